@@ -1,0 +1,67 @@
+namespace Sightrix.Engine;
+
+/// <summary>
+/// Owns one world and runs its frames in the house order: input, pointer routing, fixed steps, updates,
+/// routines, deferred work, drawing, end-of-frame routines. The desktop and headless hosts differ only in
+/// where input comes from, what draws, and how time passes.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    public World World { get; }
+    public IRenderer Renderer { get; protected set; }
+    public IInputSource InputSource { get; protected set; }
+    /// <summary>The UI layer registers here to receive pointer presses and releases.</summary>
+    public IPointerRouter? PointerRouter { get; set; }
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    protected GameHost(World world, IRenderer renderer, IInputSource input)
+    {
+        World = world;
+        Renderer = renderer;
+        InputSource = input;
+        world.SetService<GameHost>(this);
+    }
+
+    /// <summary>One whole frame of <paramref name="unscaledDelta"/> seconds.</summary>
+    public void RunFrame(float unscaledDelta)
+    {
+        World.MakeCurrent();
+        var input = World.Input;
+        input.BeginFeed();
+        InputSource.Feed(input);
+        input.EndFeed();
+        RoutePointers(input);
+        World.Update(unscaledDelta);
+        Renderer.Render(World);
+        World.EndOfFrame();
+        AfterFrame();
+    }
+
+    protected virtual void AfterFrame() { }
+
+    private void RoutePointers(InputState input)
+    {
+        var router = PointerRouter;
+        if (router is null) return;
+        for (int i = 0; i < input.PointerDowns.Count; i++) router.PointerDown(input.PointerDowns[i]);
+        if (input.MousePresent && !input.MouseCaptured && input.MouseDelta != default)
+            router.PointerMove(new PointerEvent(PointerEvent.MouseLeft, input.MousePosition));
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.Phase == TouchPhase.Moved) router.PointerMove(new PointerEvent(t.FingerId, t.Position));
+        }
+        if (input.MouseScroll != 0f) router.Scroll(input.MousePosition, input.MouseScroll);
+        for (int i = 0; i < input.PointerUps.Count; i++) router.PointerUp(input.PointerUps[i]);
+    }
+
+    /// <summary>Asks the host to stop after the current frame.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    public virtual void Dispose() => World.Dispose();
+}

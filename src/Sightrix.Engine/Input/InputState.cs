@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace Sightrix.Engine;
+
+/// <summary>
+/// The input of this frame, fed by one source (SDL on the desktop, a script in tests). Between
+/// <see cref="BeginFeed"/> and <see cref="EndFeed"/> the source reports what happened since the last frame.
+/// </summary>
+public sealed class InputState
+{
+    public const int MaxFingers = 256;
+    private const int KeyCount = 128;
+
+    private readonly Touch[] touches = new Touch[32];
+    private int touchCount;
+    private readonly bool[] keyHeld = new bool[KeyCount], keyDown = new bool[KeyCount], keyUp = new bool[KeyCount];
+    private readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
+    private readonly float[] axes = new float[6];
+    private readonly bool[] padHeld = new bool[16], padDown = new bool[16], padUp = new bool[16];
+    private readonly System.Text.StringBuilder text = new();
+    private readonly List<PointerEvent> pointerDowns = new(8), pointerUps = new(8);
+    private string frameText = "";
+
+    public int TouchCount => touchCount;
+    public Touch GetTouch(int index) => (uint)index < (uint)touchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
+    public ReadOnlySpan<Touch> Touches => touches.AsSpan(0, touchCount);
+
+    public Vector2 MousePosition { get; private set; }
+    /// <summary>Mouse movement this frame in pixels (relative motion while the pointer is captured), y up.</summary>
+    public Vector2 MouseDelta { get; private set; }
+    public float MouseScroll { get; private set; }
+    public bool MousePresent { get; private set; }
+
+    /// <summary>Set by the game: capture the pointer and report relative motion (during a run).</summary>
+    public bool MouseCaptured { get; set; }
+
+    public bool GamepadConnected { get; private set; }
+    public Vector3 GyroRotationRate { get; private set; }
+    public Quaternion GyroAttitude { get; private set; } = Quaternion.Identity;
+    public bool GyroAvailable { get; private set; }
+    /// <summary>Set by the game: whether it wants gyroscope readings.</summary>
+    public bool GyroEnabled { get; set; }
+
+    public int ScreenWidth { get; private set; } = 1920;
+    public int ScreenHeight { get; private set; } = 1080;
+    public float Dpi { get; private set; } = 96f;
+
+    /// <summary>Text typed this frame.</summary>
+    public string TextTyped => frameText;
+
+    /// <summary>Presses and releases of this frame that the host routes to the UI.</summary>
+    public IReadOnlyList<PointerEvent> PointerDowns => pointerDowns;
+    public IReadOnlyList<PointerEvent> PointerUps => pointerUps;
+
+    public bool GetKey(Key k) => keyHeld[(int)k];
+    public bool GetKeyDown(Key k) => keyDown[(int)k];
+    public bool GetKeyUp(Key k) => keyUp[(int)k];
+    public bool GetMouseButton(MouseButton b) => mouseHeld[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => mouseDown[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => mouseUp[(int)b];
+    public float GetAxis(GamepadAxis a) => axes[(int)a];
+    public bool GetButton(GamepadButton b) => padHeld[(int)b];
+    public bool GetButtonDown(GamepadButton b) => padDown[(int)b];
+    public bool GetButtonUp(GamepadButton b) => padUp[(int)b];
+
+    // ---------------------------------------------------------------- feeding
+
+    public void BeginFeed()
+    {
+        // Ended fingers leave; the rest stand still until they report movement.
+        int w = 0;
+        for (int i = 0; i < touchCount; i++)
+        {
+            var t = touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            t.Phase = TouchPhase.Stationary;
+            t.DeltaPosition = Vector2.Zero;
+            touches[w++] = t;
+        }
+        touchCount = w;
+        Array.Clear(keyDown); Array.Clear(keyUp);
+        Array.Clear(mouseDown); Array.Clear(mouseUp);
+        Array.Clear(padDown); Array.Clear(padUp);
+        MouseDelta = Vector2.Zero;
+        MouseScroll = 0f;
+        text.Clear();
+        pointerDowns.Clear();
+        pointerUps.Clear();
+    }
+
+    public void EndFeed()
+    {
+        frameText = text.Length == 0 ? "" : text.ToString();
+    }
+
+    private int FindTouch(int id)
+    {
+        for (int i = 0; i < touchCount; i++) if (touches[i].FingerId == id) return i;
+        return -1;
+    }
+
+    public void FingerDown(int id, Vector2 pos)
+    {
+        if ((uint)id >= MaxFingers) throw new ArgumentOutOfRangeException(nameof(id), "Finger ids are 0..255");
+        int i = FindTouch(id);
+        if (i >= 0 && touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) { FingerMove(id, pos); return; }
+        if (i < 0)
+        {
+            if (touchCount == touches.Length) return; // more fingers than a hand has: ignore the extra
+            i = touchCount++;
+        }
+        touches[i] = new Touch { FingerId = id, Position = pos, Phase = TouchPhase.Began };
+        pointerDowns.Add(new PointerEvent(id, pos));
+    }
+
+    public void FingerMove(int id, Vector2 pos)
+    {
+        int i = FindTouch(id);
+        if (i < 0) return;
+        ref var t = ref touches[i];
+        if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) return;
+        t.DeltaPosition += pos - t.Position;
+        t.Position = pos;
+        if (t.Phase != TouchPhase.Began) t.Phase = TouchPhase.Moved;
+    }
+
+    public void FingerUp(int id, Vector2 pos, bool cancelled = false)
+    {
+        int i = FindTouch(id);
+        if (i < 0) return;
+        ref var t = ref touches[i];
+        t.DeltaPosition += pos - t.Position;
+        t.Position = pos;
+        t.Phase = cancelled ? TouchPhase.Canceled : TouchPhase.Ended;
+        pointerUps.Add(new PointerEvent(id, pos));
+    }
+
+    public void MouseMoved(Vector2 position, Vector2 delta)
+    {
+        MousePresent = true;
+        MousePosition = position;
+        MouseDelta += delta;
+    }
+
+    public void MouseButtonChanged(MouseButton b, bool down)
+    {
+        int i = (int)b;
+        if (mouseHeld[i] == down) return;
+        mouseHeld[i] = down;
+        if (down) mouseDown[i] = true; else mouseUp[i] = true;
+        if (MouseCaptured) return; // in a run the buttons are fire and aim, not UI clicks
+        var e = new PointerEvent(-1 - i, MousePosition);
+        if (down) pointerDowns.Add(e); else pointerUps.Add(e);
+    }
+
+    public void MouseWheel(float amount) => MouseScroll += amount;
+
+    public void KeyChanged(Key k, bool down)
+    {
+        int i = (int)k;
+        if (i <= 0 || i >= KeyCount || keyHeld[i] == down) return;
+        keyHeld[i] = down;
+        if (down) keyDown[i] = true; else keyUp[i] = true;
+    }
+
+    public void TextEntered(string s) => text.Append(s);
+
+    public void GamepadConnectedChanged(bool connected)
+    {
+        GamepadConnected = connected;
+        if (connected) return;
+        Array.Clear(axes);
+        for (int i = 0; i < padHeld.Length; i++) if (padHeld[i]) { padHeld[i] = false; padUp[i] = true; }
+    }
+
+    public void GamepadAxisChanged(GamepadAxis a, float value) => axes[(int)a] = Math.Clamp(value, a >= GamepadAxis.LeftTrigger ? 0f : -1f, 1f);
+
+    public void GamepadButtonChanged(GamepadButton b, bool down)
+    {
+        int i = (int)b;
+        if (padHeld[i] == down) return;
+        padHeld[i] = down;
+        if (down) padDown[i] = true; else padUp[i] = true;
+    }
+
+    /// <summary>A gyro reading: rotation rate in radians per second about the device axes, and the attitude integrated from it.</summary>
+    public void GyroChanged(Vector3 rotationRate, Quaternion attitude)
+    {
+        GyroAvailable = true;
+        GyroRotationRate = rotationRate;
+        GyroAttitude = attitude;
+    }
+
+    public void ScreenChanged(int width, int height, float dpi)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+        if (dpi > 0) Dpi = dpi;
+    }
+}
+
+/// <summary>A source of input that the host asks once per frame to report what happened.</summary>
+public interface IInputSource
+{
+    void Feed(InputState input);
+}

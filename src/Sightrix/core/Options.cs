@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Sightrix;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class Options
+{
+    public string? Command;
+    public readonly List<string> Arguments = new();
+    public string? DataDir;
+    public ulong? Seed;
+    public bool Headless;
+    public bool Help;
+    public bool Log;
+    public int? Frames;
+    public string? Screenshot;
+    public string? Scene;
+    public bool Endless;
+    /// <summary>Scripted-player skill in [0, 1] when --bot was given.</summary>
+    public float? Bot;
+
+    public static readonly string[] Commands = { "play", "profile" };
+
+    public const string Usage = """
+        usage: sightrix [COMMAND] [OPTIONS]
+
+        commands:
+          (none)               start the game
+          play TASK            go straight into a run of the task of that catalogue name
+          profile              print the stored profile (as start-up loads it) on one line; saves nothing
+
+        options:
+          --data-dir DIR       folder of the profile, screenshots and logs (default: the user's data folder)
+          --seed N             seed of the random source (runs with the same seed play the same)
+          --headless           no window and no sound; frames run as fast as the machine allows
+          --frames N           stop after N frames
+          --screenshot FILE    with --frames: save the last frame as a PNG
+          --scene NAME         start in this scene
+          --endless            play: the timer stands still until the run is left from the pause menu
+          --bot[=SKILL]        play: the scripted player plays (skill 0..1, default 0.7)
+          --log                write the diagnostic log to standard error
+          --help               show this help
+        """;
+
+    /// <summary>Parses the arguments; on a mistake returns null and sets <paramref name="error"/> to one line.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? inlineValue = null;
+            if (a.StartsWith("--", StringComparison.Ordinal))
+            {
+                int eq = a.IndexOf('=');
+                if (eq > 0) { inlineValue = a[(eq + 1)..]; a = a[..eq]; }
+            }
+            string? Value()
+            {
+                if (inlineValue is not null) return inlineValue;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--log": o.Log = true; break;
+                case "--endless": o.Endless = true; break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--seed":
+                {
+                    var v = Value();
+                    if (v is null || !ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var s)) { error = "--seed needs a whole number ≥ 0"; return null; }
+                    o.Seed = s;
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v is null || !int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1) { error = "--frames needs a whole number ≥ 1"; return null; }
+                    o.Frames = n;
+                    break;
+                }
+                case "--screenshot":
+                    o.Screenshot = Value();
+                    if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name"; return null; }
+                    break;
+                case "--scene":
+                    o.Scene = Value();
+                    if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name"; return null; }
+                    break;
+                case "--bot":
+                    if (inlineValue is null) o.Bot = 0.7f;
+                    else if (float.TryParse(inlineValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var skill) && skill >= 0f && skill <= 1f) o.Bot = skill;
+                    else { error = "--bot=SKILL needs a skill from 0 to 1"; return null; }
+                    break;
+                default:
+                    if (a.StartsWith('-')) { error = $"unknown option {a} (see --help)"; return null; }
+                    if (o.Command is null && o.Arguments.Count == 0)
+                    {
+                        if (Array.IndexOf(Commands, a) < 0) { error = $"unknown command {a} (see --help)"; return null; }
+                        o.Command = a;
+                    }
+                    else o.Arguments.Add(a);
+                    break;
+            }
+        }
+        if (o.Screenshot is not null && o.Frames is null) o.Frames = 60;
+        return o;
+    }
+}
