@@ -1,0 +1,226 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// Runs one run of a task in the play scene: start panel, count-down, the task object, counters, the 60-second
+/// timer and, at the end, the stored result with its ranks, leaderboard, analytics, missions, coins and save.
+/// The menus choose what to play through the class-level members before they load the scene.
+/// </summary>
+public sealed class GameController : Behaviour
+{
+    public const float RUN_TIME = 60f;
+    public const int COINS_PER_RUN = 10;
+
+    public static GameController? instance;
+    public static string gameName = "";
+    public static CustomTask? customTask;
+    public static bool endless;
+
+    static GameController() => StaticState.OnSceneLoad(() => instance = null);
+
+    /// <summary>Objects of one stage set-up that tasks may move.</summary>
+    public sealed class EditableObject
+    {
+        public List<GameObject> objects = new();
+    }
+
+    public bool isStarted;
+    public bool isFullAuto;
+    public GameObject[] stage = Array.Empty<GameObject>();
+    public List<EditableObject> editableObjects = new();
+    public GameMode? game;
+    public int ShootCount { get; set; }
+    public int HitCount { get; set; }
+    public int AimCount { get; set; }
+    public int TrackCount { get; set; }
+    public int Score { get; set; }
+    public float timer;
+    public float fpsTimer;
+    public float countDown;
+    public float timePlayed;
+    public List<float> killTimeList = new();
+    public bool countDownStart;
+    public int selectedStage;
+    public ScriptableGameName? gameData;
+
+    /// <summary>The result stored at the end of the run (none before, and none for a run left early).</summary>
+    public Result? lastResult;
+
+    private Action<Scene>? missionHook;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        timePlayed = 0f;
+        Score = 0;
+        timer = RUN_TIME;
+        killTimeList = new List<float>();
+        isStarted = false;
+        gameData = GameList.instance!.GetGame(gameName)
+            ?? throw new InvalidOperationException($"No task named \"{gameName}\" in the catalogue");
+        gameData.taskTemplate!.GetComponent<GameMode>()!.InitStage();
+        isFullAuto = gameData.fullAutoWeapon;
+        Log.Info($"Full auto : {isFullAuto}");
+        Player.instance!.InitWeapon();
+        missionHook = CheckAllMissions;
+        World.Current.Scenes.SceneUnloaded += missionHook;
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        fpsTimer -= dt;
+        if (fpsTimer <= 0f)
+        {
+            fpsTimer = 1f;
+            float unscaled = Time.UnscaledDeltaTime;
+            GameUI.instance?.SetFps(unscaled > 0f ? 1f / unscaled : 0f);
+        }
+
+        if (countDown > 0f && countDownStart)
+        {
+            countDown -= dt;
+            if (MathF.Floor(countDown) != MathF.Floor(countDown + dt)) GameUI.instance?.SetCountDown((int)MathF.Ceiling(countDown));
+            if (countDown <= 0f) StartGame();
+        }
+        else if (countDown <= 0f && countDownStart)
+        {
+            timePlayed += dt;
+            if (!endless) timer -= dt;
+            if (timer <= 0f)
+            {
+                timer = 0f;
+                SetResult();
+                World.Current.Scenes.Load(GameScenes.Result);
+            }
+            GameUI.instance?.SetTime(timer);
+        }
+    }
+
+    public void StartCountDown()
+    {
+        if (countDownStart) return;
+        countDownStart = true;
+        countDown = Properties.instance!.countDown;
+        GameUI.instance?.SetCountDown((int)countDown);
+    }
+
+    public void StartGame()
+    {
+        var copy = Instantiate(gameData!.taskTemplate!);
+        game = copy.GetComponent<GameMode>();
+        isStarted = true;
+    }
+
+    public void TargetDestroyed(float killTime)
+    {
+        killTimeList.Add(killTime);
+        game?.TargetDestroyed();
+    }
+
+    public void TargetMissed(float killTime) => TargetDestroyed(killTime);
+
+    public void SwitchStage(int num)
+    {
+        for (int i = 0; i < stage.Length; i++) stage[i].SetActive(i == num);
+        selectedStage = num;
+    }
+
+    public GameObject? GetEditableStageObject(int index)
+    {
+        if (selectedStage >= editableObjects.Count) return null;
+        var list = editableObjects[selectedStage].objects;
+        return index < list.Count ? list[index] : null;
+    }
+
+    public void ForceQuit() => Properties.instance!.playTime += timePlayed;
+
+    public void SetResult()
+    {
+        var profile = Properties.instance!;
+        float killTime = 60f;
+        if (killTimeList.Count > 0)
+        {
+            float sum = 0f;
+            foreach (var k in killTimeList) sum += k;
+            killTime = sum / killTimeList.Count;
+        }
+        var result = new Result
+        {
+            score = Score,
+            accuracy = game?.GetAccuracy() ?? 0f,
+            killTimeSecond = killTime,
+            hitCount = HitCount,
+        };
+        lastResult = result;
+
+        if (customTask is not null)
+        {
+            customTask.results.Add(result);
+        }
+        else
+        {
+            var list = profile.GetResultList(gameName);
+            if (list is null)
+            {
+                var set = new ResultSet { name = gameName };
+                profile.results.Add(set);
+                list = set.results;
+            }
+            list.Add(result);
+            profile.AddRankValue(gameData!.taskType, gameData.GetRankScore(Score));
+            GameServices.Leaderboards.ReportScore(gameName, Score);
+
+            bool high = true;
+            foreach (var r in list) if (r.score > result.score) { high = false; break; }
+            if (high)
+            {
+                var a = GameServices.Analytics;
+                a.CustomEvent("Training High Score", gameName, result.score);
+                a.CustomEvent("Training Accuracy", gameName, result.accuracy);
+                a.CustomEvent("Training Kill Time", gameName, result.killTimeSecond);
+                a.CustomEvent("Training Hit Count", gameName, result.hitCount);
+            }
+        }
+
+        profile.playTime += timePlayed;
+        profile.trainingCount += 1;
+
+        Mission.TriggerMissionProgress(Mission.MissionType.PlayTask);
+        if (customTask is not null) Mission.TriggerMissionProgress(Mission.MissionType.PlayCustom);
+        else
+        {
+            switch (gameData!.taskType)
+            {
+                case TaskType.Precision: Mission.TriggerMissionProgress(Mission.MissionType.PlayPrecision); break;
+                case TaskType.Tracking: Mission.TriggerMissionProgress(Mission.MissionType.PlayTracking); break;
+                case TaskType.Flicking: Mission.TriggerMissionProgress(Mission.MissionType.PlayFlicking); break;
+            }
+        }
+        var playlist = PlaylistController.instance;
+        if (playlist is not null && playlist.IsPlayingPlaylist() && !playlist.HasNext())
+            Mission.TriggerMissionProgress(Mission.MissionType.CompletePlaylist);
+
+        profile.coinCount += COINS_PER_RUN;
+        GameServices.Analytics.CustomEvent("Training Count", "trainingCount", profile.trainingCount);
+        GlobalController.SaveData();
+    }
+
+    private void CheckAllMissions(Scene scene)
+    {
+        ResultUI.playCoin = COINS_PER_RUN;
+        var profile = Properties.instance!;
+        int n = profile.CheckAllMission();
+        ResultUI.missionCoin = n;
+        profile.coinCount += n;
+        if (missionHook is not null) World.Current.Scenes.SceneUnloaded -= missionHook;
+        missionHook = null;
+    }
+}

@@ -1,0 +1,185 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// The player's view: a container that carries yaw and pitch at the eye, and the camera under it (offset only in
+/// third-person view). Finger drags turn it with the chosen game's sensitivity model; the gyroscope can add to
+/// it; the field of view blends between hip and aiming down sights; the weapon follows the view.
+/// </summary>
+public sealed class MainCamera : Behaviour
+{
+    public const int FINGER_MAX = 256;
+    public const float ZOOM_SPEED = 5f;
+    public const float WEAPON_FOLLOW = 40f;
+    public const float MIN_CAMERA_HEIGHT = 1.1f;
+
+    public static MainCamera? instance;
+
+    public float sens = 1f;
+    public GameObject? container;
+    public GameObject? pistol;
+    public Player? player;
+    public Camera? camera;
+    public bool zoom;
+    public float zoomRate;
+    public GameProfileData? currentProfile;
+    public float[] touchStartXpos = new float[FINGER_MAX];
+
+    static MainCamera() => StaticState.OnSceneLoad(() => instance = null);
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        player = GameObject.FindWithTag("Player")?.GetComponent<Player>();
+        camera = GetComponent<Camera>();
+        touchStartXpos = new float[FINGER_MAX];
+    }
+
+    public Vector3 LookDirection() => container!.transform.Forward;
+
+    public void SetZoom(bool zoom) => this.zoom = zoom;
+    public void ToggleZoom() => zoom = !zoom;
+    public void SetPistolTransform(GameObject pistol) => this.pistol = pistol;
+
+    protected override void Update()
+    {
+        var profile = Properties.instance!;
+        currentProfile = GameProfileData.Current();
+        PlaceCamera(profile);
+        if (World.Current.Clock.TimeScale == 0f) return;
+        float dt = Time.DeltaTime;
+        TouchLook(profile);
+        if (profile.useGyro) GyroLook(profile);
+        FieldOfView(profile, dt);
+        if (pistol is not null)
+            pistol.transform.Rotation = Rotations.Slerp(pistol.transform.Rotation, container!.transform.Rotation, dt * WEAPON_FOLLOW);
+        var p = transform.Position;
+        if (p.Y < MIN_CAMERA_HEIGHT) transform.Position = new Vector3(p.X, MIN_CAMERA_HEIGHT, p.Z);
+    }
+
+    private void PlaceCamera(Properties profile)
+    {
+        var cp = currentProfile!;
+        float h = profile.tps ? cp.tpsCameraPos.Y : player?.playerHeight ?? 0f;
+        var basePos = player?.transform.Position ?? Vector3.Zero;
+        container!.transform.Position = basePos + new Vector3(0, h, 0);
+        bool firstPerson = !profile.tps || (zoom && !cp.tpsZoom);
+        Vector3 local;
+        if (firstPerson) local = Vector3.Zero;
+        else if (cp.tpsZoom)
+        {
+            float t = Math.Clamp(zoomRate, 0f, 1f);
+            var q = cp.tpsCameraPos;
+            local = new Vector3(q.X + (0.45f - q.X) * t, 0f, q.Z + (-1.5f - q.Z) * t);
+        }
+        else local = new Vector3(cp.tpsCameraPos.X, 0f, cp.tpsCameraPos.Z);
+        transform.LocalPosition = local;
+        if (pistol is not null && pistol.ActiveSelf != firstPerson) pistol.SetActive(firstPerson);
+    }
+
+    private void TouchLook(Properties profile)
+    {
+        var input = World.Current.Input;
+        var pressed = GameButton.fingerIdPressed;
+        var cp = currentProfile!;
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var touch = input.GetTouch(i);
+            if (touch.Position.X < 0f) continue;
+            int id = touch.FingerId;
+            if (touch.Phase == TouchPhase.Began)
+            {
+                touchStartXpos[id] = touch.Position.X;
+                continue;
+            }
+            if (touch.Phase != TouchPhase.Moved) continue;
+            if (pressed is not null && pressed[id])
+            {
+                if (!profile.aimWhileHoldingButton || !AllTouchesHoldButtons(input, pressed)) continue;
+            }
+            float s = zoom ? profile.adsSensitivity : profile.sensitivity;
+            float rate = GetAccelerationRate(touch.DeltaPosition.X, touch.Position.X - touchStartXpos[id]);
+            float k = rate * (s - cp.sensitivityOffset) * sens * cp.GetSensitivityMultiplier() / 100f;
+            float dyaw = touch.DeltaPosition.X * k;
+            float dpitch = touch.DeltaPosition.Y * k;
+            if (profile.useVerticalSensitivity && s != 0f)
+                dpitch *= (zoom ? profile.verticalAdsSensitivity : profile.verticalSensitivity) / s;
+            Turn(dyaw, dpitch);
+        }
+    }
+
+    /// <summary>Turns the container by a yaw and pitch in degrees, never tipping over straight up or down.</summary>
+    public void Turn(float dyaw, float dpitch)
+    {
+        var e = container!.transform.LocalEulerAngles;
+        float n = e.X - dpitch;
+        container.transform.LocalEulerAngles = n > 270f || MathF.Abs(n) < 90f
+            ? new Vector3(n, e.Y + dyaw, e.Z)
+            : new Vector3(e.X, e.Y + dyaw, e.Z);
+    }
+
+    private static bool AllTouchesHoldButtons(InputState input, bool[] pressed)
+    {
+        for (int j = 0; j < input.TouchCount; j++)
+            if (!pressed[input.GetTouch(j).FingerId]) return false;
+        return true;
+    }
+
+    private void GyroLook(Properties profile)
+    {
+        var cp = currentProfile!;
+        float g = zoom ? profile.gyroAdsSensitivity : profile.gyroSensitivity;
+        float k = 2f * g * cp.GetGyroMultiplier() / 100f;
+        var r = World.Current.Input.GyroRotationRate;
+        var e = container!.transform.LocalEulerAngles;
+        float b = e.X + r.X * k * (profile.gyroInvertY ? 1f : -1f);
+        float yaw = e.Y + r.Y * k * (profile.gyroInvertX ? 1f : -1f);
+        if (b > 90f && b < 270f) b = b < 180f ? 90f : 270f;
+        container.transform.LocalEulerAngles = new Vector3(b, yaw, 0f);
+    }
+
+    private void FieldOfView(Properties profile, float dt)
+    {
+        var cp = currentProfile!;
+        zoomRate = Math.Clamp(zoomRate + (zoom ? dt : -dt) * ZOOM_SPEED, 0f, 1f);
+        bool firstPersonAngle = !profile.tps || (zoom && !cp.tpsZoom);
+        float f0 = firstPersonAngle ? profile.fov : profile.tppFov;
+        float adsZoom = profile.adsZoom > 0f ? profile.adsZoom : 1f;
+        float f = f0 * (1f - (1f - 1f / adsZoom) * zoomRate);
+        if (camera is null) return;
+        bool vertical = cp.verticalFov && (!profile.tps || zoom);
+        camera.FieldOfView = vertical ? f : HorizontalToVertical(f, camera.Aspect);
+    }
+
+    public static float HorizontalToVertical(float horizontalDeg, float aspect) =>
+        2f * MathF.Atan(MathF.Tan(horizontalDeg * 0.5f * Rotations.Deg2Rad) / aspect) * Rotations.Rad2Deg;
+
+    public static float GetAccelerationRate(float xDelta, float distanceFromStart)
+    {
+        var profile = Properties.instance!;
+        float a = profile.aimAcceleration;
+        switch (profile.accelerationType)
+        {
+            case AccelerationType.SpeedAcceleration:
+                return 1f + MathF.Max(0f, (MathF.Abs(xDelta) - 33f) * 0.025f * a / 100f);
+            case AccelerationType.DistanceAcceleration:
+            {
+                float rate = 1f + DistanceAcceleration(MathF.Abs(distanceFromStart)) * a * 2.5f / 100f;
+                if (Log.Enabled) Log.Info($"acceleration rate {rate}");
+                return rate;
+            }
+            default:
+                return 1f;
+        }
+    }
+
+    public static float DistanceAcceleration(float x) => x < 10f ? 0f : MathF.Pow(x * 0.24107143f, 1.82f) / (x * 65f);
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// Turns fire presses into shots along the view and, every fixed step, probes what the crosshair rests on.
+/// Semi-automatic tasks fire once per press; full-automatic tasks every fourth fixed step while a button is held.
+/// </summary>
+public sealed class Player : Behaviour
+{
+    public const int SHOOT_COUNTER_FRAME = 4;
+    public const float SHOT_RANGE = 30f;
+    public const string WEAPON_LIGHT_TAG = "WeaponLight";
+
+    public static Player? instance;
+
+    public float playerHeight = 1.6f;
+    public GameObject? missMarker;
+    public MeshRenderer[] playerModels = Array.Empty<MeshRenderer>();
+    public Weapon? weapon;
+    public List<int> pressedButtons = new();
+    public int shootCounter;
+
+    /// <summary>Where weapons appear before the camera takes them over.</summary>
+    public static readonly Vector3 WEAPON_SPAWN = new(0f, 2.95f, 0f);
+
+    static Player() => StaticState.OnSceneLoad(() => instance = null);
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start() => pressedButtons = new List<int>();
+
+    public Vector3 EyePos() => MainCamera.instance!.transform.Position;
+
+    public void ShootDown(int buttonId)
+    {
+        pressedButtons.Add(buttonId);
+        if (!GameController.instance!.isFullAuto || shootCounter <= 0) Shoot();
+    }
+
+    public void ShootUp(int buttonId) => pressedButtons.Remove(buttonId);
+
+    public void Shoot()
+    {
+        weapon?.Shoot();
+        var gc = GameController.instance!;
+        gc.ShootCount += 1;
+        shootCounter = SHOOT_COUNTER_FRAME;
+        var eye = EyePos();
+        var physics = World.Current.Physics;
+        if (!physics.Linecast(eye, eye + MainCamera.instance!.LookDirection() * SHOT_RANGE, out var hit, Layers.SHOOTABLE_MASK)) return;
+        var target = hit.Collider.CompareTag(Target.TAG) ? hit.Collider.GetComponent<Target>() : null;
+        if (target is not null)
+        {
+            var c = hit.Collider.transform.Position;
+            float angle = AngleBetween(hit.Point - c, eye - c);
+            target.HitCheck(angle);
+            GameUI.instance?.HitEffect();
+        }
+        else if (missMarker is not null)
+        {
+            Instantiate(missMarker, hit.Point, Quaternion.Identity);
+        }
+    }
+
+    /// <summary>Angle in degrees, 0 to 180, between two vectors; 0 when either is zero.</summary>
+    public static float AngleBetween(Vector3 a, Vector3 b)
+    {
+        float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (d < 1e-15f) return 0f;
+        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rotations.Rad2Deg;
+    }
+
+    protected override void FixedUpdate()
+    {
+        var gc = GameController.instance;
+        if (gc is null) return;
+        if (shootCounter > 0) shootCounter--;
+        if (gc.isFullAuto && pressedButtons.Count > 0 && shootCounter <= 0) Shoot();
+
+        var cam = MainCamera.instance;
+        if (cam is not null)
+        {
+            var eye = EyePos();
+            if (World.Current.Physics.Linecast(eye, eye + cam.LookDirection() * SHOT_RANGE, out var hit) && hit.Collider.CompareTag(Target.TAG))
+                hit.Collider.GetComponent<Target>()?.Track();
+        }
+        if (gc.isStarted) gc.AimCount += 1;
+
+        var profile = Properties.instance!;
+        for (int i = 0; i < playerModels.Length; i++)
+        {
+            var r = playerModels[i];
+            r.Enabled = profile.tps;
+            if (profile.tps && r.Material is { } m)
+            {
+                var col = m.Color;
+                float alpha = profile.playerTransparency / 100f;
+                if (col.A != alpha) m.Color = new Color(col.R, col.G, col.B, alpha);
+            }
+        }
+    }
+
+    /// <summary>Creates the run's weapon, hands it to the camera, swaps the shot sound and attaches the weapon light.</summary>
+    public void InitWeapon()
+    {
+        var profile = Properties.instance!;
+        var data = GameController.instance!.isFullAuto
+            ? WeaponProfileData.GetFullAutoWeapon(profile.selectedFullAutoWeapon)
+            : WeaponProfileData.GetWeapon(profile.selectedWeapon);
+        var go = Instantiate(data.weaponTemplate!, WEAPON_SPAWN, Quaternion.Identity);
+        weapon = go.GetComponentInChildren<Weapon>(includeInactive: true);
+        MainCamera.instance?.SetPistolTransform(go);
+        if (data.weaponSound is not null) AudioManager.instance?.SwapSound("PistolShot", data.weaponSound);
+        var light = GameObject.FindWithTag(WEAPON_LIGHT_TAG);
+        if (light is not null)
+        {
+            light.transform.Rotation = Rotations.Euler(data.lightDirection);
+            light.transform.SetParent(go.transform);
+        }
+    }
+}
+
+/// <summary>The visible weapon: idle bob, "Fire" animation, muzzle particles and the shot sound.</summary>
+public sealed class Weapon : Behaviour
+{
+    public const float BOB_TIME = 4f;
+    public const float BOB_RANGE = 0.004f;
+    public WeaponAnimator? animator;
+    public ParticleEffect? particle;
+    public Transform? parent;
+    public float angle;
+    public Vector3 parentDefaultPosition;
+
+    protected override void Start()
+    {
+        parent = transform.parent;
+        if (parent is not null) parentDefaultPosition = parent.Position;
+    }
+
+    protected override void Update()
+    {
+        bool show = Properties.instance!.showWeapon;
+        foreach (var r in renderers ??= GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = show;
+        if (particle is not null) particle.Visible = show;
+        angle += Time.DeltaTime * 360f / BOB_TIME;
+        if (parent is not null)
+            parent.Position = parentDefaultPosition + new Vector3(0, MathF.Sin(angle * Rotations.Deg2Rad) * BOB_RANGE, 0);
+    }
+
+    private MeshRenderer[]? renderers;
+
+    public void Shoot()
+    {
+        AudioManager.instance?.Play("PistolShot");
+        particle?.Play();
+        animator?.Play("Fire");
+    }
+}
+
+/// <summary>Shows for a second where a missed shot struck.</summary>
+public sealed class MissMarker : Behaviour
+{
+    public GameObject? marker;
+    public float timer;
+
+    protected override void Start() => marker = transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
+
+    protected override void Update()
+    {
+        timer += Time.DeltaTime;
+        if (timer > 1f) Destroy(gameObject);
+        bool show = Properties.instance!.showMissMarkers;
+        if (marker is not null && marker.ActiveSelf != show) marker.SetActive(show);
+    }
+}

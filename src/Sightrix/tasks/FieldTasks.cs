@@ -1,0 +1,205 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>Free-spot search: a candidate is kept when nothing shootable overlaps it, the last one untested.</summary>
+internal static class FreeSpot
+{
+    [ThreadStatic] private static List<Collider>? scratch;
+
+    public static bool IsFree(Vector3 centre, float radius)
+    {
+        scratch ??= new List<Collider>(8);
+        return World.Current.Physics.OverlapSphere(centre, radius, scratch, Layers.SHOOTABLE_MASK) == 0;
+    }
+}
+
+/// <summary>Targets on random free spots of an upright field.</summary>
+public sealed class SixShot : GameMode
+{
+    public const int OVERLAP_TRIAL_COUNT = 10;
+    public GameObject? target;
+    public float width;
+    public float distance;
+    public float size;
+    public float targetCount;
+    public Vector2 heightRange;
+
+    public override GameParameters GetGameParameters() => new(
+        4, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(1, 20), new Vector2(1, 30) },
+        new[] { "Spawn Field Width", "Target Distance", "Target Size", "Max Number of Target" },
+        1, new[] { new Vector2(2, 15) }, new[] { "Target Height" },
+        new[] { width, distance, Applied.FromTenths(size), targetCount }, new[] { heightRange });
+
+    public override void SetCustomTrainingData()
+    {
+        width = Applied.Whole(CustomFloat(0, width));
+        distance = Applied.Whole(CustomFloat(1, distance));
+        size = Applied.Tenths(CustomFloat(2, Applied.FromTenths(size)));
+        targetCount = Applied.Whole(CustomFloat(3, targetCount));
+        heightRange = CustomVector(0, heightRange);
+    }
+
+    protected override void Start()
+    {
+        CheckAndSetCustomTrainingData();
+        TargetPool.instance!.PrepareTarget(target!, (int)MathF.Round(targetCount, MidpointRounding.ToEven));
+        for (int i = 0; i < targetCount; i++) Spawn();
+    }
+
+    private void Spawn()
+    {
+        var rng = World.Current.Random;
+        Vector3 p = default;
+        for (int trial = 1; trial <= OVERLAP_TRIAL_COUNT; trial++)
+        {
+            p = new Vector3(rng.Uniform(-width / 2f, width / 2f), rng.Uniform(heightRange.X, heightRange.Y), distance);
+            if (trial == OVERLAP_TRIAL_COUNT || FreeSpot.IsFree(p, size * 0.5f + 0.1f)) break;
+        }
+        TargetPool.instance!.SpawnTarget(p, new Vector3(size, size, size), null);
+    }
+
+    public override void TargetDestroyed() => Spawn();
+    public override float GetAccuracy() => ShotsAccuracy();
+}
+
+/// <summary>Bots on random free spots of a floor that can sit below the player, in its own stage.</summary>
+public sealed class AimBotzPlus : GameMode
+{
+    public const int OVERLAP_TRIAL_COUNT = 10;
+    public GameObject? target;
+    public int count;
+    public Vector2Int distanceRange;
+    public float botHeight;
+
+    public override GameParameters GetGameParameters() => new(
+        2, new[] { new Vector2(-30, 0), new Vector2(1, 30) }, new[] { "Spawn Field Height", "Bot Count" },
+        1, new[] { new Vector2(2, 28) }, new[] { "Spawn Field Depth" },
+        new[] { Applied.FromTenths(botHeight), count }, new[] { (Vector2)distanceRange });
+
+    public override void SetCustomTrainingData()
+    {
+        botHeight = Applied.Tenths(CustomFloat(0, Applied.FromTenths(botHeight)));
+        count = Applied.Whole(CustomFloat(1, count));
+        var d = Applied.Whole(CustomVector(0, distanceRange));
+        distanceRange = new Vector2Int((int)d.X, (int)d.Y);
+    }
+
+    public override void InitStage() => GameController.instance!.SwitchStage(2);
+
+    protected override void Start()
+    {
+        CheckAndSetCustomTrainingData();
+        TargetPool.instance!.PrepareTarget(target!, count);
+        for (int i = 0; i < count; i++) Spawn();
+        var gc = GameController.instance!;
+        var floor = gc.GetEditableStageObject(0);
+        if (floor is not null) floor.transform.Position = new Vector3(0, botHeight, 12);
+        var side = gc.GetEditableStageObject(1);
+        if (side is not null) side.transform.Position = new Vector3(-15, 1, distanceRange.Y + 3);
+    }
+
+    private void Spawn()
+    {
+        var rng = World.Current.Random;
+        float x = 0, z = 0, y = botHeight + 1f;
+        for (int trial = 1; trial <= OVERLAP_TRIAL_COUNT; trial++)
+        {
+            z = rng.Whole(distanceRange.X, distanceRange.Y);
+            x = rng.Uniform(-(z + 4f), z + 4f);
+            if (trial == OVERLAP_TRIAL_COUNT || FreeSpot.IsFree(new Vector3(x, y + 1f, z), 1f)) break;
+        }
+        TargetPool.instance!.SpawnTarget(new Vector3(x, botHeight + 1f, z));
+    }
+
+    public override void TargetDestroyed() => Spawn();
+    public override float GetAccuracy() => ShotsAccuracy();
+}
+
+/// <summary>One target, then a wave scattered around where it stood, then a new single target, and so on.</summary>
+public sealed class Scatter : GameMode
+{
+    public const int OVERLAP_TRIAL_COUNT = 10;
+    public GameObject? target;
+    public float range;
+    public float distance;
+    public Vector2 sizeRange;
+    public Vector2 heightRange;
+    public Vector2 scatterRange;
+    public int scatterCount;
+    private bool scatter;
+    private int targetCount;
+    private Vector3 anchorPos;
+
+    public override GameParameters GetGameParameters() => new(
+        3, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(2, 10) },
+        new[] { "Spawn Field Width", "Target Distance", "Scatter Target Count" },
+        3, new[] { new Vector2(1, 20), new Vector2(2, 10), new Vector2(0, 10) },
+        new[] { "Target Size", "Vertical Spawn Range", "Scatter Range" },
+        new[] { range, distance, scatterCount }, new[] { Applied.FromTenths(sizeRange), heightRange, scatterRange });
+
+    public override void SetCustomTrainingData()
+    {
+        range = Applied.Whole(CustomFloat(0, range));
+        distance = Applied.Whole(CustomFloat(1, distance));
+        scatterCount = Applied.Whole(CustomFloat(2, scatterCount));
+        sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
+        heightRange = CustomVector(1, heightRange);
+        scatterRange = CustomVector(2, scatterRange);
+    }
+
+    protected override void Start()
+    {
+        CheckAndSetCustomTrainingData();
+        TargetPool.instance!.PrepareTarget(target!, scatterCount + 1);
+        SpawnStep();
+    }
+
+    private void SpawnStep()
+    {
+        var rng = World.Current.Random;
+        var pool = TargetPool.instance!;
+        if (!scatter)
+        {
+            anchorPos = new Vector3(rng.Uniform(-range / 2f, range / 2f), rng.Uniform(heightRange.X, heightRange.Y), distance);
+            float s = rng.Uniform(sizeRange.X, sizeRange.Y);
+            pool.SpawnTarget(anchorPos, new Vector3(s, s, s), null);
+            targetCount = 1;
+        }
+        else
+        {
+            for (int i = 0; i < scatterCount; i++)
+            {
+                float r = rng.Uniform(sizeRange.X, sizeRange.Y);
+                Vector3 p = default;
+                for (int trial = 1; trial <= OVERLAP_TRIAL_COUNT + 1; trial++)
+                {
+                    float d = rng.Uniform(scatterRange.X, scatterRange.Y);
+                    float a = rng.Whole(0, 360) * 0.017453292f;
+                    p = new Vector3(
+                        Clamp(anchorPos.X + d * MathF.Cos(a), -range / 2f, range / 2f),
+                        Clamp(anchorPos.Y + d * MathF.Sin(a), heightRange.X, heightRange.Y),
+                        distance);
+                    if (trial == OVERLAP_TRIAL_COUNT + 1 || FreeSpot.IsFree(p, r)) break;
+                }
+                pool.SpawnTarget(p, new Vector3(r, r, r), null);
+            }
+            targetCount = scatterCount;
+        }
+        scatter = !scatter;
+        // A wave of no targets would leave the run empty: go straight on to the next single target.
+        if (targetCount <= 0) SpawnStep();
+    }
+
+    // Limits without throwing when a hand-edited range has its ends swapped.
+    private static float Clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
+
+    public override void TargetDestroyed()
+    {
+        targetCount--;
+        if (targetCount <= 0) SpawnStep();
+    }
+
+    public override float GetAccuracy() => ShotsAccuracy();
+}

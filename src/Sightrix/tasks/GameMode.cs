@@ -1,0 +1,51 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// The rule of one drill: where targets appear, how many stand at once, what follows each kill or expiry, and
+/// how accuracy is computed. A task's settings are its template's public fields; a custom task overwrites them
+/// before anything spawns.
+/// </summary>
+public abstract class GameMode : Behaviour
+{
+    public abstract GameParameters GetGameParameters();
+    public abstract void SetCustomTrainingData();
+    public abstract void TargetDestroyed();
+    public abstract float GetAccuracy();
+    public virtual void InitStage() { }
+
+    public void CheckAndSetCustomTrainingData()
+    {
+        if (GameController.customTask is not null) SetCustomTrainingData();
+    }
+
+    /// <summary>Hits per shot in percent; 0 before the first shot.</summary>
+    public static float ShotsAccuracy()
+    {
+        var gc = GameController.instance!;
+        return gc.ShootCount < 1 ? 0f : (float)gc.HitCount * 100f / (float)gc.ShootCount;
+    }
+
+    /// <summary>Tracked steps per aimed step in percent; 0 before the first step.</summary>
+    public static float TrackingAccuracy()
+    {
+        var gc = GameController.instance!;
+        return gc.AimCount < 1 ? 0f : (float)gc.TrackCount * 100f / (float)gc.AimCount;
+    }
+
+    protected static CustomTask Custom => GameController.customTask!;
+
+    /// <summary>The stored single value i of the custom task, or the fallback when the task stored fewer.</summary>
+    protected static float CustomFloat(int i, float fallback)
+    {
+        var v = GameController.customTask?.varFloat;
+        return v is not null && i < v.Length && float.IsFinite(v[i]) ? v[i] : fallback;
+    }
+
+    protected static System.Numerics.Vector2 CustomVector(int i, System.Numerics.Vector2 fallback)
+    {
+        var v = GameController.customTask?.varVector;
+        return v is not null && i < v.Length && float.IsFinite(v[i].X) && float.IsFinite(v[i].Y) ? v[i] : fallback;
+    }
+}
