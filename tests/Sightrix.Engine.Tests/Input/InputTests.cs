@@ -95,3 +95,49 @@ public class InputTests
         Assert.Equal(1, s.TouchCount);
     }
 }
+
+public class MouseFingerTests
+{
+    private static List<Touch> Frames(HeadlessHost host, params Vector2[] deltas)
+    {
+        var seen = new List<Touch>();
+        foreach (var d in deltas)
+        {
+            if (d != Vector2.Zero) host.Mouse(new Vector2(10, 10), d);
+            host.RunFrame(1 / 60f);
+            var input = host.World.Input;
+            for (int i = 0; i < input.TouchCount; i++)
+                if (input.GetTouch(i).FingerId == InputState.MouseFingerId) seen.Add(input.GetTouch(i));
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Captured_mouse_motion_moves_one_finger_and_releasing_lifts_it()
+    {
+        using var host = new HeadlessHost(width: 1000, height: 500);
+        host.World.Input.MouseCaptured = true;
+        var t = Frames(host, Vector2.Zero, new Vector2(5, -2), Vector2.Zero, new Vector2(-3, 0));
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Moved, TouchPhase.Stationary, TouchPhase.Moved }, t.Select(x => x.Phase));
+        Assert.Equal(new Vector2(500, 250), t[0].Position);
+        Assert.Equal(new Vector2(5, -2), t[1].DeltaPosition);
+        Assert.Equal(new Vector2(502, 248), t[3].Position);
+
+        host.World.Input.MouseCaptured = false;
+        var after = Frames(host, Vector2.Zero, Vector2.Zero);
+        Assert.Equal(new[] { TouchPhase.Ended }, after.Select(x => x.Phase));
+    }
+
+    [Fact]
+    public void A_finger_that_travels_a_screen_width_is_put_down_again_and_no_motion_is_lost()
+    {
+        using var host = new HeadlessHost(width: 100, height: 100);
+        host.World.Input.MouseCaptured = true;
+        var deltas = Enumerable.Repeat(new Vector2(40, 0), 8).Prepend(Vector2.Zero).Append(Vector2.Zero).ToArray();
+        var t = Frames(host, deltas);
+        float moved = t.Where(x => x.Phase == TouchPhase.Moved).Sum(x => x.DeltaPosition.X);
+        Assert.Equal(320f, moved);
+        Assert.Contains(t.Skip(1), x => x.Phase == TouchPhase.Began);
+        Assert.All(t, x => Assert.InRange(x.Position.X, 0f, 200f));
+    }
+}
