@@ -17,6 +17,14 @@ public abstract class Target : Behaviour
 {
     public const string TAG = "Target";
 
+    /// <summary>Targets alive in the scene (enabled and active), for observers such as the scripted player.</summary>
+    public static readonly List<Target> active = new(64);
+
+    static Target() => StaticState.OnSceneLoad(active.Clear);
+
+    protected override void OnEnable() => active.Add(this);
+    protected override void OnDisable() => active.Remove(this);
+
     public abstract void Hit(float angle);
     public abstract void Track();
 
