@@ -211,7 +211,7 @@ public static class JsonValues
         if (e.ValueKind != JsonValueKind.Array) return false;
         foreach (var x in e.EnumerateArray())
         {
-            if (each(x, out var v)) list.Add(v);
+            if (x.ValueKind != JsonValueKind.Null && each(x, out var v)) list.Add(v);
             else refusedCount++;
         }
         return true;
