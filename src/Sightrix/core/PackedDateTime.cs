@@ -38,7 +38,7 @@ public static class PackedDateTime
             long offset;
             try { offset = zone.GetUtcOffset(utc).Ticks; }
             catch (ArgumentException) { offset = 0; }
-            return new DateTime(ClampTicks(utc.Ticks + offset), DateTimeKind.Unspecified);
+            return new DateTime(ClampTicks(ticks + offset), DateTimeKind.Unspecified);
         }
         if (kind == KIND_UTC)
         {
