@@ -56,6 +56,16 @@ public class ProfileStoreTests : IDisposable
     }
 
     [Fact]
+    public void HundredMegabyteMainIsRefusedWithoutReadingIt()
+    {
+        using (var f = File.Create(fx.MainPath)) f.SetLength(100L * 1024 * 1024);
+        File.WriteAllText(fx.BackupPath, Text(2));
+        var store = fx.Store();
+        Assert.Equal(2, store.Load(DEFAULT).coinCount);
+        Assert.Equal(ProfileStore.Source.Backup, store.lastSource);
+    }
+
+    [Fact]
     public void TwoSavesLeaveTheFirstSavesTextInTheBackup()
     {
         var store = fx.Store();
