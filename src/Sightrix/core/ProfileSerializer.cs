@@ -49,7 +49,10 @@ public static class ProfileSerializer
             var root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Null) return null;
             if (root.ValueKind != JsonValueKind.Object) throw new SaveFormatException($"the file holds a {root.ValueKind}, not a profile");
-            var p = ProfileFormat.PropertiesCodec.Read(root)!;
+            Properties p;
+            // Text that is not valid UTF-8 inside a string shows only when the string is read.
+            try { p = ProfileFormat.PropertiesCodec.Read(root)!; }
+            catch (InvalidOperationException e) { throw new SaveFormatException(e.Message); }
             ProfileRepair.MakeUsable(p);
             return p;
         }

@@ -176,3 +176,14 @@ public class SaveFormatTests : IDisposable
     [MemberData(nameof(Repairs))]
     public void DamagedValuesAreMadeUsable(string text, Action<Properties> check) => check(ProfileSerializer.Parse(text)!);
 }
+
+public class SaveFormatEncodingTests
+{
+    [Fact]
+    public void InvalidUtf8InAStringIsAFormatError()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes("{\"hitSound\":\"ab\"}");
+        bytes[13] = 0xFF;
+        Assert.Throws<SaveFormatException>(() => ProfileSerializer.Parse(bytes));
+    }
+}
