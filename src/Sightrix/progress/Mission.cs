@@ -80,8 +80,7 @@ public sealed class Mission
     {
         if (!IsKnownType(type)) return;
         var slot = missionProgress[(int)type];
-        // A step never changes the subscriptions, but copy the count so a future one cannot break the walk.
-        for (int i = 0, n = slot.Count; i < n && i < slot.Count; i++) slot[i].AddProgress();
+        for (int i = 0; i < slot.Count; i++) slot[i].AddProgress();
     }
 
     public static bool IsKnownType(MissionType type) => (uint)type < MISSION_TYPE_COUNT;

@@ -13,7 +13,7 @@ public sealed partial class Properties
         var order = keyed.OrderBy(k => k.key).ToList();
         var drawn = new Mission[3];
         for (int i = 0; i < 3; i++)
-            drawn[i] = i < order.Count ? templates[order[i].index].Clone() : new Mission();
+            drawn[i] = i < order.Count ? templates[order[i].index].Clone() : new Mission { progressCount = 1, completed = true };
         if (order.Count < 3) Sightrix.Engine.Log.Error($"only {order.Count} mission templates; at least 3 are needed");
         SetMission(drawn[0], drawn[1], drawn[2]);
     }
