@@ -12,6 +12,16 @@ public static class GameScenes
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Title, _ => new GameObject("Title"));
+        world.Scenes.Register(Title, WithRoot(_ => new GameObject("Title")));
     }
+
+    /// <summary>
+    /// A scene builder that first makes sure the kept root objects exist, so that whichever scene the game
+    /// starts in is the first scene; later scenes find them and make none.
+    /// </summary>
+    public static Action<Scene> WithRoot(Action<Scene> build) => scene =>
+    {
+        Bootstrap.CreateRoot();
+        build(scene);
+    };
 }

@@ -18,6 +18,14 @@ public static class Launcher
             stderr.WriteLine($"sightrix: cannot use the data folder {dataDir}: {e.Message}");
             return 1;
         }
+        GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log };
+        try { GameContent.LoadCached(GamePaths.instance.contentDir); }
+        catch (ContentException e)
+        {
+            stderr.WriteLine($"sightrix: {e.Message}");
+            return 1;
+        }
+        if (options.Command == "profile") return PrintProfile(options, stdout);
         if (!options.Headless)
         {
             stderr.WriteLine("sightrix: this build has no window yet; run with --headless");
@@ -34,5 +42,14 @@ public static class Launcher
         host.World.Scenes.Load(first);
         host.RunFrames(options.Frames ?? 600);
         return host.ExitCode;
+    }
+
+    /// <summary>The profile exactly as start-up leaves it (fall-backs and upgrades), on one line; nothing is saved.</summary>
+    private static int PrintProfile(Options options, TextWriter stdout)
+    {
+        using var host = new HeadlessHost(options.Seed ?? 1);
+        Bootstrap.CreateRoot();
+        stdout.WriteLine(ProfileSerializer.SerializeToString(Properties.instance!));
+        return 0;
     }
 }

@@ -1,0 +1,56 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>Builds the root object and the audio player of the first scene from the content files.</summary>
+public static class Bootstrap
+{
+    /// <summary>Creates the kept objects unless a previous scene already did; safe to call from every scene.</summary>
+    public static void CreateRoot()
+    {
+        if (GlobalController.instance is not null && !GlobalController.instance.IsDestroyed) return;
+        var paths = GamePaths.Current;
+        var content = GameContent.LoadCached(paths.contentDir);
+        content.BindArt(paths.art);
+
+        var audioObject = new GameObject("AudioManager");
+        audioObject.SetActive(false);
+        var audio = audioObject.AddComponent<AudioManager>();
+        audio.sounds = CopySounds(content.sounds);
+        audioObject.SetActive(true);
+
+        var root = new GameObject("GlobalController");
+        root.SetActive(false);
+        var g = root.AddComponent<GlobalController>();
+        Attach(g, content, new ProfileStore(paths.dataDir, paths.fileSystem));
+        root.SetActive(true);
+    }
+
+    public static void Attach(GlobalController g, GameContent content, ProfileStore store)
+    {
+        g.gameList = content.gameList;
+        g.properties = content.NewDefaultProfile();
+        g.profileData = content.profileData;
+        g.materials = content.materials;
+        g.rankData = content.rankData;
+        g.unrankedRankData = content.unrankedRankData;
+        g.taskTypeManager = content.taskTypeManager;
+        g.weaponProfiles = content.weaponProfiles;
+        g.fullAutoWeaponProfiles = content.fullAutoWeaponProfiles;
+        g.coinProducts = content.coinProducts;
+        g.missions = content.missions;
+        g.store = store;
+    }
+
+    // Each audio manager gets its own records: a record holds the player made for it.
+    private static Sound[] CopySounds(Sound[] sounds)
+    {
+        var r = new Sound[sounds.Length];
+        for (int i = 0; i < r.Length; i++)
+        {
+            var s = sounds[i];
+            r[i] = new Sound { name = s.name, clipKey = s.clipKey, clip = s.clip, volume = s.volume, pitch = s.pitch, loop = s.loop, soundType = s.soundType };
+        }
+        return r;
+    }
+}

@@ -1,0 +1,127 @@
+using System.Text.Json;
+
+namespace Sightrix;
+
+/// <summary>Every catalogue of the game as read from the content files, before it is published.</summary>
+public sealed class GameContent
+{
+    public GameList gameList = new();
+    public GameProfileData[] profileData = Array.Empty<GameProfileData>();
+    public Materials materials = new();
+    public RankCalculator.RankData[] rankData = Array.Empty<RankCalculator.RankData>();
+    public RankCalculator.RankData unrankedRankData = new();
+    public TaskTypeManager taskTypeManager = new();
+    public WeaponProfileData[] weaponProfiles = Array.Empty<WeaponProfileData>();
+    public WeaponProfileData[] fullAutoWeaponProfiles = Array.Empty<WeaponProfileData>();
+    public StoreCoinProduct[] coinProducts = Array.Empty<StoreCoinProduct>();
+    public List<ScriptableMission> missions = new();
+    public Sound[] sounds = Array.Empty<Sound>();
+    /// <summary>The default profile in the save file's form; parsed anew for every use so nothing shares it.</summary>
+    public byte[] defaultProfile = Array.Empty<byte>();
+    public ArtManifest art = new();
+
+    public const string TASKS_FILE = "tasks.json";
+    public const string GAMES_FILE = "games.json";
+    public const string WEAPONS_FILE = "weapons.json";
+    public const string MATERIALS_FILE = "materials.json";
+    public const string SOUNDS_FILE = "sounds.json";
+    public const string TASK_TYPES_FILE = "task_types.json";
+    public const string MISSIONS_FILE = "missions.json";
+    public const string RANKS_FILE = "ranks.json";
+    public const string COIN_ITEMS_FILE = "coin_items.json";
+    public const string DEFAULT_PROFILE_FILE = "default_profile.json";
+    public const string ART_FILE = "art.json";
+
+    public static string DefaultDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Every key of texture, image, sound and model that the data files name.</summary>
+    public sealed class ArtManifest
+    {
+        public string notes = "";
+        public string[] textures = Array.Empty<string>();
+        public string[] images = Array.Empty<string>();
+        public string[] sounds = Array.Empty<string>();
+        public string[] models = Array.Empty<string>();
+    }
+
+    private sealed class TasksFile { public string notes = ""; public ScriptableGameName[] gameList = Array.Empty<ScriptableGameName>(); }
+    private sealed class GamesFile { public GameProfileData[] profileData = Array.Empty<GameProfileData>(); }
+    private sealed class WeaponsFile { public WeaponProfileData[] weaponProfiles = Array.Empty<WeaponProfileData>(); public WeaponProfileData[] fullAutoWeaponProfiles = Array.Empty<WeaponProfileData>(); }
+    private sealed class SoundsFile { public Sound[] sounds = Array.Empty<Sound>(); }
+    private sealed class MissionsFile { public List<ScriptableMission> missions = new(); }
+    private sealed class RanksFile { public RankCalculator.RankData[] rankData = Array.Empty<RankCalculator.RankData>(); public RankCalculator.RankData unrankedRankData = new(); }
+    private sealed class CoinItemsFile { public string notes = ""; public StoreCoinProduct[] coinProducts = Array.Empty<StoreCoinProduct>(); }
+
+    private static readonly Dictionary<string, GameContent> cache = new(StringComparer.Ordinal);
+
+    /// <summary>The content of a folder, read once per process (scenes ask for it at every load).</summary>
+    public static GameContent LoadCached(string dir)
+    {
+        lock (cache)
+        {
+            if (!cache.TryGetValue(dir, out var c)) cache[dir] = c = Load(dir);
+            return c;
+        }
+    }
+
+    /// <summary>Reads every content file; a missing or malformed file is a <see cref="ContentException"/> naming it.</summary>
+    public static GameContent Load(string dir)
+    {
+        var c = new GameContent();
+        c.gameList = new GameList { gameList = Read<TasksFile>(dir, TASKS_FILE).gameList };
+        c.profileData = Read<GamesFile>(dir, GAMES_FILE).profileData;
+        var w = Read<WeaponsFile>(dir, WEAPONS_FILE);
+        c.weaponProfiles = w.weaponProfiles;
+        c.fullAutoWeaponProfiles = w.fullAutoWeaponProfiles;
+        c.materials = Read<Materials>(dir, MATERIALS_FILE);
+        c.sounds = Read<SoundsFile>(dir, SOUNDS_FILE).sounds;
+        c.taskTypeManager = Read<TaskTypeManager>(dir, TASK_TYPES_FILE);
+        c.missions = Read<MissionsFile>(dir, MISSIONS_FILE).missions;
+        var r = Read<RanksFile>(dir, RANKS_FILE);
+        c.rankData = r.rankData;
+        c.unrankedRankData = r.unrankedRankData;
+        c.coinProducts = Read<CoinItemsFile>(dir, COIN_ITEMS_FILE).coinProducts;
+        c.art = Read<ArtManifest>(dir, ART_FILE);
+        string profilePath = Path.Combine(dir, DEFAULT_PROFILE_FILE);
+        try { c.defaultProfile = File.ReadAllBytes(profilePath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(profilePath, e.Message); }
+        return c;
+    }
+
+    private static T Read<T>(string dir, string file)
+    {
+        string path = Path.Combine(dir, file);
+        try
+        {
+            using var s = File.OpenRead(path);
+            return JsonSerializer.Deserialize<T>(s, ContentJson.options) ?? throw new ContentException(path, "the file holds null");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)
+        {
+            throw new ContentException(path, e.Message);
+        }
+    }
+
+    /// <summary>A fresh copy of the default profile.</summary>
+    public Properties NewDefaultProfile()
+    {
+        try { return ProfileSerializer.Parse(defaultProfile) ?? new Properties(); }
+        catch (SaveFormatException e)
+        {
+            Sightrix.Engine.Log.Error($"the default profile does not load ({e.Message}); starting from an empty one");
+            return new Properties();
+        }
+    }
+
+    /// <summary>Gives sounds their clips and materials their textures from the art source.</summary>
+    public void BindArt(IContentArt art)
+    {
+        foreach (var s in sounds) s.clip ??= art.Sound(s.clipKey);
+        materials.BuildMaterials(art);
+    }
+}
+
+public sealed class ContentException : Exception
+{
+    public ContentException(string path, string message) : base($"content file {path}: {message}") { }
+}

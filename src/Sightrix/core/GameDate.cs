@@ -1,0 +1,26 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// "Now" for the game: the running world's date clock, and the time zone the packed dates are written in.
+/// Outside a world (tools, tests without a host) the system clock stands in.
+/// </summary>
+public static class GameDate
+{
+    private static readonly SystemDateClock fallback = new();
+
+    /// <summary>The local time zone; tests set another to stay independent of the machine's zone.</summary>
+    public static TimeZoneInfo Zone = TimeZoneInfo.Local;
+
+    public static DateTime Now
+    {
+        get
+        {
+            IDateClock clock;
+            try { clock = World.Current.Date; }
+            catch (InvalidOperationException) { clock = fallback; }
+            return clock.Now;
+        }
+    }
+}

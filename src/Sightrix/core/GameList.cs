@@ -1,0 +1,75 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>One built-in task of the catalogue.</summary>
+public sealed class ScriptableGameName
+{
+    /// <summary>The task's key in results, playlists, custom tasks and leaderboards.</summary>
+    public string name = "";
+    public string inGameName = "";
+    /// <summary>Key of the task behaviour with its tuned values.</summary>
+    public string taskTemplate = "";
+    /// <summary>Key of the catalogue preview.</summary>
+    public string video = "";
+    public TaskType taskType;
+    public bool fullAutoWeapon;
+    /// <summary>Ascending score borders mapping a score to a rank score.</summary>
+    public int[] borderScore = Array.Empty<int>();
+
+    /// <summary>The rank score of a score, 0 to 105, over the borders' 5-point segments; 0 for unranked tasks.</summary>
+    public float GetRankScore(int score)
+    {
+        var b = borderScore;
+        int n = b.Length;
+        if (taskType == TaskType.Unranked || n < 2) return 0f;
+        int k = 0;
+        while (k < n - 2 && b[k + 1] <= score) k++;
+        float lower = k == 0 ? 0f : b[k];
+        float upper = b[k + 1];
+        float t = upper == lower ? 0f : Math.Clamp((score - lower) / (upper - lower), 0f, 1f);
+        return Math.Clamp((k + t) * 5f, 0f, 105f);
+    }
+}
+
+/// <summary>The catalogue of built-in tasks.</summary>
+public sealed class GameList
+{
+    public static GameList? instance;
+
+    static GameList() => StaticState.OnNewWorld(() => instance = null);
+
+    public ScriptableGameName[] gameList = Array.Empty<ScriptableGameName>();
+
+    public ScriptableGameName? GetGame(string name)
+    {
+        foreach (var g in gameList) if (string.Equals(g.name, name, StringComparison.Ordinal)) return g;
+        return null;
+    }
+}
+
+/// <summary>Display properties of the task categories: badge label, colour and image.</summary>
+public sealed class TaskTypeManager
+{
+    public static TaskTypeManager? instance;
+
+    static TaskTypeManager() => StaticState.OnNewWorld(() => instance = null);
+
+    public sealed class Property
+    {
+        public string name = "";
+        public TaskType taskType;
+        public Color color;
+        /// <summary>Key of the badge image.</summary>
+        public string badgeImage = "";
+    }
+
+    public Property[] taskTypeProperties = Array.Empty<Property>();
+
+    /// <summary>The category's entry, else the last entry.</summary>
+    public Property GetTaskTypeProperty(TaskType taskType)
+    {
+        foreach (var p in taskTypeProperties) if (p.taskType == taskType) return p;
+        return taskTypeProperties[^1];
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>The sensitivity and field-of-view model of one emulated game.</summary>
+public sealed class GameProfileData
+{
+    /// <summary>Every model, the CoD model first: it answers any request that matches none.</summary>
+    public static GameProfileData[] Data = Array.Empty<GameProfileData>();
+    public static GameProfile lastGameProfile;
+    public static GameProfileData? lastGameProfileData;
+
+    static GameProfileData() => StaticState.OnNewWorld(() =>
+    {
+        Data = Array.Empty<GameProfileData>();
+        lastGameProfile = default;
+        lastGameProfileData = null;
+    });
+
+    public GameProfile profile;
+    public Vector2 sensitivityMultiplier;
+    public Vector2 gyroMultiplier;
+    public Vector3 tpsCameraPos;
+    public Vector2 fovRange;
+    public Vector2 sensitivityRange;
+    public float preferredFov;
+    public float tpsPreferredFov;
+    public float sensitivityOffset;
+    public int displayMultiplier;
+    public bool tpsZoom;
+    public bool verticalFov;
+    public bool basedOnAspectRatio;
+    /// <summary>Which values are estimates and what they rest on; not read by the game.</summary>
+    public string notes = "";
+
+    /// <summary>Density of the last computed full-screen factor; -1 before the first one.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public int lastDpi = -1;
+    [System.Text.Json.Serialization.JsonIgnore] public float lastMultiplier;
+
+    public static GameProfileData Current() =>
+        GetProfileData(Properties.instance?.gameProfile ?? GameProfile.CoD);
+
+    public static GameProfileData GetProfileData(GameProfile profile)
+    {
+        if (profile == lastGameProfile && lastGameProfileData is not null) return lastGameProfileData;
+        foreach (var d in Data)
+        {
+            if (d.profile != profile) continue;
+            lastGameProfile = profile;
+            lastGameProfileData = d;
+            return d;
+        }
+        return Data[0];
+    }
+
+    public float GetGyroMultiplier() => gyroMultiplier.X / gyroMultiplier.Y;
+
+    public float GetSensitivityMultiplier()
+    {
+        var input = World.Current.Input;
+        float m = sensitivityMultiplier.X / sensitivityMultiplier.Y;
+        if (basedOnAspectRatio) m = m / input.ScreenHeight * 1668f;
+        if (profile == GameProfile.CoD) m *= CodSensitivityMultiplier((int)MathF.Round(input.Dpi));
+        return m;
+    }
+
+    public float CodSensitivityMultiplier(int screenDpi)
+    {
+        var input = World.Current.Input;
+        return CodSensitivityMultiplier(screenDpi, input.ScreenWidth, input.ScreenHeight);
+    }
+
+    /// <summary>CoD's correction by screen size and density; remembered per density, as the game does.</summary>
+    public float CodSensitivityMultiplier(int screenDpi, int width, int height)
+    {
+        if (lastDpi >= 0 && screenDpi == lastDpi) return lastMultiplier;
+        float d = MathF.Max(height * 375f / 1080f, screenDpi);
+        float lo, hi, a, b;
+        if (d < 415f) { lo = 375f; hi = 415f; a = 1.66f; b = 1.5045f; }
+        else if (d < 450f) { lo = 415f; hi = 450f; a = 1.5045f; b = 1.382f; }
+        else if (d < 540f) { lo = 450f; hi = 540f; a = 1.382f; b = 1.1555f; }
+        else if (d < 600f) { lo = 540f; hi = 600f; a = 1.1555f; b = 1.04167f; }
+        else { lo = 600f; hi = 640f; a = 1.04167f; b = 0.97777f; }
+        float t = Math.Clamp((d - lo) / (hi - lo), 0f, 1f);
+        float c = a + (b - a) * t;
+        float result = width / 2280f * (height / 1080f) * (c * 1.048f / 1.5045f);
+        lastDpi = screenDpi;
+        lastMultiplier = result;
+        return result;
+    }
+}

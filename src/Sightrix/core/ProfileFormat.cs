@@ -1,0 +1,128 @@
+// Generated from the field list of the profile; keep the order: it is the key order of the save file.
+using System.Numerics;
+
+namespace Sightrix;
+
+/// <summary>The save file's record layouts: one codec per stored record, keys in field order.</summary>
+public static class ProfileFormat
+{
+    private static JsonField<T> F<T>(string name, Action<System.Text.Json.Utf8JsonWriter, T> w, Func<System.Text.Json.JsonElement, T, bool> r) => new(name, w, r);
+
+    public static readonly RecordCodec<Result> ResultCodec = new(
+        F<Result>("score", (w, p) => JsonValues.Float(w, p.score), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.score = v; return true; }),
+        F<Result>("accuracy", (w, p) => JsonValues.Float(w, p.accuracy), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.accuracy = v; return true; }),
+        F<Result>("killTimeSecond", (w, p) => JsonValues.Float(w, p.killTimeSecond), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.killTimeSecond = v; return true; }),
+        F<Result>("hitCount", (w, p) => JsonValues.Float(w, p.hitCount), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.hitCount = v; return true; }));
+
+    public static readonly RecordCodec<ResultSet> ResultSetCodec = new(
+        F<ResultSet>("name", (w, p) => w.WriteStringValue(p.name ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.name = v; return true; }),
+        F<ResultSet>("results", (w, p) => JsonValues.Array(w, p.results, ResultCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(ResultCodec), out var v)) return false; p.results = v; return true; }));
+
+    public static readonly RecordCodec<RankScoreSet> RankScoreSetCodec = new(
+        F<RankScoreSet>("category", (w, p) => w.WriteNumberValue((int)p.category), (e, p) => { if (!JsonValues.TryEnum<TaskType>(e, out var v)) return false; p.category = v; return true; }),
+        F<RankScoreSet>("rankScores", (w, p) => JsonValues.Array(w, p.rankScores, JsonValues.Float), (e, p) => { if (!JsonValues.TryList<float>(e, JsonValues.TryFloat, out var v)) return false; p.rankScores = v; return true; }));
+
+    public static readonly RecordCodec<CustomTask> CustomTaskCodec = new(
+        F<CustomTask>("gameName", (w, p) => w.WriteStringValue(p.gameName ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.gameName = v; return true; }),
+        F<CustomTask>("taskName", (w, p) => w.WriteStringValue(p.taskName ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.taskName = v; return true; }),
+        F<CustomTask>("varFloat", (w, p) => JsonValues.Array(w, p.varFloat, JsonValues.Float), (e, p) => { if (!JsonValues.TryList<float>(e, JsonValues.TryFloat, out var v)) return false; p.varFloat = v.ToArray(); return true; }),
+        F<CustomTask>("varVector", (w, p) => JsonValues.Array(w, p.varVector, JsonValues.Vec2), (e, p) => { if (!JsonValues.TryList<Vector2>(e, JsonValues.TryVec2, out var v)) return false; p.varVector = v.ToArray(); return true; }),
+        F<CustomTask>("results", (w, p) => JsonValues.Array(w, p.results, ResultCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(ResultCodec), out var v)) return false; p.results = v; return true; }),
+        F<CustomTask>("taskId", (w, p) => w.WriteStringValue(p.taskId ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.taskId = v; return true; }));
+
+    public static readonly RecordCodec<Playlist.PlaylistElement> PlaylistElementCodec = new(
+        F<Playlist.PlaylistElement>("taskName", (w, p) => w.WriteStringValue(p.taskName ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.taskName = v; return true; }),
+        F<Playlist.PlaylistElement>("customTaskId", (w, p) => w.WriteStringValue(p.customTaskId ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.customTaskId = v; return true; }));
+
+    public static readonly RecordCodec<Playlist> PlaylistCodec = new(
+        F<Playlist>("name", (w, p) => w.WriteStringValue(p.name ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.name = v; return true; }),
+        F<Playlist>("list", (w, p) => JsonValues.Array(w, p.list, PlaylistElementCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(PlaylistElementCodec), out var v)) return false; p.list = v; return true; }));
+
+    public static readonly RecordCodec<Mission> MissionCodec = new(
+        F<Mission>("missionDescription", (w, p) => w.WriteStringValue(p.missionDescription ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.missionDescription = v; return true; }),
+        F<Mission>("progressCount", (w, p) => w.WriteNumberValue(p.progressCount), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.progressCount = v; return true; }),
+        F<Mission>("reward", (w, p) => w.WriteNumberValue(p.reward), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.reward = v; return true; }),
+        F<Mission>("progressType", (w, p) => w.WriteNumberValue((int)p.progressType), (e, p) => { if (!JsonValues.TryEnum<Mission.MissionType>(e, out var v)) return false; p.progressType = v; return true; }),
+        F<Mission>("completed", (w, p) => w.WriteBooleanValue(p.completed), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.completed = v; return true; }),
+        F<Mission>("currentProgress", (w, p) => w.WriteNumberValue(p.currentProgress), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.currentProgress = v; return true; }));
+
+    public static readonly RecordCodec<Properties> PropertiesCodec = new(
+        F<Properties>("crosshairDistance", (w, p) => JsonValues.Float(w, p.crosshairDistance), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.crosshairDistance = v; return true; }),
+        F<Properties>("crosshairWidth", (w, p) => JsonValues.Float(w, p.crosshairWidth), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.crosshairWidth = v; return true; }),
+        F<Properties>("crosshairAlpha", (w, p) => JsonValues.Float(w, p.crosshairAlpha), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.crosshairAlpha = v; return true; }),
+        F<Properties>("crosshairLength", (w, p) => JsonValues.Float(w, p.crosshairLength), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.crosshairLength = v; return true; }),
+        F<Properties>("outlineWidth", (w, p) => JsonValues.Float(w, p.outlineWidth), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.outlineWidth = v; return true; }),
+        F<Properties>("crosshairCenterSize", (w, p) => JsonValues.Float(w, p.crosshairCenterSize), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.crosshairCenterSize = v; return true; }),
+        F<Properties>("crosshairColor", (w, p) => JsonValues.Vec3(w, p.crosshairColor), (e, p) => { if (!JsonValues.TryVec3(e, out var v)) return false; p.crosshairColor = v; return true; }),
+        F<Properties>("gameProfile", (w, p) => w.WriteNumberValue((int)p.gameProfile), (e, p) => { if (!JsonValues.TryEnum<GameProfile>(e, out var v)) return false; p.gameProfile = v; return true; }),
+        F<Properties>("sensitivity", (w, p) => JsonValues.Float(w, p.sensitivity), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.sensitivity = v; return true; }),
+        F<Properties>("aimAcceleration", (w, p) => JsonValues.Float(w, p.aimAcceleration), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.aimAcceleration = v; return true; }),
+        F<Properties>("adsSensitivity", (w, p) => JsonValues.Float(w, p.adsSensitivity), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.adsSensitivity = v; return true; }),
+        F<Properties>("adsZoom", (w, p) => JsonValues.Float(w, p.adsZoom), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.adsZoom = v; return true; }),
+        F<Properties>("fov", (w, p) => JsonValues.Float(w, p.fov), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.fov = v; return true; }),
+        F<Properties>("tppFov", (w, p) => JsonValues.Float(w, p.tppFov), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.tppFov = v; return true; }),
+        F<Properties>("preferredFps", (w, p) => JsonValues.Float(w, p.preferredFps), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.preferredFps = v; return true; }),
+        F<Properties>("gyroSensitivity", (w, p) => JsonValues.Float(w, p.gyroSensitivity), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.gyroSensitivity = v; return true; }),
+        F<Properties>("gyroAdsSensitivity", (w, p) => JsonValues.Float(w, p.gyroAdsSensitivity), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.gyroAdsSensitivity = v; return true; }),
+        F<Properties>("playerTransparency", (w, p) => JsonValues.Float(w, p.playerTransparency), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.playerTransparency = v; return true; }),
+        F<Properties>("showWeapon", (w, p) => w.WriteBooleanValue(p.showWeapon), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.showWeapon = v; return true; }),
+        F<Properties>("showMissMarkers", (w, p) => w.WriteBooleanValue(p.showMissMarkers), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.showMissMarkers = v; return true; }),
+        F<Properties>("showAccuracy", (w, p) => w.WriteBooleanValue(p.showAccuracy), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.showAccuracy = v; return true; }),
+        F<Properties>("showScore", (w, p) => w.WriteBooleanValue(p.showScore), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.showScore = v; return true; }),
+        F<Properties>("showFps", (w, p) => w.WriteBooleanValue(p.showFps), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.showFps = v; return true; }),
+        F<Properties>("weaponRecoil", (w, p) => w.WriteBooleanValue(p.weaponRecoil), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.weaponRecoil = v; return true; }),
+        F<Properties>("holdToAds", (w, p) => w.WriteBooleanValue(p.holdToAds), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.holdToAds = v; return true; }),
+        F<Properties>("useGyro", (w, p) => w.WriteBooleanValue(p.useGyro), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.useGyro = v; return true; }),
+        F<Properties>("gyroInvertX", (w, p) => w.WriteBooleanValue(p.gyroInvertX), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.gyroInvertX = v; return true; }),
+        F<Properties>("gyroInvertY", (w, p) => w.WriteBooleanValue(p.gyroInvertY), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.gyroInvertY = v; return true; }),
+        F<Properties>("tps", (w, p) => w.WriteBooleanValue(p.tps), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.tps = v; return true; }),
+        F<Properties>("hitEffect", (w, p) => w.WriteBooleanValue(p.hitEffect), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.hitEffect = v; return true; }),
+        F<Properties>("masterVolume", (w, p) => JsonValues.Float(w, p.masterVolume), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.masterVolume = v; return true; }),
+        F<Properties>("musicVolume", (w, p) => JsonValues.Float(w, p.musicVolume), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.musicVolume = v; return true; }),
+        F<Properties>("weaponVolume", (w, p) => JsonValues.Float(w, p.weaponVolume), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.weaponVolume = v; return true; }),
+        F<Properties>("hitSoundVolume", (w, p) => JsonValues.Float(w, p.hitSoundVolume), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.hitSoundVolume = v; return true; }),
+        F<Properties>("hitSound", (w, p) => w.WriteStringValue(p.hitSound ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.hitSound = v; return true; }),
+        F<Properties>("fileVersion", (w, p) => w.WriteNumberValue(p.fileVersion), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.fileVersion = v; return true; }),
+        F<Properties>("playCount", (w, p) => w.WriteNumberValue(p.playCount), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.playCount = v; return true; }),
+        F<Properties>("buttonPosition", (w, p) => JsonValues.Array(w, p.buttonPosition, JsonValues.Vec2), (e, p) => { if (!JsonValues.TryList<Vector2>(e, JsonValues.TryVec2, out var v)) return false; p.buttonPosition = v.ToArray(); return true; }),
+        F<Properties>("buttonSize", (w, p) => JsonValues.Array(w, p.buttonSize, JsonValues.Float), (e, p) => { if (!JsonValues.TryList<float>(e, JsonValues.TryFloat, out var v)) return false; p.buttonSize = v.ToArray(); return true; }),
+        F<Properties>("buttonVisible", (w, p) => JsonValues.Array(w, p.buttonVisible, (w2, x) => w2.WriteBooleanValue(x)), (e, p) => { if (!JsonValues.TryList<bool>(e, JsonValues.TryBool, out var v)) return false; p.buttonVisible = v.ToArray(); return true; }),
+        F<Properties>("customTasks", (w, p) => JsonValues.Array(w, p.customTasks, CustomTaskCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(CustomTaskCodec), out var v)) return false; p.customTasks = v; return true; }),
+        F<Properties>("results", (w, p) => JsonValues.Array(w, p.results, ResultSetCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(ResultSetCodec), out var v)) return false; p.results = v; return true; }),
+        F<Properties>("stageTexture", (w, p) => w.WriteNumberValue((int)p.stageTexture), (e, p) => { if (!JsonValues.TryEnum<StageTexture>(e, out var v)) return false; p.stageTexture = v; return true; }),
+        F<Properties>("targetTexture", (w, p) => w.WriteNumberValue((int)p.targetTexture), (e, p) => { if (!JsonValues.TryEnum<TargetTexture>(e, out var v)) return false; p.targetTexture = v; return true; }),
+        F<Properties>("targetTrackTexture", (w, p) => w.WriteNumberValue((int)p.targetTrackTexture), (e, p) => { if (!JsonValues.TryEnum<TargetTexture>(e, out var v)) return false; p.targetTrackTexture = v; return true; }),
+        F<Properties>("targetBodyTexture", (w, p) => w.WriteNumberValue((int)p.targetBodyTexture), (e, p) => { if (!JsonValues.TryEnum<TargetTexture>(e, out var v)) return false; p.targetBodyTexture = v; return true; }),
+        F<Properties>("stageColor", (w, p) => JsonValues.Col(w, p.stageColor), (e, p) => { if (!JsonValues.TryColor(e, out var v)) return false; p.stageColor = v; return true; }),
+        F<Properties>("targetColor", (w, p) => JsonValues.Col(w, p.targetColor), (e, p) => { if (!JsonValues.TryColor(e, out var v)) return false; p.targetColor = v; return true; }),
+        F<Properties>("targetTrackColor", (w, p) => JsonValues.Col(w, p.targetTrackColor), (e, p) => { if (!JsonValues.TryColor(e, out var v)) return false; p.targetTrackColor = v; return true; }),
+        F<Properties>("targetBodyColor", (w, p) => JsonValues.Col(w, p.targetBodyColor), (e, p) => { if (!JsonValues.TryColor(e, out var v)) return false; p.targetBodyColor = v; return true; }),
+        F<Properties>("stageTiling", (w, p) => JsonValues.Float(w, p.stageTiling), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.stageTiling = v; return true; }),
+        F<Properties>("targetIntensity", (w, p) => JsonValues.Float(w, p.targetIntensity), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.targetIntensity = v; return true; }),
+        F<Properties>("targetTrackIntensity", (w, p) => JsonValues.Float(w, p.targetTrackIntensity), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.targetTrackIntensity = v; return true; }),
+        F<Properties>("targetBodyIntensity", (w, p) => JsonValues.Float(w, p.targetBodyIntensity), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.targetBodyIntensity = v; return true; }),
+        F<Properties>("enableVsync", (w, p) => w.WriteBooleanValue(p.enableVsync), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.enableVsync = v; return true; }),
+        F<Properties>("countDown", (w, p) => w.WriteNumberValue(p.countDown), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.countDown = v; return true; }),
+        F<Properties>("aimWhileHoldingButton", (w, p) => w.WriteBooleanValue(p.aimWhileHoldingButton), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.aimWhileHoldingButton = v; return true; }),
+        F<Properties>("useVerticalSensitivity", (w, p) => w.WriteBooleanValue(p.useVerticalSensitivity), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.useVerticalSensitivity = v; return true; }),
+        F<Properties>("verticalSensitivity", (w, p) => JsonValues.Float(w, p.verticalSensitivity), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.verticalSensitivity = v; return true; }),
+        F<Properties>("verticalAdsSensitivity", (w, p) => JsonValues.Float(w, p.verticalAdsSensitivity), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.verticalAdsSensitivity = v; return true; }),
+        F<Properties>("showRankOnTitle", (w, p) => w.WriteBooleanValue(p.showRankOnTitle), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.showRankOnTitle = v; return true; }),
+        F<Properties>("rankValues", (w, p) => JsonValues.Array(w, p.rankValues, RankScoreSetCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(RankScoreSetCodec), out var v)) return false; p.rankValues = v; return true; }),
+        F<Properties>("playTime", (w, p) => JsonValues.Float(w, p.playTime), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.playTime = v; return true; }),
+        F<Properties>("trainingCount", (w, p) => w.WriteNumberValue(p.trainingCount), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.trainingCount = v; return true; }),
+        F<Properties>("purchasedCoinProduct", (w, p) => JsonValues.Array(w, p.purchasedCoinProduct, (w2, x) => w2.WriteStringValue(x ?? "")), (e, p) => { if (!JsonValues.TryList<string>(e, JsonValues.TryString, out var v)) return false; p.purchasedCoinProduct = v; return true; }),
+        F<Properties>("playlists", (w, p) => JsonValues.Array(w, p.playlists, PlaylistCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(PlaylistCodec), out var v)) return false; p.playlists = v; return true; }),
+        F<Properties>("selectedWeapon", (w, p) => w.WriteStringValue(p.selectedWeapon ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.selectedWeapon = v; return true; }),
+        F<Properties>("coinCount", (w, p) => w.WriteNumberValue(p.coinCount), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.coinCount = v; return true; }),
+        F<Properties>("currentMissions", (w, p) => JsonValues.Array(w, p.currentMissions, MissionCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(MissionCodec), out var v)) return false; p.currentMissions = v; return true; }),
+        F<Properties>("lastMissionReset", (w, p) => w.WriteNumberValue(p.lastMissionReset), (e, p) => { if (!JsonValues.TryLong(e, out var v)) return false; p.lastMissionReset = v; return true; }),
+        F<Properties>("showTime", (w, p) => w.WriteBooleanValue(p.showTime), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.showTime = v; return true; }),
+        F<Properties>("selectedFullAutoWeapon", (w, p) => w.WriteStringValue(p.selectedFullAutoWeapon ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.selectedFullAutoWeapon = v; return true; }),
+        F<Properties>("accelerationType", (w, p) => w.WriteNumberValue((int)p.accelerationType), (e, p) => { if (!JsonValues.TryEnum<AccelerationType>(e, out var v)) return false; p.accelerationType = v; return true; }),
+        F<Properties>("limitFps", (w, p) => w.WriteBooleanValue(p.limitFps), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.limitFps = v; return true; }),
+        F<Properties>("badgeCountStage", (w, p) => w.WriteNumberValue(p.badgeCountStage), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.badgeCountStage = v; return true; }),
+        F<Properties>("badgeCountTarget", (w, p) => w.WriteNumberValue(p.badgeCountTarget), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.badgeCountTarget = v; return true; }),
+        F<Properties>("badgeCountWeapon", (w, p) => w.WriteNumberValue(p.badgeCountWeapon), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.badgeCountWeapon = v; return true; }),
+        F<Properties>("fullAutoHitSound", (w, p) => w.WriteStringValue(p.fullAutoHitSound ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.fullAutoHitSound = v; return true; }));
+}

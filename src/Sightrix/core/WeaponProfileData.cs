@@ -1,0 +1,39 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>One weapon: its model, shot sound and the direction of the light on it.</summary>
+public sealed class WeaponProfileData
+{
+    public static WeaponProfileData[] weapons = Array.Empty<WeaponProfileData>();
+    public static WeaponProfileData[] fullAutoWeapons = Array.Empty<WeaponProfileData>();
+
+    static WeaponProfileData() => StaticState.OnNewWorld(() =>
+    {
+        weapons = Array.Empty<WeaponProfileData>();
+        fullAutoWeapons = Array.Empty<WeaponProfileData>();
+    });
+
+    public string weaponName = "";
+    /// <summary>Key of the weapon model.</summary>
+    public string weaponTemplate = "";
+    /// <summary>Key of the shot sound that replaces the clip of "PistolShot".</summary>
+    public string weaponSound = "";
+    /// <summary>Euler angles in degrees of the scene's weapon light.</summary>
+    public Vector3 lightDirection;
+
+    /// <summary>The semi-automatic weapon of that name, else the first one (the default weapon).</summary>
+    public static WeaponProfileData GetWeapon(string? name)
+    {
+        foreach (var w in weapons) if (string.Equals(w.weaponName, name, StringComparison.Ordinal)) return w;
+        return weapons[0];
+    }
+
+    /// <summary>The full-automatic weapon of that name, else the first semi-automatic weapon.</summary>
+    public static WeaponProfileData GetFullAutoWeapon(string? name)
+    {
+        foreach (var w in fullAutoWeapons) if (string.Equals(w.weaponName, name, StringComparison.Ordinal)) return w;
+        return weapons[0];
+    }
+}

@@ -1,0 +1,53 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>Rank tiers, lowest first, and the walks between rank indices, percentages and tiers.</summary>
+public static class RankCalculator
+{
+    public const float FLOAT_SHIFT = 0.0001f;
+
+    /// <summary>One rank tier: its name, its width on the 0..100 percentage scale and its badge image key.</summary>
+    public sealed class RankData
+    {
+        public string rankName = "";
+        public float border;
+        public string rankImage = "";
+    }
+
+    public static RankData[] rankData = Array.Empty<RankData>();
+    public static RankData unranked = new();
+
+    static RankCalculator() => StaticState.OnNewWorld(() => { rankData = Array.Empty<RankData>(); unranked = new RankData(); });
+
+    public static RankData GetRank(int index) =>
+        rankData.Length == 0 ? unranked : rankData[Math.Clamp(index, 0, rankData.Length - 1)];
+
+    public static float GetRankScore(int index, float lerp) => Math.Clamp((index + lerp) * 5f, 0f, 105f);
+
+    public static RankData GetRank(float percentage, out float progress)
+    {
+        float p = percentage + FLOAT_SHIFT;
+        for (int i = 0; i < rankData.Length; i++)
+        {
+            float r = p - rankData[i].border;
+            if (r < 0f)
+            {
+                progress = p / rankData[i].border;
+                return rankData[i];
+            }
+            p = r;
+        }
+        progress = 1f;
+        return rankData.Length == 0 ? unranked : rankData[^1];
+    }
+
+    public static float GetPercentage(int index, float lerp)
+    {
+        int m = rankData.Length;
+        if (index >= m - 1) return 100f;
+        float s = 0f;
+        for (int i = 0; i < index; i++) s += rankData[i].border;
+        return Math.Clamp(s + rankData[index + 1].border * Math.Clamp(lerp, 0f, 1f), 0f, 100f);
+    }
+}

@@ -1,0 +1,178 @@
+using System.Text;
+
+namespace Sightrix.Tests.Core;
+
+public class ProfileStoreTests : IDisposable
+{
+    private readonly GameFixture fx = new();
+    public void Dispose() => fx.Dispose();
+
+    private static Properties Marked(int coins) => new() { coinCount = coins, fileVersion = 7 };
+    private static string Text(int coins) => ProfileSerializer.SerializeToString(Marked(coins));
+    private static readonly Properties DEFAULT = new() { coinCount = -1 + 1, playCount = 4242 };
+
+    public enum FileState { Missing, Empty, Valid, Broken, NoRecord }
+
+    private void Put(string path, FileState s, int coins)
+    {
+        switch (s)
+        {
+            case FileState.Empty: File.WriteAllBytes(path, Array.Empty<byte>()); break;
+            case FileState.Valid: File.WriteAllText(path, Text(coins)); break;
+            case FileState.Broken: File.WriteAllText(path, Text(coins)[..40]); break;
+            case FileState.NoRecord: File.WriteAllText(path, "  "); break;
+        }
+    }
+
+    // Main, backup, temporary file -> where the profile comes from (coins: main 1, backup 2, temp 3, default 0).
+    [Theory]
+    [InlineData(FileState.Valid, FileState.Valid, FileState.Missing, ProfileStore.Source.Main, 1)]
+    [InlineData(FileState.Missing, FileState.Valid, FileState.Missing, ProfileStore.Source.Backup, 2)]
+    [InlineData(FileState.Empty, FileState.Valid, FileState.Missing, ProfileStore.Source.Backup, 2)]
+    [InlineData(FileState.Broken, FileState.Valid, FileState.Missing, ProfileStore.Source.Backup, 2)]
+    [InlineData(FileState.NoRecord, FileState.Valid, FileState.Missing, ProfileStore.Source.Backup, 2)]
+    [InlineData(FileState.Missing, FileState.Missing, FileState.Missing, ProfileStore.Source.Default, 0)]
+    [InlineData(FileState.Empty, FileState.Missing, FileState.Missing, ProfileStore.Source.Default, 0)]
+    [InlineData(FileState.Broken, FileState.Missing, FileState.Missing, ProfileStore.Source.Default, 0)]
+    [InlineData(FileState.Broken, FileState.Broken, FileState.Missing, ProfileStore.Source.Default, 0)]
+    [InlineData(FileState.Missing, FileState.Empty, FileState.Missing, ProfileStore.Source.Default, 0)]
+    [InlineData(FileState.Missing, FileState.Broken, FileState.Missing, ProfileStore.Source.Default, 0)]
+    // A save interrupted between its renames: the flushed temporary file holds the newest profile.
+    [InlineData(FileState.Missing, FileState.Valid, FileState.Valid, ProfileStore.Source.Temp, 3)]
+    // A save interrupted while writing the temporary file: the main file still holds the last save.
+    [InlineData(FileState.Valid, FileState.Valid, FileState.Broken, ProfileStore.Source.Main, 1)]
+    [InlineData(FileState.Missing, FileState.Valid, FileState.Broken, ProfileStore.Source.Backup, 2)]
+    [InlineData(FileState.Missing, FileState.Missing, FileState.Broken, ProfileStore.Source.Default, 0)]
+    public void LoadFallsBack(FileState main, FileState backup, FileState temp, ProfileStore.Source expected, int coins)
+    {
+        Put(fx.MainPath, main, 1);
+        Put(fx.BackupPath, backup, 2);
+        Put(fx.TempPath, temp, 3);
+        var store = fx.Store();
+        var p = store.Load(DEFAULT);
+        Assert.Equal(expected, store.lastSource);
+        if (expected == ProfileStore.Source.Default) Assert.Same(DEFAULT, p);
+        else Assert.Equal(coins, p.coinCount);
+    }
+
+    [Fact]
+    public void HundredMegabyteMainIsRefusedWithoutReadingIt()
+    {
+        using (var f = File.Create(fx.MainPath)) f.SetLength(100L * 1024 * 1024);
+        File.WriteAllText(fx.BackupPath, Text(2));
+        var store = fx.Store();
+        Assert.Equal(2, store.Load(DEFAULT).coinCount);
+        Assert.Equal(ProfileStore.Source.Backup, store.lastSource);
+    }
+
+    [Fact]
+    public void TwoSavesLeaveTheFirstSavesTextInTheBackup()
+    {
+        var store = fx.Store();
+        Assert.True(store.Save(Marked(10)));
+        string first = File.ReadAllText(fx.MainPath);
+        Assert.True(store.Save(Marked(20)));
+        Assert.Equal(first, File.ReadAllText(fx.BackupPath));
+        Assert.Equal(Text(20), File.ReadAllText(fx.MainPath));
+        Assert.False(File.Exists(fx.TempPath));
+        Assert.Equal(Encoding.UTF8.GetBytes(Text(20)), File.ReadAllBytes(fx.MainPath));
+    }
+
+    [Fact]
+    public void EmptyMainIsNotRotatedSoTheBackupSurvives()
+    {
+        File.WriteAllBytes(fx.MainPath, Array.Empty<byte>());
+        File.WriteAllText(fx.BackupPath, Text(2));
+        var store = fx.Store();
+        Assert.Equal(2, store.Load(DEFAULT).coinCount);
+        Assert.True(store.Save(Marked(5)));
+        Assert.Equal(Text(2), File.ReadAllText(fx.BackupPath));
+        Assert.Equal(5, store.Load(DEFAULT).coinCount);
+    }
+
+    [Fact]
+    public void BrokenMainDoesNotPushTheGoodBackupOut()
+    {
+        File.WriteAllText(fx.MainPath, "{\"coinCount\":1");
+        File.WriteAllText(fx.BackupPath, Text(2));
+        var store = fx.Store();
+        Assert.Equal(2, store.Load(DEFAULT).coinCount);
+        Assert.True(store.Save(Marked(3)));
+        Assert.Equal(Text(2), File.ReadAllText(fx.BackupPath));
+        Assert.Equal(Text(3), File.ReadAllText(fx.MainPath));
+    }
+
+    [Fact]
+    public void SaveIntoAFolderThatIsGoneFailsAndSaysSo()
+    {
+        var store = new ProfileStore(Path.Combine(fx.dataDir, "missing", "deeper"));
+        Assert.False(store.Save(Marked(1)));
+    }
+
+    /// <summary>The disk seen by a process that dies after <c>budget</c> file operations: later ones do nothing.</summary>
+    private sealed class DyingFileSystem : ISaveFileSystem
+    {
+        private readonly ISaveFileSystem disk = DiskSaveFileSystem.instance;
+        private int budget;
+        public bool Died { get; private set; }
+        public DyingFileSystem(int budget) { this.budget = budget; }
+
+        private void Step()
+        {
+            if (budget-- <= 0) { Died = true; throw new IOException("process killed"); }
+        }
+
+        public bool Exists(string path) { Step(); return disk.Exists(path); }
+        public long Length(string path) { Step(); return disk.Length(path); }
+        public byte[] ReadAll(string path, int limit) { Step(); return disk.ReadAll(path, limit); }
+        public void Move(string from, string to) { Step(); disk.Move(from, to); }
+        public void Delete(string path) { Step(); disk.Delete(path); }
+
+        public void WriteDurably(string path, byte[] bytes)
+        {
+            if (budget-- <= 0)
+            {
+                // Killed in the middle of the write: half the text reached the file.
+                Died = true;
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                throw new IOException("process killed");
+            }
+            disk.WriteDurably(path, bytes);
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void KilledAtAnyStepOfASaveTheProfileStillLoadsOldOrNew(bool firstSaveEver)
+    {
+        int step = 0;
+        for (; step < 50; step++)
+        {
+            foreach (var f in new[] { fx.MainPath, fx.BackupPath, fx.TempPath }) File.Delete(f);
+            var oldStore = fx.Store();
+            if (!firstSaveEver)
+            {
+                Assert.True(oldStore.Save(Marked(1)));
+                Assert.True(oldStore.Save(Marked(2)));
+            }
+            var dying = new DyingFileSystem(step);
+            new ProfileStore(fx.dataDir, dying).Save(Marked(3));
+
+            var loaded = fx.Store().Load(DEFAULT);
+            if (firstSaveEver) Assert.True(loaded.coinCount == 3 || ReferenceEquals(loaded, DEFAULT), $"step {step}: {loaded.coinCount}");
+            else Assert.True(loaded.coinCount is 2 or 3, $"step {step}: loaded {loaded.coinCount}");
+
+            // The next save after the restart keeps a backup with a whole profile.
+            Assert.True(fx.Store().Save(Marked(4)));
+            Assert.Equal(4, fx.Store().Load(DEFAULT).coinCount);
+            if (!firstSaveEver)
+            {
+                var backup = fx.Store().TryRead(fx.BackupPath);
+                Assert.True(backup is { coinCount: 2 or 3 }, $"step {step}: backup {backup?.coinCount}");
+            }
+            if (!dying.Died) break;
+        }
+        Assert.True(step >= 3 && step < 50, $"the save took {step} steps");
+    }
+}

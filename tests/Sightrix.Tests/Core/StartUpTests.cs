@@ -1,0 +1,104 @@
+using Sightrix.Engine;
+
+namespace Sightrix.Tests.Core;
+
+public class StartUpTests : IDisposable
+{
+    private readonly GameFixture fx = new();
+    public void Dispose() => fx.Dispose();
+
+    private void Start()
+    {
+        GameScenes.Register(fx.host.World);
+        fx.host.World.Scenes.Register("Other", GameScenes.WithRoot(_ => new GameObject("other")));
+        fx.host.World.Scenes.Load(GameScenes.First);
+        fx.host.RunFrames(1);
+    }
+
+    [Fact]
+    public void FirstStartUsesTheDefaultProfileUpgradedWithMissions()
+    {
+        Start();
+        var p = Properties.instance!;
+        Assert.Same(p, GlobalController.instance!.properties);
+        Assert.Equal(7, p.fileVersion);
+        Assert.Equal(3, p.currentMissions!.Count);
+        Assert.All(p.currentMissions, m => Assert.True(m.subbed));
+        Assert.Equal(60, Time.TargetFrameRate);
+        Assert.True(fx.host.World.Input.GyroEnabled);
+        Assert.NotNull(GameList.instance!.GetGame("gridshot"));
+        Assert.Equal(GameProfile.CoD, GameProfileData.Data[0].profile);
+        Assert.Equal(22, RankCalculator.rankData.Length);
+        Assert.NotEmpty(WeaponProfileData.weapons);
+        Assert.NotEmpty(StoreCoinProduct.products);
+        Assert.NotNull(Materials.GetStageMaterial(StageTexture.Brick));
+        Assert.True(Mixer.GetFloat("Master", out var db));
+        Assert.Equal((p.masterVolume - 100) * 0.8f, db, 1e-4f);
+        Assert.False(File.Exists(fx.MainPath));
+    }
+
+    private AudioMixer Mixer => fx.host.World.RequireService<AudioMixer>();
+
+    [Theory]
+    [InlineData(true, 60f, 60)]
+    [InlineData(true, 144.5f, 144)]
+    [InlineData(true, 145.5f, 146)]
+    [InlineData(false, 60f, 1200)]
+    public void FrameRateTargetFollowsTheLoadedProfile(bool limit, float fps, int expected)
+    {
+        var saved = new Properties { fileVersion = 7, limitFps = limit, preferredFps = fps, masterVolume = 0 };
+        File.WriteAllText(fx.MainPath, ProfileSerializer.SerializeToString(saved));
+        Start();
+        Assert.Equal(expected, Time.TargetFrameRate);
+        Assert.True(Mixer.GetFloat("Master", out var db));
+        Assert.Equal(-80f, db);
+    }
+
+    [Fact]
+    public void ReturningToTheFirstSceneLoadsNothingAgain()
+    {
+        Start();
+        var root = GlobalController.instance;
+        var profile = Properties.instance;
+        profile!.coinCount = 77;
+        File.WriteAllText(fx.MainPath, ProfileSerializer.SerializeToString(new Properties { fileVersion = 7, coinCount = 5 }));
+        int unloads = 0;
+        GlobalController.PurchaseStateChanged += () => unloads++;
+        fx.host.World.Scenes.Load("Other");
+        fx.host.RunFrames(1);
+        fx.host.World.Scenes.Load(GameScenes.First);
+        fx.host.RunFrames(2);
+        Assert.Same(root, GlobalController.instance);
+        Assert.Same(profile, Properties.instance);
+        Assert.Equal(77, Properties.instance!.coinCount);
+        Assert.Equal(1, fx.host.World.Objects.Count(o => o.GetComponent<GlobalController>() is not null));
+        Assert.Equal(1, fx.host.World.Objects.Count(o => o.GetComponent<AudioManager>() is not null));
+        Assert.Equal(2, unloads);
+    }
+
+    [Fact]
+    public void SaveDataWritesTheLiveProfile()
+    {
+        Start();
+        Properties.instance!.coinCount = 12;
+        Assert.True(GlobalController.instance!.SaveData());
+        Assert.Equal(12, fx.Store().Load(new Properties()).coinCount);
+    }
+
+    [Fact]
+    public void ScreenshotGoesIntoTheDataFolder()
+    {
+        var shots = new List<string>();
+        fx.host.World.SetService<IScreenCapture>(new ShotCollector(shots));
+        Start();
+        GlobalController.instance!.takeScreenShot = true;
+        fx.host.RunFrames(2);
+        Assert.Equal(Path.Combine(fx.dataDir, "2026-03-14_15-09-26.png"), Assert.Single(shots));
+        Assert.False(GlobalController.instance.takeScreenShot);
+    }
+
+    private sealed class ShotCollector(List<string> into) : IScreenCapture
+    {
+        public void Capture(string path) => into.Add(path);
+    }
+}
