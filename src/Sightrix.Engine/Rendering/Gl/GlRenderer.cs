@@ -1,0 +1,128 @@
+using Silk.NET.OpenGL;
+using StbImageWriteSharp;
+
+namespace Sightrix.Engine.Gl;
+
+/// <summary>
+/// The OpenGL 3.3 backend: clears to the main camera's colour, draws the 3D scene (through the blur when the
+/// camera asks for it), then the world's <see cref="DrawList2D"/> service on top, then any screenshot asked for.
+/// It reads the components; they never touch GL.
+/// </summary>
+public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
+{
+    private readonly GL gl;
+    private readonly GlResources res;
+    private readonly GlScenePass scene;
+    private readonly GlCanvas canvas;
+    private readonly GlBlur blur;
+    private readonly uint instanceBuffer;
+    private readonly TextFont font;
+    private readonly GlyphAtlas atlas;
+    private string? pendingShot;
+    private byte[] shotPixels = Array.Empty<byte>();
+
+    public long FramesRendered { get; private set; }
+    public int DrawCalls { get; private set; }
+    public string? LastScreenshot { get; private set; }
+
+    public GlRenderer(GL gl, TextFont? font = null)
+    {
+        this.gl = gl;
+        this.font = font ?? Fonts.Default;
+        atlas = new GlyphAtlas(this.font);
+        instanceBuffer = gl.GenBuffer();
+        res = new GlResources(gl, instanceBuffer);
+        scene = new GlScenePass(gl, res, instanceBuffer);
+        canvas = new GlCanvas(gl, res);
+        blur = new GlBlur(gl);
+    }
+
+    public TextFont Font => font;
+
+    public void Render(World world)
+    {
+        var input = world.Input;
+        int w = input.ScreenWidth, h = input.ScreenHeight;
+        var rs = world.GetService<RenderScene>();
+        var cam = rs?.MainCamera;
+        bool blurred = cam is not null && cam.Blur > 0.001f;
+        if (blurred) blur.BeginScene(w, h);
+        else
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+            gl.Viewport(0, 0, (uint)w, (uint)h);
+        }
+        var clear = cam?.ClearColor ?? Color.Black;
+        gl.ClearColor(clear.R, clear.G, clear.B, 1f);
+        gl.DepthMask(true);
+        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        DrawCalls = 0;
+        if (cam is not null)
+        {
+            scene.Draw(rs!, cam);
+            DrawCalls += scene.DrawCalls;
+        }
+        if (blurred) { blur.EndScene(cam!.Blur); DrawCalls += 3; }
+        var list = world.GetService<DrawList2D>();
+        if (list is not null)
+        {
+            canvas.Draw(list, font, atlas, w, h);
+            DrawCalls += canvas.DrawCalls;
+        }
+        FramesRendered++;
+        if (pendingShot is not null)
+        {
+            var path = pendingShot;
+            pendingShot = null;
+            Save(path, w, h);
+        }
+    }
+
+    public void CaptureScreenshot(string path) => pendingShot = path;
+
+    /// <summary>Reads the window's pixels (rows from the top, RGBA) of the frame just drawn.</summary>
+    public byte[] ReadPixels(int w, int h)
+    {
+        int size = w * h * 4;
+        var raw = new byte[size];
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+        fixed (byte* p = raw) gl.ReadPixels(0, 0, (uint)w, (uint)h, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+        // GL's rows start at the bottom; images start at the top.
+        var flipped = new byte[size];
+        int stride = w * 4;
+        for (int y = 0; y < h; y++) Array.Copy(raw, (h - 1 - y) * stride, flipped, y * stride, stride);
+        for (int i = 3; i < size; i += 4) flipped[i] = 255;
+        return flipped;
+    }
+
+    private void Save(string path, int w, int h)
+    {
+        try
+        {
+            shotPixels = ReadPixels(w, h);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Written next to the target and moved into place, so a reader never sees half a file.
+            string tmp = path + ".tmp";
+            using (var fs = File.Create(tmp))
+                new ImageWriter().WritePng(shotPixels, w, h, ColorComponents.RedGreenBlueAlpha, fs);
+            File.Move(tmp, path, true);
+            LastScreenshot = path;
+            Log.Info($"screenshot saved to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot save the screenshot {path}: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        blur.Dispose();
+        canvas.Dispose();
+        scene.Dispose();
+        res.Dispose();
+        gl.DeleteBuffer(instanceBuffer);
+    }
+}
