@@ -41,7 +41,6 @@ public sealed class UiSystem : IPointerRouter
         var driver = new GameObject("UiSystem", null, false, world).AddComponent<UiDriver>();
         EngineObject.DontDestroyOnLoad(driver.gameObject);
         driver.system = this;
-        driver.Begin();
     }
 
     /// <summary>The world's UI, made and wired to the host the first time it is asked for.</summary>
@@ -291,20 +290,13 @@ public sealed class UiSystem : IPointerRouter
         if (e.ClipsChildren) drawContext.PopClip();
     }
 
-    /// <summary>Runs the UI frame after every update and routine of the frame, before drawing.</summary>
+    /// <summary>
+    /// Runs the UI frame in the late update, after every behaviour's Update (where screens change what they show).
+    /// </summary>
     private sealed class UiDriver : Behaviour
     {
         internal UiSystem? system;
-        internal void Begin() => StartCoroutine(Loop());
-
-        private IEnumerator Loop()
-        {
-            while (true)
-            {
-                yield return null;
-                system?.Frame();
-            }
-        }
+        protected override void LateUpdate() => system?.Frame();
     }
 }
 
