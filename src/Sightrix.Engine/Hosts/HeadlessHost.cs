@@ -22,6 +22,8 @@ public sealed class HeadlessHost : GameHost
     {
         Script = script;
         world.Input.ScreenChanged(width, height, 96f);
+        // Outside services answer through the scripted forms, which record every request for tests.
+        Services.CreateScripted().Install(world);
     }
 
     public void RunFrames(int count, float dt = DefaultFrameTime)

@@ -1,0 +1,94 @@
+using System.Text.Json;
+
+namespace Sightrix.Engine;
+
+/// <summary>Shows leaderboard rows to the player.</summary>
+public interface ILeaderboardView
+{
+    void Show(string title, IReadOnlyList<(string Leaderboard, double Score)> rows);
+}
+
+/// <summary>
+/// The desktop leaderboards: the player's own best score per leaderboard name, kept in the data folder as JSON
+/// (written to a temporary file and moved into place, so a crash never leaves half a file), shown in an overlay.
+/// Never throws to the caller.
+/// </summary>
+public sealed class LocalLeaderboards : ILeaderboardService
+{
+    public const string FileName = "leaderboards.json";
+    private readonly string path;
+    private readonly ILeaderboardView? view;
+    private SortedDictionary<string, double>? best;
+
+    public LocalLeaderboards(string dataDir, ILeaderboardView? view)
+    {
+        path = Path.Combine(dataDir, FileName);
+        this.view = view;
+    }
+
+    public bool IsInitialised => true;
+
+    private SortedDictionary<string, double> Best => best ??= Load();
+
+    public double? BestScore(string leaderboard) => Best.TryGetValue(leaderboard, out var s) ? s : null;
+
+    public void ReportScore(string leaderboard, double score)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(leaderboard) || !double.IsFinite(score)) return;
+            if (Best.TryGetValue(leaderboard, out var old) && old >= score) return;
+            Best[leaderboard] = score;
+            Save();
+        }
+        catch (Exception e) { Log.Warn($"could not record the score for {leaderboard}: {e.Message}"); }
+    }
+
+    public void Show(string leaderboard)
+    {
+        try
+        {
+            var rows = new List<(string, double)>();
+            if (leaderboard is not null && Best.TryGetValue(leaderboard, out var s)) rows.Add((leaderboard, s));
+            view?.Show(leaderboard ?? "", rows);
+        }
+        catch (Exception e) { Log.Warn($"could not show the leaderboard: {e.Message}"); }
+    }
+
+    public void ShowAll()
+    {
+        try
+        {
+            var rows = new List<(string, double)>();
+            foreach (var (k, v) in Best) rows.Add((k, v));
+            view?.Show("Leaderboards", rows);
+        }
+        catch (Exception e) { Log.Warn($"could not show the leaderboards: {e.Message}"); }
+    }
+
+    private SortedDictionary<string, double> Load()
+    {
+        var d = new SortedDictionary<string, double>(StringComparer.Ordinal);
+        try
+        {
+            if (!File.Exists(path)) return d;
+            var read = JsonSerializer.Deserialize<Dictionary<string, double>>(File.ReadAllText(path));
+            if (read is not null) foreach (var (k, v) in read) if (double.IsFinite(v)) d[k] = v;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            // Keep the unreadable file aside rather than overwrite it with the next score.
+            Log.Once("leaderboards-read", $"the leaderboard file {path} could not be read ({e.Message}); starting empty");
+            try { File.Move(path, path + ".bad", true); } catch (Exception) { }
+        }
+        return d;
+    }
+
+    private void Save()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var tmp = path + ".tmp";
+        File.WriteAllText(tmp, JsonSerializer.Serialize(Best, new JsonSerializerOptions { WriteIndented = true }));
+        File.Move(tmp, path, true);
+    }
+}

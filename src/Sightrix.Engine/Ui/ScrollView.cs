@@ -1,0 +1,157 @@
+using System.Numerics;
+
+namespace Sightrix.Engine;
+
+/// <summary>
+/// A vertical scroll view: a clipping viewport over <see cref="Content"/>, which hangs from the top edge with a
+/// height the screen sets. It scrolls by dragging (also a drag that starts on a button inside it), by the mouse
+/// wheel, and keeps moving after a flick, slowing down until it stops or reaches an end.
+/// </summary>
+public class ScrollView : UiElement
+{
+    private float offset, velocity, dragAccum;
+    private int dragging = int.MinValue;
+    private readonly UiElement content;
+
+    public float WheelStep = 120f;
+    /// <summary>Fraction of fling speed kept after one second.</summary>
+    public float DecelerationRate = 0.135f;
+    public Color Background = Color.Clear;
+
+    public ScrollView(string name = "") : base(name)
+    {
+        ClipsChildren = true;
+        content = Add(new UiElement("Content") { RaycastTarget = false });
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.Size = new Vector2(0, 0);
+    }
+
+    public UiElement Content => content;
+
+    /// <summary>How far the content is scrolled down from its top, in canvas units.</summary>
+    public float ScrollOffset
+    {
+        get => offset;
+        set
+        {
+            offset = Math.Clamp(value, 0f, MaxOffset);
+            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, offset);
+        }
+    }
+
+    public float MaxOffset => MathF.Max(0f, content.Height - Height);
+    public float Velocity => velocity;
+    public bool IsDragging => dragging != int.MinValue;
+
+    protected internal override bool HandlesPointer => true;
+    protected internal override bool HandlesDrag => true;
+
+    protected internal override void OnPointerDown(in UiPointer p)
+    {
+        if (dragging != int.MinValue) return;
+        dragging = p.Id;
+        velocity = 0;
+        dragAccum = 0;
+    }
+
+    protected internal override void OnPointerDrag(in UiPointer p)
+    {
+        if (p.Id != dragging) return;
+        ScrollOffset = offset + p.Delta.Y;
+        dragAccum += p.Delta.Y;
+    }
+
+    protected internal override void OnPointerUp(in UiPointer p, bool inside)
+    {
+        if (p.Id == dragging) dragging = int.MinValue;
+    }
+
+    protected internal override void OnPointerCancel(int pointerId)
+    {
+        if (pointerId == dragging) dragging = int.MinValue;
+    }
+
+    protected internal override void OnScroll(float amount)
+    {
+        velocity = 0;
+        ScrollOffset = offset - amount * WheelStep;
+    }
+
+    protected internal override void Tick(in UiFrame frame)
+    {
+        float dt = frame.DeltaTime;
+        if (dt <= 0f) return;
+        if (dragging != int.MinValue)
+        {
+            // Smoothed speed of the finger, handed to the fling when it lets go.
+            float v = dragAccum / dt;
+            velocity = velocity * 0.2f + v * 0.8f;
+            dragAccum = 0;
+            return;
+        }
+        if (velocity == 0f) return;
+        float before = offset;
+        ScrollOffset = offset + velocity * dt;
+        velocity *= MathF.Pow(DecelerationRate, dt);
+        if (MathF.Abs(velocity) < 1f || offset == before) velocity = 0f;
+    }
+
+    protected internal override void Draw(UiDrawContext ctx, float opacity)
+    {
+        if (Background.A > 0) ctx.Rect(worldRect, Background.WithAlpha(Background.A * opacity), Theme.Radius);
+        // A thin thumb shows where the view is when there is more to see.
+        float max = MaxOffset;
+        if (max <= 0f) return;
+        var r = worldRect;
+        float frac = r.Height / (r.Height + max);
+        float h = MathF.Max(24f, r.Height * frac), t = offset / max;
+        float top = r.YMax - (r.Height - h) * t;
+        ctx.Rect(new UiRect(r.XMax - 6, top - h, r.XMax - 2, top), Theme.TextMuted.WithAlpha(0.5f * opacity), 2f);
+    }
+}
+
+/// <summary>
+/// Places its active children in rows of <see cref="Columns"/> cells from the top left, in child order.
+/// A cell width of 0 or less shares the width between the columns.
+/// </summary>
+public class GridLayout : UiElement
+{
+    private Vector2 cellSize = new(200, 200), spacing = new(Theme.SpaceM, Theme.SpaceM);
+    private int columns = 1;
+    private float padding;
+
+    public GridLayout(string name = "") : base(name) { RaycastTarget = false; }
+
+    public Vector2 CellSize { get => cellSize; set { if (cellSize == value) return; cellSize = value; Invalidate(); } }
+    public Vector2 Spacing { get => spacing; set { if (spacing == value) return; spacing = value; Invalidate(); } }
+    public int Columns { get => columns; set { value = Math.Max(1, value); if (columns == value) return; columns = value; Invalidate(); } }
+    public float Padding { get => padding; set { if (padding == value) return; padding = value; Invalidate(); } }
+
+    /// <summary>Height the rows take, for sizing a scroll view's content.</summary>
+    public float ContentHeight
+    {
+        get
+        {
+            int n = 0;
+            foreach (var c in children) if (c.Active) n++;
+            int rows = (n + columns - 1) / columns;
+            return rows == 0 ? padding * 2 : padding * 2 + rows * cellSize.Y + (rows - 1) * spacing.Y;
+        }
+    }
+
+    protected override void ArrangeChildren()
+    {
+        float w = cellSize.X > 0 ? cellSize.X : (localRect.Width - padding * 2 - spacing.X * (columns - 1)) / columns;
+        int i = 0;
+        foreach (var c in children)
+        {
+            if (!c.Active) continue;
+            int col = i % columns, row = i / columns;
+            c.PlaceRaw(new Vector2(0, 1), new Vector2(0, 1),
+                new Vector2(padding + col * (w + spacing.X), -(padding + row * (cellSize.Y + spacing.Y))), new Vector2(w, cellSize.Y));
+            i++;
+        }
+    }
+}

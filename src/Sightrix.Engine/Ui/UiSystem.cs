@@ -1,0 +1,307 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Sightrix.Engine;
+
+/// <summary>
+/// The UI of one world: its canvases, pointer routing (the host's <see cref="IPointerRouter"/>), keyboard focus,
+/// and each frame's widget ticks, layout and drawing into the <see cref="DrawList2D"/> world service that the
+/// renderer draws after the 3D scene. Made on first use by <see cref="Of"/>.
+/// </summary>
+public sealed class UiSystem : IPointerRouter
+{
+    private const int PointerSlots = 16 + InputState.MaxFingers;
+    /// <summary>Canvas units a press must travel before a scroll view takes it over from a button.</summary>
+    public const float DragThreshold = 12f;
+
+    private readonly World world;
+    private readonly List<UiCanvas> canvases = new(8);
+    private UiCanvas[] snapshot = new UiCanvas[8];
+    private readonly UiElement?[] captured = new UiElement?[PointerSlots];
+    private readonly Vector2[] lastPosition = new Vector2[PointerSlots];
+    private readonly Vector2[] pressPosition = new Vector2[PointerSlots];
+    private readonly UiDrawContext drawContext = new();
+    private bool sortNeeded;
+    private UiElement? hovered;
+    private UiCanvas? overlay;
+
+    public DrawList2D DrawList { get; } = new();
+    public UiIcons Icons { get; } = new();
+    /// <summary>The element that receives typed text, if any.</summary>
+    public TextInput? Focused { get; private set; }
+    public IReadOnlyList<UiCanvas> Canvases => canvases;
+
+    private UiSystem(World world)
+    {
+        this.world = world;
+        world.SetService(this);
+        world.SetService(DrawList);
+        var host = world.GetService<GameHost>();
+        if (host is not null) host.PointerRouter = this;
+        var driver = new GameObject("UiSystem", null, false, world).AddComponent<UiDriver>();
+        EngineObject.DontDestroyOnLoad(driver.gameObject);
+        driver.system = this;
+    }
+
+    /// <summary>The world's UI, made and wired to the host the first time it is asked for.</summary>
+    public static UiSystem Of(World world) => world.GetService<UiSystem>() ?? new UiSystem(world);
+
+    /// <summary>A canvas above every scene's canvases that lives across scene loads (alerts, notifications, overlays).</summary>
+    public UiCanvas Overlay
+    {
+        get
+        {
+            if (overlay is not null && !overlay.IsDestroyed) return overlay;
+            var go = new GameObject("UiOverlay", null, false, world);
+            EngineObject.DontDestroyOnLoad(go);
+            overlay = go.AddComponent<UiCanvas>();
+            overlay.SortOrder = 10_000;
+            return overlay;
+        }
+    }
+
+    internal void Register(UiCanvas c)
+    {
+        if (!canvases.Contains(c)) canvases.Add(c);
+        sortNeeded = true;
+    }
+
+    internal void Unregister(UiCanvas c)
+    {
+        canvases.Remove(c);
+        for (int i = 0; i < captured.Length; i++)
+            if (captured[i] is { } e && e.Canvas == c) captured[i] = null;
+        if (Focused?.Canvas == c) SetFocus(null);
+        if (hovered?.Canvas == c) hovered = null;
+    }
+
+    private int TakeSnapshot()
+    {
+        if (sortNeeded)
+        {
+            sortNeeded = false;
+            // Insertion sort: stable, no allocation, few canvases.
+            for (int i = 1; i < canvases.Count; i++)
+            {
+                var c = canvases[i];
+                int j = i - 1;
+                while (j >= 0 && canvases[j].SortOrder > c.SortOrder) { canvases[j + 1] = canvases[j]; j--; }
+                canvases[j + 1] = c;
+            }
+        }
+        if (snapshot.Length < canvases.Count) snapshot = new UiCanvas[canvases.Count * 2];
+        canvases.CopyTo(snapshot);
+        return canvases.Count;
+    }
+
+    public void SetFocus(TextInput? input)
+    {
+        if (Focused == input) return;
+        var old = Focused;
+        Focused = input;
+        old?.FocusChanged(false);
+        input?.FocusChanged(true);
+        world.GetService<ITextInputControl>()?.SetActive(input is not null);
+    }
+
+    // ---------------------------------------------------------------- routing
+
+    /// <summary>The element a press at <paramref name="pixels"/> (input pixels) would stop at, and its canvas.</summary>
+    public UiElement? HitTest(Vector2 pixels, out UiCanvas? on)
+    {
+        int n = TakeSnapshot();
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var c = snapshot[i];
+            if (!c.isActiveAndEnabled) continue;
+            c.EnsureLayout();
+            var hit = HitElement(c.Root, c.Space.FromInput(pixels));
+            if (hit is not null) { on = c; return hit; }
+        }
+        on = null;
+        return null;
+    }
+
+    private static UiElement? HitElement(UiElement e, Vector2 p)
+    {
+        if (!e.Active) return null;
+        if (e is FadeGroup g && !g.BlocksTouches) return null;
+        bool inside = e.worldRect.Contains(p);
+        if (!e.ClipsChildren || inside)
+            for (int i = e.children.Count - 1; i >= 0; i--)
+            {
+                var hit = HitElement(e.children[i], p);
+                if (hit is not null) return hit;
+            }
+        return e.RaycastTarget && inside ? e : null;
+    }
+
+    private static UiElement? HandlerOf(UiElement? hit)
+    {
+        for (var e = hit; e is not null; e = e.parent) if (e.HandlesPointer) return e;
+        return null;
+    }
+
+    private static int Slot(int pointerId) => pointerId + 16;
+
+    public bool PointerDown(in PointerEvent e)
+    {
+        int slot = Slot(e.PointerId);
+        if ((uint)slot >= PointerSlots) return false;
+        var hit = HitTest(e.Position, out var canvas);
+        if (hit is null || canvas is null)
+        {
+            SetFocus(null);
+            return false;
+        }
+        var p = canvas.Space.FromInput(e.Position);
+        lastPosition[slot] = pressPosition[slot] = p;
+        var target = HandlerOf(hit);
+        if (target is null || !target.TakesInputInHierarchy)
+        {
+            if (Focused is not null && target != Focused) SetFocus(null);
+            return true; // stopped by an element that does nothing with it
+        }
+        if (target is TextInput ti) SetFocus(ti);
+        else if (Focused is not null) SetFocus(null);
+        captured[slot] = target;
+        try { target.OnPointerDown(new UiPointer(e.PointerId, p, Vector2.Zero, p)); } catch (Exception ex) when (Absorb(ex)) { }
+        return true;
+    }
+
+    public void PointerUp(in PointerEvent e)
+    {
+        int slot = Slot(e.PointerId);
+        if ((uint)slot >= PointerSlots) return;
+        var target = captured[slot];
+        captured[slot] = null;
+        if (target is null) return;
+        var canvas = target.Canvas;
+        var p = canvas is null ? lastPosition[slot] : canvas.Space.FromInput(e.Position);
+        bool inside = canvas is not null && HandlerOf(HitTest(e.Position, out _)) == target;
+        var info = new UiPointer(e.PointerId, p, p - lastPosition[slot], pressPosition[slot]);
+        try { target.OnPointerUp(info, inside); } catch (Exception ex) when (Absorb(ex)) { }
+    }
+
+    public void PointerMove(in PointerEvent e)
+    {
+        int slot = Slot(e.PointerId);
+        if ((uint)slot >= PointerSlots) return;
+        var target = captured[slot];
+        if (e.PointerId == PointerEvent.MouseLeft) UpdateHover(e.Position);
+        if (target is null) return;
+        var canvas = target.Canvas;
+        if (canvas is null) return;
+        var p = canvas.Space.FromInput(e.Position);
+        var delta = p - lastPosition[slot];
+        lastPosition[slot] = p;
+        if (!target.HandlesDrag && Vector2.Distance(p, pressPosition[slot]) > DragThreshold)
+        {
+            var scroll = ScrollAround(target.parent);
+            if (scroll is not null)
+            {
+                try { target.OnPointerCancel(e.PointerId); } catch (Exception ex) when (Absorb(ex)) { }
+                captured[slot] = target = scroll;
+                var press = pressPosition[slot];
+                try { scroll.OnPointerDown(new UiPointer(e.PointerId, press, Vector2.Zero, press)); } catch (Exception ex) when (Absorb(ex)) { }
+                delta = p - press;
+            }
+        }
+        var info = new UiPointer(e.PointerId, p, delta, pressPosition[slot]);
+        try { target.OnPointerDrag(info); } catch (Exception ex) when (Absorb(ex)) { }
+    }
+
+    public void Scroll(Vector2 position, float amount)
+    {
+        var scroll = ScrollAround(HitTest(position, out _));
+        if (scroll is not null && scroll.TakesInputInHierarchy) try { scroll.OnScroll(amount); } catch (Exception ex) when (Absorb(ex)) { }
+    }
+
+    private static ScrollView? ScrollAround(UiElement? e)
+    {
+        for (; e is not null; e = e.parent) if (e is ScrollView s) return s;
+        return null;
+    }
+
+    private void UpdateHover(Vector2 pixels)
+    {
+        var h = HandlerOf(HitTest(pixels, out _));
+        if (h == hovered) return;
+        var old = hovered;
+        hovered = h;
+        if (old is not null) try { old.OnHover(false); } catch (Exception ex) when (Absorb(ex)) { }
+        if (h is not null) try { h.OnHover(true); } catch (Exception ex) when (Absorb(ex)) { }
+    }
+
+    /// <summary>A handler that throws goes to the world's exception handler when it has one, as behaviours do.</summary>
+    private bool Absorb(Exception ex)
+    {
+        if (world.ExceptionHandler is null) return false;
+        world.ExceptionHandler(ex);
+        return true;
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Ticks the widgets, lays out what changed and refills the draw list. Runs after every behaviour's update.</summary>
+    public void Frame()
+    {
+        var input = world.Input;
+        var frame = new UiFrame(world.Clock.UnscaledDeltaTime, input, this);
+        int n = TakeSnapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var c = snapshot[i];
+            if (c.isActiveAndEnabled) Tick(c.Root, frame);
+        }
+        DrawList.Clear();
+        drawContext.List = DrawList;
+        drawContext.Measure = world.GetService<ITextMeasure>() ?? ApproxTextMeasure.Instance;
+        drawContext.Icons = Icons;
+        n = TakeSnapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var c = snapshot[i];
+            if (!c.isActiveAndEnabled) continue;
+            c.UpdateSpace(input);
+            c.EnsureLayout();
+            drawContext.Space = c.Space;
+            DrawTree(c.Root, 1f);
+        }
+        Array.Clear(snapshot, 0, n);
+    }
+
+    private static void Tick(UiElement e, in UiFrame frame)
+    {
+        if (!e.Active) return;
+        e.Tick(frame);
+        for (int i = 0; i < e.children.Count; i++) Tick(e.children[i], frame);
+    }
+
+    private void DrawTree(UiElement e, float opacity)
+    {
+        if (!e.Active) return;
+        if (e is FadeGroup g) opacity *= g.Opacity;
+        if (opacity <= 0f) return;
+        e.Draw(drawContext, opacity);
+        if (e.children.Count == 0) return;
+        if (e.ClipsChildren) drawContext.PushClip(e.worldRect);
+        for (int i = 0; i < e.children.Count; i++) DrawTree(e.children[i], opacity);
+        if (e.ClipsChildren) drawContext.PopClip();
+    }
+
+    /// <summary>
+    /// Runs the UI frame in the late update, after every behaviour's Update (where screens change what they show).
+    /// </summary>
+    private sealed class UiDriver : Behaviour
+    {
+        internal UiSystem? system;
+        protected override void LateUpdate() => system?.Frame();
+    }
+}
+
+/// <summary>Where the UI tells the platform that text is being typed (the desktop turns SDL text input on and off).</summary>
+public interface ITextInputControl
+{
+    void SetActive(bool active);
+}
