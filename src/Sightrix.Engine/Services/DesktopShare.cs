@@ -1,5 +1,3 @@
-using StbImageWriteSharp;
-
 namespace Sightrix.Engine;
 
 /// <summary>
@@ -45,21 +43,18 @@ public sealed class DesktopShare : IShareService
         notifier.Notify(saved is null && !copied ? "Could not share" : "Ready to share", where + clip);
     }
 
-    /// <summary>Writes the captured frame; returns the file's path, or null without a capture.</summary>
+    /// <summary>Asks the renderer to write the frame being drawn; returns the file's path, or null without a capture.</summary>
     private string? SaveScreenshot(string fileName)
     {
         var capture = world.GetService<IScreenCapture>();
-        if (capture is null || !capture.TryCapture(out int w, out int h, out var rgba)) { Log.Warn("no screen capture available"); return null; }
-        if (w <= 0 || h <= 0 || rgba.Length < w * h * 4) { Log.Warn("the screen capture was malformed"); return null; }
+        if (capture is null) { Log.Warn("no screen capture available"); return null; }
         // Only a bare name is used: a name with folders in it must not write outside the screenshot folder.
         var name = Path.GetFileName(fileName ?? "");
         if (name.Length == 0 || name is "." or "..") name = "screenshot.png";
         if (!name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) name += ".png";
         Directory.CreateDirectory(ScreenshotFolder);
         var path = Path.Combine(ScreenshotFolder, name);
-        var tmp = path + ".tmp";
-        using (var f = File.Create(tmp)) new ImageWriter().WritePng(rgba, w, h, ColorComponents.RedGreenBlueAlpha, f);
-        File.Move(tmp, path, true);
+        capture.CaptureScreenshot(path);
         return path;
     }
 

@@ -61,12 +61,6 @@ public interface IClipboard
     bool SetText(string text);
 }
 
-/// <summary>Pixels of the last finished frame, provided by the renderer (rows from the top, RGBA8).</summary>
-public interface IScreenCapture
-{
-    bool TryCapture(out int width, out int height, out byte[] rgba);
-}
-
 /// <summary>Tells the player something in passing (a pop-up card on the desktop).</summary>
 public interface INotifier
 {

@@ -13,14 +13,5 @@ public static class GameDate
     /// <summary>The local time zone; tests set another to stay independent of the machine's zone.</summary>
     public static TimeZoneInfo Zone = TimeZoneInfo.Local;
 
-    public static DateTime Now
-    {
-        get
-        {
-            IDateClock clock;
-            try { clock = World.Current.Date; }
-            catch (InvalidOperationException) { clock = fallback; }
-            return clock.Now;
-        }
-    }
+    public static DateTime Now => (World.CurrentOrNull?.Date ?? fallback).Now;
 }

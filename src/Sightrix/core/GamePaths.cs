@@ -18,7 +18,21 @@ public sealed class GamePaths
     /// <summary>The profile files' operations; tests put a failing one here.</summary>
     public ISaveFileSystem fileSystem = DiskSaveFileSystem.instance;
 
-    public static GamePaths Current => instance ?? throw new InvalidOperationException("GamePaths.instance is not set; the launcher sets it before the first scene");
+    /// <summary>
+    /// The paths the launcher set. A host started without the launcher (a test building scenes) gets a fresh
+    /// temporary data folder, so it can never touch a player's real profile.
+    /// </summary>
+    public static GamePaths Current
+    {
+        get
+        {
+            if (instance is not null) return instance;
+            string dir = Path.Combine(Path.GetTempPath(), "sightrix-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dir);
+            Log.Warn($"no data folder was set; using {dir}");
+            return instance = new GamePaths { dataDir = dir };
+        }
+    }
 }
 
 /// <summary>Saves what the screen shows into a PNG file; a host with a renderer provides it as a world service.</summary>

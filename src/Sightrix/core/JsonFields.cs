@@ -66,12 +66,14 @@ public sealed class RecordCodec<T> where T : class, new()
 /// <summary>Encoders and strict decoders of the save file's value kinds.</summary>
 public static class JsonValues
 {
-    internal static int refusedCount;
+    // Values refused while reading one file; the reader reports them in one line.
+    [ThreadStatic] internal static int refusedCount;
+    [ThreadStatic] internal static string? firstRefused;
 
     internal static void Refused(string record, string key)
     {
         refusedCount++;
-        Log.Warn($"save file: the value of {record}.{key} is not usable; the default is kept");
+        firstRefused ??= record + "." + key;
     }
 
     public static void Float(Utf8JsonWriter w, float v) => w.WriteNumberValue(float.IsFinite(v) ? v : 0f);
@@ -212,7 +214,7 @@ public static class JsonValues
         foreach (var x in e.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Null && each(x, out var v)) list.Add(v);
-            else refusedCount++;
+            else Refused("list", "element");
         }
         return true;
     }

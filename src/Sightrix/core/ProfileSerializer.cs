@@ -51,8 +51,12 @@ public static class ProfileSerializer
             if (root.ValueKind != JsonValueKind.Object) throw new SaveFormatException($"the file holds a {root.ValueKind}, not a profile");
             Properties p;
             // Text that is not valid UTF-8 inside a string shows only when the string is read.
+            JsonValues.refusedCount = 0;
+            JsonValues.firstRefused = null;
             try { p = ProfileFormat.PropertiesCodec.Read(root)!; }
             catch (InvalidOperationException e) { throw new SaveFormatException(e.Message); }
+            if (JsonValues.refusedCount > 0)
+                Sightrix.Engine.Log.Warn($"profile: {JsonValues.refusedCount} unusable values (first {JsonValues.firstRefused}) kept their defaults");
             ProfileRepair.MakeUsable(p);
             return p;
         }

@@ -187,3 +187,16 @@ public class SaveFormatEncodingTests
         Assert.Throws<SaveFormatException>(() => ProfileSerializer.Parse(bytes));
     }
 }
+
+public class SaveFormatTextTests
+{
+    [Fact]
+    public void BrokenUtf16InANameStillSaves()
+    {
+        var p = new Properties { hitSound = "a\uD800b" };
+        p.customTasks.Add(new CustomTask { taskName = "\uDC00end" });
+        var back = ProfileSerializer.Parse(ProfileSerializer.Serialize(p))!;
+        Assert.Equal("a\uFFFDb", back.hitSound);
+        Assert.Equal("\uFFFDend", back.customTasks[0].taskName);
+    }
+}
