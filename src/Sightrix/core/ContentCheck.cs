@@ -23,7 +23,7 @@ public static class ContentCheck
             if (string.IsNullOrEmpty(t.name) || !taskNames.Add(t.name)) p.Add($"tasks: name \"{t.name}\" is empty or not unique");
             if (t.name == CustomTask.TASK_NAME) p.Add("tasks: \"custom\" is reserved for custom tasks");
             if (string.IsNullOrEmpty(t.inGameName)) p.Add($"tasks: {t.name} has no inGameName");
-            if (string.IsNullOrEmpty(t.taskTemplate)) p.Add($"tasks: {t.name} has no taskTemplate");
+            if (string.IsNullOrEmpty(t.taskTemplateKey)) p.Add($"tasks: {t.name} has no taskTemplate");
             if (!Enum.IsDefined(t.taskType)) p.Add($"tasks: {t.name} has an unknown taskType");
             if (t.taskType != TaskType.Unranked && t.borderScore.Length < 2) p.Add($"tasks: ranked task {t.name} needs at least 2 borders");
             for (int i = 1; i < t.borderScore.Length; i++)
@@ -53,8 +53,8 @@ public static class ContentCheck
         foreach (var w in c.weaponProfiles.Concat(c.fullAutoWeaponProfiles))
         {
             if (string.IsNullOrEmpty(w.weaponName) || !weaponNames.Add(w.weaponName)) p.Add($"weapons: name \"{w.weaponName}\" is empty or not unique");
-            if (!models.Contains(w.weaponTemplate)) p.Add($"weapons: model \"{w.weaponTemplate}\" of {w.weaponName} is not in the art list");
-            if (!clips.Contains(w.weaponSound)) p.Add($"weapons: sound \"{w.weaponSound}\" of {w.weaponName} is not in the art list");
+            if (!models.Contains(w.weaponTemplateKey)) p.Add($"weapons: model \"{w.weaponTemplateKey}\" of {w.weaponName} is not in the art list");
+            if (!clips.Contains(w.weaponSoundKey)) p.Add($"weapons: sound \"{w.weaponSoundKey}\" of {w.weaponName} is not in the art list");
         }
 
         // Materials

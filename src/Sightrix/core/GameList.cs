@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -8,8 +9,10 @@ public sealed class ScriptableGameName
     /// <summary>The task's key in results, playlists, custom tasks and leaderboards.</summary>
     public string name = "";
     public string inGameName = "";
-    /// <summary>Key of the task behaviour with its tuned values.</summary>
-    public string taskTemplate = "";
+    /// <summary>Key of the task template (its behaviour and tuned values) in the task templates file.</summary>
+    [JsonPropertyName("taskTemplate")] public string taskTemplateKey = "";
+    /// <summary>The template object carrying the task behaviour; bound from the key at start-up.</summary>
+    [JsonIgnore] public GameObject? taskTemplate;
     /// <summary>Key of the catalogue preview.</summary>
     public string video = "";
     public TaskType taskType;

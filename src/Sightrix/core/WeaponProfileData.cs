@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using System.Numerics;
 using Sightrix.Engine;
 
@@ -17,9 +18,13 @@ public sealed class WeaponProfileData
 
     public string weaponName = "";
     /// <summary>Key of the weapon model.</summary>
-    public string weaponTemplate = "";
+    [JsonPropertyName("weaponTemplate")] public string weaponTemplateKey = "";
+    /// <summary>The weapon model with its behaviour; bound from the key at start-up.</summary>
+    [JsonIgnore] public GameObject? weaponTemplate;
     /// <summary>Key of the shot sound that replaces the clip of "PistolShot".</summary>
-    public string weaponSound = "";
+    [JsonPropertyName("weaponSound")] public string weaponSoundKey = "";
+    /// <summary>The shot sound; bound from the key at start-up.</summary>
+    [JsonIgnore] public AudioClip? weaponSound;
     /// <summary>Euler angles in degrees of the scene's weapon light.</summary>
     public Vector3 lightDirection;
 

@@ -176,17 +176,17 @@ public sealed class GameController : Behaviour
             }
             list.Add(result);
             profile.AddRankValue(gameData!.taskType, gameData.GetRankScore(Score));
-            GameServices.Leaderboards.ReportScore(gameName, Score);
+            Services.Current.Leaderboards.ReportScore(gameName, Score);
 
             bool high = true;
             foreach (var r in list) if (r.score > result.score) { high = false; break; }
             if (high)
             {
-                var a = GameServices.Analytics;
-                a.CustomEvent("Training High Score", gameName, result.score);
-                a.CustomEvent("Training Accuracy", gameName, result.accuracy);
-                a.CustomEvent("Training Kill Time", gameName, result.killTimeSecond);
-                a.CustomEvent("Training Hit Count", gameName, result.hitCount);
+                var a = Services.Current.Analytics;
+                a.CustomEvent("Training High Score", new Dictionary<string, object?> { [gameName] = result.score });
+                a.CustomEvent("Training Accuracy", new Dictionary<string, object?> { [gameName] = result.accuracy });
+                a.CustomEvent("Training Kill Time", new Dictionary<string, object?> { [gameName] = result.killTimeSecond });
+                a.CustomEvent("Training Hit Count", new Dictionary<string, object?> { [gameName] = result.hitCount });
             }
         }
 
@@ -209,8 +209,8 @@ public sealed class GameController : Behaviour
             Mission.TriggerMissionProgress(Mission.MissionType.CompletePlaylist);
 
         profile.coinCount += COINS_PER_RUN;
-        GameServices.Analytics.CustomEvent("Training Count", "trainingCount", profile.trainingCount);
-        GlobalController.SaveData();
+        Services.Current.Analytics.CustomEvent("Training Count", new Dictionary<string, object?> { ["trainingCount"] = profile.trainingCount });
+        GlobalController.instance?.SaveData();
     }
 
     private void CheckAllMissions(Scene scene)

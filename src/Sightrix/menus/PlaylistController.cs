@@ -1,0 +1,120 @@
+using System.Text.Json;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>Playlist operations that the cursor and the playlist screens use.</summary>
+public static class PlaylistOps
+{
+    /// <summary>A deep copy through the save-file format, sharing nothing with the source.</summary>
+    public static Playlist Clone(this Playlist playlist)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer)) ProfileFormat.PlaylistCodec.Write(w, playlist);
+        using var doc = JsonDocument.Parse(buffer.WrittenMemory);
+        return ProfileFormat.PlaylistCodec.Read(doc.RootElement) ?? new Playlist();
+    }
+
+    public static bool IsCustom(this Playlist.PlaylistElement e) => e.taskName == CustomTask.TASK_NAME;
+
+    public static void SetTask(this Playlist.PlaylistElement e, string taskName) => e.taskName = taskName;
+
+    public static void SetTask(this Playlist.PlaylistElement e, CustomTask customTask)
+    {
+        e.taskName = CustomTask.TASK_NAME;
+        e.customTaskId = customTask.GetTaskId();
+    }
+
+    /// <summary>Whether the task the element names still exists (custom tasks can be deleted).</summary>
+    public static bool TaskExists(this Playlist.PlaylistElement e) => e.IsCustom()
+        ? Properties.instance?.GetCustomTask(e.customTaskId) is not null
+        : GameList.instance?.GetGame(e.taskName) is not null;
+}
+
+/// <summary>
+/// The cursor that walks through a playlist being played, in order or shuffled, once or without end, skipping
+/// tasks that no longer exist. One lives for the whole process.
+/// </summary>
+public sealed class PlaylistController
+{
+    public static PlaylistController? instance;
+
+    static PlaylistController() => StaticState.OnNewWorld(() => instance = null);
+
+    public Playlist? playlist;
+    public int[] taskOrder = Array.Empty<int>();
+    public int taskIndex;
+    public bool endless;
+    public bool shuffle;
+
+    public void SetPlaylist(Playlist? playlist, bool endless, bool shuffle)
+    {
+        this.playlist = playlist;
+        if (playlist is null) return;
+        this.endless = endless;
+        this.shuffle = shuffle;
+        taskOrder = new int[playlist.list.Count];
+        for (int i = 0; i < taskOrder.Length; i++) taskOrder[i] = i;
+        if (shuffle) ShuffleList();
+        taskIndex = FirstExistingFrom(0);
+    }
+
+    public bool IsPlayingPlaylist() => playlist is not null;
+
+    public bool HasNext() => endless || GetNextIndex() < taskOrder.Length;
+
+    /// <summary>The next position after the current one whose task exists, or the element count when none does.</summary>
+    public int GetNextIndex()
+    {
+        int n = Math.Min(taskOrder.Length, playlist?.list.Count ?? 0);
+        for (int p = taskIndex + 1; p < n; p++) if (Exists(p)) return p;
+        return n;
+    }
+
+    public void MoveNext()
+    {
+        int p = GetNextIndex();
+        taskIndex = p;
+        if (p < taskOrder.Length) return;
+        // The lap is over: start again (only endless play gets here).
+        taskIndex = taskOrder.Length == 0 ? 0 : p % taskOrder.Length;
+        if (shuffle) ShuffleList();
+        taskIndex = FirstExistingFrom(taskIndex);
+    }
+
+    public Playlist.PlaylistElement GetTask() => playlist!.list[taskOrder[taskIndex]];
+
+    /// <summary>Puts the current task into the run selection.</summary>
+    public void SetTaskToGameController()
+    {
+        var e = GetTask();
+        if (e.IsCustom())
+        {
+            var t = Properties.instance!.GetCustomTask(e.customTaskId)!;
+            GameController.gameName = GameList.instance?.GetGame(t.gameName)?.name ?? t.gameName;
+            GameController.customTask = t;
+        }
+        else
+        {
+            GameController.gameName = e.taskName;
+            GameController.customTask = null;
+        }
+    }
+
+    /// <summary>A random reordering: one uniform key per entry, a stable sort by key.</summary>
+    public void ShuffleList() => World.Current.Random.Shuffle(taskOrder);
+
+    private bool Exists(int position)
+    {
+        var list = playlist!.list;
+        int i = taskOrder[position];
+        return i < list.Count && list[i].TaskExists();
+    }
+
+    private int FirstExistingFrom(int start)
+    {
+        int n = Math.Min(taskOrder.Length, playlist?.list.Count ?? 0);
+        for (int p = start; p < n; p++) if (Exists(p)) return p;
+        return taskOrder.Length;
+    }
+}
