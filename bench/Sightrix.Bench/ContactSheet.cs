@@ -63,6 +63,17 @@ internal static class ContactSheet
             foreach (var key in Icons.KEYS) b.Image(ContentArt.Icon(key)!, 8 + (k++) * 136, 8 + 3 * 136, 128, key == "Coin" ? Color.White : new Color(0.3f, 0.75f, 1f));
             b.Save(Path.Combine(dir, file));
         }
+        // Weapons: a side view and the first-person view each.
+        var wsheet = new Sheet(2 * 520 + 24, 5 * 250 + 8, new Color(0.55f, 0.58f, 0.62f));
+        k = 0;
+        foreach (var name in ContentArt.WEAPON_KEYS)
+        {
+            var m = ContentArt.WeaponModel(name)!;
+            WeaponPreview.Render(wsheet, m, 8, 8 + k * 250, 520, 240, new Vector3(1, 0, 0.25f), new Vector3(-1, 0, 0), 0f, 0.6f);
+            WeaponPreview.Render(wsheet, m, 536, 8 + k * 250, 520, 240, -m.viewOffset, Vector3.UnitZ, 60f, 0f);
+            k++;
+        }
+        wsheet.Save(Path.Combine(dir, "weapons.png"));
         foreach (var key in SoundBank.KEYS) WriteWav(Path.Combine(dir, key.Replace(' ', '_') + ".wav"), SoundBank.Create(key)!);
         Console.WriteLine("wrote " + dir);
     }
@@ -79,6 +90,8 @@ internal sealed class Sheet
         this.w = w; this.h = h; rgb = new float[w * h * 3];
         for (int i = 0; i < w * h; i++) { rgb[i * 3] = back.R; rgb[i * 3 + 1] = back.G; rgb[i * 3 + 2] = back.B; }
     }
+
+    public void Put(int x, int y, Color c) => Blend(x, y, c.WithAlpha(1f));
 
     private void Blend(int x, int y, Color c)
     {

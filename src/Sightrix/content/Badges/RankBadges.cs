@@ -54,7 +54,7 @@ public static class RankBadges
         var c = new Canvas(SIZE, SIZE);
         var s = Shield(64, 14, 40, 100);
         c.Fill(s.Translate(0, 3), new Color(0, 0, 0, 0.35f), 5f);
-        c.Fill(s, new Color(0.22f, 0.23f, 0.26f, 0.92f));
+        c.Fill(s, Canvas.Vertical(new Color(0.27f, 0.28f, 0.31f), new Color(0.18f, 0.19f, 0.21f), 14, 114));
         c.Fill(s.Offset(-4f).Outline(2.5f), new Color(0.55f, 0.57f, 0.62f));
         var dash = Shape.Box(64, 58, 15, 4.5f, 4f);
         c.Fill(dash, new Color(0.7f, 0.72f, 0.77f));

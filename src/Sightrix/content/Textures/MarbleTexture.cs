@@ -14,8 +14,8 @@ internal static class MarbleTexture
         uint seed = black ? 0x91u : 0x81u;
         var stone = black ? new Color(0.07f, 0.07f, 0.08f) : new Color(0.94f, 0.935f, 0.925f);
         var cloud = black ? new Color(0.15f, 0.145f, 0.16f) : new Color(0.83f, 0.83f, 0.83f);
-        var vein = black ? new Color(0.88f, 0.80f, 0.62f) : new Color(0.40f, 0.41f, 0.45f);
-        var fine = black ? new Color(0.55f, 0.52f, 0.47f) : new Color(0.62f, 0.62f, 0.65f);
+        var vein = black ? new Color(0.86f, 0.86f, 0.87f) : new Color(0.40f, 0.41f, 0.45f);
+        var fine = black ? new Color(0.50f, 0.50f, 0.52f) : new Color(0.62f, 0.62f, 0.65f);
         const float TAU = MathF.PI * 2f;
         return TexturePaint.Build(name, size, size, (u, v, _, _) =>
         {

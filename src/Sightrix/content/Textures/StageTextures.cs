@@ -5,14 +5,14 @@ namespace Sightrix;
 /// <summary>
 /// The stage surface textures. Each wraps without a seam, since the stage tiles them across floor and walls.
 /// The game multiplies them by the player's stage colour, so the tintable looks are kept light and neutral
-/// (see <see cref="IsTintable"/>); brick and black marble carry their own colours.
+/// (see <see cref="IsTintable"/>); only brick carries its own colour (clay red in light mortar).
 /// </summary>
 public static class StageTextures
 {
     public const int SIZE = 256;
 
-    /// <summary>True for looks drawn light and grey so the stage colour shows through as the surface colour.</summary>
-    public static bool IsTintable(StageTexture texture) => texture is not (StageTexture.Brick or StageTexture.BlackMarble);
+    /// <summary>True for looks drawn in neutral greys, so the stage colour becomes the surface colour.</summary>
+    public static bool IsTintable(StageTexture texture) => texture != StageTexture.Brick;
 
     public static Texture2D Create(StageTexture texture)
     {

@@ -12,8 +12,8 @@ public static class WeaponModels
     public static readonly string[] SEMI_AUTO = { "Pistol", "Revolver", "Marksman" };
     public static readonly string[] FULL_AUTO = { "Rifle", "SMG" };
 
-    private static readonly Vector3 HANDGUN_VIEW = new(0.13f, -0.13f, 0.30f);
-    private static readonly Vector3 LONG_GUN_VIEW = new(0.15f, -0.16f, 0.22f);
+    private static readonly Vector3 HANDGUN_VIEW = new(0.11f, -0.12f, 0.25f);
+    private static readonly Vector3 LONG_GUN_VIEW = new(0.13f, -0.14f, 0.18f);
 
     /// <summary>A new model for the weapon name, or null for a name there is none for.</summary>
     public static WeaponModel? Get(string name) => name switch
@@ -99,7 +99,7 @@ public static class WeaponModels
         .Box("grip", (0, -4, -5), (3.2f, 10, 4.2f), POLYMER, 18)
         .Box("trigger guard", (0, -1.4f, 2), (1, 0.5f, 6), POLYMER)
         .Box("trigger", (0, -0.3f, 1.4f), (0.5f, 2, 0.6f), DARK_STEEL, 15)
-        .Box("stock", (0, 3, -25), (4.5f, 7, 22), POLYMER)
+        .Box("stock", (0, 3, -23), (4.5f, 7, 27), POLYMER)
         .Box("butt pad", (0, 1.5f, -36.5f), (4.8f, 12, 2), DARK_STEEL)
         .Box("sight housing", (0, 10, 6), (3, 3.5f, 5), GUNMETAL)
         .Ball("red dot", (0, 10.5f, 6), 0.6f, RED_GLOW, 3f)
