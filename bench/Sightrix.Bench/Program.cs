@@ -11,7 +11,7 @@ public static class Program
     public static void Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "contact-sheet") { ContactSheet.Write(args.Length > 1 ? args[1] : Path.GetTempPath()); return; }
-        if (args.Length > 0 && args[0] == "content-time") { ContentTiming.Run(); return; }
+        if (args.Length > 0 && args[0] == "content-time") { ContentTiming.Run(args.Length > 1 && args[1] == "-v"); return; }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

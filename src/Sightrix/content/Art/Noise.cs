@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Sightrix;
 
 /// <summary>
@@ -8,6 +9,7 @@ namespace Sightrix;
 internal static class Noise
 {
     /// <summary>A well-mixed 32-bit hash of two lattice coordinates and a seed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Hash(int x, int y, uint seed)
     {
         uint h = seed * 0x9E3779B9u;
@@ -20,23 +22,29 @@ internal static class Noise
         return h;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Hash(int x, uint seed) => Hash(x, 0x5BD1E995, seed);
 
     /// <summary>A uniform float in [0, 1) from the hash.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Hash01(int x, int y, uint seed) => (Hash(x, y, seed) >> 8) * (1f / 16777216f);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Hash01(int x, uint seed) => (Hash(x, seed) >> 8) * (1f / 16777216f);
 
     /// <summary>A uniform float in [-1, 1) from the hash.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float HashSigned(int x, int y, uint seed) => Hash01(x, y, seed) * 2f - 1f;
 
     private static int Wrap(int i, int period) => period <= 0 ? i : ((i % period) + period) % period;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Fade(float t) => t * t * t * (t * (t * 6f - 15f) + 10f);
 
     /// <summary>
     /// Gradient noise in about [-1, 1], wrapping with the given lattice period on both axes (0 = no wrap).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Gradient(float x, float y, int periodX, int periodY, uint seed)
     {
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -50,6 +58,7 @@ internal static class Noise
         return (a + (b - a) * v) * 1.41f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float Dot(int ix, int iy, float dx, float dy, int px, int py, uint seed)
     {
         // Eight gradient directions are enough for texture noise and avoid a trig call per corner.
@@ -65,6 +74,7 @@ internal static class Noise
     /// Fractal sum of wrapping gradient noise over a unit square: u, v in [0, 1) map to a base lattice of
     /// <paramref name="cells"/> cells, each octave doubling the cells so every octave still wraps. About [-1, 1].
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Fbm(float u, float v, int cells, int octaves, uint seed, float gain = 0.5f)
     {
         float sum = 0f, amp = 1f, norm = 0f;
@@ -80,6 +90,7 @@ internal static class Noise
     }
 
     /// <summary>Same as <see cref="Fbm"/> with separate cell counts across and down (for non-square wraps).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float FbmXY(float u, float v, int cellsX, int cellsY, int octaves, uint seed, float gain = 0.5f)
     {
         float sum = 0f, amp = 1f, norm = 0f;
@@ -94,6 +105,7 @@ internal static class Noise
         return sum / norm;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Smoothstep(float e0, float e1, float x)
     {
         float t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace Sightrix;
@@ -20,7 +21,7 @@ internal sealed class Shape
     public static Shape Circle(float cx, float cy, float r)
     {
         var c = new Vector2(cx, cy);
-        return new Shape(p => Vector2.Distance(p, c) - r, cx - r, cy - r, cx + r, cy + r);
+        return new Shape([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => Vector2.Distance(p, c) - r, cx - r, cy - r, cx + r, cy + r);
     }
 
     /// <summary>A box of half size (hw, hh) with rounded corners, turned by <paramref name="degrees"/> clockwise.</summary>
@@ -29,7 +30,7 @@ internal sealed class Shape
         float a = degrees * MathF.PI / 180f, cs = MathF.Cos(a), sn = MathF.Sin(a);
         radius = MathF.Min(radius, MathF.Min(hw, hh));
         float ext = MathF.Sqrt(hw * hw + hh * hh);
-        return new Shape(p =>
+        return new Shape([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
         {
             float dx = p.X - cx, dy = p.Y - cy;
             float lx = dx * cs + dy * sn, ly = -dx * sn + dy * cs;
@@ -44,7 +45,7 @@ internal sealed class Shape
     {
         var a = new Vector2(ax, ay); var b = new Vector2(bx, by);
         var ab = b - a; float len2 = MathF.Max(ab.LengthSquared(), 1e-6f); float hw = width * 0.5f;
-        return new Shape(p =>
+        return new Shape([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
         {
             float t = Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f);
             return Vector2.Distance(p, a + ab * t) - hw;
@@ -57,7 +58,7 @@ internal sealed class Shape
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
         foreach (var q in v) { minX = MathF.Min(minX, q.X); minY = MathF.Min(minY, q.Y); maxX = MathF.Max(maxX, q.X); maxY = MathF.Max(maxY, q.Y); }
         var pts = (Vector2[])v.Clone();
-        return new Shape(p =>
+        return new Shape([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
         {
             float d = Vector2.DistanceSquared(p, pts[0]); float s = 1f;
             for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i, i++)
@@ -99,20 +100,20 @@ internal sealed class Shape
         return Polygon(pts);
     }
 
-    public Shape Union(Shape o) => new(p => MathF.Min(Distance(p), o.Distance(p)),
+    public Shape Union(Shape o) => new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => MathF.Min(Distance(p), o.Distance(p)),
         MathF.Min(MinX, o.MinX), MathF.Min(MinY, o.MinY), MathF.Max(MaxX, o.MaxX), MathF.Max(MaxY, o.MaxY));
 
-    public Shape Subtract(Shape o) => new(p => MathF.Max(Distance(p), -o.Distance(p)), MinX, MinY, MaxX, MaxY);
+    public Shape Subtract(Shape o) => new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => MathF.Max(Distance(p), -o.Distance(p)), MinX, MinY, MaxX, MaxY);
 
-    public Shape Intersect(Shape o) => new(p => MathF.Max(Distance(p), o.Distance(p)),
+    public Shape Intersect(Shape o) => new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => MathF.Max(Distance(p), o.Distance(p)),
         MathF.Max(MinX, o.MinX), MathF.Max(MinY, o.MinY), MathF.Min(MaxX, o.MaxX), MathF.Min(MaxY, o.MaxY));
 
     /// <summary>Grows (positive) or shrinks (negative) the shape by a distance, rounding its corners.</summary>
-    public Shape Offset(float by) => new(p => Distance(p) - by, MinX - by, MinY - by, MaxX + by, MaxY + by);
+    public Shape Offset(float by) => new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => Distance(p) - by, MinX - by, MinY - by, MaxX + by, MaxY + by);
 
     /// <summary>The band of the given width centred on the outline.</summary>
-    public Shape Outline(float width) => new(p => MathF.Abs(Distance(p)) - width * 0.5f,
+    public Shape Outline(float width) => new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => MathF.Abs(Distance(p)) - width * 0.5f,
         MinX - width, MinY - width, MaxX + width, MaxY + width);
 
-    public Shape Translate(float dx, float dy) => new(p => Distance(p - new Vector2(dx, dy)), MinX + dx, MinY + dy, MaxX + dx, MaxY + dy);
+    public Shape Translate(float dx, float dy) => new([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) => Distance(p - new Vector2(dx, dy)), MinX + dx, MinY + dy, MaxX + dx, MaxY + dy);
 }

@@ -17,14 +17,14 @@ internal static class EmblemPaint
     public static void Metal(Canvas c, Shape s, Color metal, float rim = 4f, float panel = 11f, float top = 0f, float bottom = 128f)
     {
         c.Fill(s.Translate(0, 3).Offset(1), new Color(0, 0, 0, 0.45f), 5f);
-        c.Fill(s, Shade(metal, 0.45f));
-        var face = s.Offset(-rim);
-        c.Fill(face, Canvas.Vertical(Mix(metal, Color.White, 0.45f), Shade(metal, 0.72f), top, bottom));
-        var inner = s.Offset(-panel);
-        c.Fill(inner.Offset(1.5f), Shade(metal, 0.55f));
-        c.Fill(inner, Canvas.Vertical(Shade(metal, 0.68f), Mix(metal, Color.White, 0.12f), top, bottom));
-        var upper = Shape.Box(64, top, 200, (bottom - top) * 0.42f);
-        c.Fill(face.Intersect(upper), new Color(1, 1, 1, 0.14f));
+        c.FillBands(s, new Canvas.Band[]
+        {
+            new(0f, Canvas.Solid(Shade(metal, 0.45f))),
+            new(-rim, Canvas.Vertical(Mix(metal, Color.White, 0.45f), Shade(metal, 0.72f), top, bottom)),
+            new(-panel + 1.5f, Canvas.Solid(Shade(metal, 0.55f))),
+            new(-panel, Canvas.Vertical(Shade(metal, 0.68f), Mix(metal, Color.White, 0.12f), top, bottom)),
+            new(-rim, Canvas.Solid(new Color(1, 1, 1, 0.14f)), 1f, top + (bottom - top) * 0.42f),
+        });
     }
 
     /// <summary>Corner points of a heater shield: flat top, straight sides, curved to a point.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -17,6 +18,7 @@ internal static class Synth
     public static float White(int i, uint seed) => Noise.HashSigned(i, 7, seed);
 
     /// <summary>Adds white noise with an exponential decay of time constant <paramref name="tau"/>, starting at <paramref name="at"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] NoiseBurst(int length, float tau, uint seed, float at = 0f)
     {
         var x = new float[length];
@@ -29,6 +31,7 @@ internal static class Synth
     /// Adds a sine sweeping exponentially from f0 to f1 over <paramref name="sweep"/> seconds, decaying with
     /// <paramref name="tau"/>, after an attack of <paramref name="attack"/> seconds.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Tone(float[] x, float f0, float f1, float sweep, float tau, float gain, float at = 0f, float attack = 0.001f)
     {
         double phase = 0;
@@ -44,6 +47,7 @@ internal static class Synth
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Add(float[] x, float[] y, float gain, float at = 0f)
     {
         int off = (int)(at * RATE);
@@ -51,6 +55,7 @@ internal static class Synth
     }
 
     /// <summary>RBJ biquad in place: "lp", "hp" or "bp" (constant peak gain).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Filter(float[] x, string kind, float freq, float q = 0.707f)
     {
         float w0 = 2f * MathF.PI * Math.Clamp(freq, 10f, RATE * 0.45f) / RATE, cs = MathF.Cos(w0), alpha = MathF.Sin(w0) / (2f * q);
@@ -73,6 +78,7 @@ internal static class Synth
     }
 
     /// <summary>Soft saturation: rounds the peaks the way an overdriven recording does, adding punch.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Saturate(float[] x, float drive)
     {
         float norm = 1f / MathF.Tanh(drive);
@@ -94,6 +100,7 @@ internal static class Synth
     /// The finishing pass: removes DC, fades in and out so the clip starts and ends at rest, and scales the
     /// peak to -1 dBFS.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Finish(string name, float[] x, float fadeIn = 0.0015f, float fadeOut = 0.02f)
     {
         // DC blocker first, then a window-shaped correction so the mean is exactly zero without moving the ends.

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -16,7 +17,7 @@ internal static class BrickTexture
         var darkClay = new Color(0.42f, 0.19f, 0.14f);
         var paleClay = new Color(0.72f, 0.45f, 0.33f);
         const uint SEED = 0x61u;
-        return TexturePaint.Build(name, size, size, (u, v, _, _) =>
+        return TexturePaint.Build(name, size, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, _, _) =>
         {
             float rv = v * ROWS; int row = (int)rv; float fy = rv - row;
             float ru = u * COLS + ((row & 1) == 1 ? 0.5f : 0f);

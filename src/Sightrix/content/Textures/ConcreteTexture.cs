@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -13,7 +14,7 @@ internal static class ConcreteTexture
     public static Texture2D Create(string name, int size)
     {
         const uint SEED = 0x71u;
-        return TexturePaint.Build(name, size, size, (u, v, x, y) =>
+        return TexturePaint.Build(name, size, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, x, y) =>
         {
             float g = 0.74f;
             g += Noise.Fbm(u, v, 3, 5, SEED) * 0.06f;                // large, gentle cloudiness of the pour

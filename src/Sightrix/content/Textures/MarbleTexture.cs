@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -17,7 +18,7 @@ internal static class MarbleTexture
         var vein = black ? new Color(0.86f, 0.86f, 0.87f) : new Color(0.40f, 0.41f, 0.45f);
         var fine = black ? new Color(0.50f, 0.50f, 0.52f) : new Color(0.62f, 0.62f, 0.65f);
         const float TAU = MathF.PI * 2f;
-        return TexturePaint.Build(name, size, size, (u, v, _, _) =>
+        return TexturePaint.Build(name, size, size, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, _, _) =>
         {
             float qx = Noise.Fbm(u, v, 2, 4, seed);
             float qy = Noise.Fbm(u, v, 2, 4, seed + 11u);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -24,7 +25,7 @@ public static class StageTextures
             StageTexture.DarkTile => Tiles(name, 0.26f, 0.12f, 0x13u),
             StageTexture.LightGrid => Grid(name, 0.88f, 0.74f, 0.52f, 0x21u),
             StageTexture.DarkGrid => Grid(name, 0.14f, 0.26f, 0.50f, 0x22u),
-            StageTexture.SolidColor => TexturePaint.Build(name, SIZE, SIZE, (u, v, _, _) =>
+            StageTexture.SolidColor => TexturePaint.Build(name, SIZE, SIZE, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, _, _) =>
                 TexturePaint.Gray(0.97f + 0.03f * Noise.Fbm(u, v, 8, 3, 0x31u))),
             StageTexture.Brick => BrickTexture.Create(name, SIZE),
             StageTexture.Concrete => ConcreteTexture.Create(name, SIZE),
@@ -42,7 +43,7 @@ public static class StageTextures
     {
         const int N = 4;
         float tilePx = SIZE / (float)N, groutHalf = 1.4f;
-        return TexturePaint.Build(name, SIZE, SIZE, (u, v, _, _) =>
+        return TexturePaint.Build(name, SIZE, SIZE, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, _, _) =>
         {
             float tu = u * N, tv = v * N;
             int tx = (int)tu, ty = (int)tv;
@@ -69,7 +70,7 @@ public static class StageTextures
     {
         const int MINOR = 8, MAJOR_EVERY = 4;
         float cellPx = SIZE / (float)MINOR;
-        return TexturePaint.Build(name, SIZE, SIZE, (u, v, _, _) =>
+        return TexturePaint.Build(name, SIZE, SIZE, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v, _, _) =>
         {
             float gu = u * MINOR, gv = v * MINOR;
             float du = MathF.Abs(gu - MathF.Round(gu)) * cellPx, dv = MathF.Abs(gv - MathF.Round(gv)) * cellPx;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Sightrix;
 
 /// <summary>Hexagonal energy cells with bright rims, the look of a shield.</summary>
@@ -11,7 +12,7 @@ internal static class ForceFieldLook
     {
         var a = new TargetAnimation(w * h, false);
         const uint SEED = 0xA1u;
-        Parallel.For(0, h, y =>
+        Parallel.For(0, h, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < w; x++)
             {
@@ -48,7 +49,7 @@ internal static class PlasmaLook
     {
         var a = new TargetAnimation(w * h, true);
         const uint SEED = 0xB1u;
-        Parallel.For(0, h, y =>
+        Parallel.For(0, h, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             for (int x = 0; x < w; x++)
             {

@@ -69,6 +69,7 @@ internal sealed class TargetAnimation
         this.plasma = plasma;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Write(Texture2D t, float time)
     {
         var p = t.Pixels;

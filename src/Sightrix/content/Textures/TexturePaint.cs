@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -12,7 +13,7 @@ internal static class TexturePaint
         var t = new Texture2D(width, height, name) { Wrap = TextureWrap.Repeat };
         var p = t.Pixels;
         // Rows are independent, so they are painted in parallel; each pixel is still a pure function of its place.
-        Parallel.For(0, height, y =>
+        Parallel.For(0, height, [MethodImpl(MethodImplOptions.AggressiveOptimization)] (y) =>
         {
             float v = (y + 0.5f) / height;
             for (int x = 0; x < width; x++)
