@@ -19,6 +19,8 @@ public sealed class GameContent
     /// <summary>The default profile in the save file's form; parsed anew for every use so nothing shares it.</summary>
     public byte[] defaultProfile = Array.Empty<byte>();
     public ArtManifest art = new();
+    /// <summary>The task templates with their tuned values, which the catalogue's task records point at.</summary>
+    public TaskTemplates taskTemplates = new();
 
     public const string TASKS_FILE = "tasks.json";
     public const string GAMES_FILE = "games.json";
@@ -82,6 +84,7 @@ public sealed class GameContent
         c.unrankedRankData = r.unrankedRankData;
         c.coinProducts = Read<CoinItemsFile>(dir, COIN_ITEMS_FILE).coinProducts;
         c.art = Read<ArtManifest>(dir, ART_FILE);
+        c.taskTemplates = TaskTemplates.Load(dir);
         string profilePath = Path.Combine(dir, DEFAULT_PROFILE_FILE);
         try { c.defaultProfile = File.ReadAllBytes(profilePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(profilePath, e.Message); }
@@ -117,6 +120,12 @@ public sealed class GameContent
     public void BindArt(IContentArt art)
     {
         foreach (var s in sounds) s.clip ??= art.Sound(s.clipKey);
+        foreach (var t in gameList.gameList) t.taskTemplate ??= taskTemplates.Get(t.taskTemplateKey);
+        foreach (var w in weaponProfiles.Concat(fullAutoWeaponProfiles))
+        {
+            w.weaponTemplate ??= art.Model(w.weaponTemplateKey);
+            w.weaponSound ??= art.Sound(w.weaponSoundKey);
+        }
         materials.BuildMaterials(art);
     }
 }

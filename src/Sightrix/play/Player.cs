@@ -147,14 +147,19 @@ public sealed class Weapon : Behaviour
     protected override void Update()
     {
         bool show = Properties.instance!.showWeapon;
-        foreach (var r in renderers ??= GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = show;
-        if (particle is not null) particle.Visible = show;
+        if (show != shown)
+        {
+            shown = show;
+            foreach (var r in renderers ??= GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = show;
+            if (particle is not null && particle.gameObject != gameObject) particle.gameObject.SetActive(show);
+        }
         angle += Time.DeltaTime * 360f / BOB_TIME;
         if (parent is not null)
             parent.Position = parentDefaultPosition + new Vector3(0, MathF.Sin(angle * Rotations.Deg2Rad) * BOB_RANGE, 0);
     }
 
     private MeshRenderer[]? renderers;
+    private bool shown = true;
 
     public void Shoot()
     {
