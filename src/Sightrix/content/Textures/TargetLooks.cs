@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+
 namespace Sightrix;
 
 /// <summary>Hexagonal energy cells with bright rims, the look of a shield.</summary>
