@@ -74,6 +74,22 @@ internal static class ContactSheet
             k++;
         }
         wsheet.Save(Path.Combine(dir, "weapons.png"));
+        // Sounds: waveform envelopes on one time scale (1.2 s across), so lengths and decays compare at a glance.
+        var keys = SoundBank.KEYS.ToList();
+        var snd = new Sheet(1208, keys.Count * 70 + 8, new Color(0.1f, 0.1f, 0.12f));
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var smp = SoundBank.Create(keys[i])!.Samples;
+            int y0 = 8 + i * 70, mid = y0 + 30, perCol = 48000 * 12 / 10 / 1200;
+            for (int x = 0; x < 1200 && x * perCol < smp.Length; x++)
+            {
+                float lo = 0, hi = 0;
+                for (int j = x * perCol; j < Math.Min(smp.Length, (x + 1) * perCol); j++) { lo = MathF.Min(lo, smp[j]); hi = MathF.Max(hi, smp[j]); }
+                for (int y = (int)(mid - hi * 30); y <= (int)(mid - lo * 30); y++) snd.Put(4 + x, y, new Color(0.4f, 0.85f, 1f));
+            }
+            for (int x = 0; x < 1200; x += 2) snd.Put(4 + x, mid - 27, new Color(0.5f, 0.2f, 0.2f));
+        }
+        snd.Save(Path.Combine(dir, "sounds.png"));
         foreach (var key in SoundBank.KEYS) WriteWav(Path.Combine(dir, key.Replace(' ', '_') + ".wav"), SoundBank.Create(key)!);
         Console.WriteLine("wrote " + dir);
     }
