@@ -29,10 +29,10 @@ internal static class GunSounds
     {
         var x = Synth.Buffer(v.length);
         int n = x.Length;
-        Synth.Add(x, Synth.Filter(Synth.NoiseBurst(n, v.crackTau, v.seed), "hp", v.crackHp), 1.8f);
-        Synth.Add(x, Synth.Filter(Synth.NoiseBurst(n, v.bodyTau, v.seed + 1u), "bp", v.bodyFreq, 0.9f), v.bodyGain * 2.2f);
+        Synth.Add(x, Synth.Filter(Synth.NoiseBurst(n, v.crackTau, v.seed), FilterKind.HighPass, v.crackHp), 1.8f);
+        Synth.Add(x, Synth.Filter(Synth.NoiseBurst(n, v.bodyTau, v.seed + 1u), FilterKind.BandPass, v.bodyFreq, 0.9f), v.bodyGain * 2.2f);
         Synth.Tone(x, v.thumpFrom, v.thumpTo, v.thumpTau * 1.2f, v.thumpTau, v.thumpGain, 0f, 0.0008f);
-        var tail = Synth.Filter(Synth.NoiseBurst(n, v.tailTau, v.seed + 2u, 0.004f), "lp", v.tailCut);
+        var tail = Synth.Filter(Synth.NoiseBurst(n, v.tailTau, v.seed + 2u, 0.004f), FilterKind.LowPass, v.tailCut);
         Synth.Add(x, tail, v.tailGain * 2.5f);
         Synth.Saturate(x, v.drive);
         Synth.Echoes(x, v.echoes);
@@ -44,7 +44,7 @@ internal static class GunSounds
     {
         var x = Synth.Buffer(0.42f);
         MetalClick(x, 0.0f, 2300f, 0.6f, 0x311u);
-        var scrape = Synth.Filter(Synth.NoiseBurst(x.Length, 0.06f, 0x312u, 0.02f), "bp", 2600f, 1.5f);
+        var scrape = Synth.Filter(Synth.NoiseBurst(x.Length, 0.06f, 0x312u, 0.02f), FilterKind.BandPass, 2600f, 1.5f);
         for (int i = 0; i < scrape.Length; i++)
         {
             float t = i / (float)Synth.RATE;
@@ -60,7 +60,7 @@ internal static class GunSounds
     /// <summary>A small metal part striking another: a noise tick that rings at a few inharmonic modes.</summary>
     internal static void MetalClick(float[] x, float at, float f, float gain, uint seed)
     {
-        Synth.Add(x, Synth.Filter(Synth.NoiseBurst(x.Length, 0.0025f, seed), "hp", f * 0.8f), gain * 1.5f, at);
+        Synth.Add(x, Synth.Filter(Synth.NoiseBurst(x.Length, 0.0025f, seed), FilterKind.HighPass, f * 0.8f), gain * 1.5f, at);
         Synth.Tone(x, f, f, 0f, 0.012f, gain * 0.5f, at, 0.0003f);
         Synth.Tone(x, f * 1.73f, f * 1.73f, 0f, 0.009f, gain * 0.35f, at, 0.0003f);
         Synth.Tone(x, f * 2.61f, f * 2.61f, 0f, 0.006f, gain * 0.25f, at, 0.0003f);
