@@ -21,13 +21,15 @@ internal static class ContactSheet
         Directory.CreateDirectory(dir);
         // Stage textures: a window over a 2 x 2 tiling centred on the corner where four copies meet,
         // so any seam shows as a cross through the middle.
-        var stage = new Sheet(5 * 400 + 16, 2 * 400 + 16, new Color(0.2f, 0.2f, 0.22f));
+        var stage = new Sheet(5 * 400 + 16, 2 * 400 + 16 + 2 * 140, new Color(0.2f, 0.2f, 0.22f));
         int k = 0;
         foreach (StageTexture s in Enum.GetValues<StageTexture>())
         {
             var t = ContentArt.StageTexture(s)!;
             int cx = 16 + (k % 5) * 400, cy = 16 + (k / 5) * 400;
             stage.Tiled(t, cx, cy, 384, 384, t.Width - 192, t.Height - 192, 1f);
+            // The same look as the stage colour tints it (a cool blue), half size.
+            stage.Tiled(t, 16 + (k % 5) * 400, 816 + (k / 5) * 140, 384, 128, 0, 0, 0.5f, new Color(0.45f, 0.7f, 1f));
             k++;
         }
         stage.Save(Path.Combine(dir, "stage.png"));
@@ -117,13 +119,14 @@ internal sealed class Sheet
     }
 
     /// <summary>Draws a window of the texture repeated, starting at texel (ox, oy), scaled by s.</summary>
-    public void Tiled(Texture2D t, int x0, int y0, int ww, int hh, int ox, int oy, float s)
+    public void Tiled(Texture2D t, int x0, int y0, int ww, int hh, int ox, int oy, float s, Color? tint = null)
     {
+        var k = tint ?? Color.White;
         for (int y = 0; y < hh; y++)
         for (int x = 0; x < ww; x++)
         {
             int tx = ((int)(x / s) + ox) % t.Width, ty = ((int)(y / s) + oy) % t.Height;
-            Blend(x0 + x, y0 + y, t.GetPixel(tx, ty));
+            Blend(x0 + x, y0 + y, t.GetPixel(tx, ty) * k);
         }
     }
 
