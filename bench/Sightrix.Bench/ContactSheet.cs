@@ -21,13 +21,15 @@ internal static class ContactSheet
         Directory.CreateDirectory(dir);
         // Stage textures: a window over a 2 x 2 tiling centred on the corner where four copies meet,
         // so any seam shows as a cross through the middle.
-        var stage = new Sheet(5 * 400 + 16, 2 * 400 + 16, new Color(0.2f, 0.2f, 0.22f));
+        var stage = new Sheet(5 * 400 + 16, 2 * 400 + 16 + 2 * 140, new Color(0.2f, 0.2f, 0.22f));
         int k = 0;
         foreach (StageTexture s in Enum.GetValues<StageTexture>())
         {
             var t = ContentArt.StageTexture(s)!;
             int cx = 16 + (k % 5) * 400, cy = 16 + (k / 5) * 400;
             stage.Tiled(t, cx, cy, 384, 384, t.Width - 192, t.Height - 192, 1f);
+            // The same look as the stage colour tints it (a cool blue), half size.
+            stage.Tiled(t, 16 + (k % 5) * 400, 816 + (k / 5) * 140, 384, 128, 0, 0, 0.5f, new Color(0.45f, 0.7f, 1f));
             k++;
         }
         stage.Save(Path.Combine(dir, "stage.png"));
@@ -74,6 +76,22 @@ internal static class ContactSheet
             k++;
         }
         wsheet.Save(Path.Combine(dir, "weapons.png"));
+        // Sounds: waveform envelopes on one time scale (1.2 s across), so lengths and decays compare at a glance.
+        var keys = SoundBank.KEYS.ToList();
+        var snd = new Sheet(1208, keys.Count * 70 + 8, new Color(0.1f, 0.1f, 0.12f));
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var smp = SoundBank.Create(keys[i])!.Samples;
+            int y0 = 8 + i * 70, mid = y0 + 30, perCol = 48000 * 12 / 10 / 1200;
+            for (int x = 0; x < 1200 && x * perCol < smp.Length; x++)
+            {
+                float lo = 0, hi = 0;
+                for (int j = x * perCol; j < Math.Min(smp.Length, (x + 1) * perCol); j++) { lo = MathF.Min(lo, smp[j]); hi = MathF.Max(hi, smp[j]); }
+                for (int y = (int)(mid - hi * 30); y <= (int)(mid - lo * 30); y++) snd.Put(4 + x, y, new Color(0.4f, 0.85f, 1f));
+            }
+            for (int x = 0; x < 1200; x += 2) snd.Put(4 + x, mid - 27, new Color(0.5f, 0.2f, 0.2f));
+        }
+        snd.Save(Path.Combine(dir, "sounds.png"));
         foreach (var key in SoundBank.KEYS) WriteWav(Path.Combine(dir, key.Replace(' ', '_') + ".wav"), SoundBank.Create(key)!);
         Console.WriteLine("wrote " + dir);
     }
@@ -101,13 +119,14 @@ internal sealed class Sheet
     }
 
     /// <summary>Draws a window of the texture repeated, starting at texel (ox, oy), scaled by s.</summary>
-    public void Tiled(Texture2D t, int x0, int y0, int ww, int hh, int ox, int oy, float s)
+    public void Tiled(Texture2D t, int x0, int y0, int ww, int hh, int ox, int oy, float s, Color? tint = null)
     {
+        var k = tint ?? Color.White;
         for (int y = 0; y < hh; y++)
         for (int x = 0; x < ww; x++)
         {
             int tx = ((int)(x / s) + ox) % t.Width, ty = ((int)(y / s) + oy) % t.Height;
-            Blend(x0 + x, y0 + y, t.GetPixel(tx, ty));
+            Blend(x0 + x, y0 + y, t.GetPixel(tx, ty) * k);
         }
     }
 

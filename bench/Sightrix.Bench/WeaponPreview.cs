@@ -43,8 +43,8 @@ internal static class WeaponPreview
             if (best == float.MaxValue) continue;
             float lit = 0.3f + 0.7f * MathF.Max(0f, Vector3.Dot(n, light)) + (glow > 0 ? 0.8f : 0f);
             var vdir = -d;
-            float spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Normalize(light + vdir), n)), 24f) * 0.35f;
-            sheet.Put(x0 + x, y0 + y, new Color(col.R * lit + spec, col.G * lit + spec, col.B * lit + spec));
+            float shine = MathF.Pow(MathF.Max(0f, Vector3.Dot(Vector3.Normalize(light + vdir), n)), 24f) * 0.35f;
+            sheet.Put(x0 + x, y0 + y, new Color(col.R * lit + shine, col.G * lit + shine, col.B * lit + shine));
         }
     }
 

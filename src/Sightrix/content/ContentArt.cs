@@ -5,7 +5,8 @@ namespace Sightrix;
 /// <summary>
 /// The one place the game gets its generated art and sound from, by key. Each item is made the first time
 /// it is asked for and kept (a weapon model is shared data: treat it as read-only); <see cref="WarmUp"/> makes
-/// everything at start-up. Unknown keys give null. All lookups run on the main thread.
+/// everything at start-up. Unknown keys give null. The caches take a lock, so a loading thread or a parallel
+/// test may ask too; the items themselves are shared, so callers copy before changing one.
 /// </summary>
 public static class ContentArt
 {
@@ -17,6 +18,7 @@ public static class ContentArt
     private static readonly Dictionary<TaskType, Texture2D> categoryBadges = new();
     private static readonly Dictionary<string, Texture2D> icons = new();
     private static Texture2D? unrankedBadge;
+    private static readonly object gate = new();
 
     public static IEnumerable<string> SOUND_KEYS => SoundBank.KEYS;
     public static IEnumerable<string> WEAPON_KEYS => WeaponModels.SEMI_AUTO.Concat(WeaponModels.FULL_AUTO);
@@ -40,7 +42,7 @@ public static class ContentArt
     /// <summary>Badge of a rank tier, 0 the lowest to <see cref="RankBadges.COUNT"/> − 1; null outside.</summary>
     public static Texture2D? RankBadge(int tier) => CachedOrNull(rankBadges, tier, RankBadges.Create);
 
-    public static Texture2D UnrankedBadge => unrankedBadge ??= RankBadges.CreateUnranked();
+    public static Texture2D UnrankedBadge { get { lock (gate) return unrankedBadge ??= RankBadges.CreateUnranked(); } }
 
     public static Texture2D? CategoryBadge(TaskType type) => CachedOrNull(categoryBadges, type, CategoryBadges.Create);
 
@@ -61,17 +63,23 @@ public static class ContentArt
 
     private static TValue Cached<TKey, TValue>(Dictionary<TKey, TValue> cache, TKey key, Func<TKey, TValue> make) where TKey : notnull
     {
-        if (!cache.TryGetValue(key, out var v)) cache[key] = v = make(key);
-        return v;
+        lock (gate)
+        {
+            if (!cache.TryGetValue(key, out var v)) cache[key] = v = make(key);
+            return v;
+        }
     }
 
     private static TValue? CachedOrNull<TKey, TValue>(Dictionary<TKey, TValue> cache, TKey key, Func<TKey, TValue?> make)
         where TKey : notnull where TValue : class
     {
         if (key is null) return null;
-        if (cache.TryGetValue(key, out var v)) return v;
-        v = make(key);
-        if (v is not null) cache[key] = v;
-        return v;
+        lock (gate)
+        {
+            if (cache.TryGetValue(key, out var v)) return v;
+            v = make(key);
+            if (v is not null) cache[key] = v;
+            return v;
+        }
     }
 }

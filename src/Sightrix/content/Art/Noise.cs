@@ -1,10 +1,13 @@
 using System.Runtime.CompilerServices;
+
 namespace Sightrix;
 
 /// <summary>
 /// Seeded hash noise for the generated art. Everything here is a pure function of its inputs, so the same
 /// texture comes out on every machine and every run. Lattice noise takes a period so that it wraps: a
 /// texture sampled over [0, period) in lattice units joins its own edges without a seam.
+/// The hot functions are compiled fully optimised on first call: start-up runs them a few million times
+/// before the tiered compiler would get round to it, which doubled the start-up cost of the art.
 /// </summary>
 internal static class Noise
 {

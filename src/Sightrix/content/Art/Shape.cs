@@ -6,7 +6,7 @@ namespace Sightrix;
 /// <summary>
 /// A 2D shape as a signed distance in pixels (negative inside) with the box that holds it, so drawing only
 /// visits the pixels the shape can touch. Combinators keep the distance close enough to true for a one-pixel
-/// anti-aliased edge.
+/// anti-aliased edge. Distance functions run for every covered pixel, so they are compiled optimised at once.
 /// </summary>
 internal sealed class Shape
 {

@@ -3,6 +3,8 @@ using Sightrix.Engine;
 
 namespace Sightrix;
 
+internal enum FilterKind { LowPass, HighPass, BandPass }
+
 /// <summary>
 /// A small sound synthesiser for the game's effects: hashed noise, swept sines, decays, simple filters,
 /// and the finishing pass every clip gets (no DC, short fades, peak at -1 dBFS). Pure functions of the seed.
@@ -54,16 +56,16 @@ internal static class Synth
         for (int i = 0; i + off < x.Length && i < y.Length; i++) if (i + off >= 0) x[i + off] += y[i] * gain;
     }
 
-    /// <summary>RBJ biquad in place: "lp", "hp" or "bp" (constant peak gain).</summary>
+    /// <summary>An RBJ biquad run in place over the samples (band pass with constant peak gain).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Filter(float[] x, string kind, float freq, float q = 0.707f)
+    public static float[] Filter(float[] x, FilterKind kind, float freq, float q = 0.707f)
     {
         float w0 = 2f * MathF.PI * Math.Clamp(freq, 10f, RATE * 0.45f) / RATE, cs = MathF.Cos(w0), alpha = MathF.Sin(w0) / (2f * q);
         float b0, b1, b2, a0 = 1f + alpha, a1 = -2f * cs, a2 = 1f - alpha;
         switch (kind)
         {
-            case "lp": b0 = (1f - cs) / 2f; b1 = 1f - cs; b2 = b0; break;
-            case "hp": b0 = (1f + cs) / 2f; b1 = -(1f + cs); b2 = b0; break;
+            case FilterKind.LowPass: b0 = (1f - cs) / 2f; b1 = 1f - cs; b2 = b0; break;
+            case FilterKind.HighPass: b0 = (1f + cs) / 2f; b1 = -(1f + cs); b2 = b0; break;
             default: b0 = alpha; b1 = 0f; b2 = -alpha; break;
         }
         float x1 = 0, x2 = 0, y1 = 0, y2 = 0;
@@ -91,7 +93,7 @@ internal static class Synth
         var dry = (float[])x.Clone();
         foreach (var (delay, gain) in taps)
         {
-            var tap = Filter((float[])dry.Clone(), "lp", 2500f);
+            var tap = Filter((float[])dry.Clone(), FilterKind.LowPass, 2500f);
             Add(x, tap, gain, delay);
         }
     }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+
 namespace Sightrix;
 
 /// <summary>Hexagonal energy cells with bright rims, the look of a shield.</summary>
@@ -59,9 +60,9 @@ internal static class PlasmaLook
                 float f = Noise.FbmXY(u + 0.25f * qx, v + 0.25f * qy, 3, 2, 5, SEED + 9u);
                 float glow = 0.5f + 0.5f * Noise.FbmXY(u, v, 6, 3, 3, SEED + 13u);
                 int i = y * w + x;
-                a.steady[i] = 0.12f + 0.30f * glow * glow;
-                a.pulse[i] = 0.55f + 0.35f * glow;
-                a.phase[i] = f * 20f;
+                a.steady[i] = 0.07f + 0.55f * Noise.Smoothstep(0.3f, 0.95f, glow);
+                a.pulse[i] = 0.3f + 0.6f * glow;
+                a.phase[i] = f * 16f;
             }
         });
         return a;
