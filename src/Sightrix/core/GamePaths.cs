@@ -13,8 +13,8 @@ public sealed class GamePaths
     public string contentDir = GameContent.DefaultDir;
     /// <summary>Keep the diagnostic log on after start-up (the --log option).</summary>
     public bool keepLog;
-    /// <summary>The art source; the placeholder until generated art is wired in.</summary>
-    public IContentArt art = new PlaceholderArt();
+    /// <summary>The art source: the game's generated textures, sounds and models.</summary>
+    public IContentArt art = new GeneratedArt();
     /// <summary>The profile files' operations; tests put a failing one here.</summary>
     public ISaveFileSystem fileSystem = DiskSaveFileSystem.instance;
 

@@ -17,7 +17,7 @@ public class AudioTests : IDisposable
         var art = new PlaceholderArt();
         audio.sounds = new[]
         {
-            new Sound { name = "PistolShot", clip = art.Sound("Shot Pistol"), soundType = SoundType.Weapon, volume = 0.5f },
+            new Sound { name = "PistolShot", clip = art.Sound("PistolShot"), soundType = SoundType.Weapon, volume = 0.5f },
             new Sound { name = "Ground 1", clip = art.Sound("Ground 1"), soundType = SoundType.Target },
         };
         go.SetActive(true);
