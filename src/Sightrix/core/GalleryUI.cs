@@ -48,6 +48,8 @@ public sealed class GalleryUI : Behaviour
         BuildLists(Column(2));
 
         notification = canvas.Add(new PopupNotification { Duration = 3600f });
+        notification.AnchorMin = notification.AnchorMax = notification.Pivot = Vector2.One;
+        notification.AnchoredPosition = new Vector2(-60, -24);
         notification.Show("+ 10 coins", "You earned 10 coins for completing a task!");
     }
 
@@ -123,7 +125,7 @@ public sealed class GalleryUI : Behaviour
 
         Caption(col, "LABELS", 630);
         Row(col, new Label("PURCHASE - <sprite name=Coin>250", Theme.FontHeading) { RichText = true, Name = "Price" }, 670, 60);
-        Row(col, new Label("A player's name shows as typed: <sprite name=Coin>", Theme.FontSmall) { Color = Theme.TextMuted }, 740, 36);
+        Row(col, new Label("Shown as typed: <sprite name=Coin>", Theme.FontSmall) { Color = Theme.TextMuted }, 740, 36);
         Row(col, new Label("Wrapped text fills its rectangle line by line, breaking between words so nothing runs past the edge.", Theme.FontSmall) { Wrap = true, VAlign = TextVAlign.Top }, 790, 110);
     }
 
