@@ -18,6 +18,7 @@ public sealed class UiSystem : IPointerRouter
     private readonly List<UiCanvas> canvases = new(8);
     private UiCanvas[] snapshot = new UiCanvas[8];
     private readonly UiElement?[] captured = new UiElement?[PointerSlots];
+    private readonly bool[] held = new bool[PointerSlots];
     private readonly Vector2[] lastPosition = new Vector2[PointerSlots];
     private readonly Vector2[] pressPosition = new Vector2[PointerSlots];
     private readonly UiDrawContext drawContext = new();
@@ -94,6 +95,16 @@ public sealed class UiSystem : IPointerRouter
         return canvases.Count;
     }
 
+    /// <summary>
+    /// Whether the UI took this pointer's current press (a finger on a button, a slider, a panel that blocks
+    /// touches) and it has not been released: such a finger is not steering the view.
+    /// </summary>
+    public bool HoldsPointer(int pointerId)
+    {
+        int slot = Slot(pointerId);
+        return (uint)slot < PointerSlots && held[slot];
+    }
+
     public void SetFocus(TextInput? input)
     {
         if (Focused == input) return;
@@ -156,6 +167,7 @@ public sealed class UiSystem : IPointerRouter
         }
         var p = canvas.Space.FromInput(e.Position);
         lastPosition[slot] = pressPosition[slot] = p;
+        held[slot] = true;
         var target = HandlerOf(hit);
         if (target is null || !target.TakesInputInHierarchy)
         {
@@ -175,6 +187,7 @@ public sealed class UiSystem : IPointerRouter
         if ((uint)slot >= PointerSlots) return;
         var target = captured[slot];
         captured[slot] = null;
+        held[slot] = false;
         if (target is null) return;
         var canvas = target.Canvas;
         var p = canvas is null ? lastPosition[slot] : canvas.Space.FromInput(e.Position);

@@ -267,4 +267,44 @@ public class DesktopServiceTests
         host.Tap(0, b.Rect.Center * canvas.Space.Scale);
         Assert.Equal(0, clicks);
     }
+
+    [Fact]
+    public void The_leaderboard_overlay_lists_best_scores_and_closes_with_its_button()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        var view = new LeaderboardOverlayView(host.World);
+        var boards = new LocalLeaderboards(dir.Path, view);
+        boards.ReportScore("spidershot", 950);
+        boards.ReportScore("gridshot", 1200.25);
+        boards.ShowAll();
+        host.RunFrames(2);
+        var texts = host.World.RequireService<DrawList2D>().Commands.ToArray().Where(c => c.Kind == Draw2DKind.Text).Select(c => c.Text).ToArray();
+        Assert.Contains("Leaderboards", texts);
+        Assert.Contains("gridshot", texts);
+        Assert.Contains("1200.25", texts);
+        Assert.Contains("950", texts);
+        var close = Find<Button>(view.Panel!, b => b.Label.Text == "Close")!;
+        host.Tap(0, close.Rect.Center * close.Canvas!.Space.Scale);
+        Assert.False(view.Panel!.Active);
+    }
+
+    [Fact]
+    public void The_desktop_forms_are_made_without_touching_the_platform()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost();
+        var s = Engine.Services.CreateDesktop(host.World, dir.Path, new FakeClipboard(), _ => true);
+        Assert.IsType<OverlayAlert>(s.Alert);
+        Assert.IsType<DesktopShare>(s.Share);
+        Assert.True(s.Leaderboards.IsInitialised);
+        Assert.True(s.Browser.Open("https://sightrix.example/"));
+    }
+
+    private static T? Find<T>(UiElement e, Func<T, bool> match) where T : UiElement
+    {
+        if (e is T t && match(t)) return t;
+        foreach (var c in e.Children) if (Find(c, match) is { } f) return f;
+        return null;
+    }
 }
