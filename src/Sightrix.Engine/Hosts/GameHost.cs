@@ -23,6 +23,13 @@ public abstract class GameHost : IDisposable
         world.SetService<GameHost>(this);
     }
 
+    private readonly List<IInputSource> extraSources = new();
+
+    /// <summary>Adds a source that reports after the device's own (a scripted player at the controls).</summary>
+    public void AddInputSource(IInputSource source) => extraSources.Add(source);
+
+    public void RemoveInputSource(IInputSource source) => extraSources.Remove(source);
+
     /// <summary>One whole frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void RunFrame(float unscaledDelta)
     {
@@ -30,6 +37,7 @@ public abstract class GameHost : IDisposable
         var input = World.Input;
         input.BeginFeed();
         InputSource.Feed(input);
+        for (int i = 0; i < extraSources.Count; i++) extraSources[i].Feed(input);
         input.EndFeed();
         RoutePointers(input);
         World.Update(unscaledDelta);

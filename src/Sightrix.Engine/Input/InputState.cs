@@ -88,9 +88,64 @@ public sealed class InputState
         pointerUps.Clear();
     }
 
+    /// <summary>The finger id that captured mouse motion moves (see <see cref="MouseCaptured"/>).</summary>
+    public const int MouseFingerId = 255;
+    private bool mouseFingerDown;
+    private Vector2 carriedMouseDelta;
+
     public void EndFeed()
     {
         frameText = text.Length == 0 ? "" : text.ToString();
+        UpdateMouseFinger();
+    }
+
+    /// <summary>
+    /// While the pointer is captured, mouse motion is the movement of one free finger, so the game's
+    /// degrees-per-pixel model serves the mouse too. The finger is put down at the screen centre; once it has
+    /// travelled a screen width from there it is lifted and put down at the centre again, as a thumb on a phone
+    /// would be, and the motion of that frame is carried into the next so none is lost.
+    /// </summary>
+    private void UpdateMouseFinger()
+    {
+        if (!MouseCaptured)
+        {
+            if (mouseFingerDown)
+            {
+                int i = FindTouch(MouseFingerId);
+                if (i >= 0) touches[i].Phase = TouchPhase.Ended;
+                mouseFingerDown = false;
+            }
+            carriedMouseDelta = Vector2.Zero;
+            return;
+        }
+        var centre = new Vector2(ScreenWidth * 0.5f, ScreenHeight * 0.5f);
+        var delta = MouseDelta + carriedMouseDelta;
+        carriedMouseDelta = Vector2.Zero;
+        int k = FindTouch(MouseFingerId);
+        if (!mouseFingerDown || k < 0)
+        {
+            if (k < 0)
+            {
+                if (touchCount == touches.Length) return;
+                k = touchCount++;
+            }
+            touches[k] = new Touch { FingerId = MouseFingerId, Position = centre, Phase = TouchPhase.Began };
+            mouseFingerDown = true;
+            carriedMouseDelta = delta;
+            return;
+        }
+        ref var t = ref touches[k];
+        if (delta == Vector2.Zero) return;
+        var next = t.Position + delta;
+        if (MathF.Abs(next.X - centre.X) > ScreenWidth || MathF.Abs(next.Y - centre.Y) > ScreenHeight)
+        {
+            t = new Touch { FingerId = MouseFingerId, Position = centre, Phase = TouchPhase.Began };
+            carriedMouseDelta = delta;
+            return;
+        }
+        t.DeltaPosition = delta;
+        t.Position = next;
+        t.Phase = TouchPhase.Moved;
     }
 
     private int FindTouch(int id)

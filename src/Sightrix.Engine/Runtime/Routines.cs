@@ -67,7 +67,8 @@ internal sealed class RoutineRunner
         var c = new Coroutine(owner, routine);
         // Runs up to its first yield right away, as callers expect.
         Advance(c);
-        if (!c.IsDone) added.Add(c);
+        // Started between frames: resume in the coming frame. Started inside one: wait for the next.
+        if (!c.IsDone) (world.InFrame ? added : running).Add(c);
         return c;
     }
 

@@ -12,7 +12,8 @@ public sealed partial class World : IDisposable
     [ThreadStatic] private static World? current;
 
     public static World Current => current ?? throw new InvalidOperationException("No world is running on this thread");
-    internal static World? CurrentOrNull => current;
+    /// <summary>The running world, or null between worlds (for observers that may outlive one).</summary>
+    public static World? CurrentOrNull => current;
 
     public Clock Clock { get; } = new();
     public SceneManager Scenes { get; }

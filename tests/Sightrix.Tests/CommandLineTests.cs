@@ -1,0 +1,61 @@
+using Sightrix;
+
+namespace Sightrix.Tests;
+
+public class CommandLineTests
+{
+    private static (int code, string stdout, string stderr) Run(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = CommandLine.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--seed", "minus")]
+    [InlineData("--frames", "0")]
+    [InlineData("--bot=2")]
+    [InlineData("--data-dir")]
+    [InlineData("fly")]
+    public void Mistakes_are_one_line_on_stderr_and_exit_code_2(params string[] args)
+    {
+        var (code, stdout, stderr) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("", stdout);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+        Assert.StartsWith("sightrix: ", stderr);
+    }
+
+    [Fact]
+    public void Help_lists_the_commands_and_options()
+    {
+        var (code, stdout, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var word in new[] { "play TASK", "profile", "--data-dir", "--seed", "--headless", "--screenshot" })
+            Assert.Contains(word, stdout);
+    }
+
+    [Fact]
+    public void Options_parse_values_in_both_spellings()
+    {
+        var o = Options.Parse(new[] { "play", "gridshot", "--seed=12", "--data-dir", "/tmp/x", "--bot=0.25", "--headless" }, out var err)!;
+        Assert.Null(err);
+        Assert.Equal(("play", "gridshot", 12UL, "/tmp/x", 0.25f, true), (o.Command, o.Arguments[0], o.Seed, o.DataDir, o.Bot, o.Headless));
+        Assert.Equal(0.7f, Options.Parse(new[] { "--bot" }, out _)!.Bot);
+    }
+
+    [Fact]
+    public void Headless_start_runs_the_first_scene_and_exits_0()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sightrix-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, stderr) = Run("--headless", "--frames", "30", "--data-dir", dir);
+            Assert.True(code == 0, stderr);
+            Assert.True(Directory.Exists(dir));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+}
