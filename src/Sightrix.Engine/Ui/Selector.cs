@@ -21,7 +21,7 @@ public class Selector : UiElement
         if (items is not null) this.items.AddRange(items);
         Size = new Vector2(480, Theme.ControlHeight);
         RaycastTarget = false;
-        Add(new Image(Theme.Surface) { CornerRadius = Theme.Radius, RaycastTarget = false, Name = "Background" }).Stretch();
+        Add(new Image(Theme.Surface) { CornerRadius = Theme.Radius, Name = "Background" }).Stretch();
         PreviousButton = Add(new Button("<", "Previous"));
         PreviousButton.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(Theme.ControlHeight, Theme.ControlHeight));
         NextButton = Add(new Button(">", "Next"));

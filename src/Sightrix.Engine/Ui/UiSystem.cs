@@ -132,6 +132,7 @@ public sealed partial class UiSystem : IPointerRouter
         drawContext.List = DrawList;
         drawContext.Measure = world.GetService<ITextMeasure>() ?? ApproxTextMeasure.Instance;
         drawContext.Icons = Icons;
+        drawContext.ResetClips();
         n = TakeSnapshot();
         for (int i = 0; i < n; i++)
         {

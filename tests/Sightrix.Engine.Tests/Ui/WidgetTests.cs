@@ -222,3 +222,35 @@ public class WidgetTests
         Assert.False(n.Active);
     }
 }
+
+public class LabelNumberTests
+{
+    [Theory]
+    [InlineData(87.5, "{0:f2}%", "87.50%")]
+    [InlineData(12.345, "F2", "12.35")]
+    [InlineData(950, "0", "950")]
+    public void SetNumber_formats_in_the_invariant_culture(double v, string format, string expected)
+    {
+        var prev = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            var l = new Label();
+            l.SetNumber(v, format);
+            Assert.Equal(expected, l.Text);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = prev; }
+    }
+
+    [Fact]
+    public void SetNumber_keeps_the_same_string_while_the_value_stands_still()
+    {
+        var l = new Label();
+        l.SetNumber(3, "F2");
+        var first = l.Text;
+        l.SetNumber(3, "F2");
+        Assert.Same(first, l.Text);
+        l.SetNumber(4, "F2");
+        Assert.Equal("4.00", l.Text);
+    }
+}
