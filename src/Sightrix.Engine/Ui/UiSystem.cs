@@ -122,6 +122,8 @@ public sealed partial class UiSystem : IPointerRouter
     {
         var input = world.Input;
         var frame = new UiFrame(world.Clock.UnscaledDeltaTime, input, this);
+        // A field that left the screen stops taking the keyboard.
+        if (Focused is not null && (Focused.Canvas is not { } fc || !fc.isActiveAndEnabled || !Focused.ActiveInHierarchy)) SetFocus(null);
         int n = TakeSnapshot();
         for (int i = 0; i < n; i++)
         {

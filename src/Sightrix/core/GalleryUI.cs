@@ -99,6 +99,8 @@ public sealed class GalleryUI : Behaviour
         var chip = Row(col, new Image(Theme.SurfaceRaised) { CornerRadius = Theme.RadiusLarge, Name = "Draggable" }, 810, 80, 0, 260);
         chip.Add(new Label("Drag me", Theme.FontBody) { Align = TextAlign.Center }).Stretch();
         chip.Add(new DragHandler()).Stretch();
+        var ask = Row(col, new Button("Ask"), 810, 80, 290, 270);
+        ask.Click += _ => Services.Current.Alert.Show("Delete Task", "Are you sure you want to delete Gallery?", AnswerShown);
     }
 
     private void BuildControls(UiElement col)
@@ -121,6 +123,7 @@ public sealed class GalleryUI : Behaviour
         Caption(col, "TEXT INPUT", 400);
         Row(col, new TextInput { Placeholder = "Task name", MaxLength = 24 }, 440, Theme.ControlHeight);
         var filled = Row(col, new TextInput { Text = "My <b>flick</b> drill", MaxLength = 24 }, 530, Theme.ControlHeight);
+        filled.Focus();
         filled.Select(3, 8);
 
         Caption(col, "LABELS", 630);
@@ -154,6 +157,8 @@ public sealed class GalleryUI : Behaviour
             card.Add(new Label(weapons[i], Theme.FontBody) { Align = TextAlign.Center }).Stretch();
         }
     }
+
+    private void AnswerShown(int index) => notification.Show(index == 0 ? "Yes" : "No", "The alert answered with button " + index + ".");
 
     /// <summary>The coin icon, drawn in code: a gold disc with a darker rim.</summary>
     private static Texture2D MakeCoin()

@@ -254,3 +254,21 @@ public class LabelNumberTests
         Assert.Equal("4.00", l.Text);
     }
 }
+
+public class FocusTests
+{
+    [Fact]
+    public void A_focused_field_that_is_hidden_stops_taking_typed_text()
+    {
+        using var f = new UiFixture();
+        var input = f.Add(new TextInput());
+        input.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 72));
+        f.Frame();
+        f.Tap(input);
+        input.Active = false;
+        f.Host.Script.Text("abc");
+        f.Frame();
+        Assert.Equal("", input.Text);
+        Assert.Null(f.Ui.Focused);
+    }
+}

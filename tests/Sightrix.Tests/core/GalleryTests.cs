@@ -64,4 +64,20 @@ public class GalleryTests
         foreach (var c in e.Children) if (Find(c, name) is { } f) return f;
         return null;
     }
+
+    [Fact]
+    public void The_gallery_asks_through_the_alert_service_and_shows_the_answer()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.Register(host.World);
+        host.World.Scenes.Load(GameScenes.Gallery);
+        host.RunFrames(2);
+        var canvas = GalleryUI.instance!.canvas;
+        var ask = (Button)Find(canvas.Root, "Ask")!;
+        host.Tap(0, ask.Rect.Center * canvas.Space.Scale);
+        var alert = (ScriptedAlert)Services.Of(host.World).Alert;
+        Assert.Equal("Delete Task", alert.Requests.Single().Title);
+        alert.Answer(1);
+        Assert.Equal("No", GalleryUI.instance.notification.Title);
+    }
 }
