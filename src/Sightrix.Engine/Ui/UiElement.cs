@@ -232,6 +232,24 @@ public class UiElement
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>The first element named <paramref name="name"/> here or below, depth first.</summary>
+    public UiElement? Find(string name)
+    {
+        if (Name == name) return this;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Find(name) is { } hit) return hit;
+        return null;
+    }
+
+    /// <summary>The first element of type <typeparamref name="T"/> here or below that matches, depth first.</summary>
+    public T? Find<T>(Func<T, bool>? match = null) where T : UiElement
+    {
+        if (this is T t && (match is null || match(t))) return t;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Find(match) is { } hit) return hit;
+        return null;
+    }
+
     /// <summary>True when this element is <paramref name="ancestor"/> or lies under it.</summary>
     public bool IsUnder(UiElement ancestor)
     {

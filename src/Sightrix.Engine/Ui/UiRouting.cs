@@ -94,7 +94,7 @@ public sealed partial class UiSystem
         int slot = Slot(e.PointerId);
         if ((uint)slot >= PointerSlots) return;
         var target = captured[slot];
-        if (e.PointerId == PointerEvent.MouseLeft) UpdateHover(e.Position);
+        if (e.PointerId is PointerEvent.MouseLeft or PointerEvent.VirtualCursor) UpdateHover(e.Position);
         if (target is null) return;
         var canvas = target.Canvas;
         if (canvas is null) return;

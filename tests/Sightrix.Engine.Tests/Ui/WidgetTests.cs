@@ -169,6 +169,24 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Shift_click_selects_from_the_caret_to_the_click_and_typing_replaces_it()
+    {
+        using var f = new UiFixture();
+        var input = f.Add(new TextInput { Text = "New Task" });
+        input.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(600, 72));
+        f.Frame();
+        float charW = Theme.FontBody * 0.55f, y = input.Rect.Center.Y, x0 = input.Rect.XMin + Theme.SpaceM;
+        f.Host.Tap(0, f.Px(new Vector2(x0, y)));                   // caret before "N"
+        f.Host.Key(Key.LeftShift, true);
+        f.Host.Tap(0, f.Px(new Vector2(x0 + 3 * charW, y)));       // shift-click after "New"
+        f.Host.Key(Key.LeftShift, false);
+        Assert.Equal("New", input.SelectedText);
+        f.Host.Script.Text("Old");
+        f.Frame();
+        Assert.Equal("Old Task", input.Text);
+    }
+
+    [Fact]
     public void Text_input_replaces_a_selection()
     {
         var input = new TextInput { Text = "New Task" };
