@@ -22,6 +22,9 @@ public class Button : UiElement
     public readonly Label Label;
     public Color TextColor = Theme.Text;
 
+    /// <summary>Draws the button in one look whatever the pointer does (previews and the widget gallery).</summary>
+    public ButtonLook? ForcedLook;
+
     public event Action<int>? PointerDown;
     public event Action<int>? PointerUp;
     public event Action<int>? Click;
@@ -85,7 +88,15 @@ public class Button : UiElement
         if (Interactable) Click?.Invoke(pointerId);
     }
 
-    protected Color CurrentColor => !Interactable ? Disabled : pressCount > 0 ? Pressed : hovered ? Hover : Normal;
+    public ButtonLook Look => ForcedLook ?? (!Interactable ? ButtonLook.Disabled : pressCount > 0 ? ButtonLook.Pressed : hovered ? ButtonLook.Hover : ButtonLook.Normal);
+
+    protected Color CurrentColor => Look switch
+    {
+        ButtonLook.Disabled => Disabled,
+        ButtonLook.Pressed => Pressed,
+        ButtonLook.Hover => Hover,
+        _ => Normal,
+    };
 
     protected internal override void Draw(UiDrawContext ctx, float opacity)
     {
@@ -93,6 +104,8 @@ public class Button : UiElement
         c = c.WithAlpha(c.A * opacity);
         if (Texture is not null) ctx.Image(worldRect, Texture, c, new Vector4(0, 0, 1, 1));
         else ctx.Rect(worldRect, c, CornerRadius);
-        Label.Color = Interactable ? TextColor : Theme.TextDisabled;
+        Label.Color = Look == ButtonLook.Disabled ? Theme.TextDisabled : Look == ButtonLook.Pressed ? Theme.OnAccent : TextColor;
     }
 }
+
+public enum ButtonLook { Normal, Hover, Pressed, Disabled }

@@ -40,6 +40,22 @@ public class Label : UiElement
         }
     }
 
+    private double shownNumber = double.NaN;
+    private string? shownFormat;
+
+    /// <summary>
+    /// Shows a number in a .NET format ("F2", "0", "{0:f2}%") and formats it only when the number or the format
+    /// changed, so a display refreshed every frame makes no garbage while its value stands still.
+    /// </summary>
+    public void SetNumber(double value, string format)
+    {
+        if (value.Equals(shownNumber) && ReferenceEquals(format, shownFormat)) return;
+        shownNumber = value;
+        shownFormat = format;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Text = format.Contains('{') ? string.Format(inv, format, value) : value.ToString(format, inv);
+    }
+
     public float FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; layoutDirty = true; } }
     public bool Wrap { get => wrap; set { if (wrap == value) return; wrap = value; layoutDirty = true; } }
     public bool RichText { get => rich; set { if (rich == value) return; rich = value; layoutDirty = true; } }

@@ -158,7 +158,10 @@ public class TextInput : UiElement
     protected internal override void OnPointerDown(in UiPointer p)
     {
         if (!Interactable) return;
-        caret = anchor = IndexAt(p.Position.X);
+        var input = Canvas?.gameObject?.World?.Input;
+        bool shift = input is not null && (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
+        caret = IndexAt(p.Position.X);
+        if (!shift || !focused) anchor = caret; // shift-click extends the selection from where it started
         blink = 0;
     }
 

@@ -13,7 +13,9 @@ public sealed class UiCanvas : Behaviour
 
     public UiElement Root { get; } = new("Root") { RaycastTarget = false };
     public Vector2 ReferenceResolution = DefaultReference;
-    /// <summary>0 follows the window width, 1 its height; 0.5 blends them.</summary>
+    /// <summary>By default the whole reference area fits in the window, whatever its shape.</summary>
+    public CanvasScaleMode ScaleMode = CanvasScaleMode.Expand;
+    /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 follows the window width, 1 its height.</summary>
     public float MatchWidthOrHeight = 0.5f;
     public int SortOrder;
 
@@ -51,7 +53,7 @@ public sealed class UiCanvas : Behaviour
 
     internal void UpdateSpace(InputState input)
     {
-        var s = CanvasSpace.For(input.ScreenWidth, input.ScreenHeight, ReferenceResolution, MatchWidthOrHeight);
+        var s = CanvasSpace.For(input.ScreenWidth, input.ScreenHeight, ReferenceResolution, ScaleMode, MatchWidthOrHeight);
         if (s.Scale != space.Scale || s.ScreenWidth != space.ScreenWidth || s.ScreenHeight != space.ScreenHeight)
         {
             space = s;

@@ -30,8 +30,24 @@ public sealed class UiDrawContext
         List.Text(text, Space.ToDraw(lineTopLeft), size * Space.Scale, c);
     }
 
-    public void PushClip(in UiRect r) => List.PushClip(Space.ToDraw(r));
-    public void PopClip() => List.PopClip();
+    private readonly Stack<RectF> clips = new();
+
+    /// <summary>Clips what follows to <paramref name="r"/> within any clip already in force (the list gets the intersection).</summary>
+    public void PushClip(in UiRect r)
+    {
+        var px = Space.ToDraw(r);
+        if (clips.Count > 0) px = clips.Peek().Intersect(px);
+        clips.Push(px);
+        List.PushClip(px);
+    }
+
+    public void PopClip()
+    {
+        if (clips.Count > 0) clips.Pop();
+        List.PopClip();
+    }
+
+    internal void ResetClips() => clips.Clear();
 }
 
 /// <summary>Named icons that rich text places inline (<c>&lt;sprite name=Coin&gt;</c>); a name without an icon draws a plain dot.</summary>

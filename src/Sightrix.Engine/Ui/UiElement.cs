@@ -232,6 +232,24 @@ public class UiElement
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
+    /// <summary>The first element named <paramref name="name"/> here or below, depth first.</summary>
+    public UiElement? Find(string name)
+    {
+        if (Name == name) return this;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Find(name) is { } hit) return hit;
+        return null;
+    }
+
+    /// <summary>The first element of type <typeparamref name="T"/> here or below that matches, depth first.</summary>
+    public T? Find<T>(Func<T, bool>? match = null) where T : UiElement
+    {
+        if (this is T t && (match is null || match(t))) return t;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Find(match) is { } hit) return hit;
+        return null;
+    }
+
     /// <summary>True when this element is <paramref name="ancestor"/> or lies under it.</summary>
     public bool IsUnder(UiElement ancestor)
     {
@@ -281,24 +299,4 @@ public class UiElement
     protected internal virtual void Draw(UiDrawContext ctx, float opacity) { }
 
     public override string ToString() => $"{GetType().Name}({Name})";
-}
-
-/// <summary>A pointer as a widget sees it: id, position and movement in canvas units, where it was pressed.</summary>
-public readonly struct UiPointer
-{
-    public readonly int Id;
-    public readonly Vector2 Position, Delta, PressPosition;
-    public UiPointer(int id, Vector2 position, Vector2 delta, Vector2 pressPosition)
-    {
-        Id = id; Position = position; Delta = delta; PressPosition = pressPosition;
-    }
-}
-
-/// <summary>What a widget's per-frame tick may read.</summary>
-public readonly struct UiFrame
-{
-    public readonly float DeltaTime;
-    public readonly InputState Input;
-    public readonly UiSystem System;
-    public UiFrame(float dt, InputState input, UiSystem system) { DeltaTime = dt; Input = input; System = system; }
 }

@@ -17,6 +17,8 @@ public struct UiRect
     public override readonly string ToString() => FormattableString.Invariant($"[{XMin}, {YMin} .. {XMax}, {YMax}]");
 }
 
+public enum CanvasScaleMode { Expand, MatchWidthOrHeight }
+
 /// <summary>
 /// The one place where canvas units meet pixels. Input arrives in pixels from the bottom left, y up; the draw list
 /// wants pixels from the top left, y down; layouts are in canvas units from the bottom left, y up.
@@ -33,14 +35,20 @@ public readonly struct CanvasSpace
     }
 
     /// <summary>
-    /// Scale from a reference resolution: <paramref name="match"/> 0 follows the width, 1 the height, between them a
-    /// logarithmic blend, so a layout keeps its proportions when the window changes size.
+    /// Scale from a reference resolution. <see cref="CanvasScaleMode.Expand"/> fits the whole reference area in the
+    /// window (the canvas grows in the window's longer direction); <see cref="CanvasScaleMode.MatchWidthOrHeight"/>
+    /// blends width (0) and height (1) logarithmically by <paramref name="match"/>.
     /// </summary>
-    public static CanvasSpace For(int screenWidth, int screenHeight, Vector2 reference, float match)
+    public static CanvasSpace For(int screenWidth, int screenHeight, Vector2 reference, CanvasScaleMode mode = CanvasScaleMode.Expand, float match = 0.5f)
     {
         float w = MathF.Max(1, screenWidth), h = MathF.Max(1, screenHeight);
-        float lw = MathF.Log2(w / reference.X), lh = MathF.Log2(h / reference.Y);
-        float scale = MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(match, 0f, 1f));
+        float scale;
+        if (mode == CanvasScaleMode.Expand) scale = MathF.Min(w / reference.X, h / reference.Y);
+        else
+        {
+            float lw = MathF.Log2(w / reference.X), lh = MathF.Log2(h / reference.Y);
+            scale = MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(match, 0f, 1f));
+        }
         return new CanvasSpace(scale, w, h);
     }
 

@@ -8,7 +8,7 @@ namespace Sightrix.Engine;
 /// and each frame's widget ticks, layout and drawing into the <see cref="DrawList2D"/> world service that the
 /// renderer draws after the 3D scene. Made on first use by <see cref="Of"/>.
 /// </summary>
-public sealed class UiSystem : IPointerRouter
+public sealed partial class UiSystem : IPointerRouter
 {
     private const int PointerSlots = 16 + InputState.MaxFingers;
     /// <summary>Canvas units a press must travel before a scroll view takes it over from a button.</summary>
@@ -18,6 +18,7 @@ public sealed class UiSystem : IPointerRouter
     private readonly List<UiCanvas> canvases = new(8);
     private UiCanvas[] snapshot = new UiCanvas[8];
     private readonly UiElement?[] captured = new UiElement?[PointerSlots];
+    private readonly bool[] held = new bool[PointerSlots];
     private readonly Vector2[] lastPosition = new Vector2[PointerSlots];
     private readonly Vector2[] pressPosition = new Vector2[PointerSlots];
     private readonly UiDrawContext drawContext = new();
@@ -94,6 +95,16 @@ public sealed class UiSystem : IPointerRouter
         return canvases.Count;
     }
 
+    /// <summary>
+    /// Whether the UI took this pointer's current press (a finger on a button, a slider, a panel that blocks
+    /// touches) and it has not been released: such a finger is not steering the view.
+    /// </summary>
+    public bool HoldsPointer(int pointerId)
+    {
+        int slot = Slot(pointerId);
+        return (uint)slot < PointerSlots && held[slot];
+    }
+
     public void SetFocus(TextInput? input)
     {
         if (Focused == input) return;
@@ -104,143 +115,6 @@ public sealed class UiSystem : IPointerRouter
         world.GetService<ITextInputControl>()?.SetActive(input is not null);
     }
 
-    // ---------------------------------------------------------------- routing
-
-    /// <summary>The element a press at <paramref name="pixels"/> (input pixels) would stop at, and its canvas.</summary>
-    public UiElement? HitTest(Vector2 pixels, out UiCanvas? on)
-    {
-        int n = TakeSnapshot();
-        for (int i = n - 1; i >= 0; i--)
-        {
-            var c = snapshot[i];
-            if (!c.isActiveAndEnabled) continue;
-            c.EnsureLayout();
-            var hit = HitElement(c.Root, c.Space.FromInput(pixels));
-            if (hit is not null) { on = c; return hit; }
-        }
-        on = null;
-        return null;
-    }
-
-    private static UiElement? HitElement(UiElement e, Vector2 p)
-    {
-        if (!e.Active) return null;
-        if (e is FadeGroup g && !g.BlocksTouches) return null;
-        bool inside = e.worldRect.Contains(p);
-        if (!e.ClipsChildren || inside)
-            for (int i = e.children.Count - 1; i >= 0; i--)
-            {
-                var hit = HitElement(e.children[i], p);
-                if (hit is not null) return hit;
-            }
-        return e.RaycastTarget && inside ? e : null;
-    }
-
-    private static UiElement? HandlerOf(UiElement? hit)
-    {
-        for (var e = hit; e is not null; e = e.parent) if (e.HandlesPointer) return e;
-        return null;
-    }
-
-    private static int Slot(int pointerId) => pointerId + 16;
-
-    public bool PointerDown(in PointerEvent e)
-    {
-        int slot = Slot(e.PointerId);
-        if ((uint)slot >= PointerSlots) return false;
-        var hit = HitTest(e.Position, out var canvas);
-        if (hit is null || canvas is null)
-        {
-            SetFocus(null);
-            return false;
-        }
-        var p = canvas.Space.FromInput(e.Position);
-        lastPosition[slot] = pressPosition[slot] = p;
-        var target = HandlerOf(hit);
-        if (target is null || !target.TakesInputInHierarchy)
-        {
-            if (Focused is not null && target != Focused) SetFocus(null);
-            return true; // stopped by an element that does nothing with it
-        }
-        if (target is TextInput ti) SetFocus(ti);
-        else if (Focused is not null) SetFocus(null);
-        captured[slot] = target;
-        try { target.OnPointerDown(new UiPointer(e.PointerId, p, Vector2.Zero, p)); } catch (Exception ex) when (Absorb(ex)) { }
-        return true;
-    }
-
-    public void PointerUp(in PointerEvent e)
-    {
-        int slot = Slot(e.PointerId);
-        if ((uint)slot >= PointerSlots) return;
-        var target = captured[slot];
-        captured[slot] = null;
-        if (target is null) return;
-        var canvas = target.Canvas;
-        var p = canvas is null ? lastPosition[slot] : canvas.Space.FromInput(e.Position);
-        bool inside = canvas is not null && HandlerOf(HitTest(e.Position, out _)) == target;
-        var info = new UiPointer(e.PointerId, p, p - lastPosition[slot], pressPosition[slot]);
-        try { target.OnPointerUp(info, inside); } catch (Exception ex) when (Absorb(ex)) { }
-    }
-
-    public void PointerMove(in PointerEvent e)
-    {
-        int slot = Slot(e.PointerId);
-        if ((uint)slot >= PointerSlots) return;
-        var target = captured[slot];
-        if (e.PointerId == PointerEvent.MouseLeft) UpdateHover(e.Position);
-        if (target is null) return;
-        var canvas = target.Canvas;
-        if (canvas is null) return;
-        var p = canvas.Space.FromInput(e.Position);
-        var delta = p - lastPosition[slot];
-        lastPosition[slot] = p;
-        if (!target.HandlesDrag && Vector2.Distance(p, pressPosition[slot]) > DragThreshold)
-        {
-            var scroll = ScrollAround(target.parent);
-            if (scroll is not null)
-            {
-                try { target.OnPointerCancel(e.PointerId); } catch (Exception ex) when (Absorb(ex)) { }
-                captured[slot] = target = scroll;
-                var press = pressPosition[slot];
-                try { scroll.OnPointerDown(new UiPointer(e.PointerId, press, Vector2.Zero, press)); } catch (Exception ex) when (Absorb(ex)) { }
-                delta = p - press;
-            }
-        }
-        var info = new UiPointer(e.PointerId, p, delta, pressPosition[slot]);
-        try { target.OnPointerDrag(info); } catch (Exception ex) when (Absorb(ex)) { }
-    }
-
-    public void Scroll(Vector2 position, float amount)
-    {
-        var scroll = ScrollAround(HitTest(position, out _));
-        if (scroll is not null && scroll.TakesInputInHierarchy) try { scroll.OnScroll(amount); } catch (Exception ex) when (Absorb(ex)) { }
-    }
-
-    private static ScrollView? ScrollAround(UiElement? e)
-    {
-        for (; e is not null; e = e.parent) if (e is ScrollView s) return s;
-        return null;
-    }
-
-    private void UpdateHover(Vector2 pixels)
-    {
-        var h = HandlerOf(HitTest(pixels, out _));
-        if (h == hovered) return;
-        var old = hovered;
-        hovered = h;
-        if (old is not null) try { old.OnHover(false); } catch (Exception ex) when (Absorb(ex)) { }
-        if (h is not null) try { h.OnHover(true); } catch (Exception ex) when (Absorb(ex)) { }
-    }
-
-    /// <summary>A handler that throws goes to the world's exception handler when it has one, as behaviours do.</summary>
-    private bool Absorb(Exception ex)
-    {
-        if (world.ExceptionHandler is null) return false;
-        world.ExceptionHandler(ex);
-        return true;
-    }
-
     // ---------------------------------------------------------------- frame
 
     /// <summary>Ticks the widgets, lays out what changed and refills the draw list. Runs after every behaviour's update.</summary>
@@ -248,6 +122,8 @@ public sealed class UiSystem : IPointerRouter
     {
         var input = world.Input;
         var frame = new UiFrame(world.Clock.UnscaledDeltaTime, input, this);
+        // A field that left the screen stops taking the keyboard.
+        if (Focused is not null && (Focused.Canvas is not { } fc || !fc.isActiveAndEnabled || !Focused.ActiveInHierarchy)) SetFocus(null);
         int n = TakeSnapshot();
         for (int i = 0; i < n; i++)
         {
@@ -258,6 +134,7 @@ public sealed class UiSystem : IPointerRouter
         drawContext.List = DrawList;
         drawContext.Measure = world.GetService<ITextMeasure>() ?? ApproxTextMeasure.Instance;
         drawContext.Icons = Icons;
+        drawContext.ResetClips();
         n = TakeSnapshot();
         for (int i = 0; i < n; i++)
         {

@@ -8,11 +8,14 @@ public static class GameScenes
     public const string Title = "Title";
     public const string Play = "Play";
     public const string Result = "Result";
+    /// <summary>The widget gallery, a developer scene (sightrix --scene Gallery).</summary>
+    public const string Gallery = "Gallery";
     public const string First = Title;
 
     public static void Register(World world)
     {
         world.Scenes.Register(Title, WithRoot(_ => new GameObject("Title")));
+        world.Scenes.Register(Gallery, GalleryUI.Build);
     }
 
     /// <summary>

@@ -34,18 +34,22 @@ public class LayoutTests
         Near(100 * k, blue.X, 0.05f); Near(150 * k, blue.Y, 0.05f); Near(1520 * k, blue.W, 0.05f); Near(880 * k, blue.H, 0.05f);
     }
 
-    [Fact]
-    public void A_wider_window_keeps_corner_anchors_on_their_corners()
+    [Theory]
+    [InlineData(2560, 1080)]
+    [InlineData(1280, 1024)]
+    public void A_window_of_another_shape_keeps_corner_anchors_on_their_corners_and_the_reference_area_inside(int w, int h)
     {
-        using var f = new UiFixture(2560, 1080);
+        using var f = new UiFixture(w, h);
         var corner = f.Add(new Image(Color.Red));
         corner.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-10, 10), new Vector2(50, 50));
         f.Frame();
         var r = f.DrawList.Commands.ToArray().Single(c => c.Color == Color.Red).Rect;
         float s = f.Canvas.Space.Scale;
-        Near(2560 - 10 * s, r.Right, 0.05f);
-        Near(1080 - 10 * s, r.Bottom, 0.05f);
-        Assert.True(f.Canvas.Width > 1920); // the extra width is extra canvas, not a stretched layout
+        Near(w - 10 * s, r.Right, 0.05f);
+        Near(h - 10 * s, r.Bottom, 0.05f);
+        // The extra room is extra canvas, never a cut-off layout.
+        Assert.True(f.Canvas.Width >= 1920 - 0.01f && f.Canvas.Height >= 1080 - 0.01f);
+        Assert.True(f.Canvas.Width > 1920.5f || f.Canvas.Height > 1080.5f);
     }
 
     [Fact]

@@ -63,8 +63,14 @@ public class RoutingTests
         f.Frame();
         Assert.False(left.IsPressed);
         Assert.True(right.IsPressed);
+        Assert.True(f.Ui.HoldsPointer(1));
+        Assert.False(f.Ui.HoldsPointer(0));
+        f.Down(2, new Vector2(900, 600)); // a free finger, on nothing: it steers the view
+        f.Frame();
+        Assert.False(f.Ui.HoldsPointer(2));
         f.Up(1, right.Rect.Center);
         f.Frame();
+        Assert.False(f.Ui.HoldsPointer(1));
         Assert.Equal(new[] { "L down 0", "R down 1", "L up 0", "R up 1" }, log);
     }
 

@@ -153,3 +153,21 @@ public class ScrollAndTextTests
         Assert.Equal(0, after - before);
     }
 }
+
+public class ClipTests
+{
+    [Fact]
+    public void A_clip_inside_a_clip_is_sent_as_their_intersection()
+    {
+        using var f = new UiFixture();
+        var outer = f.Add(new UiElement { ClipsChildren = true, RaycastTarget = false });
+        outer.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(400, 400));
+        var inner = outer.Add(new UiElement { ClipsChildren = true, RaycastTarget = false });
+        inner.Place(Vector2.Zero, Vector2.Zero, new Vector2(300, 300), new Vector2(400, 400));
+        inner.Add(new Image(Color.Red)).Stretch();
+        f.Frame();
+        var clips = f.DrawList.Commands.ToArray().Where(c => c.Kind == Draw2DKind.PushClip).Select(c => c.Rect.ToString()).ToArray();
+        // Canvas (100..500, 100..500) and (400..800, 400..800) overlap in (400..500, 400..500): top-left pixels y 580.
+        Assert.Equal(new[] { new RectF(100, 580, 400, 400).ToString(), new RectF(400, 580, 100, 100).ToString() }, clips);
+    }
+}

@@ -169,6 +169,24 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Shift_click_selects_from_the_caret_to_the_click_and_typing_replaces_it()
+    {
+        using var f = new UiFixture();
+        var input = f.Add(new TextInput { Text = "New Task" });
+        input.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(600, 72));
+        f.Frame();
+        float charW = Theme.FontBody * 0.55f, y = input.Rect.Center.Y, x0 = input.Rect.XMin + Theme.SpaceM;
+        f.Host.Tap(0, f.Px(new Vector2(x0, y)));                   // caret before "N"
+        f.Host.Key(Key.LeftShift, true);
+        f.Host.Tap(0, f.Px(new Vector2(x0 + 3 * charW, y)));       // shift-click after "New"
+        f.Host.Key(Key.LeftShift, false);
+        Assert.Equal("New", input.SelectedText);
+        f.Host.Script.Text("Old");
+        f.Frame();
+        Assert.Equal("Old Task", input.Text);
+    }
+
+    [Fact]
     public void Text_input_replaces_a_selection()
     {
         var input = new TextInput { Text = "New Task" };
@@ -220,5 +238,55 @@ public class WidgetTests
         Assert.True(closed);
         f.Host.RunSeconds(0.5f);
         Assert.False(n.Active);
+    }
+}
+
+public class LabelNumberTests
+{
+    [Theory]
+    [InlineData(87.5, "{0:f2}%", "87.50%")]
+    [InlineData(12.345, "F2", "12.35")]
+    [InlineData(950, "0", "950")]
+    public void SetNumber_formats_in_the_invariant_culture(double v, string format, string expected)
+    {
+        var prev = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            var l = new Label();
+            l.SetNumber(v, format);
+            Assert.Equal(expected, l.Text);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = prev; }
+    }
+
+    [Fact]
+    public void SetNumber_keeps_the_same_string_while_the_value_stands_still()
+    {
+        var l = new Label();
+        l.SetNumber(3, "F2");
+        var first = l.Text;
+        l.SetNumber(3, "F2");
+        Assert.Same(first, l.Text);
+        l.SetNumber(4, "F2");
+        Assert.Equal("4.00", l.Text);
+    }
+}
+
+public class FocusTests
+{
+    [Fact]
+    public void A_focused_field_that_is_hidden_stops_taking_typed_text()
+    {
+        using var f = new UiFixture();
+        var input = f.Add(new TextInput());
+        input.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(600, 72));
+        f.Frame();
+        f.Tap(input);
+        input.Active = false;
+        f.Host.Script.Text("abc");
+        f.Frame();
+        Assert.Equal("", input.Text);
+        Assert.Null(f.Ui.Focused);
     }
 }
