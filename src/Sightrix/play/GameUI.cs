@@ -1,0 +1,213 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// The in-run display: start panel, count-down, time, score, accuracy and frame-rate panels, the task name,
+/// the crosshair with its hit marker, the on-screen buttons and the pause menu. On a desk the mouse, keys and
+/// a gamepad reach the same operations as the on-screen buttons.
+/// </summary>
+public sealed class GameUI : Behaviour
+{
+    public static GameUI? instance;
+
+    /// <summary>Pointer ids of the desk's fire and aim controls: real fingers never get these.</summary>
+    public const int MOUSE_FIRE_ID = 254;
+    public const int PAD_FIRE_ID = 253;
+
+    public UiCanvas? canvas;
+    public NumberLabel? textTimer, textFps, textAccuracy, textScore;
+    public Label? textCountdown, textTaskNameArea, textTaskName;
+    public FadeGroup? pausePanel, fpsPanel, scorePanel, accuracyPanel, timePanel, preStart;
+    public Label? infinityImage;
+    public Crosshair? crosshair;
+    public bool shootable = true;
+    public GameButton[] buttons = Array.Empty<GameButton>();
+
+    private float countdownPulse;
+    private bool padFireHeld, padAimHeld;
+
+    static GameUI() => StaticState.OnSceneLoad(() => instance = null);
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        var input = gameObject.World?.Input;
+        if (input is not null) input.MouseCaptured = false;
+    }
+
+    protected override void Start()
+    {
+        var name = GameController.customTask is { } c ? c.taskName : GameController.instance?.gameData?.inGameName ?? "";
+        if (textTaskName is not null) textTaskName.Text = name;
+        if (textTaskNameArea is not null)
+        {
+            textTaskNameArea.Text = name;
+            // The name area fits its text at once.
+            var area = textTaskNameArea.Parent;
+            if (area is not null) area.Size = new Vector2(textTaskNameArea.PreferredWidth + 2 * Theme.SpaceL, area.Size.Y);
+        }
+    }
+
+    public bool IsPaused => pausePanel is { IsShown: true };
+
+    protected override void Update()
+    {
+        var profile = Properties.instance!;
+        var gc = GameController.instance;
+        DeskControls();
+        if (gc?.game is { } game) textAccuracy?.SetValue(game.GetAccuracy(), 2, "", "%");
+        SetCanvasVisible(fpsPanel, profile.showFps);
+        SetCanvasVisible(scorePanel, profile.showScore);
+        SetCanvasVisible(accuracyPanel, profile.showAccuracy);
+        SetCanvasVisible(timePanel, profile.showTime);
+        if (infinityImage is not null) infinityImage.Active = GameController.endless;
+        if (textTimer is not null) textTimer.Active = !GameController.endless;
+        if (gc is not null) textScore?.SetValue(gc.Score);
+        crosshair?.Refresh(profile, Time.DeltaTime);
+        if (textCountdown is not null && textCountdown.Active)
+        {
+            // The count-down digit swells in and settles each second.
+            countdownPulse += Time.DeltaTime;
+            float s = 1f + 0.35f * MathF.Max(0f, 1f - countdownPulse * 4f);
+            textCountdown.Scale = new Vector2(s, s);
+        }
+        shootable = true;
+    }
+
+    /// <summary>Mouse, keys and gamepad: fire, aim down sights and pause, as the on-screen buttons do.</summary>
+    private void DeskControls()
+    {
+        var input = World.Current.Input;
+        bool paused = IsPaused;
+        input.MouseCaptured = !paused;
+        if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start))
+        {
+            if (paused) FindPause()?.Resume();
+            else PauseGame();
+            return;
+        }
+        if (input.GetKeyDown(Key.F12)) TakeScreenShot();
+        if (paused) return;
+        if (input.GetMouseButtonDown(MouseButton.Left)) ShootButton(MOUSE_FIRE_ID);
+        if (input.GetMouseButtonUp(MouseButton.Left)) ShootButtonUp(MOUSE_FIRE_ID);
+        if (input.GetMouseButtonDown(MouseButton.Right)) AdsDown();
+        if (input.GetMouseButtonUp(MouseButton.Right)) AdsUp();
+        bool fire = input.GetAxis(GamepadAxis.RightTrigger) > 0.5f || input.GetButton(GamepadButton.RightShoulder);
+        if (fire != padFireHeld)
+        {
+            padFireHeld = fire;
+            if (fire) ShootButton(PAD_FIRE_ID); else ShootButtonUp(PAD_FIRE_ID);
+        }
+        bool aim = input.GetAxis(GamepadAxis.LeftTrigger) > 0.5f || input.GetButton(GamepadButton.LeftShoulder);
+        if (aim != padAimHeld)
+        {
+            padAimHeld = aim;
+            if (aim) AdsDown(); else AdsUp();
+        }
+    }
+
+    private PauseUI? FindPause() => gameObject.GetComponent<PauseUI>();
+
+    public void SetCountDown(int count)
+    {
+        if (textCountdown is null) return;
+        if (count <= 0)
+        {
+            textCountdown.Active = false;
+            return;
+        }
+        textCountdown.Active = true;
+        textCountdown.Text = CountText(count);
+        countdownPulse = 0f;
+    }
+
+    private static readonly string[] counts = Enumerable.Range(0, 100).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+    private static string CountText(int n) => n < counts.Length ? counts[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public void SetTime(float time) => textTimer?.SetValue(time, 2);
+
+    public void SetFps(float fps) => textFps?.SetValue(fps, 2, "", "fps");
+
+    public void ShootButton(int buttonId)
+    {
+        if (!shootable) return;
+        shootable = false;
+        if (preStart is { IsShown: true })
+        {
+            AudioManager.instance?.Play("PistolReady");
+            preStart.SetShown(false);
+            GameController.instance?.StartCountDown();
+            return;
+        }
+        if (textCountdown is null || !textCountdown.Active) Player.instance?.ShootDown(buttonId);
+    }
+
+    public void ShootButtonUp(int buttonId) => Player.instance?.ShootUp(buttonId);
+
+    public void HitEffect()
+    {
+        if (Properties.instance!.hitEffect) crosshair?.Hit();
+    }
+
+    public void PauseGame()
+    {
+        pausePanel?.SetShown(true);
+        World.Current.Clock.TimeScale = 0f;
+    }
+
+    public void AdsDown()
+    {
+        var cam = MainCamera.instance;
+        if (cam is null) return;
+        if (Properties.instance!.holdToAds) cam.SetZoom(true);
+        else cam.ToggleZoom();
+    }
+
+    public void AdsUp()
+    {
+        if (Properties.instance!.holdToAds) MainCamera.instance?.SetZoom(false);
+    }
+
+    public static void SetCanvasVisible(FadeGroup? group, bool visible)
+    {
+        if (group is not null) group.Opacity = visible ? 1f : 0f;
+    }
+
+    /// <summary>A developer control: saves the screen into the data folder.</summary>
+    public void TakeScreenShot()
+    {
+        var dir = GamePaths.Current.dataDir;
+        Log.Info(dir);
+        var path = Path.Combine(dir, GameDate.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        World.Current.GetService<IScreenCapture>()?.CaptureScreenshot(path);
+    }
+}
+
+/// <summary>The pause menu: resume, restart or leave the run.</summary>
+public sealed class PauseUI : Behaviour
+{
+    public FadeGroup? canvas;
+
+    public void Resume()
+    {
+        World.Current.Clock.TimeScale = 1f;
+        canvas?.SetShown(false);
+    }
+
+    public void Restart()
+    {
+        World.Current.Clock.TimeScale = 1f;
+        World.Current.Scenes.Load(GameScenes.Play);
+    }
+
+    public void Exit()
+    {
+        World.Current.Clock.TimeScale = 1f;
+        GameController.instance?.ForceQuit();
+        World.Current.Scenes.Load(GameScenes.Title);
+    }
+}
