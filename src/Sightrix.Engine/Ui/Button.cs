@@ -98,9 +98,21 @@ public class Button : UiElement
         _ => Normal,
     };
 
+    private Color shown;
+    private bool shownSet;
+
+    /// <summary>A press shows at once; hover and release ease back, so the button feels alive without lagging a finger.</summary>
+    protected internal override void Tick(in UiFrame frame)
+    {
+        var target = CurrentColor;
+        if (!shownSet || Look == ButtonLook.Pressed) { shown = target; shownSet = true; return; }
+        shown = Color.Lerp(shown, target, 1f - MathF.Exp(-frame.DeltaTime * 25f));
+    }
+
     protected internal override void Draw(UiDrawContext ctx, float opacity)
     {
-        var c = CurrentColor;
+        if (!shownSet) { shown = CurrentColor; shownSet = true; }
+        var c = shown;
         c = c.WithAlpha(c.A * opacity);
         if (Texture is not null) ctx.Image(worldRect, Texture, c, new Vector4(0, 0, 1, 1));
         else ctx.Rect(worldRect, c, CornerRadius);

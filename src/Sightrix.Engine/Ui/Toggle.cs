@@ -12,9 +12,12 @@ public class Toggle : UiElement
 
     public event Action<bool>? Changed;
 
+    private float knob; // 0 off .. 1 on, eased towards the state
+
     public Toggle(bool on = false, string name = "") : base(name)
     {
         isOn = on;
+        knob = on ? 1f : 0f;
         Size = new Vector2(104, 56);
     }
 
@@ -50,15 +53,22 @@ public class Toggle : UiElement
         if ((uint)slot < pressedBy.Length) pressedBy[slot] = false;
     }
 
+    protected internal override void Tick(in UiFrame frame)
+    {
+        float target = isOn ? 1f : 0f;
+        float step = frame.DeltaTime / 0.12f;
+        knob = knob < target ? MathF.Min(target, knob + step) : MathF.Max(target, knob - step);
+    }
+
     protected internal override void Draw(UiDrawContext ctx, float opacity)
     {
         var r = worldRect;
         float h = r.Height, pad = h * 0.12f;
-        var track = isOn ? On : Off;
+        var track = Color.Lerp(Off, On, knob);
         if (!Interactable) track = Theme.Surface;
         ctx.Rect(r, track.WithAlpha(track.A * opacity), h * 0.5f);
         float d = h - pad * 2;
-        float x = isOn ? r.XMax - pad - d : r.XMin + pad;
+        float x = r.XMin + pad + (r.Width - pad * 2 - d) * knob;
         ctx.Rect(new UiRect(x, r.YMin + pad, x + d, r.YMax - pad), Knob.WithAlpha(Knob.A * opacity), d * 0.5f);
     }
 }

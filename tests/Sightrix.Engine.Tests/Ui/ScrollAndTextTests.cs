@@ -138,6 +138,22 @@ public class ScrollAndTextTests
         Assert.Equal(32 * 1.2f, lines[1].Rect.Y - lines[0].Rect.Y, 2);
     }
 
+    // Line breaking with the fallback metrics (17.6 units a character at size 32) in a 176-unit label: 10 characters a line.
+    [Theory]
+    [InlineData("Supercalifragilistic", new[] { "Supercalif", "ragilistic" })]
+    [InlineData("one\ntwo  three", new[] { "one", "two  three" })]
+    [InlineData("a bb ccc dddd eeeee", new[] { "a bb ccc", "dddd eeeee" })]
+    [InlineData("", new string[0])]
+    public void Lines_break_at_spaces_newlines_and_inside_words_too_long_for_a_line(string text, string[] expected)
+    {
+        using var f = new UiFixture();
+        var label = f.Add(new Label(text, 32) { Wrap = true });
+        label.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(176, 500));
+        f.Frame();
+        var lines = label.TextRuns.Lines.Select(l => string.Concat(label.TextRuns.Pieces.Skip(l.First).Take(l.Count).Select(p => p.Text))).Where(l => l.Length > 0).ToArray();
+        Assert.Equal(expected, lines);
+    }
+
     [Fact]
     public void A_built_screen_allocates_nothing_per_frame()
     {
