@@ -35,8 +35,3 @@ public sealed class GamePaths
     }
 }
 
-/// <summary>Saves what the screen shows into a PNG file; a host with a renderer provides it as a world service.</summary>
-public interface IScreenCapture
-{
-    void Capture(string path);
-}

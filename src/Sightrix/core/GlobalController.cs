@@ -63,12 +63,18 @@ public sealed class GlobalController : Behaviour
     {
         if (!takeScreenShot) return;
         takeScreenShot = false;
+        SaveScreenshot();
+    }
+
+    /// <summary>Saves the screen as a PNG named by the local time, inside the data folder.</summary>
+    public static void SaveScreenshot()
+    {
         // Into the data folder: a name glued to the folder path without a separator would land beside it.
         string dir = GamePaths.instance?.dataDir ?? "";
         string path = Path.Combine(dir, GameDate.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
         var capture = World.Current.GetService<IScreenCapture>();
         if (capture is null) Log.Warn("no screen capture in this host; screenshot skipped");
-        else capture.Capture(path);
+        else capture.CaptureScreenshot(path);
     }
 
     protected override void OnDestroy()

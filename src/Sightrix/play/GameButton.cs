@@ -76,7 +76,7 @@ public sealed class GameButton : Button
         Active = i >= p.buttonVisible.Length || p.buttonVisible[i];
     }
 
-    protected internal override void Tick(in UiFrame frame)
+    protected override void Tick(in UiFrame frame)
     {
         base.Tick(frame);
         Apply();

@@ -180,10 +180,8 @@ public sealed class GameUI : Behaviour
     /// <summary>A developer control: saves the screen into the data folder.</summary>
     public void TakeScreenShot()
     {
-        var dir = GamePaths.Current.dataDir;
-        Log.Info(dir);
-        var path = Path.Combine(dir, GameDate.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture) + ".png");
-        World.Current.GetService<IScreenCapture>()?.CaptureScreenshot(path);
+        Log.Info(GamePaths.Current.dataDir);
+        GlobalController.SaveScreenshot();
     }
 }
 

@@ -99,6 +99,6 @@ public class StartUpTests : IDisposable
 
     private sealed class ShotCollector(List<string> into) : IScreenCapture
     {
-        public void Capture(string path) => into.Add(path);
+        public void CaptureScreenshot(string path) => into.Add(path);
     }
 }
