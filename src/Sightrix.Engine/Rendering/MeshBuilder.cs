@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Sightrix.Engine;
 
 /// <summary>Collects vertices and triangles; every triangle is wound so its face points along its vertices' normals.</summary>
-internal sealed class MeshBuilder
+public sealed class MeshBuilder
 {
     private readonly List<Vector3> positions = new();
     private readonly List<Vector3> normals = new();

@@ -14,7 +14,9 @@ public static class GameScenes
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Title, WithRoot(_ => new GameObject("Title")));
+        world.Scenes.Register(Title, WithRoot(TitleUI.Build));
+        world.Scenes.Register(Play, WithRoot(PlayScene.Build));
+        world.Scenes.Register(Result, WithRoot(ResultUI.Build));
         world.Scenes.Register(Gallery, GalleryUI.Build);
     }
 

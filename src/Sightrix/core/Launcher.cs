@@ -26,6 +26,7 @@ public static class Launcher
             return 1;
         }
         if (options.Command == "profile") return PrintProfile(options, stdout);
+        if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);
         if (!options.Headless)
         {
             stderr.WriteLine("sightrix: this build has no window yet; run with --headless");

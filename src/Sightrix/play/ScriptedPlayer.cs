@@ -55,6 +55,8 @@ public sealed class ScriptedPlayer : IInputSource
     private int startPresses;
     private Vector3 lastTargetPos;
     private Vector2 jitter;
+    private float onTarget;
+    private const float GIVE_UP_SECONDS = 3f;
 
     public float Skill { get; }
 
@@ -96,7 +98,9 @@ public sealed class ScriptedPlayer : IInputSource
             buttonDown = true;
         }
 
-        if (current is null || !current.isActiveAndEnabled) Acquire(cam);
+        onTarget += dt;
+        // A target that cannot be reached (hidden behind another) is given up after a while.
+        if (current is null || !current.isActiveAndEnabled || onTarget > GIVE_UP_SECONDS) Acquire(cam);
         if (current is null) return;
 
         if (reactionLeft > 0f)
@@ -135,6 +139,8 @@ public sealed class ScriptedPlayer : IInputSource
             {
                 Click(input);
                 cooldown = 0.09f;
+                // A miss shows where the aim was off: the hand corrects most of it for the next shot.
+                aimOffset *= 0.35f;
             }
         }
     }
@@ -151,7 +157,9 @@ public sealed class ScriptedPlayer : IInputSource
 
     private void Acquire(MainCamera cam)
     {
+        var previous = onTarget > GIVE_UP_SECONDS ? current : null;
         current = null;
+        onTarget = 0f;
         var eye = cam.transform.Position;
         var forward = cam.LookDirection();
         float best = float.MaxValue;
@@ -160,7 +168,7 @@ public sealed class ScriptedPlayer : IInputSource
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            if (!t.isActiveAndEnabled) continue;
+            if (!t.isActiveAndEnabled || t == previous) continue;
             var collider = t.GetComponent<Collider>();
             if (collider is null || !collider.IsQueryable) continue;
             var d = t.transform.Position - eye;

@@ -22,6 +22,7 @@ public sealed class ResultUI : Behaviour
 
     protected override void Awake()
     {
+        UiSetup.Ensure();
         var canvas = gameObject.AddComponent<UiCanvas>();
         canvas.Add(new Image(Theme.Background, "backdrop")).Stretch();
         var card = canvas.Add(new Image(Theme.Surface, "card") { CornerRadius = Theme.RadiusLarge });

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// The play scene's stage set-ups, built from boxes whose texture coordinates follow world size so the stage
+/// texture keeps one tile size on every surface. Every surface catches shots (the shootable layer) and wears
+/// the player's stage look.
+/// </summary>
+public static class StageBuilder
+{
+    /// <summary>World units one texture repeat covers at a texture scale of 1.</summary>
+    public const float TILE = 4f;
+
+    /// <summary>Floor top of the range: targets and bots stand on it.</summary>
+    public const float FLOOR_TOP = 1f;
+
+    /// <summary>Builds the four set-ups; returns them with the objects tasks may move in each.</summary>
+    public static (GameObject[] stages, List<GameController.EditableObject> editable) Build(Material look)
+    {
+        var stages = new[] { Range(look), Vertical(look), Lowered(look, out var movable), Arena(look) };
+        var editable = new List<GameController.EditableObject>
+        {
+            new(), new(), new() { objects = movable }, new(),
+        };
+        return (stages, editable);
+    }
+
+    private static GameObject Range(Material look)
+    {
+        var root = new GameObject("Stage 0 Range");
+        Surface(root, "floor", new Vector3(0, 0, 12), new Vector3(40, 2, 46), look);
+        Surface(root, "back wall", new Vector3(0, 8, 19.5f), new Vector3(40, 14, 1), look);
+        Surface(root, "left wall", new Vector3(-17.5f, 8, 4), new Vector3(1, 14, 32), look);
+        Surface(root, "right wall", new Vector3(17.5f, 8, 4), new Vector3(1, 14, 32), look);
+        Surface(root, "rear wall", new Vector3(0, 8, -11.5f), new Vector3(40, 14, 1), look);
+        Trim(root, new Vector3(0, 1.02f, 19f), new Vector3(34, 0.04f, 0.4f));
+        return root;
+    }
+
+    private static GameObject Vertical(Material look)
+    {
+        var root = Range(look);
+        root.Name = "Stage 1 Platforms";
+        // Three tiers of ledges across the back of the range.
+        Surface(root, "low ledge", new Vector3(0, 1.5f, 13), new Vector3(28, 1, 3), look);
+        Surface(root, "mid ledge", new Vector3(0, 4f, 16), new Vector3(28, 1, 3), look);
+        Surface(root, "high ledge", new Vector3(0, 6.5f, 18.5f), new Vector3(28, 1, 2), look);
+        return root;
+    }
+
+    private static GameObject Lowered(Material look, out List<GameObject> movable)
+    {
+        var root = new GameObject("Stage 2 Lowered floor");
+        Surface(root, "player ledge", new Vector3(0, 0, -4), new Vector3(40, 2, 14), look);
+        var field = Surface(root, "field floor", new Vector3(0, -1, 14), new Vector3(44, 2, 34), look);
+        var column = Surface(root, "column", new Vector3(-15, 1, 18), new Vector3(2, 14, 2), look);
+        Surface(root, "back wall", new Vector3(0, 4, 31.5f), new Vector3(46, 22, 1), look);
+        Surface(root, "left wall", new Vector3(-22.5f, 4, 10), new Vector3(1, 22, 44), look);
+        Surface(root, "right wall", new Vector3(22.5f, 4, 10), new Vector3(1, 22, 44), look);
+        Surface(root, "rear wall", new Vector3(0, 8, -11.5f), new Vector3(46, 14, 1), look);
+        movable = new List<GameObject> { field, column };
+        return root;
+    }
+
+    private static GameObject Arena(Material look)
+    {
+        var root = new GameObject("Stage 3 Arena");
+        Surface(root, "floor", new Vector3(0, 0, 0), new Vector3(44, 2, 44), look);
+        const int sides = 12;
+        const float radius = 19f;
+        float width = 2f * radius * MathF.Tan(MathF.PI / sides) + 0.2f;
+        for (int i = 0; i < sides; i++)
+        {
+            float a = i * 360f / sides;
+            var dir = Vector3.Transform(Vector3.UnitZ, Rotations.Euler(0, a, 0));
+            var wall = Surface(root, $"wall {i}", dir * (radius + 0.5f) + new Vector3(0, 8, 0), new Vector3(width, 14, 1), look);
+            wall.transform.Rotation = Rotations.Euler(0, a, 0);
+        }
+        return root;
+    }
+
+    /// <summary>A box surface on the shootable layer with the stage look and tiled texture coordinates.</summary>
+    public static GameObject Surface(GameObject parent, string name, Vector3 position, Vector3 size, Material look)
+    {
+        var go = new GameObject(name, parent.transform) { Layer = Layers.SHOOTABLE };
+        go.transform.Position = position;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = TiledBox(size);
+        r.SharedMaterial = look;
+        go.AddComponent<StageRenderer>();
+        go.AddComponent<BoxCollider>().Size = size;
+        return go;
+    }
+
+    /// <summary>A thin glowing strip that marks the foot of the target wall.</summary>
+    private static void Trim(GameObject parent, Vector3 position, Vector3 size)
+    {
+        var go = new GameObject("trim", parent.transform);
+        go.transform.Position = position;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = Meshes.UnitBox;
+        go.transform.LocalScale = size;
+        r.SharedMaterial = new Material("trim") { Color = new Color(0.25f, 0.85f, 1f), Glow = 1.5f, Unlit = true };
+    }
+
+    private static readonly Dictionary<Vector3, Mesh> boxes = new();
+
+    /// <summary>A box of the given size whose faces repeat the texture every <see cref="TILE"/> units.</summary>
+    public static Mesh TiledBox(Vector3 size)
+    {
+        lock (boxes)
+        {
+            if (boxes.TryGetValue(size, out var cached)) return cached;
+            var b = new MeshBuilder();
+            var half = size * 0.5f;
+            Span<Vector3> axes = stackalloc Vector3[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ };
+            foreach (var n in axes)
+            {
+                var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
+                var right = Vector3.Cross(up, n);
+                var c = n * half;
+                var r = right * half;
+                var u = up * half;
+                float ru = MathF.Abs(Vector3.Dot(right, size)) / TILE, uv = MathF.Abs(Vector3.Dot(up, size)) / TILE;
+                int v0 = b.Vertex(c - r - u, n, new Vector2(0, 0));
+                int v1 = b.Vertex(c + r - u, n, new Vector2(ru, 0));
+                int v2 = b.Vertex(c + r + u, n, new Vector2(ru, uv));
+                int v3 = b.Vertex(c - r + u, n, new Vector2(0, uv));
+                b.Quad(v0, v1, v2, v3);
+            }
+            var mesh = b.Build("StageBox");
+            boxes[size] = mesh;
+            return mesh;
+        }
+    }
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Text.Json;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// `sightrix play TASK`: straight into a run of the named task. With --bot the scripted player plays; with
+/// --headless (which needs --bot) the run plays as fast as the machine allows at a fixed frame time. When the
+/// run ends the result is stored and saved as after any run, and one JSON line is printed.
+/// </summary>
+public static class PlayCommand
+{
+    public const float FRAME_TIME = 1f / 120f;
+    public const ulong BOT_SEED = 0xB07;
+
+    /// <summary>Checks the task name and sets the run selection; null when fine, else the error line.</summary>
+    public static string? Select(Options options)
+    {
+        if (options.Arguments.Count != 1) return "play needs one task name (see --help)";
+        if (options.Headless && options.Bot is null) return "play --headless needs --bot: nobody would be at the controls";
+        var name = options.Arguments[0];
+        var tasks = TitleUI.PlayableTasks();
+        var task = tasks.FirstOrDefault(t => t.name == name);
+        if (task is null) return $"unknown task {name} (known: {string.Join(", ", tasks.Select(t => t.name))})";
+        GameController.gameName = task.name;
+        GameController.customTask = null;
+        GameController.endless = options.Endless;
+        return null;
+    }
+
+    /// <summary>Plays one run headless with the scripted player; prints the result line; 0 when a result was stored.</summary>
+    public static int RunHeadless(Options options, TextWriter stdout, TextWriter stderr)
+    {
+        using var host = new HeadlessHost(options.Seed ?? 1);
+        GameScenes.Register(host.World);
+        // The catalogue is published by start-up, which the first scene runs.
+        Bootstrap.CreateRoot();
+        var error = Select(options);
+        if (error is not null)
+        {
+            stderr.WriteLine($"sightrix: {error}");
+            return CommandLine.ExitUsage;
+        }
+        if (options.Endless)
+        {
+            stderr.WriteLine("sightrix: an endless run never ends by itself; leave out --endless with --headless");
+            return CommandLine.ExitUsage;
+        }
+        var bot = new ScriptedPlayer(options.Bot!.Value, (options.Seed ?? 1) ^ BOT_SEED);
+        host.AddInputSource(bot);
+        host.World.Scenes.Load(GameScenes.Play);
+        int maxFrames = (int)((GameController.RUN_TIME + 30f) / FRAME_TIME);
+        bool done = host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, maxFrames, FRAME_TIME);
+        if (!done)
+        {
+            stderr.WriteLine("sightrix: the run did not end");
+            return 1;
+        }
+        var r = ResultUI.LastResult();
+        if (r is null)
+        {
+            stderr.WriteLine("sightrix: no result was stored");
+            return 1;
+        }
+        stdout.WriteLine(ResultLine(GameController.gameName, r));
+        return 0;
+    }
+
+    public static string ResultLine(string task, Result r)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("task", task);
+            w.WriteNumber("score", r.score);
+            w.WriteNumber("accuracy", r.accuracy);
+            w.WriteNumber("killTimeSecond", r.killTimeSecond);
+            w.WriteNumber("hitCount", r.hitCount);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>The in-run display's layout: panels across the top, the crosshair, the start card, buttons, pause menu.</summary>
+public static class PlayHud
+{
+    private static readonly Color PANEL = new(0.05f, 0.065f, 0.09f, 0.72f);
+
+    public static GameUI Build()
+    {
+        var go = new GameObject("GameUI");
+        var canvas = go.AddComponent<UiCanvas>();
+        var ui = go.AddComponent<GameUI>();
+        var pause = go.AddComponent<PauseUI>();
+        ui.canvas = canvas;
+        var top = new Vector2(0.5f, 1f);
+
+        ui.scorePanel = Panel(canvas, "Score", top, new Vector2(-310, -28), "SCORE", out var score);
+        ui.textScore = score;
+        ui.timePanel = Panel(canvas, "Time", top, new Vector2(0, -28), "TIME", out var time);
+        ui.textTimer = time;
+        time.SetValue(GameController.RUN_TIME, 2);
+        ui.infinityImage = ui.timePanel.Add(new Label("∞", 72f) { Align = TextAlign.Center, Name = "endless" });
+        ui.infinityImage.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(240, 76));
+        ui.accuracyPanel = Panel(canvas, "Accuracy", top, new Vector2(310, -28), "ACCURACY", out var accuracy);
+        ui.textAccuracy = accuracy;
+        accuracy.SetValue(0, 2, "", "%");
+
+        ui.fpsPanel = canvas.Add(new FadeGroup("Fps"));
+        ui.fpsPanel.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -24), new Vector2(220, 44));
+        ui.fpsPanel.Add(new Image(PANEL, "bg") { CornerRadius = Theme.RadiusSmall, RaycastTarget = false }).Stretch();
+        ui.textFps = ui.fpsPanel.Add(new NumberLabel("fps") { FontSize = Theme.FontSmall, Align = TextAlign.Center, Color = Theme.TextMuted });
+        ui.textFps.Stretch();
+
+        var nameArea = canvas.Add(new Image(PANEL, "Task name area") { CornerRadius = Theme.RadiusSmall, RaycastTarget = false });
+        nameArea.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -80), new Vector2(260, 52));
+        ui.textTaskNameArea = nameArea.Add(new Label("", Theme.FontSmall) { Align = TextAlign.Center, Name = "name" });
+        ui.textTaskNameArea.Stretch();
+
+        ui.crosshair = canvas.Add(new Crosshair());
+
+        ui.textCountdown = canvas.Add(new Label("", 220f) { Align = TextAlign.Center, Name = "Countdown", RaycastTarget = false });
+        ui.textCountdown.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 160), new Vector2(600, 260));
+        ui.textCountdown.Active = false;
+
+        ui.preStart = StartCard(canvas, ui);
+
+        ui.buttons = new[]
+        {
+            FireButton(canvas, ui, ButtonType.ShootLeft),
+            FireButton(canvas, ui, ButtonType.ShootRight),
+            AimButton(canvas, ui),
+            SettingsButton(canvas, ui),
+        };
+        GameButton.fingerIdPressed = new bool[MainCamera.FINGER_MAX];
+
+        ui.pausePanel = PauseMenu(canvas, pause);
+        pause.canvas = ui.pausePanel;
+        return ui;
+    }
+
+    private static FadeGroup Panel(UiCanvas canvas, string name, Vector2 anchor, Vector2 pos, string caption, out NumberLabel value)
+    {
+        var g = canvas.Add(new FadeGroup(name));
+        g.Place(anchor, new Vector2(0.5f, 1f), pos, new Vector2(260, 112));
+        g.Add(new Image(PANEL, "bg") { CornerRadius = Theme.Radius, RaycastTarget = false }).Stretch();
+        g.Add(new Label(caption, Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "caption" })
+            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(240, 30));
+        value = g.Add(new NumberLabel("value") { FontSize = 58f, Align = TextAlign.Center });
+        value.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(250, 72));
+        value.SetValue(0);
+        return g;
+    }
+
+    private static FadeGroup StartCard(UiCanvas canvas, GameUI ui)
+    {
+        var g = canvas.Add(new FadeGroup("Start"));
+        g.Stretch();
+        // Shown, but the fire buttons beneath must still take the press that starts the run.
+        g.Opacity = 1f;
+        g.TakesInput = false;
+        g.BlocksTouches = false;
+        var card = g.Add(new Image(new Color(0.05f, 0.065f, 0.09f, 0.86f), "card") { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });
+        card.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 40), new Vector2(860, 380));
+        card.Add(new Image(Theme.Accent, "accent") { CornerRadius = 3f, RaycastTarget = false })
+            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(120, 6));
+        ui.textTaskName = card.Add(new Label("", Theme.FontTitle) { Align = TextAlign.Center, Name = "task" });
+        ui.textTaskName.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(820, 90));
+        card.Add(new Label("SHOOT TO START", Theme.FontHeading) { Align = TextAlign.Center, Color = Theme.Accent, Name = "prompt" })
+            .Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -10), new Vector2(820, 60));
+        card.Add(new Label("Mouse: aim    Left click: fire    Right click: aim down sights    Esc: pause", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "hints" })
+            .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(820, 40));
+        return g;
+    }
+
+    private static GameButton FireButton(UiCanvas canvas, GameUI ui, ButtonType type)
+    {
+        var b = canvas.Add(new GameButton(type, null));
+        b.Label.Text = "FIRE";
+        b.Label.FontSize = Theme.FontBody;
+        b.onClickInt += ui.ShootButton;
+        b.onReleaseInt += ui.ShootButtonUp;
+        return b;
+    }
+
+    private static GameButton AimButton(UiCanvas canvas, GameUI ui)
+    {
+        var b = canvas.Add(new GameButton(ButtonType.Ads, null));
+        b.Label.Text = "AIM";
+        b.Label.FontSize = Theme.FontSmall;
+        b.onClick += ui.AdsDown;
+        b.onRelease += ui.AdsUp;
+        return b;
+    }
+
+    private static GameButton SettingsButton(UiCanvas canvas, GameUI ui)
+    {
+        var b = canvas.Add(new GameButton(ButtonType.Settings, ContentArt.Icon("Pause")));
+        b.onClick += ui.PauseGame;
+        return b;
+    }
+
+    private static FadeGroup PauseMenu(UiCanvas canvas, PauseUI pause)
+    {
+        var g = canvas.Add(new FadeGroup("Pause"));
+        g.Stretch();
+        g.Add(new Image(Theme.Scrim, "scrim")).Stretch();
+        var card = g.Add(new Image(Theme.Surface, "card") { CornerRadius = Theme.RadiusLarge });
+        card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(620, 520));
+        card.Add(new Label("PAUSED", Theme.FontTitle) { Align = TextAlign.Center, Name = "title" })
+            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(560, 90));
+        var resume = card.Add(Button.Primary("Resume"));
+        resume.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(440, Theme.ControlHeight));
+        resume.Click += _ => pause.Resume();
+        var restart = card.Add(new Button("Restart"));
+        restart.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -266), new Vector2(440, Theme.ControlHeight));
+        restart.Click += _ => pause.Restart();
+        var exit = card.Add(new Button("Leave run"));
+        exit.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -362), new Vector2(440, Theme.ControlHeight));
+        exit.Click += _ => pause.Exit();
+        g.SetShown(false);
+        return g;
+    }
+}

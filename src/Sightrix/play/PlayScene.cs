@@ -1,0 +1,75 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// Builds the "Play" scene: the four stage set-ups, light, player, aim camera, target pool, run controller,
+/// in-run display and pause menu. The run controller then picks the task from the run selection.
+/// </summary>
+public static class PlayScene
+{
+    public const float PLAYER_HEIGHT = 1.95f;
+    public const float CAMERA_SENS = 0.1f;
+
+    public static void Build(Scene scene)
+    {
+        var profile = Properties.instance!;
+        UiSetup.Ensure();
+        // Materials are rebuilt at every scene unload; a run started straight from the command line has had none.
+        if (StageRenderer.currentMaterial is null) StageRenderer.UpdatePurchaseState();
+        if (TargetRenderer.currentMaterial is null) TargetRenderer.UpdatePurchaseState();
+        var look = StageRenderer.currentMaterial ?? new Material("stage") { Color = profile.stageColor };
+
+        var (stages, editable) = StageBuilder.Build(look);
+
+        var sun = new GameObject("Sun");
+        sun.transform.Rotation = Rotations.Euler(52f, -28f, 0f);
+        var light = sun.AddComponent<Light>();
+        light.Intensity = 1.05f;
+        light.Ambient = new Color(0.36f, 0.38f, 0.43f);
+        light.RimStrength = 0.45f;
+
+        new GameObject("WeaponLight") { Tag = Player.WEAPON_LIGHT_TAG };
+
+        var playerGo = new GameObject("Player") { Tag = "Player" };
+        playerGo.transform.Position = new Vector3(0f, StageBuilder.FLOOR_TOP, 0f);
+        var player = playerGo.AddComponent<Player>();
+        player.playerHeight = PLAYER_HEIGHT;
+        player.missMarker = MissMarkerTemplate();
+
+        var container = new GameObject("View");
+        container.transform.Position = playerGo.transform.Position + new Vector3(0, PLAYER_HEIGHT, 0);
+        var camGo = new GameObject("MainCamera", container.transform);
+        var cam = camGo.AddComponent<Camera>();
+        cam.ClearColor = new Color(0.055f, 0.065f, 0.085f);
+        cam.NearClip = 0.03f;
+        cam.FieldOfView = 70f;
+        var main = camGo.AddComponent<MainCamera>();
+        main.container = container;
+        main.sens = CAMERA_SENS;
+
+        new GameObject("TargetPool").AddComponent<TargetPool>();
+
+        var controllerGo = new GameObject("GameController");
+        var gc = controllerGo.AddComponent<GameController>();
+        gc.stage = stages;
+        gc.editableObjects = editable;
+        gc.SwitchStage(0);
+
+        PlayHud.Build();
+    }
+
+    /// <summary>A dark scorch on the surface a missed shot struck; the visible mark is its first child.</summary>
+    private static GameObject MissMarkerTemplate()
+    {
+        var root = GameObject.CreateTemplate("MissMarker");
+        root.AddComponent<MissMarker>();
+        var mark = new GameObject("mark", root.transform);
+        mark.transform.LocalScale = new Vector3(0.09f);
+        var r = mark.AddComponent<MeshRenderer>();
+        r.Mesh = Meshes.UnitSphere;
+        r.SharedMaterial = new Material("miss") { Color = new Color(1f, 0.85f, 0.3f), Glow = 1.2f, Unlit = true };
+        return root;
+    }
+}
