@@ -123,6 +123,8 @@ internal sealed unsafe class GlScenePass : IDisposable
         gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
         gl.DepthMask(false);
         DrawTransparent();
+        // Sprites are built facing the camera; their winding depends on that, not on a mesh, so no culling.
+        gl.Disable(EnableCap.CullFace);
         DrawSprites(scene, cam, viewProj);
         gl.DepthMask(true);
         gl.Disable(EnableCap.CullFace);
