@@ -92,7 +92,8 @@ public static class TestRange
         glassRenderer.SharedMaterial = new Material("glass") { Color = new Color(0.5f, 0.8f, 1f, 0.28f) };
 
         var sparks = new GameObject("Sparks");
-        sparks.transform.Position = MARKER_POSITION + new Vector3(0, 0, -0.6f);
+        // Off to the side of the marker, so the screenshot test always sees the marker itself.
+        sparks.transform.Position = new Vector3(1.2f, 2.6f, 11f);
         sparks.transform.Forward = -Vector3.UnitZ;
         var fx = sparks.AddComponent<ParticleEffect>();
         fx.Burst = 28; fx.Spread = 70f; fx.Speed = 3.5f; fx.Lifetime = 0.6f; fx.StartSize = 0.22f; fx.EndSize = 0.05f; fx.Gravity = 3f;

@@ -16,6 +16,26 @@ public static class XvfbDisplay
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetNativeEnv(string name, string value, int overwrite);
 
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Signal(int pid, int signal);
+
+    /// <summary>A server answers on the display's socket (a socket file alone may be left over from a killed server).</summary>
+    private static bool Alive(int number)
+    {
+        string path = $"/tmp/.X11-unix/X{number}";
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Makes sure a display is up and that native code (SDL) sees it; returns its name.</summary>
     public static string Ensure(int number)
     {
@@ -30,7 +50,7 @@ public static class XvfbDisplay
             else
             {
                 display = ":" + number;
-                if (!File.Exists($"/tmp/.X11-unix/X{number}")) Start(number);
+                if (!Alive(number)) Start(number);
             }
             // .NET keeps its own copy of the environment; SDL reads the C library's.
             SetEnv("DISPLAY", display);
@@ -49,6 +69,8 @@ public static class XvfbDisplay
 
     private static void Start(int number)
     {
+        // Leftovers of a server that was killed would make the new one refuse the display.
+        try { File.Delete($"/tmp/.X11-unix/X{number}"); File.Delete($"/tmp/.X{number}-lock"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         string? xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
             throw new InvalidOperationException("Xvfb is not installed and DISPLAY is unset: desktop tests need it (apt-get install xvfb, or run ./test.sh)");
@@ -60,9 +82,10 @@ public static class XvfbDisplay
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
         server.BeginOutputReadLine();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!server.HasExited) server.Kill(); } catch (InvalidOperationException) { } };
+        // SIGTERM lets Xvfb remove its socket and lock file.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!server.HasExited) Signal(server.Id, 15); } catch (InvalidOperationException) { } };
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists($"/tmp/.X11-unix/X{number}"))
+        while (!Alive(number))
         {
             if (server.HasExited) throw new InvalidOperationException($"Xvfb :{number} exited at once (code {server.ExitCode}); is the display number taken?");
             if (DateTime.UtcNow > until) throw new InvalidOperationException($"Xvfb :{number} did not come up within 10 s");
