@@ -177,6 +177,9 @@ public sealed unsafe class DesktopHost : GameHost
         return Math.Clamp(t, 1, MaxFrameRate);
     }
 
+    /// <summary>Shows the back buffer without running a frame (tools drawing on their own).</summary>
+    public void SwapWindow() => SDL_GL_SwapWindow(window);
+
     protected override void AfterFrame()
     {
         SDL_GL_SwapWindow(window);
