@@ -47,7 +47,7 @@ public static class TestRange
         Solid("Back Wall", Meshes.UnitBox, wallMat, new Vector3(0, 4f, 30f), new Vector3(40f, 8f, 0.5f));
         Solid("Left Wall", Meshes.UnitBox, wallMat, new Vector3(-14f, 4f, 15f), new Vector3(0.5f, 8f, 40f));
         Solid("Right Wall", Meshes.UnitBox, wallMat, new Vector3(14f, 4f, 15f), new Vector3(0.5f, 8f, 40f));
-        Solid("Ceiling", Meshes.UnitBox, new Material("ceiling") { Color = new Color(0.16f, 0.18f, 0.22f) }, new Vector3(0, 8.2f, 15f), new Vector3(28.5f, 0.4f, 31f));
+        Solid("Ceiling", Meshes.UnitBox, new Material("ceiling") { Color = new Color(0.2f, 0.23f, 0.28f), Glow = 0.35f }, new Vector3(0, 8.2f, 15f), new Vector3(28.5f, 0.4f, 31f));
         for (int i = 0; i < 4; i++)
             Solid("Ceiling Light " + i, Meshes.UnitBox, new Material("lamp") { Color = new Color(0.85f, 0.92f, 1f), Unlit = true },
                 new Vector3(0, 7.98f, 4f + i * 7f), new Vector3(10f, 0.04f, 0.5f));
@@ -96,7 +96,7 @@ public static class TestRange
         sparks.transform.Position = new Vector3(1.2f, 2.6f, 11f);
         sparks.transform.Forward = -Vector3.UnitZ;
         var fx = sparks.AddComponent<ParticleEffect>();
-        fx.Burst = 28; fx.Spread = 70f; fx.Speed = 3.5f; fx.Lifetime = 0.6f; fx.StartSize = 0.22f; fx.EndSize = 0.05f; fx.Gravity = 3f;
+        fx.Burst = 40; fx.Spread = 70f; fx.Speed = 3f; fx.Lifetime = 0.9f; fx.StartSize = 0.3f; fx.EndSize = 0.08f; fx.Gravity = 3f;
         sparks.AddComponent<TestRangeSparks>();
 
         new GameObject("HUD").AddComponent<TestRangeHud>();

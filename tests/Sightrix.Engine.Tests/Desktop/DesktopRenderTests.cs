@@ -144,4 +144,54 @@ public sealed class DesktopRenderTests
         Assert.InRange(inkLeft, 20, 26);
         Assert.InRange(inkRight, 20 + textW - 8, 20 + textW + 1);
     }
+
+    [Fact]
+    public void A_texture_is_uploaded_again_when_its_pixels_change_and_tiles_by_its_scale()
+    {
+        using var host = Desk.Open();
+        Desk.Camera(Vector3.Zero, new Vector3(0, 0, 10), Color.Black);
+        var tex = new Texture2D(2, 2, "checker") { Filter = TextureFilter.Nearest, MipMaps = false };
+        tex.Fill(Color.Red);
+        var mat = new Material("tex") { Texture = tex, Unlit = true };
+        Desk.Thing(Meshes.UnitQuad, mat, new Vector3(0, 0, 5), 20f);
+        host.Run(1);
+        Assert.Equal((255, 0, 0), Px(host.GlRenderer.ReadPixels(640, 360), 640, 320, 180));
+        tex.Fill(Color.Blue);
+        host.Run(1);
+        Assert.Equal((0, 0, 255), Px(host.GlRenderer.ReadPixels(640, 360), 640, 320, 180));
+
+        // Left column white, right column black; tiled 4 times the quad shows several white and black bands.
+        tex.SetPixel(0, 0, Color.White); tex.SetPixel(0, 1, Color.White);
+        tex.SetPixel(1, 0, Color.Black); tex.SetPixel(1, 1, Color.Black);
+        tex.Apply();
+        mat.TextureScale = new Vector2(40, 1);
+        host.Run(1);
+        var px = host.GlRenderer.ReadPixels(640, 360);
+        int changes = 0;
+        for (int x = 1; x < 640; x++) if ((Px(px, 640, x, 180).r > 128) != (Px(px, 640, x - 1, 180).r > 128)) changes++;
+        Assert.True(changes >= 20, $"{changes} bands");
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected override void Update() => throw new InvalidOperationException("broken target");
+    }
+
+    [Fact]
+    public void A_behaviour_that_throws_is_logged_once_and_the_frames_go_on()
+    {
+        var lines = new List<string>();
+        var before = Log.Captured;
+        Log.Captured = lines;
+        try
+        {
+            using var host = Desk.Open();
+            new GameObject("bad").AddComponent<Thrower>();
+            host.Run(5);
+            Assert.Equal(5, host.World.Clock.FrameCount);
+            Assert.Single(lines, l => l.Contains("broken target"));
+            Assert.StartsWith("sightrix error:", lines.Find(l => l.Contains("broken target")));
+        }
+        finally { Log.Captured = before; }
+    }
 }
