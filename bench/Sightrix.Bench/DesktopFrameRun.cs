@@ -18,8 +18,12 @@ public static class DesktopFrameRun
         string display = XvfbDisplay.Ensure(99);
         Console.WriteLine($"display {display}");
         foreach (int targets in new[] { 30, 100 }) Measure(targets);
-        PacingCheck(60);
-        PacingCheck(240);
+        PacingCheck(60, 30);
+        PacingCheck(240, 30);
+        // With nothing to draw the cost is the host's own: pacing must not burn a core while it waits.
+        PacingCheck(60, -1);
+        PacingCheck(500, -1);
+        PacingCheck(1200, -1);
         return 0;
     }
 
@@ -45,6 +49,18 @@ public static class DesktopFrameRun
         int renderers = scene.RendererCount;
         int drawCalls = host.GlRenderer.DrawCalls;
 
+        // The same frames without the 2D layer, the glass and the sparks: the part the yardstick also draws.
+        foreach (var name in new[] { "HUD", "Glass", "Sparks" }) host.World.FindByName(name)?.SetActive(false);
+        host.Run(Warmup);
+        var times3d = new double[Frames];
+        for (int i = 0; i < Frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            host.Gl.Finish();
+            times3d[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+
         var cam = scene.MainCamera!;
         using var bare = new BareGl(host.Gl, scene);
         var vp = cam.ViewProjection;
@@ -58,12 +74,13 @@ public static class DesktopFrameRun
             host.Gl.Finish();
             bareTimes[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
-        Array.Sort(times); Array.Sort(bareTimes);
-        double mean = Mean(times), bareMean = Mean(bareTimes);
+        Array.Sort(times); Array.Sort(bareTimes); Array.Sort(times3d);
+        double mean = Mean(times), bareMean = Mean(bareTimes), mean3d = Mean(times3d);
         Console.WriteLine($"targets {targets,3}: renderers {renderers}, engine draw calls {drawCalls}, bare draw calls {bare.Count}");
         Console.WriteLine($"  engine frame: mean {mean:0.00} ms, median {times[Frames / 2]:0.00} ms, p95 {times[Frames * 95 / 100]:0.00} ms");
         Console.WriteLine($"  bare GL     : mean {bareMean:0.00} ms, median {bareTimes[Frames / 2]:0.00} ms, p95 {bareTimes[Frames * 95 / 100]:0.00} ms");
-        Console.WriteLine($"  ratio engine/bare (mean): {mean / bareMean:0.00}");
+        Console.WriteLine($"  engine, meshes only (no HUD, glass, sparks): mean {mean3d:0.00} ms, median {times3d[Frames / 2]:0.00} ms");
+        Console.WriteLine($"  ratio engine/bare (mean): full frame {mean / bareMean:0.00}, meshes only {mean3d / bareMean:0.00}");
         Console.WriteLine($"  allocated: {alloc / (double)Frames:0.0} bytes/frame over {Frames} frames, gen0 collections {gcs}");
     }
 
@@ -72,12 +89,15 @@ public static class DesktopFrameRun
     private static double Mean(double[] a) { double s = 0; foreach (var v in a) s += v; return s / a.Length; }
 
     /// <summary>Frame pacing at a target rate: achieved rate and CPU time used by this process.</summary>
-    private static void PacingCheck(int target)
+    private static void PacingCheck(int target, int targets)
     {
         using var host = DesktopHost.Create(new DesktopOptions { Width = 640, Height = 360, Audio = false });
         host.World.Clock.TargetFrameRate = target;
-        host.World.Scenes.Register("range", _ => Sightrix.TestRange.Build(30));
-        host.World.Scenes.Load("range");
+        if (targets >= 0)
+        {
+            host.World.Scenes.Register("range", _ => Sightrix.TestRange.Build(targets));
+            host.World.Scenes.Load("range");
+        }
         host.Run(30);
         var proc = Process.GetCurrentProcess();
         var cpu0 = proc.TotalProcessorTime;
@@ -87,6 +107,7 @@ public static class DesktopFrameRun
         double secs = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         proc.Refresh();
         double cpu = (proc.TotalProcessorTime - cpu0).TotalSeconds;
-        Console.WriteLine($"pacing at {target} fps: achieved {n / secs:0.0} fps, process CPU {cpu / secs * 100:0}% of one core (llvmpipe renders on the CPU)");
+        string what = targets >= 0 ? $"test range, {targets} targets" : "empty window";
+        Console.WriteLine($"pacing at {target} fps ({what}): achieved {n / secs:0.0} fps, process CPU {cpu / secs * 100:0}% of one core");
     }
 }

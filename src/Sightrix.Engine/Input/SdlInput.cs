@@ -70,6 +70,7 @@ internal sealed unsafe class SdlInput : IInputSource
         }
         if (pad != null && input.GyroEnabled != gyroOn) EnableGyro(input.GyroEnabled);
         gyroFresh = false;
+        fingers.NextFrame();
         SDL_Event e;
         while (SDL_PollEvent(&e)) Handle(input, ref e);
         if (screenDirty)
@@ -234,12 +235,19 @@ internal sealed unsafe class SdlInput : IInputSource
     }
 }
 
-/// <summary>Gives each SDL finger the smallest free id below 256 for as long as it touches.</summary>
+/// <summary>
+/// Gives each SDL finger the smallest free id below 256 for as long as it touches. An id freed in a frame is
+/// given out again only from the next frame on, so a lift and a new touch in one frame never share an id (the
+/// lift would otherwise be lost).
+/// </summary>
 internal sealed class FingerIds
 {
     private readonly ulong[] touch = new ulong[InputState.MaxFingers];
     private readonly ulong[] finger = new ulong[InputState.MaxFingers];
     private readonly bool[] used = new bool[InputState.MaxFingers];
+    private readonly bool[] freedThisFrame = new bool[InputState.MaxFingers];
+
+    public void NextFrame() => Array.Clear(freedThisFrame);
 
     public int Acquire(ulong touchId, ulong fingerId)
     {
@@ -247,7 +255,7 @@ internal sealed class FingerIds
         if (existing >= 0) return existing;
         for (int i = 0; i < used.Length; i++)
         {
-            if (used[i]) continue;
+            if (used[i] || freedThisFrame[i]) continue;
             used[i] = true; touch[i] = touchId; finger[i] = fingerId;
             return i;
         }
@@ -264,7 +272,7 @@ internal sealed class FingerIds
     public int Release(ulong touchId, ulong fingerId)
     {
         int i = Find(touchId, fingerId);
-        if (i >= 0) used[i] = false;
+        if (i >= 0) { used[i] = false; freedThisFrame[i] = true; }
         return i;
     }
 }

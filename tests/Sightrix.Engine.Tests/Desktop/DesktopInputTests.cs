@@ -58,6 +58,13 @@ public sealed unsafe class DesktopInputTests
         Finger(SDL_EventType.SDL_EVENT_FINGER_CANCELED, 900003, 0.5f, 0.5f);
         host.Run(1);
         Assert.Equal(TouchPhase.Canceled, input.GetTouch(1).Phase);
+
+        // A lift and a new touch in the same frame: the lift is still seen, the newcomer gets another id.
+        Finger(SDL_EventType.SDL_EVENT_FINGER_UP, 900001, 0.3f, 0.2f);
+        Finger(SDL_EventType.SDL_EVENT_FINGER_DOWN, 900004, 0.6f, 0.6f);
+        host.Run(1);
+        Assert.Equal((0, TouchPhase.Ended), (input.GetTouch(0).FingerId, input.GetTouch(0).Phase));
+        Assert.Equal((1, TouchPhase.Began), (input.GetTouch(1).FingerId, input.GetTouch(1).Phase));
     }
 
     [Fact]
@@ -65,9 +72,18 @@ public sealed unsafe class DesktopInputTests
     {
         using var host = Desk.Open();
         var input = host.World.Input;
+        // Free pointer: window points to pixels with y up.
+        var move = new SDL_Event();
+        move.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
+        move.motion.x = 100; move.motion.y = 50; move.motion.xrel = 3; move.motion.yrel = 4;
+        SDL_PushEvent(&move);
+        host.Run(1);
+        Assert.Equal(new Vector2(100f, input.ScreenHeight - 50f), input.MousePosition);
+        Assert.Equal(new Vector2(3f, -4f), input.MouseDelta);
+
         input.MouseCaptured = true;
         host.Run(1);
-        Assert.True(SDL_GetWindowRelativeMouseMode(SDL_GetMouseFocus() == null ? SDL_GL_GetCurrentWindow() : SDL_GetMouseFocus()));
+        Assert.True(SDL_GetWindowRelativeMouseMode(SDL_GL_GetCurrentWindow()));
 
         var e = new SDL_Event();
         e.motion.type = SDL_EventType.SDL_EVENT_MOUSE_MOTION;
@@ -182,5 +198,34 @@ public sealed unsafe class DesktopInputTests
         }
         host.Run(1);
         Assert.False(input.GamepadConnected);
+    }
+
+    [Fact]
+    public void Resizing_the_window_changes_the_screen_size_and_the_whole_new_area_is_drawn_and_F11_toggles_fullscreen()
+    {
+        using var host = Desk.Open();
+        var cam = Desk.Camera(Vector3.Zero, Vector3.UnitZ, new Color(0, 1, 0));
+        var window = SDL_GL_GetCurrentWindow();
+        Assert.True(SDL_SetWindowSize(window, 800, 450), SDL_GetError());
+        SDL_SyncWindow(window);
+        host.Run(2);
+        Assert.Equal((800, 450), (host.World.Input.ScreenWidth, host.World.Input.ScreenHeight));
+        Assert.Equal(800f / 450f, cam.Aspect, 3);
+        var px = host.GlRenderer.ReadPixels(800, 450);
+        Assert.Equal(255, px[(449 * 800 + 799) * 4 + 1]);
+
+        var e = new SDL_Event();
+        e.key.type = SDL_EventType.SDL_EVENT_KEY_DOWN;
+        e.key.scancode = (SDL_Scancode)68; // F11
+        e.key.down = true;
+        SDL_PushEvent(&e);
+        host.Run(1);
+        // Xvfb has no window manager to grant the request, so the host's own state is what can be checked here.
+        Assert.True(host.Fullscreen);
+        e.key.scancode = (SDL_Scancode)40; // Return with Alt
+        e.key.mod = SDL_Keymod.SDL_KMOD_LALT;
+        SDL_PushEvent(&e);
+        host.Run(1);
+        Assert.False(host.Fullscreen);
     }
 }
