@@ -21,6 +21,10 @@ public abstract class GameHost : IDisposable
         Renderer = renderer;
         InputSource = input;
         world.SetService<GameHost>(this);
+        // Every host offers the same drawing services, so scenes and UI layout run alike with or without a window.
+        RenderScene.Of(world);
+        if (world.GetService<DrawList2D>() is null) world.SetService(new DrawList2D());
+        if (world.GetService<ITextMeasure>() is null) world.SetService<ITextMeasure>(Fonts.Default);
     }
 
     private readonly List<IInputSource> extraSources = new();
@@ -40,6 +44,8 @@ public abstract class GameHost : IDisposable
         for (int i = 0; i < extraSources.Count; i++) extraSources[i].Feed(input);
         input.EndFeed();
         RoutePointers(input);
+        // The 2D layer is immediate: whoever draws (the UI) fills it anew during Update and LateUpdate.
+        World.GetService<DrawList2D>()?.Clear();
         World.Update(unscaledDelta);
         Renderer.Render(World);
         World.EndOfFrame();

@@ -11,9 +11,11 @@ public interface IScreenCapture
 public static class ScreenCapture
 {
     /// <summary>Saves the frame being drawn into a PNG at the path; without a window one log line and nothing saved.</summary>
-    public static void CaptureScreenshot(string path)
+    public static void CaptureScreenshot(string path) => CaptureScreenshotIn(World.Current, path);
+
+    public static void CaptureScreenshotIn(World world, string path)
     {
-        var cap = World.Current.GetService<IScreenCapture>();
+        var cap = world.GetService<IScreenCapture>();
         if (cap is null) { Log.Once("no-screen-capture", "no screen to capture in this host; screenshot skipped"); return; }
         cap.CaptureScreenshot(path);
     }

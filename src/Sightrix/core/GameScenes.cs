@@ -11,6 +11,8 @@ public static class GameScenes
     /// <summary>The widget gallery, a developer scene (sightrix --scene Gallery).</summary>
     public const string Gallery = "Gallery";
     public const string First = Title;
+    /// <summary>The renderer's test range, a developer scene.</summary>
+    public const string TestRange = Sightrix.TestRange.NAME;
 
     public static void Register(World world)
     {
@@ -18,6 +20,7 @@ public static class GameScenes
         world.Scenes.Register(Play, WithRoot(PlayScene.Build));
         world.Scenes.Register(Result, WithRoot(ResultUI.Build));
         world.Scenes.Register(Gallery, GalleryUI.Build);
+        world.Scenes.Register(TestRange, Sightrix.TestRange.Build);
     }
 
     /// <summary>

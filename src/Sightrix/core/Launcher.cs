@@ -27,11 +27,7 @@ public static class Launcher
         }
         if (options.Command == "profile") return PrintProfile(options, stdout);
         if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);
-        if (!options.Headless)
-        {
-            stderr.WriteLine("sightrix: this build has no window yet; run with --headless");
-            return 1;
-        }
+        if (!options.Headless) return RunDesktop(options, dataDir, stderr);
         using var host = new HeadlessHost(options.Seed ?? 1);
         GameScenes.Register(host.World);
         string first = options.Scene ?? GameScenes.First;
@@ -52,5 +48,56 @@ public static class Launcher
         Bootstrap.CreateRoot();
         stdout.WriteLine(ProfileSerializer.SerializeToString(Properties.instance!));
         return 0;
+    }
+
+    private static int RunDesktop(Options options, string dataDir, TextWriter stderr)
+    {
+        DesktopHost host;
+        try
+        {
+            host = DesktopHost.Create(new DesktopOptions { Seed = options.Seed ?? 1 });
+        }
+        catch (HostStartException e)
+        {
+            stderr.WriteLine($"sightrix: {e.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            GameScenes.Register(host.World);
+            Services.CreateDesktop(host.World, dataDir).Install(host.World);
+            string first = options.Scene ?? GameScenes.First;
+            if (options.Command == "play")
+            {
+                Bootstrap.CreateRoot();
+                var error = PlayCommand.Select(options);
+                if (error is not null)
+                {
+                    stderr.WriteLine($"sightrix: {error}");
+                    return CommandLine.ExitUsage;
+                }
+                if (options.Bot is float skill) host.AddInputSource(new ScriptedPlayer(skill, (options.Seed ?? 1) ^ PlayCommand.BOT_SEED));
+                first = GameScenes.Play;
+            }
+            if (!host.World.Scenes.Exists(first))
+            {
+                stderr.WriteLine($"sightrix: unknown scene {first} (known: {string.Join(", ", host.World.Scenes.Names)})");
+                return CommandLine.ExitUsage;
+            }
+            host.World.Scenes.Load(first);
+            if (options.Frames is int n)
+            {
+                host.Run(n - 1);
+                if (options.Screenshot is not null) ScreenCapture.CaptureScreenshotIn(host.World, Path.GetFullPath(options.Screenshot));
+                if (!host.QuitRequested) host.Run(1);
+                if (options.Screenshot is not null && host.GlRenderer.LastScreenshot is null)
+                {
+                    stderr.WriteLine($"sightrix: the screenshot {options.Screenshot} could not be saved");
+                    return 1;
+                }
+            }
+            else host.Run();
+            return host.ExitCode;
+        }
     }
 }

@@ -2,6 +2,12 @@ using Sightrix.Engine;
 
 namespace Sightrix.Engine.Tests;
 
+// Process-wide resets run whenever any world starts, so a test that watches them must not share the process
+// with tests making worlds at the same moment.
+[CollectionDefinition("World statics", DisableParallelization = true)]
+public sealed class WorldStaticsCollection { }
+
+[Collection("World statics")]
 public class SceneTests
 {
     public sealed class Keeper : Behaviour

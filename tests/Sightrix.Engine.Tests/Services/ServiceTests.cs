@@ -21,12 +21,13 @@ internal sealed class FakeClipboard : IClipboard
 
 internal sealed class FakeCapture : IScreenCapture
 {
-    public bool TryCapture(out int width, out int height, out byte[] rgba)
+    /// <summary>Writes a red 3 x 2 picture where a renderer would write the frame.</summary>
+    public void CaptureScreenshot(string path)
     {
-        width = 3; height = 2;
-        rgba = new byte[3 * 2 * 4];
+        var rgba = new byte[3 * 2 * 4];
         for (int i = 0; i < rgba.Length; i += 4) { rgba[i] = 255; rgba[i + 3] = 255; }
-        return true;
+        using var fs = File.Create(path);
+        new StbImageWriteSharp.ImageWriter().WritePng(rgba, 3, 2, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, fs);
     }
 }
 

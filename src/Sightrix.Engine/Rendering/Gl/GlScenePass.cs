@@ -18,15 +18,9 @@ internal sealed unsafe class GlScenePass : IDisposable
         public float Distance;
     }
 
-    private sealed class OpaqueOrder : IComparer<Item>
-    {
-        public int Compare(Item a, Item b) => a.Key.CompareTo(b.Key);
-    }
-
-    private sealed class BackToFront : IComparer<Item>
-    {
-        public int Compare(Item a, Item b) => b.Distance.CompareTo(a.Distance);
-    }
+    // Cached delegates: sorting through an IComparer makes a new delegate on every call.
+    private static readonly Comparison<Item> OpaqueOrder = static (a, b) => a.Key.CompareTo(b.Key);
+    private static readonly Comparison<Item> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private struct Sprite
     {
@@ -36,14 +30,11 @@ internal sealed unsafe class GlScenePass : IDisposable
         public int Order;
     }
 
-    private sealed class SpriteOrder : IComparer<Sprite>
+    private static readonly Comparison<Sprite> SpriteOrder = static (a, b) =>
     {
-        public int Compare(Sprite a, Sprite b)
-        {
-            int c = b.Distance.CompareTo(a.Distance);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        }
-    }
+        int c = b.Distance.CompareTo(a.Distance);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
 
     private readonly GL gl;
     private readonly GlResources res;
@@ -55,9 +46,6 @@ internal sealed unsafe class GlScenePass : IDisposable
     private int spriteCount;
     private float[] instances = new float[256 * 16];
     private float[] spriteVerts = new float[1024 * 6 * 10];
-    private readonly OpaqueOrder opaqueOrder = new();
-    private readonly BackToFront backToFront = new();
-    private readonly SpriteOrder spriteOrder = new();
     private readonly int uViewProj, uColor, uTex, uTexST, uGlow, uUnlit, uLightDir, uLightColor, uAmbient, uRim, uCamPos, uFogColor, uFog, sViewProj;
 
     public int DrawCalls { get; private set; }
@@ -123,6 +111,8 @@ internal sealed unsafe class GlScenePass : IDisposable
         gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
         gl.DepthMask(false);
         DrawTransparent();
+        // Sprites are built facing the camera; their winding depends on that, not on a mesh, so no culling.
+        gl.Disable(EnableCap.CullFace);
         DrawSprites(scene, cam, viewProj);
         gl.DepthMask(true);
         gl.Disable(EnableCap.CullFace);
@@ -151,8 +141,8 @@ internal sealed unsafe class GlScenePass : IDisposable
                 opaque[opaqueCount++] = new Item { Renderer = r, Key = key };
             }
         }
-        Array.Sort(opaque, 0, opaqueCount, opaqueOrder);
-        Array.Sort(transparent, 0, transparentCount, backToFront);
+        opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
+        transparent.AsSpan(0, transparentCount).Sort(BackToFront);
     }
 
     private void SetMaterial(Material m)
@@ -241,7 +231,7 @@ internal sealed unsafe class GlScenePass : IDisposable
             AddSprite(1, i, Vector3.DistanceSquared(p.transform.Position, camPos), 0);
         }
         if (spriteCount == 0) return;
-        Array.Sort(sprites, 0, spriteCount, spriteOrder);
+        sprites.AsSpan(0, spriteCount).Sort(SpriteOrder);
 
         sprite.Use();
         gl.UniformMatrix4(sViewProj, 1, false, (float*)&viewProj);
@@ -249,10 +239,14 @@ internal sealed unsafe class GlScenePass : IDisposable
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, spriteVbo);
         var right = cam.transform.Right;
         var up = cam.transform.Up;
+        // Sprites in back-to-front order share one buffer until the blend mode changes.
+        int n = 0;
+        bool additive = false;
         for (int s = 0; s < spriteCount; s++)
         {
-            int n = 0;
             var sp = sprites[s];
+            bool add = sp.Kind == 1 && scene.Particles[sp.Index].Additive;
+            if (add != additive) { FlushSprites(ref n, additive); additive = add; }
             if (sp.Kind == 0)
             {
                 var b = scene.Billboards[sp.Index];
@@ -260,7 +254,6 @@ internal sealed unsafe class GlScenePass : IDisposable
                 float hw = b.Size.X * 0.5f, hh = b.Size.Y * 0.5f;
                 float x1 = -hw + b.Size.X * Math.Clamp(b.Fill, 0f, 1f);
                 Quad(ref n, centre + right * -hw + up * -hh, right * (x1 + hw), up * (2 * hh), b.Color, 0f);
-                gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
             }
             else
             {
@@ -271,16 +264,22 @@ internal sealed unsafe class GlScenePass : IDisposable
                     float h = size * 0.5f;
                     Quad(ref n, pos - right * h - up * h, right * size, up * size, col, 1f);
                 }
-                if (p.Additive) gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.One);
-                else gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
             }
-            if (n == 0) continue;
-            fixed (float* v = spriteVerts)
-                gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(n * 10 * sizeof(float)), v, BufferUsageARB.StreamDraw);
-            gl.DrawArrays(PrimitiveType.Triangles, 0, (uint)n);
-            DrawCalls++;
         }
+        FlushSprites(ref n, additive);
         gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+    }
+
+    private void FlushSprites(ref int n, bool additive)
+    {
+        if (n == 0) return;
+        if (additive) gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.One);
+        else gl.BlendFunc(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha);
+        fixed (float* v = spriteVerts)
+            gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(n * 10 * sizeof(float)), v, BufferUsageARB.StreamDraw);
+        gl.DrawArrays(PrimitiveType.Triangles, 0, (uint)n);
+        DrawCalls++;
+        n = 0;
     }
 
     private void AddSprite(int kind, int index, float distance, int order)

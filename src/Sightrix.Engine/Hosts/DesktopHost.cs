@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using SDL;
+using Silk.NET.OpenGL;
+using Sightrix.Engine.Gl;
+using static SDL.SDL3;
+
+namespace Sightrix.Engine;
+
+public sealed class DesktopOptions
+{
+    public string Title = "Sightrix";
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+    public ulong Seed = 1;
+    public IDateClock? Date;
+    /// <summary>Open the sound device (off for tools that only draw).</summary>
+    public bool Audio = true;
+    /// <summary>Frames per second when the game has not set a target.</summary>
+    public int DefaultFrameRate = 60;
+    /// <summary>Run as fast as possible, ignoring the target (benchmarks).</summary>
+    public bool Unpaced;
+}
+
+/// <summary>Starting the window failed (no display, no GL 3.3 context): the message is the one line to show.</summary>
+public sealed class HostStartException : Exception
+{
+    public HostStartException(string message) : base(message) { }
+}
+
+/// <summary>
+/// The real window: SDL3 for the window, events, gamepads and sound; OpenGL 3.3 core for drawing; frames paced to
+/// the clock's target frame rate (at most 1200) with sleeps and only a short spin at the end of each wait.
+/// </summary>
+public sealed unsafe class DesktopHost : GameHost
+{
+    public const int MaxFrameRate = 1200;
+
+    private readonly SDL_Window* window;
+    private readonly SDL_GLContextState* context;
+    private readonly SdlInput sdlInput;
+    private readonly GL gl;
+    private readonly DesktopOptions options;
+    private SdlAudioOutput? audio;
+    private long lastFrameStart;
+    private long nextDeadline;
+    private bool fullscreen;
+    private readonly HashSet<string> reportedFaults = new();
+
+    public GlRenderer GlRenderer { get; }
+    public GL Gl => gl;
+    internal SdlInput Sdl => sdlInput;
+    /// <summary>Seconds the last frame took from start to start.</summary>
+    public double LastFrameSeconds { get; private set; }
+    public bool AudioOpen => audio?.IsOpen ?? false;
+    public string? AudioDriver => audio?.Driver;
+    internal long AudioFramesRendered => audio?.FramesRendered ?? 0;
+
+    private DesktopHost(World world, GlRenderer renderer, SdlInput input, SDL_Window* window, SDL_GLContextState* context, GL gl, DesktopOptions options)
+        : base(world, renderer, input)
+    {
+        this.window = window;
+        this.context = context;
+        this.gl = gl;
+        this.options = options;
+        sdlInput = input;
+        GlRenderer = renderer;
+        fullscreen = options.Fullscreen;
+        input.QuitRequested = () => Quit(0);
+        input.ToggleFullscreen = () => Fullscreen = !Fullscreen;
+        world.SetService<IScreenCapture>(renderer);
+        world.SetService<ITextMeasure>(renderer.Font);
+        world.SetService<ITextInputControl>(new SdlTextInputControl((IntPtr)window));
+        world.ExceptionHandler = ReportFault;
+        input.Feed(world.Input); // the first size and density before any scene is built
+        if (options.Audio)
+        {
+            var mixer = world.GetService<AudioMixer>();
+            if (mixer is null) { mixer = new AudioMixer(); world.SetService(mixer); }
+            audio = SdlAudioOutput.Open(mixer);
+        }
+    }
+
+    /// <summary>Opens the window; throws <see cref="HostStartException"/> with one clear line when it cannot.</summary>
+    public static DesktopHost Create(DesktopOptions? options = null)
+    {
+        options ??= new DesktopOptions();
+        SDL_SetHint(SDL_HINT_APP_NAME, options.Title);
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD | SDL_InitFlags.SDL_INIT_EVENTS))
+            throw new HostStartException($"cannot open a window: {SDL_GetError()} (is a display available? DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"})");
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 24);
+        var flags = SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        var window = SDL_CreateWindow(options.Title, Math.Max(64, options.Width), Math.Max(64, options.Height), flags);
+        if (window == null)
+        {
+            string err = SDL_GetError() ?? "unknown error";
+            SDL_Quit();
+            throw new HostStartException($"cannot open a window: {err}");
+        }
+        var ctx = SDL_GL_CreateContext(window);
+        if (ctx == null)
+        {
+            string err = SDL_GetError() ?? "unknown error";
+            SDL_DestroyWindow(window);
+            SDL_Quit();
+            throw new HostStartException($"cannot create an OpenGL 3.3 core context: {err}");
+        }
+        SDL_GL_MakeCurrent(window, ctx);
+        SDL_GL_SetSwapInterval(0);
+        SDL_SetWindowMinimumSize(window, 320, 240);
+        GL gl;
+        GlRenderer renderer;
+        try
+        {
+            gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
+            renderer = new GlRenderer(gl);
+        }
+        catch (Exception e) when (e is InvalidOperationException or EntryPointNotFoundException)
+        {
+            SDL_GL_DestroyContext(ctx);
+            SDL_DestroyWindow(window);
+            SDL_Quit();
+            throw new HostStartException($"the OpenGL driver cannot run the renderer: {e.Message}");
+        }
+        var world = new World(options.Seed, options.Date);
+        var input = new SdlInput(window);
+        return new DesktopHost(world, renderer, input, window, ctx, gl, options);
+    }
+
+    public string GlVersion => gl.GetStringS(StringName.Version) ?? "?";
+    public string GlRendererName => gl.GetStringS(StringName.Renderer) ?? "?";
+
+    public bool Fullscreen
+    {
+        get => fullscreen;
+        set
+        {
+            if (fullscreen == value) return;
+            fullscreen = value;
+            SDL_SetWindowFullscreen(window, value);
+        }
+    }
+
+    private void ReportFault(Exception e)
+    {
+        // The first report of each fault carries its stack; repeats every frame would drown the log.
+        string key = e.GetType().FullName + ":" + e.Message + ":" + e.TargetSite?.Name;
+        if (reportedFaults.Count < 1000 && reportedFaults.Add(key)) Log.Error($"{e.GetType().Name} in a behaviour: {e.Message}\n{e.StackTrace}");
+    }
+
+    /// <summary>Runs until the game quits, the window closes or <paramref name="maxFrames"/> frames have run.</summary>
+    public void Run(int maxFrames = int.MaxValue)
+    {
+        for (int i = 0; i < maxFrames && !QuitRequested; i++) Step();
+    }
+
+    /// <summary>One frame with the real time since the previous one.</summary>
+    public void Step()
+    {
+        long now = Stopwatch.GetTimestamp();
+        float dt = lastFrameStart == 0 ? 1f / TargetRate() : (float)((now - lastFrameStart) / (double)Stopwatch.Frequency);
+        if (lastFrameStart != 0) LastFrameSeconds = dt;
+        lastFrameStart = now;
+        var mixer = World.GetService<AudioMixer>();
+        if (mixer is not null) audio?.Use(mixer);
+        RunFrame(dt);
+    }
+
+    private int TargetRate()
+    {
+        int t = World.Clock.TargetFrameRate;
+        if (t <= 0) t = options.DefaultFrameRate;
+        return Math.Clamp(t, 1, MaxFrameRate);
+    }
+
+    /// <summary>Shows the back buffer without running a frame (tools drawing on their own).</summary>
+    public void SwapWindow() => SDL_GL_SwapWindow(window);
+
+    protected override void AfterFrame()
+    {
+        SDL_GL_SwapWindow(window);
+        if (!options.Unpaced) Pace();
+    }
+
+    /// <summary>
+    /// Waits until the next frame is due. Deadlines advance by whole periods so the average rate holds; after a
+    /// long stall the schedule restarts from now instead of rushing to catch up.
+    /// </summary>
+    private void Pace()
+    {
+        long freq = Stopwatch.Frequency;
+        long period = freq / TargetRate();
+        long now = Stopwatch.GetTimestamp();
+        if (nextDeadline == 0 || now - nextDeadline > period) nextDeadline = now;
+        nextDeadline += period;
+        long remaining = nextDeadline - now;
+        // Sleep until a quarter millisecond before the deadline, then yield in a tight loop: precise, and the
+        // core is not burnt except for that last sliver.
+        long spinWindow = freq / 4000;
+        if (remaining > spinWindow)
+            SDL_DelayNS((ulong)((remaining - spinWindow) * 1_000_000_000.0 / freq));
+        while (Stopwatch.GetTimestamp() < nextDeadline) Thread.Yield();
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        audio?.Dispose();
+        audio = null;
+        sdlInput.Dispose();
+        GlRenderer.Dispose();
+        SDL_GL_DestroyContext(context);
+        SDL_DestroyWindow(window);
+        SDL_Quit();
+    }
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Sightrix.Testing;
+
+/// <summary>
+/// Gives desktop tests an X display: the one in DISPLAY, or an Xvfb server this process starts (and stops when it
+/// exits). A machine without Xvfb fails the test with a message saying so; nothing is skipped.
+/// </summary>
+public static class XvfbDisplay
+{
+    private static readonly object gate = new();
+    private static string? display;
+    private static Process? server;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "kill")]
+    private static extern int Signal(int pid, int signal);
+
+    /// <summary>A server answers on the display's socket (a socket file alone may be left over from a killed server).</summary>
+    private static bool Alive(int number)
+    {
+        string path = $"/tmp/.X11-unix/X{number}";
+        if (!File.Exists(path)) return false;
+        try
+        {
+            using var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            s.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Makes sure a display is up and that native code (SDL) sees it; returns its name.</summary>
+    public static string Ensure(int number)
+    {
+        lock (gate)
+        {
+            if (display is not null) return display;
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
+            if (!string.IsNullOrEmpty(existing))
+            {
+                display = existing;
+            }
+            else
+            {
+                display = ":" + number;
+                if (!Alive(number)) Start(number);
+            }
+            // .NET keeps its own copy of the environment; SDL reads the C library's.
+            SetEnv("DISPLAY", display);
+            SetEnv("SDL_AUDIO_DRIVER", "dummy");
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            SetEnv("SDL_VIDEO_DRIVER", "x11");
+            return display;
+        }
+    }
+
+    public static void SetEnv(string name, string value)
+    {
+        Environment.SetEnvironmentVariable(name, value);
+        if (!OperatingSystem.IsWindows()) SetNativeEnv(name, value, 1);
+    }
+
+    private static void Start(int number)
+    {
+        // Leftovers of a server that was killed would make the new one refuse the display.
+        try { File.Delete($"/tmp/.X11-unix/X{number}"); File.Delete($"/tmp/.X{number}-lock"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        string? xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+            throw new InvalidOperationException("Xvfb is not installed and DISPLAY is unset: desktop tests need it (apt-get install xvfb, or run ./test.sh)");
+        var psi = new ProcessStartInfo(xvfb, new[] { ":" + number, "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        {
+            UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
+        };
+        server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        server.BeginOutputReadLine();
+        // SIGTERM lets Xvfb remove its socket and lock file.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!server.HasExited) Signal(server.Id, 15); } catch (InvalidOperationException) { } };
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!Alive(number))
+        {
+            if (server.HasExited) throw new InvalidOperationException($"Xvfb :{number} exited at once (code {server.ExitCode}); is the display number taken?");
+            if (DateTime.UtcNow > until) throw new InvalidOperationException($"Xvfb :{number} did not come up within 10 s");
+            Thread.Sleep(50);
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            var p = Path.Combine(dir, name);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Numerics;
+using Sightrix;
+using Sightrix.Engine;
+using Sightrix.Testing;
+
+namespace Sightrix.Tests;
+
+/// <summary>The real binary in a window under Xvfb: frames, a screenshot, and the error when there is no display.</summary>
+public sealed class DesktopLaunchTests
+{
+    private const int Display = 98;
+
+    private static (int code, string stdout, string stderr) RunBinary(IDictionary<string, string?> env, params string[] args)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "sightrix.dll");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("sightrix did not exit within 60 s"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    [Fact]
+    public void Frames_and_screenshot_render_the_test_range_into_a_png_and_exit_0()
+    {
+        string display = XvfbDisplay.Ensure(Display);
+        string path = Path.Combine(Path.GetTempPath(), $"sightrix-range-{Guid.NewGuid():N}.png");
+        string data = Path.Combine(Path.GetTempPath(), $"sightrix-data-{Guid.NewGuid():N}");
+        try
+        {
+            var (code, _, stderr) = RunBinary(new Dictionary<string, string?> { ["DISPLAY"] = display, ["SDL_AUDIO_DRIVER"] = "dummy" },
+                "--frames", "4", "--screenshot", path, "--scene", GameScenes.TestRange, "--data-dir", data);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            var img = PngImage.Load(path);
+            Assert.Equal((1280, 720), (img.Width, img.Height));
+
+            // Where the marker's centre lands (the same camera the scene builds), the range shows its red glow.
+            using var headless = new HeadlessHost(width: img.Width, height: img.Height);
+            TestRange.Build(0);
+            var cam = RenderScene.Of(headless.World).MainCamera!;
+            var p = cam.WorldToScreenPoint(TestRange.MARKER_POSITION);
+            var (r, g, b) = img.At((int)p.X, img.Height - 1 - (int)p.Y);
+            Assert.True(r > 200 && r - Math.Max(g, b) > 80, $"marker pixel {r},{g},{b}");
+
+            // Not one flat colour: many distinct colours across the frame.
+            var seen = new HashSet<int>();
+            for (int y = 0; y < img.Height; y += 8)
+                for (int x = 0; x < img.Width; x += 8)
+                {
+                    var (cr, cg, cb) = img.At(x, y);
+                    seen.Add((cr << 16) | (cg << 8) | cb);
+                }
+            Assert.True(seen.Count > 200, $"only {seen.Count} colours");
+            // The HUD's title panel is there: light text over the dark panel at the top left.
+            int light = 0;
+            for (int y = 38; y < 70; y++) for (int x = 58; x < 300; x++) if (img.At(x, y).r > 200) light++;
+            Assert.True(light > 100, $"title text pixels: {light}");
+        }
+        finally
+        {
+            File.Delete(path);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_one_clear_error_line_and_exit_code_1()
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"sightrix-data-{Guid.NewGuid():N}");
+        try
+        {
+            var (code, stdout, stderr) = RunBinary(new Dictionary<string, string?> { ["DISPLAY"] = ":231", ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEO_DRIVER"] = null },
+                "--frames", "2", "--data-dir", data);
+            Assert.Equal(1, code);
+            Assert.Equal("", stdout);
+            var lines = stderr.TrimEnd().Split('\n');
+            Assert.Single(lines);
+            Assert.StartsWith("sightrix: cannot open a window", lines[0]);
+        }
+        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void The_test_range_runs_headless_with_the_same_drawing_and_layout_services()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.Register(host.World);
+        host.World.Scenes.Load(GameScenes.First);
+        host.RunFrames(120);
+        var scene = RenderScene.Of(host.World);
+        Assert.NotNull(scene.MainCamera);
+        Assert.True(scene.RendererCount > 20);
+        Assert.True(host.World.RequireService<DrawList2D>().Count > 10);
+        Assert.Same(Fonts.Default, host.World.RequireService<ITextMeasure>());
+        var sparks = GameObject.Find("Sparks")!.GetComponent<ParticleEffect>()!;
+        Assert.True(sparks.AliveCount > 0 || host.World.Clock.Time > 0.8);
+    }
+}
