@@ -13,6 +13,8 @@ internal sealed class UiFixture : IDisposable
     public UiFixture(int width = 1920, int height = 1080)
     {
         Host = new HeadlessHost(1, null, width, height);
+        // Layout cases are written against the fallback metrics (0.55 of the size a character), not a system font.
+        Host.World.SetService<ITextMeasure>(new ApproxTextMeasure());
         Canvas = UiCanvas.Create("Canvas");
         Host.RunFrames(1);
     }

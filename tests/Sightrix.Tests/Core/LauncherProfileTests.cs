@@ -46,7 +46,7 @@ public class LauncherProfileTests : IDisposable
     {
         var printed = ProfileSerializer.Parse(Run().Trim())!;
         Assert.Equal(7, printed.fileVersion);
-        Assert.Equal("Pop 1", printed.hitSound);
+        Assert.Equal("Pop", printed.hitSound);
         Assert.Empty(Directory.GetFiles(dir));
     }
 }

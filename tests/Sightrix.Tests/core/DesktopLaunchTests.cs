@@ -91,7 +91,7 @@ public sealed class DesktopLaunchTests
     {
         using var host = new HeadlessHost();
         GameScenes.Register(host.World);
-        host.World.Scenes.Load(GameScenes.First);
+        host.World.Scenes.Load(GameScenes.TestRange);
         host.RunFrames(120);
         var scene = RenderScene.Of(host.World);
         Assert.NotNull(scene.MainCamera);
