@@ -91,6 +91,8 @@ public sealed class InputState
     /// <summary>The finger id that captured mouse motion moves (see <see cref="MouseCaptured"/>).</summary>
     public const int MouseFingerId = 255;
     private bool mouseFingerDown;
+    /// <summary>Put down and not moved yet: the next motion starts from the centre.</summary>
+    private bool mouseFingerFresh;
     private Vector2 carriedMouseDelta;
 
     public void EndFeed()
@@ -101,9 +103,9 @@ public sealed class InputState
 
     /// <summary>
     /// While the pointer is captured, mouse motion is the movement of one free finger, so the game's
-    /// degrees-per-pixel model serves the mouse too. The finger is put down at the screen centre; once it has
-    /// travelled a screen width from there it is lifted and put down at the centre again, as a thumb on a phone
-    /// would be, and the motion of that frame is carried into the next so none is lost.
+    /// degrees-per-pixel model serves the mouse too. The finger is put down at the screen centre; when its next
+    /// move would leave the screen (where a touch could not be) it is lifted and put down at the centre again, as a
+    /// thumb on a phone would be, and the motion of that frame is carried into the next so none is lost.
     /// </summary>
     private void UpdateMouseFinger()
     {
@@ -131,22 +133,35 @@ public sealed class InputState
             }
             touches[k] = new Touch { FingerId = MouseFingerId, Position = centre, Phase = TouchPhase.Began };
             mouseFingerDown = true;
+            mouseFingerFresh = true;
             carriedMouseDelta = delta;
             return;
         }
         ref var t = ref touches[k];
         if (delta == Vector2.Zero) return;
         var next = t.Position + delta;
-        if (MathF.Abs(next.X - centre.X) > ScreenWidth || MathF.Abs(next.Y - centre.Y) > ScreenHeight)
+        if (!OnScreen(next))
         {
-            t = new Touch { FingerId = MouseFingerId, Position = centre, Phase = TouchPhase.Began };
-            carriedMouseDelta = delta;
-            return;
+            if (!mouseFingerFresh)
+            {
+                // Lifted before it leaves the screen and put down at the centre; this frame's motion waits.
+                t = new Touch { FingerId = MouseFingerId, Position = centre, Phase = TouchPhase.Began };
+                mouseFingerFresh = true;
+                carriedMouseDelta = delta;
+                return;
+            }
+            // Even from the centre the motion is more than the screen holds: move as far as fits, carry the rest.
+            next = new Vector2(Math.Clamp(next.X, 0f, ScreenWidth - 1f), Math.Clamp(next.Y, 0f, ScreenHeight - 1f));
+            carriedMouseDelta = delta - (next - t.Position);
+            delta = next - t.Position;
         }
+        mouseFingerFresh = false;
         t.DeltaPosition = delta;
         t.Position = next;
         t.Phase = TouchPhase.Moved;
     }
+
+    private bool OnScreen(Vector2 p) => p.X >= 0f && p.X < ScreenWidth && p.Y >= 0f && p.Y < ScreenHeight;
 
     private int FindTouch(int id)
     {

@@ -128,16 +128,21 @@ public class MouseFingerTests
         Assert.Equal(new[] { TouchPhase.Ended }, after.Select(x => x.Phase));
     }
 
-    [Fact]
-    public void A_finger_that_travels_a_screen_width_is_put_down_again_and_no_motion_is_lost()
+    // Moving left matters as much as right: a touch left of the screen (negative x) is ignored by the look.
+    [Theory]
+    [InlineData(40f, 0f)]
+    [InlineData(-40f, 0f)]
+    [InlineData(0f, -40f)]
+    [InlineData(130f, 0f)] // more than half the screen each frame: spread over frames, still all of it
+    public void A_finger_that_would_leave_the_screen_is_put_down_again_and_no_motion_is_lost(float dx, float dy)
     {
         using var host = new HeadlessHost(width: 100, height: 100);
         host.World.Input.MouseCaptured = true;
-        var deltas = Enumerable.Repeat(new Vector2(40, 0), 8).Prepend(Vector2.Zero).Append(Vector2.Zero).ToArray();
+        var deltas = Enumerable.Repeat(new Vector2(dx, dy), 8).Prepend(Vector2.Zero).Concat(Enumerable.Repeat(Vector2.Zero, 40)).ToArray();
         var t = Frames(host, deltas);
-        float moved = t.Where(x => x.Phase == TouchPhase.Moved).Sum(x => x.DeltaPosition.X);
-        Assert.Equal(320f, moved);
+        var moved = t.Where(x => x.Phase == TouchPhase.Moved).Aggregate(Vector2.Zero, (sum, x) => sum + x.DeltaPosition);
+        Assert.Equal(new Vector2(dx, dy) * 8, moved);
         Assert.Contains(t.Skip(1), x => x.Phase == TouchPhase.Began);
-        Assert.All(t, x => Assert.InRange(x.Position.X, 0f, 200f));
+        Assert.All(t, x => { Assert.InRange(x.Position.X, 0f, 99.99f); Assert.InRange(x.Position.Y, 0f, 99.99f); });
     }
 }
