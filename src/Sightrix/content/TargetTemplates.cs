@@ -7,7 +7,7 @@ namespace Sightrix;
 /// The target templates, built from primitives: a ball for the one-shot targets and a standing figure with a
 /// separate head and body for the bot tasks. Templates are never live; the pool copies them.
 /// </summary>
-public static class TargetTemplates
+public static partial class TargetTemplates
 {
     public const string SPHERE = "target/sphere";
     public const string BOT = "bot/static";

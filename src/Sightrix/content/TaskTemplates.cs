@@ -21,15 +21,28 @@ public sealed class TaskTemplates
 
     public TaskTemplates() { }
 
+    /// <summary>The main file, then the family files ("task_templates_*.json") in name order.</summary>
+    public static IEnumerable<string> Files(string contentDir)
+    {
+        yield return Path.Combine(contentDir, FILE);
+        foreach (var f in Directory.GetFiles(contentDir, "task_templates_*.json").OrderBy(f => f, StringComparer.Ordinal)) yield return f;
+    }
+
     public GameObject? Get(string key) => templates.TryGetValue(key, out var t) ? t : null;
 
     public static TaskTemplates Load(string contentDir)
     {
-        var path = Path.Combine(contentDir, FILE);
-        using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         var result = new TaskTemplates();
-        foreach (var entry in doc.RootElement.GetProperty("templates").EnumerateObject())
-            result.templates[entry.Name] = result.Build(entry.Name, entry.Value, path);
+        foreach (var path in Files(contentDir))
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            foreach (var entry in doc.RootElement.GetProperty("templates").EnumerateObject())
+            {
+                if (result.templates.ContainsKey(entry.Name))
+                    throw new ContentException(path, $"{entry.Name}: the task template is defined twice");
+                result.templates[entry.Name] = result.Build(entry.Name, entry.Value, path);
+            }
+        }
         return result;
     }
 
