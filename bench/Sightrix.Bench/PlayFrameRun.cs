@@ -48,24 +48,33 @@ public static class PlayFrameRun
         // The first frames after the start warm the pools and the JIT; they are not the steady state.
         host.RunFrames(60, dt);
         int frames = 0;
+        long inFrames = 0;
+        bool trace = Environment.GetEnvironmentVariable("ALLOC_TRACE") is not null;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         int gc0 = GC.CollectionCount(0);
         var cpu0 = Process.GetCurrentProcess().Threads.Cast<ProcessThread>().Sum(t => t.TotalProcessorTime.Ticks);
         long t0 = Stopwatch.GetTimestamp();
-        while (GameController.instance is { isStarted: true } && host.World.Scenes.ActiveScene.Name == GameScenes.Play && frames < 20000)
+        // Up to the frame that ends the run: that one stores and saves the result and switches scenes.
+        while (GameController.instance is { isStarted: true, timer: > 2f * PlayCommand.FRAME_TIME } && frames < 20000)
         {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            int hits = GameController.instance.HitCount, shots = GameController.instance.ShootCount;
             host.RunFrame(dt);
             frames++;
+            long d = GC.GetAllocatedBytesForCurrentThread() - a;
+            inFrames += d;
+            if (d > 0 && trace)
+                Console.WriteLine($"frame {frames}: {d} B, hit {GameController.instance.HitCount - hits}, shot {GameController.instance.ShootCount - shots}");
         }
         double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
         int gcs = GC.CollectionCount(0) - gc0;
         var cpu = Process.GetCurrentProcess().Threads.Cast<ProcessThread>().Sum(t => t.TotalProcessorTime.Ticks) - cpu0;
-        // The last frame ends the run: it stores and saves the result and switches scenes, which allocates.
+        host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, 1000, dt);
         var r = ResultUI.LastResult();
         Console.WriteLine($"headless {task} (skill {skill}): {frames} frames after the count-down at {1 / dt:0} fps");
         Console.WriteLine($"  mean frame: {wall * 1000 / frames:0.0} us wall, {cpu / 10.0 / frames:0.0} us CPU (all threads)");
-        Console.WriteLine($"  allocated: {alloc / (double)frames:0.0} bytes/frame (the final frame stores the result), gen0 collections {gcs}");
+        Console.WriteLine($"  allocated in frames: {inFrames / (double)frames:0.0} bytes/frame ({inFrames} bytes in all; {alloc} with the measuring loop), gen0 collections {gcs}");
         if (r is not null) Console.WriteLine($"  result: score {r.score}, accuracy {r.accuracy:0.0}%, kill time {r.killTimeSecond:0.000} s, hits {r.hitCount}");
         return 0;
     }
