@@ -75,6 +75,6 @@ public class SwayBotTests
         TargetHumanStrafe? again = null;
         for (int i = 0; i < idle; i++) again = Spawn(run, new Vector3(1, 1, 9));
         Assert.Same(bot, again);
-        Assert.Equal((0f, 0f), (again.head!.scoreTimer, again.body!.scoreTimer));
+        Assert.Equal((0f, 0f), (again!.head!.scoreTimer, again.body!.scoreTimer));
     }
 }
