@@ -22,6 +22,7 @@ public static partial class TargetTemplates
     {
         [SPHERE] = () => Ball<TargetStatic>(SPHERE),
         [BOT] = StaticBot,
+        [SWAY_BOT] = SwayBot,
     };
 
     public static IEnumerable<string> Keys => builders.Keys;

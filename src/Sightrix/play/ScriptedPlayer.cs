@@ -42,7 +42,7 @@ public readonly struct BotSkill
 /// points) and answers with mouse motion and button presses through the same input path a person uses.
 /// Flick tasks get flicks and clicks; full-automatic and tracking tasks get a held button and a following hand.
 /// </summary>
-public sealed class ScriptedPlayer : IInputSource
+public sealed partial class ScriptedPlayer : IInputSource
 {
     private readonly BotSkill skill;
     private readonly Rng rng;
@@ -101,7 +101,11 @@ public sealed class ScriptedPlayer : IInputSource
         onTarget += dt;
         // A target that cannot be reached (hidden behind another) is given up after a while.
         if (current is null || !current.isActiveAndEnabled || onTarget > GIVE_UP_SECONDS) Acquire(cam);
-        if (current is null) return;
+        if (current is null)
+        {
+            RestAim(input, cam, gc, dt);
+            return;
+        }
 
         if (reactionLeft > 0f)
         {
@@ -179,7 +183,7 @@ public sealed class ScriptedPlayer : IInputSource
             if (angle < best) { best = angle; current = t; }
         }
         if (current is null) return;
-        reactionLeft = skill.ReactionDelay * rng.Uniform(0.7f, 1.3f);
+        reactionLeft = skill.ReactionDelay * rng.Uniform(0.7f, 1.3f) + SearchDelay(cam, current);
         float distance = Vector3.Distance(current.transform.Position, eye);
         float errDeg = skill.AimError * MathF.Sqrt(-2f * MathF.Log(MathF.Max(1e-6f, rng.Value())));
         var dir = new Vector3(rng.Uniform(-1, 1), rng.Uniform(-1, 1), rng.Uniform(-1, 1));
