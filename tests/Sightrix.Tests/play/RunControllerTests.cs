@@ -120,6 +120,7 @@ public class RunControllerTests
     public void Pausing_freezes_the_count_down_the_timer_the_targets_and_the_frame_rate_display()
     {
         using var run = new PlayRun("gridshot");
+        Assert.Equal("64.00fps", run.Ui.textFps!.Text); // the first frame shows the rate at once
         run.Fire();
         run.Frames(20);
         run.Ui.PauseGame();
