@@ -80,7 +80,7 @@ public static partial class TargetTemplates
         var canvas = new GameObject("canvas", root.transform);
         canvas.transform.LocalPosition = new Vector3(0, HEALTH_BAR_Y, 0);
         var back = canvas.AddComponent<Billboard>();
-        back.Size = new Vector2(0.8f, 0.09f);
+        back.Size = new Vector2(0.9f, 0.12f);
         back.Color = new Color(0.05f, 0.06f, 0.08f, 0.75f);
         var fill = new GameObject("hpBar", canvas.transform).AddComponent<Billboard>();
         fill.Size = back.Size;

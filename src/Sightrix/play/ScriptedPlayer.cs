@@ -42,7 +42,7 @@ public readonly struct BotSkill
 /// points) and answers with mouse motion and button presses through the same input path a person uses.
 /// Flick tasks get flicks and clicks; full-automatic and tracking tasks get a held button and a following hand.
 /// </summary>
-public sealed class ScriptedPlayer : IInputSource
+public sealed partial class ScriptedPlayer : IInputSource
 {
     private readonly BotSkill skill;
     private readonly Rng rng;
@@ -99,6 +99,7 @@ public sealed class ScriptedPlayer : IInputSource
         }
 
         onTarget += dt;
+        if (holdFire && StillTrackingBot()) onTarget = 0f;
         // A target that cannot be reached (hidden behind another) is given up after a while.
         if (current is null || !current.isActiveAndEnabled || onTarget > GIVE_UP_SECONDS) Acquire(cam);
         if (current is null) return;
@@ -107,6 +108,11 @@ public sealed class ScriptedPlayer : IInputSource
         {
             reactionLeft -= dt;
             lastTargetPos = current.transform.Position;
+            return;
+        }
+        if (holdFire && current is TargetHumanPartTrack part)
+        {
+            TrackBotPart(input, cam, part, dt);
             return;
         }
 
@@ -160,6 +166,7 @@ public sealed class ScriptedPlayer : IInputSource
         var previous = onTarget > GIVE_UP_SECONDS ? current : null;
         current = null;
         onTarget = 0f;
+        if (IsTrackingTask(GameController.instance!) && AcquireBotPart(cam, previous)) return;
         var eye = cam.transform.Position;
         var forward = cam.LookDirection();
         float best = float.MaxValue;
