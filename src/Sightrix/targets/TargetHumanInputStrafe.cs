@@ -48,6 +48,7 @@ public abstract class TargetHumanInputStrafeBase : TargetHumanTrack, ITargetPool
     private bool wishCrouch;
     private bool wishJump;
     private bool poseRecorded;
+    private float barAboveHead;
 
     // Read by tests and the scripted player; the state itself stays the bot's own.
     public float CrouchState => crouchState;
@@ -78,6 +79,7 @@ public abstract class TargetHumanInputStrafeBase : TargetHumanTrack, ITargetPool
             bodyScale = body.transform.LocalScale;
             bodyPosition = body.transform.LocalPosition;
             headPosition = head.transform.LocalPosition;
+            if (canvas is not null) barAboveHead = canvas.transform.Position.Y - head.transform.Position.Y;
             poseRecorded = true;
         }
         body.transform.LocalScale = bodyScale;
@@ -141,6 +143,8 @@ public abstract class TargetHumanInputStrafeBase : TargetHumanTrack, ITargetPool
 
         float y = MathF.Max(p.Y + yVelocity * dt, startPos.Y);
         transform.Position = Walk(p, ref velocity, y, dt);
+        // The bar stays just over the head, crouched or not.
+        if (canvas is not null) canvas.transform.Position = head.transform.Position + new Vector3(0, barAboveHead, 0);
         HealthBar.Show(hpBar, hp, maxHp);
     }
 

@@ -302,7 +302,9 @@ public sealed class HumanBotTests : IDisposable
         var bodyPos = bot.body.transform.LocalPosition;
         var headPos = bot.head!.transform.LocalPosition;
         float feet = bot.body.transform.Position.Y - bot.body.transform.LossyScale.Y;
+        float barAbove = bot.canvas!.transform.Position.Y - bot.head.transform.Position.Y;
         play.Run(1f);
+        Assert.Equal(barAbove, bot.canvas.transform.Position.Y - bot.head.transform.Position.Y, 1e-4f);
         Assert.Equal(1f, bot.CrouchState);
         Assert.Equal(scale.Y - drop, bot.body.transform.LocalScale.Y, 1e-5f);
         Assert.Equal(scale.X, bot.body.transform.LocalScale.X);
