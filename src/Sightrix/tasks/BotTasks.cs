@@ -108,9 +108,18 @@ public sealed class VerticalBots : GameMode
         TargetPool.instance!.PrepareTarget(target!, targetCount);
         for (int i = 0; i < targetCount; i++) Spawn();
         if (platform is null) return;
-        Instantiate(platform).transform.Position = new Vector3(0, lower, distance);
-        Instantiate(platform).transform.Position = new Vector3(0, mid, distance);
-        Instantiate(platform).transform.Position = new Vector3(0, upper, distance);
+        PlacePlatform(lower);
+        PlacePlatform(mid);
+        PlacePlatform(upper);
+    }
+
+    /// <summary>A ledge under one level, widened when the field is wider than the ledge so no bot walks on air.</summary>
+    private void PlacePlatform(float y)
+    {
+        var copy = Instantiate(platform!);
+        copy.transform.Position = new Vector3(0, y, distance);
+        float wide = (range + 1f) / TargetTemplates.PLATFORM_WIDTH;
+        if (wide > 1f) copy.transform.LocalScale = new Vector3(wide, 1f, 1f);
     }
 
     /// <summary>Height of level 0, 1 or 2.</summary>

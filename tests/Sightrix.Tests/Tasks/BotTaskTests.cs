@@ -56,6 +56,7 @@ public sealed class BotTaskTests
         foreach (var o in play.Host.World.Objects)
             if (o.Name == TargetTemplates.PLATFORM && o.ActiveInHierarchy) platforms.Add(o.transform.Position);
         Assert.Equal(new[] { new Vector3(0, 1.5f, 15), new Vector3(0, mid, 15), new Vector3(0, 7.5f, 15) }, platforms);
+        Assert.All(play.Live<TargetHumanStrafeTrack>(), b => Assert.Equal(10f, b.moveRange));
 
         var counts = new int[3];
         for (int kill = 0; kill < 300; kill++)
@@ -72,6 +73,18 @@ public sealed class BotTaskTests
         }
         Assert.Equal(300, play.Gc.HitCount);
         Assert.All(counts, c => Assert.InRange(c, 70, 130));
+    }
+
+    [Fact]
+    public void AWideVerticalFieldWidensThePlatforms()
+    {
+        var custom = Custom("verticalbots", new[] { 28f, 100f, 3f, 2f, 1.5f, 7.5f, 15f }, new[] { new Vector2(2, 4), new Vector2(2, 3) });
+        using var play = new PlayFixture("verticalbots", custom);
+        play.HoldProbe();
+        play.StartTask();
+        foreach (var o in play.Host.World.Objects)
+            if (o.Name == TargetTemplates.PLATFORM && o.ActiveInHierarchy)
+                Assert.True(o.transform.LocalScale.X * TargetTemplates.PLATFORM_WIDTH >= 28f, "bots at the field's ends stand on air");
     }
 
     [Fact]
