@@ -47,10 +47,7 @@ public static class StageBuilder
     {
         var root = Range(look);
         root.Name = "Stage 1 Platforms";
-        // Three tiers of ledges across the back of the range.
-        Surface(root, "low ledge", new Vector3(0, 1.5f, 13), new Vector3(28, 1, 3), look);
-        Surface(root, "mid ledge", new Vector3(0, 4f, 16), new Vector3(28, 1, 3), look);
-        Surface(root, "high ledge", new Vector3(0, 6.5f, 18.5f), new Vector3(28, 1, 2), look);
+        // The range itself; the vertical bots task brings a ledge for each of its levels, at its own heights.
         return root;
     }
 

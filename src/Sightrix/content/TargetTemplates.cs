@@ -23,6 +23,10 @@ public static partial class TargetTemplates
         [SPHERE] = () => Ball<TargetStatic>(SPHERE),
         [BOT] = StaticBot,
         [SWAY_BOT] = SwayBot,
+        [BOT_TRACK] = StrafeTrackBot,
+        [BOT_INPUT_STRAFE] = () => InputBot<TargetHumanInputStrafe>(BOT_INPUT_STRAFE),
+        [BOT_INPUT_CIRCLE] = () => InputBot<TargetHumanInputStrafeCircle>(BOT_INPUT_CIRCLE),
+        [PLATFORM] = Platform,
     };
 
     public static IEnumerable<string> Keys => builders.Keys;
