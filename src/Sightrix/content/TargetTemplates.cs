@@ -22,6 +22,8 @@ public static partial class TargetTemplates
     {
         [SPHERE] = () => Ball<TargetStatic>(SPHERE),
         [BOT] = StaticBot,
+        [TRACK_STRAFE] = TrackStrafeBall,
+        [TRACK_JUMP] = () => Ball<TargetJumpPlus>(TRACK_JUMP),
     };
 
     public static IEnumerable<string> Keys => builders.Keys;
