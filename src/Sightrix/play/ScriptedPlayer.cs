@@ -42,7 +42,7 @@ public readonly struct BotSkill
 /// points) and answers with mouse motion and button presses through the same input path a person uses.
 /// Flick tasks get flicks and clicks; full-automatic and tracking tasks get a held button and a following hand.
 /// </summary>
-public sealed class ScriptedPlayer : IInputSource
+public sealed partial class ScriptedPlayer : IInputSource
 {
     private readonly BotSkill skill;
     private readonly Rng rng;
@@ -107,6 +107,12 @@ public sealed class ScriptedPlayer : IInputSource
         {
             reactionLeft -= dt;
             lastTargetPos = current.transform.Position;
+            if (IsTrackedBall(current)) RememberTrackTarget(current, dt);
+            return;
+        }
+        if (IsTrackedBall(current))
+        {
+            TrackBall(input, cam, current, dt);
             return;
         }
 
