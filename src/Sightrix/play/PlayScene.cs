@@ -10,7 +10,8 @@ namespace Sightrix;
 public static class PlayScene
 {
     public const float PLAYER_HEIGHT = 1.95f;
-    public const float CAMERA_SENS = 0.1f;
+    // With the game models' look ratios this gives what the players know: CoD at 100 turns about 0.14 degrees a pixel on a 2280 x 1080 phone.
+    public const float CAMERA_SENS = 1f;
 
     public static void Build(Scene scene)
     {

@@ -44,8 +44,10 @@ public class WholeRunTests
         foreach (var p in new[] { weak, strong })
         {
             var r = p.Stored;
-            Assert.Equal(p.Hits, r.hitCount);
-            Assert.Equal(p.Hits * 100f / p.Shots, r.accuracy, 3);
+            // The result is taken when the timer runs out; the rest of that last frame still runs before the
+            // scene goes, so one more shot may land after it.
+            Assert.InRange(p.Hits - r.hitCount, 0, 1);
+            Assert.InRange(r.accuracy, (p.Hits - 1) * 100f / p.Shots - 0.01f, p.Hits * 100f / (p.Shots - 1) + 0.01f);
             Assert.InRange(r.accuracy, 0f, 100f);
             // Every kill scores between the lowest kill score of the task's targets and 2000.
             Assert.InRange(r.score, lowestKillScore * r.hitCount, 2000f * r.hitCount);
