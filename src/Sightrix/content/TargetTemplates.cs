@@ -22,6 +22,16 @@ public static partial class TargetTemplates
     {
         [SPHERE] = () => Ball<TargetStatic>(SPHERE),
         [BOT] = StaticBot,
+        [GROW] = () => Ball<TargetGrow>(GROW),
+        [FALL] = () => Ball<TargetFall>(FALL),
+        [WALL] = () => Ball<TargetWall>(WALL),
+        [CIRCLE] = CircleTarget,
+        [JUMP] = () => Ball<TargetJump>(JUMP),
+        [STRAFE] = StrafeTarget,
+        [STRAFE_360] = Strafe360Target,
+        [FALL_WALL] = FallWall,
+        [WALL_LEFT] = () => SideWall(WALL_LEFT, -1f),
+        [WALL_RIGHT] = () => SideWall(WALL_RIGHT, 1f),
     };
 
     public static IEnumerable<string> Keys => builders.Keys;

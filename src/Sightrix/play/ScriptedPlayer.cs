@@ -42,7 +42,7 @@ public readonly struct BotSkill
 /// points) and answers with mouse motion and button presses through the same input path a person uses.
 /// Flick tasks get flicks and clicks; full-automatic and tracking tasks get a held button and a following hand.
 /// </summary>
-public sealed class ScriptedPlayer : IInputSource
+public sealed partial class ScriptedPlayer : IInputSource
 {
     private readonly BotSkill skill;
     private readonly Rng rng;
