@@ -95,7 +95,13 @@ public sealed class GlobalController : Behaviour
     }
 
     /// <summary>After a scene was unloaded the shared stage and target materials follow the skins screen's choices.</summary>
-    public void OnUnLoadScene(Scene scene) => PurchaseStateChanged?.Invoke();
+    public void OnUnLoadScene(Scene scene)
+    {
+        if (Properties.instance is null) return;
+        StageRenderer.UpdatePurchaseState();
+        TargetRenderer.UpdatePurchaseState();
+        PurchaseStateChanged?.Invoke();
+    }
 
     /// <summary>Takes the profile from the files (or the default), upgrades it and lets its missions listen.</summary>
     public void LoadData()

@@ -32,39 +32,50 @@ public static class PlayCommand
     /// <summary>Plays one run headless with the scripted player; prints the result line; 0 when a result was stored.</summary>
     public static int RunHeadless(Options options, TextWriter stdout, TextWriter stderr)
     {
-        using var host = new HeadlessHost(options.Seed ?? 1);
-        GameScenes.Register(host.World);
-        // The catalogue is published by start-up, which the first scene runs.
-        Bootstrap.CreateRoot();
-        var error = Select(options);
-        if (error is not null)
-        {
-            stderr.WriteLine($"sightrix: {error}");
-            return CommandLine.ExitUsage;
-        }
         if (options.Endless)
         {
             stderr.WriteLine("sightrix: an endless run never ends by itself; leave out --endless with --headless");
             return CommandLine.ExitUsage;
         }
-        var bot = new ScriptedPlayer(options.Bot!.Value, (options.Seed ?? 1) ^ BOT_SEED);
-        host.AddInputSource(bot);
+        var outcome = PlayBot(options, options.Bot!.Value, options.Seed ?? 1, out var result);
+        switch (outcome)
+        {
+            case BotRun.Played:
+                stdout.WriteLine(ResultLine(GameController.gameName, result!));
+                return 0;
+            case BotRun.BadSelection:
+                stderr.WriteLine($"sightrix: {Select(options)}");
+                return CommandLine.ExitUsage;
+            case BotRun.DidNotEnd:
+                stderr.WriteLine("sightrix: the run did not end");
+                return 1;
+            default:
+                stderr.WriteLine("sightrix: no result was stored");
+                return 1;
+        }
+    }
+
+    public enum BotRun { Played, BadSelection, DidNotEnd, NoResult }
+
+    /// <summary>
+    /// One headless run of the selected task by the scripted player at a skill, in a world of its own; the
+    /// result is stored and saved as after any run. Needs the paths and content the launcher sets up.
+    /// </summary>
+    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result)
+    {
+        result = null;
+        using var host = new HeadlessHost(seed);
+        GameScenes.Register(host.World);
+        // The catalogue is published by start-up, which the first scene runs.
+        Bootstrap.CreateRoot();
+        if (Select(options) is not null) return BotRun.BadSelection;
+        host.AddInputSource(new ScriptedPlayer(skill, seed ^ BOT_SEED));
         host.World.Scenes.Load(GameScenes.Play);
         int maxFrames = (int)((GameController.RUN_TIME + 30f) / FRAME_TIME);
-        bool done = host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, maxFrames, FRAME_TIME);
-        if (!done)
-        {
-            stderr.WriteLine("sightrix: the run did not end");
-            return 1;
-        }
-        var r = ResultUI.LastResult();
-        if (r is null)
-        {
-            stderr.WriteLine("sightrix: no result was stored");
-            return 1;
-        }
-        stdout.WriteLine(ResultLine(GameController.gameName, r));
-        return 0;
+        if (!host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, maxFrames, FRAME_TIME))
+            return BotRun.DidNotEnd;
+        result = ResultUI.LastResult();
+        return result is null ? BotRun.NoResult : BotRun.Played;
     }
 
     public static string ResultLine(string task, Result r)

@@ -41,7 +41,7 @@ public sealed class GameButton : Button
         Normal = new Color(1f, 1f, 1f, 0.14f);
         Hover = new Color(1f, 1f, 1f, 0.2f);
         Pressed = Theme.Accent.WithAlpha(0.55f);
-        image = new Image(new Color(1f, 1f, 1f, 0.85f), "icon") { Texture = icon, RaycastTarget = false };
+        image = new Image(new Color(1f, 1f, 1f, 0.85f), "icon") { Texture = icon, RaycastTarget = false, Active = icon is not null };
         image.Stretch(0, 0, 0, 0);
         image.AnchorMin = new Vector2(0.28f);
         image.AnchorMax = new Vector2(0.72f);

@@ -61,7 +61,7 @@ public sealed class GameController : Behaviour
         timePlayed = 0f;
         Score = 0;
         timer = RUN_TIME;
-        killTimeList = new List<float>();
+        killTimeList = new List<float>(1024); // room for every kill of a run, so the run never grows it
         isStarted = false;
         gameData = GameList.instance!.GetGame(gameName)
             ?? throw new InvalidOperationException($"No task named \"{gameName}\" in the catalogue");

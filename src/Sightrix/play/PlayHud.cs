@@ -97,9 +97,7 @@ public static class PlayHud
 
     private static GameButton FireButton(UiCanvas canvas, GameUI ui, ButtonType type)
     {
-        var b = canvas.Add(new GameButton(type, null));
-        b.Label.Text = "FIRE";
-        b.Label.FontSize = Theme.FontBody;
+        var b = canvas.Add(new GameButton(type, ContentArt.Icon("Fire")));
         b.onClickInt += ui.ShootButton;
         b.onReleaseInt += ui.ShootButtonUp;
         return b;
@@ -107,9 +105,7 @@ public static class PlayHud
 
     private static GameButton AimButton(UiCanvas canvas, GameUI ui)
     {
-        var b = canvas.Add(new GameButton(ButtonType.Ads, null));
-        b.Label.Text = "AIM";
-        b.Label.FontSize = Theme.FontSmall;
+        var b = canvas.Add(new GameButton(ButtonType.Ads, ContentArt.Icon("Scope")));
         b.onClick += ui.AdsDown;
         b.onRelease += ui.AdsUp;
         return b;

@@ -34,7 +34,7 @@ public sealed class Player : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => pressedButtons = new List<int>();
+    protected override void Start() => pressedButtons = new List<int>(8);
 
     public Vector3 EyePos() => MainCamera.instance!.transform.Position;
 

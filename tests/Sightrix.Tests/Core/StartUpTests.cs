@@ -102,3 +102,31 @@ public class StartUpTests : IDisposable
         public void CaptureScreenshot(string path) => into.Add(path);
     }
 }
+
+public class SharedLooksTests : IDisposable
+{
+    private readonly GameFixture fx = new();
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void Choices_made_in_one_scene_reach_the_stage_and_targets_of_the_next()
+    {
+        GameScenes.Register(fx.host.World);
+        fx.host.World.Scenes.Register("Other", GameScenes.WithRoot(_ => new GameObject("other")));
+        fx.host.World.Scenes.Load(GameScenes.First);
+        fx.host.RunFrames(1);
+        var p = Properties.instance!;
+        p.stageColor = new Color(0.2f, 0.6f, 0.3f);
+        p.stageTiling = 6;
+        var before = StageRenderer.currentMaterial;
+
+        fx.host.World.Scenes.Load("Other");
+        fx.host.RunFrames(1);
+
+        var stage = StageRenderer.currentMaterial!;
+        Assert.NotSame(before, stage);
+        Assert.Equal(p.stageColor, stage.Color);
+        Assert.Equal(new System.Numerics.Vector2(3f, 3f), stage.TextureScale);
+        Assert.Equal(3, TargetRenderer.currentMaterial!.Length);
+    }
+}

@@ -70,6 +70,48 @@ public sealed class DesktopLaunchTests
     }
 
     [Fact]
+    public void A_run_played_in_the_window_by_the_scripted_player_shows_targets_crosshair_and_hud_mid_run()
+    {
+        string display = XvfbDisplay.Ensure(Display);
+        string path = Path.Combine(Path.GetTempPath(), $"sightrix-play-{Guid.NewGuid():N}.png");
+        string data = Path.Combine(Path.GetTempPath(), $"sightrix-data-{Guid.NewGuid():N}");
+        try
+        {
+            // About 7 s at the profile's 60 fps: past the start press and the count-down, into the run.
+            var (code, _, stderr) = RunBinary(new Dictionary<string, string?> { ["DISPLAY"] = display, ["SDL_AUDIO_DRIVER"] = "dummy" },
+                "play", "gridshot", "--bot=0.9", "--frames", "420", "--screenshot", path, "--data-dir", data);
+            Assert.True(code == 0, $"exit {code}: {stderr}");
+            var img = PngImage.Load(path);
+            int red = 0, panel = 0;
+            for (int y = 0; y < img.Height; y += 2)
+                for (int x = 0; x < img.Width; x += 2)
+                {
+                    var (r, g, b) = img.At(x, y);
+                    if (r > 150 && r - Math.Max(g, b) > 90) red++;
+                }
+            // The grid's targets in their default red look stand in view.
+            Assert.True(red > 500, $"target pixels: {red}");
+            // The crosshair in its default green at the centre of the window.
+            int green = 0;
+            for (int y = img.Height / 2 - 20; y < img.Height / 2 + 20; y++)
+                for (int x = img.Width / 2 - 20; x < img.Width / 2 + 20; x++)
+                {
+                    var (r, g, b) = img.At(x, y);
+                    if (g > 150 && g - Math.Max(r, b) > 80) green++;
+                }
+            Assert.True(green > 10, $"crosshair pixels: {green}");
+            // The score panel at the top: dark panel with light digits.
+            for (int y = 20; y < 90; y++) for (int x = 360; x < 500; x++) if (img.At(x, y).r > 200) panel++;
+            Assert.True(panel > 50, $"score digits: {panel}");
+        }
+        finally
+        {
+            File.Delete(path);
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_window_is_one_clear_error_line_and_exit_code_1()
     {
         string data = Path.Combine(Path.GetTempPath(), $"sightrix-data-{Guid.NewGuid():N}");

@@ -138,7 +138,7 @@ internal sealed unsafe class GlScenePass : IDisposable
             {
                 if (opaqueCount == opaque.Length) Array.Resize(ref opaque, opaque.Length * 2);
                 long key = ((long)res.Mesh(r.Mesh).Id << 32) | (uint)RuntimeHelpers.GetHashCode(m);
-                opaque[opaqueCount++] = new Item { Renderer = r, Key = key };
+                opaque[opaqueCount++] = new Item { Renderer = r, Key = key, Distance = Vector3.DistanceSquared(r.transform.Position, camPos) };
             }
         }
         opaque.AsSpan(0, opaqueCount).Sort(OpaqueOrder);
@@ -167,19 +167,39 @@ internal sealed unsafe class GlScenePass : IDisposable
         gl.BindBuffer(BufferTargetARB.ArrayBuffer, instanceBuffer);
         fixed (float* p = instances)
             gl.BufferData(BufferTargetARB.ArrayBuffer, (nuint)(opaqueCount * 16 * sizeof(float)), p, BufferUsageARB.StreamDraw);
+        // Batches of one mesh and material, then drawn nearest first: what is in front (the weapon, the
+        // targets) fills the depth buffer before the stage behind it, whose hidden pixels are then never shaded.
+        batchCount = 0;
         int start = 0;
         while (start < opaqueCount)
         {
             var first = opaque[start].Renderer;
             var mat = first.SharedMaterial!;
             var meshRef = first.Mesh!;
+            float near = opaque[start].Distance;
             int end = start + 1;
             while (end < opaqueCount && opaque[end].Key == opaque[start].Key
-                   && ReferenceEquals(opaque[end].Renderer.SharedMaterial, mat) && ReferenceEquals(opaque[end].Renderer.Mesh, meshRef)) end++;
-            DrawInstanced(meshRef, mat, start, end - start);
+                   && ReferenceEquals(opaque[end].Renderer.SharedMaterial, mat) && ReferenceEquals(opaque[end].Renderer.Mesh, meshRef))
+            {
+                near = MathF.Min(near, opaque[end].Distance);
+                end++;
+            }
+            if (batchCount == batches.Length) Array.Resize(ref batches, batches.Length * 2);
+            batches[batchCount++] = new Batch { Start = start, Count = end - start, Near = near };
             start = end;
         }
+        batches.AsSpan(0, batchCount).Sort(NearFirst);
+        for (int b = 0; b < batchCount; b++)
+        {
+            var r = opaque[batches[b].Start].Renderer;
+            DrawInstanced(r.Mesh!, r.SharedMaterial!, batches[b].Start, batches[b].Count);
+        }
     }
+
+    private struct Batch { public int Start, Count; public float Near; }
+    private Batch[] batches = new Batch[64];
+    private int batchCount;
+    private static readonly Comparison<Batch> NearFirst = static (a, b) => a.Near.CompareTo(b.Near);
 
     private void DrawInstanced(Mesh meshRef, Material mat, int firstInstance, int count)
     {

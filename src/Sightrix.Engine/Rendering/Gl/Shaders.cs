@@ -55,16 +55,15 @@ internal static class Shaders
                 vec3 amb = uAmbient * (0.8 + 0.2 * n.y);
                 vec3 h = normalize(v - uLightDir);
                 float spec = pow(max(dot(n, h), 0.0), 48.0) * 0.25;
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * uRim;
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                float rim = edge * edge * edge * uRim;
                 col = base.rgb * (amb + uLightColor * ndl) + uLightColor * spec + rim * mix(vec3(1.0), base.rgb, 0.4);
             }
             col += base.rgb * uGlow;
             // Energy above 1 spills into the other channels, so strong glow turns towards white instead of clipping flat.
             float peak = max(col.r, max(col.g, col.b));
             if (peak > 1.0) col = mix(col, vec3(peak), clamp((peak - 1.0) * 0.35, 0.0, 0.8));
-            float dist = length(uCamPos - vWorld);
-            float fog = uFog > 0.0 ? exp(-uFog * dist) : 1.0;
-            col = mix(uFogColor, col, fog);
+            if (uFog > 0.0) col = mix(uFogColor, col, exp(-uFog * length(uCamPos - vWorld)));
             fragColor = vec4(min(col, vec3(1.0)), base.a);
         }
         """;

@@ -11,7 +11,7 @@ public static class Icons
 {
     public const int SIZE = 128;
 
-    public static readonly string[] KEYS = { "Coin", "Gear", "Play", "Pause", "Lock", "Check", "Star", "Back", "Share", "Close" };
+    public static readonly string[] KEYS = { "Coin", "Gear", "Play", "Pause", "Lock", "Check", "Star", "Back", "Share", "Close", "Fire", "Scope" };
 
     private static readonly Color INK = Color.White;
 
@@ -44,6 +44,18 @@ public static class Icons
                 break;
             case "Close":
                 c.Fill(Shape.Segment(34, 34, 94, 94, 15).Union(Shape.Segment(94, 34, 34, 94, 15)), INK);
+                break;
+            case "Fire":
+                // A cartridge standing upright: pointed bullet, casing, rim.
+                c.Fill(Shape.Circle(64, 46, 17).Union(Shape.Polygon(new(47, 48), new(64, 16), new(81, 48))).Intersect(Shape.Box(64, 40, 17, 30)), INK);
+                c.Fill(Shape.Box(64, 80, 18, 24, 3), INK);
+                c.Fill(Shape.Box(64, 108, 21, 4.5f, 2), INK);
+                break;
+            case "Scope":
+                c.Fill(Shape.Circle(64, 64, 36).Outline(9), INK);
+                c.Fill(Shape.Segment(64, 10, 64, 42, 8).Union(Shape.Segment(64, 86, 64, 118, 8))
+                    .Union(Shape.Segment(10, 64, 42, 64, 8)).Union(Shape.Segment(86, 64, 118, 64, 8)), INK);
+                c.Fill(Shape.Circle(64, 64, 6), INK);
                 break;
             default: return null;
         }

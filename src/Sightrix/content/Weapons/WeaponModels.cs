@@ -12,8 +12,8 @@ public static class WeaponModels
     public static readonly string[] SEMI_AUTO = { "Pistol", "Revolver", "Marksman" };
     public static readonly string[] FULL_AUTO = { "Rifle", "SMG" };
 
-    private static readonly Vector3 HANDGUN_VIEW = new(0.11f, -0.12f, 0.25f);
-    private static readonly Vector3 LONG_GUN_VIEW = new(0.13f, -0.14f, 0.18f);
+    private static readonly Vector3 HANDGUN_VIEW = new(0.15f, -0.15f, 0.36f);
+    private static readonly Vector3 LONG_GUN_VIEW = new(0.16f, -0.16f, 0.26f);
 
     /// <summary>A new model for the weapon name, or null for a name there is none for.</summary>
     public static WeaponModel? Get(string name) => name switch
