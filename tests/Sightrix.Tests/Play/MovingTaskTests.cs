@@ -218,7 +218,18 @@ public sealed class MovingTaskTests
     {
         using var play = new MovingPlay(task);
         play.Host.AddInputSource(new ScriptedPlayer(0.6f, 99));
-        Assert.True(play.Host.RunUntil(() => play.Host.World.Scenes.ActiveScene.Name == GameScenes.Result, 100 * 60, MovingPlay.DT));
+        // How far the view turned from straight ahead, left (negative) and right.
+        float left = 0f, right = 0f;
+        Assert.True(play.Host.RunUntil(() =>
+        {
+            if (MainCamera.instance?.container is { } view)
+            {
+                float yaw = Rotations.DeltaAngle(0f, view.transform.LocalEulerAngles.Y);
+                left = MathF.Min(left, yaw);
+                right = MathF.Max(right, yaw);
+            }
+            return play.Host.World.Scenes.ActiveScene.Name == GameScenes.Result;
+        }, 100 * 60, MovingPlay.DT));
         var r = Properties.instance!.GetResultList(task)!.Last();
         Assert.InRange(r.accuracy, 30f, 100f);
         Assert.InRange(r.hitCount, 40f, 1000f);
@@ -227,6 +238,8 @@ public sealed class MovingTaskTests
             // Invincible targets: every hit scores 200 and nothing is ever killed.
             Assert.Equal(200f * r.hitCount, r.score);
             Assert.Equal(60f, r.killTimeSecond, 1e-4f);
+            // The targets wander all the way round, and the player follows them there.
+            Assert.True(right - left > 270f, $"the view turned from {left:0} to {right:0} degrees");
         }
         else
         {
