@@ -30,11 +30,12 @@ public static class StageBuilder
     private static GameObject Range(Material look)
     {
         var root = new GameObject("Stage 0 Range");
-        Surface(root, "floor", new Vector3(0, 0, 12), new Vector3(40, 2, 46), look);
+        // Room all round the player: the tasks that put targets behind reach 14 units back (their slider's top).
+        Surface(root, "floor", new Vector3(0, 0, 4), new Vector3(40, 2, 50), look);
         Surface(root, "back wall", new Vector3(0, 8, 19.5f), new Vector3(40, 14, 1), look);
-        Surface(root, "left wall", new Vector3(-17.5f, 8, 4), new Vector3(1, 14, 32), look);
-        Surface(root, "right wall", new Vector3(17.5f, 8, 4), new Vector3(1, 14, 32), look);
-        Surface(root, "rear wall", new Vector3(0, 8, -11.5f), new Vector3(40, 14, 1), look);
+        Surface(root, "left wall", new Vector3(-17.5f, 8, 1.5f), new Vector3(1, 14, 37), look);
+        Surface(root, "right wall", new Vector3(17.5f, 8, 1.5f), new Vector3(1, 14, 37), look);
+        Surface(root, "rear wall", new Vector3(0, 8, -16.5f), new Vector3(40, 14, 1), look);
         Trim(root, new Vector3(0, 1.02f, 19f), new Vector3(34, 0.04f, 0.4f));
         return root;
     }

@@ -32,6 +32,7 @@ public static partial class TargetTemplates
         [FALL_WALL] = FallWall,
         [WALL_LEFT] = () => SideWall(WALL_LEFT, -1f),
         [WALL_RIGHT] = () => SideWall(WALL_RIGHT, 1f),
+        [SWAY_BOT] = SwayBot,
     };
 
     public static IEnumerable<string> Keys => builders.Keys;

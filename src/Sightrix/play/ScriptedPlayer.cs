@@ -102,7 +102,11 @@ public sealed partial class ScriptedPlayer : IInputSource
         onTarget += dt;
         // A target that cannot be reached (hidden behind another) is given up after a while.
         if (current is null || !current.isActiveAndEnabled || onTarget > GIVE_UP_SECONDS || !Seen(current, cam.transform.Position)) Acquire(cam);
-        if (current is null) return;
+        if (current is null)
+        {
+            RestAim(input, cam, gc, dt);
+            return;
+        }
 
         if (reactionLeft > 0f)
         {
@@ -181,7 +185,7 @@ public sealed partial class ScriptedPlayer : IInputSource
             if (angle < best) { best = angle; current = t; }
         }
         if (current is null) return;
-        reactionLeft = skill.ReactionDelay * rng.Uniform(0.7f, 1.3f);
+        reactionLeft = skill.ReactionDelay * rng.Uniform(0.7f, 1.3f) + SearchDelay(cam, current);
         float distance = Vector3.Distance(current.transform.Position, eye);
         float errDeg = skill.AimError * MathF.Sqrt(-2f * MathF.Log(MathF.Max(1e-6f, rng.Value())));
         var dir = new Vector3(rng.Uniform(-1, 1), rng.Uniform(-1, 1), rng.Uniform(-1, 1));

@@ -40,7 +40,7 @@ public sealed class ResultUI : Behaviour
         AddRow(card, 2, "KILL TIME", result is null ? "-" : result.killTimeSecond.ToString("0.000", inv) + " s");
         AddRow(card, 3, "HITS", result is null ? "-" : result.hitCount.ToString("0", inv));
         card.Add(new Label($"<sprite name=Coin> +{playCoin + missionCoin}", Theme.FontHeading) { Align = TextAlign.Center, RichText = true, Color = Theme.Warning, Name = "coins" })
-            .Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(600, 60));
+            .Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 135), new Vector2(600, 60));
 
         var again = card.Add(Button.Primary("Play again"));
         again.Place(new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-12, 40), new Vector2(360, Theme.ControlHeight));
@@ -52,7 +52,7 @@ public sealed class ResultUI : Behaviour
 
     private static void AddRow(UiElement card, int row, string caption, string value)
     {
-        float y = -170 - row * 92;
+        float y = -150 - row * 82;
         card.Add(new Label(caption, Theme.FontBody) { Color = Theme.TextMuted, Align = TextAlign.Right, Name = caption })
             .Place(new Vector2(0.5f, 1), new Vector2(1, 1), new Vector2(-30, y), new Vector2(400, 70));
         card.Add(new Label(value, Theme.FontHeading) { Name = caption + " value" })
