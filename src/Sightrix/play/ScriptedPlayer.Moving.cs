@@ -34,6 +34,18 @@ public sealed partial class ScriptedPlayer
     /// </summary>
     private float LeadTime(float dt) => skill.Lead * (1f / skill.Gain + dt * 2f);
 
+    /// <summary>
+    /// How far, in degrees, the view will be from the target itself once this frame's motion is made. A shot
+    /// lands at once, so the trigger asks about the target, not about the point ahead of it the hand leads to.
+    /// </summary>
+    private static float ShotError(Vector3 look, float dyaw, float dpitch, Vector3 toTarget)
+    {
+        var want = Angles(toTarget);
+        float y = Rotations.DeltaAngle(look.Y + dyaw, want.Y);
+        float p = Rotations.DeltaAngle(look.X + dpitch, want.X);
+        return MathF.Sqrt(y * y + p * p);
+    }
+
     /// <summary>Whether the eye sees the target: the first shootable surface on the line to its centre is its own.</summary>
     private static bool Seen(Target t, Vector3 eye)
     {

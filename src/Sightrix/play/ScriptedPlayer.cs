@@ -135,13 +135,14 @@ public sealed partial class ScriptedPlayer : IInputSource
         float err = MathF.Sqrt(yawErr * yawErr + pitchErr * pitchErr);
         float step = MathF.Min(err, MathF.Min(skill.TurnSpeed * dt, MathF.Max(err * skill.Gain * dt, 0.02f)));
         if (err > 1e-4f) Move(input, cam, yawErr / err * step, pitchErr / err * step);
-        if (fullAutoShots) FullAutoTrigger(input, err - step, AngularRadius(current, eye), Seen(current, eye));
+        float shotErr = ShotError(look, err > 1e-4f ? yawErr / err * step : 0f, err > 1e-4f ? pitchErr / err * step : 0f, targetPos + aimOffset - eye);
+        if (fullAutoShots) FullAutoTrigger(input, shotErr, AngularRadius(current, eye), Seen(current, eye));
 
         if (!holdFire)
         {
             cooldown -= dt;
             float radius = AngularRadius(current, eye);
-            if (cooldown <= 0f && err - step < radius * skill.TriggerSlack)
+            if (cooldown <= 0f && shotErr < radius * skill.TriggerSlack)
             {
                 Click(input);
                 cooldown = 0.09f;
