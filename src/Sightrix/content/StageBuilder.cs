@@ -16,6 +16,9 @@ public static class StageBuilder
     /// <summary>Floor top of the range: targets and bots stand on it.</summary>
     public const float FLOOR_TOP = 1f;
 
+    /// <summary>How far the lowered field's collider stays below its visible top.</summary>
+    public const float FLOOR_CLEARANCE = 0.02f;
+
     /// <summary>Builds the four set-ups; returns them with the objects tasks may move in each.</summary>
     public static (GameObject[] stages, List<GameController.EditableObject> editable) Build(Material look)
     {
@@ -44,10 +47,7 @@ public static class StageBuilder
     {
         var root = Range(look);
         root.Name = "Stage 1 Platforms";
-        // Three tiers of ledges across the back of the range.
-        Surface(root, "low ledge", new Vector3(0, 1.5f, 13), new Vector3(28, 1, 3), look);
-        Surface(root, "mid ledge", new Vector3(0, 4f, 16), new Vector3(28, 1, 3), look);
-        Surface(root, "high ledge", new Vector3(0, 6.5f, 18.5f), new Vector3(28, 1, 2), look);
+        // The range itself; the vertical bots task brings a ledge for each of its levels, at its own heights.
         return root;
     }
 
@@ -56,6 +56,11 @@ public static class StageBuilder
         var root = new GameObject("Stage 2 Lowered floor");
         Surface(root, "player ledge", new Vector3(0, 0, -4), new Vector3(40, 2, 14), look);
         var field = Surface(root, "field floor", new Vector3(0, -1, 14), new Vector3(44, 2, 34), look);
+        // Bots stand on the top of this floor, and the free-spot search of their task tests a sphere that reaches
+        // down to their feet: the floor's collider stops a hair below its surface so that the sphere does not touch it.
+        var fieldCollider = field.GetComponent<BoxCollider>()!;
+        fieldCollider.Size = new Vector3(44, 2 - FLOOR_CLEARANCE, 34);
+        fieldCollider.Center = new Vector3(0, -FLOOR_CLEARANCE * 0.5f, 0);
         var column = Surface(root, "column", new Vector3(-15, 1, 18), new Vector3(2, 14, 2), look);
         Surface(root, "back wall", new Vector3(0, 4, 31.5f), new Vector3(46, 22, 1), look);
         Surface(root, "left wall", new Vector3(-22.5f, 4, 10), new Vector3(1, 22, 44), look);

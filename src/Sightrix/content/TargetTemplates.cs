@@ -33,6 +33,10 @@ public static partial class TargetTemplates
         [WALL_LEFT] = () => SideWall(WALL_LEFT, -1f),
         [WALL_RIGHT] = () => SideWall(WALL_RIGHT, 1f),
         [SWAY_BOT] = SwayBot,
+        [BOT_TRACK] = StrafeTrackBot,
+        [BOT_INPUT_STRAFE] = () => InputBot<TargetHumanInputStrafe>(BOT_INPUT_STRAFE),
+        [BOT_INPUT_CIRCLE] = () => InputBot<TargetHumanInputStrafeCircle>(BOT_INPUT_CIRCLE),
+        [PLATFORM] = Platform,
     };
 
     public static IEnumerable<string> Keys => builders.Keys;

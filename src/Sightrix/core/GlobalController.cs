@@ -97,6 +97,7 @@ public sealed class GlobalController : Behaviour
     /// <summary>After a scene was unloaded the shared stage and target materials follow the skins screen's choices.</summary>
     public void OnUnLoadScene(Scene scene)
     {
+        // The next scene takes the looks chosen on the skins screen.
         if (Properties.instance is null) return;
         StageRenderer.UpdatePurchaseState();
         TargetRenderer.UpdatePurchaseState();

@@ -87,7 +87,12 @@ public sealed class GameController : Behaviour
         if (countDown > 0f && countDownStart)
         {
             countDown -= dt;
-            if (MathF.Floor(countDown) != MathF.Floor(countDown + dt)) GameUI.instance?.SetCountDown((int)MathF.Ceiling(countDown));
+            // A new whole second shows its number. Frame times that land exactly on a whole second (or on 0) leave
+            // the integer part unchanged for that frame, so the shown number is compared too: otherwise the last
+            // digit would never be hidden and every later press would count as one during the count-down.
+            float before = countDown + dt;
+            if (MathF.Floor(countDown) != MathF.Floor(before) || MathF.Ceiling(countDown) != MathF.Ceiling(before))
+                GameUI.instance?.SetCountDown((int)MathF.Ceiling(countDown));
             if (countDown <= 0f) StartGame();
         }
         else if (countDown <= 0f && countDownStart)

@@ -129,7 +129,13 @@ public sealed class MainCamera : Behaviour
     private static bool AllTouchesHoldButtons(InputState input, bool[] pressed)
     {
         for (int j = 0; j < input.TouchCount; j++)
-            if (!pressed[input.GetTouch(j).FingerId]) return false;
+        {
+            var t = input.GetTouch(j);
+            // The captured mouse keeps its finger down for the whole run; resting, it is no finger on the screen,
+            // and a finger on a button must still be able to steer.
+            if (t.FingerId == InputState.MouseFingerId && t.Phase != TouchPhase.Moved) continue;
+            if (!pressed[t.FingerId]) return false;
+        }
         return true;
     }
 

@@ -100,6 +100,7 @@ public sealed partial class ScriptedPlayer : IInputSource
         }
 
         onTarget += dt;
+        if (holdFire && StillTrackingBot()) onTarget = 0f;
         // A target that cannot be reached (hidden behind another) is given up after a while.
         if (current is null || !current.isActiveAndEnabled || onTarget > GIVE_UP_SECONDS || !Seen(current, cam.transform.Position)) Acquire(cam);
         if (current is null)
@@ -112,6 +113,11 @@ public sealed partial class ScriptedPlayer : IInputSource
         {
             reactionLeft -= dt;
             lastTargetPos = current.transform.Position;
+            return;
+        }
+        if (holdFire && current is TargetHumanPartTrack part)
+        {
+            TrackBotPart(input, cam, part, dt);
             return;
         }
 
@@ -167,6 +173,7 @@ public sealed partial class ScriptedPlayer : IInputSource
         var previous = onTarget > GIVE_UP_SECONDS ? current : null;
         current = null;
         onTarget = 0f;
+        if (IsTrackingTask(GameController.instance!) && AcquireBotPart(cam, previous)) return;
         var eye = cam.transform.Position;
         var forward = cam.LookDirection();
         float best = float.MaxValue;

@@ -1,0 +1,64 @@
+using Sightrix.Engine;
+using Sightrix.Tests.Core;
+
+namespace Sightrix.Tests.Play;
+
+/// <summary>Full 60-second runs of the flick tasks, played headless by the scripted player.</summary>
+public class WholeRunTests
+{
+    private sealed record Played(Result Stored, int Shots, int Hits, int Standing, float PlayTime);
+
+    private static Played Play(string task, float skill)
+    {
+        using var fx = new GameFixture(seed: 11);
+        GameScenes.Register(fx.host.World);
+        Bootstrap.CreateRoot();
+        GameController.gameName = task;
+        GameController.customTask = null;
+        GameController.endless = false;
+        fx.host.AddInputSource(new ScriptedPlayer(skill, 99));
+        fx.host.World.Scenes.Load(GameScenes.Play);
+        GameController? gc = null;
+        int standing = 0;
+        bool ended = fx.host.RunUntil(() =>
+        {
+            if (GameController.instance is { isStarted: true } live && gc is null) gc = live;
+            if (gc is not null) standing = Math.Max(standing, Target.active.Count(t => t is TargetStatic or TargetHumanHead));
+            return fx.host.World.Scenes.ActiveScene.Name == GameScenes.Result;
+        }, 20000, PlayCommand.FRAME_TIME);
+        Assert.True(ended, $"{task} did not end");
+        var stored = Assert.Single(Properties.instance!.GetResultList(task)!);
+        return new Played(stored, gc!.ShootCount, gc.HitCount, standing, Properties.instance.playTime);
+    }
+
+    [Theory]
+    [InlineData("gridshot", 1000f)]
+    [InlineData("aimbotz", 200f)]
+    [InlineData("sixshot", 1000f)]
+    [InlineData("aimbotzplus", 200f)]
+    [InlineData("scatter", 1000f)]
+    public void A_better_player_scores_more_and_both_results_add_up(string task, float lowestKillScore)
+    {
+        var weak = Play(task, 0.2f);
+        var strong = Play(task, 0.9f);
+        foreach (var p in new[] { weak, strong })
+        {
+            var r = p.Stored;
+            Assert.Equal(p.Hits, r.hitCount);
+            Assert.Equal(p.Hits * 100f / p.Shots, r.accuracy, 3);
+            Assert.InRange(r.accuracy, 0f, 100f);
+            // Every kill scores between the lowest kill score of the task's targets and 2000.
+            Assert.InRange(r.score, lowestKillScore * r.hitCount, 2000f * r.hitCount);
+            // A kill time is an age: the ages of all kills fit in the target-seconds the run offered.
+            Assert.InRange(r.killTimeSecond, 0.1f, 10f);
+            Assert.True(r.killTimeSecond * r.hitCount <= p.Standing * 60f + 1f, $"{task}: {r.hitCount} kills of mean age {r.killTimeSecond}");
+            Assert.InRange(p.PlayTime, 59.9f, 60.1f);
+        }
+        Assert.InRange(weak.Stored.hitCount, 20f, 400f);
+        Assert.InRange(strong.Stored.hitCount, 60f, 600f);
+        Assert.True(strong.Stored.score > weak.Stored.score * 1.5f, $"{task}: {strong.Stored.score} against {weak.Stored.score}");
+        Assert.True(strong.Stored.hitCount > weak.Stored.hitCount);
+        Assert.True(strong.Stored.killTimeSecond < weak.Stored.killTimeSecond);
+        Assert.True(strong.Stored.accuracy > weak.Stored.accuracy);
+    }
+}
