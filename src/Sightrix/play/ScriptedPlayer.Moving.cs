@@ -21,6 +21,7 @@ public sealed partial class ScriptedPlayer
     /// <summary>The target's velocity as a player reads it: smoothed, and without jumps.</summary>
     private Vector3 SeenVelocity(Vector3 raw, float dt)
     {
+        if (TrackingTask) return raw;
         if (raw.Length() > MAX_TARGET_SPEED) return smoothVelocity;
         smoothVelocity += (raw - smoothVelocity) * MathF.Min(1f, dt * VELOCITY_FOLLOW);
         return smoothVelocity;
@@ -32,7 +33,10 @@ public sealed partial class ScriptedPlayer
     /// How far ahead to aim, in seconds of the target's motion: a hand that closes a share of the gap each second
     /// trails a moving target by 1 / share; a skilled hand allows for that, and for the frame the shot takes.
     /// </summary>
-    private float LeadTime(float dt) => skill.Lead * (1f / skill.Gain + dt * 2f);
+    private float LeadTime(float dt) => TrackingTask ? skill.Lead * dt * 2f : skill.Lead * (1f / skill.Gain + dt * 2f);
+
+    // Tracking tasks keep the hand they were tuned with (they follow their targets their own way).
+    private static bool TrackingTask => GameController.instance is { } gc && IsTrackingTask(gc);
 
     /// <summary>
     /// How far, in degrees, the view will be from the target itself once this frame's motion is made. A shot
@@ -45,6 +49,12 @@ public sealed partial class ScriptedPlayer
         float p = Rotations.DeltaAngle(look.X + dpitch, want.X);
         return MathF.Sqrt(y * y + p * p);
     }
+
+    /// <summary>
+    /// Whether a shot target is worth aiming at: one hidden behind a wall is not. Tracking tasks keep their
+    /// target however it is covered (a bot's own head and body cross each other), as they always have.
+    /// </summary>
+    private static bool InSight(Target t, Vector3 eye) => TrackingTask || Seen(t, eye);
 
     /// <summary>Whether the eye sees the target: the first shootable surface on the line to its centre is its own.</summary>
     private static bool Seen(Target t, Vector3 eye)

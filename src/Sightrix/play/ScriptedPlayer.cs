@@ -102,7 +102,7 @@ public sealed partial class ScriptedPlayer : IInputSource
         onTarget += dt;
         if (holdFire && StillTrackingBot()) onTarget = 0f;
         // A target that cannot be reached (hidden behind another) is given up after a while.
-        if (current is null || !current.isActiveAndEnabled || onTarget > GIVE_UP_SECONDS || !Seen(current, cam.transform.Position)) Acquire(cam);
+        if (current is null || !current.isActiveAndEnabled || onTarget > GIVE_UP_SECONDS || !InSight(current, cam.transform.Position)) Acquire(cam);
         if (current is null)
         {
             RestAim(input, cam, gc, dt);
@@ -182,7 +182,7 @@ public sealed partial class ScriptedPlayer : IInputSource
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            if (!t.isActiveAndEnabled || t == previous || !Seen(t, eye)) continue;
+            if (!t.isActiveAndEnabled || t == previous || !InSight(t, eye)) continue;
             var collider = t.GetComponent<Collider>();
             if (collider is null || !collider.IsQueryable) continue;
             var d = t.transform.Position - eye;
