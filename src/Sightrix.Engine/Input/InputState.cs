@@ -88,11 +88,12 @@ public sealed class InputState
         pointerUps.Clear();
     }
 
-    /// <summary>The finger id that captured mouse motion moves (see <see cref="MouseCaptured"/>).</summary>
+    /// <summary>The finger ids that captured mouse motion moves (see <see cref="MouseCaptured"/>): two, taking turns.</summary>
     public const int MouseFingerId = 255;
-    private bool mouseFingerDown;
-    /// <summary>Put down and not moved yet: the next motion starts from the centre.</summary>
-    private bool mouseFingerFresh;
+    public const int MouseFingerAltId = 252;
+    public static bool IsMouseFinger(int id) => id == MouseFingerId || id == MouseFingerAltId;
+    /// <summary>The mouse finger carrying the motion, or -1; and the one handed over last frame, lifted this frame.</summary>
+    private int mouseFinger = -1, retiringFinger = -1;
     private Vector2 carriedMouseDelta;
 
     public void EndFeed()
@@ -102,66 +103,73 @@ public sealed class InputState
     }
 
     /// <summary>
-    /// While the pointer is captured, mouse motion is the movement of one free finger, so the game's
-    /// degrees-per-pixel model serves the mouse too. The finger is put down at the screen centre; when its next
-    /// move would leave the screen (where a touch could not be) it is lifted and put down at the centre again, as a
-    /// thumb on a phone would be, and the motion of that frame is carried into the next so none is lost.
+    /// While the pointer is captured, mouse motion is the movement of a free finger, so the game's
+    /// degrees-per-pixel model serves the mouse too. The finger is put down at the screen centre. When a move
+    /// would take it off the screen (where no touch can be), it moves to the edge and a second finger is put down
+    /// at the centre in the same frame to carry the rest, as a thumb on a phone would be lifted and put down again;
+    /// the first is lifted in the next frame. So every frame with motion turns the view and none of it is lost.
     /// </summary>
     private void UpdateMouseFinger()
     {
         if (!MouseCaptured)
         {
-            if (mouseFingerDown)
-            {
-                int i = FindTouch(MouseFingerId);
-                if (i >= 0) touches[i].Phase = TouchPhase.Ended;
-                mouseFingerDown = false;
-            }
+            LiftMouseFinger(mouseFinger);
+            LiftMouseFinger(retiringFinger);
+            mouseFinger = retiringFinger = -1;
             carriedMouseDelta = Vector2.Zero;
             return;
         }
-        var centre = new Vector2(ScreenWidth * 0.5f, ScreenHeight * 0.5f);
+        LiftMouseFinger(retiringFinger);
+        retiringFinger = -1;
         var delta = MouseDelta + carriedMouseDelta;
         carriedMouseDelta = Vector2.Zero;
-        int k = FindTouch(MouseFingerId);
-        if (!mouseFingerDown || k < 0)
+        int k = mouseFinger < 0 ? -1 : FindTouch(mouseFinger);
+        if (k < 0)
         {
-            if (k < 0)
-            {
-                if (touchCount == touches.Length) return;
-                k = touchCount++;
-            }
-            touches[k] = new Touch { FingerId = MouseFingerId, Position = centre, Phase = TouchPhase.Began };
-            mouseFingerDown = true;
-            mouseFingerFresh = true;
+            mouseFinger = -1;
+            if (!PutDownMouseFinger(MouseFingerId)) return;
             carriedMouseDelta = delta;
             return;
         }
         ref var t = ref touches[k];
         if (delta == Vector2.Zero) return;
         var next = t.Position + delta;
-        if (!OnScreen(next))
+        // Strictly inside: a finger that reaches the edge hands over at once, so none ever waits there unable to move.
+        if (next.X > 0f && next.X < ScreenWidth - 1f && next.Y > 0f && next.Y < ScreenHeight - 1f)
         {
-            if (!mouseFingerFresh)
-            {
-                // Lifted before it leaves the screen and put down at the centre; this frame's motion waits.
-                t = new Touch { FingerId = MouseFingerId, Position = centre, Phase = TouchPhase.Began };
-                mouseFingerFresh = true;
-                carriedMouseDelta = delta;
-                return;
-            }
-            // Even from the centre the motion is more than the screen holds: move as far as fits, carry the rest.
-            next = new Vector2(Math.Clamp(next.X, 0f, ScreenWidth - 1f), Math.Clamp(next.Y, 0f, ScreenHeight - 1f));
-            carriedMouseDelta = delta - (next - t.Position);
-            delta = next - t.Position;
+            t.DeltaPosition = delta;
+            t.Position = next;
+            t.Phase = TouchPhase.Moved;
+            return;
         }
-        mouseFingerFresh = false;
-        t.DeltaPosition = delta;
-        t.Position = next;
-        t.Phase = TouchPhase.Moved;
+        var edge = new Vector2(Math.Clamp(next.X, 0f, ScreenWidth - 1f), Math.Clamp(next.Y, 0f, ScreenHeight - 1f));
+        var part = edge - t.Position;
+        if (part != Vector2.Zero)
+        {
+            t.DeltaPosition = part;
+            t.Position = edge;
+            t.Phase = TouchPhase.Moved;
+        }
+        carriedMouseDelta = delta - part;
+        int lifted = t.FingerId;
+        if (!PutDownMouseFinger(lifted == MouseFingerId ? MouseFingerAltId : MouseFingerId)) return;
+        retiringFinger = lifted;
     }
 
-    private bool OnScreen(Vector2 p) => p.X >= 0f && p.X < ScreenWidth && p.Y >= 0f && p.Y < ScreenHeight;
+    private bool PutDownMouseFinger(int id)
+    {
+        if (touchCount == touches.Length) return false;
+        touches[touchCount++] = new Touch { FingerId = id, Position = new Vector2(ScreenWidth * 0.5f, ScreenHeight * 0.5f), Phase = TouchPhase.Began };
+        mouseFinger = id;
+        return true;
+    }
+
+    private void LiftMouseFinger(int id)
+    {
+        if (id < 0) return;
+        int i = FindTouch(id);
+        if (i >= 0) touches[i].Phase = TouchPhase.Ended;
+    }
 
     private int FindTouch(int id)
     {

@@ -37,6 +37,8 @@ public static partial class TargetTemplates
         [BOT_INPUT_STRAFE] = () => InputBot<TargetHumanInputStrafe>(BOT_INPUT_STRAFE),
         [BOT_INPUT_CIRCLE] = () => InputBot<TargetHumanInputStrafeCircle>(BOT_INPUT_CIRCLE),
         [PLATFORM] = Platform,
+        [TRACK_STRAFE] = TrackStrafeBall,
+        [TRACK_JUMP] = () => Ball<TargetJumpPlus>(TRACK_JUMP),
     };
 
     public static IEnumerable<string> Keys => builders.Keys;

@@ -133,7 +133,7 @@ public sealed class MainCamera : Behaviour
             var t = input.GetTouch(j);
             // The captured mouse keeps its finger down for the whole run; resting, it is no finger on the screen,
             // and a finger on a button must still be able to steer.
-            if (t.FingerId == InputState.MouseFingerId && t.Phase != TouchPhase.Moved) continue;
+            if (InputState.IsMouseFinger(t.FingerId) && t.Phase != TouchPhase.Moved) continue;
             if (!pressed[t.FingerId]) return false;
         }
         return true;

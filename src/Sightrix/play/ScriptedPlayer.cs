@@ -113,6 +113,12 @@ public sealed partial class ScriptedPlayer : IInputSource
         {
             reactionLeft -= dt;
             lastTargetPos = current.transform.Position;
+            if (IsTrackedBall(current)) RememberTrackTarget(current, dt);
+            return;
+        }
+        if (IsTrackedBall(current))
+        {
+            TrackBall(input, cam, current, dt);
             return;
         }
         if (holdFire && current is TargetHumanPartTrack part)

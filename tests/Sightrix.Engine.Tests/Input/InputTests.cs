@@ -107,7 +107,7 @@ public class MouseFingerTests
             host.RunFrame(1 / 60f);
             var input = host.World.Input;
             for (int i = 0; i < input.TouchCount; i++)
-                if (input.GetTouch(i).FingerId == InputState.MouseFingerId) seen.Add(input.GetTouch(i));
+                if (InputState.IsMouseFinger(input.GetTouch(i).FingerId)) seen.Add(input.GetTouch(i));
         }
         return seen;
     }
@@ -133,16 +133,47 @@ public class MouseFingerTests
     [InlineData(40f, 0f)]
     [InlineData(-40f, 0f)]
     [InlineData(0f, -40f)]
-    [InlineData(130f, 0f)] // more than half the screen each frame: spread over frames, still all of it
-    public void A_finger_that_would_leave_the_screen_is_put_down_again_and_no_motion_is_lost(float dx, float dy)
+    [InlineData(130f, 0f)] // more than half the screen each frame: still all of it, spread over frames
+    public void A_finger_that_would_leave_the_screen_hands_over_to_another_and_no_motion_is_lost(float dx, float dy)
     {
         using var host = new HeadlessHost(width: 100, height: 100);
         host.World.Input.MouseCaptured = true;
-        var deltas = Enumerable.Repeat(new Vector2(dx, dy), 8).Prepend(Vector2.Zero).Concat(Enumerable.Repeat(Vector2.Zero, 40)).ToArray();
-        var t = Frames(host, deltas);
-        var moved = t.Where(x => x.Phase == TouchPhase.Moved).Aggregate(Vector2.Zero, (sum, x) => sum + x.DeltaPosition);
+        var moved = Vector2.Zero;
+        var still = 0;
+        host.RunFrame(1 / 60f); // the finger is put down
+        for (int frame = 0; frame < 48; frame++)
+        {
+            if (frame < 8) host.Mouse(new Vector2(10, 10), new Vector2(dx, dy));
+            host.RunFrame(1 / 60f);
+            var input = host.World.Input;
+            var thisFrame = Vector2.Zero;
+            for (int i = 0; i < input.TouchCount; i++)
+            {
+                var t = input.GetTouch(i);
+                if (!InputState.IsMouseFinger(t.FingerId)) continue;
+                Assert.InRange(t.Position.X, 0f, 99.99f);
+                Assert.InRange(t.Position.Y, 0f, 99.99f);
+                if (t.Phase == TouchPhase.Moved) thisFrame += t.DeltaPosition;
+            }
+            if (frame < 8 && thisFrame == Vector2.Zero) still++;
+            moved += thisFrame;
+        }
         Assert.Equal(new Vector2(dx, dy) * 8, moved);
-        Assert.Contains(t.Skip(1), x => x.Phase == TouchPhase.Began);
-        Assert.All(t, x => { Assert.InRange(x.Position.X, 0f, 99.99f); Assert.InRange(x.Position.Y, 0f, 99.99f); });
+        // While the mouse moves, every frame moves a finger: a hand-over costs no frame of turning.
+        Assert.Equal(0, still);
+    }
+
+    [Fact]
+    public void A_hand_over_puts_the_second_finger_down_at_the_centre_and_lifts_the_first_a_frame_later()
+    {
+        using var host = new HeadlessHost(width: 100, height: 100);
+        host.World.Input.MouseCaptured = true;
+        var t = Frames(host, Vector2.Zero, new Vector2(40, 0), new Vector2(40, 0), Vector2.Zero);
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Moved, TouchPhase.Moved, TouchPhase.Began, TouchPhase.Ended, TouchPhase.Moved },
+            t.Select(x => x.Phase));
+        Assert.Equal(new Vector2(99, 50), t[2].Position);
+        Assert.Equal(new Vector2(50, 50), t[3].Position);
+        Assert.NotEqual(t[2].FingerId, t[3].FingerId);
+        Assert.Equal(new Vector2(31, 0), t[5].DeltaPosition);
     }
 }

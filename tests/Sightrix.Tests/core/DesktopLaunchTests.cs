@@ -91,15 +91,15 @@ public sealed class DesktopLaunchTests
                 }
             // The grid's targets in their default red look stand in view.
             Assert.True(red > 500, $"target pixels: {red}");
-            // The crosshair in its default green at the centre of the window.
-            int green = 0;
+            // The crosshair in its default cyan at the centre of the window.
+            int cyan = 0;
             for (int y = img.Height / 2 - 20; y < img.Height / 2 + 20; y++)
                 for (int x = img.Width / 2 - 20; x < img.Width / 2 + 20; x++)
                 {
                     var (r, g, b) = img.At(x, y);
-                    if (g > 150 && g - Math.Max(r, b) > 80) green++;
+                    if (g > 150 && b > 150 && Math.Min(g, b) - r > 80) cyan++;
                 }
-            Assert.True(green > 10, $"crosshair pixels: {green}");
+            Assert.True(cyan > 10, $"crosshair pixels: {cyan}");
             // The score panel at the top: dark panel with light digits.
             for (int y = 20; y < 90; y++) for (int x = 360; x < 500; x++) if (img.At(x, y).r > 200) panel++;
             Assert.True(panel > 50, $"score digits: {panel}");
