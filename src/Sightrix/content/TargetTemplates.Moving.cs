@@ -20,10 +20,6 @@ public static partial class TargetTemplates
     public const string WALL_LEFT = "scenery/wall-left";
     public const string WALL_RIGHT = "scenery/wall-right";
 
-    /// <summary>Health bar size in world units, and how far above the target's centre it floats (in target scales).</summary>
-    public static readonly Vector2 HEALTH_BAR_SIZE = new(1.0f, 0.11f);
-    public const float HEALTH_BAR_ABOVE = 0.85f;
-
     // The falling target's wall is wide enough to hide the whole field and tall enough to reach below the floor.
     public static readonly Vector3 FALL_WALL_SIZE = new(34f, 12f, 0.4f);
     // Each side wall of the wall shot reaches outward from its inner edge far enough to hide a waiting target.
@@ -52,22 +48,6 @@ public static partial class TargetTemplates
         t.renderer = root.GetComponent<MeshRenderer>();
         (t.canvas, t.hpBar) = HealthBar(root);
         return root;
-    }
-
-    /// <summary>A canvas above the target holding a dark backing and the bar that shortens with the hit points.</summary>
-    private static (GameObject canvas, Billboard bar) HealthBar(GameObject root)
-    {
-        var canvas = new GameObject("canvas", root.transform);
-        canvas.transform.LocalPosition = new Vector3(0f, HEALTH_BAR_ABOVE, 0f);
-        var back = canvas.AddComponent<Billboard>();
-        back.Size = HEALTH_BAR_SIZE + new Vector2(0.04f, 0.04f);
-        back.Color = new Color(0.04f, 0.05f, 0.07f, 0.85f);
-        var fill = new GameObject("hpBar", canvas.transform);
-        var bar = fill.AddComponent<Billboard>();
-        bar.Size = HEALTH_BAR_SIZE;
-        bar.Color = new Color(0.3f, 1f, 0.45f);
-        bar.Order = 1;
-        return (canvas, bar);
     }
 
     /// <summary>The falling target's wall: its root is the middle of its top edge, the wall hangs below it.</summary>
