@@ -73,6 +73,7 @@ public static class StageBuilder
     private static GameObject Arena(Material look)
     {
         var root = new GameObject("Stage 3 Arena");
+        root.AddComponent<ArenaLight>();
         Surface(root, "floor", new Vector3(0, 0, 0), new Vector3(44, 2, 44), look);
         const int sides = 12;
         const float radius = 19f;

@@ -92,7 +92,8 @@ public sealed partial class ScriptedPlayer : IInputSource
         if (!gc.isStarted) return;
 
         bool holdFire = gc.isFullAuto || IsTrackingTask(gc);
-        if (holdFire && !buttonDown)
+        bool fullAutoShots = gc.isFullAuto && !IsTrackingTask(gc);
+        if (holdFire && !fullAutoShots && !buttonDown)
         {
             input.MouseButtonChanged(MouseButton.Left, true);
             buttonDown = true;
@@ -101,7 +102,7 @@ public sealed partial class ScriptedPlayer : IInputSource
         onTarget += dt;
         if (holdFire && StillTrackingBot()) onTarget = 0f;
         // A target that cannot be reached (hidden behind another) is given up after a while.
-        if (current is null || !current.isActiveAndEnabled || onTarget > GIVE_UP_SECONDS) Acquire(cam);
+        if (current is null || !current.isActiveAndEnabled || onTarget > GIVE_UP_SECONDS || !InSight(current, cam.transform.Position)) Acquire(cam);
         if (current is null)
         {
             RestAim(input, cam, gc, dt);
@@ -128,9 +129,9 @@ public sealed partial class ScriptedPlayer : IInputSource
 
         var eye = cam.transform.Position;
         var targetPos = current.transform.Position;
-        var velocity = (targetPos - lastTargetPos) / dt;
+        var velocity = SeenVelocity((targetPos - lastTargetPos) / dt, dt);
         lastTargetPos = targetPos;
-        var aimPoint = targetPos + aimOffset + velocity * (skill.Lead * dt * 2f);
+        var aimPoint = targetPos + aimOffset + velocity * LeadTime(dt);
         var look = cam.container.transform.LocalEulerAngles;
         var want = Angles(aimPoint - eye);
         float yawErr = Rotations.DeltaAngle(look.Y, want.Y);
@@ -146,12 +147,14 @@ public sealed partial class ScriptedPlayer : IInputSource
         float err = MathF.Sqrt(yawErr * yawErr + pitchErr * pitchErr);
         float step = MathF.Min(err, MathF.Min(skill.TurnSpeed * dt, MathF.Max(err * skill.Gain * dt, 0.02f)));
         if (err > 1e-4f) Move(input, cam, yawErr / err * step, pitchErr / err * step);
+        float shotErr = ShotError(look, err > 1e-4f ? yawErr / err * step : 0f, err > 1e-4f ? pitchErr / err * step : 0f, targetPos + aimOffset - eye);
+        if (fullAutoShots) FullAutoTrigger(input, shotErr, AngularRadius(current, eye), Seen(current, eye));
 
         if (!holdFire)
         {
             cooldown -= dt;
             float radius = AngularRadius(current, eye);
-            if (cooldown <= 0f && err - step < radius * skill.TriggerSlack)
+            if (cooldown <= 0f && shotErr < radius * skill.TriggerSlack)
             {
                 Click(input);
                 cooldown = 0.09f;
@@ -185,7 +188,7 @@ public sealed partial class ScriptedPlayer : IInputSource
         for (int i = 0; i < list.Count; i++)
         {
             var t = list[i];
-            if (!t.isActiveAndEnabled || t == previous) continue;
+            if (!t.isActiveAndEnabled || t == previous || !InSight(t, eye)) continue;
             var collider = t.GetComponent<Collider>();
             if (collider is null || !collider.IsQueryable) continue;
             var d = t.transform.Position - eye;
@@ -203,6 +206,7 @@ public sealed partial class ScriptedPlayer : IInputSource
         if (dir.LengthSquared() < 1e-6f) dir = Vector3.UnitX;
         aimOffset = Vector3.Normalize(dir) * MathF.Tan(errDeg * Rotations.Deg2Rad) * distance * 0.5f;
         lastTargetPos = current.transform.Position;
+        ForgetVelocity();
     }
 
     private static bool IsHead(Target t) => t.GetType().Name.Contains("Head", StringComparison.Ordinal);

@@ -45,8 +45,9 @@ public sealed class TargetGrow : Target, ITargetPoolable
         float dt = Time.DeltaTime;
         scoreTimer += dt;
         timer += dt;
-        // Without a timing yet (growTime 0) the target stays invisible rather than dividing by zero.
-        float s = growTime > 0f ? maxSize - maxSize * MathF.Abs(timer) / growTime : 0f;
+        // A grow time of 0 means no life at all: the target is gone as soon as any time has passed (the law's
+        // division by zero would say the same), and it never shows.
+        float s = growTime > 0f ? maxSize - maxSize * MathF.Abs(timer) / growTime : timer != 0f ? -1f : 0f;
         transform.LocalScale = new System.Numerics.Vector3(s, s, s);
         if (s < 0f) Expire(scoreTimer, this);
     }
