@@ -11,8 +11,8 @@ namespace Sightrix;
 public sealed class ArenaLight : Behaviour
 {
     public Vector3 sunAngles = new(72f, -28f, 0f);
-    public float intensity = 0.8f;
-    public Color ambient = new(0.55f, 0.57f, 0.63f);
+    public float intensity = 0.5f;
+    public Color ambient = new(0.56f, 0.58f, 0.64f);
 
     private Light? sun;
     private Quaternion savedRotation;

@@ -25,10 +25,11 @@ public static class PlayScene
         var (stages, editable) = StageBuilder.Build(look);
 
         var sun = new GameObject("Sun");
-        sun.transform.Rotation = Rotations.Euler(52f, -28f, 0f);
+        // Low enough that the floor is not washed out, high enough that the back wall is as bright as it.
+        sun.transform.Rotation = Rotations.Euler(40f, -28f, 0f);
         var light = sun.AddComponent<Light>();
-        light.Intensity = 1.05f;
-        light.Ambient = new Color(0.36f, 0.38f, 0.43f);
+        light.Intensity = 0.9f;
+        light.Ambient = new Color(0.34f, 0.36f, 0.41f);
         light.RimStrength = 0.45f;
 
         new GameObject("WeaponLight") { Tag = Player.WEAPON_LIGHT_TAG };

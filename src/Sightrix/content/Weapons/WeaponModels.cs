@@ -13,7 +13,7 @@ public static class WeaponModels
     public static readonly string[] FULL_AUTO = { "Rifle", "SMG" };
 
     private static readonly Vector3 HANDGUN_VIEW = new(0.15f, -0.15f, 0.36f);
-    private static readonly Vector3 LONG_GUN_VIEW = new(0.16f, -0.16f, 0.26f);
+    private static readonly Vector3 LONG_GUN_VIEW = new(0.17f, -0.17f, 0.33f);
 
     /// <summary>A new model for the weapon name, or null for a name there is none for.</summary>
     public static WeaponModel? Get(string name) => name switch
