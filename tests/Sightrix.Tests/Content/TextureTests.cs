@@ -87,9 +87,16 @@ public class TextureTests
         Assert.True(t.Version > version, "an animated frame must be uploaded again");
         var frame = (byte[])t.Pixels.Clone();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) TargetTextures.Animate(t, i * 0.1f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Three rounds, the least counted: an allocation in the animation shows in every round, while the
+        // runtime's own one-off work (tiering up a method) lands in one at most.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) TargetTextures.Animate(t, i * 0.1f);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
 
         TargetTextures.Animate(t, 0.75f);
         Assert.Equal(frame, t.Pixels); // a frame depends on the time alone
