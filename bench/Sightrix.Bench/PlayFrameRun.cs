@@ -5,7 +5,7 @@ using Sightrix.Testing;
 namespace Sightrix.Bench;
 
 /// <summary>
-/// "play-frames [TASK] [--skill S]": one run of a task played by the scripted player.
+/// "play-frames [TASK] [--skill S] [--headless]": one run of a task played by the scripted player.
 /// Headless: the whole 60 s at a fixed frame time, mean CPU time and bytes allocated per frame after the
 /// count-down. Window (under Xvfb, started here when DISPLAY is unset): frames of the running play scene timed
 /// against the bare GL yardstick drawing the same meshes, in one process.
@@ -29,7 +29,7 @@ public static class PlayFrameRun
         try
         {
             int rc = Headless(options, task, skill);
-            if (rc != 0) return rc;
+            if (rc != 0 || Array.IndexOf(args, "--headless") >= 0) return rc;
             return Window(options, task, skill);
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }

@@ -65,9 +65,30 @@ public sealed class Player : Behaviour
         }
         else if (missMarker is not null)
         {
-            Instantiate(missMarker, hit.Point, Quaternion.Identity);
+            PlaceMissMarker(hit.Point);
         }
     }
+
+    /// <summary>
+    /// A marker where a shot struck. Markers that have had their second are put away and used again, so that
+    /// misses, even a full-automatic spray at a wall, create nothing once a few markers exist.
+    /// </summary>
+    private void PlaceMissMarker(Vector3 point)
+    {
+        MissMarker? m = null;
+        for (int i = 0; i < markers.Count; i++)
+            if (!markers[i].gameObject.ActiveSelf) { m = markers[i]; break; }
+        if (m is null)
+        {
+            m = Instantiate(missMarker!, point, Quaternion.Identity).GetComponent<MissMarker>()!;
+            markers.Add(m);
+        }
+        m.transform.Position = point;
+        m.timer = 0f;
+        m.gameObject.SetActive(true);
+    }
+
+    private readonly List<MissMarker> markers = new(32);
 
     /// <summary>Angle in degrees, 0 to 180, between two vectors; 0 when either is zero.</summary>
     public static float AngleBetween(Vector3 a, Vector3 b)
@@ -180,7 +201,8 @@ public sealed class MissMarker : Behaviour
     protected override void Update()
     {
         timer += Time.DeltaTime;
-        if (timer > 1f) Destroy(gameObject);
+        // Put away rather than destroyed: the player uses it again for a later miss.
+        if (timer > 1f) gameObject.SetActive(false);
         bool show = Properties.instance!.showMissMarkers;
         if (marker is not null && marker.ActiveSelf != show) marker.SetActive(show);
     }

@@ -115,19 +115,28 @@ public class ShootingTests
         run.LookAt(BackWall);
         run.Player.Shoot();
         run.Frames(1);
-        var marker = Assert.Single(run.World.Objects, o => o.GetComponent<MissMarker>() is not null && !o.IsDestroyed);
+        var marker = Assert.Single(run.World.Objects, o => o.GetComponent<MissMarker>() is not null && o.ActiveInHierarchy);
         Assert.Equal(19f, marker.transform.Position.Z, 2);
         Assert.Equal(showMissMarkers, marker.transform.GetChild(0).gameObject.ActiveSelf);
         Assert.Equal((1, 0), (run.Gc.ShootCount, run.Gc.HitCount));
         run.Frames(64);
-        Assert.True(marker.IsDestroyed);
+        Assert.False(marker.ActiveInHierarchy);
 
         // Straight up the range is open: a shot there leaves nothing.
         run.LookAt(run.Player.EyePos() + Vector3.UnitY);
         run.Player.Shoot();
         run.Frames(1);
-        Assert.DoesNotContain(run.World.Objects, o => o.GetComponent<MissMarker>() is not null && !o.IsDestroyed);
+        Assert.DoesNotContain(run.World.Objects, o => o.GetComponent<MissMarker>() is not null && o.ActiveInHierarchy);
         Assert.Equal(2, run.Gc.ShootCount);
+
+        // The next miss shows the same marker again, for a full second, at the new point.
+        run.LookAt(BackWall + new Vector3(3, 0, 0));
+        run.Player.Shoot();
+        run.Frames(1);
+        Assert.Same(marker, Assert.Single(run.World.Objects, o => o.GetComponent<MissMarker>() is not null && o.ActiveInHierarchy));
+        Assert.Equal(3f, marker.transform.Position.X - BackWall.X, 1);
+        run.Frames(30);
+        Assert.True(marker.ActiveInHierarchy);
     }
 
     [Theory]
