@@ -145,7 +145,7 @@ public abstract class TargetHumanInputStrafeBase : TargetHumanTrack, ITargetPool
         transform.Position = Walk(p, ref velocity, y, dt);
         // The bar stays just over the head, crouched or not.
         if (canvas is not null) canvas.transform.Position = head.transform.Position + new Vector3(0, barAboveHead, 0);
-        HealthBar.Show(hpBar, hp, maxHp);
+        TargetHealthBar.Show(null, hpBar, hp, maxHp);
     }
 
     public override void Track(bool headShot, float scoreTimer)

@@ -88,18 +88,6 @@ public sealed class TargetHumanHeadTrack : TargetHumanPartTrack
     }
 }
 
-/// <summary>The health bar over a tracked bot: a billboard whose fill follows the hit points left.</summary>
-internal static class HealthBar
-{
-    public static void Show(Billboard? hpBar, int hp, int maxHp)
-    {
-        if (hpBar is null) return;
-        // Width in percent of the full bar, as a share of the billboard.
-        float width = maxHp > 0 ? hp * 100f / maxHp : 0f;
-        hpBar.Fill = Math.Clamp(width / 100f, 0f, 1f);
-    }
-}
-
 /// <summary>
 /// A bot that strafes along x inside a band, turning at the band's edges and at random times inside it, while
 /// the crosshair drains its hit points (head steps by the multiplier).
@@ -156,7 +144,7 @@ public sealed class TargetHumanStrafeTrack : TargetHumanTrack, ITargetPoolable
         }
         p.X += (right ? 1f : -1f) * dt * speed;
         transform.Position = p;
-        HealthBar.Show(hpBar, hp, maxHp);
+        TargetHealthBar.Show(null, hpBar, hp, maxHp);
     }
 
     public override void Track(bool headShot, float scoreTimer)

@@ -69,7 +69,7 @@ public sealed class TargetTrackStrafe : Target, ITargetPoolable
         p.X += (right ? 1f : -1f) * dt * speed;
         transform.Position = p;
         // The bar's share of its full width: hp × 100 / maxHp of 100.
-        if (hpBar is not null) hpBar.Fill = maxHp > 0 ? Math.Clamp((float)hp / maxHp, 0f, 1f) : 0f;
+        TargetHealthBar.Show(null, hpBar, hp, maxHp);
     }
 
     protected override void FixedUpdate() => materialCount = TrackLook.Highlight(renderer, materialCount);
