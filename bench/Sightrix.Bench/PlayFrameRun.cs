@@ -74,7 +74,7 @@ public static class PlayFrameRun
         var r = ResultUI.LastResult();
         Console.WriteLine($"headless {task} (skill {skill}): {frames} frames after the count-down at {1 / dt:0} fps");
         Console.WriteLine($"  mean frame: {wall * 1000 / frames:0.0} us wall, {cpu / 10.0 / frames:0.0} us CPU (all threads)");
-        Console.WriteLine($"  allocated in frames: {inFrames / (double)frames:0.0} bytes/frame ({inFrames} bytes in all; {alloc} with the measuring loop), gen0 collections {gcs}");
+        Console.WriteLine($"  allocated in frames: {inFrames / (double)frames:0.0} bytes/frame ({inFrames} bytes in all), gen0 collections {gcs}");
         if (r is not null) Console.WriteLine($"  result: score {r.score}, accuracy {r.accuracy:0.0}%, kill time {r.killTimeSecond:0.000} s, hits {r.hitCount}");
         return 0;
     }

@@ -34,7 +34,21 @@ public sealed class Player : Behaviour
         if (instance == this) instance = null;
     }
 
-    protected override void Start() => pressedButtons = new List<int>(8);
+    /// <summary>Markers made before the run, enough for a second of full-automatic misses.</summary>
+    public const int MISS_MARKER_RESERVE = 16;
+
+    protected override void Start()
+    {
+        pressedButtons = new List<int>(8);
+        // Made now, put away, so that misses during the run create nothing.
+        if (missMarker is null) return;
+        for (int i = 0; i < MISS_MARKER_RESERVE; i++)
+        {
+            var m = Instantiate(missMarker, Vector3.Zero, Quaternion.Identity);
+            m.SetActive(false);
+            markers.Add(m.GetComponent<MissMarker>()!);
+        }
+    }
 
     public Vector3 EyePos() => MainCamera.instance!.transform.Position;
 

@@ -151,7 +151,7 @@ public class ShootingTests
         run.Player.Shoot();
         Assert.InRange(Assert.Single(probe.angles), 0f, 0.5f);
         Assert.Equal(hitEffect, run.Ui.crosshair!.hitTimer > 0f);
-        Assert.DoesNotContain(run.World.Objects, o => o.GetComponent<MissMarker>() is not null);
+        Assert.DoesNotContain(run.World.Objects, o => o.GetComponent<MissMarker>() is not null && o.ActiveInHierarchy);
 
         // Just inside the silhouette's edge the surface faces sideways.
         var eye = run.Player.EyePos();
@@ -173,7 +173,7 @@ public class ShootingTests
         run.Player.Shoot();
         Assert.Empty(probe.angles); // the shot went through to the wall behind
         run.Frames(1, STEP);
-        Assert.Single(run.World.Objects, o => o.GetComponent<MissMarker>() is not null);
+        Assert.Single(run.World.Objects, o => o.GetComponent<MissMarker>() is not null && o.ActiveInHierarchy);
         run.LookAt(BackWall);
         run.Frames(5, STEP);
         Assert.Equal(11, probe.tracks);
