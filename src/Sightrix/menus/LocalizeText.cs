@@ -1,0 +1,67 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>One text of a label in one language.</summary>
+public sealed class LocalizeTextData
+{
+    public string text = "";
+    /// <summary>The font size the text is shown at; 0 keeps the label's own.</summary>
+    public float font;
+}
+
+/// <summary>
+/// Put on a label whose text code never changes: on a device set to Japanese it shows the Japanese text laid
+/// out with it (when there is one), on any other the label's own English text. The label is put back to its
+/// laid-out text every frame.
+/// </summary>
+public sealed class LocalizeText : UiElement
+{
+    public readonly LocalizeTextData japanese;
+    public readonly LocalizeTextData english = new();
+    public Label? tmp;
+    private bool started;
+
+    public LocalizeText(string japaneseText, float japaneseFont = 0f) : base("LocalizeText")
+    {
+        japanese = new LocalizeTextData { text = japaneseText ?? "", font = japaneseFont };
+        RaycastTarget = false;
+    }
+
+    /// <summary>Whether the device's system language is Japanese.</summary>
+    public static bool IsJapanese() => Engine.Services.Current.Locale.Language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
+
+    protected override void Tick(in UiFrame frame)
+    {
+        if (!started)
+        {
+            tmp = Parent as Label;
+            if (tmp is null) return;
+            english.text = tmp.Text;
+            english.font = tmp.FontSize;
+            started = true;
+        }
+        if (tmp is null) return;
+        if (IsJapanese())
+        {
+            if (japanese.text.Length == 0) return;
+            tmp.Text = japanese.text;
+            if (japanese.font > 0f) tmp.FontSize = japanese.font;
+        }
+        else
+        {
+            tmp.Text = english.text;
+            tmp.FontSize = english.font;
+        }
+    }
+}
+
+public static class LocalizeTextExtensions
+{
+    /// <summary>Lays out the label's Japanese text beside its English one.</summary>
+    public static Label Japanese(this Label label, string text, float font = 0f)
+    {
+        label.Add(new LocalizeText(text, font));
+        return label;
+    }
+}
