@@ -86,6 +86,8 @@ public sealed class GameUI : Behaviour
         input.MouseCaptured = !paused;
         if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start))
         {
+            // Over the pause menu the settings panel and the layout editor close themselves on Esc.
+            if (SettingsPanel.instance is { IsOpen: true } || ButtonLayoutUI.instance is { IsOpen: true }) return;
             if (paused) FindPause()?.Resume();
             else PauseGame();
             return;
@@ -185,15 +187,27 @@ public sealed class GameUI : Behaviour
     }
 }
 
-/// <summary>The pause menu: resume, restart or leave the run.</summary>
+/// <summary>The pause menu: resume, open the settings, restart or leave the run.</summary>
 public sealed class PauseUI : Behaviour
 {
     public FadeGroup? canvas;
+    /// <summary>The settings panel, opened over the paused run.</summary>
+    public FadeGroup? optionPanel;
 
     public void Resume()
     {
         World.Current.Clock.TimeScale = 1f;
         canvas?.SetShown(false);
+    }
+
+    public void Settings()
+    {
+        if (optionPanel is SettingsPanel panel) panel.Open();
+        else if (optionPanel is not null)
+        {
+            optionPanel.Active = true;
+            optionPanel.SetShown(true);
+        }
     }
 
     public void Restart()

@@ -58,6 +58,7 @@ public static class PlayHud
 
         ui.pausePanel = PauseMenu(canvas, pause);
         pause.canvas = ui.pausePanel;
+        pause.optionPanel = SettingsPanel.Build(canvas);
         return ui;
     }
 
@@ -124,17 +125,20 @@ public static class PlayHud
         g.Stretch();
         g.Add(new Image(Theme.Scrim, "scrim")).Stretch();
         var card = g.Add(new Image(Theme.Surface, "card") { CornerRadius = Theme.RadiusLarge });
-        card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(620, 520));
+        card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(620, 616));
         card.Add(new Label("PAUSED", Theme.FontTitle) { Align = TextAlign.Center, Name = "title" })
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(560, 90));
         var resume = card.Add(Button.Primary("Resume"));
         resume.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(440, Theme.ControlHeight));
         resume.Click += _ => pause.Resume();
+        var settings = card.Add(new Button("Settings"));
+        settings.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -266), new Vector2(440, Theme.ControlHeight));
+        settings.Click += _ => pause.Settings();
         var restart = card.Add(new Button("Restart"));
-        restart.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -266), new Vector2(440, Theme.ControlHeight));
+        restart.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -362), new Vector2(440, Theme.ControlHeight));
         restart.Click += _ => pause.Restart();
         var exit = card.Add(new Button("Leave run"));
-        exit.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -362), new Vector2(440, Theme.ControlHeight));
+        exit.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -458), new Vector2(440, Theme.ControlHeight));
         exit.Click += _ => pause.Exit();
         g.SetShown(false);
         return g;

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// The audio page: the four mixer volumes, heard at once, and the hit sounds of shot and full-automatic
+/// tasks with a button that plays each.
+/// </summary>
+public sealed class SettingsAudio : SettingsPage
+{
+    public readonly Slider masterVolume, musicVolume, weaponVolume, hitSoundVolume;
+    public readonly Selector hitSound, fullAutoHitSound;
+    public readonly Button playHitSound, playFullAutoHitSound;
+
+    public SettingsAudio() : base("Audio")
+    {
+        var left = Column(0);
+        left.Header("VOLUME", "音量", first: true);
+        masterVolume = Volume(left, "Master", "マスター");
+        musicVolume = Volume(left, "Music", "音楽");
+        weaponVolume = Volume(left, "Weapon", "武器");
+        hitSoundVolume = Volume(left, "Hit sounds", "ヒット音");
+
+        var right = Column(1);
+        right.Header("HIT SOUNDS", "ヒット音", first: true);
+        var names = SoundNames();
+        var hitRow = right.Row(new SelectorRow("Hit sound", "ヒット音", names, Theme.ControlHeight + Theme.SpaceM), SelectorRow.HEIGHT);
+        hitSound = hitRow.selector;
+        playHitSound = PreviewButton(hitRow);
+        playHitSound.Click += _ => PlayTargetSound();
+        var autoRow = right.Row(new SelectorRow("Full-automatic hit sound", "フルオート時のヒット音", names, Theme.ControlHeight + Theme.SpaceM), SelectorRow.HEIGHT);
+        fullAutoHitSound = autoRow.selector;
+        playFullAutoHitSound = PreviewButton(autoRow);
+        playFullAutoHitSound.Click += _ => PlayFullAutoTargetSound();
+        var note = right.Row(new Label("The full-automatic sound plays on every hit that does not take a target down in tasks fired on full automatic.", Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top, Name = "note" }, 80f);
+        note.Japanese("フルオートの課題で、ターゲットを倒さないヒットごとに鳴る音です。");
+
+        masterVolume.ValueChanged += ChangeMasterVolume;
+        musicVolume.ValueChanged += ChangeMusicVolume;
+        weaponVolume.ValueChanged += ChangeWeaponVolume;
+        hitSoundVolume.ValueChanged += ChangeHitSoundVolume;
+        hitSound.Changed += ChangeHitSound;
+        fullAutoHitSound.Changed += ChangeFullAutoHitSound;
+    }
+
+    private static Slider Volume(SettingsColumn column, string text, string japanese) =>
+        column.Row(new SliderRow(text, japanese, 0, 100, true), SliderRow.HEIGHT).slider;
+
+    private static Button PreviewButton(SelectorRow row)
+    {
+        var b = row.Add(Button.Primary(""));
+        b.Name = "Preview";
+        b.CornerRadius = Theme.ControlHeight * 0.5f;
+        b.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0, -4), new Vector2(Theme.ControlHeight, Theme.ControlHeight));
+        b.Add(SettingsArt.Icon("Play", Theme.OnAccent)).Stretch(18, 18, 18, 18);
+        return b;
+    }
+
+    /// <summary>The target sounds of the sound catalogue, in catalogue order.</summary>
+    public static List<string> SoundNames()
+    {
+        var list = new List<string>();
+        foreach (var s in AudioManager.instance?.sounds ?? Array.Empty<Sound>())
+            if (s.soundType == SoundType.Target) list.Add(s.name);
+        return list;
+    }
+
+    public override void StartPage()
+    {
+        var p = Profile;
+        var stored = (p.masterVolume, p.musicVolume, p.weaponVolume, p.hitSoundVolume);
+        masterVolume.Value = stored.masterVolume;
+        musicVolume.Value = stored.musicVolume;
+        weaponVolume.Value = stored.weaponVolume;
+        hitSoundVolume.Value = stored.hitSoundVolume;
+        Select(hitSound, p.hitSound);
+        Select(fullAutoHitSound, p.fullAutoHitSound);
+    }
+
+    /// <summary>Moves the selector to the last item titled <paramref name="name"/>; an unknown name leaves it and the profile alone.</summary>
+    private static void Select(Selector selector, string name)
+    {
+        int found = -1;
+        for (int i = 0; i < selector.Items.Count; i++)
+            if (string.Equals(selector.Items[i], name, StringComparison.Ordinal)) found = i;
+        if (found >= 0) selector.SetIndex(found, false);
+        selector.Redraw();
+    }
+
+    public void ChangeMasterVolume(float value) => SetVolume(ref Profile.masterVolume, "Master", value);
+    public void ChangeMusicVolume(float value) => SetVolume(ref Profile.musicVolume, "Music", value);
+    public void ChangeWeaponVolume(float value) => SetVolume(ref Profile.weaponVolume, "Weapon", value);
+    public void ChangeHitSoundVolume(float value) => SetVolume(ref Profile.hitSoundVolume, "Target", value);
+
+    private static void SetVolume(ref float field, string channel, float value)
+    {
+        field = value;
+        AudioManager.instance?.ChangeVolume(channel, value);
+    }
+
+    public void ChangeHitSound(int value)
+    {
+        if ((uint)value < (uint)hitSound.Items.Count) Profile.hitSound = hitSound.Items[value];
+    }
+
+    public void ChangeFullAutoHitSound(int value)
+    {
+        if ((uint)value < (uint)fullAutoHitSound.Items.Count) Profile.fullAutoHitSound = fullAutoHitSound.Items[value];
+    }
+
+    public void PlayTargetSound() => AudioManager.instance?.Play(Profile.hitSound);
+    public void PlayFullAutoTargetSound() => AudioManager.instance?.Play(Profile.fullAutoHitSound);
+}
