@@ -48,40 +48,40 @@ public sealed class ButtonLayoutUI : FadeGroup
         Add(new Image(Theme.Background.WithAlpha(0.62f), "shade")).Stretch();
         Add(new Label("Drag a button to move it. Tap one to change its size or hide it.", Theme.FontSmall) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "help" }
                 .Japanese("ボタンをドラッグして移動、タップしてサイズと表示を変更"))
-            .Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(1200, 40));
+            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -268), new Vector2(1200, 40));
         Add(new Label("BUTTON LAYOUT", Theme.FontTitle) { Align = TextAlign.Center, Color = Theme.Text.WithAlpha(0.16f), Name = "watermark" }.Japanese("ボタン配置"))
-            .Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(1200, 90));
+            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(1200, 90));
 
         var bar = Add(new Image(Theme.Surface, "toolbar") { CornerRadius = Theme.RadiusLarge });
-        bar.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(1240, 132));
+        bar.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(1400, 132));
         bar.Add(new Label("EDITING", Theme.FontCaption) { Color = Theme.TextMuted, Name = "editing" }.Japanese("編集中"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -20), new Vector2(260, 30));
         selectedTitle = bar.Add(new Label("", Theme.FontBody) { Name = "selected" });
         selectedTitle.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(32, 26), new Vector2(280, 50));
 
         bar.Add(new Label("Size", Theme.FontCaption) { Color = Theme.TextMuted, Name = "sizeCaption" }.Japanese("サイズ"))
-            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(330, -20), new Vector2(200, 30));
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(340, -20), new Vector2(200, 30));
         sizeSlider = new Slider(SIZE_MIN, SIZE_MAX, SIZE_MIN, "size") { WholeNumbers = true };
         var sizeControl = bar.Add(new SliderController(sizeSlider, 5f));
-        sizeControl.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(330, 24), new Vector2(360, SliderController.BUTTON));
+        sizeControl.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(340, 24), new Vector2(380, SliderController.BUTTON));
 
         bar.Add(new Label("Shown", Theme.FontCaption) { Color = Theme.TextMuted, Name = "visibleCaption" }.Japanese("表示"))
-            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(730, -20), new Vector2(120, 30));
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(764, -20), new Vector2(120, 30));
         visibleSwitch = bar.Add(new Toggle(true, "visible"));
-        visibleSwitch.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(730, 26), new Vector2(92, 48));
+        visibleSwitch.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(764, 26), new Vector2(92, 48));
 
         var reset = bar.Add(new Button("Reset", "Reset"));
         reset.Label.Japanese("リセット");
-        reset.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-312, 0), new Vector2(128, 64));
+        reset.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-344, 0), new Vector2(140, 64));
         reset.Click += _ => Reset();
         var cancel = bar.Add(new Button("Cancel", "Cancel"));
         cancel.Label.Japanese("キャンセル");
-        cancel.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-168, 0), new Vector2(132, 64));
+        cancel.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-184, 0), new Vector2(140, 64));
         cancel.Click += _ => Cancel();
         var apply = bar.Add(Button.Primary("Apply"));
         apply.Name = "Apply";
         apply.Label.Japanese("適用");
-        apply.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(132, 64));
+        apply.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(140, 64));
         apply.Click += _ => Apply();
 
         sizeSlider.ValueChanged += ChangeButtonSize;
@@ -100,7 +100,32 @@ public sealed class ButtonLayoutUI : FadeGroup
     {
         Active = true;
         SetShown(true);
+        SetAsLastSibling();
+        StepAside(true);
         Init();
+    }
+
+    private readonly List<(FadeGroup group, float opacity)> covered = new();
+
+    /// <summary>
+    /// The editor lays its buttons over the scene itself: the overlays shown beneath it (the settings panel, a
+    /// pause menu) turn transparent while it is open and come back as they were when it closes.
+    /// </summary>
+    private void StepAside(bool aside)
+    {
+        if (!aside)
+        {
+            foreach (var (group, opacity) in covered) group.Opacity = opacity;
+            covered.Clear();
+            return;
+        }
+        if (covered.Count > 0 || Parent is null) return;
+        foreach (var e in Parent.Children)
+            if (e != this && e is FadeGroup g && g.Active && g.Opacity > 0f && g.BlocksTouches && g.TakesInput)
+            {
+                covered.Add((g, g.Opacity));
+                g.Opacity = 0f;
+            }
     }
 
     /// <summary>Takes a working copy of the profile's layout and shows it, the left fire button selected.</summary>
@@ -133,7 +158,11 @@ public sealed class ButtonLayoutUI : FadeGroup
         selectedTitle.Text = SLOT_TITLES[i];
     }
 
-    public void Close() => SetShown(false);
+    public void Close()
+    {
+        SetShown(false);
+        StepAside(false);
+    }
 
     public void Apply()
     {
@@ -209,8 +238,10 @@ public sealed class LayoutButton : UiElement
         icon.Stretch();
         icon.AnchorMin = new Vector2(0.3f);
         icon.AnchorMax = new Vector2(0.7f);
-        caption = Add(new Label(ShortName(type), Theme.FontCaption) { Align = TextAlign.Center, Name = "caption" });
-        caption.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(220, 30));
+        var pill = Add(new Image(Theme.Background.WithAlpha(0.78f), "pill") { CornerRadius = 16f, RaycastTarget = false });
+        pill.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(110, 34));
+        caption = pill.Add(new Label(ShortName(type), Theme.FontCaption) { Align = TextAlign.Center, Name = "caption" });
+        caption.Stretch();
         dragger = Add(new DragHandler("dragger") { Target = this });
         dragger.Stretch();
         dragger.DragStarted += _ => OnTap();

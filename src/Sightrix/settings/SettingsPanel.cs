@@ -118,7 +118,8 @@ public sealed class SettingsPanel : FadeGroup
         close.Click += _ => Exit();
     }
 
-    public bool IsOpen => Active && IsShown;
+    /// <summary>Shown and taking input (it turns transparent, still open, while the layout editor is laid over the scene).</summary>
+    public bool IsOpen => Active && TakesInput;
 
     /// <summary>Activates and shows the panel (its pages load the stored values the first time), on a tab.</summary>
     public void Open(int tab = -1)
@@ -191,7 +192,7 @@ public sealed class SettingsPanel : FadeGroup
     protected override void Tick(in UiFrame frame)
     {
         // A scene may show the panel through its fade group alone (the title screen's overlays do).
-        if (IsShown) EnsureStarted();
+        if (IsShown || TakesInput) EnsureStarted();
         if (!IsOpen || ButtonLayoutUI.instance is { IsOpen: true }) return;
         if (TakeEscape(frame)) Exit();
     }

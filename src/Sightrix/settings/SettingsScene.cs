@@ -6,13 +6,15 @@ namespace Sightrix;
 /// <summary>
 /// Developer scenes for the settings screens: the panel on a plain backdrop at each tab ("Settings",
 /// "SettingsCrosshair", "SettingsGeneral", "SettingsAudio"), the layout editor ("LayoutEditor"), and the
-/// panel over a paused run of Grid Shot ("SettingsInRun"; give it a few hundred frames to get past the count-down).
+/// panel or the editor over a paused run of Grid Shot ("SettingsInRun", "LayoutEditorInRun"; give them a few
+/// hundred frames to get past the count-down).
 /// </summary>
 public static class SettingsScene
 {
     public const string NAME = "Settings";
     public const string IN_RUN = "SettingsInRun";
     public const string LAYOUT = "LayoutEditor";
+    public const string LAYOUT_IN_RUN = "LayoutEditorInRun";
 
     public static void Register(World world)
     {
@@ -21,7 +23,8 @@ public static class SettingsScene
         world.Scenes.Register("SettingsGeneral", GameScenes.WithRoot(s => Backdrop(2)));
         world.Scenes.Register("SettingsAudio", GameScenes.WithRoot(s => Backdrop(3)));
         world.Scenes.Register(LAYOUT, GameScenes.WithRoot(s => Backdrop(-1)));
-        world.Scenes.Register(IN_RUN, GameScenes.WithRoot(InRun));
+        world.Scenes.Register(IN_RUN, GameScenes.WithRoot(s => InRun(s, false)));
+        world.Scenes.Register(LAYOUT_IN_RUN, GameScenes.WithRoot(s => InRun(s, true)));
     }
 
     private static void Backdrop(int tab)
@@ -29,25 +32,27 @@ public static class SettingsScene
         UiSetup.Ensure();
         var canvas = UiCanvas.Create("Settings");
         canvas.Add(new Image(Theme.Background, "backdrop")).Stretch();
-        canvas.Add(new Label("SIGHTRIX", Theme.FontDisplay) { Align = TextAlign.Center, Color = Theme.Text.WithAlpha(0.06f), Name = "logo" })
-            .Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1400, 140));
+        if (tab >= 0)
+            canvas.Add(new Label("SIGHTRIX", Theme.FontDisplay) { Align = TextAlign.Center, Color = Theme.Text.WithAlpha(0.06f), Name = "logo" })
+                .Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1400, 140));
         var panel = SettingsPanel.Build(canvas);
         if (tab >= 0) panel.Open(tab);
         else ButtonLayoutUI.instance!.Open();
     }
 
-    private static void InRun(Scene scene)
+    private static void InRun(Scene scene, bool layout)
     {
         GameController.gameName = "gridshot";
         GameController.customTask = null;
         GameController.endless = false;
         PlayScene.Build(scene);
-        new GameObject("SettingsInRun").AddComponent<PauseAndOpenSettings>();
+        new GameObject("SettingsInRun").AddComponent<PauseAndOpenSettings>().layout = layout;
     }
 
     /// <summary>Starts the run, and once its targets are up pauses it and opens the settings.</summary>
     private sealed class PauseAndOpenSettings : Behaviour
     {
+        public bool layout;
         private bool pressed, done;
 
         protected override void Update()
@@ -60,6 +65,7 @@ public static class SettingsScene
             done = true;
             ui.PauseGame();
             ui.gameObject.GetComponent<PauseUI>()?.Settings();
+            if (layout) SettingsPanel.instance?.general.RemapControls();
         }
     }
 }

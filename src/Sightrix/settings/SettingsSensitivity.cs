@@ -23,7 +23,6 @@ public sealed class SettingsSensitivity : SettingsPage
     public readonly UiElement objectVerticalSensitivity, objectVerticalAdsSensitivity;
     public readonly Label mSensitivity, mAdsSensitivity, mVerticalSensitivity, mVerticalAdsSensitivity;
     private readonly SliderRow aimAccelerationRow, gyroRow, gyroAdsRow;
-    private readonly ToggleRow invertXRow, invertYRow;
 
     /// <summary>The view's width over height for field-of-view conversions; the main camera's when 0.</summary>
     public float aspectOverride;
@@ -53,8 +52,8 @@ public sealed class SettingsSensitivity : SettingsPage
         useGyro = right.Row(new ToggleRow("Gyroscope aiming", "ジャイロ操作"), ToggleRow.HEIGHT).toggle;
         gyroRow = right.Row(new SliderRow("Gyroscope sensitivity", "ジャイロ感度", 0, 400, true, 1f), SliderRow.HEIGHT);
         gyroAdsRow = right.Row(new SliderRow("Gyroscope aim down sights sensitivity", "ジャイロADS感度", 0, 400, true, 1f), SliderRow.HEIGHT);
-        invertXRow = right.Row(new ToggleRow("Invert horizontal", "左右反転"), ToggleRow.HEIGHT);
-        invertYRow = right.Row(new ToggleRow("Invert vertical", "上下反転"), ToggleRow.HEIGHT);
+        var invertXRow = right.Row(new ToggleRow("Invert horizontal", "左右反転"), ToggleRow.HEIGHT);
+        var invertYRow = right.Row(new ToggleRow("Invert vertical", "上下反転"), ToggleRow.HEIGHT);
 
         sensitivity = sens.slider; adsSensitivity = ads.slider;
         verticalSensitivity = vert.slider; verticalAdsSensitivity = vertAds.slider;
@@ -217,8 +216,6 @@ public sealed class SettingsSensitivity : SettingsPage
         }
         bool gyro = p.useGyro;
         gyroRow.Dimmed = gyroAdsRow.Dimmed = !gyro;
-        gyroInvertX.Interactable = gyroInvertY.Interactable = gyro;
-        invertXRow.caption.Color = invertYRow.caption.Color = gyro ? Theme.Text : Theme.TextDisabled;
         aimAccelerationRow.Dimmed = p.accelerationType == AccelerationType.None;
     }
 
