@@ -1,0 +1,74 @@
+using Sightrix.Engine;
+
+namespace Sightrix.Tests.Settings;
+
+public class GeneralSettingsTests
+{
+    [Theory]
+    [InlineData(true, 59.5f, 60)]
+    [InlineData(true, 60.5f, 60)] // halves go to the even neighbour
+    [InlineData(true, 144f, 144)]
+    [InlineData(false, 75f, Properties.FRAME_MAX)]
+    public void Leaving_applies_the_frame_rate_limit_saves_and_returns_to_the_first_tab(bool limit, float fps, int target)
+    {
+        using var s = new SettingsScreen(null, "SettingsGeneral");
+        Assert.Equal(2, s.Panel.selectedTab);
+        s.Profile.limitFps = limit;
+        s.Profile.preferredFps = fps;
+        s.Profile.coinCount = 4321;
+        Assert.False(File.Exists(s.fx.MainPath));
+        s.Tap(s.Panel.Find<Button>(b => b.Name == "Done")!);
+        Assert.Equal(target, s.World.Clock.TargetFrameRate);
+        Assert.False(s.Panel.Active);
+        Assert.Equal(0, s.Panel.selectedTab);
+        Assert.Contains("\"coinCount\":4321", File.ReadAllText(s.fx.MainPath));
+        // Opened again the panel is on its first tab, its controls as they were left.
+        s.General.showFps.IsOn = !s.General.showFps.IsOn;
+        bool left = s.General.showFps.IsOn;
+        s.Panel.Open();
+        s.Frames();
+        Assert.True(s.Panel.windows[0].panel.IsShown && !s.Panel.windows[2].panel.IsShown);
+        Assert.Equal(left, s.General.showFps.IsOn);
+    }
+
+    [Theory]
+    [InlineData(true, 90f, 90f)]
+    [InlineData(true, 59.5f, 60f)]
+    [InlineData(false, 90f, 360f)] // no limit: the slider stands at its top and the profile keeps that
+    public void Opening_puts_the_frame_rate_slider_at_the_limit_or_at_its_top(bool limit, float stored, float shown)
+    {
+        using var s = new SettingsScreen(p => { p.limitFps = limit; p.preferredFps = stored; }, "SettingsGeneral");
+        Assert.Equal((shown, shown), (s.General.preferredFps.Value, s.Profile.preferredFps));
+    }
+
+    [Fact]
+    public void Switches_write_their_fields_and_the_count_down_keeps_whole_seconds()
+    {
+        using var s = new SettingsScreen(p => { p.showRankOnTitle = false; p.hitEffect = false; p.countDown = 5; }, "SettingsGeneral");
+        var g = s.General;
+        s.Tap(g.showRank);
+        s.Tap(g.showHitEffect);
+        Assert.True(s.Profile.showRankOnTitle && s.Profile.hitEffect);
+        Assert.Equal(5f, g.countDown.Value);
+        g.SetCountDown(3.9f);
+        Assert.Equal(3, s.Profile.countDown);
+        g.countDown.Value = 0f; // the slider starts at one second
+        Assert.Equal(1, s.Profile.countDown);
+    }
+
+    [Fact]
+    public void Tabs_show_one_page_at_a_time_and_Esc_leaves_the_panel()
+    {
+        using var s = new SettingsScreen();
+        var audioTab = s.Panel.windows[3].tab;
+        s.Tap(audioTab);
+        Assert.Equal(3, s.Panel.selectedTab);
+        Assert.Equal(new[] { false, false, false, true }, s.Panel.windows.Select(w => w.panel.IsShown && w.panel.TakesInput));
+        Assert.True(audioTab.background.Active);
+        Assert.Equal(audioTab.selected, audioTab.text.Color);
+        Assert.Equal(audioTab.notSelected, s.Panel.windows[0].tab.text.Color);
+        s.Key(Key.Escape);
+        Assert.False(s.Panel.IsOpen);
+        Assert.True(File.Exists(s.fx.MainPath));
+    }
+}

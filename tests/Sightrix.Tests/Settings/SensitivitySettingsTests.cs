@@ -1,0 +1,97 @@
+using Sightrix.Engine;
+
+namespace Sightrix.Tests.Settings;
+
+public class SensitivitySettingsTests
+{
+    [Theory]
+    // CoD and Pubg count 1 .. 300, Modern Combat 1 .. 100.
+    [InlineData(80f, 80f, 80f)]
+    [InlineData(250f, 100f, 100f)]
+    public void Switching_games_clamps_each_sensitivity_into_the_new_range(float stored, float afterNarrow, float afterBack)
+    {
+        using var s = new SettingsScreen(p =>
+        {
+            p.gameProfile = GameProfile.Pubg;
+            p.sensitivity = p.adsSensitivity = p.verticalSensitivity = p.verticalAdsSensitivity = stored;
+        });
+        var page = s.Sensitivity;
+        page.gameProfile.Index = (int)GameProfile.ModernCombat;
+        var p = s.Profile;
+        Assert.Equal((GameProfile.ModernCombat, afterNarrow, afterNarrow, afterNarrow, afterNarrow),
+            (p.gameProfile, p.sensitivity, p.adsSensitivity, p.verticalSensitivity, p.verticalAdsSensitivity));
+        Assert.Equal(100f, page.sensitivity.Max);
+        page.gameProfile.Index = (int)GameProfile.Pubg;
+        Assert.Equal((afterBack, afterBack), (p.sensitivity, p.verticalAdsSensitivity));
+        Assert.Equal(300f, page.sensitivity.Max);
+    }
+
+    [Theory]
+    // Critical Ops counts vertically (50 .. 75); Pubg (80 .. 103), CoD (60 .. 90) and Modern Combat (60 .. 90) horizontally.
+    [InlineData(GameProfile.CriticalOps, 60f, GameProfile.Pubg, 91.49f, 60f)]
+    [InlineData(GameProfile.CoD, 85f, GameProfile.Pubg, 85f, 85f)]
+    [InlineData(GameProfile.CoD, 70f, GameProfile.Pubg, 80f, 80f)]
+    [InlineData(GameProfile.CoD, 85f, GameProfile.ModernCombat, 85f, 85f)]
+    public void The_field_of_view_follows_the_way_the_new_game_counts_it(GameProfile from, float fov, GameProfile to, float converted, float back)
+    {
+        using var s = new SettingsScreen(p => { p.gameProfile = from; p.fov = fov; });
+        s.Sensitivity.aspectOverride = 16f / 9f;
+        s.Sensitivity.gameProfile.Index = (int)to;
+        Assert.Equal(converted, s.Profile.fov, 0.01f);
+        s.Sensitivity.gameProfile.Index = (int)from;
+        Assert.Equal(back, s.Profile.fov, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(GameProfile.Pubg, 95f, 95f)]  // in range: kept, though setting the range on first show moves the slider first
+    [InlineData(GameProfile.CoD, 200f, 90f)]
+    [InlineData(GameProfile.CoD, 10f, 60f)]
+    public void Opening_clamps_stored_values_into_the_sliders_and_writes_them_back(GameProfile game, float storedFov, float shown)
+    {
+        using var s = new SettingsScreen(p => { p.gameProfile = game; p.fov = storedFov; p.sensitivity = 999f; p.tppFov = 75f; });
+        Assert.Equal((shown, shown), (s.Sensitivity.fov.Value, s.Profile.fov));
+        Assert.Equal((300f, 75f), (s.Profile.sensitivity, s.Profile.tppFov));
+    }
+
+    [Theory]
+    [InlineData(GameProfile.CoD, "50", "(80)", "")]          // display multiplier 0
+    [InlineData(GameProfile.CriticalOps, "5.0", "(60)", "")] // 1
+    [InlineData(GameProfile.Standoff, "0.50", "(60)", "")]   // 2
+    [InlineData(GameProfile.KnivesOut, "50", "", "(70)")]    // no recommended first-person field of view
+    public void Sensitivities_show_in_the_game_s_own_display(GameProfile game, string shown, string hint, string tpsHint)
+    {
+        using var s = new SettingsScreen(p => { p.gameProfile = game; p.sensitivity = 50f; p.adsSensitivity = 50f; });
+        s.Frames();
+        var page = s.Sensitivity;
+        Assert.Equal((shown, shown), (page.mSensitivity.Text, page.mAdsSensitivity.Text));
+        Assert.Equal((hint, tpsHint), (page.preferredFov.Text, page.tpsPreferredFov.Text));
+    }
+
+    [Fact]
+    public void The_vertical_switch_shows_and_hides_both_vertical_rows_and_keeps_their_values()
+    {
+        using var s = new SettingsScreen(p => { p.useVerticalSensitivity = true; p.verticalSensitivity = 120f; p.verticalAdsSensitivity = 90f; });
+        var page = s.Sensitivity;
+        Assert.True(page.objectVerticalSensitivity.Active && page.objectVerticalAdsSensitivity.Active);
+        var fovRow = page.fov.Parent!.Parent!;
+        float fovTop = fovRow.Rect.YMax, rows = page.objectVerticalSensitivity.Height * 2;
+        s.Tap(page.useVerticalSensitivity);
+        Assert.False(s.Profile.useVerticalSensitivity);
+        Assert.False(page.objectVerticalSensitivity.Active || page.objectVerticalAdsSensitivity.Active);
+        Assert.Equal((120f, 90f), (s.Profile.verticalSensitivity, s.Profile.verticalAdsSensitivity));
+        // The rows below move up into the gap.
+        Assert.True(fovRow.Rect.YMax - fovTop > rows, $"moved {fovRow.Rect.YMax - fovTop}");
+    }
+
+    [Fact]
+    public void The_minus_button_of_a_sensitivity_steps_it_down_and_the_aim_camera_reads_it()
+    {
+        using var s = new SettingsScreen(p => p.sensitivity = 100f);
+        var controller = (SliderController)s.Sensitivity.sensitivity.Parent!;
+        s.Tap(controller.minus);
+        s.Tap(controller.minus);
+        Assert.Equal(98f, s.Profile.sensitivity);
+        s.Sensitivity.accelerationType.Index = (int)AccelerationType.DistanceAcceleration;
+        Assert.Equal(AccelerationType.DistanceAcceleration, s.Profile.accelerationType);
+    }
+}
