@@ -125,7 +125,7 @@ public static class PlayHud
         g.Stretch();
         g.Add(new Image(Theme.Scrim, "scrim")).Stretch();
         var card = g.Add(new Image(Theme.Surface, "card") { CornerRadius = Theme.RadiusLarge });
-        card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(620, 616));
+        card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(620, 570));
         card.Add(new Label("PAUSED", Theme.FontTitle) { Align = TextAlign.Center, Name = "title" })
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(560, 90));
         var resume = card.Add(Button.Primary("Resume"));

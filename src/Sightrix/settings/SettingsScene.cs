@@ -6,7 +6,7 @@ namespace Sightrix;
 /// <summary>
 /// Developer scenes for the settings screens: the panel on a plain backdrop at each tab ("Settings",
 /// "SettingsCrosshair", "SettingsGeneral", "SettingsAudio"), the layout editor ("LayoutEditor"), and the
-/// panel or the editor over a paused run of Grid Shot ("SettingsInRun", "LayoutEditorInRun"; give them a few
+/// panel or the editor over a paused run of Grid Shot ("SettingsInRun", "LayoutEditorInRun", and "PausedRun" with the pause menu alone; give them a few
 /// hundred frames to get past the count-down).
 /// </summary>
 public static class SettingsScene
@@ -15,6 +15,9 @@ public static class SettingsScene
     public const string IN_RUN = "SettingsInRun";
     public const string LAYOUT = "LayoutEditor";
     public const string LAYOUT_IN_RUN = "LayoutEditorInRun";
+    public const string PAUSED = "PausedRun";
+
+    private enum Overlay { None, Settings, Layout }
 
     public static void Register(World world)
     {
@@ -23,8 +26,9 @@ public static class SettingsScene
         world.Scenes.Register("SettingsGeneral", GameScenes.WithRoot(s => Backdrop(2)));
         world.Scenes.Register("SettingsAudio", GameScenes.WithRoot(s => Backdrop(3)));
         world.Scenes.Register(LAYOUT, GameScenes.WithRoot(s => Backdrop(-1)));
-        world.Scenes.Register(IN_RUN, GameScenes.WithRoot(s => InRun(s, false)));
-        world.Scenes.Register(LAYOUT_IN_RUN, GameScenes.WithRoot(s => InRun(s, true)));
+        world.Scenes.Register(IN_RUN, GameScenes.WithRoot(s => InRun(s, Overlay.Settings)));
+        world.Scenes.Register(LAYOUT_IN_RUN, GameScenes.WithRoot(s => InRun(s, Overlay.Layout)));
+        world.Scenes.Register(PAUSED, GameScenes.WithRoot(s => InRun(s, Overlay.None)));
     }
 
     private static void Backdrop(int tab)
@@ -40,19 +44,19 @@ public static class SettingsScene
         else ButtonLayoutUI.instance!.Open();
     }
 
-    private static void InRun(Scene scene, bool layout)
+    private static void InRun(Scene scene, Overlay overlay)
     {
         GameController.gameName = "gridshot";
         GameController.customTask = null;
         GameController.endless = false;
         PlayScene.Build(scene);
-        new GameObject("SettingsInRun").AddComponent<PauseAndOpenSettings>().layout = layout;
+        new GameObject("SettingsInRun").AddComponent<PauseAndOpenSettings>().overlay = overlay;
     }
 
     /// <summary>Starts the run, and once its targets are up pauses it and opens the settings.</summary>
     private sealed class PauseAndOpenSettings : Behaviour
     {
-        public bool layout;
+        public Overlay overlay;
         private bool pressed, done;
 
         protected override void Update()
@@ -64,8 +68,8 @@ public static class SettingsScene
             if (!gc.isStarted) return;
             done = true;
             ui.PauseGame();
-            ui.gameObject.GetComponent<PauseUI>()?.Settings();
-            if (layout) SettingsPanel.instance?.general.RemapControls();
+            if (overlay != Overlay.None) ui.gameObject.GetComponent<PauseUI>()?.Settings();
+            if (overlay == Overlay.Layout) SettingsPanel.instance?.general.RemapControls();
         }
     }
 }

@@ -74,8 +74,10 @@ public sealed class SettingsColumn : UiElement
     protected override void ArrangeChildren()
     {
         float y = 0f;
-        foreach (var c in Children)
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.Active) continue;
             c.AnchoredPosition = new Vector2(0, -y);
             y += c.Size.Y + Spacing;
