@@ -44,6 +44,9 @@ public sealed class SettingsGeneral : SettingsPage
         remapControls.Label.Align = TextAlign.Left;
         remapControls.Stretch(0, 6, 0, 6);
         remapControls.Add(SettingsArt.Icon("Fire", Theme.Accent)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(36, 36));
+        var chevron = remapControls.Add(SettingsArt.Icon("Back", Theme.TextMuted, "chevron"));
+        chevron.Place(new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-36, 0), new Vector2(28, 28));
+        chevron.Rotation = 180f;
         remapControls.Click += _ => RemapControls();
         right.Header("DISPLAY", "表示");
         limitFps = Switch(right, "Limit frame rate", "フレームレートを制限");

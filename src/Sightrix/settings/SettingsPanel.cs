@@ -82,24 +82,24 @@ public sealed class SettingsPanel : FadeGroup
         crosshair = new SettingsCrosshair();
         general = new SettingsGeneral();
         audio = new SettingsAudio();
-        var tabs = new (FadeGroup page, string text, string ja, string hint)[]
+        var tabs = new (FadeGroup page, string text, string ja, string hint, string jaHint)[]
         {
-            (sensitivity, "Sensitivity", "感度", "Look speed and field of view in your game's units"),
-            (crosshair, "Crosshair", "クロスヘア", "Shape and colour of the crosshair"),
-            (general, "General", "一般", "Display, controls and frame rate"),
-            (audio, "Audio", "サウンド", "Volumes and hit sounds"),
+            (sensitivity, "Sensitivity", "感度", "Look speed and field of view in your game's units", "普段プレイするゲームの単位で視点速度と視野角を設定"),
+            (crosshair, "Crosshair", "クロスヘア", "Shape and colour of the crosshair", "クロスヘアの形と色"),
+            (general, "General", "一般", "Display, controls and frame rate", "表示、操作、フレームレート"),
+            (audio, "Audio", "サウンド", "Volumes and hit sounds", "音量とヒット音"),
         };
         windows = new SettingsTabSet[tabs.Length];
         for (int i = 0; i < tabs.Length; i++)
         {
-            var (page, text, ja, hint) = tabs[i];
+            var (page, text, ja, hint, jaHint) = tabs[i];
             var tab = side.Add(new SettingsTabButton(text, ja));
             tab.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -150 - i * 92), new Vector2(SIDEBAR - 48, 80));
             var holder = pages.Add(page);
             holder.Stretch();
             page.Add(new Label(text, Theme.FontTitle) { Name = "heading" }.Japanese(ja))
                 .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(900, 76));
-            page.Add(new Label(hint, Theme.FontSmall) { Color = Theme.TextMuted, Name = "hint" })
+            page.Add(new Label(hint, Theme.FontSmall) { Color = Theme.TextMuted, Name = "hint" }.Japanese(jaHint))
                 .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -76), new Vector2(900, 36));
             windows[i] = new SettingsTabSet { panel = page, tab = tab };
         }
