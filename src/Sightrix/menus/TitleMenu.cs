@@ -203,7 +203,7 @@ public sealed partial class TitleUI
             else
             {
                 b.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-(4 - i) * 84, 0), new Vector2(72, 72));
-                if (i == 1) b.AnchoredPosition = new Vector2(-4 * 84 - 24, 0);
+                if (i == 1) b.AnchoredPosition = new Vector2(-276, 0);
                 b.Add(MenuIcons.Image(icon, Color.White)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(34, 34));
             }
             b.Click += _ => click();
