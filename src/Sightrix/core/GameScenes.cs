@@ -20,6 +20,7 @@ public static class GameScenes
         world.Scenes.Register(Play, WithRoot(PlayScene.Build));
         world.Scenes.Register(Result, WithRoot(ResultUI.Build));
         world.Scenes.Register(Gallery, GalleryUI.Build);
+        world.Scenes.Register(TitleUI.TRAINING_SCENE, WithRoot(TitleUI.BuildOnTraining));
         world.Scenes.Register(TestRange, Sightrix.TestRange.Build);
         SettingsScene.Register(world);
     }

@@ -1,51 +1,398 @@
+using System.Globalization;
 using System.Numerics;
 using Sightrix.Engine;
 
 namespace Sightrix;
 
-/// <summary>Which screen of the title scene to reopen after a run.</summary>
-public enum TitleCanvasState { Title = 0, Training = 1, Custom = 2, Playlist = 3 }
+/// <summary>Which screen of the title scene to reopen after a run; set by whoever starts the run.</summary>
+public enum TitleCanvasState { None = 0, Training = 1, Custom = 2, Playlist = 3 }
 
 /// <summary>
-/// The title scene: for now the list of playable drills with the player's best score on each; choosing one
-/// starts a run of it.
+/// The title scene's root: the main menu with the overall rank, the daily missions and their renewal clock, the
+/// coin count and the new-item badge; the six overlay screens it shows one at a time; the blurred, slowly
+/// turning backdrop; and, after a run, the screen that run was started from.
 /// </summary>
-public sealed class TitleUI : Behaviour
+public sealed partial class TitleUI : Behaviour
 {
-    public static TitleCanvasState firstCanvas = TitleCanvasState.Title;
+    public const int RANK_TOP_COUNT = 3;
+    public const int RANK_DIVISION = 150;
+    public const int MISSION_RESET_TIME = 20;
 
-    static TitleUI() => StaticState.OnNewWorld(() => firstCanvas = TitleCanvasState.Title);
+    public const string SHARE_TEXT = "Check out Sightrix - an aim training tool for mobile FPS!";
+    public const string WEB_PAGE = "https://sightrix.app";
+    public const string TWITTER_PAGE = "https://x.com/sightrixapp";
+    public const string DISCORD_INVITE = "https://discord.gg/sightrix";
+    public const string FACEBOOK_PAGE = "https://www.facebook.com/sightrixapp";
+    /// <summary>The route other screens use to go back to the bare main menu.</summary>
+    public const string ROUTE = "title";
 
-    public static void Build(Scene scene) => new GameObject("TitleUI").AddComponent<TitleUI>();
+    public static TitleUI? instance;
+    public static TitleCanvasState firstCanvas = TitleCanvasState.None;
+
+    static TitleUI()
+    {
+        StaticState.OnNewWorld(() => firstCanvas = TitleCanvasState.None);
+        StaticState.OnSceneLoad(() => instance = null);
+    }
+
+    // Overlay screens; any may be absent.
+    public FadeGroup? training, playlist, skins, store, settings, help;
+
+    // Rank panel.
+    public UiElement rankPanel = null!;
+    public Label rankName = null!, rankValue = null!, rankFlicking = null!, rankTracking = null!, rankPrecision = null!;
+    public Label subRankFlicking = null!, subRankTracking = null!, subRankPrecision = null!, rankRequirements = null!;
+    public Image rankBadge = null!, rankSlider = null!;
+
+    public UiElement buttonPanel = null!;
+    public MissionListElement[] missionListElements = Array.Empty<MissionListElement>();
+    public Badge missionBadge = null!;
+    public Label textTimeUntilNextMission = null!;
+    public Label textCoinCount = null!;
+    public Badge weaponBadge = null!;
+
+    // Backdrop.
+    public GameObject? sampleTarget;
+    public Camera? blur;
+    public Image? shade;
+
+    public UiCanvas ui = null!;
+    /// <summary>The main menu's own fade group.</summary>
+    public FadeGroup canvas = null!;
+    public float blurValue;
+
+    private long shownRemainingSeconds = long.MinValue;
+
+    /// <summary>
+    /// Builds the title scene: backdrop, main menu, then each overlay screen, one line each, and the loading
+    /// screen on top of them all.
+    /// </summary>
+    public static void Build(Scene scene)
+    {
+        var title = Create();
+        title.training = title.AddOverlay(c => TrainingUI.Build(c));
+        title.help = title.AddOverlay(c => TitleHelp.Build(c));
+        // The other menus' screens plug in here, for example:
+        //   title.settings = title.AddOverlay(c => SettingsUI.Build(c));
+        //   title.skins = title.AddOverlay(c => SkinsUI.Build(c));
+        //   title.store = title.AddOverlay(c => StoreUI.Build(c));
+        //   title.playlist = title.AddOverlay(c => PlaylistUI.Build(c));
+        title.Finish();
+    }
+
+    /// <summary>A developer scene: the title scene opened on the catalogue, as after a run of its default task.</summary>
+    public const string TRAINING_SCENE = "TitleTraining";
+
+    public static void BuildOnTraining(Scene scene)
+    {
+        firstCanvas = TitleCanvasState.Training;
+        if (TrainingUI.firstTrainingName.Length == 0) TrainingUI.firstTrainingName = TrainingUI.DEFAULT_TRAINING;
+        Build(scene);
+    }
+
+    /// <summary>The backdrop and the main menu, before any overlay is added.</summary>
+    public static TitleUI Create()
+    {
+        UiSetup.Ensure();
+        var go = new GameObject("TitleUI");
+        go.SetActive(false);
+        var t = go.AddComponent<TitleUI>();
+        t.ui = go.AddComponent<UiCanvas>();
+        TitleBackdrop.Build(t);
+        t.BuildMainMenu();
+        go.SetActive(true);
+        return t;
+    }
+
+    /// <summary>
+    /// Runs a screen's builder on the title canvas and returns the fade group it made, which becomes one of the
+    /// overlays this screen shows one at a time. A builder that adds plain elements gets them wrapped in a group;
+    /// one that makes its own canvas is left alone (its route still opens it) and null is returned.
+    /// </summary>
+    public FadeGroup? AddOverlay(Action<UiCanvas> build)
+    {
+        var root = ui.Root;
+        int before = root.Children.Count;
+        build(ui);
+        int added = root.Children.Count - before;
+        if (added <= 0) return null;
+        if (added == 1 && root.Children[before] is FadeGroup g) return g;
+        var wrap = new FadeGroup("Overlay");
+        var made = new List<UiElement>();
+        for (int i = before; i < root.Children.Count; i++) made.Add(root.Children[i]);
+        root.Add(wrap).Stretch();
+        foreach (var e in made) wrap.Add(e);
+        return wrap;
+    }
+
+    /// <summary>The loading screen goes on top; every overlay starts hidden.</summary>
+    public void Finish()
+    {
+        LoadingUI.Build(ui);
+        SetVisible(null);
+    }
 
     protected override void Awake()
     {
-        UiSetup.Ensure();
-        var canvas = gameObject.AddComponent<UiCanvas>();
-        canvas.Add(new Image(Theme.Background, "backdrop")).Stretch();
-        canvas.Add(new Label("SIGHTRIX", Theme.FontDisplay) { Align = TextAlign.Center, Name = "logo" })
-            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(1200, 120));
-        canvas.Add(new Label("Aim training for mobile shooters", Theme.FontBody) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "tagline" })
-            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(1200, 50));
+        instance = this;
+        MenuRoutes.Register(ROUTE, CloseAll);
+        MenuRoutes.Register(MenuRoutes.TRAINING, OpenTraining);
+    }
 
-        var tasks = PlayableTasks();
-        const int columns = 3;
-        var size = new Vector2(520, 150);
-        for (int i = 0; i < tasks.Count; i++)
+    protected override void Start()
+    {
+        blurValue = 1f;
+        LoadFirstCanvas();
+        CalculateRank();
+        UpdateRankPanel();
+        UpdateTimeUntilNextMission();
+        SetMission();
+        UpdateCounters();
+    }
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        blurValue = Math.Clamp(blurValue + dt * (canvas.TakesInput ? 1f : -1f), 0f, 1f);
+        if (blur is not null) blur.Blur = blurValue;
+        if (sampleTarget is not null) sampleTarget.transform.LocalPosition = new Vector3(0, blurValue * -4f, 0);
+        if (shade is not null) shade.Color = shade.Color.WithAlpha(blurValue * 0.125f);
+
+        // Esc closes the overlay, unless a question or the catalogue's information card is in front of it.
+        if (World.Current.Input.GetKeyDown(Key.Escape) && !IsFront() && !AlertOpen() && TrainingUI.instance?.infoPanel is not { TakesInput: true }
+            && LoadingUI.instance?.IsVisible != true) CloseAll();
+    }
+
+    protected override void FixedUpdate()
+    {
+        UpdateRankPanel();
+        UpdateTimeUntilNextMission();
+        UpdateCounters();
+    }
+
+    private void UpdateCounters()
+    {
+        var p = Properties.instance;
+        if (p is null) return;
+        textCoinCount.SetNumber(p.coinCount, "0");
+        weaponBadge.UpdateBadgeCount(p.badgeCountTarget + p.badgeCountStage + p.badgeCountWeapon, false);
+    }
+
+    private static bool AlertOpen() =>
+        UiSystem.Of(World.Current).Overlay.Root.Find<AlertDialog>(a => a.Active) is not null;
+
+    // ---------------------------------------------------------------- overlays
+
+    public IEnumerable<FadeGroup?> Overlays()
+    {
+        yield return training;
+        yield return playlist;
+        yield return skins;
+        yield return store;
+        yield return settings;
+        yield return help;
+    }
+
+    /// <summary>Shows <paramref name="target"/> and hides every other overlay; null hides them all.</summary>
+    public void SetVisible(FadeGroup? target)
+    {
+        foreach (var o in Overlays())
         {
-            var t = tasks[i];
-            int col = i % columns, row = i / columns;
-            var pos = new Vector2((col - (columns - 1) * 0.5f) * (size.X + 28), -300 - row * (size.Y + 24));
-            var card = canvas.Add(new Button("", t.name));
-            card.CornerRadius = Theme.RadiusLarge;
-            card.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), pos, size);
-            card.Add(new Label(t.inGameName, Theme.FontHeading) { Name = "name", RaycastTarget = false })
-                .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -20), new Vector2(460, 60));
-            card.Add(new Label(Category(t) + "   " + Best(t), Theme.FontSmall) { Color = Theme.TextMuted, Name = "stats", RaycastTarget = false })
-                .Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(28, 22), new Vector2(460, 40));
-            var chosen = t;
-            card.Click += _ => Play(chosen);
+            if (o is null) continue;
+            bool on = ReferenceEquals(o, target);
+            if (on) o.Active = true;
+            o.SetShown(on);
+            if (!on) o.Active = false;
         }
+    }
+
+    /// <summary>True while no overlay is fully shown.</summary>
+    public bool IsFront()
+    {
+        foreach (var o in Overlays())
+            if (o is not null && o.Opacity >= 1f) return false;
+        return true;
+    }
+
+    public void OpenTraining() => SetVisible(training);
+
+    public void OpenPlaylist()
+    {
+        MenuRoutes.Open(MenuRoutes.PLAYLISTS);
+        SetVisible(playlist);
+    }
+
+    public void OpenSettings()
+    {
+        SetVisible(settings);
+        MenuRoutes.Open(MenuRoutes.SETTINGS);
+    }
+
+    public void OpenHelp() => SetVisible(help);
+
+    public void OpenStore()
+    {
+        CloseAll();
+        MenuRoutes.Open(MenuRoutes.STORE);
+        SetVisible(store);
+    }
+
+    public void OpenSkin()
+    {
+        canvas.Opacity = 0f;
+        canvas.TakesInput = false;
+        canvas.BlocksTouches = false;
+        SetVisible(skins);
+        MenuRoutes.Open(MenuRoutes.SKINS);
+    }
+
+    /// <summary>Back to the bare main menu from any overlay; always saves the profile.</summary>
+    public void CloseAll()
+    {
+        GlobalController.instance?.SaveData();
+        SetVisible(null);
+        canvas.SetShown(true);
+    }
+
+    public void OpenLeaderboard()
+    {
+        var boards = Engine.Services.Current.Leaderboards;
+        if (boards.IsInitialised) boards.ShowAll();
+    }
+
+    public void ShareButton() => Engine.Services.Current.Share.ShareText(SHARE_TEXT + "\n\n" + WEB_PAGE, "");
+
+    public void OpenTwitter() => Engine.Services.Current.Browser.Open(TWITTER_PAGE);
+    public void OpenDiscord() => Engine.Services.Current.Browser.Open(DISCORD_INVITE);
+    public void OpenFaceBook() => Engine.Services.Current.Browser.Open(FACEBOOK_PAGE);
+
+    /// <summary>After a run: the screen it was started from.</summary>
+    public void LoadFirstCanvas()
+    {
+        switch (firstCanvas)
+        {
+            case TitleCanvasState.Training:
+            case TitleCanvasState.Custom:
+                TrainingUI.instance?.SelectLastTraining();
+                SetVisible(training);
+                break;
+            case TitleCanvasState.Playlist:
+                OpenPlaylist();
+                break;
+        }
+        firstCanvas = TitleCanvasState.None;
+    }
+
+    // ---------------------------------------------------------------- rank
+
+    private static readonly TaskType[] RANKED = { TaskType.Flicking, TaskType.Tracking, TaskType.Precision };
+
+    /// <summary>
+    /// A category's standing: the mean of its <see cref="RANK_TOP_COUNT"/> best rank scores when it has more than
+    /// two, else unranked (rank -1) with how many scores it has.
+    /// </summary>
+    public static (float mean, int rank, int count) CategoryRank(List<float>? scores)
+    {
+        if (scores is null || scores.Count <= 2) return (0f, -1, scores?.Count ?? 0);
+        var sorted = new List<float>(scores);
+        sorted.Sort((a, b) => b.CompareTo(a));
+        float sum = 0f;
+        for (int i = 0; i < RANK_TOP_COUNT; i++) sum += sorted[i];
+        float mean = sum / RANK_TOP_COUNT;
+        return (mean, (int)MathF.Floor(mean), 0);
+    }
+
+    /// <summary>The overall rank points V (10 × the sum of the category means), or -1 while any category is unranked.</summary>
+    public static int OverallPoints(Properties p, out (float mean, int rank, int count)[] categories)
+    {
+        categories = new (float, int, int)[RANKED.Length];
+        float sum = 0f;
+        bool unranked = false;
+        for (int i = 0; i < RANKED.Length; i++)
+        {
+            categories[i] = CategoryRank(p.GetRankValue(RANKED[i]));
+            if (categories[i].rank < 0) unranked = true;
+            sum += categories[i].mean;
+        }
+        return unranked ? -1 : (int)MathF.Floor(sum * 10f);
+    }
+
+    public void CalculateRank()
+    {
+        var p = Properties.instance;
+        if (p is null) return;
+        int v = OverallPoints(p, out var c);
+        SetRankValue(c[0].rank, c[1].rank, c[2].rank, c[0].count, c[1].count, c[2].count);
+        if (v < 0)
+        {
+            rankValue.Text = "";
+            rankName.Text = RankCalculator.unranked.rankName;
+            rankBadge.Texture = RankImage(RankCalculator.unranked.rankImage);
+            rankSlider.Scale = new Vector2(0, 1);
+            return;
+        }
+        int inTier = v % RANK_DIVISION;
+        var tier = RankCalculator.GetRank(v / RANK_DIVISION);
+        rankValue.Text = string.Format(CultureInfo.InvariantCulture, "{0} / 150", inTier);
+        rankName.Text = tier.rankName;
+        rankBadge.Texture = RankImage(tier.rankImage);
+        rankSlider.Scale = new Vector2(inTier / (float)RANK_DIVISION, 1);
+    }
+
+    public static Texture2D? RankImage(string key) => GamePaths.Current.art.Texture(key);
+
+    public void SetRankValue(int flicking, int tracking, int precision, int subFlicking, int subTracking, int subPrecision)
+    {
+        bool anyUnranked = flicking < 0 || tracking < 0 || precision < 0;
+        rankPanel.Size = new Vector2(rankPanel.Size.X, anyUnranked ? 590 : 500);
+        rankRequirements.Active = anyUnranked;
+        Show(rankFlicking, subRankFlicking, flicking, subFlicking);
+        Show(rankTracking, subRankTracking, tracking, subTracking);
+        Show(rankPrecision, subRankPrecision, precision, subPrecision);
+
+        static void Show(Label rank, Label sub, int value, int count)
+        {
+            var inv = CultureInfo.InvariantCulture;
+            rank.Text = value >= 0 ? string.Format(inv, "{0}", value) : "-";
+            sub.Text = value >= 0 ? "" : string.Format(inv, "{0} / 3", count);
+        }
+    }
+
+    public void UpdateRankPanel()
+    {
+        bool show = Properties.instance?.showRankOnTitle ?? false;
+        rankPanel.Active = show;
+        buttonPanel.OffsetMin = show ? new Vector2(650, 50) : new Vector2(100, 50);
+    }
+
+    // ---------------------------------------------------------------- missions
+
+    public void UpdateTimeUntilNextMission()
+    {
+        var p = Properties.instance;
+        if (p is null) return;
+        var remaining = TimeSpan.FromHours(MISSION_RESET_TIME) - (GameDate.Now - p.GetLastMissionReset());
+        if (remaining >= TimeSpan.Zero && p.currentMissions is { Count: 3 })
+        {
+            long seconds = remaining.Ticks / TimeSpan.TicksPerSecond;
+            if (seconds == shownRemainingSeconds) return;
+            shownRemainingSeconds = seconds;
+            textTimeUntilNextMission.Text = "Next reset in " + remaining.ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
+            return;
+        }
+        p.NewMission();
+        GlobalController.instance?.SaveData();
+        SetMission();
+    }
+
+    public void SetMission()
+    {
+        var missions = Properties.instance?.currentMissions;
+        if (missions is null) return;
+        int open = 0;
+        for (int i = 0; i < missionListElements.Length && i < missions.Count; i++) missionListElements[i].SetMission(missions[i]);
+        foreach (var m in missions) if (!m.completed) open++;
+        missionBadge.UpdateBadgeCount(open, false);
     }
 
     /// <summary>Catalogue tasks whose templates exist, in catalogue order.</summary>
@@ -55,27 +402,6 @@ public sealed class TitleUI : Behaviour
         foreach (var t in GameList.instance?.gameList ?? Array.Empty<ScriptableGameName>())
             if (t.taskTemplate is not null) list.Add(t);
         return list;
-    }
-
-    private static string Category(ScriptableGameName t) => t.taskType.ToString().ToUpperInvariant();
-
-    private static string Best(ScriptableGameName t)
-    {
-        var results = Properties.instance?.GetResultList(t.name);
-        if (results is null || results.Count == 0) return "not played yet";
-        float best = 0;
-        foreach (var r in results) best = MathF.Max(best, r.score);
-        return "best " + best.ToString("0", System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    public static void Play(ScriptableGameName task)
-    {
-        GameController.gameName = task.name;
-        GameController.customTask = null;
-        GameController.endless = false;
-        PlaylistController.instance?.SetPlaylist(null, false, false);
-        firstCanvas = TitleCanvasState.Training;
-        World.Current.Scenes.Load(GameScenes.Play);
     }
 }
 

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>The title's help overlay: how a run works, the controls, and how ranks and missions are earned.</summary>
+public static class TitleHelp
+{
+    private static readonly (string icon, string title, string text)[] SECTIONS =
+    {
+        ("Play", "A run", "Pick a drill in Training and press Start. The first shot starts a 3-second count-down; the run lasts 60 seconds. Endless runs have no timer and end from the pause menu."),
+        ("Crosshair", "Controls", "Move the mouse to aim; the left button fires, the right button aims down sights. Esc pauses, F12 saves a screenshot. Touch screens and gamepads work as on a phone."),
+        ("Star", "Ranks", "Every run of a ranked drill earns a rank score. Your best three in Flicking, Tracking and Precision make your overall rank."),
+        ("Coin", "Missions and coins", "Each run pays 10 coins; the three daily missions pay more. Spend coins in the store on weapons and textures."),
+    };
+
+    public static FadeGroup Build(UiCanvas ui)
+    {
+        var group = ui.Add(new FadeGroup("Help"));
+        group.Stretch();
+        group.Add(new Image(Theme.Scrim, "Scrim")).Stretch();
+        var card = group.Add(new Image(Theme.Surface, "Card") { CornerRadius = Theme.RadiusLarge });
+        card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1240, 820));
+        card.Add(new Label("HOW TO PLAY", Theme.FontTitle - 8) { Name = "Title" }.Japanese("遊び方"))
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -44), new Vector2(900, 70));
+        var close = card.Add(new Button("", "Close") { CornerRadius = 32f });
+        close.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(64, 64));
+        close.Add(MenuIcons.Image("Close", Theme.Text)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(28, 28));
+        close.Click += _ => TitleUI.instance?.CloseAll();
+
+        for (int i = 0; i < SECTIONS.Length; i++)
+        {
+            var (icon, title, text) = SECTIONS[i];
+            int col = i % 2, row = i / 2;
+            var box = card.Add(new Image(Theme.SurfaceRaised, title) { CornerRadius = Theme.Radius, RaycastTarget = false });
+            box.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56 + col * 576, -156 - row * 316), new Vector2(552, 292));
+            var plate = box.Add(new Image(Theme.Accent.WithAlpha(0.16f), "Plate") { CornerRadius = Theme.Radius, RaycastTarget = false });
+            plate.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -28), new Vector2(64, 64));
+            plate.Add(MenuIcons.Image(icon, icon == "Coin" ? Color.White : Theme.Accent)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(36, 36));
+            box.Add(new Label(title, Theme.FontBody) { Name = "Heading" })
+                .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(112, -38), new Vector2(400, 44));
+            box.Add(new Label(text, Theme.FontSmall) { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top })
+                .Stretch(28, 24, 28, 116);
+        }
+        return group;
+    }
+}

@@ -1,0 +1,240 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>The catalogue's layout: header, tabs with their task grids, the custom-task list and the detail panel.</summary>
+public sealed partial class TrainingUI
+{
+    /// <summary>The tabs in order: one per category, then the custom tasks (always last).</summary>
+    private static readonly (string title, string ja, TaskType? type)[] TABS =
+    {
+        ("Precision", "精度", TaskType.Precision), ("Flicking", "フリック", TaskType.Flicking),
+        ("Tracking", "トラッキング", TaskType.Tracking), ("Other", "その他", TaskType.Unranked), ("Custom", "カスタム", null),
+    };
+
+    private const float LEFT = 80f, LIST_WIDTH = 1000f, TOP = 190f;
+
+    public static TrainingUI Build(UiCanvas ui)
+    {
+        var go = new GameObject("TrainingUI");
+        go.SetActive(false);
+        var t = go.AddComponent<TrainingUI>();
+        t.Layout(ui);
+        go.SetActive(true);
+        return t;
+    }
+
+    private void Layout(UiCanvas ui)
+    {
+        canvas = ui.Add(new FadeGroup("Training"));
+        canvas.Stretch();
+        canvas.Add(new Image(Theme.Background, "Backdrop")).Stretch();
+        Header(canvas);
+        Tabs(canvas);
+        Detail(canvas);
+        infoPanel = canvas.Add(new InfoPanelUI());
+        infoPanel.Stretch();
+        InfoContents(infoPanel);
+    }
+
+    private static void Header(UiElement parent)
+    {
+        var back = parent.Add(new Button("", "Back") { CornerRadius = 32f });
+        back.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -48), new Vector2(64, 64));
+        back.Add(MenuIcons.Image("Back", Theme.Text)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(30, 30));
+        back.Click += _ => { if (TitleUI.instance is { } t) t.CloseAll(); else MenuRoutes.Open(TitleUI.ROUTE); };
+        parent.Add(new Label("TRAINING", Theme.FontTitle - 8) { Name = "Title" }.Japanese("トレーニング"))
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT + 92, -44), new Vector2(600, 72));
+
+        var playlists = parent.Add(new Button("", "Playlists") { CornerRadius = 32f });
+        playlists.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-LEFT, -48), new Vector2(240, 64));
+        playlists.Add(MenuIcons.Image("List", Theme.Text)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(30, 30));
+        playlists.Add(new Label("Playlists", Theme.FontSmall) { Name = "Title" }.Japanese("プレイリスト"))
+            .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(160, 40));
+        playlists.Click += _ => { if (TitleUI.instance is { } t) t.OpenPlaylist(); else MenuRoutes.Open(MenuRoutes.PLAYLISTS); };
+    }
+
+    private void Tabs(UiElement parent)
+    {
+        var bar = parent.Add(new Image(Theme.Surface, "TabBar") { CornerRadius = 36f });
+        bar.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -TOP + 54), new Vector2(LIST_WIDTH, 72));
+        var sets = new List<TabSet>();
+        float tabWidth = (LIST_WIDTH - 12) / TABS.Length;
+        for (int i = 0; i < TABS.Length; i++)
+        {
+            var (title, ja, type) = TABS[i];
+            var tab = bar.Add(new TrainingTabButton(title, "Tab " + title));
+            tab.text.Japanese(ja);
+            tab.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6 + i * tabWidth, 0), new Vector2(tabWidth, 60));
+            var scroll = parent.Add(new ScrollView("List " + title));
+            scroll.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -TOP - 24), new Vector2(LIST_WIDTH, 780));
+            scroll.AnchorMin = new Vector2(0, 0);
+            scroll.OffsetMin = new Vector2(LEFT, 60);
+            var set = new TabSet { list = scroll, tab = tab };
+            if (type is { } category) set.firstTraining = TaskGrid(scroll, category);
+            else CustomList(scroll);
+            scroll.Active = i == 0;
+            sets.Add(set);
+        }
+        windows = sets.ToArray();
+    }
+
+    private static TrainingButton? TaskGrid(ScrollView scroll, TaskType category)
+    {
+        var grid = scroll.Content.Add(new GridLayout("Grid") { Columns = 2, CellSize = new Vector2(0, 116), Spacing = new Vector2(Theme.SpaceM, Theme.SpaceM) });
+        grid.Stretch();
+        TrainingButton? first = null;
+        foreach (var task in TitleUI.PlayableTasks())
+        {
+            if (task.taskType != category) continue;
+            var b = grid.Add(new TrainingButton(task.name));
+            first ??= b;
+        }
+        scroll.Content.Size = new Vector2(0, grid.ContentHeight);
+        return first;
+    }
+
+    private void CustomList(ScrollView scroll)
+    {
+        customTaskContent = scroll.Content;
+        textCustomEmpty = scroll.Add(new Label("No custom tasks yet. Pick a drill and press Customize to make your own version of it.", Theme.FontSmall)
+        { Name = "Empty", Color = Theme.TextMuted, Wrap = true, Align = TextAlign.Center }.Japanese("カスタムタスクはまだありません。タスクを選んで「カスタマイズ」を押してください。"));
+        textCustomEmpty.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(700, 120));
+    }
+
+    private void Detail(UiElement parent)
+    {
+        var card = parent.Add(new Image(Theme.Surface, "Detail") { CornerRadius = Theme.RadiusLarge });
+        card.Stretch(LEFT + LIST_WIDTH + 40, 60, LEFT, TOP - 54, new Vector2(0, 0), new Vector2(1, 1));
+
+        var frame = card.Add(new Image(Theme.Background, "PreviewFrame") { CornerRadius = Theme.Radius, ClipsChildren = true });
+        frame.Stretch(24, 0, 24, 24, new Vector2(0, 1), new Vector2(1, 1));
+        frame.Pivot = new Vector2(0.5f, 1);
+        frame.Size = new Vector2(-48, 380);
+        frame.Add(new KeepAspect(9f / 16f));
+        trainingVideo = frame.Add(new TrainingVideoPanel { parentRect = frame });
+        trainingVideo.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 400));
+
+        imageTaskTypeBackground = frame.Add(new Image(Theme.Accent, "TaskType") { CornerRadius = 18f, RaycastTarget = false });
+        imageTaskTypeBackground.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(190, 40));
+        textTaskType = imageTaskTypeBackground.Add(new Label("", Theme.FontCaption) { Name = "Text", Align = TextAlign.Center, Color = Color.White });
+        textTaskType.Stretch();
+        var info = frame.Add(new Button("", "Info") { CornerRadius = 22f, Normal = Theme.Background.WithAlpha(0.7f) });
+        info.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(48, 48));
+        info.Add(MenuIcons.Image("Help", Theme.Text)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(30, 30));
+        info.Click += _ => infoPanel.SetVisible(true);
+
+        var body = card.Add(new UiElement("Body") { RaycastTarget = false });
+        body.Stretch(32, 24, 32, 0);
+        body.AnchorMax = new Vector2(1, 0);
+        body.OffsetMax = new Vector2(-32, 470);
+
+        textTaskName = body.Add(new Label("", Theme.FontTitle - 12) { Name = "TaskName" });
+        textTaskName.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(560, 64));
+        textPlayCount = body.Add(new Label("", Theme.FontCaption) { Name = "PlayCount", Color = Theme.TextMuted, Align = TextAlign.Right });
+        textPlayCount.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -14), new Vector2(240, 36));
+
+        textScore = StatTile(body, 0, "BEST SCORE", "ベストスコア");
+        textAccuracy = StatTile(body, 1, "ACCURACY", "平均精度");
+        var rankTile = Tile(body, 2, "BEST RANK", "ベストランク");
+        rankBadge = rankTile.Add(new Image(Color.White, "RankBadge") { RaycastTarget = false });
+        rankBadge.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 10), new Vector2(64, 64));
+        textRankName = rankTile.Add(new Label("", Theme.FontSmall) { Name = "RankName" });
+        textRankName.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(80, 22), new Vector2(150, 40));
+
+        var endlessRow = body.Add(new UiElement("EndlessRow") { RaycastTarget = false });
+        endlessRow.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 112), new Vector2(560, 56));
+        endlessRow.Add(new Label("Endless mode", Theme.FontSmall) { Name = "Title" }.Japanese("エンドレスモード"))
+            .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 14), new Vector2(400, 36));
+        endlessRow.Add(new Label("No timer: end the run from the pause menu", Theme.FontCaption) { Name = "Hint", Color = Theme.TextMuted })
+            .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, -18), new Vector2(460, 30));
+        endlessToggle = body.Add(new Toggle(false, "Endless"));
+        endlessToggle.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0, 112), new Vector2(96, 52));
+
+        buttonStart = body.Add(Button.Primary(""));
+        buttonStart.Name = "Start";
+        buttonStart.CornerRadius = Theme.RadiusLarge;
+        buttonStart.Place(new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(10, 88));
+        buttonStart.AnchorMax = new Vector2(1, 0);
+        buttonStart.OffsetMax = new Vector2(-(Theme.ControlHeight + 16) - 300 - 32, 88);
+        buttonStart.Add(MenuIcons.Image("Play", Color.White)).Place(new Vector2(0.5f), new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(40, 40));
+        buttonStart.Add(new Label("START", Theme.FontHeading - 4) { Name = "Title", Color = Color.White }.Japanese("スタート"))
+            .Place(new Vector2(0.5f), new Vector2(0, 0.5f), new Vector2(-36, 0), new Vector2(200, 56));
+        buttonStart.Click += _ => StartGame();
+
+        buttonCustomize = SideButton(body, "Customize", "Sliders", "Customize", "カスタマイズ");
+        buttonCustomize.Click += _ => Customize();
+        buttonCustomDelete = SideButton(body, "Delete", "Trash", "Delete", "削除");
+        buttonCustomDelete.Hover = Color.FromHex("#5A2430");
+        buttonCustomDelete.Click += _ => DeleteTask();
+        buttonCustomDelete.Active = false;
+
+        buttonLeaderboard = body.Add(new Button("", "Leaderboard") { CornerRadius = Theme.RadiusLarge });
+        buttonLeaderboard.Place(new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(Theme.ControlHeight + 16, 88));
+        buttonLeaderboard.Add(MenuIcons.Image("Trophy", Theme.Warning)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(40, 40));
+        buttonLeaderboard.Click += _ => OpenLeaderboard();
+    }
+
+    private static Button SideButton(UiElement body, string name, string icon, string title, string ja)
+    {
+        var b = body.Add(new Button("", name) { CornerRadius = Theme.RadiusLarge });
+        b.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-(Theme.ControlHeight + 16) - 16, 0), new Vector2(300, 88));
+        b.Add(MenuIcons.Image(icon, Theme.Text)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(34, 34));
+        b.Add(new Label(title, Theme.FontSmall) { Name = "Title" }.Japanese(ja))
+            .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(78, 0), new Vector2(210, 40));
+        return b;
+    }
+
+    private static UiElement Tile(UiElement body, int i, string caption, string ja)
+    {
+        var tile = body.Add(new Image(Theme.SurfaceRaised, caption) { CornerRadius = Theme.Radius, RaycastTarget = false });
+        tile.Place(new Vector2(i / 3f, 1), new Vector2(i / 3f, 1), new Vector2((1 - i) * 8, -84), new Vector2(0, 124));
+        tile.AnchorMin = new Vector2(i / 3f, 1);
+        tile.AnchorMax = new Vector2((i + 1) / 3f, 1);
+        tile.Pivot = new Vector2(0.5f, 1);
+        tile.AnchoredPosition = new Vector2(0, -84);
+        tile.Size = new Vector2(-16, 124);
+        tile.Add(new Label(caption, Theme.FontCaption) { Name = "Caption", Color = Theme.TextMuted }.Japanese(ja))
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -14), new Vector2(220, 30));
+        return tile;
+    }
+
+    private static Label StatTile(UiElement body, int i, string caption, string ja)
+    {
+        var tile = Tile(body, i, caption, ja);
+        var value = tile.Add(new Label("0", Theme.FontHeading) { Name = "Value" });
+        value.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(20, 16), new Vector2(230, 56));
+        return value;
+    }
+
+    private static void InfoContents(InfoPanelUI panel)
+    {
+        panel.Add(new Image(Theme.Scrim, "Scrim")).Stretch();
+        var card = panel.Add(new Image(Theme.SurfaceRaised, "Card") { CornerRadius = Theme.RadiusLarge });
+        card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 480));
+        card.Add(new Label("About the catalogue", Theme.FontHeading) { Name = "Title" }.Japanese("カタログについて"))
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -40), new Vector2(900, 60));
+        card.Add(new Label("Best score is your highest score on the drill; accuracy is the average of your last 30 runs. " +
+            "Ranked drills earn a rank score with every run, and the badge shows the tier your best score reaches. " +
+            "Custom tasks and endless runs are never ranked. Tap anywhere to close.", Theme.FontSmall)
+        { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top })
+            .Stretch(48, 40, 48, 130);
+    }
+}
+
+/// <summary>Keeps its parent's height a fixed fraction of its width.</summary>
+public sealed class KeepAspect : UiElement
+{
+    private readonly float ratio;
+
+    public KeepAspect(float heightOverWidth) : base("KeepAspect") { RaycastTarget = false; ratio = heightOverWidth; }
+
+    protected override void Tick(in UiFrame frame)
+    {
+        if (Parent is not { } r) return;
+        float h = r.Width * ratio;
+        float span = r.Height - r.Size.Y;
+        if (MathF.Abs(r.Height - h) > 0.5f) r.Size = new Vector2(r.Size.X, h - span);
+    }
+}

@@ -1,0 +1,301 @@
+using System.Collections;
+using System.Globalization;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>One tab of the catalogue: its list, the button that opens it, and the task it selects when opened.</summary>
+public sealed class TabSet
+{
+    /// <summary>Shown while the tab is selected; a tab without a list is skipped by tab switching.</summary>
+    public UiElement? list;
+    public TrainingTabButton? tab;
+    /// <summary>Selected when the tab opens; none for the custom-task tab.</summary>
+    public TrainingButton? firstTraining;
+}
+
+/// <summary>
+/// The training catalogue: built-in tasks in tabs by category, the player's custom tasks in the last tab, and the
+/// selected task's detail panel (category badge, preview, best score, accuracy, start, customise, delete and
+/// leaderboard). Starting a run remembers the tab and task, which the title screen restores on the way back.
+/// </summary>
+public sealed partial class TrainingUI : Behaviour
+{
+    public const string DEFAULT_TRAINING = "spidershot";
+    /// <summary>Results the average accuracy is taken over.</summary>
+    public const int ACCURACY_RESULTS = 30;
+    public const float CUSTOM_ROW_HEIGHT = 160f;
+
+    public static TrainingUI? instance;
+    public static int firstWindowIndex;
+    public static string firstTrainingName = "";
+
+    static TrainingUI()
+    {
+        StaticState.OnNewWorld(() => { firstWindowIndex = 0; firstTrainingName = ""; });
+        StaticState.OnSceneLoad(() => instance = null);
+    }
+
+    /// <summary>
+    /// How a custom-task button is made; the custom-task screens may put their own in place of the plain row.
+    /// The element it returns goes into <see cref="customTaskContent"/>.
+    /// </summary>
+    public static Func<CustomTask, UiElement> customTaskButtonTemplate = task => new CustomTaskRow(task);
+
+    // Scene references.
+    public Label textScore = null!, textAccuracy = null!;
+    public TabSet[] windows = Array.Empty<TabSet>();
+    public TrainingVideoPanel trainingVideo = null!;
+    public Toggle endlessToggle = null!;
+    public Image imageTaskTypeBackground = null!;
+    public Label textTaskType = null!;
+    public UiElement customTaskContent = null!;
+    public Button buttonCustomize = null!, buttonCustomDelete = null!, buttonLeaderboard = null!, buttonStart = null!;
+    public Label textTaskName = null!, textRankName = null!, textPlayCount = null!, textCustomEmpty = null!;
+    public Image rankBadge = null!;
+    public InfoPanelUI infoPanel = null!;
+
+    // State.
+    public string trainingName = DEFAULT_TRAINING;
+    public CustomTask? selectedCustomTask;
+    public TrainingTabButton? selectedTab;
+    public int selectedWindowIndex;
+    public readonly List<UiElement> customTaskButtons = new();
+    public FadeGroup canvas = null!;
+    private Coroutine? loading;
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        if (selectedTab is null && windows.Length > 0)
+        {
+            selectedTab = windows[0].tab;
+            TrainingSwitch(trainingName);
+        }
+        endlessToggle.IsOn = false;
+        UpdateCustomTaskList();
+    }
+
+    protected override void Update()
+    {
+        if (!canvas.TakesInput || infoPanel.TakesInput) return;
+        var input = World.Current.Input;
+        if (input.GetKeyDown(Key.Return) && UiSystem.Of(World.Current).Focused is null && LoadingUI.instance?.IsVisible != true) StartGame();
+    }
+
+    public void TrainingSwitch(string name)
+    {
+        var data = GameList.instance?.GetGame(name);
+        trainingName = name;
+        trainingVideo.Play(data);
+        var type = TaskTypeManager.instance?.GetTaskTypeProperty(data?.taskType ?? TaskType.Unranked);
+        PaintTaskType(type);
+        buttonCustomize.Active = true;
+        buttonCustomDelete.Active = false;
+        textTaskName.Text = data?.inGameName ?? name;
+        buttonStart.Interactable = data is not null;
+        SetStats();
+        buttonLeaderboard.Active = true;
+    }
+
+    public void TrainingSwitch(CustomTask task)
+    {
+        var data = GameList.instance?.GetGame(task.gameName);
+        trainingName = CustomTask.TASK_NAME;
+        selectedCustomTask = task;
+        trainingVideo.Stop();
+        trainingVideo.Play(data);
+        PaintTaskType(TaskTypeManager.instance?.GetTaskTypeProperty(TaskType.Unranked));
+        buttonCustomize.Active = false;
+        buttonCustomDelete.Active = true;
+        textTaskName.Text = task.taskName;
+        // A custom task whose base task left the catalogue cannot be played.
+        buttonStart.Interactable = data is not null;
+        SetStats();
+        buttonLeaderboard.Active = false;
+    }
+
+    private void PaintTaskType(TaskTypeManager.Property? type)
+    {
+        if (type is null) return;
+        imageTaskTypeBackground.Color = type.color;
+        textTaskType.Text = type.name;
+    }
+
+    public void TabSwitch(TrainingTabButton? tab)
+    {
+        for (int i = 0; i < windows.Length; i++)
+        {
+            var w = windows[i];
+            if (w.list is null) continue;
+            if (ReferenceEquals(w.tab, tab))
+            {
+                w.list.Active = true;
+                selectedWindowIndex = i;
+                if (w.firstTraining is not null) TrainingSwitch(w.firstTraining.trainingName);
+            }
+            else w.list.Active = false;
+        }
+        selectedTab = tab;
+    }
+
+    public void OpenCustomTab()
+    {
+        if (windows.Length > 0) TabSwitch(windows[^1].tab);
+    }
+
+    public TabSet[] GetTabSet() => windows;
+
+    public bool IsSelected(string name) => string.Equals(trainingName, name, StringComparison.Ordinal);
+
+    public bool IsSelected(CustomTask customTask) => trainingName == CustomTask.TASK_NAME && ReferenceEquals(customTask, selectedCustomTask);
+
+    public bool IsTabSelected(TrainingTabButton tab) => ReferenceEquals(tab, selectedTab);
+
+    /// <summary>The best score (0 at least) and the accuracy over the last 30 results of a result list.</summary>
+    public static (float best, float accuracy) Stats(List<Result>? results)
+    {
+        if (results is null || results.Count == 0) return (0f, 0f);
+        float best = 0f;
+        foreach (var r in results) best = MathF.Max(best, r.score);
+        float sum = 0f;
+        if (results.Count < ACCURACY_RESULTS)
+        {
+            foreach (var r in results) sum += r.accuracy;
+            return (best, sum / results.Count);
+        }
+        for (int i = results.Count - ACCURACY_RESULTS; i < results.Count; i++) sum += results[i].accuracy;
+        return (best, sum / ACCURACY_RESULTS);
+    }
+
+    public List<Result>? SelectedResults() => trainingName == CustomTask.TASK_NAME
+        ? selectedCustomTask?.results
+        : Properties.instance?.GetResultList(trainingName);
+
+    public void SetStats()
+    {
+        var results = SelectedResults();
+        var (best, accuracy) = Stats(results);
+        textScore.Text = best.ToString("G7", CultureInfo.InvariantCulture);
+        textAccuracy.Text = string.Format(CultureInfo.InvariantCulture, "{0:f2}", accuracy) + "%";
+        int runs = results?.Count ?? 0;
+        textPlayCount.Text = runs == 0 ? "Not played yet" : runs == 1 ? "1 run" : runs.ToString(CultureInfo.InvariantCulture) + " runs";
+        ShowRank(trainingName == CustomTask.TASK_NAME ? null : GameList.instance?.GetGame(trainingName), runs, best);
+    }
+
+    /// <summary>The tier a task's best score reaches (one tier per 5 rank points), or -1 for none.</summary>
+    public static int BestTier(ScriptableGameName? data, int runs, float best)
+    {
+        if (data is null || runs == 0 || data.taskType == TaskType.Unranked) return -1;
+        return (int)MathF.Floor(data.GetRankScore((int)best) / 5f);
+    }
+
+    private void ShowRank(ScriptableGameName? data, int runs, float best)
+    {
+        int tier = BestTier(data, runs, best);
+        if (tier < 0)
+        {
+            rankBadge.Texture = TitleUI.RankImage(RankCalculator.unranked.rankImage);
+            textRankName.Text = data is null || data.taskType == TaskType.Unranked ? "Unranked" : "-";
+            return;
+        }
+        var r = RankCalculator.GetRank(tier);
+        rankBadge.Texture = TitleUI.RankImage(r.rankImage);
+        textRankName.Text = r.rankName;
+    }
+
+    public void UpdateCustomTaskList()
+    {
+        foreach (var b in customTaskButtons) b.Detach();
+        customTaskButtons.Clear();
+        var tasks = Properties.instance?.customTasks ?? new List<CustomTask>();
+        foreach (var task in tasks)
+        {
+            var b = customTaskContent.Add(customTaskButtonTemplate(task));
+            b.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(0, -customTaskButtons.Count * CUSTOM_ROW_HEIGHT), new System.Numerics.Vector2(0, CUSTOM_ROW_HEIGHT - Theme.SpaceM));
+            b.AnchorMax = new System.Numerics.Vector2(1, 1);
+            customTaskButtons.Add(b);
+        }
+        customTaskContent.Size = new System.Numerics.Vector2(1, CUSTOM_ROW_HEIGHT * tasks.Count);
+        textCustomEmpty.Active = tasks.Count == 0;
+    }
+
+    public void StartGame()
+    {
+        if (trainingName == CustomTask.TASK_NAME)
+        {
+            var task = selectedCustomTask;
+            var data = task is null ? null : GameList.instance?.GetGame(task.gameName);
+            if (task is null || data is null) { Log.Warn("the selected custom task has no base task in the catalogue"); return; }
+            GameController.gameName = data.name;
+            GameController.customTask = task;
+        }
+        else
+        {
+            if (GameList.instance?.GetGame(trainingName) is null) { Log.Warn($"no task \"{trainingName}\" in the catalogue"); return; }
+            GameController.gameName = trainingName;
+            GameController.customTask = null;
+        }
+        GameController.endless = endlessToggle.IsOn;
+        PlaylistController.instance?.SetPlaylist(null, false, false);
+        TitleUI.firstCanvas = TitleCanvasState.Training;
+        firstWindowIndex = selectedWindowIndex;
+        firstTrainingName = trainingName;
+        if (loading is null || loading.IsDone) loading = StartCoroutine(LoadSceneAsync(GameScenes.Play));
+    }
+
+    /// <summary>Opens the custom-task editor on the selected built-in task (it reads <see cref="trainingName"/>).</summary>
+    public void Customize()
+    {
+        if (string.IsNullOrEmpty(trainingName) || trainingName == CustomTask.TASK_NAME) return;
+        MenuRoutes.Open(MenuRoutes.CUSTOM_TASKS);
+    }
+
+    public void DeleteTask()
+    {
+        if (trainingName != CustomTask.TASK_NAME || selectedCustomTask is null) return;
+        Engine.Services.Current.Alert.Show("Delete Task", "Are you sure you want to delete " + selectedCustomTask.taskName + "?", DeleteTaskHandler);
+    }
+
+    public void DeleteTaskHandler(int buttonIndex)
+    {
+        if (buttonIndex != 0 || selectedCustomTask is null) return;
+        var tasks = Properties.instance!.customTasks;
+        int index = tasks.IndexOf(selectedCustomTask);
+        tasks.Remove(selectedCustomTask);
+        UpdateCustomTaskList();
+        GlobalController.instance?.SaveData();
+        // The deleted task is gone from the profile: show its neighbour, or the first tab's first task.
+        if (tasks.Count > 0) TrainingSwitch(tasks[Math.Clamp(index, 0, tasks.Count - 1)]);
+        else
+        {
+            selectedCustomTask = null;
+            TrainingSwitch(windows.Length > 0 && windows[0].firstTraining is { } first ? first.trainingName : DEFAULT_TRAINING);
+        }
+    }
+
+    public void OpenLeaderboard()
+    {
+        var boards = Engine.Services.Current.Leaderboards;
+        if (boards.IsInitialised) boards.Show(trainingName);
+    }
+
+    public void SelectLastTraining()
+    {
+        if ((uint)firstWindowIndex < (uint)windows.Length) TabSwitch(windows[firstWindowIndex].tab);
+        if (GameController.customTask is not null) TrainingSwitch(GameController.customTask);
+        else TrainingSwitch(firstTrainingName);
+    }
+
+    public IEnumerator LoadSceneAsync(string sceneName)
+    {
+        var load = World.Current.Scenes.LoadAsync(sceneName);
+        LoadingUI.instance?.SetVisible(true);
+        while (!load.IsDone)
+        {
+            LoadingUI.instance?.SetProgress(Math.Clamp(load.Progress / 0.9f, 0f, 1f) * 100f);
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,148 @@
+using Sightrix.Engine;
+using Sightrix.Tests.Core;
+
+namespace Sightrix.Tests.Menus;
+
+public class TrainingCatalogueTests
+{
+    private static List<Result> Results(params float[] accuracies)
+    {
+        var list = new List<Result>();
+        for (int i = 0; i < accuracies.Length; i++) list.Add(new Result { score = 100 + i, accuracy = accuracies[i] });
+        return list;
+    }
+
+    public static IEnumerable<object[]> StatCases()
+    {
+        yield return new object[] { new List<Result>(), "0", "0.00%" };
+        yield return new object[] { new List<Result> { new() { score = -5, accuracy = 87.5f } }, "0", "87.50%" };
+        yield return new object[] { new List<Result> { new() { score = 12.5f, accuracy = 50 }, new() { score = 950, accuracy = 100 } }, "950", "75.00%" };
+        // 29 results: all of them; 31 results: the last 30 (the first, 0 %, drops out).
+        yield return new object[] { Results(Enumerable.Repeat(60f, 28).Append(89f).ToArray()), "128", "61.00%" };
+        yield return new object[] { Results(new[] { 0f }.Concat(Enumerable.Repeat(90f, 30)).ToArray()), "130", "90.00%" };
+    }
+
+    [Theory]
+    [MemberData(nameof(StatCases))]
+    public void The_detail_panel_shows_the_best_score_and_the_recent_accuracy(List<Result> results, string score, string accuracy)
+    {
+        using var t = new TitleScene(p => p.results.Add(new ResultSet { name = "gridshot", results = results }));
+        t.Training.TrainingSwitch("gridshot");
+        Assert.Equal((score, accuracy), (t.Training.textScore.Text, t.Training.textAccuracy.Text));
+    }
+
+    [Fact]
+    public void A_task_never_played_shows_zero()
+    {
+        using var t = new TitleScene();
+        Assert.Equal(TrainingUI.DEFAULT_TRAINING, t.Training.trainingName);
+        Assert.Equal(("0", "0.00%"), (t.Training.textScore.Text, t.Training.textAccuracy.Text));
+    }
+
+    [Fact]
+    public void Tabs_select_their_first_task_except_the_custom_tab()
+    {
+        using var t = new TitleScene();
+        var w = t.Training.windows;
+        t.Title.OpenTraining();
+        t.Tap(w[1].tab!);
+        Assert.Equal(w[1].firstTraining!.trainingName, t.Training.trainingName);
+        Assert.True(w[1].list!.Active && !w[0].list!.Active);
+        t.Tap(w[^1].tab!);
+        Assert.Equal(w[1].firstTraining!.trainingName, t.Training.trainingName);
+        Assert.True(t.Training.IsTabSelected(w[^1].tab!));
+    }
+
+    [Fact]
+    public void Starting_a_task_loads_the_play_scene_and_the_title_reopens_on_it()
+    {
+        using var t = new TitleScene();
+        // Start-up does not make the playlist cursor yet; the test brings its own.
+        PlaylistController.instance = new PlaylistController();
+        PlaylistController.instance.SetPlaylist(new Playlist(), false, false);
+        var w = t.Training.windows;
+        t.Title.OpenTraining();
+        t.Tap(w[2].tab!);
+        var second = (TrainingButton)((GridLayout)w[2].list!.Find("Grid")!).Children[1];
+        t.Tap(second);
+        t.Tap(t.Training.endlessToggle);
+        t.Tap(t.Training.buttonStart);
+        Assert.True(LoadingUI.instance!.IsVisible);
+        Assert.True(t.fx.host.RunUntil(() => t.World.Scenes.ActiveScene.Name == GameScenes.Play, 200));
+        Assert.Equal((second.trainingName, (CustomTask?)null, true), (GameController.gameName, GameController.customTask, GameController.endless));
+        Assert.Null(PlaylistController.instance.playlist);
+        Assert.Equal(TitleCanvasState.Training, TitleUI.firstCanvas);
+
+        t.Load();
+        Assert.True(t.Title.training!.IsShown);
+        Assert.True(t.Training.IsTabSelected(t.Training.windows[2].tab!));
+        Assert.Equal(second.trainingName, t.Training.trainingName);
+        Assert.False(t.Training.endlessToggle.IsOn); // every return switches endless off
+        Assert.Equal(TitleCanvasState.None, TitleUI.firstCanvas);
+    }
+
+    [Fact]
+    public void A_custom_task_starts_on_its_base_task_and_is_reselected_on_return()
+    {
+        var custom = new CustomTask { gameName = "gridshot", taskName = "Big grid" };
+        using var t = new TitleScene(p => p.customTasks.Add(custom));
+        t.Title.OpenTraining();
+        t.Training.OpenCustomTab();
+        t.Tap(t.Training.customTaskButtons.Single());
+        Assert.True(t.Training.IsSelected(custom));
+        Assert.False(t.Training.buttonLeaderboard.Active);
+        Assert.True(t.Training.buttonCustomDelete.Active && !t.Training.buttonCustomize.Active);
+        t.Training.StartGame();
+        Assert.Equal(("gridshot", custom), (GameController.gameName, GameController.customTask));
+        Assert.True(t.fx.host.RunUntil(() => t.World.Scenes.ActiveScene.Name == GameScenes.Play, 200));
+        t.Load();
+        Assert.True(t.Training.IsTabSelected(t.Training.windows[^1].tab!));
+        Assert.True(t.Training.IsSelected(custom));
+    }
+
+    [Theory]
+    [InlineData(0, 1)] // "Yes"
+    [InlineData(1, 0)] // "No"
+    public void Deleting_a_custom_task_asks_first_and_saves(int answer, int removed)
+    {
+        var custom = new CustomTask { gameName = "gridshot", taskName = "Big grid" };
+        using var t = new TitleScene(p => p.customTasks.Add(custom));
+        t.Training.TrainingSwitch(custom);
+        t.Training.DeleteTask();
+        var q = t.Alert.Requests.Single();
+        Assert.Equal(("Delete Task", "Are you sure you want to delete Big grid?"), (q.Title, q.Message));
+        t.Alert.Answer(answer);
+        Assert.Equal(1 - removed, t.Profile.customTasks.Count);
+        Assert.Equal(1 - removed, t.Training.customTaskButtons.Count);
+        Assert.Equal(removed == 1, File.Exists(t.fx.MainPath));
+        Assert.Equal(CustomTask.TASK_NAME == t.Training.trainingName, removed == 0);
+    }
+
+    [Fact]
+    public void The_task_leaderboard_opens_only_when_the_service_is_ready()
+    {
+        using var t = new TitleScene();
+        var boards = (ScriptedLeaderboards)Engine.Services.Of(t.World).Leaderboards;
+        boards.IsInitialised = false;
+        t.Training.OpenLeaderboard();
+        boards.IsInitialised = true;
+        t.Training.OpenLeaderboard();
+        Assert.Equal(new string?[] { TrainingUI.DEFAULT_TRAINING }, boards.Shown);
+    }
+
+    [Fact]
+    public void Layout_helpers_keep_their_shapes()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UiCanvas.Create("c");
+        var square = canvas.Add(new UiElement("sq"));
+        square.Place(new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(0.5f), default, new System.Numerics.Vector2(300, 40));
+        square.Add(new KeepSquareVertical());
+        var frame = canvas.Add(new UiElement("frame"));
+        frame.Place(new System.Numerics.Vector2(0.5f), new System.Numerics.Vector2(0.5f), default, new System.Numerics.Vector2(640, 360));
+        var video = frame.Add(new TrainingVideoPanel { parentRect = frame });
+        host.RunFrames(2);
+        Assert.Equal(300f, square.Height);
+        Assert.Equal((640f, 640f), (video.Width, video.Height));
+    }
+}
