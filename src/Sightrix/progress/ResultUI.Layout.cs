@@ -19,6 +19,7 @@ public sealed partial class ResultUI
 
     public UiCanvas canvas = null!;
     private Image scoreCardOutline = null!;
+    private Label textCoins = null!;
     private Button buttonReturn = null!, buttonShare = null!, buttonRetry = null!;
 
     private void BuildLayout(UiCanvas canvas)
@@ -51,6 +52,9 @@ public sealed partial class ResultUI
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -62), new Vector2(800, 34));
         textTaskName = root.Add(new Label("", Theme.FontTitle, "TaskName"));
         textTaskName.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -98), new Vector2(1200, 80));
+        // The player's purse, seen once the coin notification has gone.
+        textCoins = root.Add(new Label("", Theme.FontHeading, "Coins") { RichText = true, Align = TextAlign.Right });
+        textCoins.Place(Vector2.One, Vector2.One, new Vector2(-MARGIN, -98), new Vector2(600, 80));
         textCustom = root.Add(new Label("", Theme.FontSmall, "Custom") { Color = Theme.TextMuted });
         textCustom.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -182), new Vector2(1200, 36));
     }

@@ -81,6 +81,7 @@ public sealed partial class ResultUI : Behaviour
         textTaskName.Text = custom is not null ? custom.taskName : task?.inGameName ?? GameController.gameName;
         if (custom is not null) textCustom.Text = "Custom task based on " + (task?.inGameName ?? custom.gameName);
 
+        textCoins.Text = "<sprite name=Coin> " + (Properties.instance?.coinCount ?? 0).ToString("N0", CultureInfo.InvariantCulture);
         var list = SourceList() ?? new List<Result>();
         var newest = list.Count > 0 ? list[^1] : new Result();
         score = newest.score;
