@@ -297,6 +297,20 @@ public class ResultScreenTests
     }
 
     [Fact]
+    public void The_screen_draws_inside_the_window_with_its_texts()
+    {
+        using var s = new ResultScreen(new[] { 500f, 800f, 650f });
+        s.FinishCountUp();
+        var cmds = s.World.RequireService<DrawList2D>().Commands.ToArray();
+        foreach (var t in new[] { "RESULT", "Grid Shot", "650", "50.00%", "1.00s", "10", "Menu", "Share", "Play again", "+ 10 coins" })
+            Assert.Contains(cmds, c => c.Kind == Draw2DKind.Text && c.Text == t);
+        Assert.DoesNotContain(cmds, c => c.Kind == Draw2DKind.Text && c.Text == "Next task");
+        foreach (var c in cmds.Where(c => c.Kind is Draw2DKind.Rect or Draw2DKind.Image))
+            Assert.True(c.Rect.X >= -0.5f && c.Rect.Y >= -0.5f && c.Rect.Right <= 1920.5f && c.Rect.Bottom <= 1080.5f, $"{c.Kind} {c.Rect}");
+        Assert.Equal(cmds.Count(c => c.Kind == Draw2DKind.PushClip), cmds.Count(c => c.Kind == Draw2DKind.PopClip));
+    }
+
+    [Fact]
     public void A_store_review_is_asked_for_now_and_then_after_the_fifth_visit()
     {
         using var s = new ResultScreen();
