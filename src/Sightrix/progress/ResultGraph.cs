@@ -42,7 +42,6 @@ public sealed class ResultGraph : UiElement
     {
         RaycastTarget = false;
         this.lineWidth = lineWidth;
-
         this.labelWidth = labelWidth;
         pad = lineWidth * 3f;
         // Guides at the top and the bottom of the graph, where the two labels stand.
