@@ -77,7 +77,9 @@ public static class Launcher
                     return CommandLine.ExitUsage;
                 }
                 if (options.Bot is float skill) host.AddInputSource(new ScriptedPlayer(skill, (options.Seed ?? 1) ^ PlayCommand.BOT_SEED));
-                first = GameScenes.Play;
+                // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
+                if (options.Scene == GameScenes.Result) ResultUI.playCoin = GameController.COINS_PER_RUN;
+                else first = GameScenes.Play;
             }
             if (!host.World.Scenes.Exists(first))
             {

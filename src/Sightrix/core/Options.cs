@@ -35,7 +35,7 @@ public sealed class Options
           --headless           no window and no sound; frames run as fast as the machine allows
           --frames N           stop after N frames
           --screenshot FILE    with --frames: save the last frame as a PNG
-          --scene NAME         start in this scene
+          --scene NAME         start in this scene (play TASK --scene Result: the task's result screen on its stored results)
           --endless            play: the timer stands still until the run is left from the pause menu
           --bot[=SKILL]        play: the scripted player plays (skill 0..1, default 0.7)
           --log                write the diagnostic log to standard error

@@ -48,6 +48,8 @@ public static class RankCalculator
         if (index >= m - 1) return 100f;
         float s = 0f;
         for (int i = 0; i < index; i++) s += rankData[i].border;
+        // Below the first tier there is nothing to blend from: the scale starts at 0.
+        if (index + 1 < 0) return 0f;
         return Math.Clamp(s + rankData[index + 1].border * Math.Clamp(lerp, 0f, 1f), 0f, 100f);
     }
 }

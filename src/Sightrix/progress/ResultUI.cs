@@ -1,69 +1,211 @@
-using System.Numerics;
+using System.Collections;
+using System.Globalization;
 using Sightrix.Engine;
 
 namespace Sightrix;
 
 /// <summary>
-/// The result scene: the finished run's numbers, and the way back. Coins paid for the run and for missions it
-/// completed are handed over in the class-level members.
+/// The result scene: the finished run's numbers counted up over a second, a history graph of each, the personal
+/// best mark and the coins the run paid; from here the player plays the task again, goes on with a playlist,
+/// shares the result or returns to the menus. The run controller hands over the coins in the class members.
 /// </summary>
-public sealed class ResultUI : Behaviour
+public sealed partial class ResultUI : Behaviour
 {
+    /// <summary>Coins paid for playing the run.</summary>
     public static int playCoin;
+    /// <summary>Coins paid for missions the run completed.</summary>
     public static int missionCoin;
+
+    public const float COUNT_UP_TIME = 1f;
+    public const float REWARD_DELAY = 0.5f;
+    public const int GRAPH_MAX = 50;
+    /// <summary>Visits to the result screen after which a store review may be asked for.</summary>
+    public const int REVIEW_PLAY_COUNT = 5;
+    public const float REVIEW_CHANCE = 0.06666667f;
+
+    public static ResultUI? instance;
 
     static ResultUI() => StaticState.OnNewWorld(() => { playCoin = 0; missionCoin = 0; });
 
-    public static void Build(Scene scene)
-    {
-        var go = new GameObject("ResultUI");
-        go.AddComponent<ResultUI>();
-    }
+    public Label textTaskName = null!, textScore = null!, textAccuracy = null!, textTimeToKill = null!, textTargetsHit = null!, textCustom = null!;
+    public ResultGraph graphScore = null!, graphAccuracy = null!, graphTimeToKill = null!, graphTargetsHit = null!;
+    /// <summary>The action buttons: return, share, play again, next task.</summary>
+    public Button[] buttons = Array.Empty<Button>();
+    public UiElement personalBest = null!;
+    public Button buttonNextTask = null!;
+    public PopupNotification taskCompleteNotification = null!;
+
+    public float animTimer;
+    public float score, accuracy, timeToKill, targetsHit;
+
+    public static void Build(Scene scene) => new GameObject("ResultUI").AddComponent<ResultUI>();
 
     protected override void Awake()
     {
+        instance = this;
         UiSetup.Ensure();
-        var canvas = gameObject.AddComponent<UiCanvas>();
-        canvas.Add(new Image(Theme.Background, "backdrop")).Stretch();
-        var card = canvas.Add(new Image(Theme.Surface, "card") { CornerRadius = Theme.RadiusLarge });
-        card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(980, 720));
+        BuildLayout(gameObject.AddComponent<UiCanvas>());
+    }
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        SetResult();
+        if (GameController.customTask is null) textCustom.Active = false;
+        var playlist = PlaylistController.instance;
+        if (playlist is not null && playlist.IsPlayingPlaylist() && playlist.HasNext()) buttonNextTask.Active = true;
+        SetButtonsInteractable(false);
+        ArrangeButtons();
+        StartCoroutine(WaitShowReward());
+    }
+
+    /// <summary>The task's results: the custom task's own, or the built-in task's list in the profile (or none).</summary>
+    public static List<Result>? SourceList()
+    {
+        if (GameController.customTask is { } c) return c.results;
+        return Properties.instance?.GetResultList(GameController.gameName);
+    }
+
+    /// <summary>The newest stored result of the task that was played, or none.</summary>
+    public static Result? LastResult() => SourceList() is { Count: > 0 } list ? list[^1] : null;
+
+    /// <summary>Fills the title, the newest result's numbers, the personal best mark and the graphs.</summary>
+    public void SetResult()
+    {
+        var custom = GameController.customTask;
         var task = GameList.instance?.GetGame(GameController.gameName);
-        string name = GameController.customTask?.taskName ?? task?.inGameName ?? GameController.gameName;
-        var result = LastResult();
-        card.Add(new Label(name, Theme.FontTitle) { Align = TextAlign.Center, Name = "task" })
-            .Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -48), new Vector2(900, 80));
+        textTaskName.Text = custom is not null ? custom.taskName : task?.inGameName ?? GameController.gameName;
+        if (custom is not null) textCustom.Text = "Custom task based on " + (task?.inGameName ?? custom.gameName);
 
-        var inv = System.Globalization.CultureInfo.InvariantCulture;
-        AddRow(card, 0, "SCORE", result is null ? "-" : result.score.ToString("0", inv));
-        AddRow(card, 1, "ACCURACY", result is null ? "-" : result.accuracy.ToString("0.00", inv) + "%");
-        AddRow(card, 2, "KILL TIME", result is null ? "-" : result.killTimeSecond.ToString("0.000", inv) + " s");
-        AddRow(card, 3, "HITS", result is null ? "-" : result.hitCount.ToString("0", inv));
-        card.Add(new Label($"<sprite name=Coin> +{playCoin + missionCoin}", Theme.FontHeading) { Align = TextAlign.Center, RichText = true, Color = Theme.Warning, Name = "coins" })
-            .Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 135), new Vector2(600, 60));
+        textCoins.Text = "<sprite name=Coin> " + (Properties.instance?.coinCount ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        var list = SourceList() ?? new List<Result>();
+        var newest = list.Count > 0 ? list[^1] : new Result();
+        score = newest.score;
+        accuracy = newest.accuracy;
+        timeToKill = newest.killTimeSecond;
+        targetsHit = newest.hitCount;
 
-        var again = card.Add(Button.Primary("Play again"));
-        again.Place(new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-12, 40), new Vector2(360, Theme.ControlHeight));
-        again.Click += _ => World.Current.Scenes.Load(GameScenes.Play);
-        var back = card.Add(new Button("Back to menu"));
-        back.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(12, 40), new Vector2(360, Theme.ControlHeight));
-        back.Click += _ => World.Current.Scenes.Load(GameScenes.Title);
+        float best = float.NegativeInfinity;
+        foreach (var r in list) best = MathF.Max(best, r.score);
+        ShowPersonalBest(list.Count > 0 && MathF.Round(best) == MathF.Round(score));
+
+        int n = 0;
+        foreach (var r in list)
+            if (r.score != 0f || r.accuracy != 0f || r.killTimeSecond != 0f || r.hitCount != 0f) n++;
+        n = Math.Min(Math.Clamp(n, 1, GRAPH_MAX), list.Count);
+        int from = list.Count - n;
+        graphScore.SetValues(Take(list, from, r => r.score), 0);
+        graphAccuracy.SetValues(Take(list, from, r => r.accuracy), 0);
+        graphTimeToKill.SetValues(Take(list, from, r => r.killTimeSecond), 2);
+        graphTargetsHit.SetValues(Take(list, from, r => r.hitCount), 0);
     }
 
-    private static void AddRow(UiElement card, int row, string caption, string value)
+    private static float[] Take(List<Result> list, int from, Func<Result, float> field)
     {
-        float y = -150 - row * 82;
-        card.Add(new Label(caption, Theme.FontBody) { Color = Theme.TextMuted, Align = TextAlign.Right, Name = caption })
-            .Place(new Vector2(0.5f, 1), new Vector2(1, 1), new Vector2(-30, y), new Vector2(400, 70));
-        card.Add(new Label(value, Theme.FontHeading) { Name = caption + " value" })
-            .Place(new Vector2(0.5f, 1), new Vector2(0, 1), new Vector2(30, y), new Vector2(400, 70));
+        var v = new float[list.Count - from];
+        for (int i = 0; i < v.Length; i++) v[i] = field(list[from + i]);
+        return v;
     }
 
-    /// <summary>The newest stored result of the task that was played.</summary>
-    public static Result? LastResult()
+    protected override void Update()
     {
-        if (GameController.customTask is { } c) return c.results.Count > 0 ? c.results[^1] : null;
-        var list = Properties.instance?.GetResultList(GameController.gameName);
-        return list is { Count: > 0 } ? list[^1] : null;
+        if (animTimer < COUNT_UP_TIME) animTimer = MathF.Min(animTimer + Time.DeltaTime, COUNT_UP_TIME);
+        else
+        {
+            SetButtonsInteractable(true);
+            animTimer = COUNT_UP_TIME;
+        }
+        textScore.SetNumber(MathF.Truncate(animTimer * score), "0");
+        textAccuracy.SetNumber(accuracy * animTimer, "{0:f2}%");
+        textTimeToKill.SetNumber(timeToKill * animTimer, "{0:f2}s");
+        textTargetsHit.SetNumber(MathF.Truncate(targetsHit * animTimer), "0");
+        ReadKeys();
     }
+
+    /// <summary>Desk shortcuts: Esc returns to the menus, Enter goes on (next task, else the same again).</summary>
+    private void ReadKeys()
+    {
+        var input = gameObject.World?.Input;
+        if (input is null) return;
+        if (input.GetKeyDown(Key.Escape)) QuitGame();
+        else if (input.GetKeyDown(Key.Return)) { if (buttonNextTask.Active) NextTask(); else RestartTask(); }
+    }
+
+    private bool Locked => animTimer < COUNT_UP_TIME;
+
+    public void RestartTask()
+    {
+        if (Locked) return;
+        World.Current.Scenes.Load(GameScenes.Play);
+    }
+
+    public void NextTask()
+    {
+        if (Locked) return;
+        var playlist = PlaylistController.instance;
+        if (playlist is null || !playlist.HasNext()) return;
+        playlist.MoveNext();
+        playlist.SetTaskToGameController();
+        World.Current.Scenes.Load(GameScenes.Play);
+    }
+
+    public void ShareResult()
+    {
+        if (Locked) return;
+        StartCoroutine(WaitShareResult());
+    }
+
+    public void QuitGame()
+    {
+        if (Locked) return;
+        var profile = Properties.instance;
+        if (profile is not null) profile.playCount += 1;
+        World.Current.Scenes.Load(GameScenes.Title);
+        if (profile is not null && profile.playCount > REVIEW_PLAY_COUNT && Rand.Value < REVIEW_CHANCE)
+            Services.Current.StoreReview.RequestReview();
+    }
+
+    private IEnumerator WaitShowReward()
+    {
+        yield return new WaitForSeconds(REWARD_DELAY);
+        ShowCoinNotification(playCoin, missionCoin);
+    }
+
+    public void ShowCoinNotification(int playCoin, int missionCoin)
+    {
+        var (title, description) = CoinTexts(playCoin, missionCoin);
+        taskCompleteNotification.Show(title, description);
+    }
+
+    /// <summary>The coin notification's title and description.</summary>
+    public static (string title, string description) CoinTexts(int playCoin, int missionCoin)
+    {
+        int c = playCoin + missionCoin;
+        var inv = CultureInfo.InvariantCulture;
+        string description = string.Format(inv, "You earned {0} coins for completing a task", c);
+        if (missionCoin != 0) description += " and completing a mission";
+        return (string.Format(inv, "+ {0} coins", c), description + "!");
+    }
+
+    private IEnumerator WaitShareResult()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        Services.Current.Share.ShareScreenshot(ShareFileName(GameDate.Now), ShareMessage(), "");
+    }
+
+    /// <summary>What goes with the shared screenshot; a custom task is named by the task it is based on.</summary>
+    public string ShareMessage()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string name = GameList.instance?.GetGame(GameController.gameName)?.inGameName ?? GameController.gameName;
+        return "I scored " + score.ToString(inv) + " with " + accuracy.ToString("f2", inv) + "% accuracy on " + name + "! "
+            + "\n" + "Can you beat my score?" + "\n" + "#Sightrix";
+    }
+
+    public static string ShareFileName(DateTime now) =>
+        "Sightrix_" + now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture) + ".png";
 }

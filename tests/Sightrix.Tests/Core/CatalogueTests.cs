@@ -117,6 +117,28 @@ public class CatalogueTests : IDisposable
         Assert.Equal(0f, new ScriptableGameName { taskType = TaskType.Unranked, borderScore = task.borderScore }.GetRankScore(score));
     }
 
+    [Theory]
+    [InlineData(new[] { 900, 1000, 2000 }, 500, 2.5f)]     // the first border is never read: the scale starts at 0
+    [InlineData(new[] { 900, 1000, 2000 }, 950, 4.75f)]
+    [InlineData(new[] { 0, 1000 }, 99999, 5f)]             // two borders: one segment
+    [InlineData(new[] { 0, 1000, 1000, 2000 }, 1000, 10f)] // an empty segment is skipped, not divided by
+    public void RankScoreEdges(int[] borders, int score, float expected)
+    {
+        var task = new ScriptableGameName { taskType = TaskType.Precision, borderScore = borders };
+        Assert.Equal(expected, task.GetRankScore(score), 1e-4f);
+    }
+
+    [Fact]
+    public void RankScoreFarAboveTheLastBorderIsCappedAt105()
+    {
+        var task = new ScriptableGameName { taskType = TaskType.Tracking, borderScore = Enumerable.Range(0, 30).Select(i => i * 100).ToArray() };
+        Assert.Equal(105f, task.GetRankScore(1_000_000));
+        task.borderScore = task.borderScore.Take(22).ToArray();
+        Assert.Equal(105f, task.GetRankScore(1_000_000));
+        task.borderScore = task.borderScore.Take(10).ToArray();
+        Assert.Equal(45f, task.GetRankScore(1_000_000));
+    }
+
     [Fact]
     public void MathsHelpers()
     {

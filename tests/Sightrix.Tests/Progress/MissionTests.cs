@@ -96,6 +96,8 @@ public class RankTierTests : IDisposable
         Assert.Equal(100f, RankCalculator.GetPercentage(3, 0.5f));
         Assert.Equal(25f + 12.5f, RankCalculator.GetPercentage(1, 0.5f));
         Assert.Equal(105f, RankCalculator.GetRankScore(30, 0f));
+        Assert.Equal(12.5f, RankCalculator.GetPercentage(-1, 0.5f));
+        Assert.Equal(0f, RankCalculator.GetPercentage(-5, 0.5f));
     }
 }
 

@@ -1,0 +1,188 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>The result screen's layout: a header, the score card, three cards for the other numbers, the actions.</summary>
+public sealed partial class ResultUI
+{
+    private const float MARGIN = 120f;
+    private const float GAP = 32f;
+    private const float HERO_TOP = 236f, HERO_HEIGHT = 330f;
+    private const float CARD_HEIGHT = 292f;
+    private const float BUTTON_WIDTH = 300f, BUTTON_HEIGHT = 84f, BUTTON_BOTTOM = 64f;
+
+    private static readonly Color ScoreLine = Theme.Accent;
+    private static readonly Color AccuracyLine = Color.FromHex("#3DB8FF");
+    private static readonly Color KillTimeLine = Theme.Warning;
+    private static readonly Color HitsLine = Theme.Success;
+
+    public UiCanvas canvas = null!;
+    private Image scoreCardOutline = null!;
+    private Label textCoins = null!;
+    private Button buttonReturn = null!, buttonShare = null!, buttonRetry = null!;
+
+    private void BuildLayout(UiCanvas canvas)
+    {
+        this.canvas = canvas;
+        canvas.Add(new Image(Theme.Background, "Backdrop")).Stretch();
+
+        BuildHeader(canvas.Root);
+        BuildScoreCard(canvas.Root);
+        float width = (1920f - 2 * MARGIN - 2 * GAP) / 3f;
+        float top = HERO_TOP + HERO_HEIGHT + GAP;
+        graphAccuracy = StatCard(canvas.Root, 0, width, top, "ACCURACY", "正確性", AccuracyLine, out textAccuracy);
+        graphTimeToKill = StatCard(canvas.Root, 1, width, top, "TIME TO KILL", "キルタイム", KillTimeLine, out textTimeToKill);
+        graphTargetsHit = StatCard(canvas.Root, 2, width, top, "TARGETS HIT", "ヒット数", HitsLine, out textTargetsHit);
+        BuildButtons(canvas.Root);
+
+        taskCompleteNotification = canvas.Add(new PopupNotification("CoinNotification"));
+        taskCompleteNotification.Place(Vector2.One, Vector2.One, new Vector2(-MARGIN + 40, -40), new Vector2(760, 150));
+        taskCompleteNotification.TitleLabel.Color = Theme.Warning;
+        if (taskCompleteNotification.Find("Accent") is Image bar) bar.Color = Theme.Warning;
+        var coin = taskCompleteNotification.Add(new Image("Coin") { Texture = ContentArt.Icon("Coin"), RaycastTarget = false });
+        coin.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, 0), new Vector2(88, 88));
+        taskCompleteNotification.TitleLabel.OffsetMax = new Vector2(-130, taskCompleteNotification.TitleLabel.OffsetMax.Y);
+        taskCompleteNotification.DescriptionLabel.OffsetMax = new Vector2(-130, taskCompleteNotification.DescriptionLabel.OffsetMax.Y);
+    }
+
+    private void BuildHeader(UiElement root)
+    {
+        root.Add(new Label("RESULT", Theme.FontSmall, "Caption") { Color = Theme.Accent }.Japanese("リザルト"))
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -62), new Vector2(800, 34));
+        textTaskName = root.Add(new Label("", Theme.FontTitle, "TaskName"));
+        textTaskName.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -98), new Vector2(1200, 80));
+        // The player's purse, seen once the coin notification has gone.
+        textCoins = root.Add(new Label("", Theme.FontHeading, "Coins") { RichText = true, Align = TextAlign.Right });
+        textCoins.Place(Vector2.One, Vector2.One, new Vector2(-MARGIN, -98), new Vector2(600, 80));
+        textCustom = root.Add(new Label("", Theme.FontSmall, "Custom") { Color = Theme.TextMuted });
+        textCustom.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -182), new Vector2(1200, 36));
+    }
+
+    private void BuildScoreCard(UiElement root)
+    {
+        var card = Card(root, "ScoreCard", MARGIN, HERO_TOP, 1920f - 2 * MARGIN, HERO_HEIGHT);
+        scoreCardOutline = (Image)card.Find("Outline")!;
+        card.Add(new Label("SCORE", Theme.FontSmall, "Caption") { Color = Theme.TextMuted }.Japanese("スコア"))
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -48), new Vector2(400, 34));
+        textScore = card.Add(new Label("0", 150f, "Score"));
+        textScore.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -80), new Vector2(600, 150));
+
+        // The mark: a gold pill with a star.
+        var pb = card.Add(new UiElement("PersonalBest") { RaycastTarget = false });
+        pb.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(56, 40), new Vector2(300, 52));
+        pb.Add(new Image(Theme.Warning.WithAlpha(0.14f), "Fill") { CornerRadius = 26f, RaycastTarget = false }).Stretch();
+        pb.Add(new Image(Theme.Warning, "Outline") { CornerRadius = 26f, OutlineWidth = 2f, RaycastTarget = false }).Stretch();
+        pb.Add(new Image("Star") { Texture = ContentArt.Icon("Star"), Color = Theme.Warning, RaycastTarget = false })
+            .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(32, 32));
+        pb.Add(new Label("PERSONAL BEST", Theme.FontCaption, "Text") { Color = Theme.Warning }.Japanese("自己ベスト"))
+            .Stretch(62, 0, 16, 0);
+        personalBest = pb;
+
+        // The score's history fills the card's right part.
+        var graphBox = card.Add(new UiElement("ScoreHistory") { RaycastTarget = false });
+        graphBox.Stretch(680, 48, 48, 48);
+        graphBox.Add(new Label("HISTORY", Theme.FontCaption, "Caption") { Color = Theme.TextMuted }.Japanese("履歴"))
+            .Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(0, 4), new Vector2(300, 30));
+        graphScore = graphBox.Add(new ResultGraph(ScoreLine, 5f, 120f, "GraphScore"));
+        graphScore.Stretch(0, 12, 0, 18);
+    }
+
+    private static ResultGraph StatCard(UiElement root, int column, float width, float top, string caption, string japanese, Color color, out Label value)
+    {
+        var card = Card(root, caption, MARGIN + column * (width + GAP), top, width, CARD_HEIGHT);
+        card.Add(new Image(color, "Swatch") { CornerRadius = 3f, RaycastTarget = false })
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -50), new Vector2(6, 26));
+        card.Add(new Label(caption, Theme.FontCaption, "Caption") { Color = Theme.TextMuted }.Japanese(japanese))
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(58, -46), new Vector2(width - 100, 34));
+        value = card.Add(new Label("0", Theme.FontTitle, "Value"));
+        value.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(38, -82), new Vector2(width - 80, 76));
+        var graph = card.Add(new ResultGraph(color, 4f, 100f, "Graph"));
+        graph.Stretch(40, 36, 32, 174);
+        return graph;
+    }
+
+    private static UiElement Card(UiElement root, string name, float left, float top, float width, float height)
+    {
+        var card = root.Add(new Image(Theme.Surface, name) { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });
+        card.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(left, -top), new Vector2(width, height));
+        card.Add(new Image(Theme.Outline.WithAlpha(0.6f), "Outline") { CornerRadius = Theme.RadiusLarge, OutlineWidth = 1.5f, RaycastTarget = false }).Stretch();
+        return card;
+    }
+
+    private void BuildButtons(UiElement root)
+    {
+        buttonReturn = IconButton(root, new Button("Menu"), "Back", "メニュー");
+        buttonShare = IconButton(root, new Button("Share"), "Share", "シェア");
+        buttonRetry = IconButton(root, new Button("Play again"), "Play", "もう一度");
+        buttonNextTask = IconButton(root, Button.Primary("Next task"), "Play", "次のタスク");
+        buttonNextTask.Name = "Next task";
+        buttonNextTask.Active = false;
+        buttonReturn.Click += _ => QuitGame();
+        buttonShare.Click += _ => ShareResult();
+        buttonRetry.Click += _ => RestartTask();
+        buttonNextTask.Click += _ => NextTask();
+        buttons = new[] { buttonReturn, buttonShare, buttonRetry, buttonNextTask };
+        SetButtonsInteractable(false);
+        ArrangeButtons();
+    }
+
+    private void SetButtonsInteractable(bool on)
+    {
+        foreach (var b in buttons)
+        {
+            if (b.Interactable == on) continue;
+            b.Interactable = on;
+            if (b.Find("Icon") is Image icon) icon.Color = on ? b.TextColor : Theme.TextDisabled;
+        }
+    }
+
+    /// <summary>A personal best lights the score card's frame in the mark's gold.</summary>
+    private void ShowPersonalBest(bool on)
+    {
+        personalBest.Active = on;
+        scoreCardOutline.Color = on ? Theme.Warning.WithAlpha(0.45f) : Theme.Outline.WithAlpha(0.6f);
+    }
+
+    /// <summary>Menu on the left; on the right share, play again and, in a playlist, the next task as the main action.</summary>
+    private void ArrangeButtons()
+    {
+        var size = new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT);
+        buttonReturn.Place(Vector2.Zero, Vector2.Zero, new Vector2(MARGIN, BUTTON_BOTTOM), size);
+        float x = -MARGIN;
+        var order = buttonNextTask.Active ? new[] { buttonNextTask, buttonRetry, buttonShare } : new[] { buttonRetry, buttonShare };
+        foreach (var b in order)
+        {
+            b.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(x, BUTTON_BOTTOM), size);
+            x -= BUTTON_WIDTH + Theme.SpaceL;
+        }
+        // Without a next task, playing again is the main action.
+        Restyle(buttonRetry, primary: !buttonNextTask.Active);
+    }
+
+    private static void Restyle(Button b, bool primary)
+    {
+        b.Normal = primary ? Theme.Accent : Theme.SurfaceRaised;
+        b.Hover = primary ? Theme.AccentHover : Theme.SurfaceHover;
+        b.Pressed = primary ? Theme.AccentPressed : Theme.Accent;
+        b.TextColor = primary ? Theme.OnAccent : Theme.Text;
+        if (b.Find("Icon") is Image icon) icon.Color = b.Interactable ? b.TextColor : Theme.TextDisabled;
+    }
+
+    /// <summary>A button with an icon before its text, the two centred together.</summary>
+    private static Button IconButton(UiElement root, Button b, string icon, string japanese)
+    {
+        root.Add(b);
+        b.CornerRadius = Theme.Radius;
+        b.Label.Japanese(japanese);
+        const float iconSize = 30f, gap = 14f;
+        float textWidth = b.Label.PreferredWidth;
+        float half = (iconSize + gap + textWidth) * 0.5f;
+        b.Add(new Image("Icon") { Texture = ContentArt.Icon(icon), Color = b.TextColor, RaycastTarget = false })
+            .Place(new Vector2(0.5f), new Vector2(0, 0.5f), new Vector2(-half, 0), new Vector2(iconSize, iconSize));
+        b.Label.Stretch(0, 0, 0, 0);
+        b.Label.Align = TextAlign.Left;
+        b.Label.Place(new Vector2(0.5f), new Vector2(0, 0.5f), new Vector2(-half + iconSize + gap, 0), new Vector2(textWidth + 40, BUTTON_HEIGHT));
+        return b;
+    }
+}

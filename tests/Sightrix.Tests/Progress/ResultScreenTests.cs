@@ -1,0 +1,389 @@
+using System.Numerics;
+using Sightrix.Engine;
+using Sightrix.Tests.Core;
+using Sightrix.Tests.Play;
+
+namespace Sightrix.Tests.Progress;
+
+/// <summary>The "Result" scene of gridshot on a given history (newest last), in a headless world.</summary>
+public sealed class ResultScreen : IDisposable
+{
+    public const float DT = 1f / 64f;
+    public readonly GameFixture fx;
+    public HeadlessHost Host => fx.host;
+    public World World => fx.host.World;
+
+    public ResultScreen(float[]? scores = null, IEnumerable<Result>? history = null, CustomTask? custom = null,
+        Action<Properties>? profile = null, int playCoin = 10, int missionCoin = 0)
+    {
+        fx = new GameFixture();
+        GameScenes.Register(World);
+        Bootstrap.CreateRoot();
+        GameController.gameName = "gridshot";
+        GameController.customTask = custom;
+        var results = history?.ToList() ?? (scores ?? new[] { 1000f }).Select(s => new Result { score = s, accuracy = 50, killTimeSecond = 1, hitCount = 10 }).ToList();
+        if (custom is not null) custom.results.AddRange(results);
+        else Profile.results.Add(new ResultSet { name = "gridshot", results = results });
+        profile?.Invoke(Profile);
+        ResultUI.playCoin = playCoin;
+        ResultUI.missionCoin = missionCoin;
+        World.Scenes.Load(GameScenes.Result);
+        Frames(1);
+    }
+
+    public ResultUI Ui => ResultUI.instance!;
+    public Properties Profile => Properties.instance!;
+    public ScriptedShare Share => (ScriptedShare)Services.Of(World).Share;
+    public RecordingStoreReview Review => (RecordingStoreReview)Services.Of(World).StoreReview;
+    public string SceneName => World.Scenes.ActiveScene.Name;
+
+    public void Frames(int n) => Host.RunFrames(n, DT);
+
+    public Button ButtonNamed(string name) => Ui.buttons.First(b => b.Name == name);
+
+    /// <summary>A finger taps the button: down in one frame, up in the next.</summary>
+    public void Tap(Button b)
+    {
+        var at = b.Rect.Center * Ui.canvas.Space.Scale;
+        Host.Script.FingerDown(3, at);
+        Frames(1);
+        Host.Script.FingerUp(3, at);
+        Frames(1);
+    }
+
+    /// <summary>Frames until the count-up is over and the buttons take presses.</summary>
+    public void FinishCountUp()
+    {
+        Assert.True(Host.RunUntil(() => Ui.buttons.All(b => b.Interactable), 200, DT), "the buttons never became usable");
+    }
+
+    public void Dispose()
+    {
+        GameController.customTask = null;
+        PlaylistController.instance = null;
+        fx.Dispose();
+    }
+}
+
+public class ResultScreenTests
+{
+    private static Result R(float score, float accuracy = 50, float kill = 1, float hits = 10) =>
+        new() { score = score, accuracy = accuracy, killTimeSecond = kill, hitCount = hits };
+
+    public static TheoryData<float[], bool, int> HistoryCases => new()
+    {
+        { new[] { 800f }, true, 1 },                         // the first result of a task
+        { new[] { 900f, 1200f, 1200f }, true, 3 },           // a tie with the best
+        { new[] { 900f, 1200.4f, 1199.6f }, true, 3 },       // equal once rounded
+        { new[] { 900f, 1200f, 1100f }, false, 3 },
+        { Enumerable.Range(1, 70).Select(i => (float)i).ToArray(), true, 50 }, // only the last 50 are drawn
+    };
+
+    [Theory]
+    [MemberData(nameof(HistoryCases))]
+    public void The_newest_result_is_shown_against_the_history(float[] scores, bool best, int drawn)
+    {
+        using var s = new ResultScreen(scores);
+        s.Frames(2);
+        var ui = s.Ui;
+        Assert.Equal("Grid Shot", ui.textTaskName.Text);
+        Assert.False(ui.textCustom.ActiveInHierarchy);
+        Assert.Equal(best, ui.personalBest.Active);
+        Assert.Equal(scores[^1], ui.score);
+        Assert.Equal(scores.TakeLast(drawn), ui.graphScore.values);
+        Assert.Equal(drawn - 1, ui.graphScore.Segments().Count());
+        foreach (var g in new[] { ui.graphAccuracy, ui.graphTimeToKill, ui.graphTargetsHit }) Assert.Equal(drawn, g.values.Length);
+        // One value draws no line and leaves the labels as they were; the hint says why.
+        Assert.Equal(drawn < 2, ui.graphScore.emptyHint.Active);
+        if (drawn < 2) Assert.Equal("", ui.graphScore.upperScore.Text);
+        else Assert.Equal(MathF.Round(scores.TakeLast(drawn).Max()).ToString("F0"), ui.graphScore.upperScore.Text);
+    }
+
+    [Fact]
+    public void Results_that_are_all_zero_do_not_widen_the_graphs()
+    {
+        var history = new[] { R(0, 0, 0, 0), R(0, 0, 0, 0), R(0, 0, 0, 0), R(500), R(0, 0, 60, 0), R(700) };
+        using var s = new ResultScreen(history: history);
+        s.Frames(2);
+        // Three results have a number that is not zero: the last three are drawn, zeros among them included.
+        Assert.Equal(new[] { 500f, 0f, 700f }, s.Ui.graphScore.values);
+        Assert.Equal(new[] { 1f, 60f, 1f }, s.Ui.graphTimeToKill.values);
+        Assert.Equal("60.00", s.Ui.graphTimeToKill.upperScore.Text);
+        Assert.Equal("1.00", s.Ui.graphTimeToKill.lowerScore.Text);
+    }
+
+    [Fact]
+    public void Each_segment_runs_from_one_value_to_the_next()
+    {
+        using var s = new ResultScreen(new[] { 100f, 400f, 250f, 250f, 0f });
+        s.Frames(2);
+        var g = s.Ui.graphScore;
+        float w = g.graphArea.Width, h = g.graphArea.Height, step = w / 4;
+        Assert.True(w > 100 && h > 50);
+        float[] y = { 0.25f * h, h, 0.625f * h, 0.625f * h, 0f };
+        var segs = g.Segments().ToList();
+        Assert.Equal(4, segs.Count);
+        for (int i = 0; i < 4; i++)
+        {
+            var seg = segs[i];
+            Assert.Equal(new Vector2(0, 0.5f), seg.Pivot);
+            Assert.Equal(step * i, seg.AnchoredPosition.X, 2);
+            Assert.Equal(y[i], seg.AnchoredPosition.Y, 2);
+            Assert.Equal(g.lineWidth, seg.Size.Y);
+            float a = seg.Rotation * MathF.PI / 180f;
+            var end = seg.AnchoredPosition + seg.Size.X * new Vector2(MathF.Cos(a), MathF.Sin(a));
+            Assert.Equal(step * (i + 1), end.X, 1);
+            Assert.Equal(y[i + 1], end.Y, 1);
+        }
+        Assert.Equal(0f, segs[2].Rotation); // a level stretch is not turned
+        Assert.Equal("400", g.upperScore.Text);
+        Assert.Equal("0", g.lowerScore.Text);
+    }
+
+    [Fact]
+    public void A_history_of_equal_values_is_a_flat_line_along_the_bottom()
+    {
+        using var s = new ResultScreen(new[] { 300f, 300f, 300f });
+        s.Frames(2);
+        var g = s.Ui.graphScore;
+        Assert.All(g.Segments(), seg =>
+        {
+            Assert.Equal(0f, seg.AnchoredPosition.Y);
+            Assert.Equal(0f, seg.Rotation);
+            Assert.Equal(g.graphArea.Width / 2, seg.Size.X, 2);
+        });
+        Assert.Equal("300", g.upperScore.Text);
+        Assert.Equal(g.upperScore.Text, g.lowerScore.Text);
+    }
+
+    [Fact]
+    public void The_graphs_are_uncovered_from_left_to_right_over_one_second()
+    {
+        using var s = new ResultScreen(new[] { 1f, 2f, 3f });
+        var g = s.Ui.graphScore;
+        float last = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            s.Frames(1);
+            Assert.True(g.MaskInset <= last && g.MaskInset >= 0f);
+            last = g.MaskInset;
+        }
+        Assert.True(last > 0f && last < g.graphArea.Width * 0.15f);
+        s.Frames(10);
+        Assert.Equal(0f, g.MaskInset);
+    }
+
+    [Fact]
+    public void The_numbers_count_up_to_the_result_and_never_past_it()
+    {
+        using var s = new ResultScreen(history: new[] { R(3000, 91.25f, 0.5f, 77) });
+        var ui = s.Ui;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        float lastScore = -1;
+        for (int i = 0; i < 80; i++)
+        {
+            s.Frames(1);
+            float shown = float.Parse(ui.textScore.Text, inv);
+            Assert.InRange(shown, lastScore, 3000f);
+            Assert.InRange(float.Parse(ui.textAccuracy.Text.TrimEnd('%'), inv), 0f, 91.25f);
+            Assert.InRange(float.Parse(ui.textTimeToKill.Text.TrimEnd('s'), inv), 0f, 0.5f);
+            Assert.InRange(float.Parse(ui.textTargetsHit.Text, inv), 0f, 77f);
+            lastScore = shown;
+        }
+        Assert.Equal(("3000", "91.25%", "0.50s", "77"), (ui.textScore.Text, ui.textAccuracy.Text, ui.textTimeToKill.Text, ui.textTargetsHit.Text));
+    }
+
+    [Fact]
+    public void Nothing_answers_during_the_count_up()
+    {
+        using var s = new ResultScreen();
+        s.Frames(2);
+        foreach (var b in s.Ui.buttons.Where(b => b.Active)) s.Tap(b);
+        s.Ui.QuitGame();
+        s.Ui.ShareResult();
+        s.Frames(2);
+        Assert.Equal(GameScenes.Result, s.SceneName);
+        Assert.Empty(s.Share.Requests);
+        Assert.Equal(0, s.Profile.playCount);
+        Assert.True(s.Ui.animTimer < 1f);
+        // The buttons take presses from the first frame that starts with the count-up done.
+        Assert.True(s.Host.RunUntil(() => s.Ui.animTimer >= 1f, 100, ResultScreen.DT));
+        Assert.False(s.Ui.buttons[0].Interactable);
+        s.Frames(1);
+        Assert.True(s.Ui.buttons.All(b => b.Interactable));
+    }
+
+    [Theory]
+    [InlineData("Menu", GameScenes.Title, 1)]
+    [InlineData("Play again", GameScenes.Play, 0)]
+    public void Return_and_play_again_leave_for_their_scenes(string button, string scene, int playCount)
+    {
+        using var s = new ResultScreen();
+        s.FinishCountUp();
+        s.Tap(s.ButtonNamed(button));
+        Assert.Equal(scene, s.SceneName);
+        Assert.Equal(playCount, s.Profile.playCount);
+        Assert.Equal("gridshot", GameController.gameName);
+    }
+
+    [Fact]
+    public void The_next_task_of_a_playlist_is_played_from_the_result()
+    {
+        var list = new Playlist();
+        foreach (var t in new[] { "gridshot", "microshot", "spidershot" }) list.list.Add(new Playlist.PlaylistElement { taskName = t });
+        using var s = new ResultScreen(profile: _ =>
+        {
+            PlaylistController.instance = new PlaylistController();
+            PlaylistController.instance.SetPlaylist(list, false, false);
+        });
+        s.FinishCountUp();
+        var next = s.Ui.buttonNextTask;
+        Assert.True(next.Active);
+        // The main action sits on the right, with play again and share beside it.
+        Assert.True(next.Rect.XMin > s.ButtonNamed("Play again").Rect.XMax);
+        s.Tap(next);
+        Assert.Equal(GameScenes.Play, s.SceneName);
+        Assert.Equal("microshot", GameController.gameName);
+        Assert.Equal(1, PlaylistController.instance!.taskIndex);
+    }
+
+    [Fact]
+    public void The_last_task_of_a_playlist_offers_no_next_task()
+    {
+        var list = new Playlist { list = { new Playlist.PlaylistElement { taskName = "gridshot" } } };
+        using var s = new ResultScreen(profile: _ =>
+        {
+            PlaylistController.instance = new PlaylistController();
+            PlaylistController.instance.SetPlaylist(list, false, false);
+        });
+        s.FinishCountUp();
+        Assert.False(s.Ui.buttonNextTask.Active);
+        s.Ui.NextTask();
+        s.Frames(1);
+        Assert.Equal(GameScenes.Result, s.SceneName);
+    }
+
+    [Fact]
+    public void Share_captures_the_finished_screen_with_the_result_text()
+    {
+        var custom = new CustomTask { gameName = "gridshot", taskName = "My grid" };
+        using var s = new ResultScreen(history: new[] { R(1234, 87.456f) }, custom: custom);
+        s.FinishCountUp();
+        // A custom task is titled with its own name and says what it is based on.
+        Assert.Equal("My grid", s.Ui.textTaskName.Text);
+        Assert.True(s.Ui.textCustom.ActiveInHierarchy);
+        Assert.Contains("Grid Shot", s.Ui.textCustom.Text);
+        s.Tap(s.ButtonNamed("Share"));
+        var r = Assert.Single(s.Share.Requests);
+        // The message names the built-in task the custom one is based on.
+        Assert.Equal("I scored 1234 with 87.46% accuracy on Grid Shot! \nCan you beat my score?\n#Sightrix", r.Text);
+        Assert.Equal("Sightrix_2026-03-14_15-09-26.png", r.FileName);
+        Assert.Equal("", r.Subject);
+        Assert.Equal(GameScenes.Result, s.SceneName);
+    }
+
+    [Theory]
+    [InlineData(10, 0, "+ 10 coins", "You earned 10 coins for completing a task!")]
+    [InlineData(10, 50, "+ 60 coins", "You earned 60 coins for completing a task and completing a mission!")]
+    public void The_coins_are_announced_half_a_second_after_the_start(int play, int mission, string title, string description)
+    {
+        using var s = new ResultScreen(playCoin: play, missionCoin: mission);
+        var note = s.Ui.taskCompleteNotification;
+        s.Frames(25); // 0.39 s
+        Assert.False(note.IsOpen);
+        s.Frames(10);
+        Assert.True(note.IsOpen);
+        Assert.Equal((title, description), (note.Title, note.Description));
+    }
+
+    [Fact]
+    public void The_screen_draws_inside_the_window_with_its_texts()
+    {
+        using var s = new ResultScreen(new[] { 500f, 800f, 650f });
+        s.FinishCountUp();
+        var cmds = s.World.RequireService<DrawList2D>().Commands.ToArray();
+        foreach (var t in new[] { "RESULT", "Grid Shot", "650", "50.00%", "1.00s", "10", "Menu", "Share", "Play again", "+ 10 coins" })
+            Assert.Contains(cmds, c => c.Kind == Draw2DKind.Text && c.Text == t);
+        Assert.DoesNotContain(cmds, c => c.Kind == Draw2DKind.Text && c.Text == "Next task");
+        foreach (var c in cmds.Where(c => c.Kind is Draw2DKind.Rect or Draw2DKind.Image))
+            Assert.True(c.Rect.X >= -0.5f && c.Rect.Y >= -0.5f && c.Rect.Right <= 1920.5f && c.Rect.Bottom <= 1080.5f, $"{c.Kind} {c.Rect}");
+        Assert.Equal(cmds.Count(c => c.Kind == Draw2DKind.PushClip), cmds.Count(c => c.Kind == Draw2DKind.PopClip));
+    }
+
+    [Fact]
+    public void A_store_review_is_asked_for_now_and_then_after_the_fifth_visit()
+    {
+        using var s = new ResultScreen();
+        s.FinishCountUp();
+        var ui = s.Ui; // each quit leaves for the title scene; the screen's actions still count the visits
+        for (int i = 0; i < 5; i++) ui.QuitGame();
+        Assert.Equal(0, s.Review.Requests);
+        for (int i = 0; i < 600; i++) ui.QuitGame();
+        Assert.Equal(605, s.Profile.playCount);
+        Assert.InRange(s.Review.Requests, 20, 60); // one in 15: 40 expected
+    }
+}
+
+/// <summary>The result screen at the end of a real run, with the coins the run paid.</summary>
+public class ResultAfterRunTests
+{
+    private static void Finish(PlayRun run, int score)
+    {
+        run.StartTask();
+        run.Gc.Score = score;
+        run.Gc.timer = 0.01f;
+        Assert.True(run.Host.RunUntil(() => run.SceneName == GameScenes.Result, 10, PlayRun.DT));
+    }
+
+    [Fact]
+    public void A_finished_run_shows_its_result_and_the_mission_it_completed()
+    {
+        Mission goal = null!;
+        using var run = new PlayRun("gridshot", p =>
+        {
+            p.results.Add(new ResultSet { name = "gridshot", results = { new Result { score = 5000, accuracy = 80, killTimeSecond = 1, hitCount = 40 } } });
+            goal = new Mission { progressType = Mission.MissionType.PlayFlicking, progressCount = 3, currentProgress = 2, reward = 40 };
+            p.SetMission(goal, new Mission { progressCount = 5 }, new Mission { progressCount = 5 });
+        });
+        Finish(run, 1200);
+        run.Frames(40);
+        var ui = ResultUI.instance!;
+        Assert.Equal(1200f, ui.score);
+        Assert.False(ui.personalBest.Active);
+        Assert.Equal(new[] { 5000f, 1200f }, ui.graphScore.values);
+        Assert.True(goal.completed);
+        Assert.Equal(GameController.COINS_PER_RUN + 40, run.Profile.coinCount);
+        Assert.Equal("+ 50 coins", ui.taskCompleteNotification.Title);
+        Assert.EndsWith("and completing a mission!", ui.taskCompleteNotification.Description);
+
+        // The same task again: the mission paid once stays paid.
+        Assert.True(run.Host.RunUntil(() => ui.buttons.All(b => b.Interactable), 100, PlayRun.DT));
+        ui.RestartTask();
+        run.Frames(2);
+        Finish(run, 1300);
+        Assert.Equal(0, ResultUI.missionCoin);
+        Assert.Equal(2 * GameController.COINS_PER_RUN + 40, run.Profile.coinCount);
+    }
+
+    [Fact]
+    public void A_run_left_through_the_pause_menu_pays_nothing_and_advances_no_mission()
+    {
+        Mission done = null!, open = null!;
+        using var run = new PlayRun("gridshot", p =>
+        {
+            // One mission reached its goal earlier and was not paid yet; leaving still pays it.
+            done = new Mission { progressType = Mission.MissionType.PlayTask, progressCount = 2, currentProgress = 2, reward = 25 };
+            open = new Mission { progressType = Mission.MissionType.PlayTask, progressCount = 5, currentProgress = 1, reward = 50 };
+            p.SetMission(done, open, new Mission { progressType = Mission.MissionType.PlayFlicking, progressCount = 5 });
+        });
+        run.StartTask();
+        run.Frames(30);
+        run.FindPause().Exit();
+        run.Frames(2);
+        Assert.Equal(GameScenes.Title, run.SceneName);
+        Assert.Equal(1, open.currentProgress);
+        Assert.True(done.completed);
+        Assert.Equal(25, run.Profile.coinCount);
+        Assert.Empty(run.Profile.results);
+    }
+}
