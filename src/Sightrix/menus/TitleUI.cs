@@ -72,8 +72,9 @@ public sealed partial class TitleUI : Behaviour
         var title = Create();
         title.training = title.AddOverlay(c => TrainingUI.Build(c));
         title.help = title.AddOverlay(c => TitleHelp.Build(c));
+        // The settings panel is its own fade group (the layout editor it also builds stays outside the overlays).
+        title.settings = SettingsPanel.Build(title.ui);
         // The other menus' screens plug in here, for example:
-        //   title.settings = title.AddOverlay(c => SettingsUI.Build(c));
         //   title.skins = title.AddOverlay(c => SkinsUI.Build(c));
         //   title.store = title.AddOverlay(c => StoreUI.Build(c));
         //   title.playlist = title.AddOverlay(c => PlaylistUI.Build(c));
