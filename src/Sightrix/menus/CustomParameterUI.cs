@@ -50,7 +50,7 @@ public sealed class CustomParameterUI
         MenuPanels.Put(card, new Image(Theme.Outline, "Divider") { RaycastTarget = false }, MenuPanels.TOP_LEFT, new Vector2(56, -212), new Vector2(1160 - 112, 2));
 
         scroll = card.Add(new ScrollView("Parameters"));
-        scroll.Stretch(48, 136, 48, 232);
+        scroll.Stretch(56, 136, 56, 232);
         content = scroll.Content;
 
         buttonSave = MenuPanels.Put(card, Button.Primary("Save"), MenuPanels.BOTTOM_RIGHT, new Vector2(-56, 40), new Vector2(280, Theme.ControlHeight));
@@ -95,11 +95,15 @@ public sealed class CustomParameterUI
     {
         var record = GameList.instance?.GetGame(gameName);
         var mode = record?.taskTemplate?.GetComponent<GameMode>();
+        buttonSave.Interactable = mode is not null;
         if (record is null || mode is null)
         {
             // Nothing to edit: a name the catalogue does not know (or a task without a template) shows no rows.
             Log.Once("custom-" + gameName, $"no task \"{gameName}\" to customise");
             task.gameName = gameName;
+            textTitle.Text = gameName;
+            textCategory.Text = "";
+            content.Size = new Vector2(1, 0);
             return;
         }
         var parameters = mode.GetGameParameters();

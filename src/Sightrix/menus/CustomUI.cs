@@ -173,6 +173,8 @@ public sealed class CustomUI : ICustomTaskChooser
         GameController.gameName = GameList.instance?.GetGame(currentTask.gameName)?.name ?? currentTask.gameName;
         GameController.customTask = currentTask;
         GameController.endless = endlessToggle.IsOn;
+        // A single run is no part of a playlist: left set, the cursor would count it and offer a next task.
+        PlaylistController.instance?.SetPlaylist(null, false, false);
         TitleUI.firstCanvas = TitleCanvasState.Custom;
         LoadSceneAsync(GameScenes.Play);
     }

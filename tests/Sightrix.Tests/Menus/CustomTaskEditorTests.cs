@@ -121,6 +121,18 @@ public sealed class CustomTaskEditorTests : IDisposable
     }
 
     [Fact]
+    public void A_name_the_catalogue_does_not_know_gives_no_rows_and_cannot_be_saved()
+    {
+        Editor.Open("nosuchtask");
+        Assert.Null(Editor.namePanel);
+        Assert.False(Editor.buttonSave.Interactable);
+        m.Tap(Editor.buttonSave);
+        Assert.Empty(m.Profile.customTasks);
+        Editor.Open("gridshot");
+        Assert.True(Editor.buttonSave.Interactable);
+    }
+
+    [Fact]
     public void Task_ids_are_made_once_as_64_upper_case_hex_digits_and_looked_up_exactly()
     {
         var t = m.AddCustom("gridshot", "A");

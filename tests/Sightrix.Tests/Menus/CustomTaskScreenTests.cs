@@ -66,6 +66,7 @@ public sealed class CustomTaskScreenTests : IDisposable
     {
         var t = m.AddCustom("strafetrackplus", "Fast");
         GameController.gameName = "gridshot";
+        PlaylistController.instance!.SetPlaylist(m.AddPlaylist("Running", "gridshot", "microshot"), true, false);
         Screen.Open();
         m.Tap(Screen.buttons.Single());
         if (endless) m.Tap(Screen.endlessToggle);
@@ -74,6 +75,7 @@ public sealed class CustomTaskScreenTests : IDisposable
         Assert.Same(t, GameController.customTask);
         Assert.Equal(endless, GameController.endless);
         Assert.Equal(TitleCanvasState.Custom, TitleUI.firstCanvas);
+        Assert.False(PlaylistController.instance.IsPlayingPlaylist());
         m.Host.RunUntil(() => m.Host.World.Scenes.ActiveScene.Name == GameScenes.Play, 60);
         Assert.NotNull(GameController.instance);
     }
@@ -89,5 +91,23 @@ public sealed class CustomTaskScreenTests : IDisposable
         Assert.Empty(m.Alert.Requests);
         Assert.Equal(MenuFixture.SCENE, m.Host.World.Scenes.ActiveScene.Name);
         Assert.False(Screen.buttonStart.Interactable);
+    }
+}
+
+public sealed class MenuDeveloperSceneTests
+{
+    [Theory]
+    [InlineData(CustomTasksScene.CUSTOM_TASKS, "Spawn Field Depth")]
+    [InlineData(CustomTasksScene.CUSTOM_TASK_LIST, "Based on Grid Shot")]
+    [InlineData(CustomTasksScene.PLAYLISTS, "Daily Warm-up")]
+    [InlineData(CustomTasksScene.PLAYLIST_EDITOR, "Strafe Track Plus")]
+    public void Each_developer_scene_opens_its_screen_with_example_content(string scene, string shown)
+    {
+        using var fx = new Core.GameFixture();
+        GameScenes.Register(fx.host.World);
+        fx.host.World.Scenes.Load(scene);
+        fx.host.RunFrames(3);
+        var texts = fx.host.World.RequireService<DrawList2D>().Commands.ToArray().Where(c => c.Kind == Draw2DKind.Text).Select(c => c.Text).ToList();
+        Assert.Contains(shown, texts);
     }
 }
