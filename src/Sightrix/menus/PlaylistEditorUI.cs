@@ -151,6 +151,12 @@ public sealed class PlaylistEditorUI
                 foreach (var c in Properties.instance?.customTasks ?? new List<CustomTask>())
                     AddChooserButton(scroll, row++).SetTask(c);
             }
+            if (row == 0)
+            {
+                var none = scroll.Content.Add(new Label(tabs[t].tasks is null ? "No custom tasks yet. Make one from a drill's Customize button." : "No tasks in this tab.",
+                    Theme.FontSmall) { Color = Theme.TextMuted, Align = TextAlign.Center, Wrap = true, Name = "Empty" });
+                none.Stretch(Theme.SpaceXl, -200, Theme.SpaceXl, Theme.SpaceXl);
+            }
             scroll.Content.Size = new Vector2(1, row * CHOOSER_ROW_HEIGHT + Theme.SpaceS);
             tabSet.Add(new TrainingTabSet { tab = tab, scroll = scroll });
         }
