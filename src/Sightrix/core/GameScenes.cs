@@ -23,6 +23,7 @@ public static class GameScenes
         world.Scenes.Register(TitleUI.TRAINING_SCENE, WithRoot(TitleUI.BuildOnTraining));
         world.Scenes.Register(TestRange, Sightrix.TestRange.Build);
         SettingsScene.Register(world);
+        CustomTasksScene.Register(world);
     }
 
     /// <summary>

@@ -53,6 +53,7 @@ public sealed class GlobalController : Behaviour
         WeaponProfileData.weapons = weaponProfiles;
         WeaponProfileData.fullAutoWeapons = fullAutoWeaponProfiles;
         StoreCoinProduct.products = coinProducts;
+        PlaylistController.instance = new PlaylistController();
         World.Current.Scenes.SceneUnloaded += OnUnLoadScene;
         if (!(GamePaths.instance?.keepLog ?? false)) Log.Enabled = false;
     }

@@ -74,10 +74,24 @@ public sealed partial class TitleUI : Behaviour
         title.help = title.AddOverlay(c => TitleHelp.Build(c));
         // The settings panel is its own fade group (the layout editor it also builds stays outside the overlays).
         title.settings = SettingsPanel.Build(title.ui);
+        title.playlist = PlaylistUI.Build(title.ui).canvas;
+        // The custom-task screen and the parameter editor it builds are reached through their routes and from
+        // the catalogue's Customize button; a saved custom task shows in the catalogue's custom tab.
+        CustomUI.Build(title.ui);
+        CustomParameterUI.TaskSaved += _ =>
+        {
+            var training = TrainingUI.instance;
+            if (training is null) return;
+            training.UpdateCustomTaskList();
+            title.SetVisible(title.training);
+            training.OpenCustomTab();
+        };
+        // Loads started from the playlist and custom-task screens show the loading screen too.
+        MenuSceneLoad.setVisible = v => LoadingUI.instance?.SetVisible(v);
+        MenuSceneLoad.setProgress = p => LoadingUI.instance?.SetProgress(p);
         // The other menus' screens plug in here, for example:
         //   title.skins = title.AddOverlay(c => SkinsUI.Build(c));
         //   title.store = title.AddOverlay(c => StoreUI.Build(c));
-        //   title.playlist = title.AddOverlay(c => PlaylistUI.Build(c));
         title.Finish();
     }
 

@@ -249,7 +249,8 @@ public sealed partial class TrainingUI : Behaviour
     public void Customize()
     {
         if (string.IsNullOrEmpty(trainingName) || trainingName == CustomTask.TASK_NAME) return;
-        MenuRoutes.Open(MenuRoutes.CUSTOM_TASKS);
+        if (CustomParameterUI.instance is { } editor) editor.Open(trainingName);
+        else MenuRoutes.Open(MenuRoutes.CUSTOM_TASKS);
     }
 
     public void DeleteTask()

@@ -20,4 +20,34 @@ public class TitleWiringTests
         Assert.True(t.Title.IsFront());
         Assert.True(File.Exists(t.fx.MainPath));
     }
+
+    [Fact]
+    public void Customize_in_the_catalogue_opens_the_editor_on_that_task_and_a_saved_task_shows_in_the_custom_tab()
+    {
+        using var t = new TitleScene();
+        t.Title.OpenTraining();
+        t.fx.host.RunFrames(2);
+        Assert.Equal("spidershot", t.Training.trainingName);
+        t.Tap(t.Training.buttonCustomize);
+        var editor = CustomParameterUI.instance!;
+        Assert.True(editor.IsOpen);
+        t.Tap(editor.buttonSave);
+        t.fx.host.RunFrames(2);
+        Assert.False(editor.IsOpen);
+        var saved = Assert.Single(t.Profile.customTasks!);
+        Assert.Equal("spidershot", saved.gameName);
+        Assert.Single(t.Training.customTaskButtons);
+        Assert.True(t.Title.training!.IsShown);
+    }
+
+    [Fact]
+    public void Playlists_open_from_the_menu()
+    {
+        using var t = new TitleScene();
+        t.Tap(t.Title.canvas.Find("Playlists")!);
+        t.fx.host.RunFrames(2);
+        Assert.Same(PlaylistUI.instance!.canvas, t.Title.playlist);
+        Assert.True(t.Title.playlist!.IsShown && t.Title.playlist.Active);
+        Assert.False(t.Title.IsFront());
+    }
 }

@@ -1,0 +1,283 @@
+using System.Globalization;
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>Where custom-task buttons select into: the training catalogue, or the custom-task screen.</summary>
+public interface ICustomTaskChooser
+{
+    void TrainingSwitch(CustomTask task);
+    bool IsSelected(CustomTask task);
+}
+
+/// <summary>
+/// The custom-task screen: the player's custom tasks with the selected one's best score and accuracy, start,
+/// delete, and a new task made from a chosen built-in task in the parameter editor. Reached through
+/// <see cref="MenuRoutes.CUSTOM_TASKS"/>.
+/// </summary>
+public sealed class CustomUI : ICustomTaskChooser
+{
+    public static CustomUI? instance;
+    public const float BUTTON_HEIGHT = 160f;
+
+    static CustomUI() => StaticState.OnSceneLoad(() => instance = null);
+
+    private readonly UiCanvas ui;
+    public readonly FadeGroup canvas;
+    public readonly CustomParameterUI parameterUI;
+    public readonly ScrollView scroll;
+    public readonly UiElement content;
+    public readonly Label textScore, textAccuracy, textTaskName, textBaseTask, textEmpty;
+    public readonly Toggle endlessToggle;
+    public readonly Button buttonStart, buttonDelete, buttonNew;
+    public readonly Selector baseTaskSelector;
+    public readonly UiElement detail;
+    public CustomTask? currentTask;
+    public readonly List<CustomTaskButton> buttons = new();
+    private readonly List<ScriptableGameName> baseTasks = new();
+
+    private CustomUI(UiCanvas ui)
+    {
+        this.ui = ui;
+        canvas = MenuPanels.Overlay(ui, "CustomUI");
+        canvas.Add(new EscapeWatcher(this));
+        var card = MenuPanels.Card(canvas, new Vector2(1640, 940));
+        MenuPanels.Caption(card, "TRAINING", new Vector2(56, -44), 600).Japanese("トレーニング");
+        MenuPanels.Text(card, "Custom Tasks", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(56, -78), new Vector2(900, 76)).Japanese("カスタムタスク");
+        var close = MenuPanels.Put(card, MenuPanels.IconButton("Close", "Close"), MenuPanels.TOP_RIGHT, new Vector2(-40, -40), new Vector2(72, 72));
+        close.Click += _ => Close();
+
+        // Left: the list and the way to make a new task.
+        var left = MenuPanels.Put(card, new UiElement("List") { RaycastTarget = false }, MenuPanels.TOP_LEFT, new Vector2(56, -190), new Vector2(660, 700));
+        scroll = left.Add(new ScrollView("Tasks") { Background = Theme.Background });
+        scroll.Stretch(0, 140, 0, 0);
+        content = scroll.Content;
+        textEmpty = MenuPanels.Text(left, "No custom tasks yet.\nPick a drill below and make it your own.", Theme.FontSmall,
+            MenuPanels.TOP_LEFT, new Vector2(0, -180), new Vector2(660, 120), Theme.TextMuted, TextAlign.Center);
+        textEmpty.Wrap = true;
+        MenuPanels.Caption(left, "NEW TASK FROM", new Vector2(0, -586), 400, Theme.TextMuted).Japanese("ベースのタスク");
+        foreach (var t in GameList.instance?.gameList ?? Array.Empty<ScriptableGameName>())
+            if (t.taskTemplate is not null) baseTasks.Add(t);
+        var names = new List<string>();
+        foreach (var t in baseTasks) names.Add(t.inGameName);
+        baseTaskSelector = MenuPanels.Put(left, new Selector(names, "BaseTask"), MenuPanels.BOTTOM_LEFT, new Vector2(0, 0), new Vector2(420, Theme.ControlHeight));
+        buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button("Create", "Create"), "Gear"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(220, Theme.ControlHeight));
+        buttonNew.Label.Japanese("作成");
+        buttonNew.Click += _ => { if (baseTasks.Count > 0) NewTask(baseTasks[baseTaskSelector.Index].name); };
+
+        // Right: the selected task.
+        detail = MenuPanels.Put(card, new Image(Theme.SurfaceRaised, "Detail") { CornerRadius = Theme.RadiusLarge }, MenuPanels.TOP_RIGHT, new Vector2(-56, -190), new Vector2(804, 700));
+        MenuPanels.Caption(detail, "SELECTED TASK", new Vector2(48, -40), 500, Theme.TextMuted).Japanese("選択中のタスク");
+        textTaskName = MenuPanels.Text(detail, "", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(48, -76), new Vector2(708, 76));
+        textTaskName.Name = "TaskName";
+        textBaseTask = MenuPanels.Text(detail, "", Theme.FontSmall, MenuPanels.TOP_LEFT, new Vector2(48, -156), new Vector2(708, 36), Theme.TextMuted);
+        textScore = StatTile(detail, "BEST SCORE", "ベストスコア", new Vector2(48, -232), "Score");
+        textAccuracy = StatTile(detail, "ACCURACY", "精度", new Vector2(420, -232), "Accuracy");
+        var endlessLabel = MenuPanels.Text(detail, "Endless", Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(48, -450), new Vector2(400, 56));
+        endlessLabel.Japanese("エンドレス");
+        MenuPanels.Text(detail, "No timer: the run lasts until you leave it.", Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(48, -500), new Vector2(560, 32), Theme.TextMuted);
+        endlessToggle = MenuPanels.Put(detail, new Toggle(false, "Endless"), MenuPanels.TOP_RIGHT, new Vector2(-48, -452), new Vector2(104, 56));
+        buttonStart = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary("Start"), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-48, 48), new Vector2(300, Theme.ControlHeight));
+        buttonStart.Name = "Start";
+        buttonStart.Label.Japanese("スタート");
+        buttonDelete = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("Delete", "Delete"), "Close"), MenuPanels.BOTTOM_LEFT, new Vector2(48, 48), new Vector2(240, Theme.ControlHeight));
+        buttonDelete.Label.Japanese("削除");
+        buttonDelete.Normal = Theme.Surface;
+        buttonStart.Click += _ => StartTask();
+        buttonDelete.Click += _ => DeleteTask();
+
+        parameterUI = CustomParameterUI.Build(ui);
+        CustomParameterUI.TaskSaved += _ => UpdateTaskList();
+    }
+
+    private static Label StatTile(UiElement parent, string caption, string japanese, Vector2 at, string name)
+    {
+        var tile = MenuPanels.Put(parent, new Image(Theme.Surface, name + "Tile") { CornerRadius = Theme.Radius, RaycastTarget = false }, MenuPanels.TOP_LEFT, at, new Vector2(340, 170));
+        MenuPanels.Caption(tile, caption, new Vector2(28, -24), 300, Theme.TextMuted).Japanese(japanese);
+        var value = MenuPanels.Text(tile, "0", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(28, -64), new Vector2(300, 80));
+        value.Name = name;
+        return value;
+    }
+
+    /// <summary>Builds the custom-task screen and the parameter editor, hidden, and registers the route.</summary>
+    public static CustomUI Build(UiCanvas ui)
+    {
+        instance = new CustomUI(ui);
+        instance.endlessToggle.IsOn = false;
+        instance.UpdateTaskList();
+        MenuRoutes.Register(MenuRoutes.CUSTOM_TASKS, () => instance?.Open());
+        return instance;
+    }
+
+    public void Open()
+    {
+        canvas.SetShown(true);
+        canvas.SetAsLastSibling();
+        parameterUI.canvas.SetAsLastSibling();
+        UpdateTaskList();
+    }
+
+    public void Close() => canvas.SetShown(false);
+
+    public void UpdateTaskList()
+    {
+        foreach (var b in buttons) b.Detach();
+        buttons.Clear();
+        var tasks = Properties.instance?.customTasks ?? new List<CustomTask>();
+        for (int i = 0; i < tasks.Count; i++)
+        {
+            var b = MenuPanels.ListRow(content, new CustomTaskButton(this), i * BUTTON_HEIGHT + Theme.SpaceM, BUTTON_HEIGHT - Theme.SpaceM, Theme.SpaceM);
+            b.SetTask(tasks[i]);
+            buttons.Add(b);
+        }
+        content.Size = new Vector2(1, BUTTON_HEIGHT * tasks.Count);
+        textEmpty.Active = tasks.Count == 0;
+        SetTask(null);
+    }
+
+    public void SetTask(CustomTask? task)
+    {
+        currentTask = task;
+        if (task is null)
+        {
+            textScore.Text = "0";
+            textAccuracy.Text = "0.00%";
+            textTaskName.Text = "No task selected";
+            textBaseTask.Text = "Choose a custom task from the list.";
+        }
+        else
+        {
+            SetStats(task);
+            textTaskName.Text = task.taskName;
+            var record = GameList.instance?.GetGame(task.gameName);
+            textBaseTask.Text = "Based on " + (record?.inGameName ?? task.gameName);
+        }
+        buttonStart.Interactable = buttonDelete.Interactable = task is not null;
+    }
+
+    public void SetStats(CustomTask task)
+    {
+        textScore.Text = CustomTaskStats.Best(task.results).ToString("G7", CultureInfo.InvariantCulture);
+        textAccuracy.Text = CustomTaskStats.Accuracy(task.results).ToString("F2", CultureInfo.InvariantCulture) + "%";
+    }
+
+    public bool IsTaskSelected(CustomTask task) => currentTask is not null && ReferenceEquals(currentTask, task);
+
+    void ICustomTaskChooser.TrainingSwitch(CustomTask task) => SetTask(task);
+    bool ICustomTaskChooser.IsSelected(CustomTask task) => IsTaskSelected(task);
+
+    public void StartTask()
+    {
+        if (currentTask is null) return;
+        GameController.gameName = GameList.instance?.GetGame(currentTask.gameName)?.name ?? currentTask.gameName;
+        GameController.customTask = currentTask;
+        GameController.endless = endlessToggle.IsOn;
+        // A single run is no part of a playlist: left set, the cursor would count it and offer a next task.
+        PlaylistController.instance?.SetPlaylist(null, false, false);
+        TitleUI.firstCanvas = TitleCanvasState.Custom;
+        LoadSceneAsync(GameScenes.Play);
+    }
+
+    public void LoadSceneAsync(string sceneName) => MenuSceneLoad.LoadSceneAsync(ui, sceneName, fullAtNinety: false);
+
+    public void DeleteTask()
+    {
+        if (currentTask is null) return;
+        MenuAlerts.Confirm("Delete Task", "Are you sure you want to delete " + currentTask.taskName + "?", () => DeleteTaskHandler(0));
+    }
+
+    public void DeleteTaskHandler(int buttonIndex)
+    {
+        if (buttonIndex != 0 || currentTask is null) return;
+        Properties.instance!.customTasks.Remove(currentTask);
+        UpdateTaskList();
+        GlobalController.instance?.SaveData();
+    }
+
+    public void NewTask(string gameName)
+    {
+        canvas.SetShown(true);
+        parameterUI.canvas.SetAsLastSibling();
+        parameterUI.Open(gameName);
+    }
+
+    private sealed class EscapeWatcher : UiElement
+    {
+        private readonly CustomUI ui;
+        public EscapeWatcher(CustomUI ui) : base("Escape") { this.ui = ui; RaycastTarget = false; }
+
+        protected override void Tick(in UiFrame frame)
+        {
+            if (ui.canvas.TakesInput && !ui.parameterUI.IsOpen && MenuPanels.EscapePressed(frame)) ui.Close();
+        }
+    }
+}
+
+/// <summary>One custom task in a list: its name (in the accent while selected) and the task it is based on.</summary>
+public sealed class CustomTaskButton : Button
+{
+    public readonly Label textName, textBase;
+    public Color colorSelected = Theme.Accent, colorNotSelected = Theme.Text;
+    public CustomTask? task;
+    private readonly ICustomTaskChooser chooser;
+    private readonly Image marker;
+
+    public CustomTaskButton(ICustomTaskChooser chooser) : base("", "CustomTaskButton")
+    {
+        this.chooser = chooser;
+        marker = Add(new Image(Theme.Accent, "Marker") { CornerRadius = 3f, RaycastTarget = false });
+        marker.Stretch(14, 28, 0, 28, new Vector2(0, 0), new Vector2(0, 1));
+        marker.OffsetMax = new Vector2(20, -28);
+        textName = Add(new Label("", Theme.FontHeading) { Name = "Name" });
+        textName.Stretch(44, 62, 24, 16);
+        textBase = Add(new Label("", Theme.FontSmall) { Name = "Base", Color = Theme.TextMuted });
+        textBase.Stretch(44, 18, 24, 80);
+        Click += _ => OnClick();
+    }
+
+    public void SetTask(CustomTask task)
+    {
+        this.task = task;
+        textName.Text = task.taskName;
+        textBase.Text = GameList.instance?.GetGame(task.gameName)?.inGameName ?? task.gameName;
+    }
+
+    public CustomTask? GetTask() => task;
+
+    public void OnClick()
+    {
+        if (task is not null) chooser.TrainingSwitch(task);
+    }
+
+    protected override void Tick(in UiFrame frame)
+    {
+        base.Tick(frame);
+        bool selected = task is not null && chooser.IsSelected(task);
+        textName.Color = selected ? colorSelected : colorNotSelected;
+        marker.Active = selected;
+    }
+}
+
+/// <summary>Best score and recent accuracy of a result list, as the training screens show them.</summary>
+public static class CustomTaskStats
+{
+    public const int ACCURACY_WINDOW = 30;
+
+    public static float Best(List<Result>? results)
+    {
+        float best = 0;
+        if (results is null) return best;
+        foreach (var r in results) best = MathF.Max(best, r.score);
+        return best;
+    }
+
+    public static float Accuracy(List<Result>? results)
+    {
+        if (results is null || results.Count == 0) return 0f;
+        int n = results.Count, from = n < ACCURACY_WINDOW ? 0 : n - ACCURACY_WINDOW;
+        float sum = 0;
+        for (int i = from; i < n; i++) sum += results[i].accuracy;
+        return sum / (n - from);
+    }
+}

@@ -1,0 +1,414 @@
+using System.Globalization;
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// The playlist editor: a task chooser with the training catalogue's tabs and tasks (tap a task to select it,
+/// tap it again to add it), the ordered task list with delete, up and down per row, a name field, save and
+/// cancel. An existing playlist is edited as a copy until saved.
+/// </summary>
+public sealed class PlaylistEditorUI
+{
+    public static PlaylistEditorUI? instance;
+    public const string DEFAULT_NAME = "New Playlist";
+    public const float TAB_WIDTH = 200f, CHOOSER_ROW_HEIGHT = 96f, ORDER_ROW_HEIGHT = 104f;
+
+    /// <summary>One tab of the chooser: its label and its tasks' catalogue names, or none for the custom tab.</summary>
+    public sealed record ChooserTab(string label, IReadOnlyList<string>? tasks);
+
+    /// <summary>
+    /// The catalogue's tabs in order. The training catalogue sets this to its own tabs; until it does, the
+    /// built-in tasks are grouped by category, followed by the custom tab.
+    /// </summary>
+    public static Func<IReadOnlyList<ChooserTab>>? catalogueTabs;
+
+    /// <summary>A chooser tab and its task list.</summary>
+    public sealed class TrainingTabSet
+    {
+        public PlaylistEditorTabButton tab = null!;
+        public ScrollView scroll = null!;
+    }
+
+    static PlaylistEditorUI() => StaticState.OnSceneLoad(() => { instance = null; catalogueTabs = null; });
+
+    public readonly FadeGroup canvas;
+    public readonly UiElement trainingTabContent, trainingListContent;
+    public readonly ScrollView taskOrderScroll;
+    public readonly UiElement taskOrderContent;
+    public readonly TextInput inputPlaylistName;
+    public readonly Label textTaskCount, textEmptyOrder;
+    public readonly Button buttonSave, buttonCancel;
+
+    public Playlist playlist = new();
+    public int originalIndex = -1;
+    public string selectedGameName = "";
+    public CustomTask? selectedCustomTask;
+    public PlaylistEditorTabButton? selectedTab;
+    public List<TrainingTabSet> tabSet = new();
+    public List<UiElement> generatedObjects = new();
+    public readonly List<PlaylistEditorTaskOrderElement> listTaskOrderObjects = new();
+
+    private PlaylistEditorUI(UiCanvas ui)
+    {
+        canvas = MenuPanels.Overlay(ui, "PlaylistEditorUI");
+        canvas.Add(new EscapeWatcher(this));
+        var card = MenuPanels.Card(canvas, new Vector2(1640, 940));
+        MenuPanels.Caption(card, "PLAYLIST EDITOR", new Vector2(56, -44), 600).Japanese("プレイリストの編集");
+        inputPlaylistName = MenuPanels.Put(card, new TextInput("PlaylistName") { Placeholder = DEFAULT_NAME, MaxLength = 32, FontSize = Theme.FontHeading, Background = Theme.SurfaceRaised },
+            MenuPanels.TOP_LEFT, new Vector2(56, -84), new Vector2(760, 80));
+
+        // Left: the chooser.
+        var left = MenuPanels.Put(card, new Image(Theme.SurfaceRaised, "Chooser") { CornerRadius = Theme.RadiusLarge }, MenuPanels.TOP_LEFT, new Vector2(56, -200), new Vector2(800, 710));
+        trainingTabContent = MenuPanels.Put(left, new UiElement("Tabs") { RaycastTarget = false }, MenuPanels.TOP_LEFT, new Vector2(24, -24), new Vector2(752, 64));
+        trainingListContent = left.Add(new UiElement("Lists") { RaycastTarget = false });
+        trainingListContent.Stretch(24, 72, 24, 104);
+        MenuPanels.Text(left, "Tap a task to select it, tap it again to add it.", Theme.FontCaption, MenuPanels.BOTTOM_LEFT,
+            new Vector2(28, 24), new Vector2(740, 36), Theme.TextMuted).Japanese("タスクをタップして選択、もう一度タップで追加します。");
+
+        // Right: the order.
+        var right = MenuPanels.Put(card, new UiElement("Order") { RaycastTarget = false }, MenuPanels.TOP_RIGHT, new Vector2(-56, -200), new Vector2(704, 710));
+        MenuPanels.Caption(right, "TASK ORDER", new Vector2(4, -6), 400, Theme.TextMuted).Japanese("タスクの順番");
+        textTaskCount = MenuPanels.Text(right, "", Theme.FontCaption, MenuPanels.TOP_RIGHT, new Vector2(-4, -6), new Vector2(300, 30), Theme.TextMuted, TextAlign.Right);
+        taskOrderScroll = right.Add(new ScrollView("TaskOrder") { Background = Theme.Background });
+        taskOrderScroll.Stretch(0, 104, 0, 48);
+        taskOrderContent = taskOrderScroll.Content;
+        textEmptyOrder = MenuPanels.Text(right, "Add tasks from the list on the left.", Theme.FontSmall, MenuPanels.TOP_LEFT,
+            new Vector2(0, -260), new Vector2(704, 60), Theme.TextMuted, TextAlign.Center);
+
+        buttonSave = MenuPanels.Put(right, MenuPanels.WithIcon(Button.Primary("Save"), "Check"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(280, Theme.ControlHeight));
+        buttonSave.Name = "Save";
+        buttonSave.Label.Japanese("保存");
+        buttonCancel = MenuPanels.Put(right, new Button("Cancel"), MenuPanels.BOTTOM_RIGHT, new Vector2(-300, 0), new Vector2(240, Theme.ControlHeight));
+        buttonCancel.Label.Japanese("キャンセル");
+        buttonSave.Click += _ => SaveAndClose();
+        buttonCancel.Click += _ => Cancel();
+    }
+
+    public static PlaylistEditorUI Build(UiCanvas ui)
+    {
+        instance = new PlaylistEditorUI(ui);
+        return instance;
+    }
+
+    public bool IsOpen => canvas.TakesInput;
+
+    public void Open() => Open(new Playlist(), -1);
+
+    public void Open(Playlist playlist, int index)
+    {
+        InitTrainingList();
+        canvas.SetShown(true);
+        canvas.SetAsLastSibling();
+        this.playlist = playlist;
+        originalIndex = index;
+        inputPlaylistName.Text = playlist.name;
+        UpdateTaskOrder();
+    }
+
+    /// <summary>The catalogue's tabs: its own when it has set them, else the built-in tasks by category and the custom tab.</summary>
+    public static IReadOnlyList<ChooserTab> GetCatalogueTabs()
+    {
+        if (catalogueTabs is not null) return catalogueTabs();
+        var tabs = new List<ChooserTab>();
+        foreach (var type in new[] { TaskType.Flicking, TaskType.Tracking, TaskType.Precision, TaskType.Unranked })
+        {
+            var names = new List<string>();
+            foreach (var g in GameList.instance?.gameList ?? Array.Empty<ScriptableGameName>())
+                if (g.taskType == type && g.taskTemplate is not null) names.Add(g.name);
+            if (names.Count == 0) continue;
+            var label = TaskTypeManager.instance is { taskTypeProperties.Length: > 0 } m ? m.GetTaskTypeProperty(type).name : type.ToString();
+            tabs.Add(new ChooserTab(label, names));
+        }
+        tabs.Add(new ChooserTab("Custom", null));
+        return tabs;
+    }
+
+    public void InitTrainingList()
+    {
+        ClearObjects();
+        tabSet = new List<TrainingTabSet>();
+        generatedObjects = new List<UiElement>();
+        var tabs = GetCatalogueTabs();
+        float tabWidth = tabs.Count == 0 ? TAB_WIDTH : MathF.Min(TAB_WIDTH, (trainingTabContent.Size.X - Theme.SpaceS * (tabs.Count - 1)) / tabs.Count);
+        for (int t = 0; t < tabs.Count; t++)
+        {
+            var tab = MenuPanels.Put(trainingTabContent, new PlaylistEditorTabButton(this, tabs[t].label), MenuPanels.TOP_LEFT,
+                new Vector2(t * (tabWidth + Theme.SpaceS), 0), new Vector2(tabWidth, 64));
+            var scroll = trainingListContent.Add(new ScrollView("ChooserList" + t) { Background = Theme.Surface });
+            scroll.Stretch();
+            generatedObjects.Add(tab);
+            generatedObjects.Add(scroll);
+            int row = 0;
+            if (tabs[t].tasks is { } names)
+            {
+                foreach (var n in names)
+                    AddChooserButton(scroll, row++).SetTask(n);
+            }
+            else
+            {
+                foreach (var c in Properties.instance?.customTasks ?? new List<CustomTask>())
+                    AddChooserButton(scroll, row++).SetTask(c);
+            }
+            if (row == 0)
+            {
+                var none = scroll.Content.Add(new Label(tabs[t].tasks is null ? "No custom tasks yet. Make one from a drill's Customize button." : "No tasks in this tab.",
+                    Theme.FontSmall) { Color = Theme.TextMuted, Align = TextAlign.Center, Wrap = true, Name = "Empty" });
+                none.Stretch(Theme.SpaceXl, -200, Theme.SpaceXl, Theme.SpaceXl);
+            }
+            scroll.Content.Size = new Vector2(1, row * CHOOSER_ROW_HEIGHT + Theme.SpaceS);
+            tabSet.Add(new TrainingTabSet { tab = tab, scroll = scroll });
+        }
+        selectedTab = null;
+        if (tabSet.Count > 0) TabSwitch(tabSet[0].tab);
+    }
+
+    private PlaylistEditorTrainingButton AddChooserButton(ScrollView scroll, int row) =>
+        MenuPanels.ListRow(scroll.Content, new PlaylistEditorTrainingButton(this), Theme.SpaceS + row * CHOOSER_ROW_HEIGHT, CHOOSER_ROW_HEIGHT - Theme.SpaceS, Theme.SpaceS);
+
+    public void TabSwitch(PlaylistEditorTabButton tab)
+    {
+        if (ReferenceEquals(tab, selectedTab)) return;
+        foreach (var set in tabSet) set.scroll.Active = ReferenceEquals(set.tab, tab);
+        selectedTab = tab;
+    }
+
+    public bool IsTabSelected(PlaylistEditorTabButton tab) => ReferenceEquals(tab, selectedTab);
+
+    public void TrainingSwitch(PlaylistEditorTrainingButton button)
+    {
+        selectedGameName = button.trainingName;
+        if (selectedGameName == CustomTask.TASK_NAME) selectedCustomTask = button.customTask;
+    }
+
+    public bool IsSelected(PlaylistEditorTrainingButton button)
+    {
+        if (button.trainingName == CustomTask.TASK_NAME)
+            return selectedGameName == CustomTask.TASK_NAME && ReferenceEquals(selectedCustomTask, button.customTask);
+        return button.trainingName == selectedGameName;
+    }
+
+    public void AddTask(PlaylistEditorTrainingButton button)
+    {
+        playlist.list.Add(button.GetPlaylistElement());
+        UpdateTaskOrder();
+        // Keep the newest row in view.
+        taskOrderScroll.ScrollOffset = taskOrderScroll.MaxOffset;
+    }
+
+    public void DeleteTask(int index)
+    {
+        if (index < 0 || index >= playlist.list.Count) return;
+        playlist.list.RemoveAt(index);
+        UpdateTaskOrder();
+    }
+
+    public void MoveTask(int index, int delta)
+    {
+        int target = index + delta;
+        var list = playlist.list;
+        if (index < 0 || index >= list.Count || target < 0 || target >= list.Count) return;
+        (list[index], list[target]) = (list[target], list[index]);
+        UpdateTaskOrder();
+    }
+
+    public void UpdateTaskOrder()
+    {
+        foreach (var row in listTaskOrderObjects) row.Detach();
+        listTaskOrderObjects.Clear();
+        var list = playlist.list;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var row = MenuPanels.ListRow(taskOrderContent, new PlaylistEditorTaskOrderElement(this), Theme.SpaceS + i * ORDER_ROW_HEIGHT, ORDER_ROW_HEIGHT - Theme.SpaceS, Theme.SpaceS);
+            row.SetTask(i, list[i]);
+            listTaskOrderObjects.Add(row);
+        }
+        taskOrderContent.Size = new Vector2(1, list.Count * ORDER_ROW_HEIGHT + Theme.SpaceS);
+        taskOrderScroll.ScrollOffset = taskOrderScroll.ScrollOffset;
+        textEmptyOrder.Active = list.Count == 0;
+        int n = list.Count;
+        textTaskCount.Text = n == 1 ? "1 TASK" : n.ToString(CultureInfo.InvariantCulture) + " TASKS";
+    }
+
+    public void SaveAndClose()
+    {
+        if (string.IsNullOrEmpty(playlist.name) || string.IsNullOrEmpty(inputPlaylistName.Text)) playlist.name = DEFAULT_NAME;
+        else playlist.name = inputPlaylistName.Text;
+        var lists = Properties.instance!.GetPlaylistList();
+        if (originalIndex < 0 || originalIndex >= lists.Count) lists.Add(playlist);
+        else
+        {
+            lists.RemoveAt(originalIndex);
+            lists.Insert(originalIndex, playlist);
+        }
+        GlobalController.instance?.SaveData();
+        PlaylistUI.instance?.UpdatePlaylistList();
+        PlaylistUI.instance?.PlaylistSwitch(null);
+        Close();
+    }
+
+    public void Cancel() =>
+        MenuAlerts.Confirm("Confirm cancel", "Are you sure you want to return? All the changes will be lost.", Close);
+
+    public void Close()
+    {
+        ClearObjects();
+        canvas.SetShown(false);
+    }
+
+    private void ClearObjects()
+    {
+        foreach (var o in generatedObjects) o.Detach();
+        generatedObjects.Clear();
+    }
+
+    private sealed class EscapeWatcher : UiElement
+    {
+        private readonly PlaylistEditorUI ui;
+        public EscapeWatcher(PlaylistEditorUI ui) : base("Escape") { this.ui = ui; RaycastTarget = false; }
+
+        protected override void Tick(in UiFrame frame)
+        {
+            if (ui.canvas.TakesInput && frame.System.Focused is null && MenuPanels.EscapePressed(frame)) ui.Cancel();
+        }
+    }
+}
+
+/// <summary>A tab of the editor's chooser: its label in the accent and its underline while selected.</summary>
+public sealed class PlaylistEditorTabButton : Button
+{
+    public Color notSelected = Theme.TextMuted, selected = Theme.Text;
+    public readonly Label text;
+    public readonly Image background;
+    private readonly PlaylistEditorUI editor;
+
+    public PlaylistEditorTabButton(PlaylistEditorUI editor, string label) : base("", "Tab " + label)
+    {
+        this.editor = editor;
+        Normal = Color.Clear;
+        Hover = Theme.SurfaceHover;
+        Pressed = Theme.SurfaceHover;
+        background = Add(new Image(Theme.Accent, "Underline") { CornerRadius = 2f, RaycastTarget = false });
+        background.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0, new Vector2(0, 0), new Vector2(1, 0));
+        background.OffsetMax = new Vector2(-Theme.SpaceM, 5);
+        text = Add(new Label(label.ToUpperInvariant(), Theme.FontSmall) { Align = TextAlign.Center, Name = "Text" });
+        text.Stretch(4, 6, 4, 0);
+        Click += _ => OnClick();
+    }
+
+    public void OnClick() => editor.TabSwitch(this);
+
+    protected override void Tick(in UiFrame frame)
+    {
+        base.Tick(frame);
+        bool on = editor.IsTabSelected(this);
+        text.Color = on ? selected : notSelected;
+        background.Active = on;
+    }
+}
+
+/// <summary>One task of the chooser: the first tap selects it, every further tap adds it to the playlist.</summary>
+public sealed class PlaylistEditorTrainingButton : Button
+{
+    public string trainingName = "";
+    public CustomTask? customTask;
+    public Color selected = Theme.Accent, notSelected = Theme.Text;
+    public readonly Label text, textAdd;
+    private readonly Image frame;
+    private readonly PlaylistEditorUI editor;
+
+    public PlaylistEditorTrainingButton(PlaylistEditorUI editor) : base("", "ChooserTask")
+    {
+        this.editor = editor;
+        CornerRadius = Theme.RadiusSmall;
+        frame = Add(new Image(Theme.Accent, "Frame") { CornerRadius = Theme.RadiusSmall, OutlineWidth = Theme.OutlineWidth, RaycastTarget = false });
+        frame.Stretch();
+        text = Add(new Label("", Theme.FontBody) { Name = "Text" });
+        text.Stretch(Theme.SpaceL, 0, 200, 0);
+        textAdd = Add(new Label("TAP TO ADD  +", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.Accent, Name = "AddHint" });
+        textAdd.Stretch(0, 0, Theme.SpaceL, 0, new Vector2(0.55f, 0), new Vector2(1, 1));
+        Click += _ => OnClicked();
+    }
+
+    public void SetTask(string trainingName)
+    {
+        this.trainingName = trainingName;
+        text.Text = GameList.instance?.GetGame(trainingName)?.inGameName ?? trainingName;
+    }
+
+    public void SetTask(CustomTask task)
+    {
+        trainingName = CustomTask.TASK_NAME;
+        customTask = task;
+        text.Text = task.taskName;
+    }
+
+    public Playlist.PlaylistElement GetPlaylistElement()
+    {
+        var e = new Playlist.PlaylistElement { taskName = trainingName };
+        if (trainingName == CustomTask.TASK_NAME && customTask is not null) e.customTaskId = customTask.GetTaskId();
+        return e;
+    }
+
+    public void OnClicked()
+    {
+        if (editor.IsSelected(this)) editor.AddTask(this);
+        else editor.TrainingSwitch(this);
+    }
+
+    protected override void Tick(in UiFrame f)
+    {
+        base.Tick(f);
+        bool on = editor.IsSelected(this);
+        text.Color = on ? selected : notSelected;
+        frame.Active = on;
+        textAdd.Active = on;
+    }
+}
+
+/// <summary>One editable row of the playlist: position, task, and delete, up and down.</summary>
+public sealed class PlaylistEditorTaskOrderElement : UiElement
+{
+    public readonly Label textIndex, textTaskName;
+    public int elementIndex;
+    public readonly Button buttonUp, buttonDown, buttonDelete;
+    private readonly PlaylistEditorUI editor;
+
+    public PlaylistEditorTaskOrderElement(PlaylistEditorUI editor) : base("OrderRow")
+    {
+        this.editor = editor;
+        RaycastTarget = false;
+        MenuPanels.RowBackground(this);
+        textIndex = PlaylistTaskNames.IndexBadge(this);
+        textTaskName = Add(new Label("", Theme.FontBody) { Name = "TaskName" });
+        textTaskName.Stretch(112, 0, 236, 0);
+        buttonUp = Icon("Up", 270f, -160);
+        buttonDown = Icon("Down", 90f, -88);
+        buttonDelete = Icon("Delete", 0f, -16, "Close");
+        buttonDelete.Hover = Theme.AccentPressed;
+        buttonUp.Click += _ => ButtonUp();
+        buttonDown.Click += _ => ButtonDown();
+        buttonDelete.Click += _ => ButtonDelete();
+    }
+
+    private Button Icon(string name, float rotation, float x, string icon = "Back")
+    {
+        var b = MenuPanels.IconButton(icon, name, rotation, 28f);
+        b.Normal = Theme.Surface;
+        Add(b).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(64, 64));
+        return b;
+    }
+
+    public void SetTask(int index, Playlist.PlaylistElement task)
+    {
+        elementIndex = index;
+        textIndex.Text = (index + 1).ToString(CultureInfo.InvariantCulture);
+        textTaskName.Text = PlaylistTaskNames.Of(task);
+        textTaskName.Color = task.TaskExists() ? Theme.Text : Theme.Warning;
+    }
+
+    public void ButtonDelete() => editor.DeleteTask(elementIndex);
+    public void ButtonUp() => editor.MoveTask(elementIndex, -1);
+    public void ButtonDown() => editor.MoveTask(elementIndex, +1);
+}
