@@ -21,6 +21,7 @@ public static class GameScenes
         world.Scenes.Register(Result, WithRoot(ResultUI.Build));
         world.Scenes.Register(Gallery, GalleryUI.Build);
         world.Scenes.Register(TestRange, Sightrix.TestRange.Build);
+        CosmeticsScenes.Register(world);
     }
 
     /// <summary>
