@@ -8,7 +8,7 @@ namespace Sightrix;
 /// </summary>
 public static class ItemPictures
 {
-    public const int SOUND_WIDTH = 320, SOUND_HEIGHT = 160, SOUND_BARS = 36;
+    public const int SOUND_WIDTH = 320, SOUND_HEIGHT = 160, SOUND_BARS = 22;
     private static readonly Dictionary<string, Texture2D?> cache = new(StringComparer.Ordinal);
 
     /// <summary>The side view of the weapon of that name (any letter case), or null for no such weapon.</summary>
@@ -53,7 +53,7 @@ public static class ItemPictures
             peaks[b] = peak;
             loudest = MathF.Max(loudest, peak);
         }
-        const float margin = 18f, barWidth = 5f;
+        const float margin = 24f, barWidth = 9f;
         float stepX = (SOUND_WIDTH - 2 * margin) / (SOUND_BARS - 1), mid = SOUND_HEIGHT * 0.5f;
         var top = Color.FromHex("#FFE3A3");
         var bottom = Color.FromHex("#FFB02E");

@@ -12,6 +12,7 @@ public sealed class CoinShopButton : ShopElement
 {
     public const float CHECK_MAX = 300f;
     public const float WIDTH = 292f, HEIGHT = 340f;
+    private static readonly Vector2 PICTURE = new(228, 172);
 
     /// <summary>Parts of the card that take the card's own colour (keeping their own opacity).</summary>
     public Image[] images = Array.Empty<Image>();
@@ -38,7 +39,7 @@ public sealed class CoinShopButton : ShopElement
         var frame = Add(new Image(Color.White.WithAlpha(0.14f)) { CornerRadius = Theme.Radius, Name = "PictureFrame", RaycastTarget = false });
         frame.Stretch(Theme.SpaceM, 120, Theme.SpaceM, Theme.SpaceM);
         itemImage = frame.Add(new Image("Picture") { RaycastTarget = false });
-        itemImage.Stretch(Theme.SpaceL, Theme.SpaceL, Theme.SpaceL, Theme.SpaceL);
+        itemImage.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, PICTURE);
         itemName = Add(new Label("", Theme.FontBody) { Name = "Name", RaycastTarget = false });
         itemName.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(Theme.SpaceL, 64), new Vector2(WIDTH - 2 * Theme.SpaceL, 44));
         itemPrice = Add(new Label("", Theme.FontBody) { Name = "Price", RichText = true, Color = Theme.Warning, RaycastTarget = false });
@@ -79,7 +80,7 @@ public sealed class CoinShopButton : ShopElement
             var item = StoreCoinProduct.FindProduct(itemId);
             if (item is not null)
             {
-                itemImage.Texture = GamePaths.Current.art.Texture(item.sprite);
+                StoreUI.ShowPicture(itemImage, GamePaths.Current.art.Texture(item.sprite), PICTURE);
                 itemName.Text = item.itemName;
                 itemPrice.Text = "<sprite name=Coin>" + item.price.ToString(CultureInfo.InvariantCulture);
             }

@@ -4,8 +4,9 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>
-/// One hit sound on the skins screen. A sound the store sells is locked (half transparent, no presses) until it
-/// is bought; a press on an open one makes it the hit sound and plays it.
+/// One hit sound on the skins screen: a press makes it the hit sound and plays it. Like textures and colours,
+/// every sound is free to choose (the settings' audio page offers them all too); the card only says which
+/// sounds the player bought.
 /// </summary>
 public sealed class HitSoundButton : FadeGroup
 {
@@ -13,10 +14,11 @@ public sealed class HitSoundButton : FadeGroup
     public readonly StoreCoinProduct? item;
     public readonly Button button;
     public readonly Label textName, textState;
-    public readonly Image lockIcon, selectedFrame;
-    public bool selectable;
+    public readonly Image selectedFrame;
+    /// <summary>The player bought this sound in the store.</summary>
+    public bool owned;
 
-    public const string EQUIPPED = "EQUIPPED", LOCKED = "IN STORE";
+    public const string EQUIPPED = "EQUIPPED", OWNED = "BOUGHT";
 
     public HitSoundButton(string soundName, StoreCoinProduct? item) : base("HitSound " + soundName)
     {
@@ -32,13 +34,11 @@ public sealed class HitSoundButton : FadeGroup
         textName = button.Add(new Label(soundName, Theme.FontBody) { Name = "Name", RaycastTarget = false });
         textName.Stretch(84, 0, 200, 0);
         textState = button.Add(new Label("", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.TextMuted, Name = "State", RaycastTarget = false });
-        textState.Stretch(300, 0, 76, 0);
-        lockIcon = button.Add(new Image("Lock") { Texture = ContentArt.Icon("Lock"), Color = Theme.Text, RaycastTarget = false });
-        lockIcon.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-22, 0), new Vector2(40, 40));
+        textState.Stretch(300, 0, 28, 0);
         selectedFrame = button.Add(new Image(Theme.Accent) { CornerRadius = Theme.Radius, OutlineWidth = 3f, Name = "SelectedFrame", RaycastTarget = false });
         selectedFrame.Stretch();
         selectedFrame.Active = false;
-        UpdateSelectable();
+        UpdateUI();
     }
 
     /// <summary>The store item that sells the sound of that name, or null for a sound every player has.</summary>
@@ -49,17 +49,14 @@ public sealed class HitSoundButton : FadeGroup
         return null;
     }
 
-    public void UpdateSelectable()
+    public void UpdateUI()
     {
-        selectable = item is null || StoreCoinProduct.IsPurchased(item.itemId);
-        Opacity = selectable ? 1f : 0.5f;
-        TakesInput = selectable;
-        lockIcon.Active = !selectable;
+        owned = item is not null && StoreCoinProduct.IsPurchased(item.itemId);
     }
 
     public void OnClick()
     {
-        if (!selectable || Properties.instance is not { } p) return;
+        if (Properties.instance is not { } p) return;
         p.hitSound = soundName;
         AudioManager.instance?.Play(soundName);
     }
@@ -70,7 +67,7 @@ public sealed class HitSoundButton : FadeGroup
     {
         bool on = IsSelected();
         if (selectedFrame.Active != on) selectedFrame.Active = on;
-        string state = on ? EQUIPPED : selectable ? "" : LOCKED;
+        string state = on ? EQUIPPED : owned ? OWNED : "";
         if (!ReferenceEquals(textState.Text, state))
         {
             textState.Text = state;

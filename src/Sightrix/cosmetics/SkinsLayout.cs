@@ -51,7 +51,7 @@ public sealed partial class SkinsUI
             captions[i].Add(new Label(captionTexts[i], Theme.FontCaption) { Align = TextAlign.Center, RaycastTarget = false }).Stretch();
         }
 
-        var panel = window.Add(new Image(Theme.Surface.WithAlpha(0.96f)) { CornerRadius = Theme.RadiusLarge, Name = "Panel" });
+        var panel = window.Add(new Image(Theme.Surface.WithAlpha(0.97f)) { CornerRadius = Theme.RadiusLarge, Name = "Panel" });
         panel.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-PANEL_MARGIN, 0), new Vector2(PANEL_WIDTH, 1080 - 2 * PANEL_MARGIN));
         panel.Add(new Image(Theme.Outline) { CornerRadius = Theme.RadiusLarge, OutlineWidth = Theme.OutlineWidth, RaycastTarget = false }).Stretch();
 
@@ -139,7 +139,7 @@ public sealed partial class SkinsUI
 
     private void RefreshSounds()
     {
-        foreach (var b in soundButtons) b.UpdateSelectable();
+        foreach (var b in soundButtons) b.UpdateUI();
     }
 
     // ------------------------------------------------------------------ stage page
@@ -156,6 +156,8 @@ public sealed partial class SkinsUI
         stageColorB = ColorRow(page, "B", 190 + 2 * ROW, Channel.B, SetStageColorB);
         Caption(page, "TEXTURE SCALE", "テクスチャの大きさ", 420);
         stageTiling = SliderRow(page, "", 460, 0.25f, 4f, false, Theme.Accent, SetStageTiling, "0.00x");
+        Caption(page, "QUICK COLOURS", "おすすめカラー", 560);
+        PresetRow(page, 600, STAGE_PRESETS, stageColorR, stageColorG, stageColorB);
     }
 
     // ------------------------------------------------------------------ target page
@@ -200,6 +202,8 @@ public sealed partial class SkinsUI
         var sb = ColorRow(page, "B", 190 + 2 * ROW, Channel.B, b);
         Caption(page, "GLOW", "発光の強さ", 420);
         var si = SliderRow(page, "", 460, 0f, 10f, false, Theme.Warning, glow, "0.0");
+        Caption(page, "QUICK COLOURS", "おすすめカラー", 590);
+        PresetRow(page, 630, TARGET_PRESETS, sr, sg, sb);
         glowNotes[kind] = At(page, new Label("Glow brightens the glowing textures: Force Field and Plasma.", Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true }
             .Japanese("発光はフォースフィールドとプラズマのテクスチャに効きます。"), 0, 520, PAGE_WIDTH, 30);
         return (sel, sr, sg, sb, si);
@@ -229,12 +233,8 @@ public sealed partial class SkinsUI
 
     private Slider SliderRow(UiElement page, string name, float y, float min, float max, bool whole, Color fill, Action<float> set, string format)
     {
-        float x = 0;
-        if (name.Length > 0)
-        {
-            At(page, new Label(name, Theme.FontBody) { Color = Theme.TextMuted, Name = "Channel " + name }, 0, y, 40, ROW - 8);
-            x = 48;
-        }
+        const float x = 48;
+        if (name.Length > 0) At(page, new Label(name, Theme.FontBody) { Color = Theme.TextMuted, Name = "Channel " + name }, 0, y, 40, ROW - 8);
         var slider = At(page, new Slider(min, max, min, "Slider " + name) { WholeNumbers = whole, Fill = fill }, x, y + (ROW - 8 - Theme.HandleSize) * 0.5f, PAGE_WIDTH - x - 110, Theme.HandleSize);
         var value = At(page, new Label("", Theme.FontBody) { Align = TextAlign.Right, Name = "Value " + name }, PAGE_WIDTH - 100, y, 100, ROW - 8);
         valueLabels[slider] = value;
@@ -244,6 +244,24 @@ public sealed partial class SkinsUI
     }
 
     private readonly Dictionary<Slider, string> formats = new();
+
+    private static readonly string[] STAGE_PRESETS = { "#FFFFFF", "#C9CED6", "#7D8794", "#3A414C", "#E8D5B5", "#B5E3D0", "#A9C8F0", "#F0B8C0" };
+    private static readonly string[] TARGET_PRESETS = { "#FF3636", "#FF8A1F", "#FFE03D", "#3DFF6E", "#2EE6FF", "#3D7BFF", "#C25CFF", "#FFFFFF" };
+
+    /// <summary>Round swatches that move the three colour sliders (and so the profile) to a colour.</summary>
+    private static void PresetRow(UiElement page, float y, string[] colours, Slider r, Slider g, Slider b)
+    {
+        const float size = 56f;
+        float gap = (PAGE_WIDTH - colours.Length * size) / (colours.Length - 1);
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var c = Color.FromHex(colours[i]);
+            var swatch = At(page, new Button("", "Preset " + colours[i]) { CornerRadius = size * 0.5f, Normal = c, Hover = Color.Lerp(c, Color.White, 0.25f), Pressed = Color.Lerp(c, Color.Black, 0.2f) },
+                i * (size + gap), y, size, size);
+            swatch.Add(new Image(Color.Black.WithAlpha(0.35f)) { CornerRadius = size * 0.5f, OutlineWidth = 2f, RaycastTarget = false }).Stretch();
+            swatch.Click += _ => { r.Value = MathF.Round(c.R * 100f); g.Value = MathF.Round(c.G * 100f); b.Value = MathF.Round(c.B * 100f); };
+        }
+    }
 
     private void ShowValue(Slider s)
     {

@@ -140,6 +140,15 @@ public sealed class StoreUI : Behaviour
         return pill;
     }
 
+    /// <summary>Shows a picture as large as fits in a box centred on the image's parent, keeping its shape.</summary>
+    public static void ShowPicture(Image image, Texture2D? texture, Vector2 box)
+    {
+        image.Texture = texture;
+        float aspect = texture is null || texture.Height == 0 ? 1f : texture.Width / (float)texture.Height;
+        var size = aspect >= box.X / box.Y ? new Vector2(box.X, box.X / aspect) : new Vector2(box.Y * aspect, box.Y);
+        image.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
+    }
+
     private void MakePurchaseWindow()
     {
         purchaseWindow = window.Add(new FadeGroup("PurchaseWindow"));
@@ -226,7 +235,7 @@ public sealed class StoreUI : Behaviour
         purchaseWindow.SetShown(true);
         purchaseItemName.Text = item.itemName;
         purchaseItemDescription.Text = item.description;
-        purchaseItemImage.Texture = GamePaths.Current.art.Texture(item.sprite);
+        ShowPicture(purchaseItemImage, GamePaths.Current.art.Texture(item.sprite), new Vector2(380, 380));
         purchaseItemKind.Text = KindName(item.type);
         purchaseItemKind.Color = KindColor(item.type);
         selectedCoinProduct = item;

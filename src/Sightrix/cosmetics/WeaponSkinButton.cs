@@ -21,6 +21,7 @@ public sealed class WeaponSkinButton : FadeGroup
     public string weaponName = "";
     public bool selectable;
     private FadeGroup? canvas;
+    private static readonly Vector2 PICTURE = new(280, 140);
 
     public WeaponSkinButton() : base("WeaponSkinButton")
     {
@@ -31,7 +32,7 @@ public sealed class WeaponSkinButton : FadeGroup
         var frame = button.Add(new Image(Theme.Surface) { CornerRadius = Theme.Radius, Name = "PictureFrame", RaycastTarget = false });
         frame.Stretch(Theme.SpaceM, 64, Theme.SpaceM, Theme.SpaceM);
         imageWeapon = frame.Add(new Image("Picture") { RaycastTarget = false });
-        imageWeapon.Stretch(Theme.SpaceM, Theme.SpaceS, Theme.SpaceM, Theme.SpaceS);
+        imageWeapon.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, PICTURE);
         textWeaponName = button.Add(new Label("", Theme.FontBody) { Name = "Name", RaycastTarget = false });
         textWeaponName.Stretch(Theme.SpaceL, 12, 140, 0, Vector2.Zero, new Vector2(1, 0));
         textWeaponName.OffsetMax = new Vector2(-140, 52);
@@ -51,7 +52,7 @@ public sealed class WeaponSkinButton : FadeGroup
     {
         weaponId = product.itemId;
         weaponName = product.subMetaData.Length > 0 && product.subMetaData[0].Length > 0 ? product.subMetaData[0] : product.itemName;
-        imageWeapon.Texture = GamePaths.Current.art.Texture(product.sprite);
+        StoreUI.ShowPicture(imageWeapon, GamePaths.Current.art.Texture(product.sprite), PICTURE);
         textWeaponName.Text = product.itemName;
         imageSelectedFrame.Active = false;
         UpdateSelectable();
