@@ -206,7 +206,9 @@ public sealed partial class SkinsUI : Behaviour
         bool shown = IsShown;
         preview.Shown = shown;
         if (!shown) return;
-        if (World.Current.Input.GetKeyDown(Key.Escape)) { Back(); return; }
+        // Esc belongs to the store while it is open over this screen.
+        bool storeOnTop = StoreUI.instance is { } store && store.window.ActiveInHierarchy && store.window.IsShown;
+        if (!storeOnTop && World.Current.Input.GetKeyDown(Key.Escape)) { Back(); return; }
         UpdateLooks();
     }
 
