@@ -32,6 +32,7 @@ public sealed class StoreUI : Behaviour
     public Action? closeAction;
 
     private int shownCoins = int.MinValue;
+    private Image purchaseFrame = null!;
 
     /// <summary>Builds the store into a canvas (hidden) and registers its route.</summary>
     public static StoreUI Build(UiCanvas canvas)
@@ -161,7 +162,7 @@ public sealed class StoreUI : Behaviour
         dialog.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1100, 600));
         dialog.Add(new Image(Theme.Outline) { CornerRadius = Theme.RadiusLarge, OutlineWidth = Theme.OutlineWidth, RaycastTarget = false }).Stretch();
 
-        var frame = dialog.Add(new Image(Theme.Surface) { CornerRadius = Theme.RadiusLarge, Name = "PictureFrame", RaycastTarget = false });
+        var frame = purchaseFrame = dialog.Add(new Image(Theme.Surface) { CornerRadius = Theme.RadiusLarge, Name = "PictureFrame", RaycastTarget = false });
         frame.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(440, 504));
         purchaseItemImage = frame.Add(new Image("Picture") { RaycastTarget = false });
         purchaseItemImage.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(360, 360));
@@ -238,6 +239,8 @@ public sealed class StoreUI : Behaviour
         ShowPicture(purchaseItemImage, GamePaths.Current.art.Texture(item.sprite), new Vector2(380, 380));
         purchaseItemKind.Text = KindName(item.type);
         purchaseItemKind.Color = KindColor(item.type);
+        var tint = KindColor(item.type);
+        purchaseFrame.Color = Color.Lerp(Theme.Surface, new Color(tint.R, tint.G, tint.B, 1f), 0.1f);
         selectedCoinProduct = item;
 
         bool owned = p.IsCoinProductPurchased(item.itemId);
