@@ -29,10 +29,12 @@ public sealed class GeneratedArt : IContentArt
         }
     }
 
-    // Store pictures: a texture item shows its texture, a sound its speaker-less coin, a weapon the play mark.
+    // Store pictures: a texture item shows its texture, a weapon its side view, a sound its wave.
     private static Texture2D? ItemPicture(string name)
     {
         var (kind, what) = SplitDot(name);
+        if (ItemPictures.Weapon(kind == "weapon" ? what : kind) is { } weapon) return weapon;
+        if (kind == "hitsound" && ItemPictures.Sound(what) is { } sound) return sound;
         return kind switch
         {
             "stage" => Enum.GetValues<StageTexture>().Where(v => v.ToString().Equals(what, StringComparison.OrdinalIgnoreCase)).Select(v => ContentArt.StageTexture(v)).FirstOrDefault(),

@@ -21,9 +21,11 @@ public static class GameScenes
         world.Scenes.Register(Result, WithRoot(ResultUI.Build));
         world.Scenes.Register(Gallery, GalleryUI.Build);
         world.Scenes.Register(TitleUI.TRAINING_SCENE, WithRoot(TitleUI.BuildOnTraining));
+        world.Scenes.Register(TitleUI.SKINS_SCENE, WithRoot(TitleUI.BuildOnSkins));
         world.Scenes.Register(TestRange, Sightrix.TestRange.Build);
         SettingsScene.Register(world);
         CustomTasksScene.Register(world);
+        CosmeticsScenes.Register(world);
     }
 
     /// <summary>

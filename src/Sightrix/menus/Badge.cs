@@ -3,19 +3,25 @@ using Sightrix.Engine;
 
 namespace Sightrix;
 
-/// <summary>A small round counter on a button (new items, missions left); hidden while the count is 0.</summary>
+/// <summary>
+/// A small round counter on a tab or button (new items, open missions). It is shown only while its count is not
+/// 0, and its text is rewritten only when the count changes.
+/// </summary>
 public sealed class Badge : UiElement
 {
+    public const float SIZE = 40f;
     public readonly Label textCounter;
+    /// <summary>-1 until the first update, so that the first count always applies.</summary>
     public int badgeCount = -1;
 
     public Badge(string name = "Badge", Color? color = null) : base(name)
     {
         RaycastTarget = false;
-        Add(new Image(color ?? Theme.Accent, "Dot") { CornerRadius = 20f, RaycastTarget = false }).Stretch();
-        textCounter = Add(new Label("", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.OnAccent, Name = "Count" });
+        Size = new Vector2(SIZE, SIZE);
+        Add(new Image(color ?? Theme.Accent, "Dot") { CornerRadius = SIZE * 0.5f, RaycastTarget = false }).Stretch();
+        textCounter = Add(new Label("", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.OnAccent, Name = "Count", RaycastTarget = false });
         textCounter.Stretch();
-        Size = new Vector2(40, 40);
+        Active = false;
     }
 
     /// <summary>Shows <paramref name="count"/>; nothing happens while the count stands still (<paramref name="force"/> changes nothing).</summary>

@@ -86,13 +86,32 @@ public sealed partial class TitleUI : Behaviour
             title.SetVisible(title.training);
             training.OpenCustomTab();
         };
+        // The skins screen before the store, so the store draws above it ("More weapons in the store").
+        var skins = SkinsUI.Build(title.ui);
+        var store = StoreUI.Build(title.ui);
+        title.skins = skins.window;
+        title.store = store.window;
+        skins.closeAction = store.closeAction = () => TitleUI.instance?.CloseAll();
         // Loads started from the playlist and custom-task screens show the loading screen too.
         MenuSceneLoad.setVisible = v => LoadingUI.instance?.SetVisible(v);
         MenuSceneLoad.setProgress = p => LoadingUI.instance?.SetProgress(p);
         // The other menus' screens plug in here, for example:
-        //   title.skins = title.AddOverlay(c => SkinsUI.Build(c));
-        //   title.store = title.AddOverlay(c => StoreUI.Build(c));
         title.Finish();
+    }
+
+    /// <summary>A developer scene: the title scene with the skins screen open over its backdrop.</summary>
+    public const string SKINS_SCENE = "TitleSkins";
+
+    public static void BuildOnSkins(Scene scene)
+    {
+        Build(scene);
+        instance!.StartCoroutine(OpenSkinsNextFrame());
+    }
+
+    private static System.Collections.IEnumerator OpenSkinsNextFrame()
+    {
+        yield return null;
+        instance?.OpenSkin();
     }
 
     /// <summary>A developer scene: the title scene opened on the catalogue, as after a run of its default task.</summary>

@@ -50,4 +50,24 @@ public class TitleWiringTests
         Assert.True(t.Title.playlist!.IsShown && t.Title.playlist.Active);
         Assert.False(t.Title.IsFront());
     }
+
+    [Fact]
+    public void Skins_and_store_open_from_the_menu_and_their_back_controls_return_to_it()
+    {
+        using var t = new TitleScene();
+        t.Tap(t.Title.canvas.Find("Skins")!);
+        t.fx.host.RunFrames(2);
+        var skins = SkinsUI.instance!;
+        Assert.True(skins.IsShown);
+        Assert.Same(skins.window, t.Title.skins);
+        skins.Back();
+        t.fx.host.RunFrames(1);
+        Assert.True(t.Title.IsFront());
+        Assert.False(skins.IsShown);
+
+        t.Tap(t.Title.canvas.Find("Store")!);
+        t.fx.host.RunFrames(2);
+        Assert.True(t.Title.store!.IsShown && t.Title.store.Active);
+        Assert.False(t.Title.IsFront());
+    }
 }

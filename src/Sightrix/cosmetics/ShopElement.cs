@@ -1,0 +1,26 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// Base of every button of the store. The store's buttons of the running scene can all be told to redraw at
+/// once (after a purchase, or when the store opens), so each one shows whether its item is owned.
+/// </summary>
+public class ShopElement : Button
+{
+    public const string TAG = "ShopButton";
+    private static readonly List<ShopElement> all = new();
+
+    static ShopElement() => StaticState.OnSceneLoad(all.Clear);
+
+    public ShopElement(string name = "") : base("", name) => all.Add(this);
+
+    public virtual void UpdateUI() { }
+
+    /// <summary>Every store button that is on a canvas redraws itself.</summary>
+    public static void UpdateAll()
+    {
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Canvas is not null) all[i].UpdateUI();
+    }
+}

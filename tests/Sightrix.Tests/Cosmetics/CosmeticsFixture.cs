@@ -1,0 +1,34 @@
+using System.Numerics;
+using Sightrix.Engine;
+using Sightrix.Tests.Core;
+
+namespace Sightrix.Tests.Cosmetics;
+
+/// <summary>The cosmetics developer scene (the store and skins overlays as the title hosts them), headless.</summary>
+public sealed class CosmeticsFixture : IDisposable
+{
+    public readonly GameFixture fx = new();
+    public HeadlessHost Host => fx.host;
+    public Properties Profile => Properties.instance!;
+    public StoreUI Store => StoreUI.instance!;
+    public SkinsUI Skins => SkinsUI.instance!;
+
+    public CosmeticsFixture(string scene = CosmeticsScenes.SKINS)
+    {
+        GameScenes.Register(Host.World);
+        Host.World.Scenes.Load(scene);
+        Host.RunFrames(2);
+    }
+
+    /// <summary>A finger press and release on the middle of an element (canvas units are pixels at 1920 x 1080).</summary>
+    public void Tap(UiElement e) => Tap(e.Rect.Center);
+
+    public void Tap(Vector2 at) => Host.Tap(0, at);
+
+    /// <summary>Enough frames for a fixed step and a layout pass.</summary>
+    public void Settle() => Host.RunFrames(3);
+
+    public Properties Saved() => fx.Store().Load(new Properties());
+
+    public void Dispose() => fx.Dispose();
+}
