@@ -185,8 +185,8 @@ public sealed class GyroTester : Behaviour
         textRate = card.Add(new Label("", Theme.FontBody, "Rate"));
         textRate.Place(top, top, new Vector2(x, -532), new Vector2(680, 44));
 
-        textStatus = card.Add(new Label("", Theme.FontSmall, "Status"));
-        textStatus.Place(Vector2.Zero, Vector2.Zero, new Vector2(Theme.SpaceXl + 16, Theme.SpaceXl + 18), new Vector2(640, 40));
+        textStatus = card.Add(new Label("", Theme.FontSmall, "Status") { Wrap = true });
+        textStatus.Place(Vector2.Zero, Vector2.Zero, new Vector2(Theme.SpaceXl + 16, Theme.SpaceXl), new Vector2(560, Theme.ControlHeight));
         var close = card.Add(Button.Primary("Close"));
         close.Label.Japanese("閉じる");
         close.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Theme.SpaceXl, Theme.SpaceXl), new Vector2(240, Theme.ControlHeight));
