@@ -248,6 +248,9 @@ public sealed class InputState
         GamepadConnected = connected;
         if (connected) return;
         Array.Clear(axes);
+        // On a desk the gyro is the controller's: its last rate must not go on turning the view once it is gone.
+        GyroRotationRate = Vector3.Zero;
+        GyroAvailable = false;
         for (int i = 0; i < padHeld.Length; i++) if (padHeld[i]) { padHeld[i] = false; padUp[i] = true; }
     }
 
