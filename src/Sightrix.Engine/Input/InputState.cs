@@ -247,6 +247,18 @@ public sealed class InputState
     {
         GamepadConnected = connected;
         if (connected) return;
+        GamepadReleased();
+        // On a desk the gyro is the controller's: its last rate must not go on turning the view once it is gone.
+        GyroRotationRate = Vector3.Zero;
+        GyroAvailable = false;
+    }
+
+    /// <summary>
+    /// The controller's sticks and triggers are let go and its buttons released (the window lost the focus, and
+    /// with it the controller's reports: a trigger let go meanwhile would otherwise stay pulled).
+    /// </summary>
+    public void GamepadReleased()
+    {
         Array.Clear(axes);
         for (int i = 0; i < padHeld.Length; i++) if (padHeld[i]) { padHeld[i] = false; padUp[i] = true; }
     }

@@ -94,6 +94,10 @@ internal sealed unsafe class SdlInput : IInputSource
             case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_SCALE_CHANGED:
                 RefreshScreen();
                 break;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                // SDL drops a controller's reports while another window has the focus.
+                input.GamepadReleased();
+                break;
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
             {
                 int id = fingers.Acquire((ulong)e.tfinger.touchID, (ulong)e.tfinger.fingerID);

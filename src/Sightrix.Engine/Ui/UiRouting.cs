@@ -26,6 +26,39 @@ public sealed partial class UiSystem
         return null;
     }
 
+    /// <summary>
+    /// Every element under <paramref name="pixels"/> that would stop a press there if those above it were not
+    /// there, topmost first (the first one is what <see cref="HitTest"/> gives). Appends to <paramref name="into"/>.
+    /// </summary>
+    public void HitTestAll(Vector2 pixels, List<UiElement> into)
+    {
+        int n = TakeSnapshot();
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var c = snapshot[i];
+            if (!c.isActiveAndEnabled) continue;
+            c.EnsureLayout();
+            HitAll(c.Root, c.Space.FromInput(pixels), into);
+        }
+    }
+
+    private static void HitAll(UiElement e, Vector2 p, List<UiElement> into)
+    {
+        if (!e.Active) return;
+        if (e is FadeGroup g && !g.BlocksTouches) return;
+        bool inside = e.worldRect.Contains(p);
+        if (!e.ClipsChildren || inside)
+            for (int i = e.children.Count - 1; i >= 0; i--) HitAll(e.children[i], p, into);
+        if (e.RaycastTarget && inside) into.Add(e);
+    }
+
+    /// <summary>The element that took this pointer's press and holds it until its release, if any.</summary>
+    public UiElement? PressedBy(int pointerId)
+    {
+        int slot = Slot(pointerId);
+        return (uint)slot < PointerSlots ? captured[slot] : null;
+    }
+
     private static UiElement? HitElement(UiElement e, Vector2 p)
     {
         if (!e.Active) return null;
@@ -87,6 +120,20 @@ public sealed partial class UiSystem
         bool inside = canvas is not null && HandlerOf(HitTest(e.Position, out _)) == target;
         var info = new UiPointer(e.PointerId, p, p - lastPosition[slot], pressPosition[slot]);
         try { target.OnPointerUp(info, inside); } catch (Exception ex) when (Absorb(ex)) { }
+    }
+
+    /// <summary>
+    /// Ends a pointer's press without a click (its device went away, or the pointer was hidden while pressing):
+    /// the element that held it gets a cancel.
+    /// </summary>
+    public void PointerCancel(int pointerId)
+    {
+        int slot = Slot(pointerId);
+        if ((uint)slot >= PointerSlots) return;
+        var target = captured[slot];
+        captured[slot] = null;
+        held[slot] = false;
+        if (target is not null) try { target.OnPointerCancel(pointerId); } catch (Exception ex) when (Absorb(ex)) { }
     }
 
     public void PointerMove(in PointerEvent e)

@@ -13,16 +13,20 @@ public static class GameScenes
     public const string First = Title;
     /// <summary>The renderer's test range, a developer scene.</summary>
     public const string TestRange = Sightrix.TestRange.NAME;
+    /// <summary>The gyroscope test screen on its own, a developer scene.</summary>
+    public const string GyroTester = Sightrix.GyroTester.SCENE;
 
     public static void Register(World world)
     {
-        world.Scenes.Register(Title, WithRoot(TitleUI.Build));
+        // The menus' scenes take the gamepad cursor; the play scene makes its own for the pause menu.
+        world.Scenes.Register(Title, WithRoot(VirtualCursor.With(TitleUI.Build)));
         world.Scenes.Register(Play, WithRoot(PlayScene.Build));
-        world.Scenes.Register(Result, WithRoot(ResultUI.Build));
-        world.Scenes.Register(Gallery, GalleryUI.Build);
-        world.Scenes.Register(TitleUI.TRAINING_SCENE, WithRoot(TitleUI.BuildOnTraining));
-        world.Scenes.Register(TitleUI.SKINS_SCENE, WithRoot(TitleUI.BuildOnSkins));
+        world.Scenes.Register(Result, WithRoot(VirtualCursor.With(ResultUI.Build)));
+        world.Scenes.Register(Gallery, VirtualCursor.With(GalleryUI.Build));
+        world.Scenes.Register(TitleUI.TRAINING_SCENE, WithRoot(VirtualCursor.With(TitleUI.BuildOnTraining)));
+        world.Scenes.Register(TitleUI.SKINS_SCENE, WithRoot(VirtualCursor.With(TitleUI.BuildOnSkins)));
         world.Scenes.Register(TestRange, Sightrix.TestRange.Build);
+        world.Scenes.Register(GyroTester, WithRoot(Sightrix.GyroTester.BuildScene));
         SettingsScene.Register(world);
         CustomTasksScene.Register(world);
         CosmeticsScenes.Register(world);

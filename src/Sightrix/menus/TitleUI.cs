@@ -92,6 +92,7 @@ public sealed partial class TitleUI : Behaviour
         title.skins = skins.window;
         title.store = store.window;
         skins.closeAction = store.closeAction = () => TitleUI.instance?.CloseAll();
+        GyroTester.Build(title.ui);
         // Loads started from the playlist and custom-task screens show the loading screen too.
         MenuSceneLoad.setVisible = v => LoadingUI.instance?.SetVisible(v);
         MenuSceneLoad.setProgress = p => LoadingUI.instance?.SetProgress(p);

@@ -60,6 +60,8 @@ public static class PlayScene
         gc.SwitchStage(0);
 
         PlayHud.Build();
+        // Stands down while the run plays; in the pause menu the controller's stick and confirm button work it.
+        VirtualCursor.Create();
     }
 
     /// <summary>A dark scorch on the surface a missed shot struck; the visible mark is its first child.</summary>
