@@ -69,7 +69,14 @@ public sealed class RecordingSocial : ISocialService
 {
     public int Initialisations { get; private set; }
     public int Activations { get; private set; }
-    public void Initialise() { Initialisations++; Log.Info("social SDK initialised"); }
+    public bool IsInitialised { get; private set; }
+    public void Initialise(Action? completed)
+    {
+        Initialisations++;
+        IsInitialised = true;
+        Log.Info("social SDK initialised");
+        completed?.Invoke();
+    }
     public void ReportActivation() { Activations++; Log.Info("app activation reported"); }
 }
 

@@ -32,7 +32,9 @@ public interface IStoreReviewService
 /// <summary>The social-network SDK's start-up calls.</summary>
 public interface ISocialService
 {
-    void Initialise();
+    bool IsInitialised { get; }
+    /// <summary>Starts the SDK; <paramref name="completed"/> runs once it is ready.</summary>
+    void Initialise(Action? completed);
     void ReportActivation();
 }
 

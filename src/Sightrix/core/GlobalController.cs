@@ -39,6 +39,9 @@ public sealed class GlobalController : Behaviour
     protected override void Awake()
     {
         if (!Persistent.Claim(ref instance, this)) return;
+        var social = Services.Current.Social;
+        if (social.IsInitialised) social.ReportActivation();
+        else social.Initialise(social.ReportActivation);
         GameProfileData.Data = profileData;
         GameList.instance = gameList;
         RankCalculator.rankData = rankData;

@@ -62,8 +62,7 @@ public class ScriptedServiceTests
         Assert.Equal(new[] { "spidershot", null }, boards.Shown);
 
         s.StoreReview.RequestReview();
-        s.Social.Initialise();
-        s.Social.ReportActivation();
+        s.Social.Initialise(s.Social.ReportActivation);
         Assert.Equal(1, ((RecordingStoreReview)s.StoreReview).Requests);
         Assert.Equal((1, 1), (((RecordingSocial)s.Social).Initialisations, ((RecordingSocial)s.Social).Activations));
 

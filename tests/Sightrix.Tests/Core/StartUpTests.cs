@@ -54,6 +54,24 @@ public class StartUpTests : IDisposable
         Assert.Equal(-80f, db);
     }
 
+    // The social SDK is started once and told of the activation once; one already started only hears the activation.
+    [Theory]
+    [InlineData(false, 1, 1)]
+    [InlineData(true, 0, 1)]
+    public void StartUpReportsAnActivationToTheSocialSdk(bool alreadyStarted, int initialisations, int activations)
+    {
+        var social = new RecordingSocial();
+        if (alreadyStarted) social.Initialise(null);
+        var s = Services.CreateScripted();
+        new Services { Alert = s.Alert, Share = s.Share, Leaderboards = s.Leaderboards, StoreReview = s.StoreReview, Social = social,
+            Analytics = s.Analytics, Browser = s.Browser, Locale = s.Locale }.Install(fx.host.World);
+        int before = social.Initialisations;
+        Start();
+        fx.host.World.Scenes.Load("Other");
+        fx.host.RunFrames(1);
+        Assert.Equal((initialisations, activations), (social.Initialisations - before, social.Activations));
+    }
+
     [Fact]
     public void ReturningToTheFirstSceneLoadsNothingAgain()
     {
