@@ -21,6 +21,8 @@ public sealed partial class TrainingUI
         go.SetActive(false);
         var t = go.AddComponent<TrainingUI>();
         t.Layout(ui);
+        // The playlist editor's chooser offers this catalogue's tabs and tasks, in its order.
+        PlaylistEditorUI.catalogueTabs = t.ChooserTabs;
         go.SetActive(true);
         return t;
     }

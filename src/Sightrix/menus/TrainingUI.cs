@@ -147,6 +147,34 @@ public sealed partial class TrainingUI : Behaviour
 
     public TabSet[] GetTabSet() => windows;
 
+    /// <summary>
+    /// The tabs as the playlist editor's chooser offers them: each tab's label and its tasks in the catalogue's
+    /// order; the last tab, the custom one, lists the custom tasks.
+    /// </summary>
+    public IReadOnlyList<PlaylistEditorUI.ChooserTab> ChooserTabs()
+    {
+        var tabs = new List<PlaylistEditorUI.ChooserTab>(windows.Length);
+        for (int i = 0; i < windows.Length; i++)
+        {
+            var w = windows[i];
+            string label = w.tab?.text.Text ?? "";
+            if (i == windows.Length - 1) { tabs.Add(new PlaylistEditorUI.ChooserTab(label, null)); continue; }
+            var names = new List<string>();
+            if (w.list is not null) CollectTasks(w.list, names);
+            tabs.Add(new PlaylistEditorUI.ChooserTab(label, names));
+        }
+        return tabs;
+    }
+
+    private static void CollectTasks(UiElement e, List<string> names)
+    {
+        foreach (var c in e.Children)
+        {
+            if (c is TrainingButton b) names.Add(b.trainingName);
+            else CollectTasks(c, names);
+        }
+    }
+
     public bool IsSelected(string name) => string.Equals(trainingName, name, StringComparison.Ordinal);
 
     public bool IsSelected(CustomTask customTask) => trainingName == CustomTask.TASK_NAME && ReferenceEquals(customTask, selectedCustomTask);

@@ -70,4 +70,32 @@ public class TitleWiringTests
         Assert.True(t.Title.store!.IsShown && t.Title.store.Active);
         Assert.False(t.Title.IsFront());
     }
+
+    [Fact]
+    public void The_playlist_editor_chooser_offers_the_catalogues_tabs_and_tasks_in_its_order()
+    {
+        using var t = new TitleScene(p => p.customTasks.Add(new CustomTask { gameName = "gridshot", taskName = "Wide" }));
+        t.Title.OpenPlaylist();
+        t.fx.host.RunFrames(1);
+        PlaylistUI.instance!.ButtonNewPlaylist();
+        t.fx.host.RunFrames(1);
+        var editor = PlaylistEditorUI.instance!;
+        var windows = t.Training.GetTabSet();
+        Assert.Equal(windows.Length, editor.tabSet.Count);
+        for (int i = 0; i < windows.Length; i++)
+        {
+            Assert.Equal(windows[i].tab!.text.Text.ToUpperInvariant(), editor.tabSet[i].tab.text.Text);
+            var catalogue = new List<string>();
+            foreach (var b in windows[i].list!.Find<GridLayout>()?.Children ?? Array.Empty<UiElement>())
+                catalogue.Add(((TrainingButton)b).trainingName);
+            var chooser = editor.tabSet[i].scroll.Content.Children.OfType<PlaylistEditorTrainingButton>().ToList();
+            if (i == windows.Length - 1)
+                Assert.Equal(new[] { "Wide" }, chooser.Select(c => c.customTask!.taskName));
+            else
+            {
+                Assert.NotEmpty(catalogue);
+                Assert.Equal(catalogue, chooser.Select(c => c.trainingName));
+            }
+        }
+    }
 }
