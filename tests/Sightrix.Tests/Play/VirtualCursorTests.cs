@@ -104,9 +104,9 @@ public class VirtualCursorTests
 
     [Theory]
     // screen size; move off the button before releasing; the button's events
-    [InlineData(1920, 1080, false, "down -10,up -10,click -10")]
-    [InlineData(1280, 720, false, "down -10,up -10,click -10")]
-    [InlineData(2560, 1080, false, "down -10,up -10,click -10")]
+    [InlineData(1920, 1080, false, "down -10,click -10,up -10")]
+    [InlineData(1280, 720, false, "down -10,click -10,up -10")]
+    [InlineData(2560, 1080, false, "down -10,click -10,up -10")]
     [InlineData(1920, 1080, true, "down -10,up -10")]
     public void Confirm_presses_and_releasing_over_the_button_clicks_it(int width, int height, bool moveOff, string expected)
     {
@@ -141,7 +141,7 @@ public class VirtualCursorTests
             m.Confirm(true);
             Assert.Null(m.cursor.holdingItem);
             m.Confirm(false);
-            Assert.Equal("down -10,up -10,click -10", string.Join(",", m.events));
+            Assert.Equal("down -10,click -10,up -10", string.Join(",", m.events));
         }
         finally { Log.Captured = null; }
     }
@@ -177,7 +177,7 @@ public class VirtualCursorTests
         Assert.Empty(m.events);
         m.Confirm(true);
         m.Confirm(false);
-        Assert.Equal("down -10,up -10,click -10", string.Join(",", m.events));
+        Assert.Equal("down -10,click -10,up -10", string.Join(",", m.events));
     }
 
     public static TheoryData<string, Action<HeadlessHost>> Leaving = new()
