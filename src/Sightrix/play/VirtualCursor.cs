@@ -133,8 +133,8 @@ public sealed class VirtualCursor : Behaviour
         var ui = UiSystem.Of(World.Current);
         var pixels = CursorToMousePosition(cursorPosition);
         if (cursorPosition != before || !wasShown) ui.PointerMove(new PointerEvent(PointerEvent.VirtualCursor, pixels));
-        // The press that brings the cursor back only shows it: nothing is pressed where the player could not see.
-        if (wasShown && input.GetButtonDown((GamepadButton)confirmButton)) Press(ui, pixels);
+        // The press that brings the cursor back also presses, where the cursor reappears.
+        if (input.GetButtonDown((GamepadButton)confirmButton)) Press(ui, pixels);
         if (input.GetButtonUp((GamepadButton)confirmButton)) Release(true);
     }
 

@@ -161,7 +161,7 @@ public class VirtualCursorTests
     }
 
     [Fact]
-    public void A_press_that_brings_the_cursor_back_only_shows_it()
+    public void A_press_that_brings_the_cursor_back_shows_it_at_its_last_place_and_presses_there()
     {
         using var m = new CursorMenu();
         m.MoveTo(m.button.Rect.Center);
@@ -171,11 +171,8 @@ public class VirtualCursorTests
         m.host.Touch(3, TouchPhase.Ended, new Vector2(100, 100));
         m.host.RunFrames(1, CursorMenu.DT);
         m.Confirm(true);
-        m.Confirm(false);
         Assert.True(m.Shown);
         Assert.Equal(m.button.Rect.Center, m.Position);
-        Assert.Empty(m.events);
-        m.Confirm(true);
         m.Confirm(false);
         Assert.Equal("down -10,click -10,up -10", string.Join(",", m.events));
     }
