@@ -133,8 +133,8 @@ public sealed class VirtualCursor : Behaviour
         var ui = UiSystem.Of(World.Current);
         var pixels = CursorToMousePosition(cursorPosition);
         if (cursorPosition != before || !wasShown) ui.PointerMove(new PointerEvent(PointerEvent.VirtualCursor, pixels));
-        // The press that brings the cursor back only shows it: nothing is pressed where the player could not see.
-        if (wasShown && input.GetButtonDown((GamepadButton)confirmButton)) Press(ui, pixels);
+        // The press that brings the cursor back also presses, where the cursor reappears.
+        if (input.GetButtonDown((GamepadButton)confirmButton)) Press(ui, pixels);
         if (input.GetButtonUp((GamepadButton)confirmButton)) Release(true);
     }
 
@@ -153,18 +153,38 @@ public sealed class VirtualCursor : Behaviour
 
     /// <summary>
     /// Lets go of the press: a release over the element that took it clicks it; a release that is not the
-    /// player's (the cursor hid, the controller went away) only ends the press.
+    /// player's (the cursor hid, the controller went away) only ends the press. A held button hears its click
+    /// before its release, so a press and release of confirm reach it as down, click, up.
     /// </summary>
     private void Release(bool byConfirm)
     {
         if (!pressing) return;
         pressing = false;
+        var held = holdingItem;
         holdingItem = null;
         var world = gameObject?.World;
         if (world is null) return;
         var ui = UiSystem.Of(world);
-        if (byConfirm) ui.PointerUp(new PointerEvent(PointerEvent.VirtualCursor, CursorToMousePosition(cursorPosition)));
-        else ui.PointerCancel(PointerEvent.VirtualCursor);
+        if (!byConfirm)
+        {
+            ui.PointerCancel(PointerEvent.VirtualCursor);
+            return;
+        }
+        var pixels = CursorToMousePosition(cursorPosition);
+        if (held is Button button)
+        {
+            if (IsUnder(ui, button, pixels)) button.PerformClick(PointerEvent.VirtualCursor);
+            ui.PointerCancel(PointerEvent.VirtualCursor);
+        }
+        else ui.PointerUp(new PointerEvent(PointerEvent.VirtualCursor, pixels));
+    }
+
+    /// <summary>Whether the topmost element under <paramref name="pixels"/> is <paramref name="element"/> or lies inside it.</summary>
+    private static bool IsUnder(UiSystem ui, UiElement element, Vector2 pixels)
+    {
+        for (var e = ui.HitTest(pixels, out _); e is not null; e = e.Parent)
+            if (e == element) return true;
+        return false;
     }
 
     private void Hide()

@@ -98,7 +98,8 @@ public sealed class SettingsSensitivity : SettingsPage
         // What the profile holds before any range is applied: setting a range may clamp a slider and write it back.
         var stored = (p.sensitivity, p.adsSensitivity, p.aimAcceleration, p.fov, p.tppFov, p.gyroSensitivity, p.gyroAdsSensitivity,
             p.useGyro, p.gyroInvertX, p.gyroInvertY, p.useVerticalSensitivity, p.verticalSensitivity, p.verticalAdsSensitivity);
-        gameProfile.SetIndex((int)p.gameProfile, false);
+        // A game the catalogue does not know (a damaged file) plays with the first game's model: show that one.
+        gameProfile.SetIndex((int)GameProfileData.GetProfileData(p.gameProfile).profile, false);
         accelerationType.SetIndex((int)p.accelerationType, false);
         ApplyProfile(p.gameProfile, p.gameProfile);
         sensitivity.Value = stored.sensitivity;

@@ -104,9 +104,9 @@ public class VirtualCursorTests
 
     [Theory]
     // screen size; move off the button before releasing; the button's events
-    [InlineData(1920, 1080, false, "down -10,up -10,click -10")]
-    [InlineData(1280, 720, false, "down -10,up -10,click -10")]
-    [InlineData(2560, 1080, false, "down -10,up -10,click -10")]
+    [InlineData(1920, 1080, false, "down -10,click -10,up -10")]
+    [InlineData(1280, 720, false, "down -10,click -10,up -10")]
+    [InlineData(2560, 1080, false, "down -10,click -10,up -10")]
     [InlineData(1920, 1080, true, "down -10,up -10")]
     public void Confirm_presses_and_releasing_over_the_button_clicks_it(int width, int height, bool moveOff, string expected)
     {
@@ -141,7 +141,7 @@ public class VirtualCursorTests
             m.Confirm(true);
             Assert.Null(m.cursor.holdingItem);
             m.Confirm(false);
-            Assert.Equal("down -10,up -10,click -10", string.Join(",", m.events));
+            Assert.Equal("down -10,click -10,up -10", string.Join(",", m.events));
         }
         finally { Log.Captured = null; }
     }
@@ -161,7 +161,7 @@ public class VirtualCursorTests
     }
 
     [Fact]
-    public void A_press_that_brings_the_cursor_back_only_shows_it()
+    public void A_press_that_brings_the_cursor_back_shows_it_at_its_last_place_and_presses_there()
     {
         using var m = new CursorMenu();
         m.MoveTo(m.button.Rect.Center);
@@ -171,13 +171,10 @@ public class VirtualCursorTests
         m.host.Touch(3, TouchPhase.Ended, new Vector2(100, 100));
         m.host.RunFrames(1, CursorMenu.DT);
         m.Confirm(true);
-        m.Confirm(false);
         Assert.True(m.Shown);
         Assert.Equal(m.button.Rect.Center, m.Position);
-        Assert.Empty(m.events);
-        m.Confirm(true);
         m.Confirm(false);
-        Assert.Equal("down -10,up -10,click -10", string.Join(",", m.events));
+        Assert.Equal("down -10,click -10,up -10", string.Join(",", m.events));
     }
 
     public static TheoryData<string, Action<HeadlessHost>> Leaving = new()

@@ -54,6 +54,17 @@ public class SensitivitySettingsTests
     }
 
     [Theory]
+    [InlineData(GameProfile.Standoff, GameProfile.Standoff)]
+    [InlineData((GameProfile)9, GameProfile.CoD)] // unknown to the catalogue: the first game, as the aim camera plays it
+    public void The_game_selector_opens_on_the_game_whose_model_is_in_use(GameProfile stored, GameProfile shown)
+    {
+        using var s = new SettingsScreen(p => p.gameProfile = stored);
+        var data = GameProfileData.GetProfileData(shown);
+        Assert.Equal((int)shown, s.Sensitivity.gameProfile.Index);
+        Assert.Equal((data.sensitivityRange.Y, data.fovRange.Y), (s.Sensitivity.sensitivity.Max, s.Sensitivity.fov.Max));
+    }
+
+    [Theory]
     [InlineData(GameProfile.CoD, "50", "(80)", "")]          // display multiplier 0
     [InlineData(GameProfile.CriticalOps, "5.0", "(60)", "")] // 1
     [InlineData(GameProfile.Standoff, "0.50", "(60)", "")]   // 2
