@@ -180,4 +180,49 @@ public class ShootingTests
         // Before the task exists no aimed steps are counted.
         Assert.Equal(0, run.Gc.AimCount);
     }
+
+    [Theory]
+    [InlineData("mouse")]
+    [InlineData("finger")]
+    [InlineData("pad")]
+    public void A_fire_button_let_go_while_paused_stops_full_automatic_fire(string control)
+    {
+        using var run = new PlayRun("gridshot");
+        run.StartTask();
+        run.LookAt(BackWall);
+        run.Gc.isFullAuto = true;
+        Action<bool> hold = control switch
+        {
+            "mouse" => down => run.Host.MouseButton(MouseButton.Left, down),
+            "pad" => down => run.Host.GamepadAxis(GamepadAxis.RightTrigger, down ? 1f : 0f),
+            _ => down => { if (down) run.Press(0, ButtonType.ShootRight); else run.Release(0, ButtonType.ShootRight); },
+        };
+        hold(true);
+        run.Frames(6, STEP);
+        Assert.Equal(2, run.Gc.ShootCount);
+        run.Host.Key(Key.Escape, true);
+        run.Frames(1, STEP);
+        run.Host.Key(Key.Escape, false);
+        Assert.True(run.Ui.IsPaused);
+        hold(false);
+        run.Frames(2, STEP);
+        run.FindPause().Resume();
+        run.Frames(20, STEP);
+        Assert.Empty(run.Player.pressedButtons);
+        Assert.Equal(2, run.Gc.ShootCount);
+    }
+
+    [Fact]
+    public void A_mouse_click_within_one_frame_fires_once_and_lets_go()
+    {
+        using var run = new PlayRun("gridshot");
+        run.StartTask();
+        run.LookAt(BackWall);
+        run.Gc.isFullAuto = true;
+        run.Host.MouseButton(MouseButton.Left, true);
+        run.Host.MouseButton(MouseButton.Left, false);
+        run.Frames(20, STEP);
+        Assert.Equal(1, run.Gc.ShootCount);
+        Assert.Empty(run.Player.pressedButtons);
+    }
 }
