@@ -225,4 +225,46 @@ public class ShootingTests
         Assert.Equal(1, run.Gc.ShootCount);
         Assert.Empty(run.Player.pressedButtons);
     }
+
+    [Theory]
+    [InlineData("gridshot", "Revolver", "SMG", "Revolver")]
+    [InlineData("strafe360", "Revolver", "SMG", "SMG")]
+    [InlineData("gridshot", "no such weapon", "SMG", "Pistol")] // the first weapon stands in
+    public void The_run_gets_the_chosen_weapon_with_its_sound_and_light(string task, string semi, string full, string chosen)
+    {
+        using var run = new PlayRun(task, p => { p.selectedWeapon = semi; p.selectedFullAutoWeapon = full; });
+        var data = WeaponProfileData.weapons.Concat(WeaponProfileData.fullAutoWeapons).First(w => w.weaponName == chosen);
+        var pistol = run.Cam.pistol!;
+        Assert.Same(run.Player.weapon, pistol.GetComponentInChildren<Weapon>(true));
+        Assert.Equal(0f, Vector3.Distance(Player.WEAPON_SPAWN, pistol.transform.Position), 2);
+        Assert.Same(data.weaponSound, AudioManager.instance!.Find("PistolShot")!.clip);
+        var light = GameObject.FindWithTag(Player.WEAPON_LIGHT_TAG)!;
+        Assert.Same(pistol.transform, light.transform.parent);
+        Assert.True(Rotations.Angle(Rotations.Euler(data.lightDirection), light.transform.LocalRotation) < 0.1f);
+    }
+
+    [Fact]
+    public void The_weapon_bobs_every_four_seconds_hides_with_the_setting_and_restarts_its_flash_on_each_shot()
+    {
+        using var run = new PlayRun("gridshot", p => p.showWeapon = true);
+        var weapon = run.Player.weapon!;
+        float rest = weapon.parentDefaultPosition.Y;
+        run.Frames(64); // a quarter of a cycle: the top of the bob
+        Assert.Equal(rest + Weapon.BOB_RANGE, weapon.parent!.Position.Y, 5);
+        run.Frames(128); // three quarters: the bottom
+        Assert.Equal(rest - Weapon.BOB_RANGE, weapon.parent.Position.Y, 5);
+
+        weapon.Shoot();
+        weapon.Shoot();
+        Assert.Equal(weapon.particle!.Burst, weapon.particle.AliveCount);
+
+        run.Profile.showWeapon = false;
+        run.Frames(1);
+        Assert.All(weapon.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.Enabled));
+        Assert.False(weapon.particle.gameObject.ActiveSelf);
+        run.Profile.showWeapon = true;
+        run.Frames(1);
+        Assert.All(weapon.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.Enabled));
+        Assert.True(weapon.particle.gameObject.ActiveSelf);
+    }
 }
