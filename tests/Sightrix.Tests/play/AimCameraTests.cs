@@ -149,4 +149,44 @@ public class AimCameraTests
         run.Frames(1);
         Assert.Equal(stopsAt, run.Cam.container.transform.LocalEulerAngles.X, 3);
     }
+
+    // tps, the model's tpsZoom, aiming, seconds aimed: the camera's offset (x, z), whether the weapon shows, and the
+    // angle the field of view starts from (before the aiming factor) with whether it counts as vertical.
+    [Theory]
+    [InlineData(false, false, false, 0f, 0f, 0f, true, 80f, 0f, true)]
+    [InlineData(true, false, false, 0f, 0.6f, -2.5f, false, 0f, 90f, false)] // third person: tppFov, horizontal
+    [InlineData(true, false, true, 0.2f, 0f, 0f, true, 80f, 0f, true)]       // aiming without tpsZoom: first person
+    [InlineData(true, true, true, 0.2f, 0.45f, -1.5f, false, 0f, 90f, true)] // over the shoulder once fully aimed
+    [InlineData(true, true, true, 0.1f, 0.525f, -2f, false, 0f, 90f, true)]  // half way there
+    public void Third_person_places_the_camera_beside_the_player_and_aiming_moves_it_over_the_shoulder(
+        bool tps, bool tpsZoom, bool aim, float aimed, float x, float z, bool weaponShown, float fov, float tppFov, bool vertical)
+    {
+        using var run = new PlayRun("gridshot", p =>
+        {
+            p.gameProfile = GameProfile.Pubg; p.tps = tps; p.fov = 80f; p.tppFov = 90f; p.adsZoom = 2f;
+        });
+        var model = GameProfileData.GetProfileData(GameProfile.Pubg);
+        var kept = (model.tpsZoom, model.verticalFov, model.tpsCameraPos);
+        try
+        {
+            model.tpsZoom = tpsZoom;
+            model.verticalFov = true;
+            model.tpsCameraPos = new Vector3(0.6f, 2.2f, -2.5f);
+            run.StartTask();
+            if (aim) run.Ui.AdsDown();
+            run.Frames((int)MathF.Round(aimed / 0.05f), 0.05f);
+            run.Frames(1, 0f); // places the camera for the zoom blend just reached
+            var cam = run.Cam;
+            float eye = tps ? 2.2f : run.Player.playerHeight;
+            Assert.Equal(run.Player.transform.Position.Y + eye, cam.container!.transform.Position.Y, 4);
+            Assert.Equal(new Vector3(x, 0f, z), cam.transform.LocalPosition);
+            Assert.Equal(weaponShown, cam.pistol!.ActiveSelf);
+            float f = (fov > 0f ? fov : tppFov) * (1f - 0.5f * Math.Clamp(aimed / 0.2f, 0f, 1f));
+            Assert.Equal(vertical ? f : Vertical(f, cam.camera!.Aspect), cam.camera!.FieldOfView, 2);
+        }
+        finally
+        {
+            (model.tpsZoom, model.verticalFov, model.tpsCameraPos) = kept;
+        }
+    }
 }
