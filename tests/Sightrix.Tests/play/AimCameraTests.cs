@@ -189,4 +189,27 @@ public class AimCameraTests
             (model.tpsZoom, model.verticalFov, model.tpsCameraPos) = kept;
         }
     }
+
+    [Theory]
+    [InlineData(false, false, false, 1f / 64f)]
+    [InlineData(true, false, false, 1f / 64f)]
+    [InlineData(false, true, true, 1f / 64f)]
+    [InlineData(false, false, false, 0.05f)] // the turn is per frame, whatever the frame time
+    public void The_gyroscope_turns_by_its_rate_times_the_sensitivity_in_use_each_frame(bool invertX, bool invertY, bool aim, float dt)
+    {
+        using var run = new PlayRun("gridshot", p =>
+        {
+            p.useGyro = true; p.gyroSensitivity = 50f; p.gyroAdsSensitivity = 20f; p.gyroInvertX = invertX; p.gyroInvertY = invertY;
+        });
+        run.StartTask();
+        if (aim) run.Ui.AdsDown();
+        run.Cam.container!.transform.LocalEulerAngles = new Vector3(10f, 20f, 5f);
+        run.Host.Gyro(new Vector3(0.5f, -1f, 0f), Quaternion.Identity);
+        run.Frames(1, dt);
+        float k = 2f * (aim ? 20f : 50f) * GameProfileData.Current().GetGyroMultiplier() / 100f;
+        var e = run.Cam.container.transform.LocalEulerAngles;
+        Assert.Equal(10f + 0.5f * k * (invertY ? 1f : -1f), e.X, 0.001f);
+        Assert.Equal(20f - k * (invertX ? 1f : -1f), e.Y, 0.001f);
+        Assert.Equal(0f, e.Z, 0.001f); // the roll is put back to level
+    }
 }
