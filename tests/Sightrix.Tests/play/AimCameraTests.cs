@@ -61,6 +61,35 @@ public class AimCameraTests
     }
 
     [Theory]
+    [InlineData(AccelerationType.None, false, 1f)]
+    [InlineData(AccelerationType.SpeedAcceleration, false, 2f)] // 73 pixels in a frame: twice the turn, up and down too
+    [InlineData(AccelerationType.None, true, 1f)]
+    public void A_drag_turns_by_the_model_offset_and_sensitivity_in_degrees_per_pixel(AccelerationType type, bool verticalOwn, float rate)
+    {
+        using var run = new PlayRun("gridshot", p =>
+        {
+            p.sensitivity = 100f; p.verticalSensitivity = 150f; p.useVerticalSensitivity = verticalOwn;
+            p.accelerationType = type; p.aimAcceleration = 100f;
+        });
+        var model = GameProfileData.Current();
+        float kept = model.sensitivityOffset;
+        try
+        {
+            model.sensitivityOffset = 10f;
+            run.StartTask();
+            var turn = Drag(run, 3, Free, new Vector2(73, 40));
+            float k = rate * (100f - 10f) * run.Cam.sens * model.GetSensitivityMultiplier() / 100f;
+            Assert.Equal(73f * k, turn.X, 0.001f);
+            // The vertical ratio leaves the offset out.
+            Assert.Equal(40f * k * (verticalOwn ? 1.5f : 1f), turn.Y, 0.001f);
+        }
+        finally
+        {
+            model.sensitivityOffset = kept;
+        }
+    }
+
+    [Theory]
     [InlineData(275f, 100f, 900f)]   // looking almost straight up, dragging further up
     [InlineData(85f, 1000f, -900f)]  // looking almost straight down, dragging further down
     public void The_pitch_stops_short_of_straight_up_and_down_but_the_view_still_turns_sideways(float pitch, float fromY, float dy)
