@@ -84,20 +84,27 @@ public sealed class GameUI : Behaviour
         var input = World.Current.Input;
         bool paused = IsPaused;
         input.MouseCaptured = !paused;
-        if (input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start))
+        bool escape = input.GetKeyDown(Key.Escape) || input.GetButtonDown(GamepadButton.Start);
+        if (escape)
         {
             // Over the pause menu the settings panel and the layout editor close themselves on Esc.
-            if (SettingsPanel.instance is { IsOpen: true } || ButtonLayoutUI.instance is { IsOpen: true }) return;
-            if (paused) FindPause()?.Resume();
-            else PauseGame();
-            return;
+            if (SettingsPanel.instance is not { IsOpen: true } && ButtonLayoutUI.instance is not { IsOpen: true })
+            {
+                if (paused) FindPause()?.Resume();
+                else PauseGame();
+            }
         }
-        if (input.GetKeyDown(Key.F12)) TakeScreenShot();
-        if (paused) return;
-        if (input.GetMouseButtonDown(MouseButton.Left)) ShootButton(MOUSE_FIRE_ID);
+        else
+        {
+            if (input.GetKeyDown(Key.F12)) TakeScreenShot();
+            if (!paused && input.GetMouseButtonDown(MouseButton.Left)) ShootButton(MOUSE_FIRE_ID);
+            if (!paused && input.GetMouseButtonDown(MouseButton.Right)) AdsDown();
+        }
+        // Releases count even with the pause menu up: a fire button let go there must not keep a
+        // full-automatic weapon firing after the resume. They come after the presses, for a click within a frame.
         if (input.GetMouseButtonUp(MouseButton.Left)) ShootButtonUp(MOUSE_FIRE_ID);
-        if (input.GetMouseButtonDown(MouseButton.Right)) AdsDown();
         if (input.GetMouseButtonUp(MouseButton.Right)) AdsUp();
+        if (paused || escape) return;
         bool fire = input.GetAxis(GamepadAxis.RightTrigger) > 0.5f || input.GetButton(GamepadButton.RightShoulder);
         if (fire != padFireHeld)
         {

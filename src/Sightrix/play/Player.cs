@@ -199,6 +199,8 @@ public sealed class Weapon : Behaviour
     public void Shoot()
     {
         AudioManager.instance?.Play("PistolShot");
+        // Each shot starts the muzzle flash afresh rather than adding to the last one's.
+        particle?.Stop();
         particle?.Play();
         animator?.Play("Fire");
     }

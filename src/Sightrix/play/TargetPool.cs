@@ -78,7 +78,8 @@ public sealed class TargetPool : Behaviour
     public void Pool(GameObject target)
     {
         var t = target.GetComponent<ITargetPoolable>();
-        if (t is null) return;
-        Pool(t);
+        // Without a pooled behaviour there is nothing to queue, but the object still leaves the run.
+        if (t is null) target.SetActive(false);
+        else Pool(t);
     }
 }

@@ -61,6 +61,35 @@ public class AimCameraTests
     }
 
     [Theory]
+    [InlineData(AccelerationType.None, false, 1f)]
+    [InlineData(AccelerationType.SpeedAcceleration, false, 2f)] // 73 pixels in a frame: twice the turn, up and down too
+    [InlineData(AccelerationType.None, true, 1f)]
+    public void A_drag_turns_by_the_model_offset_and_sensitivity_in_degrees_per_pixel(AccelerationType type, bool verticalOwn, float rate)
+    {
+        using var run = new PlayRun("gridshot", p =>
+        {
+            p.sensitivity = 100f; p.verticalSensitivity = 150f; p.useVerticalSensitivity = verticalOwn;
+            p.accelerationType = type; p.aimAcceleration = 100f;
+        });
+        var model = GameProfileData.Current();
+        float kept = model.sensitivityOffset;
+        try
+        {
+            model.sensitivityOffset = 10f;
+            run.StartTask();
+            var turn = Drag(run, 3, Free, new Vector2(73, 40));
+            float k = rate * (100f - 10f) * run.Cam.sens * model.GetSensitivityMultiplier() / 100f;
+            Assert.Equal(73f * k, turn.X, 0.001f);
+            // The vertical ratio leaves the offset out.
+            Assert.Equal(40f * k * (verticalOwn ? 1.5f : 1f), turn.Y, 0.001f);
+        }
+        finally
+        {
+            model.sensitivityOffset = kept;
+        }
+    }
+
+    [Theory]
     [InlineData(275f, 100f, 900f)]   // looking almost straight up, dragging further up
     [InlineData(85f, 1000f, -900f)]  // looking almost straight down, dragging further down
     public void The_pitch_stops_short_of_straight_up_and_down_but_the_view_still_turns_sideways(float pitch, float fromY, float dy)
@@ -148,5 +177,68 @@ public class AimCameraTests
         run.Host.Gyro(new Vector3(rateSign * 3f, 0f, 0f), Quaternion.Identity);
         run.Frames(1);
         Assert.Equal(stopsAt, run.Cam.container.transform.LocalEulerAngles.X, 3);
+    }
+
+    // tps, the model's tpsZoom, aiming, seconds aimed: the camera's offset (x, z), whether the weapon shows, and the
+    // angle the field of view starts from (before the aiming factor) with whether it counts as vertical.
+    [Theory]
+    [InlineData(false, false, false, 0f, 0f, 0f, true, 80f, 0f, true)]
+    [InlineData(true, false, false, 0f, 0.6f, -2.5f, false, 0f, 90f, false)] // third person: tppFov, horizontal
+    [InlineData(true, false, true, 0.2f, 0f, 0f, true, 80f, 0f, true)]       // aiming without tpsZoom: first person
+    [InlineData(true, true, true, 0.2f, 0.45f, -1.5f, false, 0f, 90f, true)] // over the shoulder once fully aimed
+    [InlineData(true, true, true, 0.1f, 0.525f, -2f, false, 0f, 90f, true)]  // half way there
+    public void Third_person_places_the_camera_beside_the_player_and_aiming_moves_it_over_the_shoulder(
+        bool tps, bool tpsZoom, bool aim, float aimed, float x, float z, bool weaponShown, float fov, float tppFov, bool vertical)
+    {
+        using var run = new PlayRun("gridshot", p =>
+        {
+            p.gameProfile = GameProfile.Pubg; p.tps = tps; p.fov = 80f; p.tppFov = 90f; p.adsZoom = 2f;
+        });
+        var model = GameProfileData.GetProfileData(GameProfile.Pubg);
+        var kept = (model.tpsZoom, model.verticalFov, model.tpsCameraPos);
+        try
+        {
+            model.tpsZoom = tpsZoom;
+            model.verticalFov = true;
+            model.tpsCameraPos = new Vector3(0.6f, 2.2f, -2.5f);
+            run.StartTask();
+            if (aim) run.Ui.AdsDown();
+            run.Frames((int)MathF.Round(aimed / 0.05f), 0.05f);
+            run.Frames(1, 0f); // places the camera for the zoom blend just reached
+            var cam = run.Cam;
+            float eye = tps ? 2.2f : run.Player.playerHeight;
+            Assert.Equal(run.Player.transform.Position.Y + eye, cam.container!.transform.Position.Y, 4);
+            Assert.Equal(new Vector3(x, 0f, z), cam.transform.LocalPosition);
+            Assert.Equal(weaponShown, cam.pistol!.ActiveSelf);
+            float f = (fov > 0f ? fov : tppFov) * (1f - 0.5f * Math.Clamp(aimed / 0.2f, 0f, 1f));
+            Assert.Equal(vertical ? f : Vertical(f, cam.camera!.Aspect), cam.camera!.FieldOfView, 2);
+        }
+        finally
+        {
+            (model.tpsZoom, model.verticalFov, model.tpsCameraPos) = kept;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false, false, 1f / 64f)]
+    [InlineData(true, false, false, 1f / 64f)]
+    [InlineData(false, true, true, 1f / 64f)]
+    [InlineData(false, false, false, 0.05f)] // the turn is per frame, whatever the frame time
+    public void The_gyroscope_turns_by_its_rate_times_the_sensitivity_in_use_each_frame(bool invertX, bool invertY, bool aim, float dt)
+    {
+        using var run = new PlayRun("gridshot", p =>
+        {
+            p.useGyro = true; p.gyroSensitivity = 50f; p.gyroAdsSensitivity = 20f; p.gyroInvertX = invertX; p.gyroInvertY = invertY;
+        });
+        run.StartTask();
+        if (aim) run.Ui.AdsDown();
+        run.Cam.container!.transform.LocalEulerAngles = new Vector3(10f, 20f, 5f);
+        run.Host.Gyro(new Vector3(0.5f, -1f, 0f), Quaternion.Identity);
+        run.Frames(1, dt);
+        float k = 2f * (aim ? 20f : 50f) * GameProfileData.Current().GetGyroMultiplier() / 100f;
+        var e = run.Cam.container.transform.LocalEulerAngles;
+        Assert.Equal(10f + 0.5f * k * (invertY ? 1f : -1f), e.X, 0.001f);
+        Assert.Equal(20f - k * (invertX ? 1f : -1f), e.Y, 0.001f);
+        Assert.Equal(0f, e.Z, 0.001f); // the roll is put back to level
     }
 }

@@ -180,4 +180,91 @@ public class ShootingTests
         // Before the task exists no aimed steps are counted.
         Assert.Equal(0, run.Gc.AimCount);
     }
+
+    [Theory]
+    [InlineData("mouse")]
+    [InlineData("finger")]
+    [InlineData("pad")]
+    public void A_fire_button_let_go_while_paused_stops_full_automatic_fire(string control)
+    {
+        using var run = new PlayRun("gridshot");
+        run.StartTask();
+        run.LookAt(BackWall);
+        run.Gc.isFullAuto = true;
+        Action<bool> hold = control switch
+        {
+            "mouse" => down => run.Host.MouseButton(MouseButton.Left, down),
+            "pad" => down => run.Host.GamepadAxis(GamepadAxis.RightTrigger, down ? 1f : 0f),
+            _ => down => { if (down) run.Press(0, ButtonType.ShootRight); else run.Release(0, ButtonType.ShootRight); },
+        };
+        hold(true);
+        run.Frames(6, STEP);
+        Assert.Equal(2, run.Gc.ShootCount);
+        run.Host.Key(Key.Escape, true);
+        run.Frames(1, STEP);
+        run.Host.Key(Key.Escape, false);
+        Assert.True(run.Ui.IsPaused);
+        hold(false);
+        run.Frames(2, STEP);
+        run.FindPause().Resume();
+        run.Frames(20, STEP);
+        Assert.Empty(run.Player.pressedButtons);
+        Assert.Equal(2, run.Gc.ShootCount);
+    }
+
+    [Fact]
+    public void A_mouse_click_within_one_frame_fires_once_and_lets_go()
+    {
+        using var run = new PlayRun("gridshot");
+        run.StartTask();
+        run.LookAt(BackWall);
+        run.Gc.isFullAuto = true;
+        run.Host.MouseButton(MouseButton.Left, true);
+        run.Host.MouseButton(MouseButton.Left, false);
+        run.Frames(20, STEP);
+        Assert.Equal(1, run.Gc.ShootCount);
+        Assert.Empty(run.Player.pressedButtons);
+    }
+
+    [Theory]
+    [InlineData("gridshot", "Revolver", "SMG", "Revolver")]
+    [InlineData("strafe360", "Revolver", "SMG", "SMG")]
+    [InlineData("gridshot", "no such weapon", "SMG", "Pistol")] // the first weapon stands in
+    public void The_run_gets_the_chosen_weapon_with_its_sound_and_light(string task, string semi, string full, string chosen)
+    {
+        using var run = new PlayRun(task, p => { p.selectedWeapon = semi; p.selectedFullAutoWeapon = full; });
+        var data = WeaponProfileData.weapons.Concat(WeaponProfileData.fullAutoWeapons).First(w => w.weaponName == chosen);
+        var pistol = run.Cam.pistol!;
+        Assert.Same(run.Player.weapon, pistol.GetComponentInChildren<Weapon>(true));
+        Assert.Equal(0f, Vector3.Distance(Player.WEAPON_SPAWN, pistol.transform.Position), 2);
+        Assert.Same(data.weaponSound, AudioManager.instance!.Find("PistolShot")!.clip);
+        var light = GameObject.FindWithTag(Player.WEAPON_LIGHT_TAG)!;
+        Assert.Same(pistol.transform, light.transform.parent);
+        Assert.True(Rotations.Angle(Rotations.Euler(data.lightDirection), light.transform.LocalRotation) < 0.1f);
+    }
+
+    [Fact]
+    public void The_weapon_bobs_every_four_seconds_hides_with_the_setting_and_restarts_its_flash_on_each_shot()
+    {
+        using var run = new PlayRun("gridshot", p => p.showWeapon = true);
+        var weapon = run.Player.weapon!;
+        float rest = weapon.parentDefaultPosition.Y;
+        run.Frames(64); // a quarter of a cycle: the top of the bob
+        Assert.Equal(rest + Weapon.BOB_RANGE, weapon.parent!.Position.Y, 5);
+        run.Frames(128); // three quarters: the bottom
+        Assert.Equal(rest - Weapon.BOB_RANGE, weapon.parent.Position.Y, 5);
+
+        weapon.Shoot();
+        weapon.Shoot();
+        Assert.Equal(weapon.particle!.Burst, weapon.particle.AliveCount);
+
+        run.Profile.showWeapon = false;
+        run.Frames(1);
+        Assert.All(weapon.GetComponentsInChildren<MeshRenderer>(true), r => Assert.False(r.Enabled));
+        Assert.False(weapon.particle.gameObject.ActiveSelf);
+        run.Profile.showWeapon = true;
+        run.Frames(1);
+        Assert.All(weapon.GetComponentsInChildren<MeshRenderer>(true), r => Assert.True(r.Enabled));
+        Assert.True(weapon.particle.gameObject.ActiveSelf);
+    }
 }

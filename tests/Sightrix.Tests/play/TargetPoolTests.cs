@@ -57,6 +57,12 @@ public class TargetPoolTests
         Assert.Same(b, pool.SpawnTarget());
         Assert.Same(a, pool.SpawnTarget());
         Assert.Same(extra, pool.SpawnTarget());
+
+        // An object with nothing to queue is still put out of the run.
+        var stray = new GameObject("stray");
+        pool.Pool(stray);
+        Assert.False(stray.ActiveSelf);
+        Assert.Equal(0, pool.IdleCount);
     }
 
     [Fact]
