@@ -43,29 +43,50 @@ public static class StageBuilder
         return root;
     }
 
+    /// <summary>Top of the pit floor under the platforms: below the lowest level the bots' slider reaches (−10).</summary>
+    public const float PIT_TOP = -11f;
+
+    /// <summary>How far in front of the player the ledge of the platforms stage ends.</summary>
+    public const float PLATFORMS_LEDGE_END = 0.25f;
+
     private static GameObject Vertical(Material look)
     {
-        var root = Range(look);
-        root.Name = "Stage 1 Platforms";
-        // The range itself; the vertical bots task brings a ledge for each of its levels, at its own heights.
+        var root = new GameObject("Stage 1 Platforms");
+        // The vertical bots task brings a platform for each of its levels, at its own heights from 10 above the
+        // floor to 10 below it, as deep as 26 units. The player stands on a ledge ending just in front of the eye,
+        // so that even the nearest row of the lowest level is in sight, above a pit deeper than the lowest level.
+        const float back = 29.5f, rear = -16.5f, low = PIT_TOP - 2f, top = 15f;
+        float ledgeDepth = PLATFORMS_LEDGE_END - (rear + 0.5f);
+        Surface(root, "player ledge", new Vector3(0, (FLOOR_TOP + low) * 0.5f, PLATFORMS_LEDGE_END - ledgeDepth * 0.5f),
+            new Vector3(40, FLOOR_TOP - low, ledgeDepth), look);
+        Surface(root, "pit floor", new Vector3(0, PIT_TOP - 1f, (back + rear) * 0.5f), new Vector3(40, 2, back - rear), look);
+        float wallHeight = top - low, wallY = (top + low) * 0.5f, sideLength = back - rear;
+        Surface(root, "back wall", new Vector3(0, wallY, back), new Vector3(40, wallHeight, 1), look);
+        Surface(root, "left wall", new Vector3(-17.5f, wallY, (back + rear) * 0.5f), new Vector3(1, wallHeight, sideLength), look);
+        Surface(root, "right wall", new Vector3(17.5f, wallY, (back + rear) * 0.5f), new Vector3(1, wallHeight, sideLength), look);
+        Surface(root, "rear wall", new Vector3(0, 8, rear), new Vector3(40, 14, 1), look);
         return root;
     }
 
     private static GameObject Lowered(Material look, out List<GameObject> movable)
     {
         var root = new GameObject("Stage 2 Lowered floor");
-        Surface(root, "player ledge", new Vector3(0, 0, -4), new Vector3(40, 2, 14), look);
-        var field = Surface(root, "field floor", new Vector3(0, -1, 14), new Vector3(44, 2, 34), look);
+        // The bots stand as near as 2 units ahead, up to 3 below the ledge: the ledge ends before the line from the
+        // eye down to them. At depth z they stand up to z + 4 to each side, and the deepest row drawn is 27 ahead:
+        // the walls stand beyond 31 units to each side.
+        const float ledgeEnd = 0.8f, width = 68f, half = width * 0.5f;
+        Surface(root, "player ledge", new Vector3(0, 0, (ledgeEnd - 11f) * 0.5f), new Vector3(width, 2, ledgeEnd + 11f), look);
+        var field = Surface(root, "field floor", new Vector3(0, -1, 12), new Vector3(width, 2, 38), look);
         // Bots stand on the top of this floor, and the free-spot search of their task tests a sphere that reaches
         // down to their feet: the floor's collider stops a hair below its surface so that the sphere does not touch it.
         var fieldCollider = field.GetComponent<BoxCollider>()!;
-        fieldCollider.Size = new Vector3(44, 2 - FLOOR_CLEARANCE, 34);
+        fieldCollider.Size = new Vector3(width, 2 - FLOOR_CLEARANCE, 38);
         fieldCollider.Center = new Vector3(0, -FLOOR_CLEARANCE * 0.5f, 0);
         var column = Surface(root, "column", new Vector3(-15, 1, 18), new Vector3(2, 14, 2), look);
-        Surface(root, "back wall", new Vector3(0, 4, 31.5f), new Vector3(46, 22, 1), look);
-        Surface(root, "left wall", new Vector3(-22.5f, 4, 10), new Vector3(1, 22, 44), look);
-        Surface(root, "right wall", new Vector3(22.5f, 4, 10), new Vector3(1, 22, 44), look);
-        Surface(root, "rear wall", new Vector3(0, 8, -11.5f), new Vector3(46, 14, 1), look);
+        Surface(root, "back wall", new Vector3(0, 4, 31.5f), new Vector3(width + 2, 22, 1), look);
+        Surface(root, "left wall", new Vector3(-half - 0.5f, 4, 10), new Vector3(1, 22, 44), look);
+        Surface(root, "right wall", new Vector3(half + 0.5f, 4, 10), new Vector3(1, 22, 44), look);
+        Surface(root, "rear wall", new Vector3(0, 8, -11.5f), new Vector3(width + 2, 14, 1), look);
         movable = new List<GameObject> { field, column };
         return root;
     }

@@ -90,14 +90,14 @@ public static partial class TargetTemplates
         return root;
     }
 
-    /// <summary>A ledge whose top is at the object's height, on two legs reaching down through the floor.</summary>
+    /// <summary>A ledge whose top is at the object's height, on two legs reaching down to the pit floor from the highest level.</summary>
     private static GameObject Platform()
     {
         var root = GameObject.CreateTemplate(PLATFORM);
         var look = new Material("platform") { Color = new Color(0.45f, 0.47f, 0.52f) };
         StageBuilder.Surface(root, "slab", new Vector3(0, -PLATFORM_THICKNESS * 0.5f, 0),
             new Vector3(PLATFORM_WIDTH, PLATFORM_THICKNESS, PLATFORM_DEPTH), look);
-        const float legHeight = 14f;
+        const float legHeight = 10f - StageBuilder.PIT_TOP + 1f;
         foreach (float x in new[] { -PLATFORM_WIDTH * 0.5f + 0.4f, PLATFORM_WIDTH * 0.5f - 0.4f })
             StageBuilder.Surface(root, "leg", new Vector3(x, -PLATFORM_THICKNESS - legHeight * 0.5f, PLATFORM_DEPTH * 0.5f - 0.3f),
                 new Vector3(0.5f, legHeight, 0.5f), look);
