@@ -55,7 +55,8 @@ public static class StageBuilder
         // The vertical bots task brings a platform for each of its levels, at its own heights from 10 above the
         // floor to 10 below it, as deep as 26 units. The player stands on a ledge ending just in front of the eye,
         // so that even the nearest row of the lowest level is in sight, above a pit deeper than the lowest level.
-        const float back = 29.5f, rear = -16.5f, low = PIT_TOP - 2f, top = 15f;
+        // The walls rise well above the highest level, so looking up at it never shows the void above them.
+        const float back = 29.5f, rear = -16.5f, low = PIT_TOP - 2f, top = 26f;
         float ledgeDepth = PLATFORMS_LEDGE_END - (rear + 0.5f);
         Surface(root, "player ledge", new Vector3(0, (FLOOR_TOP + low) * 0.5f, PLATFORMS_LEDGE_END - ledgeDepth * 0.5f),
             new Vector3(40, FLOOR_TOP - low, ledgeDepth), look);
