@@ -36,6 +36,8 @@ public sealed class PlaylistScreenTests : IDisposable
         Assert.Empty(Screen.listPlaylistButtons);
         Assert.Empty(Screen.listOrderElements);
         Assert.Null(Screen.selectedPlaylist);
+        // Nothing to play, edit or delete: the controls say so.
+        Assert.False(Screen.buttonPlay.Interactable || Screen.buttonEdit.Interactable || Screen.buttonDelete.Interactable);
         Screen.Close();
 
         var first = m.AddPlaylist("Warm-up", "gridshot", "spidershot");
