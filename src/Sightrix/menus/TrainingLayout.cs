@@ -13,6 +13,13 @@ public sealed partial class TrainingUI
         ("Tracking", "トラッキング", TaskType.Tracking), ("Other", "その他", TaskType.Unranked), ("Custom", "カスタム", null),
     };
 
+    /// <summary>The category tabs' titles and categories in the catalogue's order (the custom tab follows them).</summary>
+    public static IEnumerable<(string title, TaskType type)> CategoryTabs()
+    {
+        foreach (var (title, _, type) in TABS)
+            if (type is { } category) yield return (title, category);
+    }
+
     private const float LEFT = 80f, LIST_WIDTH = 1000f, TOP = 190f;
 
     public static TrainingUI Build(UiCanvas ui)
