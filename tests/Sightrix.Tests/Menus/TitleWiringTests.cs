@@ -52,7 +52,7 @@ public class TitleWiringTests
 
         t.Tap(PlaylistUI.instance!.buttonNew);
         t.fx.host.RunFrames(2);
-        var catalogue = t.Training.windows.Select(w => w.tab.text.Text.ToUpperInvariant());
+        var catalogue = t.Training.windows.Select(w => w.tab!.text.Text.ToUpperInvariant());
         Assert.Equal(catalogue, PlaylistEditorUI.instance!.tabSet.Select(s => s.tab.text.Text));
     }
 
