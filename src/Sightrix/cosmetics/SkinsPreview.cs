@@ -82,7 +82,7 @@ public sealed class SkinsPreview : Behaviour
         // The weapon floats in the foreground, low in the free part of the view.
         weaponStand = new GameObject("WeaponStand", root.transform).transform;
         var eye = camObj.transform;
-        weaponStand.Position = eye.Position + eye.Forward * 3.4f - eye.Right * 1.05f - eye.Up * 0.78f;
+        weaponStand.Position = eye.Position + eye.Forward * 3.4f - eye.Right * 1.4f - eye.Up * 0.9f;
     }
 
     private static StageRenderer Surface(GameObject root, string name, Vector3 position, Vector3 size, Material look)
