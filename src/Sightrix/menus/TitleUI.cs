@@ -379,7 +379,7 @@ public sealed partial class TitleUI : Behaviour
     public void SetRankValue(int flicking, int tracking, int precision, int subFlicking, int subTracking, int subPrecision)
     {
         bool anyUnranked = flicking < 0 || tracking < 0 || precision < 0;
-        rankPanel.Size = new Vector2(rankPanel.Size.X, anyUnranked ? 590 : 500);
+        PlaceCategoryRows(!anyUnranked);
         rankRequirements.Active = anyUnranked;
         Show(rankFlicking, subRankFlicking, flicking, subFlicking);
         Show(rankTracking, subRankTracking, tracking, subTracking);
