@@ -146,9 +146,11 @@ public sealed partial class TrainingUI
         textAccuracy = StatTile(body, 1, "ACCURACY", "平均精度");
         var rankTile = Tile(body, 2, "BEST RANK", "ベストランク");
         rankBadge = rankTile.Add(new Image(Color.White, "RankBadge") { RaycastTarget = false });
-        rankBadge.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 10), new Vector2(64, 64));
+        rankBadge.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(10, 12), new Vector2(58, 58));
+        // The name takes the rest of the tile; a long one ("Grandmaster") gets a smaller size to fit (ShowRank).
         textRankName = rankTile.Add(new Label("", Theme.FontSmall) { Name = "RankName" });
-        textRankName.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(80, 22), new Vector2(150, 40));
+        textRankName.Stretch(74, 22, 10, 0, new Vector2(0, 0), new Vector2(1, 0));
+        textRankName.OffsetMax = new Vector2(-10, 62);
 
         var endlessRow = body.Add(new UiElement("EndlessRow") { RaycastTarget = false });
         endlessRow.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 112), new Vector2(560, 56));
