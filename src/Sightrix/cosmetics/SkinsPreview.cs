@@ -78,8 +78,9 @@ public sealed class SkinsPreview : Behaviour
         stage = new[]
         {
             Surface(root, "floor", new Vector3(4f, -0.5f, 0f), new Vector3(40, 1, 26), look),
-            Surface(root, "back wall", new Vector3(4f, 4f, 6.5f), new Vector3(40, 9, 1), look),
-            Surface(root, "left wall", new Vector3(-6.5f, 4f, 2f), new Vector3(1, 9, 14), look),
+            // Tall enough that the wider view of a 4:3 screen does not look over them.
+            Surface(root, "back wall", new Vector3(4f, 7f, 6.5f), new Vector3(40, 15, 1), look),
+            Surface(root, "left wall", new Vector3(-6.5f, 7f, 2f), new Vector3(1, 15, 14), look),
         };
         Trim(root, new Vector3(0, 0.03f, 5.9f), new Vector3(20, 0.04f, 0.3f));
 
