@@ -78,13 +78,15 @@ public sealed partial class TitleUI : Behaviour
         // The custom-task screen and the parameter editor it builds are reached through their routes and from
         // the catalogue's Customize button; a saved custom task shows in the catalogue's custom tab.
         CustomUI.Build(title.ui);
-        CustomParameterUI.TaskSaved += _ =>
+        CustomParameterUI.TaskSaved += saved =>
         {
             var training = TrainingUI.instance;
             if (training is null) return;
             training.UpdateCustomTaskList();
             title.SetVisible(title.training);
             training.OpenCustomTab();
+            // The new task is the one the player wants to try: it is selected, ready to start.
+            training.TrainingSwitch(saved);
         };
         // The skins screen before the store, so the store draws above it ("More weapons in the store").
         var skins = SkinsUI.Build(title.ui);

@@ -38,6 +38,8 @@ public class TitleWiringTests
         Assert.Equal("spidershot", saved.gameName);
         Assert.Single(t.Training.customTaskButtons);
         Assert.True(t.Title.training!.IsShown);
+        Assert.True(t.Training.IsSelected(saved));
+        Assert.Equal(saved.taskName, t.Training.textTaskName.Text);
     }
 
     [Fact]
