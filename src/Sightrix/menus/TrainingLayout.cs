@@ -178,6 +178,9 @@ public sealed partial class TrainingUI
         buttonCustomDelete.Hover = Color.FromHex("#5A2430");
         buttonCustomDelete.Click += _ => DeleteTask();
         buttonCustomDelete.Active = false;
+        // Custom tasks have no leaderboard: their delete button takes the trophy's place too.
+        buttonCustomDelete.AnchoredPosition = Vector2.Zero;
+        buttonCustomDelete.Size = new Vector2(300 + Theme.ControlHeight + 32, 88);
 
         buttonLeaderboard = body.Add(new Button("", "Leaderboard") { CornerRadius = Theme.RadiusLarge });
         buttonLeaderboard.Place(new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(Theme.ControlHeight + 16, 88));
