@@ -222,6 +222,9 @@ public sealed class PlaylistEditorUI
         {
             var row = MenuPanels.ListRow(taskOrderContent, new PlaylistEditorTaskOrderElement(this), Theme.SpaceS + i * ORDER_ROW_HEIGHT, ORDER_ROW_HEIGHT - Theme.SpaceS, Theme.SpaceS);
             row.SetTask(i, list[i]);
+            // The ends cannot move further: their arrows show it.
+            row.buttonUp.Interactable = i > 0;
+            row.buttonDown.Interactable = i < list.Count - 1;
             listTaskOrderObjects.Add(row);
         }
         taskOrderContent.Size = new Vector2(1, list.Count * ORDER_ROW_HEIGHT + Theme.SpaceS);

@@ -197,6 +197,10 @@ public sealed class PlaylistScreenTests : IDisposable
         var letters = new Dictionary<string, char> { ["gridshot"] = 'a', ["spidershot"] = 'b', ["microshot"] = 'c' };
         Assert.Equal(order, string.Concat(Editor.playlist.list.Select(e => letters[e.taskName])));
         Assert.Equal(3, Editor.listTaskOrderObjects.Count);
+        // Only the first row's up arrow and the last row's down arrow are greyed out.
+        var rows = Editor.listTaskOrderObjects;
+        Assert.Equal(new[] { false, true, true }, rows.Select(x => x.buttonUp.Interactable));
+        Assert.Equal(new[] { true, true, false }, rows.Select(x => x.buttonDown.Interactable));
     }
 
     [Fact]
