@@ -28,6 +28,9 @@ public sealed class LocalLeaderboards : ILeaderboardService
 
     public bool IsInitialised => true;
 
+    /// <summary>What a row shows for a leaderboard name (the game puts its task names here); the name itself by default.</summary>
+    public Func<string, string> RowTitle = name => name;
+
     private SortedDictionary<string, double> Best => best ??= Load();
 
     public double? BestScore(string leaderboard) => Best.TryGetValue(leaderboard, out var s) ? s : null;
@@ -49,8 +52,8 @@ public sealed class LocalLeaderboards : ILeaderboardService
         try
         {
             var rows = new List<(string, double)>();
-            if (leaderboard is not null && Best.TryGetValue(leaderboard, out var s)) rows.Add((leaderboard, s));
-            view?.Show(leaderboard ?? "", rows);
+            if (leaderboard is not null && Best.TryGetValue(leaderboard, out var s)) rows.Add((RowTitle(leaderboard), s));
+            view?.Show(leaderboard is null ? "" : RowTitle(leaderboard), rows);
         }
         catch (Exception e) { Log.Warn($"could not show the leaderboard: {e.Message}"); }
     }
@@ -60,7 +63,7 @@ public sealed class LocalLeaderboards : ILeaderboardService
         try
         {
             var rows = new List<(string, double)>();
-            foreach (var (k, v) in Best) rows.Add((k, v));
+            foreach (var (k, v) in Best) rows.Add((RowTitle(k), v));
             view?.Show("Leaderboards", rows);
         }
         catch (Exception e) { Log.Warn($"could not show the leaderboards: {e.Message}"); }

@@ -23,7 +23,8 @@ public sealed class AlertDialog : FadeGroup
         MessageLabel.Stretch(Theme.SpaceXl, 140, Theme.SpaceXl, 130);
         YesButton = card.Add(Button.Primary("Yes"));
         YesButton.Place(new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Theme.SpaceM, Theme.SpaceXl), new Vector2(300, Theme.ControlHeight));
-        NoButton = card.Add(new Button("No"));
+        // One step lighter than the card, so the second choice reads as a button too.
+        NoButton = card.Add(new Button("No") { Normal = Theme.SurfaceHover, Hover = Theme.Outline });
         NoButton.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(Theme.SpaceM, Theme.SpaceXl), new Vector2(300, Theme.ControlHeight));
         YesButton.Click += _ => Choose(0);
         NoButton.Click += _ => Choose(1);

@@ -101,7 +101,11 @@ public class ScrollView : UiElement
     protected internal override void Draw(UiDrawContext ctx, float opacity)
     {
         if (Background.A > 0) ctx.Rect(worldRect, Background.WithAlpha(Background.A * opacity), Theme.Radius);
-        // A thin thumb shows where the view is when there is more to see.
+    }
+
+    protected internal override void DrawOver(UiDrawContext ctx, float opacity)
+    {
+        // A thin thumb, above the content so rows do not hide it, shows where the view is when there is more to see.
         float max = MaxOffset;
         if (max <= 0f) return;
         var r = worldRect;

@@ -87,7 +87,8 @@ internal sealed class TextLayout
             if (c == '\r') { i++; continue; }
             if (rich && c == '<' && TryIcon(text, i, out var name, out int end))
             {
-                atoms.Add(new Atom { Kind = 3, Start = i, Length = end - i, Icon = name, Width = size * 1.1f });
+                // The icon (drawn from 0.05 to 1.05 of the size) keeps a little room before the text that follows it.
+                atoms.Add(new Atom { Kind = 3, Start = i, Length = end - i, Icon = name, Width = size * 1.25f });
                 i = end;
                 continue;
             }

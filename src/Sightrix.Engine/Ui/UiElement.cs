@@ -297,6 +297,8 @@ public class UiElement
     protected internal virtual void Tick(in UiFrame frame) { }
     /// <summary>Adds this element's own draw commands.</summary>
     protected internal virtual void Draw(UiDrawContext ctx, float opacity) { }
+    /// <summary>Adds draw commands above this element's children (outside its own clip): scroll thumbs, frames.</summary>
+    protected internal virtual void DrawOver(UiDrawContext ctx, float opacity) { }
 
     public override string ToString() => $"{GetType().Name}({Name})";
 }

@@ -161,10 +161,13 @@ public sealed partial class UiSystem : IPointerRouter
         if (e is FadeGroup g) opacity *= g.Opacity;
         if (opacity <= 0f) return;
         e.Draw(drawContext, opacity);
-        if (e.children.Count == 0) return;
-        if (e.ClipsChildren) drawContext.PushClip(e.worldRect);
-        for (int i = 0; i < e.children.Count; i++) DrawTree(e.children[i], opacity);
-        if (e.ClipsChildren) drawContext.PopClip();
+        if (e.children.Count > 0)
+        {
+            if (e.ClipsChildren) drawContext.PushClip(e.worldRect);
+            for (int i = 0; i < e.children.Count; i++) DrawTree(e.children[i], opacity);
+            if (e.ClipsChildren) drawContext.PopClip();
+        }
+        e.DrawOver(drawContext, opacity);
     }
 
     /// <summary>

@@ -66,6 +66,9 @@ public static class Launcher
         {
             GameScenes.Register(host.World);
             Services.CreateDesktop(host.World, dataDir).Install(host.World);
+            // The local leaderboards are kept by task id; the player reads the task's name.
+            if (Services.Of(host.World).Leaderboards is LocalLeaderboards boards)
+                boards.RowTitle = id => GameList.instance?.GetGame(id)?.inGameName ?? id;
             string first = options.Scene ?? GameScenes.First;
             if (options.Command == "play")
             {

@@ -16,6 +16,19 @@ public sealed class SkinsPreview : Behaviour
     public const int CAMERA_DEPTH = 50;
     /// <summary>Length in world units every weapon is shown at, whatever its real size.</summary>
     public const float WEAPON_LENGTH = 1.15f;
+    /// <summary>Vertical field of view on a 16:9 screen or wider.</summary>
+    public const float PREVIEW_FOV = 44f;
+
+    /// <summary>
+    /// The vertical field of view for a screen shape: on screens narrower than 16:9 it opens up so the view keeps
+    /// its 16:9 width and the samples and the weapon stay in the frame.
+    /// </summary>
+    public static float FieldOfViewFor(float aspect)
+    {
+        const float WIDE = 16f / 9f, DEG = MathF.PI / 180f;
+        if (!(aspect > 0f) || aspect >= WIDE) return PREVIEW_FOV;
+        return 2f * MathF.Atan(MathF.Tan(PREVIEW_FOV * 0.5f * DEG) * WIDE / aspect) / DEG;
+    }
 
     public Camera camera = null!;
     public Transform normalTarget = null!, trackTarget = null!, bot = null!, weaponStand = null!;
@@ -47,7 +60,7 @@ public sealed class SkinsPreview : Behaviour
         camObj.transform.LocalPosition = new Vector3(-0.6f, 2.3f, -9.2f);
         camera = camObj.AddComponent<Camera>();
         camera.Depth = CAMERA_DEPTH;
-        camera.FieldOfView = 44f;
+        camera.FieldOfView = PREVIEW_FOV;
         camera.FarClip = 80f;
         camera.ClearColor = new Color(0.045f, 0.055f, 0.075f);
         camera.FogDensity = 0.02f;
@@ -65,8 +78,9 @@ public sealed class SkinsPreview : Behaviour
         stage = new[]
         {
             Surface(root, "floor", new Vector3(4f, -0.5f, 0f), new Vector3(40, 1, 26), look),
-            Surface(root, "back wall", new Vector3(4f, 4f, 6.5f), new Vector3(40, 9, 1), look),
-            Surface(root, "left wall", new Vector3(-6.5f, 4f, 2f), new Vector3(1, 9, 14), look),
+            // Tall enough that the wider view of a 4:3 screen does not look over them.
+            Surface(root, "back wall", new Vector3(4f, 7f, 6.5f), new Vector3(40, 15, 1), look),
+            Surface(root, "left wall", new Vector3(-6.5f, 7f, 2f), new Vector3(1, 15, 14), look),
         };
         Trim(root, new Vector3(0, 0.03f, 5.9f), new Vector3(20, 0.04f, 0.3f));
 
@@ -82,7 +96,7 @@ public sealed class SkinsPreview : Behaviour
         // The weapon floats in the foreground, low in the free part of the view.
         weaponStand = new GameObject("WeaponStand", root.transform).transform;
         var eye = camObj.transform;
-        weaponStand.Position = eye.Position + eye.Forward * 3.4f - eye.Right * 1.05f - eye.Up * 0.78f;
+        weaponStand.Position = eye.Position + eye.Forward * 3.4f - eye.Right * 1.4f - eye.Up * 0.9f;
     }
 
     private static StageRenderer Surface(GameObject root, string name, Vector3 position, Vector3 size, Material look)
@@ -154,6 +168,7 @@ public sealed class SkinsPreview : Behaviour
         var p = Properties.instance;
         if (p is null) return;
         time += Time.UnscaledDeltaTime;
+        camera.FieldOfView = FieldOfViewFor(camera.Aspect);
         normalTarget.LocalPosition = new Vector3(-2.3f, 1.75f + 0.06f * MathF.Sin(time * 1.6f), 1.6f);
         trackTarget.LocalPosition = new Vector3(-0.4f + 0.55f * MathF.Sin(time * 0.9f), 1.45f, 2.8f);
         bot.LocalPosition = new Vector3(1.5f + 0.35f * MathF.Sin(time * 0.7f + 1f), 0f, 2.2f);

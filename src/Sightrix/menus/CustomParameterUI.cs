@@ -216,7 +216,8 @@ public sealed class CustomParameterPanelFloat : UiElement
         text.Place(MenuPanels.TOP_LEFT, MenuPanels.TOP_LEFT, new Vector2(Theme.SpaceL + 4, -10), new Vector2(700, 44));
         textValue = Add(new Label("", Theme.FontBody) { Name = "Value", Align = TextAlign.Right, Color = Theme.Accent });
         textValue.Place(MenuPanels.TOP_RIGHT, MenuPanels.TOP_RIGHT, new Vector2(-Theme.SpaceL - 4, -10), new Vector2(300, 44));
-        slider = Add(new Slider(0, 1, 0, "Slider"));
+        // The track in the settings' darker line, so the part still to go shows on the row.
+        slider = Add(new Slider(0, 1, 0, "Slider") { Track = Theme.Outline });
         slider.Stretch(Theme.SpaceL - 6, 14, Theme.SpaceL - 6, 0, new Vector2(0, 0), new Vector2(1, 0));
         slider.OffsetMax = new Vector2(-(Theme.SpaceL - 6), 14 + Theme.HandleSize);
         slider.ValueChanged += OnDragged;
@@ -262,7 +263,7 @@ public sealed class CustomParameterPanelVector : UiElement
         text.Place(MenuPanels.TOP_LEFT, MenuPanels.TOP_LEFT, new Vector2(Theme.SpaceL + 4, -10), new Vector2(700, 44));
         textValue = Add(new Label("", Theme.FontBody) { Name = "Value", Align = TextAlign.Right, Color = Theme.Accent });
         textValue.Place(MenuPanels.TOP_RIGHT, MenuPanels.TOP_RIGHT, new Vector2(-Theme.SpaceL - 4, -10), new Vector2(340, 44));
-        slider = Add(new RangeSlider(0, 1, "RangeSlider"));
+        slider = Add(new RangeSlider(0, 1, "RangeSlider") { Track = Theme.Outline });
         slider.Stretch(Theme.SpaceL - 6, 14, Theme.SpaceL - 6, 0, new Vector2(0, 0), new Vector2(1, 0));
         slider.OffsetMax = new Vector2(-(Theme.SpaceL - 6), 14 + Theme.HandleSize);
         slider.Changed += OnDragged;

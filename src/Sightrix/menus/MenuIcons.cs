@@ -4,12 +4,12 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>
-/// The menus' own icons (white on transparent, tinted by the widget): trophy, cart, palette, list, help and
+/// The menus' own icons (white on transparent, tinted by the widget): trophy, cart, palette, list, help, plus and
 /// the three social marks. The shared set (coin, gear, play, share, ...) lives in <see cref="Icons"/>.
 /// </summary>
 public static class MenuIcons
 {
-    public static readonly string[] KEYS = { "Trophy", "Cart", "Palette", "List", "Help", "Crosshair", "Bird", "Chat", "Face", "Trash", "Sliders" };
+    public static readonly string[] KEYS = { "Trophy", "Cart", "Palette", "List", "Help", "Crosshair", "Bird", "Chat", "Face", "Trash", "Sliders", "Plus" };
 
     private static readonly Dictionary<string, Texture2D?> cache = new(StringComparer.Ordinal);
     private static readonly Color INK = Color.White;
@@ -89,6 +89,9 @@ public static class MenuIcons
                     c.Fill(Shape.Box(64, y, 46, 4, 3), INK);
                     c.Fill(Shape.Circle(x, y, 11), INK);
                 }
+                break;
+            case "Plus":
+                c.Fill(Shape.Box(64, 64, 44, 7, 5).Union(Shape.Box(64, 64, 7, 44, 5)), INK);
                 break;
             default: return null;
         }

@@ -59,7 +59,7 @@ public static class MenuPanels
     public static Button IconButton(string icon, string name, float rotation = 0f, float iconSize = 34f)
     {
         var b = new Button("", name) { CornerRadius = Theme.RadiusSmall };
-        var img = b.Add(new IconImage(b) { Texture = ContentArt.Icon(icon), Rotation = rotation, RaycastTarget = false, Name = "Icon" });
+        var img = b.Add(new IconImage(b) { Texture = MenuIcons.Get(icon), Rotation = rotation, RaycastTarget = false, Name = "Icon" });
         img.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(iconSize, iconSize));
         return b;
     }
@@ -67,7 +67,7 @@ public static class MenuPanels
     /// <summary>A button with an icon left of its text.</summary>
     public static Button WithIcon(Button b, string icon, float iconSize = 30f)
     {
-        var img = b.Add(new IconImage(b) { Texture = ContentArt.Icon(icon), RaycastTarget = false, Name = "Icon" });
+        var img = b.Add(new IconImage(b) { Texture = MenuIcons.Get(icon), RaycastTarget = false, Name = "Icon" });
         img.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Theme.SpaceL, 0), new Vector2(iconSize, iconSize));
         b.Label.Stretch(Theme.SpaceL + iconSize + Theme.SpaceS, 0, Theme.SpaceM, 0);
         return b;

@@ -112,13 +112,13 @@ public sealed class PlaylistEditorUI
     {
         if (catalogueTabs is not null) return catalogueTabs();
         var tabs = new List<ChooserTab>();
-        foreach (var type in new[] { TaskType.Flicking, TaskType.Tracking, TaskType.Precision, TaskType.Unranked })
+        // The catalogue's order and titles, so a task sits under the same tab in both screens.
+        foreach (var (label, type) in TrainingUI.CategoryTabs())
         {
             var names = new List<string>();
             foreach (var g in GameList.instance?.gameList ?? Array.Empty<ScriptableGameName>())
                 if (g.taskType == type && g.taskTemplate is not null) names.Add(g.name);
             if (names.Count == 0) continue;
-            var label = TaskTypeManager.instance is { taskTypeProperties.Length: > 0 } m ? m.GetTaskTypeProperty(type).name : type.ToString();
             tabs.Add(new ChooserTab(label, names));
         }
         tabs.Add(new ChooserTab("Custom", null));
@@ -222,6 +222,9 @@ public sealed class PlaylistEditorUI
         {
             var row = MenuPanels.ListRow(taskOrderContent, new PlaylistEditorTaskOrderElement(this), Theme.SpaceS + i * ORDER_ROW_HEIGHT, ORDER_ROW_HEIGHT - Theme.SpaceS, Theme.SpaceS);
             row.SetTask(i, list[i]);
+            // The ends cannot move further: their arrows show it.
+            row.buttonUp.Interactable = i > 0;
+            row.buttonDown.Interactable = i < list.Count - 1;
             listTaskOrderObjects.Add(row);
         }
         taskOrderContent.Size = new Vector2(1, list.Count * ORDER_ROW_HEIGHT + Theme.SpaceS);

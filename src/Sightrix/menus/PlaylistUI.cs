@@ -49,7 +49,7 @@ public sealed class PlaylistUI
         textNoPlaylists = MenuPanels.Text(left, "No playlists yet.\nMake one to chain your favourite drills.", Theme.FontSmall,
             MenuPanels.TOP_LEFT, new Vector2(0, -220), new Vector2(560, 120), Theme.TextMuted, TextAlign.Center);
         textNoPlaylists.Wrap = true;
-        buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button("New Playlist", "NewPlaylist"), "Star"), MenuPanels.BOTTOM_LEFT, Vector2.Zero, new Vector2(560, Theme.ControlHeight));
+        buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button("New Playlist", "NewPlaylist"), "Plus"), MenuPanels.BOTTOM_LEFT, Vector2.Zero, new Vector2(560, Theme.ControlHeight));
         buttonNew.Label.Japanese("新しいプレイリスト");
         buttonNew.Click += _ => ButtonNewPlaylist();
 
@@ -117,6 +117,12 @@ public sealed class PlaylistUI
         UpdatePlaylistList();
         var lists = Properties.instance!.GetPlaylistList();
         if (lists.Count > 0) PlaylistSwitch(lists[0]);
+        else
+        {
+            // No playlist to show: play, edit and delete are greyed out, not dead buttons that look live.
+            PlaylistSwitch(null);
+            ShowSelection();
+        }
     }
 
     public void Close()

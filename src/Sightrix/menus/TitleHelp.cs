@@ -8,10 +8,10 @@ public static class TitleHelp
 {
     private static readonly (string icon, string title, string text)[] SECTIONS =
     {
-        ("Play", "A run", "Pick a drill in Training and press Start. The first shot starts a 3-second count-down; the run lasts 60 seconds. Endless runs have no timer and end from the pause menu."),
+        ("Play", "A run", "Pick a drill in Training and press Start. The first shot starts a count-down (its length is in Settings, General); the run lasts 60 seconds. Endless runs have no timer and end from the pause menu."),
         ("Crosshair", "Controls", "Move the mouse to aim; the left button fires, the right button aims down sights. Esc pauses, F12 saves a screenshot. Touch screens and gamepads work as on a phone."),
         ("Star", "Ranks", "Every run of a ranked drill earns a rank score. Your best three in Flicking, Tracking and Precision make your overall rank."),
-        ("Coin", "Missions and coins", "Each run pays 10 coins; the three daily missions pay more. Spend coins in the store on weapons and textures."),
+        ("Coin", "Missions and coins", "Each run pays 10 coins; the three daily missions pay more. Spend coins in the store on weapons, hit sounds and textures."),
     };
 
     public static FadeGroup Build(UiCanvas ui)

@@ -8,6 +8,11 @@ public sealed partial class TitleUI
 {
     private static readonly Color GLASS = Theme.Surface.WithAlpha(0.86f);
     private const float MENU_WIDTH = 500f;
+    /// <summary>The three lower blocks (rank panel, menu column, missions with the social row) share top and bottom.</summary>
+    public const float LOWER_BOTTOM = 50f, LOWER_HEIGHT = 600f;
+    private const float ROW_HEIGHT = 95f, ROW_GAP = 16f;
+    /// <summary>Category rows of the rank panel: closer together while the requirement line needs the bottom.</summary>
+    private const float CATEGORY_TOP = 236f, CATEGORY_PITCH_UNRANKED = 84f, CATEGORY_TOP_RANKED = 256f, CATEGORY_PITCH_RANKED = 100f;
 
     private void BuildMainMenu()
     {
@@ -58,13 +63,14 @@ public sealed partial class TitleUI
         train.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(MENU_WIDTH, 156));
         train.Click += _ => OpenTraining();
 
-        float y = -156 - 20;
+        // The column fills the lower blocks' height: the main button, then four rows of the same gap.
+        float y = -156 - ROW_GAP;
         Button Row(string name, string title, string sub, string icon, string ja, Action click)
         {
             var b = column.Add(MenuButton(name, title, sub, icon, false, ja));
-            b.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(MENU_WIDTH, 92));
+            b.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(MENU_WIDTH, ROW_HEIGHT));
             b.Click += _ => click();
-            y -= 92 + 12;
+            y -= ROW_HEIGHT + ROW_GAP;
             return b;
         }
         Row("Playlists", "PLAYLISTS", "Chain drills into a routine", "List", "プレイリスト", OpenPlaylist);
@@ -74,10 +80,10 @@ public sealed partial class TitleUI
         Row("Store", "STORE", "Spend your coins", "Cart", "ストア", OpenStore);
 
         var settingsButton = column.Add(MenuButton("Settings", "SETTINGS", "", "Gear", false, "設定"));
-        settingsButton.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2((MENU_WIDTH - 12) / 2, 92));
+        settingsButton.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2((MENU_WIDTH - ROW_GAP) / 2, ROW_HEIGHT));
         settingsButton.Click += _ => OpenSettings();
         var helpButton = column.Add(MenuButton("Help", "HELP", "", "Help", false, "ヘルプ"));
-        helpButton.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2((MENU_WIDTH + 12) / 2, y), new Vector2((MENU_WIDTH - 12) / 2, 92));
+        helpButton.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2((MENU_WIDTH + ROW_GAP) / 2, y), new Vector2((MENU_WIDTH - ROW_GAP) / 2, ROW_HEIGHT));
         helpButton.Click += _ => OpenHelp();
     }
 
@@ -107,12 +113,12 @@ public sealed partial class TitleUI
     private void BuildRankPanel(UiElement parent)
     {
         rankPanel = parent.Add(new Image(GLASS, "RankPanel") { CornerRadius = Theme.RadiusLarge });
-        rankPanel.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(100, 50), new Vector2(500, 500));
+        rankPanel.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(100, LOWER_BOTTOM), new Vector2(500, LOWER_HEIGHT));
         // Contents hang from the top; the extra height of the unranked panel holds the requirement line.
         var top = rankPanel.Add(new UiElement("Top") { RaycastTarget = false });
         top.Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1));
         top.Pivot = new Vector2(0.5f, 1);
-        top.Size = new Vector2(0, 500);
+        top.Size = new Vector2(0, LOWER_HEIGHT);
         top.Add(new Label("OVERALL RANK", Theme.FontCaption) { Color = Theme.TextMuted, Name = "Caption" }.Japanese("総合ランク"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -28), new Vector2(300, 30));
         rankBadge = top.Add(new Image(Color.White, "RankBadge") { RaycastTarget = false });
@@ -136,10 +142,19 @@ public sealed partial class TitleUI
         rankRequirements.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(440, 64));
     }
 
+    /// <summary>Spreads the category rows over the panel once no requirement line takes its bottom.</summary>
+    private void PlaceCategoryRows(bool ranked)
+    {
+        var rows = new[] { rankFlicking.Parent, rankTracking.Parent, rankPrecision.Parent };
+        for (int i = 0; i < rows.Length; i++)
+            if (rows[i] is { } row)
+                row.AnchoredPosition = new Vector2(row.AnchoredPosition.X, ranked ? -CATEGORY_TOP_RANKED - i * CATEGORY_PITCH_RANKED : -CATEGORY_TOP - i * CATEGORY_PITCH_UNRANKED);
+    }
+
     private static (Label rank, Label sub) CategoryRow(UiElement parent, int i, TaskType type, string title, string ja)
     {
         var row = parent.Add(new Image(Theme.SurfaceRaised.WithAlpha(0.8f), title + "Row") { CornerRadius = Theme.Radius, RaycastTarget = false });
-        row.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -236 - i * 84), new Vector2(452, 72));
+        row.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -CATEGORY_TOP - i * CATEGORY_PITCH_UNRANKED), new Vector2(452, 72));
         var color = TaskTypeManager.instance?.GetTaskTypeProperty(type).color ?? Theme.Accent;
         row.Add(new Image(color, "Icon") { Texture = ContentArt.CategoryBadge(type), RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(48, 48));
@@ -155,7 +170,8 @@ public sealed partial class TitleUI
     private void BuildMissions(UiElement parent)
     {
         var card = parent.Add(new Image(GLASS, "Missions") { CornerRadius = Theme.RadiusLarge });
-        card.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-100, 150), new Vector2(640, 470));
+        // Above the social row (72 high, a 28 gap), up to the lower blocks' top.
+        card.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-100, LOWER_BOTTOM + 100), new Vector2(640, LOWER_HEIGHT - 100));
         card.Add(new Label("DAILY MISSIONS", Theme.FontBody) { Name = "Title" }.Japanese("デイリーミッション"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -24), new Vector2(400, 44));
         missionBadge = card.Add(new Badge("MissionBadge"));
@@ -166,7 +182,7 @@ public sealed partial class TitleUI
         for (int i = 0; i < 3; i++)
         {
             var row = card.Add(new MissionListElement("Mission" + i));
-            row.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -92 - i * 124), new Vector2(592, 112));
+            row.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -96 - i * 128), new Vector2(592, 112));
             missionListElements[i] = row;
         }
     }

@@ -78,13 +78,15 @@ public sealed partial class TitleUI : Behaviour
         // The custom-task screen and the parameter editor it builds are reached through their routes and from
         // the catalogue's Customize button; a saved custom task shows in the catalogue's custom tab.
         CustomUI.Build(title.ui);
-        CustomParameterUI.TaskSaved += _ =>
+        CustomParameterUI.TaskSaved += saved =>
         {
             var training = TrainingUI.instance;
             if (training is null) return;
             training.UpdateCustomTaskList();
             title.SetVisible(title.training);
             training.OpenCustomTab();
+            // The new task is the one the player wants to try: it is selected, ready to start.
+            training.TrainingSwitch(saved);
         };
         // The skins screen before the store, so the store draws above it ("More weapons in the store").
         var skins = SkinsUI.Build(title.ui);
@@ -379,7 +381,7 @@ public sealed partial class TitleUI : Behaviour
     public void SetRankValue(int flicking, int tracking, int precision, int subFlicking, int subTracking, int subPrecision)
     {
         bool anyUnranked = flicking < 0 || tracking < 0 || precision < 0;
-        rankPanel.Size = new Vector2(rankPanel.Size.X, anyUnranked ? 590 : 500);
+        PlaceCategoryRows(!anyUnranked);
         rankRequirements.Active = anyUnranked;
         Show(rankFlicking, subRankFlicking, flicking, subFlicking);
         Show(rankTracking, subRankTracking, tracking, subTracking);

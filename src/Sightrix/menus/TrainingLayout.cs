@@ -13,6 +13,13 @@ public sealed partial class TrainingUI
         ("Tracking", "トラッキング", TaskType.Tracking), ("Other", "その他", TaskType.Unranked), ("Custom", "カスタム", null),
     };
 
+    /// <summary>The category tabs' titles and categories in the catalogue's order (the custom tab follows them).</summary>
+    public static IEnumerable<(string title, TaskType type)> CategoryTabs()
+    {
+        foreach (var (title, _, type) in TABS)
+            if (type is { } category) yield return (title, category);
+    }
+
     private const float LEFT = 80f, LIST_WIDTH = 1000f, TOP = 190f;
 
     public static TrainingUI Build(UiCanvas ui)
@@ -141,9 +148,11 @@ public sealed partial class TrainingUI
         textAccuracy = StatTile(body, 1, "ACCURACY", "平均精度");
         var rankTile = Tile(body, 2, "BEST RANK", "ベストランク");
         rankBadge = rankTile.Add(new Image(Color.White, "RankBadge") { RaycastTarget = false });
-        rankBadge.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 10), new Vector2(64, 64));
+        rankBadge.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(10, 12), new Vector2(58, 58));
+        // The name takes the rest of the tile; a long one ("Grandmaster") gets a smaller size to fit (ShowRank).
         textRankName = rankTile.Add(new Label("", Theme.FontSmall) { Name = "RankName" });
-        textRankName.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(80, 22), new Vector2(150, 40));
+        textRankName.Stretch(74, 22, 10, 0, new Vector2(0, 0), new Vector2(1, 0));
+        textRankName.OffsetMax = new Vector2(-10, 62);
 
         var endlessRow = body.Add(new UiElement("EndlessRow") { RaycastTarget = false });
         endlessRow.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 112), new Vector2(560, 56));
@@ -171,6 +180,9 @@ public sealed partial class TrainingUI
         buttonCustomDelete.Hover = Color.FromHex("#5A2430");
         buttonCustomDelete.Click += _ => DeleteTask();
         buttonCustomDelete.Active = false;
+        // Custom tasks have no leaderboard: their delete button takes the trophy's place too.
+        buttonCustomDelete.AnchoredPosition = Vector2.Zero;
+        buttonCustomDelete.Size = new Vector2(300 + Theme.ControlHeight + 32, 88);
 
         buttonLeaderboard = body.Add(new Button("", "Leaderboard") { CornerRadius = Theme.RadiusLarge });
         buttonLeaderboard.Place(new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(Theme.ControlHeight + 16, 88));

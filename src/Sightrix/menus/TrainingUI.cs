@@ -226,11 +226,21 @@ public sealed partial class TrainingUI : Behaviour
         {
             rankBadge.Texture = TitleUI.RankImage(RankCalculator.unranked.rankImage);
             textRankName.Text = data is null || data.taskType == TaskType.Unranked ? "Unranked" : "-";
+            FitRankName();
             return;
         }
         var r = RankCalculator.GetRank(tier);
         rankBadge.Texture = TitleUI.RankImage(r.rankImage);
         textRankName.Text = r.rankName;
+        FitRankName();
+    }
+
+    /// <summary>The rank name at the tile's size, smaller when it would run past the tile's edge.</summary>
+    private void FitRankName()
+    {
+        textRankName.FontSize = Theme.FontSmall;
+        float room = textRankName.Rect.Width, need = textRankName.PreferredWidth;
+        if (room > 0f && need > room) textRankName.FontSize = MathF.Max(Theme.FontCaption - 4f, Theme.FontSmall * room / need);
     }
 
     public void UpdateCustomTaskList()

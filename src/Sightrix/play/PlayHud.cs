@@ -75,6 +75,9 @@ public static class PlayHud
         return g;
     }
 
+    /// <summary>Height of the start card's lower edge above the screen's centre (clear of the largest crosshair).</summary>
+    public const float START_CARD_BOTTOM = 70f;
+
     private static FadeGroup StartCard(UiCanvas canvas, GameUI ui)
     {
         var g = canvas.Add(new FadeGroup("Start"));
@@ -84,15 +87,16 @@ public static class PlayHud
         g.TakesInput = false;
         g.BlocksTouches = false;
         var card = g.Add(new Image(new Color(0.05f, 0.065f, 0.09f, 0.86f), "card") { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });
-        card.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 40), new Vector2(860, 380));
+        // Above the screen's centre, so the crosshair stays in view while the player gets ready.
+        card.Place(new Vector2(0.5f), new Vector2(0.5f, 0f), new Vector2(0, START_CARD_BOTTOM), new Vector2(860, 270));
         card.Add(new Image(Theme.Accent, "accent") { CornerRadius = 3f, RaycastTarget = false })
-            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(120, 6));
+            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(120, 6));
         ui.textTaskName = card.Add(new Label("", Theme.FontTitle) { Align = TextAlign.Center, Name = "task" });
-        ui.textTaskName.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -52), new Vector2(820, 90));
+        ui.textTaskName.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(820, 90));
         card.Add(new Label("SHOOT TO START", Theme.FontHeading) { Align = TextAlign.Center, Color = Theme.Accent, Name = "prompt" })
-            .Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -10), new Vector2(820, 60));
+            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -122), new Vector2(820, 60));
         card.Add(new Label("Mouse: aim    Left click: fire    Right click: aim down sights    Esc: pause", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "hints" })
-            .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 36), new Vector2(820, 40));
+            .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(820, 40));
         return g;
     }
 

@@ -30,6 +30,7 @@ public sealed class ResultGraph : UiElement
     public bool first = true;
     public float timer;
     private readonly float labelWidth, pad;
+    private readonly List<UiElement> guides = new();
 
     /// <summary>Marks the newest value: the run just played.</summary>
     public Image newest;
@@ -51,6 +52,7 @@ public sealed class ResultGraph : UiElement
             guide.Stretch(0, 0, 0, 0, new Vector2(0, y), new Vector2(1, y));
             guide.OffsetMin = new Vector2(0, -1);
             guide.OffsetMax = new Vector2(-labelWidth, 1);
+            guides.Add(guide);
         }
 
         mask = Add(new UiElement("Mask") { RaycastTarget = false, ClipsChildren = true });
@@ -72,7 +74,8 @@ public sealed class ResultGraph : UiElement
 
         emptyHint = Add(new Label("Play again to see your progress", Theme.FontSmall, "EmptyHint") { Color = Theme.TextDisabled, Align = TextAlign.Center, Active = false }
             .Japanese("もう一度プレイすると成長が見られます"));
-        emptyHint.Stretch(0, 0, labelWidth, 0);
+        // With no line (and no labels) the hint stands alone, centred in the whole graph.
+        emptyHint.Stretch();
     }
 
     /// <summary>The values to draw (oldest first) and the decimals of the labels; drawn on the next laid-out frame.</summary>
@@ -81,6 +84,7 @@ public sealed class ResultGraph : UiElement
         this.values = values;
         this.point = point;
         emptyHint.Active = values.Length < 2;
+        foreach (var g in guides) g.Active = !emptyHint.Active;
     }
 
     protected override void Tick(in UiFrame frame)

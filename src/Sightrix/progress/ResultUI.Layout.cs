@@ -19,6 +19,11 @@ public sealed partial class ResultUI
 
     public UiCanvas canvas = null!;
     private Image scoreCardOutline = null!;
+    /// <summary>The tier this run's score reaches, beside the personal best mark; hidden for unranked and custom tasks.</summary>
+    public UiElement rankChip = null!;
+    public Image rankChipBadge = null!;
+    public Label textRank = null!;
+    private const float CHIP_LEFT = 56f, CHIP_GAP = 16f, PB_WIDTH = 300f;
     private Label textCoins = null!;
     private Button buttonReturn = null!, buttonShare = null!, buttonRetry = null!;
 
@@ -70,7 +75,7 @@ public sealed partial class ResultUI
 
         // The mark: a gold pill with a star.
         var pb = card.Add(new UiElement("PersonalBest") { RaycastTarget = false });
-        pb.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(56, 40), new Vector2(300, 52));
+        pb.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(CHIP_LEFT, 40), new Vector2(PB_WIDTH, 52));
         pb.Add(new Image(Theme.Warning.WithAlpha(0.14f), "Fill") { CornerRadius = 26f, RaycastTarget = false }).Stretch();
         pb.Add(new Image(Theme.Warning, "Outline") { CornerRadius = 26f, OutlineWidth = 2f, RaycastTarget = false }).Stretch();
         pb.Add(new Image("Star") { Texture = ContentArt.Icon("Star"), Color = Theme.Warning, RaycastTarget = false })
@@ -78,6 +83,14 @@ public sealed partial class ResultUI
         pb.Add(new Label("PERSONAL BEST", Theme.FontCaption, "Text") { Color = Theme.Warning }.Japanese("自己ベスト"))
             .Stretch(62, 0, 16, 0);
         personalBest = pb;
+
+        rankChip = card.Add(new UiElement("Rank") { RaycastTarget = false });
+        rankChip.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(CHIP_LEFT, 40), new Vector2(230, 52));
+        rankChip.Add(new Image(Theme.SurfaceRaised, "Fill") { CornerRadius = 26f, RaycastTarget = false }).Stretch();
+        rankChipBadge = rankChip.Add(new Image(Color.White, "Badge") { RaycastTarget = false });
+        rankChipBadge.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(40, 40));
+        textRank = rankChip.Add(new Label("", Theme.FontCaption, "Text"));
+        textRank.Stretch(62, 0, 16, 0);
 
         // The score's history fills the card's right part.
         var graphBox = card.Add(new UiElement("ScoreHistory") { RaycastTarget = false });
@@ -142,6 +155,18 @@ public sealed partial class ResultUI
     {
         personalBest.Active = on;
         scoreCardOutline.Color = on ? Theme.Warning.WithAlpha(0.45f) : Theme.Outline.WithAlpha(0.6f);
+        rankChip.AnchoredPosition = new Vector2(on ? CHIP_LEFT + PB_WIDTH + CHIP_GAP : CHIP_LEFT, rankChip.AnchoredPosition.Y);
+    }
+
+    /// <summary>The tier of this run's score as the catalogue shows a best score's (none: the chip is hidden).</summary>
+    private void ShowRank(ScriptableGameName? task, bool custom)
+    {
+        int tier = custom ? -1 : TrainingUI.BestTier(task, 1, score);
+        rankChip.Active = tier >= 0;
+        if (tier < 0) return;
+        var r = RankCalculator.GetRank(tier);
+        rankChipBadge.Texture = TitleUI.RankImage(r.rankImage);
+        textRank.Text = r.rankName;
     }
 
     /// <summary>Menu on the left; on the right share, play again and, in a playlist, the next task as the main action.</summary>

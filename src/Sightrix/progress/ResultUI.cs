@@ -92,6 +92,7 @@ public sealed partial class ResultUI : Behaviour
         float best = float.NegativeInfinity;
         foreach (var r in list) best = MathF.Max(best, r.score);
         ShowPersonalBest(list.Count > 0 && MathF.Round(best) == MathF.Round(score));
+        ShowRank(task, custom is not null);
 
         int n = 0;
         foreach (var r in list)

@@ -219,6 +219,14 @@ public class DesktopServiceTests
         Assert.Equal(new[] { ("gridshot", -3d), ("spidershot", 25.5) }, view.Rows);
         again.Show("spidershot");
         Assert.Equal(new[] { ("spidershot", 25.5) }, view.Rows);
+        // Rows and the single board's title show the names the game gives; the stored keys stay the ids.
+        again.RowTitle = id => id == "spidershot" ? "Spider Shot" : id;
+        again.ShowAll();
+        Assert.Equal(new[] { ("gridshot", -3d), ("Spider Shot", 25.5) }, view.Rows);
+        again.Show("spidershot");
+        Assert.Equal("Spider Shot", view.Title);
+        Assert.Equal(new[] { ("Spider Shot", 25.5) }, view.Rows);
+        Assert.Equal(25.5, again.BestScore("spidershot"));
 
         File.WriteAllText(Path.Combine(dir.Path, LocalLeaderboards.FileName), "{ not json");
         var broken = new LocalLeaderboards(dir.Path, view);
@@ -231,7 +239,8 @@ public class DesktopServiceTests
     private sealed class RecordingView : ILeaderboardView
     {
         public (string, double)[] Rows = Array.Empty<(string, double)>();
-        public void Show(string title, IReadOnlyList<(string Leaderboard, double Score)> rows) => Rows = rows.ToArray();
+        public string Title = "";
+        public void Show(string title, IReadOnlyList<(string Leaderboard, double Score)> rows) { Title = title; Rows = rows.ToArray(); }
     }
 
     [Fact]

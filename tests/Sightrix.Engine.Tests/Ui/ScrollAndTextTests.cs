@@ -41,6 +41,21 @@ public class ScrollAndTextTests
         Assert.Equal(0, clicks);
     }
 
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(2, false)]
+    public void The_scroll_thumb_is_drawn_above_the_rows_only_when_there_is_more_to_see(int count, bool thumb)
+    {
+        using var f = new UiFixture();
+        var (view, _) = List(f, count);
+        var cmds = f.DrawList.Commands.ToArray();
+        int pop = Array.FindLastIndex(cmds, c => c.Kind == Draw2DKind.PopClip);
+        // The thumb: a narrow rectangle at the viewport's right edge, after the rows' clip is closed.
+        int thin = Array.FindIndex(cmds, c => c.Kind == Draw2DKind.Rect && c.Rect.W <= 6f && c.Rect.H >= 24f);
+        Assert.Equal(thumb, thin >= 0);
+        if (thumb) Assert.True(thin > pop, "the thumb is drawn before the rows and hidden by them");
+    }
+
     [Fact]
     public void Wheel_scrolls_within_the_content_and_stops_at_the_ends()
     {

@@ -182,6 +182,24 @@ public class SkinsTests : IDisposable
         Assert.True(File.Exists(f.fx.MainPath));
     }
 
+    [Theory]
+    [InlineData(16f / 9f)]
+    [InlineData(4f / 3f)]
+    [InlineData(1f)]
+    public void On_a_narrower_screen_the_preview_keeps_its_samples_and_weapon_in_the_frame(float aspect)
+    {
+        var preview = f.Skins.preview;
+        preview.camera.FixedAspect = aspect;
+        f.Host.RunFrames(1);
+        float w = f.Host.World.Input.ScreenWidth;
+        foreach (var t in new[] { preview.normalTarget, preview.trackTarget, preview.bot, preview.weaponStand })
+        {
+            float x = preview.camera.WorldToScreenPoint(t.Position).X / w;
+            Assert.InRange(x, 0.05f, 0.95f);
+        }
+        Assert.Equal(SkinsPreview.PREVIEW_FOV, SkinsPreview.FieldOfViewFor(21f / 9f));
+    }
+
     [Fact]
     public void A_hit_sound_row_makes_its_sound_the_hit_sound()
     {

@@ -36,6 +36,8 @@ public sealed class PlaylistScreenTests : IDisposable
         Assert.Empty(Screen.listPlaylistButtons);
         Assert.Empty(Screen.listOrderElements);
         Assert.Null(Screen.selectedPlaylist);
+        // Nothing to play, edit or delete: the controls say so.
+        Assert.False(Screen.buttonPlay.Interactable || Screen.buttonEdit.Interactable || Screen.buttonDelete.Interactable);
         Screen.Close();
 
         var first = m.AddPlaylist("Warm-up", "gridshot", "spidershot");
@@ -195,6 +197,10 @@ public sealed class PlaylistScreenTests : IDisposable
         var letters = new Dictionary<string, char> { ["gridshot"] = 'a', ["spidershot"] = 'b', ["microshot"] = 'c' };
         Assert.Equal(order, string.Concat(Editor.playlist.list.Select(e => letters[e.taskName])));
         Assert.Equal(3, Editor.listTaskOrderObjects.Count);
+        // Only the first row's up arrow and the last row's down arrow are greyed out.
+        var rows = Editor.listTaskOrderObjects;
+        Assert.Equal(new[] { false, true, true }, rows.Select(x => x.buttonUp.Interactable));
+        Assert.Equal(new[] { true, true, false }, rows.Select(x => x.buttonDown.Interactable));
     }
 
     [Fact]

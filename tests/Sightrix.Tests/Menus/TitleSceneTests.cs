@@ -79,7 +79,6 @@ public class TitleSceneTests
         Assert.Equal(RankCalculator.GetRank(2).rankName, t.Title.rankName.Text);
         Assert.Equal(0.52f, t.Title.rankSlider.Scale.X, 3);
         Assert.Equal(("12", "20", "5"), (t.Title.rankFlicking.Text, t.Title.rankTracking.Text, t.Title.rankPrecision.Text));
-        Assert.Equal(500f, t.Title.rankPanel.Size.Y);
         Assert.False(t.Title.rankRequirements.Active);
         // The menu buttons make room for the panel; switching the panel off gives it back at the next fixed step.
         Assert.Equal(new Vector2(650, 50), t.Title.buttonPanel.OffsetMin);
@@ -87,6 +86,31 @@ public class TitleSceneTests
         t.fx.host.RunFrames(3);
         Assert.False(t.Title.rankPanel.Active);
         Assert.Equal(new Vector2(100, 50), t.Title.buttonPanel.OffsetMin);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_rank_panel_menu_column_and_missions_line_up_and_the_rows_stay_inside(bool ranked)
+    {
+        using var t = new TitleScene(p =>
+        {
+            p.showRankOnTitle = true;
+            foreach (var type in new[] { TaskType.Flicking, TaskType.Tracking, TaskType.Precision })
+                Rank(p, type, ranked ? new float[] { 30, 30, 30 } : new float[] { 30 });
+        });
+        t.Title.ui.EnsureLayout();
+        var panel = t.Title.rankPanel.Rect;
+        var missions = t.Title.canvas.Find("Missions")!.Rect;
+        var training = t.Title.canvas.Find("Training")!.Rect;
+        var settings = t.Title.canvas.Find("Settings")!.Rect;
+        Assert.Equal(panel.YMax, training.YMax, 1);
+        Assert.Equal(panel.YMax, missions.YMax, 1);
+        Assert.Equal(panel.YMin, settings.YMin, 1);
+        // The last category row ends inside the panel and above the requirement line while that is shown.
+        var last = t.Title.rankPrecision.Parent!.Rect;
+        float floor = ranked ? panel.YMin : t.Title.rankRequirements.Rect.YMax;
+        Assert.True(last.YMin > floor + 16, $"last row ends at {last.YMin}, floor {floor}");
     }
 
     [Fact]
@@ -100,7 +124,6 @@ public class TitleSceneTests
         });
         Assert.Equal(("-", "2 / 3"), (t.Title.rankTracking.Text, t.Title.subRankTracking.Text));
         Assert.Equal(("90", ""), (t.Title.rankFlicking.Text, t.Title.subRankFlicking.Text));
-        Assert.Equal(590f, t.Title.rankPanel.Size.Y);
         Assert.True(t.Title.rankRequirements.Active);
         Assert.Equal("", t.Title.rankValue.Text);
         Assert.Equal(RankCalculator.unranked.rankName, t.Title.rankName.Text);

@@ -38,10 +38,12 @@ public class TitleWiringTests
         Assert.Equal("spidershot", saved.gameName);
         Assert.Single(t.Training.customTaskButtons);
         Assert.True(t.Title.training!.IsShown);
+        Assert.True(t.Training.IsSelected(saved));
+        Assert.Equal(saved.taskName, t.Training.textTaskName.Text);
     }
 
     [Fact]
-    public void Playlists_open_from_the_menu()
+    public void Playlists_open_from_the_menu_and_the_editor_chooses_tasks_under_the_catalogue_tabs()
     {
         using var t = new TitleScene();
         t.Tap(t.Title.canvas.Find("Playlists")!);
@@ -49,6 +51,11 @@ public class TitleWiringTests
         Assert.Same(PlaylistUI.instance!.canvas, t.Title.playlist);
         Assert.True(t.Title.playlist!.IsShown && t.Title.playlist.Active);
         Assert.False(t.Title.IsFront());
+
+        t.Tap(PlaylistUI.instance!.buttonNew);
+        t.fx.host.RunFrames(2);
+        var catalogue = t.Training.windows.Select(w => w.tab!.text.Text.ToUpperInvariant());
+        Assert.Equal(catalogue, PlaylistEditorUI.instance!.tabSet.Select(s => s.tab.text.Text));
     }
 
     [Fact]

@@ -31,6 +31,25 @@ public class TrainingCatalogueTests
         Assert.Equal((score, accuracy), (t.Training.textScore.Text, t.Training.textAccuracy.Text));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(14)]
+    [InlineData(21)]
+    public void The_best_rank_name_fits_its_tile(int tier)
+    {
+        int score = 0;
+        using var t = new TitleScene(p =>
+        {
+            score = GameList.instance!.GetGame("gridshot")!.borderScore[tier];
+            p.results.Add(new ResultSet { name = "gridshot", results = new List<Result> { new() { score = score } } });
+        });
+        t.Training.TrainingSwitch("gridshot");
+        var name = t.Training.textRankName;
+        Assert.Equal(RankCalculator.GetRank(tier).rankName, name.Text);
+        Assert.True(name.PreferredWidth <= name.Rect.Width + 0.5f, $"{name.Text} is {name.PreferredWidth} wide in {name.Rect.Width}");
+        Assert.True(name.Rect.XMax <= name.Parent!.Rect.XMax, "the name runs past its tile");
+    }
+
     [Fact]
     public void A_task_never_played_shows_zero()
     {

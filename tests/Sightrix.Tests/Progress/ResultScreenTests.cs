@@ -386,4 +386,24 @@ public class ResultAfterRunTests
         Assert.Equal(25, run.Profile.coinCount);
         Assert.Empty(run.Profile.results);
     }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_run_s_rank_stands_beside_the_personal_best_mark_and_not_for_a_custom_task(bool custom, bool best)
+    {
+        var scores = best ? new[] { 1000f, 300000f } : new[] { 400000f, 300000f };
+        var task = custom ? new CustomTask { gameName = "gridshot", taskName = "Mine" } : null;
+        using var s = new ResultScreen(scores: scores, custom: task);
+        Assert.Equal(best, s.Ui.personalBest.Active);
+        Assert.Equal(!custom, s.Ui.rankChip.Active);
+        if (custom) return;
+        var grid = GameList.instance!.GetGame("gridshot")!;
+        Assert.Equal(RankCalculator.GetRank((int)(grid.GetRankScore(300000) / 5f)).rankName, s.Ui.textRank.Text);
+        var chip = s.Ui.rankChip.Rect;
+        var mark = s.Ui.personalBest.Rect;
+        if (best) Assert.True(chip.XMin > mark.XMax, "the rank chip covers the personal best mark");
+        else Assert.Equal(mark.XMin, chip.XMin, 1);
+    }
 }
