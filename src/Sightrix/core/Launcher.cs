@@ -38,8 +38,15 @@ public static class Launcher
         }
         host.World.Scenes.Load(first);
         host.RunFrames(options.Frames ?? 600);
+        SaveOnExit();
         return host.ExitCode;
     }
+
+    /// <summary>
+    /// Leaving the game writes the profile: what changed since the last save (a run's mission coins, paid when the
+    /// play scene closes, or the result screen's visit count) would otherwise be lost with the window.
+    /// </summary>
+    private static void SaveOnExit() => GlobalController.instance?.SaveData();
 
     /// <summary>The profile exactly as start-up leaves it (fall-backs and upgrades), on one line; nothing is saved.</summary>
     private static int PrintProfile(Options options, TextWriter stdout)
@@ -102,6 +109,7 @@ public static class Launcher
                 }
             }
             else host.Run();
+            SaveOnExit();
             return host.ExitCode;
         }
     }
