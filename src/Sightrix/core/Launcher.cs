@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -71,6 +72,10 @@ public static class Launcher
         }
         using (host)
         {
+            // A session ending or a terminal's Ctrl+C closes the game like its window: after the frame, with the save.
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+            void QuitOnSignal(PosixSignalContext c) { c.Cancel = true; host.Quit(0); }
             GameScenes.Register(host.World);
             Services.CreateDesktop(host.World, dataDir).Install(host.World);
             // The local leaderboards are kept by task id; the player reads the task's name.
