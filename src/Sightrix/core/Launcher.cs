@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -38,8 +39,15 @@ public static class Launcher
         }
         host.World.Scenes.Load(first);
         host.RunFrames(options.Frames ?? 600);
+        SaveOnExit();
         return host.ExitCode;
     }
+
+    /// <summary>
+    /// Leaving the game writes the profile: what changed since the last save (a run's mission coins, paid when the
+    /// play scene closes, or the result screen's visit count) would otherwise be lost with the window.
+    /// </summary>
+    private static void SaveOnExit() => GlobalController.instance?.SaveData();
 
     /// <summary>The profile exactly as start-up leaves it (fall-backs and upgrades), on one line; nothing is saved.</summary>
     private static int PrintProfile(Options options, TextWriter stdout)
@@ -64,6 +72,10 @@ public static class Launcher
         }
         using (host)
         {
+            // A session ending or a terminal's Ctrl+C closes the game like its window: after the frame, with the save.
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
+            void QuitOnSignal(PosixSignalContext c) { c.Cancel = true; host.Quit(0); }
             GameScenes.Register(host.World);
             Services.CreateDesktop(host.World, dataDir).Install(host.World);
             // The local leaderboards are kept by task id; the player reads the task's name.
@@ -102,6 +114,7 @@ public static class Launcher
                 }
             }
             else host.Run();
+            SaveOnExit();
             return host.ExitCode;
         }
     }

@@ -18,6 +18,8 @@ public sealed class CoinShopButton : ShopElement
     public Image[] images = Array.Empty<Image>();
     public string itemId = "";
     public Label itemName = null!, itemPrice = null!;
+    /// <summary>The item's price (0 until the card has found its item).</summary>
+    private int price;
     public Image itemImage = null!;
     public Image purchaseCheck = null!;
     /// <summary>The card's own colour: the kind of item it sells.</summary>
@@ -70,6 +72,8 @@ public sealed class CoinShopButton : ShopElement
             float s = MathF.Min(MathF.Min(Height, Width), CHECK_MAX);
             purchaseCheck.Size = new Vector2(s, s);
         }
+        // A price the purse cannot pay yet is shown muted; one it can pay in the coins' gold.
+        itemPrice.Color = price > (Properties.instance?.coinCount ?? 0) ? Theme.TextMuted : Theme.Warning;
     }
 
     private void Begin()
@@ -83,6 +87,7 @@ public sealed class CoinShopButton : ShopElement
                 StoreUI.ShowPicture(itemImage, GamePaths.Current.art.Texture(item.sprite), PICTURE);
                 itemName.Text = item.itemName;
                 itemPrice.Text = "<sprite name=Coin>" + item.price.ToString(CultureInfo.InvariantCulture);
+                price = item.price;
             }
         }
         foreach (var i in images) i.Color = new Color(image.R, image.G, image.B, i.Color.A);

@@ -167,15 +167,20 @@ public sealed partial class TitleUI
         return (rank, sub);
     }
 
+    private Label missionHeading = null!;
+
+    /// <summary>Just after the missions heading, however long it is in the player's language.</summary>
+    private float MissionBadgeX() => 32 + MathF.Max(250f, missionHeading.PreferredWidth) + 18;
+
     private void BuildMissions(UiElement parent)
     {
         var card = parent.Add(new Image(GLASS, "Missions") { CornerRadius = Theme.RadiusLarge });
         // Above the social row (72 high, a 28 gap), up to the lower blocks' top.
         card.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-100, LOWER_BOTTOM + 100), new Vector2(640, LOWER_HEIGHT - 100));
-        card.Add(new Label("DAILY MISSIONS", Theme.FontBody) { Name = "Title" }.Japanese("デイリーミッション"))
-            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -24), new Vector2(400, 44));
+        missionHeading = card.Add(new Label("DAILY MISSIONS", Theme.FontBody) { Name = "Title" }.Japanese("デイリーミッション"));
+        missionHeading.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -24), new Vector2(400, 44));
         missionBadge = card.Add(new Badge("MissionBadge"));
-        missionBadge.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(300, -26), new Vector2(40, 40));
+        missionBadge.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MissionBadgeX(), -26), new Vector2(40, 40));
         textTimeUntilNextMission = card.Add(new Label("", Theme.FontCaption) { Name = "NextReset", Color = Theme.TextMuted, Align = TextAlign.Right });
         textTimeUntilNextMission.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-32, -30), new Vector2(300, 34));
         missionListElements = new MissionListElement[3];

@@ -202,6 +202,8 @@ public sealed partial class TitleUI : Behaviour
 
     protected override void FixedUpdate()
     {
+        // The heading may have switched language since it was built.
+        if (missionBadge.AnchoredPosition.X != MissionBadgeX()) missionBadge.AnchoredPosition = new Vector2(MissionBadgeX(), missionBadge.AnchoredPosition.Y);
         UpdateRankPanel();
         UpdateTimeUntilNextMission();
         UpdateCounters();

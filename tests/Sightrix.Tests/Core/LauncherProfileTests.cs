@@ -49,4 +49,20 @@ public class LauncherProfileTests : IDisposable
         Assert.Equal("Pop", printed.hitSound);
         Assert.Empty(Directory.GetFiles(dir));
     }
+
+    [Fact]
+    public void LeavingTheGameKeepsTheProfileItStartedWithSoTheDailyMissionsStay()
+    {
+        var stderr = new StringWriter();
+        int rc = CommandLine.Run(new[] { "--headless", "--scene", "Title", "--frames", "3", "--seed", "7", "--data-dir", dir }, new StringWriter(), stderr);
+        Assert.True(rc == 0, stderr.ToString());
+        string main = Path.Combine(dir, ProfileStore.MAIN_FILE.TrimStart('/'));
+        Assert.True(File.Exists(main), "quitting wrote no profile");
+        var stored = ProfileSerializer.Parse(File.ReadAllText(main))!;
+        // Another start (another random draw) finds the same three missions instead of drawing new ones.
+        var stdout = new StringWriter();
+        Assert.Equal(0, CommandLine.Run(new[] { "profile", "--seed", "8", "--data-dir", dir }, stdout, new StringWriter()));
+        var next = ProfileSerializer.Parse(stdout.ToString().Trim())!;
+        Assert.Equal(stored.currentMissions!.Select(m => m.missionDescription), next.currentMissions!.Select(m => m.missionDescription));
+    }
 }

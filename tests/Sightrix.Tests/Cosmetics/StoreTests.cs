@@ -37,6 +37,20 @@ public class StoreTests : IDisposable
         Assert.Equal(left.ToString(), f.Store.textCoinCount.Text);
     }
 
+    [Theory]
+    [InlineData(299, false)]
+    [InlineData(300, true)]
+    public void A_card_s_price_is_gold_only_while_the_purse_can_pay_it(int coins, bool affordable)
+    {
+        f.Profile.coinCount = coins;
+        f.Settle();
+        Assert.Equal(affordable ? Theme.Warning : Theme.TextMuted, Card("weapon.revolver").itemPrice.Color);
+        // Earning or spending coins recolours the cards while the store is open.
+        f.Profile.coinCount = affordable ? 0 : 1000;
+        f.Settle();
+        Assert.Equal(affordable ? Theme.TextMuted : Theme.Warning, Card("weapon.revolver").itemPrice.Color);
+    }
+
     [Fact]
     public void The_window_of_an_owned_item_shows_it_without_a_buy_button_and_its_card_opens_nothing()
     {
