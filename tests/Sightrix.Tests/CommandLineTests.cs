@@ -58,4 +58,29 @@ public class CommandLineTests
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_headless_play_saves_the_profile_as_it_stands_when_the_command_ends()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sightrix-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Assert.Equal(0, Run("play", "gridshot", "--headless", "--bot=0.9", "--data-dir", dir).code);
+            // A mission that the next run completes: its reward is paid when the play scene goes, after the run's
+            // own save, so the command must save again for the coins to stay.
+            var store = new ProfileStore(dir);
+            var p = store.Load(new Properties());
+            int coins = p.coinCount;
+            p.currentMissions![0] = new Mission { missionDescription = "Play 1 task", progressCount = 1, reward = 77, progressType = Mission.MissionType.PlayTask };
+            Assert.True(store.Save(p));
+
+            var (code, stdout, stderr) = Run("play", "gridshot", "--headless", "--bot=0.9", "--data-dir", dir);
+            Assert.True(code == 0, stderr);
+            Assert.StartsWith("{\"task\":\"gridshot\",\"score\":", stdout);
+            var saved = new ProfileStore(dir).Load(new Properties());
+            Assert.True(saved.currentMissions![0].completed);
+            Assert.Equal(coins + 10 + 77, saved.coinCount);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
 }

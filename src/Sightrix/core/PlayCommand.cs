@@ -75,6 +75,9 @@ public static class PlayCommand
         if (!host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, maxFrames, FRAME_TIME))
             return BotRun.DidNotEnd;
         result = ResultUI.LastResult();
+        // Leaving the play scene paid the missions the run completed; the command ends here, as a player
+        // closing the game would, so the profile is saved with them.
+        GlobalController.instance?.SaveData();
         return result is null ? BotRun.NoResult : BotRun.Played;
     }
 
