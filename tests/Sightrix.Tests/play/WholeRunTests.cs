@@ -63,4 +63,18 @@ public class WholeRunTests
         Assert.True(strong.Stored.killTimeSecond < weak.Stored.killTimeSecond);
         Assert.True(strong.Stored.accuracy > weak.Stored.accuracy);
     }
+
+    // Rank borders are calibrated from scripted runs: the same seed and profile must give the same run, for a
+    // flick task, a full-automatic one and a tracking one alike.
+    [Theory]
+    [InlineData("scatter")]
+    [InlineData("strafe360")]
+    [InlineData("trackbotsplus")]
+    public void The_same_seed_plays_the_same_run_twice(string task)
+    {
+        var a = Play(task, 0.6f).Stored;
+        var b = Play(task, 0.6f).Stored;
+        Assert.Equal((a.score, a.accuracy, a.killTimeSecond, a.hitCount), (b.score, b.accuracy, b.killTimeSecond, b.hitCount));
+        Assert.True(a.score > 0);
+    }
 }
