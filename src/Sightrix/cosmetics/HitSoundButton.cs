@@ -67,7 +67,8 @@ public sealed class HitSoundButton : FadeGroup
     {
         bool on = IsSelected();
         if (selectedFrame.Active != on) selectedFrame.Active = on;
-        string state = on ? EQUIPPED : owned ? OWNED : "";
+        bool ja = LocalizeText.IsJapanese();
+        string state = on ? (ja ? "装備中" : EQUIPPED) : owned ? (ja ? "購入済み" : OWNED) : "";
         if (!ReferenceEquals(textState.Text, state))
         {
             textState.Text = state;

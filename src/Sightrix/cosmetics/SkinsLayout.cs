@@ -41,14 +41,15 @@ public sealed partial class SkinsUI
         window.Add(new Label("SKINS", Theme.FontTitle) { Name = "Title" }.Japanese("スキン"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(160, -44), new Vector2(700, 80));
         window.Add(new Label("Changes show here at once and apply from your next run.", Theme.FontSmall) { Color = Theme.TextMuted, Name = "Subtitle" }
-                .Japanese("変更はすぐにプレビューに反映され、次のプレイから適用されます。"))
+                .Japanese("変更はすぐに反映され、次のプレイから適用されます。"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(162, -122), new Vector2(900, 36));
         string[] captionTexts = { "TARGET", "TRACKING", "BOT" };
+        string[] captionsJa = { "ターゲット", "トラッキング", "ボット" };
         for (int i = 0; i < 3; i++)
         {
             captions[i] = window.Add(new Image(Theme.Surface.WithAlpha(0.8f)) { CornerRadius = 17f, Name = "Caption" + i, RaycastTarget = false });
             captions[i].Place(Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(160, 34));
-            captions[i].Add(new Label(captionTexts[i], Theme.FontCaption) { Align = TextAlign.Center, RaycastTarget = false }).Stretch();
+            captions[i].Add(new Label(captionTexts[i], Theme.FontCaption) { Align = TextAlign.Center, RaycastTarget = false }.Japanese(captionsJa[i])).Stretch();
         }
 
         var panel = window.Add(new Image(Theme.Surface.WithAlpha(0.97f)) { CornerRadius = Theme.RadiusLarge, Name = "Panel" });

@@ -130,6 +130,15 @@ public sealed class StoreUI : Behaviour
         _ => "ITEM",
     };
 
+    public static string KindNameJapanese(CoinProductType type) => type switch
+    {
+        CoinProductType.Weapon => "武器",
+        CoinProductType.HitSound => "ヒットサウンド",
+        CoinProductType.StageTexture => "ステージテクスチャ",
+        CoinProductType.TargetTexture => "ターゲットテクスチャ",
+        _ => "アイテム",
+    };
+
     /// <summary>A rounded chip with the coin icon and a count (also used by the skins screen).</summary>
     public static UiElement CoinPill(out Label count)
     {
@@ -237,7 +246,7 @@ public sealed class StoreUI : Behaviour
         purchaseItemName.Text = item.itemName;
         purchaseItemDescription.Text = item.description;
         ShowPicture(purchaseItemImage, GamePaths.Current.art.Texture(item.sprite), new Vector2(380, 380));
-        purchaseItemKind.Text = KindName(item.type);
+        purchaseItemKind.Text = LocalizeText.IsJapanese() ? KindNameJapanese(item.type) : KindName(item.type);
         purchaseItemKind.Color = KindColor(item.type);
         var tint = KindColor(item.type);
         purchaseFrame.Color = Color.Lerp(Theme.Surface, new Color(tint.R, tint.G, tint.B, 1f), 0.1f);
@@ -247,10 +256,11 @@ public sealed class StoreUI : Behaviour
         purchaseItemButton.Active = !owned;
         purchaseItemButton.Interactable = p.coinCount >= item.price;
         purchaseCoinItemButtonText.Text = string.Format(CultureInfo.InvariantCulture, PURCHASE_TEXT, item.price);
-        if (owned) { purchaseStatus.Text = "You own this item."; purchaseStatus.Color = Theme.Success; }
+        bool ja = LocalizeText.IsJapanese();
+        if (owned) { purchaseStatus.Text = ja ? "このアイテムは購入済みです。" : "You own this item."; purchaseStatus.Color = Theme.Success; }
         else if (p.coinCount < item.price)
         {
-            purchaseStatus.Text = string.Format(CultureInfo.InvariantCulture, "You need {0} more coins.", item.price - p.coinCount);
+            purchaseStatus.Text = string.Format(CultureInfo.InvariantCulture, ja ? "あと{0}コイン必要です。" : "You need {0} more coins.", item.price - p.coinCount);
             purchaseStatus.Color = Theme.Warning;
         }
         else purchaseStatus.Text = "";

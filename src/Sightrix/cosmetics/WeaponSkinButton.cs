@@ -92,7 +92,8 @@ public sealed class WeaponSkinButton : FadeGroup
     {
         bool on = IsSelected();
         if (imageSelectedFrame.Active != on) imageSelectedFrame.Active = on;
-        string state = on ? EQUIPPED : selectable ? "" : LOCKED;
+        bool ja = LocalizeText.IsJapanese();
+        string state = on ? (ja ? "装備中" : EQUIPPED) : selectable ? "" : (ja ? "ストアで購入" : LOCKED);
         if (!ReferenceEquals(textState.Text, state))
         {
             textState.Text = state;

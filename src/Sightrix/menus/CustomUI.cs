@@ -56,6 +56,7 @@ public sealed class CustomUI : ICustomTaskChooser
         textEmpty = MenuPanels.Text(left, "No custom tasks yet.\nPick a drill below and make it your own.", Theme.FontSmall,
             MenuPanels.TOP_LEFT, new Vector2(0, -180), new Vector2(660, 120), Theme.TextMuted, TextAlign.Center);
         textEmpty.Wrap = true;
+        textEmpty.Japanese("カスタムタスクはまだありません。\n下のドリルを選んで自分好みに作りましょう。");
         MenuPanels.Caption(left, "NEW TASK FROM", new Vector2(0, -586), 400, Theme.TextMuted).Japanese("ベースのタスク");
         foreach (var t in GameList.instance?.gameList ?? Array.Empty<ScriptableGameName>())
             if (t.taskTemplate is not null) baseTasks.Add(t);
@@ -76,7 +77,7 @@ public sealed class CustomUI : ICustomTaskChooser
         textAccuracy = StatTile(detail, "ACCURACY", "精度", new Vector2(420, -232), "Accuracy");
         var endlessLabel = MenuPanels.Text(detail, "Endless", Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(48, -450), new Vector2(400, 56));
         endlessLabel.Japanese("エンドレス");
-        MenuPanels.Text(detail, "No timer: the run lasts until you leave it.", Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(48, -500), new Vector2(560, 32), Theme.TextMuted);
+        MenuPanels.Text(detail, "No timer: the run lasts until you leave it.", Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(48, -500), new Vector2(560, 32), Theme.TextMuted).Japanese("時間制限なし：終了するまで続きます。");
         endlessToggle = MenuPanels.Put(detail, new Toggle(false, "Endless"), MenuPanels.TOP_RIGHT, new Vector2(-48, -452), new Vector2(104, 56));
         buttonStart = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary("Start"), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-48, 48), new Vector2(300, Theme.ControlHeight));
         buttonStart.Name = "Start";
@@ -143,15 +144,16 @@ public sealed class CustomUI : ICustomTaskChooser
         {
             textScore.Text = "0";
             textAccuracy.Text = "0.00%";
-            textTaskName.Text = "No task selected";
-            textBaseTask.Text = "Choose a custom task from the list.";
+            bool ja = LocalizeText.IsJapanese();
+            textTaskName.Text = ja ? "タスク未選択" : "No task selected";
+            textBaseTask.Text = ja ? "リストからカスタムタスクを選んでください。" : "Choose a custom task from the list.";
         }
         else
         {
             SetStats(task);
             textTaskName.Text = task.taskName;
             var record = GameList.instance?.GetGame(task.gameName);
-            textBaseTask.Text = "Based on " + (record?.inGameName ?? task.gameName);
+            textBaseTask.Text = (LocalizeText.IsJapanese() ? "ベース：" : "Based on ") + (record?.inGameName ?? task.gameName);
         }
         buttonStart.Interactable = buttonDelete.Interactable = task is not null;
     }

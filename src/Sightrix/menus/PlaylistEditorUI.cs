@@ -75,7 +75,7 @@ public sealed class PlaylistEditorUI
         taskOrderScroll.Stretch(0, 104, 0, 48);
         taskOrderContent = taskOrderScroll.Content;
         textEmptyOrder = MenuPanels.Text(right, "Add tasks from the list on the left.", Theme.FontSmall, MenuPanels.TOP_LEFT,
-            new Vector2(0, -260), new Vector2(704, 60), Theme.TextMuted, TextAlign.Center);
+            new Vector2(0, -260), new Vector2(704, 60), Theme.TextMuted, TextAlign.Center).Japanese("左のリストからタスクを追加してください。");
 
         buttonSave = MenuPanels.Put(right, MenuPanels.WithIcon(Button.Primary("Save"), "Check"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(280, Theme.ControlHeight));
         buttonSave.Name = "Save";
@@ -154,7 +154,8 @@ public sealed class PlaylistEditorUI
             if (row == 0)
             {
                 var none = scroll.Content.Add(new Label(tabs[t].tasks is null ? "No custom tasks yet. Make one from a drill's Customize button." : "No tasks in this tab.",
-                    Theme.FontSmall) { Color = Theme.TextMuted, Align = TextAlign.Center, Wrap = true, Name = "Empty" });
+                    Theme.FontSmall) { Color = Theme.TextMuted, Align = TextAlign.Center, Wrap = true, Name = "Empty" }
+                    .Japanese(tabs[t].tasks is null ? "カスタムタスクはまだありません。ドリルの「カスタマイズ」から作成できます。" : "このタブにはタスクがありません。"));
                 none.Stretch(Theme.SpaceXl, -200, Theme.SpaceXl, Theme.SpaceXl);
             }
             scroll.Content.Size = new Vector2(1, row * CHOOSER_ROW_HEIGHT + Theme.SpaceS);
@@ -231,7 +232,7 @@ public sealed class PlaylistEditorUI
         taskOrderScroll.ScrollOffset = taskOrderScroll.ScrollOffset;
         textEmptyOrder.Active = list.Count == 0;
         int n = list.Count;
-        textTaskCount.Text = n == 1 ? "1 TASK" : n.ToString(CultureInfo.InvariantCulture) + " TASKS";
+        textTaskCount.Text = LocalizeText.IsJapanese() ? n.ToString(CultureInfo.InvariantCulture) + "タスク" : n == 1 ? "1 TASK" : n.ToString(CultureInfo.InvariantCulture) + " TASKS";
     }
 
     public void SaveAndClose()
@@ -329,7 +330,7 @@ public sealed class PlaylistEditorTrainingButton : Button
         frame.Stretch();
         text = Add(new Label("", Theme.FontBody) { Name = "Text" });
         text.Stretch(Theme.SpaceL, 0, 200, 0);
-        textAdd = Add(new Label("TAP TO ADD  +", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.Accent, Name = "AddHint" });
+        textAdd = Add(new Label("TAP TO ADD  +", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.Accent, Name = "AddHint" }.Japanese("タップで追加  +"));
         textAdd.Stretch(0, 0, Theme.SpaceL, 0, new Vector2(0.55f, 0), new Vector2(1, 1));
         Click += _ => OnClicked();
     }

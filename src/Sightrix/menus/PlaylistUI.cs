@@ -49,6 +49,7 @@ public sealed class PlaylistUI
         textNoPlaylists = MenuPanels.Text(left, "No playlists yet.\nMake one to chain your favourite drills.", Theme.FontSmall,
             MenuPanels.TOP_LEFT, new Vector2(0, -220), new Vector2(560, 120), Theme.TextMuted, TextAlign.Center);
         textNoPlaylists.Wrap = true;
+        textNoPlaylists.Japanese("プレイリストはまだありません。\nお気に入りのドリルをつなげて作りましょう。");
         buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button("New Playlist", "NewPlaylist"), "Plus"), MenuPanels.BOTTOM_LEFT, Vector2.Zero, new Vector2(560, Theme.ControlHeight));
         buttonNew.Label.Japanese("新しいプレイリスト");
         buttonNew.Click += _ => ButtonNewPlaylist();
@@ -65,8 +66,8 @@ public sealed class PlaylistUI
         textNoSelection = MenuPanels.Text(detail, "Select a playlist to see its tasks.", Theme.FontSmall, MenuPanels.TOP_LEFT,
             new Vector2(32, -300), new Vector2(840, 60), Theme.TextMuted, TextAlign.Center);
 
-        toggleEndless = SwitchRow(detail, "Endless", "エンドレス", "Repeat after the last task", 32, "ToggleEndless");
-        toggleShuffle = SwitchRow(detail, "Shuffle", "シャッフル", "Random order per round", 468, "ToggleShuffle");
+        toggleEndless = SwitchRow(detail, "Endless", "エンドレス", "Repeat after the last task", "最後のタスクの後に繰り返す", 32, "ToggleEndless");
+        toggleShuffle = SwitchRow(detail, "Shuffle", "シャッフル", "Random order per round", "ラウンドごとに順番をランダム化", 468, "ToggleShuffle");
         buttonPlay = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary("Play"), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-32, 32), new Vector2(260, Theme.ControlHeight));
         buttonPlay.Name = "Play";
         buttonPlay.Label.Japanese("プレイ");
@@ -82,12 +83,12 @@ public sealed class PlaylistUI
     }
 
     /// <summary>A switch with its label and a line saying what it does, in a tile above the buttons.</summary>
-    private static Toggle SwitchRow(UiElement parent, string text, string japanese, string help, float x, string name)
+    private static Toggle SwitchRow(UiElement parent, string text, string japanese, string help, string japaneseHelp, float x, string name)
     {
         var tile = MenuPanels.Put(parent, new Image(Theme.Surface, name + "Tile") { CornerRadius = Theme.Radius, RaycastTarget = false },
             MenuPanels.BOTTOM_LEFT, new Vector2(x, 132), new Vector2(404, 108));
         MenuPanels.Text(tile, text, Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(24, -14), new Vector2(260, 44)).Japanese(japanese);
-        MenuPanels.Text(tile, help, Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(24, -62), new Vector2(260, 28), Theme.TextMuted);
+        MenuPanels.Text(tile, help, Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(24, -62), new Vector2(260, 28), Theme.TextMuted).Japanese(japaneseHelp);
         var toggle = new Toggle(false, name);
         tile.Add(toggle).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(96, 52));
         return toggle;
@@ -171,9 +172,12 @@ public sealed class PlaylistUI
         var p = selectedPlaylist;
         textPlaylistName.Text = p?.name ?? "";
         int n = p?.list.Count ?? 0;
-        textTaskCount.Text = p is null ? "" : n == 1 ? "1 task" : n.ToString(CultureInfo.InvariantCulture) + " tasks";
+        bool ja = LocalizeText.IsJapanese();
+        textTaskCount.Text = p is null ? "" : ja ? n.ToString(CultureInfo.InvariantCulture) + "タスク" : n == 1 ? "1 task" : n.ToString(CultureInfo.InvariantCulture) + " tasks";
         textNoSelection.Active = p is null || n == 0;
-        textNoSelection.Text = p is null ? "Select a playlist to see its tasks." : "This playlist has no tasks yet. Edit it to add some.";
+        textNoSelection.Text = ja
+            ? (p is null ? "プレイリストを選ぶとタスクが表示されます。" : "このプレイリストにはまだタスクがありません。編集して追加しましょう。")
+            : p is null ? "Select a playlist to see its tasks." : "This playlist has no tasks yet. Edit it to add some.";
         buttonEdit.Interactable = buttonDelete.Interactable = p is not null;
         buttonPlay.Interactable = p is not null && HasPlayableTask(p);
     }
@@ -261,7 +265,7 @@ public sealed class PlaylistButton : Button
         this.playlist = playlist;
         text.Text = playlist.name;
         int n = playlist.list.Count;
-        textCount.Text = n == 1 ? "1 task" : n.ToString(CultureInfo.InvariantCulture) + " tasks";
+        textCount.Text = LocalizeText.IsJapanese() ? n.ToString(CultureInfo.InvariantCulture) + "タスク" : n == 1 ? "1 task" : n.ToString(CultureInfo.InvariantCulture) + " tasks";
     }
 
     public void OnClicked()

@@ -6,12 +6,16 @@ namespace Sightrix;
 /// <summary>The title's help overlay: how a run works, the controls, and how ranks and missions are earned.</summary>
 public static class TitleHelp
 {
-    private static readonly (string icon, string title, string text)[] SECTIONS =
+    private static readonly (string icon, string title, string text, string japaneseTitle, string japaneseText)[] SECTIONS =
     {
-        ("Play", "A run", "Pick a drill in Training and press Start. The first shot starts a count-down (its length is in Settings, General); the run lasts 60 seconds. Endless runs have no timer and end from the pause menu."),
-        ("Crosshair", "Controls", "Move the mouse to aim; the left button fires, the right button aims down sights. Esc pauses, F12 saves a screenshot. Touch screens and gamepads work as on a phone."),
-        ("Star", "Ranks", "Every run of a ranked drill earns a rank score. Your best three in Flicking, Tracking and Precision make your overall rank."),
-        ("Coin", "Missions and coins", "Each run pays 10 coins; the three daily missions pay more. Spend coins in the store on weapons, hit sounds and textures."),
+        ("Play", "A run", "Pick a drill in Training and press Start. The first shot starts a count-down (its length is in Settings, General); the run lasts 60 seconds. Endless runs have no timer and end from the pause menu.",
+            "プレイ", "トレーニングでドリルを選んでスタートを押します。最初の1発でカウントダウンが始まり（長さは設定の「一般」で変更できます）、プレイ時間は60秒です。エンドレスは時間制限がなく、ポーズメニューから終了します。"),
+        ("Crosshair", "Controls", "Move the mouse to aim; the left button fires, the right button aims down sights. Esc pauses, F12 saves a screenshot. Touch screens and gamepads work as on a phone.",
+            "操作方法", "マウスで照準を合わせ、左ボタンで射撃、右ボタンでエイム（ADS）します。Escでポーズ、F12でスクリーンショットを保存します。タッチ画面やゲームパッドもスマホと同じように使えます。"),
+        ("Star", "Ranks", "Every run of a ranked drill earns a rank score. Your best three in Flicking, Tracking and Precision make your overall rank.",
+            "ランク", "ランク対象のドリルをプレイするたびにランクスコアを獲得します。フリック・トラッキング・精度それぞれの上位3回の記録から総合ランクが決まります。"),
+        ("Coin", "Missions and coins", "Each run pays 10 coins; the three daily missions pay more. Spend coins in the store on weapons, hit sounds and textures.",
+            "ミッションとコイン", "1回プレイするごとに10コイン獲得でき、3つのデイリーミッションを達成するとさらにもらえます。コインはストアで武器・ヒット音・テクスチャーに使えます。"),
     };
 
     public static FadeGroup Build(UiCanvas ui)
@@ -30,16 +34,16 @@ public static class TitleHelp
 
         for (int i = 0; i < SECTIONS.Length; i++)
         {
-            var (icon, title, text) = SECTIONS[i];
+            var (icon, title, text, japaneseTitle, japaneseText) = SECTIONS[i];
             int col = i % 2, row = i / 2;
             var box = card.Add(new Image(Theme.SurfaceRaised, title) { CornerRadius = Theme.Radius, RaycastTarget = false });
             box.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56 + col * 576, -156 - row * 316), new Vector2(552, 292));
             var plate = box.Add(new Image(Theme.Accent.WithAlpha(0.16f), "Plate") { CornerRadius = Theme.Radius, RaycastTarget = false });
             plate.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -28), new Vector2(64, 64));
             plate.Add(MenuIcons.Image(icon, icon == "Coin" ? Color.White : Theme.Accent)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(36, 36));
-            box.Add(new Label(title, Theme.FontBody) { Name = "Heading" })
+            box.Add(new Label(title, Theme.FontBody) { Name = "Heading" }.Japanese(japaneseTitle))
                 .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(112, -38), new Vector2(400, 44));
-            box.Add(new Label(text, Theme.FontSmall) { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top })
+            box.Add(new Label(text, Theme.FontSmall) { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top }.Japanese(japaneseText))
                 .Stretch(28, 24, 28, 116);
         }
         return group;

@@ -59,25 +59,25 @@ public sealed partial class TitleUI
         column.Place(new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(MENU_WIDTH, 600));
 
         int tasks = PlayableTasks().Count;
-        var train = column.Add(MenuButton("Training", "TRAINING", tasks + " drills · your custom tasks", "Play", true, "トレーニング"));
+        var train = column.Add(MenuButton("Training", "TRAINING", tasks + " drills · your custom tasks", "Play", true, "トレーニング", "ドリル" + tasks + "種類・カスタム"));
         train.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(MENU_WIDTH, 156));
         train.Click += _ => OpenTraining();
 
         // The column fills the lower blocks' height: the main button, then four rows of the same gap.
         float y = -156 - ROW_GAP;
-        Button Row(string name, string title, string sub, string icon, string ja, Action click)
+        Button Row(string name, string title, string sub, string icon, string ja, string jaSub, Action click)
         {
-            var b = column.Add(MenuButton(name, title, sub, icon, false, ja));
+            var b = column.Add(MenuButton(name, title, sub, icon, false, ja, jaSub));
             b.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(MENU_WIDTH, ROW_HEIGHT));
             b.Click += _ => click();
             y -= ROW_HEIGHT + ROW_GAP;
             return b;
         }
-        Row("Playlists", "PLAYLISTS", "Chain drills into a routine", "List", "プレイリスト", OpenPlaylist);
-        var skinsButton = Row("Skins", "SKINS", "Weapon, stage and target looks", "Palette", "スキン", OpenSkin);
+        Row("Playlists", "PLAYLISTS", "Chain drills into a routine", "List", "プレイリスト", "ドリルをつなげて練習メニューに", OpenPlaylist);
+        var skinsButton = Row("Skins", "SKINS", "Weapon, stage and target looks", "Palette", "スキン", "武器・ステージ・ターゲット", OpenSkin);
         weaponBadge = skinsButton.Add(new Badge("WeaponBadge"));
         weaponBadge.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, 0), new Vector2(40, 40));
-        Row("Store", "STORE", "Spend your coins", "Cart", "ストア", OpenStore);
+        Row("Store", "STORE", "Spend your coins", "Cart", "ストア", "コインでアイテムを購入", OpenStore);
 
         var settingsButton = column.Add(MenuButton("Settings", "SETTINGS", "", "Gear", false, "設定"));
         settingsButton.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2((MENU_WIDTH - ROW_GAP) / 2, ROW_HEIGHT));
@@ -88,7 +88,7 @@ public sealed partial class TitleUI
     }
 
     /// <summary>A main-menu button: icon, title and an optional line beneath it.</summary>
-    internal static Button MenuButton(string name, string title, string subtitle, string icon, bool primary, string japanese = "")
+    internal static Button MenuButton(string name, string title, string subtitle, string icon, bool primary, string japanese = "", string japaneseSubtitle = "")
     {
         bool compact = !primary && subtitle.Length == 0;
         var b = primary ? Button.Primary("") : new Button("");
@@ -105,7 +105,7 @@ public sealed partial class TitleUI
         bool hasSub = subtitle.Length > 0;
         b.Add(label).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(textX, hasSub ? (primary ? 20 : 14) : 0), new Vector2(380, primary ? 70 : 40));
         if (hasSub)
-            b.Add(new Label(subtitle, primary ? Theme.FontSmall : Theme.FontCaption) { Name = "Subtitle", Color = primary ? Color.White.WithAlpha(0.85f) : Theme.TextMuted })
+            b.Add(new Label(subtitle, primary ? Theme.FontSmall : Theme.FontCaption) { Name = "Subtitle", Color = primary ? Color.White.WithAlpha(0.85f) : Theme.TextMuted }.Japanese(japaneseSubtitle))
                 .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(textX, primary ? -30 : -20), new Vector2(380, 34));
         return b;
     }

@@ -158,7 +158,7 @@ public sealed partial class TrainingUI
         endlessRow.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 112), new Vector2(560, 56));
         endlessRow.Add(new Label("Endless mode", Theme.FontSmall) { Name = "Title" }.Japanese("エンドレスモード"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 14), new Vector2(400, 36));
-        endlessRow.Add(new Label("No timer: end the run from the pause menu", Theme.FontCaption) { Name = "Hint", Color = Theme.TextMuted })
+        endlessRow.Add(new Label("No timer: end the run from the pause menu", Theme.FontCaption) { Name = "Hint", Color = Theme.TextMuted }.Japanese("時間制限なし：ポーズメニューから終了します"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, -18), new Vector2(460, 30));
         endlessToggle = body.Add(new Toggle(false, "Endless"));
         endlessToggle.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0, 112), new Vector2(96, 52));
@@ -232,7 +232,10 @@ public sealed partial class TrainingUI
         card.Add(new Label("Best score is your highest score on the drill; accuracy is the average of your last 30 runs. " +
             "Ranked drills earn a rank score with every run, and the badge shows the tier your best score reaches. " +
             "Custom tasks and endless runs are never ranked. Tap anywhere to close.", Theme.FontSmall)
-        { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top })
+        { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top }.Japanese(
+            "ベストスコアはそのドリルでの最高スコア、平均精度は直近30回の平均です。" +
+            "ランク対象のドリルはプレイするたびにランクスコアを獲得でき、バッジはベストスコアで到達したランクを表します。" +
+            "カスタムタスクとエンドレスはランクの対象外です。画面をタップすると閉じます。"))
             .Stretch(48, 40, 48, 130);
     }
 }

@@ -208,7 +208,9 @@ public sealed partial class TrainingUI : Behaviour
         textScore.Text = best.ToString("G7", CultureInfo.InvariantCulture);
         textAccuracy.Text = string.Format(CultureInfo.InvariantCulture, "{0:f2}", accuracy) + "%";
         int runs = results?.Count ?? 0;
-        textPlayCount.Text = runs == 0 ? "Not played yet" : runs == 1 ? "1 run" : runs.ToString(CultureInfo.InvariantCulture) + " runs";
+        textPlayCount.Text = LocalizeText.IsJapanese()
+            ? (runs == 0 ? "未プレイ" : "プレイ回数 " + runs.ToString(CultureInfo.InvariantCulture) + "回")
+            : runs == 0 ? "Not played yet" : runs == 1 ? "1 run" : runs.ToString(CultureInfo.InvariantCulture) + " runs";
         ShowRank(trainingName == CustomTask.TASK_NAME ? null : GameList.instance?.GetGame(trainingName), runs, best);
     }
 
@@ -225,7 +227,7 @@ public sealed partial class TrainingUI : Behaviour
         if (tier < 0)
         {
             rankBadge.Texture = TitleUI.RankImage(RankCalculator.unranked.rankImage);
-            textRankName.Text = data is null || data.taskType == TaskType.Unranked ? "Unranked" : "-";
+            textRankName.Text = data is null || data.taskType == TaskType.Unranked ? (LocalizeText.IsJapanese() ? "ランク対象外" : "Unranked") : "-";
             FitRankName();
             return;
         }

@@ -40,7 +40,8 @@ public sealed class TrainingButton : Button
         var results = Properties.instance?.GetResultList(trainingName);
         var (bestScore, _) = TrainingUI.Stats(results);
         int runs = results?.Count ?? 0;
-        best.Text = runs == 0 ? "New" : "Best " + bestScore.ToString("G7", CultureInfo.InvariantCulture);
+        bool ja = LocalizeText.IsJapanese();
+        best.Text = runs == 0 ? (ja ? "未プレイ" : "New") : (ja ? "ベスト " : "Best ") + bestScore.ToString("G7", CultureInfo.InvariantCulture);
         int tier = TrainingUI.BestTier(data, runs, bestScore);
         badge.Active = tier >= 0;
         if (tier >= 0) badge.Texture = TitleUI.RankImage(RankCalculator.GetRank(tier).rankImage);
@@ -115,8 +116,9 @@ public sealed class CustomTaskRow : Button
         textName.Stretch(40, 70, 40, 16);
         var data = GameList.instance?.GetGame(task.gameName);
         var (best, _) = TrainingUI.Stats(task.results);
-        string basedOn = data is null ? "Base task missing" : "Based on " + data.inGameName;
-        string bestText = task.results.Count == 0 ? "New" : "Best " + best.ToString("G7", CultureInfo.InvariantCulture);
+        bool ja = LocalizeText.IsJapanese();
+        string basedOn = data is null ? (ja ? "元のタスクがありません" : "Base task missing") : (ja ? "ベース：" : "Based on ") + data.inGameName;
+        string bestText = task.results.Count == 0 ? (ja ? "未プレイ" : "New") : (ja ? "ベスト " : "Best ") + best.ToString("G7", CultureInfo.InvariantCulture);
         Add(new Label(basedOn + "   ·   " + bestText, Theme.FontCaption) { Name = "Info", Color = Theme.TextMuted })
             .Stretch(40, 24, 40, 82);
         Click += _ => TrainingUI.instance?.TrainingSwitch(task);

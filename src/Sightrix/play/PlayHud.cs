@@ -17,14 +17,14 @@ public static class PlayHud
         ui.canvas = canvas;
         var top = new Vector2(0.5f, 1f);
 
-        ui.scorePanel = Panel(canvas, "Score", top, new Vector2(-310, -28), "SCORE", out var score);
+        ui.scorePanel = Panel(canvas, "Score", top, new Vector2(-310, -28), "SCORE", "スコア", out var score);
         ui.textScore = score;
-        ui.timePanel = Panel(canvas, "Time", top, new Vector2(0, -28), "TIME", out var time);
+        ui.timePanel = Panel(canvas, "Time", top, new Vector2(0, -28), "TIME", "タイム", out var time);
         ui.textTimer = time;
         time.SetValue(GameController.RUN_TIME, 2);
         ui.infinityImage = ui.timePanel.Add(new Label("∞", 72f) { Align = TextAlign.Center, Name = "endless" });
         ui.infinityImage.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(240, 76));
-        ui.accuracyPanel = Panel(canvas, "Accuracy", top, new Vector2(310, -28), "ACCURACY", out var accuracy);
+        ui.accuracyPanel = Panel(canvas, "Accuracy", top, new Vector2(310, -28), "ACCURACY", "命中率", out var accuracy);
         ui.textAccuracy = accuracy;
         accuracy.SetValue(0, 2, "", "%");
 
@@ -62,12 +62,12 @@ public static class PlayHud
         return ui;
     }
 
-    private static FadeGroup Panel(UiCanvas canvas, string name, Vector2 anchor, Vector2 pos, string caption, out NumberLabel value)
+    private static FadeGroup Panel(UiCanvas canvas, string name, Vector2 anchor, Vector2 pos, string caption, string japanese, out NumberLabel value)
     {
         var g = canvas.Add(new FadeGroup(name));
         g.Place(anchor, new Vector2(0.5f, 1f), pos, new Vector2(260, 112));
         g.Add(new Image(PANEL, "bg") { CornerRadius = Theme.Radius, RaycastTarget = false }).Stretch();
-        g.Add(new Label(caption, Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "caption" })
+        g.Add(new Label(caption, Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "caption" }.Japanese(japanese))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(240, 30));
         value = g.Add(new NumberLabel("value") { FontSize = 58f, Align = TextAlign.Center });
         value.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(250, 72));
@@ -93,9 +93,9 @@ public static class PlayHud
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(120, 6));
         ui.textTaskName = card.Add(new Label("", Theme.FontTitle) { Align = TextAlign.Center, Name = "task" });
         ui.textTaskName.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(820, 90));
-        card.Add(new Label("SHOOT TO START", Theme.FontHeading) { Align = TextAlign.Center, Color = Theme.Accent, Name = "prompt" })
+        card.Add(new Label("SHOOT TO START", Theme.FontHeading) { Align = TextAlign.Center, Color = Theme.Accent, Name = "prompt" }.Japanese("撃ってスタート"))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -122), new Vector2(820, 60));
-        card.Add(new Label("Mouse: aim    Left click: fire    Right click: aim down sights    Esc: pause", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "hints" })
+        card.Add(new Label("Mouse: aim    Left click: fire    Right click: aim down sights    Esc: pause", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "hints" }.Japanese("マウス：照準    左クリック：射撃    右クリック：エイム（ADS）    Esc：ポーズ"))
             .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(820, 40));
         return g;
     }
@@ -130,18 +130,22 @@ public static class PlayHud
         g.Add(new Image(Theme.Scrim, "scrim")).Stretch();
         var card = g.Add(new Image(Theme.Surface, "card") { CornerRadius = Theme.RadiusLarge });
         card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(620, 570));
-        card.Add(new Label("PAUSED", Theme.FontTitle) { Align = TextAlign.Center, Name = "title" })
+        card.Add(new Label("PAUSED", Theme.FontTitle) { Align = TextAlign.Center, Name = "title" }.Japanese("ポーズ中"))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(560, 90));
         var resume = card.Add(Button.Primary("Resume"));
+        resume.Label.Japanese("再開");
         resume.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(440, Theme.ControlHeight));
         resume.Click += _ => pause.Resume();
         var settings = card.Add(new Button("Settings"));
+        settings.Label.Japanese("設定");
         settings.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -266), new Vector2(440, Theme.ControlHeight));
         settings.Click += _ => pause.Settings();
         var restart = card.Add(new Button("Restart"));
+        restart.Label.Japanese("やり直す");
         restart.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -362), new Vector2(440, Theme.ControlHeight));
         restart.Click += _ => pause.Restart();
         var exit = card.Add(new Button("Leave run"));
+        exit.Label.Japanese("終了する");
         exit.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -458), new Vector2(440, Theme.ControlHeight));
         exit.Click += _ => pause.Exit();
         g.SetShown(false);

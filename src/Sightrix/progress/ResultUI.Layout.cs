@@ -36,7 +36,7 @@ public sealed partial class ResultUI
         BuildScoreCard(canvas.Root);
         float width = (1920f - 2 * MARGIN - 2 * GAP) / 3f;
         float top = HERO_TOP + HERO_HEIGHT + GAP;
-        graphAccuracy = StatCard(canvas.Root, 0, width, top, "ACCURACY", "正確性", AccuracyLine, out textAccuracy);
+        graphAccuracy = StatCard(canvas.Root, 0, width, top, "ACCURACY", "命中率", AccuracyLine, out textAccuracy);
         graphTimeToKill = StatCard(canvas.Root, 1, width, top, "TIME TO KILL", "キルタイム", KillTimeLine, out textTimeToKill);
         graphTargetsHit = StatCard(canvas.Root, 2, width, top, "TARGETS HIT", "ヒット数", HitsLine, out textTargetsHit);
         BuildButtons(canvas.Root);

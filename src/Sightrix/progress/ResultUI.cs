@@ -79,7 +79,7 @@ public sealed partial class ResultUI : Behaviour
         var custom = GameController.customTask;
         var task = GameList.instance?.GetGame(GameController.gameName);
         textTaskName.Text = custom is not null ? custom.taskName : task?.inGameName ?? GameController.gameName;
-        if (custom is not null) textCustom.Text = "Custom task based on " + (task?.inGameName ?? custom.gameName);
+        if (custom is not null) textCustom.Text = (LocalizeText.IsJapanese() ? "カスタムタスク（ベース：" + (task?.inGameName ?? custom.gameName) + "）" : "Custom task based on " + (task?.inGameName ?? custom.gameName));
 
         textCoins.Text = "<sprite name=Coin> " + (Properties.instance?.coinCount ?? 0).ToString("N0", CultureInfo.InvariantCulture);
         var list = SourceList() ?? new List<Result>();

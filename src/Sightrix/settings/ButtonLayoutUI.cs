@@ -15,6 +15,7 @@ public sealed class ButtonLayoutUI : FadeGroup
     public static readonly Vector2[] DEFAULT_POSITION = { new(220, 560), new(-400, 300), new(-340, 600), new(-75, -75) };
     public static readonly float[] DEFAULT_SIZE = { 300, 300, 150, 100 };
     public static readonly string[] SLOT_TITLES = { "Left fire button", "Right fire button", "Aim button", "Pause button" };
+    public static readonly string[] SLOT_TITLES_JAPANESE = { "左の射撃ボタン", "右の射撃ボタン", "ADSボタン", "ポーズボタン" };
     public const float SIZE_MIN = 60f, SIZE_MAX = 400f;
 
     public Slider sizeSlider = null!;
@@ -155,7 +156,7 @@ public sealed class ButtonLayoutUI : FadeGroup
         bool visible = buttonVisible[i];
         sizeSlider.Value = size;
         visibleSwitch.IsOn = visible;
-        selectedTitle.Text = SLOT_TITLES[i];
+        selectedTitle.Text = LocalizeText.IsJapanese() ? SLOT_TITLES_JAPANESE[i] : SLOT_TITLES[i];
     }
 
     public void Close()
@@ -240,7 +241,7 @@ public sealed class LayoutButton : UiElement
         icon.AnchorMax = new Vector2(0.7f);
         var pill = Add(new Image(Theme.Background.WithAlpha(0.78f), "pill") { CornerRadius = 16f, RaycastTarget = false });
         pill.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(110, 34));
-        caption = pill.Add(new Label(ShortName(type), Theme.FontCaption) { Align = TextAlign.Center, Name = "caption" });
+        caption = pill.Add(new Label(ShortName(type), Theme.FontCaption) { Align = TextAlign.Center, Name = "caption" }.Japanese(ShortNameJapanese(type)));
         caption.Stretch();
         dragger = Add(new DragHandler("dragger") { Target = this });
         dragger.Stretch();
@@ -254,6 +255,13 @@ public sealed class LayoutButton : UiElement
         ButtonType.ShootRight => "FIRE",
         ButtonType.Ads => "AIM",
         _ => "PAUSE",
+    };
+
+    private static string ShortNameJapanese(ButtonType type) => type switch
+    {
+        ButtonType.ShootLeft or ButtonType.ShootRight => "射撃",
+        ButtonType.Ads => "ADS",
+        _ => "ポーズ",
     };
 
     public ButtonType GetButtonType() => type;

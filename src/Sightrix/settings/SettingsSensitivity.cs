@@ -14,6 +14,7 @@ public sealed class SettingsSensitivity : SettingsPage
     public static readonly string[] GAME_TITLES =
         { "Call of Duty: Mobile", "PUBG Mobile", "Critical Ops", "Modern Combat", "Fortnite", "Standoff 2", "Knives Out" };
     public static readonly string[] ACCELERATION_TITLES = { "None", "Speed", "Distance" };
+    public static readonly string[] ACCELERATION_TITLES_JAPANESE = { "なし", "速度", "距離" };
 
     public readonly Selector gameProfile, accelerationType;
     public readonly Slider sensitivity, adsSensitivity, verticalSensitivity, verticalAdsSensitivity;
@@ -46,7 +47,7 @@ public sealed class SettingsSensitivity : SettingsPage
 
         var right = Column(1);
         right.Header("ACCELERATION", "加速", first: true);
-        accelerationType = right.Row(new SelectorRow("Aim acceleration", "エイム加速", ACCELERATION_TITLES), SelectorRow.HEIGHT).selector;
+        accelerationType = right.Row(new SelectorRow("Aim acceleration", "エイム加速", LocalizeText.IsJapanese() ? ACCELERATION_TITLES_JAPANESE : ACCELERATION_TITLES), SelectorRow.HEIGHT).selector;
         aimAccelerationRow = right.Row(new SliderRow("Acceleration strength", "加速の強さ", 0, 100, true, 1f), SliderRow.HEIGHT);
         right.Header("GYROSCOPE", "ジャイロ");
         useGyro = right.Row(new ToggleRow("Gyroscope aiming", "ジャイロ操作"), ToggleRow.HEIGHT).toggle;
