@@ -21,8 +21,8 @@ public sealed partial class TrainingUI
     }
 
     private const float LEFT = 80f, LIST_WIDTH = 1000f, TOP = 190f;
-    /// <summary>The detail card's body under the preview, and the least space between the two.</summary>
-    internal const float DETAIL_BODY = 470f, DETAIL_GAP = 33f;
+    /// <summary>The detail card's body under the preview (at 16:9 it fills the card below it), and the gap between.</summary>
+    internal const float DETAIL_BODY = 446f, DETAIL_GAP = 12f;
 
     public static TrainingUI Build(UiCanvas ui)
     {
