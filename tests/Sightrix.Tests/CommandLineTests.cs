@@ -19,6 +19,10 @@ public class CommandLineTests
     [InlineData("--bot=2")]
     [InlineData("--data-dir")]
     [InlineData("fly")]
+    [InlineData("--window", "1600")]
+    [InlineData("--window=1600x")]
+    [InlineData("--window", "100x100")]
+    [InlineData("--window", "-1600x1200")]
     public void Mistakes_are_one_line_on_stderr_and_exit_code_2(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -33,7 +37,7 @@ public class CommandLineTests
     {
         var (code, stdout, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var word in new[] { "play TASK", "profile", "--data-dir", "--seed", "--headless", "--screenshot" })
+        foreach (var word in new[] { "play TASK", "profile", "--data-dir", "--seed", "--headless", "--screenshot", "--window WxH" })
             Assert.Contains(word, stdout);
     }
 
@@ -44,6 +48,9 @@ public class CommandLineTests
         Assert.Null(err);
         Assert.Equal(("play", "gridshot", 12UL, "/tmp/x", 0.25f, true), (o.Command, o.Arguments[0], o.Seed, o.DataDir, o.Bot, o.Headless));
         Assert.Equal(0.7f, Options.Parse(new[] { "--bot" }, out _)!.Bot);
+        Assert.Equal((1600, 1200), Options.Parse(new[] { "--window", "1600x1200" }, out _)!.Window);
+        Assert.Equal((1280, 1024), Options.Parse(new[] { "--window=1280X1024" }, out _)!.Window);
+        Assert.Null(Options.Parse(new[] { "--headless" }, out _)!.Window);
     }
 
     [Fact]

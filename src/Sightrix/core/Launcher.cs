@@ -63,7 +63,12 @@ public static class Launcher
         DesktopHost host;
         try
         {
-            host = DesktopHost.Create(new DesktopOptions { Seed = options.Seed ?? 1 });
+            host = DesktopHost.Create(new DesktopOptions
+            {
+                Seed = options.Seed ?? 1,
+                Width = options.Window?.Width ?? 1280,
+                Height = options.Window?.Height ?? 720,
+            });
         }
         catch (HostStartException e)
         {

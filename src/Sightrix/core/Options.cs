@@ -18,6 +18,8 @@ public sealed class Options
     public bool Endless;
     /// <summary>Scripted-player skill in [0, 1] when --bot was given.</summary>
     public float? Bot;
+    /// <summary>Window size in pixels when --window was given.</summary>
+    public (int Width, int Height)? Window;
 
     public static readonly string[] Commands = { "play", "profile" };
 
@@ -38,6 +40,7 @@ public sealed class Options
           --scene NAME         start in this scene (play TASK --scene Result: the task's result screen on its stored results)
           --endless            play: the timer stands still until the run is left from the pause menu
           --bot[=SKILL]        play: the scripted player plays (skill 0..1, default 0.7)
+          --window WxH         open the window at this size in pixels (e.g. 1600x1200)
           --log                write the diagnostic log to standard error
           --help               show this help
         """;
@@ -94,6 +97,18 @@ public sealed class Options
                     o.Scene = Value();
                     if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name"; return null; }
                     break;
+                case "--window":
+                {
+                    var v = Value();
+                    int x = v?.IndexOfAny(new[] { 'x', 'X' }) ?? -1;
+                    if (v is null || x < 0
+                        || !int.TryParse(v.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(v.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+                        || w < 320 || h < 240 || w > 16384 || h > 16384)
+                    { error = "--window needs a size WIDTHxHEIGHT from 320x240 to 16384x16384"; return null; }
+                    o.Window = (w, h);
+                    break;
+                }
                 case "--bot":
                     if (inlineValue is null) o.Bot = 0.7f;
                     else if (float.TryParse(inlineValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var skill) && skill >= 0f && skill <= 1f) o.Bot = skill;

@@ -21,6 +21,8 @@ public sealed partial class TrainingUI
     }
 
     private const float LEFT = 80f, LIST_WIDTH = 1000f, TOP = 190f;
+    /// <summary>The detail card's body under the preview (at 16:9 it fills the card below it), and the gap between.</summary>
+    internal const float DETAIL_BODY = 446f, DETAIL_GAP = 12f;
 
     public static TrainingUI Build(UiCanvas ui)
     {
@@ -121,7 +123,6 @@ public sealed partial class TrainingUI
         frame.Stretch(24, 0, 24, 24, new Vector2(0, 1), new Vector2(1, 1));
         frame.Pivot = new Vector2(0.5f, 1);
         frame.Size = new Vector2(-48, 380);
-        frame.Add(new KeepAspect(9f / 16f));
         trainingVideo = frame.Add(new TrainingVideoPanel { parentRect = frame });
         trainingVideo.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 400));
 
@@ -134,10 +135,11 @@ public sealed partial class TrainingUI
         info.Add(MenuIcons.Image("Help", Theme.Text)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(30, 30));
         info.Click += _ => infoPanel.SetVisible(true);
 
+        // The body runs from the card's foot up to just below the preview: its name and tiles follow the preview,
+        // its endless row and buttons keep to the foot.
         var body = card.Add(new UiElement("Body") { RaycastTarget = false });
-        body.Stretch(32, 24, 32, 0);
-        body.AnchorMax = new Vector2(1, 0);
-        body.OffsetMax = new Vector2(-32, 470);
+        body.Stretch(32, 24, 32, 24 + 380 + DETAIL_GAP);
+        frame.Add(new PreviewFit(card, body));
 
         textTaskName = body.Add(new Label("", Theme.FontTitle - 12) { Name = "TaskName" });
         textTaskName.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(560, 64));
@@ -240,18 +242,32 @@ public sealed partial class TrainingUI
     }
 }
 
-/// <summary>Keeps its parent's height a fixed fraction of its width.</summary>
-public sealed class KeepAspect : UiElement
+/// <summary>
+/// Sizes the detail card's preview frame (its parent): 16:9 of its width where the card is short (a 16:9 window),
+/// taller up to square where a taller window leaves room above the body, so the card fills without a hole.
+/// </summary>
+public sealed class PreviewFit : UiElement
 {
-    private readonly float ratio;
+    private const float MIN_RATIO = 9f / 16f, MAX_RATIO = 1f, INSET = 24f;
+    private readonly UiElement card, body;
 
-    public KeepAspect(float heightOverWidth) : base("KeepAspect") { RaycastTarget = false; ratio = heightOverWidth; }
+    public PreviewFit(UiElement card, UiElement body) : base("PreviewFit") { RaycastTarget = false; this.card = card; this.body = body; }
+
+    /// <summary>The preview's height in a card of this size.</summary>
+    public static float PreviewHeight(float cardWidth, float cardHeight)
+    {
+        float width = cardWidth - 2 * INSET;
+        float room = cardHeight - 2 * INSET - TrainingUI.DETAIL_BODY - TrainingUI.DETAIL_GAP;
+        return MathF.Max(width * MIN_RATIO, MathF.Min(width * MAX_RATIO, room));
+    }
 
     protected override void Tick(in UiFrame frame)
     {
         if (Parent is not { } r) return;
-        float h = r.Width * ratio;
+        float h = PreviewHeight(card.Width, card.Height);
         float span = r.Height - r.Size.Y;
         if (MathF.Abs(r.Height - h) > 0.5f) r.Size = new Vector2(r.Size.X, h - span);
+        float top = INSET + h + TrainingUI.DETAIL_GAP;
+        if (MathF.Abs(body.OffsetMax.Y + top) > 0.5f) body.OffsetMax = new Vector2(body.OffsetMax.X, -top);
     }
 }

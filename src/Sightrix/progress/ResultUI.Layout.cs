@@ -10,6 +10,10 @@ public sealed partial class ResultUI
     private const float GAP = 32f;
     private const float HERO_TOP = 236f, HERO_HEIGHT = 330f;
     private const float CARD_HEIGHT = 292f;
+    /// <summary>Where the stat cards end above the window's bottom edge at the reference height.</summary>
+    private const float CARDS_BOTTOM = 1080f - HERO_TOP - HERO_HEIGHT - GAP - CARD_HEIGHT;
+    /// <summary>The share of the cards' band (from the bottom) that the stat cards and half the gap take.</summary>
+    private const float CARDS_SPLIT = (CARD_HEIGHT + GAP / 2) / (HERO_HEIGHT + GAP + CARD_HEIGHT);
     private const float BUTTON_WIDTH = 300f, BUTTON_HEIGHT = 84f, BUTTON_BOTTOM = 64f;
 
     private static readonly Color ScoreLine = Theme.Accent;
@@ -33,12 +37,15 @@ public sealed partial class ResultUI
         canvas.Add(new Image(Theme.Background, "Backdrop")).Stretch();
 
         BuildHeader(canvas.Root);
-        BuildScoreCard(canvas.Root);
+        // The cards fill the band between the header and the buttons: at 16:9 it is exactly their height; a taller
+        // window (4:3, 5:4) gives the extra height to the score card and the stat cards in proportion.
+        var cards = canvas.Add(new UiElement("Cards") { RaycastTarget = false });
+        cards.Stretch(MARGIN, CARDS_BOTTOM, MARGIN, HERO_TOP);
+        BuildScoreCard(cards);
         float width = (1920f - 2 * MARGIN - 2 * GAP) / 3f;
-        float top = HERO_TOP + HERO_HEIGHT + GAP;
-        graphAccuracy = StatCard(canvas.Root, 0, width, top, "ACCURACY", "命中率", AccuracyLine, out textAccuracy);
-        graphTimeToKill = StatCard(canvas.Root, 1, width, top, "TIME TO KILL", "キルタイム", KillTimeLine, out textTimeToKill);
-        graphTargetsHit = StatCard(canvas.Root, 2, width, top, "TARGETS HIT", "ヒット数", HitsLine, out textTargetsHit);
+        graphAccuracy = StatCard(cards, 0, width, "ACCURACY", "命中率", AccuracyLine, out textAccuracy);
+        graphTimeToKill = StatCard(cards, 1, width, "TIME TO KILL", "キルタイム", KillTimeLine, out textTimeToKill);
+        graphTargetsHit = StatCard(cards, 2, width, "TARGETS HIT", "ヒット数", HitsLine, out textTargetsHit);
         BuildButtons(canvas.Root);
 
         taskCompleteNotification = canvas.Add(new PopupNotification("CoinNotification"));
@@ -66,15 +73,21 @@ public sealed partial class ResultUI
 
     private void BuildScoreCard(UiElement root)
     {
-        var card = Card(root, "ScoreCard", MARGIN, HERO_TOP, 1920f - 2 * MARGIN, HERO_HEIGHT);
+        var card = Card(root, "ScoreCard");
+        card.Stretch(0, GAP / 2, 0, 0, new Vector2(0, CARDS_SPLIT), Vector2.One);
         scoreCardOutline = (Image)card.Find("Outline")!;
-        card.Add(new Label("SCORE", Theme.FontSmall, "Caption") { Color = Theme.TextMuted }.Japanese("スコア"))
+        // The score, its caption and the chips keep their reference-height block, centred in a taller card.
+        var headline = card.Add(new UiElement("Headline") { RaycastTarget = false });
+        headline.Stretch(0, 0, 0, 0, new Vector2(0, 0.5f), new Vector2(0, 0.5f));
+        headline.OffsetMin = new Vector2(0, -HERO_HEIGHT / 2);
+        headline.OffsetMax = new Vector2(680, HERO_HEIGHT / 2);
+        headline.Add(new Label("SCORE", Theme.FontSmall, "Caption") { Color = Theme.TextMuted }.Japanese("スコア"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -48), new Vector2(400, 34));
-        textScore = card.Add(new Label("0", 150f, "Score"));
+        textScore = headline.Add(new Label("0", 150f, "Score"));
         textScore.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -80), new Vector2(600, 150));
 
         // The mark: a gold pill with a star.
-        var pb = card.Add(new UiElement("PersonalBest") { RaycastTarget = false });
+        var pb = headline.Add(new UiElement("PersonalBest") { RaycastTarget = false });
         pb.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(CHIP_LEFT, 40), new Vector2(PB_WIDTH, 52));
         pb.Add(new Image(Theme.Warning.WithAlpha(0.14f), "Fill") { CornerRadius = 26f, RaycastTarget = false }).Stretch();
         pb.Add(new Image(Theme.Warning, "Outline") { CornerRadius = 26f, OutlineWidth = 2f, RaycastTarget = false }).Stretch();
@@ -84,7 +97,7 @@ public sealed partial class ResultUI
             .Stretch(62, 0, 16, 0);
         personalBest = pb;
 
-        rankChip = card.Add(new UiElement("Rank") { RaycastTarget = false });
+        rankChip = headline.Add(new UiElement("Rank") { RaycastTarget = false });
         rankChip.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(CHIP_LEFT, 40), new Vector2(230, 52));
         rankChip.Add(new Image(Theme.SurfaceRaised, "Fill") { CornerRadius = 26f, RaycastTarget = false }).Stretch();
         rankChipBadge = rankChip.Add(new Image(Color.White, "Badge") { RaycastTarget = false });
@@ -101,9 +114,11 @@ public sealed partial class ResultUI
         graphScore.Stretch(0, 12, 0, 18);
     }
 
-    private static ResultGraph StatCard(UiElement root, int column, float width, float top, string caption, string japanese, Color color, out Label value)
+    private static ResultGraph StatCard(UiElement root, int column, float width, string caption, string japanese, Color color, out Label value)
     {
-        var card = Card(root, caption, MARGIN + column * (width + GAP), top, width, CARD_HEIGHT);
+        var card = Card(root, caption);
+        card.Stretch(column * (width + GAP), 0, 0, GAP / 2, Vector2.Zero, new Vector2(0, CARDS_SPLIT));
+        card.OffsetMax = new Vector2(column * (width + GAP) + width, -GAP / 2);
         card.Add(new Image(color, "Swatch") { CornerRadius = 3f, RaycastTarget = false })
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -50), new Vector2(6, 26));
         card.Add(new Label(caption, Theme.FontCaption, "Caption") { Color = Theme.TextMuted }.Japanese(japanese))
@@ -115,10 +130,9 @@ public sealed partial class ResultUI
         return graph;
     }
 
-    private static UiElement Card(UiElement root, string name, float left, float top, float width, float height)
+    private static UiElement Card(UiElement root, string name)
     {
         var card = root.Add(new Image(Theme.Surface, name) { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });
-        card.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(left, -top), new Vector2(width, height));
         card.Add(new Image(Theme.Outline.WithAlpha(0.6f), "Outline") { CornerRadius = Theme.RadiusLarge, OutlineWidth = 1.5f, RaycastTarget = false }).Stretch();
         return card;
     }

@@ -22,6 +22,40 @@ public class TrainingCatalogueTests
         yield return new object[] { Results(new[] { 0f }.Concat(Enumerable.Repeat(90f, 30)).ToArray()), "130", "90.00%" };
     }
 
+    private static (float aspect, float nameGap, float hole, float startInset) DetailLayout(int width, int height)
+    {
+        using var t = new TitleScene();
+        t.Title.OpenTraining();
+        t.World.Input.ScreenChanged(width, height, 0);
+        t.fx.host.RunFrames(30);
+        var ui = t.Training.canvas;
+        var card = ui.Find("Detail")!.Rect;
+        var frame = ui.Find("PreviewFrame")!.Rect;
+        float name = t.Training.textTaskName.Rect.Max.Y;
+        float tiles = ui.Find("BEST SCORE")!.Rect.Min.Y;
+        float endless = ui.Find("EndlessRow")!.Rect.Max.Y;
+        return (frame.Height / frame.Width, frame.Min.Y - name, tiles - endless, t.Training.buttonStart.Rect.Min.Y - card.Min.Y);
+    }
+
+    /// <summary>
+    /// A taller window grows the preview (16:9 up to square) instead of leaving a hole in the detail card; the name and
+    /// tiles follow the preview, the start row keeps to the card's foot.
+    /// </summary>
+    [Theory]
+    [InlineData(1600, 1200, 1f, 80f)]
+    [InlineData(1280, 1024, 1f, 180f)]
+    [InlineData(1920, 1200, 0.75f, 0f)]
+    public void The_detail_card_fills_a_taller_window(int width, int height, float maxAspect, float maxExtraHole)
+    {
+        var wide = DetailLayout(1920, 1080);
+        Assert.Equal(9f / 16f, wide.aspect, 0.002f);
+        var tall = DetailLayout(width, height);
+        Assert.InRange(tall.aspect, 9f / 16f + 0.05f, maxAspect + 0.01f);
+        Assert.Equal(wide.nameGap, tall.nameGap, 1f);
+        Assert.Equal(wide.startInset, tall.startInset, 1f);
+        Assert.InRange(tall.hole, wide.hole - 1f, wide.hole + maxExtraHole);
+    }
+
     [Theory]
     [MemberData(nameof(StatCases))]
     public void The_detail_panel_shows_the_best_score_and_the_recent_accuracy(List<Result> results, string score, string accuracy)

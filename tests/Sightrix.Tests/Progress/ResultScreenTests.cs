@@ -67,6 +67,31 @@ public sealed class ResultScreen : IDisposable
 
 public class ResultScreenTests
 {
+    /// <summary>Taller windows (4:3, 5:4) leave no hole: the cards keep the 16:9 margins to the header and the buttons.</summary>
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1600, 1200)]
+    [InlineData(1280, 1024)]
+    [InlineData(2560, 1080)]
+    public void The_cards_fill_the_height_between_the_header_and_the_buttons(int width, int height)
+    {
+        using var r = new ResultScreen(new[] { 800f, 1000f });
+        r.World.Input.ScreenChanged(width, height, 0);
+        r.Frames(2);
+        var root = r.Ui.canvas.Root;
+        float top = r.Ui.canvas.Height;
+        var score = root.Find("ScoreCard")!.Rect;
+        var stats = new[] { "ACCURACY", "TIME TO KILL", "TARGETS HIT" }.Select(n => root.Find(n)!.Rect).ToArray();
+        float buttonsTop = r.ButtonNamed("Menu").Rect.Max.Y;
+        Assert.Equal(236f, top - score.Max.Y, 1f);
+        Assert.All(stats, s => Assert.Equal(42f, s.Min.Y - buttonsTop, 1f));
+        Assert.All(stats, s => Assert.Equal(32f, score.Min.Y - s.Max.Y, 1f));
+        // The extra height is shared: neither the score card nor the stat cards get smaller than at 16:9.
+        Assert.True(score.Height >= 330f - 0.5f && stats[0].Height >= 292f - 0.5f, $"{score.Height} {stats[0].Height}");
+        // The score itself stays inside its card.
+        Assert.True(r.Ui.textScore.Rect.Min.Y >= score.Min.Y && r.Ui.textScore.Rect.Max.Y <= score.Max.Y);
+    }
+
     private static Result R(float score, float accuracy = 50, float kill = 1, float hits = 10) =>
         new() { score = score, accuracy = accuracy, killTimeSecond = kill, hitCount = hits };
 
