@@ -49,8 +49,12 @@ public static class XvfbDisplay
             }
             else
             {
-                display = ":" + number;
-                if (!Alive(number)) Start(number);
+                // A server of our own on the first free number from the one asked for: a server some other
+                // process started (another test run, one shutting down) could go away under these tests.
+                int n = number;
+                while (n < number + 64 && (Alive(n) || LockHeld(n))) n++;
+                Start(n);
+                display = ":" + n;
             }
             // .NET keeps its own copy of the environment; SDL reads the C library's.
             SetEnv("DISPLAY", display);
@@ -91,6 +95,18 @@ public static class XvfbDisplay
             if (DateTime.UtcNow > until) throw new InvalidOperationException($"Xvfb :{number} did not come up within 10 s");
             Thread.Sleep(50);
         }
+    }
+
+    /// <summary>A lock file naming a process that still runs: a server is starting or running there.</summary>
+    private static bool LockHeld(int number)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{number}-lock").Trim();
+            return int.TryParse(text, out int pid) && pid > 0 && Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     private static string? FindOnPath(string name)
