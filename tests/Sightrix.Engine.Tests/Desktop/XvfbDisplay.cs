@@ -49,9 +49,10 @@ public static class XvfbDisplay
             }
             else
             {
-                // A server of our own on the first free number from the one asked for: a server some other
-                // process started (another test run, one shutting down) could go away under these tests.
-                int n = number;
+                // A server of our own on a free number picked by this process's id from the one asked for: a
+                // server some other process started could go away under these tests, and a server of a run that
+                // just ended removes its socket file as it shuts down, even when a new server has taken the number.
+                int n = number + 100 + Environment.ProcessId % 800;
                 while (n < number + 64 && (Alive(n) || LockHeld(n))) n++;
                 Start(n);
                 display = ":" + n;
