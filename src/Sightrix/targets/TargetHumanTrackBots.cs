@@ -121,28 +121,8 @@ public sealed class TargetHumanStrafeTrack : TargetHumanTrack, ITargetPoolable
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        float h = moveRange * 0.5f;
         var p = transform.Position;
-        turnTimer -= dt;
-        var rng = World.Current.Random;
-        if (p.X >= h)
-        {
-            right = false;
-            turnTimer = rng.Uniform(turnTimeRange.X, turnTimeRange.Y);
-            p.X = h;
-        }
-        else if (p.X <= -h)
-        {
-            right = true;
-            turnTimer = rng.Uniform(turnTimeRange.X, turnTimeRange.Y);
-            p.X = -h;
-        }
-        else if (-h + 1f < p.X && p.X < h - 1f && turnTimer < 0f)
-        {
-            turnTimer = rng.Uniform(turnTimeRange.X, turnTimeRange.Y);
-            right = !right;
-        }
-        p.X += (right ? 1f : -1f) * dt * speed;
+        p.X = StrafeBand.Step(p.X, moveRange * 0.5f, speed, dt, turnTimeRange, ref right, ref turnTimer);
         transform.Position = p;
         TargetHealthBar.Show(null, hpBar, hp, maxHp);
     }

@@ -44,29 +44,9 @@ public sealed class TargetTrackStrafe : Target, ITargetPoolable
     protected override void Update()
     {
         float dt = Time.DeltaTime;
-        var rng = World.Current.Random;
-        float h = moveRange * 0.5f;
         scoreTimer += dt;
-        turnTimer -= dt;
         var p = transform.Position;
-        if (p.X >= h)
-        {
-            right = false;
-            turnTimer = rng.Uniform(turnTimeRange.X, turnTimeRange.Y);
-            p.X = h;
-        }
-        else if (p.X <= -h)
-        {
-            right = true;
-            turnTimer = rng.Uniform(turnTimeRange.X, turnTimeRange.Y);
-            p.X = -h;
-        }
-        else if (-h + 1f < p.X && p.X < h - 1f && turnTimer < 0f)
-        {
-            turnTimer = rng.Uniform(turnTimeRange.X, turnTimeRange.Y);
-            right = !right;
-        }
-        p.X += (right ? 1f : -1f) * dt * speed;
+        p.X = StrafeBand.Step(p.X, moveRange * 0.5f, speed, dt, turnTimeRange, ref right, ref turnTimer);
         transform.Position = p;
         // The bar's share of its full width: hp × 100 / maxHp of 100.
         TargetHealthBar.Show(null, hpBar, hp, maxHp);
@@ -192,5 +172,36 @@ internal static class TrackLook
         if (canvas is null) return;
         float s = MathF.Abs(target.LocalScale.Y);
         canvas.transform.LocalPosition = new Vector3(0f, 0.5f + TargetTemplates.HP_BAR_GAP / MathF.Max(s, 0.01f), 0f);
+    }
+}
+
+/// <summary>
+/// The strafing law the track targets share: inside a band of half-width h, turn at its edges and at random
+/// times well inside it, drawing a new turn time at every turn, then move at the speed.
+/// </summary>
+internal static class StrafeBand
+{
+    public static float Step(float x, float h, float speed, float dt, System.Numerics.Vector2 turnTimeRange, ref bool right, ref float turnTimer)
+    {
+        var rng = World.Current.Random;
+        turnTimer -= dt;
+        if (x >= h)
+        {
+            right = false;
+            turnTimer = rng.Uniform(turnTimeRange.X, turnTimeRange.Y);
+            x = h;
+        }
+        else if (x <= -h)
+        {
+            right = true;
+            turnTimer = rng.Uniform(turnTimeRange.X, turnTimeRange.Y);
+            x = -h;
+        }
+        else if (-h + 1f < x && x < h - 1f && turnTimer < 0f)
+        {
+            turnTimer = rng.Uniform(turnTimeRange.X, turnTimeRange.Y);
+            right = !right;
+        }
+        return x + (right ? 1f : -1f) * dt * speed;
     }
 }
