@@ -37,10 +37,16 @@ public abstract class Target : Behaviour
     /// <summary>The kill sequence of a one-shot target: score, sound, count, report, back to the pool.</summary>
     protected void Kill(int score, float killTime, ITargetPoolable self)
     {
+        GameController.instance!.HitCount += 1;
+        KillCounted(score, killTime, self);
+    }
+
+    /// <summary>The kill sequence of a target with hit points, whose every hit was already counted.</summary>
+    protected void KillCounted(int score, float killTime, ITargetPoolable self)
+    {
         var gc = GameController.instance!;
         gc.Score += score;
         AudioManager.PlayTargetSound();
-        gc.HitCount += 1;
         gc.TargetDestroyed(killTime);
         TargetPool.instance!.Pool(self);
     }

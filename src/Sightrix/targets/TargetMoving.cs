@@ -83,10 +83,7 @@ public sealed class TargetCircle : Target, ITargetPoolable
         hp -= 1;
         // Only the shot that brings hp to exactly 0 kills: a target spawned with 0 never dies.
         if (hp != 0) return;
-        gc.Score += DecayScore(1000, scoreTimer, 5f, 100f);
-        AudioManager.PlayTargetSound();
-        gc.TargetDestroyed(scoreTimer);
-        TargetPool.instance!.Pool(this);
+        KillCounted(DecayScore(1000, scoreTimer, 5f, 100f), scoreTimer, this);
     }
 
     public override void Track() { }
@@ -209,10 +206,7 @@ public sealed class TargetStrafe : Target, ITargetPoolable
         gc.HitCount += 1;
         hp -= 1;
         if (hp != 0) return;
-        gc.Score += DecayScore(2000, scoreTimer, 10f, 100f);
-        AudioManager.PlayTargetSound();
-        gc.TargetDestroyed(scoreTimer);
-        TargetPool.instance!.Pool(this);
+        KillCounted(DecayScore(2000, scoreTimer, 10f, 100f), scoreTimer, this);
     }
 
     public override void Track() { }
