@@ -21,7 +21,7 @@ public sealed class Options
     /// <summary>Window size in pixels when --window was given.</summary>
     public (int Width, int Height)? Window;
 
-    public static readonly string[] Commands = { "play", "profile" };
+    public static readonly string[] Commands = { "play", "profile", "replay" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -30,10 +30,14 @@ public sealed class Options
           (none)               start the game
           play TASK            go straight into a run of the task of that catalogue name
           profile              print the stored profile (as start-up loads it) on one line; saves nothing
+          replay FILE          watch a recorded run (the data folder's replays/ keeps every finished run);
+                               with --headless: play it again and print its result line (exit 3 when it
+                               does not play the same, with the first frame that differs)
 
         options:
           --data-dir DIR       folder of the profile, screenshots and logs (default: the user's data folder)
-          --seed N             seed of the random source (runs with the same seed play the same)
+          --seed N             seed of the random source (runs with the same seed play the same; without it
+                               every start draws a new seed)
           --headless           no window and no sound; frames run as fast as the machine allows
           --frames N           stop after N frames
           --screenshot FILE    with --frames: save the last frame as a PNG
