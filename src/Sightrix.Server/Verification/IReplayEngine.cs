@@ -12,10 +12,10 @@ public sealed class ReadReplay
     public ulong Seed;
     /// <summary>The settings that change play, in one canonical text, compared with what the run was issued with.</summary>
     public string Settings = "";
+    /// <summary>The same for each change of settings made during the run (the pause menu reaches them).</summary>
+    public string[] LaterSettings = [];
     /// <summary>Each frame's time in seconds.</summary>
     public float[] FrameTimes = [];
-    /// <summary>How far the view turned in each frame, in degrees (both axes together).</summary>
-    public float[] TurnPerFrame = [];
     /// <summary>The result the player's game stored in the replay.</summary>
     public RunFigures Claimed = new(0, 0, 0, 0);
 }
@@ -26,6 +26,8 @@ public sealed class SimulatedRun
     public RunFigures Result = new(0, 0, 0, 0);
     public int? DivergedAtFrame;
     public string? Divergence;
+    /// <summary>How far the view turned in each frame of the re-simulation, in degrees.</summary>
+    public float[] TurnPerFrame = [];
     /// <summary>Seconds from each target's appearance to the first shot that hit it.</summary>
     public float[] ReactionTimes = [];
     /// <summary>The analysis figures as JSON, shown on the run's page.</summary>

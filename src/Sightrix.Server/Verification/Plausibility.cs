@@ -26,7 +26,7 @@ public static class Plausibility
             if (!float.IsFinite(dt) || dt < MIN_FRAME_TIME || dt > MAX_FRAME_TIME)
                 return $"frame {i} lasts {dt * 1000f:0.###} ms, outside what a display shows ({MIN_FRAME_TIME * 1000f:0.#} to {MAX_FRAME_TIME * 1000f:0} ms)";
         }
-        var turns = replay.TurnPerFrame;
+        var turns = run.TurnPerFrame;
         for (int i = 0; i < turns.Length; i++)
         {
             float turn = turns[i];

@@ -32,6 +32,8 @@ public sealed class RunVerifier(IReplayEngine engine)
             return Verdict.Refuse("the replay was not played with the seed the server issued for this run");
         if (run.Settings is not null && replay.Settings != run.Settings)
             return Verdict.Refuse("the replay was played with other settings than the run was issued with");
+        if (run.Settings is not null && replay.LaterSettings.Any(s => s != run.Settings))
+            return Verdict.Refuse("the settings were changed during the run");
 
         SimulatedRun sim;
         try { sim = engine.Simulate(data, ct); }
