@@ -18,7 +18,7 @@ public static class Html
     public static string Whole(double v) => Math.Round(v).ToString("0", C);
     public static string Date(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm", C) + " UTC";
     public static string Day(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd", C);
-    public static string N(double v) => v.ToString("0.##", C);
+    public static string N(double v) => v.ToString(Math.Abs(v) >= 10 ? "0" : "0.##", C);
 
     public static string Page(string title, string body, string buildId)
     {

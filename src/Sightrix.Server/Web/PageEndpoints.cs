@@ -43,7 +43,7 @@ public static class PageEndpoints
             if (top.Count == 0) sb.Append("<li class=\"empty\">No verified runs yet</li>");
             foreach (var e in top)
                 sb.Append($"<li><span class=\"p\">{e.Place}</span><span class=\"n\">{E(e.Player)}</span><span class=\"s\">{Score(e.Score)}</span></li>");
-            sb.Append($"</ol><span class=\"more\">{(players == 1 ? "1 player" : $"{players} players")} · full board →</span></a>");
+            sb.Append($"</ol><span class=\"more\">{(players == 0 ? "Open the board" : players == 1 ? "1 player · full board" : $"{players} players · full board")} →</span></a>");
         }
         sb.Append("</div>");
         var custom = await boards.CustomTasksAsync(24, ctx.RequestAborted);
@@ -168,7 +168,7 @@ public static class PageEndpoints
                 sb.Append($"<div class=\"panel\"><h3>Time on target<span>tracking</span></h3>{Charts.Ring(share, "time on target")}</div>");
             sb.Append("</div>");
         }
-        sb.Append($"<h2>Replay</h2><p><a class=\"button\" href=\"/runs/{r.Id}/replay\" download>⭳ Download the replay</a> <span class=\"sub\">&nbsp; {r.ReplaySize / 1024.0:0.0} KB · open it in Sightrix to watch the run</span></p>");
+        sb.Append($"<h2>Replay</h2><p><a class=\"button\" href=\"/runs/{r.Id}/replay\" download>↓ Download the replay</a> <span class=\"sub\">&nbsp; {r.ReplaySize / 1024.0:0.0} KB · open it in Sightrix to watch the run</span></p>");
         return Page(title, sb.ToString(), engine);
     }
 

@@ -87,7 +87,18 @@ public sealed class ScriptReplayEngine : IReplayEngine
             if (!d.IgnoreCancel) ct.ThrowIfCancellationRequested();
             Thread.Sleep(5);
         }
-        return new SimulatedRun { Result = Play(d.Seed, d.Inputs), ReactionTimes = d.Reactions, TurnPerFrame = d.Turns };
+        return new SimulatedRun
+        {
+            Result = Play(d.Seed, d.Inputs), ReactionTimes = d.Reactions, TurnPerFrame = d.Turns,
+            AnalysisJson = new Web.RunAnalysisView
+            {
+                Advice = "Your flicks overshoot: slow the last third of the turn.",
+                ReactionTimes = d.Reactions.Select(r => (double)r).ToArray(),
+                Overshoots = d.Reactions.Select(r => r * 10.0).ToArray(),
+                TrackingShare = 0.62,
+                Summary = [new("Mean reaction", $"{d.Reactions.Average() * 1000:0} ms")],
+            }.ToJson(),
+        };
     }
 
     public string CustomTaskKey(CustomTask task) =>
