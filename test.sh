@@ -28,6 +28,11 @@ if [ ${#need[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
 fi
 
 export SDL_AUDIO_DRIVER=dummy
+# Chromium brings the Wayland client libraries; without a runtime folder they print an error line at every
+# window start, before SDL falls back to X11. A session has one; CI as root does not.
+if [ -z "${XDG_RUNTIME_DIR:-}" ]; then
+  XDG_RUNTIME_DIR=$(mktemp -d /tmp/sightrix-xdg.XXXXXX); chmod 700 "$XDG_RUNTIME_DIR"; export XDG_RUNTIME_DIR
+fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
 
