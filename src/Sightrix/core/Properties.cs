@@ -12,9 +12,9 @@ public sealed partial class Properties
     /// <summary>Frame-rate target while the frame-rate limit is off.</summary>
     public const int FRAME_MAX = 1200;
 
-    public static Properties? instance;
+    private static readonly WorldSlot<Properties?> instanceSlot = new();
 
-    static Properties() => StaticState.OnNewWorld(() => instance = null);
+    public static ref Properties? instance => ref instanceSlot.Value;
 
     public float crosshairDistance;
     public float crosshairWidth;

@@ -10,7 +10,8 @@ namespace Sightrix;
 /// </summary>
 public sealed class GameUI : Behaviour
 {
-    public static GameUI? instance;
+    private static readonly WorldSlot<GameUI?> instanceSlot = WorldSlot<GameUI?>.PerScene();
+    public static ref GameUI? instance => ref instanceSlot.Value;
 
     /// <summary>Pointer ids of the desk's fire and aim controls: real fingers never get these.</summary>
     public const int MOUSE_FIRE_ID = 254;
@@ -27,8 +28,6 @@ public sealed class GameUI : Behaviour
 
     private float countdownPulse;
     private bool padFireHeld, padAimHeld;
-
-    static GameUI() => StaticState.OnSceneLoad(() => instance = null);
 
     protected override void Awake() => instance = this;
 

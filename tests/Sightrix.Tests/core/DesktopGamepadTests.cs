@@ -215,7 +215,6 @@ public sealed unsafe class DesktopGamepadTests : IDisposable
         SDL_ResetHint(SDL_HINT_JOYSTICK_ALLOW_BACKGROUND_EVENTS);
         if (padName != IntPtr.Zero) Marshal.FreeCoTaskMem(padName);
         if (sensor != null) NativeMemory.Free(sensor);
-        GameController.gameName = "";
         GamePaths.instance = null;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

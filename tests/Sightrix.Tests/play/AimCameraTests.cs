@@ -18,6 +18,7 @@ public class AimCameraTests
     [InlineData(AccelerationType.DistanceAcceleration, 100f, 0f, 9.9f, 1f)] // a finger near its start point
     public void Acceleration_rates(AccelerationType type, float a, float xDelta, float fromStart, float rate)
     {
+        using var host = new HeadlessHost();
         Properties.instance = new Properties { accelerationType = type, aimAcceleration = a };
         Assert.Equal(rate, MainCamera.GetAccelerationRate(xDelta, fromStart), 4);
     }
