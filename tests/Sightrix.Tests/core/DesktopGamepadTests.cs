@@ -11,6 +11,7 @@ namespace Sightrix.Tests;
 /// The game in a real window under Xvfb with a virtual SDL gamepad that has a gyro: the menu cursor drawn and
 /// pressing, and a run fired, aimed and turned with the controller, through SDL's own event path.
 /// </summary>
+[Collection(DesktopCollection.NAME)]
 public sealed unsafe class DesktopGamepadTests : IDisposable
 {
     private const int Display = 98;
