@@ -73,12 +73,21 @@ public sealed unsafe class DesktopHost : GameHost
         world.SetService<ITextInputControl>(new SdlTextInputControl((IntPtr)window));
         world.ExceptionHandler = ReportFault;
         input.Feed(world.Input); // the first size and density before any scene is built
+        world.Clock.DisplayRefreshRate = RefreshRateOf(window);
         if (options.Audio)
         {
             var mixer = world.GetService<AudioMixer>();
             if (mixer is null) { mixer = new AudioMixer(); world.SetService(mixer); }
             audio = SdlAudioOutput.Open(mixer);
         }
+    }
+
+    private static float RefreshRateOf(SDL_Window* window)
+    {
+        var display = SDL_GetDisplayForWindow(window);
+        if (display == 0) return 0f;
+        var mode = SDL_GetCurrentDisplayMode(display);
+        return mode == null ? 0f : mode->refresh_rate;
     }
 
     /// <summary>Opens the window; throws <see cref="HostStartException"/> with one clear line when it cannot.</summary>
