@@ -27,20 +27,16 @@ public interface IReplayProbe
 /// </summary>
 public static class ReplaySimulator
 {
-    // The game's class-level members are still shared by the whole process: one simulation at a time.
-    private static readonly object gate = new();
-
     public static ReplayCheck Run(Replay replay, CancellationToken ct) => Run(replay, ct, null);
 
     public static ReplayCheck Run(Replay replay, CancellationToken ct, IReplayProbe? probe)
     {
         CheckCompatible(replay);
-        lock (gate)
-        {
-            var before = World.CurrentOrNull;
-            try { return Simulate(replay, ct, probe); }
-            finally { before?.MakeCurrent(); }
-        }
+        // The simulation's world is its own (the game keeps its state in its world), so simulations run side by
+        // side on several threads; a caller inside a world of its own gets it back.
+        var before = World.CurrentOrNull;
+        try { return Simulate(replay, ct, probe); }
+        finally { before?.MakeCurrent(); }
     }
 
     /// <summary>Refuses a replay this game cannot play the same: another build, or other content.</summary>

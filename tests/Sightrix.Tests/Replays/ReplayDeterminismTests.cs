@@ -82,3 +82,33 @@ public class ReplayDeterminismTests
         }
     }
 }
+
+/// <summary>Replays re-simulate side by side on several threads, each in its own world, as a verifying server runs them.</summary>
+public class ReplayParallelTests
+{
+    [Fact]
+    public void Simulations_on_several_threads_at_once_each_give_their_own_result()
+    {
+        var tasks = new[] { "gridshot", "trackbots", "strafe360", "reflexshot" };
+        var replays = tasks.Select((t, i) => ReplayRuns.ThroughFile(ReplayRuns.Play(t, seed: (ulong)(20 + i)).Replay)).ToArray();
+        using var start = new Barrier(8);
+        var checks = new ReplayCheck[8];
+        var threads = new Thread[8];
+        for (int k = 0; k < 8; k++)
+        {
+            int n = k;
+            threads[n] = new Thread(() =>
+            {
+                start.SignalAndWait();
+                checks[n] = ReplaySimulator.Run(replays[n % 4], CancellationToken.None);
+            });
+            threads[n].Start();
+        }
+        foreach (var t in threads) t.Join();
+        for (int k = 0; k < 8; k++)
+        {
+            Assert.True(checks[k].Matches, $"{tasks[k % 4]} on thread {k}: {checks[k].Divergence} at frame {checks[k].DivergedAtFrame}");
+            Assert.True(checks[k].Result.SameAs(replays[k % 4].Result), $"{tasks[k % 4]} on thread {k}");
+        }
+    }
+}
