@@ -36,7 +36,7 @@ public static class ReplaySimulator
         // side on several threads; a caller inside a world of its own gets it back.
         var before = World.CurrentOrNull;
         try { return Simulate(replay, ct, probe); }
-        finally { before?.MakeCurrent(); }
+        finally { if (before is { IsDisposed: false }) before.MakeCurrent(); }
     }
 
     /// <summary>Refuses a replay this game cannot play the same: another build, or other content.</summary>
