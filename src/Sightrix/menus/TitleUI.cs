@@ -410,18 +410,30 @@ public sealed partial class TitleUI : Behaviour
     {
         var p = Properties.instance;
         if (p is null) return;
-        var remaining = TimeSpan.FromHours(MISSION_RESET_TIME) - (GameDate.Now - p.GetLastMissionReset());
-        if (remaining >= TimeSpan.Zero && p.currentMissions is { Count: 3 })
+        var period = TimeSpan.FromHours(MISSION_RESET_TIME);
+        var remaining = period - (GameDate.Now - p.GetLastMissionReset());
+        // A draw time further ahead than one period means the clock was set back: waiting for it would hold the
+        // day's missions for longer than a period, so they are renewed now.
+        if (remaining >= TimeSpan.Zero && remaining <= period + period && p.currentMissions is { Count: 3 })
         {
             long seconds = remaining.Ticks / TimeSpan.TicksPerSecond;
             if (seconds == shownRemainingSeconds) return;
             shownRemainingSeconds = seconds;
-            textTimeUntilNextMission.Text = "Next reset in " + remaining.ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
+            textTimeUntilNextMission.Text = NextResetText(remaining, LocalizeText.IsJapanese());
             return;
         }
         p.NewMission();
         GlobalController.instance?.SaveData();
         SetMission();
+    }
+
+    /// <summary>"Next reset in hh:mm:ss", with the whole days first while more than a day remains.</summary>
+    public static string NextResetText(TimeSpan remaining, bool japanese)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string clock = remaining.ToString(@"hh\:mm\:ss", inv);
+        if (remaining.Days > 0) clock = remaining.Days.ToString(inv) + (japanese ? "日 " : "d ") + clock;
+        return (japanese ? "次の更新まで " : "Next reset in ") + clock;
     }
 
     public void SetMission()
