@@ -195,9 +195,10 @@ public sealed partial class TitleUI : Behaviour
         if (sampleTarget is not null) sampleTarget.transform.LocalPosition = new Vector3(0, blurValue * -4f, 0);
         if (shade is not null) shade.Color = shade.Color.WithAlpha(blurValue * 0.125f);
 
-        // Esc closes the overlay, unless a question or the catalogue's information card is in front of it.
+        // Esc closes the overlay, unless a question or the catalogue's information card is in front of it, or the
+        // store is open over the skins screen (its Esc goes back there).
         if (World.Current.Input.GetKeyDown(Key.Escape) && !IsFront() && !AlertOpen() && TrainingUI.instance?.infoPanel is not { TakesInput: true }
-            && LoadingUI.instance?.IsVisible != true) CloseAll();
+            && LoadingUI.instance?.IsVisible != true && !StoreOverScreen()) CloseAll();
     }
 
     protected override void FixedUpdate()
@@ -244,6 +245,8 @@ public sealed partial class TitleUI : Behaviour
             if (!on) o.Active = false;
         }
     }
+
+    private static bool StoreOverScreen() => StoreUI.instance is { } s && (s.IsOver || s.returnedFrame == Time.FrameCount);
 
     /// <summary>True while no overlay is fully shown.</summary>
     public bool IsFront()
