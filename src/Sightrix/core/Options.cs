@@ -20,8 +20,10 @@ public sealed class Options
     public float? Bot;
     /// <summary>Window size in pixels when --window was given.</summary>
     public (int Width, int Height)? Window;
+    /// <summary>export: the file format asked for with --format (CSV when not given).</summary>
+    public ExportFormat? Format;
 
-    public static readonly string[] Commands = { "play", "profile" };
+    public static readonly string[] Commands = { "play", "profile", "export" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -30,6 +32,7 @@ public sealed class Options
           (none)               start the game
           play TASK            go straight into a run of the task of that catalogue name
           profile              print the stored profile (as start-up loads it) on one line; saves nothing
+          export               write every stored result into a new file in the data folder and print its path
 
         options:
           --data-dir DIR       folder of the profile, screenshots and logs (default: the user's data folder)
@@ -40,6 +43,7 @@ public sealed class Options
           --scene NAME         start in this scene (play TASK --scene Result: the task's result screen on its stored results)
           --endless            play: the timer stands still until the run is left from the pause menu
           --bot[=SKILL]        play: the scripted player plays (skill 0..1, default 0.7)
+          --format csv|json    export: the file format (default csv)
           --window WxH         open the window at this size in pixels (e.g. 1600x1200)
           --log                write the diagnostic log to standard error
           --help               show this help
@@ -109,6 +113,14 @@ public sealed class Options
                     o.Window = (w, h);
                     break;
                 }
+                case "--format":
+                {
+                    var v = Value();
+                    if (string.Equals(v, "csv", StringComparison.OrdinalIgnoreCase)) o.Format = ExportFormat.Csv;
+                    else if (string.Equals(v, "json", StringComparison.OrdinalIgnoreCase)) o.Format = ExportFormat.Json;
+                    else { error = "--format needs csv or json"; return null; }
+                    break;
+                }
                 case "--bot":
                     if (inlineValue is null) o.Bot = 0.7f;
                     else if (float.TryParse(inlineValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var skill) && skill >= 0f && skill <= 1f) o.Bot = skill;
@@ -125,6 +137,8 @@ public sealed class Options
                     break;
             }
         }
+        if (o.Format is not null && o.Command != "export") { error = "--format goes with the export command"; return null; }
+        if (o.Command == "export" && o.Arguments.Count > 0) { error = $"export takes no argument (found {o.Arguments[0]})"; return null; }
         if (o.Screenshot is not null && o.Frames is null) o.Frames = 60;
         return o;
     }

@@ -195,6 +195,7 @@ public sealed class GameController : Behaviour
             }
         }
 
+        RunLog.Record(result, gameName, customTask, timePlayed);
         profile.playTime += timePlayed;
         profile.trainingCount += 1;
 
