@@ -21,6 +21,8 @@ public sealed class ProgressChart : UiElement
     public Color bestColor = Theme.Warning;
     private int dayCount = 1;
     private int count;
+    /// <summary>How many days the chart draws.</summary>
+    public int Count => count;
     private float[] x = Array.Empty<float>(), low = Array.Empty<float>(), high = Array.Empty<float>(),
         mean = Array.Empty<float>(), line = Array.Empty<float>(), best = Array.Empty<float>();
     private bool hasBand, hasMean, hasBest;
