@@ -17,12 +17,12 @@ public sealed partial class ProgressUI : Behaviour
 
     public enum View { Tasks, Rank, Calendar, WarmUp }
 
-    public static ProgressUI? instance;
+    private static readonly WorldSlot<ProgressUI?> instanceSlot = WorldSlot<ProgressUI?>.PerScene();
+    public static ref ProgressUI? instance => ref instanceSlot.Value;
 
-    static ProgressUI() => StaticState.OnSceneLoad(() => instance = null);
-
+    private static readonly WorldSlot<Func<IRunHistory>> historySlot = new(() => ProfileRunHistory.Current);
     /// <summary>Where every stored result comes from; the running game's profile and run log unless a caller sets another.</summary>
-    public static Func<IRunHistory> historySource = ProfileRunHistory.Current;
+    public static ref Func<IRunHistory> historySource => ref historySlot.Value;
 
     public FadeGroup canvas = null!;
     public View view = View.Tasks;
