@@ -215,7 +215,7 @@ public sealed partial class ScriptedPlayer : IInputSource
 
     private static bool IsHead(Target t) => t.GetType().Name.Contains("Head", StringComparison.Ordinal);
 
-    private static float AngularRadius(Target t, Vector3 eye)
+    internal static float AngularRadius(Target t, Vector3 eye)
     {
         var c = t.GetComponent<Collider>();
         float r = c switch
