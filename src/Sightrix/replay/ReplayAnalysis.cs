@@ -36,7 +36,9 @@ public sealed class TargetFigures
 public sealed class ReplayAnalysis
 {
     /// <summary>Degrees a second: a view faster than MOVE_START moves, one slower than MOVE_END (or END_SHARE of its flick's peak) rests.</summary>
-    public const float MOVE_START = 40f, MOVE_END = 20f, END_SHARE = 0.15f, SPEED_WINDOW = 0.016f;
+    public const float MOVE_START = 40f, MOVE_END = 20f, END_SHARE = 0.15f, SPEED_WINDOW = 0.016f, MOVE_REST = 3f;
+    /// <summary>Degrees a second: corrections are small and slow, a movement after the flick faster than this is one.</summary>
+    public const float CORRECTION_START = 8f;
     public const int DIRECTIONS = 8;
     public static readonly string[] DirectionNames = { "left-to-right", "up-right", "upward", "up-left", "right-to-left", "down-left", "downward", "down-right" };
 
@@ -186,8 +188,11 @@ public sealed class ReplayAnalysis
             return fig;
         }
         fig.flicked = true;
-        fig.reaction = f[m].time - f[start].time;
-        int before = Math.Max(start, m - 1);
+        // The motion began where the view last rested before it grew fast.
+        int onset = m;
+        while (onset > from && speed[onset - 1] > MOVE_REST && speed[onset - 1] <= speed[onset]) onset--;
+        fig.reaction = f[onset].time - f[start].time;
+        int before = Math.Max(start, onset - 1);
         if (!Find(trace, f[before], id, out var t0)) t0 = default;
         // The first flick ends where the view comes to rest (slower than a fraction of its peak), or where a
         // second movement begins (the speed rises again after falling).
@@ -202,7 +207,7 @@ public sealed class ReplayAnalysis
             if (v > low * 1.25f + MOVE_END) { e = i - 1; break; }
             low = MathF.Min(low, v);
         }
-        fig.flick = f[e].time - f[m].time;
+        fig.flick = f[e].time - f[onset].time;
         var approach = Delta(t0.yaw, t0.pitch, f[before].yaw, f[before].pitch);
         fig.distance = Length(approach);
         if (Find(trace, f[e], id, out var te) && fig.distance > 1e-3f)
@@ -216,11 +221,12 @@ public sealed class ReplayAnalysis
             if (fig.approachAngle < 0f) fig.approachAngle += 360f;
             fig.direction = (int)MathF.Floor((fig.approachAngle + 22.5f) / 45f) % DIRECTIONS;
         }
-        bool moving = false;
+        // The flick's own slowing down comes first; each movement after it is a correction.
+        bool moving = true;
         for (int i = e + 1; i <= last; i++)
         {
-            if (!moving && speed[i] > MOVE_START) { moving = true; fig.corrections++; }
-            else if (moving && speed[i] < MOVE_END) moving = false;
+            if (!moving && speed[i] > CORRECTION_START) { moving = true; fig.corrections++; }
+            else if (moving && speed[i] < CORRECTION_START * 0.5f) moving = false;
         }
         // The crosshair's last arrival on the target before the shot.
         int on = -1;
