@@ -45,6 +45,10 @@ public sealed unsafe class DesktopHost : GameHost
     private long lastFrameStart;
     private long nextDeadline;
     private bool fullscreen;
+    private bool firstFrameShown;
+
+    /// <summary>Logged once, when the first frame has been handed to the window.</summary>
+    public const string FirstFrameLine = "first frame shown";
     private readonly HashSet<string> reportedFaults = new();
 
     public GlRenderer GlRenderer { get; }
@@ -184,6 +188,12 @@ public sealed unsafe class DesktopHost : GameHost
     protected override void AfterFrame()
     {
         SDL_GL_SwapWindow(window);
+        if (!firstFrameShown)
+        {
+            // Start-up is measured to this line (the bench reads it from the log).
+            firstFrameShown = true;
+            Log.Info(FirstFrameLine);
+        }
         if (!options.Unpaced) Pace();
     }
 
