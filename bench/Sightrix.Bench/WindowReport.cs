@@ -40,17 +40,19 @@ internal static class WindowReport
         var uncapped = new List<double>();
         var achieved = Caps.ToDictionary(c => c, _ => new List<double>());
         var ratio = Caps.ToDictionary(c => c, _ => new List<double>());
+        // Each capped stretch is bracketed by uncapped ones, and compared with their mean: the machine's load
+        // changes from second to second, the bracket follows it.
         for (int r = 0; r < rounds; r++)
-        {
-            double free = Rate(host, options, 0);
-            uncapped.Add(free);
             foreach (int cap in Caps)
             {
+                double before = Rate(host, options, 0);
                 double got = Rate(host, options, cap);
+                double after = Rate(host, options, 0);
+                double free = (before + after) / 2;
+                uncapped.Add(free);
                 achieved[cap].Add(got);
                 ratio[cap].Add(got / Math.Min(cap, free));
             }
-        }
         Console.WriteLine($"  uncapped: {FrameReport.Spread(uncapped, "0.0")} fps");
         Console.WriteLine("  cap   achieved fps            achieved / min(cap, uncapped)   goal >= 0.97");
         foreach (int cap in Caps)
@@ -60,13 +62,13 @@ internal static class WindowReport
         }
     }
 
-    /// <summary>Frames per second over about 0.8 s at a cap (0: unpaced), after a few frames to settle.</summary>
+    /// <summary>Frames per second over about 0.4 s at a cap (0: unpaced), after a few frames to settle.</summary>
     private static double Rate(DesktopHost host, DesktopOptions options, int cap)
     {
         options.Unpaced = cap == 0;
         if (cap > 0) host.World.Clock.TargetFrameRate = cap;
         host.Run(10);
-        long t0 = Stopwatch.GetTimestamp(), limit = (long)(0.8 * Stopwatch.Frequency);
+        long t0 = Stopwatch.GetTimestamp(), limit = (long)(0.4 * Stopwatch.Frequency);
         int n = 0;
         while (Stopwatch.GetTimestamp() - t0 < limit) { host.Step(); n++; }
         double secs = Stopwatch.GetElapsedTime(t0).TotalSeconds;

@@ -197,24 +197,22 @@ public sealed unsafe class DesktopHost : GameHost
         if (!options.Unpaced) Pace();
     }
 
-    /// <summary>
-    /// Waits until the next frame is due. Deadlines advance by whole periods so the average rate holds; after a
-    /// long stall the schedule restarts from now instead of rushing to catch up.
-    /// </summary>
+    /// <summary>Waits until the next frame is due by <see cref="FramePacing"/>: to its deadline, or not at all when late.</summary>
     private void Pace()
     {
         long freq = Stopwatch.Frequency;
         long period = freq / TargetRate();
         long now = Stopwatch.GetTimestamp();
-        if (nextDeadline == 0 || now - nextDeadline > period) nextDeadline = now;
-        nextDeadline += period;
-        long remaining = nextDeadline - now;
+        var slot = FramePacing.Next(now, nextDeadline, period);
+        nextDeadline = slot.NextDeadline;
+        long remaining = slot.WakeAt - now;
+        if (remaining <= 0) return;
         // Sleep until a quarter millisecond before the deadline, then yield in a tight loop: precise, and the
-        // core is not burnt except for that last sliver.
+        // core is not burnt except for that last sliver. An oversleep is made up by the next frame's deadline.
         long spinWindow = freq / 4000;
         if (remaining > spinWindow)
             SDL_DelayNS((ulong)((remaining - spinWindow) * 1_000_000_000.0 / freq));
-        while (Stopwatch.GetTimestamp() < nextDeadline) Thread.Yield();
+        while (Stopwatch.GetTimestamp() < slot.WakeAt) Thread.Yield();
     }
 
     public override void Dispose()
