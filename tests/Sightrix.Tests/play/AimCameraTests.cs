@@ -131,8 +131,10 @@ public class AimCameraTests
         if (other == "mouse") run.Host.Mouse(Free, new Vector2(30, 0));
         run.Frames(1);
         float yaw = Turned(before, run.Cam.container.transform.LocalEulerAngles).X;
-        float expected = (buttonFingerSteers ? -80f : 0f) + (other == "nothing" ? 0f : 30f);
-        Assert.Equal(expected * k, yaw, 3);
+        // The mouse turns by its own degrees per count (the reference phone's), a finger by the window's factor.
+        float perCount = LookSensitivity.DegreesPerCount(GameProfileData.Current(), run.Profile.sensitivity, run.Profile.mouseDpi, run.Cam.sens);
+        float expected = (buttonFingerSteers ? -80f * k : 0f) + other switch { "finger" => 30f * k, "mouse" => 30f * perCount, _ => 0f };
+        Assert.Equal(expected, yaw, 3);
     }
 
     [Fact]
@@ -223,8 +225,8 @@ public class AimCameraTests
     [InlineData(false, false, false, 1f / 64f)]
     [InlineData(true, false, false, 1f / 64f)]
     [InlineData(false, true, true, 1f / 64f)]
-    [InlineData(false, false, false, 0.05f)] // the turn is per frame, whatever the frame time
-    public void The_gyroscope_turns_by_its_rate_times_the_sensitivity_in_use_each_frame(bool invertX, bool invertY, bool aim, float dt)
+    [InlineData(false, false, false, 0.05f)] // a longer frame turns further: the factor is per sixtieth of a second
+    public void The_gyroscope_turns_by_its_rate_times_the_sensitivity_in_use_and_the_frame_time(bool invertX, bool invertY, bool aim, float dt)
     {
         using var run = new PlayRun("gridshot", p =>
         {
@@ -235,7 +237,7 @@ public class AimCameraTests
         run.Cam.container!.transform.LocalEulerAngles = new Vector3(10f, 20f, 5f);
         run.Host.Gyro(new Vector3(0.5f, -1f, 0f), Quaternion.Identity);
         run.Frames(1, dt);
-        float k = 2f * (aim ? 20f : 50f) * GameProfileData.Current().GetGyroMultiplier() / 100f;
+        float k = 2f * (aim ? 20f : 50f) * GameProfileData.Current().GetGyroMultiplier() / 100f * dt * 60f;
         var e = run.Cam.container.transform.LocalEulerAngles;
         Assert.Equal(10f + 0.5f * k * (invertY ? 1f : -1f), e.X, 0.001f);
         Assert.Equal(20f - k * (invertX ? 1f : -1f), e.Y, 0.001f);
