@@ -90,6 +90,11 @@ public sealed unsafe class DesktopHost : GameHost
     {
         options ??= new DesktopOptions();
         SDL_SetHint(SDL_HINT_APP_NAME, options.Title);
+        // With no Wayland session to reach (no socket named and no runtime folder to find one in), trying Wayland
+        // can only fail, and libwayland says so on stderr; X11 alone is tried. SDL_VIDEO_DRIVER still overrides.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new HostStartException($"cannot open a window: {SDL_GetError()} (is a display available? DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"})");
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
