@@ -113,6 +113,9 @@ public sealed class GlobalController : Behaviour
     {
         var p = store.Load(properties);
         ProfileUpgrades.Upgrade(p);
+        // A new player's frame-rate limit is the display's own rate, where the window knows it.
+        if (store.lastSource == ProfileStore.Source.Default && World.Current.Clock.DisplayRefreshRate >= 1f)
+            p.preferredFps = MathF.Round(World.Current.Clock.DisplayRefreshRate);
         Properties.instance = p;
         properties = p;
         p.ReSubAllMission();
