@@ -7,16 +7,13 @@ namespace Sightrix;
 public sealed class GameProfileData
 {
     /// <summary>Every model, the CoD model first: it answers any request that matches none.</summary>
-    public static GameProfileData[] Data = Array.Empty<GameProfileData>();
-    public static GameProfile lastGameProfile;
-    public static GameProfileData? lastGameProfileData;
+    public static ref GameProfileData[] Data => ref dataSlot.Value;
+    public static ref GameProfile lastGameProfile => ref lastGameProfileSlot.Value;
+    public static ref GameProfileData? lastGameProfileData => ref lastGameProfileDataSlot.Value;
 
-    static GameProfileData() => StaticState.OnNewWorld(() =>
-    {
-        Data = Array.Empty<GameProfileData>();
-        lastGameProfile = default;
-        lastGameProfileData = null;
-    });
+    private static readonly WorldSlot<GameProfileData[]> dataSlot = new(() => Array.Empty<GameProfileData>());
+    private static readonly WorldSlot<GameProfile> lastGameProfileSlot = new();
+    private static readonly WorldSlot<GameProfileData?> lastGameProfileDataSlot = new();
 
     public GameProfile profile;
     public Vector2 sensitivityMultiplier;

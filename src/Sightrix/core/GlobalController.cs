@@ -8,9 +8,8 @@ namespace Sightrix;
 /// </summary>
 public sealed class GlobalController : Behaviour
 {
-    public static GlobalController? instance;
-
-    static GlobalController() => StaticState.OnNewWorld(() => instance = null);
+    private static readonly WorldSlot<GlobalController?> instanceSlot = new();
+    public static ref GlobalController? instance => ref instanceSlot.Value;
 
     /// <summary>Developer switch: the next frame saves a screenshot and clears it.</summary>
     public bool takeScreenShot;
@@ -32,7 +31,12 @@ public sealed class GlobalController : Behaviour
     public ProfileStore store = null!;
 
     /// <summary>Raised after any scene was unloaded, once the shared materials were rebuilt (the looks code subscribes).</summary>
-    public static event Action? PurchaseStateChanged;
+    public static event Action? PurchaseStateChanged
+    {
+        add => purchaseStateChanged.Value += value;
+        remove => purchaseStateChanged.Value -= value;
+    }
+    private static readonly WorldSlot<Action?> purchaseStateChanged = new();
 
     public static bool Android() => true;
 
@@ -105,7 +109,7 @@ public sealed class GlobalController : Behaviour
         if (Properties.instance is null) return;
         StageRenderer.UpdatePurchaseState();
         TargetRenderer.UpdatePurchaseState();
-        PurchaseStateChanged?.Invoke();
+        purchaseStateChanged.Value?.Invoke();
     }
 
     /// <summary>Takes the profile from the files (or the default), upgrades it and lets its missions listen.</summary>

@@ -41,7 +41,8 @@ public static class PlayCommand
         switch (outcome)
         {
             case BotRun.Played:
-                stdout.WriteLine(ResultLine(GameController.gameName, result!));
+                // The run's world is gone by now; the task is the one the command named.
+                stdout.WriteLine(ResultLine(options.Arguments[0], result!));
                 return 0;
             case BotRun.BadSelection:
                 stderr.WriteLine($"sightrix: {Select(options)}");

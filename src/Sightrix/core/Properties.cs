@@ -14,9 +14,9 @@ public sealed partial class Properties
     public const float DEFAULT_MOUSE_DPI = 800f;
     public const float MOUSE_DPI_MIN = 100f, MOUSE_DPI_MAX = 32000f;
 
-    public static Properties? instance;
+    private static readonly WorldSlot<Properties?> instanceSlot = new();
 
-    static Properties() => StaticState.OnNewWorld(() => instance = null);
+    public static ref Properties? instance => ref instanceSlot.Value;
 
     public float crosshairDistance;
     public float crosshairWidth;

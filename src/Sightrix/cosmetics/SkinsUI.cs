@@ -13,10 +13,9 @@ namespace Sightrix;
 /// </summary>
 public sealed partial class SkinsUI : Behaviour
 {
-    public static SkinsUI? instance;
+    private static readonly WorldSlot<SkinsUI?> instanceSlot = WorldSlot<SkinsUI?>.PerScene();
+    public static ref SkinsUI? instance => ref instanceSlot.Value;
     public const int WEAPON_COLUMN = 2;
-
-    static SkinsUI() => StaticState.OnSceneLoad(() => instance = null);
 
     /// <summary>One page of the screen with its tab and what opening it does.</summary>
     public sealed class TabSet

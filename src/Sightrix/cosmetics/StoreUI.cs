@@ -11,11 +11,10 @@ namespace Sightrix;
 /// </summary>
 public sealed class StoreUI : Behaviour
 {
-    public static StoreUI? instance;
+    private static readonly WorldSlot<StoreUI?> instanceSlot = WorldSlot<StoreUI?>.PerScene();
+    public static ref StoreUI? instance => ref instanceSlot.Value;
     public const string PURCHASE_TEXT = "PURCHASE - <sprite name=Coin>{0}";
     private const float PANEL_WIDTH = 1680f, PANEL_HEIGHT = 960f, MARGIN = 56f;
-
-    static StoreUI() => StaticState.OnSceneLoad(() => instance = null);
 
     /// <summary>The whole overlay: what the title screen shows and hides.</summary>
     public FadeGroup window = null!;

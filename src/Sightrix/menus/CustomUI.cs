@@ -18,10 +18,9 @@ public interface ICustomTaskChooser
 /// </summary>
 public sealed class CustomUI : ICustomTaskChooser
 {
-    public static CustomUI? instance;
+    private static readonly WorldSlot<CustomUI?> instanceSlot = WorldSlot<CustomUI?>.PerScene();
+    public static ref CustomUI? instance => ref instanceSlot.Value;
     public const float BUTTON_HEIGHT = 160f;
-
-    static CustomUI() => StaticState.OnSceneLoad(() => instance = null);
 
     private readonly UiCanvas ui;
     public readonly FadeGroup canvas;

@@ -37,9 +37,8 @@ public static class PlaylistOps
 /// </summary>
 public sealed class PlaylistController
 {
-    public static PlaylistController? instance;
-
-    static PlaylistController() => StaticState.OnNewWorld(() => instance = null);
+    private static readonly WorldSlot<PlaylistController?> instanceSlot = new();
+    public static ref PlaylistController? instance => ref instanceSlot.Value;
 
     public Playlist? playlist;
     public int[] taskOrder = Array.Empty<int>();

@@ -26,14 +26,10 @@ public sealed partial class TitleUI : Behaviour
     /// <summary>The route other screens use to go back to the bare main menu.</summary>
     public const string ROUTE = "title";
 
-    public static TitleUI? instance;
-    public static TitleCanvasState firstCanvas = TitleCanvasState.None;
-
-    static TitleUI()
-    {
-        StaticState.OnNewWorld(() => firstCanvas = TitleCanvasState.None);
-        StaticState.OnSceneLoad(() => instance = null);
-    }
+    private static readonly WorldSlot<TitleUI?> instanceSlot = WorldSlot<TitleUI?>.PerScene();
+    private static readonly WorldSlot<TitleCanvasState> firstCanvasSlot = new(() => TitleCanvasState.None);
+    public static ref TitleUI? instance => ref instanceSlot.Value;
+    public static ref TitleCanvasState firstCanvas => ref firstCanvasSlot.Value;
 
     // Overlay screens; any may be absent.
     public FadeGroup? training, playlist, skins, store, settings, help;

@@ -26,21 +26,19 @@ public sealed partial class TrainingUI : Behaviour
     public const int ACCURACY_RESULTS = 30;
     public const float CUSTOM_ROW_HEIGHT = 160f;
 
-    public static TrainingUI? instance;
-    public static int firstWindowIndex;
-    public static string firstTrainingName = "";
-
-    static TrainingUI()
-    {
-        StaticState.OnNewWorld(() => { firstWindowIndex = 0; firstTrainingName = ""; });
-        StaticState.OnSceneLoad(() => instance = null);
-    }
+    private static readonly WorldSlot<TrainingUI?> instanceSlot = WorldSlot<TrainingUI?>.PerScene();
+    private static readonly WorldSlot<int> firstWindowIndexSlot = new();
+    private static readonly WorldSlot<string> firstTrainingNameSlot = new(() => "");
+    public static ref TrainingUI? instance => ref instanceSlot.Value;
+    public static ref int firstWindowIndex => ref firstWindowIndexSlot.Value;
+    public static ref string firstTrainingName => ref firstTrainingNameSlot.Value;
 
     /// <summary>
     /// How a custom-task button is made; the custom-task screens may put their own in place of the plain row.
     /// The element it returns goes into <see cref="customTaskContent"/>.
     /// </summary>
-    public static Func<CustomTask, UiElement> customTaskButtonTemplate = task => new CustomTaskRow(task);
+    public static ref Func<CustomTask, UiElement> customTaskButtonTemplate => ref customTaskButtonTemplateSlot.Value;
+    private static readonly WorldSlot<Func<CustomTask, UiElement>> customTaskButtonTemplateSlot = new(() => static task => new CustomTaskRow(task));
 
     // Scene references.
     public Label textScore = null!, textAccuracy = null!;

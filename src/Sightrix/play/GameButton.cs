@@ -11,9 +11,8 @@ namespace Sightrix;
 public sealed class GameButton : Button
 {
     /// <summary>Which pointer ids hold some on-screen button; indexed by finger id.</summary>
-    public static bool[]? fingerIdPressed;
-
-    static GameButton() => StaticState.OnSceneLoad(() => fingerIdPressed = null);
+    public static ref bool[]? fingerIdPressed => ref fingerIdPressedSlot.Value;
+    private static readonly WorldSlot<bool[]?> fingerIdPressedSlot = WorldSlot<bool[]?>.PerScene();
 
     public readonly ButtonType type;
     public event Action? onClick;

@@ -12,12 +12,16 @@ public sealed class GameController : Behaviour
     public const float RUN_TIME = 60f;
     public const int COINS_PER_RUN = 10;
 
-    public static GameController? instance;
-    public static string gameName = "";
-    public static CustomTask? customTask;
-    public static bool endless;
+    private static readonly WorldSlot<GameController?> instanceSlot = WorldSlot<GameController?>.PerScene();
+    private static readonly WorldSlot<string> gameNameSlot = new(() => "");
+    private static readonly WorldSlot<CustomTask?> customTaskSlot = new();
+    private static readonly WorldSlot<bool> endlessSlot = new();
 
-    static GameController() => StaticState.OnSceneLoad(() => instance = null);
+    public static ref GameController? instance => ref instanceSlot.Value;
+    /// <summary>The run selection: the task the next run plays, a custom task's values, and whether it never ends.</summary>
+    public static ref string gameName => ref gameNameSlot.Value;
+    public static ref CustomTask? customTask => ref customTaskSlot.Value;
+    public static ref bool endless => ref endlessSlot.Value;
 
     /// <summary>Objects of one stage set-up that tasks may move.</summary>
     public sealed class EditableObject

@@ -10,7 +10,8 @@ namespace Sightrix;
 /// </summary>
 public sealed class GameUI : Behaviour
 {
-    public static GameUI? instance;
+    private static readonly WorldSlot<GameUI?> instanceSlot = WorldSlot<GameUI?>.PerScene();
+    public static ref GameUI? instance => ref instanceSlot.Value;
 
     /// <summary>Pointer ids of the desk's fire and aim controls: real fingers never get these.</summary>
     public const int MOUSE_FIRE_ID = 254;
@@ -31,16 +32,11 @@ public sealed class GameUI : Behaviour
     /// Whether the player last played by touch: a finger on the screen brings the on-screen buttons back, the
     /// mouse or a controller puts them away. Kept from run to run; a desk starts without them.
     /// </summary>
-    public static bool touchPlaying;
+    public static ref bool touchPlaying => ref touchPlayingSlot.Value;
+    private static readonly WorldSlot<bool> touchPlayingSlot = new();
 
     private float countdownPulse;
     private bool padFireHeld, padAimHeld;
-
-    static GameUI()
-    {
-        StaticState.OnSceneLoad(() => instance = null);
-        StaticState.OnNewWorld(() => touchPlaying = false);
-    }
 
     protected override void Awake() => instance = this;
 

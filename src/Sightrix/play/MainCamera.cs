@@ -15,7 +15,9 @@ public sealed class MainCamera : Behaviour
     public const float WEAPON_FOLLOW = 40f;
     public const float MIN_CAMERA_HEIGHT = 1.1f;
 
-    public static MainCamera? instance;
+    private static readonly WorldSlot<MainCamera?> instanceSlot = WorldSlot<MainCamera?>.PerScene();
+
+    public static ref MainCamera? instance => ref instanceSlot.Value;
 
     public float sens = 1f;
     public GameObject? container;
@@ -26,8 +28,6 @@ public sealed class MainCamera : Behaviour
     public float zoomRate;
     public GameProfileData? currentProfile;
     public float[] touchStartXpos = new float[FINGER_MAX];
-
-    static MainCamera() => StaticState.OnSceneLoad(() => instance = null);
 
     protected override void Awake() => instance = this;
 

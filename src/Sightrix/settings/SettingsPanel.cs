@@ -17,7 +17,8 @@ public sealed class SettingsTabSet
 /// </summary>
 public sealed class SettingsPanel : FadeGroup
 {
-    public static SettingsPanel? instance;
+    private static readonly WorldSlot<SettingsPanel?> instanceSlot = WorldSlot<SettingsPanel?>.PerScene();
+    public static ref SettingsPanel? instance => ref instanceSlot.Value;
 
     public const float WIDTH = 1700f, HEIGHT = 960f, SIDEBAR = 360f;
 
@@ -28,8 +29,6 @@ public sealed class SettingsPanel : FadeGroup
     public SettingsGeneral general = null!;
     public SettingsAudio audio = null!;
     private bool started;
-
-    static SettingsPanel() => StaticState.OnSceneLoad(() => { instance = null; lastEscapeFrame = -1; });
 
     /// <summary>The panel's own fade group.</summary>
     public FadeGroup canvas => this;
@@ -177,7 +176,8 @@ public sealed class SettingsPanel : FadeGroup
     /// <summary>The frame-rate target the profile asks for: the nearest whole limit (halves to even), or no limit.</summary>
     public static int FrameRateTarget(Properties p) => p.limitFps ? (int)MathF.Round(p.preferredFps) : Properties.FRAME_MAX;
 
-    private static long lastEscapeFrame = -1;
+    private static readonly WorldSlot<long> lastEscapeFrameSlot = WorldSlot<long>.PerScene(() => -1);
+    private static ref long lastEscapeFrame => ref lastEscapeFrameSlot.Value;
 
     /// <summary>Whether Esc went down this frame and nothing else took it yet (one overlay closes per press).</summary>
     public static bool TakeEscape(in UiFrame frame)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sightrix.Engine;
+using Sightrix.Tests.Core;
 
 namespace Sightrix.Tests.Play;
 
@@ -18,6 +19,7 @@ public class AimCameraTests
     [InlineData(AccelerationType.DistanceAcceleration, 100f, 0f, 9.9f, 1f)] // a finger near its start point
     public void Acceleration_rates(AccelerationType type, float a, float xDelta, float fromStart, float rate)
     {
+        using var host = new HeadlessHost();
         Properties.instance = new Properties { accelerationType = type, aimAcceleration = a };
         Assert.Equal(rate, MainCamera.GetAccelerationRate(xDelta, fromStart), 4);
     }
@@ -66,27 +68,20 @@ public class AimCameraTests
     [InlineData(AccelerationType.None, true, 1f)]
     public void A_drag_turns_by_the_model_offset_and_sensitivity_in_degrees_per_pixel(AccelerationType type, bool verticalOwn, float rate)
     {
+        GameProfileData model = null!;
         using var run = new PlayRun("gridshot", p =>
         {
             p.sensitivity = 100f; p.verticalSensitivity = 150f; p.useVerticalSensitivity = verticalOwn;
             p.accelerationType = type; p.aimAcceleration = 100f;
+            model = WorldCatalogue.OwnProfileData(p.gameProfile);
         });
-        var model = GameProfileData.Current();
-        float kept = model.sensitivityOffset;
-        try
-        {
-            model.sensitivityOffset = 10f;
-            run.StartTask();
-            var turn = Drag(run, 3, Free, new Vector2(73, 40));
-            float k = rate * (100f - 10f) * run.Cam.sens * model.GetSensitivityMultiplier() / 100f;
-            Assert.Equal(73f * k, turn.X, 0.001f);
-            // The vertical ratio leaves the offset out.
-            Assert.Equal(40f * k * (verticalOwn ? 1.5f : 1f), turn.Y, 0.001f);
-        }
-        finally
-        {
-            model.sensitivityOffset = kept;
-        }
+        model.sensitivityOffset = 10f;
+        run.StartTask();
+        var turn = Drag(run, 3, Free, new Vector2(73, 40));
+        float k = rate * (100f - 10f) * run.Cam.sens * model.GetSensitivityMultiplier() / 100f;
+        Assert.Equal(73f * k, turn.X, 0.001f);
+        // The vertical ratio leaves the offset out.
+        Assert.Equal(40f * k * (verticalOwn ? 1.5f : 1f), turn.Y, 0.001f);
     }
 
     [Theory]
@@ -192,33 +187,26 @@ public class AimCameraTests
     public void Third_person_places_the_camera_beside_the_player_and_aiming_moves_it_over_the_shoulder(
         bool tps, bool tpsZoom, bool aim, float aimed, float x, float z, bool weaponShown, float fov, float tppFov, bool vertical)
     {
+        GameProfileData model = null!;
         using var run = new PlayRun("gridshot", p =>
         {
             p.gameProfile = GameProfile.Pubg; p.tps = tps; p.fov = 80f; p.tppFov = 90f; p.adsZoom = 2f;
+            model = WorldCatalogue.OwnProfileData(GameProfile.Pubg);
         });
-        var model = GameProfileData.GetProfileData(GameProfile.Pubg);
-        var kept = (model.tpsZoom, model.verticalFov, model.tpsCameraPos);
-        try
-        {
-            model.tpsZoom = tpsZoom;
-            model.verticalFov = true;
-            model.tpsCameraPos = new Vector3(0.6f, 2.2f, -2.5f);
-            run.StartTask();
-            if (aim) run.Ui.AdsDown();
-            run.Frames((int)MathF.Round(aimed / 0.05f), 0.05f);
-            run.Frames(1, 0f); // places the camera for the zoom blend just reached
-            var cam = run.Cam;
-            float eye = tps ? 2.2f : run.Player.playerHeight;
-            Assert.Equal(run.Player.transform.Position.Y + eye, cam.container!.transform.Position.Y, 4);
-            Assert.Equal(new Vector3(x, 0f, z), cam.transform.LocalPosition);
-            Assert.Equal(weaponShown, cam.pistol!.ActiveSelf);
-            float f = (fov > 0f ? fov : tppFov) * (1f - 0.5f * Math.Clamp(aimed / 0.2f, 0f, 1f));
-            Assert.Equal(vertical ? f : Vertical(f, cam.camera!.Aspect), cam.camera!.FieldOfView, 2);
-        }
-        finally
-        {
-            (model.tpsZoom, model.verticalFov, model.tpsCameraPos) = kept;
-        }
+        model.tpsZoom = tpsZoom;
+        model.verticalFov = true;
+        model.tpsCameraPos = new Vector3(0.6f, 2.2f, -2.5f);
+        run.StartTask();
+        if (aim) run.Ui.AdsDown();
+        run.Frames((int)MathF.Round(aimed / 0.05f), 0.05f);
+        run.Frames(1, 0f); // places the camera for the zoom blend just reached
+        var cam = run.Cam;
+        float eye = tps ? 2.2f : run.Player.playerHeight;
+        Assert.Equal(run.Player.transform.Position.Y + eye, cam.container!.transform.Position.Y, 4);
+        Assert.Equal(new Vector3(x, 0f, z), cam.transform.LocalPosition);
+        Assert.Equal(weaponShown, cam.pistol!.ActiveSelf);
+        float f = (fov > 0f ? fov : tppFov) * (1f - 0.5f * Math.Clamp(aimed / 0.2f, 0f, 1f));
+        Assert.Equal(vertical ? f : Vertical(f, cam.camera!.Aspect), cam.camera!.FieldOfView, 2);
     }
 
     [Theory]
