@@ -20,15 +20,19 @@ public static class Launcher
             return 1;
         }
         GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log };
-        try { GameContent.LoadCached(GamePaths.instance.contentDir); }
-        catch (ContentException e)
+        // The generated art is made on the thread pool from here on, and the content files are read beside it,
+        // while the window opens: start-up waits only for the longest of the three, not for their sum.
+        if (GamePaths.instance.art is GeneratedArt) ContentArt.WarmUpInBackground();
+        string contentDir = GamePaths.instance.contentDir;
+        var content = Task.Run(() => GameContent.LoadCached(contentDir));
+        if (options.Command != "profile" && !options.Headless) return RunDesktop(options, dataDir, content, stderr);
+        if (ContentFault(content) is string fault)
         {
-            stderr.WriteLine($"sightrix: {e.Message}");
+            stderr.WriteLine($"sightrix: {fault}");
             return 1;
         }
         if (options.Command == "profile") return PrintProfile(options, stdout);
         if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);
-        if (!options.Headless) return RunDesktop(options, dataDir, stderr);
         using var host = new HeadlessHost(options.Seed ?? 1);
         GameScenes.Register(host.World);
         string first = options.Scene ?? GameScenes.First;
@@ -58,7 +62,14 @@ public static class Launcher
         return 0;
     }
 
-    private static int RunDesktop(Options options, string dataDir, TextWriter stderr)
+    /// <summary>Waits for the content files; the message of the one that cannot be read, or null.</summary>
+    private static string? ContentFault(Task<GameContent> content)
+    {
+        try { content.Wait(); return null; }
+        catch (AggregateException e) when (e.InnerException is ContentException c) { return c.Message; }
+    }
+
+    private static int RunDesktop(Options options, string dataDir, Task<GameContent> content, TextWriter stderr)
     {
         DesktopHost host;
         try
@@ -72,11 +83,17 @@ public static class Launcher
         }
         catch (HostStartException e)
         {
-            stderr.WriteLine($"sightrix: {e.Message}");
+            // A content file that cannot be read is the first thing to say, as when it is read before the window.
+            stderr.WriteLine($"sightrix: {ContentFault(content) ?? e.Message}");
             return 1;
         }
         using (host)
         {
+            if (ContentFault(content) is string fault)
+            {
+                stderr.WriteLine($"sightrix: {fault}");
+                return 1;
+            }
             // A session ending or a terminal's Ctrl+C closes the game like its window: after the frame, with the save.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
