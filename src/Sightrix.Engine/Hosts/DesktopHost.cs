@@ -94,6 +94,27 @@ public sealed unsafe class DesktopHost : GameHost
         return mode == null ? 0f : mode->refresh_rate;
     }
 
+    private static readonly object preparing = new();
+    private static Task? prepared;
+
+    /// <summary>
+    /// Starts, on the thread pool, the slow parts of opening a window that need no window: finding and reading
+    /// the font, and loading the system's OpenGL libraries (with a software renderer, its whole compiler), so
+    /// that <see cref="Create"/> finds them done. Once per process; harmless when no window is opened after all.
+    /// </summary>
+    public static Task PrepareInBackground()
+    {
+        lock (preparing)
+            return prepared ??= Task.Run(() =>
+            {
+                // Mesa's libraries where Debian puts them; a library not found is simply loaded later by SDL.
+                if (OperatingSystem.IsLinux())
+                    foreach (var lib in new[] { "libGL.so.1", "libGLX_mesa.so.0", "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", "/usr/lib/aarch64-linux-gnu/dri/swrast_dri.so" })
+                        System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out _);
+                _ = Fonts.Default;
+            });
+    }
+
     /// <summary>Opens the window; throws <see cref="HostStartException"/> with one clear line when it cannot.</summary>
     public static DesktopHost Create(DesktopOptions? options = null)
     {

@@ -23,6 +23,7 @@ public static class Launcher
         // The generated art is made on the thread pool from here on, and the content files are read beside it,
         // while the window opens: start-up waits only for the longest of the three, not for their sum.
         if (GamePaths.instance.art is GeneratedArt) ContentArt.WarmUpInBackground();
+        if (options.Command != "profile" && !options.Headless) DesktopHost.PrepareInBackground();
         string contentDir = GamePaths.instance.contentDir;
         var content = Task.Run(() => GameContent.LoadCached(contentDir));
         if (options.Command != "profile" && !options.Headless) return RunDesktop(options, dataDir, content, stderr);
