@@ -62,7 +62,7 @@ public sealed partial class ResultUI
     {
         root.Add(new Label("RESULT", Theme.FontSmall, "Caption") { Color = Theme.Accent }.Japanese("リザルト"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -62), new Vector2(800, 34));
-        textTaskName = root.Add(new Label("", Theme.FontTitle, "TaskName"));
+        textTaskName = root.Add(new Label("", Theme.FontTitle, "TaskName") { Ellipsis = true });
         textTaskName.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -98), new Vector2(1200, 80));
         // The player's purse, seen once the coin notification has gone.
         textCoins = root.Add(new Label("", Theme.FontHeading, "Coins") { RichText = true, Align = TextAlign.Right });
