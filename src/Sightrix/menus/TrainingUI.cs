@@ -314,6 +314,15 @@ public sealed partial class TrainingUI : Behaviour
         }
     }
 
+    /// <summary>The selected task's charts on the Progress screen; its back button returns here.</summary>
+    public void OpenProgress()
+    {
+        var custom = trainingName == CustomTask.TASK_NAME ? selectedCustomTask : null;
+        string task = custom?.taskName ?? trainingName, baseTask = custom?.gameName ?? "";
+        if (TitleUI.instance is { } t) t.OpenProgress(task, baseTask, fromTraining: true);
+        else ProgressUI.instance?.Open(task, baseTask);
+    }
+
     public void OpenLeaderboard()
     {
         var boards = Engine.Services.Current.Leaderboards;

@@ -209,6 +209,7 @@ public sealed class GameController : Behaviour
             }
         }
 
+        RunLog.Record(result, gameName, customTask, timePlayed);
         profile.playTime += timePlayed;
         profile.trainingCount += 1;
 
