@@ -23,18 +23,22 @@ public static class Launcher
         // The generated art is made on the thread pool from here on, and the content files are read beside it,
         // while the window opens: start-up waits only for the longest of the three, not for their sum.
         if (GamePaths.instance.art is GeneratedArt) ContentArt.WarmUpInBackground();
-        if (options.Command != "profile" && !options.Headless) DesktopHost.PrepareInBackground();
+        bool window = OpensWindow(options);
+        if (window) DesktopHost.PrepareInBackground();
         string contentDir = GamePaths.instance.contentDir;
         var content = Task.Run(() => GameContent.LoadCached(contentDir));
-        if (options.Command != "profile" && !options.Headless) return RunDesktop(options, dataDir, content, stderr);
+        if (window) return RunDesktop(options, dataDir, content, stderr);
         if (ContentFault(content) is string fault)
         {
             stderr.WriteLine($"sightrix: {fault}");
             return 1;
         }
         if (options.Command == "profile") return PrintProfile(options, stdout);
+        if (options.Command == "replay" && options.Headless) return ReplayCommand.RunHeadless(options, stdout, stderr);
+        if (options.Command == "export") return ResultExport.RunCommand(options.Format ?? ExportFormat.Csv, stdout, stderr);
+        if (options.Command == "sens") return SensCommand.Run(options, stdout, stderr);
         if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);
-        using var host = new HeadlessHost(options.Seed ?? 1);
+        using var host = new HeadlessHost(GameSeed.For(options));
         GameScenes.Register(host.World);
         string first = options.Scene ?? GameScenes.First;
         if (!host.World.Scenes.Exists(first))
@@ -57,11 +61,14 @@ public static class Launcher
     /// <summary>The profile exactly as start-up leaves it (fall-backs and upgrades), on one line; nothing is saved.</summary>
     private static int PrintProfile(Options options, TextWriter stdout)
     {
-        using var host = new HeadlessHost(options.Seed ?? 1);
+        using var host = new HeadlessHost(GameSeed.For(options));
         Bootstrap.CreateRoot();
         stdout.WriteLine(ProfileSerializer.SerializeToString(Properties.instance!));
         return 0;
     }
+
+    /// <summary>The commands below that print and end run without a window; everything else opens one.</summary>
+    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("profile" or "export" or "sens");
 
     /// <summary>Waits for the content files; the message of the one that cannot be read, or null.</summary>
     private static string? ContentFault(Task<GameContent> content)
@@ -73,11 +80,12 @@ public static class Launcher
     private static int RunDesktop(Options options, string dataDir, Task<GameContent> content, TextWriter stderr)
     {
         DesktopHost host;
+        ulong seed = GameSeed.For(options);
         try
         {
             host = DesktopHost.Create(new DesktopOptions
             {
-                Seed = options.Seed ?? 1,
+                Seed = seed,
                 Width = options.Window?.Width ?? 1280,
                 Height = options.Window?.Height ?? 720,
             });
@@ -114,7 +122,9 @@ public static class Launcher
                     stderr.WriteLine($"sightrix: {error}");
                     return CommandLine.ExitUsage;
                 }
-                if (options.Bot is float skill) host.AddInputSource(new ScriptedPlayer(skill, (options.Seed ?? 1) ^ PlayCommand.BOT_SEED));
+                // The first run plays the seed asked for; later runs draw theirs from the world's source, seeded with it.
+                if (options.Seed is ulong runSeed) RunSetup.Of(host.World).NextSeed = runSeed;
+                if (options.Bot is float skill) host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
                 // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
                 if (options.Scene == GameScenes.Result) ResultUI.playCoin = GameController.COINS_PER_RUN;
                 else first = GameScenes.Play;

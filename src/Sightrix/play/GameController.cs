@@ -48,6 +48,9 @@ public sealed class GameController : Behaviour
     public int selectedStage;
     public ScriptableGameName? gameData;
 
+    /// <summary>The seed this run's random draws come from (see <see cref="RunSetup"/>).</summary>
+    public ulong runSeed;
+
     /// <summary>The result stored at the end of the run (none before, and none for a run left early).</summary>
     public Result? lastResult;
 
@@ -67,14 +70,23 @@ public sealed class GameController : Behaviour
         timer = RUN_TIME;
         killTimeList = new List<float>(1024); // room for every kill of a run, so the run never grows it
         isStarted = false;
-        gameData = GameList.instance!.GetGame(gameName)
-            ?? throw new InvalidOperationException($"No task named \"{gameName}\" in the catalogue");
-        gameData.taskTemplate!.GetComponent<GameMode>()!.InitStage();
+        gameData = GameList.instance?.GetGame(gameName);
+        var mode = gameData?.taskTemplate?.GetComponent<GameMode>();
+        if (gameData is null || mode is null)
+        {
+            // Nothing can be played: no count-down to an empty run, no result stored, no coins paid.
+            Log.Warn($"no task \"{gameName}\" in the catalogue; back to the title");
+            gameData = null;
+            World.Current.Scenes.Load(GameScenes.Title);
+            return;
+        }
+        mode.InitStage();
         isFullAuto = gameData.fullAutoWeapon;
         Log.Info($"Full auto : {isFullAuto}");
         Player.instance!.InitWeapon();
         missionHook = CheckAllMissions;
         World.Current.Scenes.SceneUnloaded += missionHook;
+        RunSetup.Of(World.Current).RaiseStarted(this);
     }
 
     protected override void Update()
@@ -115,7 +127,7 @@ public sealed class GameController : Behaviour
 
     public void StartCountDown()
     {
-        if (countDownStart) return;
+        if (countDownStart || gameData is null) return;
         countDownStart = true;
         countDown = Properties.instance!.countDown;
         GameUI.instance?.SetCountDown((int)countDown);
@@ -123,6 +135,7 @@ public sealed class GameController : Behaviour
 
     public void StartGame()
     {
+        if (gameData is null) return;
         var copy = Instantiate(gameData!.taskTemplate!);
         game = copy.GetComponent<GameMode>();
         isStarted = true;
@@ -153,6 +166,7 @@ public sealed class GameController : Behaviour
 
     public void SetResult()
     {
+        if (gameData is null) return; // a run that could not be made has no result
         var profile = Properties.instance!;
         float killTime = 60f;
         if (killTimeList.Count > 0)
@@ -199,6 +213,7 @@ public sealed class GameController : Behaviour
             }
         }
 
+        RunLog.Record(result, gameName, customTask, timePlayed);
         profile.playTime += timePlayed;
         profile.trainingCount += 1;
 
@@ -219,6 +234,7 @@ public sealed class GameController : Behaviour
 
         profile.coinCount += COINS_PER_RUN;
         Services.Current.Analytics.CustomEvent("Training Count", new Dictionary<string, object?> { ["trainingCount"] = profile.trainingCount });
+        RunSetup.Of(World.Current).RaiseFinished(this, result);
         GlobalController.instance?.SaveData();
     }
 
