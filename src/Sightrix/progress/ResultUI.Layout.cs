@@ -115,13 +115,16 @@ public sealed partial class ResultUI
         textRank.Stretch(62, 0, 16, 0);
 
         // The score's history fills the card's right part.
+        // Its caption stands on the line of the score's caption, which keeps its place in the middle of a taller card;
+        // the graph fills the rest of the card below it.
+        const float CAPTION = 34f, CAPTION_GAP = 6f;
         var graphBox = card.Add(new UiElement("ScoreHistory") { RaycastTarget = false });
-        graphBox.Stretch(680, 48, 48, 48);
-        // Its caption on the line of the score's, at the graph's left edge.
+        graphBox.Stretch(680, 48, 48, 0, new Vector2(0, 0), new Vector2(1, 0.5f));
+        graphBox.OffsetMax = new Vector2(-48, HERO_HEIGHT / 2 - 48 - CAPTION - CAPTION_GAP);
         graphBox.Add(new Label("HISTORY", Theme.FontSmall, "Caption") { Color = Theme.TextMuted, Align = TextAlign.Left }.Japanese("履歴"))
-            .Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(300, 34));
+            .Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(0, CAPTION_GAP), new Vector2(300, CAPTION));
         graphScore = graphBox.Add(new ResultGraph(ScoreLine, 5f, 120f, "GraphScore"));
-        graphScore.Stretch(0, 12, 0, 48);
+        graphScore.Stretch(0, 12, 0, 0);
     }
 
     private static ResultGraph StatCard(UiElement root, int column, float width, string caption, string japanese, Color color, out Label value)
