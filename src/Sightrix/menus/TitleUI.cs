@@ -201,7 +201,11 @@ public sealed partial class TitleUI : Behaviour
     protected override void FixedUpdate()
     {
         // The heading may have switched language since it was built.
-        if (missionBadge.AnchoredPosition.X != MissionBadgeX()) missionBadge.AnchoredPosition = new Vector2(MissionBadgeX(), missionBadge.AnchoredPosition.Y);
+        if (missionBadge.AnchoredPosition.X != MissionBadgeX())
+        {
+            missionBadge.AnchoredPosition = new Vector2(MissionBadgeX(), missionBadge.AnchoredPosition.Y);
+            textTimeUntilNextMission.Size = new Vector2(ResetTextWidth(), textTimeUntilNextMission.Size.Y);
+        }
         UpdateRankPanel();
         UpdateTimeUntilNextMission();
         UpdateCounters();
