@@ -377,7 +377,7 @@ public sealed partial class TitleUI : Behaviour
         if (v < 0)
         {
             rankValue.Text = "";
-            rankName.Text = RankCalculator.unranked.rankName;
+            rankName.Text = LocalizeText.IsJapanese() ? JapaneseTexts.UNRANKED : RankCalculator.unranked.rankName;
             rankBadge.Texture = RankImage(RankCalculator.unranked.rankImage);
             rankSlider.Scale = new Vector2(0, 1);
             return;

@@ -118,7 +118,7 @@ public sealed partial class TrainingUI : Behaviour
     {
         if (type is null) return;
         imageTaskTypeBackground.Color = type.color;
-        textTaskType.Text = type.name;
+        textTaskType.Text = LocalizeText.IsJapanese() ? JapaneseTexts.Category(type.taskType) : type.name;
     }
 
     public void TabSwitch(TrainingTabButton? tab)

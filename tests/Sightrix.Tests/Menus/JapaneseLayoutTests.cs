@@ -105,6 +105,26 @@ public class JapaneseLayoutTests
         Assert.Equal(new[] { "精度", "フリック", "トラッキング", "その他", "カスタム" }, tabs);
     }
 
+    [Fact]
+    public void Missions_rank_and_category_show_in_Japanese()
+    {
+        using var t = Japanese();
+        t.fx.host.RunFrames(5);
+        static bool Latin(string s) => s.Any(char.IsAsciiLetter);
+        for (int i = 0; i < 3; i++)
+        {
+            var shown = t.Title.missionListElements[i].textDescription.Text;
+            Assert.False(Latin(shown), shown);
+            Assert.Contains(t.Profile.currentMissions![i].progressCount.ToString(), shown);
+        }
+        // Every kind of mission the catalogue holds has its Japanese form.
+        foreach (var m in t.fx.content.missions) Assert.False(Latin(JapaneseTexts.Mission(m.mission)), m.mission.missionDescription);
+        Assert.False(Latin(t.Title.rankName.Text), t.Title.rankName.Text);
+        t.Title.OpenTraining();
+        t.fx.host.RunFrames(3);
+        Assert.False(Latin(t.Training.textTaskType.Text), t.Training.textTaskType.Text);
+    }
+
     internal static void Open(TitleScene t, string screen)
     {
         switch (screen)
