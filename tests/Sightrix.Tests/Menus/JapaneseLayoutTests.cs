@@ -125,6 +125,21 @@ public class JapaneseLayoutTests
         Assert.False(Latin(t.Training.textTaskType.Text), t.Training.textTaskType.Text);
     }
 
+    [Fact]
+    public void The_store_describes_every_item_in_Japanese()
+    {
+        using var t = Japanese();
+        foreach (var item in t.fx.content.coinProducts) Assert.False(string.IsNullOrEmpty(item.descriptionJa), item.itemName);
+        t.Title.OpenStore();
+        t.fx.host.RunFrames(3);
+        var store = StoreUI.instance!;
+        var item0 = t.fx.content.coinProducts.First(i => i.type == CoinProductType.Weapon && i.price > 0);
+        store.OpenPurchaseWindow(item0.itemId, true);
+        t.fx.host.RunFrames(3);
+        Assert.Equal(item0.descriptionJa, store.purchaseItemDescription.Text);
+        Assert.StartsWith("購入", store.purchaseCoinItemButtonText.Text);
+    }
+
     internal static void Open(TitleScene t, string screen)
     {
         switch (screen)
