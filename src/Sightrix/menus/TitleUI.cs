@@ -204,7 +204,11 @@ public sealed partial class TitleUI : Behaviour
     protected override void FixedUpdate()
     {
         // The heading may have switched language since it was built.
-        if (missionBadge.AnchoredPosition.X != MissionBadgeX()) missionBadge.AnchoredPosition = new Vector2(MissionBadgeX(), missionBadge.AnchoredPosition.Y);
+        if (missionBadge.AnchoredPosition.X != MissionBadgeX())
+        {
+            missionBadge.AnchoredPosition = new Vector2(MissionBadgeX(), missionBadge.AnchoredPosition.Y);
+            textTimeUntilNextMission.Size = new Vector2(ResetTextWidth(), textTimeUntilNextMission.Size.Y);
+        }
         UpdateRankPanel();
         UpdateTimeUntilNextMission();
         UpdateCounters();
@@ -389,7 +393,7 @@ public sealed partial class TitleUI : Behaviour
         if (v < 0)
         {
             rankValue.Text = "";
-            rankName.Text = RankCalculator.unranked.rankName;
+            rankName.Text = LocalizeText.IsJapanese() ? JapaneseTexts.UNRANKED : RankCalculator.unranked.rankName;
             rankBadge.Texture = RankImage(RankCalculator.unranked.rankImage);
             rankSlider.Scale = new Vector2(0, 1);
             return;
