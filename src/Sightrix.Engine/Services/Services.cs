@@ -15,6 +15,8 @@ public sealed class Services
     public required IAnalyticsService Analytics { get; init; }
     public required IBrowserService Browser { get; init; }
     public required ILocaleService Locale { get; init; }
+    /// <summary>Pop-up notes in passing (the desktop's card at the top of the window).</summary>
+    public INotifier Notifier { get; init; } = new RecordingNotifier();
 
     /// <summary>The running world's services; a world without any gets the scripted forms.</summary>
     public static Services Current => Of(World.Current);
@@ -59,6 +61,7 @@ public sealed class Services
             Analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), world.Date),
             Browser = new UrlBrowser(urlOpener ?? SdlPlatform.OpenUrl),
             Locale = new SystemLocale(),
+            Notifier = notifier,
         };
     }
 }

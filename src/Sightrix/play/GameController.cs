@@ -166,9 +166,13 @@ public sealed class GameController : Behaviour
         };
         lastResult = result;
 
+        var saves = GlobalController.instance?.writer;
+        bool historyKeepsAll = saves is { HistoryKeepsAll: true };
         if (customTask is not null)
         {
             customTask.results.Add(result);
+            saves?.Record(ResultHistory.Entry(customTask.gameName, customTask.taskId, RunEnded(), result));
+            if (historyKeepsAll) Properties.KeepRecentResults(customTask.results);
         }
         else
         {
@@ -180,6 +184,8 @@ public sealed class GameController : Behaviour
                 list = set.results;
             }
             list.Add(result);
+            saves?.Record(ResultHistory.Entry(gameName, "", RunEnded(), result));
+            if (historyKeepsAll) Properties.KeepRecentResults(list);
             profile.AddRankValue(gameData!.taskType, gameData.GetRankScore(Score));
             Services.Current.Leaderboards.ReportScore(gameName, Score);
 
@@ -216,6 +222,14 @@ public sealed class GameController : Behaviour
         profile.coinCount += COINS_PER_RUN;
         Services.Current.Analytics.CustomEvent("Training Count", new Dictionary<string, object?> { ["trainingCount"] = profile.trainingCount });
         GlobalController.instance?.SaveData();
+    }
+
+    /// <summary>When the run ended, local time with the zone's offset then (for the history file).</summary>
+    private static DateTimeOffset RunEnded()
+    {
+        var now = GameDate.Now;
+        var local = now.Kind == DateTimeKind.Utc ? TimeZoneInfo.ConvertTimeFromUtc(now, GameDate.Zone) : DateTime.SpecifyKind(now, DateTimeKind.Unspecified);
+        return new DateTimeOffset(local, GameDate.Zone.GetUtcOffset(local));
     }
 
     private void CheckAllMissions(Scene scene)
