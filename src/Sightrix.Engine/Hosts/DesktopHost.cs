@@ -73,6 +73,7 @@ public sealed unsafe class DesktopHost : GameHost
         world.SetService<ITextInputControl>(new SdlTextInputControl((IntPtr)window));
         world.ExceptionHandler = ReportFault;
         input.Feed(world.Input); // the first size and density before any scene is built
+        world.Clock.DisplayRefreshRate = RefreshRateOf(window);
         if (options.Audio)
         {
             var mixer = world.GetService<AudioMixer>();
@@ -81,11 +82,23 @@ public sealed unsafe class DesktopHost : GameHost
         }
     }
 
+    private static float RefreshRateOf(SDL_Window* window)
+    {
+        var display = SDL_GetDisplayForWindow(window);
+        if (display == 0) return 0f;
+        var mode = SDL_GetCurrentDisplayMode(display);
+        return mode == null ? 0f : mode->refresh_rate;
+    }
+
     /// <summary>Opens the window; throws <see cref="HostStartException"/> with one clear line when it cannot.</summary>
     public static DesktopHost Create(DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
         SDL_SetHint(SDL_HINT_APP_NAME, options.Title);
+        // Without a Wayland session SDL would still probe Wayland, and its client library prints its own complaints
+        // about the missing runtime folder; X11 alone then gives the one clear line when there is no display either.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new HostStartException($"cannot open a window: {SDL_GetError()} (is a display available? DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"})");
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);

@@ -14,7 +14,7 @@ public sealed class InputState
     private readonly Touch[] touches = new Touch[32];
     private int touchCount;
     private readonly bool[] keyHeld = new bool[KeyCount], keyDown = new bool[KeyCount], keyUp = new bool[KeyCount];
-    private readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
+    private readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3], mouseDownCaptured = new bool[3];
     private readonly float[] axes = new float[6];
     private readonly bool[] padHeld = new bool[16], padDown = new bool[16], padUp = new bool[16];
     private readonly System.Text.StringBuilder text = new();
@@ -58,6 +58,11 @@ public sealed class InputState
     public bool GetMouseButton(MouseButton b) => mouseHeld[(int)b];
     public bool GetMouseButtonDown(MouseButton b) => mouseDown[(int)b];
     public bool GetMouseButtonUp(MouseButton b) => mouseUp[(int)b];
+    /// <summary>
+    /// Pressed this frame while the pointer was captured: a press in the game, never one the UI took as a click
+    /// (a click on a menu button that resumes or starts a run must not also fire).
+    /// </summary>
+    public bool GetCapturedMouseButtonDown(MouseButton b) => mouseDownCaptured[(int)b];
     public float GetAxis(GamepadAxis a) => axes[(int)a];
     public bool GetButton(GamepadButton b) => padHeld[(int)b];
     public bool GetButtonDown(GamepadButton b) => padDown[(int)b];
@@ -79,7 +84,7 @@ public sealed class InputState
         }
         touchCount = w;
         Array.Clear(keyDown); Array.Clear(keyUp);
-        Array.Clear(mouseDown); Array.Clear(mouseUp);
+        Array.Clear(mouseDown); Array.Clear(mouseUp); Array.Clear(mouseDownCaptured);
         Array.Clear(padDown); Array.Clear(padUp);
         MouseDelta = Vector2.Zero;
         MouseScroll = 0f;
@@ -226,7 +231,11 @@ public sealed class InputState
         if (mouseHeld[i] == down) return;
         mouseHeld[i] = down;
         if (down) mouseDown[i] = true; else mouseUp[i] = true;
-        if (MouseCaptured) return; // in a run the buttons are fire and aim, not UI clicks
+        if (MouseCaptured)
+        {
+            if (down) mouseDownCaptured[i] = true;
+            return; // in a run the buttons are fire and aim, not UI clicks
+        }
         var e = new PointerEvent(-1 - i, MousePosition);
         if (down) pointerDowns.Add(e); else pointerUps.Add(e);
     }

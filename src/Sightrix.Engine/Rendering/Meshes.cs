@@ -12,12 +12,13 @@ public static class Meshes
     private static Mesh? sphere, box, capsule, plane, cylinder, quad;
 
     /// <summary>Shared instances for the common case; generate your own to edit them.</summary>
-    public static Mesh UnitSphere => sphere ??= Sphere();
-    public static Mesh UnitBox => box ??= Box();
-    public static Mesh UnitCapsule => capsule ??= Capsule();
-    public static Mesh UnitPlane => plane ??= Plane();
-    public static Mesh UnitCylinder => cylinder ??= Cylinder();
-    public static Mesh UnitQuad => quad ??= Quad();
+    // Worlds on several threads share these; only one of each is ever published.
+    public static Mesh UnitSphere => LazyInitializer.EnsureInitialized(ref sphere, static () => Sphere());
+    public static Mesh UnitBox => LazyInitializer.EnsureInitialized(ref box, static () => Box());
+    public static Mesh UnitCapsule => LazyInitializer.EnsureInitialized(ref capsule, static () => Capsule());
+    public static Mesh UnitPlane => LazyInitializer.EnsureInitialized(ref plane, static () => Plane());
+    public static Mesh UnitCylinder => LazyInitializer.EnsureInitialized(ref cylinder, static () => Cylinder());
+    public static Mesh UnitQuad => LazyInitializer.EnsureInitialized(ref quad, static () => Quad());
 
     public static Mesh Sphere(float radius = 0.5f, int segments = 32, int rings = 16)
     {

@@ -35,6 +35,9 @@ public sealed class Clock
     /// <summary>Frames per second the host paces to; -1 leaves it to the host's default.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>The refresh rate of the display the window is on, in frames a second; 0 when unknown (no window).</summary>
+    public float DisplayRefreshRate { get; set; }
+
     internal void BeginFrame(float unscaledDelta)
     {
         if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f) unscaledDelta = 0f;

@@ -1,30 +1,40 @@
 namespace Sightrix.Engine;
 
-/// <summary>The diagnostic log. Start-up may switch it off; warnings and errors that must be seen use <see cref="Once"/>.</summary>
+/// <summary>
+/// The diagnostic log. Start-up may switch it off; warnings and errors that must be seen use <see cref="Once"/>.
+/// Whether it is on, what it captures and what it already said belong to the running world (before any world,
+/// to the thread, and a world starts from its thread's choice), so worlds side by side keep their own logs.
+/// </summary>
 public static class Log
 {
-    private static readonly HashSet<string> said = new();
-    public static bool Enabled { get; set; } = true;
+    private static readonly WorldSlot<HashSet<string>> saidSlot = WorldSlot<HashSet<string>>.FromThread(() => new HashSet<string>());
+    private static readonly WorldSlot<bool> enabledSlot = WorldSlot<bool>.FromThread(() => true);
+    private static readonly WorldSlot<List<string>?> capturedSlot = WorldSlot<List<string>?>.FromThread();
+
+    public static bool Enabled { get => enabledSlot.Value; set => enabledSlot.Value = value; }
+    /// <summary>Where lines go; the process's error stream unless a tool redirects it at start.</summary>
     public static TextWriter Writer { get; set; } = Console.Error;
     /// <summary>Every line logged, also when disabled, for tests to read. Null keeps nothing.</summary>
-    public static List<string>? Captured { get; set; }
+    public static List<string>? Captured { get => capturedSlot.Value; set => capturedSlot.Value = value; }
 
     public static void Info(string message) => Write("info", message);
     public static void Warn(string message) => Write("warning", message);
     public static void Error(string message) => Write("error", message);
 
-    /// <summary>Logs a message only the first time its key is seen in this process.</summary>
+    /// <summary>Logs a message only the first time its key is seen in this world.</summary>
     public static void Once(string key, string message)
     {
-        lock (said) if (!said.Add(key)) return;
+        if (!saidSlot.Value.Add(key)) return;
         Write("warning", message);
     }
 
     private static void Write(string level, string message)
     {
         var line = $"sightrix {level}: {message}";
-        Captured?.Add(line);
+        var captured = Captured;
+        if (captured is not null) lock (captured) captured.Add(line);
         if (!Enabled) return;
-        try { Writer.WriteLine(line); } catch (IOException) { }
+        var writer = Writer;
+        try { lock (writer) writer.WriteLine(line); } catch (IOException) { }
     }
 }

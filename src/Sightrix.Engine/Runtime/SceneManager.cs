@@ -77,7 +77,7 @@ public sealed class SceneManager
         var old = ActiveScene;
         world.DestroySceneObjects(old);
         if (old.Name.Length > 0) SceneUnloaded?.Invoke(old);
-        StaticState.ResetSceneScoped();
+        world.ResetPerSceneSlots();
         ActiveScene = new Scene(name, false);
         builders[name](ActiveScene);
         SceneLoaded?.Invoke(ActiveScene);

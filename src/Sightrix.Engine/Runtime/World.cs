@@ -4,8 +4,11 @@ namespace Sightrix.Engine;
 
 /// <summary>
 /// Everything one running game owns: its objects and behaviours, clock, scenes, physics, input, random source,
-/// date clock and services. A host makes one world and drives its frames; game code reaches it through
-/// <see cref="Current"/> (one world per thread, so tests can each run their own).
+/// date clock and services, and every class-level value of the game (<see cref="WorldSlot{T}"/>). A host makes
+/// one world and drives its frames; game code reaches it through <see cref="Current"/>, the world running on
+/// this thread, so worlds on several threads (tests, re-simulations, previews) never share game state. Several
+/// worlds may also take turns on one thread: each frame makes its world current, and disposing a world made
+/// inside another gives the thread back to the outer one.
 /// </summary>
 public sealed partial class World : IDisposable
 {
@@ -44,13 +47,17 @@ public sealed partial class World : IDisposable
 
     public World(ulong seed = 1, IDateClock? date = null)
     {
-        StaticState.ResetForNewWorld();
         Scenes = new SceneManager(this);
         Routines = new RoutineRunner(this);
         Random = new Rng(seed);
         Date = date ?? new SystemDateClock();
+        if (current is { IsDisposed: false } before) outer = new WeakReference<World>(before);
         current = this;
     }
+
+    // The world that was running on this thread when this one was made: it runs again once this one is gone
+    // (a scripted run made inside a test's world, a preview inside a menu).
+    private readonly WeakReference<World>? outer;
 
     /// <summary>Makes this the world that game code on this thread sees.</summary>
     public void MakeCurrent() => current = this;
@@ -393,6 +400,17 @@ public sealed partial class World : IDisposable
         return null;
     }
 
+    private World? Outer()
+    {
+        var w = this;
+        while (w.outer is not null && w.outer.TryGetTarget(out var o))
+        {
+            if (!o.IsDisposed) return o;
+            w = o;
+        }
+        return null;
+    }
+
     public void Dispose()
     {
         if (IsDisposed) return;
@@ -401,7 +419,7 @@ public sealed partial class World : IDisposable
         current = this;
         foreach (var r in objects.ToArray())
             if (!r.IsDestroyed && r.transform.parent is null) DestroyTreeNow(r);
-        current = prev == this ? null : prev;
+        current = prev == this ? Outer() : prev;
         (GetService<IDisposable>())?.Dispose();
     }
 }

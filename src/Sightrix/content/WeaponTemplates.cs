@@ -9,15 +9,16 @@ namespace Sightrix;
 /// </summary>
 public static class WeaponTemplates
 {
-    private static Mesh? cylinder, capsule;
+    private static readonly Lazy<Mesh> cylinder = new(() => Meshes.Cylinder(0.5f, 1f, 24));
+    private static readonly Lazy<Mesh> capsule = new(() => Meshes.Capsule(0.5f, 1f, 24, 6));
 
     // Model parts use primitives one unit tall; the shared unit cylinder and capsule are two.
     private static Mesh MeshOf(PrimitiveKind kind) => kind switch
     {
         PrimitiveKind.Box => Meshes.UnitBox,
         PrimitiveKind.Sphere => Meshes.UnitSphere,
-        PrimitiveKind.Cylinder => cylinder ??= Meshes.Cylinder(0.5f, 1f, 24),
-        _ => capsule ??= Meshes.Capsule(0.5f, 1f, 24, 6),
+        PrimitiveKind.Cylinder => cylinder.Value,
+        _ => capsule.Value,
     };
 
     public static GameObject? Create(string weaponName)

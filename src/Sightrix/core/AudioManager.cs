@@ -20,9 +20,8 @@ public sealed class Sound
 /// <summary>Plays the game's sounds by name and sets the mixer volumes. Lives for the whole run of the game.</summary>
 public sealed class AudioManager : Behaviour
 {
-    public static AudioManager? instance;
-
-    static AudioManager() => StaticState.OnNewWorld(() => instance = null);
+    private static readonly WorldSlot<AudioManager?> instanceSlot = new();
+    public static ref AudioManager? instance => ref instanceSlot.Value;
 
     public AudioMixer? audioMixer;
     public Sound[] sounds = Array.Empty<Sound>();

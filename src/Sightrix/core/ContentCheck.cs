@@ -44,6 +44,7 @@ public static class ContentCheck
             if (g.sensitivityRange.X > g.sensitivityRange.Y || g.sensitivityRange.X <= g.sensitivityOffset) p.Add($"games: {g.profile} sensitivityRange is not a usable range");
             if (g.displayMultiplier < 0 || g.displayMultiplier > 4) p.Add($"games: {g.profile} displayMultiplier out of 0..4");
             if (string.IsNullOrWhiteSpace(g.notes)) p.Add($"games: {g.profile} does not say which values are estimates");
+            if (g.referenceScreen.X < 1 || g.referenceScreen.Y < 1 || !(g.referenceDpi > 0)) p.Add($"games: {g.profile} needs a reference screen and density");
         }
 
         // Weapons

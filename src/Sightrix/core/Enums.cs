@@ -23,3 +23,6 @@ public enum ButtonType { ShootLeft = 0, ShootRight = 1, Ads = 2, Settings = 3, L
 public enum SoundType { Music = 0, Weapon = 1, Target = 2 }
 
 public enum CoinProductType { Weapon = 0, HitSound = 1, StageTexture = 2, TargetTexture = 3, Misc = 4 }
+
+/// <summary>When the run shows its on-screen buttons: with touch only (hidden while a mouse or gamepad plays), always, never.</summary>
+public enum OnScreenButtons { Auto = 0, Always = 1, Never = 2 }

@@ -10,7 +10,8 @@ namespace Sightrix;
 /// </summary>
 public sealed class GalleryUI : Behaviour
 {
-    public static GalleryUI? instance;
+    private static readonly WorldSlot<GalleryUI?> instanceSlot = WorldSlot<GalleryUI?>.PerScene();
+    public static ref GalleryUI? instance => ref instanceSlot.Value;
     private const float COLUMN_WIDTH = 560f;
     private const float TOP = 180f;
 
@@ -19,8 +20,6 @@ public sealed class GalleryUI : Behaviour
     public Label rangeValue = null!;
     public PopupNotification notification = null!;
     private string[] percentTexts = Array.Empty<string>();
-
-    static GalleryUI() => StaticState.OnSceneLoad(() => instance = null);
 
     public static void Build(Scene scene)
     {

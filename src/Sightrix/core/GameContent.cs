@@ -116,8 +116,16 @@ public sealed class GameContent
         }
     }
 
-    /// <summary>Gives sounds their clips and materials their textures from the art source.</summary>
+    /// <summary>
+    /// Gives sounds their clips and materials their textures from the art source. The first call binds them; the
+    /// content is shared by every world in the process, so worlds starting at once on several threads take turns.
+    /// </summary>
     public void BindArt(IContentArt art)
+    {
+        lock (this) BindArtOnce(art);
+    }
+
+    private void BindArtOnce(IContentArt art)
     {
         foreach (var s in sounds) s.clip ??= art.Sound(s.clipKey);
         foreach (var t in gameList.gameList) t.taskTemplate ??= taskTemplates.Get(t.taskTemplateKey);

@@ -10,8 +10,10 @@ public static class GameDate
 {
     private static readonly SystemDateClock fallback = new();
 
-    /// <summary>The local time zone; tests set another to stay independent of the machine's zone.</summary>
-    public static TimeZoneInfo Zone = TimeZoneInfo.Local;
+    private static readonly WorldSlot<TimeZoneInfo> zoneSlot = WorldSlot<TimeZoneInfo>.FromThread(() => TimeZoneInfo.Local);
+
+    /// <summary>The world's time zone: the local one; tests set another to stay independent of the machine's zone.</summary>
+    public static ref TimeZoneInfo Zone => ref zoneSlot.Value;
 
     public static DateTime Now => (World.CurrentOrNull?.Date ?? fallback).Now;
 }

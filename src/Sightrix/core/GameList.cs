@@ -38,9 +38,8 @@ public sealed class ScriptableGameName
 /// <summary>The catalogue of built-in tasks.</summary>
 public sealed class GameList
 {
-    public static GameList? instance;
-
-    static GameList() => StaticState.OnNewWorld(() => instance = null);
+    private static readonly WorldSlot<GameList?> instanceSlot = new();
+    public static ref GameList? instance => ref instanceSlot.Value;
 
     public ScriptableGameName[] gameList = Array.Empty<ScriptableGameName>();
 
@@ -54,9 +53,8 @@ public sealed class GameList
 /// <summary>Display properties of the task categories: badge label, colour and image.</summary>
 public sealed class TaskTypeManager
 {
-    public static TaskTypeManager? instance;
-
-    static TaskTypeManager() => StaticState.OnNewWorld(() => instance = null);
+    private static readonly WorldSlot<TaskTypeManager?> instanceSlot = new();
+    public static ref TaskTypeManager? instance => ref instanceSlot.Value;
 
     public sealed class Property
     {

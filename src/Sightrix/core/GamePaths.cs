@@ -5,7 +5,10 @@ namespace Sightrix;
 /// <summary>Where this run of the game keeps its files; the launcher fills it from the command line.</summary>
 public sealed class GamePaths
 {
-    public static GamePaths? instance;
+    private static readonly WorldSlot<GamePaths?> instanceSlot = WorldSlot<GamePaths?>.FromThread();
+
+    /// <summary>The world's paths; set before a world runs (the launcher), they are the thread's, which its worlds take.</summary>
+    public static ref GamePaths? instance => ref instanceSlot.Value;
 
     /// <summary>The persistent-data folder: profile, backup, screenshots.</summary>
     public string dataDir = "";

@@ -7,16 +7,13 @@ namespace Sightrix;
 public sealed class GameProfileData
 {
     /// <summary>Every model, the CoD model first: it answers any request that matches none.</summary>
-    public static GameProfileData[] Data = Array.Empty<GameProfileData>();
-    public static GameProfile lastGameProfile;
-    public static GameProfileData? lastGameProfileData;
+    public static ref GameProfileData[] Data => ref dataSlot.Value;
+    public static ref GameProfile lastGameProfile => ref lastGameProfileSlot.Value;
+    public static ref GameProfileData? lastGameProfileData => ref lastGameProfileDataSlot.Value;
 
-    static GameProfileData() => StaticState.OnNewWorld(() =>
-    {
-        Data = Array.Empty<GameProfileData>();
-        lastGameProfile = default;
-        lastGameProfileData = null;
-    });
+    private static readonly WorldSlot<GameProfileData[]> dataSlot = new(() => Array.Empty<GameProfileData>());
+    private static readonly WorldSlot<GameProfile> lastGameProfileSlot = new();
+    private static readonly WorldSlot<GameProfileData?> lastGameProfileDataSlot = new();
 
     public GameProfile profile;
     public Vector2 sensitivityMultiplier;
@@ -31,12 +28,20 @@ public sealed class GameProfileData
     public bool tpsZoom;
     public bool verticalFov;
     public bool basedOnAspectRatio;
+    /// <summary>
+    /// The phone this model's numbers are read on, in pixels and dots per inch: the captured mouse moves a finger on
+    /// this screen, whatever the window's size, so a mouse count always turns the view by the same angle.
+    /// </summary>
+    public Vector2 referenceScreen = new(2280f, 1080f);
+    public float referenceDpi = 400f;
     /// <summary>Which values are estimates and what they rest on; not read by the game.</summary>
     public string notes = "";
 
     /// <summary>Density of the last computed full-screen factor; -1 before the first one.</summary>
     [System.Text.Json.Serialization.JsonIgnore] public int lastDpi = -1;
     [System.Text.Json.Serialization.JsonIgnore] public float lastMultiplier;
+    /// <summary>The screen size that factor was computed for: a resize at the same density computes it again.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public int lastWidth, lastHeight;
 
     public static GameProfileData Current() =>
         GetProfileData(Properties.instance?.gameProfile ?? GameProfile.CoD);
@@ -56,12 +61,29 @@ public sealed class GameProfileData
 
     public float GetGyroMultiplier() => gyroMultiplier.X / gyroMultiplier.Y;
 
+    /// <summary>The look factor on the screen the fingers touch (the window).</summary>
     public float GetSensitivityMultiplier()
     {
         var input = World.Current.Input;
+        return GetSensitivityMultiplier(input.ScreenWidth, input.ScreenHeight, input.Dpi);
+    }
+
+    /// <summary>The look factor on a screen of the given size and density.</summary>
+    public float GetSensitivityMultiplier(int width, int height, float dpi)
+    {
         float m = sensitivityMultiplier.X / sensitivityMultiplier.Y;
-        if (basedOnAspectRatio) m = m / input.ScreenHeight * 1668f;
-        if (profile == GameProfile.CoD) m *= CodSensitivityMultiplier((int)MathF.Round(input.Dpi));
+        if (basedOnAspectRatio) m = m / height * 1668f;
+        if (profile == GameProfile.CoD) m *= CodSensitivityMultiplier((int)MathF.Round(dpi), width, height);
+        return m;
+    }
+
+    /// <summary>The look factor on this model's reference phone: what the captured mouse turns by.</summary>
+    public float GetReferenceSensitivityMultiplier()
+    {
+        float m = sensitivityMultiplier.X / sensitivityMultiplier.Y;
+        int w = (int)referenceScreen.X, h = (int)referenceScreen.Y;
+        if (basedOnAspectRatio) m = m / h * 1668f;
+        if (profile == GameProfile.CoD) m *= CodFactor((int)MathF.Round(referenceDpi), w, h);
         return m;
     }
 
@@ -71,10 +93,20 @@ public sealed class GameProfileData
         return CodSensitivityMultiplier(screenDpi, input.ScreenWidth, input.ScreenHeight);
     }
 
-    /// <summary>CoD's correction by screen size and density; remembered per density, as the game does.</summary>
+    /// <summary>CoD's correction by screen size and density; remembered for the last density and screen size.</summary>
     public float CodSensitivityMultiplier(int screenDpi, int width, int height)
     {
-        if (lastDpi >= 0 && screenDpi == lastDpi) return lastMultiplier;
+        if (lastDpi >= 0 && screenDpi == lastDpi && width == lastWidth && height == lastHeight) return lastMultiplier;
+        float result = CodFactor(screenDpi, width, height);
+        lastDpi = screenDpi;
+        lastWidth = width;
+        lastHeight = height;
+        lastMultiplier = result;
+        return result;
+    }
+
+    private static float CodFactor(int screenDpi, int width, int height)
+    {
         float d = MathF.Max(height * 375f / 1080f, screenDpi);
         float lo, hi, a, b;
         if (d < 415f) { lo = 375f; hi = 415f; a = 1.66f; b = 1.5045f; }
@@ -84,9 +116,6 @@ public sealed class GameProfileData
         else { lo = 600f; hi = 640f; a = 1.04167f; b = 0.97777f; }
         float t = Math.Clamp((d - lo) / (hi - lo), 0f, 1f);
         float c = a + (b - a) * t;
-        float result = width / 2280f * (height / 1080f) * (c * 1.048f / 1.5045f);
-        lastDpi = screenDpi;
-        lastMultiplier = result;
-        return result;
+        return width / 2280f * (height / 1080f) * (c * 1.048f / 1.5045f);
     }
 }

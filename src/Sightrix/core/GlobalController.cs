@@ -8,9 +8,8 @@ namespace Sightrix;
 /// </summary>
 public sealed class GlobalController : Behaviour
 {
-    public static GlobalController? instance;
-
-    static GlobalController() => StaticState.OnNewWorld(() => instance = null);
+    private static readonly WorldSlot<GlobalController?> instanceSlot = new();
+    public static ref GlobalController? instance => ref instanceSlot.Value;
 
     /// <summary>Developer switch: the next frame saves a screenshot and clears it.</summary>
     public bool takeScreenShot;
@@ -37,7 +36,12 @@ public sealed class GlobalController : Behaviour
     private bool toldSetAside;
 
     /// <summary>Raised after any scene was unloaded, once the shared materials were rebuilt (the looks code subscribes).</summary>
-    public static event Action? PurchaseStateChanged;
+    public static event Action? PurchaseStateChanged
+    {
+        add => purchaseStateChanged.Value += value;
+        remove => purchaseStateChanged.Value -= value;
+    }
+    private static readonly WorldSlot<Action?> purchaseStateChanged = new();
 
     public static bool Android() => true;
 
@@ -133,7 +137,7 @@ public sealed class GlobalController : Behaviour
         if (Properties.instance is null) return;
         StageRenderer.UpdatePurchaseState();
         TargetRenderer.UpdatePurchaseState();
-        PurchaseStateChanged?.Invoke();
+        purchaseStateChanged.Value?.Invoke();
     }
 
     /// <summary>Takes the profile from the files (or the default), upgrades it and lets its missions listen.</summary>
@@ -141,6 +145,9 @@ public sealed class GlobalController : Behaviour
     {
         var p = store.Load(properties);
         ProfileUpgrades.Upgrade(p);
+        // A new player's frame-rate limit is the display's own rate, where the window knows it.
+        if (store.lastSource == ProfileStore.Source.Default && World.Current.Clock.DisplayRefreshRate >= 1f)
+            p.preferredFps = MathF.Round(World.Current.Clock.DisplayRefreshRate);
         writer?.Dispose();
         writer = new ProfileWriter(store, backgroundSaves);
         // Results beyond what the screens show move to the history file, which keeps them all.

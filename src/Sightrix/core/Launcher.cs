@@ -24,7 +24,7 @@ public static class Launcher
             stderr.WriteLine($"sightrix: --data-dir {Options.Shown(dataDir)} names a file, not a folder");
             return CommandLine.ExitUsage;
         }
-        bool reading = options.Command == "profile";
+        bool reading = options.Command is "profile" or "sens";
         try { if (!reading) Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -38,8 +38,9 @@ public static class Launcher
             stderr.WriteLine($"sightrix: {e.Message}");
             return 1;
         }
-        // The profile command only reads, so it runs beside a game that holds the folder.
-        if (reading) return PrintProfile(options, stdout);
+        // The profile and sens commands only read, so they run beside a game that holds the folder.
+        if (options.Command == "profile") return PrintProfile(options, stdout);
+        if (options.Command == "sens") return SensCommand.Run(options, stdout, stderr);
         using var folderLock = DataFolderLock.TryTake(dataDir, out var lockError, out bool inUse);
         if (folderLock is null)
         {

@@ -22,14 +22,10 @@ public sealed class Materials
         [System.Text.Json.Serialization.JsonIgnore] public Material? material;
     }
 
-    public static StageMaterial[] stageMaterials = Array.Empty<StageMaterial>();
-    public static TargetMaterial[] targetMaterials = Array.Empty<TargetMaterial>();
-
-    static Materials() => StaticState.OnNewWorld(() =>
-    {
-        stageMaterials = Array.Empty<StageMaterial>();
-        targetMaterials = Array.Empty<TargetMaterial>();
-    });
+    private static readonly WorldSlot<StageMaterial[]> stageMaterialsSlot = new(() => Array.Empty<StageMaterial>());
+    private static readonly WorldSlot<TargetMaterial[]> targetMaterialsSlot = new(() => Array.Empty<TargetMaterial>());
+    public static ref StageMaterial[] stageMaterials => ref stageMaterialsSlot.Value;
+    public static ref TargetMaterial[] targetMaterials => ref targetMaterialsSlot.Value;
 
     public StageMaterial[] stage = Array.Empty<StageMaterial>();
     public TargetMaterial[] target = Array.Empty<TargetMaterial>();

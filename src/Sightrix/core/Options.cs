@@ -20,8 +20,12 @@ public sealed class Options
     public float? Bot;
     /// <summary>Window size in pixels when --window was given.</summary>
     public (int Width, int Height)? Window;
+    /// <summary>sens: the mouse's DPI to read the profile with, instead of the stored one.</summary>
+    public float? Dpi;
+    /// <summary>sens: "GAME:VALUE" to express in every game model.</summary>
+    public string? Convert;
 
-    public static readonly string[] Commands = { "play", "profile" };
+    public static readonly string[] Commands = { "play", "profile", "sens" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -30,6 +34,10 @@ public sealed class Options
           (none)               start the game
           play TASK            go straight into a run of the task of that catalogue name
           profile              print the stored profile (as start-up loads it) on one line; saves nothing
+          sens                 print the stored sensitivity as one JSON line: cm/360 and degrees per count for hip
+                               fire and aiming, the field of view both ways (--window sets the view's shape)
+          sens --convert GAME:VALUE
+                               print that game's value as the same turn in every game model
 
         options:
           --data-dir DIR       folder of the profile, screenshots and logs (default: the user's data folder)
@@ -41,6 +49,7 @@ public sealed class Options
           --endless            play: the timer stands still until the run is left from the pause menu
           --bot[=SKILL]        play: the scripted player plays (skill 0..1, default 0.7)
           --window WxH         open the window at this size in pixels (e.g. 1600x1200)
+          --dpi N              sens: the mouse's counts per inch (default: the profile's)
           --log                write the diagnostic log to standard error
           --help               show this help
         """;
@@ -116,6 +125,19 @@ public sealed class Options
                     o.Window = (w, h);
                     break;
                 }
+                case "--dpi":
+                {
+                    var v = Value();
+                    if (v is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d)
+                        || d < Properties.MOUSE_DPI_MIN || d > Properties.MOUSE_DPI_MAX)
+                    { error = $"--dpi needs a number from {Properties.MOUSE_DPI_MIN} to {Properties.MOUSE_DPI_MAX}"; return null; }
+                    o.Dpi = d;
+                    break;
+                }
+                case "--convert":
+                    o.Convert = Value();
+                    if (string.IsNullOrWhiteSpace(o.Convert) || o.Convert.LastIndexOf(':') <= 0) { error = "--convert needs GAME:VALUE (e.g. \"PUBG Mobile:100\")"; return null; }
+                    break;
                 case "--bot":
                     if (inlineValue is null) o.Bot = 0.7f;
                     else if (float.TryParse(inlineValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var skill) && skill >= 0f && skill <= 1f) o.Bot = skill;

@@ -46,7 +46,8 @@ public static class PlayCommand
         switch (outcome)
         {
             case BotRun.Played:
-                stdout.WriteLine(ResultLine(GameController.gameName, result!));
+                // The run's world is gone by now; the task is the one the command named.
+                stdout.WriteLine(ResultLine(options.Arguments[0], result!));
                 if (saveFailure is null) return 0;
                 stderr.WriteLine($"sightrix: the profile could not be saved: {saveFailure}");
                 return 1;

@@ -124,5 +124,9 @@ public static class ProfileFormat
         F<Properties>("badgeCountStage", (w, p) => w.WriteNumberValue(p.badgeCountStage), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.badgeCountStage = v; return true; }),
         F<Properties>("badgeCountTarget", (w, p) => w.WriteNumberValue(p.badgeCountTarget), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.badgeCountTarget = v; return true; }),
         F<Properties>("badgeCountWeapon", (w, p) => w.WriteNumberValue(p.badgeCountWeapon), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.badgeCountWeapon = v; return true; }),
-        F<Properties>("fullAutoHitSound", (w, p) => w.WriteStringValue(p.fullAutoHitSound ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.fullAutoHitSound = v; return true; }));
+        F<Properties>("fullAutoHitSound", (w, p) => w.WriteStringValue(p.fullAutoHitSound ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.fullAutoHitSound = v; return true; }),
+        F<Properties>("mouseDpi", (w, p) => JsonValues.Float(w, p.mouseDpi), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.mouseDpi = v; return true; }),
+        F<Properties>("onScreenButtons", (w, p) => w.WriteNumberValue((int)p.onScreenButtons), (e, p) => { if (!JsonValues.TryEnum<OnScreenButtons>(e, out var v)) return false; p.onScreenButtons = v; return true; }),
+        F<Properties>("keepTurnSpeed", (w, p) => w.WriteBooleanValue(p.keepTurnSpeed), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.keepTurnSpeed = v; return true; }),
+        F<Properties>("instantRestart", (w, p) => w.WriteBooleanValue(p.instantRestart), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.instantRestart = v; return true; }));
 }

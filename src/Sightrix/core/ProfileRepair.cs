@@ -41,6 +41,11 @@ public static class ProfileRepair
         // The count-down needs at least one second; files before version 2 get 5 from the upgrade.
         if (p.fileVersion >= 2 && p.countDown < 1) p.countDown = 1;
 
+        // A mouse that reports no counts would divide by zero; a file without the field reads as the default mouse.
+        p.mouseDpi = float.IsFinite(p.mouseDpi) && p.mouseDpi > 0f
+            ? Math.Clamp(p.mouseDpi, Properties.MOUSE_DPI_MIN, Properties.MOUSE_DPI_MAX) : Properties.DEFAULT_MOUSE_DPI;
+        if (!Enum.IsDefined(p.onScreenButtons)) p.onScreenButtons = OnScreenButtons.Auto;
+
         p.customTasks ??= new List<CustomTask>();
         p.results ??= new List<ResultSet>();
         p.rankValues ??= new List<RankScoreSet>();

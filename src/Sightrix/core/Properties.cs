@@ -11,10 +11,12 @@ public sealed partial class Properties
 {
     /// <summary>Frame-rate target while the frame-rate limit is off.</summary>
     public const int FRAME_MAX = 1200;
+    public const float DEFAULT_MOUSE_DPI = 800f;
+    public const float MOUSE_DPI_MIN = 100f, MOUSE_DPI_MAX = 32000f;
 
-    public static Properties? instance;
+    private static readonly WorldSlot<Properties?> instanceSlot = new();
 
-    static Properties() => StaticState.OnNewWorld(() => instance = null);
+    public static ref Properties? instance => ref instanceSlot.Value;
 
     public float crosshairDistance;
     public float crosshairWidth;
@@ -96,9 +98,18 @@ public sealed partial class Properties
     public int badgeCountTarget;
     public int badgeCountWeapon;
     public string fullAutoHitSound;
+    /// <summary>The mouse's counts per inch, as the player set it; turns per count and cm/360 are read with it.</summary>
+    public float mouseDpi;
+    /// <summary>When the on-screen fire, aim and pause buttons show: <see cref="OnScreenButtons"/>.</summary>
+    public OnScreenButtons onScreenButtons;
+    /// <summary>Choosing another game model converts the sensitivities to the same turn instead of clamping them.</summary>
+    public bool keepTurnSpeed;
+    /// <summary>R in a run and the restart controls start the next run at once, without the start panel.</summary>
+    public bool instantRestart;
 
     public Properties()
     {
+        mouseDpi = DEFAULT_MOUSE_DPI;
         showTime = true;
         limitFps = true;
         fullAutoHitSound = "Ground 1";

@@ -7,14 +7,10 @@ namespace Sightrix;
 /// <summary>One weapon: its model, shot sound and the direction of the light on it.</summary>
 public sealed class WeaponProfileData
 {
-    public static WeaponProfileData[] weapons = Array.Empty<WeaponProfileData>();
-    public static WeaponProfileData[] fullAutoWeapons = Array.Empty<WeaponProfileData>();
-
-    static WeaponProfileData() => StaticState.OnNewWorld(() =>
-    {
-        weapons = Array.Empty<WeaponProfileData>();
-        fullAutoWeapons = Array.Empty<WeaponProfileData>();
-    });
+    private static readonly WorldSlot<WeaponProfileData[]> weaponsSlot = new(() => Array.Empty<WeaponProfileData>());
+    private static readonly WorldSlot<WeaponProfileData[]> fullAutoWeaponsSlot = new(() => Array.Empty<WeaponProfileData>());
+    public static ref WeaponProfileData[] weapons => ref weaponsSlot.Value;
+    public static ref WeaponProfileData[] fullAutoWeapons => ref fullAutoWeaponsSlot.Value;
 
     public string weaponName = "";
     /// <summary>Key of the weapon model.</summary>

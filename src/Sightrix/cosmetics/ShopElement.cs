@@ -9,9 +9,8 @@ namespace Sightrix;
 public class ShopElement : Button
 {
     public const string TAG = "ShopButton";
-    private static readonly List<ShopElement> all = new();
-
-    static ShopElement() => StaticState.OnSceneLoad(all.Clear);
+    private static readonly WorldSlot<List<ShopElement>> allSlot = WorldSlot<List<ShopElement>>.PerScene(() => new List<ShopElement>());
+    private static List<ShopElement> all => allSlot.Value;
 
     public ShopElement(string name = "") : base("", name) => all.Add(this);
 

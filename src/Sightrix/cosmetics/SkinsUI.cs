@@ -13,10 +13,9 @@ namespace Sightrix;
 /// </summary>
 public sealed partial class SkinsUI : Behaviour
 {
-    public static SkinsUI? instance;
+    private static readonly WorldSlot<SkinsUI?> instanceSlot = WorldSlot<SkinsUI?>.PerScene();
+    public static ref SkinsUI? instance => ref instanceSlot.Value;
     public const int WEAPON_COLUMN = 2;
-
-    static SkinsUI() => StaticState.OnSceneLoad(() => instance = null);
 
     /// <summary>One page of the screen with its tab and what opening it does.</summary>
     public sealed class TabSet
@@ -76,6 +75,7 @@ public sealed partial class SkinsUI : Behaviour
         window.Active = true;
         window.SetShown(true);
         SetAllValues();
+        OpenedOnPage();
     }
 
     /// <summary>The back control: the title's way back, or, on its own, hides the screen and saves.</summary>
@@ -88,6 +88,20 @@ public sealed partial class SkinsUI : Behaviour
     }
 
     public bool IsShown => window.ActiveInHierarchy && window.IsShown;
+
+    /// <summary>"More weapons in the store": the store over this screen, and back here when it closes.</summary>
+    public void OpenStore()
+    {
+        if (StoreUI.instance is { } store) store.OpenOver(() => MakeWeaponSkinView());
+        else MenuRoutes.Open(MenuRoutes.STORE);
+    }
+
+    /// <summary>The page shown when the screen opens counts as opened: its new-item counter drops.</summary>
+    private void OpenedOnPage()
+    {
+        foreach (var set in tabs)
+            if (set.tab == selectedTab && set.onClick is not null) foreach (var a in set.onClick) a();
+    }
 
     public void SelectTab(SkinsTab tab)
     {
@@ -207,7 +221,7 @@ public sealed partial class SkinsUI : Behaviour
         preview.Shown = shown;
         if (!shown) return;
         // Esc belongs to the store while it is open over this screen.
-        bool storeOnTop = StoreUI.instance is { } store && store.window.ActiveInHierarchy && store.window.IsShown;
+        bool storeOnTop = StoreUI.instance is { } store && (store.window.ActiveInHierarchy && store.window.IsShown || store.returnedFrame == Time.FrameCount);
         if (!storeOnTop && World.Current.Input.GetKeyDown(Key.Escape)) { Back(); return; }
         UpdateLooks();
     }

@@ -5,9 +5,8 @@ namespace Sightrix;
 /// <summary>A cosmetic item sold for coins.</summary>
 public sealed class StoreCoinProduct
 {
-    public static StoreCoinProduct[] products = Array.Empty<StoreCoinProduct>();
-
-    static StoreCoinProduct() => StaticState.OnNewWorld(() => products = Array.Empty<StoreCoinProduct>());
+    private static readonly WorldSlot<StoreCoinProduct[]> productsSlot = new(() => Array.Empty<StoreCoinProduct>());
+    public static ref StoreCoinProduct[] products => ref productsSlot.Value;
 
     public string itemName = "";
     /// <summary>Unique key stored in the profile when bought; empty for a free item.</summary>

@@ -10,15 +10,19 @@ namespace Sightrix;
 /// </summary>
 public sealed class CustomParameterUI
 {
-    public static CustomParameterUI? instance;
+    private static readonly WorldSlot<CustomParameterUI?> instanceSlot = WorldSlot<CustomParameterUI?>.PerScene();
+    private static readonly WorldSlot<Action<CustomTask>?> taskSaved = WorldSlot<Action<CustomTask>?>.PerScene();
+    public static ref CustomParameterUI? instance => ref instanceSlot.Value;
     /// <summary>Raised after a new task was stored (the catalogue rebuilds its custom tab and opens it).</summary>
-    public static event Action<CustomTask>? TaskSaved;
+    public static event Action<CustomTask>? TaskSaved
+    {
+        add => taskSaved.Value += value;
+        remove => taskSaved.Value -= value;
+    }
 
     public const float ROW_HEIGHT = 125f;
     public const float NAME_ROW_HEIGHT = 100f;
     private const float ROW_GAP = 14f;
-
-    static CustomParameterUI() => StaticState.OnSceneLoad(() => { instance = null; TaskSaved = null; });
 
     public readonly FadeGroup canvas;
     public readonly ScrollView scroll;
@@ -144,7 +148,7 @@ public sealed class CustomParameterUI
         foreach (var v in vectors) v.SetData();
         var saved = task;
         Properties.instance!.customTasks.Add(saved);
-        TaskSaved?.Invoke(saved);
+        taskSaved.Value?.Invoke(saved);
         canvas.SetShown(false);
         GlobalController.instance?.SaveData();
     }

@@ -9,9 +9,8 @@ namespace Sightrix;
 /// </summary>
 public sealed class LoadingUI : Behaviour
 {
-    public static LoadingUI? instance;
-
-    static LoadingUI() => StaticState.OnSceneLoad(() => instance = null);
+    private static readonly WorldSlot<LoadingUI?> instanceSlot = WorldSlot<LoadingUI?>.PerScene();
+    public static ref LoadingUI? instance => ref instanceSlot.Value;
 
     public ProgressBar progressBar = null!;
     public FadeGroup canvas = null!;

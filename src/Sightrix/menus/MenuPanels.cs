@@ -124,10 +124,10 @@ public sealed class IconImage : Image
 /// </summary>
 public static class MenuAlerts
 {
-    private static int open;
-    private static long answeredFrame = -1;
-
-    static MenuAlerts() => StaticState.OnSceneLoad(() => { open = 0; answeredFrame = -1; });
+    private static readonly WorldSlot<int> openSlot = WorldSlot<int>.PerScene();
+    private static readonly WorldSlot<long> answeredFrameSlot = WorldSlot<long>.PerScene(() => -1);
+    private static ref int open => ref openSlot.Value;
+    private static ref long answeredFrame => ref answeredFrameSlot.Value;
 
     public static bool Busy => open > 0 || answeredFrame == (World.CurrentOrNull?.Clock.FrameCount ?? -2);
 
@@ -151,9 +151,11 @@ public static class MenuAlerts
 /// </summary>
 public static class MenuSceneLoad
 {
-    public static Action<bool>? setVisible;
+    private static readonly WorldSlot<Action<bool>?> setVisibleSlot = new();
+    private static readonly WorldSlot<Action<float>?> setProgressSlot = new();
+    public static ref Action<bool>? setVisible => ref setVisibleSlot.Value;
     /// <summary>The loading bar's filled part in percent.</summary>
-    public static Action<float>? setProgress;
+    public static ref Action<float>? setProgress => ref setProgressSlot.Value;
 
     /// <param name="fullAtNinety">The bar reads 100 from progress 0.9 up (else it shows progress × 100).</param>
     public static void LoadSceneAsync(Behaviour owner, string sceneName, bool fullAtNinety = true) =>

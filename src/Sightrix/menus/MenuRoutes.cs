@@ -18,9 +18,9 @@ public static class MenuRoutes
     public const string PLAYLISTS = "playlists";
     public const string GYRO_TESTER = "gyrotester";
 
-    private static readonly Dictionary<string, Action> routes = new(StringComparer.Ordinal);
-
-    static MenuRoutes() => StaticState.OnSceneLoad(routes.Clear);
+    private static readonly WorldSlot<Dictionary<string, Action>> routesSlot =
+        WorldSlot<Dictionary<string, Action>>.PerScene(() => new Dictionary<string, Action>(StringComparer.Ordinal));
+    private static Dictionary<string, Action> routes => routesSlot.Value;
 
     public static void Register(string name, Action open) => routes[name] = open;
 

@@ -11,7 +11,9 @@ namespace Sightrix;
 /// </summary>
 public sealed class PlaylistEditorUI
 {
-    public static PlaylistEditorUI? instance;
+    private static readonly WorldSlot<PlaylistEditorUI?> instanceSlot = WorldSlot<PlaylistEditorUI?>.PerScene();
+    private static readonly WorldSlot<Func<IReadOnlyList<ChooserTab>>?> catalogueTabsSlot = WorldSlot<Func<IReadOnlyList<ChooserTab>>?>.PerScene();
+    public static ref PlaylistEditorUI? instance => ref instanceSlot.Value;
     public const string DEFAULT_NAME = "New Playlist";
     public const float TAB_WIDTH = 200f, CHOOSER_ROW_HEIGHT = 96f, ORDER_ROW_HEIGHT = 104f;
 
@@ -22,7 +24,7 @@ public sealed class PlaylistEditorUI
     /// The catalogue's tabs in order. The training catalogue sets this to its own tabs; until it does, the
     /// built-in tasks are grouped by category, followed by the custom tab.
     /// </summary>
-    public static Func<IReadOnlyList<ChooserTab>>? catalogueTabs;
+    public static ref Func<IReadOnlyList<ChooserTab>>? catalogueTabs => ref catalogueTabsSlot.Value;
 
     /// <summary>A chooser tab and its task list.</summary>
     public sealed class TrainingTabSet
@@ -30,8 +32,6 @@ public sealed class PlaylistEditorUI
         public PlaylistEditorTabButton tab = null!;
         public ScrollView scroll = null!;
     }
-
-    static PlaylistEditorUI() => StaticState.OnSceneLoad(() => { instance = null; catalogueTabs = null; });
 
     public readonly FadeGroup canvas;
     public readonly UiElement trainingTabContent, trainingListContent;
@@ -148,8 +148,9 @@ public sealed class PlaylistEditorUI
             }
             else
             {
+                // A custom task whose base task is gone cannot be played, so it is not offered.
                 foreach (var c in Properties.instance?.customTasks ?? new List<CustomTask>())
-                    AddChooserButton(scroll, row++).SetTask(c);
+                    if (c.IsPlayable()) AddChooserButton(scroll, row++).SetTask(c);
             }
             if (row == 0)
             {

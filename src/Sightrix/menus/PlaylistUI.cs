@@ -11,11 +11,10 @@ namespace Sightrix;
 /// </summary>
 public sealed class PlaylistUI
 {
-    public static PlaylistUI? instance;
+    private static readonly WorldSlot<PlaylistUI?> instanceSlot = WorldSlot<PlaylistUI?>.PerScene();
+    public static ref PlaylistUI? instance => ref instanceSlot.Value;
     public const float PLAYLIST_BUTTON_HEIGHT = 160f;
     public const float TASK_ROW_HEIGHT = 120f;
-
-    static PlaylistUI() => StaticState.OnSceneLoad(() => instance = null);
 
     private readonly UiCanvas ui;
     public readonly FadeGroup canvas;
@@ -311,7 +310,7 @@ public static class PlaylistTaskNames
 
     public static string Of(Playlist.PlaylistElement task)
     {
-        if (task.IsCustom()) return Properties.instance?.GetCustomTask(task.customTaskId)?.taskName ?? NOT_FOUND;
+        if (task.IsCustom()) return Properties.instance?.GetCustomTask(task.customTaskId) is { } c && c.IsPlayable() ? c.taskName : NOT_FOUND;
         return GameList.instance?.GetGame(task.taskName)?.inGameName ?? NOT_FOUND;
     }
 

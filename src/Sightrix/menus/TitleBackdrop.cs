@@ -76,12 +76,14 @@ public static class TitleBackdrop
         look.ignorePurchase = true;
     }
 
-    private static Texture2D? vignette;
+    // Made once per process and never changed, so every world shows the same one.
+    private static readonly Lazy<Texture2D> vignette = new(MakeVignette);
 
     /// <summary>Dark on the left and along the bottom, clear towards the upper right.</summary>
-    public static Texture2D Vignette()
+    public static Texture2D Vignette() => vignette.Value;
+
+    private static Texture2D MakeVignette()
     {
-        if (vignette is not null) return vignette;
         const int w = 64, h = 36;
         var t = new Texture2D(w, h, "TitleVignette") { Wrap = TextureWrap.Clamp, MipMaps = false };
         for (int y = 0; y < h; y++)
@@ -94,7 +96,7 @@ public static class TitleBackdrop
                 t.SetPixel(x, y, new Color(0.02f, 0.025f, 0.04f, a));
             }
         t.Apply();
-        return vignette = t;
+        return t;
     }
 }
 

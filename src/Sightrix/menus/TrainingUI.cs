@@ -26,21 +26,19 @@ public sealed partial class TrainingUI : Behaviour
     public const int ACCURACY_RESULTS = 30;
     public const float CUSTOM_ROW_HEIGHT = 160f;
 
-    public static TrainingUI? instance;
-    public static int firstWindowIndex;
-    public static string firstTrainingName = "";
-
-    static TrainingUI()
-    {
-        StaticState.OnNewWorld(() => { firstWindowIndex = 0; firstTrainingName = ""; });
-        StaticState.OnSceneLoad(() => instance = null);
-    }
+    private static readonly WorldSlot<TrainingUI?> instanceSlot = WorldSlot<TrainingUI?>.PerScene();
+    private static readonly WorldSlot<int> firstWindowIndexSlot = new();
+    private static readonly WorldSlot<string> firstTrainingNameSlot = new(() => "");
+    public static ref TrainingUI? instance => ref instanceSlot.Value;
+    public static ref int firstWindowIndex => ref firstWindowIndexSlot.Value;
+    public static ref string firstTrainingName => ref firstTrainingNameSlot.Value;
 
     /// <summary>
     /// How a custom-task button is made; the custom-task screens may put their own in place of the plain row.
     /// The element it returns goes into <see cref="customTaskContent"/>.
     /// </summary>
-    public static Func<CustomTask, UiElement> customTaskButtonTemplate = task => new CustomTaskRow(task);
+    public static ref Func<CustomTask, UiElement> customTaskButtonTemplate => ref customTaskButtonTemplateSlot.Value;
+    private static readonly WorldSlot<Func<CustomTask, UiElement>> customTaskButtonTemplateSlot = new(() => static task => new CustomTaskRow(task));
 
     // Scene references.
     public Label textScore = null!, textAccuracy = null!;
@@ -101,7 +99,7 @@ public sealed partial class TrainingUI : Behaviour
 
     public void TrainingSwitch(CustomTask task)
     {
-        var data = GameList.instance?.GetGame(task.gameName);
+        var data = task.BaseTask();
         trainingName = CustomTask.TASK_NAME;
         selectedCustomTask = task;
         trainingVideo.Stop();
@@ -266,7 +264,7 @@ public sealed partial class TrainingUI : Behaviour
         if (trainingName == CustomTask.TASK_NAME)
         {
             var task = selectedCustomTask;
-            var data = task is null ? null : GameList.instance?.GetGame(task.gameName);
+            var data = task?.BaseTask();
             if (task is null || data is null) { Log.Warn("the selected custom task has no base task in the catalogue"); return; }
             GameController.gameName = data.name;
             GameController.customTask = task;

@@ -9,11 +9,10 @@ namespace Sightrix;
 /// </summary>
 public sealed class StageRenderer : Behaviour
 {
-    public static Material? currentMaterial;
+    private static readonly WorldSlot<Material?> currentMaterialSlot = new();
+    public static ref Material? currentMaterial => ref currentMaterialSlot.Value;
     public bool ignorePurchase;
     public MeshRenderer? renderer;
-
-    static StageRenderer() => StaticState.OnNewWorld(() => currentMaterial = null);
 
     /// <summary>Rebuilds the shared stage material from the profile.</summary>
     public static void UpdatePurchaseState()
@@ -63,12 +62,11 @@ public sealed class TargetRenderer : Behaviour
 {
     public enum TargetType { Normal = 0, Track = 1, Body = 2, Length = 3 }
 
-    public static Material?[]? currentMaterial;
+    private static readonly WorldSlot<Material?[]?> currentMaterialSlot = new();
+    public static ref Material?[]? currentMaterial => ref currentMaterialSlot.Value;
     public TargetType targetType;
     public bool ignorePurchase;
     public MeshRenderer? renderer;
-
-    static TargetRenderer() => StaticState.OnNewWorld(() => currentMaterial = null);
 
     /// <summary>Rebuilds the three shared target materials from the profile.</summary>
     public static void UpdatePurchaseState()

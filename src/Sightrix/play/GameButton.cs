@@ -4,16 +4,15 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>
-/// One on-screen button of the run: placed, sized and shown from the profile's layout every frame, raising
+/// One on-screen button of the run: placed, sized and shown from the profile's layout (see <see cref="Apply"/>), raising
 /// its press and release events with the pointer id, and marking which fingers hold a button so that those
 /// fingers do not steer the view.
 /// </summary>
 public sealed class GameButton : Button
 {
     /// <summary>Which pointer ids hold some on-screen button; indexed by finger id.</summary>
-    public static bool[]? fingerIdPressed;
-
-    static GameButton() => StaticState.OnSceneLoad(() => fingerIdPressed = null);
+    public static ref bool[]? fingerIdPressed => ref fingerIdPressedSlot.Value;
+    private static readonly WorldSlot<bool[]?> fingerIdPressedSlot = WorldSlot<bool[]?>.PerScene();
 
     public readonly ButtonType type;
     public event Action? onClick;
@@ -65,7 +64,11 @@ public sealed class GameButton : Button
         if ((uint)id < (uint)fingerIdPressed!.Length) fingerIdPressed[id] = false;
     }
 
-    /// <summary>Takes the slot's place, size and visibility from the profile.</summary>
+    /// <summary>
+    /// Takes the slot's place, size and visibility from the profile. The run's display calls it every frame for
+    /// every button, shown or not: a hidden element is not ticked, and a button hidden in the layout editor must
+    /// come back as soon as it is shown again.
+    /// </summary>
     public void Apply()
     {
         var p = Properties.instance;
@@ -76,9 +79,4 @@ public sealed class GameButton : Button
         Active = i >= p.buttonVisible.Length || p.buttonVisible[i];
     }
 
-    protected override void Tick(in UiFrame frame)
-    {
-        base.Tick(frame);
-        Apply();
-    }
 }

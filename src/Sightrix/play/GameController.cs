@@ -12,12 +12,16 @@ public sealed class GameController : Behaviour
     public const float RUN_TIME = 60f;
     public const int COINS_PER_RUN = 10;
 
-    public static GameController? instance;
-    public static string gameName = "";
-    public static CustomTask? customTask;
-    public static bool endless;
+    private static readonly WorldSlot<GameController?> instanceSlot = WorldSlot<GameController?>.PerScene();
+    private static readonly WorldSlot<string> gameNameSlot = new(() => "");
+    private static readonly WorldSlot<CustomTask?> customTaskSlot = new();
+    private static readonly WorldSlot<bool> endlessSlot = new();
 
-    static GameController() => StaticState.OnSceneLoad(() => instance = null);
+    public static ref GameController? instance => ref instanceSlot.Value;
+    /// <summary>The run selection: the task the next run plays, a custom task's values, and whether it never ends.</summary>
+    public static ref string gameName => ref gameNameSlot.Value;
+    public static ref CustomTask? customTask => ref customTaskSlot.Value;
+    public static ref bool endless => ref endlessSlot.Value;
 
     /// <summary>Objects of one stage set-up that tasks may move.</summary>
     public sealed class EditableObject
@@ -63,9 +67,17 @@ public sealed class GameController : Behaviour
         timer = RUN_TIME;
         killTimeList = new List<float>(1024); // room for every kill of a run, so the run never grows it
         isStarted = false;
-        gameData = GameList.instance!.GetGame(gameName)
-            ?? throw new InvalidOperationException($"No task named \"{gameName}\" in the catalogue");
-        gameData.taskTemplate!.GetComponent<GameMode>()!.InitStage();
+        gameData = GameList.instance?.GetGame(gameName);
+        var mode = gameData?.taskTemplate?.GetComponent<GameMode>();
+        if (gameData is null || mode is null)
+        {
+            // Nothing can be played: no count-down to an empty run, no result stored, no coins paid.
+            Log.Warn($"no task \"{gameName}\" in the catalogue; back to the title");
+            gameData = null;
+            World.Current.Scenes.Load(GameScenes.Title);
+            return;
+        }
+        mode.InitStage();
         isFullAuto = gameData.fullAutoWeapon;
         Log.Info($"Full auto : {isFullAuto}");
         Player.instance!.InitWeapon();
@@ -111,7 +123,7 @@ public sealed class GameController : Behaviour
 
     public void StartCountDown()
     {
-        if (countDownStart) return;
+        if (countDownStart || gameData is null) return;
         countDownStart = true;
         countDown = Properties.instance!.countDown;
         GameUI.instance?.SetCountDown((int)countDown);
@@ -119,6 +131,7 @@ public sealed class GameController : Behaviour
 
     public void StartGame()
     {
+        if (gameData is null) return;
         var copy = Instantiate(gameData!.taskTemplate!);
         game = copy.GetComponent<GameMode>();
         isStarted = true;
@@ -149,6 +162,7 @@ public sealed class GameController : Behaviour
 
     public void SetResult()
     {
+        if (gameData is null) return; // a run that could not be made has no result
         var profile = Properties.instance!;
         float killTime = 60f;
         if (killTimeList.Count > 0)

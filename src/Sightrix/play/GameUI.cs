@@ -10,7 +10,8 @@ namespace Sightrix;
 /// </summary>
 public sealed class GameUI : Behaviour
 {
-    public static GameUI? instance;
+    private static readonly WorldSlot<GameUI?> instanceSlot = WorldSlot<GameUI?>.PerScene();
+    public static ref GameUI? instance => ref instanceSlot.Value;
 
     /// <summary>Pointer ids of the desk's fire and aim controls: real fingers never get these.</summary>
     public const int MOUSE_FIRE_ID = 254;
@@ -24,11 +25,18 @@ public sealed class GameUI : Behaviour
     public Crosshair? crosshair;
     public bool shootable = true;
     public GameButton[] buttons = Array.Empty<GameButton>();
+    /// <summary>The group holding the on-screen buttons; faded out while the mouse or a controller plays.</summary>
+    public FadeGroup? buttonGroup;
+
+    /// <summary>
+    /// Whether the player last played by touch: a finger on the screen brings the on-screen buttons back, the
+    /// mouse or a controller puts them away. Kept from run to run; a desk starts without them.
+    /// </summary>
+    public static ref bool touchPlaying => ref touchPlayingSlot.Value;
+    private static readonly WorldSlot<bool> touchPlayingSlot = new();
 
     private float countdownPulse;
     private bool padFireHeld, padAimHeld;
-
-    static GameUI() => StaticState.OnSceneLoad(() => instance = null);
 
     protected override void Awake() => instance = this;
 
@@ -59,6 +67,7 @@ public sealed class GameUI : Behaviour
         var profile = Properties.instance!;
         var gc = GameController.instance;
         DeskControls();
+        OnScreenButtons(profile);
         if (gc?.game is { } game) textAccuracy?.SetValue(game.GetAccuracy(), 2, "", "%");
         SetCanvasVisible(fpsPanel, profile.showFps);
         SetCanvasVisible(scorePanel, profile.showScore);
@@ -97,26 +106,57 @@ public sealed class GameUI : Behaviour
         else
         {
             if (input.GetKeyDown(Key.F12)) TakeScreenShot();
-            if (!paused && input.GetMouseButtonDown(MouseButton.Left)) ShootButton(MOUSE_FIRE_ID);
-            if (!paused && input.GetMouseButtonDown(MouseButton.Right)) AdsDown();
+            // Only presses made while the pointer was captured: a click the menus took (Resume, Play again) is not a shot.
+            if (!paused && input.GetCapturedMouseButtonDown(MouseButton.Left)) ShootButton(MOUSE_FIRE_ID);
+            if (!paused && input.GetCapturedMouseButtonDown(MouseButton.Right)) AdsDown();
         }
         // Releases count even with the pause menu up: a fire button let go there must not keep a
         // full-automatic weapon firing after the resume. They come after the presses, for a click within a frame.
         if (input.GetMouseButtonUp(MouseButton.Left)) ShootButtonUp(MOUSE_FIRE_ID);
         if (input.GetMouseButtonUp(MouseButton.Right)) AdsUp();
-        if (paused || escape) return;
+        // A trigger pulled while the menu is up (or in the frame that closes it) is the menu's: it fires only when
+        // pulled again. Let go meanwhile, it is released all the same.
+        bool menu = paused || escape || IsPaused;
         bool fire = input.GetAxis(GamepadAxis.RightTrigger) > 0.5f || input.GetButton(GamepadButton.RightShoulder);
         if (fire != padFireHeld)
         {
             padFireHeld = fire;
-            if (fire) ShootButton(PAD_FIRE_ID); else ShootButtonUp(PAD_FIRE_ID);
+            if (!fire) ShootButtonUp(PAD_FIRE_ID);
+            else if (!menu) ShootButton(PAD_FIRE_ID);
         }
         bool aim = input.GetAxis(GamepadAxis.LeftTrigger) > 0.5f || input.GetButton(GamepadButton.LeftShoulder);
         if (aim != padAimHeld)
         {
             padAimHeld = aim;
-            if (aim) AdsDown(); else AdsUp();
+            if (!aim) AdsUp();
+            else if (!menu) AdsDown();
         }
+    }
+
+    /// <summary>Places, sizes and shows every on-screen button, and fades the group by the way the player plays.</summary>
+    private void OnScreenButtons(Properties profile)
+    {
+        var input = World.Current.Input;
+        for (int i = 0; i < input.TouchCount; i++)
+            if (!InputState.IsMouseFinger(input.GetTouch(i).FingerId)) { touchPlaying = true; break; }
+        if (input.GetCapturedMouseButtonDown(MouseButton.Left) || input.GetCapturedMouseButtonDown(MouseButton.Right)
+            || (input.MouseCaptured && input.MouseDelta != Vector2.Zero) || PadUsed(input))
+            touchPlaying = false;
+        for (int i = 0; i < buttons.Length; i++) buttons[i].Apply();
+        if (buttonGroup is null) return;
+        var mode = profile.onScreenButtons;
+        bool shown = mode == Sightrix.OnScreenButtons.Always || (mode == Sightrix.OnScreenButtons.Auto && touchPlaying);
+        buttonGroup.Opacity = shown ? 1f : 0f;
+        // Faded out they still take a finger (the first touch brings them back); pinned off they take nothing.
+        buttonGroup.BlocksTouches = mode != Sightrix.OnScreenButtons.Never;
+    }
+
+    private static bool PadUsed(InputState input)
+    {
+        if (!input.GamepadConnected) return false;
+        if (input.GetAxis(GamepadAxis.RightTrigger) > 0.5f || input.GetAxis(GamepadAxis.LeftTrigger) > 0.5f) return true;
+        for (int b = 0; b < 16; b++) if (input.GetButtonDown((GamepadButton)b)) return true;
+        return false;
     }
 
     private PauseUI? FindPause() => gameObject.GetComponent<PauseUI>();

@@ -15,7 +15,9 @@ public sealed class GyroTester : Behaviour
     public const string SCENE = "GyroTester";
     private const float DIAL_RADIUS = 150f;
 
-    public static GyroTester? instance;
+    private static readonly WorldSlot<GyroTester?> instanceSlot = WorldSlot<GyroTester?>.PerScene();
+
+    public static ref GyroTester? instance => ref instanceSlot.Value;
 
     /// <summary>Pitch change added up since the screen opened, degrees.</summary>
     public float gyro;
@@ -28,8 +30,6 @@ public sealed class GyroTester : Behaviour
 
     private string shownPitch = "", shownAttitude = "", shownRate = "";
     private int shownStatus = -1;
-
-    static GyroTester() => StaticState.OnSceneLoad(() => instance = null);
 
     /// <summary>Builds the (closed) screen into a canvas and registers its route.</summary>
     public static GyroTester Build(UiCanvas canvas)

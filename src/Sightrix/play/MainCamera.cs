@@ -15,7 +15,9 @@ public sealed class MainCamera : Behaviour
     public const float WEAPON_FOLLOW = 40f;
     public const float MIN_CAMERA_HEIGHT = 1.1f;
 
-    public static MainCamera? instance;
+    private static readonly WorldSlot<MainCamera?> instanceSlot = WorldSlot<MainCamera?>.PerScene();
+
+    public static ref MainCamera? instance => ref instanceSlot.Value;
 
     public float sens = 1f;
     public GameObject? container;
@@ -26,8 +28,6 @@ public sealed class MainCamera : Behaviour
     public float zoomRate;
     public GameProfileData? currentProfile;
     public float[] touchStartXpos = new float[FINGER_MAX];
-
-    static MainCamera() => StaticState.OnSceneLoad(() => instance = null);
 
     protected override void Awake() => instance = this;
 
@@ -57,7 +57,7 @@ public sealed class MainCamera : Behaviour
         if (World.Current.Clock.TimeScale == 0f) return;
         float dt = Time.DeltaTime;
         TouchLook(profile);
-        if (profile.useGyro) GyroLook(profile);
+        if (profile.useGyro) GyroLook(profile, dt);
         FieldOfView(profile, dt);
         if (pistol is not null)
             pistol.transform.Rotation = Rotations.Slerp(pistol.transform.Rotation, container!.transform.Rotation, dt * WEAPON_FOLLOW);
@@ -106,8 +106,13 @@ public sealed class MainCamera : Behaviour
                 if (!profile.aimWhileHoldingButton || !AllTouchesHoldButtons(input, pressed)) continue;
             }
             float s = zoom ? profile.adsSensitivity : profile.sensitivity;
-            float rate = GetAccelerationRate(touch.DeltaPosition.X, touch.Position.X - touchStartXpos[id]);
-            float k = rate * (s - cp.sensitivityOffset) * sens * cp.GetSensitivityMultiplier() / 100f;
+            // A real finger moves over the window; the captured mouse's finger moves in counts, which cover the
+            // game model's reference phone one inch of mouse for one inch of thumb, whatever the window's size.
+            bool mouse = InputState.IsMouseFinger(id);
+            float scale = mouse ? LookSensitivity.ReferencePixelsPerCount(cp, profile.mouseDpi) : 1f;
+            float multiplier = mouse ? cp.GetReferenceSensitivityMultiplier() : cp.GetSensitivityMultiplier();
+            float rate = GetAccelerationRate(touch.DeltaPosition.X * scale, (touch.Position.X - touchStartXpos[id]) * scale);
+            float k = rate * (s - cp.sensitivityOffset) * sens * multiplier / 100f * scale;
             float dyaw = touch.DeltaPosition.X * k;
             float dpitch = touch.DeltaPosition.Y * k;
             if (profile.useVerticalSensitivity && s != 0f)
@@ -139,11 +144,15 @@ public sealed class MainCamera : Behaviour
         return true;
     }
 
-    private void GyroLook(Properties profile)
+    /// <summary>The frame rate the gyroscope's factor was tuned at: its turn per frame there is the model's number.</summary>
+    public const float GYRO_TUNED_FPS = 60f;
+
+    private void GyroLook(Properties profile, float dt)
     {
         var cp = currentProfile!;
         float g = zoom ? profile.gyroAdsSensitivity : profile.gyroSensitivity;
-        float k = 2f * g * cp.GetGyroMultiplier() / 100f;
+        // Scaled by the frame time, so a second of the same wrist motion turns the view as far at any frame rate.
+        float k = 2f * g * cp.GetGyroMultiplier() / 100f * dt * GYRO_TUNED_FPS;
         var r = World.Current.Input.GyroRotationRate;
         var e = container!.transform.LocalEulerAngles;
         float b = e.X + r.X * k * (profile.gyroInvertY ? 1f : -1f);
@@ -165,8 +174,7 @@ public sealed class MainCamera : Behaviour
         camera.FieldOfView = vertical ? f : HorizontalToVertical(f, camera.Aspect);
     }
 
-    public static float HorizontalToVertical(float horizontalDeg, float aspect) =>
-        2f * MathF.Atan(MathF.Tan(horizontalDeg * 0.5f * Rotations.Deg2Rad) / aspect) * Rotations.Rad2Deg;
+    public static float HorizontalToVertical(float horizontalDeg, float aspect) => LookSensitivity.HorizontalToVertical(horizontalDeg, aspect);
 
     public static float GetAccelerationRate(float xDelta, float distanceFromStart)
     {

@@ -47,12 +47,16 @@ public static class PlayHud
 
         ui.preStart = StartCard(canvas, ui);
 
+        // The phone's buttons, in one group that fades out while a mouse or a controller plays (touches still reach them).
+        var group = canvas.Add(new FadeGroup("Buttons"));
+        group.Stretch();
+        ui.buttonGroup = group;
         ui.buttons = new[]
         {
-            FireButton(canvas, ui, ButtonType.ShootLeft),
-            FireButton(canvas, ui, ButtonType.ShootRight),
-            AimButton(canvas, ui),
-            SettingsButton(canvas, ui),
+            FireButton(group, ui, ButtonType.ShootLeft),
+            FireButton(group, ui, ButtonType.ShootRight),
+            AimButton(group, ui),
+            SettingsButton(group, ui),
         };
         GameButton.fingerIdPressed = new bool[MainCamera.FINGER_MAX];
 
@@ -100,7 +104,7 @@ public static class PlayHud
         return g;
     }
 
-    private static GameButton FireButton(UiCanvas canvas, GameUI ui, ButtonType type)
+    private static GameButton FireButton(UiElement canvas, GameUI ui, ButtonType type)
     {
         var b = canvas.Add(new GameButton(type, ContentArt.Icon("Fire")));
         b.onClickInt += ui.ShootButton;
@@ -108,7 +112,7 @@ public static class PlayHud
         return b;
     }
 
-    private static GameButton AimButton(UiCanvas canvas, GameUI ui)
+    private static GameButton AimButton(UiElement canvas, GameUI ui)
     {
         var b = canvas.Add(new GameButton(ButtonType.Ads, ContentArt.Icon("Scope")));
         b.onClick += ui.AdsDown;
@@ -116,7 +120,7 @@ public static class PlayHud
         return b;
     }
 
-    private static GameButton SettingsButton(UiCanvas canvas, GameUI ui)
+    private static GameButton SettingsButton(UiElement canvas, GameUI ui)
     {
         var b = canvas.Add(new GameButton(ButtonType.Settings, ContentArt.Icon("Pause")));
         b.onClick += ui.PauseGame;

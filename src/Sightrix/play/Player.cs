@@ -13,7 +13,9 @@ public sealed class Player : Behaviour
     public const float SHOT_RANGE = 30f;
     public const string WEAPON_LIGHT_TAG = "WeaponLight";
 
-    public static Player? instance;
+    private static readonly WorldSlot<Player?> instanceSlot = WorldSlot<Player?>.PerScene();
+
+    public static ref Player? instance => ref instanceSlot.Value;
 
     public float playerHeight = 1.6f;
     public GameObject? missMarker;
@@ -24,8 +26,6 @@ public sealed class Player : Behaviour
 
     /// <summary>Where weapons appear before the camera takes them over.</summary>
     public static readonly Vector3 WEAPON_SPAWN = new(0f, 2.95f, 0f);
-
-    static Player() => StaticState.OnSceneLoad(() => instance = null);
 
     protected override void Awake() => instance = this;
 

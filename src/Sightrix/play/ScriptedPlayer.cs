@@ -233,13 +233,14 @@ public sealed partial class ScriptedPlayer : IInputSource
         return new Vector3(Rotations.Wrap360(pitch), Rotations.Wrap360(yaw), 0f);
     }
 
-    /// <summary>Mouse motion in pixels that turns the view by the given degrees under the player's settings.</summary>
+    /// <summary>Mouse motion in counts that turns the view by the given degrees under the player's settings.</summary>
     private static void Move(InputState input, MainCamera cam, float dyaw, float dpitch)
     {
         var profile = Properties.instance!;
         var model = GameProfileData.Current();
         float s = cam.zoom ? profile.adsSensitivity : profile.sensitivity;
-        float k = (s - model.sensitivityOffset) * cam.sens * model.GetSensitivityMultiplier() / 100f;
+        float scale = LookSensitivity.ReferencePixelsPerCount(model, profile.mouseDpi);
+        float k = LookSensitivity.DegreesPerCount(model, s, profile.mouseDpi, cam.sens);
         if (MathF.Abs(k) < 1e-6f) return;
         float px = dyaw / k;
         float vertical = 1f;
@@ -249,7 +250,7 @@ public sealed partial class ScriptedPlayer : IInputSource
         // Undo the acceleration the camera will apply to this frame's movement (it grows with the movement).
         for (int i = 0; i < 3; i++)
         {
-            float rate = MainCamera.GetAccelerationRate(px, 0f);
+            float rate = MainCamera.GetAccelerationRate(px * scale, 0f);
             if (rate <= 0f) break;
             px = dyaw / (k * rate);
             py = vertical != 0f ? -dpitch / (k * vertical * rate) : 0f;

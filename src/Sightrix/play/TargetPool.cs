@@ -9,12 +9,11 @@ namespace Sightrix;
 /// </summary>
 public sealed class TargetPool : Behaviour
 {
-    public static TargetPool? instance;
+    private static readonly WorldSlot<TargetPool?> instanceSlot = WorldSlot<TargetPool?>.PerScene();
+    public static ref TargetPool? instance => ref instanceSlot.Value;
 
     private readonly Queue<ITargetPoolable> pool = new();
     private GameObject? targetTemplate;
-
-    static TargetPool() => StaticState.OnSceneLoad(() => instance = null);
 
     public int IdleCount => pool.Count;
 

@@ -23,7 +23,9 @@ public sealed class VirtualCursor : Behaviour
     public const int SORT_ORDER = 20_000;
     public const float CURSOR_SIZE = 64f;
 
-    public static VirtualCursor? instance;
+    private static readonly WorldSlot<VirtualCursor?> instanceSlot = WorldSlot<VirtualCursor?>.PerScene();
+
+    public static ref VirtualCursor? instance => ref instanceSlot.Value;
 
     public Image? imageCursor;
     /// <summary>Canvas units a second at full stick deflection.</summary>
@@ -45,9 +47,7 @@ public sealed class VirtualCursor : Behaviour
     private bool pressing;
     private bool padConnected;
     private readonly List<UiElement> under = new(8);
-    private static Texture2D? picture;
-
-    static VirtualCursor() => StaticState.OnSceneLoad(() => instance = null);
+    private static readonly Lazy<Texture2D> picture = new(CursorArt.Create);
 
     /// <summary>Adds the cursor to the scene being built.</summary>
     public static VirtualCursor Create() => new GameObject("VirtualCursor").AddComponent<VirtualCursor>();
@@ -66,8 +66,7 @@ public sealed class VirtualCursor : Behaviour
         canvas.SortOrder = SORT_ORDER;
         canvas.Root.RaycastTarget = false;
         rect = canvas.Add(new UiElement("CursorArea") { RaycastTarget = false }).Stretch();
-        picture ??= CursorArt.Create();
-        imageCursor = rect.Add(new Image("Cursor") { Texture = picture, RaycastTarget = false, Active = false });
+        imageCursor = rect.Add(new Image("Cursor") { Texture = picture.Value, RaycastTarget = false, Active = false });
         imageCursor.Place(Vector2.Zero, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CURSOR_SIZE, CURSOR_SIZE));
     }
 

@@ -10,16 +10,12 @@ public sealed class Mission
     public const int MISSION_TYPE_COUNT = 6;
 
     /// <summary>The mission templates, published at start-up.</summary>
-    public static List<ScriptableMission> missions = new();
+    public static ref List<ScriptableMission> missions => ref missionsSlot.Value;
+    private static readonly WorldSlot<List<ScriptableMission>> missionsSlot = new(() => new List<ScriptableMission>());
 
     /// <summary>One event slot per mission type; missions subscribe their progress step here.</summary>
-    public static readonly List<Mission>[] missionProgress = NewSlots();
-
-    static Mission() => StaticState.OnNewWorld(() =>
-    {
-        missions = new List<ScriptableMission>();
-        foreach (var slot in missionProgress) slot.Clear();
-    });
+    public static List<Mission>[] missionProgress => missionProgressSlot.Value;
+    private static readonly WorldSlot<List<Mission>[]> missionProgressSlot = new(NewSlots);
 
     private static List<Mission>[] NewSlots()
     {

@@ -15,10 +15,10 @@ public static class RankCalculator
         public string rankImage = "";
     }
 
-    public static RankData[] rankData = Array.Empty<RankData>();
-    public static RankData unranked = new();
-
-    static RankCalculator() => StaticState.OnNewWorld(() => { rankData = Array.Empty<RankData>(); unranked = new RankData(); });
+    private static readonly WorldSlot<RankData[]> rankDataSlot = new(() => Array.Empty<RankData>());
+    private static readonly WorldSlot<RankData> unrankedSlot = new(() => new RankData());
+    public static ref RankData[] rankData => ref rankDataSlot.Value;
+    public static ref RankData unranked => ref unrankedSlot.Value;
 
     public static RankData GetRank(int index) =>
         rankData.Length == 0 ? unranked : rankData[Math.Clamp(index, 0, rankData.Length - 1)];

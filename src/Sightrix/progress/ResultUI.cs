@@ -11,10 +11,11 @@ namespace Sightrix;
 /// </summary>
 public sealed partial class ResultUI : Behaviour
 {
+    private static readonly WorldSlot<int> playCoinSlot = new(), missionCoinSlot = new();
     /// <summary>Coins paid for playing the run.</summary>
-    public static int playCoin;
+    public static ref int playCoin => ref playCoinSlot.Value;
     /// <summary>Coins paid for missions the run completed.</summary>
-    public static int missionCoin;
+    public static ref int missionCoin => ref missionCoinSlot.Value;
 
     public const float COUNT_UP_TIME = 1f;
     public const float REWARD_DELAY = 0.5f;
@@ -23,9 +24,8 @@ public sealed partial class ResultUI : Behaviour
     public const int REVIEW_PLAY_COUNT = 5;
     public const float REVIEW_CHANCE = 0.06666667f;
 
-    public static ResultUI? instance;
-
-    static ResultUI() => StaticState.OnNewWorld(() => { playCoin = 0; missionCoin = 0; });
+    private static readonly WorldSlot<ResultUI?> instanceSlot = new();
+    public static ref ResultUI? instance => ref instanceSlot.Value;
 
     public Label textTaskName = null!, textScore = null!, textAccuracy = null!, textTimeToKill = null!, textTargetsHit = null!, textCustom = null!;
     public ResultGraph graphScore = null!, graphAccuracy = null!, graphTimeToKill = null!, graphTargetsHit = null!;

@@ -10,7 +10,8 @@ namespace Sightrix;
 /// </summary>
 public sealed class ButtonLayoutUI : FadeGroup
 {
-    public static ButtonLayoutUI? instance;
+    private static readonly WorldSlot<ButtonLayoutUI?> instanceSlot = WorldSlot<ButtonLayoutUI?>.PerScene();
+    public static ref ButtonLayoutUI? instance => ref instanceSlot.Value;
 
     public static readonly Vector2[] DEFAULT_POSITION = { new(220, 560), new(-400, 300), new(-340, 600), new(-75, -75) };
     public static readonly float[] DEFAULT_SIZE = { 300, 300, 150, 100 };
@@ -25,8 +26,6 @@ public sealed class ButtonLayoutUI : FadeGroup
     public float[] buttonSize = new float[(int)ButtonType.Length];
     public bool[] buttonVisible = new bool[(int)ButtonType.Length];
     private Label selectedTitle = null!;
-
-    static ButtonLayoutUI() => StaticState.OnSceneLoad(() => instance = null);
 
     public FadeGroup canvas => this;
 

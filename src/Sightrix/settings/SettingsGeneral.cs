@@ -12,9 +12,19 @@ public sealed class SettingsGeneral : SettingsPage
 {
     public readonly Toggle showWeapon, showMissMarkers, showHitEffect, tps, showAccuracy, showScore, showTime, showFps;
     public readonly Toggle holdToAds, aimWhileHoldingButton, enableVsync, showRank, limitFps;
-    public readonly Slider playerTransparency, preferredFps, countDown;
+    public readonly Slider playerTransparency, countDown;
+    /// <summary>The frame-rate limit: the usual display rates, the stored one if it is another, and "Unlimited" last.</summary>
+    public readonly Selector preferredFps;
+    public readonly Selector onScreenButtons;
+    public readonly Toggle instantRestart;
     public readonly Button remapControls;
-    private readonly SliderRow fpsRow, transparencyRow;
+    private readonly SliderRow transparencyRow;
+    private readonly List<int> rates = new();
+    private bool loading;
+
+    /// <summary>The rates the limit offers; the display's own rate and a stored odd one join them.</summary>
+    public static readonly int[] USUAL_RATES = { 60, 75, 120, 144, 165, 240, 360 };
+    public const string UNLIMITED = "Unlimited";
 
     public SettingsGeneral() : base("General")
     {
@@ -48,10 +58,13 @@ public sealed class SettingsGeneral : SettingsPage
         chevron.Place(new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-36, 0), new Vector2(28, 28));
         chevron.Rotation = 180f;
         remapControls.Click += _ => RemapControls();
+        onScreenButtons = right.Row(new SelectorRow("On-screen buttons", "画面上のボタン",
+            new[] { "With touch only", "Always", "Never" }), SelectorRow.HEIGHT).selector;
+        instantRestart = Switch(right, "Restart without the start panel", "スタート画面なしでリスタート");
         right.Header("DISPLAY", "表示");
         limitFps = Switch(right, "Limit frame rate", "フレームレートを制限");
-        fpsRow = right.Row(new SliderRow("Frame-rate limit", "フレームレート上限", 30, 360, true, 1f, "0' fps'"), SliderRow.HEIGHT);
-        preferredFps = fpsRow.slider;
+        preferredFps = right.Row(new SelectorRow("Frame-rate limit", "フレームレート上限", new[] { UNLIMITED }), SelectorRow.HEIGHT).selector;
+        preferredFps.Wraps = false;
         enableVsync = Switch(right, "Vertical sync", "垂直同期");
         showRank = Switch(right, "Show rank on the title screen", "タイトルにランクを表示");
 
@@ -69,7 +82,9 @@ public sealed class SettingsGeneral : SettingsPage
         enableVsync.Changed += SetEnableVsync;
         showRank.Changed += SetShowRank;
         limitFps.Changed += SetLimitFps;
-        preferredFps.ValueChanged += SetPreferredFps;
+        preferredFps.Changed += ChooseFrameRate;
+        onScreenButtons.Changed += i => Profile.onScreenButtons = (OnScreenButtons)i;
+        instantRestart.Changed += v => Profile.instantRestart = v;
         countDown.ValueChanged += SetCountDown;
     }
 
@@ -92,13 +107,17 @@ public sealed class SettingsGeneral : SettingsPage
         enableVsync.IsOn = p.enableVsync;
         showRank.IsOn = p.showRankOnTitle;
         bool limit = p.limitFps;
-        float fps = p.preferredFps;
+        loading = true;
         limitFps.IsOn = limit;
+        FillRates(p);
+        // With the limit off the control shows "Unlimited" and the stored rate is kept for when it is turned on again.
+        preferredFps.SetIndex(limit ? rates.IndexOf(StoredRate(p)) : rates.Count, false);
+        if (limit) p.preferredFps = StoredRate(p);
+        loading = false;
+        onScreenButtons.SetIndex((int)p.onScreenButtons, false);
+        instantRestart.IsOn = p.instantRestart;
         playerTransparency.Value = p.playerTransparency;
         countDown.Value = p.countDown;
-        // With the limit off the slider stands at "no limit", its top, and the profile keeps that.
-        preferredFps.Value = limit ? MathF.Round(fps) : Properties.FRAME_MAX;
-        p.preferredFps = preferredFps.Value;
         p.countDown = (int)countDown.Value;
         p.playerTransparency = playerTransparency.Value;
     }
@@ -116,8 +135,51 @@ public sealed class SettingsGeneral : SettingsPage
     public void SetAimWhileHoldingButton(bool value) => Profile.aimWhileHoldingButton = value;
     public void SetEnableVsync(bool value) => Profile.enableVsync = value;
     public void SetShowRank(bool value) => Profile.showRankOnTitle = value;
-    public void SetLimitFps(bool value) => Profile.limitFps = value;
+    public void SetLimitFps(bool value)
+    {
+        Profile.limitFps = value;
+        if (loading) return;
+        FillRates(Profile);
+        preferredFps.SetIndex(value ? rates.IndexOf(StoredRate(Profile)) : rates.Count, false);
+    }
+
     public void SetPreferredFps(float value) => Profile.preferredFps = value;
+
+    /// <summary>An item of the rate list: a rate turns the limit on at it, "Unlimited" turns the limit off.</summary>
+    public void ChooseFrameRate(int index)
+    {
+        if (loading) return;
+        var p = Profile;
+        bool limit = index < rates.Count;
+        if (limit) p.preferredFps = rates[index];
+        p.limitFps = limit;
+        loading = true;
+        limitFps.IsOn = limit;
+        loading = false;
+    }
+
+    /// <summary>The stored rate as the control shows it: whole, and at least 1.</summary>
+    private static int StoredRate(Properties p) => Math.Max(1, (int)MathF.Round(p.preferredFps));
+
+    private void FillRates(Properties p)
+    {
+        rates.Clear();
+        rates.AddRange(USUAL_RATES);
+        foreach (int extra in new[] { StoredRate(p), DisplayRate() })
+            if (extra > 0 && !rates.Contains(extra)) rates.Add(extra);
+        rates.Sort();
+        var items = new List<string>(rates.Count + 1);
+        foreach (int r in rates) items.Add(r.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps");
+        items.Add(LocalizeText.IsJapanese() ? "無制限" : UNLIMITED);
+        preferredFps.SetItems(items);
+    }
+
+    /// <summary>The display's refresh rate in whole frames a second, or 0 when the host does not know it.</summary>
+    public static int DisplayRate()
+    {
+        float hz = World.Current.Clock.DisplayRefreshRate;
+        return hz > 0f ? (int)MathF.Round(hz) : 0;
+    }
     /// <summary>Stores the count-down in whole seconds, cut towards zero.</summary>
     public void SetCountDown(float value) => Profile.countDown = (int)value;
 
@@ -127,7 +189,6 @@ public sealed class SettingsGeneral : SettingsPage
     {
         var p = Properties.instance;
         if (p is null) return;
-        fpsRow.Dimmed = !p.limitFps;
         transparencyRow.Dimmed = !p.tps;
     }
 }

@@ -17,7 +17,8 @@ public sealed class SettingsTabSet
 /// </summary>
 public sealed class SettingsPanel : FadeGroup
 {
-    public static SettingsPanel? instance;
+    private static readonly WorldSlot<SettingsPanel?> instanceSlot = WorldSlot<SettingsPanel?>.PerScene();
+    public static ref SettingsPanel? instance => ref instanceSlot.Value;
 
     public const float WIDTH = 1700f, HEIGHT = 960f, SIDEBAR = 360f;
 
@@ -27,9 +28,8 @@ public sealed class SettingsPanel : FadeGroup
     public SettingsCrosshair crosshair = null!;
     public SettingsGeneral general = null!;
     public SettingsAudio audio = null!;
+    public SettingsMouse mouse = null!;
     private bool started;
-
-    static SettingsPanel() => StaticState.OnSceneLoad(() => { instance = null; lastEscapeFrame = -1; });
 
     /// <summary>The panel's own fade group.</summary>
     public FadeGroup canvas => this;
@@ -82,12 +82,14 @@ public sealed class SettingsPanel : FadeGroup
         crosshair = new SettingsCrosshair();
         general = new SettingsGeneral();
         audio = new SettingsAudio();
+        mouse = new SettingsMouse();
         var tabs = new (FadeGroup page, string text, string ja, string hint, string jaHint)[]
         {
             (sensitivity, "Sensitivity", "感度", "Look speed and field of view in your game's units", "普段プレイするゲームの単位で視点速度と視野角を設定"),
             (crosshair, "Crosshair", "クロスヘア", "Shape and colour of the crosshair", "クロスヘアの形と色"),
             (general, "General", "一般", "Display, controls and frame rate", "表示、操作、フレームレート"),
             (audio, "Audio", "サウンド", "Volumes and hit sounds", "音量とヒット音"),
+            (mouse, "Mouse", "マウス", "Your mouse in cm/360, and the same turn in other games", "マウスのcm/360と、他のゲームでの同じ視点速度"),
         };
         windows = new SettingsTabSet[tabs.Length];
         for (int i = 0; i < tabs.Length; i++)
@@ -140,6 +142,7 @@ public sealed class SettingsPanel : FadeGroup
         crosshair.StartPage();
         general.StartPage();
         audio.StartPage();
+        mouse.StartPage();
     }
 
     public int IndexOf(FadeGroup page)
@@ -177,7 +180,8 @@ public sealed class SettingsPanel : FadeGroup
     /// <summary>The frame-rate target the profile asks for: the nearest whole limit (halves to even), or no limit.</summary>
     public static int FrameRateTarget(Properties p) => p.limitFps ? (int)MathF.Round(p.preferredFps) : Properties.FRAME_MAX;
 
-    private static long lastEscapeFrame = -1;
+    private static readonly WorldSlot<long> lastEscapeFrameSlot = WorldSlot<long>.PerScene(() => -1);
+    private static ref long lastEscapeFrame => ref lastEscapeFrameSlot.Value;
 
     /// <summary>Whether Esc went down this frame and nothing else took it yet (one overlay closes per press).</summary>
     public static bool TakeEscape(in UiFrame frame)

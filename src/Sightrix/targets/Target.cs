@@ -18,9 +18,8 @@ public abstract class Target : Behaviour
     public const string TAG = "Target";
 
     /// <summary>Targets alive in the scene (enabled and active), for observers such as the scripted player.</summary>
-    public static readonly List<Target> active = new(64);
-
-    static Target() => StaticState.OnSceneLoad(active.Clear);
+    public static List<Target> active => activeSlot.Value;
+    private static readonly WorldSlot<List<Target>> activeSlot = WorldSlot<List<Target>>.PerScene(() => new List<Target>(64));
 
     protected override void OnEnable() => active.Add(this);
     protected override void OnDisable() => active.Remove(this);

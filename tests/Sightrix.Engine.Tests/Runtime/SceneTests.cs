@@ -2,17 +2,12 @@ using Sightrix.Engine;
 
 namespace Sightrix.Engine.Tests;
 
-// Process-wide resets run whenever any world starts, so a test that watches them must not share the process
-// with tests making worlds at the same moment.
-[CollectionDefinition("World statics", DisableParallelization = true)]
-public sealed class WorldStaticsCollection { }
-
-[Collection("World statics")]
 public class SceneTests
 {
     public sealed class Keeper : Behaviour
     {
-        public static Keeper? instance;
+        private static readonly WorldSlot<Keeper?> instanceSlot = new();
+        public static ref Keeper? instance => ref instanceSlot.Value;
         public bool Duplicate;
         protected override void Awake()
         {
@@ -107,31 +102,5 @@ public class SceneTests
         using var host = new HeadlessHost();
         Assert.Throws<ArgumentException>(() => host.World.Scenes.Load("Nowhere"));
         Assert.Throws<ArgumentException>(() => host.World.Scenes.LoadAsync("Nowhere"));
-    }
-
-    private static class Counters
-    {
-        public static int perScene = 5, perWorld = 7;
-        static Counters()
-        {
-            StaticState.OnSceneLoad(() => perScene = 0);
-            StaticState.OnNewWorld(() => perWorld = 0);
-        }
-        public static void Touch() { }
-    }
-
-    [Fact]
-    public void Class_level_state_resets_on_scene_load_and_on_a_new_world()
-    {
-        Counters.Touch();
-        using (var host = HostWithScenes(new()))
-        {
-            Counters.perScene = 3; Counters.perWorld = 4;
-            host.World.Scenes.Load("A");
-            Assert.Equal((0, 4), (Counters.perScene, Counters.perWorld));
-            Counters.perWorld = 9;
-        }
-        using var next = new HeadlessHost();
-        Assert.Equal(0, Counters.perWorld);
     }
 }

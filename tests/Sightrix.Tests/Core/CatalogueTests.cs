@@ -24,12 +24,24 @@ public class CatalogueTests : IDisposable
     }
 
     [Fact]
-    public void CodFactorIsRememberedPerDensity()
+    public void CodFactorFollowsTheScreenSizeAndTheDensity()
     {
         var model = new GameProfileData { profile = GameProfile.CoD };
         float a = model.CodSensitivityMultiplier(400, 2280, 1080);
-        Assert.Equal(a, model.CodSensitivityMultiplier(400, 1280, 720));
-        Assert.NotEqual(a, model.CodSensitivityMultiplier(401, 1280, 720));
+        // A resize at the same density computes the factor again (a window made larger, F11).
+        Assert.Equal(new GameProfileData().CodSensitivityMultiplier(400, 1280, 720), model.CodSensitivityMultiplier(400, 1280, 720));
+        Assert.Equal(a, model.CodSensitivityMultiplier(400, 2280, 1080));
+        Assert.NotEqual(a, model.CodSensitivityMultiplier(401, 2280, 1080));
+    }
+
+    [Fact]
+    public void TheReferenceFactorIsThatOfTheReferencePhoneWhateverTheWindow()
+    {
+        fx.host.World.Input.ScreenChanged(1280, 720, 96f);
+        var cod = new GameProfileData { profile = GameProfile.CoD, sensitivityMultiplier = new Vector2(1, 8), referenceScreen = new Vector2(2280, 1080), referenceDpi = 400 };
+        Assert.Equal(0.125f * 1.0886f, cod.GetReferenceSensitivityMultiplier(), 1e-4f);
+        Assert.Equal(cod.GetSensitivityMultiplier(2280, 1080, 400), cod.GetReferenceSensitivityMultiplier(), 1e-6f);
+        Assert.NotEqual(cod.GetSensitivityMultiplier(), cod.GetReferenceSensitivityMultiplier());
     }
 
     [Fact]

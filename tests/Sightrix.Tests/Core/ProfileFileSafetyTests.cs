@@ -77,7 +77,7 @@ public class ProfileFileSafetyTests : IDisposable
     {
         Mkfifo(fx.MainPath);
         File.CreateSymbolicLink(fx.BackupPath, fx.BackupPath);
-        fx.host.World.Scenes.Register("Start", () => Bootstrap.CreateRoot());
+        fx.host.World.Scenes.Register("Start", _ => Bootstrap.CreateRoot());
         fx.host.World.Scenes.Load("Start");
         fx.host.RunFrames(2);
         Assert.Equal(ProfileStore.Source.Default, GlobalController.instance!.store.lastSource);

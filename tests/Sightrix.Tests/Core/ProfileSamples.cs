@@ -57,6 +57,7 @@ public static class ProfileSamples
         // Inside the ranges the loader keeps a profile in.
         p.masterVolume = 12.5f; p.musicVolume = 0.1f; p.weaponVolume = 99.99f; p.hitSoundVolume = 100f;
         p.crosshairAlpha = 50f; p.playerTransparency = 33.3f;
+        p.mouseDpi = 1600f + Odd(rng); p.onScreenButtons = (OnScreenButtons)(seed % 3);
         return p;
     }
 

@@ -21,7 +21,7 @@ public class SaveFormatTests : IDisposable
         "aimWhileHoldingButton", "useVerticalSensitivity", "verticalSensitivity", "verticalAdsSensitivity", "showRankOnTitle", "rankValues",
         "playTime", "trainingCount", "purchasedCoinProduct", "playlists", "selectedWeapon", "coinCount", "currentMissions", "lastMissionReset",
         "showTime", "selectedFullAutoWeapon", "accelerationType", "limitFps", "badgeCountStage", "badgeCountTarget", "badgeCountWeapon",
-        "fullAutoHitSound",
+        "fullAutoHitSound", "mouseDpi", "onScreenButtons", "keepTurnSpeed", "instantRestart",
     };
 
     [Theory]

@@ -38,6 +38,30 @@ public sealed class GameFixture : IDisposable
     }
 }
 
+/// <summary>
+/// Catalogue entries a test changes for its own world only: the catalogue loaded from the content files is shared
+/// by every world in the process and stays as the files say.
+/// </summary>
+public static class WorldCatalogue
+{
+    private static readonly MethodInfo memberwiseClone =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static T Copy<T>(T record) where T : class => (T)memberwiseClone.Invoke(record, null)!;
+
+    /// <summary>The running world's model of a game, replaced by a copy that is the world's own.</summary>
+    public static GameProfileData OwnProfileData(GameProfile profile)
+    {
+        var data = (GameProfileData[])GameProfileData.Data.Clone();
+        int i = Array.FindIndex(data, d => d.profile == profile);
+        var copy = Copy(data[i]);
+        data[i] = copy;
+        GameProfileData.Data = data;
+        GameProfileData.lastGameProfileData = null;
+        return copy;
+    }
+}
+
 /// <summary>Field-by-field comparison of records, lists and arrays, independent of the save codec.</summary>
 public static class Deep
 {

@@ -32,13 +32,49 @@ public class GeneralSettingsTests
     }
 
     [Theory]
-    [InlineData(true, 90f, 90f)]
-    [InlineData(true, 59.5f, 60f)]
-    [InlineData(false, 90f, 360f)] // no limit: the slider stands at its top and the profile keeps that
-    public void Opening_puts_the_frame_rate_slider_at_the_limit_or_at_its_top(bool limit, float stored, float shown)
+    [InlineData(true, 90f, "90 fps", 90f)]    // an odd stored rate joins the list
+    [InlineData(true, 144f, "144 fps", 144f)]
+    [InlineData(true, 59.5f, "60 fps", 60f)]
+    [InlineData(false, 45f, "Unlimited", 45f)] // no limit: the stored rate is kept for when the limit is turned on
+    [InlineData(false, 144f, "Unlimited", 144f)]
+    public void Opening_shows_the_stored_limit_or_unlimited_and_keeps_the_stored_rate(bool limit, float stored, string shown, float kept)
     {
         using var s = new SettingsScreen(p => { p.limitFps = limit; p.preferredFps = stored; }, "SettingsGeneral");
-        Assert.Equal((shown, shown), (s.General.preferredFps.Value, s.Profile.preferredFps));
+        Assert.Equal(shown, s.General.preferredFps.SelectedTitle);
+        Assert.Equal(kept, s.Profile.preferredFps);
+        Assert.Equal(limit, s.Profile.limitFps);
+    }
+
+    [Fact]
+    public void The_limit_lists_the_usual_rates_and_choosing_one_or_unlimited_sets_the_switch()
+    {
+        using var s = new SettingsScreen(p => { p.limitFps = true; p.preferredFps = 60f; }, "SettingsGeneral");
+        var g = s.General;
+        Assert.Equal(new[] { "60 fps", "75 fps", "120 fps", "144 fps", "165 fps", "240 fps", "360 fps", "Unlimited" }, g.preferredFps.Items);
+        s.Tap(g.preferredFps.NextButton);
+        s.Tap(g.preferredFps.NextButton);
+        Assert.Equal((120f, true), (s.Profile.preferredFps, s.Profile.limitFps));
+        g.preferredFps.Index = g.preferredFps.Items.Count - 1;
+        Assert.Equal((120f, false), (s.Profile.preferredFps, s.Profile.limitFps));
+        Assert.False(g.limitFps.IsOn);
+        s.Tap(g.limitFps); // on again: back at the kept rate
+        Assert.Equal(("120 fps", true), (g.preferredFps.SelectedTitle, s.Profile.limitFps));
+        s.Tap(s.Panel.Find<Button>(b => b.Name == "Done")!);
+        Assert.Equal(120, s.World.Clock.TargetFrameRate);
+    }
+
+    [Theory]
+    [InlineData(144f, 144f)]
+    [InlineData(59.94f, 60f)]
+    [InlineData(0f, 60f)] // no window, or a display that does not say: the old default
+    public void A_new_profile_limits_the_frame_rate_to_the_displays_refresh_rate(float hz, float fps)
+    {
+        using var fx = new Sightrix.Tests.Core.GameFixture();
+        fx.host.World.Clock.DisplayRefreshRate = hz;
+        Bootstrap.CreateRoot();
+        Assert.Equal(fps, Properties.instance!.preferredFps);
+        Assert.True(Properties.instance.limitFps);
+        Assert.Equal((int)fps, fx.host.World.Clock.TargetFrameRate);
     }
 
     [Fact]
@@ -63,7 +99,7 @@ public class GeneralSettingsTests
         var audioTab = s.Panel.windows[3].tab;
         s.Tap(audioTab);
         Assert.Equal(3, s.Panel.selectedTab);
-        Assert.Equal(new[] { false, false, false, true }, s.Panel.windows.Select(w => w.panel.IsShown && w.panel.TakesInput));
+        Assert.Equal(new[] { false, false, false, true, false }, s.Panel.windows.Select(w => w.panel.IsShown && w.panel.TakesInput));
         Assert.True(audioTab.background.Active);
         Assert.Equal(audioTab.selected, audioTab.text.Color);
         Assert.Equal(audioTab.notSelected, s.Panel.windows[0].tab.text.Color);

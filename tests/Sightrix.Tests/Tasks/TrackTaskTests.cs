@@ -31,9 +31,11 @@ public class TrackTaskTests
             Assert.InRange(p.VectorDefault[i].Y, p.VectorRange[i].X, p.VectorRange[i].Y);
         }
         var copy = (GameMode)Activator.CreateInstance(template.GetType())!;
-        GameController.customTask = new CustomTask { varFloat = p.FloatDefault, varVector = p.VectorDefault ?? Array.Empty<Vector2>() };
-        try { copy.SetCustomTrainingData(); }
-        finally { GameController.customTask = null; }
+        using (new HeadlessHost())
+        {
+            GameController.customTask = new CustomTask { varFloat = p.FloatDefault, varVector = p.VectorDefault ?? Array.Empty<Vector2>() };
+            copy.SetCustomTrainingData();
+        }
         foreach (var f in template.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly))
             if (f.FieldType != typeof(GameObject)) Assert.True(Equals(f.GetValue(template), f.GetValue(copy)), $"{key}.{f.Name}: {f.GetValue(template)} vs {f.GetValue(copy)}");
     }
@@ -41,8 +43,8 @@ public class TrackTaskTests
     [Fact]
     public void Slider_values_convert_as_each_row_says()
     {
+        using var host = new HeadlessHost();
         GameController.customTask = new CustomTask { varFloat = new[] { 9.7f, 3.2f, 4.6f, 7.5f, 2.5f }, varVector = new[] { new Vector2(5, 20) } };
-        try
         {
             var s = new StrafeTrackPlus();
             s.SetCustomTrainingData();
@@ -63,7 +65,6 @@ public class TrackTaskTests
             Assert.Equal((10f, 60, 4, new Vector2(0.5f, 1.5f)), (w.range, w.hp, w.targetCount, w.sizeRange));
             Assert.Equal((new Vector2(6, 9), new Vector2(2, 3), new Vector2(1, 2), new Vector2(3, 5)), (w.distanceRange, w.heightRange, w.turnTimeRange, w.speedRange));
         }
-        finally { GameController.customTask = null; }
     }
 
     private static CustomTask SwitchTrackCustom(float hp, float count) => new()

@@ -11,6 +11,7 @@ namespace Sightrix.Tests;
 /// The game in a real window under Xvfb with a virtual SDL gamepad that has a gyro: the menu cursor drawn and
 /// pressing, and a run fired, aimed and turned with the controller, through SDL's own event path.
 /// </summary>
+[Collection(DesktopCollection.NAME)]
 public sealed unsafe class DesktopGamepadTests : IDisposable
 {
     private const int Display = 98;
@@ -215,7 +216,6 @@ public sealed unsafe class DesktopGamepadTests : IDisposable
         SDL_ResetHint(SDL_HINT_JOYSTICK_ALLOW_BACKGROUND_EVENTS);
         if (padName != IntPtr.Zero) Marshal.FreeCoTaskMem(padName);
         if (sensor != null) NativeMemory.Free(sensor);
-        GameController.gameName = "";
         GamePaths.instance = null;
         try { Directory.Delete(dataDir, true); } catch (IOException) { }
     }

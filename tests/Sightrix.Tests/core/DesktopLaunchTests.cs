@@ -7,6 +7,7 @@ using Sightrix.Testing;
 namespace Sightrix.Tests;
 
 /// <summary>The real binary in a window under Xvfb: frames, a screenshot, and the error when there is no display.</summary>
+[Collection(DesktopCollection.NAME)]
 public sealed class DesktopLaunchTests
 {
     private const int Display = 98;
@@ -115,9 +116,16 @@ public sealed class DesktopLaunchTests
     public void Without_a_display_the_window_is_one_clear_error_line_and_exit_code_1()
     {
         string data = Path.Combine(Path.GetTempPath(), $"sightrix-data-{Guid.NewGuid():N}");
+        // An empty runtime folder: no Wayland compositor either, and the Wayland library finds none without
+        // printing lines of its own (with no runtime folder at all it complains on stderr).
+        string runtime = Path.Combine(Path.GetTempPath(), $"sightrix-runtime-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(runtime);
         try
         {
-            var (code, stdout, stderr) = RunBinary(new Dictionary<string, string?> { ["DISPLAY"] = ":231", ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEO_DRIVER"] = null },
+            var (code, stdout, stderr) = RunBinary(new Dictionary<string, string?>
+                {
+                    ["DISPLAY"] = ":231", ["WAYLAND_DISPLAY"] = null, ["SDL_VIDEO_DRIVER"] = null, ["XDG_RUNTIME_DIR"] = runtime,
+                },
                 "--frames", "2", "--data-dir", data);
             Assert.Equal(1, code);
             Assert.Equal("", stdout);
@@ -125,7 +133,11 @@ public sealed class DesktopLaunchTests
             Assert.Single(lines);
             Assert.StartsWith("sightrix: cannot open a window", lines[0]);
         }
-        finally { if (Directory.Exists(data)) Directory.Delete(data, true); }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+            Directory.Delete(runtime, true);
+        }
     }
 
     [Fact]

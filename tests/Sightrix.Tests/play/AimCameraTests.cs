@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sightrix.Engine;
+using Sightrix.Tests.Core;
 
 namespace Sightrix.Tests.Play;
 
@@ -18,6 +19,7 @@ public class AimCameraTests
     [InlineData(AccelerationType.DistanceAcceleration, 100f, 0f, 9.9f, 1f)] // a finger near its start point
     public void Acceleration_rates(AccelerationType type, float a, float xDelta, float fromStart, float rate)
     {
+        using var host = new HeadlessHost();
         Properties.instance = new Properties { accelerationType = type, aimAcceleration = a };
         Assert.Equal(rate, MainCamera.GetAccelerationRate(xDelta, fromStart), 4);
     }
@@ -66,27 +68,20 @@ public class AimCameraTests
     [InlineData(AccelerationType.None, true, 1f)]
     public void A_drag_turns_by_the_model_offset_and_sensitivity_in_degrees_per_pixel(AccelerationType type, bool verticalOwn, float rate)
     {
+        GameProfileData model = null!;
         using var run = new PlayRun("gridshot", p =>
         {
             p.sensitivity = 100f; p.verticalSensitivity = 150f; p.useVerticalSensitivity = verticalOwn;
             p.accelerationType = type; p.aimAcceleration = 100f;
+            model = WorldCatalogue.OwnProfileData(p.gameProfile);
         });
-        var model = GameProfileData.Current();
-        float kept = model.sensitivityOffset;
-        try
-        {
-            model.sensitivityOffset = 10f;
-            run.StartTask();
-            var turn = Drag(run, 3, Free, new Vector2(73, 40));
-            float k = rate * (100f - 10f) * run.Cam.sens * model.GetSensitivityMultiplier() / 100f;
-            Assert.Equal(73f * k, turn.X, 0.001f);
-            // The vertical ratio leaves the offset out.
-            Assert.Equal(40f * k * (verticalOwn ? 1.5f : 1f), turn.Y, 0.001f);
-        }
-        finally
-        {
-            model.sensitivityOffset = kept;
-        }
+        model.sensitivityOffset = 10f;
+        run.StartTask();
+        var turn = Drag(run, 3, Free, new Vector2(73, 40));
+        float k = rate * (100f - 10f) * run.Cam.sens * model.GetSensitivityMultiplier() / 100f;
+        Assert.Equal(73f * k, turn.X, 0.001f);
+        // The vertical ratio leaves the offset out.
+        Assert.Equal(40f * k * (verticalOwn ? 1.5f : 1f), turn.Y, 0.001f);
     }
 
     [Theory]
@@ -131,8 +126,10 @@ public class AimCameraTests
         if (other == "mouse") run.Host.Mouse(Free, new Vector2(30, 0));
         run.Frames(1);
         float yaw = Turned(before, run.Cam.container.transform.LocalEulerAngles).X;
-        float expected = (buttonFingerSteers ? -80f : 0f) + (other == "nothing" ? 0f : 30f);
-        Assert.Equal(expected * k, yaw, 3);
+        // The mouse turns by its own degrees per count (the reference phone's), a finger by the window's factor.
+        float perCount = LookSensitivity.DegreesPerCount(GameProfileData.Current(), run.Profile.sensitivity, run.Profile.mouseDpi, run.Cam.sens);
+        float expected = (buttonFingerSteers ? -80f * k : 0f) + other switch { "finger" => 30f * k, "mouse" => 30f * perCount, _ => 0f };
+        Assert.Equal(expected, yaw, 3);
     }
 
     [Fact]
@@ -190,41 +187,34 @@ public class AimCameraTests
     public void Third_person_places_the_camera_beside_the_player_and_aiming_moves_it_over_the_shoulder(
         bool tps, bool tpsZoom, bool aim, float aimed, float x, float z, bool weaponShown, float fov, float tppFov, bool vertical)
     {
+        GameProfileData model = null!;
         using var run = new PlayRun("gridshot", p =>
         {
             p.gameProfile = GameProfile.Pubg; p.tps = tps; p.fov = 80f; p.tppFov = 90f; p.adsZoom = 2f;
+            model = WorldCatalogue.OwnProfileData(GameProfile.Pubg);
         });
-        var model = GameProfileData.GetProfileData(GameProfile.Pubg);
-        var kept = (model.tpsZoom, model.verticalFov, model.tpsCameraPos);
-        try
-        {
-            model.tpsZoom = tpsZoom;
-            model.verticalFov = true;
-            model.tpsCameraPos = new Vector3(0.6f, 2.2f, -2.5f);
-            run.StartTask();
-            if (aim) run.Ui.AdsDown();
-            run.Frames((int)MathF.Round(aimed / 0.05f), 0.05f);
-            run.Frames(1, 0f); // places the camera for the zoom blend just reached
-            var cam = run.Cam;
-            float eye = tps ? 2.2f : run.Player.playerHeight;
-            Assert.Equal(run.Player.transform.Position.Y + eye, cam.container!.transform.Position.Y, 4);
-            Assert.Equal(new Vector3(x, 0f, z), cam.transform.LocalPosition);
-            Assert.Equal(weaponShown, cam.pistol!.ActiveSelf);
-            float f = (fov > 0f ? fov : tppFov) * (1f - 0.5f * Math.Clamp(aimed / 0.2f, 0f, 1f));
-            Assert.Equal(vertical ? f : Vertical(f, cam.camera!.Aspect), cam.camera!.FieldOfView, 2);
-        }
-        finally
-        {
-            (model.tpsZoom, model.verticalFov, model.tpsCameraPos) = kept;
-        }
+        model.tpsZoom = tpsZoom;
+        model.verticalFov = true;
+        model.tpsCameraPos = new Vector3(0.6f, 2.2f, -2.5f);
+        run.StartTask();
+        if (aim) run.Ui.AdsDown();
+        run.Frames((int)MathF.Round(aimed / 0.05f), 0.05f);
+        run.Frames(1, 0f); // places the camera for the zoom blend just reached
+        var cam = run.Cam;
+        float eye = tps ? 2.2f : run.Player.playerHeight;
+        Assert.Equal(run.Player.transform.Position.Y + eye, cam.container!.transform.Position.Y, 4);
+        Assert.Equal(new Vector3(x, 0f, z), cam.transform.LocalPosition);
+        Assert.Equal(weaponShown, cam.pistol!.ActiveSelf);
+        float f = (fov > 0f ? fov : tppFov) * (1f - 0.5f * Math.Clamp(aimed / 0.2f, 0f, 1f));
+        Assert.Equal(vertical ? f : Vertical(f, cam.camera!.Aspect), cam.camera!.FieldOfView, 2);
     }
 
     [Theory]
     [InlineData(false, false, false, 1f / 64f)]
     [InlineData(true, false, false, 1f / 64f)]
     [InlineData(false, true, true, 1f / 64f)]
-    [InlineData(false, false, false, 0.05f)] // the turn is per frame, whatever the frame time
-    public void The_gyroscope_turns_by_its_rate_times_the_sensitivity_in_use_each_frame(bool invertX, bool invertY, bool aim, float dt)
+    [InlineData(false, false, false, 0.05f)] // a longer frame turns further: the factor is per sixtieth of a second
+    public void The_gyroscope_turns_by_its_rate_times_the_sensitivity_in_use_and_the_frame_time(bool invertX, bool invertY, bool aim, float dt)
     {
         using var run = new PlayRun("gridshot", p =>
         {
@@ -235,7 +225,7 @@ public class AimCameraTests
         run.Cam.container!.transform.LocalEulerAngles = new Vector3(10f, 20f, 5f);
         run.Host.Gyro(new Vector3(0.5f, -1f, 0f), Quaternion.Identity);
         run.Frames(1, dt);
-        float k = 2f * (aim ? 20f : 50f) * GameProfileData.Current().GetGyroMultiplier() / 100f;
+        float k = 2f * (aim ? 20f : 50f) * GameProfileData.Current().GetGyroMultiplier() / 100f * dt * 60f;
         var e = run.Cam.container.transform.LocalEulerAngles;
         Assert.Equal(10f + 0.5f * k * (invertY ? 1f : -1f), e.X, 0.001f);
         Assert.Equal(20f - k * (invertX ? 1f : -1f), e.Y, 0.001f);

@@ -16,9 +16,11 @@ public sealed class PlayRun : IDisposable
     public HeadlessHost Host => fx.host;
     public World World => fx.host.World;
 
-    public PlayRun(string task, Action<Properties>? profile = null, CustomTask? custom = null, bool endless = false, ulong seed = 7)
+    public PlayRun(string task, Action<Properties>? profile = null, CustomTask? custom = null, bool endless = false, ulong seed = 7,
+        (int width, int height)? screen = null)
     {
         fx = new GameFixture(seed);
+        if (screen is { } size) World.Input.ScreenChanged(size.width, size.height, 96f);
         GameScenes.Register(World);
         Bootstrap.CreateRoot();
         GameController.gameName = task;

@@ -95,54 +95,54 @@ public class RunBookkeepingTests
     [MemberData(nameof(MissionCases))]
     public void A_finished_run_advances_the_missions_of_its_kind(TaskType type, bool custom, int playlistLength, Mission.MissionType[] expected)
     {
-        var record = new PlayRunCatalogue("gridshot");
-        try
+        var task = custom ? new CustomTask { gameName = "gridshot", taskName = "c" } : null;
+        // One listener per mission type, each paying its type's number plus one, so the coins tell which completed.
+        var listeners = Enumerable.Range(0, Mission.MISSION_TYPE_COUNT)
+            .Select(i => new Mission { progressType = (Mission.MissionType)i, progressCount = 1, reward = 1 << i }).ToArray();
+        using var run = new PlayRun("gridshot", p =>
         {
-            record.Data.taskType = type;
-            var task = custom ? new CustomTask { gameName = "gridshot", taskName = "c" } : null;
-            // One listener per mission type, each paying its type's number plus one, so the coins tell which completed.
-            var listeners = Enumerable.Range(0, Mission.MISSION_TYPE_COUNT)
-                .Select(i => new Mission { progressType = (Mission.MissionType)i, progressCount = 1, reward = 1 << i }).ToArray();
-            using var run = new PlayRun("gridshot", p => { if (task is not null) p.customTasks.Add(task); }, task);
-            foreach (var m in run.Profile.currentMissions ?? new List<Mission>()) m.UnsubscribeEvent();
-            foreach (var m in listeners) m.SubscribeEvent();
-            run.Profile.currentMissions = listeners.ToList();
-            if (playlistLength > 0)
-            {
-                var list = new Playlist();
-                for (int i = 0; i < playlistLength; i++) list.list.Add(new Playlist.PlaylistElement { taskName = "gridshot" });
-                PlaylistController.instance = new PlaylistController();
-                PlaylistController.instance.SetPlaylist(list, false, false);
-            }
-            Finish(run, 100);
-            var advanced = listeners.Where(m => m.currentProgress > 0).Select(m => m.progressType).ToArray();
-            Assert.Equal(expected.OrderBy(t => t), advanced);
-            // The rewards of the missions the run completed are paid when the play scene unloads.
-            int rewards = expected.Sum(t => 1 << (int)t);
-            Assert.Equal(rewards, ResultUI.missionCoin);
-            Assert.Equal(GameController.COINS_PER_RUN + rewards, run.Profile.coinCount);
-            Assert.All(listeners.Where(m => m.currentProgress > 0), m => Assert.True(m.completed));
-        }
-        finally
+            if (task is not null) p.customTasks.Add(task);
+            PlayRunCatalogue.WithTaskType("gridshot", type);
+        }, task);
+        foreach (var m in run.Profile.currentMissions ?? new List<Mission>()) m.UnsubscribeEvent();
+        foreach (var m in listeners) m.SubscribeEvent();
+        run.Profile.currentMissions = listeners.ToList();
+        if (playlistLength > 0)
         {
-            record.Restore();
-            PlaylistController.instance = null;
+            var list = new Playlist();
+            for (int i = 0; i < playlistLength; i++) list.list.Add(new Playlist.PlaylistElement { taskName = "gridshot" });
+            PlaylistController.instance = new PlaylistController();
+            PlaylistController.instance.SetPlaylist(list, false, false);
         }
+        Finish(run, 100);
+        var advanced = listeners.Where(m => m.currentProgress > 0).Select(m => m.progressType).ToArray();
+        Assert.Equal(expected.OrderBy(t => t), advanced);
+        // The rewards of the missions the run completed are paid when the play scene unloads.
+        int rewards = expected.Sum(t => 1 << (int)t);
+        Assert.Equal(rewards, ResultUI.missionCoin);
+        Assert.Equal(GameController.COINS_PER_RUN + rewards, run.Profile.coinCount);
+        Assert.All(listeners.Where(m => m.currentProgress > 0), m => Assert.True(m.completed));
     }
 }
 
-/// <summary>A catalogue record changed for one test and put back afterwards (the catalogue is shared by tests).</summary>
-public sealed class PlayRunCatalogue
+/// <summary>
+/// The running world's catalogue with one record changed: a copy of the list and of that record, so the
+/// catalogue that every world shares stays as the content files say.
+/// </summary>
+public static class PlayRunCatalogue
 {
-    public readonly ScriptableGameName Data;
-    private readonly TaskType type;
-
-    public PlayRunCatalogue(string name)
+    public static ScriptableGameName WithTaskType(string name, TaskType type)
     {
-        var content = GameContent.LoadCached(GameContent.DefaultDir);
-        Data = content.gameList.GetGame(name)!;
-        type = Data.taskType;
+        var shared = GameList.instance!;
+        var copy = new GameList { gameList = (ScriptableGameName[])shared.gameList.Clone() };
+        int i = Array.FindIndex(copy.gameList, g => g.name == name);
+        var o = copy.gameList[i];
+        copy.gameList[i] = new ScriptableGameName
+        {
+            name = o.name, inGameName = o.inGameName, taskTemplateKey = o.taskTemplateKey, taskTemplate = o.taskTemplate,
+            video = o.video, taskType = type, fullAutoWeapon = o.fullAutoWeapon, borderScore = o.borderScore,
+        };
+        GameList.instance = copy;
+        return copy.gameList[i];
     }
-
-    public void Restore() => Data.taskType = type;
 }

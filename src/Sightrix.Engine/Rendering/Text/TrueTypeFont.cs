@@ -1,18 +1,23 @@
+using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
 namespace Sightrix.Engine;
 
-/// <summary>One TrueType or OpenType face read with stb_truetype. The file's bytes stay pinned for the process.</summary>
+/// <summary>
+/// One TrueType or OpenType face read with stb_truetype. The file's bytes stay pinned for the process. Every world
+/// measures with the same face, on whichever thread it runs: the font data is only read, and the caches are
+/// concurrent.
+/// </summary>
 internal sealed unsafe class TrueTypeFace
 {
     private readonly stbtt_fontinfo info = new();
     public readonly string Path;
     public readonly int Ascent, Descent, LineGap;
     private readonly int[] asciiAdvance = new int[256];
-    private readonly Dictionary<int, int> advances = new();
-    private readonly Dictionary<int, bool> hasGlyph = new();
+    private readonly ConcurrentDictionary<int, int> advances = new();
+    private readonly ConcurrentDictionary<int, bool> hasGlyph = new();
 
     private TrueTypeFace(string path, byte* data, int offset)
     {
@@ -48,14 +53,14 @@ internal sealed unsafe class TrueTypeFace
     public bool Has(int cp)
     {
         if (cp < 32) return false;
-        if (!hasGlyph.TryGetValue(cp, out var has)) hasGlyph[cp] = has = stbtt_FindGlyphIndex(info, cp) != 0;
+        if (!hasGlyph.TryGetValue(cp, out var has)) hasGlyph.TryAdd(cp, has = stbtt_FindGlyphIndex(info, cp) != 0);
         return has;
     }
 
     public int AdvanceUnits(int cp)
     {
         if ((uint)cp < 256u) return asciiAdvance[cp];
-        if (!advances.TryGetValue(cp, out var a)) advances[cp] = a = ReadAdvance(cp);
+        if (!advances.TryGetValue(cp, out var a)) advances.TryAdd(cp, a = ReadAdvance(cp));
         return a;
     }
 

@@ -11,14 +11,15 @@ public static class WeaponPictures
 {
     public const int WIDTH = 320, HEIGHT = 160;
     private static readonly Vector3 LIGHT = Vector3.Normalize(new Vector3(0.7f, 0.6f, -0.4f));
-    private static Mesh? cylinder, capsule;
+    private static readonly Lazy<Mesh> cylinder = new(() => Meshes.Cylinder(0.5f, 1f, 24));
+    private static readonly Lazy<Mesh> capsule = new(() => Meshes.Capsule(0.5f, 1f, 24, 6));
 
     private static Mesh MeshOf(PrimitiveKind kind) => kind switch
     {
         PrimitiveKind.Box => Meshes.UnitBox,
         PrimitiveKind.Sphere => Meshes.UnitSphere,
-        PrimitiveKind.Cylinder => cylinder ??= Meshes.Cylinder(0.5f, 1f, 24),
-        _ => capsule ??= Meshes.Capsule(0.5f, 1f, 24, 6),
+        PrimitiveKind.Cylinder => cylinder.Value,
+        _ => capsule.Value,
     };
 
     /// <summary>The model's parts under <paramref name="parent"/>, centred and scaled to <paramref name="length"/> along the barrel.</summary>
