@@ -30,8 +30,12 @@ public sealed class RecordCodec<T> where T : class, new()
     private readonly JsonField<T>[] fields;
     private readonly Dictionary<string, JsonField<T>> byName = new(StringComparer.Ordinal);
 
+    /// <summary><see cref="Write"/> as one delegate made once: a method group would make a new one on every save.</summary>
+    public readonly Action<Utf8JsonWriter, T> Writer;
+
     public RecordCodec(params JsonField<T>[] fields)
     {
+        Writer = Write;
         this.fields = fields;
         foreach (var f in fields) byName.Add(f.name, f);
     }
@@ -92,6 +96,10 @@ public static class JsonValues
         refusedCount++;
         firstRefused ??= record + "." + key;
     }
+
+    // Made once: a method group passed as a delegate would be a new delegate on every save.
+    public static readonly Action<Utf8JsonWriter, float> FloatWriter = Float;
+    public static readonly Action<Utf8JsonWriter, Vector2> Vec2Writer = Vec2;
 
     public static void Float(Utf8JsonWriter w, float v) => w.WriteNumberValue(float.IsFinite(v) ? v : 0f);
 

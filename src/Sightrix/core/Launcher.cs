@@ -73,7 +73,9 @@ public static class Launcher
         var g = GlobalController.instance;
         if (g is null || g.writer is null) return true;
         g.SaveData();
-        if (g.FlushSaves()) return true;
+        bool ok = g.FlushSaves();
+        g.writer.Dispose();
+        if (ok) return true;
         stderr.WriteLine($"sightrix: the profile could not be saved: {g.writer.LastFailure}");
         return false;
     }

@@ -42,20 +42,21 @@ public static class PlayCommand
             stderr.WriteLine("sightrix: play --headless needs --bot: nobody would be at the controls");
             return CommandLine.ExitUsage;
         }
-        var outcome = PlayBot(options, skill, options.Seed ?? 1, out var result, out var saveFailure);
+        var outcome = PlayBot(options, skill, options.Seed ?? 1, out var result, out var problem);
         switch (outcome)
         {
             case BotRun.Played:
                 // The run's world is gone by now; the task is the one the command named.
                 stdout.WriteLine(ResultLine(options.Arguments[0], result!));
-                if (saveFailure is null) return 0;
-                stderr.WriteLine($"sightrix: the profile could not be saved: {saveFailure}");
+                if (problem is null) return 0;
+                stderr.WriteLine($"sightrix: the profile could not be saved: {problem}");
                 return 1;
             case BotRun.BadSelection:
-                stderr.WriteLine($"sightrix: {Select(options)}");
+                stderr.WriteLine($"sightrix: {problem}");
                 return CommandLine.ExitUsage;
             case BotRun.DidNotEnd:
                 stderr.WriteLine(options.Frames is int n ? $"sightrix: the run had not ended after {n} frames; no result was stored" : "sightrix: the run did not end");
+                if (problem is not null) stderr.WriteLine($"sightrix: the profile could not be saved: {problem}");
                 return 1;
             default:
                 stderr.WriteLine("sightrix: no result was stored");
@@ -71,16 +72,19 @@ public static class PlayCommand
     /// </summary>
     public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result) => PlayBot(options, skill, seed, out result, out _);
 
-    /// <summary>As above; <paramref name="saveFailure"/> says why the profile could not be saved, when it could not.</summary>
-    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result, out string? saveFailure)
+    /// <summary>
+    /// As above; <paramref name="problem"/> is the selection's error line (<see cref="BotRun.BadSelection"/>), or
+    /// why the profile could not be saved when it could not.
+    /// </summary>
+    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result, out string? problem)
     {
         result = null;
-        saveFailure = null;
+        problem = null;
         using var host = new HeadlessHost(seed);
         GameScenes.Register(host.World);
         // The catalogue is published by start-up, which the first scene runs.
         Bootstrap.CreateRoot();
-        if (Select(options) is not null) return BotRun.BadSelection;
+        if (Select(options) is { } wrong) { problem = wrong; return BotRun.BadSelection; }
         host.AddInputSource(new ScriptedPlayer(skill, seed ^ BOT_SEED));
         host.World.Scenes.Load(GameScenes.Play);
         // --frames N stops the run after N frames, ended or not.
@@ -92,7 +96,8 @@ public static class PlayCommand
         if (GlobalController.instance is { writer: not null } g)
         {
             g.SaveData();
-            if (!g.FlushSaves()) saveFailure = g.writer.LastFailure ?? "unknown";
+            if (!g.FlushSaves()) problem = g.writer.LastFailure ?? "unknown";
+            g.writer.Dispose();
         }
         if (!ended) return BotRun.DidNotEnd;
         return result is null ? BotRun.NoResult : BotRun.Played;

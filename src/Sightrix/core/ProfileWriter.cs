@@ -19,6 +19,8 @@ public sealed class ProfileWriter : IDisposable
 {
     public readonly ProfileStore store;
     public readonly bool background;
+    // Whether the writer thread takes the saves (false once it has stopped).
+    private volatile bool threaded;
     private readonly ISaveFileSystem fs;
     private readonly string historyPath;
 
@@ -60,6 +62,7 @@ public sealed class ProfileWriter : IDisposable
         linesJson = new Utf8JsonWriter(lines);
         if (this.background)
         {
+            threaded = true;
             thread = new Thread(Run) { IsBackground = true, Name = "profile writer" };
             thread.Start();
         }
@@ -151,17 +154,17 @@ public sealed class ProfileWriter : IDisposable
             (front, pending) = (pending, front);
             pendingFull = true;
             requested++;
-            if (background) Monitor.PulseAll(gate);
+            if (threaded) Monitor.PulseAll(gate);
         }
         frontJson.Reset(front);
-        if (background) return true;
+        if (threaded) return true;
         return WriteWaiting();
     }
 
     /// <summary>Waits until every save asked for so far is on the disk; whether the last one succeeded.</summary>
     public bool Flush()
     {
-        if (!background) { if (pendingEntryCount > 0 || pendingFull) WriteWaiting(); return lastSaveOk; }
+        if (!threaded) { if (pendingEntryCount > 0 || pendingFull) WriteWaiting(); return LastSaveSucceeded; }
         lock (gate)
         {
             if (pendingEntryCount > 0 && !pendingFull) Monitor.PulseAll(gate);
@@ -282,11 +285,12 @@ public sealed class ProfileWriter : IDisposable
         if (thread is null) return;
         lock (gate)
         {
+            if (stopping) return;
             stopping = true;
             Monitor.PulseAll(gate);
         }
         thread.Join();
-        frontJson.Dispose();
-        linesJson.Dispose();
+        // Saves asked for from now on (a world's last objects going) are written at once.
+        threaded = false;
     }
 }
