@@ -42,7 +42,7 @@ public static class PlayCommand
             stderr.WriteLine("sightrix: play --headless needs --bot: nobody would be at the controls");
             return CommandLine.ExitUsage;
         }
-        var outcome = PlayBot(options, skill, options.Seed ?? 1, out var result, out var problem);
+        var outcome = PlayBot(options, skill, GameSeed.For(options), out var result, out var problem);
         switch (outcome)
         {
             case BotRun.Played:
@@ -86,6 +86,7 @@ public static class PlayCommand
         Bootstrap.CreateRoot();
         if (Select(options) is { } wrong) { problem = wrong; return BotRun.BadSelection; }
         host.AddInputSource(new ScriptedPlayer(skill, seed ^ BOT_SEED));
+        RunSetup.Of(host.World).NextSeed = seed;
         host.World.Scenes.Load(GameScenes.Play);
         // --frames N stops the run after N frames, ended or not.
         int maxFrames = options.Frames ?? (int)((GameController.RUN_TIME + 30f) / FRAME_TIME);
