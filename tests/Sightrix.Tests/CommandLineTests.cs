@@ -88,8 +88,6 @@ public class CommandLineTests
         public SaveFileKind Kind(string path) => disk.Kind(path);
         public byte[] ReadAll(string path, int limit) => disk.ReadAll(path, limit);
         public void WriteNew(string path, ReadOnlySpan<byte> bytes) => throw new IOException("No space left on device");
-        public void Append(string path, ReadOnlySpan<byte> bytes) => throw new IOException("No space left on device");
-        public void Truncate(string path, long length) => disk.Truncate(path, length);
         public void Move(string from, string to) => disk.Move(from, to);
         public void Delete(string path) => disk.Delete(path);
         public void SyncFolder(string folder) => disk.SyncFolder(folder);

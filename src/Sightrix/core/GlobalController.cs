@@ -152,7 +152,7 @@ public sealed class GlobalController : Behaviour
             p.preferredFps = MathF.Round(World.Current.Clock.DisplayRefreshRate);
         writer?.Dispose();
         writer = new ProfileWriter(store, backgroundSaves);
-        // Results beyond what the screens show move to the history file, which keeps them all.
+        // Results beyond what the screens show move to the run log, which keeps them all.
         if (writer.OpenHistory(p)) p.KeepRecentResults();
         Properties.instance = p;
         properties = p;
@@ -168,11 +168,4 @@ public sealed class GlobalController : Behaviour
 
     /// <summary>Waits until every save asked for is on the disk; whether the last one succeeded.</summary>
     public bool FlushSaves() => writer?.Flush() ?? true;
-
-    /// <summary>Every stored result with its date (the history file), after the saves asked for so far.</summary>
-    public List<HistoryEntry> ReadHistory()
-    {
-        FlushSaves();
-        return ResultHistory.ReadAll(store.folder, store.FileSystem);
-    }
 }

@@ -24,7 +24,8 @@ public static class Launcher
             stderr.WriteLine($"sightrix: --data-dir {Options.Shown(dataDir)} names a file, not a folder");
             return CommandLine.ExitUsage;
         }
-        bool reading = options.Command is "profile" or "sens";
+        // Commands that only read the folder: they never change a file there and run beside a game that holds it.
+        bool reading = options.Command is "profile" or "sens" or "export" || (options.Command == "replay" && options.Headless);
         try { if (!reading) Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -38,7 +39,6 @@ public static class Launcher
             stderr.WriteLine($"sightrix: {e.Message}");
             return 1;
         }
-        // The profile and sens commands only read, so they run beside a game that holds the folder.
         if (options.Command == "profile") return PrintProfile(options, stdout);
         if (options.Command == "replay" && options.Headless) return ReplayCommand.RunHeadless(options, stdout, stderr);
         if (options.Command == "export") return ResultExport.RunCommand(options.Format ?? ExportFormat.Csv, stdout, stderr);

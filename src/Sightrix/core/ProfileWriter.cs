@@ -6,7 +6,7 @@ namespace Sightrix;
 
 /// <summary>
 /// Saves without stalling a frame. The game's thread only serialises the profile into a buffer it keeps and
-/// hands it over; a writer thread appends the runs' history lines and writes the profile through
+/// hands it over; a writer thread appends the finished runs to the run log (<see cref="RunLog"/>) and writes the profile through
 /// <see cref="ProfileStore.Write"/> (temporary file, flush, renames, folder sync). A save asked for while
 /// one is being written replaces any save still waiting: the newest profile is what counts. Nothing is
 /// allocated on the game's thread once the buffers have grown to the profile's size.
@@ -21,8 +21,6 @@ public sealed class ProfileWriter : IDisposable
     public readonly bool background;
     // Whether the writer thread takes the saves (false once it has stopped).
     private volatile bool threaded;
-    private readonly ISaveFileSystem fs;
-    private readonly string historyPath;
 
     private readonly object gate = new();
     // Owned by the game's thread.
@@ -31,7 +29,7 @@ public sealed class ProfileWriter : IDisposable
     // Shared, under the gate.
     private ArrayBufferWriter<byte> pending = new(64 * 1024);
     private bool pendingFull;
-    private HistoryEntry[] pendingEntries = new HistoryEntry[8];
+    private RunLog.Entry[] pendingEntries = new RunLog.Entry[8];
     private int pendingEntryCount;
     private int requested, completed;
     private string? failure;
@@ -40,26 +38,24 @@ public sealed class ProfileWriter : IDisposable
     private bool stopping;
     // Owned by whoever writes (the writer thread, or the caller without background).
     private ArrayBufferWriter<byte> writing = new(64 * 1024);
-    private HistoryEntry[] writingEntries = new HistoryEntry[8];
-    private HistoryEntry[] retryEntries = new HistoryEntry[8];
+    private RunLog.Entry[] writingEntries = new RunLog.Entry[8];
+    private RunLog.Entry[] retryEntries = new RunLog.Entry[8];
     private int retryCount;
-    private bool historyNeedsCut;
-    private readonly ArrayBufferWriter<byte> lines = new(4096);
-    private readonly Utf8JsonWriter linesJson;
     private readonly Thread? thread;
 
-    /// <summary>Whether the history file takes every result (so the profile may keep only recent ones).</summary>
+    /// <summary>Whether the run log holds every result from now on (so the profile may keep only recent ones).</summary>
     public bool HistoryKeepsAll { get; private set; }
-    private long historyWhole = -1;
+    /// <summary>Finished runs go to the run log through this writer (never from the frame itself).</summary>
+    public bool TakesRuns => !store.readOnly && store.FileSystem is DiskSaveFileSystem;
+    private readonly RunLog log;
+    private volatile bool logWritable = true;
 
     public ProfileWriter(ProfileStore store, bool background)
     {
         this.store = store;
         this.background = background && !store.readOnly;
-        fs = store.FileSystem;
-        historyPath = store.folder + ResultHistory.FILE;
+        log = new RunLog(store.folder);
         frontJson = ProfileSerializer.NewWriter(front);
-        linesJson = new Utf8JsonWriter(lines);
         if (this.background)
         {
             threaded = true;
@@ -69,69 +65,69 @@ public sealed class ProfileWriter : IDisposable
     }
 
     /// <summary>
-    /// Opens the history at start-up: a folder without one gets it, holding the results the profile already
-    /// has (without dates), before anything is trimmed from the profile. True when the history takes every
-    /// result from now on.
+    /// At start-up: whether the run log can hold every result, and for each task whose results grew past what
+    /// the profile keeps, its undated results that the log does not hold yet are put at the top of the log
+    /// first. Then the profile's lists are cut (<see cref="Properties.KeepRecentResults()"/>).
     /// </summary>
     public bool OpenHistory(Properties p)
     {
-        if (store.readOnly) return HistoryKeepsAll = false;
+        HistoryKeepsAll = false;
+        // The run log lives on the disk beside a profile on the disk (a re-simulation keeps its files in memory).
+        if (!TakesRuns) return false;
+        int version = log.Version();
+        logWritable = version is 0 or RunLog.VERSION;
+        if (!logWritable)
+        {
+            Log.Warn($"{log.path} is not a run log this game writes (version {version}); the profile keeps every result");
+            return false;
+        }
         try
         {
-            var kind = fs.Kind(historyPath);
-            if (kind is not (SaveFileKind.Regular or SaveFileKind.Missing))
+            var logged = log.Read();
+            var count = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var e in logged) { string k = Key(e.run.IsCustom, e.run.IsCustom ? e.customId : e.run.task); count[k] = count.GetValueOrDefault(k) + 1; }
+            var move = new List<RunLog.Entry>();
+            foreach (var set in p.results)
             {
-                string to = historyPath + ProfileStore.BAD_SUFFIX;
-                for (int n = 2; fs.Kind(to) != SaveFileKind.Missing && n < 50; n++) to = historyPath + ProfileStore.BAD_SUFFIX + "." + n;
-                fs.Move(historyPath, to);
-                Log.Warn($"{historyPath} is not a regular file; set aside as {to}");
-                store.setAside.Add($"{Path.GetFileName(historyPath)} → {Path.GetFileName(to)}");
-                kind = SaveFileKind.Missing;
+                if (set.results.Count <= Properties.RESULT_KEEP + 1) continue;
+                int undated = set.results.Count - count.GetValueOrDefault(Key(false, set.name));
+                for (int i = 0; i < undated; i++) move.Add(Undated(set.name, "", "", set.results[i]));
             }
-            if (kind == SaveFileKind.Missing) return HistoryKeepsAll = CreateHistory(p);
-            var bytes = fs.ReadAll(historyPath, ResultHistory.MAX_BYTES);
-            int firstLine = bytes.AsSpan().IndexOf((byte)'\n');
-            ResultHistory.Scan(firstLine < 0 ? ReadOnlySpan<byte>.Empty : bytes.AsSpan(0, firstLine + 1), null, out _, out int version);
-            if (version != ResultHistory.VERSION)
+            foreach (var t in p.customTasks)
             {
-                Log.Warn($"{historyPath} is of version {version}, not {ResultHistory.VERSION}; it is kept as it is and not written");
-                return HistoryKeepsAll = false;
+                if (t.results.Count <= Properties.RESULT_KEEP + 1 || t.taskId.Length == 0) continue;
+                int undated = t.results.Count - count.GetValueOrDefault(Key(true, t.taskId));
+                for (int i = 0; i < undated; i++) move.Add(Undated(t.taskName, t.gameName, t.taskId, t.results[i]));
             }
-            historyWhole = bytes.AsSpan().LastIndexOf((byte)'\n') + 1;
-            historyNeedsCut = historyWhole != bytes.Length;
+            if (move.Count > 0)
+            {
+                log.Prepend(move);
+                Log.Info($"{move.Count} older results moved into {log.path}");
+            }
             return HistoryKeepsAll = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error($"cannot open {historyPath}: {e.Message}; results stay in the profile");
-            return HistoryKeepsAll = false;
+            Log.Error($"cannot move older results into {log.path}: {e.Message}; the profile keeps every result");
+            return false;
         }
     }
 
-    private bool CreateHistory(Properties p)
-    {
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        buffer.Write(ResultHistory.Header());
-        using (var w = new Utf8JsonWriter(buffer))
-            foreach (var e in ResultHistory.FromProfile(p)) ResultHistory.WriteLine(buffer, w, e);
-        string temp = historyPath + ".tmp";
-        if (fs.Kind(temp) != SaveFileKind.Missing) fs.Delete(temp);
-        fs.WriteNew(temp, buffer.WrittenSpan);
-        fs.Move(temp, historyPath);
-        fs.SyncFolder(store.folder);
-        historyWhole = buffer.WrittenCount;
-        return true;
-    }
+    private static string Key(bool custom, string id) => (custom ? "c:" : "b:") + id;
 
-    /// <summary>Queues a finished run's line for the history; it is written with the next save.</summary>
-    public void Record(in HistoryEntry entry)
+    private static RunLog.Entry Undated(string task, string baseTask, string customId, Result r) =>
+        new(new StoredRun(task, null, r.score, r.accuracy, r.killTimeSecond, r.hitCount, 0f, baseTask), customId);
+
+    /// <summary>Queues a finished run's line for the run log: written on the writer thread (at once without it), before the profile's next save.</summary>
+    public void Record(in RunLog.Entry entry)
     {
-        if (!HistoryKeepsAll) return;
         lock (gate)
         {
             if (pendingEntryCount == pendingEntries.Length) Array.Resize(ref pendingEntries, pendingEntries.Length * 2);
             pendingEntries[pendingEntryCount++] = entry;
+            if (threaded) Monitor.PulseAll(gate);
         }
+        if (!threaded) WriteWaiting();
     }
 
     /// <summary>
@@ -237,45 +233,26 @@ public sealed class ProfileWriter : IDisposable
             entries += retryCount;
             retryCount = 0;
         }
-        string? why = entries > 0 ? AppendHistory(entries) : null;
-        if (why is not null)
+        // A log the game does not write (another version) gets no lines; the profile keeps every result then.
+        if (!HistoryKeepsAll && !logWritable) entries = 0;
+        if (entries > 0 && !log.Append(writingEntries.AsSpan(0, entries)))
         {
-            // Kept for the next save point; the profile still goes in (it holds the run too).
+            // Kept for the next save point; the profile still goes in (it holds the run too), and keeps every
+            // result from now on, since the log may miss some.
             if (entries > retryEntries.Length) Array.Resize(ref retryEntries, entries);
             Array.Copy(writingEntries, 0, retryEntries, 0, entries);
             retryCount = entries;
-            Fail(why);
+            HistoryKeepsAll = false;
+            Log.Error($"the runs were not added to {log.path}; they are tried again with the next save");
         }
         string? saveWhy = haveProfile ? store.Write(writing.WrittenSpan) : null;
         lock (gate)
         {
             if (saveWhy is not null) { failure = saveWhy; failureCount++; lastSaveOk = false; }
-            else if (haveProfile && why is null) lastSaveOk = true;
+            else if (haveProfile) lastSaveOk = true;
             completed = Math.Max(completed, serial);
             Monitor.PulseAll(gate);
-            return saveWhy is null && why is null;
-        }
-    }
-
-    private string? AppendHistory(int entries)
-    {
-        if (historyWhole < 0) return "the history file is not open";
-        lines.ResetWrittenCount();
-        for (int i = 0; i < entries; i++) ResultHistory.WriteLine(lines, linesJson, writingEntries[i]);
-        try
-        {
-            // A crash during an earlier append may have left part of a line: cut it off first.
-            if (fs.Kind(historyPath) != SaveFileKind.Regular) return $"{historyPath} is gone";
-            if (historyNeedsCut) fs.Truncate(historyPath, historyWhole);
-            historyNeedsCut = false;
-            fs.Append(historyPath, lines.WrittenSpan);
-            historyWhole += lines.WrittenCount;
-            return null;
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            historyNeedsCut = true;
-            return $"cannot append to {historyPath}: {e.Message}";
+            return saveWhy is null;
         }
     }
 

@@ -4,14 +4,14 @@ public sealed partial class Properties
 {
     /// <summary>
     /// Recent results the profile keeps per task: twice what the result graphs show, over three times the
-    /// catalogue's accuracy window. Older ones live in the history file (<see cref="ResultHistory"/>), which
-    /// keeps every result; the profile also keeps the best-scoring result of all, first, so personal bests stay.
+    /// catalogue's accuracy window. Older ones live in the run log (<see cref="RunLog"/>), which keeps every
+    /// result; the profile also keeps the best-scoring result of all, first, so personal bests stay.
     /// </summary>
     public const int RESULT_KEEP = 100;
 
     /// <summary>
     /// Cuts a result list (oldest first) to the best result followed by the <see cref="RESULT_KEEP"/> most recent.
-    /// Only for results the history file already holds.
+    /// Only for results the run log already holds.
     /// </summary>
     public static void KeepRecentResults(List<Result> list)
     {
@@ -35,6 +35,7 @@ public sealed partial class Properties
     public void KeepRecentResults()
     {
         foreach (var set in results) KeepRecentResults(set.results);
-        foreach (var c in customTasks) KeepRecentResults(c.results);
+        // A custom task's runs are logged by its id; one without an id yet has none logged.
+        foreach (var c in customTasks) if (c.taskId.Length > 0) KeepRecentResults(c.results);
     }
 }

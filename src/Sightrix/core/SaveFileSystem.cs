@@ -11,10 +11,6 @@ public interface ISaveFileSystem
     byte[] ReadAll(string path, int limit);
     /// <summary>Creates the file, failing when anything (a link too) is at the path, writes the bytes and flushes them to the disk.</summary>
     void WriteNew(string path, ReadOnlySpan<byte> bytes);
-    /// <summary>Appends to a regular file (created when missing) and flushes to the disk.</summary>
-    void Append(string path, ReadOnlySpan<byte> bytes);
-    /// <summary>Cuts a regular file to its first <paramref name="length"/> bytes and flushes.</summary>
-    void Truncate(string path, long length);
     /// <summary>Renames, replacing any file at <paramref name="to"/> (a directory is moved, never replaced).</summary>
     void Move(string from, string to);
     void Delete(string path);
@@ -79,23 +75,6 @@ public sealed class DiskSaveFileSystem : ISaveFileSystem
         // CreateNew is O_CREAT | O_EXCL: it never follows a link and never opens what another left there.
         using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
         f.Write(bytes);
-        f.Flush(flushToDisk: true);
-    }
-
-    public void Append(string path, ReadOnlySpan<byte> bytes)
-    {
-        if (Kind(path) is not (SaveFileKind.Regular or SaveFileKind.Missing)) throw new IOException($"{path} is not a regular file");
-        if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a link");
-        using var f = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
-        f.Write(bytes);
-        f.Flush(flushToDisk: true);
-    }
-
-    public void Truncate(string path, long length)
-    {
-        if (Kind(path) != SaveFileKind.Regular || new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is not a regular file");
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.Read, 1, FileOptions.None);
-        f.SetLength(length);
         f.Flush(flushToDisk: true);
     }
 

@@ -189,8 +189,7 @@ public sealed class GameController : Behaviour
         if (customTask is not null)
         {
             customTask.results.Add(result);
-            saves?.Record(ResultHistory.Entry(customTask.gameName, customTask.taskId, RunEnded(), result));
-            if (historyKeepsAll) Properties.KeepRecentResults(customTask.results);
+            if (historyKeepsAll && customTask.taskId.Length > 0) Properties.KeepRecentResults(customTask.results);
         }
         else
         {
@@ -202,7 +201,6 @@ public sealed class GameController : Behaviour
                 list = set.results;
             }
             list.Add(result);
-            saves?.Record(ResultHistory.Entry(gameName, "", RunEnded(), result));
             if (historyKeepsAll) Properties.KeepRecentResults(list);
             profile.AddRankValue(gameData!.taskType, gameData.GetRankScore(Score));
             Services.Current.Leaderboards.ReportScore(gameName, Score);
@@ -242,14 +240,6 @@ public sealed class GameController : Behaviour
         Services.Current.Analytics.CustomEvent("Training Count", new Dictionary<string, object?> { ["trainingCount"] = profile.trainingCount });
         RunSetup.Of(World.Current).RaiseFinished(this, result);
         GlobalController.instance?.SaveData();
-    }
-
-    /// <summary>When the run ended, local time with the zone's offset then (for the history file).</summary>
-    private static DateTimeOffset RunEnded()
-    {
-        var now = GameDate.Now;
-        var local = now.Kind == DateTimeKind.Utc ? TimeZoneInfo.ConvertTimeFromUtc(now, GameDate.Zone) : DateTime.SpecifyKind(now, DateTimeKind.Unspecified);
-        return new DateTimeOffset(local, GameDate.Zone.GetUtcOffset(local));
     }
 
     private void CheckAllMissions(Scene scene)

@@ -128,7 +128,6 @@ public class ProfileStoreTests : IDisposable
         public byte[] ReadAll(string path, int limit) { Step(); return disk.ReadAll(path, limit); }
         public void Move(string from, string to) { Step(); disk.Move(from, to); }
         public void Delete(string path) { Step(); disk.Delete(path); }
-        public void Truncate(string path, long length) { Step(); disk.Truncate(path, length); }
         public void SyncFolder(string folder) { Step(); disk.SyncFolder(folder); }
 
         public void WriteNew(string path, ReadOnlySpan<byte> bytes)
@@ -144,17 +143,6 @@ public class ProfileStoreTests : IDisposable
             disk.WriteNew(path, bytes);
         }
 
-        public void Append(string path, ReadOnlySpan<byte> bytes)
-        {
-            if (!Died && budget-- <= 0)
-            {
-                Died = true;
-                disk.Append(path, bytes[..(bytes.Length / 2)]);
-                throw new IOException("process killed");
-            }
-            Step();
-            disk.Append(path, bytes);
-        }
     }
 
     [Theory]

@@ -24,12 +24,6 @@ public class ProfileWriterTests : IDisposable
             Interlocked.Increment(ref writes);
             disk.WriteNew(path, bytes);
         }
-        public void Append(string path, ReadOnlySpan<byte> bytes)
-        {
-            if (full) throw new IOException("No space left on device");
-            disk.Append(path, bytes);
-        }
-        public void Truncate(string path, long length) => disk.Truncate(path, length);
         public void Move(string from, string to) => disk.Move(from, to);
         public void Delete(string path) => disk.Delete(path);
         public void SyncFolder(string folder) => disk.SyncFolder(folder);

@@ -4,11 +4,11 @@ using Sightrix.Engine;
 
 namespace Sightrix.Tests.Core;
 
-/// <summary>The history file beside the profile: every result with its date, the profile kept to recent ones.</summary>
+/// <summary>The run log beside the profile holds every result; the profile keeps the best and the recent ones.</summary>
 public class ResultHistoryTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "sightrix-history-" + Guid.NewGuid().ToString("N"));
-    private string HistoryPath => Path.Combine(dir, "player.history");
+    private string LogPath => Path.Combine(dir, RunLog.FILE_NAME);
 
     public ResultHistoryTests() => Directory.CreateDirectory(dir);
     public void Dispose() => Directory.Delete(dir, true);
@@ -26,27 +26,25 @@ public class ResultHistoryTests : IDisposable
     }
 
     private Properties Stored() => new ProfileStore(dir, readOnly: true).Load(new Properties());
+    private List<StoredRun> Every() => ProfileRunHistory.Merge(Stored(), new RunLog(dir).Read());
 
     [Fact]
-    public void EveryRunIsAppendedWithItsDateAndTheProfileAgrees()
+    public void RunsAreLoggedFromTheSavingThreadAndAgreeWithTheProfile()
     {
         Play();
         Play();
         Play("spidershot");
-        var lines = File.ReadAllLines(HistoryPath);
-        Assert.Equal("{\"format\":\"sightrix-results\",\"version\":1}", lines[0]);
-        var all = ResultHistory.ReadAll(dir);
-        Assert.Equal(new[] { "gridshot", "gridshot", "spidershot" }, all.Select(e => e.task));
-        Assert.All(all, e => Assert.NotNull(e.time));
-        Assert.All(all, e => Assert.Equal("", e.customTaskId));
-        var p = Stored();
-        var grid = p.GetResultList("gridshot")!;
+        var logged = new RunLog(dir).Read();
+        Assert.Equal(new[] { "gridshot", "gridshot", "spidershot" }, logged.Select(e => e.run.task));
+        Assert.All(logged, e => Assert.NotNull(e.run.playedAt));
+        var grid = Stored().GetResultList("gridshot")!;
         Assert.Equal(grid.Select(r => (r.score, r.accuracy, r.killTimeSecond, r.hitCount)),
-            all.Where(e => e.task == "gridshot").Select(e => (e.score, e.accuracy, e.killTimeSecond, e.hitCount)));
+            logged.Where(e => e.run.task == "gridshot").Select(e => (e.run.score, e.run.accuracy, e.run.killTimeSecond, e.run.hitCount)));
+        Assert.Equal(3, Every().Count);
     }
 
     [Fact]
-    public void AnOldLongHistoryMovesIntoTheFileAndTheProfileKeepsTheBestAndTheRecent()
+    public void AnOldLongHistoryMovesIntoTheLogAndTheProfileKeepsTheBestAndTheRecent()
     {
         var old = new Properties { fileVersion = 7, coinCount = 5 };
         var grid = new ResultSet { name = "gridshot" };
@@ -56,50 +54,53 @@ public class ResultHistoryTests : IDisposable
         Assert.True(new ProfileStore(dir).Save(old));
 
         Start();
-        var all = ResultHistory.ReadAll(dir);
-        Assert.Equal(251, all.Count);
-        Assert.All(all, e => Assert.Null(e.time));
-        Assert.Equal(Enumerable.Range(0, 250).Select(i => i == 10 ? 99999f : i), all.Where(e => e.task == "gridshot" && e.customTaskId == "").Select(e => e.score));
-        Assert.Equal(new string('C', 64), all.Single(e => e.customTaskId != "").customTaskId);
+        var logged = new RunLog(dir).Read();
+        Assert.Equal(250, logged.Count);
+        Assert.All(logged, e => Assert.Null(e.run.playedAt));
         var kept = Stored().GetResultList("gridshot")!;
         Assert.Equal(new[] { 99999f }.Concat(Enumerable.Range(150, 100).Select(i => (float)i)), kept.Select(r => r.score));
+        // Every stored result is still there for the progress screen and the export, in the order played.
+        var every = Every();
+        Assert.Equal(251, every.Count);
+        Assert.Equal(Enumerable.Range(0, 250).Select(i => i == 10 ? 99999f : i), every.Where(r => !r.IsCustom).Select(r => r.score));
 
         Play();
-        Assert.Equal(252, ResultHistory.ReadAll(dir).Count);
         kept = Stored().GetResultList("gridshot")!;
         Assert.Equal(Properties.RESULT_KEEP + 1, kept.Count);
         Assert.Equal(99999f, kept[0].score);
-        Assert.Equal(ResultHistory.ReadAll(dir)[^1].score, kept[^1].score);
-        // Started again, nothing is carried over twice.
+        every = Every();
+        Assert.Equal(252, every.Count);
+        Assert.Equal(every[^1].score, kept[^1].score);
+        Assert.NotNull(every[^1].playedAt);
+        // Started again, nothing is moved twice.
         Start();
-        Assert.Equal(252, ResultHistory.ReadAll(dir).Count);
+        Assert.Equal(252, Every().Count);
+        Assert.Equal(251, new RunLog(dir).Read().Count);
     }
 
     [Fact]
-    public void APartLineLeftByACrashIsCutOffBeforeTheNextRunIsAppended()
+    public void APartLineLeftByACrashStaysOutAndTheNextRunStandsOnItsOwnLine()
     {
         Play();
-        File.AppendAllText(HistoryPath, "{\"task\":\"grid");
-        Assert.Single(ResultHistory.ReadAll(dir));
+        File.AppendAllText(LogPath, "{\"task\":\"grid");
+        Assert.Single(new RunLog(dir).Read());
         Play();
-        var text = File.ReadAllText(HistoryPath);
-        Assert.EndsWith("\n", text);
-        foreach (var line in text.TrimEnd('\n').Split('\n')) JsonDocument.Parse(line).Dispose();
-        Assert.Equal(2, ResultHistory.ReadAll(dir).Count);
+        Assert.Equal(2, new RunLog(dir).Read().Count);
+        Assert.EndsWith("\n", File.ReadAllText(LogPath));
     }
 
     [Fact]
-    public void AHistoryOfANewerVersionIsLeftAsItIsAndTheProfileKeepsEveryResult()
+    public void ALogOfANewerVersionIsLeftAsItIsAndTheProfileKeepsEveryResult()
     {
-        string newer = "{\"format\":\"sightrix-results\",\"version\":2}\n{\"task\":\"x\",\"kind\":\"new\"}\n";
-        File.WriteAllText(HistoryPath, newer);
+        string newer = "{\"format\":\"sightrix-runs\",\"version\":2}\n{\"task\":\"x\",\"kind\":\"new\"}\n";
+        File.WriteAllText(LogPath, newer);
         var old = new Properties { fileVersion = 7 };
         var grid = new ResultSet { name = "gridshot" };
         for (int i = 0; i < 150; i++) grid.results.Add(new Result { score = i });
         old.results.Add(grid);
         Assert.True(new ProfileStore(dir).Save(old));
         Play();
-        Assert.Equal(newer, File.ReadAllText(HistoryPath));
+        Assert.Equal(newer, File.ReadAllText(LogPath));
         Assert.Equal(151, Stored().GetResultList("gridshot")!.Count);
     }
 
