@@ -32,25 +32,34 @@ public static class Launcher
             stderr.WriteLine($"sightrix: cannot use the data folder {Options.Shown(dataDir)}: {e.Message}");
             return 1;
         }
-        GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading };
-        try { GameContent.LoadCached(GamePaths.instance.contentDir); }
-        catch (ContentException e)
+        // One game per data folder, for as long as it runs: two would interleave their saves.
+        string? lockError = null;
+        bool inUse = false;
+        using var folderLock = reading ? null : DataFolderLock.TryTake(dataDir, out lockError, out inUse);
+        if (!reading && folderLock is null)
         {
-            stderr.WriteLine($"sightrix: {e.Message}");
+            stderr.WriteLine($"sightrix: {lockError}");
+            return inUse ? CommandLine.ExitUsage : 1;
+        }
+        GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading };
+        // The generated art is made on the thread pool from here on, and the content files are read beside it,
+        // while the window opens: start-up waits only for the longest of the three, not for their sum.
+        if (GamePaths.instance.art is GeneratedArt) ContentArt.WarmUpInBackground();
+        bool window = OpensWindow(options);
+        if (window) DesktopHost.PrepareInBackground();
+        string contentDir = GamePaths.instance.contentDir;
+        var content = Task.Run(() => GameContent.LoadCached(contentDir));
+        if (window) return RunDesktop(options, dataDir, content, stderr);
+        if (ContentFault(content) is string fault)
+        {
+            stderr.WriteLine($"sightrix: {fault}");
             return 1;
         }
         if (options.Command == "profile") return PrintProfile(options, stdout);
         if (options.Command == "replay" && options.Headless) return ReplayCommand.RunHeadless(options, stdout, stderr);
         if (options.Command == "export") return ResultExport.RunCommand(options.Format ?? ExportFormat.Csv, stdout, stderr);
         if (options.Command == "sens") return SensCommand.Run(options, stdout, stderr);
-        using var folderLock = DataFolderLock.TryTake(dataDir, out var lockError, out bool inUse);
-        if (folderLock is null)
-        {
-            stderr.WriteLine($"sightrix: {lockError}");
-            return inUse ? CommandLine.ExitUsage : 1;
-        }
         if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);
-        if (!options.Headless) return RunDesktop(options, dataDir, stderr);
         using var host = new HeadlessHost(GameSeed.For(options));
         GameScenes.Register(host.World);
         string first = options.Scene ?? GameScenes.First;
@@ -91,7 +100,17 @@ public static class Launcher
         return 0;
     }
 
-    private static int RunDesktop(Options options, string dataDir, TextWriter stderr)
+    /// <summary>The commands below that print and end run without a window; everything else opens one.</summary>
+    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("profile" or "export" or "sens");
+
+    /// <summary>Waits for the content files; the message of the one that cannot be read, or null.</summary>
+    private static string? ContentFault(Task<GameContent> content)
+    {
+        try { content.Wait(); return null; }
+        catch (AggregateException e) when (e.InnerException is ContentException c) { return c.Message; }
+    }
+
+    private static int RunDesktop(Options options, string dataDir, Task<GameContent> content, TextWriter stderr)
     {
         DesktopHost host;
         ulong seed = GameSeed.For(options);
@@ -106,11 +125,17 @@ public static class Launcher
         }
         catch (HostStartException e)
         {
-            stderr.WriteLine($"sightrix: {e.Message}");
+            // A content file that cannot be read is the first thing to say, as when it is read before the window.
+            stderr.WriteLine($"sightrix: {ContentFault(content) ?? e.Message}");
             return 1;
         }
         using (host)
         {
+            if (ContentFault(content) is string fault)
+            {
+                stderr.WriteLine($"sightrix: {fault}");
+                return 1;
+            }
             // A session ending or a terminal's Ctrl+C closes the game like its window: after the frame, with the save.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
