@@ -19,6 +19,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames") return DesktopFrameRun.Run();
         if (args.Length > 0 && args[0] == "play-frames") return PlayFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "export-time") return ExportTiming.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "replay") return ReplayRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ranks") return RankCalibration.Run(args[1..]);
         if (args.Length > 0 && args[0] == "loader-fuzz") return LoaderFuzz.Command(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -15,8 +15,6 @@ public sealed class Services
     public required IAnalyticsService Analytics { get; init; }
     public required IBrowserService Browser { get; init; }
     public required ILocaleService Locale { get; init; }
-    /// <summary>Pop-up notes in passing (the desktop's card at the top of the window).</summary>
-    public INotifier Notifier { get; init; } = new RecordingNotifier();
 
     /// <summary>The running world's services; a world without any gets the scripted forms.</summary>
     public static Services Current => Of(World.Current);
@@ -61,7 +59,6 @@ public sealed class Services
             Analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.FileName), world.Date),
             Browser = new UrlBrowser(urlOpener ?? SdlPlatform.OpenUrl),
             Locale = new SystemLocale(),
-            Notifier = notifier,
         };
     }
 }

@@ -77,9 +77,40 @@ public sealed class GlobalController : Behaviour
     protected override void Update()
     {
         TellAboutFiles();
+        ScreenshotKey();
         if (!takeScreenShot) return;
         takeScreenShot = false;
         SaveScreenshot();
+    }
+
+    /// <summary>The file name the last F12 saved, announced in the frame after the capture (so the note is not in the picture).</summary>
+    private string? screenshotToAnnounce;
+
+    /// <summary>F12 on any screen: the picture goes into the Screenshots folder and a short note names the file.</summary>
+    private void ScreenshotKey()
+    {
+        if (screenshotToAnnounce is { } done)
+        {
+            screenshotToAnnounce = null;
+            ShowToast(LocalizeText.IsJapanese() ? "スクリーンショットを保存しました" : "Screenshot saved", "Screenshots/" + done);
+        }
+        if (!World.Current.Input.GetKeyDown(Key.F12)) return;
+        var path = SaveScreenshot(Path.Combine(GamePaths.instance?.dataDir ?? "", DesktopShare.FolderName));
+        if (path is not null) screenshotToAnnounce = Path.GetFileName(path);
+    }
+
+    /// <summary>A short note at the top of the window, above every screen.</summary>
+    public static PopupNotification ShowToast(string title, string description)
+    {
+        var overlay = UiSystem.Of(World.Current).Overlay;
+        var toast = overlay.Root.Find<PopupNotification>(n => n.Name == "Toast");
+        if (toast is null)
+        {
+            toast = overlay.Add(new PopupNotification("Toast"));
+            toast.Place(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0, -32), new System.Numerics.Vector2(760, 130));
+        }
+        toast.Show(title, description);
+        return toast;
     }
 
     /// <summary>Saves the screen as a PNG named by the local time, inside the data folder.</summary>
@@ -92,6 +123,29 @@ public sealed class GlobalController : Behaviour
         if (capture is null) Log.Warn("no screen capture in this host; screenshot skipped");
         else capture.CaptureScreenshot(path);
     }
+
+    /// <summary>
+    /// Saves the screen as "Sightrix_" and the local time in <paramref name="folder"/> (made when missing); a second
+    /// picture in the same second gets a number. The path, or null when this host cannot capture or the folder fails.
+    /// </summary>
+    public static string? SaveScreenshot(string folder)
+    {
+        var capture = World.Current.GetService<IScreenCapture>();
+        if (capture is null) { Log.Warn("no screen capture in this host; screenshot skipped"); return null; }
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"cannot make {folder}: {e.Message}"); return null; }
+        string stem = "Sightrix_" + GameDate.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(folder, stem + ".png");
+        for (int n = 2; File.Exists(path) || pendingShots.Contains(path); n++) path = Path.Combine(folder, stem + "_" + n + ".png");
+        pendingShots.Add(path);
+        if (pendingShots.Count > 16) pendingShots.RemoveAt(0);
+        capture.CaptureScreenshot(path);
+        return path;
+    }
+
+    /// <summary>Pictures asked for that may not be on the disk yet (the capture writes after the frame).</summary>
+    private static readonly WorldSlot<List<string>> pendingShotsSlot = new(() => new List<string>());
+    private static List<string> pendingShots => pendingShotsSlot.Value;
 
     protected override void OnDestroy()
     {

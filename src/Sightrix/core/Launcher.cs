@@ -57,6 +57,7 @@ public static class Launcher
         }
         if (options.Command == "profile") return PrintProfile(options, stdout);
         if (options.Command == "replay" && options.Headless) return ReplayCommand.RunHeadless(options, stdout, stderr);
+        if (options.Command == "analyse") return ReplayCommand.Analyse(options, stdout, stderr);
         if (options.Command == "export") return ResultExport.RunCommand(options.Format ?? ExportFormat.Csv, stdout, stderr);
         if (options.Command == "sens") return SensCommand.Run(options, stdout, stderr);
         if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);

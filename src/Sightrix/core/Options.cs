@@ -27,7 +27,7 @@ public sealed class Options
     /// <summary>sens: "GAME:VALUE" to express in every game model.</summary>
     public string? Convert;
 
-    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay" };
+    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -39,6 +39,8 @@ public sealed class Options
           replay FILE          watch a recorded run (the data folder's replays/ keeps every finished run);
                                with --headless: play it again and print its result line (exit 3 when it
                                does not play the same, with the first frame that differs)
+          analyse FILE         print the aim figures of a recorded run as one JSON line (reaction, flicks,
+                               overshoot by direction, the time split of a kill, tracking, advice)
           export               write every stored result into a new file in the data folder and print its path
           sens                 print the stored sensitivity as one JSON line: cm/360 and degrees per count for hip
                                fire and aiming, the field of view both ways (--window sets the view's shape)

@@ -29,8 +29,8 @@ public static class ProfileNotices
     public static void SaveFailed(string why)
     {
         bool ja = LocalizeText.IsJapanese();
-        Services.Current.Notifier.Notify(ja ? "進行状況を保存できませんでした" : SAVE_FAILED_TITLE,
-            (ja ? "次の保存時にもう一度試します。" : "It is tried again at the next save. ") + Shorten(why));
+        GlobalController.ShowToast(ja ? "進行状況を保存できませんでした" : SAVE_FAILED_TITLE,
+            Shorten(why) + (ja ? "　次の保存時にもう一度試します。" : " — it is tried again at the next save."));
     }
 
     private static string Shorten(string s) => s.Length <= 160 ? s : s[..157] + "…";

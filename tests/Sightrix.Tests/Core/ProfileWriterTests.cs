@@ -61,24 +61,27 @@ public class ProfileWriterTests : IDisposable
         fx.host.World.Scenes.Load("Start");
         fx.host.RunFrames(2);
         var g = GlobalController.instance!;
-        var notes = (RecordingNotifier)Services.Current.Notifier;
+        PopupNotification? Toast() => UiSystem.Of(fx.host.World).Overlay.Root.Find<PopupNotification>(n => n.Name == "Toast");
 
         disk.full = true;
         Properties.instance!.coinCount = 123;
         Assert.False(g.SaveData());
         fx.host.RunFrames(2);
-        var note = Assert.Single(notes.Notes);
-        Assert.Equal(ProfileNotices.SAVE_FAILED_TITLE, note.Title);
-        Assert.Contains("No space left on device", note.Description);
+        var toast = Toast();
+        Assert.True(toast is { IsOpen: true }, "no notice of the failed save");
+        Assert.Equal(ProfileNotices.SAVE_FAILED_TITLE, toast.Title);
+        Assert.Contains("No space left on device", toast.Description);
         Assert.False(File.Exists(fx.MainPath));
+        // Told once: closed, it does not come back without another failure.
+        toast.Close();
         fx.host.RunFrames(2);
-        Assert.Single(notes.Notes);
+        Assert.False(toast.IsOpen);
 
         disk.full = false;
         Assert.True(g.SaveData());
         Assert.Equal(123, fx.Store().Load(new Properties()).coinCount);
         fx.host.RunFrames(2);
-        Assert.Single(notes.Notes);
+        Assert.False(toast.IsOpen);
     }
 
     [Fact]
