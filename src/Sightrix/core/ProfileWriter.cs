@@ -24,10 +24,10 @@ public sealed class ProfileWriter : IDisposable
 
     private readonly object gate = new();
     // Owned by the game's thread.
-    private ArrayBufferWriter<byte> front = new(64 * 1024);
+    private ArrayBufferWriter<byte> front;
     private readonly Utf8JsonWriter frontJson;
     // Shared, under the gate.
-    private ArrayBufferWriter<byte> pending = new(64 * 1024);
+    private ArrayBufferWriter<byte> pending;
     private bool pendingFull;
     private RunLog.Entry[] pendingEntries = new RunLog.Entry[8];
     private int pendingEntryCount;
@@ -37,7 +37,7 @@ public sealed class ProfileWriter : IDisposable
     private bool lastSaveOk = true;
     private bool stopping;
     // Owned by whoever writes (the writer thread, or the caller without background).
-    private ArrayBufferWriter<byte> writing = new(64 * 1024);
+    private ArrayBufferWriter<byte> writing;
     private RunLog.Entry[] writingEntries = new RunLog.Entry[8];
     private RunLog.Entry[] retryEntries = new RunLog.Entry[8];
     private int retryCount;
@@ -54,6 +54,11 @@ public sealed class ProfileWriter : IDisposable
     {
         this.store = store;
         this.background = background && !store.readOnly;
+        // Buffers as large as the profile read at start-up and some: the first save of a session grows nothing.
+        int capacity = Math.Max(64 * 1024, store.loadedBytes + store.loadedBytes / 4 + 16 * 1024);
+        front = new ArrayBufferWriter<byte>(capacity);
+        pending = new ArrayBufferWriter<byte>(capacity);
+        writing = new ArrayBufferWriter<byte>(capacity);
         log = new RunLog(store.folder);
         frontJson = ProfileSerializer.NewWriter(front);
         if (this.background)
@@ -81,6 +86,11 @@ public sealed class ProfileWriter : IDisposable
             Log.Warn($"{log.path} is not a run log this game writes (version {version}); the profile keeps every result");
             return false;
         }
+        // Only a task past what the profile keeps needs the log read (to know which results it holds already).
+        bool over = false;
+        foreach (var set in p.results) over |= set.results.Count > Properties.RESULT_KEEP + 1;
+        foreach (var t in p.customTasks) over |= t.results.Count > Properties.RESULT_KEEP + 1;
+        if (!over) return HistoryKeepsAll = true;
         try
         {
             var logged = log.Read();
