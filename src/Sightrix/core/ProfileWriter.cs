@@ -21,6 +21,8 @@ public sealed class ProfileWriter : IDisposable
     public readonly bool background;
     // Whether the writer thread takes the saves (false once it has stopped).
     private volatile bool threaded;
+    // The game's choice of diagnostic log, for the writer thread (it belongs to no world).
+    private volatile bool logEnabled = true;
 
     private readonly object gate = new();
     // Owned by the game's thread.
@@ -131,6 +133,7 @@ public sealed class ProfileWriter : IDisposable
     /// <summary>Queues a finished run's line for the run log: written on the writer thread (at once without it), before the profile's next save.</summary>
     public void Record(in RunLog.Entry entry)
     {
+        logEnabled = Log.Enabled;
         lock (gate)
         {
             if (pendingEntryCount == pendingEntries.Length) Array.Resize(ref pendingEntries, pendingEntries.Length * 2);
@@ -148,6 +151,7 @@ public sealed class ProfileWriter : IDisposable
     public bool Save(Properties p)
     {
         if (store.readOnly) return false;
+        logEnabled = Log.Enabled;
         try { ProfileSerializer.SerializeInto(p, front, frontJson); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -214,6 +218,7 @@ public sealed class ProfileWriter : IDisposable
                 while (!pendingFull && pendingEntryCount == 0 && !stopping) Monitor.Wait(gate);
                 if (!pendingFull && pendingEntryCount == 0 && stopping) return;
             }
+            Log.Enabled = logEnabled;
             try { WriteWaiting(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Error($"profile writer: {e}"); }
         }
