@@ -51,6 +51,10 @@ public sealed class ProfileWriter : IDisposable
     public bool TakesRuns => !store.readOnly && store.FileSystem is DiskSaveFileSystem;
     private readonly RunLog log;
     private volatile bool logWritable = true;
+    // Runs per task in the log when the game started (counted on the writer thread), and runs logged since.
+    private volatile Dictionary<(bool custom, string id), int>? loggedAtStart;
+    private bool countWanted;
+    private readonly Dictionary<(bool custom, string id), int> loggedSince = new();
 
     public ProfileWriter(ProfileStore store, bool background)
     {
@@ -92,7 +96,7 @@ public sealed class ProfileWriter : IDisposable
         bool over = false;
         foreach (var set in p.results) over |= set.results.Count > Properties.RESULT_KEEP + 1;
         foreach (var t in p.customTasks) over |= t.results.Count > Properties.RESULT_KEEP + 1;
-        if (!over) return HistoryKeepsAll = true;
+        if (!over) { CountLater(); return HistoryKeepsAll = true; }
         try
         {
             var logged = log.Read();
@@ -116,6 +120,7 @@ public sealed class ProfileWriter : IDisposable
                 log.Prepend(move);
                 Log.Info($"{move.Count} older results moved into {log.path}");
             }
+            CountLater();
             return HistoryKeepsAll = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -127,6 +132,40 @@ public sealed class ProfileWriter : IDisposable
 
     private static string Key(bool custom, string id) => (custom ? "c:" : "b:") + id;
 
+    // The screens show how many runs a task has had; the profile keeps only recent ones, the log them all.
+    private void CountLater()
+    {
+        // Without the thread, at once: runs logged later are counted apart.
+        if (!threaded) { Count(); return; }
+        lock (gate)
+        {
+            countWanted = true;
+            if (threaded) Monitor.PulseAll(gate);
+        }
+    }
+
+    private void Count()
+    {
+        var counts = new Dictionary<(bool, string), int>();
+        foreach (var e in log.Read())
+        {
+            var key = (e.run.IsCustom, e.run.IsCustom ? e.customId : e.run.task);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        loggedAtStart = counts;
+    }
+
+    /// <summary>
+    /// How many runs a task has had: the profile's count, or the run log's where it holds more (the profile keeps
+    /// only recent results). The profile's count until the log has been counted at start-up.
+    /// </summary>
+    public int RunCount(bool custom, string id, int inProfile)
+    {
+        if (loggedAtStart is not { } start) return inProfile;
+        var key = (custom, id);
+        return Math.Max(inProfile, start.GetValueOrDefault(key) + loggedSince.GetValueOrDefault(key));
+    }
+
     private static RunLog.Entry Undated(string task, string baseTask, string customId, Result r) =>
         new(new StoredRun(task, null, r.score, r.accuracy, r.killTimeSecond, r.hitCount, 0f, baseTask), customId);
 
@@ -134,6 +173,8 @@ public sealed class ProfileWriter : IDisposable
     public void Record(in RunLog.Entry entry)
     {
         logEnabled = Log.Enabled;
+        var key = (entry.run.IsCustom, entry.run.IsCustom ? entry.customId : entry.run.task);
+        loggedSince[key] = loggedSince.GetValueOrDefault(key) + 1;
         lock (gate)
         {
             if (pendingEntryCount == pendingEntries.Length) Array.Resize(ref pendingEntries, pendingEntries.Length * 2);
@@ -215,8 +256,17 @@ public sealed class ProfileWriter : IDisposable
         {
             lock (gate)
             {
-                while (!pendingFull && pendingEntryCount == 0 && !stopping) Monitor.Wait(gate);
-                if (!pendingFull && pendingEntryCount == 0 && stopping) return;
+                while (!pendingFull && pendingEntryCount == 0 && !countWanted && !stopping) Monitor.Wait(gate);
+                if (!pendingFull && pendingEntryCount == 0 && !countWanted && stopping) return;
+            }
+            bool count;
+            lock (gate) { count = countWanted; countWanted = false; }
+            if (count)
+            {
+                Log.Enabled = logEnabled;
+                try { Count(); }
+                catch (Exception e) when (e is not OutOfMemoryException) { Log.Error($"cannot count the runs in {log.path}: {e.Message}"); }
+                continue;
             }
             Log.Enabled = logEnabled;
             try { WriteWaiting(); }
