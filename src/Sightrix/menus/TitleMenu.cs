@@ -212,6 +212,14 @@ public sealed partial class TitleUI
         progressButton.Add(new Label("Progress", Theme.FontSmall) { Name = "Title" }.Japanese("成長記録"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(150, 40));
         progressButton.Click += _ => OpenProgress();
+
+        // Left of the progress button: leaving the game, after a question.
+        var quit = parent.Add(new Button("", "Quit") { Normal = GLASS, Hover = Theme.SurfaceHover, CornerRadius = 32f });
+        quit.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-100 - 250 - 16 - 220 - 16, -64), new Vector2(140, 64));
+        quit.Add(MenuIcons.Image("Close", Theme.TextMuted)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(24, 24));
+        quit.Add(new Label("Quit", Theme.FontSmall) { Name = "text", Color = Theme.Text }.Japanese("終了"))
+            .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(84, 44));
+        quit.Click += _ => TitleUI.ConfirmQuit();
     }
 
     private void BuildSocialRow(UiElement parent)
