@@ -7,7 +7,7 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet by default. "contact-sheet DIR" writes pictures of all generated art into DIR;
     /// "content-time" prints how long one cold generation of all content takes; "frames" runs the window
-    /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs.
+    /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs; "parallel-runs" counts whole headless runs per second on 1, 4 and 8 threads of one process.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -16,6 +16,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "frames") return DesktopFrameRun.Run();
         if (args.Length > 0 && args[0] == "play-frames") return PlayFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ranks") return RankCalibration.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "parallel-runs") return ParallelRuns.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
