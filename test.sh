@@ -16,6 +16,10 @@ command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
 # SDL opens X11 through these (Mesa's llvmpipe draws GL 3.3+ without a GPU).
 ldconfig -p 2>/dev/null | grep -q 'libX11-xcb.so.1' || need+=(libx11-xcb1)
 ldconfig -p 2>/dev/null | grep -q 'libGLX_mesa.so.0' || need+=(libglx-mesa0)
+# The leaderboard server's tests run against a real PostgreSQL and drive its pages in a real browser.
+PGBIN=/usr/lib/postgresql/15/bin
+[ -x "$PGBIN/initdb" ] || need+=(postgresql-15)
+command -v chromium >/dev/null 2>&1 || need+=(chromium)
 if [ ${#need[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
   echo "installing: ${need[*]}"
   SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
@@ -24,8 +28,47 @@ if [ ${#need[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
 fi
 
 export SDL_AUDIO_DRIVER=dummy
+# Chromium brings the Wayland client libraries; without a runtime folder they print an error line at every
+# window start, before SDL falls back to X11. A session has one; CI as root does not.
+if [ -z "${XDG_RUNTIME_DIR:-}" ]; then
+  XDG_RUNTIME_DIR=$(mktemp -d /tmp/sightrix-xdg.XXXXXX); chmod 700 "$XDG_RUNTIME_DIR"; export XDG_RUNTIME_DIR
+fi
 export DOTNET_CLI_TELEMETRY_OPTOUT=1
 export DOTNET_NOLOGO=1
+
+# A throwaway PostgreSQL cluster in a temporary folder, reached through its socket there (no port to
+# collide with), stopped and removed when the run ends. PostgreSQL refuses to run as root, so as root the
+# cluster belongs to the unprivileged postgres user.
+pgdir=""
+stop_postgres() {
+  if [ -n "$pgdir" ] && [ -d "$pgdir" ]; then
+    $PGAS "$PGBIN/pg_ctl" -D "$pgdir/data" -m immediate stop >/dev/null 2>&1 || true
+    rm -rf "$pgdir"
+  fi
+}
+if [ -z "${SIGHTRIX_TEST_POSTGRES:-}" ]; then
+  if [ -x "$PGBIN/initdb" ]; then
+    pgdir=$(mktemp -d /tmp/sightrix-pg.XXXXXX)
+    PGAS=""
+    if [ "$(id -u)" -eq 0 ]; then
+      id postgres >/dev/null 2>&1 || useradd --system --no-create-home postgres
+      chown postgres "$pgdir"
+      PGAS="runuser -u postgres --"
+    fi
+    trap stop_postgres EXIT
+    if $PGAS "$PGBIN/initdb" -D "$pgdir/data" -A trust -U sightrix -E UTF8 --no-sync >"$pgdir/initdb.log" 2>&1 \
+       && $PGAS "$PGBIN/pg_ctl" -D "$pgdir/data" -w -t 60 -l "$pgdir/server.log" \
+            -o "-k $pgdir -c listen_addresses='' -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300" start >/dev/null 2>&1; then
+      export SIGHTRIX_TEST_POSTGRES="Host=$pgdir;Username=sightrix;Database=postgres"
+      echo "postgresql: a throwaway cluster in $pgdir"
+    else
+      echo "warning: could not start PostgreSQL; the PostgreSQL tests will fail (see below)"
+      cat "$pgdir/initdb.log" "$pgdir/server.log" 2>/dev/null | tail -20
+    fi
+  else
+    echo "warning: PostgreSQL 15 is not installed; the PostgreSQL tests will fail"
+  fi
+fi
 
 log=$(mktemp)
 dotnet test Sightrix.sln -c Release "$@" 2>&1 | tee "$log"

@@ -29,6 +29,10 @@ public sealed class StoreUI : Behaviour
     public ScrollView list = null!;
     /// <summary>What the close control does; the title screen sets its own (back to the main menu).</summary>
     public Action? closeAction;
+    /// <summary>The screen the store was opened over, which the close control goes back to; none for the title's way.</summary>
+    private Action? returnTo;
+    /// <summary>The frame the store last went back to the screen below, which must not take the same Esc press.</summary>
+    public long returnedFrame = -1;
 
     private int shownCoins = int.MinValue;
     private Image purchaseFrame = null!;
@@ -204,15 +208,36 @@ public sealed class StoreUI : Behaviour
     /// <summary>Shows the store on its own (the title screen uses its own overlay switch instead).</summary>
     public void Open()
     {
+        returnTo = null;
         window.Active = true;
         window.SetShown(true);
         ShopElement.UpdateAll();
     }
 
+    /// <summary>Opens the store over another screen; closing it goes back to that screen (after <paramref name="back"/>).</summary>
+    public void OpenOver(Action back)
+    {
+        Open();
+        returnTo = back;
+    }
+
+    /// <summary>Whether the store is open over another screen that it will go back to.</summary>
+    public bool IsOver => returnTo is not null && window.ActiveInHierarchy && window.IsShown;
+
     /// <summary>The close control: the title's way back, or, on its own, hides the store and saves.</summary>
     public void Back()
     {
         ClosePurchaseWindow();
+        if (returnTo is { } back)
+        {
+            returnTo = null;
+            returnedFrame = Time.FrameCount;
+            window.SetShown(false);
+            window.Active = false;
+            GlobalController.instance?.SaveData();
+            back();
+            return;
+        }
         if (closeAction is not null) { closeAction(); return; }
         window.SetShown(false);
         window.Active = false;

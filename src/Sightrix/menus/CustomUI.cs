@@ -151,10 +151,12 @@ public sealed class CustomUI : ICustomTaskChooser
         {
             SetStats(task);
             textTaskName.Text = task.taskName;
-            var record = GameList.instance?.GetGame(task.gameName);
-            textBaseTask.Text = (LocalizeText.IsJapanese() ? "ベース：" : "Based on ") + (record?.inGameName ?? task.gameName);
+            var record = task.BaseTask();
+            bool ja = LocalizeText.IsJapanese();
+            textBaseTask.Text = record is null ? (ja ? "元のタスクがありません" : "Base task missing") : (ja ? "ベース：" : "Based on ") + record.inGameName;
         }
-        buttonStart.Interactable = buttonDelete.Interactable = task is not null;
+        buttonDelete.Interactable = task is not null;
+        buttonStart.Interactable = task?.IsPlayable() == true;
     }
 
     public void SetStats(CustomTask task)
@@ -170,8 +172,8 @@ public sealed class CustomUI : ICustomTaskChooser
 
     public void StartTask()
     {
-        if (currentTask is null) return;
-        GameController.gameName = GameList.instance?.GetGame(currentTask.gameName)?.name ?? currentTask.gameName;
+        if (currentTask?.BaseTask() is not { } data) return;
+        GameController.gameName = data.name;
         GameController.customTask = currentTask;
         GameController.endless = endlessToggle.IsOn;
         // A single run is no part of a playlist: left set, the cursor would count it and offer a next task.
@@ -241,7 +243,7 @@ public sealed class CustomTaskButton : Button
     {
         this.task = task;
         textName.Text = task.taskName;
-        textBase.Text = GameList.instance?.GetGame(task.gameName)?.inGameName ?? task.gameName;
+        textBase.Text = task.BaseTask()?.inGameName ?? (LocalizeText.IsJapanese() ? "元のタスクがありません" : "Base task missing");
     }
 
     public CustomTask? GetTask() => task;

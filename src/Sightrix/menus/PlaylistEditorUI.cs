@@ -148,8 +148,9 @@ public sealed class PlaylistEditorUI
             }
             else
             {
+                // A custom task whose base task is gone cannot be played, so it is not offered.
                 foreach (var c in Properties.instance?.customTasks ?? new List<CustomTask>())
-                    AddChooserButton(scroll, row++).SetTask(c);
+                    if (c.IsPlayable()) AddChooserButton(scroll, row++).SetTask(c);
             }
             if (row == 0)
             {

@@ -310,7 +310,7 @@ public static class PlaylistTaskNames
 
     public static string Of(Playlist.PlaylistElement task)
     {
-        if (task.IsCustom()) return Properties.instance?.GetCustomTask(task.customTaskId)?.taskName ?? NOT_FOUND;
+        if (task.IsCustom()) return Properties.instance?.GetCustomTask(task.customTaskId) is { } c && c.IsPlayable() ? c.taskName : NOT_FOUND;
         return GameList.instance?.GetGame(task.taskName)?.inGameName ?? NOT_FOUND;
     }
 

@@ -191,9 +191,10 @@ public sealed partial class TitleUI : Behaviour
         if (sampleTarget is not null) sampleTarget.transform.LocalPosition = new Vector3(0, blurValue * -4f, 0);
         if (shade is not null) shade.Color = shade.Color.WithAlpha(blurValue * 0.125f);
 
-        // Esc closes the overlay, unless a question or the catalogue's information card is in front of it.
+        // Esc closes the overlay, unless a question or the catalogue's information card is in front of it, or the
+        // store is open over the skins screen (its Esc goes back there).
         if (World.Current.Input.GetKeyDown(Key.Escape) && !IsFront() && !AlertOpen() && TrainingUI.instance?.infoPanel is not { TakesInput: true }
-            && LoadingUI.instance?.IsVisible != true) CloseAll();
+            && LoadingUI.instance?.IsVisible != true && !StoreOverScreen()) CloseAll();
     }
 
     protected override void FixedUpdate()
@@ -240,6 +241,8 @@ public sealed partial class TitleUI : Behaviour
             if (!on) o.Active = false;
         }
     }
+
+    private static bool StoreOverScreen() => StoreUI.instance is { } s && (s.IsOver || s.returnedFrame == Time.FrameCount);
 
     /// <summary>True while no overlay is fully shown.</summary>
     public bool IsFront()
@@ -406,18 +409,30 @@ public sealed partial class TitleUI : Behaviour
     {
         var p = Properties.instance;
         if (p is null) return;
-        var remaining = TimeSpan.FromHours(MISSION_RESET_TIME) - (GameDate.Now - p.GetLastMissionReset());
-        if (remaining >= TimeSpan.Zero && p.currentMissions is { Count: 3 })
+        var period = TimeSpan.FromHours(MISSION_RESET_TIME);
+        var remaining = period - (GameDate.Now - p.GetLastMissionReset());
+        // A draw time further ahead than one period means the clock was set back: waiting for it would hold the
+        // day's missions for longer than a period, so they are renewed now.
+        if (remaining >= TimeSpan.Zero && remaining <= period + period && p.currentMissions is { Count: 3 })
         {
             long seconds = remaining.Ticks / TimeSpan.TicksPerSecond;
             if (seconds == shownRemainingSeconds) return;
             shownRemainingSeconds = seconds;
-            textTimeUntilNextMission.Text = "Next reset in " + remaining.ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
+            textTimeUntilNextMission.Text = NextResetText(remaining, LocalizeText.IsJapanese());
             return;
         }
         p.NewMission();
         GlobalController.instance?.SaveData();
         SetMission();
+    }
+
+    /// <summary>"Next reset in hh:mm:ss", with the whole days first while more than a day remains.</summary>
+    public static string NextResetText(TimeSpan remaining, bool japanese)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string clock = remaining.ToString(@"hh\:mm\:ss", inv);
+        if (remaining.Days > 0) clock = remaining.Days.ToString(inv) + (japanese ? "日 " : "d ") + clock;
+        return (japanese ? "次の更新まで " : "Next reset in ") + clock;
     }
 
     public void SetMission()

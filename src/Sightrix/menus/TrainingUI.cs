@@ -99,7 +99,7 @@ public sealed partial class TrainingUI : Behaviour
 
     public void TrainingSwitch(CustomTask task)
     {
-        var data = GameList.instance?.GetGame(task.gameName);
+        var data = task.BaseTask();
         trainingName = CustomTask.TASK_NAME;
         selectedCustomTask = task;
         trainingVideo.Stop();
@@ -264,7 +264,7 @@ public sealed partial class TrainingUI : Behaviour
         if (trainingName == CustomTask.TASK_NAME)
         {
             var task = selectedCustomTask;
-            var data = task is null ? null : GameList.instance?.GetGame(task.gameName);
+            var data = task?.BaseTask();
             if (task is null || data is null) { Log.Warn("the selected custom task has no base task in the catalogue"); return; }
             GameController.gameName = data.name;
             GameController.customTask = task;

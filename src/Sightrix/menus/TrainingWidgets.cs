@@ -114,12 +114,12 @@ public sealed class CustomTaskRow : Button
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(6, 88));
         textName = Add(new Label(task.taskName, Theme.FontBody) { Name = "Name" });
         textName.Stretch(40, 70, 40, 16);
-        var data = GameList.instance?.GetGame(task.gameName);
+        var data = task.BaseTask();
         var (best, _) = TrainingUI.Stats(task.results);
         bool ja = LocalizeText.IsJapanese();
         string basedOn = data is null ? (ja ? "元のタスクがありません" : "Base task missing") : (ja ? "ベース：" : "Based on ") + data.inGameName;
         string bestText = task.results.Count == 0 ? (ja ? "未プレイ" : "New") : (ja ? "ベスト " : "Best ") + best.ToString("G7", CultureInfo.InvariantCulture);
-        Add(new Label(basedOn + "   ·   " + bestText, Theme.FontCaption) { Name = "Info", Color = Theme.TextMuted })
+        Add(new Label(basedOn + "   ·   " + bestText, Theme.FontCaption) { Name = "Info", Color = data is null ? Theme.Warning : Theme.TextMuted })
             .Stretch(40, 24, 40, 82);
         Click += _ => TrainingUI.instance?.TrainingSwitch(task);
     }

@@ -67,9 +67,17 @@ public sealed class GameController : Behaviour
         timer = RUN_TIME;
         killTimeList = new List<float>(1024); // room for every kill of a run, so the run never grows it
         isStarted = false;
-        gameData = GameList.instance!.GetGame(gameName)
-            ?? throw new InvalidOperationException($"No task named \"{gameName}\" in the catalogue");
-        gameData.taskTemplate!.GetComponent<GameMode>()!.InitStage();
+        gameData = GameList.instance?.GetGame(gameName);
+        var mode = gameData?.taskTemplate?.GetComponent<GameMode>();
+        if (gameData is null || mode is null)
+        {
+            // Nothing can be played: no count-down to an empty run, no result stored, no coins paid.
+            Log.Warn($"no task \"{gameName}\" in the catalogue; back to the title");
+            gameData = null;
+            World.Current.Scenes.Load(GameScenes.Title);
+            return;
+        }
+        mode.InitStage();
         isFullAuto = gameData.fullAutoWeapon;
         Log.Info($"Full auto : {isFullAuto}");
         Player.instance!.InitWeapon();
@@ -115,7 +123,7 @@ public sealed class GameController : Behaviour
 
     public void StartCountDown()
     {
-        if (countDownStart) return;
+        if (countDownStart || gameData is null) return;
         countDownStart = true;
         countDown = Properties.instance!.countDown;
         GameUI.instance?.SetCountDown((int)countDown);
@@ -123,6 +131,7 @@ public sealed class GameController : Behaviour
 
     public void StartGame()
     {
+        if (gameData is null) return;
         var copy = Instantiate(gameData!.taskTemplate!);
         game = copy.GetComponent<GameMode>();
         isStarted = true;
@@ -153,6 +162,7 @@ public sealed class GameController : Behaviour
 
     public void SetResult()
     {
+        if (gameData is null) return; // a run that could not be made has no result
         var profile = Properties.instance!;
         float killTime = 60f;
         if (killTimeList.Count > 0)

@@ -127,6 +127,8 @@ public class SkinsTests : IDisposable
     [Fact]
     public void A_weapon_bought_while_the_screen_is_closed_is_selectable_with_the_badge_up_at_the_next_opening()
     {
+        // Left on the stage page, the screen reopens there (the page it opens on counts as seen).
+        OpenTab(2);
         f.Skins.Back();
         f.Profile.coinCount = 300;
         MenuRoutes.Open(MenuRoutes.STORE);

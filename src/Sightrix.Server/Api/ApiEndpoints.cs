@@ -1,0 +1,218 @@
+using System.Numerics;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Sightrix.Server.Storage;
+using Sightrix.Server.Verification;
+
+namespace Sightrix.Server.Api;
+
+public sealed class RegisterRequest { public string? Name { get; set; } }
+public sealed class CustomTaskBody
+{
+    public string? GameName { get; set; }
+    public float[]? VarFloat { get; set; }
+    public float[][]? VarVector { get; set; }
+}
+public sealed class RunRequest
+{
+    public string? Task { get; set; }
+    public CustomTaskBody? Custom { get; set; }
+    public string? BuildId { get; set; }
+    public JsonElement? Settings { get; set; }
+}
+
+/// <summary>The JSON API the game talks to.</summary>
+public static class ApiEndpoints
+{
+    /// <summary>How long past the run's own length a run token stays good: count-down, pauses, the upload.</summary>
+    public static readonly TimeSpan RUN_TOKEN_GRACE = TimeSpan.FromMinutes(5);
+    public const string RUN_TOKEN_HEADER = "X-Run-Token";
+    private const int MAX_CUSTOM_VALUES = 64;
+
+    public static void Map(IEndpointRouteBuilder app)
+    {
+        var api = app.MapGroup("/api");
+        api.MapGet("/server", Server);
+        api.MapPost("/players", Register).RequireRateLimiting(ServerApp.RATE_REGISTER);
+        api.MapPost("/runs", RequestRun).RequireRateLimiting(ServerApp.RATE_TOKEN);
+        api.MapPost("/submissions", Submit).RequireRateLimiting(ServerApp.RATE_TOKEN);
+        api.MapGet("/submissions/{id:long}", Verdict);
+        api.MapGet("/boards", AllBoards);
+        api.MapGet("/boards/{task}", Board);
+        api.MapGet("/players/{name}", Player);
+    }
+
+    private static IResult Fail(int status, string message) => Results.Json(new ApiError(message), statusCode: status);
+
+    private static IResult Server(IReplayEngine engine, Catalogue catalogue) => Results.Json(new
+    {
+        buildId = engine.BuildId,
+        contentHash = engine.ContentHash,
+        maxReplayBytes = ServerApp.MAX_REPLAY_BYTES,
+        tasks = catalogue.Tasks.Select(t => t.Name),
+    });
+
+    private static async Task<T?> ReadJson<T>(HttpRequest request) where T : class
+    {
+        var body = await Bodies.ReadAsync(request, ServerApp.MAX_JSON_BYTES);
+        try { return JsonSerializer.Deserialize<T>(body, JsonSerializerOptions.Web); }
+        catch (JsonException) { return null; }
+    }
+
+    private static async Task<IResult> Register(HttpRequest request, Players players)
+    {
+        RegisterRequest? body;
+        try { body = await ReadJson<RegisterRequest>(request); }
+        catch (Bodies.TooLargeException e) { return Fail(413, e.Message); }
+        if (body is null) return Fail(400, "the body must be JSON: {\"name\": \"...\"}");
+        if (Players.CheckName(body.Name) is { } why) return Fail(400, why);
+        var token = await players.RegisterAsync(body.Name!, request.HttpContext.RequestAborted);
+        if (token is null) return Fail(409, $"the name {body.Name} is taken");
+        // The one time the token is shown; only its hash is kept.
+        return Results.Json(new { name = body.Name, token }, statusCode: 201);
+    }
+
+    private static async Task<IResult> RequestRun(HttpRequest request, Players players, Runs runs, Catalogue catalogue, IReplayEngine engine)
+    {
+        var player = await Auth.PlayerAsync(request.HttpContext, players);
+        if (player is null) return Fail(401, "a player token is needed (Authorization: Bearer TOKEN)");
+        RunRequest? body;
+        try { body = await ReadJson<RunRequest>(request); }
+        catch (Bodies.TooLargeException e) { return Fail(413, e.Message); }
+        if (body is null) return Fail(400, "the body must be JSON: {\"task\": NAME, \"buildId\": ID}");
+        if (body.BuildId != engine.BuildId)
+            return Fail(409, $"this server plays build {engine.BuildId}; runs of build {body.BuildId ?? "(none)"} cannot be verified here");
+
+        string taskKey, taskName;
+        string? customValues = null;
+        if (body.Custom is { } custom)
+        {
+            if (custom.GameName is null || catalogue.Find(custom.GameName) is null) return Fail(400, $"unknown base task {custom.GameName}");
+            var floats = custom.VarFloat ?? [];
+            var vectors = custom.VarVector ?? [];
+            if (floats.Length > MAX_CUSTOM_VALUES || vectors.Length > MAX_CUSTOM_VALUES) return Fail(400, "too many custom values");
+            if (floats.Any(f => !float.IsFinite(f)) || vectors.Any(v => v is null || v.Length != 2 || !float.IsFinite(v[0]) || !float.IsFinite(v[1])))
+                return Fail(400, "custom values must be finite numbers, vectors pairs of them");
+            var task = new CustomTask { gameName = custom.GameName, varFloat = floats, varVector = vectors.Select(v => new Vector2(v[0], v[1])).ToArray() };
+            taskKey = engine.CustomTaskKey(task);
+            taskName = custom.GameName;
+            customValues = JsonSerializer.Serialize(new { gameName = custom.GameName, varFloat = floats, varVector = vectors });
+        }
+        else
+        {
+            if (body.Task is null || catalogue.Find(body.Task) is null)
+                return Fail(400, $"unknown task {body.Task} (known: {string.Join(", ", catalogue.Tasks.Select(t => t.Name))})");
+            taskKey = taskName = body.Task;
+        }
+        string? settings = null;
+        if (body.Settings is { ValueKind: not JsonValueKind.Null and not JsonValueKind.Undefined } s)
+        {
+            try { settings = engine.CanonicalSettings(s); }
+            catch (ReplayUnreadableException e) { return Fail(400, e.Message); }
+        }
+        var validFor = TimeSpan.FromSeconds(GameController.RUN_TIME) + RUN_TOKEN_GRACE;
+        var issued = await runs.IssueAsync(player.Id, taskKey, taskName, customValues, settings, engine.BuildId, validFor, request.HttpContext.RequestAborted);
+        return Results.Json(new
+        {
+            runToken = issued.Token,
+            seed = (ulong)issued.Run.Seed,
+            task = taskName,
+            taskKey,
+            expiresAt = DateTimeOffset.FromUnixTimeMilliseconds(issued.Run.ExpiresAt),
+        }, statusCode: 201);
+    }
+
+    private static async Task<IResult> Submit(HttpRequest request, Players players, Submissions submissions, VerificationWorker worker, ServerOptions options)
+    {
+        var player = await Auth.PlayerAsync(request.HttpContext, players);
+        if (player is null) return Fail(401, "a player token is needed (Authorization: Bearer TOKEN)");
+        string? runToken = request.Headers[RUN_TOKEN_HEADER];
+        if (string.IsNullOrEmpty(runToken) || runToken.Length > 200) return Fail(400, $"the run token goes in the {RUN_TOKEN_HEADER} header");
+        byte[] replay;
+        try { replay = await Bodies.ReadAsync(request, ServerApp.MAX_REPLAY_BYTES); }
+        catch (Bodies.TooLargeException e) { return Fail(413, e.Message); }
+        if (replay.Length == 0) return Fail(400, "the body must be the replay file");
+        var (outcome, id) = await submissions.SubmitAsync(runToken, player.Id, replay, options.MinimumPlayTime, request.HttpContext.RequestAborted);
+        switch (outcome)
+        {
+            case Submissions.SubmitOutcome.Queued:
+                worker.Nudge();
+                return Results.Json(new { id, status = SubmissionStatus.QUEUED, verdict = $"/api/submissions/{id}" }, statusCode: 202);
+            case Submissions.SubmitOutcome.UnknownToken: return Fail(404, "unknown run token");
+            case Submissions.SubmitOutcome.OtherPlayer: return Fail(403, "this run token was issued to another player");
+            case Submissions.SubmitOutcome.Used: return Fail(409, "this run token was used already");
+            case Submissions.SubmitOutcome.Expired: return Fail(410, "this run token has expired");
+            default: return Fail(409, "the run was submitted sooner than it can be played");
+        }
+    }
+
+    public static object VerdictJson(SubmissionRow s) => new
+    {
+        id = s.Id,
+        status = s.Status,
+        reason = s.Reason,
+        task = s.TaskName,
+        taskKey = s.TaskKey,
+        player = s.PlayerName,
+        submittedAt = DateTimeOffset.FromUnixTimeMilliseconds(s.SubmittedAt),
+        verifiedAt = s.VerifiedAt is long v ? DateTimeOffset.FromUnixTimeMilliseconds(v) : (DateTimeOffset?)null,
+        score = s.Score,
+        accuracy = s.Accuracy,
+        killTimeSecond = s.KillTime,
+        hitCount = s.HitCount,
+    };
+
+    /// <summary>The submitter reads every verdict of theirs; anyone reads an accepted run.</summary>
+    private static async Task<IResult> Verdict(long id, HttpContext ctx, Players players, Submissions submissions)
+    {
+        var s = await submissions.ByIdAsync(id, ctx.RequestAborted);
+        if (s is null) return Fail(404, "no such submission");
+        if (s.Status != SubmissionStatus.ACCEPTED)
+        {
+            var player = await Auth.PlayerAsync(ctx, players);
+            if (player is null || player.Id != s.PlayerId) return Fail(404, "no such submission");
+        }
+        return Results.Json(VerdictJson(s));
+    }
+
+    private static object EntryJson(BoardEntry e) => new
+    {
+        place = e.Place, player = e.Player, run = e.SubmissionId, score = e.Score, accuracy = e.Accuracy,
+        killTimeSecond = e.KillTime, hitCount = e.HitCount, verifiedAt = DateTimeOffset.FromUnixTimeMilliseconds(e.VerifiedAt),
+    };
+
+    private static async Task<IResult> AllBoards(Catalogue catalogue, Boards boards, HttpContext ctx)
+    {
+        var list = new List<object>();
+        foreach (var t in catalogue.Tasks)
+        {
+            var top = await boards.TopAsync(t.Name, 3, ctx.RequestAborted);
+            list.Add(new { task = t.Name, title = t.Title, top = top.Select(EntryJson) });
+        }
+        return Results.Json(new { boards = list });
+    }
+
+    public const int BOARD_SIZE = 100;
+
+    private static async Task<IResult> Board(string task, int? limit, string? player, HttpContext ctx, Catalogue catalogue, Boards boards, Players players)
+    {
+        if (catalogue.Find(task) is null && !await boards.HasBoardAsync(task, ctx.RequestAborted)) return Fail(404, $"unknown task {task}");
+        int n = Math.Clamp(limit ?? BOARD_SIZE, 1, BOARD_SIZE);
+        var top = await boards.TopAsync(task, n, ctx.RequestAborted);
+        // "you": the caller's own line (by token), or a named player's.
+        PlayerRow? who = await Auth.PlayerAsync(ctx, players);
+        if (who is null && player is not null) who = await players.ByNameAsync(player, ctx.RequestAborted);
+        var mine = who is null ? null : await boards.PlaceOfAsync(task, who.Id, ctx.RequestAborted);
+        return Results.Json(new { task, entries = top.Select(EntryJson), you = mine is null ? null : EntryJson(mine) });
+    }
+
+    private static async Task<IResult> Player(string name, HttpContext ctx, Players players, Submissions submissions)
+    {
+        var p = await players.ByNameAsync(name, ctx.RequestAborted);
+        if (p is null) return Fail(404, $"no player {name}");
+        var runs = await submissions.AcceptedOfAsync(p.Id, 1000, ctx.RequestAborted);
+        return Results.Json(new { name = p.Name, since = DateTimeOffset.FromUnixTimeMilliseconds(p.CreatedAt), runs = runs.Select(VerdictJson) });
+    }
+}

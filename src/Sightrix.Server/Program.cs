@@ -1,0 +1,21 @@
+using Sightrix.Server.Verification;
+using Sightrix.Server;
+
+var options = ServerOptions.Parse(args, out var error);
+if (options is null)
+{
+    Console.Error.WriteLine($"sightrix server: {error}");
+    Console.Error.WriteLine(ServerOptions.USAGE);
+    return 2;
+}
+try
+{
+    await using var app = await ServerApp.CreateAsync(options, ReplayEngines.Game());
+    await app.RunAsync();
+    return 0;
+}
+catch (StartupException e)
+{
+    Console.Error.WriteLine($"sightrix server: {e.Message}");
+    return 1;
+}

@@ -1,0 +1,109 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Sightrix.Server.Api;
+using Sightrix.Server.Storage;
+using Sightrix.Server.Verification;
+using Sightrix.Server.Web;
+
+namespace Sightrix.Server;
+
+/// <summary>A start-up failure the operator can act on (database unreachable, port taken); one line, no trace.</summary>
+public sealed class StartupException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>Puts the server together: storage and its migrations, workers, API, pages, limits.</summary>
+public static class ServerApp
+{
+    public const int MAX_REPLAY_BYTES = 2 * 1024 * 1024;
+    public const int MAX_JSON_BYTES = 16 * 1024;
+    public const string RATE_REGISTER = "register", RATE_TOKEN = "token";
+
+    public static async Task<WebApplication> CreateAsync(ServerOptions options, IReplayEngine engine, TimeProvider? time = null)
+    {
+        time ??= TimeProvider.System;
+        var db = Database.From(options);
+        try { await Migrations.ApplyAsync(db); }
+        catch (Exception e) when (e is not StartupException)
+        {
+            db.Dispose();
+            throw new StartupException($"cannot open the database ({db.Description}): {e.Message}", e);
+        }
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+        builder.Logging.SetMinimumLevel(options.Quiet ? LogLevel.Warning : LogLevel.Information);
+        // Request lines carry no secrets (tokens travel in headers only), but the framework's per-request
+        // chatter is noise at this volume.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Listen(IPAddress.Parse(options.Listen), options.Port);
+            k.Limits.MaxRequestBodySize = MAX_REPLAY_BYTES + 64 * 1024;
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.AddServerHeader = false;
+        });
+
+        var s = builder.Services;
+        s.AddSingleton(options);
+        s.AddSingleton(time);
+        s.AddSingleton(db);
+        s.AddSingleton(engine);
+        s.AddSingleton(Catalogue.FromGame());
+        s.AddSingleton<Players>();
+        s.AddSingleton<Runs>();
+        s.AddSingleton<Submissions>();
+        s.AddSingleton<Boards>();
+        s.AddSingleton<RunVerifier>();
+        s.AddSingleton<VerificationWorker>();
+        s.AddHostedService(p => p.GetRequiredService<VerificationWorker>());
+        s.AddRateLimiter(r =>
+        {
+            r.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            r.OnRejected = async (ctx, ct) =>
+            {
+                ctx.HttpContext.Response.Headers.RetryAfter = "60";
+                await ctx.HttpContext.Response.WriteAsJsonAsync(new ApiError("too many requests; try again in a minute"), ct);
+            };
+            r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
+                RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(options.AddressLimit, TimeSpan.FromMinutes(1))));
+            r.AddPolicy(RATE_REGISTER, ctx =>
+                RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(options.RegisterLimit, TimeSpan.FromHours(1))));
+            // Keyed by the token's hash, so the limiter never holds a secret.
+            r.AddPolicy(RATE_TOKEN, ctx =>
+                RateLimitPartition.GetFixedWindowLimiter(Auth.BearerHash(ctx) ?? "address:" + Address(ctx), _ => Window(options.TokenLimit, TimeSpan.FromMinutes(1))));
+        });
+
+        var app = builder.Build();
+        app.UseRateLimiter();
+        ApiEndpoints.Map(app);
+        PageEndpoints.Map(app);
+
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sightrix.Server");
+        app.Lifetime.ApplicationStarted.Register(() =>
+            log.LogInformation("Sightrix server on http://{Listen}:{Port} (build {Build}, {Db}, {Workers} verification workers)",
+                options.Listen, ActualPort(app, options), engine.BuildId, db.Description, options.Workers));
+        app.Lifetime.ApplicationStopped.Register(db.Dispose);
+        return app;
+    }
+
+    /// <summary>The port the server listens on (the one the system chose when asked for port 0).</summary>
+    public static int ActualPort(WebApplication app, ServerOptions options)
+    {
+        var addresses = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()?.Addresses;
+        var first = addresses?.FirstOrDefault();
+        return first is not null && Uri.TryCreate(first, UriKind.Absolute, out var u) ? u.Port : options.Port;
+    }
+
+    private static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) =>
+        new() { PermitLimit = permits, Window = window, QueueLimit = 0, AutoReplenishment = true };
+
+    private static string Address(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+}

@@ -1,0 +1,124 @@
+using System.Globalization;
+
+namespace Sightrix.Server;
+
+/// <summary>The server's command line: where it listens, where it keeps its data, which database it uses.</summary>
+public sealed class ServerOptions
+{
+    public const int DEFAULT_PORT = 5080;
+    public const string DATABASE_VARIABLE = "SIGHTRIX_DATABASE";
+
+    public int Port = DEFAULT_PORT;
+    public string Listen = "127.0.0.1";
+    public string DataDir = DefaultDataDir();
+    /// <summary>A PostgreSQL connection string, or null for the SQLite file in the data folder.</summary>
+    public string? Database;
+    public int Workers = Math.Max(1, Environment.ProcessorCount);
+    public TimeSpan VerifyTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>How long a claimed submission stays with its worker before another process may take it over.</summary>
+    public TimeSpan Lease = TimeSpan.FromSeconds(90);
+    /// <summary>Requests a minute from one address; tests and load runs on loopback raise it.</summary>
+    public int AddressLimit = 600;
+    /// <summary>Submissions and run requests a minute under one player token.</summary>
+    public int TokenLimit = 30;
+    /// <summary>Registrations an hour from one address.</summary>
+    public int RegisterLimit = 20;
+    public bool Quiet;
+    /// <summary>A replay handed in sooner than this after its run token was issued cannot have been played.</summary>
+    public TimeSpan MinimumPlayTime = TimeSpan.FromSeconds(GameController.RUN_TIME);
+
+    public const string USAGE = """
+        usage: sightrix server [options]
+          --port N             port to listen on (default 5080)
+          --listen ADDRESS     address to listen on (default 127.0.0.1, loopback only)
+          --data-dir DIR       folder of the SQLite database (default: the user's data folder)
+          --database CONN      PostgreSQL connection string (or set SIGHTRIX_DATABASE); without it SQLite is used
+          --workers N          verification workers in this process (default: one per core)
+          --verify-timeout S   seconds one verification may take (default 30)
+          --address-limit N    requests a minute from one address (default 600)
+          --token-limit N      run requests and submissions a minute per player (default 30)
+          --register-limit N   registrations an hour from one address (default 20)
+          --min-play-seconds S shortest time from run token to submission (default: the run's 60 s)
+          --quiet              log warnings and errors only
+        """;
+
+    public static string DefaultDataDir()
+    {
+        var baseDir = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "sightrix-server");
+    }
+
+    /// <summary>Parses the arguments; on a mistake returns null and the error line.</summary>
+    public static ServerOptions? Parse(IReadOnlyList<string> args, out string? error, Func<string, string?>? environment = null)
+    {
+        environment ??= Environment.GetEnvironmentVariable;
+        var o = new ServerOptions();
+        error = null;
+        o.Database = NullIfEmpty(environment(DATABASE_VARIABLE));
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Value() => i + 1 < args.Count ? args[++i] : null;
+            int? Whole(int min, int max)
+            {
+                var v = Value();
+                return v is not null && int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max ? n : null;
+            }
+            switch (arg)
+            {
+                case "--port":
+                    var port = Whole(0, 65535);
+                    if (port is null) { error = "--port needs a number from 0 to 65535"; return null; }
+                    o.Port = port.Value; break;
+                case "--listen":
+                    var listen = Value();
+                    if (listen is null || !System.Net.IPAddress.TryParse(listen, out _)) { error = "--listen needs an IP address such as 127.0.0.1 or 0.0.0.0"; return null; }
+                    o.Listen = listen; break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }
+                    o.DataDir = Path.GetFullPath(dir); break;
+                case "--database":
+                    var db = Value();
+                    if (string.IsNullOrWhiteSpace(db)) { error = "--database needs a PostgreSQL connection string"; return null; }
+                    o.Database = db; break;
+                case "--workers":
+                    var workers = Whole(0, 256);
+                    if (workers is null) { error = "--workers needs a number from 0 to 256"; return null; }
+                    o.Workers = workers.Value; break;
+                case "--verify-timeout":
+                    var seconds = Whole(1, 3600);
+                    if (seconds is null) { error = "--verify-timeout needs seconds from 1 to 3600"; return null; }
+                    o.VerifyTimeout = TimeSpan.FromSeconds(seconds.Value);
+                    if (o.Lease < o.VerifyTimeout * 2) o.Lease = o.VerifyTimeout * 2;
+                    break;
+                case "--address-limit":
+                    var al = Whole(1, int.MaxValue);
+                    if (al is null) { error = "--address-limit needs a positive number"; return null; }
+                    o.AddressLimit = al.Value; break;
+                case "--token-limit":
+                    var tl = Whole(1, int.MaxValue);
+                    if (tl is null) { error = "--token-limit needs a positive number"; return null; }
+                    o.TokenLimit = tl.Value; break;
+                case "--register-limit":
+                    var rl = Whole(1, int.MaxValue);
+                    if (rl is null) { error = "--register-limit needs a positive number"; return null; }
+                    o.RegisterLimit = rl.Value; break;
+                case "--min-play-seconds":
+                    var mp = Whole(0, 3600);
+                    if (mp is null) { error = "--min-play-seconds needs seconds from 0 to 3600"; return null; }
+                    o.MinimumPlayTime = TimeSpan.FromSeconds(mp.Value); break;
+                case "--quiet":
+                    o.Quiet = true; break;
+                default:
+                    error = $"unknown option {arg}";
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static string? NullIfEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+}

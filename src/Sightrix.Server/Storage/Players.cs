@@ -1,0 +1,48 @@
+using Dapper;
+
+namespace Sightrix.Server.Storage;
+
+public sealed class PlayerRow { public long Id { get; set; } public string Name { get; set; } = ""; public long CreatedAt { get; set; } }
+
+/// <summary>Player names and their token hashes.</summary>
+public sealed class Players(Database db, TimeProvider time)
+{
+    public const int NAME_MIN = 2, NAME_MAX = 20;
+
+    /// <summary>Null when the name is allowed, else why not.</summary>
+    public static string? CheckName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "a name is needed";
+        if (name.Length < NAME_MIN || name.Length > NAME_MAX) return $"a name has {NAME_MIN} to {NAME_MAX} characters";
+        foreach (char ch in name)
+            if (!(ch is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_' or '-'))
+                return "a name has only letters a-z, digits, _ and -";
+        return null;
+    }
+
+    public static string NameKey(string name) => name.ToLowerInvariant();
+
+    /// <summary>Registers a name; returns the token (shown once) or null when the name is taken.</summary>
+    public async Task<string?> RegisterAsync(string name, CancellationToken ct = default)
+    {
+        string token = Tokens.New();
+        await using var c = await db.OpenAsync(ct);
+        string sql = "INSERT INTO players (name, name_key, token_hash, created_at) VALUES (@name, @key, @hash, @at) ON CONFLICT (name_key) DO NOTHING";
+        int n = await c.ExecuteAsync(sql, new { name, key = NameKey(name), hash = Tokens.Hash(token), at = time.GetUtcNow().ToUnixTimeMilliseconds() });
+        return n == 1 ? token : null;
+    }
+
+    public async Task<PlayerRow?> ByTokenAsync(string token, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.QuerySingleOrDefaultAsync<PlayerRow>(
+            "SELECT id AS Id, name AS Name, created_at AS CreatedAt FROM players WHERE token_hash = @h", new { h = Tokens.Hash(token) });
+    }
+
+    public async Task<PlayerRow?> ByNameAsync(string name, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.QuerySingleOrDefaultAsync<PlayerRow>(
+            "SELECT id AS Id, name AS Name, created_at AS CreatedAt FROM players WHERE name_key = @k", new { k = NameKey(name) });
+    }
+}

@@ -1,0 +1,54 @@
+using Dapper;
+
+namespace Sightrix.Server.Storage;
+
+/// <summary>A run the server handed out: the task, build and seed it must be played with.</summary>
+public sealed class IssuedRun
+{
+    public long Id { get; set; }
+    public long PlayerId { get; set; }
+    public string TaskKey { get; set; } = "";
+    public string TaskName { get; set; } = "";
+    public string? CustomValues { get; set; }
+    public string? Settings { get; set; }
+    public string BuildId { get; set; } = "";
+    public long Seed { get; set; }
+    public long IssuedAt { get; set; }
+    public long ExpiresAt { get; set; }
+    public long? UsedAt { get; set; }
+}
+
+/// <summary>Run tokens: single use, for one player, valid until they expire.</summary>
+public sealed class Runs(Database db, TimeProvider time)
+{
+    public sealed record Issued(string Token, IssuedRun Run);
+
+    public async Task<Issued> IssueAsync(long playerId, string taskKey, string taskName, string? customValues, string? settings,
+        string buildId, TimeSpan validFor, CancellationToken ct = default)
+    {
+        string token = Tokens.New();
+        long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        long seed = (long)Tokens.NewSeed();
+        long expires = now + (long)validFor.TotalMilliseconds;
+        await using var c = await db.OpenAsync(ct);
+        long id = await c.ExecuteScalarAsync<long>("""
+            INSERT INTO runs (token_hash, player_id, task_key, task_name, custom_values, settings, build_id, seed, issued_at, expires_at)
+            VALUES (@hash, @playerId, @taskKey, @taskName, @customValues, @settings, @buildId, @seed, @now, @expires) RETURNING id
+            """, new { hash = Tokens.Hash(token), playerId, taskKey, taskName, customValues, settings, buildId, seed, now, expires });
+        return new Issued(token, new IssuedRun { Id = id, PlayerId = playerId, TaskKey = taskKey, TaskName = taskName, CustomValues = customValues, Settings = settings, BuildId = buildId, Seed = seed, IssuedAt = now, ExpiresAt = expires });
+    }
+
+    private const string COLUMNS = "id AS Id, player_id AS PlayerId, task_key AS TaskKey, task_name AS TaskName, custom_values AS CustomValues, settings AS Settings, build_id AS BuildId, seed AS Seed, issued_at AS IssuedAt, expires_at AS ExpiresAt, used_at AS UsedAt";
+
+    public async Task<IssuedRun?> ByIdAsync(long id, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.QuerySingleOrDefaultAsync<IssuedRun>($"SELECT {COLUMNS} FROM runs WHERE id = @id", new { id });
+    }
+
+    public async Task<IssuedRun?> ByTokenAsync(string token, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.QuerySingleOrDefaultAsync<IssuedRun>($"SELECT {COLUMNS} FROM runs WHERE token_hash = @h", new { h = Tokens.Hash(token) });
+    }
+}

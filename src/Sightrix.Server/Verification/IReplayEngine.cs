@@ -1,0 +1,57 @@
+using Sightrix.Server.Storage;
+
+namespace Sightrix.Server.Verification;
+
+/// <summary>A replay as the server reads it: what was played, how, and what the player's game says came of it.</summary>
+public sealed class ReadReplay
+{
+    public string BuildId = "";
+    public string ContentHash = "";
+    /// <summary>The built-in task's name, or the stable key of a custom task's values.</summary>
+    public string TaskKey = "";
+    public ulong Seed;
+    /// <summary>The settings that change play, in one canonical text, compared with what the run was issued with.</summary>
+    public string Settings = "";
+    /// <summary>The same for each change of settings made during the run (the pause menu reaches them).</summary>
+    public string[] LaterSettings = [];
+    /// <summary>Each frame's time in seconds.</summary>
+    public float[] FrameTimes = [];
+    /// <summary>The result the player's game stored in the replay.</summary>
+    public RunFigures Claimed = new(0, 0, 0, 0);
+}
+
+/// <summary>What re-simulating a replay gave.</summary>
+public sealed class SimulatedRun
+{
+    public RunFigures Result = new(0, 0, 0, 0);
+    public int? DivergedAtFrame;
+    public string? Divergence;
+    /// <summary>How far the view turned in each frame of the re-simulation, in degrees.</summary>
+    public float[] TurnPerFrame = [];
+    /// <summary>Seconds from each target's appearance to the first shot that hit it.</summary>
+    public float[] ReactionTimes = [];
+    /// <summary>The analysis figures as JSON, shown on the run's page.</summary>
+    public string? AnalysisJson;
+}
+
+/// <summary>Thrown when replay data cannot be read; the message is one line the submitter sees.</summary>
+public sealed class ReplayUnreadableException(string message) : Exception(message);
+
+/// <summary>
+/// The one place where the server meets the game: reading a replay and re-simulating it with the game
+/// assembly this server carries. Everything around it (which checks, in what order, what the verdict says)
+/// is the server's own.
+/// </summary>
+public interface IReplayEngine
+{
+    string BuildId { get; }
+    string ContentHash { get; }
+    /// <summary>True when several replays may be simulated at once in this process.</summary>
+    bool Parallel { get; }
+    ReadReplay Read(byte[] data);
+    SimulatedRun Simulate(byte[] data, CancellationToken ct);
+    /// <summary>The task key the game gives a custom task's values.</summary>
+    string CustomTaskKey(CustomTask task);
+    /// <summary>The play-changing settings a run request names, in the form <see cref="ReadReplay.Settings"/> has.</summary>
+    string CanonicalSettings(System.Text.Json.JsonElement settings);
+}

@@ -1,0 +1,110 @@
+using System.Text;
+using static Sightrix.Server.Web.Html;
+
+namespace Sightrix.Server.Web;
+
+/// <summary>Charts drawn as inline SVG on the server: no script, crisp at any size.</summary>
+public static class Charts
+{
+    private const string GRID = "#232b3a", AXIS = "#8D97A8", ACCENT = "#FF3D5A", GOLD = "#FFC23D", TEXT = "#EEF1F6";
+
+    /// <summary>Nice round step for an axis covering span in about count steps.</summary>
+    public static double Step(double span, int count)
+    {
+        if (span <= 0) return 1;
+        double raw = span / count, mag = Math.Pow(10, Math.Floor(Math.Log10(raw)));
+        double f = raw / mag;
+        return (f < 1.5 ? 1 : f < 3 ? 2 : f < 7 ? 5 : 10) * mag;
+    }
+
+    /// <summary>
+    /// A player's best score over time: every verified run as a dot, the best so far as a rising step line.
+    /// </summary>
+    public static string BestOverTime(IReadOnlyList<(long At, double Score)> runs, int width = 560, int height = 220)
+    {
+        const int L = 64, R = 16, T = 14, B = 30;
+        var sb = new StringBuilder();
+        sb.Append(C, $"<svg viewBox=\"0 0 {width} {height}\" role=\"img\" aria-label=\"best score over time\" xmlns=\"http://www.w3.org/2000/svg\">");
+        if (runs.Count == 0) return sb.Append("</svg>").ToString();
+        long t0 = runs.Min(r => r.At), t1 = runs.Max(r => r.At);
+        if (t1 == t0) { t0 -= 3_600_000; t1 += 3_600_000; }
+        double max = runs.Max(r => r.Score), min = Math.Min(0, runs.Min(r => r.Score));
+        double step = Step(max - min, 4);
+        double top = Math.Ceiling(max / step) * step;
+        if (top <= min) top = min + step;
+        double X(long t) => L + (double)(t - t0) / (t1 - t0) * (width - L - R);
+        double Y(double s) => T + (1 - (s - min) / (top - min)) * (height - T - B);
+        for (double g = min; g <= top + step / 2; g += step)
+        {
+            sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(g):0.#}\" y2=\"{Y(g):0.#}\" stroke=\"{GRID}\"/>");
+            sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(Score(g))}</text>");
+        }
+        sb.Append(C, $"<text x=\"{L}\" y=\"{height - 8}\" fill=\"{AXIS}\" font-size=\"11\">{E(Day(runs.Min(r => r.At)))}</text>");
+        sb.Append(C, $"<text x=\"{width - R}\" y=\"{height - 8}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(Day(runs.Max(r => r.At)))}</text>");
+        var path = new StringBuilder();
+        double best = double.NegativeInfinity;
+        foreach (var r in runs.OrderBy(r => r.At))
+        {
+            if (r.Score > best)
+            {
+                if (path.Length == 0) path.Append(C, $"M{X(r.At):0.#},{Y(r.Score):0.#}");
+                else path.Append(C, $" H{X(r.At):0.#} V{Y(r.Score):0.#}");
+                best = r.Score;
+            }
+        }
+        path.Append(C, $" H{width - R}");
+        foreach (var r in runs)
+            sb.Append(C, $"<circle cx=\"{X(r.At):0.#}\" cy=\"{Y(r.Score):0.#}\" r=\"3\" fill=\"{AXIS}\" opacity=\".55\"/>");
+        sb.Append(C, $"<path d=\"{path}\" fill=\"none\" stroke=\"{ACCENT}\" stroke-width=\"2.5\" stroke-linejoin=\"round\"/>");
+        var peak = runs.OrderByDescending(r => r.Score).ThenBy(r => r.At).First();
+        sb.Append(C, $"<circle cx=\"{X(peak.At):0.#}\" cy=\"{Y(peak.Score):0.#}\" r=\"5\" fill=\"{GOLD}\"/>");
+        sb.Append("</svg>");
+        return sb.ToString();
+    }
+
+    /// <summary>Bars of one figure per item (e.g. each target's reaction time), with a dashed mean line.</summary>
+    public static string Bars(IReadOnlyList<double> values, string unit, string label, int width = 560, int height = 200, double? limit = null)
+    {
+        const int L = 56, R = 12, T = 12, B = 26;
+        var sb = new StringBuilder();
+        sb.Append(C, $"<svg viewBox=\"0 0 {width} {height}\" role=\"img\" aria-label=\"{E(label)}\" xmlns=\"http://www.w3.org/2000/svg\">");
+        if (values.Count == 0)
+            return sb.Append(C, $"<text x=\"{width / 2}\" y=\"{height / 2}\" fill=\"{AXIS}\" font-size=\"13\" text-anchor=\"middle\">nothing to show</text></svg>").ToString();
+        double max = Math.Max(values.Max(), limit ?? 0);
+        double step = Step(max, 4), top = Math.Max(step, Math.Ceiling(max / step) * step);
+        double Y(double v) => T + (1 - v / top) * (height - T - B);
+        for (double g = 0; g <= top + step / 2; g += step)
+        {
+            sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(g):0.#}\" y2=\"{Y(g):0.#}\" stroke=\"{GRID}\"/>");
+            sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(N(g))}{E(unit)}</text>");
+        }
+        double slot = (double)(width - L - R) / values.Count, bar = Math.Max(1, slot * 0.7);
+        for (int i = 0; i < values.Count; i++)
+        {
+            double x = L + i * slot + (slot - bar) / 2, y = Y(values[i]);
+            sb.Append(C, $"<rect x=\"{x:0.##}\" y=\"{y:0.#}\" width=\"{bar:0.##}\" height=\"{height - B - y:0.#}\" rx=\"{Math.Min(3, bar / 3):0.#}\" fill=\"{ACCENT}\" opacity=\".85\"/>");
+        }
+        double mean = values.Average();
+        sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(mean):0.#}\" y2=\"{Y(mean):0.#}\" stroke=\"{GOLD}\" stroke-dasharray=\"5 4\"/>");
+        sb.Append(C, $"<text x=\"{width - R}\" y=\"{Y(mean) - 5:0.#}\" fill=\"{GOLD}\" font-size=\"11\" text-anchor=\"end\">mean {E(N(mean))}{E(unit)}</text>");
+        sb.Append(C, $"<text x=\"{L}\" y=\"{height - 6}\" fill=\"{AXIS}\" font-size=\"11\">1</text>");
+        sb.Append(C, $"<text x=\"{width - R}\" y=\"{height - 6}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{values.Count}</text>");
+        sb.Append("</svg>");
+        return sb.ToString();
+    }
+
+    /// <summary>A share as a ring (e.g. time on target while tracking).</summary>
+    public static string Ring(double share, string label, int size = 140)
+    {
+        share = Math.Clamp(share, 0, 1);
+        double r = size / 2.0 - 12, c = 2 * Math.PI * r;
+        return string.Create(C, $"""
+            <svg viewBox="0 0 {size} {size}" role="img" aria-label="{E(label)}" xmlns="http://www.w3.org/2000/svg" style="max-width:{size}px">
+            <circle cx="{size / 2}" cy="{size / 2}" r="{r:0.#}" fill="none" stroke="{GRID}" stroke-width="12"/>
+            <circle cx="{size / 2}" cy="{size / 2}" r="{r:0.#}" fill="none" stroke="{ACCENT}" stroke-width="12" stroke-linecap="round"
+              stroke-dasharray="{c * share:0.#} {c:0.#}" transform="rotate(-90 {size / 2} {size / 2})"/>
+            <text x="{size / 2}" y="{size / 2 + 8}" fill="{TEXT}" font-size="24" font-weight="800" text-anchor="middle">{share * 100:0}%</text>
+            </svg>
+            """);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+
+namespace Sightrix.Server.Web;
+
+/// <summary>Small helpers for writing pages: every outside text goes through <see cref="E"/>.</summary>
+public static class Html
+{
+    public static readonly CultureInfo C = CultureInfo.InvariantCulture;
+
+    public static string E(string? s) => WebUtility.HtmlEncode(s ?? "");
+    public static string U(string s) => Uri.EscapeDataString(s);
+
+    public static string Score(double v) => Math.Round(v).ToString("#,0", C);
+    public static string Percent(double v) => v.ToString("0.0", C) + "%";
+    public static string Seconds(double v) => v.ToString("0.000", C) + " s";
+    public static string Whole(double v) => Math.Round(v).ToString("0", C);
+    public static string Date(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm", C) + " UTC";
+    public static string Day(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd", C);
+    public static string N(double v) => v.ToString(Math.Abs(v) >= 10 ? "0" : "0.##", C);
+
+    public static string Page(string title, string body, string buildId)
+    {
+        var sb = new StringBuilder(8192);
+        sb.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\">");
+        sb.Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">");
+        sb.Append("<title>").Append(E(title)).Append(" · Sightrix</title>");
+        sb.Append("<link rel=\"stylesheet\" href=\"/site.css\"></head><body>");
+        sb.Append("<header class=\"top\"><a class=\"brand\" href=\"/\"><span class=\"mark\"></span>SIGHTRIX</a>");
+        sb.Append("<span class=\"tagline\">Verified leaderboards</span>");
+        sb.Append("<nav><a href=\"/\">Boards</a></nav></header><main>");
+        sb.Append(body);
+        sb.Append("</main><footer>Every score here was re-played by the server from its replay and came out the same. Build ")
+          .Append(E(buildId)).Append("</footer></body></html>");
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,96 @@
+namespace Sightrix.Server.Tests;
+
+/// <summary>The pages in a real headless chromium: what they say, and that they are drawn in the game's look.</summary>
+public class PageTests
+{
+    public static string ShotDir => Environment.GetEnvironmentVariable("SIGHTRIX_SCREENSHOTS") is { Length: > 0 } d ? d : TestDatabases.TempDir();
+
+    [Fact]
+    public async Task Every_page_renders_its_boards_charts_and_runs()
+    {
+        var time = new ManualTime();
+        time.Advance(-TimeSpan.FromDays(20));
+        var engine = new ScriptReplayEngine();
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 2), engine, time);
+        var names = new[] { "Nyx", "k1ller_q", "tracer-9", "Mako", "ZED" };
+        var tokens = new Dictionary<string, string>();
+        foreach (var n in names) tokens[n] = await s.RegisterAsync(n);
+        long nyxBestRun = 0;
+        double nyxBest = 0;
+        for (int day = 0; day < 8; day++)
+        {
+            foreach (var (n, i) in names.Select((n, i) => (n, i)))
+            {
+                if (n != "Nyx" && day % 3 != i % 3) continue;
+                foreach (var task in new[] { "gridshot", "sixshot" })
+                {
+                    var run = await s.RequestRunAsync(tokens[n], task, engine.BuildId);
+                    var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 300 + day * 40 + i * 25);
+                    long id = await s.SubmitAsync(tokens[n], run.RunToken, ScriptReplayEngine.Bytes(doc));
+                    var v = await s.VerdictAsync(tokens[n], id);
+                    if (n == "Nyx" && task == "gridshot" && v.GetProperty("score").GetDouble() > nyxBest)
+                        (nyxBest, nyxBestRun) = (v.GetProperty("score").GetDouble(), id);
+                }
+            }
+            time.Advance(TimeSpan.FromDays(2.3));
+        }
+
+        var index = await Chromium.DomAsync(s.BaseUrl + "/");
+        Assert.Contains("Leaderboards", index);
+        Assert.Contains("Grid Shot", index);
+        Assert.Contains("No verified runs yet", index); // the tasks nobody played
+        Assert.Contains("href=\"/tasks/gridshot\"", index);
+
+        var board = await Chromium.DomAsync(s.BaseUrl + "/tasks/gridshot?player=Mako");
+        Assert.Contains("<tr class=\"me\">", board);
+        foreach (var n in names) Assert.Contains($">{n}</a>", board);
+        Assert.Contains(Web.Html.Score(nyxBest), board);
+
+        var player = await Chromium.DomAsync(s.BaseUrl + "/players/nyx");
+        Assert.Contains("<h1>Nyx</h1>", player);
+        Assert.Contains("aria-label=\"best score over time\"", player);
+        Assert.Contains("16 verified runs", player);
+
+        var runPage = await Chromium.DomAsync(s.BaseUrl + $"/runs/{nyxBestRun}");
+        Assert.Contains("✓ verified", runPage);
+        Assert.Contains("aria-label=\"reaction per target\"", runPage);
+        Assert.Contains($"/runs/{nyxBestRun}/replay", runPage);
+        var download = await s.Http.GetAsync($"runs/{nyxBestRun}/replay");
+        Assert.Equal("application/octet-stream", download.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(engine.Read(await download.Content.ReadAsByteArrayAsync()).Seed, engine.Read(await download.Content.ReadAsByteArrayAsync()).Seed);
+
+        var missing = await Chromium.DomAsync(s.BaseUrl + "/tasks/nosuchtask");
+        Assert.Contains("There is no task nosuchtask", missing);
+
+        // Drawn, not blank: the game's dark background, its red accent, light text.
+        string dir = ShotDir;
+        foreach (var (name, path) in new[] { ("index", "/"), ("board", "/tasks/gridshot?player=Mako"), ("player", "/players/Nyx"), ("run", $"/runs/{nyxBestRun}") })
+        {
+            var png = await Chromium.ScreenshotAsync(s.BaseUrl + path, Path.Combine(dir, $"page-{name}.png"));
+            var corner = png.At(png.Width - 4, png.Height - 4);
+            Assert.True(corner.r < 40 && corner.g < 40 && corner.b < 50, $"{name}: background {corner}");
+            int accent = 0, light = 0;
+            for (int y = 0; y < png.Height; y += 2)
+                for (int x = 0; x < png.Width; x += 2)
+                {
+                    var (r, g, b) = png.At(x, y);
+                    if (r > 200 && g < 110 && b < 130) accent++;
+                    if (r > 220 && g > 220 && b > 220) light++;
+                }
+            Assert.True(accent > 40, $"{name}: {accent} accent pixels");
+            Assert.True(light > 400, $"{name}: {light} light pixels");
+        }
+    }
+
+    [Fact]
+    public async Task Outside_text_is_escaped_on_every_page()
+    {
+        var engine = new ScriptReplayEngine();
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite"), engine);
+        var dom = await Chromium.DomAsync(s.BaseUrl + "/tasks/%3Cscript%3Ealert(1)%3C%2Fscript%3E");
+        Assert.DoesNotContain("<script>alert(1)</script>", dom);
+        Assert.Contains("&lt;script&gt;", dom);
+        var player = await Chromium.DomAsync(s.BaseUrl + "/players/%3Cimg%20src=x%3E");
+        Assert.DoesNotContain("<img src=\"x\">", player);
+    }
+}

@@ -1,0 +1,76 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+
+namespace Sightrix.Server.Tests;
+
+/// <summary>What the verifier refuses, and why it says so; the server's checks around the simulation.</summary>
+public class VerdictTests
+{
+    public sealed record Tamper(string Name, Action<ScriptReplayEngine.Doc> Edit, string Reason, bool Garbage = false);
+
+    public static readonly TheoryData<string> Cases = new(Table.Select(t => t.Name));
+
+    private static IEnumerable<Tamper> Table => new Tamper[]
+    {
+        new("score edited", d => d.Claimed[0] += 1000, "claims a score of"),
+        new("accuracy edited", d => d.Claimed[1] = 100, "the other figures differ"),
+        new("input edited", d => d.Inputs[5] += 3, "claims a score of"),
+        new("seed swapped", d => { d.Seed ^= 0x5555; var r = ScriptReplayEngine.Play(d.Seed, d.Inputs); d.Claimed = [r.Score, r.Accuracy, r.KillTime, r.HitCount]; }, "not played with the seed"),
+        new("other build", d => d.BuildId = "old-build", "this server plays build test-build-1"),
+        new("other content", d => d.ContentHash = "deadbeef", "other game content"),
+        new("other task", d => d.TaskKey = "aimbotz", "the run was issued for gridshot"),
+        new("damaged", _ => { }, "cannot be read", Garbage: true),
+        new("inhuman turn", d => d.Turns[10] = 500f, "faster than a hand can turn"),
+        new("inhuman reactions", d => d.Reactions = [0.04f, 0.05f, 0.03f, 0.06f, 0.05f, 0.2f], "quicker than a person reacts"),
+        new("impossible frame", d => d.FrameTimes[3] = 0f, "outside what a display shows"),
+        new("slow to verify", d => d.StallMs = 4000, "took longer than 1 s"),
+        new("will not stop", d => { d.StallMs = 4000; d.IgnoreCancel = true; }, "took longer than 1 s"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_tampered_replay_is_refused_with_its_reason(string name)
+    {
+        var tamper = Table.Single(t => t.Name == name);
+        var engine = new ScriptReplayEngine();
+        var o = await TestDatabases.OptionsAsync("sqlite");
+        o.VerifyTimeout = TimeSpan.FromSeconds(1);
+        await using var s = await TestServer.StartAsync(o, engine);
+        string t = await s.RegisterAsync("tamperer");
+        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey);
+        tamper.Edit(doc);
+        byte[] bytes = tamper.Garbage ? "\u0001not a replay"u8.ToArray() : ScriptReplayEngine.Bytes(doc);
+        var v = await s.VerdictAsync(t, await s.SubmitAsync(t, run.RunToken, bytes));
+        Assert.Equal("refused", v.GetProperty("status").GetString());
+        Assert.Contains(tamper.Reason, v.GetProperty("reason").GetString());
+        Assert.Equal(JsonValueKind.Null, v.GetProperty("score").ValueKind);
+        var board = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot");
+        Assert.Equal(0, board.GetProperty("entries").GetArrayLength());
+        // A refused verdict is the submitter's to read, nobody else's.
+        var other = await s.RegisterAsync("snoop");
+        var peek = await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, $"api/submissions/{v.GetProperty("id").GetInt64()}", other));
+        Assert.Equal(HttpStatusCode.NotFound, peek.StatusCode);
+    }
+
+    [Fact]
+    public async Task Settings_must_be_the_ones_the_run_was_issued_with()
+    {
+        var engine = new ScriptReplayEngine();
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite"), engine);
+        string t = await s.RegisterAsync("settler");
+        async Task<JsonElement> Play(string issued, string played, string[] later)
+        {
+            var r = await s.RequestRunRawAsync(t, new { task = "gridshot", buildId = engine.BuildId, settings = JsonDocument.Parse(issued).RootElement });
+            var j = await r.Content.ReadFromJsonAsync<JsonElement>();
+            var doc = ScriptReplayEngine.Honest(j.GetProperty("seed").GetUInt64(), "gridshot");
+            doc.Settings = played;
+            var bytes = ScriptReplayEngine.Bytes(doc);
+            return await s.VerdictAsync(t, await s.SubmitAsync(t, j.GetProperty("runToken").GetString()!, bytes));
+        }
+        Assert.Equal("accepted", (await Play("{\"sensitivity\":1}", "{\"sensitivity\":1}", [])).GetProperty("status").GetString());
+        var other = await Play("{\"sensitivity\":1}", "{\"sensitivity\":9}", []);
+        Assert.Contains("other settings", other.GetProperty("reason").GetString());
+    }
+}
