@@ -52,9 +52,17 @@ public static class XvfbDisplay
                 // A server of our own on a free number picked by this process's id from the one asked for: a
                 // server some other process started could go away under these tests, and a server of a run that
                 // just ended removes its socket file as it shuts down, even when a new server has taken the number.
-                int n = number + 100 + Environment.ProcessId % 800;
-                while (n < number + 64 && (Alive(n) || LockHeld(n))) n++;
-                Start(n);
+                // Test runs of other checkouts share the machine's display numbers, so a number in use (a live
+                // server, or a lock some running process holds) is passed over, and one taken by a server
+                // starting at the same moment makes ours exit at once: then the next number is tried.
+                int first = Environment.ProcessId % 800, n = -1;
+                for (int k = 0; k < 800 && n < 0; k++)
+                {
+                    int candidate = number + 100 + (first + k) % 800;
+                    if (Alive(candidate) || LockHeld(candidate)) continue;
+                    if (Start(candidate)) n = candidate;
+                }
+                if (n < 0) throw new InvalidOperationException("no free display number for Xvfb");
                 display = ":" + n;
             }
             // .NET keeps its own copy of the environment; SDL reads the C library's.
@@ -72,9 +80,12 @@ public static class XvfbDisplay
         if (!OperatingSystem.IsWindows()) SetNativeEnv(name, value, 1);
     }
 
-    private static void Start(int number)
+    /// <returns>False when the server exited at once (another took the number first).</returns>
+    private static bool Start(int number)
     {
-        // Leftovers of a server that was killed would make the new one refuse the display.
+        // Leftovers of a server that was killed would make the new one refuse the display; the caller made sure
+        // no live process holds the lock.
+        if (LockHeld(number)) return false;
         try { File.Delete($"/tmp/.X11-unix/X{number}"); File.Delete($"/tmp/.X{number}-lock"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         string? xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
@@ -83,19 +94,21 @@ public static class XvfbDisplay
         {
             UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
         };
-        server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginErrorReadLine();
-        server.BeginOutputReadLine();
+        var proc = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        proc.ErrorDataReceived += (_, _) => { };
+        proc.BeginErrorReadLine();
+        proc.BeginOutputReadLine();
         // SIGTERM lets Xvfb remove its socket and lock file.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!server.HasExited) Signal(server.Id, 15); } catch (InvalidOperationException) { } };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!proc.HasExited) Signal(proc.Id, 15); } catch (InvalidOperationException) { } };
         var until = DateTime.UtcNow.AddSeconds(10);
         while (!Alive(number))
         {
-            if (server.HasExited) throw new InvalidOperationException($"Xvfb :{number} exited at once (code {server.ExitCode}); is the display number taken?");
+            if (proc.HasExited) return false;
             if (DateTime.UtcNow > until) throw new InvalidOperationException($"Xvfb :{number} did not come up within 10 s");
             Thread.Sleep(50);
         }
+        server = proc;
+        return true;
     }
 
     /// <summary>A lock file naming a process that still runs: a server is starting or running there.</summary>
