@@ -27,9 +27,12 @@ public static class Launcher
             return 1;
         }
         if (options.Command == "profile") return PrintProfile(options, stdout);
+        if (options.Command == "replay" && options.Headless) return ReplayCommand.RunHeadless(options, stdout, stderr);
+        if (options.Command == "export") return ResultExport.RunCommand(options.Format ?? ExportFormat.Csv, stdout, stderr);
+        if (options.Command == "sens") return SensCommand.Run(options, stdout, stderr);
         if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);
         if (!options.Headless) return RunDesktop(options, dataDir, stderr);
-        using var host = new HeadlessHost(options.Seed ?? 1);
+        using var host = new HeadlessHost(GameSeed.For(options));
         GameScenes.Register(host.World);
         string first = options.Scene ?? GameScenes.First;
         if (!host.World.Scenes.Exists(first))
@@ -52,7 +55,7 @@ public static class Launcher
     /// <summary>The profile exactly as start-up leaves it (fall-backs and upgrades), on one line; nothing is saved.</summary>
     private static int PrintProfile(Options options, TextWriter stdout)
     {
-        using var host = new HeadlessHost(options.Seed ?? 1);
+        using var host = new HeadlessHost(GameSeed.For(options));
         Bootstrap.CreateRoot();
         stdout.WriteLine(ProfileSerializer.SerializeToString(Properties.instance!));
         return 0;
@@ -61,11 +64,12 @@ public static class Launcher
     private static int RunDesktop(Options options, string dataDir, TextWriter stderr)
     {
         DesktopHost host;
+        ulong seed = GameSeed.For(options);
         try
         {
             host = DesktopHost.Create(new DesktopOptions
             {
-                Seed = options.Seed ?? 1,
+                Seed = seed,
                 Width = options.Window?.Width ?? 1280,
                 Height = options.Window?.Height ?? 720,
             });
@@ -96,7 +100,9 @@ public static class Launcher
                     stderr.WriteLine($"sightrix: {error}");
                     return CommandLine.ExitUsage;
                 }
-                if (options.Bot is float skill) host.AddInputSource(new ScriptedPlayer(skill, (options.Seed ?? 1) ^ PlayCommand.BOT_SEED));
+                // The first run plays the seed asked for; later runs draw theirs from the world's source, seeded with it.
+                if (options.Seed is ulong runSeed) RunSetup.Of(host.World).NextSeed = runSeed;
+                if (options.Bot is float skill) host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
                 // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
                 if (options.Scene == GameScenes.Result) ResultUI.playCoin = GameController.COINS_PER_RUN;
                 else first = GameScenes.Play;

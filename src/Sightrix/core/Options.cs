@@ -20,8 +20,14 @@ public sealed class Options
     public float? Bot;
     /// <summary>Window size in pixels when --window was given.</summary>
     public (int Width, int Height)? Window;
+    /// <summary>export: the file format asked for with --format (CSV when not given).</summary>
+    public ExportFormat? Format;
+    /// <summary>sens: the mouse's DPI to read the profile with, instead of the stored one.</summary>
+    public float? Dpi;
+    /// <summary>sens: "GAME:VALUE" to express in every game model.</summary>
+    public string? Convert;
 
-    public static readonly string[] Commands = { "play", "profile" };
+    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -30,17 +36,28 @@ public sealed class Options
           (none)               start the game
           play TASK            go straight into a run of the task of that catalogue name
           profile              print the stored profile (as start-up loads it) on one line; saves nothing
+          replay FILE          watch a recorded run (the data folder's replays/ keeps every finished run);
+                               with --headless: play it again and print its result line (exit 3 when it
+                               does not play the same, with the first frame that differs)
+          export               write every stored result into a new file in the data folder and print its path
+          sens                 print the stored sensitivity as one JSON line: cm/360 and degrees per count for hip
+                               fire and aiming, the field of view both ways (--window sets the view's shape)
+          sens --convert GAME:VALUE
+                               print that game's value as the same turn in every game model
 
         options:
           --data-dir DIR       folder of the profile, screenshots and logs (default: the user's data folder)
-          --seed N             seed of the random source (runs with the same seed play the same)
+          --seed N             seed of the random source (runs with the same seed play the same; without it
+                               every start draws a new seed)
           --headless           no window and no sound; frames run as fast as the machine allows
           --frames N           stop after N frames
           --screenshot FILE    with --frames: save the last frame as a PNG
           --scene NAME         start in this scene (play TASK --scene Result: the task's result screen on its stored results)
           --endless            play: the timer stands still until the run is left from the pause menu
           --bot[=SKILL]        play: the scripted player plays (skill 0..1, default 0.7)
+          --format csv|json    export: the file format (default csv)
           --window WxH         open the window at this size in pixels (e.g. 1600x1200)
+          --dpi N              sens: the mouse's counts per inch (default: the profile's)
           --log                write the diagnostic log to standard error
           --help               show this help
         """;
@@ -109,6 +126,27 @@ public sealed class Options
                     o.Window = (w, h);
                     break;
                 }
+                case "--format":
+                {
+                    var v = Value();
+                    if (string.Equals(v, "csv", StringComparison.OrdinalIgnoreCase)) o.Format = ExportFormat.Csv;
+                    else if (string.Equals(v, "json", StringComparison.OrdinalIgnoreCase)) o.Format = ExportFormat.Json;
+                    else { error = "--format needs csv or json"; return null; }
+                    break;
+                }
+                case "--dpi":
+                {
+                    var v = Value();
+                    if (v is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d)
+                        || d < Properties.MOUSE_DPI_MIN || d > Properties.MOUSE_DPI_MAX)
+                    { error = $"--dpi needs a number from {Properties.MOUSE_DPI_MIN} to {Properties.MOUSE_DPI_MAX}"; return null; }
+                    o.Dpi = d;
+                    break;
+                }
+                case "--convert":
+                    o.Convert = Value();
+                    if (string.IsNullOrWhiteSpace(o.Convert) || o.Convert.LastIndexOf(':') <= 0) { error = "--convert needs GAME:VALUE (e.g. \"PUBG Mobile:100\")"; return null; }
+                    break;
                 case "--bot":
                     if (inlineValue is null) o.Bot = 0.7f;
                     else if (float.TryParse(inlineValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var skill) && skill >= 0f && skill <= 1f) o.Bot = skill;
@@ -125,6 +163,8 @@ public sealed class Options
                     break;
             }
         }
+        if (o.Format is not null && o.Command != "export") { error = "--format goes with the export command"; return null; }
+        if (o.Command == "export" && o.Arguments.Count > 0) { error = $"export takes no argument (found {o.Arguments[0]})"; return null; }
         if (o.Screenshot is not null && o.Frames is null) o.Frames = 60;
         return o;
     }

@@ -199,6 +199,14 @@ public sealed partial class TitleUI
         pill.Add(MenuIcons.Image("Coin", Color.White)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(44, 44));
         textCoinCount = pill.Add(new Label("0", Theme.FontBody) { Name = "CoinCount", Align = TextAlign.Right, Color = Theme.Warning });
         textCoinCount.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(170, 44));
+
+        var progressButton = parent.Add(new Button("", "ProgressButton") { Normal = GLASS, Hover = Theme.SurfaceHover, CornerRadius = 32f });
+        progressButton.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-100 - 250 - 16, -64), new Vector2(220, 64));
+        progressButton.Add(new Image(Theme.Accent, "Icon") { Texture = ProgressIcons.Chart(), RaycastTarget = false })
+            .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(32, 32));
+        progressButton.Add(new Label("Progress", Theme.FontSmall) { Name = "Title" }.Japanese("成長記録"))
+            .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(150, 40));
+        progressButton.Click += _ => OpenProgress();
     }
 
     private void BuildSocialRow(UiElement parent)

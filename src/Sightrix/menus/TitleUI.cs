@@ -32,7 +32,7 @@ public sealed partial class TitleUI : Behaviour
     public static ref TitleCanvasState firstCanvas => ref firstCanvasSlot.Value;
 
     // Overlay screens; any may be absent.
-    public FadeGroup? training, playlist, skins, store, settings, help;
+    public FadeGroup? training, playlist, skins, store, settings, help, progress;
 
     // Rank panel.
     public UiElement rankPanel = null!;
@@ -91,6 +91,7 @@ public sealed partial class TitleUI : Behaviour
         title.store = store.window;
         skins.closeAction = store.closeAction = () => TitleUI.instance?.CloseAll();
         GyroTester.Build(title.ui);
+        title.progress = ProgressUI.Build(title.ui).canvas;
         // Loads started from the playlist and custom-task screens show the loading screen too.
         MenuSceneLoad.setVisible = v => LoadingUI.instance?.SetVisible(v);
         MenuSceneLoad.setProgress = p => LoadingUI.instance?.SetProgress(p);
@@ -227,6 +228,7 @@ public sealed partial class TitleUI : Behaviour
         yield return store;
         yield return settings;
         yield return help;
+        yield return progress;
     }
 
     /// <summary>Shows <paramref name="target"/> and hides every other overlay; null hides them all.</summary>
@@ -267,6 +269,13 @@ public sealed partial class TitleUI : Behaviour
     }
 
     public void OpenHelp() => SetVisible(help);
+
+    /// <summary>The Progress screen; with a task, on its charts, and back to the catalogue from there.</summary>
+    public void OpenProgress(string? task = null, string baseTask = "", bool fromTraining = false)
+    {
+        SetVisible(progress);
+        ProgressUI.instance?.Open(task, baseTask, fromTraining ? OpenTraining : null);
+    }
 
     public void OpenStore()
     {

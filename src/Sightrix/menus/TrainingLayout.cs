@@ -134,6 +134,11 @@ public sealed partial class TrainingUI
         info.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(48, 48));
         info.Add(MenuIcons.Image("Help", Theme.Text)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(30, 30));
         info.Click += _ => infoPanel.SetVisible(true);
+        var progress = frame.Add(new Button("", "ProgressButton") { CornerRadius = 22f, Normal = Theme.Background.WithAlpha(0.7f) });
+        progress.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16 - 48 - 12, -16), new Vector2(48, 48));
+        progress.Add(new Image(Theme.Text, "Icon") { Texture = ProgressIcons.Chart(), RaycastTarget = false })
+            .Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(28, 28));
+        progress.Click += _ => OpenProgress();
 
         // The body runs from the card's foot up to just below the preview: its name and tiles follow the preview,
         // its endless row and buttons keep to the foot.
@@ -141,7 +146,7 @@ public sealed partial class TrainingUI
         body.Stretch(32, 24, 32, 24 + 380 + DETAIL_GAP);
         frame.Add(new PreviewFit(card, body));
 
-        textTaskName = body.Add(new Label("", Theme.FontTitle - 12) { Name = "TaskName" });
+        textTaskName = body.Add(new Label("", Theme.FontTitle - 12) { Name = "TaskName", Ellipsis = true });
         textTaskName.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(560, 64));
         textPlayCount = body.Add(new Label("", Theme.FontCaption) { Name = "PlayCount", Color = Theme.TextMuted, Align = TextAlign.Right });
         textPlayCount.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -14), new Vector2(240, 36));

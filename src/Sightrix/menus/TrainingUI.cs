@@ -294,7 +294,7 @@ public sealed partial class TrainingUI : Behaviour
     public void DeleteTask()
     {
         if (trainingName != CustomTask.TASK_NAME || selectedCustomTask is null) return;
-        Engine.Services.Current.Alert.Show("Delete Task", "Are you sure you want to delete " + selectedCustomTask.taskName + "?", DeleteTaskHandler);
+        Engine.Services.Current.Alert.Show("Delete Task", "Are you sure you want to delete " + ShownNames.Short(selectedCustomTask.taskName) + "?", DeleteTaskHandler);
     }
 
     public void DeleteTaskHandler(int buttonIndex)
@@ -312,6 +312,15 @@ public sealed partial class TrainingUI : Behaviour
             selectedCustomTask = null;
             TrainingSwitch(windows.Length > 0 && windows[0].firstTraining is { } first ? first.trainingName : DEFAULT_TRAINING);
         }
+    }
+
+    /// <summary>The selected task's charts on the Progress screen; its back button returns here.</summary>
+    public void OpenProgress()
+    {
+        var custom = trainingName == CustomTask.TASK_NAME ? selectedCustomTask : null;
+        string task = custom?.taskName ?? trainingName, baseTask = custom?.gameName ?? "";
+        if (TitleUI.instance is { } t) t.OpenProgress(task, baseTask, fromTraining: true);
+        else ProgressUI.instance?.Open(task, baseTask);
     }
 
     public void OpenLeaderboard()
