@@ -14,18 +14,13 @@ internal static class Desk
 
     public static DesktopHost Open(int width = 640, int height = 360, bool audio = false)
     {
-        // On a machine loaded by many test runs at once, SDL now and then finds the X server refusing a new
-        // connection for a moment ("x11 not available"), also before these tests ran in parallel with others.
-        // Opening the window is not what these tests check (the game's launch tests check the missing display),
-        // so a refused connection is tried again a few times before it counts.
+        XvfbDisplay.Ensure(Display);
+        // On a loaded machine the X server now and then refuses a connection for a moment (SDL then reports "x11 not
+        // available"); that is the machine, not the host under test, so a second try is allowed.
         for (int attempt = 1; ; attempt++)
         {
-            XvfbDisplay.Ensure(Display);
             try { return DesktopHost.Create(new DesktopOptions { Width = width, Height = height, Audio = audio, Unpaced = true }); }
-            catch (HostStartException e) when (attempt < 4 && e.Message.Contains("not available", StringComparison.Ordinal))
-            {
-                Thread.Sleep(250 * attempt);
-            }
+            catch (HostStartException e) when (attempt < 4 && e.Message.Contains("not available", StringComparison.Ordinal)) { Thread.Sleep(100 * attempt); }
         }
     }
 

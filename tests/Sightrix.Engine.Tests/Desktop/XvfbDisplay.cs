@@ -12,7 +12,6 @@ public static class XvfbDisplay
     private static readonly object gate = new();
     private static string? display;
     private static Process? server;
-    private static int ownNumber;
 
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetNativeEnv(string name, string value, int overwrite);
@@ -42,28 +41,23 @@ public static class XvfbDisplay
     {
         lock (gate)
         {
-            if (display is not null && server is not null && (server.HasExited || !Alive(ownNumber)))
-            {
-                // Our server is gone or its socket was taken away (a run elsewhere that reused the number): the next
-                // window would find no display, so start another.
-                Console.Error.WriteLine($"XvfbDisplay: the X server on {display} went away; starting another");
-                display = null;
-                server = null;
-            }
             if (display is not null) return display;
-            // The DISPLAY of the process that started the tests; once we started a server, DISPLAY names ours.
-            var existing = ownNumber == 0 ? Environment.GetEnvironmentVariable("DISPLAY") : null;
+            var existing = Environment.GetEnvironmentVariable("DISPLAY");
             if (!string.IsNullOrEmpty(existing))
             {
                 display = existing;
             }
             else
             {
-                // A server of our own: Xvfb picks a number no other server holds and tells it once it accepts
-                // connections, so runs of other checkouts on this machine never race us for one.
-                int n = Start();
+                // A server of our own on a free number picked by this process's id from the one asked for: a
+                // server some other process started could go away under these tests, and a server of a run that
+                // just ended removes its socket file as it shuts down, even when a new server has taken the number.
+                int n = number + 100 + Environment.ProcessId % 800;
+                // Past numbers in use (a server of another run answers there, or is starting): taking one would
+                // delete that server's socket under it.
+                for (int tries = 0; tries < 400 && (Alive(n) || LockHeld(n) || File.Exists($"/tmp/.X11-unix/X{n}")); tries++) n++;
+                Start(n);
                 display = ":" + n;
-                ownNumber = n;
             }
             // .NET keeps its own copy of the environment; SDL reads the C library's.
             SetEnv("DISPLAY", display);
@@ -80,29 +74,42 @@ public static class XvfbDisplay
         if (!OperatingSystem.IsWindows()) SetNativeEnv(name, value, 1);
     }
 
-    /// <returns>The display number the new server took.</returns>
-    private static int Start()
+    private static void Start(int number)
     {
+        // Leftovers of a server that was killed would make the new one refuse the display.
+        try { File.Delete($"/tmp/.X11-unix/X{number}"); File.Delete($"/tmp/.X{number}-lock"); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         string? xvfb = FindOnPath("Xvfb");
         if (xvfb is null)
             throw new InvalidOperationException("Xvfb is not installed and DISPLAY is unset: desktop tests need it (apt-get install xvfb, or run ./test.sh)");
-        var psi = new ProcessStartInfo(xvfb, new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        var psi = new ProcessStartInfo(xvfb, new[] { ":" + number, "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
         {
             UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true,
         };
-        var proc = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
-        proc.ErrorDataReceived += (_, _) => { };
-        proc.BeginErrorReadLine();
+        server = Process.Start(psi) ?? throw new InvalidOperationException("Xvfb did not start");
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        server.BeginOutputReadLine();
         // SIGTERM lets Xvfb remove its socket and lock file.
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!proc.HasExited) Signal(proc.Id, 15); } catch (InvalidOperationException) { } };
-        var line = proc.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out int number))
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!server.HasExited) Signal(server.Id, 15); } catch (InvalidOperationException) { } };
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!Alive(number))
         {
-            try { proc.Kill(); } catch (InvalidOperationException) { }
-            throw new InvalidOperationException(proc.HasExited ? $"Xvfb exited at once (code {proc.ExitCode})" : "Xvfb did not come up within 20 s");
+            if (server.HasExited) throw new InvalidOperationException($"Xvfb :{number} exited at once (code {server.ExitCode}); is the display number taken?");
+            if (DateTime.UtcNow > until) throw new InvalidOperationException($"Xvfb :{number} did not come up within 10 s");
+            Thread.Sleep(50);
         }
-        server = proc;
-        return number;
+    }
+
+    /// <summary>A lock file naming a process that still runs: a server is starting or running there.</summary>
+    private static bool LockHeld(int number)
+    {
+        try
+        {
+            var text = File.ReadAllText($"/tmp/.X{number}-lock").Trim();
+            return int.TryParse(text, out int pid) && pid > 0 && Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return true; }
     }
 
     private static string? FindOnPath(string name)
