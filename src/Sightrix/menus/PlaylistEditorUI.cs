@@ -105,7 +105,8 @@ public sealed class PlaylistEditorUI
         this.playlist = playlist;
         originalIndex = index;
         // A new playlist shows its default name as a placeholder: typing replaces it instead of adding to it.
-        inputPlaylistName.Text = index < 0 && playlist.name == new Playlist().name ? "" : playlist.name;
+        // A stored name may hold line breaks: in the one-line field they are spaces (and the field caps its length).
+        inputPlaylistName.Text = index < 0 && playlist.name == new Playlist().name ? "" : Label.OneLine(playlist.name);
         UpdateTaskOrder();
     }
 
