@@ -29,6 +29,11 @@ public sealed class GlobalController : Behaviour
 
     /// <summary>The profile files; set with the content before the object wakes.</summary>
     public ProfileStore store = null!;
+    /// <summary>Write saves on a thread of their own (the game's hosts) instead of before <see cref="SaveData"/> returns.</summary>
+    public bool backgroundSaves;
+    /// <summary>Writes the saves and the history; made by <see cref="LoadData"/>.</summary>
+    public ProfileWriter writer = null!;
+    private bool toldSetAside;
 
     /// <summary>Raised after any scene was unloaded, once the shared materials were rebuilt (the looks code subscribes).</summary>
     public static event Action? PurchaseStateChanged
@@ -71,6 +76,7 @@ public sealed class GlobalController : Behaviour
 
     protected override void Update()
     {
+        TellAboutFiles();
         ScreenshotKey();
         if (!takeScreenShot) return;
         takeScreenShot = false;
@@ -145,7 +151,29 @@ public sealed class GlobalController : Behaviour
     {
         if (!ReferenceEquals(instance, this)) return;
         if (gameObject.World is { IsDisposed: false } w) w.Scenes.SceneUnloaded -= OnUnLoadScene;
+        writer?.Dispose();
     }
+
+    /// <summary>
+    /// Tells the player, once, about profile files set aside at start-up, and about a save that failed (the
+    /// next save point tries again). Polled every frame: a save's outcome arrives from the writer thread.
+    /// </summary>
+    private void TellAboutFiles()
+    {
+        if (!toldSetAside && store is not null && store.setAside.Count > 0)
+        {
+            toldSetAside = true;
+            ProfileNotices.SetAside(store.folder, store.setAside, lastSourceText());
+        }
+        if (writer?.TakeFailure() is { } why) ProfileNotices.SaveFailed(why);
+    }
+
+    private string lastSourceText() => store.lastSource switch
+    {
+        ProfileStore.Source.Backup => "backup",
+        ProfileStore.Source.Default => "default",
+        _ => "main",
+    };
 
     public void ApplyAudioVolume()
     {
@@ -176,11 +204,30 @@ public sealed class GlobalController : Behaviour
         // A new player's frame-rate limit is the display's own rate, where the window knows it.
         if (store.lastSource == ProfileStore.Source.Default && World.Current.Clock.DisplayRefreshRate >= 1f)
             p.preferredFps = MathF.Round(World.Current.Clock.DisplayRefreshRate);
+        writer?.Dispose();
+        writer = new ProfileWriter(store, backgroundSaves);
+        // Results beyond what the screens show move to the run log, which keeps them all.
+        if (writer.OpenHistory(p)) p.KeepRecentResults();
         Properties.instance = p;
         properties = p;
         p.ReSubAllMission();
     }
 
-    /// <summary>Writes the live profile; false when it did not reach the disk (the previous save is kept).</summary>
-    public bool SaveData() => Properties.instance is { } p && store.Save(p);
+    /// <summary>
+    /// Saves the live profile: serialised now, written off the game's thread when saves are in the background
+    /// (<see cref="FlushSaves"/> waits for them). False when it could not be serialised or, written at once,
+    /// did not reach the disk (the previous save is kept); the player is told either way.
+    /// </summary>
+    public bool SaveData() => Properties.instance is { } p && writer is not null && writer.Save(p);
+
+    /// <summary>How many runs a task has had (the profile keeps only the recent results; the run log counts them all).</summary>
+    public static int RunCount(string taskName, CustomTask? custom, int inProfile)
+    {
+        var w = instance?.writer;
+        if (w is null) return inProfile;
+        return custom is null ? w.RunCount(false, taskName, inProfile) : w.RunCount(true, custom.taskId, inProfile);
+    }
+
+    /// <summary>Waits until every save asked for is on the disk; whether the last one succeeded.</summary>
+    public bool FlushSaves() => writer?.Flush() ?? true;
 }

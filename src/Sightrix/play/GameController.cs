@@ -194,9 +194,12 @@ public sealed class GameController : Behaviour
         bool tracking = gameData!.taskType == TaskType.Tracking || (game is not null && ShootCount == 0 && AimCount > 0);
         ResultUI.lastRun = new ResultUI.RunSummary(gameName, customTask?.taskId, ShootCount, HitCount, KillCount, MathF.Max(timePlayed, 1e-3f), !tracking);
 
+        var saves = GlobalController.instance?.writer;
+        bool historyKeepsAll = saves is { HistoryKeepsAll: true };
         if (customTask is not null)
         {
             customTask.results.Add(result);
+            if (historyKeepsAll && customTask.taskId.Length > 0) Properties.KeepRecentResults(customTask.results);
         }
         else
         {
@@ -208,6 +211,7 @@ public sealed class GameController : Behaviour
                 list = set.results;
             }
             list.Add(result);
+            if (historyKeepsAll) Properties.KeepRecentResults(list);
             profile.AddRankValue(gameData!.taskType, gameData.GetRankScore(Score));
             Services.Current.Leaderboards.ReportScore(gameName, Score);
 

@@ -137,3 +137,64 @@ public class DeskKeyTests
         foreach (var k in new[] { "Left click", "Right click", "Esc", "R", "Enter", "F11", "F12" }) Assert.Contains(k, keys);
     }
 }
+
+public class DrillDescriptionTests
+{
+    private static void Language(World w, string language)
+    {
+        var s = Engine.Services.Of(w);
+        new Engine.Services
+        {
+            Alert = s.Alert, Share = s.Share, Leaderboards = s.Leaderboards, StoreReview = s.StoreReview,
+            Social = s.Social, Analytics = s.Analytics, Browser = s.Browser, Locale = new FixedLocale(language),
+        }.Install(w);
+    }
+
+    [Theory]
+    [InlineData("en", "gridshot")]
+    [InlineData("ja", "narrowstrafe")]
+    public void The_catalogue_detail_and_the_start_panel_say_what_the_drill_trains(string language, string task)
+    {
+        ScriptableGameName? record;
+        using (var t = new TitleScene())
+        {
+            Language(t.World, language);
+            t.Title.OpenTraining();
+            t.fx.host.RunFrames(2);
+            t.Training.TrainingSwitch(task);
+            record = GameList.instance!.GetGame(task)!;
+            string expected = language == "ja" ? record.descriptionJapanese : record.description;
+            Assert.Equal(expected, t.Training.textDescription.Text);
+            Assert.True(expected.Length > 40);
+        }
+        using var run = new PlayRun(task, p => { });
+        Language(run.World, language);
+        run.Host.RunFrames(1);
+        Assert.True(run.Ui.preStart!.IsShown);
+        // Filled as the scene started; shown in the language the device had then.
+        Assert.Contains(run.Ui.textDescription!.Text, new[] { record!.description, record.descriptionJapanese });
+        Assert.NotEqual("", run.Ui.textDescription.Text);
+    }
+}
+
+public class PlaylistNameFieldTests
+{
+    [Theory]
+    [InlineData("Warmup", "Warmup")]
+    [InlineData("", PlaylistEditorUI.DEFAULT_NAME)]
+    public void A_new_playlist_shows_its_default_name_as_a_placeholder_so_typing_replaces_it(string typed, string saved)
+    {
+        using var m = new MenuFixture();
+        var editor = PlaylistEditorUI.instance!;
+        editor.Open();
+        m.Host.RunFrames(2);
+        Assert.Equal("", editor.inputPlaylistName.Text);
+        Assert.Equal(PlaylistEditorUI.DEFAULT_NAME, editor.inputPlaylistName.Placeholder);
+        if (typed.Length > 0) m.TypeInto(editor.inputPlaylistName, typed);
+        editor.SaveAndClose();
+        Assert.Equal(saved, m.Profile.GetPlaylistList()[^1].name);
+        // An existing playlist opens with its own name to edit.
+        editor.Open(m.Profile.GetPlaylistList()[^1], m.Profile.GetPlaylistList().Count - 1);
+        Assert.Equal(saved, editor.inputPlaylistName.Text);
+    }
+}
