@@ -11,7 +11,10 @@ public sealed class ReplayFrames
 {
     private const byte SAME_TIME = 1, HAS_INPUT = 2, PRE_FEED = 4, HAS_HASH = 8;
 
-    private readonly ByteWriter data = new(1 << 16);
+    // Room for a minute at several hundred frames a second, so recording never grows it during a run.
+    private readonly ByteWriter data;
+
+    public ReplayFrames(int capacity = 0) => data = new ByteWriter(capacity);
     private byte[] bytes = Array.Empty<byte>();
     private float lastTime = float.NaN;
     private bool frozen;

@@ -13,7 +13,7 @@ public sealed class ReplayRecorder : IFrameObserver
     private readonly GameHost host;
     private readonly InputEventWriter input = new();
     private readonly ushort[] hash = new ushort[StateHash.PARTS];
-    private readonly ReplayFrames frames = new();
+    private readonly ReplayFrames frames = new(1 << 19);
     private readonly List<(int Frame, byte[] Json)> settingsChanges = new();
     private byte[]? lastSettings;
     private bool pausedThisFrame;
@@ -27,7 +27,7 @@ public sealed class ReplayRecorder : IFrameObserver
     public Replay? LastReplay { get; private set; }
     /// <summary>The last finished run frame by frame, for its analysis on the result screen.</summary>
     public RunTrace? LastTrace { get; private set; }
-    private RunTrace trace = new();
+    private RunTrace trace = new(32768, 1 << 18);
     public string? LastFile { get; private set; }
     public event Action<Replay>? Recorded;
 
@@ -90,7 +90,10 @@ public sealed class ReplayRecorder : IFrameObserver
             frames.Clear();
             input.NextFrame();
             world.Input.Recorder = input;
-            trace = new RunTrace { taskName = pending.TaskName };
+            // The previous run's trace is reused: its result screen has gone with its scene.
+            trace = LastTrace ?? new RunTrace(32768, 1 << 18);
+            LastTrace = null;
+            trace.Reset(pending.TaskName);
         }
         if (recording)
         {
