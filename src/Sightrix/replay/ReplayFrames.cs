@@ -2,6 +2,9 @@ using Sightrix.Engine;
 
 namespace Sightrix;
 
+/// <summary>The input one frame read, as far as aim goes.</summary>
+public readonly record struct FrameInput(System.Numerics.Vector2 MouseDelta, System.Numerics.Vector2 FingerDelta, bool ButtonPressed);
+
 /// <summary>
 /// The frames of a replay, coded compactly: per frame a flag byte, the frame time when it changed, the frame's
 /// input chunk, and on frames that ran a fixed step the state hash (<see cref="StateHash.PARTS"/> parts of 16 bits).
@@ -136,6 +139,28 @@ public sealed class ReplayFrames
 
     /// <summary>The input chunk of frame i (empty when the frame read none).</summary>
     public ReadOnlySpan<byte> Input(int i) => bytes.AsSpan(inputStart[i], inputLength[i]);
+
+    /// <summary>
+    /// What each frame read of the mouse and the fingers, decoded in order (the coding of a frame depends on the
+    /// frames before it): the mouse movement, the summed finger movement, and whether a mouse button went down.
+    /// </summary>
+    public FrameInput[] DecodeInput()
+    {
+        var result = new FrameInput[count];
+        var state = new InputState();
+        var play = new InputPlayback();
+        for (int i = 0; i < count; i++)
+        {
+            Load(play, i);
+            play.ApplyPreFeed(state);
+            state.BeginFeed();
+            play.Feed(state);
+            var fingers = System.Numerics.Vector2.Zero;
+            foreach (var t in state.Touches) fingers += t.DeltaPosition;
+            result[i] = new FrameInput(state.MouseDelta, fingers, state.GetMouseButtonDown(MouseButton.Left) || state.GetMouseButtonDown(MouseButton.Right));
+        }
+        return result;
+    }
 
     public void Clear()
     {
