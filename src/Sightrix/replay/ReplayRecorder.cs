@@ -88,6 +88,7 @@ public sealed class ReplayRecorder : IFrameObserver
             world.Input.WriteSnapshot(snap);
             pending.StartInput = snap.ToArray();
             frames.Clear();
+            stepsSinceHash = 0;
             input.NextFrame();
             world.Input.Recorder = input;
             // The previous run's trace is reused: its result screen has gone with its scene.
@@ -103,13 +104,14 @@ public sealed class ReplayRecorder : IFrameObserver
     }
 
     private float frameTime;
+    private int stepsSinceHash;
 
     public void FrameEnded()
     {
         if (!recording) return;
         bool inRun = world.Scenes.ActiveScene.Name == GameScenes.Play && GameController.instance is not null;
         ReadOnlySpan<ushort> h = default;
-        if (inRun && world.Clock.FixedStepCount > 0)
+        if (StateHash.Due(world, inRun, ref stepsSinceHash))
         {
             StateHash.Compute(world, hash);
             h = hash;
