@@ -9,7 +9,7 @@ public static class Program
     /// "report" prints every frame-budget figure in one run (pacing, run frame, menus, start-up, headless drills);
     /// "content-time" prints how long one cold generation of all content takes; "frames" runs the window
     /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs; "export-time [N]" times exporting N stored results;
-    /// "loader-fuzz [COUNT]" starts the game on COUNT mutated save files beside a valid backup.
+    /// "loader-fuzz [COUNT]" starts the game on COUNT mutated save files beside a valid backup. "parallel-runs" counts whole headless runs per second on 1, 4 and 8 threads of one process.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -21,6 +21,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "export-time") return ExportTiming.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replay") return ReplayRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ranks") return RankCalibration.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "parallel-runs") return ParallelRuns.Run(args[1..]);
         if (args.Length > 0 && args[0] == "loader-fuzz") return LoaderFuzz.Command(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
