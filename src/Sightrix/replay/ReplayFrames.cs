@@ -14,10 +14,7 @@ public sealed class ReplayFrames
 {
     private const byte SAME_TIME = 1, HAS_INPUT = 2, PRE_FEED = 4, HAS_HASH = 8;
 
-    // Room for a minute at several hundred frames a second, so recording never grows it during a run.
     private readonly ByteWriter data;
-
-    public ReplayFrames(int capacity = 0) => data = new ByteWriter(capacity);
     private byte[] bytes = Array.Empty<byte>();
     private float lastTime = float.NaN;
     private bool frozen;
@@ -27,6 +24,9 @@ public sealed class ReplayFrames
     private int[] inputStart = Array.Empty<int>(), inputLength = Array.Empty<int>(), hashStart = Array.Empty<int>();
     private bool[] preFeed = Array.Empty<bool>();
     private int count;
+
+    /// <param name="capacity">bytes to reserve for recording, so that frames added up to it never grow the buffer</param>
+    public ReplayFrames(int capacity = 1 << 16) => data = new ByteWriter(capacity);
 
     public int Count => count;
     public int ByteLength => frozen ? bytes.Length : data.Length;
@@ -63,7 +63,7 @@ public sealed class ReplayFrames
 
     public static ReplayFrames Read(ref ByteReader r)
     {
-        var f = new ReplayFrames();
+        var f = new ReplayFrames(0);
         int n = (int)Math.Min(r.VarUInt(), int.MaxValue);
         int length = (int)r.VarUInt();
         if (length > r.Remaining) throw new FormatException("the frames end early");
@@ -120,7 +120,7 @@ public sealed class ReplayFrames
     /// <summary>After recording: the frames as a reader would see them (so a recorded replay can be played at once).</summary>
     public ReplayFrames Frozen()
     {
-        var f = new ReplayFrames { bytes = frozen ? bytes : data.ToArray() };
+        var f = new ReplayFrames(0) { bytes = frozen ? bytes : data.ToArray() };
         f.Index(count);
         return f;
     }
