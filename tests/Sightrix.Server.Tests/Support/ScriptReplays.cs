@@ -14,7 +14,7 @@ public sealed class ScriptReplayEngine : IReplayEngine
 {
     public string BuildId => "test-build-1";
     public string ContentHash => "c0ffee";
-    public bool Parallel => true;
+    public bool Parallel { get; set; } = true;
     public int Simulated;
 
     public sealed class Doc
