@@ -15,8 +15,11 @@ public sealed class ServerOptions
     public string? Database;
     public int Workers = Math.Max(1, Environment.ProcessorCount);
     public TimeSpan VerifyTimeout = TimeSpan.FromSeconds(30);
-    /// <summary>How long a claimed submission stays with its worker before another process may take it over.</summary>
-    public TimeSpan Lease = TimeSpan.FromSeconds(90);
+    /// <summary>
+    /// How long a claimed submission stays with its worker before another process may take it over: well past
+    /// the time limit, so only a claim whose process died runs out.
+    /// </summary>
+    public TimeSpan Lease => VerifyTimeout * 2 + TimeSpan.FromSeconds(5);
     /// <summary>Requests a minute from one address; tests and load runs on loopback raise it.</summary>
     public int AddressLimit = 600;
     /// <summary>Submissions and run requests a minute under one player token.</summary>
@@ -92,7 +95,6 @@ public sealed class ServerOptions
                     var seconds = Whole(1, 3600);
                     if (seconds is null) { error = "--verify-timeout needs seconds from 1 to 3600"; return null; }
                     o.VerifyTimeout = TimeSpan.FromSeconds(seconds.Value);
-                    if (o.Lease < o.VerifyTimeout * 2) o.Lease = o.VerifyTimeout * 2;
                     break;
                 case "--address-limit":
                     var al = Whole(1, int.MaxValue);
