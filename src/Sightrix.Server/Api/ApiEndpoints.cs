@@ -142,7 +142,10 @@ public static class ApiEndpoints
                 return Results.Json(new { id, status = SubmissionStatus.QUEUED, verdict = $"/api/submissions/{id}" }, statusCode: 202);
             case Submissions.SubmitOutcome.UnknownToken: return Fail(404, "unknown run token");
             case Submissions.SubmitOutcome.OtherPlayer: return Fail(403, "this run token was issued to another player");
-            case Submissions.SubmitOutcome.Used: return Fail(409, "this run token was used already");
+            case Submissions.SubmitOutcome.Used:
+                // The same file from the same player again: its answer was lost on the way; here is where its verdict is.
+                if (id != 0) return Results.Json(new { error = "this run token was used already", submission = id, verdict = $"/api/submissions/{id}" }, statusCode: 409);
+                return Fail(409, "this run token was used already");
             case Submissions.SubmitOutcome.Expired: return Fail(410, "this run token has expired");
             default: return Fail(409, "the run was submitted sooner than it can be played");
         }
