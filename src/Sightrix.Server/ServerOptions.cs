@@ -27,6 +27,7 @@ public sealed class ServerOptions
     /// <summary>Registrations an hour from one address.</summary>
     public int RegisterLimit = 20;
     public bool Quiet;
+    public bool Help;
     /// <summary>A replay handed in sooner than this after its run token was issued cannot have been played.</summary>
     public TimeSpan MinimumPlayTime = TimeSpan.FromSeconds(GameController.RUN_TIME);
 
@@ -112,6 +113,8 @@ public sealed class ServerOptions
                     var mp = Whole(0, 3600);
                     if (mp is null) { error = "--min-play-seconds needs seconds from 0 to 3600"; return null; }
                     o.MinimumPlayTime = TimeSpan.FromSeconds(mp.Value); break;
+                case "--help" or "-h":
+                    o.Help = true; break;
                 case "--quiet":
                     o.Quiet = true; break;
                 default:
