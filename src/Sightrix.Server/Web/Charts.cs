@@ -93,6 +93,32 @@ public static class Charts
         return sb.ToString();
     }
 
+    /// <summary>A figure over the run's time as a filled line (e.g. how fast the view turned).</summary>
+    public static string Area(IReadOnlyList<double> values, double step, string unit, string label, int width = 1100, int height = 200)
+    {
+        const int L = 64, R = 12, T = 12, B = 26;
+        var sb = new StringBuilder();
+        sb.Append(C, $"<svg viewBox=\"0 0 {width} {height}\" role=\"img\" aria-label=\"{E(label)}\" xmlns=\"http://www.w3.org/2000/svg\">");
+        if (values.Count < 2) return sb.Append("</svg>").ToString();
+        double max = values.Max(), gstep = Step(max, 4), top = Math.Max(gstep, Math.Ceiling(max / gstep) * gstep);
+        double X(int i) => L + (double)i / (values.Count - 1) * (width - L - R);
+        double Y(double v) => T + (1 - v / top) * (height - T - B);
+        for (double g = 0; g <= top + gstep / 2; g += gstep)
+        {
+            sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(g):0.#}\" y2=\"{Y(g):0.#}\" stroke=\"{GRID}\"/>");
+            sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(N(g))}{E(unit)}</text>");
+        }
+        var line = new StringBuilder();
+        for (int i = 0; i < values.Count; i++) line.Append(C, $"{(i == 0 ? "M" : " L")}{X(i):0.#},{Y(values[i]):0.#}");
+        sb.Append(C, $"<path d=\"{line} L{X(values.Count - 1):0.#},{Y(0):0.#} L{X(0):0.#},{Y(0):0.#} Z\" fill=\"{ACCENT}\" opacity=\".18\"/>");
+        sb.Append(C, $"<path d=\"{line}\" fill=\"none\" stroke=\"{ACCENT}\" stroke-width=\"2\" stroke-linejoin=\"round\"/>");
+        double seconds = (values.Count - 1) * step;
+        for (int t = 0; t <= seconds + 1e-6; t += seconds > 30 ? 10 : 5)
+            sb.Append(C, $"<text x=\"{X((int)Math.Round(t / step)):0.#}\" y=\"{height - 6}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"middle\">{t} s</text>");
+        sb.Append("</svg>");
+        return sb.ToString();
+    }
+
     /// <summary>A share as a ring (e.g. time on target while tracking).</summary>
     public static string Ring(double share, string label, int size = 140)
     {

@@ -155,9 +155,11 @@ public static class PageEndpoints
                 foreach (var kv in a.Summary) sb.Append($"<div class=\"stat\"><div class=\"k\">{E(kv.Key)}</div><div class=\"v\">{E(kv.Value)}</div></div>");
                 sb.Append("</div>");
             }
+            if (a.TurnSpeeds.Length > 1)
+                sb.Append($"<div class=\"panel\"><h3>Turn speed over the run<span>fastest turn in each {a.TurnSpeedStep:0.#} s, °/s</span></h3>{Charts.Area(a.TurnSpeeds, a.TurnSpeedStep, "", "turn speed over the run")}</div><br>");
             sb.Append("<div class=\"charts\">");
             if (a.ReactionTimes.Length > 0)
-                sb.Append($"<div class=\"panel\"><h3>Reaction per target<span>ms</span></h3>{Charts.Bars(a.ReactionTimes.Select(v => v * 1000).ToList(), " ms", "reaction per target")}</div>");
+                sb.Append($"<div class=\"panel\"><h3>Time to each target<span>ms</span></h3>{Charts.Bars(a.ReactionTimes.Select(v => v * 1000).ToList(), " ms", "time to each target")}</div>");
             if (a.FlickTimes.Length > 0)
                 sb.Append($"<div class=\"panel\"><h3>Flick time per target<span>ms</span></h3>{Charts.Bars(a.FlickTimes.Select(v => v * 1000).ToList(), " ms", "flick time per target")}</div>");
             if (a.Overshoots.Length > 0)

@@ -11,6 +11,9 @@ public sealed class RunAnalysisView
     public string Advice { get; set; } = "";
     /// <summary>Seconds from each target's appearance to the hit that took it.</summary>
     public double[] ReactionTimes { get; set; } = [];
+    /// <summary>The fastest turn of the view in each half second of the run, degrees a second.</summary>
+    public double[] TurnSpeeds { get; set; } = [];
+    public double TurnSpeedStep { get; set; } = 0.5;
     /// <summary>Seconds of each flick, from the first turn to the shot.</summary>
     public double[] FlickTimes { get; set; } = [];
     /// <summary>Degrees past the target at the end of each flick.</summary>

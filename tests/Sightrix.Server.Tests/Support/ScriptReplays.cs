@@ -51,7 +51,7 @@ public sealed class ScriptReplayEngine : IReplayEngine
         {
             BuildId = "test-build-1", ContentHash = "c0ffee", TaskKey = taskKey, Seed = seed,
             FrameTimes = Enumerable.Repeat(1f / 120f, frames).ToArray(),
-            Turns = Enumerable.Repeat(2f, frames).ToArray(),
+            Turns = Enumerable.Range(0, frames).Select(i => 1f + 4f * MathF.Pow(MathF.Sin(i / 37f), 2)).ToArray(),
             Inputs = inputs,
             Reactions = [0.25f, 0.31f, 0.28f, 0.4f, 0.22f, 0.35f],
             Claimed = [r.Score, r.Accuracy, r.KillTime, r.HitCount],
@@ -96,6 +96,7 @@ public sealed class ScriptReplayEngine : IReplayEngine
                 ReactionTimes = d.Reactions.Select(r => (double)r).ToArray(),
                 Overshoots = d.Reactions.Select(r => r * 10.0).ToArray(),
                 TrackingShare = 0.62,
+                TurnSpeeds = d.Turns.Chunk(60).Select(c => (double)c.Max() * 120).ToArray(),
                 Summary = [new("Mean reaction", $"{d.Reactions.Average() * 1000:0} ms")],
             }.ToJson(),
         };
