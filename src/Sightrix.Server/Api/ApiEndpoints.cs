@@ -36,6 +36,7 @@ public static class ApiEndpoints
         var api = app.MapGroup("/api");
         api.MapGet("/server", Server);
         api.MapPost("/players", Register).RequireRateLimiting(ServerApp.RATE_REGISTER);
+        api.MapGet("/me", Me).RequireRateLimiting(ServerApp.RATE_TOKEN);
         api.MapPost("/runs", RequestRun).RequireRateLimiting(ServerApp.RATE_TOKEN);
         api.MapPost("/submissions", Submit).RequireRateLimiting(ServerApp.RATE_TOKEN);
         api.MapGet("/submissions/{id:long}", Verdict);
@@ -72,6 +73,13 @@ public static class ApiEndpoints
         if (token is null) return Fail(409, $"the name {body.Name} is taken");
         // The one time the token is shown; only its hash is kept.
         return Results.Json(new { name = body.Name, token }, statusCode: 201);
+    }
+
+    /// <summary>Who a token belongs to (signing in with an existing token).</summary>
+    private static async Task<IResult> Me(HttpContext ctx, Players players)
+    {
+        var player = await Auth.PlayerAsync(ctx, players);
+        return player is null ? Fail(401, "unknown player token") : Results.Json(new { name = player.Name });
     }
 
     private static async Task<IResult> RequestRun(HttpRequest request, Players players, Runs runs, Catalogue catalogue, IReplayEngine engine)

@@ -27,6 +27,7 @@ public static class Launcher
             return 1;
         }
         if (options.Command == "profile") return PrintProfile(options, stdout);
+        if (options.Command == "online") return OnlineCommand.Run(options, dataDir, stdout, stderr);
         if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);
         if (!options.Headless) return RunDesktop(options, dataDir, stderr);
         using var host = new HeadlessHost(options.Seed ?? 1);

@@ -20,8 +20,10 @@ public sealed class Options
     public float? Bot;
     /// <summary>Window size in pixels when --window was given.</summary>
     public (int Width, int Height)? Window;
+    /// <summary>online: the leaderboard server's address.</summary>
+    public string? Server;
 
-    public static readonly string[] Commands = { "play", "profile" };
+    public static readonly string[] Commands = { "play", "profile", "online" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -30,6 +32,10 @@ public sealed class Options
           (none)               start the game
           play TASK            go straight into a run of the task of that catalogue name
           profile              print the stored profile (as start-up loads it) on one line; saves nothing
+          online register NAME --server URL   register a player on a leaderboard server and sign in
+          online login TOKEN --server URL     sign in with the token of an existing player
+          online status        print the server, the player name and the queued submissions on one line
+          online logout        sign out (the game plays offline)
 
         options:
           --data-dir DIR       folder of the profile, screenshots and logs (default: the user's data folder)
@@ -109,6 +115,10 @@ public sealed class Options
                     o.Window = (w, h);
                     break;
                 }
+                case "--server":
+                    o.Server = Value();
+                    if (string.IsNullOrWhiteSpace(o.Server)) { error = "--server needs the leaderboard server's address"; return null; }
+                    break;
                 case "--bot":
                     if (inlineValue is null) o.Bot = 0.7f;
                     else if (float.TryParse(inlineValue, NumberStyles.Float, CultureInfo.InvariantCulture, out var skill) && skill >= 0f && skill <= 1f) o.Bot = skill;

@@ -96,6 +96,16 @@ public sealed class OnlineClient : IDisposable
         return token is not null && IsToken(token) ? Answer<string>.Of(token) : Answer<string>.Fail("the server's answer has no usable token", false);
     }
 
+    /// <summary>The name a token belongs to.</summary>
+    public async Task<Answer<string>> WhoAsync(string token, CancellationToken ct = default)
+    {
+        var (status, json, failure) = await Send(Request(HttpMethod.Get, "api/me", token), null, ct);
+        if (failure is not null) return Answer<string>.Fail(failure.Message, true);
+        if (status != HttpStatusCode.OK) return Answer<string>.Fail(Refusal(status, json).Message, false);
+        var name = Text(json, "name", 20);
+        return name is null ? Answer<string>.Fail("the server's answer has no player name", false) : Answer<string>.Of(name);
+    }
+
     public sealed record ServerInfo(string BuildId);
 
     public async Task<Answer<ServerInfo>> InfoAsync(TimeSpan? within = null, CancellationToken ct = default)
