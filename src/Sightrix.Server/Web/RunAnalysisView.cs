@@ -20,6 +20,8 @@ public sealed class RunAnalysisView
     public double[] Overshoots { get; set; } = [];
     /// <summary>Corrections after each flick before the shot.</summary>
     public double[] Corrections { get; set; } = [];
+    /// <summary>Share of each second of the run spent on target while tracking.</summary>
+    public double[] TrackingBySecond { get; set; } = [];
     /// <summary>Share of tracking time on target, 0..1, or null for tasks without tracking.</summary>
     public double? TrackingShare { get; set; }
     /// <summary>Named summary figures in the order shown.</summary>

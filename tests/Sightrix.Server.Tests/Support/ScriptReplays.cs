@@ -94,7 +94,7 @@ public sealed class ScriptReplayEngine : IReplayEngine
             {
                 Advice = "Your flicks overshoot: slow the last third of the turn.",
                 ReactionTimes = d.Reactions.Select(r => (double)r).ToArray(),
-                Overshoots = d.Reactions.Select(r => r * 10.0).ToArray(),
+                Overshoots = d.Reactions.Select((r, i) => (i % 2 == 0 ? 1 : -1) * r * 10.0).ToArray(),
                 TrackingShare = 0.62,
                 TurnSpeeds = d.Turns.Chunk(60).Select(c => (double)c.Max() * 120).ToArray(),
                 Summary = [new("Mean reaction", $"{d.Reactions.Average() * 1000:0} ms")],
