@@ -49,7 +49,9 @@ public sealed class OnlinePlay : IDisposable
         {
             int left = await queue.DeliverAsync(client, account, ct);
             if (queue.OutcomeOf(id) is { } o) return o.status == "accepted" ? "verified" : $"refused: {o.reason}";
-            if (left == 0 || TimeProvider.System.GetUtcNow() >= until) return "queued";
+            // The server cannot be reached now: the queue tries again later, the command does not wait for it.
+            bool undelivered = queue.Pending().FirstOrDefault(e => e.id == id) is { submission: null, attempts: > 0 };
+            if (left == 0 || undelivered || TimeProvider.System.GetUtcNow() >= until) return "queued";
             await Task.Delay(DELIVERY_PASS, ct);
         }
     }
