@@ -6,16 +6,23 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet by default. "contact-sheet DIR" writes pictures of all generated art into DIR;
+    /// "report" prints every frame-budget figure in one run (pacing, run frame, menus, start-up, headless drills);
     /// "content-time" prints how long one cold generation of all content takes; "frames" runs the window
-    /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs.
+    /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs; "export-time [N]" times exporting N stored results;
+    /// "loader-fuzz [COUNT]" starts the game on COUNT mutated save files beside a valid backup. "parallel-runs" counts whole headless runs per second on 1, 4 and 8 threads of one process.
     /// </summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "contact-sheet") { ContactSheet.Write(args.Length > 1 ? args[1] : Path.GetTempPath()); return 0; }
         if (args.Length > 0 && args[0] == "content-time") { ContentTiming.Run(args.Length > 1 && args[1] == "-v"); return 0; }
+        if (args.Length > 0 && args[0] == "report") return FrameReport.Run(args[1..]);
         if (args.Length > 0 && args[0] == "frames") return DesktopFrameRun.Run();
         if (args.Length > 0 && args[0] == "play-frames") return PlayFrameRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "export-time") return ExportTiming.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "replay") return ReplayRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ranks") return RankCalibration.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "parallel-runs") return ParallelRuns.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "loader-fuzz") return LoaderFuzz.Command(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -22,7 +22,8 @@ public static class Bootstrap
         var root = new GameObject("GlobalController");
         root.SetActive(false);
         var g = root.AddComponent<GlobalController>();
-        Attach(g, content, new ProfileStore(paths.dataDir, paths.fileSystem));
+        Attach(g, content, new ProfileStore(paths.dataDir, paths.fileSystem, paths.readOnlyProfile));
+        g.backgroundSaves = paths.backgroundSaves;
         root.SetActive(true);
     }
 
@@ -43,7 +44,7 @@ public static class Bootstrap
     }
 
     // Each audio manager gets its own records: a record holds the player made for it.
-    private static Sound[] CopySounds(Sound[] sounds)
+    internal static Sound[] CopySounds(Sound[] sounds)
     {
         var r = new Sound[sounds.Length];
         for (int i = 0; i < r.Length; i++)

@@ -30,6 +30,7 @@ public static class GameScenes
         SettingsScene.Register(world);
         CustomTasksScene.Register(world);
         CosmeticsScenes.Register(world);
+        ProgressScenes.Register(world);
     }
 
     /// <summary>

@@ -12,72 +12,132 @@ public static class Launcher
     public static int Run(Options options, TextWriter stdout, TextWriter stderr)
     {
         Log.Enabled = options.Log;
-        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
-        try { Directory.CreateDirectory(dataDir); }
+        string dataDir;
+        try { dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir()); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            stderr.WriteLine($"sightrix: --data-dir {Options.Shown(options.DataDir ?? "")} is not a usable folder name");
+            return CommandLine.ExitUsage;
+        }
+        if (File.Exists(dataDir))
+        {
+            stderr.WriteLine($"sightrix: --data-dir {Options.Shown(dataDir)} names a file, not a folder");
+            return CommandLine.ExitUsage;
+        }
+        // Commands that only read the folder: they never change a file there and run beside a game that holds it.
+        bool reading = options.Command is "profile" or "sens" or "export" || (options.Command == "replay" && options.Headless);
+        try { if (!reading) Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"sightrix: cannot use the data folder {dataDir}: {e.Message}");
+            stderr.WriteLine($"sightrix: cannot use the data folder {Options.Shown(dataDir)}: {e.Message}");
             return 1;
         }
-        GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log };
-        try { GameContent.LoadCached(GamePaths.instance.contentDir); }
-        catch (ContentException e)
+        // One game per data folder, for as long as it runs: two would interleave their saves.
+        string? lockError = null;
+        bool inUse = false;
+        using var folderLock = reading ? null : DataFolderLock.TryTake(dataDir, out lockError, out inUse);
+        if (!reading && folderLock is null)
         {
-            stderr.WriteLine($"sightrix: {e.Message}");
+            stderr.WriteLine($"sightrix: {lockError}");
+            return inUse ? CommandLine.ExitUsage : 1;
+        }
+        GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading };
+        // The generated art is made on the thread pool from here on, and the content files are read beside it,
+        // while the window opens: start-up waits only for the longest of the three, not for their sum.
+        if (GamePaths.instance.art is GeneratedArt) ContentArt.WarmUpInBackground();
+        bool window = OpensWindow(options);
+        if (window) DesktopHost.PrepareInBackground();
+        string contentDir = GamePaths.instance.contentDir;
+        var content = Task.Run(() => GameContent.LoadCached(contentDir));
+        if (window) return RunDesktop(options, dataDir, content, stderr);
+        if (ContentFault(content) is string fault)
+        {
+            stderr.WriteLine($"sightrix: {fault}");
             return 1;
         }
         if (options.Command == "profile") return PrintProfile(options, stdout);
         if (options.Command == "online") return OnlineCommand.Run(options, dataDir, stdout, stderr);
+        if (options.Command == "replay" && options.Headless) return ReplayCommand.RunHeadless(options, stdout, stderr);
+        if (options.Command == "analyse") return ReplayCommand.Analyse(options, stdout, stderr);
+        if (options.Command == "export") return ResultExport.RunCommand(options.Format ?? ExportFormat.Csv, stdout, stderr);
+        if (options.Command == "sens") return SensCommand.Run(options, stdout, stderr);
         if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);
-        if (!options.Headless) return RunDesktop(options, dataDir, stderr);
-        using var host = new HeadlessHost(options.Seed ?? 1);
+        using var host = new HeadlessHost(GameSeed.For(options));
         GameScenes.Register(host.World);
         string first = options.Scene ?? GameScenes.First;
         if (!host.World.Scenes.Exists(first))
         {
-            stderr.WriteLine($"sightrix: unknown scene {first} (known: {string.Join(", ", host.World.Scenes.Names)})");
+            stderr.WriteLine($"sightrix: unknown scene {Options.Shown(first)} (known: {string.Join(", ", host.World.Scenes.Names)})");
             return CommandLine.ExitUsage;
         }
         host.World.Scenes.Load(first);
         host.RunFrames(options.Frames ?? 600);
-        SaveOnExit();
+        if (!SaveOnExit(stderr)) return 1;
         return host.ExitCode;
     }
 
     /// <summary>
     /// Leaving the game writes the profile: what changed since the last save (a run's mission coins, paid when the
-    /// play scene closes, or the result screen's visit count) would otherwise be lost with the window.
+    /// play scene closes, or the result screen's visit count) would otherwise be lost with the window. Waits for
+    /// every save to reach the disk; false (with one line on standard error) when the last one did not.
     /// </summary>
-    private static void SaveOnExit() => GlobalController.instance?.SaveData();
+    public static bool SaveOnExit(TextWriter stderr)
+    {
+        var g = GlobalController.instance;
+        if (g is null || g.writer is null) return true;
+        g.SaveData();
+        bool ok = g.FlushSaves();
+        g.writer.Dispose();
+        if (ok) return true;
+        stderr.WriteLine($"sightrix: the profile could not be saved: {g.writer.LastFailure}");
+        return false;
+    }
 
     /// <summary>The profile exactly as start-up leaves it (fall-backs and upgrades), on one line; nothing is saved.</summary>
     private static int PrintProfile(Options options, TextWriter stdout)
     {
-        using var host = new HeadlessHost(options.Seed ?? 1);
+        using var host = new HeadlessHost(GameSeed.For(options));
         Bootstrap.CreateRoot();
         stdout.WriteLine(ProfileSerializer.SerializeToString(Properties.instance!));
         return 0;
     }
 
-    private static int RunDesktop(Options options, string dataDir, TextWriter stderr)
+    /// <summary>The commands below that print and end run without a window; everything else opens one.</summary>
+    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("online" or "profile" or "export" or "sens");
+
+    /// <summary>Waits for the content files; the message of the one that cannot be read, or null.</summary>
+    private static string? ContentFault(Task<GameContent> content)
+    {
+        try { content.Wait(); return null; }
+        catch (AggregateException e) when (e.InnerException is ContentException c) { return c.Message; }
+    }
+
+    private static int RunDesktop(Options options, string dataDir, Task<GameContent> content, TextWriter stderr)
     {
         DesktopHost host;
+        ulong seed = GameSeed.For(options);
         try
         {
             host = DesktopHost.Create(new DesktopOptions
             {
-                Seed = options.Seed ?? 1,
+                Seed = seed,
                 Width = options.Window?.Width ?? 1280,
                 Height = options.Window?.Height ?? 720,
             });
         }
         catch (HostStartException e)
         {
-            stderr.WriteLine($"sightrix: {e.Message}");
+            // A content file that cannot be read is the first thing to say, as when it is read before the window.
+            stderr.WriteLine($"sightrix: {ContentFault(content) ?? e.Message}");
             return 1;
         }
         using (host)
         {
+            if (ContentFault(content) is string fault)
+            {
+                stderr.WriteLine($"sightrix: {fault}");
+                return 1;
+            }
             // A session ending or a terminal's Ctrl+C closes the game like its window: after the frame, with the save.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
@@ -97,14 +157,16 @@ public static class Launcher
                     stderr.WriteLine($"sightrix: {error}");
                     return CommandLine.ExitUsage;
                 }
-                if (options.Bot is float skill) host.AddInputSource(new ScriptedPlayer(skill, (options.Seed ?? 1) ^ PlayCommand.BOT_SEED));
+                // The first run plays the seed asked for; later runs draw theirs from the world's source, seeded with it.
+                if (options.Seed is ulong runSeed) RunSetup.Of(host.World).NextSeed = runSeed;
+                if (options.Bot is float skill) host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
                 // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
                 if (options.Scene == GameScenes.Result) ResultUI.playCoin = GameController.COINS_PER_RUN;
                 else first = GameScenes.Play;
             }
             if (!host.World.Scenes.Exists(first))
             {
-                stderr.WriteLine($"sightrix: unknown scene {first} (known: {string.Join(", ", host.World.Scenes.Names)})");
+                stderr.WriteLine($"sightrix: unknown scene {Options.Shown(first)} (known: {string.Join(", ", host.World.Scenes.Names)})");
                 return CommandLine.ExitUsage;
             }
             host.World.Scenes.Load(first);
@@ -120,7 +182,7 @@ public static class Launcher
                 }
             }
             else host.Run();
-            SaveOnExit();
+            if (!SaveOnExit(stderr) && options.Command == "play") return 1;
             return host.ExitCode;
         }
     }

@@ -119,7 +119,7 @@ public sealed partial class SkinsUI
         store.Label.Text = "More weapons in the store";
         store.Label.FontSize = Theme.FontSmall;
         store.Label.Japanese("ストアで武器をもっと見る");
-        store.Click += _ => MenuRoutes.Open(MenuRoutes.STORE);
+        store.Click += _ => OpenStore();
     }
 
     // ------------------------------------------------------------------ sound page

@@ -75,6 +75,7 @@ public sealed partial class SkinsUI : Behaviour
         window.Active = true;
         window.SetShown(true);
         SetAllValues();
+        OpenedOnPage();
     }
 
     /// <summary>The back control: the title's way back, or, on its own, hides the screen and saves.</summary>
@@ -87,6 +88,20 @@ public sealed partial class SkinsUI : Behaviour
     }
 
     public bool IsShown => window.ActiveInHierarchy && window.IsShown;
+
+    /// <summary>"More weapons in the store": the store over this screen, and back here when it closes.</summary>
+    public void OpenStore()
+    {
+        if (StoreUI.instance is { } store) store.OpenOver(() => MakeWeaponSkinView());
+        else MenuRoutes.Open(MenuRoutes.STORE);
+    }
+
+    /// <summary>The page shown when the screen opens counts as opened: its new-item counter drops.</summary>
+    private void OpenedOnPage()
+    {
+        foreach (var set in tabs)
+            if (set.tab == selectedTab && set.onClick is not null) foreach (var a in set.onClick) a();
+    }
 
     public void SelectTab(SkinsTab tab)
     {
@@ -206,7 +221,7 @@ public sealed partial class SkinsUI : Behaviour
         preview.Shown = shown;
         if (!shown) return;
         // Esc belongs to the store while it is open over this screen.
-        bool storeOnTop = StoreUI.instance is { } store && store.window.ActiveInHierarchy && store.window.IsShown;
+        bool storeOnTop = StoreUI.instance is { } store && (store.window.ActiveInHierarchy && store.window.IsShown || store.returnedFrame == Time.FrameCount);
         if (!storeOnTop && World.Current.Input.GetKeyDown(Key.Escape)) { Back(); return; }
         UpdateLooks();
     }

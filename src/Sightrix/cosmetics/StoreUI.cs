@@ -14,6 +14,7 @@ public sealed class StoreUI : Behaviour
     private static readonly WorldSlot<StoreUI?> instanceSlot = WorldSlot<StoreUI?>.PerScene();
     public static ref StoreUI? instance => ref instanceSlot.Value;
     public const string PURCHASE_TEXT = "PURCHASE - <sprite name=Coin>{0}";
+    public const string PURCHASE_TEXT_JA = "購入 - <sprite name=Coin>{0}";
     private const float PANEL_WIDTH = 1680f, PANEL_HEIGHT = 960f, MARGIN = 56f;
 
     /// <summary>The whole overlay: what the title screen shows and hides.</summary>
@@ -29,6 +30,10 @@ public sealed class StoreUI : Behaviour
     public ScrollView list = null!;
     /// <summary>What the close control does; the title screen sets its own (back to the main menu).</summary>
     public Action? closeAction;
+    /// <summary>The screen the store was opened over, which the close control goes back to; none for the title's way.</summary>
+    private Action? returnTo;
+    /// <summary>The frame the store last went back to the screen below, which must not take the same Esc press.</summary>
+    public long returnedFrame = -1;
 
     private int shownCoins = int.MinValue;
     private Image purchaseFrame = null!;
@@ -204,15 +209,36 @@ public sealed class StoreUI : Behaviour
     /// <summary>Shows the store on its own (the title screen uses its own overlay switch instead).</summary>
     public void Open()
     {
+        returnTo = null;
         window.Active = true;
         window.SetShown(true);
         ShopElement.UpdateAll();
     }
 
+    /// <summary>Opens the store over another screen; closing it goes back to that screen (after <paramref name="back"/>).</summary>
+    public void OpenOver(Action back)
+    {
+        Open();
+        returnTo = back;
+    }
+
+    /// <summary>Whether the store is open over another screen that it will go back to.</summary>
+    public bool IsOver => returnTo is not null && window.ActiveInHierarchy && window.IsShown;
+
     /// <summary>The close control: the title's way back, or, on its own, hides the store and saves.</summary>
     public void Back()
     {
         ClosePurchaseWindow();
+        if (returnTo is { } back)
+        {
+            returnTo = null;
+            returnedFrame = Time.FrameCount;
+            window.SetShown(false);
+            window.Active = false;
+            GlobalController.instance?.SaveData();
+            back();
+            return;
+        }
         if (closeAction is not null) { closeAction(); return; }
         window.SetShown(false);
         window.Active = false;
@@ -243,7 +269,7 @@ public sealed class StoreUI : Behaviour
         coinProductSelected = true;
         purchaseWindow.SetShown(true);
         purchaseItemName.Text = item.itemName;
-        purchaseItemDescription.Text = item.description;
+        purchaseItemDescription.Text = LocalizeText.IsJapanese() && item.descriptionJa.Length > 0 ? item.descriptionJa : item.description;
         ShowPicture(purchaseItemImage, GamePaths.Current.art.Texture(item.sprite), new Vector2(380, 380));
         purchaseItemKind.Text = LocalizeText.IsJapanese() ? KindNameJapanese(item.type) : KindName(item.type);
         purchaseItemKind.Color = KindColor(item.type);
@@ -254,7 +280,7 @@ public sealed class StoreUI : Behaviour
         bool owned = p.IsCoinProductPurchased(item.itemId);
         purchaseItemButton.Active = !owned;
         purchaseItemButton.Interactable = p.coinCount >= item.price;
-        purchaseCoinItemButtonText.Text = string.Format(CultureInfo.InvariantCulture, PURCHASE_TEXT, item.price);
+        purchaseCoinItemButtonText.Text = string.Format(CultureInfo.InvariantCulture, LocalizeText.IsJapanese() ? PURCHASE_TEXT_JA : PURCHASE_TEXT, item.price);
         bool ja = LocalizeText.IsJapanese();
         if (owned) { purchaseStatus.Text = ja ? "このアイテムは購入済みです。" : "You own this item."; purchaseStatus.Color = Theme.Success; }
         else if (p.coinCount < item.price)

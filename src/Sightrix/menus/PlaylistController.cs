@@ -25,9 +25,12 @@ public static class PlaylistOps
         e.customTaskId = customTask.GetTaskId();
     }
 
-    /// <summary>Whether the task the element names still exists (custom tasks can be deleted).</summary>
+    /// <summary>
+    /// Whether the task the element names can still be played: custom tasks can be deleted, and a custom task
+    /// whose base task left the catalogue is as missing as a deleted one.
+    /// </summary>
     public static bool TaskExists(this Playlist.PlaylistElement e) => e.IsCustom()
-        ? Properties.instance?.GetCustomTask(e.customTaskId) is not null
+        ? Properties.instance?.GetCustomTask(e.customTaskId)?.IsPlayable() == true
         : GameList.instance?.GetGame(e.taskName) is not null;
 }
 
@@ -90,7 +93,7 @@ public sealed class PlaylistController
         if (e.IsCustom())
         {
             var t = Properties.instance!.GetCustomTask(e.customTaskId)!;
-            GameController.gameName = GameList.instance?.GetGame(t.gameName)?.name ?? t.gameName;
+            GameController.gameName = t.BaseTask()?.name ?? t.gameName;
             GameController.customTask = t;
         }
         else

@@ -57,6 +57,7 @@ public sealed class PlaylistUI
         var detail = MenuPanels.Put(card, new Image(Theme.SurfaceRaised, "Detail") { CornerRadius = Theme.RadiusLarge }, MenuPanels.TOP_RIGHT, new Vector2(-56, -190), new Vector2(904, 700));
         MenuPanels.Caption(detail, "SELECTED PLAYLIST", new Vector2(48, -36), 500, Theme.TextMuted).Japanese("選択中のプレイリスト");
         textPlaylistName = MenuPanels.Text(detail, "", Theme.FontHeading, MenuPanels.TOP_LEFT, new Vector2(48, -66), new Vector2(560, 60));
+        textPlaylistName.Ellipsis = true;
         textPlaylistName.Name = "PlaylistName";
         textTaskCount = MenuPanels.Text(detail, "", Theme.FontSmall, MenuPanels.TOP_RIGHT, new Vector2(-48, -78), new Vector2(260, 40), Theme.TextMuted, TextAlign.Right);
         taskScroll = detail.Add(new ScrollView("TaskOrder") { Background = Theme.Surface });
@@ -65,8 +66,8 @@ public sealed class PlaylistUI
         textNoSelection = MenuPanels.Text(detail, "Select a playlist to see its tasks.", Theme.FontSmall, MenuPanels.TOP_LEFT,
             new Vector2(32, -300), new Vector2(840, 60), Theme.TextMuted, TextAlign.Center);
 
-        toggleEndless = SwitchRow(detail, "Endless", "エンドレス", "Repeat after the last task", "最後のタスクの後に繰り返す", 32, "ToggleEndless");
-        toggleShuffle = SwitchRow(detail, "Shuffle", "シャッフル", "Random order per round", "ラウンドごとに順番をランダム化", 468, "ToggleShuffle");
+        toggleEndless = SwitchRow(detail, "Endless", "エンドレス", "Repeat after the last task", "最後まで来たら最初から", 32, "ToggleEndless");
+        toggleShuffle = SwitchRow(detail, "Shuffle", "シャッフル", "Random order per round", "周回ごとに順番を変える", 468, "ToggleShuffle");
         buttonPlay = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary("Play"), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-32, 32), new Vector2(260, Theme.ControlHeight));
         buttonPlay.Name = "Play";
         buttonPlay.Label.Japanese("プレイ");
@@ -86,8 +87,9 @@ public sealed class PlaylistUI
     {
         var tile = MenuPanels.Put(parent, new Image(Theme.Surface, name + "Tile") { CornerRadius = Theme.Radius, RaycastTarget = false },
             MenuPanels.BOTTOM_LEFT, new Vector2(x, 132), new Vector2(404, 108));
-        MenuPanels.Text(tile, text, Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(24, -14), new Vector2(260, 44)).Japanese(japanese);
-        MenuPanels.Text(tile, help, Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(24, -62), new Vector2(260, 28), Theme.TextMuted).Japanese(japaneseHelp);
+        // The texts keep left of the switch (24 + 260 + 24 + 96 + 24 = the tile's width), smaller where a language needs it.
+        MenuPanels.Text(tile, text, Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(24, -14), new Vector2(260, 44)).Japanese(japanese).MinFontSize = Theme.FontSmall;
+        MenuPanels.Text(tile, help, Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(24, -62), new Vector2(260, 28), Theme.TextMuted).Japanese(japaneseHelp).MinFontSize = 16f;
         var toggle = new Toggle(false, name);
         tile.Add(toggle).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(96, 52));
         return toggle;
@@ -194,7 +196,7 @@ public sealed class PlaylistUI
     public void ButtonDelete()
     {
         if (selectedPlaylist is null) return;
-        MenuAlerts.Confirm("Delete playlist", "Are you sure you want to delete playlist " + selectedPlaylist.name + "?", DeletePlaylist);
+        MenuAlerts.Confirm("Delete playlist", "Are you sure you want to delete playlist " + ShownNames.Short(selectedPlaylist.name) + "?", DeletePlaylist);
     }
 
     public void DeletePlaylist()
@@ -252,7 +254,7 @@ public sealed class PlaylistButton : Button
         marker = Add(new Image(Theme.Accent, "Marker") { CornerRadius = 3f, RaycastTarget = false });
         marker.Stretch(14, 28, 0, 28, new Vector2(0, 0), new Vector2(0, 1));
         marker.OffsetMax = new Vector2(20, -28);
-        text = Add(new Label("", Theme.FontHeading) { Name = "Name" });
+        text = Add(new Label("", Theme.FontHeading) { Name = "Name", Ellipsis = true });
         text.Stretch(44, 62, 24, 16);
         textCount = Add(new Label("", Theme.FontSmall) { Name = "Count", Color = Theme.TextMuted });
         textCount.Stretch(44, 18, 24, 80);
@@ -291,7 +293,7 @@ public sealed class PlaylistTaskOrderElement : UiElement
         RaycastTarget = false;
         MenuPanels.RowBackground(this);
         orderIndex = PlaylistTaskNames.IndexBadge(this);
-        taskName = Add(new Label("", Theme.FontBody) { Name = "TaskName" });
+        taskName = Add(new Label("", Theme.FontBody) { Name = "TaskName", Ellipsis = true });
         taskName.Stretch(112, 0, 24, 0);
     }
 
@@ -310,7 +312,7 @@ public static class PlaylistTaskNames
 
     public static string Of(Playlist.PlaylistElement task)
     {
-        if (task.IsCustom()) return Properties.instance?.GetCustomTask(task.customTaskId)?.taskName ?? NOT_FOUND;
+        if (task.IsCustom()) return Properties.instance?.GetCustomTask(task.customTaskId) is { } c && c.IsPlayable() ? c.taskName : NOT_FOUND;
         return GameList.instance?.GetGame(task.taskName)?.inGameName ?? NOT_FOUND;
     }
 

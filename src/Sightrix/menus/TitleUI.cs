@@ -32,7 +32,7 @@ public sealed partial class TitleUI : Behaviour
     public static ref TitleCanvasState firstCanvas => ref firstCanvasSlot.Value;
 
     // Overlay screens; any may be absent.
-    public FadeGroup? training, playlist, skins, store, settings, help;
+    public FadeGroup? training, playlist, skins, store, settings, help, progress;
 
     // Rank panel.
     public UiElement rankPanel = null!;
@@ -91,6 +91,7 @@ public sealed partial class TitleUI : Behaviour
         title.store = store.window;
         skins.closeAction = store.closeAction = () => TitleUI.instance?.CloseAll();
         GyroTester.Build(title.ui);
+        title.progress = ProgressUI.Build(title.ui).canvas;
         // Loads started from the playlist and custom-task screens show the loading screen too.
         MenuSceneLoad.setVisible = v => LoadingUI.instance?.SetVisible(v);
         MenuSceneLoad.setProgress = p => LoadingUI.instance?.SetProgress(p);
@@ -191,15 +192,23 @@ public sealed partial class TitleUI : Behaviour
         if (sampleTarget is not null) sampleTarget.transform.LocalPosition = new Vector3(0, blurValue * -4f, 0);
         if (shade is not null) shade.Color = shade.Color.WithAlpha(blurValue * 0.125f);
 
-        // Esc closes the overlay, unless a question or the catalogue's information card is in front of it.
+        // Esc closes the overlay, unless a question or the catalogue's information card is in front of it, or the
+        // store is open over the skins screen (its Esc goes back there).
         if (World.Current.Input.GetKeyDown(Key.Escape) && !IsFront() && !AlertOpen() && TrainingUI.instance?.infoPanel is not { TakesInput: true }
-            && LoadingUI.instance?.IsVisible != true) CloseAll();
+            && LoadingUI.instance?.IsVisible != true && !StoreOverScreen()) CloseAll();
+        // On the main menu itself Esc asks whether to leave the game.
+        else if (World.Current.Input.GetKeyDown(Key.Escape) && IsFront() && !AlertOpen() && !MenuAlerts.Busy
+            && LoadingUI.instance?.IsVisible != true && SettingsPanel.instance is not { IsOpen: true }) ConfirmQuit();
     }
 
     protected override void FixedUpdate()
     {
         // The heading may have switched language since it was built.
-        if (missionBadge.AnchoredPosition.X != MissionBadgeX()) missionBadge.AnchoredPosition = new Vector2(MissionBadgeX(), missionBadge.AnchoredPosition.Y);
+        if (missionBadge.AnchoredPosition.X != MissionBadgeX())
+        {
+            missionBadge.AnchoredPosition = new Vector2(MissionBadgeX(), missionBadge.AnchoredPosition.Y);
+            textTimeUntilNextMission.Size = new Vector2(ResetTextWidth(), textTimeUntilNextMission.Size.Y);
+        }
         UpdateRankPanel();
         UpdateTimeUntilNextMission();
         UpdateCounters();
@@ -226,6 +235,7 @@ public sealed partial class TitleUI : Behaviour
         yield return store;
         yield return settings;
         yield return help;
+        yield return progress;
     }
 
     /// <summary>Shows <paramref name="target"/> and hides every other overlay; null hides them all.</summary>
@@ -239,6 +249,21 @@ public sealed partial class TitleUI : Behaviour
             o.SetShown(on);
             if (!on) o.Active = false;
         }
+    }
+
+    private static bool StoreOverScreen() => StoreUI.instance is { } s && (s.IsOver || s.returnedFrame == Time.FrameCount);
+
+    /// <summary>Asks "Quit Sightrix?"; Yes saves the profile and closes the game.</summary>
+    public static void ConfirmQuit()
+    {
+        bool ja = LocalizeText.IsJapanese();
+        MenuAlerts.Confirm(ja ? "Sightrixを終了しますか？" : "Quit Sightrix?", ja ? "進行状況は保存されます。" : "Your progress is saved.", Quit);
+    }
+
+    public static void Quit()
+    {
+        GlobalController.instance?.SaveData();
+        World.Current.GetService<GameHost>()?.Quit(0);
     }
 
     /// <summary>True while no overlay is fully shown.</summary>
@@ -264,6 +289,13 @@ public sealed partial class TitleUI : Behaviour
     }
 
     public void OpenHelp() => SetVisible(help);
+
+    /// <summary>The Progress screen; with a task, on its charts, and back to the catalogue from there.</summary>
+    public void OpenProgress(string? task = null, string baseTask = "", bool fromTraining = false)
+    {
+        SetVisible(progress);
+        ProgressUI.instance?.Open(task, baseTask, fromTraining ? OpenTraining : null);
+    }
 
     public void OpenStore()
     {
@@ -361,7 +393,7 @@ public sealed partial class TitleUI : Behaviour
         if (v < 0)
         {
             rankValue.Text = "";
-            rankName.Text = RankCalculator.unranked.rankName;
+            rankName.Text = LocalizeText.IsJapanese() ? JapaneseTexts.UNRANKED : RankCalculator.unranked.rankName;
             rankBadge.Texture = RankImage(RankCalculator.unranked.rankImage);
             rankSlider.Scale = new Vector2(0, 1);
             return;
@@ -406,18 +438,30 @@ public sealed partial class TitleUI : Behaviour
     {
         var p = Properties.instance;
         if (p is null) return;
-        var remaining = TimeSpan.FromHours(MISSION_RESET_TIME) - (GameDate.Now - p.GetLastMissionReset());
-        if (remaining >= TimeSpan.Zero && p.currentMissions is { Count: 3 })
+        var period = TimeSpan.FromHours(MISSION_RESET_TIME);
+        var remaining = period - (GameDate.Now - p.GetLastMissionReset());
+        // A draw time further ahead than one period means the clock was set back: waiting for it would hold the
+        // day's missions for longer than a period, so they are renewed now.
+        if (remaining >= TimeSpan.Zero && remaining <= period + period && p.currentMissions is { Count: 3 })
         {
             long seconds = remaining.Ticks / TimeSpan.TicksPerSecond;
             if (seconds == shownRemainingSeconds) return;
             shownRemainingSeconds = seconds;
-            textTimeUntilNextMission.Text = "Next reset in " + remaining.ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
+            textTimeUntilNextMission.Text = NextResetText(remaining, LocalizeText.IsJapanese());
             return;
         }
         p.NewMission();
         GlobalController.instance?.SaveData();
         SetMission();
+    }
+
+    /// <summary>"Next reset in hh:mm:ss", with the whole days first while more than a day remains.</summary>
+    public static string NextResetText(TimeSpan remaining, bool japanese)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string clock = remaining.ToString(@"hh\:mm\:ss", inv);
+        if (remaining.Days > 0) clock = remaining.Days.ToString(inv) + (japanese ? "日 " : "d ") + clock;
+        return (japanese ? "次の更新まで " : "Next reset in ") + clock;
     }
 
     public void SetMission()

@@ -49,7 +49,7 @@ public sealed partial class TrainingUI : Behaviour
     public Label textTaskType = null!;
     public UiElement customTaskContent = null!;
     public Button buttonCustomize = null!, buttonCustomDelete = null!, buttonLeaderboard = null!, buttonStart = null!;
-    public Label textTaskName = null!, textRankName = null!, textPlayCount = null!, textCustomEmpty = null!;
+    public Label textTaskName = null!, textDescription = null!, textRankName = null!, textPlayCount = null!, textCustomEmpty = null!;
     public Image rankBadge = null!;
     public InfoPanelUI infoPanel = null!;
 
@@ -92,6 +92,7 @@ public sealed partial class TrainingUI : Behaviour
         buttonCustomize.Active = true;
         buttonCustomDelete.Active = false;
         textTaskName.Text = data?.inGameName ?? name;
+        textDescription.Text = data?.Description() ?? "";
         buttonStart.Interactable = data is not null;
         SetStats();
         buttonLeaderboard.Active = true;
@@ -99,7 +100,7 @@ public sealed partial class TrainingUI : Behaviour
 
     public void TrainingSwitch(CustomTask task)
     {
-        var data = GameList.instance?.GetGame(task.gameName);
+        var data = task.BaseTask();
         trainingName = CustomTask.TASK_NAME;
         selectedCustomTask = task;
         trainingVideo.Stop();
@@ -108,6 +109,7 @@ public sealed partial class TrainingUI : Behaviour
         buttonCustomize.Active = false;
         buttonCustomDelete.Active = true;
         textTaskName.Text = task.taskName;
+        textDescription.Text = data?.Description() ?? "";
         // A custom task whose base task left the catalogue cannot be played.
         buttonStart.Interactable = data is not null;
         SetStats();
@@ -118,7 +120,7 @@ public sealed partial class TrainingUI : Behaviour
     {
         if (type is null) return;
         imageTaskTypeBackground.Color = type.color;
-        textTaskType.Text = type.name;
+        textTaskType.Text = LocalizeText.IsJapanese() ? JapaneseTexts.Category(type.taskType) : type.name;
     }
 
     public void TabSwitch(TrainingTabButton? tab)
@@ -155,11 +157,14 @@ public sealed partial class TrainingUI : Behaviour
         for (int i = 0; i < windows.Length; i++)
         {
             var w = windows[i];
-            string label = w.tab?.text.Text ?? "";
-            if (i == windows.Length - 1) { tabs.Add(new PlaylistEditorUI.ChooserTab(label, null)); continue; }
+            // The laid-out titles, not the label's text, which shows either language depending on whether the
+            // catalogue has been on screen yet.
+            var (label, ja) = TabTitles(i);
+            if (label.Length == 0) label = w.tab?.text.Text ?? "";
+            if (i == windows.Length - 1) { tabs.Add(new PlaylistEditorUI.ChooserTab(label, null, ja)); continue; }
             var names = new List<string>();
             if (w.list is not null) CollectTasks(w.list, names);
-            tabs.Add(new PlaylistEditorUI.ChooserTab(label, names));
+            tabs.Add(new PlaylistEditorUI.ChooserTab(label, names, ja));
         }
         return tabs;
     }
@@ -264,7 +269,7 @@ public sealed partial class TrainingUI : Behaviour
         if (trainingName == CustomTask.TASK_NAME)
         {
             var task = selectedCustomTask;
-            var data = task is null ? null : GameList.instance?.GetGame(task.gameName);
+            var data = task?.BaseTask();
             if (task is null || data is null) { Log.Warn("the selected custom task has no base task in the catalogue"); return; }
             GameController.gameName = data.name;
             GameController.customTask = task;
@@ -294,7 +299,7 @@ public sealed partial class TrainingUI : Behaviour
     public void DeleteTask()
     {
         if (trainingName != CustomTask.TASK_NAME || selectedCustomTask is null) return;
-        Engine.Services.Current.Alert.Show("Delete Task", "Are you sure you want to delete " + selectedCustomTask.taskName + "?", DeleteTaskHandler);
+        Engine.Services.Current.Alert.Show("Delete Task", "Are you sure you want to delete " + ShownNames.Short(selectedCustomTask.taskName) + "?", DeleteTaskHandler);
     }
 
     public void DeleteTaskHandler(int buttonIndex)
@@ -312,6 +317,15 @@ public sealed partial class TrainingUI : Behaviour
             selectedCustomTask = null;
             TrainingSwitch(windows.Length > 0 && windows[0].firstTraining is { } first ? first.trainingName : DEFAULT_TRAINING);
         }
+    }
+
+    /// <summary>The selected task's charts on the Progress screen; its back button returns here.</summary>
+    public void OpenProgress()
+    {
+        var custom = trainingName == CustomTask.TASK_NAME ? selectedCustomTask : null;
+        string task = custom?.taskName ?? trainingName, baseTask = custom?.gameName ?? "";
+        if (TitleUI.instance is { } t) t.OpenProgress(task, baseTask, fromTraining: true);
+        else ProgressUI.instance?.Open(task, baseTask);
     }
 
     public void OpenLeaderboard()

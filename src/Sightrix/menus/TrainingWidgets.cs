@@ -21,7 +21,7 @@ public sealed class TrainingButton : Button
         Pressed = Theme.SurfaceHover;
         edge = Add(new Image(Theme.Outline, "Edge") { CornerRadius = 3f, RaycastTarget = false });
         edge.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(6, 64));
-        text = Add(new Label("", Theme.FontBody) { Name = "Name" });
+        text = Add(new Label("", Theme.FontBody) { Name = "Name", Ellipsis = true });
         text.Stretch(40, 44, 96, 12);
         best = Add(new Label("", Theme.FontCaption) { Name = "Best", Color = Theme.TextMuted });
         best.Stretch(40, 12, 96, 56);
@@ -112,14 +112,14 @@ public sealed class CustomTaskRow : Button
         Pressed = Theme.SurfaceHover;
         Add(new Image(TaskTypeManager.instance?.GetTaskTypeProperty(TaskType.Unranked).color ?? Theme.Outline, "Edge") { CornerRadius = 3f, RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(6, 88));
-        textName = Add(new Label(task.taskName, Theme.FontBody) { Name = "Name" });
+        textName = Add(new Label(task.taskName, Theme.FontBody) { Name = "Name", Ellipsis = true });
         textName.Stretch(40, 70, 40, 16);
-        var data = GameList.instance?.GetGame(task.gameName);
+        var data = task.BaseTask();
         var (best, _) = TrainingUI.Stats(task.results);
         bool ja = LocalizeText.IsJapanese();
         string basedOn = data is null ? (ja ? "元のタスクがありません" : "Base task missing") : (ja ? "ベース：" : "Based on ") + data.inGameName;
         string bestText = task.results.Count == 0 ? (ja ? "未プレイ" : "New") : (ja ? "ベスト " : "Best ") + best.ToString("G7", CultureInfo.InvariantCulture);
-        Add(new Label(basedOn + "   ·   " + bestText, Theme.FontCaption) { Name = "Info", Color = Theme.TextMuted })
+        Add(new Label(basedOn + "   ·   " + bestText, Theme.FontCaption) { Name = "Info", Color = data is null ? Theme.Warning : Theme.TextMuted })
             .Stretch(40, 24, 40, 82);
         Click += _ => TrainingUI.instance?.TrainingSwitch(task);
     }

@@ -38,6 +38,8 @@ public sealed class GameController : Behaviour
     public int HitCount { get; set; }
     public int AimCount { get; set; }
     public int TrackCount { get; set; }
+    /// <summary>Targets the player ended this run (expiries not counted).</summary>
+    public int KillCount { get; set; }
     public int Score { get; set; }
     public float timer;
     public float fpsTimer;
@@ -47,6 +49,9 @@ public sealed class GameController : Behaviour
     public bool countDownStart;
     public int selectedStage;
     public ScriptableGameName? gameData;
+
+    /// <summary>The seed this run's random draws come from (see <see cref="RunSetup"/>).</summary>
+    public ulong runSeed;
 
     /// <summary>The result stored at the end of the run (none before, and none for a run left early).</summary>
     public Result? lastResult;
@@ -67,14 +72,23 @@ public sealed class GameController : Behaviour
         timer = RUN_TIME;
         killTimeList = new List<float>(1024); // room for every kill of a run, so the run never grows it
         isStarted = false;
-        gameData = GameList.instance!.GetGame(gameName)
-            ?? throw new InvalidOperationException($"No task named \"{gameName}\" in the catalogue");
-        gameData.taskTemplate!.GetComponent<GameMode>()!.InitStage();
+        gameData = GameList.instance?.GetGame(gameName);
+        var mode = gameData?.taskTemplate?.GetComponent<GameMode>();
+        if (gameData is null || mode is null)
+        {
+            // Nothing can be played: no count-down to an empty run, no result stored, no coins paid.
+            Log.Warn($"no task \"{gameName}\" in the catalogue; back to the title");
+            gameData = null;
+            World.Current.Scenes.Load(GameScenes.Title);
+            return;
+        }
+        mode.InitStage();
         isFullAuto = gameData.fullAutoWeapon;
         Log.Info($"Full auto : {isFullAuto}");
         Player.instance!.InitWeapon();
         missionHook = CheckAllMissions;
         World.Current.Scenes.SceneUnloaded += missionHook;
+        RunSetup.Of(World.Current).RaiseStarted(this);
     }
 
     protected override void Update()
@@ -115,7 +129,7 @@ public sealed class GameController : Behaviour
 
     public void StartCountDown()
     {
-        if (countDownStart) return;
+        if (countDownStart || gameData is null) return;
         countDownStart = true;
         countDown = Properties.instance!.countDown;
         GameUI.instance?.SetCountDown((int)countDown);
@@ -123,6 +137,7 @@ public sealed class GameController : Behaviour
 
     public void StartGame()
     {
+        if (gameData is null) return;
         var copy = Instantiate(gameData!.taskTemplate!);
         game = copy.GetComponent<GameMode>();
         isStarted = true;
@@ -130,11 +145,17 @@ public sealed class GameController : Behaviour
 
     public void TargetDestroyed(float killTime)
     {
+        KillCount++;
         killTimeList.Add(killTime);
         game?.TargetDestroyed();
     }
 
-    public void TargetMissed(float killTime) => TargetDestroyed(killTime);
+    /// <summary>A target that expired: its time counts in the mean as a kill's does, but it is no kill.</summary>
+    public void TargetMissed(float killTime)
+    {
+        killTimeList.Add(killTime);
+        game?.TargetDestroyed();
+    }
 
     public void SwitchStage(int num)
     {
@@ -153,6 +174,7 @@ public sealed class GameController : Behaviour
 
     public void SetResult()
     {
+        if (gameData is null) return; // a run that could not be made has no result
         var profile = Properties.instance!;
         float killTime = 60f;
         if (killTimeList.Count > 0)
@@ -169,10 +191,15 @@ public sealed class GameController : Behaviour
             hitCount = HitCount,
         };
         lastResult = result;
+        bool tracking = gameData!.taskType == TaskType.Tracking || (game is not null && ShootCount == 0 && AimCount > 0);
+        ResultUI.lastRun = new ResultUI.RunSummary(gameName, customTask?.taskId, ShootCount, HitCount, KillCount, MathF.Max(timePlayed, 1e-3f), !tracking);
 
+        var saves = GlobalController.instance?.writer;
+        bool historyKeepsAll = saves is { HistoryKeepsAll: true };
         if (customTask is not null)
         {
             customTask.results.Add(result);
+            if (historyKeepsAll && customTask.taskId.Length > 0) Properties.KeepRecentResults(customTask.results);
         }
         else
         {
@@ -184,6 +211,7 @@ public sealed class GameController : Behaviour
                 list = set.results;
             }
             list.Add(result);
+            if (historyKeepsAll) Properties.KeepRecentResults(list);
             profile.AddRankValue(gameData!.taskType, gameData.GetRankScore(Score));
             Services.Current.Leaderboards.ReportScore(gameName, Score);
 
@@ -199,6 +227,7 @@ public sealed class GameController : Behaviour
             }
         }
 
+        RunLog.Record(result, gameName, customTask, timePlayed);
         profile.playTime += timePlayed;
         profile.trainingCount += 1;
 
@@ -219,6 +248,7 @@ public sealed class GameController : Behaviour
 
         profile.coinCount += COINS_PER_RUN;
         Services.Current.Analytics.CustomEvent("Training Count", new Dictionary<string, object?> { ["trainingCount"] = profile.trainingCount });
+        RunSetup.Of(World.Current).RaiseFinished(this, result);
         GlobalController.instance?.SaveData();
     }
 

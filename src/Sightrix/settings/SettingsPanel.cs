@@ -28,6 +28,7 @@ public sealed class SettingsPanel : FadeGroup
     public SettingsCrosshair crosshair = null!;
     public SettingsGeneral general = null!;
     public SettingsAudio audio = null!;
+    public SettingsMouse mouse = null!;
     private bool started;
 
     /// <summary>The panel's own fade group.</summary>
@@ -81,12 +82,14 @@ public sealed class SettingsPanel : FadeGroup
         crosshair = new SettingsCrosshair();
         general = new SettingsGeneral();
         audio = new SettingsAudio();
+        mouse = new SettingsMouse();
         var tabs = new (FadeGroup page, string text, string ja, string hint, string jaHint)[]
         {
             (sensitivity, "Sensitivity", "感度", "Look speed and field of view in your game's units", "普段プレイするゲームの単位で視点速度と視野角を設定"),
             (crosshair, "Crosshair", "クロスヘア", "Shape and colour of the crosshair", "クロスヘアの形と色"),
             (general, "General", "一般", "Display, controls and frame rate", "表示、操作、フレームレート"),
             (audio, "Audio", "サウンド", "Volumes and hit sounds", "音量とヒット音"),
+            (mouse, "Mouse", "マウス", "Your mouse in cm/360, and the same turn in other games", "マウスのcm/360と、他のゲームでの同じ視点速度"),
         };
         windows = new SettingsTabSet[tabs.Length];
         for (int i = 0; i < tabs.Length; i++)
@@ -139,6 +142,7 @@ public sealed class SettingsPanel : FadeGroup
         crosshair.StartPage();
         general.StartPage();
         audio.StartPage();
+        mouse.StartPage();
     }
 
     public int IndexOf(FadeGroup page)

@@ -23,7 +23,15 @@ public sealed class SettingsSensitivity : SettingsPage
     public readonly Label preferredFov, tpsPreferredFov;
     public readonly UiElement objectVerticalSensitivity, objectVerticalAdsSensitivity;
     public readonly Label mSensitivity, mAdsSensitivity, mVerticalSensitivity, mVerticalAdsSensitivity;
-    private readonly SliderRow aimAccelerationRow, gyroRow, gyroAdsRow;
+    /// <summary>What the sensitivities mean for a mouse (cm/360 and degrees per count), and the field of view the other way.</summary>
+    public readonly Label hipMouse, adsMouse, fovOther;
+    public readonly Toggle keepTurnSpeed;
+    private readonly SliderRow aimAccelerationRow, gyroRow, gyroAdsRow, fovRow;
+
+    /// <summary>The game the profile had when the page opened, and its values: browsing other games never loses them.</summary>
+    public GameProfile? openedProfile;
+    public (float sensitivity, float ads, float vertical, float verticalAds, float fov) openedValues;
+    private bool restoring;
 
     /// <summary>The view's width over height for field-of-view conversions; the main camera's when 0.</summary>
     public float aspectOverride;
@@ -34,15 +42,16 @@ public sealed class SettingsSensitivity : SettingsPage
     public SettingsSensitivity() : base("Sensitivity")
     {
         var left = Column(0);
-        left.Header("GAME", "ゲーム", first: true);
+        var gameHeader = left.Header("GAME", "ゲーム", first: true).Parent!;
+        keepTurnSpeed = KeepTurnSpeedSwitch(gameHeader);
         gameProfile = left.Row(new SelectorRow("Game model", "ゲームモデル", GAME_TITLES), SelectorRow.HEIGHT).selector;
         left.Header("LOOK", "視点");
         var sens = left.Row(new SliderRow("Sensitivity", "感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
-        var ads = left.Row(new SliderRow("Aim down sights sensitivity", "ADS感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
+        var ads = left.Row(new SliderRow("ADS sensitivity", "ADS感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
         useVerticalSensitivity = left.Row(new ToggleRow("Separate vertical sensitivity", "縦感度を個別に設定"), ToggleRow.HEIGHT).toggle;
         var vert = left.Row(new SliderRow("Vertical sensitivity", "縦感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
         var vertAds = left.Row(new SliderRow("Vertical aim down sights sensitivity", "縦ADS感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
-        var fovRow = left.Row(new SliderRow("Field of view", "視野角", 60, 90, false, 1f, "0.#"), SliderRow.HEIGHT);
+        fovRow = left.Row(new SliderRow("Field of view", "視野角", 60, 90, false, 1f, "0.#"), SliderRow.HEIGHT);
         var tppRow = left.Row(new SliderRow("Third-person field of view", "TPP視野角", 60, 110, false, 1f, "0.#"), SliderRow.HEIGHT);
 
         var right = Column(1);
@@ -67,6 +76,10 @@ public sealed class SettingsSensitivity : SettingsPage
         gyroInvertX = invertXRow.toggle; gyroInvertY = invertYRow.toggle;
         preferredFov = Hint(fovRow);
         tpsPreferredFov = Hint(tppRow);
+        hipMouse = Readout(sens, -84f);
+        adsMouse = Readout(ads, -84f);
+        fovOther = Readout(fovRow, -150f);
+        keepTurnSpeed.Changed += v => Profile.keepTurnSpeed = v;
 
         gameProfile.Changed += ChangeGameProfile;
         accelerationType.Changed += ChangeAccelerationType;
@@ -91,6 +104,24 @@ public sealed class SettingsSensitivity : SettingsPage
         var l = row.Add(new Label("", Theme.FontSmall) { Align = TextAlign.Right, Color = Theme.TextMuted, Name = "preferred" });
         l.Place(new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(-84, 0), new System.Numerics.Vector2(110, 40));
         return l;
+    }
+
+    /// <summary>A muted note in the row's caption line, right-aligned at <paramref name="right"/> from the row's end.</summary>
+    private static Label Readout(SliderRow row, float right)
+    {
+        var l = row.Add(new Label("", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.TextMuted, Name = "readout" });
+        l.Place(new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(right, -2), new System.Numerics.Vector2(260, 40));
+        return l;
+    }
+
+    private static Toggle KeepTurnSpeedSwitch(UiElement header)
+    {
+        var toggle = header.Add(new Toggle(false, "keepTurnSpeed"));
+        toggle.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(0, 2), new System.Numerics.Vector2(76, 40));
+        header.Add(new Label("Keep my turn speed", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.TextMuted, Name = "keepTurnSpeedCaption" }
+                .Japanese("視点速度を保つ"))
+            .Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-90, 4), new System.Numerics.Vector2(320, 36));
+        return toggle;
     }
 
     public override void StartPage()
@@ -121,17 +152,46 @@ public sealed class SettingsSensitivity : SettingsPage
         (p.gyroSensitivity, p.gyroAdsSensitivity) = (gyroSensitivity.Value, gyroAdsSensitivity.Value);
         (p.verticalSensitivity, p.verticalAdsSensitivity) = (verticalSensitivity.Value, verticalAdsSensitivity.Value);
         UpdateVerticalSensitivity();
+        keepTurnSpeed.IsOn = p.keepTurnSpeed;
+        openedProfile = p.gameProfile;
+        openedValues = (p.sensitivity, p.adsSensitivity, p.verticalSensitivity, p.verticalAdsSensitivity, p.fov);
     }
+
+    /// <summary>While the page shows the game it opened on, the values it would restore follow the player's changes.</summary>
+    private bool OnOpenedGame => !restoring && openedProfile is { } g && Profile.gameProfile == g;
 
     // ---------------------------------------------------------------- handlers
 
-    public void ChangeSensitivity(float value) => Profile.sensitivity = value;
-    public void ChangeAdsSensitivity(float value) => Profile.adsSensitivity = value;
-    public void ChangeVerticalSensitivity(float value) => Profile.verticalSensitivity = value;
-    public void ChangeVerticalAdsSensitivity(float value) => Profile.verticalAdsSensitivity = value;
+    public void ChangeSensitivity(float value)
+    {
+        Profile.sensitivity = value;
+        if (OnOpenedGame) openedValues.sensitivity = value;
+    }
+
+    public void ChangeAdsSensitivity(float value)
+    {
+        Profile.adsSensitivity = value;
+        if (OnOpenedGame) openedValues.ads = value;
+    }
+
+    public void ChangeVerticalSensitivity(float value)
+    {
+        Profile.verticalSensitivity = value;
+        if (OnOpenedGame) openedValues.vertical = value;
+    }
+
+    public void ChangeVerticalAdsSensitivity(float value)
+    {
+        Profile.verticalAdsSensitivity = value;
+        if (OnOpenedGame) openedValues.verticalAds = value;
+    }
     public void ChangeAimAcceleration(float value) => Profile.aimAcceleration = value;
     public void ChangeAccelerationType(int value) => Profile.accelerationType = (AccelerationType)value;
-    public void ChangeFov(float value) => Profile.fov = value;
+    public void ChangeFov(float value)
+    {
+        Profile.fov = value;
+        if (OnOpenedGame) openedValues.fov = value;
+    }
     public void ChangeTppFov(float value) => Profile.tppFov = value;
     public void ChangeGyroSensitivity(float value) => Profile.gyroSensitivity = value;
     public void ChangeGyroAdsSensitivity(float value) => Profile.gyroAdsSensitivity = value;
@@ -159,20 +219,41 @@ public sealed class SettingsSensitivity : SettingsPage
         objectVerticalAdsSensitivity.Active = on;
     }
 
-    /// <summary>Sets the ranges of the chosen game and converts the field of view between vertical and horizontal counting.</summary>
+    /// <summary>
+    /// Sets the ranges of the chosen game and converts the field of view between vertical and horizontal counting.
+    /// Back on the game the page opened with, its values come back as they were; another game gets the values
+    /// clamped into its range, or, with "keep my turn speed", converted to the same turn per centimetre.
+    /// </summary>
     public void ApplyProfile(GameProfile profile, GameProfile previousProfile)
     {
         var p = Profile;
         float f = fov.Value;
         float s = p.sensitivity, ads = p.adsSensitivity, v = p.verticalSensitivity, vAds = p.verticalAdsSensitivity;
         var data = GameProfileData.GetProfileData(profile);
+        bool back = profile != previousProfile && openedProfile == profile;
+        if (back) (s, ads, v, vAds) = (openedValues.sensitivity, openedValues.ads, openedValues.vertical, openedValues.verticalAds);
+        else if (profile != previousProfile && p.keepTurnSpeed)
+        {
+            var from = GameProfileData.GetProfileData(previousProfile);
+            s = LookSensitivity.Convert(from, s, data);
+            ads = LookSensitivity.Convert(from, ads, data);
+            v = LookSensitivity.Convert(from, v, data);
+            vAds = LookSensitivity.Convert(from, vAds, data);
+        }
+        restoring = true;
         SetRange(sensitivity, data, s);
         SetRange(verticalSensitivity, data, v);
         SetRange(adsSensitivity, data, ads);
         SetRange(verticalAdsSensitivity, data, vAds);
         fov.Max = data.fovRange.Y;
         fov.Min = data.fovRange.X;
+        restoring = false;
         if (profile == previousProfile) return;
+        if (back)
+        {
+            fov.Value = openedValues.fov;
+            return;
+        }
         bool wasVertical = GameProfileData.GetProfileData(previousProfile).verticalFov;
         float a = Aspect();
         if (wasVertical && !data.verticalFov) fov.Value = VerticalToHorizontal(f, a);
@@ -216,9 +297,46 @@ public sealed class SettingsSensitivity : SettingsPage
             preferredFov.Text = HintText(data.preferredFov);
             tpsPreferredFov.Text = HintText(data.tpsPreferredFov);
         }
+        Readouts(p, data);
         bool gyro = p.useGyro;
         gyroRow.Dimmed = gyroAdsRow.Dimmed = !gyro;
         aimAccelerationRow.Dimmed = p.accelerationType == AccelerationType.None;
+    }
+
+    private (float, float, float, float, GameProfileData?, float) readoutsFor;
+
+    /// <summary>cm/360 and degrees per count for hip fire and aiming, and the field of view in the other convention.</summary>
+    private void Readouts(Properties p, GameProfileData data)
+    {
+        float a = Aspect();
+        var key = (p.sensitivity, p.adsSensitivity, p.fov, p.mouseDpi, data, a);
+        if (key == readoutsFor) return; // only when a shown value changed
+        readoutsFor = key;
+        hipMouse.Text = MouseText(data, p.sensitivity, p.mouseDpi);
+        adsMouse.Text = MouseText(data, p.adsSensitivity, p.mouseDpi);
+        fovOther.Text = FovOtherText(data, p.fov, a);
+        fovRow.caption.Text = LocalizeText.IsJapanese()
+            ? (data.verticalFov ? "視野角（垂直）" : "視野角（水平）")
+            : (data.verticalFov ? "Field of view (vertical)" : "Field of view (horizontal)");
+    }
+
+    /// <summary>"16.8 cm/360 · 0.0680°/count".</summary>
+    public static string MouseText(GameProfileData data, float s, float dpi)
+    {
+        float cm = LookSensitivity.Cm360(data, s);
+        float deg = LookSensitivity.DegreesPerCount(data, s, dpi);
+        string cmText = float.IsFinite(cm) ? cm.ToString(cm < 100f ? "0.0" : "0", CultureInfo.InvariantCulture) : "∞";
+        return cmText + " cm/360 · " + deg.ToString("0.0000", CultureInfo.InvariantCulture) + "°/count";
+    }
+
+    /// <summary>"= 58.7° vertical" for a horizontal setting, "= 91.5° horizontal" for a vertical one.</summary>
+    public static string FovOtherText(GameProfileData data, float fov, float aspect)
+    {
+        var (h, v) = LookSensitivity.FovBothWays(data, fov, aspect);
+        bool ja = LocalizeText.IsJapanese();
+        return data.verticalFov
+            ? "= " + h.ToString("0.0", CultureInfo.InvariantCulture) + (ja ? "° 水平" : "° horizontal")
+            : "= " + v.ToString("0.0", CultureInfo.InvariantCulture) + (ja ? "° 垂直" : "° vertical");
     }
 
     /// <summary>"(80)" for a recommended field of view of 80; nothing when the game recommends none.</summary>

@@ -164,7 +164,7 @@ public sealed class NarrowStrafe : GameMode
         10, new[]
         {
             new Vector2(1, 30), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 15), new Vector2(1, 10),
-            new Vector2(0, 100), new Vector2(0, 100), new Vector2(0, 10), new Vector2(0, 10), new Vector2(0, 10),
+            new Vector2(0, 100), new Vector2(0, 100), new Vector2(0, 10), new Vector2(1, 10), new Vector2(0, 10),
         },
         new[]
         {
@@ -248,7 +248,7 @@ public sealed class TrackBotsPlus : GameMode
         9, new[]
         {
             new Vector2(1, 30), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 10), new Vector2(0, 100),
-            new Vector2(0, 100), new Vector2(0, 10), new Vector2(0, 10), new Vector2(0, 10),
+            new Vector2(0, 100), new Vector2(0, 10), new Vector2(1, 10), new Vector2(0, 10),
         },
         new[]
         {

@@ -15,9 +15,14 @@ public abstract class GameMode : Behaviour
     public abstract float GetAccuracy();
     public virtual void InitStage() { }
 
+    /// <summary>The slider ranges stored custom values are read through (the table does not depend on the fields' values).</summary>
+    private GameParameters? customTable;
+
     public void CheckAndSetCustomTrainingData()
     {
-        if (GameController.customTask is not null) SetCustomTrainingData();
+        if (GameController.customTask is null) return;
+        customTable = GetGameParameters();
+        SetCustomTrainingData();
     }
 
     /// <summary>Hits per shot in percent; 0 before the first shot.</summary>
@@ -36,16 +41,14 @@ public abstract class GameMode : Behaviour
 
     protected static CustomTask Custom => GameController.customTask!;
 
-    /// <summary>The stored single value i of the custom task, or the fallback when the task stored fewer.</summary>
-    protected static float CustomFloat(int i, float fallback)
-    {
-        var v = GameController.customTask?.varFloat;
-        return v is not null && i < v.Length && float.IsFinite(v[i]) ? v[i] : fallback;
-    }
+    /// <summary>
+    /// The stored single value i of the custom task within its slider's range, or the fallback when the task
+    /// stored fewer values.
+    /// </summary>
+    protected float CustomFloat(int i, float fallback) =>
+        CustomTaskValues.ReadFloat(customTable ??= GetGameParameters(), GameController.customTask?.varFloat, i, fallback);
 
-    protected static System.Numerics.Vector2 CustomVector(int i, System.Numerics.Vector2 fallback)
-    {
-        var v = GameController.customTask?.varVector;
-        return v is not null && i < v.Length && float.IsFinite(v[i].X) && float.IsFinite(v[i].Y) ? v[i] : fallback;
-    }
+    /// <summary>The stored range i of the custom task, both ends within its slider's range.</summary>
+    protected System.Numerics.Vector2 CustomVector(int i, System.Numerics.Vector2 fallback) =>
+        CustomTaskValues.ReadVector(customTable ??= GetGameParameters(), GameController.customTask?.varVector, i, fallback);
 }

@@ -18,7 +18,7 @@ public sealed class MultiShot : GameMode
     private float firstCount;
 
     public override GameParameters GetGameParameters() => new(
-        5, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(1, 20), new Vector2(1, 10), new Vector2(1, 30) },
+        5, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 30) },
         new[] { "Spawn Field Width", "Target Distance", "Target Size", "Time Until Max Size", "Max Number of Target" },
         1, new[] { new Vector2(2, 15) }, new[] { "Target Height" },
         new[] { width, distance, Applied.FromTenths(size), Applied.FromHalves(growTime), targetCount }, new[] { heightRange });
@@ -179,7 +179,7 @@ public sealed class CircleShot : GameMode
     public Vector2 heightRange;
 
     public override GameParameters GetGameParameters() => new(
-        1, new[] { new Vector2(0, 10) }, new[] { "Target HP" },
+        1, new[] { new Vector2(1, 10) }, new[] { "Target HP" },
         3, new[] { new Vector2(10, 90), new Vector2(1, 14), new Vector2(1, 12) },
         new[] { "Target Speed", "Target Distance", "Target Height" },
         new float[] { targetHp }, new[] { speedRange, radiusRange, heightRange });

@@ -159,7 +159,7 @@ public sealed class Reflex360 : GameMode
     public Vector2 sizeRange;
 
     public override GameParameters GetGameParameters() => new(
-        1, new[] { new Vector2(0, 20) }, new[] { "Target Count" },
+        1, new[] { new Vector2(1, 20) }, new[] { "Target Count" },
         3, new[] { new Vector2(1, 20), new Vector2(1, 14), new Vector2(1, 12) },
         new[] { "Target Size", "Target Distance", "Target Height" },
         new[] { (float)targetCount }, new[] { Applied.FromTenths(sizeRange), radiusRange, heightRange });

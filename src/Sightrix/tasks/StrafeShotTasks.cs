@@ -83,7 +83,7 @@ public sealed class Strafe360 : GameMode
     public Vector2 heightRange;
 
     public override GameParameters GetGameParameters() => new(
-        4, new[] { new Vector2(1, 30), new Vector2(1, 14), new Vector2(0, 10), new Vector2(0, 10) },
+        4, new[] { new Vector2(1, 30), new Vector2(1, 14), new Vector2(0, 10), new Vector2(1, 10) },
         new[] { "Target Acceleration", "Target Distance", "Target Speed", "Target Count" },
         1, new[] { new Vector2(1, 20) }, new[] { "Turn Time" },
         new float[] { acceleration, distance, speed, targetCount }, new[] { turnTimeRange });

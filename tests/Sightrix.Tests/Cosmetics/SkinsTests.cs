@@ -127,6 +127,8 @@ public class SkinsTests : IDisposable
     [Fact]
     public void A_weapon_bought_while_the_screen_is_closed_is_selectable_with_the_badge_up_at_the_next_opening()
     {
+        // Left on the stage page, the screen reopens there (the page it opens on counts as seen).
+        OpenTab(2);
         f.Skins.Back();
         f.Profile.coinCount = 300;
         MenuRoutes.Open(MenuRoutes.STORE);
@@ -169,6 +171,21 @@ public class SkinsTests : IDisposable
         Assert.Equal(StoreCoinProduct.FindProductOfType(CoinProductType.Weapon).Count, f.Skins.weaponLayoutGroup.Children.Count);
         f.Skins.MakeWeaponSkinView();
         Assert.Equal(f.Skins.skinButtons.Count, f.Skins.weaponLayoutGroup.Children.Count);
+    }
+
+    [Fact]
+    public void A_moving_target_look_moves_in_the_preview_on_its_own_texture_and_the_shared_one_stays_still()
+    {
+        var shared = ContentArt.TargetTexture(TargetTexture.Plasma)!;
+        var before = (byte[])shared.Pixels.Clone();
+        f.Profile.targetTexture = TargetTexture.Plasma;
+        f.Host.RunFrames(2);
+        var look = f.Skins.preview.normalTarget.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.NotSame(shared, look.Texture);
+        var first = (byte[])look.Texture!.Pixels.Clone();
+        f.Host.RunFrames(20);
+        Assert.NotEqual(first, look.Texture.Pixels);
+        Assert.Equal(before, shared.Pixels);
     }
 
     [Fact]

@@ -6,12 +6,13 @@ namespace Sightrix.Tests.Menus;
 /// <summary>
 /// The playlist cursor over a started game (catalogue and profile published). Playlists are written as letters:
 /// a lower-case letter is a built-in task, "x" a task the catalogue does not know, "C" a custom task that
-/// exists and "D" one that was deleted.
+/// exists, "D" one that was deleted and "E" one whose base task is no longer in the catalogue.
 /// </summary>
 public sealed class PlaylistControllerTests : IDisposable
 {
     private readonly GameFixture fx = new();
     private readonly CustomTask custom = new() { gameName = "gridshot", taskName = "Wide grid" };
+    private readonly CustomTask orphan = new() { gameName = "retiredtask", taskName = "Old drill" };
 
     private static readonly Dictionary<char, string> BUILT_IN = new()
     {
@@ -24,6 +25,7 @@ public sealed class PlaylistControllerTests : IDisposable
         fx.host.World.Scenes.Load(GameScenes.Title);
         fx.host.RunFrames(1);
         Properties.instance!.customTasks.Add(custom);
+        Properties.instance!.customTasks.Add(orphan);
     }
 
     public void Dispose()
@@ -42,6 +44,7 @@ public sealed class PlaylistControllerTests : IDisposable
             var e = new Playlist.PlaylistElement();
             if (ch == 'C') e.SetTask(custom);
             else if (ch == 'D') e.SetTask(new CustomTask { gameName = "gridshot", taskName = "gone" });
+            else if (ch == 'E') e.SetTask(orphan);
             else e.SetTask(BUILT_IN[ch]);
             p.list.Add(e);
         }
@@ -84,6 +87,9 @@ public sealed class PlaylistControllerTests : IDisposable
     [InlineData("ab", true, "abababababab")]
     [InlineData("xb", true, "bbbbbbbbbbbb")]
     [InlineData("aDxc", true, "acacacacacac")]
+    [InlineData("aEc", false, "ac")]
+    [InlineData("Eb", false, "b")]
+    [InlineData("EbE", true, "bbbbbbbbbbbb")]
     public void The_cursor_plays_existing_tasks_in_order_and_skips_missing_ones(string playlist, bool endless, string played)
     {
         Assert.Equal(played, Walk(playlist, endless, false));
@@ -101,6 +107,10 @@ public sealed class PlaylistControllerTests : IDisposable
 
         Cursor.SetPlaylist(Make("aDx"), false, false);
         Assert.False(Cursor.HasNext()); // nothing after the first task exists
+        Cursor.SetPlaylist(Make("aE"), false, false);
+        Assert.False(Cursor.HasNext());
+        Cursor.SetPlaylist(Make("E"), false, false);
+        Assert.Equal(Cursor.taskOrder.Length, Cursor.taskIndex); // nothing to start
         Cursor.SetPlaylist(Make("a"), false, false);
         Assert.False(Cursor.HasNext());
     }

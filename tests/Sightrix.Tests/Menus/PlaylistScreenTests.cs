@@ -75,11 +75,16 @@ public sealed class PlaylistScreenTests : IDisposable
         var p = m.AddPlaylist("Mix", "gridshot", "nosuchtask");
         p.list.Add(new Playlist.PlaylistElement { taskName = CustomTask.TASK_NAME, customTaskId = kept.GetTaskId() });
         p.list.Add(new Playlist.PlaylistElement { taskName = CustomTask.TASK_NAME, customTaskId = "gone" });
+        var orphan = m.AddCustom("retiredtask", "Old drill");
+        p.list.Add(new Playlist.PlaylistElement { taskName = CustomTask.TASK_NAME, customTaskId = orphan.GetTaskId() });
         Open();
-        var expected = new[] { "1 Grid Shot", "2 ###NOT FOUND###", "3 Wide", "4 ###NOT FOUND###" };
+        var expected = new[] { "1 Grid Shot", "2 ###NOT FOUND###", "3 Wide", "4 ###NOT FOUND###", "5 ###NOT FOUND###" };
         Assert.Equal(expected, Rows());
         m.Tap(Screen.buttonEdit);
         Assert.Equal(expected, EditorRows());
+        // The chooser offers the custom task that plays, not the one whose base task is gone.
+        var offered = Editor.tabSet.SelectMany(s => s.scroll.Content.Children.OfType<PlaylistEditorTrainingButton>()).Where(b => b.customTask is not null);
+        Assert.Equal(new[] { "Wide" }, offered.Select(b => b.customTask!.taskName));
     }
 
     [Theory]
@@ -246,17 +251,15 @@ public sealed class PlaylistScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_playlist_without_an_existing_task_cannot_be_started(bool empty)
+    [InlineData("empty")]
+    [InlineData("deleted")]
+    [InlineData("base task gone")]
+    public void A_playlist_without_an_existing_task_cannot_be_started(string only)
     {
-        var custom = m.AddCustom("gridshot", "Only");
+        var custom = m.AddCustom(only == "base task gone" ? "retiredtask" : "gridshot", "Only");
         var p = m.AddPlaylist("P");
-        if (!empty)
-        {
-            p.list.Add(new Playlist.PlaylistElement { taskName = CustomTask.TASK_NAME, customTaskId = custom.GetTaskId() });
-            m.Profile.customTasks.Clear();
-        }
+        if (only != "empty") p.list.Add(new Playlist.PlaylistElement { taskName = CustomTask.TASK_NAME, customTaskId = custom.GetTaskId() });
+        if (only == "deleted") m.Profile.customTasks.Clear();
         Open();
         Screen.ButtonPlay();
         m.Host.RunFrames(10);

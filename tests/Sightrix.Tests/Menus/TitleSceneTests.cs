@@ -144,6 +144,12 @@ public class TitleSceneTests
     [InlineData(1, false, "Next reset in 19:59:59")]
     [InlineData(20 * 3600, false, "Next reset in 00:00:00")] // remaining 0: not yet
     [InlineData(20 * 3600 + 1, true, null)]
+    // Drawn in the future (the clock was set back): up to one period ahead the count-down runs on, with its days.
+    [InlineData(-1, false, "Next reset in 20:00:01")]
+    [InlineData(-5 * 3600, false, "Next reset in 1d 01:00:00")]
+    [InlineData(-20 * 3600, false, "Next reset in 1d 16:00:00")]
+    [InlineData(-20 * 3600 - 1, true, null)]
+    [InlineData(-30 * 24 * 3600, true, null)]
     public void Missions_are_renewed_twenty_hours_after_they_were_drawn(int secondsAgo, bool renewed, string? shown)
     {
         using var t = new TitleScene(p =>

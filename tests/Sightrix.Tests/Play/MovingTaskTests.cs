@@ -38,7 +38,7 @@ public sealed class MovingTaskTests
     }
 
     [Theory]
-    [InlineData(1f, 0f)]
+    [InlineData(1f, 1f)] // below the slider's floor: read as the floor
     [InlineData(2f, 1f)]
     [InlineData(3f, 1f)]
     [InlineData(4f, 2f)]
@@ -49,15 +49,6 @@ public sealed class MovingTaskTests
         using var play = new MovingPlay("multishot", MovingPlay.Custom("multishot", new[] { 12f, 10f, 10f, slider, 2f }, new Vector2(2, 5)));
         play.StartTask();
         Assert.Equal(growTime, ((MultiShot)play.Gc.game!).growTime);
-        if (growTime > 0f) return;
-        // No grow time: every target expires in its first frame, unseen and unscored, and the task goes on.
-        for (int i = 0; i < 30; i++)
-        {
-            play.Frames(1);
-            foreach (var t in play.Live<TargetGrow>()) Assert.True(t.transform.LocalScale.X <= 0f);
-        }
-        Assert.True(play.Gc.killTimeList.Count >= 30, $"{play.Gc.killTimeList.Count} expiries");
-        Assert.Equal(0, play.Gc.Score);
     }
 
     [Theory]
@@ -101,9 +92,9 @@ public sealed class MovingTaskTests
     }
 
     [Theory]
-    [InlineData(3, 3, false)]
-    [InlineData(0, 12, true)]
-    public void CircleShotTargetNeedsItsHitPointsAndWithNoneIsNeverReplaced(int hp, int shots, bool same)
+    [InlineData(3, 3)]
+    [InlineData(0, 1)] // stored below the slider's floor of one hit point
+    public void CircleShotTargetNeedsItsHitPoints(int hp, int shots)
     {
         using var play = new MovingPlay("circleshot", MovingPlay.Custom("circleshot", new float[] { hp }, new Vector2(20, 30), new Vector2(6, 8), new Vector2(2, 4)));
         play.StartTask();
@@ -115,11 +106,11 @@ public sealed class MovingTaskTests
         Assert.Same(first, Assert.Single(play.Live<TargetCircle>()));
         first.HitCheck(0f);
         var now = Assert.Single(play.Live<TargetCircle>());
-        Assert.Equal(same, ReferenceEquals(first, now));
+        Assert.NotSame(first, now);
         Assert.Equal(shots, play.Gc.HitCount);
-        Assert.Equal(same ? 0 : 1, play.Gc.killTimeList.Count);
+        Assert.Single(play.Gc.killTimeList);
         // The replacement starts at the spawn point, straight ahead once it moves.
-        if (!same) Assert.Equal(CircleShot.SPAWN_X, now.transform.Position.X);
+        Assert.Equal(CircleShot.SPAWN_X, now.transform.Position.X);
     }
 
     [Fact]
@@ -160,16 +151,16 @@ public sealed class MovingTaskTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(4)]
-    public void Strafe360SpawnsEveryTargetStraightAheadInTheArena(int count)
+    [InlineData(0, 1)] // stored below the slider's floor
+    [InlineData(4, 4)]
+    public void Strafe360SpawnsEveryTargetStraightAheadInTheArena(int count, int standing)
     {
         using var play = new MovingPlay("strafe360", MovingPlay.Custom("strafe360", new[] { 12f, 9f, 5f, count }, new Vector2(1, 3)));
         Assert.Equal(Strafe360.ARENA_STAGE, play.Gc.selectedStage);
         Assert.True(play.Gc.stage[Strafe360.ARENA_STAGE].ActiveSelf);
         play.StartTask();
         var targets = play.Live<TargetStrafe360>();
-        Assert.Equal(count, targets.Count);
+        Assert.Equal(standing, targets.Count);
         foreach (var t in targets)
         {
             Assert.Equal(new Vector3(0, 0, 9), t.startPos with { Y = 0 });

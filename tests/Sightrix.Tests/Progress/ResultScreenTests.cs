@@ -157,8 +157,8 @@ public class ResultScreenTests
             Assert.Equal(g.lineWidth, seg.Size.Y);
             float a = seg.Rotation * MathF.PI / 180f;
             var end = seg.AnchoredPosition + seg.Size.X * new Vector2(MathF.Cos(a), MathF.Sin(a));
-            Assert.Equal(step * (i + 1), end.X, 1);
-            Assert.Equal(y[i + 1], end.Y, 1);
+            Assert.Equal(step * (i + 1), end.X, 0.05f); // within a twentieth, not by rounding (which splits .x5)
+            Assert.Equal(y[i + 1], end.Y, 0.05f);
         }
         Assert.Equal(0f, segs[2].Rotation); // a level stretch is not turned
         Assert.Equal("400", g.upperScore.Text);
@@ -319,6 +319,23 @@ public class ResultScreenTests
         s.Frames(10);
         Assert.True(note.IsOpen);
         Assert.Equal((title, description), (note.Title, note.Description));
+    }
+
+    [Fact]
+    public void The_purse_never_shows_through_the_coin_notification()
+    {
+        using var s = new ResultScreen(playCoin: 10, missionCoin: 50);
+        var note = s.Ui.taskCompleteNotification;
+        bool announced = false;
+        for (int f = 0; f < 64 * 6; f++)
+        {
+            s.Frames(1);
+            announced |= note.IsOpen;
+            if (note.Active && note.Opacity > 0f) Assert.True(s.Ui.purse.Opacity == 0f, $"frame {f}: purse at {s.Ui.purse.Opacity} under the card at {note.Opacity}");
+        }
+        Assert.True(announced);
+        Assert.False(note.Active);
+        Assert.Equal(1f, s.Ui.purse.Opacity);
     }
 
     [Fact]

@@ -5,10 +5,10 @@ namespace Sightrix.Tests.Settings;
 public class SensitivitySettingsTests
 {
     [Theory]
-    // CoD and Pubg count 1 .. 300, Modern Combat 1 .. 100.
+    // CoD and Pubg count 1 .. 300, Modern Combat 1 .. 100. Back on the game the page opened with, nothing is lost.
     [InlineData(80f, 80f, 80f)]
-    [InlineData(250f, 100f, 100f)]
-    public void Switching_games_clamps_each_sensitivity_into_the_new_range(float stored, float afterNarrow, float afterBack)
+    [InlineData(250f, 100f, 250f)]
+    public void Switching_games_clamps_each_sensitivity_into_the_new_range_and_back_restores_it(float stored, float afterNarrow, float afterBack)
     {
         using var s = new SettingsScreen(p =>
         {
@@ -30,7 +30,7 @@ public class SensitivitySettingsTests
     // Critical Ops counts vertically (50 .. 75); Pubg (80 .. 103), CoD (60 .. 90) and Modern Combat (60 .. 90) horizontally.
     [InlineData(GameProfile.CriticalOps, 60f, GameProfile.Pubg, 91.49f, 60f)]
     [InlineData(GameProfile.CoD, 85f, GameProfile.Pubg, 85f, 85f)]
-    [InlineData(GameProfile.CoD, 70f, GameProfile.Pubg, 80f, 80f)]
+    [InlineData(GameProfile.CoD, 70f, GameProfile.Pubg, 80f, 70f)] // clamped in the other game, restored on return
     [InlineData(GameProfile.CoD, 85f, GameProfile.ModernCombat, 85f, 85f)]
     public void The_field_of_view_follows_the_way_the_new_game_counts_it(GameProfile from, float fov, GameProfile to, float converted, float back)
     {
@@ -104,5 +104,61 @@ public class SensitivitySettingsTests
         Assert.Equal(98f, s.Profile.sensitivity);
         s.Sensitivity.accelerationType.Index = (int)AccelerationType.DistanceAcceleration;
         Assert.Equal(AccelerationType.DistanceAcceleration, s.Profile.accelerationType);
+    }
+
+    [Fact]
+    public void Browsing_through_every_game_and_back_loses_no_value_and_changes_made_at_home_are_kept()
+    {
+        using var s = new SettingsScreen(p =>
+        {
+            p.gameProfile = GameProfile.CoD; p.sensitivity = 280f; p.adsSensitivity = 5f; p.fov = 62f;
+            p.verticalSensitivity = 290f; p.verticalAdsSensitivity = 3f;
+        });
+        var page = s.Sensitivity;
+        for (int i = 0; i < 7; i++) s.Tap(page.gameProfile.NextButton); // all the way round
+        var p = s.Profile;
+        Assert.Equal((GameProfile.CoD, 280f, 5f, 62f, 290f, 3f), (p.gameProfile, p.sensitivity, p.adsSensitivity, p.fov, p.verticalSensitivity, p.verticalAdsSensitivity));
+        page.sensitivity.Value = 120f; // changed at home: that is what a return brings back
+        page.gameProfile.Index = (int)GameProfile.ModernCombat;
+        page.gameProfile.Index = (int)GameProfile.CoD;
+        Assert.Equal(120f, p.sensitivity);
+    }
+
+    [Theory]
+    [InlineData(GameProfile.Pubg, 100f, GameProfile.CoD, 156f)]
+    [InlineData(GameProfile.Pubg, 100f, GameProfile.Standoff, 401f)] // 4.01 shown
+    [InlineData(GameProfile.Pubg, 300f, GameProfile.ModernCombat, 100f)] // 255, beyond the new range: the converted value is clamped
+    public void Keep_my_turn_speed_converts_instead_of_clamping(GameProfile from, float s0, GameProfile to, float expected)
+    {
+        using var s = new SettingsScreen(p => { p.gameProfile = from; p.sensitivity = s0; p.keepTurnSpeed = false; });
+        var page = s.Sensitivity;
+        s.Tap(page.keepTurnSpeed);
+        Assert.True(s.Profile.keepTurnSpeed);
+        page.gameProfile.Index = (int)to;
+        Assert.Equal(expected, s.Profile.sensitivity, 0.5f);
+        var m = GameProfileData.GetProfileData(to);
+        if (expected < m.sensitivityRange.Y)
+            Assert.Equal(LookSensitivity.Cm360(GameProfileData.GetProfileData(from), s0), LookSensitivity.Cm360(m, s.Profile.sensitivity), 0.1f);
+        page.gameProfile.Index = (int)from;
+        Assert.Equal(s0, s.Profile.sensitivity); // the game it opened with: its own value back
+    }
+
+    [Fact]
+    public void The_page_shows_cm_per_360_and_degrees_per_count_live_and_the_field_of_view_the_other_way()
+    {
+        using var s = new SettingsScreen(p => { p.gameProfile = GameProfile.CoD; p.sensitivity = 100f; p.adsSensitivity = 50f; p.fov = 80f; p.mouseDpi = 800f; });
+        var page = s.Sensitivity;
+        page.aspectOverride = 16f / 9f;
+        s.Frames();
+        Assert.Equal("16.8 cm/360 · 0.0680°/count", page.hipMouse.Text);
+        Assert.Equal("33.6 cm/360 · 0.0340°/count", page.adsMouse.Text);
+        Assert.Equal("= 50.5° vertical", page.fovOther.Text);
+        page.sensitivity.Value = 200f;
+        s.Frames();
+        Assert.Equal("8.4 cm/360 · 0.1361°/count", page.hipMouse.Text);
+        page.gameProfile.Index = (int)GameProfile.CriticalOps; // counts vertically
+        s.Frames();
+        Assert.StartsWith("= ", page.fovOther.Text);
+        Assert.EndsWith("° horizontal", page.fovOther.Text);
     }
 }

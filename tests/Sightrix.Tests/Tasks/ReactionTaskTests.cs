@@ -60,7 +60,7 @@ public class ReactionTaskTests
             new[] { "Second Target Height", "Target Size" }, new[] { 2f, 15, 1, 20 } },
         new object[] { "MicroShot", new[] { "Second Target Range", "Center Target Height", "Target Distance" }, new[] { 1f, 28, 2, 10, 1, 10 },
             new[] { "Target Size" }, new[] { 1f, 20 } },
-        new object[] { "Reflex360", new[] { "Target Count" }, new[] { 0f, 20 },
+        new object[] { "Reflex360", new[] { "Target Count" }, new[] { 1f, 20 },
             new[] { "Target Size", "Target Distance", "Target Height" }, new[] { 1f, 20, 1, 14, 1, 12 } },
         new object[] { "ValorantBots", new[] { "Spawn Field Width", "Visible Time", "Time Between Spawn" }, new[] { 1f, 28, 3, 20, 1, 20 },
             new[] { "Target Distance" }, new[] { 2f, 14 } },
@@ -230,12 +230,11 @@ public class ReactionTaskTests
     }
 
     [Fact]
-    public void Reflex360_with_no_targets_spawns_nothing_all_run()
+    public void Reflex360_stored_with_no_targets_plays_the_slider_floor_of_one()
     {
         using var run = new ReactionRun("reflex360", new[] { 0f }, new[] { new Vector2(6, 8), new Vector2(4, 7), new Vector2(2, 3) });
-        run.Frames(600);
-        Assert.Empty(run.Standing());
-        Assert.Empty(run.Gc.killTimeList);
+        run.Frames(60);
+        Assert.Single(run.Standing());
     }
 
     [Theory]

@@ -56,6 +56,26 @@ public class MouseLookTests
         Assert.All(measured, m => Assert.Equal(cm, m, 0.02f));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1440, 900)]
+    public void The_cm_per_360_the_settings_page_shows_is_what_a_known_count_turns_in_a_run(int w, int h)
+    {
+        float measured;
+        using (var run = RunAt(w, h, p => { p.sensitivity = 130f; p.mouseDpi = 800f; }))
+        {
+            const int COUNTS = 3000;
+            measured = COUNTS * 360f / TurnByMouse(run, COUNTS) / 800f * 2.54f;
+        }
+        using var s = new Sightrix.Tests.Settings.SettingsScreen(p => { p.sensitivity = 130f; p.mouseDpi = 800f; });
+        s.World.Input.ScreenChanged(w, h, 96f);
+        s.Frames(2);
+        var text = s.Sensitivity.hipMouse.Text;
+        float shown = float.Parse(text[..text.IndexOf(' ')], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(measured, shown, 0.06f); // shown with one decimal
+        Assert.Equal(12.92f, shown, 0.06f);   // 16.80 x 100 / 130
+    }
+
     [Fact]
     public void Aiming_turns_the_mouse_by_the_aiming_sensitivity()
     {

@@ -1,0 +1,33 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// Developer scenes: the title scene with the Progress screen open on one of its views, on the data folder's
+/// stored results ("Progress", "ProgressRank", "ProgressCalendar", "ProgressWarmUp").
+/// </summary>
+public static class ProgressScenes
+{
+    public static readonly (string scene, ProgressUI.View view)[] SCENES =
+    {
+        ("Progress", ProgressUI.View.Tasks), ("ProgressRank", ProgressUI.View.Rank),
+        ("ProgressCalendar", ProgressUI.View.Calendar), ("ProgressWarmUp", ProgressUI.View.WarmUp),
+    };
+
+    public static void Register(World world)
+    {
+        foreach (var (scene, view) in SCENES)
+            world.Scenes.Register(scene, GameScenes.WithRoot(VirtualCursor.With(s =>
+            {
+                TitleUI.Build(s);
+                TitleUI.instance!.StartCoroutine(OpenNextFrame(view));
+            })));
+    }
+
+    private static System.Collections.IEnumerator OpenNextFrame(ProgressUI.View view)
+    {
+        yield return null;
+        TitleUI.instance?.OpenProgress();
+        ProgressUI.instance?.SetView(view);
+    }
+}

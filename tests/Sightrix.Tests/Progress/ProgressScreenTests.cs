@@ -1,0 +1,98 @@
+using System.Globalization;
+using Sightrix.Engine;
+using Sightrix.Tests.Menus;
+
+namespace Sightrix.Tests.Progress;
+
+public class ProgressScreenTests
+{
+    private static void Log(string dataDir, string task, float score, string iso, string baseTask = "", string customId = "") =>
+        Assert.True(new RunLog(dataDir).Append(new StoredRun(task, DateTimeOffset.Parse(iso, CultureInfo.InvariantCulture), score, 80f, 0.7f, 50f, 60f, baseTask), customId));
+
+    private static ProgressUI Screen => ProgressUI.instance!;
+
+    [Fact]
+    public void The_catalogues_detail_opens_the_selected_tasks_charts_and_back_returns_to_the_catalogue()
+    {
+        using var t = new TitleScene();
+        string dir = t.fx.dataDir;
+        // The fixture's today is 2026-03-14.
+        Log(dir, "gridshot", 100, "2026-03-01T10:00:00+00:00");
+        Log(dir, "gridshot", 300, "2026-03-01T10:05:00+00:00");
+        Log(dir, "gridshot", 200, "2026-03-12T10:00:00+00:00");
+        Log(dir, "spidershot", 50, "2026-03-13T10:00:00+00:00");
+        t.Title.OpenTraining();
+        t.Training.TrainingSwitch("gridshot");
+        t.fx.host.RunFrames(20);
+        t.Tap(t.Training.canvas.Find("PreviewFrame")!.Find("ProgressButton")!);
+        t.fx.host.RunFrames(20);
+
+        Assert.True(Screen.canvas.TakesInput);
+        Assert.Equal((ProgressUI.View.Tasks, "gridshot"), (Screen.view, Screen.selectedTask));
+        Assert.Equal(new[] { 2, 2, 2 }, Screen.taskCharts.Select(c => c.Count));
+        Assert.Equal("Grid Shot", Screen.taskHeading.Text);
+        // Two tasks played, the newest first.
+        Assert.Equal(new[] { "spidershot", "gridshot" }, Screen.taskList.Content.Children.OfType<ProgressTaskRow>().Select(r => r.task));
+
+        t.Tap(Screen.canvas.Find("Back")!);
+        t.fx.host.RunFrames(20);
+        Assert.False(Screen.canvas.Active);
+        Assert.True(t.Title.training!.TakesInput);
+    }
+
+    [Fact]
+    public void The_title_opens_the_newest_task_and_each_view_and_period_follows_its_tab()
+    {
+        using var t = new TitleScene();
+        string dir = t.fx.dataDir;
+        Log(dir, "gridshot", 100, "2025-06-01T10:00:00+00:00");
+        Log(dir, "gridshot", 120, "2026-03-10T10:00:00+00:00");
+        Log(dir, "gridshot", 150, "2026-03-10T10:05:00+00:00");
+        t.Tap(t.Title.canvas.Find("ProgressButton")!);
+        t.fx.host.RunFrames(20);
+        Assert.Equal("gridshot", Screen.selectedTask);
+        Assert.Equal(1, Screen.taskCharts[0].Count);
+
+        t.Tap(Screen.canvas.Find("Period 365")!);
+        Assert.Equal((365, 2), (Screen.period, Screen.taskCharts[0].Count));
+
+        t.Tap(Screen.canvas.Find("View Calendar")!);
+        Assert.True(Screen.calendarView.Active && !Screen.tasksView.Active);
+        Assert.Equal(("2 / 365", "3", "3"), (Screen.calendarTiles[0].Text, Screen.calendarTiles[1].Text, Screen.calendarTiles[2].Text));
+
+        t.Tap(Screen.canvas.Find("View Warm-up")!);
+        Assert.Contains("80%", Screen.warmUpText.Text);
+
+        t.Tap(Screen.canvas.Find("View Rank")!);
+        Assert.True(Screen.rankView.Active);
+    }
+
+    [Fact]
+    public void Exporting_writes_every_stored_result_into_the_data_folder_and_says_where()
+    {
+        using var t = new TitleScene(p => p.results.Add(new ResultSet { name = "reflexshot", results = new() { new Result { score = 9 } } }));
+        string dir = t.fx.dataDir;
+        Log(dir, "gridshot", 100, "2026-03-01T10:00:00+00:00");
+        Log(dir, "Mine", 120, "2026-03-02T10:00:00+01:00", "gridshot", "ID");
+        t.Title.OpenProgress();
+        t.fx.host.RunFrames(20);
+        t.Tap(Screen.canvas.Find("ExportCsv")!);
+
+        var path = Screen.lastExport!;
+        Assert.Equal(Path.GetFullPath(dir), Path.GetDirectoryName(path));
+        Assert.Equal(4, File.ReadAllLines(path).Length);
+        Assert.True(Screen.toast.IsOpen);
+        Assert.Contains(path, Screen.toast.Description);
+        Assert.Contains("3 runs", Screen.toast.Description);
+    }
+
+    [Fact]
+    public void With_no_stored_result_the_screen_says_how_progress_begins()
+    {
+        using var t = new TitleScene();
+        t.Title.OpenProgress();
+        t.fx.host.RunFrames(20);
+        Assert.True(Screen.emptyHint.ActiveInHierarchy);
+        Assert.False(Screen.tasksView.Active);
+    }
+}
