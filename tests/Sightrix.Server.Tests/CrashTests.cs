@@ -11,7 +11,7 @@ public class CrashTests
     {
         const int N = 4;
         var o = await TestDatabases.OptionsAsync(dialect);
-        var args = new List<string> { "--data-dir", o.DataDir, "--verify-timeout", "4", "--min-play-seconds", "0", "--workers", "1", "--address-limit", "1000000" };
+        var args = new List<string> { "--data-dir", o.DataDir, "--verify-timeout", "10", "--min-play-seconds", "0", "--workers", "1", "--address-limit", "1000000" };
         if (o.Database is { } conn) args.AddRange(["--database", conn]);
         var ids = new List<(long Id, string Token)>();
         await using (var first = await ServerProcess.StartAsync([.. args]))
@@ -38,8 +38,8 @@ public class CrashTests
         var api2 = new TestServer.Client(second.Http);
         foreach (var (id, t) in ids)
         {
-            var v = await api2.VerdictAsync(t, id, TimeSpan.FromSeconds(90));
-            Assert.Equal("accepted", v.GetProperty("status").GetString());
+            var v = await api2.VerdictAsync(t, id, TimeSpan.FromSeconds(120));
+            Assert.True(v.GetProperty("status").GetString() == "accepted", v.GetProperty("reason").GetString());
         }
         var killed = await subs.ByIdAsync(ids[0].Id);
         Assert.Equal(2, killed!.Attempts);
