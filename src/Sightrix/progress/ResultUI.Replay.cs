@@ -41,10 +41,20 @@ public sealed partial class ResultUI
         analysisPage.Show(ReplayAnalysis.Analyse(trace), textTaskName.Text);
     }
 
+    private static readonly WorldSlot<bool> watchingSlot = new();
+
     public void WatchReplay()
     {
         if (Locked || replayFile is null) return;
+        watchingSlot.Value = true;
         ReplayViewerUI.Open(replayFile, GameScenes.Result);
+    }
+
+    private static bool BackFromReplay()
+    {
+        bool back = watchingSlot.Value;
+        watchingSlot.Value = false;
+        return back;
     }
 
     /// <summary>Esc closes the analysis page rather than leaving the screen.</summary>
