@@ -29,7 +29,8 @@ public sealed partial class ResultUI
         replayFile = justPlayed ? rec!.LastFile : null;
         if (replayFile is null && ReplayStore.Current is { } store)
             replayFile = store.Best(Replay.TaskKeyOf(GameController.gameName, GameController.customTask));
-        buttonWatch.Active = replayFile is not null && File.Exists(replayFile);
+        // The run just played is being written: its file is there by the time it is asked for.
+        buttonWatch.Active = replayFile is not null && (justPlayed || File.Exists(replayFile));
     }
 
     public void ShowAnalysis()
@@ -47,6 +48,7 @@ public sealed partial class ResultUI
     {
         if (Locked || replayFile is null) return;
         watchingSlot.Value = true;
+        ReplayRecorder.Flush(gameObject.World);
         ReplayViewerUI.Open(replayFile, GameScenes.Result);
     }
 
