@@ -64,6 +64,8 @@ public sealed partial class TrainingUI : Behaviour
 
     protected override void Awake() => instance = this;
 
+    protected override void OnDestroy() => trainingVideo.live?.preview.Dispose();
+
     protected override void Start()
     {
         if (selectedTab is null && windows.Length > 0)
@@ -103,7 +105,7 @@ public sealed partial class TrainingUI : Behaviour
         trainingName = CustomTask.TASK_NAME;
         selectedCustomTask = task;
         trainingVideo.Stop();
-        trainingVideo.Play(data);
+        trainingVideo.Play(data, task);
         PaintTaskType(TaskTypeManager.instance?.GetTaskTypeProperty(TaskType.Unranked));
         buttonCustomize.Active = false;
         buttonCustomDelete.Active = true;

@@ -41,6 +41,12 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
 
     public void Render(World world)
     {
+        DrawCalls = 0;
+        if (world.GetService<OffscreenViews>() is { Count: > 0 } views)
+        {
+            for (int i = 0; i < views.Count; i++) DrawOffscreen(views[i].source, views[i].target);
+            views.Clear();
+        }
         var input = world.Input;
         int w = input.ScreenWidth, h = input.ScreenHeight;
         var rs = world.GetService<RenderScene>();
@@ -56,7 +62,6 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         gl.ClearColor(clear.R, clear.G, clear.B, 1f);
         gl.DepthMask(true);
         gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
-        DrawCalls = 0;
         if (cam is not null)
         {
             scene.Draw(rs!, cam);
@@ -76,6 +81,21 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
             pendingShot = null;
             Save(path, w, h);
         }
+    }
+
+    /// <summary>Another world's scene from its main camera, into a render target.</summary>
+    private void DrawOffscreen(World source, Texture2D target)
+    {
+        if (source.IsDisposed || source.GetService<RenderScene>() is not { MainCamera: { } cam } rs) return;
+        res.BindTarget(target);
+        gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
+        var clear = cam.ClearColor;
+        gl.ClearColor(clear.R, clear.G, clear.B, 1f);
+        gl.DepthMask(true);
+        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        scene.Draw(rs, cam);
+        DrawCalls += scene.DrawCalls;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
 
     public void CaptureScreenshot(string path) => pendingShot = path;
