@@ -7,7 +7,7 @@ public static class Program
     /// <summary>
     /// BenchmarkDotNet by default. "contact-sheet DIR" writes pictures of all generated art into DIR;
     /// "content-time" prints how long one cold generation of all content takes; "frames" runs the window
-    /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs; "export-time [N]" times exporting N stored results.
+    /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs; "export-time [N]" times exporting N stored results; "catalogue-frames [TASK]" times the catalogue with and without its drill preview.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -15,6 +15,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "content-time") { ContentTiming.Run(args.Length > 1 && args[1] == "-v"); return 0; }
         if (args.Length > 0 && args[0] == "frames") return DesktopFrameRun.Run();
         if (args.Length > 0 && args[0] == "play-frames") return PlayFrameRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "catalogue-frames") return CatalogueFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "export-time") return ExportTiming.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ranks") return RankCalibration.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

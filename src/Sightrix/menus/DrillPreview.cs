@@ -23,6 +23,7 @@ public sealed class DrillPreview : IDisposable
     private CustomTask? custom;
     private float age;
     private bool failed;
+    private string? folder;
     private static int count;
 
     public DrillPreview(int width, int height)
@@ -92,6 +93,7 @@ public sealed class DrillPreview : IDisposable
     {
         string dir = Path.Combine(Path.GetTempPath(), "sightrix-preview-" + Environment.ProcessId + "-" + Interlocked.Increment(ref count));
         Directory.CreateDirectory(dir);
+        folder = dir;
         var paths = GamePaths.instance;
         var zone = GameDate.Zone;
         // The same size as the texture: the camera's view has the picture's shape.
@@ -147,6 +149,12 @@ public sealed class DrillPreview : IDisposable
         var outer = Engine.World.CurrentOrNull;
         host?.Dispose();
         host = null;
+        task = "";
         outer?.MakeCurrent();
+        if (folder is not null)
+        {
+            try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            folder = null;
+        }
     }
 }

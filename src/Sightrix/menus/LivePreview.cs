@@ -30,6 +30,21 @@ public sealed class LivePreview : UiElement
         picture.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(WIDTH, HEIGHT));
         crosshair = picture.Add(MenuIcons.Image("Crosshair", Color.White.WithAlpha(0.85f), "Crosshair"));
         crosshair.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(30, 30));
+        // The menu goes with its scene; so does the drill's world.
+        if (World.CurrentOrNull is { } w)
+        {
+            scenes = w.Scenes;
+            scenes.SceneUnloaded += OnSceneUnloaded;
+        }
+    }
+
+    private readonly SceneManager? scenes;
+
+    private void OnSceneUnloaded(Scene _)
+    {
+        if (scenes is not null) scenes.SceneUnloaded -= OnSceneUnloaded;
+        picture.Active = false;
+        preview.Dispose();
     }
 
     /// <summary>Whether a drill is playing (and its picture shown).</summary>

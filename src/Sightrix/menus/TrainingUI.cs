@@ -64,8 +64,6 @@ public sealed partial class TrainingUI : Behaviour
 
     protected override void Awake() => instance = this;
 
-    protected override void OnDestroy() => trainingVideo.live?.preview.Dispose();
-
     protected override void Start()
     {
         if (selectedTab is null && windows.Length > 0)
