@@ -5,8 +5,10 @@ using Sightrix.Engine;
 namespace Sightrix.Bench;
 
 /// <summary>
-/// The yardstick: the same meshes at the same places drawn by the plainest GL code there is, one draw call per
-/// object with a model matrix uniform and a Lambert shader. No engine frame, no 2D layer, no sorting.
+/// The yardstick: the meshes the engine shows at this moment, at the same places, drawn by the plainest GL code
+/// there is, one draw call per object with a model matrix uniform and a Lambert shader. No engine frame, no 2D
+/// layer, no sorting. Only what the engine would draw counts: disabled renderers, inactive objects (pooled
+/// targets) and fully transparent materials are left out, as the scene pass leaves them out.
 /// </summary>
 internal sealed unsafe class BareGl : IDisposable
 {
@@ -43,7 +45,7 @@ internal sealed unsafe class BareGl : IDisposable
         var list = new List<(Mesh, Matrix4x4, Color)>();
         foreach (var r in scene.Renderers)
         {
-            if (r.Mesh is null || r.SharedMaterial is null) continue;
+            if (!Visible(r)) continue;
             list.Add((r.Mesh, r.transform.LocalToWorld, r.SharedMaterial.Color));
             if (!meshes.ContainsKey(r.Mesh)) meshes[r.Mesh] = Upload(r.Mesh);
         }
@@ -51,6 +53,18 @@ internal sealed unsafe class BareGl : IDisposable
     }
 
     public int Count => items.Length;
+
+    /// <summary>The scene pass's own test of what it draws.</summary>
+    public static bool Visible(MeshRenderer r) =>
+        r.Enabled && r.Mesh is not null && r.SharedMaterial is { } m && r.gameObject.ActiveInHierarchy && !(m.IsTransparent && m.Color.A <= 0f);
+
+    /// <summary>How many renderers the scene holds that the engine would draw now.</summary>
+    public static int VisibleCount(RenderScene scene)
+    {
+        int n = 0;
+        foreach (var r in scene.Renderers) if (Visible(r)) n++;
+        return n;
+    }
 
     private uint Link(string vs, string fs)
     {

@@ -6,6 +6,7 @@ public static class Program
 {
     /// <summary>
     /// BenchmarkDotNet by default. "contact-sheet DIR" writes pictures of all generated art into DIR;
+    /// "report" prints every frame-budget figure in one run (pacing, run frame, menus, start-up, headless drills);
     /// "content-time" prints how long one cold generation of all content takes; "frames" runs the window
     /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs; "export-time [N]" times exporting N stored results; "catalogue-frames [TASK]" times the catalogue with and without its drill preview.
     /// </summary>
@@ -13,6 +14,7 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "contact-sheet") { ContactSheet.Write(args.Length > 1 ? args[1] : Path.GetTempPath()); return 0; }
         if (args.Length > 0 && args[0] == "content-time") { ContentTiming.Run(args.Length > 1 && args[1] == "-v"); return 0; }
+        if (args.Length > 0 && args[0] == "report") return FrameReport.Run(args[1..]);
         if (args.Length > 0 && args[0] == "frames") return DesktopFrameRun.Run();
         if (args.Length > 0 && args[0] == "play-frames") return PlayFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "catalogue-frames") return CatalogueFrameRun.Run(args[1..]);

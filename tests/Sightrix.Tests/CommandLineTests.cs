@@ -72,7 +72,8 @@ public class CommandLineTests
         var dir = Path.Combine(Path.GetTempPath(), "sightrix-cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            Assert.Equal(0, Run("play", "gridshot", "--headless", "--bot=0.9", "--data-dir", dir).code);
+            // The new profile's missions are drawn with a seed that gives none the two runs complete by themselves.
+            Assert.Equal(0, Run("play", "gridshot", "--headless", "--bot=0.9", "--seed", "1", "--data-dir", dir).code);
             // A mission that the next run completes: its reward is paid when the play scene goes, after the run's
             // own save, so the command must save again for the coins to stay.
             var store = new ProfileStore(dir);
@@ -81,7 +82,7 @@ public class CommandLineTests
             p.currentMissions![0] = new Mission { missionDescription = "Play 1 task", progressCount = 1, reward = 77, progressType = Mission.MissionType.PlayTask };
             Assert.True(store.Save(p));
 
-            var (code, stdout, stderr) = Run("play", "gridshot", "--headless", "--bot=0.9", "--data-dir", dir);
+            var (code, stdout, stderr) = Run("play", "gridshot", "--headless", "--bot=0.9", "--seed", "1", "--data-dir", dir);
             Assert.True(code == 0, stderr);
             Assert.StartsWith("{\"task\":\"gridshot\",\"score\":", stdout);
             var saved = new ProfileStore(dir).Load(new Properties());

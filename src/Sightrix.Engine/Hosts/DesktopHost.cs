@@ -45,6 +45,10 @@ public sealed unsafe class DesktopHost : GameHost
     private long lastFrameStart;
     private long nextDeadline;
     private bool fullscreen;
+    private bool firstFrameShown;
+
+    /// <summary>Logged once, when the first frame has been handed to the window.</summary>
+    public const string FirstFrameLine = "first frame shown";
     private readonly HashSet<string> reportedFaults = new();
 
     public GlRenderer GlRenderer { get; }
@@ -88,6 +92,27 @@ public sealed unsafe class DesktopHost : GameHost
         if (display == 0) return 0f;
         var mode = SDL_GetCurrentDisplayMode(display);
         return mode == null ? 0f : mode->refresh_rate;
+    }
+
+    private static readonly object preparing = new();
+    private static Task? prepared;
+
+    /// <summary>
+    /// Starts, on the thread pool, the slow parts of opening a window that need no window: finding and reading
+    /// the font, and loading the system's OpenGL libraries (with a software renderer, its whole compiler), so
+    /// that <see cref="Create"/> finds them done. Once per process; harmless when no window is opened after all.
+    /// </summary>
+    public static Task PrepareInBackground()
+    {
+        lock (preparing)
+            return prepared ??= Task.Run(() =>
+            {
+                // Mesa's libraries where Debian puts them; a library not found is simply loaded later by SDL.
+                if (OperatingSystem.IsLinux())
+                    foreach (var lib in new[] { "libGL.so.1", "libGLX_mesa.so.0", "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", "/usr/lib/aarch64-linux-gnu/dri/swrast_dri.so" })
+                        System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out _);
+                _ = Fonts.Default;
+            });
     }
 
     /// <summary>Opens the window; throws <see cref="HostStartException"/> with one clear line when it cannot.</summary>
@@ -197,27 +222,31 @@ public sealed unsafe class DesktopHost : GameHost
     protected override void AfterFrame()
     {
         SDL_GL_SwapWindow(window);
+        if (!firstFrameShown)
+        {
+            // Start-up is measured to this line (the bench reads it from the log).
+            firstFrameShown = true;
+            Log.Info(FirstFrameLine);
+        }
         if (!options.Unpaced) Pace();
     }
 
-    /// <summary>
-    /// Waits until the next frame is due. Deadlines advance by whole periods so the average rate holds; after a
-    /// long stall the schedule restarts from now instead of rushing to catch up.
-    /// </summary>
+    /// <summary>Waits until the next frame is due by <see cref="FramePacing"/>: to its deadline, or not at all when late.</summary>
     private void Pace()
     {
         long freq = Stopwatch.Frequency;
         long period = freq / TargetRate();
         long now = Stopwatch.GetTimestamp();
-        if (nextDeadline == 0 || now - nextDeadline > period) nextDeadline = now;
-        nextDeadline += period;
-        long remaining = nextDeadline - now;
+        var slot = FramePacing.Next(now, nextDeadline, period);
+        nextDeadline = slot.NextDeadline;
+        long remaining = slot.WakeAt - now;
+        if (remaining <= 0) return;
         // Sleep until a quarter millisecond before the deadline, then yield in a tight loop: precise, and the
-        // core is not burnt except for that last sliver.
+        // core is not burnt except for that last sliver. An oversleep is made up by the next frame's deadline.
         long spinWindow = freq / 4000;
         if (remaining > spinWindow)
             SDL_DelayNS((ulong)((remaining - spinWindow) * 1_000_000_000.0 / freq));
-        while (Stopwatch.GetTimestamp() < nextDeadline) Thread.Yield();
+        while (Stopwatch.GetTimestamp() < slot.WakeAt) Thread.Yield();
     }
 
     public override void Dispose()

@@ -5,6 +5,15 @@ namespace Sightrix.Engine;
 /// routines, deferred work, drawing, end-of-frame routines. The desktop and headless hosts differ only in
 /// where input comes from, what draws, and how time passes.
 /// </summary>
+/// <summary>Hears the edges of every frame a host runs (a replay recorder does).</summary>
+public interface IFrameObserver
+{
+    /// <summary>Before the frame reads its input, with the frame time the host is about to run.</summary>
+    void FrameStarting(float unscaledDelta);
+    /// <summary>After the frame, its drawing and its end-of-frame routines.</summary>
+    void FrameEnded();
+}
+
 public abstract class GameHost : IDisposable
 {
     public World World { get; }
@@ -34,10 +43,18 @@ public abstract class GameHost : IDisposable
 
     public void RemoveInputSource(IInputSource source) => extraSources.Remove(source);
 
+    private readonly List<IFrameObserver> observers = new();
+
+    /// <summary>Adds an observer told when each frame starts (before any input is read) and when it has ended.</summary>
+    public void AddFrameObserver(IFrameObserver observer) => observers.Add(observer);
+
+    public void RemoveFrameObserver(IFrameObserver observer) => observers.Remove(observer);
+
     /// <summary>One whole frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void RunFrame(float unscaledDelta)
     {
         World.MakeCurrent();
+        for (int i = 0; i < observers.Count; i++) observers[i].FrameStarting(unscaledDelta);
         var input = World.Input;
         input.BeginFeed();
         InputSource.Feed(input);
@@ -51,6 +68,7 @@ public abstract class GameHost : IDisposable
         // Pictures of other worlds are asked for anew each frame; a renderer that draws none leaves none waiting.
         World.GetService<OffscreenViews>()?.Clear();
         World.EndOfFrame();
+        for (int i = 0; i < observers.Count; i++) observers[i].FrameEnded();
         AfterFrame();
     }
 

@@ -6,7 +6,7 @@ namespace Sightrix.Engine;
 /// The input of this frame, fed by one source (SDL on the desktop, a script in tests). Between
 /// <see cref="BeginFeed"/> and <see cref="EndFeed"/> the source reports what happened since the last frame.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const int MaxFingers = 256;
     private const int KeyCount = 128;
@@ -24,6 +24,9 @@ public sealed class InputState
     public int TouchCount => touchCount;
     public Touch GetTouch(int index) => (uint)index < (uint)touchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
     public ReadOnlySpan<Touch> Touches => touches.AsSpan(0, touchCount);
+
+    /// <summary>Hears every report a source makes, in order, as it is made (a replay records them).</summary>
+    public IInputRecorder? Recorder { get; set; }
 
     public Vector2 MousePosition { get; private set; }
     /// <summary>Mouse movement this frame in pixels (relative motion while the pointer is captured), y up.</summary>
@@ -72,6 +75,7 @@ public sealed class InputState
 
     public void BeginFeed()
     {
+        Recorder?.FeedBegins();
         // Ended fingers leave; the rest stand still until they report movement.
         int w = 0;
         for (int i = 0; i < touchCount; i++)
@@ -185,6 +189,7 @@ public sealed class InputState
     public void FingerDown(int id, Vector2 pos)
     {
         if ((uint)id >= MaxFingers) throw new ArgumentOutOfRangeException(nameof(id), "Finger ids are 0..255");
+        Recorder?.FingerDown(id, pos);
         int i = FindTouch(id);
         if (i >= 0 && touches[i].Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) { FingerMove(id, pos); return; }
         if (i < 0)
@@ -198,6 +203,7 @@ public sealed class InputState
 
     public void FingerMove(int id, Vector2 pos)
     {
+        Recorder?.FingerMove(id, pos);
         int i = FindTouch(id);
         if (i < 0) return;
         ref var t = ref touches[i];
@@ -209,6 +215,7 @@ public sealed class InputState
 
     public void FingerUp(int id, Vector2 pos, bool cancelled = false)
     {
+        Recorder?.FingerUp(id, pos, cancelled);
         int i = FindTouch(id);
         if (i < 0) return;
         ref var t = ref touches[i];
@@ -220,6 +227,7 @@ public sealed class InputState
 
     public void MouseMoved(Vector2 position, Vector2 delta)
     {
+        Recorder?.MouseMoved(position, delta);
         MousePresent = true;
         MousePosition = position;
         MouseDelta += delta;
@@ -227,6 +235,7 @@ public sealed class InputState
 
     public void MouseButtonChanged(MouseButton b, bool down)
     {
+        Recorder?.MouseButtonChanged(b, down);
         int i = (int)b;
         if (mouseHeld[i] == down) return;
         mouseHeld[i] = down;
@@ -240,20 +249,30 @@ public sealed class InputState
         if (down) pointerDowns.Add(e); else pointerUps.Add(e);
     }
 
-    public void MouseWheel(float amount) => MouseScroll += amount;
+    public void MouseWheel(float amount)
+    {
+        Recorder?.MouseWheel(amount);
+        MouseScroll += amount;
+    }
 
     public void KeyChanged(Key k, bool down)
     {
+        Recorder?.KeyChanged(k, down);
         int i = (int)k;
         if (i <= 0 || i >= KeyCount || keyHeld[i] == down) return;
         keyHeld[i] = down;
         if (down) keyDown[i] = true; else keyUp[i] = true;
     }
 
-    public void TextEntered(string s) => text.Append(s);
+    public void TextEntered(string s)
+    {
+        Recorder?.TextEntered(s);
+        text.Append(s);
+    }
 
     public void GamepadConnectedChanged(bool connected)
     {
+        Recorder?.GamepadConnectedChanged(connected);
         GamepadConnected = connected;
         if (connected) return;
         GamepadReleased();
@@ -268,14 +287,20 @@ public sealed class InputState
     /// </summary>
     public void GamepadReleased()
     {
+        Recorder?.GamepadReleased();
         Array.Clear(axes);
         for (int i = 0; i < padHeld.Length; i++) if (padHeld[i]) { padHeld[i] = false; padUp[i] = true; }
     }
 
-    public void GamepadAxisChanged(GamepadAxis a, float value) => axes[(int)a] = Math.Clamp(value, a >= GamepadAxis.LeftTrigger ? 0f : -1f, 1f);
+    public void GamepadAxisChanged(GamepadAxis a, float value)
+    {
+        Recorder?.GamepadAxisChanged(a, value);
+        axes[(int)a] = Math.Clamp(value, a >= GamepadAxis.LeftTrigger ? 0f : -1f, 1f);
+    }
 
     public void GamepadButtonChanged(GamepadButton b, bool down)
     {
+        Recorder?.GamepadButtonChanged(b, down);
         int i = (int)b;
         if (padHeld[i] == down) return;
         padHeld[i] = down;
@@ -285,6 +310,7 @@ public sealed class InputState
     /// <summary>A gyro reading: rotation rate in radians per second about the device axes, and the attitude integrated from it.</summary>
     public void GyroChanged(Vector3 rotationRate, Quaternion attitude)
     {
+        Recorder?.GyroChanged(rotationRate, attitude);
         GyroAvailable = true;
         GyroRotationRate = rotationRate;
         GyroAttitude = attitude;
@@ -292,6 +318,7 @@ public sealed class InputState
 
     public void ScreenChanged(int width, int height, float dpi)
     {
+        Recorder?.ScreenChanged(width, height, dpi);
         ScreenWidth = Math.Max(1, width);
         ScreenHeight = Math.Max(1, height);
         if (dpi > 0) Dpi = dpi;

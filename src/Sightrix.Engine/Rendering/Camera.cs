@@ -15,6 +15,11 @@ public sealed class Camera : Component
     public Color ClearColor = new(0.08f, 0.09f, 0.11f);
     /// <summary>0 is sharp; 1 is the strongest blur of the 3D scene (the UI stays sharp).</summary>
     public float Blur;
+    /// <summary>
+    /// While fully blurred, the blurred scene may be drawn again only this often (seconds; 0 = every frame) and
+    /// shown from the last one in between: for a backdrop that moves too slowly for the difference to show.
+    /// </summary>
+    public float BlurRefreshInterval;
     /// <summary>Fog density; 0 turns fog off. Fog fades distant things into the clear colour.</summary>
     public float FogDensity;
     /// <summary>With several cameras the highest depth draws.</summary>

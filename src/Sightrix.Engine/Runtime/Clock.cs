@@ -66,4 +66,39 @@ public sealed class Clock
     }
 
     internal void AdvanceFixed() => FixedTime += FixedStep;
+
+    /// <summary>Everything the clock carries into the next frame, so a recording can start from the same moment.</summary>
+    public ClockState Capture() => new(timeScale, accumulator, FrameDelta, UnscaledDeltaTime, Time, UnscaledTime, FixedTime, FrameCount, FixedStepCount, TargetFrameRate);
+
+    public void Restore(in ClockState s)
+    {
+        TimeScale = s.TimeScale;
+        accumulator = double.IsFinite(s.Accumulator) && s.Accumulator >= 0 ? s.Accumulator : 0;
+        FrameDelta = s.FrameDelta;
+        UnscaledDeltaTime = s.UnscaledDeltaTime;
+        Time = s.Time;
+        UnscaledTime = s.UnscaledTime;
+        FixedTime = s.FixedTime;
+        FrameCount = s.FrameCount;
+        FixedStepCount = s.FixedStepCount;
+        TargetFrameRate = s.TargetFrameRate;
+    }
+}
+
+/// <summary>A clock's state between two frames.</summary>
+public readonly record struct ClockState(float TimeScale, double Accumulator, float FrameDelta, float UnscaledDeltaTime, double Time,
+    double UnscaledTime, double FixedTime, long FrameCount, int FixedStepCount, int TargetFrameRate)
+{
+    public void Write(ByteWriter w)
+    {
+        w.Float(TimeScale); w.Double(Accumulator); w.Float(FrameDelta); w.Float(UnscaledDeltaTime); w.Double(Time);
+        w.Double(UnscaledTime); w.Double(FixedTime); w.VarLong(FrameCount); w.VarInt(FixedStepCount); w.VarInt(TargetFrameRate);
+    }
+
+    public static ClockState Read(ref ByteReader r)
+    {
+        var s = new ClockState(r.Float(), r.Double(), r.Float(), r.Float(), r.Double(), r.Double(), r.Double(), r.VarLong(), r.VarInt(), r.VarInt());
+        if (!float.IsFinite(s.TimeScale) || s.TimeScale < 0f) throw new FormatException("bad time scale");
+        return s;
+    }
 }

@@ -29,6 +29,12 @@ public sealed class Rng
         return result;
     }
 
+    /// <summary>A 64-bit draw (two 32-bit draws), e.g. the seed of something seeded from this source.</summary>
+    public ulong NextULong() => (ulong)NextUInt() << 32 | NextUInt();
+
+    /// <summary>The generator's state folded into one number: equal exactly when the next draws are equal.</summary>
+    public ulong Fingerprint => ((ulong)s0 << 32 | s1) ^ (((ulong)s2 << 32 | s3) * 0x9E3779B97F4A7C15UL);
+
     private static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
 
     /// <summary>A uniform float in [0, 1], both ends included.</summary>

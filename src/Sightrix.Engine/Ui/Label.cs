@@ -11,7 +11,7 @@ public class Label : UiElement
 {
     private string text = "";
     private float fontSize = Theme.FontBody;
-    private bool wrap, rich;
+    private bool wrap, rich, ellipsis;
     private readonly TextLayout layout = new();
     private bool layoutDirty = true;
     private float builtWidth = -1, builtScale = -1;
@@ -60,6 +60,20 @@ public class Label : UiElement
     public bool Wrap { get => wrap; set { if (wrap == value) return; wrap = value; layoutDirty = true; } }
     public bool RichText { get => rich; set { if (rich == value) return; rich = value; layoutDirty = true; } }
 
+    /// <summary>
+    /// For text that comes from the player or a file (names): one line whatever it holds (line breaks, tabs and
+    /// other control characters show as spaces) and, when it is wider than the label, cut with "…" at the end.
+    /// </summary>
+    public bool Ellipsis { get => ellipsis; set { if (ellipsis == value) return; ellipsis = value; layoutDirty = true; } }
+
+    /// <summary>Characters past this many are never shown on one line, so a huge name costs no more than a long one.</summary>
+    public const int ELLIPSIS_SCAN = 400;
+    private const string ELLIPSIS = "\u2026";
+
+    /// <summary>The text as the label shows it (after the one-line cut for <see cref="Ellipsis"/>).</summary>
+    public string ShownText { get { Refresh(null); return shown; } }
+    private string shown = "";
+
     /// <summary>The width the text needs on one line (or the widest wrapped line), in canvas units.</summary>
     public float PreferredWidth { get { Refresh(null); return layout.Width; } }
     /// <summary>The height of all lines, in canvas units.</summary>
@@ -75,14 +89,48 @@ public class Label : UiElement
         var measure = ctx?.Measure ?? builtMeasure ?? canvas?.gameObject?.World?.GetService<ITextMeasure>() ?? ApproxTextMeasure.Instance;
         float scale = ctx?.Space.Scale ?? (canvas is null ? 1f : canvas.Space.Scale);
         if (scale <= 0) scale = 1f;
-        float width = wrap ? Width : float.PositiveInfinity;
-        if (!layoutDirty && builtScale == scale && (!wrap || builtWidth == width) && ReferenceEquals(measure, builtMeasure)) return;
-        layout.Build(text, rich, fontSize, width, scale, measure);
+        bool fit = ellipsis && !wrap;
+        float width = wrap || fit ? Width : float.PositiveInfinity;
+        if (!layoutDirty && builtScale == scale && (!(wrap || fit) || builtWidth == width) && ReferenceEquals(measure, builtMeasure)) return;
+        shown = fit ? Fit(text, width, fontSize * scale, scale, measure) : text;
+        layout.Build(shown, rich && !fit, fontSize, wrap ? width : float.PositiveInfinity, scale, measure);
         layoutDirty = false;
         builtScale = scale;
         builtWidth = width;
         builtMeasure = measure;
     }
+
+    /// <summary>One line of <paramref name="s"/> that fits <paramref name="room"/> canvas units, "…" where it was cut.</summary>
+    internal static string Fit(string s, float room, float pixelSize, float scale, ITextMeasure m)
+    {
+        var flat = OneLine(s);
+        if (room <= 0f || !float.IsFinite(room)) return flat;
+        float Measure(string t) => m.Width(t, pixelSize) / scale;
+        if (flat.Length <= ELLIPSIS_SCAN && Measure(flat) <= room) return flat;
+        // The longest start that fits with the mark after it (widths grow with the length).
+        int lo = 0, hi = Math.Min(flat.Length, ELLIPSIS_SCAN);
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (Measure(string.Concat(flat.AsSpan(0, mid), ELLIPSIS)) <= room) lo = mid; else hi = mid - 1;
+        }
+        // Never end on half of a surrogate pair, nor on the space before the mark.
+        if (lo > 0 && char.IsHighSurrogate(flat[lo - 1])) lo--;
+        return string.Concat(flat.AsSpan(0, lo).TrimEnd(), ELLIPSIS);
+    }
+
+    /// <summary>Control characters and line separators as spaces; the same string when there is none.</summary>
+    public static string OneLine(string s)
+    {
+        int i = 0;
+        while (i < s.Length && !Breaks(s[i])) i++;
+        if (i == s.Length) return s;
+        var chars = s.ToCharArray();
+        for (; i < chars.Length; i++) if (Breaks(chars[i])) chars[i] = ' ';
+        return new string(chars);
+    }
+
+    private static bool Breaks(char c) => char.IsControl(c) || c == '\u2028' || c == '\u2029';
 
     protected internal override void Draw(UiDrawContext ctx, float opacity)
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -5,81 +6,104 @@ namespace Sightrix;
 /// <summary>
 /// The one place the game gets its generated art and sound from, by key. Each item is made the first time
 /// it is asked for and kept (a weapon model is shared data: treat it as read-only); <see cref="WarmUp"/> makes
-/// everything at start-up. Unknown keys give null. The caches take a lock, so a loading thread or a parallel
-/// test may ask too; the items themselves are shared, so callers copy before changing one.
+/// everything, and <see cref="WarmUpInBackground"/> makes everything on the thread pool, several items at once,
+/// while start-up goes on. Unknown keys give null. Any thread may ask: an item is made once, and whoever asks
+/// for it while it is being made waits for that; the items themselves are shared, so callers copy before
+/// changing one.
 /// </summary>
 public static class ContentArt
 {
-    private static readonly Dictionary<StageTexture, Texture2D> stageTextures = new();
-    private static readonly Dictionary<TargetTexture, Texture2D> targetTextures = new();
-    private static readonly Dictionary<string, AudioClip> sounds = new();
-    private static readonly Dictionary<string, WeaponModel> weaponModels = new();
-    private static readonly Dictionary<int, Texture2D> rankBadges = new();
-    private static readonly Dictionary<TaskType, Texture2D> categoryBadges = new();
-    private static readonly Dictionary<string, Texture2D> icons = new();
-    private static Texture2D? unrankedBadge;
-    private static readonly object gate = new();
+    /// <summary>Items by key, each made at most once even when several threads ask at the same time.</summary>
+    private sealed class Shelf<TKey, TValue> where TKey : notnull where TValue : class
+    {
+        private readonly ConcurrentDictionary<TKey, Lazy<TValue?>> items = new();
+        private readonly Func<TKey, TValue?> make;
+
+        public Shelf(Func<TKey, TValue?> make) => this.make = make;
+
+        public TValue? Get(TKey key)
+        {
+            if (items.TryGetValue(key, out var made)) return made.Value;
+            return items.GetOrAdd(key, new Lazy<TValue?>(() => make(key), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+        }
+    }
+
+    private static readonly Shelf<StageTexture, Texture2D> stageTextures = new(StageTextures.Create);
+    private static readonly Shelf<TargetTexture, Texture2D> targetTextures = new(TargetTextures.Create);
+    private static readonly Shelf<string, AudioClip> sounds = new(SoundBank.Create);
+    private static readonly Shelf<string, WeaponModel> weaponModels = new(WeaponModels.Get);
+    private static readonly Shelf<int, Texture2D> rankBadges = new(RankBadges.Create);
+    private static readonly Shelf<TaskType, Texture2D> categoryBadges = new(CategoryBadges.Create);
+    private static readonly Shelf<string, Texture2D> icons = new(Icons.Create);
+    private static readonly Lazy<Texture2D> unrankedBadge = new(RankBadges.CreateUnranked, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly object warming = new();
+    private static Task? warmUp;
 
     public static IEnumerable<string> SOUND_KEYS => SoundBank.KEYS;
     public static IEnumerable<string> WEAPON_KEYS => WeaponModels.SEMI_AUTO.Concat(WeaponModels.FULL_AUTO);
     public static IEnumerable<string> ICON_KEYS => Icons.KEYS;
 
-    public static Texture2D? StageTexture(StageTexture texture) =>
-        Enum.IsDefined(texture) ? Cached(stageTextures, texture, StageTextures.Create) : null;
+    public static Texture2D? StageTexture(StageTexture texture) => Enum.IsDefined(texture) ? stageTextures.Get(texture) : null;
 
     /// <summary>The shared target texture of a look; animate it with <see cref="TargetTextures.Animate"/>.</summary>
-    public static Texture2D? TargetTexture(TargetTexture texture) =>
-        Enum.IsDefined(texture) ? Cached(targetTextures, texture, TargetTextures.Create) : null;
+    public static Texture2D? TargetTexture(TargetTexture texture) => Enum.IsDefined(texture) ? targetTextures.Get(texture) : null;
 
-    public static AudioClip? Sound(string key) => CachedOrNull(sounds, key, SoundBank.Create);
+    public static AudioClip? Sound(string key) => key is null ? null : sounds.Get(key);
 
     /// <summary>The shot sound of a weapon name ("Pistol", "Rifle", ...), or null.</summary>
     public static AudioClip? WeaponSound(string weaponName) =>
         SoundBank.WEAPON_SHOTS.TryGetValue(weaponName, out var key) ? Sound(key) : null;
 
-    public static WeaponModel? WeaponModel(string key) => CachedOrNull(weaponModels, key, WeaponModels.Get);
+    public static WeaponModel? WeaponModel(string key) => key is null ? null : weaponModels.Get(key);
 
     /// <summary>Badge of a rank tier, 0 the lowest to <see cref="RankBadges.COUNT"/> − 1; null outside.</summary>
-    public static Texture2D? RankBadge(int tier) => CachedOrNull(rankBadges, tier, RankBadges.Create);
+    public static Texture2D? RankBadge(int tier) => rankBadges.Get(tier);
 
-    public static Texture2D UnrankedBadge { get { lock (gate) return unrankedBadge ??= RankBadges.CreateUnranked(); } }
+    public static Texture2D UnrankedBadge => unrankedBadge.Value;
 
-    public static Texture2D? CategoryBadge(TaskType type) => CachedOrNull(categoryBadges, type, CategoryBadges.Create);
+    public static Texture2D? CategoryBadge(TaskType type) => categoryBadges.Get(type);
 
-    public static Texture2D? Icon(string key) => CachedOrNull(icons, key, Icons.Create);
+    public static Texture2D? Icon(string key) => key is null ? null : icons.Get(key);
+
+    /// <summary>Every item, the slowest to make first.</summary>
+    private static List<Action> Items()
+    {
+        var list = new List<Action>();
+        foreach (var s in Enum.GetValues<StageTexture>()) list.Add(() => StageTexture(s));
+        for (int i = 0; i < RankBadges.COUNT; i++) { int tier = i; list.Add(() => RankBadge(tier)); }
+        foreach (var k in SOUND_KEYS) list.Add(() => Sound(k));
+        foreach (var t in Enum.GetValues<TargetTexture>()) list.Add(() => TargetTexture(t));
+        list.Add(() => _ = UnrankedBadge);
+        foreach (var t in Enum.GetValues<TaskType>()) list.Add(() => CategoryBadge(t));
+        foreach (var k in ICON_KEYS) list.Add(() => Icon(k));
+        foreach (var k in WEAPON_KEYS) list.Add(() => WeaponModel(k));
+        return list;
+    }
 
     /// <summary>Makes every item now, so nothing is generated in the middle of a run.</summary>
     public static void WarmUp()
     {
-        foreach (var s in Enum.GetValues<StageTexture>()) StageTexture(s);
-        foreach (var t in Enum.GetValues<TargetTexture>()) TargetTexture(t);
-        foreach (var k in SOUND_KEYS) Sound(k);
-        foreach (var k in WEAPON_KEYS) WeaponModel(k);
-        for (int i = 0; i < RankBadges.COUNT; i++) RankBadge(i);
-        _ = UnrankedBadge;
-        foreach (var t in Enum.GetValues<TaskType>()) CategoryBadge(t);
-        foreach (var k in ICON_KEYS) Icon(k);
+        foreach (var make in Items()) make();
     }
 
-    private static TValue Cached<TKey, TValue>(Dictionary<TKey, TValue> cache, TKey key, Func<TKey, TValue> make) where TKey : notnull
+    /// <summary>
+    /// Starts making every item on the thread pool, several at once (once per process; later calls return the
+    /// same task). Whoever asks for an item meanwhile gets it as soon as it is made, or makes it first.
+    /// </summary>
+    public static Task WarmUpInBackground()
     {
-        lock (gate)
+        lock (warming)
         {
-            if (!cache.TryGetValue(key, out var v)) cache[key] = v = make(key);
-            return v;
-        }
-    }
-
-    private static TValue? CachedOrNull<TKey, TValue>(Dictionary<TKey, TValue> cache, TKey key, Func<TKey, TValue?> make)
-        where TKey : notnull where TValue : class
-    {
-        if (key is null) return null;
-        lock (gate)
-        {
-            if (cache.TryGetValue(key, out var v)) return v;
-            v = make(key);
-            if (v is not null) cache[key] = v;
-            return v;
+            return warmUp ??= Task.Run(() =>
+            {
+                var items = Items();
+                Parallel.ForEach(Partitioner.Create(items, EnumerablePartitionerOptions.NoBuffering), make =>
+                {
+                    // A fault here is the asker's to see when it makes the item itself; the warm-up only saves time.
+                    try { make(); }
+                    catch (Exception e) { Log.Once("warm-up " + e.GetType().Name, $"generating content ahead failed: {e.Message}"); }
+                });
+            });
         }
     }
 }

@@ -43,7 +43,7 @@ public static class Bootstrap
     }
 
     // Each audio manager gets its own records: a record holds the player made for it.
-    private static Sound[] CopySounds(Sound[] sounds)
+    internal static Sound[] CopySounds(Sound[] sounds)
     {
         var r = new Sound[sounds.Length];
         for (int i = 0; i < r.Length; i++)

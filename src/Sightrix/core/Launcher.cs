@@ -20,18 +20,25 @@ public static class Launcher
             return 1;
         }
         GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log };
-        try { GameContent.LoadCached(GamePaths.instance.contentDir); }
-        catch (ContentException e)
+        // The generated art is made on the thread pool from here on, and the content files are read beside it,
+        // while the window opens: start-up waits only for the longest of the three, not for their sum.
+        if (GamePaths.instance.art is GeneratedArt) ContentArt.WarmUpInBackground();
+        bool window = OpensWindow(options);
+        if (window) DesktopHost.PrepareInBackground();
+        string contentDir = GamePaths.instance.contentDir;
+        var content = Task.Run(() => GameContent.LoadCached(contentDir));
+        if (window) return RunDesktop(options, dataDir, content, stderr);
+        if (ContentFault(content) is string fault)
         {
-            stderr.WriteLine($"sightrix: {e.Message}");
+            stderr.WriteLine($"sightrix: {fault}");
             return 1;
         }
         if (options.Command == "profile") return PrintProfile(options, stdout);
+        if (options.Command == "replay" && options.Headless) return ReplayCommand.RunHeadless(options, stdout, stderr);
         if (options.Command == "export") return ResultExport.RunCommand(options.Format ?? ExportFormat.Csv, stdout, stderr);
         if (options.Command == "sens") return SensCommand.Run(options, stdout, stderr);
         if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);
-        if (!options.Headless) return RunDesktop(options, dataDir, stderr);
-        using var host = new HeadlessHost(options.Seed ?? 1);
+        using var host = new HeadlessHost(GameSeed.For(options));
         GameScenes.Register(host.World);
         string first = options.Scene ?? GameScenes.First;
         if (!host.World.Scenes.Exists(first))
@@ -54,31 +61,48 @@ public static class Launcher
     /// <summary>The profile exactly as start-up leaves it (fall-backs and upgrades), on one line; nothing is saved.</summary>
     private static int PrintProfile(Options options, TextWriter stdout)
     {
-        using var host = new HeadlessHost(options.Seed ?? 1);
+        using var host = new HeadlessHost(GameSeed.For(options));
         Bootstrap.CreateRoot();
         stdout.WriteLine(ProfileSerializer.SerializeToString(Properties.instance!));
         return 0;
     }
 
-    private static int RunDesktop(Options options, string dataDir, TextWriter stderr)
+    /// <summary>The commands below that print and end run without a window; everything else opens one.</summary>
+    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("profile" or "export" or "sens");
+
+    /// <summary>Waits for the content files; the message of the one that cannot be read, or null.</summary>
+    private static string? ContentFault(Task<GameContent> content)
+    {
+        try { content.Wait(); return null; }
+        catch (AggregateException e) when (e.InnerException is ContentException c) { return c.Message; }
+    }
+
+    private static int RunDesktop(Options options, string dataDir, Task<GameContent> content, TextWriter stderr)
     {
         DesktopHost host;
+        ulong seed = GameSeed.For(options);
         try
         {
             host = DesktopHost.Create(new DesktopOptions
             {
-                Seed = options.Seed ?? 1,
+                Seed = seed,
                 Width = options.Window?.Width ?? 1280,
                 Height = options.Window?.Height ?? 720,
             });
         }
         catch (HostStartException e)
         {
-            stderr.WriteLine($"sightrix: {e.Message}");
+            // A content file that cannot be read is the first thing to say, as when it is read before the window.
+            stderr.WriteLine($"sightrix: {ContentFault(content) ?? e.Message}");
             return 1;
         }
         using (host)
         {
+            if (ContentFault(content) is string fault)
+            {
+                stderr.WriteLine($"sightrix: {fault}");
+                return 1;
+            }
             // A session ending or a terminal's Ctrl+C closes the game like its window: after the frame, with the save.
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
@@ -98,7 +122,9 @@ public static class Launcher
                     stderr.WriteLine($"sightrix: {error}");
                     return CommandLine.ExitUsage;
                 }
-                if (options.Bot is float skill) host.AddInputSource(new ScriptedPlayer(skill, (options.Seed ?? 1) ^ PlayCommand.BOT_SEED));
+                // The first run plays the seed asked for; later runs draw theirs from the world's source, seeded with it.
+                if (options.Seed is ulong runSeed) RunSetup.Of(host.World).NextSeed = runSeed;
+                if (options.Bot is float skill) host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
                 // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
                 if (options.Scene == GameScenes.Result) ResultUI.playCoin = GameController.COINS_PER_RUN;
                 else first = GameScenes.Play;

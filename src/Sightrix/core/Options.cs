@@ -27,7 +27,7 @@ public sealed class Options
     /// <summary>sens: "GAME:VALUE" to express in every game model.</summary>
     public string? Convert;
 
-    public static readonly string[] Commands = { "play", "profile", "sens", "export" };
+    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -36,6 +36,9 @@ public sealed class Options
           (none)               start the game
           play TASK            go straight into a run of the task of that catalogue name
           profile              print the stored profile (as start-up loads it) on one line; saves nothing
+          replay FILE          watch a recorded run (the data folder's replays/ keeps every finished run);
+                               with --headless: play it again and print its result line (exit 3 when it
+                               does not play the same, with the first frame that differs)
           export               write every stored result into a new file in the data folder and print its path
           sens                 print the stored sensitivity as one JSON line: cm/360 and degrees per count for hip
                                fire and aiming, the field of view both ways (--window sets the view's shape)
@@ -44,7 +47,8 @@ public sealed class Options
 
         options:
           --data-dir DIR       folder of the profile, screenshots and logs (default: the user's data folder)
-          --seed N             seed of the random source (runs with the same seed play the same)
+          --seed N             seed of the random source (runs with the same seed play the same; without it
+                               every start draws a new seed)
           --headless           no window and no sound; frames run as fast as the machine allows
           --frames N           stop after N frames
           --screenshot FILE    with --frames: save the last frame as a PNG

@@ -37,7 +37,7 @@ public static class PlayCommand
             stderr.WriteLine("sightrix: an endless run never ends by itself; leave out --endless with --headless");
             return CommandLine.ExitUsage;
         }
-        var outcome = PlayBot(options, options.Bot!.Value, options.Seed ?? 1, out var result);
+        var outcome = PlayBot(options, options.Bot!.Value, GameSeed.For(options), out var result);
         switch (outcome)
         {
             case BotRun.Played:
@@ -71,6 +71,7 @@ public static class PlayCommand
         Bootstrap.CreateRoot();
         if (Select(options) is not null) return BotRun.BadSelection;
         host.AddInputSource(new ScriptedPlayer(skill, seed ^ BOT_SEED));
+        RunSetup.Of(host.World).NextSeed = seed;
         host.World.Scenes.Load(GameScenes.Play);
         int maxFrames = (int)((GameController.RUN_TIME + 30f) / FRAME_TIME);
         if (!host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, maxFrames, FRAME_TIME))

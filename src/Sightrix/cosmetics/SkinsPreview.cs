@@ -16,6 +16,8 @@ public sealed class SkinsPreview : Behaviour
     public const int CAMERA_DEPTH = 50;
     /// <summary>Length in world units every weapon is shown at, whatever its real size.</summary>
     public const float WEAPON_LENGTH = 1.15f;
+    /// <summary>Height in world units no weapon is shown taller than, so a handgun stays clear of the samples' captions.</summary>
+    public const float WEAPON_HEIGHT = 0.5f;
     /// <summary>Vertical field of view on a 16:9 screen or wider.</summary>
     public const float PREVIEW_FOV = 44f;
 
@@ -193,6 +195,6 @@ public sealed class SkinsPreview : Behaviour
         weapon = null;
         var model = ContentArt.WeaponModel(name);
         if (model is null) return;
-        weapon = WeaponPictures.BuildModel(model, WEAPON_LENGTH, weaponStand);
+        weapon = WeaponPictures.BuildModel(model, WEAPON_LENGTH, weaponStand, WEAPON_HEIGHT);
     }
 }

@@ -70,6 +70,7 @@ public sealed class CustomUI : ICustomTaskChooser
         detail = MenuPanels.Put(card, new Image(Theme.SurfaceRaised, "Detail") { CornerRadius = Theme.RadiusLarge }, MenuPanels.TOP_RIGHT, new Vector2(-56, -190), new Vector2(804, 700));
         MenuPanels.Caption(detail, "SELECTED TASK", new Vector2(48, -40), 500, Theme.TextMuted).Japanese("選択中のタスク");
         textTaskName = MenuPanels.Text(detail, "", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(48, -76), new Vector2(708, 76));
+        textTaskName.Ellipsis = true;
         textTaskName.Name = "TaskName";
         textBaseTask = MenuPanels.Text(detail, "", Theme.FontSmall, MenuPanels.TOP_LEFT, new Vector2(48, -156), new Vector2(708, 36), Theme.TextMuted);
         textScore = StatTile(detail, "BEST SCORE", "ベストスコア", new Vector2(48, -232), "Score");
@@ -187,7 +188,7 @@ public sealed class CustomUI : ICustomTaskChooser
     public void DeleteTask()
     {
         if (currentTask is null) return;
-        MenuAlerts.Confirm("Delete Task", "Are you sure you want to delete " + currentTask.taskName + "?", () => DeleteTaskHandler(0));
+        MenuAlerts.Confirm("Delete Task", "Are you sure you want to delete " + ShownNames.Short(currentTask.taskName) + "?", () => DeleteTaskHandler(0));
     }
 
     public void DeleteTaskHandler(int buttonIndex)
@@ -232,7 +233,7 @@ public sealed class CustomTaskButton : Button
         marker = Add(new Image(Theme.Accent, "Marker") { CornerRadius = 3f, RaycastTarget = false });
         marker.Stretch(14, 28, 0, 28, new Vector2(0, 0), new Vector2(0, 1));
         marker.OffsetMax = new Vector2(20, -28);
-        textName = Add(new Label("", Theme.FontHeading) { Name = "Name" });
+        textName = Add(new Label("", Theme.FontHeading) { Name = "Name", Ellipsis = true });
         textName.Stretch(44, 62, 24, 16);
         textBase = Add(new Label("", Theme.FontSmall) { Name = "Base", Color = Theme.TextMuted });
         textBase.Stretch(44, 18, 24, 80);

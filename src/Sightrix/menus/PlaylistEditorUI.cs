@@ -353,7 +353,7 @@ public sealed class PlaylistEditorTrainingButton : Button
         CornerRadius = Theme.RadiusSmall;
         frame = Add(new Image(Theme.Accent, "Frame") { CornerRadius = Theme.RadiusSmall, OutlineWidth = Theme.OutlineWidth, RaycastTarget = false });
         frame.Stretch();
-        text = Add(new Label("", Theme.FontBody) { Name = "Text" });
+        text = Add(new Label("", Theme.FontBody) { Name = "Text", Ellipsis = true });
         text.Stretch(Theme.SpaceL, 0, 200, 0);
         textAdd = Add(new Label("TAP TO ADD  +", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.Accent, Name = "AddHint" }.Japanese("タップで追加  +"));
         textAdd.Stretch(0, 0, Theme.SpaceL, 0, new Vector2(0.55f, 0), new Vector2(1, 1));
@@ -410,7 +410,7 @@ public sealed class PlaylistEditorTaskOrderElement : UiElement
         RaycastTarget = false;
         MenuPanels.RowBackground(this);
         textIndex = PlaylistTaskNames.IndexBadge(this);
-        textTaskName = Add(new Label("", Theme.FontBody) { Name = "TaskName" });
+        textTaskName = Add(new Label("", Theme.FontBody) { Name = "TaskName", Ellipsis = true });
         textTaskName.Stretch(112, 0, 236, 0);
         buttonUp = Icon("Up", 270f, -160);
         buttonDown = Icon("Down", 90f, -88);

@@ -57,6 +57,7 @@ public sealed class PlaylistUI
         var detail = MenuPanels.Put(card, new Image(Theme.SurfaceRaised, "Detail") { CornerRadius = Theme.RadiusLarge }, MenuPanels.TOP_RIGHT, new Vector2(-56, -190), new Vector2(904, 700));
         MenuPanels.Caption(detail, "SELECTED PLAYLIST", new Vector2(48, -36), 500, Theme.TextMuted).Japanese("選択中のプレイリスト");
         textPlaylistName = MenuPanels.Text(detail, "", Theme.FontHeading, MenuPanels.TOP_LEFT, new Vector2(48, -66), new Vector2(560, 60));
+        textPlaylistName.Ellipsis = true;
         textPlaylistName.Name = "PlaylistName";
         textTaskCount = MenuPanels.Text(detail, "", Theme.FontSmall, MenuPanels.TOP_RIGHT, new Vector2(-48, -78), new Vector2(260, 40), Theme.TextMuted, TextAlign.Right);
         taskScroll = detail.Add(new ScrollView("TaskOrder") { Background = Theme.Surface });
@@ -194,7 +195,7 @@ public sealed class PlaylistUI
     public void ButtonDelete()
     {
         if (selectedPlaylist is null) return;
-        MenuAlerts.Confirm("Delete playlist", "Are you sure you want to delete playlist " + selectedPlaylist.name + "?", DeletePlaylist);
+        MenuAlerts.Confirm("Delete playlist", "Are you sure you want to delete playlist " + ShownNames.Short(selectedPlaylist.name) + "?", DeletePlaylist);
     }
 
     public void DeletePlaylist()
@@ -252,7 +253,7 @@ public sealed class PlaylistButton : Button
         marker = Add(new Image(Theme.Accent, "Marker") { CornerRadius = 3f, RaycastTarget = false });
         marker.Stretch(14, 28, 0, 28, new Vector2(0, 0), new Vector2(0, 1));
         marker.OffsetMax = new Vector2(20, -28);
-        text = Add(new Label("", Theme.FontHeading) { Name = "Name" });
+        text = Add(new Label("", Theme.FontHeading) { Name = "Name", Ellipsis = true });
         text.Stretch(44, 62, 24, 16);
         textCount = Add(new Label("", Theme.FontSmall) { Name = "Count", Color = Theme.TextMuted });
         textCount.Stretch(44, 18, 24, 80);
@@ -291,7 +292,7 @@ public sealed class PlaylistTaskOrderElement : UiElement
         RaycastTarget = false;
         MenuPanels.RowBackground(this);
         orderIndex = PlaylistTaskNames.IndexBadge(this);
-        taskName = Add(new Label("", Theme.FontBody) { Name = "TaskName" });
+        taskName = Add(new Label("", Theme.FontBody) { Name = "TaskName", Ellipsis = true });
         taskName.Stretch(112, 0, 24, 0);
     }
 

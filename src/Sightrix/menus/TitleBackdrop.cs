@@ -13,6 +13,9 @@ public static class TitleBackdrop
     /// <summary>Where the sample targets stand when they have fully risen into view.</summary>
     public static readonly Vector3 SAMPLE_POSITION = new(0f, StageBuilder.FLOOR_TOP + 1.7f, 0f);
 
+    /// <summary>Seconds between redrawings of the fully blurred backdrop.</summary>
+    public const float BLUR_REFRESH = 1f / 30f;
+
     public static void Build(TitleUI title)
     {
         var profile = Properties.instance;
@@ -54,6 +57,9 @@ public static class TitleBackdrop
         cam.FieldOfView = 60f;
         cam.ClearColor = new Color(0.055f, 0.065f, 0.085f);
         cam.Blur = 1f;
+        // Turning four degrees a second behind a heavy blur, the backdrop moves under two pixels in a thirtieth
+        // of a second: drawing it anew that often is as smooth as every frame at a fraction of the cost.
+        cam.BlurRefreshInterval = BLUR_REFRESH;
         title.blur = cam;
     }
 

@@ -148,7 +148,7 @@ public sealed partial class TrainingUI
         body.Stretch(32, 24, 32, 24 + 380 + DETAIL_GAP);
         frame.Add(new PreviewFit(card, body));
 
-        textTaskName = body.Add(new Label("", Theme.FontTitle - 12) { Name = "TaskName" });
+        textTaskName = body.Add(new Label("", Theme.FontTitle - 12) { Name = "TaskName", Ellipsis = true });
         textTaskName.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(560, 64));
         textPlayCount = body.Add(new Label("", Theme.FontCaption) { Name = "PlayCount", Color = Theme.TextMuted, Align = TextAlign.Right });
         textPlayCount.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -14), new Vector2(240, 36));

@@ -294,7 +294,7 @@ public sealed partial class TrainingUI : Behaviour
     public void DeleteTask()
     {
         if (trainingName != CustomTask.TASK_NAME || selectedCustomTask is null) return;
-        Engine.Services.Current.Alert.Show("Delete Task", "Are you sure you want to delete " + selectedCustomTask.taskName + "?", DeleteTaskHandler);
+        Engine.Services.Current.Alert.Show("Delete Task", "Are you sure you want to delete " + ShownNames.Short(selectedCustomTask.taskName) + "?", DeleteTaskHandler);
     }
 
     public void DeleteTaskHandler(int buttonIndex)

@@ -21,7 +21,7 @@ public sealed class TrainingButton : Button
         Pressed = Theme.SurfaceHover;
         edge = Add(new Image(Theme.Outline, "Edge") { CornerRadius = 3f, RaycastTarget = false });
         edge.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(6, 64));
-        text = Add(new Label("", Theme.FontBody) { Name = "Name" });
+        text = Add(new Label("", Theme.FontBody) { Name = "Name", Ellipsis = true });
         text.Stretch(40, 44, 96, 12);
         best = Add(new Label("", Theme.FontCaption) { Name = "Best", Color = Theme.TextMuted });
         best.Stretch(40, 12, 96, 56);
@@ -112,7 +112,7 @@ public sealed class CustomTaskRow : Button
         Pressed = Theme.SurfaceHover;
         Add(new Image(TaskTypeManager.instance?.GetTaskTypeProperty(TaskType.Unranked).color ?? Theme.Outline, "Edge") { CornerRadius = 3f, RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(6, 88));
-        textName = Add(new Label(task.taskName, Theme.FontBody) { Name = "Name" });
+        textName = Add(new Label(task.taskName, Theme.FontBody) { Name = "Name", Ellipsis = true });
         textName.Stretch(40, 70, 40, 16);
         var data = task.BaseTask();
         var (best, _) = TrainingUI.Stats(task.results);

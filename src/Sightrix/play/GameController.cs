@@ -48,6 +48,9 @@ public sealed class GameController : Behaviour
     public int selectedStage;
     public ScriptableGameName? gameData;
 
+    /// <summary>The seed this run's random draws come from (see <see cref="RunSetup"/>).</summary>
+    public ulong runSeed;
+
     /// <summary>The result stored at the end of the run (none before, and none for a run left early).</summary>
     public Result? lastResult;
 
@@ -83,6 +86,7 @@ public sealed class GameController : Behaviour
         Player.instance!.InitWeapon();
         missionHook = CheckAllMissions;
         World.Current.Scenes.SceneUnloaded += missionHook;
+        RunSetup.Of(World.Current).RaiseStarted(this);
     }
 
     protected override void Update()
@@ -230,6 +234,7 @@ public sealed class GameController : Behaviour
 
         profile.coinCount += COINS_PER_RUN;
         Services.Current.Analytics.CustomEvent("Training Count", new Dictionary<string, object?> { ["trainingCount"] = profile.trainingCount });
+        RunSetup.Of(World.Current).RaiseFinished(this, result);
         GlobalController.instance?.SaveData();
     }
 

@@ -15,6 +15,11 @@ public static class PlayScene
 
     public static void Build(Scene scene)
     {
+        // Every run draws from its own seed, so the run is the same whenever its seed and its input are.
+        var world = World.Current;
+        var setup = RunSetup.Of(world);
+        ulong seed = setup.TakeSeed(world);
+        world.Random.Reseed(seed);
         var profile = Properties.instance!;
         UiSetup.Ensure();
         // Materials are rebuilt at every scene unload; a run started straight from the command line has had none.
@@ -57,6 +62,7 @@ public static class PlayScene
         var gc = controllerGo.AddComponent<GameController>();
         gc.stage = stages;
         gc.editableObjects = editable;
+        gc.runSeed = seed;
         gc.SwitchStage(0);
 
         PlayHud.Build();

@@ -29,6 +29,8 @@ public sealed partial class ResultUI
     public Label textRank = null!;
     private const float CHIP_LEFT = 56f, CHIP_GAP = 16f, PB_WIDTH = 300f;
     private Label textCoins = null!;
+    /// <summary>The purse's group: it lies under the coin notification, so it shows only once the notification has gone.</summary>
+    public FadeGroup purse = null!;
     private Button buttonReturn = null!, buttonShare = null!, buttonRetry = null!;
 
     private void BuildLayout(UiCanvas canvas)
@@ -62,11 +64,13 @@ public sealed partial class ResultUI
     {
         root.Add(new Label("RESULT", Theme.FontSmall, "Caption") { Color = Theme.Accent }.Japanese("リザルト"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -62), new Vector2(800, 34));
-        textTaskName = root.Add(new Label("", Theme.FontTitle, "TaskName"));
+        textTaskName = root.Add(new Label("", Theme.FontTitle, "TaskName") { Ellipsis = true });
         textTaskName.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -98), new Vector2(1200, 80));
         // The player's purse, seen once the coin notification has gone.
-        textCoins = root.Add(new Label("", Theme.FontHeading, "Coins") { RichText = true, Align = TextAlign.Right });
-        textCoins.Place(Vector2.One, Vector2.One, new Vector2(-MARGIN, -98), new Vector2(600, 80));
+        purse = root.Add(new FadeGroup("Purse") { Opacity = 0f, TakesInput = false, BlocksTouches = false });
+        purse.Place(Vector2.One, Vector2.One, new Vector2(-MARGIN, -98), new Vector2(600, 80));
+        textCoins = purse.Add(new Label("", Theme.FontHeading, "Coins") { RichText = true, Align = TextAlign.Right });
+        textCoins.Stretch();
         textCustom = root.Add(new Label("", Theme.FontSmall, "Custom") { Color = Theme.TextMuted });
         textCustom.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -182), new Vector2(1200, 36));
     }

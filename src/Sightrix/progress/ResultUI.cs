@@ -19,6 +19,8 @@ public sealed partial class ResultUI : Behaviour
 
     public const float COUNT_UP_TIME = 1f;
     public const float REWARD_DELAY = 0.5f;
+    public const float PURSE_FADE = 0.25f;
+    private bool coinsAnnounced;
     public const int GRAPH_MAX = 50;
     /// <summary>Visits to the result screen after which a store review may be asked for.</summary>
     public const int REVIEW_PLAY_COUNT = 5;
@@ -124,7 +126,20 @@ public sealed partial class ResultUI : Behaviour
         textAccuracy.SetNumber(accuracy * animTimer, "{0:f2}%");
         textTimeToKill.SetNumber(timeToKill * animTimer, "{0:f2}s");
         textTargetsHit.SetNumber(MathF.Truncate(targetsHit * animTimer), "0");
+        ShowPurse();
         ReadKeys();
+    }
+
+    /// <summary>
+    /// The purse fades in once the coin notification over it has been shown and has faded out, so the two are
+    /// never seen through one another.
+    /// </summary>
+    private void ShowPurse()
+    {
+        var note = taskCompleteNotification;
+        if (note.IsOpen || note.Active) coinsAnnounced = true;
+        bool clear = coinsAnnounced && !note.Active;
+        purse.Opacity += Time.UnscaledDeltaTime / PURSE_FADE * (clear ? 1f : -1f);
     }
 
     /// <summary>Desk shortcuts: Esc returns to the menus, Enter goes on (next task, else the same again).</summary>

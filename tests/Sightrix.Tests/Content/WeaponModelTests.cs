@@ -62,4 +62,24 @@ public class WeaponModelTests
         Assert.True(Length("Revolver") < Length("SMG") && Length("SMG") < Length("Rifle") && Length("Rifle") < Length("Marksman"));
         Assert.Null(WeaponModels.Get("Slingshot"));
     }
+
+    /// <summary>The store's word for a weapon matches the model it shows: a handgun's text never calls it a rifle, nor the other way.</summary>
+    [Fact]
+    public void Each_weapon_item_is_described_as_the_kind_its_model_is()
+    {
+        var content = Sightrix.GameContent.LoadCached(Sightrix.GameContent.DefaultDir);
+        string[] handgunWords = { "pistol", "revolver", "handgun", "sidearm" }, longGunWords = { "rifle", "carbine", "smg", "submachine" };
+        int checkedItems = 0;
+        foreach (var item in content.coinProducts.Where(i => i.type == CoinProductType.Weapon))
+        {
+            var m = WeaponModels.Get(item.subMetaData[0])!;
+            float length = m.parts.Select(Bounds).Max(b => b.max.Z) - m.parts.Select(Bounds).Min(b => b.min.Z);
+            bool handgun = length < 0.4f;
+            string text = item.description.ToLowerInvariant();
+            Assert.True((handgun ? handgunWords : longGunWords).Any(text.Contains), $"{item.itemName} ({length:F2} m long): \"{item.description}\"");
+            Assert.False((handgun ? longGunWords : handgunWords).Any(text.Contains), $"{item.itemName} ({length:F2} m long): \"{item.description}\"");
+            checkedItems++;
+        }
+        Assert.True(checkedItems >= 3);
+    }
 }

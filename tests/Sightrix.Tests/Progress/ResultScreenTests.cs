@@ -322,6 +322,23 @@ public class ResultScreenTests
     }
 
     [Fact]
+    public void The_purse_never_shows_through_the_coin_notification()
+    {
+        using var s = new ResultScreen(playCoin: 10, missionCoin: 50);
+        var note = s.Ui.taskCompleteNotification;
+        bool announced = false;
+        for (int f = 0; f < 64 * 6; f++)
+        {
+            s.Frames(1);
+            announced |= note.IsOpen;
+            if (note.Active && note.Opacity > 0f) Assert.True(s.Ui.purse.Opacity == 0f, $"frame {f}: purse at {s.Ui.purse.Opacity} under the card at {note.Opacity}");
+        }
+        Assert.True(announced);
+        Assert.False(note.Active);
+        Assert.Equal(1f, s.Ui.purse.Opacity);
+    }
+
+    [Fact]
     public void The_screen_draws_inside_the_window_with_its_texts()
     {
         using var s = new ResultScreen(new[] { 500f, 800f, 650f });

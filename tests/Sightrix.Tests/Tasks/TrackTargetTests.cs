@@ -44,6 +44,9 @@ public class TrackTargetTests
     public void Strafing_target_stays_in_its_band_and_turns_at_random_times()
     {
         using var run = new TrackingRun("strafetrackplus");
+        // The band's turns are a random walk that in 30 s reaches both edges for some draws only: the target draws
+        // from a seed of the test's own whose walk does, whatever the run drew before it.
+        run.Host.World.Random.Reseed(3);
         var t = Strafer(run, 0f, speed: 6f, range: 8f, turn: new Vector2(0.3f, 0.6f));
         int turns = 0;
         bool last = t.right;

@@ -3,42 +3,76 @@ using Silk.NET.OpenGL;
 namespace Sightrix.Engine.Gl;
 
 /// <summary>
-/// The full-screen blur: the scene is drawn into an off-screen target, blurred at half size with a separable
-/// Gaussian (wider for larger amounts), and mixed back over the sharp image by the amount.
+/// The full-screen blur: the scene is blurred at half size with a separable Gaussian (wider for larger amounts)
+/// and mixed back over the sharp image by the amount, together with up to two full-window 2D layers (a tint, a
+/// picture) that would otherwise be blended over it one by one. Once the blur hides the sharp image entirely the
+/// scene is drawn straight into the half-size target (a quarter of the pixels), and a camera that allows it has
+/// its blurred image kept and shown again for a while instead of being drawn anew every frame.
 /// </summary>
 internal sealed unsafe class GlBlur : IDisposable
 {
+    public const int MaxLayers = 2;
+
     private readonly GL gl;
+    private readonly GlResources res;
     private readonly GlShader blur, composite;
     private readonly uint emptyVao;
-    private uint sceneFbo, sceneColor, sceneDepth;
+    private uint sceneFbo, sceneColor, sceneDepth, smallDepth, smallFbo;
     private readonly uint[] halfFbo = new uint[2], halfColor = new uint[2];
     private int width, height;
     private readonly int bStep, bTex, cSharp, cBlurred, cAmount;
+    private readonly int[] cLayerTex = new int[MaxLayers], cLayerTint = new int[MaxLayers];
+    private bool kept;
+    private double keptAt;
+    private float keptAmount;
 
-    public GlBlur(GL gl)
+    public GlBlur(GL gl, GlResources res)
     {
         this.gl = gl;
+        this.res = res;
         blur = new GlShader(gl, "blur", Shaders.FullScreenVertex, Shaders.BlurFragment);
         composite = new GlShader(gl, "composite", Shaders.FullScreenVertex, Shaders.CompositeFragment);
         bStep = blur.Loc("uStep"); bTex = blur.Loc("uTex");
         cSharp = composite.Loc("uSharp"); cBlurred = composite.Loc("uBlurred"); cAmount = composite.Loc("uAmount");
+        for (int i = 0; i < MaxLayers; i++) { cLayerTex[i] = composite.Loc("uLayerTex" + i); cLayerTint[i] = composite.Loc("uLayerTint" + i); }
         emptyVao = gl.GenVertexArray();
     }
 
-    /// <summary>Makes the off-screen target current for the scene.</summary>
-    public void BeginScene(int w, int h)
+    /// <summary>How much of the blurred image the composite shows: all of it from an amount of 0.4.</summary>
+    public static float Mix(float amount) => MathF.Min(1f, Math.Clamp(amount, 0f, 1f) * 2.5f);
+
+    /// <summary>
+    /// Whether the blurred image of an earlier frame may be shown again: fully blurred at the same amount and size,
+    /// and younger than <paramref name="interval"/> seconds at <paramref name="now"/>.
+    /// </summary>
+    public bool CanReuse(int w, int h, float amount, double now, float interval) =>
+        kept && interval > 0f && w == width && h == height && amount == keptAmount && Mix(amount) >= 1f && now - keptAt < interval && now >= keptAt;
+
+    /// <summary>Makes the off-screen target for the scene current: the half-size one when the sharp image will not show.</summary>
+    public void BeginScene(int w, int h, float amount)
     {
         if (w != width || h != height) Resize(w, h);
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, sceneFbo);
-        gl.Viewport(0, 0, (uint)w, (uint)h);
+        if (Mix(amount) >= 1f)
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, smallFbo);
+            gl.Viewport(0, 0, (uint)HalfW, (uint)HalfH);
+        }
+        else
+        {
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, sceneFbo);
+            gl.Viewport(0, 0, (uint)w, (uint)h);
+        }
     }
 
-    /// <summary>Blurs the scene and draws the result into the window's framebuffer.</summary>
-    public void EndScene(float amount)
+    private int HalfW => Math.Max(1, width / 2);
+    private int HalfH => Math.Max(1, height / 2);
+
+    /// <summary>Blurs the scene just drawn; the result is kept for <see cref="CanReuse"/> from <paramref name="now"/>.</summary>
+    public void BlurScene(float amount, double now)
     {
         amount = Math.Clamp(amount, 0f, 1f);
-        int hw = Math.Max(1, width / 2), hh = Math.Max(1, height / 2);
+        bool small = Mix(amount) >= 1f;
+        int hw = HalfW, hh = HalfH;
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.Blend);
         gl.Disable(EnableCap.CullFace);
@@ -47,7 +81,8 @@ internal sealed unsafe class GlBlur : IDisposable
         blur.Use();
         gl.Uniform1(bTex, 0);
         gl.Viewport(0, 0, (uint)hw, (uint)hh);
-        uint source = sceneColor;
+        // Drawn small, the scene is already in the second half-size target, where a pass would leave it.
+        uint source = small ? halfColor[1] : sceneColor;
         float spread = 0.5f + amount * 3.5f;
         int passes = amount > 0.5f ? 3 : 2;
         for (int p = 0; p < passes; p++)
@@ -62,19 +97,55 @@ internal sealed unsafe class GlBlur : IDisposable
             gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
             source = halfColor[1];
         }
+        kept = true;
+        keptAt = now;
+        keptAmount = amount;
+    }
+
+    /// <summary>
+    /// Draws the blurred scene into the window's framebuffer, mixed over the sharp one by the amount, with the
+    /// given full-window 2D layers mixed over it in order as blending would.
+    /// </summary>
+    public void Composite(float amount, ReadOnlySpan<Draw2DCommand> layers)
+    {
+        float mix = Mix(amount);
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.Blend);
+        gl.Disable(EnableCap.CullFace);
+        gl.BindVertexArray(emptyVao);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
         gl.Viewport(0, 0, (uint)width, (uint)height);
         composite.Use();
         gl.Uniform1(cSharp, 0);
         gl.Uniform1(cBlurred, 1);
-        gl.Uniform1(cAmount, MathF.Min(1f, amount * 2.5f));
+        gl.Uniform1(cAmount, mix);
+        for (int i = 0; i < MaxLayers; i++)
+        {
+            gl.Uniform1(cLayerTex[i], 2 + i);
+            gl.ActiveTexture(TextureUnit.Texture2 + i);
+            if (i < layers.Length)
+            {
+                ref readonly var c = ref layers[i];
+                // A rect is its colour; a picture its texture times its tint. White stands in for no texture.
+                res.Bind(c.Kind == Draw2DKind.Image ? c.Texture : null);
+                gl.Uniform4(cLayerTint[i], c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+            }
+            else
+            {
+                res.Bind((Texture2D?)null);
+                gl.Uniform4(cLayerTint[i], 0f, 0f, 0f, 0f);
+            }
+        }
         gl.ActiveTexture(TextureUnit.Texture1);
         gl.BindTexture(TextureTarget.Texture2D, halfColor[1]);
         gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindTexture(TextureTarget.Texture2D, sceneColor);
+        gl.BindTexture(TextureTarget.Texture2D, mix >= 1f ? halfColor[1] : sceneColor);
         gl.DrawArrays(PrimitiveType.Triangles, 0, 3);
         gl.BindVertexArray(0);
     }
+
+    /// <summary>Forgets the kept image (the scene it shows is gone or another camera draws).</summary>
+    public void Forget() => kept = false;
 
     private void Resize(int w, int h)
     {
@@ -82,20 +153,33 @@ internal sealed unsafe class GlBlur : IDisposable
         width = w; height = h;
         sceneFbo = gl.GenFramebuffer();
         sceneColor = ColorTexture(w, h);
-        sceneDepth = gl.GenRenderbuffer();
-        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, sceneDepth);
-        gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth24Stencil8, (uint)w, (uint)h);
+        sceneDepth = Depth(w, h);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, sceneFbo);
         gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, sceneColor, 0);
         gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, sceneDepth);
         for (int i = 0; i < 2; i++)
         {
             halfFbo[i] = gl.GenFramebuffer();
-            halfColor[i] = ColorTexture(Math.Max(1, w / 2), Math.Max(1, h / 2));
+            halfColor[i] = ColorTexture(HalfW, HalfH);
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, halfFbo[i]);
             gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, halfColor[i], 0);
         }
+        // The scene drawn small goes into the second half-size colour target with a depth buffer of its own.
+        smallFbo = gl.GenFramebuffer();
+        smallDepth = Depth(HalfW, HalfH);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, smallFbo);
+        gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, halfColor[1], 0);
+        gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthStencilAttachment, RenderbufferTarget.Renderbuffer, smallDepth);
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        kept = false;
+    }
+
+    private uint Depth(int w, int h)
+    {
+        uint d = gl.GenRenderbuffer();
+        gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, d);
+        gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.Depth24Stencil8, (uint)w, (uint)h);
+        return d;
     }
 
     private uint ColorTexture(int w, int h)
@@ -115,7 +199,9 @@ internal sealed unsafe class GlBlur : IDisposable
         if (sceneFbo == 0) return;
         gl.DeleteFramebuffer(sceneFbo); gl.DeleteTexture(sceneColor); gl.DeleteRenderbuffer(sceneDepth);
         for (int i = 0; i < 2; i++) { gl.DeleteFramebuffer(halfFbo[i]); gl.DeleteTexture(halfColor[i]); }
+        gl.DeleteFramebuffer(smallFbo); gl.DeleteRenderbuffer(smallDepth);
         sceneFbo = 0;
+        kept = false;
     }
 
     public void Dispose()

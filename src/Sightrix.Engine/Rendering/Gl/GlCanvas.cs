@@ -59,10 +59,11 @@ internal sealed unsafe class GlCanvas : IDisposable
         gl.VertexAttribPointer(index, size, VertexAttribPointerType.Float, false, stride, (void*)(offset * sizeof(float)));
     }
 
-    public void Draw(DrawList2D list, TextFont font, GlyphAtlas glyphs, int width, int height)
+    /// <summary>Draws the list's commands from <paramref name="first"/> on (those before it are hidden or drawn already).</summary>
+    public void Draw(DrawList2D list, TextFont font, GlyphAtlas glyphs, int width, int height, int first = 0)
     {
         DrawCalls = 0;
-        if (list.Count == 0) return;
+        if (list.Count <= first) return;
         atlas = glyphs;
         screenW = width; screenH = height;
         gl.Disable(EnableCap.DepthTest);
@@ -80,7 +81,7 @@ internal sealed unsafe class GlCanvas : IDisposable
         batchMode = -1; batchTexture = null; quads = 0;
 
         var cmds = list.Commands;
-        for (int i = 0; i < cmds.Length; i++)
+        for (int i = first; i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];
             switch (c.Kind)

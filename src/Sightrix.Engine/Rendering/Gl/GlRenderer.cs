@@ -34,7 +34,7 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         res = new GlResources(gl, instanceBuffer);
         scene = new GlScenePass(gl, res, instanceBuffer);
         canvas = new GlCanvas(gl, res);
-        blur = new GlBlur(gl);
+        blur = new GlBlur(gl, res);
     }
 
     public TextFont Font => font;
@@ -51,27 +51,50 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         int w = input.ScreenWidth, h = input.ScreenHeight;
         var rs = world.GetService<RenderScene>();
         var cam = rs?.MainCamera;
+        var list = world.GetService<DrawList2D>();
+        var cmds = list is null ? default : list.Commands;
+        // An opaque 2D rectangle over the whole window hides the scene and the 2D drawn before it.
+        int first = Draw2DCover.LastCover(cmds, w, h);
+        if (first >= 0) cam = null;
         bool blurred = cam is not null && cam.Blur > 0.001f;
-        if (blurred) blur.BeginScene(w, h);
+        var clear = cam?.ClearColor ?? Color.Black;
+        // That rectangle is then the clear colour, not a window of blended pixels.
+        if (first >= 0) clear = cmds[first++].Color;
+        if (blurred)
+        {
+            double now = world.Clock.UnscaledTime;
+            if (!ReferenceEquals(cam, blurCamera)) { blur.Forget(); blurCamera = cam; }
+            if (!blur.CanReuse(w, h, cam!.Blur, now, cam.BlurRefreshInterval))
+            {
+                blur.BeginScene(w, h, cam.Blur);
+                ClearTarget(clear);
+                scene.Draw(rs!, cam);
+                DrawCalls += scene.DrawCalls;
+                blur.BlurScene(cam.Blur, now);
+                DrawCalls += 6;
+            }
+            // Plain full-window layers at the start of the 2D list go into the composite instead of over it.
+            int layers = Draw2DCover.LeadingLayers(cmds, w, h, GlBlur.MaxLayers);
+            blur.Composite(cam.Blur, cmds[..layers]);
+            DrawCalls++;
+            first = layers;
+        }
         else
         {
+            blur.Forget();
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
             gl.Viewport(0, 0, (uint)w, (uint)h);
+            ClearTarget(clear);
+            if (cam is not null)
+            {
+                scene.Draw(rs!, cam);
+                DrawCalls += scene.DrawCalls;
+            }
+            first = Math.Max(first, 0);
         }
-        var clear = cam?.ClearColor ?? Color.Black;
-        gl.ClearColor(clear.R, clear.G, clear.B, 1f);
-        gl.DepthMask(true);
-        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
-        if (cam is not null)
-        {
-            scene.Draw(rs!, cam);
-            DrawCalls += scene.DrawCalls;
-        }
-        if (blurred) { blur.EndScene(cam!.Blur); DrawCalls += 3; }
-        var list = world.GetService<DrawList2D>();
         if (list is not null)
         {
-            canvas.Draw(list, font, atlas, w, h);
+            canvas.Draw(list, font, atlas, w, h, first);
             DrawCalls += canvas.DrawCalls;
         }
         FramesRendered++;
@@ -96,6 +119,15 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         scene.Draw(rs, cam);
         DrawCalls += scene.DrawCalls;
         gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+    }
+
+    private Camera? blurCamera;
+
+    private void ClearTarget(Color clear)
+    {
+        gl.ClearColor(clear.R, clear.G, clear.B, 1f);
+        gl.DepthMask(true);
+        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
     }
 
     public void CaptureScreenshot(string path) => pendingShot = path;

@@ -180,9 +180,20 @@ internal static class Shaders
         uniform sampler2D uSharp;
         uniform sampler2D uBlurred;
         uniform float uAmount;
+        // Full-window 2D layers over the scene, each a texture (white for a flat colour) times a tint, mixed by
+        // its alpha as blending would; their rows start at the top of the window.
+        uniform sampler2D uLayerTex0;
+        uniform sampler2D uLayerTex1;
+        uniform vec4 uLayerTint0;
+        uniform vec4 uLayerTint1;
         out vec4 fragColor;
         void main() {
-            fragColor = vec4(mix(texture(uSharp, vUv).rgb, texture(uBlurred, vUv).rgb, uAmount), 1.0);
+            vec3 c = texture(uBlurred, vUv).rgb;
+            if (uAmount < 1.0) c = mix(texture(uSharp, vUv).rgb, c, uAmount);
+            vec2 top = vec2(vUv.x, 1.0 - vUv.y);
+            if (uLayerTint0.a > 0.0) { vec4 l = texture(uLayerTex0, top) * uLayerTint0; c = mix(c, l.rgb, l.a); }
+            if (uLayerTint1.a > 0.0) { vec4 l = texture(uLayerTex1, top) * uLayerTint1; c = mix(c, l.rgb, l.a); }
+            fragColor = vec4(c, 1.0);
         }
         """;
 }

@@ -23,10 +23,11 @@ public static class WeaponPictures
     };
 
     /// <summary>The model's parts under <paramref name="parent"/>, centred and scaled to <paramref name="length"/> along the barrel.</summary>
-    public static GameObject BuildModel(WeaponModel model, float length, Transform parent)
+    public static GameObject BuildModel(WeaponModel model, float length, Transform parent, float maxHeight = float.PositiveInfinity)
     {
         var (min, max) = Bounds(model);
-        float k = length / MathF.Max(1e-4f, max.Z - min.Z);
+        // As long as asked, unless that would make it taller than allowed (a handgun is nearly as tall as long).
+        float k = MathF.Min(length / MathF.Max(1e-4f, max.Z - min.Z), maxHeight / MathF.Max(1e-4f, max.Y - min.Y));
         var root = new GameObject("weapon " + model.name, parent);
         root.transform.LocalScale = new Vector3(k);
         root.transform.LocalPosition = Vector3.Zero;

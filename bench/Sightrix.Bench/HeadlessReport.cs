@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using Sightrix.Engine;
+
+namespace Sightrix.Bench;
+
+/// <summary>
+/// CPU and bytes per simulated frame of every built-in drill, played whole by the scripted player headless at
+/// the command line's frame time, drills interleaved in rounds. The run's frames are counted from the one in
+/// which the count-down ends (the task is made) to the one in which the timer runs out (the result is stored
+/// and saved) inclusive; that last frame also switches to the result screen, whose building is shown apart
+/// (measured from the moment the play scene has unloaded).
+/// </summary>
+internal static class HeadlessReport
+{
+    private sealed class Figures
+    {
+        public readonly List<double> cpuUs = new(), wallUs = new();
+        public int frames;
+        public long first, last, worst, total, resultScene;
+        public int allocating;
+    }
+
+    public static void Run(int rounds)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"headless: every built-in drill, whole run by the scripted player (skill 0.8) at {1 / PlayCommand.FRAME_TIME:0} frames a second, {rounds} rounds");
+        var names = Names();
+        var figures = names.ToDictionary(n => n, _ => new Figures());
+        for (int r = 0; r < rounds; r++)
+            foreach (var n in names) Play(n, figures[n], r == rounds - 1);
+        Console.WriteLine("  drill              frames   CPU us/frame        wall us/frame   bytes: first frame  last frame  worst  frames>0  all   | result screen build");
+        var medians = new List<double>();
+        foreach (var n in names)
+        {
+            var f = figures[n];
+            medians.Add(FrameReport.Median(f.cpuUs));
+            Console.WriteLine($"  {n,-18} {f.frames,6}   {FrameReport.Spread(f.cpuUs, "0.0"),-18}  {FrameReport.Median(f.wallUs),8:0.0}        {f.first,10}  {f.last,10}  {f.worst,8}  {f.allocating,6}  {f.total,8} | {f.resultScene}");
+        }
+        double worst = medians.Max();
+        Console.WriteLine($"  slowest drill median {worst:0.0} us/frame; goal <= 30: {(worst <= 30 ? "met" : "MISSED")}; drills allocating in a run frame (last round): {figures.Values.Count(f => f.allocating > 0)} of {names.Count}");
+    }
+
+    private static List<string> Names()
+    {
+        using var host = new HeadlessHost(1);
+        GameScenes.Register(host.World);
+        Bootstrap.CreateRoot();
+        var list = new List<string>();
+        foreach (var t in TitleUI.PlayableTasks()) list.Add(t.name);
+        return list;
+    }
+
+    private static void Play(string task, Figures f, bool keepBytes)
+    {
+        var options = Options.Parse(new[] { "play", task, "--headless", "--bot=0.8" }, out var error) ?? throw new ArgumentException(error);
+        using var host = new HeadlessHost(1);
+        GameScenes.Register(host.World);
+        Bootstrap.CreateRoot();
+        if (PlayCommand.Select(options) is string e) throw new InvalidOperationException(e);
+        host.AddInputSource(new ScriptedPlayer(0.8f, 1 ^ PlayCommand.BOT_SEED));
+        host.World.Scenes.Load(GameScenes.Play);
+        float dt = PlayCommand.FRAME_TIME;
+        long unloadedAt = -1, firstBytes = 0;
+        host.World.Scenes.SceneUnloaded += s => { if (s.Name == GameScenes.Play) unloadedAt = GC.GetAllocatedBytesForCurrentThread(); };
+        for (int i = 0; i < 10000 && GameController.instance is not { isStarted: true }; i++)
+        {
+            // The frame in which the count-down ends is the run's first.
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame(dt);
+            if (GameController.instance is { isStarted: true }) firstBytes = GC.GetAllocatedBytesForCurrentThread() - a;
+        }
+        if (GameController.instance is not { isStarted: true }) throw new InvalidOperationException($"{task}: the run did not start");
+        var proc = Process.GetCurrentProcess();
+        var cpu0 = proc.TotalProcessorTime;
+        long t0 = Stopwatch.GetTimestamp();
+        int frames = 1;
+        long first = firstBytes, total = firstBytes, worst = firstBytes, last = 0, resultScene = 0;
+        int allocating = firstBytes > 0 ? 1 : 0;
+        while (host.World.Scenes.ActiveScene.Name == GameScenes.Play && frames < 20000)
+        {
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame(dt);
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            frames++;
+            long d = unloadedAt >= 0 ? unloadedAt - a : b - a;
+            if (unloadedAt >= 0) { last = d; resultScene = b - unloadedAt; }
+            total += d;
+            if (d > worst) worst = d;
+            if (d > 0) allocating++;
+        }
+        double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
+        proc.Refresh();
+        double cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds * 1000;
+        if (host.World.Scenes.ActiveScene.Name != GameScenes.Result) throw new InvalidOperationException($"{task}: the run did not end");
+        // The first frame's time is outside the stopwatch (it was found only once it had run); frames - 1 timed.
+        f.cpuUs.Add(cpu / (frames - 1));
+        f.wallUs.Add(wall / (frames - 1));
+        f.frames = frames;
+        if (keepBytes) { f.first = first; f.last = last; f.worst = worst; f.total = total; f.allocating = allocating; f.resultScene = resultScene; }
+    }
+}

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Sightrix.Engine;
+
+namespace Sightrix.Bench;
+
+/// <summary>
+/// Start-up of the real game binary, each round in this order: the runtime's own floor (`sightrix --help`,
+/// which starts .NET and exits), the window up to its first frame with a data folder that is new and with one
+/// that an earlier start already used, and a whole headless 60-second run of Grid Shot by the scripted player.
+/// Times run from the moment the process is asked for to the first frame's log line or the process's exit.
+/// </summary>
+internal static class StartupReport
+{
+    public static void Run(int rounds, string scratch)
+    {
+        Console.WriteLine();
+        string? dll = GameDll();
+        if (dll is null) { Console.WriteLine("startup: the game's build (src/Sightrix/bin/Release/net10.0/sightrix.dll) is missing; build it first"); return; }
+        Console.WriteLine($"startup: {dll}");
+        string used = Path.Combine(scratch, "startup-used");
+        Directory.CreateDirectory(used);
+        Exit(dll, "--data-dir", used, "--frames", "3"); // leaves whatever a first start leaves in the folder
+        var help = new List<double>();
+        var coldFirst = new List<double>();
+        var warmFirst = new List<double>();
+        var headless = new List<double>();
+        for (int r = 0; r < rounds; r++)
+        {
+            help.Add(Exit(dll, "--help"));
+            string fresh = Path.Combine(scratch, "startup-new-" + r);
+            coldFirst.Add(FirstFrame(dll, "--data-dir", fresh, "--log", "--frames", "3"));
+            warmFirst.Add(FirstFrame(dll, "--data-dir", used, "--log", "--frames", "3"));
+            headless.Add(Exit(dll, "play", "gridshot", "--headless", "--bot=0.8", "--data-dir", Path.Combine(scratch, "startup-play-" + r)));
+        }
+        Console.WriteLine($"  runtime floor (--help):              {FrameReport.Spread(help, "0")} ms");
+        Console.WriteLine($"  first title frame, new data folder:  {FrameReport.Spread(coldFirst, "0")} ms   goal < 500: {(FrameReport.Median(coldFirst) < 500 ? "met" : "MISSED")}");
+        Console.WriteLine($"  first title frame, used data folder: {FrameReport.Spread(warmFirst, "0")} ms   goal < 500: {(FrameReport.Median(warmFirst) < 500 ? "met" : "MISSED")}");
+        Console.WriteLine($"  headless 60 s Grid Shot, whole process: {FrameReport.Spread(headless, "0")} ms   goal < 400: {(FrameReport.Median(headless) < 400 ? "met" : "MISSED")}");
+    }
+
+    private static string? GameDll()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Sightrix.sln")))
+            {
+                string p = Path.Combine(d.FullName, "src", "Sightrix", "bin", "Release", "net10.0", "sightrix.dll");
+                return File.Exists(p) ? p : null;
+            }
+        return null;
+    }
+
+    private static ProcessStartInfo Info(string dll, string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        return psi;
+    }
+
+    /// <summary>Milliseconds from start to exit; a failing exit is an error, not a figure.</summary>
+    private static double Exit(string dll, params string[] args)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        using var p = Process.Start(Info(dll, args))!;
+        var err = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (p.ExitCode != 0) throw new InvalidOperationException($"sightrix {string.Join(' ', args)} exited with {p.ExitCode}: {err.Result}");
+        return ms;
+    }
+
+    /// <summary>Milliseconds from start to the window's first-frame log line.</summary>
+    private static double FirstFrame(string dll, params string[] args)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        double seen = double.NaN;
+        using var p = new Process { StartInfo = Info(dll, args) };
+        var log = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            if (double.IsNaN(seen) && e.Data.Contains(DesktopHost.FirstFrameLine, StringComparison.Ordinal)) seen = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            lock (log) log.AppendLine(e.Data);
+        };
+        p.OutputDataReceived += (_, _) => { };
+        p.Start();
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        p.WaitForExit();
+        if (double.IsNaN(seen)) throw new InvalidOperationException($"sightrix {string.Join(' ', args)} never showed a frame (exit {p.ExitCode}): {log}");
+        return seen;
+    }
+}

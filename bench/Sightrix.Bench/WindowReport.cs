@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Sightrix.Engine;
+
+namespace Sightrix.Bench;
+
+/// <summary>
+/// The window figures of the frame report, in a 1280 × 720 window under Xvfb: frame pacing at the usual caps
+/// against the same scene uncapped, the run's frame against the bare GL yardstick drawing exactly what the run
+/// shows, and the title and catalogue against the same yardstick. Every frame is timed with a GL finish after
+/// the swap, so the work the driver queued is inside the frame that queued it.
+/// </summary>
+internal static class WindowReport
+{
+    private const int W = 1280, H = 720, Frames = 120;
+    private static readonly int[] Caps = { 60, 144, 240, 360 };
+
+    /// <summary>A real endless run of Grid Shot with the scripted player, past its count-down.</summary>
+    private static (DesktopHost host, DesktopOptions options) PlayHost()
+    {
+        var options = new DesktopOptions { Width = W, Height = H, Audio = false, Unpaced = true };
+        var host = DesktopHost.Create(options);
+        GameScenes.Register(host.World);
+        Bootstrap.CreateRoot();
+        var parsed = Options.Parse(new[] { "play", "gridshot", "--endless" }, out var error) ?? throw new ArgumentException(error);
+        if (PlayCommand.Select(parsed) is string e) throw new InvalidOperationException(e);
+        host.AddInputSource(new ScriptedPlayer(0.8f, 7));
+        host.World.Scenes.Load(GameScenes.Play);
+        for (int i = 0; i < 5000 && GameController.instance is not { isStarted: true }; i++) host.Step();
+        if (GameController.instance is not { isStarted: true }) throw new InvalidOperationException("the run did not start");
+        host.Run(120);
+        return (host, options);
+    }
+
+    public static void Pacing(int rounds)
+    {
+        Console.WriteLine();
+        Console.WriteLine("pacing: Grid Shot run (endless, scripted player), requested cap vs achieved rate, interleaved with the uncapped rate");
+        var (host, options) = PlayHost();
+        using var _ = host;
+        var uncapped = new List<double>();
+        var achieved = Caps.ToDictionary(c => c, _ => new List<double>());
+        var ratio = Caps.ToDictionary(c => c, _ => new List<double>());
+        // Each capped stretch is bracketed by uncapped ones, and compared with their mean: the machine's load
+        // changes from second to second, the bracket follows it.
+        for (int r = 0; r < rounds; r++)
+            foreach (int cap in Caps)
+            {
+                double before = Rate(host, options, 0);
+                double got = Rate(host, options, cap);
+                double after = Rate(host, options, 0);
+                double free = (before + after) / 2;
+                uncapped.Add(free);
+                achieved[cap].Add(got);
+                ratio[cap].Add(got / Math.Min(cap, free));
+            }
+        Console.WriteLine($"  uncapped: {FrameReport.Spread(uncapped, "0.0")} fps");
+        Console.WriteLine("  cap   achieved fps            achieved / min(cap, uncapped)   goal >= 0.97");
+        foreach (int cap in Caps)
+        {
+            double m = FrameReport.Median(ratio[cap]);
+            Console.WriteLine($"  {cap,4}  {FrameReport.Spread(achieved[cap], "0.0"),-22}  {FrameReport.Spread(ratio[cap], "0.000"),-30}  {(m >= 0.97 ? "met" : "MISSED")}");
+        }
+    }
+
+    /// <summary>Frames per second over about 0.4 s at a cap (0: unpaced), after a few frames to settle.</summary>
+    private static double Rate(DesktopHost host, DesktopOptions options, int cap)
+    {
+        options.Unpaced = cap == 0;
+        if (cap > 0) host.World.Clock.TargetFrameRate = cap;
+        host.Run(10);
+        long t0 = Stopwatch.GetTimestamp(), limit = (long)(0.4 * Stopwatch.Frequency);
+        int n = 0;
+        while (Stopwatch.GetTimestamp() - t0 < limit) { host.Step(); n++; }
+        double secs = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        return n / secs;
+    }
+
+    public static void RunFrame(int rounds)
+    {
+        Console.WriteLine();
+        Console.WriteLine("run frame: Grid Shot with its HUD and the scripted player vs bare GL drawing exactly the visible set");
+        var (host, _) = PlayHost();
+        using var __ = host;
+        Compare(host, rounds, "run", 1.25);
+    }
+
+    public static void Menus(int rounds)
+    {
+        Console.WriteLine();
+        Console.WriteLine("menus: title and catalogue frames vs bare GL drawing the visible 3D set");
+        using var host = DesktopHost.Create(new DesktopOptions { Width = W, Height = H, Audio = false, Unpaced = true });
+        GameScenes.Register(host.World);
+        host.World.Scenes.Load(GameScenes.Title);
+        host.Run(120);
+        Compare(host, rounds, "title", 0);
+        host.World.Scenes.Load(TitleUI.TRAINING_SCENE);
+        host.Run(120);
+        Compare(host, rounds, "catalogue", 0);
+    }
+
+    /// <summary>Engine frames and yardstick frames in alternating rounds; prints medians and the ratio.</summary>
+    private static void Compare(DesktopHost host, int rounds, string what, double goal)
+    {
+        var engine = new List<double>();
+        var bare = new List<double>();
+        var ratios = new List<double>();
+        var scene = RenderScene.Of(host.World);
+        int visible = 0, engineCalls = 0, commands = 0;
+        long alloc = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var e = Timed(() => { host.Step(); host.Gl.Finish(); });
+            alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+            engineCalls = host.GlRenderer.DrawCalls;
+            commands = host.World.GetService<DrawList2D>()?.Count ?? 0;
+            using var yard = new BareGl(host.Gl, scene);
+            visible = yard.Count;
+            var vp = scene.MainCamera!.ViewProjection;
+            for (int i = 0; i < 10; i++) { yard.Draw(vp, W, H); host.SwapWindow(); }
+            var b = Timed(() => { yard.Draw(vp, W, H); host.SwapWindow(); host.Gl.Finish(); });
+            double me = FrameReport.Median(e), mb = FrameReport.Median(b);
+            engine.Add(me); bare.Add(mb); ratios.Add(me / mb);
+        }
+        Console.WriteLine($"  {what}: renderers {scene.RendererCount}, visible {visible}; engine draw calls {engineCalls}, 2D commands {commands}; {alloc / (double)(rounds * Frames):0.0} bytes/frame");
+        Console.WriteLine($"    engine  {FrameReport.Spread(engine, "0.00")} ms   bare GL {FrameReport.Spread(bare, "0.00")} ms");
+        string verdict = goal > 0 ? (FrameReport.Median(ratios) <= goal ? $"  goal <= {goal:0.00}: met" : $"  goal <= {goal:0.00}: MISSED") : "";
+        Console.WriteLine($"    ratio engine / bare GL: {FrameReport.Spread(ratios, "0.00")}{verdict}");
+    }
+
+    private static double[] Timed(Action frame)
+    {
+        var t = new double[Frames];
+        for (int i = 0; i < Frames; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            frame();
+            t[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        return t;
+    }
+}

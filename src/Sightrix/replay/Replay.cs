@@ -1,0 +1,218 @@
+using System.IO.Compression;
+using System.Security.Cryptography;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>A replay that cannot be used: damaged, cut short, of another format version, build or content. One clear line.</summary>
+public sealed class ReplayFormatException : Exception
+{
+    public ReplayFormatException(string message) : base(message) { }
+}
+
+/// <summary>The numbers of a finished run: the fields of the line `play` prints.</summary>
+public sealed record PlayResult(string Task, float Score, float Accuracy, float KillTimeSecond, float HitCount)
+{
+    public static PlayResult Of(string task, Result r) => new(task, r.score, r.accuracy, r.killTimeSecond, r.hitCount);
+
+    public string ToJsonLine() => PlayCommand.ResultLine(Task, new Result { score = Score, accuracy = Accuracy, killTimeSecond = KillTimeSecond, hitCount = HitCount });
+
+    /// <summary>Equal bit for bit (so NaN equals NaN and 0 is not −0).</summary>
+    public bool SameAs(PlayResult o) => Task == o.Task && Same(Score, o.Score) && Same(Accuracy, o.Accuracy)
+        && Same(KillTimeSecond, o.KillTimeSecond) && Same(HitCount, o.HitCount);
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+}
+
+/// <summary>
+/// One recorded run: the build and content it was played with, the task, the seed, the profile's settings, the
+/// state of the clock and the input when the run's scene began, and per frame the frame time, the input reports
+/// the frame read and (on frames that ran a fixed step) a hash of the game state in parts; then the result.
+/// The run is a pure function of these, so re-simulating it gives the same result.
+/// </summary>
+public sealed class Replay
+{
+    public const int FORMAT_VERSION = 1;
+    public const string FILE_EXTENSION = ".sxr";
+    private static ReadOnlySpan<byte> Magic => "SXRP"u8;
+    /// <summary>Larger than any real run: ten minutes at 1000 frames a second, with room.</summary>
+    public const int MAX_BYTES = 64 * 1024 * 1024;
+    private const int CHECK_BYTES = 16;
+
+    public string BuildId = "";
+    public string ContentHash = "";
+    /// <summary>The catalogue name `play` takes; for a custom task, the name of the task it is based on.</summary>
+    public string TaskName = "";
+    /// <summary>The custom task played (its values, no results), or null for a built-in task.</summary>
+    public CustomTask? CustomTask;
+    public ulong Seed;
+    /// <summary>When the run was played (the date clock's local time), for names and lists.</summary>
+    public DateTime PlayedAt;
+    /// <summary>The profile's settings as the save file writes them (its history left out).</summary>
+    public byte[] SettingsJson = Array.Empty<byte>();
+    public ClockState StartClock;
+    /// <summary>The input state when the recording began (<see cref="InputState.WriteSnapshot"/>).</summary>
+    public byte[] StartInput = Array.Empty<byte>();
+    /// <summary>The frames, coded as <see cref="ReplayFrames"/> writes them.</summary>
+    public ReplayFrames Frames = new();
+    public PlayResult Result = new("", 0, 0f, 0f, 0);
+    /// <summary>Settings changed during the run (in the pause menu): the frame at whose end they took effect, and the settings.</summary>
+    public List<(int Frame, byte[] Json)> SettingsChanges = new();
+
+    public int FrameCount => Frames.Count;
+
+    /// <summary>The built-in name, or "custom-" and a stable hash of the custom task's values.</summary>
+    public string TaskKey => TaskKeyOf(TaskName, CustomTask);
+
+    public static string TaskKeyOf(string taskName, CustomTask? custom)
+    {
+        if (custom is null) return taskName;
+        var w = new ByteWriter();
+        w.String(custom.gameName);
+        w.VarUInt((uint)custom.varFloat.Length);
+        foreach (var f in custom.varFloat) w.Float(f);
+        w.VarUInt((uint)custom.varVector.Length);
+        foreach (var v in custom.varVector) w.Vector2(v);
+        return "custom-" + Convert.ToHexString(SHA256.HashData(w.Written), 0, 8).ToLowerInvariant();
+    }
+
+    /// <summary>The settings as a profile (a fresh copy at every call).</summary>
+    public Properties Settings() => ProfileSerializer.Parse(SettingsJson)
+        ?? throw new ReplayFormatException("replay: the stored settings are not a profile");
+
+    public byte[] Write()
+    {
+        var body = new ByteWriter(Frames.ByteLength + 4096);
+        body.String(TaskName);
+        body.Byte(CustomTask is null ? (byte)0 : (byte)1);
+        if (CustomTask is not null)
+        {
+            body.String(CustomTask.gameName);
+            body.String(CustomTask.taskName);
+            body.String(CustomTask.taskId);
+            body.VarUInt((uint)CustomTask.varFloat.Length);
+            foreach (var f in CustomTask.varFloat) body.Float(f);
+            body.VarUInt((uint)CustomTask.varVector.Length);
+            foreach (var v in CustomTask.varVector) body.Vector2(v);
+        }
+        body.UInt64(Seed);
+        body.VarLong(PlayedAt.Ticks);
+        body.VarUInt((uint)SettingsJson.Length); body.Bytes(SettingsJson);
+        StartClock.Write(body);
+        body.VarUInt((uint)StartInput.Length); body.Bytes(StartInput);
+        Frames.WriteTo(body);
+        body.VarUInt((uint)SettingsChanges.Count);
+        foreach (var (frame, json) in SettingsChanges) { body.VarUInt((uint)frame); body.VarUInt((uint)json.Length); body.Bytes(json); }
+        body.String(Result.Task);
+        body.Float(Result.Score);
+        body.Float(Result.Accuracy);
+        body.Float(Result.KillTimeSecond);
+        body.Float(Result.HitCount);
+
+        var packed = Compress(body.Written);
+        var file = new ByteWriter(packed.Length + 128);
+        file.Bytes(Magic);
+        file.VarUInt(FORMAT_VERSION);
+        file.String(BuildId);
+        file.String(ContentHash);
+        file.VarUInt((uint)body.Length);
+        file.VarUInt((uint)packed.Length);
+        file.Bytes(packed);
+        var check = SHA256.HashData(file.Written);
+        file.Bytes(check.AsSpan(0, CHECK_BYTES));
+        return file.ToArray();
+    }
+
+    /// <summary>Reads and checks a replay; anything wrong with it is a <see cref="ReplayFormatException"/> of one line.</summary>
+    public static Replay Read(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < Magic.Length || !data[..Magic.Length].SequenceEqual(Magic))
+            throw new ReplayFormatException("replay: not a Sightrix replay file");
+        if (data.Length > MAX_BYTES) throw new ReplayFormatException("replay: the file is too large to be a replay");
+        try
+        {
+            var r = new ByteReader(data[Magic.Length..]);
+            uint version = r.VarUInt();
+            if (version != FORMAT_VERSION)
+                throw new ReplayFormatException($"replay: format version {version}, this game reads version {FORMAT_VERSION}");
+            var replay = new Replay { BuildId = r.String(256), ContentHash = r.String(256) };
+            int bodyLength = (int)r.VarUInt();
+            int packedLength = (int)r.VarUInt();
+            if (packedLength > r.Remaining - CHECK_BYTES) throw new ReplayFormatException("replay: the file is cut short");
+            var packed = r.Bytes(packedLength);
+            int checkedLength = Magic.Length + r.Position;
+            if (r.Remaining < CHECK_BYTES) throw new ReplayFormatException("replay: the file is cut short");
+            var stored = r.Bytes(CHECK_BYTES);
+            if (!r.AtEnd) throw new ReplayFormatException("replay: the file has extra bytes at its end (damaged)");
+            Span<byte> hash = stackalloc byte[32];
+            SHA256.HashData(data[..checkedLength], hash);
+            if (!hash[..CHECK_BYTES].SequenceEqual(stored)) throw new ReplayFormatException("replay: the file is damaged (its check sum does not match)");
+            if (bodyLength > MAX_BYTES) throw new ReplayFormatException("replay: the file is damaged (impossible size)");
+            var body = Decompress(packed, bodyLength);
+            replay.ReadBody(body);
+            return replay;
+        }
+        catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or OverflowException or SaveFormatException)
+        {
+            throw new ReplayFormatException($"replay: the file is damaged ({e.Message})");
+        }
+    }
+
+    private void ReadBody(byte[] body)
+    {
+        var r = new ByteReader(body);
+        TaskName = r.String(256);
+        byte custom = r.Byte();
+        if (custom > 1) throw new FormatException("bad task kind");
+        if (custom == 1)
+        {
+            var c = new CustomTask { gameName = r.String(256), taskName = r.String(1024), taskId = r.String(256) };
+            c.varFloat = new float[CheckedCount(r.VarUInt(), 1024)];
+            for (int i = 0; i < c.varFloat.Length; i++) c.varFloat[i] = r.Float();
+            c.varVector = new System.Numerics.Vector2[CheckedCount(r.VarUInt(), 1024)];
+            for (int i = 0; i < c.varVector.Length; i++) c.varVector[i] = r.Vector2();
+            CustomTask = c;
+        }
+        Seed = r.UInt64();
+        long ticks = r.VarLong();
+        if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks) throw new FormatException("bad date");
+        PlayedAt = new DateTime(ticks, DateTimeKind.Unspecified);
+        SettingsJson = r.Bytes(CheckedCount(r.VarUInt(), 1 << 22)).ToArray();
+        if (ProfileSerializer.Parse(SettingsJson) is null) throw new FormatException("no settings");
+        StartClock = ClockState.Read(ref r);
+        StartInput = r.Bytes(CheckedCount(r.VarUInt(), 1 << 16)).ToArray();
+        // The input state must read back, or the run could not start.
+        var snapshot = new ByteReader(StartInput);
+        new InputState().ReadSnapshot(ref snapshot);
+        Frames = ReplayFrames.Read(ref r);
+        int changes = CheckedCount(r.VarUInt(), 1 << 16);
+        int previous = -1;
+        for (int i = 0; i < changes; i++)
+        {
+            int frame = (int)r.VarUInt();
+            if (frame <= previous || frame >= Frames.Count) throw new FormatException("a settings change is out of order");
+            previous = frame;
+            SettingsChanges.Add((frame, r.Bytes(CheckedCount(r.VarUInt(), 1 << 22)).ToArray()));
+        }
+        Result = new PlayResult(r.String(256), r.Float(), r.Float(), r.Float(), r.Float());
+        if (!r.AtEnd) throw new FormatException("extra data after the result");
+    }
+
+    private static int CheckedCount(uint n, int max) => n <= max ? (int)n : throw new FormatException("a count is out of range");
+
+    private static byte[] Compress(ReadOnlySpan<byte> raw)
+    {
+        var dest = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
+        if (!BrotliEncoder.TryCompress(raw, dest, out int written, quality: 9, window: 22))
+            throw new InvalidOperationException("the replay could not be compressed");
+        return dest.AsSpan(0, written).ToArray();
+    }
+
+    private static byte[] Decompress(ReadOnlySpan<byte> packed, int length)
+    {
+        var dest = new byte[length];
+        if (!BrotliDecoder.TryDecompress(packed, dest, out int written) || written != length)
+            throw new FormatException("the compressed body does not unpack");
+        return dest;
+    }
+}

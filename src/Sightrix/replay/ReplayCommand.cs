@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Sightrix;
+
+/// <summary>`sightrix replay FILE --headless`: re-simulates a replay and prints the line `play` printed for the run.</summary>
+public static class ReplayCommand
+{
+    public const int ExitDiverged = 3;
+
+    /// <summary>Reads a replay file; null with one line in <paramref name="error"/> when it cannot be used.</summary>
+    public static Replay? Load(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            if (string.IsNullOrWhiteSpace(path)) { error = "replay: no file named"; return null; }
+            var info = new FileInfo(path);
+            if (!info.Exists) { error = $"replay: no file {path}"; return null; }
+            if (info.Length > Replay.MAX_BYTES) { error = "replay: the file is too large to be a replay"; return null; }
+            return Replay.Read(File.ReadAllBytes(path));
+        }
+        catch (ReplayFormatException e) { error = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = $"replay: cannot read {path}: {e.Message}"; }
+        return null;
+    }
+
+    public static int RunHeadless(Options options, TextWriter stdout, TextWriter stderr)
+    {
+        if (options.Arguments.Count != 1)
+        {
+            stderr.WriteLine("sightrix: replay needs one replay file (see --help)");
+            return CommandLine.ExitUsage;
+        }
+        var replay = Load(options.Arguments[0], out var error);
+        if (replay is null) { stderr.WriteLine($"sightrix: {error}"); return 1; }
+        ReplayCheck check;
+        try { check = ReplaySimulator.Run(replay, CancellationToken.None); }
+        catch (ReplayFormatException e) { stderr.WriteLine($"sightrix: {e.Message}"); return 1; }
+        stdout.WriteLine(check.Result.ToJsonLine());
+        if (check.Matches) return 0;
+        stderr.WriteLine($"sightrix: {DivergenceLine(replay, check)}");
+        return ExitDiverged;
+    }
+
+    public static string DivergenceLine(Replay replay, ReplayCheck check)
+    {
+        int f = check.DivergedAtFrame ?? 0;
+        double t = 0;
+        for (int i = 0; i <= f && i < replay.Frames.Count; i++) t += replay.Frames.FrameTime(i);
+        return $"the replay diverges at frame {f} ({t.ToString("0.000", CultureInfo.InvariantCulture)} s into the recording): {check.Divergence}";
+    }
+}

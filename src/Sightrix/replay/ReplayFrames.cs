@@ -1,0 +1,144 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// The frames of a replay, coded compactly: per frame a flag byte, the frame time when it changed, the frame's
+/// input chunk, and on frames that ran a fixed step the state hash (<see cref="StateHash.PARTS"/> parts of 16 bits).
+/// Kept coded in memory; <see cref="Read"/> checks every frame and indexes it.
+/// </summary>
+public sealed class ReplayFrames
+{
+    private const byte SAME_TIME = 1, HAS_INPUT = 2, PRE_FEED = 4, HAS_HASH = 8;
+
+    private readonly ByteWriter data = new(1 << 16);
+    private byte[] bytes = Array.Empty<byte>();
+    private float lastTime = float.NaN;
+    private bool frozen;
+
+    // Index, filled when read (or frozen after recording).
+    private float[] times = Array.Empty<float>();
+    private int[] inputStart = Array.Empty<int>(), inputLength = Array.Empty<int>(), hashStart = Array.Empty<int>();
+    private bool[] preFeed = Array.Empty<bool>();
+    private int count;
+
+    public int Count => count;
+    public int ByteLength => frozen ? bytes.Length : data.Length;
+
+    /// <summary>Appends a frame while recording.</summary>
+    public void Add(float dt, ReadOnlySpan<byte> input, bool hadPreFeed, ReadOnlySpan<ushort> hash)
+    {
+        if (frozen) throw new InvalidOperationException("a read replay is not recorded into");
+        byte flags = 0;
+        bool same = BitConverter.SingleToUInt32Bits(dt) == BitConverter.SingleToUInt32Bits(lastTime);
+        if (same) flags |= SAME_TIME;
+        if (input.Length > 0) flags |= HAS_INPUT;
+        if (hadPreFeed) flags |= PRE_FEED;
+        if (hash.Length > 0) flags |= HAS_HASH;
+        data.Byte(flags);
+        if (!same) data.Float(dt);
+        lastTime = dt;
+        if (input.Length > 0) { data.VarUInt((uint)input.Length); data.Bytes(input); }
+        if (hash.Length > 0)
+        {
+            if (hash.Length != StateHash.PARTS) throw new ArgumentException("a state hash has " + StateHash.PARTS + " parts");
+            foreach (var h in hash) { data.Byte((byte)h); data.Byte((byte)(h >> 8)); }
+        }
+        count++;
+    }
+
+    public void WriteTo(ByteWriter w)
+    {
+        var span = frozen ? bytes : data.Written;
+        w.VarUInt((uint)count);
+        w.VarUInt((uint)span.Length);
+        w.Bytes(span);
+    }
+
+    public static ReplayFrames Read(ref ByteReader r)
+    {
+        var f = new ReplayFrames();
+        int n = (int)Math.Min(r.VarUInt(), int.MaxValue);
+        int length = (int)r.VarUInt();
+        if (length > r.Remaining) throw new FormatException("the frames end early");
+        if (n > length) throw new FormatException("more frames than bytes");
+        f.bytes = r.Bytes(length).ToArray();
+        f.Index(n);
+        return f;
+    }
+
+    private void Index(int n)
+    {
+        frozen = true;
+        count = n;
+        times = new float[n];
+        inputStart = new int[n];
+        inputLength = new int[n];
+        hashStart = new int[n];
+        preFeed = new bool[n];
+        var r = new ByteReader(bytes);
+        float time = float.NaN;
+        var check = new InputState();
+        var play = new InputPlayback();
+        for (int i = 0; i < n; i++)
+        {
+            byte flags = r.Byte();
+            if ((flags & ~(SAME_TIME | HAS_INPUT | PRE_FEED | HAS_HASH)) != 0) throw new FormatException($"frame {i}: unknown flags");
+            if ((flags & SAME_TIME) == 0) time = r.Float();
+            else if (i == 0) throw new FormatException("the first frame has no frame time");
+            times[i] = time;
+            if ((flags & HAS_INPUT) != 0)
+            {
+                int len = (int)r.VarUInt();
+                inputStart[i] = r.Position;
+                inputLength[i] = len;
+                r.Bytes(len);
+                // Every chunk must play back, so a re-simulation never meets a bad one half way.
+                play.SetFrame(bytes, inputStart[i], len, (flags & PRE_FEED) != 0);
+                check.BeginFeed();
+                play.ApplyPreFeed(check);
+                play.Feed(check);
+            }
+            else if ((flags & PRE_FEED) != 0) throw new FormatException($"frame {i}: input mark without input");
+            preFeed[i] = (flags & PRE_FEED) != 0;
+            if ((flags & HAS_HASH) != 0)
+            {
+                hashStart[i] = r.Position;
+                r.Bytes(StateHash.PARTS * 2);
+            }
+            else hashStart[i] = -1;
+        }
+        if (!r.AtEnd) throw new FormatException("extra bytes after the last frame");
+    }
+
+    /// <summary>After recording: the frames as a reader would see them (so a recorded replay can be played at once).</summary>
+    public ReplayFrames Frozen()
+    {
+        var f = new ReplayFrames { bytes = frozen ? bytes : data.ToArray() };
+        f.Index(count);
+        return f;
+    }
+
+    public float FrameTime(int i) => times[i];
+    public bool HasHash(int i) => hashStart[i] >= 0;
+
+    public ushort Hash(int i, int part)
+    {
+        int at = hashStart[i] + part * 2;
+        return (ushort)(bytes[at] | bytes[at + 1] << 8);
+    }
+
+    /// <summary>Sets the playback to frame i's input.</summary>
+    public void Load(InputPlayback playback, int i) => playback.SetFrame(bytes, inputStart[i], inputLength[i], preFeed[i]);
+
+    /// <summary>The input chunk of frame i (empty when the frame read none).</summary>
+    public ReadOnlySpan<byte> Input(int i) => bytes.AsSpan(inputStart[i], inputLength[i]);
+
+    public void Clear()
+    {
+        if (frozen) throw new InvalidOperationException("a read replay is not recorded into");
+        data.Clear();
+        count = 0;
+        lastTime = float.NaN;
+    }
+}

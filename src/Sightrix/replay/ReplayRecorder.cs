@@ -1,0 +1,174 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// Records every run of its world from the first frame of the play scene: the state of clock and input at that
+/// moment, then per frame the frame time, the input reports and the state hash. When the run finishes its replay
+/// is written into the replays folder; a run that is left or restarted is dropped.
+/// </summary>
+public sealed class ReplayRecorder : IFrameObserver
+{
+    private readonly World world;
+    private readonly GameHost host;
+    private readonly InputEventWriter input = new();
+    private readonly ushort[] hash = new ushort[StateHash.PARTS];
+    private readonly ReplayFrames frames = new();
+    private readonly List<(int Frame, byte[] Json)> settingsChanges = new();
+    private byte[]? lastSettings;
+    private bool pausedThisFrame;
+    private Replay? pending;
+    private bool armed, recording, finished, personalBest;
+
+    /// <summary>Where finished replays go; null: kept in <see cref="LastReplay"/> only.</summary>
+    public ReplayStore? Store;
+
+    /// <summary>The last finished run's replay and the file it was written to (null when it was not written).</summary>
+    public Replay? LastReplay { get; private set; }
+    public string? LastFile { get; private set; }
+    public event Action<Replay>? Recorded;
+
+    private ReplayRecorder(World world, GameHost host)
+    {
+        this.world = world;
+        this.host = host;
+    }
+
+    public static ReplayRecorder? Of(World world) => world.GetService<ReplayRecorder>();
+
+    /// <summary>Starts recording the runs of the world's host (once per world); null when the world has no host.</summary>
+    public static ReplayRecorder? Install(World world, ReplayStore? store)
+    {
+        var existing = Of(world);
+        if (existing is not null) return existing;
+        var host = world.GetService<GameHost>();
+        if (host is null) return null;
+        var r = new ReplayRecorder(world, host) { Store = store };
+        world.SetService(r);
+        host.AddFrameObserver(r);
+        world.Scenes.SceneLoaded += r.OnSceneLoaded;
+        RunSetup.Of(world).Finished += r.OnFinished;
+        return r;
+    }
+
+    private void OnSceneLoaded(Scene scene)
+    {
+        // The run's last frame loads the result scene before it ends; its replay is written when the frame has ended.
+        if (finished) return;
+        Stop();
+        if (scene.Name != GameScenes.Play || GameController.endless) return;
+        var gc = GameController.instance;
+        if (gc is null) return;
+        pending = new Replay
+        {
+            BuildId = BuildInfo.BuildId,
+            ContentHash = BuildInfo.ContentHash,
+            TaskName = GameController.gameName,
+            CustomTask = CopyTask(GameController.customTask),
+            Seed = gc.runSeed,
+            PlayedAt = world.Date.Now,
+            SettingsJson = ReplaySettings.Of(Properties.instance!),
+        };
+        lastSettings = pending.SettingsJson;
+        armed = true;
+    }
+
+    public void FrameStarting(float unscaledDelta)
+    {
+        if (armed)
+        {
+            armed = false;
+            recording = true;
+            finished = false;
+            pending!.StartClock = world.Clock.Capture();
+            var snap = new ByteWriter(128);
+            world.Input.WriteSnapshot(snap);
+            pending.StartInput = snap.ToArray();
+            frames.Clear();
+            input.NextFrame();
+            world.Input.Recorder = input;
+        }
+        if (recording)
+        {
+            frameTime = unscaledDelta;
+            pausedThisFrame = world.Clock.TimeScale == 0f;
+        }
+    }
+
+    private float frameTime;
+
+    public void FrameEnded()
+    {
+        if (!recording) return;
+        bool inRun = world.Scenes.ActiveScene.Name == GameScenes.Play && GameController.instance is not null;
+        ReadOnlySpan<ushort> h = default;
+        if (inRun && world.Clock.FixedStepCount > 0)
+        {
+            StateHash.Compute(world, hash);
+            h = hash;
+        }
+        frames.Add(frameTime, input.Chunk, input.HadPreFeed, h);
+        input.NextFrame();
+        // The settings can change only in the pause menu: a frame that was paused at its start or end is checked,
+        // and a change is kept with the frame it happened in.
+        if (inRun && (pausedThisFrame || world.Clock.TimeScale == 0f) && Properties.instance is { } p)
+        {
+            var now = ReplaySettings.Of(p);
+            if (lastSettings is null || !now.AsSpan().SequenceEqual(lastSettings))
+            {
+                settingsChanges.Add((frames.Count - 1, now));
+                lastSettings = now;
+            }
+        }
+        if (finished) { Finish(); return; }
+        if (!inRun) Stop();
+    }
+
+    private void OnFinished(GameController gc, Result r)
+    {
+        if (!recording || pending is null) return;
+        finished = true;
+        pending.Result = PlayResult.Of(GameController.gameName, r);
+        var list = GameController.customTask?.results ?? Properties.instance?.GetResultList(GameController.gameName);
+        personalBest = true;
+        if (list is not null) foreach (var x in list) if (x.score > r.score) { personalBest = false; break; }
+    }
+
+    private void Finish()
+    {
+        var replay = pending!;
+        replay.Frames = frames.Frozen();
+        replay.SettingsChanges = new List<(int Frame, byte[] Json)>(settingsChanges);
+        Stop();
+        LastReplay = replay;
+        LastFile = null;
+        if (Store is not null)
+        {
+            try { LastFile = Store.Save(replay, personalBest); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warn($"the replay could not be saved: {e.Message}");
+            }
+        }
+        Recorded?.Invoke(replay);
+    }
+
+    private void Stop()
+    {
+        armed = recording = finished = false;
+        if (ReferenceEquals(world.Input.Recorder, input)) world.Input.Recorder = null;
+        pending = null;
+        frames.Clear();
+        settingsChanges.Clear();
+        lastSettings = null;
+    }
+
+    private static CustomTask? CopyTask(CustomTask? c) => c is null ? null : new CustomTask
+    {
+        gameName = c.gameName,
+        taskName = c.taskName,
+        taskId = c.taskId,
+        varFloat = (float[])c.varFloat.Clone(),
+        varVector = (System.Numerics.Vector2[])c.varVector.Clone(),
+    };
+}

@@ -1,0 +1,193 @@
+using System.Globalization;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>The outcome of re-simulating a replay: the result it gave, and where it first parted from the recording (if it did).</summary>
+public sealed class ReplayCheck
+{
+    public PlayResult Result = new("", 0, 0f, 0f, 0);
+    public int? DivergedAtFrame;
+    public string? Divergence;
+    /// <summary>Frames simulated.</summary>
+    public int Frames;
+    public bool Matches => DivergedAtFrame is null;
+}
+
+/// <summary>Hears each frame of a re-simulation (the analysis and the viewer do).</summary>
+public interface IReplayProbe
+{
+    void Begin(World world, Replay replay);
+    void AfterFrame(World world, int frame);
+}
+
+/// <summary>
+/// Plays a replay again in a world of its own, headless, from its seed, settings and per-frame input, and checks
+/// the state hashes and the result against the recording. A replay of another build or content is refused.
+/// </summary>
+public static class ReplaySimulator
+{
+    public static ReplayCheck Run(Replay replay, CancellationToken ct) => Run(replay, ct, null);
+
+    public static ReplayCheck Run(Replay replay, CancellationToken ct, IReplayProbe? probe)
+    {
+        CheckCompatible(replay);
+        // The simulation's world is its own (the game keeps its state in its world), so simulations run side by
+        // side on several threads; a caller inside a world of its own gets it back.
+        var before = World.CurrentOrNull;
+        try { return Simulate(replay, ct, probe); }
+        finally { if (before is { IsDisposed: false }) before.MakeCurrent(); }
+    }
+
+    /// <summary>Refuses a replay this game cannot play the same: another build, or other content.</summary>
+    public static void CheckCompatible(Replay replay)
+    {
+        if (replay.BuildId != BuildInfo.BuildId)
+            throw new ReplayFormatException($"replay: recorded by build {replay.BuildId}, this is build {BuildInfo.BuildId}");
+        if (replay.ContentHash != BuildInfo.ContentHash)
+            throw new ReplayFormatException($"replay: recorded with content {replay.ContentHash}, this game has content {BuildInfo.ContentHash}");
+    }
+
+    /// <summary>Sets a fresh headless world up at the first frame of the replay's run; the caller owns and disposes the host.</summary>
+    public static HeadlessHost Prepare(Replay replay, out InputPlayback playback)
+    {
+        var host = new HeadlessHost(replay.Seed, new FixedDateClock(replay.PlayedAt));
+        var world = host.World;
+        world.SetService(new ReplaySimulation());
+        // The window absorbs a behaviour's fault and goes on; the simulation of its run must do the same.
+        world.ExceptionHandler = e => Log.Warn($"replay: {e.GetType().Name} in a behaviour: {e.Message}");
+        GameScenes.Register(world);
+        CreateRoot(replay);
+        GameController.gameName = replay.TaskName;
+        GameController.customTask = replay.CustomTask is { } c ? new CustomTask
+        {
+            gameName = c.gameName, taskName = c.taskName, taskId = c.taskId,
+            varFloat = (float[])c.varFloat.Clone(), varVector = (System.Numerics.Vector2[])c.varVector.Clone(),
+        } : null;
+        GameController.endless = false;
+        RunSetup.Of(world).NextSeed = replay.Seed;
+        world.Scenes.Load(GameScenes.Play);
+        // The window's scene switch happens at the end of a frame, which then draws and runs its end-of-frame routines.
+        world.EndOfFrame();
+        world.Clock.Restore(replay.StartClock);
+        var snap = new ByteReader(replay.StartInput);
+        world.Input.ReadSnapshot(ref snap);
+        playback = new InputPlayback();
+        host.AddInputSource(playback);
+        return host;
+    }
+
+    private static void CreateRoot(Replay replay)
+    {
+        var content = GameContent.LoadCached(GamePaths.instance?.contentDir ?? GameContent.DefaultDir);
+        content.BindArt(GamePaths.instance?.art ?? new GeneratedArt());
+        var audioObject = new GameObject("AudioManager");
+        audioObject.SetActive(false);
+        var audio = audioObject.AddComponent<AudioManager>();
+        audio.sounds = Bootstrap.CopySounds(content.sounds);
+        audioObject.SetActive(true);
+        var root = new GameObject("GlobalController");
+        root.SetActive(false);
+        var g = root.AddComponent<GlobalController>();
+        Bootstrap.Attach(g, content, new ProfileStore("/replay", new MemorySaveFileSystem()));
+        g.properties = replay.Settings();
+        root.SetActive(true);
+    }
+
+    private static ReplayCheck Simulate(Replay replay, CancellationToken ct, IReplayProbe? probe)
+    {
+        var check = new ReplayCheck();
+        using var host = Prepare(replay, out var playback);
+        var world = host.World;
+        Result? finished = null;
+        int finishedAt = -1;
+        RunSetup.Of(world).Finished += (gc, r) => { finished ??= r; if (finishedAt < 0) finishedAt = check.Frames; };
+        probe?.Begin(world, replay);
+        Span<ushort> hash = stackalloc ushort[StateHash.PARTS];
+        var frames = replay.Frames;
+        int change = 0;
+        for (int i = 0; i < frames.Count; i++)
+        {
+            if ((i & 255) == 0) ct.ThrowIfCancellationRequested();
+            if (finished is not null)
+            {
+                Diverge(check, i, $"the run ended at frame {finishedAt}, the recording goes on to frame {frames.Count - 1}");
+                break;
+            }
+            frames.Load(playback, i);
+            playback.ApplyPreFeed(world.Input);
+            check.Frames = i;
+            host.RunFrame(frames.FrameTime(i));
+            check.Frames = i + 1;
+            probe?.AfterFrame(world, i);
+            if (check.DivergedAtFrame is null)
+            {
+                bool inRun = world.Scenes.ActiveScene.Name == GameScenes.Play && GameController.instance is not null;
+                bool wantHash = inRun && world.Clock.FixedStepCount > 0;
+                if (wantHash != frames.HasHash(i))
+                    Diverge(check, i, wantHash ? "the clock (this frame ran a fixed step the recording did not)" : "the clock (the recording ran a fixed step this frame did not)");
+                else if (wantHash)
+                {
+                    StateHash.Compute(world, hash);
+                    string? what = null;
+                    for (int p = 0; p < StateHash.PARTS; p++)
+                        if (hash[p] != frames.Hash(i, p)) what = what is null ? StateHash.PartNames[p] : what + ", " + StateHash.PartNames[p];
+                    if (what is not null) Diverge(check, i, what);
+                }
+            }
+            while (change < replay.SettingsChanges.Count && replay.SettingsChanges[change].Frame == i)
+            {
+                if (Properties.instance is { } p) ReplaySettings.Apply(p, replay.SettingsChanges[change].Json);
+                change++;
+            }
+        }
+        if (finished is null)
+        {
+            check.Result = new PlayResult(replay.TaskName, 0, 0f, 0f, 0);
+            if (check.DivergedAtFrame is null) Diverge(check, Math.Max(0, frames.Count - 1), "the run did not end where the recording ends");
+            return check;
+        }
+        check.Result = PlayResult.Of(replay.TaskName, finished);
+        if (check.DivergedAtFrame is null && !check.Result.SameAs(replay.Result))
+            Diverge(check, Math.Max(0, frames.Count - 1), "the result: " + Differences(replay.Result, check.Result));
+        return check;
+    }
+
+    private static void Diverge(ReplayCheck check, int frame, string what)
+    {
+        if (check.DivergedAtFrame is not null) return;
+        check.DivergedAtFrame = frame;
+        check.Divergence = what;
+    }
+
+    private static string Differences(PlayResult want, PlayResult got)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var parts = new List<string>();
+        void Compare(string name, float w, float g)
+        {
+            if (BitConverter.SingleToInt32Bits(w) != BitConverter.SingleToInt32Bits(g)) parts.Add($"{name} {g.ToString("R", inv)} instead of {w.ToString("R", inv)}");
+        }
+        Compare("score", want.Score, got.Score);
+        Compare("accuracy", want.Accuracy, got.Accuracy);
+        Compare("kill time", want.KillTimeSecond, got.KillTimeSecond);
+        Compare("hit count", want.HitCount, got.HitCount);
+        if (want.Task != got.Task) parts.Add($"task {got.Task} instead of {want.Task}");
+        return string.Join(", ", parts);
+    }
+}
+
+/// <summary>Marks a world that re-simulates a replay: it records nothing and saves nothing.</summary>
+public sealed class ReplaySimulation { }
+
+/// <summary>Profile files kept in memory (a simulation writes its saves nowhere).</summary>
+public sealed class MemorySaveFileSystem : ISaveFileSystem
+{
+    private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
+    public bool Exists(string path) => files.ContainsKey(path);
+    public long Length(string path) => files.TryGetValue(path, out var b) ? b.Length : throw new FileNotFoundException(path);
+    public byte[] ReadAll(string path, int limit) => files.TryGetValue(path, out var b) ? (b.Length > limit ? throw new SaveFormatException("too large") : b) : throw new FileNotFoundException(path);
+    public void WriteDurably(string path, byte[] bytes) => files[path] = bytes;
+    public void Move(string from, string to) { if (files.Remove(from, out var b)) files[to] = b; }
+    public void Delete(string path) => files.Remove(path);
+}

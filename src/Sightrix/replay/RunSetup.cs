@@ -1,0 +1,33 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// What a world tells and is told about its runs: the seed the next run is to use (the command line's --seed,
+/// or a replay's), and the run's start and end for whoever listens (the replay recorder, the analysis probe).
+/// </summary>
+public sealed class RunSetup
+{
+    /// <summary>The seed the next run takes; none: the run draws one from the world's random source.</summary>
+    public ulong? NextSeed;
+
+    public event Action<GameController>? Started;
+    public event Action<GameController, Result>? Finished;
+
+    public static RunSetup Of(World world)
+    {
+        var s = world.GetService<RunSetup>();
+        if (s is null) world.SetService(s = new RunSetup());
+        return s;
+    }
+
+    /// <summary>The seed for a run starting now; the caller reseeds the world's random source with it.</summary>
+    public ulong TakeSeed(World world)
+    {
+        if (NextSeed is ulong s) { NextSeed = null; return s; }
+        return world.Random.NextULong();
+    }
+
+    internal void RaiseStarted(GameController gc) => Started?.Invoke(gc);
+    internal void RaiseFinished(GameController gc, Result r) => Finished?.Invoke(gc, r);
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix.Engine.Tests.Ui;
+
+/// <summary>Labels that show names from the player or a file: one line, cut with "…" to the label's width.</summary>
+public class EllipsisTests
+{
+    public static TheoryData<string, string> Cases => new()
+    {
+        { "Wide grid", "Wide grid" },                     // fits: unchanged
+        { "two\nlines", "two lines" },                    // a line break is a space
+        { "tab\tand\u001b[31mescape\r", "tab and [31mescape " },
+        { "para\u2029graph", "para graph" },
+        { new string('W', 10_000), "" },                  // cut (checked below)
+        { "word " + new string('x', 200), "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_name_is_drawn_on_one_line_within_the_label(string name, string expected)
+    {
+        using var f = new UiFixture();
+        var label = f.Add(new Label(name, 40f) { Ellipsis = true });
+        label.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(500, 60));
+        f.Frame();
+        var measure = new ApproxTextMeasure();
+        Assert.Equal(1, label.LineCount);
+        Assert.True(label.PreferredWidth <= label.Width + 0.01f, $"{label.PreferredWidth} > {label.Width}");
+        if (expected.Length > 0) Assert.Equal(expected, label.ShownText);
+        else
+        {
+            Assert.EndsWith("\u2026", label.ShownText);
+            Assert.StartsWith(label.ShownText[..^1], Label.OneLine(name));
+            // Cut as late as the room allows: one more character would not fit.
+            Assert.True(measure.Width(label.ShownText[..^1] + "W\u2026", 40f) > 500f);
+        }
+        // No drawn run holds a line break.
+        foreach (var c in f.DrawList.Commands.ToArray())
+            if (c.Kind == Draw2DKind.Text) Assert.DoesNotContain('\n', c.Text!);
+        Assert.Equal(name, label.Text); // the stored name itself is untouched
+    }
+
+    [Fact]
+    public void A_cut_name_follows_the_labels_width()
+    {
+        using var f = new UiFixture();
+        var label = f.Add(new Label(new string('a', 100), 40f) { Ellipsis = true });
+        label.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(300, 60));
+        f.Frame();
+        int narrow = label.ShownText.Length;
+        label.Size = new Vector2(900, 60);
+        f.Frame();
+        Assert.True(label.ShownText.Length > narrow);
+        Assert.True(label.PreferredWidth <= 900.01f);
+    }
+}

@@ -1,0 +1,114 @@
+using Sightrix.Engine;
+using Sightrix.Tests.Core;
+
+namespace Sightrix.Tests.Replays;
+
+/// <summary>A recorded run, played again headless from its file, gives the same run frame by frame and the same result bit for bit.</summary>
+public class ReplayDeterminismTests
+{
+    public static readonly TheoryData<string> Drills = new()
+    {
+        "gridshot", "aimbotz", "sixshot", "aimbotzplus", "scatter", "reflexshot", "spidershot", "microshot", "reflex360",
+        "valorantbots", "multishot", "fallingflick", "wallshot", "circleshot", "jumpshot", "strafeshot", "strafe360",
+        "switchtrack", "strafetrackplus", "jumpshotplus", "trackbots", "verticalbots", "narrowstrafe", "trackbotsplus",
+    };
+
+    [Theory]
+    [MemberData(nameof(Drills))]
+    public void A_run_at_wandering_frame_times_replays_to_the_same_result(string task)
+    {
+        var played = ReplayRuns.Play(task);
+        var replay = ReplayRuns.ThroughFile(played.Replay);
+        Assert.True(played.Replay.Result.SameAs(ReplayRuns.Of(task, played.Stored)), "the replay keeps the stored result");
+        var check = ReplaySimulator.Run(replay, CancellationToken.None);
+        Assert.True(check.Matches, $"{task}: {check.Divergence} at frame {check.DivergedAtFrame}");
+        Assert.True(check.Result.SameAs(replay.Result), $"{task}: {check.Result} against {replay.Result}");
+        Assert.Equal(replay.FrameCount, check.Frames);
+        Assert.True(played.Stored.hitCount > 0 || played.Stored.score > 0, $"{task}: the scripted player scored nothing, so the check proves little");
+    }
+
+    [Fact]
+    public void A_custom_task_replays_to_the_same_result()
+    {
+        var custom = new CustomTask { gameName = "gridshot", taskName = "Wide grid", varFloat = new float[] { 4, 3, 10, 3 } };
+        var played = ReplayRuns.Play("gridshot", custom);
+        var replay = ReplayRuns.ThroughFile(played.Replay);
+        Assert.NotNull(replay.CustomTask);
+        Assert.Equal(custom.varFloat, replay.CustomTask!.varFloat);
+        Assert.StartsWith("custom-", replay.TaskKey);
+        var check = ReplaySimulator.Run(replay, CancellationToken.None);
+        Assert.True(check.Matches, $"{check.Divergence} at frame {check.DivergedAtFrame}");
+        Assert.True(check.Result.SameAs(ReplayRuns.Of("gridshot", played.Stored)));
+    }
+
+    /// <summary>
+    /// The second run of a world starts with a clock, an input state and kept objects the first run left behind;
+    /// its replay must still play the same in a fresh world. The run is started from the title screen's world
+    /// and restarted from the result screen, as a player does.
+    /// </summary>
+    [Theory]
+    [InlineData("gridshot")]
+    [InlineData("trackbots")]
+    public void Runs_started_later_in_a_long_game_replay_the_same(string task)
+    {
+        using var fx = new GameFixture(5);
+        var world = fx.host.World;
+        GameScenes.Register(world);
+        world.Scenes.Load(GameScenes.Title);
+        var dt = ReplayRuns.Jitter(5);
+        for (int i = 0; i < 37; i++) fx.host.RunFrame(dt());
+        GameController.gameName = task;
+        GameController.customTask = null;
+        GameController.endless = false;
+        fx.host.AddInputSource(new ScriptedPlayer(0.8f, 17));
+        world.Scenes.LoadAsync(GameScenes.Play);
+        ReplayRuns.RunToResult(fx.host, dt);
+        var rec = ReplayRecorder.Of(world)!;
+        var first = rec.LastReplay!;
+        for (int i = 0; i < 23; i++) fx.host.RunFrame(dt());
+        world.Scenes.Load(GameScenes.Play);
+        ReplayRuns.RunToResult(fx.host, dt);
+        var second = rec.LastReplay!;
+        Assert.NotSame(first, second);
+        Assert.NotEqual(first.Seed, second.Seed);
+        var results = Properties.instance!.GetResultList(task)!;
+        var stored = new[] { results[^2], results[^1] };
+        var replays = new[] { first, second };
+        for (int k = 0; k < 2; k++)
+        {
+            var check = ReplaySimulator.Run(ReplayRuns.ThroughFile(replays[k]), CancellationToken.None);
+            Assert.True(check.Matches, $"run {k + 1}: {check.Divergence} at frame {check.DivergedAtFrame}");
+            Assert.True(check.Result.SameAs(ReplayRuns.Of(task, stored[k])), $"run {k + 1}: {check.Result}");
+        }
+    }
+}
+
+/// <summary>Replays re-simulate side by side on several threads, each in its own world, as a verifying server runs them.</summary>
+public class ReplayParallelTests
+{
+    [Fact]
+    public void Simulations_on_several_threads_at_once_each_give_their_own_result()
+    {
+        var tasks = new[] { "gridshot", "trackbots", "strafe360", "reflexshot" };
+        var replays = tasks.Select((t, i) => ReplayRuns.ThroughFile(ReplayRuns.Play(t, seed: (ulong)(20 + i)).Replay)).ToArray();
+        using var start = new Barrier(8);
+        var checks = new ReplayCheck[8];
+        var threads = new Thread[8];
+        for (int k = 0; k < 8; k++)
+        {
+            int n = k;
+            threads[n] = new Thread(() =>
+            {
+                start.SignalAndWait();
+                checks[n] = ReplaySimulator.Run(replays[n % 4], CancellationToken.None);
+            });
+            threads[n].Start();
+        }
+        foreach (var t in threads) t.Join();
+        for (int k = 0; k < 8; k++)
+        {
+            Assert.True(checks[k].Matches, $"{tasks[k % 4]} on thread {k}: {checks[k].Divergence} at frame {checks[k].DivergedAtFrame}");
+            Assert.True(checks[k].Result.SameAs(replays[k % 4].Result), $"{tasks[k % 4]} on thread {k}");
+        }
+    }
+}

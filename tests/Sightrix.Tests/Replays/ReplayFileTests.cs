@@ -1,0 +1,142 @@
+using Sightrix.Engine;
+
+namespace Sightrix.Tests.Replays;
+
+/// <summary>Replay files that are damaged, cut short, of another version, build or content are refused with one line; a changed run is caught where it starts.</summary>
+public class ReplayFileTests
+{
+    private static readonly Lazy<ReplayRuns.Played> played = new(() => ReplayRuns.Play("reflexshot", seed: 9));
+
+    private static Replay Fresh() => Replay.Read(played.Value.Replay.Write());
+
+    public static readonly TheoryData<string, string> Damages = new()
+    {
+        { "empty", "not a Sightrix replay" },
+        { "other file", "not a Sightrix replay" },
+        { "cut in the header", "damaged" },
+        { "cut in half", "cut short" },
+        { "last byte gone", "cut short" },
+        { "byte flipped in the middle", "damaged" },
+        { "byte added at the end", "damaged" },
+        { "next format version", "format version 2, this game reads version 1" },
+    };
+
+    private static byte[] Damage(string how, byte[] good) => how switch
+    {
+        "empty" => Array.Empty<byte>(),
+        "other file" => "{\"score\":1}"u8.ToArray(),
+        "cut in the header" => good[..7],
+        "cut in half" => good[..(good.Length / 2)],
+        "last byte gone" => good[..^1],
+        "byte flipped in the middle" => Flip(good, good.Length / 2),
+        "byte added at the end" => good.Append((byte)0).ToArray(),
+        "next format version" => WithVersion(good, 2),
+        _ => throw new ArgumentException(how),
+    };
+
+    private static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x40; return c; }
+    private static byte[] WithVersion(byte[] b, byte v) { var c = (byte[])b.Clone(); c[4] = v; return c; }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_file_is_refused_with_one_clear_line(string how, string expected)
+    {
+        var bad = Damage(how, played.Value.Replay.Write());
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.Read(bad));
+        Assert.Contains(expected, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Fact]
+    public void Any_single_damage_is_refused_or_read_never_anything_else()
+    {
+        var good = played.Value.Replay.Write();
+        var rng = new Rng(77);
+        for (int i = 0; i < 400; i++)
+        {
+            var bad = (byte[])good.Clone();
+            int at = rng.Whole(0, bad.Length);
+            bad[at] = (byte)rng.Whole(0, 256);
+            int cut = rng.Coin() ? rng.Whole(1, bad.Length + 1) : bad.Length;
+            try { Replay.Read(bad.AsSpan(0, cut)); }
+            catch (ReplayFormatException) { }
+        }
+    }
+
+    [Theory]
+    [InlineData("build")]
+    [InlineData("content")]
+    public void A_replay_of_another_build_or_content_is_refused_not_misplayed(string what)
+    {
+        var r = Fresh();
+        if (what == "build") r.BuildId = "0123456789abcdef"; else r.ContentHash = "fedcba9876543210";
+        var again = Replay.Read(r.Write());
+        var e = Assert.Throws<ReplayFormatException>(() => ReplaySimulator.Run(again, CancellationToken.None));
+        Assert.Contains(what == "build" ? "build 0123456789abcdef" : "content fedcba9876543210", e.Message);
+    }
+
+    [Fact]
+    public void A_replay_reads_back_with_every_field()
+    {
+        var r = played.Value.Replay;
+        var back = Fresh();
+        Assert.Equal((r.BuildId, r.ContentHash, r.TaskName, r.Seed, r.PlayedAt, r.FrameCount), (back.BuildId, back.ContentHash, back.TaskName, back.Seed, back.PlayedAt, back.FrameCount));
+        Assert.Equal(BuildInfo.BuildId, back.BuildId);
+        Assert.Equal(BuildInfo.ContentHash, back.ContentHash);
+        Assert.Equal(r.SettingsJson, back.SettingsJson);
+        Assert.Equal(r.StartInput, back.StartInput);
+        Assert.Equal(r.StartClock, back.StartClock);
+        Assert.True(back.Result.SameAs(r.Result));
+        for (int i = 0; i < r.FrameCount; i++)
+        {
+            Assert.Equal(BitConverter.SingleToUInt32Bits(r.Frames.FrameTime(i)), BitConverter.SingleToUInt32Bits(back.Frames.FrameTime(i)));
+            Assert.Equal(r.Frames.HasHash(i), back.Frames.HasHash(i));
+            Assert.True(r.Frames.Input(i).SequenceEqual(back.Frames.Input(i)), $"frame {i}");
+        }
+        // Settings keep what changes play and leave the history out.
+        var s = back.Settings();
+        Assert.Empty(s.results);
+        Assert.True(s.currentMissions is null or { Count: 0 });
+    }
+
+    /// <summary>A replay whose seed or settings were changed plays another run: the re-simulation says where it parts and what differs.</summary>
+    [Theory]
+    [InlineData("seed", "the random draws")]
+    [InlineData("sensitivity", "the view")]
+    public void A_changed_replay_diverges_at_the_frame_it_parts(string change, string expectedPart)
+    {
+        var r = Fresh();
+        if (change == "seed") r.Seed ^= 1;
+        else
+        {
+            var p = r.Settings();
+            p.sensitivity *= 1.5f;
+            r.SettingsJson = ProfileSerializer.Serialize(p);
+        }
+        var check = ReplaySimulator.Run(Replay.Read(r.Write()), CancellationToken.None);
+        Assert.False(check.Matches);
+        Assert.Contains(expectedPart, check.Divergence);
+        Assert.InRange(check.DivergedAtFrame!.Value, 0, r.FrameCount - 1);
+        if (change == "sensitivity")
+        {
+            // Nothing turns the view before the scripted player first moves the mouse; from that frame on the view differs.
+            int firstMotion = FirstFrameWithInput(r);
+            Assert.InRange(check.DivergedAtFrame.Value, firstMotion, firstMotion + 20);
+        }
+        else Assert.InRange(check.DivergedAtFrame.Value, 0, 5);
+    }
+
+    private static int FirstFrameWithInput(Replay r)
+    {
+        for (int i = 0; i < r.FrameCount; i++) if (r.Frames.Input(i).Length > 0 && r.Frames.Input(i)[0] == 5) return i;
+        return -1;
+    }
+
+    [Fact]
+    public void A_cancelled_simulation_stops()
+    {
+        using var cts = new CancellationTokenSource();
+        cts.Cancel();
+        Assert.ThrowsAny<OperationCanceledException>(() => ReplaySimulator.Run(Fresh(), cts.Token));
+    }
+}
