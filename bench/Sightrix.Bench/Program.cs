@@ -8,7 +8,8 @@ public static class Program
     /// BenchmarkDotNet by default. "contact-sheet DIR" writes pictures of all generated art into DIR;
     /// "report" prints every frame-budget figure in one run (pacing, run frame, menus, start-up, headless drills);
     /// "content-time" prints how long one cold generation of all content takes; "frames" runs the window
-    /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs; "export-time [N]" times exporting N stored results; "catalogue-frames [TASK]" times the catalogue with and without its drill preview.
+    /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs; "export-time [N]" times exporting N stored results; "catalogue-frames [TASK]" times the catalogue with and without its drill preview;
+    /// "loader-fuzz [COUNT]" starts the game on COUNT mutated save files beside a valid backup.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -19,7 +20,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "play-frames") return PlayFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "catalogue-frames") return CatalogueFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "export-time") return ExportTiming.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "replay") return ReplayRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ranks") return RankCalibration.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "loader-fuzz") return LoaderFuzz.Command(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -23,6 +23,15 @@ public class CommandLineTests
     [InlineData("--window=1600x")]
     [InlineData("--window", "100x100")]
     [InlineData("--window", "-1600x1200")]
+    [InlineData("play", "gridshot", "--headless")]
+    [InlineData("play", "--headless", "--bot")]
+    [InlineData("play", "gridshot", "spidershot")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
+    [InlineData("profile", "extra")]
+    [InlineData("--headless=false")]
+    [InlineData("--log=no", "--headless")]
+    [InlineData("play", "gridshot", "--endless=1")]
+    [InlineData("grid\nshot\u001b[31m")]
     public void Mistakes_are_one_line_on_stderr_and_exit_code_2(params string[] args)
     {
         var (code, stdout, stderr) = Run(args);
@@ -30,6 +39,82 @@ public class CommandLineTests
         Assert.Equal("", stdout);
         Assert.Single(stderr.TrimEnd().Split('\n'));
         Assert.StartsWith("sightrix: ", stderr);
+        Assert.DoesNotContain(stderr.TrimEnd(), c => char.IsControl(c));
+    }
+
+    [Theory]
+    [InlineData("task")]
+    [InlineData("data-dir file")]
+    public void Words_that_reach_the_game_are_one_harmless_line_and_exit_code_2_too(string what)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sightrix-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string file = Path.Combine(dir, "not-a-folder");
+            File.WriteAllText(file, "x");
+            var (code, stdout, stderr) = what == "task"
+                ? Run("play", "grid\nshot\u001b]0;owned\u0007", "--headless", "--bot", "--data-dir", dir)
+                : Run("--headless", "--frames", "2", "--data-dir", file);
+            Assert.True(code == 2, stderr);
+            Assert.Equal("", stdout);
+            Assert.Single(stderr.TrimEnd().Split('\n'));
+            Assert.DoesNotContain(stderr.TrimEnd(), c => char.IsControl(c));
+            Assert.Equal("x", File.ReadAllText(file));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Headless_play_stops_after_the_frames_asked_for()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sightrix-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, stdout, stderr) = Run("play", "gridshot", "--headless", "--bot=0.9", "--frames", "90", "--data-dir", dir);
+            Assert.Equal(1, code);
+            Assert.Equal("", stdout);
+            Assert.Equal("sightrix: the run had not ended after 90 frames; no result was stored", stderr.TrimEnd());
+            var p = new ProfileStore(dir).Load(new Properties());
+            Assert.Equal(0, p.trainingCount);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    /// <summary>A disk that is full: every new file fails.</summary>
+    private sealed class FullDisk : ISaveFileSystem
+    {
+        private readonly ISaveFileSystem disk = DiskSaveFileSystem.instance;
+        public SaveFileKind Kind(string path) => disk.Kind(path);
+        public byte[] ReadAll(string path, int limit) => disk.ReadAll(path, limit);
+        public void WriteNew(string path, ReadOnlySpan<byte> bytes) => throw new IOException("No space left on device");
+        public void Move(string from, string to) => disk.Move(from, to);
+        public void Delete(string path) => disk.Delete(path);
+        public void SyncFolder(string folder) => disk.SyncFolder(folder);
+    }
+
+    [Fact]
+    public void A_headless_play_whose_save_fails_says_so_and_exits_1()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sightrix-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            GamePaths.instance = new GamePaths { dataDir = dir, backgroundSaves = true, fileSystem = new FullDisk() };
+            var o = new StringWriter();
+            var e = new StringWriter();
+            var options = Options.Parse(new[] { "play", "gridshot", "--headless", "--bot=0.9" }, out _)!;
+            Assert.Equal(1, PlayCommand.RunHeadless(options, o, e));
+            Assert.StartsWith("{\"task\":\"gridshot\"", o.ToString());
+            var line = Assert.Single(e.ToString().TrimEnd().Split('\n'));
+            Assert.Equal("sightrix: the profile could not be saved: cannot write " + dir + "/player.tmp: No space left on device", line);
+            Assert.False(File.Exists(Path.Combine(dir, "player.dat")));
+        }
+        finally
+        {
+            GamePaths.instance = null;
+            Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

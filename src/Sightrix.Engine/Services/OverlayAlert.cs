@@ -10,7 +10,7 @@ namespace Sightrix.Engine;
 public sealed class OverlayAlert : IAlertService
 {
     private readonly World world;
-    private readonly Queue<(string title, string message, Action<int>? completed)> waiting = new();
+    private readonly Queue<(string title, string message, Action<int>? completed, bool notice)> waiting = new();
     private AlertDialog? dialog;
 
     public OverlayAlert(World world) { this.world = world; }
@@ -19,21 +19,28 @@ public sealed class OverlayAlert : IAlertService
 
     public void Show(string title, string message, Action<int>? completed)
     {
-        waiting.Enqueue((title ?? "", message ?? "", completed));
+        waiting.Enqueue((title ?? "", message ?? "", completed, false));
+        if (!IsOpen) Next();
+    }
+
+    public void Notice(string title, string message)
+    {
+        waiting.Enqueue((title ?? "", message ?? "", null, true));
         if (!IsOpen) Next();
     }
 
     private void Next()
     {
         if (waiting.Count == 0) return;
-        var (title, message, completed) = waiting.Dequeue();
+        var (title, message, completed, notice) = waiting.Dequeue();
         if (dialog is null || dialog.Canvas is null)
         {
             dialog = UiSystem.Of(world).Overlay.Add(new AlertDialog());
             dialog.Answered += OnAnswered;
         }
         dialog.SetAsLastSibling();
-        dialog.Open(title, message, completed);
+        if (notice) dialog.OpenNotice(title, message);
+        else dialog.Open(title, message, completed);
     }
 
     private void OnAnswered()

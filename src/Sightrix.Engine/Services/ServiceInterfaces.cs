@@ -4,6 +4,9 @@ namespace Sightrix.Engine;
 public interface IAlertService
 {
     void Show(string title, string message, Action<int>? completed);
+
+    /// <summary>Tells the player something that needs no answer (one "OK" button where the form allows it).</summary>
+    void Notice(string title, string message) => Show(title, message, null);
 }
 
 /// <summary>Sharing a text, or a screenshot of the finished frame with a text.</summary>

@@ -33,11 +33,27 @@ public sealed class AlertDialog : FadeGroup
 
     public void Open(string title, string message, Action<int>? onDone)
     {
+        ShowChoice(true);
         TitleLabel.Text = title;
         MessageLabel.Text = message;
         completed = onDone;
         SetShown(true);
         Active = true;
+    }
+
+    /// <summary>A message without a question: one "OK" button in the middle (Return and Escape close it too).</summary>
+    public void OpenNotice(string title, string message)
+    {
+        Open(title, message, null);
+        ShowChoice(false);
+    }
+
+    private void ShowChoice(bool question)
+    {
+        NoButton.Active = question;
+        YesButton.Label.Text = question ? "Yes" : "OK";
+        if (question) YesButton.Place(new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Theme.SpaceM, Theme.SpaceXl), new Vector2(300, Theme.ControlHeight));
+        else YesButton.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceXl), new Vector2(300, Theme.ControlHeight));
     }
 
     /// <summary>Return answers "Yes" and Escape "No", as the buttons would.</summary>

@@ -66,6 +66,17 @@ public class Label : UiElement
     /// </summary>
     public bool Ellipsis { get => ellipsis; set { if (ellipsis == value) return; ellipsis = value; layoutDirty = true; } }
 
+    /// <summary>
+    /// When above 0, a one-line text wider than the label is drawn smaller, down to this size, so that it fits
+    /// (a translation longer than the text the layout was drawn for).
+    /// </summary>
+    public float MinFontSize { get => minFontSize; set { if (minFontSize == value) return; minFontSize = value; layoutDirty = true; } }
+    private float minFontSize;
+
+    /// <summary>The size the text is drawn at: <see cref="FontSize"/>, or less when <see cref="MinFontSize"/> made it fit.</summary>
+    public float ShownFontSize { get { Refresh(null); return shownSize; } }
+    private float shownSize = Theme.FontBody;
+
     /// <summary>Characters past this many are never shown on one line, so a huge name costs no more than a long one.</summary>
     public const int ELLIPSIS_SCAN = 400;
     private const string ELLIPSIS = "\u2026";
@@ -89,11 +100,18 @@ public class Label : UiElement
         var measure = ctx?.Measure ?? builtMeasure ?? canvas?.gameObject?.World?.GetService<ITextMeasure>() ?? ApproxTextMeasure.Instance;
         float scale = ctx?.Space.Scale ?? (canvas is null ? 1f : canvas.Space.Scale);
         if (scale <= 0) scale = 1f;
-        bool fit = ellipsis && !wrap;
-        float width = wrap || fit ? Width : float.PositiveInfinity;
-        if (!layoutDirty && builtScale == scale && (!(wrap || fit) || builtWidth == width) && ReferenceEquals(measure, builtMeasure)) return;
-        shown = fit ? Fit(text, width, fontSize * scale, scale, measure) : text;
-        layout.Build(shown, rich && !fit, fontSize, wrap ? width : float.PositiveInfinity, scale, measure);
+        bool fit = ellipsis && !wrap, shrink = minFontSize > 0f && !wrap;
+        float width = wrap || fit || shrink ? Width : float.PositiveInfinity;
+        if (!layoutDirty && builtScale == scale && (!(wrap || fit || shrink) || builtWidth == width) && ReferenceEquals(measure, builtMeasure)) return;
+        float size = fontSize;
+        if (shrink && width > 0f)
+        {
+            layout.Build(fit ? OneLine(text) : text, rich && !fit, size, float.PositiveInfinity, scale, measure);
+            if (layout.Width > width) size = MathF.Max(minFontSize, size * width / layout.Width);
+        }
+        shownSize = size;
+        shown = fit ? Fit(text, width, size * scale, scale, measure) : text;
+        layout.Build(shown, rich && !fit, size, wrap ? width : float.PositiveInfinity, scale, measure);
         layoutDirty = false;
         builtScale = scale;
         builtWidth = width;
@@ -147,7 +165,7 @@ public class Label : UiElement
             _ => r.YMax - (r.Height - total) * 0.5f,
         };
         var color = Color.WithAlpha(Color.A * opacity);
-        float size = fontSize * k;
+        float size = shownSize * k;
         for (int l = 0; l < layout.Lines.Count; l++)
         {
             var line = layout.Lines[l];

@@ -20,6 +20,10 @@ public sealed class GamePaths
     public IContentArt art = new GeneratedArt();
     /// <summary>The profile files' operations; tests put a failing one here.</summary>
     public ISaveFileSystem fileSystem = DiskSaveFileSystem.instance;
+    /// <summary>Saves are written on a thread of their own (the launcher's hosts); off, each save is written before it returns.</summary>
+    public bool backgroundSaves;
+    /// <summary>The profile is only read (the <c>profile</c> command, which runs without the folder's lock).</summary>
+    public bool readOnlyProfile;
 
     /// <summary>
     /// The paths the launcher set. A host started without the launcher (a test building scenes) gets a fresh

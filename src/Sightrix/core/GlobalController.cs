@@ -29,6 +29,11 @@ public sealed class GlobalController : Behaviour
 
     /// <summary>The profile files; set with the content before the object wakes.</summary>
     public ProfileStore store = null!;
+    /// <summary>Write saves on a thread of their own (the game's hosts) instead of before <see cref="SaveData"/> returns.</summary>
+    public bool backgroundSaves;
+    /// <summary>Writes the saves and the history; made by <see cref="LoadData"/>.</summary>
+    public ProfileWriter writer = null!;
+    private bool toldSetAside;
 
     /// <summary>Raised after any scene was unloaded, once the shared materials were rebuilt (the looks code subscribes).</summary>
     public static event Action? PurchaseStateChanged
@@ -71,9 +76,41 @@ public sealed class GlobalController : Behaviour
 
     protected override void Update()
     {
+        TellAboutFiles();
+        ScreenshotKey();
         if (!takeScreenShot) return;
         takeScreenShot = false;
         SaveScreenshot();
+    }
+
+    /// <summary>The file name the last F12 saved, announced in the frame after the capture (so the note is not in the picture).</summary>
+    private string? screenshotToAnnounce;
+
+    /// <summary>F12 on any screen: the picture goes into the Screenshots folder and a short note names the file.</summary>
+    private void ScreenshotKey()
+    {
+        if (screenshotToAnnounce is { } done)
+        {
+            screenshotToAnnounce = null;
+            ShowToast(LocalizeText.IsJapanese() ? "スクリーンショットを保存しました" : "Screenshot saved", "Screenshots/" + done);
+        }
+        if (!World.Current.Input.GetKeyDown(Key.F12)) return;
+        var path = SaveScreenshot(Path.Combine(GamePaths.instance?.dataDir ?? "", DesktopShare.FolderName));
+        if (path is not null) screenshotToAnnounce = Path.GetFileName(path);
+    }
+
+    /// <summary>A short note at the top of the window, above every screen.</summary>
+    public static PopupNotification ShowToast(string title, string description)
+    {
+        var overlay = UiSystem.Of(World.Current).Overlay;
+        var toast = overlay.Root.Find<PopupNotification>(n => n.Name == "Toast");
+        if (toast is null)
+        {
+            toast = overlay.Add(new PopupNotification("Toast"));
+            toast.Place(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(0, -32), new System.Numerics.Vector2(760, 130));
+        }
+        toast.Show(title, description);
+        return toast;
     }
 
     /// <summary>Saves the screen as a PNG named by the local time, inside the data folder.</summary>
@@ -87,11 +124,56 @@ public sealed class GlobalController : Behaviour
         else capture.CaptureScreenshot(path);
     }
 
+    /// <summary>
+    /// Saves the screen as "Sightrix_" and the local time in <paramref name="folder"/> (made when missing); a second
+    /// picture in the same second gets a number. The path, or null when this host cannot capture or the folder fails.
+    /// </summary>
+    public static string? SaveScreenshot(string folder)
+    {
+        var capture = World.Current.GetService<IScreenCapture>();
+        if (capture is null) { Log.Warn("no screen capture in this host; screenshot skipped"); return null; }
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"cannot make {folder}: {e.Message}"); return null; }
+        string stem = "Sightrix_" + GameDate.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        string path = Path.Combine(folder, stem + ".png");
+        for (int n = 2; File.Exists(path) || pendingShots.Contains(path); n++) path = Path.Combine(folder, stem + "_" + n + ".png");
+        pendingShots.Add(path);
+        if (pendingShots.Count > 16) pendingShots.RemoveAt(0);
+        capture.CaptureScreenshot(path);
+        return path;
+    }
+
+    /// <summary>Pictures asked for that may not be on the disk yet (the capture writes after the frame).</summary>
+    private static readonly WorldSlot<List<string>> pendingShotsSlot = new(() => new List<string>());
+    private static List<string> pendingShots => pendingShotsSlot.Value;
+
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(instance, this)) return;
         if (gameObject.World is { IsDisposed: false } w) w.Scenes.SceneUnloaded -= OnUnLoadScene;
+        writer?.Dispose();
     }
+
+    /// <summary>
+    /// Tells the player, once, about profile files set aside at start-up, and about a save that failed (the
+    /// next save point tries again). Polled every frame: a save's outcome arrives from the writer thread.
+    /// </summary>
+    private void TellAboutFiles()
+    {
+        if (!toldSetAside && store is not null && store.setAside.Count > 0)
+        {
+            toldSetAside = true;
+            ProfileNotices.SetAside(store.folder, store.setAside, lastSourceText());
+        }
+        if (writer?.TakeFailure() is { } why) ProfileNotices.SaveFailed(why);
+    }
+
+    private string lastSourceText() => store.lastSource switch
+    {
+        ProfileStore.Source.Backup => "backup",
+        ProfileStore.Source.Default => "default",
+        _ => "main",
+    };
 
     public void ApplyAudioVolume()
     {
@@ -122,11 +204,22 @@ public sealed class GlobalController : Behaviour
         // A new player's frame-rate limit is the display's own rate, where the window knows it.
         if (store.lastSource == ProfileStore.Source.Default && World.Current.Clock.DisplayRefreshRate >= 1f)
             p.preferredFps = MathF.Round(World.Current.Clock.DisplayRefreshRate);
+        writer?.Dispose();
+        writer = new ProfileWriter(store, backgroundSaves);
+        // Results beyond what the screens show move to the run log, which keeps them all.
+        if (writer.OpenHistory(p)) p.KeepRecentResults();
         Properties.instance = p;
         properties = p;
         p.ReSubAllMission();
     }
 
-    /// <summary>Writes the live profile; false when it did not reach the disk (the previous save is kept).</summary>
-    public bool SaveData() => Properties.instance is { } p && store.Save(p);
+    /// <summary>
+    /// Saves the live profile: serialised now, written off the game's thread when saves are in the background
+    /// (<see cref="FlushSaves"/> waits for them). False when it could not be serialised or, written at once,
+    /// did not reach the disk (the previous save is kept); the player is told either way.
+    /// </summary>
+    public bool SaveData() => Properties.instance is { } p && writer is not null && writer.Save(p);
+
+    /// <summary>Waits until every save asked for is on the disk; whether the last one succeeded.</summary>
+    public bool FlushSaves() => writer?.Flush() ?? true;
 }

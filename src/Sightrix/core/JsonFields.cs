@@ -30,8 +30,12 @@ public sealed class RecordCodec<T> where T : class, new()
     private readonly JsonField<T>[] fields;
     private readonly Dictionary<string, JsonField<T>> byName = new(StringComparer.Ordinal);
 
+    /// <summary><see cref="Write"/> as one delegate made once: a method group would make a new one on every save.</summary>
+    public readonly Action<Utf8JsonWriter, T> Writer;
+
     public RecordCodec(params JsonField<T>[] fields)
     {
+        Writer = Write;
         this.fields = fields;
         foreach (var f in fields) byName.Add(f.name, f);
     }
@@ -61,6 +65,23 @@ public sealed class RecordCodec<T> where T : class, new()
         }
         return r;
     }
+
+    /// <summary>As <see cref="Read(JsonElement)"/>, also counting the different known keys the object holds.</summary>
+    public T? Read(JsonElement e, out int knownKeys)
+    {
+        knownKeys = 0;
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        var r = new T();
+        HashSet<string>? seen = null;
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!byName.TryGetValue(p.Name, out var f)) continue;
+            seen ??= new HashSet<string>(StringComparer.Ordinal);
+            if (seen.Add(f.name)) knownKeys++;
+            if (!f.read(p.Value, r)) JsonValues.Refused(typeof(T).Name, p.Name);
+        }
+        return r;
+    }
 }
 
 /// <summary>Encoders and strict decoders of the save file's value kinds.</summary>
@@ -75,6 +96,10 @@ public static class JsonValues
         refusedCount++;
         firstRefused ??= record + "." + key;
     }
+
+    // Made once: a method group passed as a delegate would be a new delegate on every save.
+    public static readonly Action<Utf8JsonWriter, float> FloatWriter = Float;
+    public static readonly Action<Utf8JsonWriter, Vector2> Vec2Writer = Vec2;
 
     public static void Float(Utf8JsonWriter w, float v) => w.WriteNumberValue(float.IsFinite(v) ? v : 0f);
 
@@ -199,7 +224,8 @@ public static class JsonValues
     public static void Array<TV>(Utf8JsonWriter w, IReadOnlyList<TV>? items, Action<Utf8JsonWriter, TV> each)
     {
         w.WriteStartArray();
-        if (items is not null) foreach (var x in items) each(w, x);
+        // An index loop: a foreach over the interface would box an enumerator per list on every save.
+        if (items is not null) for (int i = 0; i < items.Count; i++) each(w, items[i]);
         w.WriteEndArray();
     }
 

@@ -12,14 +12,36 @@ public static class Launcher
     public static int Run(Options options, TextWriter stdout, TextWriter stderr)
     {
         Log.Enabled = options.Log;
-        string dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir());
-        try { Directory.CreateDirectory(dataDir); }
+        string dataDir;
+        try { dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir()); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            stderr.WriteLine($"sightrix: --data-dir {Options.Shown(options.DataDir ?? "")} is not a usable folder name");
+            return CommandLine.ExitUsage;
+        }
+        if (File.Exists(dataDir))
+        {
+            stderr.WriteLine($"sightrix: --data-dir {Options.Shown(dataDir)} names a file, not a folder");
+            return CommandLine.ExitUsage;
+        }
+        // Commands that only read the folder: they never change a file there and run beside a game that holds it.
+        bool reading = options.Command is "profile" or "sens" or "export" || (options.Command == "replay" && options.Headless);
+        try { if (!reading) Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            stderr.WriteLine($"sightrix: cannot use the data folder {dataDir}: {e.Message}");
+            stderr.WriteLine($"sightrix: cannot use the data folder {Options.Shown(dataDir)}: {e.Message}");
             return 1;
         }
-        GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log };
+        // One game per data folder, for as long as it runs: two would interleave their saves.
+        string? lockError = null;
+        bool inUse = false;
+        using var folderLock = reading ? null : DataFolderLock.TryTake(dataDir, out lockError, out inUse);
+        if (!reading && folderLock is null)
+        {
+            stderr.WriteLine($"sightrix: {lockError}");
+            return inUse ? CommandLine.ExitUsage : 1;
+        }
+        GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading };
         // The generated art is made on the thread pool from here on, and the content files are read beside it,
         // while the window opens: start-up waits only for the longest of the three, not for their sum.
         if (GamePaths.instance.art is GeneratedArt) ContentArt.WarmUpInBackground();
@@ -35,6 +57,7 @@ public static class Launcher
         }
         if (options.Command == "profile") return PrintProfile(options, stdout);
         if (options.Command == "replay" && options.Headless) return ReplayCommand.RunHeadless(options, stdout, stderr);
+        if (options.Command == "analyse") return ReplayCommand.Analyse(options, stdout, stderr);
         if (options.Command == "export") return ResultExport.RunCommand(options.Format ?? ExportFormat.Csv, stdout, stderr);
         if (options.Command == "sens") return SensCommand.Run(options, stdout, stderr);
         if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);
@@ -43,20 +66,31 @@ public static class Launcher
         string first = options.Scene ?? GameScenes.First;
         if (!host.World.Scenes.Exists(first))
         {
-            stderr.WriteLine($"sightrix: unknown scene {first} (known: {string.Join(", ", host.World.Scenes.Names)})");
+            stderr.WriteLine($"sightrix: unknown scene {Options.Shown(first)} (known: {string.Join(", ", host.World.Scenes.Names)})");
             return CommandLine.ExitUsage;
         }
         host.World.Scenes.Load(first);
         host.RunFrames(options.Frames ?? 600);
-        SaveOnExit();
+        if (!SaveOnExit(stderr)) return 1;
         return host.ExitCode;
     }
 
     /// <summary>
     /// Leaving the game writes the profile: what changed since the last save (a run's mission coins, paid when the
-    /// play scene closes, or the result screen's visit count) would otherwise be lost with the window.
+    /// play scene closes, or the result screen's visit count) would otherwise be lost with the window. Waits for
+    /// every save to reach the disk; false (with one line on standard error) when the last one did not.
     /// </summary>
-    private static void SaveOnExit() => GlobalController.instance?.SaveData();
+    public static bool SaveOnExit(TextWriter stderr)
+    {
+        var g = GlobalController.instance;
+        if (g is null || g.writer is null) return true;
+        g.SaveData();
+        bool ok = g.FlushSaves();
+        g.writer.Dispose();
+        if (ok) return true;
+        stderr.WriteLine($"sightrix: the profile could not be saved: {g.writer.LastFailure}");
+        return false;
+    }
 
     /// <summary>The profile exactly as start-up leaves it (fall-backs and upgrades), on one line; nothing is saved.</summary>
     private static int PrintProfile(Options options, TextWriter stdout)
@@ -131,7 +165,7 @@ public static class Launcher
             }
             if (!host.World.Scenes.Exists(first))
             {
-                stderr.WriteLine($"sightrix: unknown scene {first} (known: {string.Join(", ", host.World.Scenes.Names)})");
+                stderr.WriteLine($"sightrix: unknown scene {Options.Shown(first)} (known: {string.Join(", ", host.World.Scenes.Names)})");
                 return CommandLine.ExitUsage;
             }
             host.World.Scenes.Load(first);
@@ -147,7 +181,7 @@ public static class Launcher
                 }
             }
             else host.Run();
-            SaveOnExit();
+            if (!SaveOnExit(stderr) && options.Command == "play") return 1;
             return host.ExitCode;
         }
     }

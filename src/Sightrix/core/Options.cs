@@ -27,7 +27,7 @@ public sealed class Options
     /// <summary>sens: "GAME:VALUE" to express in every game model.</summary>
     public string? Convert;
 
-    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay" };
+    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -39,6 +39,8 @@ public sealed class Options
           replay FILE          watch a recorded run (the data folder's replays/ keeps every finished run);
                                with --headless: play it again and print its result line (exit 3 when it
                                does not play the same, with the first frame that differs)
+          analyse FILE         print the aim figures of a recorded run as one JSON line (reaction, flicks,
+                               overshoot by direction, the time split of a kill, tracking, advice)
           export               write every stored result into a new file in the data folder and print its path
           sens                 print the stored sensitivity as one JSON line: cm/360 and degrees per count for hip
                                fire and aiming, the field of view both ways (--window sets the view's shape)
@@ -84,10 +86,17 @@ public sealed class Options
             }
             switch (a)
             {
-                case "--help": case "-h": o.Help = true; break;
-                case "--headless": o.Headless = true; break;
-                case "--log": o.Log = true; break;
-                case "--endless": o.Endless = true; break;
+                case "--help": case "-h":
+                case "--headless":
+                case "--log":
+                case "--endless":
+                    // A switch takes no value: "--headless=false" must not turn headless on.
+                    if (inlineValue is not null) { error = $"{a} takes no value (leave it out to turn it off)"; return null; }
+                    if (a == "--headless") o.Headless = true;
+                    else if (a == "--log") o.Log = true;
+                    else if (a == "--endless") o.Endless = true;
+                    else o.Help = true;
+                    break;
                 case "--data-dir":
                     o.DataDir = Value();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
@@ -153,19 +162,44 @@ public sealed class Options
                     else { error = "--bot=SKILL needs a skill from 0 to 1"; return null; }
                     break;
                 default:
-                    if (a.StartsWith('-')) { error = $"unknown option {a} (see --help)"; return null; }
+                    if (a.StartsWith('-')) { error = $"unknown option {Shown(a)} (see --help)"; return null; }
                     if (o.Command is null && o.Arguments.Count == 0)
                     {
-                        if (Array.IndexOf(Commands, a) < 0) { error = $"unknown command {a} (see --help)"; return null; }
+                        if (Array.IndexOf(Commands, a) < 0) { error = $"unknown command {Shown(a)} (see --help)"; return null; }
                         o.Command = a;
                     }
                     else o.Arguments.Add(a);
                     break;
             }
         }
+        if (o.Help) return o;
+        if (o.Command == "profile" && o.Arguments.Count > 0) { error = $"profile takes no other words (found {Shown(o.Arguments[0])})"; return null; }
+        if (o.Command == "play" && o.Arguments.Count != 1) { error = o.Arguments.Count == 0 ? "play needs a task name (see --help)" : $"play takes one task name (found also {Shown(o.Arguments[1])})"; return null; }
+        if (o.Command == "play" && o.Headless && o.Bot is null) { error = "play --headless needs --bot: nobody would be at the controls"; return null; }
+        if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs the window; leave out --headless"; return null; }
         if (o.Format is not null && o.Command != "export") { error = "--format goes with the export command"; return null; }
-        if (o.Command == "export" && o.Arguments.Count > 0) { error = $"export takes no argument (found {o.Arguments[0]})"; return null; }
+        if (o.Command == "export" && o.Arguments.Count > 0) { error = $"export takes no argument (found {Shown(o.Arguments[0])})"; return null; }
         if (o.Screenshot is not null && o.Frames is null) o.Frames = 60;
         return o;
+    }
+
+    /// <summary>
+    /// A word from the command line as it may be shown on one line of a terminal: control characters and
+    /// escape codes written as visible escapes, long words cut.
+    /// </summary>
+    public static string Shown(string word)
+    {
+        var b = new System.Text.StringBuilder(Math.Min(word.Length, 80) + 8);
+        foreach (char c in word)
+        {
+            if (b.Length >= 80) { b.Append('…'); break; }
+            if (c == '\n') b.Append("\\n");
+            else if (c == '\t') b.Append("\\t");
+            else if (c == '\r') b.Append("\\r");
+            else if (char.IsControl(c) || c is '\u2028' or '\u2029' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069'))
+                b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else b.Append(c);
+        }
+        return b.ToString();
     }
 }

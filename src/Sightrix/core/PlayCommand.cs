@@ -22,7 +22,7 @@ public static class PlayCommand
         var name = options.Arguments[0];
         var tasks = TitleUI.PlayableTasks();
         var task = tasks.FirstOrDefault(t => t.name == name);
-        if (task is null) return $"unknown task {name} (known: {string.Join(", ", tasks.Select(t => t.name))})";
+        if (task is null) return $"unknown task {Options.Shown(name)} (known: {string.Join(", ", tasks.Select(t => t.name))})";
         GameController.gameName = task.name;
         GameController.customTask = null;
         GameController.endless = options.Endless;
@@ -37,18 +37,26 @@ public static class PlayCommand
             stderr.WriteLine("sightrix: an endless run never ends by itself; leave out --endless with --headless");
             return CommandLine.ExitUsage;
         }
-        var outcome = PlayBot(options, options.Bot!.Value, GameSeed.For(options), out var result);
+        if (options.Bot is not float skill)
+        {
+            stderr.WriteLine("sightrix: play --headless needs --bot: nobody would be at the controls");
+            return CommandLine.ExitUsage;
+        }
+        var outcome = PlayBot(options, skill, GameSeed.For(options), out var result, out var problem);
         switch (outcome)
         {
             case BotRun.Played:
                 // The run's world is gone by now; the task is the one the command named.
                 stdout.WriteLine(ResultLine(options.Arguments[0], result!));
-                return 0;
+                if (problem is null) return 0;
+                stderr.WriteLine($"sightrix: the profile could not be saved: {problem}");
+                return 1;
             case BotRun.BadSelection:
-                stderr.WriteLine($"sightrix: {Select(options)}");
+                stderr.WriteLine($"sightrix: {problem}");
                 return CommandLine.ExitUsage;
             case BotRun.DidNotEnd:
-                stderr.WriteLine("sightrix: the run did not end");
+                stderr.WriteLine(options.Frames is int n ? $"sightrix: the run had not ended after {n} frames; no result was stored" : "sightrix: the run did not end");
+                if (problem is not null) stderr.WriteLine($"sightrix: the profile could not be saved: {problem}");
                 return 1;
             default:
                 stderr.WriteLine("sightrix: no result was stored");
@@ -62,24 +70,37 @@ public static class PlayCommand
     /// One headless run of the selected task by the scripted player at a skill, in a world of its own; the
     /// result is stored and saved as after any run. Needs the paths and content the launcher sets up.
     /// </summary>
-    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result)
+    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result) => PlayBot(options, skill, seed, out result, out _);
+
+    /// <summary>
+    /// As above; <paramref name="problem"/> is the selection's error line (<see cref="BotRun.BadSelection"/>), or
+    /// why the profile could not be saved when it could not.
+    /// </summary>
+    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result, out string? problem)
     {
         result = null;
+        problem = null;
         using var host = new HeadlessHost(seed);
         GameScenes.Register(host.World);
         // The catalogue is published by start-up, which the first scene runs.
         Bootstrap.CreateRoot();
-        if (Select(options) is not null) return BotRun.BadSelection;
+        if (Select(options) is { } wrong) { problem = wrong; return BotRun.BadSelection; }
         host.AddInputSource(new ScriptedPlayer(skill, seed ^ BOT_SEED));
         RunSetup.Of(host.World).NextSeed = seed;
         host.World.Scenes.Load(GameScenes.Play);
-        int maxFrames = (int)((GameController.RUN_TIME + 30f) / FRAME_TIME);
-        if (!host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, maxFrames, FRAME_TIME))
-            return BotRun.DidNotEnd;
-        result = ResultUI.LastResult();
+        // --frames N stops the run after N frames, ended or not.
+        int maxFrames = options.Frames ?? (int)((GameController.RUN_TIME + 30f) / FRAME_TIME);
+        bool ended = host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, maxFrames, FRAME_TIME);
+        if (ended) result = ResultUI.LastResult();
         // Leaving the play scene paid the missions the run completed; the command ends here, as a player
-        // closing the game would, so the profile is saved with them.
-        GlobalController.instance?.SaveData();
+        // closing the game would, so the profile is saved with them (and every save reaches the disk first).
+        if (GlobalController.instance is { writer: not null } g)
+        {
+            g.SaveData();
+            if (!g.FlushSaves()) problem = g.writer.LastFailure ?? "unknown";
+            g.writer.Dispose();
+        }
+        if (!ended) return BotRun.DidNotEnd;
         return result is null ? BotRun.NoResult : BotRun.Played;
     }
 

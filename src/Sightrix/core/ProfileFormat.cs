@@ -16,18 +16,18 @@ public static class ProfileFormat
 
     public static readonly RecordCodec<ResultSet> ResultSetCodec = new(
         F<ResultSet>("name", (w, p) => w.WriteStringValue(p.name ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.name = v; return true; }),
-        F<ResultSet>("results", (w, p) => JsonValues.Array(w, p.results, ResultCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(ResultCodec), out var v)) return false; p.results = v; return true; }));
+        F<ResultSet>("results", (w, p) => JsonValues.Array(w, p.results, ResultCodec.Writer), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(ResultCodec), out var v)) return false; p.results = v; return true; }));
 
     public static readonly RecordCodec<RankScoreSet> RankScoreSetCodec = new(
         F<RankScoreSet>("category", (w, p) => w.WriteNumberValue((int)p.category), (e, p) => { if (!JsonValues.TryEnum<TaskType>(e, out var v)) return false; p.category = v; return true; }),
-        F<RankScoreSet>("rankScores", (w, p) => JsonValues.Array(w, p.rankScores, JsonValues.Float), (e, p) => { if (!JsonValues.TryList<float>(e, JsonValues.TryFloat, out var v)) return false; p.rankScores = v; return true; }));
+        F<RankScoreSet>("rankScores", (w, p) => JsonValues.Array(w, p.rankScores, JsonValues.FloatWriter), (e, p) => { if (!JsonValues.TryList<float>(e, JsonValues.TryFloat, out var v)) return false; p.rankScores = v; return true; }));
 
     public static readonly RecordCodec<CustomTask> CustomTaskCodec = new(
         F<CustomTask>("gameName", (w, p) => w.WriteStringValue(p.gameName ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.gameName = v; return true; }),
         F<CustomTask>("taskName", (w, p) => w.WriteStringValue(p.taskName ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.taskName = v; return true; }),
-        F<CustomTask>("varFloat", (w, p) => JsonValues.Array(w, p.varFloat, JsonValues.Float), (e, p) => { if (!JsonValues.TryList<float>(e, JsonValues.TryFloat, out var v)) return false; p.varFloat = v.ToArray(); return true; }),
-        F<CustomTask>("varVector", (w, p) => JsonValues.Array(w, p.varVector, JsonValues.Vec2), (e, p) => { if (!JsonValues.TryList<Vector2>(e, JsonValues.TryVec2, out var v)) return false; p.varVector = v.ToArray(); return true; }),
-        F<CustomTask>("results", (w, p) => JsonValues.Array(w, p.results, ResultCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(ResultCodec), out var v)) return false; p.results = v; return true; }),
+        F<CustomTask>("varFloat", (w, p) => JsonValues.Array(w, p.varFloat, JsonValues.FloatWriter), (e, p) => { if (!JsonValues.TryList<float>(e, JsonValues.TryFloat, out var v)) return false; p.varFloat = v.ToArray(); return true; }),
+        F<CustomTask>("varVector", (w, p) => JsonValues.Array(w, p.varVector, JsonValues.Vec2Writer), (e, p) => { if (!JsonValues.TryList<Vector2>(e, JsonValues.TryVec2, out var v)) return false; p.varVector = v.ToArray(); return true; }),
+        F<CustomTask>("results", (w, p) => JsonValues.Array(w, p.results, ResultCodec.Writer), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(ResultCodec), out var v)) return false; p.results = v; return true; }),
         F<CustomTask>("taskId", (w, p) => w.WriteStringValue(p.taskId ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.taskId = v; return true; }));
 
     public static readonly RecordCodec<Playlist.PlaylistElement> PlaylistElementCodec = new(
@@ -36,7 +36,7 @@ public static class ProfileFormat
 
     public static readonly RecordCodec<Playlist> PlaylistCodec = new(
         F<Playlist>("name", (w, p) => w.WriteStringValue(p.name ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.name = v; return true; }),
-        F<Playlist>("list", (w, p) => JsonValues.Array(w, p.list, PlaylistElementCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(PlaylistElementCodec), out var v)) return false; p.list = v; return true; }));
+        F<Playlist>("list", (w, p) => JsonValues.Array(w, p.list, PlaylistElementCodec.Writer), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(PlaylistElementCodec), out var v)) return false; p.list = v; return true; }));
 
     public static readonly RecordCodec<Mission> MissionCodec = new(
         F<Mission>("missionDescription", (w, p) => w.WriteStringValue(p.missionDescription ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.missionDescription = v; return true; }),
@@ -84,11 +84,11 @@ public static class ProfileFormat
         F<Properties>("hitSound", (w, p) => w.WriteStringValue(p.hitSound ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.hitSound = v; return true; }),
         F<Properties>("fileVersion", (w, p) => w.WriteNumberValue(p.fileVersion), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.fileVersion = v; return true; }),
         F<Properties>("playCount", (w, p) => w.WriteNumberValue(p.playCount), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.playCount = v; return true; }),
-        F<Properties>("buttonPosition", (w, p) => JsonValues.Array(w, p.buttonPosition, JsonValues.Vec2), (e, p) => { if (!JsonValues.TryList<Vector2>(e, JsonValues.TryVec2, out var v)) return false; p.buttonPosition = v.ToArray(); return true; }),
-        F<Properties>("buttonSize", (w, p) => JsonValues.Array(w, p.buttonSize, JsonValues.Float), (e, p) => { if (!JsonValues.TryList<float>(e, JsonValues.TryFloat, out var v)) return false; p.buttonSize = v.ToArray(); return true; }),
+        F<Properties>("buttonPosition", (w, p) => JsonValues.Array(w, p.buttonPosition, JsonValues.Vec2Writer), (e, p) => { if (!JsonValues.TryList<Vector2>(e, JsonValues.TryVec2, out var v)) return false; p.buttonPosition = v.ToArray(); return true; }),
+        F<Properties>("buttonSize", (w, p) => JsonValues.Array(w, p.buttonSize, JsonValues.FloatWriter), (e, p) => { if (!JsonValues.TryList<float>(e, JsonValues.TryFloat, out var v)) return false; p.buttonSize = v.ToArray(); return true; }),
         F<Properties>("buttonVisible", (w, p) => JsonValues.Array(w, p.buttonVisible, (w2, x) => w2.WriteBooleanValue(x)), (e, p) => { if (!JsonValues.TryList<bool>(e, JsonValues.TryBool, out var v)) return false; p.buttonVisible = v.ToArray(); return true; }),
-        F<Properties>("customTasks", (w, p) => JsonValues.Array(w, p.customTasks, CustomTaskCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(CustomTaskCodec), out var v)) return false; p.customTasks = v; return true; }),
-        F<Properties>("results", (w, p) => JsonValues.Array(w, p.results, ResultSetCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(ResultSetCodec), out var v)) return false; p.results = v; return true; }),
+        F<Properties>("customTasks", (w, p) => JsonValues.Array(w, p.customTasks, CustomTaskCodec.Writer), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(CustomTaskCodec), out var v)) return false; p.customTasks = v; return true; }),
+        F<Properties>("results", (w, p) => JsonValues.Array(w, p.results, ResultSetCodec.Writer), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(ResultSetCodec), out var v)) return false; p.results = v; return true; }),
         F<Properties>("stageTexture", (w, p) => w.WriteNumberValue((int)p.stageTexture), (e, p) => { if (!JsonValues.TryEnum<StageTexture>(e, out var v)) return false; p.stageTexture = v; return true; }),
         F<Properties>("targetTexture", (w, p) => w.WriteNumberValue((int)p.targetTexture), (e, p) => { if (!JsonValues.TryEnum<TargetTexture>(e, out var v)) return false; p.targetTexture = v; return true; }),
         F<Properties>("targetTrackTexture", (w, p) => w.WriteNumberValue((int)p.targetTrackTexture), (e, p) => { if (!JsonValues.TryEnum<TargetTexture>(e, out var v)) return false; p.targetTrackTexture = v; return true; }),
@@ -108,14 +108,14 @@ public static class ProfileFormat
         F<Properties>("verticalSensitivity", (w, p) => JsonValues.Float(w, p.verticalSensitivity), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.verticalSensitivity = v; return true; }),
         F<Properties>("verticalAdsSensitivity", (w, p) => JsonValues.Float(w, p.verticalAdsSensitivity), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.verticalAdsSensitivity = v; return true; }),
         F<Properties>("showRankOnTitle", (w, p) => w.WriteBooleanValue(p.showRankOnTitle), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.showRankOnTitle = v; return true; }),
-        F<Properties>("rankValues", (w, p) => JsonValues.Array(w, p.rankValues, RankScoreSetCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(RankScoreSetCodec), out var v)) return false; p.rankValues = v; return true; }),
+        F<Properties>("rankValues", (w, p) => JsonValues.Array(w, p.rankValues, RankScoreSetCodec.Writer), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(RankScoreSetCodec), out var v)) return false; p.rankValues = v; return true; }),
         F<Properties>("playTime", (w, p) => JsonValues.Float(w, p.playTime), (e, p) => { if (!JsonValues.TryFloat(e, out var v)) return false; p.playTime = v; return true; }),
         F<Properties>("trainingCount", (w, p) => w.WriteNumberValue(p.trainingCount), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.trainingCount = v; return true; }),
         F<Properties>("purchasedCoinProduct", (w, p) => JsonValues.Array(w, p.purchasedCoinProduct, (w2, x) => w2.WriteStringValue(x ?? "")), (e, p) => { if (!JsonValues.TryList<string>(e, JsonValues.TryString, out var v)) return false; p.purchasedCoinProduct = v; return true; }),
-        F<Properties>("playlists", (w, p) => JsonValues.Array(w, p.playlists, PlaylistCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(PlaylistCodec), out var v)) return false; p.playlists = v; return true; }),
+        F<Properties>("playlists", (w, p) => JsonValues.Array(w, p.playlists, PlaylistCodec.Writer), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(PlaylistCodec), out var v)) return false; p.playlists = v; return true; }),
         F<Properties>("selectedWeapon", (w, p) => w.WriteStringValue(p.selectedWeapon ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.selectedWeapon = v; return true; }),
         F<Properties>("coinCount", (w, p) => w.WriteNumberValue(p.coinCount), (e, p) => { if (!JsonValues.TryInt(e, out var v)) return false; p.coinCount = v; return true; }),
-        F<Properties>("currentMissions", (w, p) => JsonValues.Array(w, p.currentMissions, MissionCodec.Write), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(MissionCodec), out var v)) return false; p.currentMissions = v; return true; }),
+        F<Properties>("currentMissions", (w, p) => JsonValues.Array(w, p.currentMissions, MissionCodec.Writer), (e, p) => { if (!JsonValues.TryList(e, JsonValues.Record(MissionCodec), out var v)) return false; p.currentMissions = v; return true; }),
         F<Properties>("lastMissionReset", (w, p) => w.WriteNumberValue(p.lastMissionReset), (e, p) => { if (!JsonValues.TryLong(e, out var v)) return false; p.lastMissionReset = v; return true; }),
         F<Properties>("showTime", (w, p) => w.WriteBooleanValue(p.showTime), (e, p) => { if (!JsonValues.TryBool(e, out var v)) return false; p.showTime = v; return true; }),
         F<Properties>("selectedFullAutoWeapon", (w, p) => w.WriteStringValue(p.selectedFullAutoWeapon ?? ""), (e, p) => { if (!JsonValues.TryString(e, out var v)) return false; p.selectedFullAutoWeapon = v; return true; }),

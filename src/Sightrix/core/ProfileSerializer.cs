@@ -23,9 +23,27 @@ public static class ProfileSerializer
     public static byte[] Serialize(Properties p)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(8192);
-        using (var w = new Utf8JsonWriter(buffer, writerOptions)) ProfileFormat.PropertiesCodec.Write(w, p);
+        SerializeInto(p, buffer);
         return buffer.WrittenSpan.ToArray();
     }
+
+    /// <summary>Writes the profile's text into a buffer the caller keeps (cleared first): nothing is allocated once it has grown.</summary>
+    public static void SerializeInto(Properties p, System.Buffers.ArrayBufferWriter<byte> buffer, Utf8JsonWriter? reuse = null)
+    {
+        buffer.ResetWrittenCount();
+        if (reuse is null)
+        {
+            using var w = new Utf8JsonWriter(buffer, writerOptions);
+            ProfileFormat.PropertiesCodec.Write(w, p);
+            return;
+        }
+        reuse.Reset(buffer);
+        ProfileFormat.PropertiesCodec.Write(reuse, p);
+        reuse.Flush();
+    }
+
+    /// <summary>A writer with the profile's options, for <see cref="SerializeInto"/>.</summary>
+    public static Utf8JsonWriter NewWriter(System.Buffers.ArrayBufferWriter<byte> buffer) => new(buffer, writerOptions);
 
     public static string SerializeToString(Properties p) => Encoding.UTF8.GetString(Serialize(p));
 
@@ -33,8 +51,17 @@ public static class ProfileSerializer
     /// Reads a profile. Null when the text holds no record (empty, only white space, or the literal null).
     /// Throws <see cref="SaveFormatException"/> when the text is not a profile.
     /// </summary>
-    public static Properties? Parse(ReadOnlySpan<byte> utf8)
+    public static Properties? Parse(ReadOnlySpan<byte> utf8) => Parse(utf8, out _);
+
+    /// <summary>
+    /// Reads a profile and says how whole it was: whether it is a profile at all (a usable version, at least
+    /// half of a profile's keys; a save file that is not gives way to the backup), and what needed repair (a
+    /// refused value, a dropped element, a key its version has missing, a value out of range). Every value
+    /// that can be used is read either way.
+    /// </summary>
+    public static Properties? Parse(ReadOnlySpan<byte> utf8, out ProfileReadReport report)
     {
+        report = new ProfileReadReport();
         if (utf8.Length > MAX_BYTES) throw new SaveFormatException($"the file is larger than {MAX_BYTES} bytes");
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         if (IsBlank(utf8)) return null;
@@ -49,18 +76,33 @@ public static class ProfileSerializer
             var root = doc.RootElement;
             if (root.ValueKind == JsonValueKind.Null) return null;
             if (root.ValueKind != JsonValueKind.Object) throw new SaveFormatException($"the file holds a {root.ValueKind}, not a profile");
+            // The version decides which upgrades run: read as 0, a bad one would reset coins and missions.
+            int v = 0;
+            if (!root.TryGetProperty("fileVersion", out var version)) report.notAProfile = "it has no fileVersion";
+            else if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out v) || v < 0)
+                report.notAProfile = $"its fileVersion {Shorten(version.GetRawText())} is not a layout version";
             Properties p;
             // Text that is not valid UTF-8 inside a string shows only when the string is read.
             JsonValues.refusedCount = 0;
             JsonValues.firstRefused = null;
-            try { p = ProfileFormat.PropertiesCodec.Read(root)!; }
+            int known;
+            try { p = ProfileFormat.PropertiesCodec.Read(root, out known)!; }
             catch (InvalidOperationException e) { throw new SaveFormatException(e.Message); }
-            if (JsonValues.refusedCount > 0)
-                Sightrix.Engine.Log.Warn($"profile: {JsonValues.refusedCount} unusable values (first {JsonValues.firstRefused}) kept their defaults");
+            int all = ProfileFormat.PropertiesCodec.Fields.Count;
+            if (known * 2 < all) report.notAProfile ??= $"it holds {known} of a profile's {all} keys";
+            report.refused = JsonValues.refusedCount;
+            report.firstRefused = JsonValues.firstRefused;
+            // Every key has been written since layout 7; older layouts had fewer fields.
+            report.missingKeys = v >= 7 ? all - known : 0;
+            if (report.refused > 0)
+                Sightrix.Engine.Log.Warn($"profile: {report.refused} unusable values (first {report.firstRefused}) kept their defaults");
+            if (report.missingKeys > 0) Sightrix.Engine.Log.Warn($"profile: {report.missingKeys} keys missing; they kept their defaults");
             ProfileRepair.MakeUsable(p);
             return p;
         }
     }
+
+    private static string Shorten(string s) => s.Length <= 24 ? s : s[..24] + "…";
 
     public static Properties? Parse(string text) => Parse(Encoding.UTF8.GetBytes(text));
 
@@ -69,6 +111,22 @@ public static class ProfileSerializer
         foreach (var b in s) if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
         return true;
     }
+}
+
+/// <summary>How whole a profile file was when it was read.</summary>
+public sealed class ProfileReadReport
+{
+    /// <summary>Values of the wrong kind or range, and list elements dropped.</summary>
+    public int refused;
+    public string? firstRefused;
+    /// <summary>Keys a file of its layout version always has that were not there.</summary>
+    public int missingKeys;
+
+    /// <summary>Why the text is not a save file of the profile (an unusable version, few of its keys), or null.</summary>
+    public string? notAProfile;
+
+    /// <summary>Whether values were refused or keys missing: the file is not as the game wrote it.</summary>
+    public bool NeededRepair => refused > 0 || missingKeys > 0;
 }
 
 public sealed class SaveFormatException : Exception

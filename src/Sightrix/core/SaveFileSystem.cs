@@ -1,50 +1,93 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Sightrix;
 
-/// <summary>The few file operations the save file needs; tests put a failing one in between.</summary>
+/// <summary>The few file operations the save files need; tests put a failing or dying one in between.</summary>
 public interface ISaveFileSystem
 {
-    bool Exists(string path);
-    long Length(string path);
-    /// <summary>The whole file; throws <see cref="SaveFormatException"/> when it is larger than <paramref name="limit"/>.</summary>
+    /// <summary>What the path names, links followed; never throws.</summary>
+    SaveFileKind Kind(string path);
+    /// <summary>The whole regular file; throws <see cref="SaveFormatException"/> when it is larger than <paramref name="limit"/>, an IOException when it is not a regular file.</summary>
     byte[] ReadAll(string path, int limit);
-    /// <summary>Creates or replaces the file with these bytes and flushes them to the disk before returning.</summary>
-    void WriteDurably(string path, byte[] bytes);
-    /// <summary>Renames, replacing any file at <paramref name="to"/>.</summary>
+    /// <summary>Creates the file, failing when anything (a link too) is at the path, writes the bytes and flushes them to the disk.</summary>
+    void WriteNew(string path, ReadOnlySpan<byte> bytes);
+    /// <summary>Renames, replacing any file at <paramref name="to"/> (a directory is moved, never replaced).</summary>
     void Move(string from, string to);
     void Delete(string path);
+    /// <summary>Makes the folder's renames and new names durable (where the system allows it).</summary>
+    void SyncFolder(string folder);
 }
 
 public sealed class DiskSaveFileSystem : ISaveFileSystem
 {
     public static readonly DiskSaveFileSystem instance = new();
 
-    public bool Exists(string path) => File.Exists(path);
-
-    public long Length(string path) => new FileInfo(path).Length;
+    public SaveFileKind Kind(string path)
+    {
+        try
+        {
+            if (PosixFiles.KindOf(path) is { } k) return k;
+            var info = new FileInfo(path);
+            if (info.LinkTarget is not null)
+            {
+                // A link: what counts is where it ends.
+                try { if (info.ResolveLinkTarget(returnFinalTarget: true) is not { Exists: true }) return SaveFileKind.BrokenLink; }
+                catch (IOException) { return SaveFileKind.BrokenLink; }
+            }
+            if (Directory.Exists(path)) return SaveFileKind.Directory;
+            if (File.Exists(path)) return SaveFileKind.Regular;
+            return SaveFileKind.Missing;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return SaveFileKind.Unreadable; }
+    }
 
     public byte[] ReadAll(string path, int limit)
     {
-        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (f.Length > limit) throw new SaveFormatException($"{path} is larger than {limit} bytes");
-        var buffer = new byte[f.Length];
+        using var handle = OpenRead(path);
+        long length = RandomAccess.GetLength(handle);
+        if (length > limit) throw new SaveFormatException($"{path} is larger than {limit} bytes");
+        var buffer = new byte[length];
         int read = 0;
         while (read < buffer.Length)
         {
-            int n = f.Read(buffer, read, buffer.Length - read);
+            int n = RandomAccess.Read(handle, buffer.AsSpan(read), read);
             if (n == 0) break;
             read += n;
         }
         return read == buffer.Length ? buffer : buffer[..read];
     }
 
-    public void WriteDurably(string path, byte[] bytes)
+    private static SafeFileHandle OpenRead(string path)
     {
-        using var f = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
-        f.Write(bytes, 0, bytes.Length);
+        if (!PosixFiles.Available) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var handle = PosixFiles.OpenForReading(path);
+        // Where the kernel cannot say (macOS), a FIFO opened without waiting reads as empty: no hang either way.
+        if (PosixFiles.IsRegular(handle) == false)
+        {
+            handle.Dispose();
+            throw new IOException($"{path} is not a regular file");
+        }
+        return handle;
+    }
+
+    public void WriteNew(string path, ReadOnlySpan<byte> bytes)
+    {
+        // CreateNew is O_CREAT | O_EXCL: it never follows a link and never opens what another left there.
+        using var f = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+        f.Write(bytes);
         f.Flush(flushToDisk: true);
     }
 
-    public void Move(string from, string to) => File.Move(from, to, overwrite: true);
+    public void Move(string from, string to)
+    {
+        if (Directory.Exists(from) && new FileInfo(from).LinkTarget is null) Directory.Move(from, to);
+        else File.Move(from, to, overwrite: true);
+    }
 
     public void Delete(string path) => File.Delete(path);
+
+    public void SyncFolder(string folder)
+    {
+        if (PosixFiles.Available) PosixFiles.SyncFolder(folder);
+    }
 }

@@ -18,6 +18,8 @@ public sealed class StoreCoinProduct
     public int price;
     public CoinProductType type;
     public string description = "";
+    /// <summary>The description on a device set to Japanese (empty: the English one).</summary>
+    public string descriptionJa = "";
 
     public static StoreCoinProduct? FindProduct(string itemId)
     {

@@ -14,6 +14,7 @@ public sealed class StoreUI : Behaviour
     private static readonly WorldSlot<StoreUI?> instanceSlot = WorldSlot<StoreUI?>.PerScene();
     public static ref StoreUI? instance => ref instanceSlot.Value;
     public const string PURCHASE_TEXT = "PURCHASE - <sprite name=Coin>{0}";
+    public const string PURCHASE_TEXT_JA = "購入 - <sprite name=Coin>{0}";
     private const float PANEL_WIDTH = 1680f, PANEL_HEIGHT = 960f, MARGIN = 56f;
 
     /// <summary>The whole overlay: what the title screen shows and hides.</summary>
@@ -268,7 +269,7 @@ public sealed class StoreUI : Behaviour
         coinProductSelected = true;
         purchaseWindow.SetShown(true);
         purchaseItemName.Text = item.itemName;
-        purchaseItemDescription.Text = item.description;
+        purchaseItemDescription.Text = LocalizeText.IsJapanese() && item.descriptionJa.Length > 0 ? item.descriptionJa : item.description;
         ShowPicture(purchaseItemImage, GamePaths.Current.art.Texture(item.sprite), new Vector2(380, 380));
         purchaseItemKind.Text = LocalizeText.IsJapanese() ? KindNameJapanese(item.type) : KindName(item.type);
         purchaseItemKind.Color = KindColor(item.type);
@@ -279,7 +280,7 @@ public sealed class StoreUI : Behaviour
         bool owned = p.IsCoinProductPurchased(item.itemId);
         purchaseItemButton.Active = !owned;
         purchaseItemButton.Interactable = p.coinCount >= item.price;
-        purchaseCoinItemButtonText.Text = string.Format(CultureInfo.InvariantCulture, PURCHASE_TEXT, item.price);
+        purchaseCoinItemButtonText.Text = string.Format(CultureInfo.InvariantCulture, LocalizeText.IsJapanese() ? PURCHASE_TEXT_JA : PURCHASE_TEXT, item.price);
         bool ja = LocalizeText.IsJapanese();
         if (owned) { purchaseStatus.Text = ja ? "このアイテムは購入済みです。" : "You own this item."; purchaseStatus.Color = Theme.Success; }
         else if (p.coinCount < item.price)

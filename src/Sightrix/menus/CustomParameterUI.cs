@@ -130,7 +130,7 @@ public sealed class CustomParameterUI
         var parameters = mode.GetGameParameters();
         textTitle.Text = record.inGameName;
         var category = TaskTypeManager.instance?.taskTypeProperties.Length > 0 ? TaskTypeManager.instance.GetTaskTypeProperty(record.taskType) : null;
-        textCategory.Text = (category?.name ?? record.taskType.ToString()).ToUpperInvariant();
+        textCategory.Text = LocalizeText.IsJapanese() ? JapaneseTexts.Category(record.taskType) : (category?.name ?? record.taskType.ToString()).ToUpperInvariant();
         categoryChip.Color = category?.color ?? Theme.Outline;
 
         float y = 0;

@@ -28,8 +28,8 @@ public sealed class LocalizeText : UiElement
         RaycastTarget = false;
     }
 
-    /// <summary>Whether the device's system language is Japanese.</summary>
-    public static bool IsJapanese() => Engine.Services.Current.Locale.Language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
+    /// <summary>Whether the device's system language is Japanese (English outside any running world, as in a tool).</summary>
+    public static bool IsJapanese() => World.CurrentOrNull is { } w && Engine.Services.Of(w).Locale.Language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
 
     protected override void Tick(in UiFrame frame)
     {

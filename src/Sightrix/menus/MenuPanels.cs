@@ -173,3 +173,38 @@ public static class MenuSceneLoad
         }
     }
 }
+
+/// <summary>
+/// An icon and a title side by side, centred together in the element, the title drawn smaller when a language
+/// makes it wider than the room beside the icon (a button's face).
+/// </summary>
+public sealed class CentredIconTitle : UiElement
+{
+    public readonly Image icon;
+    public readonly Label title;
+    private readonly float iconSize, gap;
+
+    public CentredIconTitle(Image icon, Label title, float iconSize, float gap = 14f) : base("IconTitle")
+    {
+        RaycastTarget = false;
+        this.iconSize = iconSize;
+        this.gap = gap;
+        this.icon = Add(icon);
+        icon.Place(new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(0, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(iconSize, iconSize));
+        this.title = Add(title);
+        title.Align = TextAlign.Left;
+        if (title.MinFontSize <= 0f) title.MinFontSize = title.FontSize * 0.7f;
+        title.Place(new System.Numerics.Vector2(0, 0.5f), new System.Numerics.Vector2(0, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(10, title.FontSize * 1.5f));
+    }
+
+    protected override void Tick(in UiFrame frame)
+    {
+        float room = MathF.Max(0f, Width - iconSize - gap);
+        if (title.Size.X != room) title.Size = new System.Numerics.Vector2(room, title.Size.Y);
+        float used = iconSize + gap + MathF.Min(title.PreferredWidth, room);
+        float x0 = MathF.Max(0f, (Width - used) * 0.5f);
+        if (icon.AnchoredPosition.X != x0) icon.AnchoredPosition = new System.Numerics.Vector2(x0, 0);
+        float tx = x0 + iconSize + gap;
+        if (title.AnchoredPosition.X != tx) title.AnchoredPosition = new System.Numerics.Vector2(tx, 0);
+    }
+}

@@ -18,7 +18,8 @@ public sealed class PlaylistEditorUI
     public const float TAB_WIDTH = 200f, CHOOSER_ROW_HEIGHT = 96f, ORDER_ROW_HEIGHT = 104f;
 
     /// <summary>One tab of the chooser: its label and its tasks' catalogue names, or none for the custom tab.</summary>
-    public sealed record ChooserTab(string label, IReadOnlyList<string>? tasks);
+    /// <summary>A tab of the chooser: its English and Japanese titles, and its tasks (none for the custom tab).</summary>
+    public sealed record ChooserTab(string label, IReadOnlyList<string>? tasks, string japanese = "");
 
     /// <summary>
     /// The catalogue's tabs in order. The training catalogue sets this to its own tabs; until it does, the
@@ -126,15 +127,15 @@ public sealed class PlaylistEditorUI
         if (catalogueTabs is not null) return catalogueTabs();
         var tabs = new List<ChooserTab>();
         // The catalogue's order and titles, so a task sits under the same tab in both screens.
-        foreach (var (label, type) in TrainingUI.CategoryTabs())
+        foreach (var (label, ja, type) in TrainingUI.CategoryTabs())
         {
             var names = new List<string>();
             foreach (var g in GameList.instance?.gameList ?? Array.Empty<ScriptableGameName>())
                 if (g.taskType == type && g.taskTemplate is not null) names.Add(g.name);
             if (names.Count == 0) continue;
-            tabs.Add(new ChooserTab(label, names));
+            tabs.Add(new ChooserTab(label, names, ja));
         }
-        tabs.Add(new ChooserTab("Custom", null));
+        tabs.Add(new ChooserTab("Custom", null, TrainingUI.CUSTOM_TAB_JA));
         return tabs;
     }
 
@@ -147,7 +148,7 @@ public sealed class PlaylistEditorUI
         float tabWidth = tabs.Count == 0 ? TAB_WIDTH : MathF.Min(TAB_WIDTH, (trainingTabContent.Size.X - Theme.SpaceS * (tabs.Count - 1)) / tabs.Count);
         for (int t = 0; t < tabs.Count; t++)
         {
-            var tab = MenuPanels.Put(trainingTabContent, new PlaylistEditorTabButton(this, tabs[t].label), MenuPanels.TOP_LEFT,
+            var tab = MenuPanels.Put(trainingTabContent, new PlaylistEditorTabButton(this, tabs[t].label, tabs[t].japanese), MenuPanels.TOP_LEFT,
                 new Vector2(t * (tabWidth + Theme.SpaceS), 0), new Vector2(tabWidth, 64));
             var scroll = trainingListContent.Add(new ScrollView("ChooserList" + t) { Background = Theme.Surface });
             scroll.Stretch();
@@ -312,7 +313,7 @@ public sealed class PlaylistEditorTabButton : Button
     public readonly Image background;
     private readonly PlaylistEditorUI editor;
 
-    public PlaylistEditorTabButton(PlaylistEditorUI editor, string label) : base("", "Tab " + label)
+    public PlaylistEditorTabButton(PlaylistEditorUI editor, string label, string japanese = "") : base("", "Tab " + label)
     {
         this.editor = editor;
         Normal = Color.Clear;
@@ -321,7 +322,8 @@ public sealed class PlaylistEditorTabButton : Button
         background = Add(new Image(Theme.Accent, "Underline") { CornerRadius = 2f, RaycastTarget = false });
         background.Stretch(Theme.SpaceM, 0, Theme.SpaceM, 0, new Vector2(0, 0), new Vector2(1, 0));
         background.OffsetMax = new Vector2(-Theme.SpaceM, 5);
-        text = Add(new Label(label.ToUpperInvariant(), Theme.FontSmall) { Align = TextAlign.Center, Name = "Text" });
+        text = Add(new Label(label.ToUpperInvariant(), Theme.FontSmall) { Align = TextAlign.Center, Name = "Text", MinFontSize = 16f });
+        if (japanese.Length > 0) text.Japanese(japanese);
         text.Stretch(4, 6, 4, 0);
         Click += _ => OnClick();
     }

@@ -66,8 +66,8 @@ public sealed class PlaylistUI
         textNoSelection = MenuPanels.Text(detail, "Select a playlist to see its tasks.", Theme.FontSmall, MenuPanels.TOP_LEFT,
             new Vector2(32, -300), new Vector2(840, 60), Theme.TextMuted, TextAlign.Center);
 
-        toggleEndless = SwitchRow(detail, "Endless", "エンドレス", "Repeat after the last task", "最後のタスクの後に繰り返す", 32, "ToggleEndless");
-        toggleShuffle = SwitchRow(detail, "Shuffle", "シャッフル", "Random order per round", "ラウンドごとに順番をランダム化", 468, "ToggleShuffle");
+        toggleEndless = SwitchRow(detail, "Endless", "エンドレス", "Repeat after the last task", "最後まで来たら最初から", 32, "ToggleEndless");
+        toggleShuffle = SwitchRow(detail, "Shuffle", "シャッフル", "Random order per round", "周回ごとに順番を変える", 468, "ToggleShuffle");
         buttonPlay = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary("Play"), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-32, 32), new Vector2(260, Theme.ControlHeight));
         buttonPlay.Name = "Play";
         buttonPlay.Label.Japanese("プレイ");
@@ -87,8 +87,9 @@ public sealed class PlaylistUI
     {
         var tile = MenuPanels.Put(parent, new Image(Theme.Surface, name + "Tile") { CornerRadius = Theme.Radius, RaycastTarget = false },
             MenuPanels.BOTTOM_LEFT, new Vector2(x, 132), new Vector2(404, 108));
-        MenuPanels.Text(tile, text, Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(24, -14), new Vector2(260, 44)).Japanese(japanese);
-        MenuPanels.Text(tile, help, Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(24, -62), new Vector2(260, 28), Theme.TextMuted).Japanese(japaneseHelp);
+        // The texts keep left of the switch (24 + 260 + 24 + 96 + 24 = the tile's width), smaller where a language needs it.
+        MenuPanels.Text(tile, text, Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(24, -14), new Vector2(260, 44)).Japanese(japanese).MinFontSize = Theme.FontSmall;
+        MenuPanels.Text(tile, help, Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(24, -62), new Vector2(260, 28), Theme.TextMuted).Japanese(japaneseHelp).MinFontSize = 16f;
         var toggle = new Toggle(false, name);
         tile.Add(toggle).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(96, 52));
         return toggle;

@@ -6,12 +6,28 @@ namespace Sightrix;
 /// <summary>The title's help overlay: how a run works, the controls, and how ranks and missions are earned.</summary>
 public static class TitleHelp
 {
+    /// <summary>Every key the game reads, with what it does; the controls box lists them in two columns.</summary>
+    public static readonly (string key, string action, string japaneseAction)[] KEY_LIST =
+    {
+        ("Mouse", "aim", "照準"),
+        ("Left click", "fire", "射撃"),
+        ("Right click", "aim down sights", "ADS"),
+        ("Esc", "pause / back / quit", "ポーズ・戻る・終了"),
+        ("R", "restart the run", "リスタート"),
+        ("Enter", "start / play again", "スタート・もう一度"),
+        ("F11", "full screen", "フルスクリーン"),
+        ("F12", "screenshot", "スクリーンショット"),
+        ("Pad", "triggers fire and aim, Start pauses", "トリガーで射撃・ADS、Startでポーズ"),
+    };
+
+    private static string KEYS => string.Join("\n", KEY_LIST.Select(k => k.key + " — " + k.action));
+    private static string KEYS_JAPANESE => string.Join("\n", KEY_LIST.Select(k => k.key + " — " + k.japaneseAction));
+
     private static readonly (string icon, string title, string text, string japaneseTitle, string japaneseText)[] SECTIONS =
     {
         ("Play", "A run", "Pick a drill in Training and press Start. The first shot starts a count-down (its length is in Settings, General); the run lasts 60 seconds. Endless runs have no timer and end from the pause menu.",
             "プレイ", "トレーニングでドリルを選んでスタートを押します。最初の1発でカウントダウンが始まり（長さは設定の「一般」で変更できます）、プレイ時間は60秒です。エンドレスは時間制限がなく、ポーズメニューから終了します。"),
-        ("Crosshair", "Controls", "Move the mouse to aim; the left button fires, the right button aims down sights. Esc pauses, F12 saves a screenshot. Touch screens and gamepads work as on a phone.",
-            "操作方法", "マウスで照準を合わせ、左ボタンで射撃、右ボタンでエイム（ADS）します。Escでポーズ、F12でスクリーンショットを保存します。タッチ画面やゲームパッドもスマホと同じように使えます。"),
+        ("Crosshair", "Keys", KEYS, "キー操作", KEYS_JAPANESE),
         ("Star", "Ranks", "Every run of a ranked drill earns a rank score. Your best three in Flicking, Tracking and Precision make your overall rank.",
             "ランク", "ランク対象のドリルをプレイするたびにランクスコアを獲得します。フリック・トラッキング・精度それぞれの上位3回の記録から総合ランクが決まります。"),
         ("Coin", "Missions and coins", "Each run pays 10 coins; the three daily missions pay more. Spend coins in the store on weapons, hit sounds and textures.",

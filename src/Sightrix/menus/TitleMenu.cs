@@ -172,17 +172,22 @@ public sealed partial class TitleUI
     /// <summary>Just after the missions heading, however long it is in the player's language.</summary>
     private float MissionBadgeX() => 32 + MathF.Max(250f, missionHeading.PreferredWidth) + 18;
 
+    /// <summary>The count-down's width: from just after the badge to the card's right margin, so the two never meet.</summary>
+    private float ResetTextWidth() => MISSION_CARD_WIDTH - 32 - (MissionBadgeX() + 40 + 16);
+
+    private const float MISSION_CARD_WIDTH = 640f;
+
     private void BuildMissions(UiElement parent)
     {
         var card = parent.Add(new Image(GLASS, "Missions") { CornerRadius = Theme.RadiusLarge });
         // Above the social row (72 high, a 28 gap), up to the lower blocks' top.
-        card.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-100, LOWER_BOTTOM + 100), new Vector2(640, LOWER_HEIGHT - 100));
+        card.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-100, LOWER_BOTTOM + 100), new Vector2(MISSION_CARD_WIDTH, LOWER_HEIGHT - 100));
         missionHeading = card.Add(new Label("DAILY MISSIONS", Theme.FontBody) { Name = "Title" }.Japanese("デイリーミッション"));
         missionHeading.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -24), new Vector2(400, 44));
         missionBadge = card.Add(new Badge("MissionBadge"));
         missionBadge.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MissionBadgeX(), -26), new Vector2(40, 40));
-        textTimeUntilNextMission = card.Add(new Label("", Theme.FontCaption) { Name = "NextReset", Color = Theme.TextMuted, Align = TextAlign.Right });
-        textTimeUntilNextMission.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-32, -30), new Vector2(300, 34));
+        textTimeUntilNextMission = card.Add(new Label("", Theme.FontCaption) { Name = "NextReset", Color = Theme.TextMuted, Align = TextAlign.Right, MinFontSize = 16f });
+        textTimeUntilNextMission.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-32, -30), new Vector2(ResetTextWidth(), 34));
         missionListElements = new MissionListElement[3];
         for (int i = 0; i < 3; i++)
         {
@@ -207,6 +212,14 @@ public sealed partial class TitleUI
         progressButton.Add(new Label("Progress", Theme.FontSmall) { Name = "Title" }.Japanese("成長記録"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(150, 40));
         progressButton.Click += _ => OpenProgress();
+
+        // Left of the progress button: leaving the game, after a question.
+        var quit = parent.Add(new Button("", "Quit") { Normal = GLASS, Hover = Theme.SurfaceHover, CornerRadius = 32f });
+        quit.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-100 - 250 - 16 - 220 - 16, -64), new Vector2(140, 64));
+        quit.Add(MenuIcons.Image("Close", Theme.TextMuted)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(24, 24));
+        quit.Add(new Label("Quit", Theme.FontSmall) { Name = "text", Color = Theme.Text }.Japanese("終了"))
+            .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(84, 44));
+        quit.Click += _ => TitleUI.ConfirmQuit();
     }
 
     private void BuildSocialRow(UiElement parent)

@@ -196,12 +196,19 @@ public sealed partial class TitleUI : Behaviour
         // store is open over the skins screen (its Esc goes back there).
         if (World.Current.Input.GetKeyDown(Key.Escape) && !IsFront() && !AlertOpen() && TrainingUI.instance?.infoPanel is not { TakesInput: true }
             && LoadingUI.instance?.IsVisible != true && !StoreOverScreen()) CloseAll();
+        // On the main menu itself Esc asks whether to leave the game.
+        else if (World.Current.Input.GetKeyDown(Key.Escape) && IsFront() && !AlertOpen() && !MenuAlerts.Busy
+            && LoadingUI.instance?.IsVisible != true && SettingsPanel.instance is not { IsOpen: true }) ConfirmQuit();
     }
 
     protected override void FixedUpdate()
     {
         // The heading may have switched language since it was built.
-        if (missionBadge.AnchoredPosition.X != MissionBadgeX()) missionBadge.AnchoredPosition = new Vector2(MissionBadgeX(), missionBadge.AnchoredPosition.Y);
+        if (missionBadge.AnchoredPosition.X != MissionBadgeX())
+        {
+            missionBadge.AnchoredPosition = new Vector2(MissionBadgeX(), missionBadge.AnchoredPosition.Y);
+            textTimeUntilNextMission.Size = new Vector2(ResetTextWidth(), textTimeUntilNextMission.Size.Y);
+        }
         UpdateRankPanel();
         UpdateTimeUntilNextMission();
         UpdateCounters();
@@ -245,6 +252,19 @@ public sealed partial class TitleUI : Behaviour
     }
 
     private static bool StoreOverScreen() => StoreUI.instance is { } s && (s.IsOver || s.returnedFrame == Time.FrameCount);
+
+    /// <summary>Asks "Quit Sightrix?"; Yes saves the profile and closes the game.</summary>
+    public static void ConfirmQuit()
+    {
+        bool ja = LocalizeText.IsJapanese();
+        MenuAlerts.Confirm(ja ? "Sightrixを終了しますか？" : "Quit Sightrix?", ja ? "進行状況は保存されます。" : "Your progress is saved.", Quit);
+    }
+
+    public static void Quit()
+    {
+        GlobalController.instance?.SaveData();
+        World.Current.GetService<GameHost>()?.Quit(0);
+    }
 
     /// <summary>True while no overlay is fully shown.</summary>
     public bool IsFront()
@@ -373,7 +393,7 @@ public sealed partial class TitleUI : Behaviour
         if (v < 0)
         {
             rankValue.Text = "";
-            rankName.Text = RankCalculator.unranked.rankName;
+            rankName.Text = LocalizeText.IsJapanese() ? JapaneseTexts.UNRANKED : RankCalculator.unranked.rankName;
             rankBadge.Texture = RankImage(RankCalculator.unranked.rankImage);
             rankSlider.Scale = new Vector2(0, 1);
             return;

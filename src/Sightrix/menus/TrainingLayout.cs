@@ -10,15 +10,21 @@ public sealed partial class TrainingUI
     private static readonly (string title, string ja, TaskType? type)[] TABS =
     {
         ("Precision", "精度", TaskType.Precision), ("Flicking", "フリック", TaskType.Flicking),
-        ("Tracking", "トラッキング", TaskType.Tracking), ("Other", "その他", TaskType.Unranked), ("Custom", "カスタム", null),
+        ("Tracking", "トラッキング", TaskType.Tracking), ("Other", "その他", TaskType.Unranked), ("Custom", CUSTOM_TAB_JA, null),
     };
 
     /// <summary>The category tabs' titles and categories in the catalogue's order (the custom tab follows them).</summary>
-    public static IEnumerable<(string title, TaskType type)> CategoryTabs()
+    public static IEnumerable<(string title, string japanese, TaskType type)> CategoryTabs()
     {
-        foreach (var (title, _, type) in TABS)
-            if (type is { } category) yield return (title, category);
+        foreach (var (title, ja, type) in TABS)
+            if (type is { } category) yield return (title, ja, category);
     }
+
+    /// <summary>The custom tab's Japanese title.</summary>
+    public const string CUSTOM_TAB_JA = "カスタム";
+
+    /// <summary>The English and Japanese titles of the catalogue's tab <paramref name="i"/>, as laid out (whichever language shows now).</summary>
+    public static (string title, string japanese) TabTitles(int i) => (uint)i < (uint)TABS.Length ? (TABS[i].title, TABS[i].ja) : ("", "");
 
     private const float LEFT = 80f, LIST_WIDTH = 1000f, TOP = 190f;
     /// <summary>The detail card's body under the preview (at 16:9 it fills the card below it), and the gap between.</summary>
@@ -167,7 +173,7 @@ public sealed partial class TrainingUI
         endlessRow.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 112), new Vector2(560, 56));
         endlessRow.Add(new Label("Endless mode", Theme.FontSmall) { Name = "Title" }.Japanese("エンドレスモード"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 14), new Vector2(400, 36));
-        endlessRow.Add(new Label("No timer: end the run from the pause menu", Theme.FontCaption) { Name = "Hint", Color = Theme.TextMuted }.Japanese("時間制限なし：ポーズメニューから終了します"))
+        endlessRow.Add(new Label("No timer: end the run from the pause menu", Theme.FontCaption) { Name = "Hint", Color = Theme.TextMuted, MinFontSize = 16f }.Japanese("時間制限なし：ポーズメニューから終了します"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, -18), new Vector2(460, 30));
         endlessToggle = body.Add(new Toggle(false, "Endless"));
         endlessToggle.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0, 112), new Vector2(96, 52));
@@ -178,9 +184,8 @@ public sealed partial class TrainingUI
         buttonStart.Place(new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(10, 88));
         buttonStart.AnchorMax = new Vector2(1, 0);
         buttonStart.OffsetMax = new Vector2(-(Theme.ControlHeight + 16) - 300 - 32, 88);
-        buttonStart.Add(MenuIcons.Image("Play", Color.White)).Place(new Vector2(0.5f), new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(40, 40));
-        buttonStart.Add(new Label("START", Theme.FontHeading - 4) { Name = "Title", Color = Color.White }.Japanese("スタート"))
-            .Place(new Vector2(0.5f), new Vector2(0, 0.5f), new Vector2(-36, 0), new Vector2(200, 56));
+        buttonStart.Add(new CentredIconTitle(MenuIcons.Image("Play", Color.White),
+            new Label("START", Theme.FontHeading - 4) { Name = "Title", Color = Color.White }.Japanese("スタート"), 40f)).Stretch(20, 0, 20, 0);
         buttonStart.Click += _ => StartGame();
 
         buttonCustomize = SideButton(body, "Customize", "Sliders", "Customize", "カスタマイズ");

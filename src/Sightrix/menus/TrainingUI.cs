@@ -118,7 +118,7 @@ public sealed partial class TrainingUI : Behaviour
     {
         if (type is null) return;
         imageTaskTypeBackground.Color = type.color;
-        textTaskType.Text = type.name;
+        textTaskType.Text = LocalizeText.IsJapanese() ? JapaneseTexts.Category(type.taskType) : type.name;
     }
 
     public void TabSwitch(TrainingTabButton? tab)
@@ -155,11 +155,14 @@ public sealed partial class TrainingUI : Behaviour
         for (int i = 0; i < windows.Length; i++)
         {
             var w = windows[i];
-            string label = w.tab?.text.Text ?? "";
-            if (i == windows.Length - 1) { tabs.Add(new PlaylistEditorUI.ChooserTab(label, null)); continue; }
+            // The laid-out titles, not the label's text, which shows either language depending on whether the
+            // catalogue has been on screen yet.
+            var (label, ja) = TabTitles(i);
+            if (label.Length == 0) label = w.tab?.text.Text ?? "";
+            if (i == windows.Length - 1) { tabs.Add(new PlaylistEditorUI.ChooserTab(label, null, ja)); continue; }
             var names = new List<string>();
             if (w.list is not null) CollectTasks(w.list, names);
-            tabs.Add(new PlaylistEditorUI.ChooserTab(label, names));
+            tabs.Add(new PlaylistEditorUI.ChooserTab(label, names, ja));
         }
         return tabs;
     }

@@ -38,6 +38,8 @@ public sealed class GameController : Behaviour
     public int HitCount { get; set; }
     public int AimCount { get; set; }
     public int TrackCount { get; set; }
+    /// <summary>Targets the player ended this run (expiries not counted).</summary>
+    public int KillCount { get; set; }
     public int Score { get; set; }
     public float timer;
     public float fpsTimer;
@@ -143,11 +145,17 @@ public sealed class GameController : Behaviour
 
     public void TargetDestroyed(float killTime)
     {
+        KillCount++;
         killTimeList.Add(killTime);
         game?.TargetDestroyed();
     }
 
-    public void TargetMissed(float killTime) => TargetDestroyed(killTime);
+    /// <summary>A target that expired: its time counts in the mean as a kill's does, but it is no kill.</summary>
+    public void TargetMissed(float killTime)
+    {
+        killTimeList.Add(killTime);
+        game?.TargetDestroyed();
+    }
 
     public void SwitchStage(int num)
     {
@@ -183,10 +191,15 @@ public sealed class GameController : Behaviour
             hitCount = HitCount,
         };
         lastResult = result;
+        bool tracking = gameData!.taskType == TaskType.Tracking || (game is not null && ShootCount == 0 && AimCount > 0);
+        ResultUI.lastRun = new ResultUI.RunSummary(gameName, customTask?.taskId, ShootCount, HitCount, KillCount, MathF.Max(timePlayed, 1e-3f), !tracking);
 
+        var saves = GlobalController.instance?.writer;
+        bool historyKeepsAll = saves is { HistoryKeepsAll: true };
         if (customTask is not null)
         {
             customTask.results.Add(result);
+            if (historyKeepsAll && customTask.taskId.Length > 0) Properties.KeepRecentResults(customTask.results);
         }
         else
         {
@@ -198,6 +211,7 @@ public sealed class GameController : Behaviour
                 list = set.results;
             }
             list.Add(result);
+            if (historyKeepsAll) Properties.KeepRecentResults(list);
             profile.AddRankValue(gameData!.taskType, gameData.GetRankScore(Score));
             Services.Current.Leaderboards.ReportScore(gameName, Score);
 

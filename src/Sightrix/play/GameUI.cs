@@ -35,6 +35,10 @@ public sealed class GameUI : Behaviour
     public static ref bool touchPlaying => ref touchPlayingSlot.Value;
     private static readonly WorldSlot<bool> touchPlayingSlot = new();
 
+    /// <summary>Set by a restart the player asked to skip the start panel for: the next run counts down at once.</summary>
+    public static ref bool skipStartPanel => ref skipStartPanelSlot.Value;
+    private static readonly WorldSlot<bool> skipStartPanelSlot = new();
+
     private float countdownPulse;
     private bool padFireHeld, padAimHeld;
 
@@ -58,6 +62,24 @@ public sealed class GameUI : Behaviour
             var area = textTaskNameArea.Parent;
             if (area is not null) area.Size = new Vector2(textTaskNameArea.PreferredWidth + 2 * Theme.SpaceL, area.Size.Y);
         }
+        if (skipStartPanel)
+        {
+            // An instant restart: straight into the count-down, as the start press would.
+            skipStartPanel = false;
+            preStart?.SetShown(false);
+            GameController.instance?.StartCountDown();
+        }
+    }
+
+    /// <summary>
+    /// Plays the run again from the start with fresh targets: at once into the count-down when the player asked
+    /// for instant restarts, else on the start panel.
+    /// </summary>
+    public static void RestartRun()
+    {
+        World.Current.Clock.TimeScale = 1f;
+        skipStartPanel = Properties.instance?.instantRestart ?? false;
+        World.Current.Scenes.Load(GameScenes.Play);
     }
 
     public bool IsPaused => pausePanel is { IsShown: true };
@@ -103,9 +125,14 @@ public sealed class GameUI : Behaviour
                 else PauseGame();
             }
         }
+        else if (input.GetKeyDown(Key.R) && UiSystem.Of(World.Current).Focused is null
+            && SettingsPanel.instance is not { IsOpen: true } && ButtonLayoutUI.instance is not { IsOpen: true })
+        {
+            RestartRun();
+            return;
+        }
         else
         {
-            if (input.GetKeyDown(Key.F12)) TakeScreenShot();
             // Only presses made while the pointer was captured: a click the menus took (Resume, Play again) is not a shot.
             if (!paused && input.GetCapturedMouseButtonDown(MouseButton.Left)) ShootButton(MOUSE_FIRE_ID);
             if (!paused && input.GetCapturedMouseButtonDown(MouseButton.Right)) AdsDown();
@@ -257,11 +284,7 @@ public sealed class PauseUI : Behaviour
         }
     }
 
-    public void Restart()
-    {
-        World.Current.Clock.TimeScale = 1f;
-        World.Current.Scenes.Load(GameScenes.Play);
-    }
+    public void Restart() => GameUI.RestartRun();
 
     public void Exit()
     {

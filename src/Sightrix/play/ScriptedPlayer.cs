@@ -60,6 +60,10 @@ public sealed partial class ScriptedPlayer : IInputSource
 
     public float Skill { get; }
 
+    /// <summary>Moves the mouse by whole counts, as a real mouse reports them (the rest carried to the next frame).</summary>
+    public bool WholeCounts { get; init; }
+    private Vector2 countRest;
+
     public ScriptedPlayer(float skill, ulong seed = 12345)
     {
         Skill = skill;
@@ -211,7 +215,7 @@ public sealed partial class ScriptedPlayer : IInputSource
 
     private static bool IsHead(Target t) => t.GetType().Name.Contains("Head", StringComparison.Ordinal);
 
-    private static float AngularRadius(Target t, Vector3 eye)
+    internal static float AngularRadius(Target t, Vector3 eye)
     {
         var c = t.GetComponent<Collider>();
         float r = c switch
@@ -234,7 +238,7 @@ public sealed partial class ScriptedPlayer : IInputSource
     }
 
     /// <summary>Mouse motion in counts that turns the view by the given degrees under the player's settings.</summary>
-    private static void Move(InputState input, MainCamera cam, float dyaw, float dpitch)
+    private void Move(InputState input, MainCamera cam, float dyaw, float dpitch)
     {
         var profile = Properties.instance!;
         var model = GameProfileData.Current();
@@ -254,6 +258,16 @@ public sealed partial class ScriptedPlayer : IInputSource
             if (rate <= 0f) break;
             px = dyaw / (k * rate);
             py = vertical != 0f ? -dpitch / (k * vertical * rate) : 0f;
+        }
+        if (WholeCounts)
+        {
+            // A real mouse reports whole counts; what a count cannot carry waits for the next frame.
+            var want = new Vector2(px, py) + countRest;
+            var whole = new Vector2(MathF.Round(want.X), MathF.Round(want.Y));
+            countRest = want - whole;
+            if (whole == Vector2.Zero) return;
+            input.MouseMoved(input.MousePosition, whole);
+            return;
         }
         input.MouseMoved(input.MousePosition, new Vector2(px, py));
     }

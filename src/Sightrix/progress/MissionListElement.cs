@@ -21,7 +21,7 @@ public sealed class MissionListElement : UiElement
         imageCheck.Stretch();
         imageCheck.Add(MenuIcons.Image("Check", Theme.Background)).Stretch(8, 8, 8, 8);
 
-        textDescription = Add(new Label("", Theme.FontSmall) { Name = "Description", VAlign = TextVAlign.Top });
+        textDescription = Add(new Label("", Theme.FontSmall) { Name = "Description", VAlign = TextVAlign.Top, MinFontSize = 20f });
         textDescription.Stretch(92, 40, 150, 18);
         var track = Add(new Image(Theme.Outline.WithAlpha(0.8f), "Track") { CornerRadius = 4f, RaycastTarget = false });
         track.Stretch(92, 22, 150, 0, new Vector2(0, 0), new Vector2(1, 0));
@@ -39,7 +39,7 @@ public sealed class MissionListElement : UiElement
 
     public void SetMission(Mission mission)
     {
-        textDescription.Text = mission.missionDescription;
+        textDescription.Text = LocalizeText.IsJapanese() ? JapaneseTexts.Mission(mission) : mission.missionDescription;
         textProgress.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} / {1}", mission.currentProgress, mission.progressCount);
         textCoin.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}", mission.reward);
         imageCheck.Active = mission.completed;

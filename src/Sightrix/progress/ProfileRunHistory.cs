@@ -20,7 +20,13 @@ public sealed class ProfileRunHistory : IRunHistory
     /// <summary>The running game's profile and log.</summary>
     public static ProfileRunHistory Current() => new(Properties.instance ?? new Properties(), RunLog.Current);
 
-    public IReadOnlyList<StoredRun> Runs() => runs ??= Merge(profile, log?.Read() ?? new List<RunLog.Entry>());
+    public IReadOnlyList<StoredRun> Runs()
+    {
+        if (runs is not null) return runs;
+        // Runs just finished may still be on their way to the log (it is written off the game's thread).
+        GlobalController.instance?.FlushSaves();
+        return runs = Merge(profile, log?.Read() ?? new List<RunLog.Entry>());
+    }
 
     /// <summary>Reads the files again on the next <see cref="Runs"/>.</summary>
     public void Refresh() => runs = null;

@@ -32,6 +32,8 @@ public sealed partial class ResultUI
     /// <summary>The purse's group: it lies under the coin notification, so it shows only once the notification has gone.</summary>
     public FadeGroup purse = null!;
     private Button buttonReturn = null!, buttonShare = null!, buttonRetry = null!;
+    /// <summary>The run's shots, hits and misses (accuracy card) and kills per second (hits card); empty for stored results only.</summary>
+    public Label textShots = null!, textKillsPerSecond = null!, textTimeToKillMeans = null!;
 
     private void BuildLayout(UiCanvas canvas)
     {
@@ -48,6 +50,13 @@ public sealed partial class ResultUI
         graphAccuracy = StatCard(cards, 0, width, "ACCURACY", "命中率", AccuracyLine, out textAccuracy);
         graphTimeToKill = StatCard(cards, 1, width, "TIME TO KILL", "キルタイム", KillTimeLine, out textTimeToKill);
         graphTargetsHit = StatCard(cards, 2, width, "TARGETS HIT", "ヒット数", HitsLine, out textTargetsHit);
+        textShots = Detail(textAccuracy, width);
+        // The accuracy's number is wide: its counts go on the caption's line.
+        textShots.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -42), new Vector2(width * 0.7f, 40));
+        textTimeToKillMeans = Detail(textTimeToKill, width);
+        textTimeToKillMeans.Text = LocalizeText.IsJapanese() ? "出現からキルまでの平均秒数" : "mean time from a target's appearance to its kill";
+        textTimeToKillMeans.Wrap = true;
+        textKillsPerSecond = Detail(textTargetsHit, width);
         BuildButtons(canvas.Root);
 
         taskCompleteNotification = canvas.Add(new PopupNotification("CoinNotification"));
@@ -110,12 +119,16 @@ public sealed partial class ResultUI
         textRank.Stretch(62, 0, 16, 0);
 
         // The score's history fills the card's right part.
+        // Its caption stands on the line of the score's caption, which keeps its place in the middle of a taller card;
+        // the graph fills the rest of the card below it.
+        const float CAPTION = 34f, CAPTION_GAP = 6f;
         var graphBox = card.Add(new UiElement("ScoreHistory") { RaycastTarget = false });
-        graphBox.Stretch(680, 48, 48, 48);
-        graphBox.Add(new Label("HISTORY", Theme.FontCaption, "Caption") { Color = Theme.TextMuted }.Japanese("履歴"))
-            .Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(0, 4), new Vector2(300, 30));
+        graphBox.Stretch(680, 48, 48, 0, new Vector2(0, 0), new Vector2(1, 0.5f));
+        graphBox.OffsetMax = new Vector2(-48, HERO_HEIGHT / 2 - 48 - CAPTION - CAPTION_GAP);
+        graphBox.Add(new Label("HISTORY", Theme.FontSmall, "Caption") { Color = Theme.TextMuted, Align = TextAlign.Left }.Japanese("履歴"))
+            .Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(0, CAPTION_GAP), new Vector2(300, CAPTION));
         graphScore = graphBox.Add(new ResultGraph(ScoreLine, 5f, 120f, "GraphScore"));
-        graphScore.Stretch(0, 12, 0, 18);
+        graphScore.Stretch(0, 12, 0, 0);
     }
 
     private static ResultGraph StatCard(UiElement root, int column, float width, string caption, string japanese, Color color, out Label value)
@@ -132,6 +145,15 @@ public sealed partial class ResultUI
         var graph = card.Add(new ResultGraph(color, 4f, 100f, "Graph"));
         graph.Stretch(40, 36, 32, 174);
         return graph;
+    }
+
+    /// <summary>A muted note right of a card's big number, in the same band.</summary>
+    private static Label Detail(Label value, float width)
+    {
+        var card = value.Parent!;
+        var l = card.Add(new Label("", Theme.FontCaption, "Detail") { Color = Theme.TextMuted, Align = TextAlign.Right });
+        l.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -86), new Vector2(width * 0.56f, 68));
+        return l;
     }
 
     private static UiElement Card(UiElement root, string name)

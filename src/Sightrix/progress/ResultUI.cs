@@ -26,6 +26,13 @@ public sealed partial class ResultUI : Behaviour
     public const int REVIEW_PLAY_COUNT = 5;
     public const float REVIEW_CHANCE = 0.06666667f;
 
+    /// <summary>The counts of the run that just ended, which the stored result does not keep (shots, kills, its length).</summary>
+    public readonly record struct RunSummary(string task, string? customTaskId, int shots, int hits, int kills, float seconds, bool shooting);
+
+    private static readonly WorldSlot<RunSummary?> lastRunSlot = new();
+    /// <summary>Set by the run controller as it stores the result; none when the screen shows stored results only.</summary>
+    public static ref RunSummary? lastRun => ref lastRunSlot.Value;
+
     private static readonly WorldSlot<ResultUI?> instanceSlot = new();
     public static ref ResultUI? instance => ref instanceSlot.Value;
 
@@ -101,10 +108,32 @@ public sealed partial class ResultUI : Behaviour
             if (r.score != 0f || r.accuracy != 0f || r.killTimeSecond != 0f || r.hitCount != 0f) n++;
         n = Math.Min(Math.Clamp(n, 1, GRAPH_MAX), list.Count);
         int from = list.Count - n;
+        ShowRunDetails();
         graphScore.SetValues(Take(list, from, r => r.score), 0);
         graphAccuracy.SetValues(Take(list, from, r => r.accuracy), 0);
         graphTimeToKill.SetValues(Take(list, from, r => r.killTimeSecond), 2);
         graphTargetsHit.SetValues(Take(list, from, r => r.hitCount), 0);
+    }
+
+    /// <summary>Shots, hits and misses beside the accuracy, kills per second beside the hits, from the run just played.</summary>
+    private void ShowRunDetails()
+    {
+        bool ja = LocalizeText.IsJapanese();
+        var run = lastRun;
+        bool ours = run is { } r0 && r0.task == GameController.gameName && r0.customTaskId == GameController.customTask?.taskId;
+        if (!ours)
+        {
+            textShots.Text = textKillsPerSecond.Text = "";
+            return;
+        }
+        var r = run!.Value;
+        var inv = CultureInfo.InvariantCulture;
+        int misses = Math.Max(0, r.shots - r.hits);
+        textShots.Text = r.shooting
+            ? (ja ? $"{r.shots} 発 · {r.hits} ヒット · {misses} ミス" : $"{r.shots} shots · {r.hits} hits · {misses} misses")
+            : (ja ? "トラッキング: 照準が合っていた割合" : "tracking: share of time on target");
+        float kps = r.kills / r.seconds;
+        textKillsPerSecond.Text = (ja ? "キル/秒 " : "") + kps.ToString("0.00", inv) + (ja ? "" : " kills/s");
     }
 
     private static float[] Take(List<Result> list, int from, Func<Result, float> field)
@@ -142,13 +171,14 @@ public sealed partial class ResultUI : Behaviour
         purse.Opacity += Time.UnscaledDeltaTime / PURSE_FADE * (clear ? 1f : -1f);
     }
 
-    /// <summary>Desk shortcuts: Esc returns to the menus, Enter goes on (next task, else the same again).</summary>
+    /// <summary>Desk shortcuts: Esc returns to the menus, Enter goes on (next task, else the same again), R plays the same again.</summary>
     private void ReadKeys()
     {
         var input = gameObject.World?.Input;
         if (input is null) return;
         if (input.GetKeyDown(Key.Escape)) QuitGame();
         else if (input.GetKeyDown(Key.Return)) { if (buttonNextTask.Active) NextTask(); else RestartTask(); }
+        else if (input.GetKeyDown(Key.R)) RestartTask();
     }
 
     private bool Locked => animTimer < COUNT_UP_TIME;
@@ -156,7 +186,7 @@ public sealed partial class ResultUI : Behaviour
     public void RestartTask()
     {
         if (Locked) return;
-        World.Current.Scenes.Load(GameScenes.Play);
+        GameUI.RestartRun();
     }
 
     public void NextTask()

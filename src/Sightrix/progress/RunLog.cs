@@ -15,7 +15,13 @@ namespace Sightrix;
 /// with <c>"customId"</c> and <c>"base"</c> added for a custom task (its identifier and built-in task; "task" is
 /// then the player's name for it). Keys a reader does not know are ignored.
 ///
-/// Crash safety: a run is one appended line, flushed to the disk before the append returns. A crash can only
+/// A run from before runs carried a date has <c>"at":null</c>: when a task's results first grow past what the
+/// profile keeps (<see cref="Properties.RESULT_KEEP"/>), the profile's undated results that the log does not
+/// hold yet are written at the top of the log (the whole file rewritten to <c>runs.jsonl.tmp</c>, flushed and
+/// renamed), and only then are they cut from the profile; from then on the log holds every run of that task.
+///
+/// Crash safety: a run is one appended line, flushed to the disk before the append returns (the game appends on
+/// its saving thread, before the profile's save of the same run). A crash can only
 /// leave the last line incomplete; readers skip a line that is not a whole run, and the next append starts on a
 /// fresh line, so every run appended before stays readable. A file of a newer version is read as empty and never
 /// written to, so an older game cannot spoil it.
@@ -25,6 +31,8 @@ public sealed class RunLog
     public const string FILE_NAME = "runs.jsonl";
     public const string FORMAT = "sightrix-runs";
     public const int VERSION = 1;
+    /// <summary>A log this large is not ours (about 150 bytes a run: over 400,000 runs).</summary>
+    public const int MAX_BYTES = 64 * 1024 * 1024;
 
     public readonly string path;
 
@@ -36,11 +44,18 @@ public sealed class RunLog
     /// <summary>One logged run: the run and, for a custom task, its identifier.</summary>
     public readonly record struct Entry(StoredRun run, string customId);
 
-    /// <summary>Logs a run the run controller has just stored in the profile, dated now.</summary>
+    /// <summary>
+    /// Logs a run the run controller has just stored in the profile, dated now: through the game's saving thread
+    /// when it runs (the frame never waits for the disk), else at once.
+    /// </summary>
     public static void Record(Result r, string gameName, CustomTask? custom, float seconds)
     {
+        // A replay being re-simulated records nothing.
+        if (World.CurrentOrNull?.GetService<ReplaySimulation>() is not null) return;
         var run = new StoredRun(custom?.taskName ?? gameName, Now(), r.score, r.accuracy, r.killTimeSecond, r.hitCount, seconds, custom?.gameName ?? "");
-        Current.Append(run, custom?.GetTaskId() ?? "");
+        string id = custom?.GetTaskId() ?? "";
+        if (GlobalController.instance?.writer is { TakesRuns: true } writer) writer.Record(new Entry(run, id));
+        else Current.Append(run, id);
     }
 
     /// <summary>The local time now with its offset from universal time, from the game's date clock and zone.</summary>
@@ -51,10 +66,20 @@ public sealed class RunLog
     }
 
     /// <summary>Appends one run; false (and one log line) when it could not be written. The run is never lost from the profile.</summary>
-    public bool Append(in StoredRun run, string customId = "")
+    public bool Append(in StoredRun run, string customId = "") => Append(new[] { new Entry(run, customId) });
+
+    /// <summary>Appends runs in order with one flush; false (and one log line) when they could not be written.</summary>
+    public bool Append(ReadOnlySpan<Entry> runs)
     {
         try
         {
+            // Only ever a regular file: a FIFO here would hang, a link would write elsewhere.
+            var kind = DiskSaveFileSystem.instance.Kind(path);
+            if (kind is not (SaveFileKind.Regular or SaveFileKind.Missing) || new FileInfo(path).LinkTarget is not null)
+            {
+                Log.Once("runlog-kind", $"{path} is not a regular file; runs are not added to it");
+                return false;
+            }
             using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             var text = new StringBuilder(192);
             if (stream.Length == 0) text.Append("{\"format\":\"").Append(FORMAT).Append("\",\"version\":").Append(VERSION).Append("}\n");
@@ -71,7 +96,7 @@ public sealed class RunLog
                 if (stream.ReadByte() != '\n') text.Append('\n');
             }
             stream.Seek(0, SeekOrigin.End);
-            AppendLine(text, run, customId);
+            foreach (var e in runs) AppendLine(text, e.run, e.customId);
             var bytes = Encoding.UTF8.GetBytes(text.ToString());
             stream.Write(bytes, 0, bytes.Length);
             stream.Flush(true);
@@ -82,6 +107,53 @@ public sealed class RunLog
             Log.Error($"cannot add the run to {path}: {e.Message}");
             return false;
         }
+    }
+
+    /// <summary>The log's version: 0 when there is no log, -1 when it is not a run log or cannot be read.</summary>
+    public int Version()
+    {
+        var fs = DiskSaveFileSystem.instance;
+        var kind = fs.Kind(path);
+        if (kind == SaveFileKind.Missing) return 0;
+        if (kind != SaveFileKind.Regular) return -1;
+        try
+        {
+            var data = fs.ReadAll(path, MAX_BYTES);
+            int end = data.AsSpan().IndexOf((byte)'\n');
+            return HeaderVersion(data.AsSpan(0, end < 0 ? data.Length : end));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveFormatException) { return -1; }
+    }
+
+    /// <summary>
+    /// Puts runs at the top of the log, before every logged run: the whole log is written to a temporary file,
+    /// flushed and renamed over it, so a crash leaves either the old log or the new one. Throws when it fails.
+    /// </summary>
+    public void Prepend(IReadOnlyList<Entry> runs)
+    {
+        var fs = DiskSaveFileSystem.instance;
+        var text = new StringBuilder(64 + runs.Count * 128);
+        text.Append("{\"format\":\"").Append(FORMAT).Append("\",\"version\":").Append(VERSION).Append("}\n");
+        foreach (var e in runs) AppendLine(text, e.run, e.customId);
+        var head = Encoding.UTF8.GetBytes(text.ToString());
+        byte[] rest = Array.Empty<byte>();
+        if (fs.Kind(path) == SaveFileKind.Regular)
+        {
+            var old = fs.ReadAll(path, MAX_BYTES);
+            int first = old.AsSpan().IndexOf((byte)'\n');
+            if (first >= 0) rest = old[(first + 1)..];
+            // A last line cut short by a crash is left out; every whole line stays.
+            int whole = rest.AsSpan().LastIndexOf((byte)'\n') + 1;
+            rest = rest[..whole];
+        }
+        string temp = path + ".tmp";
+        if (fs.Kind(temp) != SaveFileKind.Missing) fs.Delete(temp);
+        var all = new byte[head.Length + rest.Length];
+        head.CopyTo(all, 0);
+        rest.CopyTo(all, head.Length);
+        fs.WriteNew(temp, all);
+        fs.Move(temp, path);
+        fs.SyncFolder(Path.GetDirectoryName(path) ?? ".");
     }
 
     /// <summary>The header's version, or -1 when the first line is not a run-log header.</summary>
@@ -122,7 +194,8 @@ public sealed class RunLog
             text.Append(",\"base\":");
             Quote(text, run.baseTask);
         }
-        text.Append(",\"at\":\"").Append((run.playedAt ?? default).ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", inv)).Append('"');
+        if (run.playedAt is { } at) text.Append(",\"at\":\"").Append(at.ToString("yyyy-MM-dd'T'HH:mm:ss.fffzzz", inv)).Append('"');
+        else text.Append(",\"at\":null");
         text.Append(",\"seconds\":").Append(Num(run.seconds));
         text.Append(",\"score\":").Append(Num(run.score));
         text.Append(",\"accuracy\":").Append(Num(run.accuracy));
@@ -159,8 +232,13 @@ public sealed class RunLog
         byte[] data;
         try
         {
-            if (!File.Exists(path)) return list;
-            data = File.ReadAllBytes(path);
+            if (DiskSaveFileSystem.instance.Kind(path) != SaveFileKind.Regular) return list;
+            data = DiskSaveFileSystem.instance.ReadAll(path, MAX_BYTES);
+        }
+        catch (SaveFormatException e)
+        {
+            Log.Error($"cannot read {path}: {e.Message}");
+            return list;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -199,6 +277,7 @@ public sealed class RunLog
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return false;
             string? task = null, customId = null, baseTask = null;
             DateTimeOffset? at = null;
+            bool undated = false;
             float seconds = 0, score = 0, accuracy = 0, killTime = 60f, hits = 0;
             bool hasScore = false;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
@@ -210,6 +289,7 @@ public sealed class RunLog
                     case "task" when reader.TokenType == JsonTokenType.String: task = reader.GetString(); break;
                     case "customId" when reader.TokenType == JsonTokenType.String: customId = reader.GetString(); break;
                     case "base" when reader.TokenType == JsonTokenType.String: baseTask = reader.GetString(); break;
+                    case "at" when reader.TokenType == JsonTokenType.Null: undated = true; break;
                     case "at" when reader.TokenType == JsonTokenType.String:
                         if (DateTimeOffset.TryParseExact(reader.GetString(), "yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)) at = t;
                         break;
@@ -223,7 +303,7 @@ public sealed class RunLog
             }
             // A line cut short by a crash never reaches its closing brace.
             if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) return false;
-            if (task is null || at is null || !hasScore) return false;
+            if (task is null || (at is null && !undated) || !hasScore) return false;
             entry = new Entry(new StoredRun(task, at, score, accuracy, killTime, hits, seconds, baseTask ?? ""), customId ?? "");
             return true;
         }

@@ -42,6 +42,21 @@ public static class ReplayCommand
         return ExitDiverged;
     }
 
+    /// <summary>`sightrix analyse FILE`: the run's aim figures as one JSON line.</summary>
+    public static int Analyse(Options options, TextWriter stdout, TextWriter stderr)
+    {
+        if (options.Arguments.Count != 1)
+        {
+            stderr.WriteLine("sightrix: analyse needs one replay file (see --help)");
+            return CommandLine.ExitUsage;
+        }
+        var replay = Load(options.Arguments[0], out var error);
+        if (replay is null) { stderr.WriteLine($"sightrix: {error}"); return 1; }
+        try { stdout.WriteLine(ReplayAnalysis.Analyse(replay).ToJson()); }
+        catch (ReplayFormatException e) { stderr.WriteLine($"sightrix: {e.Message}"); return 1; }
+        return 0;
+    }
+
     public static string DivergenceLine(Replay replay, ReplayCheck check)
     {
         int f = check.DivergedAtFrame ?? 0;

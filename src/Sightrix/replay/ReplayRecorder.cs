@@ -25,6 +25,9 @@ public sealed class ReplayRecorder : IFrameObserver
 
     /// <summary>The last finished run's replay and the file it was written to (null when it was not written).</summary>
     public Replay? LastReplay { get; private set; }
+    /// <summary>The last finished run frame by frame, for its analysis on the result screen.</summary>
+    public RunTrace? LastTrace { get; private set; }
+    private RunTrace trace = new();
     public string? LastFile { get; private set; }
     public event Action<Replay>? Recorded;
 
@@ -87,6 +90,7 @@ public sealed class ReplayRecorder : IFrameObserver
             frames.Clear();
             input.NextFrame();
             world.Input.Recorder = input;
+            trace = new RunTrace { taskName = pending.TaskName };
         }
         if (recording)
         {
@@ -108,6 +112,7 @@ public sealed class ReplayRecorder : IFrameObserver
             h = hash;
         }
         frames.Add(frameTime, input.Chunk, input.HadPreFeed, h);
+        trace.Capture(world);
         input.NextFrame();
         // The settings can change only in the pause menu: a frame that was paused at its start or end is checked,
         // and a change is kept with the frame it happened in.
@@ -141,6 +146,7 @@ public sealed class ReplayRecorder : IFrameObserver
         replay.SettingsChanges = new List<(int Frame, byte[] Json)>(settingsChanges);
         Stop();
         LastReplay = replay;
+        LastTrace = trace;
         LastFile = null;
         if (Store is not null)
         {

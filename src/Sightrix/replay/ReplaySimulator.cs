@@ -184,10 +184,14 @@ public sealed class ReplaySimulation { }
 public sealed class MemorySaveFileSystem : ISaveFileSystem
 {
     private readonly Dictionary<string, byte[]> files = new(StringComparer.Ordinal);
-    public bool Exists(string path) => files.ContainsKey(path);
-    public long Length(string path) => files.TryGetValue(path, out var b) ? b.Length : throw new FileNotFoundException(path);
+    public SaveFileKind Kind(string path) => files.ContainsKey(path) ? SaveFileKind.Regular : SaveFileKind.Missing;
     public byte[] ReadAll(string path, int limit) => files.TryGetValue(path, out var b) ? (b.Length > limit ? throw new SaveFormatException("too large") : b) : throw new FileNotFoundException(path);
-    public void WriteDurably(string path, byte[] bytes) => files[path] = bytes;
+    public void WriteNew(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (files.ContainsKey(path)) throw new IOException($"{path} exists");
+        files[path] = bytes.ToArray();
+    }
     public void Move(string from, string to) { if (files.Remove(from, out var b)) files[to] = b; }
+    public void SyncFolder(string folder) { }
     public void Delete(string path) => files.Remove(path);
 }

@@ -15,7 +15,13 @@ internal static class Desk
     public static DesktopHost Open(int width = 640, int height = 360, bool audio = false)
     {
         XvfbDisplay.Ensure(Display);
-        return DesktopHost.Create(new DesktopOptions { Width = width, Height = height, Audio = audio, Unpaced = true });
+        // On a loaded machine the X server now and then refuses a connection for a moment (SDL then reports "x11 not
+        // available"); that is the machine, not the host under test, so a second try is allowed.
+        for (int attempt = 1; ; attempt++)
+        {
+            try { return DesktopHost.Create(new DesktopOptions { Width = width, Height = height, Audio = audio, Unpaced = true }); }
+            catch (HostStartException e) when (attempt < 4 && e.Message.Contains("not available", StringComparison.Ordinal)) { Thread.Sleep(100 * attempt); }
+        }
     }
 
     public static Camera Camera(Vector3 position, Vector3 lookAt, Color clear)

@@ -53,7 +53,9 @@ public static class XvfbDisplay
                 // server some other process started could go away under these tests, and a server of a run that
                 // just ended removes its socket file as it shuts down, even when a new server has taken the number.
                 int n = number + 100 + Environment.ProcessId % 800;
-                while (n < number + 64 && (Alive(n) || LockHeld(n))) n++;
+                // Past numbers in use (a server of another run answers there, or is starting): taking one would
+                // delete that server's socket under it.
+                for (int tries = 0; tries < 400 && (Alive(n) || LockHeld(n) || File.Exists($"/tmp/.X11-unix/X{n}")); tries++) n++;
                 Start(n);
                 display = ":" + n;
             }

@@ -54,4 +54,25 @@ public class EllipsisTests
         Assert.True(label.ShownText.Length > narrow);
         Assert.True(label.PreferredWidth <= 900.01f);
     }
+
+    [Theory]
+    [InlineData("Start", 40f, 40f)]                  // fits: its own size
+    [InlineData("A much longer translation", 40f, 0f)] // drawn smaller, as large as fits
+    [InlineData("An extremely long translation that cannot fit at all", 40f, 24f)] // never below the floor
+    public void A_label_with_a_floor_shrinks_to_fit_its_width(string text, float size, float expected)
+    {
+        using var f = new UiFixture();
+        var label = f.Add(new Label(text, size) { MinFontSize = 24f });
+        label.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(400, 60));
+        f.Frame();
+        Assert.Equal(size, label.FontSize); // the laid-out size is kept
+        if (expected > 0f) Assert.Equal(expected, label.ShownFontSize, 3);
+        else
+        {
+            Assert.InRange(label.ShownFontSize, 24f, size - 1f);
+            Assert.InRange(label.PreferredWidth, 380f, 400.5f);
+        }
+        var drawn = f.DrawList.Commands.ToArray().Single(c => c.Kind == Draw2DKind.Text);
+        Assert.Equal(label.ShownFontSize * f.Canvas.Space.Scale, drawn.FontSize, 3);
+    }
 }

@@ -82,6 +82,16 @@ public class LoaderFuzzTests : IDisposable
         Assert.InRange(fromBackup, 100, 1400);
     }
 
+    [Fact]
+    public void MutatedMainBesideTheGamesBackupNeverLoadsLessThanTheBackupHolds()
+    {
+        // A sample of the bench's long run (bench: loader-fuzz).
+        var f = Sightrix.Bench.LoaderFuzz.Run(Path.Combine(fx.dataDir, "fuzz"), 400, 20261225, withDigests: true);
+        Assert.True(f.lessThanBackup == 0 && f.crashes == 0 && f.lostAfterSave == 0, f + " first: " + f.firstFailure);
+        // Both ways out are taken: damaged files lose to the backup, harmless changes keep the newest save.
+        Assert.True(f.fromBackup > 100 && f.fromMain > 20, f.ToString());
+    }
+
     private static void AssertUsable(Properties p)
     {
         Assert.Equal(4, p.buttonPosition.Length);

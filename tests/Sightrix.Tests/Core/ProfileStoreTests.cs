@@ -110,35 +110,39 @@ public class ProfileStoreTests : IDisposable
     }
 
     /// <summary>The disk seen by a process that dies after <c>budget</c> file operations: later ones do nothing.</summary>
-    private sealed class DyingFileSystem : ISaveFileSystem
+    public sealed class DyingFileSystem : ISaveFileSystem
     {
         private readonly ISaveFileSystem disk = DiskSaveFileSystem.instance;
         private int budget;
         public bool Died { get; private set; }
+        public int Steps { get; private set; }
         public DyingFileSystem(int budget) { this.budget = budget; }
 
         private void Step()
         {
-            if (budget-- <= 0) { Died = true; throw new IOException("process killed"); }
+            if (Died || budget-- <= 0) { Died = true; throw new IOException("process killed"); }
+            Steps++;
         }
 
-        public bool Exists(string path) { Step(); return disk.Exists(path); }
-        public long Length(string path) { Step(); return disk.Length(path); }
+        public SaveFileKind Kind(string path) { Step(); return disk.Kind(path); }
         public byte[] ReadAll(string path, int limit) { Step(); return disk.ReadAll(path, limit); }
         public void Move(string from, string to) { Step(); disk.Move(from, to); }
         public void Delete(string path) { Step(); disk.Delete(path); }
+        public void SyncFolder(string folder) { Step(); disk.SyncFolder(folder); }
 
-        public void WriteDurably(string path, byte[] bytes)
+        public void WriteNew(string path, ReadOnlySpan<byte> bytes)
         {
-            if (budget-- <= 0)
+            if (!Died && budget-- <= 0)
             {
                 // Killed in the middle of the write: half the text reached the file.
                 Died = true;
-                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                disk.WriteNew(path, bytes[..(bytes.Length / 2)]);
                 throw new IOException("process killed");
             }
-            disk.WriteDurably(path, bytes);
+            Step();
+            disk.WriteNew(path, bytes);
         }
+
     }
 
     [Theory]
@@ -157,7 +161,8 @@ public class ProfileStoreTests : IDisposable
                 Assert.True(oldStore.Save(Marked(2)));
             }
             var dying = new DyingFileSystem(step);
-            new ProfileStore(fx.dataDir, dying).Save(Marked(3));
+            try { new ProfileStore(fx.dataDir, dying).Save(Marked(3)); }
+            catch (IOException) when (dying.Died) { }
 
             var loaded = fx.Store().Load(DEFAULT);
             if (firstSaveEver) Assert.True(loaded.coinCount == 3 || ReferenceEquals(loaded, DEFAULT), $"step {step}: {loaded.coinCount}");
@@ -174,5 +179,92 @@ public class ProfileStoreTests : IDisposable
             if (!dying.Died) break;
         }
         Assert.True(step >= 3 && step < 50, $"the save took {step} steps");
+    }
+
+    public enum Start { FirstSaveEver, TwoSaves, KilledBetweenRenames }
+
+    /// <summary>The folder before the first life; the coins of the newest save that must never be lost (0: none).</summary>
+    private int Prepare(Start start)
+    {
+        foreach (var f in Directory.GetFiles(fx.dataDir)) File.Delete(f);
+        if (start == Start.FirstSaveEver) return 0;
+        var store = fx.Store();
+        Assert.True(store.Save(Marked(1)));
+        Assert.True(store.Save(Marked(2)));
+        if (start == Start.TwoSaves) return 2;
+        // The third save wrote and flushed its temporary file and moved the main file to the backup, then died.
+        File.Move(fx.MainPath, fx.BackupPath, true);
+        File.WriteAllText(fx.TempPath, Text(3));
+        ProfileDigests.Write(DiskSaveFileSystem.instance, Path.Combine(fx.dataDir, "player.sum"),
+            System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Text(3))), System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(Text(2))));
+        return 3;
+    }
+
+    /// <summary>One run of the game that starts on the folder and saves <paramref name="coins"/>, killed after <paramref name="budget"/> file operations (never when negative).</summary>
+    private (bool died, bool saved) Life(int budget, int coins)
+    {
+        var dying = new DyingFileSystem(budget < 0 ? int.MaxValue : budget);
+        try
+        {
+            var store = new ProfileStore(fx.dataDir, dying);
+            store.Load(DEFAULT);
+            bool saved = store.Save(Marked(coins));
+            return (dying.Died, saved && !dying.Died);
+        }
+        catch (IOException) when (dying.Died) { return (true, false); }
+    }
+
+    private void AssertHolds(int newestSaved, int newestTried, string what)
+    {
+        var store = fx.Store();
+        var loaded = store.Load(DEFAULT);
+        if (newestSaved == 0 && ReferenceEquals(loaded, DEFAULT)) return;
+        // Never older than the newest save that was complete on the disk; never anything that was not saved.
+        Assert.True(loaded.coinCount >= newestSaved && loaded.coinCount <= newestTried && loaded.coinCount > 0, $"{what}: loaded {loaded.coinCount}, newest complete save {newestSaved}");
+        // And the next save keeps it: a whole backup of at least that save.
+        Assert.True(store.Save(Marked(99)));
+        Assert.Equal(99, fx.Store().Load(DEFAULT).coinCount);
+        var backup = fx.Store().TryRead(fx.BackupPath);
+        Assert.True(backup is not null && backup.coinCount >= newestSaved, $"{what}: backup {backup?.coinCount}, newest complete save {newestSaved}");
+    }
+
+    [Theory]
+    [InlineData(Start.FirstSaveEver)]
+    [InlineData(Start.TwoSaves)]
+    [InlineData(Start.KilledBetweenRenames)]
+    public void KilledOnceOrTwiceAtEveryStepOfStartUpAndSaveTheNewestCompleteSaveSurvives(Start start)
+    {
+        // How many file operations one whole life takes from this start.
+        Prepare(start);
+        var counting = new DyingFileSystem(int.MaxValue);
+        var s = new ProfileStore(fx.dataDir, counting);
+        s.Load(DEFAULT);
+        Assert.True(s.Save(Marked(4)));
+        int steps = counting.Steps;
+        Assert.InRange(steps, 5, 60);
+
+        int single = 0, chained = 0;
+        for (int i = 0; i <= steps; i++)
+        {
+            int newest = Prepare(start);
+            var (died, saved) = Life(i, 4);
+            Assert.True(died || saved, $"kill at {i}");
+            if (saved) newest = 4;
+            AssertHolds(newest, 4, $"one kill at step {i}");
+            single++;
+        }
+        // A start-up after a kill may take a few more operations (promoting a temporary file, setting one aside).
+        for (int i = 0; i < steps; i++)
+            for (int j = 0; j <= steps + 4; j++)
+            {
+                int newest = Prepare(start);
+                var first = Life(i, 4);
+                if (first.saved) newest = 4;
+                var second = Life(j, 5);
+                if (second.saved) newest = 5;
+                AssertHolds(newest, 5, $"kills at steps {i} and {j}");
+                chained++;
+            }
+        Assert.True(single > 5 && chained > 25, $"{single} single and {chained} chained kills");
     }
 }

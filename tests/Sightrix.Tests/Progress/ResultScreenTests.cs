@@ -157,8 +157,8 @@ public class ResultScreenTests
             Assert.Equal(g.lineWidth, seg.Size.Y);
             float a = seg.Rotation * MathF.PI / 180f;
             var end = seg.AnchoredPosition + seg.Size.X * new Vector2(MathF.Cos(a), MathF.Sin(a));
-            Assert.Equal(step * (i + 1), end.X, 1);
-            Assert.Equal(y[i + 1], end.Y, 1);
+            Assert.Equal(step * (i + 1), end.X, 0.05f); // within a twentieth, not by rounding (which splits .x5)
+            Assert.Equal(y[i + 1], end.Y, 0.05f);
         }
         Assert.Equal(0f, segs[2].Rotation); // a level stretch is not turned
         Assert.Equal("400", g.upperScore.Text);

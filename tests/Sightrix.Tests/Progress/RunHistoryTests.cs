@@ -119,7 +119,10 @@ public class RunHistoryTests
         {
             Directory.CreateDirectory(dir);
             new RunLog(dir).Append(Dated("gridshot", 77, "2026-03-14T15:09:26+01:00"));
-            File.WriteAllText(Path.Combine(dir, "player.dat"), "{\"fileVersion\":7,\"results\":[{\"name\":\"gridshot\",\"results\":[{\"score\":5,\"accuracy\":1,\"killTimeSecond\":2,\"hitCount\":3},{\"score\":77,\"accuracy\":50,\"killTimeSecond\":1,\"hitCount\":10}]}]}");
+            // A whole profile (the loader takes a file with few of a profile's keys for a damaged one).
+            var stored = new Properties { fileVersion = 7 };
+            stored.results.Add(new ResultSet { name = "gridshot", results = { new Result { score = 5, accuracy = 1, killTimeSecond = 2, hitCount = 3 }, new Result { score = 77, accuracy = 50, killTimeSecond = 1, hitCount = 10 } } });
+            File.WriteAllText(Path.Combine(dir, "player.dat"), ProfileSerializer.SerializeToString(stored));
             string before = File.ReadAllText(Path.Combine(dir, "player.dat"));
             var paths = new List<string>();
             foreach (var args in new[] { new[] { "export", "--data-dir", dir }, new[] { "export", "--data-dir", dir, "--format", "json" }, new[] { "export", "--data-dir", dir } })

@@ -31,7 +31,7 @@ public class ReplayDeterminismTests
     public void A_custom_task_replays_to_the_same_result()
     {
         var custom = new CustomTask { gameName = "gridshot", taskName = "Wide grid", varFloat = new float[] { 4, 3, 10, 3 } };
-        var played = ReplayRuns.Play("gridshot", custom);
+        var played = ReplayRuns.Play("gridshot", custom, wholeCounts: true);
         var replay = ReplayRuns.ThroughFile(played.Replay);
         Assert.NotNull(replay.CustomTask);
         Assert.Equal(custom.varFloat, replay.CustomTask!.varFloat);
@@ -60,7 +60,7 @@ public class ReplayDeterminismTests
         GameController.gameName = task;
         GameController.customTask = null;
         GameController.endless = false;
-        fx.host.AddInputSource(new ScriptedPlayer(0.8f, 17));
+        fx.host.AddInputSource(new ScriptedPlayer(0.8f, 17) { WholeCounts = true });
         world.Scenes.LoadAsync(GameScenes.Play);
         ReplayRuns.RunToResult(fx.host, dt);
         var rec = ReplayRecorder.Of(world)!;

@@ -19,7 +19,7 @@ public static class ReplayRuns
     }
 
     /// <summary>Plays one run of the task from the play scene to the result screen; returns its replay as the recorder wrote it.</summary>
-    public static Played Play(string task, CustomTask? custom = null, ulong seed = 3, float skill = 0.7f, Func<float>? frameTime = null)
+    public static Played Play(string task, CustomTask? custom = null, ulong seed = 3, float skill = 0.7f, Func<float>? frameTime = null, bool wholeCounts = false)
     {
         using var fx = new GameFixture(seed);
         var world = fx.host.World;
@@ -28,7 +28,7 @@ public static class ReplayRuns
         GameController.gameName = task;
         GameController.customTask = custom;
         GameController.endless = false;
-        fx.host.AddInputSource(new ScriptedPlayer(skill, seed * 31 + 1));
+        fx.host.AddInputSource(new ScriptedPlayer(skill, seed * 31 + 1) { WholeCounts = wholeCounts });
         world.Scenes.Load(GameScenes.Play);
         RunToResult(fx.host, frameTime ?? Jitter(seed));
         var rec = ReplayRecorder.Of(world)!;

@@ -1,0 +1,273 @@
+using System.Buffers;
+using System.Text.Json;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// Saves without stalling a frame. The game's thread only serialises the profile into a buffer it keeps and
+/// hands it over; a writer thread appends the finished runs to the run log (<see cref="RunLog"/>) and writes the profile through
+/// <see cref="ProfileStore.Write"/> (temporary file, flush, renames, folder sync). A save asked for while
+/// one is being written replaces any save still waiting: the newest profile is what counts. Nothing is
+/// allocated on the game's thread once the buffers have grown to the profile's size.
+/// <para>
+/// Without <c>background</c> (tests building scenes, the developer tools) every save is written before
+/// <see cref="Save"/> returns, by the same code.
+/// </para>
+/// </summary>
+public sealed class ProfileWriter : IDisposable
+{
+    public readonly ProfileStore store;
+    public readonly bool background;
+    // Whether the writer thread takes the saves (false once it has stopped).
+    private volatile bool threaded;
+
+    private readonly object gate = new();
+    // Owned by the game's thread.
+    private ArrayBufferWriter<byte> front = new(64 * 1024);
+    private readonly Utf8JsonWriter frontJson;
+    // Shared, under the gate.
+    private ArrayBufferWriter<byte> pending = new(64 * 1024);
+    private bool pendingFull;
+    private RunLog.Entry[] pendingEntries = new RunLog.Entry[8];
+    private int pendingEntryCount;
+    private int requested, completed;
+    private string? failure;
+    private int failureCount, failuresTaken;
+    private bool lastSaveOk = true;
+    private bool stopping;
+    // Owned by whoever writes (the writer thread, or the caller without background).
+    private ArrayBufferWriter<byte> writing = new(64 * 1024);
+    private RunLog.Entry[] writingEntries = new RunLog.Entry[8];
+    private RunLog.Entry[] retryEntries = new RunLog.Entry[8];
+    private int retryCount;
+    private readonly Thread? thread;
+
+    /// <summary>Whether the run log holds every result from now on (so the profile may keep only recent ones).</summary>
+    public bool HistoryKeepsAll { get; private set; }
+    /// <summary>Finished runs go to the run log through this writer (never from the frame itself).</summary>
+    public bool TakesRuns => !store.readOnly && store.FileSystem is DiskSaveFileSystem;
+    private readonly RunLog log;
+    private volatile bool logWritable = true;
+
+    public ProfileWriter(ProfileStore store, bool background)
+    {
+        this.store = store;
+        this.background = background && !store.readOnly;
+        log = new RunLog(store.folder);
+        frontJson = ProfileSerializer.NewWriter(front);
+        if (this.background)
+        {
+            threaded = true;
+            thread = new Thread(Run) { IsBackground = true, Name = "profile writer" };
+            thread.Start();
+        }
+    }
+
+    /// <summary>
+    /// At start-up: whether the run log can hold every result, and for each task whose results grew past what
+    /// the profile keeps, its undated results that the log does not hold yet are put at the top of the log
+    /// first. Then the profile's lists are cut (<see cref="Properties.KeepRecentResults()"/>).
+    /// </summary>
+    public bool OpenHistory(Properties p)
+    {
+        HistoryKeepsAll = false;
+        // The run log lives on the disk beside a profile on the disk (a re-simulation keeps its files in memory).
+        if (!TakesRuns) return false;
+        int version = log.Version();
+        logWritable = version is 0 or RunLog.VERSION;
+        if (!logWritable)
+        {
+            Log.Warn($"{log.path} is not a run log this game writes (version {version}); the profile keeps every result");
+            return false;
+        }
+        try
+        {
+            var logged = log.Read();
+            var count = new Dictionary<string, int>(StringComparer.Ordinal);
+            foreach (var e in logged) { string k = Key(e.run.IsCustom, e.run.IsCustom ? e.customId : e.run.task); count[k] = count.GetValueOrDefault(k) + 1; }
+            var move = new List<RunLog.Entry>();
+            foreach (var set in p.results)
+            {
+                if (set.results.Count <= Properties.RESULT_KEEP + 1) continue;
+                int undated = set.results.Count - count.GetValueOrDefault(Key(false, set.name));
+                for (int i = 0; i < undated; i++) move.Add(Undated(set.name, "", "", set.results[i]));
+            }
+            foreach (var t in p.customTasks)
+            {
+                if (t.results.Count <= Properties.RESULT_KEEP + 1 || t.taskId.Length == 0) continue;
+                int undated = t.results.Count - count.GetValueOrDefault(Key(true, t.taskId));
+                for (int i = 0; i < undated; i++) move.Add(Undated(t.taskName, t.gameName, t.taskId, t.results[i]));
+            }
+            if (move.Count > 0)
+            {
+                log.Prepend(move);
+                Log.Info($"{move.Count} older results moved into {log.path}");
+            }
+            return HistoryKeepsAll = true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"cannot move older results into {log.path}: {e.Message}; the profile keeps every result");
+            return false;
+        }
+    }
+
+    private static string Key(bool custom, string id) => (custom ? "c:" : "b:") + id;
+
+    private static RunLog.Entry Undated(string task, string baseTask, string customId, Result r) =>
+        new(new StoredRun(task, null, r.score, r.accuracy, r.killTimeSecond, r.hitCount, 0f, baseTask), customId);
+
+    /// <summary>Queues a finished run's line for the run log: written on the writer thread (at once without it), before the profile's next save.</summary>
+    public void Record(in RunLog.Entry entry)
+    {
+        lock (gate)
+        {
+            if (pendingEntryCount == pendingEntries.Length) Array.Resize(ref pendingEntries, pendingEntries.Length * 2);
+            pendingEntries[pendingEntryCount++] = entry;
+            if (threaded) Monitor.PulseAll(gate);
+        }
+        if (!threaded) WriteWaiting();
+    }
+
+    /// <summary>
+    /// Saves the profile: serialised here, written on the writer thread (at once without background). False
+    /// when it could not be serialised, or (without background) not written; the reason is kept for
+    /// <see cref="TakeFailure"/>.
+    /// </summary>
+    public bool Save(Properties p)
+    {
+        if (store.readOnly) return false;
+        try { ProfileSerializer.SerializeInto(p, front, frontJson); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            frontJson.Reset(front);
+            Fail($"cannot write the profile: {e.Message}");
+            return false;
+        }
+        lock (gate)
+        {
+            (front, pending) = (pending, front);
+            pendingFull = true;
+            requested++;
+            if (threaded) Monitor.PulseAll(gate);
+        }
+        frontJson.Reset(front);
+        if (threaded) return true;
+        return WriteWaiting();
+    }
+
+    /// <summary>Waits until every save asked for so far is on the disk; whether the last one succeeded.</summary>
+    public bool Flush()
+    {
+        if (!threaded) { if (pendingEntryCount > 0 || pendingFull) WriteWaiting(); return LastSaveSucceeded; }
+        lock (gate)
+        {
+            if (pendingEntryCount > 0 && !pendingFull) Monitor.PulseAll(gate);
+            while ((completed < requested || pendingEntryCount > 0) && thread!.IsAlive) Monitor.Wait(gate);
+            return lastSaveOk;
+        }
+    }
+
+    /// <summary>The newest failure since the last call, or null: the game tells the player once per failure.</summary>
+    public string? TakeFailure()
+    {
+        lock (gate)
+        {
+            if (failuresTaken == failureCount) return null;
+            failuresTaken = failureCount;
+            return failure;
+        }
+    }
+
+    public bool LastSaveSucceeded { get { lock (gate) return lastSaveOk; } }
+
+    /// <summary>Why the newest failed save failed (null when none has).</summary>
+    public string? LastFailure { get { lock (gate) return failure; } }
+
+    private void Fail(string why)
+    {
+        lock (gate)
+        {
+            failure = why;
+            failureCount++;
+            lastSaveOk = false;
+        }
+    }
+
+    private void Run()
+    {
+        while (true)
+        {
+            lock (gate)
+            {
+                while (!pendingFull && pendingEntryCount == 0 && !stopping) Monitor.Wait(gate);
+                if (!pendingFull && pendingEntryCount == 0 && stopping) return;
+            }
+            try { WriteWaiting(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { Log.Error($"profile writer: {e}"); }
+        }
+    }
+
+    /// <summary>Takes what is waiting (history lines, the newest profile) and writes it: lines first, then the profile.</summary>
+    private bool WriteWaiting()
+    {
+        int entries, serial;
+        bool haveProfile;
+        lock (gate)
+        {
+            (writingEntries, pendingEntries) = (pendingEntries, writingEntries);
+            entries = pendingEntryCount;
+            pendingEntryCount = 0;
+            haveProfile = pendingFull;
+            if (haveProfile) (writing, pending) = (pending, writing);
+            pendingFull = false;
+            serial = requested;
+        }
+        if (retryCount > 0)
+        {
+            // Lines a failed append left behind go first, in their order.
+            if (retryCount + entries > retryEntries.Length) Array.Resize(ref retryEntries, retryCount + entries);
+            Array.Copy(writingEntries, 0, retryEntries, retryCount, entries);
+            (writingEntries, retryEntries) = (retryEntries, writingEntries);
+            entries += retryCount;
+            retryCount = 0;
+        }
+        // A log the game does not write (another version) gets no lines; the profile keeps every result then.
+        if (!HistoryKeepsAll && !logWritable) entries = 0;
+        if (entries > 0 && !log.Append(writingEntries.AsSpan(0, entries)))
+        {
+            // Kept for the next save point; the profile still goes in (it holds the run too), and keeps every
+            // result from now on, since the log may miss some.
+            if (entries > retryEntries.Length) Array.Resize(ref retryEntries, entries);
+            Array.Copy(writingEntries, 0, retryEntries, 0, entries);
+            retryCount = entries;
+            HistoryKeepsAll = false;
+            Log.Error($"the runs were not added to {log.path}; they are tried again with the next save");
+        }
+        string? saveWhy = haveProfile ? store.Write(writing.WrittenSpan) : null;
+        lock (gate)
+        {
+            if (saveWhy is not null) { failure = saveWhy; failureCount++; lastSaveOk = false; }
+            else if (haveProfile) lastSaveOk = true;
+            completed = Math.Max(completed, serial);
+            Monitor.PulseAll(gate);
+            return saveWhy is null;
+        }
+    }
+
+    /// <summary>Writes what is waiting and stops the writer thread.</summary>
+    public void Dispose()
+    {
+        if (thread is null) return;
+        lock (gate)
+        {
+            if (stopping) return;
+            stopping = true;
+            Monitor.PulseAll(gate);
+        }
+        thread.Join();
+        // Saves asked for from now on (a world's last objects going) are written at once.
+        threaded = false;
+    }
+}

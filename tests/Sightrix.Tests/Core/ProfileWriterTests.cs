@@ -1,0 +1,101 @@
+using Sightrix.Engine;
+
+namespace Sightrix.Tests.Core;
+
+/// <summary>Saves written off the game's thread: in order, the newest wins, failures reach the player once.</summary>
+public class ProfileWriterTests : IDisposable
+{
+    private readonly GameFixture fx = new();
+    public void Dispose() => fx.Dispose();
+
+    /// <summary>A disk that can fill up and be emptied again; it can also hold every write until let go.</summary>
+    private sealed class Disk : ISaveFileSystem
+    {
+        private readonly ISaveFileSystem disk = DiskSaveFileSystem.instance;
+        public volatile bool full;
+        public readonly ManualResetEventSlim go = new(true);
+        public int writes;
+        public SaveFileKind Kind(string path) => disk.Kind(path);
+        public byte[] ReadAll(string path, int limit) => disk.ReadAll(path, limit);
+        public void WriteNew(string path, ReadOnlySpan<byte> bytes)
+        {
+            go.Wait();
+            if (full) throw new IOException("No space left on device");
+            Interlocked.Increment(ref writes);
+            disk.WriteNew(path, bytes);
+        }
+        public void Move(string from, string to) => disk.Move(from, to);
+        public void Delete(string path) => disk.Delete(path);
+        public void SyncFolder(string folder) => disk.SyncFolder(folder);
+    }
+
+    private static Properties Marked(int coins) => new() { coinCount = coins, fileVersion = 7 };
+
+    [Fact]
+    public void SavesReturnBeforeTheDiskAndTheNewestWaitingOneIsWhatReachesIt()
+    {
+        var disk = new Disk();
+        var store = fx.Store(disk);
+        store.Load(new Properties());
+        using var writer = new ProfileWriter(store, background: true);
+        Assert.True(writer.Save(Marked(1)));
+        Assert.True(writer.Flush());
+        disk.go.Reset();
+        // The writer is held inside the next write; saves asked for meanwhile return at once and wait together.
+        Assert.True(writer.Save(Marked(2)));
+        for (int coins = 3; coins <= 9; coins++) Assert.True(writer.Save(Marked(coins)));
+        Assert.Equal(1, fx.Store().Load(new Properties()).coinCount);
+        disk.go.Set();
+        Assert.True(writer.Flush());
+        Assert.Equal(9, fx.Store().Load(new Properties()).coinCount);
+        // Eight saves asked for, at most three written: those waiting behind the held one were replaced by the newest.
+        Assert.InRange(disk.writes, 2 * 2, 3 * 2);
+    }
+
+    [Fact]
+    public void AFailedSaveIsToldOnceInTheWindowAndTheNextSavePointTriesAgain()
+    {
+        var disk = new Disk();
+        GamePaths.instance!.fileSystem = disk;
+        fx.host.World.Scenes.Register("Start", _ => Bootstrap.CreateRoot());
+        fx.host.World.Scenes.Load("Start");
+        fx.host.RunFrames(2);
+        var g = GlobalController.instance!;
+        PopupNotification? Toast() => UiSystem.Of(fx.host.World).Overlay.Root.Find<PopupNotification>(n => n.Name == "Toast");
+
+        disk.full = true;
+        Properties.instance!.coinCount = 123;
+        Assert.False(g.SaveData());
+        fx.host.RunFrames(2);
+        var toast = Toast();
+        Assert.True(toast is { IsOpen: true }, "no notice of the failed save");
+        Assert.Equal(ProfileNotices.SAVE_FAILED_TITLE, toast.Title);
+        Assert.Contains("No space left on device", toast.Description);
+        Assert.False(File.Exists(fx.MainPath));
+        // Told once: closed, it does not come back without another failure.
+        toast.Close();
+        fx.host.RunFrames(2);
+        Assert.False(toast.IsOpen);
+
+        disk.full = false;
+        Assert.True(g.SaveData());
+        Assert.Equal(123, fx.Store().Load(new Properties()).coinCount);
+        fx.host.RunFrames(2);
+        Assert.False(toast.IsOpen);
+    }
+
+    [Fact]
+    public void SerialisingASaveAllocatesNothingOnceTheBuffersHaveGrown()
+    {
+        var store = fx.Store();
+        store.Load(new Properties());
+        using var writer = new ProfileWriter(store, background: true);
+        var p = ProfileSamples.Rich();
+        for (int i = 0; i < 3; i++) { writer.Save(p); writer.Flush(); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        writer.Save(p);
+        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        writer.Flush();
+        Assert.Equal(0, used);
+    }
+}

@@ -1,0 +1,133 @@
+using System.Text;
+using System.Text.Json;
+using Sightrix.Engine;
+
+namespace Sightrix.Tests.Core;
+
+/// <summary>The run log beside the profile holds every result; the profile keeps the best and the recent ones.</summary>
+public class ResultHistoryTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "sightrix-history-" + Guid.NewGuid().ToString("N"));
+    private string LogPath => Path.Combine(dir, RunLog.FILE_NAME);
+
+    public ResultHistoryTests() => Directory.CreateDirectory(dir);
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private void Play(string task = "gridshot")
+    {
+        var err = new StringWriter();
+        Assert.True(CommandLine.Run(new[] { "play", task, "--headless", "--bot=0.9", "--data-dir", dir }, new StringWriter(), err) == 0, err.ToString());
+    }
+
+    private void Start()
+    {
+        var err = new StringWriter();
+        Assert.True(CommandLine.Run(new[] { "--headless", "--scene", "Title", "--frames", "3", "--data-dir", dir }, new StringWriter(), err) == 0, err.ToString());
+    }
+
+    private Properties Stored() => new ProfileStore(dir, readOnly: true).Load(new Properties());
+    private List<StoredRun> Every() => ProfileRunHistory.Merge(Stored(), new RunLog(dir).Read());
+
+    [Fact]
+    public void RunsAreLoggedFromTheSavingThreadAndAgreeWithTheProfile()
+    {
+        Play();
+        Play();
+        Play("spidershot");
+        var logged = new RunLog(dir).Read();
+        Assert.Equal(new[] { "gridshot", "gridshot", "spidershot" }, logged.Select(e => e.run.task));
+        Assert.All(logged, e => Assert.NotNull(e.run.playedAt));
+        var grid = Stored().GetResultList("gridshot")!;
+        Assert.Equal(grid.Select(r => (r.score, r.accuracy, r.killTimeSecond, r.hitCount)),
+            logged.Where(e => e.run.task == "gridshot").Select(e => (e.run.score, e.run.accuracy, e.run.killTimeSecond, e.run.hitCount)));
+        Assert.Equal(3, Every().Count);
+    }
+
+    [Fact]
+    public void AnOldLongHistoryMovesIntoTheLogAndTheProfileKeepsTheBestAndTheRecent()
+    {
+        var old = new Properties { fileVersion = 7, coinCount = 5 };
+        var grid = new ResultSet { name = "gridshot" };
+        for (int i = 0; i < 250; i++) grid.results.Add(new Result { score = i == 10 ? 99999 : i, accuracy = i % 100 });
+        old.results.Add(grid);
+        old.customTasks.Add(new CustomTask { gameName = "gridshot", taskName = "mine", taskId = new string('C', 64), results = { new Result { score = 7 } } });
+        Assert.True(new ProfileStore(dir).Save(old));
+
+        Start();
+        var logged = new RunLog(dir).Read();
+        Assert.Equal(250, logged.Count);
+        Assert.All(logged, e => Assert.Null(e.run.playedAt));
+        var kept = Stored().GetResultList("gridshot")!;
+        Assert.Equal(new[] { 99999f }.Concat(Enumerable.Range(150, 100).Select(i => (float)i)), kept.Select(r => r.score));
+        // Every stored result is still there for the progress screen and the export, in the order played.
+        var every = Every();
+        Assert.Equal(251, every.Count);
+        Assert.Equal(Enumerable.Range(0, 250).Select(i => i == 10 ? 99999f : i), every.Where(r => !r.IsCustom).Select(r => r.score));
+
+        Play();
+        kept = Stored().GetResultList("gridshot")!;
+        Assert.Equal(Properties.RESULT_KEEP + 1, kept.Count);
+        Assert.Equal(99999f, kept[0].score);
+        every = Every();
+        Assert.Equal(252, every.Count);
+        Assert.Equal(every[^1].score, kept[^1].score);
+        Assert.NotNull(every[^1].playedAt);
+        // Started again, nothing is moved twice.
+        Start();
+        Assert.Equal(252, Every().Count);
+        Assert.Equal(251, new RunLog(dir).Read().Count);
+    }
+
+    [Fact]
+    public void APartLineLeftByACrashStaysOutAndTheNextRunStandsOnItsOwnLine()
+    {
+        Play();
+        File.AppendAllText(LogPath, "{\"task\":\"grid");
+        Assert.Single(new RunLog(dir).Read());
+        Play();
+        Assert.Equal(2, new RunLog(dir).Read().Count);
+        Assert.EndsWith("\n", File.ReadAllText(LogPath));
+    }
+
+    [Fact]
+    public void ALogOfANewerVersionIsLeftAsItIsAndTheProfileKeepsEveryResult()
+    {
+        string newer = "{\"format\":\"sightrix-runs\",\"version\":2}\n{\"task\":\"x\",\"kind\":\"new\"}\n";
+        File.WriteAllText(LogPath, newer);
+        var old = new Properties { fileVersion = 7 };
+        var grid = new ResultSet { name = "gridshot" };
+        for (int i = 0; i < 150; i++) grid.results.Add(new Result { score = i });
+        old.results.Add(grid);
+        Assert.True(new ProfileStore(dir).Save(old));
+        Play();
+        Assert.Equal(newer, File.ReadAllText(LogPath));
+        Assert.Equal(151, Stored().GetResultList("gridshot")!.Count);
+    }
+
+    [Theory]
+    // scores oldest first -> kept scores
+    [InlineData(new[] { 1f, 2f, 3f }, new[] { 1f, 2f, 3f })]
+    [InlineData(new[] { 9f, 1f, 2f }, new[] { 9f, 1f, 2f })]
+    public void KeepingRecentResultsLeavesShortListsAlone(float[] scores, float[] kept)
+    {
+        var list = scores.Select(s => new Result { score = s }).ToList();
+        Properties.KeepRecentResults(list);
+        Assert.Equal(kept, list.Select(r => r.score));
+    }
+
+    [Theory]
+    // where the best of 200 results stands -> whether it is kept in front of the recent 100
+    [InlineData(0, true)]
+    [InlineData(99, true)]
+    [InlineData(100, false)]
+    [InlineData(199, false)]
+    public void KeepingRecentResultsKeepsTheBestFirst(int bestAt, bool keptInFront)
+    {
+        var list = Enumerable.Range(0, 200).Select(i => new Result { score = i == bestAt ? 1000 : i % 50 }).ToList();
+        var recent = list.Skip(100).ToList();
+        Properties.KeepRecentResults(list);
+        Assert.Equal(keptInFront ? 101 : 100, list.Count);
+        Assert.Equal(recent, keptInFront ? list.Skip(1) : list);
+        Assert.Equal(1000, list.Max(r => r.score));
+    }
+}

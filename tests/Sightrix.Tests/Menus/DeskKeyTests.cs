@@ -1,0 +1,139 @@
+using System.Numerics;
+using Sightrix.Engine;
+using Sightrix.Tests.Play;
+using Sightrix.Tests.Progress;
+
+namespace Sightrix.Tests.Menus;
+
+/// <summary>The keys a desk player uses: R restarts, Esc on the title asks to quit, F12 saves a screenshot anywhere.</summary>
+public class DeskKeyTests
+{
+    private static void Press(HeadlessHost host, Key k)
+    {
+        host.Key(k, true);
+        host.RunFrames(1, PlayRun.DT);
+        host.Key(k, false);
+        host.RunFrames(1, PlayRun.DT);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)] // from the pause menu too
+    public void R_restarts_the_run_with_new_targets_and_skips_the_start_panel_only_when_asked(bool instant, bool paused)
+    {
+        using var run = new PlayRun("gridshot", p => p.instantRestart = instant);
+        run.StartTask();
+        var before = Sightrix.Target.active.Select(t => t.transform.Position).OrderBy(v => v.X).ThenBy(v => v.Y).ToArray();
+        int shots = run.Gc.ShootCount;
+        if (paused) run.Host.Key(Key.Escape, true);
+        run.Frames(1);
+        if (paused) { run.Host.Key(Key.Escape, false); run.Frames(1); Assert.True(run.Ui.IsPaused); }
+        Press(run.Host, Key.R);
+        run.Frames(1);
+        Assert.Equal(GameScenes.Play, run.SceneName);
+        Assert.False(run.Gc.isStarted);
+        Assert.Equal(1f, run.World.Clock.TimeScale);
+        Assert.Equal(!instant, run.Ui.preStart!.IsShown);
+        Assert.Equal(instant, run.Ui.textCountdown!.Active);
+        Assert.True(run.Host.RunUntil(() => run.Gc.isStarted, 1000, PlayRun.DT) || !instant);
+        if (!instant) run.StartTask();
+        run.Frames(1);
+        var after = Sightrix.Target.active.Select(t => t.transform.Position).OrderBy(v => v.X).ThenBy(v => v.Y).ToArray();
+        Assert.NotEqual(before, after); // the random source runs on: another layout
+        Assert.Equal(0, run.Gc.ShootCount);
+        _ = shots;
+    }
+
+    [Fact]
+    public void R_on_the_result_screen_plays_the_task_again()
+    {
+        using var s = new ResultScreen();
+        s.FinishCountUp();
+        Press(s.Host, Key.R);
+        s.Frames(1);
+        Assert.Equal(GameScenes.Play, s.SceneName);
+        Assert.True(GameUI.instance!.preStart!.IsShown);
+    }
+
+    [Fact]
+    public void Esc_on_the_main_menu_and_the_quit_button_ask_before_closing_the_game()
+    {
+        using var t = new TitleScene();
+        Press(t.fx.host, Key.Escape);
+        Assert.Single(t.Alert.Requests);
+        Assert.Equal("Quit Sightrix?", t.Alert.Requests[0].Title);
+        t.Alert.Answer(1); // No
+        t.fx.host.RunFrames(2);
+        Assert.False(t.fx.host.QuitRequested);
+        // Esc over an open screen closes that screen, and asks nothing.
+        t.Title.OpenTraining();
+        t.fx.host.RunFrames(30);
+        Press(t.fx.host, Key.Escape);
+        Assert.Single(t.Alert.Requests);
+        t.fx.host.RunFrames(30);
+        t.Tap(t.Title.ui.Root.Find<Button>(b => b.Name == "Quit")!);
+        Assert.Equal(2, t.Alert.Requests.Count);
+        t.Alert.Answer(0); // Yes
+        Assert.True(t.fx.host.QuitRequested);
+        Assert.True(File.Exists(t.fx.MainPath)); // saved on the way out
+    }
+
+    private sealed class Shots : IScreenCapture
+    {
+        public readonly List<string> paths = new();
+        public void CaptureScreenshot(string path) { paths.Add(path); File.WriteAllBytes(path, new byte[] { 0x89, 0x50, 0x4E, 0x47 }); }
+    }
+
+    public static TheoryData<string> Screens => new() { "title", "run", "paused", "result", "settings" };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void F12_saves_a_screenshot_into_the_screenshots_folder_on_every_screen_and_names_it_in_a_note(string screen)
+    {
+        var shots = new Shots();
+        Action<HeadlessHost> f12 = host =>
+        {
+            host.World.SetService<IScreenCapture>(shots);
+            Press(host, Key.F12);
+            Press(host, Key.F12); // a second within the same second gets its own name
+        };
+        string dir;
+        HeadlessHost host;
+        IDisposable owner;
+        switch (screen)
+        {
+            case "title": { var t = new TitleScene(); owner = t; host = t.fx.host; dir = t.fx.dataDir; break; }
+            case "result": { var r = new ResultScreen(); owner = r; host = r.Host; dir = r.fx.dataDir; break; }
+            case "settings": { var s = new Sightrix.Tests.Settings.SettingsScreen(); owner = s; host = s.Host; dir = s.fx.dataDir; break; }
+            default:
+            {
+                var run = new PlayRun("gridshot");
+                run.StartTask();
+                if (screen == "paused") { Press(run.Host, Key.Escape); Assert.True(run.Ui.IsPaused); }
+                owner = run; host = run.Host; dir = run.fx.dataDir;
+                break;
+            }
+        }
+        using (owner)
+        {
+            f12(host);
+            Assert.Equal(2, shots.paths.Count);
+            Assert.All(shots.paths, p => Assert.Equal(Path.Combine(dir, "Screenshots"), Path.GetDirectoryName(p)));
+            Assert.All(shots.paths, p => Assert.StartsWith("Sightrix_", Path.GetFileName(p)));
+            Assert.NotEqual(shots.paths[0], shots.paths[1]);
+            var toast = UiSystem.Of(host.World).Overlay.Root.Find<PopupNotification>(n => n.Name == "Toast");
+            Assert.NotNull(toast);
+            Assert.True(toast!.IsOpen);
+            Assert.Equal("Screenshots/" + Path.GetFileName(shots.paths[1]), toast.Description);
+            if (screen == "run") Assert.False(GameUI.instance!.IsPaused); // no other key effect
+        }
+    }
+
+    [Fact]
+    public void Help_lists_every_key_the_game_reads()
+    {
+        var keys = string.Join(" ", TitleHelp.KEY_LIST.Select(k => k.key));
+        foreach (var k in new[] { "Left click", "Right click", "Esc", "R", "Enter", "F11", "F12" }) Assert.Contains(k, keys);
+    }
+}
