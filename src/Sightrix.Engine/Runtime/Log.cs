@@ -3,11 +3,13 @@ namespace Sightrix.Engine;
 /// <summary>
 /// The diagnostic log. Start-up may switch it off; warnings and errors that must be seen use <see cref="Once"/>.
 /// Whether it is on, what it captures and what it already said belong to the running world (before any world,
-/// to the thread, and a world starts from its thread's choice), so worlds side by side keep their own logs.
+/// to the thread; a world starts from the choice of the world or thread it was made in), so worlds side by side
+/// keep their own logs.
 /// </summary>
 public static class Log
 {
-    private static readonly WorldSlot<HashSet<string>> saidSlot = WorldSlot<HashSet<string>>.FromThread(() => new HashSet<string>());
+    private static readonly WorldSlot<HashSet<string>> saidSlot = new(() => new HashSet<string>());
+    private static readonly HashSet<string> saidOutsideWorlds = new();
     private static readonly WorldSlot<bool> enabledSlot = WorldSlot<bool>.FromThread(() => true);
     private static readonly WorldSlot<List<string>?> capturedSlot = WorldSlot<List<string>?>.FromThread();
 
@@ -24,7 +26,11 @@ public static class Log
     /// <summary>Logs a message only the first time its key is seen in this world.</summary>
     public static void Once(string key, string message)
     {
-        if (!saidSlot.Value.Add(key)) return;
+        if (World.CurrentOrNull is { } w)
+        {
+            if (!saidSlot.In(w).Add(key)) return;
+        }
+        else lock (saidOutsideWorlds) if (!saidOutsideWorlds.Add(key)) return;
         Write("warning", message);
     }
 

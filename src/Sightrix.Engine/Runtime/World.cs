@@ -400,6 +400,9 @@ public sealed partial class World : IDisposable
         return null;
     }
 
+    /// <summary>The world that was running on this thread when this one was made, if it is still about.</summary>
+    internal World? MadeInside => outer is not null && outer.TryGetTarget(out var o) ? o : null;
+
     private World? Outer()
     {
         var w = this;

@@ -32,12 +32,8 @@ public sealed class WorldSlot<T>
     private WorldSlot(Func<T>? initial, bool perScene, bool threadOutside)
     {
         PerSceneLoad = perScene;
-        if (threadOutside)
-        {
-            outside = new ThreadLocal<StrongBox<T>>(() => new StrongBox<T>(initial is null ? default! : initial()));
-            this.initial = () => outside.Value!.Value!;
-        }
-        else this.initial = initial;
+        this.initial = initial;
+        if (threadOutside) outside = new ThreadLocal<StrongBox<T>>(() => new StrongBox<T>(initial is null ? default! : initial()));
     }
 
     /// <summary>A slot that goes back to its initial value at every scene load of its world.</summary>
@@ -45,8 +41,9 @@ public sealed class WorldSlot<T>
 
     /// <summary>
     /// A setting made before a world exists (where a launcher keeps its folders, whether the log is on): outside
-    /// every world the value belongs to the thread, and a world takes the thread's value the first time it reads
-    /// the slot. Inside a world it is the world's own, like any slot.
+    /// every world the value belongs to the thread. A world takes, the first time it reads the slot, the value of
+    /// the world that was running on the thread when it was made, or else the thread's. Inside a world it is the
+    /// world's own, like any slot.
     /// </summary>
     public static WorldSlot<T> FromThread(Func<T>? initial = null) => new(initial, false, true);
 
@@ -66,7 +63,11 @@ public sealed class WorldSlot<T>
 
     internal int Index => index;
 
-    internal T Initial() => initial is null ? default! : initial();
+    internal T InitialFor(World world)
+    {
+        if (outside is not null) return world.MadeInside is { } outer ? In(outer) : outside.Value!.Value!;
+        return initial is null ? default! : initial();
+    }
 }
 
 /// <summary>One world's storage for one slot.</summary>
@@ -79,14 +80,16 @@ internal sealed class SlotCell<T> : SlotCell
 {
     public T value;
     private readonly WorldSlot<T> slot;
+    private readonly World world;
 
-    public SlotCell(WorldSlot<T> slot)
+    public SlotCell(WorldSlot<T> slot, World world)
     {
         this.slot = slot;
-        value = slot.Initial();
+        this.world = world;
+        value = slot.InitialFor(world);
     }
 
-    public override void Reset() => value = slot.Initial();
+    public override void Reset() => value = slot.InitialFor(world);
 }
 
 public sealed partial class World
@@ -109,7 +112,7 @@ public sealed partial class World
     {
         int i = slot.Index;
         if (i >= cells.Length) Array.Resize(ref cells, Math.Max(i + 1, cells.Length * 2));
-        var cell = new SlotCell<T>(slot);
+        var cell = new SlotCell<T>(slot, this);
         cells[i] = cell;
         if (slot.PerSceneLoad) perSceneCells.Add(cell);
         return cell;

@@ -23,6 +23,7 @@ public static class ContentCheck
             if (string.IsNullOrEmpty(t.name) || !taskNames.Add(t.name)) p.Add($"tasks: name \"{t.name}\" is empty or not unique");
             if (t.name == CustomTask.TASK_NAME) p.Add("tasks: \"custom\" is reserved for custom tasks");
             if (string.IsNullOrEmpty(t.inGameName)) p.Add($"tasks: {t.name} has no inGameName");
+            if (string.IsNullOrWhiteSpace(t.description) || string.IsNullOrWhiteSpace(t.descriptionJapanese)) p.Add($"tasks: {t.name} needs a description in English and Japanese");
             if (string.IsNullOrEmpty(t.taskTemplateKey)) p.Add($"tasks: {t.name} has no taskTemplate");
             if (!Enum.IsDefined(t.taskType)) p.Add($"tasks: {t.name} has an unknown taskType");
             if (t.taskType != TaskType.Unranked && t.borderScore.Length < 2) p.Add($"tasks: ranked task {t.name} needs at least 2 borders");

@@ -9,6 +9,9 @@ public sealed class ScriptableGameName
     /// <summary>The task's key in results, playlists, custom tasks and leaderboards.</summary>
     public string name = "";
     public string inGameName = "";
+    /// <summary>What the drill trains and how it scores, in a sentence or three; and the same in Japanese.</summary>
+    public string description = "";
+    public string descriptionJapanese = "";
     /// <summary>Key of the task template (its behaviour and tuned values) in the task templates file.</summary>
     [JsonPropertyName("taskTemplate")] public string taskTemplateKey = "";
     /// <summary>The template object carrying the task behaviour; bound from the key at start-up.</summary>
@@ -19,6 +22,9 @@ public sealed class ScriptableGameName
     public bool fullAutoWeapon;
     /// <summary>Ascending score borders mapping a score to a rank score.</summary>
     public int[] borderScore = Array.Empty<int>();
+
+    /// <summary>The description in the device's language.</summary>
+    public string Description() => LocalizeText.IsJapanese() && descriptionJapanese.Length > 0 ? descriptionJapanese : description;
 
     /// <summary>The rank score of a score, 0 to 105, over the borders' 5-point segments; 0 for unranked tasks.</summary>
     public float GetRankScore(int score)

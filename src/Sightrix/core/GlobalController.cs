@@ -220,6 +220,14 @@ public sealed class GlobalController : Behaviour
     /// </summary>
     public bool SaveData() => Properties.instance is { } p && writer is not null && writer.Save(p);
 
+    /// <summary>How many runs a task has had (the profile keeps only the recent results; the run log counts them all).</summary>
+    public static int RunCount(string taskName, CustomTask? custom, int inProfile)
+    {
+        var w = instance?.writer;
+        if (w is null) return inProfile;
+        return custom is null ? w.RunCount(false, taskName, inProfile) : w.RunCount(true, custom.taskId, inProfile);
+    }
+
     /// <summary>Waits until every save asked for is on the disk; whether the last one succeeded.</summary>
     public bool FlushSaves() => writer?.Flush() ?? true;
 }

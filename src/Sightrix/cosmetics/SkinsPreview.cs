@@ -185,7 +185,7 @@ public sealed class SkinsPreview : Behaviour
 
     private void AnimateTexture(TargetTexture t)
     {
-        if (TargetTextures.IsAnimated(t) && ContentArt.TargetTexture(t) is { } tex) TargetTextures.Animate(tex, time);
+        if (TargetTextures.IsAnimated(t)) TargetTextures.Animate(TargetTextures.OwnAnimated(t), time);
     }
 
     private void ShowWeapon(string name)

@@ -117,7 +117,8 @@ public sealed class PlaylistEditorUI
         canvas.SetAsLastSibling();
         this.playlist = playlist;
         originalIndex = index;
-        inputPlaylistName.Text = playlist.name;
+        // A stored name may hold line breaks: in the one-line field they are spaces (and the field caps its length).
+        inputPlaylistName.Text = Label.OneLine(playlist.name);
         UpdateTaskOrder();
     }
 

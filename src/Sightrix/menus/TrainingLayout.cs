@@ -138,6 +138,12 @@ public sealed partial class TrainingUI
         imageTaskTypeBackground.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(190, 40));
         textTaskType = imageTaskTypeBackground.Add(new Label("", Theme.FontCaption) { Name = "Text", Align = TextAlign.Center, Color = Color.White });
         textTaskType.Stretch();
+        // What the drill trains and how it scores, on a dark strip along the preview's foot.
+        var strip = frame.Add(new Image(Theme.Background.WithAlpha(0.82f), "DescriptionStrip") { RaycastTarget = false });
+        strip.Stretch(0, 0, 0, 0, new Vector2(0, 0), new Vector2(1, 0));
+        strip.OffsetMax = new Vector2(0, 104);
+        textDescription = strip.Add(new Label("", Theme.FontCaption) { Name = "Description", Wrap = true, VAlign = TextVAlign.Middle, Color = Theme.Text });
+        textDescription.Stretch(20, 8, 20, 8);
         var info = frame.Add(new Button("", "Info") { CornerRadius = 22f, Normal = Theme.Background.WithAlpha(0.7f) });
         info.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(48, 48));
         info.Add(MenuIcons.Image("Help", Theme.Text)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(30, 30));

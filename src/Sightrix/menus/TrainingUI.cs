@@ -49,7 +49,7 @@ public sealed partial class TrainingUI : Behaviour
     public Label textTaskType = null!;
     public UiElement customTaskContent = null!;
     public Button buttonCustomize = null!, buttonCustomDelete = null!, buttonLeaderboard = null!, buttonStart = null!;
-    public Label textTaskName = null!, textRankName = null!, textPlayCount = null!, textCustomEmpty = null!;
+    public Label textTaskName = null!, textDescription = null!, textRankName = null!, textPlayCount = null!, textCustomEmpty = null!;
     public Image rankBadge = null!;
     public InfoPanelUI infoPanel = null!;
 
@@ -92,6 +92,7 @@ public sealed partial class TrainingUI : Behaviour
         buttonCustomize.Active = true;
         buttonCustomDelete.Active = false;
         textTaskName.Text = data?.inGameName ?? name;
+        textDescription.Text = data?.Description() ?? "";
         buttonStart.Interactable = data is not null;
         SetStats();
         buttonLeaderboard.Active = true;
@@ -108,6 +109,7 @@ public sealed partial class TrainingUI : Behaviour
         buttonCustomize.Active = false;
         buttonCustomDelete.Active = true;
         textTaskName.Text = task.taskName;
+        textDescription.Text = data?.Description() ?? "";
         // A custom task whose base task left the catalogue cannot be played.
         buttonStart.Interactable = data is not null;
         SetStats();
@@ -208,7 +210,7 @@ public sealed partial class TrainingUI : Behaviour
         var (best, accuracy) = Stats(results);
         textScore.Text = best.ToString("G7", CultureInfo.InvariantCulture);
         textAccuracy.Text = string.Format(CultureInfo.InvariantCulture, "{0:f2}", accuracy) + "%";
-        int runs = results?.Count ?? 0;
+        int runs = GlobalController.RunCount(trainingName, trainingName == CustomTask.TASK_NAME ? selectedCustomTask : null, results?.Count ?? 0);
         textPlayCount.Text = LocalizeText.IsJapanese()
             ? (runs == 0 ? "未プレイ" : "プレイ回数 " + runs.ToString(CultureInfo.InvariantCulture) + "回")
             : runs == 0 ? "Not played yet" : runs == 1 ? "1 run" : runs.ToString(CultureInfo.InvariantCulture) + " runs";

@@ -122,6 +122,8 @@ public sealed class TargetRenderer : Behaviour
         if (preview is null || previewTexture != texture)
         {
             preview = Materials.GetTargetMaterial(texture)?.Copy();
+            // A moving look is animated by the preview that shows it, on a texture of this world's own.
+            if (preview is not null && TargetTextures.IsAnimated(texture)) preview.Texture = TargetTextures.OwnAnimated(texture);
             previewTexture = texture;
         }
         if (preview is null) return;

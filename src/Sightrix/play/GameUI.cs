@@ -19,7 +19,7 @@ public sealed class GameUI : Behaviour
 
     public UiCanvas? canvas;
     public NumberLabel? textTimer, textFps, textAccuracy, textScore;
-    public Label? textCountdown, textTaskNameArea, textTaskName;
+    public Label? textCountdown, textTaskNameArea, textTaskName, textDescription;
     public FadeGroup? pausePanel, fpsPanel, scorePanel, accuracyPanel, timePanel, preStart;
     public Label? infinityImage;
     public Crosshair? crosshair;
@@ -55,6 +55,7 @@ public sealed class GameUI : Behaviour
     {
         var name = GameController.customTask is { } c ? c.taskName : GameController.instance?.gameData?.inGameName ?? "";
         if (textTaskName is not null) textTaskName.Text = name;
+        if (textDescription is not null) textDescription.Text = GameController.instance?.gameData?.Description() ?? "";
         if (textTaskNameArea is not null)
         {
             textTaskNameArea.Text = name;

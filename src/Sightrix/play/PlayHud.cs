@@ -92,15 +92,18 @@ public static class PlayHud
         g.BlocksTouches = false;
         var card = g.Add(new Image(new Color(0.05f, 0.065f, 0.09f, 0.86f), "card") { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });
         // Above the screen's centre, so the crosshair stays in view while the player gets ready.
-        card.Place(new Vector2(0.5f), new Vector2(0.5f, 0f), new Vector2(0, START_CARD_BOTTOM), new Vector2(860, 270));
+        card.Place(new Vector2(0.5f), new Vector2(0.5f, 0f), new Vector2(0, START_CARD_BOTTOM), new Vector2(900, 310));
         card.Add(new Image(Theme.Accent, "accent") { CornerRadius = 3f, RaycastTarget = false })
-            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(120, 6));
+            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(120, 6));
         ui.textTaskName = card.Add(new Label("", Theme.FontTitle) { Align = TextAlign.Center, Name = "task" });
-        ui.textTaskName.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(820, 90));
+        ui.textTaskName.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(820, 86));
         card.Add(new Label("SHOOT TO START", Theme.FontHeading) { Align = TextAlign.Center, Color = Theme.Accent, Name = "prompt" }.Japanese("撃ってスタート"))
-            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -122), new Vector2(820, 60));
+            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -108), new Vector2(820, 56));
+        // What the drill trains and how it scores.
+        ui.textDescription = card.Add(new Label("", Theme.FontCaption) { Align = TextAlign.Center, Wrap = true, Color = Theme.Text, Name = "description" });
+        ui.textDescription.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -168), new Vector2(840, 72));
         card.Add(new Label("Mouse: aim    Left click: fire    Right click: aim down sights    Esc: pause", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "hints" }.Japanese("マウス：照準    左クリック：射撃    右クリック：エイム（ADS）    Esc：ポーズ"))
-            .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 22), new Vector2(820, 40));
+            .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(840, 40));
         return g;
     }
 

@@ -55,6 +55,8 @@ public static class PlayScene
         var main = camGo.AddComponent<MainCamera>();
         main.container = container;
         main.sens = CAMERA_SENS;
+        // The player's own figure, seen in third-person view.
+        player.playerModels = PlayerBody.Build(playerGo, container.transform, PLAYER_HEIGHT).renderers;
 
         new GameObject("TargetPool").AddComponent<TargetPool>();
 

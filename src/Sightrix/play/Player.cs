@@ -128,15 +128,20 @@ public sealed class Player : Behaviour
         }
         if (gc.isStarted) gc.AimCount += 1;
 
-        var profile = Properties.instance!;
-        for (int i = 0; i < playerModels.Length; i++)
+        ApplyBodyLook(playerModels, Properties.instance!);
+    }
+
+    /// <summary>The body is drawn only in third-person view, at the opacity of the transparency setting (in percent).</summary>
+    public static void ApplyBodyLook(MeshRenderer[] models, Properties profile)
+    {
+        float alpha = Math.Clamp(profile.playerTransparency / 100f, 0f, 1f);
+        for (int i = 0; i < models.Length; i++)
         {
-            var r = playerModels[i];
+            var r = models[i];
             r.Enabled = profile.tps;
             if (profile.tps && r.Material is { } m)
             {
                 var col = m.Color;
-                float alpha = profile.playerTransparency / 100f;
                 if (col.A != alpha) m.Color = new Color(col.R, col.G, col.B, alpha);
             }
         }

@@ -122,6 +122,32 @@ public class WorldSlotTests
     }
 
     [Fact]
+    public void A_world_made_inside_another_takes_its_settings_and_gives_the_thread_back_when_disposed()
+    {
+        string? inner = null, afterInner = null;
+        int outerValue = 0;
+        var th = new Thread(() =>
+        {
+            using var outer = new HeadlessHost();
+            Counters.setting = "the outer world's";
+            Counters.perWorld = 41;
+            using (var nested = new HeadlessHost())
+            {
+                inner = Counters.setting;
+                Counters.setting = "the nested world's";
+                Counters.perWorld = 1;
+            }
+            afterInner = Counters.setting;
+            outerValue = Counters.perWorld;
+        });
+        th.Start();
+        th.Join();
+        Assert.Equal("the outer world's", inner);
+        Assert.Equal("the outer world's", afterInner);
+        Assert.Equal(41, outerValue);
+    }
+
+    [Fact]
     public void A_slot_passes_by_reference_like_a_field()
     {
         using var host = new HeadlessHost();

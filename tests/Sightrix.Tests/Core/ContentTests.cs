@@ -30,6 +30,8 @@ public class ContentTests : IDisposable
         { "has no item", c => c.coinProducts = c.coinProducts.Where(i => i.itemId != "stage.brick").ToArray() },
         { "must be version 0", c => c.defaultProfile = System.Text.Encoding.UTF8.GetBytes("{\"fileVersion\":3}") },
         { "outside CoD's range", c => c.defaultProfile = System.Text.Encoding.UTF8.GetBytes("{\"sensitivity\":5000}") },
+        { "needs a description in English and Japanese", c => c.gameList.gameList[3].descriptionJapanese = "" },
+        { "needs a reference screen and density", c => c.profileData[2].referenceDpi = 0 },
     };
 
     [Theory]

@@ -174,6 +174,21 @@ public class SkinsTests : IDisposable
     }
 
     [Fact]
+    public void A_moving_target_look_moves_in_the_preview_on_its_own_texture_and_the_shared_one_stays_still()
+    {
+        var shared = ContentArt.TargetTexture(TargetTexture.Plasma)!;
+        var before = (byte[])shared.Pixels.Clone();
+        f.Profile.targetTexture = TargetTexture.Plasma;
+        f.Host.RunFrames(2);
+        var look = f.Skins.preview.normalTarget.GetComponent<MeshRenderer>()!.SharedMaterial!;
+        Assert.NotSame(shared, look.Texture);
+        var first = (byte[])look.Texture!.Pixels.Clone();
+        f.Host.RunFrames(20);
+        Assert.NotEqual(first, look.Texture.Pixels);
+        Assert.Equal(before, shared.Pixels);
+    }
+
+    [Fact]
     public void The_preview_and_its_camera_run_only_while_the_screen_is_shown()
     {
         Assert.Same(f.Skins.preview.camera, Camera.Main);

@@ -137,3 +137,42 @@ public class DeskKeyTests
         foreach (var k in new[] { "Left click", "Right click", "Esc", "R", "Enter", "F11", "F12" }) Assert.Contains(k, keys);
     }
 }
+
+public class DrillDescriptionTests
+{
+    private static void Language(World w, string language)
+    {
+        var s = Engine.Services.Of(w);
+        new Engine.Services
+        {
+            Alert = s.Alert, Share = s.Share, Leaderboards = s.Leaderboards, StoreReview = s.StoreReview,
+            Social = s.Social, Analytics = s.Analytics, Browser = s.Browser, Locale = new FixedLocale(language),
+        }.Install(w);
+    }
+
+    [Theory]
+    [InlineData("en", "gridshot")]
+    [InlineData("ja", "narrowstrafe")]
+    public void The_catalogue_detail_and_the_start_panel_say_what_the_drill_trains(string language, string task)
+    {
+        ScriptableGameName? record;
+        using (var t = new TitleScene())
+        {
+            Language(t.World, language);
+            t.Title.OpenTraining();
+            t.fx.host.RunFrames(2);
+            t.Training.TrainingSwitch(task);
+            record = GameList.instance!.GetGame(task)!;
+            string expected = language == "ja" ? record.descriptionJapanese : record.description;
+            Assert.Equal(expected, t.Training.textDescription.Text);
+            Assert.True(expected.Length > 40);
+        }
+        using var run = new PlayRun(task, p => { });
+        Language(run.World, language);
+        run.Host.RunFrames(1);
+        Assert.True(run.Ui.preStart!.IsShown);
+        // Filled as the scene started; shown in the language the device had then.
+        Assert.Contains(run.Ui.textDescription!.Text, new[] { record!.description, record.descriptionJapanese });
+        Assert.NotEqual("", run.Ui.textDescription.Text);
+    }
+}

@@ -63,7 +63,7 @@ public class JapaneseLayoutTests
         return string.Join("/", parts);
     }
 
-    public static TheoryData<string> Screens => new() { "title", "training", "custom tab", "playlists", "playlist editor", "skins", "store" };
+    public static TheoryData<string> Screens => new() { "title", "training", "custom tab", "playlists", "playlist editor", "skins", "store", "gyro tester" };
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -151,6 +151,7 @@ public class JapaneseLayoutTests
             case "skins": t.Title.OpenSkin(); break;
             case "store": t.Title.OpenStore(); break;
             case "settings": t.Title.OpenSettings(); break;
+            case "gyro tester": Assert.True(MenuRoutes.Open(MenuRoutes.GYRO_TESTER)); break;
         }
         t.fx.host.RunFrames(30);
     }

@@ -18,6 +18,19 @@ public static class TargetTextures
 
     public static bool IsAnimated(TargetTexture texture) => texture is TargetTexture.ForceField or TargetTexture.Plasma;
 
+    private static readonly WorldSlot<Dictionary<TargetTexture, Texture2D>> owned = new(() => new Dictionary<TargetTexture, Texture2D>());
+
+    /// <summary>
+    /// The running world's own texture of an animated look, made on first use: a live preview animates this one,
+    /// never the shared texture that every world draws.
+    /// </summary>
+    public static Texture2D OwnAnimated(TargetTexture texture)
+    {
+        var mine = owned.Value;
+        if (!mine.TryGetValue(texture, out var t)) mine[texture] = t = Create(texture);
+        return t;
+    }
+
     /// <summary>Texture offset per second that makes a still texture drift over the target.</summary>
     public static Vector2 ScrollVelocity(TargetTexture texture) => texture switch
     {

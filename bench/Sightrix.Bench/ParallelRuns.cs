@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using Sightrix.Engine;
+
+namespace Sightrix.Bench;
+
+/// <summary>
+/// "parallel-runs [--rounds N] [--threads 1,4,8] [--skill S]": whole headless 60-second runs by the scripted
+/// player, each in a world of its own, on 1, 4 and 8 threads of one process. A run is the real path of
+/// `play TASK --headless --bot`: a new world, start-up, the play scene, every frame to the result screen and the
+/// profile saved. Every thread plays the same eight drills (from a different first one), so each thread count does
+/// the same work per thread; the thread counts take turns round after round, so the one-thread rate that the
+/// others are compared with is measured in the same minutes under the same machine load. Reported: runs completed
+/// per second (median over rounds, and each round), the speed-up over one thread, and the bytes allocated on the
+/// playing thread per frame of the run (every frame from the start press to the frame before the result, and
+/// the same after the first second).
+/// </summary>
+public static class ParallelRuns
+{
+    private static readonly string[] DRILLS =
+        { "gridshot", "spidershot", "sixshot", "multishot", "strafeshot", "switchtrack", "trackbots", "jumpshot" };
+
+    private sealed class Tally
+    {
+        public long runFrames, runBytes, steadyFrames, steadyBytes, frames;
+    }
+
+    public static int Run(string[] args)
+    {
+        int rounds = 3;
+        int[] counts = { 1, 4, 8 };
+        float skill = 0.8f;
+        for (int i = 0; i + 1 < args.Length; i++)
+        {
+            if (args[i] == "--rounds") rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            if (args[i] == "--threads") counts = args[i + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
+            if (args[i] == "--skill") skill = float.Parse(args[i + 1], CultureInfo.InvariantCulture);
+        }
+        Log.Enabled = false;
+        string root = Path.Combine(Path.GetTempPath(), "sightrix-parallel-runs-" + Environment.ProcessId);
+        Directory.CreateDirectory(root);
+        try
+        {
+            GameContent.LoadCached(GameContent.DefaultDir);
+            Console.WriteLine($"parallel-runs: {Environment.ProcessorCount} processors, server GC {System.Runtime.GCSettings.IsServerGC}, " +
+                $"{rounds} rounds of {string.Join("/", counts)} threads, each thread plays {DRILLS.Length} drills at skill {skill}");
+            // One round untimed: the JIT and the shared content caches warm up for every count alike.
+            Round(1, root, skill, new Tally());
+            var rates = counts.ToDictionary(c => c, _ => new List<double>());
+            var tallies = counts.ToDictionary(c => c, _ => new Tally());
+            for (int r = 0; r < rounds; r++)
+                foreach (int n in counts)
+                {
+                    double seconds = Round(n, root, skill, tallies[n]);
+                    rates[n].Add(n * DRILLS.Length / seconds);
+                }
+            var one = rates[counts[0]];
+            double baseline = Median(one) / counts[0];
+            foreach (int n in counts)
+            {
+                var t = tallies[n];
+                double m = Median(rates[n]);
+                // Each round against the one-thread round next to it, so a burst of load elsewhere counts once.
+                var paired = rates[n].Select((x, r) => x / (one[r] / counts[0])).ToList();
+                Console.WriteLine($"  {n,2} threads: {m,6:0.00} runs/s median (rounds: {Join(rates[n])}); speed-up {m / baseline:0.00}x " +
+                    $"(per round {Join(paired)}, median {Median(paired):0.00}x)");
+                Console.WriteLine($"              bytes/frame in runs {t.runBytes / (double)t.runFrames:0.0}, after the first second " +
+                    $"{t.steadyBytes / (double)t.steadyFrames:0.0}; {t.frames} frames in all");
+            }
+            return 0;
+        }
+        finally { try { Directory.Delete(root, true); } catch (IOException) { } }
+    }
+
+    /// <summary>Every thread plays the eight drills; the wall time from the common start to the last run's end.</summary>
+    private static double Round(int threads, string root, float skill, Tally total)
+    {
+        var start = new Barrier(threads + 1);
+        var done = new CountdownEvent(threads);
+        var tallies = new Tally[threads];
+        var errors = new Exception?[threads];
+        for (int t = 0; t < threads; t++)
+        {
+            int k = t;
+            new Thread(() =>
+            {
+                // The log switch is each thread's own, like every setting made before a world exists.
+                Log.Enabled = false;
+                var tally = tallies[k] = new Tally();
+                string data = Path.Combine(root, $"t{threads}-{k}");
+                Directory.CreateDirectory(data);
+                start.SignalAndWait();
+                try
+                {
+                    for (int d = 0; d < DRILLS.Length; d++)
+                        PlayOne(DRILLS[(k + d) % DRILLS.Length], (ulong)(k * 31 + d + 1), skill, data, tally);
+                }
+                catch (Exception e) { errors[k] = e; }
+                finally { done.Signal(); }
+            }, 16 << 20) { IsBackground = true }.Start();
+        }
+        start.SignalAndWait();
+        long t0 = Stopwatch.GetTimestamp();
+        done.Wait();
+        double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        foreach (var e in errors) if (e is not null) throw new InvalidOperationException("a run failed", e);
+        foreach (var t in tallies)
+        {
+            total.runFrames += t.runFrames; total.runBytes += t.runBytes;
+            total.steadyFrames += t.steadyFrames; total.steadyBytes += t.steadyBytes;
+            total.frames += t.frames;
+        }
+        return seconds;
+    }
+
+    /// <summary>The path of `play TASK --headless --bot`, with the run's frames weighed for allocations.</summary>
+    private static void PlayOne(string task, ulong seed, float skill, string data, Tally tally)
+    {
+        var options = Options.Parse(new[] { "play", task }, out var error) ?? throw new ArgumentException(error);
+        using var host = new HeadlessHost(seed);
+        GamePaths.instance = new GamePaths { dataDir = data };
+        GameScenes.Register(host.World);
+        Bootstrap.CreateRoot();
+        if (PlayCommand.Select(options) is string e) throw new ArgumentException(e);
+        host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
+        host.World.Scenes.Load(GameScenes.Play);
+        const float dt = PlayCommand.FRAME_TIME;
+        int limit = (int)((GameController.RUN_TIME + 30f) / dt), runFrame = 0;
+        for (int f = 0; f < limit && host.World.Scenes.ActiveScene.Name != GameScenes.Result; f++)
+        {
+            // Frames of the run itself: from the one after the start to the one before the last (which stores
+            // the result and switches scenes).
+            bool inRun = GameController.instance is { isStarted: true, timer: > 2f * dt };
+            long a = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame(dt);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
+            tally.frames++;
+            if (!inRun) continue;
+            runFrame++;
+            tally.runFrames++;
+            tally.runBytes += bytes;
+            if (runFrame <= (int)(1f / dt)) continue;
+            tally.steadyFrames++;
+            tally.steadyBytes += bytes;
+        }
+        if (ResultUI.LastResult() is null) throw new InvalidOperationException($"{task}: the run stored no result");
+        GlobalController.instance?.SaveData();
+    }
+
+    private static string Join(IEnumerable<double> xs) => string.Join(", ", xs.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)));
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2;
+    }
+}
