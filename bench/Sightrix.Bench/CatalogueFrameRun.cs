@@ -15,6 +15,30 @@ public static class CatalogueFrameRun
 {
     private const int Warmup = 120, Block = 120, Blocks = 8;
 
+    /// <summary>The preview's own simulation, stepped on its own beside a bare viewer world (no window, no drawing).</summary>
+    private static void PreviewAlone(string task)
+    {
+        using var viewer = new HeadlessHost(3);
+        viewer.World.MakeCurrent();
+        using var preview = new DrillPreview(LivePreview.WIDTH, LivePreview.HEIGHT);
+        preview.Play(task);
+        for (int i = 0; i < Warmup; i++) preview.Step(1f / 60f, viewer.World);
+        int n = Block * Blocks;
+        var t = new double[n];
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < n; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            preview.Step(1f / 60f, viewer.World);
+            t[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            OffscreenViews.Of(viewer.World).Clear();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+        Array.Sort(t);
+        Console.WriteLine($"  the preview's world alone: {n} steps, mean {t.Average():0.000} ms, median {t[n / 2]:0.000} ms, p95 {t[n * 95 / 100]:0.000} ms; " +
+            $"allocated {bytes / (double)n:0} bytes/step (a loop restarts every {DrillPreview.LOOP_SECONDS:0} s)");
+    }
+
     public static int Run(string[] args)
     {
         string task = args.Length > 0 ? args[0] : TrainingUI.DEFAULT_TRAINING;
@@ -64,6 +88,7 @@ public static class CatalogueFrameRun
                 Console.WriteLine($"  {kinds[k],-24} mean {t.Average():0.00} ms, median {t[t.Length / 2]:0.00} ms, p95 {t[t.Length * 95 / 100]:0.00} ms, max {t[^1]:0.00} ms; " +
                     $"allocated {bytes[k] / (double)t.Length:0} bytes/frame, gen0 collections {gcs[k]}");
             }
+            PreviewAlone(task);
             return 0;
         }
         finally
