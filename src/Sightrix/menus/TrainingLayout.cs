@@ -251,11 +251,11 @@ public sealed partial class TrainingUI
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -40), new Vector2(900, 60));
         card.Add(new Label("Best score is your highest score on the drill; accuracy is the average of your last 30 runs. " +
             "Ranked drills earn a rank score with every run, and the badge shows the tier your best score reaches. " +
-            "Custom tasks and endless runs are never ranked. Tap anywhere to close.", Theme.FontSmall)
+            "Custom tasks and endless runs are never ranked. Click anywhere to close.", Theme.FontSmall)
         { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top }.Japanese(
             "ベストスコアはそのドリルでの最高スコア、平均精度は直近30回の平均です。" +
             "ランク対象のドリルはプレイするたびにランクスコアを獲得でき、バッジはベストスコアで到達したランクを表します。" +
-            "カスタムタスクとエンドレスはランクの対象外です。画面をタップすると閉じます。"))
+            "カスタムタスクとエンドレスはランクの対象外です。画面をクリックすると閉じます。"))
             .Stretch(48, 40, 48, 130);
     }
 }

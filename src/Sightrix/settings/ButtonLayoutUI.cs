@@ -46,8 +46,8 @@ public sealed class ButtonLayoutUI : FadeGroup
     {
         // Dim enough to read the layout buttons, light enough to see the scene the buttons will sit on.
         Add(new Image(Theme.Background.WithAlpha(0.62f), "shade")).Stretch();
-        Add(new Label("Drag a button to move it. Tap one to change its size or hide it.", Theme.FontSmall) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "help" }
-                .Japanese("ボタンをドラッグして移動、タップしてサイズと表示を変更"))
+        Add(new Label("Drag a button to move it. Click one to change its size or hide it.", Theme.FontSmall) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "help" }
+                .Japanese("ボタンをドラッグして移動、クリックしてサイズと表示を変更"))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -268), new Vector2(1200, 40));
         Add(new Label("BUTTON LAYOUT", Theme.FontTitle) { Align = TextAlign.Center, Color = Theme.Text.WithAlpha(0.16f), Name = "watermark" }.Japanese("ボタン配置"))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(1200, 90));

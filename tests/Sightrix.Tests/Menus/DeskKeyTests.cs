@@ -176,3 +176,25 @@ public class DrillDescriptionTests
         Assert.NotEqual("", run.Ui.textDescription.Text);
     }
 }
+
+public class PlaylistNameFieldTests
+{
+    [Theory]
+    [InlineData("Warmup", "Warmup")]
+    [InlineData("", PlaylistEditorUI.DEFAULT_NAME)]
+    public void A_new_playlist_shows_its_default_name_as_a_placeholder_so_typing_replaces_it(string typed, string saved)
+    {
+        using var m = new MenuFixture();
+        var editor = PlaylistEditorUI.instance!;
+        editor.Open();
+        m.Host.RunFrames(2);
+        Assert.Equal("", editor.inputPlaylistName.Text);
+        Assert.Equal(PlaylistEditorUI.DEFAULT_NAME, editor.inputPlaylistName.Placeholder);
+        if (typed.Length > 0) m.TypeInto(editor.inputPlaylistName, typed);
+        editor.SaveAndClose();
+        Assert.Equal(saved, m.Profile.GetPlaylistList()[^1].name);
+        // An existing playlist opens with its own name to edit.
+        editor.Open(m.Profile.GetPlaylistList()[^1], m.Profile.GetPlaylistList().Count - 1);
+        Assert.Equal(saved, editor.inputPlaylistName.Text);
+    }
+}
