@@ -31,6 +31,7 @@ public static class GameScenes
         CustomTasksScene.Register(world);
         CosmeticsScenes.Register(world);
         ProgressScenes.Register(world);
+        ReplayViewerUI.Register(world);
     }
 
     /// <summary>

@@ -115,13 +115,26 @@ public static class Launcher
     {
         DesktopHost host;
         ulong seed = GameSeed.For(options);
+        // The viewer opens at the size the run was played at, so the run's display is seen as it was.
+        (int w, int h)? replaySize = null;
+        if (options.Command == "replay")
+        {
+            if (options.Arguments.Count != 1)
+            {
+                stderr.WriteLine("sightrix: replay needs one replay file (see --help)");
+                return CommandLine.ExitUsage;
+            }
+            var replay = ReplayCommand.Load(options.Arguments[0], out var error);
+            if (replay is null) { stderr.WriteLine($"sightrix: {error}"); return 1; }
+            replaySize = replay.ScreenSize();
+        }
         try
         {
             host = DesktopHost.Create(new DesktopOptions
             {
                 Seed = seed,
-                Width = options.Window?.Width ?? 1280,
-                Height = options.Window?.Height ?? 720,
+                Width = options.Window?.Width ?? replaySize?.w ?? 1280,
+                Height = options.Window?.Height ?? replaySize?.h ?? 720,
             });
         }
         catch (HostStartException e)
@@ -162,6 +175,15 @@ public static class Launcher
                 // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
                 if (options.Scene == GameScenes.Result) ResultUI.playCoin = GameController.COINS_PER_RUN;
                 else first = GameScenes.Play;
+            }
+            if (options.Command == "replay")
+            {
+                Bootstrap.CreateRoot();
+                ReplayViewerUI.file = Path.GetFullPath(options.Arguments[0]);
+                ReplayViewerUI.returnScene = null;
+                // "replay FILE --scene Analysis" opens on the run's analysis (a developer path).
+                ReplayViewerUI.openAnalysis = options.Scene == ReplayViewerUI.ANALYSIS;
+                first = ReplayViewerUI.SCENE;
             }
             if (!host.World.Scenes.Exists(first))
             {

@@ -174,17 +174,21 @@ public sealed class ProfileStore
             }
         }
 
+        // A main file the game wrote needs no backup read; only a name that is no file is set aside at once.
+        if (main.Usable && Trusted(main, digests))
+        {
+            var kind = fs.Kind(backupPath);
+            if (kind is not (SaveFileKind.Missing or SaveFileKind.Regular)) SetAsideNow(backupPath, backupPath + BAD_SUFFIX, Examine(backupPath).problem);
+            Remember(MainState.Ours, main.digest, new Found());
+            loadedBytes = main.length;
+            return From(Source.Main, main.profile!);
+        }
+
         var backup = Examine(backupPath);
         if (backup.unreadable) SetAsideNow(backupPath, backupPath + BAD_SUFFIX, backup.problem);
 
         if (main.Usable)
         {
-            if (Trusted(main, digests))
-            {
-                Remember(MainState.Ours, main.digest, backup);
-                loadedBytes = main.length;
-                return From(Source.Main, main.profile!);
-            }
             var mainWorth = ProfileWorth.Of(main.profile!);
             // Layout versions only grow: a main file older than its backup is not the newest save (and its
             // upgrade would reset coins and missions).

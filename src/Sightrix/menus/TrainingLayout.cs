@@ -153,6 +153,7 @@ public sealed partial class TrainingUI
         progress.Add(new Image(Theme.Text, "Icon") { Texture = ProgressIcons.Chart(), RaycastTarget = false })
             .Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(28, 28));
         progress.Click += _ => OpenProgress();
+        BuildWatchButton(frame);
 
         // The body runs from the card's foot up to just below the preview: its name and tiles follow the preview,
         // its endless row and buttons keep to the foot.

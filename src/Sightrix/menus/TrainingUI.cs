@@ -96,6 +96,7 @@ public sealed partial class TrainingUI : Behaviour
         buttonStart.Interactable = data is not null;
         SetStats();
         buttonLeaderboard.Active = true;
+        FindBestReplay(name, null);
     }
 
     public void TrainingSwitch(CustomTask task)
@@ -114,6 +115,7 @@ public sealed partial class TrainingUI : Behaviour
         buttonStart.Interactable = data is not null;
         SetStats();
         buttonLeaderboard.Active = false;
+        FindBestReplay(task.gameName, task);
     }
 
     private void PaintTaskType(TaskTypeManager.Property? type)

@@ -24,6 +24,8 @@ public sealed class TargetFigures
     public int corrections;
     /// <summary>From the flick's end to the crosshair settling on the target, and from then to the kill, seconds.</summary>
     public float correction, confirm;
+    /// <summary>The target's angular radius when the flick began, degrees.</summary>
+    public float targetRadius;
     /// <summary>Whether the view moved at all before the kill (a target under the crosshair needs no flick).</summary>
     public bool flicked;
 }
@@ -59,6 +61,8 @@ public sealed class ReplayAnalysis
     /// <summary>Mean error along the target's motion, degrees (negative: behind it), and the error's wobble, degrees.</summary>
     public float lagLead, jitter;
     public string advice = "";
+    /// <summary>The median target's angular radius as a share of the median flick's distance, percent (for drawing).</summary>
+    public float targetRadiusShare;
 
     /// <summary>Re-simulates the replay and analyses what it did.</summary>
     public static ReplayAnalysis Analyse(Replay replay, CancellationToken ct = default)
@@ -167,6 +171,10 @@ public sealed class ReplayAnalysis
         }
         if (n > 0) { reactionMean /= n; flickMean /= n; overshootMean /= n; sideMean /= n; correctionsMean /= n; }
         for (int d = 0; d < DIRECTIONS; d++) overshootByDirection[d] = flicksByDirection[d] > 0 ? sums[d] / flicksByDirection[d] : 0f;
+        var shares = new List<float>();
+        foreach (var t in targets) if (t.flicked && t.distance > 0.5f) shares.Add(t.targetRadius / t.distance * 100f);
+        shares.Sort();
+        targetRadiusShare = shares.Count > 0 ? shares[shares.Count / 2] : 0f;
     }
 
     /// <summary>Frames start..last are the engagement of target id, killed at frame kill.</summary>
@@ -194,6 +202,7 @@ public sealed class ReplayAnalysis
         fig.reaction = f[onset].time - f[start].time;
         int before = Math.Max(start, onset - 1);
         if (!Find(trace, f[before], id, out var t0)) t0 = default;
+        fig.targetRadius = t0.radius;
         // The first flick ends where the view comes to rest (slower than a fraction of its peak), or where a
         // second movement begins (the speed rises again after falling).
         int e = last;

@@ -72,17 +72,19 @@ public sealed class ButtonLayoutUI : FadeGroup
 
         var reset = bar.Add(new Button("Reset", "Reset"));
         reset.Label.Japanese("リセット");
-        reset.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-344, 0), new Vector2(140, 64));
+        reset.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-372, 0), new Vector2(156, 64));
         reset.Click += _ => Reset();
         var cancel = bar.Add(new Button("Cancel", "Cancel"));
         cancel.Label.Japanese("キャンセル");
-        cancel.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-184, 0), new Vector2(140, 64));
+        cancel.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(156, 64));
         cancel.Click += _ => Cancel();
         var apply = bar.Add(Button.Primary("Apply"));
         apply.Name = "Apply";
         apply.Label.Japanese("適用");
-        apply.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(140, 64));
+        apply.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(156, 64));
         apply.Click += _ => Apply();
+        // Translations longer than the English words are drawn a little smaller rather than past the buttons' edges.
+        reset.Label.MinFontSize = cancel.Label.MinFontSize = apply.Label.MinFontSize = Theme.FontCaption;
 
         sizeSlider.ValueChanged += ChangeButtonSize;
         visibleSwitch.Changed += ChangeButtonVisible;
