@@ -158,7 +158,7 @@ public sealed class AnalysisPage
         for (int d = 0; d < ReplayAnalysis.DIRECTIONS; d++)
             if (a.flicksByDirection[d] >= 3 && (worst < 0 || MathF.Abs(a.overshootByDirection[d]) > MathF.Abs(a.overshootByDirection[worst]))) worst = d;
         if (worst < 0) directionsNote.Set((ja ? "最大のずれ" : "LARGEST", ja ? "データ不足" : "too few flicks"));
-        else directionsNote.Set((ja ? "最大のずれ" : "LARGEST", ReplayAnalysis.DirectionNames[worst] + "  " + ChartDraw.Percent(a.overshootByDirection[worst])));
+        else directionsNote.Set((ja ? "最大のずれ" : "LARGEST", ReplayAnalysis.DirectionName(worst, ja) + "  " + ChartDraw.Percent(a.overshootByDirection[worst])));
         float kill = a.splitReaction + a.splitFlick + a.splitCorrection + a.splitConfirm;
         splitNote.Text = a.targets.Count == 0 ? "" : $"{ChartDraw.Seconds(kill)} {(ja ? "／キル" : "per kill")}";
         if (a.tracking)

@@ -43,6 +43,9 @@ public sealed class ReplayAnalysis
     public const float CORRECTION_START = 8f;
     public const int DIRECTIONS = 8;
     public static readonly string[] DirectionNames = { "left-to-right", "up-right", "upward", "up-left", "right-to-left", "down-left", "downward", "down-right" };
+    public static readonly string[] DirectionNamesJa = { "左から右", "右上方向", "上方向", "左上方向", "右から左", "左下方向", "下方向", "右下方向" };
+
+    public static string DirectionName(int d, bool japanese) => (japanese ? DirectionNamesJa : DirectionNames)[d];
 
     public string task = "";
     public TaskType taskType;
@@ -314,7 +317,8 @@ public sealed class ReplayAnalysis
     private static string Advice(ReplayAnalysis a)
     {
         var inv = CultureInfo.InvariantCulture;
-        string best = "Clean run: no weakness stands out, so raise the pace.";
+        bool ja = LocalizeText.IsJapanese();
+        string best = ja ? "目立つ弱点はありません：ペースを上げましょう。" : "Clean run: no weakness stands out, so raise the pace.";
         float worst = 0.5f;
         void Consider(float badness, string sentence)
         {
@@ -324,25 +328,28 @@ public sealed class ReplayAnalysis
         {
             if (a.flicksByDirection[d] < 3) continue;
             float o = a.overshootByDirection[d];
+            string n = DirectionName(d, ja), pct = MathF.Abs(o).ToString("0", inv);
             Consider(MathF.Abs(o) / 10f, o > 0
-                ? $"You overshoot {DirectionNames[d]} flicks by {o.ToString("0", inv)} %: ease off as you reach the target."
-                : $"You undershoot {DirectionNames[d]} flicks by {(-o).ToString("0", inv)} %: follow through all the way to the target.");
+                ? (ja ? $"{n}へのフリックが{pct} %行き過ぎています：ターゲットに近づいたら力を抜きましょう。" : $"You overshoot {n} flicks by {pct} %: ease off as you reach the target.")
+                : (ja ? $"{n}へのフリックが{pct} %届いていません：ターゲットまで振り切りましょう。" : $"You undershoot {n} flicks by {pct} %: follow through all the way to the target."));
         }
         int flicks = 0;
         foreach (var n in a.flicksByDirection) flicks += n;
         if (flicks >= 3)
         {
-            Consider((a.reactionMean - 0.2f) / 0.1f, $"Your reaction takes {a.reactionMean.ToString("0.00", inv)} s on average: start moving the moment a target shows.");
-            Consider(a.correctionsMean - 0.5f, $"You need {a.correctionsMean.ToString("0.0", inv)} corrections per target: aim for one clean flick.");
-            Consider((a.splitConfirm - 0.1f) / 0.1f, $"You wait {a.splitConfirm.ToString("0.00", inv)} s on the target before you shoot: trust your aim and fire sooner.");
+            string r = a.reactionMean.ToString("0.00", inv), c = a.correctionsMean.ToString("0.0", inv), w = a.splitConfirm.ToString("0.00", inv);
+            Consider((a.reactionMean - 0.2f) / 0.1f, ja ? $"反応に平均{r}秒かかっています：ターゲットが出たらすぐに動き出しましょう。" : $"Your reaction takes {r} s on average: start moving the moment a target shows.");
+            Consider(a.correctionsMean - 0.5f, ja ? $"ターゲットごとに{c}回修正しています：一度のフリックで合わせましょう。" : $"You need {c} corrections per target: aim for one clean flick.");
+            Consider((a.splitConfirm - 0.1f) / 0.1f, ja ? $"撃つ前にターゲット上で{w}秒待っています：自分のエイムを信じて早めに撃ちましょう。" : $"You wait {w} s on the target before you shoot: trust your aim and fire sooner.");
         }
         if (a.tracking)
         {
-            Consider((0.7f - a.trackingShare) * 5f, $"You stay on target {(a.trackingShare * 100f).ToString("0", inv)} % of the time: keep the crosshair on the target through its turns.");
+            string share = (a.trackingShare * 100f).ToString("0", inv), lag = MathF.Abs(a.lagLead).ToString("0.0", inv), jit = a.jitter.ToString("0.0", inv);
+            Consider((0.7f - a.trackingShare) * 5f, ja ? $"ターゲット上にいる時間は{share} %です：切り返しでもクロスヘアを外さないようにしましょう。" : $"You stay on target {share} % of the time: keep the crosshair on the target through its turns.");
             Consider(MathF.Abs(a.lagLead) / 0.5f, a.lagLead < 0
-                ? $"You trail moving targets by {(-a.lagLead).ToString("0.0", inv)}°: lead them a little more."
-                : $"You run {a.lagLead.ToString("0.0", inv)}° ahead of moving targets: let them come to the crosshair.");
-            Consider(a.jitter / 0.6f, $"Your aim wobbles by {a.jitter.ToString("0.0", inv)}° while tracking: slower, smoother hand movements steady it.");
+                ? (ja ? $"動くターゲットに{lag}°遅れています：少し先を狙いましょう。" : $"You trail moving targets by {lag}°: lead them a little more.")
+                : (ja ? $"動くターゲットより{lag}°先行しています：ターゲットを引きつけましょう。" : $"You run {lag}° ahead of moving targets: let them come to the crosshair."));
+            Consider(a.jitter / 0.6f, ja ? $"トラッキング中にエイムが{jit}°ぶれています：ゆっくり滑らかに動かすと安定します。" : $"Your aim wobbles by {jit}° while tracking: slower, smoother hand movements steady it.");
         }
         return best;
     }

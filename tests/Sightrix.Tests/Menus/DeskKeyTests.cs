@@ -198,3 +198,37 @@ public class PlaylistNameFieldTests
         Assert.Equal(saved, editor.inputPlaylistName.Text);
     }
 }
+
+public class StarterPlaylistTests
+{
+    [Theory]
+    [InlineData("en", "Warm-up")]
+    [InlineData("ja", "ウォームアップ")]
+    public void A_new_player_starts_with_ready_made_playlists_of_catalogue_drills(string language, string first)
+    {
+        using var fx = new Sightrix.Tests.Core.GameFixture();
+        var s = Engine.Services.Of(fx.host.World);
+        new Engine.Services
+        {
+            Alert = s.Alert, Share = s.Share, Leaderboards = s.Leaderboards, StoreReview = s.StoreReview,
+            Social = s.Social, Analytics = s.Analytics, Browser = s.Browser, Locale = new FixedLocale(language),
+        }.Install(fx.host.World);
+        Bootstrap.CreateRoot();
+        var lists = Properties.instance!.GetPlaylistList();
+        Assert.Equal(3, lists.Count);
+        Assert.Equal(first, lists[0].name);
+        Assert.Equal(5, lists[0].list.Count);
+        Assert.All(lists.SelectMany(l => l.list), e => Assert.NotNull(GameList.instance!.GetGame(e.taskName)));
+        Assert.True(GlobalController.OnlyStarterPlaylists(lists));
+    }
+
+    [Fact]
+    public void A_profile_from_a_file_gets_no_playlists_it_did_not_have()
+    {
+        using var fx = new Sightrix.Tests.Core.GameFixture();
+        var saved = new Properties { fileVersion = ProfileUpgrades.CURRENT_VERSION };
+        fx.Store().Save(saved);
+        Bootstrap.CreateRoot();
+        Assert.Empty(Properties.instance!.GetPlaylistList());
+    }
+}
