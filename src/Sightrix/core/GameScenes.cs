@@ -25,6 +25,7 @@ public static class GameScenes
         world.Scenes.Register(Gallery, VirtualCursor.With(GalleryUI.Build));
         world.Scenes.Register(TitleUI.TRAINING_SCENE, WithRoot(VirtualCursor.With(TitleUI.BuildOnTraining)));
         world.Scenes.Register(TitleUI.SKINS_SCENE, WithRoot(VirtualCursor.With(TitleUI.BuildOnSkins)));
+        world.Scenes.Register(TitleUI.HELP_SCENE, WithRoot(VirtualCursor.With(TitleUI.BuildOnHelp)));
         world.Scenes.Register(TestRange, Sightrix.TestRange.Build);
         world.Scenes.Register(GyroTester, WithRoot(Sightrix.GyroTester.BuildScene));
         SettingsScene.Register(world);

@@ -11,7 +11,7 @@ public sealed class ReplayFrames
 {
     private const byte SAME_TIME = 1, HAS_INPUT = 2, PRE_FEED = 4, HAS_HASH = 8;
 
-    private readonly ByteWriter data = new(1 << 16);
+    private readonly ByteWriter data;
     private byte[] bytes = Array.Empty<byte>();
     private float lastTime = float.NaN;
     private bool frozen;
@@ -21,6 +21,9 @@ public sealed class ReplayFrames
     private int[] inputStart = Array.Empty<int>(), inputLength = Array.Empty<int>(), hashStart = Array.Empty<int>();
     private bool[] preFeed = Array.Empty<bool>();
     private int count;
+
+    /// <param name="capacity">bytes to reserve for recording, so that frames added up to it never grow the buffer</param>
+    public ReplayFrames(int capacity = 1 << 16) => data = new ByteWriter(capacity);
 
     public int Count => count;
     public int ByteLength => frozen ? bytes.Length : data.Length;

@@ -13,7 +13,9 @@ public sealed class ReplayRecorder : IFrameObserver
     private readonly GameHost host;
     private readonly InputEventWriter input = new();
     private readonly ushort[] hash = new ushort[StateHash.PARTS];
-    private readonly ReplayFrames frames = new();
+    // Room for a whole run at a high frame rate (under half of this at 120 frames a second with a hash on
+    // each fixed step), reserved once per world: growing it would cost a frame of the run a copy of it all.
+    private readonly ReplayFrames frames = new(1 << 19);
     private readonly List<(int Frame, byte[] Json)> settingsChanges = new();
     private byte[]? lastSettings;
     private bool pausedThisFrame;
