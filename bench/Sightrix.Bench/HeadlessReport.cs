@@ -61,6 +61,8 @@ internal static class HeadlessReport
         host.World.Scenes.Load(GameScenes.Play);
         float dt = PlayCommand.FRAME_TIME;
         long unloadedAt = -1, firstBytes = 0;
+        // SIGHTRIX_ALLOC_TRACE=1 lists every frame of the last round that allocated.
+        bool trace = keepBytes && Environment.GetEnvironmentVariable("SIGHTRIX_ALLOC_TRACE") is not null;
         host.World.Scenes.SceneUnloaded += s => { if (s.Name == GameScenes.Play) unloadedAt = GC.GetAllocatedBytesForCurrentThread(); };
         for (int i = 0; i < 10000 && GameController.instance is not { isStarted: true }; i++)
         {
@@ -87,6 +89,7 @@ internal static class HeadlessReport
             total += d;
             if (d > worst) worst = d;
             if (d > 0) allocating++;
+            if (d > 0 && trace) Console.WriteLine($"    {task} frame {frames}: {d} bytes{(unloadedAt >= 0 ? " (the last)" : "")}");
         }
         double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds * 1000;
         proc.Refresh();

@@ -9,7 +9,9 @@ public static class Program
     /// "report" prints every frame-budget figure in one run (pacing, run frame, menus, start-up, headless drills);
     /// "content-time" prints how long one cold generation of all content takes; "frames" runs the window
     /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs; "export-time [N]" times exporting N stored results;
-    /// "loader-fuzz [COUNT]" starts the game on COUNT mutated save files beside a valid backup. "parallel-runs" counts whole headless runs per second on 1, 4 and 8 threads of one process.
+    /// "loader-fuzz [COUNT]" starts the game on COUNT mutated save files beside a valid backup;
+    /// "save-frame [ROUNDS]" times the frame that ends a run (and saves) with 10 and 10,000 stored results;
+    /// "parallel-runs" counts whole headless runs per second on 1, 4 and 8 threads of one process.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -23,6 +25,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "ranks") return RankCalibration.Run(args[1..]);
         if (args.Length > 0 && args[0] == "parallel-runs") return ParallelRuns.Run(args[1..]);
         if (args.Length > 0 && args[0] == "loader-fuzz") return LoaderFuzz.Command(args[1..]);
+        if (args.Length > 0 && args[0] == "save-frame") return SaveFrameRun.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

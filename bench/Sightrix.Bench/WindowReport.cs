@@ -5,8 +5,9 @@ namespace Sightrix.Bench;
 
 /// <summary>
 /// The window figures of the frame report, in a 1280 × 720 window under Xvfb: frame pacing at the usual caps
-/// against the same scene uncapped, the run's frame against the bare GL yardstick drawing exactly what the run
-/// shows, and the title and catalogue against the same yardstick. Every frame is timed with a GL finish after
+/// against the same scene uncapped, the run's frame against bare GL yardsticks drawing exactly what the run
+/// shows (plain Lambert and untextured, and with the engine's own shading), and the title and catalogue against
+/// the same yardsticks. Every frame is timed with a GL finish after
 /// the swap, so the work the driver queued is inside the frame that queued it.
 /// </summary>
 internal static class WindowReport
@@ -82,6 +83,35 @@ internal static class WindowReport
         var (host, _) = PlayHost();
         using var __ = host;
         Compare(host, rounds, "run", 1.25);
+        SameImage(host);
+    }
+
+    /// <summary>
+    /// Checks that the same-shading yardstick draws what the engine draws: one frame of the run without its 2D
+    /// layer against the yardstick's picture of the same moment, pixel by pixel.
+    /// </summary>
+    private static void SameImage(DesktopHost host)
+    {
+        var hud = host.World.FindByName("GameUI");
+        hud?.SetActive(false);
+        host.Step();
+        host.Gl.Finish();
+        var engine = host.GlRenderer.ReadPixels(W, H);
+        var scene = RenderScene.Of(host.World);
+        using (var shaded = new BareShadedGl(host.Gl, scene, scene.MainCamera!))
+        {
+            shaded.Draw(scene.MainCamera!.ViewProjection, W, H);
+            host.Gl.Finish();
+        }
+        var bare = host.GlRenderer.ReadPixels(W, H);
+        hud?.SetActive(true);
+        int close = 0, n = W * H;
+        for (int i = 0; i < n; i++)
+        {
+            int o = i * 4;
+            if (Math.Abs(engine[o] - bare[o]) <= 8 && Math.Abs(engine[o + 1] - bare[o + 1]) <= 8 && Math.Abs(engine[o + 2] - bare[o + 2]) <= 8) close++;
+        }
+        Console.WriteLine($"    the same-shading yardstick's picture matches the engine's 3D picture in {100.0 * close / n:0.0}% of pixels (within 8 of 255 per channel)");
     }
 
     public static void Menus(int rounds)
@@ -98,34 +128,62 @@ internal static class WindowReport
         Compare(host, rounds, "catalogue", 0);
     }
 
-    /// <summary>Engine frames and yardstick frames in alternating rounds; prints medians and the ratio.</summary>
+    /// <summary>
+    /// Engine frames and frames of both yardsticks in alternating rounds; prints medians, spreads and ratios of
+    /// the frame time and of the CPU time the process spends per frame (all threads, the software renderer's
+    /// too: the work itself, which the machine's load disturbs least).
+    /// </summary>
     private static void Compare(DesktopHost host, int rounds, string what, double goal)
     {
-        var engine = new List<double>();
-        var bare = new List<double>();
-        var ratios = new List<double>();
         var scene = RenderScene.Of(host.World);
+        var names = new[] { "engine", "plain", "shaded" };
+        var ms = names.ToDictionary(n => n, _ => new List<double>());
+        var cpu = names.ToDictionary(n => n, _ => new List<double>());
+        var ratio = new Dictionary<string, List<double>> { ["plain"] = new(), ["shaded"] = new() };
+        var cpuRatio = new Dictionary<string, List<double>> { ["plain"] = new(), ["shaded"] = new() };
         int visible = 0, engineCalls = 0, commands = 0;
         long alloc = 0;
         for (int r = 0; r < rounds; r++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            double c0 = Cpu();
             var e = Timed(() => { host.Step(); host.Gl.Finish(); });
+            double ce = (Cpu() - c0) / Frames;
             alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
             engineCalls = host.GlRenderer.DrawCalls;
             commands = host.World.GetService<DrawList2D>()?.Count ?? 0;
-            using var yard = new BareGl(host.Gl, scene);
-            visible = yard.Count;
-            var vp = scene.MainCamera!.ViewProjection;
-            for (int i = 0; i < 10; i++) { yard.Draw(vp, W, H); host.SwapWindow(); }
-            var b = Timed(() => { yard.Draw(vp, W, H); host.SwapWindow(); host.Gl.Finish(); });
-            double me = FrameReport.Median(e), mb = FrameReport.Median(b);
-            engine.Add(me); bare.Add(mb); ratios.Add(me / mb);
+            double me = FrameReport.Median(e);
+            ms["engine"].Add(me); cpu["engine"].Add(ce);
+            var cam = scene.MainCamera!;
+            var vp = cam.ViewProjection;
+            // Both yardsticks take the visible set as it is now, after the engine's frames.
+            using var plain = new BareGl(host.Gl, scene);
+            using var shaded = new BareShadedGl(host.Gl, scene, cam);
+            visible = plain.Count;
+            foreach (var (name, draw) in new (string, Action)[] { ("plain", () => plain.Draw(vp, W, H)), ("shaded", () => shaded.Draw(vp, W, H)) })
+            {
+                for (int i = 0; i < 10; i++) { draw(); host.SwapWindow(); }
+                c0 = Cpu();
+                var b = Timed(() => { draw(); host.SwapWindow(); host.Gl.Finish(); });
+                double cb = (Cpu() - c0) / Frames, mb = FrameReport.Median(b);
+                ms[name].Add(mb); cpu[name].Add(cb);
+                ratio[name].Add(me / mb); cpuRatio[name].Add(ce / cb);
+            }
         }
         Console.WriteLine($"  {what}: renderers {scene.RendererCount}, visible {visible}; engine draw calls {engineCalls}, 2D commands {commands}; {alloc / (double)(rounds * Frames):0.0} bytes/frame");
-        Console.WriteLine($"    engine  {FrameReport.Spread(engine, "0.00")} ms   bare GL {FrameReport.Spread(bare, "0.00")} ms");
-        string verdict = goal > 0 ? (FrameReport.Median(ratios) <= goal ? $"  goal <= {goal:0.00}: met" : $"  goal <= {goal:0.00}: MISSED") : "";
-        Console.WriteLine($"    ratio engine / bare GL: {FrameReport.Spread(ratios, "0.00")}{verdict}");
+        Console.WriteLine($"    frame (median ms):    engine {FrameReport.Spread(ms["engine"], "0.00")}   plain GL {FrameReport.Spread(ms["plain"], "0.00")}   same-shading GL {FrameReport.Spread(ms["shaded"], "0.00")}");
+        Console.WriteLine($"    CPU per frame (ms):   engine {FrameReport.Spread(cpu["engine"], "0.00")}   plain GL {FrameReport.Spread(cpu["plain"], "0.00")}   same-shading GL {FrameReport.Spread(cpu["shaded"], "0.00")}");
+        foreach (var y in new[] { "plain", "shaded" })
+        {
+            string verdict = goal > 0 ? (FrameReport.Median(ratio[y]) <= goal ? $"   goal <= {goal:0.00}: met" : $"   goal <= {goal:0.00}: MISSED") : "";
+            Console.WriteLine($"    engine / {(y == "plain" ? "plain GL (Lambert, untextured)" : "same-shading GL"),-31} frame {FrameReport.Spread(ratio[y], "0.00"),-18} CPU {FrameReport.Spread(cpuRatio[y], "0.00")}{verdict}");
+        }
+    }
+
+    private static double Cpu()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.TotalProcessorTime.TotalMilliseconds;
     }
 
     private static double[] Timed(Action frame)

@@ -24,6 +24,7 @@ public sealed class HeadlessHost : GameHost
         world.Input.ScreenChanged(width, height, 96f);
         // Outside services answer through the scripted forms, which record every request for tests.
         Services.CreateScripted().Install(world);
+        world.SetService<IClipboard>(new MemoryClipboard());
     }
 
     public void RunFrames(int count, float dt = DefaultFrameTime)

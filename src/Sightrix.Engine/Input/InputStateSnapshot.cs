@@ -70,7 +70,7 @@ public sealed partial class InputState
         retiringFinger = r.VarInt();
         carriedMouseDelta = r.Vector2();
         Array.Clear(keyDown); Array.Clear(keyUp);
-        Array.Clear(mouseDown); Array.Clear(mouseUp);
+        Array.Clear(mouseDown); Array.Clear(mouseUp); Array.Clear(mouseDownCaptured);
         Array.Clear(padDown); Array.Clear(padUp);
         MouseDelta = Vector2.Zero;
         MouseScroll = 0f;

@@ -36,6 +36,20 @@ internal static unsafe class SdlPlatform
         }
     }
 
+    public static string? GetClipboard()
+    {
+        try
+        {
+            if (!SDL3.SDL_HasClipboardText()) return null;
+            return SDL3.SDL_GetClipboardText();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Once("sdl-missing", $"SDL is not available: {e.Message}");
+            return null;
+        }
+    }
+
     /// <summary>The first preferred language SDL reports, or null.</summary>
     public static string? PreferredLanguage()
     {

@@ -64,6 +64,16 @@ public interface ILocaleService
 public interface IClipboard
 {
     bool SetText(string text);
+    /// <summary>The clipboard's text, or null when it holds none.</summary>
+    string? GetText() => null;
+}
+
+/// <summary>A clipboard of the process's own (headless hosts, tests): what was copied is what is pasted.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    public string? Text;
+    public bool SetText(string text) { Text = text; return true; }
+    public string? GetText() => Text;
 }
 
 /// <summary>Tells the player something in passing (a pop-up card on the desktop).</summary>

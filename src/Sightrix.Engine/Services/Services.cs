@@ -49,10 +49,13 @@ public sealed class Services
     public static Services CreateDesktop(World world, string dataDir, IClipboard? clipboard = null, Func<string, bool>? urlOpener = null)
     {
         var notifier = new OverlayNotifier(world);
+        clipboard ??= new SdlClipboard();
+        // Text fields copy and paste through it.
+        world.SetService(clipboard);
         return new Services
         {
             Alert = new OverlayAlert(world),
-            Share = new DesktopShare(world, dataDir, clipboard ?? new SdlClipboard(), notifier),
+            Share = new DesktopShare(world, dataDir, clipboard, notifier),
             Leaderboards = new LocalLeaderboards(dataDir, new LeaderboardOverlayView(world)),
             StoreReview = new RecordingStoreReview(),
             Social = new RecordingSocial(),

@@ -3,6 +3,7 @@ namespace Sightrix.Engine;
 public sealed class SdlClipboard : IClipboard
 {
     public bool SetText(string text) => SdlPlatform.SetClipboard(text);
+    public string? GetText() => SdlPlatform.GetClipboard();
 }
 
 /// <summary>Opens http and https addresses with the given opener (SDL's on the desktop); refuses everything else.</summary>

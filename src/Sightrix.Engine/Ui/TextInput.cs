@@ -118,6 +118,8 @@ public class TextInput : UiElement
         var input = frame.Input;
         if (input.TextTyped.Length > 0) Type(input.TextTyped);
         bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
+        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
+        if (ctrl) ClipboardKeys(input, Canvas?.gameObject?.World);
         if (input.GetKeyDown(Key.Backspace)) DeleteSelectionOr(-1);
         if (input.GetKeyDown(Key.Delete)) DeleteSelectionOr(+1);
         if (input.GetKeyDown(Key.Left)) MoveCaret(caret - 1, shift);
@@ -125,6 +127,23 @@ public class TextInput : UiElement
         if (input.GetKeyDown(Key.Home)) MoveCaret(0, shift);
         if (input.GetKeyDown(Key.End)) MoveCaret(text.Length, shift);
         if (input.GetKeyDown(Key.Return)) Submitted?.Invoke(text);
+    }
+
+    /// <summary>Ctrl+A selects everything, Ctrl+C copies the selection, Ctrl+X cuts it, Ctrl+V pastes over it.</summary>
+    private void ClipboardKeys(InputState input, World? world)
+    {
+        var clipboard = world?.GetService<IClipboard>();
+        if (input.GetKeyDown(Key.A)) { SelectAll(); blink = 0; }
+        if ((input.GetKeyDown(Key.C) || input.GetKeyDown(Key.X)) && SelectionLength > 0)
+        {
+            clipboard?.SetText(SelectedText);
+            if (input.GetKeyDown(Key.X)) DeleteSelectionOr(0);
+        }
+        if (input.GetKeyDown(Key.V) && clipboard?.GetText() is { Length: > 0 } pasted)
+        {
+            // One line: a pasted line break would end the field's text.
+            Type(pasted.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
+        }
     }
 
     private void MoveCaret(int to, bool extend)

@@ -155,6 +155,12 @@ public static class ContentCheck
             if (!soundNames.Contains(d.fullAutoHitSound)) p.Add($"default profile: fullAutoHitSound \"{d.fullAutoHitSound}\" is not a sound");
             for (int i = 0; i < (int)ButtonType.Length; i++)
                 if (d.buttonSize[i] <= 0) p.Add($"default profile: button {(ButtonType)i} has no size");
+            // A new player's ready-made playlists are made of catalogue drills, and the hit sounds it starts with are free.
+            foreach (var list in d.GetPlaylistList())
+                foreach (var e in list.list)
+                    if (string.IsNullOrEmpty(e.customTaskId) && !tasks.Any(t => t.name == e.taskName)) p.Add($"default profile: playlist \"{list.name}\" names no drill \"{e.taskName}\"");
+            foreach (var sound in new[] { d.hitSound, d.fullAutoHitSound })
+                if (c.coinProducts.Any(i => i.type == CoinProductType.HitSound && i.subMetaData.FirstOrDefault() == sound)) p.Add($"default profile: hit sound \"{sound}\" is sold in the store");
         }
         return p;
     }

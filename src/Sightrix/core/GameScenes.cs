@@ -25,12 +25,14 @@ public static class GameScenes
         world.Scenes.Register(Gallery, VirtualCursor.With(GalleryUI.Build));
         world.Scenes.Register(TitleUI.TRAINING_SCENE, WithRoot(VirtualCursor.With(TitleUI.BuildOnTraining)));
         world.Scenes.Register(TitleUI.SKINS_SCENE, WithRoot(VirtualCursor.With(TitleUI.BuildOnSkins)));
+        world.Scenes.Register(TitleUI.HELP_SCENE, WithRoot(VirtualCursor.With(TitleUI.BuildOnHelp)));
         world.Scenes.Register(TestRange, Sightrix.TestRange.Build);
         world.Scenes.Register(GyroTester, WithRoot(Sightrix.GyroTester.BuildScene));
         SettingsScene.Register(world);
         CustomTasksScene.Register(world);
         CosmeticsScenes.Register(world);
         ProgressScenes.Register(world);
+        ReplayViewerUI.Register(world);
     }
 
     /// <summary>

@@ -204,6 +204,7 @@ public sealed class GlobalController : Behaviour
         // A new player's frame-rate limit is the display's own rate, where the window knows it.
         if (store.lastSource == ProfileStore.Source.Default && World.Current.Clock.DisplayRefreshRate >= 1f)
             p.preferredFps = MathF.Round(World.Current.Clock.DisplayRefreshRate);
+        if (store.lastSource == ProfileStore.Source.Default && LocalizeText.IsJapanese()) NameStarterPlaylistsInJapanese(p);
         writer?.Dispose();
         writer = new ProfileWriter(store, backgroundSaves);
         // Results beyond what the screens show move to the run log, which keeps them all.
@@ -213,12 +214,42 @@ public sealed class GlobalController : Behaviour
         p.ReSubAllMission();
     }
 
+    /// <summary>The ready-made playlists of a new profile (the default profile holds them), and what a Japanese player reads.</summary>
+    public static readonly (string english, string japanese)[] STARTER_PLAYLIST_NAMES =
+    {
+        ("Warm-up", "ウォームアップ"), ("Flick routine", "フリック練習"), ("Tracking routine", "トラッキング練習"),
+    };
+
+    private static void NameStarterPlaylistsInJapanese(Properties p)
+    {
+        foreach (var list in p.GetPlaylistList())
+            foreach (var (en, ja) in STARTER_PLAYLIST_NAMES)
+                if (list.name == en) list.name = ja;
+    }
+
+    /// <summary>Whether the playlists are exactly the ready-made ones a new profile starts with (by name).</summary>
+    public static bool OnlyStarterPlaylists(List<Playlist> lists)
+    {
+        if (lists.Count != STARTER_PLAYLIST_NAMES.Length) return false;
+        for (int i = 0; i < lists.Count; i++)
+            if (lists[i].name != STARTER_PLAYLIST_NAMES[i].english && lists[i].name != STARTER_PLAYLIST_NAMES[i].japanese) return false;
+        return true;
+    }
+
     /// <summary>
     /// Saves the live profile: serialised now, written off the game's thread when saves are in the background
     /// (<see cref="FlushSaves"/> waits for them). False when it could not be serialised or, written at once,
     /// did not reach the disk (the previous save is kept); the player is told either way.
     /// </summary>
     public bool SaveData() => Properties.instance is { } p && writer is not null && writer.Save(p);
+
+    /// <summary>How many runs a task has had (the profile keeps only the recent results; the run log counts them all).</summary>
+    public static int RunCount(string taskName, CustomTask? custom, int inProfile)
+    {
+        var w = instance?.writer;
+        if (w is null) return inProfile;
+        return custom is null ? w.RunCount(false, taskName, inProfile) : w.RunCount(true, custom.taskId, inProfile);
+    }
 
     /// <summary>Waits until every save asked for is on the disk; whether the last one succeeded.</summary>
     public bool FlushSaves() => writer?.Flush() ?? true;

@@ -56,6 +56,7 @@ public static class Launcher
             return 1;
         }
         if (options.Command == "profile") return PrintProfile(options, stdout);
+        if (options.Command == "online") return OnlineCommand.Run(options, dataDir, stdout, stderr);
         if (options.Command == "replay" && options.Headless) return ReplayCommand.RunHeadless(options, stdout, stderr);
         if (options.Command == "analyse") return ReplayCommand.Analyse(options, stdout, stderr);
         if (options.Command == "export") return ResultExport.RunCommand(options.Format ?? ExportFormat.Csv, stdout, stderr);
@@ -102,7 +103,7 @@ public static class Launcher
     }
 
     /// <summary>The commands below that print and end run without a window; everything else opens one.</summary>
-    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("profile" or "export" or "sens");
+    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("online" or "profile" or "export" or "sens");
 
     /// <summary>Waits for the content files; the message of the one that cannot be read, or null.</summary>
     private static string? ContentFault(Task<GameContent> content)
@@ -115,13 +116,26 @@ public static class Launcher
     {
         DesktopHost host;
         ulong seed = GameSeed.For(options);
+        // The viewer opens at the size the run was played at, so the run's display is seen as it was.
+        (int w, int h)? replaySize = null;
+        if (options.Command == "replay")
+        {
+            if (options.Arguments.Count != 1)
+            {
+                stderr.WriteLine("sightrix: replay needs one replay file (see --help)");
+                return CommandLine.ExitUsage;
+            }
+            var replay = ReplayCommand.Load(options.Arguments[0], out var error);
+            if (replay is null) { stderr.WriteLine($"sightrix: {error}"); return 1; }
+            replaySize = replay.ScreenSize();
+        }
         try
         {
             host = DesktopHost.Create(new DesktopOptions
             {
                 Seed = seed,
-                Width = options.Window?.Width ?? 1280,
-                Height = options.Window?.Height ?? 720,
+                Width = options.Window?.Width ?? replaySize?.w ?? 1280,
+                Height = options.Window?.Height ?? replaySize?.h ?? 720,
             });
         }
         catch (HostStartException e)
@@ -162,6 +176,15 @@ public static class Launcher
                 // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
                 if (options.Scene == GameScenes.Result) ResultUI.playCoin = GameController.COINS_PER_RUN;
                 else first = GameScenes.Play;
+            }
+            if (options.Command == "replay")
+            {
+                Bootstrap.CreateRoot();
+                ReplayViewerUI.file = Path.GetFullPath(options.Arguments[0]);
+                ReplayViewerUI.returnScene = null;
+                // "replay FILE --scene Analysis" opens on the run's analysis (a developer path).
+                ReplayViewerUI.openAnalysis = options.Scene == ReplayViewerUI.ANALYSIS;
+                first = ReplayViewerUI.SCENE;
             }
             if (!host.World.Scenes.Exists(first))
             {

@@ -41,6 +41,9 @@ public sealed class ProfileStore
     /// <summary>Where the last <see cref="Load"/> took the profile from.</summary>
     public Source lastSource { get; private set; }
 
+    /// <summary>The size of the file the last <see cref="Load"/> read the profile from (0 for the default profile).</summary>
+    public int loadedBytes { get; private set; }
+
     /// <summary>Files that loading set aside, as "old name → new name"; the game tells the player once.</summary>
     public readonly List<string> setAside = new();
 
@@ -72,6 +75,7 @@ public sealed class ProfileStore
         public Properties? profile;
         public ProfileReadReport? report;
         public byte[]? digest;
+        public int length;
         /// <summary>Why the file holds no profile, when it holds none.</summary>
         public string? problem;
         /// <summary>The name exists but cannot be read as a file (not regular, a read error): set it aside.</summary>
@@ -117,6 +121,7 @@ public sealed class ProfileStore
             return f;
         }
         f.digest = SHA256.HashData(bytes);
+        f.length = bytes.Length;
         try
         {
             f.profile = ProfileSerializer.Parse(bytes, out var report);
@@ -164,8 +169,19 @@ public sealed class ProfileStore
             {
                 if (!readOnly) Promote();
                 Remember(MainState.Ours, temp.digest, Examine(backupPath));
+                loadedBytes = temp.length;
                 return From(Source.Temp, temp.profile!);
             }
+        }
+
+        // A main file the game wrote needs no backup read; only a name that is no file is set aside at once.
+        if (main.Usable && Trusted(main, digests))
+        {
+            var kind = fs.Kind(backupPath);
+            if (kind is not (SaveFileKind.Missing or SaveFileKind.Regular)) SetAsideNow(backupPath, backupPath + BAD_SUFFIX, Examine(backupPath).problem);
+            Remember(MainState.Ours, main.digest, new Found());
+            loadedBytes = main.length;
+            return From(Source.Main, main.profile!);
         }
 
         var backup = Examine(backupPath);
@@ -173,11 +189,6 @@ public sealed class ProfileStore
 
         if (main.Usable)
         {
-            if (Trusted(main, digests))
-            {
-                Remember(MainState.Ours, main.digest, backup);
-                return From(Source.Main, main.profile!);
-            }
             var mainWorth = ProfileWorth.Of(main.profile!);
             // Layout versions only grow: a main file older than its backup is not the newest save (and its
             // upgrade would reset coins and missions).
@@ -189,12 +200,14 @@ public sealed class ProfileStore
                 Log.Warn($"{mainPath}: {why}; the backup is loaded");
                 bool moved = SetAsideNow(mainPath, folder + DAMAGED_FILE, why);
                 Remember(moved ? MainState.Absent : MainState.Damaged, null, backup);
+                loadedBytes = backup.length;
                 return From(Source.Backup, backup.profile!);
             }
             // Repaired, or not vouched for but holding at least what the backup holds: it is the newest state.
             // It is never rotated over the backup; the next save sets it aside.
             Log.Warn($"{mainPath} needed repairs or was not written by the game; it is loaded and will be kept as {DAMAGED_FILE.TrimStart('/')}");
             Remember(MainState.Damaged, null, backup);
+            loadedBytes = main.length;
             return From(Source.Main, main.profile!);
         }
 
@@ -207,6 +220,7 @@ public sealed class ProfileStore
         // A main file that could not be set aside is never replaced (mainState Damaged keeps saves off it).
         if (main.unreadable && fs.Kind(mainPath) == SaveFileKind.Missing) mainState = MainState.Absent;
 
+        loadedBytes = backup.Usable ? backup.length : 0;
         if (backup.Usable) return From(Source.Backup, backup.profile!);
         return From(Source.Default, defaultProfile);
     }

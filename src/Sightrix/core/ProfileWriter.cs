@@ -21,13 +21,15 @@ public sealed class ProfileWriter : IDisposable
     public readonly bool background;
     // Whether the writer thread takes the saves (false once it has stopped).
     private volatile bool threaded;
+    // The game's choice of diagnostic log, for the writer thread (it belongs to no world).
+    private volatile bool logEnabled = true;
 
     private readonly object gate = new();
     // Owned by the game's thread.
-    private ArrayBufferWriter<byte> front = new(64 * 1024);
+    private ArrayBufferWriter<byte> front;
     private readonly Utf8JsonWriter frontJson;
     // Shared, under the gate.
-    private ArrayBufferWriter<byte> pending = new(64 * 1024);
+    private ArrayBufferWriter<byte> pending;
     private bool pendingFull;
     private RunLog.Entry[] pendingEntries = new RunLog.Entry[8];
     private int pendingEntryCount;
@@ -37,7 +39,7 @@ public sealed class ProfileWriter : IDisposable
     private bool lastSaveOk = true;
     private bool stopping;
     // Owned by whoever writes (the writer thread, or the caller without background).
-    private ArrayBufferWriter<byte> writing = new(64 * 1024);
+    private ArrayBufferWriter<byte> writing;
     private RunLog.Entry[] writingEntries = new RunLog.Entry[8];
     private RunLog.Entry[] retryEntries = new RunLog.Entry[8];
     private int retryCount;
@@ -49,11 +51,20 @@ public sealed class ProfileWriter : IDisposable
     public bool TakesRuns => !store.readOnly && store.FileSystem is DiskSaveFileSystem;
     private readonly RunLog log;
     private volatile bool logWritable = true;
+    // Runs per task in the log when the game started (counted on the writer thread), and runs logged since.
+    private volatile Dictionary<(bool custom, string id), int>? loggedAtStart;
+    private bool countWanted;
+    private readonly Dictionary<(bool custom, string id), int> loggedSince = new();
 
     public ProfileWriter(ProfileStore store, bool background)
     {
         this.store = store;
         this.background = background && !store.readOnly;
+        // Buffers as large as the profile read at start-up and some: the first save of a session grows nothing.
+        int capacity = Math.Max(64 * 1024, store.loadedBytes + store.loadedBytes / 4 + 16 * 1024);
+        front = new ArrayBufferWriter<byte>(capacity);
+        pending = new ArrayBufferWriter<byte>(capacity);
+        writing = new ArrayBufferWriter<byte>(capacity);
         log = new RunLog(store.folder);
         frontJson = ProfileSerializer.NewWriter(front);
         if (this.background)
@@ -81,6 +92,11 @@ public sealed class ProfileWriter : IDisposable
             Log.Warn($"{log.path} is not a run log this game writes (version {version}); the profile keeps every result");
             return false;
         }
+        // Only a task past what the profile keeps needs the log read (to know which results it holds already).
+        bool over = false;
+        foreach (var set in p.results) over |= set.results.Count > Properties.RESULT_KEEP + 1;
+        foreach (var t in p.customTasks) over |= t.results.Count > Properties.RESULT_KEEP + 1;
+        if (!over) { CountLater(); return HistoryKeepsAll = true; }
         try
         {
             var logged = log.Read();
@@ -104,6 +120,7 @@ public sealed class ProfileWriter : IDisposable
                 log.Prepend(move);
                 Log.Info($"{move.Count} older results moved into {log.path}");
             }
+            CountLater();
             return HistoryKeepsAll = true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -115,12 +132,49 @@ public sealed class ProfileWriter : IDisposable
 
     private static string Key(bool custom, string id) => (custom ? "c:" : "b:") + id;
 
+    // The screens show how many runs a task has had; the profile keeps only recent ones, the log them all.
+    private void CountLater()
+    {
+        // Without the thread, at once: runs logged later are counted apart.
+        if (!threaded) { Count(); return; }
+        lock (gate)
+        {
+            countWanted = true;
+            if (threaded) Monitor.PulseAll(gate);
+        }
+    }
+
+    private void Count()
+    {
+        var counts = new Dictionary<(bool, string), int>();
+        foreach (var e in log.Read())
+        {
+            var key = (e.run.IsCustom, e.run.IsCustom ? e.customId : e.run.task);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        loggedAtStart = counts;
+    }
+
+    /// <summary>
+    /// How many runs a task has had: the profile's count, or the run log's where it holds more (the profile keeps
+    /// only recent results). The profile's count until the log has been counted at start-up.
+    /// </summary>
+    public int RunCount(bool custom, string id, int inProfile)
+    {
+        if (loggedAtStart is not { } start) return inProfile;
+        var key = (custom, id);
+        return Math.Max(inProfile, start.GetValueOrDefault(key) + loggedSince.GetValueOrDefault(key));
+    }
+
     private static RunLog.Entry Undated(string task, string baseTask, string customId, Result r) =>
         new(new StoredRun(task, null, r.score, r.accuracy, r.killTimeSecond, r.hitCount, 0f, baseTask), customId);
 
     /// <summary>Queues a finished run's line for the run log: written on the writer thread (at once without it), before the profile's next save.</summary>
     public void Record(in RunLog.Entry entry)
     {
+        logEnabled = Log.Enabled;
+        var key = (entry.run.IsCustom, entry.run.IsCustom ? entry.customId : entry.run.task);
+        loggedSince[key] = loggedSince.GetValueOrDefault(key) + 1;
         lock (gate)
         {
             if (pendingEntryCount == pendingEntries.Length) Array.Resize(ref pendingEntries, pendingEntries.Length * 2);
@@ -138,6 +192,7 @@ public sealed class ProfileWriter : IDisposable
     public bool Save(Properties p)
     {
         if (store.readOnly) return false;
+        logEnabled = Log.Enabled;
         try { ProfileSerializer.SerializeInto(p, front, frontJson); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -201,9 +256,19 @@ public sealed class ProfileWriter : IDisposable
         {
             lock (gate)
             {
-                while (!pendingFull && pendingEntryCount == 0 && !stopping) Monitor.Wait(gate);
-                if (!pendingFull && pendingEntryCount == 0 && stopping) return;
+                while (!pendingFull && pendingEntryCount == 0 && !countWanted && !stopping) Monitor.Wait(gate);
+                if (!pendingFull && pendingEntryCount == 0 && !countWanted && stopping) return;
             }
+            bool count;
+            lock (gate) { count = countWanted; countWanted = false; }
+            if (count)
+            {
+                Log.Enabled = logEnabled;
+                try { Count(); }
+                catch (Exception e) when (e is not OutOfMemoryException) { Log.Error($"cannot count the runs in {log.path}: {e.Message}"); }
+                continue;
+            }
+            Log.Enabled = logEnabled;
             try { WriteWaiting(); }
             catch (Exception e) when (e is not OutOfMemoryException) { Log.Error($"profile writer: {e}"); }
         }

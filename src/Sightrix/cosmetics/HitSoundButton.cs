@@ -4,9 +4,9 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>
-/// One hit sound on the skins screen: a press makes it the hit sound and plays it. Like textures and colours,
-/// every sound is free to choose (the settings' audio page offers them all too); the card only says which
-/// sounds the player bought.
+/// One hit sound on the skins screen: a press plays it, and makes it the hit sound when the player owns it (the
+/// sounds no store item sells are everyone's; the others are the store's until bought). A sound not owned says
+/// its price instead.
 /// </summary>
 public sealed class HitSoundButton : FadeGroup
 {
@@ -49,17 +49,35 @@ public sealed class HitSoundButton : FadeGroup
         return null;
     }
 
+    /// <summary>Whether the player may use the sound: no store item sells it, or it was bought.</summary>
+    public static bool IsOwned(string soundName) => ItemFor(soundName) is not { } item || StoreCoinProduct.IsPurchased(item.itemId);
+
+    /// <summary>The sounds of <paramref name="names"/> the player owns, in their order.</summary>
+    public static List<string> Owned(IEnumerable<string> names)
+    {
+        var list = new List<string>();
+        foreach (var n in names) if (IsOwned(n)) list.Add(n);
+        return list;
+    }
+
     public void UpdateUI()
     {
-        owned = item is not null && StoreCoinProduct.IsPurchased(item.itemId);
+        owned = IsOwned(soundName);
     }
 
     public void OnClick()
     {
         if (Properties.instance is not { } p) return;
-        p.hitSound = soundName;
+        UpdateUI();
+        // A sound not owned is only heard: the store sells it.
+        if (owned) p.hitSound = soundName;
         AudioManager.instance?.Play(soundName);
     }
+
+    private string? priceText;
+
+    /// <summary>"In the store · 120" for a sound not owned yet.</summary>
+    private string PriceText(bool ja) => priceText ??= (ja ? "ストアで " : "In the store · ") + (item?.price ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public bool IsSelected() => Properties.instance is { } p && string.Equals(p.hitSound, soundName, StringComparison.Ordinal);
 
@@ -68,7 +86,7 @@ public sealed class HitSoundButton : FadeGroup
         bool on = IsSelected();
         if (selectedFrame.Active != on) selectedFrame.Active = on;
         bool ja = LocalizeText.IsJapanese();
-        string state = on ? (ja ? "装備中" : EQUIPPED) : owned ? (ja ? "購入済み" : OWNED) : "";
+        string state = on ? (ja ? "装備中" : EQUIPPED) : owned ? (item is null ? "" : ja ? "購入済み" : OWNED) : PriceText(ja);
         if (!ReferenceEquals(textState.Text, state))
         {
             textState.Text = state;

@@ -63,7 +63,8 @@ public static class CustomTasksScene
             p.customTasks.Add(Example("strafetrackplus", "Fast Strafe", 48.25f, 9120));
         }
         var lists = p.GetPlaylistList();
-        if (lists.Count > 0) return;
+        if (lists.Count > 0 && !GlobalController.OnlyStarterPlaylists(lists)) return;
+        lists.Clear(); // the examples show every kind of row; a new profile's ready-made lists make way for them
         var warmUp = new Playlist { name = "Daily Warm-up" };
         foreach (var n in new[] { "gridshot", "spidershot", "microshot", "strafetrackplus" }) Add(warmUp, n);
         var wide = new Playlist { name = "Custom Mix" };

@@ -244,7 +244,9 @@ public sealed class CustomTaskButton : Button
     {
         this.task = task;
         textName.Text = task.taskName;
-        textBase.Text = task.BaseTask()?.inGameName ?? (LocalizeText.IsJapanese() ? "元のタスクがありません" : "Base task missing");
+        var data = task.BaseTask();
+        textBase.Text = data?.inGameName ?? (LocalizeText.IsJapanese() ? "元のタスクがありません" : "Base task missing");
+        textBase.Color = data is null ? Theme.Warning : Theme.TextMuted;
     }
 
     public CustomTask? GetTask() => task;

@@ -65,8 +65,8 @@ public sealed class PlaylistEditorUI
         trainingTabContent = MenuPanels.Put(left, new UiElement("Tabs") { RaycastTarget = false }, MenuPanels.TOP_LEFT, new Vector2(24, -24), new Vector2(752, 64));
         trainingListContent = left.Add(new UiElement("Lists") { RaycastTarget = false });
         trainingListContent.Stretch(24, 72, 24, 104);
-        MenuPanels.Text(left, "Tap a task to select it, tap it again to add it.", Theme.FontCaption, MenuPanels.BOTTOM_LEFT,
-            new Vector2(28, 24), new Vector2(740, 36), Theme.TextMuted).Japanese("タスクをタップして選択、もう一度タップで追加します。");
+        MenuPanels.Text(left, "Click a task to select it, click it again to add it.", Theme.FontCaption, MenuPanels.BOTTOM_LEFT,
+            new Vector2(28, 24), new Vector2(740, 36), Theme.TextMuted).Japanese("タスクをクリックして選択、もう一度クリックで追加します。");
 
         // Right: the order.
         var right = MenuPanels.Put(card, new UiElement("Order") { RaycastTarget = false }, MenuPanels.TOP_RIGHT, new Vector2(-56, -200), new Vector2(704, 710));
@@ -104,7 +104,9 @@ public sealed class PlaylistEditorUI
         canvas.SetAsLastSibling();
         this.playlist = playlist;
         originalIndex = index;
-        inputPlaylistName.Text = playlist.name;
+        // A new playlist shows its default name as a placeholder: typing replaces it instead of adding to it.
+        // A stored name may hold line breaks: in the one-line field they are spaces (and the field caps its length).
+        inputPlaylistName.Text = index < 0 && playlist.name == new Playlist().name ? "" : Label.OneLine(playlist.name);
         UpdateTaskOrder();
     }
 

@@ -11,17 +11,35 @@ public static class TitleHelp
     {
         ("Mouse", "aim", "照準"),
         ("Left click", "fire", "射撃"),
-        ("Right click", "aim down sights", "ADS"),
-        ("Esc", "pause / back / quit", "ポーズ・戻る・終了"),
-        ("R", "restart the run", "リスタート"),
-        ("Enter", "start / play again", "スタート・もう一度"),
-        ("F11", "full screen", "フルスクリーン"),
-        ("F12", "screenshot", "スクリーンショット"),
-        ("Pad", "triggers fire and aim, Start pauses", "トリガーで射撃・ADS、Startでポーズ"),
+        ("Right click", "ADS", "ADS"),
+        ("Esc", "pause, back", "ポーズ・戻る"),
+        ("R", "restart", "リスタート"),
+        ("Enter", "start, again", "スタート"),
+        ("F11", "full screen", "全画面"),
+        ("F12", "screenshot", "スクショ"),
+        ("Triggers", "pad: fire, ADS", "パッド：射撃・ADS"),
+        ("Start", "pad: pause", "パッド：ポーズ"),
     };
 
-    private static string KEYS => string.Join("\n", KEY_LIST.Select(k => k.key + " — " + k.action));
-    private static string KEYS_JAPANESE => string.Join("\n", KEY_LIST.Select(k => k.key + " — " + k.japaneseAction));
+    private static readonly string KEYS = string.Join("\n", KEY_LIST.Select(k => k.key + " — " + k.action));
+    private static readonly string KEYS_JAPANESE = string.Join("\n", KEY_LIST.Select(k => k.key + " — " + k.japaneseAction));
+
+    /// <summary>The keys in two columns: the key in the accent colour, what it does beside it.</summary>
+    private static void KeyGrid(UiElement box)
+    {
+        const float TOP = 104f, ROW = 34f, KEY = 112f;
+        int rows = (KEY_LIST.Length + 1) / 2;
+        for (int i = 0; i < KEY_LIST.Length; i++)
+        {
+            var (key, action, japaneseAction) = KEY_LIST[i];
+            int col = i / rows, row = i % rows;
+            float x = 28 + col * 262, y = -TOP - row * ROW;
+            box.Add(new Label(key, Theme.FontCaption) { Name = "Key " + key, Color = Theme.Accent })
+                .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, y), new Vector2(KEY, ROW));
+            box.Add(new Label(action, Theme.FontCaption) { Name = "Does " + key, Color = Theme.TextMuted, Ellipsis = true, MinFontSize = 16f }.Japanese(japaneseAction))
+                .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x + KEY, y), new Vector2(262 - KEY - 8, ROW));
+        }
+    }
 
     private static readonly (string icon, string title, string text, string japaneseTitle, string japaneseText)[] SECTIONS =
     {
@@ -59,6 +77,7 @@ public static class TitleHelp
             plate.Add(MenuIcons.Image(icon, icon == "Coin" ? Color.White : Theme.Accent)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(36, 36));
             box.Add(new Label(title, Theme.FontBody) { Name = "Heading" }.Japanese(japaneseTitle))
                 .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(112, -38), new Vector2(400, 44));
+            if (ReferenceEquals(text, KEYS)) { KeyGrid(box); continue; }
             box.Add(new Label(text, Theme.FontSmall) { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top }.Japanese(japaneseText))
                 .Stretch(28, 24, 28, 116);
         }

@@ -114,6 +114,21 @@ public sealed partial class TitleUI : Behaviour
         instance?.OpenSkin();
     }
 
+    /// <summary>A developer scene: the title scene with its help (every key the game reads) open.</summary>
+    public const string HELP_SCENE = "TitleHelp";
+
+    public static void BuildOnHelp(Scene scene)
+    {
+        Build(scene);
+        instance!.StartCoroutine(OpenHelpNextFrame());
+    }
+
+    private static System.Collections.IEnumerator OpenHelpNextFrame()
+    {
+        yield return null;
+        instance?.OpenHelp();
+    }
+
     /// <summary>A developer scene: the title scene opened on the catalogue, as after a run of its default task.</summary>
     public const string TRAINING_SCENE = "TitleTraining";
 

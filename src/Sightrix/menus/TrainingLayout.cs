@@ -151,6 +151,7 @@ public sealed partial class TrainingUI
         progress.Add(new Image(Theme.Text, "Icon") { Texture = ProgressIcons.Chart(), RaycastTarget = false })
             .Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(28, 28));
         progress.Click += _ => OpenProgress();
+        BuildWatchButton(frame);
 
         // The body runs from the card's foot up to just below the preview: its name and tiles follow the preview,
         // its endless row and buttons keep to the foot.
@@ -249,11 +250,11 @@ public sealed partial class TrainingUI
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -40), new Vector2(900, 60));
         card.Add(new Label("Best score is your highest score on the drill; accuracy is the average of your last 30 runs. " +
             "Ranked drills earn a rank score with every run, and the badge shows the tier your best score reaches. " +
-            "Custom tasks and endless runs are never ranked. Tap anywhere to close.", Theme.FontSmall)
+            "Custom tasks and endless runs are never ranked. Click anywhere to close.", Theme.FontSmall)
         { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top }.Japanese(
             "ベストスコアはそのドリルでの最高スコア、平均精度は直近30回の平均です。" +
             "ランク対象のドリルはプレイするたびにランクスコアを獲得でき、バッジはベストスコアで到達したランクを表します。" +
-            "カスタムタスクとエンドレスはランクの対象外です。画面をタップすると閉じます。"))
+            "カスタムタスクとエンドレスはランクの対象外です。画面をクリックすると閉じます。"))
             .Stretch(48, 40, 48, 130);
     }
 }

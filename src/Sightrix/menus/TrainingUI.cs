@@ -96,6 +96,7 @@ public sealed partial class TrainingUI : Behaviour
         buttonStart.Interactable = data is not null;
         SetStats();
         buttonLeaderboard.Active = true;
+        FindBestReplay(name, null);
     }
 
     public void TrainingSwitch(CustomTask task)
@@ -114,6 +115,7 @@ public sealed partial class TrainingUI : Behaviour
         buttonStart.Interactable = data is not null;
         SetStats();
         buttonLeaderboard.Active = false;
+        FindBestReplay(task.gameName, task);
     }
 
     private void PaintTaskType(TaskTypeManager.Property? type)
@@ -210,7 +212,7 @@ public sealed partial class TrainingUI : Behaviour
         var (best, accuracy) = Stats(results);
         textScore.Text = best.ToString("G7", CultureInfo.InvariantCulture);
         textAccuracy.Text = string.Format(CultureInfo.InvariantCulture, "{0:f2}", accuracy) + "%";
-        int runs = results?.Count ?? 0;
+        int runs = GlobalController.RunCount(trainingName, trainingName == CustomTask.TASK_NAME ? selectedCustomTask : null, results?.Count ?? 0);
         textPlayCount.Text = LocalizeText.IsJapanese()
             ? (runs == 0 ? "未プレイ" : "プレイ回数 " + runs.ToString(CultureInfo.InvariantCulture) + "回")
             : runs == 0 ? "Not played yet" : runs == 1 ? "1 run" : runs.ToString(CultureInfo.InvariantCulture) + " runs";

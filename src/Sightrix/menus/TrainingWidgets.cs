@@ -39,7 +39,7 @@ public sealed class TrainingButton : Button
         text.Text = data?.inGameName ?? trainingName;
         var results = Properties.instance?.GetResultList(trainingName);
         var (bestScore, _) = TrainingUI.Stats(results);
-        int runs = results?.Count ?? 0;
+        int runs = GlobalController.RunCount(trainingName, null, results?.Count ?? 0);
         bool ja = LocalizeText.IsJapanese();
         best.Text = runs == 0 ? (ja ? "未プレイ" : "New") : (ja ? "ベスト " : "Best ") + bestScore.ToString("G7", CultureInfo.InvariantCulture);
         int tier = TrainingUI.BestTier(data, runs, bestScore);

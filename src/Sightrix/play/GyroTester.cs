@@ -127,7 +127,9 @@ public sealed class GyroTester : Behaviour
         if (textStatus is not null && status != shownStatus)
         {
             shownStatus = status;
-            textStatus.Text = status == 1 ? "Gyroscope on" : "No gyroscope: connect a controller with motion sensors";
+            bool ja = LocalizeText.IsJapanese();
+            textStatus.Text = status == 1 ? (ja ? "ジャイロ有効" : "Gyroscope on")
+                : ja ? "ジャイロなし：モーションセンサー付きのコントローラーを接続してください" : "No gyroscope: connect a controller with motion sensors";
             textStatus.Color = status == 1 ? Theme.Success : Theme.Warning;
         }
         if (needle is not null) needle.Rotation = -gyro;
@@ -154,7 +156,7 @@ public sealed class GyroTester : Behaviour
         var top = new Vector2(0, 1);
         card.Add(new Label("Gyroscope test", Theme.FontTitle, "Title").Japanese("ジャイロテスト"))
             .Place(top, top, new Vector2(Theme.SpaceXl + 16, -Theme.SpaceXl), new Vector2(800, 80));
-        card.Add(new Label("Tilt the device or controller up and down: the pitch change adds up here.", Theme.FontBody, "Hint") { Color = Theme.TextMuted }
+        card.Add(new Label("Tilt the device or controller up and down: the pitch change adds up here.", Theme.FontBody, "Hint") { Color = Theme.TextMuted, MinFontSize = Theme.FontCaption }
                 .Japanese("端末やコントローラーを上下に傾けると、ピッチの変化がここに加算されます。"))
             .Place(top, top, new Vector2(Theme.SpaceXl + 16, -130), new Vector2(1080, 44));
 

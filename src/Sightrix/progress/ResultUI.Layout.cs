@@ -176,6 +176,7 @@ public sealed partial class ResultUI
         buttonRetry.Click += _ => RestartTask();
         buttonNextTask.Click += _ => NextTask();
         buttons = new[] { buttonReturn, buttonShare, buttonRetry, buttonNextTask };
+        BuildReplayButtons(root);
         SetButtonsInteractable(false);
         ArrangeButtons();
     }
@@ -212,14 +213,25 @@ public sealed partial class ResultUI
     /// <summary>Menu on the left; on the right share, play again and, in a playlist, the next task as the main action.</summary>
     private void ArrangeButtons()
     {
-        var size = new Vector2(BUTTON_WIDTH, BUTTON_HEIGHT);
-        buttonReturn.Place(Vector2.Zero, Vector2.Zero, new Vector2(MARGIN, BUTTON_BOTTOM), size);
-        float x = -MARGIN;
         var order = buttonNextTask.Active ? new[] { buttonNextTask, buttonRetry, buttonShare } : new[] { buttonRetry, buttonShare };
+        var left = new List<Button> { buttonReturn };
+        if (buttonAnalysis.Active) left.Add(buttonAnalysis);
+        if (buttonWatch.Active) left.Add(buttonWatch);
+        // Six buttons share the row's width; fewer keep theirs.
+        int count = order.Length + left.Count;
+        float width = MathF.Min(BUTTON_WIDTH, (1920f - 2 * MARGIN - (count - 1) * Theme.SpaceL) / count);
+        var size = new Vector2(width, BUTTON_HEIGHT);
+        float lx = MARGIN;
+        foreach (var b in left)
+        {
+            b.Place(Vector2.Zero, Vector2.Zero, new Vector2(lx, BUTTON_BOTTOM), size);
+            lx += width + Theme.SpaceL;
+        }
+        float x = -MARGIN;
         foreach (var b in order)
         {
             b.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(x, BUTTON_BOTTOM), size);
-            x -= BUTTON_WIDTH + Theme.SpaceL;
+            x -= width + Theme.SpaceL;
         }
         // Without a next task, playing again is the main action.
         Restyle(buttonRetry, primary: !buttonNextTask.Active);

@@ -67,6 +67,7 @@ public sealed partial class ResultUI : Behaviour
         if (GameController.customTask is null) textCustom.Active = false;
         var playlist = PlaylistController.instance;
         if (playlist is not null && playlist.IsPlayingPlaylist() && playlist.HasNext()) buttonNextTask.Active = true;
+        FindReplay();
         SetButtonsInteractable(false);
         ArrangeButtons();
         StartCoroutine(WaitShowReward());
@@ -175,7 +176,7 @@ public sealed partial class ResultUI : Behaviour
     private void ReadKeys()
     {
         var input = gameObject.World?.Input;
-        if (input is null) return;
+        if (input is null || AnalysisTakesKeys(input)) return;
         if (input.GetKeyDown(Key.Escape)) QuitGame();
         else if (input.GetKeyDown(Key.Return)) { if (buttonNextTask.Active) NextTask(); else RestartTask(); }
         else if (input.GetKeyDown(Key.R)) RestartTask();

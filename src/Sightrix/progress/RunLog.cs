@@ -118,11 +118,11 @@ public sealed class RunLog
         if (kind != SaveFileKind.Regular) return -1;
         try
         {
-            var data = fs.ReadAll(path, MAX_BYTES);
-            int end = data.AsSpan().IndexOf((byte)'\n');
-            return HeaderVersion(data.AsSpan(0, end < 0 ? data.Length : end));
+            // The header line only: start-up asks, and the log may hold a great many runs.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
+            return ReadVersion(stream);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveFormatException) { return -1; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
     }
 
     /// <summary>

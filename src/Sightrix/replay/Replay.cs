@@ -61,6 +61,15 @@ public sealed class Replay
 
     public int FrameCount => Frames.Count;
 
+    /// <summary>The window size the run was played at, in pixels.</summary>
+    public (int w, int h) ScreenSize()
+    {
+        var state = new InputState();
+        var r = new ByteReader(StartInput);
+        state.ReadSnapshot(ref r);
+        return (state.ScreenWidth, state.ScreenHeight);
+    }
+
     /// <summary>The built-in name, or "custom-" and a stable hash of the custom task's values.</summary>
     public string TaskKey => TaskKeyOf(TaskName, CustomTask);
 

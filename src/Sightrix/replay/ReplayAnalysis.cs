@@ -24,6 +24,8 @@ public sealed class TargetFigures
     public int corrections;
     /// <summary>From the flick's end to the crosshair settling on the target, and from then to the kill, seconds.</summary>
     public float correction, confirm;
+    /// <summary>The target's angular radius when the flick began, degrees.</summary>
+    public float targetRadius;
     /// <summary>Whether the view moved at all before the kill (a target under the crosshair needs no flick).</summary>
     public bool flicked;
 }
@@ -41,6 +43,9 @@ public sealed class ReplayAnalysis
     public const float CORRECTION_START = 8f;
     public const int DIRECTIONS = 8;
     public static readonly string[] DirectionNames = { "left-to-right", "up-right", "upward", "up-left", "right-to-left", "down-left", "downward", "down-right" };
+    public static readonly string[] DirectionNamesJa = { "左から右", "右上方向", "上方向", "左上方向", "右から左", "左下方向", "下方向", "右下方向" };
+
+    public static string DirectionName(int d, bool japanese) => (japanese ? DirectionNamesJa : DirectionNames)[d];
 
     public string task = "";
     public TaskType taskType;
@@ -59,6 +64,8 @@ public sealed class ReplayAnalysis
     /// <summary>Mean error along the target's motion, degrees (negative: behind it), and the error's wobble, degrees.</summary>
     public float lagLead, jitter;
     public string advice = "";
+    /// <summary>The median target's angular radius as a share of the median flick's distance, percent (for drawing).</summary>
+    public float targetRadiusShare;
 
     /// <summary>Re-simulates the replay and analyses what it did.</summary>
     public static ReplayAnalysis Analyse(Replay replay, CancellationToken ct = default)
@@ -167,6 +174,10 @@ public sealed class ReplayAnalysis
         }
         if (n > 0) { reactionMean /= n; flickMean /= n; overshootMean /= n; sideMean /= n; correctionsMean /= n; }
         for (int d = 0; d < DIRECTIONS; d++) overshootByDirection[d] = flicksByDirection[d] > 0 ? sums[d] / flicksByDirection[d] : 0f;
+        var shares = new List<float>();
+        foreach (var t in targets) if (t.flicked && t.distance > 0.5f) shares.Add(t.targetRadius / t.distance * 100f);
+        shares.Sort();
+        targetRadiusShare = shares.Count > 0 ? shares[shares.Count / 2] : 0f;
     }
 
     /// <summary>Frames start..last are the engagement of target id, killed at frame kill.</summary>
@@ -194,6 +205,7 @@ public sealed class ReplayAnalysis
         fig.reaction = f[onset].time - f[start].time;
         int before = Math.Max(start, onset - 1);
         if (!Find(trace, f[before], id, out var t0)) t0 = default;
+        fig.targetRadius = t0.radius;
         // The first flick ends where the view comes to rest (slower than a fraction of its peak), or where a
         // second movement begins (the speed rises again after falling).
         int e = last;
@@ -305,7 +317,8 @@ public sealed class ReplayAnalysis
     private static string Advice(ReplayAnalysis a)
     {
         var inv = CultureInfo.InvariantCulture;
-        string best = "Clean run: no weakness stands out, so raise the pace.";
+        bool ja = LocalizeText.IsJapanese();
+        string best = ja ? "目立つ弱点はありません：ペースを上げましょう。" : "Clean run: no weakness stands out, so raise the pace.";
         float worst = 0.5f;
         void Consider(float badness, string sentence)
         {
@@ -315,25 +328,28 @@ public sealed class ReplayAnalysis
         {
             if (a.flicksByDirection[d] < 3) continue;
             float o = a.overshootByDirection[d];
+            string n = DirectionName(d, ja), pct = MathF.Abs(o).ToString("0", inv);
             Consider(MathF.Abs(o) / 10f, o > 0
-                ? $"You overshoot {DirectionNames[d]} flicks by {o.ToString("0", inv)} %: ease off as you reach the target."
-                : $"You undershoot {DirectionNames[d]} flicks by {(-o).ToString("0", inv)} %: follow through all the way to the target.");
+                ? (ja ? $"{n}へのフリックが{pct} %行き過ぎています：ターゲットに近づいたら力を抜きましょう。" : $"You overshoot {n} flicks by {pct} %: ease off as you reach the target.")
+                : (ja ? $"{n}へのフリックが{pct} %届いていません：ターゲットまで振り切りましょう。" : $"You undershoot {n} flicks by {pct} %: follow through all the way to the target."));
         }
         int flicks = 0;
         foreach (var n in a.flicksByDirection) flicks += n;
         if (flicks >= 3)
         {
-            Consider((a.reactionMean - 0.2f) / 0.1f, $"Your reaction takes {a.reactionMean.ToString("0.00", inv)} s on average: start moving the moment a target shows.");
-            Consider(a.correctionsMean - 0.5f, $"You need {a.correctionsMean.ToString("0.0", inv)} corrections per target: aim for one clean flick.");
-            Consider((a.splitConfirm - 0.1f) / 0.1f, $"You wait {a.splitConfirm.ToString("0.00", inv)} s on the target before you shoot: trust your aim and fire sooner.");
+            string r = a.reactionMean.ToString("0.00", inv), c = a.correctionsMean.ToString("0.0", inv), w = a.splitConfirm.ToString("0.00", inv);
+            Consider((a.reactionMean - 0.2f) / 0.1f, ja ? $"反応に平均{r}秒かかっています：ターゲットが出たらすぐに動き出しましょう。" : $"Your reaction takes {r} s on average: start moving the moment a target shows.");
+            Consider(a.correctionsMean - 0.5f, ja ? $"ターゲットごとに{c}回修正しています：一度のフリックで合わせましょう。" : $"You need {c} corrections per target: aim for one clean flick.");
+            Consider((a.splitConfirm - 0.1f) / 0.1f, ja ? $"撃つ前にターゲット上で{w}秒待っています：自分のエイムを信じて早めに撃ちましょう。" : $"You wait {w} s on the target before you shoot: trust your aim and fire sooner.");
         }
         if (a.tracking)
         {
-            Consider((0.7f - a.trackingShare) * 5f, $"You stay on target {(a.trackingShare * 100f).ToString("0", inv)} % of the time: keep the crosshair on the target through its turns.");
+            string share = (a.trackingShare * 100f).ToString("0", inv), lag = MathF.Abs(a.lagLead).ToString("0.0", inv), jit = a.jitter.ToString("0.0", inv);
+            Consider((0.7f - a.trackingShare) * 5f, ja ? $"ターゲット上にいる時間は{share} %です：切り返しでもクロスヘアを外さないようにしましょう。" : $"You stay on target {share} % of the time: keep the crosshair on the target through its turns.");
             Consider(MathF.Abs(a.lagLead) / 0.5f, a.lagLead < 0
-                ? $"You trail moving targets by {(-a.lagLead).ToString("0.0", inv)}°: lead them a little more."
-                : $"You run {a.lagLead.ToString("0.0", inv)}° ahead of moving targets: let them come to the crosshair.");
-            Consider(a.jitter / 0.6f, $"Your aim wobbles by {a.jitter.ToString("0.0", inv)}° while tracking: slower, smoother hand movements steady it.");
+                ? (ja ? $"動くターゲットに{lag}°遅れています：少し先を狙いましょう。" : $"You trail moving targets by {lag}°: lead them a little more.")
+                : (ja ? $"動くターゲットより{lag}°先行しています：ターゲットを引きつけましょう。" : $"You run {lag}° ahead of moving targets: let them come to the crosshair."));
+            Consider(a.jitter / 0.6f, ja ? $"トラッキング中にエイムが{jit}°ぶれています：ゆっくり滑らかに動かすと安定します。" : $"Your aim wobbles by {jit}° while tracking: slower, smoother hand movements steady it.");
         }
         return best;
     }

@@ -46,8 +46,8 @@ public sealed class ButtonLayoutUI : FadeGroup
     {
         // Dim enough to read the layout buttons, light enough to see the scene the buttons will sit on.
         Add(new Image(Theme.Background.WithAlpha(0.62f), "shade")).Stretch();
-        Add(new Label("Drag a button to move it. Tap one to change its size or hide it.", Theme.FontSmall) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "help" }
-                .Japanese("ボタンをドラッグして移動、タップしてサイズと表示を変更"))
+        Add(new Label("Drag a button to move it. Click one to change its size or hide it.", Theme.FontSmall) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "help" }
+                .Japanese("ボタンをドラッグして移動、クリックしてサイズと表示を変更"))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -268), new Vector2(1200, 40));
         Add(new Label("BUTTON LAYOUT", Theme.FontTitle) { Align = TextAlign.Center, Color = Theme.Text.WithAlpha(0.16f), Name = "watermark" }.Japanese("ボタン配置"))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(1200, 90));
@@ -72,17 +72,19 @@ public sealed class ButtonLayoutUI : FadeGroup
 
         var reset = bar.Add(new Button("Reset", "Reset"));
         reset.Label.Japanese("リセット");
-        reset.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-344, 0), new Vector2(140, 64));
+        reset.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-372, 0), new Vector2(156, 64));
         reset.Click += _ => Reset();
         var cancel = bar.Add(new Button("Cancel", "Cancel"));
         cancel.Label.Japanese("キャンセル");
-        cancel.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-184, 0), new Vector2(140, 64));
+        cancel.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(156, 64));
         cancel.Click += _ => Cancel();
         var apply = bar.Add(Button.Primary("Apply"));
         apply.Name = "Apply";
         apply.Label.Japanese("適用");
-        apply.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(140, 64));
+        apply.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(156, 64));
         apply.Click += _ => Apply();
+        // Translations longer than the English words are drawn a little smaller rather than past the buttons' edges.
+        reset.Label.MinFontSize = cancel.Label.MinFontSize = apply.Label.MinFontSize = Theme.FontCaption;
 
         sizeSlider.ValueChanged += ChangeButtonSize;
         visibleSwitch.Changed += ChangeButtonVisible;

@@ -24,7 +24,7 @@ public sealed class SettingsAudio : SettingsPage
 
         var right = Column(1);
         right.Header("HIT SOUNDS", "ヒット音", first: true);
-        var names = SoundNames();
+        var names = HitSoundButton.Owned(SoundNames());
         var hitRow = right.Row(new SelectorRow("Hit sound", "ヒット音", names, Theme.ControlHeight + Theme.SpaceM), SelectorRow.HEIGHT);
         hitSound = hitRow.selector;
         playHitSound = PreviewButton(hitRow);
@@ -56,6 +56,29 @@ public sealed class SettingsAudio : SettingsPage
         b.Add(SettingsArt.Icon("Play", Theme.OnAccent)).Stretch(18, 18, 18, 18);
         return b;
     }
+
+    private int ownedFor = -1;
+
+    /// <summary>The selectors offer the sounds the player owns; a purchase made meanwhile (the store) joins them.</summary>
+    protected override void Tick(in UiFrame frame)
+    {
+        var p = Properties.instance;
+        if (p is null) return;
+        int bought = p.purchasedCoinProduct?.Count ?? 0;
+        if (bought == ownedFor) return;
+        bool first = ownedFor < 0;
+        ownedFor = bought;
+        if (first) return; // built with them
+        var names = HitSoundButton.Owned(SoundNames());
+        rebuilding = true; // new items move no stored choice
+        hitSound.SetItems(names);
+        fullAutoHitSound.SetItems(names);
+        rebuilding = false;
+        Select(hitSound, p.hitSound);
+        Select(fullAutoHitSound, p.fullAutoHitSound);
+    }
+
+    private bool rebuilding;
 
     /// <summary>The target sounds of the sound catalogue, in catalogue order.</summary>
     public static List<string> SoundNames()
@@ -101,11 +124,13 @@ public sealed class SettingsAudio : SettingsPage
 
     public void ChangeHitSound(int value)
     {
+        if (rebuilding) return;
         if ((uint)value < (uint)hitSound.Items.Count) Profile.hitSound = hitSound.Items[value];
     }
 
     public void ChangeFullAutoHitSound(int value)
     {
+        if (rebuilding) return;
         if ((uint)value < (uint)fullAutoHitSound.Items.Count) Profile.fullAutoHitSound = fullAutoHitSound.Items[value];
     }
 

@@ -58,12 +58,14 @@ public sealed class SettingsGeneral : SettingsPage
         chevron.Place(new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-36, 0), new Vector2(28, 28));
         chevron.Rotation = 180f;
         remapControls.Click += _ => RemapControls();
-        onScreenButtons = right.Row(new SelectorRow("On-screen buttons", "画面上のボタン",
-            new[] { "With touch only", "Always", "Never" }), SelectorRow.HEIGHT).selector;
+        onScreenButtons = InlineSelector(right, "On-screen buttons", "画面上のボタン",
+            LocalizeText.IsJapanese() ? new[] { "タッチ時のみ", "常に表示", "表示しない" } : new[] { "With touch", "Always", "Never" });
         instantRestart = Switch(right, "Restart without the start panel", "スタート画面なしでリスタート");
         right.Header("DISPLAY", "表示");
+        // One control: the rate list ends with "Unlimited", which is the limit switched off.
         limitFps = Switch(right, "Limit frame rate", "フレームレートを制限");
-        preferredFps = right.Row(new SelectorRow("Frame-rate limit", "フレームレート上限", new[] { UNLIMITED }), SelectorRow.HEIGHT).selector;
+        limitFps.Parent!.Active = false;
+        preferredFps = InlineSelector(right, "Frame-rate limit", "フレームレート上限", new[] { UNLIMITED });
         preferredFps.Wraps = false;
         enableVsync = Switch(right, "Vertical sync", "垂直同期");
         showRank = Switch(right, "Show rank on the title screen", "タイトルにランクを表示");
@@ -86,6 +88,16 @@ public sealed class SettingsGeneral : SettingsPage
         onScreenButtons.Changed += i => Profile.onScreenButtons = (OnScreenButtons)i;
         instantRestart.Changed += v => Profile.instantRestart = v;
         countDown.ValueChanged += SetCountDown;
+    }
+
+    /// <summary>A caption with a selector at its right, in a switch's height.</summary>
+    private static Selector InlineSelector(SettingsColumn column, string text, string japanese, IEnumerable<string> items)
+    {
+        var row = column.Row(new UiElement(text) { RaycastTarget = false }, ToggleRow.HEIGHT);
+        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(japanese)).Stretch(0, 0, 350, 0);
+        var selector = row.Add(new Selector(items, "selector"));
+        selector.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(340, 56));
+        return selector;
     }
 
     private static Toggle Switch(SettingsColumn column, string text, string japanese) =>

@@ -187,6 +187,45 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Ctrl_A_C_X_V_select_copy_cut_and_paste_one_line_and_Home_End_move()
+    {
+        using var f = new UiFixture();
+        var a = f.Add(new TextInput { Text = "Warm up" });
+        a.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(600, 72));
+        var b = f.Add(new TextInput { Text = "Daily" });
+        b.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 300), new Vector2(600, 72));
+        f.Frame();
+        void Chord(Key k)
+        {
+            f.Host.Key(Key.LeftControl, true); f.Host.Key(k, true); f.Frame();
+            f.Host.Key(k, false); f.Host.Key(Key.LeftControl, false); f.Frame();
+        }
+        void Press(Key k) { f.Host.Key(k, true); f.Frame(); f.Host.Key(k, false); f.Frame(); }
+        f.Tap(a);
+        Chord(Key.A);
+        Assert.Equal("Warm up", a.SelectedText);
+        Chord(Key.C);
+        Assert.Equal("Warm up", a.Text); // copying leaves the text
+        f.Tap(b);
+        Press(Key.End);
+        f.Host.Script.Text(" ");
+        f.Frame();
+        Chord(Key.V);
+        Assert.Equal("Daily Warm up", b.Text);
+        Press(Key.Home);
+        Assert.Equal(0, b.Caret);
+        Chord(Key.A);
+        Chord(Key.X);
+        Assert.Equal("", b.Text);
+        Assert.Equal("Daily Warm up", ((MemoryClipboard)f.Host.World.GetService<IClipboard>()!).Text);
+        ((MemoryClipboard)f.Host.World.GetService<IClipboard>()!).Text = "two\nlines";
+        Chord(Key.V);
+        Assert.Equal("two lines", b.Text);
+        Chord(Key.X); // nothing selected: nothing cut
+        Assert.Equal("two lines", b.Text);
+    }
+
+    [Fact]
     public void Text_input_replaces_a_selection()
     {
         var input = new TextInput { Text = "New Task" };

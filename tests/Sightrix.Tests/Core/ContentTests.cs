@@ -32,6 +32,8 @@ public class ContentTests : IDisposable
         { "outside CoD's range", c => c.defaultProfile = System.Text.Encoding.UTF8.GetBytes("{\"sensitivity\":5000}") },
         { "needs a description in English and Japanese", c => c.gameList.gameList[3].descriptionJapanese = "" },
         { "needs a reference screen and density", c => c.profileData[2].referenceDpi = 0 },
+        { "names no drill \"nosuchdrill\"", c => c.defaultProfile = System.Text.Encoding.UTF8.GetBytes("{\"playlists\":[{\"name\":\"x\",\"list\":[{\"taskName\":\"nosuchdrill\",\"customTaskId\":\"\"}]}]}") },
+        { "is sold in the store", c => c.defaultProfile = System.Text.Encoding.UTF8.GetBytes("{\"hitSound\":\"Bell\"}") },
     };
 
     [Theory]

@@ -70,7 +70,7 @@ public class ProfileWriterTests : IDisposable
         var toast = Toast();
         Assert.True(toast is { IsOpen: true }, "no notice of the failed save");
         Assert.Equal(ProfileNotices.SAVE_FAILED_TITLE, toast.Title);
-        Assert.Contains("No space left on device", toast.Description);
+        Assert.StartsWith("The disk is full.", toast.Description);
         Assert.False(File.Exists(fx.MainPath));
         // Told once: closed, it does not come back without another failure.
         toast.Close();

@@ -76,6 +76,12 @@ public class ResultHistoryTests : IDisposable
         Start();
         Assert.Equal(252, Every().Count);
         Assert.Equal(251, new RunLog(dir).Read().Count);
+        // The catalogue counts every run, not only those the profile keeps.
+        using var host = new HeadlessHost(1);
+        GamePaths.instance = new GamePaths { dataDir = dir };
+        Bootstrap.CreateRoot();
+        Assert.Equal(251, GlobalController.RunCount("gridshot", null, Properties.instance!.GetResultList("gridshot")!.Count));
+        GamePaths.instance = null;
     }
 
     [Fact]

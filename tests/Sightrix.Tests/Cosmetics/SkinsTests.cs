@@ -220,11 +220,30 @@ public class SkinsTests : IDisposable
     [Fact]
     public void A_hit_sound_row_makes_its_sound_the_hit_sound()
     {
+        f.Profile.purchasedCoinProduct.Add("hitsound.bell");
         OpenTab(1);
         var row = f.Skins.soundButtons.Single(b => b.soundName == "Bell");
         f.Tap(row);
         Assert.Equal("Bell", f.Profile.hitSound);
         f.Host.RunFrames(1);
         Assert.True(row.selectedFrame.Active);
+    }
+
+    [Fact]
+    public void A_hit_sound_not_bought_plays_but_stays_the_stores_and_says_its_price()
+    {
+        f.Profile.hitSound = "Pop";
+        OpenTab(1);
+        var row = f.Skins.soundButtons.Single(b => b.soundName == "Thud");
+        var mixer = AudioManager.instance!.audioMixer!;
+        int before = mixer.ActiveVoices;
+        f.Tap(row);
+        Assert.Equal("Pop", f.Profile.hitSound);
+        Assert.True(mixer.ActiveVoices > before); // heard all the same
+        f.Host.RunFrames(1);
+        Assert.Equal("In the store · " + HitSoundButton.ItemFor("Thud")!.price, row.textState.Text);
+        Assert.False(row.selectedFrame.Active);
+        Assert.Null(HitSoundButton.ItemFor("Pop")); // the default sound is not for sale
+        Assert.True(HitSoundButton.IsOwned("Pop") && HitSoundButton.IsOwned("Ground 1"));
     }
 }

@@ -176,3 +176,59 @@ public class DrillDescriptionTests
         Assert.NotEqual("", run.Ui.textDescription.Text);
     }
 }
+
+public class PlaylistNameFieldTests
+{
+    [Theory]
+    [InlineData("Warmup", "Warmup")]
+    [InlineData("", PlaylistEditorUI.DEFAULT_NAME)]
+    public void A_new_playlist_shows_its_default_name_as_a_placeholder_so_typing_replaces_it(string typed, string saved)
+    {
+        using var m = new MenuFixture();
+        var editor = PlaylistEditorUI.instance!;
+        editor.Open();
+        m.Host.RunFrames(2);
+        Assert.Equal("", editor.inputPlaylistName.Text);
+        Assert.Equal(PlaylistEditorUI.DEFAULT_NAME, editor.inputPlaylistName.Placeholder);
+        if (typed.Length > 0) m.TypeInto(editor.inputPlaylistName, typed);
+        editor.SaveAndClose();
+        Assert.Equal(saved, m.Profile.GetPlaylistList()[^1].name);
+        // An existing playlist opens with its own name to edit.
+        editor.Open(m.Profile.GetPlaylistList()[^1], m.Profile.GetPlaylistList().Count - 1);
+        Assert.Equal(saved, editor.inputPlaylistName.Text);
+    }
+}
+
+public class StarterPlaylistTests
+{
+    [Theory]
+    [InlineData("en", "Warm-up")]
+    [InlineData("ja", "ウォームアップ")]
+    public void A_new_player_starts_with_ready_made_playlists_of_catalogue_drills(string language, string first)
+    {
+        using var fx = new Sightrix.Tests.Core.GameFixture();
+        var s = Engine.Services.Of(fx.host.World);
+        new Engine.Services
+        {
+            Alert = s.Alert, Share = s.Share, Leaderboards = s.Leaderboards, StoreReview = s.StoreReview,
+            Social = s.Social, Analytics = s.Analytics, Browser = s.Browser, Locale = new FixedLocale(language),
+        }.Install(fx.host.World);
+        Bootstrap.CreateRoot();
+        var lists = Properties.instance!.GetPlaylistList();
+        Assert.Equal(3, lists.Count);
+        Assert.Equal(first, lists[0].name);
+        Assert.Equal(5, lists[0].list.Count);
+        Assert.All(lists.SelectMany(l => l.list), e => Assert.NotNull(GameList.instance!.GetGame(e.taskName)));
+        Assert.True(GlobalController.OnlyStarterPlaylists(lists));
+    }
+
+    [Fact]
+    public void A_profile_from_a_file_gets_no_playlists_it_did_not_have()
+    {
+        using var fx = new Sightrix.Tests.Core.GameFixture();
+        var saved = new Properties { fileVersion = ProfileUpgrades.CURRENT_VERSION };
+        fx.Store().Save(saved);
+        Bootstrap.CreateRoot();
+        Assert.Empty(Properties.instance!.GetPlaylistList());
+    }
+}

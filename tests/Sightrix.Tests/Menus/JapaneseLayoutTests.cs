@@ -63,7 +63,7 @@ public class JapaneseLayoutTests
         return string.Join("/", parts);
     }
 
-    public static TheoryData<string> Screens => new() { "title", "training", "custom tab", "playlists", "playlist editor", "skins", "store" };
+    public static TheoryData<string> Screens => new() { "title", "training", "custom tab", "playlists", "playlist editor", "skins", "store", "gyro tester", "layout editor" };
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -151,6 +151,8 @@ public class JapaneseLayoutTests
             case "skins": t.Title.OpenSkin(); break;
             case "store": t.Title.OpenStore(); break;
             case "settings": t.Title.OpenSettings(); break;
+            case "gyro tester": Assert.True(MenuRoutes.Open(MenuRoutes.GYRO_TESTER)); break;
+            case "layout editor": t.Title.OpenSettings(); t.fx.host.RunFrames(2); Assert.True(MenuRoutes.Open(MenuRoutes.LAYOUT_EDITOR)); break;
         }
         t.fx.host.RunFrames(30);
     }

@@ -59,6 +59,7 @@ public class LongNameTests
         m.Tap(screen.buttonEdit);
         var editor = PlaylistEditorUI.instance!;
         Assert.DoesNotContain('\n', editor.inputPlaylistName.Text);
+        Assert.StartsWith("Flick drill ", editor.inputPlaylistName.Text); // the line break is a space, not glued
         Assert.InRange(editor.inputPlaylistName.Text.Length, 1, 32);
         foreach (var r in editor.listTaskOrderObjects) Fits(r.textTaskName);
 

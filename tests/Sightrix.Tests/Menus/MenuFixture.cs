@@ -23,7 +23,9 @@ public sealed class MenuFixture : IDisposable
             CustomUI.Build(canvas);
             PlaylistUI.Build(canvas);
         }));
+        // These tests start from a profile without playlists (a new one has the ready-made ones).
         Host.World.Scenes.Load(SCENE);
+        Properties.instance!.GetPlaylistList().Clear();
         Host.RunFrames(2);
     }
 

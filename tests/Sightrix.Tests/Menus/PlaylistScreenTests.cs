@@ -88,14 +88,14 @@ public sealed class PlaylistScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "NEW PLAYLIST")]
+    [InlineData(false, "New Playlist")] // the default name is the field's placeholder, not text to type after
     [InlineData(true, "New Playlist")]
     public void A_new_playlist_is_saved_at_the_end_under_its_name(bool clearName, string stored)
     {
         m.AddPlaylist("Existing", "gridshot");
         Open();
         m.Tap(Screen.buttonNew);
-        Assert.Equal("NEW PLAYLIST", Editor.inputPlaylistName.Text);
+        Assert.Equal("", Editor.inputPlaylistName.Text);
         if (clearName) m.ClearInput(Editor.inputPlaylistName);
         var grid = Chooser("gridshot");
         m.Tap(grid);

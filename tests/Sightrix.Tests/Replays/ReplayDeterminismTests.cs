@@ -112,3 +112,45 @@ public class ReplayParallelTests
         }
     }
 }
+
+/// <summary>Settings changed in the pause menu during a run are part of its replay.</summary>
+public class ReplaySettingsChangeTests
+{
+    [Fact]
+    public void A_sensitivity_changed_while_paused_replays_the_same()
+    {
+        using var fx = new GameFixture(8);
+        var world = fx.host.World;
+        GameScenes.Register(world);
+        Bootstrap.CreateRoot();
+        GameController.gameName = "strafetrackplus";
+        GameController.customTask = null;
+        GameController.endless = false;
+        fx.host.AddInputSource(new ScriptedPlayer(0.8f, 3));
+        world.Scenes.Load(GameScenes.Play);
+        var dt = ReplayRuns.Jitter(8);
+        for (int i = 0; i < 40000 && GameController.instance is not { timePlayed: > 20f }; i++) fx.host.RunFrame(dt());
+        // Pause, change the look speed as the settings page does, and go on.
+        fx.host.Key(Key.Escape, true);
+        fx.host.RunFrame(dt());
+        fx.host.Key(Key.Escape, false);
+        fx.host.RunFrame(dt());
+        Assert.Equal(0f, world.Clock.TimeScale);
+        Properties.instance!.sensitivity *= 1.4f;
+        for (int i = 0; i < 5; i++) fx.host.RunFrame(dt());
+        fx.host.Key(Key.Escape, true);
+        fx.host.RunFrame(dt());
+        fx.host.Key(Key.Escape, false);
+        ReplayRuns.RunToResult(fx.host, dt);
+        var replay = ReplayRuns.ThroughFile(ReplayRecorder.Of(world)!.LastReplay!);
+        Assert.Single(replay.SettingsChanges);
+        Assert.Equal(Properties.instance!.sensitivity, ProfileSerializer.Parse(replay.SettingsChanges[0].Json)!.sensitivity);
+        var check = ReplaySimulator.Run(replay, CancellationToken.None);
+        Assert.True(check.Matches, $"{check.Divergence} at frame {check.DivergedAtFrame}");
+        // Without the change the run plays otherwise from the moment it was made.
+        replay.SettingsChanges.Clear();
+        var without = ReplaySimulator.Run(Replay.Read(replay.Write()), CancellationToken.None);
+        Assert.False(without.Matches);
+        Assert.Contains("the view", without.Divergence);
+    }
+}

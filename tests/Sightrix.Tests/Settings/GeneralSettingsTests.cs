@@ -57,7 +57,7 @@ public class GeneralSettingsTests
         g.preferredFps.Index = g.preferredFps.Items.Count - 1;
         Assert.Equal((120f, false), (s.Profile.preferredFps, s.Profile.limitFps));
         Assert.False(g.limitFps.IsOn);
-        s.Tap(g.limitFps); // on again: back at the kept rate
+        g.SetLimitFps(true); // on again: back at the kept rate
         Assert.Equal(("120 fps", true), (g.preferredFps.SelectedTitle, s.Profile.limitFps));
         s.Tap(s.Panel.Find<Button>(b => b.Name == "Done")!);
         Assert.Equal(120, s.World.Clock.TargetFrameRate);

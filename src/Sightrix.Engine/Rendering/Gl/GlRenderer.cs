@@ -41,6 +41,11 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
 
     public void Render(World world)
     {
+        if (world.GetService<RenderUnderlay>()?.World is { IsDisposed: false } under)
+        {
+            RenderOver(world, under);
+            return;
+        }
         var input = world.Input;
         int w = input.ScreenWidth, h = input.ScreenHeight;
         var rs = world.GetService<RenderScene>();
@@ -102,6 +107,51 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
     }
 
     private Camera? blurCamera;
+
+    /// <summary>The other world's scene and 2D layer in a letterbox of its screen's shape, then this world's 2D layer.</summary>
+    private void RenderOver(World world, World under)
+    {
+        int w = world.Input.ScreenWidth, h = world.Input.ScreenHeight;
+        int uw = under.Input.ScreenWidth, uh = under.Input.ScreenHeight;
+        float s = MathF.Min((float)w / uw, (float)h / uh);
+        int vw = Math.Max(1, (int)MathF.Round(uw * s)), vh = Math.Max(1, (int)MathF.Round(uh * s));
+        int vx = (w - vw) / 2, vy = (h - vh) / 2;
+        blur.Forget();
+        DrawCalls = 0;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.Viewport(0, 0, (uint)w, (uint)h);
+        ClearTarget(Color.Black);
+        var rs = under.GetService<RenderScene>();
+        var cam = rs?.MainCamera;
+        gl.Viewport(vx, vy, (uint)vw, (uint)vh);
+        gl.Enable(EnableCap.ScissorTest);
+        gl.Scissor(vx, vy, (uint)vw, (uint)vh);
+        ClearTarget(cam?.ClearColor ?? Color.Black);
+        gl.Disable(EnableCap.ScissorTest);
+        if (cam is not null)
+        {
+            scene.Draw(rs!, cam);
+            DrawCalls += scene.DrawCalls;
+        }
+        if (under.GetService<DrawList2D>() is { } underList)
+        {
+            canvas.Draw(underList, font, atlas, uw, uh, 0);
+            DrawCalls += canvas.DrawCalls;
+        }
+        gl.Viewport(0, 0, (uint)w, (uint)h);
+        if (world.GetService<DrawList2D>() is { } list)
+        {
+            canvas.Draw(list, font, atlas, w, h, 0);
+            DrawCalls += canvas.DrawCalls;
+        }
+        FramesRendered++;
+        if (pendingShot is not null)
+        {
+            var path = pendingShot;
+            pendingShot = null;
+            Save(path, w, h);
+        }
+    }
 
     private void ClearTarget(Color clear)
     {

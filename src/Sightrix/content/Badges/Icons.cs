@@ -11,7 +11,7 @@ public static class Icons
 {
     public const int SIZE = 128;
 
-    public static readonly string[] KEYS = { "Coin", "Gear", "Play", "Pause", "Lock", "Check", "Star", "Back", "Share", "Close", "Fire", "Scope" };
+    public static readonly string[] KEYS = { "Coin", "Gear", "Play", "Pause", "Lock", "Check", "Star", "Back", "Share", "Close", "Fire", "Scope", "Chart", "Watch" };
 
     private static readonly Color INK = Color.White;
 
@@ -56,6 +56,17 @@ public static class Icons
                 c.Fill(Shape.Segment(64, 10, 64, 42, 8).Union(Shape.Segment(64, 86, 64, 118, 8))
                     .Union(Shape.Segment(10, 64, 42, 64, 8)).Union(Shape.Segment(86, 64, 118, 64, 8)), INK);
                 c.Fill(Shape.Circle(64, 64, 6), INK);
+                break;
+            case "Chart":
+                // Three bars on a base line, rising to the right.
+                c.Fill(Shape.Box(36, 84, 10, 16, 3).Union(Shape.Box(64, 70, 10, 30, 3)).Union(Shape.Box(92, 54, 10, 46, 3)), INK);
+                c.Fill(Shape.Segment(18, 108, 110, 108, 6), INK);
+                break;
+            case "Watch":
+                // A screen with a play mark: a recorded run shown again.
+                c.Fill(Shape.Box(64, 60, 46, 34, 10).Outline(8), INK);
+                c.Fill(Shape.Polygon(new(54, 44), new(80, 60), new(54, 76)).Offset(2f), INK);
+                c.Fill(Shape.Segment(44, 108, 84, 108, 8), INK);
                 break;
             default: return null;
         }

@@ -1,0 +1,214 @@
+using System.Globalization;
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// The "Replay" scene: a recorded run played again from the player's eyes, with its own controls over it —
+/// back, play and pause, a seek bar, speed from 0.25× to 4×, and the run's analysis. The run is drawn from its
+/// own world, under this scene's controls.
+/// </summary>
+public sealed class ReplayViewerUI : Behaviour
+{
+    public const string SCENE = "Replay";
+    public static readonly float[] SPEEDS = { 0.25f, 0.5f, 1f, 2f, 4f };
+    private const float BAR_HEIGHT = 150f;
+
+    private static readonly WorldSlot<string?> fileSlot = new(), returnSlot = new();
+    /// <summary>The replay file the scene opens, and the scene "Back" returns to (none: the title screen).</summary>
+    public static ref string? file => ref fileSlot.Value;
+    public static ref string? returnScene => ref returnSlot.Value;
+    private static readonly WorldSlot<bool> openAnalysisSlot = new();
+    /// <summary>The scene opens on the run's analysis page.</summary>
+    public static ref bool openAnalysis => ref openAnalysisSlot.Value;
+    public const string ANALYSIS = "Analysis";
+
+    public ReplayViewer? viewer;
+    public string? error;
+    public bool playing = true;
+    public int speedIndex = 2;
+    public double target;
+    private UiCanvas canvas = null!;
+    private Button back = null!, playPause = null!, analysis = null!;
+    private readonly List<Button> speedButtons = new();
+    private Slider seek = null!;
+    private Label time = null!, message = null!, title = null!;
+    private Image playIcon = null!;
+    private AnalysisPage? page;
+    private RenderUnderlay underlay = null!;
+
+    public static void Register(World world) => world.Scenes.Register(SCENE, GameScenes.WithRoot(VirtualCursor.With(Build)));
+
+    public static void Build(Scene scene) => new GameObject("ReplayViewerUI").AddComponent<ReplayViewerUI>();
+
+    /// <summary>Opens the viewer on a file; "Back" leads to <paramref name="from"/>.</summary>
+    public static void Open(string path, string? from)
+    {
+        file = path;
+        returnScene = from;
+        World.Current.Scenes.Load(SCENE);
+    }
+
+    protected override void Awake()
+    {
+        UiSetup.Ensure();
+        canvas = gameObject.AddComponent<UiCanvas>();
+        BuildControls();
+        var world = gameObject.World!;
+        underlay = world.GetService<RenderUnderlay>() ?? new RenderUnderlay();
+        world.SetService(underlay);
+        Load();
+    }
+
+    private void Load()
+    {
+        if (file is null) { Fail("replay: no replay file was given"); return; }
+        var replay = ReplayCommand.Load(file, out var e);
+        if (replay is null) { Fail(e!); return; }
+        try { viewer = new ReplayViewer(replay); }
+        catch (ReplayFormatException ex) { Fail(ex.Message); return; }
+        underlay.World = viewer.World;
+        var task = GameList.instance?.GetGame(replay.TaskName);
+        title.Text = replay.CustomTask?.taskName ?? task?.inGameName ?? replay.TaskName;
+        seek.Max = (float)viewer.Duration;
+        if (openAnalysis) { openAnalysis = false; ShowAnalysis(); }
+    }
+
+    private void Fail(string line)
+    {
+        error = line;
+        message.Text = line;
+        message.Active = true;
+        playPause.Interactable = analysis.Interactable = seek.Interactable = false;
+    }
+
+    private void BuildControls()
+    {
+        bool ja = LocalizeText.IsJapanese();
+        var bar = canvas.Add(new Image(Theme.Scrim, "Controls") { RaycastTarget = true });
+        bar.Stretch(0, 0, 0, 0, Vector2.Zero, new Vector2(1, 0));
+        bar.OffsetMax = new Vector2(0, BAR_HEIGHT);
+        bar.Add(new Label("REPLAY", Theme.FontCaption, "Caption") { Color = Theme.Accent }.Japanese("リプレイ"))
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(404, -14), new Vector2(160, 30));
+        title = bar.Add(new Label("", Theme.FontCaption, "Title") { Ellipsis = true, Color = Theme.Text });
+        title.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(560, -14), new Vector2(600, 30));
+
+        back = bar.Add(MenuPanels.WithIcon(new Button(ja ? "戻る" : "Back", "Back"), "Back"));
+        back.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(220, 84));
+        back.Click += _ => Leave();
+        playPause = bar.Add(new Button("", "PlayPause"));
+        playPause.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(292, 0), new Vector2(84, 84));
+        playIcon = playPause.Add(new Image("Icon") { Texture = ContentArt.Icon("Pause"), RaycastTarget = false });
+        playIcon.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(48, 48));
+        playPause.Click += _ => TogglePlay();
+
+        seek = bar.Add(new Slider(0f, 1f, 0f, "Seek"));
+        seek.Stretch(404, 0, 1040, 0, new Vector2(0, 0.5f), new Vector2(1, 0.5f));
+        seek.OffsetMin = new Vector2(404, -36);
+        seek.OffsetMax = new Vector2(-960, 12);
+        seek.ValueChanged += v => { target = v; viewer?.AdvanceTo(target); };
+        time = bar.Add(new Label("0:00.0 / 0:00.0", Theme.FontCaption, "Time") { Color = Theme.TextMuted, Align = TextAlign.Right });
+        time.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-770, -12), new Vector2(180, 40));
+
+        float x = -750f;
+        for (int i = 0; i < SPEEDS.Length; i++)
+        {
+            int k = i;
+            var b = bar.Add(new Button(SpeedText(SPEEDS[i]), "Speed" + SpeedText(SPEEDS[i])));
+            b.Place(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(x + i * 92f, 0), new Vector2(84, 64));
+            b.Label.FontSize = Theme.FontCaption;
+            b.Click += _ => SetSpeed(k);
+            speedButtons.Add(b);
+        }
+        analysis = bar.Add(MenuPanels.WithIcon(new Button(ja ? "分析" : "Analysis", "Analysis"), "Chart"));
+        analysis.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(230, 84));
+        analysis.Click += _ => ShowAnalysis();
+
+        message = canvas.Add(new Label("", Theme.FontBody, "Message") { Align = TextAlign.Center, Wrap = true, Active = false });
+        message.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1400, 200));
+        SetSpeed(speedIndex);
+    }
+
+    private static string SpeedText(float s) => s.ToString("0.##", CultureInfo.InvariantCulture) + "×";
+
+    public void SetSpeed(int index)
+    {
+        speedIndex = Math.Clamp(index, 0, SPEEDS.Length - 1);
+        for (int i = 0; i < speedButtons.Count; i++)
+        {
+            var b = speedButtons[i];
+            bool on = i == speedIndex;
+            b.Normal = on ? Theme.Accent : Theme.SurfaceRaised;
+            b.Hover = on ? Theme.AccentHover : Theme.SurfaceHover;
+            b.TextColor = on ? Theme.OnAccent : Theme.Text;
+        }
+    }
+
+    public void TogglePlay()
+    {
+        if (viewer is null) return;
+        if (!playing && viewer.Ended) { target = 0; viewer.AdvanceTo(0); }
+        playing = !playing;
+        playIcon.Texture = ContentArt.Icon(playing ? "Pause" : "Play");
+    }
+
+    public void SeekBy(double seconds)
+    {
+        if (viewer is null) return;
+        target = Math.Clamp(target + seconds, 0, viewer.Duration);
+        viewer.AdvanceTo(target);
+    }
+
+    private void ShowAnalysis()
+    {
+        if (viewer is null) return;
+        page ??= new AnalysisPage(canvas.Root);
+        if (playing) TogglePlay();
+        page.Show(ReplayAnalysis.Analyse(viewer.replay), title.Text);
+    }
+
+    public void Leave()
+    {
+        string next = returnScene ?? GameScenes.Title;
+        file = null;
+        returnScene = null;
+        World.Current.Scenes.Load(next);
+    }
+
+    protected override void Update()
+    {
+        var input = gameObject.World!.Input;
+        if (page is { IsShown: true })
+        {
+            if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Backspace)) page.Hide();
+            return;
+        }
+        if (input.GetKeyDown(Key.Escape)) { Leave(); return; }
+        if (viewer is null) return;
+        if (input.GetKeyDown(Key.Space)) TogglePlay();
+        if (input.GetKeyDown(Key.Left)) SeekBy(-5);
+        if (input.GetKeyDown(Key.Right)) SeekBy(5);
+        if (input.GetKeyDown(Key.Up)) SetSpeed(speedIndex + 1);
+        if (input.GetKeyDown(Key.Down)) SetSpeed(speedIndex - 1);
+        if (playing)
+        {
+            target = Math.Min(viewer.Duration, target + Time.UnscaledDeltaTime * SPEEDS[speedIndex]);
+            viewer.AdvanceTo(target);
+            if (viewer.Ended) TogglePlay();
+        }
+        underlay.World = viewer.World;
+        seek.SetValueWithoutNotify((float)target);
+        time.Text = Clock(target) + " / " + Clock(viewer.Duration);
+    }
+
+    private static string Clock(double s) =>
+        ((int)(s / 60)).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00.0", CultureInfo.InvariantCulture);
+
+    protected override void OnDestroy()
+    {
+        if (gameObject.World is { IsDisposed: false } w && w.GetService<RenderUnderlay>() is { } u) u.World = null;
+        viewer?.Dispose();
+        viewer = null;
+    }
+}
