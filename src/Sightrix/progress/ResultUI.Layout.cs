@@ -56,8 +56,8 @@ public sealed partial class ResultUI
         textTimeToKillMeans = Detail(textTimeToKill, width);
         // Targets that ran out count with the time they were up, so the note names both ends.
         textTimeToKillMeans.Text = LocalizeText.IsJapanese()
-            ? "ターゲットの出現からキルか時間切れまでの平均秒数"
-            : "mean time a target was up, from its appearance to its kill or its expiry";
+            ? "出現からキルか時間切れまでの平均秒数"
+            : "mean time each target was up, until its kill or expiry";
         textTimeToKillMeans.Wrap = true;
         textKillsPerSecond = Detail(textTargetsHit, width);
         BuildButtons(canvas.Root);
