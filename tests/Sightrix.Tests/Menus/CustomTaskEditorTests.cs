@@ -151,7 +151,7 @@ public sealed class CustomTaskEditorTests : IDisposable
     {
         ((FixedLocale)Services.Of(m.Host.World).Locale).Language = "ja";
         static bool Latin(string s) => s.Replace("HP", "").Any(char.IsAsciiLetter);
-        foreach (var task in AllTasks().Select(row => (string)row[0]))
+        foreach (var task in GameContent.LoadCached(GameContent.DefaultDir).gameList.gameList.Select(t => t.name))
         {
             Editor.Open(task);
             m.Host.RunFrames(2);
