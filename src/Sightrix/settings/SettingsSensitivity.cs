@@ -41,7 +41,8 @@ public sealed class SettingsSensitivity : SettingsPage
 
     public SettingsSensitivity() : base("Sensitivity")
     {
-        var left = Column(0);
+        // With separate vertical sensitivities on, the look rows are taller than the card: this column scrolls.
+        var left = ScrollingColumn(0);
         var gameHeader = left.Header("GAME", "ゲーム", first: true).Parent!;
         keepTurnSpeed = KeepTurnSpeedSwitch(gameHeader);
         gameProfile = left.Row(new SelectorRow("Game model", "ゲームモデル", GAME_TITLES), SelectorRow.HEIGHT).selector;
@@ -78,7 +79,7 @@ public sealed class SettingsSensitivity : SettingsPage
         tpsPreferredFov = Hint(tppRow);
         hipMouse = Readout(sens, -84f);
         adsMouse = Readout(ads, -84f);
-        fovOther = Readout(fovRow, -150f);
+        fovOther = Readout(fovRow, -146f);
         keepTurnSpeed.Changed += v => Profile.keepTurnSpeed = v;
 
         gameProfile.Changed += ChangeGameProfile;

@@ -49,14 +49,15 @@ public class SettingsLayoutTests
     [MemberData(nameof(Pages))]
     public void Every_text_fits_and_every_row_ends_inside_the_card(int tab, string language, int width, int height)
     {
-        using var p = new Page(language, width, height, null);
+        // Separate vertical sensitivities on: the sensitivity page at its longest.
+        using var p = new Page(language, width, height, pr => pr.useVerticalSensitivity = true);
         p.Show(tab);
         var page = p.Panel.windows[tab].panel;
         var problems = JapaneseLayoutTests.Overflows(page);
         problems.AddRange(OverlappingTexts(page));
         var card = p.Panel.Find("card")!.Rect;
         foreach (var e in Shown(page))
-            if (e is Label or Toggle or Selector or Button or Slider or TextInput
+            if (e is Label or Toggle or Selector or Button or Slider or TextInput or ScrollView && !InScrollView(e)
                 && (e.Rect.YMin < card.YMin - 1f || e.Rect.XMax > card.XMax + 1f))
                 problems.Add($"{e.Name} ({e.Rect.XMin:F0},{e.Rect.YMin:F0})..({e.Rect.XMax:F0},{e.Rect.YMax:F0}) stands out of the card {card.YMin:F0}..{card.XMax:F0}");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
@@ -93,6 +94,36 @@ public class SettingsLayoutTests
         Assert.DoesNotContain(p.Panel.general.onScreenButtons.Items, Latin);
         Assert.DoesNotContain(p.Panel.sensitivity.accelerationType.Items, Latin);
         Assert.Equal("無制限", p.Panel.general.preferredFps.Items[^1]);
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void With_separate_vertical_sensitivities_the_look_column_scrolls_to_its_last_row(string language)
+    {
+        using var p = new Page(language, 1280, 720, pr => pr.useVerticalSensitivity = true);
+        p.Show(0);
+        var s = p.Panel.sensitivity;
+        var view = (ScrollView)s.sensitivity.Parent!.Parent!.Parent!.Parent!.Parent!;
+        var last = s.tppFov.Parent!.Parent!;
+        Assert.True(view.MaxOffset > 0f, "the rows fit without scrolling");
+        Assert.True(last.Rect.YMin < view.Rect.YMin, "the last row is in view before scrolling");
+        view.ScrollOffset = view.MaxOffset;
+        p.fx.host.RunFrames(2);
+        Assert.InRange(last.Rect.YMin, view.Rect.YMin - 1f, view.Rect.YMax);
+        // Switched off, the rows fit again and the view comes back to the top.
+        s.useVerticalSensitivity.IsOn = false;
+        p.fx.host.RunFrames(3);
+        Assert.Equal(0f, view.MaxOffset);
+        Assert.Equal(0f, view.ScrollOffset);
+        Assert.InRange(last.Rect.YMin, view.Rect.YMin - 1f, view.Rect.YMax);
+    }
+
+    private static bool InScrollView(UiElement e)
+    {
+        for (var p = e.Parent; p is not null; p = p.Parent)
+            if (p is ScrollView) return true;
+        return false;
     }
 
     private static IEnumerable<UiElement> Shown(UiElement root)
