@@ -8,6 +8,11 @@ if (options is null)
     Console.Error.WriteLine(ServerOptions.USAGE);
     return 2;
 }
+if (options.Help)
+{
+    Console.WriteLine(ServerOptions.USAGE);
+    return 0;
+}
 try
 {
     await using var app = await ServerApp.CreateAsync(options, ReplayEngines.Game());

@@ -87,8 +87,9 @@ public static class ServerApp
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sightrix.Server");
         app.Lifetime.ApplicationStarted.Register(() =>
-            log.LogInformation("Sightrix server on http://{Listen}:{Port} (build {Build}, {Db}, {Workers} verification workers)",
-                options.Listen, ActualPort(app, options), engine.BuildId, db.Description, options.Workers));
+            log.LogInformation("Sightrix server on http://{Listen}:{Port} (build {Build}, {Db}, {Workers})",
+                options.Listen, ActualPort(app, options), engine.BuildId, db.Description,
+                engine.Parallel ? $"{options.Workers} verification workers" : "verifying one replay at a time"));
         app.Lifetime.ApplicationStopped.Register(db.Dispose);
         return app;
     }

@@ -15,8 +15,11 @@ public sealed class ServerOptions
     public string? Database;
     public int Workers = Math.Max(1, Environment.ProcessorCount);
     public TimeSpan VerifyTimeout = TimeSpan.FromSeconds(30);
-    /// <summary>How long a claimed submission stays with its worker before another process may take it over.</summary>
-    public TimeSpan Lease = TimeSpan.FromSeconds(90);
+    /// <summary>
+    /// How long a claimed submission stays with its worker before another process may take it over: well past
+    /// the time limit, so only a claim whose process died runs out.
+    /// </summary>
+    public TimeSpan Lease => VerifyTimeout * 2 + TimeSpan.FromSeconds(5);
     /// <summary>Requests a minute from one address; tests and load runs on loopback raise it.</summary>
     public int AddressLimit = 600;
     /// <summary>Submissions and run requests a minute under one player token.</summary>
@@ -24,6 +27,7 @@ public sealed class ServerOptions
     /// <summary>Registrations an hour from one address.</summary>
     public int RegisterLimit = 20;
     public bool Quiet;
+    public bool Help;
     /// <summary>A replay handed in sooner than this after its run token was issued cannot have been played.</summary>
     public TimeSpan MinimumPlayTime = TimeSpan.FromSeconds(GameController.RUN_TIME);
 
@@ -92,7 +96,6 @@ public sealed class ServerOptions
                     var seconds = Whole(1, 3600);
                     if (seconds is null) { error = "--verify-timeout needs seconds from 1 to 3600"; return null; }
                     o.VerifyTimeout = TimeSpan.FromSeconds(seconds.Value);
-                    if (o.Lease < o.VerifyTimeout * 2) o.Lease = o.VerifyTimeout * 2;
                     break;
                 case "--address-limit":
                     var al = Whole(1, int.MaxValue);
@@ -110,6 +113,8 @@ public sealed class ServerOptions
                     var mp = Whole(0, 3600);
                     if (mp is null) { error = "--min-play-seconds needs seconds from 0 to 3600"; return null; }
                     o.MinimumPlayTime = TimeSpan.FromSeconds(mp.Value); break;
+                case "--help" or "-h":
+                    o.Help = true; break;
                 case "--quiet":
                     o.Quiet = true; break;
                 default:

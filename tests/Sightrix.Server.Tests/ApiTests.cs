@@ -125,7 +125,14 @@ public class ApiTests
         Assert.Equal(HttpStatusCode.Accepted, (await s.SubmitRawAsync(alice, run.RunToken, replay)).StatusCode);
         var again = await s.SubmitRawAsync(alice, run.RunToken, replay);
         Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
-        Assert.Contains("used already", await again.Content.ReadAsStringAsync());
+        var againJson = await again.Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Contains("used already", againJson.GetProperty("error").GetString());
+        // The same file again is an upload whose answer was lost: it learns where the one verdict is.
+        long first = againJson.GetProperty("submission").GetInt64();
+        Assert.Equal("accepted", (await s.VerdictAsync(alice, first)).GetProperty("status").GetString());
+        var otherFile = ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 7));
+        var reused = await (await s.SubmitRawAsync(alice, run.RunToken, otherFile)).Content.ReadFromJsonAsync<JsonElement>();
+        Assert.False(reused.TryGetProperty("submission", out _));
 
         var late = await s.RequestRunAsync(alice, "gridshot", Engine.BuildId);
         time.Advance(TimeSpan.FromSeconds(GameController.RUN_TIME) + Api.ApiEndpoints.RUN_TOKEN_GRACE + TimeSpan.FromSeconds(1));

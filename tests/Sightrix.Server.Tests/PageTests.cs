@@ -54,6 +54,7 @@ public class PageTests
         var runPage = await Chromium.DomAsync(s.BaseUrl + $"/runs/{nyxBestRun}");
         Assert.Contains("✓ verified", runPage);
         Assert.Contains("aria-label=\"reaction per target\"", runPage);
+        Assert.Contains("aria-label=\"turn speed over the run\"", runPage);
         Assert.Contains($"/runs/{nyxBestRun}/replay", runPage);
         var download = await s.Http.GetAsync($"runs/{nyxBestRun}/replay");
         Assert.Equal("application/octet-stream", download.Content.Headers.ContentType?.MediaType);

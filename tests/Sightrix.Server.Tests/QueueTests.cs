@@ -90,7 +90,8 @@ public class QueueTests
         o2.Database = o1.Database;
         o2.DataDir = o1.DataDir;
         var e1 = new ScriptReplayEngine();
-        var e2 = new ScriptReplayEngine();
+        // The second plays like a game whose process can simulate one replay at a time.
+        var e2 = new ScriptReplayEngine { Parallel = false };
         await using var s1 = await TestServer.StartAsync(o1, e1);
         await using var s2 = await TestServer.StartAsync(o2, e2);
         var servers = new[] { s1, s2 };

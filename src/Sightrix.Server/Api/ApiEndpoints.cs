@@ -36,6 +36,7 @@ public static class ApiEndpoints
         var api = app.MapGroup("/api");
         api.MapGet("/server", Server);
         api.MapPost("/players", Register).RequireRateLimiting(ServerApp.RATE_REGISTER);
+        api.MapGet("/me", Me).RequireRateLimiting(ServerApp.RATE_TOKEN);
         api.MapPost("/runs", RequestRun).RequireRateLimiting(ServerApp.RATE_TOKEN);
         api.MapPost("/submissions", Submit).RequireRateLimiting(ServerApp.RATE_TOKEN);
         api.MapGet("/submissions/{id:long}", Verdict);
@@ -72,6 +73,13 @@ public static class ApiEndpoints
         if (token is null) return Fail(409, $"the name {body.Name} is taken");
         // The one time the token is shown; only its hash is kept.
         return Results.Json(new { name = body.Name, token }, statusCode: 201);
+    }
+
+    /// <summary>Who a token belongs to (signing in with an existing token).</summary>
+    private static async Task<IResult> Me(HttpContext ctx, Players players)
+    {
+        var player = await Auth.PlayerAsync(ctx, players);
+        return player is null ? Fail(401, "unknown player token") : Results.Json(new { name = player.Name });
     }
 
     private static async Task<IResult> RequestRun(HttpRequest request, Players players, Runs runs, Catalogue catalogue, IReplayEngine engine)
@@ -142,7 +150,10 @@ public static class ApiEndpoints
                 return Results.Json(new { id, status = SubmissionStatus.QUEUED, verdict = $"/api/submissions/{id}" }, statusCode: 202);
             case Submissions.SubmitOutcome.UnknownToken: return Fail(404, "unknown run token");
             case Submissions.SubmitOutcome.OtherPlayer: return Fail(403, "this run token was issued to another player");
-            case Submissions.SubmitOutcome.Used: return Fail(409, "this run token was used already");
+            case Submissions.SubmitOutcome.Used:
+                // The same file from the same player again: its answer was lost on the way; here is where its verdict is.
+                if (id != 0) return Results.Json(new { error = "this run token was used already", submission = id, verdict = $"/api/submissions/{id}" }, statusCode: 409);
+                return Fail(409, "this run token was used already");
             case Submissions.SubmitOutcome.Expired: return Fail(410, "this run token has expired");
             default: return Fail(409, "the run was submitted sooner than it can be played");
         }

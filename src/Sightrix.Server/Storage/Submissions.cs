@@ -63,7 +63,7 @@ public sealed class Submissions(Database db, TimeProvider time)
             (db.Dialect == Dialect.Postgres ? " FOR UPDATE" : ""), new { hash }, tx);
         if (run is null) return (SubmitOutcome.UnknownToken, 0);
         if (run.PlayerId != playerId) return (SubmitOutcome.OtherPlayer, 0);
-        if (run.UsedAt is not null) return (SubmitOutcome.Used, 0);
+        if (run.UsedAt is not null) return (SubmitOutcome.Used, await SameUploadAsync(c, tx, run.Id, playerId, replay));
         if (now > run.ExpiresAt) return (SubmitOutcome.Expired, 0);
         if (now - run.IssuedAt < (long)minimumPlayTime.TotalMilliseconds) return (SubmitOutcome.TooEarly, 0);
         int used = await c.ExecuteAsync("UPDATE runs SET used_at = @now WHERE id = @id AND used_at IS NULL", new { now, id = run.Id }, tx);
@@ -74,6 +74,17 @@ public sealed class Submissions(Database db, TimeProvider time)
             """, new { runId = run.Id, playerId, taskKey = run.TaskKey, replay, size = replay.Length, now, status = SubmissionStatus.QUEUED }, tx);
         await tx.CommitAsync(ct);
         return (SubmitOutcome.Queued, id);
+    }
+
+    /// <summary>
+    /// The submission a used token went to, when this is the same player sending the same file again (an upload
+    /// whose answer was lost): they learn where its verdict is. Any other reuse learns nothing.
+    /// </summary>
+    private static async Task<long> SameUploadAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long runId, long playerId, byte[] replay)
+    {
+        var earlier = await c.QuerySingleOrDefaultAsync<ClaimRow>(
+            "SELECT id AS RunId, replay AS Replay FROM submissions WHERE run_id = @runId AND player_id = @playerId", new { runId, playerId }, tx);
+        return earlier is not null && earlier.Replay.AsSpan().SequenceEqual(replay) ? earlier.RunId : 0;
     }
 
     /// <summary>Claims the oldest submission waiting for a verdict, or null when there is none.</summary>

@@ -24,6 +24,8 @@ public sealed class ReadReplay
 public sealed class SimulatedRun
 {
     public RunFigures Result = new(0, 0, 0, 0);
+    /// <summary>False when the run never reached its end, so there is no result to compare.</summary>
+    public bool Finished = true;
     public int? DivergedAtFrame;
     public string? Divergence;
     /// <summary>How far the view turned in each frame of the re-simulation, in degrees.</summary>

@@ -2,10 +2,10 @@ namespace Sightrix.Server.Verification;
 
 public static class ReplayFiles
 {
-    public const string EXTENSION = ".sxreplay";
+    public const string EXTENSION = Replay.FILE_EXTENSION;
 }
 
 public static class ReplayEngines
 {
-    public static IReplayEngine Game() => throw new StartupException("this build of the server has no replay engine yet");
+    public static IReplayEngine Game() => new GameReplayEngine();
 }

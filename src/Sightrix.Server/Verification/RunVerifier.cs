@@ -39,12 +39,12 @@ public sealed class RunVerifier(IReplayEngine engine)
         try { sim = engine.Simulate(data, ct); }
         catch (ReplayUnreadableException e) { return Verdict.Refuse($"the replay cannot be played back: {e.Message}"); }
 
+        if (sim.Finished && !Same(sim.Result, replay.Claimed))
+            return Verdict.Refuse($"the replay claims a score of {replay.Claimed.Score:0} but its input plays to {sim.Result.Score:0}" +
+                (sim.Result.Score == replay.Claimed.Score ? " (the other figures differ too)" : ""));
         if (sim.DivergedAtFrame is int frame)
             return Verdict.Refuse($"the replay does not play back: the game parts from it at frame {frame}" +
                 (string.IsNullOrEmpty(sim.Divergence) ? "" : $" ({sim.Divergence})"));
-        if (!Same(sim.Result, replay.Claimed))
-            return Verdict.Refuse($"the replay claims a score of {replay.Claimed.Score:0} but its input plays to {sim.Result.Score:0}" +
-                (sim.Result.Score == replay.Claimed.Score ? " (the other figures differ too)" : ""));
         if (Plausibility.Check(replay, sim) is { } why)
             return Verdict.Refuse($"the input is not a person's: {why}");
         return new Verdict(true, ACCEPTED, sim.Result, sim.AnalysisJson);

@@ -34,17 +34,47 @@ public sealed class VerificationWorker(ServerOptions options, Submissions submis
     {
         while (!stop.IsCancellationRequested)
         {
-            ClaimedSubmission? claim;
-            try { claim = await submissions.ClaimAsync(Owner, options.Lease, stop); }
-            catch (OperationCanceledException) { return; }
-            catch (Exception e)
+            // With a game that simulates one replay at a time, a worker takes work only when it can start on it,
+            // so no claim waits in this process while another process could have verified it.
+            if (oneAtATime is not null)
             {
-                log.LogWarning("could not take work from the queue: {Error}", e.Message);
-                await Pause(TimeSpan.FromSeconds(1), stop);
-                continue;
+                try { await oneAtATime.WaitAsync(stop); } catch (OperationCanceledException) { return; }
             }
-            if (claim is null) { await Pause(IDLE_POLL, stop); continue; }
-            try { await Decide(claim, stop); }
+            var slot = new Slot(oneAtATime);
+            try
+            {
+                ClaimedSubmission? claim;
+                try { claim = await submissions.ClaimAsync(Owner, options.Lease, stop); }
+                catch (OperationCanceledException) { return; }
+                catch (Exception e)
+                {
+                    log.LogWarning("could not take work from the queue: {Error}", e.Message);
+                    await Pause(TimeSpan.FromSeconds(1), stop);
+                    continue;
+                }
+                if (claim is null) { await Pause(IDLE_POLL, stop); continue; }
+                await Handle(claim, slot, stop);
+            }
+            finally
+            {
+                // Unless a simulation that would not stop still holds it.
+                if (!slot.HeldBySimulation) slot.Release();
+            }
+        }
+    }
+
+    /// <summary>This worker's turn at a game that simulates one replay at a time; given back exactly once.</summary>
+    private sealed class Slot(SemaphoreSlim? gate)
+    {
+        private int released;
+        public bool HeldBySimulation;
+        public void Release() { if (gate is not null && Interlocked.Exchange(ref released, 1) == 0) gate.Release(); }
+    }
+
+    private async Task Handle(ClaimedSubmission claim, Slot slot, CancellationToken stop)
+    {
+        {
+            try { await Decide(claim, slot, stop); }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
             {
                 // Stopping: the submission goes back to the queue at once rather than when the claim runs out.
@@ -64,28 +94,28 @@ public sealed class VerificationWorker(ServerOptions options, Submissions submis
         try { await wake.WaitAsync(t, stop); } catch (OperationCanceledException) { }
     }
 
-    private async Task Decide(ClaimedSubmission claim, CancellationToken stop)
+    private async Task Decide(ClaimedSubmission claim, Slot slot, CancellationToken stop)
     {
         Verdict verdict;
         if (claim.Attempts > Submissions.MAX_ATTEMPTS)
             verdict = Verdict.Refuse($"the replay could not be verified in {Submissions.MAX_ATTEMPTS} attempts");
         else
-            verdict = await VerifyWithin(claim, stop);
+            verdict = await VerifyWithin(claim, slot, stop);
         bool written = await submissions.FinishAsync(claim.Id, Owner, verdict.Accepted, verdict.Reason, verdict.Figures, verdict.Analysis, CancellationToken.None);
         if (written) Interlocked.Increment(ref verified);
         if (!written) log.LogWarning("submission {Id}: the claim ran out before the verdict; another worker decides it", claim.Id);
         else log.LogInformation("submission {Id}: {Verdict}", claim.Id, verdict.Accepted ? "accepted" : "refused: " + verdict.Reason);
     }
 
-    private async Task<Verdict> VerifyWithin(ClaimedSubmission claim, CancellationToken stop)
+    private async Task<Verdict> VerifyWithin(ClaimedSubmission claim, Slot slot, CancellationToken stop)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
         limit.CancelAfter(options.VerifyTimeout);
-        if (oneAtATime is not null) await oneAtATime.WaitAsync(stop);
         var work = Task.Factory.StartNew(() => verifier.Verify(claim.Replay, claim.Run, limit.Token), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        // A game that may simulate only one replay at a time gets the next one only when this one has really stopped.
-        if (oneAtATime is not null) _ = work.ContinueWith(_ => oneAtATime.Release(), TaskScheduler.Default);
+        // The slot is free for the next replay only when this one has really stopped.
+        slot.HeldBySimulation = true;
+        _ = work.ContinueWith(_ => slot.Release(), TaskScheduler.Default);
         // The simulation is asked to stop at the limit; should it not, the verdict does not wait for it.
         var first = await Task.WhenAny(work, Task.Delay(options.VerifyTimeout + TimeSpan.FromSeconds(1), stop));
         stop.ThrowIfCancellationRequested();

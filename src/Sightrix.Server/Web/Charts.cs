@@ -70,25 +70,52 @@ public static class Charts
         sb.Append(C, $"<svg viewBox=\"0 0 {width} {height}\" role=\"img\" aria-label=\"{E(label)}\" xmlns=\"http://www.w3.org/2000/svg\">");
         if (values.Count == 0)
             return sb.Append(C, $"<text x=\"{width / 2}\" y=\"{height / 2}\" fill=\"{AXIS}\" font-size=\"13\" text-anchor=\"middle\">nothing to show</text></svg>").ToString();
-        double max = Math.Max(values.Max(), limit ?? 0);
-        double step = Step(max, 4), top = Math.Max(step, Math.Ceiling(max / step) * step);
-        double Y(double v) => T + (1 - v / top) * (height - T - B);
-        for (double g = 0; g <= top + step / 2; g += step)
+        double max = Math.Max(0, Math.Max(values.Max(), limit ?? 0)), min = Math.Min(0, values.Min());
+        double step = Step(max - min, 4), top = Math.Max(step, Math.Ceiling(max / step) * step), bottom = Math.Floor(min / step) * step;
+        if (max <= 0) top = 0;
+        double Y(double v) => T + (top - v) / (top - bottom) * (height - T - B);
+        for (double g = bottom; g <= top + step / 2; g += step)
         {
-            sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(g):0.#}\" y2=\"{Y(g):0.#}\" stroke=\"{GRID}\"/>");
+            sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(g):0.#}\" y2=\"{Y(g):0.#}\" stroke=\"{(Math.Abs(g) < step / 2 ? AXIS : GRID)}\"/>");
             sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(N(g))}{E(unit)}</text>");
         }
         double slot = (double)(width - L - R) / values.Count, bar = Math.Max(1, slot * 0.7);
         for (int i = 0; i < values.Count; i++)
         {
-            double x = L + i * slot + (slot - bar) / 2, y = Y(values[i]);
-            sb.Append(C, $"<rect x=\"{x:0.##}\" y=\"{y:0.#}\" width=\"{bar:0.##}\" height=\"{height - B - y:0.#}\" rx=\"{Math.Min(3, bar / 3):0.#}\" fill=\"{ACCENT}\" opacity=\".85\"/>");
+            double x = L + i * slot + (slot - bar) / 2, y0 = Y(0), y = Y(values[i]);
+            sb.Append(C, $"<rect x=\"{x:0.##}\" y=\"{Math.Min(y, y0):0.#}\" width=\"{bar:0.##}\" height=\"{Math.Abs(y0 - y):0.#}\" rx=\"{Math.Min(3, bar / 3):0.#}\" fill=\"{ACCENT}\" opacity=\".85\"/>");
         }
         double mean = values.Average();
         sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(mean):0.#}\" y2=\"{Y(mean):0.#}\" stroke=\"{GOLD}\" stroke-dasharray=\"5 4\"/>");
         sb.Append(C, $"<text x=\"{width - R}\" y=\"{Y(mean) - 5:0.#}\" fill=\"{GOLD}\" font-size=\"11\" text-anchor=\"end\">mean {E(N(mean))}{E(unit)}</text>");
         sb.Append(C, $"<text x=\"{L}\" y=\"{height - 6}\" fill=\"{AXIS}\" font-size=\"11\">1</text>");
         sb.Append(C, $"<text x=\"{width - R}\" y=\"{height - 6}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{values.Count}</text>");
+        sb.Append("</svg>");
+        return sb.ToString();
+    }
+
+    /// <summary>A figure over the run's time as a filled line (e.g. how fast the view turned).</summary>
+    public static string Area(IReadOnlyList<double> values, double step, string unit, string label, int width = 1100, int height = 200)
+    {
+        const int L = 64, R = 12, T = 12, B = 26;
+        var sb = new StringBuilder();
+        sb.Append(C, $"<svg viewBox=\"0 0 {width} {height}\" role=\"img\" aria-label=\"{E(label)}\" xmlns=\"http://www.w3.org/2000/svg\">");
+        if (values.Count < 2) return sb.Append("</svg>").ToString();
+        double max = values.Max(), gstep = Step(max, 4), top = Math.Max(gstep, Math.Ceiling(max / gstep) * gstep);
+        double X(int i) => L + (double)i / (values.Count - 1) * (width - L - R);
+        double Y(double v) => T + (1 - v / top) * (height - T - B);
+        for (double g = 0; g <= top + gstep / 2; g += gstep)
+        {
+            sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(g):0.#}\" y2=\"{Y(g):0.#}\" stroke=\"{GRID}\"/>");
+            sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(N(g))}{E(unit)}</text>");
+        }
+        var line = new StringBuilder();
+        for (int i = 0; i < values.Count; i++) line.Append(C, $"{(i == 0 ? "M" : " L")}{X(i):0.#},{Y(values[i]):0.#}");
+        sb.Append(C, $"<path d=\"{line} L{X(values.Count - 1):0.#},{Y(0):0.#} L{X(0):0.#},{Y(0):0.#} Z\" fill=\"{ACCENT}\" opacity=\".18\"/>");
+        sb.Append(C, $"<path d=\"{line}\" fill=\"none\" stroke=\"{ACCENT}\" stroke-width=\"2\" stroke-linejoin=\"round\"/>");
+        double seconds = (values.Count - 1) * step;
+        for (int t = 0; t <= seconds + 1e-6; t += seconds > 30 ? 10 : 5)
+            sb.Append(C, $"<text x=\"{X((int)Math.Round(t / step)):0.#}\" y=\"{height - 6}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"middle\">{t} s</text>");
         sb.Append("</svg>");
         return sb.ToString();
     }

@@ -155,13 +155,17 @@ public static class PageEndpoints
                 foreach (var kv in a.Summary) sb.Append($"<div class=\"stat\"><div class=\"k\">{E(kv.Key)}</div><div class=\"v\">{E(kv.Value)}</div></div>");
                 sb.Append("</div>");
             }
+            if (a.TurnSpeeds.Length > 1)
+                sb.Append($"<div class=\"panel\"><h3>Turn speed over the run<span>fastest turn in each {a.TurnSpeedStep:0.#} s, °/s</span></h3>{Charts.Area(a.TurnSpeeds, a.TurnSpeedStep, "", "turn speed over the run")}</div><br>");
+            if (a.TrackingBySecond.Length > 1)
+                sb.Append($"<div class=\"panel\"><h3>On target, second by second<span>% of each second</span></h3>{Charts.Area(a.TrackingBySecond.Select(x => x * 100).ToList(), 1, "%", "on target second by second")}</div><br>");
             sb.Append("<div class=\"charts\">");
             if (a.ReactionTimes.Length > 0)
                 sb.Append($"<div class=\"panel\"><h3>Reaction per target<span>ms</span></h3>{Charts.Bars(a.ReactionTimes.Select(v => v * 1000).ToList(), " ms", "reaction per target")}</div>");
             if (a.FlickTimes.Length > 0)
                 sb.Append($"<div class=\"panel\"><h3>Flick time per target<span>ms</span></h3>{Charts.Bars(a.FlickTimes.Select(v => v * 1000).ToList(), " ms", "flick time per target")}</div>");
             if (a.Overshoots.Length > 0)
-                sb.Append($"<div class=\"panel\"><h3>Overshoot per flick<span>degrees</span></h3>{Charts.Bars(a.Overshoots, "°", "overshoot per flick")}</div>");
+                sb.Append($"<div class=\"panel\"><h3>Where each flick ended<span>degrees past the target (negative: short of it)</span></h3>{Charts.Bars(a.Overshoots, "°", "overshoot per flick")}</div>");
             if (a.Corrections.Length > 0)
                 sb.Append($"<div class=\"panel\"><h3>Corrections per target<span>count</span></h3>{Charts.Bars(a.Corrections, "", "corrections per target")}</div>");
             if (a.TrackingShare is double share)

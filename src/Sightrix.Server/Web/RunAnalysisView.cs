@@ -11,12 +11,17 @@ public sealed class RunAnalysisView
     public string Advice { get; set; } = "";
     /// <summary>Seconds from each target's appearance to the hit that took it.</summary>
     public double[] ReactionTimes { get; set; } = [];
+    /// <summary>The fastest turn of the view in each half second of the run, degrees a second.</summary>
+    public double[] TurnSpeeds { get; set; } = [];
+    public double TurnSpeedStep { get; set; } = 0.5;
     /// <summary>Seconds of each flick, from the first turn to the shot.</summary>
     public double[] FlickTimes { get; set; } = [];
     /// <summary>Degrees past the target at the end of each flick.</summary>
     public double[] Overshoots { get; set; } = [];
     /// <summary>Corrections after each flick before the shot.</summary>
     public double[] Corrections { get; set; } = [];
+    /// <summary>Share of each second of the run spent on target while tracking.</summary>
+    public double[] TrackingBySecond { get; set; } = [];
     /// <summary>Share of tracking time on target, 0..1, or null for tasks without tracking.</summary>
     public double? TrackingShare { get; set; }
     /// <summary>Named summary figures in the order shown.</summary>

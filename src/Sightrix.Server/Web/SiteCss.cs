@@ -49,7 +49,7 @@ public static class SiteCss
         .board tr:nth-child(2) td.place { color:var(--gold); font-weight:800; }
         .board td.score { font-weight:800; }
         .board a:hover { color:var(--accent); }
-        .stats { display:grid; grid-template-columns:repeat(auto-fit, minmax(170px, 1fr)); gap:14px; margin:8px 0 8px; }
+        .stats { display:grid; grid-template-columns:repeat(auto-fit, minmax(170px, 1fr)); gap:14px; margin:8px 0 16px; }
         .stat { background:var(--surface); border:1px solid var(--outline); border-radius:14px; padding:14px 18px; }
         .stat .k { color:var(--muted); font-size:11px; letter-spacing:.12em; text-transform:uppercase; }
         .stat .v { font-size:28px; font-weight:800; font-variant-numeric:tabular-nums; }

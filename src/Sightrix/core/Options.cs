@@ -20,6 +20,8 @@ public sealed class Options
     public float? Bot;
     /// <summary>Window size in pixels when --window was given.</summary>
     public (int Width, int Height)? Window;
+    /// <summary>online: the leaderboard server's address.</summary>
+    public string? Server;
     /// <summary>export: the file format asked for with --format (CSV when not given).</summary>
     public ExportFormat? Format;
     /// <summary>sens: the mouse's DPI to read the profile with, instead of the stored one.</summary>
@@ -27,7 +29,7 @@ public sealed class Options
     /// <summary>sens: "GAME:VALUE" to express in every game model.</summary>
     public string? Convert;
 
-    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse" };
+    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse", "online" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -36,6 +38,10 @@ public sealed class Options
           (none)               start the game
           play TASK            go straight into a run of the task of that catalogue name
           profile              print the stored profile (as start-up loads it) on one line; saves nothing
+          online register NAME --server URL   register a player on a leaderboard server and sign in
+          online login TOKEN --server URL     sign in with the token of an existing player
+          online status        print the server, the player name and the queued submissions on one line
+          online logout        sign out (the game plays offline)
           replay FILE          watch a recorded run (the data folder's replays/ keeps every finished run);
                                with --headless: play it again and print its result line (exit 3 when it
                                does not play the same, with the first frame that differs)
@@ -155,6 +161,10 @@ public sealed class Options
                 case "--convert":
                     o.Convert = Value();
                     if (string.IsNullOrWhiteSpace(o.Convert) || o.Convert.LastIndexOf(':') <= 0) { error = "--convert needs GAME:VALUE (e.g. \"PUBG Mobile:100\")"; return null; }
+                    break;
+                case "--server":
+                    o.Server = Value();
+                    if (string.IsNullOrWhiteSpace(o.Server)) { error = "--server needs the leaderboard server's address"; return null; }
                     break;
                 case "--bot":
                     if (inlineValue is null) o.Bot = 0.7f;

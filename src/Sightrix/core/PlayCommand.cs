@@ -42,12 +42,18 @@ public static class PlayCommand
             stderr.WriteLine("sightrix: play --headless needs --bot: nobody would be at the controls");
             return CommandLine.ExitUsage;
         }
-        var outcome = PlayBot(options, skill, GameSeed.For(options), out var result, out var problem);
+        // Signed in: the server hands out the run's seed (or, not answering at once, the run is local-only).
+        string? task = options.Arguments.Count == 1 ? options.Arguments[0] : null;
+        using var online = GamePaths.instance is { } paths && task is not null
+            ? OnlinePlay.Begin(paths.dataDir, task, null, BuildInfo.BuildId) : null;
+        ulong seed = online?.ticket?.Seed ?? GameSeed.For(options);
+        var outcome = PlayBot(options, skill, seed, out var result, out var problem, out var replay);
         switch (outcome)
         {
             case BotRun.Played:
                 // The run's world is gone by now; the task is the one the command named.
-                stdout.WriteLine(ResultLine(options.Arguments[0], result!));
+                string? state = online?.FinishAsync(task!, replay, OnlinePlay.VERDICT_WAIT).GetAwaiter().GetResult();
+                stdout.WriteLine(ResultLine(task!, result!, state));
                 if (problem is null) return 0;
                 stderr.WriteLine($"sightrix: the profile could not be saved: {problem}");
                 return 1;
@@ -76,10 +82,15 @@ public static class PlayCommand
     /// As above; <paramref name="problem"/> is the selection's error line (<see cref="BotRun.BadSelection"/>), or
     /// why the profile could not be saved when it could not.
     /// </summary>
-    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result, out string? problem)
+    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result, out string? problem) =>
+        PlayBot(options, skill, seed, out result, out problem, out _);
+
+    /// <summary>As above, with the replay the run's recorder made, in its file form (null when the run did not end).</summary>
+    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result, out string? problem, out byte[]? replay)
     {
         result = null;
         problem = null;
+        replay = null;
         using var host = new HeadlessHost(seed);
         GameScenes.Register(host.World);
         // The catalogue is published by start-up, which the first scene runs.
@@ -91,7 +102,11 @@ public static class PlayCommand
         // --frames N stops the run after N frames, ended or not.
         int maxFrames = options.Frames ?? (int)((GameController.RUN_TIME + 30f) / FRAME_TIME);
         bool ended = host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, maxFrames, FRAME_TIME);
-        if (ended) result = ResultUI.LastResult();
+        if (ended)
+        {
+            result = ResultUI.LastResult();
+            replay = ReplayRecorder.Of(host.World)?.LastReplay?.Write();
+        }
         // Leaving the play scene paid the missions the run completed; the command ends here, as a player
         // closing the game would, so the profile is saved with them (and every save reaches the disk first).
         if (GlobalController.instance is { writer: not null } g)
@@ -104,7 +119,8 @@ public static class PlayCommand
         return result is null ? BotRun.NoResult : BotRun.Played;
     }
 
-    public static string ResultLine(string task, Result r)
+    /// <summary>The result line; <paramref name="online"/> (a run played signed in) adds the run's online state.</summary>
+    public static string ResultLine(string task, Result r, string? online = null)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer))
@@ -115,6 +131,7 @@ public static class PlayCommand
             w.WriteNumber("accuracy", r.accuracy);
             w.WriteNumber("killTimeSecond", r.killTimeSecond);
             w.WriteNumber("hitCount", r.hitCount);
+            if (online is not null) w.WriteString("online", online);
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);

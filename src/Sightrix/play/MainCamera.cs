@@ -95,6 +95,8 @@ public sealed class MainCamera : Behaviour
             var touch = input.GetTouch(i);
             if (touch.Position.X < 0f) continue;
             int id = touch.FingerId;
+            // The captured mouse turns by its counts (below), not by the finger that stands in for it on the window.
+            if (InputState.IsMouseFinger(id)) continue;
             if (touch.Phase == TouchPhase.Began)
             {
                 touchStartXpos[id] = touch.Position.X;
@@ -105,20 +107,61 @@ public sealed class MainCamera : Behaviour
             {
                 if (!profile.aimWhileHoldingButton || !AllTouchesHoldButtons(input, pressed)) continue;
             }
-            float s = zoom ? profile.adsSensitivity : profile.sensitivity;
-            // A real finger moves over the window; the captured mouse's finger moves in counts, which cover the
-            // game model's reference phone one inch of mouse for one inch of thumb, whatever the window's size.
-            bool mouse = InputState.IsMouseFinger(id);
-            float scale = mouse ? LookSensitivity.ReferencePixelsPerCount(cp, profile.mouseDpi) : 1f;
-            float multiplier = mouse ? cp.GetReferenceSensitivityMultiplier() : cp.GetSensitivityMultiplier();
-            float rate = GetAccelerationRate(touch.DeltaPosition.X * scale, (touch.Position.X - touchStartXpos[id]) * scale);
-            float k = rate * (s - cp.sensitivityOffset) * sens * multiplier / 100f * scale;
-            float dyaw = touch.DeltaPosition.X * k;
-            float dpitch = touch.DeltaPosition.Y * k;
-            if (profile.useVerticalSensitivity && s != 0f)
-                dpitch *= (zoom ? profile.verticalAdsSensitivity : profile.verticalSensitivity) / s;
-            Turn(dyaw, dpitch);
+            float rate = GetAccelerationRate(touch.DeltaPosition.X, touch.Position.X - touchStartXpos[id]);
+            Steer(profile, touch.DeltaPosition, rate, cp.GetSensitivityMultiplier(), 1f);
         }
+        MouseLook(profile, input);
+    }
+
+    /// <summary>
+    /// The captured mouse: its counts of this frame move a thumb on the game model's reference phone, one inch of
+    /// mouse for one inch of thumb, so a count turns the view by the same angle whatever the window's size.
+    /// </summary>
+    private void MouseLook(Properties profile, InputState input)
+    {
+        if (!input.MouseCaptured) { mouseThumbX = float.NaN; return; }
+        var delta = input.MouseDelta;
+        if (delta == Vector2.Zero) return;
+        var cp = currentProfile!;
+        float scale = LookSensitivity.ReferencePixelsPerCount(cp, profile.mouseDpi);
+        float rate = GetAccelerationRate(delta.X * scale, MouseThumbDistance(delta.X * scale, cp));
+        Steer(profile, delta, rate, cp.GetReferenceSensitivityMultiplier(), scale);
+    }
+
+    /// <summary>Turns the view by a movement in pixels (or counts, with <paramref name="scale"/> reference pixels each).</summary>
+    private void Steer(Properties profile, Vector2 movement, float rate, float multiplier, float scale)
+    {
+        var cp = currentProfile!;
+        float s = zoom ? profile.adsSensitivity : profile.sensitivity;
+        float k = rate * (s - cp.sensitivityOffset) * sens * multiplier / 100f * scale;
+        float dyaw = movement.X * k;
+        float dpitch = movement.Y * k;
+        if (profile.useVerticalSensitivity && s != 0f)
+            dpitch *= (zoom ? profile.verticalAdsSensitivity : profile.verticalSensitivity) / s;
+        Turn(dyaw, dpitch);
+    }
+
+    /// <summary>
+    /// Where the mouse's thumb is on the reference phone, and where it was last put down (reference pixels); NaN while
+    /// the pointer is not captured. Distance acceleration reads the thumb's travel on that phone, so it too is the
+    /// same at every window size: the thumb is lifted and put down again at the phone's centre when it reaches an edge.
+    /// </summary>
+    public float mouseThumbX = float.NaN, mouseThumbStart;
+
+    private float MouseThumbDistance(float dx, GameProfileData cp)
+    {
+        float w = MathF.Max(1f, cp.referenceScreen.X);
+        if (float.IsNaN(mouseThumbX)) mouseThumbX = mouseThumbStart = w * 0.5f;
+        float x = mouseThumbX + dx;
+        if (x <= 0f || x >= w)
+        {
+            // Put down again at the centre, carrying what lay past the edge.
+            float past = x - Math.Clamp(x, 0f, w);
+            mouseThumbStart = w * 0.5f;
+            x = mouseThumbStart + past;
+        }
+        mouseThumbX = x;
+        return mouseThumbX - mouseThumbStart;
     }
 
     /// <summary>Turns the container by a yaw and pitch in degrees, never tipping over straight up or down.</summary>

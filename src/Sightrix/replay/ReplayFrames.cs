@@ -2,6 +2,9 @@ using Sightrix.Engine;
 
 namespace Sightrix;
 
+/// <summary>The input one frame read, as far as aim goes.</summary>
+public readonly record struct FrameInput(System.Numerics.Vector2 MouseDelta, System.Numerics.Vector2 FingerDelta, bool ButtonPressed);
+
 /// <summary>
 /// The frames of a replay, coded compactly: per frame a flag byte, the frame time when it changed, the frame's
 /// input chunk, and on frames that ran a fixed step the state hash (<see cref="StateHash.PARTS"/> parts of 16 bits).
@@ -60,7 +63,7 @@ public sealed class ReplayFrames
 
     public static ReplayFrames Read(ref ByteReader r)
     {
-        var f = new ReplayFrames();
+        var f = new ReplayFrames(0);
         int n = (int)Math.Min(r.VarUInt(), int.MaxValue);
         int length = (int)r.VarUInt();
         if (length > r.Remaining) throw new FormatException("the frames end early");
@@ -117,7 +120,7 @@ public sealed class ReplayFrames
     /// <summary>After recording: the frames as a reader would see them (so a recorded replay can be played at once).</summary>
     public ReplayFrames Frozen()
     {
-        var f = new ReplayFrames { bytes = frozen ? bytes : data.ToArray() };
+        var f = new ReplayFrames(0) { bytes = frozen ? bytes : data.ToArray() };
         f.Index(count);
         return f;
     }
@@ -136,6 +139,28 @@ public sealed class ReplayFrames
 
     /// <summary>The input chunk of frame i (empty when the frame read none).</summary>
     public ReadOnlySpan<byte> Input(int i) => bytes.AsSpan(inputStart[i], inputLength[i]);
+
+    /// <summary>
+    /// What each frame read of the mouse and the fingers, decoded in order (the coding of a frame depends on the
+    /// frames before it): the mouse movement, the summed finger movement, and whether a mouse button went down.
+    /// </summary>
+    public FrameInput[] DecodeInput()
+    {
+        var result = new FrameInput[count];
+        var state = new InputState();
+        var play = new InputPlayback();
+        for (int i = 0; i < count; i++)
+        {
+            Load(play, i);
+            play.ApplyPreFeed(state);
+            state.BeginFeed();
+            play.Feed(state);
+            var fingers = System.Numerics.Vector2.Zero;
+            foreach (var t in state.Touches) fingers += t.DeltaPosition;
+            result[i] = new FrameInput(state.MouseDelta, fingers, state.GetMouseButtonDown(MouseButton.Left) || state.GetMouseButtonDown(MouseButton.Right));
+        }
+        return result;
+    }
 
     public void Clear()
     {

@@ -29,7 +29,7 @@ public sealed class ReplayRecorder : IFrameObserver
     public Replay? LastReplay { get; private set; }
     /// <summary>The last finished run frame by frame, for its analysis on the result screen.</summary>
     public RunTrace? LastTrace { get; private set; }
-    private RunTrace trace = new();
+    private RunTrace trace = new(32768, 1 << 18);
     public string? LastFile { get; private set; }
     public event Action<Replay>? Recorded;
 
@@ -90,9 +90,13 @@ public sealed class ReplayRecorder : IFrameObserver
             world.Input.WriteSnapshot(snap);
             pending.StartInput = snap.ToArray();
             frames.Clear();
+            stepsSinceHash = 0;
             input.NextFrame();
             world.Input.Recorder = input;
-            trace = new RunTrace { taskName = pending.TaskName };
+            // The previous run's trace is reused: its result screen has gone with its scene.
+            trace = LastTrace ?? new RunTrace(32768, 1 << 18);
+            LastTrace = null;
+            trace.Reset(pending.TaskName);
         }
         if (recording)
         {
@@ -102,13 +106,14 @@ public sealed class ReplayRecorder : IFrameObserver
     }
 
     private float frameTime;
+    private int stepsSinceHash;
 
     public void FrameEnded()
     {
         if (!recording) return;
         bool inRun = world.Scenes.ActiveScene.Name == GameScenes.Play && GameController.instance is not null;
         ReadOnlySpan<ushort> h = default;
-        if (inRun && world.Clock.FixedStepCount > 0)
+        if (StateHash.Due(world, inRun, ref stepsSinceHash))
         {
             StateHash.Compute(world, hash);
             h = hash;

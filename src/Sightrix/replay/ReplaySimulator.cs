@@ -105,7 +105,7 @@ public static class ReplaySimulator
         probe?.Begin(world, replay);
         Span<ushort> hash = stackalloc ushort[StateHash.PARTS];
         var frames = replay.Frames;
-        int change = 0;
+        int change = 0, stepsSinceHash = 0;
         for (int i = 0; i < frames.Count; i++)
         {
             if ((i & 255) == 0) ct.ThrowIfCancellationRequested();
@@ -123,7 +123,7 @@ public static class ReplaySimulator
             if (check.DivergedAtFrame is null)
             {
                 bool inRun = world.Scenes.ActiveScene.Name == GameScenes.Play && GameController.instance is not null;
-                bool wantHash = inRun && world.Clock.FixedStepCount > 0;
+                bool wantHash = StateHash.Due(world, inRun, ref stepsSinceHash);
                 if (wantHash != frames.HasHash(i))
                     Diverge(check, i, wantHash ? "the clock (this frame ran a fixed step the recording did not)" : "the clock (the recording ran a fixed step this frame did not)");
                 else if (wantHash)

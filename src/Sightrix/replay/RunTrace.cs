@@ -29,8 +29,28 @@ public struct TraceFrame
 /// </summary>
 public sealed class RunTrace : IReplayProbe
 {
-    public readonly List<TraceFrame> frames = new(16384);
-    public readonly List<TargetSample> targets = new(65536);
+    public readonly List<TraceFrame> frames;
+    public readonly List<TargetSample> targets;
+
+    public RunTrace(int frameCapacity = 1024, int targetCapacity = 4096)
+    {
+        frames = new List<TraceFrame>(frameCapacity);
+        targets = new List<TargetSample>(targetCapacity);
+    }
+
+    /// <summary>Empties the trace for a new run, keeping its room.</summary>
+    public void Reset(string task)
+    {
+        frames.Clear();
+        targets.Clear();
+        lives.Clear();
+        seenLast.Clear();
+        seenNow.Clear();
+        nextId = 0;
+        last = default;
+        taskName = task;
+        taskType = TaskType.Unranked;
+    }
     public string taskName = "";
     public TaskType taskType;
     private readonly Dictionary<Target, int> lives = new(ReferenceEqualityComparer.Instance);

@@ -10,6 +10,17 @@ namespace Sightrix;
 public static class StateHash
 {
     public const int PARTS = 5;
+    /// <summary>The state is hashed after the frame in which this many fixed steps have run since the last hash.</summary>
+    public const int EVERY_STEPS = 2;
+
+    /// <summary>Whether the frame that just ran is one to hash; <paramref name="steps"/> counts fixed steps since the last hash.</summary>
+    public static bool Due(World world, bool inRun, ref int steps)
+    {
+        steps += world.Clock.FixedStepCount;
+        if (!inRun || steps < EVERY_STEPS) return false;
+        steps = 0;
+        return true;
+    }
     public const int RANDOM = 0, VIEW = 1, COUNTERS = 2, TARGETS = 3, CLOCK = 4;
 
     public static readonly string[] PartNames =

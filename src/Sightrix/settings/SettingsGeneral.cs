@@ -94,9 +94,9 @@ public sealed class SettingsGeneral : SettingsPage
     private static Selector InlineSelector(SettingsColumn column, string text, string japanese, IEnumerable<string> items)
     {
         var row = column.Row(new UiElement(text) { RaycastTarget = false }, ToggleRow.HEIGHT);
-        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(japanese)).Stretch(0, 0, 330, 0);
+        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(japanese)).Stretch(0, 0, 350, 0);
         var selector = row.Add(new Selector(items, "selector"));
-        selector.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(320, 56));
+        selector.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(340, 56));
         return selector;
     }
 

@@ -14,6 +14,7 @@ public sealed class SettingsMouse : SettingsPage
     /// <summary>Monitor-distance fractions offered for matching aiming to hip fire; 0 is the zoom ratio (focal length).</summary>
     public static readonly float[] MATCH_DISTANCES = { 0f, 0.25f, 0.5f, 0.75f, 1f };
     public static readonly string[] MATCH_TITLES = { "0 % (focal length)", "25 %", "50 %", "75 %", "100 %" };
+    public static readonly string[] MATCH_TITLES_JAPANESE = { "0 %（焦点距離）", "25 %", "50 %", "75 %", "100 %" };
     public const string OTHER_YAW = "Other (type its yaw)";
 
     public readonly TextInput dpi, cm360, pcSensitivity, yaw;
@@ -33,13 +34,14 @@ public sealed class SettingsMouse : SettingsPage
         hipLine = Line(left, "hip");
         adsLine = Line(left, "ads");
         fovLine = Line(left, "fov");
-        cm360 = Field(left, "Hip fire by cm/360", "cm/360で腰撃ち感度を設定", "e.g. 30", out var cmApply);
+        bool ja = LocalizeText.IsJapanese();
+        cm360 = Field(left, "Hip fire by cm/360", "cm/360で設定", ja ? "例：30" : "e.g. 30", out var cmApply);
         applyCm360 = cmApply!;
         applyCm360.Click += _ => ApplyCm360();
         cm360.Submitted += _ => ApplyCm360();
 
         left.Header("AIM DOWN SIGHTS", "ADS");
-        var methodRow = left.Row(new SelectorRow("Match aiming to hip fire at monitor distance", "腰撃ちに合わせる（モニター距離）", MATCH_TITLES, 170f), SelectorRow.HEIGHT);
+        var methodRow = left.Row(new SelectorRow("Match aiming to hip fire at monitor distance", "腰撃ちに合わせる（モニター距離）", ja ? MATCH_TITLES_JAPANESE : MATCH_TITLES, 170f), SelectorRow.HEIGHT);
         matchMethod = methodRow.selector;
         matchMethod.Wraps = false;
         applyAds = ApplyButton(methodRow);
@@ -54,12 +56,12 @@ public sealed class SettingsMouse : SettingsPage
         right.Header("FROM A PC GAME", "PCゲームから");
         var titles = new List<string>();
         foreach (var g in LookSensitivity.PC_GAMES) titles.Add(g.name + "  (" + g.yaw.ToString(CultureInfo.InvariantCulture) + ")");
-        titles.Add(OTHER_YAW);
+        titles.Add(ja ? "その他（ヨー値を入力）" : OTHER_YAW);
         pcGame = right.Row(new SelectorRow("Game and its yaw (degrees per count)", "ゲームとヨー値（1カウントの角度）", titles), SelectorRow.HEIGHT).selector;
         pcGame.Changed += ChoosePcGame;
         yaw = Field(right, "Yaw", "ヨー値", "0.022", out _, withApply: false);
         yaw.Text = LookSensitivity.PC_GAMES[0].yaw.ToString(CultureInfo.InvariantCulture);
-        pcSensitivity = Field(right, "Its sensitivity", "そのゲームの感度", "e.g. 1.2", out var pcApply);
+        pcSensitivity = Field(right, "Its sensitivity", "そのゲームの感度", ja ? "例：1.2" : "e.g. 1.2", out var pcApply);
         applyPc = pcApply!;
         applyPc.Click += _ => ApplyPc();
         pcSensitivity.Submitted += _ => ApplyPc();
@@ -205,8 +207,10 @@ public sealed class SettingsMouse : SettingsPage
         adsResult.Text = (ja ? "合わせたADS感度: " : "Matched ADS sensitivity: ") + Display(model, matched)
             + "  (" + hip.ToString("0.#", CultureInfo.InvariantCulture) + "° → " + aimed.ToString("0.#", CultureInfo.InvariantCulture) + "°)";
         formula.Text = matchMethod.Index == 0
-            ? "ADS = hip × tan(aimed/2) ÷ tan(hip/2): the same turn for a point near the crosshair (zoom ratio)."
-            : "ADS = hip × atan(r·tan(aimed/2)) ÷ atan(r·tan(hip/2)), r = the chosen share of the half screen: the same flick to a point that far out.";
+            ? (ja ? "ADS = 腰撃ち × tan(ADS視野角/2) ÷ tan(腰撃ち視野角/2)：照準のすぐ近くの点で同じ回転（ズーム比）。"
+                  : "ADS = hip × tan(aimed/2) ÷ tan(hip/2): the same turn for a point near the crosshair (zoom ratio).")
+            : (ja ? "ADS = 腰撃ち × atan(r·tan(ADS視野角/2)) ÷ atan(r·tan(腰撃ち視野角/2))、r = 画面半分に対する割合：その位置へのフリックが同じになります。"
+                  : "ADS = hip × atan(r·tan(aimed/2)) ÷ atan(r·tan(hip/2)), r = the chosen share of the half screen: the same flick to a point that far out.");
 
         for (int i = 0; i < games.Length; i++)
         {

@@ -326,7 +326,7 @@ public sealed class SettingsSensitivity : SettingsPage
         float cm = LookSensitivity.Cm360(data, s);
         float deg = LookSensitivity.DegreesPerCount(data, s, dpi);
         string cmText = float.IsFinite(cm) ? cm.ToString(cm < 100f ? "0.0" : "0", CultureInfo.InvariantCulture) : "∞";
-        return cmText + " cm/360 · " + deg.ToString("0.0000", CultureInfo.InvariantCulture) + "°/count";
+        return cmText + " cm/360 · " + deg.ToString("0.0000", CultureInfo.InvariantCulture) + (LocalizeText.IsJapanese() ? "°/カウント" : "°/count");
     }
 
     /// <summary>"= 58.7° vertical" for a horizontal setting, "= 91.5° horizontal" for a vertical one.</summary>

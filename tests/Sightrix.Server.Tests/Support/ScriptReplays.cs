@@ -14,7 +14,7 @@ public sealed class ScriptReplayEngine : IReplayEngine
 {
     public string BuildId => "test-build-1";
     public string ContentHash => "c0ffee";
-    public bool Parallel => true;
+    public bool Parallel { get; set; } = true;
     public int Simulated;
 
     public sealed class Doc
@@ -51,7 +51,7 @@ public sealed class ScriptReplayEngine : IReplayEngine
         {
             BuildId = "test-build-1", ContentHash = "c0ffee", TaskKey = taskKey, Seed = seed,
             FrameTimes = Enumerable.Repeat(1f / 120f, frames).ToArray(),
-            Turns = Enumerable.Repeat(2f, frames).ToArray(),
+            Turns = Enumerable.Range(0, frames).Select(i => 1f + 4f * MathF.Pow(MathF.Sin(i / 37f), 2)).ToArray(),
             Inputs = inputs,
             Reactions = [0.25f, 0.31f, 0.28f, 0.4f, 0.22f, 0.35f],
             Claimed = [r.Score, r.Accuracy, r.KillTime, r.HitCount],
@@ -94,8 +94,9 @@ public sealed class ScriptReplayEngine : IReplayEngine
             {
                 Advice = "Your flicks overshoot: slow the last third of the turn.",
                 ReactionTimes = d.Reactions.Select(r => (double)r).ToArray(),
-                Overshoots = d.Reactions.Select(r => r * 10.0).ToArray(),
+                Overshoots = d.Reactions.Select((r, i) => (i % 2 == 0 ? 1 : -1) * r * 10.0).ToArray(),
                 TrackingShare = 0.62,
+                TurnSpeeds = d.Turns.Chunk(60).Select(c => (double)c.Max() * 120).ToArray(),
                 Summary = [new("Mean reaction", $"{d.Reactions.Average() * 1000:0} ms")],
             }.ToJson(),
         };

@@ -140,3 +140,28 @@ public class ReplayFileTests
         Assert.ThrowsAny<OperationCanceledException>(() => ReplaySimulator.Run(Fresh(), cts.Token));
     }
 }
+
+/// <summary>A replay's per-frame input decodes to what the frames read.</summary>
+public class ReplayInputTests
+{
+    [Fact]
+    public void The_decoded_mouse_motion_adds_up_to_the_view_turned()
+    {
+        var played = ReplayRuns.Play("reflexshot", seed: 13, wholeCounts: true);
+        var r = ReplayRuns.ThroughFile(played.Replay);
+        var input = r.Frames.DecodeInput();
+        Assert.Equal(r.FrameCount, input.Length);
+        float counts = 0f;
+        int presses = 0;
+        foreach (var f in input)
+        {
+            counts += MathF.Abs(f.MouseDelta.X) + MathF.Abs(f.MouseDelta.Y);
+            if (f.ButtonPressed) presses++;
+            // A real mouse's whole counts decode as whole counts.
+            Assert.Equal(MathF.Round(f.MouseDelta.X), f.MouseDelta.X);
+        }
+        Assert.True(counts > 1000f, $"{counts} counts");
+        // Every shot and the start press are in the input (the run's shots are at least its hits).
+        Assert.InRange(presses, (int)played.Stored.hitCount, (int)played.Stored.hitCount * 3 + 10);
+    }
+}

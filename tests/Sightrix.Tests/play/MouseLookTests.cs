@@ -76,6 +76,23 @@ public class MouseLookTests
         Assert.Equal(12.92f, shown, 0.06f);   // 16.80 x 100 / 130
     }
 
+    [Theory]
+    [InlineData(AccelerationType.DistanceAcceleration)]
+    [InlineData(AccelerationType.SpeedAcceleration)]
+    public void With_acceleration_the_mouse_still_turns_alike_at_every_window_size(AccelerationType type)
+    {
+        var turns = new List<float>();
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (800, 600) })
+        {
+            using var run = RunAt(w, h, p => { p.accelerationType = type; p.aimAcceleration = 100f; });
+            turns.Add(TurnByMouse(run, 1500, 120)); // 60 reference pixels a frame: past the speed threshold
+        }
+        Assert.All(turns, t => Assert.Equal(turns[0], t, 0.01f));
+        // And acceleration does accelerate: more than the plain turn.
+        using var plain = RunAt(1280, 720);
+        Assert.True(turns[0] > TurnByMouse(plain, 1500, 120) + 1f);
+    }
+
     [Fact]
     public void Aiming_turns_the_mouse_by_the_aiming_sensitivity()
     {

@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Sightrix.Server.Storage;
+using Sightrix.Server.Web;
+
+namespace Sightrix.Server.Verification;
+
+/// <summary>The game's own replays, read and re-simulated with the game assembly this server was built with.</summary>
+public sealed class GameReplayEngine : IReplayEngine
+{
+    public string BuildId => BuildInfo.BuildId;
+    public string ContentHash => BuildInfo.ContentHash;
+    /// <summary>Each simulation runs in a world of its own, so a process verifies several replays side by side.</summary>
+    public bool Parallel => true;
+
+    private static Replay Parse(byte[] data)
+    {
+        if (data.Length > Replay.MAX_BYTES) throw new ReplayUnreadableException("too large to be a replay");
+        try { return Replay.Read(data); }
+        catch (ReplayFormatException e) { throw new ReplayUnreadableException(e.Message); }
+    }
+
+    public ReadReplay Read(byte[] data)
+    {
+        var r = Parse(data);
+        var times = new float[r.FrameCount];
+        for (int i = 0; i < times.Length; i++) times[i] = r.Frames.FrameTime(i);
+        return new ReadReplay
+        {
+            BuildId = r.BuildId,
+            ContentHash = r.ContentHash,
+            TaskKey = r.TaskKey,
+            Seed = r.Seed,
+            Settings = SettingsOf(r.SettingsJson),
+            LaterSettings = r.SettingsChanges.Select(c => SettingsOf(c.Json)).ToArray(),
+            FrameTimes = times,
+            Claimed = Figures(r.Result),
+        };
+    }
+
+    /// <summary>One re-simulation gives the result, where it parts from the recording, and the trace the analysis reads.</summary>
+    public SimulatedRun Simulate(byte[] data, CancellationToken ct)
+    {
+        var r = Parse(data);
+        // The game's start-up notes (its social SDK, the profile) are the player's business, not the server log's.
+        Sightrix.Engine.Log.Enabled = false;
+        var trace = new RunTrace();
+        ReplayCheck check;
+        try { check = ReplaySimulator.Run(r, ct, trace); }
+        catch (ReplayFormatException e) { throw new ReplayUnreadableException(e.Message); }
+        var turns = Turns(trace, r.FrameCount);
+        var a = ReplayAnalysis.Analyse(trace);
+        return new SimulatedRun
+        {
+            Result = Figures(check.Result),
+            // A run cut short has no result of its own to set against the replay's.
+            Finished = check.Divergence?.StartsWith("the run did not end", StringComparison.Ordinal) != true,
+            DivergedAtFrame = check.DivergedAtFrame,
+            Divergence = check.Divergence,
+            TurnPerFrame = turns,
+            ReactionTimes = a.targets.Where(t => t.flicked).Select(t => t.reaction).ToArray(),
+            AnalysisJson = View(a, r, turns).ToJson(),
+        };
+    }
+
+    /// <summary>How far the view turned in each frame, in degrees, from the trace's look directions.</summary>
+    private static float[] Turns(RunTrace trace, int frames)
+    {
+        var turns = new float[frames];
+        for (int i = 1; i < trace.frames.Count && i < frames; i++)
+        {
+            var a = Direction(trace.frames[i - 1]);
+            var b = Direction(trace.frames[i]);
+            turns[i] = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * (180f / MathF.PI);
+        }
+        return turns;
+    }
+
+    private static Vector3 Direction(TraceFrame f)
+    {
+        float y = f.yaw * (MathF.PI / 180f), p = f.pitch * (MathF.PI / 180f);
+        return new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
+    }
+
+    private static RunAnalysisView View(ReplayAnalysis a, Replay r, float[] turns)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var flicked = a.targets.Where(t => t.flicked).ToList();
+        var v = new RunAnalysisView
+        {
+            Advice = a.advice,
+            ReactionTimes = flicked.Select(t => (double)t.reaction).ToArray(),
+            FlickTimes = flicked.Select(t => (double)t.flick).ToArray(),
+            Overshoots = flicked.Select(t => (double)t.endAlong).ToArray(),
+            Corrections = flicked.Select(t => (double)t.corrections).ToArray(),
+            TrackingShare = a.tracking ? a.trackingShare : null,
+            TrackingBySecond = a.tracking ? a.trackingBySecond.Select(s => (double)s).ToArray() : [],
+            TurnSpeeds = TurnSpeeds(r, turns, 0.5),
+            TurnSpeedStep = 0.5,
+        };
+        if (a.kills > 0)
+        {
+            v.Summary.Add(new("Reaction", $"{a.reactionMean * 1000:0} ms"));
+            v.Summary.Add(new("Flick", $"{a.flickMean * 1000:0} ms"));
+            v.Summary.Add(new("Overshoot", $"{a.overshootMean.ToString("0.#", inv)} %"));
+            v.Summary.Add(new("Corrections", a.correctionsMean.ToString("0.0", inv)));
+        }
+        if (a.tracking) v.Summary.Add(new("Time on target", $"{a.trackingShare * 100:0} %"));
+        v.Summary.Add(new("Fastest turn", $"{v.TurnSpeeds.DefaultIfEmpty(0).Max():0} °/s"));
+        return v;
+    }
+
+    /// <summary>The fastest turn in each step of the recording's time, degrees a second.</summary>
+    private static double[] TurnSpeeds(Replay r, float[] turns, double step)
+    {
+        var list = new List<double>();
+        double t = 0, bucketEnd = step, peak = 0;
+        for (int i = 0; i < turns.Length; i++)
+        {
+            float dt = r.Frames.FrameTime(i);
+            t += dt;
+            if (dt > 0) peak = Math.Max(peak, turns[i] / dt);
+            while (t >= bucketEnd) { list.Add(peak); peak = 0; bucketEnd += step; }
+        }
+        return [.. list];
+    }
+
+    public string CustomTaskKey(CustomTask task) => Replay.TaskKeyOf(task.gameName, task);
+
+    public static RunFigures Figures(PlayResult p) => new(p.Score, p.Accuracy, p.KillTimeSecond, p.HitCount);
+
+    private static string SettingsOf(byte[] json)
+    {
+        var p = ProfileSerializer.Parse(json) ?? throw new ReplayUnreadableException("its settings are not a profile");
+        return Canonical(ReplaySettings.PlayValues(p).Select(kv => (kv.Key, kv.Value)));
+    }
+
+    private static string Canonical(IEnumerable<(string Key, string Value)> values)
+    {
+        var sb = new StringBuilder();
+        foreach (var (k, v) in values) sb.Append(k).Append('=').Append(v).Append('\n');
+        return sb.ToString();
+    }
+
+    /// <summary>The run request's settings: every play-changing value by name, in the replay's own spelling.</summary>
+    public string CanonicalSettings(JsonElement settings)
+    {
+        if (settings.ValueKind != JsonValueKind.Object) throw new ReplayUnreadableException("settings must be an object of the play settings by name");
+        var names = ReplaySettings.PlayValues(new Properties()).Select(kv => kv.Key).ToList();
+        var list = new List<(string, string)>();
+        foreach (var name in names)
+        {
+            if (!settings.TryGetProperty(name, out var v)) throw new ReplayUnreadableException($"settings lack {name}");
+            string text = v.ValueKind switch
+            {
+                JsonValueKind.String => v.GetString()!,
+                JsonValueKind.True => "true",
+                JsonValueKind.False => "false",
+                JsonValueKind.Number when name == "countDown" && v.TryGetInt32(out int n) => n.ToString(CultureInfo.InvariantCulture),
+                JsonValueKind.Number => v.GetSingle().ToString("R", CultureInfo.InvariantCulture),
+                _ => throw new ReplayUnreadableException($"settings: {name} has no usable value"),
+            };
+            list.Add((name, text));
+        }
+        return Canonical(list);
+    }
+}

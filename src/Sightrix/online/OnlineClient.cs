@@ -1,0 +1,166 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Sightrix;
+
+/// <summary>
+/// The game's side of the leaderboard server's API. Every answer is outside input: each field is checked for its
+/// type and size, and anything else is a failure the caller treats as "offline" (one log line), never a crash.
+/// </summary>
+public sealed class OnlineClient : IDisposable
+{
+    public const string RUN_TOKEN_HEADER = "X-Run-Token";
+    public static readonly TimeSpan RUN_TOKEN_WAIT = TimeSpan.FromSeconds(1.5);
+    private const int MAX_ANSWER = 256 * 1024;
+
+    private readonly HttpClient http;
+    public Uri Server { get; }
+
+    public OnlineClient(string server, HttpMessageHandler? handler = null)
+    {
+        Server = new Uri(server.TrimEnd('/') + "/");
+        http = handler is null ? new HttpClient() : new HttpClient(handler);
+        http.BaseAddress = Server;
+        http.Timeout = TimeSpan.FromSeconds(20);
+        http.MaxResponseContentBufferSize = MAX_ANSWER;
+    }
+
+    public void Dispose() => http.Dispose();
+
+    /// <summary>Null when the address can be a server's (http or https, a host, no user or query), else why not.</summary>
+    public static string? CheckServer(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u)) return "the server address must be a full address such as http://127.0.0.1:5080";
+        if (u.Scheme is not ("http" or "https")) return "the server address must start with http:// or https://";
+        if (u.UserInfo.Length > 0 || u.Query.Length > 0 || u.Fragment.Length > 0) return "the server address takes no user, query or fragment";
+        return null;
+    }
+
+    public static bool IsToken(string s) => s.Length is >= 16 and <= 200 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    public sealed record Failure(string Message, bool Transient);
+
+    /// <summary>An answer: a value, or a failure that says whether trying again later may help.</summary>
+    public readonly record struct Answer<T>(T? Value, Failure? Failure) where T : class
+    {
+        public bool Ok => Value is not null;
+        public static Answer<T> Of(T v) => new(v, null);
+        public static Answer<T> Fail(string m, bool transient) => new(null, new Failure(m, transient));
+    }
+
+    private HttpRequestMessage Request(HttpMethod m, string path, string? token, HttpContent? body = null)
+    {
+        var r = new HttpRequestMessage(m, path) { Content = body };
+        if (token is not null) r.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        return r;
+    }
+
+    private async Task<(HttpStatusCode Status, JsonElement? Json, Failure? Failure)> Send(HttpRequestMessage request, TimeSpan? within, CancellationToken ct)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        if (within is { } w) limit.CancelAfter(w);
+        try
+        {
+            using var r = await http.SendAsync(request, limit.Token);
+            var bytes = await r.Content.ReadAsByteArrayAsync(limit.Token);
+            JsonElement? json = null;
+            try { if (bytes.Length > 0) json = JsonDocument.Parse(bytes).RootElement.Clone(); }
+            catch (JsonException) { }
+            if (json is { ValueKind: not JsonValueKind.Object }) json = null;
+            return (r.StatusCode, json, null);
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested) { return (0, null, new Failure("the server did not answer in time", true)); }
+        catch (HttpRequestException e) { return (0, null, new Failure($"the server cannot be reached ({e.HttpRequestError})", true)); }
+    }
+
+    private static string? Text(JsonElement? j, string name, int max)
+    {
+        if (j is not { } o || !o.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String) return null;
+        var s = v.GetString()!;
+        return s.Length <= max && !s.Any(char.IsControl) ? s : null;
+    }
+
+    private static Failure Refusal(HttpStatusCode status, JsonElement? json) =>
+        new(Text(json, "error", 300) ?? $"the server answered {(int)status}",
+            Transient: status is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout || (int)status >= 500 || status == 0);
+
+    public async Task<Answer<string>> RegisterAsync(string name, CancellationToken ct = default)
+    {
+        var body = new StringContent(JsonSerializer.Serialize(new { name }), Encoding.UTF8, "application/json");
+        var (status, json, failure) = await Send(Request(HttpMethod.Post, "api/players", null, body), null, ct);
+        if (failure is not null) return Answer<string>.Fail(failure.Message, true);
+        if (status != HttpStatusCode.Created) return Answer<string>.Fail(Refusal(status, json).Message, false);
+        var token = Text(json, "token", 200);
+        return token is not null && IsToken(token) ? Answer<string>.Of(token) : Answer<string>.Fail("the server's answer has no usable token", false);
+    }
+
+    /// <summary>The name a token belongs to.</summary>
+    public async Task<Answer<string>> WhoAsync(string token, CancellationToken ct = default)
+    {
+        var (status, json, failure) = await Send(Request(HttpMethod.Get, "api/me", token), null, ct);
+        if (failure is not null) return Answer<string>.Fail(failure.Message, true);
+        if (status != HttpStatusCode.OK) return Answer<string>.Fail(Refusal(status, json).Message, false);
+        var name = Text(json, "name", 20);
+        return name is null ? Answer<string>.Fail("the server's answer has no player name", false) : Answer<string>.Of(name);
+    }
+
+    public sealed record ServerInfo(string BuildId);
+
+    public async Task<Answer<ServerInfo>> InfoAsync(TimeSpan? within = null, CancellationToken ct = default)
+    {
+        var (status, json, failure) = await Send(Request(HttpMethod.Get, "api/server", null), within, ct);
+        if (failure is not null) return Answer<ServerInfo>.Fail(failure.Message, true);
+        if (status != HttpStatusCode.OK) return Answer<ServerInfo>.Fail(Refusal(status, json).Message, true);
+        var build = Text(json, "buildId", 64);
+        return build is null ? Answer<ServerInfo>.Fail("the server's answer is not a Sightrix server's", false) : Answer<ServerInfo>.Of(new ServerInfo(build));
+    }
+
+    public sealed record RunTicket(string RunToken, ulong Seed, string TaskKey);
+
+    /// <summary>A run token and seed for a run about to start; waits at most <paramref name="within"/>.</summary>
+    public async Task<Answer<RunTicket>> RequestRunAsync(string token, string task, CustomTask? custom, string buildId, TimeSpan within, CancellationToken ct = default)
+    {
+        object payload = custom is null
+            ? new { task, buildId }
+            : new { custom = new { custom.gameName, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, buildId };
+        var body = new StringContent(JsonSerializer.Serialize(payload), Encoding.UTF8, "application/json");
+        var (status, json, failure) = await Send(Request(HttpMethod.Post, "api/runs", token, body), within, ct);
+        if (failure is not null) return Answer<RunTicket>.Fail(failure.Message, true);
+        if (status != HttpStatusCode.Created) return Answer<RunTicket>.Fail(Refusal(status, json).Message, false);
+        var runToken = Text(json, "runToken", 200);
+        var key = Text(json, "taskKey", 100);
+        ulong seed = 0;
+        bool seedOk = json is { } o && o.TryGetProperty("seed", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetUInt64(out seed);
+        if (runToken is null || !IsToken(runToken) || key is null || !seedOk) return Answer<RunTicket>.Fail("the server's run answer is malformed", false);
+        return Answer<RunTicket>.Of(new RunTicket(runToken, seed, key));
+    }
+
+    /// <summary>Hands in a replay; the id of its submission (also when an earlier try of this upload got through).</summary>
+    public async Task<Answer<string>> SubmitAsync(string token, string runToken, byte[] replay, CancellationToken ct = default)
+    {
+        var request = Request(HttpMethod.Post, "api/submissions", token, new ByteArrayContent(replay));
+        request.Headers.Add(RUN_TOKEN_HEADER, runToken);
+        var (status, json, failure) = await Send(request, TimeSpan.FromSeconds(60), ct);
+        if (failure is not null) return Answer<string>.Fail(failure.Message, true);
+        long id = 0;
+        bool hasId = json is { } o && (o.TryGetProperty(status == HttpStatusCode.Accepted ? "id" : "submission", out var v)) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out id) && id > 0;
+        if ((status == HttpStatusCode.Accepted || status == HttpStatusCode.Conflict) && hasId) return Answer<string>.Of(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return Answer<string>.Fail(Refusal(status, json).Message, Refusal(status, json).Transient);
+    }
+
+    public sealed record Verdict(string Status, string? Reason, double? Score);
+
+    public async Task<Answer<Verdict>> VerdictAsync(string token, string id, CancellationToken ct = default)
+    {
+        if (!long.TryParse(id, out long n) || n <= 0) return Answer<Verdict>.Fail("no such submission", false);
+        var (status, json, failure) = await Send(Request(HttpMethod.Get, $"api/submissions/{n}", token), TimeSpan.FromSeconds(20), ct);
+        if (failure is not null) return Answer<Verdict>.Fail(failure.Message, true);
+        if (status != HttpStatusCode.OK) return Answer<Verdict>.Fail(Refusal(status, json).Message, Refusal(status, json).Transient);
+        var st = Text(json, "status", 20);
+        if (st is not ("queued" or "verifying" or "accepted" or "refused")) return Answer<Verdict>.Fail("the server's verdict is malformed", false);
+        double? score = json is { } o && o.TryGetProperty("score", out var s) && s.ValueKind == JsonValueKind.Number ? s.GetDouble() : null;
+        return Answer<Verdict>.Of(new Verdict(st, Text(json, "reason", 500), score));
+    }
+}

@@ -1,0 +1,60 @@
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// A run played online: before it starts, a run token and seed from the server (or, when the server does not
+/// answer at once, a local-only run); after it, its replay into the disk queue and on to the server.
+/// </summary>
+public sealed class OnlinePlay : IDisposable
+{
+    public static readonly TimeSpan VERDICT_WAIT = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan DELIVERY_PASS = TimeSpan.FromMilliseconds(250);
+
+    public readonly OnlineAccount account;
+    public readonly OnlineClient client;
+    public readonly SubmissionQueue queue;
+    public OnlineClient.RunTicket? ticket;
+
+    private OnlinePlay(OnlineAccount account, string dataDir)
+    {
+        this.account = account;
+        client = new OnlineClient(account.server);
+        queue = new SubmissionQueue(dataDir, TimeProvider.System);
+    }
+
+    /// <summary>Null when the player is not signed in: the run is offline, exactly as without an account.</summary>
+    public static OnlinePlay? Begin(string dataDir, string task, CustomTask? custom, string buildId)
+    {
+        var account = OnlineAccount.Load(dataDir);
+        if (account is null || !account.SignedIn) return null;
+        var play = new OnlinePlay(account, dataDir);
+        var answer = play.client.RequestRunAsync(account.token, task, custom, buildId, OnlineClient.RUN_TOKEN_WAIT).GetAwaiter().GetResult();
+        if (answer.Ok) play.ticket = answer.Value;
+        else Log.Info($"online: this run is local-only ({answer.Failure!.Message})");
+        return play;
+    }
+
+    /// <summary>The run's online state for the result line: "verified", "refused: REASON", "queued" or "local-only".</summary>
+    public async Task<string> FinishAsync(string task, byte[]? replay, TimeSpan wait, CancellationToken ct = default)
+    {
+        if (ticket is null || replay is null)
+        {
+            await queue.DeliverAsync(client, account, ct);
+            return "local-only";
+        }
+        string id = queue.Enqueue(account.server, ticket.RunToken, task, replay);
+        var until = TimeProvider.System.GetUtcNow() + wait;
+        while (true)
+        {
+            int left = await queue.DeliverAsync(client, account, ct);
+            if (queue.OutcomeOf(id) is { } o) return o.status == "accepted" ? "verified" : $"refused: {o.reason}";
+            // The server cannot be reached now: the queue tries again later, the command does not wait for it.
+            bool undelivered = queue.Pending().FirstOrDefault(e => e.id == id) is { submission: null, attempts: > 0 };
+            if (left == 0 || undelivered || TimeProvider.System.GetUtcNow() >= until) return "queued";
+            await Task.Delay(DELIVERY_PASS, ct);
+        }
+    }
+
+    public void Dispose() => client.Dispose();
+}

@@ -1,0 +1,147 @@
+using System.Text.Json;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// Replays waiting to reach the server, kept in "online-queue/" in the data folder so that quitting or a crash
+/// loses none: each is its replay file and a small state file beside it, written through a temporary file.
+/// Delivery retries with growing delays; once the server has given its verdict the entry leaves the queue and
+/// the verdict is kept in "online-results.jsonl".
+/// </summary>
+public sealed class SubmissionQueue(string dataDir, TimeProvider time)
+{
+    public const string FOLDER = "online-queue", RESULTS = "online-results.jsonl", REPLAY_EXTENSION = ".sxr";
+    public static readonly TimeSpan FIRST_RETRY = TimeSpan.FromSeconds(5), LONGEST_RETRY = TimeSpan.FromHours(1);
+    private static readonly TimeSpan VERDICT_POLL = TimeSpan.FromSeconds(1);
+
+    public string Folder => Path.Combine(dataDir, FOLDER);
+
+    public sealed class Entry
+    {
+        public string id { get; set; } = "";
+        public string runToken { get; set; } = "";
+        public string task { get; set; } = "";
+        public string server { get; set; } = "";
+        public int attempts { get; set; }
+        public long nextAt { get; set; }
+        public string? submission { get; set; }
+        public string? lastError { get; set; }
+    }
+
+    public sealed class Outcome
+    {
+        public string id { get; set; } = "";
+        public string task { get; set; } = "";
+        public string status { get; set; } = "";
+        public string? reason { get; set; }
+        public string? submission { get; set; }
+        public double? score { get; set; }
+    }
+
+    private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Puts a finished run's replay in the queue; its id.</summary>
+    public string Enqueue(string server, string runToken, string task, byte[] replay)
+    {
+        Directory.CreateDirectory(Folder);
+        string id = $"{Now:D13}-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4))}";
+        WriteAtomic(Path.Combine(Folder, id + REPLAY_EXTENSION), replay);
+        Save(new Entry { id = id, runToken = runToken, task = task, server = server, nextAt = Now });
+        return id;
+    }
+
+    private void Save(Entry e) => WriteAtomic(Path.Combine(Folder, e.id + ".json"), JsonSerializer.SerializeToUtf8Bytes(e));
+
+    private static void WriteAtomic(string path, byte[] bytes)
+    {
+        var tmp = path + ".tmp";
+        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            f.Write(bytes);
+            f.Flush(true);
+        }
+        File.Move(tmp, path, true);
+    }
+
+    /// <summary>Every entry still waiting, oldest first; an unreadable state file is one log line and is left alone.</summary>
+    public List<Entry> Pending()
+    {
+        var list = new List<Entry>();
+        if (!Directory.Exists(Folder)) return list;
+        foreach (var f in Directory.GetFiles(Folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                var e = JsonSerializer.Deserialize<Entry>(File.ReadAllBytes(f));
+                if (e is not null && e.id == Path.GetFileNameWithoutExtension(f) && File.Exists(ReplayPath(e))) list.Add(e);
+            }
+            catch (Exception ex) when (ex is JsonException or IOException) { Log.Warn($"online: queue entry {Path.GetFileName(f)} cannot be read"); }
+        }
+        return list;
+    }
+
+    private string ReplayPath(Entry e) => Path.Combine(Folder, e.id + REPLAY_EXTENSION);
+
+    /// <summary>The verdict of an entry that has left the queue, or null.</summary>
+    public Outcome? OutcomeOf(string id)
+    {
+        var path = Path.Combine(dataDir, RESULTS);
+        if (!File.Exists(path)) return null;
+        foreach (var line in File.ReadLines(path))
+        {
+            try { if (JsonSerializer.Deserialize<Outcome>(line) is { } o && o.id == id) return o; }
+            catch (JsonException) { }
+        }
+        return null;
+    }
+
+    private void Finish(Entry e, string status, string? reason, double? score)
+    {
+        var o = new Outcome { id = e.id, task = e.task, status = status, reason = reason, submission = e.submission, score = score };
+        File.AppendAllText(Path.Combine(dataDir, RESULTS), JsonSerializer.Serialize(o) + "\n");
+        File.Delete(ReplayPath(e));
+        File.Delete(Path.Combine(Folder, e.id + ".json"));
+    }
+
+    private void Retry(Entry e, string error)
+    {
+        e.attempts++;
+        var wait = TimeSpan.FromTicks(Math.Min(LONGEST_RETRY.Ticks, FIRST_RETRY.Ticks << Math.Min(20, e.attempts - 1)));
+        e.nextAt = Now + (long)wait.TotalMilliseconds;
+        e.lastError = error;
+        Save(e);
+    }
+
+    /// <summary>
+    /// One pass over the entries that are due: hands in replays not yet handed in, asks for the verdicts of
+    /// those that are. Entries for another server than the account's wait for it. Returns how many remain.
+    /// </summary>
+    public async Task<int> DeliverAsync(OnlineClient client, OnlineAccount account, CancellationToken ct = default)
+    {
+        var pending = Pending();
+        foreach (var e in pending)
+        {
+            if (ct.IsCancellationRequested) break;
+            if (e.nextAt > Now || e.server != account.server) continue;
+            if (e.submission is null)
+            {
+                var sent = await client.SubmitAsync(account.token, e.runToken, await File.ReadAllBytesAsync(ReplayPath(e), ct), ct);
+                if (sent.Ok) { e.submission = sent.Value; e.nextAt = Now; Save(e); }
+                else if (sent.Failure!.Transient) { Retry(e, sent.Failure.Message); continue; }
+                else { Finish(e, "refused", sent.Failure.Message, null); continue; }
+            }
+            var verdict = await client.VerdictAsync(account.token, e.submission!, ct);
+            if (!verdict.Ok)
+            {
+                if (verdict.Failure!.Transient) Retry(e, verdict.Failure.Message);
+                else Finish(e, "refused", verdict.Failure.Message, null);
+                continue;
+            }
+            if (verdict.Value!.Status is "accepted" or "refused") Finish(e, verdict.Value.Status, verdict.Value.Reason, verdict.Value.Score);
+            else { e.nextAt = Now + (long)VERDICT_POLL.TotalMilliseconds; Save(e); }
+        }
+        return Pending().Count;
+    }
+}

@@ -1,0 +1,67 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Sightrix.Server.Verification;
+
+namespace Sightrix.Server.Tests;
+
+/// <summary>
+/// The whole road with the game's own replays: a run token and seed from the server, a run played by the
+/// scripted player with that seed, the replay submitted, re-simulated by the server and judged.
+/// </summary>
+public class GameReplayTests
+{
+    public static readonly TheoryData<string, string, string> Cases = new()
+    {
+        { "honest", "sqlite", "verified" },
+        { "honest", "postgres", "verified" },
+        { "score edited", "sqlite", "claims a score of" },
+        { "input edited", "postgres", "claims a score of" },
+        { "seed swapped", "sqlite", "not played with the seed" },
+        { "other build", "sqlite", "this server plays build " + BuildInfo.BuildId },
+        { "replayed token", "postgres", "used already" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task A_real_run_is_accepted_and_each_kind_of_tampering_refused(string tamper, string dialect, string reason)
+    {
+        var engine = new GameReplayEngine();
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync(dialect, workers: 1), engine);
+        string t = await s.RegisterAsync("botplayer");
+        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        byte[] replay = await BotReplays.PlayAsync("gridshot", tamper == "seed swapped" ? run.Seed + 1 : run.Seed);
+        byte[] sent = tamper switch
+        {
+            "score edited" => ReplayTamper.ScoreEdited(replay),
+            "input edited" => ReplayTamper.InputEdited(replay),
+            "other build" => ReplayTamper.OtherBuild(replay),
+            _ => replay,
+        };
+        long id = await s.SubmitAsync(t, run.RunToken, sent);
+        var v = await s.VerdictAsync(t, id, TimeSpan.FromSeconds(90));
+        if (tamper == "replayed token")
+        {
+            // The honest run is in; the same token with the same replay once more is refused at the door.
+            Assert.Equal("accepted", v.GetProperty("status").GetString());
+            var again = await s.SubmitRawAsync(t, run.RunToken, replay);
+            Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+            Assert.Contains(reason, await again.Content.ReadAsStringAsync());
+            return;
+        }
+        Assert.Contains(reason, v.GetProperty("reason").GetString());
+        if (tamper != "honest")
+        {
+            Assert.Equal("refused", v.GetProperty("status").GetString());
+            return;
+        }
+        Assert.Equal("accepted", v.GetProperty("status").GetString());
+        var played = Replay.Read(replay).Result;
+        Assert.Equal(played.Score, v.GetProperty("score").GetDouble());
+        Assert.Equal(played.HitCount, v.GetProperty("hitCount").GetDouble());
+        var board = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot");
+        Assert.Equal(played.Score, board.GetProperty("entries")[0].GetProperty("score").GetDouble());
+        var download = await s.Http.GetByteArrayAsync($"runs/{id}/replay");
+        Assert.Equal(replay, download);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Sightrix.Server.Verification;
+
+namespace Sightrix.Server.Tests;
+
+/// <summary>The real game, headless, played online against a real server on a loopback port.</summary>
+public class OnlineGameTests
+{
+    private static async Task<(int Code, string Out, string Err, TimeSpan Took)> Game(string dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(BotReplays.GameDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(dataDir);
+        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return (p.ExitCode, output.Trim(), (await err).Trim(), sw.Elapsed);
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Fact]
+    public async Task A_run_online_is_verified_and_a_run_without_the_server_is_local_only_then_delivered()
+    {
+        var o = await TestDatabases.OptionsAsync("sqlite", workers: 1);
+        o.Port = FreePort();
+        string url = $"http://127.0.0.1:{o.Port}", dataDir = TestDatabases.TempDir();
+        var engine = new GameReplayEngine();
+        await using (var s = await TestServer.StartAsync(o, engine))
+        {
+            Assert.Equal(0, (await Game(dataDir, "online", "register", "HeadlessHero", "--server", url)).Code);
+            var run = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
+            Assert.True(run.Code == 0, run.Err);
+            var line = JsonDocument.Parse(run.Out).RootElement;
+            Assert.Equal("verified", line.GetProperty("online").GetString());
+            var board = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot");
+            var top = board.GetProperty("entries")[0];
+            Assert.Equal(("HeadlessHero", line.GetProperty("score").GetDouble()), (top.GetProperty("player").GetString(), top.GetProperty("score").GetDouble()));
+        }
+
+        // The server is away: the run starts at once with a seed of its own and says so.
+        var away = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
+        Assert.Equal("local-only", JsonDocument.Parse(away.Out).RootElement.GetProperty("online").GetString());
+
+        // The server goes away during the run: its replay waits in the queue and is delivered once it is back.
+        string queued;
+        await using (var s = await TestServer.StartAsync(o, engine))
+        {
+            var playing = Game(dataDir, "play", "sixshot", "--headless", "--bot=0.8");
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (!await HasRun(s) && DateTime.UtcNow < until) await Task.Delay(5);
+            await s.DisposeAsync();
+            var r = await playing;
+            queued = JsonDocument.Parse(r.Out).RootElement.GetProperty("online").GetString()!;
+        }
+        Assert.Equal("queued", queued);
+        Assert.Equal(1, JsonDocument.Parse((await Game(dataDir, "online", "status")).Out).RootElement.GetProperty("queued").GetInt32());
+        await using (var s = await TestServer.StartAsync(o, engine))
+        {
+            await Task.Delay(SubmissionQueue.FIRST_RETRY);
+            var next = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
+            Assert.Equal("verified", JsonDocument.Parse(next.Out).RootElement.GetProperty("online").GetString());
+            var until = DateTime.UtcNow.AddSeconds(30);
+            JsonElement sixshot;
+            while ((sixshot = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/sixshot")).GetProperty("entries").GetArrayLength() == 0 && DateTime.UtcNow < until)
+                await Task.Delay(100);
+            var results = File.Exists(Path.Combine(dataDir, SubmissionQueue.RESULTS)) ? File.ReadAllText(Path.Combine(dataDir, SubmissionQueue.RESULTS)) : "(none)";
+            Assert.True(sixshot.GetProperty("entries").GetArrayLength() == 1, results + " / " + string.Join(",", Directory.GetFiles(Path.Combine(dataDir, SubmissionQueue.FOLDER))));
+            Assert.Equal("HeadlessHero", sixshot.GetProperty("entries")[0].GetProperty("player").GetString());
+        }
+    }
+
+    private static async Task<bool> HasRun(TestServer s)
+    {
+        using var db = Storage.Database.From(s.Options);
+        await using var c = await db.OpenAsync();
+        return await Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM runs WHERE task_key = 'sixshot'") > 0;
+    }
+
+    [Fact]
+    public async Task A_server_that_hangs_does_not_hold_up_the_run()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        // Accepts connections and never answers.
+        var accepted = new List<System.Net.Sockets.TcpClient>();
+        var accepting = Task.Run(async () => { while (true) accepted.Add(await l.AcceptTcpClientAsync()); });
+        string dataDir = TestDatabases.TempDir();
+        new OnlineAccount { server = $"http://127.0.0.1:{((System.Net.IPEndPoint)l.LocalEndpoint).Port}", name = "patient", token = new string('k', 43) }.Save(dataDir);
+        var offline = TestDatabases.TempDir();
+        var baseline = await Game(offline, "play", "gridshot", "--headless", "--bot=0.8");
+        var run = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
+        l.Stop();
+        Assert.Equal("local-only", JsonDocument.Parse(run.Out).RootElement.GetProperty("online").GetString());
+        Assert.False(JsonDocument.Parse(baseline.Out).RootElement.TryGetProperty("online", out _));
+        Assert.True(run.Took < baseline.Took + OnlineClient.RUN_TOKEN_WAIT + TimeSpan.FromSeconds(3), $"{run.Took} against {baseline.Took} offline");
+    }
+}

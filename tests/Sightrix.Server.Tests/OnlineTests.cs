@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using System.Net;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+
+namespace Sightrix.Server.Tests;
+
+/// <summary>The game's online side (account, client, disk queue, commands) against a real server on loopback.</summary>
+public class OnlineTests
+{
+    private static readonly ScriptReplayEngine Engine = new();
+
+    private static (int Code, string Out, string Err) Online(string dataDir, params string[] args)
+    {
+        var o = Options.Parse(["online", .. args, "--data-dir", dataDir], out var error);
+        Assert.True(o is not null, error);
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = OnlineCommand.Run(o!, dataDir, stdout, stderr);
+        return (code, stdout.ToString().Trim(), stderr.ToString().Trim());
+    }
+
+    [Fact]
+    public async Task Register_login_status_and_logout_never_show_the_token()
+    {
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite"), Engine);
+        string a = TestDatabases.TempDir(), b = TestDatabases.TempDir();
+        var reg = Online(a, "register", "Quill", "--server", s.BaseUrl);
+        Assert.Equal(0, reg.Code);
+        var account = OnlineAccount.Load(a)!;
+        Assert.Equal(("Quill", s.BaseUrl), (account.name, account.server));
+        Assert.DoesNotContain(account.token, reg.Out);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(a, OnlineAccount.FILE)));
+        var status = JsonDocument.Parse(Online(a, "status").Out).RootElement;
+        Assert.Equal((true, "Quill", 0), (status.GetProperty("online").GetBoolean(), status.GetProperty("name").GetString(), status.GetProperty("queued").GetInt32()));
+        Assert.DoesNotContain(account.token, status.GetRawText());
+
+        // The same player on another machine, signing in with the token.
+        Assert.Equal(0, Online(b, "login", account.token, "--server", s.BaseUrl).Code);
+        Assert.Equal("Quill", OnlineAccount.Load(b)!.name);
+        Assert.Equal(1, Online(b, "login", "not-the-right-token-at-all", "--server", s.BaseUrl).Code);
+        var taken = Online(TestDatabases.TempDir(), "register", "quill", "--server", s.BaseUrl);
+        Assert.Equal((1, "sightrix: online register: the name quill is taken"), (taken.Code, taken.Err));
+        Assert.Equal(2, Online(a, "register", "Other").Code);
+        Assert.Equal(2, Online(a, "register", "Other", "--server", "ftp://x").Code);
+        Assert.Equal(2, Online(a, "wave").Code);
+        Assert.False(JsonDocument.Parse(Online(a, "logout").Out).RootElement.GetProperty("online").GetBoolean());
+        Assert.Null(OnlineAccount.Load(a));
+    }
+
+    [Fact]
+    public async Task The_disk_queue_keeps_a_submission_while_the_server_is_down_and_delivers_it_when_it_is_back()
+    {
+        var time = new ManualTime();
+        var o = await TestDatabases.OptionsAsync("sqlite");
+        o.Port = FreePort();
+        string dataDir = TestDatabases.TempDir();
+        string server = $"http://127.0.0.1:{o.Port}";
+        OnlineAccount account;
+        OnlineClient.RunTicket ticket;
+        using var client = new OnlineClient(server);
+        await using (var s = await TestServer.StartAsync(o, Engine, time))
+        {
+            var token = (await client.RegisterAsync("queuer")).Value!;
+            account = new OnlineAccount { server = server, name = "queuer", token = token };
+            ticket = (await client.RequestRunAsync(token, "gridshot", null, Engine.BuildId, OnlineClient.RUN_TOKEN_WAIT)).Value!;
+        }
+        // The run ends while the server is away.
+        var queue = new SubmissionQueue(dataDir, time);
+        string id = queue.Enqueue(server, ticket.RunToken, "gridshot", ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(ticket.Seed, ticket.TaskKey)));
+        Assert.Equal(1, await queue.DeliverAsync(client, account));
+        var first = queue.Pending().Single();
+        Assert.Equal(1, first.attempts);
+        Assert.Equal(time.GetUtcNow().ToUnixTimeMilliseconds() + 5000, first.nextAt);
+        time.Advance(TimeSpan.FromSeconds(6));
+        Assert.Equal(1, await queue.DeliverAsync(client, account));
+        Assert.Equal(2, queue.Pending().Single().attempts);
+        Assert.Equal(time.GetUtcNow().ToUnixTimeMilliseconds() + 10000, queue.Pending().Single().nextAt);
+
+        // A new start of the game (a new queue over the same folder) delivers it once the server is back.
+        await using (var s = await TestServer.StartAsync(o, Engine, time))
+        {
+            var again = new SubmissionQueue(dataDir, time);
+            Assert.Equal(1, await again.DeliverAsync(client, account)); // not due yet
+            time.Advance(TimeSpan.FromSeconds(11));
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (await again.DeliverAsync(client, account) > 0 && DateTime.UtcNow < until) { time.Advance(TimeSpan.FromSeconds(2)); await Task.Delay(20); }
+            var outcome = again.OutcomeOf(id)!;
+            Assert.Equal("accepted", outcome.status);
+            Assert.Equal(ScriptReplayEngine.Play(ticket.Seed, ScriptReplayEngine.Honest(ticket.Seed, ticket.TaskKey).Inputs).Score, outcome.score);
+        }
+        Assert.Empty(Directory.GetFiles(Path.Combine(dataDir, SubmissionQueue.FOLDER)));
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    /// <summary>A "server" that answers nonsense, or nothing at all.</summary>
+    private static async Task<(WebApplication App, string Url)> Hostile(RequestDelegate answer)
+    {
+        var b = WebApplication.CreateSlimBuilder();
+        b.Logging.ClearProviders();
+        b.WebHost.UseUrls("http://127.0.0.1:0");
+        var app = b.Build();
+        app.Run(answer);
+        await app.StartAsync();
+        return (app, app.Urls.First());
+    }
+
+    public static readonly TheoryData<string> Answers = new() { "garbage", "wrong types", "huge", "hangs" };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public async Task A_hostile_or_hanging_server_is_a_failure_in_short_order_never_a_crash(string kind)
+    {
+        var (app, url) = await Hostile(async ctx =>
+        {
+            switch (kind)
+            {
+                case "garbage": await ctx.Response.WriteAsync("<html>nope"); break;
+                case "wrong types":
+                    ctx.Response.StatusCode = 201;
+                    await ctx.Response.WriteAsync("{\"runToken\":12,\"seed\":\"x\",\"token\":[1],\"name\":\"\\u0007bell\",\"status\":\"accepted\",\"buildId\":{}}");
+                    break;
+                case "huge": ctx.Response.StatusCode = 201; await ctx.Response.WriteAsync("{\"runToken\":\"" + new string('a', 2_000_000) + "\"}"); break;
+                default: await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted); break;
+            }
+        });
+        await using var _ = app;
+        using var client = new OnlineClient(url);
+        var sw = Stopwatch.StartNew();
+        var run = await client.RequestRunAsync(new string('t', 43), "gridshot", null, "b", OnlineClient.RUN_TOKEN_WAIT);
+        Assert.False(run.Ok);
+        Assert.True(sw.Elapsed < OnlineClient.RUN_TOKEN_WAIT + TimeSpan.FromSeconds(1), $"waited {sw.Elapsed}");
+        if (kind == "hangs") return;
+        Assert.False((await client.RegisterAsync("someone")).Ok);
+        Assert.False((await client.InfoAsync()).Ok);
+        Assert.False((await client.WhoAsync(new string('t', 43))).Ok);
+        Assert.False((await client.VerdictAsync(new string('t', 43), "1")).Ok);
+    }
+}
