@@ -11,6 +11,7 @@ namespace Sightrix.Server.Bench;
 /// Measurements of the leaderboard server on loopback, with real replays from the game's scripted player:
 ///   load --db sqlite|postgres [--servers N] [--submissions N] [--clients N] [--kill-at N]
 ///   rate [--workers 1,8] [--runs N] [--rounds N]
+///   sim [--threads 1,8] [--replays N] [--rounds N]
 /// PostgreSQL comes from SIGHTRIX_TEST_POSTGRES (a maintenance connection); each run makes a fresh database in it.
 /// </summary>
 public static partial class Program
@@ -23,6 +24,7 @@ public static partial class Program
         {
             "load" => await Load(opts),
             "rate" => await Rate(opts),
+            "sim" => await SimulationRate.Run(Int(opts, "replays", 48), opts.GetValueOrDefault("threads", "1,8").Split(',').Select(int.Parse).ToArray(), Int(opts, "rounds", 2)),
             _ => 2,
         };
     }

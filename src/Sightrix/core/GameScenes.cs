@@ -33,6 +33,7 @@ public static class GameScenes
         CosmeticsScenes.Register(world);
         ProgressScenes.Register(world);
         ReplayViewerUI.Register(world);
+        OnlineScenes.Register(world);
     }
 
     /// <summary>

@@ -156,7 +156,8 @@ public static class Launcher
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
             void QuitOnSignal(PosixSignalContext c) { c.Cancel = true; host.Quit(0); }
             GameScenes.Register(host.World);
-            Services.CreateDesktop(host.World, dataDir).Install(host.World);
+            // Signed in, the leaderboards show the world's verified boards with the local one as a tab.
+            OnlineServices.WithWorldBoards(Services.CreateDesktop(host.World, dataDir), host.World, dataDir).Install(host.World);
             // The local leaderboards are kept by task id; the player reads the task's name.
             if (Services.Of(host.World).Leaderboards is LocalLeaderboards boards)
                 boards.RowTitle = id => GameList.instance?.GetGame(id)?.inGameName ?? id;

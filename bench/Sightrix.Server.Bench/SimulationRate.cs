@@ -1,0 +1,47 @@
+using System.Diagnostics;
+using Sightrix.Server.Tests;
+using Sightrix.Server.Verification;
+
+namespace Sightrix.Server.Bench;
+
+/// <summary>
+/// The verifier alone, in this process: the same real replays verified on 1 thread and on N threads side by
+/// side (each simulation in a world of its own), alternating, so both see the same machine.
+/// </summary>
+public static class SimulationRate
+{
+    public static async Task<int> Run(int replays, int[] threads, int rounds)
+    {
+        string[] tasks = ["gridshot", "sixshot", "reflexshot", "spidershot", "microshot", "strafeshot", "switchtrack", "trackbots"];
+        Console.WriteLine($"sim: {replays} replays per measurement, {string.Join(" / ", threads)} threads, {rounds} rounds, {Environment.ProcessorCount} cores");
+        var data = await Task.WhenAll(Enumerable.Range(0, replays).Select(i => BotReplays.PlayAsync(tasks[i % tasks.Length], (ulong)(1000 + i))));
+        var engine = new GameReplayEngine();
+        var verifier = new RunVerifier(engine);
+        // One untimed pass warms the code paths and the content caches.
+        foreach (var d in data.Take(2)) engine.Simulate(d, CancellationToken.None);
+        var results = threads.ToDictionary(t => t, _ => new List<double>());
+        for (int round = 0; round < rounds; round++)
+            foreach (int t in threads)
+            {
+                int next = -1, accepted = 0;
+                var sw = Stopwatch.StartNew();
+                var workers = Enumerable.Range(0, t).Select(_ => Task.Factory.StartNew(() =>
+                {
+                    int i;
+                    while ((i = Interlocked.Increment(ref next)) < data.Length)
+                    {
+                        var read = engine.Read(data[i]);
+                        var run = new Storage.IssuedRun { TaskKey = read.TaskKey, Seed = (long)read.Seed, BuildId = engine.BuildId };
+                        if (verifier.Verify(data[i], run, CancellationToken.None).Accepted) Interlocked.Increment(ref accepted);
+                    }
+                }, TaskCreationOptions.LongRunning)).ToArray();
+                Task.WaitAll(workers);
+                double rate = data.Length / sw.Elapsed.TotalSeconds;
+                results[t].Add(rate);
+                Console.WriteLine($"  round {round + 1}, {t} thread(s): {rate:0.00} verifications/s ({sw.Elapsed.TotalSeconds:0.0} s, {accepted} of {data.Length} accepted)");
+                if (accepted != data.Length) return 1;
+            }
+        foreach (var (t, l) in results) Console.WriteLine($"  {t} thread(s): mean {l.Average():0.00} verifications/s");
+        return 0;
+    }
+}
