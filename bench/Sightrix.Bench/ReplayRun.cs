@@ -36,7 +36,10 @@ public static class ReplayRun
             foreach (var task in tasks)
             {
                 var (replay, _) = Play(task, fps, whole, out _);
+                long w0 = Stopwatch.GetTimestamp();
                 var bytes = replay.Write();
+                double writeMs = Stopwatch.GetElapsedTime(w0).TotalMilliseconds;
+                Console.WriteLine($"{task}: coding and compressing the replay took {writeMs:F1} ms");
                 double playMs = 0, simMs = 0;
                 int simFrames = 0;
                 for (int r = 0; r < rounds; r++)

@@ -83,6 +83,8 @@ public static class Launcher
     /// </summary>
     public static bool SaveOnExit(TextWriter stderr)
     {
+        // The last run's replay is written off the frame; it reaches the disk before the game ends.
+        ReplayRecorder.Flush(World.CurrentOrNull);
         var g = GlobalController.instance;
         if (g is null || g.writer is null) return true;
         g.SaveData();

@@ -115,6 +115,7 @@ public static class PlayCommand
             if (!g.FlushSaves()) problem = g.writer.LastFailure ?? "unknown";
             g.writer.Dispose();
         }
+        ReplayRecorder.Flush(host.World);
         if (!ended) return BotRun.DidNotEnd;
         return result is null ? BotRun.NoResult : BotRun.Played;
     }

@@ -29,7 +29,8 @@ public sealed partial class ResultUI
         replayFile = justPlayed ? rec!.LastFile : null;
         if (replayFile is null && ReplayStore.Current is { } store)
             replayFile = store.Best(Replay.TaskKeyOf(GameController.gameName, GameController.customTask));
-        buttonWatch.Active = replayFile is not null && File.Exists(replayFile);
+        // The run just played is being written: its file is there by the time it is asked for.
+        buttonWatch.Active = replayFile is not null && (justPlayed || File.Exists(replayFile));
     }
 
     public void ShowAnalysis()
@@ -41,10 +42,21 @@ public sealed partial class ResultUI
         analysisPage.Show(ReplayAnalysis.Analyse(trace), textTaskName.Text);
     }
 
+    private static readonly WorldSlot<bool> watchingSlot = new();
+
     public void WatchReplay()
     {
         if (Locked || replayFile is null) return;
+        watchingSlot.Value = true;
+        ReplayRecorder.Flush(gameObject.World);
         ReplayViewerUI.Open(replayFile, GameScenes.Result);
+    }
+
+    private static bool BackFromReplay()
+    {
+        bool back = watchingSlot.Value;
+        watchingSlot.Value = false;
+        return back;
     }
 
     /// <summary>Esc closes the analysis page rather than leaving the screen.</summary>

@@ -70,7 +70,9 @@ public sealed partial class ResultUI : Behaviour
         FindReplay();
         SetButtonsInteractable(false);
         ArrangeButtons();
-        StartCoroutine(WaitShowReward());
+        // Back from watching the run's replay the coins have been announced already.
+        if (BackFromReplay()) coinsAnnounced = true;
+        else StartCoroutine(WaitShowReward());
     }
 
     /// <summary>The task's results: the custom task's own, or the built-in task's list in the profile (or none).</summary>

@@ -32,6 +32,16 @@ public sealed class ReplayRecorder : IFrameObserver
     private RunTrace trace = new(32768, 1 << 18);
     public string? LastFile { get; private set; }
     public event Action<Replay>? Recorded;
+    private Task? pendingWrite;
+
+    /// <summary>Waits until every finished run's replay is on the disk (before the game ends, or a replay is opened).</summary>
+    public void Flush() => pendingWrite?.Wait();
+
+    /// <summary>Flushes the recorder of the world, if it has one.</summary>
+    public static void Flush(World? world)
+    {
+        if (world is not null) Of(world)?.Flush();
+    }
 
     private ReplayRecorder(World world, GameHost host)
     {
@@ -155,13 +165,21 @@ public sealed class ReplayRecorder : IFrameObserver
         LastReplay = replay;
         LastTrace = trace;
         LastFile = null;
-        if (Store is not null)
+        if (Store is { } store)
         {
-            try { LastFile = Store.Save(replay, personalBest); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            // Coding, compressing and writing take a few tens of milliseconds: off the frame, on a thread of their own.
+            string path = store.Reserve(replay, personalBest);
+            LastFile = path;
+            var before = pendingWrite;
+            pendingWrite = Task.Run(() =>
             {
-                Log.Warn($"the replay could not be saved: {e.Message}");
-            }
+                before?.Wait();
+                try { store.Write(path, replay); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warn($"the replay could not be saved: {e.Message}");
+                }
+            });
         }
         Recorded?.Invoke(replay);
     }

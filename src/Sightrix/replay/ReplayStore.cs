@@ -31,24 +31,52 @@ public sealed class ReplayStore
 
     public string TaskFolder(string taskKey) => Path.Combine(root, FolderName(taskKey));
 
+    private readonly HashSet<string> reserved = new(StringComparer.Ordinal);
+
     /// <summary>Writes the replay (through a temporary file, so a crash never leaves half a replay) and trims the task's folder; returns the path.</summary>
     public string Save(Replay replay, bool personalBest)
     {
-        string dir = TaskFolder(replay.TaskKey);
-        Directory.CreateDirectory(dir);
-        string stem = replay.PlayedAt.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "_" + ((long)MathF.Round(replay.Result.Score)).ToString(CultureInfo.InvariantCulture);
-        string name = stem + (personalBest ? BEST_MARK : "") + Replay.FILE_EXTENSION;
-        string path = Path.Combine(dir, name);
-        for (int i = 2; File.Exists(path); i++) path = Path.Combine(dir, stem + "." + i.ToString(CultureInfo.InvariantCulture) + (personalBest ? BEST_MARK : "") + Replay.FILE_EXTENSION);
-        string tmp = path + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(replay.Write());
-            f.Flush(true);
-        }
-        File.Move(tmp, path, overwrite: true);
-        Trim(dir);
+        string path = Reserve(replay, personalBest);
+        Write(path, replay);
         return path;
+    }
+
+    /// <summary>The path the replay will be written to: a name no other file has or is about to have.</summary>
+    public string Reserve(Replay replay, bool personalBest)
+    {
+        string dir = TaskFolder(replay.TaskKey);
+        string stem = replay.PlayedAt.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "_" + ((long)MathF.Round(replay.Result.Score)).ToString(CultureInfo.InvariantCulture);
+        string mark = personalBest ? BEST_MARK : "";
+        lock (reserved)
+        {
+            string path = Path.Combine(dir, stem + mark + Replay.FILE_EXTENSION);
+            for (int i = 2; File.Exists(path) || reserved.Contains(path); i++)
+                path = Path.Combine(dir, stem + "." + i.ToString(CultureInfo.InvariantCulture) + mark + Replay.FILE_EXTENSION);
+            reserved.Add(path);
+            return path;
+        }
+    }
+
+    /// <summary>Writes a replay to a reserved path, then trims its folder. Safe on a thread of its own.</summary>
+    public void Write(string path, Replay replay)
+    {
+        try
+        {
+            string dir = Path.GetDirectoryName(path)!;
+            Directory.CreateDirectory(dir);
+            string tmp = path + ".tmp";
+            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(replay.Write());
+                f.Flush(true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            lock (reserved) Trim(dir);
+        }
+        finally
+        {
+            lock (reserved) reserved.Remove(path);
+        }
     }
 
     /// <summary>Keeps every personal best and the newest of the others.</summary>

@@ -31,6 +31,8 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        // A finished run's replay is written off the frame, into the data folder about to go.
+        ReplayRecorder.Flush(host.World);
         host.Dispose();
         GamePaths.instance = null;
         GameDate.Zone = TimeZoneInfo.Local;

@@ -61,6 +61,9 @@ public class ReplayScreenTests
         Frames(fx.host, 2);
         Assert.Equal(GameScenes.Result, world.Scenes.ActiveScene.Name);
         Assert.Null(world.GetService<RenderUnderlay>()!.World);
+        // The coins were announced after the run; back from its replay they are not announced again.
+        Frames(fx.host, 60);
+        Assert.False(ResultUI.instance!.taskCompleteNotification.IsOpen || ResultUI.instance.taskCompleteNotification.Active);
     }
 
     [Fact]
