@@ -17,24 +17,30 @@ public static class TitleHelp
         ("Enter", "start, again", "スタート"),
         ("F11", "full screen", "全画面"),
         ("F12", "screenshot", "スクショ"),
-        ("Triggers", "pad: fire, ADS", "パッド：射撃・ADS"),
-        ("Start", "pad: pause", "パッド：ポーズ"),
+        ("Triggers", "pad: fire, ADS", "射撃・ADS"),
+        ("Start", "pad: pause", "ポーズ"),
     };
 
     private static readonly string KEYS = string.Join("\n", KEY_LIST.Select(k => k.key + " — " + k.action));
     private static readonly string KEYS_JAPANESE = string.Join("\n", KEY_LIST.Select(k => k.key + " — " + k.japaneseAction));
 
+    private static string JapaneseKey(string key) => key switch
+    {
+        "Mouse" => "マウス", "Left click" => "左クリック", "Right click" => "右クリック", "Triggers" => "トリガー",
+        _ => "",
+    };
+
     /// <summary>The keys in two columns: the key in the accent colour, what it does beside it.</summary>
     private static void KeyGrid(UiElement box)
     {
-        const float TOP = 104f, ROW = 34f, KEY = 112f;
+        const float TOP = 104f, ROW = 34f, KEY = 126f;
         int rows = (KEY_LIST.Length + 1) / 2;
         for (int i = 0; i < KEY_LIST.Length; i++)
         {
             var (key, action, japaneseAction) = KEY_LIST[i];
             int col = i / rows, row = i % rows;
             float x = 28 + col * 262, y = -TOP - row * ROW;
-            box.Add(new Label(key, Theme.FontCaption) { Name = "Key " + key, Color = Theme.Accent })
+            box.Add(new Label(key, Theme.FontCaption) { Name = "Key " + key, Color = Theme.Accent, Ellipsis = true, MinFontSize = 16f }.Japanese(JapaneseKey(key)))
                 .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, y), new Vector2(KEY, ROW));
             box.Add(new Label(action, Theme.FontCaption) { Name = "Does " + key, Color = Theme.TextMuted, Ellipsis = true, MinFontSize = 16f }.Japanese(japaneseAction))
                 .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(x + KEY, y), new Vector2(262 - KEY - 8, ROW));
