@@ -11,7 +11,8 @@ public static class Program
     /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs; "export-time [N]" times exporting N stored results;
     /// "loader-fuzz [COUNT]" starts the game on COUNT mutated save files beside a valid backup;
     /// "save-frame [ROUNDS]" times the frame that ends a run (and saves) with 10 and 10,000 stored results;
-    /// "parallel-runs" counts whole headless runs per second on 1, 4 and 8 threads of one process.
+    /// "parallel-runs" counts whole headless runs per second on 1, 4 and 8 threads of one process;
+    /// "catalogue-frames [TASK]" times the catalogue with and without its drill preview.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -20,6 +21,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "report") return FrameReport.Run(args[1..]);
         if (args.Length > 0 && args[0] == "frames") return DesktopFrameRun.Run();
         if (args.Length > 0 && args[0] == "play-frames") return PlayFrameRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "catalogue-frames") return CatalogueFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "export-time") return ExportTiming.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replay") return ReplayRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ranks") return RankCalibration.Run(args[1..]);

@@ -65,6 +65,8 @@ public abstract class GameHost : IDisposable
         World.GetService<DrawList2D>()?.Clear();
         World.Update(unscaledDelta);
         Renderer.Render(World);
+        // Pictures of other worlds are asked for anew each frame; a renderer that draws none leaves none waiting.
+        World.GetService<OffscreenViews>()?.Clear();
         World.EndOfFrame();
         for (int i = 0; i < observers.Count; i++) observers[i].FrameEnded();
         AfterFrame();

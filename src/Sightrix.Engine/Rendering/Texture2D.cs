@@ -21,14 +21,27 @@ public sealed class Texture2D
     /// <summary>The backend's handle, kept here so the lookup costs nothing per draw.</summary>
     public object? BackendHandle;
 
-    public Texture2D(int width, int height, string name = "")
+    /// <summary>
+    /// A texture the backend draws into (see <see cref="OffscreenViews"/>) rather than one uploaded from
+    /// <see cref="Pixels"/>, which it leaves empty. Its rows run from the bottom, as the drawing leaves them.
+    /// </summary>
+    public bool IsRenderTarget { get; }
+
+    public Texture2D(int width, int height, string name = "") : this(width, height, name, false) { }
+
+    private Texture2D(int width, int height, string name, bool renderTarget)
     {
         if (width < 1 || height < 1 || (long)width * height > 64L * 1024 * 1024) throw new ArgumentOutOfRangeException(nameof(width), "Texture size out of range");
         Width = width;
         Height = height;
         Name = name;
-        Pixels = new byte[width * height * 4];
+        IsRenderTarget = renderTarget;
+        Pixels = renderTarget ? Array.Empty<byte>() : new byte[width * height * 4];
+        if (renderTarget) { MipMaps = false; Wrap = TextureWrap.Clamp; }
     }
+
+    /// <summary>A texture of this size that another world's scene is drawn into.</summary>
+    public static Texture2D RenderTarget(int width, int height, string name = "") => new(width, height, name, true);
 
     public void SetPixel(int x, int y, Color c)
     {

@@ -21,6 +21,7 @@ public sealed class CustomParameterUI
     }
 
     public const float ROW_HEIGHT = 125f;
+    public const float PREVIEW_WIDTH = 560f, PREVIEW_GAP = 24f;
     public const float NAME_ROW_HEIGHT = 100f;
     private const float ROW_GAP = 14f;
 
@@ -32,6 +33,9 @@ public sealed class CustomParameterUI
     public readonly Button buttonSave, buttonCancel;
 
     public CustomTask task = new();
+    /// <summary>The drill playing with the values the sliders show now, beside the editor.</summary>
+    public readonly LivePreview live;
+    private readonly PreviewFollower follower;
     public CustomParameterPanelName? namePanel;
     public CustomParameterPanelFloat[] floats = Array.Empty<CustomParameterPanelFloat>();
     public CustomParameterPanelVector[] vectors = Array.Empty<CustomParameterPanelVector>();
@@ -41,6 +45,19 @@ public sealed class CustomParameterUI
         canvas = MenuPanels.Overlay(ui, "CustomParameterUI");
         canvas.Add(new EscapeWatcher(this));
         var card = MenuPanels.Card(canvas, new Vector2(1160, 960));
+        // The editor moves left to make room for the drill playing beside it.
+        card.AnchoredPosition = new Vector2(-(PREVIEW_WIDTH + PREVIEW_GAP) / 2, 0);
+        var previewCard = MenuPanels.Card(canvas, new Vector2(PREVIEW_WIDTH, PREVIEW_WIDTH * 9f / 16f + 110f), "PreviewCard");
+        previewCard.Pivot = new Vector2(0.5f, 1f);
+        previewCard.AnchoredPosition = new Vector2((1160 + PREVIEW_GAP) / 2f, 480f);
+        MenuPanels.Caption(previewCard, "PREVIEW", new Vector2(32, -26), 400).Japanese("プレビュー");
+        var previewFrame = previewCard.Add(new Image(Theme.Background, "PreviewFrame") { CornerRadius = Theme.Radius, ClipsChildren = true, RaycastTarget = false });
+        previewFrame.Stretch(20, 20, 20, 90);
+        live = previewFrame.Add(new LivePreview());
+        live.Stretch();
+        MenuPanels.Text(previewCard, "Plays the values the sliders show", Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(32, -56), new Vector2(500, 30), Theme.TextMuted)
+            .Japanese("スライダーの値でプレイします");
+        follower = canvas.Add(new PreviewFollower(this));
         MenuPanels.Caption(card, "CUSTOM TASK", new Vector2(56, -44), 600).Japanese("カスタムタスク");
         textTitle = MenuPanels.Text(card, "", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(56, -78), new Vector2(760, 76));
         textTitle.Name = "Title";
@@ -139,6 +156,61 @@ public sealed class CustomParameterUI
         task.gameName = gameName;
         task.varFloat = new float[parameters.FloatNum];
         task.varVector = new Vector2[parameters.VectorNum];
+        var shown = ShownValues();
+        live.Play(gameName, shown);
+        follower.Shown(shown);
+    }
+
+    /// <summary>The task with the values the sliders show now (the edited task takes them only when saved).</summary>
+    public CustomTask ShownValues()
+    {
+        var t = new CustomTask { gameName = task.gameName, taskName = task.taskName, varFloat = new float[floats.Length], varVector = new Vector2[vectors.Length] };
+        for (int i = 0; i < floats.Length; i++) t.varFloat[i] = floats[i].slider.Value;
+        for (int i = 0; i < vectors.Length; i++) t.varVector[i] = new Vector2(vectors[i].slider.Lower, vectors[i].slider.Upper);
+        return t;
+    }
+
+    /// <summary>
+    /// Restarts the preview with the sliders' values once they have changed, at most every
+    /// <see cref="FOLLOW_SECONDS"/> while a slider is being dragged, so the drill follows the hand without
+    /// starting over on every frame.
+    /// </summary>
+    private sealed class PreviewFollower : UiElement
+    {
+        public const float FOLLOW_SECONDS = 0.3f;
+        private readonly CustomParameterUI ui;
+        private float[] shownFloats = Array.Empty<float>();
+        private Vector2[] shownVectors = Array.Empty<Vector2>();
+        private float wait;
+
+        public PreviewFollower(CustomParameterUI ui) : base("PreviewFollower") { this.ui = ui; RaycastTarget = false; }
+
+        /// <summary>The values the preview plays now.</summary>
+        public void Shown(CustomTask values)
+        {
+            shownFloats = values.varFloat;
+            shownVectors = values.varVector;
+        }
+
+        protected override void Tick(in UiFrame frame)
+        {
+            wait -= frame.DeltaTime;
+            if (!ui.canvas.IsShown || wait > 0f || !Changed()) return;
+            var values = ui.ShownValues();
+            Shown(values);
+            ui.live.Follow(values);
+            wait = FOLLOW_SECONDS;
+        }
+
+        private bool Changed()
+        {
+            var f = ui.floats;
+            var v = ui.vectors;
+            if (f.Length != shownFloats.Length || v.Length != shownVectors.Length) return true;
+            for (int i = 0; i < f.Length; i++) if (f[i].slider.Value != shownFloats[i]) return true;
+            for (int i = 0; i < v.Length; i++) if (v[i].slider.Lower != shownVectors[i].X || v[i].slider.Upper != shownVectors[i].Y) return true;
+            return false;
+        }
     }
 
     public void SaveParams()

@@ -46,7 +46,7 @@ public static class CustomTasksScene
             case PLAYLIST_EDITOR:
                 MenuRoutes.Open(MenuRoutes.PLAYLISTS);
                 PlaylistUI.instance!.ButtonEdit();
-                PlaylistEditorUI.instance!.selectedGameName = "aimbotz";
+                PlaylistEditorUI.instance!.Select("aimbotz");
                 break;
         }
         return canvas;

@@ -44,6 +44,10 @@ public sealed class PlaylistEditorUI
 
     public Playlist playlist = new();
     public int originalIndex = -1;
+    public const float PREVIEW_WIDTH = 320f;
+    /// <summary>The selected task playing itself beside the chooser's list.</summary>
+    public readonly LivePreview live;
+    public readonly Label textPreviewName, textPreviewHint;
     public string selectedGameName = "";
     public CustomTask? selectedCustomTask;
     public PlaylistEditorTabButton? selectedTab;
@@ -64,7 +68,16 @@ public sealed class PlaylistEditorUI
         var left = MenuPanels.Put(card, new Image(Theme.SurfaceRaised, "Chooser") { CornerRadius = Theme.RadiusLarge }, MenuPanels.TOP_LEFT, new Vector2(56, -200), new Vector2(800, 710));
         trainingTabContent = MenuPanels.Put(left, new UiElement("Tabs") { RaycastTarget = false }, MenuPanels.TOP_LEFT, new Vector2(24, -24), new Vector2(752, 64));
         trainingListContent = left.Add(new UiElement("Lists") { RaycastTarget = false });
-        trainingListContent.Stretch(24, 72, 24, 104);
+        trainingListContent.Stretch(24, 72, 24 + PREVIEW_WIDTH + 20, 104);
+        // Beside the list: the selected task playing itself, and its name.
+        var previewFrame = MenuPanels.Put(left, new Image(Theme.Background, "PreviewFrame") { CornerRadius = Theme.Radius, ClipsChildren = true, RaycastTarget = false },
+            MenuPanels.TOP_RIGHT, new Vector2(-24, -104), new Vector2(PREVIEW_WIDTH, PREVIEW_WIDTH * 9f / 16f));
+        textPreviewHint = MenuPanels.Text(previewFrame, "Select a task to see it play", Theme.FontCaption, new Vector2(0.5f), Vector2.Zero, new Vector2(PREVIEW_WIDTH - 24, 60), Theme.TextMuted, TextAlign.Center);
+        textPreviewHint.Wrap = true;
+        textPreviewHint.Japanese("タスクを選ぶとプレイが見られます");
+        live = previewFrame.Add(new LivePreview());
+        live.Stretch();
+        textPreviewName = MenuPanels.Text(left, "", Theme.FontSmall, MenuPanels.TOP_RIGHT, new Vector2(-24, -104 - PREVIEW_WIDTH * 9f / 16f - 14), new Vector2(PREVIEW_WIDTH, 40));
         MenuPanels.Text(left, "Click a task to select it, click it again to add it.", Theme.FontCaption, MenuPanels.BOTTOM_LEFT,
             new Vector2(28, 24), new Vector2(740, 36), Theme.TextMuted).Japanese("タスクをクリックして選択、もう一度クリックで追加します。");
 
@@ -185,6 +198,17 @@ public sealed class PlaylistEditorUI
     {
         selectedGameName = button.trainingName;
         if (selectedGameName == CustomTask.TASK_NAME) selectedCustomTask = button.customTask;
+        var custom = selectedGameName == CustomTask.TASK_NAME ? selectedCustomTask : null;
+        string task = custom?.gameName ?? selectedGameName;
+        live.Play(task, custom);
+        textPreviewName.Text = custom?.taskName ?? GameList.instance?.GetGame(task)?.inGameName ?? task;
+        textPreviewHint.Active = !live.Playing;
+    }
+
+    /// <summary>Selects a built-in task of the chooser by its catalogue name, as its first tap does.</summary>
+    public void Select(string gameName)
+    {
+        if (canvas.Find<PlaylistEditorTrainingButton>(b => b.trainingName == gameName) is { } button) TrainingSwitch(button);
     }
 
     public bool IsSelected(PlaylistEditorTrainingButton button)

@@ -131,6 +131,8 @@ public sealed partial class TrainingUI
         frame.Size = new Vector2(-48, 380);
         trainingVideo = frame.Add(new TrainingVideoPanel { parentRect = frame });
         trainingVideo.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 400));
+        trainingVideo.live = frame.Add(new LivePreview());
+        trainingVideo.live.Stretch();
 
         imageTaskTypeBackground = frame.Add(new Image(Theme.Accent, "TaskType") { CornerRadius = 18f, RaycastTarget = false });
         imageTaskTypeBackground.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -20), new Vector2(190, 40));

@@ -105,7 +105,7 @@ public sealed partial class TrainingUI : Behaviour
         trainingName = CustomTask.TASK_NAME;
         selectedCustomTask = task;
         trainingVideo.Stop();
-        trainingVideo.Play(data);
+        trainingVideo.Play(data, task);
         PaintTaskType(TaskTypeManager.instance?.GetTaskTypeProperty(TaskType.Unranked));
         buttonCustomize.Active = false;
         buttonCustomDelete.Active = true;

@@ -142,13 +142,15 @@ public sealed class CustomTaskRow : Button
 }
 
 /// <summary>
-/// The task preview of the detail panel: a still picture of the drill drawn from its category and name (targets
-/// in the player's target colour in front of a range wall), kept square with the larger side of its frame so it
-/// fills the frame in either orientation.
+/// The task preview of the detail panel: the drill itself playing in <see cref="live"/> over the frame; beneath
+/// it a still picture of the drill drawn from its category and name (targets in the player's target colour in
+/// front of a range wall), kept square with the larger side of its frame, shown where no drill can play.
 /// </summary>
 public sealed class TrainingVideoPanel : UiElement
 {
     public UiElement? parentRect;
+    /// <summary>The playing drill, covering the frame.</summary>
+    public LivePreview? live;
     public string playing = "";
     private readonly UiElement art;
 
@@ -170,16 +172,20 @@ public sealed class TrainingVideoPanel : UiElement
     {
         playing = "";
         art.RemoveAllChildren();
+        live?.Stop();
     }
 
-    /// <summary>Shows the picture of a task (nothing for none).</summary>
-    public void Play(ScriptableGameName? task)
+    /// <summary>Shows a task playing itself, a custom task with its own values (nothing for none).</summary>
+    public void Play(ScriptableGameName? task, CustomTask? custom = null)
     {
         if (task is null) { Stop(); return; }
-        if (playing == task.name) return;
+        string key = custom is null ? task.name : "custom:" + custom.GetTaskId();
+        if (playing == key) return;
         Stop();
-        playing = task.name;
+        playing = key;
         TaskPreviewArt.Paint(art, task);
+        live?.Play(task.name, custom);
+        art.Active = live is not { Playing: true };
     }
 }
 

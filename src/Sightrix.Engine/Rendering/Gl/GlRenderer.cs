@@ -54,6 +54,12 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
 
     public void Render(World world)
     {
+        DrawCalls = 0;
+        if (world.GetService<OffscreenViews>() is { Count: > 0 } views)
+        {
+            for (int i = 0; i < views.Count; i++) DrawOffscreen(views[i].source, views[i].target);
+            views.Clear();
+        }
         if (world.GetService<RenderUnderlay>()?.World is { IsDisposed: false } under)
         {
             RenderOver(world, under);
@@ -72,7 +78,6 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         var clear = cam?.ClearColor ?? Color.Black;
         // That rectangle is then the clear colour, not a window of blended pixels.
         if (first >= 0) clear = cmds[first++].Color;
-        DrawCalls = 0;
         if (blurred && cam is not null)
         {
             double now = world.Clock.UnscaledTime;
@@ -117,6 +122,21 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
             pendingShot = null;
             Save(path, w, h);
         }
+    }
+
+    /// <summary>Another world's scene from its main camera, into a render target.</summary>
+    private void DrawOffscreen(World source, Texture2D target)
+    {
+        if (source.IsDisposed || source.GetService<RenderScene>() is not { MainCamera: { } cam } rs) return;
+        res.BindTarget(target);
+        gl.Viewport(0, 0, (uint)target.Width, (uint)target.Height);
+        var clear = cam.ClearColor;
+        gl.ClearColor(clear.R, clear.G, clear.B, 1f);
+        gl.DepthMask(true);
+        gl.Clear(ClearBufferMask.ColorBufferBit | ClearBufferMask.DepthBufferBit);
+        scene.Draw(rs, cam);
+        DrawCalls += scene.DrawCalls;
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
     }
 
     private Camera? blurCamera;

@@ -17,6 +17,8 @@ internal sealed class GlMesh
 internal sealed class GlTexture
 {
     public uint Handle;
+    /// <summary>For a render target: its framebuffer and depth buffer.</summary>
+    public uint Framebuffer, Depth;
     public int Version = -1;
     public object? Owner;
 }
@@ -110,12 +112,38 @@ internal sealed unsafe class GlResources : IDisposable
         }
         gl.BindTexture(TextureTarget.Texture2D, g.Handle);
         if (g.Version == tex.Version) return;
+        if (tex.IsRenderTarget)
+        {
+            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)tex.Width, (uint)tex.Height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, null);
+            SetFilter(false, true, false);
+            g.Version = tex.Version;
+            return;
+        }
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
         fixed (byte* p = tex.Pixels)
             gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)tex.Width, (uint)tex.Height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, p);
         if (tex.MipMaps) gl.GenerateMipmap(TextureTarget.Texture2D);
         SetFilter(tex.MipMaps, tex.Filter == TextureFilter.Linear, tex.Wrap == TextureWrap.Repeat);
         g.Version = tex.Version;
+    }
+
+    /// <summary>Binds a render target's framebuffer for drawing, making it (texture and depth buffer) on first use.</summary>
+    public void BindTarget(Texture2D tex)
+    {
+        Bind(tex);
+        var g = (GlTexture)tex.BackendHandle!;
+        if (g.Framebuffer == 0)
+        {
+            g.Framebuffer = gl.GenFramebuffer();
+            gl.BindFramebuffer(FramebufferTarget.Framebuffer, g.Framebuffer);
+            gl.FramebufferTexture2D(FramebufferTarget.Framebuffer, FramebufferAttachment.ColorAttachment0, TextureTarget.Texture2D, g.Handle, 0);
+            g.Depth = gl.GenRenderbuffer();
+            gl.BindRenderbuffer(RenderbufferTarget.Renderbuffer, g.Depth);
+            gl.RenderbufferStorage(RenderbufferTarget.Renderbuffer, InternalFormat.DepthComponent24, (uint)tex.Width, (uint)tex.Height);
+            gl.FramebufferRenderbuffer(FramebufferTarget.Framebuffer, FramebufferAttachment.DepthAttachment, RenderbufferTarget.Renderbuffer, g.Depth);
+        }
+        else gl.BindFramebuffer(FramebufferTarget.Framebuffer, g.Framebuffer);
+        gl.BindTexture(TextureTarget.Texture2D, 0);
     }
 
     /// <summary>Binds a glyph atlas as a one-channel texture, uploading it when glyphs were added.</summary>
@@ -140,7 +168,11 @@ internal sealed unsafe class GlResources : IDisposable
     public void Dispose()
     {
         foreach (var m in meshes) { gl.DeleteVertexArray(m.Vao); gl.DeleteBuffer(m.Vbo); gl.DeleteBuffer(m.Ebo); }
-        foreach (var t in textures) gl.DeleteTexture(t.Handle);
+        foreach (var t in textures)
+        {
+            gl.DeleteTexture(t.Handle);
+            if (t.Framebuffer != 0) { gl.DeleteFramebuffer(t.Framebuffer); gl.DeleteRenderbuffer(t.Depth); }
+        }
         gl.DeleteTexture(White);
     }
 }
