@@ -106,3 +106,41 @@ public class ReplayScreenTests
         Assert.Equal(GameScenes.Title, world.Scenes.ActiveScene.Name);
     }
 }
+
+/// <summary>The catalogue offers the best run of a task to watch, and the viewer returns to the catalogue.</summary>
+public class CatalogueReplayTests
+{
+    [Fact]
+    public void The_catalogue_watches_a_tasks_best_run_and_comes_back()
+    {
+        using var fx = new GameFixture(23);
+        var world = fx.host.World;
+        GameScenes.Register(world);
+        Bootstrap.CreateRoot();
+        GameController.gameName = "microshot";
+        GameController.customTask = null;
+        GameController.endless = false;
+        var bot = new ScriptedPlayer(0.8f, 9);
+        fx.host.AddInputSource(bot);
+        world.Scenes.Load(GameScenes.Play);
+        ReplayRuns.RunToResult(fx.host, () => 1f / 120f);
+        fx.host.RemoveInputSource(bot);
+        ReplayRecorder.Flush(world);
+        world.Scenes.Load(TitleUI.TRAINING_SCENE);
+        for (int i = 0; i < 5; i++) fx.host.RunFrame(1f / 60f);
+        var training = world.FindObjectOfType<TrainingUI>()!;
+        training.TrainingSwitch("gridshot");
+        Assert.False(training.buttonWatchBest.Active);
+        training.TrainingSwitch("microshot");
+        Assert.True(training.buttonWatchBest.Active);
+        Assert.EndsWith(ReplayStore.BEST_MARK + Replay.FILE_EXTENSION, training.bestReplay);
+        training.WatchBest();
+        for (int i = 0; i < 3; i++) fx.host.RunFrame(1f / 60f);
+        var viewer = world.FindObjectOfType<ReplayViewerUI>()!;
+        Assert.Null(viewer.error);
+        Assert.Equal("microshot", viewer.viewer!.replay.TaskName);
+        viewer.Leave();
+        for (int i = 0; i < 3; i++) fx.host.RunFrame(1f / 60f);
+        Assert.Equal(TitleUI.TRAINING_SCENE, world.Scenes.ActiveScene.Name);
+    }
+}
