@@ -23,6 +23,8 @@ public static class ParallelRuns
     private sealed class Tally
     {
         public long runFrames, runBytes, steadyFrames, steadyBytes, frames;
+        public double cpuSeconds;
+        public int runs;
     }
 
     public static int Run(string[] args)
@@ -64,7 +66,9 @@ public static class ParallelRuns
                 var paired = rates[n].Select((x, r) => x / (one[r] / counts[0])).ToList();
                 Console.WriteLine($"  {n,2} threads: {m,6:0.00} runs/s median (rounds: {Join(rates[n])}); speed-up {m / baseline:0.00}x " +
                     $"(per round {Join(paired)}, median {Median(paired):0.00}x)");
-                Console.WriteLine($"              bytes/frame in runs {t.runBytes / (double)t.runFrames:0.0}, after the first second " +
+                // Process CPU time per run: when it stays level as threads are added, the threads do not get in each
+                // other's way, and what the speed-up lacks is cores the machine did not give.
+                Console.WriteLine($"              CPU {t.cpuSeconds / t.runs * 1000:0} ms per run; bytes/frame in runs {t.runBytes / (double)t.runFrames:0.0}, after the first second " +
                     $"{t.steadyBytes / (double)t.steadyFrames:0.0}; {t.frames} frames in all");
             }
             return 0;
@@ -99,10 +103,15 @@ public static class ParallelRuns
                 finally { done.Signal(); }
             }, 16 << 20) { IsBackground = true }.Start();
         }
+        var process = Process.GetCurrentProcess();
         start.SignalAndWait();
+        var cpu0 = process.TotalProcessorTime;
         long t0 = Stopwatch.GetTimestamp();
         done.Wait();
         double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
+        process.Refresh();
+        total.cpuSeconds += (process.TotalProcessorTime - cpu0).TotalSeconds;
+        total.runs += threads * DRILLS.Length;
         foreach (var e in errors) if (e is not null) throw new InvalidOperationException("a run failed", e);
         foreach (var t in tallies)
         {

@@ -3,13 +3,13 @@ using System.Runtime.CompilerServices;
 namespace Sightrix.Engine;
 
 /// <summary>
-/// A class-level value that every world holds for itself: the game's kept roles (<c>TargetPool.instance</c>),
-/// the run selection, per-world lists and events. Declare one as a static readonly field and expose it as a
-/// ref-returning static property, so call sites read, assign, test and pass it by <c>ref</c> exactly as they
+/// A class-level value that every world holds for itself: kept roles (a class's <c>instance</c>), selections
+/// made before a scene loads, per-world lists and events. Declare one as a static readonly field and expose it as
+/// a ref-returning static property, so call sites read, assign, test and pass it by <c>ref</c> exactly as they
 /// would a static field:
 /// <code>
-/// private static readonly WorldSlot&lt;TargetPool?&gt; instanceSlot = WorldSlot&lt;TargetPool?&gt;.PerScene();
-/// public static ref TargetPool? instance => ref instanceSlot.Value;
+/// private static readonly WorldSlot&lt;Keeper?&gt; instanceSlot = WorldSlot&lt;Keeper?&gt;.PerScene();
+/// public static ref Keeper? instance => ref instanceSlot.Value;
 /// </code>
 /// <see cref="Value"/> resolves through <see cref="World.Current"/>, the world running on this thread, so
 /// several worlds on several threads (or taking turns on one) never see each other's values. A new world
