@@ -144,6 +144,14 @@ public sealed class ProfileStore
         return f;
     }
 
+    private bool ShrankFromBackup(Found main)
+    {
+        if (fs.Kind(backupPath) != SaveFileKind.Regular) return false;
+        var backup = Examine(backupPath);
+        return backup.Usable && backup.profile!.fileVersion == main.profile!.fileVersion
+            && !ProfileWorth.Of(main.profile).GrowingAtLeast(ProfileWorth.Of(backup.profile));
+    }
+
     /// <summary>A profile the game can vouch for: its digest is listed, or (no digests yet) it needed no repair.</summary>
     private static bool Trusted(Found f, ProfileDigests? digests) =>
         f.Usable && (digests is null ? !f.report!.NeededRepair : digests.Contains(f.digest!));
@@ -175,7 +183,9 @@ public sealed class ProfileStore
         }
 
         // A main file the game wrote needs no backup read; only a name that is no file is set aside at once.
-        if (main.Usable && Trusted(main, digests))
+        // (Without digests, from a build before them, a clean main file is taken unless it holds less than the
+        // backup of something that never shrinks from one save to the next: that one is not the newer save.)
+        if (main.Usable && Trusted(main, digests) && (digests is not null || !ShrankFromBackup(main)))
         {
             var kind = fs.Kind(backupPath);
             if (kind is not (SaveFileKind.Missing or SaveFileKind.Regular)) SetAsideNow(backupPath, backupPath + BAD_SUFFIX, Examine(backupPath).problem);

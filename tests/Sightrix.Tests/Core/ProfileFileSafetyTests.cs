@@ -187,6 +187,43 @@ public class ProfileFileSafetyTests : IDisposable
         Assert.Equal(backupText, File.ReadAllText(fx.BackupPath));
     }
 
+    // A folder from before the game kept digests: the content alone decides. What never shrinks from one save to
+    // the next (runs, built-in results, items) must not be less than in the backup; what the player may delete or
+    // spend (custom tasks, coins) may.
+    [Theory]
+    [InlineData("results lost", ProfileStore.Source.Backup)]
+    [InlineData("item lost", ProfileStore.Source.Backup)]
+    [InlineData("custom task deleted", ProfileStore.Source.Main)]
+    [InlineData("coins spent", ProfileStore.Source.Main)]
+    [InlineData("older layout version has fewer rank values", ProfileStore.Source.Main)]
+    public void WithoutDigestsAMainFileThatShrankWhereNothingShrinksGivesWayToTheBackup(string change, ProfileStore.Source expected)
+    {
+        Properties Played(int coins, int runs)
+        {
+            var p = Marked(coins, runs);
+            p.results.Add(new ResultSet { name = "gridshot", results = { new Result { score = 5 }, new Result { score = 6 } } });
+            p.customTasks.Add(new CustomTask { gameName = "gridshot", taskName = "mine", taskId = new string('C', 64) });
+            p.purchasedCoinProduct.Add("weapon.revolver");
+            p.rankValues.Add(new RankScoreSet(TaskType.Flicking) { rankScores = { 50f } });
+            return p;
+        }
+        var backup = Played(100, 4);
+        var main = Played(110, 5);
+        switch (change)
+        {
+            case "results lost": main.results[0].results.Clear(); break;
+            case "item lost": main.purchasedCoinProduct.Clear(); break;
+            case "custom task deleted": main.customTasks.Clear(); break;
+            case "coins spent": main.coinCount = 10; break;
+            default: backup.fileVersion = 3; main.rankValues.Clear(); break;
+        }
+        File.WriteAllText(fx.BackupPath, ProfileSerializer.SerializeToString(backup));
+        File.WriteAllText(fx.MainPath, ProfileSerializer.SerializeToString(main));
+        var store = fx.Store();
+        store.Load(DEFAULT);
+        Assert.Equal(expected, store.lastSource);
+    }
+
     [Fact]
     public void ADamagedMainWithoutBackupLoadsRepairedAndIsKeptAsideNotOverwritten()
     {
