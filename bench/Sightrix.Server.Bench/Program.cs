@@ -222,14 +222,20 @@ public static partial class Program
                     var replays = await Task.WhenAll(issued.Select(x => Play(x.Task, x.Seed)));
                     var workers = new List<ServerProcess>();
                     workers.Add(await ServerProcess.StartAsync(ServerArgs(dataDir, database, null, p)));
+                    // A fresh process compiles the game's code on its first simulations: those are not timed.
+                    int warm = Math.Min(p * 2, issued.Count / 4);
+                    var warmIds = await Task.WhenAll(issued.Take(warm).Select((x, i) => api.SubmitAsync(token, x.RunToken, replays[i])));
+                    await Task.WhenAll(warmIds.Select(x => api.VerdictAsync(token, x.Id!.Value, TimeSpan.FromMinutes(10))));
+                    issued = issued.Skip(warm).ToList();
+                    replays = replays.Skip(warm).ToArray();
                     var sw = Stopwatch.StartNew();
                     var ids = await Task.WhenAll(issued.Select((x, i) => api.SubmitAsync(token, x.RunToken, replays[i])));
                     var verdicts = await Task.WhenAll(ids.Select(x => api.VerdictAsync(token, x.Id!.Value, TimeSpan.FromMinutes(30))));
                     double seconds = sw.Elapsed.TotalSeconds;
                     if (verdicts.Any(v => v.GetProperty("status").GetString() != "accepted")) { Console.WriteLine("  an honest replay was refused"); return 1; }
                     var lat = verdicts.Select(v => (v.GetProperty("verifiedAt").GetDateTimeOffset() - v.GetProperty("submittedAt").GetDateTimeOffset()).TotalSeconds).Order().ToArray();
-                    (results.TryGetValue(p, out var l) ? l : results[p] = new()).Add((runs / seconds, Pct(lat, 50), Pct(lat, 95)));
-                    Console.WriteLine($"  round {round + 1}, {p} worker(s): {runs / seconds:0.00} verifications/s; submission to verdict median {Pct(lat, 50):0.00} s, p95 {Pct(lat, 95):0.00} s");
+                    (results.TryGetValue(p, out var l) ? l : results[p] = new()).Add((issued.Count / seconds, Pct(lat, 50), Pct(lat, 95)));
+                    Console.WriteLine($"  round {round + 1}, {p} worker(s): {issued.Count / seconds:0.00} verifications/s ({issued.Count} replays after {warm} untimed); submission to verdict median {Pct(lat, 50):0.00} s, p95 {Pct(lat, 95):0.00} s");
                     foreach (var w in workers) await w.DisposeAsync();
                 }
             }
