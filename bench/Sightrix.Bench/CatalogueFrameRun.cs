@@ -20,8 +20,10 @@ public static class CatalogueFrameRun
     {
         using var viewer = new HeadlessHost(3);
         viewer.World.MakeCurrent();
+        Bootstrap.CreateRoot();
         using var preview = new DrillPreview(LivePreview.WIDTH, LivePreview.HEIGHT);
         preview.Play(task);
+        if (!preview.Running) throw new InvalidOperationException($"the preview of {task} does not run");
         for (int i = 0; i < Warmup; i++) preview.Step(1f / 60f, viewer.World);
         int n = Block * Blocks;
         var t = new double[n];
@@ -62,6 +64,8 @@ public static class CatalogueFrameRun
             var kinds = new[] { "with the drill playing", "with the still picture" };
             var times = new List<double>[2] { new(), new() };
             var bytes = new long[2];
+            var steadyBytes = new long[2];
+            const int SETTLE = 10;
             var gcs = new int[2];
             for (int b = 0; b < Blocks * 2; b++)
             {
@@ -71,14 +75,17 @@ public static class CatalogueFrameRun
                 else video.live!.Stop();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 int g0 = GC.CollectionCount(0);
+                long s0 = 0;
                 for (int i = 0; i < Block; i++)
                 {
+                    if (i == SETTLE) s0 = GC.GetAllocatedBytesForCurrentThread();
                     long t0 = Stopwatch.GetTimestamp();
                     host.Step();
                     host.Gl.Finish();
                     times[k].Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
                 bytes[k] += GC.GetAllocatedBytesForCurrentThread() - a0;
+                steadyBytes[k] += GC.GetAllocatedBytesForCurrentThread() - s0;
                 gcs[k] += GC.CollectionCount(0) - g0;
             }
             Console.WriteLine($"{Blocks} blocks of {Block} frames each, alternating:");
@@ -86,7 +93,7 @@ public static class CatalogueFrameRun
             {
                 var t = times[k].OrderBy(x => x).ToArray();
                 Console.WriteLine($"  {kinds[k],-24} mean {t.Average():0.00} ms, median {t[t.Length / 2]:0.00} ms, p95 {t[t.Length * 95 / 100]:0.00} ms, max {t[^1]:0.00} ms; " +
-                    $"allocated {bytes[k] / (double)t.Length:0} bytes/frame, gen0 collections {gcs[k]}");
+                    $"allocated {bytes[k] / (double)t.Length:0} bytes/frame ({steadyBytes[k] / (double)(Blocks * (Block - SETTLE)):0} after each block's first {SETTLE} frames), gen0 collections {gcs[k]}");
             }
             PreviewAlone(task);
             return 0;

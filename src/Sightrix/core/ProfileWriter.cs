@@ -270,7 +270,19 @@ public sealed class ProfileWriter : IDisposable
             }
             Log.Enabled = logEnabled;
             try { WriteWaiting(); }
-            catch (Exception e) when (e is not OutOfMemoryException) { Log.Error($"profile writer: {e}"); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Whatever went wrong, nobody may wait for this save for ever: it counts as failed.
+                Log.Error($"profile writer: {e}");
+                lock (gate)
+                {
+                    failure = e.Message;
+                    failureCount++;
+                    lastSaveOk = false;
+                    completed = requested;
+                    Monitor.PulseAll(gate);
+                }
+            }
         }
     }
 

@@ -11,7 +11,7 @@ namespace Sightrix;
 public sealed class LivePreview : UiElement
 {
     /// <summary>Pixels of the picture; the menus show it at about this size on a 1440 × 900 window.</summary>
-    public const int WIDTH = 640, HEIGHT = 360;
+    public const int WIDTH = 480, HEIGHT = 270;
 
     private static readonly WorldSlot<bool> enabledSlot = new(() => true);
     /// <summary>Whether menus play their drills (a benchmark's baseline turns it off).</summary>

@@ -24,7 +24,7 @@ public sealed class ProfileRunHistory : IRunHistory
     {
         if (runs is not null) return runs;
         // Runs just finished may still be on their way to the log (it is written off the game's thread).
-        GlobalController.instance?.FlushSaves();
+        if (Engine.World.CurrentOrNull is not null) GlobalController.instance?.FlushSaves();
         return runs = Merge(profile, log?.Read() ?? new List<RunLog.Entry>());
     }
 
