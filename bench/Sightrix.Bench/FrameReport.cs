@@ -8,7 +8,7 @@ namespace Sightrix.Bench;
 /// "report [--rounds N] [--only SECTION,...]": every figure the frame budget is judged by, in one run. Each
 /// variant is measured in rounds interleaved with its baseline in the same process (or, for start-up, the same
 /// minute), so a busy machine slows both alike; medians are given with their spread over the rounds.
-/// Sections: pacing, run, menus, startup, headless.
+/// Sections: startup, pacing, run, menus, headless, save (the end-of-run frame's save, <see cref="SaveFrameRun"/>).
 /// </summary>
 public static class FrameReport
 {
@@ -36,6 +36,12 @@ public static class FrameReport
             if (Want("run")) WindowReport.RunFrame(rounds);
             if (Want("menus")) WindowReport.Menus(rounds);
             if (Want("headless")) HeadlessReport.Run(Math.Min(rounds, 3));
+            if (Want("save"))
+            {
+                // The end-of-run frame with 10 and 10,000 stored results: the profile's own bench, run here too.
+                Console.WriteLine();
+                SaveFrameRun.Run(new[] { Math.Min(rounds, 3).ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            }
             Console.WriteLine($"load at the end {LoadAverage()}");
         }
         finally { try { Directory.Delete(data, true); } catch (IOException) { } }

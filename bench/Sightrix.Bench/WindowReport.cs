@@ -122,10 +122,10 @@ internal static class WindowReport
         GameScenes.Register(host.World);
         host.World.Scenes.Load(GameScenes.Title);
         host.Run(120);
-        Compare(host, rounds, "title", 0);
+        Compare(host, rounds, "title", 0, longWay: true);
         host.World.Scenes.Load(TitleUI.TRAINING_SCENE);
         host.Run(120);
-        Compare(host, rounds, "catalogue", 0);
+        Compare(host, rounds, "catalogue", 0, longWay: true);
     }
 
     /// <summary>
@@ -133,10 +133,13 @@ internal static class WindowReport
     /// the frame time and of the CPU time the process spends per frame (all threads, the software renderer's
     /// too: the work itself, which the machine's load disturbs least).
     /// </summary>
-    private static void Compare(DesktopHost host, int rounds, string what, double goal)
+    /// <param name="longWay">also the engine with its frame shortcuts off (every frame drawn as before them)</param>
+    private static void Compare(DesktopHost host, int rounds, string what, double goal, bool longWay = false)
     {
         var scene = RenderScene.Of(host.World);
-        var names = new[] { "engine", "plain", "shaded" };
+        var names = new[] { "engine", "long", "plain", "shaded" };
+        var saved = new List<double>();
+        var savedCpu = new List<double>();
         var ms = names.ToDictionary(n => n, _ => new List<double>());
         var cpu = names.ToDictionary(n => n, _ => new List<double>());
         var ratio = new Dictionary<string, List<double>> { ["plain"] = new(), ["shaded"] = new() };
@@ -154,6 +157,18 @@ internal static class WindowReport
             commands = host.World.GetService<DrawList2D>()?.Count ?? 0;
             double me = FrameReport.Median(e);
             ms["engine"].Add(me); cpu["engine"].Add(ce);
+            if (longWay)
+            {
+                host.GlRenderer.Shortcuts = false;
+                host.Run(10);
+                c0 = Cpu();
+                var l = Timed(() => { host.Step(); host.Gl.Finish(); });
+                double cl = (Cpu() - c0) / Frames, ml = FrameReport.Median(l);
+                host.GlRenderer.Shortcuts = true;
+                host.Run(10);
+                ms["long"].Add(ml); cpu["long"].Add(cl);
+                saved.Add(me / ml); savedCpu.Add(ce / cl);
+            }
             var cam = scene.MainCamera!;
             var vp = cam.ViewProjection;
             // Both yardsticks take the visible set as it is now, after the engine's frames.
@@ -173,6 +188,11 @@ internal static class WindowReport
         Console.WriteLine($"  {what}: renderers {scene.RendererCount}, visible {visible}; engine draw calls {engineCalls}, 2D commands {commands}; {alloc / (double)(rounds * Frames):0.0} bytes/frame");
         Console.WriteLine($"    frame (median ms):    engine {FrameReport.Spread(ms["engine"], "0.00")}   plain GL {FrameReport.Spread(ms["plain"], "0.00")}   same-shading GL {FrameReport.Spread(ms["shaded"], "0.00")}");
         Console.WriteLine($"    CPU per frame (ms):   engine {FrameReport.Spread(cpu["engine"], "0.00")}   plain GL {FrameReport.Spread(cpu["plain"], "0.00")}   same-shading GL {FrameReport.Spread(cpu["shaded"], "0.00")}");
+        if (longWay)
+        {
+            Console.WriteLine($"    the long way (shortcuts off): frame {FrameReport.Spread(ms["long"], "0.00")} ms, CPU {FrameReport.Spread(cpu["long"], "0.00")} ms");
+            Console.WriteLine($"    engine / the long way:                   frame {FrameReport.Spread(saved, "0.00"),-18} CPU {FrameReport.Spread(savedCpu, "0.00")}");
+        }
         foreach (var y in new[] { "plain", "shaded" })
         {
             string verdict = goal > 0 ? (FrameReport.Median(ratio[y]) <= goal ? $"   goal <= {goal:0.00}: met" : $"   goal <= {goal:0.00}: MISSED") : "";

@@ -9,9 +9,9 @@ namespace Sightrix.Tests.Play;
 /// another and then all at once on their own threads (and beside menu worlds): every run must come out the same,
 /// frame by frame, because nothing a run reads lives outside its world.
 /// </summary>
-public class ParallelWorldTests
+public static class ParallelWorlds
 {
-    private static readonly (string task, ulong seed)[] RUNS =
+    public static readonly (string task, ulong seed)[] RUNS =
     {
         ("gridshot", 11), ("spidershot", 12), ("sixshot", 13), ("multishot", 14),
         ("strafeshot", 15), ("switchtrack", 16), ("trackbots", 17), ("jumpshot", 18),
@@ -131,6 +131,9 @@ public class ParallelWorldTests
         }
     }
 
+    /// <summary>The eight runs one after another on one thread, played once for the tests that compare with them.</summary>
+    public static readonly Lazy<Trace[]> Serial = new(() => RUNS.Select(r => PlayAlone(r.task, r.seed)).ToArray());
+
     private static Trace PlayAlone(string task, ulong seed)
     {
         using var run = new Run(task, seed);
@@ -138,7 +141,7 @@ public class ParallelWorldTests
         return run.Result!;
     }
 
-    private static Trace[] PlayAtOnce(bool menus)
+    public static Trace[] PlayAtOnce(bool menus)
     {
         var results = new Trace[RUNS.Length];
         var errors = new Exception?[RUNS.Length + 1];
@@ -193,18 +196,30 @@ public class ParallelWorldTests
         foreach (var e in errors) if (e is not null) throw new AggregateException(e);
         return results;
     }
+}
 
+public class ParallelWorldTests
+{
     [Fact]
-    public void Eight_runs_at_once_on_eight_threads_end_exactly_as_the_same_runs_one_after_another()
+    public void The_runs_played_one_after_another_are_eight_different_whole_runs()
     {
-        var serial = RUNS.Select(r => PlayAlone(r.task, r.seed)).ToArray();
+        var serial = ParallelWorlds.Serial.Value;
         // The drills are really different runs, not one run eight times.
-        Assert.Equal(RUNS.Length, serial.Select(t => t.stateHash).Distinct().Count());
+        Assert.Equal(ParallelWorlds.RUNS.Length, serial.Select(t => t.stateHash).Distinct().Count());
         Assert.All(serial, t => Assert.True(t.frames > 60 / PlayCommand.FRAME_TIME, $"{t.task} ended after {t.frames} frames"));
         Assert.All(serial, t => Assert.True(t.hits > 0, $"{t.task}: nothing hit"));
-        Assert.Equal(RUNS.Select(r => r.task), serial.Select(t => t.profileTask));
-
-        Assert.Equal(serial, PlayAtOnce(menus: false));
-        Assert.Equal(serial, PlayAtOnce(menus: true));
+        Assert.Equal(ParallelWorlds.RUNS.Select(r => r.task), serial.Select(t => t.profileTask));
     }
+
+    [Fact]
+    public void Eight_runs_at_once_on_eight_threads_end_exactly_as_the_same_runs_one_after_another() =>
+        Assert.Equal(ParallelWorlds.Serial.Value, ParallelWorlds.PlayAtOnce(menus: false));
+}
+
+// Its own class, so it runs beside the one above once the runs played alone are known.
+public class ParallelWorldsWithMenusTests
+{
+    [Fact]
+    public void With_menus_open_beside_them_and_between_the_frames_of_a_run_the_eight_runs_still_end_the_same() =>
+        Assert.Equal(ParallelWorlds.Serial.Value, ParallelWorlds.PlayAtOnce(menus: true));
 }

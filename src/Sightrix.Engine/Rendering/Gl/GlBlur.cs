@@ -39,6 +39,9 @@ internal sealed unsafe class GlBlur : IDisposable
     }
 
     /// <summary>How much of the blurred image the composite shows: all of it from an amount of 0.4.</summary>
+    /// <summary>Draw the scene at half size when the sharp image will not show (off only to measure the difference).</summary>
+    internal bool Small = true;
+
     public static float Mix(float amount) => MathF.Min(1f, Math.Clamp(amount, 0f, 1f) * 2.5f);
 
     /// <summary>
@@ -52,7 +55,7 @@ internal sealed unsafe class GlBlur : IDisposable
     public void BeginScene(int w, int h, float amount)
     {
         if (w != width || h != height) Resize(w, h);
-        if (Mix(amount) >= 1f)
+        if (Small && Mix(amount) >= 1f)
         {
             gl.BindFramebuffer(FramebufferTarget.Framebuffer, smallFbo);
             gl.Viewport(0, 0, (uint)HalfW, (uint)HalfH);
@@ -71,7 +74,7 @@ internal sealed unsafe class GlBlur : IDisposable
     public void BlurScene(float amount, double now)
     {
         amount = Math.Clamp(amount, 0f, 1f);
-        bool small = Mix(amount) >= 1f;
+        bool small = Small && Mix(amount) >= 1f;
         int hw = HalfW, hh = HalfH;
         gl.Disable(EnableCap.DepthTest);
         gl.Disable(EnableCap.Blend);

@@ -39,6 +39,19 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
 
     public TextFont Font => font;
 
+    /// <summary>
+    /// The frame's shortcuts: the hidden scene skipped, full-window layers in the blur's composite, the blurred
+    /// scene drawn small and kept for its camera's interval. Off, every frame is drawn the long way, as a
+    /// yardstick for what they save; the picture differs only in the blur's fine grain.
+    /// </summary>
+    internal bool Shortcuts
+    {
+        get => shortcuts;
+        set { shortcuts = value; blur.Small = value; blur.Forget(); }
+    }
+
+    private bool shortcuts = true;
+
     public void Render(World world)
     {
         DrawCalls = 0;
@@ -59,17 +72,17 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         var list = world.GetService<DrawList2D>();
         var cmds = list is null ? default : list.Commands;
         // An opaque 2D rectangle over the whole window hides the scene and the 2D drawn before it.
-        int first = Draw2DCover.LastCover(cmds, w, h);
+        int first = shortcuts ? Draw2DCover.LastCover(cmds, w, h) : -1;
         if (first >= 0) cam = null;
         bool blurred = cam is not null && cam.Blur > 0.001f;
         var clear = cam?.ClearColor ?? Color.Black;
         // That rectangle is then the clear colour, not a window of blended pixels.
         if (first >= 0) clear = cmds[first++].Color;
-        if (blurred)
+        if (blurred && cam is not null)
         {
             double now = world.Clock.UnscaledTime;
             if (!ReferenceEquals(cam, blurCamera)) { blur.Forget(); blurCamera = cam; }
-            if (!blur.CanReuse(w, h, cam!.Blur, now, cam.BlurRefreshInterval))
+            if (!shortcuts || !blur.CanReuse(w, h, cam.Blur, now, cam.BlurRefreshInterval))
             {
                 blur.BeginScene(w, h, cam.Blur);
                 ClearTarget(clear);
@@ -79,7 +92,7 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
                 DrawCalls += 6;
             }
             // Plain full-window layers at the start of the 2D list go into the composite instead of over it.
-            int layers = Draw2DCover.LeadingLayers(cmds, w, h, GlBlur.MaxLayers);
+            int layers = shortcuts ? Draw2DCover.LeadingLayers(cmds, w, h, GlBlur.MaxLayers) : 0;
             blur.Composite(cam.Blur, cmds[..layers]);
             DrawCalls++;
             first = layers;
