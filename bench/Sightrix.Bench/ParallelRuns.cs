@@ -153,7 +153,14 @@ public static class ParallelRuns
             tally.steadyBytes += bytes;
         }
         if (ResultUI.LastResult() is null) throw new InvalidOperationException($"{task}: the run stored no result");
-        GlobalController.instance?.SaveData();
+        // As the command does: the profile and the run's replay are on the disk before the run counts as done.
+        if (GlobalController.instance is { writer: not null } g)
+        {
+            g.SaveData();
+            if (!g.FlushSaves()) throw new InvalidOperationException($"{task}: the profile was not saved: {g.writer.LastFailure}");
+            g.writer.Dispose();
+        }
+        ReplayRecorder.Flush(host.World);
     }
 
     private static string Join(IEnumerable<double> xs) => string.Join(", ", xs.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)));

@@ -23,7 +23,8 @@ public class VerdictTests
         new("damaged", _ => { }, "cannot be read", Garbage: true),
         new("inhuman turn", d => d.Turns[10] = 500f, "faster than a hand can turn"),
         new("inhuman reactions", d => d.Reactions = [0.04f, 0.05f, 0.03f, 0.06f, 0.05f, 0.2f], "quicker than a person reacts"),
-        new("impossible frame", d => d.FrameTimes[3] = 0f, "outside what a display shows"),
+        new("impossible frame", d => d.FrameTimes[3] = 0f, "shorter than any machine plays a frame"),
+        new("backwards frame", d => d.FrameTimes[3] = -0.01f, "shorter than any machine plays a frame"),
         new("slow to verify", d => d.StallMs = 4000, "took longer than 1 s"),
         new("will not stop", d => { d.StallMs = 4000; d.IgnoreCancel = true; }, "took longer than 1 s"),
     };
@@ -52,6 +53,19 @@ public class VerdictTests
         var other = await s.RegisterAsync("snoop");
         var peek = await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, $"api/submissions/{v.GetProperty("id").GetInt64()}", other));
         Assert.Equal(HttpStatusCode.NotFound, peek.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_hitch_of_a_long_frame_is_no_reason_to_refuse()
+    {
+        var engine = new ScriptReplayEngine();
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite"), engine);
+        string t = await s.RegisterAsync("hitchy");
+        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey);
+        doc.FrameTimes[100] = 1.7f;
+        var v = await s.VerdictAsync(t, await s.SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(doc)));
+        Assert.Equal("accepted", v.GetProperty("status").GetString());
     }
 
     [Fact]

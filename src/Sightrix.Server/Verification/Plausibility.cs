@@ -13,8 +13,12 @@ public static class Plausibility
     /// <summary>Below a tenth of a second nobody reacts to something appearing, let alone over a whole run.</summary>
     public const float MIN_HUMAN_REACTION = 0.1f;
     public const int MIN_REACTIONS_TO_JUDGE = 5;
-    /// <summary>Frames shorter than this are no display's; longer ones are the game's own catch-up limit.</summary>
-    public const float MIN_FRAME_TIME = 1f / 1000f, MAX_FRAME_TIME = 0.25f;
+    /// <summary>
+    /// Frames shorter than this are no machine's, even with the frame rate unlimited (finer frames would be a
+    /// program steering the aim between what anyone sees). A long frame is a hitch, which the game's clock
+    /// clamps; it tells nothing.
+    /// </summary>
+    public const float MIN_FRAME_TIME = 1f / 4000f;
 
     /// <summary>Null when the input could be a person's, else what gives it away.</summary>
     public static string? Check(ReadReplay replay, SimulatedRun run)
@@ -23,8 +27,8 @@ public static class Plausibility
         for (int i = 0; i < dts.Length; i++)
         {
             float dt = dts[i];
-            if (!float.IsFinite(dt) || dt < MIN_FRAME_TIME || dt > MAX_FRAME_TIME)
-                return $"frame {i} lasts {dt * 1000f:0.###} ms, outside what a display shows ({MIN_FRAME_TIME * 1000f:0.#} to {MAX_FRAME_TIME * 1000f:0} ms)";
+            if (!float.IsFinite(dt) || dt < MIN_FRAME_TIME)
+                return $"frame {i} lasts {dt * 1000f:0.###} ms, shorter than any machine plays a frame ({MIN_FRAME_TIME * 1000f:0.##} ms)";
         }
         var turns = run.TurnPerFrame;
         for (int i = 0; i < turns.Length; i++)

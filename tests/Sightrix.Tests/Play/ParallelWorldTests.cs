@@ -90,6 +90,8 @@ public static class ParallelWorlds
 
         public void Dispose()
         {
+            // The replay is written off the frame; it reaches the folder before the folder goes.
+            ReplayRecorder.Flush(host.World);
             host.Dispose();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
