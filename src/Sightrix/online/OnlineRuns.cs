@@ -16,6 +16,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     public static readonly TimeSpan TICKET_FRESH = TimeSpan.FromMinutes(4);
     /// <summary>How long the background asks for a ticket before giving up on it.</summary>
     public static readonly TimeSpan TICKET_WAIT = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan RETRY_TICKET = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan DELIVERY_PASS = TimeSpan.FromMilliseconds(250);
 
     public enum State { LocalOnly, Submitting, Queued, Verified, Refused }
@@ -168,8 +169,11 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         if (name.Length == 0 || GameController.endless) return;
         var custom = GameController.customTask;
         bool same = askedFor is { } a && a.Task == name && ReferenceEquals(a.Custom, custom);
-        bool stale = pending is { } p && TimeProvider.System.GetUtcNow() - p.AskedAt >= TICKET_FRESH;
-        if (!same || stale || pending is null) Ask(name, custom);
+        var now = TimeProvider.System.GetUtcNow();
+        bool stale = pending is { } p && now - p.AskedAt >= TICKET_FRESH;
+        // A server that could not answer is asked again a little later, not at every frame.
+        bool failed = pending is { Answer.IsCompleted: true } f && !(f.Answer.IsCompletedSuccessfully && f.Answer.Result.Ok) && now - f.AskedAt >= RETRY_TICKET;
+        if (!same || stale || failed || pending is null) Ask(name, custom);
     }
 
     private async Task Submit(OnlineClient.RunTicket ticket, string task, string title, Replay replay)
