@@ -99,6 +99,9 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         Delivery.ContinueWith(_ => client.Dispose(), TaskScheduler.Default);
     }
 
+    /// <summary>Shows a state as if a run had reached it (the developer scenes' sample lines).</summary>
+    internal void Show(Status s) => Publish(s);
+
     private void Publish(Status s)
     {
         status = s;
