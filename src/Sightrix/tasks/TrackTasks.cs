@@ -43,11 +43,14 @@ public sealed class SwitchTrack : GameMode
         speedRange = CustomVector(4, speedRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => targetCount;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
         configure = Configure;
-        TargetPool.instance!.PrepareTarget(target!, targetCount);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 
@@ -112,11 +115,14 @@ public sealed class StrafeTrackPlus : GameMode
         turnTimeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(turnTimeRange)));
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => 1;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
         configure = Configure;
-        TargetPool.instance!.PrepareTarget(target!, 1);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         Spawn();
     }
 
@@ -170,11 +176,14 @@ public sealed class JumpShotPlus : GameMode
         speedRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(speedRange)));
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => 1;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
         configure = Configure;
-        TargetPool.instance!.PrepareTarget(target!, 1);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         Spawn();
     }
 
