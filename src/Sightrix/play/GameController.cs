@@ -147,6 +147,7 @@ public sealed class GameController : Behaviour
         var holder = new GameObject("Reserved task", transform);
         holder.SetActive(false);
         reservedTask = Instantiate(gameData!.taskTemplate!, holder.transform);
+        World.Current.MakeRoomFor(reservedTask, 1);
         var mode = reservedTask.GetComponent<GameMode>();
         if (mode is null) return;
         mode.CheckAndSetCustomTrainingData();

@@ -48,6 +48,11 @@ public sealed class TargetPool : Behaviour
             reservedTemplate = template;
         }
         while (reserved.Count < count + 2) reserved.Enqueue(Instantiate(template, reserveHolder.transform));
+        // Room for every copy in the world's lists, the pool and the list of live targets, so that waking and
+        // queuing them grows nothing.
+        World.Current.MakeRoomFor(template, reserved.Count);
+        pool.EnsureCapacity(pool.Count + reserved.Count);
+        Target.active.EnsureCapacity(Target.active.Count + reserved.Count);
     }
 
     /// <summary>Creates count + 2 inactive copies of the template and queues them.</summary>
