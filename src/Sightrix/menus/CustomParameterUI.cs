@@ -244,6 +244,7 @@ public sealed class CustomParameterUI
 public sealed class CustomParameterPanelName : UiElement
 {
     public const string DEFAULT_NAME = "New Task";
+    public const string JAPANESE_DEFAULT_NAME = "新しいタスク";
     public CustomTask? task;
     public string? text;
     public readonly TextInput input;
@@ -264,6 +265,8 @@ public sealed class CustomParameterPanelName : UiElement
         this.task = task;
         text = "";
         input.Text = "";
+        // The name a task gets when none is typed stays the stored English one; the hint shows it in the player's language.
+        input.Placeholder = LocalizeText.IsJapanese() ? JAPANESE_DEFAULT_NAME : DEFAULT_NAME;
     }
 
     public void UpdateText(string text) => this.text = text;
@@ -303,7 +306,7 @@ public sealed class CustomParameterPanelFloat : UiElement
     {
         this.task = task;
         this.index = index;
-        text.Text = name;
+        text.Text = LocalizeText.IsJapanese() ? JapaneseTexts.Parameter(name) : name;
         step = ParameterSteps.StepOf(range);
         slider.Min = range.X;
         slider.Max = range.Y;
@@ -349,7 +352,7 @@ public sealed class CustomParameterPanelVector : UiElement
     {
         this.task = task;
         this.index = index;
-        text.Text = name;
+        text.Text = LocalizeText.IsJapanese() ? JapaneseTexts.Parameter(name) : name;
         step = ParameterSteps.StepOf(range);
         slider.Min = range.X;
         slider.Max = range.Y;

@@ -31,6 +31,20 @@ public sealed class LocalizeText : UiElement
     /// <summary>Whether the device's system language is Japanese (English outside any running world, as in a tool).</summary>
     public static bool IsJapanese() => World.CurrentOrNull is { } w && Engine.Services.Of(w).Locale.Language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>Changes both texts of a label whose wording follows what it describes, and shows the one for this device.</summary>
+    public void SetTexts(string englishText, string japaneseText)
+    {
+        tmp ??= Parent as Label;
+        english.text = englishText;
+        japanese.text = japaneseText;
+        if (tmp is not null && !started)
+        {
+            english.font = tmp.FontSize;
+            started = true;
+        }
+        if (tmp is not null) tmp.Text = IsJapanese() && japaneseText.Length > 0 ? japaneseText : englishText;
+    }
+
     protected override void Tick(in UiFrame frame)
     {
         if (!started)
@@ -63,5 +77,20 @@ public static class LocalizeTextExtensions
     {
         label.Add(new LocalizeText(text, font));
         return label;
+    }
+
+    /// <summary>
+    /// Sets a label's text in both languages: through its <see cref="LocalizeText"/> when it has one (which would
+    /// otherwise put its laid-out text back every frame), else directly.
+    /// </summary>
+    public static void SetTexts(this Label label, string english, string japanese)
+    {
+        foreach (var c in label.Children)
+            if (c is LocalizeText l)
+            {
+                l.SetTexts(english, japanese);
+                return;
+            }
+        label.Text = LocalizeText.IsJapanese() ? japanese : english;
     }
 }

@@ -128,6 +128,8 @@ public sealed class WarmUpBars : UiElement
     private float[] share = Array.Empty<float>();
     private string[] valueText = Array.Empty<string>(), dayText = Array.Empty<string>();
     private static readonly string[] NAMES = { "1st run", "2nd run", "3rd run", "4th run", "5th run" };
+    private static readonly string[] NAMES_JA = { "1回目", "2回目", "3回目", "4回目", "5回目" };
+    private string[] names = NAMES;
 
     public WarmUpBars(string name = "WarmUp") : base(name) { RaycastTarget = false; }
 
@@ -135,12 +137,13 @@ public sealed class WarmUpBars : UiElement
     {
         this.share = share;
         var inv = CultureInfo.InvariantCulture;
+        names = LocalizeText.IsJapanese() ? NAMES_JA : NAMES;
         valueText = new string[share.Length];
         dayText = new string[share.Length];
         for (int i = 0; i < share.Length; i++)
         {
             valueText[i] = float.IsNaN(share[i]) ? "–" : MathF.Round(share[i] * 100f).ToString(inv) + "%";
-            dayText[i] = days[i] == 1 ? "1 day" : days[i].ToString(inv) + " days";
+            dayText[i] = ProgressUI.Days(days[i]);
         }
     }
 
@@ -168,7 +171,7 @@ public sealed class WarmUpBars : UiElement
             float h = has ? plotH * share[i] : 0f;
             if (has) ctx.Rect(new UiRect(cx - barW * 0.5f, y0, cx + barW * 0.5f, y0 + MathF.Max(h, 6f)), Theme.Accent.WithAlpha((i == 0 ? 1f : 0.55f) * opacity), Theme.RadiusSmall);
             Centered(ctx, valueText[i], cx, y0 + h + 12f + Theme.FontBody * 1.2f, Theme.FontBody, Theme.Text.WithAlpha(opacity));
-            Centered(ctx, NAMES[i], cx, y0 - 10f, Theme.FontSmall, Theme.Text.WithAlpha(opacity));
+            Centered(ctx, names[i], cx, y0 - 10f, Theme.FontSmall, Theme.Text.WithAlpha(opacity));
             Centered(ctx, dayText[i], cx, y0 - 10f - Theme.FontSmall * 1.3f, caption, Theme.TextMuted.WithAlpha(opacity));
         }
     }

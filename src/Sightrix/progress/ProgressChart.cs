@@ -101,9 +101,10 @@ public sealed class ProgressChart : UiElement
 
         for (int i = 0; i < 3; i++) valueLabels[i].Text = count == 0 ? "" : format(lo + (hi - lo) * i / 2f);
         var inv = CultureInfo.InvariantCulture;
-        dateLabels[0].Text = from.ToString("MMM d", inv);
-        dateLabels[1].Text = from.AddDays(dayCount / 2).ToString("MMM d", inv);
-        dateLabels[2].Text = to.ToString("MMM d", inv);
+        string day = LocalizeText.IsJapanese() ? "M/d" : "MMM d";
+        dateLabels[0].Text = from.ToString(day, inv);
+        dateLabels[1].Text = from.AddDays(dayCount / 2).ToString(day, inv);
+        dateLabels[2].Text = to.ToString(day, inv);
         emptyHint.Active = count == 0;
         Invalidate();
     }

@@ -66,7 +66,9 @@ public sealed partial class ProgressUI
         content.Size = new Vector2(content.Size.X, y);
     }
 
-    private static string Count(int n) => n == 1 ? "1 run" : n.ToString("N0", INV) + " runs";
+    private static string Count(int n) => LocalizeText.IsJapanese() ? n.ToString("N0", INV) + "回" : n == 1 ? "1 run" : n.ToString("N0", INV) + " runs";
+
+    internal static string Days(int n) => LocalizeText.IsJapanese() ? n.ToString("N0", INV) + "日" : n == 1 ? "1 day" : n.ToString("N0", INV) + " days";
 
     private void FillTasks()
     {
@@ -76,7 +78,9 @@ public sealed partial class ProgressUI
         var score = ProgressDays.Daily(runs, task, selectedBase, ProgressMetric.Score, from, to);
         int inPeriod = 0, days = score.Count;
         foreach (var p in score) inPeriod += p.count;
-        taskSummary.Text = string.Format(INV, "{0} in {1} · {2}", Count(inPeriod), days == 1 ? "1 day" : days + " days", PeriodName());
+        taskSummary.Text = LocalizeText.IsJapanese()
+            ? string.Format(INV, "{0}で{1} · {2}", Days(days), Count(inPeriod), PeriodName())
+            : string.Format(INV, "{0} in {1} · {2}", Count(inPeriod), Days(days), PeriodName());
         var metrics = new[] { (ProgressMetric.Score, SCORE), (ProgressMetric.Accuracy, PERCENT), (ProgressMetric.KillTime, SECONDS) };
         for (int i = 0; i < 3; i++)
         {
@@ -108,9 +112,9 @@ public sealed partial class ProgressUI
         Line(rankCharts[0], rankChartStats[0], course.overall, POINTS, tiers.ToArray(), v =>
         {
             var tier = RankCalculator.GetRank((int)v / TitleUI.RANK_DIVISION);
-            return string.Format(INV, "{0} · {1} points", tier.rankName, POINTS(v));
+            return string.Format(INV, LocalizeText.IsJapanese() ? "{0} · {1}ポイント" : "{0} · {1} points", tier.rankName, POINTS(v));
         });
-        for (int i = 0; i < 3; i++) Line(rankCharts[i + 1], rankChartStats[i + 1], course.categories[i], RANK, null, v => string.Format(INV, "Now {0}", RANK(v)));
+        for (int i = 0; i < 3; i++) Line(rankCharts[i + 1], rankChartStats[i + 1], course.categories[i], RANK, null, v => string.Format(INV, LocalizeText.IsJapanese() ? "現在 {0}" : "Now {0}", RANK(v)));
     }
 
     private void Line(ProgressChart chart, Label stats, List<RankPoint> line, Func<float, string> format, (float, string)[]? guides, Func<float, string> now)
@@ -133,7 +137,7 @@ public sealed partial class ProgressUI
         calendarTiles[1].Text = MathF.Round(minutes).ToString("N0", INV);
         calendarTiles[2].Text = n.ToString("N0", INV);
         int streak = ProgressDays.LongestStreak(days);
-        calendarTiles[3].Text = streak == 1 ? "1 day" : streak + " days";
+        calendarTiles[3].Text = Days(streak);
     }
 
     private void FillWarmUp()
@@ -153,7 +157,7 @@ public sealed partial class ProgressUI
             warmUpText.Text = LocalizeText.IsJapanese()
                 ? string.Format(INV, "{0}日間の平均で、その日の最初のプレイはその日のベストの{1:F0}%でした（ウォームアップによる差 {2:F0}%）。", days[0], share[0] * 100f, drop)
                 : string.Format(INV, "Over {0}, your first run of a day reached {1:F0}% of that day's best: a warm-up decrement of {2:F0}%. Each bar is the n-th run's score as a share of its day's best.",
-                    days[0] == 1 ? "1 day" : days[0] + " days", share[0] * 100f, drop);
+                    Days(days[0]), share[0] * 100f, drop);
         }
     }
 }

@@ -54,7 +54,10 @@ public sealed partial class ResultUI
         // The accuracy's number is wide: its counts go on the caption's line.
         textShots.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -42), new Vector2(width * 0.7f, 40));
         textTimeToKillMeans = Detail(textTimeToKill, width);
-        textTimeToKillMeans.Text = LocalizeText.IsJapanese() ? "出現からキルまでの平均秒数" : "mean time from a target's appearance to its kill";
+        // Targets that ran out count with the time they were up, so the note names both ends.
+        textTimeToKillMeans.Text = LocalizeText.IsJapanese()
+            ? "出現からキルか時間切れまでの平均秒数"
+            : "mean time each target was up, until its kill or expiry";
         textTimeToKillMeans.Wrap = true;
         textKillsPerSecond = Detail(textTargetsHit, width);
         BuildButtons(canvas.Root);

@@ -226,15 +226,18 @@ public sealed partial class ResultUI : Behaviour
 
     public void ShowCoinNotification(int playCoin, int missionCoin)
     {
-        var (title, description) = CoinTexts(playCoin, missionCoin);
+        var (title, description) = CoinTexts(playCoin, missionCoin, LocalizeText.IsJapanese());
         taskCompleteNotification.Show(title, description);
     }
 
-    /// <summary>The coin notification's title and description.</summary>
-    public static (string title, string description) CoinTexts(int playCoin, int missionCoin)
+    /// <summary>The coin notification's title and description, in English or in Japanese.</summary>
+    public static (string title, string description) CoinTexts(int playCoin, int missionCoin, bool japanese = false)
     {
         int c = playCoin + missionCoin;
         var inv = CultureInfo.InvariantCulture;
+        if (japanese)
+            return (string.Format(inv, "+ {0} コイン", c),
+                string.Format(inv, missionCoin != 0 ? "タスク完了とミッション達成で{0}コイン獲得！" : "タスク完了で{0}コイン獲得！", c));
         string description = string.Format(inv, "You earned {0} coins for completing a task", c);
         if (missionCoin != 0) description += " and completing a mission";
         return (string.Format(inv, "+ {0} coins", c), description + "!");

@@ -26,6 +26,12 @@ public sealed class SettingsGeneral : SettingsPage
     public static readonly int[] USUAL_RATES = { 60, 75, 120, 144, 165, 240, 360 };
     public const string UNLIMITED = "Unlimited";
 
+    /// <summary>
+    /// This page's rows are a little lower than other pages' so that both columns, the right one the longer, end
+    /// inside the card at a 16:9 window.
+    /// </summary>
+    public const float ROW = 56f, REMAP_ROW = 68f, SELECTOR_HEIGHT = 50f;
+
     public SettingsGeneral() : base("General")
     {
         var left = Column(0);
@@ -47,12 +53,12 @@ public sealed class SettingsGeneral : SettingsPage
         aimWhileHoldingButton = Switch(right, "Aim while holding a button", "ボタンを押しながら視点操作");
         var countRow = right.Row(new SliderRow("Count-down", "カウントダウン", 1, 10, true, 1f, "0' s'"), SliderRow.HEIGHT);
         countDown = countRow.slider;
-        var remapRow = right.Row(new UiElement("Remap") { RaycastTarget = false }, 76f);
+        var remapRow = right.Row(new UiElement("Remap") { RaycastTarget = false }, REMAP_ROW);
         remapControls = remapRow.Add(new Button("Edit button layout", "RemapControls") { Normal = Theme.SurfaceRaised });
         remapControls.Label.Japanese("ボタン配置を編集");
         remapControls.Label.Stretch(72, 0, Theme.SpaceM, 0);
         remapControls.Label.Align = TextAlign.Left;
-        remapControls.Stretch(0, 6, 0, 6);
+        remapControls.Stretch(0, 4, 0, 4);
         remapControls.Add(SettingsArt.Icon("Fire", Theme.Accent)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(36, 36));
         var chevron = remapControls.Add(SettingsArt.Icon("Back", Theme.TextMuted, "chevron"));
         chevron.Place(new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-36, 0), new Vector2(28, 28));
@@ -93,15 +99,15 @@ public sealed class SettingsGeneral : SettingsPage
     /// <summary>A caption with a selector at its right, in a switch's height.</summary>
     private static Selector InlineSelector(SettingsColumn column, string text, string japanese, IEnumerable<string> items)
     {
-        var row = column.Row(new UiElement(text) { RaycastTarget = false }, ToggleRow.HEIGHT);
+        var row = column.Row(new UiElement(text) { RaycastTarget = false }, ROW);
         row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(japanese)).Stretch(0, 0, 350, 0);
         var selector = row.Add(new Selector(items, "selector"));
-        selector.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(340, 56));
+        selector.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(340, SELECTOR_HEIGHT));
         return selector;
     }
 
     private static Toggle Switch(SettingsColumn column, string text, string japanese) =>
-        column.Row(new ToggleRow(text, japanese), ToggleRow.HEIGHT).toggle;
+        column.Row(new ToggleRow(text, japanese), ROW).toggle;
 
     public override void StartPage()
     {

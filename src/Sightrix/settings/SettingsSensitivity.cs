@@ -41,7 +41,8 @@ public sealed class SettingsSensitivity : SettingsPage
 
     public SettingsSensitivity() : base("Sensitivity")
     {
-        var left = Column(0);
+        // With separate vertical sensitivities on, the look rows are taller than the card: this column scrolls.
+        var left = ScrollingColumn(0);
         var gameHeader = left.Header("GAME", "ゲーム", first: true).Parent!;
         keepTurnSpeed = KeepTurnSpeedSwitch(gameHeader);
         gameProfile = left.Row(new SelectorRow("Game model", "ゲームモデル", GAME_TITLES), SelectorRow.HEIGHT).selector;
@@ -50,7 +51,7 @@ public sealed class SettingsSensitivity : SettingsPage
         var ads = left.Row(new SliderRow("ADS sensitivity", "ADS感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
         useVerticalSensitivity = left.Row(new ToggleRow("Separate vertical sensitivity", "縦感度を個別に設定"), ToggleRow.HEIGHT).toggle;
         var vert = left.Row(new SliderRow("Vertical sensitivity", "縦感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
-        var vertAds = left.Row(new SliderRow("Vertical aim down sights sensitivity", "縦ADS感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
+        var vertAds = left.Row(new SliderRow("Vertical ADS sensitivity", "縦ADS感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
         fovRow = left.Row(new SliderRow("Field of view", "視野角", 60, 90, false, 1f, "0.#"), SliderRow.HEIGHT);
         var tppRow = left.Row(new SliderRow("Third-person field of view", "TPP視野角", 60, 110, false, 1f, "0.#"), SliderRow.HEIGHT);
 
@@ -61,7 +62,7 @@ public sealed class SettingsSensitivity : SettingsPage
         right.Header("GYROSCOPE", "ジャイロ");
         useGyro = right.Row(new ToggleRow("Gyroscope aiming", "ジャイロ操作"), ToggleRow.HEIGHT).toggle;
         gyroRow = right.Row(new SliderRow("Gyroscope sensitivity", "ジャイロ感度", 0, 400, true, 1f), SliderRow.HEIGHT);
-        gyroAdsRow = right.Row(new SliderRow("Gyroscope aim down sights sensitivity", "ジャイロADS感度", 0, 400, true, 1f), SliderRow.HEIGHT);
+        gyroAdsRow = right.Row(new SliderRow("Gyroscope ADS sensitivity", "ジャイロADS感度", 0, 400, true, 1f), SliderRow.HEIGHT);
         var invertXRow = right.Row(new ToggleRow("Invert horizontal", "左右反転"), ToggleRow.HEIGHT);
         var invertYRow = right.Row(new ToggleRow("Invert vertical", "上下反転"), ToggleRow.HEIGHT);
 
@@ -78,7 +79,7 @@ public sealed class SettingsSensitivity : SettingsPage
         tpsPreferredFov = Hint(tppRow);
         hipMouse = Readout(sens, -84f);
         adsMouse = Readout(ads, -84f);
-        fovOther = Readout(fovRow, -150f);
+        fovOther = Readout(fovRow, -146f);
         keepTurnSpeed.Changed += v => Profile.keepTurnSpeed = v;
 
         gameProfile.Changed += ChangeGameProfile;
@@ -106,11 +107,16 @@ public sealed class SettingsSensitivity : SettingsPage
         return l;
     }
 
-    /// <summary>A muted note in the row's caption line, right-aligned at <paramref name="right"/> from the row's end.</summary>
+    /// <summary>
+    /// A muted note in the row's caption line, right-aligned at <paramref name="right"/> from the row's end; its box
+    /// spans the line so a long reading (Japanese units) never runs out of it.
+    /// </summary>
     private static Label Readout(SliderRow row, float right)
     {
         var l = row.Add(new Label("", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.TextMuted, Name = "readout" });
-        l.Place(new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(right, -2), new System.Numerics.Vector2(260, 40));
+        l.Stretch(0, 0, 0, 0, new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(1, 1));
+        l.OffsetMin = new System.Numerics.Vector2(0, -42);
+        l.OffsetMax = new System.Numerics.Vector2(right, -2);
         return l;
     }
 
@@ -315,9 +321,8 @@ public sealed class SettingsSensitivity : SettingsPage
         hipMouse.Text = MouseText(data, p.sensitivity, p.mouseDpi);
         adsMouse.Text = MouseText(data, p.adsSensitivity, p.mouseDpi);
         fovOther.Text = FovOtherText(data, p.fov, a);
-        fovRow.caption.Text = LocalizeText.IsJapanese()
-            ? (data.verticalFov ? "視野角（垂直）" : "視野角（水平）")
-            : (data.verticalFov ? "Field of view (vertical)" : "Field of view (horizontal)");
+        fovRow.caption.SetTexts(data.verticalFov ? "Field of view (vertical)" : "Field of view (horizontal)",
+            data.verticalFov ? "視野角（垂直）" : "視野角（水平）");
     }
 
     /// <summary>"16.8 cm/360 · 0.0680°/count".</summary>

@@ -48,6 +48,8 @@ public sealed class SliderController : UiElement
 public sealed class SettingsColumn : UiElement
 {
     public float Spacing = 6f;
+    /// <summary>Sets the parent's height to the rows' (the content of a scroll view), and keeps the view in range.</summary>
+    public bool FitsParent;
 
     public SettingsColumn(string name = "") : base(name) { RaycastTarget = false; }
 
@@ -82,6 +84,10 @@ public sealed class SettingsColumn : UiElement
             c.AnchoredPosition = new Vector2(0, -y);
             y += c.Size.Y + Spacing;
         }
+        if (!FitsParent || Parent is not { } holder) return;
+        float height = MathF.Max(0f, y - Spacing);
+        if (holder.Size.Y != height) holder.Size = new Vector2(holder.Size.X, height);
+        if (holder.Parent is ScrollView view) view.ScrollOffset = view.ScrollOffset;
     }
 }
 

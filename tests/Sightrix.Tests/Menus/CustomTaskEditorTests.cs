@@ -145,4 +145,24 @@ public sealed class CustomTaskEditorTests : IDisposable
         Assert.Null(m.Profile.GetCustomTask(""));
         Assert.Equal("BA7816BF8F01CFEA414140DE5DAE2223B00361A396177A9CB410FF61F20015AD", CustomTaskIds.GetSHA256("abc"));
     }
+
+    [Fact]
+    public void In_Japanese_every_slider_and_the_name_hint_are_Japanese_and_the_stored_name_stays_English()
+    {
+        ((FixedLocale)Services.Of(m.Host.World).Locale).Language = "ja";
+        static bool Latin(string s) => s.Replace("HP", "").Any(char.IsAsciiLetter);
+        foreach (var task in GameContent.LoadCached(GameContent.DefaultDir).gameList.gameList.Select(t => t.name))
+        {
+            Editor.Open(task);
+            m.Host.RunFrames(2);
+            foreach (var l in Editor.floats.Select(f => f.text).Concat(Editor.vectors.Select(v => v.text)))
+                if (l.Parent!.ActiveInHierarchy) Assert.False(Latin(l.Text), $"{task}: {l.Text}");
+        }
+        var name = Editor.content.Find<TextInput>(t => t.Name == "NameInput")!;
+        Assert.False(Latin(name.Placeholder), name.Placeholder);
+        Editor.Open("gridshot");
+        m.Host.RunFrames(1);
+        m.Tap(Editor.buttonSave);
+        Assert.Contains(m.Profile.customTasks, t => t.taskName == CustomParameterPanelName.DEFAULT_NAME);
+    }
 }

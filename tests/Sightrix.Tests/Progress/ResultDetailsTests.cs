@@ -39,7 +39,7 @@ public class ResultDetailsTests
         }
         else Assert.Contains("tracking", ui.textShots.Text);
         Assert.Equal((run.kills / run.seconds).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " kills/s", ui.textKillsPerSecond.Text);
-        Assert.Contains("appearance to its kill", ui.textTimeToKillMeans.Text);
+        Assert.Contains("until its kill or expiry", ui.textTimeToKillMeans.Text); // expired targets count in the mean too
         GameController.customTask = null;
     }
 

@@ -321,6 +321,18 @@ public class ResultScreenTests
         Assert.Equal((title, description), (note.Title, note.Description));
     }
 
+    [Theory]
+    [InlineData(10, 0, "+ 10 コイン", "タスク完了で10コイン獲得！")]
+    [InlineData(10, 50, "+ 60 コイン", "タスク完了とミッション達成で60コイン獲得！")]
+    public void The_coin_notification_has_its_Japanese_form(int play, int mission, string title, string description)
+    {
+        Assert.Equal((title, description), ResultUI.CoinTexts(play, mission, japanese: true));
+        using var s = new ResultScreen(playCoin: play, missionCoin: mission);
+        ((FixedLocale)Engine.Services.Of(s.World).Locale).Language = "ja";
+        s.Frames(40);
+        Assert.Equal((title, description), (s.Ui.taskCompleteNotification.Title, s.Ui.taskCompleteNotification.Description));
+    }
+
     [Fact]
     public void The_purse_never_shows_through_the_coin_notification()
     {
