@@ -15,6 +15,8 @@ public sealed class TrackBots : GameMode
     public Vector2 turnTimeRange;
     public Vector2 speedRange;
     private Action<ITargetPoolable>? settings;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public TrackBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
     public override GameParameters GetGameParameters() => new(
         4, new[] { new Vector2(1, 28), new Vector2(1, 300), new Vector2(1, 15), new Vector2(1, 10) },
@@ -40,7 +42,6 @@ public sealed class TrackBots : GameMode
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }
@@ -78,6 +79,8 @@ public sealed class VerticalBots : GameMode
     public Vector2 turnTimeRange;
     public Vector2 speedRange;
     private Action<ITargetPoolable>? settings;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public VerticalBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
     public override GameParameters GetGameParameters() => new(
         7, new[]
@@ -110,7 +113,6 @@ public sealed class VerticalBots : GameMode
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
         if (platform is null) return;
@@ -165,6 +167,8 @@ public sealed class NarrowStrafe : GameMode
     public Vector2 turnTimeRange;
     public Vector2 crouchTimeRange;
     private Action<ITargetPoolable>? settings;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public NarrowStrafe() => settings = Configure;
 
     public override GameParameters GetGameParameters() => new(
         10, new[]
@@ -207,7 +211,6 @@ public sealed class NarrowStrafe : GameMode
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        settings = Configure;
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }
@@ -252,6 +255,8 @@ public sealed class TrackBotsPlus : GameMode
     public Vector2 turnTimeRange;
     public Vector2 crouchTimeRange;
     private Action<ITargetPoolable>? settings;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public TrackBotsPlus() => settings = Configure;
 
     public override GameParameters GetGameParameters() => new(
         9, new[]
@@ -293,7 +298,6 @@ public sealed class TrackBotsPlus : GameMode
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        settings = Configure;
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }

@@ -167,6 +167,9 @@ public sealed class WallShot : GameMode
     }
 
     // Made once per task rather than per spawn, so spawning allocates nothing.
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public WallShot() => _ = SetSpeed;
+
     private Action<ITargetPoolable>? setSpeed;
     private Action<ITargetPoolable> SetSpeed => setSpeed ??= t =>
     {
@@ -210,6 +213,9 @@ public sealed class CircleShot : GameMode
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         Spawn();
     }
+
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public CircleShot() => _ = SetHp;
 
     private Action<ITargetPoolable>? setHp;
     private Action<ITargetPoolable> SetHp => setHp ??= t =>
@@ -270,6 +276,9 @@ public sealed class JumpShot : GameMode
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < count; i++) Spawn();
     }
+
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public JumpShot() => _ = SetHop;
 
     private Action<ITargetPoolable>? setHop;
     private Action<ITargetPoolable> SetHop => setHop ??= t =>

@@ -43,6 +43,9 @@ public sealed class StrafeShot : GameMode
         Spawn();
     }
 
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public StrafeShot() => _ = Settings;
+
     private Action<ITargetPoolable>? settings;
     private Action<ITargetPoolable> Settings => settings ??= t =>
     {
@@ -111,6 +114,9 @@ public sealed class Strafe360 : GameMode
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }
+
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public Strafe360() => _ = Settings;
 
     private Action<ITargetPoolable>? settings;
     private Action<ITargetPoolable> Settings => settings ??= t =>

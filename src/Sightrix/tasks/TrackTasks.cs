@@ -21,6 +21,8 @@ public sealed class SwitchTrack : GameMode
 
     // One delegate for every spawn, reading the speed drawn for it: spawning allocates nothing.
     private Action<ITargetPoolable>? configure;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public SwitchTrack() => configure = Configure;
     private float nextSpeed;
 
     public override GameParameters GetGameParameters() => new(
@@ -49,7 +51,6 @@ public sealed class SwitchTrack : GameMode
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        configure = Configure;
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }
@@ -97,6 +98,8 @@ public sealed class StrafeTrackPlus : GameMode
     public Vector2 turnTimeRange;
 
     private Action<ITargetPoolable>? configure;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public StrafeTrackPlus() => configure = Configure;
 
     public override GameParameters GetGameParameters() => new(
         5, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(2, 10), new Vector2(1, 20), new Vector2(1, 10) },
@@ -121,7 +124,6 @@ public sealed class StrafeTrackPlus : GameMode
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        configure = Configure;
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         Spawn();
     }
@@ -158,6 +160,8 @@ public sealed class JumpShotPlus : GameMode
     public Vector2 speedRange;
 
     private Action<ITargetPoolable>? configure;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public JumpShotPlus() => configure = Configure;
 
     public override GameParameters GetGameParameters() => new(
         4, new[] { new Vector2(2, 14), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 10) },
@@ -182,7 +186,6 @@ public sealed class JumpShotPlus : GameMode
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        configure = Configure;
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         Spawn();
     }
