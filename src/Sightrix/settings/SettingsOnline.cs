@@ -15,7 +15,7 @@ public sealed class SettingsOnline : SettingsPage
     public readonly Label status, detail, error;
     private Task<(OnlineAccount? Account, bool Delete, string? Error)>? work;
 
-    public const float FIELD_ROW = 128f;
+    public const float FIELD_ROW = 116f;
 
     public SettingsOnline() : base("Online")
     {
@@ -38,7 +38,7 @@ public sealed class SettingsOnline : SettingsPage
         signOut.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 8), new Vector2(240, 56));
         error = right.Row(new Label("", Theme.FontSmall) { Name = "error", Color = Theme.Accent, Ellipsis = true, MinFontSize = Theme.FontCaption }, 44f);
         right.Row(new Label("Signed in, every run asks the server for its seed and is verified there before it enters the world's boards.", Theme.FontCaption)
-        { Name = "note", Color = Theme.TextMuted, Wrap = true }.Japanese("サインイン中は、各ランのシードをサーバーから受け取り、サーバーで検証されてから世界ランキングに載ります。"), 120f);
+        { Name = "note", Color = Theme.TextMuted, Wrap = true }.Japanese("サインイン中は各ランのシードをサーバーから受け取ります。ランはサーバーで検証されてから世界ランキングに載ります。"), 120f);
 
         useServer.Click += _ => UseServer();
         server.Submitted += _ => UseServer();
@@ -56,13 +56,15 @@ public sealed class SettingsOnline : SettingsPage
         bool ja = LocalizeText.IsJapanese();
         var row = column.Row(new UiElement(text) { RaycastTarget = false }, FIELD_ROW);
         row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(japanese)).Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1)).OffsetMin = new Vector2(0, -40);
+        // The field sits right under its caption; the room left below parts this row from the next one.
         var field = row.Add(new TextInput("field") { Placeholder = ja ? jaPlaceholder : placeholder, MaxLength = max, FontSize = Theme.FontSmall, Background = Theme.SurfaceRaised });
-        field.Stretch(0, 0, 196, 0, new Vector2(0, 0), new Vector2(1, 0));
-        field.OffsetMax = new Vector2(-196, 56);
+        field.Stretch(0, 0, 196, 0, new Vector2(0, 1), new Vector2(1, 1));
+        field.OffsetMin = new Vector2(0, -44 - 56);
+        field.OffsetMax = new Vector2(-196, -44);
         button = row.Add(new Button(action, action) { Normal = Theme.SurfaceRaised });
         button.Label.Japanese(jaAction);
         button.Label.FontSize = Theme.FontSmall;
-        button.Place(new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(180, 56));
+        button.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -44), new Vector2(180, 56));
         return field;
     }
 
@@ -79,7 +81,7 @@ public sealed class SettingsOnline : SettingsPage
     private void ShowStatus(OnlineAccount? a)
     {
         bool ja = LocalizeText.IsJapanese();
-        signOut.Interactable = a is { SignedIn: true };
+        signOut.Parent!.Active = a is { SignedIn: true };
         if (a is null)
         {
             status.Text = ja ? "オフライン" : "Offline";
@@ -95,7 +97,7 @@ public sealed class SettingsOnline : SettingsPage
         }
         int queued = new SubmissionQueue(DataDir, TimeProvider.System).Pending().Count;
         status.Text = ja ? $"{a.name} としてサインイン中" : $"Signed in as {a.name}";
-        detail.Text = ja ? $"{host} · トークン {a.MaskedToken} · 送信待ち {queued}件" : $"{host} · token {a.MaskedToken} · {queued} waiting to be sent";
+        detail.Text = ja ? $"{host} · トークン {a.MaskedToken} · 待ち{queued}件" : $"{host} · token {a.MaskedToken} · {queued} waiting to be sent";
     }
 
     private void Fail(string en, string ja) => error.Text = LocalizeText.IsJapanese() ? ja : en;
