@@ -39,6 +39,7 @@ public sealed class OverlayAlert : IAlertService
             dialog.Answered += OnAnswered;
         }
         dialog.SetAsLastSibling();
+        dialog.Japanese = Services.Of(world).Locale.Language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
         if (notice) dialog.OpenNotice(title, message);
         else dialog.Open(title, message, completed);
     }

@@ -11,6 +11,9 @@ public sealed class AlertDialog : FadeGroup
 
     public event Action? Answered;
 
+    /// <summary>The buttons' words in Japanese ("はい", "いいえ") rather than English, for a device set to Japanese.</summary>
+    public bool Japanese;
+
     public AlertDialog() : base("Alert")
     {
         Stretch();
@@ -51,7 +54,8 @@ public sealed class AlertDialog : FadeGroup
     private void ShowChoice(bool question)
     {
         NoButton.Active = question;
-        YesButton.Label.Text = question ? "Yes" : "OK";
+        NoButton.Label.Text = Japanese ? "いいえ" : "No";
+        YesButton.Label.Text = question ? (Japanese ? "はい" : "Yes") : "OK";
         if (question) YesButton.Place(new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Theme.SpaceM, Theme.SpaceXl), new Vector2(300, Theme.ControlHeight));
         else YesButton.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceXl), new Vector2(300, Theme.ControlHeight));
     }

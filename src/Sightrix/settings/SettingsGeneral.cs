@@ -51,7 +51,7 @@ public sealed class SettingsGeneral : SettingsPage
         right.Header("CONTROLS", "操作", first: true);
         holdToAds = Switch(right, "Hold to aim down sights", "長押しでADS");
         aimWhileHoldingButton = Switch(right, "Aim while holding a button", "ボタンを押しながら視点操作");
-        var countRow = right.Row(new SliderRow("Count-down", "カウントダウン", 1, 10, true, 1f, "0' s'"), SliderRow.HEIGHT);
+        var countRow = right.Row(new SliderRow("Count-down", "カウントダウン", 1, 10, true, 1f, LocalizeText.IsJapanese() ? "0'秒'" : "0' s'"), SliderRow.HEIGHT);
         countDown = countRow.slider;
         var remapRow = right.Row(new UiElement("Remap") { RaycastTarget = false }, REMAP_ROW);
         remapControls = remapRow.Add(new Button("Edit button layout", "RemapControls") { Normal = Theme.SurfaceRaised });

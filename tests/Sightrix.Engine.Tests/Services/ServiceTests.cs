@@ -262,6 +262,25 @@ public class DesktopServiceTests
         Assert.False(alert.IsOpen);
     }
 
+    [Theory]
+    [InlineData("en", "Yes", "No")]
+    [InlineData("ja-JP", "はい", "いいえ")]
+    public void The_in_game_alerts_buttons_speak_the_devices_language(string language, string yes, string no)
+    {
+        using var host = new HeadlessHost();
+        ((FixedLocale)Engine.Services.Of(host.World).Locale).Language = language;
+        var alert = new OverlayAlert(host.World);
+        alert.Show("t", "m", null);
+        alert.Notice("t", "m");
+        host.RunFrames(2);
+        var dialog = (AlertDialog)UiSystem.Of(host.World).Overlay.Root.Children.Single(c => c is AlertDialog);
+        Assert.Equal((yes, no), (dialog.YesButton.Label.Text, dialog.NoButton.Label.Text));
+        dialog.Choose(1);
+        host.RunFrames(1);
+        Assert.Equal("OK", dialog.YesButton.Label.Text);
+        Assert.False(dialog.NoButton.Active);
+    }
+
     [Fact]
     public void The_modal_stops_touches_from_reaching_the_screen_beneath()
     {

@@ -94,6 +94,8 @@ public class SettingsLayoutTests
         Assert.DoesNotContain(p.Panel.general.onScreenButtons.Items, Latin);
         Assert.DoesNotContain(p.Panel.sensitivity.accelerationType.Items, Latin);
         Assert.Equal("無制限", p.Panel.general.preferredFps.Items[^1]);
+        var countDown = (SliderRow)p.Panel.general.countDown.Parent!.Parent!;
+        Assert.False(Latin(countDown.value.ShownText), countDown.value.ShownText);
     }
 
     [Theory]
