@@ -28,6 +28,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "parallel-runs") return ParallelRuns.Run(args[1..]);
         if (args.Length > 0 && args[0] == "loader-fuzz") return LoaderFuzz.Command(args[1..]);
         if (args.Length > 0 && args[0] == "save-frame") return SaveFrameRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "online-frames") return OnlineFrameRun.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
