@@ -60,6 +60,8 @@ public static class OnlineFrameRun
             GameController.endless = false;
             host.AddInputSource(new ScriptedPlayer(0.8f, 5 ^ PlayCommand.BOT_SEED));
             host.World.Scenes.Load(GameScenes.Title);
+            host.RunFrame(PlayCommand.FRAME_TIME);
+            TrainingUI.instance!.TrainingSwitch("gridshot");
             // The menus: until the ticket is in (online), so that the run is played online.
             for (int i = 0; i < 5000 && runs is not null && !runs.TicketReady; i++) { host.RunFrame(PlayCommand.FRAME_TIME); Thread.Sleep(1); }
             host.World.Scenes.Load(GameScenes.Play);

@@ -44,6 +44,8 @@ public class WindowRunsOnlineTests
             host.AddInputSource(new ScriptedPlayer(0.8f, 41 ^ PlayCommand.BOT_SEED));
             host.World.Scenes.Load(GameScenes.Title);
             Frame();
+            // The player picks the task in the catalogue.
+            TrainingUI.instance!.TrainingSwitch(task);
         }
 
         // An async test may go on on another thread: the world is made that thread's before every use.
@@ -172,7 +174,8 @@ public class WindowRunsOnlineTests
         using var g = new Game(bad.Url, "player-token-0123456789");
         // The menus ask for the run's ticket; the run is started without waiting for it.
         Assert.True(g.FramesUntil(() => Volatile.Read(ref bad.runRequests) > 0, 20_000), "the menus never asked for a ticket");
-        if (runs != "hang") Assert.True(g.FramesUntil(() => g.runs.TicketReady || Volatile.Read(ref bad.answered) > 0 && g.frames > 60, 20_000));
+        if (runs != "hang") Assert.True(g.FramesUntil(() => g.runs.TicketAnswered, 20_000), "the ticket's answer never arrived");
+        Assert.Equal(runs == "ticket", g.runs.TicketReady);
         int runFrames = g.Play();
         // The run is exactly as long as its timer, whatever the server does.
         Assert.InRange(runFrames, (int)(GameController.RUN_TIME / DT), (int)((GameController.RUN_TIME + 10) / DT));

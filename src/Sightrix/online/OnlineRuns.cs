@@ -17,6 +17,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>How long the background asks for a ticket before giving up on it.</summary>
     public static readonly TimeSpan TICKET_WAIT = TimeSpan.FromSeconds(10);
     public static readonly TimeSpan RETRY_TICKET = TimeSpan.FromSeconds(15);
+    /// <summary>How long a choice in the menus stands before its ticket is asked for.</summary>
+    public static readonly TimeSpan SETTLE = TimeSpan.FromSeconds(0.4);
     private static readonly TimeSpan DELIVERY_PASS = TimeSpan.FromMilliseconds(250);
 
     public enum State { LocalOnly, Submitting, Queued, Verified, Refused }
@@ -33,7 +35,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
 
     private sealed record Pending(string Task, CustomTask? Custom, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer);
     private Pending? pending;
-    private (string Task, CustomTask? Custom)? askedFor;
+    private (string Task, CustomTask? Custom)? askedFor, seen;
+    private DateTimeOffset seenSince;
     private OnlineClient.RunTicket? running;
     private string runningTitle = "", runningTask = "";
     private bool finished;
@@ -47,6 +50,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     public int Version => Volatile.Read(ref version);
     /// <summary>A run token and seed are waiting for the next run of the chosen task.</summary>
     public bool TicketReady => pending is { Answer.IsCompletedSuccessfully: true } p && p.Answer.Result.Ok;
+    /// <summary>The server has answered the last request for a ticket (with one or not).</summary>
+    public bool TicketAnswered => pending is { Answer.IsCompleted: true };
     /// <summary>The background work of the last finished run (tests wait on it).</summary>
     public Task Delivery { get; private set; } = Task.CompletedTask;
 
@@ -169,10 +174,22 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         // A task chosen in the menus: its ticket is asked for now, long before the run is built.
         if (world.Scenes.ActiveScene?.Name == GameScenes.Play) return;
         string name = GameController.gameName;
-        if (name.Length == 0 || GameController.endless) return;
         var custom = GameController.customTask;
-        bool same = askedFor is { } a && a.Task == name && ReferenceEquals(a.Custom, custom);
+        // On the title the task picked in the catalogue is the next run's, before its start is pressed.
+        if (world.Scenes.ActiveScene?.Name == GameScenes.Title && TrainingUI.instance is { } training)
+        {
+            if (training.trainingName == CustomTask.TASK_NAME)
+            {
+                if (training.selectedCustomTask?.BaseTask() is { } data) (name, custom) = (data.name, training.selectedCustomTask);
+            }
+            else if (GameList.instance?.GetGame(training.trainingName) is not null) (name, custom) = (training.trainingName, null);
+        }
+        if (name.Length == 0) return;
         var now = TimeProvider.System.GetUtcNow();
+        // Browsing the catalogue asks for nothing: a choice that has stood for a moment is asked for.
+        if (seen is not { } was || was.Task != name || !ReferenceEquals(was.Custom, custom)) { seen = (name, custom); seenSince = now; }
+        bool same = askedFor is { } a && a.Task == name && ReferenceEquals(a.Custom, custom);
+        if (!same && now - seenSince < SETTLE) return;
         bool stale = pending is { } p && now - p.AskedAt >= TICKET_FRESH;
         // A server that could not answer is asked again a little later, not at every frame.
         bool failed = pending is { Answer.IsCompleted: true } f && !(f.Answer.IsCompletedSuccessfully && f.Answer.Result.Ok) && now - f.AskedAt >= RETRY_TICKET;
