@@ -216,7 +216,8 @@ public static class ApiEndpoints
         PlayerRow? who = await Auth.PlayerAsync(ctx, players);
         if (who is null && player is not null) who = await players.ByNameAsync(player, ctx.RequestAborted);
         var mine = who is null ? null : await boards.PlaceOfAsync(task, who.Id, ctx.RequestAborted);
-        return Results.Json(new { task, entries = top.Select(EntryJson), you = mine is null ? null : EntryJson(mine) });
+        long count = await boards.PlayerCountAsync(task, ctx.RequestAborted);
+        return Results.Json(new { task, players = count, entries = top.Select(EntryJson), you = mine is null ? null : EntryJson(mine) });
     }
 
     private static async Task<IResult> Player(string name, HttpContext ctx, Players players, Submissions submissions)

@@ -54,6 +54,13 @@ public sealed class Boards(Database db)
         return rows.ToDictionary(r => (string)r.k, r => (long)Convert.ToInt64((object)r.n));
     }
 
+    /// <summary>How many players have a verified run of one task.</summary>
+    public async Task<long> PlayerCountAsync(string taskKey, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<long>("SELECT COUNT(DISTINCT player_id) FROM submissions WHERE status = 'accepted' AND task_key = @taskKey", new { taskKey });
+    }
+
     public async Task<bool> HasBoardAsync(string taskKey, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);

@@ -160,6 +160,8 @@ public static class Launcher
             GameScenes.Register(host.World);
             // Signed in, the leaderboards show the world's verified boards with the local one as a tab.
             OnlineServices.WithWorldBoards(Services.CreateDesktop(host.World, dataDir), host.World, dataDir).Install(host.World);
+            // Signed in, runs in the window get their seed from the server and hand in their replays in the background.
+            OnlineRuns.Install(host, dataDir);
             // The local leaderboards are kept by task id; the player reads the task's name.
             if (Services.Of(host.World).Leaderboards is LocalLeaderboards boards)
                 boards.RowTitle = id => GameList.instance?.GetGame(id)?.inGameName ?? id;

@@ -85,6 +85,7 @@ public sealed partial class ResultUI
         textCoins.Stretch();
         textCustom = root.Add(new Label("", Theme.FontSmall, "Custom") { Color = Theme.TextMuted });
         textCustom.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -182), new Vector2(1200, 36));
+        BuildOnlineLine(root);
     }
 
     private void BuildScoreCard(UiElement root)

@@ -159,6 +159,7 @@ public sealed partial class ResultUI : Behaviour
         textTimeToKill.SetNumber(timeToKill * animTimer, "{0:f2}s");
         textTargetsHit.SetNumber(MathF.Truncate(targetsHit * animTimer), "0");
         ShowPurse();
+        ShowOnline();
         ReadKeys();
     }
 

@@ -11,6 +11,9 @@ public sealed class RunSetup
     /// <summary>The seed the next run takes; none: the run draws one from the world's random source.</summary>
     public ulong? NextSeed;
 
+    /// <summary>Asked for a seed when none was set: a seed handed out for the run (e.g. by a server), or none.</summary>
+    public Func<World, ulong?>? SeedSource;
+
     public event Action<GameController>? Started;
     public event Action<GameController, Result>? Finished;
 
@@ -25,6 +28,7 @@ public sealed class RunSetup
     public ulong TakeSeed(World world)
     {
         if (NextSeed is ulong s) { NextSeed = null; return s; }
+        if (SeedSource?.Invoke(world) is ulong handed) return handed;
         return world.Random.NextULong();
     }
 

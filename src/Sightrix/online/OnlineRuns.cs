@@ -1,0 +1,257 @@
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// Runs in the window when the player is signed in. A run token and seed are asked for in the background as soon
+/// as a task is chosen (and again for the next run as one starts), so a run never waits: if none has arrived when
+/// the run is built it plays a seed of its own and is local-only. A finished run's replay goes to the disk queue
+/// and on to the server on a thread of its own; <see cref="Status"/> says where it is for the result screen.
+/// </summary>
+public sealed class OnlineRuns : IFrameObserver, IDisposable
+{
+    /// <summary>A ticket is used only while the server will still take its replay after a full run.</summary>
+    public static readonly TimeSpan TICKET_FRESH = TimeSpan.FromMinutes(4);
+    /// <summary>How long the background asks for a ticket before giving up on it.</summary>
+    public static readonly TimeSpan TICKET_WAIT = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan DELIVERY_PASS = TimeSpan.FromMilliseconds(250);
+
+    public enum State { LocalOnly, Submitting, Queued, Verified, Refused }
+
+    /// <summary>One run's online state; <see cref="Place"/> and <see cref="Of"/> are known once verified.</summary>
+    public sealed record Status(State State, string Task, long Place = 0, long Of = 0, string? Reason = null);
+
+    private readonly World world;
+    public readonly OnlineAccount account;
+    private readonly OnlineClient client;
+    private readonly SubmissionQueue queue;
+    private readonly SemaphoreSlim delivering = new(1, 1);
+    private readonly CancellationTokenSource closing = new();
+
+    private sealed record Pending(string Task, CustomTask? Custom, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer);
+    private Pending? pending;
+    private (string Task, CustomTask? Custom)? askedFor;
+    private OnlineClient.RunTicket? running;
+    private string runningTitle = "", runningTask = "";
+    private bool finished;
+    private Replay? replayBefore;
+    private volatile Status? status;
+    private int version;
+
+    /// <summary>The state of the last run played since it started; null before any run, or for an endless one.</summary>
+    public Status? Current => status;
+    /// <summary>Grows whenever <see cref="Current"/> changes, for a screen that redraws only then.</summary>
+    public int Version => Volatile.Read(ref version);
+    /// <summary>A run token and seed are waiting for the next run of the chosen task.</summary>
+    public bool TicketReady => pending is { Answer.IsCompletedSuccessfully: true } p && p.Answer.Result.Ok;
+    /// <summary>The background work of the last finished run (tests wait on it).</summary>
+    public Task Delivery { get; private set; } = Task.CompletedTask;
+
+    private OnlineRuns(World world, string dataDir, OnlineAccount account)
+    {
+        this.world = world;
+        this.account = account;
+        client = new OnlineClient(account.server);
+        queue = new SubmissionQueue(dataDir, TimeProvider.System);
+    }
+
+    public static OnlineRuns? Of(World world) => world.GetService<OnlineRuns>();
+
+    /// <summary>
+    /// Signed in: runs in this host's world go online from now on, and replays left in the queue by an earlier
+    /// session are handed in. Not signed in: nothing changes and null is returned.
+    /// </summary>
+    public static OnlineRuns? Install(GameHost host, string dataDir)
+    {
+        Remove(host);
+        if (OnlineAccount.Load(dataDir) is not { SignedIn: true } account) return null;
+        var runs = new OnlineRuns(host.World, dataDir, account);
+        host.World.SetService(runs);
+        host.AddFrameObserver(runs);
+        var setup = RunSetup.Of(host.World);
+        setup.SeedSource = runs.SeedForRun;
+        setup.Started += runs.OnStarted;
+        setup.Finished += runs.OnFinished;
+        runs.Delivery = Task.Run(runs.DeliverLeftovers);
+        return runs;
+    }
+
+    /// <summary>Back to offline runs (after signing out or changing the server).</summary>
+    public static void Remove(GameHost host)
+    {
+        if (Of(host.World) is not { } old) return;
+        host.RemoveFrameObserver(old);
+        var setup = RunSetup.Of(host.World);
+        if (setup.SeedSource == old.SeedForRun) setup.SeedSource = null;
+        setup.Started -= old.OnStarted;
+        setup.Finished -= old.OnFinished;
+        host.World.RemoveService<OnlineRuns>();
+        old.Dispose();
+    }
+
+    public void Dispose()
+    {
+        closing.Cancel();
+        // Work in flight stops at its next await; its entry stays in the queue for the next session.
+        Delivery.ContinueWith(_ => client.Dispose(), TaskScheduler.Default);
+    }
+
+    private void Publish(Status s)
+    {
+        status = s;
+        Interlocked.Increment(ref version);
+    }
+
+    private void Ask(string task, CustomTask? custom)
+    {
+        askedFor = (task, custom);
+        var token = closing.Token;
+        pending = new Pending(task, custom, TimeProvider.System.GetUtcNow(),
+            Task.Run(() => client.RequestRunAsync(account.token, task, custom, BuildInfo.BuildId, TICKET_WAIT, token), token));
+    }
+
+    /// <summary>Called as the play scene is built: the ticket's seed when one is ready for this run, else none.</summary>
+    private ulong? SeedForRun(World w)
+    {
+        running = null;
+        finished = false;
+        if (GameController.endless || GameController.gameName.Length == 0) { status = null; return null; }
+        string task = GameController.gameName;
+        var custom = GameController.customTask;
+        var p = pending;
+        pending = null;
+        OnlineClient.RunTicket? ticket = null;
+        if (p is not null && p.Task == task && ReferenceEquals(p.Custom, custom) && TimeProvider.System.GetUtcNow() - p.AskedAt < TICKET_FRESH
+            && p.Answer.IsCompletedSuccessfully)
+        {
+            var answer = p.Answer.Result;
+            if (answer.Ok) ticket = answer.Value;
+            else Log.Info($"online: this run is local-only ({answer.Failure!.Message})");
+        }
+        else if (p is not null && !p.Answer.IsCompleted) Log.Info("online: the server had not answered when the run started; this run is local-only");
+        running = ticket;
+        runningTask = task;
+        runningTitle = custom?.taskName is { Length: > 0 } cn ? cn : GameList.instance?.GetGame(task)?.inGameName ?? task;
+        Publish(new Status(ticket is null ? State.LocalOnly : State.Submitting, runningTitle));
+        // The next run of the same task (a retry) finds its ticket waiting.
+        Ask(task, custom);
+        return ticket?.Seed;
+    }
+
+    private void OnStarted(GameController gc) => replayBefore = ReplayRecorder.Of(world)?.LastReplay;
+
+    private void OnFinished(GameController gc, Result r) => finished = running is not null;
+
+    public void FrameStarting(float unscaledDelta) { }
+
+    public void FrameEnded()
+    {
+        // The recorder hands over the finished run's replay at the end of the frame that ended it.
+        if (finished && running is { } ticket && ReplayRecorder.Of(world)?.LastReplay is { } replay && !ReferenceEquals(replay, replayBefore))
+        {
+            finished = false;
+            running = null;
+            var before = Delivery;
+            string task = runningTask, title = runningTitle;
+            Delivery = Task.Run(async () =>
+            {
+                await before.ConfigureAwait(false);
+                await Submit(ticket, task, title, replay).ConfigureAwait(false);
+            });
+            return;
+        }
+        // A task chosen in the menus: its ticket is asked for now, long before the run is built.
+        if (world.Scenes.ActiveScene?.Name == GameScenes.Play) return;
+        string name = GameController.gameName;
+        if (name.Length == 0 || GameController.endless) return;
+        var custom = GameController.customTask;
+        bool same = askedFor is { } a && a.Task == name && ReferenceEquals(a.Custom, custom);
+        bool stale = pending is { } p && TimeProvider.System.GetUtcNow() - p.AskedAt >= TICKET_FRESH;
+        if (!same || stale || pending is null) Ask(name, custom);
+    }
+
+    private async Task Submit(OnlineClient.RunTicket ticket, string task, string title, Replay replay)
+    {
+        var ct = closing.Token;
+        try
+        {
+            string id = queue.Enqueue(account.server, ticket.RunToken, task, replay.Write());
+            var until = TimeProvider.System.GetUtcNow() + OnlinePlay.VERDICT_WAIT;
+            while (!ct.IsCancellationRequested)
+            {
+                await delivering.WaitAsync(ct).ConfigureAwait(false);
+                try { await queue.DeliverAsync(client, account, ct).ConfigureAwait(false); }
+                finally { delivering.Release(); }
+                if (queue.OutcomeOf(id) is { } o)
+                {
+                    if (o.status != "accepted") { Publish(new Status(State.Refused, title, Reason: o.reason ?? "refused")); return; }
+                    var (place, of) = await PlaceOf(ticket.TaskKey, ct).ConfigureAwait(false);
+                    Publish(new Status(State.Verified, title, place, of));
+                    return;
+                }
+                bool undelivered = queue.Pending().FirstOrDefault(e => e.id == id) is { submission: null, attempts: > 0 };
+                if (undelivered || TimeProvider.System.GetUtcNow() >= until) { Publish(new Status(State.Queued, title)); return; }
+                await Task.Delay(DELIVERY_PASS, ct).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"online: the run could not be queued ({e.GetType().Name})");
+            Publish(new Status(State.LocalOnly, title));
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong on the way, the replay stays in the queue for a later pass.
+            Log.Warn($"online: the run's submission stopped ({e.GetType().Name}); it stays queued");
+            Publish(new Status(State.Queued, title));
+        }
+    }
+
+    private async Task DeliverLeftovers()
+    {
+        try
+        {
+            if (queue.Pending().Count == 0) return;
+            await delivering.WaitAsync(closing.Token).ConfigureAwait(false);
+            try { await queue.DeliverAsync(client, account, closing.Token).ConfigureAwait(false); }
+            finally { delivering.Release(); }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"online: the queue could not be read ({e.GetType().Name})"); }
+    }
+
+    /// <summary>The player's place on a task's world board and how many players it has; zeros when unknown.</summary>
+    private async Task<(long Place, long Of)> PlaceOf(string taskKey, CancellationToken ct)
+    {
+        try
+        {
+            using var http = new HttpClient { BaseAddress = client.Server, Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = 512 * 1024 };
+            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", account.token);
+            var json = JsonDocument.Parse(await http.GetByteArrayAsync($"api/boards/{Uri.EscapeDataString(taskKey)}", ct).ConfigureAwait(false)).RootElement;
+            if (json.ValueKind != JsonValueKind.Object) return (0, 0);
+            long place = json.TryGetProperty("you", out var you) && you.ValueKind == JsonValueKind.Object
+                && you.TryGetProperty("place", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt64(out long pl) && pl > 0 ? pl : 0;
+            long of = json.TryGetProperty("players", out var n) && n.ValueKind == JsonValueKind.Number && n.TryGetInt64(out long c) && c >= place ? c : 0;
+            return (place, of);
+        }
+        catch (Exception e) when (e is HttpRequestException or JsonException or TaskCanceledException or InvalidOperationException) { return (0, 0); }
+    }
+
+    /// <summary>The result screen's line for a state, in English or Japanese.</summary>
+    public static string Text(Status s, bool japanese) => (s.State, japanese) switch
+    {
+        (State.LocalOnly, false) => "local-only: the server did not hand out this run",
+        (State.LocalOnly, true) => "ローカルのみ：サーバーがこのランを発行しませんでした",
+        (State.Submitting, false) => "submitting",
+        (State.Submitting, true) => "送信中…",
+        (State.Queued, false) => "queued: sent when the server answers again",
+        (State.Queued, true) => "送信待ち：サーバーが応答したら送信します",
+        (State.Verified, false) => s.Place > 0 ? s.Of > 0 ? $"verified: #{s.Place} of {s.Of} on {s.Task}" : $"verified: #{s.Place} on {s.Task}" : $"verified on {s.Task}",
+        (State.Verified, true) => s.Place > 0 ? s.Of > 0 ? $"認証済み：{s.Task}で{s.Of}人中{s.Place}位" : $"認証済み：{s.Task}で{s.Place}位" : $"認証済み：{s.Task}",
+        (State.Refused, false) => $"refused: {s.Reason}",
+        _ => $"拒否されました：{s.Reason}",
+    };
+}
