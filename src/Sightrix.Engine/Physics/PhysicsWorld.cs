@@ -33,6 +33,7 @@ public sealed class PhysicsWorld
     public int ColliderCount => colliders.Count;
 
     internal void Add(Collider c) => colliders.Add(c);
+    internal void MakeRoom(int more) => World.Grow(colliders, more);
     internal void Remove(Collider c) => colliders.Remove(c);
 
     /// <summary>The first collider entered along the segment from <paramref name="from"/> to <paramref name="to"/>.</summary>

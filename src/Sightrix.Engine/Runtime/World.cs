@@ -251,6 +251,44 @@ public sealed partial class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Grows the world's lists ahead of time for <paramref name="copies"/> copies of this tree that will wake later
+    /// (behaviour lists, drawn renderers and billboards, colliders) and looks up their types' callbacks, so that their
+    /// waking allocates nothing.
+    /// </summary>
+    public void MakeRoomFor(GameObject root, int copies)
+    {
+        int behaviours = 0, renderers = 0, billboards = 0, colliders = 0;
+        CountTree(root, ref behaviours, ref renderers, ref billboards, ref colliders);
+        Grow(updateList, behaviours * copies);
+        Grow(fixedList, behaviours * copies);
+        Grow(lateList, behaviours * copies);
+        Grow(pendingLists, behaviours * copies);
+        Grow(startQueue, behaviours * copies);
+        var scene = RenderScene.Of(this);
+        Grow(scene.Renderers, renderers * copies);
+        Grow(scene.Billboards, billboards * copies);
+        Physics.MakeRoom(colliders * copies);
+    }
+
+    private static void CountTree(GameObject go, ref int behaviours, ref int renderers, ref int billboards, ref int colliders)
+    {
+        foreach (var c in go.components)
+            switch (c)
+            {
+                case Behaviour b: behaviours++; Behaviour.MaskOf(b.GetType()); break; // the callbacks of its type, looked up once
+                case MeshRenderer: renderers++; break;
+                case Billboard: billboards++; break;
+                case Collider: colliders++; break;
+            }
+        foreach (var child in go.transform.children) CountTree(child.gameObject, ref behaviours, ref renderers, ref billboards, ref colliders);
+    }
+
+    internal static void Grow<T>(List<T> list, int more)
+    {
+        if (list.Count + more > list.Capacity) list.Capacity = list.Count + more;
+    }
+
     /// <summary>Builds a tree with callbacks held back, then wakes it in tree order (Instantiate's contract).</summary>
     internal void SuspendCallbacks() => suspendCallbacks++;
 

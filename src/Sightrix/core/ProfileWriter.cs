@@ -14,6 +14,10 @@ namespace Sightrix;
 /// Without <c>background</c> (tests building scenes, the developer tools) every save is written before
 /// <see cref="Save"/> returns, by the same code.
 /// </para>
+/// <para>
+/// Other file work that must not stall a frame (the Progress screen's export) goes to the same thread through
+/// <see cref="Post"/>; it runs after the saves and runs asked for before it.
+/// </para>
 /// </summary>
 public sealed class ProfileWriter : IDisposable
 {
@@ -34,6 +38,9 @@ public sealed class ProfileWriter : IDisposable
     private RunLog.Entry[] pendingEntries = new RunLog.Entry[8];
     private int pendingEntryCount;
     private int requested, completed;
+    // Work handed to the writer thread (exports), run in order after what is waiting to be saved.
+    private readonly Queue<Action> jobs = new();
+    private int jobsPosted, jobsDone;
     private string? failure;
     private int failureCount, failuresTaken;
     private bool lastSaveOk = true;
@@ -212,14 +219,42 @@ public sealed class ProfileWriter : IDisposable
         return WriteWaiting();
     }
 
-    /// <summary>Waits until every save asked for so far is on the disk; whether the last one succeeded.</summary>
+    /// <summary>
+    /// Runs <paramref name="job"/> on the writer thread, after every save and run queued before it (at once
+    /// without the thread). The job reports its own outcome; one that throws is logged and counts as done.
+    /// </summary>
+    public void Post(Action job)
+    {
+        lock (gate)
+        {
+            if (threaded)
+            {
+                jobs.Enqueue(job);
+                jobsPosted++;
+                Monitor.PulseAll(gate);
+                return;
+            }
+        }
+        RunJob(job);
+    }
+
+    /// <summary>Whether work handed to <see cref="Post"/> is still waiting or running.</summary>
+    public bool Busy { get { lock (gate) return jobsDone < jobsPosted; } }
+
+    private void RunJob(Action job)
+    {
+        try { job(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log.Error($"profile writer job: {e}"); }
+    }
+
+    /// <summary>Waits until every save asked for (and every job posted) so far is done; whether the last save succeeded.</summary>
     public bool Flush()
     {
         if (!threaded) { if (pendingEntryCount > 0 || pendingFull) WriteWaiting(); return LastSaveSucceeded; }
         lock (gate)
         {
             if (pendingEntryCount > 0 && !pendingFull) Monitor.PulseAll(gate);
-            while ((completed < requested || pendingEntryCount > 0) && thread!.IsAlive) Monitor.Wait(gate);
+            while ((completed < requested || pendingEntryCount > 0 || jobsDone < jobsPosted) && thread!.IsAlive) Monitor.Wait(gate);
             return lastSaveOk;
         }
     }
@@ -256,8 +291,8 @@ public sealed class ProfileWriter : IDisposable
         {
             lock (gate)
             {
-                while (!pendingFull && pendingEntryCount == 0 && !countWanted && !stopping) Monitor.Wait(gate);
-                if (!pendingFull && pendingEntryCount == 0 && !countWanted && stopping) return;
+                while (!pendingFull && pendingEntryCount == 0 && !countWanted && jobs.Count == 0 && !stopping) Monitor.Wait(gate);
+                if (!pendingFull && pendingEntryCount == 0 && !countWanted && jobs.Count == 0 && stopping) return;
             }
             bool count;
             lock (gate) { count = countWanted; countWanted = false; }
@@ -269,6 +304,23 @@ public sealed class ProfileWriter : IDisposable
                 continue;
             }
             Log.Enabled = logEnabled;
+            bool saving;
+            Action? job = null;
+            lock (gate)
+            {
+                saving = pendingFull || pendingEntryCount > 0;
+                if (!saving) job = jobs.Dequeue();
+            }
+            if (job is not null)
+            {
+                RunJob(job);
+                lock (gate)
+                {
+                    jobsDone++;
+                    Monitor.PulseAll(gate);
+                }
+                continue;
+            }
             try { WriteWaiting(); }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

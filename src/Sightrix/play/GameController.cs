@@ -57,6 +57,8 @@ public sealed class GameController : Behaviour
     public Result? lastResult;
 
     private Action<Scene>? missionHook;
+    // The task's copy, made while the scene is built and kept asleep under an inactive holder until the count-down ends.
+    private GameObject? reservedTask;
 
     protected override void Awake() => instance = this;
 
@@ -83,6 +85,7 @@ public sealed class GameController : Behaviour
             return;
         }
         mode.InitStage();
+        ReserveRun();
         isFullAuto = gameData.fullAutoWeapon;
         Log.Info($"Full auto : {isFullAuto}");
         Player.instance!.InitWeapon();
@@ -135,10 +138,33 @@ public sealed class GameController : Behaviour
         GameUI.instance?.SetCountDown((int)countDown);
     }
 
+    /// <summary>
+    /// Makes the task's copy and the targets its start will prepare, so that the frames of the run make no objects.
+    /// Nothing wakes here: no callbacks run and nothing is drawn until the run takes them.
+    /// </summary>
+    private void ReserveRun()
+    {
+        var holder = new GameObject("Reserved task", transform);
+        holder.SetActive(false);
+        reservedTask = Instantiate(gameData!.taskTemplate!, holder.transform);
+        World.Current.MakeRoomFor(reservedTask, 1);
+        var mode = reservedTask.GetComponent<GameMode>();
+        if (mode is null) return;
+        mode.CheckAndSetCustomTrainingData();
+        if (mode.PooledTarget is { } target && TargetPool.instance is { } pool) pool.Reserve(target, mode.TargetsToPrepare);
+    }
+
     public void StartGame()
     {
         if (gameData is null) return;
-        var copy = Instantiate(gameData!.taskTemplate!);
+        GameObject copy;
+        if (reservedTask is { IsDestroyed: false })
+        {
+            copy = reservedTask;
+            reservedTask = null;
+            copy.transform.SetParent(null, false);
+        }
+        else copy = Instantiate(gameData!.taskTemplate!);
         game = copy.GetComponent<GameMode>();
         isStarted = true;
     }

@@ -14,6 +14,11 @@ public sealed class TargetPool : Behaviour
 
     private readonly Queue<ITargetPoolable> pool = new();
     private GameObject? targetTemplate;
+    // Copies made while the scene is built, kept asleep under an inactive holder until a run's start takes them,
+    // so that starting a run makes no objects.
+    private GameObject? reserveHolder;
+    private GameObject? reservedTemplate;
+    private readonly Queue<GameObject> reserved = new();
 
     public int IdleCount => pool.Count;
 
@@ -24,24 +29,56 @@ public sealed class TargetPool : Behaviour
         if (instance == this) instance = null;
     }
 
+    /// <summary>
+    /// Makes, ahead of the run, the copies a later <see cref="PrepareTarget"/> of this template and count will take.
+    /// They stay asleep (no callbacks run, nothing is drawn or found) until taken, when they wake exactly as a fresh
+    /// copy would.
+    /// </summary>
+    public void Reserve(GameObject template, int count)
+    {
+        if (reserveHolder is null)
+        {
+            reserveHolder = new GameObject("Reserve", transform);
+            reserveHolder.SetActive(false);
+        }
+        if (reservedTemplate != template)
+        {
+            foreach (var go in reserved) Destroy(go);
+            reserved.Clear();
+            reservedTemplate = template;
+        }
+        while (reserved.Count < count + 2) reserved.Enqueue(Instantiate(template, reserveHolder.transform));
+        // Room for every copy in the world's lists, the pool and the list of live targets, so that waking and
+        // queuing them grows nothing.
+        World.Current.MakeRoomFor(template, reserved.Count);
+        pool.EnsureCapacity(pool.Count + reserved.Count);
+        Target.active.EnsureCapacity(Target.active.Count + reserved.Count);
+    }
+
     /// <summary>Creates count + 2 inactive copies of the template and queues them.</summary>
     public void PrepareTarget(GameObject template, int count)
     {
         for (int i = 0; i < count + 2; i++)
         {
-            var t = Create(template);
+            var t = template == reservedTemplate && reserved.Count > 0 ? Wake(reserved.Dequeue()) : Create(template);
             ((Component)t).gameObject.SetActive(false);
             pool.Enqueue(t);
         }
         targetTemplate = template;
     }
 
-    private static ITargetPoolable Create(GameObject template)
+    private static ITargetPoolable Create(GameObject template) => Pooled(Instantiate(template), template);
+
+    /// <summary>A reserved copy leaves its holder for the scene's root and wakes (Awake and OnEnable, in tree order).</summary>
+    private ITargetPoolable Wake(GameObject go)
     {
-        var go = Instantiate(template);
-        return go.GetComponent<ITargetPoolable>()
-            ?? throw new InvalidOperationException($"Target template {template.Name} has no pooled behaviour on its root");
+        go.transform.SetParent(null, false);
+        return Pooled(go, reservedTemplate!);
     }
+
+    private static ITargetPoolable Pooled(GameObject go, GameObject template) =>
+        go.GetComponent<ITargetPoolable>()
+            ?? throw new InvalidOperationException($"Target template {template.Name} has no pooled behaviour on its root");
 
     public GameObject SpawnTarget() => SpawnTarget(Vector3.Zero, Vector3.One, null);
 

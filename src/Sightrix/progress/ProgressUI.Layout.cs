@@ -59,6 +59,11 @@ public sealed partial class ProgressUI
         if (toast.Find("Accent") is Image bar) bar.Color = Theme.Success;
     }
 
+    private readonly List<(Button button, Label title, ExportFormat format)> exportButtons = new();
+
+    private static (string en, string ja) ExportTitle(ExportFormat f) =>
+        f == ExportFormat.Json ? ("Export JSON", "JSON出力") : ("Export CSV", "CSV出力");
+
     private void Header(UiElement parent)
     {
         var backButton = parent.Add(new Button("", "Back") { CornerRadius = 32f });
@@ -75,9 +80,10 @@ public sealed partial class ProgressUI
             b.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-LEFT - i * 256, -48), new Vector2(240, 64));
             b.Add(new Image(Color.White, "Icon") { Texture = ProgressIcons.Export(), RaycastTarget = false })
                 .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(30, 30));
-            b.Add(new Label(i == 0 ? "Export JSON" : "Export CSV", Theme.FontSmall) { Name = "Title" }.Japanese(i == 0 ? "JSON出力" : "CSV出力"))
-                .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(170, 40));
+            var title = b.Add(new Label(ExportTitle(format).en, Theme.FontSmall) { Name = "Title" }.Japanese(ExportTitle(format).ja));
+            title.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(170, 40));
             b.Click += _ => Export(format);
+            exportButtons.Add((b, title, format));
         }
     }
 

@@ -75,6 +75,7 @@ public sealed partial class ProgressUI : Behaviour
 
     protected override void Update()
     {
+        if (exporting is { Done: true }) FinishExport();
         if (!canvas.TakesInput || TitleUI.instance is not null) return;
         if (World.Current.Input.GetKeyDown(Key.Escape)) Close();
     }
@@ -140,18 +141,102 @@ public sealed partial class ProgressUI : Behaviour
     public static string DisplayName(string task, string baseTask) =>
         baseTask.Length > 0 ? task : GameList.instance?.GetGame(task)?.inGameName ?? task;
 
+    /// <summary>
+    /// Writes the screen's results to a new file in the data folder off the game's thread (the profile's writer
+    /// thread, after any save waiting). While it runs both export buttons wait and the one pressed says so; a
+    /// notice tells where the file is, or in one line why nothing was written.
+    /// </summary>
     public void Export(ExportFormat format)
     {
-        try
+        if (exporting is not null) return;
+        var job = new ExportJob(format, runs, GamePaths.Current.dataDir, RunLog.Now());
+        exporting = job;
+        ShowExporting(format);
+        if (GlobalController.instance?.writer is { } writer) writer.Post(job.Run);
+        else job.Run();
+        // Without the writer thread the job has run already.
+        if (job.Done) FinishExport();
+    }
+
+    /// <summary>Whether an export is being written.</summary>
+    public bool Exporting => exporting is not null;
+
+    private ExportJob? exporting;
+
+    private sealed class ExportJob
+    {
+        public readonly ExportFormat format;
+        public readonly IReadOnlyList<StoredRun> runs;
+        public readonly string dataDir;
+        public readonly DateTimeOffset now;
+        public string? path, error;
+        private volatile bool done;
+
+        public ExportJob(ExportFormat format, IReadOnlyList<StoredRun> runs, string dataDir, DateTimeOffset now)
         {
-            lastExport = ResultExport.WriteFile(GamePaths.Current.dataDir, runs, format, RunLog.Now());
-            toast.Show(LocalizeText.IsJapanese() ? "エクスポートしました" : "Results exported",
-                string.Format(CultureInfo.InvariantCulture, LocalizeText.IsJapanese() ? "{0}件を保存しました: {1}" : "{0} runs saved to {1}", runs.Count, lastExport));
+            this.format = format;
+            this.runs = runs;
+            this.dataDir = dataDir;
+            this.now = now;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+
+        public bool Done => done;
+
+        // On the writer thread: the screen's snapshot is never changed, only replaced.
+        public void Run()
         {
-            Log.Error($"export failed: {e.Message}");
-            toast.Show(LocalizeText.IsJapanese() ? "エクスポートできませんでした" : "Export failed", e.Message);
+            try { path = ResultExport.WriteFile(dataDir, runs, format, now); }
+            catch (Exception e) when (e is not OutOfMemoryException) { error = Reason(e); }
+            done = true;
         }
+    }
+
+    /// <summary>Why a file could not be written, in one short line.</summary>
+    private static string Reason(Exception e)
+    {
+        string message = e switch
+        {
+            UnauthorizedAccessException => LocalizeText.IsJapanese() ? "書き込みが許可されていません" : "permission denied (the folder is read-only)",
+            DirectoryNotFoundException => LocalizeText.IsJapanese() ? "フォルダがありません" : "the folder does not exist",
+            _ => e.Message,
+        };
+        return message.ReplaceLineEndings(" ").Trim();
+    }
+
+    private void ShowExporting(ExportFormat format)
+    {
+        foreach (var (b, label, f) in exportButtons)
+        {
+            b.Interactable = false;
+            if (f == format) label.SetTexts("Exporting…", "出力中…");
+        }
+    }
+
+    private void FinishExport()
+    {
+        var job = exporting!;
+        exporting = null;
+        foreach (var (b, label, f) in exportButtons)
+        {
+            b.Interactable = true;
+            var (english, japanese) = ExportTitle(f);
+            label.SetTexts(english, japanese);
+        }
+        bool ja = LocalizeText.IsJapanese();
+        if (job.path is { } path)
+        {
+            lastExport = path;
+            toast.TitleLabel.Color = Theme.Success;
+            toast.Show(ja ? "エクスポートしました" : "Results exported",
+                string.Format(CultureInfo.InvariantCulture, ja ? "{0}件を保存しました: {1}" : "{0} runs saved to {1}", job.runs.Count, path));
+        }
+        else
+        {
+            Log.Error($"export into {job.dataDir} failed: {job.error}");
+            toast.TitleLabel.Color = Theme.Warning;
+            toast.Show(ja ? "エクスポートできませんでした" : "Export failed",
+                string.Format(CultureInfo.InvariantCulture, ja ? "{0} に書き込めません: {1}" : "Nothing was written to {0}: {1}", job.dataDir, job.error));
+        }
+        if (toast.Find("Accent") is Image bar) bar.Color = toast.TitleLabel.Color;
     }
 }

@@ -53,8 +53,9 @@ public sealed class RunTrace : IReplayProbe
     }
     public string taskName = "";
     public TaskType taskType;
-    private readonly Dictionary<Target, int> lives = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<Target> seenLast = new(ReferenceEqualityComparer.Instance), seenNow = new(ReferenceEqualityComparer.Instance);
+    // Room for every target object a run shows (a run reuses its pooled few), so a new life never grows them.
+    private readonly Dictionary<Target, int> lives = new(128, ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Target> seenLast = new(128, ReferenceEqualityComparer.Instance), seenNow = new(128, ReferenceEqualityComparer.Instance);
     private int nextId;
     private TraceFrame last;
 

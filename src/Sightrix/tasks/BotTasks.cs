@@ -15,6 +15,8 @@ public sealed class TrackBots : GameMode
     public Vector2 turnTimeRange;
     public Vector2 speedRange;
     private Action<ITargetPoolable>? settings;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public TrackBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
     public override GameParameters GetGameParameters() => new(
         4, new[] { new Vector2(1, 28), new Vector2(1, 300), new Vector2(1, 15), new Vector2(1, 10) },
@@ -34,11 +36,13 @@ public sealed class TrackBots : GameMode
         speedRange = CustomVector(2, speedRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => targetCount;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
-        TargetPool.instance!.PrepareTarget(target!, targetCount);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 
@@ -75,6 +79,8 @@ public sealed class VerticalBots : GameMode
     public Vector2 turnTimeRange;
     public Vector2 speedRange;
     private Action<ITargetPoolable>? settings;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public VerticalBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
     public override GameParameters GetGameParameters() => new(
         7, new[]
@@ -101,11 +107,13 @@ public sealed class VerticalBots : GameMode
 
     public override void InitStage() => GameController.instance!.SwitchStage(1);
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => targetCount;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
-        TargetPool.instance!.PrepareTarget(target!, targetCount);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
         if (platform is null) return;
         PlacePlatform(lower);
@@ -159,6 +167,8 @@ public sealed class NarrowStrafe : GameMode
     public Vector2 turnTimeRange;
     public Vector2 crouchTimeRange;
     private Action<ITargetPoolable>? settings;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public NarrowStrafe() => settings = Configure;
 
     public override GameParameters GetGameParameters() => new(
         10, new[]
@@ -195,11 +205,13 @@ public sealed class NarrowStrafe : GameMode
         crouchTimeRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(crouchTimeRange)));
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => targetCount;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        settings = Configure;
-        TargetPool.instance!.PrepareTarget(target!, targetCount);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 
@@ -243,6 +255,8 @@ public sealed class TrackBotsPlus : GameMode
     public Vector2 turnTimeRange;
     public Vector2 crouchTimeRange;
     private Action<ITargetPoolable>? settings;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public TrackBotsPlus() => settings = Configure;
 
     public override GameParameters GetGameParameters() => new(
         9, new[]
@@ -278,11 +292,13 @@ public sealed class TrackBotsPlus : GameMode
         crouchTimeRange = CustomVector(1, crouchTimeRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => targetCount;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        settings = Configure;
-        TargetPool.instance!.PrepareTarget(target!, targetCount);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 

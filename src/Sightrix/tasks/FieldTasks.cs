@@ -41,10 +41,13 @@ public sealed class SixShot : GameMode
         heightRange = CustomVector(0, heightRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, (int)MathF.Round(targetCount, MidpointRounding.ToEven));
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 
@@ -88,10 +91,13 @@ public sealed class AimBotzPlus : GameMode
 
     public override void InitStage() => GameController.instance!.SwitchStage(2);
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => count;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, count);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < count; i++) Spawn();
         var gc = GameController.instance!;
         var floor = gc.GetEditableStageObject(0);
@@ -149,10 +155,13 @@ public sealed class Scatter : GameMode
         scatterRange = CustomVector(2, scatterRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => scatterCount + 1;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, scatterCount + 1);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         SpawnStep();
     }
 

@@ -17,10 +17,17 @@ public abstract class GameMode : Behaviour
 
     /// <summary>The slider ranges stored custom values are read through (the table does not depend on the fields' values).</summary>
     private GameParameters? customTable;
+    private bool customApplied;
 
+    /// <summary>The pooled target this task's start prepares, and how many it stands at once.</summary>
+    internal virtual GameObject? PooledTarget => null;
+    internal virtual int TargetsToPrepare => 0;
+
+    /// <summary>Applies a custom task's values once (a copy made ahead of its run has them applied already).</summary>
     public void CheckAndSetCustomTrainingData()
     {
-        if (GameController.customTask is null) return;
+        if (GameController.customTask is null || customApplied) return;
+        customApplied = true;
         customTable = GetGameParameters();
         SetCustomTrainingData();
     }

@@ -29,10 +29,13 @@ public sealed class GridShot : GameMode
         count = Applied.Whole(CustomFloat(3, count));
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => count;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, count);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         posList = BuildPositions(width, height, distance, baseHeight, spacing);
         World.Current.Random.Shuffle(posList);
         for (int i = 0; i < count; i++) Spawn();
@@ -85,10 +88,13 @@ public sealed class AimBotz : GameMode
         distanceRange = new Vector2Int((int)d.X, (int)d.Y);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => count;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, count);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         posList = BuildPositions(width, distanceRange);
         World.Current.Random.Shuffle(posList);
         for (int i = 0; i < count; i++) Spawn();

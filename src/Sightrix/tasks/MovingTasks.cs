@@ -33,10 +33,13 @@ public sealed class MultiShot : GameMode
         heightRange = CustomVector(0, heightRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, (int)MathF.Round(targetCount, MidpointRounding.ToEven));
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         Spawn();
     }
 
@@ -90,10 +93,13 @@ public sealed class FallingFlick : GameMode
         sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, (int)MathF.Round(targetCount, MidpointRounding.ToEven));
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
         if (wallTemplate is not null) Instantiate(wallTemplate, new Vector3(0, height, distance - 2f), Quaternion.Identity);
     }
@@ -140,10 +146,13 @@ public sealed class WallShot : GameMode
         speedRange = CustomVector(2, speedRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, (int)MathF.Round(targetCount, MidpointRounding.ToEven));
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
         if (wallLeft is not null) Instantiate(wallLeft, new Vector3(-range / 2f, 1f, distance - 2f), Quaternion.Identity);
         if (wallRight is not null) Instantiate(wallRight, new Vector3(range / 2f, 1f, distance - 2f), Quaternion.Identity);
@@ -158,6 +167,9 @@ public sealed class WallShot : GameMode
     }
 
     // Made once per task rather than per spawn, so spawning allocates nothing.
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public WallShot() => _ = SetSpeed;
+
     private Action<ITargetPoolable>? setSpeed;
     private Action<ITargetPoolable> SetSpeed => setSpeed ??= t =>
     {
@@ -192,12 +204,18 @@ public sealed class CircleShot : GameMode
         heightRange = CustomVector(2, heightRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => 1;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, 1);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         Spawn();
     }
+
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public CircleShot() => _ = SetHp;
 
     private Action<ITargetPoolable>? setHp;
     private Action<ITargetPoolable> SetHp => setHp ??= t =>
@@ -249,12 +267,18 @@ public sealed class JumpShot : GameMode
         speedRange = CustomVector(4, speedRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => count;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, count);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < count; i++) Spawn();
     }
+
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public JumpShot() => _ = SetHop;
 
     private Action<ITargetPoolable>? setHop;
     private Action<ITargetPoolable> SetHop => setHop ??= t =>

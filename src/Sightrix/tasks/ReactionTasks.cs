@@ -35,10 +35,13 @@ public sealed class ReflexShot : GameMode
         heightRange = CustomVector(1, heightRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => 1;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, 1);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         Spawn();
     }
 
@@ -80,10 +83,13 @@ public sealed class SpiderShot : GameMode
         sizeRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(sizeRange)));
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => 1;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, 1);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         center = true;
         Spawn();
     }
@@ -126,10 +132,13 @@ public sealed class MicroShot : GameMode
         sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => 1;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, 1);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         center = true;
         Spawn();
     }
@@ -172,10 +181,13 @@ public sealed class Reflex360 : GameMode
         heightRange = CustomVector(2, heightRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => targetCount;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, targetCount);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 
@@ -227,11 +239,14 @@ public sealed class ValorantBots : GameMode
         distanceRange = new Vector2Int((int)d.X, (int)d.Y);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => 1;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
         timer = visibleTime;
-        TargetPool.instance!.PrepareTarget(target!, 1);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         Spawn();
     }
 

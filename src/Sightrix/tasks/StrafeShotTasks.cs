@@ -33,12 +33,18 @@ public sealed class StrafeShot : GameMode
         speedRange = CustomVector(4, speedRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => 1;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, 1);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         Spawn();
     }
+
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public StrafeShot() => _ = Settings;
 
     private Action<ITargetPoolable>? settings;
     private Action<ITargetPoolable> Settings => settings ??= t =>
@@ -99,12 +105,18 @@ public sealed class Strafe360 : GameMode
 
     public override void InitStage() => GameController.instance!.SwitchStage(ARENA_STAGE);
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => targetCount;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, targetCount);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }
+
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public Strafe360() => _ = Settings;
 
     private Action<ITargetPoolable>? settings;
     private Action<ITargetPoolable> Settings => settings ??= t =>

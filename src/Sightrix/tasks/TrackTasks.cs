@@ -21,6 +21,8 @@ public sealed class SwitchTrack : GameMode
 
     // One delegate for every spawn, reading the speed drawn for it: spawning allocates nothing.
     private Action<ITargetPoolable>? configure;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public SwitchTrack() => configure = Configure;
     private float nextSpeed;
 
     public override GameParameters GetGameParameters() => new(
@@ -43,11 +45,13 @@ public sealed class SwitchTrack : GameMode
         speedRange = CustomVector(4, speedRange);
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => targetCount;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        configure = Configure;
-        TargetPool.instance!.PrepareTarget(target!, targetCount);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 
@@ -94,6 +98,8 @@ public sealed class StrafeTrackPlus : GameMode
     public Vector2 turnTimeRange;
 
     private Action<ITargetPoolable>? configure;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public StrafeTrackPlus() => configure = Configure;
 
     public override GameParameters GetGameParameters() => new(
         5, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(2, 10), new Vector2(1, 20), new Vector2(1, 10) },
@@ -112,11 +118,13 @@ public sealed class StrafeTrackPlus : GameMode
         turnTimeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(turnTimeRange)));
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => 1;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        configure = Configure;
-        TargetPool.instance!.PrepareTarget(target!, 1);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         Spawn();
     }
 
@@ -152,6 +160,8 @@ public sealed class JumpShotPlus : GameMode
     public Vector2 speedRange;
 
     private Action<ITargetPoolable>? configure;
+    // Made with the object, so that a run's first spawn allocates nothing.
+    public JumpShotPlus() => configure = Configure;
 
     public override GameParameters GetGameParameters() => new(
         4, new[] { new Vector2(2, 14), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 10) },
@@ -170,11 +180,13 @@ public sealed class JumpShotPlus : GameMode
         speedRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(speedRange)));
     }
 
+    internal override GameObject? PooledTarget => target;
+    internal override int TargetsToPrepare => 1;
+
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
-        configure = Configure;
-        TargetPool.instance!.PrepareTarget(target!, 1);
+        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         Spawn();
     }
 

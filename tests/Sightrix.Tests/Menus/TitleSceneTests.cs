@@ -14,8 +14,10 @@ public sealed class TitleScene : IDisposable
     public Properties Profile => Properties.instance!;
     public ScriptedAlert Alert => (ScriptedAlert)Engine.Services.Of(World).Alert;
 
-    public TitleScene(Action<Properties>? profile = null)
+    /// <param name="backgroundSaves">Saves (and other file work) go to the writer thread, as in the game.</param>
+    public TitleScene(Action<Properties>? profile = null, bool backgroundSaves = false)
     {
+        GamePaths.instance!.backgroundSaves = backgroundSaves;
         GameScenes.Register(World);
         Bootstrap.CreateRoot();
         profile?.Invoke(Properties.instance!);

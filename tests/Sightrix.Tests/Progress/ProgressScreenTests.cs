@@ -86,6 +86,69 @@ public class ProgressScreenTests
         Assert.Contains("3 runs", Screen.toast.Description);
     }
 
+    private static Button ExportButton(string name) => (Button)Screen.canvas.Find(name)!;
+    private static string ExportTitle(string name) => ((Label)ExportButton(name).Find("Title")!).Text;
+
+    [Fact]
+    public void An_export_is_written_off_the_frame_one_at_a_time_and_tells_where_or_why_not()
+    {
+        using var t = new TitleScene(backgroundSaves: true);
+        string dir = t.fx.dataDir;
+        Log(dir, "gridshot", 100, "2026-03-01T10:00:00+00:00");
+        Log(dir, "gridshot", 120, "2026-03-02T10:00:00+00:00");
+        t.Title.OpenProgress();
+        t.fx.host.RunFrames(20);
+        var writer = GlobalController.instance!.writer;
+        string[] Exports() => Directory.GetFiles(dir, ResultExport.FILE_PREFIX + "*");
+
+        // The writer thread is kept busy: frames must go on while the export waits its turn.
+        using var hold = new ManualResetEventSlim();
+        writer.Post(hold.Wait);
+        t.Tap(ExportButton("ExportCsv"));
+        t.fx.host.RunFrames(30);
+        Assert.True(Screen.Exporting);
+        Assert.Empty(Exports());
+        Assert.Null(Screen.lastExport);
+        Assert.Equal(("Exporting…", "Export JSON"), (ExportTitle("ExportCsv"), ExportTitle("ExportJson")));
+        Assert.False(ExportButton("ExportCsv").Interactable || ExportButton("ExportJson").Interactable);
+        Assert.False(Screen.toast.IsOpen);
+        // A second press while one runs starts nothing.
+        t.Tap(ExportButton("ExportJson"));
+
+        hold.Set();
+        writer.Flush();
+        t.fx.host.RunFrames(1);
+        Assert.False(Screen.Exporting);
+        var file = Assert.Single(Exports());
+        Assert.Equal(Path.GetFullPath(file), Screen.lastExport);
+        Assert.EndsWith(".csv", file);
+        Assert.Equal(3, File.ReadAllLines(file).Length);
+        Assert.True(Screen.toast.IsOpen);
+        Assert.Equal("Results exported", Screen.toast.Title);
+        Assert.Contains("2 runs saved to " + Screen.lastExport, Screen.toast.Description);
+        Assert.Equal(("Export CSV", "Export JSON"), (ExportTitle("ExportCsv"), ExportTitle("ExportJson")));
+        Assert.True(ExportButton("ExportCsv").Interactable && ExportButton("ExportJson").Interactable);
+
+        // A data folder that cannot take the file: one line saying so, nothing left behind, the buttons work again.
+        string notFolder = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(notFolder, "");
+        GamePaths.instance!.dataDir = notFolder;
+        try
+        {
+            t.Tap(ExportButton("ExportJson"));
+            writer.Flush();
+            t.fx.host.RunFrames(1);
+        }
+        finally { GamePaths.instance!.dataDir = dir; }
+        Assert.False(Screen.Exporting);
+        Assert.Equal("Export failed", Screen.toast.Title);
+        Assert.StartsWith("Nothing was written to " + notFolder + ": ", Screen.toast.Description);
+        Assert.DoesNotContain('\n', Screen.toast.Description);
+        Assert.Equal(Path.GetFullPath(file), Screen.lastExport);
+        Assert.Single(Exports());
+        Assert.True(ExportButton("ExportJson").Interactable);
+    }
+
     [Fact]
     public void With_no_stored_result_the_screen_says_how_progress_begins()
     {

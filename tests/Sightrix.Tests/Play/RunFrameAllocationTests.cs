@@ -1,0 +1,61 @@
+using Sightrix.Engine;
+using Sightrix.Tests.Core;
+
+namespace Sightrix.Tests.Play;
+
+/// <summary>
+/// A whole headless run by the scripted player allocates nothing in its frames: from the frame in which the
+/// count-down ends (the task wakes and fills its target pool) to the one before the timer runs out. What a run
+/// needs is made while its scene is built.
+/// </summary>
+public class RunFrameAllocationTests
+{
+    public static TheoryData<string> Drills => new() { "reflexshot", "scatter", "aimbotzplus", "trackbots" };
+
+    [Theory]
+    [MemberData(nameof(Drills))]
+    public void EveryFrameOfARunAllocatesNothing(string task)
+    {
+        // The first run in the process meets first-time costs of the runtime (type set-up); the second is measured.
+        Play(task, 21);
+        var frames = Play(task, 22);
+        Assert.True(frames.Count > 7000, $"{task}: only {frames.Count} run frames");
+        var allocating = frames.Select((bytes, i) => (bytes, frame: i + 1)).Where(f => f.bytes > 0).Take(5).ToList();
+        Assert.True(allocating.Count == 0,
+            $"{task}: frames of the run allocate: {string.Join(", ", allocating.Select(f => $"frame {f.frame} of {frames.Count}: {f.bytes} bytes"))}");
+    }
+
+    /// <summary>Bytes each frame of the run allocated, its first included, the one that ends it not.</summary>
+    private static List<long> Play(string task, ulong seed)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "sightrix-alloc-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        var frames = new List<long>(8000);
+        using (var host = new HeadlessHost(seed, new FixedDateClock(GameFixture.NOW)))
+        {
+            GamePaths.instance = new GamePaths { dataDir = data };
+            GameDate.Zone = TimeZoneInfo.Utc;
+            GameScenes.Register(host.World);
+            Bootstrap.CreateRoot();
+            GameController.gameName = task;
+            GameController.customTask = null;
+            GameController.endless = false;
+            host.AddInputSource(new ScriptedPlayer(0.8f, seed ^ PlayCommand.BOT_SEED));
+            host.World.Scenes.Load(GameScenes.Play);
+            for (int i = 0; i < 20000 && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
+            {
+                bool running = GameController.instance is { isStarted: true };
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFrame(PlayCommand.FRAME_TIME);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                bool ended = host.World.Scenes.ActiveScene.Name == GameScenes.Result;
+                // The run's first frame is the one after which it has started; its last stores the result.
+                if (!ended && (running || GameController.instance is { isStarted: true })) frames.Add(bytes);
+            }
+            Assert.Equal(GameScenes.Result, host.World.Scenes.ActiveScene.Name);
+            ReplayRecorder.Flush(host.World);
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        return frames;
+    }
+}
