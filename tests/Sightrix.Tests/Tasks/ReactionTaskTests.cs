@@ -304,8 +304,16 @@ public class ReactionTaskTests
     {
         using var run = new ReactionRun("valorantbots", new[] { 10f, 3f, 1f }, new[] { new Vector2(8, 12) });
         run.Frames(240);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        run.Frames(240);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // The thread's count can jump once by what was left of its allocation buffer, with no object made, while
+        // the runtime's background collector runs for other tests in parallel. An allocation the drill makes per
+        // frame shows in every window; a single stray jump in one does not.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            run.Frames(240);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }

@@ -192,15 +192,23 @@ public sealed unsafe class DesktopGamepadTests : IDisposable
         Axis(4, -1f);
         host.Run(2);
 
+        // These frames run on a fixed frame time, not the wall clock: on a busy machine a frame can take a third
+        // of a second, and ten of them would turn the view past a half turn. The turn is then known: each frame
+        // that holds the reading turns by its rate times the frame time, at the tuned factor.
         var view = MainCamera.instance.container!.transform;
         float yaw0 = view.LocalEulerAngles.Y;
-        for (int i = 0; i < 10; i++)
+        const float frameTime = 1f / 60f;
+        const int frames = 10;
+        for (int i = 0; i < frames; i++)
         {
             GyroReading(new Vector3(0f, -0.5f, 0f));
-            host.Run(1);
+            host.RunFrame(frameTime);
         }
+        float perFrame = 0.5f * 2f * p.gyroSensitivity * MainCamera.instance.currentProfile!.GetGyroMultiplier() / 100f
+            * frameTime * MainCamera.GYRO_TUNED_FPS;
         float turned = Rotations.DeltaAngle(yaw0, view.LocalEulerAngles.Y);
         Assert.True(turned > 1f, $"turned {turned} degrees");
+        Assert.InRange(turned, (frames - 1) * perFrame - 1e-3f, frames * perFrame + 1e-3f);
 
         DetachPad();
         Assert.True(RunUntil(() => !input.GamepadConnected, 500));
