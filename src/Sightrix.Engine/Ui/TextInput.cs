@@ -24,6 +24,9 @@ public class TextInput : UiElement
     public float FontSize = Theme.FontBody;
     public Color Background = Theme.Surface, TextColor = Theme.Text, PlaceholderColor = Theme.TextMuted;
     public bool Interactable = true;
+    /// <summary>A secret's field: every character is drawn as a dot (the text itself is unchanged).</summary>
+    public bool Masked;
+    private string dots = "";
 
     public event Action<string>? Changed;
     public event Action<string>? Submitted;
@@ -136,7 +139,8 @@ public class TextInput : UiElement
         if (input.GetKeyDown(Key.A)) { SelectAll(); blink = 0; }
         if ((input.GetKeyDown(Key.C) || input.GetKeyDown(Key.X)) && SelectionLength > 0)
         {
-            clipboard?.SetText(SelectedText);
+            // A masked secret is never copied out of its field.
+            if (!Masked) clipboard?.SetText(SelectedText);
             if (input.GetKeyDown(Key.X)) DeleteSelectionOr(0);
         }
         if (input.GetKeyDown(Key.V) && clipboard?.GetText() is { Length: > 0 } pasted)
@@ -155,7 +159,18 @@ public class TextInput : UiElement
 
     private float Pad => Theme.SpaceM;
 
-    private float TextWidth(int count) => count <= 0 ? 0 : measure.Width(text.AsSpan(0, count), FontSize * pixelScale) / pixelScale;
+    /// <summary>The text as drawn: itself, or as many dots when masked.</summary>
+    private string Shown
+    {
+        get
+        {
+            if (!Masked) return text;
+            if (dots.Length != text.Length) dots = new string('\u2022', text.Length);
+            return dots;
+        }
+    }
+
+    private float TextWidth(int count) => count <= 0 ? 0 : measure.Width(Shown.AsSpan(0, count), FontSize * pixelScale) / pixelScale;
 
     /// <summary>The caret index nearest to a canvas x.</summary>
     private int IndexAt(float x)
@@ -208,7 +223,7 @@ public class TextInput : UiElement
             float a = x0 + TextWidth(SelectionStart), b = x0 + TextWidth(SelectionStart + SelectionLength);
             ctx.Rect(new UiRect(a, top - lh, b, top), Theme.Accent.WithAlpha(0.35f * opacity));
         }
-        if (text.Length > 0) ctx.Text(text, new Vector2(x0, top), FontSize, TextColor.WithAlpha(TextColor.A * opacity));
+        if (text.Length > 0) ctx.Text(Shown, new Vector2(x0, top), FontSize, TextColor.WithAlpha(TextColor.A * opacity));
         else if (!focused && Placeholder.Length > 0) ctx.Text(Placeholder, new Vector2(x0, top), FontSize, PlaceholderColor.WithAlpha(PlaceholderColor.A * opacity));
         if (focused && (blink % 1f) < 0.5f)
         {

@@ -16,6 +16,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     public static readonly TimeSpan TICKET_FRESH = TimeSpan.FromMinutes(4);
     /// <summary>How long the background asks for a ticket before giving up on it.</summary>
     public static readonly TimeSpan TICKET_WAIT = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan RETRY_TICKET = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan DELIVERY_PASS = TimeSpan.FromMilliseconds(250);
 
     public enum State { LocalOnly, Submitting, Queued, Verified, Refused }
@@ -98,6 +99,9 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         Delivery.ContinueWith(_ => client.Dispose(), TaskScheduler.Default);
     }
 
+    /// <summary>Shows a state as if a run had reached it (the developer scenes' sample lines).</summary>
+    internal void Show(Status s) => Publish(s);
+
     private void Publish(Status s)
     {
         status = s;
@@ -168,8 +172,11 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         if (name.Length == 0 || GameController.endless) return;
         var custom = GameController.customTask;
         bool same = askedFor is { } a && a.Task == name && ReferenceEquals(a.Custom, custom);
-        bool stale = pending is { } p && TimeProvider.System.GetUtcNow() - p.AskedAt >= TICKET_FRESH;
-        if (!same || stale || pending is null) Ask(name, custom);
+        var now = TimeProvider.System.GetUtcNow();
+        bool stale = pending is { } p && now - p.AskedAt >= TICKET_FRESH;
+        // A server that could not answer is asked again a little later, not at every frame.
+        bool failed = pending is { Answer.IsCompleted: true } f && !(f.Answer.IsCompletedSuccessfully && f.Answer.Result.Ok) && now - f.AskedAt >= RETRY_TICKET;
+        if (!same || stale || failed || pending is null) Ask(name, custom);
     }
 
     private async Task Submit(OnlineClient.RunTicket ticket, string task, string title, Replay replay)

@@ -14,6 +14,7 @@ public sealed class WorldBoards(LocalLeaderboards local, OnlineAccount account, 
 {
     private WorldBoardView? view;
 
+    public LocalLeaderboards Local => local;
     public bool IsInitialised => true;
     public void ReportScore(string leaderboard, double score) => local.ReportScore(leaderboard, score);
     public void Show(string leaderboard) => (view ??= new WorldBoardView(world, account, local, browser)).Open(leaderboard);
@@ -226,6 +227,23 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
 
 public static class OnlineServices
 {
+    /// <summary>After signing in or out: the world's boards and online runs follow the stored account.</summary>
+    public static void Refresh(World world, string dataDir)
+    {
+        var s = Services.Of(world);
+        var local = s.Leaderboards as LocalLeaderboards ?? (s.Leaderboards as WorldBoards)?.Local;
+        if (local is not null)
+        {
+            var plain = new Services
+            {
+                Alert = s.Alert, Share = s.Share, StoreReview = s.StoreReview, Social = s.Social, Analytics = s.Analytics,
+                Browser = s.Browser, Locale = s.Locale, Leaderboards = local,
+            };
+            WithWorldBoards(plain, world, dataDir).Install(world);
+        }
+        if (world.GetService<GameHost>() is { } host) OnlineRuns.Install(host, dataDir);
+    }
+
     /// <summary>The desktop services, with the world's boards in front of the local ones when the player is signed in.</summary>
     public static Services WithWorldBoards(Services s, World world, string dataDir)
     {

@@ -196,7 +196,7 @@ public sealed partial class ProgressUI : Behaviour
     {
         string message = e switch
         {
-            UnauthorizedAccessException => LocalizeText.IsJapanese() ? "書き込みが許可されていません" : "permission denied (the folder is read-only)",
+            UnauthorizedAccessException => LocalizeText.IsJapanese() ? "書き込みが許可されていません" : "the game may not write there (permission denied)",
             DirectoryNotFoundException => LocalizeText.IsJapanese() ? "フォルダがありません" : "the folder does not exist",
             _ => e.Message,
         };
@@ -209,7 +209,15 @@ public sealed partial class ProgressUI : Behaviour
         {
             b.Interactable = false;
             if (f == format) label.SetTexts("Exporting…", "出力中…");
+            else Dim(b, label, true);
         }
+    }
+
+    // The button that waits for the running export reads as unavailable.
+    private static void Dim(Button b, Label title, bool dim)
+    {
+        title.Color = dim ? Theme.TextDisabled : Theme.Text;
+        if (b.Find("Icon") is Image icon) icon.Color = dim ? Theme.TextDisabled : Color.White;
     }
 
     private void FinishExport()
@@ -219,6 +227,7 @@ public sealed partial class ProgressUI : Behaviour
         foreach (var (b, label, f) in exportButtons)
         {
             b.Interactable = true;
+            Dim(b, label, false);
             var (english, japanese) = ExportTitle(f);
             label.SetTexts(english, japanese);
         }
@@ -228,7 +237,7 @@ public sealed partial class ProgressUI : Behaviour
             lastExport = path;
             toast.TitleLabel.Color = Theme.Success;
             toast.Show(ja ? "エクスポートしました" : "Results exported",
-                string.Format(CultureInfo.InvariantCulture, ja ? "{0}件を保存しました: {1}" : "{0} runs saved to {1}", job.runs.Count, path));
+                string.Format(CultureInfo.InvariantCulture, ja ? "{0:N0}件を保存しました: {1}" : "{0:N0} runs saved to {1}", job.runs.Count, path));
         }
         else
         {

@@ -13,7 +13,7 @@ public sealed partial class ResultUI
     private void BuildOnlineLine(UiElement root)
     {
         var line = root.Add(new UiElement("Online") { RaycastTarget = false });
-        line.Place(Vector2.One, Vector2.One, new Vector2(-MARGIN, -182), new Vector2(1100, 36));
+        line.Place(Vector2.One, Vector2.One, new Vector2(-MARGIN, -190), new Vector2(1100, 32));
         textOnline = line.Add(new Label("", Theme.FontSmall, "OnlineState") { Align = TextAlign.Right, Ellipsis = true, MinFontSize = Theme.FontSmall * 0.75f });
         textOnline.Stretch(0, 0, 30, 0);
         onlineDot = line.Add(new Image(Theme.TextMuted, "OnlineDot") { CornerRadius = 8f, RaycastTarget = false });

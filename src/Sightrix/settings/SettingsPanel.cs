@@ -29,6 +29,7 @@ public sealed class SettingsPanel : FadeGroup
     public SettingsGeneral general = null!;
     public SettingsAudio audio = null!;
     public SettingsMouse mouse = null!;
+    public SettingsOnline online = null!;
     private bool started;
 
     /// <summary>The panel's own fade group.</summary>
@@ -83,6 +84,7 @@ public sealed class SettingsPanel : FadeGroup
         general = new SettingsGeneral();
         audio = new SettingsAudio();
         mouse = new SettingsMouse();
+        online = new SettingsOnline();
         var tabs = new (FadeGroup page, string text, string ja, string hint, string jaHint)[]
         {
             (sensitivity, "Sensitivity", "感度", "Look speed and field of view in your game's units", "普段プレイするゲームの単位で視点速度と視野角を設定"),
@@ -90,6 +92,7 @@ public sealed class SettingsPanel : FadeGroup
             (general, "General", "一般", "Display, controls and frame rate", "表示、操作、フレームレート"),
             (audio, "Audio", "サウンド", "Volumes and hit sounds", "音量とヒット音"),
             (mouse, "Mouse", "マウス", "Your mouse in cm/360, and the same turn in other games", "マウスのcm/360と、他のゲームでの同じ視点速度"),
+            (online, "Online", "オンライン", "Verified runs on the world's leaderboards", "世界ランキングに載る検証済みのラン"),
         };
         windows = new SettingsTabSet[tabs.Length];
         for (int i = 0; i < tabs.Length; i++)
@@ -143,6 +146,7 @@ public sealed class SettingsPanel : FadeGroup
         general.StartPage();
         audio.StartPage();
         mouse.StartPage();
+        online.StartPage();
     }
 
     public int IndexOf(FadeGroup page)

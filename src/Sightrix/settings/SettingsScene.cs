@@ -5,7 +5,7 @@ namespace Sightrix;
 
 /// <summary>
 /// Developer scenes for the settings screens: the panel on a plain backdrop at each tab ("Settings",
-/// "SettingsCrosshair", "SettingsGeneral", "SettingsAudio", "SettingsMouse"), the layout editor ("LayoutEditor"), and the
+/// "SettingsCrosshair", "SettingsGeneral", "SettingsAudio", "SettingsMouse", "SettingsOnline"), the layout editor ("LayoutEditor"), and the
 /// panel or the editor over a paused run of Grid Shot ("SettingsInRun", "LayoutEditorInRun", and "PausedRun" with the pause menu alone; give them a few
 /// hundred frames to get past the count-down).
 /// </summary>
@@ -26,6 +26,7 @@ public static class SettingsScene
         world.Scenes.Register("SettingsGeneral", GameScenes.WithRoot(s => Backdrop(2)));
         world.Scenes.Register("SettingsAudio", GameScenes.WithRoot(s => Backdrop(3)));
         world.Scenes.Register("SettingsMouse", GameScenes.WithRoot(s => Backdrop(4)));
+        world.Scenes.Register("SettingsOnline", GameScenes.WithRoot(s => Backdrop(5)));
         world.Scenes.Register(LAYOUT, GameScenes.WithRoot(s => Backdrop(-1)));
         world.Scenes.Register(IN_RUN, GameScenes.WithRoot(s => InRun(s, Overlay.Settings)));
         world.Scenes.Register(LAYOUT_IN_RUN, GameScenes.WithRoot(s => InRun(s, Overlay.Layout)));

@@ -53,6 +53,32 @@ public class ProfileWriterTests : IDisposable
     }
 
     [Fact]
+    public void PostedWorkRunsOnTheWriterAfterTheSavesBeforeItAndFlushWaitsForIt()
+    {
+        var disk = new Disk();
+        var store = fx.Store(disk);
+        store.Load(new Properties());
+        using var writer = new ProfileWriter(store, background: true);
+        disk.go.Reset();
+        Assert.True(writer.Save(Marked(5)));
+        int seen = -1, thread = Environment.CurrentManagedThreadId;
+        writer.Post(() => throw new InvalidOperationException("a faulty job"));
+        writer.Post(() => { seen = fx.Store().Load(new Properties()).coinCount; thread = Environment.CurrentManagedThreadId; });
+        // The save ahead of the jobs is held on its way to the disk, so they wait.
+        Assert.True(writer.Busy);
+        Assert.Equal(-1, seen);
+        disk.go.Set();
+        Assert.True(writer.Flush());
+        Assert.False(writer.Busy);
+        Assert.Equal(5, seen);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        // A job that threw stops nothing after it.
+        Assert.True(writer.Save(Marked(6)));
+        Assert.True(writer.Flush());
+        Assert.Equal(6, fx.Store().Load(new Properties()).coinCount);
+    }
+
+    [Fact]
     public void AFailedSaveIsToldOnceInTheWindowAndTheNextSavePointTriesAgain()
     {
         var disk = new Disk();

@@ -99,7 +99,7 @@ public class GeneralSettingsTests
         var audioTab = s.Panel.windows[3].tab;
         s.Tap(audioTab);
         Assert.Equal(3, s.Panel.selectedTab);
-        Assert.Equal(new[] { false, false, false, true, false }, s.Panel.windows.Select(w => w.panel.IsShown && w.panel.TakesInput));
+        Assert.Equal(new[] { false, false, false, true, false, false }, s.Panel.windows.Select(w => w.panel.IsShown && w.panel.TakesInput));
         Assert.True(audioTab.background.Active);
         Assert.Equal(audioTab.selected, audioTab.text.Color);
         Assert.Equal(audioTab.notSelected, s.Panel.windows[0].tab.text.Color);

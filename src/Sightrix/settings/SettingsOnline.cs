@@ -1,0 +1,216 @@
+using System.Numerics;
+using Sightrix.Engine;
+
+namespace Sightrix;
+
+/// <summary>
+/// The online page: the leaderboard server's address (none: the game stays offline), registering a player name or
+/// signing in with a token, signing out, and where the account stands. Talking to the server happens off the
+/// frame; its outcome is shown when it arrives, an error as one line.
+/// </summary>
+public sealed class SettingsOnline : SettingsPage
+{
+    public readonly TextInput server, name, token;
+    public readonly Button useServer, register, signIn, signOut;
+    public readonly Label status, detail, error;
+    private Task<(OnlineAccount? Account, bool Delete, string? Error)>? work;
+
+    public const float FIELD_ROW = 116f;
+
+    public SettingsOnline() : base("Online")
+    {
+        var left = Column(0);
+        left.Header("SERVER", "サーバー", first: true);
+        server = Field(left, "Leaderboard server address", "ランキングサーバーのアドレス", "Empty: play offline", "空欄：オフラインでプレイ", 300, out useServer, "Use", "使用");
+        left.Header("ACCOUNT", "アカウント");
+        name = Field(left, "Register a player name", "プレイヤー名を登録", "2–20 letters, digits, _ or -", "2〜20文字の英数字、_、-", 20, out register, "Register", "登録");
+        token = Field(left, "Or sign in with your token", "またはトークンでサインイン", "Your secret token", "秘密のトークン", 200, out signIn, "Sign in", "サインイン");
+        token.Masked = true;
+
+        var right = Column(1);
+        right.Header("STATUS", "状態", first: true);
+        status = right.Row(new Label("", Theme.FontBody) { Name = "status", Ellipsis = true, MinFontSize = Theme.FontSmall }, 56f);
+        detail = right.Row(new Label("", Theme.FontSmall) { Name = "detail", Color = Theme.TextMuted, Ellipsis = true, MinFontSize = Theme.FontCaption }, 44f);
+        var outRow = right.Row(new UiElement("SignOutRow") { RaycastTarget = false }, 76f);
+        signOut = outRow.Add(new Button("Sign out", "SignOut") { Normal = Theme.SurfaceRaised });
+        signOut.Label.Japanese("サインアウト");
+        signOut.Label.FontSize = Theme.FontSmall;
+        signOut.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 8), new Vector2(240, 56));
+        error = right.Row(new Label("", Theme.FontSmall) { Name = "error", Color = Theme.Accent, Ellipsis = true, MinFontSize = Theme.FontCaption }, 44f);
+        right.Row(new Label("Signed in, every run asks the server for its seed and is verified there before it enters the world's boards.", Theme.FontCaption)
+        { Name = "note", Color = Theme.TextMuted, Wrap = true }.Japanese("サインイン中は各ランのシードをサーバーから受け取ります。ランはサーバーで検証されてから世界ランキングに載ります。"), 120f);
+
+        useServer.Click += _ => UseServer();
+        server.Submitted += _ => UseServer();
+        register.Click += _ => Register();
+        name.Submitted += _ => Register();
+        signIn.Click += _ => SignIn();
+        token.Submitted += _ => SignIn();
+        signOut.Click += _ => SignOut();
+    }
+
+    /// <summary>A caption above a text field with its button at the right.</summary>
+    private static TextInput Field(SettingsColumn column, string text, string japanese, string placeholder, string jaPlaceholder, int max,
+        out Button button, string action, string jaAction)
+    {
+        bool ja = LocalizeText.IsJapanese();
+        var row = column.Row(new UiElement(text) { RaycastTarget = false }, FIELD_ROW);
+        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(japanese)).Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1)).OffsetMin = new Vector2(0, -40);
+        // The field sits right under its caption; the room left below parts this row from the next one.
+        var field = row.Add(new TextInput("field") { Placeholder = ja ? jaPlaceholder : placeholder, MaxLength = max, FontSize = Theme.FontSmall, Background = Theme.SurfaceRaised });
+        field.Stretch(0, 0, 196, 0, new Vector2(0, 1), new Vector2(1, 1));
+        field.OffsetMin = new Vector2(0, -44 - 56);
+        field.OffsetMax = new Vector2(-196, -44);
+        button = row.Add(new Button(action, action) { Normal = Theme.SurfaceRaised });
+        button.Label.Japanese(jaAction);
+        button.Label.FontSize = Theme.FontSmall;
+        button.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -44), new Vector2(180, 56));
+        return field;
+    }
+
+    private static string DataDir => GamePaths.Current.dataDir;
+
+    public override void StartPage()
+    {
+        var account = OnlineAccount.Load(DataDir);
+        server.Text = account?.server ?? "";
+        ShowStatus(account);
+        error.Text = "";
+    }
+
+    private void ShowStatus(OnlineAccount? a)
+    {
+        bool ja = LocalizeText.IsJapanese();
+        signOut.Parent!.Active = a is { SignedIn: true };
+        if (a is null)
+        {
+            status.Text = ja ? "オフライン" : "Offline";
+            detail.Text = ja ? "ランキングはこのコンピューターに保存されます" : "Your boards are kept on this computer";
+            return;
+        }
+        string host = Uri.TryCreate(a.server, UriKind.Absolute, out var u) ? u.Authority : a.server;
+        if (!a.SignedIn)
+        {
+            status.Text = ja ? $"{host}：未サインイン" : $"Not signed in to {host}";
+            detail.Text = ja ? "名前を登録するか、トークンでサインインしてください" : "Register a name or sign in with your token";
+            return;
+        }
+        int queued = new SubmissionQueue(DataDir, TimeProvider.System).Pending().Count;
+        status.Text = ja ? $"{a.name} としてサインイン中" : $"Signed in as {a.name}";
+        detail.Text = ja ? $"{host} · トークン {a.MaskedToken} · 待ち{queued}件" : $"{host} · token {a.MaskedToken} · {queued} waiting to be sent";
+    }
+
+    private void Fail(string en, string ja) => error.Text = LocalizeText.IsJapanese() ? ja : en;
+
+    private bool Busy()
+    {
+        if (work is null) return false;
+        Fail("Still waiting for the server…", "サーバーの応答を待っています…");
+        return true;
+    }
+
+    public void UseServer()
+    {
+        if (Busy()) return;
+        string url = server.Text.Trim();
+        var current = OnlineAccount.Load(DataDir);
+        if (url.Length == 0) { Start(Task.FromResult<(OnlineAccount?, bool, string?)>((null, true, null))); return; }
+        if (OnlineClient.CheckServer(url) is { } wrong) { error.Text = wrong; return; }
+        url = url.TrimEnd('/');
+        if (current?.server == url) { error.Text = ""; return; }
+        // Another server: the old token is not its, the player signs in anew.
+        Start(Task.Run(async () =>
+        {
+            using var c = new OnlineClient(url);
+            var info = await c.InfoAsync(TimeSpan.FromSeconds(5));
+            var account = new OnlineAccount { server = url };
+            return ((OnlineAccount?)account, false, info.Ok ? null : $"Saved, but {info.Failure!.Message}");
+        }));
+    }
+
+    /// <summary>The address to talk to: the one in the field when it is a server's, else the stored one.</summary>
+    private string? Server(out string? problem)
+    {
+        problem = null;
+        string url = server.Text.Trim().TrimEnd('/');
+        if (url.Length == 0) { problem = LocalizeText.IsJapanese() ? "先にサーバーのアドレスを入力してください" : "Enter the server's address first"; return null; }
+        problem = OnlineClient.CheckServer(url);
+        return problem is null ? url : null;
+    }
+
+    public void Register()
+    {
+        if (Busy()) return;
+        if (Server(out var problem) is not { } url) { error.Text = problem!; return; }
+        string n = name.Text.Trim();
+        if (n.Length is < 2 or > 20 || !n.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
+        {
+            Fail("A name is 2 to 20 letters, digits, _ or -", "名前は2〜20文字の英数字、_、- です");
+            return;
+        }
+        Start(Task.Run(async () =>
+        {
+            using var c = new OnlineClient(url);
+            var answer = await c.RegisterAsync(n);
+            return answer.Ok
+                ? ((OnlineAccount?)new OnlineAccount { server = url, name = n, token = answer.Value! }, false, (string?)null)
+                : (null, false, answer.Failure!.Message);
+        }));
+    }
+
+    public void SignIn()
+    {
+        if (Busy()) return;
+        if (Server(out var problem) is not { } url) { error.Text = problem!; return; }
+        string t = token.Text.Trim();
+        token.Text = "";
+        if (!OnlineClient.IsToken(t)) { Fail("That is not a token: paste the one the server gave you", "トークンではありません：サーバーから受け取ったものを貼り付けてください"); return; }
+        Start(Task.Run(async () =>
+        {
+            using var c = new OnlineClient(url);
+            var who = await c.WhoAsync(t);
+            return who.Ok
+                ? ((OnlineAccount?)new OnlineAccount { server = url, name = who.Value!, token = t }, false, (string?)null)
+                : (null, false, who.Failure!.Message);
+        }));
+    }
+
+    public void SignOut()
+    {
+        if (Busy()) return;
+        var current = OnlineAccount.Load(DataDir);
+        if (current is not { SignedIn: true }) return;
+        Start(Task.FromResult<(OnlineAccount?, bool, string?)>((new OnlineAccount { server = current.server }, false, null)));
+    }
+
+    private void Start(Task<(OnlineAccount? Account, bool Delete, string? Error)> task)
+    {
+        error.Text = "";
+        work = task;
+        if (!task.IsCompleted) status.Text = LocalizeText.IsJapanese() ? "サーバーと通信中…" : "Talking to the server…";
+    }
+
+    protected override void Tick(in UiFrame frame)
+    {
+        base.Tick(frame);
+        if (work is not { IsCompleted: true } w) return;
+        work = null;
+        var (account, delete, problem) = w.IsCompletedSuccessfully ? w.Result : (null, false, "the server could not be reached");
+        try
+        {
+            if (delete) OnlineAccount.Delete(DataDir);
+            else account?.Save(DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"the account could not be saved ({e.GetType().Name})";
+        }
+        error.Text = problem ?? "";
+        if (delete || account is not null)
+        {
+            name.Text = "";
+            if (World.CurrentOrNull is { } world) OnlineServices.Refresh(world, DataDir);
+        }
+        ShowStatus(OnlineAccount.Load(DataDir));
+    }
+}
