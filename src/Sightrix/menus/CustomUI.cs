@@ -74,10 +74,10 @@ public sealed class CustomUI : ICustomTaskChooser
         textTaskName.Name = "TaskName";
         textBaseTask = MenuPanels.Text(detail, "", Theme.FontSmall, MenuPanels.TOP_LEFT, new Vector2(48, -156), new Vector2(708, 36), Theme.TextMuted);
         textScore = StatTile(detail, "BEST SCORE", "ベストスコア", new Vector2(48, -232), "Score");
-        textAccuracy = StatTile(detail, "ACCURACY", "精度", new Vector2(420, -232), "Accuracy");
-        var endlessLabel = MenuPanels.Text(detail, "Endless", Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(48, -450), new Vector2(400, 56));
-        endlessLabel.Japanese("エンドレス");
-        MenuPanels.Text(detail, "No timer: the run lasts until you leave it.", Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(48, -500), new Vector2(560, 32), Theme.TextMuted).Japanese("時間制限なし：終了するまで続きます。");
+        textAccuracy = StatTile(detail, "ACCURACY", "命中率", new Vector2(420, -232), "Accuracy");
+        var endlessLabel = MenuPanels.Text(detail, "Endless mode", Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(48, -450), new Vector2(400, 56));
+        endlessLabel.Japanese("エンドレスモード");
+        MenuPanels.Text(detail, "No timer: end the run from the pause menu", Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(48, -500), new Vector2(560, 32), Theme.TextMuted).Japanese("時間制限なし：ポーズメニューから終了します");
         endlessToggle = MenuPanels.Put(detail, new Toggle(false, "Endless"), MenuPanels.TOP_RIGHT, new Vector2(-48, -452), new Vector2(104, 56));
         buttonStart = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary("Start"), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-48, 48), new Vector2(300, Theme.ControlHeight));
         buttonStart.Name = "Start";

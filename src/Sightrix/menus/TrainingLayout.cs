@@ -167,7 +167,7 @@ public sealed partial class TrainingUI
         textPlayCount.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -14), new Vector2(240, 36));
 
         textScore = StatTile(body, 0, "BEST SCORE", "ベストスコア");
-        textAccuracy = StatTile(body, 1, "ACCURACY", "平均精度");
+        textAccuracy = StatTile(body, 1, "ACCURACY", "命中率");
         var rankTile = Tile(body, 2, "BEST RANK", "ベストランク");
         rankBadge = rankTile.Add(new Image(Color.White, "RankBadge") { RaycastTarget = false });
         rankBadge.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(10, 12), new Vector2(58, 58));
