@@ -59,6 +59,7 @@ public sealed class GameController : Behaviour
     private Action<Scene>? missionHook;
     // The task's copy, made while the scene is built and kept asleep under an inactive holder until the count-down ends.
     private GameObject? reservedTask;
+    private readonly List<(GameObject template, GameObject copy)> reservedProps = new();
 
     protected override void Awake() => instance = this;
 
@@ -151,7 +152,28 @@ public sealed class GameController : Behaviour
         var mode = reservedTask.GetComponent<GameMode>();
         if (mode is null) return;
         mode.CheckAndSetCustomTrainingData();
+        mode.PrepareAhead();
         if (mode.PooledTarget is { } target && TargetPool.instance is { } pool) pool.Reserve(target, mode.TargetsToPrepare);
+        foreach (var prop in mode.Props)
+        {
+            if (prop is null) continue;
+            var copy = Instantiate(prop, holder.transform);
+            World.Current.MakeRoomFor(copy, 1);
+            reservedProps.Add((prop, copy));
+        }
+    }
+
+    /// <summary>A stage piece of this template made while the scene was built, still asleep under its holder; null when none is left.</summary>
+    internal GameObject? TakeProp(GameObject template)
+    {
+        for (int i = 0; i < reservedProps.Count; i++)
+        {
+            if (reservedProps[i].template != template || reservedProps[i].copy.IsDestroyed) continue;
+            var copy = reservedProps[i].copy;
+            reservedProps.RemoveAt(i);
+            return copy;
+        }
+        return null;
     }
 
     public void StartGame()

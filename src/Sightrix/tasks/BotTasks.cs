@@ -109,6 +109,7 @@ public sealed class VerticalBots : GameMode
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
+    internal override GameObject?[] Props => new[] { platform, platform, platform };
 
     protected override void Start()
     {
@@ -124,7 +125,7 @@ public sealed class VerticalBots : GameMode
     /// <summary>A ledge under one level, widened when the field is wider than the ledge so no bot walks on air.</summary>
     private void PlacePlatform(float y)
     {
-        var copy = Instantiate(platform!);
+        var copy = Place(platform!);
         copy.transform.Position = new Vector3(0, y, distance);
         float wide = (range + 1f) / TargetTemplates.PLATFORM_WIDTH;
         if (wide > 1f) copy.transform.LocalScale = new Vector3(wide, 1f, 1f);

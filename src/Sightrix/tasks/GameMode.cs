@@ -23,6 +23,23 @@ public abstract class GameMode : Behaviour
     internal virtual GameObject? PooledTarget => null;
     internal virtual int TargetsToPrepare => 0;
 
+    /// <summary>Work of the task's start that draws no random numbers, done ahead on a copy made while the scene is built.</summary>
+    internal virtual void PrepareAhead() { }
+
+    /// <summary>The stage pieces this task's start places (walls, ledges), one entry per copy.</summary>
+    internal virtual GameObject?[] Props => Array.Empty<GameObject?>();
+
+    /// <summary>Places a stage piece: a copy made while the scene was built when there is one, else a new copy.</summary>
+    protected static GameObject Place(GameObject template, System.Numerics.Vector3? position = null, System.Numerics.Quaternion? rotation = null)
+    {
+        if (GameController.instance?.TakeProp(template) is not { } copy)
+            return position is { } p ? Instantiate(template, p, rotation ?? System.Numerics.Quaternion.Identity) : Instantiate(template);
+        if (position is { } at) copy.transform.Position = at;
+        if (rotation is { } r) copy.transform.Rotation = r;
+        copy.transform.SetParent(null, false);
+        return copy;
+    }
+
     /// <summary>Applies a custom task's values once (a copy made ahead of its run has them applied already).</summary>
     public void CheckAndSetCustomTrainingData()
     {

@@ -36,10 +36,12 @@ public sealed class GridShot : GameMode
     {
         CheckAndSetCustomTrainingData();
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        posList = BuildPositions(width, height, distance, baseHeight, spacing);
+        if (posList.Length == 0) PrepareAhead();
         World.Current.Random.Shuffle(posList);
         for (int i = 0; i < count; i++) Spawn();
     }
+
+    internal override void PrepareAhead() => posList = BuildPositions(width, height, distance, baseHeight, spacing);
 
     internal static Vector3[] BuildPositions(int width, int height, int distance, float baseHeight, float spacing)
     {
@@ -95,10 +97,12 @@ public sealed class AimBotz : GameMode
     {
         CheckAndSetCustomTrainingData();
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        posList = BuildPositions(width, distanceRange);
+        if (posList.Length == 0) PrepareAhead();
         World.Current.Random.Shuffle(posList);
         for (int i = 0; i < count; i++) Spawn();
     }
+
+    internal override void PrepareAhead() => posList = BuildPositions(width, distanceRange);
 
     internal static Vector3[] BuildPositions(int width, Vector2Int distanceRange)
     {

@@ -95,13 +95,14 @@ public sealed class FallingFlick : GameMode
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
+    internal override GameObject?[] Props => new[] { wallTemplate };
 
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
-        if (wallTemplate is not null) Instantiate(wallTemplate, new Vector3(0, height, distance - 2f), Quaternion.Identity);
+        if (wallTemplate is not null) Place(wallTemplate, new Vector3(0, height, distance - 2f), Quaternion.Identity);
     }
 
     private void Spawn()
@@ -148,14 +149,15 @@ public sealed class WallShot : GameMode
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
+    internal override GameObject?[] Props => new[] { wallLeft, wallRight };
 
     protected override void Start()
     {
         CheckAndSetCustomTrainingData();
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < targetCount; i++) Spawn();
-        if (wallLeft is not null) Instantiate(wallLeft, new Vector3(-range / 2f, 1f, distance - 2f), Quaternion.Identity);
-        if (wallRight is not null) Instantiate(wallRight, new Vector3(range / 2f, 1f, distance - 2f), Quaternion.Identity);
+        if (wallLeft is not null) Place(wallLeft, new Vector3(-range / 2f, 1f, distance - 2f), Quaternion.Identity);
+        if (wallRight is not null) Place(wallRight, new Vector3(range / 2f, 1f, distance - 2f), Quaternion.Identity);
     }
 
     private void Spawn()

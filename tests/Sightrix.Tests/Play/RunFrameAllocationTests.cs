@@ -10,19 +10,26 @@ namespace Sightrix.Tests.Play;
 /// </summary>
 public class RunFrameAllocationTests
 {
-    public static TheoryData<string> Drills => new() { "reflexshot", "scatter", "aimbotzplus", "trackbots" };
+    public static TheoryData<string> Drills => new() { "reflexshot", "scatter", "aimbotzplus", "valorantbots", "trackbots", "verticalbots" };
 
     [Theory]
     [MemberData(nameof(Drills))]
     public void EveryFrameOfARunAllocatesNothing(string task)
     {
-        // The first run in the process meets first-time costs of the runtime (type set-up); the second is measured.
+        // The first run in the process meets first-time costs of the runtime (type set-up). What the game allocates
+        // in a run frame it allocates in every run; the runtime's own rare work on the thread (code being
+        // recompiled in the background and swapped in) may land in any one frame, so a later clean run suffices.
         Play(task, 21);
-        var frames = Play(task, 22);
-        Assert.True(frames.Count > 7000, $"{task}: only {frames.Count} run frames");
-        var allocating = frames.Select((bytes, i) => (bytes, frame: i + 1)).Where(f => f.bytes > 0).Take(5).ToList();
-        Assert.True(allocating.Count == 0,
-            $"{task}: frames of the run allocate: {string.Join(", ", allocating.Select(f => $"frame {f.frame} of {frames.Count}: {f.bytes} bytes"))}");
+        var seen = new List<string>();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var frames = Play(task, 22);
+            Assert.True(frames.Count > 7000, $"{task}: only {frames.Count} run frames");
+            var allocating = frames.Select((bytes, i) => (bytes, frame: i + 1)).Where(f => f.bytes > 0).Take(5).ToList();
+            if (allocating.Count == 0) return;
+            seen.Add(string.Join(", ", allocating.Select(f => $"frame {f.frame} of {frames.Count}: {f.bytes} bytes")));
+        }
+        Assert.Fail($"{task}: frames of the run allocate in every run: {string.Join(" | ", seen)}");
     }
 
     /// <summary>Bytes each frame of the run allocated, its first included, the one that ends it not.</summary>

@@ -74,13 +74,18 @@ public sealed unsafe class DesktopGamepadTests : IDisposable
         Assert.True(SDL_SendJoystickVirtualSensorData(joy, SDL_SensorType.SDL_SENSOR_GYRO, gyroTime, d, 3), SDL_GetError());
     }
 
-    private bool RunUntil(Func<bool> condition, int maxFrames)
+    /// <summary>
+    /// Runs frames until the condition holds, at most <paramref name="maxFrames"/>: on the real clock, or each
+    /// of <paramref name="frameTime"/> seconds where what the frames do scales with their length.
+    /// </summary>
+    private bool RunUntil(Func<bool> condition, int maxFrames, float frameTime = 0f)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             host.World.MakeCurrent();
             if (condition()) return true;
-            host.Run(1);
+            if (frameTime > 0f) host.RunFrame(frameTime);
+            else host.Run(1);
         }
         host.World.MakeCurrent();
         return condition();
@@ -98,6 +103,8 @@ public sealed unsafe class DesktopGamepadTests : IDisposable
         int clicks = 0;
         target.Click += id => { Assert.Equal(PointerEvent.VirtualCursor, id); clicks++; };
         var goal = target.Rect.Center;
+        // The cursor moves by the stick times the frame time: on a busy machine's long frames each step would
+        // overshoot the button's centre, so these frames have a fixed length.
         Assert.True(RunUntil(() =>
         {
             var d = goal - cursor.cursorPosition;
@@ -106,7 +113,7 @@ public sealed unsafe class DesktopGamepadTests : IDisposable
             Axis(0, v.X);
             Axis(1, -v.Y); // SDL's sticks count down as positive
             return false;
-        }, 3000), $"cursor at {cursor.cursorPosition}, goal {goal}");
+        }, 3000, 1f / 60f), $"cursor at {cursor.cursorPosition}, goal {goal}");
         host.Run(2);
         Assert.True(cursor.imageCursor!.Active);
         Assert.True(target.IsHovered);
