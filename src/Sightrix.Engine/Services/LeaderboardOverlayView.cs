@@ -10,21 +10,26 @@ public sealed class LeaderboardOverlayView : ILeaderboardView
     private FadeGroup? panel;
     private Label? title;
     private ScrollView? list;
+    private Button? closeButton;
 
     public LeaderboardOverlayView(World world) { this.world = world; }
 
     public FadeGroup? Panel => panel;
 
+    private bool Japanese => Services.Of(world).Locale.Language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
+
     public void Show(string heading, IReadOnlyList<(string Leaderboard, double Score)> rows)
     {
         if (panel is null || panel.Canvas is null) Build();
-        title!.Text = heading.Length == 0 ? "Leaderboard" : heading;
+        bool ja = Japanese;
+        title!.Text = heading.Length == 0 || heading is "Leaderboard" or "Leaderboards" ? (ja ? "ランキング" : heading.Length == 0 ? "Leaderboard" : heading) : heading;
+        closeButton!.Label.Text = ja ? "閉じる" : "Close";
         var content = list!.Content;
         content.RemoveAllChildren();
         const float rowH = 80f;
         if (rows.Count == 0)
         {
-            content.Add(new Label("No scores yet. Play a task to set one.", Theme.FontBody) { Color = Theme.TextMuted, Align = TextAlign.Center })
+            content.Add(new Label(ja ? "まだスコアがありません。タスクをプレイして記録しましょう。" : "No scores yet. Play a task to set one.", Theme.FontBody) { Color = Theme.TextMuted, Align = TextAlign.Center })
                 .Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Theme.SpaceL), new Vector2(900, rowH));
         }
         for (int i = 0; i < rows.Count; i++)
@@ -57,7 +62,7 @@ public sealed class LeaderboardOverlayView : ILeaderboardView
         title.OffsetMin = new Vector2(Theme.SpaceXl, -110);
         list = card.Add(new ScrollView("Rows"));
         list.Stretch(Theme.SpaceXl, 140, Theme.SpaceXl, 130);
-        var close = card.Add(Button.Primary("Close"));
+        var close = closeButton = card.Add(Button.Primary("Close"));
         close.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceXl), new Vector2(320, Theme.ControlHeight));
         close.Click += _ => { panel.SetShown(false); panel.Active = false; };
     }

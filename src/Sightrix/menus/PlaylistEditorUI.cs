@@ -357,11 +357,23 @@ public sealed class PlaylistEditorTrainingButton : Button
         CornerRadius = Theme.RadiusSmall;
         frame = Add(new Image(Theme.Accent, "Frame") { CornerRadius = Theme.RadiusSmall, OutlineWidth = Theme.OutlineWidth, RaycastTarget = false });
         frame.Stretch();
-        text = Add(new Label("", Theme.FontBody) { Name = "Text", Ellipsis = true });
-        text.Stretch(Theme.SpaceL, 0, 200, 0);
+        // The list is narrowed by the live preview beside it: a long name takes the tile's whole width, drawn a
+        // little smaller when it must, and the selected tile puts its add hint on a line below the name.
+        text = Add(new Label("", Theme.FontBody) { Name = "Text", Ellipsis = true, MinFontSize = Theme.FontSmall - 2f });
         textAdd = Add(new Label("TAP TO ADD  +", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.Accent, Name = "AddHint" }.Japanese("タップで追加  +"));
-        textAdd.Stretch(0, 0, Theme.SpaceL, 0, new Vector2(0.55f, 0), new Vector2(1, 1));
+        textAdd.Stretch(Theme.SpaceL, 4, Theme.SpaceM, 0, new Vector2(0, 0), new Vector2(1, 0));
+        textAdd.OffsetMax = new Vector2(-Theme.SpaceM, 34);
+        Layout(false);
         Click += _ => OnClicked();
+    }
+
+    private bool laidOutSelected;
+
+    private void Layout(bool on)
+    {
+        laidOutSelected = on;
+        if (on) text.Stretch(Theme.SpaceL, 34, Theme.SpaceL, 2);
+        else text.Stretch(Theme.SpaceL, 0, Theme.SpaceL, 0);
     }
 
     public void SetTask(string trainingName)
@@ -397,6 +409,7 @@ public sealed class PlaylistEditorTrainingButton : Button
         text.Color = on ? selected : notSelected;
         frame.Active = on;
         textAdd.Active = on;
+        if (on != laidOutSelected) Layout(on);
     }
 }
 

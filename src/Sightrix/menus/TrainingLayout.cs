@@ -254,7 +254,7 @@ public sealed partial class TrainingUI
             "Ranked drills earn a rank score with every run, and the badge shows the tier your best score reaches. " +
             "Custom tasks and endless runs are never ranked. Click anywhere to close.", Theme.FontSmall)
         { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top }.Japanese(
-            "ベストスコアはそのドリルでの最高スコア、平均精度は直近30回の平均です。" +
+            "ベストスコアはそのドリルでの最高スコア、平均命中率は直近30回の平均です。" +
             "ランク対象のドリルはプレイするたびにランクスコアを獲得でき、バッジはベストスコアで到達したランクを表します。" +
             "カスタムタスクとエンドレスはランクの対象外です。画面をクリックすると閉じます。"))
             .Stretch(48, 40, 48, 130);

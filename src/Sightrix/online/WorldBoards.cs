@@ -103,7 +103,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
     private Panel? panel;
     private Label? title, status;
     private ScrollView? list;
-    private Button? worldTab, localTab, webButton;
+    private Button? worldTab, localTab, webButton, closeButton;
     private string? task;
     private bool showingWorld = true;
     private List<WorldRow>? worldRows;
@@ -130,9 +130,14 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
     {
         this.task = task;
         if (panel is null || panel.Canvas is null) Build();
-        title!.Text = task is null ? "Leaderboards" : GameList.instance?.GetGame(task)?.inGameName ?? task;
+        bool ja = LocalizeText.IsJapanese();
+        worldTab!.Label.Text = ja ? "ワールド" : "World";
+        localTab!.Label.Text = ja ? "ローカル" : "Local";
+        closeButton!.Label.Text = ja ? "閉じる" : "Close";
+        webButton!.Label.Text = ja ? "Webで開く" : "Open on the web";
+        title!.Text = task is null ? (ja ? "ランキング" : "Leaderboards") : GameList.instance?.GetGame(task)?.inGameName ?? task;
         worldRows = null;
-        status!.Text = $"Fetching the world's verified board from {new Uri(account.server).Authority}…";
+        status!.Text = ja ? $"{new Uri(account.server).Authority} から世界ランキングを取得中…" : $"Fetching the world's verified board from {new Uri(account.server).Authority}…";
         var tasks = Tasks();
         panel!.fetch = Task.Run(() => WorldBoardReader.ReadAsync(account, task, tasks, CancellationToken.None));
         Select(world: true);
@@ -145,7 +150,9 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
     {
         worldRows = rows;
         if (rows is null) Log.Info("online: the world's board could not be read; the local board is shown");
-        status!.Text = rows is null ? "The server did not answer: here is your local board." : rows.Count == 0 ? "No verified runs yet: play online and yours is the first." : "";
+        bool ja = LocalizeText.IsJapanese();
+        status!.Text = rows is null ? (ja ? "サーバーが応答しません。ローカルのランキングを表示します。" : "The server did not answer: here is your local board.")
+            : rows.Count == 0 ? (ja ? "検証済みのランはまだありません。オンラインでプレイして最初の記録を。" : "No verified runs yet: play online and yours is the first.") : "";
         if (rows is null) Select(world: false); else if (showingWorld) Fill(rows);
     }
 
@@ -160,7 +167,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
             var rows = new List<WorldRow>();
             foreach (var (name, title) in Tasks())
                 if ((task is null || task == name) && local.BestScore(name) is double best)
-                    rows.Add(new WorldRow(title, "your best", Math.Round(best).ToString("#,0", CultureInfo.InvariantCulture), true, null));
+                    rows.Add(new WorldRow(title, LocalizeText.IsJapanese() ? "自己ベスト" : "your best", Math.Round(best).ToString("#,0", CultureInfo.InvariantCulture), true, null));
             Fill(rows);
         }
         status!.Active = world ? worldRows is null || worldRows.Count == 0 : false;
@@ -216,7 +223,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
         list.Stretch(Theme.SpaceXl, 150, Theme.SpaceXl, 250);
         status = card.Add(new Label("", Theme.FontBody) { Align = TextAlign.Center, Color = Theme.TextMuted });
         status.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1100, 80));
-        var close = card.Add(Button.Primary("Close"));
+        var close = closeButton = card.Add(Button.Primary("Close"));
         close.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(180, Theme.SpaceXl), new Vector2(320, Theme.ControlHeight));
         close.Click += _ => { panel.SetShown(false); panel.Active = false; };
         webButton = card.Add(new Button("Open on the web") { Normal = Theme.Surface, Hover = Theme.SurfaceHover });

@@ -144,7 +144,7 @@ public sealed partial class ProgressUI
         charts.Stretch(0, 0, 0, 96);
         (string title, string ja, Color color)[] cards =
         {
-            ("SCORE", "スコア", Theme.Accent), ("ACCURACY", "精度", Color.FromHex("#3D9BFF")), ("KILL TIME", "キルタイム", Theme.Success),
+            ("SCORE", "スコア", Theme.Accent), ("ACCURACY", "命中率", Color.FromHex("#3D9BFF")), ("KILL TIME", "キルタイム", Theme.Success),
         };
         for (int i = 0; i < 3; i++) ChartCard(charts, cards[i].title, cards[i].ja, i, 3, 1, out taskCharts[i], out taskChartStats[i], cards[i].color);
         return v;

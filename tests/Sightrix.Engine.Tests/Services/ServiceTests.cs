@@ -296,11 +296,14 @@ public class DesktopServiceTests
         Assert.Equal(0, clicks);
     }
 
-    [Fact]
-    public void The_leaderboard_overlay_lists_best_scores_and_closes_with_its_button()
+    [Theory]
+    [InlineData("en", "Leaderboards", "Close")]
+    [InlineData("ja", "ランキング", "閉じる")]
+    public void The_leaderboard_overlay_lists_best_scores_and_closes_with_its_button(string language, string heading, string closeText)
     {
         using var dir = new TempDir();
         using var host = new HeadlessHost();
+        ((FixedLocale)Engine.Services.Of(host.World).Locale).Language = language;
         var view = new LeaderboardOverlayView(host.World);
         var boards = new LocalLeaderboards(dir.Path, view);
         boards.ReportScore("spidershot", 950);
@@ -308,11 +311,11 @@ public class DesktopServiceTests
         boards.ShowAll();
         host.RunFrames(2);
         var texts = host.World.RequireService<DrawList2D>().Commands.ToArray().Where(c => c.Kind == Draw2DKind.Text).Select(c => c.Text).ToArray();
-        Assert.Contains("Leaderboards", texts);
+        Assert.Contains(heading, texts);
         Assert.Contains("gridshot", texts);
         Assert.Contains("1200.25", texts);
         Assert.Contains("950", texts);
-        var close = Find<Button>(view.Panel!, b => b.Label.Text == "Close")!;
+        var close = Find<Button>(view.Panel!, b => b.Label.Text == closeText)!;
         host.Tap(0, close.Rect.Center * close.Canvas!.Space.Scale);
         Assert.False(view.Panel!.Active);
     }

@@ -105,6 +105,37 @@ public class JapaneseLayoutTests
         Assert.Equal(new[] { "精度", "フリック", "トラッキング", "その他", "カスタム" }, tabs);
     }
 
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ja")]
+    public void The_playlist_chooser_shows_every_drill_name_whole_beside_the_live_preview(string language)
+    {
+        using var t = new TitleScene();
+        ((FixedLocale)Engine.Services.Of(t.World).Locale).Language = language;
+        t.Load();
+        Open(t, "playlist editor");
+        var editor = PlaylistEditorUI.instance!;
+        var cut = new List<string>();
+        foreach (var set in editor.tabSet)
+        {
+            editor.TabSwitch(set.tab);
+            var tiles = set.scroll.Content.Children.OfType<PlaylistEditorTrainingButton>().ToList();
+            if (tiles.Count == 0) continue;
+            // The selected tile also shows its add hint beside the name.
+            editor.TrainingSwitch(tiles[^1]);
+            t.fx.host.RunFrames(3);
+            foreach (var tile in tiles)
+                if (tile.text.ShownText != tile.text.Text || tile.text.PreferredWidth > tile.text.Rect.Width + 1f)
+                    cut.Add($"\"{tile.text.Text}\" shows as \"{tile.text.ShownText}\" in {tile.text.Rect.Width:F0}");
+                else if (tile.textAdd.Active && tile.text.Rect.YMin < tile.textAdd.Rect.YMax - 1f
+                    && tile.text.Rect.XMin + tile.text.PreferredWidth > tile.textAdd.Rect.XMax - tile.textAdd.PreferredWidth - 8f)
+                    cut.Add($"\"{tile.text.Text}\" runs into its add hint");
+            Assert.True(tiles[^1].textAdd.Active);
+        }
+        Assert.True(editor.live.Rect.Width > 200f, "the live preview stays in view");
+        Assert.True(cut.Count == 0, string.Join("\n", cut));
+    }
+
     [Fact]
     public void Missions_rank_and_category_show_in_Japanese()
     {

@@ -41,6 +41,19 @@ public class ProgressScreenTests
     }
 
     [Fact]
+    public void In_Japanese_the_task_charts_name_accuracy_as_hit_rate()
+    {
+        using var t = new TitleScene();
+        ((FixedLocale)Engine.Services.Of(t.World).Locale).Language = "ja";
+        t.Load();
+        Log(t.fx.dataDir, "gridshot", 100, "2026-03-10T10:00:00+00:00");
+        t.Tap(t.Title.canvas.Find("ProgressButton")!);
+        t.fx.host.RunFrames(20);
+        string Title(string card) => ((Label)Screen.canvas.Find("Card " + card)!.Find("Title")!).Text;
+        Assert.Equal(("スコア", "命中率", "キルタイム"), (Title("SCORE"), Title("ACCURACY"), Title("KILL TIME")));
+    }
+
+    [Fact]
     public void The_title_opens_the_newest_task_and_each_view_and_period_follows_its_tab()
     {
         using var t = new TitleScene();
