@@ -24,15 +24,24 @@ public static class ReplayCommand
         return null;
     }
 
-    public static int RunHeadless(Options options, TextWriter stdout, TextWriter stderr)
+    /// <summary>The command's one replay file, read; or the exit code when it is missing or unreadable (said on <paramref name="stderr"/>).</summary>
+    private static int? LoadArgument(Options options, string command, TextWriter stderr, out Replay replay)
     {
+        replay = null!;
         if (options.Arguments.Count != 1)
         {
-            stderr.WriteLine("sightrix: replay needs one replay file (see --help)");
+            stderr.WriteLine($"sightrix: {command} needs one replay file (see --help)");
             return CommandLine.ExitUsage;
         }
-        var replay = Load(options.Arguments[0], out var error);
-        if (replay is null) { stderr.WriteLine($"sightrix: {error}"); return 1; }
+        var loaded = Load(options.Arguments[0], out var error);
+        if (loaded is null) { stderr.WriteLine($"sightrix: {error}"); return 1; }
+        replay = loaded;
+        return null;
+    }
+
+    public static int RunHeadless(Options options, TextWriter stdout, TextWriter stderr)
+    {
+        if (LoadArgument(options, "replay", stderr, out var replay) is int failed) return failed;
         ReplayCheck check;
         try { check = ReplaySimulator.Run(replay, CancellationToken.None); }
         catch (ReplayFormatException e) { stderr.WriteLine($"sightrix: {e.Message}"); return 1; }
@@ -45,13 +54,7 @@ public static class ReplayCommand
     /// <summary>`sightrix analyse FILE`: the run's aim figures as one JSON line.</summary>
     public static int Analyse(Options options, TextWriter stdout, TextWriter stderr)
     {
-        if (options.Arguments.Count != 1)
-        {
-            stderr.WriteLine("sightrix: analyse needs one replay file (see --help)");
-            return CommandLine.ExitUsage;
-        }
-        var replay = Load(options.Arguments[0], out var error);
-        if (replay is null) { stderr.WriteLine($"sightrix: {error}"); return 1; }
+        if (LoadArgument(options, "analyse", stderr, out var replay) is int failed) return failed;
         try { stdout.WriteLine(ReplayAnalysis.Analyse(replay).ToJson()); }
         catch (ReplayFormatException e) { stderr.WriteLine($"sightrix: {e.Message}"); return 1; }
         return 0;
