@@ -38,7 +38,7 @@ internal sealed unsafe class BareGl : IDisposable
     public BareGl(GL gl, RenderScene scene)
     {
         this.gl = gl;
-        program = Link(Vs, Fs);
+        program = Link(gl, Vs, Fs);
         uMvp = gl.GetUniformLocation(program, "uMvp");
         uModel = gl.GetUniformLocation(program, "uModel");
         uColor = gl.GetUniformLocation(program, "uColor");
@@ -66,7 +66,8 @@ internal sealed unsafe class BareGl : IDisposable
         return n;
     }
 
-    private uint Link(string vs, string fs)
+    /// <summary>A linked program from two shader sources (both yardsticks build theirs this way).</summary>
+    internal static uint Link(GL gl, string vs, string fs)
     {
         uint Compile(ShaderType t, string src) { uint s = gl.CreateShader(t); gl.ShaderSource(s, src); gl.CompileShader(s); return s; }
         uint p = gl.CreateProgram();

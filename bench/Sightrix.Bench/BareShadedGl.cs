@@ -26,7 +26,7 @@ internal sealed unsafe class BareShadedGl : IDisposable
     public BareShadedGl(GL gl, RenderScene scene, Camera cam)
     {
         this.gl = gl;
-        program = Link(Shaders.MeshVertex, Shaders.MeshFragment);
+        program = BareGl.Link(gl, Shaders.MeshVertex, Shaders.MeshFragment);
         int L(string n) => gl.GetUniformLocation(program, n);
         uViewProj = L("uViewProj"); uColor = L("uColor"); uTex = L("uTex"); uTexST = L("uTexST"); uGlow = L("uGlow"); uUnlit = L("uUnlit");
         uLightDir = L("uLightDir"); uLightColor = L("uLightColor"); uAmbient = L("uAmbient"); uRim = L("uRim"); uCamPos = L("uCamPos");
@@ -57,16 +57,6 @@ internal sealed unsafe class BareShadedGl : IDisposable
     }
 
     public int Count => items.Length;
-
-    private uint Link(string vs, string fs)
-    {
-        uint Compile(ShaderType t, string src) { uint s = gl.CreateShader(t); gl.ShaderSource(s, src); gl.CompileShader(s); return s; }
-        uint p = gl.CreateProgram();
-        gl.AttachShader(p, Compile(ShaderType.VertexShader, vs));
-        gl.AttachShader(p, Compile(ShaderType.FragmentShader, fs));
-        gl.LinkProgram(p);
-        return p;
-    }
 
     private (uint, uint, uint, int) Upload(Mesh m)
     {
