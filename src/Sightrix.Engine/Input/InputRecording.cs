@@ -32,7 +32,7 @@ public sealed class InputEventWriter : IInputRecorder
 {
     internal const byte OpFeed = 0, OpFingerDown = 1, OpFingerMove = 2, OpFingerUp = 3, OpFingerCancel = 4, OpMouse = 5,
         OpMouseButton = 6, OpWheel = 7, OpKey = 8, OpText = 9, OpPadConnected = 10, OpPadReleased = 11, OpAxis = 12,
-        OpPadButton = 13, OpGyro = 14, OpScreen = 15;
+        OpPadButton = 13, OpGyro = 14, OpScreen = 15, OpGyroStep = 16;
 
     private readonly ByteWriter w = new(64);
     private readonly CoderContext ctx = new();
@@ -43,6 +43,16 @@ public sealed class InputEventWriter : IInputRecorder
     /// <summary>Whether reports came before the frame's feed began (they go before it when played back).</summary>
     public bool HadPreFeed { get; private set; }
     public int EventCount => events;
+
+    /// <summary>
+    /// Starts a new recording: what is written from now on reads back with a fresh <see cref="InputPlayback"/>
+    /// (the differences are taken from nothing again).
+    /// </summary>
+    public void Restart()
+    {
+        NextFrame();
+        ctx.Clear();
+    }
 
     /// <summary>The current frame's chunk; call <see cref="NextFrame"/> after taking it.</summary>
     public ReadOnlySpan<byte> Chunk { get { FlushMouse(); return w.Written; } }
@@ -108,7 +118,9 @@ public sealed class InputEventWriter : IInputRecorder
     public void GamepadReleased() => Op(OpPadReleased);
     public void GamepadAxisChanged(GamepadAxis a, float value) { Op(OpAxis); w.Byte((byte)a); w.Float(value); }
     public void GamepadButtonChanged(GamepadButton b, bool down) { Op(OpPadButton); w.Byte((byte)((int)b | (down ? 0x80 : 0))); }
-    public void GyroChanged(Vector3 rate, Quaternion attitude) { Op(OpGyro); w.Vector3(rate); w.Quaternion(attitude); }
+    // A streaming gyro reports every frame; as steps from the previous reading it codes in about half the bytes.
+    // (OpGyro, every value's bits, is still read.)
+    public void GyroChanged(Vector3 rate, Quaternion attitude) { Op(OpGyroStep); ctx.WriteGyro(w, rate, attitude); }
     public void ScreenChanged(int width, int height, float dpi) { Op(OpScreen); w.VarUInt((uint)Math.Max(0, width)); w.VarUInt((uint)Math.Max(0, height)); w.Float(dpi); }
 }
 
@@ -116,6 +128,72 @@ public sealed class InputEventWriter : IInputRecorder
 internal sealed class CoderContext
 {
     public Vector2 mouse, finger;
+    // The previous gyro reading, and the step of each attitude component's bits from the one before it.
+    private Vector3 gyroRate;
+    private Quaternion gyroAttitude;
+    private int stepX, stepY, stepZ, stepW;
+
+    public void Clear()
+    {
+        mouse = finger = default;
+        gyroRate = default;
+        gyroAttitude = default;
+        stepX = stepY = stepZ = stepW = 0;
+    }
+
+    /// <summary>
+    /// A gyro reading bit for bit, from the previous one. Each rate component goes as its difference from the
+    /// previous one where adding that difference back gives exactly its bits, else as its bits; a flag byte says
+    /// which (a sensor reads in whole steps of its resolution, so the differences are few values over and over,
+    /// which the replay's compression takes down to little). The attitude turns smoothly: each component's bits go
+    /// as how far they are from where the previous step would have taken them.
+    /// </summary>
+    public void WriteGyro(ByteWriter w, Vector3 rate, Quaternion attitude)
+    {
+        float dx = rate.X - gyroRate.X, dy = rate.Y - gyroRate.Y, dz = rate.Z - gyroRate.Z;
+        int flags = (Exact(gyroRate.X, dx, rate.X) ? 1 : 0) | (Exact(gyroRate.Y, dy, rate.Y) ? 2 : 0) | (Exact(gyroRate.Z, dz, rate.Z) ? 4 : 0);
+        w.Byte((byte)flags);
+        w.Float((flags & 1) != 0 ? dx : rate.X);
+        w.Float((flags & 2) != 0 ? dy : rate.Y);
+        w.Float((flags & 4) != 0 ? dz : rate.Z);
+        WriteTurn(w, gyroAttitude.X, ref stepX, attitude.X);
+        WriteTurn(w, gyroAttitude.Y, ref stepY, attitude.Y);
+        WriteTurn(w, gyroAttitude.Z, ref stepZ, attitude.Z);
+        WriteTurn(w, gyroAttitude.W, ref stepW, attitude.W);
+        gyroRate = rate;
+        gyroAttitude = attitude;
+    }
+
+    public (Vector3 rate, Quaternion attitude) ReadGyro(ref ByteReader r)
+    {
+        int flags = r.Byte();
+        if (flags > 7) throw new FormatException("bad gyro code");
+        float x = r.Float(), y = r.Float(), z = r.Float();
+        var rate = new Vector3((flags & 1) != 0 ? gyroRate.X + x : x, (flags & 2) != 0 ? gyroRate.Y + y : y, (flags & 4) != 0 ? gyroRate.Z + z : z);
+        var attitude = new Quaternion(ReadTurn(ref r, gyroAttitude.X, ref stepX), ReadTurn(ref r, gyroAttitude.Y, ref stepY),
+            ReadTurn(ref r, gyroAttitude.Z, ref stepZ), ReadTurn(ref r, gyroAttitude.W, ref stepW));
+        gyroRate = rate;
+        gyroAttitude = attitude;
+        return (rate, attitude);
+    }
+
+    private static bool Exact(float prev, float d, float v) =>
+        float.IsFinite(d) && BitConverter.SingleToUInt32Bits(prev + d) == BitConverter.SingleToUInt32Bits(v);
+
+    private static void WriteTurn(ByteWriter w, float prev, ref int step, float v)
+    {
+        int bits = BitConverter.SingleToInt32Bits(v), before = BitConverter.SingleToInt32Bits(prev);
+        w.VarInt(unchecked(bits - (before + step)));
+        step = unchecked(bits - before);
+    }
+
+    private static float ReadTurn(ref ByteReader r, float prev, ref int step)
+    {
+        int before = BitConverter.SingleToInt32Bits(prev);
+        int bits = unchecked(before + step + r.VarInt());
+        step = unchecked(bits - before);
+        return BitConverter.Int32BitsToSingle(bits);
+    }
 
     // Whole numbers that a float holds exactly (and whose sums it holds exactly) go as small differences.
     private const float WholeLimit = 1 << 22;
@@ -267,6 +345,12 @@ public sealed class InputPlayback : IInputSource
                 break;
             }
             case InputEventWriter.OpGyro: input.GyroChanged(r.Vector3(), r.Quaternion()); break;
+            case InputEventWriter.OpGyroStep:
+            {
+                var (rate, attitude) = ctx.ReadGyro(ref r);
+                input.GyroChanged(rate, attitude);
+                break;
+            }
             case InputEventWriter.OpScreen:
             {
                 int w = (int)Math.Min(r.VarUInt(), 1u << 20), h = (int)Math.Min(r.VarUInt(), 1u << 20);
