@@ -10,7 +10,7 @@ public static class Bootstrap
     {
         if (GlobalController.instance is not null && !GlobalController.instance.IsDestroyed) return;
         var paths = GamePaths.Current;
-        var content = GameContent.LoadCached(paths.contentDir);
+        var content = GameContent.LoadCached(paths.contentDir, paths.art);
         content.BindArt(paths.art);
 
         var audioObject = new GameObject("AudioManager");
@@ -19,6 +19,7 @@ public static class Bootstrap
         audio.sounds = CopySounds(content.sounds);
         audioObject.SetActive(true);
 
+        StartupTrace.Mark("audio manager");
         var root = new GameObject("GlobalController");
         root.SetActive(false);
         var g = root.AddComponent<GlobalController>();

@@ -57,11 +57,19 @@ public sealed class GameContent
     private static readonly Dictionary<string, GameContent> cache = new(StringComparer.Ordinal);
 
     /// <summary>The content of a folder, read once per process (scenes ask for it at every load).</summary>
-    public static GameContent LoadCached(string dir)
+    public static GameContent LoadCached(string dir) => LoadCached(dir, null);
+
+    /// <summary>
+    /// The content of a folder for worlds drawing their art from <paramref name="art"/>: binding gives the shared
+    /// records their clips and textures, so the stand-ins of <see cref="HeadlessArt"/> are bound into a copy of
+    /// their own and never reach a world that draws.
+    /// </summary>
+    public static GameContent LoadCached(string dir, IContentArt? art)
     {
+        string key = art is HeadlessArt ? "headless\0" + dir : dir;
         lock (cache)
         {
-            if (!cache.TryGetValue(dir, out var c)) cache[dir] = c = Load(dir);
+            if (!cache.TryGetValue(key, out var c)) cache[key] = c = Load(dir);
             return c;
         }
     }
@@ -127,14 +135,18 @@ public sealed class GameContent
 
     private void BindArtOnce(IContentArt art)
     {
+        StartupTrace.Mark("bind start");
         foreach (var s in sounds) s.clip ??= art.Sound(s.clipKey);
+        StartupTrace.Mark("sounds");
         foreach (var t in gameList.gameList) t.taskTemplate ??= taskTemplates.Get(t.taskTemplateKey);
         foreach (var w in weaponProfiles.Concat(fullAutoWeaponProfiles))
         {
             w.weaponTemplate ??= art.Model(w.weaponTemplateKey);
             w.weaponSound ??= art.Sound(w.weaponSoundKey);
         }
+        StartupTrace.Mark("weapons");
         materials.BuildMaterials(art);
+        StartupTrace.Mark("materials");
     }
 }
 

@@ -41,20 +41,26 @@ public static class Launcher
             stderr.WriteLine($"sightrix: {lockError}");
             return inUse ? CommandLine.ExitUsage : 1;
         }
+        StartupTrace.Mark("locked");
+        bool window = OpensWindow(options);
+        // Without a window nothing is drawn or heard: no generated textures or sounds.
         GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading };
+        if (!window) GamePaths.instance.art = new HeadlessArt();
         // The generated art is made on the thread pool from here on, and the content files are read beside it,
         // while the window opens: start-up waits only for the longest of the three, not for their sum.
         if (GamePaths.instance.art is GeneratedArt) ContentArt.WarmUpInBackground();
-        bool window = OpensWindow(options);
         if (window) DesktopHost.PrepareInBackground();
         string contentDir = GamePaths.instance.contentDir;
-        var content = Task.Run(() => GameContent.LoadCached(contentDir));
+        var art = GamePaths.instance.art;
+        var content = Task.Run(() => GameContent.LoadCached(contentDir, art));
         if (window) return RunDesktop(options, dataDir, content, stderr);
+        StartupTrace.Mark("content asked");
         if (ContentFault(content) is string fault)
         {
             stderr.WriteLine($"sightrix: {fault}");
             return 1;
         }
+        StartupTrace.Mark("content loaded");
         if (options.Command == "profile") return PrintProfile(options, stdout);
         if (options.Command == "online") return OnlineCommand.Run(options, dataDir, stdout, stderr);
         if (options.Command == "replay" && options.Headless) return ReplayCommand.RunHeadless(options, stdout, stderr);
