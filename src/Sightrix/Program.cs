@@ -7,7 +7,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        StartupTrace.Mark("main");
         try { return CommandLine.Run(args, Console.Out, Console.Error); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -19,7 +19,6 @@ public static class Bootstrap
         audio.sounds = CopySounds(content.sounds);
         audioObject.SetActive(true);
 
-        StartupTrace.Mark("audio manager");
         var root = new GameObject("GlobalController");
         root.SetActive(false);
         var g = root.AddComponent<GlobalController>();

@@ -160,18 +160,14 @@ public sealed partial class GameContent
 
     private void BindArtOnce(IContentArt art)
     {
-        StartupTrace.Mark("bind start");
         foreach (var s in sounds) s.clip ??= art.Sound(s.clipKey);
-        StartupTrace.Mark("sounds");
         foreach (var t in gameList.gameList) t.taskTemplate ??= taskTemplates.Get(t.taskTemplateKey);
         foreach (var w in weaponProfiles.Concat(fullAutoWeaponProfiles))
         {
             w.weaponTemplate ??= art.Model(w.weaponTemplateKey);
             w.weaponSound ??= art.Sound(w.weaponSoundKey);
         }
-        StartupTrace.Mark("weapons");
         materials.BuildMaterials(art);
-        StartupTrace.Mark("materials");
     }
 }
 

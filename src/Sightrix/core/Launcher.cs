@@ -41,7 +41,6 @@ public static class Launcher
             stderr.WriteLine($"sightrix: {lockError}");
             return inUse ? CommandLine.ExitUsage : 1;
         }
-        StartupTrace.Mark("locked");
         bool window = OpensWindow(options);
         // Without a window nothing is drawn or heard: no generated textures or sounds.
         GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading };
@@ -54,13 +53,11 @@ public static class Launcher
         var art = GamePaths.instance.art;
         var content = Task.Run(() => GameContent.LoadCached(contentDir, art));
         if (window) return RunDesktop(options, dataDir, content, stderr);
-        StartupTrace.Mark("content asked");
         if (ContentFault(content) is string fault)
         {
             stderr.WriteLine($"sightrix: {fault}");
             return 1;
         }
-        StartupTrace.Mark("content loaded");
         if (options.Command == "profile") return PrintProfile(options, stdout);
         if (options.Command == "online") return OnlineCommand.Run(options, dataDir, stdout, stderr);
         if (options.Command == "replay" && options.Headless) return ReplayCommand.RunHeadless(options, stdout, stderr);

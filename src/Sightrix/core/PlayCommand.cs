@@ -47,7 +47,6 @@ public static class PlayCommand
         using var online = GamePaths.instance is { } paths && task is not null
             ? OnlinePlay.Begin(paths.dataDir, task, null, BuildInfo.BuildId) : null;
         ulong seed = online?.ticket?.Seed ?? GameSeed.For(options);
-        StartupTrace.Mark("seed");
         var outcome = PlayBot(options, skill, seed, out var result, out var problem, out var replay);
         switch (outcome)
         {
@@ -55,7 +54,6 @@ public static class PlayCommand
                 // The run's world is gone by now; the task is the one the command named.
                 string? state = online?.FinishAsync(task!, replay, OnlinePlay.VERDICT_WAIT).GetAwaiter().GetResult();
                 stdout.WriteLine(ResultLine(task!, result!, state));
-                StartupTrace.Mark("printed");
                 if (problem is null) return 0;
                 stderr.WriteLine($"sightrix: the profile could not be saved: {problem}");
                 return 1;
@@ -96,20 +94,16 @@ public static class PlayCommand
         using var host = new HeadlessHost(seed);
         // Only the result is printed: the screens are not drawn.
         UiSystem.Of(host.World).Unseen = true;
-        StartupTrace.Mark("host");
         GameScenes.Register(host.World);
         // The catalogue is published by start-up, which the first scene runs.
         Bootstrap.CreateRoot();
-        StartupTrace.Mark("root");
         if (Select(options) is { } wrong) { problem = wrong; return BotRun.BadSelection; }
         host.AddInputSource(new ScriptedPlayer(skill, seed ^ BOT_SEED));
         RunSetup.Of(host.World).NextSeed = seed;
         host.World.Scenes.Load(GameScenes.Play);
-        StartupTrace.Mark("scene load asked");
         // --frames N stops the run after N frames, ended or not.
         int maxFrames = options.Frames ?? (int)((GameController.RUN_TIME + 30f) / FRAME_TIME);
-        int tf = 0; bool ended = host.RunUntil(() => { tf++; if (tf is 2 or 3 or 100 or 1000) StartupTrace.Mark("frame " + (tf - 1)); return host.World.Scenes.ActiveScene.Name == GameScenes.Result; }, maxFrames, FRAME_TIME);
-        StartupTrace.Mark("run ended");
+        bool ended = host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, maxFrames, FRAME_TIME);
         if (ended)
         {
             result = ResultUI.LastResult();
@@ -123,9 +117,7 @@ public static class PlayCommand
             if (!g.FlushSaves()) problem = g.writer.LastFailure ?? "unknown";
             g.writer.Dispose();
         }
-        StartupTrace.Mark("saved");
         ReplayRecorder.Flush(host.World);
-        StartupTrace.Mark("replay flushed");
         if (!ended) return BotRun.DidNotEnd;
         return result is null ? BotRun.NoResult : BotRun.Played;
     }
