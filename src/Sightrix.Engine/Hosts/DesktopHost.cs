@@ -84,6 +84,7 @@ public sealed unsafe class DesktopHost : GameHost
             if (mixer is null) { mixer = new AudioMixer(); world.SetService(mixer); }
             audio = SdlAudioOutput.Open(mixer);
         }
+        StartupTimeline.Mark("audio");
     }
 
     private static float RefreshRateOf(SDL_Window* window)
@@ -111,7 +112,9 @@ public sealed unsafe class DesktopHost : GameHost
                 if (OperatingSystem.IsLinux())
                     foreach (var lib in new[] { "libGL.so.1", "libGLX_mesa.so.0", "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", "/usr/lib/aarch64-linux-gnu/dri/swrast_dri.so" })
                         System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out _);
+                StartupTimeline.Mark("gl-libs");
                 _ = Fonts.Default;
+                StartupTimeline.Mark("font");
             });
     }
 
@@ -124,8 +127,10 @@ public sealed unsafe class DesktopHost : GameHost
         // about the missing runtime folder; X11 alone then gives the one clear line when there is no display either.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
             SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        StartupTimeline.Mark("create");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new HostStartException($"cannot open a window: {SDL_GetError()} (is a display available? DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"})");
+        StartupTimeline.Mark("sdl-init");
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
@@ -140,6 +145,7 @@ public sealed unsafe class DesktopHost : GameHost
             SDL_Quit();
             throw new HostStartException($"cannot open a window: {err}");
         }
+        StartupTimeline.Mark("window");
         var ctx = SDL_GL_CreateContext(window);
         if (ctx == null)
         {
@@ -148,6 +154,7 @@ public sealed unsafe class DesktopHost : GameHost
             SDL_Quit();
             throw new HostStartException($"cannot create an OpenGL 3.3 core context: {err}");
         }
+        StartupTimeline.Mark("gl-context");
         SDL_GL_MakeCurrent(window, ctx);
         SDL_GL_SetSwapInterval(0);
         SDL_SetWindowMinimumSize(window, 320, 240);
@@ -156,7 +163,9 @@ public sealed unsafe class DesktopHost : GameHost
         try
         {
             gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
+            StartupTimeline.Mark("gl-api");
             renderer = new GlRenderer(gl);
+            StartupTimeline.Mark("renderer");
         }
         catch (Exception e) when (e is InvalidOperationException or EntryPointNotFoundException)
         {
@@ -224,6 +233,8 @@ public sealed unsafe class DesktopHost : GameHost
         SDL_GL_SwapWindow(window);
         if (!firstFrameShown)
         {
+            StartupTimeline.Mark("swap");
+            StartupTimeline.Report(Console.Error);
             // Start-up is measured to this line (the bench reads it from the log).
             firstFrameShown = true;
             Log.Info(FirstFrameLine);

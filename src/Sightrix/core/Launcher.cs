@@ -41,6 +41,7 @@ public static class Launcher
             stderr.WriteLine($"sightrix: {lockError}");
             return inUse ? CommandLine.ExitUsage : 1;
         }
+        StartupTimeline.Mark("locked");
         GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading };
         // The generated art is made on the thread pool from here on, and the content files are read beside it,
         // while the window opens: start-up waits only for the longest of the three, not for their sum.
@@ -48,7 +49,7 @@ public static class Launcher
         bool window = OpensWindow(options);
         if (window) DesktopHost.PrepareInBackground();
         string contentDir = GamePaths.instance.contentDir;
-        var content = Task.Run(() => GameContent.LoadCached(contentDir));
+        var content = Task.Run(() => { var c = GameContent.LoadCached(contentDir); StartupTimeline.Mark("content"); return c; });
         if (window) return RunDesktop(options, dataDir, content, stderr);
         if (ContentFault(content) is string fault)
         {
@@ -157,6 +158,7 @@ public static class Launcher
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
             void QuitOnSignal(PosixSignalContext c) { c.Cancel = true; host.Quit(0); }
+            StartupTimeline.Mark("host");
             GameScenes.Register(host.World);
             // Signed in, the leaderboards show the world's verified boards with the local one as a tab.
             OnlineServices.WithWorldBoards(Services.CreateDesktop(host.World, dataDir), host.World, dataDir).Install(host.World);
@@ -196,7 +198,9 @@ public static class Launcher
                 stderr.WriteLine($"sightrix: unknown scene {Options.Shown(first)} (known: {string.Join(", ", host.World.Scenes.Names)})");
                 return CommandLine.ExitUsage;
             }
+            StartupTimeline.Mark("services");
             host.World.Scenes.Load(first);
+            StartupTimeline.Mark("scene-asked");
             if (options.Frames is int n)
             {
                 host.Run(n - 1);
