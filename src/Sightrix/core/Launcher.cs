@@ -48,6 +48,7 @@ public static class Launcher
         if (GamePaths.instance.art is GeneratedArt) ContentArt.WarmUpInBackground();
         bool window = OpensWindow(options);
         if (window) DesktopHost.PrepareInBackground();
+        if (window && GamePaths.instance.art is GeneratedArt) ItemPictures.WarmUpInBackground();
         string contentDir = GamePaths.instance.contentDir;
         var content = Task.Run(() => { var c = GameContent.LoadCached(contentDir); StartupTimeline.Mark("content"); return c; });
         if (window) return RunDesktop(options, dataDir, content, stderr);
