@@ -95,22 +95,31 @@ public sealed unsafe class DesktopHost : GameHost
         return mode == null ? 0f : mode->refresh_rate;
     }
 
+    private static readonly string[] PreloadedLibraries =
+    {
+        "libX11.so.6", "libX11-xcb.so.1", "libXext.so.6", "libXrandr.so.2", "libXi.so.6", "libXfixes.so.3", "libXcursor.so.1",
+        "libXss.so.1", "libxkbcommon.so.0", "libdbus-1.so.3", "libudev.so.1",
+        "libGL.so.1", "libGLX_mesa.so.0", "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", "/usr/lib/aarch64-linux-gnu/dri/swrast_dri.so",
+    };
+
     private static readonly object preparing = new();
     private static Task? prepared;
 
     /// <summary>
     /// Starts, on the thread pool, the slow parts of opening a window that need no window: finding and reading
-    /// the font, and loading the system's OpenGL libraries (with a software renderer, its whole compiler), so
-    /// that <see cref="Create"/> finds them done. Once per process; harmless when no window is opened after all.
+    /// the font, and loading SDL with the system libraries it opens (X11's, and OpenGL's: with a software
+    /// renderer, its whole compiler), so that <see cref="Create"/> finds them done. Once per process; harmless when no window is opened after all.
     /// </summary>
     public static Task PrepareInBackground()
     {
         lock (preparing)
             return prepared ??= Task.Run(() =>
             {
-                // Mesa's libraries where Debian puts them; a library not found is simply loaded later by SDL.
+                // SDL itself and the X11, D-Bus and udev libraries it opens as it starts, then Mesa's where Debian puts
+                // them: loaded here they cost the window's thread nothing. A library not found is simply left to SDL.
+                System.Runtime.InteropServices.NativeLibrary.TryLoad("SDL3", typeof(SDL3).Assembly, null, out _);
                 if (OperatingSystem.IsLinux())
-                    foreach (var lib in new[] { "libGL.so.1", "libGLX_mesa.so.0", "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", "/usr/lib/aarch64-linux-gnu/dri/swrast_dri.so" })
+                    foreach (var lib in PreloadedLibraries)
                         System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out _);
                 StartupTimeline.Mark("gl-libs");
                 _ = Fonts.Default;

@@ -119,7 +119,9 @@ public static class Launcher
     private static int RunDesktop(Options options, string dataDir, Task<GameContent> content, TextWriter stderr)
     {
         DesktopHost host;
-        ulong seed = GameSeed.For(options);
+        // Drawing a seed from the system's entropy first loads the crypto library (some 20 ms): it is drawn beside
+        // the opening of the window, and the world is seeded with it once the window is up, before anything draws.
+        var drawnSeed = Task.Run(() => GameSeed.For(options));
         // The viewer opens at the size the run was played at, so the run's display is seen as it was.
         (int w, int h)? replaySize = null;
         if (options.Command == "replay")
@@ -137,7 +139,6 @@ public static class Launcher
         {
             host = DesktopHost.Create(new DesktopOptions
             {
-                Seed = seed,
                 Width = options.Window?.Width ?? replaySize?.w ?? 1280,
                 Height = options.Window?.Height ?? replaySize?.h ?? 720,
             });
@@ -150,6 +151,8 @@ public static class Launcher
         }
         using (host)
         {
+            ulong seed = drawnSeed.Result;
+            host.World.Random.Reseed(seed);
             if (ContentFault(content) is string fault)
             {
                 stderr.WriteLine($"sightrix: {fault}");
