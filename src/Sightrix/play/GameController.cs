@@ -216,6 +216,8 @@ public sealed class GameController : Behaviour
     public void StartGame()
     {
         if (gameData is null) return;
+        // Nothing has drawn from the run's seed yet: a seed handed out during the count-down can still be the run's.
+        runSeed = RunSetup.Of(World.Current).SettleSeed(World.Current);
         GameObject copy;
         if (reservedTask is { IsDestroyed: false })
         {

@@ -65,6 +65,7 @@ public sealed class ReplayRecorder : IFrameObserver
         host.AddFrameObserver(r);
         world.Scenes.SceneLoaded += r.OnSceneLoaded;
         RunSetup.Of(world).Finished += r.OnFinished;
+        RunSetup.Of(world).SeedReplaced += r.OnSeedReplaced;
         return r;
     }
 
@@ -146,6 +147,17 @@ public sealed class ReplayRecorder : IFrameObserver
         }
         if (finished) { Finish(); return; }
         if (!inRun) Stop();
+    }
+
+    /// <summary>
+    /// The run took a seed handed out during its count-down, before anything drew from its own: the replay is
+    /// what a run built with that seed records, so the random part of the hashes so far is the new seed's.
+    /// </summary>
+    private void OnSeedReplaced(ulong old, ulong seed)
+    {
+        if (pending is null) return;
+        pending.Seed = seed;
+        if (recording) frames.ReplaceHashPart(StateHash.RANDOM, StateHash.RandomPart(new Rng(old).Fingerprint), StateHash.RandomPart(new Rng(seed).Fingerprint));
     }
 
     private void OnFinished(GameController gc, Result r)
