@@ -105,6 +105,9 @@ public static class SaveFrameRun
                 ordinary = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             }
             f.ordinaryMs.Add(ordinary);
+            // Everything the game writes off the frame reaches the disk before the folder goes: the run's replay
+            // and the profile with its run log.
+            ReplayRecorder.Flush(host.World);
             GlobalController.instance!.FlushSaves();
             f.profileBytes = new FileInfo(Path.Combine(dir, "player.dat")).Length;
             var log = new FileInfo(Path.Combine(dir, RunLog.FILE_NAME));

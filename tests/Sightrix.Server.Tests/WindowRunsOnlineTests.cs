@@ -28,7 +28,8 @@ public class WindowRunsOnlineTests
         public int frames;
         public double? score;
 
-        public Game(string server, string token, string task = "gridshot")
+        /// <param name="straight">straight into the run, as "play TASK" starts (else the task is picked in the catalogue)</param>
+        public Game(string server, string token, string task = "gridshot", bool straight = false)
         {
             dataDir = TestDatabases.TempDir();
             new OnlineAccount { server = server, name = "window_player", token = token }.Save(dataDir);
@@ -42,6 +43,7 @@ public class WindowRunsOnlineTests
             GameController.customTask = null;
             GameController.endless = false;
             host.AddInputSource(new ScriptedPlayer(0.8f, 41 ^ PlayCommand.BOT_SEED));
+            if (straight) return;
             host.World.Scenes.Load(GameScenes.Title);
             Frame();
             // The player picks the task in the catalogue.
@@ -67,7 +69,14 @@ public class WindowRunsOnlineTests
         /// <summary>Starts the run and plays it to the result screen; the frames it took.</summary>
         public int Play()
         {
+            host.World.MakeCurrent();
             host.World.Scenes.Load(GameScenes.Play);
+            return PlayOn();
+        }
+
+        /// <summary>Plays the run under way to the result screen; the frames it took.</summary>
+        public int PlayOn()
+        {
             int start = frames;
             Assert.True(FramesUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, (int)((GameController.RUN_TIME + 30) / DT)), "the run did not end");
             int took = frames - start;
@@ -75,6 +84,14 @@ public class WindowRunsOnlineTests
             Frame();
             return took;
         }
+
+        /// <summary>Frames until the run's count-down has started and the condition holds.</summary>
+        public void FramesIntoCountDown(Func<GameController, bool> until)
+        {
+            Assert.True(FramesUntil(() => MakeCurrent() && GameController.instance is { countDownStart: true } gc && until(gc), 20_000), "the run never got there");
+        }
+
+        public Replay LastReplay => MakeCurrent() ? ReplayRecorder.Of(host.World)!.LastReplay! : null!;
 
         public string Line => MakeCurrent() && ResultUI.instance is { } r && r.textOnline.Parent!.Active ? r.textOnline.Text : "";
 
@@ -107,6 +124,161 @@ public class WindowRunsOnlineTests
         Assert.Equal("window_player", board.GetProperty("entries")[0].GetProperty("player").GetString());
         Assert.Equal(g.score, board.GetProperty("entries")[0].GetProperty("score").GetDouble());
         Assert.Empty(new SubmissionQueue(g.dataDir, TimeProvider.System).Pending());
+    }
+
+    /// <summary>
+    /// A loopback proxy in front of the real server that holds the answers to ticket requests until it is told to
+    /// let them through, and remembers the seeds the server handed out.
+    /// </summary>
+    private sealed class GatedServer : IAsyncDisposable
+    {
+        private readonly WebApplication app;
+        private readonly HttpClient upstream;
+        public readonly TaskCompletionSource gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly System.Collections.Concurrent.ConcurrentQueue<ulong> seeds = new();
+        public int ticketRequests, ticketsAnswered, submissions;
+        public string Url { get; private set; } = "";
+
+        public GatedServer(string server)
+        {
+            upstream = new HttpClient { BaseAddress = new Uri(server.TrimEnd('/') + "/") };
+            var b = WebApplication.CreateSlimBuilder();
+            b.Logging.ClearProviders();
+            b.WebHost.UseUrls("http://127.0.0.1:0");
+            app = b.Build();
+            app.Run(async c =>
+            {
+                bool ticket = c.Request.Path == "/api/runs" && c.Request.Method == "POST";
+                if (ticket) { Interlocked.Increment(ref ticketRequests); await gate.Task; }
+                if (c.Request.Path == "/api/submissions") Interlocked.Increment(ref submissions);
+                using var body = new MemoryStream();
+                await c.Request.Body.CopyToAsync(body);
+                var m = new HttpRequestMessage(new HttpMethod(c.Request.Method), c.Request.Path.ToString().TrimStart('/') + c.Request.QueryString);
+                if (body.Length > 0 || c.Request.Method == "POST")
+                {
+                    m.Content = new ByteArrayContent(body.ToArray());
+                    if (c.Request.ContentType is { } type) m.Content.Headers.TryAddWithoutValidation("Content-Type", type);
+                }
+                foreach (var h in new[] { "Authorization", OnlineClient.RUN_TOKEN_HEADER })
+                    if (c.Request.Headers.TryGetValue(h, out var v)) m.Headers.TryAddWithoutValidation(h, v.ToString());
+                using var r = await upstream.SendAsync(m);
+                var bytes = await r.Content.ReadAsByteArrayAsync();
+                if (ticket && r.IsSuccessStatusCode)
+                {
+                    seeds.Enqueue(JsonDocument.Parse(bytes).RootElement.GetProperty("seed").GetUInt64());
+                    Interlocked.Increment(ref ticketsAnswered);
+                }
+                c.Response.StatusCode = (int)r.StatusCode;
+                if (r.Content.Headers.ContentType is { } ct) c.Response.ContentType = ct.ToString();
+                await c.Response.Body.WriteAsync(bytes);
+            });
+        }
+
+        public async Task StartAsync()
+        {
+            await app.StartAsync();
+            Url = app.Urls.First();
+        }
+
+        /// <summary>Lets the held ticket answers through and waits (in time, with no game frame running) until one has come back.</summary>
+        public void ReleaseAndWait(Func<bool> arrived)
+        {
+            gate.TrySetResult();
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref ticketsAnswered) > 0 && arrived(), TimeSpan.FromSeconds(30)), "the ticket never came back");
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            gate.TrySetResult();
+            await app.StopAsync();
+            await app.DisposeAsync();
+            upstream.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task The_first_run_of_play_TASK_asks_as_it_is_built_and_takes_a_ticket_that_arrives_during_its_count_down()
+    {
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), new GameReplayEngine());
+        await using var gated = new GatedServer(s.BaseUrl);
+        await gated.StartAsync();
+        string token = await s.RegisterAsync("window_player");
+        using var g = new Game(gated.Url, token, straight: true);
+        g.host.World.Scenes.Load(GameScenes.Play);
+        // The run is built on its first frame with no ticket: it asks for one then and plays on without it.
+        g.FramesIntoCountDown(gc => gc.countDown < 2f);
+        Assert.Equal(1, Volatile.Read(ref gated.ticketRequests));
+        Assert.True(g.runs.Awaiting);
+        Assert.Equal(OnlineRuns.State.LocalOnly, g.runs.Current!.State);
+        // The ticket arrives with the count-down still running: the run takes the server's seed.
+        gated.ReleaseAndWait(() => g.runs.TicketReady);
+        g.PlayOn();
+        Assert.Equal(gated.seeds.First(), g.LastReplay.Seed);
+        Assert.Equal("submitting", g.Line);
+        Assert.True(g.FramesUntil(() => g.runs.Current!.State != OnlineRuns.State.Submitting, 200_000), "no verdict reached the result screen");
+        g.Frame();
+        Assert.Equal("verified: #1 of 1 on Grid Shot", g.Line);
+        var board = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot");
+        Assert.Equal(g.score, board.GetProperty("entries")[0].GetProperty("score").GetDouble());
+    }
+
+    [Fact]
+    public async Task A_ticket_that_arrives_just_after_the_count_down_leaves_the_run_local_only_and_serves_the_retry()
+    {
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), new GameReplayEngine());
+        await using var gated = new GatedServer(s.BaseUrl);
+        await gated.StartAsync();
+        string token = await s.RegisterAsync("window_player");
+        using var g = new Game(gated.Url, token, straight: true);
+        g.host.World.Scenes.Load(GameScenes.Play);
+        // The count-down ends (the task takes its seed) one frame before the ticket comes back.
+        g.FramesIntoCountDown(gc => gc.isStarted);
+        ulong own = GameController.instance!.runSeed;
+        gated.ReleaseAndWait(() => g.runs.TicketReady);
+        g.PlayOn();
+        var first = g.LastReplay;
+        ulong issued = gated.seeds.First();
+        // Never a run of two seeds: it is its own seed's all through, and nothing goes to the server.
+        Assert.Equal(own, first.Seed);
+        Assert.NotEqual(issued, first.Seed);
+        Assert.Equal(OnlineRuns.State.LocalOnly, g.runs.Current!.State);
+        Assert.Equal("local-only: the server did not hand out this run", g.Line);
+        Assert.True(ReplaySimulator.Run(Replay.Read(first.Write()), CancellationToken.None).Matches);
+        // The ticket that came late is waiting for the next run of the task, which takes it as it is built.
+        g.Play();
+        Assert.Equal(issued, g.LastReplay.Seed);
+        Assert.True(g.FramesUntil(() => g.runs.Current!.State != OnlineRuns.State.Submitting, 200_000), "no verdict reached the result screen");
+        g.Frame();
+        Assert.Equal("verified: #1 of 1 on Grid Shot", g.Line);
+        Assert.Equal(1, Volatile.Read(ref gated.submissions));
+    }
+
+    [Fact]
+    public async Task A_playlist_asks_for_its_next_task_s_ticket_as_a_run_starts_and_its_next_run_is_online_from_its_first_frame()
+    {
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), new GameReplayEngine());
+        string token = await s.RegisterAsync("window_player");
+        using var g = new Game(s.BaseUrl, token, straight: true);
+        var list = new Playlist { name = "Two" };
+        foreach (var t in new[] { "gridshot", "spidershot" }) { var e = new Playlist.PlaylistElement(); e.SetTask(t); list.list.Add(e); }
+        var cursor = PlaylistController.instance ??= new PlaylistController();
+        cursor.SetPlaylist(list, false, false);
+        cursor.SetTaskToGameController();
+        g.host.World.Scenes.Load(GameScenes.Play);
+        Assert.True(g.FramesUntil(() => g.runs.Asked("spidershot"), 10), "the next task's ticket was not asked for as the run started");
+        g.PlayOn();
+        Assert.True(g.FramesUntil(() => g.runs.Current!.State != OnlineRuns.State.Submitting, 200_000), "no verdict for the first task");
+        // The result screen's Next: the next task's run is built with its ticket already here.
+        g.host.World.MakeCurrent();
+        Assert.True(SpinWait.SpinUntil(() => g.runs.TicketReady || g.runs.Asked("spidershot") && g.runs.TicketAnswered, TimeSpan.FromSeconds(30)));
+        Assert.True(g.FramesUntil(() => { ResultUI.instance?.NextTask(); return g.host.World.Scenes.ActiveScene.Name == GameScenes.Play; }, 2_000), "Next never started the next task");
+        Assert.Equal("spidershot", GameController.gameName);
+        Assert.Equal(OnlineRuns.State.Submitting, g.runs.Current!.State);
+        Assert.False(g.runs.Awaiting);
+        g.PlayOn();
+        Assert.True(g.FramesUntil(() => g.runs.Current!.State != OnlineRuns.State.Submitting, 200_000), "no verdict for the next task");
+        g.Frame();
+        Assert.Equal("verified: #1 of 1 on Spider Shot", g.Line);
     }
 
     /// <summary>A server on a loopback port that issues tickets or not, and answers submissions with garbage or never.</summary>

@@ -14,6 +14,8 @@ public sealed class ByteWriter
     public int Length => length;
     public ReadOnlySpan<byte> Written => buffer.AsSpan(0, length);
     public void Clear() => length = 0;
+    /// <summary>Bytes already written, to change in place.</summary>
+    public Span<byte> Overwrite(int at, int n) => at >= 0 && n >= 0 && at + n <= length ? buffer.AsSpan(at, n) : throw new ArgumentOutOfRangeException(nameof(at));
     public byte[] ToArray() => Written.ToArray();
 
     private Span<byte> Take(int n)

@@ -86,6 +86,24 @@ public sealed class PlaylistController
 
     public Playlist.PlaylistElement GetTask() => playlist!.list[taskOrder[taskIndex]];
 
+    /// <summary>
+    /// The element <see cref="MoveNext"/> would move to, without moving: null at the end of a single lap, and
+    /// before a shuffled new lap (its order is drawn only then).
+    /// </summary>
+    public Playlist.PlaylistElement? PeekNext()
+    {
+        if (playlist is null) return null;
+        int p = GetNextIndex();
+        if (p >= taskOrder.Length)
+        {
+            if (!endless || shuffle || taskOrder.Length == 0) return null;
+            p = FirstExistingFrom(0);
+            if (p >= taskOrder.Length) return null;
+        }
+        int i = taskOrder[p];
+        return i < playlist.list.Count ? playlist.list[i] : null;
+    }
+
     /// <summary>Puts the current task into the run selection.</summary>
     public void SetTaskToGameController()
     {

@@ -6,8 +6,10 @@ namespace Sightrix;
 
 /// <summary>
 /// Runs in the window when the player is signed in. A run token and seed are asked for in the background as soon
-/// as a task is chosen (and again for the next run as one starts), so a run never waits: if none has arrived when
-/// the run is built it plays a seed of its own and is local-only. A finished run's replay goes to the disk queue
+/// as a task is chosen, as a run is built when none was asked for it, for a retry as a run takes its ticket and for
+/// a playlist's next task as a run starts, so a run never waits. A run built before its ticket has arrived plays a
+/// seed of its own through its count-down and takes the server's if it arrives before the count-down ends (nothing
+/// draws from the seed before that); otherwise it is local-only. A finished run's replay goes to the disk queue
 /// and on to the server on a thread of its own; <see cref="Status"/> says where it is for the result screen.
 /// </summary>
 public sealed class OnlineRuns : IFrameObserver, IDisposable
@@ -33,9 +35,20 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     private readonly SemaphoreSlim delivering = new(1, 1);
     private readonly CancellationTokenSource closing = new();
 
-    private sealed record Pending(string Task, CustomTask? Custom, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer);
-    private Pending? pending;
-    private (string Task, CustomTask? Custom)? askedFor, seen;
+    /// <summary>Tickets asked for at once at most: a retry of the task, a playlist's next, the one chosen in the menus.</summary>
+    private const int MAX_TICKETS = 3;
+
+    private sealed record Pending(string Task, CustomTask? Custom, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer)
+    {
+        public bool For(string task, CustomTask? custom) => Task == task && ReferenceEquals(Custom, custom);
+        public bool Ready => Answer.IsCompletedSuccessfully && Answer.Result.Ok;
+        public bool Fresh(DateTimeOffset now) => now - AskedAt < TICKET_FRESH;
+    }
+    // Game thread only: tickets asked for and not yet taken by a run, oldest first.
+    private readonly List<Pending> tickets = new(MAX_TICKETS + 1);
+    // The ticket the run being built may still take before its count-down ends.
+    private Pending? awaited;
+    private (string Task, CustomTask? Custom)? seen;
     private DateTimeOffset seenSince;
     private OnlineClient.RunTicket? running;
     private string runningTitle = "", runningTask = "";
@@ -48,10 +61,16 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     public Status? Current => status;
     /// <summary>Grows whenever <see cref="Current"/> changes, for a screen that redraws only then.</summary>
     public int Version => Volatile.Read(ref version);
-    /// <summary>A run token and seed are waiting for the next run of the chosen task.</summary>
-    public bool TicketReady => pending is { Answer.IsCompletedSuccessfully: true } p && p.Answer.Result.Ok;
+    /// <summary>A run token and seed are waiting for the next run of the task last asked for.</summary>
+    public bool TicketReady => Last is { Ready: true };
     /// <summary>The server has answered the last request for a ticket (with one or not).</summary>
-    public bool TicketAnswered => pending is { Answer.IsCompleted: true };
+    public bool TicketAnswered => Last is { Answer.IsCompleted: true };
+    /// <summary>A ticket for this task has been asked for and not yet taken by a run.</summary>
+    public bool Asked(string task, CustomTask? custom = null) => Find(task, custom) is not null || awaited?.For(task, custom) == true;
+    /// <summary>The run being built may still take the server's seed when its ticket arrives before its count-down ends.</summary>
+    public bool Awaiting => awaited is not null;
+
+    private Pending? Last => awaited ?? (tickets.Count > 0 ? tickets[^1] : null);
     /// <summary>The background work of the last finished run (tests wait on it).</summary>
     public Task Delivery { get; private set; } = Task.CompletedTask;
 
@@ -78,6 +97,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         host.AddFrameObserver(runs);
         var setup = RunSetup.Of(host.World);
         setup.SeedSource = runs.SeedForRun;
+        setup.LateSeedSource = runs.LateSeed;
         setup.Started += runs.OnStarted;
         setup.Finished += runs.OnFinished;
         runs.Delivery = Task.Run(runs.DeliverLeftovers);
@@ -91,6 +111,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         host.RemoveFrameObserver(old);
         var setup = RunSetup.Of(host.World);
         if (setup.SeedSource == old.SeedForRun) setup.SeedSource = null;
+        if (setup.LateSeedSource == old.LateSeed) setup.LateSeedSource = null;
         setup.Started -= old.OnStarted;
         setup.Finished -= old.OnFinished;
         host.World.RemoveService<OnlineRuns>();
@@ -113,43 +134,107 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         Interlocked.Increment(ref version);
     }
 
-    private void Ask(string task, CustomTask? custom)
+    private Pending Request(string task, CustomTask? custom)
     {
-        askedFor = (task, custom);
         var token = closing.Token;
-        pending = new Pending(task, custom, TimeProvider.System.GetUtcNow(),
+        return new Pending(task, custom, TimeProvider.System.GetUtcNow(),
             Task.Run(() => client.RequestRunAsync(account.token, task, custom, BuildInfo.BuildId, TICKET_WAIT, token), token));
     }
+
+    private void Ask(string task, CustomTask? custom) => Keep(Request(task, custom));
+
+    private void Keep(Pending p)
+    {
+        tickets.Remove(p);
+        tickets.Add(p);
+        if (tickets.Count > MAX_TICKETS) tickets.RemoveAt(0);
+    }
+
+    private Pending? Find(string task, CustomTask? custom)
+    {
+        for (int i = tickets.Count - 1; i >= 0; i--) if (tickets[i].For(task, custom)) return tickets[i];
+        return null;
+    }
+
+    /// <summary>Asks for a ticket for the task unless one is on its way or waiting (a failed or stale one is asked again).</summary>
+    private void Want(string task, CustomTask? custom, DateTimeOffset now)
+    {
+        var p = Find(task, custom);
+        if (p is null || !p.Fresh(now)) { Ask(task, custom); return; }
+        // A server that could not answer is asked again a little later, not at every frame.
+        if (p.Answer.IsCompleted && !p.Ready && now - p.AskedAt >= RETRY_TICKET) Ask(task, custom);
+    }
+
+    private string TitleOf(string task, CustomTask? custom) =>
+        custom?.taskName is { Length: > 0 } cn ? cn : GameList.instance?.GetGame(task)?.inGameName ?? task;
 
     /// <summary>Called as the play scene is built: the ticket's seed when one is ready for this run, else none.</summary>
     private ulong? SeedForRun(World w)
     {
         running = null;
         finished = false;
+        // A run left before its count-down ended did not take its ticket: the next run may.
+        if (awaited is { } left) { awaited = null; Keep(left); }
         if (GameController.endless || GameController.gameName.Length == 0) { status = null; return null; }
         string task = GameController.gameName;
         var custom = GameController.customTask;
-        var p = pending;
-        pending = null;
-        OnlineClient.RunTicket? ticket = null;
-        if (p is not null && p.Task == task && ReferenceEquals(p.Custom, custom) && TimeProvider.System.GetUtcNow() - p.AskedAt < TICKET_FRESH
-            && p.Answer.IsCompletedSuccessfully)
-        {
-            var answer = p.Answer.Result;
-            if (answer.Ok) ticket = answer.Value;
-            else Log.Info($"online: this run is local-only ({answer.Failure!.Message})");
-        }
-        else if (p is not null && !p.Answer.IsCompleted) Log.Info("online: the server had not answered when the run started; this run is local-only");
-        running = ticket;
+        var now = TimeProvider.System.GetUtcNow();
         runningTask = task;
-        runningTitle = custom?.taskName is { Length: > 0 } cn ? cn : GameList.instance?.GetGame(task)?.inGameName ?? task;
-        Publish(new Status(ticket is null ? State.LocalOnly : State.Submitting, runningTitle));
-        // The next run of the same task (a retry) finds its ticket waiting.
-        Ask(task, custom);
-        return ticket?.Seed;
+        runningTitle = TitleOf(task, custom);
+        var p = Find(task, custom);
+        if (p is not null && !p.Fresh(now)) { tickets.Remove(p); p = null; }
+        if (p is not null && p.Answer.IsCompleted)
+        {
+            tickets.Remove(p);
+            if (p.Ready) return Take(p);
+            Log.Info($"online: this run's ticket was refused ({p.Answer.Result.Failure?.Message ?? "no answer"}); asking again");
+            p = null;
+        }
+        // Not here yet: the run plays its own seed through the count-down and takes the server's if it arrives by its end.
+        if (p is not null) tickets.Remove(p);
+        awaited = p ?? Request(task, custom);
+        Publish(new Status(State.LocalOnly, runningTitle));
+        return null;
     }
 
-    private void OnStarted(GameController gc) => replayBefore = ReplayRecorder.Of(world)?.LastReplay;
+    /// <summary>Called as the count-down ends, before the run's first random draw: the awaited ticket's seed if it has arrived.</summary>
+    private ulong? LateSeed(World w)
+    {
+        if (awaited is not { } p) return null;
+        awaited = null;
+        if (p.Ready && p.Fresh(TimeProvider.System.GetUtcNow())) return Take(p);
+        if (!p.Answer.IsCompleted) Log.Info("online: the server had not answered when the count-down ended; this run is local-only");
+        else Log.Info($"online: this run is local-only ({p.Answer.Result.Failure?.Message ?? "the server did not answer"})");
+        // Its answer may still serve the next run of the task.
+        Keep(p);
+        return null;
+    }
+
+    private ulong Take(Pending p)
+    {
+        var ticket = p.Answer.Result.Value!;
+        running = ticket;
+        Publish(new Status(State.Submitting, runningTitle));
+        // The next run of the same task (a retry) finds its ticket waiting.
+        Ask(p.Task, p.Custom);
+        return ticket.Seed;
+    }
+
+    /// <summary>A playlist's next task, when the cursor can tell it now; null at the end, or before a shuffled new lap.</summary>
+    private static (string Task, CustomTask? Custom)? PlaylistNext()
+    {
+        if (PlaylistController.instance is not { } cursor || !cursor.IsPlayingPlaylist() || cursor.PeekNext() is not { } e) return null;
+        if (!e.IsCustom()) return GameList.instance?.GetGame(e.taskName) is not null ? (e.taskName, null) : null;
+        var t = Properties.instance?.GetCustomTask(e.customTaskId);
+        return t?.BaseTask() is { } data ? (data.name, t) : null;
+    }
+
+    private void OnStarted(GameController gc)
+    {
+        replayBefore = ReplayRecorder.Of(world)?.LastReplay;
+        // In a playlist the next task's ticket is asked for now, a minute before its run is built.
+        if (!GameController.endless && PlaylistNext() is { } next) Want(next.Task, next.Custom, TimeProvider.System.GetUtcNow());
+    }
 
     private void OnFinished(GameController gc, Result r) => finished = running is not null;
 
@@ -188,12 +273,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         var now = TimeProvider.System.GetUtcNow();
         // Browsing the catalogue asks for nothing: a choice that has stood for a moment is asked for.
         if (seen is not { } was || was.Task != name || !ReferenceEquals(was.Custom, custom)) { seen = (name, custom); seenSince = now; }
-        bool same = askedFor is { } a && a.Task == name && ReferenceEquals(a.Custom, custom);
-        if (!same && now - seenSince < SETTLE) return;
-        bool stale = pending is { } p && now - p.AskedAt >= TICKET_FRESH;
-        // A server that could not answer is asked again a little later, not at every frame.
-        bool failed = pending is { Answer.IsCompleted: true } f && !(f.Answer.IsCompletedSuccessfully && f.Answer.Result.Ok) && now - f.AskedAt >= RETRY_TICKET;
-        if (!same || stale || failed || pending is null) Ask(name, custom);
+        if (Find(name, custom) is null && now - seenSince < SETTLE) return;
+        Want(name, custom, now);
     }
 
     private async Task Submit(OnlineClient.RunTicket ticket, string task, string title, Replay replay)

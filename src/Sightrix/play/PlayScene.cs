@@ -18,8 +18,7 @@ public static class PlayScene
         // Every run draws from its own seed, so the run is the same whenever its seed and its input are.
         var world = World.Current;
         var setup = RunSetup.Of(world);
-        ulong seed = setup.TakeSeed(world);
-        world.Random.Reseed(seed);
+        ulong seed = setup.SeedRun(world);
         var profile = Properties.instance!;
         UiSetup.Ensure();
         // Materials are rebuilt at every scene unload; a run started straight from the command line has had none.

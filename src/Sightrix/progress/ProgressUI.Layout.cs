@@ -13,6 +13,7 @@ public sealed partial class ProgressUI
     public UiElement tasksView = null!, rankView = null!, calendarView = null!, warmUpView = null!;
     public ScrollView taskList = null!;
     public Label taskHeading = null!, taskSummary = null!, emptyHint = null!;
+    public ProgressLoading loadingView = null!;
     public readonly ProgressChart[] taskCharts = new ProgressChart[3];
     public readonly Label[] taskChartStats = new Label[3];
     public readonly ProgressChart[] rankCharts = new ProgressChart[4];
@@ -53,6 +54,8 @@ public sealed partial class ProgressUI
         { Name = "Empty", Color = Theme.TextMuted, Wrap = true, Align = TextAlign.Center, Active = false }
             .Japanese("ドリルをプレイすると、ここに成長が表示されます：日ごとのベスト・平均・ばらつき、ランクの推移、トレーニングした日、ウォームアップ。"));
         emptyHint.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -60), new Vector2(1100, 200));
+        loadingView = canvas.Add(new ProgressLoading());
+        loadingView.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -60), new Vector2(800, 200));
         toast = canvas.Add(new PopupNotification("ExportNotification") { Duration = 6f });
         toast.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 48), new Vector2(1200, 170));
         toast.TitleLabel.Color = Theme.Success;

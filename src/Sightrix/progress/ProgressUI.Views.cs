@@ -21,8 +21,11 @@ public sealed partial class ProgressUI
         foreach (var (tab, d) in periodTabs) tab.SetSelected(d == period);
         to = ProgressDays.LastDay(runs, ProgressDays.Today());
         from = ProgressDays.First(to, period);
+        bool reading = loading is not null;
+        loadingView.Active = reading;
+        if (reading && exporting is null) SetExportsAvailable(false);
         bool any = runs.Count > 0;
-        emptyHint.Active = !any;
+        emptyHint.Active = !any && !reading;
         tasksView.Active = any && view == View.Tasks;
         rankView.Active = any && view == View.Rank;
         calendarView.Active = any && view == View.Calendar;

@@ -7,7 +7,9 @@ namespace Sightrix;
 /// The Progress screen: a task's best, mean and spread per day for score, accuracy and kill time with the personal
 /// best; the course of each category's and the overall rank; a calendar of the days played with the minutes
 /// trained; how the first runs of a day compare with its best (the warm-up); and the export of every stored result.
-/// It reads every stored result once when it opens and works on that snapshot.
+/// It reads every stored result once when it opens, off the game's thread (the profile writer's, after the runs
+/// still on their way to the log), and works on that snapshot; until the whole snapshot is there it shows only
+/// that it is reading.
 /// </summary>
 public sealed partial class ProgressUI : Behaviour
 {
@@ -49,17 +51,62 @@ public sealed partial class ProgressUI : Behaviour
     public void Open(string? task = null, string baseTask = "", Action? backTo = null)
     {
         back = backTo;
-        runs = historySource().Runs();
+        openedOnTask = task is not null;
         if (task is not null)
         {
             view = View.Tasks;
             selectedTask = task;
             selectedBase = baseTask;
         }
-        else if (selectedTask is null || !Played(selectedTask, selectedBase)) SelectNewest();
+        // The profile's part is copied here, on the game's thread; the log is read and merged on the writer's.
+        var load = new HistoryLoad(historySource());
+        loading = load;
+        runs = Array.Empty<StoredRun>();
+        loadingView.Restart();
         canvas.Active = true;
         canvas.SetShown(true);
+        if (GlobalController.instance?.writer is { } writer) writer.Post(load.Run);
+        else load.Run();
+        // Without the writer thread the history has been read already.
+        if (load.Done) FinishLoad();
+        else Refresh();
+    }
+
+    /// <summary>Whether the screen is still waiting for the stored results it opened on.</summary>
+    public bool Loading => loading is not null;
+
+    private HistoryLoad? loading;
+    private bool openedOnTask;
+
+    private void FinishLoad()
+    {
+        var load = loading!;
+        loading = null;
+        if (load.error is { } error) Log.Error($"cannot read the stored results: {error}");
+        runs = load.runs;
+        if (!openedOnTask && (selectedTask is null || !Played(selectedTask, selectedBase))) SelectNewest();
+        if (exporting is null) SetExportsAvailable(true);
         Refresh();
+    }
+
+    private sealed class HistoryLoad
+    {
+        private readonly IRunHistory history;
+        public IReadOnlyList<StoredRun> runs = Array.Empty<StoredRun>();
+        public string? error;
+        private volatile bool done;
+
+        public HistoryLoad(IRunHistory history) => this.history = history;
+
+        public bool Done => done;
+
+        // On the writer thread; the screen takes the list only once it is whole.
+        public void Run()
+        {
+            try { runs = history.Runs(); }
+            catch (Exception e) when (e is not OutOfMemoryException) { error = e.Message; }
+            done = true;
+        }
     }
 
     public void Close()
@@ -75,6 +122,7 @@ public sealed partial class ProgressUI : Behaviour
 
     protected override void Update()
     {
+        if (loading is { Done: true }) FinishLoad();
         if (exporting is { Done: true }) FinishExport();
         if (!canvas.TakesInput || TitleUI.instance is not null) return;
         if (World.Current.Input.GetKeyDown(Key.Escape)) Close();
@@ -97,8 +145,8 @@ public sealed partial class ProgressUI : Behaviour
     public void SetView(View v)
     {
         view = v;
-        // The task view always shows one task; "every task" belongs to the warm-up.
-        if (v == View.Tasks && selectedTask is null) SelectNewest();
+        // The task view always shows one task; "every task" belongs to the warm-up (chosen once the results are in).
+        if (v == View.Tasks && selectedTask is null && loading is null) SelectNewest();
         Refresh();
     }
 
@@ -148,7 +196,7 @@ public sealed partial class ProgressUI : Behaviour
     /// </summary>
     public void Export(ExportFormat format)
     {
-        if (exporting is not null) return;
+        if (exporting is not null || loading is not null) return;
         var job = new ExportJob(format, runs, GamePaths.Current.dataDir, RunLog.Now());
         exporting = job;
         ShowExporting(format);
@@ -220,6 +268,16 @@ public sealed partial class ProgressUI : Behaviour
         if (b.Find("Icon") is Image icon) icon.Color = dim ? Theme.TextDisabled : Color.White;
     }
 
+    // While the results are being read there is nothing to export yet.
+    private void SetExportsAvailable(bool available)
+    {
+        foreach (var (b, label, _) in exportButtons)
+        {
+            b.Interactable = available;
+            Dim(b, label, !available);
+        }
+    }
+
     private void FinishExport()
     {
         var job = exporting!;
@@ -231,6 +289,7 @@ public sealed partial class ProgressUI : Behaviour
             var (english, japanese) = ExportTitle(f);
             label.SetTexts(english, japanese);
         }
+        if (loading is not null) SetExportsAvailable(false);
         bool ja = LocalizeText.IsJapanese();
         if (job.path is { } path)
         {

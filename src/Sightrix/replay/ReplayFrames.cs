@@ -53,6 +53,32 @@ public sealed class ReplayFrames
         count++;
     }
 
+    /// <summary>
+    /// While recording: sets one part of the state hash to <paramref name="to"/> in every frame recorded so far
+    /// whose part is <paramref name="from"/>; the number of frames changed.
+    /// </summary>
+    public int ReplaceHashPart(int part, ushort from, ushort to)
+    {
+        if (frozen) throw new InvalidOperationException("a read replay is not recorded into");
+        int changed = 0;
+        var r = new ByteReader(data.Written);
+        for (int i = 0; i < count; i++)
+        {
+            byte flags = r.Byte();
+            if ((flags & SAME_TIME) == 0) r.Float();
+            if ((flags & HAS_INPUT) != 0) r.Bytes((int)r.VarUInt());
+            if ((flags & HAS_HASH) == 0) continue;
+            int at = r.Position + part * 2;
+            r.Bytes(StateHash.PARTS * 2);
+            var bytes = data.Overwrite(at, 2);
+            if ((ushort)(bytes[0] | bytes[1] << 8) != from) continue;
+            bytes[0] = (byte)to;
+            bytes[1] = (byte)(to >> 8);
+            changed++;
+        }
+        return changed;
+    }
+
     public void WriteTo(ByteWriter w)
     {
         var span = frozen ? bytes : data.Written;

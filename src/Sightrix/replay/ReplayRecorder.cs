@@ -20,6 +20,8 @@ public sealed class ReplayRecorder : IFrameObserver
     private byte[]? lastSettings;
     private bool pausedThisFrame;
     private Replay? pending;
+    private Result? finishedResult;
+    private string finishedTask = "";
     private bool armed, recording, finished, personalBest;
 
     /// <summary>Where finished replays go; null: kept in <see cref="LastReplay"/> only.</summary>
@@ -63,6 +65,7 @@ public sealed class ReplayRecorder : IFrameObserver
         host.AddFrameObserver(r);
         world.Scenes.SceneLoaded += r.OnSceneLoaded;
         RunSetup.Of(world).Finished += r.OnFinished;
+        RunSetup.Of(world).SeedReplaced += r.OnSeedReplaced;
         return r;
     }
 
@@ -146,11 +149,24 @@ public sealed class ReplayRecorder : IFrameObserver
         if (!inRun) Stop();
     }
 
+    /// <summary>
+    /// The run took a seed handed out during its count-down, before anything drew from its own: the replay is
+    /// what a run built with that seed records, so the random part of the hashes so far is the new seed's.
+    /// </summary>
+    private void OnSeedReplaced(ulong old, ulong seed)
+    {
+        if (pending is null) return;
+        pending.Seed = seed;
+        if (recording) frames.ReplaceHashPart(StateHash.RANDOM, StateHash.RandomPart(new Rng(old).Fingerprint), StateHash.RandomPart(new Rng(seed).Fingerprint));
+    }
+
     private void OnFinished(GameController gc, Result r)
     {
         if (!recording || pending is null) return;
         finished = true;
-        pending.Result = PlayResult.Of(GameController.gameName, r);
+        // The replay's copy of the result is made as it is finished, at the end of the frame.
+        finishedResult = r;
+        finishedTask = GameController.gameName;
         var list = GameController.customTask?.results ?? Properties.instance?.GetResultList(GameController.gameName);
         personalBest = true;
         if (list is not null) foreach (var x in list) if (x.score > r.score) { personalBest = false; break; }
@@ -159,6 +175,8 @@ public sealed class ReplayRecorder : IFrameObserver
     private void Finish()
     {
         var replay = pending!;
+        replay.Result = PlayResult.Of(finishedTask, finishedResult!);
+        finishedResult = null;
         replay.Frames = frames.Frozen();
         replay.SettingsChanges = new List<(int Frame, byte[] Json)>(settingsChanges);
         Stop();

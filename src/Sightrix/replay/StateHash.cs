@@ -29,14 +29,20 @@ public static class StateHash
         "the targets (which are alive, where they are)", "the clock",
     };
 
+    /// <summary>The random part of the hash for a random source in this state (<see cref="Rng.Fingerprint"/>).</summary>
+    public static ushort RandomPart(ulong fingerprint)
+    {
+        var h = new Hasher();
+        h.Add(fingerprint);
+        return h.Fold();
+    }
+
     /// <summary>Fills <paramref name="parts"/> with the state of the world's run now.</summary>
     public static void Compute(World world, Span<ushort> parts)
     {
+        parts[RANDOM] = RandomPart(world.Random.Fingerprint);
         var h = new Hasher();
-        h.Add(world.Random.Fingerprint);
-        parts[RANDOM] = h.Fold();
 
-        h = new Hasher();
         var cam = MainCamera.instance;
         if (cam is not null && cam.container is not null)
         {

@@ -72,9 +72,15 @@ public sealed class PlaylistControllerTests : IDisposable
         var order = Played();
         while (order.Length < limit && Cursor.HasNext())
         {
+            // The next task is known before the move (its ticket is asked for while this one plays), except before a shuffled lap.
+            var peeked = Cursor.PeekNext();
+            bool newLap = Cursor.GetNextIndex() >= Cursor.taskOrder.Length;
             Cursor.MoveNext();
+            if (shuffle && newLap) Assert.Null(peeked);
+            else Assert.Same(Cursor.GetTask(), peeked);
             order += Played();
         }
+        Assert.Equal(Cursor.HasNext() && !(shuffle && Cursor.GetNextIndex() >= Cursor.taskOrder.Length), Cursor.PeekNext() is not null);
         return order;
     }
 

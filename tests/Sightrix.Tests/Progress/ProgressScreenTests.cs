@@ -171,4 +171,42 @@ public class ProgressScreenTests
         Assert.True(Screen.emptyHint.ActiveInHierarchy);
         Assert.False(Screen.tasksView.Active);
     }
+
+    [Fact]
+    public void The_screen_reads_the_results_off_the_frame_and_shows_none_until_all_are_in()
+    {
+        using var t = new TitleScene(backgroundSaves: true);
+        string dir = t.fx.dataDir;
+        Log(dir, "gridshot", 100, "2026-03-10T10:00:00+00:00");
+        Log(dir, "spidershot", 50, "2026-03-11T10:00:00+00:00");
+        var writer = GlobalController.instance!.writer;
+        // The writer thread is kept busy; a watchdog lets go so that a screen waiting for it fails instead of hanging.
+        using var hold = new ManualResetEventSlim();
+        writer.Post(hold.Wait);
+        using var watchdog = new Timer(_ => hold.Set(), null, TimeSpan.FromSeconds(30), Timeout.InfiniteTimeSpan);
+        // A run finished just before the screen opens is still on its way to the log.
+        RunLog.Record(new Result { score = 400, accuracy = 90f, killTimeSecond = 0.5f, hitCount = 60 }, "gridshot", null, 60f);
+
+        t.Tap(t.Title.canvas.Find("ProgressButton")!);
+        t.fx.host.RunFrames(20);
+        Assert.False(hold.IsSet, "the screen waited for the writer thread on the frame");
+        Assert.True(Screen.Loading);
+        Assert.Empty(Screen.runs);
+        Assert.True(Screen.loadingView.ActiveInHierarchy);
+        Assert.False(Screen.emptyHint.ActiveInHierarchy || Screen.tasksView.ActiveInHierarchy);
+        Assert.False(ExportButton("ExportCsv").Interactable || ExportButton("ExportJson").Interactable);
+        // Choosing another view or period while it reads is kept for when the results are in.
+        t.Tap(Screen.canvas.Find("Period 365")!);
+        Assert.True(Screen.Loading && !Screen.tasksView.ActiveInHierarchy);
+
+        hold.Set();
+        writer.Flush();
+        t.fx.host.RunFrames(1);
+        Assert.False(Screen.Loading);
+        Assert.False(Screen.loadingView.ActiveInHierarchy);
+        Assert.Equal(3, Screen.runs.Count);
+        Assert.Equal((ProgressUI.View.Tasks, "gridshot", 365), (Screen.view, Screen.selectedTask, Screen.period));
+        Assert.True(Screen.tasksView.ActiveInHierarchy);
+        Assert.True(ExportButton("ExportCsv").Interactable && ExportButton("ExportJson").Interactable);
+    }
 }

@@ -1,0 +1,132 @@
+using System.Diagnostics;
+using Sightrix.Engine;
+
+namespace Sightrix.Bench;
+
+/// <summary>
+/// "progress-frame [ROUNDS]": the frames of opening the Progress screen from the title with 10 and with 50,000
+/// stored runs in the run log (and each task's recent results in the profile). The Progress button is pressed
+/// through the input like a finger; every frame from the one it opens in to the first one showing the results is
+/// timed on the game's thread, first and last included. The game's way (the history read on the profile writer's
+/// thread) is interleaved in rounds with the same read on the frame (the writer without its thread: what the
+/// screen did before it read off the frame), with the title's ordinary frame just before the press as the
+/// yardstick. A first round warms the code up and is not counted.
+/// </summary>
+public static class ProgressFrameRun
+{
+    private sealed class Figures
+    {
+        public readonly List<double> openMs = new(), arriveMs = new(), worstMs = new(), shownMs = new(), ordinaryMs = new();
+        public readonly List<double> frames = new();
+        public long logBytes;
+        public int runs;
+    }
+
+    public static int Run(string[] args)
+    {
+        int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
+        Log.Enabled = false;
+        GameContent.LoadCached(GameContent.DefaultDir);
+        int[] sizes = { 10, 50_000 };
+        bool[] modes = { true, false };
+        var figures = new Dictionary<(int, bool), Figures>();
+        foreach (var n in sizes) foreach (var m in modes) figures[(n, m)] = new Figures();
+        Console.WriteLine($"opening the Progress screen from the title (headless, 1920x1080), {rounds} rounds interleaved after one warm-up round");
+        for (int round = -1; round < rounds; round++)
+            foreach (var n in sizes)
+                foreach (var background in modes)
+                    Open(n, background, round < 0 ? new Figures() : figures[(n, background)]);
+        Console.WriteLine("  stored runs  reading                 opening frame ms (median, min-max)   results' frame ms   worst frame ms   frames   press to results ms   title frame ms   run log bytes");
+        foreach (var n in sizes)
+            foreach (var background in modes)
+            {
+                var f = figures[(n, background)];
+                Console.WriteLine($"  {n,11}  {(background ? "off the frame (game)" : "on the frame (before)"),-22}  {FrameReport.Spread(f.openMs, "0.00"),-35}  {FrameReport.Median(f.arriveMs),17:0.00}  {FrameReport.Median(f.worstMs),15:0.00}  {FrameReport.Median(f.frames),7:0}  {FrameReport.Median(f.shownMs),20:0.0}  {FrameReport.Median(f.ordinaryMs),15:0.000}  {f.logBytes,14}");
+            }
+        return 0;
+    }
+
+    /// <summary>A run log of <paramref name="runs"/> runs over every built-in task across the last year, and the profile's recent results.</summary>
+    private static void Prepare(string dir, int runs)
+    {
+        using var host = new HeadlessHost(1);
+        GamePaths.instance = new GamePaths { dataDir = dir };
+        GameScenes.Register(host.World);
+        Bootstrap.CreateRoot();
+        var tasks = TitleUI.PlayableTasks().Select(t => t.name).ToArray();
+        var p = Properties.instance!;
+        p.results.Clear();
+        var entries = new RunLog.Entry[runs];
+        var start = new DateTimeOffset(RunLog.Now().Date.AddDays(-365), TimeSpan.FromHours(1));
+        for (int i = 0; i < runs; i++)
+        {
+            string name = tasks[i % tasks.Length];
+            var at = start.AddMinutes(i * (365.0 * 24 * 60 / runs));
+            var run = new StoredRun(name, at, 1000 + i % 977, 50 + i % 50, 0.4f + i % 7 * 0.05f, 40 + i % 60, 60f);
+            entries[i] = new RunLog.Entry(run, "");
+        }
+        if (!new RunLog(dir).Append(entries)) throw new InvalidOperationException("cannot prepare the run log");
+        // The profile keeps each task's recent results (those are the log's last lines of the task).
+        for (int i = Math.Max(0, runs - tasks.Length * Properties.RESULT_KEEP); i < runs; i++)
+        {
+            var run = entries[i].run;
+            var list = p.GetResultList(run.task);
+            if (list is null) { var set = new ResultSet { name = run.task }; p.results.Add(set); list = set.results; }
+            list.Add(new Result { score = run.score, accuracy = run.accuracy, killTimeSecond = run.killTimeSecond, hitCount = run.hitCount });
+        }
+        if (!new ProfileStore(dir).Save(p)) throw new InvalidOperationException("cannot prepare the profile");
+        GamePaths.instance = null;
+    }
+
+    private static void Open(int stored, bool background, Figures f)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "sightrix-progress-frame-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Prepare(dir, stored);
+            using var host = new HeadlessHost(1);
+            GamePaths.instance = new GamePaths { dataDir = dir, backgroundSaves = background };
+            GameScenes.Register(host.World);
+            Bootstrap.CreateRoot();
+            host.World.Scenes.Load(GameScenes.Title);
+            host.RunFrames(30);
+            var button = TitleUI.instance!.canvas.Find("ProgressButton")!;
+            var at = button.Rect.Center * TitleUI.instance.ui.Space.Scale;
+            host.Script.FingerDown(9, at);
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame(HeadlessHost.DefaultFrameTime);
+            f.ordinaryMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            host.Script.FingerUp(9, at);
+            var screen = ProgressUI.instance!;
+            long pressed = Stopwatch.GetTimestamp();
+            double worst = 0, last = 0;
+            int frames = 0;
+            // The frame the button opens the screen in, then each one until a frame shows the results.
+            do
+            {
+                long s = Stopwatch.GetTimestamp();
+                host.RunFrame(HeadlessHost.DefaultFrameTime);
+                last = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
+                if (frames == 0) f.openMs.Add(last);
+                worst = Math.Max(worst, last);
+                frames++;
+                if (frames > 100_000) throw new TimeoutException("the Progress screen never showed its results");
+            } while (screen.Loading || !screen.canvas.Active);
+            f.shownMs.Add(Stopwatch.GetElapsedTime(pressed).TotalMilliseconds);
+            f.arriveMs.Add(last);
+            f.worstMs.Add(worst);
+            f.frames.Add(frames);
+            f.runs = screen.runs.Count;
+            if (f.runs < stored) throw new InvalidOperationException($"the screen shows {f.runs} of {stored} runs");
+            f.logBytes = new FileInfo(Path.Combine(dir, RunLog.FILE_NAME)).Length;
+            GlobalController.instance!.FlushSaves();
+            GlobalController.instance.writer.Dispose();
+        }
+        finally
+        {
+            GamePaths.instance = null;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+}
