@@ -128,25 +128,27 @@ public sealed class InputEventWriter : IInputRecorder
 internal sealed class CoderContext
 {
     public Vector2 mouse, finger;
-    // The previous gyro reading, and the step of each attitude component's bits from the one before it.
+    // The previous gyro reading, and how far its attitude moved along the turn its rate makes.
     private Vector3 gyroRate;
     private Quaternion gyroAttitude;
-    private int stepX, stepY, stepZ, stepW;
+    private float gyroTurn;
 
     public void Clear()
     {
         mouse = finger = default;
         gyroRate = default;
         gyroAttitude = default;
-        stepX = stepY = stepZ = stepW = 0;
+        gyroTurn = 0f;
     }
 
     /// <summary>
     /// A gyro reading bit for bit, from the previous one. Each rate component goes as its difference from the
     /// previous one where adding that difference back gives exactly its bits, else as its bits; a flag byte says
     /// which (a sensor reads in whole steps of its resolution, so the differences are few values over and over,
-    /// which the replay's compression takes down to little). The attitude turns smoothly: each component's bits go
-    /// as how far they are from where the previous step would have taken them.
+    /// which the replay's compression takes down to little). The attitude is the previous one turned by the new
+    /// rate over the sensor's time step: it is foreseen from the rate, and each component goes as how far its bits
+    /// lie from the foreseen ones. Both ends foresee alike: only additions, products and quotients of floats,
+    /// which give the same bits on every machine.
     /// </summary>
     public void WriteGyro(ByteWriter w, Vector3 rate, Quaternion attitude)
     {
@@ -156,12 +158,13 @@ internal sealed class CoderContext
         w.Float((flags & 1) != 0 ? dx : rate.X);
         w.Float((flags & 2) != 0 ? dy : rate.Y);
         w.Float((flags & 4) != 0 ? dz : rate.Z);
-        WriteTurn(w, gyroAttitude.X, ref stepX, attitude.X);
-        WriteTurn(w, gyroAttitude.Y, ref stepY, attitude.Y);
-        WriteTurn(w, gyroAttitude.Z, ref stepZ, attitude.Z);
-        WriteTurn(w, gyroAttitude.W, ref stepW, attitude.W);
-        gyroRate = rate;
-        gyroAttitude = attitude;
+        var turn = Turn(gyroAttitude, rate);
+        var foreseen = Foresee(gyroAttitude, turn, gyroTurn);
+        w.VarInt(Off(attitude.X, foreseen.X));
+        w.VarInt(Off(attitude.Y, foreseen.Y));
+        w.VarInt(Off(attitude.Z, foreseen.Z));
+        w.VarInt(Off(attitude.W, foreseen.W));
+        Learn(rate, attitude, turn);
     }
 
     public (Vector3 rate, Quaternion attitude) ReadGyro(ref ByteReader r)
@@ -170,30 +173,44 @@ internal sealed class CoderContext
         if (flags > 7) throw new FormatException("bad gyro code");
         float x = r.Float(), y = r.Float(), z = r.Float();
         var rate = new Vector3((flags & 1) != 0 ? gyroRate.X + x : x, (flags & 2) != 0 ? gyroRate.Y + y : y, (flags & 4) != 0 ? gyroRate.Z + z : z);
-        var attitude = new Quaternion(ReadTurn(ref r, gyroAttitude.X, ref stepX), ReadTurn(ref r, gyroAttitude.Y, ref stepY),
-            ReadTurn(ref r, gyroAttitude.Z, ref stepZ), ReadTurn(ref r, gyroAttitude.W, ref stepW));
-        gyroRate = rate;
-        gyroAttitude = attitude;
+        var turn = Turn(gyroAttitude, rate);
+        var foreseen = Foresee(gyroAttitude, turn, gyroTurn);
+        var attitude = new Quaternion(On(foreseen.X, r.VarInt()), On(foreseen.Y, r.VarInt()), On(foreseen.Z, r.VarInt()), On(foreseen.W, r.VarInt()));
+        Learn(rate, attitude, turn);
         return (rate, attitude);
     }
 
     private static bool Exact(float prev, float d, float v) =>
         float.IsFinite(d) && BitConverter.SingleToUInt32Bits(prev + d) == BitConverter.SingleToUInt32Bits(v);
 
-    private static void WriteTurn(ByteWriter w, float prev, ref int step, float v)
+    /// <summary>Which way the rate turns the attitude: the attitude times the rate as a pure quaternion (per unit of time, doubled).</summary>
+    private static Quaternion Turn(Quaternion q, Vector3 w) => new(
+        q.W * w.X + (q.Y * w.Z - q.Z * w.Y),
+        q.W * w.Y + (q.Z * w.X - q.X * w.Z),
+        q.W * w.Z + (q.X * w.Y - q.Y * w.X),
+        -(q.X * w.X + q.Y * w.Y + q.Z * w.Z));
+
+    private static Quaternion Foresee(Quaternion q, Quaternion turn, float k)
     {
-        int bits = BitConverter.SingleToInt32Bits(v), before = BitConverter.SingleToInt32Bits(prev);
-        w.VarInt(unchecked(bits - (before + step)));
-        step = unchecked(bits - before);
+        var f = new Quaternion(q.X + k * turn.X, q.Y + k * turn.Y, q.Z + k * turn.Z, q.W + k * turn.W);
+        return float.IsFinite(f.X) && float.IsFinite(f.Y) && float.IsFinite(f.Z) && float.IsFinite(f.W) ? f : q;
     }
 
-    private static float ReadTurn(ref ByteReader r, float prev, ref int step)
+    // How far the attitude moved along its turn this time: the next reading is foreseen to move as far.
+    private void Learn(Vector3 rate, Quaternion attitude, Quaternion turn)
     {
-        int before = BitConverter.SingleToInt32Bits(prev);
-        int bits = unchecked(before + step + r.VarInt());
-        step = unchecked(bits - before);
-        return BitConverter.Int32BitsToSingle(bits);
+        float along = (attitude.X - gyroAttitude.X) * turn.X + (attitude.Y - gyroAttitude.Y) * turn.Y
+            + (attitude.Z - gyroAttitude.Z) * turn.Z + (attitude.W - gyroAttitude.W) * turn.W;
+        float length = turn.X * turn.X + turn.Y * turn.Y + turn.Z * turn.Z + turn.W * turn.W;
+        float k = along / length;
+        if (length > 0f && float.IsFinite(k)) gyroTurn = k;
+        gyroRate = rate;
+        gyroAttitude = attitude;
     }
+
+    private static int Off(float v, float foreseen) => unchecked(BitConverter.SingleToInt32Bits(v) - BitConverter.SingleToInt32Bits(foreseen));
+
+    private static float On(float foreseen, int off) => BitConverter.Int32BitsToSingle(unchecked(BitConverter.SingleToInt32Bits(foreseen) + off));
 
     // Whole numbers that a float holds exactly (and whose sums it holds exactly) go as small differences.
     private const float WholeLimit = 1 << 22;
