@@ -103,6 +103,7 @@ public static class ContentArt
                     try { make(); }
                     catch (Exception e) { Log.Once("warm-up " + e.GetType().Name, $"generating content ahead failed: {e.Message}"); }
                 });
+                StartupTimeline.Mark("art");
             });
         }
     }

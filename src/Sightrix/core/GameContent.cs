@@ -1,9 +1,11 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Sightrix;
 
 /// <summary>Every catalogue of the game as read from the content files, before it is published.</summary>
-public sealed class GameContent
+public sealed partial class GameContent
 {
     public GameList gameList = new();
     public GameProfileData[] profileData = Array.Empty<GameProfileData>();
@@ -54,14 +56,45 @@ public sealed class GameContent
     private sealed class RanksFile { public RankCalculator.RankData[] rankData = Array.Empty<RankCalculator.RankData>(); public RankCalculator.RankData unrankedRankData = new(); }
     private sealed class CoinItemsFile { public string notes = ""; public StoreCoinProduct[] coinProducts = Array.Empty<StoreCoinProduct>(); }
 
+    /// <summary>
+    /// The content files' shapes, described at build time: reading them then needs no reflection over the
+    /// catalogue types, which is most of what the first read of each file costs in a fresh process.
+    /// </summary>
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(TasksFile))]
+    [JsonSerializable(typeof(GamesFile))]
+    [JsonSerializable(typeof(WeaponsFile))]
+    [JsonSerializable(typeof(Materials))]
+    [JsonSerializable(typeof(SoundsFile))]
+    [JsonSerializable(typeof(TaskTypeManager))]
+    [JsonSerializable(typeof(MissionsFile))]
+    [JsonSerializable(typeof(RanksFile))]
+    [JsonSerializable(typeof(CoinItemsFile))]
+    [JsonSerializable(typeof(ArtManifest))]
+    private sealed partial class FileShapes : JsonSerializerContext;
+
+    /// <summary>The content options (comments, trailing commas, no unknown keys, the game's converters) over those shapes.</summary>
+    private static readonly JsonSerializerOptions fileOptions = new(ContentJson.options)
+    {
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(FileShapes.Default, new DefaultJsonTypeInfoResolver()),
+    };
+
     private static readonly Dictionary<string, GameContent> cache = new(StringComparer.Ordinal);
 
     /// <summary>The content of a folder, read once per process (scenes ask for it at every load).</summary>
-    public static GameContent LoadCached(string dir)
+    public static GameContent LoadCached(string dir) => LoadCached(dir, null);
+
+    /// <summary>
+    /// The content of a folder for worlds drawing their art from <paramref name="art"/>: binding gives the shared
+    /// records their clips and textures, so the stand-ins of <see cref="HeadlessArt"/> are bound into a copy of
+    /// their own and never reach a world that draws.
+    /// </summary>
+    public static GameContent LoadCached(string dir, IContentArt? art)
     {
+        string key = art is HeadlessArt ? "headless\0" + dir : dir;
         lock (cache)
         {
-            if (!cache.TryGetValue(dir, out var c)) cache[dir] = c = Load(dir);
+            if (!cache.TryGetValue(key, out var c)) cache[key] = c = Load(dir);
             return c;
         }
     }
@@ -97,7 +130,7 @@ public sealed class GameContent
         try
         {
             using var s = File.OpenRead(path);
-            return JsonSerializer.Deserialize<T>(s, ContentJson.options) ?? throw new ContentException(path, "the file holds null");
+            return JsonSerializer.Deserialize<T>(s, fileOptions) ?? throw new ContentException(path, "the file holds null");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)
         {
