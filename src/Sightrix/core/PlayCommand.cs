@@ -29,6 +29,22 @@ public static class PlayCommand
         return null;
     }
 
+    /// <summary>
+    /// Starts on the thread pool what a headless run needs, in no particular order, while the content files are
+    /// read: the system font (screens lay their text out with it, drawn or not) and the build id and content hash
+    /// the replay carries (hashing also loads the crypto library the run's seed is drawn with).
+    /// </summary>
+    public static void PrepareInBackground(string contentDir)
+    {
+        Task.Run(() => _ = Fonts.Default);
+        Task.Run(() =>
+        {
+            // A fault here is the asker's to see when it asks again; this only saves time.
+            try { _ = BuildInfo.BuildId; _ = BuildInfo.ContentHashOf(contentDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        });
+    }
+
     /// <summary>Plays one run headless with the scripted player; prints the result line; 0 when a result was stored.</summary>
     public static int RunHeadless(Options options, TextWriter stdout, TextWriter stderr)
     {
