@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -99,28 +100,47 @@ public sealed partial class GameContent
         }
     }
 
-    /// <summary>Reads every content file; a missing or malformed file is a <see cref="ContentException"/> naming it.</summary>
+    /// <summary>
+    /// Reads every content file; a missing or malformed file is a <see cref="ContentException"/> naming it. The files
+    /// do not depend on each other, so they are read side by side (most of a first read is the runtime preparing
+    /// the code that reads each shape); when several are faulty, the first in the order below is the one reported.
+    /// </summary>
     public static GameContent Load(string dir)
     {
         var c = new GameContent();
-        c.gameList = new GameList { gameList = Read<TasksFile>(dir, TASKS_FILE).gameList };
-        c.profileData = Read<GamesFile>(dir, GAMES_FILE).profileData;
-        var w = Read<WeaponsFile>(dir, WEAPONS_FILE);
-        c.weaponProfiles = w.weaponProfiles;
-        c.fullAutoWeaponProfiles = w.fullAutoWeaponProfiles;
-        c.materials = Read<Materials>(dir, MATERIALS_FILE);
-        c.sounds = Read<SoundsFile>(dir, SOUNDS_FILE).sounds;
-        c.taskTypeManager = Read<TaskTypeManager>(dir, TASK_TYPES_FILE);
-        c.missions = Read<MissionsFile>(dir, MISSIONS_FILE).missions;
-        var r = Read<RanksFile>(dir, RANKS_FILE);
-        c.rankData = r.rankData;
-        c.unrankedRankData = r.unrankedRankData;
-        c.coinProducts = Read<CoinItemsFile>(dir, COIN_ITEMS_FILE).coinProducts;
-        c.art = Read<ArtManifest>(dir, ART_FILE);
-        c.taskTemplates = TaskTemplates.Load(dir);
+        WeaponsFile? w = null;
+        RanksFile? r = null;
         string profilePath = Path.Combine(dir, DEFAULT_PROFILE_FILE);
-        try { c.defaultProfile = File.ReadAllBytes(profilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(profilePath, e.Message); }
+        var reads = new Action[]
+        {
+            () => c.gameList = new GameList { gameList = Read<TasksFile>(dir, TASKS_FILE).gameList },
+            () => c.profileData = Read<GamesFile>(dir, GAMES_FILE).profileData,
+            () => w = Read<WeaponsFile>(dir, WEAPONS_FILE),
+            () => c.materials = Read<Materials>(dir, MATERIALS_FILE),
+            () => c.sounds = Read<SoundsFile>(dir, SOUNDS_FILE).sounds,
+            () => c.taskTypeManager = Read<TaskTypeManager>(dir, TASK_TYPES_FILE),
+            () => c.missions = Read<MissionsFile>(dir, MISSIONS_FILE).missions,
+            () => r = Read<RanksFile>(dir, RANKS_FILE),
+            () => c.coinProducts = Read<CoinItemsFile>(dir, COIN_ITEMS_FILE).coinProducts,
+            () => c.art = Read<ArtManifest>(dir, ART_FILE),
+            () => c.taskTemplates = TaskTemplates.Load(dir),
+            () =>
+            {
+                try { c.defaultProfile = File.ReadAllBytes(profilePath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(profilePath, e.Message); }
+            },
+        };
+        var faults = new ExceptionDispatchInfo?[reads.Length];
+        Parallel.For(0, reads.Length, i =>
+        {
+            try { reads[i](); }
+            catch (Exception e) { faults[i] = ExceptionDispatchInfo.Capture(e); }
+        });
+        foreach (var fault in faults) fault?.Throw();
+        c.weaponProfiles = w!.weaponProfiles;
+        c.fullAutoWeaponProfiles = w.fullAutoWeaponProfiles;
+        c.rankData = r!.rankData;
+        c.unrankedRankData = r.unrankedRankData;
         return c;
     }
 
