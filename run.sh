@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds and starts Sightrix. Extra arguments go to the game (try --help).
 # ./run.sh server [--port N] [--data-dir DIR] [--database CONNECTION] starts the leaderboard server instead.
+# ./run.sh build only builds the game and prints the folder it runs from.
 set -euo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -9,5 +10,25 @@ if [ "${1:-}" = "server" ]; then
   dotnet build src/Sightrix.Server/Sightrix.Server.csproj -c Release -v q -nologo >/dev/null
   exec dotnet src/Sightrix.Server/bin/Release/net10.0/sightrix-server.dll "$@"
 fi
-dotnet build src/Sightrix/Sightrix.csproj -c Release -v q -nologo >/dev/null
-exec dotnet src/Sightrix/bin/Release/net10.0/sightrix.dll "$@"
+
+# The game runs from a ReadyToRun publish (compiled ahead for this machine's runtime, so it starts without
+# waiting for the JIT). It is published again only when a file it is built from is newer than the last publish.
+game=out/game
+case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
+stale() {
+  [ -f "$game/.published" ] || return 0
+  [ -n "$(find src/Sightrix src/Sightrix.Engine Directory.Build.props global.json run.sh \
+            \( -name bin -o -name obj \) -prune -o -newer "$game/.published" -print -quit 2>/dev/null)" ]
+}
+if stale; then
+  mkdir -p "$game"
+  touch "$game/.publishing"   # taken before the build: a file edited while it runs is seen as newer next time
+  if ! log=$(dotnet publish src/Sightrix/Sightrix.csproj -c Release -r "$rid" --self-contained false \
+               -p:PublishReadyToRun=true -o "$game" -v q -nologo 2>&1); then
+    printf '%s\n' "$log" >&2
+    exit 1
+  fi
+  mv "$game/.publishing" "$game/.published"
+fi
+if [ "${1:-}" = "build" ]; then echo "$game"; exit 0; fi
+exec dotnet "$game/sightrix.dll" "$@"

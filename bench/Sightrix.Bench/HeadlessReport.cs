@@ -8,7 +8,9 @@ namespace Sightrix.Bench;
 /// the command line's frame time, drills interleaved in rounds. The run's frames are counted from the one in
 /// which the count-down ends (the task is made) to the one in which the timer runs out (the result is stored
 /// and saved) inclusive; that last frame also switches to the result screen, whose building is shown apart
-/// (measured from the moment the play scene has unloaded).
+/// (measured from the moment the play scene has gone: its objects destroyed, its unload handlers run, just before
+/// the result scene's builder starts; the builder also sends the run's reports to the leaderboard and analytics
+/// services). Saves go to the profile writer's thread, as in the game's own hosts.
 /// </summary>
 internal static class HeadlessReport
 {
@@ -28,7 +30,7 @@ internal static class HeadlessReport
         var figures = names.ToDictionary(n => n, _ => new Figures());
         for (int r = 0; r < rounds; r++)
             foreach (var n in names) Play(n, figures[n], r == rounds - 1);
-        Console.WriteLine("  drill              frames   CPU us/frame        wall us/frame   bytes: first frame  last frame  worst  frames>0  all   | result screen build");
+        Console.WriteLine("  drill              frames   CPU us/frame        wall us/frame   bytes: first frame  last frame  worst  frames>0  all   | result screen build + reports");
         var medians = new List<double>();
         foreach (var n in names)
         {
@@ -52,6 +54,15 @@ internal static class HeadlessReport
 
     private static void Play(string task, Figures f, bool keepBytes)
     {
+        var paths = GamePaths.instance;
+        // As the launcher sets it up: the profile and the run log are written on the writer thread.
+        GamePaths.instance = new GamePaths { dataDir = (paths ?? GamePaths.Current).dataDir, backgroundSaves = true };
+        try { PlayOnce(task, f, keepBytes); }
+        finally { GamePaths.instance = paths; }
+    }
+
+    private static void PlayOnce(string task, Figures f, bool keepBytes)
+    {
         var options = Options.Parse(new[] { "play", task, "--headless", "--bot=0.8" }, out var error) ?? throw new ArgumentException(error);
         using var host = new HeadlessHost(1);
         GameScenes.Register(host.World);
@@ -63,7 +74,7 @@ internal static class HeadlessReport
         long unloadedAt = -1, firstBytes = 0;
         // SIGHTRIX_ALLOC_TRACE=1 lists every frame of the last round that allocated.
         bool trace = keepBytes && Environment.GetEnvironmentVariable("SIGHTRIX_ALLOC_TRACE") is not null;
-        host.World.Scenes.SceneUnloaded += s => { if (s.Name == GameScenes.Play) unloadedAt = GC.GetAllocatedBytesForCurrentThread(); };
+        host.World.Scenes.SceneBuilding += s => { if (s == GameScenes.Result) unloadedAt = GC.GetAllocatedBytesForCurrentThread(); };
         for (int i = 0; i < 10000 && GameController.instance is not { isStarted: true }; i++)
         {
             // The frame in which the count-down ends is the run's first.
@@ -95,6 +106,7 @@ internal static class HeadlessReport
         proc.Refresh();
         double cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds * 1000;
         if (host.World.Scenes.ActiveScene.Name != GameScenes.Result) throw new InvalidOperationException($"{task}: the run did not end");
+        ReplayRecorder.Flush(host.World);
         // The first frame's time is outside the stopwatch (it was found only once it had run); frames - 1 timed.
         f.cpuUs.Add(cpu / (frames - 1));
         f.wallUs.Add(wall / (frames - 1));

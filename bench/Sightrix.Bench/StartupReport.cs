@@ -8,14 +8,17 @@ namespace Sightrix.Bench;
 /// which starts .NET and exits), the window up to its first frame with a data folder that is new and with one
 /// that an earlier start already used, and a whole headless 60-second run of Grid Shot by the scripted player.
 /// Times run from the moment the process is asked for to the first frame's log line or the process's exit.
+/// The binary is the one `./run.sh` runs (its ReadyToRun publish, `./run.sh build`); the same headless run of the
+/// plain JIT build is timed in the same rounds as the baseline.
 /// </summary>
 internal static class StartupReport
 {
     public static void Run(int rounds, string scratch)
     {
         Console.WriteLine();
-        string? dll = GameDll();
-        if (dll is null) { Console.WriteLine("startup: the game's build (src/Sightrix/bin/Release/net10.0/sightrix.dll) is missing; build it first"); return; }
+        string? dll = GameDll("out", "game");
+        if (dll is null) { Console.WriteLine("startup: the game's build (out/game/sightrix.dll) is missing; make it with ./run.sh build"); return; }
+        string? jit = GameDll("src", "Sightrix", "bin", "Release", "net10.0");
         Console.WriteLine($"startup: {dll}");
         string used = Path.Combine(scratch, "startup-used");
         Directory.CreateDirectory(used);
@@ -24,6 +27,7 @@ internal static class StartupReport
         var coldFirst = new List<double>();
         var warmFirst = new List<double>();
         var headless = new List<double>();
+        var headlessJit = new List<double>();
         for (int r = 0; r < rounds; r++)
         {
             help.Add(Exit(dll, "--help"));
@@ -31,19 +35,22 @@ internal static class StartupReport
             coldFirst.Add(FirstFrame(dll, "--data-dir", fresh, "--log", "--frames", "3"));
             warmFirst.Add(FirstFrame(dll, "--data-dir", used, "--log", "--frames", "3"));
             headless.Add(Exit(dll, "play", "gridshot", "--headless", "--bot=0.8", "--data-dir", Path.Combine(scratch, "startup-play-" + r)));
+            if (jit is not null) headlessJit.Add(Exit(jit, "play", "gridshot", "--headless", "--bot=0.8", "--data-dir", Path.Combine(scratch, "startup-play-jit-" + r)));
         }
         Console.WriteLine($"  runtime floor (--help):              {FrameReport.Spread(help, "0")} ms");
         Console.WriteLine($"  first title frame, new data folder:  {FrameReport.Spread(coldFirst, "0")} ms   goal < 500: {(FrameReport.Median(coldFirst) < 500 ? "met" : "MISSED")}");
         Console.WriteLine($"  first title frame, used data folder: {FrameReport.Spread(warmFirst, "0")} ms   goal < 500: {(FrameReport.Median(warmFirst) < 500 ? "met" : "MISSED")}");
         Console.WriteLine($"  headless 60 s Grid Shot, whole process: {FrameReport.Spread(headless, "0")} ms   goal < 400: {(FrameReport.Median(headless) < 400 ? "met" : "MISSED")}");
+        if (headlessJit.Count > 0) Console.WriteLine($"    the same, plain JIT build (baseline): {FrameReport.Spread(headlessJit, "0")} ms");
     }
 
-    private static string? GameDll()
+    /// <summary>The game's sightrix.dll in a folder of the checkout, or null when it is not built.</summary>
+    private static string? GameDll(params string[] folder)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Sightrix.sln")))
             {
-                string p = Path.Combine(d.FullName, "src", "Sightrix", "bin", "Release", "net10.0", "sightrix.dll");
+                string p = Path.Combine([d.FullName, .. folder, "sightrix.dll"]);
                 return File.Exists(p) ? p : null;
             }
         return null;

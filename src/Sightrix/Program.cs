@@ -1,3 +1,5 @@
+using Sightrix.Engine;
+
 namespace Sightrix;
 
 public static class Program
@@ -7,6 +9,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartupTimeline.Mark("main");
         try { return CommandLine.Run(args, Console.Out, Console.Error); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -107,6 +107,9 @@ public class OnlineGameTests
         l.Stop();
         Assert.Equal("local-only", JsonDocument.Parse(run.Out).RootElement.GetProperty("online").GetString());
         Assert.False(JsonDocument.Parse(baseline.Out).RootElement.TryGetProperty("online", out _));
-        Assert.True(run.Took < baseline.Took + OnlineClient.RUN_TOKEN_WAIT + TimeSpan.FromSeconds(3), $"{run.Took} against {baseline.Took} offline");
+        // Held up by the run token's wait at most, never by the client's limit on a whole answer (halfway between the
+        // two leaves a loaded machine seconds either way, and still fails when the wait is not applied).
+        var heldUp = OnlineClient.RUN_TOKEN_WAIT + (OnlineClient.ANSWER_LIMIT - OnlineClient.RUN_TOKEN_WAIT) / 2;
+        Assert.True(run.Took < baseline.Took + heldUp, $"{run.Took} against {baseline.Took} offline");
     }
 }

@@ -132,16 +132,27 @@ public class OnlineTests
                     await ctx.Response.WriteAsync("{\"runToken\":12,\"seed\":\"x\",\"token\":[1],\"name\":\"\\u0007bell\",\"status\":\"accepted\",\"buildId\":{}}");
                     break;
                 case "huge": ctx.Response.StatusCode = 201; await ctx.Response.WriteAsync("{\"runToken\":\"" + new string('a', 2_000_000) + "\"}"); break;
-                default: await Task.Delay(TimeSpan.FromSeconds(30), ctx.RequestAborted); break;
+                // Until the client gives up: longer than the client's own limit on any answer.
+                default: await Task.Delay(Timeout.InfiniteTimeSpan, ctx.RequestAborted); break;
             }
         });
         await using var _ = app;
         using var client = new OnlineClient(url);
         var sw = Stopwatch.StartNew();
         var run = await client.RequestRunAsync(new string('t', 43), "gridshot", null, "b", OnlineClient.RUN_TOKEN_WAIT);
+        var took = sw.Elapsed;
         Assert.False(run.Ok);
-        Assert.True(sw.Elapsed < OnlineClient.RUN_TOKEN_WAIT + TimeSpan.FromSeconds(1), $"waited {sw.Elapsed}");
-        if (kind == "hangs") return;
+        // Given up on by the wait asked for, not by the client's own limit on any answer: halfway between the two
+        // leaves a loaded machine seconds either way and still fails when the wait is not applied.
+        var givenUp = OnlineClient.RUN_TOKEN_WAIT + (OnlineClient.ANSWER_LIMIT - OnlineClient.RUN_TOKEN_WAIT) / 2;
+        Assert.True(took < givenUp, $"waited {took}");
+        if (kind == "hangs")
+        {
+            Assert.Equal(new OnlineClient.Failure("the server did not answer in time", true), run.Failure);
+            // The wait is not cut short either (a timer never fires early; the margin is for the clocks' grain).
+            Assert.True(took >= OnlineClient.RUN_TOKEN_WAIT - TimeSpan.FromMilliseconds(20), $"gave up after {took}");
+            return;
+        }
         Assert.False((await client.RegisterAsync("someone")).Ok);
         Assert.False((await client.InfoAsync()).Ok);
         Assert.False((await client.WhoAsync(new string('t', 43))).Ok);

@@ -84,6 +84,7 @@ public sealed unsafe class DesktopHost : GameHost
             if (mixer is null) { mixer = new AudioMixer(); world.SetService(mixer); }
             audio = SdlAudioOutput.Open(mixer);
         }
+        StartupTimeline.Mark("audio");
     }
 
     private static float RefreshRateOf(SDL_Window* window)
@@ -94,24 +95,35 @@ public sealed unsafe class DesktopHost : GameHost
         return mode == null ? 0f : mode->refresh_rate;
     }
 
+    private static readonly string[] PreloadedLibraries =
+    {
+        "libX11.so.6", "libX11-xcb.so.1", "libXext.so.6", "libXrandr.so.2", "libXi.so.6", "libXfixes.so.3", "libXcursor.so.1",
+        "libXss.so.1", "libxkbcommon.so.0", "libdbus-1.so.3", "libudev.so.1",
+        "libGL.so.1", "libGLX_mesa.so.0", "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", "/usr/lib/aarch64-linux-gnu/dri/swrast_dri.so",
+    };
+
     private static readonly object preparing = new();
     private static Task? prepared;
 
     /// <summary>
     /// Starts, on the thread pool, the slow parts of opening a window that need no window: finding and reading
-    /// the font, and loading the system's OpenGL libraries (with a software renderer, its whole compiler), so
-    /// that <see cref="Create"/> finds them done. Once per process; harmless when no window is opened after all.
+    /// the font, and loading SDL with the system libraries it opens (X11's, and OpenGL's: with a software
+    /// renderer, its whole compiler), so that <see cref="Create"/> finds them done. Once per process; harmless when no window is opened after all.
     /// </summary>
     public static Task PrepareInBackground()
     {
         lock (preparing)
             return prepared ??= Task.Run(() =>
             {
-                // Mesa's libraries where Debian puts them; a library not found is simply loaded later by SDL.
+                // SDL itself and the X11, D-Bus and udev libraries it opens as it starts, then Mesa's where Debian puts
+                // them: loaded here they cost the window's thread nothing. A library not found is simply left to SDL.
+                System.Runtime.InteropServices.NativeLibrary.TryLoad("SDL3", typeof(SDL3).Assembly, null, out _);
                 if (OperatingSystem.IsLinux())
-                    foreach (var lib in new[] { "libGL.so.1", "libGLX_mesa.so.0", "/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", "/usr/lib/aarch64-linux-gnu/dri/swrast_dri.so" })
+                    foreach (var lib in PreloadedLibraries)
                         System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out _);
+                StartupTimeline.Mark("gl-libs");
                 _ = Fonts.Default;
+                StartupTimeline.Mark("font");
             });
     }
 
@@ -124,8 +136,10 @@ public sealed unsafe class DesktopHost : GameHost
         // about the missing runtime folder; X11 alone then gives the one clear line when there is no display either.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
             SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
+        StartupTimeline.Mark("create");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new HostStartException($"cannot open a window: {SDL_GetError()} (is a display available? DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"})");
+        StartupTimeline.Mark("sdl-init");
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
@@ -140,6 +154,7 @@ public sealed unsafe class DesktopHost : GameHost
             SDL_Quit();
             throw new HostStartException($"cannot open a window: {err}");
         }
+        StartupTimeline.Mark("window");
         var ctx = SDL_GL_CreateContext(window);
         if (ctx == null)
         {
@@ -148,6 +163,7 @@ public sealed unsafe class DesktopHost : GameHost
             SDL_Quit();
             throw new HostStartException($"cannot create an OpenGL 3.3 core context: {err}");
         }
+        StartupTimeline.Mark("gl-context");
         SDL_GL_MakeCurrent(window, ctx);
         SDL_GL_SetSwapInterval(0);
         SDL_SetWindowMinimumSize(window, 320, 240);
@@ -156,7 +172,9 @@ public sealed unsafe class DesktopHost : GameHost
         try
         {
             gl = GL.GetApi(name => SDL_GL_GetProcAddress(name));
+            StartupTimeline.Mark("gl-api");
             renderer = new GlRenderer(gl);
+            StartupTimeline.Mark("renderer");
         }
         catch (Exception e) when (e is InvalidOperationException or EntryPointNotFoundException)
         {
@@ -224,6 +242,8 @@ public sealed unsafe class DesktopHost : GameHost
         SDL_GL_SwapWindow(window);
         if (!firstFrameShown)
         {
+            StartupTimeline.Mark("swap");
+            StartupTimeline.Report(Console.Error);
             // Start-up is measured to this line (the bench reads it from the log).
             firstFrameShown = true;
             Log.Info(FirstFrameLine);

@@ -53,6 +53,7 @@ public abstract class GameHost : IDisposable
     /// <summary>One whole frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void RunFrame(float unscaledDelta)
     {
+        if (firstFrame) StartupTimeline.Mark("frame");
         World.MakeCurrent();
         for (int i = 0; i < observers.Count; i++) observers[i].FrameStarting(unscaledDelta);
         var input = World.Input;
@@ -64,13 +65,18 @@ public abstract class GameHost : IDisposable
         // The 2D layer is immediate: whoever draws (the UI) fills it anew during Update and LateUpdate.
         World.GetService<DrawList2D>()?.Clear();
         World.Update(unscaledDelta);
+        if (firstFrame) StartupTimeline.Mark("updated");
         Renderer.Render(World);
+        if (firstFrame) StartupTimeline.Mark("rendered");
+        firstFrame = false;
         // Pictures of other worlds are asked for anew each frame; a renderer that draws none leaves none waiting.
         World.GetService<OffscreenViews>()?.Clear();
         World.EndOfFrame();
         for (int i = 0; i < observers.Count; i++) observers[i].FrameEnded();
         AfterFrame();
     }
+
+    private bool firstFrame = true;
 
     protected virtual void AfterFrame() { }
 

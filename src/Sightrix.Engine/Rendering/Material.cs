@@ -24,4 +24,16 @@ public sealed class Material
 
     /// <summary>An independent copy; changing it leaves the original alone.</summary>
     public Material Copy() => (Material)MemberwiseClone();
+
+    /// <summary>Makes this material a copy of another, in place (a look rebuilt without making a new object).</summary>
+    public void CopyFrom(Material other)
+    {
+        Name = other.Name;
+        Color = other.Color;
+        Texture = other.Texture;
+        TextureScale = other.TextureScale;
+        TextureOffset = other.TextureOffset;
+        Glow = other.Glow;
+        Unlit = other.Unlit;
+    }
 }

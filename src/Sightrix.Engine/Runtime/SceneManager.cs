@@ -19,6 +19,11 @@ public sealed class SceneManager
 
     /// <summary>Raised with the unloaded scene after its objects were destroyed.</summary>
     public event Action<Scene>? SceneUnloaded;
+    /// <summary>
+    /// Raised with the name of the scene about to be built, once the old scene has gone (its objects destroyed,
+    /// <see cref="SceneUnloaded"/> raised, per-scene state reset) and before anything of the new one is made.
+    /// </summary>
+    public event Action<string>? SceneBuilding;
     /// <summary>Raised after a scene was built.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -78,6 +83,7 @@ public sealed class SceneManager
         world.DestroySceneObjects(old);
         if (old.Name.Length > 0) SceneUnloaded?.Invoke(old);
         world.ResetPerSceneSlots();
+        SceneBuilding?.Invoke(name);
         ActiveScene = new Scene(name, false);
         builders[name](ActiveScene);
         SceneLoaded?.Invoke(ActiveScene);

@@ -40,7 +40,12 @@ public sealed partial class World : IDisposable
     private readonly List<Behaviour> startQueue = new(64);
     private readonly List<EngineObject> destroyQueue = new(64);
     private readonly List<(EngineObject obj, double at)> delayedDestroys = new();
-    private readonly List<GameObject> subtreeScratch = new(64);
+    // Scratch lists of a destroy and of one nested in its callbacks, made with the world.
+    private readonly List<List<GameObject>> treeScratch = new(4) { new List<GameObject>(64), new List<GameObject>(8) };
+    private readonly List<List<Component>> componentScratch = new(4) { new List<Component>(8), new List<Component>(8) };
+    private int destroyDepth;
+    private readonly List<GameObject> sceneRoots = new(64);
+    private bool sceneRootsInUse;
     private readonly Dictionary<Type, object> services = new();
     private int suspendCallbacks;
     private bool listsNeedCompaction;
@@ -368,32 +373,58 @@ public sealed partial class World : IDisposable
 
     private void DestroyTreeNow(GameObject root)
     {
-        subtreeScratch.Clear();
-        CollectTree(root, subtreeScratch);
-        var tree = subtreeScratch.ToArray();
-        foreach (var go in tree)
+        // A destroy callback may destroy another tree: each level of that nesting has scratch lists of its own,
+        // kept for the next time, so tearing down a scene allocates nothing once they have grown.
+        int depth = destroyDepth++;
+        if (depth == treeScratch.Count)
         {
-            go.pendingDestroy = true;
-            Routines.StopAllOf(go);
-            if (!go.activeInHierarchy) continue;
-            foreach (var c in go.components) if (c is Behaviour b) DisableIfNeeded(b);
+            treeScratch.Add(new List<GameObject>(depth == 0 ? 64 : 8));
+            componentScratch.Add(new List<Component>(8));
         }
-        foreach (var go in tree)
-            foreach (var c in go.components.ToArray())
+        var tree = treeScratch[depth];
+        var components = componentScratch[depth];
+        try
+        {
+            tree.Clear();
+            CollectTree(root, tree);
+            for (int t = 0; t < tree.Count; t++)
             {
-                if (c is Behaviour b && b.awoken) { try { b.CallOnDestroy(); } catch (Exception e) when (Absorb(e)) { } }
-                else if (c is not Behaviour && c.awoken) c.OnDetachedLive();
+                var go = tree[t];
+                go.pendingDestroy = true;
+                Routines.StopAllOf(go);
+                if (!go.activeInHierarchy) continue;
+                foreach (var c in go.components) if (c is Behaviour b) DisableIfNeeded(b);
             }
-        foreach (var go in tree)
-        {
-            go.activeInHierarchy = false;
-            foreach (var c in go.components) c.IsDestroyed = true;
-            go.IsDestroyed = true;
+            for (int t = 0; t < tree.Count; t++)
+            {
+                // The object's components as they are now: a callback may add or remove some.
+                components.Clear();
+                components.AddRange(tree[t].components);
+                for (int k = 0; k < components.Count; k++)
+                {
+                    var c = components[k];
+                    if (c is Behaviour b && b.awoken) { try { b.CallOnDestroy(); } catch (Exception e) when (Absorb(e)) { } }
+                    else if (c is not Behaviour && c.awoken) c.OnDetachedLive();
+                }
+            }
+            for (int t = 0; t < tree.Count; t++)
+            {
+                var go = tree[t];
+                go.activeInHierarchy = false;
+                foreach (var c in go.components) c.IsDestroyed = true;
+                go.IsDestroyed = true;
+            }
+            root.transform.parentRef?.children.Remove(root.transform);
+            root.transform.parentRef = null;
+            objects.RemoveAll(static o => o.IsDestroyed);
+            listsNeedCompaction = true;
         }
-        root.transform.parentRef?.children.Remove(root.transform);
-        root.transform.parentRef = null;
-        objects.RemoveAll(static o => o.IsDestroyed);
-        listsNeedCompaction = true;
+        finally
+        {
+            tree.Clear();
+            components.Clear();
+            destroyDepth--;
+        }
     }
 
     private static void CollectTree(GameObject go, List<GameObject> into)
@@ -404,12 +435,24 @@ public sealed partial class World : IDisposable
 
     internal void DestroySceneObjects(Scene scene)
     {
-        var roots = new List<GameObject>();
-        foreach (var o in objects)
-            if (!o.IsDestroyed && !o.persistent && o.transform.parent is null && o.Scene == scene) roots.Add(o);
-        foreach (var r in roots) if (!r.IsDestroyed) DestroyTreeNow(r);
-        delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
-        MergePending();
+        // The kept list, unless a destroy callback is loading a scene from inside this one.
+        var roots = sceneRootsInUse ? new List<GameObject>() : sceneRoots;
+        bool own = !sceneRootsInUse;
+        sceneRootsInUse = true;
+        try
+        {
+            roots.Clear();
+            foreach (var o in objects)
+                if (!o.IsDestroyed && !o.persistent && o.transform.parent is null && o.Scene == scene) roots.Add(o);
+            for (int i = 0; i < roots.Count; i++) if (!roots[i].IsDestroyed) DestroyTreeNow(roots[i]);
+            delayedDestroys.RemoveAll(static d => d.obj.IsDestroyed);
+            MergePending();
+        }
+        finally
+        {
+            roots.Clear();
+            if (own) sceneRootsInUse = false;
+        }
     }
 
     // ---------------------------------------------------------------- finding

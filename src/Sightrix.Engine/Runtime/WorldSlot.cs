@@ -13,9 +13,10 @@ namespace Sightrix.Engine;
 /// </code>
 /// <see cref="Value"/> resolves through <see cref="World.Current"/>, the world running on this thread, so
 /// several worlds on several threads (or taking turns on one) never see each other's values. A new world
-/// starts with every slot at its initial value; a per-scene slot goes back to it at every scene load.
+/// starts with every slot at its initial value; a per-scene slot goes back to it at every scene load (an
+/// initial value that has to be made is made when the slot is next read, so unloading a scene makes nothing).
 /// Reading costs a thread-static read and an array index, and allocates only the first time a world uses
-/// the slot.
+/// the slot (or a per-scene slot after a load).
 /// </summary>
 public sealed class WorldSlot<T>
 {
@@ -62,6 +63,7 @@ public sealed class WorldSlot<T>
     public ref T In(World world) => ref world.Cell(this).value;
 
     internal int Index => index;
+    internal bool MakesInitial => initial is not null;
 
     internal T InitialFor(World world)
     {
@@ -79,6 +81,8 @@ internal abstract class SlotCell
 internal sealed class SlotCell<T> : SlotCell
 {
     public T value;
+    // Reset to an initial value that is made only when the slot is next read.
+    public bool stale;
     private readonly WorldSlot<T> slot;
     private readonly World world;
 
@@ -89,7 +93,21 @@ internal sealed class SlotCell<T> : SlotCell
         value = slot.InitialFor(world);
     }
 
-    public override void Reset() => value = slot.InitialFor(world);
+    public override void Reset()
+    {
+        if (slot.MakesInitial)
+        {
+            value = default!;
+            stale = true;
+        }
+        else value = slot.InitialFor(world);
+    }
+
+    public void Refresh()
+    {
+        stale = false;
+        value = slot.InitialFor(world);
+    }
 }
 
 public sealed partial class World
@@ -104,7 +122,11 @@ public sealed partial class World
     {
         var all = cells;
         int i = slot.Index;
-        if ((uint)i < (uint)all.Length && all[i] is SlotCell<T> cell) return cell;
+        if ((uint)i < (uint)all.Length && all[i] is SlotCell<T> cell)
+        {
+            if (cell.stale) cell.Refresh();
+            return cell;
+        }
         return MakeCell(slot);
     }
 

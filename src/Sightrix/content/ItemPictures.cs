@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -9,7 +10,9 @@ namespace Sightrix;
 public static class ItemPictures
 {
     public const int SOUND_WIDTH = 320, SOUND_HEIGHT = 160, SOUND_BARS = 22;
-    private static readonly Dictionary<string, Texture2D?> cache = new(StringComparer.Ordinal);
+    // Each picture is made once, by whichever thread asks first (the start-up warm-up makes them all on the thread
+    // pool); others asking meanwhile wait for that one, and pictures of different items are made side by side.
+    private static readonly ConcurrentDictionary<string, Lazy<Texture2D?>> cache = new(StringComparer.Ordinal);
 
     /// <summary>The side view of the weapon of that name (any letter case), or null for no such weapon.</summary>
     public static Texture2D? Weapon(string name)
@@ -29,14 +32,30 @@ public static class ItemPictures
         return null;
     }
 
-    private static Texture2D? Cached(string key, Func<Texture2D?> make)
+    private static readonly object warming = new();
+    private static Task? warmUp;
+
+    /// <summary>
+    /// Starts making every weapon and hit-sound picture on the thread pool (once per process). The window's title
+    /// scene builds the skins screen, hidden, and its first frame would otherwise wait for them one by one.
+    /// </summary>
+    public static Task WarmUpInBackground()
     {
-        lock (cache)
-        {
-            if (!cache.TryGetValue(key, out var t)) cache[key] = t = make();
-            return t;
-        }
+        lock (warming)
+            return warmUp ??= Task.Run(() =>
+            {
+                var keys = ContentArt.WEAPON_KEYS.Select(k => (weapon: true, k)).Concat(SoundBank.HIT_SOUNDS.Select(k => (weapon: false, k)));
+                Parallel.ForEach(keys, item =>
+                {
+                    // A fault here is the asker's to see when it makes the picture itself; the warm-up only saves time.
+                    try { _ = item.weapon ? Weapon(item.k) : Sound(item.k); }
+                    catch (Exception e) { Log.Once("picture warm-up " + e.GetType().Name, $"making item pictures ahead failed: {e.Message}"); }
+                });
+            });
     }
+
+    private static Texture2D? Cached(string key, Func<Texture2D?> make) =>
+        cache.GetOrAdd(key, static (_, m) => new Lazy<Texture2D?>(m, LazyThreadSafetyMode.ExecutionAndPublication), make).Value;
 
     /// <summary>The clip's loudness over its length as rounded bars mirrored about the middle.</summary>
     public static Texture2D Wave(AudioClip clip)

@@ -1,9 +1,12 @@
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Sightrix;
 
 /// <summary>Every catalogue of the game as read from the content files, before it is published.</summary>
-public sealed class GameContent
+public sealed partial class GameContent
 {
     public GameList gameList = new();
     public GameProfileData[] profileData = Array.Empty<GameProfileData>();
@@ -54,40 +57,90 @@ public sealed class GameContent
     private sealed class RanksFile { public RankCalculator.RankData[] rankData = Array.Empty<RankCalculator.RankData>(); public RankCalculator.RankData unrankedRankData = new(); }
     private sealed class CoinItemsFile { public string notes = ""; public StoreCoinProduct[] coinProducts = Array.Empty<StoreCoinProduct>(); }
 
+    /// <summary>
+    /// The content files' shapes, described at build time: reading them then needs no reflection over the
+    /// catalogue types, which is most of what the first read of each file costs in a fresh process.
+    /// </summary>
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(TasksFile))]
+    [JsonSerializable(typeof(GamesFile))]
+    [JsonSerializable(typeof(WeaponsFile))]
+    [JsonSerializable(typeof(Materials))]
+    [JsonSerializable(typeof(SoundsFile))]
+    [JsonSerializable(typeof(TaskTypeManager))]
+    [JsonSerializable(typeof(MissionsFile))]
+    [JsonSerializable(typeof(RanksFile))]
+    [JsonSerializable(typeof(CoinItemsFile))]
+    [JsonSerializable(typeof(ArtManifest))]
+    private sealed partial class FileShapes : JsonSerializerContext;
+
+    /// <summary>The content options (comments, trailing commas, no unknown keys, the game's converters) over those shapes.</summary>
+    private static readonly JsonSerializerOptions fileOptions = new(ContentJson.options)
+    {
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(FileShapes.Default, new DefaultJsonTypeInfoResolver()),
+    };
+
     private static readonly Dictionary<string, GameContent> cache = new(StringComparer.Ordinal);
 
     /// <summary>The content of a folder, read once per process (scenes ask for it at every load).</summary>
-    public static GameContent LoadCached(string dir)
+    public static GameContent LoadCached(string dir) => LoadCached(dir, null);
+
+    /// <summary>
+    /// The content of a folder for worlds drawing their art from <paramref name="art"/>: binding gives the shared
+    /// records their clips and textures, so the stand-ins of <see cref="HeadlessArt"/> are bound into a copy of
+    /// their own and never reach a world that draws.
+    /// </summary>
+    public static GameContent LoadCached(string dir, IContentArt? art)
     {
+        string key = art is HeadlessArt ? "headless\0" + dir : dir;
         lock (cache)
         {
-            if (!cache.TryGetValue(dir, out var c)) cache[dir] = c = Load(dir);
+            if (!cache.TryGetValue(key, out var c)) cache[key] = c = Load(dir);
             return c;
         }
     }
 
-    /// <summary>Reads every content file; a missing or malformed file is a <see cref="ContentException"/> naming it.</summary>
+    /// <summary>
+    /// Reads every content file; a missing or malformed file is a <see cref="ContentException"/> naming it. The files
+    /// do not depend on each other, so they are read side by side (most of a first read is the runtime preparing
+    /// the code that reads each shape); when several are faulty, the first in the order below is the one reported.
+    /// </summary>
     public static GameContent Load(string dir)
     {
         var c = new GameContent();
-        c.gameList = new GameList { gameList = Read<TasksFile>(dir, TASKS_FILE).gameList };
-        c.profileData = Read<GamesFile>(dir, GAMES_FILE).profileData;
-        var w = Read<WeaponsFile>(dir, WEAPONS_FILE);
-        c.weaponProfiles = w.weaponProfiles;
-        c.fullAutoWeaponProfiles = w.fullAutoWeaponProfiles;
-        c.materials = Read<Materials>(dir, MATERIALS_FILE);
-        c.sounds = Read<SoundsFile>(dir, SOUNDS_FILE).sounds;
-        c.taskTypeManager = Read<TaskTypeManager>(dir, TASK_TYPES_FILE);
-        c.missions = Read<MissionsFile>(dir, MISSIONS_FILE).missions;
-        var r = Read<RanksFile>(dir, RANKS_FILE);
-        c.rankData = r.rankData;
-        c.unrankedRankData = r.unrankedRankData;
-        c.coinProducts = Read<CoinItemsFile>(dir, COIN_ITEMS_FILE).coinProducts;
-        c.art = Read<ArtManifest>(dir, ART_FILE);
-        c.taskTemplates = TaskTemplates.Load(dir);
+        WeaponsFile? w = null;
+        RanksFile? r = null;
         string profilePath = Path.Combine(dir, DEFAULT_PROFILE_FILE);
-        try { c.defaultProfile = File.ReadAllBytes(profilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(profilePath, e.Message); }
+        var reads = new Action[]
+        {
+            () => c.gameList = new GameList { gameList = Read<TasksFile>(dir, TASKS_FILE).gameList },
+            () => c.profileData = Read<GamesFile>(dir, GAMES_FILE).profileData,
+            () => w = Read<WeaponsFile>(dir, WEAPONS_FILE),
+            () => c.materials = Read<Materials>(dir, MATERIALS_FILE),
+            () => c.sounds = Read<SoundsFile>(dir, SOUNDS_FILE).sounds,
+            () => c.taskTypeManager = Read<TaskTypeManager>(dir, TASK_TYPES_FILE),
+            () => c.missions = Read<MissionsFile>(dir, MISSIONS_FILE).missions,
+            () => r = Read<RanksFile>(dir, RANKS_FILE),
+            () => c.coinProducts = Read<CoinItemsFile>(dir, COIN_ITEMS_FILE).coinProducts,
+            () => c.art = Read<ArtManifest>(dir, ART_FILE),
+            () => c.taskTemplates = TaskTemplates.Load(dir),
+            () =>
+            {
+                try { c.defaultProfile = File.ReadAllBytes(profilePath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(profilePath, e.Message); }
+            },
+        };
+        var faults = new ExceptionDispatchInfo?[reads.Length];
+        Parallel.For(0, reads.Length, i =>
+        {
+            try { reads[i](); }
+            catch (Exception e) { faults[i] = ExceptionDispatchInfo.Capture(e); }
+        });
+        foreach (var fault in faults) fault?.Throw();
+        c.weaponProfiles = w!.weaponProfiles;
+        c.fullAutoWeaponProfiles = w.fullAutoWeaponProfiles;
+        c.rankData = r!.rankData;
+        c.unrankedRankData = r.unrankedRankData;
         return c;
     }
 
@@ -97,7 +150,7 @@ public sealed class GameContent
         try
         {
             using var s = File.OpenRead(path);
-            return JsonSerializer.Deserialize<T>(s, ContentJson.options) ?? throw new ContentException(path, "the file holds null");
+            return JsonSerializer.Deserialize<T>(s, fileOptions) ?? throw new ContentException(path, "the file holds null");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)
         {

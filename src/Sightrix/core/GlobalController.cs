@@ -67,6 +67,8 @@ public sealed class GlobalController : Behaviour
         StoreCoinProduct.products = coinProducts;
         PlaylistController.instance = new PlaylistController();
         World.Current.Scenes.SceneUnloaded += OnUnLoadScene;
+        // The world's cell for the looks' listeners is made now, not by the first scene unload.
+        purchaseStateChanged.Value ??= null;
         // Every finished run leaves its replay in the data folder (a world that replays a run records nothing).
         if (World.Current.GetService<ReplaySimulation>() is null) ReplayRecorder.Install(World.Current, ReplayStore.Current);
         if (!(GamePaths.instance?.keepLog ?? false)) Log.Enabled = false;

@@ -41,15 +41,21 @@ public static class Launcher
             stderr.WriteLine($"sightrix: {lockError}");
             return inUse ? CommandLine.ExitUsage : 1;
         }
+        StartupTimeline.Mark("locked");
+        bool window = OpensWindow(options);
+        // Without a window nothing is drawn or heard: no generated textures or sounds.
         GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading };
+        if (!window) GamePaths.instance.art = new HeadlessArt();
         // The generated art is made on the thread pool from here on, and the content files are read beside it,
         // while the window opens: start-up waits only for the longest of the three, not for their sum.
         if (GamePaths.instance.art is GeneratedArt) ContentArt.WarmUpInBackground();
-        bool window = OpensWindow(options);
         if (window) DesktopHost.PrepareInBackground();
+        if (window && GamePaths.instance.art is GeneratedArt) ItemPictures.WarmUpInBackground();
         string contentDir = GamePaths.instance.contentDir;
-        var content = Task.Run(() => GameContent.LoadCached(contentDir));
+        var art = GamePaths.instance.art;
+        var content = Task.Run(() => { var c = GameContent.LoadCached(contentDir, art); StartupTimeline.Mark("content"); return c; });
         if (window) return RunDesktop(options, dataDir, content, stderr);
+        if (options.Headless && options.Command is "play" or "replay") PlayCommand.PrepareInBackground(contentDir);
         if (ContentFault(content) is string fault)
         {
             stderr.WriteLine($"sightrix: {fault}");
@@ -117,7 +123,9 @@ public static class Launcher
     private static int RunDesktop(Options options, string dataDir, Task<GameContent> content, TextWriter stderr)
     {
         DesktopHost host;
-        ulong seed = GameSeed.For(options);
+        // Drawing a seed from the system's entropy first loads the crypto library (some 20 ms): it is drawn beside
+        // the opening of the window, and the world is seeded with it once the window is up, before anything draws.
+        var drawnSeed = Task.Run(() => GameSeed.For(options));
         // The viewer opens at the size the run was played at, so the run's display is seen as it was.
         (int w, int h)? replaySize = null;
         if (options.Command == "replay")
@@ -135,7 +143,6 @@ public static class Launcher
         {
             host = DesktopHost.Create(new DesktopOptions
             {
-                Seed = seed,
                 Width = options.Window?.Width ?? replaySize?.w ?? 1280,
                 Height = options.Window?.Height ?? replaySize?.h ?? 720,
             });
@@ -148,6 +155,8 @@ public static class Launcher
         }
         using (host)
         {
+            ulong seed = drawnSeed.Result;
+            host.World.Random.Reseed(seed);
             if (ContentFault(content) is string fault)
             {
                 stderr.WriteLine($"sightrix: {fault}");
@@ -157,6 +166,7 @@ public static class Launcher
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
             void QuitOnSignal(PosixSignalContext c) { c.Cancel = true; host.Quit(0); }
+            StartupTimeline.Mark("host");
             GameScenes.Register(host.World);
             // Signed in, the leaderboards show the world's verified boards with the local one as a tab.
             OnlineServices.WithWorldBoards(Services.CreateDesktop(host.World, dataDir), host.World, dataDir).Install(host.World);
@@ -196,7 +206,9 @@ public static class Launcher
                 stderr.WriteLine($"sightrix: unknown scene {Options.Shown(first)} (known: {string.Join(", ", host.World.Scenes.Names)})");
                 return CommandLine.ExitUsage;
             }
+            StartupTimeline.Mark("services");
             host.World.Scenes.Load(first);
+            StartupTimeline.Mark("scene-asked");
             if (options.Frames is int n)
             {
                 host.Run(n - 1);

@@ -176,6 +176,9 @@ public sealed class ProfileWriter : IDisposable
     private static RunLog.Entry Undated(string task, string baseTask, string customId, Result r) =>
         new(new StoredRun(task, null, r.score, r.accuracy, r.killTimeSecond, r.hitCount, 0f, baseTask), customId);
 
+    /// <summary>Before a run of a task: room for its count of runs logged since start-up, so <see cref="Record"/> grows nothing.</summary>
+    public void Expect(bool custom, string id) => loggedSince.TryAdd((custom, id), 0);
+
     /// <summary>Queues a finished run's line for the run log: written on the writer thread (at once without it), before the profile's next save.</summary>
     public void Record(in RunLog.Entry entry)
     {

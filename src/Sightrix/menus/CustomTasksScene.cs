@@ -6,7 +6,8 @@ namespace Sightrix;
 /// <summary>
 /// Developer scenes for the custom-task and playlist screens on a plain backdrop: "CustomTasks" opens the
 /// parameter editor, "CustomTaskList" the custom-task screen, "Playlists" the playlist screen and
-/// "PlaylistEditor" the editor on the first playlist. A profile without custom tasks or playlists gets a few
+/// "PlaylistEditor" the editor on the first playlist, "PlaylistEditorNew" on a new one (its name field empty,
+/// showing the placeholder). A profile without custom tasks or playlists gets a few
 /// examples in memory, so every screen has something to show.
 /// </summary>
 public static class CustomTasksScene
@@ -15,10 +16,11 @@ public static class CustomTasksScene
     public const string CUSTOM_TASK_LIST = "CustomTaskList";
     public const string PLAYLISTS = "Playlists";
     public const string PLAYLIST_EDITOR = "PlaylistEditor";
+    public const string PLAYLIST_EDITOR_NEW = "PlaylistEditorNew";
 
     public static void Register(World world)
     {
-        foreach (var name in new[] { CUSTOM_TASKS, CUSTOM_TASK_LIST, PLAYLISTS, PLAYLIST_EDITOR })
+        foreach (var name in new[] { CUSTOM_TASKS, CUSTOM_TASK_LIST, PLAYLISTS, PLAYLIST_EDITOR, PLAYLIST_EDITOR_NEW })
         {
             string screen = name;
             world.Scenes.Register(name, GameScenes.WithRoot(_ => Build(screen)));
@@ -47,6 +49,10 @@ public static class CustomTasksScene
                 MenuRoutes.Open(MenuRoutes.PLAYLISTS);
                 PlaylistUI.instance!.ButtonEdit();
                 PlaylistEditorUI.instance!.Select("aimbotz");
+                break;
+            case PLAYLIST_EDITOR_NEW:
+                MenuRoutes.Open(MenuRoutes.PLAYLISTS);
+                PlaylistUI.instance!.ButtonNewPlaylist();
                 break;
         }
         return canvas;

@@ -15,6 +15,8 @@ public sealed class PlaylistEditorUI
     private static readonly WorldSlot<Func<IReadOnlyList<ChooserTab>>?> catalogueTabsSlot = WorldSlot<Func<IReadOnlyList<ChooserTab>>?>.PerScene();
     public static ref PlaylistEditorUI? instance => ref instanceSlot.Value;
     public const string DEFAULT_NAME = "New Playlist";
+    /// <summary>The placeholder's text on a Japanese screen (the name stored when none is typed stays <see cref="DEFAULT_NAME"/>).</summary>
+    public const string JAPANESE_DEFAULT_NAME = "新しいプレイリスト";
     public const float TAB_WIDTH = 200f, CHOOSER_ROW_HEIGHT = 96f, ORDER_ROW_HEIGHT = 104f;
 
     /// <summary>One tab of the chooser: its label and its tasks' catalogue names, or none for the custom tab.</summary>
@@ -120,6 +122,7 @@ public sealed class PlaylistEditorUI
         // A new playlist shows its default name as a placeholder: typing replaces it instead of adding to it.
         // A stored name may hold line breaks: in the one-line field they are spaces (and the field caps its length).
         inputPlaylistName.Text = index < 0 && playlist.name == new Playlist().name ? "" : Label.OneLine(playlist.name);
+        inputPlaylistName.Placeholder = LocalizeText.IsJapanese() ? JAPANESE_DEFAULT_NAME : DEFAULT_NAME;
         UpdateTaskOrder();
     }
 

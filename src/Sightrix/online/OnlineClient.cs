@@ -13,6 +13,8 @@ public sealed class OnlineClient : IDisposable
 {
     public const string RUN_TOKEN_HEADER = "X-Run-Token";
     public static readonly TimeSpan RUN_TOKEN_WAIT = TimeSpan.FromSeconds(1.5);
+    /// <summary>The longest any request waits for its whole answer, whatever its caller allows.</summary>
+    public static readonly TimeSpan ANSWER_LIMIT = TimeSpan.FromSeconds(20);
     private const int MAX_ANSWER = 256 * 1024;
 
     private readonly HttpClient http;
@@ -23,7 +25,7 @@ public sealed class OnlineClient : IDisposable
         Server = new Uri(server.TrimEnd('/') + "/");
         http = handler is null ? new HttpClient() : new HttpClient(handler);
         http.BaseAddress = Server;
-        http.Timeout = TimeSpan.FromSeconds(20);
+        http.Timeout = ANSWER_LIMIT;
         http.MaxResponseContentBufferSize = MAX_ANSWER;
     }
 

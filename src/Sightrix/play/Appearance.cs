@@ -14,19 +14,20 @@ public sealed class StageRenderer : Behaviour
     public bool ignorePurchase;
     public MeshRenderer? renderer;
 
-    /// <summary>Rebuilds the shared stage material from the profile.</summary>
+    /// <summary>Rebuilds the shared stage material from the profile (in place once it exists: every scene unload does this).</summary>
     public static void UpdatePurchaseState()
     {
         var p = Properties.instance!;
-        var m = Build(p);
+        var m = Build(p, currentMaterial);
         if (m is not null) currentMaterial = m;
     }
 
-    private static Material? Build(Properties p)
+    private static Material? Build(Properties p, Material? into)
     {
         var source = Materials.GetStageMaterial(p.stageTexture);
         if (source is null) return null;
-        var m = source.Copy();
+        var m = into ?? source.Copy();
+        if (into is not null) m.CopyFrom(source);
         m.Color = p.stageColor;
         m.TextureScale = new Vector2(p.stageTiling * 0.5f, p.stageTiling * 0.5f);
         return m;
@@ -69,11 +70,12 @@ public sealed class TargetRenderer : Behaviour
     public MeshRenderer? renderer;
 
     /// <summary>Rebuilds the three shared target materials from the profile.</summary>
+    /// <summary>Rebuilds the shared target materials from the profile (in place once they exist: every scene unload does this).</summary>
     public static void UpdatePurchaseState()
     {
         var p = Properties.instance!;
-        var built = new Material?[(int)TargetType.Length];
-        for (int i = 0; i < built.Length; i++) built[i] = Build(p, (TargetType)i);
+        var built = currentMaterial ?? new Material?[(int)TargetType.Length];
+        for (int i = 0; i < built.Length; i++) built[i] = Build(p, (TargetType)i, built[i]);
         currentMaterial = built;
     }
 
@@ -95,11 +97,12 @@ public sealed class TargetRenderer : Behaviour
         _ => (p.targetTexture, p.targetColor, p.targetIntensity),
     };
 
-    private static Material? Build(Properties p, TargetType type)
+    private static Material? Build(Properties p, TargetType type, Material? into)
     {
         var source = Materials.GetTargetMaterial(Choice(p, type).texture);
         if (source is null) return null;
-        var m = source.Copy();
+        var m = into ?? source.Copy();
+        if (into is not null) m.CopyFrom(source);
         m.Color = ColorFor(p, type);
         return m;
     }

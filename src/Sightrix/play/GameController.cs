@@ -16,6 +16,11 @@ public sealed class GameController : Behaviour
     private static readonly WorldSlot<string> gameNameSlot = new(() => "");
     private static readonly WorldSlot<CustomTask?> customTaskSlot = new();
     private static readonly WorldSlot<bool> endlessSlot = new();
+    // The finished run's reports to the leaderboard and analytics services, sent as the result screen is built.
+    private static readonly WorldSlot<RunReports> reportsSlot = new();
+    // Whether the profile's missions are checked when the play scene unloads, and whether this world listens for it.
+    private static readonly WorldSlot<bool> missionCheckDueSlot = new();
+    private static readonly WorldSlot<bool> missionHookSlot = new();
 
     public static ref GameController? instance => ref instanceSlot.Value;
     /// <summary>The run selection: the task the next run plays, a custom task's values, and whether it never ends.</summary>
@@ -56,7 +61,10 @@ public sealed class GameController : Behaviour
     /// <summary>The result stored at the end of the run (none before, and none for a run left early).</summary>
     public Result? lastResult;
 
-    private Action<Scene>? missionHook;
+    // The run's result and, for a task without results yet, the set it starts: made with the scene, filled at the end.
+    private readonly Result reservedResult = new();
+    private ResultSet? reservedSet;
+    private Properties.RankValueRoom? rankRoom;
     // The task's copy, made while the scene is built and kept asleep under an inactive holder until the count-down ends.
     private GameObject? reservedTask;
     private readonly List<(GameObject template, GameObject copy)> reservedProps = new();
@@ -90,8 +98,13 @@ public sealed class GameController : Behaviour
         isFullAuto = gameData.fullAutoWeapon;
         Log.Info($"Full auto : {isFullAuto}");
         Player.instance!.InitWeapon();
-        missionHook = CheckAllMissions;
-        World.Current.Scenes.SceneUnloaded += missionHook;
+        missionCheckDueSlot.Value = true;
+        if (!missionHookSlot.Value)
+        {
+            // Once per world and never taken off: taking a handler off a multicast event makes a new one.
+            missionHookSlot.Value = true;
+            World.Current.Scenes.SceneUnloaded += CheckAllMissions;
+        }
         RunSetup.Of(World.Current).RaiseStarted(this);
     }
 
@@ -161,6 +174,30 @@ public sealed class GameController : Behaviour
             World.Current.MakeRoomFor(copy, 1);
             reservedProps.Add((prop, copy));
         }
+        ReserveResult();
+    }
+
+    /// <summary>
+    /// Room for what the end of the run stores: the result's place in the profile's list (or the set a first
+    /// result starts), the run log's count for the task, and the world's values the result screen is handed.
+    /// </summary>
+    private void ReserveResult()
+    {
+        var profile = Properties.instance!;
+        if (customTask is not null) customTask.results.EnsureCapacity(customTask.results.Count + 1);
+        else if (profile.GetResultList(gameName) is { } list) list.EnsureCapacity(list.Count + 1);
+        else
+        {
+            reservedSet = new ResultSet { name = gameName, results = new List<Result>(4) };
+            profile.results.EnsureCapacity(profile.results.Count + 1);
+        }
+        if (customTask is null) rankRoom = profile.RoomForRankValue(gameData!.taskType);
+        RunLog.Expect(gameName, customTask);
+        // First use of a world's value makes its cell: done here, not in the run's last frame.
+        ResultUI.lastRun ??= null;
+        ResultUI.playCoin += 0;
+        ResultUI.missionCoin += 0;
+        reportsSlot.Value = default;
     }
 
     /// <summary>A stage piece of this template made while the scene was built, still asleep under its holder; null when none is left.</summary>
@@ -233,19 +270,19 @@ public sealed class GameController : Behaviour
             foreach (var k in killTimeList) sum += k;
             killTime = sum / killTimeList.Count;
         }
-        var result = new Result
-        {
-            score = Score,
-            accuracy = game?.GetAccuracy() ?? 0f,
-            killTimeSecond = killTime,
-            hitCount = HitCount,
-        };
+        // Everything stored here was made or given room while the scene was built: this frame allocates nothing.
+        var result = reservedResult;
+        result.score = Score;
+        result.accuracy = game?.GetAccuracy() ?? 0f;
+        result.killTimeSecond = killTime;
+        result.hitCount = HitCount;
         lastResult = result;
         bool tracking = gameData!.taskType == TaskType.Tracking || (game is not null && ShootCount == 0 && AimCount > 0);
         ResultUI.lastRun = new ResultUI.RunSummary(gameName, customTask?.taskId, ShootCount, HitCount, KillCount, MathF.Max(timePlayed, 1e-3f), !tracking);
 
         var saves = GlobalController.instance?.writer;
         bool historyKeepsAll = saves is { HistoryKeepsAll: true };
+        var reports = new RunReports { due = true };
         if (customTask is not null)
         {
             customTask.results.Add(result);
@@ -256,25 +293,24 @@ public sealed class GameController : Behaviour
             var list = profile.GetResultList(gameName);
             if (list is null)
             {
-                var set = new ResultSet { name = gameName };
+                var set = reservedSet ?? new ResultSet { name = gameName };
+                reservedSet = null;
                 profile.results.Add(set);
                 list = set.results;
             }
             list.Add(result);
             if (historyKeepsAll) Properties.KeepRecentResults(list);
-            profile.AddRankValue(gameData!.taskType, gameData.GetRankScore(Score));
-            Services.Current.Leaderboards.ReportScore(gameName, Score);
+            profile.AddRankValue(gameData!.taskType, gameData.GetRankScore(Score), rankRoom);
+            rankRoom = null;
 
             bool high = true;
             foreach (var r in list) if (r.score > result.score) { high = false; break; }
-            if (high)
-            {
-                var a = Services.Current.Analytics;
-                a.CustomEvent("Training High Score", new Dictionary<string, object?> { [gameName] = result.score });
-                a.CustomEvent("Training Accuracy", new Dictionary<string, object?> { [gameName] = result.accuracy });
-                a.CustomEvent("Training Kill Time", new Dictionary<string, object?> { [gameName] = result.killTimeSecond });
-                a.CustomEvent("Training Hit Count", new Dictionary<string, object?> { [gameName] = result.hitCount });
-            }
+            reports.task = gameName;
+            reports.score = Score;
+            reports.highScore = high;
+            reports.accuracy = result.accuracy;
+            reports.killTime = result.killTimeSecond;
+            reports.hitCount = result.hitCount;
         }
 
         RunLog.Record(result, gameName, customTask, timePlayed);
@@ -297,19 +333,55 @@ public sealed class GameController : Behaviour
             Mission.TriggerMissionProgress(Mission.MissionType.CompletePlaylist);
 
         profile.coinCount += COINS_PER_RUN;
-        Services.Current.Analytics.CustomEvent("Training Count", new Dictionary<string, object?> { ["trainingCount"] = profile.trainingCount });
+        reports.trainingCount = profile.trainingCount;
+        reportsSlot.Value = reports;
         RunSetup.Of(World.Current).RaiseFinished(this, result);
         GlobalController.instance?.SaveData();
     }
 
-    private void CheckAllMissions(Scene scene)
+    /// <summary>What a finished run tells the leaderboard and analytics services (their calls take dictionaries and files).</summary>
+    private struct RunReports
     {
+        public bool due, highScore;
+        public string? task;
+        public float score, accuracy, killTime, hitCount;
+        public int trainingCount;
+    }
+
+    /// <summary>
+    /// Sends the finished run's reports to the leaderboard and analytics services, once: called as the result
+    /// screen is built, so the run's own frames never wait for a service.
+    /// </summary>
+    public static void SendRunReports()
+    {
+        ref var reports = ref reportsSlot.Value;
+        if (!reports.due) return;
+        var r = reports;
+        reports = default;
+        var services = Services.Current;
+        if (r.task is { } task)
+        {
+            services.Leaderboards.ReportScore(task, r.score);
+            if (r.highScore)
+            {
+                var a = services.Analytics;
+                a.CustomEvent("Training High Score", new Dictionary<string, object?> { [task] = r.score });
+                a.CustomEvent("Training Accuracy", new Dictionary<string, object?> { [task] = r.accuracy });
+                a.CustomEvent("Training Kill Time", new Dictionary<string, object?> { [task] = r.killTime });
+                a.CustomEvent("Training Hit Count", new Dictionary<string, object?> { [task] = r.hitCount });
+            }
+        }
+        services.Analytics.CustomEvent("Training Count", new Dictionary<string, object?> { ["trainingCount"] = r.trainingCount });
+    }
+
+    private static void CheckAllMissions(Scene scene)
+    {
+        if (!missionCheckDueSlot.Value) return;
+        missionCheckDueSlot.Value = false;
         ResultUI.playCoin = COINS_PER_RUN;
         var profile = Properties.instance!;
         int n = profile.CheckAllMission();
         ResultUI.missionCoin = n;
         profile.coinCount += n;
-        if (missionHook is not null) World.Current.Scenes.SceneUnloaded -= missionHook;
-        missionHook = null;
     }
 }

@@ -47,7 +47,12 @@ public sealed partial class ResultUI : Behaviour
     public float animTimer;
     public float score, accuracy, timeToKill, targetsHit;
 
-    public static void Build(Scene scene) => new GameObject("ResultUI").AddComponent<ResultUI>();
+    public static void Build(Scene scene)
+    {
+        // The run just finished tells the leaderboard and analytics services now, before the screen shows its numbers.
+        GameController.SendRunReports();
+        new GameObject("ResultUI").AddComponent<ResultUI>();
+    }
 
     protected override void Awake()
     {

@@ -58,6 +58,16 @@ public sealed class RunLog
         else Current.Append(run, id);
     }
 
+    /// <summary>Before a run: makes room for the count of the task's runs that <see cref="Record"/> adds to at its end.</summary>
+    public static void Expect(string gameName, CustomTask? custom)
+    {
+        if (World.CurrentOrNull?.GetService<ReplaySimulation>() is not null) return;
+        // A custom task gets its identifier with its first result; until then there is nothing to count under.
+        if (custom is not null && string.IsNullOrEmpty(custom.taskId)) return;
+        if (GlobalController.instance?.writer is { TakesRuns: true } writer)
+            writer.Expect(custom is not null, custom is null ? gameName : custom.taskId);
+    }
+
     /// <summary>The local time now with its offset from universal time, from the game's date clock and zone.</summary>
     public static DateTimeOffset Now()
     {

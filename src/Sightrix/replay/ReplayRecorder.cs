@@ -20,6 +20,8 @@ public sealed class ReplayRecorder : IFrameObserver
     private byte[]? lastSettings;
     private bool pausedThisFrame;
     private Replay? pending;
+    private Result? finishedResult;
+    private string finishedTask = "";
     private bool armed, recording, finished, personalBest;
 
     /// <summary>Where finished replays go; null: kept in <see cref="LastReplay"/> only.</summary>
@@ -162,7 +164,9 @@ public sealed class ReplayRecorder : IFrameObserver
     {
         if (!recording || pending is null) return;
         finished = true;
-        pending.Result = PlayResult.Of(GameController.gameName, r);
+        // The replay's copy of the result is made as it is finished, at the end of the frame.
+        finishedResult = r;
+        finishedTask = GameController.gameName;
         var list = GameController.customTask?.results ?? Properties.instance?.GetResultList(GameController.gameName);
         personalBest = true;
         if (list is not null) foreach (var x in list) if (x.score > r.score) { personalBest = false; break; }
@@ -171,6 +175,8 @@ public sealed class ReplayRecorder : IFrameObserver
     private void Finish()
     {
         var replay = pending!;
+        replay.Result = PlayResult.Of(finishedTask, finishedResult!);
+        finishedResult = null;
         replay.Frames = frames.Frozen();
         replay.SettingsChanges = new List<(int Frame, byte[] Json)>(settingsChanges);
         Stop();

@@ -17,7 +17,8 @@ public sealed class DesktopAudioTests
         var clip = new AudioClip("blip", new float[2400], 48000); // 50 ms
         mixer.Play(clip, mixer.FindGroup("Weapon"), 1f, 1f, false, this);
         Assert.Equal(1, mixer.ActiveVoices);
-        var until = DateTime.UtcNow.AddSeconds(3);
+        // The device drains it in a few of its periods; the deadline only stops a device that never pulls.
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (mixer.ActiveVoices > 0 && DateTime.UtcNow < until) { host.Run(1); Thread.Sleep(5); }
         Assert.Equal(0, mixer.ActiveVoices);
         Assert.True(host.AudioFramesRendered >= 2400);

@@ -1,3 +1,5 @@
+using Sightrix.Engine;
+
 namespace Sightrix.Tests.Content;
 
 public class ContentArtTests
@@ -21,6 +23,23 @@ public class ContentArtTests
         foreach (var k in new[] { "PistolShot", "PistolReady", "Ground 1" }) Assert.NotNull(ContentArt.Sound(k));
         Assert.NotNull(ContentArt.StageTexture(StageTexture.SolidColor));
         Assert.NotNull(ContentArt.TargetTexture(TargetTexture.SolidColor));
+    }
+
+    [Fact]
+    public void Item_pictures_asked_for_on_many_threads_at_once_are_made_once_each()
+    {
+        var warm = ItemPictures.WarmUpInBackground();
+        var names = ContentArt.WEAPON_KEYS.Select(k => "weapon:" + k).Concat(SoundBank.HIT_SOUNDS.Select(k => "sound:" + k)).ToArray();
+        var seen = new Texture2D?[8][];
+        Parallel.For(0, seen.Length, i => seen[i] = names.Select(n => n.StartsWith("weapon:") ? ItemPictures.Weapon(n[7..].ToLowerInvariant()) : ItemPictures.Sound(n[6..].Replace(" ", ""))).ToArray());
+        Assert.True(warm.Wait(TimeSpan.FromSeconds(30)));
+        for (int k = 0; k < names.Length; k++)
+        {
+            Assert.NotNull(seen[0][k]);
+            Assert.All(seen, row => Assert.Same(seen[0][k], row[k]));
+        }
+        Assert.Same(seen[0][0], ItemPictures.Weapon(ContentArt.WEAPON_KEYS.First()));
+        Assert.Null(ItemPictures.Weapon("Crossbow"));
     }
 
     [Fact]

@@ -56,6 +56,45 @@ public class ContentTests : IDisposable
         Assert.Contains(GameContent.WEAPONS_FILE, e.Message);
     }
 
+    private string CopyOfContent()
+    {
+        string dir = Path.Combine(fx.dataDir, "content");
+        Directory.CreateDirectory(dir);
+        foreach (var f in Directory.GetFiles(GameContent.DefaultDir)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)), true);
+        return dir;
+    }
+
+    [Theory]
+    [InlineData(GameContent.TASKS_FILE, "{\"gameList\":[{\"name\":\"a\",\"inGameNmae\":\"A\"}]}")] // a misspelt key
+    [InlineData(GameContent.TASKS_FILE, "{\"gameList\":[{\"name\":\"a\",\"taskType\":\"Juggling\"}]}")] // no such category
+    [InlineData(GameContent.TASK_TYPES_FILE, "{\"taskTypeProperties\":[{\"color\":{\"r\":1,\"q\":0}}]}")] // no such colour component
+    [InlineData(GameContent.COIN_ITEMS_FILE, "{\"coinProducts\":[{\"itemId\":3}]}")] // a number for a name
+    [InlineData(GameContent.ART_FILE, "null")]
+    public void A_file_the_game_cannot_read_is_named(string file, string text)
+    {
+        string dir = CopyOfContent();
+        File.WriteAllText(Path.Combine(dir, file), text);
+        var e = Assert.Throws<ContentException>(() => GameContent.Load(dir));
+        Assert.Contains(file, e.Message);
+    }
+
+    [Fact]
+    public void Content_files_take_comments_trailing_commas_category_names_and_colour_objects()
+    {
+        string dir = CopyOfContent();
+        File.WriteAllText(Path.Combine(dir, GameContent.TASKS_FILE),
+            "{ // the catalogue\n \"gameList\": [ { \"name\": \"a\", \"taskType\": \"Tracking\", \"taskTemplate\": \"k\", \"borderScore\": [1, 2,], }, ], }");
+        File.WriteAllText(Path.Combine(dir, GameContent.TASK_TYPES_FILE),
+            "{\"taskTypeProperties\":[{\"name\":\"T\",\"taskType\":\"Tracking\",\"color\":{\"r\":0.5,\"g\":0.25,\"b\":1,\"a\":1}}]}");
+        var c = GameContent.Load(dir);
+        var task = Assert.Single(c.gameList.gameList);
+        Assert.Equal(("a", TaskType.Tracking, "k"), (task.name, task.taskType, task.taskTemplateKey));
+        Assert.Equal(new[] { 1, 2 }, task.borderScore);
+        Assert.Null(task.taskTemplate);
+        var type = Assert.Single(c.taskTypeManager.taskTypeProperties);
+        Assert.Equal(new Sightrix.Engine.Color(0.5f, 0.25f, 1f, 1f), type.color);
+    }
+
     [Fact]
     public void TasksOfTheRoster()
     {

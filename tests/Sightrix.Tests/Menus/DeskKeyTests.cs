@@ -180,16 +180,19 @@ public class DrillDescriptionTests
 public class PlaylistNameFieldTests
 {
     [Theory]
-    [InlineData("Warmup", "Warmup")]
-    [InlineData("", PlaylistEditorUI.DEFAULT_NAME)]
-    public void A_new_playlist_shows_its_default_name_as_a_placeholder_so_typing_replaces_it(string typed, string saved)
+    [InlineData("en", "Warmup", "Warmup", PlaylistEditorUI.DEFAULT_NAME)]
+    [InlineData("en", "", PlaylistEditorUI.DEFAULT_NAME, PlaylistEditorUI.DEFAULT_NAME)]
+    // On a Japanese screen the hint is Japanese; the name stored when none is typed stays the English one.
+    [InlineData("ja", "", PlaylistEditorUI.DEFAULT_NAME, PlaylistEditorUI.JAPANESE_DEFAULT_NAME)]
+    public void A_new_playlist_shows_its_default_name_as_a_placeholder_so_typing_replaces_it(string language, string typed, string saved, string placeholder)
     {
         using var m = new MenuFixture();
+        ((FixedLocale)Engine.Services.Of(m.Host.World).Locale).Language = language;
         var editor = PlaylistEditorUI.instance!;
         editor.Open();
         m.Host.RunFrames(2);
         Assert.Equal("", editor.inputPlaylistName.Text);
-        Assert.Equal(PlaylistEditorUI.DEFAULT_NAME, editor.inputPlaylistName.Placeholder);
+        Assert.Equal(placeholder, editor.inputPlaylistName.Placeholder);
         if (typed.Length > 0) m.TypeInto(editor.inputPlaylistName, typed);
         editor.SaveAndClose();
         Assert.Equal(saved, m.Profile.GetPlaylistList()[^1].name);

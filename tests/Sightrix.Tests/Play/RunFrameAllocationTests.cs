@@ -5,12 +5,19 @@ namespace Sightrix.Tests.Play;
 
 /// <summary>
 /// A whole headless run by the scripted player allocates nothing in its frames: from the frame in which the
-/// count-down ends (the task wakes and fills its target pool) to the one before the timer runs out. What a run
-/// needs is made while its scene is built.
+/// count-down ends (the task wakes and fills its target pool) to the one in which the timer runs out, which
+/// stores the result, logs and saves it (on the writer thread, as the game's hosts do) and tears the play scene
+/// down; only the building of the result screen that frame goes on to is left out. What a run needs is made
+/// while its scene is built.
 /// </summary>
 public class RunFrameAllocationTests
 {
-    public static TheoryData<string> Drills => new() { "reflexshot", "scatter", "aimbotzplus", "valorantbots", "trackbots", "verticalbots" };
+    /// <summary>One drill or more of every task family.</summary>
+    public static TheoryData<string> Drills => new()
+    {
+        "gridshot", "sixshot", "scatter", "reflexshot", "aimbotzplus", "valorantbots", "multishot", "wallshot",
+        "strafeshot", "strafe360", "switchtrack", "jumpshotplus", "trackbots", "verticalbots",
+    };
 
     [Theory]
     [MemberData(nameof(Drills))]
@@ -32,7 +39,7 @@ public class RunFrameAllocationTests
         Assert.Fail($"{task}: frames of the run allocate in every run: {string.Join(" | ", seen)}");
     }
 
-    /// <summary>Bytes each frame of the run allocated, its first included, the one that ends it not.</summary>
+    /// <summary>Bytes each frame of the run allocated, its first and last included (the last without the result screen's building).</summary>
     private static List<long> Play(string task, ulong seed)
     {
         string data = Path.Combine(Path.GetTempPath(), "sightrix-alloc-" + Guid.NewGuid().ToString("N"));
@@ -40,7 +47,7 @@ public class RunFrameAllocationTests
         var frames = new List<long>(8000);
         using (var host = new HeadlessHost(seed, new FixedDateClock(GameFixture.NOW)))
         {
-            GamePaths.instance = new GamePaths { dataDir = data };
+            GamePaths.instance = new GamePaths { dataDir = data, backgroundSaves = true };
             GameDate.Zone = TimeZoneInfo.Utc;
             GameScenes.Register(host.World);
             Bootstrap.CreateRoot();
@@ -49,15 +56,22 @@ public class RunFrameAllocationTests
             GameController.endless = false;
             host.AddInputSource(new ScriptedPlayer(0.8f, seed ^ PlayCommand.BOT_SEED));
             host.World.Scenes.Load(GameScenes.Play);
+            long building = -1;
+            host.World.Scenes.SceneBuilding += name => { if (name == GameScenes.Result) building = GC.GetAllocatedBytesForCurrentThread(); };
             for (int i = 0; i < 20000 && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
             {
                 bool running = GameController.instance is { isStarted: true };
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame(PlayCommand.FRAME_TIME);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                bool ended = host.World.Scenes.ActiveScene.Name == GameScenes.Result;
                 // The run's first frame is the one after which it has started; its last stores the result.
-                if (!ended && (running || GameController.instance is { isStarted: true })) frames.Add(bytes);
+                if (host.World.Scenes.ActiveScene.Name == GameScenes.Result)
+                {
+                    Assert.True(running, $"{task}: the run ended before it started");
+                    Assert.True(building >= before, $"{task}: the result screen was not built in the run's last frame");
+                    frames.Add(building - before);
+                }
+                else if (running || GameController.instance is { isStarted: true }) frames.Add(bytes);
             }
             Assert.Equal(GameScenes.Result, host.World.Scenes.ActiveScene.Name);
             ReplayRecorder.Flush(host.World);

@@ -122,9 +122,35 @@ internal sealed unsafe class GlResources : IDisposable
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
         fixed (byte* p = tex.Pixels)
             gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.Rgba8, (uint)tex.Width, (uint)tex.Height, 0, PixelFormat.Rgba, PixelType.UnsignedByte, p);
-        if (tex.MipMaps) gl.GenerateMipmap(TextureTarget.Texture2D);
+        if (tex.MipMaps)
+        {
+            if (MipChain.Handles(tex.Width, tex.Height)) UploadSmallerLevels(tex);
+            else gl.GenerateMipmap(TextureTarget.Texture2D);
+        }
         SetFilter(tex.MipMaps, tex.Filter == TextureFilter.Linear, tex.Wrap == TextureWrap.Repeat);
         g.Version = tex.Version;
+    }
+
+    private byte[] mipScratch = Array.Empty<byte>();
+
+    /// <summary>Uploads the texture's smaller levels, made here rather than drawn by the driver (see <see cref="MipChain"/>).</summary>
+    private void UploadSmallerLevels(Texture2D tex)
+    {
+        int bytes = MipChain.SmallerLevelsBytes(tex.Width, tex.Height);
+        if (mipScratch.Length < bytes) mipScratch = new byte[bytes];
+        ReadOnlySpan<byte> src = tex.Pixels;
+        int w = tex.Width, h = tex.Height, offset = 0;
+        for (int level = 1; w > 1 || h > 1; level++)
+        {
+            int lw = Math.Max(1, w / 2), lh = Math.Max(1, h / 2), size = lw * lh * 4;
+            var dst = mipScratch.AsSpan(offset, size);
+            MipChain.Halve(src, w, h, dst);
+            fixed (byte* p = dst)
+                gl.TexImage2D(TextureTarget.Texture2D, level, InternalFormat.Rgba8, (uint)lw, (uint)lh, 0, PixelFormat.Rgba, PixelType.UnsignedByte, p);
+            src = dst;
+            offset += size;
+            w = lw; h = lh;
+        }
     }
 
     /// <summary>Binds a render target's framebuffer for drawing, making it (texture and depth buffer) on first use.</summary>

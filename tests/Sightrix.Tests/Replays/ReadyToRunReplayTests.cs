@@ -1,0 +1,94 @@
+using System.Diagnostics;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using Sightrix;
+
+namespace Sightrix.Tests;
+
+/// <summary>
+/// The game a player runs is `./run.sh`'s ReadyToRun publish; the tests, the benches' in-process runs and the
+/// leaderboard server run the plain JIT build. Replays recorded by the one must be accepted (same build id) and
+/// re-simulate bit for bit (every recorded state hash) under the other, whatever instruction set the code compiled
+/// ahead of time was built for.
+/// </summary>
+public sealed class ReadyToRunReplayTests
+{
+    private static readonly Lazy<string> published = new(Publish);
+
+    /// <summary>`./run.sh build`: publishes the game when its sources changed and prints the folder it runs from.</summary>
+    private static string Publish()
+    {
+        string root = CheckoutRoot();
+        var (code, stdout, stderr) = Run(root, "bash", "run.sh", "build");
+        Assert.True(code == 0, $"./run.sh build exited {code}: {stderr}");
+        return Path.GetFullPath(Path.Combine(root, stdout.Trim()));
+    }
+
+    private static string CheckoutRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Sightrix.sln")) && File.Exists(Path.Combine(d.FullName, "run.sh"))) return d.FullName;
+        throw new InvalidOperationException("the tests do not run from a checkout (no Sightrix.sln above " + AppContext.BaseDirectory + ")");
+    }
+
+    private static (int code, string stdout, string stderr) Run(string dir, string file, params string[] args)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(240_000)) { p.Kill(true); throw new TimeoutException($"{file} {string.Join(' ', args)} did not exit within 240 s"); }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static (int code, string stdout, string stderr) Game(string dll, params string[] args)
+        => Run(Path.GetDirectoryName(dll)!, Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [dll, .. args]);
+
+    private static (Guid mvid, bool readyToRun) Module(string path)
+    {
+        using var s = File.OpenRead(path);
+        using var pe = new PEReader(s);
+        var md = pe.GetMetadataReader();
+        return (md.GetGuid(md.GetModuleDefinition().Mvid), pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0);
+    }
+
+    [Fact]
+    public void The_published_game_is_compiled_ahead_and_carries_the_module_ids_of_the_plain_build()
+    {
+        string dir = published.Value;
+        foreach (var (file, asm) in new[] { ("sightrix.dll", typeof(BuildInfo).Assembly), ("Sightrix.Engine.dll", typeof(Sightrix.Engine.World).Assembly) })
+        {
+            var (mvid, r2r) = Module(Path.Combine(dir, file));
+            Assert.True(r2r, $"{file} in {dir} holds no ahead-of-time code");
+            Assert.True(mvid == asm.ManifestModule.ModuleVersionId,
+                $"{file}: the publish compiled other IL ({mvid}) than the plain build ({asm.ManifestModule.ModuleVersionId}), so its replays carry another build id");
+        }
+    }
+
+    [Theory]
+    [InlineData("gridshot", 11)]
+    [InlineData("switchtrack", 12)]
+    [InlineData("reflexshot", 13)]
+    [InlineData("strafe360", 14)]
+    public void A_run_recorded_by_the_published_game_replays_identically_under_the_plain_build(string task, int seed)
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"sightrix-r2r-{Guid.NewGuid():N}");
+        try
+        {
+            var played = Game(Path.Combine(published.Value, "sightrix.dll"), "play", task, "--headless", "--bot=0.8", "--seed", seed.ToString(), "--data-dir", data);
+            Assert.True(played.code == 0, $"published play {task} exited {played.code}: {played.stderr}");
+            string replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.sxr", SearchOption.AllDirectories));
+
+            // The plain build refuses a replay of another build and exits 3 at the first diverging state hash.
+            var again = Game(Path.Combine(AppContext.BaseDirectory, "sightrix.dll"), "replay", replay, "--headless");
+            Assert.True(again.code == 0, $"plain replay of {task} exited {again.code}: {again.stderr}");
+            Assert.Equal(played.stdout.Trim(), again.stdout.Trim());
+            Assert.Contains($"\"task\":\"{task}\"", again.stdout);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+}
