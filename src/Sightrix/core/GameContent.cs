@@ -1,9 +1,11 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Sightrix;
 
 /// <summary>Every catalogue of the game as read from the content files, before it is published.</summary>
-public sealed class GameContent
+public sealed partial class GameContent
 {
     public GameList gameList = new();
     public GameProfileData[] profileData = Array.Empty<GameProfileData>();
@@ -54,6 +56,25 @@ public sealed class GameContent
     private sealed class RanksFile { public RankCalculator.RankData[] rankData = Array.Empty<RankCalculator.RankData>(); public RankCalculator.RankData unrankedRankData = new(); }
     private sealed class CoinItemsFile { public string notes = ""; public StoreCoinProduct[] coinProducts = Array.Empty<StoreCoinProduct>(); }
 
+    /// <summary>
+    /// The readers of the content files' types, made by the compiler rather than built by reflection at the first
+    /// read; the reading options (converters, comments, unknown keys refused) stay <see cref="ContentJson"/>'s.
+    /// </summary>
+    [JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
+    [JsonSerializable(typeof(TasksFile))]
+    [JsonSerializable(typeof(GamesFile))]
+    [JsonSerializable(typeof(WeaponsFile))]
+    [JsonSerializable(typeof(Materials))]
+    [JsonSerializable(typeof(SoundsFile))]
+    [JsonSerializable(typeof(TaskTypeManager))]
+    [JsonSerializable(typeof(MissionsFile))]
+    [JsonSerializable(typeof(RanksFile))]
+    [JsonSerializable(typeof(CoinItemsFile))]
+    [JsonSerializable(typeof(ArtManifest))]
+    private sealed partial class ContentFiles : JsonSerializerContext { }
+
+    internal static IJsonTypeInfoResolver FileReaders => ContentFiles.Default;
+
     private static readonly Dictionary<string, GameContent> cache = new(StringComparer.Ordinal);
 
     /// <summary>The content of a folder, read once per process (scenes ask for it at every load).</summary>
@@ -69,27 +90,44 @@ public sealed class GameContent
     /// <summary>Reads every content file; a missing or malformed file is a <see cref="ContentException"/> naming it.</summary>
     public static GameContent Load(string dir)
     {
+        // The files are read side by side: most of the time of a first read goes to preparing the readers of each
+        // file's types, and those are independent. A fault is reported for the first failing file in this order.
+        static Task<T> Start<T>(Func<T> read) => Task.Run(read);
+        var tasks = Start(() => Read<TasksFile>(dir, TASKS_FILE));
+        var games = Start(() => Read<GamesFile>(dir, GAMES_FILE));
+        var weapons = Start(() => Read<WeaponsFile>(dir, WEAPONS_FILE));
+        var materials = Start(() => Read<Materials>(dir, MATERIALS_FILE));
+        var sounds = Start(() => Read<SoundsFile>(dir, SOUNDS_FILE));
+        var taskTypes = Start(() => Read<TaskTypeManager>(dir, TASK_TYPES_FILE));
+        var missions = Start(() => Read<MissionsFile>(dir, MISSIONS_FILE));
+        var ranks = Start(() => Read<RanksFile>(dir, RANKS_FILE));
+        var coinItems = Start(() => Read<CoinItemsFile>(dir, COIN_ITEMS_FILE));
+        var art = Start(() => Read<ArtManifest>(dir, ART_FILE));
+        var templates = Start(() => TaskTemplates.Load(dir));
         var c = new GameContent();
-        c.gameList = new GameList { gameList = Read<TasksFile>(dir, TASKS_FILE).gameList };
-        c.profileData = Read<GamesFile>(dir, GAMES_FILE).profileData;
-        var w = Read<WeaponsFile>(dir, WEAPONS_FILE);
+        c.gameList = new GameList { gameList = Result(tasks).gameList };
+        c.profileData = Result(games).profileData;
+        var w = Result(weapons);
         c.weaponProfiles = w.weaponProfiles;
         c.fullAutoWeaponProfiles = w.fullAutoWeaponProfiles;
-        c.materials = Read<Materials>(dir, MATERIALS_FILE);
-        c.sounds = Read<SoundsFile>(dir, SOUNDS_FILE).sounds;
-        c.taskTypeManager = Read<TaskTypeManager>(dir, TASK_TYPES_FILE);
-        c.missions = Read<MissionsFile>(dir, MISSIONS_FILE).missions;
-        var r = Read<RanksFile>(dir, RANKS_FILE);
+        c.materials = Result(materials);
+        c.sounds = Result(sounds).sounds;
+        c.taskTypeManager = Result(taskTypes);
+        c.missions = Result(missions).missions;
+        var r = Result(ranks);
         c.rankData = r.rankData;
         c.unrankedRankData = r.unrankedRankData;
-        c.coinProducts = Read<CoinItemsFile>(dir, COIN_ITEMS_FILE).coinProducts;
-        c.art = Read<ArtManifest>(dir, ART_FILE);
-        c.taskTemplates = TaskTemplates.Load(dir);
+        c.coinProducts = Result(coinItems).coinProducts;
+        c.art = Result(art);
+        c.taskTemplates = Result(templates);
         string profilePath = Path.Combine(dir, DEFAULT_PROFILE_FILE);
         try { c.defaultProfile = File.ReadAllBytes(profilePath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(profilePath, e.Message); }
         return c;
     }
+
+    /// <summary>The read's value; its fault is thrown as itself, not wrapped.</summary>
+    private static T Result<T>(Task<T> read) => read.GetAwaiter().GetResult();
 
     private static T Read<T>(string dir, string file)
     {
