@@ -117,6 +117,13 @@ public sealed partial class UiSystem : IPointerRouter
 
     // ---------------------------------------------------------------- frame
 
+    /// <summary>
+    /// Nothing shows this world's frames (a headless run that only prints its result): the widgets still tick, but
+    /// the draw list stays empty and the canvases are laid out only when something reads a rectangle (a press
+    /// being routed, a screen placing an element), not after every change.
+    /// </summary>
+    public bool Unseen;
+
     /// <summary>Ticks the widgets, lays out what changed and refills the draw list. Runs after every behaviour's update.</summary>
     public void Frame()
     {
@@ -131,6 +138,11 @@ public sealed partial class UiSystem : IPointerRouter
             if (c.isActiveAndEnabled) Tick(c.Root, frame);
         }
         DrawList.Clear();
+        if (Unseen)
+        {
+            Array.Clear(snapshot, 0, n);
+            return;
+        }
         drawContext.List = DrawList;
         drawContext.Measure = world.GetService<ITextMeasure>() ?? ApproxTextMeasure.Instance;
         drawContext.Icons = Icons;

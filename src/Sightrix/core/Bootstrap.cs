@@ -10,7 +10,7 @@ public static class Bootstrap
     {
         if (GlobalController.instance is not null && !GlobalController.instance.IsDestroyed) return;
         var paths = GamePaths.Current;
-        var content = GameContent.LoadCached(paths.contentDir);
+        var content = GameContent.LoadCached(paths.contentDir, paths.art);
         content.BindArt(paths.art);
 
         var audioObject = new GameObject("AudioManager");

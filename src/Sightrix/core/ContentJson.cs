@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.Json.Serialization.Metadata;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -22,8 +21,6 @@ public static class ContentJson
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
             MaxDepth = 16,
         };
-        // The content files' own types through their compiled readers; any other type through reflection.
-        o.TypeInfoResolver = JsonTypeInfoResolver.Combine(GameContent.FileReaders, new DefaultJsonTypeInfoResolver());
         o.Converters.Add(new JsonStringEnumConverter());
         o.Converters.Add(new Vector2Json());
         o.Converters.Add(new Vector3Json());

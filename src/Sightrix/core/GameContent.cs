@@ -57,10 +57,10 @@ public sealed partial class GameContent
     private sealed class CoinItemsFile { public string notes = ""; public StoreCoinProduct[] coinProducts = Array.Empty<StoreCoinProduct>(); }
 
     /// <summary>
-    /// The readers of the content files' types, made by the compiler rather than built by reflection at the first
-    /// read; the reading options (converters, comments, unknown keys refused) stay <see cref="ContentJson"/>'s.
+    /// The content files' shapes, described at build time: reading them then needs no reflection over the
+    /// catalogue types, which is most of what the first read of each file costs in a fresh process.
     /// </summary>
-    [JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
+    [JsonSourceGenerationOptions(IncludeFields = true)]
     [JsonSerializable(typeof(TasksFile))]
     [JsonSerializable(typeof(GamesFile))]
     [JsonSerializable(typeof(WeaponsFile))]
@@ -71,18 +71,30 @@ public sealed partial class GameContent
     [JsonSerializable(typeof(RanksFile))]
     [JsonSerializable(typeof(CoinItemsFile))]
     [JsonSerializable(typeof(ArtManifest))]
-    private sealed partial class ContentFiles : JsonSerializerContext { }
+    private sealed partial class FileShapes : JsonSerializerContext;
 
-    internal static IJsonTypeInfoResolver FileReaders => ContentFiles.Default;
+    /// <summary>The content options (comments, trailing commas, no unknown keys, the game's converters) over those shapes.</summary>
+    private static readonly JsonSerializerOptions fileOptions = new(ContentJson.options)
+    {
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(FileShapes.Default, new DefaultJsonTypeInfoResolver()),
+    };
 
     private static readonly Dictionary<string, GameContent> cache = new(StringComparer.Ordinal);
 
     /// <summary>The content of a folder, read once per process (scenes ask for it at every load).</summary>
-    public static GameContent LoadCached(string dir)
+    public static GameContent LoadCached(string dir) => LoadCached(dir, null);
+
+    /// <summary>
+    /// The content of a folder for worlds drawing their art from <paramref name="art"/>: binding gives the shared
+    /// records their clips and textures, so the stand-ins of <see cref="HeadlessArt"/> are bound into a copy of
+    /// their own and never reach a world that draws.
+    /// </summary>
+    public static GameContent LoadCached(string dir, IContentArt? art)
     {
+        string key = art is HeadlessArt ? "headless\0" + dir : dir;
         lock (cache)
         {
-            if (!cache.TryGetValue(dir, out var c)) cache[dir] = c = Load(dir);
+            if (!cache.TryGetValue(key, out var c)) cache[key] = c = Load(dir);
             return c;
         }
     }
@@ -135,7 +147,7 @@ public sealed partial class GameContent
         try
         {
             using var s = File.OpenRead(path);
-            return JsonSerializer.Deserialize<T>(s, ContentJson.options) ?? throw new ContentException(path, "the file holds null");
+            return JsonSerializer.Deserialize<T>(s, fileOptions) ?? throw new ContentException(path, "the file holds null");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)
         {

@@ -42,15 +42,18 @@ public static class Launcher
             return inUse ? CommandLine.ExitUsage : 1;
         }
         StartupTimeline.Mark("locked");
+        bool window = OpensWindow(options);
+        // Without a window nothing is drawn or heard: no generated textures or sounds.
         GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading };
+        if (!window) GamePaths.instance.art = new HeadlessArt();
         // The generated art is made on the thread pool from here on, and the content files are read beside it,
         // while the window opens: start-up waits only for the longest of the three, not for their sum.
         if (GamePaths.instance.art is GeneratedArt) ContentArt.WarmUpInBackground();
-        bool window = OpensWindow(options);
         if (window) DesktopHost.PrepareInBackground();
         if (window && GamePaths.instance.art is GeneratedArt) ItemPictures.WarmUpInBackground();
         string contentDir = GamePaths.instance.contentDir;
-        var content = Task.Run(() => { var c = GameContent.LoadCached(contentDir); StartupTimeline.Mark("content"); return c; });
+        var art = GamePaths.instance.art;
+        var content = Task.Run(() => { var c = GameContent.LoadCached(contentDir, art); StartupTimeline.Mark("content"); return c; });
         if (window) return RunDesktop(options, dataDir, content, stderr);
         if (ContentFault(content) is string fault)
         {

@@ -92,6 +92,8 @@ public static class PlayCommand
         problem = null;
         replay = null;
         using var host = new HeadlessHost(seed);
+        // Only the result is printed: the screens are not drawn.
+        UiSystem.Of(host.World).Unseen = true;
         GameScenes.Register(host.World);
         // The catalogue is published by start-up, which the first scene runs.
         Bootstrap.CreateRoot();

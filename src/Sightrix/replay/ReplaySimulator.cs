@@ -79,8 +79,9 @@ public static class ReplaySimulator
 
     private static void CreateRoot(Replay replay)
     {
-        var content = GameContent.LoadCached(GamePaths.instance?.contentDir ?? GameContent.DefaultDir);
-        content.BindArt(GamePaths.instance?.art ?? new GeneratedArt());
+        var art = GamePaths.instance?.art ?? new GeneratedArt();
+        var content = GameContent.LoadCached(GamePaths.instance?.contentDir ?? GameContent.DefaultDir, art);
+        content.BindArt(art);
         var audioObject = new GameObject("AudioManager");
         audioObject.SetActive(false);
         var audio = audioObject.AddComponent<AudioManager>();
