@@ -63,7 +63,9 @@ public static class ContentArt
 
     public static Texture2D? CategoryBadge(TaskType type) => categoryBadges.Get(type);
 
-    public static Texture2D? Icon(string key) => key is null ? null : icons.Get(key);
+    /// <summary>An icon by name; where nothing is drawn (<see cref="HeadlessArt"/>) its stand-in.</summary>
+    public static Texture2D? Icon(string key) =>
+        key is null ? null : GamePaths.instance?.art is HeadlessArt headless ? headless.Texture("icon/" + key) : icons.Get(key);
 
     /// <summary>Every item, the slowest to make first.</summary>
     private static List<Action> Items()

@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -99,47 +100,49 @@ public sealed partial class GameContent
         }
     }
 
-    /// <summary>Reads every content file; a missing or malformed file is a <see cref="ContentException"/> naming it.</summary>
+    /// <summary>
+    /// Reads every content file; a missing or malformed file is a <see cref="ContentException"/> naming it. The files
+    /// do not depend on each other, so they are read side by side (most of a first read is the runtime preparing
+    /// the code that reads each shape); when several are faulty, the first in the order below is the one reported.
+    /// </summary>
     public static GameContent Load(string dir)
     {
-        // The files are read side by side: most of the time of a first read goes to preparing the readers of each
-        // file's types, and those are independent. A fault is reported for the first failing file in this order.
-        static Task<T> Start<T>(Func<T> read) => Task.Run(read);
-        var tasks = Start(() => Read<TasksFile>(dir, TASKS_FILE));
-        var games = Start(() => Read<GamesFile>(dir, GAMES_FILE));
-        var weapons = Start(() => Read<WeaponsFile>(dir, WEAPONS_FILE));
-        var materials = Start(() => Read<Materials>(dir, MATERIALS_FILE));
-        var sounds = Start(() => Read<SoundsFile>(dir, SOUNDS_FILE));
-        var taskTypes = Start(() => Read<TaskTypeManager>(dir, TASK_TYPES_FILE));
-        var missions = Start(() => Read<MissionsFile>(dir, MISSIONS_FILE));
-        var ranks = Start(() => Read<RanksFile>(dir, RANKS_FILE));
-        var coinItems = Start(() => Read<CoinItemsFile>(dir, COIN_ITEMS_FILE));
-        var art = Start(() => Read<ArtManifest>(dir, ART_FILE));
-        var templates = Start(() => TaskTemplates.Load(dir));
         var c = new GameContent();
-        c.gameList = new GameList { gameList = Result(tasks).gameList };
-        c.profileData = Result(games).profileData;
-        var w = Result(weapons);
-        c.weaponProfiles = w.weaponProfiles;
-        c.fullAutoWeaponProfiles = w.fullAutoWeaponProfiles;
-        c.materials = Result(materials);
-        c.sounds = Result(sounds).sounds;
-        c.taskTypeManager = Result(taskTypes);
-        c.missions = Result(missions).missions;
-        var r = Result(ranks);
-        c.rankData = r.rankData;
-        c.unrankedRankData = r.unrankedRankData;
-        c.coinProducts = Result(coinItems).coinProducts;
-        c.art = Result(art);
-        c.taskTemplates = Result(templates);
+        WeaponsFile? w = null;
+        RanksFile? r = null;
         string profilePath = Path.Combine(dir, DEFAULT_PROFILE_FILE);
-        try { c.defaultProfile = File.ReadAllBytes(profilePath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(profilePath, e.Message); }
+        var reads = new Action[]
+        {
+            () => c.gameList = new GameList { gameList = Read<TasksFile>(dir, TASKS_FILE).gameList },
+            () => c.profileData = Read<GamesFile>(dir, GAMES_FILE).profileData,
+            () => w = Read<WeaponsFile>(dir, WEAPONS_FILE),
+            () => c.materials = Read<Materials>(dir, MATERIALS_FILE),
+            () => c.sounds = Read<SoundsFile>(dir, SOUNDS_FILE).sounds,
+            () => c.taskTypeManager = Read<TaskTypeManager>(dir, TASK_TYPES_FILE),
+            () => c.missions = Read<MissionsFile>(dir, MISSIONS_FILE).missions,
+            () => r = Read<RanksFile>(dir, RANKS_FILE),
+            () => c.coinProducts = Read<CoinItemsFile>(dir, COIN_ITEMS_FILE).coinProducts,
+            () => c.art = Read<ArtManifest>(dir, ART_FILE),
+            () => c.taskTemplates = TaskTemplates.Load(dir),
+            () =>
+            {
+                try { c.defaultProfile = File.ReadAllBytes(profilePath); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(profilePath, e.Message); }
+            },
+        };
+        var faults = new ExceptionDispatchInfo?[reads.Length];
+        Parallel.For(0, reads.Length, i =>
+        {
+            try { reads[i](); }
+            catch (Exception e) { faults[i] = ExceptionDispatchInfo.Capture(e); }
+        });
+        foreach (var fault in faults) fault?.Throw();
+        c.weaponProfiles = w!.weaponProfiles;
+        c.fullAutoWeaponProfiles = w.fullAutoWeaponProfiles;
+        c.rankData = r!.rankData;
+        c.unrankedRankData = r.unrankedRankData;
         return c;
     }
-
-    /// <summary>The read's value; its fault is thrown as itself, not wrapped.</summary>
-    private static T Result<T>(Task<T> read) => read.GetAwaiter().GetResult();
 
     private static T Read<T>(string dir, string file)
     {

@@ -55,6 +55,7 @@ public static class Launcher
         var art = GamePaths.instance.art;
         var content = Task.Run(() => { var c = GameContent.LoadCached(contentDir, art); StartupTimeline.Mark("content"); return c; });
         if (window) return RunDesktop(options, dataDir, content, stderr);
+        if (options.Headless && options.Command is "play" or "replay") PlayCommand.PrepareInBackground(contentDir);
         if (ContentFault(content) is string fault)
         {
             stderr.WriteLine($"sightrix: {fault}");

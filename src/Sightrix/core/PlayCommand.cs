@@ -29,6 +29,22 @@ public static class PlayCommand
         return null;
     }
 
+    /// <summary>
+    /// Starts on the thread pool what a headless run needs, in no particular order, while the content files are
+    /// read: the system font (screens lay their text out with it, drawn or not) and the build id and content hash
+    /// the replay carries (hashing also loads the crypto library the run's seed is drawn with).
+    /// </summary>
+    public static void PrepareInBackground(string contentDir)
+    {
+        Task.Run(() => _ = Fonts.Default);
+        Task.Run(() =>
+        {
+            // A fault here is the asker's to see when it asks again; this only saves time.
+            try { _ = BuildInfo.BuildId; _ = BuildInfo.ContentHashOf(contentDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        });
+    }
+
     /// <summary>Plays one run headless with the scripted player; prints the result line; 0 when a result was stored.</summary>
     public static int RunHeadless(Options options, TextWriter stdout, TextWriter stderr)
     {
@@ -52,7 +68,7 @@ public static class PlayCommand
         {
             case BotRun.Played:
                 // The run's world is gone by now; the task is the one the command named.
-                string? state = online?.FinishAsync(task!, replay, OnlinePlay.VERDICT_WAIT).GetAwaiter().GetResult();
+                string? state = online?.FinishAsync(task!, replay?.Write(), OnlinePlay.VERDICT_WAIT).GetAwaiter().GetResult();
                 stdout.WriteLine(ResultLine(task!, result!, state));
                 if (problem is null) return 0;
                 stderr.WriteLine($"sightrix: the profile could not be saved: {problem}");
@@ -85,8 +101,8 @@ public static class PlayCommand
     public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result, out string? problem) =>
         PlayBot(options, skill, seed, out result, out problem, out _);
 
-    /// <summary>As above, with the replay the run's recorder made, in its file form (null when the run did not end).</summary>
-    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result, out string? problem, out byte[]? replay)
+    /// <summary>As above, with the replay the run's recorder made (null when the run did not end).</summary>
+    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result, out string? problem, out Replay? replay)
     {
         result = null;
         problem = null;
@@ -107,7 +123,7 @@ public static class PlayCommand
         if (ended)
         {
             result = ResultUI.LastResult();
-            replay = ReplayRecorder.Of(host.World)?.LastReplay?.Write();
+            replay = ReplayRecorder.Of(host.World)?.LastReplay;
         }
         // Leaving the play scene paid the missions the run completed; the command ends here, as a player
         // closing the game would, so the profile is saved with them (and every save reaches the disk first).
