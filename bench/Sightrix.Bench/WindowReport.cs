@@ -32,48 +32,77 @@ internal static class WindowReport
         return (host, options);
     }
 
+    // Each round and cap alternates this many capped stretches with uncapped ones of the same length.
+    private const int PacingSlices = 16;
+    private const double SliceSeconds = 0.15;
+
     public static void Pacing(int rounds)
     {
         Console.WriteLine();
-        Console.WriteLine("pacing: Grid Shot run (endless, scripted player), requested cap vs achieved rate, interleaved with the uncapped rate");
+        Console.WriteLine($"pacing: Grid Shot run (endless, scripted player), requested cap vs achieved rate against the uncapped rate, "
+            + $"{PacingSlices} x {SliceSeconds} s capped and uncapped stretches alternating per cap and round; load {FrameReport.LoadAverage()}");
         var (host, options) = PlayHost();
         using var _ = host;
-        var uncapped = new List<double>();
+        var uncapped = Caps.ToDictionary(c => c, _ => new List<double>());
         var achieved = Caps.ToDictionary(c => c, _ => new List<double>());
         var ratio = Caps.ToDictionary(c => c, _ => new List<double>());
-        // Each capped stretch is bracketed by uncapped ones, and compared with their mean: the machine's load
-        // changes from second to second, the bracket follows it.
+        var waited = Caps.ToDictionary(c => c, _ => new List<double>());
+        var oversleep = Caps.ToDictionary(c => c, _ => new List<double>());
+        var own = Caps.ToDictionary(c => c, _ => new List<double>());
+        // The machine's load changes from second to second: short stretches, capped and uncapped in turn (which
+        // goes first alternating too), follow it; each cap's figure sums its stretches and their uncapped twins.
         for (int r = 0; r < rounds; r++)
             foreach (int cap in Caps)
             {
-                double before = Rate(host, options, 0);
-                double got = Rate(host, options, cap);
-                double after = Rate(host, options, 0);
-                double free = (before + after) / 2;
-                uncapped.Add(free);
+                int capFrames = 0, freeFrames = 0;
+                double capSecs = 0, freeSecs = 0;
+                double waitSecs = 0, overUs = 0;
+                int sleeps = 0;
+                for (int k = 0; k < PacingSlices; k++)
+                    for (int j = 0; j < 2; j++)
+                    {
+                        bool capped = (j == 0) == (k % 2 == 0);
+                        var (n, secs, wait, over, slept) = Stretch(host, options, capped ? cap : 0);
+                        if (capped) { capFrames += n; capSecs += secs; waitSecs += wait; overUs += over; sleeps += slept; }
+                        else { freeFrames += n; freeSecs += secs; }
+                    }
+                double free = freeFrames / freeSecs, got = capFrames / capSecs;
+                uncapped[cap].Add(free);
                 achieved[cap].Add(got);
                 ratio[cap].Add(got / Math.Min(cap, free));
+                waited[cap].Add(waitSecs / capSecs);
+                // The same frames without their waits: the uncapped rate at the very moments the capped one ran.
+                own[cap].Add(got / Math.Min(cap, capFrames / (capSecs - waitSecs)));
+                oversleep[cap].Add(sleeps == 0 ? 0 : overUs / sleeps);
             }
-        Console.WriteLine($"  uncapped: {FrameReport.Spread(uncapped, "0.0")} fps");
-        Console.WriteLine("  cap   achieved fps            achieved / min(cap, uncapped)   goal >= 0.97");
+        Console.WriteLine("  cap   uncapped fps          achieved fps           achieved / min(cap, uncapped)  / min(cap, own work)  waiting  sleep woke late by  goal >= 0.97");
         foreach (int cap in Caps)
         {
             double m = FrameReport.Median(ratio[cap]);
-            Console.WriteLine($"  {cap,4}  {FrameReport.Spread(achieved[cap], "0.0"),-22}  {FrameReport.Spread(ratio[cap], "0.000"),-30}  {(m >= 0.97 ? "met" : "MISSED")}");
+            Console.WriteLine($"  {cap,4}  {FrameReport.Spread(uncapped[cap], "0.0"),-20}  {FrameReport.Spread(achieved[cap], "0.0"),-21}  "
+                + $"{FrameReport.Spread(ratio[cap], "0.000"),-29}  {FrameReport.Median(own[cap]),-20:0.000}  {FrameReport.Median(waited[cap]) * 100,5:0.0} %  {FrameReport.Median(oversleep[cap]),8:0} us mean  {(m >= 0.97 ? "met" : "MISSED")}");
         }
+        Console.WriteLine("  (own work: the capped frames' rate without their waits, the uncapped rate at the same moments; the goal is read on the uncapped stretches)");
+        Console.WriteLine($"  load at the end of the pacing table {FrameReport.LoadAverage()}");
     }
 
-    /// <summary>Frames per second over about 0.4 s at a cap (0: unpaced), after a few frames to settle.</summary>
-    private static double Rate(DesktopHost host, DesktopOptions options, int cap)
+    /// <summary>
+    /// One stretch at a cap (0: unpaced), after a few frames to settle into it: frames, seconds, seconds spent
+    /// waiting for deadlines, microseconds the sleeps woke late in all, and how many sleeps there were.
+    /// </summary>
+    private static (int frames, double seconds, double waited, double lateUs, int sleeps) Stretch(DesktopHost host, DesktopOptions options, int cap)
     {
         options.Unpaced = cap == 0;
         if (cap > 0) host.World.Clock.TargetFrameRate = cap;
-        host.Run(10);
-        long t0 = Stopwatch.GetTimestamp(), limit = (long)(0.4 * Stopwatch.Frequency);
+        host.Run(8);
+        long wait0 = host.PacingWaitTicks, over0 = host.PacingOversleepTicks;
+        int sleeps0 = host.PacingSleeps;
+        long t0 = Stopwatch.GetTimestamp(), limit = (long)(SliceSeconds * Stopwatch.Frequency);
         int n = 0;
         while (Stopwatch.GetTimestamp() - t0 < limit) { host.Step(); n++; }
-        double secs = Stopwatch.GetElapsedTime(t0).TotalSeconds;
-        return n / secs;
+        double f = Stopwatch.Frequency;
+        return (n, Stopwatch.GetElapsedTime(t0).TotalSeconds, (host.PacingWaitTicks - wait0) / f,
+            (host.PacingOversleepTicks - over0) * 1e6 / f, host.PacingSleeps - sleeps0);
     }
 
     public static void RunFrame(int rounds)

@@ -14,9 +14,12 @@ public class FramePacingTests
     // late by less than a period: no wait, and the grid holds (the next frame gets the rest of its slot)
     [InlineData("late by a little", 1001, 1000, 100, 1001, 1100)]
     [InlineData("late by most of a period", 1099, 1000, 100, 1099, 1100)]
-    // late by several periods: no wait, the slots that passed are given up, still on the grid
-    [InlineData("late by exactly a period", 1100, 1000, 100, 1100, 1200)]
-    [InlineData("late by several", 1350, 1000, 100, 1350, 1400)]
+    // late by a period or more: no wait; the slots that passed are kept for the frames that follow (they start
+    // at once), three at most, the rest given up; still on the grid
+    [InlineData("late by exactly a period", 1100, 1000, 100, 1100, 1100)]
+    [InlineData("late by one and a half", 1150, 1000, 100, 1150, 1100)]
+    [InlineData("late by three and a half", 1350, 1000, 100, 1350, 1100)]
+    [InlineData("late by many", 2050, 1000, 100, 2050, 1800)]
     // cap raised mid-run (deadline set at a tenth of the rate): wait one new period at most
     [InlineData("cap raised", 1000, 2000, 100, 1100, 1200)]
     // cap lowered mid-run: the deadline already set holds, the next lies a new (longer) period on
@@ -51,6 +54,45 @@ public class FramePacingTests
         }
         // 999 frames after the first in 999 periods: on the grid to the tick.
         Assert.Equal(start + frames * period, now);
+    }
+
+    [Fact]
+    public void Work_that_now_and_then_runs_past_a_period_keeps_the_cap()
+    {
+        // Eight frames of 0.8 periods, then one of 2.6: on average exactly a period, so every slot is used. Giving up
+        // the slot the long frame passed would cost a frame in every nine.
+        const long period = 1000;
+        long now = 0, deadline = 0;
+        int frames = 0;
+        while (now < 1_000_000)
+        {
+            long end = now + (frames % 9 == 8 ? 2600 : 800);
+            var slot = FramePacing.Next(end, deadline, period);
+            Assert.True(slot.WakeAt >= end);
+            deadline = slot.NextDeadline;
+            now = slot.WakeAt;
+            frames++;
+        }
+        Assert.InRange(frames, 999, 1001);
+    }
+
+    [Fact]
+    public void A_long_stall_is_followed_by_at_most_the_slots_it_may_catch_up()
+    {
+        const long period = 1000;
+        var slot = FramePacing.Next(100_000, 1000, period);
+        Assert.Equal(100_000, slot.WakeAt);
+        int atOnce = 0;
+        long now = slot.WakeAt, deadline = slot.NextDeadline;
+        for (int i = 0; i < 10; i++)
+        {
+            long end = now + 10; // quick frames after the stall
+            var next = FramePacing.Next(end, deadline, period);
+            if (next.WakeAt == end) atOnce++;
+            now = next.WakeAt;
+            deadline = next.NextDeadline;
+        }
+        Assert.Equal(FramePacing.CATCH_UP, atOnce);
     }
 
     [Fact]
