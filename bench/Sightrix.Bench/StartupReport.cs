@@ -28,18 +28,22 @@ internal static class StartupReport
         var warmFirst = new List<double>();
         var headless = new List<double>();
         var headlessJit = new List<double>();
+        var coldMarks = new List<string>();
+        var warmMarks = new List<string>();
         for (int r = 0; r < rounds; r++)
         {
             help.Add(Exit(dll, "--help"));
             string fresh = Path.Combine(scratch, "startup-new-" + r);
-            coldFirst.Add(FirstFrame(dll, "--data-dir", fresh, "--log", "--frames", "3"));
-            warmFirst.Add(FirstFrame(dll, "--data-dir", used, "--log", "--frames", "3"));
+            coldFirst.Add(FirstFrame(dll, coldMarks, "--data-dir", fresh, "--log", "--frames", "3"));
+            warmFirst.Add(FirstFrame(dll, warmMarks, "--data-dir", used, "--log", "--frames", "3"));
             headless.Add(Exit(dll, "play", "gridshot", "--headless", "--bot=0.8", "--data-dir", Path.Combine(scratch, "startup-play-" + r)));
             if (jit is not null) headlessJit.Add(Exit(jit, "play", "gridshot", "--headless", "--bot=0.8", "--data-dir", Path.Combine(scratch, "startup-play-jit-" + r)));
         }
         Console.WriteLine($"  runtime floor (--help):              {FrameReport.Spread(help, "0")} ms");
         Console.WriteLine($"  first title frame, new data folder:  {FrameReport.Spread(coldFirst, "0")} ms   goal < 500: {(FrameReport.Median(coldFirst) < 500 ? "met" : "MISSED")}");
         Console.WriteLine($"  first title frame, used data folder: {FrameReport.Spread(warmFirst, "0")} ms   goal < 500: {(FrameReport.Median(warmFirst) < 500 ? "met" : "MISSED")}");
+        Console.WriteLine($"    timeline, new folder (median ms since process start; * off the main thread): {StartupTimelines.Median(coldMarks)}");
+        Console.WriteLine($"    timeline, used folder: {StartupTimelines.Median(warmMarks)}");
         Console.WriteLine($"  headless 60 s Grid Shot, whole process: {FrameReport.Spread(headless, "0")} ms   goal < 400: {(FrameReport.Median(headless) < 400 ? "met" : "MISSED")}");
         if (headlessJit.Count > 0) Console.WriteLine($"    the same, plain JIT build (baseline): {FrameReport.Spread(headlessJit, "0")} ms");
     }
@@ -78,17 +82,20 @@ internal static class StartupReport
         return ms;
     }
 
-    /// <summary>Milliseconds from start to the window's first-frame log line.</summary>
-    private static double FirstFrame(string dll, params string[] args)
+    /// <summary>Milliseconds from start to the window's first-frame log line; the game's start-up timeline goes to <paramref name="timelines"/>.</summary>
+    private static double FirstFrame(string dll, List<string> timelines, params string[] args)
     {
         long t0 = Stopwatch.GetTimestamp();
         double seen = double.NaN;
-        using var p = new Process { StartInfo = Info(dll, args) };
+        var info = Info(dll, args);
+        info.Environment[StartupTimeline.Variable] = "1";
+        using var p = new Process { StartInfo = info };
         var log = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
             if (double.IsNaN(seen) && e.Data.Contains(DesktopHost.FirstFrameLine, StringComparison.Ordinal)) seen = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (e.Data.StartsWith(StartupTimeline.LinePrefix, StringComparison.Ordinal)) lock (timelines) timelines.Add(e.Data);
             lock (log) log.AppendLine(e.Data);
         };
         p.OutputDataReceived += (_, _) => { };

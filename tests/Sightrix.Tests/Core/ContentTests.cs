@@ -79,6 +79,19 @@ public class ContentTests : IDisposable
     }
 
     [Fact]
+    public void Of_several_bad_files_the_first_in_reading_order_is_named()
+    {
+        string dir = CopyOfContent();
+        File.WriteAllText(Path.Combine(dir, GameContent.ART_FILE), "[");
+        File.WriteAllText(Path.Combine(dir, GameContent.GAMES_FILE), "{\"profileData\":[{\"nmae\":1}]}");
+        for (int i = 0; i < 5; i++)
+        {
+            var e = Assert.Throws<ContentException>(() => GameContent.Load(dir));
+            Assert.Contains(GameContent.GAMES_FILE, e.Message);
+        }
+    }
+
+    [Fact]
     public void Content_files_take_comments_trailing_commas_category_names_and_colour_objects()
     {
         string dir = CopyOfContent();
