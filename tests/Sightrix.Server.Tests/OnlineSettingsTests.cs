@@ -87,4 +87,60 @@ public class OnlineSettingsTests
         Assert.Null(OnlineRuns.Of(host.World));
         GamePaths.instance = null;
     }
+
+    /// <summary>The token is never shown, so trying another server must not lose the account on the first.</summary>
+    [Fact]
+    public async Task Switching_to_another_server_and_back_signs_in_again_as_the_same_player()
+    {
+        await using var first = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), new ScriptReplayEngine());
+        await using var second = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), new ScriptReplayEngine());
+        string data = TestDatabases.TempDir();
+        using var host = new HeadlessHost(3);
+        GamePaths.instance = new GamePaths { dataDir = data, keepLog = true };
+        GameScenes.Register(host.World);
+        host.World.Scenes.Load("SettingsOnline");
+        host.RunFrames(3);
+        var page = SettingsPanel.instance!.online;
+        bool Until(Func<bool> done)
+        {
+            for (int i = 0; i < 20_000 && !done(); i++) { host.World.MakeCurrent(); host.RunFrame(1f / 60f); if (i % 4 == 0) Thread.Sleep(1); }
+            return done();
+        }
+        void Use(string url) { host.World.MakeCurrent(); page.server.Text = url; page.UseServer(); }
+
+        Use(first.BaseUrl);
+        Assert.True(Until(() => page.status.Text.StartsWith("Not signed in")), page.status.Text);
+        page.name.Text = "Wanderer";
+        page.Register();
+        Assert.True(Until(() => page.status.Text == "Signed in as Wanderer"), page.error.Text);
+        string token = OnlineAccount.Load(data)!.token;
+
+        // Another server: not signed in there, and the first account is kept aside.
+        Use(second.BaseUrl);
+        Assert.True(Until(() => page.status.Text.StartsWith("Not signed in")), page.status.Text);
+        host.World.MakeCurrent();
+        Assert.Null(OnlineRuns.Of(host.World));
+        page.name.Text = "Elsewhere";
+        page.Register();
+        Assert.True(Until(() => page.status.Text == "Signed in as Elsewhere"), page.error.Text);
+        Assert.Equal(token, Assert.Single(OnlineAccount.Load(data)!.kept).token);
+
+        // Back: signed in again as the same player, with the same token, and the second account kept in turn.
+        Use(first.BaseUrl);
+        Assert.True(Until(() => page.status.Text == "Signed in as Wanderer"), page.status.Text);
+        var back = OnlineAccount.Load(data)!;
+        Assert.Equal(token, back.token);
+        Assert.Equal(second.BaseUrl, Assert.Single(back.kept).server);
+        host.World.MakeCurrent();
+        Assert.NotNull(OnlineRuns.Of(host.World));
+        Assert.DoesNotContain(token, page.detail.Text + page.status.Text + page.error.Text);
+
+        // A damaged kept entry is left out; the account itself still loads.
+        var text = File.ReadAllText(Path.Combine(data, OnlineAccount.FILE)).Replace("\"kept\":[", "\"kept\":[{\"server\":\"ftp://x\",\"token\":\"short\"},");
+        File.WriteAllText(Path.Combine(data, OnlineAccount.FILE), text);
+        var reread = OnlineAccount.Load(data)!;
+        Assert.Equal(token, reread.token);
+        Assert.Equal(second.BaseUrl, Assert.Single(reread.kept).server);
+        GamePaths.instance = null;
+    }
 }

@@ -83,6 +83,28 @@ public class PageTests
         }
     }
 
+    /// <summary>A new player after one session: one run per task, all on one day.</summary>
+    [Fact]
+    public async Task A_player_s_first_session_reads_in_the_singular_and_its_chart_in_hours()
+    {
+        var engine = new ScriptReplayEngine();
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), engine);
+        string token = await s.RegisterAsync("first_day");
+        foreach (var task in new[] { "gridshot", "sixshot" })
+        {
+            var run = await s.RequestRunAsync(token, task, engine.BuildId);
+            long id = await s.SubmitAsync(token, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 400)));
+            await s.VerdictAsync(token, id);
+        }
+        var page = await s.Http.GetStringAsync("players/first_day");
+        Assert.Contains("2 verified runs", page);
+        Assert.Contains("· 1 run</span>", page);
+        Assert.DoesNotContain("1 runs", page);
+        // Both ends of the time axis are on today: the hours tell them apart, not the date twice.
+        Assert.Matches(@"\d{4}-\d\d-\d\d \d\d:\d\d</text>", page);
+        Assert.Matches(@">\d\d:\d\d UTC</text>", page);
+    }
+
     [Fact]
     public async Task Outside_text_is_escaped_on_every_page()
     {

@@ -46,6 +46,13 @@ public class VerdictTests
         var v = await s.VerdictAsync(t, await s.SubmitAsync(t, run.RunToken, bytes));
         Assert.Equal("refused", v.GetProperty("status").GetString());
         Assert.Contains(tamper.Reason, v.GetProperty("reason").GetString());
+        // The game's result line says each of the server's reasons in a few words, in Japanese on a Japanese device.
+        var refused = new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: v.GetProperty("reason").GetString());
+        string en = OnlineRuns.Text(refused, false), ja = OnlineRuns.Text(refused, true);
+        Assert.StartsWith("refused: ", en);
+        Assert.True(en.Length <= 110, en);
+        Assert.StartsWith("拒否されました：", ja);
+        Assert.DoesNotMatch("[A-Za-z]", ja);
         Assert.Equal(JsonValueKind.Null, v.GetProperty("score").ValueKind);
         var board = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot");
         Assert.Equal(0, board.GetProperty("entries").GetArrayLength());

@@ -50,4 +50,32 @@ public class WorldBoardsScreenTests
         Assert.True(gold > 30, $"{gold} gold pixels: the player's own rows are missing");
         Assert.True(accent > 200, $"{accent} accent pixels: the selected tab is missing");
     }
+
+    [Fact]
+    public async Task The_player_s_own_rows_say_so_in_the_player_s_language()
+    {
+        var engine = new ScriptReplayEngine();
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite"), engine);
+        var tokens = new Dictionary<string, string>();
+        foreach (var (n, frames) in new[] { ("Nyx", 900), ("me_myself", 600) })
+        {
+            tokens[n] = await s.RegisterAsync(n);
+            var run = await s.RequestRunAsync(tokens[n], "gridshot", engine.BuildId);
+            await s.VerdictAsync(tokens[n], await s.SubmitAsync(tokens[n], run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: frames))));
+        }
+        var account = new OnlineAccount { server = s.BaseUrl, name = "me_myself", token = tokens["me_myself"] };
+        var tasks = new[] { ("gridshot", "Grid Shot"), ("sixshot", "Six Shot") };
+        foreach (bool ja in new[] { false, true })
+        {
+            var one = (await WorldBoardReader.ReadAsync(account, "gridshot", tasks, CancellationToken.None, ja))!;
+            Assert.Equal(2, one.Count);
+            var mine = Assert.Single(one, r => r.Mine);
+            Assert.Equal(ja ? "me_myself（あなた）" : "me_myself  (you)", mine.Middle);
+            Assert.Equal("Nyx", Assert.Single(one, r => !r.Mine).Middle);
+            Assert.StartsWith(s.BaseUrl + "/runs/", mine.Page);
+            var all = (await WorldBoardReader.ReadAsync(account, null, tasks, CancellationToken.None, ja))!;
+            var grid = Assert.Single(all);
+            Assert.StartsWith(ja ? "あなた 2位 · " : "you #2 · ", grid.Right);
+        }
+    }
 }

@@ -215,6 +215,8 @@ public class TextInput : UiElement
         float caretX = TextWidth(caret);
         if (caretX - scrollX > inner) scrollX = caretX - inner;
         if (caretX - scrollX < 0) scrollX = caretX;
+        // Never scrolled further than the text needs: a shorter text than before starts at the left edge again.
+        scrollX = MathF.Max(0f, MathF.Min(scrollX, TextWidth(text.Length) - inner));
         float lh = measure.LineHeight(FontSize * pixelScale) / pixelScale;
         float top = r.Center.Y + lh * 0.5f, x0 = r.XMin + Pad - scrollX;
         ctx.PushClip(new UiRect(r.XMin + Pad * 0.5f, r.YMin, r.XMax - Pad * 0.5f, r.YMax));

@@ -39,8 +39,11 @@ public static class Charts
             sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(g):0.#}\" y2=\"{Y(g):0.#}\" stroke=\"{GRID}\"/>");
             sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(Score(g))}</text>");
         }
-        sb.Append(C, $"<text x=\"{L}\" y=\"{height - 8}\" fill=\"{AXIS}\" font-size=\"11\">{E(Day(runs.Min(r => r.At)))}</text>");
-        sb.Append(C, $"<text x=\"{width - R}\" y=\"{height - 8}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(Day(runs.Max(r => r.At)))}</text>");
+        // Within one day the axis reads in hours, not the same date at both ends.
+        bool oneDay = Day(t0) == Day(t1);
+        string from = oneDay ? $"{Day(t0)} {Clock(t0)}" : Day(runs.Min(r => r.At)), to = oneDay ? $"{Clock(t1)} UTC" : Day(runs.Max(r => r.At));
+        sb.Append(C, $"<text x=\"{L}\" y=\"{height - 8}\" fill=\"{AXIS}\" font-size=\"11\">{E(from)}</text>");
+        sb.Append(C, $"<text x=\"{width - R}\" y=\"{height - 8}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(to)}</text>");
         var path = new StringBuilder();
         double best = double.NegativeInfinity;
         foreach (var r in runs.OrderBy(r => r.At))

@@ -18,6 +18,10 @@ public static class Html
     public static string Whole(double v) => Math.Round(v).ToString("0", C);
     public static string Date(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm", C) + " UTC";
     public static string Day(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd", C);
+    /// <summary>"1 run", "2 runs": a count with its noun.</summary>
+    public static string Count(long n, string noun) => n == 1 ? $"1 {noun}" : $"{n.ToString("#,0", C)} {noun}s";
+    /// <summary>The time of day in UTC, to the minute.</summary>
+    public static string Clock(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("HH:mm", C);
     public static string N(double v) => v.ToString(Math.Abs(v) >= 10 ? "0" : "0.##", C);
 
     public static string Page(string title, string body, string buildId)

@@ -54,7 +54,7 @@ public static class PageEndpoints
             {
                 var title = catalogue.Find(baseName)?.Title ?? baseName;
                 sb.Append($"<a class=\"card\" href=\"/tasks/{U(key)}\"><h3>{E(title)}<span class=\"chip\">custom</span></h3>");
-                sb.Append($"<span class=\"sub\">{E(key)}</span><span class=\"more\">{players} players · full board →</span></a>");
+                sb.Append($"<span class=\"sub\">{E(key)}</span><span class=\"more\">{Count(players, "player")} · full board →</span></a>");
             }
             sb.Append("</div>");
         }
@@ -114,7 +114,7 @@ public static class PageEndpoints
         {
             var title = catalogue.Find(g.Key)?.Title ?? g.First().TaskName + " (custom)";
             double best = g.Max(r => r.Score ?? 0);
-            sb.Append($"<div class=\"panel\"><h3><a href=\"/tasks/{U(g.Key)}?player={U(p.Name)}\">{E(title)}</a><span>best {Score(best)} · {g.Count()} runs</span></h3>");
+            sb.Append($"<div class=\"panel\"><h3><a href=\"/tasks/{U(g.Key)}?player={U(p.Name)}\">{E(title)}</a><span>best {Score(best)} · {Count(g.Count(), "run")}</span></h3>");
             sb.Append(Charts.BestOverTime(g.Select(r => (r.VerifiedAt ?? r.SubmittedAt, r.Score ?? 0)).ToList()));
             sb.Append("</div>");
         }

@@ -51,7 +51,7 @@ public static class OnlineCommand
             if (!r.Ok) { stderr.WriteLine($"sightrix: online login: {r.Failure!.Message}"); return 1; }
             (token, name) = (value, r.Value!);
         }
-        new OnlineAccount { server = client.Server.ToString().TrimEnd('/'), name = name, token = token }.Save(dataDir);
+        new OnlineAccount { server = client.Server.ToString().TrimEnd('/'), name = name, token = token }.Replacing(OnlineAccount.Load(dataDir)).Save(dataDir);
         stdout.WriteLine(Status(dataDir));
         return 0;
     }

@@ -356,7 +356,30 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         (State.Queued, true) => "送信待ち：サーバーが応答したら送信します",
         (State.Verified, false) => s.Place > 0 ? s.Of > 0 ? $"verified: #{s.Place} of {s.Of} on {s.Task}" : $"verified: #{s.Place} on {s.Task}" : $"verified on {s.Task}",
         (State.Verified, true) => s.Place > 0 ? s.Of > 0 ? $"認証済み：{s.Task}で{s.Of}人中{s.Place}位" : $"認証済み：{s.Task}で{s.Place}位" : $"認証済み：{s.Task}",
-        (State.Refused, false) => $"refused: {s.Reason}",
-        _ => $"拒否されました：{s.Reason}",
+        (State.Refused, false) => $"refused: {Reason(s.Reason ?? "", false)}",
+        _ => $"拒否されました：{Reason(s.Reason ?? "", true)}",
     };
+
+    /// <summary>
+    /// The server's reason for a refusal, as the result line says it: the server's known reasons in a few words
+    /// of the player's language (the full reason stays in the verdicts file), any other reason as it came.
+    /// </summary>
+    public static string Reason(string reason, bool japanese)
+    {
+        (string En, string Ja)? known =
+            reason.StartsWith("the replay was played on build", StringComparison.Ordinal) ? ("the server plays another build of the game", "サーバーのゲームのビルドが異なります")
+            : reason.StartsWith("the replay was played with other game content", StringComparison.Ordinal) ? ("the server plays other game content", "サーバーのゲーム内容が異なります")
+            : reason.StartsWith("the replay was not played with the seed", StringComparison.Ordinal) ? ("not played with the seed the server issued", "サーバーが発行したシードで遊ばれていません")
+            : reason.StartsWith("the replay was played with other settings", StringComparison.Ordinal) ? ("the settings differ from the run's", "設定がランの発行時と異なります")
+            : reason.StartsWith("the settings were changed during the run", StringComparison.Ordinal) ? ("the settings were changed during the run", "ラン中に設定が変更されました")
+            : reason.StartsWith("the replay is of task", StringComparison.Ordinal) ? ("another task than the run was issued for", "発行されたタスクと異なります")
+            : reason.StartsWith("the replay claims a score", StringComparison.Ordinal) ? ("the replay does not play to its score", "リプレイが同じスコアになりません")
+            : reason.StartsWith("the replay does not play back", StringComparison.Ordinal) ? ("the replay does not play back the same", "リプレイが同じように再生されません")
+            : reason.StartsWith("the replay took longer than", StringComparison.Ordinal) ? ("the server could not verify it in time", "サーバーが時間内に検証できませんでした")
+            : reason.StartsWith("the replay cannot be", StringComparison.Ordinal) ? ("the server cannot play the replay", "サーバーがリプレイを再生できません")
+            // The plausibility check's own words say which: kept in English, summed up in Japanese.
+            : reason.StartsWith("the input is not a person's", StringComparison.Ordinal) ? (reason.IndexOf(": ", StringComparison.Ordinal) is int at and > 0 ? reason[(at + 2)..] : reason, "人間の入力ではありません")
+            : null;
+        return known is { } k ? japanese ? k.Ja : k.En : reason;
+    }
 }

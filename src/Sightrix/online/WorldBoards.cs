@@ -48,7 +48,7 @@ public static class WorldBoardReader
     private static string Score(double s) => Math.Round(s).ToString("#,0", CultureInfo.InvariantCulture);
 
     /// <summary>The rows of one task's world board, or of every task's when <paramref name="task"/> is null.</summary>
-    public static async Task<List<WorldRow>?> ReadAsync(OnlineAccount account, string? task, IReadOnlyList<(string Name, string Title)> tasks, CancellationToken ct)
+    public static async Task<List<WorldRow>?> ReadAsync(OnlineAccount account, string? task, IReadOnlyList<(string Name, string Title)> tasks, CancellationToken ct, bool japanese = false)
     {
         using var http = new HttpClient { BaseAddress = new Uri(account.server.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = 512 * 1024 };
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", account.token);
@@ -74,7 +74,7 @@ public static class WorldBoardReader
             {
                 if (boards[i] is not { } b || b.Top.Count == 0) continue;
                 var best = b.Top[0];
-                string you = b.Mine is { } m ? $"you #{m.Place} · {Score(m.Score)}" : "";
+                string you = b.Mine is { } m ? (japanese ? $"あなた {m.Place}位 · {Score(m.Score)}" : $"you #{m.Place} · {Score(m.Score)}") : "";
                 rows.Add(new WorldRow(tasks[i].Title, $"1. {best.Player}  {Score(best.Score)}", you, b.Mine is not null,
                     b.Mine is { } mine ? $"{server}/runs/{mine.Run}" : $"{server}/tasks/{Uri.EscapeDataString(tasks[i].Name)}"));
             }
@@ -91,7 +91,7 @@ public static class WorldBoardReader
         foreach (var e in shown)
         {
             bool mine = e.Player == account.name;
-            rows.Add(new WorldRow($"#{e.Place}", e.Player, Score(e.Score), mine, mine ? $"{server}/runs/{e.Run}" : $"{server}/players/{Uri.EscapeDataString(e.Player)}"));
+            rows.Add(new WorldRow($"#{e.Place}", mine ? e.Player + (japanese ? "（あなた）" : "  (you)") : e.Player, Score(e.Score), mine, mine ? $"{server}/runs/{e.Run}" : $"{server}/players/{Uri.EscapeDataString(e.Player)}"));
         }
         return rows;
     }
@@ -139,7 +139,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
         worldRows = null;
         status!.Text = ja ? $"{new Uri(account.server).Authority} から世界ランキングを取得中…" : $"Fetching the world's verified board from {new Uri(account.server).Authority}…";
         var tasks = Tasks();
-        panel!.fetch = Task.Run(() => WorldBoardReader.ReadAsync(account, task, tasks, CancellationToken.None));
+        panel!.fetch = Task.Run(() => WorldBoardReader.ReadAsync(account, task, tasks, CancellationToken.None, ja));
         Select(world: true);
         panel.SetShown(true);
         panel.Active = true;
@@ -194,7 +194,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
             row.OffsetMin = new Vector2(0, -(i + 1) * rowH + 4);
             row.OffsetMax = new Vector2(0, -i * rowH);
             row.Add(new Label(r.Left, Theme.FontSmall) { Color = r.Mine ? Theme.Accent : Theme.Text }).Stretch(Theme.SpaceL, 0, 700, 0);
-            row.Add(new Label(r.Middle, Theme.FontSmall) { Color = Theme.TextMuted }).Stretch(320, 0, 330, 0);
+            row.Add(new Label(r.Middle, Theme.FontSmall) { Color = r.Mine && task is not null ? Theme.Text : Theme.TextMuted }).Stretch(320, 0, 330, 0);
             row.Add(new Label(r.Right, Theme.FontSmall) { Align = TextAlign.Right, Color = r.Mine ? Theme.Warning : Theme.Text }).Stretch(640, 0, Theme.SpaceL, 0);
             if (r.Page is { } page && page.StartsWith(account.server.TrimEnd('/') + "/", StringComparison.Ordinal))
                 row.Click += _ => browser.Open(page);

@@ -92,7 +92,7 @@ public sealed class SettingsOnline : SettingsPage
         if (!a.SignedIn)
         {
             status.Text = ja ? $"{host}：未サインイン" : $"Not signed in to {host}";
-            detail.Text = ja ? "名前を登録するか、トークンでサインインしてください" : "Register a name or sign in with your token";
+            detail.Text = ja ? "名前を登録するか、トークンでサインイン" : "Register a name or sign in with your token";
             return;
         }
         int queued = new SubmissionQueue(DataDir, TimeProvider.System).Pending().Count;
@@ -118,12 +118,13 @@ public sealed class SettingsOnline : SettingsPage
         if (OnlineClient.CheckServer(url) is { } wrong) { error.Text = wrong; return; }
         url = url.TrimEnd('/');
         if (current?.server == url) { error.Text = ""; return; }
-        // Another server: the old token is not its, the player signs in anew.
+        // Another server: the old token is not its. The old account is kept aside (switching back signs in
+        // again); an account kept for this server signs in now, else the player registers or signs in anew.
+        var account = current?.SwitchedTo(url) ?? new OnlineAccount { server = url };
         Start(Task.Run(async () =>
         {
             using var c = new OnlineClient(url);
             var info = await c.InfoAsync(TimeSpan.FromSeconds(5));
-            var account = new OnlineAccount { server = url };
             return ((OnlineAccount?)account, false, info.Ok ? null : $"Saved, but {info.Failure!.Message}");
         }));
     }
@@ -148,12 +149,13 @@ public sealed class SettingsOnline : SettingsPage
             Fail("A name is 2 to 20 letters, digits, _ or -", "名前は2〜20文字の英数字、_、- です");
             return;
         }
+        var before = OnlineAccount.Load(DataDir);
         Start(Task.Run(async () =>
         {
             using var c = new OnlineClient(url);
             var answer = await c.RegisterAsync(n);
             return answer.Ok
-                ? ((OnlineAccount?)new OnlineAccount { server = url, name = n, token = answer.Value! }, false, (string?)null)
+                ? ((OnlineAccount?)new OnlineAccount { server = url, name = n, token = answer.Value! }.Replacing(before), false, (string?)null)
                 : (null, false, answer.Failure!.Message);
         }));
     }
@@ -165,12 +167,13 @@ public sealed class SettingsOnline : SettingsPage
         string t = token.Text.Trim();
         token.Text = "";
         if (!OnlineClient.IsToken(t)) { Fail("That is not a token: paste the one the server gave you", "トークンではありません：サーバーから受け取ったものを貼り付けてください"); return; }
+        var before = OnlineAccount.Load(DataDir);
         Start(Task.Run(async () =>
         {
             using var c = new OnlineClient(url);
             var who = await c.WhoAsync(t);
             return who.Ok
-                ? ((OnlineAccount?)new OnlineAccount { server = url, name = who.Value!, token = t }, false, (string?)null)
+                ? ((OnlineAccount?)new OnlineAccount { server = url, name = who.Value!, token = t }.Replacing(before), false, (string?)null)
                 : (null, false, who.Failure!.Message);
         }));
     }
@@ -180,7 +183,7 @@ public sealed class SettingsOnline : SettingsPage
         if (Busy()) return;
         var current = OnlineAccount.Load(DataDir);
         if (current is not { SignedIn: true }) return;
-        Start(Task.FromResult<(OnlineAccount?, bool, string?)>((new OnlineAccount { server = current.server }, false, null)));
+        Start(Task.FromResult<(OnlineAccount?, bool, string?)>((new OnlineAccount { server = current.server, kept = current.kept }, false, null)));
     }
 
     private void Start(Task<(OnlineAccount? Account, bool Delete, string? Error)> task)

@@ -170,6 +170,29 @@ public class ScrollAndTextTests
     }
 
     [Fact]
+    public void A_text_field_scrolled_for_a_long_text_shows_a_shorter_one_from_its_left_edge()
+    {
+        using var f = new UiFixture();
+        var field = f.Add(new TextInput());
+        field.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(400, 72));
+        float TextX()
+        {
+            f.Frame();
+            return f.DrawList.Commands.ToArray().Last(c => c.Kind == Draw2DKind.Text).Rect.X;
+        }
+        field.Text = "abc";
+        float left = TextX();
+        field.Text = new string('w', 80);
+        field.Select(80, 0);
+        Assert.True(TextX() < left - 100, "a long text scrolls to show its end");
+        // All of it typed over by a short text (as an address replaced by another): no empty room before it.
+        field.SelectAll();
+        field.Text = "127.0.0.1";
+        field.Select(field.Text.Length, 0);
+        Assert.Equal(left, TextX(), 1);
+    }
+
+    [Fact]
     public void A_built_screen_allocates_nothing_per_frame()
     {
         using var f = new UiFixture();
