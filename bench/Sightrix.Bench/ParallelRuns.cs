@@ -23,7 +23,10 @@ public static class ParallelRuns
     private sealed class Tally
     {
         public long runFrames, runBytes, steadyFrames, steadyBytes, frames;
-        public double cpuSeconds;
+        public double cpuSeconds, wallSeconds, gcPauseSeconds;
+        // Per playing thread: the wall time of its runs, the time it ran on a core, and the time it waited for the disk.
+        public double runWall, runCpu, diskWait;
+        public long gcs, gen2, lockContentions, allocated;
         public int runs;
     }
 
@@ -45,6 +48,7 @@ public static class ParallelRuns
         {
             GameContent.LoadCached(GameContent.DefaultDir);
             Console.WriteLine($"parallel-runs: {Environment.ProcessorCount} processors, server GC {System.Runtime.GCSettings.IsServerGC}, " +
+                $"GC latency mode {System.Runtime.GCSettings.LatencyMode}, load average {LoadAverage()}, " +
                 $"{rounds} rounds of {string.Join("/", counts)} threads, each thread plays {DRILLS.Length} drills at skill {skill}");
             // One round untimed: the JIT and the shared content caches warm up for every count alike.
             Round(1, root, skill, new Tally());
@@ -70,7 +74,16 @@ public static class ParallelRuns
                 // other's way, and what the speed-up lacks is cores the machine did not give.
                 Console.WriteLine($"              CPU {t.cpuSeconds / t.runs * 1000:0} ms per run; bytes/frame in runs {t.runBytes / (double)t.runFrames:0.0}, after the first second " +
                     $"{t.steadyBytes / (double)t.steadyFrames:0.0}; {t.frames} frames in all");
+                // Where a playing thread's wall time went: on a core, waiting for its saves to reach the disk, and the
+                // rest (stopped for a collection, or waiting for a core the machine gave to someone else).
+                Console.WriteLine($"              per run: {t.runWall * 1000 / t.runs:0} ms wall = {t.runCpu * 1000 / t.runs:0} ms on a core + {t.diskWait * 1000 / t.runs:0.0} ms waiting for the disk " +
+                    $"+ {(t.runWall - t.runCpu - t.diskWait) * 1000 / t.runs:0.0} ms off a core otherwise");
+                // While the runtime has the threads stopped for a collection no run goes on; contended locks show
+                // threads waiting for one another.
+                Console.WriteLine($"              GC: {t.gcs} collections ({t.gen2} of generation 2), paused {t.gcPauseSeconds / t.wallSeconds * 100:0.0}% of the wall time " +
+                    $"({t.gcPauseSeconds * 1000 / t.runs:0.0} ms per run), {t.allocated / (double)t.runs / (1 << 20):0.0} MiB allocated per run on all threads; {t.lockContentions} contended lock entries");
             }
+            Console.WriteLine($"  load average at the end {LoadAverage()}");
             return 0;
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
@@ -106,11 +119,21 @@ public static class ParallelRuns
         var process = Process.GetCurrentProcess();
         start.SignalAndWait();
         var cpu0 = process.TotalProcessorTime;
+        var pause0 = GC.GetTotalPauseDuration();
+        int gc0 = GC.CollectionCount(0), gen20 = GC.CollectionCount(2);
+        long contention0 = Monitor.LockContentionCount;
+        long allocated0 = GC.GetTotalAllocatedBytes();
         long t0 = Stopwatch.GetTimestamp();
         done.Wait();
         double seconds = Stopwatch.GetElapsedTime(t0).TotalSeconds;
         process.Refresh();
         total.cpuSeconds += (process.TotalProcessorTime - cpu0).TotalSeconds;
+        total.wallSeconds += seconds;
+        total.gcPauseSeconds += (GC.GetTotalPauseDuration() - pause0).TotalSeconds;
+        total.gcs += GC.CollectionCount(0) - gc0;
+        total.gen2 += GC.CollectionCount(2) - gen20;
+        total.lockContentions += Monitor.LockContentionCount - contention0;
+        total.allocated += GC.GetTotalAllocatedBytes() - allocated0;
         total.runs += threads * DRILLS.Length;
         foreach (var e in errors) if (e is not null) throw new InvalidOperationException("a run failed", e);
         foreach (var t in tallies)
@@ -118,12 +141,37 @@ public static class ParallelRuns
             total.runFrames += t.runFrames; total.runBytes += t.runBytes;
             total.steadyFrames += t.steadyFrames; total.steadyBytes += t.steadyBytes;
             total.frames += t.frames;
+            total.runWall += t.runWall; total.runCpu += t.runCpu; total.diskWait += t.diskWait;
         }
         return seconds;
     }
 
     /// <summary>The path of `play TASK --headless --bot`, with the run's frames weighed for allocations.</summary>
     private static void PlayOne(string task, ulong seed, float skill, string data, Tally tally)
+    {
+        long wall0 = Stopwatch.GetTimestamp();
+        double cpu0 = ThreadCpuSeconds();
+        try { PlayOne(task, seed, skill, data, tally, out double disk); tally.diskWait += disk; }
+        finally
+        {
+            tally.runWall += Stopwatch.GetElapsedTime(wall0).TotalSeconds;
+            tally.runCpu += ThreadCpuSeconds() - cpu0;
+        }
+    }
+
+    private struct TimeSpec { public long seconds, nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    /// <summary>The calling thread's CPU time (Linux's per-thread clock).</summary>
+    private static double ThreadCpuSeconds()
+    {
+        const int CLOCK_THREAD_CPUTIME_ID = 3;
+        return ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) == 0 ? t.seconds + t.nanoseconds * 1e-9 : 0;
+    }
+
+    private static void PlayOne(string task, ulong seed, float skill, string data, Tally tally, out double diskWait)
     {
         var options = Options.Parse(new[] { "play", task }, out var error) ?? throw new ArgumentException(error);
         using var host = new HeadlessHost(seed);
@@ -154,6 +202,7 @@ public static class ParallelRuns
         }
         if (ResultUI.LastResult() is null) throw new InvalidOperationException($"{task}: the run stored no result");
         // As the command does: the profile and the run's replay are on the disk before the run counts as done.
+        long saved = Stopwatch.GetTimestamp();
         if (GlobalController.instance is { writer: not null } g)
         {
             g.SaveData();
@@ -161,6 +210,14 @@ public static class ParallelRuns
             g.writer.Dispose();
         }
         ReplayRecorder.Flush(host.World);
+        diskWait = Stopwatch.GetElapsedTime(saved).TotalSeconds;
+    }
+
+    /// <summary>The machine's load averages over 1, 5 and 15 minutes (others share it), or "?" where the system does not say.</summary>
+    internal static string LoadAverage()
+    {
+        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
     }
 
     private static string Join(IEnumerable<double> xs) => string.Join(", ", xs.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)));

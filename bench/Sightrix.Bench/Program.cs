@@ -12,6 +12,7 @@ public static class Program
     /// "loader-fuzz [COUNT]" starts the game on COUNT mutated save files beside a valid backup;
     /// "save-frame [ROUNDS]" times the frame that ends a run (and saves) with 10 and 10,000 stored results;
     /// "progress-frame [ROUNDS]" times opening the Progress screen with 10 and 50,000 stored runs;
+    /// "gyro-replay [FPS]" weighs a 60-second run's replay with a gamepad's gyro turning the view;
     /// "parallel-runs" counts whole headless runs per second on 1, 4 and 8 threads of one process;
     /// "catalogue-frames [TASK]" times the catalogue with and without its drill preview.
     /// </summary>
@@ -30,6 +31,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "loader-fuzz") return LoaderFuzz.Command(args[1..]);
         if (args.Length > 0 && args[0] == "save-frame") return SaveFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "progress-frame") return ProgressFrameRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "gyro-replay") return GyroReplaySize.Run(args[1..]);
         if (args.Length > 0 && args[0] == "online-frames") return OnlineFrameRun.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

@@ -32,7 +32,7 @@ public sealed class InputEventWriter : IInputRecorder
 {
     internal const byte OpFeed = 0, OpFingerDown = 1, OpFingerMove = 2, OpFingerUp = 3, OpFingerCancel = 4, OpMouse = 5,
         OpMouseButton = 6, OpWheel = 7, OpKey = 8, OpText = 9, OpPadConnected = 10, OpPadReleased = 11, OpAxis = 12,
-        OpPadButton = 13, OpGyro = 14, OpScreen = 15;
+        OpPadButton = 13, OpGyro = 14, OpScreen = 15, OpGyroStep = 16;
 
     private readonly ByteWriter w = new(64);
     private readonly CoderContext ctx = new();
@@ -43,6 +43,16 @@ public sealed class InputEventWriter : IInputRecorder
     /// <summary>Whether reports came before the frame's feed began (they go before it when played back).</summary>
     public bool HadPreFeed { get; private set; }
     public int EventCount => events;
+
+    /// <summary>
+    /// Starts a new recording: what is written from now on reads back with a fresh <see cref="InputPlayback"/>
+    /// (the differences are taken from nothing again).
+    /// </summary>
+    public void Restart()
+    {
+        NextFrame();
+        ctx.Clear();
+    }
 
     /// <summary>The current frame's chunk; call <see cref="NextFrame"/> after taking it.</summary>
     public ReadOnlySpan<byte> Chunk { get { FlushMouse(); return w.Written; } }
@@ -108,7 +118,9 @@ public sealed class InputEventWriter : IInputRecorder
     public void GamepadReleased() => Op(OpPadReleased);
     public void GamepadAxisChanged(GamepadAxis a, float value) { Op(OpAxis); w.Byte((byte)a); w.Float(value); }
     public void GamepadButtonChanged(GamepadButton b, bool down) { Op(OpPadButton); w.Byte((byte)((int)b | (down ? 0x80 : 0))); }
-    public void GyroChanged(Vector3 rate, Quaternion attitude) { Op(OpGyro); w.Vector3(rate); w.Quaternion(attitude); }
+    // A streaming gyro reports every frame; as steps from the previous reading it codes in about half the bytes.
+    // (OpGyro, every value's bits, is still read.)
+    public void GyroChanged(Vector3 rate, Quaternion attitude) { Op(OpGyroStep); ctx.WriteGyro(w, rate, attitude); }
     public void ScreenChanged(int width, int height, float dpi) { Op(OpScreen); w.VarUInt((uint)Math.Max(0, width)); w.VarUInt((uint)Math.Max(0, height)); w.Float(dpi); }
 }
 
@@ -116,6 +128,89 @@ public sealed class InputEventWriter : IInputRecorder
 internal sealed class CoderContext
 {
     public Vector2 mouse, finger;
+    // The previous gyro reading, and how far its attitude moved along the turn its rate makes.
+    private Vector3 gyroRate;
+    private Quaternion gyroAttitude;
+    private float gyroTurn;
+
+    public void Clear()
+    {
+        mouse = finger = default;
+        gyroRate = default;
+        gyroAttitude = default;
+        gyroTurn = 0f;
+    }
+
+    /// <summary>
+    /// A gyro reading bit for bit, from the previous one. Each rate component goes as its difference from the
+    /// previous one where adding that difference back gives exactly its bits, else as its bits; a flag byte says
+    /// which (a sensor reads in whole steps of its resolution, so the differences are few values over and over,
+    /// which the replay's compression takes down to little). The attitude is the previous one turned by the new
+    /// rate over the sensor's time step: it is foreseen from the rate, and each component goes as how far its bits
+    /// lie from the foreseen ones. Both ends foresee alike: only additions, products and quotients of floats,
+    /// which give the same bits on every machine.
+    /// </summary>
+    public void WriteGyro(ByteWriter w, Vector3 rate, Quaternion attitude)
+    {
+        float dx = rate.X - gyroRate.X, dy = rate.Y - gyroRate.Y, dz = rate.Z - gyroRate.Z;
+        int flags = (Exact(gyroRate.X, dx, rate.X) ? 1 : 0) | (Exact(gyroRate.Y, dy, rate.Y) ? 2 : 0) | (Exact(gyroRate.Z, dz, rate.Z) ? 4 : 0);
+        w.Byte((byte)flags);
+        w.Float((flags & 1) != 0 ? dx : rate.X);
+        w.Float((flags & 2) != 0 ? dy : rate.Y);
+        w.Float((flags & 4) != 0 ? dz : rate.Z);
+        var turn = Turn(gyroAttitude, rate);
+        var foreseen = Foresee(gyroAttitude, turn, gyroTurn);
+        w.VarInt(Off(attitude.X, foreseen.X));
+        w.VarInt(Off(attitude.Y, foreseen.Y));
+        w.VarInt(Off(attitude.Z, foreseen.Z));
+        w.VarInt(Off(attitude.W, foreseen.W));
+        Learn(rate, attitude, turn);
+    }
+
+    public (Vector3 rate, Quaternion attitude) ReadGyro(ref ByteReader r)
+    {
+        int flags = r.Byte();
+        if (flags > 7) throw new FormatException("bad gyro code");
+        float x = r.Float(), y = r.Float(), z = r.Float();
+        var rate = new Vector3((flags & 1) != 0 ? gyroRate.X + x : x, (flags & 2) != 0 ? gyroRate.Y + y : y, (flags & 4) != 0 ? gyroRate.Z + z : z);
+        var turn = Turn(gyroAttitude, rate);
+        var foreseen = Foresee(gyroAttitude, turn, gyroTurn);
+        var attitude = new Quaternion(On(foreseen.X, r.VarInt()), On(foreseen.Y, r.VarInt()), On(foreseen.Z, r.VarInt()), On(foreseen.W, r.VarInt()));
+        Learn(rate, attitude, turn);
+        return (rate, attitude);
+    }
+
+    private static bool Exact(float prev, float d, float v) =>
+        float.IsFinite(d) && BitConverter.SingleToUInt32Bits(prev + d) == BitConverter.SingleToUInt32Bits(v);
+
+    /// <summary>Which way the rate turns the attitude: the attitude times the rate as a pure quaternion (per unit of time, doubled).</summary>
+    private static Quaternion Turn(Quaternion q, Vector3 w) => new(
+        q.W * w.X + (q.Y * w.Z - q.Z * w.Y),
+        q.W * w.Y + (q.Z * w.X - q.X * w.Z),
+        q.W * w.Z + (q.X * w.Y - q.Y * w.X),
+        -(q.X * w.X + q.Y * w.Y + q.Z * w.Z));
+
+    private static Quaternion Foresee(Quaternion q, Quaternion turn, float k)
+    {
+        var f = new Quaternion(q.X + k * turn.X, q.Y + k * turn.Y, q.Z + k * turn.Z, q.W + k * turn.W);
+        return float.IsFinite(f.X) && float.IsFinite(f.Y) && float.IsFinite(f.Z) && float.IsFinite(f.W) ? f : q;
+    }
+
+    // How far the attitude moved along its turn this time: the next reading is foreseen to move as far.
+    private void Learn(Vector3 rate, Quaternion attitude, Quaternion turn)
+    {
+        float along = (attitude.X - gyroAttitude.X) * turn.X + (attitude.Y - gyroAttitude.Y) * turn.Y
+            + (attitude.Z - gyroAttitude.Z) * turn.Z + (attitude.W - gyroAttitude.W) * turn.W;
+        float length = turn.X * turn.X + turn.Y * turn.Y + turn.Z * turn.Z + turn.W * turn.W;
+        float k = along / length;
+        if (length > 0f && float.IsFinite(k)) gyroTurn = k;
+        gyroRate = rate;
+        gyroAttitude = attitude;
+    }
+
+    private static int Off(float v, float foreseen) => unchecked(BitConverter.SingleToInt32Bits(v) - BitConverter.SingleToInt32Bits(foreseen));
+
+    private static float On(float foreseen, int off) => BitConverter.Int32BitsToSingle(unchecked(BitConverter.SingleToInt32Bits(foreseen) + off));
 
     // Whole numbers that a float holds exactly (and whose sums it holds exactly) go as small differences.
     private const float WholeLimit = 1 << 22;
@@ -267,6 +362,12 @@ public sealed class InputPlayback : IInputSource
                 break;
             }
             case InputEventWriter.OpGyro: input.GyroChanged(r.Vector3(), r.Quaternion()); break;
+            case InputEventWriter.OpGyroStep:
+            {
+                var (rate, attitude) = ctx.ReadGyro(ref r);
+                input.GyroChanged(rate, attitude);
+                break;
+            }
             case InputEventWriter.OpScreen:
             {
                 int w = (int)Math.Min(r.VarUInt(), 1u << 20), h = (int)Math.Min(r.VarUInt(), 1u << 20);

@@ -104,7 +104,8 @@ public sealed class ReplayRecorder : IFrameObserver
             pending.StartInput = snap.ToArray();
             frames.Clear();
             stepsSinceHash = 0;
-            input.NextFrame();
+            // Each replay reads back from its own beginning: nothing is coded from the previous run's last reports.
+            input.Restart();
             world.Input.Recorder = input;
             // The previous run's trace is reused: its result screen has gone with its scene.
             trace = LastTrace ?? new RunTrace(32768, 1 << 18);

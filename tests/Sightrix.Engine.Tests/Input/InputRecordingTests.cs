@@ -9,7 +9,7 @@ public class InputRecordingTests
     /// <summary>Frames of reports; each report is made on the state as a source would make it.</summary>
     public static readonly TheoryData<string> Scripts = new()
     {
-        "mouse", "mouse fractions", "captured mouse over the edge", "fingers", "keys and buttons", "pad and gyro", "text and screen", "before the feed",
+        "mouse", "mouse fractions", "captured mouse over the edge", "fingers", "keys and buttons", "pad and gyro", "streaming gyro", "text and screen", "before the feed",
     };
 
     private static IEnumerable<Action<InputState>> Frames(string script)
@@ -45,6 +45,20 @@ public class InputRecordingTests
                 yield return s => { s.GamepadConnectedChanged(true); s.GamepadButtonChanged(GamepadButton.South, true); s.GamepadAxisChanged(GamepadAxis.RightTrigger, 0.75f); };
                 for (int i = 0; i < 10; i++) yield return s => s.GyroChanged(new Vector3(0.01f * i, -0.2f, 3), Quaternion.CreateFromYawPitchRoll(0.1f * i, 0.2f, 0));
                 yield return s => { s.GamepadReleased(); s.GamepadConnectedChanged(false); };
+                break;
+            case "streaming gyro":
+                // A sensor's whole steps, a turn through zero, values a difference cannot carry exactly and ones that are not numbers.
+                const float STEP = 0.0010652645f;
+                float[] special = { -0f, float.NaN, float.PositiveInfinity, 1e-42f, -3e38f, 3e38f, 0f, 1e-7f };
+                var q = Quaternion.Identity;
+                for (int i = 0; i < 60; i++)
+                {
+                    int n = i;
+                    var rate = new Vector3(MathF.Round(400 * MathF.Sin(n * 0.3f)) * STEP, (n * 7 % 11 - 5) * STEP, n < special.Length ? special[n] : 0.25f - n * STEP);
+                    q = Quaternion.Normalize(q * Quaternion.CreateFromYawPitchRoll(rate.Y * 0.004f, rate.X * 0.004f, 0));
+                    var attitude = n == 20 ? new Quaternion(float.NaN, -0f, 1e-40f, -1f) : q;
+                    yield return s => s.GyroChanged(rate, attitude);
+                }
                 break;
             case "text and screen":
                 yield return s => { s.TextEntered("ゲーム"); s.ScreenChanged(1280, 720, 144f); };
@@ -109,6 +123,70 @@ public class InputRecordingTests
         for (int k = 0; k < 3; k++) parts.Add($"{s.GetMouseButtonDown((MouseButton)k)}{s.GetMouseButtonUp((MouseButton)k)}");
         parts.Add($"{s.GetKeyDown(Key.Escape)}{s.GetKeyUp(Key.Escape)}{s.GetButtonDown(GamepadButton.South)}{s.GetButtonUp(GamepadButton.South)}");
         return string.Join("|", parts);
+    }
+
+    [Fact]
+    public void A_streaming_gyro_codes_in_fewer_bytes_and_a_recording_begins_anew_after_a_restart()
+    {
+        var live = new InputState();
+        var writer = new InputEventWriter();
+        live.Recorder = writer;
+        var q = Quaternion.Identity;
+        var chunks = new List<byte[]>();
+        var bits = new ByteWriter();
+        for (int i = 0; i < 200; i++)
+        {
+            var rate = new Vector3(MathF.Round(300 * MathF.Sin(i * 0.05f)), MathF.Round(200 * MathF.Cos(i * 0.04f)), i % 3 - 1) * 0.0010652645f;
+            q = Quaternion.Normalize(q * Quaternion.CreateFromYawPitchRoll(rate.Y / 240f, rate.X / 240f, rate.Z / 240f));
+            if (i == 100) writer.Restart();
+            live.BeginFeed();
+            live.GyroChanged(rate, q);
+            live.EndFeed();
+            chunks.Add(writer.Chunk.ToArray());
+            // The same reading as every value's bits.
+            bits.Byte(14); bits.Vector3(rate); bits.Quaternion(q);
+            writer.NextFrame();
+        }
+        // Compressed as a replay is, the readings take under four fifths of what their bits did.
+        static int Packed(ReadOnlySpan<byte> raw)
+        {
+            var dest = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(raw.Length)];
+            Assert.True(System.IO.Compression.BrotliEncoder.TryCompress(raw, dest, out int n, 9, 22));
+            return n;
+        }
+        int steps = Packed(chunks.SelectMany(c => c).ToArray()), plain = Packed(bits.Written);
+        Assert.True(steps < plain * 0.8, $"{steps} bytes against {plain}");
+        // After the restart a fresh playback reads the rest: nothing is coded from before it.
+        var replayed = new InputState();
+        var playback = new InputPlayback();
+        foreach (var c in chunks.Skip(100))
+        {
+            playback.SetFrame(c, 0, c.Length, false);
+            replayed.BeginFeed();
+            playback.Feed(replayed);
+            replayed.EndFeed();
+        }
+        Assert.Equal(Snapshot(live), Snapshot(replayed));
+    }
+
+    [Fact]
+    public void A_gyro_reading_coded_as_every_value_s_bits_still_plays_back()
+    {
+        // How gyro readings were written before they went as steps: the op, the rate's and the attitude's bits.
+        var w = new ByteWriter();
+        w.Byte(14);
+        w.Vector3(new Vector3(0.5f, -0f, 1e-42f));
+        w.Quaternion(new Quaternion(0.1f, 0.2f, 0.3f, 0.9f));
+        var chunk = w.Written.ToArray();
+        var replayed = new InputState();
+        var playback = new InputPlayback();
+        playback.SetFrame(chunk, 0, chunk.Length, false);
+        replayed.BeginFeed();
+        playback.Feed(replayed);
+        replayed.EndFeed();
+        Assert.Equal(new Vector3(0.5f, -0f, 1e-42f), replayed.GyroRotationRate);
+        Assert.True(float.IsNegative(replayed.GyroRotationRate.Y));
+        Assert.Equal(new Quaternion(0.1f, 0.2f, 0.3f, 0.9f), replayed.GyroAttitude);
     }
 
     [Fact]

@@ -47,14 +47,22 @@ public class ReplayDeterminismTests
     /// and restarted from the result screen, as a player does.
     /// </summary>
     [Theory]
-    [InlineData("gridshot")]
-    [InlineData("trackbots")]
-    public void Runs_started_later_in_a_long_game_replay_the_same(string task)
+    [InlineData("gridshot", false)]
+    [InlineData("trackbots", false)]
+    // A gamepad's gyro turning the view as well: its readings are coded as steps from the one before.
+    [InlineData("gridshot", true)]
+    public void Runs_started_later_in_a_long_game_replay_the_same(string task, bool gyro)
     {
         using var fx = new GameFixture(5);
         var world = fx.host.World;
         GameScenes.Register(world);
         world.Scenes.Load(GameScenes.Title);
+        if (gyro)
+        {
+            Properties.instance!.useGyro = true;
+            Properties.instance.gyroSensitivity = Properties.instance.gyroAdsSensitivity = 60f;
+            fx.host.AddInputSource(new SteadyHand());
+        }
         var dt = ReplayRuns.Jitter(5);
         for (int i = 0; i < 37; i++) fx.host.RunFrame(dt());
         GameController.gameName = task;
@@ -80,6 +88,23 @@ public class ReplayDeterminismTests
             Assert.True(check.Matches, $"run {k + 1}: {check.Divergence} at frame {check.DivergedAtFrame}");
             Assert.True(check.Result.SameAs(ReplayRuns.Of(task, stored[k])), $"run {k + 1}: {check.Result}");
         }
+    }
+}
+
+/// <summary>A pad's gyro reporting every frame in a sensor's whole steps: a slow sweep with a little tremor.</summary>
+public sealed class SteadyHand : IInputSource
+{
+    private const float STEP = 0.0010652645f;
+    private int frame;
+    private System.Numerics.Quaternion attitude = System.Numerics.Quaternion.Identity;
+
+    public void Feed(InputState input)
+    {
+        if (!input.GyroEnabled) return;
+        frame++;
+        var rate = new System.Numerics.Vector3(MathF.Round(90 * MathF.Sin(frame * 0.02f)) + frame % 3 - 1, MathF.Round(160 * MathF.Sin(frame * 0.013f)), frame % 2) * STEP;
+        attitude = System.Numerics.Quaternion.Normalize(attitude * System.Numerics.Quaternion.CreateFromYawPitchRoll(rate.Y / 144f, rate.X / 144f, rate.Z / 144f));
+        input.GyroChanged(rate, attitude);
     }
 }
 
