@@ -106,14 +106,15 @@ public sealed unsafe class DesktopHost : GameHost
     private static Task? prepared;
 
     /// <summary>
-    /// Starts, on the thread pool, the slow parts of opening a window that need no window: finding and reading
-    /// the font, and loading SDL with the system libraries it opens (X11's, and OpenGL's: with a software
-    /// renderer, its whole compiler), so that <see cref="Create"/> finds them done. Once per process; harmless when no window is opened after all.
+    /// Starts, on the thread pool, the slow parts of opening a window that need no window, side by side: finding
+    /// and reading the font, and loading SDL with the system libraries it opens (X11's, and OpenGL's: with a
+    /// software renderer, its whole compiler), so that <see cref="Create"/> finds them done. Once per process;
+    /// harmless when no window is opened after all.
     /// </summary>
     public static Task PrepareInBackground()
     {
         lock (preparing)
-            return prepared ??= Task.Run(() =>
+            return prepared ??= Task.WhenAll(Task.Run(() => { _ = Fonts.Default; StartupTimeline.Mark("font"); }), Task.Run(() =>
             {
                 // SDL itself and the X11, D-Bus and udev libraries it opens as it starts, then Mesa's where Debian puts
                 // them: loaded here they cost the window's thread nothing. A library not found is simply left to SDL.
@@ -121,10 +122,8 @@ public sealed unsafe class DesktopHost : GameHost
                 if (OperatingSystem.IsLinux())
                     foreach (var lib in PreloadedLibraries)
                         System.Runtime.InteropServices.NativeLibrary.TryLoad(lib, out _);
-                StartupTimeline.Mark("gl-libs");
-                _ = Fonts.Default;
-                StartupTimeline.Mark("font");
-            });
+                StartupTimeline.Mark("libs");
+            }));
     }
 
     /// <summary>Opens the window; throws <see cref="HostStartException"/> with one clear line when it cannot.</summary>

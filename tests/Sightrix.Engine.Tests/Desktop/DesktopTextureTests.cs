@@ -70,6 +70,37 @@ public sealed unsafe class DesktopTextureTests
     }
 
     [Fact]
+    public void The_glyph_atlas_on_the_gpu_matches_its_pixels_as_glyphs_are_added_between_uploads()
+    {
+        using var host = Desk.Open(160, 90);
+        var gl = host.Gl;
+        var atlas = new GlyphAtlas(Fonts.Default);
+        uint buffer = gl.GenBuffer();
+        using var res = new GlResources(gl, buffer);
+        var got = new byte[GlyphAtlas.Size * GlyphAtlas.Size];
+        void AssertSame()
+        {
+            res.Bind(atlas);
+            gl.PixelStore(PixelStoreParameter.PackAlignment, 1);
+            fixed (byte* p = got) gl.GetTexImage(TextureTarget.Texture2D, 0, PixelFormat.Red, PixelType.UnsignedByte, p);
+            Assert.True(got.AsSpan().SequenceEqual(atlas.Pixels), "the texture differs from the atlas");
+        }
+        foreach (char c in "Start") atlas.Get(c, 1);
+        AssertSame();
+        // New glyphs on the same shelf, then on new shelves of a larger size, then nothing new.
+        foreach (char c in "Quit") atlas.Get(c, 1);
+        AssertSame();
+        foreach (char c in "TRAINING 24 drills") atlas.Get(c, 5);
+        foreach (char c in "Play") atlas.Get(c, 0);
+        AssertSame();
+        int version = atlas.Version;
+        atlas.Get('S', 1);
+        Assert.Equal(version, atlas.Version);
+        AssertSame();
+        gl.DeleteBuffer(buffer);
+    }
+
+    [Fact]
     public void Halving_averages_each_two_by_two_block_and_keeps_a_side_of_one()
     {
         // One texel of a 2 × 2 white on black: a quarter, rounded as the driver's two-step blend rounds.

@@ -47,6 +47,31 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void Stand_in_art_has_something_exactly_where_the_generated_art_has()
+    {
+        using var fx = new Sightrix.Tests.Core.GameFixture();
+        var content = fx.content;
+        // Rank images are looked up in the published rank catalogue.
+        RankCalculator.rankData = content.rankData;
+        var headless = new HeadlessArt();
+        var generated = new GeneratedArt();
+        string[] unknown = { "", "stage/Nowhere", "stage/10", "target/-1", "badge/4", "rank/Gold 9", "icon/Settings", "icon/", "sound", "nothing/at all" };
+        foreach (var key in content.art.textures.Concat(content.art.images).Concat(Icons.KEYS.Select(k => "icon/" + k)).Concat(unknown))
+            Assert.True((headless.Texture(key) is null) == (generated.Texture(key) is null), $"texture {key}");
+        foreach (var key in content.art.sounds.Concat(SoundBank.KEYS).Concat(new[] { "", "ground 1", "Crossbow" }))
+            Assert.True((headless.Sound(key) is null) == (generated.Sound(key) is null), $"sound {key}");
+        Assert.Equal((1, 1), (headless.Texture("stage/" + default(StageTexture))!.Width, headless.Texture("icon/Coin")!.Height));
+
+        // Icons asked for by name follow the world's art.
+        GamePaths.instance = new GamePaths { dataDir = fx.dataDir, art = headless };
+        Assert.Equal(1, ContentArt.Icon("Coin")!.Width);
+        Assert.Null(ContentArt.Icon("Settings"));
+        GamePaths.instance = new GamePaths { dataDir = fx.dataDir };
+        Assert.Equal(Icons.SIZE, ContentArt.Icon("Coin")!.Width);
+        Assert.Null(ContentArt.Icon("Settings"));
+    }
+
+    [Fact]
     public void Stand_in_art_is_bound_into_content_of_its_own()
     {
         var shared = GameContent.LoadCached(GameContent.DefaultDir, new GeneratedArt());

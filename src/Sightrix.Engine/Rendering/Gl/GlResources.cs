@@ -183,11 +183,19 @@ internal sealed unsafe class GlResources : IDisposable
         }
         gl.BindTexture(TextureTarget.Texture2D, g.Handle);
         if (g.Version == atlas.Version) return;
+        var (top, bottom) = atlas.TakeChangedRows();
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 1);
         fixed (byte* p = atlas.Pixels)
-            gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.R8, GlyphAtlas.Size, GlyphAtlas.Size, 0, PixelFormat.Red, PixelType.UnsignedByte, p);
+        {
+            // The whole atlas once (4 MB), then only the rows new glyphs went into: a frame that adds a few glyphs
+            // between its batches would otherwise send the whole atlas again for each of them.
+            if (g.Version < 0)
+                gl.TexImage2D(TextureTarget.Texture2D, 0, InternalFormat.R8, GlyphAtlas.Size, GlyphAtlas.Size, 0, PixelFormat.Red, PixelType.UnsignedByte, p);
+            else if (bottom > top)
+                gl.TexSubImage2D(TextureTarget.Texture2D, 0, 0, top, GlyphAtlas.Size, (uint)(bottom - top), PixelFormat.Red, PixelType.UnsignedByte, p + (long)top * GlyphAtlas.Size);
+        }
         gl.PixelStore(PixelStoreParameter.UnpackAlignment, 4);
-        SetFilter(false, true, false);
+        if (g.Version < 0) SetFilter(false, true, false);
         g.Version = atlas.Version;
     }
 

@@ -54,6 +54,9 @@ public static class Fonts
             Log.Info("using the built-in font (SIGHTRIX_FONT=none)");
             return BuiltinFont.Instance;
         }
+        // Both questions to fontconfig go out at once (each starts a process); the Japanese answer is only used
+        // when the Latin face lacks kana.
+        var japaneseMatch = Task.Run(() => FontConfig("sans:lang=ja"));
         TrueTypeFace? main = null;
         if (!string.IsNullOrEmpty(forced)) main = TrueTypeFace.TryLoad(forced);
         main ??= FirstUsable(FontConfig("sans"), LatinCandidates, 'A');
@@ -62,7 +65,7 @@ public static class Fonts
             Log.Warn("no system font found (tried fontconfig and the usual font folders); text uses the built-in block font");
             return BuiltinFont.Instance;
         }
-        TrueTypeFace? jp = main.Has('あ') ? null : FirstUsable(FontConfig("sans:lang=ja"), JapaneseCandidates, 'あ');
+        TrueTypeFace? jp = main.Has('あ') ? null : FirstUsable(japaneseMatch.Result, JapaneseCandidates, 'あ');
         if (jp is null && !main.Has('あ')) Log.Info("no Japanese font found; Japanese text shows as boxes");
         return new TrueTypeFont(main, jp);
     }

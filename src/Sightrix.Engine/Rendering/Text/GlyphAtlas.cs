@@ -3,7 +3,8 @@ namespace Sightrix.Engine;
 /// <summary>
 /// Glyph images packed into one coverage texture, rasterised on first use at a few fixed sizes. A text of any
 /// size draws from the nearest size at or above it, scaled down, so it stays crisp from 14 to 120 pixels.
-/// Drawing code only reads; the backend uploads the pixels when <see cref="Version"/> changes.
+/// Drawing code only reads; the backend uploads the pixels when <see cref="Version"/> changes: the first time all
+/// of them, then only the rows glyphs were added to since (<see cref="TakeChangedRows"/>).
 /// </summary>
 internal sealed class GlyphAtlas
 {
@@ -25,6 +26,17 @@ internal sealed class GlyphAtlas
     private int shelfX = 1, shelfY = 1, shelfH;
     public int Version { get; private set; }
     public object? BackendHandle;
+    // Rows written since the backend last took them: [changedTop, changedBottom), empty when top >= bottom.
+    private int changedTop = Size, changedBottom;
+
+    /// <summary>The rows changed since the last call, top included, bottom not; empty (top ≥ bottom) when none.</summary>
+    public (int top, int bottom) TakeChangedRows()
+    {
+        var rows = (changedTop, changedBottom);
+        changedTop = Size;
+        changedBottom = 0;
+        return rows;
+    }
 
     public GlyphAtlas(TextFont font) => this.font = font;
 
@@ -59,9 +71,12 @@ internal sealed class GlyphAtlas
             Array.Clear(Pixels);
             glyphs.Clear();
             shelfX = 1; shelfY = 1; shelfH = 0;
+            changedTop = 0; changedBottom = Size;
         }
         for (int y = 0; y < h; y++)
             Array.Copy(scratch.Pixels, y * w, Pixels, (shelfY + y) * Size + shelfX, w);
+        changedTop = Math.Min(changedTop, shelfY);
+        changedBottom = Math.Max(changedBottom, shelfY + h);
         g.X = scratch.OffsetX; g.Y = scratch.OffsetY; g.W = w; g.H = h;
         g.U0 = (float)shelfX / Size; g.V0 = (float)shelfY / Size;
         g.U1 = (float)(shelfX + w) / Size; g.V1 = (float)(shelfY + h) / Size;
