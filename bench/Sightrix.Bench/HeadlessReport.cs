@@ -10,7 +10,8 @@ namespace Sightrix.Bench;
 /// and saved) inclusive; that last frame also switches to the result screen, whose building is shown apart
 /// (measured from the moment the play scene has gone: its objects destroyed, its unload handlers run, just before
 /// the result scene's builder starts; the builder also sends the run's reports to the leaderboard and analytics
-/// services). Saves go to the profile writer's thread, as in the game's own hosts.
+/// services), and what the frame does after it (the replay recorder hands the finished run's replay to its
+/// writer at the frame's end) is shown apart too. Saves go to the profile writer's thread, as in the game's own hosts.
 /// </summary>
 internal static class HeadlessReport
 {
@@ -18,7 +19,7 @@ internal static class HeadlessReport
     {
         public readonly List<double> cpuUs = new(), wallUs = new();
         public int frames;
-        public long first, last, worst, total, resultScene;
+        public long first, last, worst, total, resultScene, afterResult;
         public int allocating;
     }
 
@@ -30,13 +31,13 @@ internal static class HeadlessReport
         var figures = names.ToDictionary(n => n, _ => new Figures());
         for (int r = 0; r < rounds; r++)
             foreach (var n in names) Play(n, figures[n], r == rounds - 1);
-        Console.WriteLine("  drill              frames   CPU us/frame        wall us/frame   bytes: first frame  last frame  worst  frames>0  all   | result screen build + reports");
+        Console.WriteLine("  drill              frames   CPU us/frame        wall us/frame   bytes: first frame  last frame  worst  frames>0  all   | result screen build + reports, then the frame's end (replay hand-off)");
         var medians = new List<double>();
         foreach (var n in names)
         {
             var f = figures[n];
             medians.Add(FrameReport.Median(f.cpuUs));
-            Console.WriteLine($"  {n,-18} {f.frames,6}   {FrameReport.Spread(f.cpuUs, "0.0"),-18}  {FrameReport.Median(f.wallUs),8:0.0}        {f.first,10}  {f.last,10}  {f.worst,8}  {f.allocating,6}  {f.total,8} | {f.resultScene}");
+            Console.WriteLine($"  {n,-18} {f.frames,6}   {FrameReport.Spread(f.cpuUs, "0.0"),-18}  {FrameReport.Median(f.wallUs),8:0.0}        {f.first,10}  {f.last,10}  {f.worst,8}  {f.allocating,6}  {f.total,8} | {f.resultScene,12}  {f.afterResult,12}");
         }
         double worst = medians.Max();
         Console.WriteLine($"  slowest drill median {worst:0.0} us/frame; goal <= 30: {(worst <= 30 ? "met" : "MISSED")}; drills allocating in a run frame (last round): {figures.Values.Count(f => f.allocating > 0)} of {names.Count}");
@@ -71,10 +72,11 @@ internal static class HeadlessReport
         host.AddInputSource(new ScriptedPlayer(0.8f, 1 ^ PlayCommand.BOT_SEED));
         host.World.Scenes.Load(GameScenes.Play);
         float dt = PlayCommand.FRAME_TIME;
-        long unloadedAt = -1, firstBytes = 0;
+        long unloadedAt = -1, builtAt = -1, firstBytes = 0;
         // SIGHTRIX_ALLOC_TRACE=1 lists every frame of the last round that allocated.
         bool trace = keepBytes && Environment.GetEnvironmentVariable("SIGHTRIX_ALLOC_TRACE") is not null;
         host.World.Scenes.SceneBuilding += s => { if (s == GameScenes.Result) unloadedAt = GC.GetAllocatedBytesForCurrentThread(); };
+        host.World.Scenes.SceneLoaded += s => { if (s.Name == GameScenes.Result) builtAt = GC.GetAllocatedBytesForCurrentThread(); };
         for (int i = 0; i < 10000 && GameController.instance is not { isStarted: true }; i++)
         {
             // The frame in which the count-down ends is the run's first.
@@ -87,7 +89,7 @@ internal static class HeadlessReport
         var cpu0 = proc.TotalProcessorTime;
         long t0 = Stopwatch.GetTimestamp();
         int frames = 1;
-        long first = firstBytes, total = firstBytes, worst = firstBytes, last = 0, resultScene = 0;
+        long first = firstBytes, total = firstBytes, worst = firstBytes, last = 0, resultScene = 0, afterResult = 0;
         int allocating = firstBytes > 0 ? 1 : 0;
         while (host.World.Scenes.ActiveScene.Name == GameScenes.Play && frames < 20000)
         {
@@ -96,7 +98,7 @@ internal static class HeadlessReport
             long b = GC.GetAllocatedBytesForCurrentThread();
             frames++;
             long d = unloadedAt >= 0 ? unloadedAt - a : b - a;
-            if (unloadedAt >= 0) { last = d; resultScene = b - unloadedAt; }
+            if (unloadedAt >= 0) { last = d; resultScene = builtAt - unloadedAt; afterResult = b - builtAt; }
             total += d;
             if (d > worst) worst = d;
             if (d > 0) allocating++;
@@ -111,6 +113,6 @@ internal static class HeadlessReport
         f.cpuUs.Add(cpu / (frames - 1));
         f.wallUs.Add(wall / (frames - 1));
         f.frames = frames;
-        if (keepBytes) { f.first = first; f.last = last; f.worst = worst; f.total = total; f.allocating = allocating; f.resultScene = resultScene; }
+        if (keepBytes) { f.first = first; f.last = last; f.worst = worst; f.total = total; f.allocating = allocating; f.resultScene = resultScene; f.afterResult = afterResult; }
     }
 }

@@ -7,8 +7,9 @@ namespace Sightrix.Tests.Play;
 /// A whole headless run by the scripted player allocates nothing in its frames: from the frame in which the
 /// count-down ends (the task wakes and fills its target pool) to the one in which the timer runs out, which
 /// stores the result, logs and saves it (on the writer thread, as the game's hosts do) and tears the play scene
-/// down; only the building of the result screen that frame goes on to is left out. What a run needs is made
-/// while its scene is built.
+/// down, up to the moment the result screen starts to be built; what that frame does from there on (building the
+/// result screen, sending the run's reports to the services, and at its very end handing the replay to its
+/// writer) is left out. What a run needs is made while its scene is built.
 /// </summary>
 public class RunFrameAllocationTests
 {
