@@ -28,14 +28,25 @@ public static class ContentArt
         }
     }
 
-    private static readonly Shelf<StageTexture, Texture2D> stageTextures = new(StageTextures.Create);
+    // Items an earlier start kept (ArtCache), each taken by the first ask for it instead of being made again.
+    private static readonly ConcurrentDictionary<string, object> kept = new(StringComparer.Ordinal);
+
+    /// <summary>Hands the shelves items read from the cache, by their cache keys; an item already made stays.</summary>
+    internal static void Keep(IReadOnlyDictionary<string, object> items)
+    {
+        foreach (var (key, item) in items) kept[key] = item;
+    }
+
+    internal static T? Kept<T>(string key) where T : class => !kept.IsEmpty && kept.TryRemove(key, out var item) ? item as T : null;
+
+    private static readonly Shelf<StageTexture, Texture2D> stageTextures = new(s => Kept<Texture2D>("stage/" + s) ?? StageTextures.Create(s));
     private static readonly Shelf<TargetTexture, Texture2D> targetTextures = new(TargetTextures.Create);
-    private static readonly Shelf<string, AudioClip> sounds = new(SoundBank.Create);
+    private static readonly Shelf<string, AudioClip> sounds = new(k => Kept<AudioClip>("sound/" + k) ?? SoundBank.Create(k));
     private static readonly Shelf<string, WeaponModel> weaponModels = new(WeaponModels.Get);
-    private static readonly Shelf<int, Texture2D> rankBadges = new(RankBadges.Create);
-    private static readonly Shelf<TaskType, Texture2D> categoryBadges = new(CategoryBadges.Create);
-    private static readonly Shelf<string, Texture2D> icons = new(Icons.Create);
-    private static readonly Lazy<Texture2D> unrankedBadge = new(RankBadges.CreateUnranked, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Shelf<int, Texture2D> rankBadges = new(i => Kept<Texture2D>("rank/" + i) ?? RankBadges.Create(i));
+    private static readonly Shelf<TaskType, Texture2D> categoryBadges = new(t => Kept<Texture2D>("category/" + t) ?? CategoryBadges.Create(t));
+    private static readonly Shelf<string, Texture2D> icons = new(k => Kept<Texture2D>("icon/" + k) ?? Icons.Create(k));
+    private static readonly Lazy<Texture2D> unrankedBadge = new(() => Kept<Texture2D>("rank/unranked") ?? RankBadges.CreateUnranked(), LazyThreadSafetyMode.ExecutionAndPublication);
     private static readonly object warming = new();
     private static Task? warmUp;
 

@@ -54,8 +54,18 @@ public static class ItemPictures
             });
     }
 
+    /// <summary>The prefix of the pictures' keys in the data folder's <see cref="ArtCache"/>.</summary>
+    public const string CACHE_PREFIX = "picture/";
+
     private static Texture2D? Cached(string key, Func<Texture2D?> make) =>
-        cache.GetOrAdd(key, static (_, m) => new Lazy<Texture2D?>(m, LazyThreadSafetyMode.ExecutionAndPublication), make).Value;
+        cache.GetOrAdd(key, static (k, m) => new Lazy<Texture2D?>(() => ContentArt.Kept<Texture2D>(CACHE_PREFIX + k) ?? m(), LazyThreadSafetyMode.ExecutionAndPublication), make).Value;
+
+    /// <summary>Every weapon and hit-sound picture by its key, made if it was not yet.</summary>
+    public static IEnumerable<(string key, Texture2D? picture)> All()
+    {
+        foreach (var k in ContentArt.WEAPON_KEYS) yield return ("weapon/" + k, Weapon(k));
+        foreach (var k in SoundBank.HIT_SOUNDS) yield return ("sound/" + k, Sound(k));
+    }
 
     /// <summary>The clip's loudness over its length as rounded bars mirrored about the middle.</summary>
     public static Texture2D Wave(AudioClip clip)

@@ -48,11 +48,11 @@ public static class Launcher
         // Without a window nothing is drawn or heard: no generated textures or sounds.
         GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading };
         if (!window) GamePaths.instance.art = new HeadlessArt();
-        // The generated art is made on the thread pool from here on, and the content files are read beside it,
-        // while the window opens: start-up waits only for the longest of the three, not for their sum.
-        if (GamePaths.instance.art is GeneratedArt) ContentArt.WarmUpInBackground();
+        // The generated art is made on the thread pool from here on (a window's taken from the data folder's cache
+        // when an earlier start of this build left one), and the content files are read beside it, while the window
+        // opens: start-up waits only for the longest of the three, not for their sum.
+        if (GamePaths.instance.art is GeneratedArt) ArtCache.WarmUpInBackground(window && !reading ? dataDir : null);
         if (window) DesktopHost.PrepareInBackground();
-        if (window && GamePaths.instance.art is GeneratedArt) ItemPictures.WarmUpInBackground();
         string contentDir = GamePaths.instance.contentDir;
         var art = GamePaths.instance.art;
         var content = headlessContent is not null && contentDir == GameContent.DefaultDir ? headlessContent
@@ -223,6 +223,8 @@ public static class Launcher
                 }
             }
             else host.Run();
+            // A game left soon after it started lets the art cache it is writing reach the disk.
+            ArtCache.Flush(TimeSpan.FromSeconds(5));
             if (!SaveOnExit(stderr) && options.Command == "play") return 1;
             return host.ExitCode;
         }

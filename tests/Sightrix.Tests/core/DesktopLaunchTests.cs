@@ -113,6 +113,42 @@ public sealed class DesktopLaunchTests
     }
 
     [Fact]
+    public void The_art_kept_in_the_data_folder_draws_the_same_title_and_a_damaged_cache_is_made_again()
+    {
+        string display = XvfbDisplay.Ensure(Display);
+        string root = Path.Combine(Path.GetTempPath(), $"sightrix-artcache-{Guid.NewGuid():N}");
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["SDL_AUDIO_DRIVER"] = "dummy" };
+        string Start(string name, byte[]? cache)
+        {
+            string data = Path.Combine(root, name), shot = Path.Combine(root, name + ".png");
+            Directory.CreateDirectory(data);
+            if (cache is not null) File.WriteAllBytes(Path.Combine(data, ArtCache.FILE), cache);
+            var (code, _, stderr) = RunBinary(env, "--frames", "1", "--screenshot", shot, "--seed", "7", "--data-dir", data);
+            Assert.True(code == 0, $"{name}: exit {code}: {stderr}");
+            return data;
+        }
+        try
+        {
+            // A first start makes the art and keeps it; a new folder given that cache draws the very same title.
+            string made = Start("made", null);
+            byte[] kept = File.ReadAllBytes(Path.Combine(made, ArtCache.FILE));
+            Assert.NotNull(ArtCache.Read(Path.Combine(made, ArtCache.FILE), BuildInfo.BuildId));
+            Start("from-cache", kept);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(root, "made.png")), File.ReadAllBytes(Path.Combine(root, "from-cache.png")));
+            // A damaged cache is not used: the start makes the art, draws the same title and writes a sound cache.
+            var damaged = (byte[])kept.Clone();
+            damaged[damaged.Length / 2] ^= 0xFF;
+            string again = Start("damaged", damaged);
+            Assert.Equal(File.ReadAllBytes(Path.Combine(root, "made.png")), File.ReadAllBytes(Path.Combine(root, "damaged.png")));
+            Assert.NotNull(ArtCache.Read(Path.Combine(again, ArtCache.FILE), BuildInfo.BuildId));
+        }
+        finally
+        {
+            if (Directory.Exists(root)) Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
     public void Without_a_display_the_window_is_one_clear_error_line_and_exit_code_1()
     {
         string data = Path.Combine(Path.GetTempPath(), $"sightrix-data-{Guid.NewGuid():N}");
