@@ -135,6 +135,9 @@ public static class PlayCommand
         // closing the game would, so the profile is saved with them (and every save reaches the disk first).
         if (GlobalController.instance is { writer: not null } g)
         {
+            // The run's own save is on the disk before this one (the writer would otherwise keep only the newer),
+            // so that this one keeps it as the backup, as it does for a player who closes the game after a run.
+            g.FlushSaves();
             g.SaveData();
             if (!g.FlushSaves()) problem = g.writer.LastFailure ?? "unknown";
             g.writer.Dispose();
