@@ -17,6 +17,8 @@ public sealed class ByteWriter
     /// <summary>Bytes already written, to change in place.</summary>
     public Span<byte> Overwrite(int at, int n) => at >= 0 && n >= 0 && at + n <= length ? buffer.AsSpan(at, n) : throw new ArgumentOutOfRangeException(nameof(at));
     public byte[] ToArray() => Written.ToArray();
+    /// <summary>The bytes written, without a copy (valid until the writer is cleared or written to again).</summary>
+    public ArraySegment<byte> WrittenSegment => new(buffer, 0, length);
 
     private Span<byte> Take(int n)
     {

@@ -16,8 +16,12 @@ public sealed class ReplayFrames
 
     private readonly ByteWriter data;
     private byte[] bytes = Array.Empty<byte>();
+    // Of bytes, the frames' (a sealed recording keeps its buffer, which is larger).
+    private int byteLength;
     private float lastTime = float.NaN;
     private bool frozen;
+    // A sealed recording is indexed (and checked) when it is first read.
+    private bool indexed = true;
 
     // Index, filled when read (or frozen after recording).
     private float[] times = Array.Empty<float>();
@@ -29,7 +33,7 @@ public sealed class ReplayFrames
     public ReplayFrames(int capacity = 1 << 16) => data = new ByteWriter(capacity);
 
     public int Count => count;
-    public int ByteLength => frozen ? bytes.Length : data.Length;
+    public int ByteLength => frozen ? byteLength : data.Length;
 
     /// <summary>Appends a frame while recording.</summary>
     public void Add(float dt, ReadOnlySpan<byte> input, bool hadPreFeed, ReadOnlySpan<ushort> hash)
@@ -81,7 +85,7 @@ public sealed class ReplayFrames
 
     public void WriteTo(ByteWriter w)
     {
-        var span = frozen ? bytes : data.Written;
+        var span = frozen ? bytes.AsSpan(0, byteLength) : data.Written;
         w.VarUInt((uint)count);
         w.VarUInt((uint)span.Length);
         w.Bytes(span);
@@ -95,6 +99,7 @@ public sealed class ReplayFrames
         if (length > r.Remaining) throw new FormatException("the frames end early");
         if (n > length) throw new FormatException("more frames than bytes");
         f.bytes = r.Bytes(length).ToArray();
+        f.byteLength = length;
         f.Index(n);
         return f;
     }
@@ -102,13 +107,14 @@ public sealed class ReplayFrames
     private void Index(int n)
     {
         frozen = true;
+        indexed = true;
         count = n;
         times = new float[n];
         inputStart = new int[n];
         inputLength = new int[n];
         hashStart = new int[n];
         preFeed = new bool[n];
-        var r = new ByteReader(bytes);
+        var r = new ByteReader(bytes.AsSpan(0, byteLength));
         float time = float.NaN;
         var check = new InputState();
         var play = new InputPlayback();
@@ -146,25 +152,60 @@ public sealed class ReplayFrames
     /// <summary>After recording: the frames as a reader would see them (so a recorded replay can be played at once).</summary>
     public ReplayFrames Frozen()
     {
-        var f = new ReplayFrames(0) { bytes = frozen ? bytes : data.ToArray() };
+        var f = new ReplayFrames(0) { bytes = frozen ? bytes.AsSpan(0, byteLength).ToArray() : data.ToArray() };
+        f.byteLength = f.bytes.Length;
         f.Index(count);
         return f;
     }
 
-    public float FrameTime(int i) => times[i];
-    public bool HasHash(int i) => hashStart[i] >= 0;
+    /// <summary>
+    /// After recording: these frames become a reader's, in place and without a copy (the recorder records the next
+    /// run into other frames); they are indexed and checked when first read. Writing them out needs no index, so
+    /// another thread may write them while this one reads.
+    /// </summary>
+    public ReplayFrames Seal()
+    {
+        if (frozen) return this;
+        var written = data.WrittenSegment;
+        bytes = written.Array!;
+        byteLength = written.Count;
+        indexed = false;
+        frozen = true;
+        return this;
+    }
+
+    private void Indexed()
+    {
+        if (indexed) return;
+        lock (data)
+        {
+            if (!indexed) Index(count);
+        }
+    }
+
+    public float FrameTime(int i) { Indexed(); return times[i]; }
+    public bool HasHash(int i) { Indexed(); return hashStart[i] >= 0; }
 
     public ushort Hash(int i, int part)
     {
+        Indexed();
         int at = hashStart[i] + part * 2;
         return (ushort)(bytes[at] | bytes[at + 1] << 8);
     }
 
     /// <summary>Sets the playback to frame i's input.</summary>
-    public void Load(InputPlayback playback, int i) => playback.SetFrame(bytes, inputStart[i], inputLength[i], preFeed[i]);
+    public void Load(InputPlayback playback, int i)
+    {
+        Indexed();
+        playback.SetFrame(bytes, inputStart[i], inputLength[i], preFeed[i]);
+    }
 
     /// <summary>The input chunk of frame i (empty when the frame read none).</summary>
-    public ReadOnlySpan<byte> Input(int i) => bytes.AsSpan(inputStart[i], inputLength[i]);
+    public ReadOnlySpan<byte> Input(int i)
+    {
+        Indexed();
+        return bytes.AsSpan(inputStart[i], inputLength[i]);
+    }
 
     /// <summary>
     /// What each frame read of the mouse and the fingers, decoded in order (the coding of a frame depends on the

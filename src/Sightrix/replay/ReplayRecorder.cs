@@ -15,8 +15,12 @@ public sealed class ReplayRecorder : IFrameObserver
     private readonly ushort[] hash = new ushort[StateHash.PARTS];
     // Room for a whole run at a high frame rate (under half of this at 120 frames a second with a hash on
     // each fixed step), reserved once per world: growing it would cost a frame of the run a copy of it all.
-    private readonly ReplayFrames frames = new(1 << 19);
-    private readonly List<(int Frame, byte[] Json)> settingsChanges = new();
+    private ReplayFrames frames = new(1 << 19);
+    private List<(int Frame, byte[] Json)> settingsChanges = new();
+    // A finished run's frames and settings changes become its replay's as they are: the next run records into
+    // these, made as its scene is built (never in the frame that ends a run).
+    private ReplayFrames? spareFrames;
+    private List<(int Frame, byte[] Json)>? spareChanges;
     private byte[]? lastSettings;
     private bool pausedThisFrame;
     private Replay? pending;
@@ -77,6 +81,8 @@ public sealed class ReplayRecorder : IFrameObserver
         if (scene.Name != GameScenes.Play || GameController.endless) return;
         var gc = GameController.instance;
         if (gc is null) return;
+        spareFrames ??= new ReplayFrames(1 << 19);
+        spareChanges ??= new List<(int Frame, byte[] Json)>();
         pending = new Replay
         {
             BuildId = BuildInfo.BuildId,
@@ -178,8 +184,20 @@ public sealed class ReplayRecorder : IFrameObserver
         var replay = pending!;
         replay.Result = PlayResult.Of(finishedTask, finishedResult!);
         finishedResult = null;
-        replay.Frames = frames.Frozen();
-        replay.SettingsChanges = new List<(int Frame, byte[] Json)>(settingsChanges);
+        if (spareFrames is not null && spareChanges is not null)
+        {
+            replay.Frames = frames.Seal();
+            replay.SettingsChanges = settingsChanges;
+            frames = spareFrames;
+            settingsChanges = spareChanges;
+            spareFrames = null;
+            spareChanges = null;
+        }
+        else
+        {
+            replay.Frames = frames.Frozen();
+            replay.SettingsChanges = new List<(int Frame, byte[] Json)>(settingsChanges);
+        }
         Stop();
         LastReplay = replay;
         LastTrace = trace;
