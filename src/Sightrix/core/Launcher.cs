@@ -113,7 +113,7 @@ public static class Launcher
     }
 
     /// <summary>The commands below that print and end run without a window; everything else opens one.</summary>
-    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("online" or "profile" or "export" or "sens");
+    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("online" or "profile" or "export" or "sens" or "analyse");
 
     /// <summary>Waits for the content files; the message of the one that cannot be read, or null.</summary>
     private static string? ContentFault(Task<GameContent> content)
