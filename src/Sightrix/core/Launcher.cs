@@ -169,6 +169,8 @@ public static class Launcher
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
             void QuitOnSignal(PosixSignalContext c) { c.Cancel = true; host.Quit(0); }
             StartupTimeline.Mark("host");
+            // Work kept for after start-up (writing the art cache) goes on once the first frame is shown.
+            host.FirstFrameShown += ArtCache.StartUpDone;
             GameScenes.Register(host.World);
             // Signed in, the leaderboards show the world's verified boards with the local one as a tab.
             OnlineServices.WithWorldBoards(Services.CreateDesktop(host.World, dataDir), host.World, dataDir).Install(host.World);
