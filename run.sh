@@ -12,17 +12,21 @@ if [ "${1:-}" = "server" ]; then
 fi
 
 # The game runs from a ReadyToRun publish (compiled ahead for this machine's runtime, so it starts without
-# waiting for the JIT). It is published again only when a file it is built from is newer than the last publish.
+# waiting for the JIT). It is published again only when a file it is built from is newer than the last publish,
+# or the commit changed (the build stamps it into the game, so it is part of the replays' build id).
 game=out/game
 case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
+commit=$(git rev-parse HEAD 2>/dev/null || true)
 stale() {
   [ -f "$game/.published" ] || return 0
+  [ "$(cat "$game/.published")" = "$commit" ] || return 0
   [ -n "$(find src/Sightrix src/Sightrix.Engine Directory.Build.props global.json run.sh \
             \( -name bin -o -name obj \) -prune -o -newer "$game/.published" -print -quit 2>/dev/null)" ]
 }
 if stale; then
   mkdir -p "$game"
-  touch "$game/.publishing"   # taken before the build: a file edited while it runs is seen as newer next time
+  # Written before the build: a file edited while it runs is seen as newer next time.
+  printf '%s' "$commit" > "$game/.publishing"
   if ! log=$(dotnet publish src/Sightrix/Sightrix.csproj -c Release -r "$rid" --self-contained false \
                -p:PublishReadyToRun=true -o "$game" -v q -nologo 2>&1); then
     printf '%s\n' "$log" >&2

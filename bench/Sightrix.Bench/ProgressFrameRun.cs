@@ -16,7 +16,7 @@ public static class ProgressFrameRun
 {
     private sealed class Figures
     {
-        public readonly List<double> openMs = new(), arriveMs = new(), worstMs = new(), shownMs = new(), ordinaryMs = new();
+        public readonly List<double> openMs = new(), arriveMs = new(), worstMs = new(), shownMs = new(), ordinaryMs = new(), pauseMs = new();
         public readonly List<double> frames = new();
         public long logBytes;
         public int runs;
@@ -36,12 +36,12 @@ public static class ProgressFrameRun
             foreach (var n in sizes)
                 foreach (var background in modes)
                     Open(n, background, round < 0 ? new Figures() : figures[(n, background)]);
-        Console.WriteLine("  stored runs  reading                 opening frame ms (median, min-max)   results' frame ms   worst frame ms   frames   press to results ms   title frame ms   run log bytes");
+        Console.WriteLine("  stored runs  reading                 opening frame ms (median, min-max)   results' frame ms   worst frame ms   frames   press to results ms   GC paused ms   title frame ms   run log bytes");
         foreach (var n in sizes)
             foreach (var background in modes)
             {
                 var f = figures[(n, background)];
-                Console.WriteLine($"  {n,11}  {(background ? "off the frame (game)" : "on the frame (before)"),-22}  {FrameReport.Spread(f.openMs, "0.00"),-35}  {FrameReport.Median(f.arriveMs),17:0.00}  {FrameReport.Median(f.worstMs),15:0.00}  {FrameReport.Median(f.frames),7:0}  {FrameReport.Median(f.shownMs),20:0.0}  {FrameReport.Median(f.ordinaryMs),15:0.000}  {f.logBytes,14}");
+                Console.WriteLine($"  {n,11}  {(background ? "off the frame (game)" : "on the frame (before)"),-22}  {FrameReport.Spread(f.openMs, "0.00"),-35}  {FrameReport.Median(f.arriveMs),17:0.00}  {FrameReport.Median(f.worstMs),15:0.00}  {FrameReport.Median(f.frames),7:0}  {FrameReport.Median(f.shownMs),20:0.0}  {FrameReport.Median(f.pauseMs),13:0.00}  {FrameReport.Median(f.ordinaryMs),15:0.000}  {f.logBytes,14}");
             }
         return 0;
     }
@@ -100,6 +100,7 @@ public static class ProgressFrameRun
             host.Script.FingerUp(9, at);
             var screen = ProgressUI.instance!;
             long pressed = Stopwatch.GetTimestamp();
+            var paused = GC.GetTotalPauseDuration();
             double worst = 0, last = 0;
             int frames = 0;
             // The frame the button opens the screen in, then each one until a frame shows the results.
@@ -114,6 +115,8 @@ public static class ProgressFrameRun
                 if (frames > 100_000) throw new TimeoutException("the Progress screen never showed its results");
             } while (screen.Loading || !screen.canvas.Active);
             f.shownMs.Add(Stopwatch.GetElapsedTime(pressed).TotalMilliseconds);
+            // The collections the reading set off stop the game's thread too.
+            f.pauseMs.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             f.arriveMs.Add(last);
             f.worstMs.Add(worst);
             f.frames.Add(frames);

@@ -281,6 +281,22 @@ public class WindowRunsOnlineTests
         Assert.Equal("verified: #1 of 1 on Spider Shot", g.Line);
     }
 
+    [Fact]
+    public async Task A_server_that_plays_another_build_leaves_the_run_local_only_and_the_line_says_why()
+    {
+        // The server's engine is not this game's build: it hands out no ticket for this game's runs.
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), new ScriptReplayEngine());
+        string token = await s.RegisterAsync("window_player");
+        using var g = new Game(s.BaseUrl, token, straight: true);
+        g.host.World.Scenes.Load(GameScenes.Play);
+        g.FramesIntoCountDown(_ => true);
+        Assert.True(SpinWait.SpinUntil(() => g.runs.TicketAnswered, TimeSpan.FromSeconds(30)), "the server never answered");
+        g.PlayOn();
+        Assert.Equal(OnlineRuns.State.LocalOnly, g.runs.Current!.State);
+        Assert.Equal("local-only: the server plays another build of the game", g.Line);
+        Assert.Equal("ローカルのみ：サーバーのゲームのビルドが異なります", OnlineRuns.Text(g.runs.Current!, true));
+    }
+
     /// <summary>A server on a loopback port that issues tickets or not, and answers submissions with garbage or never.</summary>
     private sealed class BadServer : IAsyncDisposable
     {

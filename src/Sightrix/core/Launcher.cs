@@ -12,6 +12,8 @@ public static class Launcher
     public static int Run(Options options, TextWriter stdout, TextWriter stderr)
     {
         Log.Enabled = options.Log;
+        // A headless run reads its content and prepares beside the checks of its data folder.
+        var headlessContent = PlayCommand.IsHeadlessRun(options) ? PlayCommand.PrepareInBackground(GameContent.DefaultDir) : null;
         string dataDir;
         try { dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir()); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
@@ -53,9 +55,9 @@ public static class Launcher
         if (window) DesktopHost.PrepareInBackground();
         string contentDir = GamePaths.instance.contentDir;
         var art = GamePaths.instance.art;
-        var content = Task.Run(() => { var c = GameContent.LoadCached(contentDir, art); StartupTimeline.Mark("content"); return c; });
+        var content = headlessContent is not null && contentDir == GameContent.DefaultDir ? headlessContent
+            : Task.Run(() => { var c = GameContent.LoadCached(contentDir, art); StartupTimeline.Mark("content"); return c; });
         if (window) return RunDesktop(options, dataDir, content, stderr);
-        if (options.Headless && options.Command is "play" or "replay") PlayCommand.PrepareInBackground(contentDir);
         if (ContentFault(content) is string fault)
         {
             stderr.WriteLine($"sightrix: {fault}");

@@ -29,13 +29,18 @@ public static class PlayCommand
         return null;
     }
 
+    /// <summary>Whether the command is a headless run (<c>play TASK --headless</c>, <c>replay FILE --headless</c>).</summary>
+    public static bool IsHeadlessRun(Options options) => options.Headless && options.Command is "play" or "replay";
+
     /// <summary>
-    /// Starts on the thread pool what a headless run needs, in no particular order, while the content files are
-    /// read: the system font (screens lay their text out with it, drawn or not) and the build id and content hash
-    /// the replay carries (hashing also loads the crypto library the run's seed is drawn with).
+    /// Starts on the thread pool what a headless run needs, in no particular order, as soon as the command is
+    /// known: its content (for <see cref="HeadlessArt"/>), the system font (screens lay their text out with it,
+    /// drawn or not) and the build id and content hash the replay carries (hashing also loads the crypto library
+    /// the run's seed is drawn with). Returns the content's read.
     /// </summary>
-    public static void PrepareInBackground(string contentDir)
+    public static Task<GameContent> PrepareInBackground(string contentDir)
     {
+        var content = Task.Run(() => GameContent.LoadCached(contentDir, new HeadlessArt()));
         Task.Run(() => _ = Fonts.Default);
         Task.Run(() =>
         {
@@ -43,6 +48,7 @@ public static class PlayCommand
             try { _ = BuildInfo.BuildId; _ = BuildInfo.ContentHashOf(contentDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         });
+        return content;
     }
 
     /// <summary>Plays one run headless with the scripted player; prints the result line; 0 when a result was stored.</summary>
@@ -129,6 +135,9 @@ public static class PlayCommand
         // closing the game would, so the profile is saved with them (and every save reaches the disk first).
         if (GlobalController.instance is { writer: not null } g)
         {
+            // The run's own save is on the disk before this one (the writer would otherwise keep only the newer),
+            // so that this one keeps it as the backup, as it does for a player who closes the game after a run.
+            g.FlushSaves();
             g.SaveData();
             if (!g.FlushSaves()) problem = g.writer.LastFailure ?? "unknown";
             g.writer.Dispose();

@@ -204,7 +204,12 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         awaited = null;
         if (p.Ready && p.Fresh(TimeProvider.System.GetUtcNow())) return Take(p);
         if (!p.Answer.IsCompleted) Log.Info("online: the server had not answered when the count-down ended; this run is local-only");
-        else Log.Info($"online: this run is local-only ({p.Answer.Result.Failure?.Message ?? "the server did not answer"})");
+        else
+        {
+            string why = p.Answer.IsCompletedSuccessfully ? p.Answer.Result.Failure?.Message ?? "the server did not answer" : "the server did not answer";
+            Log.Info($"online: this run is local-only ({why})");
+            Publish(new Status(State.LocalOnly, runningTitle, Reason: why));
+        }
         // Its answer may still serve the next run of the task.
         Keep(p);
         return null;
@@ -348,8 +353,9 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>The result screen's line for a state, in English or Japanese.</summary>
     public static string Text(Status s, bool japanese) => (s.State, japanese) switch
     {
-        (State.LocalOnly, false) => "local-only: the server did not hand out this run",
-        (State.LocalOnly, true) => "ローカルのみ：サーバーがこのランを発行しませんでした",
+        // A server that plays another build of the game is worth saying: the player's game may need updating.
+        (State.LocalOnly, false) => OtherBuild(s) ? "local-only: the server plays another build of the game" : "local-only: the server did not hand out this run",
+        (State.LocalOnly, true) => OtherBuild(s) ? "ローカルのみ：サーバーのゲームのビルドが異なります" : "ローカルのみ：サーバーがこのランを発行しませんでした",
         (State.Submitting, false) => "submitting",
         (State.Submitting, true) => "送信中…",
         (State.Queued, false) => "queued: sent when the server answers again",
@@ -359,6 +365,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         (State.Refused, false) => $"refused: {Reason(s.Reason ?? "", false)}",
         _ => $"拒否されました：{Reason(s.Reason ?? "", true)}",
     };
+
+    private static bool OtherBuild(Status s) => s.Reason?.StartsWith("this server plays build", StringComparison.Ordinal) == true;
 
     /// <summary>
     /// The server's reason for a refusal, as the result line says it: the server's known reasons in a few words

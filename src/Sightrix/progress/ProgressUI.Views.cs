@@ -19,7 +19,8 @@ public sealed partial class ProgressUI
     {
         foreach (var (tab, v) in viewTabs) tab.SetSelected(v == view);
         foreach (var (tab, d) in periodTabs) tab.SetSelected(d == period);
-        to = ProgressDays.LastDay(runs, ProgressDays.Today());
+        var today = ProgressDays.Today();
+        to = index.lastDay is { } last && last > today ? last : today;
         from = ProgressDays.First(to, period);
         bool reading = loading is not null;
         loadingView.Active = reading;
@@ -78,7 +79,8 @@ public sealed partial class ProgressUI
         FillList(taskList, false);
         string task = selectedTask ?? "";
         taskHeading.Text = DisplayName(task, selectedBase);
-        var score = ProgressDays.Daily(runs, task, selectedBase, ProgressMetric.Score, from, to);
+        var mine = index.Of(task, selectedBase);
+        var score = ProgressDays.Daily(mine, task, selectedBase, ProgressMetric.Score, from, to);
         int inPeriod = 0, days = score.Count;
         foreach (var p in score) inPeriod += p.count;
         taskSummary.Text = LocalizeText.IsJapanese()
@@ -88,7 +90,7 @@ public sealed partial class ProgressUI
         for (int i = 0; i < 3; i++)
         {
             var (metric, format) = metrics[i];
-            var points = i == 0 ? score : ProgressDays.Daily(runs, task, selectedBase, metric, from, to);
+            var points = i == 0 ? score : ProgressDays.Daily(mine, task, selectedBase, metric, from, to);
             var dayList = new DateOnly[points.Count];
             float[] best = new float[points.Count], mean = new float[points.Count], low = new float[points.Count], high = new float[points.Count], pb = new float[points.Count];
             float sum = 0f; int n = 0;
@@ -146,7 +148,7 @@ public sealed partial class ProgressUI
     private void FillWarmUp()
     {
         FillList(warmUpList, true);
-        var (share, days) = ProgressDays.WarmUp(runs, selectedTask, selectedBase, from, to);
+        var (share, days) = ProgressDays.WarmUp(selectedTask is null ? runs : index.Of(selectedTask, selectedBase), selectedTask, selectedBase, from, to);
         warmUpBars.SetData(share, days);
         string name = selectedTask is null ? (LocalizeText.IsJapanese() ? "すべてのタスク" : "All tasks") : DisplayName(selectedTask, selectedBase);
         warmUpHeading.Text = name;

@@ -62,6 +62,7 @@ public sealed partial class ProgressUI : Behaviour
         var load = new HistoryLoad(historySource());
         loading = load;
         runs = Array.Empty<StoredRun>();
+        index = new RunIndex(runs);
         loadingView.Restart();
         canvas.Active = true;
         canvas.SetShown(true);
@@ -84,6 +85,7 @@ public sealed partial class ProgressUI : Behaviour
         loading = null;
         if (load.error is { } error) Log.Error($"cannot read the stored results: {error}");
         runs = load.runs;
+        index = load.index;
         if (!openedOnTask && (selectedTask is null || !Played(selectedTask, selectedBase))) SelectNewest();
         if (exporting is null) SetExportsAvailable(true);
         Refresh();
@@ -93,6 +95,7 @@ public sealed partial class ProgressUI : Behaviour
     {
         private readonly IRunHistory history;
         public IReadOnlyList<StoredRun> runs = Array.Empty<StoredRun>();
+        public RunIndex index = new(Array.Empty<StoredRun>());
         public string? error;
         private volatile bool done;
 
@@ -103,7 +106,12 @@ public sealed partial class ProgressUI : Behaviour
         // On the writer thread; the screen takes the list only once it is whole.
         public void Run()
         {
-            try { runs = history.Runs(); }
+            try
+            {
+                var all = history.Runs();
+                index = new RunIndex(all);
+                runs = all;
+            }
             catch (Exception e) when (e is not OutOfMemoryException) { error = e.Message; }
             done = true;
         }
@@ -128,10 +136,53 @@ public sealed partial class ProgressUI : Behaviour
         if (World.Current.Input.GetKeyDown(Key.Escape)) Close();
     }
 
-    private bool Played(string task, string baseTask)
+    private RunIndex index = new(Array.Empty<StoredRun>());
+
+    private bool Played(string task, string baseTask) => index.byTask.ContainsKey((task, baseTask));
+
+    /// <summary>
+    /// The snapshot sorted for the views, made with it (off the game's thread): each task's runs, the tasks played
+    /// and the last day a run was dated, so that showing a task reads only that task's runs.
+    /// </summary>
+    private sealed class RunIndex
     {
-        foreach (var r in runs) if (ProgressDays.SameTask(r, task, baseTask)) return true;
-        return false;
+        public readonly Dictionary<(string task, string baseTask), List<StoredRun>> byTask = new();
+        public readonly List<(string task, string baseTask, int runs, DateOnly? last)> tasks;
+        public readonly DateOnly? lastDay;
+
+        public RunIndex(IReadOnlyList<StoredRun> runs)
+        {
+            DateOnly? last = null;
+            var order = new Dictionary<(string, string), int>();
+            for (int i = 0; i < runs.Count; i++)
+            {
+                var r = runs[i];
+                var key = (r.task, r.baseTask);
+                if (!byTask.TryGetValue(key, out var list)) byTask[key] = list = new List<StoredRun>();
+                list.Add(r);
+                if (r.Day is { } d)
+                {
+                    order[key] = i;
+                    if (last is null || d > last) last = d;
+                }
+            }
+            lastDay = last;
+            // The one played last first; undated results count as older than any dated one.
+            var keys = new List<(string task, string baseTask)>(byTask.Keys);
+            keys.Sort((a, b) => order.GetValueOrDefault(b, -1).CompareTo(order.GetValueOrDefault(a, -1)));
+            tasks = new List<(string, string, int, DateOnly?)>(keys.Count);
+            foreach (var k in keys)
+            {
+                var list = byTask[k];
+                DateOnly? taskLast = null;
+                foreach (var r in list) if (r.Day is { } d && (taskLast is null || d > taskLast)) taskLast = d;
+                tasks.Add((k.task, k.baseTask, list.Count, taskLast));
+            }
+        }
+
+        /// <summary>A task's runs, oldest first (none when it has not been played).</summary>
+        public IReadOnlyList<StoredRun> Of(string? task, string baseTask) =>
+            task is not null && byTask.TryGetValue((task, baseTask), out var list) ? list : Array.Empty<StoredRun>();
     }
 
     private void SelectNewest()
@@ -167,23 +218,7 @@ public sealed partial class ProgressUI : Behaviour
     /// The tasks with stored results, the one played last first (undated results count as older than any dated
     /// one): name, built-in task for a custom one, runs in all and the last day played.
     /// </summary>
-    public List<(string task, string baseTask, int runs, DateOnly? last)> PlayedTasks()
-    {
-        var index = new Dictionary<(string, string), int>();
-        var list = new List<(string task, string baseTask, int runs, DateOnly? last, int order)>();
-        for (int i = 0; i < runs.Count; i++)
-        {
-            var r = runs[i];
-            var key = (r.task, r.baseTask);
-            if (!index.TryGetValue(key, out int k)) { index[key] = k = list.Count; list.Add((r.task, r.baseTask, 0, null, -1)); }
-            var e = list[k];
-            list[k] = (e.task, e.baseTask, e.runs + 1, r.Day is { } d && (e.last is null || d > e.last) ? d : e.last, r.Day is not null ? i : e.order);
-        }
-        list.Sort((a, b) => b.order.CompareTo(a.order));
-        var result = new List<(string, string, int, DateOnly?)>(list.Count);
-        foreach (var e in list) result.Add((e.task, e.baseTask, e.runs, e.last));
-        return result;
-    }
+    public List<(string task, string baseTask, int runs, DateOnly? last)> PlayedTasks() => index.tasks;
 
     /// <summary>A task's name as the player reads it: the catalogue's name for a built-in task, the player's for a custom one.</summary>
     public static string DisplayName(string task, string baseTask) =>

@@ -261,6 +261,8 @@ public sealed class RunLog
     /// <summary>The runs of a log's bytes, appended to <paramref name="into"/>.</summary>
     public static List<Entry> Parse(ReadOnlySpan<byte> data, List<Entry> into)
     {
+        // A log names a few tasks over and over: each name is made into a string once.
+        var names = new List<(byte[] utf8, string text)>();
         int lineNo = 0;
         while (data.Length > 0)
         {
@@ -270,14 +272,41 @@ public sealed class RunLog
             if (lineNo++ == 0)
             {
                 if (HeaderVersion(line) != VERSION) return into;
+                // About 125 bytes a run: the list is made once at its size.
+                into.EnsureCapacity(into.Count + data.Length / 100);
                 continue;
             }
-            if (TryParseRun(line, out var entry)) into.Add(entry);
+            if (TryParseRun(line, names, out var entry)) into.Add(entry);
         }
         return into;
     }
 
-    private static bool TryParseRun(ReadOnlySpan<byte> line, out Entry entry)
+    /// <summary>A string value, the same string for the same name (an escaped one is made afresh).</summary>
+    private static string Name(ref Utf8JsonReader reader, List<(byte[] utf8, string text)> names)
+    {
+        if (reader.ValueIsEscaped || reader.HasValueSequence) return reader.GetString()!;
+        var raw = reader.ValueSpan;
+        foreach (var (utf8, text) in names) if (raw.SequenceEqual(utf8)) return text;
+        // Made through the reader, which refuses bytes that are not UTF-8.
+        string s = reader.GetString()!;
+        if (names.Count < 64) names.Add((raw.ToArray(), s));
+        return s;
+    }
+
+    private static bool TryParseAt(ref Utf8JsonReader reader, out DateTimeOffset at)
+    {
+        const string FORMAT = "yyyy-MM-dd'T'HH:mm:ss.fffzzz";
+        at = default;
+        if (reader.ValueIsEscaped || reader.HasValueSequence || reader.ValueSpan.Length > 64)
+            return DateTimeOffset.TryParseExact(reader.GetString(), FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out at);
+        Span<char> chars = stackalloc char[64];
+        int n;
+        try { n = Encoding.UTF8.GetChars(reader.ValueSpan, chars); }
+        catch (ArgumentException) { return false; }
+        return DateTimeOffset.TryParseExact(chars[..n], FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out at);
+    }
+
+    private static bool TryParseRun(ReadOnlySpan<byte> line, List<(byte[] utf8, string text)> names, out Entry entry)
     {
         entry = default;
         if (line.IsEmpty) return false;
@@ -292,22 +321,26 @@ public sealed class RunLog
             bool hasScore = false;
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                string key = reader.GetString()!;
+                // Keys are compared where they lie: a log holds eight of them a run.
+                int key = reader.ValueTextEquals("task"u8) ? 1 : reader.ValueTextEquals("customId"u8) ? 2 : reader.ValueTextEquals("base"u8) ? 3
+                    : reader.ValueTextEquals("at"u8) ? 4 : reader.ValueTextEquals("seconds"u8) ? 5 : reader.ValueTextEquals("score"u8) ? 6
+                    : reader.ValueTextEquals("accuracy"u8) ? 7 : reader.ValueTextEquals("killTime"u8) ? 8 : reader.ValueTextEquals("hits"u8) ? 9 : 0;
                 if (!reader.Read()) return false;
+                var type = reader.TokenType;
                 switch (key)
                 {
-                    case "task" when reader.TokenType == JsonTokenType.String: task = reader.GetString(); break;
-                    case "customId" when reader.TokenType == JsonTokenType.String: customId = reader.GetString(); break;
-                    case "base" when reader.TokenType == JsonTokenType.String: baseTask = reader.GetString(); break;
-                    case "at" when reader.TokenType == JsonTokenType.Null: undated = true; break;
-                    case "at" when reader.TokenType == JsonTokenType.String:
-                        if (DateTimeOffset.TryParseExact(reader.GetString(), "yyyy-MM-dd'T'HH:mm:ss.fffzzz", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)) at = t;
+                    case 1 when type == JsonTokenType.String: task = Name(ref reader, names); break;
+                    case 2 when type == JsonTokenType.String: customId = Name(ref reader, names); break;
+                    case 3 when type == JsonTokenType.String: baseTask = Name(ref reader, names); break;
+                    case 4 when type == JsonTokenType.Null: undated = true; break;
+                    case 4 when type == JsonTokenType.String:
+                        if (TryParseAt(ref reader, out var t)) at = t;
                         break;
-                    case "seconds" when reader.TokenType == JsonTokenType.Number: seconds = reader.GetSingle(); break;
-                    case "score" when reader.TokenType == JsonTokenType.Number: score = reader.GetSingle(); hasScore = true; break;
-                    case "accuracy" when reader.TokenType == JsonTokenType.Number: accuracy = reader.GetSingle(); break;
-                    case "killTime" when reader.TokenType == JsonTokenType.Number: killTime = reader.GetSingle(); break;
-                    case "hits" when reader.TokenType == JsonTokenType.Number: hits = reader.GetSingle(); break;
+                    case 5 when type == JsonTokenType.Number: seconds = reader.GetSingle(); break;
+                    case 6 when type == JsonTokenType.Number: score = reader.GetSingle(); hasScore = true; break;
+                    case 7 when type == JsonTokenType.Number: accuracy = reader.GetSingle(); break;
+                    case 8 when type == JsonTokenType.Number: killTime = reader.GetSingle(); break;
+                    case 9 when type == JsonTokenType.Number: hits = reader.GetSingle(); break;
                     default: reader.Skip(); break;
                 }
             }

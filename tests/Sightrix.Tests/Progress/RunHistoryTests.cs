@@ -29,6 +29,33 @@ public class RunHistoryTests
         Assert.Equal(new[] { a, b, c }, log.Read().Select(e => e.run));
     }
 
+    // A line of the log as a run, or null where it is not one; "\xFF" stands for a byte that is not UTF-8.
+    [Theory]
+    [InlineData("{\"task\":\"gridshot\",\"at\":\"2026-03-14T17:00:00.000+01:00\",\"score\":5,\"hits\":3}", "gridshot", 5f)]
+    [InlineData("{\"task\":\"\\u0067rid\\\"shot\\\"\",\"at\":\"2026-03-14T17:00:00.000+01:00\",\"score\":5}", "grid\"shot\"", 5f)]
+    [InlineData("{\"t\\u0061sk\":\"gridshot\",\"\\u0061t\":\"2026-03-14T17:00:00.000+01:00\",\"sc\\u006fre\":7}", "gridshot", 7f)]
+    [InlineData("{\"score\":9,\"new\":{\"task\":\"x\",\"list\":[1,2]},\"at\":\"2026-03-14T17:00:00.000+01:00\",\"task\":\"spidershot\"}", "spidershot", 9f)]
+    [InlineData("{\"task\":\"\u30b0\u30ea\u30c3\u30c9\",\"at\":null,\"score\":1}", "\u30b0\u30ea\u30c3\u30c9", 1f)]
+    [InlineData("{\"task\":\"grid\xFFshot\",\"at\":\"2026-03-14T17:00:00.000+01:00\",\"score\":5}", null, 0f)]
+    [InlineData("{\"task\":\"gridshot\",\"at\":\"2026-03-14T17:00:00.0\xFF0+01:00\",\"score\":5}", null, 0f)]
+    [InlineData("{\"task\":\"gridshot\",\"at\":\"14/03/2026 17:00\",\"score\":5}", null, 0f)]
+    [InlineData("{\"task\":12,\"at\":\"2026-03-14T17:00:00.000+01:00\",\"score\":5}", null, 0f)]
+    [InlineData("{\"task\":\"gridshot\",\"at\":\"2026-03-14T17:00:00.000+01:00\"}", null, 0f)]
+    public void Each_line_is_a_whole_run_or_none(string line, string? task, float score)
+    {
+        var bytes = new List<byte>(Encoding.UTF8.GetBytes("{\"format\":\"sightrix-runs\",\"version\":1}\n"));
+        int head = bytes.Count;
+        foreach (var part in line.Split("\xFF")) { if (bytes.Count > 0 && bytes[^1] != '\n') bytes.Add(0xFF); bytes.AddRange(Encoding.UTF8.GetBytes(part)); }
+        // The line twice: a name read before is the same name again.
+        var once = bytes.Skip(head).ToArray();
+        bytes.Add((byte)'\n');
+        bytes.AddRange(once);
+        var runs = RunLog.Parse(bytes.ToArray(), new List<RunLog.Entry>());
+        if (task is null) { Assert.Empty(runs); return; }
+        Assert.Equal(2, runs.Count);
+        Assert.All(runs, r => Assert.Equal((task, score), (r.run.task, r.run.score)));
+    }
+
     [Theory]
     [InlineData("{\"format\":\"sightrix-runs\",\"version\":2}\n")]
     [InlineData("{\"format\":\"something-else\",\"version\":1}\n")]
