@@ -5,11 +5,12 @@ namespace Sightrix.Bench;
 
 /// <summary>
 /// "gyro-replay [FPS]": the size of a whole run's replay file (gridshot, 60 seconds) at a high frame rate when a
-/// gamepad's gyroscope turns the view, against the same run without it. The scripted player plays both through the
-/// real recorder in a headless world at the frame rate asked for (240 by default); the gyro run adds a pad whose
-/// sensor reports every frame, as SDL hands a streaming gyro to the game: a hand's slow sweeps and tremor,
-/// quantised to a typical sensor's step (2000 degrees a second over 16 bits), the attitude integrated from it.
-/// Each replay is then played again headless to check it plays the same.
+/// gamepad's gyroscope turns the view. Played through the real recorder in a headless world at the frame rate asked
+/// for (240 by default): a pad player whose sensor reports every frame, as SDL hands a streaming gyro to the game (a
+/// hand's slow sweeps and tremor, quantised to a typical sensor's step of 2000 degrees a second over 16 bits, the
+/// attitude integrated from it) and who pulls the right trigger a few times a second; beside it the scripted player
+/// on the mouse, and the scripted player with the gyro turning the view as well. Each replay is then played again
+/// headless to check it plays the same.
 /// </summary>
 public static class GyroReplaySize
 {
@@ -43,24 +44,45 @@ public static class GyroReplaySize
         }
     }
 
+    /// <summary>A pad in two hands: the gyro turns the view, the right trigger is pulled for a few frames twice a second.</summary>
+    private sealed class PadPlayer : IInputSource
+    {
+        public readonly HandGyro hand;
+        private readonly int period;
+        private int frame;
+        private bool pulled;
+
+        public PadPlayer(ulong seed, float dt) { hand = new HandGyro(seed, dt); period = Math.Max(4, (int)(0.5f / dt)); }
+
+        public void Feed(InputState input)
+        {
+            if (frame++ == 0) input.GamepadConnectedChanged(true);
+            hand.Feed(input);
+            bool pull = frame % period < 3;
+            if (pull == pulled) return;
+            pulled = pull;
+            input.GamepadAxisChanged(GamepadAxis.RightTrigger, pull ? 1f : 0f);
+        }
+    }
+
     public static int Run(string[] args)
     {
         float fps = args.Length > 0 && float.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var f) ? f : 240f;
         Log.Enabled = false;
         GameContent.LoadCached(GameContent.DefaultDir);
-        Console.WriteLine($"gyro-replay: gridshot, scripted player 0.8, headless at {fps:0} frames a second");
-        foreach (bool gyro in new[] { false, true })
+        Console.WriteLine($"gyro-replay: gridshot, 60 seconds, headless at {fps:0} frames a second (the scripted player at skill 0.8 on the mouse)");
+        foreach (var who in new[] { "mouse", "pad and gyro", "mouse and gyro" })
         {
-            var (bytes, frames, readings, file) = Play(gyro, 1f / fps);
+            var (bytes, frames, readings, file) = Play(who, 1f / fps);
             string again = PlaysTheSame(file);
-            Console.WriteLine($"  {(gyro ? "with the gyro" : "without it"),-14} {bytes,9:N0} bytes ({bytes / 1024.0:0.0} KiB) for {frames:N0} frames, {readings:N0} gyro readings; " +
+            Console.WriteLine($"  {who,-14} {bytes,9:N0} bytes ({bytes / 1024.0:0.0} KiB) for {frames:N0} frames, {readings:N0} gyro readings; " +
                 $"{(double)bytes / frames:0.0} bytes a frame; played again: {again}");
             File.Delete(file);
         }
         return 0;
     }
 
-    private static (long bytes, int frames, int readings, string file) Play(bool gyro, float dt)
+    private static (long bytes, int frames, int readings, string file) Play(string who, float dt)
     {
         string dir = Path.Combine(Path.GetTempPath(), "sightrix-gyro-replay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -71,14 +93,17 @@ public static class GyroReplaySize
             GameScenes.Register(host.World);
             Bootstrap.CreateRoot();
             var p = Properties.instance!;
+            bool gyro = who != "mouse";
             p.useGyro = gyro;
             p.gyroSensitivity = p.gyroAdsSensitivity = 100f;
             var options = Options.Parse(new[] { "play", "gridshot", "--headless", "--bot=0.8", "--seed", "42" }, out var error) ?? throw new ArgumentException(error);
             if (PlayCommand.Select(options) is string e) throw new InvalidOperationException(e);
             RunSetup.Of(host.World).NextSeed = 42;
-            host.AddInputSource(new ScriptedPlayer(0.8f, 42 ^ PlayCommand.BOT_SEED));
-            var hand = new HandGyro(5, dt);
-            if (gyro) host.AddInputSource(hand);
+            var pad = new PadPlayer(5, dt);
+            var hand = pad.hand;
+            if (who == "pad and gyro") host.AddInputSource(pad);
+            else host.AddInputSource(new ScriptedPlayer(0.8f, 42 ^ PlayCommand.BOT_SEED));
+            if (who == "mouse and gyro") host.AddInputSource(hand);
             host.World.Scenes.Load(GameScenes.Play);
             int limit = (int)((GameController.RUN_TIME + 30f) / dt);
             for (int i = 0; i < limit && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++) host.RunFrame(dt);

@@ -49,6 +49,8 @@ public sealed unsafe class DesktopHost : GameHost
 
     /// <summary>Logged once, when the first frame has been handed to the window.</summary>
     public const string FirstFrameLine = "first frame shown";
+    /// <summary>Raised once, after the first frame has been handed to the window (start-up is over).</summary>
+    public event Action? FirstFrameShown;
     private readonly HashSet<string> reportedFaults = new();
 
     public GlRenderer GlRenderer { get; }
@@ -246,6 +248,7 @@ public sealed unsafe class DesktopHost : GameHost
             firstFrameShown = true;
             Log.Info(FirstFrameLine);
             StartupTimeline.Report(Console.Error);
+            FirstFrameShown?.Invoke();
         }
         if (!options.Unpaced) Pace();
         else nextDeadline = 0; // unpaced frames keep no schedule: pacing again starts a new one

@@ -23,6 +23,10 @@ public static class ArtCache
 
     private static readonly object saving = new();
     private static Task? save;
+    private static readonly TaskCompletionSource startedUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>The window has shown its first frame: a cache to write is written from now on, not during start-up.</summary>
+    public static void StartUpDone() => startedUp.TrySetResult();
 
     /// <summary>
     /// Starts making the generated art on the thread pool (<see cref="ContentArt.WarmUpInBackground"/>); with a data
@@ -41,6 +45,7 @@ public static class ArtCache
                 await Task.WhenAll(ContentArt.WarmUpInBackground(), ItemPictures.WarmUpInBackground()).ConfigureAwait(false);
                 var made = Cacheable();
                 if (items is not null && made.All(m => items.ContainsKey(m.key))) return;
+                await startedUp.Task.ConfigureAwait(false);
                 try { Write(path, BuildInfo.BuildId, made); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -52,6 +57,7 @@ public static class ArtCache
     /// <summary>Waits (a bounded time) for the cache being written, so that leaving the game soon after start does not cut it off.</summary>
     public static void Flush(TimeSpan wait)
     {
+        StartUpDone();
         Task? t;
         lock (saving) t = save;
         try { t?.Wait(wait); }
@@ -76,7 +82,10 @@ public static class ArtCache
     /// <summary>Writes the items, stamped, next to the file and then over it.</summary>
     public static void Write(string path, string stamp, IReadOnlyList<(string key, object item)> items)
     {
-        var body = new MemoryStream();
+        long size = 4;
+        foreach (var (key, item) in items)
+            size += 64 + key.Length * 3 + item switch { Texture2D t => t.Pixels.Length + t.Name.Length * 3, AudioClip c => c.Samples.Length * 4L + c.Name.Length * 3, _ => 0 };
+        var body = new MemoryStream((int)Math.Min(size, MAX_BYTES));
         using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
         {
             w.Write(items.Count);

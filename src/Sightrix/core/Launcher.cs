@@ -113,7 +113,7 @@ public static class Launcher
     }
 
     /// <summary>The commands below that print and end run without a window; everything else opens one.</summary>
-    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("online" or "profile" or "export" or "sens");
+    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("online" or "profile" or "export" or "sens" or "analyse");
 
     /// <summary>Waits for the content files; the message of the one that cannot be read, or null.</summary>
     private static string? ContentFault(Task<GameContent> content)
@@ -169,6 +169,8 @@ public static class Launcher
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
             void QuitOnSignal(PosixSignalContext c) { c.Cancel = true; host.Quit(0); }
             StartupTimeline.Mark("host");
+            // Work kept for after start-up (writing the art cache) goes on once the first frame is shown.
+            host.FirstFrameShown += ArtCache.StartUpDone;
             GameScenes.Register(host.World);
             // Signed in, the leaderboards show the world's verified boards with the local one as a tab.
             OnlineServices.WithWorldBoards(Services.CreateDesktop(host.World, dataDir), host.World, dataDir).Install(host.World);

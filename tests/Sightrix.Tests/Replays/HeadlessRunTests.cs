@@ -46,6 +46,36 @@ public class HeadlessRunTests
         }
     }
 
+    /// <summary>`analyse FILE` prints its line without a window, so it works with no display at all.</summary>
+    [Fact]
+    public void Analyse_prints_its_line_without_a_display()
+    {
+        string data = Path.Combine(Path.GetTempPath(), $"sightrix-analyse-{Guid.NewGuid():N}");
+        try
+        {
+            Assert.Equal(0, CommandLine.Run(["play", "gridshot", "--headless", "--bot=0.8", "--seed", "5", "--data-dir", data], new StringWriter(), new StringWriter()));
+            var file = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.sxr", SearchOption.AllDirectories));
+            var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "sightrix.dll"), "analyse", file, "--data-dir", Path.Combine(data, "analyse") })
+                psi.ArgumentList.Add(a);
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            string stderr = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000), "analyse did not exit");
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
+            Assert.StartsWith("{\"task\":\"gridshot\"", stdout.Result);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
     [Fact]
     public void Stand_in_art_has_something_exactly_where_the_generated_art_has()
     {
