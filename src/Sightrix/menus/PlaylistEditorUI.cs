@@ -76,7 +76,8 @@ public sealed class PlaylistEditorUI
             MenuPanels.TOP_RIGHT, new Vector2(-24, -104), new Vector2(PREVIEW_WIDTH, PREVIEW_WIDTH * 9f / 16f));
         textPreviewHint = MenuPanels.Text(previewFrame, "Select a task to see it play", Theme.FontCaption, new Vector2(0.5f), Vector2.Zero, new Vector2(PREVIEW_WIDTH - 24, 60), Theme.TextMuted, TextAlign.Center);
         textPreviewHint.Wrap = true;
-        textPreviewHint.Japanese("タスクを選ぶとプレイが見られます");
+        // Broken where the phrase breaks: the box is narrow for the line.
+        textPreviewHint.Japanese("タスクを選ぶと\nプレイが見られます");
         live = previewFrame.Add(new LivePreview());
         live.Stretch();
         textPreviewName = MenuPanels.Text(left, "", Theme.FontSmall, MenuPanels.TOP_RIGHT, new Vector2(-24, -104 - PREVIEW_WIDTH * 9f / 16f - 14), new Vector2(PREVIEW_WIDTH, 40));

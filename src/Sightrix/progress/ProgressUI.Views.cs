@@ -62,13 +62,15 @@ public sealed partial class ProgressUI
         if (withAll) Row(null, "", LocalizeText.IsJapanese() ? "すべてのタスク" : "All tasks", Count(runs.Count) , Theme.Warning);
         foreach (var (task, baseTask, n, last) in tasks)
         {
-            string sub = Count(n) + (last is { } d ? " · " + d.ToString("MMM d, yyyy", INV) : "");
+            string sub = Count(n) + (last is { } d ? " · " + ShortDate(d) : "");
             if (baseTask.Length > 0) sub = (LocalizeText.IsJapanese() ? "カスタム · " : "Custom · ") + sub;
             var type = baseTask.Length > 0 ? TaskType.Unranked : GameList.instance?.GetGame(task)?.taskType ?? TaskType.Unranked;
             Row(task, baseTask, DisplayName(task, baseTask), sub, CategoryColor(type).WithAlpha(0.9f));
         }
         content.Size = new Vector2(content.Size.X, y);
     }
+
+    private static string ShortDate(DateOnly d) => LocalizeText.IsJapanese() ? d.ToString("yyyy'年'M'月'd'日'", INV) : d.ToString("MMM d, yyyy", INV);
 
     private static string Count(int n) => LocalizeText.IsJapanese() ? n.ToString("N0", INV) + "回" : n == 1 ? "1 run" : n.ToString("N0", INV) + " runs";
 

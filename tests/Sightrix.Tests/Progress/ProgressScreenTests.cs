@@ -51,6 +51,9 @@ public class ProgressScreenTests
         t.fx.host.RunFrames(20);
         string Title(string card) => ((Label)Screen.canvas.Find("Card " + card)!.Find("Title")!).Text;
         Assert.Equal(("スコア", "命中率", "キルタイム"), (Title("SCORE"), Title("ACCURACY"), Title("KILL TIME")));
+        // The task list's last day played reads as a Japanese date.
+        var row = Screen.taskList.Content.Children.OfType<ProgressTaskRow>().Single();
+        Assert.Equal("1回 · 2026年3月10日", ((Label)row.Find("Sub")!).Text);
     }
 
     [Fact]
