@@ -227,6 +227,10 @@ public sealed partial class ProgressUI : Behaviour
             }
         }
 
+        /// <summary>Whether the period's figures are already worked out.</summary>
+        public bool Summarised(DateOnly from, DateOnly to) =>
+            ranks.ContainsKey((from, to)) && calendars.ContainsKey((from, to)) && warmUps.ContainsKey((from, to));
+
         public RankCourse Ranks(DateOnly from, DateOnly to, GameList? games)
         {
             if (!ranks.TryGetValue((from, to), out var course))
