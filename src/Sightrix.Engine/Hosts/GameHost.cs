@@ -84,7 +84,23 @@ public abstract class GameHost : IDisposable
     {
         var router = PointerRouter;
         if (router is null) return;
-        for (int i = 0; i < input.PointerDowns.Count; i++) router.PointerDown(input.PointerDowns[i]);
+        // Presses and releases in the order they happened (a click within one frame is a press, then its release;
+        // a double click two of each); the frame's movement and scroll come before the first release, so a drag
+        // ends where the pointer was let go.
+        var changes = input.PointerChanges;
+        bool moved = false;
+        for (int i = 0; i < changes.Count; i++)
+        {
+            var c = changes[i];
+            if (c.Down) { router.PointerDown(c.Event); continue; }
+            if (!moved) { RouteMoves(router, input); moved = true; }
+            router.PointerUp(c.Event);
+        }
+        if (!moved) RouteMoves(router, input);
+    }
+
+    private static void RouteMoves(IPointerRouter router, InputState input)
+    {
         if (input.MousePresent && !input.MouseCaptured && input.MouseDelta != default)
             router.PointerMove(new PointerEvent(PointerEvent.MouseLeft, input.MousePosition));
         for (int i = 0; i < input.TouchCount; i++)
@@ -93,7 +109,6 @@ public abstract class GameHost : IDisposable
             if (t.Phase == TouchPhase.Moved) router.PointerMove(new PointerEvent(t.FingerId, t.Position));
         }
         if (input.MouseScroll != 0f) router.Scroll(input.MousePosition, input.MouseScroll);
-        for (int i = 0; i < input.PointerUps.Count; i++) router.PointerUp(input.PointerUps[i]);
     }
 
     /// <summary>Asks the host to stop after the current frame.</summary>

@@ -19,6 +19,8 @@ public sealed partial class InputState
     private readonly bool[] padHeld = new bool[16], padDown = new bool[16], padUp = new bool[16];
     private readonly System.Text.StringBuilder text = new();
     private readonly List<PointerEvent> pointerDowns = new(8), pointerUps = new(8);
+    private readonly List<InputEvent> events = new(32);
+    private readonly List<PointerChange> pointerChanges = new(8);
     private string frameText = "";
 
     public int TouchCount => touchCount;
@@ -54,6 +56,21 @@ public sealed partial class InputState
     /// <summary>Presses and releases of this frame that the host routes to the UI.</summary>
     public IReadOnlyList<PointerEvent> PointerDowns => pointerDowns;
     public IReadOnlyList<PointerEvent> PointerUps => pointerUps;
+    /// <summary>This frame's presses and releases for the UI in the order they happened (a click within a frame is a press, then its release).</summary>
+    public IReadOnlyList<PointerChange> PointerChanges => pointerChanges;
+
+    /// <summary>
+    /// This frame's keys (auto-repeats included), typed text and mouse buttons, in the order they happened. What
+    /// "pressed this frame" folds together (two presses of a key within one frame, a modifier held only around a
+    /// key) is all here: a text field reads these.
+    /// </summary>
+    public ReadOnlySpan<InputEvent> Events => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(events);
+
+    /// <summary>The modifier keys held right now (while feeding: at the moment of the report being made).</summary>
+    public KeyMods Mods =>
+        (keyHeld[(int)Key.LeftShift] || keyHeld[(int)Key.RightShift] ? KeyMods.Shift : 0)
+        | (keyHeld[(int)Key.LeftControl] || keyHeld[(int)Key.RightControl] ? KeyMods.Control : 0)
+        | (keyHeld[(int)Key.LeftAlt] || keyHeld[(int)Key.RightAlt] ? KeyMods.Alt : 0);
 
     public bool GetKey(Key k) => keyHeld[(int)k];
     public bool GetKeyDown(Key k) => keyDown[(int)k];
@@ -95,6 +112,8 @@ public sealed partial class InputState
         text.Clear();
         pointerDowns.Clear();
         pointerUps.Clear();
+        pointerChanges.Clear();
+        events.Clear();
     }
 
     /// <summary>The finger ids that captured mouse motion moves (see <see cref="MouseCaptured"/>): two, taking turns.</summary>
@@ -199,6 +218,7 @@ public sealed partial class InputState
         }
         touches[i] = new Touch { FingerId = id, Position = pos, Phase = TouchPhase.Began };
         pointerDowns.Add(new PointerEvent(id, pos));
+        pointerChanges.Add(new PointerChange(new PointerEvent(id, pos), true));
     }
 
     public void FingerMove(int id, Vector2 pos)
@@ -223,6 +243,7 @@ public sealed partial class InputState
         t.Position = pos;
         t.Phase = cancelled ? TouchPhase.Canceled : TouchPhase.Ended;
         pointerUps.Add(new PointerEvent(id, pos));
+        pointerChanges.Add(new PointerChange(new PointerEvent(id, pos), false));
     }
 
     public void MouseMoved(Vector2 position, Vector2 delta)
@@ -240,6 +261,7 @@ public sealed partial class InputState
         if (mouseHeld[i] == down) return;
         mouseHeld[i] = down;
         if (down) mouseDown[i] = true; else mouseUp[i] = true;
+        events.Add(InputEvent.MouseButtonChange(b, down, MouseCaptured, Mods));
         if (MouseCaptured)
         {
             if (down) mouseDownCaptured[i] = true;
@@ -247,6 +269,7 @@ public sealed partial class InputState
         }
         var e = new PointerEvent(-1 - i, MousePosition);
         if (down) pointerDowns.Add(e); else pointerUps.Add(e);
+        pointerChanges.Add(new PointerChange(e, down));
     }
 
     public void MouseWheel(float amount)
@@ -259,15 +282,23 @@ public sealed partial class InputState
     {
         Recorder?.KeyChanged(k, down);
         int i = (int)k;
-        if (i <= 0 || i >= KeyCount || keyHeld[i] == down) return;
+        if (i <= 0 || i >= KeyCount) return;
+        if (keyHeld[i] == down)
+        {
+            // A key held down repeats (the platform's auto-repeat): text fields delete and move again.
+            if (down) events.Add(InputEvent.KeyChange(k, true, true, Mods));
+            return;
+        }
         keyHeld[i] = down;
         if (down) keyDown[i] = true; else keyUp[i] = true;
+        events.Add(InputEvent.KeyChange(k, down, false, Mods));
     }
 
     public void TextEntered(string s)
     {
         Recorder?.TextEntered(s);
         text.Append(s);
+        if (s.Length > 0) events.Add(InputEvent.Typed(s));
     }
 
     public void GamepadConnectedChanged(bool connected)
@@ -323,6 +354,51 @@ public sealed partial class InputState
         ScreenHeight = Math.Max(1, height);
         if (dpi > 0) Dpi = dpi;
     }
+}
+
+[Flags]
+public enum KeyMods : byte { None = 0, Shift = 1, Control = 2, Alt = 4 }
+
+public enum InputEventKind : byte { KeyDown, KeyUp, Text, MouseDown, MouseUp }
+
+/// <summary>
+/// One report of a frame, in order: a key going down (or repeating) or up with the modifiers held at that moment,
+/// typed text, a mouse button going down or up (and whether the pointer was captured then, a press in the game).
+/// </summary>
+public readonly struct InputEvent
+{
+    public readonly InputEventKind Kind;
+    public readonly Key Key;
+    public readonly MouseButton Button;
+    public readonly KeyMods Mods;
+    /// <summary>A key down that is the platform's auto-repeat of a held key.</summary>
+    public readonly bool Repeat;
+    /// <summary>A mouse button change while the pointer was captured.</summary>
+    public readonly bool Captured;
+    public readonly string? Text;
+
+    private InputEvent(InputEventKind kind, Key key, MouseButton button, KeyMods mods, bool repeat, bool captured, string? text)
+    {
+        Kind = kind; Key = key; Button = button; Mods = mods; Repeat = repeat; Captured = captured; Text = text;
+    }
+
+    public static InputEvent KeyChange(Key k, bool down, bool repeat, KeyMods mods) =>
+        new(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, k, default, mods, repeat && down, false, null);
+    public static InputEvent MouseButtonChange(MouseButton b, bool down, bool captured, KeyMods mods) =>
+        new(down ? InputEventKind.MouseDown : InputEventKind.MouseUp, Key.None, b, mods, false, captured, null);
+    public static InputEvent Typed(string s) => new(InputEventKind.Text, Key.None, default, KeyMods.None, false, false, s);
+
+    public bool IsKeyDown(Key k) => Kind == InputEventKind.KeyDown && Key == k;
+    public bool Control => (Mods & KeyMods.Control) != 0;
+    public bool Shift => (Mods & KeyMods.Shift) != 0;
+}
+
+/// <summary>A pointer press (Down) or release for the UI.</summary>
+public readonly struct PointerChange
+{
+    public readonly PointerEvent Event;
+    public readonly bool Down;
+    public PointerChange(PointerEvent e, bool down) { Event = e; Down = down; }
 }
 
 /// <summary>A source of input that the host asks once per frame to report what happened.</summary>

@@ -78,6 +78,8 @@ public sealed partial class InputState
         frameText = "";
         pointerDowns.Clear();
         pointerUps.Clear();
+        pointerChanges.Clear();
+        events.Clear();
     }
 
     private static void WriteBits(ByteWriter w, bool[] bits)

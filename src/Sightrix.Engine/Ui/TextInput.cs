@@ -119,35 +119,58 @@ public class TextInput : UiElement
         if (!focused || !Interactable) return;
         blink += frame.DeltaTime;
         var input = frame.Input;
-        if (input.TextTyped.Length > 0) Type(input.TextTyped);
-        bool shift = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift);
-        bool ctrl = input.GetKey(Key.LeftControl) || input.GetKey(Key.RightControl);
-        if (ctrl) ClipboardKeys(input, Canvas?.gameObject?.World);
-        if (input.GetKeyDown(Key.Backspace)) DeleteSelectionOr(-1);
-        if (input.GetKeyDown(Key.Delete)) DeleteSelectionOr(+1);
-        if (input.GetKeyDown(Key.Left)) MoveCaret(caret - 1, shift);
-        if (input.GetKeyDown(Key.Right)) MoveCaret(caret + 1, shift);
-        if (input.GetKeyDown(Key.Home)) MoveCaret(0, shift);
-        if (input.GetKeyDown(Key.End)) MoveCaret(text.Length, shift);
-        if (input.GetKeyDown(Key.Return)) Submitted?.Invoke(text);
+        var world = Canvas?.gameObject?.World;
+        // Every key and every piece of typed text in the order it came: two Backspaces within one frame delete two
+        // characters, and Ctrl+A counts with the Ctrl that was held at that moment, even if it was let go in the same frame.
+        var events = input.Events;
+        for (int i = 0; i < events.Length; i++)
+        {
+            ref readonly var e = ref events[i];
+            if (e.Kind == InputEventKind.Text) { if (e.Text is { Length: > 0 } t) Type(t); }
+            else if (e.Kind == InputEventKind.KeyDown) OnKey(e, world);
+            // A key that submits or leaves the field ends what this frame's events may do to it.
+            if (!focused) return;
+        }
+    }
+
+    private void OnKey(in InputEvent e, World? world)
+    {
+        bool shift = e.Shift;
+        if (e.Control && !e.Repeat && ClipboardKey(e.Key, world)) return;
+        switch (e.Key)
+        {
+            case Key.Backspace: DeleteSelectionOr(-1); break;
+            case Key.Delete: DeleteSelectionOr(+1); break;
+            case Key.Left: MoveCaret(caret - 1, shift); break;
+            case Key.Right: MoveCaret(caret + 1, shift); break;
+            case Key.Home: MoveCaret(0, shift); break;
+            case Key.End: MoveCaret(text.Length, shift); break;
+            case Key.Return when !e.Repeat: Submitted?.Invoke(text); break;
+        }
     }
 
     /// <summary>Ctrl+A selects everything, Ctrl+C copies the selection, Ctrl+X cuts it, Ctrl+V pastes over it.</summary>
-    private void ClipboardKeys(InputState input, World? world)
+    private bool ClipboardKey(Key key, World? world)
     {
-        var clipboard = world?.GetService<IClipboard>();
-        if (input.GetKeyDown(Key.A)) { SelectAll(); blink = 0; }
-        if ((input.GetKeyDown(Key.C) || input.GetKeyDown(Key.X)) && SelectionLength > 0)
+        switch (key)
         {
-            // A masked secret is never copied out of its field.
-            if (!Masked) clipboard?.SetText(SelectedText);
-            if (input.GetKeyDown(Key.X)) DeleteSelectionOr(0);
+            case Key.A:
+                SelectAll();
+                blink = 0;
+                return true;
+            case Key.C or Key.X:
+                if (SelectionLength == 0) return true;
+                // A masked secret is never copied out of its field.
+                if (!Masked) world?.GetService<IClipboard>()?.SetText(SelectedText);
+                if (key == Key.X) DeleteSelectionOr(0);
+                return true;
+            case Key.V:
+                // One line: a pasted line break would end the field's text.
+                if (world?.GetService<IClipboard>()?.GetText() is { Length: > 0 } pasted)
+                    Type(pasted.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
+                return true;
         }
-        if (input.GetKeyDown(Key.V) && clipboard?.GetText() is { Length: > 0 } pasted)
-        {
-            // One line: a pasted line break would end the field's text.
-            Type(pasted.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
-        }
+        return false;
     }
 
     private void MoveCaret(int to, bool extend)

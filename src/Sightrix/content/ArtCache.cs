@@ -173,7 +173,7 @@ public static class ArtCache
             }
             return r.BaseStream.Position == all.Length ? items : null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or FormatException or OverflowException)
         {
             return null;
         }

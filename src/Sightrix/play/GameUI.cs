@@ -132,16 +132,37 @@ public sealed class GameUI : Behaviour
             RestartRun();
             return;
         }
-        else
+        bool presses = !escape && !paused;
+        // The buttons' presses and releases in the order they came: a click within one frame is a press, then its
+        // release; a button held from before, let go and pressed again within one frame is pressed again. A button
+        // takes one press a frame (the weapon fires at most once a frame): a release and a press after the press it
+        // took cancel out, so one pressed, let go and pressed again stays held. Only presses made while the pointer
+        // was captured: a click the menus took (Resume, Play again) is not a shot. Releases count even with the
+        // pause menu up: a fire button let go there must not keep a full-automatic weapon firing after the resume.
+        var events = input.Events;
+        bool fireTaken = false, fireUp = false, aimTaken = false, aimUp = false;
+        for (int i = 0; i < events.Length; i++)
         {
-            // Only presses made while the pointer was captured: a click the menus took (Resume, Play again) is not a shot.
-            if (!paused && input.GetCapturedMouseButtonDown(MouseButton.Left)) ShootButton(MOUSE_FIRE_ID);
-            if (!paused && input.GetCapturedMouseButtonDown(MouseButton.Right)) AdsDown();
+            ref readonly var e = ref events[i];
+            if (e.Kind is not (InputEventKind.MouseDown or InputEventKind.MouseUp)) continue;
+            bool fireButton = e.Button == MouseButton.Left;
+            if (!fireButton && e.Button != MouseButton.Right) continue;
+            ref bool taken = ref fireButton ? ref fireTaken : ref aimTaken;
+            ref bool upLater = ref fireButton ? ref fireUp : ref aimUp;
+            if (e.Kind == InputEventKind.MouseDown && e.Captured && presses)
+            {
+                if (taken) { upLater = false; continue; }
+                taken = true;
+                if (fireButton) ShootButton(MOUSE_FIRE_ID); else AdsDown();
+            }
+            else if (e.Kind == InputEventKind.MouseUp)
+            {
+                if (taken) { upLater = true; continue; }
+                if (fireButton) ShootButtonUp(MOUSE_FIRE_ID); else AdsUp();
+            }
         }
-        // Releases count even with the pause menu up: a fire button let go there must not keep a
-        // full-automatic weapon firing after the resume. They come after the presses, for a click within a frame.
-        if (input.GetMouseButtonUp(MouseButton.Left)) ShootButtonUp(MOUSE_FIRE_ID);
-        if (input.GetMouseButtonUp(MouseButton.Right)) AdsUp();
+        if (fireUp) ShootButtonUp(MOUSE_FIRE_ID);
+        if (aimUp) AdsUp();
         // A trigger pulled while the menu is up (or in the frame that closes it) is the menu's: it fires only when
         // pulled again. Let go meanwhile, it is released all the same.
         bool menu = paused || escape || IsPaused;

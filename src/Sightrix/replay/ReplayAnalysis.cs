@@ -80,7 +80,7 @@ public sealed class ReplayAnalysis
         var a = new ReplayAnalysis { task = trace.taskName, taskType = trace.taskType };
         a.AnalyseTargets(trace);
         a.AnalyseTracking(trace);
-        a.advice = Advice(a);
+        a.advice = Advice(a, LocalizeText.IsJapanese());
         return a;
     }
 
@@ -314,35 +314,48 @@ public sealed class ReplayAnalysis
 
     // ---------------------------------------------------------------- advice
 
-    private static string Advice(ReplayAnalysis a)
+    /// <summary>
+    /// One sentence on the run's largest weakness, in the terms of its drill: tracking drills on time on target,
+    /// lag or lead and wobble; flicking and precision drills on flicks, reaction, corrections and the wait before
+    /// the shot; a drill of no kind (custom, unranked) on whichever it showed.
+    /// </summary>
+    public static string Advice(ReplayAnalysis a, bool ja)
     {
         var inv = CultureInfo.InvariantCulture;
-        bool ja = LocalizeText.IsJapanese();
-        string best = ja ? "目立つ弱点はありません：ペースを上げましょう。" : "Clean run: no weakness stands out, so raise the pace.";
+        bool trackingDrill = a.taskType == TaskType.Tracking;
+        bool flickDrill = a.taskType is TaskType.Flicking or TaskType.Precision;
+        string best = trackingDrill
+            ? (ja ? "トラッキングは安定しています：目立つ弱点はないので、より速いターゲットに挑戦しましょう。" : "Smooth tracking: no weakness stands out, so try faster targets.")
+            : (ja ? "目立つ弱点はありません：ペースを上げましょう。" : "Clean run: no weakness stands out, so raise the pace.");
         float worst = 0.5f;
         void Consider(float badness, string sentence)
         {
             if (badness > worst) { worst = badness; best = sentence; }
         }
-        for (int d = 0; d < DIRECTIONS; d++)
-        {
-            if (a.flicksByDirection[d] < 3) continue;
-            float o = a.overshootByDirection[d];
-            string n = DirectionName(d, ja), pct = MathF.Abs(o).ToString("0", inv);
-            Consider(MathF.Abs(o) / 10f, o > 0
-                ? (ja ? $"{n}へのフリックが{pct} %行き過ぎています：ターゲットに近づいたら力を抜きましょう。" : $"You overshoot {n} flicks by {pct} %: ease off as you reach the target.")
-                : (ja ? $"{n}へのフリックが{pct} %届いていません：ターゲットまで振り切りましょう。" : $"You undershoot {n} flicks by {pct} %: follow through all the way to the target."));
-        }
         int flicks = 0;
         foreach (var n in a.flicksByDirection) flicks += n;
-        if (flicks >= 3)
+        // A tracking drill's targets are held, not flicked to and shot: its flicks and waits are not its skill.
+        if (!trackingDrill)
         {
-            string r = a.reactionMean.ToString("0.00", inv), c = a.correctionsMean.ToString("0.0", inv), w = a.splitConfirm.ToString("0.00", inv);
-            Consider((a.reactionMean - 0.2f) / 0.1f, ja ? $"反応に平均{r}秒かかっています：ターゲットが出たらすぐに動き出しましょう。" : $"Your reaction takes {r} s on average: start moving the moment a target shows.");
-            Consider(a.correctionsMean - 0.5f, ja ? $"ターゲットごとに{c}回修正しています：一度のフリックで合わせましょう。" : $"You need {c} corrections per target: aim for one clean flick.");
-            Consider((a.splitConfirm - 0.1f) / 0.1f, ja ? $"撃つ前にターゲット上で{w}秒待っています：自分のエイムを信じて早めに撃ちましょう。" : $"You wait {w} s on the target before you shoot: trust your aim and fire sooner.");
+            for (int d = 0; d < DIRECTIONS; d++)
+            {
+                if (a.flicksByDirection[d] < 3) continue;
+                float o = a.overshootByDirection[d];
+                string n = DirectionName(d, ja), pct = MathF.Abs(o).ToString("0", inv);
+                Consider(MathF.Abs(o) / 10f, o > 0
+                    ? (ja ? $"{n}へのフリックが{pct} %行き過ぎています：ターゲットに近づいたら力を抜きましょう。" : $"You overshoot {n} flicks by {pct} %: ease off as you reach the target.")
+                    : (ja ? $"{n}へのフリックが{pct} %届いていません：ターゲットまで振り切りましょう。" : $"You undershoot {n} flicks by {pct} %: follow through all the way to the target."));
+            }
+            if (flicks >= 3)
+            {
+                string r = a.reactionMean.ToString("0.00", inv), c = a.correctionsMean.ToString("0.0", inv), w = a.splitConfirm.ToString("0.00", inv);
+                Consider((a.reactionMean - 0.2f) / 0.1f, ja ? $"反応に平均{r}秒かかっています：ターゲットが出たらすぐに動き出しましょう。" : $"Your reaction takes {r} s on average: start moving the moment a target shows.");
+                Consider(a.correctionsMean - 0.5f, ja ? $"ターゲットごとに{c}回修正しています：一度のフリックで合わせましょう。" : $"You need {c} corrections per target: aim for one clean flick.");
+                Consider((a.splitConfirm - 0.1f) / 0.1f, ja ? $"撃つ前にターゲット上で{w}秒待っています：自分のエイムを信じて早めに撃ちましょう。" : $"You wait {w} s on the target before you shoot: trust your aim and fire sooner.");
+            }
         }
-        if (a.tracking)
+        // Every drill's hits count steps on target too; only a drill of moving targets is judged on them.
+        if (trackingDrill || (!flickDrill && a.tracking))
         {
             string share = (a.trackingShare * 100f).ToString("0", inv), lag = MathF.Abs(a.lagLead).ToString("0.0", inv), jit = a.jitter.ToString("0.0", inv);
             Consider((0.7f - a.trackingShare) * 5f, ja ? $"ターゲット上にいる時間は{share} %です：切り返しでもクロスヘアを外さないようにしましょう。" : $"You stay on target {share} % of the time: keep the crosshair on the target through its turns.");

@@ -60,6 +60,7 @@ public sealed class ArtCacheTests : IDisposable
         { "one byte more", b => [.. b, 0] },
         { "empty", _ => [] },
         { "not a cache file", _ => "{\"textures\":[]}"u8.ToArray() },
+        { "a stamp of impossible length", b => [.. b[..10], 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, .. b[10..]] },
     };
 
     [Theory]

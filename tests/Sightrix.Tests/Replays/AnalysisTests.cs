@@ -181,3 +181,43 @@ public class ReplayAnalysisTests
         Assert.Contains("\"kills\":" + a.kills, a.ToJson());
     }
 }
+
+/// <summary>The advice speaks of the drill's own skill: holding targets in tracking drills, flicks and shots in the others.</summary>
+public class AdviceByDrillTests
+{
+    /// <summary>
+    /// A run with a long wait on target before each kill (0.78 s) and a wobbly aim (1.0°), as a tracking drill's
+    /// time to kill looks to the flick analysis; or, clean, one with neither.
+    /// </summary>
+    private static ReplayAnalysis Figures(TaskType type, bool clean, float lagLead = -0.2f)
+    {
+        var a = new ReplayAnalysis { taskType = type, tracking = true, trackingShare = 0.77f, lagLead = lagLead, jitter = clean ? 0.2f : 1f };
+        for (int d = 0; d < ReplayAnalysis.DIRECTIONS; d++) { a.flicksByDirection[d] = 4; a.overshootByDirection[d] = 2f; }
+        a.reactionMean = 0.2f;
+        a.correctionsMean = 0.6f;
+        a.splitConfirm = clean ? 0.1f : 0.78f;
+        return a;
+    }
+
+    public static TheoryData<TaskType, bool, float, string, string> Cases => new()
+    {
+        { TaskType.Tracking, false, -0.2f, "Your aim wobbles by 1.0° while tracking: slower, smoother hand movements steady it.", "トラッキング中にエイムが1.0°ぶれています：ゆっくり滑らかに動かすと安定します。" },
+        { TaskType.Tracking, true, 0.9f, "You run 0.9° ahead of moving targets: let them come to the crosshair.", "動くターゲットより0.9°先行しています：ターゲットを引きつけましょう。" },
+        { TaskType.Tracking, true, -0.1f, "Smooth tracking: no weakness stands out, so try faster targets.", "トラッキングは安定しています：目立つ弱点はないので、より速いターゲットに挑戦しましょう。" },
+        { TaskType.Flicking, false, -0.2f, "You wait 0.78 s on the target before you shoot: trust your aim and fire sooner.", "撃つ前にターゲット上で0.78秒待っています：自分のエイムを信じて早めに撃ちましょう。" },
+        // A flick drill's steps on target are no tracking: its wobble and lag are not judged.
+        { TaskType.Precision, true, 0.9f, "Clean run: no weakness stands out, so raise the pace.", "目立つ弱点はありません：ペースを上げましょう。" },
+        // A drill of no kind is judged on whatever it showed: here the wait outweighs the wobble.
+        { TaskType.Unranked, false, -0.2f, "You wait 0.78 s on the target before you shoot: trust your aim and fire sooner.", "撃つ前にターゲット上で0.78秒待っています：自分のエイムを信じて早めに撃ちましょう。" },
+        { TaskType.Unranked, true, 0.9f, "You run 0.9° ahead of moving targets: let them come to the crosshair.", "動くターゲットより0.9°先行しています：ターゲットを引きつけましょう。" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_advice_fits_the_drill_in_both_languages(TaskType type, bool clean, float lagLead, string english, string japanese)
+    {
+        var a = Figures(type, clean, lagLead);
+        Assert.Equal(english, ReplayAnalysis.Advice(a, false));
+        Assert.Equal(japanese, ReplayAnalysis.Advice(a, true));
+    }
+}

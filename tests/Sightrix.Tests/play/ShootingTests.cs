@@ -226,6 +226,31 @@ public class ShootingTests
         Assert.Empty(run.Player.pressedButtons);
     }
 
+    /// <summary>Mouse reports within one frame ("d" down, "u" up) after a frame that ends held or not; shots that frame and whether fire is held after it.</summary>
+    [Theory]
+    [InlineData(false, "du", 1, false)]
+    [InlineData(false, "dud", 1, true)]    // one shot a frame, and the button stays held
+    [InlineData(false, "dudu", 1, false)]
+    [InlineData(true, "ud", 1, true)]      // let go and pressed again: a new press, still held
+    [InlineData(true, "udu", 1, false)]
+    [InlineData(true, "u", 0, false)]
+    public void Mouse_presses_and_releases_within_one_frame_count_in_order(bool heldBefore, string reports, int shots, bool heldAfter)
+    {
+        using var run = new PlayRun("gridshot");
+        run.StartTask();
+        run.LookAt(BackWall);
+        if (heldBefore)
+        {
+            run.Host.MouseButton(MouseButton.Left, true);
+            run.Frames(1, STEP);
+        }
+        int before = run.Gc.ShootCount;
+        foreach (var c in reports) run.Host.MouseButton(MouseButton.Left, c == 'd');
+        run.Frames(1, STEP);
+        Assert.Equal(shots, run.Gc.ShootCount - before);
+        Assert.Equal(heldAfter, run.Player.pressedButtons.Contains(GameUI.MOUSE_FIRE_ID));
+    }
+
     [Theory]
     [InlineData("gridshot", "Revolver", "SMG", "Revolver")]
     [InlineData("strafe360", "Revolver", "SMG", "SMG")]
