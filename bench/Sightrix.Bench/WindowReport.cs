@@ -177,11 +177,10 @@ internal static class WindowReport
         long alloc = 0;
         for (int r = 0; r < rounds; r++)
         {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
             double c0 = Cpu();
-            var e = Timed(() => { host.Step(); host.Gl.Finish(); });
+            var e = Timed(() => { host.Step(); host.Gl.Finish(); }, out long bytes);
             double ce = (Cpu() - c0) / Frames;
-            alloc += GC.GetAllocatedBytesForCurrentThread() - a0;
+            alloc += bytes;
             engineCalls = host.GlRenderer.DrawCalls;
             commands = host.World.GetService<DrawList2D>()?.Count ?? 0;
             double me = FrameReport.Median(e);
@@ -235,14 +234,20 @@ internal static class WindowReport
         return p.TotalProcessorTime.TotalMilliseconds;
     }
 
-    private static double[] Timed(Action frame)
+    private static double[] Timed(Action frame) => Timed(frame, out _);
+
+    /// <summary>Milliseconds of each of <see cref="Frames"/> frames, and the bytes the frames themselves allocated (not the timing's own).</summary>
+    private static double[] Timed(Action frame, out long bytes)
     {
         var t = new double[Frames];
+        bytes = 0;
         for (int i = 0; i < Frames; i++)
         {
+            long a = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             frame();
             t[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes += GC.GetAllocatedBytesForCurrentThread() - a;
         }
         return t;
     }

@@ -76,7 +76,17 @@ public sealed partial class ScriptedPlayer : IInputSource
         var world = World.CurrentOrNull;
         var gc = GameController.instance;
         var cam = MainCamera.instance;
-        if (world is null || gc is null || cam?.container is null || Properties.instance is null) return;
+        if (world is null || gc is null || cam?.container is null || Properties.instance is null)
+        {
+            // Out of a run (the result screen, a menu) the hand lets go of a trigger it was holding: a button left
+            // down would swallow the next real press of it, a click on the result screen's buttons.
+            if (buttonDown)
+            {
+                input.MouseButtonChanged(MouseButton.Left, false);
+                buttonDown = releaseNext = false;
+            }
+            return;
+        }
         float dt = world.Clock.UnscaledDeltaTime;
         if (world.Clock.TimeScale == 0f || dt <= 0f) return;
 

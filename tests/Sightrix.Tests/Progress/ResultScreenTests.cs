@@ -461,3 +461,33 @@ public class ResultAfterRunTests
         else Assert.Equal(mark.XMin, chip.XMin, 1);
     }
 }
+
+/// <summary>After a run played by the scripted player, the first real click on the result screen's buttons counts.</summary>
+public class ResultAfterScriptedRunTests
+{
+    [Theory]
+    [InlineData("trackbots")]   // the hand holds the trigger through a tracking drill
+    [InlineData("gridshot")]
+    public void The_first_click_on_Menu_after_a_scripted_run_leaves_for_the_title(string task)
+    {
+        using var fx = new Core.GameFixture(5);
+        var host = fx.host;
+        GameScenes.Register(host.World);
+        Bootstrap.CreateRoot();
+        GameController.gameName = task;
+        GameController.customTask = null;
+        GameController.endless = false;
+        host.AddInputSource(new ScriptedPlayer(0.8f, 9));
+        host.World.Scenes.Load(GameScenes.Play);
+        Replays.ReplayRuns.RunToResult(host, () => ResultScreen.DT);
+        var ui = ResultUI.instance!;
+        Assert.True(host.RunUntil(() => ui.buttons.All(b => b.Interactable), 200, ResultScreen.DT), "the buttons never became usable");
+        var menu = ui.buttons.First(b => b.Name == "Menu");
+        host.Mouse(menu.Rect.Center * ui.canvas.Space.Scale, new Vector2(2, 0));
+        // Press and release within one frame, as a tool (or a quick finger on a light mouse) sends them.
+        host.MouseButton(MouseButton.Left, true);
+        host.MouseButton(MouseButton.Left, false);
+        host.RunFrames(2, ResultScreen.DT);
+        Assert.Equal(GameScenes.Title, host.World.Scenes.ActiveScene.Name);
+    }
+}
