@@ -43,7 +43,8 @@ internal static class HeadlessReport
         Console.WriteLine($"  slowest drill median {worst:0.0} us/frame; goal <= 30: {(worst <= 30 ? "met" : "MISSED")}; drills allocating in a run frame (last round): {figures.Values.Count(f => f.allocating > 0)} of {names.Count}");
     }
 
-    private static List<string> Names()
+    /// <summary>The built-in drills, in the catalogue's order.</summary>
+    internal static List<string> Names()
     {
         using var host = new HeadlessHost(1);
         GameScenes.Register(host.World);

@@ -26,7 +26,8 @@ internal static class StartupReport
         var help = new List<double>();
         var coldFirst = new List<double>();
         var warmFirst = new List<double>();
-        var headless = new List<double>();
+        var drills = HeadlessReport.Names();
+        var headless = drills.ToDictionary(n => n, _ => new List<double>());
         var headlessJit = new List<double>();
         var coldMarks = new List<string>();
         var warmMarks = new List<string>();
@@ -36,7 +37,7 @@ internal static class StartupReport
             string fresh = Path.Combine(scratch, "startup-new-" + r);
             coldFirst.Add(FirstFrame(dll, coldMarks, "--data-dir", fresh, "--log", "--frames", "3"));
             warmFirst.Add(FirstFrame(dll, warmMarks, "--data-dir", used, "--log", "--frames", "3"));
-            headless.Add(Exit(dll, "play", "gridshot", "--headless", "--bot=0.8", "--data-dir", Path.Combine(scratch, "startup-play-" + r)));
+            foreach (var d in drills) headless[d].Add(Exit(dll, "play", d, "--headless", "--bot=0.8", "--data-dir", Path.Combine(scratch, $"startup-play-{d}-{r}")));
             if (jit is not null) headlessJit.Add(Exit(jit, "play", "gridshot", "--headless", "--bot=0.8", "--data-dir", Path.Combine(scratch, "startup-play-jit-" + r)));
         }
         Console.WriteLine($"  runtime floor (--help):              {FrameReport.Spread(help, "0")} ms");
@@ -44,7 +45,9 @@ internal static class StartupReport
         Console.WriteLine($"  first title frame, used data folder: {FrameReport.Spread(warmFirst, "0")} ms   goal < 500: {(FrameReport.Median(warmFirst) < 500 ? "met" : "MISSED")}");
         Console.WriteLine($"    timeline, new folder (median ms since process start; * off the main thread): {StartupTimelines.Median(coldMarks)}");
         Console.WriteLine($"    timeline, used folder: {StartupTimelines.Median(warmMarks)}");
-        Console.WriteLine($"  headless 60 s Grid Shot, whole process: {FrameReport.Spread(headless, "0")} ms   goal < 400: {(FrameReport.Median(headless) < 400 ? "met" : "MISSED")}");
+        Console.WriteLine($"  headless 60 s Grid Shot, whole process: {FrameReport.Spread(headless["gridshot"], "0")} ms   goal < 400: {(FrameReport.Median(headless["gridshot"]) < 400 ? "met" : "MISSED")}");
+        string slowest = drills.MaxBy(d => FrameReport.Median(headless[d]))!;
+        Console.WriteLine($"  headless 60 s, slowest of {drills.Count} drills ({slowest}): {FrameReport.Spread(headless[slowest], "0")} ms   goal < 400: {(FrameReport.Median(headless[slowest]) < 400 ? "met" : "MISSED")}");
         if (headlessJit.Count > 0) Console.WriteLine($"    the same, plain JIT build (baseline): {FrameReport.Spread(headlessJit, "0")} ms");
     }
 

@@ -40,7 +40,7 @@ public static class PlayCommand
     /// </summary>
     public static Task<GameContent> PrepareInBackground(string contentDir)
     {
-        var content = Task.Run(() => GameContent.LoadCached(contentDir, new HeadlessArt()));
+        var content = Task.Run(() => { var c = GameContent.LoadCached(contentDir, new HeadlessArt()); StartupTimeline.Mark("content"); return c; });
         Task.Run(() => _ = Fonts.Default);
         Task.Run(() =>
         {
@@ -70,12 +70,15 @@ public static class PlayCommand
             ? OnlinePlay.Begin(paths.dataDir, task, null, BuildInfo.BuildId) : null;
         ulong seed = online?.ticket?.Seed ?? GameSeed.For(options);
         var outcome = PlayBot(options, skill, seed, out var result, out var problem, out var replay);
+        StartupTimeline.Mark("stored");
         switch (outcome)
         {
             case BotRun.Played:
                 // The run's world is gone by now; the task is the one the command named.
                 string? state = online?.FinishAsync(task!, replay?.Write(), OnlinePlay.VERDICT_WAIT).GetAwaiter().GetResult();
                 stdout.WriteLine(ResultLine(task!, result!, state));
+                StartupTimeline.Mark("printed");
+                StartupTimeline.Report(stderr);
                 if (problem is null) return 0;
                 stderr.WriteLine($"sightrix: the profile could not be saved: {problem}");
                 return 1;
@@ -119,13 +122,16 @@ public static class PlayCommand
         GameScenes.Register(host.World);
         // The catalogue is published by start-up, which the first scene runs.
         Bootstrap.CreateRoot();
+        StartupTimeline.Mark("root");
         if (Select(options) is { } wrong) { problem = wrong; return BotRun.BadSelection; }
         host.AddInputSource(new ScriptedPlayer(skill, seed ^ BOT_SEED));
         RunSetup.Of(host.World).NextSeed = seed;
         host.World.Scenes.Load(GameScenes.Play);
+        StartupTimeline.Mark("play-scene");
         // --frames N stops the run after N frames, ended or not.
         int maxFrames = options.Frames ?? (int)((GameController.RUN_TIME + 30f) / FRAME_TIME);
         bool ended = host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, maxFrames, FRAME_TIME);
+        StartupTimeline.Mark("run-over");
         if (ended)
         {
             result = ResultUI.LastResult();
@@ -138,11 +144,14 @@ public static class PlayCommand
             // The run's own save is on the disk before this one (the writer would otherwise keep only the newer),
             // so that this one keeps it as the backup, as it does for a player who closes the game after a run.
             g.FlushSaves();
+            StartupTimeline.Mark("run-saved");
             g.SaveData();
             if (!g.FlushSaves()) problem = g.writer.LastFailure ?? "unknown";
             g.writer.Dispose();
+            StartupTimeline.Mark("saved");
         }
         ReplayRecorder.Flush(host.World);
+        StartupTimeline.Mark("replay-written");
         if (!ended) return BotRun.DidNotEnd;
         return result is null ? BotRun.NoResult : BotRun.Played;
     }

@@ -151,7 +151,7 @@ public class InputRecordingTests
         static int Packed(ReadOnlySpan<byte> raw)
         {
             var dest = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(raw.Length)];
-            Assert.True(System.IO.Compression.BrotliEncoder.TryCompress(raw, dest, out int n, 9, 22));
+            Assert.True(System.IO.Compression.BrotliEncoder.TryCompress(raw, dest, out int n, 5, 22));
             return n;
         }
         int steps = Packed(chunks.SelectMany(c => c).ToArray()), plain = Packed(bits.Written);

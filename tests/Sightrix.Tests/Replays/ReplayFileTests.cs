@@ -75,11 +75,14 @@ public class ReplayFileTests
         Assert.Contains(what == "build" ? "build 0123456789abcdef" : "content fedcba9876543210", e.Message);
     }
 
-    [Fact]
-    public void A_replay_reads_back_with_every_field()
+    /// <summary>Files packed at today's quality and at the one earlier builds used (9) read back alike.</summary>
+    [Theory]
+    [InlineData(Replay.PACK_QUALITY)]
+    [InlineData(9)]
+    public void A_replay_reads_back_with_every_field(int quality)
     {
         var r = played.Value.Replay;
-        var back = Fresh();
+        var back = Replay.Read(r.Write(quality));
         Assert.Equal((r.BuildId, r.ContentHash, r.TaskName, r.Seed, r.PlayedAt, r.FrameCount), (back.BuildId, back.ContentHash, back.TaskName, back.Seed, back.PlayedAt, back.FrameCount));
         Assert.Equal(BuildInfo.BuildId, back.BuildId);
         Assert.Equal(BuildInfo.ContentHash, back.ContentHash);
@@ -97,6 +100,12 @@ public class ReplayFileTests
         var s = back.Settings();
         Assert.Empty(s.results);
         Assert.True(s.currentMissions is null or { Count: 0 });
+        if (quality != Replay.PACK_QUALITY)
+        {
+            // Read back, the earlier packing plays the very same run.
+            var check = ReplaySimulator.Run(back, CancellationToken.None);
+            Assert.True(check.Matches && check.Result.SameAs(r.Result), $"{check.Divergence} at frame {check.DivergedAtFrame}");
+        }
     }
 
     /// <summary>A replay whose seed or settings were changed plays another run: the re-simulation says where it parts and what differs.</summary>
