@@ -10,7 +10,11 @@ namespace Sightrix.Bench;
 /// timed on the game's thread, first and last included. The game's way (the history read on the profile writer's
 /// thread) is interleaved in rounds with the same read on the frame (the writer without its thread: what the
 /// screen did before it read off the frame), with the title's ordinary frame just before the press as the
-/// yardstick. A first round warms the code up and is not counted.
+/// yardstick. Then the Rank and Calendar tabs are pressed the same way (each first shown, the 365-day period on the
+/// calendar, the rank again): every frame of a press (finger down, finger up, the frame after) is timed, and the
+/// worst of them is the switch's figure. In the game's way those views' figures come with the snapshot, in the
+/// yardstick's way each switch works them out from every run on the frame, as the screen did before. A first round
+/// warms the code up and is not counted.
 /// </summary>
 public static class ProgressFrameRun
 {
@@ -18,9 +22,17 @@ public static class ProgressFrameRun
     {
         public readonly List<double> openMs = new(), arriveMs = new(), worstMs = new(), shownMs = new(), ordinaryMs = new(), pauseMs = new();
         public readonly List<double> frames = new();
+        public readonly List<double>[] switchMs = SWITCHES.Select(_ => new List<double>()).ToArray();
         public long logBytes;
         public int runs;
     }
+
+    /// <summary>The tabs pressed once the results show, in this order, and what each press shows.</summary>
+    private static readonly (string element, string shows)[] SWITCHES =
+    {
+        ("View Rank", "Rank tab, first shown"), ("View Calendar", "Calendar tab, first shown"),
+        ("Period 365", "Calendar, 365 days"), ("View Rank", "Rank tab again (365 days)"), ("View Calendar", "Calendar tab again"),
+    };
 
     public static int Run(string[] args)
     {
@@ -43,6 +55,17 @@ public static class ProgressFrameRun
                 var f = figures[(n, background)];
                 Console.WriteLine($"  {n,11}  {(background ? "off the frame (game)" : "on the frame (before)"),-22}  {FrameReport.Spread(f.openMs, "0.00"),-35}  {FrameReport.Median(f.arriveMs),17:0.00}  {FrameReport.Median(f.worstMs),15:0.00}  {FrameReport.Median(f.frames),7:0}  {FrameReport.Median(f.shownMs),20:0.0}  {FrameReport.Median(f.pauseMs),13:0.00}  {FrameReport.Median(f.ordinaryMs),15:0.000}  {f.logBytes,14}");
             }
+        Console.WriteLine();
+        Console.WriteLine("  switching views once the results show: worst frame of the press ms (median, min-max)");
+        Console.WriteLine($"  stored runs  figures                   {string.Join("  ", SWITCHES.Select(s => $"{s.shows,-27}"))}");
+        foreach (var n in sizes)
+            foreach (var background in modes)
+            {
+                var f = figures[(n, background)];
+                Console.WriteLine($"  {n,11}  {(background ? "with the snapshot (game)" : "on the frame (before)"),-24}  {string.Join("  ", f.switchMs.Select(m => $"{FrameReport.Spread(m, "0.00"),-27}"))}");
+            }
+        double[] load = LoadAverage();
+        if (load.Length == 3) Console.WriteLine($"  load average {load[0]:0.00} {load[1]:0.00} {load[2]:0.00}");
         return 0;
     }
 
@@ -78,6 +101,16 @@ public static class ProgressFrameRun
         GamePaths.instance = null;
     }
 
+    private static double[] LoadAverage()
+    {
+        try
+        {
+            return File.ReadAllText("/proc/loadavg").Split(' ').Take(3)
+                .Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        }
+        catch (IOException) { return Array.Empty<double>(); }
+    }
+
     private static void Open(int stored, bool background, Figures f)
     {
         string dir = Path.Combine(Path.GetTempPath(), "sightrix-progress-frame-" + Guid.NewGuid().ToString("N"));
@@ -89,6 +122,7 @@ public static class ProgressFrameRun
             GamePaths.instance = new GamePaths { dataDir = dir, backgroundSaves = background };
             GameScenes.Register(host.World);
             Bootstrap.CreateRoot();
+            ProgressUI.summariesOffFrame = background;
             host.World.Scenes.Load(GameScenes.Title);
             host.RunFrames(30);
             var button = TitleUI.instance!.canvas.Find("ProgressButton")!;
@@ -123,6 +157,26 @@ public static class ProgressFrameRun
             f.runs = screen.runs.Count;
             if (f.runs < stored) throw new InvalidOperationException($"the screen shows {f.runs} of {stored} runs");
             f.logBytes = new FileInfo(Path.Combine(dir, RunLog.FILE_NAME)).Length;
+            var scale = TitleUI.instance.ui.Space.Scale;
+            // The screen's fade ends before it takes presses.
+            for (int k = 0; k < 600 && !screen.canvas.TakesInput; k++) host.RunFrame(HeadlessHost.DefaultFrameTime);
+            for (int i = 0; i < SWITCHES.Length; i++)
+            {
+                var tab = screen.canvas.Find(SWITCHES[i].element) ?? throw new InvalidOperationException("no " + SWITCHES[i].element);
+                var centre = tab.Rect.Center * scale;
+                double press = 0;
+                for (int k = 0; k < 3; k++)
+                {
+                    if (k == 0) host.Script.FingerDown(9, centre);
+                    if (k == 1) host.Script.FingerUp(9, centre);
+                    long s = Stopwatch.GetTimestamp();
+                    host.RunFrame(HeadlessHost.DefaultFrameTime);
+                    press = Math.Max(press, Stopwatch.GetElapsedTime(s).TotalMilliseconds);
+                }
+                f.switchMs[i].Add(press);
+            }
+            if (!screen.calendarView.Active || screen.period != 365 || screen.view != ProgressUI.View.Calendar)
+                throw new InvalidOperationException($"the tabs did not switch the views ({screen.view}, {screen.period} days, rank shown {screen.rankView.Active})");
             GlobalController.instance!.FlushSaves();
             GlobalController.instance.writer.Dispose();
         }

@@ -157,13 +157,15 @@ public static class ProgressDays
     /// screen reckons it; only once it has enough) and the overall points (only while every category has a standing).
     /// The standing going into the period is built from every earlier run, the undated ones first.
     /// </summary>
-    public static RankCourse Ranks(IReadOnlyList<StoredRun> runs, Func<string, ScriptableGameName?> lookup, DateOnly from, DateOnly to)
-    {
-        var kept = new Dictionary<TaskType, List<float>>();
-        foreach (var t in RankCourse.CATEGORIES) kept[t] = new List<float>();
-        var course = new RankCourse();
+    public static RankCourse Ranks(IReadOnlyList<StoredRun> runs, Func<string, ScriptableGameName?> lookup, DateOnly from, DateOnly to) =>
+        Ranks(runs, RankOrder(runs), lookup, from, to);
 
-        // The undated runs stand before every dated one; then days in the order they were lived.
+    /// <summary>
+    /// The order in which the rank's course takes the runs: the undated ones before every dated one, then the days
+    /// in the order they were lived, each day's runs in their stored order. Made once, it serves every period.
+    /// </summary>
+    public static List<(DateOnly? day, int index)> RankOrder(IReadOnlyList<StoredRun> runs)
+    {
         var order = new List<(DateOnly? day, int index)>(runs.Count);
         for (int i = 0; i < runs.Count; i++) order.Add((runs[i].Day, i));
         order.Sort((a, b) =>
@@ -171,6 +173,15 @@ public static class ProgressDays
             int c = Nullable.Compare(a.day, b.day);
             return c != 0 ? c : a.index.CompareTo(b.index);
         });
+        return order;
+    }
+
+    /// <summary>The rank's course over runs in the order <see cref="RankOrder"/> made of them.</summary>
+    public static RankCourse Ranks(IReadOnlyList<StoredRun> runs, List<(DateOnly? day, int index)> order, Func<string, ScriptableGameName?> lookup, DateOnly from, DateOnly to)
+    {
+        var kept = new Dictionary<TaskType, List<float>>();
+        foreach (var t in RankCourse.CATEGORIES) kept[t] = new List<float>();
+        var course = new RankCourse();
 
         DateOnly? pending = null;
         foreach (var (day, index) in order)

@@ -20,7 +20,7 @@ public sealed partial class ProgressUI
         foreach (var (tab, v) in viewTabs) tab.SetSelected(v == view);
         foreach (var (tab, d) in periodTabs) tab.SetSelected(d == period);
         var today = ProgressDays.Today();
-        to = index.lastDay is { } last && last > today ? last : today;
+        to = index.To(today);
         from = ProgressDays.First(to, period);
         bool reading = loading is not null;
         loadingView.Active = reading;
@@ -112,7 +112,7 @@ public sealed partial class ProgressUI
 
     private void FillRank()
     {
-        var course = ProgressDays.Ranks(runs, name => GameList.instance?.GetGame(name), from, to);
+        var course = summariesOffFrame ? index.Ranks(from, to, GameList.instance) : ProgressDays.Ranks(runs, name => GameList.instance?.GetGame(name), from, to);
         // The overall line with the tiers as guides, each tier's name at the height where it begins.
         var tiers = new List<(float, string)>();
         for (int i = 0; i < RankCalculator.rankData.Length; i++) tiers.Add((i * TitleUI.RANK_DIVISION, RankCalculator.rankData[i].rankName));
@@ -136,7 +136,7 @@ public sealed partial class ProgressUI
 
     private void FillCalendar()
     {
-        var days = ProgressDays.Calendar(runs, from, to);
+        var days = summariesOffFrame ? index.Calendar(from, to) : ProgressDays.Calendar(runs, from, to);
         calendar.SetData(from, to, days);
         float minutes = 0f; int n = 0;
         foreach (var d in days) { minutes += d.minutes; n += d.runs; }
@@ -150,7 +150,7 @@ public sealed partial class ProgressUI
     private void FillWarmUp()
     {
         FillList(warmUpList, true);
-        var (share, days) = ProgressDays.WarmUp(selectedTask is null ? runs : index.Of(selectedTask, selectedBase), selectedTask, selectedBase, from, to);
+        var (share, days) = selectedTask is null ? summariesOffFrame ? index.WarmUp(from, to) : ProgressDays.WarmUp(runs, null, "", from, to) : ProgressDays.WarmUp(index.Of(selectedTask, selectedBase), selectedTask, selectedBase, from, to);
         warmUpBars.SetData(share, days);
         string name = selectedTask is null ? (LocalizeText.IsJapanese() ? "すべてのタスク" : "All tasks") : DisplayName(selectedTask, selectedBase);
         warmUpHeading.Text = name;

@@ -26,6 +26,14 @@ public sealed partial class ProgressUI : Behaviour
     /// <summary>Where every stored result comes from; the running game's profile and run log unless a caller sets another.</summary>
     public static ref Func<IRunHistory> historySource => ref historySlot.Value;
 
+    private static readonly WorldSlot<bool> summariesSlot = new(() => true);
+    /// <summary>
+    /// Whether each period's rank course, calendar and every-task warm-up are worked out with the snapshot, off the
+    /// frame; without it a view works its figures out from every run on each frame it is shown in, as the screen
+    /// once did (the bench's yardstick).
+    /// </summary>
+    internal static ref bool summariesOffFrame => ref summariesSlot.Value;
+
     public FadeGroup canvas = null!;
     public View view = View.Tasks;
     public int period = DEFAULT_PERIOD;
@@ -59,7 +67,7 @@ public sealed partial class ProgressUI : Behaviour
             selectedBase = baseTask;
         }
         // The profile's part is copied here, on the game's thread; the log is read and merged on the writer's.
-        var load = new HistoryLoad(historySource());
+        var load = new HistoryLoad(historySource(), summariesOffFrame ? ProgressDays.Today() : null, GameList.instance);
         loading = load;
         runs = Array.Empty<StoredRun>();
         index = new RunIndex(runs);
@@ -94,12 +102,20 @@ public sealed partial class ProgressUI : Behaviour
     private sealed class HistoryLoad
     {
         private readonly IRunHistory history;
+        // Read on the game's thread when the screen opens: the writer's thread has no world to ask.
+        private readonly DateOnly? today;
+        private readonly GameList? games;
         public IReadOnlyList<StoredRun> runs = Array.Empty<StoredRun>();
         public RunIndex index = new(Array.Empty<StoredRun>());
         public string? error;
         private volatile bool done;
 
-        public HistoryLoad(IRunHistory history) => this.history = history;
+        public HistoryLoad(IRunHistory history, DateOnly? today, GameList? games)
+        {
+            this.history = history;
+            this.today = today;
+            this.games = games;
+        }
 
         public bool Done => done;
 
@@ -109,7 +125,9 @@ public sealed partial class ProgressUI : Behaviour
             try
             {
                 var all = history.Runs();
-                index = new RunIndex(all);
+                var made = new RunIndex(all);
+                if (today is { } day) made.Summarise(day, games);
+                index = made;
                 runs = all;
             }
             catch (Exception e) when (e is not OutOfMemoryException) { error = e.Message; }
@@ -142,16 +160,25 @@ public sealed partial class ProgressUI : Behaviour
 
     /// <summary>
     /// The snapshot sorted for the views, made with it (off the game's thread): each task's runs, the tasks played
-    /// and the last day a run was dated, so that showing a task reads only that task's runs.
+    /// and the last day a run was dated, so that showing a task reads only that task's runs; and the figures of the
+    /// views that read every run (the rank course, the calendar, the warm-up of every task) for each period, so
+    /// that switching views or periods reads none. A period the snapshot has no figures for (the day changed while
+    /// the screen was open) has them worked out when it is first shown and kept.
     /// </summary>
-    private sealed class RunIndex
+    internal sealed class RunIndex
     {
+        public readonly IReadOnlyList<StoredRun> runs;
         public readonly Dictionary<(string task, string baseTask), List<StoredRun>> byTask = new();
         public readonly List<(string task, string baseTask, int runs, DateOnly? last)> tasks;
         public readonly DateOnly? lastDay;
+        private readonly Dictionary<(DateOnly from, DateOnly to), RankCourse> ranks = new();
+        private readonly Dictionary<(DateOnly from, DateOnly to), List<PlayDay>> calendars = new();
+        private readonly Dictionary<(DateOnly from, DateOnly to), (float[] share, int[] days)> warmUps = new();
+        private List<(DateOnly? day, int index)>? rankOrder;
 
         public RunIndex(IReadOnlyList<StoredRun> runs)
         {
+            this.runs = runs;
             DateOnly? last = null;
             var order = new Dictionary<(string, string), int>();
             for (int i = 0; i < runs.Count; i++)
@@ -183,6 +210,49 @@ public sealed partial class ProgressUI : Behaviour
         /// <summary>A task's runs, oldest first (none when it has not been played).</summary>
         public IReadOnlyList<StoredRun> Of(string? task, string baseTask) =>
             task is not null && byTask.TryGetValue((task, baseTask), out var list) ? list : Array.Empty<StoredRun>();
+
+        /// <summary>The last day the views show when today is <paramref name="today"/>.</summary>
+        public DateOnly To(DateOnly today) => lastDay is { } last && last > today ? last : today;
+
+        /// <summary>Works out every period's figures ending on the last day the views show on <paramref name="today"/>.</summary>
+        public void Summarise(DateOnly today, GameList? games)
+        {
+            var to = To(today);
+            foreach (int days in PERIODS)
+            {
+                var from = ProgressDays.First(to, days);
+                Ranks(from, to, games);
+                Calendar(from, to);
+                WarmUp(from, to);
+            }
+        }
+
+        /// <summary>Whether the period's figures are already worked out.</summary>
+        public bool Summarised(DateOnly from, DateOnly to) =>
+            ranks.ContainsKey((from, to)) && calendars.ContainsKey((from, to)) && warmUps.ContainsKey((from, to));
+
+        public RankCourse Ranks(DateOnly from, DateOnly to, GameList? games)
+        {
+            if (!ranks.TryGetValue((from, to), out var course))
+            {
+                rankOrder ??= ProgressDays.RankOrder(runs);
+                ranks[(from, to)] = course = ProgressDays.Ranks(runs, rankOrder, name => games?.GetGame(name), from, to);
+            }
+            return course;
+        }
+
+        public List<PlayDay> Calendar(DateOnly from, DateOnly to)
+        {
+            if (!calendars.TryGetValue((from, to), out var days)) calendars[(from, to)] = days = ProgressDays.Calendar(runs, from, to);
+            return days;
+        }
+
+        /// <summary>The warm-up of every task.</summary>
+        public (float[] share, int[] days) WarmUp(DateOnly from, DateOnly to)
+        {
+            if (!warmUps.TryGetValue((from, to), out var w)) warmUps[(from, to)] = w = ProgressDays.WarmUp(runs, null, "", from, to);
+            return w;
+        }
     }
 
     private void SelectNewest()
