@@ -64,6 +64,7 @@ public static class ProgressFrameRun
                 var f = figures[(n, background)];
                 Console.WriteLine($"  {n,11}  {(background ? "with the snapshot (game)" : "on the frame (before)"),-24}  {string.Join("  ", f.switchMs.Select(m => $"{FrameReport.Spread(m, "0.00"),-27}"))}");
             }
+        IndexCost(rounds);
         double[] load = LoadAverage();
         if (load.Length == 3) Console.WriteLine($"  load average {load[0]:0.00} {load[1]:0.00} {load[2]:0.00}");
         return 0;
@@ -99,6 +100,39 @@ public static class ProgressFrameRun
         }
         if (!new ProfileStore(dir).Save(p)) throw new InvalidOperationException("cannot prepare the profile");
         GamePaths.instance = null;
+    }
+
+    /// <summary>
+    /// What the figures add to the job on the writer's thread: indexing a snapshot of 50,000 runs alone against
+    /// indexing it and working out every period's figures, interleaved.
+    /// </summary>
+    private static void IndexCost(int rounds)
+    {
+        using var host = new HeadlessHost(1);
+        GameScenes.Register(host.World);
+        Bootstrap.CreateRoot();
+        var tasks = TitleUI.PlayableTasks().Select(t => t.name).ToArray();
+        var games = GameList.instance;
+        var today = ProgressDays.Today();
+        var start = new DateTimeOffset(RunLog.Now().Date.AddDays(-365), TimeSpan.FromHours(1));
+        var runs = new List<StoredRun>(50_000);
+        for (int i = 0; i < 50_000; i++)
+            runs.Add(new StoredRun(tasks[i % tasks.Length], start.AddMinutes(i * (365.0 * 24 * 60 / 50_000)), 1000 + i % 977, 50 + i % 50, 0.4f + i % 7 * 0.05f, 40 + i % 60, 60f));
+        var alone = new List<double>();
+        var with = new List<double>();
+        for (int round = -1; round < rounds; round++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            _ = new ProgressUI.RunIndex(runs);
+            double a = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            t0 = Stopwatch.GetTimestamp();
+            new ProgressUI.RunIndex(runs).Summarise(today, games);
+            double w = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (round < 0) continue;
+            alone.Add(a);
+            with.Add(w);
+        }
+        Console.WriteLine($"  the writer's job on 50,000 runs: indexing alone {FrameReport.Spread(alone, "0.0")} ms, with every period's figures {FrameReport.Spread(with, "0.0")} ms");
     }
 
     private static double[] LoadAverage()
