@@ -114,15 +114,17 @@ public sealed class ProgressCalendar : UiElement
             for (int d = 0; d < 7; d++)
                 if (weekdays[d].Length > 0) ctx.Text(weekdays[d], new Vector2(x0 - 62f, yTop - d * pitch - (cell - caption * 1.2f) * 0.5f), caption, muted);
             // When the first month's name would run into the next one's (its few days end a week or two in), the
-            // next month's name stands alone and carries the year.
-            int firstShown = 0;
-            if (months.Length > 1)
-            {
-                float end = months[0].week * pitch + ctx.Measure.Width(months[0].text, caption * ctx.Space.Scale) / ctx.Space.Scale;
-                if (end + 16f > months[1].week * pitch) firstShown = 1;
-            }
+            // next month's name stands alone and carries the year; a name with the year that leaves no room before
+            // the next month's drops the year.
+            bool Fits(string text, int k) =>
+                k + 1 >= months.Length || months[k].week * pitch + ctx.Measure.Width(text, caption * ctx.Space.Scale) / ctx.Space.Scale + 16f <= months[k + 1].week * pitch;
+            int firstShown = months.Length > 1 && !Fits(months[0].text, 0) ? 1 : 0;
             for (int k = firstShown; k < months.Length; k++)
-                ctx.Text(k == 1 && firstShown == 1 ? months[k].withYear : months[k].text, new Vector2(x0 + months[k].week * pitch, yTop + TOP - 2f), caption, muted);
+            {
+                string text = k == 1 && firstShown == 1 ? months[k].withYear : months[k].text;
+                if (!Fits(text, k)) text = months[k].shortText;
+                ctx.Text(text, new Vector2(x0 + months[k].week * pitch, yTop + TOP - 2f), caption, muted);
+            }
         }
         else
         {
