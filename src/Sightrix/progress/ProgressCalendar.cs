@@ -18,9 +18,10 @@ public sealed class ProgressCalendar : UiElement
     private int weeks;
     private float[] minutes = Array.Empty<float>();
     private string[] dayText = Array.Empty<string>(), minuteText = Array.Empty<string>();
-    private (int week, string text, string shortText)[] months = Array.Empty<(int, string, string)>();
-    private static readonly string[] WEEKDAYS = { "Mon", "", "Wed", "", "Fri", "", "Sun" };
-    private static readonly string[] WEEKDAYS_FULL = { "Mon", "Tue", "Wed", "Thu", "Fri", "Sat", "Sun" };
+    private (int week, string text, string shortText, string withYear)[] months = Array.Empty<(int, string, string, string)>();
+    private static readonly string[] WEEKDAYS_EN = { "Mon", "", "Wed", "", "Fri", "", "Sun" }, WEEKDAYS_JA = { "月", "", "水", "", "金", "", "日" };
+    private static readonly string[] WEEKDAYS_FULL_EN = { "Mon", "Tue", "Wed", "Thu", "Fri", "Sat", "Sun" }, WEEKDAYS_FULL_JA = { "月", "火", "水", "木", "金", "土", "日" };
+    private string[] weekdays = WEEKDAYS_EN, weekdaysFull = WEEKDAYS_FULL_EN;
 
     public ProgressCalendar(string name = "Calendar") : base(name) { RaycastTarget = false; }
 
@@ -40,18 +41,22 @@ public sealed class ProgressCalendar : UiElement
             if (i >= 0 && i < minutes.Length) minutes[i] = MathF.Max(day.minutes, 0.01f);
         }
         var inv = CultureInfo.InvariantCulture;
+        bool ja = LocalizeText.IsJapanese();
+        (weekdays, weekdaysFull) = ja ? (WEEKDAYS_JA, WEEKDAYS_FULL_JA) : (WEEKDAYS_EN, WEEKDAYS_FULL_EN);
         dayText = new string[minutes.Length];
         minuteText = new string[minutes.Length];
         for (int i = 0; i < minutes.Length; i++)
         {
             dayText[i] = first.AddDays(i).Day.ToString(inv);
-            minuteText[i] = minutes[i] > 0f ? MathF.Max(1f, MathF.Round(minutes[i])).ToString(inv) + " min" : "";
+            minuteText[i] = minutes[i] > 0f ? MathF.Max(1f, MathF.Round(minutes[i])).ToString(inv) + (ja ? "分" : " min") : "";
         }
-        var m = new List<(int, string, string)>();
+        var m = new List<(int, string, string, string)>();
+        string yearFormat = ja ? "yyyy'年'M'月'" : "MMM yyyy", monthFormat = ja ? "M'月'" : "MMM";
         for (int w = 0; w < weeks; w++)
         {
             var start = first.AddDays(w * 7);
-            if (w == 0 || start.Month != start.AddDays(-7).Month) m.Add((w, start.ToString(w == 0 || start.Month == 1 ? "MMM yyyy" : "MMM", inv), start.ToString("MMM", inv)));
+            if (w == 0 || start.Month != start.AddDays(-7).Month)
+                m.Add((w, start.ToString(w == 0 || start.Month == 1 ? yearFormat : monthFormat, inv), start.ToString(monthFormat, inv), start.ToString(yearFormat, inv)));
         }
         months = m.ToArray();
     }
@@ -107,13 +112,22 @@ public sealed class ProgressCalendar : UiElement
         if (lying)
         {
             for (int d = 0; d < 7; d++)
-                if (WEEKDAYS[d].Length > 0) ctx.Text(WEEKDAYS[d], new Vector2(x0 - 62f, yTop - d * pitch - (cell - caption * 1.2f) * 0.5f), caption, muted);
-            foreach (var (week, text, _) in months) ctx.Text(text, new Vector2(x0 + week * pitch, yTop + TOP - 2f), caption, muted);
+                if (weekdays[d].Length > 0) ctx.Text(weekdays[d], new Vector2(x0 - 62f, yTop - d * pitch - (cell - caption * 1.2f) * 0.5f), caption, muted);
+            // When the first month's name would run into the next one's (its few days end a week or two in), the
+            // next month's name stands alone and carries the year.
+            int firstShown = 0;
+            if (months.Length > 1)
+            {
+                float end = months[0].week * pitch + ctx.Measure.Width(months[0].text, caption * ctx.Space.Scale) / ctx.Space.Scale;
+                if (end + 16f > months[1].week * pitch) firstShown = 1;
+            }
+            for (int k = firstShown; k < months.Length; k++)
+                ctx.Text(k == 1 && firstShown == 1 ? months[k].withYear : months[k].text, new Vector2(x0 + months[k].week * pitch, yTop + TOP - 2f), caption, muted);
         }
         else
         {
-            for (int d = 0; d < 7; d++) ctx.Text(WEEKDAYS_FULL[d], new Vector2(x0 + d * pitch + 4f, yTop + TOP - 2f), caption, muted);
-            foreach (var (week, _, shortText) in months)
+            for (int d = 0; d < 7; d++) ctx.Text(weekdaysFull[d], new Vector2(x0 + d * pitch + 4f, yTop + TOP - 2f), caption, muted);
+            foreach (var (week, _, shortText, _) in months)
                 ctx.Text(shortText, new Vector2(x0 - 62f, yTop - week * pitch - (cell - caption * 1.2f) * 0.5f), caption, muted);
         }
     }

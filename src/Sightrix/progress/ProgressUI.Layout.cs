@@ -6,7 +6,8 @@ namespace Sightrix;
 /// <summary>The Progress screen's layout: header with the exports, the view tabs and periods, and the four views.</summary>
 public sealed partial class ProgressUI
 {
-    private const float LEFT = 80f, TOP = 200f, LIST_WIDTH = 440f, GAP = 16f;
+    // TOP: the views begin a little below the tab bars (136 from the top, 72 high).
+    private const float LEFT = 80f, TOP = 232f, LIST_WIDTH = 440f, GAP = 16f;
 
     private readonly List<(ProgressTab tab, View view)> viewTabs = new();
     private readonly List<(ProgressTab tab, int days)> periodTabs = new();
@@ -232,13 +233,15 @@ public sealed partial class ProgressUI
         var legend = card.Add(new UiElement("Legend") { RaycastTarget = false });
         legend.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 18), new Vector2(560, 32));
         float[] samples = { 0f, 1f, 5f, 15f, 30f };
-        string[] names = { "No play", "< 5", "5–15", "15–30", "30+ min" };
+        string[] names = { "No play", "< 5", "5–15", "15–30", "30+ min" }, japanese = { "なし", "< 5", "5–15", "15–30", "30分以上" };
+        // Each swatch sits just before its caption in the language shown.
+        bool ja = LocalizeText.IsJapanese();
         float lx = 560;
         for (int i = samples.Length - 1; i >= 0; i--)
         {
-            var label = legend.Add(new Label(names[i], Theme.FontCaption - 4) { Name = "Level" + i, Color = Theme.TextMuted });
-            if (i == 0) label.Japanese("なし");
+            var label = legend.Add(new Label(ja ? japanese[i] : names[i], Theme.FontCaption - 4) { Name = "Level" + i, Color = Theme.TextMuted });
             float lw = label.PreferredWidth + 4;
+            if (japanese[i] != names[i]) label.Japanese(japanese[i]);
             label.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(lx, 0), new Vector2(lw, 28));
             lx -= lw + 8;
             legend.Add(new Image(ProgressCalendar.Shade(samples[i], 1f), "Shade" + i) { CornerRadius = 4f, RaycastTarget = false })

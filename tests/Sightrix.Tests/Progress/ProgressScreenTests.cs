@@ -54,6 +54,9 @@ public class ProgressScreenTests
         // The task list's last day played reads as a Japanese date.
         var row = Screen.taskList.Content.Children.OfType<ProgressTaskRow>().Single();
         Assert.Equal("1回 · 2026年3月10日", ((Label)row.Find("Sub")!).Text);
+        // The calendar's legend too.
+        t.Tap(Screen.canvas.Find("View Calendar")!);
+        Assert.Equal(("なし", "30分以上"), (((Label)Screen.canvas.Find("Level0")!).Text, ((Label)Screen.canvas.Find("Level4")!).Text));
     }
 
     [Fact]
