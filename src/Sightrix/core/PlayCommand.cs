@@ -35,8 +35,8 @@ public static class PlayCommand
     /// <summary>
     /// Starts on the thread pool what a headless run needs, in no particular order, as soon as the command is
     /// known: its content (for <see cref="HeadlessArt"/>), the system font (screens lay their text out with it,
-    /// drawn or not) and the build id and content hash the replay carries (hashing also loads the crypto library
-    /// the run's seed is drawn with). Returns the content's read.
+    /// drawn or not), the build id and content hash the replay carries (hashing also loads the crypto library
+    /// the run's seed is drawn with) and the profile reader. Returns the content's read.
     /// </summary>
     public static Task<GameContent> PrepareInBackground(string contentDir)
     {
@@ -47,6 +47,13 @@ public static class PlayCommand
             // A fault here is the asker's to see when it asks again; this only saves time.
             try { _ = BuildInfo.BuildId; _ = BuildInfo.ContentHashOf(contentDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        });
+        // Start-up reads the default profile once the content is in; reading it now as well readies the profile
+        // reader's code beside the content read instead of after it.
+        Task.Run(() =>
+        {
+            try { _ = ProfileSerializer.Parse(File.ReadAllBytes(Path.Combine(contentDir, GameContent.DEFAULT_PROFILE_FILE))); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveFormatException) { }
         });
         return content;
     }
