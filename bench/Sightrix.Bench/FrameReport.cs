@@ -48,6 +48,7 @@ public static class FrameReport
         return 0;
     }
 
+    /// <summary>The machine's load averages over 1, 5 and 15 minutes (others share it), or "?" where the system does not say.</summary>
     internal static string LoadAverage()
     {
         try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }

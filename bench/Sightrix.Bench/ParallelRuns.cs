@@ -48,7 +48,7 @@ public static class ParallelRuns
         {
             GameContent.LoadCached(GameContent.DefaultDir);
             Console.WriteLine($"parallel-runs: {Environment.ProcessorCount} processors, server GC {System.Runtime.GCSettings.IsServerGC}, " +
-                $"GC latency mode {System.Runtime.GCSettings.LatencyMode}, load average {LoadAverage()}, " +
+                $"GC latency mode {System.Runtime.GCSettings.LatencyMode}, load average {FrameReport.LoadAverage()}, " +
                 $"{rounds} rounds of {string.Join("/", counts)} threads, each thread plays {DRILLS.Length} drills at skill {skill}");
             // One round untimed: the JIT and the shared content caches warm up for every count alike.
             Round(1, root, skill, new Tally());
@@ -83,7 +83,7 @@ public static class ParallelRuns
                 Console.WriteLine($"              GC: {t.gcs} collections ({t.gen2} of generation 2), paused {t.gcPauseSeconds / t.wallSeconds * 100:0.0}% of the wall time " +
                     $"({t.gcPauseSeconds * 1000 / t.runs:0.0} ms per run), {t.allocated / (double)t.runs / (1 << 20):0.0} MiB allocated per run on all threads; {t.lockContentions} contended lock entries");
             }
-            Console.WriteLine($"  load average at the end {LoadAverage()}");
+            Console.WriteLine($"  load average at the end {FrameReport.LoadAverage()}");
             return 0;
         }
         finally { try { Directory.Delete(root, true); } catch (IOException) { } }
@@ -213,12 +213,6 @@ public static class ParallelRuns
         diskWait = Stopwatch.GetElapsedTime(saved).TotalSeconds;
     }
 
-    /// <summary>The machine's load averages over 1, 5 and 15 minutes (others share it), or "?" where the system does not say.</summary>
-    internal static string LoadAverage()
-    {
-        try { return string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
-        catch (IOException) { return "?"; }
-    }
 
     private static string Join(IEnumerable<double> xs) => string.Join(", ", xs.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)));
 

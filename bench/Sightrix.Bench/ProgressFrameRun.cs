@@ -65,8 +65,7 @@ public static class ProgressFrameRun
                 Console.WriteLine($"  {n,11}  {(background ? "with the snapshot (game)" : "on the frame (before)"),-24}  {string.Join("  ", f.switchMs.Select(m => $"{FrameReport.Spread(m, "0.00"),-27}"))}");
             }
         IndexCost(rounds);
-        double[] load = LoadAverage();
-        if (load.Length == 3) Console.WriteLine($"  load average {load[0]:0.00} {load[1]:0.00} {load[2]:0.00}");
+        Console.WriteLine($"  load average {FrameReport.LoadAverage()}");
         return 0;
     }
 
@@ -133,16 +132,6 @@ public static class ProgressFrameRun
             with.Add(w);
         }
         Console.WriteLine($"  the writer's job on 50,000 runs: indexing alone {FrameReport.Spread(alone, "0.0")} ms, with every period's figures {FrameReport.Spread(with, "0.0")} ms");
-    }
-
-    private static double[] LoadAverage()
-    {
-        try
-        {
-            return File.ReadAllText("/proc/loadavg").Split(' ').Take(3)
-                .Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        }
-        catch (IOException) { return Array.Empty<double>(); }
     }
 
     private static void Open(int stored, bool background, Figures f)
