@@ -24,7 +24,7 @@ public class PageTests
                 if (n != "Nyx" && day % 3 != i % 3) continue;
                 foreach (var task in new[] { "gridshot", "sixshot" })
                 {
-                    var run = await s.RequestRunAsync(tokens[n], task, engine.BuildId);
+                    var run = await s.RequestRunAsync(tokens[n], task, engine.SimulationVersion);
                     var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 300 + day * 40 + i * 25);
                     long id = await s.SubmitAsync(tokens[n], run.RunToken, ScriptReplayEngine.Bytes(doc));
                     var v = await s.VerdictAsync(tokens[n], id);
@@ -92,7 +92,7 @@ public class PageTests
         string token = await s.RegisterAsync("first_day");
         foreach (var task in new[] { "gridshot", "sixshot" })
         {
-            var run = await s.RequestRunAsync(token, task, engine.BuildId);
+            var run = await s.RequestRunAsync(token, task, engine.SimulationVersion);
             long id = await s.SubmitAsync(token, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 400)));
             await s.VerdictAsync(token, id);
         }

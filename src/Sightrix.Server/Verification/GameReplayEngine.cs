@@ -11,7 +11,7 @@ namespace Sightrix.Server.Verification;
 public sealed class GameReplayEngine : IReplayEngine
 {
     public string BuildId => BuildInfo.BuildId;
-    public string ContentHash => BuildInfo.ContentHash;
+    public string SimulationVersion => Sightrix.SimulationVersion.Current;
     /// <summary>Each simulation runs in a world of its own, so a process verifies several replays side by side.</summary>
     public bool Parallel => true;
 
@@ -29,8 +29,8 @@ public sealed class GameReplayEngine : IReplayEngine
         for (int i = 0; i < times.Length; i++) times[i] = r.Frames.FrameTime(i);
         return new ReadReplay
         {
+            SimulationVersion = r.SimulationVersion,
             BuildId = r.BuildId,
-            ContentHash = r.ContentHash,
             TaskKey = r.TaskKey,
             Seed = r.Seed,
             Settings = SettingsOf(r.SettingsJson),

@@ -23,7 +23,8 @@ public interface IReplayProbe
 
 /// <summary>
 /// Plays a replay again in a world of its own, headless, from its seed, settings and per-frame input, and checks
-/// the state hashes and the result against the recording. A replay of another build or content is refused.
+/// the state hashes and the result against the recording. A replay of another simulation version is refused; one of
+/// another build of the same version plays.
 /// </summary>
 public static class ReplaySimulator
 {
@@ -39,13 +40,24 @@ public static class ReplaySimulator
         finally { if (before is { IsDisposed: false }) before.MakeCurrent(); }
     }
 
-    /// <summary>Refuses a replay this game cannot play the same: another build, or other content.</summary>
+    /// <summary>Refuses a replay this game cannot play the same: one of another simulation version, or of an older game that named none.</summary>
     public static void CheckCompatible(Replay replay)
     {
-        if (replay.BuildId != BuildInfo.BuildId)
-            throw new ReplayFormatException($"replay: recorded by build {replay.BuildId}, this is build {BuildInfo.BuildId}");
-        if (replay.ContentHash != BuildInfo.ContentHash)
-            throw new ReplayFormatException($"replay: recorded with content {replay.ContentHash}, this game has content {BuildInfo.ContentHash}");
+        if (Incompatibility(replay.SimulationVersion, replay.BuildId, SimulationVersion.Current) is { } why)
+            throw new ReplayFormatException("replay: " + why);
+    }
+
+    /// <summary>
+    /// Why a replay of <paramref name="recorded"/> (recorded by build <paramref name="build"/>) cannot be played by a
+    /// simulation of version <paramref name="current"/>, naming both versions; null when it can. The game and the
+    /// server say it in these words.
+    /// </summary>
+    public static string? Incompatibility(string recorded, string build, string current)
+    {
+        if (recorded == current) return null;
+        if (recorded.Length == 0)
+            return $"recorded by build {(build.Length == 0 ? "(unknown)" : build)} of an older game, which named no simulation version; this game plays simulation version {current}";
+        return $"recorded with simulation version {recorded}, this game plays simulation version {current}";
     }
 
     /// <summary>Sets a fresh headless world up at the first frame of the replay's run; the caller owns and disposes the host.</summary>

@@ -40,21 +40,22 @@ public static class SimulationVersion
 
     /// <summary>
     /// The simulation version of this game with the content it plays with (the content folder the launcher set, else
-    /// the shipped one): the code version, a dot, and 8 hex digits of the content digest, e.g. "1.3fa2b1c4".
+    /// the shipped one): the code version, a dot, and the content digest's 8 digits, e.g. "1.40392817" (digits only, so
+    /// it reads alike in every language the game speaks).
     /// </summary>
     public static string Current => Of(GamePaths.instance?.contentDir ?? GameContent.DefaultDir);
 
     /// <summary>The simulation version of this code with the content of <paramref name="contentDir"/>.</summary>
     public static string Of(string contentDir) => CODE.ToString(System.Globalization.CultureInfo.InvariantCulture) + "." + ContentDigest(contentDir);
 
-    /// <summary>The code part of a version ("1" of "1.3fa2b1c4"), or null when the text is not a version.</summary>
+    /// <summary>The code part of a version (1 of "1.40392817"), or null when the text is not a version.</summary>
     public static int? CodeOf(string version)
     {
         int dot = version.IndexOf('.');
         return dot > 0 && int.TryParse(version.AsSpan(0, dot), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int code) ? code : null;
     }
 
-    /// <summary>8 hex digits of SHA-256 over the run-deciding content of a folder (file names, then canonical JSON).</summary>
+    /// <summary>8 decimal digits of SHA-256 over the run-deciding content of a folder (file names, then canonical JSON).</summary>
     public static string ContentDigest(string contentDir)
     {
         string full = Path.GetFullPath(contentDir);
@@ -71,7 +72,8 @@ public static class SimulationVersion
                 sha.AppendData(BitConverter.GetBytes((long)canonical.Length));
                 sha.AppendData(canonical);
             }
-            d = Convert.ToHexString(sha.GetHashAndReset(), 0, 4).ToLowerInvariant();
+            uint head = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(sha.GetHashAndReset());
+            d = (head % 100_000_000).ToString("D8", System.Globalization.CultureInfo.InvariantCulture);
             digests[full] = d;
             return d;
         }
