@@ -56,9 +56,10 @@ public sealed class GameReplayEngine : IReplayEngine
         {
             Result = Figures(check.Result),
             // A run cut short has no result of its own to set against the replay's.
-            Finished = check.Divergence?.StartsWith("the run did not end", StringComparison.Ordinal) != true,
+            Finished = check.Ending != RunEnding.DidNotEnd,
             DivergedAtFrame = check.DivergedAtFrame,
-            Divergence = check.Divergence,
+            // Where it parted, and whether it still ended on the result it carries.
+            Divergence = check.Report,
             TurnPerFrame = turns,
             ReactionTimes = a.targets.Where(t => t.flicked).Select(t => t.reaction).ToArray(),
             AnalysisJson = View(a, r, turns).ToJson(),

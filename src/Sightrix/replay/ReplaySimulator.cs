@@ -3,15 +3,48 @@ using Sightrix.Engine;
 
 namespace Sightrix;
 
-/// <summary>The outcome of re-simulating a replay: the result it gave, and where it first parted from the recording (if it did).</summary>
+/// <summary>How a re-simulated run ended, set against the result the recording stores.</summary>
+public enum RunEnding
+{
+    /// <summary>On the recorded result, bit for bit (even if the state parted from the recording on the way).</summary>
+    RecordedResult,
+    /// <summary>On another result.</summary>
+    OtherResult,
+    /// <summary>The run had not ended when the recording did.</summary>
+    DidNotEnd,
+}
+
+/// <summary>
+/// The outcome of re-simulating a replay: the result it gave, where it first parted from the recording (if it did),
+/// and whether it still ended on the recorded result.
+/// </summary>
 public sealed class ReplayCheck
 {
     public PlayResult Result = new("", 0, 0f, 0f, 0);
     public int? DivergedAtFrame;
     public string? Divergence;
+    public RunEnding Ending;
+    /// <summary>The figures that differ from the recorded result ("score 1 instead of 2, …"), when it ended on another.</summary>
+    public string? ResultDifference;
     /// <summary>Frames simulated.</summary>
     public int Frames;
     public bool Matches => DivergedAtFrame is null;
+
+    /// <summary>What became of the run, in words for a divergence report.</summary>
+    public string EndingText => Ending switch
+    {
+        RunEnding.RecordedResult => "the run still ended on the recorded result",
+        RunEnding.OtherResult => "the run ended on another result: " + ResultDifference,
+        _ => "the run did not end where the recording ends",
+    };
+
+    /// <summary>Where the run parted from the recording and whether it still ended on the recorded result; null when it did not part.</summary>
+    public string? Report => Divergence is null ? null
+        // A divergence found in the result itself already says which figures differ.
+        : Divergence.StartsWith(RESULT_DIVERGENCE, StringComparison.Ordinal) || Ending == RunEnding.DidNotEnd && Divergence == EndingText ? Divergence
+        : Divergence + "; " + EndingText;
+
+    internal const string RESULT_DIVERGENCE = "the result: ";
 }
 
 /// <summary>Hears each frame of a re-simulation (the analysis and the viewer do).</summary>
@@ -157,12 +190,18 @@ public static class ReplaySimulator
         if (finished is null)
         {
             check.Result = new PlayResult(replay.TaskName, 0, 0f, 0f, 0);
-            if (check.DivergedAtFrame is null) Diverge(check, Math.Max(0, frames.Count - 1), "the run did not end where the recording ends");
+            check.Ending = RunEnding.DidNotEnd;
+            if (check.DivergedAtFrame is null) Diverge(check, Math.Max(0, frames.Count - 1), check.EndingText);
             return check;
         }
         check.Result = PlayResult.Of(replay.TaskName, finished);
-        if (check.DivergedAtFrame is null && !check.Result.SameAs(replay.Result))
-            Diverge(check, Math.Max(0, frames.Count - 1), "the result: " + Differences(replay.Result, check.Result));
+        if (check.Result.SameAs(replay.Result)) check.Ending = RunEnding.RecordedResult;
+        else
+        {
+            check.Ending = RunEnding.OtherResult;
+            check.ResultDifference = Differences(replay.Result, check.Result);
+            Diverge(check, Math.Max(0, frames.Count - 1), ReplayCheck.RESULT_DIVERGENCE + check.ResultDifference);
+        }
         return check;
     }
 
