@@ -52,7 +52,7 @@ public class GoldenReplayTests
     public void The_goldens_cover_every_task_family()
     {
         var familyOf = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in Directory.GetFiles(Path.Combine(CheckoutRoot(), "src", "Sightrix", "tasks"), "*Tasks.cs"))
+        foreach (var file in Directory.GetFiles(Path.Combine(Checkout.Root(), "src", "Sightrix", "tasks"), "*Tasks.cs"))
             foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), @"class (\w+) : GameMode\b"))
                 familyOf[m.Groups[1].Value] = Path.GetFileNameWithoutExtension(file);
         using var tasks = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(GameContent.DefaultDir, GameContent.TASKS_FILE)));
@@ -67,12 +67,5 @@ public class GoldenReplayTests
         Assert.Equal(table.Count, covered.Count);
         var files = Directory.GetFiles(Folder, "*" + Replay.FILE_EXTENSION).Select(f => Path.GetFileNameWithoutExtension(f)!).Order(StringComparer.Ordinal);
         Assert.Equal(table.Select(g => g.Task).Order(StringComparer.Ordinal), files);
-    }
-
-    private static string CheckoutRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Sightrix.sln"))) return d.FullName;
-        throw new InvalidOperationException("the tests do not run from a checkout (no Sightrix.sln above " + AppContext.BaseDirectory + ")");
     }
 }
