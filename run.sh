@@ -14,7 +14,7 @@ fi
 
 # The game runs from a ReadyToRun publish (compiled ahead for this machine's runtime, so it starts without
 # waiting for the JIT). It is published again only when a file it is built from is newer than the last publish,
-# or the commit changed (the build stamps it into the game, so it is part of the replays' build id).
+# or the commit changed.
 game=out/game
 case "$(uname -m)" in aarch64|arm64) rid=linux-arm64 ;; *) rid=linux-x64 ;; esac
 commit=$(git rev-parse HEAD 2>/dev/null || true)
