@@ -87,8 +87,8 @@ public static class ServerApp
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sightrix.Server");
         app.Lifetime.ApplicationStarted.Register(() =>
-            log.LogInformation("Sightrix server on http://{Listen}:{Port} (build {Build}, {Db}, {Workers})",
-                options.Listen, ActualPort(app, options), engine.BuildId, db.Description,
+            log.LogInformation("Sightrix server on http://{Listen}:{Port} (simulation version {Simulation}, build {Build}, {Db}, {Workers})",
+                options.Listen, ActualPort(app, options), engine.SimulationVersion, engine.BuildId, db.Description,
                 engine.Parallel ? $"{options.Workers} verification workers" : "verifying one replay at a time"));
         app.Lifetime.ApplicationStopped.Register(db.Dispose);
         return app;
