@@ -4,8 +4,9 @@ namespace Sightrix.Tests.Replays;
 
 /// <summary>
 /// The game built from this checkout's sources in other folders: a plain copy makes the very modules the tests run
-/// (so one commit built anywhere has one build id), and a copy whose menu and description texts changed makes another
-/// build of the same simulation version. Each plays the other's replays back exactly.
+/// (so one commit built anywhere has one build id), so does a ReadyToRun publish of a third copy, and a copy whose
+/// menu and description texts changed makes another build of the same simulation version. Each plays the others'
+/// replays back exactly.
 /// </summary>
 public sealed class BuildFolderTests(BuildFolderTests.Folders folders) : IClassFixture<BuildFolderTests.Folders>
 {
@@ -14,24 +15,26 @@ public sealed class BuildFolderTests(BuildFolderTests.Folders folders) : IClassF
 
     public sealed record Build(string Folder, string Dll);
 
-    /// <summary>The two builds, made once for the class and removed after it.</summary>
+    /// <summary>The three builds, made once for the class and removed after it.</summary>
     public sealed class Folders : IDisposable
     {
         private readonly string root = Path.Combine(Path.GetTempPath(), "sightrix-folders-" + Guid.NewGuid().ToString("N"));
-        private readonly Lazy<(Build Plain, Build Texts)> builds;
+        private readonly Lazy<Dictionary<string, Build>> builds;
 
-        public Folders() => builds = new(BuildBoth);
+        public Folders() => builds = new(BuildAll);
 
-        public (Build Plain, Build Texts) Value => builds.Value;
+        public Dictionary<string, Build> Value => builds.Value;
 
-        private (Build, Build) BuildBoth()
+        private Dictionary<string, Build> BuildAll()
         {
-            // Two folders of different depths and names, neither of them a git checkout.
+            // Folders of different depths and names, none of them a git checkout.
             string plain = Copy(Path.Combine(root, "plain"));
+            string ahead = Copy(Path.Combine(root, "ahead-of-time", "x"));
             string texts = Copy(Path.Combine(root, "elsewhere", "deeper", "texts"));
             ChangeTexts(texts);
-            var both = new[] { plain, texts }.AsParallel().AsOrdered().Select(Compile).ToArray();
-            return (both[0], both[1]);
+            var made = new[] { ("plain", plain, false), ("ahead", ahead, true), ("texts", texts, false) }
+                .AsParallel().Select(b => (b.Item1, Compile(b.Item2, b.Item3))).ToArray();
+            return made.ToDictionary(b => b.Item1, b => b.Item2);
         }
 
         public void Dispose()
@@ -72,11 +75,15 @@ public sealed class BuildFolderTests(BuildFolderTests.Folders folders) : IClassF
         File.WriteAllText(file, text.Replace(from, to, StringComparison.Ordinal));
     }
 
-    private static Build Compile(string folder)
+    /// <summary>A plain build, or (<paramref name="readyToRun"/>) the publish `./run.sh` makes for this machine.</summary>
+    private static Build Compile(string folder, bool readyToRun)
     {
-        var (code, stdout, stderr) = Checkout.Run(folder, Checkout.Dotnet, "build", "src/Sightrix/Sightrix.csproj", "-c", "Release", "-nodeReuse:false", "-v", "q", "-nologo");
+        string[] how = readyToRun
+            ? ["publish", "src/Sightrix/Sightrix.csproj", "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", "out/game"]
+            : ["build", "src/Sightrix/Sightrix.csproj", "-c", "Release"];
+        var (code, stdout, stderr) = Checkout.Run(folder, Checkout.Dotnet, [.. how, "-nodeReuse:false", "-v", "q", "-nologo"]);
         Assert.True(code == 0, $"the build in {folder} exited {code}: {stdout} {stderr}");
-        string dll = Path.Combine(folder, "src/Sightrix/bin/Release/net10.0/sightrix.dll");
+        string dll = Path.Combine(folder, readyToRun ? "out/game/sightrix.dll" : "src/Sightrix/bin/Release/net10.0/sightrix.dll");
         Assert.True(File.Exists(dll), $"the build in {folder} made no {dll}");
         return new Build(folder, dll);
     }
@@ -84,11 +91,16 @@ public sealed class BuildFolderTests(BuildFolderTests.Folders folders) : IClassF
     [Fact]
     public void The_same_sources_built_in_another_folder_make_the_same_modules()
     {
-        var (plain, texts) = folders.Value;
+        var (plain, ahead, texts) = (folders.Value["plain"], folders.Value["ahead"], folders.Value["texts"]);
         string here = AppContext.BaseDirectory;
         foreach (var file in new[] { "sightrix.dll", "Sightrix.Engine.dll" })
+        {
             Assert.True(File.ReadAllBytes(Path.Combine(Path.GetDirectoryName(plain.Dll)!, file)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(here, file))),
                 $"{file} built in {plain.Folder} differs from the one built in the checkout, so the two have other build ids");
+            var (mvid, readyToRun) = Checkout.Module(Path.Combine(Path.GetDirectoryName(ahead.Dll)!, file));
+            Assert.True(readyToRun, $"{file} published in {ahead.Folder} holds no ahead-of-time code");
+            Assert.Equal(Checkout.Module(Path.Combine(here, file)).mvid, mvid);
+        }
         // The copy with other texts: the same engine, another game module, one simulation version.
         string textsDir = Path.GetDirectoryName(texts.Dll)!;
         Assert.Equal(Checkout.Module(Path.Combine(here, "Sightrix.Engine.dll")).mvid, Checkout.Module(Path.Combine(textsDir, "Sightrix.Engine.dll")).mvid);
@@ -99,10 +111,10 @@ public sealed class BuildFolderTests(BuildFolderTests.Folders folders) : IClassF
     [InlineData("plain", "texts", "gridshot", 31)]
     [InlineData("texts", "plain", "strafe360", 32)]
     [InlineData("texts", "tests", "switchtrack", 33)]
+    [InlineData("ahead", "texts", "reflex360", 34)]
     public void A_build_verifies_the_replays_of_another_build_of_its_simulation_version(string recorder, string checker, string task, int seed)
     {
-        var (plain, texts) = folders.Value;
-        var by = new Dictionary<string, Build> { ["plain"] = plain, ["texts"] = texts };
+        var by = folders.Value;
         string data = Path.Combine(Path.GetTempPath(), $"sightrix-folders-data-{Guid.NewGuid():N}");
         try
         {
