@@ -57,6 +57,13 @@ public static class Launcher
         var art = GamePaths.instance.art;
         var content = headlessContent is not null && contentDir == GameContent.DefaultDir ? headlessContent
             : Task.Run(() => { var c = GameContent.LoadCached(contentDir, art); StartupTimeline.Mark("content"); return c; });
+        // The simulation version the first run's replay names (reading its content takes a few milliseconds the first
+        // time), ready long before that run's scene loads.
+        if (window) Task.Run(() =>
+        {
+            try { _ = SimulationVersion.Of(contentDir); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        });
         if (window) return RunDesktop(options, dataDir, content, stderr);
         if (ContentFault(content) is string fault)
         {
