@@ -11,6 +11,10 @@ if [ "${1:-}" = "server" ]; then
   dotnet build src/Sightrix.Server/Sightrix.Server.csproj -c Release -v q -nologo >/dev/null
   exec dotnet src/Sightrix.Server/bin/Release/net10.0/sightrix-server.dll "$@"
 fi
+if [ "${1:-}" = "goldens" ]; then
+  # The scripted player plays each line of the table headless; its replays become the golden ones.
+  exec dotnet run -c Release --project bench/Sightrix.Bench -v q -- goldens tests/Sightrix.Tests/Replays/Goldens
+fi
 
 # The game runs from a ReadyToRun publish (compiled ahead for this machine's runtime, so it starts without
 # waiting for the JIT). It is published again only when a file it is built from is newer than the last publish,
@@ -36,21 +40,4 @@ if stale; then
   mv "$game/.publishing" "$game/.published"
 fi
 if [ "${1:-}" = "build" ]; then echo "$game"; exit 0; fi
-if [ "${1:-}" = "goldens" ]; then
-  # Each line of the table is a run the scripted player plays headless; its replay becomes the golden one.
-  goldens=tests/Sightrix.Tests/Replays/Goldens
-  work=$(mktemp -d)
-  trap 'rm -rf "$work"' EXIT
-  while read -r task seed skill; do
-    case "$task" in ''|'#'*) continue ;; esac
-    rm -rf "$work/data"
-    line=$(dotnet "$game/sightrix.dll" play "$task" --headless --bot="$skill" --seed "$seed" --data-dir "$work/data")
-    made=$(find "$work/data/replays" -name '*.sxr')
-    [ "$(printf '%s\n' "$made" | grep -c .)" = 1 ] || { echo "goldens: $task left no single replay" >&2; exit 1; }
-    cp "$made" "$goldens/$task.sxr"
-    echo "$task: $line"
-  done < "$goldens/goldens.txt"
-  echo "re-recorded the golden replays in $goldens: commit them"
-  exit 0
-fi
 exec dotnet "$game/sightrix.dll" "$@"

@@ -15,7 +15,8 @@ public static class Program
     /// "gyro-replay [FPS]" weighs a 60-second run's replay with a gamepad's gyro turning the view;
     /// "parallel-runs" counts whole headless runs per second on 1, 4 and 8 threads of one process;
     /// "catalogue-frames [TASK]" times the catalogue with and without its drill preview;
-    /// "sim-version [ROUNDS]" times naming the simulation version cold against hashing every content file.
+    /// "sim-version [ROUNDS]" times naming the simulation version cold against hashing every content file;
+    /// "goldens DIR" records the tests' golden replays (`./run.sh goldens`).
     /// </summary>
     public static int Main(string[] args)
     {
@@ -33,6 +34,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "save-frame") return SaveFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "progress-frame") return ProgressFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gyro-replay") return GyroReplaySize.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "goldens") return GoldenReplays.Run(args[1..]);
         if (args.Length > 0 && args[0] == "sim-version") return SimulationVersionTiming.Run(args[1..]);
         if (args.Length > 0 && args[0] == "online-frames") return OnlineFrameRun.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
