@@ -7,6 +7,16 @@ namespace Sightrix.Server.Tests;
 /// <summary>What the verifier refuses, and why it says so; the server's checks around the simulation.</summary>
 public class VerdictTests
 {
+    /// <summary>The result line says a refusal for the simulation version with both versions, when the server named both.</summary>
+    [Theory]
+    [InlineData("6.11111111", "refused: the server plays simulation version 7.20250105, the run 6.11111111", "拒否されました：サーバーのシミュレーションのバージョン 7.20250105 がランの 6.11111111 と異なります")]
+    [InlineData("", "refused: the server plays another simulation version", "拒否されました：サーバーのシミュレーションのバージョンが異なります")]
+    public void A_refusal_for_the_simulation_version_names_both_on_the_result_line(string recorded, string en, string ja)
+    {
+        var refused = new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: Verification.Refusals.OtherSimulationVersion(recorded, "old-build", "7.20250105"));
+        Assert.Equal((en, ja), (OnlineRuns.Text(refused, false), OnlineRuns.Text(refused, true)));
+    }
+
     public sealed record Tamper(string Name, Action<ScriptReplayEngine.Doc> Edit, string Reason, bool Garbage = false);
 
     public static readonly TheoryData<string> Cases = new(Table.Select(t => t.Name));

@@ -385,9 +385,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     private static (string En, string Ja)? OtherVersion(string reason)
     {
         if (!reason.StartsWith(OTHER_VERSION_REPLAY, StringComparison.Ordinal)) return null;
-        const string SERVER = "this server plays simulation version ";
-        int at = reason.IndexOf(SERVER, StringComparison.Ordinal);
-        string? server = at < 0 ? null : Word(reason, at + SERVER.Length);
+        int at = reason.IndexOf(OTHER_VERSION_RUN, StringComparison.Ordinal);
+        string? server = at < 0 ? null : Word(reason, at + OTHER_VERSION_RUN.Length);
         string? run = Word(reason, OTHER_VERSION_REPLAY.Length);
         if (server is null || run is null || run.StartsWith('(')) return ("the server plays another simulation version", "サーバーのシミュレーションのバージョンが異なります");
         return ($"the server plays simulation version {server}, the run {run}", $"サーバーのシミュレーションのバージョン {server} がランの {run} と異なります");
