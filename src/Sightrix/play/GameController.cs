@@ -257,7 +257,18 @@ public sealed class GameController : Behaviour
         return index < list.Count ? list[index] : null;
     }
 
-    public void ForceQuit() => Properties.instance!.playTime += timePlayed;
+    /// <summary>
+    /// Counts the run's time played into the profile when the run is left without a result: to the title, or
+    /// restarted. Once per run: the result counts it itself, and a second leave adds nothing.
+    /// </summary>
+    public void ForceQuit()
+    {
+        if (playTimeCounted) return;
+        playTimeCounted = true;
+        Properties.instance!.playTime += timePlayed;
+    }
+
+    private bool playTimeCounted;
 
     public void SetResult()
     {
@@ -314,7 +325,8 @@ public sealed class GameController : Behaviour
         }
 
         RunLog.Record(result, gameName, customTask, timePlayed);
-        profile.playTime += timePlayed;
+        if (!playTimeCounted) profile.playTime += timePlayed;
+        playTimeCounted = true;
         profile.trainingCount += 1;
 
         Mission.TriggerMissionProgress(Mission.MissionType.PlayTask);
