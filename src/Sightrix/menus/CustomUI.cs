@@ -142,8 +142,7 @@ public sealed class CustomUI : ICustomTaskChooser
         currentTask = task;
         if (task is null)
         {
-            textScore.Text = "0";
-            textAccuracy.Text = "0.00%";
+            textScore.Text = textAccuracy.Text = TaskStats.NONE;
             bool ja = LocalizeText.IsJapanese();
             textTaskName.Text = ja ? "タスク未選択" : "No task selected";
             textBaseTask.Text = ja ? "リストからカスタムタスクを選んでください。" : "Choose a custom task from the list.";
@@ -162,8 +161,9 @@ public sealed class CustomUI : ICustomTaskChooser
 
     public void SetStats(CustomTask task)
     {
-        textScore.Text = CustomTaskStats.Best(task.results).ToString("G7", CultureInfo.InvariantCulture);
-        textAccuracy.Text = CustomTaskStats.Accuracy(task.results).ToString("F2", CultureInfo.InvariantCulture) + "%";
+        var stats = TaskStats.Of(task.results);
+        textScore.Text = stats.ScoreText;
+        textAccuracy.Text = stats.AccuracyText;
     }
 
     public bool IsTaskSelected(CustomTask task) => currentTask is not null && ReferenceEquals(currentTask, task);
@@ -262,28 +262,5 @@ public sealed class CustomTaskButton : Button
         bool selected = task is not null && chooser.IsSelected(task);
         textName.Color = selected ? colorSelected : colorNotSelected;
         marker.Active = selected;
-    }
-}
-
-/// <summary>Best score and recent accuracy of a result list, as the training screens show them.</summary>
-public static class CustomTaskStats
-{
-    public const int ACCURACY_WINDOW = 30;
-
-    public static float Best(List<Result>? results)
-    {
-        float best = 0;
-        if (results is null) return best;
-        foreach (var r in results) best = MathF.Max(best, r.score);
-        return best;
-    }
-
-    public static float Accuracy(List<Result>? results)
-    {
-        if (results is null || results.Count == 0) return 0f;
-        int n = results.Count, from = n < ACCURACY_WINDOW ? 0 : n - ACCURACY_WINDOW;
-        float sum = 0;
-        for (int i = from; i < n; i++) sum += results[i].accuracy;
-        return sum / (n - from);
     }
 }

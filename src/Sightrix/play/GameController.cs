@@ -288,7 +288,8 @@ public sealed class GameController : Behaviour
         result.killTimeSecond = killTime;
         result.hitCount = HitCount;
         lastResult = result;
-        bool tracking = gameData!.taskType == TaskType.Tracking || (game is not null && ShootCount == 0 && AimCount > 0);
+        // The drill's kind decides the caption: a shooting drill played without a shot is still a shooting drill.
+        bool tracking = gameData!.taskType == TaskType.Tracking;
         ResultUI.lastRun = new ResultUI.RunSummary(gameName, customTask?.taskId, ShootCount, HitCount, KillCount, MathF.Max(timePlayed, 1e-3f), !tracking);
 
         var saves = GlobalController.instance?.writer;

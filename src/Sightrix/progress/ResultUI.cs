@@ -108,7 +108,8 @@ public sealed partial class ResultUI : Behaviour
 
         float best = float.NegativeInfinity;
         foreach (var r in list) best = MathF.Max(best, r.score);
-        ShowPersonalBest(list.Count > 0 && MathF.Round(best) == MathF.Round(score));
+        // A run that scored nothing is no personal best, even when nothing before it scored either.
+        ShowPersonalBest(list.Count > 0 && score > 0f && MathF.Round(best) == MathF.Round(score));
         ShowRank(task, custom is not null);
 
         int n = 0;
@@ -137,9 +138,9 @@ public sealed partial class ResultUI : Behaviour
         var r = run!.Value;
         var inv = CultureInfo.InvariantCulture;
         int misses = Math.Max(0, r.shots - r.hits);
-        textShots.Text = r.shooting
-            ? (ja ? $"{r.shots} 発 · {r.hits} ヒット · {misses} ミス" : $"{r.shots} shots · {r.hits} hits · {misses} misses")
-            : (ja ? "トラッキング: 照準が合っていた割合" : "tracking: share of time on target");
+        textShots.Text = !r.shooting ? (ja ? "トラッキング: 照準が合っていた割合" : "tracking: share of time on target")
+            : r.shots == 0 ? (ja ? "一発も撃っていません" : "no shots fired")
+            : (ja ? $"{r.shots} 発 · {r.hits} ヒット · {misses} ミス" : $"{r.shots} shots · {r.hits} hits · {misses} misses");
         float kps = r.kills / r.seconds;
         textKillsPerSecond.Text = (ja ? "キル/秒 " : "") + kps.ToString("0.00", inv) + (ja ? "" : " kills/s");
     }

@@ -441,6 +441,27 @@ public class ResultAfterRunTests
         Assert.Empty(run.Profile.results);
     }
 
+    public static TheoryData<float[]> ScorelessHistories => new()
+    {
+        { new[] { 0f } },            // the first run of a task, without a point
+        { new[] { 0f, 0f } },        // ties a best that was no score either
+        { new[] { -120f, 0f } },     // above a best below zero
+    };
+
+    [Theory]
+    [MemberData(nameof(ScorelessHistories))]
+    public void A_run_that_scored_nothing_is_no_personal_best_and_earns_no_rank(float[] scores)
+    {
+        using var s = new ResultScreen(scores);
+        s.Frames(2);
+        Assert.False(s.Ui.personalBest.Active);
+        Assert.False(s.Ui.rankChip.Active);
+        // The same task with a point scored has both.
+        using var scored = new ResultScreen(scores.Append(1f).ToArray());
+        Assert.True(scored.Ui.personalBest.Active);
+        Assert.True(scored.Ui.rankChip.Active);
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(false, true)]
