@@ -60,10 +60,13 @@ public sealed class ProgressChart : UiElement
 
     /// <summary>
     /// The days to draw (oldest first) within <paramref name="from"/> .. <paramref name="to"/>. Any of the bands and
-    /// lines may be left out (null). <paramref name="format"/> turns a value into its label.
+    /// lines may be left out (null). <paramref name="format"/> turns a value into its label. <paramref name="limits"/>
+    /// are the values the number can take (accuracy 0 to 100 %): the room left around the lines stops there, so an
+    /// axis never reads a value no run could have (a stored value outside them is still drawn).
     /// </summary>
     public void SetData(DateOnly from, DateOnly to, IReadOnlyList<DateOnly> days, float[] main, float[]? bandLow, float[]? bandHigh,
-        float[]? meanLine, float[]? bestLine, Func<float, string> format, (float value, string name)[]? guides = null)
+        float[]? meanLine, float[]? bestLine, Func<float, string> format, (float value, string name)[]? guides = null,
+        (float min, float max)? limits = null)
     {
         dayCount = Math.Max(1, to.DayNumber - from.DayNumber);
         count = days.Count;
@@ -82,9 +85,21 @@ public sealed class ProgressChart : UiElement
         void Span(float[] v) { foreach (var f in v) { lo = MathF.Min(lo, f); hi = MathF.Max(hi, f); } }
         Span(line); Span(low); Span(high); Span(mean); Span(best);
         if (count == 0) { lo = 0; hi = 1; }
+        float dataLo = lo, dataHi = hi;
         float range = hi - lo;
         if (range <= MathF.Max(1e-3f, MathF.Abs(hi) * 1e-4f)) { float pad = MathF.Max(1f, MathF.Abs(hi) * 0.05f); lo -= pad; hi += pad; }
         else { lo -= range * 0.08f; hi += range * 0.08f; }
+        if (limits is { } lim)
+        {
+            lo = MathF.Min(dataLo, MathF.Max(lo, lim.min));
+            hi = MathF.Max(dataHi, MathF.Min(hi, lim.max));
+            // A flat line at a limit (every run at 100 %) still gets room on its open side.
+            if (hi - lo <= MathF.Max(1e-3f, MathF.Abs(hi) * 1e-4f))
+            {
+                float pad = MathF.Max(1f, MathF.Abs(hi) * 0.05f);
+                if (hi + pad <= lim.max) hi += pad; else lo -= pad;
+            }
+        }
 
         foreach (var l in guideLabels) Remove(l);
         guideLabels.Clear();
@@ -127,6 +142,9 @@ public sealed class ProgressChart : UiElement
             if (guideLabels[i].AnchoredPosition != pos) guideLabels[i].Place(Vector2.Zero, new Vector2(1, 0.5f), pos, new Vector2(300, 26));
         }
     }
+
+    /// <summary>The lowest and highest value the axis spans.</summary>
+    public (float lo, float hi) Axis => (lo, hi);
 
     private float Y(in UiRect p, float v) => p.YMin + (v - lo) / (hi - lo) * p.Height;
 
