@@ -127,7 +127,9 @@ public sealed partial class SkinsUI
     private void MakeSoundPage(UiElement page)
     {
         Caption(page, "HIT SOUND", "ヒットサウンド", 0);
-        At(page, new Label("Plays when a shot takes a target down. Choose one to hear it.", Theme.FontSmall) { Color = Theme.TextMuted, Wrap = true }
+        // One line above the list (its box has room for one): a longer translation shrinks a little rather than wrap.
+        At(page, new Label("Plays when a shot takes a target down. Choose one to hear it.", Theme.FontSmall)
+                { Name = "SoundHint", Color = Theme.TextMuted, MinFontSize = Theme.FontCaption - 2 }
             .Japanese("ターゲットを倒したときに鳴る音です。選ぶと試聴できます。"), 0, 36, PAGE_WIDTH, 40);
         float y = 96;
         foreach (var name in SoundBank.HIT_SOUNDS)

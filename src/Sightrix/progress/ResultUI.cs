@@ -22,6 +22,7 @@ public sealed partial class ResultUI : Behaviour
     public const float PURSE_FADE = 0.25f;
     private bool coinsAnnounced;
     public const int GRAPH_MAX = 50;
+    private const string KILL_TIME_FORMAT = "{0:f2}s";
     /// <summary>Visits to the result screen after which a store review may be asked for.</summary>
     public const int REVIEW_PLAY_COUNT = 5;
     public const float REVIEW_CHANCE = 0.06666667f;
@@ -118,6 +119,7 @@ public sealed partial class ResultUI : Behaviour
         n = Math.Min(Math.Clamp(n, 1, GRAPH_MAX), list.Count);
         int from = list.Count - n;
         ShowRunDetails();
+        FitBesideNumber(textTimeToKill, textTimeToKillMeans, string.Format(CultureInfo.InvariantCulture, KILL_TIME_FORMAT, timeToKill));
         graphScore.SetValues(Take(list, from, r => r.score), 0);
         graphAccuracy.SetValues(Take(list, from, r => r.accuracy), 0);
         graphTimeToKill.SetValues(Take(list, from, r => r.killTimeSecond), 2);
@@ -162,7 +164,7 @@ public sealed partial class ResultUI : Behaviour
         }
         textScore.SetNumber(MathF.Truncate(animTimer * score), "0");
         textAccuracy.SetNumber(accuracy * animTimer, "{0:f2}%");
-        textTimeToKill.SetNumber(timeToKill * animTimer, "{0:f2}s");
+        textTimeToKill.SetNumber(timeToKill * animTimer, KILL_TIME_FORMAT);
         textTargetsHit.SetNumber(MathF.Truncate(targetsHit * animTimer), "0");
         ShowPurse();
         ShowOnline();
