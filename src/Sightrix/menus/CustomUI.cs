@@ -27,7 +27,7 @@ public sealed class CustomUI : ICustomTaskChooser
     public readonly CustomParameterUI parameterUI;
     public readonly ScrollView scroll;
     public readonly UiElement content;
-    public readonly Label textScore, textAccuracy, textTaskName, textBaseTask, textEmpty;
+    public readonly Label textScore, textAccuracy, textAccuracyNote, textTaskName, textBaseTask, textEmpty;
     public readonly Toggle endlessToggle;
     public readonly Button buttonStart, buttonDelete, buttonNew;
     public readonly Selector baseTaskSelector;
@@ -75,6 +75,9 @@ public sealed class CustomUI : ICustomTaskChooser
         textBaseTask = MenuPanels.Text(detail, "", Theme.FontSmall, MenuPanels.TOP_LEFT, new Vector2(48, -156), new Vector2(708, 36), Theme.TextMuted);
         textScore = StatTile(detail, "BEST SCORE", "ベストスコア", new Vector2(48, -232), "Score");
         textAccuracy = StatTile(detail, "ACCURACY", "命中率", new Vector2(420, -232), "Accuracy");
+        // What the accuracy is the mean of, under the figure.
+        textAccuracyNote = MenuPanels.Text(textAccuracy.Parent!, "", Theme.FontCaption - 4, MenuPanels.TOP_LEFT, new Vector2(28, -134), new Vector2(300, 26), Theme.TextMuted);
+        textAccuracyNote.Name = "AccuracyNote";
         var endlessLabel = MenuPanels.Text(detail, "Endless mode", Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(48, -450), new Vector2(400, 56));
         endlessLabel.Japanese("エンドレスモード");
         MenuPanels.Text(detail, "No timer: end the run from the pause menu", Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(48, -500), new Vector2(560, 32), Theme.TextMuted).Japanese("時間制限なし：ポーズメニューから終了します");
@@ -143,6 +146,7 @@ public sealed class CustomUI : ICustomTaskChooser
         if (task is null)
         {
             textScore.Text = textAccuracy.Text = TaskStats.NONE;
+            textAccuracyNote.Text = "";
             bool ja = LocalizeText.IsJapanese();
             textTaskName.Text = ja ? "タスク未選択" : "No task selected";
             textBaseTask.Text = ja ? "リストからカスタムタスクを選んでください。" : "Choose a custom task from the list.";
@@ -164,6 +168,7 @@ public sealed class CustomUI : ICustomTaskChooser
         var stats = TaskStats.Of(task.results);
         textScore.Text = stats.ScoreText;
         textAccuracy.Text = stats.AccuracyText;
+        textAccuracyNote.Text = stats.AccuracyNote(LocalizeText.IsJapanese());
     }
 
     public bool IsTaskSelected(CustomTask task) => currentTask is not null && ReferenceEquals(currentTask, task);

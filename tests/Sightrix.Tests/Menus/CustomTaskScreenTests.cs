@@ -35,6 +35,7 @@ public sealed class CustomTaskScreenTests : IDisposable
         t.results.AddRange(Enumerable.Range(0, count).Select(i => new Result { accuracy = i, score = 1 }));
         Screen.SetTask(t);
         Assert.Equal(expected.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "%", Screen.textAccuracy.Text);
+        Assert.Equal(count < 30 ? $"mean of {count} runs" : "mean of the last 30 runs", Screen.textAccuracyNote.Text);
     }
 
     [Fact]
