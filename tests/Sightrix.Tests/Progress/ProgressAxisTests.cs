@@ -41,12 +41,15 @@ public class ProgressAxisTests
     }
 
     [Fact]
-    public void A_stored_value_outside_the_limits_is_still_on_the_axis()
+    public void A_stored_value_outside_the_limits_is_drawn_at_the_limit()
     {
         // A score below 0 kept from before the multiplier floor.
-        var (lo, hi) = Axis(new[] { -30680f, 5000f }, (0f, float.PositiveInfinity));
-        Assert.Equal(-30680f, lo);
-        Assert.True(hi > 5000f);
+        var chart = new ProgressChart();
+        chart.SetData(D0, D1, new[] { D0, D0.AddDays(1) }, new[] { -30680f, 5000f }, null, null, null, null,
+            v => v.ToString(CultureInfo.InvariantCulture), limits: (0f, float.PositiveInfinity));
+        Assert.Equal(0f, chart.Axis.lo);
+        Assert.True(chart.Axis.hi > 5000f);
+        Assert.Equal(new[] { 0f, 5000f }, chart.Line);
     }
 
     private static void Log(string dataDir, string task, float score, int minute) =>
