@@ -119,7 +119,7 @@ public sealed partial class ResultUI : Behaviour
         n = Math.Min(Math.Clamp(n, 1, GRAPH_MAX), list.Count);
         int from = list.Count - n;
         ShowRunDetails();
-        FitBesideNumber(textTimeToKill, textTimeToKillMeans, string.Format(CultureInfo.InvariantCulture, KILL_TIME_FORMAT, timeToKill));
+        FitKillTimeNote();
         graphScore.SetValues(Take(list, from, r => r.score), 0);
         graphAccuracy.SetValues(Take(list, from, r => r.accuracy), 0);
         graphTimeToKill.SetValues(Take(list, from, r => r.killTimeSecond), 2);
@@ -154,8 +154,18 @@ public sealed partial class ResultUI : Behaviour
         return v;
     }
 
+    // Text is measured in the window's pixels: a window made larger or smaller fits the note again.
+    private float noteFittedAt;
+
+    private void FitKillTimeNote()
+    {
+        noteFittedAt = canvas.Space.Scale;
+        FitBesideNumber(textTimeToKill, textTimeToKillMeans, string.Format(CultureInfo.InvariantCulture, KILL_TIME_FORMAT, timeToKill));
+    }
+
     protected override void Update()
     {
+        if (canvas.Space.Scale != noteFittedAt) FitKillTimeNote();
         if (animTimer < COUNT_UP_TIME) animTimer = MathF.Min(animTimer + Time.DeltaTime, COUNT_UP_TIME);
         else
         {

@@ -468,6 +468,11 @@ public class ResultAfterRunTests
         Assert.True(note.PreferredHeight <= note.Rect.Height + 0.5f, $"{note.LineCount} lines do not fit {note.Rect.Height}");
         Assert.True(note.Rect.XMax <= note.Parent!.Rect.XMax, "the note runs out of its card");
         Assert.True(note.FontSize >= 14f);
+        // A window made smaller fits the note again.
+        s.World.Input.ScreenChanged(width * 2 / 3, height * 2 / 3, 96f);
+        s.Frames(2);
+        Assert.True(note.Rect.XMax - note.PreferredWidth >= value.Rect.XMin + value.PreferredWidth + 8f, "the note runs into the number in a smaller window");
+        Assert.True(note.PreferredHeight <= note.Rect.Height + 0.5f);
     }
 
     public static TheoryData<float[]> ScorelessHistories => new()
