@@ -76,7 +76,7 @@ public sealed class CustomUI : ICustomTaskChooser
         textScore = StatTile(detail, "BEST SCORE", "ベストスコア", new Vector2(48, -232), "Score");
         textAccuracy = StatTile(detail, "ACCURACY", "命中率", new Vector2(420, -232), "Accuracy");
         // What the accuracy is the mean of, under the figure.
-        textAccuracyNote = MenuPanels.Text(textAccuracy.Parent!, "", Theme.FontCaption - 4, MenuPanels.TOP_LEFT, new Vector2(28, -134), new Vector2(300, 26), Theme.TextMuted);
+        textAccuracyNote = MenuPanels.Text(textAccuracy.Parent!, "", Theme.FontCaption - 4, MenuPanels.TOP_LEFT, new Vector2(28, -152), new Vector2(300, 26), Theme.TextMuted);
         textAccuracyNote.Name = "AccuracyNote";
         var endlessLabel = MenuPanels.Text(detail, "Endless mode", Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(48, -450), new Vector2(400, 56));
         endlessLabel.Japanese("エンドレスモード");
@@ -97,7 +97,7 @@ public sealed class CustomUI : ICustomTaskChooser
 
     private static Label StatTile(UiElement parent, string caption, string japanese, Vector2 at, string name)
     {
-        var tile = MenuPanels.Put(parent, new Image(Theme.Surface, name + "Tile") { CornerRadius = Theme.Radius, RaycastTarget = false }, MenuPanels.TOP_LEFT, at, new Vector2(340, 170));
+        var tile = MenuPanels.Put(parent, new Image(Theme.Surface, name + "Tile") { CornerRadius = Theme.Radius, RaycastTarget = false }, MenuPanels.TOP_LEFT, at, new Vector2(340, 192));
         MenuPanels.Caption(tile, caption, new Vector2(28, -24), 300, Theme.TextMuted).Japanese(japanese);
         var value = MenuPanels.Text(tile, "0", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(28, -64), new Vector2(300, 80));
         value.Name = name;
