@@ -9,7 +9,10 @@ namespace Sightrix;
 /// <summary>A share code that cannot be imported, with the one line that says why.</summary>
 public sealed class ShareCodeException : Exception
 {
-    public ShareCodeException(string message) : base(message) { }
+    /// <summary>The same line for a Japanese screen.</summary>
+    public readonly string Japanese;
+
+    public ShareCodeException(string message, string japanese) : base(message) => Japanese = japanese;
 }
 
 /// <summary>
@@ -30,6 +33,8 @@ public static class ShareCodes
     public const int MAX_PLAYLIST_TASKS = 100;
     private const int CHECK_BYTES = 4;
     private const int MAX_VALUES = 64;
+    private const string NOT_A_CODE = "this is not a Sightrix share code (they start with SXT or SXP)";
+    private const string NOT_A_CODE_JA = "Sightrixの共有コードではありません（SXTかSXPで始まります）";
 
     public static string Of(CustomTask task) => Pack(TASK, w => WriteTask(w, task));
 
@@ -103,35 +108,36 @@ public static class ShareCodes
     public static SharedItem Read(string? text)
     {
         string code = Tidy(text);
-        if (code.Length == 0) throw new ShareCodeException("the share code is empty");
-        if (code.Length > MAX_CODE) throw new ShareCodeException("the share code is longer than any code the game makes");
+        if (code.Length == 0) throw new ShareCodeException("the share code is empty", "共有コードが空です");
+        if (code.Length > MAX_CODE) throw new ShareCodeException("the share code is longer than any code the game makes", "共有コードが長すぎます");
         int dash = code.IndexOf('-');
         if (code.Length < 4 || !code.StartsWith("SX", StringComparison.Ordinal) || (code[2] != TASK && code[2] != PLAYLIST) || dash < 4)
-            throw new ShareCodeException("this is not a Sightrix share code (they start with SXT or SXP)");
+            throw new ShareCodeException(NOT_A_CODE, NOT_A_CODE_JA);
         char kind = code[2];
         var digits = code.AsSpan(3, dash - 3);
         if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int version))
-            throw new ShareCodeException("this is not a Sightrix share code (they start with SXT or SXP)");
+            throw new ShareCodeException(NOT_A_CODE, NOT_A_CODE_JA);
         if (version != VERSION)
             throw new ShareCodeException(version > VERSION
                 ? $"the share code is of version {version}, made by a newer Sightrix; this game reads version {VERSION}"
-                : $"the share code is of version {version}, which this game does not read (it reads version {VERSION})");
+                : $"the share code is of version {version}, which this game does not read (it reads version {VERSION})",
+                $"共有コードのバージョン{version}は読み込めません（このゲームはバージョン{VERSION}）");
         var bytes = FromBase64Url(code.AsSpan(dash + 1))
-            ?? throw new ShareCodeException("the share code has letters no code has (part of it may be missing or changed)");
-        if (bytes.Length <= CHECK_BYTES) throw new ShareCodeException("the share code is cut short");
+            ?? throw new ShareCodeException("the share code has letters no code has (part of it may be missing or changed)", "共有コードに使えない文字があります（一部が欠けているか変わっています）");
+        if (bytes.Length <= CHECK_BYTES) throw new ShareCodeException("the share code is cut short", "共有コードが途中で切れています");
         var body = bytes.AsSpan(0, bytes.Length - CHECK_BYTES);
         if (!Check(Head(kind, version), body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - CHECK_BYTES)))
-            throw new ShareCodeException("the share code is damaged or cut short (its check does not match)");
+            throw new ShareCodeException("the share code is damaged or cut short (its check does not match)", "共有コードが壊れているか途中で切れています");
         try
         {
             var r = new ByteReader(body);
             var item = kind == TASK ? new SharedItem(ReadTask(ref r), null, new List<CustomTask>()) : ReadPlaylist(ref r);
-            if (!r.AtEnd) throw new ShareCodeException("the share code holds more than a code of its kind does");
+            if (!r.AtEnd) throw new ShareCodeException("the share code holds more than a code of its kind does", "共有コードの内容を読み取れません");
             return item;
         }
         catch (FormatException)
         {
-            throw new ShareCodeException("the share code's contents cannot be read");
+            throw new ShareCodeException("the share code's contents cannot be read", "共有コードの内容を読み取れません");
         }
     }
 
@@ -145,7 +151,8 @@ public static class ShareCodes
             char c = text[i];
             if (char.IsWhiteSpace(c)) continue;
             if (c > 0x7E || c < 0x21)
-                throw new ShareCodeException($"a share code is plain ASCII, and this one has {Options.Shown(c.ToString())} (U+{(int)c:X4}) at letter {i + 1}");
+                throw new ShareCodeException($"a share code is plain ASCII, and this one has {Options.Shown(c.ToString())} (U+{(int)c:X4}) at letter {i + 1}",
+                    $"共有コードは半角英数字だけです（{i + 1}文字目に {Options.Shown(c.ToString())} があります）");
             b.Append(c);
         }
         return b.ToString();
@@ -155,11 +162,11 @@ public static class ShareCodes
     {
         var playlist = new Playlist { name = Name(r.String(1024), PlaylistEditorUI.DEFAULT_NAME) };
         uint carriedCount = r.VarUInt();
-        if (carriedCount > MAX_PLAYLIST_TASKS) throw new ShareCodeException("the share code's playlist carries more custom tasks than a playlist can");
+        if (carriedCount > MAX_PLAYLIST_TASKS) throw new ShareCodeException("the share code's playlist carries more custom tasks than a playlist can", "プレイリストのカスタムタスクが多すぎます");
         var carried = new List<CustomTask>();
         for (int i = 0; i < carriedCount; i++) carried.Add(ReadTask(ref r));
         uint count = r.VarUInt();
-        if (count > MAX_PLAYLIST_TASKS) throw new ShareCodeException($"the share code's playlist has more than {MAX_PLAYLIST_TASKS} tasks");
+        if (count > MAX_PLAYLIST_TASKS) throw new ShareCodeException($"the share code's playlist has more than {MAX_PLAYLIST_TASKS} tasks", $"プレイリストのタスクが{MAX_PLAYLIST_TASKS}個を超えています");
         var order = new List<int>();
         for (int i = 0; i < count; i++)
         {
@@ -168,13 +175,13 @@ public static class ShareCodes
             {
                 string name = r.String(256);
                 if (GameList.instance?.GetGame(name) is null)
-                    throw new ShareCodeException($"the playlist names a drill this game does not have: {Options.Shown(name)}");
+                    throw new ShareCodeException($"the playlist names a drill this game does not have: {Options.Shown(name)}", $"プレイリストにこのゲームにないドリルがあります：{Options.Shown(name)}");
                 playlist.list.Add(new Playlist.PlaylistElement { taskName = name });
                 order.Add(-1);
             }
             else
             {
-                if (tag > carriedCount) throw new ShareCodeException("the share code's playlist names a custom task it does not carry");
+                if (tag > carriedCount) throw new ShareCodeException("the share code's playlist names a custom task it does not carry", "プレイリストに含まれていないカスタムタスクがあります");
                 playlist.list.Add(new Playlist.PlaylistElement { taskName = CustomTask.TASK_NAME });
                 order.Add((int)tag - 1);
             }
@@ -189,10 +196,10 @@ public static class ShareCodes
         var data = GameList.instance?.GetGame(gameName);
         var table = data?.taskTemplate?.GetComponent<GameMode>()?.GetGameParameters();
         if (table is null)
-            throw new ShareCodeException($"the code's custom task is built on {Options.Shown(gameName)}, a drill this game does not have");
+            throw new ShareCodeException($"the code's custom task is built on {Options.Shown(gameName)}, a drill this game does not have", $"カスタムタスクの元のドリル {Options.Shown(gameName)} はこのゲームにありません");
         uint nf = r.VarUInt();
         if (nf > MAX_VALUES || nf != table.FloatNum)
-            throw new ShareCodeException($"the code gives {nf} single values for {data!.inGameName}, whose editor has {table.FloatNum}");
+            throw new ShareCodeException($"the code gives {nf} single values for {data!.inGameName}, whose editor has {table.FloatNum}", $"{data!.inGameName}の値の数が合いません（コード{nf}、エディター{table.FloatNum}）");
         var floats = new float[nf];
         for (int i = 0; i < nf; i++)
         {
@@ -201,7 +208,7 @@ public static class ShareCodes
         }
         uint nv = r.VarUInt();
         if (nv > MAX_VALUES || nv != table.VectorNum)
-            throw new ShareCodeException($"the code gives {nv} ranges for {data!.inGameName}, whose editor has {table.VectorNum}");
+            throw new ShareCodeException($"the code gives {nv} ranges for {data!.inGameName}, whose editor has {table.VectorNum}", $"{data!.inGameName}の範囲の数が合いません（コード{nv}、エディター{table.VectorNum}）");
         var vectors = new Vector2[nv];
         for (int i = 0; i < nv; i++)
         {
@@ -211,7 +218,7 @@ public static class ShareCodes
             InRange(vectors[i].X, range, desc);
             InRange(vectors[i].Y, range, desc);
             if (vectors[i].X > vectors[i].Y)
-                throw new ShareCodeException($"the code's range for {Options.Shown(desc)} has its low end above its high end");
+                throw new ShareCodeException($"the code's range for {Options.Shown(desc)} has its low end above its high end", $"{JapaneseTexts.Parameter(desc)}の範囲の下限が上限を超えています");
         }
         return new CustomTask { gameName = gameName, taskName = taskName, varFloat = floats, varVector = vectors };
     }
@@ -222,7 +229,9 @@ public static class ShareCodes
         float lo = MathF.Min(range.X, range.Y), hi = MathF.Max(range.X, range.Y);
         if (float.IsFinite(v) && v >= lo && v <= hi) return;
         string shown = float.IsFinite(v) ? v.ToString("0.###", CultureInfo.InvariantCulture) : "not a number";
-        throw new ShareCodeException($"the code's {Options.Shown(desc)} is {shown}, outside its slider ({lo.ToString(CultureInfo.InvariantCulture)} to {hi.ToString(CultureInfo.InvariantCulture)})");
+        string from = lo.ToString(CultureInfo.InvariantCulture), to = hi.ToString(CultureInfo.InvariantCulture);
+        throw new ShareCodeException($"the code's {Options.Shown(desc)} is {shown}, outside its slider ({from} to {to})",
+            $"{JapaneseTexts.Parameter(desc)}の値 {shown} がスライダーの範囲（{from}〜{to}）の外です");
     }
 
     /// <summary>A name as the editors would keep it: one line, no control letters, not empty, not too long.</summary>
