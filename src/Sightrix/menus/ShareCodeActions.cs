@@ -12,13 +12,20 @@ public static class ShareCodeActions
     public const string IMPORTED = "Imported";
     public const string NOT_IMPORTED = "Could not import the code";
 
-    public static void Copy(CustomTask task) => Copy(ShareCodes.Of(task));
+    public static void Copy(CustomTask task) => Copy(() => ShareCodes.Of(task));
 
-    public static void Copy(Playlist playlist) => Copy(ShareCodes.Of(playlist, Properties.instance!));
+    public static void Copy(Playlist playlist) => Copy(() => ShareCodes.Of(playlist, Properties.instance!));
 
-    private static void Copy(string code)
+    private static void Copy(Func<string> make)
     {
         bool ja = LocalizeText.IsJapanese();
+        string code;
+        try { code = make(); }
+        catch (ShareCodeException e)
+        {
+            GlobalController.ShowToast(ja ? "共有できません" : "Cannot share", Sentence(ja ? e.Japanese : e.Message));
+            return;
+        }
         bool copied = World.Current.GetService<IClipboard>() is { } clipboard && SetText(clipboard, code);
         if (copied)
             GlobalController.ShowToast(ja ? "共有コードをコピーしました" : COPIED,

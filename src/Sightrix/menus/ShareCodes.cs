@@ -70,18 +70,25 @@ public static class ShareCodes
         });
     }
 
-    /// <summary>The stored values read through their sliders, so the code holds the drill as it plays.</summary>
+    /// <summary>
+    /// The stored values read through their sliders, so the code holds the drill as it plays. A task whose base drill
+    /// is gone, or whose values do not fit its editor (stored by a build with other sliders), cannot be shared: no
+    /// game could import its code.
+    /// </summary>
     private static void WriteTask(ByteWriter w, CustomTask task)
     {
+        var table = TableOf(task.gameName)
+            ?? throw new ShareCodeException($"{Options.Shown(task.taskName)} is built on a drill this game does not have, so it cannot be shared",
+                $"{Options.Shown(task.taskName)}は元のドリルがないため共有できません");
+        if (task.varFloat.Length != table.FloatNum || task.varVector.Length != table.VectorNum)
+            throw new ShareCodeException($"{Options.Shown(task.taskName)} was made with other sliders than its drill has now, so it cannot be shared",
+                $"{Options.Shown(task.taskName)}は今のスライダーと合わないため共有できません");
         w.String(task.gameName);
         w.String(task.taskName);
-        var table = TableOf(task.gameName);
         w.VarUInt((uint)task.varFloat.Length);
-        for (int i = 0; i < task.varFloat.Length; i++)
-            w.Float(table is null ? task.varFloat[i] : CustomTaskValues.ReadFloat(table, task.varFloat, i, task.varFloat[i]));
+        for (int i = 0; i < task.varFloat.Length; i++) w.Float(CustomTaskValues.ReadFloat(table, task.varFloat, i, task.varFloat[i]));
         w.VarUInt((uint)task.varVector.Length);
-        for (int i = 0; i < task.varVector.Length; i++)
-            w.Vector2(table is null ? task.varVector[i] : CustomTaskValues.ReadVector(table, task.varVector, i, task.varVector[i]));
+        for (int i = 0; i < task.varVector.Length; i++) w.Vector2(CustomTaskValues.ReadVector(table, task.varVector, i, task.varVector[i]));
     }
 
     private static string Pack(char kind, Action<ByteWriter> body)

@@ -26,8 +26,7 @@ public static class ShareCommand
                 stderr.WriteLine($"sightrix: no custom task is named {Options.Shown(taskName)} ({Known(profile.customTasks.Select(t => t.taskName))})");
                 return CommandLine.ExitUsage;
             }
-            stdout.WriteLine(ShareCodes.Of(task));
-            return 0;
+            return Print(() => ShareCodes.Of(task), stdout, stderr);
         }
         string name = options.SharePlaylist!;
         var playlist = profile.GetPlaylistList().Find(p => p.name == name);
@@ -36,8 +35,17 @@ public static class ShareCommand
             stderr.WriteLine($"sightrix: no playlist is named {Options.Shown(name)} ({Known(profile.GetPlaylistList().Select(p => p.name))})");
             return CommandLine.ExitUsage;
         }
-        stdout.WriteLine(ShareCodes.Of(playlist, profile));
-        return 0;
+        return Print(() => ShareCodes.Of(playlist, profile), stdout, stderr);
+    }
+
+    private static int Print(Func<string> code, TextWriter stdout, TextWriter stderr)
+    {
+        try { stdout.WriteLine(code()); return 0; }
+        catch (ShareCodeException e)
+        {
+            stderr.WriteLine($"sightrix: {e.Message}");
+            return CommandLine.ExitUsage;
+        }
     }
 
     public static int Import(Options options, TextWriter stdout, TextWriter stderr)

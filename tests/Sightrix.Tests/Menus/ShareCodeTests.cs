@@ -140,6 +140,29 @@ public sealed class ShareCodeTests : IDisposable
         Assert.Equal(before, Directory.GetFiles(a).Select(f => (f, File.ReadAllText(f))).ToArray());
     }
 
+    // A task stored by a build with wider sliders (or edited by hand) plays its values within today's sliders; its code
+    // holds those, the drill as it plays. One whose values do not fit its editor at all is refused with one line.
+    [Fact]
+    public void AStoredValueOutsideItsSliderIsSharedAsItPlaysAndOneThatDoesNotFitIsRefused()
+    {
+        var table = Table("gridshot");
+        var wide = Custom("gridshot", "Wide");
+        wide.varFloat[0] = table.FloatRange[0].Y + 40;
+        var shortOne = Custom("gridshot", "Short");
+        shortOne.varFloat = shortOne.varFloat[..^1];
+        var a = FolderWith("a", p => { p.customTasks.Add(wide); p.customTasks.Add(shortOne); });
+        string code = Share(a, "--custom", "Wide");
+        var b = Folder("b");
+        Assert.Equal(0, Run("import", code, "--data-dir", b).code);
+        var got = Profile(b).customTasks.Single();
+        Assert.Equal(table.FloatRange[0].Y, got.varFloat[0]);
+        Assert.Equal(wide.varFloat[1..], got.varFloat[1..]);
+
+        var (rc, stdout, stderr) = Run("share", "--custom", "Short", "--data-dir", a);
+        Assert.Equal((2, ""), (rc, stdout));
+        Assert.Equal("sightrix: Short was made with other sliders than its drill has now, so it cannot be shared", stderr.Trim());
+    }
+
     [Fact]
     public void AnImportOfTheSameNameAsksForReplaceAndReplacingKeepsThePlaceAndTheIdentifier()
     {
