@@ -81,6 +81,25 @@ public sealed class ShareCodeScreenTests
         Assert.Equal(other, ShareCodes.Of(m.Saved().customTasks.Single()));
     }
 
+    [Fact]
+    public void TheEditorCopiesTheDrillItsSlidersShowWithoutSavingIt()
+    {
+        using var m = new MenuFixture();
+        MenuRoutes.Open(MenuRoutes.CUSTOM_TASKS);
+        CustomUI.instance!.NewTask("strafetrackplus");
+        m.Host.RunFrames(2);
+        var editor = CustomParameterUI.instance!;
+        editor.floats[1].slider.Value = editor.floats[1].slider.Max;
+        m.TypeInto(editor.namePanel!.input, "Shared now");
+        m.Tap(editor.buttonCopyCode);
+        var got = ShareCodes.Read(Clipboard(m.Host).Text).task!;
+        Assert.Equal(("strafetrackplus", "Shared now"), (got.gameName, got.taskName));
+        Assert.Equal(editor.floats.Select(f => f.slider.Value), got.varFloat);
+        Assert.Equal(editor.vectors.Select(v => new Vector2(v.slider.Lower, v.slider.Upper)), got.varVector);
+        Assert.Empty(m.Profile.customTasks);
+        Assert.True(editor.IsOpen);
+    }
+
     [Theory]
     [InlineData(null, "The share code is empty.")]
     [InlineData("see you at 8!", "This is not a Sightrix share code (they start with SXT or SXP).")]
