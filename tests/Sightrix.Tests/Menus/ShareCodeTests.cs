@@ -128,6 +128,38 @@ public sealed class ShareCodeTests : IDisposable
         Assert.Equal(first, FirstTargets(got, 11));
     }
 
+    // A chat message takes a few hundred letters: a custom task of any drill under the longest name the editor allows
+    // stays within 200, and a playlist of twelve drills carrying six custom tasks within 1,000.
+    [Fact]
+    public void EveryDrillsCodeIsAChatMessagesLength()
+    {
+        using var fx = new GameFixture();
+        Bootstrap.CreateRoot();
+        string longName = new('W', 32);
+        var lengths = new Dictionary<string, int>();
+        var profile = new Properties();
+        var playlist = new Playlist { name = longName };
+        foreach (var game in TitleUI.PlayableTasks())
+        {
+            var table = game.taskTemplate!.GetComponent<GameMode>()!.GetGameParameters();
+            var task = new CustomTask { gameName = game.name, taskName = longName, varFloat = table.FloatDefault.Select((d, i) => table.FloatRange[i].X + 0.1f).ToArray(),
+                varVector = (table.VectorRange ?? Array.Empty<Vector2>()).Select(r => new Vector2(r.X + 0.1f, r.Y - 0.1f)).ToArray(), taskId = "ID-" + game.name };
+            string code = ShareCodes.Of(task);
+            lengths[game.name] = code.Length;
+            Assert.Equal(ShareCodes.Of(ShareCodes.Read(code).task!), code);
+            if (playlist.list.Count < 12)
+            {
+                bool custom = playlist.list.Count % 2 == 1;
+                if (custom) profile.customTasks.Add(task);
+                playlist.list.Add(new Playlist.PlaylistElement { taskName = custom ? CustomTask.TASK_NAME : game.name, customTaskId = custom ? task.taskId : "" });
+            }
+        }
+        Assert.True(lengths.Values.Max() <= 200, string.Join(", ", lengths.Select(kv => $"{kv.Key} {kv.Value}")));
+        string list = ShareCodes.Of(playlist, profile);
+        Assert.Equal(6, ShareCodes.Read(list).carried.Count);
+        Assert.True(list.Length <= 1000, $"{list.Length} letters");
+    }
+
     [Fact]
     public void SharingReadsNothingButTheProfileAndNamesWhatIsThere()
     {
