@@ -366,6 +366,22 @@ public sealed class ShareCodeTests : IDisposable
         Assert.Equal("imported custom task Forged", stdout.Trim());
     }
 
+    // A hand-made code's name is kept as the editor would keep one: one line, no control letters, at most 64 letters.
+    [Theory]
+    [InlineData("Evil\u001b[31mName\n", "Evil[31mName")]
+    [InlineData("  \u202Eflipped\u2028  ", "flipped")]
+    [InlineData("\u0007\t", "New Task")]
+    [InlineData("名前のあるドリル", "名前のあるドリル")]
+    public void AnImportedNameIsOneHarmlessLine(string sent, string kept)
+    {
+        sent = System.Text.RegularExpressions.Regex.Unescape(sent);
+        var b = Folder("b");
+        string code = Forge('T', 1, w => { w.String("gridshot"); w.String(sent); var f = Inside("gridshot"); w.VarUInt((uint)f.Length); foreach (var v in f) w.Float(v); w.VarUInt(0); });
+        var (rc, _, stderr) = Run("import", code, "--data-dir", b);
+        Assert.True(rc == 0, stderr);
+        Assert.Equal(kept, Profile(b).customTasks.Single().taskName);
+    }
+
     [Fact]
     public void ACodeBrokenOverLinesByAChatStillImports()
     {
