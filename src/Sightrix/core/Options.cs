@@ -11,6 +11,7 @@ public sealed class Options
     public ulong? Seed;
     public bool Headless;
     public bool Help;
+    public bool Version;
     public bool Log;
     public int? Frames;
     public string? Screenshot;
@@ -29,7 +30,7 @@ public sealed class Options
     /// <summary>sens: "GAME:VALUE" to express in every game model.</summary>
     public string? Convert;
 
-    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse", "online" };
+    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse", "online", "icons" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -52,6 +53,7 @@ public sealed class Options
                                fire and aiming, the field of view both ways (--window sets the view's shape)
           sens --convert GAME:VALUE
                                print that game's value as the same turn in every game model
+          icons DIR            write the game's icon files (PNG, Windows ICO, macOS ICNS) into DIR
 
         options:
           --data-dir DIR       folder of the profile, screenshots and logs (default: the user's data folder)
@@ -67,6 +69,7 @@ public sealed class Options
           --window WxH         open the window at this size in pixels (e.g. 1600x1200)
           --dpi N              sens: the mouse's counts per inch (default: the profile's)
           --log                write the diagnostic log to standard error
+          --version            print the version, the simulation version and the commit
           --help               show this help
         """;
 
@@ -93,6 +96,7 @@ public sealed class Options
             switch (a)
             {
                 case "--help": case "-h":
+                case "--version":
                 case "--headless":
                 case "--log":
                 case "--endless":
@@ -101,6 +105,7 @@ public sealed class Options
                     if (a == "--headless") o.Headless = true;
                     else if (a == "--log") o.Log = true;
                     else if (a == "--endless") o.Endless = true;
+                    else if (a == "--version") o.Version = true;
                     else o.Help = true;
                     break;
                 case "--data-dir":
@@ -189,6 +194,7 @@ public sealed class Options
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs the window; leave out --headless"; return null; }
         if (o.Format is not null && o.Command != "export") { error = "--format goes with the export command"; return null; }
         if (o.Command == "export" && o.Arguments.Count > 0) { error = $"export takes no argument (found {Shown(o.Arguments[0])})"; return null; }
+        if (o.Command == "icons" && o.Arguments.Count != 1) { error = "icons needs one folder to write into"; return null; }
         if (o.Screenshot is not null && o.Frames is null) o.Frames = 60;
         return o;
     }
