@@ -12,6 +12,8 @@ public sealed class DesktopOptions
     /// <summary>The window's icon: square, straight-alpha RGBA rows from the top (null: the system's default).</summary>
     public byte[]? Icon;
     public int IconSize;
+    /// <summary>The name desktops know the program by (X11's window class, Wayland's app id): a desktop entry's.</summary>
+    public string? AppId;
     public int Width = 1280;
     public int Height = 720;
     public bool Fullscreen;
@@ -136,6 +138,7 @@ public sealed unsafe class DesktopHost : GameHost
     {
         options ??= new DesktopOptions();
         SDL_SetHint(SDL_HINT_APP_NAME, options.Title);
+        if (options.AppId is not null) SDL_SetHint(SDL_HINT_APP_ID, options.AppId);
         // Without a Wayland session SDL would still probe Wayland, and its client library prints its own complaints
         // about the missing runtime folder; X11 alone then gives the one clear line when there is no display either.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))

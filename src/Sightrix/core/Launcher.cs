@@ -149,6 +149,7 @@ public static class Launcher
             host = DesktopHost.Create(new DesktopOptions
             {
                 Icon = icon.Result,
+                AppId = "sightrix",
                 IconSize = WINDOW_ICON_SIZE,
                 Width = options.Window?.Width ?? replaySize?.w ?? 1280,
                 Height = options.Window?.Height ?? replaySize?.h ?? 720,
