@@ -88,9 +88,15 @@ if command -v Xvfb >/dev/null && command -v xdotool >/dev/null && command -v xpr
   for _ in $(seq 1 600); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
   export DISPLAY=$display
   player "$x64" ./sightrix --frames 900 --screenshot "$tmp/x64-title.png" --data-dir "$tmp/x64-window" >"$tmp/window.log" 2>&1 & game=$!
-  window=""
-  for _ in $(seq 1 1200); do window=$(xdotool search --name '^Sightrix$' 2>/dev/null | head -1); [ -n "$window" ] && break; kill -0 "$game" 2>/dev/null || break; sleep 0.1; done
-  props=$([ -n "$window" ] && xprop -id "$window" WM_CLASS _NET_WM_ICON 2>/dev/null | head -3)
+  # The window is found by its title as soon as it exists; its class and icon are set just after.
+  window=""; props=""
+  for _ in $(seq 1 1200); do
+    window=$(xdotool search --name '^Sightrix$' 2>/dev/null | head -1)
+    [ -n "$window" ] && props=$(xprop -id "$window" WM_CLASS _NET_WM_ICON 2>/dev/null | head -3)
+    grep -q 'WM_CLASS(STRING) = "sightrix"' <<<"$props" && grep -q 'Icon (64 x 64)' <<<"$props" && break
+    kill -0 "$game" 2>/dev/null || break
+    sleep 0.1
+  done
   wait "$game"; rc=$?
   size=$(stat -c %s "$tmp/x64-title.png" 2>/dev/null || echo 0)
   if [ $rc -eq 0 ] && [ -n "$window" ] && grep -q 'WM_CLASS(STRING) = "sightrix"' <<<"$props" && grep -q 'Icon (64 x 64)' <<<"$props" && [ "$size" -gt 20000 ]; then

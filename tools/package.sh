@@ -50,23 +50,37 @@ stale() {
 todo=()
 for t in "${targets[@]}"; do if stale "$t"; then todo+=("$t"); else echo "$t: up to date ($(archive_of "$t"))"; fi; done
 
-# The icons are drawn by the game itself (sightrix icons DIR); the Windows program takes its icon from a
-# resources-only assembly built with them.
+# The icons are drawn by the game itself (sightrix icons DIR), from a build of its own (the checkout's bin and obj
+# may be a test run's); the Windows program takes its icon from a resources-only assembly built with them. The
+# other targets build meanwhile and wait for the icons only when they stage.
+make_icons() {
+  rm -rf "$work/icons"
+  dotnet build src/Sightrix/Sightrix.csproj -c Release -v q -nologo -p:SightrixBuildRoot="$work/build/icons" -p:SightrixCommit="$commit" \
+    && dotnet "$work/build/icons/bin/Sightrix/Release/net10.0/sightrix.dll" icons "$work/icons.tmp" \
+    && { case " ${todo[*]} " in *" win-x64 "*)
+           dotnet build tools/windows-resources/Sightrix.WindowsResources.csproj -c Release -v q -nologo \
+             -p:SightrixBuildRoot="$work/build/windows-resources" -p:SightrixIcon="$work/icons.tmp/sightrix.ico" ;;
+         esac; } \
+    && mv "$work/icons.tmp" "$work/icons"
+}
+wait_for_icons() {
+  while [ ! -d "$work/icons" ]; do
+    [ -f "$work/icons.failed" ] && { echo "the icons could not be made (see $work/logs/icons.log)"; return 1; }
+    sleep 0.2
+  done
+}
+rm -rf "$work/icons" "$work/icons.tmp" "$work/icons.failed"
 if [ ${#todo[@]} -gt 0 ]; then
-  game=$(./run.sh build)
-  dotnet "$game/sightrix.dll" icons "$work/icons" >/dev/null
-  case " ${todo[*]} " in *" win-x64 "*)
-    dotnet build tools/windows-resources/Sightrix.WindowsResources.csproj -c Release -v q -nologo \
-      -p:SightrixBuildRoot="$work/build/windows-resources" -p:SightrixIcon="$work/icons/sightrix.ico" >"$work/logs/windows-resources.log" 2>&1 \
-      || { cat "$work/logs/windows-resources.log" >&2; exit 1; }
-  esac
+  ( make_icons || touch "$work/icons.failed" ) >"$work/logs/icons.log" 2>&1 &
+  # The notices writer is built once, before the targets run it side by side.
+  dotnet build tools/ThirdPartyNotices.cs -v q -nologo >"$work/logs/notices.log" 2>&1 || { cat "$work/logs/notices.log" >&2; exit 1; }
 fi
 winres="$work/build/windows-resources/bin/Sightrix.WindowsResources/Release/net10.0/sightrix-windows-resources.dll"
 
 publish() { # TARGET PUBLISH_DIR
   local t=$1 dir=$2 rid=${1#server-} project=src/Sightrix/Sightrix.csproj extra=()
   case "$t" in server-*) project=src/Sightrix.Server/Sightrix.Server.csproj ;; esac
-  [ "$t" = win-x64 ] && extra=(-p:SightrixWindowed=true -p:SightrixWindowsResources="$winres")
+  if [ "$t" = win-x64 ]; then wait_for_icons || return 1; extra=(-p:SightrixWindowed=true -p:SightrixWindowsResources="$winres"); fi
   rm -rf "$dir"
   local args=(publish "$project" -c Release -r "$rid" --self-contained true -o "$dir" -v q -nologo
               -p:SightrixBuildRoot="$work/build/$t" -p:SightrixCommit="$commit" "${extra[@]}")
@@ -81,13 +95,14 @@ publish() { # TARGET PUBLISH_DIR
 }
 
 notices() { # PUBLISH_DIR OUTPUT
-  dotnet run tools/ThirdPartyNotices.cs -- "$1" "$2" "$nuget" packaging/licenses >/dev/null
+  dotnet run --no-build tools/ThirdPartyNotices.cs -- "$1" "$2" "$nuget" packaging/licenses >/dev/null
 }
 
 crlf() { sed 's/$/\r/' "$1" > "$2"; }
 
 stage() { # TARGET PUBLISH_DIR STAGE_DIR
   local t=$1 pub=$2 st=$3 top
+  wait_for_icons || return 1
   rm -rf "$st"; mkdir -p "$st"
   case "$t" in
     linux-*)
@@ -160,6 +175,7 @@ for i in "${!todo[@]}"; do
   fi
 done
 
+wait  # the icons' job, when no target needed it to finish
 # Every archive of this version, with its digest.
 (cd "$out" && rm -f SHA256SUMS && ls sightrix-*"$version"-* >/dev/null 2>&1 && sha256sum sightrix-*"$version"-*.tar.gz sightrix-*"$version"-*.zip 2>/dev/null > SHA256SUMS.tmp; mv SHA256SUMS.tmp SHA256SUMS) || true
 for t in "${targets[@]}"; do
