@@ -83,10 +83,10 @@ grep -q '^ppy.SDL3-CS ' "$x64/THIRD-PARTY-NOTICES.txt" && grep -q '^Microsoft.NE
 
 # The window, under Xvfb: it opens with the game's title, window class and icon, and draws the title screen.
 if command -v Xvfb >/dev/null && command -v xdotool >/dev/null && command -v xprop >/dev/null; then
-  for n in $(seq 140 199); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || { display=":$n"; break; }; done
-  Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 & xvfb_pid=$!
-  for _ in $(seq 1 600); do [ -e "/tmp/.X11-unix/X${display#:}" ] && break; sleep 0.1; done
-  export DISPLAY=$display
+  # The server takes a free display number itself and says which (other test runs share the machine).
+  Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$tmp/display" >/dev/null 2>&1 & xvfb_pid=$!
+  for _ in $(seq 1 600); do [ -s "$tmp/display" ] && break; sleep 0.1; done
+  export DISPLAY=":$(head -1 "$tmp/display")"
   player "$x64" ./sightrix --frames 900 --screenshot "$tmp/x64-title.png" --data-dir "$tmp/x64-window" >"$tmp/window.log" 2>&1 & game=$!
   # The window is found by its title as soon as it exists; its class and icon are set just after.
   window=""; props=""
