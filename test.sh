@@ -80,7 +80,8 @@ fi
 pkglog=""
 if [ $# -eq 0 ]; then
   pkglog=$(mktemp)
-  tools/package-test.sh >"$pkglog" 2>&1 &
+  # At a lower priority: the unit tests' own time limits (a verification's, say) must not feel the package builds.
+  nice -n 15 tools/package-test.sh >"$pkglog" 2>&1 &
   pkgpid=$!
 fi
 

@@ -18,7 +18,8 @@ pass=0; fail=0
 ok() { echo "package test passed: $1"; pass=$((pass + 1)); }
 bad() { local what=$1; shift; echo "package test FAILED: $what"; for l in "$@"; do printf '    %s\n' "$l"; done; fail=$((fail + 1)); }
 note() { echo "package test note: $*"; }
-finish() { echo "package tests: $pass passed, $fail failed"; [ "$fail" -eq 0 ]; exit $?; }
+started=$(date +%s)
+finish() { echo "package tests took $(( $(date +%s) - started )) s"; echo "package tests: $pass passed, $fail failed"; [ "$fail" -eq 0 ]; exit $?; }
 
 tmp=$(mktemp -d /tmp/sightrix-package-test.XXXXXX)
 xvfb_pid=""
@@ -46,9 +47,10 @@ for tool in fc-match; do command -v "$tool" >/dev/null && ln -s "$(command -v "$
 dotnet_dir=$(dirname "$(readlink -f "$(command -v dotnet)")" 2>/dev/null || echo /usr/share/dotnet)
 hide=0
 if unshare -m sh -c "mount --bind '$tmp/empty' '$dotnet_dir'" 2>/dev/null; then hide=1; else note "no mount namespace here: the .NET folder $dotnet_dir stays visible (it is neither on PATH nor in DOTNET_ROOT)"; fi
+player_env=()   # more variables for the player's commands
 player() { # DIR COMMAND… : a command run in DIR as on a machine without .NET
   local dir=$1; shift
-  local envs=(env -i "HOME=$tmp/home" "PATH=$tmp/bin" "LANG=C.UTF-8" "SDL_AUDIO_DRIVER=dummy" "XDG_RUNTIME_DIR=${XDG_RUNTIME_DIR:-$tmp}" ${DISPLAY:+"DISPLAY=$DISPLAY"})
+  local envs=(env -i "HOME=$tmp/home" "PATH=$tmp/bin" "LANG=C.UTF-8" "SDL_AUDIO_DRIVER=dummy" "XDG_RUNTIME_DIR=${XDG_RUNTIME_DIR:-$tmp}" ${DISPLAY:+"DISPLAY=$DISPLAY"} "${player_env[@]}")
   if [ "$hide" -eq 1 ]; then
     (cd "$dir" && unshare -m sh -c 'mount --bind "$0" "$1" && shift && exec "$@"' "$tmp/empty" "$dotnet_dir" "${envs[@]}" "$@")
   else
@@ -178,10 +180,16 @@ if [ -n "${SIGHTRIX_TEST_POSTGRES:-}" ] && command -v createdb >/dev/null && com
   # The unit's start: the settings file's variables, then its command line with the port taken from the OS.
   sed -e "s|^SIGHTRIX_DATABASE=.*|SIGHTRIX_DATABASE=Host=$host;Username=$user;Database=$db|" -e 's|^SIGHTRIX_PORT=.*|SIGHTRIX_PORT=0|' "$srv/sightrix-server.env" > "$tmp/server.env"
   port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])' 2>/dev/null || echo 5399)
-  (set -a; . "$tmp/server.env"; set +a; player "$srv" env "SIGHTRIX_DATABASE=$SIGHTRIX_DATABASE" ./sightrix-server --listen "$SIGHTRIX_LISTEN" --port "$port" --data-dir "$tmp/server-data" --quiet) >"$tmp/server.log" 2>&1 & server=$!
+  # In a process group of its own (job control on), so that stopping it stops the server and not only its shell.
+  set -m
+  # Read as systemd reads an environment file: each KEY=VALUE line as it stands (the connection string's ';' too).
+  (while IFS= read -r l; do case $l in ''|'#'*) ;; *=*) export "${l%%=*}=${l#*=}" ;; esac; done < "$tmp/server.env"
+   player_env=("SIGHTRIX_DATABASE=$SIGHTRIX_DATABASE")
+   player "$srv" ./sightrix-server --listen "$SIGHTRIX_LISTEN" --port "$port" --data-dir "$tmp/server-data" --quiet) >"$tmp/server.log" 2>&1 & server=$!
+  set +m
   page=""
   for _ in $(seq 1 1200); do page=$(curl -s "http://127.0.0.1:$port/" 2>/dev/null) && [ -n "$page" ] && break; kill -0 "$server" 2>/dev/null || break; sleep 0.1; done
-  kill "$server" 2>/dev/null; wait "$server" 2>/dev/null
+  kill -TERM -- "-$server" 2>/dev/null; wait "$server" 2>/dev/null
   tables=$(psql -h "$host" -U "$user" -d "$db" -Atc "select count(*) from information_schema.tables where table_schema = current_schema()" 2>/dev/null)
   dropdb -h "$host" -U "$user" "$db" 2>/dev/null
   if grep -q "Sightrix server $version" <<<"$page" && [ "${tables:-0}" -gt 0 ]; then ok "server-linux-x64 starts with its settings file against PostgreSQL ($tables tables) and shows its version on its pages"
