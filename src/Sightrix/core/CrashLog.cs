@@ -48,6 +48,10 @@ public static class CrashLog
         catch (Exception bad) when (bad is ArgumentException or NotSupportedException or PathTooLongException) { dataDir = DataFolder.Default(); }
         string? path = Write(dataDir, e, args, new SystemDateClock());
         stderr.WriteLine(Line(e, path));
+        // The Windows program is a windowed one: started from Explorer it has no console, and the line above goes
+        // nowhere. The player sees it in a message box instead (not when the output is captured, as by a script).
+        if (OperatingSystem.IsWindows() && !Console.IsErrorRedirected)
+            NativeMessage.ShowError("Sightrix stopped", "Sightrix stopped because of a fault.\n\n" + (path is null ? Line(e, null) : $"The details are in {path}"));
         if (Array.IndexOf(args, "--log") >= 0) stderr.WriteLine(e);
     }
 
