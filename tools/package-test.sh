@@ -61,8 +61,8 @@ unpack() { # ARCHIVE DIR
   mkdir -p "$2"; [ -z "$(ls -A "$2")" ] || return 1
   case "$1" in *.tar.gz) tar -C "$2" -xzf "$1" ;; *.zip) unzip -q "$1" -d "$2" ;; esac
 }
-version_re="^sightrix $version simulation ([0-9a-f]{16}) content ([0-9a-f]{16}) commit $commit\$"
-simulation_of() { sed -n -E "s/$version_re/\1 \2/p" <<<"$1"; }
+version_re="^sightrix $version simulation ([0-9]+\.[0-9]{8}) commit $commit\$"
+simulation_of() { sed -n -E "s/$version_re/\1/p" <<<"$1"; }
 
 # ---- linux-x64
 x64="$tmp/linux-x64"

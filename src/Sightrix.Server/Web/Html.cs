@@ -27,7 +27,7 @@ public static class Html
     /// <summary>The server's own release version.</summary>
     public static readonly string ServerVersion = GameVersion.Of(typeof(Html).Assembly);
 
-    public static string Page(string title, string body, string buildId)
+    public static string Page(string title, string body, string simulation, string buildId)
     {
         var sb = new StringBuilder(8192);
         sb.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\">");
@@ -39,7 +39,7 @@ public static class Html
         sb.Append("<nav><a href=\"/\">Boards</a></nav></header><main>");
         sb.Append(body);
         sb.Append("</main><footer>Every score here was re-played by the server from its replay and came out the same. Sightrix server ")
-          .Append(E(ServerVersion)).Append(" · build ").Append(E(buildId)).Append("</footer></body></html>");
+          .Append(E(ServerVersion)).Append(" · simulation ").Append(E(simulation)).Append(" · build ").Append(E(buildId)).Append("</footer></body></html>");
         return sb.ToString();
     }
 }

@@ -16,17 +16,14 @@ public static class GameVersion
     /// <summary>The release version, e.g. "1.0.0".</summary>
     public static string Version => Of(typeof(GameVersion).Assembly);
 
-    /// <summary>
-    /// The simulation a replay is re-played with: a replay plays the same exactly when it names this build and this
-    /// content (the two things the re-simulation checks before it starts).
-    /// </summary>
-    public static string Simulation => BuildInfo.BuildId;
+    /// <summary>The simulation version: replays recorded under it play the same in every build that prints it.</summary>
+    public static string Simulation => SimulationVersion.Current;
 
     /// <summary>The commit the program was built from, or "unknown" when it was built outside a checkout.</summary>
     public static string Commit => commit.Value;
 
     /// <summary>The line <c>sightrix --version</c> prints.</summary>
-    public static string Line => $"sightrix {Version} simulation {Simulation} content {BuildInfo.ContentHash} commit {Commit}";
+    public static string Line => $"sightrix {Version} simulation {Simulation} commit {Commit}";
 
     /// <summary>The same, short, for the Help card.</summary>
     public static string Shown => $"Sightrix {Version}  ·  simulation {Simulation}  ·  commit {Short(Commit)}";

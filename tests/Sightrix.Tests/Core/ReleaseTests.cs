@@ -21,9 +21,9 @@ public class ReleaseTests
         var e = new StringWriter();
         Assert.Equal(0, CommandLine.Run(["--version"], o, e));
         Assert.Equal("", e.ToString());
-        var m = Regex.Match(o.ToString(), @"\Asightrix (\S+) simulation ([0-9a-f]{16}) content ([0-9a-f]{16}) commit ([0-9a-f]{7,40}|unknown)\r?\n\z");
+        var m = Regex.Match(o.ToString(), @"\Asightrix (\S+) simulation (\d+\.\d{8}) commit ([0-9a-f]{7,40}|unknown)\r?\n\z");
         Assert.True(m.Success, o.ToString());
-        Assert.Equal((BuildInfo.BuildId, BuildInfo.ContentHash), (m.Groups[2].Value, m.Groups[3].Value));
+        Assert.Equal(SimulationVersion.Current, m.Groups[2].Value);
         // The one place the version is set is the repository's build properties; the game reads it from there.
         var props = File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props"));
         Assert.Equal(Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value, m.Groups[1].Value);
