@@ -5,6 +5,8 @@
 # wine; the macOS bundles are checked for their layout and Info.plist. Ends with one line:
 # "package tests: N passed, N failed".
 set -uo pipefail
+# The whole script is read before it runs (one block), so editing it while a test run uses it is harmless.
+{
 cd "$(dirname "$0")/.."
 # shellcheck source=tools/cross-env.sh
 . tools/cross-env.sh
@@ -79,6 +81,11 @@ if [ $rc -eq 0 ] && [ "$(head -1 <<<"$again")" = "$(grep '^{' <<<"$line")" ]; th
 for f in README.txt LICENSE.txt THIRD-PARTY-NOTICES.txt sightrix.desktop sightrix.png install-desktop-entry.sh libSDL3.so content/tasks.json sightrix.commit; do
   [ -s "$x64/$f" ] || bad "linux-x64 archive holds $f"
 done
+# The desktop entry installs with this folder's path, quoted (a folder's name may hold spaces), and the icon beside it.
+XDG_DATA_HOME="$tmp/xdg" sh "$x64/install-desktop-entry.sh" >/dev/null 2>&1
+grep -qxF "Exec=\"$x64/sightrix\"" "$tmp/xdg/applications/sightrix.desktop" 2>/dev/null && [ -s "$tmp/xdg/icons/hicolor/256x256/apps/sightrix.png" ] \
+  && ok "linux-x64 install-desktop-entry.sh adds the game to the applications menu" \
+  || bad "linux-x64 install-desktop-entry.sh" "$(cat "$tmp/xdg/applications/sightrix.desktop" 2>&1)"
 grep -q '^Exec=sightrix$' "$x64/sightrix.desktop" && grep -q '^Icon=sightrix$' "$x64/sightrix.desktop" || bad "linux-x64 desktop entry" "$(cat "$x64/sightrix.desktop")"
 grep -q '^ppy.SDL3-CS ' "$x64/THIRD-PARTY-NOTICES.txt" && grep -q '^Microsoft.NETCore.App.Runtime.linux-x64 ' "$x64/THIRD-PARTY-NOTICES.txt" && grep -q 'zlib License' "$x64/THIRD-PARTY-NOTICES.txt" \
   || bad "linux-x64 notices name SDL3, the .NET runtime and the zlib licence"
@@ -201,3 +208,4 @@ v=$(player "$srvarm" "$qemu" -L / ./sightrix-server --version 2>&1); rc=$?
 if [ $rc -eq 0 ] && [ "$(simulation_of "${v#* verifies with }")" = "$sim" ]; then ok "server-linux-arm64 --version under qemu"; else bad "server-linux-arm64 --version (exit $rc)" "$v"; fi
 
 finish
+}

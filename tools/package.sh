@@ -5,6 +5,8 @@
 # machine. Targets are built side by side, each in a folder of its own; a target whose sources have not changed
 # since its archive was made is kept as it is.
 set -euo pipefail
+# The whole script is read before it runs (one block), so editing it while a test run uses it is harmless.
+{
 cd "$(dirname "$0")/.."
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
@@ -25,8 +27,9 @@ out=$(pwd)/out/packages
 work=$(pwd)/out/packaging
 mkdir -p "$out" "$work/logs"
 nuget=$(dotnet nuget locals global-packages -l | sed 's/^global-packages: *//')
-# The oldest macOS the runtime supports (the .NET 10 runtime's own minimum).
-MACOS_MINIMUM=14.0
+# The oldest macOS the bundle opens on: the one the .NET runtime's libraries are built for (their Mach-O
+# build-version load command says 12.0; SDL's ask for less).
+MACOS_MINIMUM=12.0
 
 archive_of() {
   case "$1" in
@@ -184,3 +187,4 @@ for t in "${targets[@]}"; do
 done
 echo "$out/SHA256SUMS"
 exit "$failed"
+}
