@@ -75,12 +75,13 @@ if [ -z "${SIGHTRIX_TEST_POSTGRES:-}" ]; then
   fi
 fi
 
-# The whole suite also tests the release archives (tools/package-test.sh), beside dotnet test: they build in folders
-# of their own and are reused while their sources are unchanged. A run with dotnet test filters leaves them out.
+# The whole suite also tests the release archives (tools/package-test.sh). They are made first, when their sources
+# changed (seven builds side by side would slow the tests that time a start-up), then tested beside dotnet test, at a
+# lower priority; they are reused while their sources are unchanged. A run with dotnet test filters leaves them out.
 pkglog=""
 if [ $# -eq 0 ]; then
   pkglog=$(mktemp)
-  # At a lower priority: the unit tests' own time limits (a verification's, say) must not feel the package builds.
+  ./run.sh package >"$pkglog" 2>&1 || true   # a failure is reported by the package tests, which make them again
   nice -n 15 tools/package-test.sh >"$pkglog" 2>&1 &
   pkgpid=$!
 fi
