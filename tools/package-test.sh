@@ -180,6 +180,13 @@ v=$(player "$srv" ./sightrix-server --version 2>&1); rc=$?
 if [ $rc -eq 0 ] && [ "$(simulation_of "${v#* verifies with }")" = "$sim" ]; then ok "server-linux-x64 --version: verifies with the same simulation"; else bad "server-linux-x64 --version (exit $rc)" "$v"; fi
 [ -f "$srv/sightrix-server.service" ] && grep -q '^ExecStart=/opt/sightrix-server/sightrix-server ' "$srv/sightrix-server.service" && grep -q '^SIGHTRIX_DATABASE=' "$srv/sightrix-server.env" \
   || bad "server package holds its service unit and settings"
+# The unit as systemd reads it, pointed at this unpacked copy.
+if command -v systemd-analyze >/dev/null; then
+  mkdir -p "$tmp/unit"
+  sed "s|/opt/sightrix-server/|$srv/|g" "$srv/sightrix-server.service" > "$tmp/unit/sightrix-server.service"
+  verdict=$(systemd-analyze verify "$tmp/unit/sightrix-server.service" 2>&1); rc=$?
+  if [ $rc -eq 0 ] && [ -z "$verdict" ]; then ok "server unit passes systemd-analyze verify"; else bad "server unit (systemd-analyze verify, exit $rc)" "$verdict"; fi
+else note "no systemd-analyze here: the server's unit was not verified"; fi
 if [ -n "${SIGHTRIX_TEST_POSTGRES:-}" ] && command -v createdb >/dev/null && command -v curl >/dev/null; then
   host=$(sed -n 's/.*Host=\([^;]*\).*/\1/p' <<<"$SIGHTRIX_TEST_POSTGRES"); user=$(sed -n 's/.*Username=\([^;]*\).*/\1/p' <<<"$SIGHTRIX_TEST_POSTGRES")
   db="sightrix_package_$$"
