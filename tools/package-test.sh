@@ -127,12 +127,14 @@ cross_replay() { # NAME OUTPUT EXIT
 
 # ---- linux-arm64 under the emulator
 qemu=$(command -v qemu-aarch64-static)
+# As run_arm64 (tools/cross-env.sh): the runtime's write-xor-execute mapping is off under the emulator.
+arm_env=("DOTNET_EnableWriteXorExecute=0")
 arm="$tmp/linux-arm64"
 unpack "$out/sightrix-$version-linux-arm64.tar.gz" "$arm"; arm="$arm/sightrix-$version-linux-arm64"
-v=$(player "$arm" "$qemu" -L / ./sightrix --version 2>&1); rc=$?
+v=$(player_env=("${arm_env[@]}"); player "$arm" "$qemu" -L / ./sightrix --version 2>&1); rc=$?
 if [ $rc -eq 0 ] && [ "$(simulation_of "$v")" = "$sim" ]; then ok "linux-arm64 --version under qemu: the same simulation as linux-x64"; else bad "linux-arm64 --version (exit $rc)" "$v" "linux-x64: $sim"; fi
 od -An -tx1 -j18 -N2 "$arm/libSDL3.so" | grep -q 'b7 00' || bad "linux-arm64 carries an arm64 libSDL3.so"
-out_arm=$(player "$arm" "$qemu" -L / ./sightrix replay "$recording" --headless --data-dir "$tmp/arm-data" 2>&1); rc=$?
+out_arm=$(player_env=("${arm_env[@]}"); player "$arm" "$qemu" -L / ./sightrix replay "$recording" --headless --data-dir "$tmp/arm-data" 2>&1); rc=$?
 cross_replay "linux-arm64 (qemu)" "$out_arm" $rc
 
 # ---- win-x64 under wine
@@ -211,7 +213,7 @@ if [ -n "${SIGHTRIX_TEST_POSTGRES:-}" ] && command -v createdb >/dev/null && com
 else note "no test PostgreSQL (SIGHTRIX_TEST_POSTGRES, set by ./test.sh): the server package was not started"; fi
 srvarm="$tmp/server-arm"
 unpack "$out/sightrix-server-$version-linux-arm64.tar.gz" "$srvarm"; srvarm="$srvarm/sightrix-server-$version-linux-arm64"
-v=$(player "$srvarm" "$qemu" -L / ./sightrix-server --version 2>&1); rc=$?
+v=$(player_env=("${arm_env[@]}"); player "$srvarm" "$qemu" -L / ./sightrix-server --version 2>&1); rc=$?
 if [ $rc -eq 0 ] && [ "$(simulation_of "${v#* verifies with }")" = "$sim" ]; then ok "server-linux-arm64 --version under qemu"; else bad "server-linux-arm64 --version (exit $rc)" "$v"; fi
 
 finish
