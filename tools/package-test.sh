@@ -125,96 +125,115 @@ cross_replay() { # NAME OUTPUT EXIT
   else bad "$name replay of the x86-64 recording (exit $rc)" "$output"; fi
 }
 
-# ---- linux-arm64 under the emulator
+# The other systems' checks run side by side, each into a log of its own with its counts at the end.
 qemu=$(command -v qemu-aarch64-static)
 # As run_arm64 (tools/cross-env.sh): the runtime's write-xor-execute mapping is off under the emulator.
 arm_env=("DOTNET_EnableWriteXorExecute=0")
-arm="$tmp/linux-arm64"
-unpack "$out/sightrix-$version-linux-arm64.tar.gz" "$arm"; arm="$arm/sightrix-$version-linux-arm64"
-v=$(player_env=("${arm_env[@]}"); player "$arm" "$qemu" -L / ./sightrix --version 2>&1); rc=$?
-if [ $rc -eq 0 ] && [ "$(simulation_of "$v")" = "$sim" ]; then ok "linux-arm64 --version under qemu: the same simulation as linux-x64"; else bad "linux-arm64 --version (exit $rc)" "$v" "linux-x64: $sim"; fi
-od -An -tx1 -j18 -N2 "$arm/libSDL3.so" | grep -q 'b7 00' || bad "linux-arm64 carries an arm64 libSDL3.so"
-out_arm=$(player_env=("${arm_env[@]}"); player "$arm" "$qemu" -L / ./sightrix replay "$recording" --headless --data-dir "$tmp/arm-data" 2>&1); rc=$?
-cross_replay "linux-arm64 (qemu)" "$out_arm" $rc
+group_done() { echo "counts $pass $fail"; }
+group_arm64() {
+  # ---- linux-arm64 under the emulator
+  arm="$tmp/linux-arm64"
+  unpack "$out/sightrix-$version-linux-arm64.tar.gz" "$arm"; arm="$arm/sightrix-$version-linux-arm64"
+  v=$(player_env=("${arm_env[@]}"); player "$arm" "$qemu" -L / ./sightrix --version 2>&1); rc=$?
+  if [ $rc -eq 0 ] && [ "$(simulation_of "$v")" = "$sim" ]; then ok "linux-arm64 --version under qemu: the same simulation as linux-x64"; else bad "linux-arm64 --version (exit $rc)" "$v" "linux-x64: $sim"; fi
+  od -An -tx1 -j18 -N2 "$arm/libSDL3.so" | grep -q 'b7 00' || bad "linux-arm64 carries an arm64 libSDL3.so"
+  out_arm=$(player_env=("${arm_env[@]}"); player "$arm" "$qemu" -L / ./sightrix replay "$recording" --headless --data-dir "$tmp/arm-data" 2>&1); rc=$?
+  cross_replay "linux-arm64 (qemu)" "$out_arm" $rc
 
-# ---- win-x64 under wine
-win="$tmp/win-x64"
-unpack "$out/sightrix-$version-win-x64.zip" "$win"; win="$win/sightrix-$version-win-x64"
-export WINEPREFIX="$PWD/out/packaging/wine"   # kept between runs: making a prefix takes seconds
-mkdir -p "$WINEPREFIX"
-v=$(cd "$win" && run_windows ./sightrix.exe --version 2>&1 | tr -d '\r' | grep '^sightrix '); rc=$?
-if [ $rc -eq 0 ] && [ "$(simulation_of "$v")" = "$sim" ]; then ok "win-x64 --version under wine: the same simulation as linux-x64"; else bad "win-x64 --version" "$v"; fi
-e_lfanew=$(od -An -tu4 -j60 -N4 "$win/sightrix.exe" | tr -d ' ')
-subsystem=$(od -An -tu2 -j$((e_lfanew + 92)) -N2 "$win/sightrix.exe" | tr -d ' ')
-icons=$(grep -c -a -o $'\x89PNG' "$win/sightrix.exe")
-if [ "$subsystem" = 2 ] && [ "$icons" -ge 7 ]; then ok "win-x64 sightrix.exe is a windowed program with its icon ($icons images)"; else bad "win-x64 program: subsystem $subsystem (2 is windowed), $icons icon images"; fi
-line=$(cd "$win" && run_windows ./sightrix.exe play gridshot --headless --bot=0.8 --seed 26 --data-dir 'Z:'"$tmp/win-data" 2>&1 | tr -d '\r'); rc=$?
-if grep -q '^{"task":"gridshot","score":' <<<"$line"; then ok "win-x64 headless bot run under wine: $(grep '^{' <<<"$line")"; else bad "win-x64 headless bot run" "$line"; fi
-out_win=$(cd "$win" && run_windows ./sightrix.exe replay "Z:$recording" --headless --data-dir 'Z:'"$tmp/win-data" 2>&1 | tr -d '\r'; exit "${PIPESTATUS[0]}"); rc=$?
-cross_replay "win-x64 (wine)" "$out_win" $rc
-grep -q $'\r$' "$win/README.txt" || bad "win-x64 README.txt has Windows line ends"
+  group_done
+}
+group_windows() {
+  # ---- win-x64 under wine
+  win="$tmp/win-x64"
+  unpack "$out/sightrix-$version-win-x64.zip" "$win"; win="$win/sightrix-$version-win-x64"
+  export WINEPREFIX="$PWD/out/packaging/wine"   # kept between runs: making a prefix takes seconds
+  mkdir -p "$WINEPREFIX"
+  v=$(cd "$win" && run_windows ./sightrix.exe --version 2>&1 | tr -d '\r' | grep '^sightrix '); rc=$?
+  if [ $rc -eq 0 ] && [ "$(simulation_of "$v")" = "$sim" ]; then ok "win-x64 --version under wine: the same simulation as linux-x64"; else bad "win-x64 --version" "$v"; fi
+  e_lfanew=$(od -An -tu4 -j60 -N4 "$win/sightrix.exe" | tr -d ' ')
+  subsystem=$(od -An -tu2 -j$((e_lfanew + 92)) -N2 "$win/sightrix.exe" | tr -d ' ')
+  icons=$(grep -c -a -o $'\x89PNG' "$win/sightrix.exe")
+  if [ "$subsystem" = 2 ] && [ "$icons" -ge 7 ]; then ok "win-x64 sightrix.exe is a windowed program with its icon ($icons images)"; else bad "win-x64 program: subsystem $subsystem (2 is windowed), $icons icon images"; fi
+  line=$(cd "$win" && run_windows ./sightrix.exe play gridshot --headless --bot=0.8 --seed 26 --data-dir 'Z:'"$tmp/win-data" 2>&1 | tr -d '\r'); rc=$?
+  if grep -q '^{"task":"gridshot","score":' <<<"$line"; then ok "win-x64 headless bot run under wine: $(grep '^{' <<<"$line")"; else bad "win-x64 headless bot run" "$line"; fi
+  out_win=$(cd "$win" && run_windows ./sightrix.exe replay "Z:$recording" --headless --data-dir 'Z:'"$tmp/win-data" 2>&1 | tr -d '\r'; exit "${PIPESTATUS[0]}"); rc=$?
+  cross_replay "win-x64 (wine)" "$out_win" $rc
+  grep -q $'\r$' "$win/README.txt" || bad "win-x64 README.txt has Windows line ends"
 
-# ---- macOS bundles: layout and Info.plist (these machines cannot run them)
-for t in osx-x64 osx-arm64; do
-  mac="$tmp/$t"; unpack "$out/sightrix-$version-$t.zip" "$mac"; mac="$mac/sightrix-$version-$t"
-  c="$mac/Sightrix.app/Contents"; problems=()
-  plist="$c/Info.plist"
-  [ -f "$plist" ] || problems+=("no Info.plist")
-  key() { sed -n "/<key>$1<\/key>/{n;s/.*<string>\(.*\)<\/string>.*/\1/p}" "$plist"; }
-  if command -v python3 >/dev/null; then python3 -c 'import plistlib,sys; plistlib.load(open(sys.argv[1],"rb"))' "$plist" 2>/dev/null || problems+=("Info.plist does not parse"); fi
-  exe=$(key CFBundleExecutable); icon=$(key CFBundleIconFile)
-  [ "$(key CFBundleShortVersionString)" = "$version" ] || problems+=("CFBundleShortVersionString is not $version")
-  [ "$(key CFBundlePackageType)" = APPL ] || problems+=("CFBundlePackageType is not APPL")
-  [ -n "$exe" ] && [ -x "$c/MacOS/$exe" ] || problems+=("CFBundleExecutable '$exe' is not an executable in MacOS/")
-  [ -n "$icon" ] && [ "$(head -c4 "$c/Resources/$icon" 2>/dev/null)" = icns ] || problems+=("CFBundleIconFile '$icon' is not an icns file in Resources/")
-  for f in sightrix.dll libSDL3.dylib libcoreclr.dylib content/tasks.json sightrix.commit; do [ -s "$c/MacOS/$f" ] || problems+=("MacOS/$f missing"); done
-  for f in README.txt LICENSE.txt THIRD-PARTY-NOTICES.txt; do [ -s "$mac/$f" ] || problems+=("$f missing"); done
-  # The program's Mach-O CPU type: x86-64 is 07 00 00 01, arm64 0c 00 00 01.
-  want="07 00 00 01"; [ "$t" = osx-arm64 ] && want="0c 00 00 01"
-  [ "$(od -An -tx1 -j4 -N4 "$c/MacOS/$exe" 2>/dev/null | sed 's/^ *//')" = "$want" ] || problems+=("MacOS/$exe is not a $t program")
-  if [ ${#problems[@]} -eq 0 ]; then ok "$t bundle: layout, Info.plist, icon and program for its CPU"; else bad "$t bundle" "${problems[@]}"; fi
+  group_done
+}
+group_macos_server() {
+  # ---- macOS bundles: layout and Info.plist (these machines cannot run them)
+  for t in osx-x64 osx-arm64; do
+    mac="$tmp/$t"; unpack "$out/sightrix-$version-$t.zip" "$mac"; mac="$mac/sightrix-$version-$t"
+    c="$mac/Sightrix.app/Contents"; problems=()
+    plist="$c/Info.plist"
+    [ -f "$plist" ] || problems+=("no Info.plist")
+    key() { sed -n "/<key>$1<\/key>/{n;s/.*<string>\(.*\)<\/string>.*/\1/p}" "$plist"; }
+    if command -v python3 >/dev/null; then python3 -c 'import plistlib,sys; plistlib.load(open(sys.argv[1],"rb"))' "$plist" 2>/dev/null || problems+=("Info.plist does not parse"); fi
+    exe=$(key CFBundleExecutable); icon=$(key CFBundleIconFile)
+    [ "$(key CFBundleShortVersionString)" = "$version" ] || problems+=("CFBundleShortVersionString is not $version")
+    [ "$(key CFBundlePackageType)" = APPL ] || problems+=("CFBundlePackageType is not APPL")
+    [ -n "$exe" ] && [ -x "$c/MacOS/$exe" ] || problems+=("CFBundleExecutable '$exe' is not an executable in MacOS/")
+    [ -n "$icon" ] && [ "$(head -c4 "$c/Resources/$icon" 2>/dev/null)" = icns ] || problems+=("CFBundleIconFile '$icon' is not an icns file in Resources/")
+    for f in sightrix.dll libSDL3.dylib libcoreclr.dylib content/tasks.json sightrix.commit; do [ -s "$c/MacOS/$f" ] || problems+=("MacOS/$f missing"); done
+    for f in README.txt LICENSE.txt THIRD-PARTY-NOTICES.txt; do [ -s "$mac/$f" ] || problems+=("$f missing"); done
+    # The program's Mach-O CPU type: x86-64 is 07 00 00 01, arm64 0c 00 00 01.
+    want="07 00 00 01"; [ "$t" = osx-arm64 ] && want="0c 00 00 01"
+    [ "$(od -An -tx1 -j4 -N4 "$c/MacOS/$exe" 2>/dev/null | sed 's/^ *//')" = "$want" ] || problems+=("MacOS/$exe is not a $t program")
+    if [ ${#problems[@]} -eq 0 ]; then ok "$t bundle: layout, Info.plist, icon and program for its CPU"; else bad "$t bundle" "${problems[@]}"; fi
+  done
+
+  # ---- the server package: no .NET needed; with its example settings it starts against PostgreSQL
+  srv="$tmp/server"
+  unpack "$out/sightrix-server-$version-linux-x64.tar.gz" "$srv"; srv="$srv/sightrix-server-$version-linux-x64"
+  v=$(player "$srv" ./sightrix-server --version 2>&1); rc=$?
+  if [ $rc -eq 0 ] && [ "$(simulation_of "${v#* verifies with }")" = "$sim" ]; then ok "server-linux-x64 --version: verifies with the same simulation"; else bad "server-linux-x64 --version (exit $rc)" "$v"; fi
+  [ -f "$srv/sightrix-server.service" ] && grep -q '^ExecStart=/opt/sightrix-server/sightrix-server ' "$srv/sightrix-server.service" && grep -q '^SIGHTRIX_DATABASE=' "$srv/sightrix-server.env" \
+    || bad "server package holds its service unit and settings"
+  # The unit as systemd reads it, pointed at this unpacked copy.
+  if command -v systemd-analyze >/dev/null; then
+    mkdir -p "$tmp/unit"
+    sed "s|/opt/sightrix-server/|$srv/|g" "$srv/sightrix-server.service" > "$tmp/unit/sightrix-server.service"
+    verdict=$(systemd-analyze verify "$tmp/unit/sightrix-server.service" 2>&1); rc=$?
+    if [ $rc -eq 0 ] && [ -z "$verdict" ]; then ok "server unit passes systemd-analyze verify"; else bad "server unit (systemd-analyze verify, exit $rc)" "$verdict"; fi
+  else note "no systemd-analyze here: the server's unit was not verified"; fi
+  if [ -n "${SIGHTRIX_TEST_POSTGRES:-}" ] && command -v createdb >/dev/null && command -v curl >/dev/null; then
+    host=$(sed -n 's/.*Host=\([^;]*\).*/\1/p' <<<"$SIGHTRIX_TEST_POSTGRES"); user=$(sed -n 's/.*Username=\([^;]*\).*/\1/p' <<<"$SIGHTRIX_TEST_POSTGRES")
+    db="sightrix_package_$$"
+    createdb -h "$host" -U "$user" "$db" 2>"$tmp/createdb.log"
+    # The unit's start: the settings file's variables, then its command line with the port taken from the OS.
+    sed -e "s|^SIGHTRIX_DATABASE=.*|SIGHTRIX_DATABASE=Host=$host;Username=$user;Database=$db|" -e 's|^SIGHTRIX_PORT=.*|SIGHTRIX_PORT=0|' "$srv/sightrix-server.env" > "$tmp/server.env"
+    port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])' 2>/dev/null || echo 5399)
+    # In a process group of its own (job control on), so that stopping it stops the server and not only its shell.
+    set -m
+    # Read as systemd reads an environment file: each KEY=VALUE line as it stands (the connection string's ';' too).
+    (while IFS= read -r l; do case $l in ''|'#'*) ;; *=*) export "${l%%=*}=${l#*=}" ;; esac; done < "$tmp/server.env"
+     player_env=("SIGHTRIX_DATABASE=$SIGHTRIX_DATABASE")
+     player "$srv" ./sightrix-server --listen "$SIGHTRIX_LISTEN" --port "$port" --data-dir "$tmp/server-data" --quiet) >"$tmp/server.log" 2>&1 & server=$!
+    set +m
+    page=""
+    for _ in $(seq 1 1200); do page=$(curl -s "http://127.0.0.1:$port/" 2>/dev/null) && [ -n "$page" ] && break; kill -0 "$server" 2>/dev/null || break; sleep 0.1; done
+    kill -TERM -- "-$server" 2>/dev/null; wait "$server" 2>/dev/null
+    tables=$(psql -h "$host" -U "$user" -d "$db" -Atc "select count(*) from information_schema.tables where table_schema = current_schema()" 2>/dev/null)
+    dropdb -h "$host" -U "$user" "$db" 2>/dev/null
+    if grep -q "Sightrix server $version" <<<"$page" && [ "${tables:-0}" -gt 0 ]; then ok "server-linux-x64 starts with its settings file against PostgreSQL ($tables tables) and shows its version on its pages"
+    else bad "server-linux-x64 against PostgreSQL" "$(tail -5 "$tmp/server.log")" "$(cat "$tmp/createdb.log")" "${page:0:200}"; fi
+  else note "no test PostgreSQL (SIGHTRIX_TEST_POSTGRES, set by ./test.sh): the server package was not started"; fi
+  srvarm="$tmp/server-arm"
+  unpack "$out/sightrix-server-$version-linux-arm64.tar.gz" "$srvarm"; srvarm="$srvarm/sightrix-server-$version-linux-arm64"
+  v=$(player_env=("${arm_env[@]}"); player "$srvarm" "$qemu" -L / ./sightrix-server --version 2>&1); rc=$?
+  if [ $rc -eq 0 ] && [ "$(simulation_of "${v#* verifies with }")" = "$sim" ]; then ok "server-linux-arm64 --version under qemu"; else bad "server-linux-arm64 --version (exit $rc)" "$v"; fi
+
+  group_done
+}
+for g in arm64 windows macos_server; do ( pass=0; fail=0; "group_$g" ) >"$tmp/group-$g.log" 2>&1 & eval "pid_$g=\$!"; done
+for g in arm64 windows macos_server; do
+  eval "wait \$pid_$g"
+  grep -v '^counts ' "$tmp/group-$g.log"
+  read -r _ p f < <(grep '^counts ' "$tmp/group-$g.log" || echo "counts 0 1")
+  pass=$((pass + p)); fail=$((fail + f))
 done
-
-# ---- the server package: no .NET needed; with its example settings it starts against PostgreSQL
-srv="$tmp/server"
-unpack "$out/sightrix-server-$version-linux-x64.tar.gz" "$srv"; srv="$srv/sightrix-server-$version-linux-x64"
-v=$(player "$srv" ./sightrix-server --version 2>&1); rc=$?
-if [ $rc -eq 0 ] && [ "$(simulation_of "${v#* verifies with }")" = "$sim" ]; then ok "server-linux-x64 --version: verifies with the same simulation"; else bad "server-linux-x64 --version (exit $rc)" "$v"; fi
-[ -f "$srv/sightrix-server.service" ] && grep -q '^ExecStart=/opt/sightrix-server/sightrix-server ' "$srv/sightrix-server.service" && grep -q '^SIGHTRIX_DATABASE=' "$srv/sightrix-server.env" \
-  || bad "server package holds its service unit and settings"
-# The unit as systemd reads it, pointed at this unpacked copy.
-if command -v systemd-analyze >/dev/null; then
-  mkdir -p "$tmp/unit"
-  sed "s|/opt/sightrix-server/|$srv/|g" "$srv/sightrix-server.service" > "$tmp/unit/sightrix-server.service"
-  verdict=$(systemd-analyze verify "$tmp/unit/sightrix-server.service" 2>&1); rc=$?
-  if [ $rc -eq 0 ] && [ -z "$verdict" ]; then ok "server unit passes systemd-analyze verify"; else bad "server unit (systemd-analyze verify, exit $rc)" "$verdict"; fi
-else note "no systemd-analyze here: the server's unit was not verified"; fi
-if [ -n "${SIGHTRIX_TEST_POSTGRES:-}" ] && command -v createdb >/dev/null && command -v curl >/dev/null; then
-  host=$(sed -n 's/.*Host=\([^;]*\).*/\1/p' <<<"$SIGHTRIX_TEST_POSTGRES"); user=$(sed -n 's/.*Username=\([^;]*\).*/\1/p' <<<"$SIGHTRIX_TEST_POSTGRES")
-  db="sightrix_package_$$"
-  createdb -h "$host" -U "$user" "$db" 2>"$tmp/createdb.log"
-  # The unit's start: the settings file's variables, then its command line with the port taken from the OS.
-  sed -e "s|^SIGHTRIX_DATABASE=.*|SIGHTRIX_DATABASE=Host=$host;Username=$user;Database=$db|" -e 's|^SIGHTRIX_PORT=.*|SIGHTRIX_PORT=0|' "$srv/sightrix-server.env" > "$tmp/server.env"
-  port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])' 2>/dev/null || echo 5399)
-  # In a process group of its own (job control on), so that stopping it stops the server and not only its shell.
-  set -m
-  # Read as systemd reads an environment file: each KEY=VALUE line as it stands (the connection string's ';' too).
-  (while IFS= read -r l; do case $l in ''|'#'*) ;; *=*) export "${l%%=*}=${l#*=}" ;; esac; done < "$tmp/server.env"
-   player_env=("SIGHTRIX_DATABASE=$SIGHTRIX_DATABASE")
-   player "$srv" ./sightrix-server --listen "$SIGHTRIX_LISTEN" --port "$port" --data-dir "$tmp/server-data" --quiet) >"$tmp/server.log" 2>&1 & server=$!
-  set +m
-  page=""
-  for _ in $(seq 1 1200); do page=$(curl -s "http://127.0.0.1:$port/" 2>/dev/null) && [ -n "$page" ] && break; kill -0 "$server" 2>/dev/null || break; sleep 0.1; done
-  kill -TERM -- "-$server" 2>/dev/null; wait "$server" 2>/dev/null
-  tables=$(psql -h "$host" -U "$user" -d "$db" -Atc "select count(*) from information_schema.tables where table_schema = current_schema()" 2>/dev/null)
-  dropdb -h "$host" -U "$user" "$db" 2>/dev/null
-  if grep -q "Sightrix server $version" <<<"$page" && [ "${tables:-0}" -gt 0 ]; then ok "server-linux-x64 starts with its settings file against PostgreSQL ($tables tables) and shows its version on its pages"
-  else bad "server-linux-x64 against PostgreSQL" "$(tail -5 "$tmp/server.log")" "$(cat "$tmp/createdb.log")" "${page:0:200}"; fi
-else note "no test PostgreSQL (SIGHTRIX_TEST_POSTGRES, set by ./test.sh): the server package was not started"; fi
-srvarm="$tmp/server-arm"
-unpack "$out/sightrix-server-$version-linux-arm64.tar.gz" "$srvarm"; srvarm="$srvarm/sightrix-server-$version-linux-arm64"
-v=$(player_env=("${arm_env[@]}"); player "$srvarm" "$qemu" -L / ./sightrix-server --version 2>&1); rc=$?
-if [ $rc -eq 0 ] && [ "$(simulation_of "${v#* verifies with }")" = "$sim" ]; then ok "server-linux-arm64 --version under qemu"; else bad "server-linux-arm64 --version (exit $rc)" "$v"; fi
 
 finish
 }
