@@ -2,10 +2,15 @@
 # Builds and starts Sightrix. Extra arguments go to the game (try --help).
 # ./run.sh server [--port N] [--data-dir DIR] [--database CONNECTION] starts the leaderboard server instead.
 # ./run.sh build only builds the game and prints the folder it runs from.
+# ./run.sh package [TARGET…] makes the release archives in out/packages/ (see tools/package.sh).
 # ./run.sh goldens re-records the golden replays the tests play back (after a change to the simulation version).
 set -euo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+if [ "${1:-}" = "package" ]; then
+  shift
+  exec tools/package.sh "$@"
+fi
 if [ "${1:-}" = "server" ]; then
   shift
   dotnet build src/Sightrix.Server/Sightrix.Server.csproj -c Release -v q -nologo >/dev/null

@@ -40,6 +40,8 @@ public class PageTests
         Assert.Contains("Grid Shot", index);
         Assert.Contains("No verified runs yet", index); // the tasks nobody played
         Assert.Contains("href=\"/tasks/gridshot\"", index);
+        Assert.Contains($"Sightrix server {Web.Html.ServerVersion} · simulation {engine.SimulationVersion} · build {engine.BuildId}</footer>", index);
+        Assert.Matches(@"^\d+\.\d+\.\d+", Web.Html.ServerVersion);
 
         var board = await Chromium.DomAsync(s.BaseUrl + "/tasks/gridshot?player=Mako");
         Assert.Contains("<tr class=\"me\">", board);
