@@ -40,8 +40,14 @@ cross_env_install() {
   [ -z "$need" ] || { echo "cross-env: could not install $need" >&2; return 1; }
 }
 
-# An arm64 Linux program under the emulator, its libraries from Debian's arm64 packages.
-run_arm64() { qemu-aarch64-static -L / "$@"; }
+# An arm64 Linux program under the emulator, its libraries from Debian's arm64 packages. The .NET runtime's
+# write-xor-execute mapping is off here too: with it, the runtime writes code (compiled methods, the stubs it patches
+# as methods move to optimised code) through a second, writable mapping of the executable pages, and qemu-user, which
+# notices changed code only by writes to the pages it translated, goes on running its translation of the old code.
+# Seen as access violations inside bounds-checked managed loops (the art's row loop) and qemu itself dying of
+# SIGSEGV, in about one start in twenty-five, also with one processor (so not a race in the loop); with the mapping
+# off, none in 80 starts. Real Arm hardware is told of new code by the runtime's cache flushes.
+run_arm64() { DOTNET_EnableWriteXorExecute=0 qemu-aarch64-static -L / "$@"; }
 
 # A Windows program under wine, in a prefix of its own (WINEPREFIX, made on first use). The .NET runtime stops with
 # an internal error under wine unless its write-xor-execute memory mapping is off; no browser engine is set up
