@@ -8,7 +8,8 @@ namespace Sightrix.Bench;
 /// "sim-cost BASELINE_BENCH_DLL [--rounds N]": the CPU per simulated frame of every built-in drill (the headless
 /// section of `report`: whole runs by the scripted player, every run frame counted) of this build against another
 /// build of the bench (e.g. one made from main), each in processes of its own, the two taking turns round by round
-/// (the order swapped every round) so that both see the same load. Prints each drill's medians, their ratio, the
+/// (the order swapped every round) so that both see the same load; each process plays every drill three times
+/// and gives each drill's median. Prints each drill's medians, their ratio, the
 /// sum over drills, and the load average before and after.
 /// </summary>
 internal static partial class SimCostAgainst
@@ -52,11 +53,11 @@ internal static partial class SimCostAgainst
     [GeneratedRegex(@"^  (\S+)\s+(\d+)\s+([0-9.]+)")]
     private static partial Regex Row();
 
-    /// <summary>One process: `report --only headless --rounds 1`; each drill's CPU us per frame.</summary>
+    /// <summary>One process: `report --only headless --rounds 3` (the median of three leaves out the first, compiling, run); each drill's CPU us per frame.</summary>
     private static List<(string drill, double us)> Measure(string dll)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "report", "--only", "headless", "--rounds", "1" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "report", "--only", "headless", "--rounds", "3" }) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + dll);
         var err = p.StandardError.ReadToEndAsync();
         var rows = new List<(string, double)>();

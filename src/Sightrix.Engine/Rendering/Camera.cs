@@ -48,7 +48,7 @@ public sealed class Camera : Component
         {
             var t = transform;
             var world = SimVec.ScaleRotationTranslation(Vector3.One, t.Rotation, t.Position);
-            SimVec.Invert(world, out var view);
+            SimVec.InvertAffine(world, out var view);
             return view;
         }
     }

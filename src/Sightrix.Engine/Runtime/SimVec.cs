@@ -170,6 +170,54 @@ public static class SimVec
         a.M41 * b.M13 + a.M42 * b.M23 + a.M43 * b.M33 + a.M44 * b.M43,
         a.M41 * b.M14 + a.M42 * b.M24 + a.M43 * b.M34 + a.M44 * b.M44);
 
+    /// <summary>
+    /// The product a · b of affine row-vector matrices (last column 0, 0, 0, 1, as every transform's is): the general
+    /// product without the terms that are known zeros.
+    /// </summary>
+    public static Matrix4x4 MultiplyAffine(in Matrix4x4 a, in Matrix4x4 b) => new(
+        a.M11 * b.M11 + a.M12 * b.M21 + a.M13 * b.M31,
+        a.M11 * b.M12 + a.M12 * b.M22 + a.M13 * b.M32,
+        a.M11 * b.M13 + a.M12 * b.M23 + a.M13 * b.M33,
+        0f,
+        a.M21 * b.M11 + a.M22 * b.M21 + a.M23 * b.M31,
+        a.M21 * b.M12 + a.M22 * b.M22 + a.M23 * b.M32,
+        a.M21 * b.M13 + a.M22 * b.M23 + a.M23 * b.M33,
+        0f,
+        a.M31 * b.M11 + a.M32 * b.M21 + a.M33 * b.M31,
+        a.M31 * b.M12 + a.M32 * b.M22 + a.M33 * b.M32,
+        a.M31 * b.M13 + a.M32 * b.M23 + a.M33 * b.M33,
+        0f,
+        a.M41 * b.M11 + a.M42 * b.M21 + a.M43 * b.M31 + b.M41,
+        a.M41 * b.M12 + a.M42 * b.M22 + a.M43 * b.M32 + b.M42,
+        a.M41 * b.M13 + a.M42 * b.M23 + a.M43 * b.M33 + b.M43,
+        1f);
+
+    /// <summary>
+    /// The inverse of an affine row-vector matrix: the 3×3 part inverted by its cofactors, the translation moved back
+    /// through it; false (and NaNs) when the 3×3 part has no inverse.
+    /// </summary>
+    public static bool InvertAffine(in Matrix4x4 m, out Matrix4x4 result)
+    {
+        float c11 = m.M22 * m.M33 - m.M23 * m.M32, c12 = m.M23 * m.M31 - m.M21 * m.M33, c13 = m.M21 * m.M32 - m.M22 * m.M31;
+        float det = m.M11 * c11 + m.M12 * c12 + m.M13 * c13;
+        if (MathF.Abs(det) < float.Epsilon)
+        {
+            result = new Matrix4x4(float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN,
+                float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN);
+            return false;
+        }
+        float inv = 1f / det;
+        float i11 = c11 * inv, i21 = c12 * inv, i31 = c13 * inv;
+        float i12 = (m.M13 * m.M32 - m.M12 * m.M33) * inv, i22 = (m.M11 * m.M33 - m.M13 * m.M31) * inv, i32 = (m.M12 * m.M31 - m.M11 * m.M32) * inv;
+        float i13 = (m.M12 * m.M23 - m.M13 * m.M22) * inv, i23 = (m.M13 * m.M21 - m.M11 * m.M23) * inv, i33 = (m.M11 * m.M22 - m.M12 * m.M21) * inv;
+        result = new Matrix4x4(
+            i11, i12, i13, 0f,
+            i21, i22, i23, 0f,
+            i31, i32, i33, 0f,
+            -(m.M41 * i11 + m.M42 * i21 + m.M43 * i31), -(m.M41 * i12 + m.M42 * i22 + m.M43 * i32), -(m.M41 * i13 + m.M42 * i23 + m.M43 * i33), 1f);
+        return true;
+    }
+
     /// <summary>The inverse of a general 4×4 matrix by its cofactors; false (and NaNs) when it has none.</summary>
     public static bool Invert(in Matrix4x4 m, out Matrix4x4 result)
     {

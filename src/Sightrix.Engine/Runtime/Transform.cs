@@ -65,7 +65,7 @@ public sealed class Transform : Component
     {
         get
         {
-            SimVec.Invert(LocalToWorld, out var inv);
+            SimVec.InvertAffine(LocalToWorld, out var inv);
             return inv;
         }
     }
@@ -187,7 +187,7 @@ public sealed class Transform : Component
         }
         else
         {
-            localToWorld = SimVec.Multiply(local, parentRef.localToWorld);
+            localToWorld = SimVec.MultiplyAffine(local, parentRef.localToWorld);
             worldRotation = SimVec.Normalize(SimVec.Multiply(parentRef.worldRotation, localRotation));
         }
         dirty = false;

@@ -234,7 +234,9 @@ public class SimMathTests
             AddV(SimVec.Transform(v, m)); AddV(SimVec.TransformNormal(v, m));
             SimVec.Invert(m, out var inv);
             AddV(SimVec.Transform(v, inv)); AddQ(SimVec.FromRotationMatrix(SimVec.RotationMatrix(q)));
+            SimVec.InvertAffine(SimVec.MultiplyAffine(m, SimVec.RotationMatrix(r)), out var affine);
+            AddV(SimVec.Transform(v, affine));
         }
-        Assert.Equal(14473263896504132438UL, h);
+        Assert.Equal(10164085182077939559UL, h);
     }
 }

@@ -66,6 +66,11 @@ public class SimVecTests
         Near(expected, inv, "matrix inverse");
         Near(Matrix4x4.Identity, SimVec.Multiply(m, inv), "matrix times its inverse");
         Near(v, SimVec.Transform(SimVec.Transform(v, m), inv), "a point there and back");
+
+        Near(m * other, SimVec.MultiplyAffine(m, other), "affine product");
+        Assert.True(SimVec.InvertAffine(m, out var affine));
+        Near(expected, affine, "affine inverse");
+        Near(v, SimVec.Transform(SimVec.Transform(v, m), affine), "a point there and back, affine");
     }
 
     [Fact]
@@ -74,6 +79,8 @@ public class SimVecTests
         var flat = SimVec.ScaleRotationTranslation(new Vector3(1, 0, 1), Rotations.Euler(10, 20, 30), Vector3.One);
         Assert.False(SimVec.Invert(flat, out var inv));
         Assert.True(float.IsNaN(inv.M11));
+        Assert.False(SimVec.InvertAffine(flat, out var affine));
+        Assert.True(float.IsNaN(affine.M11));
     }
 
     [Fact]
