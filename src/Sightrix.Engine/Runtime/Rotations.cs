@@ -13,13 +13,24 @@ public static class Rotations
 
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = SimVec.FromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qy = SimVec.FromAxisAngle(Vector3.UnitY, y * Deg2Rad);
-        var qz = SimVec.FromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
-        return SimVec.Multiply(SimVec.Multiply(qy, qx), qz);
+        // The turn about y, times the one about x, times the one about z, multiplied out (the zero terms left out);
+        // an angle of zero needs no sine.
+        HalfTurn(x, out float sx, out float cx);
+        HalfTurn(y, out float sy, out float cy);
+        HalfTurn(z, out float sz, out float cz);
+        float px = cy * sx, py = sy * cx, pz = -(sy * sx), pw = cy * cx;
+        return new Quaternion(px * cz + py * sz, py * cz - px * sz, pw * sz + pz * cz, pw * cz - pz * sz);
     }
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
+
+    private static void HalfTurn(float degrees, out float sin, out float cos)
+    {
+        if (degrees == 0f) { sin = 0f; cos = 1f; return; }
+        float half = degrees * Deg2Rad * 0.5f;
+        sin = SimMath.Sin(half);
+        cos = SimMath.Cos(half);
+    }
 
     /// <summary>Euler angles in degrees, each in [0, 360), as a game engine reports them.</summary>
     public static Vector3 ToEuler(Quaternion q)
