@@ -43,10 +43,12 @@ cross_env_install() {
 # An arm64 Linux program under the emulator, its libraries from Debian's arm64 packages. The .NET runtime's
 # write-xor-execute mapping is off here too: with it, the runtime writes code (compiled methods, the stubs it patches
 # as methods move to optimised code) through a second, writable mapping of the executable pages, and qemu-user, which
-# notices changed code only by writes to the pages it translated, goes on running its translation of the old code.
-# Seen as access violations inside bounds-checked managed loops (the art's row loop) and qemu itself dying of
-# SIGSEGV, in about one start in twenty-five, also with one processor (so not a race in the loop); with the mapping
-# off, none in 80 starts. Real Arm hardware is told of new code by the runtime's cache flushes.
+# notices changed code only by writes to the pages it translated, goes on running its translation of the old code
+# (tools/qemu-code-alias shows it: code rewritten through a second mapping runs stale 49 times in 50, through one
+# mapping never; real Arm processors run the new code once the runtime has flushed the caches). Seen in the game as
+# access violations inside bounds-checked managed loops (the art's parallel row loop) and qemu itself dying of
+# SIGSEGV, in 2 of 80 short starts and 4 of 50 whole re-simulations, and with one processor too; with the mapping
+# off, none in 80 starts and 50 re-simulations.
 run_arm64() { DOTNET_EnableWriteXorExecute=0 qemu-aarch64-static -L / "$@"; }
 
 # A Windows program under wine, in a prefix of its own (WINEPREFIX, made on first use). The .NET runtime stops with
