@@ -72,9 +72,10 @@ public class CrossPlatformReplayTests
         try
         {
             var jobs = new List<(string name, Func<Replay> play)>();
+            // Two seeds, one at 60 frames a second and one at 30 (the emulated re-simulation's time goes by frames).
             foreach (var drill in Drills())
-                foreach (ulong seed in new ulong[] { 11, 12 })
-                    jobs.Add(($"{drill}-{seed}", () => ReplayRuns.Play(drill, seed: seed, skill: 0.8f, frameTime: () => 1f / 60f).Replay));
+                foreach (var (seed, fps) in new[] { (11UL, 60f), (12UL, 30f) })
+                    jobs.Add(($"{drill}-{seed}", () => ReplayRuns.Play(drill, seed: seed, skill: 0.8f, frameTime: () => 1f / fps).Replay));
             var custom = new CustomTask { gameName = "gridshot", taskName = "Wide grid", varFloat = new float[] { 4, 3, 10, 3 } };
             jobs.Add(("custom-wide-grid", () => ReplayRuns.Play("gridshot", custom, seed: 13, skill: 0.8f).Replay));
             jobs.Add(("gyro-gridshot", GyroRun));
