@@ -77,7 +77,7 @@ cross_publish() {
     rm -rf "$dir"
     r2r=false; [ "$rid" = linux-arm64 ] && r2r=true
     if ! log=$(cd "$root" && dotnet publish src/Sightrix/Sightrix.csproj -c Release -r "$rid" --self-contained true \
-        -p:PublishReadyToRun=$r2r -o "$dir" 2>&1); then
+        -p:PublishReadyToRun=$r2r -o "$dir" 2>&1 9>&-); then
       echo "$log" | tail -20 >&2
       echo "cross-env: the $rid publish failed" >&2
       return 1
@@ -134,7 +134,8 @@ if [ "${BASH_SOURCE[0]}" = "$0" ]; then
     "") cross_env_install; exit $? ;;
     prepare)
       # One preparation at a time (./test.sh starts one beside the suite, the test asks for it again): the
-      # second waits for the first and then finds everything in place.
+      # second waits for the first and then finds everything in place. The build servers a publish leaves
+      # running must not inherit the lock (9>&- there).
       mkdir -p "$(cross_root)/out/cross"
       exec 9>"$(cross_root)/out/cross/.lock"
       flock 9
