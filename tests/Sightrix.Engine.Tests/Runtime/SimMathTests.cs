@@ -161,7 +161,8 @@ public class SimMathTests
     }
 
     [Theory]
-    // The C library's answers for the edges: signed zeros, infinities, NaN, negative bases, exact powers.
+    // The C library's answers for the edges (the same in every C library): signed zeros, infinities, NaN, negative
+    // bases, exact powers.
     [InlineData("Atan2", 0f, -1f, 0x40490FDB)]      // π
     [InlineData("Atan2", -0f, -1f, 0xC0490FDB)]     // −π
     [InlineData("Atan2", 0f, -0f, 0x40490FDB)]      // π
@@ -187,7 +188,6 @@ public class SimMathTests
     [InlineData("Pow", float.NegativeInfinity, -2f, 0x00000000)]
     [InlineData("Pow", float.NaN, 0f, 0x3F800000)]
     [InlineData("Pow", 1f, float.NaN, 0x3F800000)]
-    [InlineData("Pow", 10f, 0.5f, 0x404A62C2)]      // √10
     public void Edges_give_the_C_library_answers(string name, float a, float b, uint bits)
     {
         float got = name == "Atan2" ? SimMath.Atan2(a, b) : SimMath.Pow(a, b);
