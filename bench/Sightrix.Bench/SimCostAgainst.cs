@@ -38,15 +38,20 @@ internal static partial class SimCostAgainst
             Console.WriteLine($"  round {r + 1} done, load {FrameReport.LoadAverage()}");
         }
         Console.WriteLine("  drill              baseline us/frame        this build us/frame      ratio");
-        double sumMine = 0, sumTheirs = 0;
+        double sumMine = 0, sumTheirs = 0, minMine = 0, minTheirs = 0;
         foreach (var drill in theirs.Keys.Where(mine.ContainsKey))
         {
             double a = FrameReport.Median(theirs[drill]), b = FrameReport.Median(mine[drill]);
             sumTheirs += a; sumMine += b;
+            minTheirs += theirs[drill].Min(); minMine += mine[drill].Min();
             Console.WriteLine($"  {drill,-18} {FrameReport.Spread(theirs[drill], "0.0"),-24} {FrameReport.Spread(mine[drill], "0.0"),-24} {b / a,6:0.000}");
         }
         Console.WriteLine($"  all drills (sum of medians): baseline {sumTheirs:0.0}, this build {sumMine:0.0} us/frame; ratio {sumMine / sumTheirs:0.000} " +
             $"({(sumMine / sumTheirs - 1) * 100:+0.0;-0.0} %); load at the end {FrameReport.LoadAverage()}");
+        // On a loaded machine a round's figure is its own time plus what others took from it: the quickest round
+        // of each drill is the least disturbed.
+        Console.WriteLine($"  all drills (sum of each drill's quickest round): baseline {minTheirs:0.0}, this build {minMine:0.0} us/frame; " +
+            $"ratio {minMine / minTheirs:0.000} ({(minMine / minTheirs - 1) * 100:+0.0;-0.0} %)");
         return 0;
     }
 
