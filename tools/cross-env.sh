@@ -48,7 +48,7 @@ cross_env_install() {
 # mapping never; real Arm processors run the new code once the runtime has flushed the caches). Seen in the game as
 # access violations inside bounds-checked managed loops (the art's parallel row loop) and qemu itself dying of
 # SIGSEGV, in 2 of 80 short starts and 4 of 50 whole re-simulations, and with one processor too; with the mapping
-# off, none in 80 starts and 50 re-simulations.
+# off, none in 80 starts and 150 re-simulations.
 run_arm64() { DOTNET_EnableWriteXorExecute=0 qemu-aarch64-static -L / "$@"; }
 
 # A Windows program under wine, in a prefix of its own (WINEPREFIX, made on first use). The .NET runtime stops with
