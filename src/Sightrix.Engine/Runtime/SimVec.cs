@@ -57,10 +57,11 @@ public static class SimVec
 
     public static float Dot(Quaternion a, Quaternion b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
 
+    /// <summary>The quaternion at unit length (one division, then four products).</summary>
     public static Quaternion Normalize(Quaternion q)
     {
-        float length = MathF.Sqrt(Dot(q, q));
-        return new Quaternion(q.X / length, q.Y / length, q.Z / length, q.W / length);
+        float inv = 1f / MathF.Sqrt(Dot(q, q));
+        return new Quaternion(q.X * inv, q.Y * inv, q.Z * inv, q.W * inv);
     }
 
     public static Quaternion Inverse(Quaternion q)
@@ -112,13 +113,14 @@ public static class SimVec
     }
 
     /// <summary>Scale, then rotation, then translation, as one row-vector matrix (what S · R · T multiplies out to).</summary>
-    public static Matrix4x4 ScaleRotationTranslation(Vector3 scale, Quaternion rotation, Vector3 translation)
+    public static Matrix4x4 ScaleRotationTranslation(Vector3 scale, Quaternion q, Vector3 translation)
     {
-        var r = RotationMatrix(rotation);
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, wz = q.Z * q.W, xz = q.Z * q.X, wy = q.Y * q.W, yz = q.Y * q.Z, wx = q.X * q.W;
         return new Matrix4x4(
-            scale.X * r.M11, scale.X * r.M12, scale.X * r.M13, 0f,
-            scale.Y * r.M21, scale.Y * r.M22, scale.Y * r.M23, 0f,
-            scale.Z * r.M31, scale.Z * r.M32, scale.Z * r.M33, 0f,
+            scale.X * (1f - 2f * (yy + zz)), scale.X * (2f * (xy + wz)), scale.X * (2f * (xz - wy)), 0f,
+            scale.Y * (2f * (xy - wz)), scale.Y * (1f - 2f * (zz + xx)), scale.Y * (2f * (yz + wx)), 0f,
+            scale.Z * (2f * (xz + wy)), scale.Z * (2f * (yz - wx)), scale.Z * (1f - 2f * (yy + xx)), 0f,
             translation.X, translation.Y, translation.Z, 1f);
     }
 

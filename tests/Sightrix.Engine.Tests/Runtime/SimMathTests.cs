@@ -237,6 +237,6 @@ public class SimMathTests
             SimVec.InvertAffine(SimVec.MultiplyAffine(m, SimVec.RotationMatrix(r)), out var affine);
             AddV(SimVec.Transform(v, affine));
         }
-        Assert.Equal(10164085182077939559UL, h);
+        Assert.Equal(10815327902748538456UL, h);
     }
 }
