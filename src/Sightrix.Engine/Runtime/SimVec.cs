@@ -176,23 +176,31 @@ public static class SimVec
     /// The product a · b of affine row-vector matrices (last column 0, 0, 0, 1, as every transform's is): the general
     /// product without the terms that are known zeros.
     /// </summary>
-    public static Matrix4x4 MultiplyAffine(in Matrix4x4 a, in Matrix4x4 b) => new(
-        a.M11 * b.M11 + a.M12 * b.M21 + a.M13 * b.M31,
-        a.M11 * b.M12 + a.M12 * b.M22 + a.M13 * b.M32,
-        a.M11 * b.M13 + a.M12 * b.M23 + a.M13 * b.M33,
-        0f,
-        a.M21 * b.M11 + a.M22 * b.M21 + a.M23 * b.M31,
-        a.M21 * b.M12 + a.M22 * b.M22 + a.M23 * b.M32,
-        a.M21 * b.M13 + a.M22 * b.M23 + a.M23 * b.M33,
-        0f,
-        a.M31 * b.M11 + a.M32 * b.M21 + a.M33 * b.M31,
-        a.M31 * b.M12 + a.M32 * b.M22 + a.M33 * b.M32,
-        a.M31 * b.M13 + a.M32 * b.M23 + a.M33 * b.M33,
-        0f,
-        a.M41 * b.M11 + a.M42 * b.M21 + a.M43 * b.M31 + b.M41,
-        a.M41 * b.M12 + a.M42 * b.M22 + a.M43 * b.M32 + b.M42,
-        a.M41 * b.M13 + a.M42 * b.M23 + a.M43 * b.M33 + b.M43,
-        1f);
+    public static Matrix4x4 MultiplyAffine(in Matrix4x4 a, in Matrix4x4 b)
+    {
+        Matrix4x4 r;
+        float a1 = a.M11, a2 = a.M12, a3 = a.M13;
+        r.M11 = a1 * b.M11 + a2 * b.M21 + a3 * b.M31;
+        r.M12 = a1 * b.M12 + a2 * b.M22 + a3 * b.M32;
+        r.M13 = a1 * b.M13 + a2 * b.M23 + a3 * b.M33;
+        r.M14 = 0f;
+        a1 = a.M21; a2 = a.M22; a3 = a.M23;
+        r.M21 = a1 * b.M11 + a2 * b.M21 + a3 * b.M31;
+        r.M22 = a1 * b.M12 + a2 * b.M22 + a3 * b.M32;
+        r.M23 = a1 * b.M13 + a2 * b.M23 + a3 * b.M33;
+        r.M24 = 0f;
+        a1 = a.M31; a2 = a.M32; a3 = a.M33;
+        r.M31 = a1 * b.M11 + a2 * b.M21 + a3 * b.M31;
+        r.M32 = a1 * b.M12 + a2 * b.M22 + a3 * b.M32;
+        r.M33 = a1 * b.M13 + a2 * b.M23 + a3 * b.M33;
+        r.M34 = 0f;
+        a1 = a.M41; a2 = a.M42; a3 = a.M43;
+        r.M41 = a1 * b.M11 + a2 * b.M21 + a3 * b.M31 + b.M41;
+        r.M42 = a1 * b.M12 + a2 * b.M22 + a3 * b.M32 + b.M42;
+        r.M43 = a1 * b.M13 + a2 * b.M23 + a3 * b.M33 + b.M43;
+        r.M44 = 1f;
+        return r;
+    }
 
     /// <summary>
     /// The inverse of an affine row-vector matrix: the 3×3 part inverted by its cofactors, the translation moved back
