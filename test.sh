@@ -87,7 +87,16 @@ if [ $# -eq 0 ]; then
 fi
 
 log=$(mktemp)
-dotnet test Sightrix.sln -c Release "$@" 2>&1 | tee "$log"
+{
+  dotnet build Sightrix.sln -c Release -nologo || exit 1
+  # The cross-platform replay test re-simulates under qemu and wine (tools/cross-env.sh): what it needs is
+  # installed and published beside the suite, apart from the build the tests run; the test waits for it.
+  [ $# -eq 0 ] && tools/cross-env.sh prepare >/dev/null 2>&1 &
+  dotnet test Sightrix.sln -c Release --no-build "$@"
+  code=$?
+  wait
+  exit $code
+} 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 
 if [ -n "$pkglog" ]; then
