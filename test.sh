@@ -74,13 +74,11 @@ log=$(mktemp)
 dotnet test Sightrix.sln -c Release "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 
-# One closing line for the whole run, summed over the test assemblies.
-passed=0; failed=0; skipped=0
-while read -r line; do
-  p=$(sed -n 's/.*Passed: *\([0-9]*\).*/\1/p' <<<"$line"); f=$(sed -n 's/.*Failed: *\([0-9]*\).*/\1/p' <<<"$line"); s=$(sed -n 's/.*Skipped: *\([0-9]*\).*/\1/p' <<<"$line")
-  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${s:-0}))
-done < <(grep -E '^(Passed|Failed)!' "$log")
+# One closing line for the whole run, summed over the test assemblies; a test project that did not build or
+# whose tests did not run is named and fails the run.
+projects=(); for p in tests/*/*.csproj; do projects+=("$(basename "$p" .csproj)"); done
+bash tests/tally.sh "$log" "${projects[@]}"
+tally=$?
 rm -f "$log"
-echo "tests: $passed passed, $failed failed, $skipped skipped"
-if [ "$rc" -eq 0 ] && [ "$passed" -eq 0 ]; then echo "no test ran"; exit 1; fi
+if [ "$rc" -eq 0 ] && [ "$tally" -ne 0 ]; then rc=1; fi
 exit "$rc"

@@ -43,6 +43,7 @@ public static class Launcher
             stderr.WriteLine($"sightrix: {lockError}");
             return inUse ? CommandLine.ExitUsage : 1;
         }
+        if (!reading) StaleTemps.Clear(dataDir);
         StartupTimeline.Mark("locked");
         bool window = OpensWindow(options);
         // Without a window nothing is drawn or heard: no generated textures or sounds.
