@@ -214,8 +214,8 @@ public static class SafeFiles
         {
             string to = path + BAD_SUFFIX + (n == 1 ? "" : "." + n);
             if (IsLink(to) || Kind(to) != SaveFileKind.Missing) continue;
-            // A rename moves the link or file itself, whatever it leads to.
-            if (Directory.Exists(path) && !IsLink(path)) Directory.Move(path, to);
+            // A rename moves the link or file itself, whatever it leads to (.NET wants its folder form for a link to a folder).
+            if (Directory.Exists(path)) Directory.Move(path, to);
             else File.Move(path, to);
             Log.Warn($"{path} is not a folder; it is kept as {Path.GetFileName(to)} and a folder made in its place");
             return;

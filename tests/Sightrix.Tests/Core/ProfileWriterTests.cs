@@ -124,4 +124,38 @@ public class ProfileWriterTests : IDisposable
         writer.Flush();
         Assert.Equal(0, used);
     }
+
+    // A run's replay goes to the disk before its result: a hold taken as the run ends keeps the saves behind it
+    // until it is released, and a flush asked for meanwhile (the game waiting for its saves) is never kept waiting.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WritesWaitForAHoldUntilItIsReleasedAndAFlushGoesPastIt(bool flushWhileHeld)
+    {
+        var disk = new Disk();
+        var store = fx.Store(disk);
+        store.Load(new Properties());
+        using var writer = new ProfileWriter(store, background: true);
+        Assert.True(writer.Hold());
+        Assert.True(writer.Save(Marked(5)));
+        // The writer thread has reached the hold with the save behind it (a hang guard only).
+        Assert.True(writer.Held.WaitOne(TimeSpan.FromMinutes(5)));
+        Assert.Equal(0, disk.writes);
+        Assert.False(File.Exists(fx.MainPath));
+        if (flushWhileHeld)
+        {
+            Assert.True(writer.Flush());
+            Assert.Equal(5, fx.Store().Load(new Properties()).coinCount);
+            writer.Release();
+        }
+        else
+        {
+            writer.Release();
+            Assert.True(writer.Flush());
+            Assert.Equal(5, fx.Store().Load(new Properties()).coinCount);
+        }
+        // Without a thread nothing can be held: writes are made at once.
+        using var inline = new ProfileWriter(fx.Store(), background: false);
+        Assert.False(inline.Hold());
+    }
 }
