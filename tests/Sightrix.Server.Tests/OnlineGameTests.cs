@@ -61,7 +61,7 @@ public class OnlineGameTests
         await using (var s = await TestServer.StartAsync(o, engine))
         {
             var playing = Game(dataDir, "play", "sixshot", "--headless", "--bot=0.8");
-            var until = DateTime.UtcNow.AddSeconds(30);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             while (!await HasRun(s) && DateTime.UtcNow < until) await Task.Delay(5);
             await s.DisposeAsync();
             var r = await playing;
@@ -74,7 +74,7 @@ public class OnlineGameTests
             await Task.Delay(SubmissionQueue.FIRST_RETRY);
             var next = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
             Assert.Equal("verified", JsonDocument.Parse(next.Out).RootElement.GetProperty("online").GetString());
-            var until = DateTime.UtcNow.AddSeconds(30);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             JsonElement sixshot;
             while ((sixshot = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/sixshot")).GetProperty("entries").GetArrayLength() == 0 && DateTime.UtcNow < until)
                 await Task.Delay(100);

@@ -31,7 +31,7 @@ public sealed class BuildRulesTests : IDisposable
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         // A hang guard only.
-        using var guard = new CancellationTokenSource(TimeSpan.FromMinutes(10));
+        using var guard = new CancellationTokenSource(2 * Sightrix.Testing.HangGuard.Limit);
         try { await p.WaitForExitAsync(guard.Token); }
         catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException($"{file} {string.Join(' ', args)} did not exit"); }
         return (p.ExitCode, await stdout, await stderr);

@@ -27,7 +27,7 @@ public sealed class SafeFilesTests : IDisposable
 
     private string Precious => Path.Combine(outside, "precious");
 
-    public static void Mkfifo(string path)
+    private static void Mkfifo(string path)
     {
         using var p = Process.Start(new ProcessStartInfo("mkfifo", path) { UseShellExecute = false })!;
         p.WaitForExit();
@@ -110,7 +110,7 @@ public sealed class SafeFilesTests : IDisposable
     {
         string target = Path.Combine(data, "online.json");
         SafeFiles.WriteReplacing(target, "{}"u8, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(target));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(target));
     }
 
     // Appending refuses a link (it would grow a file elsewhere) and anything but a regular file; a regular file grows.

@@ -33,7 +33,7 @@ public class ContentArtTests
         var seen = new Texture2D?[8][];
         Parallel.For(0, seen.Length, i => seen[i] = names.Select(n => n.StartsWith("weapon:") ? ItemPictures.Weapon(n[7..].ToLowerInvariant()) : ItemPictures.Sound(n[6..].Replace(" ", ""))).ToArray());
         // A hang guard only: the warm-up is waited for, however loaded the machine.
-        await warm.WaitAsync(TimeSpan.FromMinutes(5));
+        await warm.WaitAsync(Sightrix.Testing.HangGuard.Limit);
         for (int k = 0; k < names.Length; k++)
         {
             Assert.NotNull(seen[0][k]);

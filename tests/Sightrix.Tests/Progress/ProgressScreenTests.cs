@@ -189,7 +189,7 @@ public class ProgressScreenTests
         // The writer thread is kept busy; a watchdog lets go so that a screen waiting for it fails instead of hanging.
         using var hold = new ManualResetEventSlim();
         writer.Post(hold.Wait);
-        using var watchdog = new Timer(_ => hold.Set(), null, TimeSpan.FromSeconds(30), Timeout.InfiniteTimeSpan);
+        using var watchdog = new Timer(_ => hold.Set(), null, Sightrix.Testing.HangGuard.Limit, Timeout.InfiniteTimeSpan);
         // A run finished just before the screen opens is still on its way to the log.
         RunLog.Record(new Result { score = 400, accuracy = 90f, killTimeSecond = 0.5f, hitCount = 60 }, "gridshot", null, 60f);
 

@@ -66,7 +66,7 @@ public class HeadlessRunTests
             using var p = System.Diagnostics.Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             string stderr = p.StandardError.ReadToEnd();
-            Assert.True(p.WaitForExit(60_000), "analyse did not exit");
+            Assert.True(p.WaitForExit(Sightrix.Testing.HangGuard.Milliseconds), "analyse did not exit");
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
             Assert.StartsWith("{\"task\":\"gridshot\"", await stdout);
         }

@@ -23,7 +23,7 @@ public sealed class DesktopLaunchTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("sightrix did not exit within 60 s"); }
+        if (!p.WaitForExit(Sightrix.Testing.HangGuard.Milliseconds)) { p.Kill(); throw new TimeoutException("sightrix did not exit"); }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
