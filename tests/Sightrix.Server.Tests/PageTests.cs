@@ -104,8 +104,9 @@ public class PageTests
         Assert.Contains("· 1 run</span>", page);
         Assert.DoesNotContain("1 runs", page);
         // Both ends of the time axis are on today: the hours tell them apart, not the date twice.
-        Assert.Contains(">2026-03-14 12:07</text>", page);
-        Assert.Contains(">12:14 UTC</text>", page);
+        // One point (the newest run, 12:14) spans an hour either side: both ends on the 14th.
+        Assert.Contains(">2026-03-14 11:14</text>", page);
+        Assert.Contains(">13:14 UTC</text>", page);
     }
 
     [Fact]

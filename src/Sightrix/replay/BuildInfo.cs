@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
 
+using Sightrix.Engine;
+
 namespace Sightrix;
 
 /// <summary>
@@ -43,7 +45,7 @@ public static class BuildInfo
                 var nameBytes = Encoding.UTF8.GetBytes(n);
                 sha.AppendData(BitConverter.GetBytes(nameBytes.Length));
                 sha.AppendData(nameBytes);
-                var bytes = File.ReadAllBytes(Path.Combine(full, n));
+                var bytes = SafeFiles.ReadAll(Path.Combine(full, n), GameContent.MAX_FILE_BYTES);
                 sha.AppendData(BitConverter.GetBytes((long)bytes.Length));
                 sha.AppendData(bytes);
             }
