@@ -18,11 +18,20 @@ for project in "$@"; do
   if grep -qE "^(Passed|Failed)!.* - ${project}\.dll " "$log" || grep -qE "No test matches the given testcase filter .*/${project}\.dll" "$log"; then continue; fi
   missing+=("$project")
 done
+# A test host that crashed or was killed: dotnet test still prints a summary of what finished, and "Test Run
+# Aborted." (the projects' output is interleaved, so the line cannot say whose); the counts are less than the run.
+aborts=$(grep -c '^Test Run Aborted' "$log")
+aborted=()
+[ "$aborts" -gt 0 ] && aborted=("$aborts")
 for b in "${broken[@]}"; do echo "error: $b did not build (its errors are above)"; done
 for m in "${missing[@]}"; do echo "error: the tests of $m did not run"; done
+if [ "$aborts" -gt 0 ]; then
+  echo "error: $aborts test run(s) aborted before their end (a test host crashed or was stopped)"
+  grep -E 'test run was aborted' "$log" | sed 's/^/  /'
+fi
 line="tests: $passed passed, $failed failed, $skipped skipped"
-if [ ${#missing[@]} -gt 0 ] || [ ${#broken[@]} -gt 0 ]; then
-  echo "$line; not built: ${broken[*]:-none}; not run: ${missing[*]:-none}"
+if [ ${#missing[@]} -gt 0 ] || [ ${#broken[@]} -gt 0 ] || [ ${#aborted[@]} -gt 0 ]; then
+  echo "$line; not built: ${broken[*]:-none}; not run: ${missing[*]:-none}; aborted: ${aborted[*]:-none}"
   exit 1
 fi
 echo "$line"

@@ -68,15 +68,17 @@ public sealed class BuildRulesTests : IDisposable
     private const string SERVER = "Passed!  - Failed:     0, Passed:    70, Skipped:     0, Total:    70, Duration: 1 m - Sightrix.Server.Tests.dll (net10.0)";
     private const string SERVER_ERROR = "/w/c/tests/Sightrix.Server.Tests/PageTests.cs(10,5): error CS8602: Dereference of a possibly null reference. [/w/c/tests/Sightrix.Server.Tests/Sightrix.Server.Tests.csproj]";
     private const string BENCH_ERROR = "/w/c/bench/Sightrix.Bench/BareGl.cs(49,57): error CS8602: Dereference of a possibly null reference. [/w/c/bench/Sightrix.Bench/Sightrix.Bench.csproj]";
+    private const string ABORTED = "Test Run Aborted.";
     private const string FILTERED = "No test matches the given testcase filter `FullyQualifiedName~Replay` in /w/c/tests/Sightrix.Server.Tests/bin/Release/net10.0/Sightrix.Server.Tests.dll";
 
     [Theory]
     [InlineData(new[] { ENGINE, GAME, SERVER }, 0, "tests: 750 passed, 5 failed, 1 skipped")]
     [InlineData(new[] { ENGINE, GAME, FILTERED }, 0, "tests: 680 passed, 5 failed, 1 skipped")]
-    [InlineData(new[] { ENGINE, GAME, SERVER_ERROR }, 1, "tests: 680 passed, 5 failed, 1 skipped; not built: Sightrix.Server.Tests; not run: Sightrix.Server.Tests")]
-    [InlineData(new[] { ENGINE, GAME, SERVER, BENCH_ERROR }, 1, "tests: 750 passed, 5 failed, 1 skipped; not built: Sightrix.Bench; not run: none")]
-    [InlineData(new[] { ENGINE, SERVER }, 1, "tests: 370 passed, 0 failed, 0 skipped; not built: none; not run: Sightrix.Tests")]
-    [InlineData(new string[0], 1, "tests: 0 passed, 0 failed, 0 skipped; not built: none; not run: Sightrix.Engine.Tests Sightrix.Tests Sightrix.Server.Tests")]
+    [InlineData(new[] { ENGINE, GAME, SERVER_ERROR }, 1, "tests: 680 passed, 5 failed, 1 skipped; not built: Sightrix.Server.Tests; not run: Sightrix.Server.Tests; aborted: none")]
+    [InlineData(new[] { ENGINE, GAME, SERVER, BENCH_ERROR }, 1, "tests: 750 passed, 5 failed, 1 skipped; not built: Sightrix.Bench; not run: none; aborted: none")]
+    [InlineData(new[] { ENGINE, GAME, ABORTED, SERVER }, 1, "tests: 750 passed, 5 failed, 1 skipped; not built: none; not run: none; aborted: 1")]
+    [InlineData(new[] { ENGINE, SERVER }, 1, "tests: 370 passed, 0 failed, 0 skipped; not built: none; not run: Sightrix.Tests; aborted: none")]
+    [InlineData(new string[0], 1, "tests: 0 passed, 0 failed, 0 skipped; not built: none; not run: Sightrix.Engine.Tests Sightrix.Tests Sightrix.Server.Tests; aborted: none")]
     public async Task The_closing_line_names_every_project_that_did_not_build_or_run(string[] log, int code, string closing)
     {
         Directory.CreateDirectory(scratch);
@@ -86,7 +88,8 @@ public sealed class BuildRulesTests : IDisposable
         Assert.True(code == exit, $"exit {exit}: {stdout} {stderr}");
         var lines = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(closing, lines[^1]);
-        foreach (var project in closing.Split(';').Skip(1).SelectMany(p => p.Split(':')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(p => p != "none"))
+        foreach (var project in closing.Split(';').Skip(1).SelectMany(p => p.Split(':')[1].Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(p => p is not ("none" or "1")).Distinct())
             Assert.Contains(lines, l => l.StartsWith("error: ") && l.Contains(project));
+        if (closing.EndsWith("aborted: 1", StringComparison.Ordinal)) Assert.Contains(lines, l => l.StartsWith("error: 1 test run(s) aborted"));
     }
 }

@@ -45,6 +45,12 @@ public static class SafeFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>
+    /// Whether something (a file, a folder, a link even to nowhere, a FIFO) has the name, for choosing a free
+    /// one; a name whose folder cannot be looked into is not taken (the write there fails and says why).
+    /// </summary>
+    public static bool NameTaken(string path) => IsLink(path) || Kind(path) is not (SaveFileKind.Missing or SaveFileKind.Unreadable);
+
     /// <summary>A regular file under its own name: not a link, FIFO, device or folder.</summary>
     public static bool IsPlainFile(string path) => !IsLink(path) && Kind(path) == SaveFileKind.Regular;
 

@@ -138,7 +138,7 @@ public sealed class GlobalController : Behaviour
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"cannot make {folder}: {e.Message}"); return null; }
         string stem = "Sightrix_" + GameDate.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
         string path = Path.Combine(folder, stem + ".png");
-        for (int n = 2; SafeFiles.IsLink(path) || SafeFiles.Kind(path) != SaveFileKind.Missing || pendingShots.Contains(path); n++) path = Path.Combine(folder, stem + "_" + n + ".png");
+        for (int n = 2; SafeFiles.NameTaken(path) || pendingShots.Contains(path); n++) path = Path.Combine(folder, stem + "_" + n + ".png");
         pendingShots.Add(path);
         if (pendingShots.Count > 16) pendingShots.RemoveAt(0);
         capture.CaptureScreenshot(path);

@@ -105,7 +105,7 @@ public static class ResultExport
         string stem = Path.Combine(dataDir, FILE_PREFIX + now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture));
         string ext = Extension(format);
         string path = stem + ext;
-        for (int i = 2; SafeFiles.IsLink(path) || SafeFiles.Kind(path) != SaveFileKind.Missing; i++) path = stem + "_" + i.ToString(CultureInfo.InvariantCulture) + ext;
+        for (int i = 2; SafeFiles.NameTaken(path); i++) path = stem + "_" + i.ToString(CultureInfo.InvariantCulture) + ext;
         SafeFiles.WriteReplacing(path, file =>
         {
             if (format == ExportFormat.Json) WriteJson(file, runs, now);

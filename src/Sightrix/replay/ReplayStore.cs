@@ -58,7 +58,7 @@ public sealed class ReplayStore
         lock (reserved)
         {
             string path = Path.Combine(dir, stem + mark + Replay.FILE_EXTENSION);
-            for (int i = 2; SafeFiles.IsLink(path) || SafeFiles.Kind(path) != SaveFileKind.Missing || reserved.Contains(path); i++)
+            for (int i = 2; SafeFiles.NameTaken(path) || reserved.Contains(path); i++)
                 path = Path.Combine(dir, stem + "." + i.ToString(CultureInfo.InvariantCulture) + mark + Replay.FILE_EXTENSION);
             reserved.Add(path);
             return path;

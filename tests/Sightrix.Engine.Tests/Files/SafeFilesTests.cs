@@ -50,6 +50,21 @@ public sealed class SafeFilesTests : IDisposable
         return path;
     }
 
+    // Choosing a free name: anything at the name takes it, even a link to nowhere; a name under a file (its folder
+    // cannot be looked into) is not taken, so a loop looking for a free name ends and the write says why it failed.
+    [Theory]
+    [InlineData(Thing.Fifo, true)]
+    [InlineData(Thing.DanglingLink, true)]
+    [InlineData(Thing.Folder, true)]
+    [InlineData(Thing.LinkOut, true)]
+    public void A_name_is_taken_by_anything_at_it(Thing thing, bool taken)
+    {
+        Assert.Equal(taken, SafeFiles.NameTaken(Make("export.csv", thing)));
+        Assert.False(SafeFiles.NameTaken(Path.Combine(data, "free.csv")));
+        File.WriteAllText(Path.Combine(data, "a-file"), "");
+        Assert.False(SafeFiles.NameTaken(Path.Combine(data, "a-file", "export.csv")));
+    }
+
     // Reading refuses everything but a regular file at once (a FIFO would wait for a writer, /dev/zero never ends).
     [Theory]
     [InlineData(Thing.Fifo)]
