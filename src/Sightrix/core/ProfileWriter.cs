@@ -241,7 +241,7 @@ public sealed class ProfileWriter : IDisposable
         RunJob(job);
     }
 
-    private int holds;
+    private int holds, notHandedOff;
     private readonly ManualResetEventSlim heldSignal = new(false);
     // A flush asked for on the game's thread must never wait for the end of a frame that thread has yet to run.
     private bool flushing;
@@ -256,16 +256,27 @@ public sealed class ProfileWriter : IDisposable
     public bool Hold()
     {
         if (!threaded) return false;
-        lock (gate) holds++;
+        lock (gate) { holds++; notHandedOff++; }
         return true;
     }
 
-    /// <summary>Ends one <see cref="Hold"/>; from any thread.</summary>
-    public void Release()
+    /// <summary>
+    /// What a <see cref="Hold"/> waits for is now under way off the game's thread (the replay's write has
+    /// started): from here on a <see cref="Flush"/> waits for it too. Before this a flush goes past the hold, as
+    /// the game's thread waiting in it may be the one that has still to start the write.
+    /// </summary>
+    public void HandedOff()
+    {
+        lock (gate) if (notHandedOff > 0) notHandedOff--;
+    }
+
+    /// <summary>Ends one <see cref="Hold"/> (<paramref name="handedOff"/>: after <see cref="HandedOff"/>); from any thread.</summary>
+    public void Release(bool handedOff)
     {
         lock (gate)
         {
             if (holds > 0) holds--;
+            if (!handedOff && notHandedOff > 0) notHandedOff--;
             Monitor.PulseAll(gate);
         }
     }
@@ -279,18 +290,18 @@ public sealed class ProfileWriter : IDisposable
     {
         lock (gate)
         {
-            if (holds == 0 || flushing) return;
+            if (holds == 0 || flushing && notHandedOff > 0) return;
             heldSignal.Set();
             try
             {
                 // Monitor.Wait gives the lock up while it waits; Release and Flush pulse it. The limit is a hang
                 // guard: that long without a word, the writes go on.
-                while (holds > 0 && !flushing)
+                while (holds > 0 && !(flushing && notHandedOff > 0))
                 {
                     if (!Monitor.Wait(gate, HOLD_LIMIT))
                     {
                         Log.Error("profile writer: a run's replay was not written in time; its result is written without waiting");
-                        holds = 0;
+                        holds = notHandedOff = 0;
                     }
                 }
             }

@@ -215,6 +215,7 @@ public sealed class ReplayRecorder : IFrameObserver
             string path = store.Reserve(replay, personalBest);
             LastFile = path;
             var before = pendingWrite;
+            held?.HandedOff();
             pendingWrite = Task.Run(() =>
             {
                 before?.Wait();
@@ -223,17 +224,17 @@ public sealed class ReplayRecorder : IFrameObserver
                 {
                     Log.Warn($"the replay could not be saved: {e.Message}");
                 }
-                finally { held?.Release(); }
+                finally { held?.Release(handedOff: true); }
             });
         }
-        else held?.Release();
+        else held?.Release(handedOff: false);
         Recorded?.Invoke(replay);
     }
 
     private void Stop()
     {
         // A run that ends without its replay (abandoned) holds nothing back.
-        heldWriter?.Release();
+        heldWriter?.Release(handedOff: false);
         heldWriter = null;
         armed = recording = finished = false;
         if (ReferenceEquals(world.Input.Recorder, input)) world.Input.Recorder = null;

@@ -126,11 +126,13 @@ public class ProfileWriterTests : IDisposable
     }
 
     // A run's replay goes to the disk before its result: a hold taken as the run ends keeps the saves behind it
-    // until it is released, and a flush asked for meanwhile (the game waiting for its saves) is never kept waiting.
+    // until it is released. A flush asked for before the hold is handed off (the game's thread waiting, which has
+    // still to start the replay's write) goes past it; one asked for after waits for the release.
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void WritesWaitForAHoldUntilItIsReleasedAndAFlushGoesPastIt(bool flushWhileHeld)
+    [InlineData("released")]
+    [InlineData("flushed before the hand-off")]
+    [InlineData("flushed after the hand-off")]
+    public async Task WritesWaitForAHoldUntilItIsReleased(string how)
     {
         var disk = new Disk();
         var store = fx.Store(disk);
@@ -139,21 +141,28 @@ public class ProfileWriterTests : IDisposable
         Assert.True(writer.Hold());
         Assert.True(writer.Save(Marked(5)));
         // The writer thread has reached the hold with the save behind it (a hang guard only).
-        Assert.True(writer.Held.WaitOne(TimeSpan.FromMinutes(5)));
+        Assert.True(writer.Held.WaitOne(Sightrix.Testing.HangGuard.Limit));
         Assert.Equal(0, disk.writes);
         Assert.False(File.Exists(fx.MainPath));
-        if (flushWhileHeld)
+        switch (how)
         {
-            Assert.True(writer.Flush());
-            Assert.Equal(5, fx.Store().Load(new Properties()).coinCount);
-            writer.Release();
+            case "released":
+                writer.Release(handedOff: false);
+                Assert.True(writer.Flush());
+                break;
+            case "flushed before the hand-off":
+                Assert.True(writer.Flush());
+                writer.Release(handedOff: false);
+                break;
+            default:
+                writer.HandedOff();
+                // The release comes from another thread while this one waits in the flush.
+                var releaser = Task.Run(() => { Assert.True(writer.Held.WaitOne(Sightrix.Testing.HangGuard.Limit)); writer.Release(handedOff: true); });
+                Assert.True(writer.Flush());
+                await releaser.WaitAsync(Sightrix.Testing.HangGuard.Limit);
+                break;
         }
-        else
-        {
-            writer.Release();
-            Assert.True(writer.Flush());
-            Assert.Equal(5, fx.Store().Load(new Properties()).coinCount);
-        }
+        Assert.Equal(5, fx.Store().Load(new Properties()).coinCount);
         // Without a thread nothing can be held: writes are made at once.
         using var inline = new ProfileWriter(fx.Store(), background: false);
         Assert.False(inline.Hold());
