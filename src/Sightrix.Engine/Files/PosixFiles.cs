@@ -102,6 +102,32 @@ public static partial class PosixFiles
         return SaveFileKind.Missing;
     }
 
+    private const uint STATX_INO = 0x100;
+
+    /// <summary>
+    /// Which file a name itself is (a link not followed): its device and inode; (0, 0) when nothing is there;
+    /// null where the kernel cannot tell (not Linux, or the name cannot be looked up).
+    /// </summary>
+    public static unsafe (ulong dev, ulong ino)? IdentityOf(string path)
+    {
+        if (!linux) return null;
+        byte* buffer = stackalloc byte[256];
+        if (Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE | STATX_INO, buffer) == 0) return Identity(buffer);
+        return Marshal.GetLastPInvokeError() is ENOENT or 20 ? (0, 0) : null;
+    }
+
+    /// <summary>Which file an open handle is: its device and inode; null where the kernel cannot tell.</summary>
+    public static unsafe (ulong dev, ulong ino)? IdentityOf(SafeFileHandle handle)
+    {
+        if (!linux) return null;
+        byte* buffer = stackalloc byte[256];
+        if (Statx((int)handle.DangerousGetHandle(), "", AT_EMPTY_PATH, STATX_TYPE | STATX_INO, buffer) != 0) return null;
+        return Identity(buffer);
+    }
+
+    // struct statx: stx_ino at 32, stx_dev_major and stx_dev_minor at 136 and 140.
+    private static unsafe (ulong, ulong) Identity(byte* b) => (((ulong)*(uint*)(b + 136) << 32) | *(uint*)(b + 140), *(ulong*)(b + 32));
+
     /// <summary>Whether an open file is a regular file; null where the kernel cannot tell.</summary>
     public static unsafe bool? IsRegular(SafeFileHandle handle)
     {

@@ -38,6 +38,12 @@ public sealed class ProfileStore
     /// <summary>Reading only (the <c>profile</c> command, which does not hold the folder's lock): no file is changed.</summary>
     public readonly bool readOnly;
 
+    /// <summary>
+    /// Whether the game still holds the data folder; once it does not (the folder was removed, and perhaps made
+    /// anew by another game), nothing more is written there. Null: always.
+    /// </summary>
+    public Func<bool>? holdsFolder { get; init; }
+
     /// <summary>Where the last <see cref="Load"/> took the profile from.</summary>
     public Source lastSource { get; private set; }
 
@@ -326,6 +332,8 @@ public sealed class ProfileStore
     public string? Write(ReadOnlySpan<byte> bytes)
     {
         if (readOnly) return "the profile is open for reading only";
+        if (holdsFolder is { } holds && !holds())
+            return Fail($"the data folder {folder} was removed or replaced while the game ran; nothing more is saved there");
         if (bytes.Length > ProfileSerializer.MAX_BYTES)
         {
             // Never write what loading would refuse: the previous save stays.

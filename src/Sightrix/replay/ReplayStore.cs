@@ -26,7 +26,10 @@ public sealed class ReplayStore
         root = Path.Combine(dataDir, FOLDER);
     }
 
-    public static ReplayStore? Current => GamePaths.instance is { } p ? new ReplayStore(p.dataDir) : null;
+    public static ReplayStore? Current => GamePaths.instance is { } p ? new ReplayStore(p.dataDir) { holdsFolder = p.holdsFolder } : null;
+
+    /// <summary>Whether the game still holds the data folder; once it does not, no replay is written there.</summary>
+    public Func<bool>? holdsFolder { get; init; }
 
     /// <summary>A folder name that is safe on every file system for a task key.</summary>
     public static string FolderName(string taskKey)
@@ -75,6 +78,7 @@ public sealed class ReplayStore
         try
         {
             string dir = Path.GetDirectoryName(path)!;
+            if (holdsFolder is { } holds && !holds()) throw new IOException($"the data folder {dataDir} was removed or replaced while the game ran");
             SafeFiles.EnsureFolder(dataDir, dir);
             SafeFiles.WriteReplacing(path, replay.Write());
             lock (reserved) Trim(dir);

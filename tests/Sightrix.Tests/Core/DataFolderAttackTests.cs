@@ -161,6 +161,41 @@ public sealed class DataFolderAttackTests : IDisposable
         Assert.False(Directory.Exists(data), $"{writer} made the data folder again");
     }
 
+    // The folder removed and made anew by a second game, which takes its lock: the first game, which no longer
+    // holds it, writes nothing more there (its saves fail and say so), and the second game's files stay its own.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_game_that_lost_its_data_folder_writes_nothing_into_the_one_made_in_its_place(bool madeAnew)
+    {
+        using var first = DataFolderLock.TryTake(data, out var error, out _);
+        Assert.True(first is not null, error);
+        Assert.True(first.StillHeld());
+        var mine = new ProfileStore(data) { holdsFolder = first.StillHeld };
+        Assert.True(mine.Save(new Properties { coinCount = 10, fileVersion = 7 }));
+
+        Directory.Delete(data, true);
+        Assert.False(first.StillHeld());
+        DataFolderLock? second = null;
+        try
+        {
+            if (madeAnew)
+            {
+                Directory.CreateDirectory(data);
+                second = DataFolderLock.TryTake(data, out error, out _);
+                Assert.True(second is not null, error);
+                Assert.True(new ProfileStore(data) { holdsFolder = second.StillHeld }.Save(new Properties { coinCount = 99, fileVersion = 7 }));
+            }
+            Assert.False(mine.Save(new Properties { coinCount = 11, fileVersion = 7 }));
+            var replays = new ReplayStore(data) { holdsFolder = first.StillHeld };
+            Assert.ThrowsAny<IOException>(() => replays.Save(sample.Value, personalBest: true));
+            Assert.False(Directory.Exists(Path.Combine(data, ReplayStore.FOLDER)));
+            if (madeAnew) Assert.Equal(99, new ProfileStore(data).Load(new Properties()).coinCount);
+            else Assert.False(Directory.Exists(data));
+        }
+        finally { second?.Dispose(); }
+    }
+
     // What a kill or a full disk left half written is cleared at the next start that holds the folder; the
     // profile's own temporary file, which may hold the newest save, is not touched by it.
     [Fact]
