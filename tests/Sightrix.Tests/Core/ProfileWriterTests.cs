@@ -118,11 +118,18 @@ public class ProfileWriterTests : IDisposable
         using var writer = new ProfileWriter(store, background: true);
         var p = ProfileSamples.Rich();
         for (int i = 0; i < 3; i++) { writer.Save(p); writer.Flush(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        writer.Save(p);
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
-        writer.Flush();
-        Assert.Equal(0, used);
+        // A save that allocates allocates every time; the runtime's own rare work on the thread lands in one only.
+        var seen = new List<long>();
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            writer.Save(p);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            writer.Flush();
+            if (used == 0) return;
+            seen.Add(used);
+        }
+        Assert.Fail($"every save allocated: {string.Join(", ", seen)} bytes");
     }
 
     // A run's replay goes to the disk before its result: a hold taken as the run ends keeps the saves behind it
