@@ -207,26 +207,34 @@ public static class SafeFiles
         {
             at = Path.Combine(at, part);
             if (!IsLink(at) && Kind(at) == SaveFileKind.Directory) continue;
-            if (IsLink(at) || Kind(at) != SaveFileKind.Missing) MoveAside(at);
+            if (IsLink(at) || Kind(at) != SaveFileKind.Missing)
+            {
+                string kept = SetAside(at);
+                Log.Warn($"{at} is not a folder; it is kept as {Path.GetFileName(kept)} and a folder made in its place");
+            }
             Directory.CreateDirectory(at);
             // Made by another between the look and the make: it must still be a real folder.
             if (IsLink(at) || Kind(at) != SaveFileKind.Directory) throw new IOException($"{at} is not a folder");
         }
     }
 
-    private static void MoveAside(string path)
+    /// <summary>
+    /// Renames what is at <paramref name="path"/> (a file, folder, link or FIFO itself, never what a link leads
+    /// to) to the first free name of <c>.bad</c>, <c>.bad.2</c> … <c>.bad.50</c>, so nothing set aside before is
+    /// replaced; the new name. An IOException when every name is taken.
+    /// </summary>
+    public static string SetAside(string path)
     {
         for (int n = 1; n <= 50; n++)
         {
             string to = path + BAD_SUFFIX + (n == 1 ? "" : "." + n);
-            if (IsLink(to) || Kind(to) != SaveFileKind.Missing) continue;
-            // A rename moves the link or file itself, whatever it leads to (.NET wants its folder form for a link to a folder).
+            if (NameTaken(to)) continue;
+            // .NET wants its folder form for a folder, or a link to one.
             if (Directory.Exists(path)) Directory.Move(path, to);
             else File.Move(path, to);
-            Log.Warn($"{path} is not a folder; it is kept as {Path.GetFileName(to)} and a folder made in its place");
-            return;
+            return to;
         }
-        throw new IOException($"{path} is not a folder and every name up to {BAD_SUFFIX}.50 beside it is taken");
+        throw new IOException($"{path} cannot be set aside: every name up to {BAD_SUFFIX}.50 beside it is taken");
     }
 
     /// <summary>The regular files of a real folder whose names match <paramref name="pattern"/> (links and other kinds left out).</summary>

@@ -84,8 +84,8 @@ public sealed class LocalLeaderboards : ILeaderboardService
         {
             // Keep the unreadable file aside rather than overwrite it with the next score.
             Log.Once("leaderboards-read", $"the leaderboard file {path} could not be read ({e.Message}); starting empty");
-            // A rename moves a link or FIFO itself; a name already taken by an earlier bad file is kept.
-            try { if (SafeFiles.Kind(path + ".bad") == SaveFileKind.Missing && !SafeFiles.IsLink(path + ".bad")) File.Move(path, path + ".bad"); } catch (Exception) { }
+            // Beside any file set aside before, never over it.
+            try { SafeFiles.SetAside(path); } catch (Exception) { }
         }
         return d;
     }
