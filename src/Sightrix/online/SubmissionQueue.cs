@@ -19,6 +19,14 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
 
     public string Folder => Path.Combine(dataDir, FOLDER);
 
+    /// <summary>Whether the game still holds the data folder; once it does not, the queue writes nothing more there.</summary>
+    public Func<bool>? holdsFolder { get; init; }
+
+    private void CheckHeld()
+    {
+        if (holdsFolder is { } holds && !holds()) throw new IOException($"the data folder {dataDir} was removed or replaced while the game ran");
+    }
+
     public sealed class Entry
     {
         public string id { get; set; } = "";
@@ -46,6 +54,7 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
     /// <summary>Puts a finished run's replay in the queue; its id.</summary>
     public string Enqueue(string server, string runToken, string task, byte[] replay)
     {
+        CheckHeld();
         SafeFiles.EnsureFolder(dataDir, Folder);
         string id = $"{Now:D13}-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4))}";
         WriteAtomic(Path.Combine(Folder, id + REPLAY_EXTENSION), replay);
@@ -53,7 +62,11 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
         return id;
     }
 
-    private void Save(Entry e) => WriteAtomic(Path.Combine(Folder, e.id + ".json"), JsonSerializer.SerializeToUtf8Bytes(e));
+    private void Save(Entry e)
+    {
+        CheckHeld();
+        WriteAtomic(Path.Combine(Folder, e.id + ".json"), JsonSerializer.SerializeToUtf8Bytes(e));
+    }
 
     private static void WriteAtomic(string path, byte[] bytes) => SafeFiles.WriteReplacing(path, bytes, UnixFileMode.UserRead | UnixFileMode.UserWrite);
 
@@ -105,6 +118,7 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
     private void Finish(Entry e, string status, string? reason, double? score)
     {
         var o = new Outcome { id = e.id, task = e.task, status = status, reason = reason, submission = e.submission, score = score };
+        CheckHeld();
         SafeFiles.AppendText(Path.Combine(dataDir, RESULTS), JsonSerializer.Serialize(o) + "\n");
         SafeFiles.DeletePlainFile(ReplayPath(e));
         SafeFiles.DeletePlainFile(Path.Combine(Folder, e.id + ".json"));

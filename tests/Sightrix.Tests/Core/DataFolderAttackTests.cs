@@ -190,6 +190,9 @@ public sealed class DataFolderAttackTests : IDisposable
             var replays = new ReplayStore(data) { holdsFolder = first.StillHeld };
             Assert.ThrowsAny<IOException>(() => replays.Save(sample.Value, personalBest: true));
             Assert.False(Directory.Exists(Path.Combine(data, ReplayStore.FOLDER)));
+            var queue = new SubmissionQueue(data, TimeProvider.System) { holdsFolder = first.StillHeld };
+            Assert.ThrowsAny<IOException>(() => queue.Enqueue(SERVER, TOKEN, "gridshot", [1]));
+            Assert.False(Directory.Exists(Path.Combine(data, SubmissionQueue.FOLDER)));
             if (madeAnew) Assert.Equal(99, new ProfileStore(data).Load(new Properties()).coinCount);
             else Assert.False(Directory.Exists(data));
         }
