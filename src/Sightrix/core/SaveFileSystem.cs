@@ -57,6 +57,9 @@ public sealed class DiskSaveFileSystem : ISaveFileSystem
         return read == buffer.Length ? buffer : buffer[..read];
     }
 
+    /// <summary>Opens a regular file for reading without waiting (a FIFO or device is refused): for files read in parts, of any size.</summary>
+    public SafeFileHandle OpenReading(string path) => OpenRead(path);
+
     private static SafeFileHandle OpenRead(string path)
     {
         if (!PosixFiles.Available) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
