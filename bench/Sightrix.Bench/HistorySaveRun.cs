@@ -5,26 +5,27 @@ using Sightrix.Engine;
 namespace Sightrix.Bench;
 
 /// <summary>
-/// "history-save [ROUNDS] [--runs N] [--baseline DLL]": a whole headless 60-second Grid Shot run by the scripted
+/// "history-save [ROUNDS] [--runs N] [--game DLL] [--baseline DLL]": a whole headless 60-second Grid Shot run by the scripted
 /// player as a process of the game's plain build, in a new data folder and in one whose run log holds N runs
 /// (100,000 by default: a year of heavy use) with the profile's recent results. Each round copies the prepared
 /// folder afresh, so every start sees the same files, and plays both folders with the game and (given) with a
 /// baseline build, in that order. Figures from the game's own timeline: the end-of-run save (from the run's end
-/// to its save on the disk), the start up to the play scene, and the whole process.
+/// handing the run to the writer until its profile is on the disk, the log's line first), the closing save, the start up to the play scene, and the whole process.
 /// </summary>
 public static class HistorySaveRun
 {
     public static int Run(string[] args)
     {
         int rounds = 5, runs = 100_000;
-        string? baseline = null;
+        string? baseline = null, gameArg = null;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Length) runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
             else if (args[i] == "--baseline" && i + 1 < args.Length) baseline = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--game" && i + 1 < args.Length) gameArg = Path.GetFullPath(args[++i]);
             else if (int.TryParse(args[i], out int r)) rounds = r;
         }
-        string game = GameDll() ?? throw new InvalidOperationException("the game's Release build (src/Sightrix/bin/Release/net10.0/sightrix.dll) is missing");
+        string game = gameArg ?? GameDll() ?? throw new InvalidOperationException("the game's Release build (src/Sightrix/bin/Release/net10.0/sightrix.dll) is missing");
         var builds = new List<(string name, string dll)> { ("this build", game) };
         if (baseline is not null) builds.Add(("baseline", baseline));
         string scratch = Path.Combine(Path.GetTempPath(), "sightrix-history-save-" + Guid.NewGuid().ToString("N"));
@@ -49,14 +50,14 @@ public static class HistorySaveRun
                         figures[(b.name, name)].Add(Play(b.dll, dir));
                         Directory.Delete(dir, true);
                     }
-            Console.WriteLine("  build        data folder             run's save: end to disk ms   closing save ms   both vs new folder   start to play scene ms   whole process ms   peak memory MiB");
+            Console.WriteLine("  build        data folder             run's save ms (med, min-max)   closing save ms   run's save vs new   start to play scene ms   whole process ms   peak memory MiB");
             foreach (var b in builds)
             {
-                double fresh = FrameReport.Median(figures[(b.name, folders[0].Item1)].Select(f => f.runSave + f.closingSave).ToList());
+                double fresh = FrameReport.Median(figures[(b.name, folders[0].Item1)].Select(f => f.runSave).ToList());
                 foreach (var (name, _) in folders)
                 {
                     var f = figures[(b.name, name)];
-                    var both = FrameReport.Median(f.Select(x => x.runSave + x.closingSave).ToList());
+                    var both = FrameReport.Median(f.Select(x => x.runSave).ToList());
                     Console.WriteLine($"  {b.name,-11}  {name,-22}  {FrameReport.Spread(f.Select(x => x.runSave).ToList(), "0.0"),-27}  {FrameReport.Spread(f.Select(x => x.closingSave).ToList(), "0.0"),-16}  {both / fresh,18:0.00}x  {FrameReport.Spread(f.Select(x => x.start).ToList(), "0"),-23}  {FrameReport.Spread(f.Select(x => x.whole).ToList(), "0"),-17}  {FrameReport.Spread(f.Select(x => x.peakMiB).ToList(), "0")}");
                 }
             }
@@ -119,8 +120,8 @@ public static class HistorySaveRun
     }
 
     /// <summary>
-    /// One run's figures, ms: from the run's end until its own save is on the disk (it was asked for in the run's
-    /// last frame), the closing save after it, the start up to the play scene, the whole process; and its peak memory.
+    /// One run's figures, ms: from the run's last frame handing the run over until its profile is on the disk (the
+    /// run log's line goes first), the closing save after it, the start up to the play scene, the whole process; and its peak memory.
     /// </summary>
     private readonly record struct Figures(double runSave, double closingSave, double start, double whole, double peakMiB);
 
@@ -139,19 +140,23 @@ public static class HistorySaveRun
         if (p.ExitCode != 0) throw new InvalidOperationException($"{dll} play exited with {p.ExitCode}: {err.Result}");
         var line = err.Result.Split('\n').FirstOrDefault(l => l.StartsWith(StartupTimeline.LinePrefix, StringComparison.Ordinal))
             ?? throw new InvalidOperationException("the run printed no timeline");
-        double Mark(string name)
+        var marks = new List<(string name, double ms)>();
+        foreach (var item in line[StartupTimeline.LinePrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            foreach (var item in line[StartupTimeline.LinePrefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                if (item.StartsWith(name + "=", StringComparison.Ordinal))
-                {
-                    string v = item[(name.Length + 1)..];
-                    int paren = v.IndexOf('(');
-                    return double.Parse(paren >= 0 ? v[..paren] : v, CultureInfo.InvariantCulture);
-                }
-            throw new InvalidOperationException($"no mark {name} in {line}");
+            int eq = item.IndexOf('=');
+            if (eq <= 0) continue;
+            string v = item[(eq + 1)..];
+            int paren = v.IndexOf('(');
+            marks.Add((item[..eq], double.Parse(paren >= 0 ? v[..paren] : v, CultureInfo.InvariantCulture)));
         }
+        // The first mark of that name at or after a moment (marks come in time order).
+        double Mark(string name, double after = 0) =>
+            marks.FirstOrDefault(m => m.name == name && m.ms >= after) is { name: not null } m ? m.ms : throw new InvalidOperationException($"no mark {name} in {line}");
+        double recorded = Mark("run-recorded");
+        // The run's save: from the moment its last frame handed the run over until its profile is on the disk.
+        double runSave = Mark("profile-written", recorded) - recorded;
         var peak = err.Result.Split('\n').First(l => l.StartsWith("peak-kib=", StringComparison.Ordinal));
-        return new Figures(Mark("run-saved") - Mark("run-over"), Mark("saved") - Mark("run-saved"), Mark("play-scene"), whole,
+        return new Figures(runSave, Mark("saved") - Mark("run-saved"), Mark("play-scene"), whole,
             double.Parse(peak["peak-kib=".Length..], CultureInfo.InvariantCulture) / 1024);
     }
 }

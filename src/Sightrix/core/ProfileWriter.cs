@@ -160,6 +160,7 @@ public sealed class ProfileWriter : IDisposable
         // From the index beside the log: start-up reads the log only when the index is missing or no longer matches it.
         index = RunLogIndex.Open(log);
         loggedAtStart = index.Counts();
+        StartupTimeline.Mark("runs-counted");
     }
 
     /// <summary>
@@ -183,6 +184,7 @@ public sealed class ProfileWriter : IDisposable
     public void Record(in RunLog.Entry entry)
     {
         logEnabled = Log.Enabled;
+        StartupTimeline.Mark("run-recorded");
         var key = (entry.run.IsCustom, entry.run.IsCustom ? entry.customId : entry.run.task);
         loggedSince[key] = loggedSince.GetValueOrDefault(key) + 1;
         lock (gate)
@@ -377,7 +379,9 @@ public sealed class ProfileWriter : IDisposable
             HistoryKeepsAll = false;
             Log.Error($"the runs were not added to {log.path}; they are tried again with the next save");
         }
+        if (entries > 0) StartupTimeline.Mark("run-logged");
         string? saveWhy = haveProfile ? store.Write(writing.WrittenSpan) : null;
+        if (haveProfile) StartupTimeline.Mark("profile-written");
         lock (gate)
         {
             if (saveWhy is not null) { failure = saveWhy; failureCount++; lastSaveOk = false; }

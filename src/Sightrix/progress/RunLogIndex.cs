@@ -1,5 +1,5 @@
 using System.Buffers;
-using System.Security.Cryptography;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Win32.SafeHandles;
@@ -14,7 +14,7 @@ namespace Sightrix;
 /// Format, version 1: two lines of UTF-8. The first is
 /// <c>{"format":"sightrix-runs-index","version":1,"logBytes":N,"logCheck":HEX,"tasks":[{"custom":false,"id":NAME,"runs":N,"best":S,"first":OFFSET,"last":OFFSET},…]}</c>
 /// (a custom task by its identifier; <c>first</c> and <c>last</c> are where its oldest and newest lines start); the
-/// second is the SHA-256 of the first, in hex. <c>logBytes</c> is how much of the log it covers and
+/// second is the CRC-32C of the first, in hex. <c>logBytes</c> is how much of the log it covers and
 /// <c>logCheck</c> a digest of that part's first and last bytes.
 ///
 /// The index is only ever a summary: one that is missing, damaged, of another version, or that no longer matches
@@ -132,9 +132,23 @@ public sealed class RunLogIndex
         Span<byte> bytes = stackalloc byte[2 * CHECK_BYTES];
         int head = (int)Math.Min(CHECK_BYTES, length), tail = (int)Math.Min(CHECK_BYTES, length);
         if (ReadAt(log, bytes[..head], 0) != head || ReadAt(log, bytes.Slice(head, tail), length - tail) != tail) return "?";
-        Span<byte> digest = stackalloc byte[32];
-        SHA256.HashData(bytes[..(head + tail)], digest);
-        return Convert.ToHexStringLower(digest[..16]);
+        return Crc(bytes[..(head + tail)]).ToString("x8", System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// CRC-32C: enough to tell damage or another file from the one the index was made for, and cheap (no
+    /// cryptographic library is loaded for it while a run is saved).
+    /// </summary>
+    internal static uint Crc(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = ~0u;
+        while (bytes.Length >= 8)
+        {
+            crc = BitOperations.Crc32C(crc, System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(bytes));
+            bytes = bytes[8..];
+        }
+        foreach (byte b in bytes) crc = BitOperations.Crc32C(crc, b);
+        return ~crc;
     }
 
     private static int ReadAt(SafeFileHandle handle, Span<byte> into, long offset)
@@ -180,7 +194,7 @@ public sealed class RunLogIndex
                 w.WriteEndArray();
                 w.WriteEndObject();
             }
-            var digest = Encoding.ASCII.GetBytes("\n" + Convert.ToHexStringLower(SHA256.HashData(body.WrittenSpan)) + "\n");
+            var digest = Encoding.ASCII.GetBytes("\n" + Crc(body.WrittenSpan).ToString("x8", System.Globalization.CultureInfo.InvariantCulture) + "\n");
             var tempKind = fs.Kind(temp);
             if (tempKind == SaveFileKind.Regular) fs.Delete(temp);
             else if (tempKind != SaveFileKind.Missing) throw new IOException($"{temp} is in the way");
@@ -218,9 +232,7 @@ public sealed class RunLogIndex
             var body = data[..nl];
             var rest = data[(nl + 1)..];
             if (rest.Length > 0 && rest[^1] == '\n') rest = rest[..^1];
-            Span<byte> digest = stackalloc byte[32];
-            SHA256.HashData(body, digest);
-            if (!Encoding.ASCII.GetString(rest).Equals(Convert.ToHexStringLower(digest), StringComparison.Ordinal)) return null;
+            if (!Encoding.ASCII.GetString(rest).Equals(Crc(body).ToString("x8", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)) return null;
             using var doc = JsonDocument.Parse(body.ToArray());
             var root = doc.RootElement;
             if (root.GetProperty("format").GetString() != FORMAT || root.GetProperty("version").GetInt32() != VERSION) return null;
