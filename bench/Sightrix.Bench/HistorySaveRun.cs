@@ -7,7 +7,8 @@ namespace Sightrix.Bench;
 /// <summary>
 /// "history-save [ROUNDS] [--runs N] [--game DLL] [--baseline DLL]": a whole headless 60-second Grid Shot run by the scripted
 /// player as a process of the game's plain build, in a new data folder and in one whose run log holds N runs
-/// (100,000 by default: a year of heavy use) with the profile's recent results. Each round copies the prepared
+/// (100,000 by default: a year of heavy use) with the profile's recent results, and in a copy of that folder
+/// without the log (what the larger profile alone costs). Each round copies the prepared
 /// folder afresh, so every start sees the same files, and plays both folders with the game and (given) with a
 /// baseline build, in that order. Figures from the game's own timeline: the end-of-run save (from the run's end
 /// handing the run to the writer until its profile is on the disk, the log's line first), the closing save, the start up to the play scene, and the whole process.
@@ -37,7 +38,10 @@ public static class HistorySaveRun
             // A run in the prepared folder by each build, this one last, as a year of play would have left it (the
             // game's own files beside the log, made by the build being timed).
             for (int i = builds.Count - 1; i >= 0; i--) Play(builds[i].dll, full);
-            var folders = new[] { ("new data folder", (string?)null), ($"{runs:N0} runs logged", full) };
+            // The same profile without the log: what the profile's own size costs the save, apart from the log.
+            string profileOnly = CopyOf(full, Path.Combine(scratch, "profile-only"));
+            foreach (var f in Directory.GetFiles(profileOnly, "runs.*")) File.Delete(f);
+            var folders = new[] { ("new data folder", (string?)null), ("its profile, no run log", profileOnly), ($"{runs:N0} runs logged", full) };
             var figures = new Dictionary<(string, string), List<Figures>>();
             foreach (var b in builds) foreach (var f in folders) figures[(b.name, f.Item1)] = new();
             Console.WriteLine($"headless 60 s Grid Shot (scripted player 0.8, plain build), {rounds} rounds, builds and folders interleaved; log {new FileInfo(Path.Combine(full, RunLog.FILE_NAME)).Length:N0} bytes");
@@ -45,7 +49,7 @@ public static class HistorySaveRun
                 foreach (var b in builds)
                     foreach (var (name, from) in folders)
                     {
-                        string dir = Path.Combine(scratch, $"r{round}-{b.name.Replace(' ', '-')}-{(from is null ? "new" : "full")}");
+                        string dir = Path.Combine(scratch, $"r{round}-{b.name.Replace(' ', '-')}-{(from is null ? "new" : Path.GetFileName(from))}");
                         if (from is null) Directory.CreateDirectory(dir); else CopyOf(from, dir);
                         figures[(b.name, name)].Add(Play(b.dll, dir));
                         Directory.Delete(dir, true);
