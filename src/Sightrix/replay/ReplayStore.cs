@@ -74,7 +74,7 @@ public sealed class ReplayStore
             string tmp = path + ".tmp";
             using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                f.Write(replay.Write());
+                replay.WriteTo(f);
                 f.Flush(true);
             }
             File.Move(tmp, path, overwrite: true);
