@@ -158,25 +158,13 @@ public static class ParallelRuns
     private static void PlayOne(string task, ulong seed, float skill, string data, Tally tally)
     {
         long wall0 = Stopwatch.GetTimestamp();
-        double cpu0 = ThreadCpuSeconds();
+        double cpu0 = FrameReport.ThreadCpuSeconds();
         try { PlayOne(task, seed, skill, data, tally, out double disk); tally.diskWait += disk; }
         finally
         {
             tally.runWall += Stopwatch.GetElapsedTime(wall0).TotalSeconds;
-            tally.runCpu += ThreadCpuSeconds() - cpu0;
+            tally.runCpu += FrameReport.ThreadCpuSeconds() - cpu0;
         }
-    }
-
-    private struct TimeSpec { public long seconds, nanoseconds; }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec t);
-
-    /// <summary>The calling thread's CPU time (Linux's per-thread clock).</summary>
-    private static double ThreadCpuSeconds()
-    {
-        const int CLOCK_THREAD_CPUTIME_ID = 3;
-        return ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) == 0 ? t.seconds + t.nanoseconds * 1e-9 : 0;
     }
 
     private static void PlayOne(string task, ulong seed, float skill, string data, Tally tally, out double diskWait)
