@@ -464,8 +464,8 @@ public sealed class RunLog
         {
             if (fs.Kind(path) != SaveFileKind.Regular) return list;
             using var handle = fs.OpenReading(path);
-            // About 130 bytes a run: the list is made once at about its size.
-            list.Capacity = (int)Math.Min(RandomAccess.GetLength(handle) / 120, 1 << 24);
+            // About 130 bytes a run: the list is made at about its size (a file far larger than any log grows it as it is read).
+            list.Capacity = (int)Math.Min(RandomAccess.GetLength(handle) / 120, 1 << 18);
             ScanRuns(handle, 0, (in Entry e, long _) => list.Add(e));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
