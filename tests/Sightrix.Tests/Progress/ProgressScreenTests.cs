@@ -116,25 +116,31 @@ public class ProgressScreenTests
         Log(dir, "gridshot", 100, "2026-03-01T10:00:00+00:00");
         Log(dir, "gridshot", 120, "2026-03-02T10:00:00+00:00");
         t.Title.OpenProgress();
-        t.fx.host.RunFrames(20);
         var writer = GlobalController.instance!.writer;
+        // The screen reads the results on the writer thread: it has them once that job is done.
+        writer.Flush();
+        t.fx.host.RunFrames(20);
+        Assert.False(Screen.Loading);
         string[] Exports() => Directory.GetFiles(dir, ResultExport.FILE_PREFIX + "*");
 
         // The writer thread is kept busy: frames must go on while the export waits its turn.
         using var hold = new ManualResetEventSlim();
         writer.Post(hold.Wait);
-        t.Tap(ExportButton("ExportCsv"));
-        t.fx.host.RunFrames(30);
-        Assert.True(Screen.Exporting);
-        Assert.Empty(Exports());
-        Assert.Null(Screen.lastExport);
-        Assert.Equal(("Exporting…", "Export JSON"), (ExportTitle("ExportCsv"), ExportTitle("ExportJson")));
-        Assert.False(ExportButton("ExportCsv").Interactable || ExportButton("ExportJson").Interactable);
-        Assert.False(Screen.toast.IsOpen);
-        // A second press while one runs starts nothing.
-        t.Tap(ExportButton("ExportJson"));
-
-        hold.Set();
+        // Released however the checks below end: a failing one must not leave the writer thread waiting for ever.
+        try
+        {
+            t.Tap(ExportButton("ExportCsv"));
+            t.fx.host.RunFrames(30);
+            Assert.True(Screen.Exporting);
+            Assert.Empty(Exports());
+            Assert.Null(Screen.lastExport);
+            Assert.Equal(("Exporting…", "Export JSON"), (ExportTitle("ExportCsv"), ExportTitle("ExportJson")));
+            Assert.False(ExportButton("ExportCsv").Interactable || ExportButton("ExportJson").Interactable);
+            Assert.False(Screen.toast.IsOpen);
+            // A second press while one runs starts nothing.
+            t.Tap(ExportButton("ExportJson"));
+        }
+        finally { hold.Set(); }
         writer.Flush();
         t.fx.host.RunFrames(1);
         Assert.False(Screen.Exporting);
