@@ -6,6 +6,11 @@ cd "$(dirname "$0")"
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# The package tests: unpacking, the window's properties, the server's page, the sums.
+command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
+command -v zip >/dev/null 2>&1 || need+=(zip)
+command -v unzip >/dev/null 2>&1 || need+=(unzip)
+command -v curl >/dev/null 2>&1 || need+=(curl)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/x86_64-linux-gnu/dri/llvmpipe_dri.so ] || [ -d /usr/lib/x86_64-linux-gnu/dri ] || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libegl1)
 ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || need+=(libxcursor1 libxrandr2 libxi6 libxss1 libxkbcommon0 libxfixes3 libxext6)
@@ -70,9 +75,26 @@ if [ -z "${SIGHTRIX_TEST_POSTGRES:-}" ]; then
   fi
 fi
 
+# The whole suite also tests the release archives (tools/package-test.sh). They are made first, when their sources
+# changed (seven builds side by side would slow the tests that time a start-up), then tested beside dotnet test, at a
+# lower priority; they are reused while their sources are unchanged. A run with dotnet test filters leaves them out.
+pkglog=""
+if [ $# -eq 0 ]; then
+  pkglog=$(mktemp)
+  ./run.sh package >"$pkglog" 2>&1 || true   # a failure is reported by the package tests, which make them again
+  nice -n 15 tools/package-test.sh >"$pkglog" 2>&1 &
+  pkgpid=$!
+fi
+
 log=$(mktemp)
 dotnet test Sightrix.sln -c Release "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
+
+if [ -n "$pkglog" ]; then
+  wait "$pkgpid"; pkgrc=$?
+  cat "$pkglog"
+  [ "$pkgrc" -eq 0 ] || rc=1
+fi
 
 # One closing line for the whole run, summed over the test assemblies.
 passed=0; failed=0; skipped=0
@@ -80,6 +102,13 @@ while read -r line; do
   p=$(sed -n 's/.*Passed: *\([0-9]*\).*/\1/p' <<<"$line"); f=$(sed -n 's/.*Failed: *\([0-9]*\).*/\1/p' <<<"$line"); s=$(sed -n 's/.*Skipped: *\([0-9]*\).*/\1/p' <<<"$line")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${s:-0}))
 done < <(grep -E '^(Passed|Failed)!' "$log")
+if [ -n "$pkglog" ]; then
+  p=$(sed -n 's/^package tests: \([0-9]*\) passed, \([0-9]*\) failed$/\1/p' "$pkglog"); f=$(sed -n 's/^package tests: \([0-9]*\) passed, \([0-9]*\) failed$/\2/p' "$pkglog")
+  # Package tests that never reached their closing line count as one failure.
+  [ -z "$p" ] && f=1
+  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
+  rm -f "$pkglog"
+fi
 rm -f "$log"
 echo "tests: $passed passed, $failed failed, $skipped skipped"
 if [ "$rc" -eq 0 ] && [ "$passed" -eq 0 ]; then echo "no test ran"; exit 1; fi

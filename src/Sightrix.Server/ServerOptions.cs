@@ -28,6 +28,7 @@ public sealed class ServerOptions
     public int RegisterLimit = 20;
     public bool Quiet;
     public bool Help;
+    public bool Version;
     /// <summary>A replay handed in sooner than this after its run token was issued cannot have been played.</summary>
     public TimeSpan MinimumPlayTime = TimeSpan.FromSeconds(GameController.RUN_TIME);
 
@@ -44,6 +45,7 @@ public sealed class ServerOptions
           --register-limit N   registrations an hour from one address (default 20)
           --min-play-seconds S shortest time from run token to submission (default: the run's 60 s)
           --quiet              log warnings and errors only
+          --version            print the server's version and the game build it verifies with
         """;
 
     public static string DefaultDataDir()
@@ -115,6 +117,8 @@ public sealed class ServerOptions
                     o.MinimumPlayTime = TimeSpan.FromSeconds(mp.Value); break;
                 case "--help" or "-h":
                     o.Help = true; break;
+                case "--version":
+                    o.Version = true; break;
                 case "--quiet":
                     o.Quiet = true; break;
                 default:

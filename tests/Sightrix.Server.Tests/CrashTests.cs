@@ -19,7 +19,7 @@ public class CrashTests
             var api = new TestServer.Client(first.Http);
             string t = await api.RegisterAsync("survivor");
             var runs = new List<TestServer.RunTicket>();
-            for (int i = 0; i < N; i++) runs.Add(await api.RequestRunAsync(t, "gridshot", BuildInfo.BuildId));
+            for (int i = 0; i < N; i++) runs.Add(await api.RequestRunAsync(t, "gridshot", SimulationVersion.Current));
             var replays = await Task.WhenAll(runs.Select(r => BotReplays.PlayAsync("gridshot", r.Seed)));
             for (int i = 0; i < N; i++) ids.Add((await api.SubmitAsync(t, runs[i].RunToken, replays[i]), t));
             // Killed while a verification is under way.

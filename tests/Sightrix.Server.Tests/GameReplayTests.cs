@@ -18,7 +18,10 @@ public class GameReplayTests
         { "score edited", "sqlite", "claims a score of" },
         { "input edited", "postgres", "claims a score of" },
         { "seed swapped", "sqlite", "not played with the seed" },
-        { "other build", "sqlite", "this server plays build " + BuildInfo.BuildId },
+        // Any build of the server's simulation version plays the run the same: the build id is only a name.
+        { "other build", "sqlite", "verified" },
+        { "other simulation version", "postgres", "the replay was played with simulation version 0.00000000; this server plays simulation version " + SimulationVersion.Current },
+        { "older game", "sqlite", "(none named: an older game's, build 0123456789abcdef); this server plays simulation version " + SimulationVersion.Current },
         { "replayed token", "postgres", "used already" },
     };
 
@@ -29,13 +32,15 @@ public class GameReplayTests
         var engine = new GameReplayEngine();
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync(dialect, workers: 1), engine);
         string t = await s.RegisterAsync("botplayer");
-        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
         byte[] replay = await BotReplays.PlayAsync("gridshot", tamper == "seed swapped" ? run.Seed + 1 : run.Seed);
         byte[] sent = tamper switch
         {
             "score edited" => ReplayTamper.ScoreEdited(replay),
             "input edited" => ReplayTamper.InputEdited(replay),
             "other build" => ReplayTamper.OtherBuild(replay),
+            "other simulation version" => ReplayTamper.OtherSimulationVersion(replay),
+            "older game" => ReplayTamper.OlderGame(replay, "0123456789abcdef"),
             _ => replay,
         };
         long id = await s.SubmitAsync(t, run.RunToken, sent);
@@ -50,7 +55,7 @@ public class GameReplayTests
             return;
         }
         Assert.Contains(reason, v.GetProperty("reason").GetString());
-        if (tamper != "honest")
+        if (reason != "verified")
         {
             Assert.Equal("refused", v.GetProperty("status").GetString());
             return;
@@ -62,6 +67,6 @@ public class GameReplayTests
         var board = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot");
         Assert.Equal(played.Score, board.GetProperty("entries")[0].GetProperty("score").GetDouble());
         var download = await s.Http.GetByteArrayAsync($"runs/{id}/replay");
-        Assert.Equal(replay, download);
+        Assert.Equal(sent, download);
     }
 }

@@ -66,7 +66,7 @@ public class OnlineTests
         {
             var token = (await client.RegisterAsync("queuer")).Value!;
             account = new OnlineAccount { server = server, name = "queuer", token = token };
-            ticket = (await client.RequestRunAsync(token, "gridshot", null, Engine.BuildId, OnlineClient.RUN_TOKEN_WAIT)).Value!;
+            ticket = (await client.RequestRunAsync(token, "gridshot", null, Engine.SimulationVersion, OnlineClient.RUN_TOKEN_WAIT)).Value!;
         }
         // The run ends while the server is away.
         var queue = new SubmissionQueue(dataDir, time);

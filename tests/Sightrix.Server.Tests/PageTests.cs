@@ -24,7 +24,7 @@ public class PageTests
                 if (n != "Nyx" && day % 3 != i % 3) continue;
                 foreach (var task in new[] { "gridshot", "sixshot" })
                 {
-                    var run = await s.RequestRunAsync(tokens[n], task, engine.BuildId);
+                    var run = await s.RequestRunAsync(tokens[n], task, engine.SimulationVersion);
                     var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 300 + day * 40 + i * 25);
                     long id = await s.SubmitAsync(tokens[n], run.RunToken, ScriptReplayEngine.Bytes(doc));
                     var v = await s.VerdictAsync(tokens[n], id);
@@ -40,6 +40,8 @@ public class PageTests
         Assert.Contains("Grid Shot", index);
         Assert.Contains("No verified runs yet", index); // the tasks nobody played
         Assert.Contains("href=\"/tasks/gridshot\"", index);
+        Assert.Contains($"Sightrix server {Web.Html.ServerVersion} · simulation {engine.SimulationVersion} · build {engine.BuildId}</footer>", index);
+        Assert.Matches(@"^\d+\.\d+\.\d+", Web.Html.ServerVersion);
 
         var board = await Chromium.DomAsync(s.BaseUrl + "/tasks/gridshot?player=Mako");
         Assert.Contains("<tr class=\"me\">", board);
@@ -92,7 +94,7 @@ public class PageTests
         string token = await s.RegisterAsync("first_day");
         foreach (var task in new[] { "gridshot", "sixshot" })
         {
-            var run = await s.RequestRunAsync(token, task, engine.BuildId);
+            var run = await s.RequestRunAsync(token, task, engine.SimulationVersion);
             long id = await s.SubmitAsync(token, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 400)));
             await s.VerdictAsync(token, id);
         }

@@ -21,7 +21,7 @@ public class QueueTests
         await using (var s = await TestServer.StartAsync(o, engine, time))
         {
             string t = await s.RegisterAsync("phoenix");
-            var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+            var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
             seed = run.Seed;
             id = await s.SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
         }
@@ -58,7 +58,7 @@ public class QueueTests
         await using (var s = await TestServer.StartAsync(o, engine, time))
         {
             string t = await s.RegisterAsync("crasher");
-            var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+            var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
             id = await s.SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
         }
         using var db = Database.From(o);
@@ -100,7 +100,7 @@ public class QueueTests
         {
             var s = servers[i % 2];
             string t = players[i % players.Length];
-            var run = await s.RequestRunAsync(t, i % 3 == 0 ? "aimbotz" : "gridshot", e1.BuildId);
+            var run = await s.RequestRunAsync(t, i % 3 == 0 ? "aimbotz" : "gridshot", e1.SimulationVersion);
             var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 50 + i);
             if (i % 4 == 0) doc.Claimed[0] += 1;
             return (i, t, await servers[(i + 1) % 2].SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(doc)));

@@ -13,6 +13,7 @@ public class ServerOptionsTests
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--verify-timeout", "0" }, "--verify-timeout needs seconds from 1 to 3600")]
     [InlineData(new[] { "--frobnicate" }, "unknown option --frobnicate")]
+    [InlineData(new[] { "--version" }, null)]
     public void Mistakes_are_named(string[] args, string? error)
     {
         var o = ServerOptions.Parse(args, out var e, _ => null);

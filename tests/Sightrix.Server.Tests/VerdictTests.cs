@@ -17,8 +17,8 @@ public class VerdictTests
         new("accuracy edited", d => d.Claimed[1] = 100, "the other figures differ"),
         new("input edited", d => d.Inputs[5] += 3, "claims a score of"),
         new("seed swapped", d => { d.Seed ^= 0x5555; var r = ScriptReplayEngine.Play(d.Seed, d.Inputs); d.Claimed = [r.Score, r.Accuracy, r.KillTime, r.HitCount]; }, "not played with the seed"),
-        new("other build", d => d.BuildId = "old-build", "this server plays build test-build-1"),
-        new("other content", d => d.ContentHash = "deadbeef", "other game content"),
+        new("other simulation version", d => d.SimulationVersion = "6.11111111", "the replay was played with simulation version 6.11111111; this server plays simulation version 7.20250105"),
+        new("older game", d => { d.SimulationVersion = ""; d.BuildId = "old-build"; }, "(none named: an older game's, build old-build); this server plays simulation version 7.20250105"),
         new("other task", d => d.TaskKey = "aimbotz", "the run was issued for gridshot"),
         new("damaged", _ => { }, "cannot be read", Garbage: true),
         new("inhuman turn", d => d.Turns[10] = 500f, "faster than a hand can turn"),
@@ -39,7 +39,7 @@ public class VerdictTests
         o.VerifyTimeout = TimeSpan.FromSeconds(1);
         await using var s = await TestServer.StartAsync(o, engine);
         string t = await s.RegisterAsync("tamperer");
-        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
         var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey);
         tamper.Edit(doc);
         byte[] bytes = tamper.Garbage ? "\u0001not a replay"u8.ToArray() : ScriptReplayEngine.Bytes(doc);
@@ -68,7 +68,7 @@ public class VerdictTests
         var engine = new ScriptReplayEngine();
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite"), engine);
         string t = await s.RegisterAsync("hitchy");
-        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
         var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey);
         doc.FrameTimes[100] = 1.7f;
         var v = await s.VerdictAsync(t, await s.SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(doc)));
@@ -83,7 +83,7 @@ public class VerdictTests
         string t = await s.RegisterAsync("settler");
         async Task<JsonElement> Play(string issued, string played, string[] later)
         {
-            var r = await s.RequestRunRawAsync(t, new { task = "gridshot", buildId = engine.BuildId, settings = JsonDocument.Parse(issued).RootElement });
+            var r = await s.RequestRunRawAsync(t, new { task = "gridshot", simulationVersion = engine.SimulationVersion, settings = JsonDocument.Parse(issued).RootElement });
             var j = await r.Content.ReadFromJsonAsync<JsonElement>();
             var doc = ScriptReplayEngine.Honest(j.GetProperty("seed").GetUInt64(), "gridshot");
             doc.Settings = played;

@@ -20,4 +20,5 @@ public static class Auth
         Bearer(ctx) is { } t ? await players.ByTokenAsync(t, ctx.RequestAborted) : null;
 }
 
-public sealed record ApiError(string Error);
+/// <summary>An API failure: its words, and for the failures a client acts on a code (<see cref="Verification.Refusals"/>).</summary>
+public sealed record ApiError(string Error, [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] string? Code = null);

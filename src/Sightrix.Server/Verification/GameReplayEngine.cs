@@ -11,7 +11,7 @@ namespace Sightrix.Server.Verification;
 public sealed class GameReplayEngine : IReplayEngine
 {
     public string BuildId => BuildInfo.BuildId;
-    public string ContentHash => BuildInfo.ContentHash;
+    public string SimulationVersion => Sightrix.SimulationVersion.Current;
     /// <summary>Each simulation runs in a world of its own, so a process verifies several replays side by side.</summary>
     public bool Parallel => true;
 
@@ -29,8 +29,8 @@ public sealed class GameReplayEngine : IReplayEngine
         for (int i = 0; i < times.Length; i++) times[i] = r.Frames.FrameTime(i);
         return new ReadReplay
         {
+            SimulationVersion = r.SimulationVersion,
             BuildId = r.BuildId,
-            ContentHash = r.ContentHash,
             TaskKey = r.TaskKey,
             Seed = r.Seed,
             Settings = SettingsOf(r.SettingsJson),
@@ -56,9 +56,10 @@ public sealed class GameReplayEngine : IReplayEngine
         {
             Result = Figures(check.Result),
             // A run cut short has no result of its own to set against the replay's.
-            Finished = check.Divergence?.StartsWith("the run did not end", StringComparison.Ordinal) != true,
+            Finished = check.Ending != RunEnding.DidNotEnd,
             DivergedAtFrame = check.DivergedAtFrame,
-            Divergence = check.Divergence,
+            // Where it parted, and whether it still ended on the result it carries.
+            Divergence = check.Report,
             TurnPerFrame = turns,
             ReactionTimes = a.targets.Where(t => t.flicked).Select(t => t.reaction).ToArray(),
             AnalysisJson = View(a, r, turns).ToJson(),

@@ -8,7 +8,7 @@ public sealed record Verdict(bool Accepted, string Reason, RunFigures? Figures, 
 }
 
 /// <summary>
-/// Decides one submission: the replay must be of this server's build and content, of the task, seed and
+/// Decides one submission: the replay must be of this server's simulation version (any build of it), of the task, seed and
 /// settings the run was issued with, must play back to exactly the result it carries, and its input must
 /// be a person's. The figures that reach the boards are the re-simulation's, never the replay's own.
 /// </summary>
@@ -22,10 +22,8 @@ public sealed class RunVerifier(IReplayEngine engine)
         try { replay = engine.Read(data); }
         catch (ReplayUnreadableException e) { return Verdict.Refuse($"the replay cannot be read: {e.Message}"); }
 
-        if (replay.BuildId != engine.BuildId)
-            return Verdict.Refuse($"the replay was played on build {replay.BuildId}; this server plays build {engine.BuildId}");
-        if (replay.ContentHash != engine.ContentHash)
-            return Verdict.Refuse($"the replay was played with other game content ({Short(replay.ContentHash)}); this server plays build {engine.BuildId} with content {Short(engine.ContentHash)}");
+        if (replay.SimulationVersion != engine.SimulationVersion)
+            return Verdict.Refuse(Refusals.OtherSimulationVersion(replay.SimulationVersion, replay.BuildId, engine.SimulationVersion));
         if (replay.TaskKey != run.TaskKey)
             return Verdict.Refuse($"the replay is of task {replay.TaskKey}, the run was issued for {run.TaskKey}");
         if (replay.Seed != (ulong)run.Seed)
@@ -57,5 +55,4 @@ public sealed class RunVerifier(IReplayEngine engine)
         && BitConverter.DoubleToInt64Bits(a.KillTime) == BitConverter.DoubleToInt64Bits(b.KillTime)
         && BitConverter.DoubleToInt64Bits(a.HitCount) == BitConverter.DoubleToInt64Bits(b.HitCount);
 
-    private static string Short(string hash) => hash.Length > 12 ? hash[..12] : hash;
 }

@@ -6,8 +6,10 @@ namespace Sightrix;
 /// <summary>Starts the game in the host the options ask for.</summary>
 public static class Launcher
 {
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Sightrix");
+    public static string DefaultDataDir() => DataFolder.Default();
+
+    /// <summary>The window's icon: large enough for a task switcher, small enough to draw in a few milliseconds.</summary>
+    private const int WINDOW_ICON_SIZE = 64;
 
     public static int Run(Options options, TextWriter stdout, TextWriter stderr)
     {
@@ -130,6 +132,7 @@ public static class Launcher
         // Drawing a seed from the system's entropy first loads the crypto library (some 20 ms): it is drawn beside
         // the opening of the window, and the world is seeded with it once the window is up, before anything draws.
         var drawnSeed = Task.Run(() => GameSeed.For(options));
+        var icon = Task.Run(() => AppIcon.Pixels(WINDOW_ICON_SIZE));
         // The viewer opens at the size the run was played at, so the run's display is seen as it was.
         (int w, int h)? replaySize = null;
         if (options.Command == "replay")
@@ -147,6 +150,9 @@ public static class Launcher
         {
             host = DesktopHost.Create(new DesktopOptions
             {
+                Icon = icon.Result,
+                AppId = "sightrix",
+                IconSize = WINDOW_ICON_SIZE,
                 Width = options.Window?.Width ?? replaySize?.w ?? 1280,
                 Height = options.Window?.Height ?? replaySize?.h ?? 720,
             });

@@ -121,12 +121,16 @@ public sealed class OnlineClient : IDisposable
 
     public sealed record RunTicket(string RunToken, ulong Seed, string TaskKey);
 
-    /// <summary>A run token and seed for a run about to start; waits at most <paramref name="within"/>.</summary>
-    public async Task<Answer<RunTicket>> RequestRunAsync(string token, string task, CustomTask? custom, string buildId, TimeSpan within, CancellationToken ct = default)
+    /// <summary>
+    /// A run token and seed for a run about to start, to be played with <paramref name="simulationVersion"/> (a server
+    /// of another version refuses it); waits at most <paramref name="within"/>.
+    /// </summary>
+    public async Task<Answer<RunTicket>> RequestRunAsync(string token, string task, CustomTask? custom, string simulationVersion, TimeSpan within, CancellationToken ct = default)
     {
+        string buildId = BuildInfo.BuildId;
         object payload = custom is null
-            ? new { task, buildId }
-            : new { custom = new { custom.gameName, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, buildId };
+            ? new { task, simulationVersion, buildId }
+            : new { custom = new { custom.gameName, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId };
         var body = new StringContent(JsonSerializer.Serialize(payload), Encoding.UTF8, "application/json");
         var (status, json, failure) = await Send(Request(HttpMethod.Post, "api/runs", token, body), within, ct);
         if (failure is not null) return Answer<RunTicket>.Fail(failure.Message, true);

@@ -24,12 +24,12 @@ public sealed class OnlinePlay : IDisposable
     }
 
     /// <summary>Null when the player is not signed in: the run is offline, exactly as without an account.</summary>
-    public static OnlinePlay? Begin(string dataDir, string task, CustomTask? custom, string buildId)
+    public static OnlinePlay? Begin(string dataDir, string task, CustomTask? custom, string simulationVersion)
     {
         var account = OnlineAccount.Load(dataDir);
         if (account is null || !account.SignedIn) return null;
         var play = new OnlinePlay(account, dataDir);
-        var answer = play.client.RequestRunAsync(account.token, task, custom, buildId, OnlineClient.RUN_TOKEN_WAIT).GetAwaiter().GetResult();
+        var answer = play.client.RequestRunAsync(account.token, task, custom, simulationVersion, OnlineClient.RUN_TOKEN_WAIT).GetAwaiter().GetResult();
         if (answer.Ok) play.ticket = answer.Value;
         else Log.Info($"online: this run is local-only ({answer.Failure!.Message})");
         return play;

@@ -138,7 +138,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     {
         var token = closing.Token;
         return new Pending(task, custom, TimeProvider.System.GetUtcNow(),
-            Task.Run(() => client.RequestRunAsync(account.token, task, custom, BuildInfo.BuildId, TICKET_WAIT, token), token));
+            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, token), token));
     }
 
     private void Ask(string task, CustomTask? custom) => Keep(Request(task, custom));
@@ -353,9 +353,9 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>The result screen's line for a state, in English or Japanese.</summary>
     public static string Text(Status s, bool japanese) => (s.State, japanese) switch
     {
-        // A server that plays another build of the game is worth saying: the player's game may need updating.
-        (State.LocalOnly, false) => OtherBuild(s) ? "local-only: the server plays another build of the game" : "local-only: the server did not hand out this run",
-        (State.LocalOnly, true) => OtherBuild(s) ? "ローカルのみ：サーバーのゲームのビルドが異なります" : "ローカルのみ：サーバーがこのランを発行しませんでした",
+        // A server that plays another simulation version is worth saying, with both versions: one of the games needs updating.
+        (State.LocalOnly, false) => ServerVersion(s) is { } v ? $"local-only: the server plays simulation version {v}, this game {SimulationVersion.Current}" : "local-only: the server did not hand out this run",
+        (State.LocalOnly, true) => ServerVersion(s) is { } v ? $"ローカルのみ：サーバーのシミュレーションのバージョン {v} がこのゲーム（{SimulationVersion.Current}）と異なります" : "ローカルのみ：サーバーがこのランを発行しませんでした",
         (State.Submitting, false) => "submitting",
         (State.Submitting, true) => "送信中…",
         (State.Queued, false) => "queued: sent when the server answers again",
@@ -366,7 +366,32 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         _ => $"拒否されました：{Reason(s.Reason ?? "", true)}",
     };
 
-    private static bool OtherBuild(Status s) => s.Reason?.StartsWith("this server plays build", StringComparison.Ordinal) == true;
+    private const string OTHER_VERSION_RUN = "this server plays simulation version ";
+    private const string OTHER_VERSION_REPLAY = "the replay was played with simulation version ";
+
+    /// <summary>The simulation version a server that refused the run for its version plays, from its words; null for other refusals.</summary>
+    private static string? ServerVersion(Status s) =>
+        s.Reason is { } r && r.StartsWith(OTHER_VERSION_RUN, StringComparison.Ordinal) ? Word(r, OTHER_VERSION_RUN.Length) : null;
+
+    /// <summary>The word of a server's text from <paramref name="at"/> to the next space or semicolon.</summary>
+    private static string? Word(string text, int at)
+    {
+        int end = at;
+        while (end < text.Length && text[end] != ';' && text[end] != ' ') end++;
+        return end > at ? text[at..end] : null;
+    }
+
+    /// <summary>A refusal of a replay of another simulation version, with both versions; null for other refusals.</summary>
+    private static (string En, string Ja)? OtherVersion(string reason)
+    {
+        if (!reason.StartsWith(OTHER_VERSION_REPLAY, StringComparison.Ordinal)) return null;
+        const string SERVER = "this server plays simulation version ";
+        int at = reason.IndexOf(SERVER, StringComparison.Ordinal);
+        string? server = at < 0 ? null : Word(reason, at + SERVER.Length);
+        string? run = Word(reason, OTHER_VERSION_REPLAY.Length);
+        if (server is null || run is null || run.StartsWith('(')) return ("the server plays another simulation version", "サーバーのシミュレーションのバージョンが異なります");
+        return ($"the server plays simulation version {server}, the run {run}", $"サーバーのシミュレーションのバージョン {server} がランの {run} と異なります");
+    }
 
     /// <summary>
     /// The server's reason for a refusal, as the result line says it: the server's known reasons in a few words
@@ -375,8 +400,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     public static string Reason(string reason, bool japanese)
     {
         (string En, string Ja)? known =
-            reason.StartsWith("the replay was played on build", StringComparison.Ordinal) ? ("the server plays another build of the game", "サーバーのゲームのビルドが異なります")
-            : reason.StartsWith("the replay was played with other game content", StringComparison.Ordinal) ? ("the server plays other game content", "サーバーのゲーム内容が異なります")
+            OtherVersion(reason) is { } version ? version
             : reason.StartsWith("the replay was not played with the seed", StringComparison.Ordinal) ? ("not played with the seed the server issued", "サーバーが発行したシードで遊ばれていません")
             : reason.StartsWith("the replay was played with other settings", StringComparison.Ordinal) ? ("the settings differ from the run's", "設定がランの発行時と異なります")
             : reason.StartsWith("the settings were changed during the run", StringComparison.Ordinal) ? ("the settings were changed during the run", "ラン中に設定が変更されました")

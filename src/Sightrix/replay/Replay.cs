@@ -4,7 +4,7 @@ using Sightrix.Engine;
 
 namespace Sightrix;
 
-/// <summary>A replay that cannot be used: damaged, cut short, of another format version, build or content. One clear line.</summary>
+/// <summary>A replay that cannot be used: damaged, cut short, of another format or simulation version. One clear line.</summary>
 public sealed class ReplayFormatException : Exception
 {
     public ReplayFormatException(string message) : base(message) { }
@@ -25,21 +25,30 @@ public sealed record PlayResult(string Task, float Score, float Accuracy, float 
 }
 
 /// <summary>
-/// One recorded run: the build and content it was played with, the task, the seed, the profile's settings, the
+/// One recorded run: the simulation version it was played with (and the build that recorded it), the task, the seed, the profile's settings, the
 /// state of the clock and the input when the run's scene began, and per frame the frame time, the input reports
 /// the frame read and (on frames that ran a fixed step) a hash of the game state in parts; then the result.
 /// The run is a pure function of these, so re-simulating it gives the same result.
 /// </summary>
 public sealed class Replay
 {
-    public const int FORMAT_VERSION = 1;
+    /// <summary>
+    /// 2 names the simulation version in the header; 1 named the build's module ids and a hash of every content
+    /// file instead. Version 1 files still read (their body is the same), so they can be listed and refused cleanly.
+    /// </summary>
+    public const int FORMAT_VERSION = 2;
+    public const int FIRST_FORMAT_VERSION = 1;
     public const string FILE_EXTENSION = ".sxr";
     private static ReadOnlySpan<byte> Magic => "SXRP"u8;
     /// <summary>Larger than any real run: ten minutes at 1000 frames a second, with room.</summary>
     public const int MAX_BYTES = 64 * 1024 * 1024;
     private const int CHECK_BYTES = 16;
 
+    /// <summary>The <see cref="Sightrix.SimulationVersion"/> the run was played with; empty in a format 1 file, which named none.</summary>
+    public string SimulationVersion = "";
+    /// <summary>The build that recorded the run: shown, never compared (builds of one simulation version play alike).</summary>
     public string BuildId = "";
+    /// <summary>The content hash a format 1 file carries; empty in later files.</summary>
     public string ContentHash = "";
     /// <summary>The catalogue name `play` takes; for a custom task, the name of the task it is based on.</summary>
     public string TaskName = "";
@@ -151,12 +160,12 @@ public sealed class Replay
             if (!BrotliEncoder.TryCompress(body.Written, packedStart, out int packedLength, quality, window: 22))
                 throw new InvalidOperationException("the replay could not be compressed");
             var packed = packedStart.AsSpan(0, packedLength);
-            fileStart = pool.Rent(packedLength + 256 + System.Text.Encoding.UTF8.GetMaxByteCount(BuildId.Length + ContentHash.Length));
+            fileStart = pool.Rent(packedLength + 256 + System.Text.Encoding.UTF8.GetMaxByteCount(SimulationVersion.Length + BuildId.Length));
             var file = new ByteWriter(fileStart);
             file.Bytes(Magic);
             file.VarUInt(FORMAT_VERSION);
+            file.String(SimulationVersion);
             file.String(BuildId);
-            file.String(ContentHash);
             file.VarUInt((uint)body.Length);
             file.VarUInt((uint)packedLength);
             file.Bytes(packed);
@@ -184,9 +193,11 @@ public sealed class Replay
         {
             var r = new ByteReader(data[Magic.Length..]);
             uint version = r.VarUInt();
-            if (version != FORMAT_VERSION)
-                throw new ReplayFormatException($"replay: format version {version}, this game reads version {FORMAT_VERSION}");
-            var replay = new Replay { BuildId = r.String(256), ContentHash = r.String(256) };
+            if (version is < FIRST_FORMAT_VERSION or > FORMAT_VERSION)
+                throw new ReplayFormatException($"replay: format version {version}, this game reads versions {FIRST_FORMAT_VERSION} to {FORMAT_VERSION}");
+            var replay = version == FIRST_FORMAT_VERSION
+                ? new Replay { BuildId = r.String(256), ContentHash = r.String(256) }
+                : new Replay { SimulationVersion = r.String(256), BuildId = r.String(256) };
             int bodyLength = (int)r.VarUInt();
             int packedLength = (int)r.VarUInt();
             if (packedLength > r.Remaining - CHECK_BYTES) throw new ReplayFormatException("replay: the file is cut short");

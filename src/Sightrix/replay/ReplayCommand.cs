@@ -65,6 +65,6 @@ public static class ReplayCommand
         int f = check.DivergedAtFrame ?? 0;
         double t = 0;
         for (int i = 0; i <= f && i < replay.Frames.Count; i++) t += replay.Frames.FrameTime(i);
-        return $"the replay diverges at frame {f} ({t.ToString("0.000", CultureInfo.InvariantCulture)} s into the recording): {check.Divergence}";
+        return $"the replay diverges at frame {f} ({t.ToString("0.000", CultureInfo.InvariantCulture)} s into the recording): {check.Report}";
     }
 }

@@ -85,8 +85,8 @@ public sealed class ReplayRecorder : IFrameObserver
         spareChanges ??= new List<(int Frame, byte[] Json)>();
         pending = new Replay
         {
+            SimulationVersion = SimulationVersion.Current,
             BuildId = BuildInfo.BuildId,
-            ContentHash = BuildInfo.ContentHash,
             TaskName = GameController.gameName,
             CustomTask = CopyTask(GameController.customTask),
             Seed = gc.runSeed,

@@ -13,12 +13,46 @@ public static class ReplayTamper
         return r.Write();
     }
 
-    /// <summary>The replay claims another build of the game.</summary>
+    /// <summary>The replay claims another build of the game (of the same simulation version).</summary>
     public static byte[] OtherBuild(byte[] data)
     {
         var r = Replay.Read(data);
         r.BuildId = "0000000000000000";
         return r.Write();
+    }
+
+    /// <summary>The replay claims another simulation version.</summary>
+    public static byte[] OtherSimulationVersion(byte[] data)
+    {
+        var r = Replay.Read(data);
+        r.SimulationVersion = "0.00000000";
+        return r.Write();
+    }
+
+    /// <summary>
+    /// The same run in the file an older game wrote: format 1, whose header named the build and a content hash where
+    /// today's names the simulation version; the packed body is the same.
+    /// </summary>
+    public static byte[] OlderGame(byte[] data, string buildId)
+    {
+        var r = new Sightrix.Engine.ByteReader(data.AsSpan(4));
+        if (r.VarUInt() != Replay.FORMAT_VERSION) throw new InvalidOperationException("not a file of today's format");
+        r.String(256);
+        r.String(256);
+        uint bodyLength = r.VarUInt();
+        uint packedLength = r.VarUInt();
+        var packed = r.Bytes((int)packedLength).ToArray();
+        var w = new Sightrix.Engine.ByteWriter();
+        w.Bytes("SXRP"u8);
+        w.VarUInt(1);
+        w.String(buildId);
+        w.String("fedcba9876543210");
+        w.VarUInt(bodyLength);
+        w.VarUInt(packedLength);
+        w.Bytes(packed);
+        var check = System.Security.Cryptography.SHA256.HashData(w.Written);
+        w.Bytes(check.AsSpan(0, 16));
+        return w.ToArray();
     }
 
     /// <summary>
