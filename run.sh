@@ -29,6 +29,10 @@ stale() {
   [ -n "$(find src/Sightrix src/Sightrix.Engine Directory.Build.props global.json run.sh \
             \( -name bin -o -name obj \) -prune -o -newer "$game/.published" -print -quit 2>/dev/null)" ]
 }
+# Two builds at once (two test runs in one checkout) take turns: the second finds the publish fresh.
+mkdir -p out
+exec 9>out/.publish.lock
+flock 9
 if stale; then
   mkdir -p "$game"
   # Written before the build: a file edited while it runs is seen as newer next time.
@@ -40,6 +44,8 @@ if stale; then
   fi
   mv "$game/.publishing" "$game/.published"
 fi
+flock -u 9
+exec 9>&-
 if [ "${1:-}" = "build" ]; then echo "$game"; exit 0; fi
 if [ "${1:-}" = "goldens" ]; then
   # Each line of the table is a run the scripted player plays headless; its replay becomes the golden one.

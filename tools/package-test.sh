@@ -11,11 +11,6 @@ cd "$(dirname "$0")/.."
 # shellcheck source=tools/cross-env.sh
 . tools/cross-env.sh
 
-# The simulation's arithmetic is not yet the same on every CPU and C library: a replay recorded on x86-64 Linux
-# re-simulates on arm64 and under Windows, but may part from the recording. Until it is, those replays must
-# re-simulate and print their line; set to 1 to require them to play exactly as recorded.
-CROSS_REPLAYS_EXACT=${CROSS_REPLAYS_EXACT:-0}
-
 pass=0; fail=0
 ok() { echo "package test passed: $1"; pass=$((pass + 1)); }
 bad() { local what=$1; shift; echo "package test FAILED: $what"; for l in "$@"; do printf '    %s\n' "$l"; done; fail=$((fail + 1)); }
@@ -115,13 +110,11 @@ if command -v Xvfb >/dev/null && command -v xdotool >/dev/null && command -v xpr
   unset DISPLAY
 else bad "linux-x64 window: Xvfb, xdotool and xprop are needed"; fi
 
-# A replay from another system: re-simulated, its line printed; exact once the arithmetic is the same everywhere.
+# A replay from another system: the simulation's arithmetic is the same on every CPU and C library, so the
+# x86-64 Linux recording must play exactly as recorded (exit 3 says where it parted).
 cross_replay() { # NAME OUTPUT EXIT
   local name=$1 output=$2 rc=$3 first; first=$(grep '^{' <<<"$output" | head -1)
   if [ "$rc" -eq 0 ] && [ -n "$first" ]; then ok "$name re-simulates the x86-64 Linux recording exactly: $first"
-  elif [ "$rc" -eq 3 ] && [ -n "$first" ] && [ "$CROSS_REPLAYS_EXACT" != 1 ]; then
-    ok "$name re-simulates the x86-64 Linux recording: $first"
-    note "$name: $(grep -v '^{' <<<"$output" | head -1)"
   else bad "$name replay of the x86-64 recording (exit $rc)" "$output"; fi
 }
 

@@ -44,7 +44,7 @@ public class GameReplayTests
             _ => replay,
         };
         long id = await s.SubmitAsync(t, run.RunToken, sent);
-        var v = await s.VerdictAsync(t, id, TimeSpan.FromSeconds(90));
+        var v = await s.VerdictAsync(t, id, Sightrix.Testing.HangGuard.Limit);
         if (tamper == "replayed token")
         {
             // The honest run is in; the same token with the same replay once more is refused at the door.

@@ -61,7 +61,7 @@ public class OnlineGameTests
         await using (var s = await TestServer.StartAsync(o, engine))
         {
             var playing = Game(dataDir, "play", "sixshot", "--headless", "--bot=0.8");
-            var until = DateTime.UtcNow.AddSeconds(30);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             while (!await HasRun(s) && DateTime.UtcNow < until) await Task.Delay(5);
             await s.DisposeAsync();
             var r = await playing;
@@ -74,7 +74,7 @@ public class OnlineGameTests
             await Task.Delay(SubmissionQueue.FIRST_RETRY);
             var next = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
             Assert.Equal("verified", JsonDocument.Parse(next.Out).RootElement.GetProperty("online").GetString());
-            var until = DateTime.UtcNow.AddSeconds(30);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             JsonElement sixshot;
             while ((sixshot = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/sixshot")).GetProperty("entries").GetArrayLength() == 0 && DateTime.UtcNow < until)
                 await Task.Delay(100);
@@ -89,6 +89,25 @@ public class OnlineGameTests
         using var db = Storage.Database.From(s.Options);
         await using var c = await db.OpenAsync();
         return await Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM runs WHERE task_key = 'sixshot'") > 0;
+    }
+
+    // The run's replay cannot be put in the queue (here every name the queue's folder could take is in the way,
+    // as a full disk would do it): the run still ends with its line, local-only, and its result kept.
+    [Fact]
+    public async Task A_run_whose_replay_cannot_be_queued_ends_local_only()
+    {
+        var o = await TestDatabases.OptionsAsync("sqlite", workers: 1);
+        o.Port = FreePort();
+        string url = $"http://127.0.0.1:{o.Port}", dataDir = TestDatabases.TempDir();
+        await using var s = await TestServer.StartAsync(o, new GameReplayEngine());
+        Assert.Equal(0, (await Game(dataDir, "online", "register", "Blocked", "--server", url)).Code);
+        string queue = Path.Combine(dataDir, SubmissionQueue.FOLDER);
+        File.WriteAllText(queue, "not a folder");
+        for (int n = 1; n <= 50; n++) File.WriteAllText(queue + ".bad" + (n == 1 ? "" : "." + n), "taken");
+        var run = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
+        Assert.True(run.Code == 0, run.Err);
+        Assert.Equal("local-only", JsonDocument.Parse(run.Out).RootElement.GetProperty("online").GetString());
+        Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "replays"), "*.sxr", SearchOption.AllDirectories));
     }
 
     [Fact]

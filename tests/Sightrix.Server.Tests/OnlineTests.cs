@@ -86,7 +86,7 @@ public class OnlineTests
             var again = new SubmissionQueue(dataDir, time);
             Assert.Equal(1, await again.DeliverAsync(client, account)); // not due yet
             time.Advance(TimeSpan.FromSeconds(11));
-            var until = DateTime.UtcNow.AddSeconds(20);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             while (await again.DeliverAsync(client, account) > 0 && DateTime.UtcNow < until) { time.Advance(TimeSpan.FromSeconds(2)); await Task.Delay(20); }
             var outcome = again.OutcomeOf(id)!;
             Assert.Equal("accepted", outcome.status);

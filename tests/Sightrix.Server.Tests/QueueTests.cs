@@ -36,7 +36,7 @@ public class QueueTests
             await Task.Delay(600);
             Assert.Equal(SubmissionStatus.VERIFYING, (await subs.ByIdAsync(id))!.Status);
             time.Advance(o.Lease + TimeSpan.FromSeconds(1));
-            var until = DateTime.UtcNow.AddSeconds(20);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             SubmissionRow? row;
             while ((row = await subs.ByIdAsync(id))!.Status == SubmissionStatus.VERIFYING && DateTime.UtcNow < until) await Task.Delay(25);
             Assert.Equal(SubmissionStatus.ACCEPTED, row.Status);
@@ -71,7 +71,7 @@ public class QueueTests
         o.Workers = 1;
         await using (var s = await TestServer.StartAsync(o, engine, time))
         {
-            var until = DateTime.UtcNow.AddSeconds(20);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             while ((await subs.ByIdAsync(id))!.Status != SubmissionStatus.REFUSED && DateTime.UtcNow < until) await Task.Delay(25);
         }
         var row = await subs.ByIdAsync(id);
@@ -105,7 +105,7 @@ public class QueueTests
             if (i % 4 == 0) doc.Claimed[0] += 1;
             return (i, t, await servers[(i + 1) % 2].SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(doc)));
         }));
-        var verdicts = await Task.WhenAll(ids.Select(async x => (x.i, v: await s1.VerdictAsync(x.t, x.Item3, TimeSpan.FromSeconds(120)))));
+        var verdicts = await Task.WhenAll(ids.Select(async x => (x.i, v: await s1.VerdictAsync(x.t, x.Item3, Sightrix.Testing.HangGuard.Limit))));
         foreach (var (i, v) in verdicts)
             Assert.Equal(i % 4 == 0 ? "refused" : "accepted", v.GetProperty("status").GetString());
         var w1 = s1.App.Services.GetService(typeof(Verification.VerificationWorker)) as Verification.VerificationWorker;

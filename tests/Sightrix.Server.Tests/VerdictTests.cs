@@ -36,7 +36,8 @@ public class VerdictTests
         var tamper = Table.Single(t => t.Name == name);
         var engine = new ScriptReplayEngine();
         var o = await TestDatabases.OptionsAsync("sqlite");
-        o.VerifyTimeout = TimeSpan.FromSeconds(1);
+        // Only the cases about the limit run under a short one: under load, any other could run past it.
+        o.VerifyTimeout = tamper.Reason.StartsWith("took longer", StringComparison.Ordinal) ? TimeSpan.FromSeconds(1) : TimeSpan.FromMinutes(10);
         await using var s = await TestServer.StartAsync(o, engine);
         string t = await s.RegisterAsync("tamperer");
         var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);

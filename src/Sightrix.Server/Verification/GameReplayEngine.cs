@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Sightrix.Engine;
 using Sightrix.Server.Storage;
 using Sightrix.Server.Web;
 
@@ -74,7 +75,7 @@ public sealed class GameReplayEngine : IReplayEngine
         {
             var a = Direction(trace.frames[i - 1]);
             var b = Direction(trace.frames[i]);
-            turns[i] = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * (180f / MathF.PI);
+            turns[i] = SimMath.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * (180f / MathF.PI);
         }
         return turns;
     }
@@ -82,7 +83,7 @@ public sealed class GameReplayEngine : IReplayEngine
     private static Vector3 Direction(TraceFrame f)
     {
         float y = f.yaw * (MathF.PI / 180f), p = f.pitch * (MathF.PI / 180f);
-        return new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
+        return new Vector3(SimMath.Sin(y) * SimMath.Cos(p), SimMath.Sin(p), SimMath.Cos(y) * SimMath.Cos(p));
     }
 
     private static RunAnalysisView View(ReplayAnalysis a, Replay r, float[] turns)

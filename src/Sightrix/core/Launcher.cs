@@ -45,10 +45,11 @@ public static class Launcher
             stderr.WriteLine($"sightrix: {lockError}");
             return inUse ? CommandLine.ExitUsage : 1;
         }
+        if (!reading) StaleTemps.Clear(dataDir);
         StartupTimeline.Mark("locked");
         bool window = OpensWindow(options);
         // Without a window nothing is drawn or heard: no generated textures or sounds.
-        GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading };
+        GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading, holdsFolder = folderLock is null ? null : folderLock.StillHeld };
         if (!window) GamePaths.instance.art = new HeadlessArt();
         // The generated art is made on the thread pool from here on (a window's taken from the data folder's cache
         // when an earlier start of this build left one), and the content files are read beside it, while the window

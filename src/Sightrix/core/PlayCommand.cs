@@ -52,7 +52,7 @@ public static class PlayCommand
         // reader's code beside the content read instead of after it.
         Task.Run(() =>
         {
-            try { _ = ProfileSerializer.Parse(File.ReadAllBytes(Path.Combine(contentDir, GameContent.DEFAULT_PROFILE_FILE))); }
+            try { _ = ProfileSerializer.Parse(SafeFiles.ReadAll(Path.Combine(contentDir, GameContent.DEFAULT_PROFILE_FILE), ProfileSerializer.MAX_BYTES)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveFormatException) { }
         });
         return content;

@@ -20,7 +20,7 @@ public sealed class OnlinePlay : IDisposable
     {
         this.account = account;
         client = new OnlineClient(account.server);
-        queue = new SubmissionQueue(dataDir, TimeProvider.System);
+        queue = new SubmissionQueue(dataDir, TimeProvider.System) { holdsFolder = GamePaths.instance?.holdsFolder };
     }
 
     /// <summary>Null when the player is not signed in: the run is offline, exactly as without an account.</summary>
@@ -43,7 +43,14 @@ public sealed class OnlinePlay : IDisposable
             await queue.DeliverAsync(client, account, ct);
             return "local-only";
         }
-        string id = queue.Enqueue(account.server, ticket.RunToken, task, replay);
+        string id;
+        // A queue that cannot be written (a full disk, the data folder gone) keeps the run local, and says so once.
+        try { id = queue.Enqueue(account.server, ticket.RunToken, task, replay); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"online: the run could not be queued for the server: {e.Message}");
+            return "local-only";
+        }
         var until = TimeProvider.System.GetUtcNow() + wait;
         while (true)
         {

@@ -79,7 +79,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         this.world = world;
         this.account = account;
         client = new OnlineClient(account.server);
-        queue = new SubmissionQueue(dataDir, TimeProvider.System);
+        queue = new SubmissionQueue(dataDir, TimeProvider.System) { holdsFolder = GamePaths.instance?.holdsFolder };
     }
 
     public static OnlineRuns? Of(World world) => world.GetService<OnlineRuns>();

@@ -42,6 +42,10 @@ public sealed class Replay
     private static ReadOnlySpan<byte> Magic => "SXRP"u8;
     /// <summary>Larger than any real run: ten minutes at 1000 frames a second, with room.</summary>
     public const int MAX_BYTES = 64 * 1024 * 1024;
+    /// <summary>The longest name (task, custom task, id) a replay holds, in UTF-8 bytes: the reader's limit, which the writer keeps too.</summary>
+    public const int MAX_NAME_BYTES = 1 << 16;
+    /// <summary>The most tuned values of each kind a custom task in a replay holds.</summary>
+    public const int MAX_TASK_VALUES = 1024;
     private const int CHECK_BYTES = 16;
 
     /// <summary>The <see cref="Sightrix.SimulationVersion"/> the run was played with; empty in a format 1 file, which named none.</summary>
@@ -123,6 +127,15 @@ public sealed class Replay
 
     private void Encode(int quality, BytesAction done)
     {
+        // What the reader would refuse is never written: a replay on the disk always reads back.
+        CheckName(TaskName);
+        CheckName(Result.Task);
+        if (CustomTask is { } ct)
+        {
+            CheckName(ct.gameName); CheckName(ct.taskName); CheckName(ct.taskId);
+            if (ct.varFloat.Length > MAX_TASK_VALUES || ct.varVector.Length > MAX_TASK_VALUES)
+                throw new ReplayFormatException($"replay: the custom task holds more than {MAX_TASK_VALUES} values of a kind");
+        }
         var pool = System.Buffers.ArrayPool<byte>.Shared;
         int settingsBytes = SettingsJson.Length + StartInput.Length;
         foreach (var (_, json) in SettingsChanges) settingsBytes += json.Length + 10;
@@ -223,15 +236,15 @@ public sealed class Replay
     private void ReadBody(byte[] body)
     {
         var r = new ByteReader(body);
-        TaskName = r.String(256);
+        TaskName = r.String(MAX_NAME_BYTES);
         byte custom = r.Byte();
         if (custom > 1) throw new FormatException("bad task kind");
         if (custom == 1)
         {
-            var c = new CustomTask { gameName = r.String(256), taskName = r.String(1024), taskId = r.String(256) };
-            c.varFloat = new float[CheckedCount(r.VarUInt(), 1024)];
+            var c = new CustomTask { gameName = r.String(MAX_NAME_BYTES), taskName = r.String(MAX_NAME_BYTES), taskId = r.String(MAX_NAME_BYTES) };
+            c.varFloat = new float[CheckedCount(r.VarUInt(), MAX_TASK_VALUES)];
             for (int i = 0; i < c.varFloat.Length; i++) c.varFloat[i] = r.Float();
-            c.varVector = new System.Numerics.Vector2[CheckedCount(r.VarUInt(), 1024)];
+            c.varVector = new System.Numerics.Vector2[CheckedCount(r.VarUInt(), MAX_TASK_VALUES)];
             for (int i = 0; i < c.varVector.Length; i++) c.varVector[i] = r.Vector2();
             CustomTask = c;
         }
@@ -256,8 +269,14 @@ public sealed class Replay
             previous = frame;
             SettingsChanges.Add((frame, r.Bytes(CheckedCount(r.VarUInt(), 1 << 22)).ToArray()));
         }
-        Result = new PlayResult(r.String(256), r.Float(), r.Float(), r.Float(), r.Float());
+        Result = new PlayResult(r.String(MAX_NAME_BYTES), r.Float(), r.Float(), r.Float(), r.Float());
         if (!r.AtEnd) throw new FormatException("extra data after the result");
+    }
+
+    private static void CheckName(string? s)
+    {
+        if (s is not null && System.Text.Encoding.UTF8.GetByteCount(s) > MAX_NAME_BYTES)
+            throw new ReplayFormatException($"replay: a name of the run is longer than {MAX_NAME_BYTES} bytes");
     }
 
     private static int CheckedCount(uint n, int max) => n <= max ? (int)n : throw new FormatException("a count is out of range");

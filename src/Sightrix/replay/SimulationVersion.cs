@@ -22,7 +22,7 @@ namespace Sightrix;
 public static class SimulationVersion
 {
     /// <summary>The simulation's own version: raise it with every change to what a run does.</summary>
-    public const int CODE = 1;
+    public const int CODE = 2;
 
     /// <summary>The content files that decide a run (the task template family files "task_templates_*.json" too).</summary>
     public static readonly string[] CONTENT_FILES =

@@ -92,7 +92,7 @@ public sealed class TestServer : IAsyncDisposable
         /// <summary>Waits for the submission's verdict; the JSON of it.</summary>
         public async Task<JsonElement> VerdictAsync(string token, long id, TimeSpan? within = null)
         {
-            var until = DateTime.UtcNow + (within ?? TimeSpan.FromSeconds(60));
+            var until = DateTime.UtcNow + (within ?? Sightrix.Testing.HangGuard.Limit);
             while (true)
             {
                 var r = await http.SendAsync(Authed(HttpMethod.Get, $"api/submissions/{id}", token));

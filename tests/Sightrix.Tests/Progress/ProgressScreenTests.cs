@@ -115,9 +115,9 @@ public class ProgressScreenTests
         string dir = t.fx.dataDir;
         Log(dir, "gridshot", 100, "2026-03-01T10:00:00+00:00");
         Log(dir, "gridshot", 120, "2026-03-02T10:00:00+00:00");
-        t.Title.OpenProgress();
         var writer = GlobalController.instance!.writer;
-        // The screen reads the results on the writer thread: it has them once that job is done.
+        t.Title.OpenProgress();
+        // The history is read on the writer thread: wait for that, not for a number of frames.
         writer.Flush();
         t.fx.host.RunFrames(20);
         Assert.False(Screen.Loading);
@@ -195,7 +195,7 @@ public class ProgressScreenTests
         // The writer thread is kept busy; a watchdog lets go so that a screen waiting for it fails instead of hanging.
         using var hold = new ManualResetEventSlim();
         writer.Post(hold.Wait);
-        using var watchdog = new Timer(_ => hold.Set(), null, TimeSpan.FromSeconds(30), Timeout.InfiniteTimeSpan);
+        using var watchdog = new Timer(_ => hold.Set(), null, Sightrix.Testing.HangGuard.Limit, Timeout.InfiniteTimeSpan);
         // A run finished just before the screen opens is still on its way to the log.
         RunLog.Record(new Result { score = 400, accuracy = 90f, killTimeSecond = 0.5f, hitCount = 60 }, "gridshot", null, 60f);
 

@@ -10,7 +10,7 @@ namespace Sightrix.Tests.Replays;
 public sealed class BuildFolderTests(BuildFolderTests.Folders folders) : IClassFixture<BuildFolderTests.Folders>
 {
     /// <summary>What the game is built from; everything else in the checkout (tests, benches, the server) is left out.</summary>
-    private static readonly string[] Sources = ["Directory.Build.props", "Directory.Build.targets", "global.json", "src/Sightrix", "src/Sightrix.Engine"];
+    private static readonly string[] Sources = [".editorconfig", "Directory.Build.props", "Directory.Build.targets", "global.json", "src/BannedSymbols.Simulation.txt", "src/Sightrix", "src/Sightrix.Engine"];
 
     public sealed record Build(string Folder, string Dll);
 

@@ -22,7 +22,8 @@ public static class Checkout
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(240_000)) { p.Kill(true); throw new TimeoutException($"{file} {string.Join(' ', args)} did not exit within 240 s"); }
+        // A cold ReadyToRun publish on a loaded machine takes minutes: the guard is several hang guards long.
+        if (!p.WaitForExit(4 * Sightrix.Testing.HangGuard.Milliseconds)) { p.Kill(true); throw new TimeoutException($"{file} {string.Join(' ', args)} did not exit"); }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
