@@ -114,6 +114,19 @@ public sealed class Replay
     /// <summary>The file with its body packed at <paramref name="quality"/> (0–11).</summary>
     internal byte[] Write(int quality)
     {
+        byte[]? copy = null;
+        Encode(quality, bytes => copy = bytes.ToArray());
+        return copy!;
+    }
+
+    /// <summary>Writes the file to a stream through pooled buffers: a replay is a few hundred kilobytes, and the game writes one after every run.</summary>
+    public void WriteTo(Stream output) => Encode(PACK_QUALITY, output.Write);
+
+    /// <summary>Hears the coded file (valid only during the call).</summary>
+    internal delegate void BytesAction(ReadOnlySpan<byte> bytes);
+
+    private void Encode(int quality, BytesAction done)
+    {
         // What the reader would refuse is never written: a replay on the disk always reads back.
         CheckName(TaskName);
         CheckName(Result.Task);
@@ -123,45 +136,64 @@ public sealed class Replay
             if (ct.varFloat.Length > MAX_TASK_VALUES || ct.varVector.Length > MAX_TASK_VALUES)
                 throw new ReplayFormatException($"replay: the custom task holds more than {MAX_TASK_VALUES} values of a kind");
         }
-        var body = new ByteWriter(Frames.ByteLength + 4096);
-        body.String(TaskName);
-        body.Byte(CustomTask is null ? (byte)0 : (byte)1);
-        if (CustomTask is not null)
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        int settingsBytes = SettingsJson.Length + StartInput.Length;
+        foreach (var (_, json) in SettingsChanges) settingsBytes += json.Length + 10;
+        byte[] bodyStart = pool.Rent(Frames.ByteLength + settingsBytes + 4096), packedStart = Array.Empty<byte>(), fileStart = Array.Empty<byte>();
+        var body = new ByteWriter(bodyStart);
+        try
         {
-            body.String(CustomTask.gameName);
-            body.String(CustomTask.taskName);
-            body.String(CustomTask.taskId);
-            body.VarUInt((uint)CustomTask.varFloat.Length);
-            foreach (var f in CustomTask.varFloat) body.Float(f);
-            body.VarUInt((uint)CustomTask.varVector.Length);
-            foreach (var v in CustomTask.varVector) body.Vector2(v);
-        }
-        body.UInt64(Seed);
-        body.VarLong(PlayedAt.Ticks);
-        body.VarUInt((uint)SettingsJson.Length); body.Bytes(SettingsJson);
-        StartClock.Write(body);
-        body.VarUInt((uint)StartInput.Length); body.Bytes(StartInput);
-        Frames.WriteTo(body);
-        body.VarUInt((uint)SettingsChanges.Count);
-        foreach (var (frame, json) in SettingsChanges) { body.VarUInt((uint)frame); body.VarUInt((uint)json.Length); body.Bytes(json); }
-        body.String(Result.Task);
-        body.Float(Result.Score);
-        body.Float(Result.Accuracy);
-        body.Float(Result.KillTimeSecond);
-        body.Float(Result.HitCount);
+            body.String(TaskName);
+            body.Byte(CustomTask is null ? (byte)0 : (byte)1);
+            if (CustomTask is not null)
+            {
+                body.String(CustomTask.gameName);
+                body.String(CustomTask.taskName);
+                body.String(CustomTask.taskId);
+                body.VarUInt((uint)CustomTask.varFloat.Length);
+                foreach (var f in CustomTask.varFloat) body.Float(f);
+                body.VarUInt((uint)CustomTask.varVector.Length);
+                foreach (var v in CustomTask.varVector) body.Vector2(v);
+            }
+            body.UInt64(Seed);
+            body.VarLong(PlayedAt.Ticks);
+            body.VarUInt((uint)SettingsJson.Length); body.Bytes(SettingsJson);
+            StartClock.Write(body);
+            body.VarUInt((uint)StartInput.Length); body.Bytes(StartInput);
+            Frames.WriteTo(body);
+            body.VarUInt((uint)SettingsChanges.Count);
+            foreach (var (frame, json) in SettingsChanges) { body.VarUInt((uint)frame); body.VarUInt((uint)json.Length); body.Bytes(json); }
+            body.String(Result.Task);
+            body.Float(Result.Score);
+            body.Float(Result.Accuracy);
+            body.Float(Result.KillTimeSecond);
+            body.Float(Result.HitCount);
 
-        var packed = Compress(body.Written, quality);
-        var file = new ByteWriter(packed.Length + 128);
-        file.Bytes(Magic);
-        file.VarUInt(FORMAT_VERSION);
-        file.String(SimulationVersion);
-        file.String(BuildId);
-        file.VarUInt((uint)body.Length);
-        file.VarUInt((uint)packed.Length);
-        file.Bytes(packed);
-        var check = SHA256.HashData(file.Written);
-        file.Bytes(check.AsSpan(0, CHECK_BYTES));
-        return file.ToArray();
+            packedStart = pool.Rent(BrotliEncoder.GetMaxCompressedLength(body.Length));
+            if (!BrotliEncoder.TryCompress(body.Written, packedStart, out int packedLength, quality, window: 22))
+                throw new InvalidOperationException("the replay could not be compressed");
+            var packed = packedStart.AsSpan(0, packedLength);
+            fileStart = pool.Rent(packedLength + 256 + System.Text.Encoding.UTF8.GetMaxByteCount(SimulationVersion.Length + BuildId.Length));
+            var file = new ByteWriter(fileStart);
+            file.Bytes(Magic);
+            file.VarUInt(FORMAT_VERSION);
+            file.String(SimulationVersion);
+            file.String(BuildId);
+            file.VarUInt((uint)body.Length);
+            file.VarUInt((uint)packedLength);
+            file.Bytes(packed);
+            Span<byte> check = stackalloc byte[32];
+            SHA256.HashData(file.Written, check);
+            file.Bytes(check[..CHECK_BYTES]);
+            done(file.Written);
+        }
+        finally
+        {
+            // Only the arrays the pool lent go back (a writer that had to grow moved on to one of its own).
+            pool.Return(bodyStart);
+            if (packedStart.Length > 0) pool.Return(packedStart);
+            if (fileStart.Length > 0) pool.Return(fileStart);
+        }
     }
 
     /// <summary>Reads and checks a replay; anything wrong with it is a <see cref="ReplayFormatException"/> of one line.</summary>
@@ -248,14 +280,6 @@ public sealed class Replay
     }
 
     private static int CheckedCount(uint n, int max) => n <= max ? (int)n : throw new FormatException("a count is out of range");
-
-    private static byte[] Compress(ReadOnlySpan<byte> raw, int quality)
-    {
-        var dest = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
-        if (!BrotliEncoder.TryCompress(raw, dest, out int written, quality, window: 22))
-            throw new InvalidOperationException("the replay could not be compressed");
-        return dest.AsSpan(0, written).ToArray();
-    }
 
     private static byte[] Decompress(ReadOnlySpan<byte> packed, int length)
     {
