@@ -71,5 +71,10 @@ public sealed class Database : IDisposable
         return await c.BeginTransactionAsync(ct);
     }
 
+    private long boardsVersion;
+    /// <summary>Goes up each time this process changes a board; pages made before are stale.</summary>
+    public long BoardsVersion => Interlocked.Read(ref boardsVersion);
+    public void BoardsChanged() => Interlocked.Increment(ref boardsVersion);
+
     public void Dispose() => pg?.Dispose();
 }

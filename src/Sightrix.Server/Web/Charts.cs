@@ -80,7 +80,7 @@ public static class Charts
         for (double g = bottom; g <= top + step / 2; g += step)
         {
             sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(g):0.#}\" y2=\"{Y(g):0.#}\" stroke=\"{(Math.Abs(g) < step / 2 ? AXIS : GRID)}\"/>");
-            sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(N(g))}{E(unit)}</text>");
+            sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(Axis(g, step))}{E(unit)}</text>");
         }
         double slot = (double)(width - L - R) / values.Count, bar = Math.Max(1, slot * 0.7);
         for (int i = 0; i < values.Count; i++)
@@ -90,7 +90,7 @@ public static class Charts
         }
         double mean = values.Average();
         sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(mean):0.#}\" y2=\"{Y(mean):0.#}\" stroke=\"{GOLD}\" stroke-dasharray=\"5 4\"/>");
-        sb.Append(C, $"<text x=\"{width - R}\" y=\"{Y(mean) - 5:0.#}\" fill=\"{GOLD}\" font-size=\"11\" text-anchor=\"end\">mean {E(N(mean))}{E(unit)}</text>");
+        sb.Append(C, $"<text x=\"{width - R}\" y=\"{Y(mean) - 5:0.#}\" fill=\"{GOLD}\" font-size=\"11\" text-anchor=\"end\">mean {E(Figure(mean))}{E(unit)}</text>");
         sb.Append(C, $"<text x=\"{L}\" y=\"{height - 6}\" fill=\"{AXIS}\" font-size=\"11\">1</text>");
         sb.Append(C, $"<text x=\"{width - R}\" y=\"{height - 6}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{values.Count}</text>");
         sb.Append("</svg>");
@@ -110,7 +110,7 @@ public static class Charts
         for (double g = 0; g <= top + gstep / 2; g += gstep)
         {
             sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(g):0.#}\" y2=\"{Y(g):0.#}\" stroke=\"{GRID}\"/>");
-            sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(N(g))}{E(unit)}</text>");
+            sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(Axis(g, gstep))}{E(unit)}</text>");
         }
         var line = new StringBuilder();
         for (int i = 0; i < values.Count; i++) line.Append(C, $"{(i == 0 ? "M" : " L")}{X(i):0.#},{Y(values[i]):0.#}");
