@@ -49,6 +49,10 @@ public sealed class Boards(Database db, ServerOptions? options = null)
     /// </summary>
     public async Task StandingChangedAsync(DbConnection c, DbTransaction tx, long playerId, string taskKey)
     {
+        // Two verdicts of one player on one board at once would both read the rows as they were and both insert: on
+        // PostgreSQL a lock on the pair makes them take turns until commit (SQLite has one writer at a time anyway).
+        if (db.Dialect == Dialect.Postgres)
+            await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = PairKey(playerId, taskKey) }, tx);
         var runs = await c.QueryAsync<StandingRun>("""
             SELECT s.id AS Id, s.score AS Score, s.verified_at AS VerifiedAt, r.task_name AS TaskName,
                    CASE WHEN r.custom_values IS NULL THEN 0 ELSE 1 END AS Custom
@@ -67,6 +71,8 @@ public sealed class Boards(Database db, ServerOptions? options = null)
         var held = (await c.QueryAsync<(string Period, long SubmissionId)>(
             "SELECT period, submission_id FROM board_bests WHERE task_key = @taskKey AND player_id = @playerId", new { taskKey, playerId }, tx))
             .ToDictionary(x => x.Period, x => x.SubmissionId);
+        // Board sizes are changed last and in one order, so transactions touching the same boards never wait on each other in a circle.
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var (period, r) in best)
         {
             if (held.TryGetValue(period, out long was))
@@ -78,14 +84,24 @@ public sealed class Boards(Database db, ServerOptions? options = null)
             }
             await c.ExecuteAsync("INSERT INTO board_bests (task_key, period, player_id, submission_id, score, verified_at) VALUES (@taskKey, @period, @playerId, @id, @score, @at)",
                 new { taskKey, period, playerId, id = r.Id, score = r.Score, at = r.VerifiedAt }, tx);
-            await CountAsync(c, tx, taskKey, period, taskName, custom, +1);
+            counts[period] = +1;
         }
         foreach (var period in held.Keys)
         {
             if (best.ContainsKey(period)) continue;
             await c.ExecuteAsync("DELETE FROM board_bests WHERE task_key = @taskKey AND period = @period AND player_id = @playerId", new { taskKey, period, playerId }, tx);
-            await CountAsync(c, tx, taskKey, period, taskName, custom, -1);
+            counts[period] = -1;
         }
+        foreach (var (period, by) in counts) await CountAsync(c, tx, taskKey, period, taskName, custom, by);
+    }
+
+    /// <summary>A lock key for a player and a board, the same in every process (FNV-1a, not the runtime's string hash).</summary>
+    public static long PairKey(long playerId, string taskKey)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (char ch in taskKey) { h ^= ch; h *= 1099511628211UL; }
+        for (int i = 0; i < 8; i++) { h ^= (byte)(playerId >> (8 * i)); h *= 1099511628211UL; }
+        return (long)h;
     }
 
     private static Task CountAsync(DbConnection c, DbTransaction tx, string taskKey, string period, string taskName, bool custom, int by) =>

@@ -59,4 +59,9 @@ public sealed class Players(Database db, TimeProvider time)
             $"SELECT id AS Id, name AS Name, created_at AS CreatedAt FROM players WHERE name_key{c} >= @lo AND name_key{c} < @hi ORDER BY name_key{c} LIMIT @limit",
             new { lo, hi, limit })).AsList();
     }
+
+    /// <summary>Writes a player inside the caller's transaction, with a token nobody holds (the fill command's players).</summary>
+    public static Task<long> WriteAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string name, long createdAt) =>
+        c.ExecuteScalarAsync<long>("INSERT INTO players (name, name_key, token_hash, created_at) VALUES (@name, @key, @hash, @createdAt) RETURNING id",
+            new { name, key = NameKey(name), hash = Tokens.Hash(Tokens.New()), createdAt }, tx);
 }

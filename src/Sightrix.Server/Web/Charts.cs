@@ -27,7 +27,12 @@ public static class Charts
         sb.Append(C, $"<svg viewBox=\"0 0 {width} {height}\" role=\"img\" aria-label=\"best score over time\" xmlns=\"http://www.w3.org/2000/svg\">");
         if (runs.Count == 0) return sb.Append("</svg>").ToString();
         long t0 = runs.Min(r => r.At), t1 = runs.Max(r => r.At);
-        if (t1 == t0) { t0 -= 3_600_000; t1 += 3_600_000; }
+        if (t1 == t0)
+        {
+            // One moment: an hour either side, kept within its day so the axis reads in that day's hours.
+            long dayStart = t0 - (long)(DateTimeOffset.FromUnixTimeMilliseconds(t0).UtcDateTime.TimeOfDay.TotalMilliseconds);
+            (t0, t1) = (Math.Max(dayStart, t0 - 3_600_000), Math.Min(dayStart + 86_399_999, t1 + 3_600_000));
+        }
         double max = runs.Max(r => r.Score), min = Math.Min(0, runs.Min(r => r.Score));
         double step = Step(max - min, 4);
         double top = Math.Ceiling(max / step) * step;
