@@ -169,7 +169,7 @@ public sealed class Boards(Database db, ServerOptions? options = null)
                  WHERE b.task_key = @taskKey AND b.period = @period AND b.score <= @score
                    AND (b.score < @score OR b.verified_at > @at OR (b.verified_at = @at AND b.submission_id > @id))
                  ORDER BY {ORDER} LIMIT @limit
-                """, new { taskKey, period, limit, key.Score, at = key.VerifiedAt, id = key.Id })).AsList();
+                """, new { taskKey, period, limit, score = key.Score, at = key.VerifiedAt, id = key.Id })).AsList();
             first = await AheadAsync(c, taskKey, period, key.Score, key.VerifiedAt, key.Id) + 2;
         }
         else
@@ -178,7 +178,7 @@ public sealed class Boards(Database db, ServerOptions? options = null)
                  WHERE b.task_key = @taskKey AND b.period = @period AND b.score >= @score
                    AND (b.score > @score OR b.verified_at < @at OR (b.verified_at = @at AND b.submission_id < @id))
                  ORDER BY b.score, b.verified_at DESC, b.submission_id DESC LIMIT @limit
-                """, new { taskKey, period, limit, key.Score, at = key.VerifiedAt, id = key.Id })).AsList();
+                """, new { taskKey, period, limit, score = key.Score, at = key.VerifiedAt, id = key.Id })).AsList();
             rows.Reverse();
             if (rows.Count > 0) first = await AheadAsync(c, taskKey, period, rows[0].Score, rows[0].VerifiedAt, rows[0].SubmissionId) + 1;
         }

@@ -14,7 +14,7 @@ namespace Sightrix.Server.Web;
 public sealed class PageCache(Database db, ServerOptions options, TimeProvider time)
 {
     public const int MAX_ENTRIES = 4096;
-    private sealed record Entry(long Version, long MadeAt, byte[] Body, string ContentType, string ETag);
+    private sealed record Entry(long Version, DateTimeOffset MadeAt, byte[] Body, string ContentType, string ETag);
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private long hits, misses;
     public long Hits => Interlocked.Read(ref hits);
@@ -34,9 +34,9 @@ public sealed class PageCache(Database db, ServerOptions options, TimeProvider t
     {
         if (options.PageCache <= TimeSpan.Zero || !Cacheable(ctx.Request)) { await next(ctx); return; }
         string key = ctx.Request.Path.Value + ctx.Request.QueryString.Value;
-        long now = time.GetTimestamp();
+        var now = time.GetUtcNow();
         long version = db.BoardsVersion;
-        if (entries.TryGetValue(key, out var e) && e.Version == version && time.GetElapsedTime(e.MadeAt, now) < options.PageCache)
+        if (entries.TryGetValue(key, out var e) && e.Version == version && now - e.MadeAt < options.PageCache && now >= e.MadeAt)
         {
             Interlocked.Increment(ref hits);
             await Send(ctx, e);
