@@ -62,8 +62,8 @@ public static class PageEndpoints
         return Page("Leaderboards", sb.ToString(), engine);
     }
 
-    private const string BOARD_HEAD = "<tr><th>Place</th><th>Player</th><th class=\"num\">Score</th><th class=\"num\">Accuracy</th><th class=\"num\">Kill time</th><th class=\"num\">Hits</th><th>Game model</th><th class=\"num\">Sensitivity</th><th class=\"num\">FOV</th><th>Date</th></tr>";
-    private const int BOARD_COLUMNS = 10;
+    private const string BOARD_HEAD = "<tr><th>Place</th><th>Player</th><th class=\"num\">Score</th><th class=\"num\">Accuracy</th><th class=\"num\">Kill time</th><th class=\"num\">Hits</th><th>Game model</th><th class=\"num\">Sensitivity</th><th class=\"num\">cm/360</th><th class=\"num\">FOV</th><th>Date</th></tr>";
+    private const int BOARD_COLUMNS = 11;
 
     private static async Task<IResult> Task(string name, string? player, string? period, long? after, long? before, Catalogue catalogue, Boards boards,
         Players players, IReplayEngine engine, TimeProvider time, HttpContext ctx)
@@ -144,10 +144,11 @@ public static class PageEndpoints
 
     private static void Row(StringBuilder sb, BoardEntry e, bool me)
     {
+        // Labels ride on the cells: on a phone the rows stack and each figure says what it is.
         sb.Append(me ? "<tr class=\"me\">" : "<tr>");
-        sb.Append($"<td class=\"place\">{e.Place.ToString("#,0", C)}</td><td><a href=\"/players/{U(e.Player)}\">{E(e.Player)}</a></td>");
-        sb.Append($"<td class=\"num score\"><a href=\"/runs/{e.SubmissionId}\">{Score(e.Score)}</a></td><td class=\"num\">{Percent(e.Accuracy)}</td>");
-        sb.Append($"<td class=\"num\">{Seconds(e.KillTime)}</td><td class=\"num\">{Whole(e.HitCount)}</td>");
+        sb.Append($"<td class=\"place\">{e.Place.ToString("#,0", C)}</td><td class=\"who\"><a href=\"/players/{U(e.Player)}\">{E(e.Player)}</a></td>");
+        sb.Append($"<td class=\"num score\"><a href=\"/runs/{e.SubmissionId}\">{Score(e.Score)}</a></td><td class=\"num\" data-k=\"Accuracy\">{Percent(e.Accuracy)}</td>");
+        sb.Append($"<td class=\"num\" data-k=\"Kill time\">{Seconds(e.KillTime)}</td><td class=\"num\" data-k=\"Hits\">{Whole(e.HitCount)}</td>");
         SettingsCells(sb, e.Settings);
         sb.Append($"<td class=\"when\">{Date(e.VerifiedAt)}</td></tr>");
     }
@@ -155,9 +156,10 @@ public static class PageEndpoints
     private static void SettingsCells(StringBuilder sb, string? settings)
     {
         if (RunSettingsView.Parse(settings) is { } v)
-            sb.Append($"<td class=\"model\">{E(v.Model)}</td><td class=\"num\">{E(v.SensitivityText)}<span class=\"minor\">{E(v.Cm360Text)}</span></td><td class=\"num\">{E(v.FovText)}</td>");
+            sb.Append($"<td class=\"model\">{E(v.Model)}</td><td class=\"num\" data-k=\"Sensitivity\">{E(v.SensitivityText)}</td><td class=\"num\">{E(v.Cm360Text)}</td>")
+              .Append($"<td class=\"num\" data-k=\"FOV\" title=\"{(v.VerticalFov ? "vertical" : "horizontal")}\">{E(v.FovText)}</td>");
         else
-            sb.Append($"<td class=\"none\">{RunSettingsView.NONE}</td><td class=\"num none\">{RunSettingsView.NONE}</td><td class=\"num none\">{RunSettingsView.NONE}</td>");
+            sb.Append($"<td class=\"model none\">{RunSettingsView.NONE}</td><td class=\"num none\" data-k=\"Sensitivity\">{RunSettingsView.NONE}</td><td class=\"num none\">{RunSettingsView.NONE}</td><td class=\"num none\" data-k=\"FOV\">{RunSettingsView.NONE}</td>");
     }
 
     /// <summary>Players whose names start with what was typed.</summary>
@@ -198,7 +200,7 @@ public static class PageEndpoints
         var standings = await boards.StandingsOfAsync(p.Id, ctx.RequestAborted);
         if (standings.Count > 0)
         {
-            sb.Append("<h2>Boards</h2><div class=\"scroll\"><table class=\"board\"><tr><th>Task</th><th>Place</th><th class=\"num\">Best</th><th>Game model</th><th class=\"num\">Sensitivity</th><th class=\"num\">FOV</th><th>Date</th></tr>");
+            sb.Append("<h2>Boards</h2><div class=\"scroll\"><table class=\"board\"><tr><th>Task</th><th>Place</th><th class=\"num\">Best</th><th>Game model</th><th class=\"num\">Sensitivity</th><th class=\"num\">cm/360</th><th class=\"num\">FOV</th><th>Date</th></tr>");
             foreach (var st in standings)
             {
                 var title = catalogue.Find(st.TaskKey)?.Title ?? st.TaskName + " (custom)";
@@ -220,7 +222,7 @@ public static class PageEndpoints
             sb.Append("</div>");
         }
         sb.Append("</div><h2>Verified runs</h2>");
-        sb.Append("<div class=\"scroll\"><table class=\"board\"><tr><th>Date</th><th>Task</th><th class=\"num\">Score</th><th class=\"num\">Accuracy</th><th class=\"num\">Kill time</th><th class=\"num\">Hits</th><th>Game model</th><th class=\"num\">Sensitivity</th><th class=\"num\">FOV</th></tr>");
+        sb.Append("<div class=\"scroll\"><table class=\"board\"><tr><th>Date</th><th>Task</th><th class=\"num\">Score</th><th class=\"num\">Accuracy</th><th class=\"num\">Kill time</th><th class=\"num\">Hits</th><th>Game model</th><th class=\"num\">Sensitivity</th><th class=\"num\">cm/360</th><th class=\"num\">FOV</th></tr>");
         foreach (var r in runs.AsEnumerable().Reverse().Take(200))
         {
             var title = catalogue.Find(r.TaskKey)?.Title ?? r.TaskName + " (custom)";

@@ -106,6 +106,24 @@ public static class SiteCss
           .stat .v { font-size:22px; }
           .board th, .board td { padding:9px 10px; }
           footer { padding:16px; }
+          /* Phone: each board line stacks into a card: place, player and score, then every figure with its label. */
+          .scroll { overflow:visible; }
+          table.board, .board tbody, .board tr, .board td { display:block; }
+          .board tr:first-child:has(th) { display:none; }
+          .board tr { display:flex; flex-wrap:wrap; align-items:baseline; gap:2px 12px; padding:10px 12px; border-top:1px solid #1f2634; }
+          .board tr:first-child, .board tr:nth-child(2) { border-top:0; }
+          .board td { padding:0; border:0; font-size:13px; color:var(--muted); text-align:left !important; }
+          .board td.place { width:auto; min-width:28px; font-size:15px; }
+          .board td.who, .board td:nth-child(2) { flex:1; font-size:15px; color:var(--text); font-weight:700; }
+          .board td.score { font-size:17px; color:var(--text); }
+          .board td.model { flex-basis:100%; order:5; color:var(--text); }
+          .board td[data-k]::before { content:attr(data-k) " "; color:var(--dim); }
+          .board td.when { flex-basis:100%; order:9; font-size:12px; }
+          .board td.none:not([data-k]) { display:none; }
+          .board tr.me td { background:none; }
+          .board tr.me { background:rgba(255,61,90,.12); box-shadow:inset 3px 0 0 var(--accent); }
+          .board tr.me td:first-child { box-shadow:none; }
+          .board tr.gap { justify-content:center; padding:2px; }
         }
         .empty-state { color:var(--muted); padding:36px; text-align:center; background:var(--surface); border:1px dashed var(--outline); border-radius:14px; }
         """;
