@@ -15,11 +15,21 @@ public sealed class GameReplayEngine : IReplayEngine
     /// <summary>Each simulation runs in a world of its own, so a process verifies several replays side by side.</summary>
     public bool Parallel => true;
 
+    /// <summary>
+    /// A verification reads a replay and then simulates the same bytes: the decoded replay is kept with the array
+    /// it came from for as long as that array lives, so it is decoded once, not twice.
+    /// </summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<byte[], Replay> decoded = new();
+
     private static Replay Parse(byte[] data)
     {
+        if (decoded.TryGetValue(data, out var known)) return known;
         if (data.Length > Replay.MAX_BYTES) throw new ReplayUnreadableException("too large to be a replay");
-        try { return Replay.Read(data); }
+        Replay r;
+        try { r = Replay.Read(data); }
         catch (ReplayFormatException e) { throw new ReplayUnreadableException(e.Message); }
+        decoded.AddOrUpdate(data, r);
+        return r;
     }
 
     public ReadReplay Read(byte[] data)
