@@ -81,6 +81,8 @@ public static class Charts
         double max = Math.Max(0, Math.Max(values.Max(), limit ?? 0)), min = Math.Min(0, values.Min());
         double step = Step(max - min, 4), top = Math.Max(step, Math.Ceiling(max / step) * step), bottom = Math.Floor(min / step) * step;
         if (max <= 0) top = 0;
+        // All zero (a run without a single correction): one step of axis, not a division by nothing.
+        if (top <= bottom) top = bottom + step;
         double Y(double v) => T + (top - v) / (top - bottom) * (height - T - B);
         for (double g = bottom; g <= top + step / 2; g += step)
         {
