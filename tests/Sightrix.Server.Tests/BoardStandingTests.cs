@@ -108,7 +108,7 @@ public class BoardStandingTests
         // Runs accepted before the table existed: emptied and built again from the runs, it comes out the same.
         var before = await Snapshot(db);
         await using (var c = await db.OpenAsync())
-            await c.ExecuteAsync("DELETE FROM board_bests; DELETE FROM board_counts; DELETE FROM board_periods;");
+            await c.ExecuteAsync("DELETE FROM board_bests; DELETE FROM board_counts; DELETE FROM board_buckets; DELETE FROM board_periods;");
         Assert.True(await boards.BuildAsync() > 0);
         Assert.Equal(before, await Snapshot(db));
         Assert.Equal(0, await boards.BuildAsync());
@@ -119,7 +119,20 @@ public class BoardStandingTests
         await using var c = await db.OpenAsync();
         var rows = await c.QueryAsync<(string, string, long, long)>("SELECT task_key, period, player_id, submission_id FROM board_bests ORDER BY task_key, period, player_id");
         var counts = await c.QueryAsync<(string, string, long)>("SELECT task_key, period, players FROM board_counts WHERE players > 0 ORDER BY task_key, period");
-        return string.Join(";", rows) + "|" + string.Join(";", counts);
+        var buckets = await c.QueryAsync<(string, string, long, long)>("SELECT task_key, period, bucket, players FROM board_buckets WHERE players > 0 ORDER BY task_key, period, bucket");
+        return string.Join(";", rows) + "|" + string.Join(";", counts) + "|" + string.Join(";", buckets);
+    }
+
+    [Fact]
+    public void Score_buckets_never_put_a_higher_score_below_a_lower_one()
+    {
+        double[] scores = [double.NegativeInfinity, -1e12, -500_000, -3, -1, -0.5, -double.Epsilon, 0, double.Epsilon, 1e-300, 0.5, 1, 1.0000001, 3, 15.999, 16, 17,
+            99_999.5, 100_000, 100_000.000001, 505_664, 1e15, double.MaxValue, double.PositiveInfinity];
+        for (int i = 1; i < scores.Length; i++)
+            Assert.True(Boards.BucketOf(scores[i - 1]) <= Boards.BucketOf(scores[i]), $"{scores[i - 1]} then {scores[i]}");
+        // Fine enough that a board's busiest bucket is a small share of it: 16 to each doubling.
+        Assert.Equal(16, Boards.BucketOf(131_072) - Boards.BucketOf(65_536));
+        Assert.Equal(0, Boards.BucketOf(-0.0));
     }
 
     [Theory]

@@ -29,7 +29,7 @@ public sealed record Standing(string TaskKey, string TaskName, bool Custom, Boar
 /// Boards: every player's best accepted run of a task, best first, for all time, each ISO week and the configured
 /// season. Ties go to whoever reached the score first. The best of each player is kept in board_bests, written in
 /// the same transaction as whatever changed it (<see cref="StandingChangedAsync"/>), so a board is read along one
-/// index in the order it is shown and a place is a count along that index.
+/// index in the order it is shown; a place is the sizes of the score buckets above it plus a count inside its own.
 /// </summary>
 public sealed class Boards(Database db, ServerOptions? options = null)
 {
@@ -68,31 +68,60 @@ public sealed class Boards(Database db, ServerOptions? options = null)
             foreach (var period in BoardPeriod.Of(r.VerifiedAt, Season))
                 if (!best.TryGetValue(period, out var b) || Better(r, b)) best[period] = r;
         }
-        var held = (await c.QueryAsync<(string Period, long SubmissionId)>(
-            "SELECT period, submission_id FROM board_bests WHERE task_key = @taskKey AND player_id = @playerId", new { taskKey, playerId }, tx))
-            .ToDictionary(x => x.Period, x => x.SubmissionId);
-        // Board sizes are changed last and in one order, so transactions touching the same boards never wait on each other in a circle.
+        var held = (await c.QueryAsync<(string Period, long SubmissionId, long Bucket)>(
+            "SELECT period, submission_id, bucket FROM board_bests WHERE task_key = @taskKey AND player_id = @playerId", new { taskKey, playerId }, tx))
+            .ToDictionary(x => x.Period, x => (x.SubmissionId, x.Bucket));
+        // Board and bucket sizes are changed last and in one order, so transactions touching the same boards never
+        // wait on each other in a circle.
         var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        var buckets = new SortedDictionary<(string Period, long Bucket), int>(BUCKET_ORDER);
+        void Move(string period, long bucket, int by) => buckets[(period, bucket)] = buckets.GetValueOrDefault((period, bucket)) + by;
         foreach (var (period, r) in best)
         {
-            if (held.TryGetValue(period, out long was))
+            long bucket = BucketOf(r.Score);
+            if (held.TryGetValue(period, out var was))
             {
-                if (was != r.Id)
-                    await c.ExecuteAsync("UPDATE board_bests SET submission_id = @id, score = @score, verified_at = @at WHERE task_key = @taskKey AND period = @period AND player_id = @playerId",
-                        new { id = r.Id, score = r.Score, at = r.VerifiedAt, taskKey, period, playerId }, tx);
+                if (was.SubmissionId != r.Id)
+                {
+                    await c.ExecuteAsync("UPDATE board_bests SET submission_id = @id, score = @score, verified_at = @at, bucket = @bucket WHERE task_key = @taskKey AND period = @period AND player_id = @playerId",
+                        new { id = r.Id, score = r.Score, at = r.VerifiedAt, bucket, taskKey, period, playerId }, tx);
+                    if (was.Bucket != bucket) { Move(period, was.Bucket, -1); Move(period, bucket, +1); }
+                }
                 continue;
             }
-            await c.ExecuteAsync("INSERT INTO board_bests (task_key, period, player_id, submission_id, score, verified_at) VALUES (@taskKey, @period, @playerId, @id, @score, @at)",
-                new { taskKey, period, playerId, id = r.Id, score = r.Score, at = r.VerifiedAt }, tx);
+            await c.ExecuteAsync("INSERT INTO board_bests (task_key, period, player_id, submission_id, score, verified_at, bucket) VALUES (@taskKey, @period, @playerId, @id, @score, @at, @bucket)",
+                new { taskKey, period, playerId, id = r.Id, score = r.Score, at = r.VerifiedAt, bucket }, tx);
             counts[period] = +1;
+            Move(period, bucket, +1);
         }
-        foreach (var period in held.Keys)
+        foreach (var (period, was) in held)
         {
             if (best.ContainsKey(period)) continue;
             await c.ExecuteAsync("DELETE FROM board_bests WHERE task_key = @taskKey AND period = @period AND player_id = @playerId", new { taskKey, period, playerId }, tx);
             counts[period] = -1;
+            Move(period, was.Bucket, -1);
         }
         foreach (var (period, by) in counts) await CountAsync(c, tx, taskKey, period, taskName, custom, by);
+        foreach (var ((period, bucket), by) in buckets)
+            if (by != 0)
+                await c.ExecuteAsync("""
+                    INSERT INTO board_buckets (task_key, period, bucket, players) VALUES (@taskKey, @period, @bucket, @by)
+                    ON CONFLICT (task_key, period, bucket) DO UPDATE SET players = board_buckets.players + @by
+                    """, new { taskKey, period, bucket, by }, tx);
+    }
+
+    private static readonly Comparer<(string Period, long Bucket)> BUCKET_ORDER = Comparer<(string Period, long Bucket)>.Create((a, b) =>
+        string.CompareOrdinal(a.Period, b.Period) is int c && c != 0 ? c : a.Bucket.CompareTo(b.Bucket));
+
+    /// <summary>
+    /// The score bucket a place is counted by: the top 16 bits of the score's IEEE form (sign, exponent and four bits
+    /// of mantissa), 16 buckets to each doubling. Exactly monotonic in the score, with no rounding to disagree across machines.
+    /// </summary>
+    public static long BucketOf(double score)
+    {
+        if (score == 0 || double.IsNaN(score)) return 0;
+        long top = BitConverter.DoubleToInt64Bits(Math.Abs(score)) >> 48;
+        return score > 0 ? top : -top - 1;
     }
 
     /// <summary>A lock key for a player and a board, the same in every process (FNV-1a, not the runtime's string hash).</summary>
@@ -194,12 +223,19 @@ public sealed class Boards(Database db, ServerOptions? options = null)
         c.QuerySingleOrDefaultAsync<RunKey>("SELECT id AS Id, score AS Score, verified_at AS VerifiedAt FROM submissions WHERE id = @id AND status = @accepted",
             new { id, accepted = SubmissionStatus.ACCEPTED });
 
-    /// <summary>How many lines of a board come before a run with this score, time and id.</summary>
-    private static Task<long> AheadAsync(DbConnection c, string taskKey, string period, double score, long at, long id) =>
-        c.ExecuteScalarAsync<long>("""
-            SELECT COUNT(*) FROM board_bests b WHERE b.task_key = @taskKey AND b.period = @period AND b.score >= @score
-              AND (b.score > @score OR b.verified_at < @at OR (b.verified_at = @at AND b.submission_id < @id))
-            """, new { taskKey, period, score, at, id });
+    /// <summary>
+    /// How many lines of a board come before a run with this score, time and id: the players of every higher
+    /// bucket, then a count inside the run's own bucket along its index.
+    /// </summary>
+    private static async Task<long> AheadAsync(DbConnection c, string taskKey, string period, double score, long at, long id)
+    {
+        long bucket = BucketOf(score);
+        return await c.ExecuteScalarAsync<long>("""
+            SELECT COALESCE((SELECT SUM(players) FROM board_buckets WHERE task_key = @taskKey AND period = @period AND bucket > @bucket), 0)
+                 + (SELECT COUNT(*) FROM board_bests b WHERE b.task_key = @taskKey AND b.period = @period AND b.bucket = @bucket AND b.score >= @score
+                      AND (b.score > @score OR b.verified_at < @at OR (b.verified_at = @at AND b.submission_id < @id)))
+            """, new { taskKey, period, bucket, score, at, id });
+    }
 
     /// <summary>The player's own line on a board, or null when they have no run on it.</summary>
     public async Task<BoardEntry?> PlaceOfAsync(string taskKey, long playerId, string period = BoardPeriod.ALL, CancellationToken ct = default)

@@ -61,7 +61,8 @@ public static class Migrations
         CREATE INDEX submissions_player ON submissions (player_id, verified_at);
         """,
         // Each player's best per board and period, kept up to date with every verdict, so a board is read in
-        // the order it is shown and a place is a count along one index instead of a re-ranking of every run.
+        // the order it is shown; how many players each score bucket holds, so a place is a sum of a few bucket
+        // sizes and a count inside one bucket instead of a re-ranking of every run.
         """
         CREATE TABLE board_bests (
             task_key TEXT NOT NULL,
@@ -70,9 +71,18 @@ public static class Migrations
             submission_id {bigint} NOT NULL REFERENCES submissions(id),
             score {real} NOT NULL,
             verified_at {bigint} NOT NULL,
+            bucket {bigint} NOT NULL,
             PRIMARY KEY (task_key, period, player_id)
         );
         CREATE INDEX board_bests_rank ON board_bests (task_key, period, score DESC, verified_at, submission_id);
+        CREATE INDEX board_bests_bucket ON board_bests (task_key, period, bucket, score, verified_at, submission_id);
+        CREATE TABLE board_buckets (
+            task_key TEXT NOT NULL,
+            period TEXT NOT NULL,
+            bucket {bigint} NOT NULL,
+            players {bigint} NOT NULL,
+            PRIMARY KEY (task_key, period, bucket)
+        );
         CREATE INDEX board_bests_player ON board_bests (player_id, period);
         CREATE TABLE board_counts (
             task_key TEXT NOT NULL,
