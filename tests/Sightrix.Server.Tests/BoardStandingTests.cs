@@ -94,6 +94,12 @@ public class BoardStandingTests
                 }
             }
 
+        // Every board's top in one statement: the same lines as each board's own first page, and an empty list for a board nobody played.
+        var tops = await boards.TopOfEachAsync(["gridshot", "sixshot", "microshot"], 4);
+        foreach (var task in new[] { "gridshot", "sixshot" })
+            Assert.Equal((await boards.PageAsync(task, BoardPeriod.ALL, 4)).Select(e => (e.Place, e.SubmissionId, e.Player)), tops[task].Select(e => (e.Place, e.SubmissionId, e.Player)));
+        Assert.Empty(tops["microshot"]);
+
         // A player's standings: every all-time board they are on, with its size.
         var someone = played[0].Player;
         var standings = await boards.StandingsOfAsync(ids[someone]);

@@ -203,9 +203,10 @@ public static class ApiEndpoints
     {
         var list = new List<object>();
         var counts = await boards.PlayerCountsAsync(BoardPeriod.ALL, ctx.RequestAborted);
+        var tops = await boards.TopOfEachAsync(catalogue.Tasks.Select(t => t.Name).ToList(), 3, ctx.RequestAborted);
         foreach (var t in catalogue.Tasks)
         {
-            var top = await boards.TopAsync(t.Name, 3, ctx.RequestAborted);
+            var top = tops[t.Name];
             list.Add(new { task = t.Name, title = t.Title, players = counts.GetValueOrDefault(t.Name), top = top.Select(EntryJson) });
         }
         return Results.Json(new { boards = list });

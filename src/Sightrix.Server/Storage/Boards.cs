@@ -217,6 +217,35 @@ public sealed class Boards(Database db, ServerOptions? options = null)
 
     public Task<List<BoardEntry>> TopAsync(string taskKey, int limit, CancellationToken ct = default) => PageAsync(taskKey, BoardPeriod.ALL, limit, ct: ct);
 
+    /// <summary>The all-time top of several boards in one statement: one short index range per board.</summary>
+    public async Task<Dictionary<string, List<BoardEntry>>> TopOfEachAsync(IReadOnlyList<string> taskKeys, int limit, CancellationToken ct = default)
+    {
+        var result = taskKeys.Distinct().ToDictionary(t => t, _ => new List<BoardEntry>());
+        if (result.Count == 0) return result;
+        var args = new DynamicParameters(new { period = BoardPeriod.ALL, limit });
+        var parts = new List<string>();
+        int i = 0;
+        foreach (var t in result.Keys)
+        {
+            args.Add("t" + i, t);
+            parts.Add($"SELECT * FROM ({ENTRY.Replace("SELECT ", "SELECT b.task_key AS TaskKey, ")} WHERE b.task_key = @t{i} AND b.period = @period ORDER BY {ORDER} LIMIT @limit) AS x{i}");
+            i++;
+        }
+        await using var c = await db.OpenAsync(ct);
+        foreach (var row in await c.QueryAsync<TopRow>(string.Join(" UNION ALL ", parts), args))
+        {
+            var list = result[row.TaskKey];
+            row.Place = list.Count + 1;
+            list.Add(row);
+        }
+        foreach (var list in result.Values)
+            list.Sort((a, b) => a.Score != b.Score ? b.Score.CompareTo(a.Score) : a.VerifiedAt != b.VerifiedAt ? a.VerifiedAt.CompareTo(b.VerifiedAt) : a.SubmissionId.CompareTo(b.SubmissionId));
+        foreach (var list in result.Values) for (int k = 0; k < list.Count; k++) list[k].Place = k + 1;
+        return result;
+    }
+
+    private sealed class TopRow : BoardEntry { public string TaskKey { get; set; } = ""; }
+
     private sealed class RunKey { public long Id { get; set; } public double Score { get; set; } public long VerifiedAt { get; set; } }
 
     private static Task<RunKey?> KeyOfAsync(DbConnection c, long id) =>

@@ -36,9 +36,10 @@ public static class PageEndpoints
         var sb = new StringBuilder();
         sb.Append("<h1>Leaderboards</h1><p class=\"sub\">The best verified run of every player, per task. A run counts only once the server has played its replay back to the same score.</p>");
         sb.Append("<div class=\"grid\">");
+        var tops = await boards.TopOfEachAsync(catalogue.Tasks.Select(t => t.Name).ToList(), CARD_ROWS, ctx.RequestAborted);
         foreach (var t in catalogue.Tasks)
         {
-            var top = await boards.TopAsync(t.Name, CARD_ROWS, ctx.RequestAborted);
+            var top = tops[t.Name];
             long players = counts.GetValueOrDefault(t.Name);
             sb.Append($"<a class=\"card\" href=\"/tasks/{U(t.Name)}\"><h3>{E(t.Title)}<span class=\"chip\">{E(t.Category)}</span></h3><ol>");
             if (top.Count == 0) sb.Append("<li class=\"empty\">No verified runs yet</li>");
