@@ -116,6 +116,36 @@ public class BoardPageTests
                 await Chromium.ScreenshotAsync(s.BaseUrl + path, Path.Combine(PageTests.ShotDir, $"boards-{name}-{width}.png"), width, width == 390 ? 1600 : 1400);
     }
 
+    [Fact]
+    public async Task A_player_with_more_runs_than_a_page_holds_sees_the_latest_and_the_true_count()
+    {
+        var time = new ManualTime();
+        var o = await TestDatabases.OptionsAsync("sqlite", workers: 0);
+        int n = Web.PageEndpoints.PLAYER_RUNS + 5;
+        using (var db = Database.From(o))
+        {
+            await Migrations.ApplyAsync(db);
+            var subs = new Submissions(db, time, new Boards(db, o));
+            await using var c = await db.OpenAsync();
+            await using var tx = await db.BeginWriteAsync(c);
+            long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+            long pid = await Players.WriteAsync(c, tx, "grinder", now - 86_400_000L * 30);
+            for (int i = 0; i < n; i++)
+            {
+                long at = now - (n - i) * 60_000L;
+                var run = new IssuedRun { PlayerId = pid, TaskKey = "gridshot", TaskName = "gridshot", BuildId = "b", Seed = i, IssuedAt = at - 1, ExpiresAt = at + 1, UsedAt = at };
+                await subs.WriteAcceptedAsync(c, tx, run, [1], new RunFigures(10_000 + i, 50, 1, 10), null, at);
+            }
+            await tx.CommitAsync();
+        }
+        await using var s = await TestServer.StartAsync(o, new ScriptReplayEngine(), time);
+        var page = await s.Http.GetStringAsync("players/grinder");
+        Assert.Contains($"{n:#,0} verified runs · the charts show the latest {Web.PageEndpoints.PLAYER_RUNS:#,0}", page);
+        Assert.Contains($">{Web.Html.Score(10_000 + n - 1)}</a>", page);
+        Assert.DoesNotContain($">{Web.Html.Score(10_000)}</a>", page);
+        Assert.Contains("#1 of 1 (top 100 %)", page);
+    }
+
     private static Web.RunSettingsView RunSettingsViewOf(string settings) => Web.RunSettingsView.Parse(settings)!;
 
     [Theory]

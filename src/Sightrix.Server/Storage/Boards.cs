@@ -276,20 +276,19 @@ public sealed class Boards(Database db, ServerOptions? options = null)
         return e;
     }
 
-    /// <summary>Every all-time board the player is on, with their place and the board's size, most played board first.</summary>
+    /// <summary>Every all-time board the player is on, with their place and the board's size, most played board first; one statement.</summary>
     public async Task<List<Standing>> StandingsOfAsync(long playerId, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        var rows = (await c.QueryAsync<StandingRow>(ENTRY.Replace("SELECT ", "SELECT b.task_key AS TaskKey, n.task_name AS TaskName, n.custom AS Custom, n.players AS Players, ")
-            + " JOIN board_counts n ON n.task_key = b.task_key AND n.period = b.period WHERE b.player_id = @playerId AND b.period = @period",
+        var rows = (await c.QueryAsync<StandingRow>(ENTRY.Replace("SELECT ", """
+            SELECT b.task_key AS TaskKey, n.task_name AS TaskName, n.custom AS Custom, n.players AS Players,
+                   1 + COALESCE((SELECT SUM(k.players) FROM board_buckets k WHERE k.task_key = b.task_key AND k.period = b.period AND k.bucket > b.bucket), 0)
+                     + (SELECT COUNT(*) FROM board_bests o WHERE o.task_key = b.task_key AND o.period = b.period AND o.bucket = b.bucket AND o.score >= b.score
+                          AND (o.score > b.score OR o.verified_at < b.verified_at OR (o.verified_at = b.verified_at AND o.submission_id < b.submission_id))) AS Place,
+            """) + " JOIN board_counts n ON n.task_key = b.task_key AND n.period = b.period WHERE b.player_id = @playerId AND b.period = @period",
             new { playerId, period = BoardPeriod.ALL })).AsList();
-        var list = new List<Standing>(rows.Count);
-        foreach (var r in rows)
-        {
-            r.Place = await AheadAsync(c, r.TaskKey, BoardPeriod.ALL, r.Score, r.VerifiedAt, r.SubmissionId) + 1;
-            list.Add(new Standing(r.TaskKey, r.TaskName, r.Custom != 0, r, r.Players));
-        }
-        return list.OrderByDescending(s => s.Players).ThenBy(s => s.TaskKey, StringComparer.Ordinal).ToList();
+        return rows.Select(r => new Standing(r.TaskKey, r.TaskName, r.Custom != 0, r, r.Players))
+            .OrderByDescending(s => s.Players).ThenBy(s => s.TaskKey, StringComparer.Ordinal).ToList();
     }
 
     private sealed class StandingRow : BoardEntry

@@ -203,13 +203,22 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
         return await c.ExecuteScalarAsync<byte[]?>("SELECT replay FROM submissions WHERE id = @id", new { id });
     }
 
-    /// <summary>A player's verified runs, oldest first.</summary>
+    /// <summary>A player's latest <paramref name="limit"/> verified runs, oldest first.</summary>
     public async Task<List<SubmissionRow>> AcceptedOfAsync(long playerId, int limit, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        var rows = await c.QueryAsync<SubmissionRow>(ROW + " WHERE s.player_id = @playerId AND s.status = @accepted ORDER BY s.verified_at, s.id LIMIT @limit",
-            new { playerId, accepted = SubmissionStatus.ACCEPTED, limit });
-        return rows.AsList();
+        var rows = (await c.QueryAsync<SubmissionRow>(ROW + " WHERE s.player_id = @playerId AND s.status = @accepted ORDER BY s.verified_at DESC, s.id DESC LIMIT @limit",
+            new { playerId, accepted = SubmissionStatus.ACCEPTED, limit })).AsList();
+        rows.Reverse();
+        return rows;
+    }
+
+    /// <summary>How many verified runs a player has.</summary>
+    public async Task<long> AcceptedCountAsync(long playerId, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM submissions WHERE player_id = @playerId AND status = @accepted",
+            new { playerId, accepted = SubmissionStatus.ACCEPTED });
     }
 
     public async Task<Dictionary<string, long>> CountsAsync(CancellationToken ct = default)

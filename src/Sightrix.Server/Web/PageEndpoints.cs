@@ -185,14 +185,17 @@ public static class PageEndpoints
     }
 
     public const int SEARCH_ROWS = 50;
+    /// <summary>The latest runs a player's page charts; its table shows the latest 200 of them.</summary>
+    public const int PLAYER_RUNS = 1000;
 
     private static async Task<IResult> PlayerPage(string name, Players players, Submissions submissions, Boards boards, Catalogue catalogue, IReplayEngine engine, HttpContext ctx)
     {
         var p = await players.ByNameAsync(name, ctx.RequestAborted);
         if (p is null) return NotFound($"There is no player {name}.", engine);
-        var runs = await submissions.AcceptedOfAsync(p.Id, 1000, ctx.RequestAborted);
+        var runs = await submissions.AcceptedOfAsync(p.Id, PLAYER_RUNS, ctx.RequestAborted);
+        long total = runs.Count < PLAYER_RUNS ? runs.Count : await submissions.AcceptedCountAsync(p.Id, ctx.RequestAborted);
         var sb = new StringBuilder();
-        sb.Append($"<h1>{E(p.Name)}</h1><p class=\"sub\">Playing since {Day(p.CreatedAt)} · {runs.Count} verified {(runs.Count == 1 ? "run" : "runs")}</p>");
+        sb.Append($"<h1>{E(p.Name)}</h1><p class=\"sub\">Playing since {Day(p.CreatedAt)} · {Count(total, "verified run")}{(total > runs.Count ? $" · the charts show the latest {runs.Count.ToString("#,0", C)}" : "")}</p>");
         if (runs.Count == 0)
         {
             sb.Append("<div class=\"empty-state\">No verified runs yet.</div>");
