@@ -244,7 +244,11 @@ public static partial class Program
                 }
             }
         foreach (var (p, l) in results)
-            Console.WriteLine($"  {p} worker(s): mean {l.Average(x => x.Rate):0.00} verifications/s over {l.Count} rounds");
+        {
+            var rates = l.Select(x => x.Rate).Order().ToArray();
+            double median = rates.Length % 2 == 1 ? rates[rates.Length / 2] : (rates[rates.Length / 2 - 1] + rates[rates.Length / 2]) / 2;
+            Console.WriteLine($"  {p} worker(s): min {rates[0]:0.00}, median {median:0.00}, mean {rates.Average():0.00} verifications/s over {l.Count} rounds (load {BoardFill.Load()})");
+        }
         return 0;
     }
 }
