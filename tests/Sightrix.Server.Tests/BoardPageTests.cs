@@ -146,6 +146,19 @@ public class BoardPageTests
         Assert.Contains("#1 of 1 (top 100 %)", page);
     }
 
+    [Fact]
+    public async Task Query_strings_nobody_links_to_cannot_grow_the_page_cache_past_its_bounds()
+    {
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 0), new ScriptReplayEngine());
+        var cache = (Web.PageCache)s.App.Services.GetService(typeof(Web.PageCache))!;
+        int n = Web.PageCache.MAX_ENTRIES + 100;
+        for (int i = 0; i < n; i += 32)
+            await Task.WhenAll(Enumerable.Range(i, Math.Min(32, n - i)).Select(k => s.Http.GetStringAsync($"tasks/gridshot?junk={k}")));
+        Assert.InRange(cache.Count, 1, Web.PageCache.MAX_ENTRIES);
+        Assert.InRange(cache.Bytes, 1, Web.PageCache.MAX_BYTES);
+        Assert.True(cache.Misses >= n);
+    }
+
     private static Web.RunSettingsView RunSettingsViewOf(string settings) => Web.RunSettingsView.Parse(settings)!;
 
     [Theory]

@@ -14,11 +14,17 @@ namespace Sightrix.Server.Web;
 public sealed class PageCache(Database db, ServerOptions options, TimeProvider time)
 {
     public const int MAX_ENTRIES = 4096;
+    /// <summary>Past this many bytes of kept pages (query strings are anyone's to vary) everything kept is dropped.</summary>
+    public const long MAX_BYTES = 64L * 1024 * 1024;
+    private long bytes;
     private sealed record Entry(long Version, DateTimeOffset MadeAt, byte[] Body, string ContentType, string ETag);
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private long hits, misses;
     public long Hits => Interlocked.Read(ref hits);
     public long Misses => Interlocked.Read(ref misses);
+    /// <summary>Bytes of pages kept now (an estimate while requests race; bounded by <see cref="MAX_BYTES"/> and one page).</summary>
+    public long Bytes => Interlocked.Read(ref bytes);
+    public int Count => entries.Count;
 
     public static bool Cacheable(HttpRequest r)
     {
@@ -55,8 +61,14 @@ public sealed class PageCache(Database db, ServerOptions options, TimeProvider t
             return;
         }
         var made = new Entry(version, now, body, ctx.Response.ContentType ?? "application/octet-stream", ETagOf(body));
-        if (entries.Count >= MAX_ENTRIES) entries.Clear();
+        if (entries.Count >= MAX_ENTRIES || Interlocked.Read(ref bytes) + body.Length > MAX_BYTES)
+        {
+            entries.Clear();
+            Interlocked.Exchange(ref bytes, 0);
+        }
+        if (entries.TryGetValue(key, out var old)) Interlocked.Add(ref bytes, -old.Body.Length);
         entries[key] = made;
+        Interlocked.Add(ref bytes, body.Length);
         await Send(ctx, made);
     }
 
