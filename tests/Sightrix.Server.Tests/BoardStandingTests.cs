@@ -99,6 +99,8 @@ public class BoardStandingTests
         foreach (var task in new[] { "gridshot", "sixshot" })
             Assert.Equal((await boards.PageAsync(task, BoardPeriod.ALL, 4)).Select(e => (e.Place, e.SubmissionId, e.Player)), tops[task].Select(e => (e.Place, e.SubmissionId, e.Player)));
         Assert.Empty(tops["microshot"]);
+        var cards = await boards.TopOfEachAsync(["gridshot"], 4, figures: false);
+        Assert.Equal(tops["gridshot"].Select(e => (e.Place, e.Player, e.Score)), cards["gridshot"].Select(e => (e.Place, e.Player, e.Score)));
 
         // A player's standings: every all-time board they are on, with its size.
         var someone = played[0].Player;

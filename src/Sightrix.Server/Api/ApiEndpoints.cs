@@ -203,7 +203,7 @@ public static class ApiEndpoints
     {
         var list = new List<object>();
         var counts = await boards.PlayerCountsAsync(BoardPeriod.ALL, ctx.RequestAborted);
-        var tops = await boards.TopOfEachAsync(catalogue.Tasks.Select(t => t.Name).ToList(), 3, ctx.RequestAborted);
+        var tops = await boards.TopOfEachAsync(catalogue.Tasks.Select(t => t.Name).ToList(), 3, ct: ctx.RequestAborted);
         foreach (var t in catalogue.Tasks)
         {
             var top = tops[t.Name];

@@ -218,7 +218,7 @@ public sealed class Boards(Database db, ServerOptions? options = null)
     public Task<List<BoardEntry>> TopAsync(string taskKey, int limit, CancellationToken ct = default) => PageAsync(taskKey, BoardPeriod.ALL, limit, ct: ct);
 
     /// <summary>The all-time top of several boards in one statement: one short index range per board.</summary>
-    public async Task<Dictionary<string, List<BoardEntry>>> TopOfEachAsync(IReadOnlyList<string> taskKeys, int limit, CancellationToken ct = default)
+    public async Task<Dictionary<string, List<BoardEntry>>> TopOfEachAsync(IReadOnlyList<string> taskKeys, int limit, bool figures = true, CancellationToken ct = default)
     {
         var result = taskKeys.Distinct().ToDictionary(t => t, _ => new List<BoardEntry>());
         if (result.Count == 0) return result;
@@ -228,7 +228,9 @@ public sealed class Boards(Database db, ServerOptions? options = null)
         foreach (var t in result.Keys)
         {
             args.Add("t" + i, t);
-            parts.Add($"SELECT * FROM ({ENTRY.Replace("SELECT ", "SELECT b.task_key AS TaskKey, ")} WHERE b.task_key = @t{i} AND b.period = @period ORDER BY {ORDER} LIMIT @limit) AS x{i}");
+            // Without the figures (a card shows place, name and score) the run and its submission are not read.
+            string select = figures ? ENTRY.Replace("SELECT ", "SELECT b.task_key AS TaskKey, ") : ENTRY_SHORT;
+            parts.Add($"SELECT * FROM ({select} WHERE b.task_key = @t{i} AND b.period = @period ORDER BY {ORDER} LIMIT @limit) AS x{i}");
             i++;
         }
         await using var c = await db.OpenAsync(ct);
@@ -245,6 +247,10 @@ public sealed class Boards(Database db, ServerOptions? options = null)
     }
 
     private sealed class TopRow : BoardEntry { public string TaskKey { get; set; } = ""; }
+    private const string ENTRY_SHORT = """
+        SELECT b.task_key AS TaskKey, b.player_id AS PlayerId, p.name AS Player, b.submission_id AS SubmissionId, b.score AS Score, b.verified_at AS VerifiedAt
+        FROM board_bests b JOIN players p ON p.id = b.player_id
+        """;
 
     private sealed class RunKey { public long Id { get; set; } public double Score { get; set; } public long VerifiedAt { get; set; } }
 

@@ -36,7 +36,7 @@ public static class PageEndpoints
         var sb = new StringBuilder();
         sb.Append("<h1>Leaderboards</h1><p class=\"sub\">The best verified run of every player, per task. A run counts only once the server has played its replay back to the same score.</p>");
         sb.Append("<div class=\"grid\">");
-        var tops = await boards.TopOfEachAsync(catalogue.Tasks.Select(t => t.Name).ToList(), CARD_ROWS, ctx.RequestAborted);
+        var tops = await boards.TopOfEachAsync(catalogue.Tasks.Select(t => t.Name).ToList(), CARD_ROWS, figures: false, ct: ctx.RequestAborted);
         foreach (var t in catalogue.Tasks)
         {
             var top = tops[t.Name];
