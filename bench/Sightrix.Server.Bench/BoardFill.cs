@@ -35,7 +35,7 @@ public static class BoardFill
         var models = GameContent.LoadCached(GameContent.DefaultDir).profileData;
         var rng = new Random(int.Parse(o.GetValueOrDefault("seed", "25")));
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), span = TimeSpan.FromDays(140).Ticks / TimeSpan.TicksPerMillisecond;
-        Console.WriteLine($"fill: {runs:#,0} runs of {players:#,0} players over {tasks.Length} boards into {db.Description} (load {Load()})");
+        Console.WriteLine($"fill: {runs:#,0} runs of {players:#,0} players over {tasks.Length} boards into {db.Description} (load {Program.LoadAverage()})");
 
         var sw = Stopwatch.StartNew();
         var ids = new long[players];
@@ -107,7 +107,7 @@ public static class BoardFill
             }
         }
         await Task.WhenAll(Enumerable.Range(0, writers).Select(w => Task.Run(() => Write(w))));
-        Console.WriteLine($"  {runs:#,0} runs in {sw.Elapsed.TotalSeconds:0.0} s by {writers} writer(s) (load {Load()})");
+        Console.WriteLine($"  {runs:#,0} runs in {sw.Elapsed.TotalSeconds:0.0} s by {writers} writer(s) (load {Program.LoadAverage()})");
         if (db.Dialect == Dialect.Postgres)
         {
             await using var c = await db.OpenAsync();
