@@ -182,7 +182,7 @@ public class BoardPageTests
         Assert.DoesNotContain("early_bird", await s2.Http.GetStringAsync("tasks/gridshot"));
         Assert.DoesNotContain("early_bird", await s2.Http.GetStringAsync("api/boards"));
 
-        var run = await s1.RequestRunAsync(token, "gridshot", engine.BuildId);
+        var run = await s1.RequestRunAsync(token, "gridshot", engine.SimulationVersion);
         long id = await s1.SubmitAsync(token, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 300)));
         Assert.Equal("accepted", (await s1.VerdictAsync(token, id)).GetProperty("status").GetString());
 
