@@ -31,6 +31,13 @@ public sealed class ServerOptions
     public bool Version;
     /// <summary>A replay handed in sooner than this after its run token was issued cannot have been played.</summary>
     public TimeSpan MinimumPlayTime = TimeSpan.FromSeconds(GameController.RUN_TIME);
+    /// <summary>The season the boards keep beside all time and the weeks; null when none is configured.</summary>
+    public Storage.Season? Season;
+    /// <summary>
+    /// How long a page or board answer is served from memory. A verdict in this process clears it at once; the
+    /// time bounds how late another process's verdict shows.
+    /// </summary>
+    public TimeSpan PageCache = TimeSpan.FromMilliseconds(500);
 
     public const string USAGE = """
         usage: sightrix server [options]
@@ -44,6 +51,8 @@ public sealed class ServerOptions
           --token-limit N      run requests and submissions a minute per player (default 30)
           --register-limit N   registrations an hour from one address (default 20)
           --min-play-seconds S shortest time from run token to submission (default: the run's 60 s)
+          --season [NAME=]FROM..TO  a seasonal board, e.g. "Winter=2027-01-01..2027-03-31" (days in UTC, both counted)
+          --page-cache MS      milliseconds pages and boards are served from memory (default 500, 0 for none)
           --quiet              log warnings and errors only
           --version            print the server's version and the game build it verifies with
         """;
@@ -115,6 +124,15 @@ public sealed class ServerOptions
                     var mp = Whole(0, 3600);
                     if (mp is null) { error = "--min-play-seconds needs seconds from 0 to 3600"; return null; }
                     o.MinimumPlayTime = TimeSpan.FromSeconds(mp.Value); break;
+                case "--season":
+                    var season = Value();
+                    o.Season = season is null ? null : Storage.Season.Parse(season);
+                    if (o.Season is null) { error = "--season needs [NAME=]FROM..TO with dates as 2027-01-01"; return null; }
+                    break;
+                case "--page-cache":
+                    var ms = Whole(0, 60_000);
+                    if (ms is null) { error = "--page-cache needs milliseconds from 0 to 60000"; return null; }
+                    o.PageCache = TimeSpan.FromMilliseconds(ms.Value); break;
                 case "--help" or "-h":
                     o.Help = true; break;
                 case "--version":

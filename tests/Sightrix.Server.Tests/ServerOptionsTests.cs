@@ -12,6 +12,11 @@ public class ServerOptionsTests
     [InlineData(new[] { "--database", "" }, "--database needs a PostgreSQL connection string")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
     [InlineData(new[] { "--verify-timeout", "0" }, "--verify-timeout needs seconds from 1 to 3600")]
+    [InlineData(new[] { "--season", "Winter=2027-01-01..2027-03-31" }, null)]
+    [InlineData(new[] { "--season", "2027-03-31..2027-01-01" }, "--season needs [NAME=]FROM..TO with dates as 2027-01-01")]
+    [InlineData(new[] { "--season" }, "--season needs [NAME=]FROM..TO with dates as 2027-01-01")]
+    [InlineData(new[] { "--page-cache", "0" }, null)]
+    [InlineData(new[] { "--page-cache", "-5" }, "--page-cache needs milliseconds from 0 to 60000")]
     [InlineData(new[] { "--frobnicate" }, "unknown option --frobnicate")]
     [InlineData(new[] { "--version" }, null)]
     public void Mistakes_are_named(string[] args, string? error)

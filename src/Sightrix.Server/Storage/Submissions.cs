@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dapper;
 
 namespace Sightrix.Server.Storage;
@@ -29,6 +30,8 @@ public sealed class SubmissionRow
     public long ReplaySize { get; set; }
     public long Attempts { get; set; }
     public string? Analysis { get; set; }
+    /// <summary>The play settings the run was issued with (canonical text), or null.</summary>
+    public string? Settings { get; set; }
 }
 
 /// <summary>A submission taken from the queue by one worker, with the run it claims to be.</summary>
@@ -40,8 +43,10 @@ public sealed record ClaimedSubmission(long Id, byte[] Replay, int Attempts, Iss
 /// lease time; the verdict is written only while that claim still holds, so every submission ends with
 /// exactly one verdict however many processes share the database.
 /// </summary>
-public sealed class Submissions(Database db, TimeProvider time)
+public sealed class Submissions(Database db, TimeProvider time, Boards? boards = null)
 {
+    private readonly Boards boards = boards ?? new Boards(db);
+
     /// <summary>After this many claims that never reached a verdict the replay itself is taken to be the cause.</summary>
     public const int MAX_ATTEMPTS = 3;
 
@@ -111,24 +116,59 @@ public sealed class Submissions(Database db, TimeProvider time)
         return new ClaimedSubmission(id.Value, row.Replay, (int)row.Attempts, run!);
     }
 
-    /// <summary>Writes the verdict if this worker still holds the claim; false when another took it over.</summary>
+    /// <summary>
+    /// Writes the verdict if this worker still holds the claim; false when another took it over. An accepted
+    /// run's board standing is worked out in the same transaction, so a board never shows a verdict half-written.
+    /// </summary>
     public async Task<bool> FinishAsync(long id, string owner, bool accepted, string reason, RunFigures? figures,
         string? analysis, CancellationToken ct = default)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         await using var c = await db.OpenAsync(ct);
-        int n = await c.ExecuteAsync("""
+        await using var tx = await db.BeginWriteAsync(c, ct);
+        var row = await c.QuerySingleOrDefaultAsync<(long PlayerId, string TaskKey)?>("""
             UPDATE submissions SET status = @status, reason = @reason, verified_at = @now, lease_owner = NULL, lease_until = NULL,
                 score = @score, accuracy = @accuracy, kill_time = @killTime, hit_count = @hitCount, analysis = @analysis
-            WHERE id = @id AND status = @verifying AND lease_owner = @owner
+            WHERE id = @id AND status = @verifying AND lease_owner = @owner RETURNING player_id, task_key
             """, new
         {
             id, owner, now, reason, analysis,
             status = accepted ? SubmissionStatus.ACCEPTED : SubmissionStatus.REFUSED,
             verifying = SubmissionStatus.VERIFYING,
             score = figures?.Score, accuracy = figures?.Accuracy, killTime = figures?.KillTime, hitCount = figures?.HitCount,
-        });
-        return n == 1;
+        }, tx);
+        if (row is null) { await tx.RollbackAsync(ct); return false; }
+        if (accepted) await boards.StandingChangedAsync(c, tx, row.Value.PlayerId, row.Value.TaskKey);
+        await tx.CommitAsync(ct);
+        if (accepted) db.BoardsChanged();
+        return true;
+    }
+
+    /// <summary>
+    /// Writes a run that is already decided, as the fill command does to build a board of a given size: its run,
+    /// the accepted submission and its standing, all in the caller's transaction, through the same steps a verdict takes.
+    /// </summary>
+    public async Task<long> WriteAcceptedAsync(DbConnection c, DbTransaction tx, IssuedRun run, byte[] replay, RunFigures figures,
+        string? analysis, long verifiedAt)
+    {
+        long runId = await c.ExecuteScalarAsync<long>("""
+            INSERT INTO runs (token_hash, player_id, task_key, task_name, custom_values, settings, build_id, seed, issued_at, expires_at, used_at)
+            VALUES (@hash, @PlayerId, @TaskKey, @TaskName, @CustomValues, @Settings, @BuildId, @Seed, @IssuedAt, @ExpiresAt, @UsedAt) RETURNING id
+            """, new { hash = Tokens.Hash(Tokens.New()), run.PlayerId, run.TaskKey, run.TaskName, run.CustomValues, run.Settings, run.BuildId, run.Seed,
+            run.IssuedAt, run.ExpiresAt, run.UsedAt }, tx);
+        long id = await c.ExecuteScalarAsync<long>("""
+            INSERT INTO submissions (run_id, player_id, task_key, replay, replay_size, submitted_at, status, attempts, reason, verified_at,
+                                     score, accuracy, kill_time, hit_count, analysis)
+            VALUES (@runId, @playerId, @taskKey, @replay, @size, @submitted, @status, 1, @reason, @verifiedAt, @score, @accuracy, @killTime, @hitCount, @analysis)
+            RETURNING id
+            """, new
+        {
+            runId, playerId = run.PlayerId, taskKey = run.TaskKey, replay, size = replay.Length, submitted = run.UsedAt ?? verifiedAt,
+            status = SubmissionStatus.ACCEPTED, reason = Verification.RunVerifier.ACCEPTED, verifiedAt,
+            score = figures.Score, accuracy = figures.Accuracy, killTime = figures.KillTime, hitCount = figures.HitCount, analysis,
+        }, tx);
+        await boards.StandingChangedAsync(c, tx, run.PlayerId, run.TaskKey);
+        return id;
     }
 
     /// <summary>Puts a claimed submission back in the queue undecided (this process is stopping).</summary>
@@ -147,7 +187,7 @@ public sealed class Submissions(Database db, TimeProvider time)
         SELECT s.id AS Id, s.run_id AS RunId, s.player_id AS PlayerId, p.name AS PlayerName, s.task_key AS TaskKey, r.task_name AS TaskName,
                s.status AS Status, s.reason AS Reason, s.submitted_at AS SubmittedAt, s.verified_at AS VerifiedAt, s.score AS Score,
                s.accuracy AS Accuracy, s.kill_time AS KillTime, s.hit_count AS HitCount, s.replay_size AS ReplaySize, s.attempts AS Attempts,
-               s.analysis AS Analysis
+               s.analysis AS Analysis, r.settings AS Settings
         FROM submissions s JOIN players p ON p.id = s.player_id JOIN runs r ON r.id = s.run_id
         """;
 
@@ -163,13 +203,22 @@ public sealed class Submissions(Database db, TimeProvider time)
         return await c.ExecuteScalarAsync<byte[]?>("SELECT replay FROM submissions WHERE id = @id", new { id });
     }
 
-    /// <summary>A player's verified runs, oldest first.</summary>
+    /// <summary>A player's latest <paramref name="limit"/> verified runs, oldest first.</summary>
     public async Task<List<SubmissionRow>> AcceptedOfAsync(long playerId, int limit, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        var rows = await c.QueryAsync<SubmissionRow>(ROW + " WHERE s.player_id = @playerId AND s.status = @accepted ORDER BY s.verified_at, s.id LIMIT @limit",
-            new { playerId, accepted = SubmissionStatus.ACCEPTED, limit });
-        return rows.AsList();
+        var rows = (await c.QueryAsync<SubmissionRow>(ROW + " WHERE s.player_id = @playerId AND s.status = @accepted ORDER BY s.verified_at DESC, s.id DESC LIMIT @limit",
+            new { playerId, accepted = SubmissionStatus.ACCEPTED, limit })).AsList();
+        rows.Reverse();
+        return rows;
+    }
+
+    /// <summary>How many verified runs a player has.</summary>
+    public async Task<long> AcceptedCountAsync(long playerId, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM submissions WHERE player_id = @playerId AND status = @accepted",
+            new { playerId, accepted = SubmissionStatus.ACCEPTED });
     }
 
     public async Task<Dictionary<string, long>> CountsAsync(CancellationToken ct = default)
