@@ -183,8 +183,12 @@ public sealed class ProfileWriter : IDisposable
     public void Record(in RunLog.Entry entry)
     {
         logEnabled = Log.Enabled;
-        var key = (entry.run.IsCustom, entry.run.IsCustom ? entry.customId : entry.run.task);
-        loggedSince[key] = loggedSince.GetValueOrDefault(key) + 1;
+        // The scripted player's runs are logged as its own, not counted as the player's.
+        if (!entry.scriptedPlayer)
+        {
+            var key = (entry.run.IsCustom, entry.run.IsCustom ? entry.customId : entry.run.task);
+            loggedSince[key] = loggedSince.GetValueOrDefault(key) + 1;
+        }
         lock (gate)
         {
             if (pendingEntryCount == pendingEntries.Length) Array.Resize(ref pendingEntries, pendingEntries.Length * 2);

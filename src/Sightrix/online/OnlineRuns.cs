@@ -23,7 +23,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     public static readonly TimeSpan SETTLE = TimeSpan.FromSeconds(0.4);
     private static readonly TimeSpan DELIVERY_PASS = TimeSpan.FromMilliseconds(250);
 
-    public enum State { LocalOnly, Submitting, Queued, Verified, Refused }
+    public enum State { LocalOnly, Submitting, Queued, Verified, Refused, Held, BotRun }
 
     /// <summary>One run's online state; <see cref="Place"/> and <see cref="Of"/> are known once verified.</summary>
     public sealed record Status(State State, string Task, long Place = 0, long Of = 0, string? Reason = null);
@@ -178,6 +178,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         if (GameController.endless || GameController.gameName.Length == 0) { status = null; return null; }
         string task = GameController.gameName;
         var custom = GameController.customTask;
+        // The scripted player's runs are never handed in: no ticket is asked for them.
+        if (RunSetup.Of(w).ScriptedPlayer) { Publish(new Status(State.BotRun, TitleOf(task, custom))); return null; }
         var now = TimeProvider.System.GetUtcNow();
         runningTask = task;
         runningTitle = TitleOf(task, custom);
@@ -262,7 +264,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
             return;
         }
         // A task chosen in the menus: its ticket is asked for now, long before the run is built.
-        if (world.Scenes.ActiveScene?.Name == GameScenes.Play) return;
+        if (world.Scenes.ActiveScene?.Name == GameScenes.Play || RunSetup.Of(world).ScriptedPlayer) return;
         string name = GameController.gameName;
         var custom = GameController.customTask;
         // On the title the task picked in the catalogue is the next run's, before its start is pressed.
@@ -362,6 +364,10 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         (State.Queued, true) => "送信待ち：サーバーが応答したら送信します",
         (State.Verified, false) => s.Place > 0 ? s.Of > 0 ? $"verified: #{s.Place} of {s.Of} on {s.Task}" : $"verified: #{s.Place} on {s.Task}" : $"verified on {s.Task}",
         (State.Verified, true) => s.Place > 0 ? s.Of > 0 ? $"認証済み：{s.Task}で{s.Of}人中{s.Place}位" : $"認証済み：{s.Task}で{s.Place}位" : $"認証済み：{s.Task}",
+        (State.BotRun, false) => "bot run: not handed in",
+        (State.BotRun, true) => "ボットのプレイ：送信されません",
+        (State.Held, false) => $"held for review: {Reason(s.Reason ?? "", false)}",
+        (State.Held, true) => $"確認待ち：{Reason(s.Reason ?? "", true)}",
         (State.Refused, false) => $"refused: {Reason(s.Reason ?? "", false)}",
         _ => $"拒否されました：{Reason(s.Reason ?? "", true)}",
     };

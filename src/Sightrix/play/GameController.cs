@@ -280,6 +280,19 @@ public sealed class GameController : Behaviour
         bool tracking = gameData!.taskType == TaskType.Tracking || (game is not null && ShootCount == 0 && AimCount > 0);
         ResultUI.lastRun = new ResultUI.RunSummary(gameName, customTask?.taskId, ShootCount, HitCount, KillCount, MathF.Max(timePlayed, 1e-3f), !tracking);
 
+        if (RunSetup.Of(World.Current).ScriptedPlayer)
+        {
+            // The scripted player's run is shown and logged as its own: nothing of it is the player's.
+            RunLog.Record(result, gameName, customTask, timePlayed, scriptedPlayer: true);
+            ResultUI.scriptedPlayerResult = result;
+            ResultUI.playCoin = ResultUI.missionCoin = 0;
+            missionCheckDueSlot.Value = false;
+            reportsSlot.Value = default;
+            RunSetup.Of(World.Current).RaiseFinished(this, result);
+            return;
+        }
+
+        ResultUI.scriptedPlayerResult = null;
         var saves = GlobalController.instance?.writer;
         bool historyKeepsAll = saves is { HistoryKeepsAll: true };
         var reports = new RunReports { due = true };

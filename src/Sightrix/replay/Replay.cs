@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Sightrix.Engine;
@@ -32,12 +33,29 @@ public sealed record PlayResult(string Task, float Score, float Accuracy, float 
 /// </summary>
 public sealed class Replay
 {
-    public const int FORMAT_VERSION = 1;
+    /// <summary>
+    /// Version 2 adds to the header the replay's marks (<see cref="ScriptedPlayer"/>) and its frame count, which
+    /// bounds what its body may unpack to. Version 1 files read as before.
+    /// </summary>
+    public const int FORMAT_VERSION = 2;
+    public const int FIRST_FORMAT_VERSION = 1;
     public const string FILE_EXTENSION = ".sxr";
     private static ReadOnlySpan<byte> Magic => "SXRP"u8;
     /// <summary>Larger than any real run: ten minutes at 1000 frames a second, with room.</summary>
     public const int MAX_BYTES = 64 * 1024 * 1024;
     private const int CHECK_BYTES = 16;
+    /// <summary>
+    /// What a body may hold besides its frames: task, custom values, the settings (a profile without its history,
+    /// a few kilobytes) and its changes in the pause menu, the clock and the input at the start, the result.
+    /// </summary>
+    public const int MAX_BODY_BESIDES_FRAMES = 1 << 20;
+    /// <summary>
+    /// The most a frame takes on average in a body: its flags, frame time, state hash and a frame's input reports
+    /// (a real run's frames average under 20 bytes; this leaves room for a hand that sends a report every frame).
+    /// </summary>
+    public const int MAX_FRAME_BYTES = 96;
+    /// <summary>Header marks.</summary>
+    private const uint MARK_SCRIPTED_PLAYER = 1;
 
     public string BuildId = "";
     public string ContentHash = "";
@@ -60,6 +78,12 @@ public sealed class Replay
     public List<(int Frame, byte[] Json)> SettingsChanges = new();
 
     public int FrameCount => Frames.Count;
+
+    /// <summary>The game's scripted player played the run, not a person: it is never the player's result.</summary>
+    public bool ScriptedPlayer;
+
+    /// <summary>The most a body of a replay of this many frames may unpack to.</summary>
+    public static long MaxBodyBytes(long frames) => MAX_BODY_BESIDES_FRAMES + frames * MAX_FRAME_BYTES;
 
     /// <summary>The window size the run was played at, in pixels.</summary>
     public (int w, int h) ScreenSize()
@@ -134,6 +158,8 @@ public sealed class Replay
         file.VarUInt(FORMAT_VERSION);
         file.String(BuildId);
         file.String(ContentHash);
+        file.VarUInt(ScriptedPlayer ? MARK_SCRIPTED_PLAYER : 0);
+        file.VarUInt((uint)Frames.Count);
         file.VarUInt((uint)body.Length);
         file.VarUInt((uint)packed.Length);
         file.Bytes(packed);
@@ -152,10 +178,18 @@ public sealed class Replay
         {
             var r = new ByteReader(data[Magic.Length..]);
             uint version = r.VarUInt();
-            if (version != FORMAT_VERSION)
-                throw new ReplayFormatException($"replay: format version {version}, this game reads version {FORMAT_VERSION}");
+            if (version is < FIRST_FORMAT_VERSION or > FORMAT_VERSION)
+                throw new ReplayFormatException($"replay: format version {version}, this game reads versions {FIRST_FORMAT_VERSION} to {FORMAT_VERSION}");
             var replay = new Replay { BuildId = r.String(256), ContentHash = r.String(256) };
-            int bodyLength = (int)r.VarUInt();
+            long frameCount = -1;
+            if (version >= 2)
+            {
+                uint marks = r.VarUInt();
+                if ((marks & ~MARK_SCRIPTED_PLAYER) != 0) throw new ReplayFormatException("replay: the file carries marks this game does not know");
+                replay.ScriptedPlayer = (marks & MARK_SCRIPTED_PLAYER) != 0;
+                frameCount = r.VarUInt();
+            }
+            long declaredBody = r.VarUInt();
             int packedLength = (int)r.VarUInt();
             if (packedLength > r.Remaining - CHECK_BYTES) throw new ReplayFormatException("replay: the file is cut short");
             var packed = r.Bytes(packedLength);
@@ -166,9 +200,18 @@ public sealed class Replay
             Span<byte> hash = stackalloc byte[32];
             SHA256.HashData(data[..checkedLength], hash);
             if (!hash[..CHECK_BYTES].SequenceEqual(stored)) throw new ReplayFormatException("replay: the file is damaged (its check sum does not match)");
-            if (bodyLength > MAX_BYTES) throw new ReplayFormatException("replay: the file is damaged (impossible size)");
-            var body = Decompress(packed, bodyLength);
-            replay.ReadBody(body);
+            // The body may be no larger than its own frame count allows (a version 1 file has no count: the old bound).
+            long cap = frameCount >= 0 ? Math.Min(MAX_BYTES, MaxBodyBytes(frameCount)) : MAX_BYTES;
+            if (declaredBody > cap) throw new ReplayFormatException("replay: the file is damaged (its body is larger than its frames allow)");
+            int bodyLength = (int)declaredBody;
+            var body = ArrayPool<byte>.Shared.Rent(Math.Max(1, bodyLength));
+            try
+            {
+                Unpack(packed, body.AsSpan(0, bodyLength));
+                replay.ReadBody(body.AsSpan(0, bodyLength));
+            }
+            finally { ArrayPool<byte>.Shared.Return(body); }
+            if (frameCount >= 0 && replay.Frames.Count != frameCount) throw new ReplayFormatException("replay: the file is damaged (its frame count does not match its frames)");
             return replay;
         }
         catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or OverflowException or SaveFormatException)
@@ -177,7 +220,7 @@ public sealed class Replay
         }
     }
 
-    private void ReadBody(byte[] body)
+    private void ReadBody(ReadOnlySpan<byte> body)
     {
         var r = new ByteReader(body);
         TaskName = r.String(256);
@@ -227,11 +270,31 @@ public sealed class Replay
         return dest.AsSpan(0, written).ToArray();
     }
 
-    private static byte[] Decompress(ReadOnlySpan<byte> packed, int length)
+    /// <summary>
+    /// Unpacks the body into exactly <paramref name="dest"/>, a piece at a time: a body that would unpack to more
+    /// stops as soon as it passes the end, so unpacking never costs more than the size the header allows.
+    /// </summary>
+    private static void Unpack(ReadOnlySpan<byte> packed, Span<byte> dest)
     {
-        var dest = new byte[length];
-        if (!BrotliDecoder.TryDecompress(packed, dest, out int written) || written != length)
-            throw new FormatException("the compressed body does not unpack");
-        return dest;
+        using var decoder = new BrotliDecoder();
+        int written = 0;
+        Span<byte> spill = stackalloc byte[1];
+        while (true)
+        {
+            var status = decoder.Decompress(packed, dest[written..], out int consumed, out int produced);
+            packed = packed[consumed..];
+            written += produced;
+            if (status == OperationStatus.Done) break;
+            if (status == OperationStatus.DestinationTooSmall)
+            {
+                // Full: any one byte more is a body larger than it says.
+                if (decoder.Decompress(packed, spill, out _, out int more) is not OperationStatus.Done || more > 0)
+                    throw new FormatException("the compressed body unpacks to more than its stated size");
+                break;
+            }
+            if (status == OperationStatus.InvalidData || (status == OperationStatus.NeedMoreData && packed.IsEmpty))
+                throw new FormatException("the compressed body does not unpack");
+        }
+        if (written != dest.Length) throw new FormatException("the compressed body does not unpack to its stated size");
     }
 }
