@@ -196,6 +196,8 @@ public sealed class GameController : Behaviour
         // First use of a world's value makes its cell: done here, not in the run's last frame.
         ResultUI.lastRun ??= null;
         ResultUI.playCoin += 0;
+        // The last run's, if the scripted player played it; cleared (and the slot made) here, off the run's frames.
+        ResultUI.scriptedPlayerResult = null;
         ResultUI.missionCoin += 0;
         reportsSlot.Value = default;
     }
@@ -292,7 +294,6 @@ public sealed class GameController : Behaviour
             return;
         }
 
-        ResultUI.scriptedPlayerResult = null;
         var saves = GlobalController.instance?.writer;
         bool historyKeepsAll = saves is { HistoryKeepsAll: true };
         var reports = new RunReports { due = true };

@@ -51,9 +51,9 @@ public sealed class Replay
     public const int MAX_BODY_BESIDES_FRAMES = 1 << 20;
     /// <summary>
     /// The most a frame takes on average in a body: its flags, frame time, state hash and a frame's input reports
-    /// (a real run's frames average under 20 bytes; this leaves room for a hand that sends a report every frame).
+    /// (a real run's frames average under 16 bytes, with a report in every frame; this leaves three times that).
     /// </summary>
-    public const int MAX_FRAME_BYTES = 96;
+    public const int MAX_FRAME_BYTES = 48;
     /// <summary>Header marks.</summary>
     private const uint MARK_SCRIPTED_PLAYER = 1;
 
@@ -83,7 +83,8 @@ public sealed class Replay
     public bool ScriptedPlayer;
 
     /// <summary>The most a body of a replay of this many frames may unpack to.</summary>
-    public static long MaxBodyBytes(long frames) => MAX_BODY_BESIDES_FRAMES + frames * MAX_FRAME_BYTES;
+    public static long MaxBodyBytes(long frames) =>
+        frames > MAX_BYTES / MAX_FRAME_BYTES ? MAX_BYTES : MAX_BODY_BESIDES_FRAMES + frames * MAX_FRAME_BYTES;
 
     /// <summary>The window size the run was played at, in pixels.</summary>
     public (int w, int h) ScreenSize()
@@ -125,6 +126,14 @@ public sealed class Replay
     /// <summary>The file with its body packed at <paramref name="quality"/> (0–11).</summary>
     internal byte[] Write(int quality)
     {
+        var body = Body();
+        var packed = Compress(body, quality);
+        return Assemble(FORMAT_VERSION, BuildId, ContentHash, ScriptedPlayer ? MARK_SCRIPTED_PLAYER : 0, Frames.Count, body.Length, packed);
+    }
+
+    /// <summary>The body as it is packed: task, seed, settings, clock and input at the start, frames, changes, result.</summary>
+    internal byte[] Body()
+    {
         var body = new ByteWriter(Frames.ByteLength + 4096);
         body.String(TaskName);
         body.Byte(CustomTask is null ? (byte)0 : (byte)1);
@@ -151,16 +160,26 @@ public sealed class Replay
         body.Float(Result.Accuracy);
         body.Float(Result.KillTimeSecond);
         body.Float(Result.HitCount);
+        return body.ToArray();
+    }
 
-        var packed = Compress(body.Written, quality);
+    /// <summary>
+    /// A file from its header's values and a packed body, with its check sum (version 1 has no marks or frame
+    /// count). Tools and tests make files of any header with it, as the game's own writer does.
+    /// </summary>
+    internal static byte[] Assemble(int version, string buildId, string contentHash, uint marks, long frameCount, long bodyLength, ReadOnlySpan<byte> packed)
+    {
         var file = new ByteWriter(packed.Length + 128);
         file.Bytes(Magic);
-        file.VarUInt(FORMAT_VERSION);
-        file.String(BuildId);
-        file.String(ContentHash);
-        file.VarUInt(ScriptedPlayer ? MARK_SCRIPTED_PLAYER : 0);
-        file.VarUInt((uint)Frames.Count);
-        file.VarUInt((uint)body.Length);
+        file.VarUInt((uint)version);
+        file.String(buildId);
+        file.String(contentHash);
+        if (version >= 2)
+        {
+            file.VarUInt(marks);
+            file.VarULong((ulong)frameCount);
+        }
+        file.VarULong((ulong)bodyLength);
         file.VarUInt((uint)packed.Length);
         file.Bytes(packed);
         var check = SHA256.HashData(file.Written);
@@ -168,8 +187,16 @@ public sealed class Replay
         return file.ToArray();
     }
 
+    internal static byte[] Pack(ReadOnlySpan<byte> body, int quality = PACK_QUALITY) => Compress(body, quality);
+
     /// <summary>Reads and checks a replay; anything wrong with it is a <see cref="ReplayFormatException"/> of one line.</summary>
-    public static Replay Read(ReadOnlySpan<byte> data)
+    public static Replay Read(ReadOnlySpan<byte> data) => Read(data, int.MaxValue);
+
+    /// <summary>
+    /// As <see cref="Read(ReadOnlySpan{byte})"/>, refusing before anything is unpacked a file that claims more than
+    /// <paramref name="maxFrames"/> frames (a version 1 file, which does not say, may unpack to what that many allow).
+    /// </summary>
+    public static Replay Read(ReadOnlySpan<byte> data, int maxFrames)
     {
         if (data.Length < Magic.Length || !data[..Magic.Length].SequenceEqual(Magic))
             throw new ReplayFormatException("replay: not a Sightrix replay file");
@@ -187,9 +214,10 @@ public sealed class Replay
                 uint marks = r.VarUInt();
                 if ((marks & ~MARK_SCRIPTED_PLAYER) != 0) throw new ReplayFormatException("replay: the file carries marks this game does not know");
                 replay.ScriptedPlayer = (marks & MARK_SCRIPTED_PLAYER) != 0;
-                frameCount = r.VarUInt();
+                frameCount = (long)Math.Min(r.VarULong(), int.MaxValue);
+                if (frameCount > maxFrames) throw new ReplayFormatException($"replay: the file claims {frameCount} frames, more than a run can have ({maxFrames})");
             }
-            long declaredBody = r.VarUInt();
+            long declaredBody = (long)Math.Min(r.VarULong(), long.MaxValue);
             int packedLength = (int)r.VarUInt();
             if (packedLength > r.Remaining - CHECK_BYTES) throw new ReplayFormatException("replay: the file is cut short");
             var packed = r.Bytes(packedLength);
@@ -201,7 +229,7 @@ public sealed class Replay
             SHA256.HashData(data[..checkedLength], hash);
             if (!hash[..CHECK_BYTES].SequenceEqual(stored)) throw new ReplayFormatException("replay: the file is damaged (its check sum does not match)");
             // The body may be no larger than its own frame count allows (a version 1 file has no count: the old bound).
-            long cap = frameCount >= 0 ? Math.Min(MAX_BYTES, MaxBodyBytes(frameCount)) : MAX_BYTES;
+            long cap = Math.Min(MAX_BYTES, MaxBodyBytes(frameCount >= 0 ? frameCount : maxFrames));
             if (declaredBody > cap) throw new ReplayFormatException("replay: the file is damaged (its body is larger than its frames allow)");
             int bodyLength = (int)declaredBody;
             var body = ArrayPool<byte>.Shared.Rent(Math.Max(1, bodyLength));
