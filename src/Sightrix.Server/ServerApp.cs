@@ -60,7 +60,8 @@ public static class ServerApp
         s.AddSingleton<Runs>();
         s.AddSingleton<Submissions>();
         s.AddSingleton<Boards>();
-        s.AddSingleton<RunVerifier>();
+        s.AddSingleton(options.Limits);
+        s.AddSingleton(p => new RunVerifier(p.GetRequiredService<IReplayEngine>(), options.Limits));
         s.AddSingleton<VerificationWorker>();
         s.AddHostedService(p => p.GetRequiredService<VerificationWorker>());
         s.AddRateLimiter(r =>
@@ -69,10 +70,14 @@ public static class ServerApp
             r.OnRejected = async (ctx, ct) =>
             {
                 ctx.HttpContext.Response.Headers.RetryAfter = "60";
-                await ctx.HttpContext.Response.WriteAsJsonAsync(new ApiError("too many requests; try again in a minute"), ct);
+                await ctx.HttpContext.Response.WriteAsJsonAsync(new ApiError("too many requests; try again in a minute", VerdictCode.TooManyRequests), ct);
             };
+            // A known player's requests count against that player's own budget, so players behind one carrier
+            // address do not share one; anything else counts against its address. (A made-up token is not known.)
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(options.AddressLimit, TimeSpan.FromMinutes(1))));
+                Auth.BearerHash(ctx) is { } h && ctx.RequestServices.GetRequiredService<Players>().IsKnown(h)
+                    ? RateLimitPartition.GetFixedWindowLimiter("player:" + h, _ => Window(options.PlayerRequestLimit, TimeSpan.FromMinutes(1)))
+                    : RateLimitPartition.GetFixedWindowLimiter("address:" + Address(ctx), _ => Window(options.AddressLimit, TimeSpan.FromMinutes(1))));
             r.AddPolicy(RATE_REGISTER, ctx =>
                 RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(options.RegisterLimit, TimeSpan.FromHours(1))));
             // Keyed by the token's hash, so the limiter never holds a secret.

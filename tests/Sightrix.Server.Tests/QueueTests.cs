@@ -1,5 +1,6 @@
 using Dapper;
 using Sightrix.Server.Storage;
+using Sightrix.Server.Verification;
 
 namespace Sightrix.Server.Tests;
 
@@ -44,7 +45,7 @@ public class QueueTests
             Assert.Equal(ScriptReplayEngine.Play(seed, ScriptReplayEngine.Honest(seed, "gridshot").Inputs).Score, row.Score);
         }
         // The dead process, come back, cannot write a second verdict.
-        Assert.False(await subs.FinishAsync(id, "dead-process", false, "late", null, null));
+        Assert.False(await subs.FinishAsync(id, "dead-process", Verdict.Refuse(VerdictCode.Unreadable, "late")));
         Assert.Equal(SubmissionStatus.ACCEPTED, (await subs.ByIdAsync(id))!.Status);
     }
 

@@ -20,4 +20,5 @@ public static class Auth
         Bearer(ctx) is { } t ? await players.ByTokenAsync(t, ctx.RequestAborted) : null;
 }
 
-public sealed record ApiError(string Error);
+/// <summary>An error answer: the reason in words and its code.</summary>
+public sealed record ApiError(string Error, Verification.VerdictCode Code);

@@ -16,7 +16,7 @@ public sealed class BoardEntry
 
 /// <summary>
 /// Boards: every player's best verified run of a task, best first. Ties go to whoever reached the score
-/// first. Only accepted submissions count, and only the figures the server measured.
+/// first. Only accepted submissions of players who are not banned count, and only the figures the server measured.
 /// </summary>
 public sealed class Boards(Database db)
 {
@@ -24,7 +24,8 @@ public sealed class Boards(Database db)
         WITH best AS (
             SELECT s.id, s.player_id, s.score, s.accuracy, s.kill_time, s.hit_count, s.verified_at,
                    ROW_NUMBER() OVER (PARTITION BY s.player_id ORDER BY s.score DESC, s.verified_at, s.id) AS n
-            FROM submissions s WHERE s.task_key = @taskKey AND s.status = 'accepted'
+            FROM submissions s JOIN players bp ON bp.id = s.player_id
+            WHERE s.task_key = @taskKey AND s.status = 'accepted' AND bp.banned_at IS NULL
         ), ranked AS (
             SELECT b.*, ROW_NUMBER() OVER (ORDER BY b.score DESC, b.verified_at, b.id) AS place FROM best b WHERE b.n = 1
         )
@@ -50,7 +51,7 @@ public sealed class Boards(Database db)
     public async Task<Dictionary<string, long>> PlayerCountsAsync(CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        var rows = await c.QueryAsync("SELECT task_key AS k, COUNT(DISTINCT player_id) AS n FROM submissions WHERE status = 'accepted' GROUP BY task_key");
+        var rows = await c.QueryAsync("SELECT s.task_key AS k, COUNT(DISTINCT s.player_id) AS n FROM submissions s JOIN players p ON p.id = s.player_id WHERE s.status = 'accepted' AND p.banned_at IS NULL GROUP BY s.task_key");
         return rows.ToDictionary(r => (string)r.k, r => (long)Convert.ToInt64((object)r.n));
     }
 
@@ -58,7 +59,7 @@ public sealed class Boards(Database db)
     public async Task<long> PlayerCountAsync(string taskKey, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        return await c.ExecuteScalarAsync<long>("SELECT COUNT(DISTINCT player_id) FROM submissions WHERE status = 'accepted' AND task_key = @taskKey", new { taskKey });
+        return await c.ExecuteScalarAsync<long>("SELECT COUNT(DISTINCT s.player_id) FROM submissions s JOIN players p ON p.id = s.player_id WHERE s.status = 'accepted' AND s.task_key = @taskKey AND p.banned_at IS NULL", new { taskKey });
     }
 
     public async Task<bool> HasBoardAsync(string taskKey, CancellationToken ct = default)
@@ -73,8 +74,8 @@ public sealed class Boards(Database db)
         await using var c = await db.OpenAsync(ct);
         var rows = await c.QueryAsync("""
             SELECT s.task_key AS k, MIN(r.task_name) AS t, COUNT(DISTINCT s.player_id) AS n
-            FROM submissions s JOIN runs r ON r.id = s.run_id
-            WHERE s.status = 'accepted' AND r.custom_values IS NOT NULL GROUP BY s.task_key ORDER BY n DESC, k LIMIT @limit
+            FROM submissions s JOIN runs r ON r.id = s.run_id JOIN players p ON p.id = s.player_id
+            WHERE s.status = 'accepted' AND r.custom_values IS NOT NULL AND p.banned_at IS NULL GROUP BY s.task_key ORDER BY n DESC, k LIMIT @limit
             """, new { limit });
         return rows.Select(r => ((string)r.k, (string)r.t, (long)Convert.ToInt64((object)r.n))).ToList();
     }

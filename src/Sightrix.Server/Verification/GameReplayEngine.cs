@@ -15,10 +15,18 @@ public sealed class GameReplayEngine : IReplayEngine
     /// <summary>Each simulation runs in a world of its own, so a process verifies several replays side by side.</summary>
     public bool Parallel => true;
 
+    /// <summary>
+    /// The most frames a run's replay can hold: the run, the longest count-down and a minute of pauses, all at the
+    /// game's highest frame rate. A replay that claims more is refused before it is unpacked, and its body may
+    /// unpack only to what its own frame count allows (<see cref="Replay.MaxBodyBytes"/>).
+    /// </summary>
+    public const int MAX_FRAMES = (int)(GameController.RUN_TIME + MAX_COUNT_DOWN + PAUSE_ALLOWANCE) * Properties.FRAME_MAX;
+    private const int MAX_COUNT_DOWN = 10, PAUSE_ALLOWANCE = 60;
+
     private static Replay Parse(byte[] data)
     {
         if (data.Length > Replay.MAX_BYTES) throw new ReplayUnreadableException("too large to be a replay");
-        try { return Replay.Read(data); }
+        try { return Replay.Read(data, MAX_FRAMES); }
         catch (ReplayFormatException e) { throw new ReplayUnreadableException(e.Message); }
     }
 
@@ -37,6 +45,7 @@ public sealed class GameReplayEngine : IReplayEngine
             LaterSettings = r.SettingsChanges.Select(c => SettingsOf(c.Json)).ToArray(),
             FrameTimes = times,
             Claimed = Figures(r.Result),
+            ScriptedPlayer = r.ScriptedPlayer,
         };
     }
 
@@ -52,6 +61,7 @@ public sealed class GameReplayEngine : IReplayEngine
         catch (ReplayFormatException e) { throw new ReplayUnreadableException(e.Message); }
         var turns = Turns(trace, r.FrameCount);
         var a = ReplayAnalysis.Analyse(trace);
+        var (reports, fractional) = MouseReports(r);
         return new SimulatedRun
         {
             Result = Figures(check.Result),
@@ -62,7 +72,27 @@ public sealed class GameReplayEngine : IReplayEngine
             TurnPerFrame = turns,
             ReactionTimes = a.targets.Where(t => t.flicked).Select(t => t.reaction).ToArray(),
             AnalysisJson = View(a, r, turns).ToJson(),
+            Targets = a.targets.Where(t => t.flicked)
+                .Select(t => new TargetMotion(t.reaction, t.flick, t.distance, t.targetRadius, t.endAlong, t.corrections, t.rise, t.peakSpeed)).ToArray(),
+            TrackingShare = a.tracking ? a.trackingShare : null,
+            TrackingJitter = a.jitter,
+            MouseReports = reports,
+            FractionalMouseReports = fractional,
         };
+    }
+
+    /// <summary>Frames that moved the mouse, and how many of those moved it by other than whole counts.</summary>
+    private static (int Reports, int Fractional) MouseReports(Replay r)
+    {
+        int reports = 0, fractional = 0;
+        foreach (var f in r.Frames.DecodeInput())
+        {
+            var d = f.MouseDelta;
+            if (d.X == 0f && d.Y == 0f) continue;
+            reports++;
+            if (d.X != MathF.Round(d.X) || d.Y != MathF.Round(d.Y)) fractional++;
+        }
+        return (reports, fractional);
     }
 
     /// <summary>How far the view turned in each frame, in degrees, from the trace's look directions.</summary>

@@ -38,9 +38,10 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>Tickets asked for at once at most: a retry of the task, a playlist's next, the one chosen in the menus.</summary>
     private const int MAX_TICKETS = 3;
 
-    private sealed record Pending(string Task, CustomTask? Custom, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer)
+    private sealed record Pending(string Task, CustomTask? Custom, string Settings, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer)
     {
-        public bool For(string task, CustomTask? custom) => Task == task && ReferenceEquals(Custom, custom);
+        /// <summary>A ticket is for a task played with the settings it was asked with (the server holds the run to them).</summary>
+        public bool For(string task, CustomTask? custom) => Task == task && ReferenceEquals(Custom, custom) && Settings == SettingsNow();
         public bool Ready => Answer.IsCompletedSuccessfully && Answer.Result.Ok;
         public bool Fresh(DateTimeOffset now) => now - AskedAt < TICKET_FRESH;
     }
@@ -137,8 +138,18 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     private Pending Request(string task, CustomTask? custom)
     {
         var token = closing.Token;
-        return new Pending(task, custom, TimeProvider.System.GetUtcNow(),
-            Task.Run(() => client.RequestRunAsync(account.token, task, custom, BuildInfo.BuildId, TICKET_WAIT, token), token));
+        var values = Properties.instance is { } p ? ReplaySettings.PlayValues(p) : null;
+        return new Pending(task, custom, SettingsNow(), TimeProvider.System.GetUtcNow(),
+            Task.Run(() => client.RequestRunAsync(account.token, task, custom, BuildInfo.BuildId, TICKET_WAIT, values, token), token));
+    }
+
+    /// <summary>The values that change play as they stand, in one text.</summary>
+    private static string SettingsNow()
+    {
+        if (Properties.instance is not { } p) return "";
+        var sb = new System.Text.StringBuilder(512);
+        foreach (var kv in ReplaySettings.PlayValues(p)) sb.Append(kv.Key).Append('=').Append(kv.Value).Append('\n');
+        return sb.ToString();
     }
 
     private void Ask(string task, CustomTask? custom) => Keep(Request(task, custom));
