@@ -36,10 +36,14 @@ public static class HumanLikeness
             a.Findings.Add(new("flicks faster than Fitts' law allows a hand", share, limits.MaxShareUnderFlickFloor, share > limits.MaxShareUnderFlickFloor,
                 $"{under} of {flicks.Length} first flicks took less than {limits.FlickFloorSecondsPerBit.ToString("0.###", inv)} s a bit of difficulty"));
 
-            int abrupt = flicks.Count(t => t.Flick <= 0f || t.Rise <= limits.AbruptRiseShare * t.Flick);
-            double abruptShare = (double)abrupt / flicks.Length;
-            a.Findings.Add(new("flicks at full speed from their start", abruptShare, limits.MaxShareAbrupt, abruptShare > limits.MaxShareAbrupt,
-                $"{abrupt} of {flicks.Length} flicks were fastest in their first {limits.AbruptRiseShare:P0} (a hand's speed rises and falls in a bell)"));
+            var fast = flicks.Where(t => t.PeakSpeed >= limits.MinPeakForShape).ToArray();
+            if (fast.Length >= limits.MinTargets)
+            {
+                int abrupt = fast.Count(t => t.Flick <= 0f || t.Rise <= limits.AbruptRiseShare * t.Flick);
+                double abruptShare = (double)abrupt / fast.Length;
+                a.Findings.Add(new("flicks at full speed from their start", abruptShare, limits.MaxShareAbrupt, abruptShare > limits.MaxShareAbrupt,
+                    $"{abrupt} of {fast.Length} fast flicks were fastest in their first {limits.AbruptRiseShare:P0} (a hand's speed rises and falls in a bell)"));
+            }
 
             var relative = flicks.Select(t => (double)t.EndAlong / t.Distance).ToArray();
             double spread = StandardDeviation(relative);
@@ -64,6 +68,11 @@ public static class HumanLikeness
             bool steady = onTarget > limits.MaxTrackingShare && run.TrackingJitter < limits.MinTrackingJitter;
             a.Findings.Add(new("time on target while tracking", onTarget, limits.MaxTrackingShare, steady,
                 $"{onTarget:P1} of the time on target with a wobble of {run.TrackingJitter.ToString("0.###", inv)}°"));
+        }
+        if (run.TrackingLag is float lag)
+        {
+            a.Findings.Add(new("delay of the view's turning behind the target's (s)", lag, limits.MinTrackingLag, lag < limits.MinTrackingLag,
+                $"the view's turning followed the target's {lag * 1000:0} ms late"));
         }
         if (ownBest is { } h && h.Runs >= limits.HistoryRuns && h.Best > 0)
         {

@@ -47,7 +47,14 @@ public sealed class HumanLimits
 
     /// <summary>Tracking with more time on target than this and less wobble (degrees) than the next is a program's.</summary>
     public double MaxTrackingShare { get; set; } = 0.97;
-    public double MinTrackingJitter { get; set; } = 0.05;
+    public double MinTrackingJitter { get; set; } = 0.15;
+    /// <summary>
+    /// Seconds: tracking whose turning follows the target's sooner than this is a program's, or a program's pull
+    /// on a hand (the eye-to-hand loop answers a change of direction 100–200 ms late).
+    /// </summary>
+    public double MinTrackingLag { get; set; } = 0.09;
+    /// <summary>Degrees a second: only flicks faster than this at their peak are judged for their shape (slow small ones are all tremor).</summary>
+    public double MinPeakForShape { get; set; } = 150;
 
     /// <summary>
     /// A run that beats the player's own best verified score by this factor, with at least

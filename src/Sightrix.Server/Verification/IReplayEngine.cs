@@ -44,6 +44,8 @@ public sealed class SimulatedRun
     /// <summary>A tracking run's share of time on target (0..1) and the wobble of its error, degrees; null when not tracking.</summary>
     public float? TrackingShare;
     public float TrackingJitter;
+    /// <summary>How late the view's turning follows the tracked target's, seconds; null when not tracking or too short to tell.</summary>
+    public float? TrackingLag;
     /// <summary>Mouse movements the replay read, and how many of them were not whole counts (a mouse reports whole counts).</summary>
     public int MouseReports, FractionalMouseReports;
 }

@@ -40,7 +40,7 @@ public sealed class OnlinePlay : IDisposable
         return play;
     }
 
-    /// <summary>The run's online state for the result line: "verified", "refused: REASON", "queued", "local-only" or "bot run".</summary>
+    /// <summary>The run's online state for the result line: "verified", "held: CODE", "refused: CODE" (the server's reason when it gave no code), "queued", "local-only" or "bot run".</summary>
     public async Task<string> FinishAsync(string task, byte[]? replay, TimeSpan wait, CancellationToken ct = default)
     {
         if (ticket is null || replay is null || scriptedPlayer)
@@ -54,7 +54,8 @@ public sealed class OnlinePlay : IDisposable
         while (true)
         {
             int left = await queue.DeliverAsync(client, account, ct);
-            if (queue.OutcomeOf(id) is { } o) return o.status == "accepted" ? "verified" : $"refused: {o.reason}";
+            if (queue.OutcomeOf(id) is { } o)
+                return o.status switch { "accepted" => "verified", "held" => $"held: {o.code ?? "held-for-review"}", _ => $"refused: {o.code ?? o.reason}" };
             // The server cannot be reached now: the queue tries again later, the command does not wait for it.
             bool undelivered = queue.Pending().FirstOrDefault(e => e.id == id) is { submission: null, attempts: > 0 };
             if (left == 0 || undelivered || TimeProvider.System.GetUtcNow() >= until) return "queued";

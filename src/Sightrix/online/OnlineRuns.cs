@@ -26,7 +26,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     public enum State { LocalOnly, Submitting, Queued, Verified, Refused, Held, BotRun }
 
     /// <summary>One run's online state; <see cref="Place"/> and <see cref="Of"/> are known once verified.</summary>
-    public sealed record Status(State State, string Task, long Place = 0, long Of = 0, string? Reason = null);
+    public sealed record Status(State State, string Task, long Place = 0, long Of = 0, string? Reason = null, string? Code = null);
 
     private readonly World world;
     public readonly OnlineAccount account;
@@ -221,7 +221,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         {
             string why = p.Answer.IsCompletedSuccessfully ? p.Answer.Result.Failure?.Message ?? "the server did not answer" : "the server did not answer";
             Log.Info($"online: this run is local-only ({why})");
-            Publish(new Status(State.LocalOnly, runningTitle, Reason: why));
+            Publish(new Status(State.LocalOnly, runningTitle, Reason: why, Code: p.Answer.IsCompletedSuccessfully ? p.Answer.Result.Failure?.Code : null));
         }
         // Its answer may still serve the next run of the task.
         Keep(p);
@@ -309,7 +309,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
                 finally { delivering.Release(); }
                 if (queue.OutcomeOf(id) is { } o)
                 {
-                    if (o.status != "accepted") { Publish(new Status(State.Refused, title, Reason: o.reason ?? "refused")); return; }
+                    if (o.status == "held") { Publish(new Status(State.Held, title, Reason: o.reason, Code: o.code)); return; }
+                    if (o.status != "accepted") { Publish(new Status(State.Refused, title, Reason: o.reason ?? "refused", Code: o.code)); return; }
                     var (place, of) = await PlaceOf(ticket.TaskKey, ct).ConfigureAwait(false);
                     Publish(new Status(State.Verified, title, place, of));
                     return;
@@ -377,34 +378,54 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         (State.Verified, true) => s.Place > 0 ? s.Of > 0 ? $"認証済み：{s.Task}で{s.Of}人中{s.Place}位" : $"認証済み：{s.Task}で{s.Place}位" : $"認証済み：{s.Task}",
         (State.BotRun, false) => "bot run: not handed in",
         (State.BotRun, true) => "ボットのプレイ：送信されません",
-        (State.Held, false) => $"held for review: {Reason(s.Reason ?? "", false)}",
-        (State.Held, true) => $"確認待ち：{Reason(s.Reason ?? "", true)}",
-        (State.Refused, false) => $"refused: {Reason(s.Reason ?? "", false)}",
-        _ => $"拒否されました：{Reason(s.Reason ?? "", true)}",
+        (State.Held, false) => $"held for review: {Reason(s.Code, s.Reason ?? "", false)}",
+        (State.Held, true) => $"確認待ち：{Reason(s.Code, s.Reason ?? "", true)}",
+        (State.Refused, false) => $"refused: {Reason(s.Code, s.Reason ?? "", false)}",
+        _ => $"拒否されました：{Reason(s.Code, s.Reason ?? "", true)}",
     };
 
-    private static bool OtherBuild(Status s) => s.Reason?.StartsWith("this server plays build", StringComparison.Ordinal) == true;
+    private static bool OtherBuild(Status s) => s.Code is "other-build" or "other-simulation-version";
+
+    /// <summary>The server's verdict and refusal codes in the game's words, English and Japanese.</summary>
+    public static readonly IReadOnlyDictionary<string, (string En, string Ja)> CODE_TEXTS = new Dictionary<string, (string, string)>(StringComparer.Ordinal)
+    {
+        ["verified"] = ("verified", "認証済み"),
+        ["held-for-review"] = ("a moderator looks at the run first", "モデレーターが確認します"),
+        ["held-late"] = ("handed in late; a moderator looks at it first", "提出が遅れたため、モデレーターが確認します"),
+        ["unreadable"] = ("the server cannot play the replay", "サーバーがリプレイを再生できません"),
+        ["too-large"] = ("the replay is too large", "リプレイが大きすぎます"),
+        ["scripted-player"] = ("a bot run is not handed in", "ボットのプレイは送信されません"),
+        ["other-build"] = ("the server plays another build of the game", "サーバーのゲームのビルドが異なります"),
+        ["other-simulation-version"] = ("the server plays another version of the game", "サーバーのゲームのバージョンが異なります"),
+        ["other-content"] = ("the server plays other game content", "サーバーのゲーム内容が異なります"),
+        ["other-task"] = ("another task than the run was issued for", "発行されたタスクと異なります"),
+        ["other-seed"] = ("not played with the seed the server issued", "サーバーが発行したシードで遊ばれていません"),
+        ["other-settings"] = ("the settings differ from the run's", "設定がランの発行時と異なります"),
+        ["settings-changed"] = ("the settings were changed during the run", "ラン中に設定が変更されました"),
+        ["frames-too-fast"] = ("the frames are faster than the game plays", "フレームがゲームの上限より速すぎます"),
+        ["score-mismatch"] = ("the replay does not play to its score", "リプレイが同じスコアになりません"),
+        ["does-not-play-back"] = ("the replay does not play back the same", "リプレイが同じように再生されません"),
+        ["impossible-input"] = ("the input is not a person's", "人間の入力ではありません"),
+        ["not-verified-in-time"] = ("the server could not verify it in time", "サーバーが時間内に検証できませんでした"),
+        ["accepted-by-moderator"] = ("accepted by a moderator", "モデレーターが承認しました"),
+        ["refused-by-moderator"] = ("refused by a moderator", "モデレーターが拒否しました"),
+        ["removed"] = ("removed by a moderator", "モデレーターが削除しました"),
+        ["banned"] = ("this player may not hand in runs", "このプレイヤーはランを送信できません"),
+        ["run-token-used"] = ("this run was handed in already", "このランは送信済みです"),
+        ["unknown-run-token"] = ("the server does not know this run", "サーバーがこのランを知りません"),
+        ["other-player"] = ("the run was issued to another player", "別のプレイヤーに発行されたランです"),
+        ["too-early"] = ("handed in sooner than it can be played", "プレイ時間より早く送信されました"),
+        ["unknown-player"] = ("the server does not know this player", "サーバーがこのプレイヤーを知りません"),
+        ["unknown-task"] = ("the server does not know this task", "サーバーがこのタスクを知りません"),
+        ["too-many-requests"] = ("the server is busy; try again later", "サーバーが混雑しています"),
+        ["bad-request"] = ("the server could not take the request", "サーバーがリクエストを受け付けませんでした"),
+        ["no-such-submission"] = ("the server does not know this submission", "サーバーがこの提出を知りません"),
+    };
 
     /// <summary>
-    /// The server's reason for a refusal, as the result line says it: the server's known reasons in a few words
-    /// of the player's language (the full reason stays in the verdicts file), any other reason as it came.
+    /// The server's verdict as the result line says it: its code in the player's language; a reason with no code
+    /// we know (a server older than codes, or newer) is shown as it came.
     /// </summary>
-    public static string Reason(string reason, bool japanese)
-    {
-        (string En, string Ja)? known =
-            reason.StartsWith("the replay was played on build", StringComparison.Ordinal) ? ("the server plays another build of the game", "サーバーのゲームのビルドが異なります")
-            : reason.StartsWith("the replay was played with other game content", StringComparison.Ordinal) ? ("the server plays other game content", "サーバーのゲーム内容が異なります")
-            : reason.StartsWith("the replay was not played with the seed", StringComparison.Ordinal) ? ("not played with the seed the server issued", "サーバーが発行したシードで遊ばれていません")
-            : reason.StartsWith("the replay was played with other settings", StringComparison.Ordinal) ? ("the settings differ from the run's", "設定がランの発行時と異なります")
-            : reason.StartsWith("the settings were changed during the run", StringComparison.Ordinal) ? ("the settings were changed during the run", "ラン中に設定が変更されました")
-            : reason.StartsWith("the replay is of task", StringComparison.Ordinal) ? ("another task than the run was issued for", "発行されたタスクと異なります")
-            : reason.StartsWith("the replay claims a score", StringComparison.Ordinal) ? ("the replay does not play to its score", "リプレイが同じスコアになりません")
-            : reason.StartsWith("the replay does not play back", StringComparison.Ordinal) ? ("the replay does not play back the same", "リプレイが同じように再生されません")
-            : reason.StartsWith("the replay took longer than", StringComparison.Ordinal) ? ("the server could not verify it in time", "サーバーが時間内に検証できませんでした")
-            : reason.StartsWith("the replay cannot be", StringComparison.Ordinal) ? ("the server cannot play the replay", "サーバーがリプレイを再生できません")
-            // The plausibility check's own words say which: kept in English, summed up in Japanese.
-            : reason.StartsWith("the input is not a person's", StringComparison.Ordinal) ? (reason.IndexOf(": ", StringComparison.Ordinal) is int at and > 0 ? reason[(at + 2)..] : reason, "人間の入力ではありません")
-            : null;
-        return known is { } k ? japanese ? k.Ja : k.En : reason;
-    }
+    public static string Reason(string? code, string reason, bool japanese) =>
+        code is not null && CODE_TEXTS.TryGetValue(code, out var t) ? japanese ? t.Ja : t.En : reason;
 }

@@ -1,0 +1,46 @@
+using Sightrix.Engine;
+
+namespace Sightrix.Server.Tests;
+
+/// <summary>
+/// Real replays played in this process by any hand at the mouse (the human model, an aimbot, the scripted player),
+/// each run in a headless world of its own on a data folder of its own, so many play side by side.
+/// </summary>
+public static class HandReplays
+{
+    /// <param name="scriptedPlayer">the run is the scripted player's, put at the controls as `--bot` does (its replay is marked)</param>
+    public static Replay Play(string task, ulong seed, IInputSource hand, bool scriptedPlayer = false)
+    {
+        string dir = TestDatabases.TempDir();
+        var before = GamePaths.instance;
+        try
+        {
+            using var host = new HeadlessHost(seed);
+            GamePaths.instance = new GamePaths { dataDir = dir };
+            Log.Enabled = false;
+            UiSystem.Of(host.World).Unseen = true;
+            GameScenes.Register(host.World);
+            Bootstrap.CreateRoot();
+            GameController.gameName = task;
+            GameController.customTask = null;
+            GameController.endless = false;
+            host.AddInputSource(hand);
+            RunSetup.Of(host.World).ScriptedPlayer = scriptedPlayer;
+            RunSetup.Of(host.World).NextSeed = seed;
+            host.World.Scenes.Load(GameScenes.Play);
+            if (!host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, 20_000, PlayCommand.FRAME_TIME))
+                throw new InvalidOperationException($"{task}: the run did not end");
+            ReplayRecorder.Flush(host.World);
+            if (GlobalController.instance is { writer: not null } g) { g.FlushSaves(); g.writer.Dispose(); }
+            return ReplayRecorder.Of(host.World)!.LastReplay!;
+        }
+        finally
+        {
+            GamePaths.instance = before;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A run of the human model with a server's seed, as its replay file.</summary>
+    public static Task<byte[]> HumanAsync(string task, ulong seed) => Task.Run(() => Play(task, seed, new HumanHand(seed ^ 0x48554D)).Write());
+}
