@@ -107,7 +107,7 @@ public class ApiTests
 
     [Theory]
     [MemberData(nameof(TestDatabases.Both), MemberType = typeof(TestDatabases))]
-    public async Task Run_tokens_are_single_use_for_one_player_and_expire(string dialect)
+    public async Task Run_tokens_are_single_use_for_one_player_and_a_late_one_is_held(string dialect)
     {
         var time = new ManualTime();
         var o = await TestDatabases.OptionsAsync(dialect);
@@ -134,10 +134,17 @@ public class ApiTests
         var reused = await (await s.SubmitRawAsync(alice, run.RunToken, otherFile)).Content.ReadFromJsonAsync<JsonElement>();
         Assert.False(reused.TryGetProperty("submission", out _));
 
+        // Handed in after its token's time: kept, verified, and held for review before any board.
         var late = await s.RequestRunAsync(alice, "gridshot", Engine.BuildId);
         time.Advance(TimeSpan.FromSeconds(GameController.RUN_TIME) + Api.ApiEndpoints.RUN_TOKEN_GRACE + TimeSpan.FromSeconds(1));
-        var expired = await s.SubmitRawAsync(alice, late.RunToken, replay);
-        Assert.Equal(HttpStatusCode.Gone, expired.StatusCode);
+        var lateReplay = ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(late.Seed, late.TaskKey));
+        var expired = await s.SubmitRawAsync(alice, late.RunToken, lateReplay);
+        Assert.Equal(HttpStatusCode.Accepted, expired.StatusCode);
+        var lateAnswer = await expired.Content.ReadFromJsonAsync<JsonElement>();
+        Assert.True(lateAnswer.GetProperty("late").GetBoolean());
+        var lateVerdict = await s.VerdictAsync(alice, lateAnswer.GetProperty("id").GetInt64());
+        Assert.Equal(("held", "held-late", true), (lateVerdict.GetProperty("status").GetString(), lateVerdict.GetProperty("code").GetString(), lateVerdict.GetProperty("late").GetBoolean()));
+        Assert.Equal(HttpStatusCode.Conflict, (await s.SubmitRawAsync(alice, late.RunToken, lateReplay)).StatusCode);
 
         // Many submissions racing with one token: exactly one is taken.
         var racing = await s.RequestRunAsync(alice, "gridshot", Engine.BuildId);

@@ -6,8 +6,8 @@ using Sightrix.Server.Verification;
 namespace Sightrix.Server.Tests;
 
 /// <summary>
-/// The whole road with the game's own replays: a run token and seed from the server, a run played by the
-/// scripted player with that seed, the replay submitted, re-simulated by the server and judged.
+/// The whole road with the game's own replays: a run token and seed from the server, a run played by the human
+/// input model with that seed, the replay submitted, re-simulated by the server and judged.
 /// </summary>
 public class GameReplayTests
 {
@@ -20,6 +20,8 @@ public class GameReplayTests
         { "seed swapped", "sqlite", "not played with the seed" },
         { "other build", "sqlite", "this server plays build " + BuildInfo.BuildId },
         { "replayed token", "postgres", "used already" },
+        { "scripted player", "sqlite", "scripted player" },
+        { "mark stripped", "postgres", "held for review" },
     };
 
     [Theory]
@@ -30,7 +32,14 @@ public class GameReplayTests
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync(dialect, workers: 1), engine);
         string t = await s.RegisterAsync("botplayer");
         var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
-        byte[] replay = await BotReplays.PlayAsync("gridshot", tamper == "seed swapped" ? run.Seed + 1 : run.Seed);
+        byte[] replay = tamper switch
+        {
+            // `play --headless --bot`, the game's own command: its replay carries the scripted player's mark.
+            "scripted player" => await BotReplays.PlayAsync("gridshot", run.Seed),
+            // The same run with the mark taken out of the header: the analysis holds what the mark no longer says.
+            "mark stripped" => await Task.Run(() => { var r = Replay.Read(HandReplays.Play("gridshot", run.Seed, new ScriptedPlayer(0.9f, 5), scriptedPlayer: true).Write()); r.ScriptedPlayer = false; return r.Write(); }),
+            _ => await HandReplays.HumanAsync("gridshot", tamper == "seed swapped" ? run.Seed + 1 : run.Seed),
+        };
         byte[] sent = tamper switch
         {
             "score edited" => ReplayTamper.ScoreEdited(replay),
@@ -50,6 +59,12 @@ public class GameReplayTests
             return;
         }
         Assert.Contains(reason, v.GetProperty("reason").GetString());
+        if (tamper == "mark stripped")
+        {
+            Assert.Equal(("held", "held-for-review"), (v.GetProperty("status").GetString(), v.GetProperty("code").GetString()));
+            Assert.Equal(0, (await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot")).GetProperty("entries").GetArrayLength());
+            return;
+        }
         if (tamper != "honest")
         {
             Assert.Equal("refused", v.GetProperty("status").GetString());

@@ -19,7 +19,7 @@ public class WindowRunsOnlineTests
 {
     private const float DT = PlayCommand.FRAME_TIME;
 
-    /// <summary>A game world on a data folder, signed in to a server, with the scripted player at the controls.</summary>
+    /// <summary>A game world on a data folder, signed in to a server, with the human input model at the mouse.</summary>
     private sealed class Game : IDisposable
     {
         public readonly HeadlessHost host;
@@ -42,7 +42,8 @@ public class WindowRunsOnlineTests
             GameController.gameName = task;
             GameController.customTask = null;
             GameController.endless = false;
-            host.AddInputSource(new ScriptedPlayer(0.8f, 41 ^ PlayCommand.BOT_SEED));
+            // The human input model: the server's analysis takes its runs for a person's.
+            host.AddInputSource(new HumanHand(41));
             if (straight) return;
             host.World.Scenes.Load(GameScenes.Title);
             Frame();

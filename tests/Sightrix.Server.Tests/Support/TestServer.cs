@@ -99,7 +99,7 @@ public sealed class TestServer : IAsyncDisposable
                 r.EnsureSuccessStatusCode();
                 var j = await r.Content.ReadFromJsonAsync<JsonElement>();
                 var status = j.GetProperty("status").GetString();
-                if (status is "accepted" or "refused") return j;
+                if (status is "accepted" or "held" or "refused") return j;
                 if (DateTime.UtcNow > until) throw new TimeoutException($"submission {id} still {status}");
                 await Task.Delay(25);
             }
