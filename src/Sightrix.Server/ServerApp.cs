@@ -86,6 +86,7 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        app.Use(SecurityHeaders);
         app.UseRateLimiter();
         ApiEndpoints.Map(app);
         PageEndpoints.Map(app);
@@ -106,6 +107,24 @@ public static class ServerApp
             .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()?.Addresses;
         var first = addresses?.FirstOrDefault();
         return first is not null && Uri.TryCreate(first, UriKind.Absolute, out var u) ? u.Port : options.Port;
+    }
+
+    /// <summary>
+    /// The content security policy of every answer: scripts, styles, images and forms only from this server, no
+    /// inline script, no plug-ins, and the pages are never framed.
+    /// </summary>
+    public const string CONTENT_SECURITY_POLICY =
+        "default-src 'self'; script-src 'self'; style-src 'self'; img-src 'self' data:; object-src 'none'; base-uri 'none'; form-action 'self'; frame-ancestors 'none'";
+
+    /// <summary>The usual security headers on every answer, pages and API alike.</summary>
+    private static Task SecurityHeaders(HttpContext ctx, Func<Task> next)
+    {
+        var h = ctx.Response.Headers;
+        h.ContentSecurityPolicy = CONTENT_SECURITY_POLICY;
+        h.XContentTypeOptions = "nosniff";
+        h.XFrameOptions = "DENY";
+        h["Referrer-Policy"] = "same-origin";
+        return next();
     }
 
     private static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) =>

@@ -157,6 +157,8 @@ public class QueueTests
         var o2 = await TestDatabases.OptionsAsync(dialect, workers: 4);
         o2.Database = o1.Database;
         o2.DataDir = o1.DataDir;
+        // The test engine's scores jump about at random: the analysis of a player's history would hold some.
+        o1.Limits = o2.Limits = HumanLimits.Off();
         var e1 = new ScriptReplayEngine();
         // The second plays like a game whose process can simulate one replay at a time.
         var e2 = new ScriptReplayEngine { Parallel = false };

@@ -59,6 +59,7 @@ public static class SiteCss
         .panel h3 { margin:0 0 8px; font-size:15px; display:flex; justify-content:space-between; }
         .panel h3 span { color:var(--muted); font-weight:400; font-size:13px; }
         svg { display:block; width:100%; height:auto; }
+        svg.ring { max-width:140px; }
         .button { display:inline-flex; align-items:center; gap:8px; background:var(--accent); color:#fff; font-weight:800; padding:10px 18px;
                   border-radius:10px; letter-spacing:.04em; }
         .button:hover { background:#FF5C75; }

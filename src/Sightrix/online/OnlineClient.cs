@@ -142,7 +142,7 @@ public sealed class OnlineClient : IDisposable
         var body = new StringContent(JsonSerializer.Serialize(payload), Encoding.UTF8, "application/json");
         var (status, json, failure) = await Send(Request(HttpMethod.Post, "api/runs", token, body), within, ct);
         if (failure is not null) return Answer<RunTicket>.Fail(failure.Message, true);
-        if (status != HttpStatusCode.Created) return Answer<RunTicket>.Fail(Refusal(status, json).Message, false);
+        if (status != HttpStatusCode.Created) return new Answer<RunTicket>(null, Refusal(status, json) with { Transient = false });
         var runToken = Text(json, "runToken", 200);
         var key = Text(json, "taskKey", 100);
         ulong seed = 0;
