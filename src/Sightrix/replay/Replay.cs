@@ -54,6 +54,12 @@ public sealed class Replay
     /// (a real run's frames average under 16 bytes, with a report in every frame; this leaves three times that).
     /// </summary>
     public const int MAX_FRAME_BYTES = 48;
+    /// <summary>
+    /// A run's body packs to a fifth of its size or so (its state hashes and input do not pack away); one that would
+    /// unpack to more than this many times its packed size, with room for its settings, is a bomb, not a replay.
+    /// </summary>
+    public const int MAX_PACK_RATIO = 256;
+    private const int PACK_RATIO_ROOM = 64 * 1024;
     /// <summary>Header marks.</summary>
     private const uint MARK_SCRIPTED_PLAYER = 1;
 
@@ -231,6 +237,8 @@ public sealed class Replay
             // The body may be no larger than its own frame count allows (a version 1 file has no count: the old bound).
             long cap = Math.Min(MAX_BYTES, MaxBodyBytes(frameCount >= 0 ? frameCount : maxFrames));
             if (declaredBody > cap) throw new ReplayFormatException("replay: the file is damaged (its body is larger than its frames allow)");
+            if (declaredBody > (long)packedLength * MAX_PACK_RATIO + PACK_RATIO_ROOM)
+                throw new ReplayFormatException("replay: the file is damaged (its body would unpack to far more than a run's)");
             int bodyLength = (int)declaredBody;
             var body = ArrayPool<byte>.Shared.Rent(Math.Max(1, bodyLength));
             try

@@ -9,9 +9,11 @@ namespace Sightrix.Server.Tests;
 public static class HandReplays
 {
     /// <param name="scriptedPlayer">the run is the scripted player's, put at the controls as `--bot` does (its replay is marked)</param>
-    public static Replay Play(string task, ulong seed, IInputSource hand, bool scriptedPlayer = false)
+    /// <param name="frameTime">seconds each frame lasts (the headless player's 1/120 s by default)</param>
+    public static Replay Play(string task, ulong seed, IInputSource hand, bool scriptedPlayer = false, float frameTime = PlayCommand.FRAME_TIME)
     {
-        string dir = TestDatabases.TempDir();
+        string dir = Path.Combine(Path.GetTempPath(), "sightrix-hand-runs", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
         var before = GamePaths.instance;
         try
         {
@@ -28,7 +30,8 @@ public static class HandReplays
             RunSetup.Of(host.World).ScriptedPlayer = scriptedPlayer;
             RunSetup.Of(host.World).NextSeed = seed;
             host.World.Scenes.Load(GameScenes.Play);
-            if (!host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, 20_000, PlayCommand.FRAME_TIME))
+            int frames = (int)((GameController.RUN_TIME + 30f) / frameTime);
+            if (!host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, frames, frameTime))
                 throw new InvalidOperationException($"{task}: the run did not end");
             ReplayRecorder.Flush(host.World);
             if (GlobalController.instance is { writer: not null } g) { g.FlushSaves(); g.writer.Dispose(); }

@@ -77,6 +77,7 @@ public class ReplayFileTests
     [InlineData(1000L, 64L * 1024 * 1024, int.MaxValue, "larger than its frames allow")]
     [InlineData(10_000_000L, 64L * 1024 * 1024 + 1, int.MaxValue, "larger than its frames allow")]
     [InlineData(200_000L, 9_000_000L, 100_000, "more than a run can have")]
+    [InlineData(100_000L, 4_000_000L, int.MaxValue, "far more than a run's")]
     public void A_body_larger_than_its_header_allows_is_refused_unread(long frames, long bodyLength, int maxFrames, string expected)
     {
         var r = played.Value.Replay;
