@@ -60,6 +60,8 @@ public static class ServerApp
         s.AddSingleton<Runs>();
         s.AddSingleton<Submissions>();
         s.AddSingleton<Boards>();
+        s.AddSingleton<Moderation>();
+        s.AddSingleton<ModeratorSessions>();
         s.AddSingleton(options.Limits);
         s.AddSingleton(p => new RunVerifier(p.GetRequiredService<IReplayEngine>(), options.Limits));
         s.AddSingleton<VerificationWorker>();
@@ -90,6 +92,7 @@ public static class ServerApp
         app.UseRateLimiter();
         ApiEndpoints.Map(app);
         PageEndpoints.Map(app);
+        ReviewPages.Map(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sightrix.Server");
         app.Lifetime.ApplicationStarted.Register(() =>

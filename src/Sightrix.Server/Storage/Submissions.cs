@@ -215,6 +215,14 @@ public sealed class Submissions(Database db, TimeProvider time)
         return await c.ExecuteScalarAsync<byte[]?>("SELECT replay FROM submissions WHERE id = @id", new { id });
     }
 
+    /// <summary>Runs held for review, oldest first.</summary>
+    public async Task<List<SubmissionRow>> HeldAsync(int limit, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var rows = await c.QueryAsync<SubmissionRow>(ROW + " WHERE s.status = @held ORDER BY s.id LIMIT @limit", new { held = SubmissionStatus.HELD, limit });
+        return rows.AsList();
+    }
+
     /// <summary>A player's verified runs, oldest first.</summary>
     public async Task<List<SubmissionRow>> AcceptedOfAsync(long playerId, int limit, CancellationToken ct = default)
     {

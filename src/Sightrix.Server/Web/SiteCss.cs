@@ -65,6 +65,15 @@ public static class SiteCss
         .button:hover { background:#FF5C75; }
         .verified { color:var(--ok); font-weight:700; }
         .advice { font-size:17px; margin:6px 0 0; }
+        button.button { border:0; font:inherit; cursor:pointer; }
+        .button.quiet { background:var(--surface); color:var(--text); border:1px solid var(--outline); }
+        .button.quiet:hover { background:var(--outline); }
+        form.inline { display:inline-block; margin:0 8px 0 0; }
+        .held { border-top:1px solid var(--outline); margin-top:28px; padding-top:8px; }
+        .actions { margin:18px 0 8px; display:flex; flex-wrap:wrap; gap:8px; align-items:center; }
+        .findings tr.flagged td { color:var(--gold); font-weight:700; }
+        .review-form label { display:inline-flex; gap:8px; align-items:center; margin:6px 12px 6px 0; color:var(--muted); }
+        .review-form input { background:var(--bg); color:var(--text); border:1px solid var(--outline); border-radius:8px; padding:8px 10px; font:inherit; }
         .empty-state { color:var(--muted); padding:36px; text-align:center; background:var(--surface); border:1px dashed var(--outline); border-radius:14px; }
         """;
 }
