@@ -112,4 +112,42 @@ public class ModerationTests
         await browser.PostAsync("review/sign-out", new());
         Assert.Contains("Moderator token", await browser.Http.GetStringAsync("review"));
     }
+
+    /// <summary>
+    /// A real run held by the analysis (the scripted player's, its mark stripped): the review page shows what held it,
+    /// its charts and its replay, and draws under the pages' security policy.
+    /// </summary>
+    [Fact]
+    public async Task The_review_page_shows_what_held_a_real_run_with_its_charts()
+    {
+        var o = await TestDatabases.OptionsAsync("sqlite", workers: 1);
+        o.Moderators[MODERATOR] = Tokens.Hash(MODERATOR_TOKEN);
+        var engine = new Verification.GameReplayEngine();
+        await using var s = await TestServer.StartAsync(o, engine);
+        string t = await s.RegisterAsync("suspect");
+        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        var replay = await Task.Run(() =>
+        {
+            var r = Replay.Read(HandReplays.Play("gridshot", run.Seed, new ScriptedPlayer(0.9f, 3) { WholeCounts = true }, scriptedPlayer: true).Write());
+            r.ScriptedPlayer = false;
+            return r.Write();
+        });
+        long id = await s.SubmitAsync(t, run.RunToken, replay);
+        Assert.Equal("held", (await s.VerdictAsync(t, id, TimeSpan.FromSeconds(90))).GetProperty("status").GetString());
+
+        using var browser = new Browser(s.BaseUrl);
+        await browser.PostAsync("review/sign-in", new() { ["token"] = MODERATOR_TOKEN });
+        var page = await browser.Http.GetStringAsync("review");
+        Assert.Contains($"run {id}", page);
+        Assert.Contains("⚑ ", page);
+        Assert.Contains("Reaction per target", page);
+        Assert.Contains($"/review/runs/{id}/replay", page);
+
+        // The page as the moderator's browser draws it (its cookie is not the screenshot tool's to send).
+        string dir = PageTests.ShotDir, file = Path.Combine(dir, "review.html");
+        await File.WriteAllTextAsync(file, page.Replace("href=\"/site.css\"", $"href=\"{s.BaseUrl}/site.css\""));
+        var png = await Chromium.ScreenshotAsync(new Uri(file).AbsoluteUri, Path.Combine(dir, "page-review.png"), 1280, 2400);
+        var corner = png.At(png.Width - 4, png.Height - 4);
+        Assert.True(corner.r < 40 && corner.g < 40 && corner.b < 50, $"background {corner}");
+    }
 }

@@ -46,6 +46,8 @@ public sealed partial class ResultUI
         graphAccuracy.SetValues(new[] { r.accuracy }, 0);
         graphTimeToKill.SetValues(new[] { r.killTimeSecond }, 2);
         graphTargetsHit.SetValues(new[] { r.hitCount }, 0);
+        string hint = LocalizeText.IsJapanese() ? "ボットのプレイは履歴に残りません" : "Bot runs are not kept in your history";
+        foreach (var g in new[] { graphScore, graphAccuracy, graphTimeToKill, graphTargetsHit }) g.emptyHint.Text = hint;
         return true;
     }
 }
