@@ -202,5 +202,49 @@ public class ApiTests
         Assert.True(limited.Headers.Contains("Retry-After"));
         // Another player's token has its own allowance.
         await s.RequestRunAsync(b, "gridshot", Engine.BuildId);
+        Assert.Equal("too-many-requests", (await limited.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString());
+    }
+
+    /// <summary>
+    /// Players behind one carrier address each have a budget of their own: their requests count against their
+    /// token, not the address; requests without a known player token (a made-up one included) count against it.
+    /// </summary>
+    [Fact]
+    public async Task Players_behind_one_address_do_not_share_its_limit()
+    {
+        var o = await TestDatabases.OptionsAsync("sqlite");
+        o.AddressLimit = 12;
+        o.PlayerRequestLimit = 30;
+        await using var s = await TestServer.StartAsync(o, Engine);
+        var players = new List<string>();
+        for (int i = 0; i < 3; i++) players.Add(await s.RegisterAsync($"carrier{i}"));
+        // Three players, twenty requests each: sixty from one address, none refused.
+        foreach (var p in players)
+            for (int i = 0; i < 20; i++)
+                Assert.Equal(HttpStatusCode.OK, (await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, "api/me", p))).StatusCode);
+        // One player's own budget still runs out.
+        var codes = new List<HttpStatusCode>();
+        for (int i = 0; i < 12; i++) codes.Add((await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, "api/server", players[0]))).StatusCode);
+        Assert.Contains(HttpStatusCode.TooManyRequests, codes);
+        // Made-up tokens and no token share the address's.
+        var anonymous = new List<HttpStatusCode>();
+        for (int i = 0; i < 14; i++)
+            anonymous.Add((await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, "api/server", i % 2 == 0 ? null : "made-up-" + i))).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, anonymous[^1]);
+    }
+
+    /// <summary>The game waits for its verdict with one request: the server answers as soon as it is in.</summary>
+    [Fact]
+    public async Task A_request_for_a_verdict_waits_for_it()
+    {
+        var engine = new ScriptReplayEngine { BusyFor = 1, BusyMs = 1500 };
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), engine);
+        string t = await s.RegisterAsync("waiter");
+        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        long id = await s.SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
+        var quick = await (await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, $"api/submissions/{id}", t))).Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Contains(quick.GetProperty("status").GetString(), new[] { "queued", "verifying" });
+        var waited = await (await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, $"api/submissions/{id}?wait=30", t))).Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Equal(("accepted", "verified"), (waited.GetProperty("status").GetString(), waited.GetProperty("code").GetString()));
     }
 }

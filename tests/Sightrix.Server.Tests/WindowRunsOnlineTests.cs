@@ -131,6 +131,13 @@ public class WindowRunsOnlineTests
         Assert.Equal("window_player", board.GetProperty("entries")[0].GetProperty("player").GetString());
         Assert.Equal(g.score, board.GetProperty("entries")[0].GetProperty("score").GetDouble());
         Assert.Empty(new SubmissionQueue(g.dataDir, TimeProvider.System).Pending());
+        // The run was asked for with the settings it was played with, which the server kept and checked.
+        using var db = Storage.Database.From(s.Options);
+        await using var c = await db.OpenAsync();
+        var settings = await Dapper.SqlMapper.ExecuteScalarAsync<string?>(c, "SELECT settings FROM runs ORDER BY id LIMIT 1");
+        g.host.World.MakeCurrent();
+        Assert.Contains($"sensitivity={ReplaySettings.PlayValues(Properties.instance!).Single(kv => kv.Key == "sensitivity").Value}\n", settings);
+        Assert.Contains("gameProfile=", settings);
     }
 
     /// <summary>
