@@ -95,6 +95,45 @@ public class OnlineTests
         Assert.Empty(Directory.GetFiles(Path.Combine(dataDir, SubmissionQueue.FOLDER)));
     }
 
+    /// <summary>
+    /// The server is away for ten minutes, longer than a run token's time: the queued run is still delivered, kept,
+    /// marked late and held for review; the game's queue records it as held, with the code it says in both languages.
+    /// </summary>
+    [Fact]
+    public async Task A_run_queued_for_ten_minutes_is_kept_marked_late_and_held()
+    {
+        var time = new ManualTime();
+        var o = await TestDatabases.OptionsAsync("sqlite");
+        o.Port = FreePort();
+        string dataDir = TestDatabases.TempDir();
+        string server = $"http://127.0.0.1:{o.Port}";
+        OnlineAccount account;
+        OnlineClient.RunTicket ticket;
+        using var client = new OnlineClient(server);
+        await using (var s = await TestServer.StartAsync(o, Engine, time))
+        {
+            var token = (await client.RegisterAsync("offline10")).Value!;
+            account = new OnlineAccount { server = server, name = "offline10", token = token };
+            ticket = (await client.RequestRunAsync(token, "gridshot", null, Engine.BuildId, OnlineClient.RUN_TOKEN_WAIT)).Value!;
+        }
+        var queue = new SubmissionQueue(dataDir, time);
+        string id = queue.Enqueue(server, ticket.RunToken, "gridshot", ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(ticket.Seed, ticket.TaskKey)));
+        Assert.Equal(1, await queue.DeliverAsync(client, account));
+        time.Advance(TimeSpan.FromMinutes(10));
+        await using (var s = await TestServer.StartAsync(o, Engine, time))
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (await queue.DeliverAsync(client, account) > 0 && DateTime.UtcNow < until) { time.Advance(TimeSpan.FromSeconds(2)); await Task.Delay(20); }
+            var outcome = queue.OutcomeOf(id)!;
+            Assert.Equal(("held", "held-late"), (outcome.status, outcome.code));
+            var board = await System.Net.Http.Json.HttpClientJsonExtensions.GetFromJsonAsync<JsonElement>(s.Http, "api/boards/gridshot");
+            Assert.Equal(0, board.GetProperty("entries").GetArrayLength());
+            var held = new OnlineRuns.Status(OnlineRuns.State.Held, "Grid Shot", Reason: outcome.reason, Code: outcome.code);
+            Assert.Equal("held for review: handed in late; a moderator looks at it first", OnlineRuns.Text(held, false));
+            Assert.Equal("確認待ち：提出が遅れたため、モデレーターが確認します", OnlineRuns.Text(held, true));
+        }
+    }
+
     private static int FreePort()
     {
         var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
