@@ -19,7 +19,8 @@ public class CrashTests
             var api = new TestServer.Client(first.Http);
             string t = await api.RegisterAsync("survivor");
             var runs = new List<TestServer.RunTicket>();
-            for (int i = 0; i < N; i++) runs.Add(await api.RequestRunAsync(t, "gridshot", BuildInfo.BuildId));
+            var settings = HandReplays.FreshSettings();
+            for (int i = 0; i < N; i++) runs.Add(await api.RequestRunAsync(t, "gridshot", BuildInfo.BuildId, settings));
             var replays = await Task.WhenAll(runs.Select(r => HandReplays.HumanAsync("gridshot", r.Seed)));
             for (int i = 0; i < N; i++) ids.Add((await api.SubmitAsync(t, runs[i].RunToken, replays[i]), t));
             // Killed while a verification is under way.

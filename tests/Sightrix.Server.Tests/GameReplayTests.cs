@@ -31,7 +31,7 @@ public class GameReplayTests
         var engine = new GameReplayEngine();
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync(dialect, workers: 1), engine);
         string t = await s.RegisterAsync("botplayer");
-        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId, HandReplays.FreshSettings());
         byte[] replay = tamper switch
         {
             // `play --headless --bot`, the game's own command: its replay carries the scripted player's mark.
@@ -78,5 +78,20 @@ public class GameReplayTests
         Assert.Equal(played.Score, board.GetProperty("entries")[0].GetProperty("score").GetDouble());
         var download = await s.Http.GetByteArrayAsync($"runs/{id}/replay");
         Assert.Equal(replay, download);
+    }
+
+    /// <summary>The game's server holds every run to the settings it was asked with: a request that names none gets no run.</summary>
+    [Fact]
+    public async Task A_run_request_without_its_settings_gets_no_run()
+    {
+        var engine = new GameReplayEngine();
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 0), engine);
+        string t = await s.RegisterAsync("no_settings");
+        var bare = await s.RequestRunRawAsync(t, new { task = "gridshot", buildId = engine.BuildId });
+        Assert.Equal(HttpStatusCode.BadRequest, bare.StatusCode);
+        Assert.Equal("bad-request", (await bare.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString());
+        var partial = await s.RequestRunRawAsync(t, new { task = "gridshot", buildId = engine.BuildId, settings = new { sensitivity = "1" } });
+        Assert.Equal(HttpStatusCode.BadRequest, partial.StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await s.RequestRunRawAsync(t, new { task = "gridshot", buildId = engine.BuildId, settings = HandReplays.FreshSettings() })).StatusCode);
     }
 }

@@ -96,6 +96,8 @@ public class ModerationTests
         Assert.Equal(HttpStatusCode.Forbidden, refusedRun.StatusCode);
         Assert.Equal("banned", (await refusedRun.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString());
         Assert.Equal(0, (await s.Http.GetFromJsonAsync<JsonElement>("api/players/cheater")).GetProperty("runs").GetArrayLength());
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync($"runs/{verified}")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync($"runs/{verified}/replay")).StatusCode);
 
         // Every action, with who and when.
         using var db = Database.From(o);
@@ -125,7 +127,7 @@ public class ModerationTests
         var engine = new Verification.GameReplayEngine();
         await using var s = await TestServer.StartAsync(o, engine);
         string t = await s.RegisterAsync("suspect");
-        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId, HandReplays.FreshSettings());
         var replay = await Task.Run(() =>
         {
             var r = Replay.Read(HandReplays.Play("gridshot", run.Seed, new ScriptedPlayer(0.9f, 3) { WholeCounts = true }, scriptedPlayer: true).Write());

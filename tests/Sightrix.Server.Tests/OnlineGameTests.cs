@@ -55,7 +55,7 @@ public class OnlineGameTests
 
         // A run of the player's own that could not be handed in when it ended waits in the queue.
         var account = OnlineAccount.Load(dataDir)!;
-        var ticket = await s.RequestRunAsync(account.token, "sixshot", engine.BuildId);
+        var ticket = await s.RequestRunAsync(account.token, "sixshot", engine.BuildId, HandReplays.FreshSettings());
         new SubmissionQueue(dataDir, TimeProvider.System).Enqueue(url, ticket.RunToken, "sixshot", await HandReplays.HumanAsync("sixshot", ticket.Seed));
         Assert.Equal(1, JsonDocument.Parse((await Game(dataDir, "online", "status")).Out).RootElement.GetProperty("queued").GetInt32());
         var next = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");

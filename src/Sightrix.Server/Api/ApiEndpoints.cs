@@ -121,6 +121,8 @@ public static class ApiEndpoints
             try { settings = engine.CanonicalSettings(s); }
             catch (ReplayUnreadableException e) { return Fail(400, VerdictCode.BadRequest, e.Message); }
         }
+        else if (engine.RequiresSettings)
+            return Fail(400, VerdictCode.BadRequest, "a run request names the play settings the run will be played with (\"settings\")");
         var validFor = TimeSpan.FromSeconds(GameController.RUN_TIME) + RUN_TOKEN_GRACE;
         var issued = await runs.IssueAsync(player.Id, taskKey, taskName, customValues, settings, engine.BuildId, validFor, request.HttpContext.RequestAborted);
         return Results.Json(new

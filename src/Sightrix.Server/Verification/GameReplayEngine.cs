@@ -14,6 +14,8 @@ public sealed class GameReplayEngine : IReplayEngine
     public string ContentHash => BuildInfo.ContentHash;
     /// <summary>Each simulation runs in a world of its own, so a process verifies several replays side by side.</summary>
     public bool Parallel => true;
+    /// <summary>Every run is held to the settings it was asked for with: a request that names none gets no run.</summary>
+    public bool RequiresSettings => true;
 
     /// <summary>
     /// The most frames a run's replay can hold: the run, the longest count-down and a minute of pauses, all at the

@@ -70,4 +70,6 @@ public interface IReplayEngine
     string CustomTaskKey(CustomTask task);
     /// <summary>The play-changing settings a run request names, in the form <see cref="ReadReplay.Settings"/> has.</summary>
     string CanonicalSettings(System.Text.Json.JsonElement settings);
+    /// <summary>Whether a run request must name its settings (so that every replay is held to them).</summary>
+    bool RequiresSettings => false;
 }

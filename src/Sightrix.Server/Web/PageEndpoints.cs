@@ -134,7 +134,7 @@ public static class PageEndpoints
     private static async Task<IResult> RunPage(long id, Submissions submissions, Catalogue catalogue, IReplayEngine engine, HttpContext ctx)
     {
         var r = await submissions.ByIdAsync(id, ctx.RequestAborted);
-        if (r is null || r.Status != SubmissionStatus.ACCEPTED) return NotFound($"There is no verified run {id}.", engine);
+        if (r is null || r.Status != SubmissionStatus.ACCEPTED || r.PlayerBanned) return NotFound($"There is no verified run {id}.", engine);
         var title = catalogue.Find(r.TaskKey)?.Title ?? r.TaskName + " (custom)";
         var sb = new StringBuilder();
         sb.Append($"<h1>{E(title)}</h1><p class=\"sub\">by <a href=\"/players/{U(r.PlayerName)}\"><b>{E(r.PlayerName)}</b></a> · {Date(r.VerifiedAt ?? r.SubmittedAt)} · <span class=\"verified\">✓ verified</span></p>");
@@ -190,7 +190,7 @@ public static class PageEndpoints
     private static async Task<IResult> Download(long id, Submissions submissions)
     {
         var r = await submissions.ByIdAsync(id);
-        if (r is null || r.Status != SubmissionStatus.ACCEPTED) return Results.NotFound();
+        if (r is null || r.Status != SubmissionStatus.ACCEPTED || r.PlayerBanned) return Results.NotFound();
         var data = await submissions.ReplayAsync(id);
         return Results.File(data!, "application/octet-stream", $"sightrix-run-{id}{ReplayFiles.EXTENSION}");
     }

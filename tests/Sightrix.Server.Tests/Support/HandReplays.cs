@@ -44,6 +44,33 @@ public static class HandReplays
         }
     }
 
+    /// <summary>
+    /// The play settings of a fresh data folder's profile by name, as the game sends them with a run request: what
+    /// every run <see cref="Play"/> plays is played with.
+    /// </summary>
+    public static Dictionary<string, string> FreshSettings()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "sightrix-hand-runs", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var before = GamePaths.instance;
+        try
+        {
+            using var host = new HeadlessHost(1);
+            GamePaths.instance = new GamePaths { dataDir = dir };
+            Log.Enabled = false;
+            UiSystem.Of(host.World).Unseen = true;
+            GameScenes.Register(host.World);
+            Bootstrap.CreateRoot();
+            if (GlobalController.instance is { writer: not null } g) { g.FlushSaves(); g.writer.Dispose(); }
+            return ReplaySettings.PlayValues(Properties.instance!).ToDictionary(kv => kv.Key, kv => kv.Value);
+        }
+        finally
+        {
+            GamePaths.instance = before;
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>A run of the human model with a server's seed, as its replay file.</summary>
     public static Task<byte[]> HumanAsync(string task, ulong seed) => Task.Run(() => Play(task, seed, new HumanHand(seed ^ 0x48554D)).Write());
 }

@@ -42,7 +42,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task<string> RegisterAsync(string name) => Api.RegisterAsync(name);
     public Task<HttpResponseMessage> RequestRunRawAsync(string token, object body) => Api.RequestRunRawAsync(token, body);
-    public Task<RunTicket> RequestRunAsync(string token, string task, string buildId) => Api.RequestRunAsync(token, task, buildId);
+    public Task<RunTicket> RequestRunAsync(string token, string task, string buildId, object? settings = null) => Api.RequestRunAsync(token, task, buildId, settings);
     public Task<HttpResponseMessage> SubmitRawAsync(string token, string runToken, byte[] replay) => Api.SubmitRawAsync(token, runToken, replay);
     public Task<long> SubmitAsync(string token, string runToken, byte[] replay) => Api.SubmitAsync(token, runToken, replay);
     public Task<JsonElement> VerdictAsync(string token, long id, TimeSpan? within = null) => Api.VerdictAsync(token, id, within);
@@ -60,9 +60,10 @@ public sealed class TestServer : IAsyncDisposable
         public async Task<HttpResponseMessage> RequestRunRawAsync(string token, object body) =>
             await http.SendAsync(Authed(HttpMethod.Post, "api/runs", token, JsonContent.Create(body)));
 
-        public async Task<RunTicket> RequestRunAsync(string token, string task, string buildId)
+        /// <param name="settings">the play settings the run will be played with (the game's server needs them: <see cref="HandReplays.FreshSettings"/>)</param>
+        public async Task<RunTicket> RequestRunAsync(string token, string task, string buildId, object? settings = null)
         {
-            var r = await RequestRunRawAsync(token, new { task, buildId });
+            var r = await RequestRunRawAsync(token, new { task, buildId, settings });
             Assert.Equal(System.Net.HttpStatusCode.Created, r.StatusCode);
             var j = await r.Content.ReadFromJsonAsync<JsonElement>();
             return new RunTicket(j.GetProperty("runToken").GetString()!, j.GetProperty("seed").GetUInt64(), j.GetProperty("taskKey").GetString()!);

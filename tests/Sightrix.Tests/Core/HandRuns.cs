@@ -12,6 +12,7 @@ public static class HandRuns
     public static void Play(string dataDir, string task, float skill = 0.9f, ulong seed = 1)
     {
         var before = GamePaths.instance;
+        Directory.CreateDirectory(dataDir);
         try
         {
             using var host = new HeadlessHost(seed);
