@@ -66,7 +66,7 @@ public class HumanLikenessCorpusTests(ITestOutputHelper output)
     {
         var cases = Corpus().ToList();
         var judged = new ConcurrentBag<Judged>();
-        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) },
+        Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 3, 2, 4) },
             c => judged.Add(new Judged(c, Judge(c))));
 
         output.WriteLine($"{"group",-52} {"runs",5} {"accepted",9} {"held",5} {"refused",8}");
