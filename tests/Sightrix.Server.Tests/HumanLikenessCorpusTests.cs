@@ -16,7 +16,7 @@ public class HumanLikenessCorpusTests(ITestOutputHelper output)
 {
     private static readonly string[] FLICK_DRILLS = { "gridshot", "sixshot", "microshot" };
     private const string TRACKING_DRILL = "strafetrackplus";
-    private const int HUMAN_RUNS_PER_DRILL = 14;
+    private const int HUMAN_RUNS_PER_DRILL = 25;
 
     /// <param name="WholeCountsStripped">
     /// the scripted player with its mark stripped and its mouse rounded to whole counts: reported, and held to the
@@ -72,6 +72,10 @@ public class HumanLikenessCorpusTests(ITestOutputHelper output)
         output.WriteLine($"{"group",-52} {"runs",5} {"accepted",9} {"held",5} {"refused",8}");
         foreach (var g in judged.GroupBy(j => j.Case.Group).OrderBy(g => g.Key, StringComparer.Ordinal))
             output.WriteLine($"{g.Key,-52} {g.Count(),5} {g.Count(j => j.Verdict.Accepted),9} {g.Count(j => j.Verdict.Status == VerdictStatus.HELD),5} {g.Count(j => j.Verdict.Status == VerdictStatus.REFUSED),8}");
+        output.WriteLine("");
+        output.WriteLine($"{"group, drill",-68} accepted/held/refused");
+        foreach (var g in judged.GroupBy(j => (j.Case.Group, j.Case.Drill)).OrderBy(g => g.Key.Group, StringComparer.Ordinal).ThenBy(g => g.Key.Drill, StringComparer.Ordinal))
+            output.WriteLine($"{g.Key.Group + ", " + g.Key.Drill,-68} {g.Count(j => j.Verdict.Accepted)}/{g.Count(j => j.Verdict.Status == VerdictStatus.HELD)}/{g.Count(j => j.Verdict.Status == VerdictStatus.REFUSED)}");
         foreach (var j in judged.Where(j => j.Case.HumanModel != j.Verdict.Accepted))
             output.WriteLine($"  {j.Case.Group} on {j.Case.Drill}: {j.Verdict.Status} {VerdictCodes.Name(j.Verdict.Code)} {j.Verdict.Detail}");
 
