@@ -117,6 +117,9 @@ public class ProgressScreenTests
         Log(dir, "gridshot", 120, "2026-03-02T10:00:00+00:00");
         t.Title.OpenProgress();
         t.fx.host.RunFrames(20);
+        // The runs are read on the writer thread: the screen takes an export only once they are in.
+        for (int i = 0; i < 20_000 && Screen.Loading; i++) { t.fx.host.RunFrames(1); if (i % 4 == 0) Thread.Sleep(1); }
+        Assert.False(Screen.Loading, "the progress screen never finished reading the runs");
         var writer = GlobalController.instance!.writer;
         string[] Exports() => Directory.GetFiles(dir, ResultExport.FILE_PREFIX + "*");
 
