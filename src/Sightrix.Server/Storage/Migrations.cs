@@ -61,14 +61,16 @@ public static class Migrations
         CREATE INDEX submissions_player ON submissions (player_id, verified_at);
         """,
         // Verdict codes, runs held for review (with the analysis detail the review page shows), late runs,
-        // retries after a timeout, banned players and the moderators' log.
+        // retries after a timeout, players' turns in the queue, banned players and the moderators' log.
         """
         ALTER TABLE submissions ADD COLUMN code TEXT NULL;
         ALTER TABLE submissions ADD COLUMN detail TEXT NULL;
         ALTER TABLE submissions ADD COLUMN late INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE submissions ADD COLUMN not_before {bigint} NULL;
+        ALTER TABLE submissions ADD COLUMN turn INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE players ADD COLUMN banned_at {bigint} NULL;
         CREATE INDEX submissions_waiting ON submissions (player_id, status);
+        CREATE INDEX submissions_turns ON submissions (status, turn, id);
         CREATE TABLE moderation_log (
             id {id},
             at {bigint} NOT NULL,

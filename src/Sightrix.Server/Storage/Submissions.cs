@@ -78,10 +78,13 @@ public sealed class Submissions(Database db, TimeProvider time)
         if (now - run.IssuedAt < (long)minimumPlayTime.TotalMilliseconds) return (SubmitOutcome.TooEarly, 0);
         int used = await c.ExecuteAsync("UPDATE runs SET used_at = @now WHERE id = @id AND used_at IS NULL", new { now, id = run.Id }, tx);
         if (used != 1) return (SubmitOutcome.Used, 0);
+        // Its turn: how many of the player's own are waiting or being verified ahead of it.
+        long turn = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM submissions WHERE player_id = @playerId AND status IN (@queued, @verifying)",
+            new { playerId, queued = SubmissionStatus.QUEUED, verifying = SubmissionStatus.VERIFYING }, tx);
         long id = await c.ExecuteScalarAsync<long>("""
-            INSERT INTO submissions (run_id, player_id, task_key, replay, replay_size, submitted_at, status, late)
-            VALUES (@runId, @playerId, @taskKey, @replay, @size, @now, @status, @late) RETURNING id
-            """, new { runId = run.Id, playerId, taskKey = run.TaskKey, replay, size = replay.Length, now, status = SubmissionStatus.QUEUED, late = late ? 1 : 0 }, tx);
+            INSERT INTO submissions (run_id, player_id, task_key, replay, replay_size, submitted_at, status, late, turn)
+            VALUES (@runId, @playerId, @taskKey, @replay, @size, @now, @status, @late, @turn) RETURNING id
+            """, new { runId = run.Id, playerId, taskKey = run.TaskKey, replay, size = replay.Length, now, status = SubmissionStatus.QUEUED, late = late ? 1 : 0, turn }, tx);
         await tx.CommitAsync(ct);
         return (late ? SubmitOutcome.QueuedLate : SubmitOutcome.Queued, id);
     }
@@ -98,10 +101,11 @@ public sealed class Submissions(Database db, TimeProvider time)
     }
 
     /// <summary>
-    /// Claims the next submission waiting for a verdict, or null when there is none. Players take turns: a
-    /// submission goes ahead of another player's by how few of its own player's are waiting or being verified
-    /// before it, then by age, so one player's many submissions never hold the queue ahead of everyone else's.
-    /// A submission put back after a timeout waits until its time (not_before).
+    /// Claims the next submission waiting for a verdict, or null when there is none. Players take turns: each
+    /// submission's turn is how many of its player's own were waiting or being verified when it came, and the queue
+    /// goes by turn, then by age, so one player's many submissions never hold it ahead of everyone else's (and a
+    /// claim costs one index look-up however long the queue). A submission put back after a timeout waits until
+    /// its time (not_before).
     /// </summary>
     public async Task<ClaimedSubmission?> ClaimAsync(string owner, TimeSpan lease, CancellationToken ct = default)
     {
@@ -115,7 +119,7 @@ public sealed class Submissions(Database db, TimeProvider time)
         string pick = """
             SELECT s.id FROM submissions s
             WHERE (s.status = @queued AND (s.not_before IS NULL OR s.not_before <= @now)) OR (s.status = @verifying AND s.lease_until < @now)
-            ORDER BY (SELECT COUNT(*) FROM submissions o WHERE o.player_id = s.player_id AND o.id < s.id AND o.status IN (@queued, @verifying)), s.id
+            ORDER BY s.turn, s.id
             LIMIT 1
             """ + (db.Dialect == Dialect.Postgres ? " FOR UPDATE OF s SKIP LOCKED" : "");
         long? id = await c.ExecuteScalarAsync<long?>(pick, args, tx);
