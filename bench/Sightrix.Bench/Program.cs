@@ -26,6 +26,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "catalogue-frames") return CatalogueFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "export-time") return ExportTiming.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replay") return ReplayRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "viewer-open") return ViewerOpen.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ranks") return RankCalibration.Run(args[1..]);
         if (args.Length > 0 && args[0] == "parallel-runs") return ParallelRuns.Run(args[1..]);
         if (args.Length > 0 && args[0] == "loader-fuzz") return LoaderFuzz.Command(args[1..]);

@@ -138,12 +138,31 @@ internal sealed class TextLayout
         {
             int n = 1;
             while (s + n < end && m.Width(text.AsSpan(s, n + 1), size * px) / px <= maxWidth - x) n++;
+            if (s + n < end) n = KeepTogether(text, s, n);
             if (x > 0 && m.Width(text.AsSpan(s, n), size * px) / px > maxWidth - x) { EndLine(ref line, ref x); continue; }
             var part = new Atom { Kind = 0, Start = s, Length = n, Width = m.Width(text.AsSpan(s, n), size * px) / px };
             AddText(text, part, ref line, ref x);
             s += n;
             if (s < end) EndLine(ref line, ref x);
         }
+    }
+
+    // Japanese line breaking: closing marks, small kana and the long-vowel mark never begin a line, opening
+    // brackets never end one (a lone "。" on the last line reads as a fault).
+    private const string NO_LINE_START = "。、，．・：；？！）」』】〕〉》〙〗｝］ゝゞーぁぃぅぇぉっゃゅょゎァィゥェォッャュョヮヵヶ…‥,.!?:;)]}%";
+    private const string NO_LINE_END = "「『【〔〈《〘〖｛［（([{";
+    /// <summary>Characters a break may carry down to the next line to keep such marks with their neighbours.</summary>
+    private const int KEEP_BACK = 3;
+
+    /// <summary>
+    /// How many characters of the <paramref name="n"/> that fit from <paramref name="s"/> to keep on this line so the
+    /// break falls between two characters that may part: up to <see cref="KEEP_BACK"/> fewer; else as many as fit.
+    /// </summary>
+    internal static int KeepTogether(string text, int s, int n)
+    {
+        for (int k = n; k >= 1 && k > n - KEEP_BACK - 1; k--)
+            if (!NO_LINE_START.Contains(text[s + k]) && !NO_LINE_END.Contains(text[s + k - 1])) return k;
+        return n;
     }
 
     private void EndLine(ref Line line, ref float x)

@@ -10,6 +10,8 @@ public sealed partial class SkinsUI
     private const float PANEL_WIDTH = 800f, PANEL_MARGIN = 48f, PAGE_PAD = 36f, TAB_HEIGHT = 76f;
     private const float PAGE_WIDTH = PANEL_WIDTH - 2 * PAGE_PAD;
     private const float ROW = 64f;
+    /// <summary>Room under a texture selector for its line about a texture not owned.</summary>
+    private const float LOCK_ROOM = 36f;
 
     public ScrollView weaponList = null!;
     public readonly List<HitSoundButton> soundButtons = new();
@@ -127,7 +129,9 @@ public sealed partial class SkinsUI
     private void MakeSoundPage(UiElement page)
     {
         Caption(page, "HIT SOUND", "ヒットサウンド", 0);
-        At(page, new Label("Plays when a shot takes a target down. Choose one to hear it.", Theme.FontSmall) { Color = Theme.TextMuted, Wrap = true }
+        // One line above the list (its box has room for one): a longer translation shrinks a little rather than wrap.
+        At(page, new Label("Plays when a shot takes a target down. Choose one to hear it.", Theme.FontSmall)
+                { Name = "SoundHint", Color = Theme.TextMuted, MinFontSize = Theme.FontCaption - 2 }
             .Japanese("ターゲットを倒したときに鳴る音です。選ぶと試聴できます。"), 0, 36, PAGE_WIDTH, 40);
         float y = 96;
         foreach (var name in SoundBank.HIT_SOUNDS)
@@ -151,14 +155,16 @@ public sealed partial class SkinsUI
         stageThumb = At(page, new Image("StageThumb") { }, 0, 40, Theme.ControlHeight, Theme.ControlHeight);
         stageTexture = At(page, new Selector(STAGE_NAMES, "StageTexture"), Theme.ControlHeight + Theme.SpaceM, 40, PAGE_WIDTH - Theme.ControlHeight - Theme.SpaceM, Theme.ControlHeight);
         stageTexture.Changed += i => SetStageTexture(i);
-        Caption(page, "COLOUR", "カラー", 150);
-        stageColorR = ColorRow(page, "R", 190, Channel.R, SetStageColorR);
-        stageColorG = ColorRow(page, "G", 190 + ROW, Channel.G, SetStageColorG);
-        stageColorB = ColorRow(page, "B", 190 + 2 * ROW, Channel.B, SetStageColorB);
-        Caption(page, "TEXTURE SCALE", "テクスチャの大きさ", 420);
-        stageTiling = SliderRow(page, "", 460, 0.25f, 4f, false, Theme.Accent, SetStageTiling, "0.00x");
-        Caption(page, "QUICK COLOURS", "おすすめカラー", 560);
-        PresetRow(page, 600, STAGE_PRESETS, stageColorR, stageColorG, stageColorB);
+        MakeTextureLock(page, 0);
+        const float y = LOCK_ROOM;
+        Caption(page, "COLOUR", "カラー", y + 150);
+        stageColorR = ColorRow(page, "R", y + 190, Channel.R, SetStageColorR);
+        stageColorG = ColorRow(page, "G", y + 190 + ROW, Channel.G, SetStageColorG);
+        stageColorB = ColorRow(page, "B", y + 190 + 2 * ROW, Channel.B, SetStageColorB);
+        Caption(page, "TEXTURE SCALE", "テクスチャの大きさ", y + 420);
+        stageTiling = SliderRow(page, "", y + 460, 0.25f, 4f, false, Theme.Accent, SetStageTiling, "0.00x");
+        Caption(page, "QUICK COLOURS", "おすすめカラー", y + 560);
+        PresetRow(page, y + 600, STAGE_PRESETS, stageColorR, stageColorG, stageColorB);
     }
 
     // ------------------------------------------------------------------ target page
@@ -197,16 +203,18 @@ public sealed partial class SkinsUI
         targetThumbs[kind] = At(page, new Image("Thumb" + kind), 0, 40, Theme.ControlHeight, Theme.ControlHeight);
         var sel = At(page, new Selector(TARGET_NAMES, "TargetTexture" + kind), Theme.ControlHeight + Theme.SpaceM, 40, PAGE_WIDTH - Theme.ControlHeight - Theme.SpaceM, Theme.ControlHeight);
         sel.Changed += i => texture(i);
-        Caption(page, "COLOUR", "カラー", 150);
-        var sr = ColorRow(page, "R", 190, Channel.R, r);
-        var sg = ColorRow(page, "G", 190 + ROW, Channel.G, g);
-        var sb = ColorRow(page, "B", 190 + 2 * ROW, Channel.B, b);
-        Caption(page, "GLOW", "発光の強さ", 420);
-        var si = SliderRow(page, "", 460, 0f, 10f, false, Theme.Warning, glow, "0.0");
-        Caption(page, "QUICK COLOURS", "おすすめカラー", 590);
-        PresetRow(page, 630, TARGET_PRESETS, sr, sg, sb);
+        MakeTextureLock(page, kind + 1);
+        const float y = LOCK_ROOM;
+        Caption(page, "COLOUR", "カラー", y + 150);
+        var sr = ColorRow(page, "R", y + 190, Channel.R, r);
+        var sg = ColorRow(page, "G", y + 190 + ROW, Channel.G, g);
+        var sb = ColorRow(page, "B", y + 190 + 2 * ROW, Channel.B, b);
+        Caption(page, "GLOW", "発光の強さ", y + 420);
+        var si = SliderRow(page, "", y + 460, 0f, 10f, false, Theme.Warning, glow, "0.0");
+        Caption(page, "QUICK COLOURS", "おすすめカラー", y + 590);
+        PresetRow(page, y + 630, TARGET_PRESETS, sr, sg, sb);
         glowNotes[kind] = At(page, new Label("Glow brightens the glowing textures: Force Field and Plasma.", Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true }
-            .Japanese("発光はフォースフィールドとプラズマのテクスチャに効きます。"), 0, 520, PAGE_WIDTH, 30);
+            .Japanese("発光はフォースフィールドとプラズマのテクスチャに効きます。"), 0, y + 520, PAGE_WIDTH, 30);
         return (sel, sr, sg, sb, si);
     }
 
@@ -275,18 +283,20 @@ public sealed partial class SkinsUI
     {
         var p = Properties.instance;
         if (p is null) return;
-        stageThumb.Texture = ContentArt.StageTexture(p.stageTexture);
+        // The thumbnails show what the selectors show, a texture not owned too (the preview wears the profile's).
+        stageThumb.Texture = ContentArt.StageTexture(ShownStage);
         stageThumb.Color = Opaque(p.stageColor);
-        Thumb(0, p.targetTexture, p.targetColor, targetIntensity);
-        Thumb(1, p.targetTrackTexture, p.targetTrackColor, targetTrackIntensity);
-        Thumb(2, p.targetBodyTexture, p.targetBodyColor, targetBodyIntensity);
+        Thumb(0, ShownTarget(0), p.targetTexture, p.targetColor, targetIntensity);
+        Thumb(1, ShownTarget(1), p.targetTrackTexture, p.targetTrackColor, targetTrackIntensity);
+        Thumb(2, ShownTarget(2), p.targetBodyTexture, p.targetBodyColor, targetBodyIntensity);
     }
 
-    private void Thumb(int kind, TargetTexture texture, Color color, Slider glow)
+    private void Thumb(int kind, TargetTexture shown, TargetTexture worn, Color color, Slider glow)
     {
-        targetThumbs[kind].Texture = ContentArt.TargetTexture(texture);
+        targetThumbs[kind].Texture = ContentArt.TargetTexture(shown);
         targetThumbs[kind].Color = Opaque(color);
-        bool glows = Materials.TargetHDR(texture);
+        // The glow is the worn texture's.
+        bool glows = Materials.TargetHDR(worn);
         if (glow.Interactable != glows)
         {
             glow.Interactable = glows;

@@ -92,7 +92,7 @@ public sealed partial class SkinsUI : Behaviour
     /// <summary>"More weapons in the store": the store over this screen, and back here when it closes.</summary>
     public void OpenStore()
     {
-        if (StoreUI.instance is { } store) store.OpenOver(() => MakeWeaponSkinView());
+        if (StoreUI.instance is { } store) store.OpenOver(() => { MakeWeaponSkinView(); TakeBoughtTextures(); });
         else MenuRoutes.Open(MenuRoutes.STORE);
     }
 
@@ -144,6 +144,7 @@ public sealed partial class SkinsUI : Behaviour
         weaponLayoutGroup.CellSize = new Vector2((width - weaponLayoutGroup.Spacing.X) * (1f / WEAPON_COLUMN), weaponLayoutGroup.CellSize.Y);
         MakeWeaponSkinView();
         RefreshSounds();
+        RefreshTextureLocks();
     }
 
     private static void Show(Selector s, int index, int count)
@@ -192,22 +193,22 @@ public sealed partial class SkinsUI : Behaviour
     private static Color WithG(Color c, float v) => new(c.R, v / 100f, c.B, c.A);
     private static Color WithB(Color c, float v) => new(c.R, c.G, v / 100f, c.A);
 
-    public void SetStageTexture(int i) => P.stageTexture = availableStageTextures[i];
+    public void SetStageTexture(int i) => P.stageTexture = TakeStage(availableStageTextures[i], P.stageTexture);
     public void SetStageColorR(float v) => P.stageColor = WithR(P.stageColor, v);
     public void SetStageColorG(float v) => P.stageColor = WithG(P.stageColor, v);
     public void SetStageColorB(float v) => P.stageColor = WithB(P.stageColor, v);
     public void SetStageTiling(float v) => P.stageTiling = v;
-    public void SetTargetTexture(int i) => P.targetTexture = availableTargetTextures[i];
+    public void SetTargetTexture(int i) => P.targetTexture = TakeTarget(availableTargetTextures[i], P.targetTexture);
     public void SetTargetColorR(float v) => P.targetColor = WithR(P.targetColor, v);
     public void SetTargetColorG(float v) => P.targetColor = WithG(P.targetColor, v);
     public void SetTargetColorB(float v) => P.targetColor = WithB(P.targetColor, v);
     public void SetTargetIntensity(float v) => P.targetIntensity = v;
-    public void SetTargetTrackTexture(int i) => P.targetTrackTexture = availableTargetTextures[i];
+    public void SetTargetTrackTexture(int i) => P.targetTrackTexture = TakeTarget(availableTargetTextures[i], P.targetTrackTexture);
     public void SetTargetTrackColorR(float v) => P.targetTrackColor = WithR(P.targetTrackColor, v);
     public void SetTargetTrackColorG(float v) => P.targetTrackColor = WithG(P.targetTrackColor, v);
     public void SetTargetTrackColorB(float v) => P.targetTrackColor = WithB(P.targetTrackColor, v);
     public void SetTargetTrackIntensity(float v) => P.targetTrackIntensity = v;
-    public void SetTargetBodyTexture(int i) => P.targetBodyTexture = availableTargetTextures[i];
+    public void SetTargetBodyTexture(int i) => P.targetBodyTexture = TakeTarget(availableTargetTextures[i], P.targetBodyTexture);
     public void SetTargetBodyColorR(float v) => P.targetBodyColor = WithR(P.targetBodyColor, v);
     public void SetTargetBodyColorG(float v) => P.targetBodyColor = WithG(P.targetBodyColor, v);
     public void SetTargetBodyColorB(float v) => P.targetBodyColor = WithB(P.targetBodyColor, v);

@@ -27,7 +27,7 @@ public sealed class CustomUI : ICustomTaskChooser
     public readonly CustomParameterUI parameterUI;
     public readonly ScrollView scroll;
     public readonly UiElement content;
-    public readonly Label textScore, textAccuracy, textTaskName, textBaseTask, textEmpty;
+    public readonly Label textScore, textAccuracy, textAccuracyNote, textTaskName, textBaseTask, textEmpty;
     public readonly Toggle endlessToggle;
     public readonly Button buttonStart, buttonDelete, buttonNew;
     public readonly Selector baseTaskSelector;
@@ -75,6 +75,9 @@ public sealed class CustomUI : ICustomTaskChooser
         textBaseTask = MenuPanels.Text(detail, "", Theme.FontSmall, MenuPanels.TOP_LEFT, new Vector2(48, -156), new Vector2(708, 36), Theme.TextMuted);
         textScore = StatTile(detail, "BEST SCORE", "ベストスコア", new Vector2(48, -232), "Score");
         textAccuracy = StatTile(detail, "ACCURACY", "命中率", new Vector2(420, -232), "Accuracy");
+        // What the accuracy is the mean of, under the figure.
+        textAccuracyNote = MenuPanels.Text(textAccuracy.Parent!, "", Theme.FontCaption - 4, MenuPanels.TOP_LEFT, new Vector2(28, -152), new Vector2(300, 26), Theme.TextMuted);
+        textAccuracyNote.Name = "AccuracyNote";
         var endlessLabel = MenuPanels.Text(detail, "Endless mode", Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(48, -450), new Vector2(400, 56));
         endlessLabel.Japanese("エンドレスモード");
         MenuPanels.Text(detail, "No timer: end the run from the pause menu", Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(48, -500), new Vector2(560, 32), Theme.TextMuted).Japanese("時間制限なし：ポーズメニューから終了します");
@@ -94,7 +97,7 @@ public sealed class CustomUI : ICustomTaskChooser
 
     private static Label StatTile(UiElement parent, string caption, string japanese, Vector2 at, string name)
     {
-        var tile = MenuPanels.Put(parent, new Image(Theme.Surface, name + "Tile") { CornerRadius = Theme.Radius, RaycastTarget = false }, MenuPanels.TOP_LEFT, at, new Vector2(340, 170));
+        var tile = MenuPanels.Put(parent, new Image(Theme.Surface, name + "Tile") { CornerRadius = Theme.Radius, RaycastTarget = false }, MenuPanels.TOP_LEFT, at, new Vector2(340, 192));
         MenuPanels.Caption(tile, caption, new Vector2(28, -24), 300, Theme.TextMuted).Japanese(japanese);
         var value = MenuPanels.Text(tile, "0", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(28, -64), new Vector2(300, 80));
         value.Name = name;
@@ -142,8 +145,8 @@ public sealed class CustomUI : ICustomTaskChooser
         currentTask = task;
         if (task is null)
         {
-            textScore.Text = "0";
-            textAccuracy.Text = "0.00%";
+            textScore.Text = textAccuracy.Text = TaskStats.NONE;
+            textAccuracyNote.Text = "";
             bool ja = LocalizeText.IsJapanese();
             textTaskName.Text = ja ? "タスク未選択" : "No task selected";
             textBaseTask.Text = ja ? "リストからカスタムタスクを選んでください。" : "Choose a custom task from the list.";
@@ -162,8 +165,10 @@ public sealed class CustomUI : ICustomTaskChooser
 
     public void SetStats(CustomTask task)
     {
-        textScore.Text = CustomTaskStats.Best(task.results).ToString("G7", CultureInfo.InvariantCulture);
-        textAccuracy.Text = CustomTaskStats.Accuracy(task.results).ToString("F2", CultureInfo.InvariantCulture) + "%";
+        var stats = TaskStats.Of(task.results);
+        textScore.Text = stats.ScoreText;
+        textAccuracy.Text = stats.AccuracyText;
+        textAccuracyNote.Text = stats.AccuracyNote(LocalizeText.IsJapanese());
     }
 
     public bool IsTaskSelected(CustomTask task) => currentTask is not null && ReferenceEquals(currentTask, task);
@@ -262,28 +267,5 @@ public sealed class CustomTaskButton : Button
         bool selected = task is not null && chooser.IsSelected(task);
         textName.Color = selected ? colorSelected : colorNotSelected;
         marker.Active = selected;
-    }
-}
-
-/// <summary>Best score and recent accuracy of a result list, as the training screens show them.</summary>
-public static class CustomTaskStats
-{
-    public const int ACCURACY_WINDOW = 30;
-
-    public static float Best(List<Result>? results)
-    {
-        float best = 0;
-        if (results is null) return best;
-        foreach (var r in results) best = MathF.Max(best, r.score);
-        return best;
-    }
-
-    public static float Accuracy(List<Result>? results)
-    {
-        if (results is null || results.Count == 0) return 0f;
-        int n = results.Count, from = n < ACCURACY_WINDOW ? 0 : n - ACCURACY_WINDOW;
-        float sum = 0;
-        for (int i = from; i < n; i++) sum += results[i].accuracy;
-        return sum / (n - from);
     }
 }

@@ -415,11 +415,15 @@ public sealed partial class TitleUI : Behaviour
         }
         int inTier = v % RANK_DIVISION;
         var tier = RankCalculator.GetRank(v / RANK_DIVISION);
-        rankValue.Text = string.Format(CultureInfo.InvariantCulture, "{0} / 150", inTier);
+        rankValue.Text = PointsInTier(v);
         rankName.Text = tier.rankName;
         rankBadge.Texture = RankImage(tier.rankImage);
         rankSlider.Scale = new Vector2(inTier / (float)RANK_DIVISION, 1);
     }
+
+    /// <summary>Overall rank points as the standing shows them: the points into their tier, "{0} / 150".</summary>
+    public static string PointsInTier(int points) =>
+        string.Format(CultureInfo.InvariantCulture, "{0} / 150", Math.Max(0, points) % RANK_DIVISION);
 
     public static Texture2D? RankImage(string key) => GamePaths.Current.art.Texture(key);
 

@@ -168,6 +168,11 @@ public sealed partial class TrainingUI
 
         textScore = StatTile(body, 0, "BEST SCORE", "ベストスコア");
         textAccuracy = StatTile(body, 1, "ACCURACY", "命中率");
+        // What the accuracy is the mean of, under the figure.
+        textAccuracyNote = textAccuracy.Parent!.Add(new Label("", Theme.FontCaption - 4)
+            { Name = "AccuracyNote", Color = Theme.TextMuted, MinFontSize = 14f });
+        textAccuracyNote.Stretch(20, 8, 12, 0, new Vector2(0, 0), new Vector2(1, 0));
+        textAccuracyNote.OffsetMax = new Vector2(-12, 34);
         var rankTile = Tile(body, 2, "BEST RANK", "ベストランク");
         rankBadge = rankTile.Add(new Image(Color.White, "RankBadge") { RaycastTarget = false });
         rankBadge.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(10, 12), new Vector2(58, 58));
@@ -239,7 +244,8 @@ public sealed partial class TrainingUI
     {
         var tile = Tile(body, i, caption, ja);
         var value = tile.Add(new Label("0", Theme.FontHeading) { Name = "Value" });
-        value.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(20, 16), new Vector2(230, 56));
+        // Above the note line (the accuracy's says what it is the mean of).
+        value.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(20, 30), new Vector2(230, 52));
         return value;
     }
 

@@ -22,8 +22,6 @@ public sealed class TabSet
 public sealed partial class TrainingUI : Behaviour
 {
     public const string DEFAULT_TRAINING = "spidershot";
-    /// <summary>Results the average accuracy is taken over.</summary>
-    public const int ACCURACY_RESULTS = 30;
     public const float CUSTOM_ROW_HEIGHT = 160f;
 
     private static readonly WorldSlot<TrainingUI?> instanceSlot = WorldSlot<TrainingUI?>.PerScene();
@@ -41,7 +39,7 @@ public sealed partial class TrainingUI : Behaviour
     private static readonly WorldSlot<Func<CustomTask, UiElement>> customTaskButtonTemplateSlot = new(() => static task => new CustomTaskRow(task));
 
     // Scene references.
-    public Label textScore = null!, textAccuracy = null!;
+    public Label textScore = null!, textAccuracy = null!, textAccuracyNote = null!;
     public TabSet[] windows = Array.Empty<TabSet>();
     public TrainingVideoPanel trainingVideo = null!;
     public Toggle endlessToggle = null!;
@@ -186,22 +184,6 @@ public sealed partial class TrainingUI : Behaviour
 
     public bool IsTabSelected(TrainingTabButton tab) => ReferenceEquals(tab, selectedTab);
 
-    /// <summary>The best score (0 at least) and the accuracy over the last 30 results of a result list.</summary>
-    public static (float best, float accuracy) Stats(List<Result>? results)
-    {
-        if (results is null || results.Count == 0) return (0f, 0f);
-        float best = 0f;
-        foreach (var r in results) best = MathF.Max(best, r.score);
-        float sum = 0f;
-        if (results.Count < ACCURACY_RESULTS)
-        {
-            foreach (var r in results) sum += r.accuracy;
-            return (best, sum / results.Count);
-        }
-        for (int i = results.Count - ACCURACY_RESULTS; i < results.Count; i++) sum += results[i].accuracy;
-        return (best, sum / ACCURACY_RESULTS);
-    }
-
     public List<Result>? SelectedResults() => trainingName == CustomTask.TASK_NAME
         ? selectedCustomTask?.results
         : Properties.instance?.GetResultList(trainingName);
@@ -209,9 +191,11 @@ public sealed partial class TrainingUI : Behaviour
     public void SetStats()
     {
         var results = SelectedResults();
-        var (best, accuracy) = Stats(results);
-        textScore.Text = best.ToString("G7", CultureInfo.InvariantCulture);
-        textAccuracy.Text = string.Format(CultureInfo.InvariantCulture, "{0:f2}", accuracy) + "%";
+        var stats = TaskStats.Of(results);
+        float best = stats.best;
+        textScore.Text = stats.ScoreText;
+        textAccuracy.Text = stats.AccuracyText;
+        textAccuracyNote.Text = stats.AccuracyNote(LocalizeText.IsJapanese());
         int runs = GlobalController.RunCount(trainingName, trainingName == CustomTask.TASK_NAME ? selectedCustomTask : null, results?.Count ?? 0);
         textPlayCount.Text = LocalizeText.IsJapanese()
             ? (runs == 0 ? "未プレイ" : "プレイ回数 " + runs.ToString(CultureInfo.InvariantCulture) + "回")
@@ -222,7 +206,8 @@ public sealed partial class TrainingUI : Behaviour
     /// <summary>The tier a task's best score reaches (one tier per 5 rank points), or -1 for none.</summary>
     public static int BestTier(ScriptableGameName? data, int runs, float best)
     {
-        if (data is null || runs == 0 || data.taskType == TaskType.Unranked) return -1;
+        // A best that scored nothing earns no tier: the lowest tier is for a score, not for a run without one.
+        if (data is null || runs == 0 || data.taskType == TaskType.Unranked || best <= 0f) return -1;
         return (int)MathF.Floor(data.GetRankScore((int)best) / 5f);
     }
 

@@ -38,7 +38,7 @@ public sealed class TrainingButton : Button
         var data = GameList.instance?.GetGame(trainingName);
         text.Text = data?.inGameName ?? trainingName;
         var results = Properties.instance?.GetResultList(trainingName);
-        var (bestScore, _) = TrainingUI.Stats(results);
+        float bestScore = TaskStats.Of(results).best;
         int runs = GlobalController.RunCount(trainingName, null, results?.Count ?? 0);
         bool ja = LocalizeText.IsJapanese();
         best.Text = runs == 0 ? (ja ? "未プレイ" : "New") : (ja ? "ベスト " : "Best ") + bestScore.ToString("G7", CultureInfo.InvariantCulture);
@@ -115,7 +115,7 @@ public sealed class CustomTaskRow : Button
         textName = Add(new Label(task.taskName, Theme.FontBody) { Name = "Name", Ellipsis = true });
         textName.Stretch(40, 70, 40, 16);
         var data = task.BaseTask();
-        var (best, _) = TrainingUI.Stats(task.results);
+        float best = TaskStats.Of(task.results).best;
         bool ja = LocalizeText.IsJapanese();
         string basedOn = data is null ? (ja ? "元のタスクがありません" : "Base task missing") : (ja ? "ベース：" : "Based on ") + data.inGameName;
         string bestText = task.results.Count == 0 ? (ja ? "未プレイ" : "New") : (ja ? "ベスト " : "Best ") + best.ToString("G7", CultureInfo.InvariantCulture);

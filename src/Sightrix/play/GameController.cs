@@ -259,7 +259,18 @@ public sealed class GameController : Behaviour
         return index < list.Count ? list[index] : null;
     }
 
-    public void ForceQuit() => Properties.instance!.playTime += timePlayed;
+    /// <summary>
+    /// Counts the run's time played into the profile when the run is left without a result: to the title, or
+    /// restarted. Once per run: the result counts it itself, and a second leave adds nothing.
+    /// </summary>
+    public void ForceQuit()
+    {
+        if (playTimeCounted) return;
+        playTimeCounted = true;
+        Properties.instance!.playTime += timePlayed;
+    }
+
+    private bool playTimeCounted;
 
     public void SetResult()
     {
@@ -279,7 +290,8 @@ public sealed class GameController : Behaviour
         result.killTimeSecond = killTime;
         result.hitCount = HitCount;
         lastResult = result;
-        bool tracking = gameData!.taskType == TaskType.Tracking || (game is not null && ShootCount == 0 && AimCount > 0);
+        // The drill's kind decides the caption: a shooting drill played without a shot is still a shooting drill.
+        bool tracking = gameData!.taskType == TaskType.Tracking;
         ResultUI.lastRun = new ResultUI.RunSummary(gameName, customTask?.taskId, ShootCount, HitCount, KillCount, MathF.Max(timePlayed, 1e-3f), !tracking);
 
         if (RunSetup.Of(World.Current).ScriptedPlayer)
@@ -328,7 +340,8 @@ public sealed class GameController : Behaviour
         }
 
         RunLog.Record(result, gameName, customTask, timePlayed);
-        profile.playTime += timePlayed;
+        if (!playTimeCounted) profile.playTime += timePlayed;
+        playTimeCounted = true;
         profile.trainingCount += 1;
 
         Mission.TriggerMissionProgress(Mission.MissionType.PlayTask);

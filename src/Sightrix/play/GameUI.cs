@@ -79,6 +79,8 @@ public sealed class GameUI : Behaviour
     public static void RestartRun()
     {
         World.Current.Clock.TimeScale = 1f;
+        // The time played in the run left behind still counts (from the result screen there is none left).
+        GameController.instance?.ForceQuit();
         skipStartPanel = Properties.instance?.instantRestart ?? false;
         World.Current.Scenes.Load(GameScenes.Play);
     }

@@ -60,23 +60,27 @@ public sealed class ProgressChart : UiElement
 
     /// <summary>
     /// The days to draw (oldest first) within <paramref name="from"/> .. <paramref name="to"/>. Any of the bands and
-    /// lines may be left out (null). <paramref name="format"/> turns a value into its label.
+    /// lines may be left out (null). <paramref name="format"/> turns a value into its label. <paramref name="limits"/>
+    /// are the values the number can take (accuracy 0 to 100 %): the room left around the lines stops there, so an
+    /// axis never reads a value no run could have; a stored value outside them (a score below 0 kept from a build
+    /// that allowed one) is drawn at the limit.
     /// </summary>
     public void SetData(DateOnly from, DateOnly to, IReadOnlyList<DateOnly> days, float[] main, float[]? bandLow, float[]? bandHigh,
-        float[]? meanLine, float[]? bestLine, Func<float, string> format, (float value, string name)[]? guides = null)
+        float[]? meanLine, float[]? bestLine, Func<float, string> format, (float value, string name)[]? guides = null,
+        (float min, float max)? limits = null)
     {
         dayCount = Math.Max(1, to.DayNumber - from.DayNumber);
         count = days.Count;
         x = new float[count];
         for (int i = 0; i < count; i++) x[i] = (days[i].DayNumber - from.DayNumber) / (float)dayCount;
-        line = main;
+        line = Within(main, limits);
         hasBand = bandLow is not null && bandHigh is not null;
-        low = bandLow ?? Array.Empty<float>();
-        high = bandHigh ?? Array.Empty<float>();
+        low = Within(bandLow ?? Array.Empty<float>(), limits);
+        high = Within(bandHigh ?? Array.Empty<float>(), limits);
         hasMean = meanLine is not null;
-        mean = meanLine ?? Array.Empty<float>();
+        mean = Within(meanLine ?? Array.Empty<float>(), limits);
         hasBest = bestLine is not null;
-        best = bestLine ?? Array.Empty<float>();
+        best = Within(bestLine ?? Array.Empty<float>(), limits);
 
         lo = float.MaxValue; hi = float.MinValue;
         void Span(float[] v) { foreach (var f in v) { lo = MathF.Min(lo, f); hi = MathF.Max(hi, f); } }
@@ -85,6 +89,17 @@ public sealed class ProgressChart : UiElement
         float range = hi - lo;
         if (range <= MathF.Max(1e-3f, MathF.Abs(hi) * 1e-4f)) { float pad = MathF.Max(1f, MathF.Abs(hi) * 0.05f); lo -= pad; hi += pad; }
         else { lo -= range * 0.08f; hi += range * 0.08f; }
+        if (limits is { } lim)
+        {
+            lo = MathF.Max(lo, lim.min);
+            hi = MathF.Min(hi, lim.max);
+            // A flat line at a limit (every run at 100 %) still gets room on its open side.
+            if (hi - lo <= MathF.Max(1e-3f, MathF.Abs(hi) * 1e-4f))
+            {
+                float pad = MathF.Max(1f, MathF.Abs(hi) * 0.05f);
+                if (hi + pad <= lim.max) hi += pad; else lo -= pad;
+            }
+        }
 
         foreach (var l in guideLabels) Remove(l);
         guideLabels.Clear();
@@ -127,6 +142,26 @@ public sealed class ProgressChart : UiElement
             if (guideLabels[i].AnchoredPosition != pos) guideLabels[i].Place(Vector2.Zero, new Vector2(1, 0.5f), pos, new Vector2(300, 26));
         }
     }
+
+    /// <summary>The values with those outside the limits at the limit (the same array when none is outside).</summary>
+    private static float[] Within(float[] v, (float min, float max)? limits)
+    {
+        if (limits is not { } lim) return v;
+        float[]? copy = null;
+        for (int i = 0; i < v.Length; i++)
+        {
+            if (v[i] >= lim.min && v[i] <= lim.max) continue;
+            copy ??= (float[])v.Clone();
+            copy[i] = Math.Clamp(v[i], lim.min, lim.max);
+        }
+        return copy ?? v;
+    }
+
+    /// <summary>The values drawn as the main line (after <see cref="Within"/>).</summary>
+    public IReadOnlyList<float> Line => line;
+
+    /// <summary>The lowest and highest value the axis spans.</summary>
+    public (float lo, float hi) Axis => (lo, hi);
 
     private float Y(in UiRect p, float v) => p.YMin + (v - lo) / (hi - lo) * p.Height;
 

@@ -13,6 +13,11 @@ public sealed partial class ProgressUI
     private static readonly Func<float, string> SECONDS = v => v.ToString("F2", INV) + " s";
     private static readonly Func<float, string> RANK = v => v.ToString("F1", INV);
     private static readonly Func<float, string> POINTS = v => MathF.Round(v).ToString("N0", INV);
+    // What each number can be: a score is not below 0 (a stored one below is still drawn), an accuracy is a share, a
+    // mean kill time is at most the run, a category rank at most its top score, the overall points three of them.
+    private static readonly (float, float) SCORE_LIMITS = (0f, float.PositiveInfinity), PERCENT_LIMITS = (0f, 100f),
+        SECONDS_LIMITS = (0f, GameController.RUN_TIME), RANK_LIMITS = (0f, RankCalculator.RANK_SCORE_MAX),
+        POINTS_LIMITS = (0f, 10f * 3f * RankCalculator.RANK_SCORE_MAX);
 
     /// <summary>Shows the chosen view on the chosen period.</summary>
     public void Refresh()
@@ -88,10 +93,10 @@ public sealed partial class ProgressUI
         taskSummary.Text = LocalizeText.IsJapanese()
             ? string.Format(INV, "{0}で{1} · {2}", Days(days), Count(inPeriod), PeriodName())
             : string.Format(INV, "{0} in {1} · {2}", Count(inPeriod), Days(days), PeriodName());
-        var metrics = new[] { (ProgressMetric.Score, SCORE), (ProgressMetric.Accuracy, PERCENT), (ProgressMetric.KillTime, SECONDS) };
+        var metrics = new[] { (ProgressMetric.Score, SCORE, SCORE_LIMITS), (ProgressMetric.Accuracy, PERCENT, PERCENT_LIMITS), (ProgressMetric.KillTime, SECONDS, SECONDS_LIMITS) };
         for (int i = 0; i < 3; i++)
         {
-            var (metric, format) = metrics[i];
+            var (metric, format, limits) = metrics[i];
             var points = i == 0 ? score : ProgressDays.Daily(mine, task, selectedBase, metric, from, to);
             var dayList = new DateOnly[points.Count];
             float[] best = new float[points.Count], mean = new float[points.Count], low = new float[points.Count], high = new float[points.Count], pb = new float[points.Count];
@@ -102,7 +107,7 @@ public sealed partial class ProgressUI
                 dayList[k] = p.day; best[k] = p.best; mean[k] = p.mean; low[k] = p.low; high[k] = p.high; pb[k] = p.personalBest;
                 sum += p.mean * p.count; n += p.count;
             }
-            taskCharts[i].SetData(from, to, dayList, best, low, high, mean, pb, format);
+            taskCharts[i].SetData(from, to, dayList, best, low, high, mean, pb, format, limits: limits);
             taskChartStats[i].Text = points.Count == 0 ? "" : string.Format(INV, LocalizeText.IsJapanese() ? "自己ベスト {0}   ·   期間平均 {1}" : "Personal best {0}   ·   average {1}",
                 format(pb[^1]), format(sum / Math.Max(1, n)));
         }
@@ -116,20 +121,19 @@ public sealed partial class ProgressUI
         // The overall line with the tiers as guides, each tier's name at the height where it begins.
         var tiers = new List<(float, string)>();
         for (int i = 0; i < RankCalculator.rankData.Length; i++) tiers.Add((i * TitleUI.RANK_DIVISION, RankCalculator.rankData[i].rankName));
-        Line(rankCharts[0], rankChartStats[0], course.overall, POINTS, tiers.ToArray(), v =>
-        {
-            var tier = RankCalculator.GetRank((int)v / TitleUI.RANK_DIVISION);
-            return string.Format(INV, LocalizeText.IsJapanese() ? "{0} · {1}ポイント" : "{0} · {1} points", tier.rankName, POINTS(v));
-        });
-        for (int i = 0; i < 3; i++) Line(rankCharts[i + 1], rankChartStats[i + 1], course.categories[i], RANK, null, v => string.Format(INV, LocalizeText.IsJapanese() ? "現在 {0}" : "Now {0}", RANK(v)));
+        // The standing reads as the title screen shows it: the tier and the points into it.
+        Line(rankCharts[0], rankChartStats[0], course.overall, POINTS, tiers.ToArray(), POINTS_LIMITS, v =>
+            string.Format(INV, "{0} · {1}", RankCalculator.GetRank((int)v / TitleUI.RANK_DIVISION).rankName, TitleUI.PointsInTier((int)v)));
+        for (int i = 0; i < 3; i++) Line(rankCharts[i + 1], rankChartStats[i + 1], course.categories[i], RANK, null, RANK_LIMITS, v => string.Format(INV, LocalizeText.IsJapanese() ? "現在 {0}" : "Now {0}", RANK(v)));
     }
 
-    private void Line(ProgressChart chart, Label stats, List<RankPoint> line, Func<float, string> format, (float, string)[]? guides, Func<float, string> now)
+    private void Line(ProgressChart chart, Label stats, List<RankPoint> line, Func<float, string> format, (float, string)[]? guides,
+        (float, float) limits, Func<float, string> now)
     {
         var days = new DateOnly[line.Count];
         var values = new float[line.Count];
         for (int i = 0; i < line.Count; i++) { days[i] = line[i].day; values[i] = line[i].value; }
-        chart.SetData(from, to, days, values, null, null, null, null, format, guides);
+        chart.SetData(from, to, days, values, null, null, null, null, format, guides, limits);
         stats.Text = line.Count == 0 ? "" : now(values[^1]);
         chart.emptyHint.Text = LocalizeText.IsJapanese() ? "この期間にランクの記録はありません" : "No ranked standing in these days";
     }

@@ -23,7 +23,10 @@ public static class RankCalculator
     public static RankData GetRank(int index) =>
         rankData.Length == 0 ? unranked : rankData[Math.Clamp(index, 0, rankData.Length - 1)];
 
-    public static float GetRankScore(int index, float lerp) => Math.Clamp((index + lerp) * 5f, 0f, 105f);
+    /// <summary>The highest rank score a run can earn.</summary>
+    public const float RANK_SCORE_MAX = 105f;
+
+    public static float GetRankScore(int index, float lerp) => Math.Clamp((index + lerp) * 5f, 0f, RANK_SCORE_MAX);
 
     public static RankData GetRank(float percentage, out float progress)
     {

@@ -161,6 +161,32 @@ public sealed partial class ResultUI
         return l;
     }
 
+    /// <summary>
+    /// A note beside a card's big number takes the room right of the number's final text (the count-up only grows
+    /// towards it), wrapped, at a smaller size when its lines would not fit the band: "60.00s" leaves less room
+    /// than "0.82s", and the Japanese note wraps otherwise than the English one.
+    /// </summary>
+    private static void FitBesideNumber(Label value, Label note, string finalText)
+    {
+        const float GAP_AFTER = 24f, RIGHT = 36f, BAND = 68f;
+        var card = value.Parent!;
+        string counting = value.Text;
+        value.Text = finalText;
+        float right = value.AnchoredPosition.X + value.PreferredWidth + GAP_AFTER;
+        value.Text = counting;
+        float width = MathF.Max(80f, card.Width - RIGHT - right);
+        note.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-RIGHT, -86), new Vector2(width, BAND));
+        float size = Theme.FontCaption;
+        note.FontSize = size;
+        while (size > NOTE_MIN_SIZE && note.PreferredHeight > BAND)
+        {
+            size -= 2f;
+            note.FontSize = size;
+        }
+    }
+
+    private const float NOTE_MIN_SIZE = 14f;
+
     private static UiElement Card(UiElement root, string name)
     {
         var card = root.Add(new Image(Theme.Surface, name) { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });

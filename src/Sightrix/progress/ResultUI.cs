@@ -22,6 +22,7 @@ public sealed partial class ResultUI : Behaviour
     public const float PURSE_FADE = 0.25f;
     private bool coinsAnnounced;
     public const int GRAPH_MAX = 50;
+    private const string KILL_TIME_FORMAT = "{0:f2}s";
     /// <summary>Visits to the result screen after which a store review may be asked for.</summary>
     public const int REVIEW_PLAY_COUNT = 5;
     public const float REVIEW_CHANCE = 0.06666667f;
@@ -109,7 +110,8 @@ public sealed partial class ResultUI : Behaviour
 
         float best = float.NegativeInfinity;
         foreach (var r in list) best = MathF.Max(best, r.score);
-        ShowPersonalBest(list.Count > 0 && MathF.Round(best) == MathF.Round(score));
+        // A run that scored nothing is no personal best, even when nothing before it scored either.
+        ShowPersonalBest(list.Count > 0 && score > 0f && MathF.Round(best) == MathF.Round(score));
         ShowRank(task, custom is not null);
 
         int n = 0;
@@ -118,6 +120,7 @@ public sealed partial class ResultUI : Behaviour
         n = Math.Min(Math.Clamp(n, 1, GRAPH_MAX), list.Count);
         int from = list.Count - n;
         ShowRunDetails();
+        FitKillTimeNote();
         graphScore.SetValues(Take(list, from, r => r.score), 0);
         graphAccuracy.SetValues(Take(list, from, r => r.accuracy), 0);
         graphTimeToKill.SetValues(Take(list, from, r => r.killTimeSecond), 2);
@@ -138,9 +141,9 @@ public sealed partial class ResultUI : Behaviour
         var r = run!.Value;
         var inv = CultureInfo.InvariantCulture;
         int misses = Math.Max(0, r.shots - r.hits);
-        textShots.Text = r.shooting
-            ? (ja ? $"{r.shots} 発 · {r.hits} ヒット · {misses} ミス" : $"{r.shots} shots · {r.hits} hits · {misses} misses")
-            : (ja ? "トラッキング: 照準が合っていた割合" : "tracking: share of time on target");
+        textShots.Text = !r.shooting ? (ja ? "トラッキング: 照準が合っていた割合" : "tracking: share of time on target")
+            : r.shots == 0 ? (ja ? "一発も撃っていません" : "no shots fired")
+            : (ja ? $"{r.shots} 発 · {r.hits} ヒット · {misses} ミス" : $"{r.shots} shots · {r.hits} hits · {misses} misses");
         float kps = r.kills / r.seconds;
         textKillsPerSecond.Text = (ja ? "キル/秒 " : "") + kps.ToString("0.00", inv) + (ja ? "" : " kills/s");
     }
@@ -152,8 +155,18 @@ public sealed partial class ResultUI : Behaviour
         return v;
     }
 
+    // Text is measured in the window's pixels: a window made larger or smaller fits the note again.
+    private float noteFittedAt;
+
+    private void FitKillTimeNote()
+    {
+        noteFittedAt = canvas.Space.Scale;
+        FitBesideNumber(textTimeToKill, textTimeToKillMeans, string.Format(CultureInfo.InvariantCulture, KILL_TIME_FORMAT, timeToKill));
+    }
+
     protected override void Update()
     {
+        if (canvas.Space.Scale != noteFittedAt) FitKillTimeNote();
         if (animTimer < COUNT_UP_TIME) animTimer = MathF.Min(animTimer + Time.DeltaTime, COUNT_UP_TIME);
         else
         {
@@ -162,7 +175,7 @@ public sealed partial class ResultUI : Behaviour
         }
         textScore.SetNumber(MathF.Truncate(animTimer * score), "0");
         textAccuracy.SetNumber(accuracy * animTimer, "{0:f2}%");
-        textTimeToKill.SetNumber(timeToKill * animTimer, "{0:f2}s");
+        textTimeToKill.SetNumber(timeToKill * animTimer, KILL_TIME_FORMAT);
         textTargetsHit.SetNumber(MathF.Truncate(targetsHit * animTimer), "0");
         ShowPurse();
         ShowOnline();

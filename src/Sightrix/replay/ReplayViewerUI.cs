@@ -34,6 +34,13 @@ public sealed class ReplayViewerUI : Behaviour
     private readonly List<Button> speedButtons = new();
     private Slider seek = null!;
     private Label time = null!, message = null!, title = null!;
+    /// <summary>Says so for a moment when the playback skips a paused stretch of the run.</summary>
+    public Label pauseNote = null!;
+    private Image pauseNotePlate = null!;
+    public const float PAUSE_NOTE_TIME = 3f;
+    private float pauseNoteLeft;
+    /// <summary>A tick on the seek bar for each paused stretch.</summary>
+    public readonly List<Image> pauseMarks = new();
     private Image playIcon = null!;
     private AnalysisPage? page;
     private RenderUnderlay underlay = null!;
@@ -72,6 +79,7 @@ public sealed class ReplayViewerUI : Behaviour
         var task = GameList.instance?.GetGame(replay.TaskName);
         title.Text = replay.CustomTask?.taskName ?? task?.inGameName ?? replay.TaskName;
         seek.Max = (float)viewer.Duration;
+        MarkPauses();
         if (openAnalysis) { openAnalysis = false; ShowAnalysis(); }
     }
 
@@ -125,6 +133,11 @@ public sealed class ReplayViewerUI : Behaviour
         analysis.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(230, 84));
         analysis.Click += _ => ShowAnalysis();
 
+        // Just above the controls, clear of the run's own display at the top.
+        pauseNotePlate = canvas.Add(new Image(Theme.Scrim, "PauseNotePlate") { CornerRadius = 26f, RaycastTarget = false, Active = false });
+        pauseNotePlate.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, BAR_HEIGHT + 28), new Vector2(760, 52));
+        pauseNote = pauseNotePlate.Add(new Label("", Theme.FontSmall, "PauseNote") { Align = TextAlign.Center, Color = Theme.Warning, MinFontSize = 18f, RaycastTarget = false });
+        pauseNote.Stretch(24, 0, 24, 0);
         message = canvas.Add(new Label("", Theme.FontBody, "Message") { Align = TextAlign.Center, Wrap = true, Active = false });
         message.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1400, 200));
         SetSpeed(speedIndex);
@@ -193,13 +206,45 @@ public sealed class ReplayViewerUI : Behaviour
         if (input.GetKeyDown(Key.Down)) SetSpeed(speedIndex - 1);
         if (playing)
         {
+            double before = target;
             target = Math.Min(viewer.Duration, target + Time.UnscaledDeltaTime * SPEEDS[speedIndex]);
             viewer.AdvanceTo(target);
+            NotePausesPassed(before, target);
             if (viewer.Ended) TogglePlay();
         }
+        if (pauseNoteLeft > 0f && (pauseNoteLeft -= Time.UnscaledDeltaTime) <= 0f) pauseNotePlate.Active = false;
         underlay.World = viewer.World;
         seek.SetValueWithoutNotify((float)target);
         time.Text = Clock(target) + " / " + Clock(viewer.Duration);
+    }
+
+    /// <summary>A tick on the seek bar where each paused stretch was (the bar's clock leaves them out).</summary>
+    private void MarkPauses()
+    {
+        if (viewer is null || viewer.Pauses.Count == 0 || viewer.Duration <= 0) return;
+        // The handle's centre travels between the track's rounded ends.
+        var marks = seek.Add(new UiElement("PauseMarks") { RaycastTarget = false });
+        marks.Stretch(Theme.HandleSize * 0.5f, 0, Theme.HandleSize * 0.5f, 0);
+        foreach (var p in viewer.Pauses)
+        {
+            float at = (float)Math.Clamp(p.At / viewer.Duration, 0, 1);
+            var mark = marks.Add(new Image(Theme.Warning, "Pause") { CornerRadius = 2f, RaycastTarget = false });
+            mark.Place(new Vector2(at, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(6, 30));
+            pauseMarks.Add(mark);
+        }
+    }
+
+    /// <summary>Playing over a paused stretch says how long the player was paused there.</summary>
+    private void NotePausesPassed(double from, double to)
+    {
+        foreach (var p in viewer!.Pauses)
+        {
+            if (p.At < from - 1e-9 || p.At > to + 1e-9 || (p.At == from && from > 0)) continue;
+            bool ja = LocalizeText.IsJapanese();
+            pauseNote.Text = ja ? "ここで " + Clock(p.Seconds) + " 一時停止していました（スキップ）" : "Paused here for " + Clock(p.Seconds) + " (skipped)";
+            pauseNotePlate.Active = true;
+            pauseNoteLeft = PAUSE_NOTE_TIME;
+        }
     }
 
     private static string Clock(double s) =>

@@ -121,12 +121,22 @@ public sealed class SettingsMouse : SettingsPage
         else Profile.adsSensitivity = Math.Clamp(value, Model.sensitivityRange.X, Model.sensitivityRange.Y);
     }
 
-    /// <summary>Sets hip fire to the sensitivity that turns a full circle in the typed centimetres.</summary>
+    /// <summary>
+    /// A converted hip fire with aiming matched to it by the chosen monitor distance: aiming left at its old value
+    /// would turn at the old speed (twice as fast after halving hip fire), and matching it took a second Apply.
+    /// </summary>
+    private void SetConverted(float hip)
+    {
+        SetHip(Whole(hip));
+        ApplyAds();
+    }
+
+    /// <summary>Sets hip fire to the sensitivity that turns a full circle in the typed centimetres, and aiming to match.</summary>
     public void ApplyCm360()
     {
         if (!TryNumber(cm360.Text, out var cm) || cm <= 0f) return;
         float s = LookSensitivity.SensitivityForCm360(Model, cm);
-        if (float.IsFinite(s)) SetHip(Whole(s));
+        if (float.IsFinite(s)) SetConverted(s);
     }
 
     /// <summary>The aiming sensitivity that keeps the chosen monitor distance under the narrower aimed view.</summary>
@@ -155,7 +165,7 @@ public sealed class SettingsMouse : SettingsPage
     public void ApplyPc()
     {
         float v = PcValue();
-        if (float.IsFinite(v)) SetHip(Whole(v));
+        if (float.IsFinite(v)) SetConverted(v);
     }
 
     /// <summary>Sliders of models shown with no decimals step in whole numbers: round to the nearest one.</summary>

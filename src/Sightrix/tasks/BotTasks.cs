@@ -19,7 +19,7 @@ public sealed class TrackBots : GameMode
     public TrackBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
     public override GameParameters GetGameParameters() => new(
-        4, new[] { new Vector2(1, 28), new Vector2(1, 300), new Vector2(1, 15), new Vector2(1, 10) },
+        4, new[] { new Vector2(1, 28), new Vector2(1, 300), new Vector2(1, 15), BotSettings.HEADSHOT_RANGE },
         new[] { "Spawn Field Width", "Target HP", "Target Count", "Headshot Multiplier" },
         3, new[] { new Vector2(2, 14), new Vector2(2, 10), new Vector2(1, 10) },
         new[] { "Target Distance", "Turn Time", "Target Speed" },
@@ -85,7 +85,7 @@ public sealed class VerticalBots : GameMode
     public override GameParameters GetGameParameters() => new(
         7, new[]
         {
-            new Vector2(1, 28), new Vector2(1, 300), new Vector2(1, 15), new Vector2(1, 10),
+            new Vector2(1, 28), new Vector2(1, 300), new Vector2(1, 15), BotSettings.HEADSHOT_RANGE,
             new Vector2(-10, 10), new Vector2(-10, 10), new Vector2(2, 26),
         },
         new[] { "Spawn Field Width", "Target HP", "Target Count", "Headshot Multiplier", "Lower Height", "Upper Height", "Target Distance" },
@@ -175,7 +175,7 @@ public sealed class NarrowStrafe : GameMode
         10, new[]
         {
             new Vector2(1, 30), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 15), new Vector2(1, 10),
-            new Vector2(0, 100), new Vector2(0, 100), new Vector2(0, 10), new Vector2(1, 10), new Vector2(0, 10),
+            new Vector2(0, 100), new Vector2(0, 100), new Vector2(0, 10), new Vector2(1, 10), BotSettings.HEADSHOT_RANGE,
         },
         new[]
         {
@@ -263,7 +263,7 @@ public sealed class TrackBotsPlus : GameMode
         9, new[]
         {
             new Vector2(1, 30), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 10), new Vector2(0, 100),
-            new Vector2(0, 100), new Vector2(0, 10), new Vector2(1, 10), new Vector2(0, 10),
+            new Vector2(0, 100), new Vector2(0, 10), new Vector2(1, 10), BotSettings.HEADSHOT_RANGE,
         },
         new[]
         {
@@ -325,6 +325,12 @@ public sealed class TrackBotsPlus : GameMode
 /// <summary>The per-bot settings the bot tasks write before a bot's Init.</summary>
 internal static class BotSettings
 {
+    /// <summary>
+    /// The Headshot Multiplier slider of every bot task. A head step scores the multiplier times 50 less the part's
+    /// age decay, so below 1 a head step takes points away; a stored custom value below 1 reads as 1.
+    /// </summary>
+    public static readonly Vector2 HEADSHOT_RANGE = new(1, 10);
+
     public static void StrafeTrack(ITargetPoolable t, int hp, Vector2 speedRange, float range, Vector2 turnTimeRange, int headShotMultiplier)
     {
         if (t is not TargetHumanStrafeTrack bot) return;

@@ -159,6 +159,12 @@ public class ScrollAndTextTests
     [InlineData("one\ntwo  three", new[] { "one", "two  three" })]
     [InlineData("a bb ccc dddd eeeee", new[] { "a bb ccc", "dddd eeeee" })]
     [InlineData("", new string[0])]
+    // Japanese runs have no spaces: the break never puts a closing mark first or an opening bracket last on a line.
+    [InlineData("あいうえおかきくけこ。さしす", new[] { "あいうえおかきくけ", "こ。さしす" })]
+    [InlineData("あいうえおかきくけこ」。さ", new[] { "あいうえおかきくけ", "こ」。さ" })]
+    [InlineData("あいうえおかきくけ「こさし", new[] { "あいうえおかきくけ", "「こさし" })]
+    [InlineData("あいうえおかきくけこさしすせそ", new[] { "あいうえおかきくけこ", "さしすせそ" })]
+    [InlineData("。。。。。。。。。。。。", new[] { "。。。。。。。。。。", "。。" })] // nowhere to part: as many as fit
     public void Lines_break_at_spaces_newlines_and_inside_words_too_long_for_a_line(string text, string[] expected)
     {
         using var f = new UiFixture();

@@ -13,8 +13,10 @@ public sealed class CosmeticsFixture : IDisposable
     public StoreUI Store => StoreUI.instance!;
     public SkinsUI Skins => SkinsUI.instance!;
 
-    public CosmeticsFixture(string scene = CosmeticsScenes.SKINS)
+    public CosmeticsFixture(string scene = CosmeticsScenes.SKINS, string? language = null, (int width, int height)? screen = null)
     {
+        if (language is not null) ((FixedLocale)Services.Of(Host.World).Locale).Language = language;
+        if (screen is { } size) Host.World.Input.ScreenChanged(size.width, size.height, 96f);
         GameScenes.Register(Host.World);
         Host.World.Scenes.Load(scene);
         Host.RunFrames(2);

@@ -70,6 +70,7 @@ public class SkinsTests : IDisposable
     {
         OpenTab(2);
         f.Profile.stageTexture = StageTexture.GrayTile;
+        f.Profile.purchasedCoinProduct.Add(SkinsUI.TextureItem(CoinProductType.StageTexture, nameof(StageTexture.LightTile))!.itemId);
         f.Skins.SetAllValues();
         f.Tap(f.Skins.stageTexture.NextButton);
         Assert.Equal(StageTexture.LightTile, f.Profile.stageTexture);

@@ -10,7 +10,8 @@ public sealed class CustomTaskScreenTests : IDisposable
     private static CustomUI Screen => CustomUI.instance!;
 
     [Theory]
-    [InlineData(new float[0], new float[0], "0", "0.00%")]
+    [InlineData(new float[0], new float[0], "—", "—")]
+    [InlineData(new[] { 0f, 700f }, new[] { 0f, 60f }, "700", "60.00%")] // a run that did nothing is left out
     [InlineData(new[] { -5f, -1f }, new[] { 10f, 20f }, "0", "15.00%")]
     [InlineData(new[] { 950f, 12.5f }, new[] { 87.5f, 87.5f }, "950", "87.50%")]
     public void The_selected_task_shows_its_best_score_and_accuracy(float[] scores, float[] accuracies, string score, string accuracy)
@@ -31,9 +32,10 @@ public sealed class CustomTaskScreenTests : IDisposable
     public void Accuracy_is_the_mean_of_the_last_thirty_results(int count, float expected)
     {
         var t = m.AddCustom("gridshot", "Many");
-        t.results.AddRange(Enumerable.Range(0, count).Select(i => new Result { accuracy = i }));
+        t.results.AddRange(Enumerable.Range(0, count).Select(i => new Result { accuracy = i, score = 1 }));
         Screen.SetTask(t);
         Assert.Equal(expected.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "%", Screen.textAccuracy.Text);
+        Assert.Equal(count < 30 ? $"mean of {count} runs" : "mean of the last 30 runs", Screen.textAccuracyNote.Text);
     }
 
     [Fact]

@@ -14,7 +14,12 @@ public class TrainingCatalogueTests
 
     public static IEnumerable<object[]> StatCases()
     {
-        yield return new object[] { new List<Result>(), "0", "0.00%" };
+        yield return new object[] { new List<Result>(), "—", "—" };
+        // A run that hit and scored nothing (no shot fired) says nothing of aim: it is left out of the mean.
+        yield return new object[] { new List<Result> { new() { score = 500, accuracy = 80, hitCount = 9 }, new() { killTimeSecond = 60 } }, "500", "80.00%" };
+        yield return new object[] { new List<Result> { new() { killTimeSecond = 60 }, new() { killTimeSecond = 60 } }, "0", "—" };
+        // The last 30 counted runs: 30 at 90 % behind ten that did nothing, and one at 0 % before them.
+        yield return new object[] { Results(new[] { 0f }.Concat(Enumerable.Repeat(90f, 30)).ToArray()).Concat(Enumerable.Range(0, 10).Select(_ => new Result())).ToList(), "130", "90.00%" };
         yield return new object[] { new List<Result> { new() { score = -5, accuracy = 87.5f } }, "0", "87.50%" };
         yield return new object[] { new List<Result> { new() { score = 12.5f, accuracy = 50 }, new() { score = 950, accuracy = 100 } }, "950", "75.00%" };
         // 29 results: all of them; 31 results: the last 30 (the first, 0 %, drops out).
@@ -74,7 +79,8 @@ public class TrainingCatalogueTests
         int score = 0;
         using var t = new TitleScene(p =>
         {
-            score = GameList.instance!.GetGame("gridshot")!.borderScore[tier];
+            // The lowest tier's border is 0, which is no score: one point earns it.
+            score = Math.Max(1, GameList.instance!.GetGame("gridshot")!.borderScore[tier]);
             p.results.Add(new ResultSet { name = "gridshot", results = new List<Result> { new() { score = score } } });
         });
         t.Training.TrainingSwitch("gridshot");
@@ -85,11 +91,27 @@ public class TrainingCatalogueTests
     }
 
     [Fact]
-    public void A_task_never_played_shows_zero()
+    public void A_task_never_played_shows_dashes()
     {
         using var t = new TitleScene();
         Assert.Equal(TrainingUI.DEFAULT_TRAINING, t.Training.trainingName);
-        Assert.Equal(("0", "0.00%"), (t.Training.textScore.Text, t.Training.textAccuracy.Text));
+        Assert.Equal(("—", "—", ""), (t.Training.textScore.Text, t.Training.textAccuracy.Text, t.Training.textAccuracyNote.Text));
+    }
+
+    [Theory]
+    [InlineData(1, 0, "from 1 run")]
+    [InlineData(12, 0, "mean of 12 runs")]
+    [InlineData(45, 5, "mean of the last 30 runs")]
+    [InlineData(0, 3, "no run with a hit yet")]
+    public void The_accuracy_says_what_it_is_the_mean_of(int aimed, int idle, string note)
+    {
+        var results = Results(Enumerable.Repeat(50f, aimed).ToArray()).Concat(Enumerable.Range(0, idle).Select(_ => new Result())).ToList();
+        using var t = new TitleScene(p => p.results.Add(new ResultSet { name = "gridshot", results = results }));
+        t.Training.TrainingSwitch("gridshot");
+        Assert.Equal(note, t.Training.textAccuracyNote.Text);
+        var note_ = t.Training.textAccuracyNote;
+        Assert.True(note_.PreferredWidth <= note_.Rect.Width + 0.5f, $"\"{note}\" runs out of its tile");
+        Assert.True(note_.Rect.YMax <= t.Training.textAccuracy.Rect.YMin + 6f, "the note runs into the figure");
     }
 
     [Fact]

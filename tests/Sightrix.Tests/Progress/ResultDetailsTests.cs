@@ -43,6 +43,25 @@ public class ResultDetailsTests
         GameController.customTask = null;
     }
 
+    [Theory]
+    [InlineData("gridshot", false)]      // a flicking drill played without a shot is still a shooting drill
+    [InlineData("strafe360", false)]     // a full-automatic drill with nothing to rank
+    [InlineData("trackbots", true)]
+    public void A_run_without_a_shot_is_captioned_by_its_drill_s_kind(string task, bool tracking)
+    {
+        using var run = new Sightrix.Tests.Play.PlayRun(task);
+        run.StartTask();
+        Assert.True(run.Host.RunUntil(() => run.SceneName == GameScenes.Result, 70 * 64, Sightrix.Tests.Play.PlayRun.DT));
+        run.Frames(2);
+        var summary = ResultUI.lastRun!.Value;
+        Assert.Equal(0, summary.shots);
+        Assert.Equal(!tracking, summary.shooting);
+        var ui = ResultUI.instance!;
+        Assert.Equal(tracking ? "tracking: share of time on target" : "no shots fired", ui.textShots.Text);
+        Assert.False(ui.personalBest.Active);
+        Assert.False(ui.rankChip.Active);
+    }
+
     [Fact]
     public void Stored_results_alone_show_no_run_counts()
     {

@@ -14,9 +14,11 @@ public sealed class ResultScreen : IDisposable
     public World World => fx.host.World;
 
     public ResultScreen(float[]? scores = null, IEnumerable<Result>? history = null, CustomTask? custom = null,
-        Action<Properties>? profile = null, int playCoin = 10, int missionCoin = 0)
+        Action<Properties>? profile = null, int playCoin = 10, int missionCoin = 0, (int width, int height)? screen = null, string? language = null)
     {
         fx = new GameFixture();
+        if (screen is { } size) World.Input.ScreenChanged(size.width, size.height, 96f);
+        if (language is not null) ((FixedLocale)Services.Of(World).Locale).Language = language;
         GameScenes.Register(World);
         Bootstrap.CreateRoot();
         GameController.gameName = "gridshot";
@@ -439,6 +441,59 @@ public class ResultAfterRunTests
         Assert.True(done.completed);
         Assert.Equal(25, run.Profile.coinCount);
         Assert.Empty(run.Profile.results);
+    }
+
+    public static TheoryData<float, string, int, int> KillTimeNotes => new()
+    {
+        { 60f, "en", 1280, 720 }, { 60f, "ja", 1280, 720 }, { 60f, "en", 1920, 1080 }, { 60f, "ja", 1600, 1200 },
+        { 0.82f, "en", 1280, 720 }, { 9.99f, "ja", 1280, 720 }, { 12.34f, "en", 1280, 720 },
+    };
+
+    /// <summary>The note beside the kill time never runs into the number, and its lines stay inside the card's band.</summary>
+    [Theory]
+    [MemberData(nameof(KillTimeNotes))]
+    public void The_kill_time_s_note_keeps_clear_of_the_number(float killTime, string language, int width, int height)
+    {
+        using var s = new ResultScreen(history: new[] { new Result { score = 300, accuracy = 50, killTimeSecond = 0.9f, hitCount = 10 }, new Result { killTimeSecond = killTime } }, screen: (width, height), language: language);
+        s.FinishCountUp();
+        s.Frames(2);
+        var value = s.Ui.textTimeToKill;
+        var note = s.Ui.textTimeToKillMeans;
+        Assert.Equal(killTime.ToString("F2", System.Globalization.CultureInfo.InvariantCulture) + "s", value.Text);
+        Assert.NotEqual("", note.Text);
+        float numberEnd = value.Rect.XMin + value.PreferredWidth;
+        // Right-aligned: the widest line's left end is where the text begins.
+        float noteStart = note.Rect.XMax - note.PreferredWidth;
+        Assert.True(noteStart >= numberEnd + 8f, $"the note starts at {noteStart}, the number ends at {numberEnd}");
+        Assert.True(note.PreferredHeight <= note.Rect.Height + 0.5f, $"{note.LineCount} lines do not fit {note.Rect.Height}");
+        Assert.True(note.Rect.XMax <= note.Parent!.Rect.XMax, "the note runs out of its card");
+        Assert.True(note.FontSize >= 14f);
+        // A window made smaller fits the note again.
+        s.World.Input.ScreenChanged(width * 2 / 3, height * 2 / 3, 96f);
+        s.Frames(2);
+        Assert.True(note.Rect.XMax - note.PreferredWidth >= value.Rect.XMin + value.PreferredWidth + 8f, "the note runs into the number in a smaller window");
+        Assert.True(note.PreferredHeight <= note.Rect.Height + 0.5f);
+    }
+
+    public static TheoryData<float[]> ScorelessHistories => new()
+    {
+        { new[] { 0f } },            // the first run of a task, without a point
+        { new[] { 0f, 0f } },        // ties a best that was no score either
+        { new[] { -120f, 0f } },     // above a best below zero
+    };
+
+    [Theory]
+    [MemberData(nameof(ScorelessHistories))]
+    public void A_run_that_scored_nothing_is_no_personal_best_and_earns_no_rank(float[] scores)
+    {
+        using var s = new ResultScreen(scores);
+        s.Frames(2);
+        Assert.False(s.Ui.personalBest.Active);
+        Assert.False(s.Ui.rankChip.Active);
+        // The same task with a point scored has both.
+        using var scored = new ResultScreen(scores.Append(1f).ToArray());
+        Assert.True(scored.Ui.personalBest.Active);
+        Assert.True(scored.Ui.rankChip.Active);
     }
 
     [Theory]

@@ -203,4 +203,39 @@ public class MousePageTests
         Assert.Contains("atan", m.formula.Text);
         Assert.Contains("PUBG Mobile", m.games[(int)GameProfile.Pubg].Text);
     }
+
+    public static TheoryData<string, int> Converters => new()
+    {
+        { "cm/360", 0 }, { "cm/360", 4 }, { "pc game", 0 }, { "pc game", 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Converters))]
+    public void A_converted_hip_fire_brings_aiming_along_matched_by_the_chosen_distance(string converter, int method)
+    {
+        using var s = new SettingsScreen(p => { p.gameProfile = GameProfile.CoD; p.sensitivity = 150f; p.adsSensitivity = 150f; p.fov = 80f; p.adsZoom = 1.5f; p.mouseDpi = 800f; });
+        var m = s.Panel.mouse;
+        s.Panel.Open(s.Panel.IndexOf(m));
+        s.Frames();
+        m.matchMethod.Index = method;
+        if (converter == "cm/360")
+        {
+            m.cm360.Text = "60";
+            s.Tap(m.applyCm360);
+        }
+        else
+        {
+            m.pcGame.Index = 0;
+            m.pcSensitivity.Text = "1";
+            s.Tap(m.applyPc);
+        }
+        Assert.True(s.Profile.sensitivity < 120f, $"hip fire stayed at {s.Profile.sensitivity}");
+        // One Apply sets both: aiming is what its own Apply would make of the new hip fire.
+        float ads = s.Profile.adsSensitivity;
+        Assert.NotEqual(150f, ads);
+        Assert.Equal(MathF.Round(m.MatchedAds()), ads);
+        Assert.Equal(ads, s.Sensitivity.adsSensitivity.Value);
+        s.Tap(m.applyAds);
+        Assert.Equal(ads, s.Profile.adsSensitivity);
+    }
 }

@@ -140,6 +140,41 @@ public sealed class BotTaskTests
         Assert.Equal(0, play.Gc.HitCount);
     }
 
+    // A stored multiplier below the slider's floor (an older build's slider went to 0, or a hand-edited profile)
+    // plays as the floor, where a head step still scores.
+    [Theory]
+    [InlineData("narrowstrafe", 0f)]
+    [InlineData("narrowstrafe", -4f)]
+    [InlineData("trackbotsplus", 0f)]
+    [InlineData("trackbots", 0f)]
+    public void AHeadshotMultiplierBelowTheFloorPlaysAsTheFloor(string task, float stored)
+    {
+        using var play = new PlayFixture(task);
+        var p = play.Gc.gameData!.taskTemplate!.GetComponent<GameMode>()!.GetGameParameters();
+        int slot = Array.IndexOf(p.FloatDesc, "Headshot Multiplier");
+        Assert.Equal(new Vector2(1, 10), p.FloatRange[slot]);
+        var floats = (float[])p.FloatDefault.Clone();
+        floats[slot] = stored;
+        // The task reads the custom values as it starts.
+        GameController.customTask = Custom(task, floats, (Vector2[])p.VectorDefault!.Clone());
+        play.HoldProbe();
+        play.StartTask();
+        var bot = play.Live<TargetHumanTrack>()[0];
+        var head = bot switch
+        {
+            TargetHumanStrafeTrack s => (TargetHumanPartTrack)s.head!,
+            TargetHumanInputStrafeBase i => i.head!,
+            _ => throw new InvalidOperationException(bot.GetType().Name),
+        };
+        int multiplier = bot is TargetHumanStrafeTrack st ? st.headShotMultiplier : ((TargetHumanInputStrafeBase)bot).headShotMultiplier;
+        Assert.Equal(1, multiplier);
+        // The oldest a part gets before its decay stops: a head step still adds points.
+        head.scoreTimer = 10f;
+        int before = play.Gc.Score;
+        head.Track();
+        Assert.Equal(35, play.Gc.Score - before);
+    }
+
     public static TheoryData<string> Tasks => new() { "trackbots", "verticalbots", "narrowstrafe", "trackbotsplus" };
 
     [Theory]

@@ -43,9 +43,9 @@ public class ParameterTableTests
             "Lower Height", -10, 10, "Upper Height", -10, 10, "Target Distance", 2, 26, "|", "Turn Time", 2, 10, "Target Speed", 1, 10 } },
         { "NarrowStrafe", new object[] { "Target Acceleration", 1, 30, "Target Distance", 1, 14, "Target Speed", 1, 10, "Field Width", 1, 15,
             "Jump Power", 1, 10, "Jump Rate", 0, 100, "Crouch Rate", 0, 100, "Crouched Height", 0, 10, "Target Count", 1, 10,
-            "Headshot Multiplier", 0, 10, "|", "Turn Time", 1, 20, "Crouch Length", 1, 20 } },
+            "Headshot Multiplier", 1, 10, "|", "Turn Time", 1, 20, "Crouch Length", 1, 20 } },
         { "TrackBotsPlus", new object[] { "Target Acceleration", 1, 30, "Target Distance", 1, 14, "Target Speed", 1, 10, "Jump Power", 1, 10,
-            "Jump Rate", 0, 100, "Crouch Rate", 0, 100, "Crouched Height", 0, 10, "Target Count", 1, 10, "Headshot Multiplier", 0, 10, "|",
+            "Jump Rate", 0, 100, "Crouch Rate", 0, 100, "Crouched Height", 0, 10, "Target Count", 1, 10, "Headshot Multiplier", 1, 10, "|",
             "Turn Time", 1, 20, "Crouch Length", 1, 20 } },
     };
 

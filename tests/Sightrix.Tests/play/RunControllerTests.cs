@@ -179,4 +179,55 @@ public class RunControllerTests
         Assert.Equal(played, run.Profile.playTime);
         Assert.Empty(run.Leaderboards.Reports);
     }
+
+    public static TheoryData<string> Restarts => new() { "pause menu", "R key", "R while paused" };
+
+    [Theory]
+    [MemberData(nameof(Restarts))]
+    public void A_restart_keeps_the_time_played_in_the_run_it_leaves(string how)
+    {
+        using var run = new PlayRun("gridshot");
+        run.StartTask();
+        run.Frames(128);
+        var left = run.Gc;
+        Assert.True(left.timePlayed > 1.9f);
+        switch (how)
+        {
+            case "pause menu":
+                run.Ui.PauseGame();
+                run.FindPause().Restart();
+                break;
+            case "R key":
+                run.Host.Key(Key.R, true);
+                run.Frames(1);
+                run.Host.Key(Key.R, false);
+                break;
+            default:
+                run.Ui.PauseGame();
+                run.Frames(3);
+                run.Host.Key(Key.R, true);
+                run.Frames(1);
+                run.Host.Key(Key.R, false);
+                break;
+        }
+        run.Frames(2);
+        Assert.Equal(GameScenes.Play, run.SceneName);
+        Assert.NotSame(left, run.Gc);
+        Assert.Equal(0f, run.Gc.timePlayed);
+        // Up to the frame the restart was asked in.
+        float first = left.timePlayed;
+        Assert.Equal(first, run.Profile.playTime);
+        Assert.Null(run.Profile.GetResultList("gridshot"));
+
+        // The next run counts its own time once, however it is left.
+        run.StartTask();
+        run.Frames(64);
+        float second = run.Gc.timePlayed;
+        run.Ui.PauseGame();
+        var pause = run.FindPause();
+        pause.Exit();
+        GameController.instance?.ForceQuit();
+        run.Frames(2);
+        Assert.Equal(first + second, run.Profile.playTime);
+    }
 }
