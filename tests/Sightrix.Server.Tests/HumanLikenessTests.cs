@@ -32,6 +32,7 @@ public class HumanLikenessTests
         { "full speed from the start", "flicks at full speed from their start" },
         { "every flick on the spot", "endpoint scatter along the flick, share of its distance" },
         { "one fixed delay", "spread of reaction times (interquartile, s)" },
+        { "every flick as long", "spread of first-flick times over targets (share of their mean)" },
         { "fractions of a count", "mouse movements that are not whole counts" },
         { "glued to the target", "time on target while tracking" },
         { "tracking ahead of the eye", "delay of the view's turning behind the target's (s)" },
@@ -46,10 +47,11 @@ public class HumanLikenessTests
         var run = name switch
         {
             "a person" => Person(),
-            "flicks in a frame" => With((t, _) => t with { Flick = 1f / 120f, Rise = 0.5f / 120f }),
+            "flicks in a frame" => With((t, i) => t with { Flick = (1 + i % 2) / 120f, Rise = 0.5f * (1 + i % 2) / 120f }),
             "full speed from the start" => With((t, _) => t with { Rise = 0.01f * t.Flick }),
             "every flick on the spot" => With((t, _) => t with { EndAlong = 0.001f * t.Distance, Corrections = 0 }),
             "one fixed delay" => With((t, _) => t with { Reaction = 0.2f }),
+            "every flick as long" => With((t, _) => t with { Flick = 0.3f, Rise = 0.14f }),
             "fractions of a count" => Person(),
             "glued to the target" => Person(),
             "tracking ahead of the eye" => Person(),

@@ -52,6 +52,11 @@ public static class HumanLikeness
             a.Findings.Add(new("endpoint scatter along the flick, share of its distance", spread, limits.MinEndpointSpread, tight,
                 $"flicks ended within {spread:P1} of their distance (spread) with {corrections.ToString("0.00", inv)} corrections a target"));
 
+            var times = flicks.Select(t => (double)t.Flick).ToArray();
+            double mean = times.Average(), flickSpread = mean > 0 ? StandardDeviation(times) / mean : 0;
+            a.Findings.Add(new("spread of first-flick times over targets (share of their mean)", flickSpread, limits.MinFlickSpread, flickSpread < limits.MinFlickSpread,
+                $"first flicks took {mean * 1000:0} ms on average, varying by {flickSpread:P1}"));
+
             var reactions = flicks.Select(t => (double)t.Reaction).Order().ToArray();
             double iqr = Quantile(reactions, 0.75) - Quantile(reactions, 0.25);
             a.Findings.Add(new("spread of reaction times (interquartile, s)", iqr, limits.MinReactionSpread, iqr < limits.MinReactionSpread,

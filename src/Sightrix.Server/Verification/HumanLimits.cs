@@ -39,6 +39,11 @@ public sealed class HumanLimits
     /// <summary>Corrections per target below which, together with a tight endpoint spread, a run is a program's.</summary>
     public double MinCorrectionsPerTarget { get; set; } = 0.1;
 
+    /// <summary>
+    /// First flicks whose durations vary less than this over a run (standard deviation over mean) are a program's:
+    /// a hand's time grows with each flick's distance and varies from one to the next (10–30 %).
+    /// </summary>
+    public double MinFlickSpread { get; set; } = 0.06;
     /// <summary>Reactions spread less than this (interquartile, seconds) come from a fixed delay, not an eye.</summary>
     public double MinReactionSpread { get; set; } = 0.015;
 
