@@ -115,9 +115,8 @@ public abstract class Hand : IInputSource
 /// - reaction: log-normal, median 150–250 ms over runs (practised players' simple reaction times), right-skewed
 ///   by a log spread of 0.2 (tens of milliseconds);
 /// - each aimed movement is a primary submovement with the minimum-jerk bell of speed (Flash and Hogan 1985),
-///   lasting what Fitts' law gives for its distance and target width, MT = a + b·log2(D/W + 1), with a = 0.05 s
-///   and b drawn per run in 0.10–0.18 s a bit (practised aim-trainer players, somewhat quicker than the
-///   0.15–0.25 s of mouse studies);
+///   lasting 70 % of what Fitts' law gives the whole movement for its distance and target width,
+///   MT = a + b·log2(D/W + 1), with a = 0.05 s and b drawn per run in 0.15–0.25 s a bit (a mouse's 4–6 bits a second);
 /// - endpoints scatter with signal-dependent noise (Harris and Wolpert 1998; Schmidt's law): spread along the
 ///   movement 1.5 % of the distance plus 14 ms of the mean speed, across it half that, with a slight undershoot;
 /// - after each submovement a 70–140 ms look, then a smaller corrective submovement while the crosshair is off the
@@ -129,7 +128,7 @@ public abstract class Hand : IInputSource
 public sealed class HumanHand : Hand
 {
     private readonly float reactionMedian, fittsB;
-    private const float FITTS_A = 0.05f;
+    private const float FITTS_A = 0.05f, PRIMARY_SHARE = 0.7f;
     private Target? target;
     private float wait;
     // The submovement under way: from its start, the planned turn, its duration and time so far.
@@ -145,7 +144,7 @@ public sealed class HumanHand : Hand
     public HumanHand(ulong seed) : base(seed)
     {
         reactionMedian = 0.15f + 0.1f * rng.Value();
-        fittsB = 0.10f + 0.08f * rng.Value();
+        fittsB = 0.15f + 0.10f * rng.Value();
         trackLag = 0.1f + 0.1f * rng.Value();
         anticipation = 0.7f + 0.2f * rng.Value();
         pursuitGain = 0.8f + 0.15f * rng.Value();
@@ -191,7 +190,8 @@ public sealed class HumanHand : Hand
     {
         float d = error.Length();
         float id = MathF.Log2(d / (2f * radius) + 1f);
-        moveTime = MathF.Max(0.06f, (FITTS_A + fittsB * id) * MathF.Exp(0.15f * Normal()));
+        // The primary submovement takes most of what Fitts' law gives the whole movement; corrections take the rest.
+        moveTime = MathF.Max(0.06f, PRIMARY_SHARE * (FITTS_A + fittsB * id) * MathF.Exp(0.15f * Normal()));
         var along = error / d;
         var side = new Vector2(-along.Y, along.X);
         float speed = d / moveTime;
