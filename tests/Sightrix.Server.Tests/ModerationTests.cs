@@ -98,6 +98,7 @@ public class ModerationTests
         Assert.Equal(0, (await s.Http.GetFromJsonAsync<JsonElement>("api/players/cheater")).GetProperty("runs").GetArrayLength());
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync($"runs/{verified}")).StatusCode);
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync($"runs/{verified}/replay")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync($"api/submissions/{verified}")).StatusCode);
 
         // Every action, with who and when.
         using var db = Database.From(o);

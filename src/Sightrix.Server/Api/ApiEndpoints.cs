@@ -192,7 +192,8 @@ public static class ApiEndpoints
     {
         var s = await submissions.ByIdAsync(id, ctx.RequestAborted);
         if (s is null) return Fail(404, VerdictCode.NoSuchSubmission, "no such submission");
-        if (s.Status != SubmissionStatus.ACCEPTED)
+        // Anyone reads an accepted run of a player in good standing; everything else is the submitter's own.
+        if (s.Status != SubmissionStatus.ACCEPTED || s.PlayerBanned)
         {
             var player = await Auth.PlayerAsync(ctx, players);
             if (player is null || player.Id != s.PlayerId) return Fail(404, VerdictCode.NoSuchSubmission, "no such submission");
