@@ -28,8 +28,12 @@ public sealed class Options
     public float? Dpi;
     /// <summary>sens: "GAME:VALUE" to express in every game model.</summary>
     public string? Convert;
+    /// <summary>share: the custom task or the playlist whose code is printed.</summary>
+    public string? ShareCustom, SharePlaylist;
+    /// <summary>import: a custom task or playlist of the same name is replaced.</summary>
+    public bool Replace;
 
-    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse", "online" };
+    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse", "online", "share", "import" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -52,6 +56,10 @@ public sealed class Options
                                fire and aiming, the field of view both ways (--window sets the view's shape)
           sens --convert GAME:VALUE
                                print that game's value as the same turn in every game model
+          share --custom NAME | --playlist NAME
+                               print the share code of a custom task or a playlist (a short text to paste in a chat)
+          import CODE          add the custom task or playlist of a share code to the profile (one of the same
+                               name is kept unless --replace is given)
 
         options:
           --data-dir DIR       folder of the profile, screenshots and logs (default: the user's data folder)
@@ -65,6 +73,7 @@ public sealed class Options
           --bot[=SKILL]        play: the scripted player plays (skill 0..1, default 0.7)
           --format csv|json    export: the file format (default csv)
           --window WxH         open the window at this size in pixels (e.g. 1600x1200)
+          --replace            import: replace the custom task or playlist of the same name
           --dpi N              sens: the mouse's counts per inch (default: the profile's)
           --log                write the diagnostic log to standard error
           --help               show this help
@@ -93,6 +102,7 @@ public sealed class Options
             switch (a)
             {
                 case "--help": case "-h":
+                case "--replace":
                 case "--headless":
                 case "--log":
                 case "--endless":
@@ -101,6 +111,7 @@ public sealed class Options
                     if (a == "--headless") o.Headless = true;
                     else if (a == "--log") o.Log = true;
                     else if (a == "--endless") o.Endless = true;
+                    else if (a == "--replace") o.Replace = true;
                     else o.Help = true;
                     break;
                 case "--data-dir":
@@ -162,6 +173,14 @@ public sealed class Options
                     o.Convert = Value();
                     if (string.IsNullOrWhiteSpace(o.Convert) || o.Convert.LastIndexOf(':') <= 0) { error = "--convert needs GAME:VALUE (e.g. \"PUBG Mobile:100\")"; return null; }
                     break;
+                case "--custom":
+                case "--playlist":
+                {
+                    var v = Value();
+                    if (string.IsNullOrEmpty(v)) { error = $"{a} needs a name (as the game shows it)"; return null; }
+                    if (a == "--custom") o.ShareCustom = v; else o.SharePlaylist = v;
+                    break;
+                }
                 case "--server":
                     o.Server = Value();
                     if (string.IsNullOrWhiteSpace(o.Server)) { error = "--server needs the leaderboard server's address"; return null; }
@@ -189,6 +208,11 @@ public sealed class Options
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs the window; leave out --headless"; return null; }
         if (o.Format is not null && o.Command != "export") { error = "--format goes with the export command"; return null; }
         if (o.Command == "export" && o.Arguments.Count > 0) { error = $"export takes no argument (found {Shown(o.Arguments[0])})"; return null; }
+        if ((o.ShareCustom ?? o.SharePlaylist) is not null && o.Command != "share") { error = "--custom and --playlist go with the share command"; return null; }
+        if (o.Command == "share" && (o.ShareCustom is null) == (o.SharePlaylist is null)) { error = "share needs one of --custom NAME or --playlist NAME"; return null; }
+        if (o.Command == "share" && o.Arguments.Count > 0) { error = $"share takes its name after --custom or --playlist (found {Shown(o.Arguments[0])})"; return null; }
+        if (o.Replace && o.Command != "import") { error = "--replace goes with the import command"; return null; }
+        if (o.Command == "import" && o.Arguments.Count != 1) { error = o.Arguments.Count == 0 ? "import needs a share code" : "import takes one share code (quote it if it has spaces)"; return null; }
         if (o.Screenshot is not null && o.Frames is null) o.Frames = 60;
         return o;
     }

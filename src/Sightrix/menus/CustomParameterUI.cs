@@ -30,7 +30,7 @@ public sealed class CustomParameterUI
     public readonly UiElement content;
     public readonly Label textTitle, textCategory;
     public readonly Image categoryChip;
-    public readonly Button buttonSave, buttonCancel;
+    public readonly Button buttonSave, buttonCancel, buttonCopyCode;
 
     public CustomTask task = new();
     /// <summary>The drill playing with the values the sliders show now, beside the editor.</summary>
@@ -80,6 +80,12 @@ public sealed class CustomParameterUI
         MenuPanels.WithIcon(buttonSave, "Check");
         buttonCancel = MenuPanels.Put(card, new Button("Cancel"), MenuPanels.BOTTOM_RIGHT, new Vector2(-356, 40), new Vector2(240, Theme.ControlHeight));
         buttonCancel.Label.Japanese("キャンセル");
+        // The code of the drill the sliders show, to share before (or without) saving it.
+        buttonCopyCode = MenuPanels.Put(card, MenuPanels.WithIcon(new Button("Copy code", "CopyCode"), "Share"), MenuPanels.BOTTOM_LEFT, new Vector2(56, 40), new Vector2(300, Theme.ControlHeight));
+        buttonCopyCode.Label.Japanese("コードをコピー");
+        buttonCopyCode.Label.MinFontSize = 18f;
+        buttonCopyCode.Normal = Theme.SurfaceRaised;
+        buttonCopyCode.Click += _ => CopyCode();
         buttonSave.Click += _ => SaveParams();
         buttonCancel.Click += _ => Cancel();
     }
@@ -116,7 +122,7 @@ public sealed class CustomParameterUI
     {
         var record = GameList.instance?.GetGame(gameName);
         var mode = record?.taskTemplate?.GetComponent<GameMode>();
-        buttonSave.Interactable = mode is not null;
+        buttonSave.Interactable = buttonCopyCode.Interactable = mode is not null;
         if (record is null || mode is null)
         {
             // Nothing to edit: a name the catalogue does not know (or a task without a template) shows no rows.
@@ -215,14 +221,27 @@ public sealed class CustomParameterUI
 
     public void SaveParams()
     {
-        namePanel?.SetData();
-        foreach (var f in floats) f.SetData();
-        foreach (var v in vectors) v.SetData();
+        TakeRows();
         var saved = task;
         Properties.instance!.customTasks.Add(saved);
         taskSaved.Value?.Invoke(saved);
         canvas.SetShown(false);
         GlobalController.instance?.SaveData();
+    }
+
+    /// <summary>The rows' name and values into the task being built.</summary>
+    private void TakeRows()
+    {
+        namePanel?.SetData();
+        foreach (var f in floats) f.SetData();
+        foreach (var v in vectors) v.SetData();
+    }
+
+    /// <summary>Copies the share code of the task as the rows show it now; nothing is saved.</summary>
+    public void CopyCode()
+    {
+        TakeRows();
+        ShareCodeActions.Copy(task);
     }
 
     public void Cancel() => canvas.SetShown(false);

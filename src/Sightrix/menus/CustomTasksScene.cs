@@ -7,7 +7,7 @@ namespace Sightrix;
 /// Developer scenes for the custom-task and playlist screens on a plain backdrop: "CustomTasks" opens the
 /// parameter editor, "CustomTaskList" the custom-task screen, "Playlists" the playlist screen and
 /// "PlaylistEditor" the editor on the first playlist, "PlaylistEditorNew" on a new one (its name field empty,
-/// showing the placeholder). A profile without custom tasks or playlists gets a few
+/// showing the placeholder), "TitleTrainingCustom" the training catalogue on its first custom task. A profile without custom tasks or playlists gets a few
 /// examples in memory, so every screen has something to show.
 /// </summary>
 public static class CustomTasksScene
@@ -17,6 +17,7 @@ public static class CustomTasksScene
     public const string PLAYLISTS = "Playlists";
     public const string PLAYLIST_EDITOR = "PlaylistEditor";
     public const string PLAYLIST_EDITOR_NEW = "PlaylistEditorNew";
+    public const string TRAINING_CUSTOM = "TitleTrainingCustom";
 
     public static void Register(World world)
     {
@@ -25,6 +26,13 @@ public static class CustomTasksScene
             string screen = name;
             world.Scenes.Register(name, GameScenes.WithRoot(_ => Build(screen)));
         }
+        world.Scenes.Register(TRAINING_CUSTOM, GameScenes.WithRoot(VirtualCursor.With(scene =>
+        {
+            AddExamples();
+            GameController.customTask = Properties.instance?.customTasks[0];
+            TrainingUI.firstWindowIndex = TrainingUI.CategoryTabs().Count();
+            TitleUI.BuildOnTraining(scene);
+        })));
     }
 
     public static UiCanvas Build(string screen)

@@ -29,7 +29,7 @@ public sealed class CustomUI : ICustomTaskChooser
     public readonly UiElement content;
     public readonly Label textScore, textAccuracy, textAccuracyNote, textTaskName, textBaseTask, textEmpty;
     public readonly Toggle endlessToggle;
-    public readonly Button buttonStart, buttonDelete, buttonNew;
+    public readonly Button buttonStart, buttonDelete, buttonNew, buttonCopyCode, buttonPasteCode;
     public readonly Selector baseTaskSelector;
     public readonly UiElement detail;
     public CustomTask? currentTask;
@@ -46,6 +46,11 @@ public sealed class CustomUI : ICustomTaskChooser
         MenuPanels.Text(card, "Custom Tasks", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(56, -78), new Vector2(900, 76)).Japanese("カスタムタスク");
         var close = MenuPanels.Put(card, MenuPanels.IconButton("Close", "Close"), MenuPanels.TOP_RIGHT, new Vector2(-40, -40), new Vector2(72, 72));
         close.Click += _ => Close();
+        buttonPasteCode = MenuPanels.Put(card, MenuPanels.WithIcon(new Button("Paste code", "PasteCode"), "Paste"), MenuPanels.TOP_RIGHT, new Vector2(-40 - 72 - 16, -40), new Vector2(280, 72));
+        buttonPasteCode.Label.Japanese("コードを貼り付け");
+        buttonPasteCode.Label.MinFontSize = 18f;
+        buttonPasteCode.Normal = Theme.SurfaceRaised;
+        buttonPasteCode.Click += _ => ShareCodeActions.ImportFromClipboard(ShowImported);
 
         // Left: the list and the way to make a new task.
         var left = MenuPanels.Put(card, new UiElement("List") { RaycastTarget = false }, MenuPanels.TOP_LEFT, new Vector2(56, -190), new Vector2(660, 700));
@@ -82,12 +87,17 @@ public sealed class CustomUI : ICustomTaskChooser
         endlessLabel.Japanese("エンドレスモード");
         MenuPanels.Text(detail, "No timer: end the run from the pause menu", Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(48, -500), new Vector2(560, 32), Theme.TextMuted).Japanese("時間制限なし：ポーズメニューから終了します");
         endlessToggle = MenuPanels.Put(detail, new Toggle(false, "Endless"), MenuPanels.TOP_RIGHT, new Vector2(-48, -452), new Vector2(104, 56));
-        buttonStart = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary("Start"), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-48, 48), new Vector2(300, Theme.ControlHeight));
+        buttonStart = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary("Start"), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-48, 48), new Vector2(240, Theme.ControlHeight));
         buttonStart.Name = "Start";
         buttonStart.Label.Japanese("スタート");
-        buttonDelete = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("Delete", "Delete"), "Close"), MenuPanels.BOTTOM_LEFT, new Vector2(48, 48), new Vector2(240, Theme.ControlHeight));
+        buttonDelete = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("Delete", "Delete"), "Close"), MenuPanels.BOTTOM_LEFT, new Vector2(48, 48), new Vector2(190, Theme.ControlHeight));
         buttonDelete.Label.Japanese("削除");
         buttonDelete.Normal = Theme.Surface;
+        buttonCopyCode = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("Copy code", "CopyCode"), "Share"), MenuPanels.BOTTOM_LEFT, new Vector2(48 + 190 + 20, 48), new Vector2(232, Theme.ControlHeight));
+        buttonCopyCode.Label.Japanese("コードをコピー");
+        buttonCopyCode.Label.MinFontSize = 18f;
+        buttonCopyCode.Normal = Theme.Surface;
+        buttonCopyCode.Click += _ => { if (currentTask is { } task) ShareCodeActions.Copy(task); };
         buttonStart.Click += _ => StartTask();
         buttonDelete.Click += _ => DeleteTask();
 
@@ -159,8 +169,15 @@ public sealed class CustomUI : ICustomTaskChooser
             bool ja = LocalizeText.IsJapanese();
             textBaseTask.Text = record is null ? (ja ? "元のタスクがありません" : "Base task missing") : (ja ? "ベース：" : "Based on ") + record.inGameName;
         }
-        buttonDelete.Interactable = task is not null;
+        buttonDelete.Interactable = buttonCopyCode.Interactable = task is not null;
         buttonStart.Interactable = task?.IsPlayable() == true;
+    }
+
+    /// <summary>After a code was imported: the list again, with the imported custom task selected.</summary>
+    public void ShowImported(SharedItem item)
+    {
+        UpdateTaskList();
+        if (item.task is not null && Properties.instance!.customTasks.Find(t => t.taskName == item.task.taskName) is { } held) SetTask(held);
     }
 
     public void SetStats(CustomTask task)

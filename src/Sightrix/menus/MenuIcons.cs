@@ -9,7 +9,7 @@ namespace Sightrix;
 /// </summary>
 public static class MenuIcons
 {
-    public static readonly string[] KEYS = { "Trophy", "Cart", "Palette", "List", "Help", "Crosshair", "Bird", "Chat", "Face", "Trash", "Sliders", "Plus" };
+    public static readonly string[] KEYS = { "Trophy", "Cart", "Palette", "List", "Help", "Crosshair", "Bird", "Chat", "Face", "Trash", "Sliders", "Plus", "Paste" };
 
     private static readonly Dictionary<string, Texture2D?> cache = new(StringComparer.Ordinal);
     private static readonly Color INK = Color.White;
@@ -89,6 +89,12 @@ public static class MenuIcons
                     c.Fill(Shape.Box(64, y, 46, 4, 3), INK);
                     c.Fill(Shape.Circle(x, y, 11), INK);
                 }
+                break;
+            case "Paste":
+                // A clipboard: the board with its clip, and lines of text on it.
+                c.Fill(Shape.Box(64, 70, 38, 44, 8).Outline(8), INK);
+                c.Fill(Shape.Box(64, 28, 18, 9, 5), INK);
+                for (int i = 0; i < 3; i++) c.Fill(Shape.Box(64, 58 + i * 18, 18 - (i == 2 ? 7 : 0), 4, 3).Translate(i == 2 ? -7 : 0, 0), INK);
                 break;
             case "Plus":
                 c.Fill(Shape.Box(64, 64, 44, 7, 5).Union(Shape.Box(64, 64, 7, 44, 5)), INK);

@@ -22,7 +22,7 @@ public sealed class PlaylistUI
     public readonly ScrollView playlistScroll, taskScroll;
     public readonly Toggle toggleEndless, toggleShuffle;
     public readonly Label textPlaylistName, textTaskCount, textNoPlaylists, textNoSelection;
-    public readonly Button buttonNew, buttonEdit, buttonDelete, buttonPlay;
+    public readonly Button buttonNew, buttonEdit, buttonDelete, buttonPlay, buttonCopyCode, buttonPasteCode;
     public readonly PlaylistEditorUI editor;
 
     public Playlist? selectedPlaylist;
@@ -49,9 +49,13 @@ public sealed class PlaylistUI
             MenuPanels.TOP_LEFT, new Vector2(0, -220), new Vector2(560, 120), Theme.TextMuted, TextAlign.Center);
         textNoPlaylists.Wrap = true;
         textNoPlaylists.Japanese("プレイリストはまだありません。\nお気に入りのドリルをつなげて作りましょう。");
-        buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button("New Playlist", "NewPlaylist"), "Plus"), MenuPanels.BOTTOM_LEFT, Vector2.Zero, new Vector2(560, Theme.ControlHeight));
-        buttonNew.Label.Japanese("新しいプレイリスト");
+        buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button("New Playlist", "NewPlaylist"), "Plus"), MenuPanels.BOTTOM_LEFT, Vector2.Zero, new Vector2(290, Theme.ControlHeight));
+        buttonNew.Label.Japanese("新規作成");
         buttonNew.Click += _ => ButtonNewPlaylist();
+        buttonPasteCode = MenuPanels.Put(left, MenuPanels.WithIcon(new Button("Paste code", "PasteCode"), "Paste"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(254, Theme.ControlHeight));
+        buttonPasteCode.Label.Japanese("コードを貼り付け");
+        buttonPasteCode.Label.MinFontSize = 18f;
+        buttonPasteCode.Click += _ => ShareCodeActions.ImportFromClipboard(ShowImported);
 
         // Right: the selected playlist.
         var detail = MenuPanels.Put(card, new Image(Theme.SurfaceRaised, "Detail") { CornerRadius = Theme.RadiusLarge }, MenuPanels.TOP_RIGHT, new Vector2(-56, -190), new Vector2(904, 700));
@@ -74,7 +78,11 @@ public sealed class PlaylistUI
         buttonEdit = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("Edit", "Edit"), "Gear"), MenuPanels.BOTTOM_RIGHT, new Vector2(-308, 32), new Vector2(200, Theme.ControlHeight));
         buttonEdit.Label.Japanese("編集");
         buttonDelete = MenuPanels.Put(detail, MenuPanels.IconButton("Close", "Delete"), MenuPanels.BOTTOM_RIGHT, new Vector2(-524, 32), new Vector2(Theme.ControlHeight, Theme.ControlHeight));
-        buttonEdit.Normal = buttonDelete.Normal = Theme.Surface;
+        buttonCopyCode = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("Copy code", "CopyCode"), "Share"), MenuPanels.BOTTOM_LEFT, new Vector2(32, 32), new Vector2(250, Theme.ControlHeight));
+        buttonCopyCode.Label.Japanese("コードをコピー");
+        buttonCopyCode.Label.MinFontSize = 18f;
+        buttonCopyCode.Click += _ => { if (selectedPlaylist is { } p) ShareCodeActions.Copy(p); };
+        buttonEdit.Normal = buttonDelete.Normal = buttonCopyCode.Normal = Theme.Surface;
         buttonPlay.Click += _ => ButtonPlay();
         buttonEdit.Click += _ => ButtonEdit();
         buttonDelete.Click += _ => ButtonDelete();
@@ -179,11 +187,22 @@ public sealed class PlaylistUI
         textNoSelection.Text = ja
             ? (p is null ? "プレイリストを選ぶとタスクが表示されます。" : "このプレイリストにはまだタスクがありません。編集して追加しましょう。")
             : p is null ? "Select a playlist to see its tasks." : "This playlist has no tasks yet. Edit it to add some.";
-        buttonEdit.Interactable = buttonDelete.Interactable = p is not null;
+        buttonEdit.Interactable = buttonDelete.Interactable = buttonCopyCode.Interactable = p is not null;
         buttonPlay.Interactable = p is not null && HasPlayableTask(p);
     }
 
     public bool IsSelected(Playlist playlist) => ReferenceEquals(playlist, selectedPlaylist);
+
+    /// <summary>After a code was imported: the list again, with the imported playlist selected (a custom task's code leaves the selection).</summary>
+    public void ShowImported(SharedItem item)
+    {
+        UpdatePlaylistList();
+        if (item.playlist is null) return;
+        var held = Properties.instance!.GetPlaylistList().Find(p => p.name == item.playlist.name);
+        selectedPlaylist = null;
+        PlaylistSwitch(held);
+        ShowSelection();
+    }
 
     public void ButtonNewPlaylist() => editor.Open();
 

@@ -55,7 +55,7 @@ public sealed partial class TrainingUI
         InfoContents(infoPanel);
     }
 
-    private static void Header(UiElement parent)
+    private void Header(UiElement parent)
     {
         var back = parent.Add(new Button("", "Back") { CornerRadius = 32f });
         back.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -48), new Vector2(64, 64));
@@ -70,6 +70,15 @@ public sealed partial class TrainingUI
         playlists.Add(new Label("Playlists", Theme.FontSmall) { Name = "Title" }.Japanese("プレイリスト"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(160, 40));
         playlists.Click += _ => { if (TitleUI.instance is { } t) t.OpenPlaylist(); else MenuRoutes.Open(MenuRoutes.PLAYLISTS); };
+
+        // A code a friend shared, from the clipboard: a custom task lands in the custom tab, selected.
+        var paste = parent.Add(new Button("", "PasteCode") { CornerRadius = 32f });
+        paste.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-LEFT - 240 - 16, -48), new Vector2(260, 64));
+        paste.Add(MenuIcons.Image("Paste", Theme.Text)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(30, 30));
+        paste.Add(new Label("Paste code", Theme.FontSmall) { Name = "Title", MinFontSize = 18f }.Japanese("コードを貼り付け"))
+            .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(176, 40));
+        paste.Click += _ => ShareCodeActions.ImportFromClipboard(ShowImported);
+        buttonPasteCode = paste;
     }
 
     private void Tabs(UiElement parent)
@@ -202,13 +211,16 @@ public sealed partial class TrainingUI
 
         buttonCustomize = SideButton(body, "Customize", "Sliders", "Customize", "カスタマイズ");
         buttonCustomize.Click += _ => Customize();
-        buttonCustomDelete = SideButton(body, "Delete", "Trash", "Delete", "削除");
+        // A custom task's code goes where Customize is; custom tasks have no leaderboard, so delete takes the trophy's place.
+        buttonCustomCopy = SideButton(body, "CopyCode", "Share", "Copy code", "コードをコピー");
+        buttonCustomCopy.Click += _ => { if (selectedCustomTask is { } task) ShareCodeActions.Copy(task); };
+        buttonCustomCopy.Active = false;
+        buttonCustomDelete = body.Add(new Button("", "Delete") { CornerRadius = Theme.RadiusLarge });
+        buttonCustomDelete.Place(new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(Theme.ControlHeight + 16, 88));
+        buttonCustomDelete.Add(MenuIcons.Image("Trash", Theme.Text)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(38, 38));
         buttonCustomDelete.Hover = Color.FromHex("#5A2430");
         buttonCustomDelete.Click += _ => DeleteTask();
         buttonCustomDelete.Active = false;
-        // Custom tasks have no leaderboard: their delete button takes the trophy's place too.
-        buttonCustomDelete.AnchoredPosition = Vector2.Zero;
-        buttonCustomDelete.Size = new Vector2(300 + Theme.ControlHeight + 32, 88);
 
         buttonLeaderboard = body.Add(new Button("", "Leaderboard") { CornerRadius = Theme.RadiusLarge });
         buttonLeaderboard.Place(new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(Theme.ControlHeight + 16, 88));

@@ -46,7 +46,7 @@ public sealed partial class TrainingUI : Behaviour
     public Image imageTaskTypeBackground = null!;
     public Label textTaskType = null!;
     public UiElement customTaskContent = null!;
-    public Button buttonCustomize = null!, buttonCustomDelete = null!, buttonLeaderboard = null!, buttonStart = null!;
+    public Button buttonCustomize = null!, buttonCustomDelete = null!, buttonCustomCopy = null!, buttonPasteCode = null!, buttonLeaderboard = null!, buttonStart = null!;
     public Label textTaskName = null!, textDescription = null!, textRankName = null!, textPlayCount = null!, textCustomEmpty = null!;
     public Image rankBadge = null!;
     public InfoPanelUI infoPanel = null!;
@@ -88,7 +88,7 @@ public sealed partial class TrainingUI : Behaviour
         var type = TaskTypeManager.instance?.GetTaskTypeProperty(data?.taskType ?? TaskType.Unranked);
         PaintTaskType(type);
         buttonCustomize.Active = true;
-        buttonCustomDelete.Active = false;
+        buttonCustomDelete.Active = buttonCustomCopy.Active = false;
         textTaskName.Text = data?.inGameName ?? name;
         textDescription.Text = data?.Description() ?? "";
         buttonStart.Interactable = data is not null;
@@ -106,7 +106,7 @@ public sealed partial class TrainingUI : Behaviour
         trainingVideo.Play(data, task);
         PaintTaskType(TaskTypeManager.instance?.GetTaskTypeProperty(TaskType.Unranked));
         buttonCustomize.Active = false;
-        buttonCustomDelete.Active = true;
+        buttonCustomDelete.Active = buttonCustomCopy.Active = true;
         textTaskName.Text = task.taskName;
         textDescription.Text = data?.Description() ?? "";
         // A custom task whose base task left the catalogue cannot be played.
@@ -273,6 +273,16 @@ public sealed partial class TrainingUI : Behaviour
         firstWindowIndex = selectedWindowIndex;
         firstTrainingName = trainingName;
         if (loading is null || loading.IsDone) loading = StartCoroutine(LoadSceneAsync(GameScenes.Play));
+    }
+
+    /// <summary>After a code was imported: its custom task shown selected in the custom tab (a playlist's tasks listed there).</summary>
+    public void ShowImported(SharedItem item)
+    {
+        UpdateCustomTaskList();
+        if (item.task is null) return;
+        OpenCustomTab();
+        var held = Properties.instance!.customTasks.Find(t => t.taskName == item.task.taskName);
+        if (held is not null) TrainingSwitch(held);
     }
 
     /// <summary>Opens the custom-task editor on the selected built-in task (it reads <see cref="trainingName"/>).</summary>
