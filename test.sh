@@ -6,6 +6,11 @@ cd "$(dirname "$0")"
 need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# The package tests: unpacking, the window's properties, the server's page, the sums.
+command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
+command -v zip >/dev/null 2>&1 || need+=(zip)
+command -v unzip >/dev/null 2>&1 || need+=(unzip)
+command -v curl >/dev/null 2>&1 || need+=(curl)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/x86_64-linux-gnu/dri/llvmpipe_dri.so ] || [ -d /usr/lib/x86_64-linux-gnu/dri ] || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libegl1)
 ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || need+=(libxcursor1 libxrandr2 libxi6 libxss1 libxkbcommon0 libxfixes3 libxext6)
@@ -23,8 +28,13 @@ command -v chromium >/dev/null 2>&1 || need+=(chromium)
 if [ ${#need[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
   echo "installing: ${need[*]}"
   SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
-  $SUDO apt-get update -qq >/dev/null 2>&1 || true
-  DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq "${need[@]}" >/dev/null 2>&1 || echo "warning: could not install ${need[*]}"
+  # Another run (or another checkout's) may be installing at the same moment: take turns, and wait for
+  # the package manager's own lock rather than fail on it.
+  (
+    flock -w 900 9 || true
+    $SUDO apt-get -o DPkg::Lock::Timeout=600 update -qq >/dev/null 2>&1 || true
+    DEBIAN_FRONTEND=noninteractive $SUDO apt-get -o DPkg::Lock::Timeout=600 install -y -qq "${need[@]}" >/dev/null 2>&1 || echo "warning: could not install ${need[*]}"
+  ) 9>/tmp/sightrix-apt.lock
 fi
 
 export SDL_AUDIO_DRIVER=dummy
@@ -70,17 +80,49 @@ if [ -z "${SIGHTRIX_TEST_POSTGRES:-}" ]; then
   fi
 fi
 
+# The whole suite also tests the release archives (tools/package-test.sh). They are made first, when their sources
+# changed (seven builds side by side would slow the tests that time a start-up), then tested beside dotnet test, at a
+# lower priority; they are reused while their sources are unchanged. A run with dotnet test filters leaves them out.
+pkglog=""
+if [ $# -eq 0 ]; then
+  pkglog=$(mktemp)
+  ./run.sh package >"$pkglog" 2>&1 || true   # a failure is reported by the package tests, which make them again
+  nice -n 15 tools/package-test.sh >"$pkglog" 2>&1 &
+  pkgpid=$!
+fi
+
 log=$(mktemp)
-dotnet test Sightrix.sln -c Release "$@" 2>&1 | tee "$log"
+{
+  dotnet build Sightrix.sln -c Release -nologo || exit 1
+  # The cross-platform replay test re-simulates under qemu and wine (tools/cross-env.sh): what it needs is
+  # installed and published beside the suite, apart from the build the tests run; the test waits for it.
+  [ $# -eq 0 ] && tools/cross-env.sh prepare >/dev/null 2>&1 &
+  dotnet test Sightrix.sln -c Release --no-build "$@"
+  code=$?
+  wait
+  exit $code
+} 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 
-# One closing line for the whole run, summed over the test assemblies.
-passed=0; failed=0; skipped=0
-while read -r line; do
-  p=$(sed -n 's/.*Passed: *\([0-9]*\).*/\1/p' <<<"$line"); f=$(sed -n 's/.*Failed: *\([0-9]*\).*/\1/p' <<<"$line"); s=$(sed -n 's/.*Skipped: *\([0-9]*\).*/\1/p' <<<"$line")
-  passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0})); skipped=$((skipped + ${s:-0}))
-done < <(grep -E '^(Passed|Failed)!' "$log")
+if [ -n "$pkglog" ]; then
+  wait "$pkgpid"; pkgrc=$?
+  cat "$pkglog"
+  [ "$pkgrc" -eq 0 ] || rc=1
+  # The package tests join the closing line as one more test project; tests that never reached their closing
+  # line count as one failure.
+  p=$(sed -n 's/^package tests: \([0-9]*\) passed, \([0-9]*\) failed$/\1/p' "$pkglog"); f=$(sed -n 's/^package tests: \([0-9]*\) passed, \([0-9]*\) failed$/\2/p' "$pkglog")
+  [ -z "$p" ] && { p=0; f=1; }
+  verdict="Passed!"; [ "$f" -gt 0 ] && verdict="Failed!"
+  echo "$verdict  - Failed: $f, Passed: $p, Skipped: 0, Total: $((p + f)) - package-tests.dll (the release archives)" >>"$log"
+  rm -f "$pkglog"
+fi
+
+# One closing line for the whole run, summed over the test assemblies; a test project that did not build or
+# whose tests did not run is named and fails the run.
+projects=(); for p in tests/*/*.csproj; do projects+=("$(basename "$p" .csproj)"); done
+[ -n "$pkglog" ] && projects+=(package-tests)
+bash tests/tally.sh "$log" "${projects[@]}"
+tally=$?
 rm -f "$log"
-echo "tests: $passed passed, $failed failed, $skipped skipped"
-if [ "$rc" -eq 0 ] && [ "$passed" -eq 0 ]; then echo "no test ran"; exit 1; fi
+if [ "$rc" -eq 0 ] && [ "$tally" -ne 0 ]; then rc=1; fi
 exit "$rc"

@@ -45,9 +45,9 @@ internal sealed unsafe class BareGl : IDisposable
         var list = new List<(Mesh, Matrix4x4, Color)>();
         foreach (var r in scene.Renderers)
         {
-            if (!Visible(r)) continue;
-            list.Add((r.Mesh, r.transform.LocalToWorld, r.SharedMaterial.Color));
-            if (!meshes.ContainsKey(r.Mesh)) meshes[r.Mesh] = Upload(r.Mesh);
+            if (!Visible(r) || r.Mesh is not { } mesh) continue;
+            list.Add((mesh, r.transform.LocalToWorld, r.SharedMaterial!.Color));
+            if (!meshes.ContainsKey(mesh)) meshes[mesh] = Upload(mesh);
         }
         items = list.ToArray();
     }

@@ -8,7 +8,8 @@ namespace Sightrix.Bench;
 /// "report [--rounds N] [--only SECTION,...]": every figure the frame budget is judged by, in one run. Each
 /// variant is measured in rounds interleaved with its baseline in the same process (or, for start-up, the same
 /// minute), so a busy machine slows both alike; medians are given with their spread over the rounds.
-/// Sections: startup, pacing, run, menus, headless, save (the end-of-run frame's save, <see cref="SaveFrameRun"/>).
+/// Sections: startup, package (the release archive against ./run.sh, <see cref="PackageStartupReport"/>), pacing, run,
+/// menus, headless, save (the end-of-run frame's save, <see cref="SaveFrameRun"/>).
 /// </summary>
 public static class FrameReport
 {
@@ -32,6 +33,7 @@ public static class FrameReport
         try
         {
             if (Want("startup")) StartupReport.Run(rounds, data);
+            if (Want("package")) PackageStartupReport.Run(rounds, data);
             if (Want("pacing")) WindowReport.Pacing(rounds);
             if (Want("run")) WindowReport.RunFrame(rounds);
             if (Want("menus")) WindowReport.Menus(rounds);

@@ -34,6 +34,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "progress-frame") return ProgressFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gyro-replay") return GyroReplaySize.Run(args[1..]);
         if (args.Length > 0 && args[0] == "online-frames") return OnlineFrameRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "sim-cost") return SimCostAgainst.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

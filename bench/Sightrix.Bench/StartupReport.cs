@@ -86,11 +86,14 @@ internal static class StartupReport
     }
 
     /// <summary>Milliseconds from start to the window's first-frame log line; the game's start-up timeline goes to <paramref name="timelines"/>.</summary>
-    private static double FirstFrame(string dll, List<string> timelines, params string[] args)
+    private static double FirstFrame(string dll, List<string> timelines, params string[] args) => FirstFrame(Info(dll, args), timelines);
+
+    /// <summary>The same for any way of starting the game (a package's program, ./run.sh).</summary>
+    internal static double FirstFrame(ProcessStartInfo info, List<string> timelines)
     {
+        var args = info.ArgumentList;
         long t0 = Stopwatch.GetTimestamp();
         double seen = double.NaN;
-        var info = Info(dll, args);
         info.Environment[StartupTimeline.Variable] = "1";
         using var p = new Process { StartInfo = info };
         var log = new System.Text.StringBuilder();

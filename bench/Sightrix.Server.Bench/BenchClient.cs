@@ -37,9 +37,9 @@ public sealed class BenchClient(HttpClient http)
         return (await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("token").GetString()!;
     }
 
-    public async Task<(string RunToken, ulong Seed)> RunAsync(string token, string task, string buildId)
+    public async Task<(string RunToken, ulong Seed)> RunAsync(string token, string task, string simulationVersion)
     {
-        var r = await Send(() => Req(HttpMethod.Post, "api/runs", token, JsonContent.Create(new { task, buildId, settings = Settings.Value })));
+        var r = await Send(() => Req(HttpMethod.Post, "api/runs", token, JsonContent.Create(new { task, simulationVersion, settings = Settings.Value })));
         if (r.StatusCode != HttpStatusCode.Created) throw new InvalidOperationException($"run: {(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}");
         var j = await r.Content.ReadFromJsonAsync<JsonElement>();
         return (j.GetProperty("runToken").GetString()!, j.GetProperty("seed").GetUInt64());

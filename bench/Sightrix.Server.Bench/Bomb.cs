@@ -38,10 +38,10 @@ public static class Bomb
         var cases = new List<(string Name, byte[] Data)>
         {
             ("honest replay (read only: baseline)", honest),
-            ("bomb: 64 MB of zeros", Replay.Assemble(Replay.FORMAT_VERSION, read.BuildId, read.ContentHash, 0, read.FrameCount, 64 * 1024 * 1024, zeros64)),
-            ($"bomb: largest legal ({GameReplayEngine.MAX_FRAMES} frames, {maxBody / 1e6:0.0} MB)", Replay.Assemble(Replay.FORMAT_VERSION, read.BuildId, read.ContentHash, 0, GameReplayEngine.MAX_FRAMES, maxBody, zerosMax)),
-            ($"bomb: largest legal, padded with {paddedPacked.Length / 1024} KB of noise to pass the pack ratio", Replay.Assemble(Replay.FORMAT_VERSION, read.BuildId, read.ContentHash, 0, GameReplayEngine.MAX_FRAMES, maxBody, paddedPacked)),
-            ("bomb: first format, 64 MB of zeros", Replay.Assemble(1, read.BuildId, read.ContentHash, 0, 0, 64 * 1024 * 1024, zeros64)),
+            ("bomb: 64 MB of zeros", Replay.Assemble(Replay.FORMAT_VERSION, read.SimulationVersion, read.BuildId, read.ContentHash, 0, read.FrameCount, 64 * 1024 * 1024, zeros64)),
+            ($"bomb: largest legal ({GameReplayEngine.MAX_FRAMES} frames, {maxBody / 1e6:0.0} MB)", Replay.Assemble(Replay.FORMAT_VERSION, read.SimulationVersion, read.BuildId, read.ContentHash, 0, GameReplayEngine.MAX_FRAMES, maxBody, zerosMax)),
+            ($"bomb: largest legal, padded with {paddedPacked.Length / 1024} KB of noise to pass the pack ratio", Replay.Assemble(Replay.FORMAT_VERSION, read.SimulationVersion, read.BuildId, read.ContentHash, 0, GameReplayEngine.MAX_FRAMES, maxBody, paddedPacked)),
+            ("bomb: first format, 64 MB of zeros", Replay.Assemble(1, "", read.BuildId, "fedcba9876543210", 0, 0, 64 * 1024 * 1024, zeros64)),
         };
         Console.WriteLine($"  (packed sizes: {string.Join(", ", cases.Select(c => c.Data.Length))} bytes)");
         foreach (var (name, dt) in new[] { ("frames of 1/4000 s", 1f / 4000f), ("frames of 1/2000 s", 1f / 2000f) })

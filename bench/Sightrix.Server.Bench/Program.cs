@@ -123,7 +123,7 @@ public static partial class Program
                 var kind = KindOf(i);
                 var api = http[i % serverCount];
                 string task = Tasks[i % Tasks.Length];
-                var (runToken, seed) = await api.RunAsync(token, task, build);
+                var (runToken, seed) = await api.RunAsync(token, task, SimulationVersion.Current);
                 byte[] replay = await Play(task, kind == Kind.SeedSwapped ? seed + 1 : seed);
                 byte[] sent = kind switch
                 {
@@ -220,7 +220,7 @@ public static partial class Program
                     string token = await api.RegisterAsync("rate");
                     var tickets = new List<(string RunToken, byte[] Replay)>();
                     var issued = new List<(string RunToken, ulong Seed, string Task)>();
-                    for (int i = 0; i < runs; i++) { string task = Tasks[i % Tasks.Length]; var (rt, seed) = await api.RunAsync(token, task, build); issued.Add((rt, seed, task)); }
+                    for (int i = 0; i < runs; i++) { string task = Tasks[i % Tasks.Length]; var (rt, seed) = await api.RunAsync(token, task, SimulationVersion.Current); issued.Add((rt, seed, task)); }
                     var replays = await Task.WhenAll(issued.Select(x => Play(x.Task, x.Seed)));
                     var workers = new List<ServerProcess>();
                     workers.Add(await ServerProcess.StartAsync(ServerArgs(dataDir, database, null, p)));

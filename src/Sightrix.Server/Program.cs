@@ -13,6 +13,12 @@ if (options.Help)
     Console.WriteLine(ServerOptions.USAGE);
     return 0;
 }
+if (options.Version)
+{
+    // The game build it re-plays replays with: a replay from another simulation is refused.
+    Console.WriteLine($"sightrix-server {Sightrix.Server.Web.Html.ServerVersion} verifies with {Sightrix.GameVersion.Line}");
+    return 0;
+}
 try
 {
     await using var app = await ServerApp.CreateAsync(options, ReplayEngines.Game());

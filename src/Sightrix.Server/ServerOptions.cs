@@ -37,6 +37,7 @@ public sealed class ServerOptions
     public Verification.HumanLimits Limits = new();
     /// <summary>Moderators by name, with the SHA-256 of each one's token (the token itself is not kept).</summary>
     public Dictionary<string, string> Moderators = new(StringComparer.Ordinal);
+    public bool Version;
     /// <summary>A replay handed in sooner than this after its run token was issued cannot have been played.</summary>
     public TimeSpan MinimumPlayTime = TimeSpan.FromSeconds(GameController.RUN_TIME);
 
@@ -57,6 +58,7 @@ public sealed class ServerOptions
           --analysis-limits F  the human-likeness analysis' thresholds, a JSON file (or "off": it holds no run)
           --moderator NAME=TOKEN  a moderator of the review page /review (repeat for more; TOKEN 16+ characters)
           --quiet              log warnings and errors only
+          --version            print the server's version and the game build it verifies with
         """;
 
     public static string DefaultDataDir()
@@ -149,6 +151,8 @@ public sealed class ServerOptions
                     break;
                 case "--help" or "-h":
                     o.Help = true; break;
+                case "--version":
+                    o.Version = true; break;
                 case "--quiet":
                     o.Quiet = true; break;
                 default:

@@ -18,6 +18,21 @@ public static class CommandLine
             stdout.WriteLine(Options.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            stdout.WriteLine(GameVersion.Line);
+            return 0;
+        }
+        if (options.Command == "icons")
+        {
+            try { foreach (var path in IconFiles.Write(options.Arguments[0])) stdout.WriteLine(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                stderr.WriteLine($"sightrix: cannot write the icons into {Options.Shown(options.Arguments[0])}: {e.Message}");
+                return 1;
+            }
+            return 0;
+        }
         return Launcher.Run(options, stdout, stderr);
     }
 }

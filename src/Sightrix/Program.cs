@@ -10,12 +10,21 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTimeline.Mark("main");
-        try { return CommandLine.Run(args, Console.Out, Console.Error); }
+        // A fault on another thread ends the process too; it leaves the same log first.
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception ex) CrashLog.Report(ex, args, Console.Error);
+        };
+        return Guarded(args, () => CommandLine.Run(args, Console.Out, Console.Error), Console.Error);
+    }
+
+    /// <summary>Runs the game; a fault of its own becomes a crash log in the data folder, one line and exit code 70.</summary>
+    public static int Guarded(string[] args, Func<int> game, TextWriter stderr)
+    {
+        try { return game(); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // One line for the player; the whole trace with --log.
-            Console.Error.WriteLine($"sightrix: internal error: {e.GetType().Name}: {Options.Shown(e.Message)}");
-            if (Array.IndexOf(args, "--log") >= 0) Console.Error.WriteLine(e);
+            CrashLog.Report(e, args, stderr);
             return ExitInternal;
         }
     }

@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Dapper;
 using Sightrix.Server.Storage;
+using Sightrix.Server.Verification;
 
 namespace Sightrix.Server.Tests;
 
@@ -46,7 +47,7 @@ public class ApiTests
         var o = await TestDatabases.OptionsAsync(dialect);
         await using var s = await TestServer.StartAsync(o, Engine);
         string token = await s.RegisterAsync("hashcheck");
-        var run = await s.RequestRunAsync(token, "gridshot", Engine.BuildId);
+        var run = await s.RequestRunAsync(token, "gridshot", Engine.SimulationVersion);
         using var db = Database.From(o);
         await using var c = await db.OpenAsync();
         var stored = (await c.QueryAsync<string>("SELECT token_hash FROM players UNION ALL SELECT token_hash FROM runs")).ToList();
@@ -78,7 +79,7 @@ public class ApiTests
     {
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync(dialect), Engine);
         string alice = await s.RegisterAsync("alice"), bob = await s.RegisterAsync("bob");
-        var run = await s.RequestRunAsync(alice, "gridshot", Engine.BuildId);
+        var run = await s.RequestRunAsync(alice, "gridshot", Engine.SimulationVersion);
         var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey);
         long id = await s.SubmitAsync(alice, run.RunToken, ScriptReplayEngine.Bytes(doc));
         var v = await s.VerdictAsync(alice, id);
@@ -87,10 +88,10 @@ public class ApiTests
         Assert.Equal(expected.Score, v.GetProperty("score").GetDouble());
 
         // A second, worse run of alice's does not push her best off; bob's better one goes above it.
-        var run2 = await s.RequestRunAsync(alice, "gridshot", Engine.BuildId);
+        var run2 = await s.RequestRunAsync(alice, "gridshot", Engine.SimulationVersion);
         var worse = ScriptReplayEngine.Honest(run2.Seed, run2.TaskKey, frames: 10);
         await s.VerdictAsync(alice, await s.SubmitAsync(alice, run2.RunToken, ScriptReplayEngine.Bytes(worse)));
-        var run3 = await s.RequestRunAsync(bob, "gridshot", Engine.BuildId);
+        var run3 = await s.RequestRunAsync(bob, "gridshot", Engine.SimulationVersion);
         var better = ScriptReplayEngine.Honest(run3.Seed, run3.TaskKey, frames: 2000);
         await s.VerdictAsync(bob, await s.SubmitAsync(bob, run3.RunToken, ScriptReplayEngine.Bytes(better)));
 
@@ -114,7 +115,7 @@ public class ApiTests
         o.MinimumPlayTime = TimeSpan.FromSeconds(60);
         await using var s = await TestServer.StartAsync(o, Engine, time);
         string alice = await s.RegisterAsync("alice"), mallory = await s.RegisterAsync("mallory");
-        var run = await s.RequestRunAsync(alice, "gridshot", Engine.BuildId);
+        var run = await s.RequestRunAsync(alice, "gridshot", Engine.SimulationVersion);
         var replay = ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey));
 
         Assert.Equal(HttpStatusCode.Conflict, (await s.SubmitRawAsync(alice, run.RunToken, replay)).StatusCode); // sooner than a run lasts
@@ -135,7 +136,7 @@ public class ApiTests
         Assert.False(reused.TryGetProperty("submission", out _));
 
         // Handed in after its token's time: kept, verified, and held for review before any board.
-        var late = await s.RequestRunAsync(alice, "gridshot", Engine.BuildId);
+        var late = await s.RequestRunAsync(alice, "gridshot", Engine.SimulationVersion);
         time.Advance(TimeSpan.FromSeconds(GameController.RUN_TIME) + Api.ApiEndpoints.RUN_TOKEN_GRACE + TimeSpan.FromSeconds(1));
         var lateReplay = ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(late.Seed, late.TaskKey));
         var expired = await s.SubmitRawAsync(alice, late.RunToken, lateReplay);
@@ -147,7 +148,7 @@ public class ApiTests
         Assert.Equal(HttpStatusCode.Conflict, (await s.SubmitRawAsync(alice, late.RunToken, lateReplay)).StatusCode);
 
         // Many submissions racing with one token: exactly one is taken.
-        var racing = await s.RequestRunAsync(alice, "gridshot", Engine.BuildId);
+        var racing = await s.RequestRunAsync(alice, "gridshot", Engine.SimulationVersion);
         time.Advance(TimeSpan.FromSeconds(61));
         var bytes = ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(racing.Seed, racing.TaskKey));
         var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => s.SubmitRawAsync(alice, racing.RunToken, bytes)));
@@ -156,20 +157,33 @@ public class ApiTests
     }
 
     [Fact]
-    public async Task Run_requests_name_a_known_task_and_this_server_s_build()
+    public async Task Run_requests_name_a_known_task_and_this_server_s_simulation_version()
     {
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite"), Engine);
         string t = await s.RegisterAsync("carol");
-        var other = await s.RequestRunRawAsync(t, new { task = "gridshot", buildId = "old-build" });
-        Assert.Equal(HttpStatusCode.Conflict, other.StatusCode);
-        Assert.Contains($"this server plays build {Engine.BuildId}", await other.Content.ReadAsStringAsync());
-        Assert.Equal(HttpStatusCode.BadRequest, (await s.RequestRunRawAsync(t, new { task = "nosuch", buildId = Engine.BuildId })).StatusCode);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await s.RequestRunRawAsync("nobody", new { task = "gridshot", buildId = Engine.BuildId })).StatusCode);
-        var custom = await s.RequestRunRawAsync(t, new { custom = new { gameName = "gridshot", varFloat = new[] { 1f, 2f }, varVector = new[] { new[] { 1f, 2f } } }, buildId = Engine.BuildId });
+        // Another version, and an older game's request that names only its build: refused with a code, naming both.
+        foreach (var (body, words) in new (object, string)[]
+        {
+            (new { task = "gridshot", simulationVersion = "6.11111111", buildId = "new-build" }, "runs of simulation version 6.11111111 cannot"),
+            (new { task = "gridshot", buildId = "old-build" }, "runs of build old-build, which names no simulation version, cannot"),
+        })
+        {
+            var other = await s.RequestRunRawAsync(t, body);
+            Assert.Equal(HttpStatusCode.Conflict, other.StatusCode);
+            var error = await other.Content.ReadFromJsonAsync<JsonElement>();
+            Assert.Equal(Refusals.OTHER_SIMULATION_VERSION, error.GetProperty("code").GetString());
+            Assert.Contains($"this server plays simulation version {Engine.SimulationVersion}", error.GetProperty("error").GetString());
+            Assert.Contains(words, error.GetProperty("error").GetString());
+        }
+        // Any build of the same version is handed a run.
+        Assert.Equal(HttpStatusCode.Created, (await s.RequestRunRawAsync(t, new { task = "gridshot", simulationVersion = Engine.SimulationVersion, buildId = "another-build" })).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await s.RequestRunRawAsync(t, new { task = "nosuch", simulationVersion = Engine.SimulationVersion })).StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await s.RequestRunRawAsync("nobody", new { task = "gridshot", simulationVersion = Engine.SimulationVersion })).StatusCode);
+        var custom = await s.RequestRunRawAsync(t, new { custom = new { gameName = "gridshot", varFloat = new[] { 1f, 2f }, varVector = new[] { new[] { 1f, 2f } } }, simulationVersion = Engine.SimulationVersion });
         Assert.Equal(HttpStatusCode.Created, custom.StatusCode);
         var key = (await custom.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("taskKey").GetString();
         Assert.Equal(Engine.CustomTaskKey(new CustomTask { gameName = "gridshot", varFloat = [1f, 2f], varVector = [new(1f, 2f)] }), key);
-        Assert.Equal(HttpStatusCode.BadRequest, (await s.RequestRunRawAsync(t, new { custom = new { gameName = "nosuch" }, buildId = Engine.BuildId })).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await s.RequestRunRawAsync(t, new { custom = new { gameName = "nosuch" }, simulationVersion = Engine.SimulationVersion })).StatusCode);
     }
 
     [Fact]
@@ -177,7 +191,7 @@ public class ApiTests
     {
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite"), Engine);
         string t = await s.RegisterAsync("dave");
-        var run = await s.RequestRunAsync(t, "gridshot", Engine.BuildId);
+        var run = await s.RequestRunAsync(t, "gridshot", Engine.SimulationVersion);
         var huge = new byte[ServerApp.MAX_REPLAY_BYTES + 1];
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await s.SubmitRawAsync(t, run.RunToken, huge)).StatusCode);
         // The token was not spent by the refused upload.
@@ -196,12 +210,12 @@ public class ApiTests
         await using var s = await TestServer.StartAsync(o, Engine);
         string a = await s.RegisterAsync("erin"), b = await s.RegisterAsync("frank");
         Assert.Equal(HttpStatusCode.TooManyRequests, (await s.Http.PostAsJsonAsync("api/players", new { name = "gina" })).StatusCode);
-        for (int i = 0; i < 3; i++) await s.RequestRunAsync(a, "gridshot", Engine.BuildId);
-        var limited = await s.RequestRunRawAsync(a, new { task = "gridshot", buildId = Engine.BuildId });
+        for (int i = 0; i < 3; i++) await s.RequestRunAsync(a, "gridshot", Engine.SimulationVersion);
+        var limited = await s.RequestRunRawAsync(a, new { task = "gridshot", simulationVersion = Engine.SimulationVersion });
         Assert.Equal(HttpStatusCode.TooManyRequests, limited.StatusCode);
         Assert.True(limited.Headers.Contains("Retry-After"));
         // Another player's token has its own allowance.
-        await s.RequestRunAsync(b, "gridshot", Engine.BuildId);
+        await s.RequestRunAsync(b, "gridshot", Engine.SimulationVersion);
         Assert.Equal("too-many-requests", (await limited.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString());
     }
 
@@ -240,7 +254,7 @@ public class ApiTests
         var engine = new ScriptReplayEngine { BusyFor = 1, BusyMs = 1500 };
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), engine);
         string t = await s.RegisterAsync("waiter");
-        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
         long id = await s.SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
         var quick = await (await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, $"api/submissions/{id}", t))).Content.ReadFromJsonAsync<JsonElement>();
         Assert.Contains(quick.GetProperty("status").GetString(), new[] { "queued", "verifying" });

@@ -20,11 +20,11 @@ public class CrashTests
             string t = await api.RegisterAsync("survivor");
             var runs = new List<TestServer.RunTicket>();
             var settings = HandReplays.FreshSettings();
-            for (int i = 0; i < N; i++) runs.Add(await api.RequestRunAsync(t, "gridshot", BuildInfo.BuildId, settings));
+            for (int i = 0; i < N; i++) runs.Add(await api.RequestRunAsync(t, "gridshot", SimulationVersion.Current, settings));
             var replays = await Task.WhenAll(runs.Select(r => HandReplays.HumanAsync("gridshot", r.Seed)));
             for (int i = 0; i < N; i++) ids.Add((await api.SubmitAsync(t, runs[i].RunToken, replays[i]), t));
             // Killed while a verification is under way.
-            var until = DateTime.UtcNow.AddSeconds(30);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             while (!(await api.StatusAsync(t, ids[0].Id) is "verifying") && DateTime.UtcNow < until) await Task.Delay(5);
             first.Kill();
         }
@@ -39,7 +39,7 @@ public class CrashTests
         var api2 = new TestServer.Client(second.Http);
         foreach (var (id, t) in ids)
         {
-            var v = await api2.VerdictAsync(t, id, TimeSpan.FromSeconds(120));
+            var v = await api2.VerdictAsync(t, id, Sightrix.Testing.HangGuard.Limit);
             Assert.True(v.GetProperty("status").GetString() == "accepted", v.GetProperty("reason").GetString());
         }
         var killed = await subs.ByIdAsync(ids[0].Id);

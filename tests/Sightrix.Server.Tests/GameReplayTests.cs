@@ -18,7 +18,10 @@ public class GameReplayTests
         { "score edited", "sqlite", "claims a score of" },
         { "input edited", "postgres", "claims a score of" },
         { "seed swapped", "sqlite", "not played with the seed" },
-        { "other build", "sqlite", "this server plays build " + BuildInfo.BuildId },
+        // Any build of the server's simulation version plays the run the same: the build id is only a name.
+        { "other build", "sqlite", "verified" },
+        { "other simulation version", "postgres", "the replay was played with simulation version 0.00000000; this server plays simulation version " + SimulationVersion.Current },
+        { "older game", "sqlite", "(none named: an older game's, build 0123456789abcdef); this server plays simulation version " + SimulationVersion.Current },
         { "replayed token", "postgres", "used already" },
         { "scripted player", "sqlite", "scripted player" },
         { "mark stripped", "postgres", "held for review" },
@@ -31,7 +34,7 @@ public class GameReplayTests
         var engine = new GameReplayEngine();
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync(dialect, workers: 1), engine);
         string t = await s.RegisterAsync("botplayer");
-        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId, HandReplays.FreshSettings());
+        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion, HandReplays.FreshSettings());
         byte[] replay = tamper switch
         {
             // `play --headless --bot`, the game's own command: its replay carries the scripted player's mark.
@@ -45,10 +48,12 @@ public class GameReplayTests
             "score edited" => ReplayTamper.ScoreEdited(replay),
             "input edited" => ReplayTamper.InputEdited(replay),
             "other build" => ReplayTamper.OtherBuild(replay),
+            "other simulation version" => ReplayTamper.OtherSimulationVersion(replay),
+            "older game" => ReplayTamper.OlderGame(replay, "0123456789abcdef"),
             _ => replay,
         };
         long id = await s.SubmitAsync(t, run.RunToken, sent);
-        var v = await s.VerdictAsync(t, id, TimeSpan.FromSeconds(90));
+        var v = await s.VerdictAsync(t, id, Sightrix.Testing.HangGuard.Limit);
         if (tamper == "replayed token")
         {
             // The honest run is in; the same token with the same replay once more is refused at the door.
@@ -65,7 +70,7 @@ public class GameReplayTests
             Assert.Equal(0, (await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot")).GetProperty("entries").GetArrayLength());
             return;
         }
-        if (tamper != "honest")
+        if (reason != "verified")
         {
             Assert.Equal("refused", v.GetProperty("status").GetString());
             return;
@@ -77,7 +82,7 @@ public class GameReplayTests
         var board = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot");
         Assert.Equal(played.Score, board.GetProperty("entries")[0].GetProperty("score").GetDouble());
         var download = await s.Http.GetByteArrayAsync($"runs/{id}/replay");
-        Assert.Equal(replay, download);
+        Assert.Equal(sent, download);
     }
 
     /// <summary>The game's server holds every run to the settings it was asked with: a request that names none gets no run.</summary>
@@ -87,11 +92,11 @@ public class GameReplayTests
         var engine = new GameReplayEngine();
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 0), engine);
         string t = await s.RegisterAsync("no_settings");
-        var bare = await s.RequestRunRawAsync(t, new { task = "gridshot", buildId = engine.BuildId });
+        var bare = await s.RequestRunRawAsync(t, new { task = "gridshot", simulationVersion = engine.SimulationVersion });
         Assert.Equal(HttpStatusCode.BadRequest, bare.StatusCode);
         Assert.Equal("bad-request", (await bare.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString());
-        var partial = await s.RequestRunRawAsync(t, new { task = "gridshot", buildId = engine.BuildId, settings = new { sensitivity = "1" } });
+        var partial = await s.RequestRunRawAsync(t, new { task = "gridshot", simulationVersion = engine.SimulationVersion, settings = new { sensitivity = "1" } });
         Assert.Equal(HttpStatusCode.BadRequest, partial.StatusCode);
-        Assert.Equal(HttpStatusCode.Created, (await s.RequestRunRawAsync(t, new { task = "gridshot", buildId = engine.BuildId, settings = HandReplays.FreshSettings() })).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await s.RequestRunRawAsync(t, new { task = "gridshot", simulationVersion = engine.SimulationVersion, settings = HandReplays.FreshSettings() })).StatusCode);
     }
 }

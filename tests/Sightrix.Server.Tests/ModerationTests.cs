@@ -27,7 +27,7 @@ public class ModerationTests
 
     private static async Task<(long Id, string Token)> LateRunAsync(TestServer s, ManualTime time, string token)
     {
-        var run = await s.RequestRunAsync(token, "gridshot", "test-build-1");
+        var run = await s.RequestRunAsync(token, "gridshot", "7.20250105");
         time.Advance(TimeSpan.FromMinutes(10));
         long id = await s.SubmitAsync(token, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
         var v = await s.VerdictAsync(token, id);
@@ -86,13 +86,13 @@ public class ModerationTests
         Assert.Equal(0, await BoardSize(s));
 
         // A banned player's runs leave every board, and they hand in no more.
-        var run = await s.RequestRunAsync(cheat, "gridshot", "test-build-1");
+        var run = await s.RequestRunAsync(cheat, "gridshot", "7.20250105");
         long verified = await s.SubmitAsync(cheat, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
         Assert.Equal("accepted", (await s.VerdictAsync(cheat, verified)).GetProperty("status").GetString());
         Assert.Equal(1, await BoardSize(s));
         Assert.Equal(HttpStatusCode.Redirect, (await browser.PostAsync("review/ban", new() { ["player"] = "Cheater", ["note"] = "aimbot" })).StatusCode);
         Assert.Equal(0, await BoardSize(s));
-        var refusedRun = await s.RequestRunRawAsync(cheat, new { task = "gridshot", buildId = "test-build-1" });
+        var refusedRun = await s.RequestRunRawAsync(cheat, new { task = "gridshot", simulationVersion = "7.20250105" });
         Assert.Equal(HttpStatusCode.Forbidden, refusedRun.StatusCode);
         Assert.Equal("banned", (await refusedRun.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString());
         Assert.Equal(0, (await s.Http.GetFromJsonAsync<JsonElement>("api/players/cheater")).GetProperty("runs").GetArrayLength());
@@ -128,7 +128,7 @@ public class ModerationTests
         var engine = new Verification.GameReplayEngine();
         await using var s = await TestServer.StartAsync(o, engine);
         string t = await s.RegisterAsync("suspect");
-        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId, HandReplays.FreshSettings());
+        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion, HandReplays.FreshSettings());
         var replay = await Task.Run(() =>
         {
             var r = Replay.Read(HandReplays.Play("gridshot", run.Seed, new ScriptedPlayer(0.9f, 3) { WholeCounts = true }, scriptedPlayer: true).Write());

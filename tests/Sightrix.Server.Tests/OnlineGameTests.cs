@@ -55,7 +55,7 @@ public class OnlineGameTests
 
         // A run of the player's own that could not be handed in when it ended waits in the queue.
         var account = OnlineAccount.Load(dataDir)!;
-        var ticket = await s.RequestRunAsync(account.token, "sixshot", engine.BuildId, HandReplays.FreshSettings());
+        var ticket = await s.RequestRunAsync(account.token, "sixshot", engine.SimulationVersion, HandReplays.FreshSettings());
         new SubmissionQueue(dataDir, TimeProvider.System).Enqueue(url, ticket.RunToken, "sixshot", await HandReplays.HumanAsync("sixshot", ticket.Seed));
         Assert.Equal(1, JsonDocument.Parse((await Game(dataDir, "online", "status")).Out).RootElement.GetProperty("queued").GetInt32());
         var next = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
@@ -75,6 +75,25 @@ public class OnlineGameTests
         using var db = Storage.Database.From(s.Options);
         await using var c = await db.OpenAsync();
         return await Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM runs WHERE task_key = @task", new { task }) > 0;
+    }
+
+    // The run's replay cannot be put in the queue (here every name the queue's folder could take is in the way,
+    // as a full disk would do it): the run still ends with its line, local-only, and its result kept.
+    [Fact]
+    public async Task A_run_whose_replay_cannot_be_queued_ends_local_only()
+    {
+        var o = await TestDatabases.OptionsAsync("sqlite", workers: 1);
+        o.Port = FreePort();
+        string url = $"http://127.0.0.1:{o.Port}", dataDir = TestDatabases.TempDir();
+        await using var s = await TestServer.StartAsync(o, new GameReplayEngine());
+        Assert.Equal(0, (await Game(dataDir, "online", "register", "Blocked", "--server", url)).Code);
+        string queue = Path.Combine(dataDir, SubmissionQueue.FOLDER);
+        File.WriteAllText(queue, "not a folder");
+        for (int n = 1; n <= 50; n++) File.WriteAllText(queue + ".bad" + (n == 1 ? "" : "." + n), "taken");
+        var run = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
+        Assert.True(run.Code == 0, run.Err);
+        Assert.Equal("local-only", JsonDocument.Parse(run.Out).RootElement.GetProperty("online").GetString());
+        Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "replays"), "*.sxr", SearchOption.AllDirectories));
     }
 
     [Fact]

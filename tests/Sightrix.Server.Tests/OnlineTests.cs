@@ -74,7 +74,7 @@ public class OnlineTests
             var again = new SubmissionQueue(dataDir, time);
             Assert.Equal(1, await again.DeliverAsync(client, account)); // not due yet
             time.Advance(TimeSpan.FromSeconds(11));
-            var until = DateTime.UtcNow.AddSeconds(20);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             while (await again.DeliverAsync(client, account) > 0 && DateTime.UtcNow < until) { time.Advance(TimeSpan.FromSeconds(2)); await Task.Delay(20); }
             var outcome = again.OutcomeOf(id)!;
             Assert.Equal("accepted", outcome.status);
@@ -122,7 +122,7 @@ public class OnlineTests
         await using var s = await TestServer.StartAsync(o, Engine, time);
         var token = (await client.RegisterAsync(name)).Value!;
         var account = new OnlineAccount { server = server, name = name, token = token };
-        var ticket = (await client.RequestRunAsync(token, "gridshot", null, Engine.BuildId, OnlineClient.RUN_TOKEN_WAIT)).Value!;
+        var ticket = (await client.RequestRunAsync(token, "gridshot", null, Engine.SimulationVersion, OnlineClient.RUN_TOKEN_WAIT)).Value!;
         return (o, time, client, account, ticket, TestDatabases.TempDir(), server);
     }
 

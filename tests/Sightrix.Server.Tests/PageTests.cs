@@ -24,7 +24,7 @@ public class PageTests
                 if (n != "Nyx" && day % 3 != i % 3) continue;
                 foreach (var task in new[] { "gridshot", "sixshot" })
                 {
-                    var run = await s.RequestRunAsync(tokens[n], task, engine.BuildId);
+                    var run = await s.RequestRunAsync(tokens[n], task, engine.SimulationVersion);
                     var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 300 + day * 40 + i * 25);
                     long id = await s.SubmitAsync(tokens[n], run.RunToken, ScriptReplayEngine.Bytes(doc));
                     var v = await s.VerdictAsync(tokens[n], id);
@@ -40,6 +40,8 @@ public class PageTests
         Assert.Contains("Grid Shot", index);
         Assert.Contains("No verified runs yet", index); // the tasks nobody played
         Assert.Contains("href=\"/tasks/gridshot\"", index);
+        Assert.Contains($"Sightrix server {Web.Html.ServerVersion} · simulation {engine.SimulationVersion} · build {engine.BuildId}</footer>", index);
+        Assert.Matches(@"^\d+\.\d+\.\d+", Web.Html.ServerVersion);
 
         var board = await Chromium.DomAsync(s.BaseUrl + "/tasks/gridshot?player=Mako");
         Assert.Contains("<tr class=\"me\">", board);
@@ -88,11 +90,14 @@ public class PageTests
     public async Task A_player_s_first_session_reads_in_the_singular_and_its_chart_in_hours()
     {
         var engine = new ScriptReplayEngine();
-        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), engine);
+        // Midday, the runs minutes apart: the chart's ends never fall on two dates or in one minute, whenever the test runs.
+        var time = new ManualTime(new DateTimeOffset(2026, 3, 14, 12, 0, 0, TimeSpan.Zero));
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), engine, time);
         string token = await s.RegisterAsync("first_day");
         foreach (var task in new[] { "gridshot", "sixshot" })
         {
-            var run = await s.RequestRunAsync(token, task, engine.BuildId);
+            time.Advance(TimeSpan.FromMinutes(7));
+            var run = await s.RequestRunAsync(token, task, engine.SimulationVersion);
             long id = await s.SubmitAsync(token, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 400)));
             await s.VerdictAsync(token, id);
         }
@@ -101,8 +106,9 @@ public class PageTests
         Assert.Contains("· 1 run</span>", page);
         Assert.DoesNotContain("1 runs", page);
         // Both ends of the time axis are on today: the hours tell them apart, not the date twice.
-        Assert.Matches(@"\d{4}-\d\d-\d\d \d\d:\d\d</text>", page);
-        Assert.Matches(@">\d\d:\d\d UTC</text>", page);
+        // One point (the newest run, 12:14) spans an hour either side: both ends on the 14th.
+        Assert.Contains(">2026-03-14 11:14</text>", page);
+        Assert.Contains(">13:14 UTC</text>", page);
     }
 
     /// <summary>
@@ -115,7 +121,7 @@ public class PageTests
         var engine = new ScriptReplayEngine();
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), engine);
         string token = await s.RegisterAsync("header_check");
-        var run = await s.RequestRunAsync(token, "gridshot", engine.BuildId);
+        var run = await s.RequestRunAsync(token, "gridshot", engine.SimulationVersion);
         long id = await s.SubmitAsync(token, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
         await s.VerdictAsync(token, id);
         foreach (var path in new[] { "/", "/tasks/gridshot", "/players/header_check", $"/runs/{id}", "/review", "/site.css", "/api/server", "/tasks/nosuch" })

@@ -22,7 +22,7 @@ public class QueueTests
         await using (var s = await TestServer.StartAsync(o, engine, time))
         {
             string t = await s.RegisterAsync("phoenix");
-            var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+            var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
             seed = run.Seed;
             id = await s.SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
         }
@@ -37,7 +37,7 @@ public class QueueTests
             await Task.Delay(600);
             Assert.Equal(SubmissionStatus.VERIFYING, (await subs.ByIdAsync(id))!.Status);
             time.Advance(o.Lease + TimeSpan.FromSeconds(1));
-            var until = DateTime.UtcNow.AddSeconds(20);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             SubmissionRow? row;
             while ((row = await subs.ByIdAsync(id))!.Status == SubmissionStatus.VERIFYING && DateTime.UtcNow < until) await Task.Delay(25);
             Assert.Equal(SubmissionStatus.ACCEPTED, row.Status);
@@ -59,7 +59,7 @@ public class QueueTests
         await using (var s = await TestServer.StartAsync(o, engine, time))
         {
             string t = await s.RegisterAsync("crasher");
-            var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+            var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
             id = await s.SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
         }
         using var db = Database.From(o);
@@ -72,7 +72,7 @@ public class QueueTests
         o.Workers = 1;
         await using (var s = await TestServer.StartAsync(o, engine, time))
         {
-            var until = DateTime.UtcNow.AddSeconds(20);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             while ((await subs.ByIdAsync(id))!.Status != SubmissionStatus.REFUSED && DateTime.UtcNow < until) await Task.Delay(25);
         }
         var row = await subs.ByIdAsync(id);
@@ -95,7 +95,7 @@ public class QueueTests
         o.RetryDelay = TimeSpan.FromMilliseconds(300);
         await using var s = await TestServer.StartAsync(o, engine);
         string t = await s.RegisterAsync("patient");
-        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
         long id = await s.SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
         var waits = new List<long>();
         using (var db = Database.From(o))
@@ -134,10 +134,10 @@ public class QueueTests
             string flood = await s.RegisterAsync("flooder"), other = await s.RegisterAsync("newcomer");
             for (int i = 0; i < 8; i++)
             {
-                var run = await s.RequestRunAsync(flood, "gridshot", engine.BuildId);
+                var run = await s.RequestRunAsync(flood, "gridshot", engine.SimulationVersion);
                 ids.Add(await s.SubmitAsync(flood, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey))));
             }
-            var late = await s.RequestRunAsync(other, "gridshot", engine.BuildId);
+            var late = await s.RequestRunAsync(other, "gridshot", engine.SimulationVersion);
             newcomer = await s.SubmitAsync(other, late.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(late.Seed, late.TaskKey)));
         }
         using var db = Database.From(o);
@@ -170,12 +170,12 @@ public class QueueTests
         {
             var s = servers[i % 2];
             string t = players[i % players.Length];
-            var run = await s.RequestRunAsync(t, i % 3 == 0 ? "aimbotz" : "gridshot", e1.BuildId);
+            var run = await s.RequestRunAsync(t, i % 3 == 0 ? "aimbotz" : "gridshot", e1.SimulationVersion);
             var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 50 + i);
             if (i % 4 == 0) doc.Claimed[0] += 1;
             return (i, t, await servers[(i + 1) % 2].SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(doc)));
         }));
-        var verdicts = await Task.WhenAll(ids.Select(async x => (x.i, v: await s1.VerdictAsync(x.t, x.Item3, TimeSpan.FromSeconds(120)))));
+        var verdicts = await Task.WhenAll(ids.Select(async x => (x.i, v: await s1.VerdictAsync(x.t, x.Item3, Sightrix.Testing.HangGuard.Limit))));
         foreach (var (i, v) in verdicts)
             Assert.Equal(i % 4 == 0 ? "refused" : "accepted", v.GetProperty("status").GetString());
         var w1 = s1.App.Services.GetService(typeof(Verification.VerificationWorker)) as Verification.VerificationWorker;

@@ -21,6 +21,7 @@ public class ServerOptionsTests
     [InlineData(new[] { "--analysis-limits", "/nonexistent/limits.json" }, "cannot read the analysis limits /nonexistent/limits.json: ")]
     [InlineData(new[] { "--retry-delay", "-3" }, "--retry-delay needs seconds from 0 to 3600")]
     [InlineData(new[] { "--player-limit", "0" }, "--player-limit needs a positive number")]
+    [InlineData(new[] { "--version" }, null)]
     public void Mistakes_are_named(string[] args, string? error)
     {
         var o = ServerOptions.Parse(args, out var e, _ => null);

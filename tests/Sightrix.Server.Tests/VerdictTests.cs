@@ -19,8 +19,8 @@ public class VerdictTests
         new("accuracy edited", d => d.Claimed[1] = 100, "score-mismatch", "the other figures differ"),
         new("input edited", d => d.Inputs[5] += 3, "score-mismatch", "claims a score of"),
         new("seed swapped", d => { d.Seed ^= 0x5555; var r = ScriptReplayEngine.Play(d.Seed, d.Inputs); d.Claimed = [r.Score, r.Accuracy, r.KillTime, r.HitCount]; }, "other-seed", "not played with the seed", Simulated: false),
-        new("other build", d => d.BuildId = "old-build", "other-build", "this server plays build test-build-1", Simulated: false),
-        new("other content", d => d.ContentHash = "deadbeef", "other-content", "other game content", Simulated: false),
+        new("other simulation version", d => d.SimulationVersion = "6.11111111", "other-simulation-version", "the replay was played with simulation version 6.11111111; this server plays simulation version 7.20250105", Simulated: false),
+        new("older game", d => { d.SimulationVersion = ""; d.BuildId = "old-build"; }, "other-simulation-version", "(none named: an older game's, build old-build); this server plays simulation version 7.20250105", Simulated: false),
         new("other task", d => d.TaskKey = "aimbotz", "other-task", "the run was issued for gridshot", Simulated: false),
         new("damaged", _ => { }, "unreadable", "cannot be read", Garbage: true, Simulated: false),
         new("scripted player's", d => d.ScriptedPlayer = true, "scripted-player", "scripted player", Simulated: false),
@@ -41,11 +41,12 @@ public class VerdictTests
         var tamper = Table.Single(t => t.Name == name);
         var engine = new ScriptReplayEngine();
         var o = await TestDatabases.OptionsAsync("sqlite");
-        o.VerifyTimeout = TimeSpan.FromSeconds(1);
+        // Only the cases about the limit run under a short one: under load, any other could run past it.
+        o.VerifyTimeout = tamper.Code == "not-verified-in-time" ? TimeSpan.FromSeconds(1) : TimeSpan.FromMinutes(10);
         o.RetryDelay = TimeSpan.FromMilliseconds(50);
         await using var s = await TestServer.StartAsync(o, engine);
         string t = await s.RegisterAsync("tamperer");
-        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
         var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey);
         tamper.Edit(doc);
         byte[] bytes = tamper.Garbage ? "\u0001not a replay"u8.ToArray() : ScriptReplayEngine.Bytes(doc);
@@ -89,7 +90,7 @@ public class VerdictTests
         var engine = new ScriptReplayEngine();
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite"), engine);
         string t = await s.RegisterAsync("hitchy");
-        var run = await s.RequestRunAsync(t, "gridshot", engine.BuildId);
+        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
         var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey);
         doc.FrameTimes[100] = 1.7f;
         var v = await s.VerdictAsync(t, await s.SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(doc)));
@@ -104,7 +105,7 @@ public class VerdictTests
         string t = await s.RegisterAsync("settler");
         async Task<JsonElement> Play(string issued, string played, string[] later)
         {
-            var r = await s.RequestRunRawAsync(t, new { task = "gridshot", buildId = engine.BuildId, settings = JsonDocument.Parse(issued).RootElement });
+            var r = await s.RequestRunRawAsync(t, new { task = "gridshot", simulationVersion = engine.SimulationVersion, settings = JsonDocument.Parse(issued).RootElement });
             var j = await r.Content.ReadFromJsonAsync<JsonElement>();
             var doc = ScriptReplayEngine.Honest(j.GetProperty("seed").GetUInt64(), "gridshot");
             doc.Settings = played;

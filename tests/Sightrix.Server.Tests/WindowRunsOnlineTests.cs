@@ -198,7 +198,7 @@ public class WindowRunsOnlineTests
         public void ReleaseAndWait(Func<bool> arrived)
         {
             gate.TrySetResult();
-            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref ticketsAnswered) > 0 && arrived(), TimeSpan.FromSeconds(30)), "the ticket never came back");
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref ticketsAnswered) > 0 && arrived(), Sightrix.Testing.HangGuard.Limit), "the ticket never came back");
         }
 
         public async ValueTask DisposeAsync()
@@ -284,7 +284,7 @@ public class WindowRunsOnlineTests
         Assert.True(g.FramesUntil(() => g.runs.Current!.State != OnlineRuns.State.Submitting, 200_000), "no verdict for the first task");
         // The result screen's Next: the next task's run is built with its ticket already here.
         g.host.World.MakeCurrent();
-        Assert.True(SpinWait.SpinUntil(() => g.runs.TicketReady || g.runs.Asked("spidershot") && g.runs.TicketAnswered, TimeSpan.FromSeconds(30)));
+        Assert.True(SpinWait.SpinUntil(() => g.runs.TicketReady || g.runs.Asked("spidershot") && g.runs.TicketAnswered, Sightrix.Testing.HangGuard.Limit));
         Assert.True(g.FramesUntil(() => { ResultUI.instance?.NextTask(); return g.host.World.Scenes.ActiveScene.Name == GameScenes.Play; }, 2_000), "Next never started the next task");
         Assert.Equal("spidershot", GameController.gameName);
         Assert.Equal(OnlineRuns.State.Submitting, g.runs.Current!.State);
@@ -325,19 +325,19 @@ public class WindowRunsOnlineTests
     }
 
     [Fact]
-    public async Task A_server_that_plays_another_build_leaves_the_run_local_only_and_the_line_says_why()
+    public async Task A_server_that_plays_another_simulation_version_leaves_the_run_local_only_and_the_line_names_both()
     {
-        // The server's engine is not this game's build: it hands out no ticket for this game's runs.
+        // The server's engine plays another simulation version: it hands out no ticket for this game's runs.
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), new ScriptReplayEngine());
         string token = await s.RegisterAsync("window_player");
         using var g = new Game(s.BaseUrl, token, straight: true);
         g.host.World.Scenes.Load(GameScenes.Play);
         g.FramesIntoCountDown(_ => true);
-        Assert.True(SpinWait.SpinUntil(() => g.runs.TicketAnswered, TimeSpan.FromSeconds(30)), "the server never answered");
+        Assert.True(SpinWait.SpinUntil(() => g.runs.TicketAnswered, Sightrix.Testing.HangGuard.Limit), "the server never answered");
         g.PlayOn();
         Assert.Equal(OnlineRuns.State.LocalOnly, g.runs.Current!.State);
-        Assert.Equal("local-only: the server plays another build of the game", g.Line);
-        Assert.Equal("ローカルのみ：サーバーのゲームのビルドが異なります", OnlineRuns.Text(g.runs.Current!, true));
+        Assert.Equal($"local-only: the server plays simulation version 7.20250105, this game {SimulationVersion.Current}", g.Line);
+        Assert.Equal($"ローカルのみ：サーバーのシミュレーションのバージョン 7.20250105 がこのゲーム（{SimulationVersion.Current}）と異なります", OnlineRuns.Text(g.runs.Current!, true));
     }
 
     /// <summary>A server on a loopback port that issues tickets or not, and answers submissions with garbage or never.</summary>

@@ -18,7 +18,7 @@ public class WorldBoardsScreenTests
         foreach (var (n, i) in names.Select((n, i) => (n, i)))
             foreach (var task in new[] { "gridshot", "sixshot", "microshot" })
             {
-                var run = await s.RequestRunAsync(tokens[n], task, engine.BuildId);
+                var run = await s.RequestRunAsync(tokens[n], task, engine.SimulationVersion);
                 var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: 900 - i * 120);
                 await s.VerdictAsync(tokens[n], await s.SubmitAsync(tokens[n], run.RunToken, ScriptReplayEngine.Bytes(doc)));
             }
@@ -60,7 +60,7 @@ public class WorldBoardsScreenTests
         foreach (var (n, frames) in new[] { ("Nyx", 900), ("me_myself", 600) })
         {
             tokens[n] = await s.RegisterAsync(n);
-            var run = await s.RequestRunAsync(tokens[n], "gridshot", engine.BuildId);
+            var run = await s.RequestRunAsync(tokens[n], "gridshot", engine.SimulationVersion);
             await s.VerdictAsync(tokens[n], await s.SubmitAsync(tokens[n], run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey, frames: frames))));
         }
         var account = new OnlineAccount { server = s.BaseUrl, name = "me_myself", token = tokens["me_myself"] };

@@ -1,4 +1,5 @@
 using Sightrix;
+using Sightrix.Engine;
 
 namespace Sightrix.Tests;
 

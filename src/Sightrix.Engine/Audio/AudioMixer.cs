@@ -76,7 +76,7 @@ public sealed class AudioMixer
         return null;
     }
 
-    public static float DbToGain(float db) => db <= SilentDb || float.IsNaN(db) ? 0f : MathF.Pow(10f, db / 20f);
+    public static float DbToGain(float db) => db <= SilentDb || float.IsNaN(db) ? 0f : SimMath.Pow(10f, db / 20f);
 
     /// <summary>Sets an exposed parameter in decibels; false when no group exposes that name.</summary>
     public bool SetFloat(string parameter, float db)

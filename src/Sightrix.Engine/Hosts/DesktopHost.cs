@@ -9,6 +9,11 @@ namespace Sightrix.Engine;
 public sealed class DesktopOptions
 {
     public string Title = "Sightrix";
+    /// <summary>The window's icon: square, straight-alpha RGBA rows from the top (null: the system's default).</summary>
+    public byte[]? Icon;
+    public int IconSize;
+    /// <summary>The name desktops know the program by (X11's window class, Wayland's app id): a desktop entry's.</summary>
+    public string? AppId;
     public int Width = 1280;
     public int Height = 720;
     public bool Fullscreen;
@@ -133,6 +138,7 @@ public sealed unsafe class DesktopHost : GameHost
     {
         options ??= new DesktopOptions();
         SDL_SetHint(SDL_HINT_APP_NAME, options.Title);
+        if (options.AppId is not null) SDL_SetHint(SDL_HINT_APP_ID, options.AppId);
         // Without a Wayland session SDL would still probe Wayland, and its client library prints its own complaints
         // about the missing runtime folder; X11 alone then gives the one clear line when there is no display either.
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
@@ -155,6 +161,7 @@ public sealed unsafe class DesktopHost : GameHost
             SDL_Quit();
             throw new HostStartException($"cannot open a window: {err}");
         }
+        if (options.Icon is { } icon && options.IconSize > 0 && icon.Length == options.IconSize * options.IconSize * 4) SetIcon(window, icon, options.IconSize);
         StartupTimeline.Mark("window");
         var ctx = SDL_GL_CreateContext(window);
         if (ctx == null)
@@ -187,6 +194,20 @@ public sealed unsafe class DesktopHost : GameHost
         var world = new World(options.Seed, options.Date);
         var input = new SdlInput(window);
         return new DesktopHost(world, renderer, input, window, ctx, gl, options);
+    }
+
+    /// <summary>Gives the window its icon; a system that refuses it keeps its default (nothing else depends on it).</summary>
+    private static void SetIcon(SDL_Window* window, byte[] rgba, int size)
+    {
+        fixed (byte* p = rgba)
+        {
+            // Bytes R, G, B, A in memory are the packed word ABGR8888 on a little-endian machine, RGBA8888 on a big-endian one.
+            var format = BitConverter.IsLittleEndian ? SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 : SDL_PixelFormat.SDL_PIXELFORMAT_RGBA8888;
+            var surface = SDL_CreateSurfaceFrom(size, size, format, (IntPtr)p, size * 4);
+            if (surface == null) return;
+            SDL_SetWindowIcon(window, surface);
+            SDL_DestroySurface(surface);
+        }
     }
 
     public string GlVersion => gl.GetStringS(StringName.Version) ?? "?";

@@ -221,7 +221,7 @@ internal sealed unsafe class SdlInput : IInputSource
             float dt = MathF.Min((timestampNs - lastGyroTimestamp) * 1e-9f, 0.1f);
             float angle = rate.Length() * dt;
             if (angle > 0f)
-                attitude = Quaternion.Normalize(attitude * Quaternion.CreateFromAxisAngle(rate / rate.Length(), angle));
+                attitude = SimVec.Normalize(SimVec.Multiply(attitude, SimVec.FromAxisAngle(rate / rate.Length(), angle)));
         }
         lastGyroTimestamp = timestampNs;
         gyroRate = rate;

@@ -77,15 +77,15 @@ public sealed class BoxCollider : Collider
     {
         distance = 0; normal = default;
         var toLocal = transform.WorldToLocal;
-        var lo = Vector3.Transform(origin, toLocal);
-        var end = Vector3.Transform(origin + dir * maxDistance, toLocal);
+        var lo = SimVec.Transform(origin, toLocal);
+        var end = SimVec.Transform(origin + dir * maxDistance, toLocal);
         var ld = end - lo;
         var half = Size * 0.5f;
         if (!Shapes.SegmentBox(lo, ld, Center - half, Center + half, out float t, out var localNormal)) return false;
         var worldHit = transform.TransformPoint(lo + ld * t);
         distance = Vector3.Distance(origin, worldHit);
         // Normals go through the inverse transpose so that scaled boxes keep perpendicular faces.
-        var n = Vector3.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
+        var n = SimVec.TransformNormal(localNormal, Matrix4x4.Transpose(toLocal));
         normal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : localNormal;
         return true;
     }

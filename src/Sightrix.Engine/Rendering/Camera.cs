@@ -47,15 +47,15 @@ public sealed class Camera : Component
         get
         {
             var t = transform;
-            var world = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
-            Matrix4x4.Invert(world, out var view);
+            var world = SimVec.ScaleRotationTranslation(Vector3.One, t.Rotation, t.Position);
+            SimVec.InvertAffine(world, out var view);
             return view;
         }
     }
 
     public Matrix4x4 ProjectionMatrix => Perspective(FieldOfView, Aspect, NearClip, FarClip);
 
-    public Matrix4x4 ViewProjection => ViewMatrix * ProjectionMatrix;
+    public Matrix4x4 ViewProjection => SimVec.Multiply(ViewMatrix, ProjectionMatrix);
 
     /// <summary>
     /// Camera space is left-handed with +z forward; GL clip space wants w = distance ahead. Putting +z into w
@@ -63,7 +63,7 @@ public sealed class Camera : Component
     /// </summary>
     public static Matrix4x4 Perspective(float fovYDegrees, float aspect, float near, float far)
     {
-        float f = 1f / MathF.Tan(fovYDegrees * MathF.PI / 360f);
+        float f = 1f / SimMath.Tan(fovYDegrees * MathF.PI / 360f);
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
@@ -79,7 +79,7 @@ public sealed class Camera : Component
     {
         var input = gameObject.World?.Input;
         float w = input?.ScreenWidth ?? 1920, h = input?.ScreenHeight ?? 1080;
-        var clip = Vector4.Transform(new Vector4(world, 1f), ViewProjection);
+        var clip = SimVec.Transform(new Vector4(world, 1f), ViewProjection);
         if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(w * 0.5f, h * 0.5f, 0f);
         float nx = clip.X / clip.W, ny = clip.Y / clip.W;
         return new Vector3((nx * 0.5f + 0.5f) * w, (ny * 0.5f + 0.5f) * h, clip.W);
@@ -90,9 +90,9 @@ public sealed class Camera : Component
     {
         var input = gameObject.World?.Input;
         float w = input?.ScreenWidth ?? 1920, h = input?.ScreenHeight ?? 1080;
-        float f = MathF.Tan(FieldOfView * MathF.PI / 360f);
+        float f = SimMath.Tan(FieldOfView * MathF.PI / 360f);
         float x = (screen.X / w * 2f - 1f) * f * Aspect, y = (screen.Y / h * 2f - 1f) * f;
-        var dir = Vector3.Normalize(Vector3.Transform(new Vector3(x, y, 1f), transform.Rotation));
+        var dir = Vector3.Normalize(SimVec.Rotate(new Vector3(x, y, 1f), transform.Rotation));
         return (transform.Position, dir);
     }
 }

@@ -21,7 +21,7 @@ public sealed class MeshBuilder
     public void Triangle(int a, int b, int c)
     {
         var pa = positions[a];
-        var face = Vector3.Cross(positions[b] - pa, positions[c] - pa);
+        var face = SimVec.Cross(positions[b] - pa, positions[c] - pa);
         if (face.LengthSquared() < 1e-14f) return; // pole slivers have no area
         // Clockwise from outside in a left-handed world means the cross product points outwards.
         if (Vector3.Dot(face, normals[a] + normals[b] + normals[c]) < 0f) (b, c) = (c, b);

@@ -31,7 +31,7 @@ public static class Meshes
             for (int j = 0; j <= segments; j++)
             {
                 float theta = 2f * MathF.PI * j / segments;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                var n = new Vector3(SimMath.Sin(phi) * SimMath.Cos(theta), SimMath.Cos(phi), SimMath.Sin(phi) * SimMath.Sin(theta));
                 b.Vertex(n * radius, n, new Vector2((float)j / segments, 1f - (float)i / rings));
             }
         }
@@ -50,7 +50,7 @@ public static class Meshes
         {
             // Two directions across the face, chosen so the texture stands upright on the side faces.
             var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
-            var right = Vector3.Cross(up, n);
+            var right = SimVec.Cross(up, n);
             var c = n * half;
             var r = right * half;
             var u = up * half;
@@ -101,7 +101,7 @@ public static class Meshes
         for (int j = 0; j <= segments; j++)
         {
             float t = 2f * MathF.PI * j / segments;
-            var n = new Vector3(MathF.Cos(t), 0, MathF.Sin(t));
+            var n = new Vector3(SimMath.Cos(t), 0, SimMath.Sin(t));
             b.Vertex(n * radius + new Vector3(0, -hy, 0), n, new Vector2((float)j / segments, 0));
             b.Vertex(n * radius + new Vector3(0, hy, 0), n, new Vector2((float)j / segments, 1));
         }
@@ -114,7 +114,7 @@ public static class Meshes
             for (int j = 0; j <= segments; j++)
             {
                 float t = 2f * MathF.PI * j / segments;
-                float c = MathF.Cos(t), s = MathF.Sin(t);
+                float c = SimMath.Cos(t), s = SimMath.Sin(t);
                 int v = b.Vertex(new Vector3(c * radius, sign * hy, s * radius), n, new Vector2(0.5f + c * 0.5f, 0.5f + s * 0.5f));
                 if (prev >= 0) b.Triangle(centre, prev, v);
                 if (first < 0) first = v;
@@ -142,7 +142,7 @@ public static class Meshes
             for (int j = 0; j <= segments; j++)
             {
                 float theta = 2f * MathF.PI * j / segments;
-                var n = new Vector3(MathF.Sin(phi) * MathF.Cos(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(theta));
+                var n = new Vector3(SimMath.Sin(phi) * SimMath.Cos(theta), SimMath.Cos(phi), SimMath.Sin(phi) * SimMath.Sin(theta));
                 var p = n * radius + new Vector3(0, yOff, 0);
                 b.Vertex(p, n, new Vector2((float)j / segments, (p.Y + height * 0.5f) / height));
             }

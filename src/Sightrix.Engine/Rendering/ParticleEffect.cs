@@ -45,14 +45,14 @@ public sealed class ParticleEffect : Behaviour
     {
         var origin = transform.Position;
         var rot = transform.Rotation;
-        float cosMax = MathF.Cos(Math.Clamp(Spread, 0f, 180f) * MathF.PI / 180f);
+        float cosMax = SimMath.Cos(Math.Clamp(Spread, 0f, 180f) * MathF.PI / 180f);
         for (int i = 0; i < Burst && count < Capacity; i++)
         {
             // Uniform over the spherical cap around +z.
             float z = cosMax + (1f - cosMax) * Next();
             float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
             float a = 2f * MathF.PI * Next();
-            var dir = Vector3.Transform(new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z), rot);
+            var dir = SimVec.Rotate(new Vector3(r * SimMath.Cos(a), r * SimMath.Sin(a), z), rot);
             ref var p = ref particles[count++];
             p.Position = origin;
             p.Velocity = dir * Speed * (0.5f + 0.5f * Next());

@@ -13,36 +13,47 @@ public static class Rotations
 
     public static Quaternion Euler(float x, float y, float z)
     {
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad);
-        return qy * qx * qz;
+        // The turn about y, times the one about x, times the one about z, multiplied out (the zero terms left out);
+        // an angle of zero needs no sine.
+        HalfTurn(x, out float sx, out float cx);
+        HalfTurn(y, out float sy, out float cy);
+        HalfTurn(z, out float sz, out float cz);
+        float px = cy * sx, py = sy * cx, pz = -(sy * sx), pw = cy * cx;
+        return new Quaternion(px * cz + py * sz, py * cz - px * sz, pw * sz + pz * cz, pw * cz - pz * sz);
     }
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
+    private static void HalfTurn(float degrees, out float sin, out float cos)
+    {
+        if (degrees == 0f) { sin = 0f; cos = 1f; return; }
+        float half = degrees * Deg2Rad * 0.5f;
+        sin = SimMath.Sin(half);
+        cos = SimMath.Cos(half);
+    }
+
     /// <summary>Euler angles in degrees, each in [0, 360), as a game engine reports them.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
+        q = SimVec.Normalize(q);
         float r02 = 2f * (q.X * q.Z + q.W * q.Y);
         float r22 = 1f - 2f * (q.X * q.X + q.Y * q.Y);
         float r12 = 2f * (q.Y * q.Z - q.W * q.X);
         float r10 = 2f * (q.X * q.Y + q.W * q.Z);
         float r11 = 1f - 2f * (q.X * q.X + q.Z * q.Z);
         float sx = Math.Clamp(-r12, -1f, 1f);
-        float x = MathF.Asin(sx), y, z;
+        float x = SimMath.Asin(sx), y, z;
         if (MathF.Abs(sx) < 0.99999f)
         {
-            y = MathF.Atan2(r02, r22);
-            z = MathF.Atan2(r10, r11);
+            y = SimMath.Atan2(r02, r22);
+            z = SimMath.Atan2(r10, r11);
         }
         else
         {
             // Looking straight up or down: the roll folds into the turn.
             float r00 = 1f - 2f * (q.Y * q.Y + q.Z * q.Z);
             float r20 = 2f * (q.X * q.Z - q.W * q.Y);
-            y = MathF.Atan2(-r20, r00);
+            y = SimMath.Atan2(-r20, r00);
             z = 0f;
         }
         return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
@@ -68,33 +79,33 @@ public static class Rotations
     {
         if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
         var z = Vector3.Normalize(forward);
-        var x = Vector3.Cross(up, z);
+        var x = SimVec.Cross(up, z);
         if (x.LengthSquared() < 1e-12f)
         {
             // Forward is parallel to up: pick any right axis that is perpendicular.
-            x = Vector3.Cross(MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, z);
+            x = SimVec.Cross(MathF.Abs(z.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX, z);
         }
         x = Vector3.Normalize(x);
-        var y = Vector3.Cross(z, x);
+        var y = SimVec.Cross(z, x);
         var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        return SimVec.Normalize(SimVec.FromRotationMatrix(m));
     }
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
-        Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
+        SimVec.FromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
 
     /// <summary>Angle in degrees between two rotations.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return dot > 0.9999999f ? 0f : 2f * MathF.Acos(dot) * Rad2Deg;
+        float dot = MathF.Min(MathF.Abs(SimVec.Dot(SimVec.Normalize(a), SimVec.Normalize(b))), 1f);
+        return dot > 0.9999999f ? 0f : 2f * SimMath.Acos(dot) * Rad2Deg;
     }
 
     /// <summary>Spherical interpolation with t clamped to [0, 1].</summary>
     public static Quaternion Slerp(Quaternion a, Quaternion b, float t) =>
-        Quaternion.Normalize(Quaternion.Slerp(a, b, Math.Clamp(t, 0f, 1f)));
+        SimVec.Normalize(SimVec.Slerp(a, b, Math.Clamp(t, 0f, 1f)));
 
     /// <summary>Turns from a toward b by at most maxDegrees.</summary>
     public static Quaternion RotateTowards(Quaternion from, Quaternion to, float maxDegrees)
@@ -112,13 +123,13 @@ public static class Rotations
         if (d > 0.999999f) return Quaternion.Identity;
         if (d < -0.999999f)
         {
-            var axis = Vector3.Cross(Vector3.UnitX, a);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, a);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+            var axis = SimVec.Cross(Vector3.UnitX, a);
+            if (axis.LengthSquared() < 1e-6f) axis = SimVec.Cross(Vector3.UnitY, a);
+            return SimVec.FromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
-        var c = Vector3.Cross(a, b);
-        return Quaternion.Normalize(new Quaternion(c, 1f + d));
+        var c = SimVec.Cross(a, b);
+        return SimVec.Normalize(new Quaternion(c, 1f + d));
     }
 
-    public static Vector3 Rotate(this Quaternion q, Vector3 v) => Vector3.Transform(v, q);
+    public static Vector3 Rotate(this Quaternion q, Vector3 v) => SimVec.Rotate(v, q);
 }

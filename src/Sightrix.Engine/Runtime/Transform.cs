@@ -33,7 +33,7 @@ public sealed class Transform : Component
     }
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
-    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); MarkDirty(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = SimVec.Normalize(value); MarkDirty(); } }
     public Vector3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
     public Vector3 LocalEulerAngles { get => Rotations.ToEuler(localRotation); set => LocalRotation = Rotations.Euler(value); }
 
@@ -46,7 +46,7 @@ public sealed class Transform : Component
     public Quaternion Rotation
     {
         get { Refresh(); return worldRotation; }
-        set => LocalRotation = parentRef is null ? value : Quaternion.Inverse(parentRef.Rotation) * value;
+        set => LocalRotation = parentRef is null ? value : SimVec.Multiply(SimVec.Inverse(parentRef.Rotation), value);
     }
 
     public Vector3 EulerAngles { get => Rotations.ToEuler(Rotation); set => Rotation = Rotations.Euler(value); }
@@ -54,9 +54,9 @@ public sealed class Transform : Component
     /// <summary>World scale, ignoring the skew that rotated non-uniform parents would add.</summary>
     public Vector3 LossyScale => parentRef is null ? localScale : parentRef.LossyScale * localScale;
 
-    public Vector3 Forward { get => Vector3.Transform(Vector3.UnitZ, Rotation); set => Rotation = Rotations.LookRotation(value); }
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Forward { get => SimVec.Rotate(Vector3.UnitZ, Rotation); set => Rotation = Rotations.LookRotation(value); }
+    public Vector3 Right => SimVec.Rotate(Vector3.UnitX, Rotation);
+    public Vector3 Up => SimVec.Rotate(Vector3.UnitY, Rotation);
 
     /// <summary>Row-vector matrix (v * M) from local to world space.</summary>
     public Matrix4x4 LocalToWorld { get { Refresh(); return localToWorld; } }
@@ -65,7 +65,7 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorld, out var inv);
+            SimVec.InvertAffine(LocalToWorld, out var inv);
             return inv;
         }
     }
@@ -76,11 +76,11 @@ public sealed class Transform : Component
         Rotation = rotation;
     }
 
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorld);
+    public Vector3 TransformPoint(Vector3 p) => SimVec.Transform(p, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 p) => SimVec.Transform(p, WorldToLocal);
+    public Vector3 TransformDirection(Vector3 d) => SimVec.Rotate(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => SimVec.Rotate(d, SimVec.Inverse(Rotation));
+    public Vector3 TransformVector(Vector3 v) => SimVec.TransformNormal(v, LocalToWorld);
 
     public void Translate(Vector3 delta, bool worldSpace = false) =>
         Position += worldSpace ? delta : TransformDirection(delta);
@@ -89,15 +89,15 @@ public sealed class Transform : Component
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
         var q = Rotations.Euler(eulerDegrees);
-        if (worldSpace) Rotation = q * Rotation;
-        else LocalRotation = localRotation * q;
+        if (worldSpace) Rotation = SimVec.Multiply(q, Rotation);
+        else LocalRotation = SimVec.Multiply(localRotation, q);
     }
 
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         var q = Rotations.AngleAxis(degrees, axis);
-        Position = point + Vector3.Transform(Position - point, q);
-        Rotation = q * Rotation;
+        Position = point + SimVec.Rotate(Position - point, q);
+        Rotation = SimVec.Multiply(q, Rotation);
     }
 
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
@@ -179,7 +179,7 @@ public sealed class Transform : Component
     {
         if (parentRef is not null && parentRef.dirty) parentRef.Refresh();
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = SimVec.ScaleRotationTranslation(localScale, localRotation, localPosition);
         if (parentRef is null)
         {
             localToWorld = local;
@@ -187,8 +187,8 @@ public sealed class Transform : Component
         }
         else
         {
-            localToWorld = local * parentRef.localToWorld;
-            worldRotation = Quaternion.Normalize(parentRef.worldRotation * localRotation);
+            localToWorld = SimVec.MultiplyAffine(local, parentRef.localToWorld);
+            worldRotation = SimVec.Normalize(SimVec.Multiply(parentRef.worldRotation, localRotation));
         }
         dirty = false;
     }

@@ -52,7 +52,8 @@ public sealed class DesktopShare : IShareService
         var name = Path.GetFileName(fileName ?? "");
         if (name.Length == 0 || name is "." or "..") name = "screenshot.png";
         if (!name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) name += ".png";
-        Directory.CreateDirectory(ScreenshotFolder);
+        // Inside the data folder, never made again when that is gone; a link in the folder's place is set aside.
+        SafeFiles.EnsureFolder(Path.GetDirectoryName(Path.GetFullPath(ScreenshotFolder))!, ScreenshotFolder);
         var path = Path.Combine(ScreenshotFolder, name);
         capture.CaptureScreenshot(path);
         return path;

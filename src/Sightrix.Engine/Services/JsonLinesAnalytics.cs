@@ -21,8 +21,9 @@ public sealed class JsonLinesAnalytics : IAnalyticsService
         try
         {
             var line = Format(name, values, date.Now);
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            File.AppendAllText(path, line + "\n", new UTF8Encoding(false));
+            string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            SafeFiles.EnsureFolder(folder, folder);
+            SafeFiles.AppendText(path, line + "\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -16,6 +16,8 @@ public interface ILeaderboardView
 public sealed class LocalLeaderboards : ILeaderboardService
 {
     public const string FileName = "leaderboards.json";
+    /// <summary>A best score per board: a few kilobytes.</summary>
+    public const int MAX_FILE_BYTES = 4 * 1024 * 1024;
     private readonly string path;
     private readonly ILeaderboardView? view;
     private SortedDictionary<string, double>? best;
@@ -74,24 +76,24 @@ public sealed class LocalLeaderboards : ILeaderboardService
         var d = new SortedDictionary<string, double>(StringComparer.Ordinal);
         try
         {
-            if (!File.Exists(path)) return d;
-            var read = JsonSerializer.Deserialize<Dictionary<string, double>>(File.ReadAllText(path));
+            if (SafeFiles.Kind(path) == SaveFileKind.Missing) return d;
+            var read = JsonSerializer.Deserialize<Dictionary<string, double>>(SafeFiles.ReadAll(path, MAX_FILE_BYTES));
             if (read is not null) foreach (var (k, v) in read) if (double.IsFinite(v)) d[k] = v;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
             // Keep the unreadable file aside rather than overwrite it with the next score.
             Log.Once("leaderboards-read", $"the leaderboard file {path} could not be read ({e.Message}); starting empty");
-            try { File.Move(path, path + ".bad", true); } catch (Exception) { }
+            // Beside any file set aside before, never over it.
+            try { SafeFiles.SetAside(path); } catch (Exception) { }
         }
         return d;
     }
 
     private void Save()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var tmp = path + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(Best, new JsonSerializerOptions { WriteIndented = true }));
-        File.Move(tmp, path, true);
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        SafeFiles.EnsureFolder(folder, folder);
+        SafeFiles.WriteReplacing(path, JsonSerializer.SerializeToUtf8Bytes(Best, new JsonSerializerOptions { WriteIndented = true }), durable: false);
     }
 }

@@ -106,7 +106,7 @@ public class Button : UiElement
     {
         var target = CurrentColor;
         if (!shownSet || Look == ButtonLook.Pressed) { shown = target; shownSet = true; return; }
-        shown = Color.Lerp(shown, target, 1f - MathF.Exp(-frame.DeltaTime * 25f));
+        shown = Color.Lerp(shown, target, 1f - SimMath.Exp(-frame.DeltaTime * 25f));
     }
 
     protected internal override void Draw(UiDrawContext ctx, float opacity)

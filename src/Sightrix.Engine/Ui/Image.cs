@@ -35,7 +35,7 @@ public class Image : UiElement
         if (rotation == 0f) return r;
         var pivotPoint = (localRect.Min + localRect.Size * Pivot) * mapScale + mapOffset;
         var centre = r.Center - pivotPoint;
-        float a = rotation * (MathF.PI / 180f), cos = MathF.Cos(a), sin = MathF.Sin(a);
+        float a = rotation * (MathF.PI / 180f), cos = SimMath.Cos(a), sin = SimMath.Sin(a);
         var turned = pivotPoint + new Vector2(centre.X * cos - centre.Y * sin, centre.X * sin + centre.Y * cos);
         float hw = r.Width * 0.5f, hh = r.Height * 0.5f;
         return new UiRect(turned.X - hw, turned.Y - hh, turned.X + hw, turned.Y + hh);

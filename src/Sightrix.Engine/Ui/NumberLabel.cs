@@ -55,7 +55,7 @@ public sealed class NumberLabel : UiElement
 
     private void Format(double value, int decimals)
     {
-        double scale = Math.Pow(10, decimals);
+        double scale = DrawMath.Pow(10, decimals);
         double scaled = Math.Round(Math.Abs(value) * scale, MidpointRounding.AwayFromZero);
         if (scaled > 9e15) { Append("∞"); return; }
         long n = (long)scaled;
@@ -69,7 +69,7 @@ public sealed class NumberLabel : UiElement
         if (length < buffer.Length) buffer[length++] = '.';
         for (int i = decimals - 1; i >= 0; i--)
         {
-            long p = (long)Math.Pow(10, i);
+            long p = (long)DrawMath.Pow(10, i);
             if (length < buffer.Length) buffer[length++] = (char)('0' + frac / p % 10);
         }
     }

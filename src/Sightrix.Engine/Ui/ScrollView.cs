@@ -94,7 +94,7 @@ public class ScrollView : UiElement
         if (velocity == 0f) return;
         float before = offset;
         ScrollOffset = offset + velocity * dt;
-        velocity *= MathF.Pow(DecelerationRate, dt);
+        velocity *= SimMath.Pow(DecelerationRate, dt);
         if (MathF.Abs(velocity) < 1f || offset == before) velocity = 0f;
     }
 

@@ -46,8 +46,8 @@ public readonly struct CanvasSpace
         if (mode == CanvasScaleMode.Expand) scale = MathF.Min(w / reference.X, h / reference.Y);
         else
         {
-            float lw = MathF.Log2(w / reference.X), lh = MathF.Log2(h / reference.Y);
-            scale = MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(match, 0f, 1f));
+            float lw = SimMath.Log2(w / reference.X), lh = SimMath.Log2(h / reference.Y);
+            scale = SimMath.Pow(2f, lw + (lh - lw) * Math.Clamp(match, 0f, 1f));
         }
         return new CanvasSpace(scale, w, h);
     }

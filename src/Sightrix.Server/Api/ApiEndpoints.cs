@@ -20,6 +20,7 @@ public sealed class RunRequest
     public string? Task { get; set; }
     public CustomTaskBody? Custom { get; set; }
     public string? BuildId { get; set; }
+    public string? SimulationVersion { get; set; }
     public JsonElement? Settings { get; set; }
 }
 
@@ -50,7 +51,7 @@ public static class ApiEndpoints
     private static IResult Server(IReplayEngine engine, Catalogue catalogue) => Results.Json(new
     {
         buildId = engine.BuildId,
-        contentHash = engine.ContentHash,
+        simulationVersion = engine.SimulationVersion,
         maxReplayBytes = ServerApp.MAX_REPLAY_BYTES,
         tasks = catalogue.Tasks.Select(t => t.Name),
     });
@@ -90,9 +91,10 @@ public static class ApiEndpoints
         RunRequest? body;
         try { body = await ReadJson<RunRequest>(request); }
         catch (Bodies.TooLargeException e) { return Fail(413, VerdictCode.TooLarge, e.Message); }
-        if (body is null) return Fail(400, VerdictCode.BadRequest, "the body must be JSON: {\"task\": NAME, \"buildId\": ID}");
-        if (body.BuildId != engine.BuildId)
-            return Fail(409, VerdictCode.OtherBuild, $"this server plays build {engine.BuildId}; runs of build {body.BuildId ?? "(none)"} cannot be verified here");
+        if (body is null) return Fail(400, VerdictCode.BadRequest, "the body must be JSON: {\"task\": NAME, \"simulationVersion\": VERSION}");
+        // Any build of the server's simulation version plays a run the same; the build id is only the game's name for itself.
+        if (body.SimulationVersion != engine.SimulationVersion)
+            return Fail(409, VerdictCode.OtherSimulationVersion, Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId));
 
         string taskKey, taskName;
         string? customValues = null;

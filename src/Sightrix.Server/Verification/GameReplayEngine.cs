@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Sightrix.Engine;
 using Sightrix.Server.Storage;
 using Sightrix.Server.Web;
 
@@ -11,7 +12,7 @@ namespace Sightrix.Server.Verification;
 public sealed class GameReplayEngine : IReplayEngine
 {
     public string BuildId => BuildInfo.BuildId;
-    public string ContentHash => BuildInfo.ContentHash;
+    public string SimulationVersion => Sightrix.SimulationVersion.Current;
     /// <summary>Each simulation runs in a world of its own, so a process verifies several replays side by side.</summary>
     public bool Parallel => true;
     /// <summary>Every run is held to the settings it was asked for with: a request that names none gets no run.</summary>
@@ -39,8 +40,8 @@ public sealed class GameReplayEngine : IReplayEngine
         for (int i = 0; i < times.Length; i++) times[i] = r.Frames.FrameTime(i);
         return new ReadReplay
         {
+            SimulationVersion = r.SimulationVersion,
             BuildId = r.BuildId,
-            ContentHash = r.ContentHash,
             TaskKey = r.TaskKey,
             Seed = r.Seed,
             Settings = SettingsOf(r.SettingsJson),
@@ -68,9 +69,10 @@ public sealed class GameReplayEngine : IReplayEngine
         {
             Result = Figures(check.Result),
             // A run cut short has no result of its own to set against the replay's.
-            Finished = check.Divergence?.StartsWith("the run did not end", StringComparison.Ordinal) != true,
+            Finished = check.Ending != RunEnding.DidNotEnd,
             DivergedAtFrame = check.DivergedAtFrame,
-            Divergence = check.Divergence,
+            // Where it parted, and whether it still ended on the result it carries.
+            Divergence = check.Report,
             TurnPerFrame = turns,
             ReactionTimes = a.targets.Where(t => t.flicked).Select(t => t.reaction).ToArray(),
             AnalysisJson = View(a, r, turns).ToJson(),
@@ -174,7 +176,7 @@ public sealed class GameReplayEngine : IReplayEngine
         {
             var a = Direction(trace.frames[i - 1]);
             var b = Direction(trace.frames[i]);
-            turns[i] = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * (180f / MathF.PI);
+            turns[i] = SimMath.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * (180f / MathF.PI);
         }
         return turns;
     }
@@ -182,7 +184,7 @@ public sealed class GameReplayEngine : IReplayEngine
     private static Vector3 Direction(TraceFrame f)
     {
         float y = f.yaw * (MathF.PI / 180f), p = f.pitch * (MathF.PI / 180f);
-        return new Vector3(MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), MathF.Cos(y) * MathF.Cos(p));
+        return new Vector3(SimMath.Sin(y) * SimMath.Cos(p), SimMath.Sin(p), SimMath.Cos(y) * SimMath.Cos(p));
     }
 
     private static RunAnalysisView View(ReplayAnalysis a, Replay r, float[] turns)

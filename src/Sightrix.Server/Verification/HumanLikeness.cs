@@ -31,7 +31,7 @@ public static class HumanLikeness
         var flicks = run.Targets.Where(t => t.Distance > 1f && t.Radius > 0f).ToArray();
         if (flicks.Length >= limits.MinTargets)
         {
-            int under = flicks.Count(t => t.Flick < limits.FlickFloorSecondsPerBit * Math.Log2(t.Distance / (2 * t.Radius) + 1));
+            int under = flicks.Count(t => t.Flick < limits.FlickFloorSecondsPerBit * Sightrix.Engine.SimMath.Log2(t.Distance / (2 * t.Radius) + 1));
             double share = (double)under / flicks.Length;
             a.Findings.Add(new("flicks faster than Fitts' law allows a hand", share, limits.MaxShareUnderFlickFloor, share > limits.MaxShareUnderFlickFloor,
                 $"{under} of {flicks.Length} first flicks took less than {limits.FlickFloorSecondsPerBit.ToString("0.###", inv)} s a bit of difficulty"));

@@ -5,8 +5,10 @@ namespace Sightrix.Server.Verification;
 /// <summary>A replay as the server reads it: what was played, how, and what the player's game says came of it.</summary>
 public sealed class ReadReplay
 {
+    /// <summary>The simulation version the run was played with; empty for a replay of an older game that named none.</summary>
+    public string SimulationVersion = "";
+    /// <summary>The build that recorded it: shown, never compared.</summary>
     public string BuildId = "";
-    public string ContentHash = "";
     /// <summary>The built-in task's name, or the stable key of a custom task's values.</summary>
     public string TaskKey = "";
     public ulong Seed;
@@ -61,7 +63,8 @@ public sealed class ReplayUnreadableException(string message) : Exception(messag
 public interface IReplayEngine
 {
     string BuildId { get; }
-    string ContentHash { get; }
+    /// <summary>The simulation version this server's game plays: replays of it verify whichever build recorded them.</summary>
+    string SimulationVersion { get; }
     /// <summary>True when several replays may be simulated at once in this process.</summary>
     bool Parallel { get; }
     ReadReplay Read(byte[] data);

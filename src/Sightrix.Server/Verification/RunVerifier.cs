@@ -3,9 +3,9 @@ using Sightrix.Server.Storage;
 namespace Sightrix.Server.Verification;
 
 /// <summary>
-/// Decides one submission: the replay must not be the scripted player's, must be of this server's build and
-/// content, of the task, seed and settings the run was issued with, its frames no faster than the game plays
-/// them (all checked before any simulation), must play back to exactly the result it carries, and its input
+/// Decides one submission: the replay must not be the scripted player's, must be of this server's simulation version
+/// (any build of it), of the task, seed and settings the run was issued with, its frames no faster than the game
+/// plays them (all checked before any simulation), must play back to exactly the result it carries, and its input
 /// must be a person's. Impossible input is refused; input far from what people do is held for review, as is a
 /// run handed in after its token's time. The figures that reach the boards are the re-simulation's.
 /// </summary>
@@ -27,10 +27,8 @@ public sealed class RunVerifier(IReplayEngine engine, HumanLimits limits)
 
         if (replay.ScriptedPlayer)
             return Verdict.Refuse(VerdictCode.ScriptedPlayer, "the game's scripted player played this run; its runs are not handed in");
-        if (replay.BuildId != engine.BuildId)
-            return Verdict.Refuse(VerdictCode.OtherBuild, $"the replay was played on build {replay.BuildId}; this server plays build {engine.BuildId}");
-        if (replay.ContentHash != engine.ContentHash)
-            return Verdict.Refuse(VerdictCode.OtherContent, $"the replay was played with other game content ({Short(replay.ContentHash)}); this server plays build {engine.BuildId} with content {Short(engine.ContentHash)}");
+        if (replay.SimulationVersion != engine.SimulationVersion)
+            return Verdict.Refuse(VerdictCode.OtherSimulationVersion, Refusals.OtherSimulationVersion(replay.SimulationVersion, replay.BuildId, engine.SimulationVersion));
         if (replay.TaskKey != run.TaskKey)
             return Verdict.Refuse(VerdictCode.OtherTask, $"the replay is of task {replay.TaskKey}, the run was issued for {run.TaskKey}");
         if (replay.Seed != (ulong)run.Seed)
@@ -70,5 +68,4 @@ public sealed class RunVerifier(IReplayEngine engine, HumanLimits limits)
         && BitConverter.DoubleToInt64Bits(a.KillTime) == BitConverter.DoubleToInt64Bits(b.KillTime)
         && BitConverter.DoubleToInt64Bits(a.HitCount) == BitConverter.DoubleToInt64Bits(b.HitCount);
 
-    private static string Short(string hash) => hash.Length > 12 ? hash[..12] : hash;
 }

@@ -24,7 +24,10 @@ public static class Html
     public static string Clock(long unixMs) => DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("HH:mm", C);
     public static string N(double v) => v.ToString(Math.Abs(v) >= 10 ? "0" : "0.##", C);
 
-    public static string Page(string title, string body, string buildId)
+    /// <summary>The server's own release version.</summary>
+    public static readonly string ServerVersion = GameVersion.Of(typeof(Html).Assembly);
+
+    public static string Page(string title, string body, string simulation, string buildId)
     {
         var sb = new StringBuilder(8192);
         sb.Append("<!doctype html><html lang=\"en\"><head><meta charset=\"utf-8\">");
@@ -35,8 +38,8 @@ public static class Html
         sb.Append("<span class=\"tagline\">Verified leaderboards</span>");
         sb.Append("<nav><a href=\"/\">Boards</a></nav></header><main>");
         sb.Append(body);
-        sb.Append("</main><footer>Every score here was re-played by the server from its replay and came out the same. Build ")
-          .Append(E(buildId)).Append("</footer></body></html>");
+        sb.Append("</main><footer>Every score here was re-played by the server from its replay and came out the same. Sightrix server ")
+          .Append(E(ServerVersion)).Append(" · simulation ").Append(E(simulation)).Append(" · build ").Append(E(buildId)).Append("</footer></body></html>");
         return sb.ToString();
     }
 }

@@ -24,7 +24,7 @@ public static class PageEndpoints
     }
 
     private static IResult Page(string title, string body, IReplayEngine engine, int status = 200) =>
-        Results.Content(Html.Page(title, body, engine.BuildId), "text/html; charset=utf-8", Encoding.UTF8, status);
+        Results.Content(Html.Page(title, body, engine.SimulationVersion, engine.BuildId), "text/html; charset=utf-8", Encoding.UTF8, status);
 
     private static IResult NotFound(string what, IReplayEngine engine) =>
         Page("Not found", $"<h1>Not found</h1><p class=\"sub\">{E(what)}</p><p><a class=\"button\" href=\"/\">All boards</a></p>", engine, 404);

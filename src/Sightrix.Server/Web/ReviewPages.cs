@@ -57,7 +57,7 @@ public static class ReviewPages
     }
 
     private static IResult Page(string body, IReplayEngine engine, int status = 200) =>
-        Results.Content(Html.Page("Review", body, engine.BuildId), "text/html; charset=utf-8", Encoding.UTF8, status);
+        Results.Content(Html.Page("Review", body, engine.SimulationVersion, engine.BuildId), "text/html; charset=utf-8", Encoding.UTF8, status);
 
     private static string? Moderator(HttpContext ctx, ModeratorSessions sessions) => sessions.Who(ctx.Request.Cookies[COOKIE]);
 

@@ -112,16 +112,15 @@ public static class ArtCache
         }
         byte[] bytes = body.GetBuffer();
         int length = (int)body.Length;
-        string tmp = path + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        using (var w = new BinaryWriter(f, Encoding.UTF8))
+        // A cache needs no sync to the disk: a torn one fails its digest and is made again.
+        SafeFiles.WriteReplacing(path, f =>
         {
+            using var w = new BinaryWriter(f, Encoding.UTF8, leaveOpen: true);
             w.Write(MAGIC); w.Write(FORMAT); w.Write(stamp);
             w.Write((long)length);
             w.Write(SHA256.HashData(bytes.AsSpan(0, length)));
             w.Write(bytes, 0, length);
-        }
-        File.Move(tmp, path, true);
+        }, durable: false);
     }
 
     /// <summary>The items of a cache file written by the build <paramref name="stamp"/>; null when it is missing, of another build, or damaged.</summary>
@@ -129,9 +128,8 @@ public static class ArtCache
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > MAX_BYTES) return null;
-            byte[] all = File.ReadAllBytes(path);
+            if (SafeFiles.Kind(path) == SaveFileKind.Missing) return null;
+            byte[] all = SafeFiles.ReadAll(path, MAX_BYTES);
             using var r = new BinaryReader(new MemoryStream(all, false), Encoding.UTF8);
             if (!r.ReadBytes(MAGIC.Length).AsSpan().SequenceEqual(MAGIC) || r.ReadInt32() != FORMAT || r.ReadString() != stamp) return null;
             long length = r.ReadInt64();

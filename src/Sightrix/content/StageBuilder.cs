@@ -99,11 +99,11 @@ public static class StageBuilder
         Surface(root, "floor", new Vector3(0, 0, 0), new Vector3(44, 2, 44), look);
         const int sides = 12;
         const float radius = 19f;
-        float width = 2f * radius * MathF.Tan(MathF.PI / sides) + 0.2f;
+        float width = 2f * radius * SimMath.Tan(MathF.PI / sides) + 0.2f;
         for (int i = 0; i < sides; i++)
         {
             float a = i * 360f / sides;
-            var dir = Vector3.Transform(Vector3.UnitZ, Rotations.Euler(0, a, 0));
+            var dir = SimVec.Rotate(Vector3.UnitZ, Rotations.Euler(0, a, 0));
             var wall = Surface(root, $"wall {i}", dir * (radius + 0.5f) + new Vector3(0, 8, 0), new Vector3(width, 14, 1), look);
             wall.transform.Rotation = Rotations.Euler(0, a, 0);
         }
@@ -148,7 +148,7 @@ public static class StageBuilder
             foreach (var n in axes)
             {
                 var up = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitZ : Vector3.UnitY;
-                var right = Vector3.Cross(up, n);
+                var right = SimVec.Cross(up, n);
                 var c = n * half;
                 var r = right * half;
                 var u = up * half;

@@ -35,7 +35,7 @@ public sealed class TaskTemplates
         var result = new TaskTemplates();
         foreach (var path in Files(contentDir))
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(SafeFiles.ReadAll(path, GameContent.MAX_FILE_BYTES), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             foreach (var entry in doc.RootElement.GetProperty("templates").EnumerateObject())
             {
                 if (result.templates.ContainsKey(entry.Name))

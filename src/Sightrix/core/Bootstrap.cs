@@ -22,7 +22,7 @@ public static class Bootstrap
         var root = new GameObject("GlobalController");
         root.SetActive(false);
         var g = root.AddComponent<GlobalController>();
-        Attach(g, content, new ProfileStore(paths.dataDir, paths.fileSystem, paths.readOnlyProfile));
+        Attach(g, content, new ProfileStore(paths.dataDir, paths.fileSystem, paths.readOnlyProfile) { holdsFolder = paths.holdsFolder });
         g.backgroundSaves = paths.backgroundSaves;
         root.SetActive(true);
     }

@@ -42,7 +42,7 @@ public sealed class PlaceholderArt : IContentArt
             var samples = new float[rate / 20];
             float freq = 300f + Hash(key) % 900;
             for (int i = 0; i < samples.Length; i++)
-                samples[i] = 0.3f * MathF.Sin(2f * MathF.PI * freq * i / rate) * (1f - i / (float)samples.Length);
+                samples[i] = 0.3f * DrawMath.Sin(2f * MathF.PI * freq * i / rate) * (1f - i / (float)samples.Length);
             c = new AudioClip(key, samples, rate);
             sounds[key] = c;
         }

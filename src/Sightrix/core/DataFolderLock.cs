@@ -11,8 +11,30 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FILE = "sightrix.lock";
     private FileStream? stream;
+    private readonly string path;
 
-    private DataFolderLock(FileStream stream) { this.stream = stream; }
+    private DataFolderLock(FileStream stream, string path)
+    {
+        this.stream = stream;
+        this.path = path;
+    }
+
+    /// <summary>
+    /// Whether this game still holds its data folder: the lock file at its name is the one it locked. False once
+    /// the folder was removed or replaced while the game ran (another game may have made it anew and locked it);
+    /// true where the system cannot tell.
+    /// </summary>
+    public bool StillHeld()
+    {
+        var f = stream;
+        if (f is null) return false;
+        try
+        {
+            if (PosixFiles.IdentityOf(f.SafeFileHandle) is not { } mine || PosixFiles.IdentityOf(path) is not { } there) return true;
+            return mine == there;
+        }
+        catch (ObjectDisposedException) { return false; }
+    }
 
     /// <summary>The lock, or null with <paramref name="error"/> saying why (in use, or the file cannot be made).</summary>
     public static DataFolderLock? TryTake(string folder, out string? error, out bool inUse)
@@ -34,7 +56,7 @@ public sealed class DataFolderLock : IDisposable
                 error = $"the data folder {folder} is in use by another Sightrix";
                 return null;
             }
-            return new DataFolderLock(f);
+            return new DataFolderLock(f, path);
         }
         catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && IsSharingViolation(e))
         {

@@ -3,6 +3,8 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
+using Sightrix.Engine;
+
 namespace Sightrix;
 
 /// <summary>Every catalogue of the game as read from the content files, before it is published.</summary>
@@ -25,6 +27,8 @@ public sealed partial class GameContent
     /// <summary>The task templates with their tuned values, which the catalogue's task records point at.</summary>
     public TaskTemplates taskTemplates = new();
 
+    /// <summary>The largest a content file may be; the real ones are well under a megabyte.</summary>
+    public const int MAX_FILE_BYTES = 64 * 1024 * 1024;
     public const string TASKS_FILE = "tasks.json";
     public const string GAMES_FILE = "games.json";
     public const string WEAPONS_FILE = "weapons.json";
@@ -126,7 +130,7 @@ public sealed partial class GameContent
             () => c.taskTemplates = TaskTemplates.Load(dir),
             () =>
             {
-                try { c.defaultProfile = File.ReadAllBytes(profilePath); }
+                try { c.defaultProfile = SafeFiles.ReadAll(profilePath, ProfileSerializer.MAX_BYTES); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ContentException(profilePath, e.Message); }
             },
         };
@@ -149,8 +153,7 @@ public sealed partial class GameContent
         string path = Path.Combine(dir, file);
         try
         {
-            using var s = File.OpenRead(path);
-            return JsonSerializer.Deserialize<T>(s, fileOptions) ?? throw new ContentException(path, "the file holds null");
+            return JsonSerializer.Deserialize<T>(SafeFiles.ReadAll(path, MAX_FILE_BYTES), fileOptions) ?? throw new ContentException(path, "the file holds null");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException or InvalidOperationException)
         {

@@ -24,6 +24,8 @@ public sealed class GamePaths
     public bool backgroundSaves;
     /// <summary>The profile is only read (the <c>profile</c> command, which runs without the folder's lock).</summary>
     public bool readOnlyProfile;
+    /// <summary>Whether this game still holds the data folder's lock (<see cref="DataFolderLock.StillHeld"/>); null without a lock.</summary>
+    public Func<bool>? holdsFolder;
 
     /// <summary>
     /// The paths the launcher set. A host started without the launcher (a test building scenes) gets a fresh

@@ -134,11 +134,11 @@ public sealed class GlobalController : Behaviour
     {
         var capture = World.Current.GetService<IScreenCapture>();
         if (capture is null) { Log.Warn("no screen capture in this host; screenshot skipped"); return null; }
-        try { Directory.CreateDirectory(folder); }
+        try { SafeFiles.EnsureFolder(GamePaths.instance?.dataDir is { Length: > 0 } data ? data : Path.GetDirectoryName(Path.GetFullPath(folder))!, folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"cannot make {folder}: {e.Message}"); return null; }
         string stem = "Sightrix_" + GameDate.Now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
         string path = Path.Combine(folder, stem + ".png");
-        for (int n = 2; File.Exists(path) || pendingShots.Contains(path); n++) path = Path.Combine(folder, stem + "_" + n + ".png");
+        for (int n = 2; SafeFiles.NameTaken(path) || pendingShots.Contains(path); n++) path = Path.Combine(folder, stem + "_" + n + ".png");
         pendingShots.Add(path);
         if (pendingShots.Count > 16) pendingShots.RemoveAt(0);
         capture.CaptureScreenshot(path);

@@ -29,6 +29,7 @@ public sealed class RecordCodec<T> where T : class, new()
 {
     private readonly JsonField<T>[] fields;
     private readonly Dictionary<string, JsonField<T>> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> order = new(StringComparer.Ordinal);
 
     /// <summary><see cref="Write"/> as one delegate made once: a method group would make a new one on every save.</summary>
     public readonly Action<Utf8JsonWriter, T> Writer;
@@ -37,7 +38,11 @@ public sealed class RecordCodec<T> where T : class, new()
     {
         Writer = Write;
         this.fields = fields;
-        foreach (var f in fields) byName.Add(f.name, f);
+        foreach (var f in fields)
+        {
+            order.Add(f.name, byName.Count);
+            byName.Add(f.name, f);
+        }
     }
 
     public IReadOnlyList<JsonField<T>> Fields => fields;
@@ -66,10 +71,14 @@ public sealed class RecordCodec<T> where T : class, new()
         return r;
     }
 
-    /// <summary>As <see cref="Read(JsonElement)"/>, also counting the different known keys the object holds.</summary>
-    public T? Read(JsonElement e, out int knownKeys)
+    /// <summary>
+    /// As <see cref="Read(JsonElement)"/>, also counting the different known keys the object holds, and among
+    /// them those of the first <paramref name="leading"/> fields (a layout's keys before later additions).
+    /// </summary>
+    public T? Read(JsonElement e, out int knownKeys, int leading, out int knownLeading)
     {
         knownKeys = 0;
+        knownLeading = 0;
         if (e.ValueKind != JsonValueKind.Object) return null;
         var r = new T();
         HashSet<string>? seen = null;
@@ -77,7 +86,11 @@ public sealed class RecordCodec<T> where T : class, new()
         {
             if (!byName.TryGetValue(p.Name, out var f)) continue;
             seen ??= new HashSet<string>(StringComparer.Ordinal);
-            if (seen.Add(f.name)) knownKeys++;
+            if (seen.Add(f.name))
+            {
+                knownKeys++;
+                if (order[f.name] < leading) knownLeading++;
+            }
             if (!f.read(p.Value, r)) JsonValues.Refused(typeof(T).Name, p.Name);
         }
         return r;

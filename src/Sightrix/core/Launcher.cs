@@ -6,8 +6,10 @@ namespace Sightrix;
 /// <summary>Starts the game in the host the options ask for.</summary>
 public static class Launcher
 {
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Sightrix");
+    public static string DefaultDataDir() => DataFolder.Default();
+
+    /// <summary>The window's icon: large enough for a task switcher, small enough to draw in a few milliseconds.</summary>
+    private const int WINDOW_ICON_SIZE = 64;
 
     public static int Run(Options options, TextWriter stdout, TextWriter stderr)
     {
@@ -43,10 +45,11 @@ public static class Launcher
             stderr.WriteLine($"sightrix: {lockError}");
             return inUse ? CommandLine.ExitUsage : 1;
         }
+        if (!reading) StaleTemps.Clear(dataDir);
         StartupTimeline.Mark("locked");
         bool window = OpensWindow(options);
         // Without a window nothing is drawn or heard: no generated textures or sounds.
-        GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading };
+        GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading, holdsFolder = folderLock is null ? null : folderLock.StillHeld };
         if (!window) GamePaths.instance.art = new HeadlessArt();
         // The generated art is made on the thread pool from here on (a window's taken from the data folder's cache
         // when an earlier start of this build left one), and the content files are read beside it, while the window
@@ -130,6 +133,7 @@ public static class Launcher
         // Drawing a seed from the system's entropy first loads the crypto library (some 20 ms): it is drawn beside
         // the opening of the window, and the world is seeded with it once the window is up, before anything draws.
         var drawnSeed = Task.Run(() => GameSeed.For(options));
+        var icon = Task.Run(() => AppIcon.Pixels(WINDOW_ICON_SIZE));
         // The viewer opens at the size the run was played at, so the run's display is seen as it was.
         (int w, int h)? replaySize = null;
         if (options.Command == "replay")
@@ -147,6 +151,9 @@ public static class Launcher
         {
             host = DesktopHost.Create(new DesktopOptions
             {
+                Icon = icon.Result,
+                AppId = "sightrix",
+                IconSize = WINDOW_ICON_SIZE,
                 Width = options.Window?.Width ?? replaySize?.w ?? 1280,
                 Height = options.Window?.Height ?? replaySize?.h ?? 720,
             });

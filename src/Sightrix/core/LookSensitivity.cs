@@ -1,3 +1,4 @@
+using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>
@@ -84,17 +85,17 @@ public static class LookSensitivity
     /// </summary>
     public static float AdsFromHip(float hip, float hipFov, float adsFov, float monitorDistance)
     {
-        float th = MathF.Tan(hipFov * 0.5f * Engine.Rotations.Deg2Rad), ta = MathF.Tan(adsFov * 0.5f * Engine.Rotations.Deg2Rad);
+        float th = SimMath.Tan(hipFov * 0.5f * Engine.Rotations.Deg2Rad), ta = SimMath.Tan(adsFov * 0.5f * Engine.Rotations.Deg2Rad);
         if (th <= 0f) return hip;
         if (monitorDistance <= 1e-4f) return hip * ta / th;
-        return hip * MathF.Atan(monitorDistance * ta) / MathF.Atan(monitorDistance * th);
+        return hip * SimMath.Atan(monitorDistance * ta) / SimMath.Atan(monitorDistance * th);
     }
 
     public static float HorizontalToVertical(float horizontalDeg, float aspect) =>
-        2f * MathF.Atan(MathF.Tan(horizontalDeg * 0.5f * Engine.Rotations.Deg2Rad) / aspect) * Engine.Rotations.Rad2Deg;
+        2f * SimMath.Atan(SimMath.Tan(horizontalDeg * 0.5f * Engine.Rotations.Deg2Rad) / aspect) * Engine.Rotations.Rad2Deg;
 
     public static float VerticalToHorizontal(float verticalDeg, float aspect) =>
-        2f * MathF.Atan(MathF.Tan(verticalDeg * 0.5f * Engine.Rotations.Deg2Rad) * aspect) * Engine.Rotations.Rad2Deg;
+        2f * SimMath.Atan(SimMath.Tan(verticalDeg * 0.5f * Engine.Rotations.Deg2Rad) * aspect) * Engine.Rotations.Rad2Deg;
 
     /// <summary>The first-person field of view the camera shows, as (horizontal, vertical), for a setting in the model's convention.</summary>
     public static (float horizontal, float vertical) FovBothWays(GameProfileData model, float fov, float aspect) =>

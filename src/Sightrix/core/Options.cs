@@ -11,6 +11,7 @@ public sealed class Options
     public ulong? Seed;
     public bool Headless;
     public bool Help;
+    public bool Version;
     public bool Log;
     public int? Frames;
     public string? Screenshot;
@@ -33,7 +34,7 @@ public sealed class Options
     /// <summary>import: a custom task or playlist of the same name is replaced.</summary>
     public bool Replace;
 
-    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse", "online", "share", "import" };
+    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse", "online", "share", "import", "icons" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -60,6 +61,7 @@ public sealed class Options
                                print the share code of a custom task or a playlist (a short text to paste in a chat)
           import CODE          add the custom task or playlist of a share code to the profile (one of the same
                                name is kept unless --replace is given)
+          icons DIR            write the game's icon files (PNG, Windows ICO, macOS ICNS) into DIR
 
         options:
           --data-dir DIR       folder of the profile, screenshots and logs (default: the user's data folder)
@@ -76,6 +78,7 @@ public sealed class Options
           --replace            import: replace the custom task or playlist of the same name
           --dpi N              sens: the mouse's counts per inch (default: the profile's)
           --log                write the diagnostic log to standard error
+          --version            print the version, the simulation version and the commit
           --help               show this help
         """;
 
@@ -102,6 +105,7 @@ public sealed class Options
             switch (a)
             {
                 case "--help": case "-h":
+                case "--version":
                 case "--replace":
                 case "--headless":
                 case "--log":
@@ -111,6 +115,7 @@ public sealed class Options
                     if (a == "--headless") o.Headless = true;
                     else if (a == "--log") o.Log = true;
                     else if (a == "--endless") o.Endless = true;
+                    else if (a == "--version") o.Version = true;
                     else if (a == "--replace") o.Replace = true;
                     else o.Help = true;
                     break;
@@ -213,6 +218,7 @@ public sealed class Options
         if (o.Command == "share" && o.Arguments.Count > 0) { error = $"share takes its name after --custom or --playlist (found {Shown(o.Arguments[0])})"; return null; }
         if (o.Replace && o.Command != "import") { error = "--replace goes with the import command"; return null; }
         if (o.Command == "import" && o.Arguments.Count != 1) { error = o.Arguments.Count == 0 ? "import needs a share code" : "import takes one share code (quote it if it has spaces)"; return null; }
+        if (o.Command == "icons" && o.Arguments.Count != 1) { error = "icons needs one folder to write into"; return null; }
         if (o.Screenshot is not null && o.Frames is null) o.Frames = 60;
         return o;
     }

@@ -35,7 +35,7 @@ public static class PlayCommand
     /// <summary>
     /// Starts on the thread pool what a headless run needs, in no particular order, as soon as the command is
     /// known: its content (for <see cref="HeadlessArt"/>), the system font (screens lay their text out with it,
-    /// drawn or not), the build id and content hash the replay carries (hashing also loads the crypto library
+    /// drawn or not), the build id and simulation version the replay carries (hashing also loads the crypto library
     /// the run's seed is drawn with) and the profile reader. Returns the content's read.
     /// </summary>
     public static Task<GameContent> PrepareInBackground(string contentDir)
@@ -45,14 +45,14 @@ public static class PlayCommand
         Task.Run(() =>
         {
             // A fault here is the asker's to see when it asks again; this only saves time.
-            try { _ = BuildInfo.BuildId; _ = BuildInfo.ContentHashOf(contentDir); }
+            try { _ = BuildInfo.BuildId; _ = SimulationVersion.Of(contentDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         });
         // Start-up reads the default profile once the content is in; reading it now as well readies the profile
         // reader's code beside the content read instead of after it.
         Task.Run(() =>
         {
-            try { _ = ProfileSerializer.Parse(File.ReadAllBytes(Path.Combine(contentDir, GameContent.DEFAULT_PROFILE_FILE))); }
+            try { _ = ProfileSerializer.Parse(SafeFiles.ReadAll(Path.Combine(contentDir, GameContent.DEFAULT_PROFILE_FILE), ProfileSerializer.MAX_BYTES)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveFormatException) { }
         });
         return content;
@@ -74,7 +74,7 @@ public static class PlayCommand
         // Signed in: the server hands out the run's seed (or, not answering at once, the run is local-only).
         string? task = options.Arguments.Count == 1 ? options.Arguments[0] : null;
         using var online = GamePaths.instance is { } paths && task is not null
-            ? OnlinePlay.Begin(paths.dataDir, task, null, BuildInfo.BuildId, scriptedPlayer: true) : null;
+            ? OnlinePlay.Begin(paths.dataDir, task, null, SimulationVersion.Current, scriptedPlayer: true) : null;
         ulong seed = online?.ticket?.Seed ?? GameSeed.For(options);
         var outcome = PlayBot(options, skill, seed, out var result, out var problem, out var replay);
         StartupTimeline.Mark("stored");

@@ -11,6 +11,8 @@ public static class ProfileSerializer
     public const int MAX_BYTES = 16 * 1024 * 1024;
     /// <summary>The deepest real nesting is five (profile, list, custom task, list, result).</summary>
     public const int MAX_DEPTH = 16;
+    /// <summary>The keys of layout 7, from <c>crosshairDistance</c> to <c>fullAutoHitSound</c>; the fields after them came later.</summary>
+    public const int LAYOUT_7_KEYS = 78;
 
     private static readonly JsonWriterOptions writerOptions = new()
     {
@@ -85,15 +87,17 @@ public static class ProfileSerializer
             // Text that is not valid UTF-8 inside a string shows only when the string is read.
             JsonValues.refusedCount = 0;
             JsonValues.firstRefused = null;
-            int known;
-            try { p = ProfileFormat.PropertiesCodec.Read(root, out known)!; }
+            int known, knownOfLayout7;
+            try { p = ProfileFormat.PropertiesCodec.Read(root, out known, LAYOUT_7_KEYS, out knownOfLayout7)!; }
             catch (InvalidOperationException e) { throw new SaveFormatException(e.Message); }
             int all = ProfileFormat.PropertiesCodec.Fields.Count;
             if (known * 2 < all) report.notAProfile ??= $"it holds {known} of a profile's {all} keys";
             report.refused = JsonValues.refusedCount;
             report.firstRefused = JsonValues.firstRefused;
-            // Every key has been written since layout 7; older layouts had fewer fields.
-            report.missingKeys = v >= 7 ? all - known : 0;
+            // Layout 7's keys are in every save since; older layouts had fewer fields, and the keys added after
+            // it (desk sensitivity, on-screen buttons, turn speed, instant restart) are optional: a save without
+            // them is whole, and they keep their defaults.
+            report.missingKeys = v >= 7 ? LAYOUT_7_KEYS - knownOfLayout7 : 0;
             if (report.refused > 0)
                 Sightrix.Engine.Log.Warn($"profile: {report.refused} unusable values (first {report.firstRefused}) kept their defaults");
             if (report.missingKeys > 0) Sightrix.Engine.Log.Warn($"profile: {report.missingKeys} keys missing; they kept their defaults");

@@ -38,6 +38,12 @@ public sealed class ProfileStore
     /// <summary>Reading only (the <c>profile</c> command, which does not hold the folder's lock): no file is changed.</summary>
     public readonly bool readOnly;
 
+    /// <summary>
+    /// Whether the game still holds the data folder; once it does not (the folder was removed, and perhaps made
+    /// anew by another game), nothing more is written there. Null: always.
+    /// </summary>
+    public Func<bool>? holdsFolder { get; init; }
+
     /// <summary>Where the last <see cref="Load"/> took the profile from.</summary>
     public Source lastSource { get; private set; }
 
@@ -144,12 +150,19 @@ public sealed class ProfileStore
         return f;
     }
 
-    private bool ShrankFromBackup(Found main)
+    /// <summary>
+    /// Without digests, whether a clean-looking file is not the newer save after all: layout versions only grow,
+    /// so one of an older layout than the backup is not (its upgrade would reset coins and missions), nor is one
+    /// of the same layout that holds less of something that never shrinks from one save to the next.
+    /// </summary>
+    private bool GivesWayToBackup(Found f)
     {
         if (fs.Kind(backupPath) != SaveFileKind.Regular) return false;
         var backup = Examine(backupPath);
-        return backup.Usable && backup.profile!.fileVersion == main.profile!.fileVersion
-            && !ProfileWorth.Of(main.profile).GrowingAtLeast(ProfileWorth.Of(backup.profile));
+        if (!backup.Usable) return false;
+        if (f.profile!.fileVersion < backup.profile!.fileVersion) return true;
+        return backup.profile.fileVersion == f.profile.fileVersion
+            && !ProfileWorth.Of(f.profile).GrowingAtLeast(ProfileWorth.Of(backup.profile));
     }
 
     /// <summary>A profile the game can vouch for: its digest is listed, or (no digests yet) it needed no repair.</summary>
@@ -173,7 +186,7 @@ public sealed class ProfileStore
             // Missing, empty or blank. Only a save interrupted between its renames leaves the main file missing
             // beside a complete temporary file: that file holds the newest save; make it the main file.
             var temp = Examine(tempPath);
-            if (temp.Usable && Trusted(temp, digests))
+            if (temp.Usable && Trusted(temp, digests) && (digests is not null || !GivesWayToBackup(temp)))
             {
                 if (!readOnly) Promote();
                 Remember(MainState.Ours, temp.digest, Examine(backupPath));
@@ -183,9 +196,9 @@ public sealed class ProfileStore
         }
 
         // A main file the game wrote needs no backup read; only a name that is no file is set aside at once.
-        // (Without digests, from a build before them, a clean main file is taken unless it holds less than the
-        // backup of something that never shrinks from one save to the next: that one is not the newer save.)
-        if (main.Usable && Trusted(main, digests) && (digests is not null || !ShrankFromBackup(main)))
+        // (Without digests, from a build before them or after the digest file was lost, a clean main file is
+        // taken unless it is of an older layout than the backup or holds less of something that never shrinks.)
+        if (main.Usable && Trusted(main, digests) && (digests is not null || !GivesWayToBackup(main)))
         {
             var kind = fs.Kind(backupPath);
             if (kind is not (SaveFileKind.Missing or SaveFileKind.Regular)) SetAsideNow(backupPath, backupPath + BAD_SUFFIX, Examine(backupPath).problem);
@@ -319,6 +332,8 @@ public sealed class ProfileStore
     public string? Write(ReadOnlySpan<byte> bytes)
     {
         if (readOnly) return "the profile is open for reading only";
+        if (holdsFolder is { } holds && !holds())
+            return Fail($"the data folder {folder} was removed or replaced while the game ran; nothing more is saved there");
         if (bytes.Length > ProfileSerializer.MAX_BYTES)
         {
             // Never write what loading would refuse: the previous save stays.

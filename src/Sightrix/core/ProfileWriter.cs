@@ -245,6 +245,74 @@ public sealed class ProfileWriter : IDisposable
         RunJob(job);
     }
 
+    private int holds, notHandedOff;
+    private readonly ManualResetEventSlim heldSignal = new(false);
+    // A flush asked for on the game's thread must never wait for the end of a frame that thread has yet to run.
+    private bool flushing;
+
+    /// <summary>
+    /// Holds the writes that follow (run lines and saves) until a matching <see cref="Release"/>, so a run's
+    /// replay is on the disk before its result: a kill between the two leaves the replay without its result,
+    /// never a result without its replay. Only with the writer's thread (inline writes cannot wait for a frame
+    /// that has not come yet; false then); a hold never released is given up after <see cref="HOLD_LIMIT"/>.
+    /// Allocates nothing: it is taken on the frame a run ends.
+    /// </summary>
+    public bool Hold()
+    {
+        if (!threaded) return false;
+        lock (gate) { holds++; notHandedOff++; }
+        return true;
+    }
+
+    /// <summary>
+    /// What a <see cref="Hold"/> waits for is now under way off the game's thread (the replay's write has
+    /// started): from here on a <see cref="Flush"/> waits for it too. Before this a flush goes past the hold, as
+    /// the game's thread waiting in it may be the one that has still to start the write.
+    /// </summary>
+    public void HandedOff()
+    {
+        lock (gate) if (notHandedOff > 0) notHandedOff--;
+    }
+
+    /// <summary>Ends one <see cref="Hold"/> (<paramref name="handedOff"/>: after <see cref="HandedOff"/>); from any thread.</summary>
+    public void Release(bool handedOff)
+    {
+        lock (gate)
+        {
+            if (holds > 0) holds--;
+            if (!handedOff && notHandedOff > 0) notHandedOff--;
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    public static readonly TimeSpan HOLD_LIMIT = TimeSpan.FromMinutes(2);
+
+    /// <summary>Set while the writer thread waits for a hold with writes waiting behind it.</summary>
+    internal WaitHandle Held => heldSignal.WaitHandle;
+
+    private void WaitForHold()
+    {
+        lock (gate)
+        {
+            if (holds == 0 || flushing && notHandedOff > 0) return;
+            heldSignal.Set();
+            try
+            {
+                // Monitor.Wait gives the lock up while it waits; Release and Flush pulse it. The limit is a hang
+                // guard: that long without a word, the writes go on.
+                while (holds > 0 && !(flushing && notHandedOff > 0))
+                {
+                    if (!Monitor.Wait(gate, HOLD_LIMIT))
+                    {
+                        Log.Error("profile writer: a run's replay was not written in time; its result is written without waiting");
+                        holds = notHandedOff = 0;
+                    }
+                }
+            }
+            finally { heldSignal.Reset(); }
+        }
+    }
+
     /// <summary>Whether work handed to <see cref="Post"/> is still waiting or running.</summary>
     public bool Busy { get { lock (gate) return jobsDone < jobsPosted; } }
 
@@ -260,9 +328,14 @@ public sealed class ProfileWriter : IDisposable
         if (!threaded) { if (pendingEntryCount > 0 || pendingFull) WriteWaiting(); return LastSaveSucceeded; }
         lock (gate)
         {
-            if (pendingEntryCount > 0 && !pendingFull) Monitor.PulseAll(gate);
-            while ((completed < requested || pendingEntryCount > 0 || jobsDone < jobsPosted) && thread!.IsAlive) Monitor.Wait(gate);
-            return lastSaveOk;
+            flushing = true;
+            try
+            {
+                Monitor.PulseAll(gate);
+                while ((completed < requested || pendingEntryCount > 0 || jobsDone < jobsPosted) && thread!.IsAlive) Monitor.Wait(gate);
+                return lastSaveOk;
+            }
+            finally { flushing = false; }
         }
     }
 
@@ -328,7 +401,11 @@ public sealed class ProfileWriter : IDisposable
                 }
                 continue;
             }
-            try { WriteWaiting(); }
+            try
+            {
+                WaitForHold();
+                WriteWaiting();
+            }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // Whatever went wrong, nobody may wait for this save for ever: it counts as failed.

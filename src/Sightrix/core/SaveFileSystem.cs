@@ -1,4 +1,5 @@
 using Microsoft.Win32.SafeHandles;
+using Sightrix.Engine;
 
 namespace Sightrix;
 
@@ -22,53 +23,15 @@ public sealed class DiskSaveFileSystem : ISaveFileSystem
 {
     public static readonly DiskSaveFileSystem instance = new();
 
-    public SaveFileKind Kind(string path)
-    {
-        try
-        {
-            if (PosixFiles.KindOf(path) is { } k) return k;
-            var info = new FileInfo(path);
-            if (info.LinkTarget is not null)
-            {
-                // A link: what counts is where it ends.
-                try { if (info.ResolveLinkTarget(returnFinalTarget: true) is not { Exists: true }) return SaveFileKind.BrokenLink; }
-                catch (IOException) { return SaveFileKind.BrokenLink; }
-            }
-            if (Directory.Exists(path)) return SaveFileKind.Directory;
-            if (File.Exists(path)) return SaveFileKind.Regular;
-            return SaveFileKind.Missing;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return SaveFileKind.Unreadable; }
-    }
+    public SaveFileKind Kind(string path) => SafeFiles.Kind(path);
 
     public byte[] ReadAll(string path, int limit)
     {
-        using var handle = OpenRead(path);
-        long length = RandomAccess.GetLength(handle);
-        if (length > limit) throw new SaveFormatException($"{path} is larger than {limit} bytes");
-        var buffer = new byte[length];
-        int read = 0;
-        while (read < buffer.Length)
-        {
-            int n = RandomAccess.Read(handle, buffer.AsSpan(read), read);
-            if (n == 0) break;
-            read += n;
-        }
-        return read == buffer.Length ? buffer : buffer[..read];
+        try { return SafeFiles.ReadAll(path, limit); }
+        catch (FileTooLargeException e) { throw new SaveFormatException(e.Message); }
     }
 
-    private static SafeFileHandle OpenRead(string path)
-    {
-        if (!PosixFiles.Available) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var handle = PosixFiles.OpenForReading(path);
-        // Where the kernel cannot say (macOS), a FIFO opened without waiting reads as empty: no hang either way.
-        if (PosixFiles.IsRegular(handle) == false)
-        {
-            handle.Dispose();
-            throw new IOException($"{path} is not a regular file");
-        }
-        return handle;
-    }
+    private static SafeFileHandle OpenRead(string path) => SafeFiles.OpenRead(path);
 
     public void WriteNew(string path, ReadOnlySpan<byte> bytes)
     {

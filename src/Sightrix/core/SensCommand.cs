@@ -54,8 +54,8 @@ public static class SensCommand
         return null;
     }
 
-    private static float Shown(GameProfileData m, float stored) => stored / MathF.Pow(10f, m.displayMultiplier);
-    private static float Stored(GameProfileData m, float shown) => shown * MathF.Pow(10f, m.displayMultiplier);
+    private static float Shown(GameProfileData m, float stored) => stored / SimMath.Pow(10f, m.displayMultiplier);
+    private static float Stored(GameProfileData m, float shown) => shown * SimMath.Pow(10f, m.displayMultiplier);
 
     public static string ProfileJson(Properties p, float dpi, float aspect)
     {

@@ -160,7 +160,7 @@ public sealed class TestRangeSway : Behaviour
 {
     private Vector3 origin;
     protected override void Start() => origin = transform.Position;
-    protected override void Update() => transform.Position = origin + new Vector3(MathF.Sin(Time.TimeSinceStart * 1.3f) * 1.5f, 0, 0);
+    protected override void Update() => transform.Position = origin + new Vector3(SimMath.Sin(Time.TimeSinceStart * 1.3f) * 1.5f, 0, 0);
 }
 
 /// <summary>A spark burst on the marker every so often.</summary>

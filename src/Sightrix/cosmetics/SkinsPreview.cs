@@ -29,7 +29,7 @@ public sealed class SkinsPreview : Behaviour
     {
         const float WIDE = 16f / 9f, DEG = MathF.PI / 180f;
         if (!(aspect > 0f) || aspect >= WIDE) return PREVIEW_FOV;
-        return 2f * MathF.Atan(MathF.Tan(PREVIEW_FOV * 0.5f * DEG) * WIDE / aspect) / DEG;
+        return 2f * SimMath.Atan(SimMath.Tan(PREVIEW_FOV * 0.5f * DEG) * WIDE / aspect) / DEG;
     }
 
     public Camera camera = null!;
@@ -171,16 +171,16 @@ public sealed class SkinsPreview : Behaviour
         if (p is null) return;
         time += Time.UnscaledDeltaTime;
         camera.FieldOfView = FieldOfViewFor(camera.Aspect);
-        normalTarget.LocalPosition = new Vector3(-2.3f, 1.75f + 0.06f * MathF.Sin(time * 1.6f), 1.6f);
-        trackTarget.LocalPosition = new Vector3(-0.4f + 0.55f * MathF.Sin(time * 0.9f), 1.45f, 2.8f);
-        bot.LocalPosition = new Vector3(1.5f + 0.35f * MathF.Sin(time * 0.7f + 1f), 0f, 2.2f);
+        normalTarget.LocalPosition = new Vector3(-2.3f, 1.75f + 0.06f * SimMath.Sin(time * 1.6f), 1.6f);
+        trackTarget.LocalPosition = new Vector3(-0.4f + 0.55f * SimMath.Sin(time * 0.9f), 1.45f, 2.8f);
+        bot.LocalPosition = new Vector3(1.5f + 0.35f * SimMath.Sin(time * 0.7f + 1f), 0f, 2.2f);
         AnimateTexture(p.targetTexture);
         if (p.targetTrackTexture != p.targetTexture) AnimateTexture(p.targetTrackTexture);
         if (p.targetBodyTexture != p.targetTexture && p.targetBodyTexture != p.targetTrackTexture) AnimateTexture(p.targetBodyTexture);
 
         var name = WeaponSkinButton.SelectedWeaponName(p);
         if (!string.Equals(name, weaponShown, StringComparison.Ordinal)) ShowWeapon(name);
-        weaponStand.LocalRotation = Rotations.Euler(-4f, 118f + 18f * MathF.Sin(time * 0.5f), 0f);
+        weaponStand.LocalRotation = Rotations.Euler(-4f, 118f + 18f * SimMath.Sin(time * 0.5f), 0f);
     }
 
     private void AnimateTexture(TargetTexture t)

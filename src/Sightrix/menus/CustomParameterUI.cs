@@ -405,7 +405,7 @@ public static class ParameterSteps
         bool whole = range.X == MathF.Round(range.X) && range.Y == MathF.Round(range.Y);
         if (whole && span >= 2f) return 1f;
         if (span <= 0f) return 0f;
-        return MathF.Pow(10f, MathF.Floor(MathF.Log10(span)) - 2f);
+        return SimMath.Pow(10f, MathF.Floor(SimMath.Log10(span)) - 2f);
     }
 
     public static float Snap(float v, float min, float max, float step)

@@ -96,8 +96,8 @@ public static class TitleBackdrop
             for (int x = 0; x < w; x++)
             {
                 float u = x / (w - 1f), v = y / (h - 1f); // v = 0 at the top row
-                float left = MathF.Pow(1f - u, 1.6f) * 0.78f;
-                float bottom = MathF.Pow(v, 2.2f) * 0.55f;
+                float left = SimMath.Pow(1f - u, 1.6f) * 0.78f;
+                float bottom = SimMath.Pow(v, 2.2f) * 0.55f;
                 float a = MathF.Min(0.88f, left + bottom * (1f - left));
                 t.SetPixel(x, y, new Color(0.02f, 0.025f, 0.04f, a));
             }

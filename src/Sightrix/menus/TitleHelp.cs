@@ -87,6 +87,9 @@ public static class TitleHelp
             box.Add(new Label(text, Theme.FontSmall) { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top }.Japanese(japaneseText))
                 .Stretch(28, 24, 28, 116);
         }
+        // Which build this is, for a bug report or a replay shared with a friend.
+        card.Add(new Label(GameVersion.Shown, Theme.FontCaption) { Name = "Version", Color = Theme.TextMuted, Ellipsis = true, MinFontSize = 16f })
+            .Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(56, 14), new Vector2(1128, 36));
         return group;
     }
 }

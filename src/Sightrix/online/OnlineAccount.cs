@@ -22,6 +22,8 @@ public sealed class OnlineAccount
     public List<OnlineAccount> kept = new();
 
     public const int MAX_KEPT = 8;
+    /// <summary>An account file is a few hundred bytes; anything much larger is not one.</summary>
+    public const int MAX_FILE_BYTES = 64 * 1024;
 
     public bool SignedIn => server.Length > 0 && token.Length > 0;
 
@@ -71,10 +73,10 @@ public sealed class OnlineAccount
     public static OnlineAccount? Load(string dataDir)
     {
         var path = Path.Combine(dataDir, FILE);
-        if (!File.Exists(path)) return null;
+        if (SafeFiles.Kind(path) == SaveFileKind.Missing) return null;
         try
         {
-            var f = JsonSerializer.Deserialize<FileForm>(File.ReadAllBytes(path));
+            var f = JsonSerializer.Deserialize<FileForm>(SafeFiles.ReadAll(path, MAX_FILE_BYTES));
             if (f?.server is null || OnlineClient.CheckServer(f.server) is not null) throw new JsonException("no usable server address");
             var token = f.token ?? "";
             if (token.Length > 0 && !OnlineClient.IsToken(token)) throw new JsonException("no usable token");
@@ -93,24 +95,17 @@ public sealed class OnlineAccount
         }
     }
 
-    /// <summary>Writes the account through a temporary file moved into place, readable and writable by the user only.</summary>
+    /// <summary>Writes the account through a fresh temporary file moved into place, readable and writable by the user only from its making.</summary>
     public void Save(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
+        SafeFiles.EnsureFolder(dataDir, dataDir);
         var path = Path.Combine(dataDir, FILE);
-        var tmp = path + ".tmp";
         var bytes = JsonSerializer.SerializeToUtf8Bytes(new FileForm
         {
             server = server, name = name, token = token,
             kept = kept.Count == 0 ? null : kept.Select(k => new FileForm { server = k.server, name = k.name, token = k.token }).ToList(),
         });
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            f.Write(bytes);
-            f.Flush(true);
-        }
-        File.Move(tmp, path, true);
+        SafeFiles.WriteReplacing(path, bytes, UnixFileMode.UserRead | UnixFileMode.UserWrite);
     }
 
     public static void Delete(string dataDir)

@@ -130,15 +130,19 @@ public sealed class OnlineClient : IDisposable
 
     public sealed record RunTicket(string RunToken, ulong Seed, string TaskKey);
 
-    /// <summary>A run token and seed for a run about to start; waits at most <paramref name="within"/>.</summary>
+    /// <summary>
+    /// A run token and seed for a run about to start, to be played with <paramref name="simulationVersion"/> (a server
+    /// of another version refuses it); waits at most <paramref name="within"/>.
+    /// </summary>
     /// <param name="settings">the values that change play, as the run will be played with them (the server checks the replay against them)</param>
-    public async Task<Answer<RunTicket>> RequestRunAsync(string token, string task, CustomTask? custom, string buildId, TimeSpan within,
+    public async Task<Answer<RunTicket>> RequestRunAsync(string token, string task, CustomTask? custom, string simulationVersion, TimeSpan within,
         IReadOnlyList<KeyValuePair<string, string>>? settings = null, CancellationToken ct = default)
     {
+        string buildId = BuildInfo.BuildId;
         var values = settings?.ToDictionary(kv => kv.Key, kv => kv.Value);
         object payload = custom is null
-            ? new { task, buildId, settings = values }
-            : new { custom = new { custom.gameName, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, buildId, settings = values };
+            ? new { task, simulationVersion, buildId, settings = values }
+            : new { custom = new { custom.gameName, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values };
         var body = new StringContent(JsonSerializer.Serialize(payload), Encoding.UTF8, "application/json");
         var (status, json, failure) = await Send(Request(HttpMethod.Post, "api/runs", token, body), within, ct);
         if (failure is not null) return Answer<RunTicket>.Fail(failure.Message, true);

@@ -23,18 +23,18 @@ public sealed class OnlinePlay : IDisposable
     {
         this.account = account;
         client = new OnlineClient(account.server);
-        queue = new SubmissionQueue(dataDir, TimeProvider.System);
+        queue = new SubmissionQueue(dataDir, TimeProvider.System) { holdsFolder = GamePaths.instance?.holdsFolder };
     }
 
     /// <summary>Null when the player is not signed in: the run is offline, exactly as without an account.</summary>
     /// <param name="scriptedPlayer">the scripted player plays: no run is asked for, its run is never handed in</param>
-    public static OnlinePlay? Begin(string dataDir, string task, CustomTask? custom, string buildId, bool scriptedPlayer = false)
+    public static OnlinePlay? Begin(string dataDir, string task, CustomTask? custom, string simulationVersion, bool scriptedPlayer = false)
     {
         var account = OnlineAccount.Load(dataDir);
         if (account is null || !account.SignedIn) return null;
         var play = new OnlinePlay(account, dataDir) { scriptedPlayer = scriptedPlayer };
         if (scriptedPlayer) return play;
-        var answer = play.client.RequestRunAsync(account.token, task, custom, buildId, OnlineClient.RUN_TOKEN_WAIT).GetAwaiter().GetResult();
+        var answer = play.client.RequestRunAsync(account.token, task, custom, simulationVersion, OnlineClient.RUN_TOKEN_WAIT).GetAwaiter().GetResult();
         if (answer.Ok) play.ticket = answer.Value;
         else Log.Info($"online: this run is local-only ({answer.Failure!.Message})");
         return play;
@@ -49,7 +49,14 @@ public sealed class OnlinePlay : IDisposable
             await queue.DeliverAsync(client, account, ct);
             return scriptedPlayer ? BOT_RUN : "local-only";
         }
-        string id = queue.Enqueue(account.server, ticket.RunToken, task, replay);
+        string id;
+        // A queue that cannot be written (a full disk, the data folder gone) keeps the run local, and says so once.
+        try { id = queue.Enqueue(account.server, ticket.RunToken, task, replay); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"online: the run could not be queued for the server: {e.Message}");
+            return "local-only";
+        }
         var until = TimeProvider.System.GetUtcNow() + wait;
         while (true)
         {

@@ -80,7 +80,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         this.world = world;
         this.account = account;
         client = new OnlineClient(account.server);
-        queue = new SubmissionQueue(dataDir, TimeProvider.System);
+        queue = new SubmissionQueue(dataDir, TimeProvider.System) { holdsFolder = GamePaths.instance?.holdsFolder };
     }
 
     public static OnlineRuns? Of(World world) => world.GetService<OnlineRuns>();
@@ -140,7 +140,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         var token = closing.Token;
         var values = Properties.instance is { } p ? ReplaySettings.PlayValues(p) : null;
         return new Pending(task, custom, SettingsNow(), TimeProvider.System.GetUtcNow(),
-            Task.Run(() => client.RequestRunAsync(account.token, task, custom, BuildInfo.BuildId, TICKET_WAIT, values, token), token));
+            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token), token));
     }
 
     /// <summary>The values that change play as they stand, in one text.</summary>
@@ -367,9 +367,9 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>The result screen's line for a state, in English or Japanese.</summary>
     public static string Text(Status s, bool japanese) => (s.State, japanese) switch
     {
-        // A server that plays another build of the game is worth saying: the player's game may need updating.
-        (State.LocalOnly, false) => OtherBuild(s) ? "local-only: the server plays another build of the game" : "local-only: the server did not hand out this run",
-        (State.LocalOnly, true) => OtherBuild(s) ? "ローカルのみ：サーバーのゲームのビルドが異なります" : "ローカルのみ：サーバーがこのランを発行しませんでした",
+        // A server that plays another simulation version is worth saying, with both versions: one of the games needs updating.
+        (State.LocalOnly, false) => ServerVersion(s) is { } v ? $"local-only: the server plays simulation version {v}, this game {SimulationVersion.Current}" : "local-only: the server did not hand out this run",
+        (State.LocalOnly, true) => ServerVersion(s) is { } v ? $"ローカルのみ：サーバーのシミュレーションのバージョン {v} がこのゲーム（{SimulationVersion.Current}）と異なります" : "ローカルのみ：サーバーがこのランを発行しませんでした",
         (State.Submitting, false) => "submitting",
         (State.Submitting, true) => "送信中…",
         (State.Queued, false) => "queued: sent when the server answers again",
@@ -383,8 +383,6 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         (State.Refused, false) => $"refused: {Reason(s.Code, s.Reason ?? "", false)}",
         _ => $"拒否されました：{Reason(s.Code, s.Reason ?? "", true)}",
     };
-
-    private static bool OtherBuild(Status s) => s.Code is "other-build" or "other-simulation-version";
 
     /// <summary>The server's verdict and refusal codes in the game's words, English and Japanese.</summary>
     public static readonly IReadOnlyDictionary<string, (string En, string Ja)> CODE_TEXTS = new Dictionary<string, (string, string)>(StringComparer.Ordinal)
@@ -422,10 +420,41 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         ["no-such-submission"] = ("the server does not know this submission", "サーバーがこの提出を知りません"),
     };
 
+    private const string OTHER_VERSION_RUN = "this server plays simulation version ";
+    private const string OTHER_VERSION_REPLAY = "the replay was played with simulation version ";
+
+    /// <summary>The simulation version a server that refused the run for its version plays, from its words; null for other refusals.</summary>
+    private static string? ServerVersion(Status s) =>
+        s.Reason is { } r && r.StartsWith(OTHER_VERSION_RUN, StringComparison.Ordinal) ? Word(r, OTHER_VERSION_RUN.Length) : null;
+
+    /// <summary>The word of a server's text from <paramref name="at"/> to the next space or semicolon.</summary>
+    private static string? Word(string text, int at)
+    {
+        int end = at;
+        while (end < text.Length && text[end] != ';' && text[end] != ' ') end++;
+        return end > at ? text[at..end] : null;
+    }
+
+    /// <summary>A refusal of a replay of another simulation version, with both versions; null for other refusals.</summary>
+    private static (string En, string Ja)? OtherVersion(string reason)
+    {
+        if (!reason.StartsWith(OTHER_VERSION_REPLAY, StringComparison.Ordinal)) return null;
+        const string SERVER = "this server plays simulation version ";
+        int at = reason.IndexOf(SERVER, StringComparison.Ordinal);
+        string? server = at < 0 ? null : Word(reason, at + SERVER.Length);
+        string? run = Word(reason, OTHER_VERSION_REPLAY.Length);
+        if (server is null || run is null || run.StartsWith('(')) return ("the server plays another simulation version", "サーバーのシミュレーションのバージョンが異なります");
+        return ($"the server plays simulation version {server}, the run {run}", $"サーバーのシミュレーションのバージョン {server} がランの {run} と異なります");
+    }
+
     /// <summary>
     /// The server's verdict as the result line says it: its code in the player's language; a reason with no code
     /// we know (a server older than codes, or newer) is shown as it came.
     /// </summary>
-    public static string Reason(string? code, string reason, bool japanese) =>
-        code is not null && CODE_TEXTS.TryGetValue(code, out var t) ? japanese ? t.Ja : t.En : reason;
+    public static string Reason(string? code, string reason, bool japanese)
+    {
+        // Another simulation version is said with both versions where the server's words give them.
+        if (code is null or "other-simulation-version" && OtherVersion(reason) is { } version) return japanese ? version.Ja : version.En;
+        return code is not null && CODE_TEXTS.TryGetValue(code, out var t) ? japanese ? t.Ja : t.En : reason;
+    }
 }

@@ -14,8 +14,18 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
     public const string FOLDER = "online-queue", RESULTS = "online-results.jsonl", REPLAY_EXTENSION = ".sxr";
     public static readonly TimeSpan FIRST_RETRY = TimeSpan.FromSeconds(5), LONGEST_RETRY = TimeSpan.FromHours(1);
     private static readonly TimeSpan VERDICT_POLL = TimeSpan.FromSeconds(1);
+    /// <summary>A state file is a few hundred bytes; the verdicts file grows by a line per run handed in.</summary>
+    private const int MAX_ENTRY_BYTES = 64 * 1024, MAX_RESULTS_BYTES = 64 * 1024 * 1024;
 
     public string Folder => Path.Combine(dataDir, FOLDER);
+
+    /// <summary>Whether the game still holds the data folder; once it does not, the queue writes nothing more there.</summary>
+    public Func<bool>? holdsFolder { get; init; }
+
+    private void CheckHeld()
+    {
+        if (holdsFolder is { } holds && !holds()) throw new IOException($"the data folder {dataDir} was removed or replaced while the game ran");
+    }
 
     public sealed class Entry
     {
@@ -46,40 +56,41 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
     /// <summary>Puts a finished run's replay in the queue; its id.</summary>
     public string Enqueue(string server, string runToken, string task, byte[] replay)
     {
-        Directory.CreateDirectory(Folder);
+        CheckHeld();
+        SafeFiles.EnsureFolder(dataDir, Folder);
         string id = $"{Now:D13}-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4))}";
         WriteAtomic(Path.Combine(Folder, id + REPLAY_EXTENSION), replay);
         Save(new Entry { id = id, runToken = runToken, task = task, server = server, nextAt = Now });
         return id;
     }
 
-    private void Save(Entry e) => WriteAtomic(Path.Combine(Folder, e.id + ".json"), JsonSerializer.SerializeToUtf8Bytes(e));
-
-    private static void WriteAtomic(string path, byte[] bytes)
+    private void Save(Entry e)
     {
-        var tmp = path + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            f.Write(bytes);
-            f.Flush(true);
-        }
-        File.Move(tmp, path, true);
+        CheckHeld();
+        WriteAtomic(Path.Combine(Folder, e.id + ".json"), JsonSerializer.SerializeToUtf8Bytes(e));
     }
+
+    private static void WriteAtomic(string path, byte[] bytes) => SafeFiles.WriteReplacing(path, bytes, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+
+    /// <summary>An entry that can be handed in: every field the server needs is there and of its form.</summary>
+    private static bool Whole(Entry? e, string name) =>
+        e is not null && e.id == name && e.runToken is { } rt && OnlineClient.IsToken(rt)
+        && !string.IsNullOrEmpty(e.task) && e.server is { } s && OnlineClient.CheckServer(s) is null && e.attempts >= 0;
 
     /// <summary>Every entry still waiting, oldest first; an unreadable state file is one log line and is left alone.</summary>
     public List<Entry> Pending()
     {
         var list = new List<Entry>();
-        if (!Directory.Exists(Folder)) return list;
-        foreach (var f in Directory.GetFiles(Folder, "*.json").Order(StringComparer.Ordinal))
+        // Only the queue's own regular files: a link, FIFO or folder among them is never opened.
+        foreach (var f in SafeFiles.PlainFiles(Folder, "*.json").Order(StringComparer.Ordinal))
         {
             try
             {
-                var e = JsonSerializer.Deserialize<Entry>(File.ReadAllBytes(f));
-                if (e is not null && e.id == Path.GetFileNameWithoutExtension(f) && File.Exists(ReplayPath(e))) list.Add(e);
+                var e = JsonSerializer.Deserialize<Entry>(SafeFiles.ReadAll(f, MAX_ENTRY_BYTES));
+                if (Whole(e, Path.GetFileNameWithoutExtension(f)) && SafeFiles.IsPlainFile(ReplayPath(e!))) list.Add(e!);
+                else Log.Warn($"online: queue entry {Path.GetFileName(f)} is not whole; it is left alone");
             }
-            catch (Exception ex) when (ex is JsonException or IOException) { Log.Warn($"online: queue entry {Path.GetFileName(f)} cannot be read"); }
+            catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException) { Log.Warn($"online: queue entry {Path.GetFileName(f)} cannot be read"); }
         }
         return list;
     }
@@ -90,8 +101,15 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
     public Outcome? OutcomeOf(string id)
     {
         var path = Path.Combine(dataDir, RESULTS);
-        if (!File.Exists(path)) return null;
-        foreach (var line in File.ReadLines(path))
+        if (SafeFiles.Kind(path) == SaveFileKind.Missing) return null;
+        string text;
+        try { text = SafeFiles.ReadAllText(path, MAX_RESULTS_BYTES); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"online: {RESULTS} cannot be read: {ex.Message}");
+            return null;
+        }
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             try { if (JsonSerializer.Deserialize<Outcome>(line) is { } o && o.id == id) return o; }
             catch (JsonException) { }
@@ -102,9 +120,10 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
     private void Finish(Entry e, string status, string? reason, double? score, string? code = null)
     {
         var o = new Outcome { id = e.id, task = e.task, status = status, reason = reason, submission = e.submission, score = score, code = code };
-        File.AppendAllText(Path.Combine(dataDir, RESULTS), JsonSerializer.Serialize(o) + "\n");
-        File.Delete(ReplayPath(e));
-        File.Delete(Path.Combine(Folder, e.id + ".json"));
+        CheckHeld();
+        SafeFiles.AppendText(Path.Combine(dataDir, RESULTS), JsonSerializer.Serialize(o) + "\n");
+        SafeFiles.DeletePlainFile(ReplayPath(e));
+        SafeFiles.DeletePlainFile(Path.Combine(Folder, e.id + ".json"));
     }
 
     private void Retry(Entry e, string error)
@@ -129,7 +148,7 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
             if (e.nextAt > Now || e.server != account.server) continue;
             if (e.submission is null)
             {
-                var sent = await client.SubmitAsync(account.token, e.runToken, await File.ReadAllBytesAsync(ReplayPath(e), ct), ct);
+                var sent = await client.SubmitAsync(account.token, e.runToken, SafeFiles.ReadAll(ReplayPath(e), Replay.MAX_BYTES), ct);
                 if (sent.Ok) { e.submission = sent.Value; e.nextAt = Now; Save(e); }
                 else if (sent.Failure!.Transient) { Retry(e, sent.Failure.Message); continue; }
                 else { Finish(e, "refused", sent.Failure.Message, null, sent.Failure.Code); continue; }

@@ -35,7 +35,7 @@ public sealed class Crosshair : UiElement
             var m = Centred(this, $"hit{j}");
             m.Size = new Vector2(12f, 3f);
             var d = Vectors.diagDir4[j];
-            m.Rotation = MathF.Atan2(d.Y, d.X) * Rotations.Rad2Deg;
+            m.Rotation = SimMath.Atan2(d.Y, d.X) * Rotations.Rad2Deg;
             m.Color = new Color(1f, 1f, 1f, 0f);
             hitMarker[j] = m;
         }
@@ -79,7 +79,7 @@ public sealed class Crosshair : UiElement
             if (hitTimer > 0f && hitEffectTime > 0f)
             {
                 float t = 1f - hitTimer / hitEffectTime;
-                float f = MathF.Sin(MathF.PI / 2f * MathF.Sin(MathF.PI / 2f * t));
+                float f = SimMath.Sin(MathF.PI / 2f * SimMath.Sin(MathF.PI / 2f * t));
                 hitMarker[j].AnchoredPosition = Vectors.diagDir4[j] * ((1f - f) * 10f + 15f);
                 hitMarker[j].Color = new Color(1f, 1f, 1f, f);
             }

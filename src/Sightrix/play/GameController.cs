@@ -339,6 +339,8 @@ public sealed class GameController : Behaviour
             reports.hitCount = result.hitCount;
         }
 
+        // Before the run's line is queued: the recorder holds the writer until the run's replay is on the disk.
+        RunSetup.Of(World.Current).RaiseFinished(this, result);
         RunLog.Record(result, gameName, customTask, timePlayed);
         if (!playTimeCounted) profile.playTime += timePlayed;
         playTimeCounted = true;
@@ -362,7 +364,6 @@ public sealed class GameController : Behaviour
         profile.coinCount += COINS_PER_RUN;
         reports.trainingCount = profile.trainingCount;
         reportsSlot.Value = reports;
-        RunSetup.Of(World.Current).RaiseFinished(this, result);
         GlobalController.instance?.SaveData();
     }
 

@@ -238,5 +238,5 @@ public sealed class MainCamera : Behaviour
         }
     }
 
-    public static float DistanceAcceleration(float x) => x < 10f ? 0f : MathF.Pow(x * 0.24107143f, 1.82f) / (x * 65f);
+    public static float DistanceAcceleration(float x) => x < 10f ? 0f : SimMath.Pow(x * 0.24107143f, 1.82f) / (x * 65f);
 }

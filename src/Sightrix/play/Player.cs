@@ -109,7 +109,7 @@ public sealed class Player : Behaviour
     {
         float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
         if (d < 1e-15f) return 0f;
-        return MathF.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rotations.Rad2Deg;
+        return SimMath.Acos(Math.Clamp(Vector3.Dot(a, b) / d, -1f, 1f)) * Rotations.Rad2Deg;
     }
 
     protected override void FixedUpdate()
@@ -195,7 +195,7 @@ public sealed class Weapon : Behaviour
         }
         angle += Time.DeltaTime * 360f / BOB_TIME;
         if (parent is not null)
-            parent.Position = parentDefaultPosition + new Vector3(0, MathF.Sin(angle * Rotations.Deg2Rad) * BOB_RANGE, 0);
+            parent.Position = parentDefaultPosition + new Vector3(0, SimMath.Sin(angle * Rotations.Deg2Rad) * BOB_RANGE, 0);
     }
 
     private MeshRenderer[]? renderers;

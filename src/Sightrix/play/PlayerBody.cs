@@ -168,8 +168,8 @@ public sealed class PlayerBody : Behaviour
         var up = Vector3.UnitY;
         float dot = Math.Clamp(Vector3.Dot(up, dir), -1f, 1f);
         if (dot > 0.99999f) return Quaternion.Identity;
-        if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        var axis = Vector3.Normalize(Vector3.Cross(up, dir));
-        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
+        if (dot < -0.99999f) return SimVec.FromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(SimVec.Cross(up, dir));
+        return SimVec.FromAxisAngle(axis, SimMath.Acos(dot));
     }
 }

@@ -47,7 +47,7 @@ public sealed partial class ScriptedPlayer
             var d = p.transform.Position - eye;
             float len = d.Length();
             if (len < 1e-3f) continue;
-            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(d / len, forward), -1f, 1f));
+            float angle = SimMath.Acos(Math.Clamp(Vector3.Dot(d / len, forward), -1f, 1f));
             if (p.parent is not null && p.parent == avoid)
             {
                 if (angle < fallbackAngle) { fallbackAngle = angle; fallback = p; }
@@ -67,10 +67,10 @@ public sealed partial class ScriptedPlayer
         current = part;
         reactionLeft = skill.ReactionDelay * rng.Uniform(0.7f, 1.3f);
         float distance = Vector3.Distance(part.transform.Position, eye);
-        float errDeg = skill.AimError * MathF.Sqrt(-2f * MathF.Log(MathF.Max(1e-6f, rng.Value())));
+        float errDeg = skill.AimError * MathF.Sqrt(-2f * SimMath.Log(MathF.Max(1e-6f, rng.Value())));
         var dir = new Vector3(rng.Uniform(-1, 1), rng.Uniform(-1, 1), rng.Uniform(-1, 1));
         if (dir.LengthSquared() < 1e-6f) dir = Vector3.UnitX;
-        aimOffset = Vector3.Normalize(dir) * MathF.Tan(errDeg * Rotations.Deg2Rad) * distance;
+        aimOffset = Vector3.Normalize(dir) * SimMath.Tan(errDeg * Rotations.Deg2Rad) * distance;
         lastTargetPos = part.transform.Position;
         havePrevWant = false;
         trackRate = Vector2.Zero;
@@ -102,7 +102,7 @@ public sealed partial class ScriptedPlayer
         var eye = cam.transform.Position;
         var aimPoint = part.transform.Position + aimOffset;
         if (part is TargetHumanBodyTrack) aimPoint.Y += CHEST;
-        aimOffset *= MathF.Exp(-dt / TrackSettle);
+        aimOffset *= SimMath.Exp(-dt / TrackSettle);
         var want3 = Angles(aimPoint - eye);
         var want = new Vector2(want3.Y, want3.X);
 

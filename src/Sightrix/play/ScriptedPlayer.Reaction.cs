@@ -20,10 +20,10 @@ public sealed partial class ScriptedPlayer
         var d = target.transform.Position - eye;
         float len = d.Length();
         if (len < 1e-3f) return 0f;
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(d / len, cam.LookDirection()), -1f, 1f)) * Rotations.Rad2Deg;
+        float angle = SimMath.Acos(Math.Clamp(Vector3.Dot(d / len, cam.LookDirection()), -1f, 1f)) * Rotations.Rad2Deg;
         // The camera's angle is vertical; a target counts as seen within the wider, horizontal half-angle.
         float halfView = cam.camera is { } c
-            ? MathF.Atan(MathF.Tan(c.FieldOfView * 0.5f * Rotations.Deg2Rad) * c.Aspect) * Rotations.Rad2Deg
+            ? SimMath.Atan(SimMath.Tan(c.FieldOfView * 0.5f * Rotations.Deg2Rad) * c.Aspect) * Rotations.Rad2Deg
             : 40f;
         if (angle <= halfView) return 0f;
         // The further round it stands, the longer the search; a better player checks the likely side first.

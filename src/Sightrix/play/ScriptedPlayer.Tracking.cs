@@ -47,9 +47,9 @@ public sealed partial class ScriptedPlayer
     /// <summary>Two independent standard normal draws.</summary>
     private Vector2 Gaussian()
     {
-        float r = MathF.Sqrt(-2f * MathF.Log(MathF.Max(1e-7f, rng.Value())));
+        float r = MathF.Sqrt(-2f * SimMath.Log(MathF.Max(1e-7f, rng.Value())));
         float a = rng.Value() * MathF.PI * 2f;
-        return new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+        return new Vector2(r * SimMath.Cos(a), r * SimMath.Sin(a));
     }
 
     private static bool IsTrackedBall(Target t) => t is TargetTrackStrafe or TargetJumpPlus;
@@ -116,7 +116,7 @@ public sealed partial class ScriptedPlayer
         trackHasWant = true;
 
         // An unsteady hand wanders around the aim point, slowly enough that the wandering costs time on target.
-        float keep = MathF.Exp(-dt / TRACK_WOBBLE_TIME);
+        float keep = SimMath.Exp(-dt / TRACK_WOBBLE_TIME);
         trackWobble = trackWobble * keep + Gaussian() * (TrackWobble * MathF.Sqrt(1f - keep * keep));
         yawErr += trackWobble.X;
         pitchErr += trackWobble.Y;
@@ -137,7 +137,7 @@ public sealed partial class ScriptedPlayer
         float dist = d.Length();
         if (dist > 1e-3f)
         {
-            float off = MathF.Acos(Math.Clamp(Vector3.Dot(d / dist, cam.LookDirection()), -1f, 1f)) * Rotations.Rad2Deg;
+            float off = SimMath.Acos(Math.Clamp(Vector3.Dot(d / dist, cam.LookDirection()), -1f, 1f)) * Rotations.Rad2Deg;
             if (off < AngularRadius(t, eye)) onTarget = 0f;
         }
     }

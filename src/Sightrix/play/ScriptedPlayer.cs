@@ -208,17 +208,17 @@ public sealed partial class ScriptedPlayer : IInputSource
             var d = t.transform.Position - eye;
             float len = d.Length();
             if (len < 1e-3f) continue;
-            float angle = MathF.Acos(Math.Clamp(Vector3.Dot(d / len, forward), -1f, 1f));
+            float angle = SimMath.Acos(Math.Clamp(Vector3.Dot(d / len, forward), -1f, 1f));
             if (IsHead(t) == preferHead) angle -= 0.05f; // a slight preference, not a rule
             if (angle < best) { best = angle; current = t; }
         }
         if (current is null) return;
         reactionLeft = skill.ReactionDelay * rng.Uniform(0.7f, 1.3f) + SearchDelay(cam, current);
         float distance = Vector3.Distance(current.transform.Position, eye);
-        float errDeg = skill.AimError * MathF.Sqrt(-2f * MathF.Log(MathF.Max(1e-6f, rng.Value())));
+        float errDeg = skill.AimError * MathF.Sqrt(-2f * SimMath.Log(MathF.Max(1e-6f, rng.Value())));
         var dir = new Vector3(rng.Uniform(-1, 1), rng.Uniform(-1, 1), rng.Uniform(-1, 1));
         if (dir.LengthSquared() < 1e-6f) dir = Vector3.UnitX;
-        aimOffset = Vector3.Normalize(dir) * MathF.Tan(errDeg * Rotations.Deg2Rad) * distance * 0.5f;
+        aimOffset = Vector3.Normalize(dir) * SimMath.Tan(errDeg * Rotations.Deg2Rad) * distance * 0.5f;
         lastTargetPos = current.transform.Position;
         ForgetVelocity();
     }
@@ -236,14 +236,14 @@ public sealed partial class ScriptedPlayer : IInputSource
             _ => 0.3f,
         };
         float d = MathF.Max(0.1f, Vector3.Distance(t.transform.Position, eye));
-        return MathF.Atan(r / d) * Rotations.Rad2Deg;
+        return SimMath.Atan(r / d) * Rotations.Rad2Deg;
     }
 
     /// <summary>Euler angles (pitch down positive, yaw right positive) that look along a direction.</summary>
     public static Vector3 Angles(Vector3 d)
     {
-        float yaw = MathF.Atan2(d.X, d.Z) * Rotations.Rad2Deg;
-        float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * Rotations.Rad2Deg;
+        float yaw = SimMath.Atan2(d.X, d.Z) * Rotations.Rad2Deg;
+        float pitch = -SimMath.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * Rotations.Rad2Deg;
         return new Vector3(Rotations.Wrap360(pitch), Rotations.Wrap360(yaw), 0f);
     }
 

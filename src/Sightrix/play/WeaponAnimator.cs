@@ -42,7 +42,7 @@ public sealed class WeaponAnimator : Behaviour
         // A sharp kick in the first fifth, then an eased return to rest.
         float k = t >= 1f ? 0f : t < 0.2f ? t / 0.2f : 1f - EaseOut((t - 0.2f) / 0.8f);
         transform.LocalPosition = restPosition + new Vector3(0f, kickBack * 0.3f * k, -kickBack * k);
-        transform.LocalRotation = restRotation * Rotations.Euler(-kickPitch * k, 0f, 0f);
+        transform.LocalRotation = SimVec.Multiply(restRotation, Rotations.Euler(-kickPitch * k, 0f, 0f));
         if (t >= 1f)
         {
             time = float.PositiveInfinity;

@@ -234,6 +234,6 @@ public sealed class ProgressChart : UiElement
         var mid = (a + b) * 0.5f;
         float half = (length + width) * 0.5f;
         ctx.Rect(new UiRect(mid.X - half, mid.Y - width * 0.5f, mid.X + half, mid.Y + width * 0.5f), c, width * 0.5f, 0f,
-            length > 0f ? MathF.Atan2(d.Y, d.X) * RADIANS_TO_DEGREES : 0f);
+            length > 0f ? SimMath.Atan2(d.Y, d.X) * RADIANS_TO_DEGREES : 0f);
     }
 }

@@ -30,7 +30,7 @@ public sealed class ProgressLoading : UiElement
         {
             // Each dot swells and brightens a third of a period after the one before it.
             float phase = (time / PERIOD - i / 3f) * MathF.Tau;
-            float pulse = 0.5f + 0.5f * MathF.Sin(phase);
+            float pulse = 0.5f + 0.5f * SimMath.Sin(phase);
             float size = DOT * (0.7f + 0.45f * pulse);
             float x = cx + (i - 1) * PITCH;
             ctx.Rect(new UiRect(x - size * 0.5f, cy - size * 0.5f, x + size * 0.5f, cy + size * 0.5f),

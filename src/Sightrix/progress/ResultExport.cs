@@ -105,27 +105,16 @@ public static class ResultExport
         string stem = Path.Combine(dataDir, FILE_PREFIX + now.ToString("yyyy-MM-dd_HH-mm-ss", CultureInfo.InvariantCulture));
         string ext = Extension(format);
         string path = stem + ext;
-        for (int i = 2; File.Exists(path); i++) path = stem + "_" + i.ToString(CultureInfo.InvariantCulture) + ext;
-        string temp = path + ".part";
-        try
+        for (int i = 2; SafeFiles.NameTaken(path); i++) path = stem + "_" + i.ToString(CultureInfo.InvariantCulture) + ext;
+        SafeFiles.WriteReplacing(path, file =>
         {
-            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            if (format == ExportFormat.Json) WriteJson(file, runs, now);
+            else
             {
-                if (format == ExportFormat.Json) WriteJson(file, runs, now);
-                else
-                {
-                    using var w = new StreamWriter(file, new UTF8Encoding(false), 1 << 16, leaveOpen: true);
-                    WriteCsv(w, runs);
-                }
-                file.Flush(true);
+                using var w = new StreamWriter(file, new UTF8Encoding(false), 1 << 16, leaveOpen: true);
+                WriteCsv(w, runs);
             }
-            File.Move(temp, path);
-        }
-        catch
-        {
-            try { File.Delete(temp); } catch (IOException) { }
-            throw;
-        }
+        });
         return Path.GetFullPath(path);
     }
 

@@ -128,7 +128,7 @@ public sealed class ResultGraph : UiElement
             float dy = range == 0f ? 0f : h * (v[i + 1] - v[i]) / range;
             var seg = graphArea.Add(new Image(line.Color, line.Name) { RaycastTarget = false, CornerRadius = line.CornerRadius });
             seg.Place(line.AnchorMin, line.Pivot, new Vector2(step * i, y), new Vector2(MathF.Sqrt(step * step + dy * dy), lineWidth));
-            if (dy != 0f) seg.Rotation = MathF.Atan2(dy, step) * DEGREES;
+            if (dy != 0f) seg.Rotation = SimMath.Atan2(dy, step) * DEGREES;
         }
         newest.AnchoredPosition = new Vector2(w, range == 0f ? 0f : h * (v[m - 1] - lo) / range);
         newest.Active = true;

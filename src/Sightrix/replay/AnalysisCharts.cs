@@ -14,7 +14,7 @@ internal static class ChartDraw
         if (len < 0.01f) return;
         var mid = (a + b) * 0.5f;
         var r = new UiRect(mid.X - len * 0.5f, mid.Y - width * 0.5f, mid.X + len * 0.5f, mid.Y + width * 0.5f);
-        ctx.Rect(r, c, width * 0.5f, 0f, MathF.Atan2(d.Y, d.X) * 180f / MathF.PI);
+        ctx.Rect(r, c, width * 0.5f, 0f, SimMath.Atan2(d.Y, d.X) * 180f / MathF.PI);
     }
 
     public static void Dot(UiDrawContext ctx, Vector2 p, float radius, Color c) =>
@@ -119,7 +119,7 @@ public sealed class DirectionChart : UiElement
         for (int d = 0; d < values.Length; d++)
         {
             float ang = d * MathF.PI / 4f;
-            var dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+            var dir = new Vector2(SimMath.Cos(ang), SimMath.Sin(ang));
             ChartDraw.Line(ctx, c, c + dir * radius, 1f, grid);
             if (counts[d] == 0) continue;
             float v = values[d];

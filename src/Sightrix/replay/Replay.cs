@@ -5,7 +5,7 @@ using Sightrix.Engine;
 
 namespace Sightrix;
 
-/// <summary>A replay that cannot be used: damaged, cut short, of another format version, build or content. One clear line.</summary>
+/// <summary>A replay that cannot be used: damaged, cut short, of another format or simulation version. One clear line.</summary>
 public sealed class ReplayFormatException : Exception
 {
     public ReplayFormatException(string message) : base(message) { }
@@ -26,7 +26,7 @@ public sealed record PlayResult(string Task, float Score, float Accuracy, float 
 }
 
 /// <summary>
-/// One recorded run: the build and content it was played with, the task, the seed, the profile's settings, the
+/// One recorded run: the simulation version it was played with (and the build that recorded it), the task, the seed, the profile's settings, the
 /// state of the clock and the input when the run's scene began, and per frame the frame time, the input reports
 /// the frame read and (on frames that ran a fixed step) a hash of the game state in parts; then the result.
 /// The run is a pure function of these, so re-simulating it gives the same result.
@@ -34,15 +34,21 @@ public sealed record PlayResult(string Task, float Score, float Accuracy, float 
 public sealed class Replay
 {
     /// <summary>
-    /// Version 2 adds to the header the replay's marks (<see cref="ScriptedPlayer"/>) and its frame count, which
-    /// bounds what its body may unpack to. Version 1 files read as before.
+    /// 3 adds to the header the replay's marks (<see cref="ScriptedPlayer"/>) and its frame count, which bounds
+    /// what its body may unpack to; 2 names the simulation version in the header; 1 named the build's module ids and
+    /// a hash of every content file instead. Files of versions 1 and 2 still read (their body is the same), so they
+    /// can be listed and refused cleanly.
     /// </summary>
-    public const int FORMAT_VERSION = 2;
+    public const int FORMAT_VERSION = 3;
     public const int FIRST_FORMAT_VERSION = 1;
     public const string FILE_EXTENSION = ".sxr";
     private static ReadOnlySpan<byte> Magic => "SXRP"u8;
     /// <summary>Larger than any real run: ten minutes at 1000 frames a second, with room.</summary>
     public const int MAX_BYTES = 64 * 1024 * 1024;
+    /// <summary>The longest name (task, custom task, id) a replay holds, in UTF-8 bytes: the reader's limit, which the writer keeps too.</summary>
+    public const int MAX_NAME_BYTES = 1 << 16;
+    /// <summary>The most tuned values of each kind a custom task in a replay holds.</summary>
+    public const int MAX_TASK_VALUES = 1024;
     private const int CHECK_BYTES = 16;
     /// <summary>
     /// What a body may hold besides its frames: task, custom values, the settings (a profile without its history,
@@ -63,7 +69,11 @@ public sealed class Replay
     /// <summary>Header marks.</summary>
     private const uint MARK_SCRIPTED_PLAYER = 1;
 
+    /// <summary>The <see cref="Sightrix.SimulationVersion"/> the run was played with; empty in a format 1 file, which named none.</summary>
+    public string SimulationVersion = "";
+    /// <summary>The build that recorded the run: shown, never compared (builds of one simulation version play alike).</summary>
     public string BuildId = "";
+    /// <summary>The content hash a format 1 file carries; empty in later files.</summary>
     public string ContentHash = "";
     /// <summary>The catalogue name `play` takes; for a custom task, the name of the task it is based on.</summary>
     public string TaskName = "";
@@ -132,9 +142,18 @@ public sealed class Replay
     /// <summary>The file with its body packed at <paramref name="quality"/> (0–11).</summary>
     internal byte[] Write(int quality)
     {
+        // What the reader would refuse is never written: a replay on the disk always reads back.
+        CheckName(TaskName);
+        CheckName(Result.Task);
+        if (CustomTask is { } ct)
+        {
+            CheckName(ct.gameName); CheckName(ct.taskName); CheckName(ct.taskId);
+            if (ct.varFloat.Length > MAX_TASK_VALUES || ct.varVector.Length > MAX_TASK_VALUES)
+                throw new ReplayFormatException($"replay: the custom task holds more than {MAX_TASK_VALUES} values of a kind");
+        }
         var body = Body();
         var packed = Compress(body, quality);
-        return Assemble(FORMAT_VERSION, BuildId, ContentHash, ScriptedPlayer ? MARK_SCRIPTED_PLAYER : 0, Frames.Count, body.Length, packed);
+        return Assemble(FORMAT_VERSION, SimulationVersion, BuildId, ContentHash, ScriptedPlayer ? MARK_SCRIPTED_PLAYER : 0, Frames.Count, body.Length, packed);
     }
 
     /// <summary>The body as it is packed: task, seed, settings, clock and input at the start, frames, changes, result.</summary>
@@ -170,17 +189,27 @@ public sealed class Replay
     }
 
     /// <summary>
-    /// A file from its header's values and a packed body, with its check sum (version 1 has no marks or frame
-    /// count). Tools and tests make files of any header with it, as the game's own writer does.
+    /// A file from its header's values and a packed body, with its check sum (version 1 names the build and content
+    /// hash, 2 the simulation version and build, 3 those and the marks and frame count). Tools and tests make files
+    /// of any header with it, as the game's own writer does.
     /// </summary>
-    internal static byte[] Assemble(int version, string buildId, string contentHash, uint marks, long frameCount, long bodyLength, ReadOnlySpan<byte> packed)
+    internal static byte[] Assemble(int version, string simulationVersion, string buildId, string contentHash, uint marks, long frameCount,
+        long bodyLength, ReadOnlySpan<byte> packed)
     {
         var file = new ByteWriter(packed.Length + 128);
         file.Bytes(Magic);
         file.VarUInt((uint)version);
-        file.String(buildId);
-        file.String(contentHash);
-        if (version >= 2)
+        if (version == FIRST_FORMAT_VERSION)
+        {
+            file.String(buildId);
+            file.String(contentHash);
+        }
+        else
+        {
+            file.String(simulationVersion);
+            file.String(buildId);
+        }
+        if (version >= 3)
         {
             file.VarUInt(marks);
             file.VarULong((ulong)frameCount);
@@ -200,7 +229,7 @@ public sealed class Replay
 
     /// <summary>
     /// As <see cref="Read(ReadOnlySpan{byte})"/>, refusing before anything is unpacked a file that claims more than
-    /// <paramref name="maxFrames"/> frames (a version 1 file, which does not say, may unpack to what that many allow).
+    /// <paramref name="maxFrames"/> frames (a version 1 or 2 file, which does not say, may unpack to what that many allow).
     /// </summary>
     public static Replay Read(ReadOnlySpan<byte> data, int maxFrames)
     {
@@ -213,9 +242,11 @@ public sealed class Replay
             uint version = r.VarUInt();
             if (version is < FIRST_FORMAT_VERSION or > FORMAT_VERSION)
                 throw new ReplayFormatException($"replay: format version {version}, this game reads versions {FIRST_FORMAT_VERSION} to {FORMAT_VERSION}");
-            var replay = new Replay { BuildId = r.String(256), ContentHash = r.String(256) };
+            var replay = version == FIRST_FORMAT_VERSION
+                ? new Replay { BuildId = r.String(256), ContentHash = r.String(256) }
+                : new Replay { SimulationVersion = r.String(256), BuildId = r.String(256) };
             long frameCount = -1;
-            if (version >= 2)
+            if (version >= 3)
             {
                 uint marks = r.VarUInt();
                 if ((marks & ~MARK_SCRIPTED_PLAYER) != 0) throw new ReplayFormatException("replay: the file carries marks this game does not know");
@@ -234,7 +265,7 @@ public sealed class Replay
             Span<byte> hash = stackalloc byte[32];
             SHA256.HashData(data[..checkedLength], hash);
             if (!hash[..CHECK_BYTES].SequenceEqual(stored)) throw new ReplayFormatException("replay: the file is damaged (its check sum does not match)");
-            // The body may be no larger than its own frame count allows (a version 1 file has no count: the old bound).
+            // The body may be no larger than its own frame count allows (files before version 3 have no count: the reader's bound).
             long cap = Math.Min(MAX_BYTES, MaxBodyBytes(frameCount >= 0 ? frameCount : maxFrames));
             if (declaredBody > cap) throw new ReplayFormatException("replay: the file is damaged (its body is larger than its frames allow)");
             if (declaredBody > (long)packedLength * MAX_PACK_RATIO + PACK_RATIO_ROOM)
@@ -259,15 +290,15 @@ public sealed class Replay
     private void ReadBody(ReadOnlySpan<byte> body)
     {
         var r = new ByteReader(body);
-        TaskName = r.String(256);
+        TaskName = r.String(MAX_NAME_BYTES);
         byte custom = r.Byte();
         if (custom > 1) throw new FormatException("bad task kind");
         if (custom == 1)
         {
-            var c = new CustomTask { gameName = r.String(256), taskName = r.String(1024), taskId = r.String(256) };
-            c.varFloat = new float[CheckedCount(r.VarUInt(), 1024)];
+            var c = new CustomTask { gameName = r.String(MAX_NAME_BYTES), taskName = r.String(MAX_NAME_BYTES), taskId = r.String(MAX_NAME_BYTES) };
+            c.varFloat = new float[CheckedCount(r.VarUInt(), MAX_TASK_VALUES)];
             for (int i = 0; i < c.varFloat.Length; i++) c.varFloat[i] = r.Float();
-            c.varVector = new System.Numerics.Vector2[CheckedCount(r.VarUInt(), 1024)];
+            c.varVector = new System.Numerics.Vector2[CheckedCount(r.VarUInt(), MAX_TASK_VALUES)];
             for (int i = 0; i < c.varVector.Length; i++) c.varVector[i] = r.Vector2();
             CustomTask = c;
         }
@@ -292,8 +323,14 @@ public sealed class Replay
             previous = frame;
             SettingsChanges.Add((frame, r.Bytes(CheckedCount(r.VarUInt(), 1 << 22)).ToArray()));
         }
-        Result = new PlayResult(r.String(256), r.Float(), r.Float(), r.Float(), r.Float());
+        Result = new PlayResult(r.String(MAX_NAME_BYTES), r.Float(), r.Float(), r.Float(), r.Float());
         if (!r.AtEnd) throw new FormatException("extra data after the result");
+    }
+
+    private static void CheckName(string? s)
+    {
+        if (s is not null && System.Text.Encoding.UTF8.GetByteCount(s) > MAX_NAME_BYTES)
+            throw new ReplayFormatException($"replay: a name of the run is longer than {MAX_NAME_BYTES} bytes");
     }
 
     private static int CheckedCount(uint n, int max) => n <= max ? (int)n : throw new FormatException("a count is out of range");

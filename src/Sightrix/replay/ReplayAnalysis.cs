@@ -1,3 +1,4 @@
+using Sightrix.Engine;
 using System.Globalization;
 using System.Text.Json;
 
@@ -99,7 +100,7 @@ public sealed class ReplayAnalysis
     /// <summary>From b to a on the screen, degrees: x to the right, y up.</summary>
     private static (float x, float y) Delta(float ayaw, float apitch, float byaw, float bpitch)
     {
-        float c = MathF.Cos((apitch + bpitch) * 0.5f * MathF.PI / 180f);
+        float c = SimMath.Cos((apitch + bpitch) * 0.5f * MathF.PI / 180f);
         return (Wrap(ayaw - byaw) * c, apitch - bpitch);
     }
 
@@ -233,7 +234,7 @@ public sealed class ReplayAnalysis
             fig.endAlong = err.x * ux + err.y * uy;
             fig.endSide = -err.x * uy + err.y * ux;
             fig.overshoot = fig.endAlong / fig.distance * 100f;
-            fig.approachAngle = MathF.Atan2(uy, ux) * 180f / MathF.PI;
+            fig.approachAngle = SimMath.Atan2(uy, ux) * 180f / MathF.PI;
             if (fig.approachAngle < 0f) fig.approachAngle += 360f;
             fig.direction = (int)MathF.Floor((fig.approachAngle + 22.5f) / 45f) % DIRECTIONS;
         }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sightrix.Engine;
 
 namespace Sightrix;
 
@@ -14,11 +15,16 @@ public static class ReplayCommand
         try
         {
             if (string.IsNullOrWhiteSpace(path)) { error = "replay: no file named"; return null; }
-            var info = new FileInfo(path);
-            if (!info.Exists) { error = $"replay: no file {path}"; return null; }
-            if (info.Length > Replay.MAX_BYTES) { error = "replay: the file is too large to be a replay"; return null; }
-            return Replay.Read(File.ReadAllBytes(path));
+            switch (SafeFiles.Kind(path))
+            {
+                case SaveFileKind.Missing: error = $"replay: no file {path}"; return null;
+                case SaveFileKind.Regular: break;
+                // A FIFO or device (/dev/zero) would be read for ever; a folder is no replay either.
+                default: error = $"replay: {path} is not a regular file"; return null;
+            }
+            return Replay.Read(SafeFiles.ReadAll(path, Replay.MAX_BYTES));
         }
+        catch (FileTooLargeException) { error = "replay: the file is too large to be a replay"; }
         catch (ReplayFormatException e) { error = e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { error = $"replay: cannot read {path}: {e.Message}"; }
         return null;
@@ -34,7 +40,8 @@ public static class ReplayCommand
             return CommandLine.ExitUsage;
         }
         var loaded = Load(options.Arguments[0], out var error);
-        if (loaded is null) { stderr.WriteLine($"sightrix: {error}"); return 1; }
+        // A file that is not a usable replay is a mistake in the command line, like a missing one.
+        if (loaded is null) { stderr.WriteLine($"sightrix: {error}"); return CommandLine.ExitUsage; }
         replay = loaded;
         return null;
     }
@@ -65,6 +72,6 @@ public static class ReplayCommand
         int f = check.DivergedAtFrame ?? 0;
         double t = 0;
         for (int i = 0; i <= f && i < replay.Frames.Count; i++) t += replay.Frames.FrameTime(i);
-        return $"the replay diverges at frame {f} ({t.ToString("0.000", CultureInfo.InvariantCulture)} s into the recording): {check.Divergence}";
+        return $"the replay diverges at frame {f} ({t.ToString("0.000", CultureInfo.InvariantCulture)} s into the recording): {check.Report}";
     }
 }

@@ -185,6 +185,8 @@ public sealed class ReplayFrames
 
     public float FrameTime(int i) { Indexed(); return times[i]; }
     public bool HasHash(int i) { Indexed(); return hashStart[i] >= 0; }
+    /// <summary>Whether the frame's input was fed before the frame's events (as <see cref="Add"/> was told).</summary>
+    public bool HadPreFeed(int i) { Indexed(); return preFeed[i]; }
 
     public ushort Hash(int i, int part)
     {

@@ -85,8 +85,8 @@ public sealed class ReplayRecorder : IFrameObserver
         spareChanges ??= new List<(int Frame, byte[] Json)>();
         pending = new Replay
         {
+            SimulationVersion = SimulationVersion.Current,
             BuildId = BuildInfo.BuildId,
-            ContentHash = BuildInfo.ContentHash,
             TaskName = GameController.gameName,
             CustomTask = CopyTask(GameController.customTask),
             Seed = gc.runSeed,
@@ -179,7 +179,12 @@ public sealed class ReplayRecorder : IFrameObserver
         // The scripted player's runs are never the player's best.
         personalBest = !RunSetup.Of(world).ScriptedPlayer;
         if (personalBest && list is not null) foreach (var x in list) if (x.score > r.score) { personalBest = false; break; }
+        // The run's result waits in the profile writer until its replay is written (at the end of this frame).
+        if (Store is not null && GlobalController.instance?.writer is { } writer && writer.Hold()) heldWriter = writer;
     }
+
+    /// <summary>The writer holding the finished run's result until its replay is written.</summary>
+    private ProfileWriter? heldWriter;
 
     private void Finish()
     {
@@ -200,6 +205,8 @@ public sealed class ReplayRecorder : IFrameObserver
             replay.Frames = frames.Frozen();
             replay.SettingsChanges = new List<(int Frame, byte[] Json)>(settingsChanges);
         }
+        var held = heldWriter;
+        heldWriter = null;
         Stop();
         LastReplay = replay;
         LastTrace = trace;
@@ -210,21 +217,27 @@ public sealed class ReplayRecorder : IFrameObserver
             string path = store.Reserve(replay, personalBest);
             LastFile = path;
             var before = pendingWrite;
+            held?.HandedOff();
             pendingWrite = Task.Run(() =>
             {
                 before?.Wait();
                 try { store.Write(path, replay); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException or ArgumentException)
                 {
                     Log.Warn($"the replay could not be saved: {e.Message}");
                 }
+                finally { held?.Release(handedOff: true); }
             });
         }
+        else held?.Release(handedOff: false);
         Recorded?.Invoke(replay);
     }
 
     private void Stop()
     {
+        // A run that ends without its replay (abandoned) holds nothing back.
+        heldWriter?.Release(handedOff: false);
+        heldWriter = null;
         armed = recording = finished = false;
         if (ReferenceEquals(world.Input.Recorder, input)) world.Input.Recorder = null;
         pending = null;

@@ -3,15 +3,48 @@ using Sightrix.Engine;
 
 namespace Sightrix;
 
-/// <summary>The outcome of re-simulating a replay: the result it gave, and where it first parted from the recording (if it did).</summary>
+/// <summary>How a re-simulated run ended, set against the result the recording stores.</summary>
+public enum RunEnding
+{
+    /// <summary>On the recorded result, bit for bit (even if the state parted from the recording on the way).</summary>
+    RecordedResult,
+    /// <summary>On another result.</summary>
+    OtherResult,
+    /// <summary>The run had not ended when the recording did.</summary>
+    DidNotEnd,
+}
+
+/// <summary>
+/// The outcome of re-simulating a replay: the result it gave, where it first parted from the recording (if it did),
+/// and whether it still ended on the recorded result.
+/// </summary>
 public sealed class ReplayCheck
 {
     public PlayResult Result = new("", 0, 0f, 0f, 0);
     public int? DivergedAtFrame;
     public string? Divergence;
+    public RunEnding Ending;
+    /// <summary>The figures that differ from the recorded result ("score 1 instead of 2, …"), when it ended on another.</summary>
+    public string? ResultDifference;
     /// <summary>Frames simulated.</summary>
     public int Frames;
     public bool Matches => DivergedAtFrame is null;
+
+    /// <summary>What became of the run, in words for a divergence report.</summary>
+    public string EndingText => Ending switch
+    {
+        RunEnding.RecordedResult => "the run still ended on the recorded result",
+        RunEnding.OtherResult => "the run ended on another result: " + ResultDifference,
+        _ => "the run did not end where the recording ends",
+    };
+
+    /// <summary>Where the run parted from the recording and whether it still ended on the recorded result; null when it did not part.</summary>
+    public string? Report => Divergence is null ? null
+        // A divergence found in the result itself already says which figures differ.
+        : Divergence.StartsWith(RESULT_DIVERGENCE, StringComparison.Ordinal) || Ending == RunEnding.DidNotEnd && Divergence == EndingText ? Divergence
+        : Divergence + "; " + EndingText;
+
+    internal const string RESULT_DIVERGENCE = "the result: ";
 }
 
 /// <summary>Hears each frame of a re-simulation (the analysis and the viewer do).</summary>
@@ -23,7 +56,8 @@ public interface IReplayProbe
 
 /// <summary>
 /// Plays a replay again in a world of its own, headless, from its seed, settings and per-frame input, and checks
-/// the state hashes and the result against the recording. A replay of another build or content is refused.
+/// the state hashes and the result against the recording. A replay of another simulation version is refused; one of
+/// another build of the same version plays.
 /// </summary>
 public static class ReplaySimulator
 {
@@ -39,13 +73,24 @@ public static class ReplaySimulator
         finally { if (before is { IsDisposed: false }) before.MakeCurrent(); }
     }
 
-    /// <summary>Refuses a replay this game cannot play the same: another build, or other content.</summary>
+    /// <summary>Refuses a replay this game cannot play the same: one of another simulation version, or of an older game that named none.</summary>
     public static void CheckCompatible(Replay replay)
     {
-        if (replay.BuildId != BuildInfo.BuildId)
-            throw new ReplayFormatException($"replay: recorded by build {replay.BuildId}, this is build {BuildInfo.BuildId}");
-        if (replay.ContentHash != BuildInfo.ContentHash)
-            throw new ReplayFormatException($"replay: recorded with content {replay.ContentHash}, this game has content {BuildInfo.ContentHash}");
+        if (Incompatibility(replay.SimulationVersion, replay.BuildId, SimulationVersion.Current) is { } why)
+            throw new ReplayFormatException("replay: " + why);
+    }
+
+    /// <summary>
+    /// Why a replay of <paramref name="recorded"/> (recorded by build <paramref name="build"/>) cannot be played by a
+    /// simulation of version <paramref name="current"/>, naming both versions; null when it can. The game and the
+    /// server say it in these words.
+    /// </summary>
+    public static string? Incompatibility(string recorded, string build, string current)
+    {
+        if (recorded == current) return null;
+        if (recorded.Length == 0)
+            return $"recorded by build {(build.Length == 0 ? "(unknown)" : build)} of an older game, which named no simulation version; this game plays simulation version {current}";
+        return $"recorded with simulation version {recorded}, this game plays simulation version {current}";
     }
 
     /// <summary>Sets a fresh headless world up at the first frame of the replay's run; the caller owns and disposes the host.</summary>
@@ -145,12 +190,18 @@ public static class ReplaySimulator
         if (finished is null)
         {
             check.Result = new PlayResult(replay.TaskName, 0, 0f, 0f, 0);
-            if (check.DivergedAtFrame is null) Diverge(check, Math.Max(0, frames.Count - 1), "the run did not end where the recording ends");
+            check.Ending = RunEnding.DidNotEnd;
+            if (check.DivergedAtFrame is null) Diverge(check, Math.Max(0, frames.Count - 1), check.EndingText);
             return check;
         }
         check.Result = PlayResult.Of(replay.TaskName, finished);
-        if (check.DivergedAtFrame is null && !check.Result.SameAs(replay.Result))
-            Diverge(check, Math.Max(0, frames.Count - 1), "the result: " + Differences(replay.Result, check.Result));
+        if (check.Result.SameAs(replay.Result)) check.Ending = RunEnding.RecordedResult;
+        else
+        {
+            check.Ending = RunEnding.OtherResult;
+            check.ResultDifference = Differences(replay.Result, check.Result);
+            Diverge(check, Math.Max(0, frames.Count - 1), ReplayCheck.RESULT_DIVERGENCE + check.ResultDifference);
+        }
         return check;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Sightrix.Engine;
 
 namespace Sightrix;
 
@@ -16,9 +17,19 @@ public sealed class ReplayStore
 
     public readonly string root;
 
-    public ReplayStore(string dataDir) => root = Path.Combine(dataDir, FOLDER);
+    /// <summary>The data folder: the replays folder and the task folders in it are used only as real folders inside it.</summary>
+    public readonly string dataDir;
 
-    public static ReplayStore? Current => GamePaths.instance is { } p ? new ReplayStore(p.dataDir) : null;
+    public ReplayStore(string dataDir)
+    {
+        this.dataDir = dataDir;
+        root = Path.Combine(dataDir, FOLDER);
+    }
+
+    public static ReplayStore? Current => GamePaths.instance is { } p ? new ReplayStore(p.dataDir) { holdsFolder = p.holdsFolder } : null;
+
+    /// <summary>Whether the game still holds the data folder; once it does not, no replay is written there.</summary>
+    public Func<bool>? holdsFolder { get; init; }
 
     /// <summary>A folder name that is safe on every file system for a task key.</summary>
     public static string FolderName(string taskKey)
@@ -50,27 +61,26 @@ public sealed class ReplayStore
         lock (reserved)
         {
             string path = Path.Combine(dir, stem + mark + Replay.FILE_EXTENSION);
-            for (int i = 2; File.Exists(path) || reserved.Contains(path); i++)
+            for (int i = 2; SafeFiles.NameTaken(path) || reserved.Contains(path); i++)
                 path = Path.Combine(dir, stem + "." + i.ToString(CultureInfo.InvariantCulture) + mark + Replay.FILE_EXTENSION);
             reserved.Add(path);
             return path;
         }
     }
 
-    /// <summary>Writes a replay to a reserved path, then trims its folder. Safe on a thread of its own.</summary>
+    /// <summary>
+    /// Writes a replay to a reserved path (through a fresh temporary file, removed if the write fails), then
+    /// trims its folder. The replays folder and the task's folder are real folders of the data folder: a link
+    /// or file in their place is set aside, never followed. Safe on a thread of its own.
+    /// </summary>
     public void Write(string path, Replay replay)
     {
         try
         {
             string dir = Path.GetDirectoryName(path)!;
-            Directory.CreateDirectory(dir);
-            string tmp = path + ".tmp";
-            using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                f.Write(replay.Write());
-                f.Flush(true);
-            }
-            File.Move(tmp, path, overwrite: true);
+            if (holdsFolder is { } holds && !holds()) throw new IOException($"the data folder {dataDir} was removed or replaced while the game ran");
+            SafeFiles.EnsureFolder(dataDir, dir);
+            SafeFiles.WriteReplacing(path, replay.Write());
             lock (reserved) Trim(dir);
         }
         finally
@@ -79,26 +89,58 @@ public sealed class ReplayStore
         }
     }
 
-    /// <summary>Keeps every personal best and the newest of the others.</summary>
+    /// <summary>
+    /// Keeps every personal best and the newest of the others. Only replays the game names itself are counted
+    /// and removed, and only regular files: a link or anything else in the folder is left alone.
+    /// </summary>
     public static void Trim(string dir)
     {
         var others = new List<string>();
-        foreach (var f in Directory.GetFiles(dir, "*" + Replay.FILE_EXTENSION))
-            if (!Path.GetFileNameWithoutExtension(f).EndsWith(BEST_MARK, StringComparison.Ordinal)) others.Add(f);
+        foreach (var f in SafeFiles.PlainFiles(dir, "*" + Replay.FILE_EXTENSION))
+        {
+            string name = Path.GetFileNameWithoutExtension(f);
+            if (!name.EndsWith(BEST_MARK, StringComparison.Ordinal) && IsOwnName(name)) others.Add(f);
+        }
         // Names begin with the time played, so ordinal order is age order.
         others.Sort(StringComparer.Ordinal);
         for (int i = 0; i < others.Count - KEEP_PER_TASK; i++)
         {
-            try { File.Delete(others[i]); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            SafeFiles.DeletePlainFile(others[i]);
         }
+    }
+
+    /// <summary>A name as <see cref="Reserve"/> makes them: "yyyyMMdd-HHmmss-fff_SCORE", maybe ".N", maybe the best mark.</summary>
+    public static bool IsOwnName(string stem)
+    {
+        if (stem.EndsWith(BEST_MARK, StringComparison.Ordinal)) stem = stem[..^BEST_MARK.Length];
+        if (stem.Length < 21 || stem[8] != '-' || stem[15] != '-' || stem[19] != '_') return false;
+        for (int i = 0; i < 19; i++) if (i is not (8 or 15) && !char.IsAsciiDigit(stem[i])) return false;
+        var rest = stem.AsSpan(20);
+        int dot = rest.IndexOf('.');
+        var score = dot < 0 ? rest : rest[..dot];
+        if (!long.TryParse(score, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)) return false;
+        return dot < 0 || int.TryParse(rest[(dot + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out _);
+    }
+
+    /// <summary>Removes what interrupted writes left in the replays' folders (start-up, with the data folder held).</summary>
+    public int RemoveStaleTemps()
+    {
+        if (SafeFiles.IsLink(root) || SafeFiles.Kind(root) != SaveFileKind.Directory) return 0;
+        List<string> dirs;
+        try { dirs = Directory.EnumerateDirectories(root).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        int removed = 0;
+        foreach (var dir in dirs)
+            // Earlier builds named theirs after the replay with ".tmp" added.
+            removed += SafeFiles.RemoveStaleTemps(dir, name => name.EndsWith(Replay.FILE_EXTENSION + SafeFiles.TEMP_SUFFIX, StringComparison.Ordinal));
+        return removed;
     }
 
     /// <summary>The task's replays, newest first.</summary>
     public IReadOnlyList<string> List(string taskKey)
     {
         string dir = TaskFolder(taskKey);
-        if (!Directory.Exists(dir)) return Array.Empty<string>();
-        var files = new List<string>(Directory.GetFiles(dir, "*" + Replay.FILE_EXTENSION));
+        var files = SafeFiles.PlainFiles(dir, "*" + Replay.FILE_EXTENSION);
         files.Sort((a, b) => string.CompareOrdinal(Path.GetFileName(b), Path.GetFileName(a)));
         return files;
     }

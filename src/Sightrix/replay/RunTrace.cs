@@ -105,8 +105,8 @@ public sealed class RunTrace : IReplayProbe
 
     public static (float yaw, float pitch) Angles(Vector3 d)
     {
-        float yaw = MathF.Atan2(d.X, d.Z) * Rotations.Rad2Deg;
-        float pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * Rotations.Rad2Deg;
+        float yaw = SimMath.Atan2(d.X, d.Z) * Rotations.Rad2Deg;
+        float pitch = SimMath.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * Rotations.Rad2Deg;
         return (yaw, pitch);
     }
 }

@@ -246,6 +246,6 @@ public sealed class SettingsMouse : SettingsPage
     {
         if (!float.IsFinite(stored)) return "–";
         int dm = Math.Clamp(m.displayMultiplier, 0, 4);
-        return (stored / MathF.Pow(10f, dm)).ToString("F" + dm.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
+        return (stored / SimMath.Pow(10f, dm)).ToString("F" + dm.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
     }
 }

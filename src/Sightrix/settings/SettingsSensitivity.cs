@@ -274,7 +274,7 @@ public sealed class SettingsSensitivity : SettingsPage
     }
 
     public static float VerticalToHorizontal(float verticalDeg, float aspect) =>
-        2f * MathF.Atan(MathF.Tan(verticalDeg * 0.5f * Rotations.Deg2Rad) * aspect) * Rotations.Rad2Deg;
+        2f * SimMath.Atan(SimMath.Tan(verticalDeg * 0.5f * Rotations.Deg2Rad) * aspect) * Rotations.Rad2Deg;
 
     private float Aspect()
     {
@@ -292,7 +292,7 @@ public sealed class SettingsSensitivity : SettingsPage
         if (p is null) return;
         var data = GameProfileData.Current();
         int dm = Math.Clamp(data.displayMultiplier, 0, numberFormats.Length - 1);
-        float div = MathF.Pow(10f, dm);
+        float div = SimMath.Pow(10f, dm);
         mSensitivity.SetNumber(p.sensitivity / div, numberFormats[dm]);
         mAdsSensitivity.SetNumber(p.adsSensitivity / div, numberFormats[dm]);
         mVerticalSensitivity.SetNumber(p.verticalSensitivity / div, numberFormats[dm]);

@@ -195,6 +195,6 @@ public sealed class TargetHumanInputStrafeCircle : TargetHumanInputStrafeBase
         float r = StartPos.Z;
         // A circle of no radius has no arc to walk: the bot stays on the spot.
         float theta = r != 0f ? xPos / (r * 6.2831855f) * 360f * 0.017453292f : 0f;
-        return new Vector3(r * MathF.Sin(theta), y, r * MathF.Cos(theta));
+        return new Vector3(r * SimMath.Sin(theta), y, r * SimMath.Cos(theta));
     }
 }

@@ -35,5 +35,5 @@ public sealed class TargetHumanStrafe : Behaviour, ITargetPoolable
     }
 
     private void Place() =>
-        transform.Position = startPos + new Vector3(moveRange * MathF.Sin(angle * 0.017453292f), 0f, 0f);
+        transform.Position = startPos + new Vector3(moveRange * SimMath.Sin(angle * 0.017453292f), 0f, 0f);
 }

@@ -72,7 +72,7 @@ public sealed class TargetCircle : Target, ITargetPoolable
         }
         angle += dt * speed * (clockwise ? -1f : 1f);
         float a = angle * 0.017453292f;
-        transform.Position = new Vector3(radius * MathF.Sin(a), transform.Position.Y, radius * MathF.Cos(a));
+        transform.Position = new Vector3(radius * SimMath.Sin(a), transform.Position.Y, radius * SimMath.Cos(a));
         TargetHealthBar.Show(canvas, hpBar, hp, maxHp);
     }
 
@@ -109,7 +109,7 @@ public sealed class TargetJump : Target, ITargetPoolable
         var p = transform.Position;
         baseHeight = p.Y;
         angle = rng.Whole(0, 360);
-        transform.Position = new Vector3(p.X, baseHeight + jumpHeight * MathF.Abs(MathF.Sin(angle * 0.017453292f)), p.Z);
+        transform.Position = new Vector3(p.X, baseHeight + jumpHeight * MathF.Abs(SimMath.Sin(angle * 0.017453292f)), p.Z);
         right = rng.Coin();
     }
 
@@ -136,7 +136,7 @@ public sealed class TargetJump : Target, ITargetPoolable
         // One hop per 180 degrees: a higher hop takes longer. A hop of no height stays on its base.
         if (jumpHeight > 0f) angle += dt * 2000f / (jumpHeight * 4f);
         transform.Position = new Vector3(x + direction * dt * speed,
-            baseHeight + jumpHeight * MathF.Abs(MathF.Sin(angle * 0.017453292f)), p.Z);
+            baseHeight + jumpHeight * MathF.Abs(SimMath.Sin(angle * 0.017453292f)), p.Z);
     }
 
     public override void Hit(float angle) => Kill(DecayScore(2000, scoreTimer, 10f, 100f), scoreTimer, this);
@@ -166,7 +166,7 @@ public sealed class TargetStrafe : Target, ITargetPoolable
         scoreTimer = 0f;
         startPos = transform.Position;
         angle = rng.Whole(0, 360);
-        transform.Position = new Vector3(startPos.X + moveRange * MathF.Sin(angle * 0.017453292f), startPos.Y, startPos.Z);
+        transform.Position = new Vector3(startPos.X + moveRange * SimMath.Sin(angle * 0.017453292f), startPos.Y, startPos.Z);
         right = rng.Coin();
         turnTimer = rng.Uniform(turnTimeRange.X, turnTimeRange.Y);
         maxHp = hp;
@@ -294,7 +294,7 @@ public sealed class TargetStrafe360 : Target, ITargetPoolable
         xPos += velocity.X * dt;
         float theta = xPos / (startPos.Z * 6.2831855f) * 360f * 0.017453292f;
         float y = Math.Clamp(transform.Position.Y + velocity.Y * dt, heightRange.X, heightRange.Y);
-        transform.Position = new Vector3(startPos.Z * MathF.Sin(theta), y, startPos.Z * MathF.Cos(theta));
+        transform.Position = new Vector3(startPos.Z * SimMath.Sin(theta), y, startPos.Z * SimMath.Cos(theta));
         TargetHealthBar.Show(canvas, hpBar, hp, maxHp);
     }
 

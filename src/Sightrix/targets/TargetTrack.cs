@@ -138,7 +138,7 @@ public sealed class TargetJumpPlus : Target, ITargetPoolable
         // A hop height of 0 would stop the hop for ever; the height range starts above 0 in every template.
         if (currentJumpHeight > 0f) angle += dt * HOP_RATE / (currentJumpHeight * 4f);
         p.X += dt * currentSpeed * hDirection;
-        p.Y = baseHeight + currentJumpHeight * MathF.Abs(MathF.Sin(angle * 0.017453292f));
+        p.Y = baseHeight + currentJumpHeight * MathF.Abs(SimMath.Sin(angle * 0.017453292f));
         transform.Position = p;
     }
 

@@ -187,8 +187,8 @@ public sealed class Scatter : GameMode
                     float d = rng.Uniform(scatterRange.X, scatterRange.Y);
                     float a = rng.Whole(0, 360) * 0.017453292f;
                     p = new Vector3(
-                        Clamp(anchorPos.X + d * MathF.Cos(a), -range / 2f, range / 2f),
-                        Clamp(anchorPos.Y + d * MathF.Sin(a), heightRange.X, heightRange.Y),
+                        Clamp(anchorPos.X + d * SimMath.Cos(a), -range / 2f, range / 2f),
+                        Clamp(anchorPos.Y + d * SimMath.Sin(a), heightRange.X, heightRange.Y),
                         distance);
                     if (trial == OVERLAP_TRIAL_COUNT + 1 || FreeSpot.IsFree(p, r)) break;
                 }

@@ -149,7 +149,7 @@ public sealed class MicroShot : GameMode
         // The bearing is drawn for the centre target too, so both kinds use the same number of draws.
         float a = rng.Uniform(0f, 360f) * 0.017453292f;
         float r = center ? 0f : rng.Uniform(0f, range);
-        var p = new Vector3(r * MathF.Sin(a), height + r * MathF.Cos(a), distance);
+        var p = new Vector3(r * SimMath.Sin(a), height + r * SimMath.Cos(a), distance);
         ReactionSpawn.At(p, ReactionSpawn.Size(sizeRange));
         center = !center;
     }
@@ -198,7 +198,7 @@ public sealed class Reflex360 : GameMode
         float r = rng.Uniform(radiusRange.X, radiusRange.Y);
         float s = ReactionSpawn.Size(sizeRange);
         float y = rng.Uniform(heightRange.X, heightRange.Y);
-        ReactionSpawn.At(new Vector3(r * MathF.Cos(a), y, r * MathF.Sin(a)), s);
+        ReactionSpawn.At(new Vector3(r * SimMath.Cos(a), y, r * SimMath.Sin(a)), s);
     }
 
     public override void TargetDestroyed() => Spawn();

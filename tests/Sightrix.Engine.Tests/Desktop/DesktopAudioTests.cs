@@ -18,7 +18,7 @@ public sealed class DesktopAudioTests
         mixer.Play(clip, mixer.FindGroup("Weapon"), 1f, 1f, false, this);
         Assert.Equal(1, mixer.ActiveVoices);
         // The device drains it in a few of its periods; the deadline only stops a device that never pulls.
-        var until = DateTime.UtcNow.AddSeconds(30);
+        var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
         while (mixer.ActiveVoices > 0 && DateTime.UtcNow < until) { host.Run(1); Thread.Sleep(5); }
         Assert.Equal(0, mixer.ActiveVoices);
         Assert.True(host.AudioFramesRendered >= 2400);

@@ -55,8 +55,13 @@ public static class XvfbDisplay
                 int n = number + 100 + Environment.ProcessId % 800;
                 // Past numbers in use (a server of another run answers there, or is starting): taking one would
                 // delete that server's socket under it.
-                for (int tries = 0; tries < 400 && (Alive(n) || LockHeld(n) || File.Exists($"/tmp/.X11-unix/X{n}")); tries++) n++;
-                Start(n);
+                for (int attempt = 0; ; attempt++)
+                {
+                    for (int tries = 0; tries < 400 && (Alive(n) || LockHeld(n) || File.Exists($"/tmp/.X11-unix/X{n}")); tries++) n++;
+                    // Another suite may take the same number between the look and the start: then the next one.
+                    try { Start(n); break; }
+                    catch (XvfbTakenException) when (attempt < 20) { n++; }
+                }
                 display = ":" + n;
             }
             // .NET keeps its own copy of the environment; SDL reads the C library's.
@@ -91,11 +96,11 @@ public static class XvfbDisplay
         server.BeginOutputReadLine();
         // SIGTERM lets Xvfb remove its socket and lock file.
         AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { if (!server.HasExited) Signal(server.Id, 15); } catch (InvalidOperationException) { } };
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow + HangGuard.Limit;
         while (!Alive(number))
         {
-            if (server.HasExited) throw new InvalidOperationException($"Xvfb :{number} exited at once (code {server.ExitCode}); is the display number taken?");
-            if (DateTime.UtcNow > until) throw new InvalidOperationException($"Xvfb :{number} did not come up within 10 s");
+            if (server.HasExited) throw new XvfbTakenException($"Xvfb :{number} exited at once (code {server.ExitCode}); is the display number taken?");
+            if (DateTime.UtcNow > until) throw new InvalidOperationException($"Xvfb :{number} did not come up within {HangGuard.Limit.TotalMinutes} minutes");
             Thread.Sleep(50);
         }
     }
@@ -122,3 +127,6 @@ public static class XvfbDisplay
         return null;
     }
 }
+
+/// <summary>The Xvfb server exited as it started: another server has its display number.</summary>
+public sealed class XvfbTakenException(string message) : InvalidOperationException(message);

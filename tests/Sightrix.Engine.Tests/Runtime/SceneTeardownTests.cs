@@ -51,15 +51,23 @@ public class SceneTeardownTests
         // Once through, so the world's lists have grown to the scene's size.
         scenes.Load("Objects");
         scenes.Load("Empty");
-        scenes.Load("Objects");
-        var marks = marksSlot.Value;
-        Assert.Equal(new[] { 1 }, marks);
-        destroyed[0] = destroyed[1] = 0;
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        scenes.Load("Empty");
-        Assert.Equal(0, at - before);
-        Assert.Equal((160, 160), (destroyed[0], destroyed[1]));
+        // What tearing down allocates it allocates every time; the runtime's own rare work on the thread (code
+        // recompiled in the background and swapped in) lands in one teardown only, so a later clean one suffices.
+        var seen = new List<long>();
+        List<int> marks;
+        while (true)
+        {
+            scenes.Load("Objects");
+            marks = marksSlot.Value;
+            Assert.Equal(new[] { 1 }, marks);
+            destroyed[0] = destroyed[1] = 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            scenes.Load("Empty");
+            Assert.Equal((160, 160), (destroyed[0], destroyed[1]));
+            seen.Add(at - before);
+            if (at - before == 0) break;
+            Assert.True(seen.Count < 5, $"every teardown allocated: {string.Join(", ", seen)} bytes");
+        }
         Assert.Null(host.World.FindByName("root 0"));
         // The per-scene value is made anew when it is next read.
         Assert.NotSame(marks, marksSlot.Value);

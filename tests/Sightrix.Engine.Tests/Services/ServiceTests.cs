@@ -234,6 +234,11 @@ public class DesktopServiceTests
         broken.ReportScore("spidershot", 1);
         Assert.True(File.Exists(Path.Combine(dir.Path, LocalLeaderboards.FileName + ".bad")));
         Assert.Equal(1, new LocalLeaderboards(dir.Path, view).BestScore("spidershot"));
+        // A second unreadable file goes beside the first, which is kept as it was.
+        File.WriteAllText(Path.Combine(dir.Path, LocalLeaderboards.FileName), "{ not json either");
+        new LocalLeaderboards(dir.Path, view).ReportScore("spidershot", 2);
+        Assert.Equal("{ not json", File.ReadAllText(Path.Combine(dir.Path, LocalLeaderboards.FileName + ".bad")));
+        Assert.Equal("{ not json either", File.ReadAllText(Path.Combine(dir.Path, LocalLeaderboards.FileName + ".bad.2")));
     }
 
     private sealed class RecordingView : ILeaderboardView

@@ -207,10 +207,19 @@ public class ScrollAndTextTests
         f.Add(new Slider(0, 100, 50)).Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -200), new Vector2(400, 36));
         f.Add(new TextInput { Text = "abc" }).Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -300), new Vector2(400, 72));
         f.Frame(5);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Frame(100);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        // What the screen allocates per frame it allocates in every stretch of frames; the runtime's own rare work
+        // on the thread (code recompiled in the background and swapped in, more spread out on a loaded machine)
+        // lands in one stretch only, so a later clean stretch suffices.
+        var seen = new List<long>();
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Frame(100);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) return;
+            seen.Add(bytes);
+        }
+        Assert.Fail($"every stretch of 100 frames allocated: {string.Join(", ", seen)} bytes");
     }
 }
 

@@ -28,7 +28,7 @@ public static class Chromium
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        using var cts = new CancellationTokenSource(Sightrix.Testing.HangGuard.Limit);
         try { await p.WaitForExitAsync(cts.Token); }
         catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException($"chromium did not finish with {url}: {await stderr}"); }
         try { Directory.Delete(profile, true); } catch (IOException) { }

@@ -13,12 +13,30 @@ public static class ReplayTamper
         return r.Write();
     }
 
-    /// <summary>The replay claims another build of the game.</summary>
+    /// <summary>The replay claims another build of the game (of the same simulation version).</summary>
     public static byte[] OtherBuild(byte[] data)
     {
         var r = Replay.Read(data);
         r.BuildId = "0000000000000000";
         return r.Write();
+    }
+
+    /// <summary>The replay claims another simulation version.</summary>
+    public static byte[] OtherSimulationVersion(byte[] data)
+    {
+        var r = Replay.Read(data);
+        r.SimulationVersion = "0.00000000";
+        return r.Write();
+    }
+
+    /// <summary>
+    /// The same run in the file an older game wrote: format 1, whose header named the build and a content hash where
+    /// today's names the simulation version; the packed body is the same.
+    /// </summary>
+    public static byte[] OlderGame(byte[] data, string buildId)
+    {
+        var body = Replay.Read(data).Body();
+        return Replay.Assemble(Replay.FIRST_FORMAT_VERSION, "", buildId, "fedcba9876543210", 0, 0, body.Length, Replay.Pack(body));
     }
 
     /// <summary>

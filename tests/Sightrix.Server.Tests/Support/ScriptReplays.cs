@@ -13,14 +13,14 @@ namespace Sightrix.Server.Tests;
 public sealed class ScriptReplayEngine : IReplayEngine
 {
     public string BuildId => "test-build-1";
-    public string ContentHash => "c0ffee";
+    public string SimulationVersion => "7.20250105";
     public bool Parallel { get; set; } = true;
     public int Simulated;
 
     public sealed class Doc
     {
         public string BuildId { get; set; } = "";
-        public string ContentHash { get; set; } = "";
+        public string SimulationVersion { get; set; } = "";
         public string TaskKey { get; set; } = "";
         public ulong Seed { get; set; }
         public string Settings { get; set; } = "";
@@ -54,7 +54,7 @@ public sealed class ScriptReplayEngine : IReplayEngine
         var r = Play(seed, inputs);
         return new Doc
         {
-            BuildId = "test-build-1", ContentHash = "c0ffee", TaskKey = taskKey, Seed = seed,
+            BuildId = "test-build-1", SimulationVersion = "7.20250105", TaskKey = taskKey, Seed = seed,
             FrameTimes = Enumerable.Repeat(1f / 120f, frames).ToArray(),
             Turns = Enumerable.Range(0, frames).Select(i => 1f + 4f * MathF.Pow(MathF.Sin(i / 37f), 2)).ToArray(),
             Inputs = inputs,
@@ -76,7 +76,7 @@ public sealed class ScriptReplayEngine : IReplayEngine
         var d = Parse(data);
         return new ReadReplay
         {
-            BuildId = d.BuildId, ContentHash = d.ContentHash, TaskKey = d.TaskKey, Seed = d.Seed, Settings = d.Settings,
+            BuildId = d.BuildId, SimulationVersion = d.SimulationVersion, TaskKey = d.TaskKey, Seed = d.Seed, Settings = d.Settings,
             FrameTimes = d.FrameTimes,
             Claimed = new RunFigures(d.Claimed[0], d.Claimed[1], d.Claimed[2], d.Claimed[3]),
             ScriptedPlayer = d.ScriptedPlayer,

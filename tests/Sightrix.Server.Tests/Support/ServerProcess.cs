@@ -36,7 +36,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
         p.ErrorDataReceived += (_, e) => OnLine(e.Data);
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var done = await Task.WhenAny(port.Task, p.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
+        var done = await Task.WhenAny(port.Task, p.WaitForExitAsync(), Task.Delay(Sightrix.Testing.HangGuard.Limit));
         if (done != port.Task)
         {
             try { p.Kill(true); } catch (InvalidOperationException) { }

@@ -50,7 +50,9 @@ public static class TestDatabases
             TokenLimit = 1_000_000,
             RegisterLimit = 1_000_000,
             MinimumPlayTime = TimeSpan.Zero,
-            VerifyTimeout = TimeSpan.FromSeconds(20),
+            // The server's own limit on one verification: generous, so a loaded machine never turns an honest run
+            // into a refusal; the tests of the limit itself set a short one.
+            VerifyTimeout = TimeSpan.FromMinutes(10),
         };
         if (dialect == "postgres") o.Database = await NewPostgresAsync();
         return o;

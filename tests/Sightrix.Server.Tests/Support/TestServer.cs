@@ -42,7 +42,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task<string> RegisterAsync(string name) => Api.RegisterAsync(name);
     public Task<HttpResponseMessage> RequestRunRawAsync(string token, object body) => Api.RequestRunRawAsync(token, body);
-    public Task<RunTicket> RequestRunAsync(string token, string task, string buildId, object? settings = null) => Api.RequestRunAsync(token, task, buildId, settings);
+    public Task<RunTicket> RequestRunAsync(string token, string task, string simulationVersion, object? settings = null) => Api.RequestRunAsync(token, task, simulationVersion, settings);
     public Task<HttpResponseMessage> SubmitRawAsync(string token, string runToken, byte[] replay) => Api.SubmitRawAsync(token, runToken, replay);
     public Task<long> SubmitAsync(string token, string runToken, byte[] replay) => Api.SubmitAsync(token, runToken, replay);
     public Task<JsonElement> VerdictAsync(string token, long id, TimeSpan? within = null) => Api.VerdictAsync(token, id, within);
@@ -61,9 +61,9 @@ public sealed class TestServer : IAsyncDisposable
             await http.SendAsync(Authed(HttpMethod.Post, "api/runs", token, JsonContent.Create(body)));
 
         /// <param name="settings">the play settings the run will be played with (the game's server needs them: <see cref="HandReplays.FreshSettings"/>)</param>
-        public async Task<RunTicket> RequestRunAsync(string token, string task, string buildId, object? settings = null)
+        public async Task<RunTicket> RequestRunAsync(string token, string task, string simulationVersion, object? settings = null)
         {
-            var r = await RequestRunRawAsync(token, new { task, buildId, settings });
+            var r = await RequestRunRawAsync(token, new { task, simulationVersion, settings });
             Assert.Equal(System.Net.HttpStatusCode.Created, r.StatusCode);
             var j = await r.Content.ReadFromJsonAsync<JsonElement>();
             return new RunTicket(j.GetProperty("runToken").GetString()!, j.GetProperty("seed").GetUInt64(), j.GetProperty("taskKey").GetString()!);
@@ -93,7 +93,7 @@ public sealed class TestServer : IAsyncDisposable
         /// <summary>Waits for the submission's verdict; the JSON of it.</summary>
         public async Task<JsonElement> VerdictAsync(string token, long id, TimeSpan? within = null)
         {
-            var until = DateTime.UtcNow + (within ?? TimeSpan.FromSeconds(60));
+            var until = DateTime.UtcNow + (within ?? Sightrix.Testing.HangGuard.Limit);
             while (true)
             {
                 var r = await http.SendAsync(Authed(HttpMethod.Get, $"api/submissions/{id}", token));

@@ -26,13 +26,14 @@ public class ContentArtTests
     }
 
     [Fact]
-    public void Item_pictures_asked_for_on_many_threads_at_once_are_made_once_each()
+    public async Task Item_pictures_asked_for_on_many_threads_at_once_are_made_once_each()
     {
         var warm = ItemPictures.WarmUpInBackground();
         var names = ContentArt.WEAPON_KEYS.Select(k => "weapon:" + k).Concat(SoundBank.HIT_SOUNDS.Select(k => "sound:" + k)).ToArray();
         var seen = new Texture2D?[8][];
         Parallel.For(0, seen.Length, i => seen[i] = names.Select(n => n.StartsWith("weapon:") ? ItemPictures.Weapon(n[7..].ToLowerInvariant()) : ItemPictures.Sound(n[6..].Replace(" ", ""))).ToArray());
-        Assert.True(warm.Wait(TimeSpan.FromSeconds(30)));
+        // A hang guard only: the warm-up is waited for, however loaded the machine.
+        await warm.WaitAsync(Sightrix.Testing.HangGuard.Limit);
         for (int k = 0; k < names.Length; k++)
         {
             Assert.NotNull(seen[0][k]);

@@ -224,6 +224,58 @@ public class ProfileFileSafetyTests : IDisposable
         Assert.Equal(expected, store.lastSource);
     }
 
+    /// <summary>The text without the keys that came after layout 7 (its 78, from crosshairDistance to fullAutoHitSound).</summary>
+    private static string Layout7Keys(string text)
+    {
+        const int LAYOUT_7_KEYS = 78;
+        var o = System.Text.Json.Nodes.JsonNode.Parse(text)!.AsObject();
+        foreach (var f in ProfileFormat.PropertiesCodec.Fields.Skip(LAYOUT_7_KEYS)) Assert.True(o.Remove(f.name));
+        Assert.Equal(LAYOUT_7_KEYS, o.Count);
+        Assert.Equal("fullAutoHitSound", o.Last().Key);
+        return o.ToJsonString();
+    }
+
+    // The digest file gone (a folder from before digests, or one deleted after a failed write): a main file of an
+    // older layout than the backup is never taken, on the main path or as the temporary file between renames, and
+    // a whole save of layout 7 without the later optional keys is not damaged.
+    [Theory]
+    [InlineData("older layout", false, ProfileStore.Source.Backup, 10, 0)]
+    [InlineData("older layout", true, ProfileStore.Source.Backup, 10, 0)]
+    [InlineData("layout 7's keys only", false, ProfileStore.Source.Main, 4, 1)]
+    [InlineData("layout 7's keys only", true, ProfileStore.Source.Temp, 4, 1)]
+    [InlineData("a layout 7 key missing", false, ProfileStore.Source.Backup, 10, 0)]
+    public void WithoutTheDigestFileTheLayoutRuleHoldsAndLaterKeysAreOptional(string change, bool betweenRenames, ProfileStore.Source expected, int coins, int items)
+    {
+        var s = fx.Store();
+        Assert.True(s.Save(Marked(10, 1)));
+        // Then an item bought for 6 coins.
+        var bought = Marked(4, 1);
+        bought.purchasedCoinProduct.Add("weapon.revolver");
+        Assert.True(s.Save(bought));
+        string text = File.ReadAllText(fx.MainPath);
+        string changed = change switch
+        {
+            "older layout" => text.Replace("\"fileVersion\":7", "\"fileVersion\":4"),
+            "layout 7's keys only" => Layout7Keys(text),
+            _ => Layout7Keys(text).Replace(",\"showTime\":true", ""),
+        };
+        Assert.NotEqual(text, changed);
+        File.Delete(Path.Combine(fx.dataDir, "player.sum"));
+        File.WriteAllText(betweenRenames ? fx.TempPath : fx.MainPath, changed);
+        if (betweenRenames) File.Delete(fx.MainPath);
+
+        var store = fx.Store();
+        var p = store.Load(DEFAULT);
+        Assert.Equal(expected, store.lastSource);
+        Assert.Equal(coins, p.coinCount);
+        Assert.Equal(items, p.purchasedCoinProduct.Count);
+        Assert.Equal(7, p.fileVersion);
+        // The next save keeps the backup and never pushes it out with the file that lost.
+        string backupText = File.ReadAllText(fx.BackupPath);
+        Assert.True(store.Save(p));
+        Assert.Equal(expected == ProfileStore.Source.Backup ? backupText : changed, File.ReadAllText(fx.BackupPath));
+    }
+
     [Fact]
     public void ADamagedMainWithoutBackupLoadsRepairedAndIsKeptAsideNotOverwritten()
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using Sightrix.Engine;
 
 namespace Sightrix.Tests.Core;
 

@@ -118,10 +118,60 @@ public class ProfileWriterTests : IDisposable
         using var writer = new ProfileWriter(store, background: true);
         var p = ProfileSamples.Rich();
         for (int i = 0; i < 3; i++) { writer.Save(p); writer.Flush(); }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        writer.Save(p);
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
-        writer.Flush();
-        Assert.Equal(0, used);
+        // A save that allocates allocates every time; the runtime's own rare work on the thread lands in one only.
+        var seen = new List<long>();
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            writer.Save(p);
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            writer.Flush();
+            if (used == 0) return;
+            seen.Add(used);
+        }
+        Assert.Fail($"every save allocated: {string.Join(", ", seen)} bytes");
+    }
+
+    // A run's replay goes to the disk before its result: a hold taken as the run ends keeps the saves behind it
+    // until it is released. A flush asked for before the hold is handed off (the game's thread waiting, which has
+    // still to start the replay's write) goes past it; one asked for after waits for the release.
+    [Theory]
+    [InlineData("released")]
+    [InlineData("flushed before the hand-off")]
+    [InlineData("flushed after the hand-off")]
+    public async Task WritesWaitForAHoldUntilItIsReleased(string how)
+    {
+        var disk = new Disk();
+        var store = fx.Store(disk);
+        store.Load(new Properties());
+        using var writer = new ProfileWriter(store, background: true);
+        Assert.True(writer.Hold());
+        Assert.True(writer.Save(Marked(5)));
+        // The writer thread has reached the hold with the save behind it (a hang guard only).
+        Assert.True(writer.Held.WaitOne(Sightrix.Testing.HangGuard.Limit));
+        Assert.Equal(0, disk.writes);
+        Assert.False(File.Exists(fx.MainPath));
+        switch (how)
+        {
+            case "released":
+                writer.Release(handedOff: false);
+                Assert.True(writer.Flush());
+                break;
+            case "flushed before the hand-off":
+                Assert.True(writer.Flush());
+                writer.Release(handedOff: false);
+                break;
+            default:
+                writer.HandedOff();
+                // The release comes from another thread while this one waits in the flush.
+                var releaser = Task.Run(() => { Assert.True(writer.Held.WaitOne(Sightrix.Testing.HangGuard.Limit)); writer.Release(handedOff: true); });
+                Assert.True(writer.Flush());
+                await releaser.WaitAsync(Sightrix.Testing.HangGuard.Limit);
+                break;
+        }
+        Assert.Equal(5, fx.Store().Load(new Properties()).coinCount);
+        // Without a thread nothing can be held: writes are made at once.
+        using var inline = new ProfileWriter(fx.Store(), background: false);
+        Assert.False(inline.Hold());
     }
 }

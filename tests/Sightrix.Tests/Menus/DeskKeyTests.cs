@@ -235,3 +235,24 @@ public class StarterPlaylistTests
         Assert.Empty(Properties.instance!.GetPlaylistList());
     }
 }
+
+public class HelpVersionTests
+{
+    [Fact]
+    public void Help_names_the_version_the_simulation_and_the_commit_inside_its_card_below_the_sections()
+    {
+        using var t = new TitleScene();
+        t.Title.OpenHelp();
+        t.fx.host.RunFrames(30);
+        var help = t.Title.help!;
+        var line = help.Find<Label>(l => l.Name == "Version");
+        Assert.NotNull(line);
+        Assert.Equal(GameVersion.Shown, line!.Text);
+        Assert.Contains(SimulationVersion.Current, line.Text);
+        var card = help.Find("Card")!.Rect;
+        var r = line.Rect;
+        Assert.True(r.XMin >= card.XMin && r.XMax <= card.XMax && r.YMin >= card.YMin && r.YMax <= card.YMax, $"{r} outside the card {card}");
+        foreach (var box in new[] { "A run", "Keys", "Ranks", "Missions and coins" })
+            Assert.True(r.YMax <= help.Find(box)!.Rect.YMin, $"the version line overlaps {box}");
+    }
+}

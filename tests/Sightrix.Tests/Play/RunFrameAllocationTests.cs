@@ -27,9 +27,12 @@ public class RunFrameAllocationTests
         // The first run in the process meets first-time costs of the runtime (type set-up). What the game allocates
         // in a run frame it allocates in every run; the runtime's own rare work on the thread (code being
         // recompiled in the background and swapped in) may land in any one frame, so a later clean run suffices.
+        // On a machine loaded by other work that recompiling is spread over more runs: more of them are played
+        // (a frame that allocates in every run still fails every one).
         Play(task, 21);
+        Play(task, 23);
         var seen = new List<string>();
-        for (int attempt = 0; attempt < 3; attempt++)
+        for (int attempt = 0; attempt < 5; attempt++)
         {
             var frames = Play(task, 22);
             Assert.True(frames.Count > 7000, $"{task}: only {frames.Count} run frames");

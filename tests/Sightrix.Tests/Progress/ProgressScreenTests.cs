@@ -115,12 +115,12 @@ public class ProgressScreenTests
         string dir = t.fx.dataDir;
         Log(dir, "gridshot", 100, "2026-03-01T10:00:00+00:00");
         Log(dir, "gridshot", 120, "2026-03-02T10:00:00+00:00");
-        t.Title.OpenProgress();
-        t.fx.host.RunFrames(20);
-        // The runs are read on the writer thread: the screen takes an export only once they are in.
-        for (int i = 0; i < 20_000 && Screen.Loading; i++) { t.fx.host.RunFrames(1); if (i % 4 == 0) Thread.Sleep(1); }
-        Assert.False(Screen.Loading, "the progress screen never finished reading the runs");
         var writer = GlobalController.instance!.writer;
+        t.Title.OpenProgress();
+        // The history is read on the writer thread: wait for that, not for a number of frames.
+        writer.Flush();
+        t.fx.host.RunFrames(20);
+        Assert.False(Screen.Loading);
         string[] Exports() => Directory.GetFiles(dir, ResultExport.FILE_PREFIX + "*");
 
         // The writer thread is kept busy: frames must go on while the export waits its turn.
@@ -192,7 +192,7 @@ public class ProgressScreenTests
         // The writer thread is kept busy; a watchdog lets go so that a screen waiting for it fails instead of hanging.
         using var hold = new ManualResetEventSlim();
         writer.Post(hold.Wait);
-        using var watchdog = new Timer(_ => hold.Set(), null, TimeSpan.FromSeconds(30), Timeout.InfiniteTimeSpan);
+        using var watchdog = new Timer(_ => hold.Set(), null, Sightrix.Testing.HangGuard.Limit, Timeout.InfiniteTimeSpan);
         // A run finished just before the screen opens is still on its way to the log.
         RunLog.Record(new Result { score = 400, accuracy = 90f, killTimeSecond = 0.5f, hitCount = 60 }, "gridshot", null, 60f);
 

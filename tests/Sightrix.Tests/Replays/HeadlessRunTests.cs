@@ -48,7 +48,7 @@ public class HeadlessRunTests
 
     /// <summary>`analyse FILE` prints its line without a window, so it works with no display at all.</summary>
     [Fact]
-    public void Analyse_prints_its_line_without_a_display()
+    public async Task Analyse_prints_its_line_without_a_display()
     {
         string data = Path.Combine(Path.GetTempPath(), $"sightrix-analyse-{Guid.NewGuid():N}");
         try
@@ -66,9 +66,9 @@ public class HeadlessRunTests
             using var p = System.Diagnostics.Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             string stderr = p.StandardError.ReadToEnd();
-            Assert.True(p.WaitForExit(60_000), "analyse did not exit");
+            Assert.True(p.WaitForExit(Sightrix.Testing.HangGuard.Milliseconds), "analyse did not exit");
             Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {stderr}");
-            Assert.StartsWith("{\"task\":\"gridshot\"", stdout.Result);
+            Assert.StartsWith("{\"task\":\"gridshot\"", await stdout);
         }
         finally
         {

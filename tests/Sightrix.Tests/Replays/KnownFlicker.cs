@@ -16,7 +16,7 @@ public sealed class KnownFlicker : IInputSource
     private Phase phase = Phase.Start;
     private Target? current;
     private float phaseStart;
-    private Vector2 from, to, aim;
+    private Vector2 from, to;
     private bool pressed;
     private int frames;
 

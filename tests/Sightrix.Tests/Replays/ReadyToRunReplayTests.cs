@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Reflection.Metadata;
-using System.Reflection.PortableExecutable;
 using Sightrix;
 
 namespace Sightrix.Tests;
@@ -18,39 +15,10 @@ public sealed class ReadyToRunReplayTests
     /// <summary>`./run.sh build`: publishes the game when its sources changed and prints the folder it runs from.</summary>
     private static string Publish()
     {
-        string root = CheckoutRoot();
-        var (code, stdout, stderr) = Run(root, "bash", "run.sh", "build");
+        string root = Checkout.Root();
+        var (code, stdout, stderr) = Checkout.Run(root, "bash", "run.sh", "build");
         Assert.True(code == 0, $"./run.sh build exited {code}: {stderr}");
         return Path.GetFullPath(Path.Combine(root, stdout.Trim()));
-    }
-
-    private static string CheckoutRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Sightrix.sln")) && File.Exists(Path.Combine(d.FullName, "run.sh"))) return d.FullName;
-        throw new InvalidOperationException("the tests do not run from a checkout (no Sightrix.sln above " + AppContext.BaseDirectory + ")");
-    }
-
-    private static (int code, string stdout, string stderr) Run(string dir, string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(240_000)) { p.Kill(true); throw new TimeoutException($"{file} {string.Join(' ', args)} did not exit within 240 s"); }
-        return (p.ExitCode, stdout.Result, stderr.Result);
-    }
-
-    private static (int code, string stdout, string stderr) Game(string dll, params string[] args)
-        => Run(Path.GetDirectoryName(dll)!, Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", [dll, .. args]);
-
-    private static (Guid mvid, bool readyToRun) Module(string path)
-    {
-        using var s = File.OpenRead(path);
-        using var pe = new PEReader(s);
-        var md = pe.GetMetadataReader();
-        return (md.GetGuid(md.GetModuleDefinition().Mvid), pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0);
     }
 
     [Fact]
@@ -59,7 +27,7 @@ public sealed class ReadyToRunReplayTests
         string dir = published.Value;
         foreach (var (file, asm) in new[] { ("sightrix.dll", typeof(BuildInfo).Assembly), ("Sightrix.Engine.dll", typeof(Sightrix.Engine.World).Assembly) })
         {
-            var (mvid, r2r) = Module(Path.Combine(dir, file));
+            var (mvid, r2r) = Checkout.Module(Path.Combine(dir, file));
             Assert.True(r2r, $"{file} in {dir} holds no ahead-of-time code");
             Assert.True(mvid == asm.ManifestModule.ModuleVersionId,
                 $"{file}: the publish compiled other IL ({mvid}) than the plain build ({asm.ManifestModule.ModuleVersionId}), so its replays carry another build id");
@@ -76,12 +44,12 @@ public sealed class ReadyToRunReplayTests
         string data = Path.Combine(Path.GetTempPath(), $"sightrix-r2r-{Guid.NewGuid():N}");
         try
         {
-            var played = Game(Path.Combine(published.Value, "sightrix.dll"), "play", task, "--headless", "--bot=0.8", "--seed", seed.ToString(), "--data-dir", data);
+            var played = Checkout.Game(Path.Combine(published.Value, "sightrix.dll"), "play", task, "--headless", "--bot=0.8", "--seed", seed.ToString(), "--data-dir", data);
             Assert.True(played.code == 0, $"published play {task} exited {played.code}: {played.stderr}");
             string replay = Assert.Single(Directory.GetFiles(Path.Combine(data, "replays"), "*.sxr", SearchOption.AllDirectories));
 
             // The plain build refuses a replay of another build and exits 3 at the first diverging state hash.
-            var again = Game(Path.Combine(AppContext.BaseDirectory, "sightrix.dll"), "replay", replay, "--headless");
+            var again = Checkout.Game(Path.Combine(AppContext.BaseDirectory, "sightrix.dll"), "replay", replay, "--headless");
             Assert.True(again.code == 0, $"plain replay of {task} exited {again.code}: {again.stderr}");
             Assert.Equal(played.stdout.Trim(), again.stdout.Trim());
             Assert.Contains($"\"task\":\"{task}\"", again.stdout);

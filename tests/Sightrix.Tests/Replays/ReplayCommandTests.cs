@@ -71,7 +71,7 @@ public class ReplayCommandTests : IDisposable
     }
 
     [Fact]
-    public void A_changed_replay_exits_3_naming_the_frame_and_a_damaged_one_exits_1()
+    public void A_changed_replay_exits_3_naming_the_frame_and_an_unusable_one_exits_2_without_reading_for_ever()
     {
         Assert.Equal(0, Run("play", "reflexshot", "--headless", "--bot=0.5", "--seed", "8", "--data-dir", dir).code);
         var file = Assert.Single(Replays("reflexshot"));
@@ -86,10 +86,15 @@ public class ReplayCommandTests : IDisposable
         var bytes = File.ReadAllBytes(file);
         var damaged = Path.Combine(dir, "damaged.sxr");
         File.WriteAllBytes(damaged, bytes[..(bytes.Length - 10)]);
-        foreach (var bad in new[] { damaged, Path.Combine(dir, "missing.sxr") })
+        // A FIFO nobody writes to and an endless device: neither may be waited on or read for ever.
+        var fifo = Path.Combine(dir, "fifo.sxr");
+        using (var mk = System.Diagnostics.Process.Start("mkfifo", fifo)) mk.WaitForExit();
+        var folder = Path.Combine(dir, "folder.sxr");
+        Directory.CreateDirectory(folder);
+        foreach (var bad in new[] { damaged, Path.Combine(dir, "missing.sxr"), fifo, "/dev/zero", folder })
         {
             var (dcode, dout, derr) = Run("replay", bad, "--headless", "--data-dir", dir);
-            Assert.Equal(1, dcode);
+            Assert.True(dcode == 2, $"{bad}: exit {dcode}: {derr}");
             Assert.Equal("", dout);
             Assert.Single(derr.TrimEnd().Split('\n'));
             Assert.StartsWith("sightrix: replay: ", derr);

@@ -2,7 +2,7 @@ using Sightrix.Engine;
 
 namespace Sightrix.Tests.Replays;
 
-/// <summary>Replay files that are damaged, cut short, of another version, build or content are refused with one line; a changed run is caught where it starts.</summary>
+/// <summary>Replay files that are damaged, cut short, of another format or simulation version are refused with one line; a changed run is caught where it starts.</summary>
 public class ReplayFileTests
 {
     private static readonly Lazy<ReplayRuns.Played> played = new(() => ReplayRuns.Play("reflexshot", seed: 9));
@@ -18,11 +18,12 @@ public class ReplayFileTests
         { "last byte gone", "cut short" },
         { "byte flipped in the middle", "damaged" },
         { "byte added at the end", "damaged" },
-        { "next format version", "format version 3, this game reads versions 1 to 2" },
+        { "next format version", "format version 4, this game reads versions 1 to 3" },
         { "body larger than its frames allow", "larger than its frames allow" },
         { "body unpacks past its stated size", "unpacks to more than its stated size" },
         { "frame count not its frames'", "frame count does not match" },
         { "unknown mark", "marks this game does not know" },
+        { "format version 0", "format version 0, this game reads versions 1 to 3" },
     };
 
     private static byte[] Damage(string how, byte[] good) => how switch
@@ -34,12 +35,13 @@ public class ReplayFileTests
         "last byte gone" => good[..^1],
         "byte flipped in the middle" => Flip(good, good.Length / 2),
         "byte added at the end" => good.Append((byte)0).ToArray(),
-        "next format version" => WithVersion(good, 3),
+        "next format version" => WithVersion(good, 4),
         // Header edits with the check sum made again, as a forger would.
         "body larger than its frames allow" => Header(good, frames: 10, bodyLength: Replay.MaxBodyBytes(10) + 1),
         "body unpacks past its stated size" => Header(good, bodyLength: BodyOf(good).Length - 1),
         "frame count not its frames'" => Header(good, frames: FramesOf(good) - 1),
         "unknown mark" => Header(good, marks: 2),
+        "format version 0" => WithVersion(good, 0),
         _ => throw new ArgumentException(how),
     };
 
@@ -54,7 +56,7 @@ public class ReplayFileTests
     {
         var r = Replay.Read(good);
         var body = r.Body();
-        return Replay.Assemble(version, r.BuildId, r.ContentHash, marks, frames ?? r.FrameCount, bodyLength ?? body.Length, Replay.Pack(body));
+        return Replay.Assemble(version, r.SimulationVersion, r.BuildId, r.ContentHash, marks, frames ?? r.FrameCount, bodyLength ?? body.Length, Replay.Pack(body));
     }
 
     /// <summary>Files of the first format (no marks, no frame count) still read, and play the same run.</summary>
@@ -82,7 +84,7 @@ public class ReplayFileTests
     {
         var r = played.Value.Replay;
         var packed = Replay.Pack(new byte[Math.Min(bodyLength, 1 << 16)]);
-        var bomb = Replay.Assemble(Replay.FORMAT_VERSION, r.BuildId, r.ContentHash, 0, frames, bodyLength, packed);
+        var bomb = Replay.Assemble(Replay.FORMAT_VERSION, r.SimulationVersion, r.BuildId, r.ContentHash, 0, frames, bodyLength, packed);
         var e = Assert.Throws<ReplayFormatException>(() => Replay.Read(bomb, maxFrames));
         Assert.Contains(expected, e.Message);
     }
@@ -114,15 +116,40 @@ public class ReplayFileTests
     }
 
     [Theory]
-    [InlineData("build")]
-    [InlineData("content")]
-    public void A_replay_of_another_build_or_content_is_refused_not_misplayed(string what)
+    [InlineData("0.12345678")]
+    [InlineData("")]
+    public void A_replay_of_another_simulation_version_is_refused_naming_both_not_misplayed(string version)
     {
         var r = Fresh();
-        if (what == "build") r.BuildId = "0123456789abcdef"; else r.ContentHash = "fedcba9876543210";
+        r.SimulationVersion = version;
+        r.BuildId = "0123456789abcdef";
         var again = Replay.Read(r.Write());
         var e = Assert.Throws<ReplayFormatException>(() => ReplaySimulator.Run(again, CancellationToken.None));
-        Assert.Contains(what == "build" ? "build 0123456789abcdef" : "content fedcba9876543210", e.Message);
+        Assert.Contains($"this game plays simulation version {SimulationVersion.Current}", e.Message);
+        Assert.Contains(version == "" ? "recorded by build 0123456789abcdef of an older game, which named no simulation version" : "recorded with simulation version 0.12345678", e.Message);
+    }
+
+    /// <summary>The build only names the game that recorded a run: another build of the same simulation version plays it.</summary>
+    [Fact]
+    public void A_replay_of_another_build_of_the_same_simulation_version_plays_the_same()
+    {
+        var r = Fresh();
+        r.BuildId = "0123456789abcdef";
+        var check = ReplaySimulator.Run(Replay.Read(r.Write()), CancellationToken.None);
+        Assert.True(check.Matches && check.Result.SameAs(r.Result), $"{check.Divergence} at frame {check.DivergedAtFrame}");
+    }
+
+    /// <summary>A file an older game wrote (format 1: its build and a content hash, no simulation version) reads whole and is refused by name.</summary>
+    [Fact]
+    public void An_older_game_s_replay_reads_and_is_refused_cleanly()
+    {
+        var old = Replay.Read(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Replays", "Files", "microshot-format1.sxr")));
+        Assert.Equal(("", "microshot", 9UL), (old.SimulationVersion, old.TaskName, old.Seed));
+        Assert.Matches("^[0-9a-f]{16}$", old.BuildId);
+        Assert.Matches("^[0-9a-f]{16}$", old.ContentHash);
+        Assert.Equal(172f, old.Result.HitCount);
+        var e = Assert.Throws<ReplayFormatException>(() => ReplaySimulator.Run(old, CancellationToken.None));
+        Assert.Equal($"replay: recorded by build {old.BuildId} of an older game, which named no simulation version; this game plays simulation version {SimulationVersion.Current}", e.Message);
     }
 
     /// <summary>Files packed at today's quality and at the one earlier builds used (9) read back alike.</summary>
@@ -133,9 +160,9 @@ public class ReplayFileTests
     {
         var r = played.Value.Replay;
         var back = Replay.Read(r.Write(quality));
-        Assert.Equal((r.BuildId, r.ContentHash, r.TaskName, r.Seed, r.PlayedAt, r.FrameCount), (back.BuildId, back.ContentHash, back.TaskName, back.Seed, back.PlayedAt, back.FrameCount));
+        Assert.Equal((r.SimulationVersion, r.BuildId, r.TaskName, r.Seed, r.PlayedAt, r.FrameCount), (back.SimulationVersion, back.BuildId, back.TaskName, back.Seed, back.PlayedAt, back.FrameCount));
         Assert.Equal(BuildInfo.BuildId, back.BuildId);
-        Assert.Equal(BuildInfo.ContentHash, back.ContentHash);
+        Assert.Equal(SimulationVersion.Current, back.SimulationVersion);
         Assert.Equal(r.SettingsJson, back.SettingsJson);
         Assert.Equal(r.StartInput, back.StartInput);
         Assert.Equal(r.StartClock, back.StartClock);

@@ -3,7 +3,8 @@ namespace Sightrix.Tests.Replays;
 /// <summary>The replays folder keeps the newest runs of each task and every personal best.</summary>
 public class ReplayStoreTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "sightrix-replaystore-" + Guid.NewGuid().ToString("N"));
+    // The data folder exists before anything is written in it (the launcher makes it, under its lock).
+    private readonly string dir = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "sightrix-replaystore-" + Guid.NewGuid().ToString("N"))).FullName;
     private static readonly Lazy<Replay> sample = new(() => ReplayRuns.Play("microshot", seed: 4).Replay);
 
     private static Replay At(DateTime when, float score)

@@ -23,7 +23,7 @@ public sealed class DesktopLaunchTests
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(60_000)) { p.Kill(); throw new TimeoutException("sightrix did not exit within 60 s"); }
+        if (!p.WaitForExit(Sightrix.Testing.HangGuard.Milliseconds)) { p.Kill(); throw new TimeoutException("sightrix did not exit"); }
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
@@ -112,6 +112,24 @@ public sealed class DesktopLaunchTests
         }
     }
 
+    /// <summary>
+    /// Two title screens drawn the same, pixel for pixel, but for the missions' "Next reset in" clock: it counts
+    /// the seconds since the profile was made, and a loaded machine takes longer between that and the first frame.
+    /// Whatever differs must fit in one short line of text.
+    /// </summary>
+    private static void SameTitle(string expectedPng, string actualPng)
+    {
+        var a = PngImage.Load(expectedPng);
+        var b = PngImage.Load(actualPng);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+                if (a.At(x, y) != b.At(x, y)) { x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y); }
+        if (x1 < 0) return;
+        Assert.True(x1 - x0 < 160 && y1 - y0 < 30, $"the titles differ in ({x0},{y0})–({x1},{y1}), more than the clock's line");
+    }
+
     [Fact]
     public void The_art_kept_in_the_data_folder_draws_the_same_title_and_a_damaged_cache_is_made_again()
     {
@@ -134,12 +152,12 @@ public sealed class DesktopLaunchTests
             byte[] kept = File.ReadAllBytes(Path.Combine(made, ArtCache.FILE));
             Assert.NotNull(ArtCache.Read(Path.Combine(made, ArtCache.FILE), BuildInfo.BuildId));
             Start("from-cache", kept);
-            Assert.Equal(File.ReadAllBytes(Path.Combine(root, "made.png")), File.ReadAllBytes(Path.Combine(root, "from-cache.png")));
+            SameTitle(Path.Combine(root, "made.png"), Path.Combine(root, "from-cache.png"));
             // A damaged cache is not used: the start makes the art, draws the same title and writes a sound cache.
             var damaged = (byte[])kept.Clone();
             damaged[damaged.Length / 2] ^= 0xFF;
             string again = Start("damaged", damaged);
-            Assert.Equal(File.ReadAllBytes(Path.Combine(root, "made.png")), File.ReadAllBytes(Path.Combine(root, "damaged.png")));
+            SameTitle(Path.Combine(root, "made.png"), Path.Combine(root, "damaged.png"));
             Assert.NotNull(ArtCache.Read(Path.Combine(again, ArtCache.FILE), BuildInfo.BuildId));
         }
         finally

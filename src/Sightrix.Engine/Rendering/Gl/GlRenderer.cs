@@ -219,10 +219,8 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // Written next to the target and moved into place, so a reader never sees half a file.
-            string tmp = path + ".tmp";
-            using (var fs = File.Create(tmp))
-                new ImageWriter().WritePng(shotPixels, w, h, ColorComponents.RedGreenBlueAlpha, fs);
-            File.Move(tmp, path, true);
+            var pixels = shotPixels;
+            SafeFiles.WriteReplacing(path, fs => new ImageWriter().WritePng(pixels, w, h, ColorComponents.RedGreenBlueAlpha, fs), durable: false);
             LastScreenshot = path;
             Log.Info($"screenshot saved to {path}");
         }

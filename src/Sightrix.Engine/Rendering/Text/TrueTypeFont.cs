@@ -33,7 +33,8 @@ internal sealed unsafe class TrueTypeFace
     {
         try
         {
-            var bytes = File.ReadAllBytes(path);
+            // The largest system faces (whole CJK collections) are tens of megabytes.
+            var bytes = SafeFiles.ReadAll(path, 512L * 1024 * 1024);
             var mem = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
             bytes.AsSpan().CopyTo(new Span<byte>(mem, bytes.Length));
             int offset = stbtt_GetFontOffsetForIndex(mem, 0);

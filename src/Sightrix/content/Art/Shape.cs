@@ -1,3 +1,4 @@
+using Sightrix.Engine;
 using System.Runtime.CompilerServices;
 using System.Numerics;
 
@@ -27,7 +28,7 @@ internal sealed class Shape
     /// <summary>A box of half size (hw, hh) with rounded corners, turned by <paramref name="degrees"/> clockwise.</summary>
     public static Shape Box(float cx, float cy, float hw, float hh, float radius = 0f, float degrees = 0f)
     {
-        float a = degrees * MathF.PI / 180f, cs = MathF.Cos(a), sn = MathF.Sin(a);
+        float a = degrees * MathF.PI / 180f, cs = DrawMath.Cos(a), sn = DrawMath.Sin(a);
         radius = MathF.Min(radius, MathF.Min(hw, hh));
         float ext = MathF.Sqrt(hw * hw + hh * hh);
         return new Shape([MethodImpl(MethodImplOptions.AggressiveOptimization)] (p) =>
@@ -80,7 +81,7 @@ internal sealed class Shape
         for (int i = 0; i < sides; i++)
         {
             float a = (degrees + i * 360f / sides) * MathF.PI / 180f;
-            pts[i] = new Vector2(cx + r * MathF.Sin(a), cy - r * MathF.Cos(a));
+            pts[i] = new Vector2(cx + r * DrawMath.Sin(a), cy - r * DrawMath.Cos(a));
         }
         return pts;
     }
@@ -95,7 +96,7 @@ internal sealed class Shape
         for (int i = 0; i < pts.Length; i++)
         {
             float a = (degrees + i * 180f / points) * MathF.PI / 180f; float r = (i & 1) == 0 ? outer : inner;
-            pts[i] = new Vector2(cx + r * MathF.Sin(a), cy - r * MathF.Cos(a));
+            pts[i] = new Vector2(cx + r * DrawMath.Sin(a), cy - r * DrawMath.Cos(a));
         }
         return Polygon(pts);
     }

@@ -86,7 +86,7 @@ public static class Icons
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
-            g = g.Union(Shape.Box(64 + MathF.Sin(a) * 46, 64 - MathF.Cos(a) * 46, 10, 11, 3f, i * 45f));
+            g = g.Union(Shape.Box(64 + DrawMath.Sin(a) * 46, 64 - DrawMath.Cos(a) * 46, 10, 11, 3f, i * 45f));
         }
         c.Fill(g.Subtract(Shape.Circle(64, 64, 17)), INK);
     }

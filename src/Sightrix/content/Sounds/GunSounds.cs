@@ -48,7 +48,7 @@ internal static class GunSounds
         for (int i = 0; i < scrape.Length; i++)
         {
             float t = i / (float)Synth.RATE;
-            scrape[i] *= t < 0.02f || t > 0.15f ? 0f : MathF.Sin(MathF.PI * (t - 0.02f) / 0.13f);
+            scrape[i] *= t < 0.02f || t > 0.15f ? 0f : DrawMath.Sin(MathF.PI * (t - 0.02f) / 0.13f);
         }
         Synth.Add(x, scrape, 0.9f);
         MetalClick(x, 0.17f, 1800f, 1f, 0x313u);

@@ -25,7 +25,7 @@ internal static class Synth
     {
         var x = new float[length];
         int s0 = (int)(at * RATE);
-        for (int i = Math.Max(0, s0); i < length; i++) x[i] = White(i, seed) * MathF.Exp(-(i - s0) / (tau * RATE));
+        for (int i = Math.Max(0, s0); i < length; i++) x[i] = White(i, seed) * DrawMath.Exp(-(i - s0) / (tau * RATE));
         return x;
     }
 
@@ -42,10 +42,10 @@ internal static class Synth
         {
             float t = (i - s0) / (float)RATE;
             float k = sweep > 0f ? MathF.Min(t / sweep, 1f) : 1f;
-            float f = f0 * MathF.Pow(f1 / f0, k);
+            float f = f0 * DrawMath.Pow(f1 / f0, k);
             phase += 2.0 * Math.PI * f / RATE;
-            float env = MathF.Exp(-t / tau) * MathF.Min(t / attack, 1f);
-            x[i] += gain * env * (float)Math.Sin(phase);
+            float env = DrawMath.Exp(-t / tau) * MathF.Min(t / attack, 1f);
+            x[i] += gain * env * (float)DrawMath.Sin(phase);
         }
     }
 
@@ -60,7 +60,7 @@ internal static class Synth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Filter(float[] x, FilterKind kind, float freq, float q = 0.707f)
     {
-        float w0 = 2f * MathF.PI * Math.Clamp(freq, 10f, RATE * 0.45f) / RATE, cs = MathF.Cos(w0), alpha = MathF.Sin(w0) / (2f * q);
+        float w0 = 2f * MathF.PI * Math.Clamp(freq, 10f, RATE * 0.45f) / RATE, cs = DrawMath.Cos(w0), alpha = DrawMath.Sin(w0) / (2f * q);
         float b0, b1, b2, a0 = 1f + alpha, a1 = -2f * cs, a2 = 1f - alpha;
         switch (kind)
         {
@@ -83,8 +83,8 @@ internal static class Synth
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Saturate(float[] x, float drive)
     {
-        float norm = 1f / MathF.Tanh(drive);
-        for (int i = 0; i < x.Length; i++) x[i] = MathF.Tanh(x[i] * drive) * norm;
+        float norm = 1f / DrawMath.Tanh(drive);
+        for (int i = 0; i < x.Length; i++) x[i] = DrawMath.Tanh(x[i] * drive) * norm;
     }
 
     /// <summary>Early reflections of a small room: delayed, darker copies.</summary>
@@ -109,8 +109,8 @@ internal static class Synth
         float prevX = 0, prevY = 0;
         for (int i = 0; i < x.Length; i++) { float y = x[i] - prevX + 0.9974f * prevY; prevX = x[i]; prevY = y; x[i] = y; }
         int nIn = Math.Min(x.Length / 4, (int)(fadeIn * RATE)), nOut = Math.Min(x.Length / 2, (int)(fadeOut * RATE));
-        for (int i = 0; i < nIn; i++) x[i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / nIn);
-        for (int i = 0; i < nOut; i++) x[x.Length - 1 - i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / nOut);
+        for (int i = 0; i < nIn; i++) x[i] *= 0.5f - 0.5f * DrawMath.Cos(MathF.PI * i / nIn);
+        for (int i = 0; i < nOut; i++) x[x.Length - 1 - i] *= 0.5f - 0.5f * DrawMath.Cos(MathF.PI * i / nOut);
         double mean = 0, meanW = 0;
         for (int i = 0; i < x.Length; i++) { mean += x[i]; meanW += Hann(i, x.Length); }
         float k = meanW > 0 ? (float)(mean / meanW) : 0f;
@@ -120,5 +120,5 @@ internal static class Synth
         return new AudioClip(name, x, RATE);
     }
 
-    private static float Hann(int i, int n) => 0.5f - 0.5f * MathF.Cos(2f * MathF.PI * i / Math.Max(1, n - 1));
+    private static float Hann(int i, int n) => 0.5f - 0.5f * DrawMath.Cos(2f * MathF.PI * i / Math.Max(1, n - 1));
 }

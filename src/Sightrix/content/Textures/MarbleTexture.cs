@@ -26,9 +26,9 @@ internal static class MarbleTexture
             float warp = Noise.Fbm(wu, wv, 3, 5, seed + 23u);
             float p1 = TAU * (u + v) + 4.2f * warp;
             float p2 = TAU * (2f * u - v) + 7f * Noise.Fbm(wv, wu, 4, 4, seed + 37u);
-            float main = MathF.Pow(1f - MathF.Abs(MathF.Sin(p1)), 14f);
-            float halo = MathF.Pow(1f - MathF.Abs(MathF.Sin(p1)), 4f);
-            float minor = MathF.Pow(1f - MathF.Abs(MathF.Sin(p2)), 40f) * Noise.Smoothstep(-0.1f, 0.4f, Noise.Fbm(u, v, 3, 3, seed + 47u));
+            float main = DrawMath.Pow(1f - MathF.Abs(DrawMath.Sin(p1)), 14f);
+            float halo = DrawMath.Pow(1f - MathF.Abs(DrawMath.Sin(p1)), 4f);
+            float minor = DrawMath.Pow(1f - MathF.Abs(DrawMath.Sin(p2)), 40f) * Noise.Smoothstep(-0.1f, 0.4f, Noise.Fbm(u, v, 3, 3, seed + 47u));
             float clouding = Noise.Smoothstep(-0.3f, 0.6f, Noise.Fbm(u, v, 4, 4, seed + 41u));
             var c = Color.Lerp(stone, cloud, clouding * 0.7f + halo * 0.25f);
             c = Color.Lerp(c, fine, minor * 0.7f);

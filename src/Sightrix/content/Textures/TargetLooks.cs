@@ -1,3 +1,4 @@
+using Sightrix.Engine;
 using System.Runtime.CompilerServices;
 
 namespace Sightrix;
@@ -31,7 +32,7 @@ internal static class ForceFieldLook
                 cx = ((cx % CELLS_U) + CELLS_U) % CELLS_U;
                 float cellRand = Noise.Hash01(cx, cy, SEED);
                 float rim = 1f - Noise.Smoothstep(0.6f, 1.8f, edge);
-                float halo = MathF.Exp(-edge * 0.28f);
+                float halo = DrawMath.Exp(-edge * 0.28f);
                 int i = y * w + x;
                 float centreV = (inA ? ay : by) / (ROWS_V * SQRT3);
                 a.steady[i] = 0.10f + 0.10f * cellRand + halo * 0.35f + rim * 0.55f;

@@ -93,7 +93,7 @@ internal sealed class TargetAnimation
             if (plasma)
             {
                 // Filaments: bright where the flowing phase field crosses a band edge.
-                float a1 = 1f - MathF.Abs(MathF.Sin(phase[i] - tp));
+                float a1 = 1f - MathF.Abs(DrawMath.Sin(phase[i] - tp));
                 float a2 = a1 * a1, a4 = a2 * a2;
                 w = a4 * a4 + 0.3f * a2;
             }

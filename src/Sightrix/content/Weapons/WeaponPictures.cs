@@ -67,7 +67,7 @@ public static class WeaponPictures
         for (int i = 0; i < 8; i++)
         {
             var c = new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f) * part.scale;
-            var w = Vector3.Transform(c, rot) + part.position;
+            var w = SimVec.Rotate(c, rot) + part.position;
             min = Vector3.Min(min, w);
             max = Vector3.Max(max, w);
         }
@@ -104,7 +104,7 @@ public static class WeaponPictures
         var bounds = new (Vector3 min, Vector3 max)[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
-            inverse[i] = Quaternion.Inverse(Rotations.Euler(parts[i].rotation));
+            inverse[i] = SimVec.Inverse(Rotations.Euler(parts[i].rotation));
             bounds[i] = PartBounds(parts[i]);
         }
         const int STEPS = 40;
@@ -123,7 +123,7 @@ public static class WeaponPictures
                     {
                         float x = bMax.X - (bMax.X - bMin.X) * s / STEPS;
                         if (x <= depth[at]) break;
-                        var local = Vector3.Transform(new Vector3(x, y, z) - parts[i].position, inverse[i]) / parts[i].scale;
+                        var local = SimVec.Rotate(new Vector3(x, y, z) - parts[i].position, inverse[i]) / parts[i].scale;
                         if (!Inside(parts[i].kind, local)) continue;
                         depth[at] = x;
                         colour[at] = parts[i].glow > 0f ? parts[i].color : Lift(parts[i].color);

@@ -1,14 +1,15 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Sightrix;
+namespace Sightrix.Engine;
 
 /// <summary>
-/// The few calls of the C library that the save files need and .NET does not offer: opening without ever
-/// waiting (a FIFO in place of a save file must not hang start-up), the type of a file, an advisory lock,
-/// and syncing a folder so that a rename survives a power cut. Linux and macOS; elsewhere callers use .NET.
+/// The few calls of the C library that the data folder's files need and .NET does not offer: opening without
+/// ever waiting (a FIFO in place of a save file must not hang start-up), opening to append without following a
+/// link, the type of a file or of a name itself, an advisory lock, and syncing a folder so that a rename
+/// survives a power cut. Linux and macOS; elsewhere callers use .NET. <see cref="SafeFiles"/> is built on it.
 /// </summary>
-internal static partial class PosixFiles
+public static partial class PosixFiles
 {
     public static readonly bool Available = OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
     private static readonly bool linux = OperatingSystem.IsLinux();
@@ -51,6 +52,42 @@ internal static partial class PosixFiles
         return new SafeFileHandle(fd, ownsHandle: true);
     }
 
+    private const int O_WRONLY = 1;
+    private static int O_CREAT => linux ? 0x40 : 0x200;
+    private static int O_APPEND => linux ? 0x400 : 0x8;
+    private static int O_NOFOLLOW => linux ? 0x20000 : 0x100;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int OpenCreating(string path, int flags, uint mode);
+
+    /// <summary>
+    /// Opens a file to append to, made with <paramref name="mode"/> when missing: a link at the name is refused
+    /// (never followed), and so is a FIFO or device (never waited on). Linux only; null elsewhere.
+    /// </summary>
+    public static SafeFileHandle? OpenForAppending(string path, UnixFileMode mode)
+    {
+        // The mode travels as a variadic argument, which only the Linux calling convention passes like a fixed one.
+        if (!linux) return null;
+        int fd;
+        do fd = OpenCreating(path, O_WRONLY | O_CREAT | O_APPEND | O_NOFOLLOW | O_NONBLOCK | O_NOCTTY | O_CLOEXEC, (uint)mode);
+        while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+        if (fd < 0)
+        {
+            int err = Marshal.GetLastPInvokeError();
+            if (err == ELOOP_LINUX) throw new IOException($"{path} is a link; it is not written through");
+            // ENXIO: a FIFO that nobody reads.
+            if (err == 6) throw new IOException($"{path} is not a regular file");
+            throw Error(path, err);
+        }
+        var handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (IsRegular(handle) == false)
+        {
+            handle.Dispose();
+            throw new IOException($"{path} is not a regular file");
+        }
+        return handle;
+    }
+
     /// <summary>The kind of what the path names, links followed; null where the kernel cannot tell (not Linux).</summary>
     public static unsafe SaveFileKind? KindOf(string path)
     {
@@ -64,6 +101,32 @@ internal static partial class PosixFiles
         if (Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE, buffer) == 0) return SaveFileKind.BrokenLink;
         return SaveFileKind.Missing;
     }
+
+    private const uint STATX_INO = 0x100;
+
+    /// <summary>
+    /// Which file a name itself is (a link not followed): its device and inode; (0, 0) when nothing is there;
+    /// null where the kernel cannot tell (not Linux, or the name cannot be looked up).
+    /// </summary>
+    public static unsafe (ulong dev, ulong ino)? IdentityOf(string path)
+    {
+        if (!linux) return null;
+        byte* buffer = stackalloc byte[256];
+        if (Statx(AT_FDCWD, path, AT_SYMLINK_NOFOLLOW, STATX_TYPE | STATX_INO, buffer) == 0) return Identity(buffer);
+        return Marshal.GetLastPInvokeError() is ENOENT or 20 ? (0, 0) : null;
+    }
+
+    /// <summary>Which file an open handle is: its device and inode; null where the kernel cannot tell.</summary>
+    public static unsafe (ulong dev, ulong ino)? IdentityOf(SafeFileHandle handle)
+    {
+        if (!linux) return null;
+        byte* buffer = stackalloc byte[256];
+        if (Statx((int)handle.DangerousGetHandle(), "", AT_EMPTY_PATH, STATX_TYPE | STATX_INO, buffer) != 0) return null;
+        return Identity(buffer);
+    }
+
+    // struct statx: stx_ino at 32, stx_dev_major and stx_dev_minor at 136 and 140.
+    private static unsafe (ulong, ulong) Identity(byte* b) => (((ulong)*(uint*)(b + 136) << 32) | *(uint*)(b + 140), *(ulong*)(b + 32));
 
     /// <summary>Whether an open file is a regular file; null where the kernel cannot tell.</summary>
     public static unsafe bool? IsRegular(SafeFileHandle handle)

@@ -1,0 +1,1 @@
+// Nothing: this assembly exists for its Windows resources.
