@@ -92,7 +92,8 @@ public class OnlineGameTests
         for (int n = 1; n <= 50; n++) File.WriteAllText(queue + ".bad" + (n == 1 ? "" : "." + n), "taken");
         var run = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
         Assert.True(run.Code == 0, run.Err);
-        Assert.Equal("local-only", JsonDocument.Parse(run.Out).RootElement.GetProperty("online").GetString());
+        // The scripted player's run is never handed in; the queue it would deliver cannot be read, and the run ends all the same.
+        Assert.Equal(OnlinePlay.BOT_RUN, JsonDocument.Parse(run.Out).RootElement.GetProperty("online").GetString());
         Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "replays"), "*.sxr", SearchOption.AllDirectories));
     }
 

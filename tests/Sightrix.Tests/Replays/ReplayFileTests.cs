@@ -59,16 +59,23 @@ public class ReplayFileTests
         return Replay.Assemble(version, r.SimulationVersion, r.BuildId, r.ContentHash, marks, frames ?? r.FrameCount, bodyLength ?? body.Length, Replay.Pack(body));
     }
 
-    /// <summary>Files of the first format (no marks, no frame count) still read, and play the same run.</summary>
+    /// <summary>
+    /// Files of the second format (no marks, no frame count) still read and play the same run; files of the first
+    /// (a build and content hash in place of the simulation version) read, and are refused cleanly for naming no version.
+    /// </summary>
     [Fact]
-    public void A_first_format_file_still_reads_and_plays_the_same()
+    public void Earlier_formats_still_read()
     {
         var good = played.Value.Replay.Write();
-        var old = Replay.Read(Header(good, version: 1));
-        Assert.False(old.ScriptedPlayer);
-        Assert.Equal(played.Value.Replay.FrameCount, old.FrameCount);
-        var check = ReplaySimulator.Run(old, CancellationToken.None);
+        var second = Replay.Read(Header(good, version: 2));
+        Assert.False(second.ScriptedPlayer);
+        Assert.Equal((played.Value.Replay.FrameCount, played.Value.Replay.SimulationVersion), (second.FrameCount, second.SimulationVersion));
+        var check = ReplaySimulator.Run(second, CancellationToken.None);
         Assert.True(check.Matches && check.Result.SameAs(played.Value.Replay.Result), check.Divergence);
+        var first = Replay.Read(Header(good, version: 1));
+        Assert.Equal((played.Value.Replay.FrameCount, ""), (first.FrameCount, first.SimulationVersion));
+        var e = Assert.Throws<ReplayFormatException>(() => ReplaySimulator.Run(first, CancellationToken.None));
+        Assert.Contains("named no simulation version", e.Message);
     }
 
     /// <summary>
