@@ -65,6 +65,19 @@ public static class FrameReport
         return c.Length % 2 == 1 ? c[c.Length / 2] : (c[c.Length / 2 - 1] + c[c.Length / 2]) / 2;
     }
 
+    private struct TimeSpec { public long seconds, nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    /// <summary>The calling thread's CPU time in seconds (Linux's per-thread clock; 0 where there is none).</summary>
+    internal static double ThreadCpuSeconds()
+    {
+        const int CLOCK_THREAD_CPUTIME_ID = 3;
+        try { return ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) == 0 ? t.seconds + t.nanoseconds * 1e-9 : 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return 0; }
+    }
+
     /// <summary>"median (min–max)" of per-round figures.</summary>
     internal static string Spread(IReadOnlyList<double> v, string format)
     {

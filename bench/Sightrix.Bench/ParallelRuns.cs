@@ -27,6 +27,8 @@ public static class ParallelRuns
         // Per playing thread: the wall time of its runs, the time it ran on a core, and the time it waited for the disk.
         public double runWall, runCpu, diskWait;
         public long gcs, gen2, lockContentions, allocated;
+        // Inside the runs' frames (the first and last excluded), on every thread of the process.
+        public long inRunAllocated, inRunGcs, inRunGen2;
         public int runs;
     }
 
@@ -82,6 +84,11 @@ public static class ParallelRuns
                 // threads waiting for one another.
                 Console.WriteLine($"              GC: {t.gcs} collections ({t.gen2} of generation 2), paused {t.gcPauseSeconds / t.wallSeconds * 100:0.0}% of the wall time " +
                     $"({t.gcPauseSeconds * 1000 / t.runs:0.0} ms per run), {t.allocated / (double)t.runs / (1 << 20):0.0} MiB allocated per run on all threads; {t.lockContentions} contended lock entries");
+                // Inside the runs' frames, every thread of the process counted (with more than one thread, the others'
+                // start-ups and saves fall inside a run's frames too): the goal is under 1 MiB a run and no collection of
+                // generation 2 with one thread.
+                Console.WriteLine($"              inside the runs' frames (first and last excluded), all threads: {t.inRunAllocated / (double)t.runs / 1024:0.0} KiB per run, " +
+                    $"{t.inRunGcs / (double)t.runs:0.00} collections per run ({t.inRunGen2} of generation 2 in {t.runs} runs)" + (n == 1 ? "" : " (other threads' start-ups included)"));
             }
             Console.WriteLine($"  load average at the end {FrameReport.LoadAverage()}");
             return 0;
@@ -141,6 +148,7 @@ public static class ParallelRuns
             total.runFrames += t.runFrames; total.runBytes += t.runBytes;
             total.steadyFrames += t.steadyFrames; total.steadyBytes += t.steadyBytes;
             total.frames += t.frames;
+            total.inRunAllocated += t.inRunAllocated; total.inRunGcs += t.inRunGcs; total.inRunGen2 += t.inRunGen2;
             total.runWall += t.runWall; total.runCpu += t.runCpu; total.diskWait += t.diskWait;
         }
         return seconds;
@@ -150,25 +158,13 @@ public static class ParallelRuns
     private static void PlayOne(string task, ulong seed, float skill, string data, Tally tally)
     {
         long wall0 = Stopwatch.GetTimestamp();
-        double cpu0 = ThreadCpuSeconds();
+        double cpu0 = FrameReport.ThreadCpuSeconds();
         try { PlayOne(task, seed, skill, data, tally, out double disk); tally.diskWait += disk; }
         finally
         {
             tally.runWall += Stopwatch.GetElapsedTime(wall0).TotalSeconds;
-            tally.runCpu += ThreadCpuSeconds() - cpu0;
+            tally.runCpu += FrameReport.ThreadCpuSeconds() - cpu0;
         }
-    }
-
-    private struct TimeSpec { public long seconds, nanoseconds; }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int ClockGetTime(int clock, out TimeSpec t);
-
-    /// <summary>The calling thread's CPU time (Linux's per-thread clock).</summary>
-    private static double ThreadCpuSeconds()
-    {
-        const int CLOCK_THREAD_CPUTIME_ID = 3;
-        return ClockGetTime(CLOCK_THREAD_CPUTIME_ID, out var t) == 0 ? t.seconds + t.nanoseconds * 1e-9 : 0;
     }
 
     private static void PlayOne(string task, ulong seed, float skill, string data, Tally tally, out double diskWait)
@@ -183,11 +179,16 @@ public static class ParallelRuns
         host.World.Scenes.Load(GameScenes.Play);
         const float dt = PlayCommand.FRAME_TIME;
         int limit = (int)((GameController.RUN_TIME + 30f) / dt), runFrame = 0;
+        long all0 = -1, all1 = 0;
+        int gcs0 = 0, gen20 = 0, gcs1 = 0, gen21 = 0;
         for (int f = 0; f < limit && host.World.Scenes.ActiveScene.Name != GameScenes.Result; f++)
         {
             // Frames of the run itself: from the one after the start to the one before the last (which stores
             // the result and switches scenes).
             bool inRun = GameController.instance is { isStarted: true, timer: > 2f * dt };
+            // Every thread's bytes and the collections, read as the run's frames begin and again as they end.
+            if (inRun && all0 < 0) { all0 = GC.GetTotalAllocatedBytes(true); gcs0 = GC.CollectionCount(0); gen20 = GC.CollectionCount(2); }
+            if (!inRun && all0 >= 0 && all1 == 0) { all1 = GC.GetTotalAllocatedBytes(true); gcs1 = GC.CollectionCount(0); gen21 = GC.CollectionCount(2); }
             long a = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame(dt);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a;
@@ -199,6 +200,12 @@ public static class ParallelRuns
             if (runFrame <= (int)(1f / dt)) continue;
             tally.steadyFrames++;
             tally.steadyBytes += bytes;
+        }
+        if (all0 >= 0 && all1 > 0)
+        {
+            tally.inRunAllocated += all1 - all0;
+            tally.inRunGcs += gcs1 - gcs0;
+            tally.inRunGen2 += gen21 - gen20;
         }
         if (ResultUI.LastResult() is null) throw new InvalidOperationException($"{task}: the run stored no result");
         // As the command does: the profile and the run's replay are on the disk before the run counts as done.

@@ -11,6 +11,9 @@ public static class Program
     /// frame-cost comparison against bare GL; "play-frames [TASK]" times a scripted run headless and in the window; "ranks TASK..." calibrates rank borders from scripted-player runs; "export-time [N]" times exporting N stored results;
     /// "loader-fuzz [COUNT]" starts the game on COUNT mutated save files beside a valid backup;
     /// "save-frame [ROUNDS]" times the frame that ends a run (and saves) with 10 and 10,000 stored results;
+    /// "replay-best [FILES] [ROUNDS]" times finding a task's best replay from the folder's index against listing it;
+    /// "large-allocations [RUNS] [TASK]" lists what whole headless runs put on the large-object heap;
+    /// "history-save [ROUNDS] [--baseline DLL]" times a headless run's end-of-run save in a new folder and beside a long run log;
     /// "progress-frame [ROUNDS]" times opening the Progress screen with 10 and 50,000 stored runs;
     /// "gyro-replay [FPS]" weighs a 60-second run's replay with a gamepad's gyro turning the view;
     /// "parallel-runs" counts whole headless runs per second on 1, 4 and 8 threads of one process;
@@ -31,6 +34,9 @@ public static class Program
         if (args.Length > 0 && args[0] == "parallel-runs") return ParallelRuns.Run(args[1..]);
         if (args.Length > 0 && args[0] == "loader-fuzz") return LoaderFuzz.Command(args[1..]);
         if (args.Length > 0 && args[0] == "save-frame") return SaveFrameRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "large-allocations") return LargeAllocations.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "replay-best") return ReplayBestRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "history-save") return HistorySaveRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "progress-frame") return ProgressFrameRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "gyro-replay") return GyroReplaySize.Run(args[1..]);
         if (args.Length > 0 && args[0] == "online-frames") return OnlineFrameRun.Run(args[1..]);

@@ -7,7 +7,8 @@ namespace Sightrix.Bench;
 /// "progress-frame [ROUNDS]": the frames of opening the Progress screen from the title with 10 and with 50,000
 /// stored runs in the run log (and each task's recent results in the profile). The Progress button is pressed
 /// through the input like a finger; every frame from the one it opens in to the first one showing the results is
-/// timed on the game's thread, first and last included. The game's way (the history read on the profile writer's
+/// timed on the game's thread, first and last included, with the bytes allocated over them on the game's thread and
+/// on every thread. The game's way (the history read on the profile writer's
 /// thread) is interleaved in rounds with the same read on the frame (the writer without its thread: what the
 /// screen did before it read off the frame), with the title's ordinary frame just before the press as the
 /// yardstick. Then the Rank and Calendar tabs are pressed the same way (each first shown, the 365-day period on the
@@ -21,7 +22,7 @@ public static class ProgressFrameRun
     private sealed class Figures
     {
         public readonly List<double> openMs = new(), arriveMs = new(), worstMs = new(), shownMs = new(), ordinaryMs = new(), pauseMs = new();
-        public readonly List<double> frames = new();
+        public readonly List<double> frames = new(), gameKiB = new(), allKiB = new();
         public readonly List<double>[] switchMs = SWITCHES.Select(_ => new List<double>()).ToArray();
         public long logBytes;
         public int runs;
@@ -48,12 +49,12 @@ public static class ProgressFrameRun
             foreach (var n in sizes)
                 foreach (var background in modes)
                     Open(n, background, round < 0 ? new Figures() : figures[(n, background)]);
-        Console.WriteLine("  stored runs  reading                 opening frame ms (median, min-max)   results' frame ms   worst frame ms   frames   press to results ms   GC paused ms   title frame ms   run log bytes");
+        Console.WriteLine("  stored runs  reading                 opening frame ms (median, min-max)   results' frame ms   worst frame ms   frames   press to results ms (median, min-max)   GC paused ms   title frame ms   run log bytes   KiB allocated, game thread / every thread");
         foreach (var n in sizes)
             foreach (var background in modes)
             {
                 var f = figures[(n, background)];
-                Console.WriteLine($"  {n,11}  {(background ? "off the frame (game)" : "on the frame (before)"),-22}  {FrameReport.Spread(f.openMs, "0.00"),-35}  {FrameReport.Median(f.arriveMs),17:0.00}  {FrameReport.Median(f.worstMs),15:0.00}  {FrameReport.Median(f.frames),7:0}  {FrameReport.Median(f.shownMs),20:0.0}  {FrameReport.Median(f.pauseMs),13:0.00}  {FrameReport.Median(f.ordinaryMs),15:0.000}  {f.logBytes,14}");
+                Console.WriteLine($"  {n,11}  {(background ? "off the frame (game)" : "on the frame (before)"),-22}  {FrameReport.Spread(f.openMs, "0.00"),-35}  {FrameReport.Median(f.arriveMs),17:0.00}  {FrameReport.Median(f.worstMs),15:0.00}  {FrameReport.Median(f.frames),7:0}  {FrameReport.Spread(f.shownMs, "0.0"),-38}  {FrameReport.Median(f.pauseMs),13:0.00}  {FrameReport.Median(f.ordinaryMs),15:0.000}  {f.logBytes,14}   {FrameReport.Median(f.gameKiB),10:0} / {FrameReport.Median(f.allKiB):0}");
             }
         Console.WriteLine();
         Console.WriteLine("  switching views once the results show: worst frame of the press ms (median, min-max)");
@@ -158,6 +159,7 @@ public static class ProgressFrameRun
             var screen = ProgressUI.instance!;
             long pressed = Stopwatch.GetTimestamp();
             var paused = GC.GetTotalPauseDuration();
+            long gameBytes0 = GC.GetAllocatedBytesForCurrentThread(), allBytes0 = GC.GetTotalAllocatedBytes(true);
             double worst = 0, last = 0;
             int frames = 0;
             // The frame the button opens the screen in, then each one until a frame shows the results.
@@ -172,6 +174,8 @@ public static class ProgressFrameRun
                 if (frames > 100_000) throw new TimeoutException("the Progress screen never showed its results");
             } while (screen.Loading || !screen.canvas.Active);
             f.shownMs.Add(Stopwatch.GetElapsedTime(pressed).TotalMilliseconds);
+            f.gameKiB.Add((GC.GetAllocatedBytesForCurrentThread() - gameBytes0) / 1024.0);
+            f.allKiB.Add((GC.GetTotalAllocatedBytes(true) - allBytes0) / 1024.0);
             // The collections the reading set off stop the game's thread too.
             f.pauseMs.Add((GC.GetTotalPauseDuration() - paused).TotalMilliseconds);
             f.arriveMs.Add(last);

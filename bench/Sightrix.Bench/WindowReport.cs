@@ -13,7 +13,8 @@ namespace Sightrix.Bench;
 internal static class WindowReport
 {
     private const int W = 1280, H = 720, Frames = 120;
-    private static readonly int[] Caps = { 60, 144, 240, 360 };
+    // The settings' rates, and "Unlimited" (the limit off: the game's highest rate, Properties.FRAME_MAX).
+    private static readonly int[] Caps = { 60, 144, 240, 360, Properties.FRAME_MAX };
 
     /// <summary>A real endless run of Grid Shot with the scripted player, past its count-down.</summary>
     private static (DesktopHost host, DesktopOptions options) PlayHost()
@@ -49,6 +50,8 @@ internal static class WindowReport
         var waited = Caps.ToDictionary(c => c, _ => new List<double>());
         var oversleep = Caps.ToDictionary(c => c, _ => new List<double>());
         var own = Caps.ToDictionary(c => c, _ => new List<double>());
+        var cpu = Caps.ToDictionary(c => c, _ => new List<double>());
+        var cpuFree = Caps.ToDictionary(c => c, _ => new List<double>());
         // The machine's load changes from second to second: short stretches, capped and uncapped in turn (which
         // goes first alternating too), follow it; each cap's figure sums its stretches and their uncapped twins.
         for (int r = 0; r < rounds; r++)
@@ -56,15 +59,15 @@ internal static class WindowReport
             {
                 int capFrames = 0, freeFrames = 0;
                 double capSecs = 0, freeSecs = 0;
-                double waitSecs = 0, overUs = 0;
+                double waitSecs = 0, overUs = 0, capCpu = 0, freeCpu = 0;
                 int sleeps = 0;
                 for (int k = 0; k < PacingSlices; k++)
                     for (int j = 0; j < 2; j++)
                     {
                         bool capped = (j == 0) == (k % 2 == 0);
-                        var (n, secs, wait, over, slept) = Stretch(host, options, capped ? cap : 0);
-                        if (capped) { capFrames += n; capSecs += secs; waitSecs += wait; overUs += over; sleeps += slept; }
-                        else { freeFrames += n; freeSecs += secs; }
+                        var (n, secs, wait, over, slept, used) = Stretch(host, options, capped ? cap : 0);
+                        if (capped) { capFrames += n; capSecs += secs; waitSecs += wait; overUs += over; sleeps += slept; capCpu += used; }
+                        else { freeFrames += n; freeSecs += secs; freeCpu += used; }
                     }
                 double free = freeFrames / freeSecs, got = capFrames / capSecs;
                 uncapped[cap].Add(free);
@@ -74,13 +77,20 @@ internal static class WindowReport
                 // The same frames without their waits: the uncapped rate at the very moments the capped one ran.
                 own[cap].Add(got / Math.Min(cap, capFrames / (capSecs - waitSecs)));
                 oversleep[cap].Add(sleeps == 0 ? 0 : overUs / sleeps);
+                // The game thread's own CPU time per second while capped, and per frame against uncapped frames.
+                cpu[cap].Add(capCpu / capSecs);
+                cpuFree[cap].Add(capCpu / capFrames / (freeCpu / freeFrames));
             }
-        Console.WriteLine("  cap   uncapped fps          achieved fps           achieved / min(cap, uncapped)  / min(cap, own work)  waiting  sleep woke late by  goal >= 0.97");
+        Console.WriteLine("  cap        uncapped fps          achieved fps           achieved / min(cap, uncapped)  / min(cap, own work)  waiting  sleep woke late by  game thread CPU while capped  goal >= 0.97");
         foreach (int cap in Caps)
         {
             double m = FrameReport.Median(ratio[cap]);
-            Console.WriteLine($"  {cap,4}  {FrameReport.Spread(uncapped[cap], "0.0"),-20}  {FrameReport.Spread(achieved[cap], "0.0"),-21}  "
-                + $"{FrameReport.Spread(ratio[cap], "0.000"),-29}  {FrameReport.Median(own[cap]),-20:0.000}  {FrameReport.Median(waited[cap]) * 100,5:0.0} %  {FrameReport.Median(oversleep[cap]),8:0} us mean  {(m >= 0.97 ? "met" : "MISSED")}");
+            bool unlimited = cap == Properties.FRAME_MAX;
+            // A cap the machine does not reach uncapped says nothing of the pacing's hold on it.
+            string verdict = !unlimited && FrameReport.Median(uncapped[cap]) < cap ? "not measurable (uncapped below the cap)" : m >= 0.97 ? "met" : "MISSED";
+            Console.WriteLine($"  {(unlimited ? "Unlimited" : cap.ToString(System.Globalization.CultureInfo.InvariantCulture)),-9}  {FrameReport.Spread(uncapped[cap], "0.0"),-20}  {FrameReport.Spread(achieved[cap], "0.0"),-21}  "
+                + $"{FrameReport.Spread(ratio[cap], "0.000"),-29}  {FrameReport.Median(own[cap]),-20:0.000}  {FrameReport.Median(waited[cap]) * 100,5:0.0} %  {FrameReport.Median(oversleep[cap]),8:0} us mean  "
+                + $"{FrameReport.Median(cpu[cap]) * 100,5:0} % of a core, {FrameReport.Median(cpuFree[cap]),4:0.00}x a free frame's  {verdict}");
         }
         Console.WriteLine("  (own work: the capped frames' rate without their waits, the uncapped rate at the same moments; the goal is read on the uncapped stretches)");
         Console.WriteLine($"  load at the end of the pacing table {FrameReport.LoadAverage()}");
@@ -88,21 +98,22 @@ internal static class WindowReport
 
     /// <summary>
     /// One stretch at a cap (0: unpaced), after a few frames to settle into it: frames, seconds, seconds spent
-    /// waiting for deadlines, microseconds the sleeps woke late in all, and how many sleeps there were.
+    /// waiting for deadlines, microseconds the sleeps woke late in all, how many sleeps there were, and the game thread's CPU seconds.
     /// </summary>
-    private static (int frames, double seconds, double waited, double lateUs, int sleeps) Stretch(DesktopHost host, DesktopOptions options, int cap)
+    private static (int frames, double seconds, double waited, double lateUs, int sleeps, double cpu) Stretch(DesktopHost host, DesktopOptions options, int cap)
     {
         options.Unpaced = cap == 0;
         if (cap > 0) host.World.Clock.TargetFrameRate = cap;
         host.Run(8);
         long wait0 = host.PacingWaitTicks, over0 = host.PacingOversleepTicks;
         int sleeps0 = host.PacingSleeps;
+        double cpu0 = FrameReport.ThreadCpuSeconds();
         long t0 = Stopwatch.GetTimestamp(), limit = (long)(SliceSeconds * Stopwatch.Frequency);
         int n = 0;
         while (Stopwatch.GetTimestamp() - t0 < limit) { host.Step(); n++; }
         double f = Stopwatch.Frequency;
         return (n, Stopwatch.GetElapsedTime(t0).TotalSeconds, (host.PacingWaitTicks - wait0) / f,
-            (host.PacingOversleepTicks - over0) * 1e6 / f, host.PacingSleeps - sleeps0);
+            (host.PacingOversleepTicks - over0) * 1e6 / f, host.PacingSleeps - sleeps0, FrameReport.ThreadCpuSeconds() - cpu0);
     }
 
     public static void RunFrame(int rounds)

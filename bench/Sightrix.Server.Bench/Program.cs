@@ -194,6 +194,13 @@ public static partial class Program
         return rows.ToDictionary(r => (long)Convert.ToInt64((object)r.id), r => ((string)r.status, (long)Convert.ToInt64((object)r.attempts)));
     }
 
+    /// <summary>The machine's load averages over 1, 5 and 15 minutes, or "?" where the system does not say.</summary>
+    internal static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
+    }
+
     private static double Pct(double[] sorted, int p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1)];
 
     /// <summary>
@@ -242,7 +249,11 @@ public static partial class Program
                 }
             }
         foreach (var (p, l) in results)
-            Console.WriteLine($"  {p} worker(s): mean {l.Average(x => x.Rate):0.00} verifications/s over {l.Count} rounds");
+        {
+            var rates = l.Select(x => x.Rate).Order().ToArray();
+            Console.WriteLine($"  {p} worker(s): median {Pct(rates, 50):0.00} verifications/s (min {rates[0]:0.00}, max {rates[^1]:0.00}, mean {rates.Average():0.00}) over {l.Count} rounds; " +
+                $"submission to verdict median of the rounds' medians {Pct(l.Select(x => x.Median).Order().ToArray(), 50):0.00} s; load average {LoadAverage()}");
+        }
         return 0;
     }
 }

@@ -41,7 +41,12 @@ public static class SimulationRate
                 Console.WriteLine($"  round {round + 1}, {t} thread(s): {rate:0.00} verifications/s ({sw.Elapsed.TotalSeconds:0.0} s, {accepted} of {data.Length} accepted)");
                 if (accepted != data.Length) return 1;
             }
-        foreach (var (t, l) in results) Console.WriteLine($"  {t} thread(s): mean {l.Average():0.00} verifications/s");
+        foreach (var (t, l) in results)
+        {
+            var rates = l.Order().ToArray();
+            double median = rates.Length % 2 == 1 ? rates[rates.Length / 2] : (rates[rates.Length / 2 - 1] + rates[rates.Length / 2]) / 2;
+            Console.WriteLine($"  {t} thread(s): median {median:0.00} verifications/s (min {rates[0]:0.00}, max {rates[^1]:0.00}, mean {rates.Average():0.00}) over {rates.Length} rounds; load average {Program.LoadAverage()}");
+        }
         return 0;
     }
 }

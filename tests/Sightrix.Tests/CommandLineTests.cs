@@ -210,4 +210,19 @@ public class CommandLineTests
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
+
+    // A player's token is random text: one that begins with a dash (as one in 64 do) is still the token.
+    [Theory]
+    [InlineData("-XxVRNfBRy6lzdNoVXnSaORNVj2JH_elFw4x9tIpPyM")]
+    [InlineData("--Qm9vay1hZ2FpbnN0LXRoZS1wYXJzZXItcmVhbGx5")]
+    [InlineData("abcDEF0123456789_-abcDEF0123456789_-abcdefg")]
+    public void A_token_after_online_login_is_taken_whatever_it_begins_with(string token)
+    {
+        var o = Options.Parse(new[] { "online", "login", token, "--server", "http://127.0.0.1:5080" }, out var error);
+        Assert.True(o is not null, error);
+        Assert.Equal(("online", "http://127.0.0.1:5080"), (o!.Command, o.Server));
+        Assert.Equal(new[] { "login", token }, o.Arguments);
+        // Anywhere else a word with a dash is still an option, and an unknown one a mistake.
+        if (token.StartsWith('-')) Assert.Null(Options.Parse(new[] { "online", "status", token }, out _));
+    }
 }

@@ -281,9 +281,9 @@ public sealed unsafe class DesktopHost : GameHost
     /// <summary>How far the pacing's sleeps woke past the time they were asked for, in all, and how many there were.</summary>
     public long PacingOversleepTicks { get; private set; }
     public int PacingSleeps { get; private set; }
-    // How long before a deadline a sleep ends (the rest is spent yielding): follows the sleeps that wake late at
-    // once and forgets them slowly, so a loaded machine's wake-up delays do not push frames past their slots.
-    private long sleepMargin;
+    // How long before a deadline a sleep ends (the rest is spent yielding): learnt from the recent sleeps' wake-ups,
+    // so a loaded machine's wake-up delays do not push frames past their slots and a quiet one yields little.
+    private readonly WakeMargin wakeMargin = new();
     private bool timerSlackSet;
 
     /// <summary>Waits until the next frame is due by <see cref="FramePacing"/>: to its deadline, or not at all when late.</summary>
@@ -305,7 +305,7 @@ public sealed unsafe class DesktopHost : GameHost
         }
         // Sleep until a little before the deadline, then yield in a tight loop: precise, and the core is not
         // burnt except for that last sliver. An oversleep is made up by the next frame's deadline.
-        long margin = Math.Max(freq / 4000, sleepMargin);
+        long margin = wakeMargin.Margin(period, freq / 10000);
         if (remaining > margin)
         {
             long target = slot.WakeAt - margin;
@@ -313,9 +313,7 @@ public sealed unsafe class DesktopHost : GameHost
             long late = Math.Max(0, Stopwatch.GetTimestamp() - target);
             PacingOversleepTicks += late;
             PacingSleeps++;
-            // At most 2 ms of yielding however late the machine wakes us.
-            long seen = Math.Min(late + late / 2, freq / 500);
-            sleepMargin = seen > sleepMargin ? seen : sleepMargin - (sleepMargin - seen) / 32;
+            wakeMargin.Observe(late);
         }
         while (Stopwatch.GetTimestamp() < slot.WakeAt) Thread.Yield();
         PacingWaitTicks += Stopwatch.GetTimestamp() - now;

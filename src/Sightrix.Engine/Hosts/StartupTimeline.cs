@@ -55,7 +55,7 @@ public static class StartupTimeline
         foreach (var (name, at, thread) in list.OrderBy(m => m.at))
         {
             double ms = (at - start) * 1000.0 / Stopwatch.Frequency;
-            sb.Append(' ').Append(name).Append('=').Append(ms.ToString("0", System.Globalization.CultureInfo.InvariantCulture));
+            sb.Append(' ').Append(name).Append('=').Append(ms.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
             if (thread != mainThread) sb.Append("(t").Append(thread).Append(')');
         }
         return sb.ToString();

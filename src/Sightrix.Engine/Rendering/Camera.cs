@@ -17,7 +17,9 @@ public sealed class Camera : Component
     public float Blur;
     /// <summary>
     /// While fully blurred, the blurred scene may be drawn again only this often (seconds; 0 = every frame) and
-    /// shown from the last one in between: for a backdrop that moves too slowly for the difference to show.
+    /// shown from the last one in between: for a backdrop that moves too slowly for the difference to show. With
+    /// an interval, a scene that has not changed at all is not drawn again, and while frames take longer than the
+    /// interval it is drawn at most every other frame.
     /// </summary>
     public float BlurRefreshInterval;
     /// <summary>Fog density; 0 turns fog off. Fog fades distant things into the clear colour.</summary>

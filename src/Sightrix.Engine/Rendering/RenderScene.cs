@@ -40,6 +40,48 @@ public sealed class RenderScene
         }
     }
 
+    /// <summary>
+    /// A digest of what the camera shows of the scene: the camera, the light, and every drawn mesh with its place
+    /// and look. Equal digests in one process mean an equal picture (a kept image may be shown again); billboards
+    /// and particles always count as a change while any is alive.
+    /// </summary>
+    public long Signature(Camera cam)
+    {
+        var h = new HashCode();
+        Add(ref h, cam.transform.LocalToWorld);
+        h.Add(cam.FieldOfView); h.Add(cam.Aspect); h.Add(cam.NearClip); h.Add(cam.FarClip); h.Add(cam.FogDensity); h.Add(cam.ClearColor);
+        if (MainLight is { } light)
+        {
+            Add(ref h, light.transform.LocalToWorld);
+            h.Add(light.Color); h.Add(light.Intensity); h.Add(light.Ambient); h.Add(light.RimStrength);
+        }
+        int drawn = 0;
+        for (int i = 0; i < Renderers.Count; i++)
+        {
+            var r = Renderers[i];
+            if (!r.Enabled || r.Mesh is null || !r.gameObject.ActiveInHierarchy) continue;
+            drawn++;
+            h.Add(r.Mesh);
+            Add(ref h, r.transform.LocalToWorld);
+            if (r.SharedMaterial is { } m)
+            {
+                h.Add(m); h.Add(m.Color); h.Add(m.Texture); h.Add(m.Texture?.Version ?? 0); h.Add(m.TextureScale); h.Add(m.TextureOffset); h.Add(m.Glow); h.Add(m.Unlit);
+            }
+        }
+        h.Add(drawn);
+        for (int i = 0; i < Billboards.Count; i++) if (Billboards[i].gameObject.ActiveInHierarchy) h.Add(++changes);
+        for (int i = 0; i < Particles.Count; i++) if (Particles[i].gameObject.ActiveInHierarchy) h.Add(++changes);
+        return ((long)h.ToHashCode() << 32) ^ (uint)(drawn * 2654435761u);
+    }
+
+    private long changes;
+
+    private static void Add(ref HashCode h, in System.Numerics.Matrix4x4 m)
+    {
+        h.Add(m.M11); h.Add(m.M12); h.Add(m.M13); h.Add(m.M21); h.Add(m.M22); h.Add(m.M23);
+        h.Add(m.M31); h.Add(m.M32); h.Add(m.M33); h.Add(m.M41); h.Add(m.M42); h.Add(m.M43);
+    }
+
     /// <summary>The first active directional light, or null (the renderer then uses a default sun).</summary>
     public Light? MainLight
     {

@@ -11,6 +11,12 @@ public sealed class ByteWriter
 
     public ByteWriter(int capacity = 256) => buffer = new byte[Math.Max(16, capacity)];
 
+    /// <summary>Writes into <paramref name="start"/> (a pooled array, say) until it is full; <see cref="Buffer"/> says whether it still is.</summary>
+    public ByteWriter(byte[] start) => buffer = start;
+
+    /// <summary>The array written into now: the one given at the start until it had to grow.</summary>
+    public byte[] Buffer => buffer;
+
     public int Length => length;
     public ReadOnlySpan<byte> Written => buffer.AsSpan(0, length);
     public void Clear() => length = 0;

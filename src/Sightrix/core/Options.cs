@@ -90,6 +90,8 @@ public sealed class Options
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            // A token is random text and may begin with a dash: the word after "online login" is the token, whatever it looks like.
+            if (o.Command == "online" && o.Arguments.Count == 1 && o.Arguments[0] == "login") { o.Arguments.Add(a); continue; }
             string? inlineValue = null;
             if (a.StartsWith("--", StringComparison.Ordinal))
             {

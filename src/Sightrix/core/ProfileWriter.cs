@@ -57,6 +57,8 @@ public sealed class ProfileWriter : IDisposable
     /// <summary>Finished runs go to the run log through this writer (never from the frame itself).</summary>
     public bool TakesRuns => !store.readOnly && store.FileSystem is DiskSaveFileSystem;
     private readonly RunLog log;
+    // The log's index, kept by whoever writes (the writer thread, or the caller without it) once the log is counted.
+    private RunLogIndex? index;
     private volatile bool logWritable = true;
     // Runs per task in the log when the game started (counted on the writer thread), and runs logged since.
     private volatile Dictionary<(bool custom, string id), int>? loggedAtStart;
@@ -106,9 +108,9 @@ public sealed class ProfileWriter : IDisposable
         if (!over) { CountLater(); return HistoryKeepsAll = true; }
         try
         {
-            var logged = log.Read();
+            // What the log holds per task, from its index (made from the log only when it is missing or stale).
             var count = new Dictionary<string, int>(StringComparer.Ordinal);
-            foreach (var e in logged) { string k = Key(e.run.IsCustom, e.run.IsCustom ? e.customId : e.run.task); count[k] = count.GetValueOrDefault(k) + 1; }
+            foreach (var (key, t) in RunLogIndex.Open(log).Tasks) count[Key(key.custom, key.id)] = t.runs;
             var move = new List<RunLog.Entry>();
             foreach (var set in p.results)
             {
@@ -125,6 +127,8 @@ public sealed class ProfileWriter : IDisposable
             if (move.Count > 0)
             {
                 log.Prepend(move);
+                // Every line moved: the index is made again from the log by the count that follows.
+                index = null;
                 Log.Info($"{move.Count} older results moved into {log.path}");
             }
             CountLater();
@@ -153,13 +157,10 @@ public sealed class ProfileWriter : IDisposable
 
     private void Count()
     {
-        var counts = new Dictionary<(bool, string), int>();
-        foreach (var e in log.Read())
-        {
-            var key = (e.run.IsCustom, e.run.IsCustom ? e.customId : e.run.task);
-            counts[key] = counts.GetValueOrDefault(key) + 1;
-        }
-        loggedAtStart = counts;
+        // From the index beside the log: start-up reads the log only when the index is missing or no longer matches it.
+        index = RunLogIndex.Open(log);
+        loggedAtStart = index.Counts();
+        StartupTimeline.Mark("runs-counted");
     }
 
     /// <summary>
@@ -183,6 +184,7 @@ public sealed class ProfileWriter : IDisposable
     public void Record(in RunLog.Entry entry)
     {
         logEnabled = Log.Enabled;
+        StartupTimeline.Mark("run-recorded");
         // The scripted player's runs are logged as its own, not counted as the player's.
         if (!entry.scriptedPlayer)
         {
@@ -448,7 +450,7 @@ public sealed class ProfileWriter : IDisposable
         }
         // A log the game does not write (another version) gets no lines; the profile keeps every result then.
         if (!HistoryKeepsAll && !logWritable) entries = 0;
-        if (entries > 0 && !log.Append(writingEntries.AsSpan(0, entries)))
+        if (entries > 0 && !log.Append(writingEntries.AsSpan(0, entries), index))
         {
             // Kept for the next save point; the profile still goes in (it holds the run too), and keeps every
             // result from now on, since the log may miss some.
@@ -458,7 +460,9 @@ public sealed class ProfileWriter : IDisposable
             HistoryKeepsAll = false;
             Log.Error($"the runs were not added to {log.path}; they are tried again with the next save");
         }
+        if (entries > 0) StartupTimeline.Mark("run-logged");
         string? saveWhy = haveProfile ? store.Write(writing.WrittenSpan) : null;
+        if (haveProfile) StartupTimeline.Mark("profile-written");
         lock (gate)
         {
             if (saveWhy is not null) { failure = saveWhy; failureCount++; lastSaveOk = false; }

@@ -31,6 +31,9 @@ public sealed class DiskSaveFileSystem : ISaveFileSystem
         catch (FileTooLargeException e) { throw new SaveFormatException(e.Message); }
     }
 
+    /// <summary>Opens a regular file for reading without waiting (a FIFO or device is refused): for files read in parts, of any size.</summary>
+    public SafeFileHandle OpenReading(string path) => OpenRead(path);
+
     private static SafeFileHandle OpenRead(string path) => SafeFiles.OpenRead(path);
 
     public void WriteNew(string path, ReadOnlySpan<byte> bytes)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Win32.SafeHandles;
 using Sightrix.Engine;
 
 namespace Sightrix;
@@ -35,8 +36,6 @@ public sealed class RunLog
     public const string FILE_NAME = "runs.jsonl";
     public const string FORMAT = "sightrix-runs";
     public const int VERSION = 1;
-    /// <summary>A log this large is not ours (about 150 bytes a run: over 400,000 runs).</summary>
-    public const int MAX_BYTES = 64 * 1024 * 1024;
 
     public readonly string path;
 
@@ -84,8 +83,11 @@ public sealed class RunLog
     /// <summary>Appends one run; false (and one log line) when it could not be written. The run is never lost from the profile.</summary>
     public bool Append(in StoredRun run, string customId = "") => Append(new[] { new Entry(run, customId) });
 
-    /// <summary>Appends runs in order with one flush; false (and one log line) when they could not be written.</summary>
-    public bool Append(ReadOnlySpan<Entry> runs)
+    /// <summary>
+    /// Appends runs in order with one flush; false (and one log line) when they could not be written. With an
+    /// index, the index is brought up to the log's end and saved with the new runs in it.
+    /// </summary>
+    public bool Append(ReadOnlySpan<Entry> runs, RunLogIndex? index = null)
     {
         try
         {
@@ -96,26 +98,50 @@ public sealed class RunLog
                 Log.Once("runlog-kind", $"{path} is not a regular file; runs are not added to it");
                 return false;
             }
+            if (kind == SaveFileKind.Regular && ReadHeader().kind == HeaderKind.Damaged && !Mend()) return false;
             using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             var text = new StringBuilder(192);
-            if (stream.Length == 0) text.Append("{\"format\":\"").Append(FORMAT).Append("\",\"version\":").Append(VERSION).Append("}\n");
+            if (stream.Length == 0) AppendHeader(text);
             else
             {
-                int version = ReadVersion(stream);
-                if (version != VERSION)
+                var header = ReadHeader(stream.SafeFileHandle, stream.Length);
+                if (header.kind != HeaderKind.Ours)
                 {
-                    Log.Once("runlog-version", $"{path} is not a run log of version {VERSION} (found {version}); runs are not added to it");
+                    Log.Once("runlog-version", $"{path} is not a run log of version {VERSION} (found {header.version}); runs are not added to it");
                     return false;
                 }
                 // A crash in the middle of an append leaves a line without its end: close it, so this run stands on a line of its own.
                 stream.Seek(-1, SeekOrigin.End);
                 if (stream.ReadByte() != '\n') text.Append('\n');
             }
-            stream.Seek(0, SeekOrigin.End);
-            foreach (var e in runs) AppendLine(text, e.run, e.customId, e.scriptedPlayer);
+            long start = stream.Seek(0, SeekOrigin.End);
+            // The index first learns what it lacks of the log as it stands (nothing, unless a run went in without it).
+            index?.Sync(stream.SafeFileHandle);
+            Span<int> ends = runs.Length <= 64 ? stackalloc int[runs.Length] : new int[runs.Length];
+            int lead = text.Length;
+            for (int i = 0; i < runs.Length; i++)
+            {
+                AppendLine(text, runs[i].run, runs[i].customId, runs[i].scriptedPlayer);
+                ends[i] = text.Length;
+            }
             var bytes = Encoding.UTF8.GetBytes(text.ToString());
             stream.Write(bytes, 0, bytes.Length);
             stream.Flush(true);
+            if (index is not null)
+            {
+                // Each run's place in the file, for the index (a name may take more bytes than characters).
+                long at = start + Encoding.UTF8.GetByteCount(text.ToString(0, lead));
+                int from = lead;
+                for (int i = 0; i < runs.Length; i++)
+                {
+                    // The scripted player's lines are not runs of the player's: the index leaves them out.
+                    if (!runs[i].scriptedPlayer) index.Add(runs[i], at);
+                    at += Encoding.UTF8.GetByteCount(text.ToString(from, ends[i] - from));
+                    from = ends[i];
+                }
+                index.Covered(stream.SafeFileHandle, start + bytes.Length);
+                index.Save(Path.GetDirectoryName(path) ?? ".");
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -125,21 +151,111 @@ public sealed class RunLog
         }
     }
 
-    /// <summary>The log's version: 0 when there is no log, -1 when it is not a run log or cannot be read.</summary>
-    public int Version()
+    /// <summary>What the first line of a log says it is.</summary>
+    public enum HeaderKind
+    {
+        /// <summary>No log, or an empty file: a new log is begun.</summary>
+        Missing,
+        /// <summary>A log of this version.</summary>
+        Ours,
+        /// <summary>A log of a newer version, or a file of another program: read as empty, never written to.</summary>
+        Foreign,
+        /// <summary>
+        /// Not a header that anything writes (torn, a flipped bit, bytes that are not UTF-8): the runs after it are
+        /// read, and before the next append the log is set aside and a new one made of its readable runs.
+        /// </summary>
+        Damaged,
+    }
+
+    /// <summary>The header's kind, the version it names (0 when none) and where the runs begin.</summary>
+    public readonly record struct Header(HeaderKind kind, int version, long body);
+
+    /// <summary>The header of the log on the disk (<see cref="HeaderKind.Foreign"/> when it is not a regular file or cannot be read).</summary>
+    public Header ReadHeader()
     {
         var fs = DiskSaveFileSystem.instance;
         var kind = fs.Kind(path);
-        if (kind == SaveFileKind.Missing) return 0;
-        if (kind != SaveFileKind.Regular) return -1;
+        if (kind == SaveFileKind.Missing) return new Header(HeaderKind.Missing, 0, 0);
+        if (kind != SaveFileKind.Regular) return new Header(HeaderKind.Foreign, -1, 0);
         try
         {
             // The header line only: start-up asks, and the log may hold a great many runs.
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
-            return ReadVersion(stream);
+            using var handle = fs.OpenReading(path);
+            return ReadHeader(handle, RandomAccess.GetLength(handle));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return -1; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return new Header(HeaderKind.Foreign, -1, 0); }
     }
+
+    /// <summary>The log's version: 0 when there is no log (or a damaged one, made anew on the next append), -1 when it is not a run log this game reads.</summary>
+    public int Version()
+    {
+        var h = ReadHeader();
+        return h.kind switch { HeaderKind.Ours => VERSION, HeaderKind.Foreign => h.version, _ => 0 };
+    }
+
+    private static Header ReadHeader(SafeFileHandle handle, long length)
+    {
+        Span<byte> buffer = stackalloc byte[HEADER_READ];
+        int n = 0;
+        while (n < buffer.Length)
+        {
+            int got = RandomAccess.Read(handle, buffer[n..], n);
+            if (got == 0) break;
+            n += got;
+        }
+        return ClassifyHeader(buffer[..n], length);
+    }
+
+    private const int HEADER_READ = 512;
+    private static ReadOnlySpan<byte> Bom => new byte[] { 0xEF, 0xBB, 0xBF };
+
+    /// <summary>What the start of a log of <paramref name="length"/> bytes says it is.</summary>
+    internal static Header ClassifyHeader(ReadOnlySpan<byte> start, long length)
+    {
+        if (length == 0) return new Header(HeaderKind.Missing, 0, 0);
+        // A byte-order mark, as editors write it, is skipped as the profile's reader skips it.
+        int skip = start.StartsWith(Bom) ? Bom.Length : 0;
+        var rest = start[skip..];
+        int end = rest.IndexOf((byte)'\n');
+        if (end < 0 && start.Length < length) return new Header(HeaderKind.Damaged, 0, skip);
+        var line = end < 0 ? rest : rest[..end];
+        var (kind, version) = ParseHeader(line);
+        // A damaged first line may yet be a run (its header lost): the runs are read from the very start.
+        if (kind == HeaderKind.Damaged) return new Header(kind, version, skip);
+        return new Header(kind, version, end < 0 ? length : skip + end + 1);
+    }
+
+    private static (HeaderKind kind, int version) ParseHeader(ReadOnlySpan<byte> line)
+    {
+        // Bytes that are not UTF-8 are damage: nothing the game or an editor writes.
+        if (!System.Text.Unicode.Utf8.IsValid(line)) return (HeaderKind.Damaged, 0);
+        try
+        {
+            var reader = new Utf8JsonReader(line);
+            using var doc = JsonDocument.ParseValue(ref reader);
+            if (reader.Read()) return (HeaderKind.Damaged, 0);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.String)
+                return (HeaderKind.Damaged, 0);
+            string format = f.GetString()!;
+            // One byte off our own name is a flipped bit, not another program's file.
+            if (format != FORMAT) return (OneByteOff(format, FORMAT) ? HeaderKind.Damaged : HeaderKind.Foreign, -1);
+            if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out int version) || version < 1) return (HeaderKind.Damaged, 0);
+            return (version == VERSION ? HeaderKind.Ours : HeaderKind.Foreign, version);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { return (HeaderKind.Damaged, 0); }
+    }
+
+    private static bool OneByteOff(string a, string b)
+    {
+        if (a.Length != b.Length) return false;
+        int differ = 0;
+        for (int i = 0; i < a.Length; i++) if (a[i] != b[i]) differ++;
+        return differ == 1;
+    }
+
+    private static void AppendHeader(StringBuilder text) =>
+        text.Append("{\"format\":\"").Append(FORMAT).Append("\",\"version\":").Append(VERSION).Append("}\n");
 
     /// <summary>
     /// Puts runs at the top of the log, before every logged run: the whole log is written to a temporary file,
@@ -147,54 +263,159 @@ public sealed class RunLog
     /// </summary>
     public void Prepend(IReadOnlyList<Entry> runs)
     {
+        var header = ReadHeader();
+        if (header.kind == HeaderKind.Foreign) throw new IOException($"{path} is not a run log this game writes");
+        Rewrite(runs, header);
+    }
+
+    /// <summary>
+    /// A log with a damaged header: a copy of it is set aside (<c>runs.jsonl.bad</c>) and the log is made anew of
+    /// its readable runs. False when that failed (nothing is appended then).
+    /// </summary>
+    private bool Mend()
+    {
         var fs = DiskSaveFileSystem.instance;
-        var text = new StringBuilder(64 + runs.Count * 128);
-        text.Append("{\"format\":\"").Append(FORMAT).Append("\",\"version\":").Append(VERSION).Append("}\n");
-        foreach (var e in runs) AppendLine(text, e.run, e.customId, e.scriptedPlayer);
-        var head = Encoding.UTF8.GetBytes(text.ToString());
-        byte[] rest = Array.Empty<byte>();
-        if (fs.Kind(path) == SaveFileKind.Regular)
-        {
-            var old = fs.ReadAll(path, MAX_BYTES);
-            int first = old.AsSpan().IndexOf((byte)'\n');
-            if (first >= 0) rest = old[(first + 1)..];
-            // A last line cut short by a crash is left out; every whole line stays.
-            int whole = rest.AsSpan().LastIndexOf((byte)'\n') + 1;
-            rest = rest[..whole];
-        }
-        string temp = path + ".tmp";
-        if (fs.Kind(temp) != SaveFileKind.Missing) fs.Delete(temp);
-        var all = new byte[head.Length + rest.Length];
-        head.CopyTo(all, 0);
-        rest.CopyTo(all, head.Length);
-        fs.WriteNew(temp, all);
-        fs.Move(temp, path);
-        fs.SyncFolder(Path.GetDirectoryName(path) ?? ".");
-    }
-
-    /// <summary>The header's version, or -1 when the first line is not a run-log header.</summary>
-    private static int ReadVersion(FileStream stream)
-    {
-        stream.Seek(0, SeekOrigin.Begin);
-        var buffer = new byte[256];
-        int n = stream.Read(buffer, 0, buffer.Length);
-        int end = Array.IndexOf(buffer, (byte)'\n', 0, n);
-        return HeaderVersion(buffer.AsSpan(0, end < 0 ? n : end));
-    }
-
-    private static int HeaderVersion(ReadOnlySpan<byte> line)
-    {
         try
         {
-            var reader = new Utf8JsonReader(line);
-            using var doc = JsonDocument.ParseValue(ref reader);
-            var root = doc.RootElement;
-            if (root.ValueKind == JsonValueKind.Object && root.TryGetProperty("format", out var f) && f.ValueKind == JsonValueKind.String
-                && f.GetString() == FORMAT && root.TryGetProperty("version", out var v) && v.TryGetInt32(out int version))
-                return version;
+            string? aside = null;
+            for (int n = 1; n <= 50 && aside is null; n++)
+            {
+                string to = path + ".bad" + (n == 1 ? "" : "." + n.ToString(CultureInfo.InvariantCulture));
+                if (fs.Kind(to) == SaveFileKind.Missing) aside = to;
+            }
+            if (aside is null) throw new IOException($"every name up to {path}.bad.50 is taken");
+            // Copied, not renamed: at every moment the log's name holds either the old log or the new one.
+            using (var from = fs.OpenReading(path))
+            using (var to = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
+            {
+                var buffer = new byte[64 * 1024];
+                long at = 0;
+                int n;
+                while ((n = RandomAccess.Read(from, buffer, at)) > 0) { to.Write(buffer, 0, n); at += n; }
+                to.Flush(true);
+            }
+            int kept = Rewrite(Array.Empty<Entry>(), ReadHeader());
+            Log.Warn($"{path} had a damaged first line: it is kept as {aside}, and the log begins anew with its {kept} readable runs");
+            return true;
         }
-        catch (JsonException) { }
-        return -1;
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot mend {path}: {e.Message}; runs are not added to it");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Writes the log anew through a fresh temporary file: the header, <paramref name="first"/>, then the old log's
+    /// whole lines (of a damaged log, only its readable runs). The number of old runs kept.
+    /// </summary>
+    private int Rewrite(IReadOnlyList<Entry> first, Header header)
+    {
+        var fs = DiskSaveFileSystem.instance;
+        string temp = path + ".tmp";
+        var tempKind = fs.Kind(temp);
+        if (tempKind == SaveFileKind.Regular) fs.Delete(temp);
+        else if (tempKind != SaveFileKind.Missing) throw new IOException($"{temp} is in the way");
+        int kept = 0;
+        using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 64 * 1024))
+        {
+            var text = new StringBuilder(64 + first.Count * 128);
+            AppendHeader(text);
+            foreach (var e in first) AppendLine(text, e.run, e.customId, e.scriptedPlayer);
+            output.Write(Encoding.UTF8.GetBytes(text.ToString()));
+            if (header.kind is HeaderKind.Ours or HeaderKind.Damaged && fs.Kind(path) == SaveFileKind.Regular)
+            {
+                bool onlyRuns = header.kind == HeaderKind.Damaged;
+                var names = new List<(byte[] utf8, string text)>();
+                using var input = fs.OpenReading(path);
+                ScanLines(input, header.body, (line, offset, ended) =>
+                {
+                    // A last line cut short by a crash is left out; every whole line stays.
+                    if (!ended) return;
+                    if (onlyRuns && !TryParseRun(line, names, out _)) return;
+                    kept++;
+                    output.Write(line);
+                    output.WriteByte((byte)'\n');
+                });
+            }
+            output.Flush(true);
+        }
+        fs.Move(temp, path);
+        string folder = Path.GetDirectoryName(path) ?? ".";
+        fs.SyncFolder(folder);
+        // Every line has moved: the index is made again from the log when next opened.
+        string index = Path.Combine(folder, RunLogIndex.FILE_NAME);
+        if (fs.Kind(index) == SaveFileKind.Regular) fs.Delete(index);
+        return kept;
+    }
+
+    /// <summary>Hears one line of a log: its bytes without the line break, where it starts, and whether a line break ended it.</summary>
+    internal delegate void LineVisitor(ReadOnlySpan<byte> line, long offset, bool ended);
+
+    /// <summary>A line longer than this is no run (a run takes about 130 bytes): it is passed over, never held whole.</summary>
+    internal const int MAX_LINE = 64 * 1024;
+
+    /// <summary>Every line of an open file from <paramref name="from"/> to its end, read in blocks: the log may be of any size.</summary>
+    internal static void ScanLines(SafeFileHandle handle, long from, LineVisitor visit)
+    {
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(MAX_LINE);
+        try
+        {
+            long offset = from; // where buffer[0] lies in the file
+            int filled = 0;
+            bool skipping = false; // inside a line too long to hold
+            while (true)
+            {
+                int n = RandomAccess.Read(handle, buffer.AsSpan(filled), offset + filled);
+                filled += n;
+                int pos = 0;
+                while (pos < filled)
+                {
+                    int nl = buffer.AsSpan(pos, filled - pos).IndexOf((byte)'\n');
+                    if (nl < 0) break;
+                    if (!skipping) visit(buffer.AsSpan(pos, nl), offset + pos, true);
+                    skipping = false;
+                    pos += nl + 1;
+                }
+                if (n == 0)
+                {
+                    if (pos < filled && !skipping) visit(buffer.AsSpan(pos, filled - pos), offset + pos, false);
+                    return;
+                }
+                if (pos == 0 && filled == buffer.Length)
+                {
+                    // No line break in a whole buffer: not a run; its remaining bytes are passed over.
+                    skipping = true;
+                    offset += filled;
+                    filled = 0;
+                    continue;
+                }
+                buffer.AsSpan(pos, filled - pos).CopyTo(buffer);
+                offset += pos;
+                filled -= pos;
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    /// <summary>Hears one run of a log and where its line starts.</summary>
+    internal delegate void RunVisitor(in Entry entry, long offset);
+
+    /// <summary>Every whole run of an open log from <paramref name="from"/> on (0: from its first run); none of a log this game does not read.</summary>
+    internal static void ScanRuns(SafeFileHandle handle, long from, RunVisitor visit)
+    {
+        long length = RandomAccess.GetLength(handle);
+        if (from == 0)
+        {
+            var header = ReadHeader(handle, length);
+            if (header.kind is HeaderKind.Foreign or HeaderKind.Missing) return;
+            from = header.body;
+        }
+        var names = new List<(byte[] utf8, string text)>();
+        ScanLines(handle, from, (line, offset, ended) =>
+        {
+            if (TryParseRun(line, names, out var entry)) visit(entry, offset);
+        });
     }
 
     /// <summary>One run as its line of the log (ends with a line break).</summary>
@@ -241,47 +462,40 @@ public sealed class RunLog
         text.Append('"');
     }
 
-    /// <summary>Every whole run in the log, oldest first; none when there is no log or it is of another version.</summary>
+    /// <summary>Every whole run in the log, oldest first; none when there is no log or it is of another version. Read in blocks, whatever the log's size.</summary>
     public List<Entry> Read()
     {
         var list = new List<Entry>();
-        byte[] data;
+        var fs = DiskSaveFileSystem.instance;
         try
         {
-            if (DiskSaveFileSystem.instance.Kind(path) != SaveFileKind.Regular) return list;
-            data = DiskSaveFileSystem.instance.ReadAll(path, MAX_BYTES);
-        }
-        catch (SaveFormatException e)
-        {
-            Log.Error($"cannot read {path}: {e.Message}");
-            return list;
+            if (fs.Kind(path) != SaveFileKind.Regular) return list;
+            using var handle = fs.OpenReading(path);
+            // About 130 bytes a run: the list is made at about its size (a file far larger than any log grows it as it is read).
+            list.Capacity = (int)Math.Min(RandomAccess.GetLength(handle) / 120, 1 << 18);
+            ScanRuns(handle, 0, (in Entry e, long _) => list.Add(e));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"cannot read {path}: {e.Message}");
-            return list;
         }
-        return Parse(data, list);
+        return list;
     }
 
     /// <summary>The runs of a log's bytes, appended to <paramref name="into"/>.</summary>
     public static List<Entry> Parse(ReadOnlySpan<byte> data, List<Entry> into)
     {
+        var header = ClassifyHeader(data[..Math.Min(data.Length, HEADER_READ)], data.Length);
+        if (header.kind is HeaderKind.Foreign or HeaderKind.Missing) return into;
+        data = data[(int)header.body..];
         // A log names a few tasks over and over: each name is made into a string once.
         var names = new List<(byte[] utf8, string text)>();
-        int lineNo = 0;
+        into.EnsureCapacity(into.Count + data.Length / 100);
         while (data.Length > 0)
         {
             int end = data.IndexOf((byte)'\n');
             var line = end < 0 ? data : data[..end];
             data = end < 0 ? ReadOnlySpan<byte>.Empty : data[(end + 1)..];
-            if (lineNo++ == 0)
-            {
-                if (HeaderVersion(line) != VERSION) return into;
-                // About 125 bytes a run: the list is made once at its size.
-                into.EnsureCapacity(into.Count + data.Length / 100);
-                continue;
-            }
             if (TryParseRun(line, names, out var entry)) into.Add(entry);
         }
         return into;

@@ -142,6 +142,19 @@ public sealed class Replay
     /// <summary>The file with its body packed at <paramref name="quality"/> (0–11).</summary>
     internal byte[] Write(int quality)
     {
+        byte[]? copy = null;
+        Encode(quality, bytes => copy = bytes.ToArray());
+        return copy!;
+    }
+
+    /// <summary>Writes the file to a stream through pooled buffers: a replay is a few hundred kilobytes, and the game writes one after every run.</summary>
+    public void WriteTo(Stream output) => Encode(PACK_QUALITY, output.Write);
+
+    /// <summary>Hears the coded file (valid only during the call).</summary>
+    internal delegate void BytesAction(ReadOnlySpan<byte> bytes);
+
+    private void Encode(int quality, BytesAction done)
+    {
         // What the reader would refuse is never written: a replay on the disk always reads back.
         CheckName(TaskName);
         CheckName(Result.Task);
@@ -151,9 +164,66 @@ public sealed class Replay
             if (ct.varFloat.Length > MAX_TASK_VALUES || ct.varVector.Length > MAX_TASK_VALUES)
                 throw new ReplayFormatException($"replay: the custom task holds more than {MAX_TASK_VALUES} values of a kind");
         }
-        var body = Body();
-        var packed = Compress(body, quality);
-        return Assemble(FORMAT_VERSION, SimulationVersion, BuildId, ContentHash, ScriptedPlayer ? MARK_SCRIPTED_PLAYER : 0, Frames.Count, body.Length, packed);
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        int settingsBytes = SettingsJson.Length + StartInput.Length;
+        foreach (var (_, json) in SettingsChanges) settingsBytes += json.Length + 10;
+        byte[] bodyStart = pool.Rent(Frames.ByteLength + settingsBytes + 4096), packedStart = Array.Empty<byte>(), fileStart = Array.Empty<byte>();
+        var body = new ByteWriter(bodyStart);
+        try
+        {
+            body.String(TaskName);
+            body.Byte(CustomTask is null ? (byte)0 : (byte)1);
+            if (CustomTask is not null)
+            {
+                body.String(CustomTask.gameName);
+                body.String(CustomTask.taskName);
+                body.String(CustomTask.taskId);
+                body.VarUInt((uint)CustomTask.varFloat.Length);
+                foreach (var f in CustomTask.varFloat) body.Float(f);
+                body.VarUInt((uint)CustomTask.varVector.Length);
+                foreach (var v in CustomTask.varVector) body.Vector2(v);
+            }
+            body.UInt64(Seed);
+            body.VarLong(PlayedAt.Ticks);
+            body.VarUInt((uint)SettingsJson.Length); body.Bytes(SettingsJson);
+            StartClock.Write(body);
+            body.VarUInt((uint)StartInput.Length); body.Bytes(StartInput);
+            Frames.WriteTo(body);
+            body.VarUInt((uint)SettingsChanges.Count);
+            foreach (var (frame, json) in SettingsChanges) { body.VarUInt((uint)frame); body.VarUInt((uint)json.Length); body.Bytes(json); }
+            body.String(Result.Task);
+            body.Float(Result.Score);
+            body.Float(Result.Accuracy);
+            body.Float(Result.KillTimeSecond);
+            body.Float(Result.HitCount);
+
+            packedStart = pool.Rent(BrotliEncoder.GetMaxCompressedLength(body.Length));
+            if (!BrotliEncoder.TryCompress(body.Written, packedStart, out int packedLength, quality, window: 22))
+                throw new InvalidOperationException("the replay could not be compressed");
+            var packed = packedStart.AsSpan(0, packedLength);
+            fileStart = pool.Rent(packedLength + 256 + System.Text.Encoding.UTF8.GetMaxByteCount(SimulationVersion.Length + BuildId.Length));
+            var file = new ByteWriter(fileStart);
+            file.Bytes(Magic);
+            file.VarUInt(FORMAT_VERSION);
+            file.String(SimulationVersion);
+            file.String(BuildId);
+            file.VarUInt(ScriptedPlayer ? MARK_SCRIPTED_PLAYER : 0);
+            file.VarULong((ulong)Frames.Count);
+            file.VarULong((ulong)body.Length);
+            file.VarUInt((uint)packedLength);
+            file.Bytes(packed);
+            Span<byte> check = stackalloc byte[32];
+            SHA256.HashData(file.Written, check);
+            file.Bytes(check[..CHECK_BYTES]);
+            done(file.Written);
+        }
+        finally
+        {
+            // Only the arrays the pool lent go back (a writer that had to grow moved on to one of its own).
+            pool.Return(bodyStart);
+            if (packedStart.Length > 0) pool.Return(packedStart);
+            if (fileStart.Length > 0) pool.Return(fileStart);
+        }
     }
 
     /// <summary>The body as it is packed: task, seed, settings, clock and input at the start, frames, changes, result.</summary>

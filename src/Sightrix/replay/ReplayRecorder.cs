@@ -114,8 +114,9 @@ public sealed class ReplayRecorder : IFrameObserver
             // Each replay reads back from its own beginning: nothing is coded from the previous run's last reports.
             input.Restart();
             world.Input.Recorder = input;
-            // The previous run's trace is reused: its result screen has gone with its scene.
-            trace = LastTrace ?? new RunTrace(32768, 1 << 18);
+            // The previous run's trace (the same one, reset) is reused: its result screen has gone with its scene.
+            // The world's first run records into the one made with the recorder: these are megabytes, made once.
+            trace = LastTrace ?? trace;
             LastTrace = null;
             trace.Reset(pending.TaskName);
         }

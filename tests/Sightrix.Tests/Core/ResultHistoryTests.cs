@@ -106,6 +106,75 @@ public class ResultHistoryTests : IDisposable
         Assert.Equal(151, Stored().GetResultList("gridshot")!.Count);
     }
 
+    // A first line that nothing writes: the game starts, the readable runs stay, a copy of the old file is kept
+    // beside it, and the run just played lands in a log that begins with a proper header. "\xFF" stands for a
+    // byte that is not UTF-8.
+    [Theory]
+    [InlineData("{\"format\":\"sightrix-r\xFFns\",\"version\":1}\n", true)]
+    [InlineData("{\"format\":\"sightrix-ruos\",\"version\":1}\n", true)]
+    [InlineData("{\"format\":\"sightrix-runs\",\"version\"z1}\n", true)]
+    [InlineData("{\"formbt\":\"sightrix-runs\",\"version\":1}\n", true)]
+    [InlineData("{\"format\":\"sightrix-runs\",\"version\":0}\n", true)]
+    [InlineData("not json at all\n", true)]
+    [InlineData("{\"format\":\"sightr", false)]
+    public void ADamagedHeaderCostsNoRunAndTheLogGoesOn(string header, bool runsAfter)
+    {
+        var bytes = new List<byte>();
+        foreach (var part in header.Split("\xFF")) { if (bytes.Count > 0) bytes.Add(0xFF); bytes.AddRange(Encoding.UTF8.GetBytes(part)); }
+        string oldRun = "{\"task\":\"spidershot\",\"at\":\"2026-03-01T10:00:00.000+00:00\",\"seconds\":60,\"score\":4321,\"accuracy\":50,\"killTime\":1,\"hits\":9}\n";
+        if (runsAfter) bytes.AddRange(Encoding.UTF8.GetBytes(oldRun));
+        File.WriteAllBytes(LogPath, bytes.ToArray());
+        // Read before any append: the intact runs are there already, and reading changes no file.
+        Assert.Equal(runsAfter ? new[] { 4321f } : Array.Empty<float>(), new RunLog(dir).Read().Select(e => e.run.score));
+        Assert.Equal(bytes, File.ReadAllBytes(LogPath));
+
+        Play();
+        Play();
+        var logged = new RunLog(dir).Read();
+        Assert.Equal((runsAfter ? new[] { "spidershot" } : Array.Empty<string>()).Concat(new[] { "gridshot", "gridshot" }), logged.Select(e => e.run.task));
+        Assert.StartsWith("{\"format\":\"sightrix-runs\",\"version\":1}\n", File.ReadAllText(LogPath));
+        Assert.Equal(bytes, File.ReadAllBytes(LogPath + ".bad"));
+        // The profile may keep only recent results again: the log holds them all.
+        Start();
+        Assert.Equal(logged.Count, new RunLog(dir).Read().Count);
+    }
+
+    [Fact]
+    public void AByteOrderMarkBeforeTheHeaderIsSkipped()
+    {
+        string text = "\uFEFF{\"format\":\"sightrix-runs\",\"version\":1}\n{\"task\":\"spidershot\",\"at\":\"2026-03-01T10:00:00.000+00:00\",\"score\":5}\n";
+        File.WriteAllText(LogPath, text, new UTF8Encoding(false));
+        Play();
+        Assert.Equal(new[] { "spidershot", "gridshot" }, new RunLog(dir).Read().Select(e => e.run.task));
+        Assert.StartsWith(text, File.ReadAllText(LogPath));
+        Assert.False(File.Exists(LogPath + ".bad"));
+    }
+
+    [Fact]
+    public void ALogPastAnySizeLimitIsReadWholeAndTheCatalogueCountsIt()
+    {
+        // A long line of nothing in the middle (a hole in the file, so it costs no disk): the log is 80 MiB, far
+        // past what any one read would hold, and the runs on both sides of it are there.
+        string Run(float score) => $"{{\"task\":\"gridshot\",\"at\":\"2026-03-01T10:00:00.000+00:00\",\"score\":{score}}}\n";
+        File.WriteAllText(LogPath, "{\"format\":\"sightrix-runs\",\"version\":1}\n" + Run(1));
+        using (var f = new FileStream(LogPath, FileMode.Open))
+        {
+            f.SetLength(80L * 1024 * 1024);
+            f.Seek(0, SeekOrigin.End);
+            f.Write(Encoding.UTF8.GetBytes("\n" + Run(2)));
+        }
+        Assert.Equal(new[] { 1f, 2f }, new RunLog(dir).Read().Select(e => e.run.score));
+        Play();
+        Assert.Equal(new[] { 1f, 2f }, new RunLog(dir).Read().Take(2).Select(e => e.run.score));
+        Assert.Equal(3, new RunLog(dir).Read().Count);
+        using var host = new HeadlessHost(1);
+        GamePaths.instance = new GamePaths { dataDir = dir };
+        Bootstrap.CreateRoot();
+        GlobalController.instance!.FlushSaves();
+        Assert.Equal(3, GlobalController.RunCount("gridshot", null, 1));
+        GamePaths.instance = null;
+    }
+
     [Theory]
     // scores oldest first -> kept scores
     [InlineData(new[] { 1f, 2f, 3f }, new[] { 1f, 2f, 3f })]

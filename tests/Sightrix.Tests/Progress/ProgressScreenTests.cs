@@ -126,18 +126,21 @@ public class ProgressScreenTests
         // The writer thread is kept busy: frames must go on while the export waits its turn.
         using var hold = new ManualResetEventSlim();
         writer.Post(hold.Wait);
-        t.Tap(ExportButton("ExportCsv"));
-        t.fx.host.RunFrames(30);
-        Assert.True(Screen.Exporting);
-        Assert.Empty(Exports());
-        Assert.Null(Screen.lastExport);
-        Assert.Equal(("Exporting…", "Export JSON"), (ExportTitle("ExportCsv"), ExportTitle("ExportJson")));
-        Assert.False(ExportButton("ExportCsv").Interactable || ExportButton("ExportJson").Interactable);
-        Assert.False(Screen.toast.IsOpen);
-        // A second press while one runs starts nothing.
-        t.Tap(ExportButton("ExportJson"));
-
-        hold.Set();
+        // Released however the checks below end: a failing one must not leave the writer thread waiting for ever.
+        try
+        {
+            t.Tap(ExportButton("ExportCsv"));
+            t.fx.host.RunFrames(30);
+            Assert.True(Screen.Exporting);
+            Assert.Empty(Exports());
+            Assert.Null(Screen.lastExport);
+            Assert.Equal(("Exporting…", "Export JSON"), (ExportTitle("ExportCsv"), ExportTitle("ExportJson")));
+            Assert.False(ExportButton("ExportCsv").Interactable || ExportButton("ExportJson").Interactable);
+            Assert.False(Screen.toast.IsOpen);
+            // A second press while one runs starts nothing.
+            t.Tap(ExportButton("ExportJson"));
+        }
+        finally { hold.Set(); }
         writer.Flush();
         t.fx.host.RunFrames(1);
         Assert.False(Screen.Exporting);

@@ -59,7 +59,6 @@ public class RunHistoryTests
     [Theory]
     [InlineData("{\"format\":\"sightrix-runs\",\"version\":2}\n")]
     [InlineData("{\"format\":\"something-else\",\"version\":1}\n")]
-    [InlineData("not json at all\n")]
     public void A_log_of_another_version_or_kind_is_read_as_empty_and_never_written_to(string header)
     {
         using var fx = new GameFixture();

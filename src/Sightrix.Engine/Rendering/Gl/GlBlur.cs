@@ -45,11 +45,29 @@ internal sealed unsafe class GlBlur : IDisposable
     public static float Mix(float amount) => MathF.Min(1f, Math.Clamp(amount, 0f, 1f) * 2.5f);
 
     /// <summary>
-    /// Whether the blurred image of an earlier frame may be shown again: fully blurred at the same amount and size,
-    /// and younger than <paramref name="interval"/> seconds at <paramref name="now"/>.
+    /// Whether the blurred image of an earlier frame may be shown again at <paramref name="now"/>: fully blurred at
+    /// the same amount and size, and either of a scene that has not changed since (<paramref name="scene"/>, a
+    /// <see cref="RenderScene.Signature"/>) or younger than the camera's interval (see <see cref="Reuse"/>).
     /// </summary>
-    public bool CanReuse(int w, int h, float amount, double now, float interval) =>
-        kept && interval > 0f && w == width && h == height && amount == keptAmount && Mix(amount) >= 1f && now - keptAt < interval && now >= keptAt;
+    public bool CanReuse(int w, int h, float amount, double now, float interval, long scene, float lastFrame) =>
+        Reuse(kept && w == width && h == height && amount == keptAmount && Mix(amount) >= 1f, now - keptAt, interval, scene == keptScene, lastFrame);
+
+    /// <summary>
+    /// The rule for a kept blurred image of age <paramref name="age"/> seconds: never with no interval; always while
+    /// the scene is unchanged; else while younger than the interval, or, when frames take longer than the
+    /// interval (the frame is over its budget), than two frames, so it is made at most every other frame.
+    /// </summary>
+    public static bool Reuse(bool kept, double age, float interval, bool sameScene, float lastFrame)
+    {
+        if (!kept || interval <= 0f || age < 0) return false;
+        if (sameScene) return true;
+        return age < Math.Max(interval, 2.0 * lastFrame - 1e-6);
+    }
+
+    private long keptScene;
+
+    /// <summary>The scene's signature for the image <see cref="BlurScene"/> keeps next.</summary>
+    public void KeepScene(long scene) => keptScene = scene;
 
     /// <summary>Makes the off-screen target for the scene current: the half-size one when the sharp image will not show.</summary>
     public void BeginScene(int w, int h, float amount)

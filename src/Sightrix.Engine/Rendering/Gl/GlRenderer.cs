@@ -82,8 +82,11 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         {
             double now = world.Clock.UnscaledTime;
             if (!ReferenceEquals(cam, blurCamera)) { blur.Forget(); blurCamera = cam; }
-            if (!shortcuts || !blur.CanReuse(w, h, cam.Blur, now, cam.BlurRefreshInterval))
+            // What the camera shows now: a kept image of the same scene is shown again, however old.
+            long sceneNow = cam.BlurRefreshInterval > 0f ? rs!.Signature(cam) : 0;
+            if (!shortcuts || !blur.CanReuse(w, h, cam.Blur, now, cam.BlurRefreshInterval, sceneNow, world.Clock.UnscaledDeltaTime))
             {
+                blur.KeepScene(sceneNow);
                 blur.BeginScene(w, h, cam.Blur);
                 ClearTarget(clear);
                 scene.Draw(rs!, cam);
