@@ -171,31 +171,7 @@ public sealed class Replay
         var body = new ByteWriter(bodyStart);
         try
         {
-            body.String(TaskName);
-            body.Byte(CustomTask is null ? (byte)0 : (byte)1);
-            if (CustomTask is not null)
-            {
-                body.String(CustomTask.gameName);
-                body.String(CustomTask.taskName);
-                body.String(CustomTask.taskId);
-                body.VarUInt((uint)CustomTask.varFloat.Length);
-                foreach (var f in CustomTask.varFloat) body.Float(f);
-                body.VarUInt((uint)CustomTask.varVector.Length);
-                foreach (var v in CustomTask.varVector) body.Vector2(v);
-            }
-            body.UInt64(Seed);
-            body.VarLong(PlayedAt.Ticks);
-            body.VarUInt((uint)SettingsJson.Length); body.Bytes(SettingsJson);
-            StartClock.Write(body);
-            body.VarUInt((uint)StartInput.Length); body.Bytes(StartInput);
-            Frames.WriteTo(body);
-            body.VarUInt((uint)SettingsChanges.Count);
-            foreach (var (frame, json) in SettingsChanges) { body.VarUInt((uint)frame); body.VarUInt((uint)json.Length); body.Bytes(json); }
-            body.String(Result.Task);
-            body.Float(Result.Score);
-            body.Float(Result.Accuracy);
-            body.Float(Result.KillTimeSecond);
-            body.Float(Result.HitCount);
+            WriteBody(body);
 
             packedStart = pool.Rent(BrotliEncoder.GetMaxCompressedLength(body.Length));
             if (!BrotliEncoder.TryCompress(body.Written, packedStart, out int packedLength, quality, window: 22))
@@ -230,6 +206,12 @@ public sealed class Replay
     internal byte[] Body()
     {
         var body = new ByteWriter(Frames.ByteLength + 4096);
+        WriteBody(body);
+        return body.ToArray();
+    }
+
+    private void WriteBody(ByteWriter body)
+    {
         body.String(TaskName);
         body.Byte(CustomTask is null ? (byte)0 : (byte)1);
         if (CustomTask is not null)
@@ -255,7 +237,6 @@ public sealed class Replay
         body.Float(Result.Accuracy);
         body.Float(Result.KillTimeSecond);
         body.Float(Result.HitCount);
-        return body.ToArray();
     }
 
     /// <summary>
