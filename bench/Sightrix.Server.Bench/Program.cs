@@ -13,6 +13,8 @@ namespace Sightrix.Server.Bench;
 ///   rate [--workers 1,8] [--runs N] [--rounds N]
 ///   sim [--threads 1,8] [--replays N] [--rounds N]
 ///   bomb [--rounds N] [--parallel N]   (hostile replays against an honest one's read: see Bomb.cs)
+///   fill --data-dir DIR [--database CONN] --runs N --players M [--season NAME=FROM..TO]
+///   pages --data-dir DIR [--database CONN] [--requests N] [--clients 16] [--seconds S] [--rounds N]
 /// PostgreSQL comes from SIGHTRIX_TEST_POSTGRES (a maintenance connection); each run makes a fresh database in it.
 /// </summary>
 public static partial class Program
@@ -26,6 +28,8 @@ public static partial class Program
             "load" => await Load(opts),
             "rate" => await Rate(opts),
             "bomb" => await Bomb.Run(Int(opts, "rounds", 20), Int(opts, "parallel", 24)),
+            "fill" => await BoardFill.Run(opts),
+            "pages" => await BoardPages.Run(opts),
             "sim" => await SimulationRate.Run(Int(opts, "replays", 48), opts.GetValueOrDefault("threads", "1,8").Split(',').Select(int.Parse).ToArray(), Int(opts, "rounds", 2)),
             _ => 2,
         };
@@ -251,7 +255,7 @@ public static partial class Program
         foreach (var (p, l) in results)
         {
             var rates = l.Select(x => x.Rate).Order().ToArray();
-            Console.WriteLine($"  {p} worker(s): median {Pct(rates, 50):0.00} verifications/s (min {rates[0]:0.00}, max {rates[^1]:0.00}, mean {rates.Average():0.00}) over {l.Count} rounds; " +
+            Console.WriteLine($"  {p} worker(s): min {rates[0]:0.00}, median {Pct(rates, 50):0.00}, max {rates[^1]:0.00}, mean {rates.Average():0.00} verifications/s over {l.Count} rounds; " +
                 $"submission to verdict median of the rounds' medians {Pct(l.Select(x => x.Median).Order().ToArray(), 50):0.00} s; load average {LoadAverage()}");
         }
         return 0;

@@ -24,6 +24,10 @@ public static class SimulationRate
             foreach (int t in threads)
             {
                 int next = -1, accepted = 0;
+                // What the verifications cost the collector: every collection and pause in the timed stretch, and every byte allocated.
+                int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+                long bytes = GC.GetTotalAllocatedBytes(precise: true);
+                var paused = GC.GetTotalPauseDuration();
                 var sw = Stopwatch.StartNew();
                 var workers = Enumerable.Range(0, t).Select(_ => Task.Factory.StartNew(() =>
                 {
@@ -37,10 +41,15 @@ public static class SimulationRate
                 }, TaskCreationOptions.LongRunning)).ToArray();
                 Task.WaitAll(workers);
                 double rate = data.Length / sw.Elapsed.TotalSeconds;
+                var elapsed = sw.Elapsed;
+                double n = data.Length;
                 results[t].Add(rate);
-                Console.WriteLine($"  round {round + 1}, {t} thread(s): {rate:0.00} verifications/s ({sw.Elapsed.TotalSeconds:0.0} s, {accepted} of {data.Length} accepted)");
+                Console.WriteLine($"  round {round + 1}, {t} thread(s): {rate:0.00} verifications/s ({elapsed.TotalSeconds:0.0} s, {accepted} of {data.Length} accepted); " +
+                    $"per verification {(GC.GetTotalAllocatedBytes(precise: true) - bytes) / n / 1048576:0.0} MiB allocated, collections gen0 {(GC.CollectionCount(0) - g0) / n:0.00} " +
+                    $"gen1 {(GC.CollectionCount(1) - g1) / n:0.00} gen2 {(GC.CollectionCount(2) - g2) / n:0.00}; paused {(GC.GetTotalPauseDuration() - paused) / elapsed:P1}; load {Program.LoadAverage()}");
                 if (accepted != data.Length) return 1;
             }
+        Console.WriteLine($"  collector: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, {(System.Runtime.GCSettings.LatencyMode)}");
         foreach (var (t, l) in results)
         {
             var rates = l.Order().ToArray();

@@ -28,7 +28,11 @@ public static class ServerApp
     {
         time ??= TimeProvider.System;
         var db = Database.From(options);
-        try { await Migrations.ApplyAsync(db); }
+        try
+        {
+            await Migrations.ApplyAsync(db);
+            await new Boards(db, options).BuildAsync();
+        }
         catch (Exception e) when (e is not StartupException)
         {
             db.Dispose();
@@ -58,9 +62,10 @@ public static class ServerApp
         s.AddSingleton(Catalogue.FromGame());
         s.AddSingleton<Players>();
         s.AddSingleton<Runs>();
-        s.AddSingleton<Submissions>();
-        s.AddSingleton<Boards>();
-        s.AddSingleton<Moderation>();
+        s.AddSingleton(p => new Boards(db, options));
+        s.AddSingleton(p => new Submissions(db, time, p.GetRequiredService<Boards>()));
+        s.AddSingleton<PageCache>();
+        s.AddSingleton(p => new Moderation(db, time, p.GetRequiredService<Boards>()));
         s.AddSingleton<ModeratorSessions>();
         s.AddSingleton(options.Limits);
         s.AddSingleton(p => new RunVerifier(p.GetRequiredService<IReplayEngine>(), options.Limits));
@@ -90,6 +95,8 @@ public static class ServerApp
         var app = builder.Build();
         app.Use(SecurityHeaders);
         app.UseRateLimiter();
+        var cache = app.Services.GetRequiredService<PageCache>();
+        app.Use((ctx, next) => cache.InvokeAsync(ctx, next));
         ApiEndpoints.Map(app);
         PageEndpoints.Map(app);
         ReviewPages.Map(app);

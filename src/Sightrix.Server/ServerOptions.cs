@@ -40,6 +40,13 @@ public sealed class ServerOptions
     public bool Version;
     /// <summary>A replay handed in sooner than this after its run token was issued cannot have been played.</summary>
     public TimeSpan MinimumPlayTime = TimeSpan.FromSeconds(GameController.RUN_TIME);
+    /// <summary>The season the boards keep beside all time and the weeks; null when none is configured.</summary>
+    public Storage.Season? Season;
+    /// <summary>
+    /// How long a page or board answer is served from memory. A verdict in this process clears it at once; the
+    /// time bounds how late another process's verdict shows.
+    /// </summary>
+    public TimeSpan PageCache = TimeSpan.FromMilliseconds(500);
 
     public const string USAGE = """
         usage: sightrix server [options]
@@ -57,6 +64,8 @@ public sealed class ServerOptions
           --retry-delay S      first wait before a verification that ran out of time is tried again (default 5)
           --analysis-limits F  the human-likeness analysis' thresholds, a JSON file (or "off": it holds no run)
           --moderator NAME=TOKEN  a moderator of the review page /review (repeat for more; TOKEN 16+ characters)
+          --season [NAME=]FROM..TO  a seasonal board, e.g. "Winter=2027-01-01..2027-03-31" (days in UTC, both counted)
+          --page-cache MS      milliseconds pages and boards are served from memory (default 500, 0 for none)
           --quiet              log warnings and errors only
           --version            print the server's version and the game build it verifies with
         """;
@@ -149,6 +158,15 @@ public sealed class ServerOptions
                     { error = "--moderator needs NAME=TOKEN (a player-style name, a token of 16 characters or more)"; return null; }
                     o.Moderators[m[..eq]] = Storage.Tokens.Hash(m[(eq + 1)..]);
                     break;
+                case "--season":
+                    var season = Value();
+                    o.Season = season is null ? null : Storage.Season.Parse(season);
+                    if (o.Season is null) { error = "--season needs [NAME=]FROM..TO with dates as 2027-01-01"; return null; }
+                    break;
+                case "--page-cache":
+                    var ms = Whole(0, 60_000);
+                    if (ms is null) { error = "--page-cache needs milliseconds from 0 to 60000"; return null; }
+                    o.PageCache = TimeSpan.FromMilliseconds(ms.Value); break;
                 case "--help" or "-h":
                     o.Help = true; break;
                 case "--version":

@@ -224,37 +224,56 @@ public static class ApiEndpoints
     }
 
     private static bool Decided(SubmissionRow s) => s.Status is not (SubmissionStatus.QUEUED or SubmissionStatus.VERIFYING);
+    public static object? SettingsJson(string? canonical) => Web.RunSettingsView.Parse(canonical) is { } v
+        ? new { model = v.Model, sensitivity = v.Sensitivity, cm360 = v.Cm360, fov = v.Fov, fovAxis = v.VerticalFov ? "vertical" : "horizontal" }
+        : null;
 
     private static object EntryJson(BoardEntry e) => new
     {
         place = e.Place, player = e.Player, run = e.SubmissionId, score = e.Score, accuracy = e.Accuracy,
         killTimeSecond = e.KillTime, hitCount = e.HitCount, verifiedAt = DateTimeOffset.FromUnixTimeMilliseconds(e.VerifiedAt),
+        settings = SettingsJson(e.Settings),
     };
 
     private static async Task<IResult> AllBoards(Catalogue catalogue, Boards boards, HttpContext ctx)
     {
         var list = new List<object>();
+        var counts = await boards.PlayerCountsAsync(BoardPeriod.ALL, ctx.RequestAborted);
+        var tops = await boards.TopOfEachAsync(catalogue.Tasks.Select(t => t.Name).ToList(), 3, ct: ctx.RequestAborted);
         foreach (var t in catalogue.Tasks)
         {
-            var top = await boards.TopAsync(t.Name, 3, ctx.RequestAborted);
-            list.Add(new { task = t.Name, title = t.Title, top = top.Select(EntryJson) });
+            var top = tops[t.Name];
+            list.Add(new { task = t.Name, title = t.Title, players = counts.GetValueOrDefault(t.Name), top = top.Select(EntryJson) });
         }
         return Results.Json(new { boards = list });
     }
 
     public const int BOARD_SIZE = 100;
 
-    private static async Task<IResult> Board(string task, int? limit, string? player, HttpContext ctx, Catalogue catalogue, Boards boards, Players players)
+    /// <summary>
+    /// One page of a board: the top, or the places after (or before) a run; for all time, a week or the season.
+    /// "next" is the run to ask for the following page after.
+    /// </summary>
+    private static async Task<IResult> Board(string task, int? limit, string? player, string? period, long? after, long? before, HttpContext ctx,
+        Catalogue catalogue, Boards boards, Players players, TimeProvider time)
     {
         if (catalogue.Find(task) is null && !await boards.HasBoardAsync(task, ctx.RequestAborted)) return Fail(404, VerdictCode.UnknownTask, $"unknown task {task}");
+        var key = BoardPeriod.Resolve(period, boards.Season, time.GetUtcNow().ToUnixTimeMilliseconds());
+        if (key is null) return Fail(404, VerdictCode.UnknownTask, $"no board for the period {period} (all, week, season or a week such as 2027-W01)");
         int n = Math.Clamp(limit ?? BOARD_SIZE, 1, BOARD_SIZE);
-        var top = await boards.TopAsync(task, n, ctx.RequestAborted);
+        var page = await boards.PageAsync(task, key, n, after, before, ctx.RequestAborted);
         // "you": the caller's own line (by token), or a named player's.
         PlayerRow? who = await Auth.PlayerAsync(ctx, players);
         if (who is null && player is not null) who = await players.ByNameAsync(player, ctx.RequestAborted);
-        var mine = who is null ? null : await boards.PlaceOfAsync(task, who.Id, ctx.RequestAborted);
-        long count = await boards.PlayerCountAsync(task, ctx.RequestAborted);
-        return Results.Json(new { task, players = count, entries = top.Select(EntryJson), you = mine is null ? null : EntryJson(mine) });
+        var mine = who is null ? null : await boards.PlaceOfAsync(task, who.Id, key, ctx.RequestAborted);
+        long count = await boards.PlayerCountAsync(task, key, ctx.RequestAborted);
+        long? next = page.Count == n && page[^1].Place < count ? page[^1].SubmissionId : null;
+        return Results.Json(new
+        {
+            task, period = key, players = count, entries = page.Select(EntryJson), next,
+            you = mine is null ? null : EntryJson(mine),
+            youTopPercent = mine is null ? (double?)null : new Standing(task, task, false, mine, count).TopPercent,
+        });
     }
 
     private static async Task<IResult> Player(string name, HttpContext ctx, Players players, Submissions submissions)

@@ -45,6 +45,9 @@ public sealed class Database : IDisposable
     public static Database Postgres(string connectionString)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
+        // A board's statements join four tables and take longer to plan than to run: prepared once per connection
+        // and kept, they are planned once, not on every page. (A connection string that sets it keeps its own.)
+        if (b.MaxAutoPrepare == 0) { b.MaxAutoPrepare = 100; b.AutoPrepareMinUsages = 2; }
         return new Database(Dialect.Postgres, b.ConnectionString, $"PostgreSQL {b.Host}:{b.Port}/{b.Database}");
     }
 
@@ -70,6 +73,11 @@ public sealed class Database : IDisposable
         if (c is SqliteConnection s) return s.BeginTransaction(deferred: false);
         return await c.BeginTransactionAsync(ct);
     }
+
+    private long boardsVersion;
+    /// <summary>Goes up each time this process changes a board; pages made before are stale.</summary>
+    public long BoardsVersion => Interlocked.Read(ref boardsVersion);
+    public void BoardsChanged() => Interlocked.Increment(ref boardsVersion);
 
     public void Dispose() => pg?.Dispose();
 }

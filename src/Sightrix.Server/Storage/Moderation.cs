@@ -18,8 +18,10 @@ public sealed class ModerationEntry
 /// player banned (their runs leave every board; they hand in no more). Each is one transaction with its line in
 /// the moderation log, who and when, and passes through the one place a run's board standing changes.
 /// </summary>
-public sealed class Moderation(Database db, TimeProvider time)
+public sealed class Moderation(Database db, TimeProvider time, Boards? boards = null)
 {
+    private readonly Boards boards = boards ?? new Boards(db);
+
     public const string ACCEPT = "accept", REFUSE = "refuse", REMOVE = "remove", BAN = "ban";
 
     /// <summary>A held run accepted or refused; false when there is no such held run.</summary>
@@ -47,8 +49,9 @@ public sealed class Moderation(Database db, TimeProvider time)
         if (n != 1) { await tx.RollbackAsync(ct); return false; }
         long playerId = await c.ExecuteScalarAsync<long>("SELECT player_id FROM submissions WHERE id = @id", new { id }, tx);
         await LogAsync(c, tx, now, moderator, action, id, playerId, note);
-        await Submissions.StandingChangedAsync(c, tx, id, ct);
+        await Submissions.StandingChangedAsync(boards, c, tx, id);
         await tx.CommitAsync(ct);
+        db.BoardsChanged();
         return true;
     }
 
@@ -70,8 +73,9 @@ public sealed class Moderation(Database db, TimeProvider time)
         await c.ExecuteAsync("UPDATE players SET banned_at = @now WHERE id = @playerId", new { now, playerId }, tx);
         await LogAsync(c, tx, now, moderator, BAN, null, playerId, note);
         foreach (long id in await c.QueryAsync<long>("SELECT id FROM submissions WHERE player_id = @playerId AND status = @accepted", new { playerId, accepted = SubmissionStatus.ACCEPTED }, tx))
-            await Submissions.StandingChangedAsync(c, tx, id, ct);
+            await Submissions.StandingChangedAsync(boards, c, tx, id);
         await tx.CommitAsync(ct);
+        db.BoardsChanged();
         return true;
     }
 

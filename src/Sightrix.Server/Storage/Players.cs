@@ -62,4 +62,23 @@ public sealed class Players(Database db, TimeProvider time)
         return await c.QuerySingleOrDefaultAsync<PlayerRow>(
             "SELECT id AS Id, name AS Name, created_at AS CreatedAt, banned_at AS BannedAt FROM players WHERE name_key = @k", new { k = NameKey(name) });
     }
+
+    /// <summary>Players whose names start with <paramref name="prefix"/> (any case), by name, along the name index.</summary>
+    public async Task<List<PlayerRow>> SearchAsync(string prefix, int limit, CancellationToken ct = default)
+    {
+        string lo = NameKey(prefix);
+        if (lo.Length == 0 || lo.Length > NAME_MAX) return [];
+        // Names hold only ASCII, so every name with the prefix sorts before the prefix followed by the highest character.
+        string hi = lo + '\u007f';
+        string c = db.Dialect == Dialect.Postgres ? " COLLATE \"C\"" : "";
+        await using var conn = await db.OpenAsync(ct);
+        return (await conn.QueryAsync<PlayerRow>(
+            $"SELECT id AS Id, name AS Name, created_at AS CreatedAt FROM players WHERE name_key{c} >= @lo AND name_key{c} < @hi ORDER BY name_key{c} LIMIT @limit",
+            new { lo, hi, limit })).AsList();
+    }
+
+    /// <summary>Writes a player inside the caller's transaction, with a token nobody holds (the fill command's players).</summary>
+    public static Task<long> WriteAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string name, long createdAt) =>
+        c.ExecuteScalarAsync<long>("INSERT INTO players (name, name_key, token_hash, created_at) VALUES (@name, @key, @hash, @createdAt) RETURNING id",
+            new { name, key = NameKey(name), hash = Tokens.Hash(Tokens.New()), createdAt }, tx);
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dapper;
 
 namespace Sightrix.Server.Storage;
@@ -37,6 +38,8 @@ public sealed class SubmissionRow
     public string? Detail { get; set; }
     public bool Late { get; set; }
     public bool PlayerBanned { get; set; }
+    /// <summary>The play settings the run was issued with (canonical text), or null.</summary>
+    public string? Settings { get; set; }
 }
 
 /// <summary>A submission taken from the queue by one worker, with the run it claims to be.</summary>
@@ -48,8 +51,10 @@ public sealed record ClaimedSubmission(long Id, byte[] Replay, int Attempts, Iss
 /// lease time; the verdict is written only while that claim still holds, so every submission ends with
 /// exactly one verdict however many processes share the database.
 /// </summary>
-public sealed class Submissions(Database db, TimeProvider time)
+public sealed class Submissions(Database db, TimeProvider time, Boards? boards = null)
 {
+    private readonly Boards boards = boards ?? new Boards(db);
+
     /// <summary>After this many claims that never reached a verdict the replay itself is taken to be the cause.</summary>
     public const int MAX_ATTEMPTS = 3;
 
@@ -133,17 +138,20 @@ public sealed class Submissions(Database db, TimeProvider time)
         return new ClaimedSubmission(id.Value, row.Replay, (int)row.Attempts, run!, row.Late != 0);
     }
 
-    /// <summary>Writes the verdict if this worker still holds the claim; false when another took it over.</summary>
+    /// <summary>
+    /// Writes the verdict if this worker still holds the claim; false when another took it over. An accepted
+    /// run's board standing is worked out in the same transaction, so a board never shows a verdict half-written.
+    /// </summary>
     public async Task<bool> FinishAsync(long id, string owner, Verification.Verdict verdict, CancellationToken ct = default)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var figures = verdict.Figures;
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginWriteAsync(c, ct);
-        int n = await c.ExecuteAsync("""
+        var row = await c.QuerySingleOrDefaultAsync<(long PlayerId, string TaskKey)?>("""
             UPDATE submissions SET status = @status, code = @code, reason = @reason, verified_at = @now, lease_owner = NULL, lease_until = NULL,
                 score = @score, accuracy = @accuracy, kill_time = @killTime, hit_count = @hitCount, analysis = @analysis, detail = @detail
-            WHERE id = @id AND status = @verifying AND lease_owner = @owner
+            WHERE id = @id AND status = @verifying AND lease_owner = @owner RETURNING player_id, task_key
             """, new
         {
             id, owner, now, reason = verdict.Reason, analysis = verdict.Analysis, detail = verdict.Detail,
@@ -151,18 +159,50 @@ public sealed class Submissions(Database db, TimeProvider time)
             verifying = SubmissionStatus.VERIFYING,
             score = figures?.Score, accuracy = figures?.Accuracy, killTime = figures?.KillTime, hitCount = figures?.HitCount,
         }, tx);
-        if (n == 1) await StandingChangedAsync(c, tx, id, ct);
+        if (row is null) { await tx.RollbackAsync(ct); return false; }
+        bool accepted = verdict.Accepted;
+        if (accepted) await boards.StandingChangedAsync(c, tx, row.Value.PlayerId, row.Value.TaskKey);
         await tx.CommitAsync(ct);
-        return n == 1;
+        if (accepted) db.BoardsChanged();
+        return true;
     }
 
     /// <summary>
-    /// Every change of a run's board standing (its verdict, a moderator's decision, its player's ban) passes
-    /// here, in the transaction that made it. The boards read accepted runs of players who are not banned as
-    /// they stand, so nothing more is kept today; a table of each player's best per board is kept up here.
+    /// Every change of a run's board standing that is not a new verdict (a moderator's decision, its player's ban)
+    /// passes here, in the transaction that made it: the run's player's best on its board is worked out again.
+    /// The caller tells the boards' caches once it has committed (<see cref="Database.BoardsChanged"/>).
     /// </summary>
-    public static Task StandingChangedAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long submissionId, CancellationToken ct) =>
-        Task.CompletedTask;
+    public static async Task StandingChangedAsync(Boards boards, System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long submissionId)
+    {
+        var row = await c.QuerySingleAsync<(long PlayerId, string TaskKey)>("SELECT player_id, task_key FROM submissions WHERE id = @submissionId", new { submissionId }, tx);
+        await boards.StandingChangedAsync(c, tx, row.PlayerId, row.TaskKey);
+    }
+    /// <summary>
+    /// Writes a run that is already decided, as the fill command does to build a board of a given size: its run,
+    /// the accepted submission and its standing, all in the caller's transaction, through the same steps a verdict takes.
+    /// </summary>
+    public async Task<long> WriteAcceptedAsync(DbConnection c, DbTransaction tx, IssuedRun run, byte[] replay, RunFigures figures,
+        string? analysis, long verifiedAt)
+    {
+        long runId = await c.ExecuteScalarAsync<long>("""
+            INSERT INTO runs (token_hash, player_id, task_key, task_name, custom_values, settings, build_id, seed, issued_at, expires_at, used_at)
+            VALUES (@hash, @PlayerId, @TaskKey, @TaskName, @CustomValues, @Settings, @BuildId, @Seed, @IssuedAt, @ExpiresAt, @UsedAt) RETURNING id
+            """, new { hash = Tokens.Hash(Tokens.New()), run.PlayerId, run.TaskKey, run.TaskName, run.CustomValues, run.Settings, run.BuildId, run.Seed,
+            run.IssuedAt, run.ExpiresAt, run.UsedAt }, tx);
+        long id = await c.ExecuteScalarAsync<long>("""
+            INSERT INTO submissions (run_id, player_id, task_key, replay, replay_size, submitted_at, status, attempts, reason, verified_at,
+                                     score, accuracy, kill_time, hit_count, analysis)
+            VALUES (@runId, @playerId, @taskKey, @replay, @size, @submitted, @status, 1, @reason, @verifiedAt, @score, @accuracy, @killTime, @hitCount, @analysis)
+            RETURNING id
+            """, new
+        {
+            runId, playerId = run.PlayerId, taskKey = run.TaskKey, replay, size = replay.Length, submitted = run.UsedAt ?? verifiedAt,
+            status = SubmissionStatus.ACCEPTED, reason = Verification.RunVerifier.ACCEPTED, verifiedAt,
+            score = figures.Score, accuracy = figures.Accuracy, killTime = figures.KillTime, hitCount = figures.HitCount, analysis,
+        }, tx);
+        await boards.StandingChangedAsync(c, tx, run.PlayerId, run.TaskKey);
+        return id;
+    }
 
     /// <summary>
     /// Puts a claimed submission back in the queue after a verification that ran out of time (the server was
@@ -203,7 +243,7 @@ public sealed class Submissions(Database db, TimeProvider time)
         SELECT s.id AS Id, s.run_id AS RunId, s.player_id AS PlayerId, p.name AS PlayerName, s.task_key AS TaskKey, r.task_name AS TaskName,
                s.status AS Status, s.reason AS Reason, s.submitted_at AS SubmittedAt, s.verified_at AS VerifiedAt, s.score AS Score,
                s.accuracy AS Accuracy, s.kill_time AS KillTime, s.hit_count AS HitCount, s.replay_size AS ReplaySize, s.attempts AS Attempts,
-               s.analysis AS Analysis, s.code AS Code, s.detail AS Detail, s.late <> 0 AS Late, p.banned_at IS NOT NULL AS PlayerBanned
+               s.analysis AS Analysis, s.code AS Code, s.detail AS Detail, s.late <> 0 AS Late, p.banned_at IS NOT NULL AS PlayerBanned, r.settings AS Settings
         FROM submissions s JOIN players p ON p.id = s.player_id JOIN runs r ON r.id = s.run_id
         """;
 
@@ -227,13 +267,22 @@ public sealed class Submissions(Database db, TimeProvider time)
         return rows.AsList();
     }
 
-    /// <summary>A player's verified runs, oldest first.</summary>
+    /// <summary>A player's latest <paramref name="limit"/> verified runs, oldest first.</summary>
     public async Task<List<SubmissionRow>> AcceptedOfAsync(long playerId, int limit, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        var rows = await c.QueryAsync<SubmissionRow>(ROW + " WHERE s.player_id = @playerId AND s.status = @accepted AND p.banned_at IS NULL ORDER BY s.verified_at, s.id LIMIT @limit",
-            new { playerId, accepted = SubmissionStatus.ACCEPTED, limit });
-        return rows.AsList();
+        var rows = (await c.QueryAsync<SubmissionRow>(ROW + " WHERE s.player_id = @playerId AND s.status = @accepted AND p.banned_at IS NULL ORDER BY s.verified_at DESC, s.id DESC LIMIT @limit",
+            new { playerId, accepted = SubmissionStatus.ACCEPTED, limit })).AsList();
+        rows.Reverse();
+        return rows;
+    }
+
+    /// <summary>How many verified runs a player has.</summary>
+    public async Task<long> AcceptedCountAsync(long playerId, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM submissions WHERE player_id = @playerId AND status = @accepted",
+            new { playerId, accepted = SubmissionStatus.ACCEPTED });
     }
 
     public async Task<Dictionary<string, long>> CountsAsync(CancellationToken ct = default)

@@ -26,11 +26,21 @@ public sealed class GameReplayEngine : IReplayEngine
     public const int MAX_FRAMES = (int)(GameController.RUN_TIME + MAX_COUNT_DOWN + PAUSE_ALLOWANCE) * Properties.FRAME_MAX;
     private const int MAX_COUNT_DOWN = 10, PAUSE_ALLOWANCE = 60;
 
+    /// <summary>
+    /// A verification reads a replay and then simulates the same bytes: the decoded replay is kept with the array
+    /// it came from for as long as that array lives, so it is decoded once, not twice.
+    /// </summary>
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<byte[], Replay> decoded = new();
+
     private static Replay Parse(byte[] data)
     {
+        if (decoded.TryGetValue(data, out var known)) return known;
         if (data.Length > Replay.MAX_BYTES) throw new ReplayUnreadableException("too large to be a replay");
-        try { return Replay.Read(data, MAX_FRAMES); }
+        Replay r;
+        try { r = Replay.Read(data, MAX_FRAMES); }
         catch (ReplayFormatException e) { throw new ReplayUnreadableException(e.Message); }
+        decoded.AddOrUpdate(data, r);
+        return r;
     }
 
     public ReadReplay Read(byte[] data)
@@ -58,10 +68,28 @@ public sealed class GameReplayEngine : IReplayEngine
         var r = Parse(data);
         // The game's start-up notes (its social SDK, the profile) are the player's business, not the server log's.
         Sightrix.Engine.Log.Enabled = false;
-        var trace = new RunTrace();
-        ReplayCheck check;
-        try { check = ReplaySimulator.Run(r, ct, trace); }
-        catch (ReplayFormatException e) { throw new ReplayUnreadableException(e.Message); }
+        // A trace grows to a whole run's frames and targets (large arrays, kept by the collector's oldest
+        // generation); taken from a pool and given back, it is made once per worker, not once per verification.
+        var trace = traces.TryTake(out var kept) ? kept : new RunTrace();
+        trace.Reset(r.TaskName);
+        try
+        {
+            ReplayCheck check;
+            try { check = ReplaySimulator.Run(r, ct, trace); }
+            catch (ReplayFormatException e) { throw new ReplayUnreadableException(e.Message); }
+            return Outcome(r, check, trace);
+        }
+        finally
+        {
+            if (traces.Count < MAX_POOLED_TRACES) traces.Add(trace);
+        }
+    }
+
+    private const int MAX_POOLED_TRACES = 64;
+    private static readonly System.Collections.Concurrent.ConcurrentBag<RunTrace> traces = new();
+
+    private static SimulatedRun Outcome(Replay r, ReplayCheck check, RunTrace trace)
+    {
         var turns = Turns(trace, r.FrameCount);
         var a = ReplayAnalysis.Analyse(trace);
         var (reports, fractional) = MouseReports(r);

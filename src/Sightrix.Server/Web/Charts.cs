@@ -27,7 +27,12 @@ public static class Charts
         sb.Append(C, $"<svg viewBox=\"0 0 {width} {height}\" role=\"img\" aria-label=\"best score over time\" xmlns=\"http://www.w3.org/2000/svg\">");
         if (runs.Count == 0) return sb.Append("</svg>").ToString();
         long t0 = runs.Min(r => r.At), t1 = runs.Max(r => r.At);
-        if (t1 == t0) { t0 -= 3_600_000; t1 += 3_600_000; }
+        if (t1 == t0)
+        {
+            // One moment: an hour either side, kept within its day so the axis reads in that day's hours.
+            long dayStart = t0 - (long)(DateTimeOffset.FromUnixTimeMilliseconds(t0).UtcDateTime.TimeOfDay.TotalMilliseconds);
+            (t0, t1) = (Math.Max(dayStart, t0 - 3_600_000), Math.Min(dayStart + 86_399_999, t1 + 3_600_000));
+        }
         double max = runs.Max(r => r.Score), min = Math.Min(0, runs.Min(r => r.Score));
         double step = Step(max - min, 4);
         double top = Math.Ceiling(max / step) * step;
@@ -77,11 +82,13 @@ public static class Charts
         double max = Math.Max(0, Math.Max(values.Max(), limit ?? 0)), min = Math.Min(0, values.Min());
         double step = Step(max - min, 4), top = Math.Max(step, Math.Ceiling(max / step) * step), bottom = Math.Floor(min / step) * step;
         if (max <= 0) top = 0;
+        // All zero (a run without a single correction): one step of axis, not a division by nothing.
+        if (top <= bottom) top = bottom + step;
         double Y(double v) => T + (top - v) / (top - bottom) * (height - T - B);
         for (double g = bottom; g <= top + step / 2; g += step)
         {
             sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(g):0.#}\" y2=\"{Y(g):0.#}\" stroke=\"{(Math.Abs(g) < step / 2 ? AXIS : GRID)}\"/>");
-            sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(N(g))}{E(unit)}</text>");
+            sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(Axis(g, step))}{E(unit)}</text>");
         }
         double slot = (double)(width - L - R) / values.Count, bar = Math.Max(1, slot * 0.7);
         for (int i = 0; i < values.Count; i++)
@@ -91,7 +98,7 @@ public static class Charts
         }
         double mean = values.Average();
         sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(mean):0.#}\" y2=\"{Y(mean):0.#}\" stroke=\"{GOLD}\" stroke-dasharray=\"5 4\"/>");
-        sb.Append(C, $"<text x=\"{width - R}\" y=\"{Y(mean) - 5:0.#}\" fill=\"{GOLD}\" font-size=\"11\" text-anchor=\"end\">mean {E(N(mean))}{E(unit)}</text>");
+        sb.Append(C, $"<text x=\"{width - R}\" y=\"{Y(mean) - 5:0.#}\" fill=\"{GOLD}\" font-size=\"11\" text-anchor=\"end\">mean {E(Figure(mean))}{E(unit)}</text>");
         sb.Append(C, $"<text x=\"{L}\" y=\"{height - 6}\" fill=\"{AXIS}\" font-size=\"11\">1</text>");
         sb.Append(C, $"<text x=\"{width - R}\" y=\"{height - 6}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{values.Count}</text>");
         sb.Append("</svg>");
@@ -111,7 +118,7 @@ public static class Charts
         for (double g = 0; g <= top + gstep / 2; g += gstep)
         {
             sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(g):0.#}\" y2=\"{Y(g):0.#}\" stroke=\"{GRID}\"/>");
-            sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(N(g))}{E(unit)}</text>");
+            sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(Axis(g, gstep))}{E(unit)}</text>");
         }
         var line = new StringBuilder();
         for (int i = 0; i < values.Count; i++) line.Append(C, $"{(i == 0 ? "M" : " L")}{X(i):0.#},{Y(values[i]):0.#}");

@@ -27,6 +27,27 @@ public static class Html
     /// <summary>The server's own release version.</summary>
     public static readonly string ServerVersion = GameVersion.Of(typeof(Html).Assembly);
 
+    /// <summary>
+    /// An axis label: as many decimals as the step between labels needs to tell them apart, and never "−0".
+    /// </summary>
+    public static string Axis(double v, double step)
+    {
+        int decimals = step > 0 && double.IsFinite(step) ? Math.Clamp((int)Math.Ceiling(-Math.Log10(step) - 1e-9), 0, 6) : 0;
+        double r = Math.Round(v, decimals);
+        if (r == 0) r = 0; // drops the sign of a negative zero
+        return r.ToString(decimals == 0 ? "0" : "0." + new string('0', decimals), C);
+    }
+
+    /// <summary>A figure such as a mean: two significant decimals below 10, whole above.</summary>
+    public static string Figure(double v)
+    {
+        double a = Math.Abs(v);
+        int decimals = a >= 10 || a == 0 ? 0 : Math.Clamp(1 - (int)Math.Floor(Math.Log10(a)), 1, 6);
+        double r = Math.Round(v, decimals);
+        if (r == 0) r = 0;
+        return r.ToString(decimals == 0 ? "0" : "0." + new string('#', decimals), C);
+    }
+
     public static string Page(string title, string body, string simulation, string buildId)
     {
         var sb = new StringBuilder(8192);
@@ -36,7 +57,7 @@ public static class Html
         sb.Append("<link rel=\"stylesheet\" href=\"/site.css\"></head><body>");
         sb.Append("<header class=\"top\"><a class=\"brand\" href=\"/\"><span class=\"mark\"></span>SIGHTRIX</a>");
         sb.Append("<span class=\"tagline\">Verified leaderboards</span>");
-        sb.Append("<nav><a href=\"/\">Boards</a></nav></header><main>");
+        sb.Append("<nav><a href=\"/\">Boards</a><form class=\"search\" action=\"/players\" method=\"get\" role=\"search\"><input name=\"q\" placeholder=\"Find a player\" aria-label=\"find a player\" maxlength=\"20\"></form></nav></header><main>");
         sb.Append(body);
         sb.Append("</main><footer>Every score here was re-played by the server from its replay and came out the same. Sightrix server ")
           .Append(E(ServerVersion)).Append(" · simulation ").Append(E(simulation)).Append(" · build ").Append(E(buildId)).Append("</footer></body></html>");
