@@ -9,6 +9,8 @@ namespace Sightrix.Server.Bench;
 public sealed class BenchClient(HttpClient http)
 {
     public HttpClient Http => http;
+    /// <summary>The play settings the human input model's runs are played with (a fresh profile's).</summary>
+    private static readonly Lazy<Dictionary<string, string>> Settings = new(Sightrix.Server.Tests.HandReplays.FreshSettings);
 
     private static HttpRequestMessage Req(HttpMethod m, string path, string? token, HttpContent? body = null)
     {
@@ -37,7 +39,7 @@ public sealed class BenchClient(HttpClient http)
 
     public async Task<(string RunToken, ulong Seed)> RunAsync(string token, string task, string simulationVersion)
     {
-        var r = await Send(() => Req(HttpMethod.Post, "api/runs", token, JsonContent.Create(new { task, simulationVersion })));
+        var r = await Send(() => Req(HttpMethod.Post, "api/runs", token, JsonContent.Create(new { task, simulationVersion, settings = Settings.Value })));
         if (r.StatusCode != HttpStatusCode.Created) throw new InvalidOperationException($"run: {(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}");
         var j = await r.Content.ReadFromJsonAsync<JsonElement>();
         return (j.GetProperty("runToken").GetString()!, j.GetProperty("seed").GetUInt64());

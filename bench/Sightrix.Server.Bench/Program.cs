@@ -8,10 +8,11 @@ using Sightrix.Server.Tests;
 namespace Sightrix.Server.Bench;
 
 /// <summary>
-/// Measurements of the leaderboard server on loopback, with real replays from the game's scripted player:
+/// Measurements of the leaderboard server on loopback, with real replays of the human input model:
 ///   load --db sqlite|postgres [--servers N] [--submissions N] [--clients N] [--kill-at N]
 ///   rate [--workers 1,8] [--runs N] [--rounds N]
 ///   sim [--threads 1,8] [--replays N] [--rounds N]
+///   bomb [--rounds N] [--parallel N]   (hostile replays against an honest one's read: see Bomb.cs)
 ///   fill --data-dir DIR [--database CONN] --runs N --players M [--season NAME=FROM..TO]
 ///   pages --data-dir DIR [--database CONN] [--requests N] [--clients 16] [--seconds S] [--rounds N]
 /// PostgreSQL comes from SIGHTRIX_TEST_POSTGRES (a maintenance connection); each run makes a fresh database in it.
@@ -26,6 +27,7 @@ public static partial class Program
         {
             "load" => await Load(opts),
             "rate" => await Rate(opts),
+            "bomb" => await Bomb.Run(Int(opts, "rounds", 20), Int(opts, "parallel", 24)),
             "fill" => await BoardFill.Run(opts),
             "pages" => await BoardPages.Run(opts),
             "sim" => await SimulationRate.Run(Int(opts, "replays", 48), opts.GetValueOrDefault("threads", "1,8").Split(',').Select(int.Parse).ToArray(), Int(opts, "rounds", 2)),
@@ -75,13 +77,13 @@ public static partial class Program
         return port;
     }
 
-    /// <summary>The game's scripted player runs in processes of its own, a few at a time, as players' machines would.</summary>
+    /// <summary>The human input model plays the runs, a few at a time, as players' machines would.</summary>
     private static readonly SemaphoreSlim players = new(Math.Max(2, Environment.ProcessorCount / 2));
 
     private static async Task<byte[]> Play(string task, ulong seed)
     {
         await players.WaitAsync();
-        try { return await BotReplays.PlayAsync(task, seed); }
+        try { return await HandReplays.HumanAsync(task, seed); }
         finally { players.Release(); }
     }
 

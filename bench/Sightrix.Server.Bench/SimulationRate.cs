@@ -14,7 +14,7 @@ public static class SimulationRate
     {
         string[] tasks = ["gridshot", "sixshot", "reflexshot", "spidershot", "microshot", "strafeshot", "switchtrack", "trackbots"];
         Console.WriteLine($"sim: {replays} replays per measurement, {string.Join(" / ", threads)} threads, {rounds} rounds, {Environment.ProcessorCount} cores");
-        var data = await Task.WhenAll(Enumerable.Range(0, replays).Select(i => BotReplays.PlayAsync(tasks[i % tasks.Length], (ulong)(1000 + i))));
+        var data = await Task.WhenAll(Enumerable.Range(0, replays).Select(i => HandReplays.HumanAsync(tasks[i % tasks.Length], (ulong)(1000 + i))));
         var engine = new GameReplayEngine();
         var verifier = new RunVerifier(engine);
         // One untimed pass warms the code paths and the content caches.

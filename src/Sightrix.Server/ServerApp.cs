@@ -65,7 +65,10 @@ public static class ServerApp
         s.AddSingleton(p => new Boards(db, options));
         s.AddSingleton(p => new Submissions(db, time, p.GetRequiredService<Boards>()));
         s.AddSingleton<PageCache>();
-        s.AddSingleton<RunVerifier>();
+        s.AddSingleton(p => new Moderation(db, time, p.GetRequiredService<Boards>()));
+        s.AddSingleton<ModeratorSessions>();
+        s.AddSingleton(options.Limits);
+        s.AddSingleton(p => new RunVerifier(p.GetRequiredService<IReplayEngine>(), options.Limits));
         s.AddSingleton<VerificationWorker>();
         s.AddHostedService(p => p.GetRequiredService<VerificationWorker>());
         s.AddRateLimiter(r =>
@@ -74,10 +77,14 @@ public static class ServerApp
             r.OnRejected = async (ctx, ct) =>
             {
                 ctx.HttpContext.Response.Headers.RetryAfter = "60";
-                await ctx.HttpContext.Response.WriteAsJsonAsync(new ApiError("too many requests; try again in a minute"), ct);
+                await ctx.HttpContext.Response.WriteAsJsonAsync(new ApiError("too many requests; try again in a minute", VerdictCode.TooManyRequests), ct);
             };
+            // A known player's requests count against that player's own budget, so players behind one carrier
+            // address do not share one; anything else counts against its address. (A made-up token is not known.)
             r.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(ctx =>
-                RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(options.AddressLimit, TimeSpan.FromMinutes(1))));
+                Auth.BearerHash(ctx) is { } h && ctx.RequestServices.GetRequiredService<Players>().IsKnown(h)
+                    ? RateLimitPartition.GetFixedWindowLimiter("player:" + h, _ => Window(options.PlayerRequestLimit, TimeSpan.FromMinutes(1)))
+                    : RateLimitPartition.GetFixedWindowLimiter("address:" + Address(ctx), _ => Window(options.AddressLimit, TimeSpan.FromMinutes(1))));
             r.AddPolicy(RATE_REGISTER, ctx =>
                 RateLimitPartition.GetFixedWindowLimiter(Address(ctx), _ => Window(options.RegisterLimit, TimeSpan.FromHours(1))));
             // Keyed by the token's hash, so the limiter never holds a secret.
@@ -86,11 +93,13 @@ public static class ServerApp
         });
 
         var app = builder.Build();
+        app.Use(SecurityHeaders);
         app.UseRateLimiter();
         var cache = app.Services.GetRequiredService<PageCache>();
         app.Use((ctx, next) => cache.InvokeAsync(ctx, next));
         ApiEndpoints.Map(app);
         PageEndpoints.Map(app);
+        ReviewPages.Map(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sightrix.Server");
         app.Lifetime.ApplicationStarted.Register(() =>
@@ -108,6 +117,24 @@ public static class ServerApp
             .Features.Get<Microsoft.AspNetCore.Hosting.Server.Features.IServerAddressesFeature>()?.Addresses;
         var first = addresses?.FirstOrDefault();
         return first is not null && Uri.TryCreate(first, UriKind.Absolute, out var u) ? u.Port : options.Port;
+    }
+
+    /// <summary>
+    /// The content security policy of every answer: scripts, styles, images and forms only from this server, no
+    /// inline script, no plug-ins, and the pages are never framed.
+    /// </summary>
+    public const string CONTENT_SECURITY_POLICY =
+        "default-src 'self'; script-src 'self'; style-src 'self'; img-src 'self' data:; object-src 'none'; base-uri 'none'; form-action 'self'; frame-ancestors 'none'";
+
+    /// <summary>The usual security headers on every answer, pages and API alike.</summary>
+    private static Task SecurityHeaders(HttpContext ctx, Func<Task> next)
+    {
+        var h = ctx.Response.Headers;
+        h.ContentSecurityPolicy = CONTENT_SECURITY_POLICY;
+        h.XContentTypeOptions = "nosniff";
+        h.XFrameOptions = "DENY";
+        h["Referrer-Policy"] = "same-origin";
+        return next();
     }
 
     private static FixedWindowRateLimiterOptions Window(int permits, TimeSpan window) =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Sightrix.Server.Storage;
 
 namespace Sightrix.Server;
 
@@ -22,12 +23,20 @@ public sealed class ServerOptions
     public TimeSpan Lease => VerifyTimeout * 2 + TimeSpan.FromSeconds(5);
     /// <summary>Requests a minute from one address; tests and load runs on loopback raise it.</summary>
     public int AddressLimit = 600;
+    /// <summary>Requests a minute under one known player token (counted apart from the address's).</summary>
+    public int PlayerRequestLimit = 600;
     /// <summary>Submissions and run requests a minute under one player token.</summary>
     public int TokenLimit = 30;
     /// <summary>Registrations an hour from one address.</summary>
     public int RegisterLimit = 20;
     public bool Quiet;
     public bool Help;
+    /// <summary>How long a submission whose verification ran out of time waits before it is tried again (doubling each time).</summary>
+    public TimeSpan RetryDelay = TimeSpan.FromSeconds(5);
+    /// <summary>The human-likeness analysis' thresholds.</summary>
+    public Verification.HumanLimits Limits = new();
+    /// <summary>Moderators by name, with the SHA-256 of each one's token (the token itself is not kept).</summary>
+    public Dictionary<string, string> Moderators = new(StringComparer.Ordinal);
     public bool Version;
     /// <summary>A replay handed in sooner than this after its run token was issued cannot have been played.</summary>
     public TimeSpan MinimumPlayTime = TimeSpan.FromSeconds(GameController.RUN_TIME);
@@ -48,9 +57,13 @@ public sealed class ServerOptions
           --workers N          verification workers in this process (default: one per core)
           --verify-timeout S   seconds one verification may take (default 30)
           --address-limit N    requests a minute from one address (default 600)
+          --player-limit N     requests a minute from one signed-in player, apart from the address's (default 600)
           --token-limit N      run requests and submissions a minute per player (default 30)
           --register-limit N   registrations an hour from one address (default 20)
           --min-play-seconds S shortest time from run token to submission (default: the run's 60 s)
+          --retry-delay S      first wait before a verification that ran out of time is tried again (default 5)
+          --analysis-limits F  the human-likeness analysis' thresholds, a JSON file (or "off": it holds no run)
+          --moderator NAME=TOKEN  a moderator of the review page /review (repeat for more; TOKEN 16+ characters)
           --season [NAME=]FROM..TO  a seasonal board, e.g. "Winter=2027-01-01..2027-03-31" (days in UTC, both counted)
           --page-cache MS      milliseconds pages and boards are served from memory (default 500, 0 for none)
           --quiet              log warnings and errors only
@@ -112,6 +125,10 @@ public sealed class ServerOptions
                     var al = Whole(1, int.MaxValue);
                     if (al is null) { error = "--address-limit needs a positive number"; return null; }
                     o.AddressLimit = al.Value; break;
+                case "--player-limit":
+                    var pl = Whole(1, int.MaxValue);
+                    if (pl is null) { error = "--player-limit needs a positive number"; return null; }
+                    o.PlayerRequestLimit = pl.Value; break;
                 case "--token-limit":
                     var tl = Whole(1, int.MaxValue);
                     if (tl is null) { error = "--token-limit needs a positive number"; return null; }
@@ -124,6 +141,23 @@ public sealed class ServerOptions
                     var mp = Whole(0, 3600);
                     if (mp is null) { error = "--min-play-seconds needs seconds from 0 to 3600"; return null; }
                     o.MinimumPlayTime = TimeSpan.FromSeconds(mp.Value); break;
+                case "--retry-delay":
+                    var rd = Whole(0, 3600);
+                    if (rd is null) { error = "--retry-delay needs seconds from 0 to 3600"; return null; }
+                    o.RetryDelay = TimeSpan.FromSeconds(rd.Value); break;
+                case "--analysis-limits":
+                    var lf = Value();
+                    if (string.IsNullOrWhiteSpace(lf)) { error = "--analysis-limits needs a JSON file or off"; return null; }
+                    try { o.Limits = lf == "off" ? Verification.HumanLimits.Off() : Verification.HumanLimits.Read(lf); }
+                    catch (StartupException e) { error = e.Message; return null; }
+                    break;
+                case "--moderator":
+                    var m = Value();
+                    int eq = m?.IndexOf('=') ?? -1;
+                    if (m is null || eq < 1 || Players.CheckName(m[..eq]) is not null || m.Length - eq - 1 < 16)
+                    { error = "--moderator needs NAME=TOKEN (a player-style name, a token of 16 characters or more)"; return null; }
+                    o.Moderators[m[..eq]] = Storage.Tokens.Hash(m[(eq + 1)..]);
+                    break;
                 case "--season":
                     var season = Value();
                     o.Season = season is null ? null : Storage.Season.Parse(season);

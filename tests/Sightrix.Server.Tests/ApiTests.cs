@@ -108,7 +108,7 @@ public class ApiTests
 
     [Theory]
     [MemberData(nameof(TestDatabases.Both), MemberType = typeof(TestDatabases))]
-    public async Task Run_tokens_are_single_use_for_one_player_and_expire(string dialect)
+    public async Task Run_tokens_are_single_use_for_one_player_and_a_late_one_is_held(string dialect)
     {
         var time = new ManualTime();
         var o = await TestDatabases.OptionsAsync(dialect);
@@ -135,10 +135,17 @@ public class ApiTests
         var reused = await (await s.SubmitRawAsync(alice, run.RunToken, otherFile)).Content.ReadFromJsonAsync<JsonElement>();
         Assert.False(reused.TryGetProperty("submission", out _));
 
+        // Handed in after its token's time: kept, verified, and held for review before any board.
         var late = await s.RequestRunAsync(alice, "gridshot", Engine.SimulationVersion);
         time.Advance(TimeSpan.FromSeconds(GameController.RUN_TIME) + Api.ApiEndpoints.RUN_TOKEN_GRACE + TimeSpan.FromSeconds(1));
-        var expired = await s.SubmitRawAsync(alice, late.RunToken, replay);
-        Assert.Equal(HttpStatusCode.Gone, expired.StatusCode);
+        var lateReplay = ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(late.Seed, late.TaskKey));
+        var expired = await s.SubmitRawAsync(alice, late.RunToken, lateReplay);
+        Assert.Equal(HttpStatusCode.Accepted, expired.StatusCode);
+        var lateAnswer = await expired.Content.ReadFromJsonAsync<JsonElement>();
+        Assert.True(lateAnswer.GetProperty("late").GetBoolean());
+        var lateVerdict = await s.VerdictAsync(alice, lateAnswer.GetProperty("id").GetInt64());
+        Assert.Equal(("held", "held-late", true), (lateVerdict.GetProperty("status").GetString(), lateVerdict.GetProperty("code").GetString(), lateVerdict.GetProperty("late").GetBoolean()));
+        Assert.Equal(HttpStatusCode.Conflict, (await s.SubmitRawAsync(alice, late.RunToken, lateReplay)).StatusCode);
 
         // Many submissions racing with one token: exactly one is taken.
         var racing = await s.RequestRunAsync(alice, "gridshot", Engine.SimulationVersion);
@@ -209,5 +216,49 @@ public class ApiTests
         Assert.True(limited.Headers.Contains("Retry-After"));
         // Another player's token has its own allowance.
         await s.RequestRunAsync(b, "gridshot", Engine.SimulationVersion);
+        Assert.Equal("too-many-requests", (await limited.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString());
+    }
+
+    /// <summary>
+    /// Players behind one carrier address each have a budget of their own: their requests count against their
+    /// token, not the address; requests without a known player token (a made-up one included) count against it.
+    /// </summary>
+    [Fact]
+    public async Task Players_behind_one_address_do_not_share_its_limit()
+    {
+        var o = await TestDatabases.OptionsAsync("sqlite");
+        o.AddressLimit = 12;
+        o.PlayerRequestLimit = 30;
+        await using var s = await TestServer.StartAsync(o, Engine);
+        var players = new List<string>();
+        for (int i = 0; i < 3; i++) players.Add(await s.RegisterAsync($"carrier{i}"));
+        // Three players, twenty requests each: sixty from one address, none refused.
+        foreach (var p in players)
+            for (int i = 0; i < 20; i++)
+                Assert.Equal(HttpStatusCode.OK, (await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, "api/me", p))).StatusCode);
+        // One player's own budget still runs out.
+        var codes = new List<HttpStatusCode>();
+        for (int i = 0; i < 12; i++) codes.Add((await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, "api/server", players[0]))).StatusCode);
+        Assert.Contains(HttpStatusCode.TooManyRequests, codes);
+        // Made-up tokens and no token share the address's.
+        var anonymous = new List<HttpStatusCode>();
+        for (int i = 0; i < 14; i++)
+            anonymous.Add((await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, "api/server", i % 2 == 0 ? null : "made-up-" + i))).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, anonymous[^1]);
+    }
+
+    /// <summary>The game waits for its verdict with one request: the server answers as soon as it is in.</summary>
+    [Fact]
+    public async Task A_request_for_a_verdict_waits_for_it()
+    {
+        var engine = new ScriptReplayEngine { BusyFor = 1, BusyMs = 1500 };
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), engine);
+        string t = await s.RegisterAsync("waiter");
+        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
+        long id = await s.SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
+        var quick = await (await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, $"api/submissions/{id}", t))).Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Contains(quick.GetProperty("status").GetString(), new[] { "queued", "verifying" });
+        var waited = await (await s.Http.SendAsync(TestServer.Authed(HttpMethod.Get, $"api/submissions/{id}?wait=30", t))).Content.ReadFromJsonAsync<JsonElement>();
+        Assert.Equal(("accepted", "verified"), (waited.GetProperty("status").GetString(), waited.GetProperty("code").GetString()));
     }
 }

@@ -20,7 +20,9 @@ public class BoardStandingTests
         Assert.Equal(Submissions.SubmitOutcome.Queued, outcome);
         var claim = await subs.ClaimAsync("test", TimeSpan.FromMinutes(1));
         Assert.Equal(id, claim!.Id);
-        Assert.True(await subs.FinishAsync(id, "test", accepted, accepted ? "ok" : "no", new RunFigures(score, 50, 1, 10), null));
+        var verdict = new Verification.Verdict(accepted ? Verification.VerdictStatus.ACCEPTED : Verification.VerdictStatus.REFUSED,
+            accepted ? Verification.VerdictCode.Verified : Verification.VerdictCode.ScoreMismatch, accepted ? "ok" : "no", new RunFigures(score, 50, 1, 10), null);
+        Assert.True(await subs.FinishAsync(id, "test", verdict));
         return id;
     }
 

@@ -11,7 +11,7 @@ public class CrashTests
     {
         const int N = 4;
         var o = await TestDatabases.OptionsAsync(dialect);
-        var args = new List<string> { "--data-dir", o.DataDir, "--verify-timeout", "10", "--min-play-seconds", "0", "--workers", "1", "--address-limit", "1000000" };
+        var args = new List<string> { "--data-dir", o.DataDir, "--verify-timeout", "10", "--min-play-seconds", "0", "--workers", "1", "--address-limit", "1000000", "--player-limit", "1000000" };
         if (o.Database is { } conn) args.AddRange(["--database", conn]);
         var ids = new List<(long Id, string Token)>();
         await using (var first = await ServerProcess.StartAsync([.. args]))
@@ -19,8 +19,9 @@ public class CrashTests
             var api = new TestServer.Client(first.Http);
             string t = await api.RegisterAsync("survivor");
             var runs = new List<TestServer.RunTicket>();
-            for (int i = 0; i < N; i++) runs.Add(await api.RequestRunAsync(t, "gridshot", SimulationVersion.Current));
-            var replays = await Task.WhenAll(runs.Select(r => BotReplays.PlayAsync("gridshot", r.Seed)));
+            var settings = HandReplays.FreshSettings();
+            for (int i = 0; i < N; i++) runs.Add(await api.RequestRunAsync(t, "gridshot", SimulationVersion.Current, settings));
+            var replays = await Task.WhenAll(runs.Select(r => HandReplays.HumanAsync("gridshot", r.Seed)));
             for (int i = 0; i < N; i++) ids.Add((await api.SubmitAsync(t, runs[i].RunToken, replays[i]), t));
             // Killed while a verification is under way.
             var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;

@@ -6,8 +6,8 @@ using Sightrix.Server.Verification;
 namespace Sightrix.Server.Tests;
 
 /// <summary>
-/// The whole road with the game's own replays: a run token and seed from the server, a run played by the
-/// scripted player with that seed, the replay submitted, re-simulated by the server and judged.
+/// The whole road with the game's own replays: a run token and seed from the server, a run played by the human
+/// input model with that seed, the replay submitted, re-simulated by the server and judged.
 /// </summary>
 public class GameReplayTests
 {
@@ -23,6 +23,8 @@ public class GameReplayTests
         { "other simulation version", "postgres", "the replay was played with simulation version 0.00000000; this server plays simulation version " + SimulationVersion.Current },
         { "older game", "sqlite", "(none named: an older game's, build 0123456789abcdef); this server plays simulation version " + SimulationVersion.Current },
         { "replayed token", "postgres", "used already" },
+        { "scripted player", "sqlite", "scripted player" },
+        { "mark stripped", "postgres", "held for review" },
     };
 
     [Theory]
@@ -32,8 +34,15 @@ public class GameReplayTests
         var engine = new GameReplayEngine();
         await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync(dialect, workers: 1), engine);
         string t = await s.RegisterAsync("botplayer");
-        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
-        byte[] replay = await BotReplays.PlayAsync("gridshot", tamper == "seed swapped" ? run.Seed + 1 : run.Seed);
+        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion, HandReplays.FreshSettings());
+        byte[] replay = tamper switch
+        {
+            // `play --headless --bot`, the game's own command: its replay carries the scripted player's mark.
+            "scripted player" => await BotReplays.PlayAsync("gridshot", run.Seed),
+            // The same run with the mark taken out of the header: the analysis holds what the mark no longer says.
+            "mark stripped" => await Task.Run(() => { var r = Replay.Read(HandReplays.Play("gridshot", run.Seed, new ScriptedPlayer(0.9f, 5), scriptedPlayer: true).Write()); r.ScriptedPlayer = false; return r.Write(); }),
+            _ => await HandReplays.HumanAsync("gridshot", tamper == "seed swapped" ? run.Seed + 1 : run.Seed),
+        };
         byte[] sent = tamper switch
         {
             "score edited" => ReplayTamper.ScoreEdited(replay),
@@ -55,6 +64,12 @@ public class GameReplayTests
             return;
         }
         Assert.Contains(reason, v.GetProperty("reason").GetString());
+        if (tamper == "mark stripped")
+        {
+            Assert.Equal(("held", "held-for-review"), (v.GetProperty("status").GetString(), v.GetProperty("code").GetString()));
+            Assert.Equal(0, (await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot")).GetProperty("entries").GetArrayLength());
+            return;
+        }
         if (reason != "verified")
         {
             Assert.Equal("refused", v.GetProperty("status").GetString());
@@ -68,5 +83,20 @@ public class GameReplayTests
         Assert.Equal(played.Score, board.GetProperty("entries")[0].GetProperty("score").GetDouble());
         var download = await s.Http.GetByteArrayAsync($"runs/{id}/replay");
         Assert.Equal(sent, download);
+    }
+
+    /// <summary>The game's server holds every run to the settings it was asked with: a request that names none gets no run.</summary>
+    [Fact]
+    public async Task A_run_request_without_its_settings_gets_no_run()
+    {
+        var engine = new GameReplayEngine();
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 0), engine);
+        string t = await s.RegisterAsync("no_settings");
+        var bare = await s.RequestRunRawAsync(t, new { task = "gridshot", simulationVersion = engine.SimulationVersion });
+        Assert.Equal(HttpStatusCode.BadRequest, bare.StatusCode);
+        Assert.Equal("bad-request", (await bare.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString());
+        var partial = await s.RequestRunRawAsync(t, new { task = "gridshot", simulationVersion = engine.SimulationVersion, settings = new { sensitivity = "1" } });
+        Assert.Equal(HttpStatusCode.BadRequest, partial.StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await s.RequestRunRawAsync(t, new { task = "gridshot", simulationVersion = engine.SimulationVersion, settings = HandReplays.FreshSettings() })).StatusCode);
     }
 }

@@ -33,62 +33,48 @@ public class OnlineGameTests
         return port;
     }
 
+    /// <summary>
+    /// Signed in, the scripted player's headless run is a bot run: no run is asked for, nothing of it is handed in
+    /// and its line says so; a replay of the player's own waiting in the queue from before still goes with it, and
+    /// is verified onto its board.
+    /// </summary>
     [Fact]
-    public async Task A_run_online_is_verified_and_a_run_without_the_server_is_local_only_then_delivered()
+    public async Task A_bot_run_online_is_never_handed_in_and_the_queue_still_goes_with_it()
     {
         var o = await TestDatabases.OptionsAsync("sqlite", workers: 1);
         o.Port = FreePort();
         string url = $"http://127.0.0.1:{o.Port}", dataDir = TestDatabases.TempDir();
         var engine = new GameReplayEngine();
-        await using (var s = await TestServer.StartAsync(o, engine))
-        {
-            Assert.Equal(0, (await Game(dataDir, "online", "register", "HeadlessHero", "--server", url)).Code);
-            var run = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
-            Assert.True(run.Code == 0, run.Err);
-            var line = JsonDocument.Parse(run.Out).RootElement;
-            Assert.Equal("verified", line.GetProperty("online").GetString());
-            var board = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot");
-            var top = board.GetProperty("entries")[0];
-            Assert.Equal(("HeadlessHero", line.GetProperty("score").GetDouble()), (top.GetProperty("player").GetString(), top.GetProperty("score").GetDouble()));
-        }
+        await using var s = await TestServer.StartAsync(o, engine);
+        Assert.Equal(0, (await Game(dataDir, "online", "register", "HeadlessHero", "--server", url)).Code);
+        var run = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
+        Assert.True(run.Code == 0, run.Err);
+        Assert.Equal(OnlinePlay.BOT_RUN, JsonDocument.Parse(run.Out).RootElement.GetProperty("online").GetString());
+        Assert.False(await HasRun(s, "gridshot"));
+        Assert.Equal(0, (await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot")).GetProperty("entries").GetArrayLength());
 
-        // The server is away: the run starts at once with a seed of its own and says so.
-        var away = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
-        Assert.Equal("local-only", JsonDocument.Parse(away.Out).RootElement.GetProperty("online").GetString());
-
-        // The server goes away during the run: its replay waits in the queue and is delivered once it is back.
-        string queued;
-        await using (var s = await TestServer.StartAsync(o, engine))
-        {
-            var playing = Game(dataDir, "play", "sixshot", "--headless", "--bot=0.8");
-            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
-            while (!await HasRun(s) && DateTime.UtcNow < until) await Task.Delay(5);
-            await s.DisposeAsync();
-            var r = await playing;
-            queued = JsonDocument.Parse(r.Out).RootElement.GetProperty("online").GetString()!;
-        }
-        Assert.Equal("queued", queued);
+        // A run of the player's own that could not be handed in when it ended waits in the queue.
+        var account = OnlineAccount.Load(dataDir)!;
+        var ticket = await s.RequestRunAsync(account.token, "sixshot", engine.SimulationVersion, HandReplays.FreshSettings());
+        new SubmissionQueue(dataDir, TimeProvider.System).Enqueue(url, ticket.RunToken, "sixshot", await HandReplays.HumanAsync("sixshot", ticket.Seed));
         Assert.Equal(1, JsonDocument.Parse((await Game(dataDir, "online", "status")).Out).RootElement.GetProperty("queued").GetInt32());
-        await using (var s = await TestServer.StartAsync(o, engine))
-        {
-            await Task.Delay(SubmissionQueue.FIRST_RETRY);
-            var next = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
-            Assert.Equal("verified", JsonDocument.Parse(next.Out).RootElement.GetProperty("online").GetString());
-            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
-            JsonElement sixshot;
-            while ((sixshot = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/sixshot")).GetProperty("entries").GetArrayLength() == 0 && DateTime.UtcNow < until)
-                await Task.Delay(100);
-            var results = File.Exists(Path.Combine(dataDir, SubmissionQueue.RESULTS)) ? File.ReadAllText(Path.Combine(dataDir, SubmissionQueue.RESULTS)) : "(none)";
-            Assert.True(sixshot.GetProperty("entries").GetArrayLength() == 1, results + " / " + string.Join(",", Directory.GetFiles(Path.Combine(dataDir, SubmissionQueue.FOLDER))));
-            Assert.Equal("HeadlessHero", sixshot.GetProperty("entries")[0].GetProperty("player").GetString());
-        }
+        var next = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
+        Assert.Equal(OnlinePlay.BOT_RUN, JsonDocument.Parse(next.Out).RootElement.GetProperty("online").GetString());
+        var until = DateTime.UtcNow.AddSeconds(60);
+        JsonElement sixshot;
+        while ((sixshot = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/sixshot")).GetProperty("entries").GetArrayLength() == 0 && DateTime.UtcNow < until)
+            await Task.Delay(100);
+        var results = File.Exists(Path.Combine(dataDir, SubmissionQueue.RESULTS)) ? File.ReadAllText(Path.Combine(dataDir, SubmissionQueue.RESULTS)) : "(none)";
+        Assert.True(sixshot.GetProperty("entries").GetArrayLength() == 1, results);
+        Assert.Equal("HeadlessHero", sixshot.GetProperty("entries")[0].GetProperty("player").GetString());
+        Assert.False(await HasRun(s, "gridshot"));
     }
 
-    private static async Task<bool> HasRun(TestServer s)
+    private static async Task<bool> HasRun(TestServer s, string task)
     {
         using var db = Storage.Database.From(s.Options);
         await using var c = await db.OpenAsync();
-        return await Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM runs WHERE task_key = 'sixshot'") > 0;
+        return await Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM runs WHERE task_key = @task", new { task }) > 0;
     }
 
     // The run's replay cannot be put in the queue (here every name the queue's folder could take is in the way,
@@ -106,7 +92,8 @@ public class OnlineGameTests
         for (int n = 1; n <= 50; n++) File.WriteAllText(queue + ".bad" + (n == 1 ? "" : "." + n), "taken");
         var run = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
         Assert.True(run.Code == 0, run.Err);
-        Assert.Equal("local-only", JsonDocument.Parse(run.Out).RootElement.GetProperty("online").GetString());
+        // The scripted player's run is never handed in; the queue it would deliver cannot be read, and the run ends all the same.
+        Assert.Equal(OnlinePlay.BOT_RUN, JsonDocument.Parse(run.Out).RootElement.GetProperty("online").GetString());
         Assert.Single(Directory.GetFiles(Path.Combine(dataDir, "replays"), "*.sxr", SearchOption.AllDirectories));
     }
 
@@ -124,7 +111,7 @@ public class OnlineGameTests
         var baseline = await Game(offline, "play", "gridshot", "--headless", "--bot=0.8");
         var run = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
         l.Stop();
-        Assert.Equal("local-only", JsonDocument.Parse(run.Out).RootElement.GetProperty("online").GetString());
+        Assert.Equal(OnlinePlay.BOT_RUN, JsonDocument.Parse(run.Out).RootElement.GetProperty("online").GetString());
         Assert.False(JsonDocument.Parse(baseline.Out).RootElement.TryGetProperty("online", out _));
         // Held up by the run token's wait at most, never by the client's limit on a whole answer (halfway between the
         // two leaves a loaded machine seconds either way, and still fails when the wait is not applied).

@@ -54,20 +54,8 @@ public class OnlineTests
     [Fact]
     public async Task The_disk_queue_keeps_a_submission_while_the_server_is_down_and_delivers_it_when_it_is_back()
     {
-        var time = new ManualTime();
-        var o = await TestDatabases.OptionsAsync("sqlite");
-        o.Port = FreePort();
-        string dataDir = TestDatabases.TempDir();
-        string server = $"http://127.0.0.1:{o.Port}";
-        OnlineAccount account;
-        OnlineClient.RunTicket ticket;
-        using var client = new OnlineClient(server);
-        await using (var s = await TestServer.StartAsync(o, Engine, time))
-        {
-            var token = (await client.RegisterAsync("queuer")).Value!;
-            account = new OnlineAccount { server = server, name = "queuer", token = token };
-            ticket = (await client.RequestRunAsync(token, "gridshot", null, Engine.SimulationVersion, OnlineClient.RUN_TOKEN_WAIT)).Value!;
-        }
+        var (o, time, client, account, ticket, dataDir, server) = await TicketThenAwayAsync("queuer");
+        using var _ = client;
         // The run ends while the server is away.
         var queue = new SubmissionQueue(dataDir, time);
         string id = queue.Enqueue(server, ticket.RunToken, "gridshot", ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(ticket.Seed, ticket.TaskKey)));
@@ -93,6 +81,49 @@ public class OnlineTests
             Assert.Equal(ScriptReplayEngine.Play(ticket.Seed, ScriptReplayEngine.Honest(ticket.Seed, ticket.TaskKey).Inputs).Score, outcome.score);
         }
         Assert.Empty(Directory.GetFiles(Path.Combine(dataDir, SubmissionQueue.FOLDER)));
+    }
+
+    /// <summary>
+    /// The server is away for ten minutes, longer than a run token's time: the queued run is still delivered, kept,
+    /// marked late and held for review; the game's queue records it as held, with the code it says in both languages.
+    /// </summary>
+    [Fact]
+    public async Task A_run_queued_for_ten_minutes_is_kept_marked_late_and_held()
+    {
+        var (o, time, client, account, ticket, dataDir, server) = await TicketThenAwayAsync("offline10");
+        using var _ = client;
+        var queue = new SubmissionQueue(dataDir, time);
+        string id = queue.Enqueue(server, ticket.RunToken, "gridshot", ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(ticket.Seed, ticket.TaskKey)));
+        Assert.Equal(1, await queue.DeliverAsync(client, account));
+        time.Advance(TimeSpan.FromMinutes(10));
+        await using (var s = await TestServer.StartAsync(o, Engine, time))
+        {
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (await queue.DeliverAsync(client, account) > 0 && DateTime.UtcNow < until) { time.Advance(TimeSpan.FromSeconds(2)); await Task.Delay(20); }
+            var outcome = queue.OutcomeOf(id)!;
+            Assert.Equal(("held", "held-late"), (outcome.status, outcome.code));
+            var board = await System.Net.Http.Json.HttpClientJsonExtensions.GetFromJsonAsync<JsonElement>(s.Http, "api/boards/gridshot");
+            Assert.Equal(0, board.GetProperty("entries").GetArrayLength());
+            var held = new OnlineRuns.Status(OnlineRuns.State.Held, "Grid Shot", Reason: outcome.reason, Code: outcome.code);
+            Assert.Equal("held for review: handed in late; a moderator looks at it first", OnlineRuns.Text(held, false));
+            Assert.Equal("確認待ち：提出が遅れたため、モデレーターが確認します", OnlineRuns.Text(held, true));
+        }
+    }
+
+    /// <summary>A player registered and handed a run by a server that then goes away (its options bring it back).</summary>
+    private static async Task<(ServerOptions O, ManualTime Time, OnlineClient Client, OnlineAccount Account, OnlineClient.RunTicket Ticket, string DataDir, string Server)>
+        TicketThenAwayAsync(string name)
+    {
+        var time = new ManualTime();
+        var o = await TestDatabases.OptionsAsync("sqlite");
+        o.Port = FreePort();
+        string server = $"http://127.0.0.1:{o.Port}";
+        var client = new OnlineClient(server);
+        await using var s = await TestServer.StartAsync(o, Engine, time);
+        var token = (await client.RegisterAsync(name)).Value!;
+        var account = new OnlineAccount { server = server, name = name, token = token };
+        var ticket = (await client.RequestRunAsync(token, "gridshot", null, Engine.SimulationVersion, OnlineClient.RUN_TOKEN_WAIT)).Value!;
+        return (o, time, client, account, ticket, TestDatabases.TempDir(), server);
     }
 
     private static int FreePort()

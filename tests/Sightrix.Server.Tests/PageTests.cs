@@ -111,6 +111,36 @@ public class PageTests
         Assert.Contains(">13:14 UTC</text>", page);
     }
 
+    /// <summary>
+    /// Every answer carries the usual security headers, and no page needs what its policy forbids: no script of its
+    /// own at all, no inline style (the screenshots above show the pages drawn under the policy).
+    /// </summary>
+    [Fact]
+    public async Task Pages_and_the_api_send_security_headers_and_pages_hold_no_inline_script_or_style()
+    {
+        var engine = new ScriptReplayEngine();
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), engine);
+        string token = await s.RegisterAsync("header_check");
+        var run = await s.RequestRunAsync(token, "gridshot", engine.SimulationVersion);
+        long id = await s.SubmitAsync(token, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
+        await s.VerdictAsync(token, id);
+        foreach (var path in new[] { "/", "/tasks/gridshot", "/players/header_check", $"/runs/{id}", "/review", "/site.css", "/api/server", "/tasks/nosuch" })
+        {
+            var r = await s.Http.GetAsync(path.TrimStart('/'));
+            var h = r.Headers;
+            Assert.Equal(ServerApp.CONTENT_SECURITY_POLICY, string.Join(";", h.GetValues("Content-Security-Policy")));
+            Assert.DoesNotContain("unsafe-inline", ServerApp.CONTENT_SECURITY_POLICY);
+            Assert.Equal("nosniff", h.GetValues("X-Content-Type-Options").Single());
+            Assert.Equal("DENY", h.GetValues("X-Frame-Options").Single());
+            Assert.Equal("same-origin", h.GetValues("Referrer-Policy").Single());
+            if (r.Content.Headers.ContentType?.MediaType != "text/html") continue;
+            string html = await r.Content.ReadAsStringAsync();
+            Assert.DoesNotContain("<script", html, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotMatch(@"\sstyle\s*=", html);
+            Assert.DoesNotMatch(@"\son[a-z]+\s*=", html);
+        }
+    }
+
     [Fact]
     public async Task Outside_text_is_escaped_on_every_page()
     {

@@ -1,5 +1,6 @@
 using Dapper;
 using Sightrix.Server.Storage;
+using Sightrix.Server.Verification;
 
 namespace Sightrix.Server.Tests;
 
@@ -44,7 +45,7 @@ public class QueueTests
             Assert.Equal(ScriptReplayEngine.Play(seed, ScriptReplayEngine.Honest(seed, "gridshot").Inputs).Score, row.Score);
         }
         // The dead process, come back, cannot write a second verdict.
-        Assert.False(await subs.FinishAsync(id, "dead-process", false, "late", null, null));
+        Assert.False(await subs.FinishAsync(id, "dead-process", Verdict.Refuse(VerdictCode.Unreadable, "late")));
         Assert.Equal(SubmissionStatus.ACCEPTED, (await subs.ByIdAsync(id))!.Status);
     }
 
@@ -80,6 +81,73 @@ public class QueueTests
         Assert.Equal(0, engine.Simulated);
     }
 
+    /// <summary>
+    /// On a busy server a verification runs out of time: the submission goes back in the queue with a growing
+    /// delay and is accepted once the server has time for it; the run's token is not burnt.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TestDatabases.Both), MemberType = typeof(TestDatabases))]
+    public async Task A_verification_that_runs_out_of_time_on_a_busy_server_is_tried_again_and_accepted(string dialect)
+    {
+        var engine = new ScriptReplayEngine { BusyFor = 2, BusyMs = 3000 };
+        var o = await TestDatabases.OptionsAsync(dialect, workers: 1);
+        o.VerifyTimeout = TimeSpan.FromSeconds(1);
+        o.RetryDelay = TimeSpan.FromMilliseconds(300);
+        await using var s = await TestServer.StartAsync(o, engine);
+        string t = await s.RegisterAsync("patient");
+        var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
+        long id = await s.SubmitAsync(t, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey)));
+        var waits = new List<long>();
+        using (var db = Database.From(o))
+        {
+            // The delays before each new try, as the queue holds them.
+            var subs = new Submissions(db, TimeProvider.System);
+            var until = DateTime.UtcNow.AddSeconds(60);
+            long last = 0;
+            SubmissionRow? row;
+            while ((row = await subs.ByIdAsync(id))!.Status is SubmissionStatus.QUEUED or SubmissionStatus.VERIFYING && DateTime.UtcNow < until)
+            {
+                await using var c = await db.OpenAsync();
+                var nb = await c.ExecuteScalarAsync<long?>("SELECT not_before - submitted_at FROM submissions WHERE id = @id", new { id });
+                if (nb is long n && n != last) { waits.Add(n); last = n; }
+                await Task.Delay(20);
+            }
+        }
+        var v = await s.VerdictAsync(t, id);
+        Assert.Equal(("accepted", "verified"), (v.GetProperty("status").GetString(), v.GetProperty("code").GetString()));
+        Assert.Equal(3, engine.Simulated);
+        Assert.Equal(2, waits.Count);
+        Assert.True(waits[1] - waits[0] >= 600, $"the second wait grew: {string.Join(", ", waits)}");
+    }
+
+    /// <summary>One player's many submissions take turns with everyone else's: a newcomer is not stuck behind them.</summary>
+    [Theory]
+    [MemberData(nameof(TestDatabases.Both), MemberType = typeof(TestDatabases))]
+    public async Task One_player_s_submissions_cannot_hold_the_queue_ahead_of_another_s(string dialect)
+    {
+        var engine = new ScriptReplayEngine();
+        var o = await TestDatabases.OptionsAsync(dialect, workers: 0);
+        var ids = new List<long>();
+        long newcomer;
+        await using (var s = await TestServer.StartAsync(o, engine))
+        {
+            string flood = await s.RegisterAsync("flooder"), other = await s.RegisterAsync("newcomer");
+            for (int i = 0; i < 8; i++)
+            {
+                var run = await s.RequestRunAsync(flood, "gridshot", engine.SimulationVersion);
+                ids.Add(await s.SubmitAsync(flood, run.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(run.Seed, run.TaskKey))));
+            }
+            var late = await s.RequestRunAsync(other, "gridshot", engine.SimulationVersion);
+            newcomer = await s.SubmitAsync(other, late.RunToken, ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(late.Seed, late.TaskKey)));
+        }
+        using var db = Database.From(o);
+        var subs = new Submissions(db, TimeProvider.System);
+        // The flooder's first is older; the newcomer's goes next, before the flooder's second.
+        Assert.Equal(ids[0], (await subs.ClaimAsync("w1", o.Lease))!.Id);
+        Assert.Equal(newcomer, (await subs.ClaimAsync("w2", o.Lease))!.Id);
+        Assert.Equal(ids[1], (await subs.ClaimAsync("w3", o.Lease))!.Id);
+    }
+
     [Theory]
     [MemberData(nameof(TestDatabases.Both), MemberType = typeof(TestDatabases))]
     public async Task Two_servers_on_one_database_give_every_submission_exactly_one_verdict(string dialect)
@@ -89,6 +157,8 @@ public class QueueTests
         var o2 = await TestDatabases.OptionsAsync(dialect, workers: 4);
         o2.Database = o1.Database;
         o2.DataDir = o1.DataDir;
+        // The test engine's scores jump about at random: the analysis of a player's history would hold some.
+        o1.Limits = o2.Limits = HumanLimits.Off();
         var e1 = new ScriptReplayEngine();
         // The second plays like a game whose process can simulate one replay at a time.
         var e2 = new ScriptReplayEngine { Parallel = false };

@@ -18,12 +18,38 @@ public class ServerOptionsTests
     [InlineData(new[] { "--page-cache", "0" }, null)]
     [InlineData(new[] { "--page-cache", "-5" }, "--page-cache needs milliseconds from 0 to 60000")]
     [InlineData(new[] { "--frobnicate" }, "unknown option --frobnicate")]
+    [InlineData(new[] { "--moderator", "ana=correct-horse-battery" }, null)]
+    [InlineData(new[] { "--moderator", "ana=short" }, "--moderator needs NAME=TOKEN (a player-style name, a token of 16 characters or more)")]
+    [InlineData(new[] { "--moderator", "=correct-horse-battery" }, "--moderator needs NAME=TOKEN (a player-style name, a token of 16 characters or more)")]
+    [InlineData(new[] { "--moderator", "a n a=correct-horse-battery" }, "--moderator needs NAME=TOKEN (a player-style name, a token of 16 characters or more)")]
+    [InlineData(new[] { "--analysis-limits", "off" }, null)]
+    [InlineData(new[] { "--analysis-limits", "/nonexistent/limits.json" }, "cannot read the analysis limits /nonexistent/limits.json: ")]
+    [InlineData(new[] { "--retry-delay", "-3" }, "--retry-delay needs seconds from 0 to 3600")]
+    [InlineData(new[] { "--player-limit", "0" }, "--player-limit needs a positive number")]
     [InlineData(new[] { "--version" }, null)]
     public void Mistakes_are_named(string[] args, string? error)
     {
         var o = ServerOptions.Parse(args, out var e, _ => null);
-        Assert.Equal(error, e);
+        if (error is not null && error.EndsWith(": ", StringComparison.Ordinal)) Assert.StartsWith(error, e);
+        else Assert.Equal(error, e);
         Assert.Equal(error is null, o is not null);
+    }
+
+    /// <summary>A limits file sets the names it has and keeps the defaults of the rest; a name it does not know is a mistake.</summary>
+    [Theory]
+    [InlineData("{\"minTrackingLag\": 0.12, \"holds\": true}", null)]
+    [InlineData("{\"minTrackingLagg\": 0.12}", "minTrackingLagg")]
+    [InlineData("[1, 2]", "cannot read")]
+    public void A_limits_file_is_read_by_name(string json, string? error)
+    {
+        string file = Path.Combine(TestDatabases.TempDir(), "limits.json");
+        File.WriteAllText(file, json);
+        var o = ServerOptions.Parse(["--analysis-limits", file, "--moderator", "ana=correct-horse-battery"], out var e, _ => null);
+        if (error is not null) { Assert.Null(o); Assert.Contains(error, e); return; }
+        Assert.Equal(0.12, o!.Limits.MinTrackingLag);
+        Assert.Equal(new Verification.HumanLimits().FlickFloorSecondsPerBit, o.Limits.FlickFloorSecondsPerBit);
+        // The token itself is not kept, only its hash.
+        Assert.Equal(Storage.Tokens.Hash("correct-horse-battery"), o.Moderators["ana"]);
     }
 
     [Fact]

@@ -17,51 +17,72 @@ public class VerdictTests
         Assert.Equal((en, ja), (OnlineRuns.Text(refused, false), OnlineRuns.Text(refused, true)));
     }
 
-    public sealed record Tamper(string Name, Action<ScriptReplayEngine.Doc> Edit, string Reason, bool Garbage = false);
+    /// <param name="Detail">what the review page's detail says (the player is told only the code's neutral reason)</param>
+    public sealed record Tamper(string Name, Action<ScriptReplayEngine.Doc> Edit, string Code, string Reason, bool Garbage = false, string? Detail = null,
+        bool Simulated = true);
 
     public static readonly TheoryData<string> Cases = new(Table.Select(t => t.Name));
 
     private static IEnumerable<Tamper> Table => new Tamper[]
     {
-        new("score edited", d => d.Claimed[0] += 1000, "claims a score of"),
-        new("accuracy edited", d => d.Claimed[1] = 100, "the other figures differ"),
-        new("input edited", d => d.Inputs[5] += 3, "claims a score of"),
-        new("seed swapped", d => { d.Seed ^= 0x5555; var r = ScriptReplayEngine.Play(d.Seed, d.Inputs); d.Claimed = [r.Score, r.Accuracy, r.KillTime, r.HitCount]; }, "not played with the seed"),
-        new("other simulation version", d => d.SimulationVersion = "6.11111111", "the replay was played with simulation version 6.11111111; this server plays simulation version 7.20250105"),
-        new("older game", d => { d.SimulationVersion = ""; d.BuildId = "old-build"; }, "(none named: an older game's, build old-build); this server plays simulation version 7.20250105"),
-        new("other task", d => d.TaskKey = "aimbotz", "the run was issued for gridshot"),
-        new("damaged", _ => { }, "cannot be read", Garbage: true),
-        new("inhuman turn", d => d.Turns[10] = 500f, "faster than a hand can turn"),
-        new("inhuman reactions", d => d.Reactions = [0.04f, 0.05f, 0.03f, 0.06f, 0.05f, 0.2f], "quicker than a person reacts"),
-        new("impossible frame", d => d.FrameTimes[3] = 0f, "shorter than any machine plays a frame"),
-        new("backwards frame", d => d.FrameTimes[3] = -0.01f, "shorter than any machine plays a frame"),
-        new("slow to verify", d => d.StallMs = 4000, "took longer than 1 s"),
-        new("will not stop", d => { d.StallMs = 4000; d.IgnoreCancel = true; }, "took longer than 1 s"),
+        new("score edited", d => d.Claimed[0] += 1000, "score-mismatch", "claims a score of"),
+        new("accuracy edited", d => d.Claimed[1] = 100, "score-mismatch", "the other figures differ"),
+        new("input edited", d => d.Inputs[5] += 3, "score-mismatch", "claims a score of"),
+        new("seed swapped", d => { d.Seed ^= 0x5555; var r = ScriptReplayEngine.Play(d.Seed, d.Inputs); d.Claimed = [r.Score, r.Accuracy, r.KillTime, r.HitCount]; }, "other-seed", "not played with the seed", Simulated: false),
+        new("other simulation version", d => d.SimulationVersion = "6.11111111", "other-simulation-version", "the replay was played with simulation version 6.11111111; this server plays simulation version 7.20250105", Simulated: false),
+        new("older game", d => { d.SimulationVersion = ""; d.BuildId = "old-build"; }, "other-simulation-version", "(none named: an older game's, build old-build); this server plays simulation version 7.20250105", Simulated: false),
+        new("other task", d => d.TaskKey = "aimbotz", "other-task", "the run was issued for gridshot", Simulated: false),
+        new("damaged", _ => { }, "unreadable", "cannot be read", Garbage: true, Simulated: false),
+        new("scripted player's", d => d.ScriptedPlayer = true, "scripted-player", "scripted player", Simulated: false),
+        new("inhuman turn", d => d.Turns[10] = 500f, "impossible-input", "not a person's", Detail: "faster than a hand can turn"),
+        new("inhuman reactions", d => d.Reactions = [0.04f, 0.05f, 0.03f, 0.06f, 0.05f, 0.2f], "impossible-input", "not a person's", Detail: "quicker than a person reacts"),
+        new("impossible frame", d => d.FrameTimes[3] = 0f, "frames-too-fast", "faster than the game plays them", Detail: "frame 3 lasts 0 s", Simulated: false),
+        new("backwards frame", d => d.FrameTimes[3] = -0.01f, "frames-too-fast", "faster than the game plays them", Detail: "frame 3 lasts -0.01 s", Simulated: false),
+        new("frames of 1/4000 s", d => d.FrameTimes = Enumerable.Repeat(1f / 4000f, d.FrameTimes.Length).ToArray(), "frames-too-fast", "faster than the game plays them", Detail: "faster than 1200 a second", Simulated: false),
+        new("frames a little faster than the highest limit", d => d.FrameTimes = Enumerable.Repeat(1f / 1300f, d.FrameTimes.Length).ToArray(), "frames-too-fast", "faster than the game plays them", Simulated: false),
+        new("slow to verify every time", d => d.StallMs = 4000, "not-verified-in-time", "could not be verified in time"),
+        new("will not stop", d => { d.StallMs = 4000; d.IgnoreCancel = true; }, "not-verified-in-time", "could not be verified in time"),
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public async Task A_tampered_replay_is_refused_with_its_reason(string name)
+    public async Task A_tampered_replay_is_refused_with_its_code_and_reason(string name)
     {
         var tamper = Table.Single(t => t.Name == name);
         var engine = new ScriptReplayEngine();
         var o = await TestDatabases.OptionsAsync("sqlite");
         // Only the cases about the limit run under a short one: under load, any other could run past it.
-        o.VerifyTimeout = tamper.Reason.StartsWith("took longer", StringComparison.Ordinal) ? TimeSpan.FromSeconds(1) : TimeSpan.FromMinutes(10);
+        o.VerifyTimeout = tamper.Code == "not-verified-in-time" ? TimeSpan.FromSeconds(1) : TimeSpan.FromMinutes(10);
+        o.RetryDelay = TimeSpan.FromMilliseconds(50);
         await using var s = await TestServer.StartAsync(o, engine);
         string t = await s.RegisterAsync("tamperer");
         var run = await s.RequestRunAsync(t, "gridshot", engine.SimulationVersion);
         var doc = ScriptReplayEngine.Honest(run.Seed, run.TaskKey);
         tamper.Edit(doc);
         byte[] bytes = tamper.Garbage ? "\u0001not a replay"u8.ToArray() : ScriptReplayEngine.Bytes(doc);
-        var v = await s.VerdictAsync(t, await s.SubmitAsync(t, run.RunToken, bytes));
+        long id = await s.SubmitAsync(t, run.RunToken, bytes);
+        var v = await s.VerdictAsync(t, id);
         Assert.Equal("refused", v.GetProperty("status").GetString());
+        Assert.Equal(tamper.Code, v.GetProperty("code").GetString());
         Assert.Contains(tamper.Reason, v.GetProperty("reason").GetString());
-        // The game's result line says each of the server's reasons in a few words, in Japanese on a Japanese device.
-        var refused = new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: v.GetProperty("reason").GetString());
+        // What gave the input away is for the review page, never the player's answer.
+        using (var db = Storage.Database.From(o))
+        {
+            var row = await new Storage.Submissions(db, TimeProvider.System).ByIdAsync(id);
+            if (tamper.Detail is { } detail)
+            {
+                Assert.Contains(detail, row!.Detail);
+                Assert.DoesNotContain(detail, v.GetRawText());
+            }
+        }
+        // Checks that need no simulation are made before one: a replay that fails them costs the server nothing more.
+        Assert.Equal(tamper.Simulated, engine.Simulated > 0);
+        // The game's result line says each of the server's codes in a few words, in Japanese on a Japanese device.
+        var refused = new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: v.GetProperty("reason").GetString(), Code: v.GetProperty("code").GetString());
         string en = OnlineRuns.Text(refused, false), ja = OnlineRuns.Text(refused, true);
         Assert.StartsWith("refused: ", en);
         Assert.True(en.Length <= 110, en);
+        Assert.True(OnlineRuns.CODE_TEXTS.ContainsKey(tamper.Code), tamper.Code);
         Assert.StartsWith("拒否されました：", ja);
         Assert.DoesNotMatch("[A-Za-z]", ja);
         Assert.Equal(JsonValueKind.Null, v.GetProperty("score").ValueKind);

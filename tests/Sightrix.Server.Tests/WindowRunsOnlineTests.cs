@@ -19,7 +19,7 @@ public class WindowRunsOnlineTests
 {
     private const float DT = PlayCommand.FRAME_TIME;
 
-    /// <summary>A game world on a data folder, signed in to a server, with the scripted player at the controls.</summary>
+    /// <summary>A game world on a data folder, signed in to a server, with the human input model at the mouse.</summary>
     private sealed class Game : IDisposable
     {
         public readonly HeadlessHost host;
@@ -29,7 +29,8 @@ public class WindowRunsOnlineTests
         public double? score;
 
         /// <param name="straight">straight into the run, as "play TASK" starts (else the task is picked in the catalogue)</param>
-        public Game(string server, string token, string task = "gridshot", bool straight = false)
+        /// <param name="scriptedPlayer">the scripted player at the controls, as `play TASK --bot` puts it in the window</param>
+        public Game(string server, string token, string task = "gridshot", bool straight = false, bool scriptedPlayer = false)
         {
             dataDir = TestDatabases.TempDir();
             new OnlineAccount { server = server, name = "window_player", token = token }.Save(dataDir);
@@ -42,7 +43,13 @@ public class WindowRunsOnlineTests
             GameController.gameName = task;
             GameController.customTask = null;
             GameController.endless = false;
-            host.AddInputSource(new ScriptedPlayer(0.8f, 41 ^ PlayCommand.BOT_SEED));
+            // The human input model: the server's analysis takes its runs for a person's.
+            if (scriptedPlayer)
+            {
+                host.AddInputSource(new ScriptedPlayer(0.9f, 41 ^ PlayCommand.BOT_SEED));
+                RunSetup.Of(host.World).ScriptedPlayer = true;
+            }
+            else host.AddInputSource(new HumanHand(41));
             if (straight) return;
             host.World.Scenes.Load(GameScenes.Title);
             Frame();
@@ -124,6 +131,13 @@ public class WindowRunsOnlineTests
         Assert.Equal("window_player", board.GetProperty("entries")[0].GetProperty("player").GetString());
         Assert.Equal(g.score, board.GetProperty("entries")[0].GetProperty("score").GetDouble());
         Assert.Empty(new SubmissionQueue(g.dataDir, TimeProvider.System).Pending());
+        // The run was asked for with the settings it was played with, which the server kept and checked.
+        using var db = Storage.Database.From(s.Options);
+        await using var c = await db.OpenAsync();
+        var settings = await Dapper.SqlMapper.ExecuteScalarAsync<string?>(c, "SELECT settings FROM runs ORDER BY id LIMIT 1");
+        g.host.World.MakeCurrent();
+        Assert.Contains($"sensitivity={ReplaySettings.PlayValues(Properties.instance!).Single(kv => kv.Key == "sensitivity").Value}\n", settings);
+        Assert.Contains("gameProfile=", settings);
     }
 
     /// <summary>
@@ -279,6 +293,35 @@ public class WindowRunsOnlineTests
         Assert.True(g.FramesUntil(() => g.runs.Current!.State != OnlineRuns.State.Submitting, 200_000), "no verdict for the next task");
         g.Frame();
         Assert.Equal("verified: #1 of 1 on Spider Shot", g.Line);
+    }
+
+    /// <summary>
+    /// The scripted player at the controls in the window (`play TASK --bot`): no run is asked for, the run is never
+    /// handed in, the result screen marks it as a bot run and the player's profile keeps nothing of it.
+    /// </summary>
+    [Fact]
+    public async Task A_bot_run_in_the_window_asks_for_nothing_hands_in_nothing_and_shows_as_a_bot_run()
+    {
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 1), new GameReplayEngine());
+        string token = await s.RegisterAsync("window_player");
+        using var g = new Game(s.BaseUrl, token, scriptedPlayer: true);
+        // A while in the menus with the task chosen: a player's choice would have asked for its ticket by now.
+        Assert.False(g.FramesUntil(() => g.runs.Asked("gridshot"), 600), "a ticket was asked for the scripted player's run");
+        g.Play();
+        Assert.Equal(OnlineRuns.State.BotRun, g.runs.Current!.State);
+        Assert.Equal("bot run: not handed in", g.Line);
+        Assert.Equal("ボットのプレイ：送信されません", OnlineRuns.Text(g.runs.Current!, true));
+        g.host.World.MakeCurrent();
+        Assert.True(ResultUI.instance!.botRun.Active);
+        Assert.False(ResultUI.instance.personalBest.Active);
+        Assert.NotNull(g.score);
+        Assert.True(g.LastReplay.ScriptedPlayer);
+        Assert.Null(Properties.instance!.GetResultList("gridshot"));
+        await g.runs.Delivery;
+        using var db = Storage.Database.From(s.Options);
+        await using var c = await db.OpenAsync();
+        Assert.Equal(0, await Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM runs"));
+        Assert.Equal(0, await Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM submissions"));
     }
 
     [Fact]

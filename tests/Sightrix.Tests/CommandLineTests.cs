@@ -152,28 +152,61 @@ public class CommandLineTests
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 
+    /// <summary>
+    /// `play --headless --bot` is the scripted player's run, not the player's: the profile it leaves holds no
+    /// result, rank, coins or mission progress of it, even with a mission the run would complete; the run log and
+    /// the replay keep it, marked as the scripted player's.
+    /// </summary>
     [Fact]
-    public void A_headless_play_saves_the_profile_as_it_stands_when_the_command_ends()
+    public void A_headless_bot_run_leaves_the_player_s_profile_as_it_was()
     {
         var dir = Path.Combine(Path.GetTempPath(), "sightrix-cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            // The new profile's missions are drawn with a seed that gives none the two runs complete by themselves.
             Assert.Equal(0, Run("play", "gridshot", "--headless", "--bot=0.9", "--seed", "1", "--data-dir", dir).code);
-            // A mission that the next run completes: its reward is paid when the play scene goes, after the run's
-            // own save, so the command must save again for the coins to stay.
             var store = new ProfileStore(dir);
             var p = store.Load(new Properties());
-            int coins = p.coinCount;
+            Assert.Null(p.GetResultList("gridshot"));
+            int coins = p.coinCount, trainings = p.trainingCount;
             p.currentMissions![0] = new Mission { missionDescription = "Play 1 task", progressCount = 1, reward = 77, progressType = Mission.MissionType.PlayTask };
             Assert.True(store.Save(p));
 
             var (code, stdout, stderr) = Run("play", "gridshot", "--headless", "--bot=0.9", "--seed", "1", "--data-dir", dir);
             Assert.True(code == 0, stderr);
+            // The line still says what the scripted player scored.
             Assert.StartsWith("{\"task\":\"gridshot\",\"score\":", stdout);
             var saved = new ProfileStore(dir).Load(new Properties());
+            Assert.False(saved.currentMissions![0].completed);
+            Assert.Equal(0, saved.currentMissions[0].currentProgress);
+            Assert.Equal((coins, trainings), (saved.coinCount, saved.trainingCount));
+            Assert.Null(saved.GetResultList("gridshot"));
+            Assert.True(saved.GetRankValue(TaskType.Flicking) is null or { Count: 0 });
+            Assert.Empty(new RunLog(dir).Read());
+            var logged = File.ReadAllLines(Path.Combine(dir, RunLog.FILE_NAME)).Skip(1).ToArray();
+            Assert.Equal(2, logged.Length);
+            Assert.All(logged, l => Assert.StartsWith("{\"scriptedPlayer\":\"gridshot\"", l));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
+
+    /// <summary>A run the player plays pays its coins and the missions it completes; the profile is saved with them.</summary>
+    [Fact]
+    public void A_player_s_run_pays_its_coins_and_completes_its_missions()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sightrix-cli-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Core.HandRuns.Play(dir, "gridshot");
+            var store = new ProfileStore(dir);
+            var p = store.Load(new Properties());
+            int coins = p.coinCount;
+            p.currentMissions![0] = new Mission { missionDescription = "Play 1 task", progressCount = 1, reward = 77, progressType = Mission.MissionType.PlayTask };
+            Assert.True(store.Save(p));
+            Core.HandRuns.Play(dir, "gridshot");
+            var saved = new ProfileStore(dir).Load(new Properties());
             Assert.True(saved.currentMissions![0].completed);
-            Assert.Equal(coins + 10 + 77, saved.coinCount);
+            Assert.Equal(coins + GameController.COINS_PER_RUN + 77, saved.coinCount);
+            Assert.Equal(2, saved.GetResultList("gridshot")!.Count);
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }

@@ -46,7 +46,7 @@ public static class ApiEndpoints
         api.MapGet("/players/{name}", Player);
     }
 
-    private static IResult Fail(int status, string message, string? code = null) => Results.Json(new ApiError(message, code), statusCode: status);
+    private static IResult Fail(int status, VerdictCode code, string message) => Results.Json(new ApiError(message, code), statusCode: status);
 
     private static IResult Server(IReplayEngine engine, Catalogue catalogue) => Results.Json(new
     {
@@ -67,11 +67,11 @@ public static class ApiEndpoints
     {
         RegisterRequest? body;
         try { body = await ReadJson<RegisterRequest>(request); }
-        catch (Bodies.TooLargeException e) { return Fail(413, e.Message); }
-        if (body is null) return Fail(400, "the body must be JSON: {\"name\": \"...\"}");
-        if (Players.CheckName(body.Name) is { } why) return Fail(400, why);
+        catch (Bodies.TooLargeException e) { return Fail(413, VerdictCode.TooLarge, e.Message); }
+        if (body is null) return Fail(400, VerdictCode.BadRequest, "the body must be JSON: {\"name\": \"...\"}");
+        if (Players.CheckName(body.Name) is { } why) return Fail(400, VerdictCode.BadRequest, why);
         var token = await players.RegisterAsync(body.Name!, request.HttpContext.RequestAborted);
-        if (token is null) return Fail(409, $"the name {body.Name} is taken");
+        if (token is null) return Fail(409, VerdictCode.NameTaken, $"the name {body.Name} is taken");
         // The one time the token is shown; only its hash is kept.
         return Results.Json(new { name = body.Name, token }, statusCode: 201);
     }
@@ -80,31 +80,32 @@ public static class ApiEndpoints
     private static async Task<IResult> Me(HttpContext ctx, Players players)
     {
         var player = await Auth.PlayerAsync(ctx, players);
-        return player is null ? Fail(401, "unknown player token") : Results.Json(new { name = player.Name });
+        return player is null ? Fail(401, VerdictCode.UnknownPlayer, "unknown player token") : Results.Json(new { name = player.Name });
     }
 
     private static async Task<IResult> RequestRun(HttpRequest request, Players players, Runs runs, Catalogue catalogue, IReplayEngine engine)
     {
         var player = await Auth.PlayerAsync(request.HttpContext, players);
-        if (player is null) return Fail(401, "a player token is needed (Authorization: Bearer TOKEN)");
+        if (player is null) return Fail(401, VerdictCode.UnknownPlayer, "a player token is needed (Authorization: Bearer TOKEN)");
+        if (player.BannedAt is not null) return Fail(403, VerdictCode.Banned, "this player may not hand in runs");
         RunRequest? body;
         try { body = await ReadJson<RunRequest>(request); }
-        catch (Bodies.TooLargeException e) { return Fail(413, e.Message); }
-        if (body is null) return Fail(400, "the body must be JSON: {\"task\": NAME, \"simulationVersion\": VERSION}");
+        catch (Bodies.TooLargeException e) { return Fail(413, VerdictCode.TooLarge, e.Message); }
+        if (body is null) return Fail(400, VerdictCode.BadRequest, "the body must be JSON: {\"task\": NAME, \"simulationVersion\": VERSION}");
         // Any build of the server's simulation version plays a run the same; the build id is only the game's name for itself.
         if (body.SimulationVersion != engine.SimulationVersion)
-            return Fail(409, Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId), Refusals.OTHER_SIMULATION_VERSION);
+            return Fail(409, VerdictCode.OtherSimulationVersion, Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId));
 
         string taskKey, taskName;
         string? customValues = null;
         if (body.Custom is { } custom)
         {
-            if (custom.GameName is null || catalogue.Find(custom.GameName) is null) return Fail(400, $"unknown base task {custom.GameName}");
+            if (custom.GameName is null || catalogue.Find(custom.GameName) is null) return Fail(400, VerdictCode.UnknownTask, $"unknown base task {custom.GameName}");
             var floats = custom.VarFloat ?? [];
             var vectors = custom.VarVector ?? [];
-            if (floats.Length > MAX_CUSTOM_VALUES || vectors.Length > MAX_CUSTOM_VALUES) return Fail(400, "too many custom values");
+            if (floats.Length > MAX_CUSTOM_VALUES || vectors.Length > MAX_CUSTOM_VALUES) return Fail(400, VerdictCode.BadRequest, "too many custom values");
             if (floats.Any(f => !float.IsFinite(f)) || vectors.Any(v => v is null || v.Length != 2 || !float.IsFinite(v[0]) || !float.IsFinite(v[1])))
-                return Fail(400, "custom values must be finite numbers, vectors pairs of them");
+                return Fail(400, VerdictCode.BadRequest, "custom values must be finite numbers, vectors pairs of them");
             var task = new CustomTask { gameName = custom.GameName, varFloat = floats, varVector = vectors.Select(v => new Vector2(v[0], v[1])).ToArray() };
             taskKey = engine.CustomTaskKey(task);
             taskName = custom.GameName;
@@ -113,15 +114,17 @@ public static class ApiEndpoints
         else
         {
             if (body.Task is null || catalogue.Find(body.Task) is null)
-                return Fail(400, $"unknown task {body.Task} (known: {string.Join(", ", catalogue.Tasks.Select(t => t.Name))})");
+                return Fail(400, VerdictCode.UnknownTask, $"unknown task {body.Task} (known: {string.Join(", ", catalogue.Tasks.Select(t => t.Name))})");
             taskKey = taskName = body.Task;
         }
         string? settings = null;
         if (body.Settings is { ValueKind: not JsonValueKind.Null and not JsonValueKind.Undefined } s)
         {
             try { settings = engine.CanonicalSettings(s); }
-            catch (ReplayUnreadableException e) { return Fail(400, e.Message); }
+            catch (ReplayUnreadableException e) { return Fail(400, VerdictCode.BadRequest, e.Message); }
         }
+        else if (engine.RequiresSettings)
+            return Fail(400, VerdictCode.BadRequest, "a run request names the play settings the run will be played with (\"settings\")");
         var validFor = TimeSpan.FromSeconds(GameController.RUN_TIME) + RUN_TOKEN_GRACE;
         var issued = await runs.IssueAsync(player.Id, taskKey, taskName, customValues, settings, engine.BuildId, validFor, request.HttpContext.RequestAborted);
         return Results.Json(new
@@ -137,27 +140,27 @@ public static class ApiEndpoints
     private static async Task<IResult> Submit(HttpRequest request, Players players, Submissions submissions, VerificationWorker worker, ServerOptions options)
     {
         var player = await Auth.PlayerAsync(request.HttpContext, players);
-        if (player is null) return Fail(401, "a player token is needed (Authorization: Bearer TOKEN)");
+        if (player is null) return Fail(401, VerdictCode.UnknownPlayer, "a player token is needed (Authorization: Bearer TOKEN)");
+        if (player.BannedAt is not null) return Fail(403, VerdictCode.Banned, "this player may not hand in runs");
         string? runToken = request.Headers[RUN_TOKEN_HEADER];
-        if (string.IsNullOrEmpty(runToken) || runToken.Length > 200) return Fail(400, $"the run token goes in the {RUN_TOKEN_HEADER} header");
+        if (string.IsNullOrEmpty(runToken) || runToken.Length > 200) return Fail(400, VerdictCode.BadRequest, $"the run token goes in the {RUN_TOKEN_HEADER} header");
         byte[] replay;
         try { replay = await Bodies.ReadAsync(request, ServerApp.MAX_REPLAY_BYTES); }
-        catch (Bodies.TooLargeException e) { return Fail(413, e.Message); }
-        if (replay.Length == 0) return Fail(400, "the body must be the replay file");
+        catch (Bodies.TooLargeException e) { return Fail(413, VerdictCode.TooLarge, e.Message); }
+        if (replay.Length == 0) return Fail(400, VerdictCode.BadRequest, "the body must be the replay file");
         var (outcome, id) = await submissions.SubmitAsync(runToken, player.Id, replay, options.MinimumPlayTime, request.HttpContext.RequestAborted);
         switch (outcome)
         {
-            case Submissions.SubmitOutcome.Queued:
+            case Submissions.SubmitOutcome.Queued or Submissions.SubmitOutcome.QueuedLate:
                 worker.Nudge();
-                return Results.Json(new { id, status = SubmissionStatus.QUEUED, verdict = $"/api/submissions/{id}" }, statusCode: 202);
-            case Submissions.SubmitOutcome.UnknownToken: return Fail(404, "unknown run token");
-            case Submissions.SubmitOutcome.OtherPlayer: return Fail(403, "this run token was issued to another player");
+                return Results.Json(new { id, status = SubmissionStatus.QUEUED, late = outcome == Submissions.SubmitOutcome.QueuedLate, verdict = $"/api/submissions/{id}" }, statusCode: 202);
+            case Submissions.SubmitOutcome.UnknownToken: return Fail(404, VerdictCode.UnknownRunToken, "unknown run token");
+            case Submissions.SubmitOutcome.OtherPlayer: return Fail(403, VerdictCode.OtherPlayer, "this run token was issued to another player");
             case Submissions.SubmitOutcome.Used:
                 // The same file from the same player again: its answer was lost on the way; here is where its verdict is.
-                if (id != 0) return Results.Json(new { error = "this run token was used already", submission = id, verdict = $"/api/submissions/{id}" }, statusCode: 409);
-                return Fail(409, "this run token was used already");
-            case Submissions.SubmitOutcome.Expired: return Fail(410, "this run token has expired");
-            default: return Fail(409, "the run was submitted sooner than it can be played");
+                if (id != 0) return Results.Json(new { error = "this run token was used already", code = VerdictCode.RunTokenUsed, submission = id, verdict = $"/api/submissions/{id}" }, statusCode: 409);
+                return Fail(409, VerdictCode.RunTokenUsed, "this run token was used already");
+            default: return Fail(409, VerdictCode.TooEarly, "the run was submitted sooner than it can be played");
         }
     }
 
@@ -165,7 +168,9 @@ public static class ApiEndpoints
     {
         id = s.Id,
         status = s.Status,
+        code = VerdictCodes.Parse(s.Code),
         reason = s.Reason,
+        late = s.Late,
         task = s.TaskName,
         taskKey = s.TaskKey,
         player = s.PlayerName,
@@ -177,19 +182,48 @@ public static class ApiEndpoints
         hitCount = s.HitCount,
     };
 
-    /// <summary>The submitter reads every verdict of theirs; anyone reads an accepted run.</summary>
-    private static async Task<IResult> Verdict(long id, HttpContext ctx, Players players, Submissions submissions)
+    /// <summary>The longest a request for a verdict waits for it (?wait=SECONDS).</summary>
+    public const int MAX_VERDICT_WAIT = 30;
+
+    /// <summary>
+    /// The submitter reads every verdict of theirs; anyone reads an accepted run. With ?wait=SECONDS the answer
+    /// waits until the verdict is in (or the time is up), so the game waits for a verdict with one request
+    /// instead of asking again and again.
+    /// </summary>
+    private static async Task<IResult> Verdict(long id, int? wait, HttpContext ctx, Players players, Submissions submissions, VerificationWorker worker)
     {
         var s = await submissions.ByIdAsync(id, ctx.RequestAborted);
-        if (s is null) return Fail(404, "no such submission");
-        if (s.Status != SubmissionStatus.ACCEPTED)
+        if (s is null) return Fail(404, VerdictCode.NoSuchSubmission, "no such submission");
+        // Anyone reads an accepted run of a player in good standing; everything else is the submitter's own.
+        if (s.Status != SubmissionStatus.ACCEPTED || s.PlayerBanned)
         {
             var player = await Auth.PlayerAsync(ctx, players);
-            if (player is null || player.Id != s.PlayerId) return Fail(404, "no such submission");
+            if (player is null || player.Id != s.PlayerId) return Fail(404, VerdictCode.NoSuchSubmission, "no such submission");
+        }
+        int seconds = Math.Clamp(wait ?? 0, 0, MAX_VERDICT_WAIT);
+        if (seconds > 0 && !Decided(s))
+        {
+            using var done = new SemaphoreSlim(0);
+            void OnDecided(long decided) { if (decided == id) done.Release(); }
+            worker.Decided += OnDecided;
+            try
+            {
+                var until = DateTime.UtcNow.AddSeconds(seconds);
+                // Woken at once by this process's workers; another process's verdict is seen within a second.
+                while (!Decided(s) && DateTime.UtcNow < until && !ctx.RequestAborted.IsCancellationRequested)
+                {
+                    var left = until - DateTime.UtcNow;
+                    try { await done.WaitAsync(left < TimeSpan.FromSeconds(1) ? left : TimeSpan.FromSeconds(1), ctx.RequestAborted); }
+                    catch (OperationCanceledException) { break; }
+                    s = await submissions.ByIdAsync(id, CancellationToken.None) ?? s;
+                }
+            }
+            finally { worker.Decided -= OnDecided; }
         }
         return Results.Json(VerdictJson(s));
     }
 
+    private static bool Decided(SubmissionRow s) => s.Status is not (SubmissionStatus.QUEUED or SubmissionStatus.VERIFYING);
     public static object? SettingsJson(string? canonical) => Web.RunSettingsView.Parse(canonical) is { } v
         ? new { model = v.Model, sensitivity = v.Sensitivity, cm360 = v.Cm360, fov = v.Fov, fovAxis = v.VerticalFov ? "vertical" : "horizontal" }
         : null;
@@ -223,9 +257,9 @@ public static class ApiEndpoints
     private static async Task<IResult> Board(string task, int? limit, string? player, string? period, long? after, long? before, HttpContext ctx,
         Catalogue catalogue, Boards boards, Players players, TimeProvider time)
     {
-        if (catalogue.Find(task) is null && !await boards.HasBoardAsync(task, ctx.RequestAborted)) return Fail(404, $"unknown task {task}");
+        if (catalogue.Find(task) is null && !await boards.HasBoardAsync(task, ctx.RequestAborted)) return Fail(404, VerdictCode.UnknownTask, $"unknown task {task}");
         var key = BoardPeriod.Resolve(period, boards.Season, time.GetUtcNow().ToUnixTimeMilliseconds());
-        if (key is null) return Fail(404, $"no board for the period {period} (all, week, season or a week such as 2027-W01)");
+        if (key is null) return Fail(404, VerdictCode.UnknownTask, $"no board for the period {period} (all, week, season or a week such as 2027-W01)");
         int n = Math.Clamp(limit ?? BOARD_SIZE, 1, BOARD_SIZE);
         var page = await boards.PageAsync(task, key, n, after, before, ctx.RequestAborted);
         // "you": the caller's own line (by token), or a named player's.
@@ -245,7 +279,7 @@ public static class ApiEndpoints
     private static async Task<IResult> Player(string name, HttpContext ctx, Players players, Submissions submissions)
     {
         var p = await players.ByNameAsync(name, ctx.RequestAborted);
-        if (p is null) return Fail(404, $"no player {name}");
+        if (p is null) return Fail(404, VerdictCode.UnknownPlayer, $"no player {name}");
         var runs = await submissions.AcceptedOfAsync(p.Id, 1000, ctx.RequestAborted);
         return Results.Json(new { name = p.Name, since = DateTimeOffset.FromUnixTimeMilliseconds(p.CreatedAt), runs = runs.Select(VerdictJson) });
     }

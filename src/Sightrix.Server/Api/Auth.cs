@@ -20,5 +20,5 @@ public static class Auth
         Bearer(ctx) is { } t ? await players.ByTokenAsync(t, ctx.RequestAborted) : null;
 }
 
-/// <summary>An API failure: its words, and for the failures a client acts on a code (<see cref="Verification.Refusals"/>).</summary>
-public sealed record ApiError(string Error, [property: System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)] string? Code = null);
+/// <summary>An error answer: the reason in words and its code.</summary>
+public sealed record ApiError(string Error, Verification.VerdictCode Code);

@@ -56,8 +56,8 @@ public sealed class Boards(Database db, ServerOptions? options = null)
         var runs = await c.QueryAsync<StandingRun>("""
             SELECT s.id AS Id, s.score AS Score, s.verified_at AS VerifiedAt, r.task_name AS TaskName,
                    CASE WHEN r.custom_values IS NULL THEN 0 ELSE 1 END AS Custom
-            FROM submissions s JOIN runs r ON r.id = s.run_id
-            WHERE s.player_id = @playerId AND s.task_key = @taskKey AND s.status = @accepted
+            FROM submissions s JOIN runs r ON r.id = s.run_id JOIN players bp ON bp.id = s.player_id
+            WHERE s.player_id = @playerId AND s.task_key = @taskKey AND s.status = @accepted AND bp.banned_at IS NULL
             """, new { playerId, taskKey, accepted = SubmissionStatus.ACCEPTED }, tx);
         var best = new Dictionary<string, StandingRun>();
         string taskName = taskKey;

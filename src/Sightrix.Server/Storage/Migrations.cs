@@ -99,6 +99,27 @@ public static class Migrations
         CREATE INDEX runs_task ON runs (task_key);
         CREATE INDEX players_name_prefix ON players (name_key{c});
         """,
+        // Verdict codes, runs held for review (with the analysis detail the review page shows), late runs,
+        // retries after a timeout, players' turns in the queue, banned players and the moderators' log.
+        """
+        ALTER TABLE submissions ADD COLUMN code TEXT NULL;
+        ALTER TABLE submissions ADD COLUMN detail TEXT NULL;
+        ALTER TABLE submissions ADD COLUMN late INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE submissions ADD COLUMN not_before {bigint} NULL;
+        ALTER TABLE submissions ADD COLUMN turn INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE players ADD COLUMN banned_at {bigint} NULL;
+        CREATE INDEX submissions_waiting ON submissions (player_id, status);
+        CREATE INDEX submissions_turns ON submissions (status, turn, id);
+        CREATE TABLE moderation_log (
+            id {id},
+            at {bigint} NOT NULL,
+            moderator TEXT NOT NULL,
+            action TEXT NOT NULL,
+            submission_id {bigint} NULL,
+            player_id {bigint} NULL,
+            note TEXT NULL
+        );
+        """,
     };
 
     public static async Task<int> ApplyAsync(Database db, CancellationToken ct = default)

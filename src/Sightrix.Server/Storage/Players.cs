@@ -2,7 +2,7 @@ using Dapper;
 
 namespace Sightrix.Server.Storage;
 
-public sealed class PlayerRow { public long Id { get; set; } public string Name { get; set; } = ""; public long CreatedAt { get; set; } }
+public sealed class PlayerRow { public long Id { get; set; } public string Name { get; set; } = ""; public long CreatedAt { get; set; } public long? BannedAt { get; set; } }
 
 /// <summary>Player names and their token hashes.</summary>
 public sealed class Players(Database db, TimeProvider time)
@@ -22,6 +22,19 @@ public sealed class Players(Database db, TimeProvider time)
 
     public static string NameKey(string name) => name.ToLowerInvariant();
 
+    // Hashes of tokens seen to belong to a player, for the rate limiter, which must not look one up per request.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> known = new(StringComparer.Ordinal);
+    private const int KNOWN_MAX = 200_000;
+
+    /// <summary>Whether a token hash has been seen to belong to a player (since the server started).</summary>
+    public bool IsKnown(string tokenHash) => known.ContainsKey(tokenHash);
+
+    private void Know(string tokenHash)
+    {
+        if (known.Count >= KNOWN_MAX) known.Clear();
+        known.TryAdd(tokenHash, 0);
+    }
+
     /// <summary>Registers a name; returns the token (shown once) or null when the name is taken.</summary>
     public async Task<string?> RegisterAsync(string name, CancellationToken ct = default)
     {
@@ -29,21 +42,25 @@ public sealed class Players(Database db, TimeProvider time)
         await using var c = await db.OpenAsync(ct);
         string sql = "INSERT INTO players (name, name_key, token_hash, created_at) VALUES (@name, @key, @hash, @at) ON CONFLICT (name_key) DO NOTHING";
         int n = await c.ExecuteAsync(sql, new { name, key = NameKey(name), hash = Tokens.Hash(token), at = time.GetUtcNow().ToUnixTimeMilliseconds() });
+        if (n == 1) Know(Tokens.Hash(token));
         return n == 1 ? token : null;
     }
 
     public async Task<PlayerRow?> ByTokenAsync(string token, CancellationToken ct = default)
     {
+        string h = Tokens.Hash(token);
         await using var c = await db.OpenAsync(ct);
-        return await c.QuerySingleOrDefaultAsync<PlayerRow>(
-            "SELECT id AS Id, name AS Name, created_at AS CreatedAt FROM players WHERE token_hash = @h", new { h = Tokens.Hash(token) });
+        var row = await c.QuerySingleOrDefaultAsync<PlayerRow>(
+            "SELECT id AS Id, name AS Name, created_at AS CreatedAt, banned_at AS BannedAt FROM players WHERE token_hash = @h", new { h });
+        if (row is not null) Know(h);
+        return row;
     }
 
     public async Task<PlayerRow?> ByNameAsync(string name, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
         return await c.QuerySingleOrDefaultAsync<PlayerRow>(
-            "SELECT id AS Id, name AS Name, created_at AS CreatedAt FROM players WHERE name_key = @k", new { k = NameKey(name) });
+            "SELECT id AS Id, name AS Name, created_at AS CreatedAt, banned_at AS BannedAt FROM players WHERE name_key = @k", new { k = NameKey(name) });
     }
 
     /// <summary>Players whose names start with <paramref name="prefix"/> (any case), by name, along the name index.</summary>

@@ -6,6 +6,10 @@ namespace Sightrix.Server.Storage;
 public static class SubmissionStatus
 {
     public const string QUEUED = "queued", VERIFYING = "verifying", ACCEPTED = "accepted", REFUSED = "refused";
+    /// <summary>Kept and on no board until a moderator accepts it.</summary>
+    public const string HELD = "held";
+    /// <summary>Taken off every board by a moderator.</summary>
+    public const string REMOVED = "removed";
 }
 
 /// <summary>What the re-simulation measured; the only figures that ever reach a board.</summary>
@@ -30,12 +34,16 @@ public sealed class SubmissionRow
     public long ReplaySize { get; set; }
     public long Attempts { get; set; }
     public string? Analysis { get; set; }
+    public string? Code { get; set; }
+    public string? Detail { get; set; }
+    public bool Late { get; set; }
+    public bool PlayerBanned { get; set; }
     /// <summary>The play settings the run was issued with (canonical text), or null.</summary>
     public string? Settings { get; set; }
 }
 
 /// <summary>A submission taken from the queue by one worker, with the run it claims to be.</summary>
-public sealed record ClaimedSubmission(long Id, byte[] Replay, int Attempts, IssuedRun Run);
+public sealed record ClaimedSubmission(long Id, byte[] Replay, int Attempts, IssuedRun Run, bool Late = false);
 
 /// <summary>
 /// Submissions and the verification queue. The queue is the submissions table itself: a worker claims the
@@ -50,11 +58,13 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
     /// <summary>After this many claims that never reached a verdict the replay itself is taken to be the cause.</summary>
     public const int MAX_ATTEMPTS = 3;
 
-    public enum SubmitOutcome { Queued, UnknownToken, OtherPlayer, Used, Expired, TooEarly }
+    public enum SubmitOutcome { Queued, QueuedLate, UnknownToken, OtherPlayer, Used, TooEarly }
 
     /// <summary>
     /// Takes the run token (once) and queues the replay. The token's checks and its use happen in one
-    /// transaction, so two submissions racing with one token give one queued and one refused.
+    /// transaction, so two submissions racing with one token give one queued and one refused. A run handed in
+    /// after its token's time (a game that was offline) is queued all the same, marked late: it is verified and
+    /// kept, and held for review before it may enter a board.
     /// </summary>
     public async Task<(SubmitOutcome Outcome, long Id)> SubmitAsync(string runToken, long playerId, byte[] replay,
         TimeSpan minimumPlayTime, CancellationToken ct = default)
@@ -69,16 +79,19 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
         if (run is null) return (SubmitOutcome.UnknownToken, 0);
         if (run.PlayerId != playerId) return (SubmitOutcome.OtherPlayer, 0);
         if (run.UsedAt is not null) return (SubmitOutcome.Used, await SameUploadAsync(c, tx, run.Id, playerId, replay));
-        if (now > run.ExpiresAt) return (SubmitOutcome.Expired, 0);
+        bool late = now > run.ExpiresAt;
         if (now - run.IssuedAt < (long)minimumPlayTime.TotalMilliseconds) return (SubmitOutcome.TooEarly, 0);
         int used = await c.ExecuteAsync("UPDATE runs SET used_at = @now WHERE id = @id AND used_at IS NULL", new { now, id = run.Id }, tx);
         if (used != 1) return (SubmitOutcome.Used, 0);
+        // Its turn: how many of the player's own are waiting or being verified ahead of it.
+        long turn = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM submissions WHERE player_id = @playerId AND status IN (@queued, @verifying)",
+            new { playerId, queued = SubmissionStatus.QUEUED, verifying = SubmissionStatus.VERIFYING }, tx);
         long id = await c.ExecuteScalarAsync<long>("""
-            INSERT INTO submissions (run_id, player_id, task_key, replay, replay_size, submitted_at, status)
-            VALUES (@runId, @playerId, @taskKey, @replay, @size, @now, @status) RETURNING id
-            """, new { runId = run.Id, playerId, taskKey = run.TaskKey, replay, size = replay.Length, now, status = SubmissionStatus.QUEUED }, tx);
+            INSERT INTO submissions (run_id, player_id, task_key, replay, replay_size, submitted_at, status, late, turn)
+            VALUES (@runId, @playerId, @taskKey, @replay, @size, @now, @status, @late, @turn) RETURNING id
+            """, new { runId = run.Id, playerId, taskKey = run.TaskKey, replay, size = replay.Length, now, status = SubmissionStatus.QUEUED, late = late ? 1 : 0, turn }, tx);
         await tx.CommitAsync(ct);
-        return (SubmitOutcome.Queued, id);
+        return (late ? SubmitOutcome.QueuedLate : SubmitOutcome.Queued, id);
     }
 
     /// <summary>
@@ -92,7 +105,13 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
         return earlier is not null && earlier.Replay.AsSpan().SequenceEqual(replay) ? earlier.RunId : 0;
     }
 
-    /// <summary>Claims the oldest submission waiting for a verdict, or null when there is none.</summary>
+    /// <summary>
+    /// Claims the next submission waiting for a verdict, or null when there is none. Players take turns: each
+    /// submission's turn is how many of its player's own were waiting or being verified when it came, and the queue
+    /// goes by turn, then by age, so one player's many submissions never hold it ahead of everyone else's (and a
+    /// claim costs one index look-up however long the queue). A submission put back after a timeout waits until
+    /// its time (not_before).
+    /// </summary>
     public async Task<ClaimedSubmission?> ClaimAsync(string owner, TimeSpan lease, CancellationToken ct = default)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -102,48 +121,62 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
         await using var tx = await db.BeginWriteAsync(c, ct);
         // PostgreSQL: rows other workers hold are skipped, not waited for. SQLite: the write lock taken by
         // BEGIN IMMEDIATE makes the select and the update one step for every process on the file.
-        string pick = db.Dialect == Dialect.Postgres
-            ? "SELECT id FROM submissions WHERE status = @queued OR (status = @verifying AND lease_until < @now) ORDER BY id LIMIT 1 FOR UPDATE SKIP LOCKED"
-            : "SELECT id FROM submissions WHERE status = @queued OR (status = @verifying AND lease_until < @now) ORDER BY id LIMIT 1";
+        string pick = """
+            SELECT s.id FROM submissions s
+            WHERE (s.status = @queued AND (s.not_before IS NULL OR s.not_before <= @now)) OR (s.status = @verifying AND s.lease_until < @now)
+            ORDER BY s.turn, s.id
+            LIMIT 1
+            """ + (db.Dialect == Dialect.Postgres ? " FOR UPDATE OF s SKIP LOCKED" : "");
         long? id = await c.ExecuteScalarAsync<long?>(pick, args, tx);
         if (id is null) { await tx.CommitAsync(ct); return null; }
         var row = await c.QuerySingleAsync<ClaimRow>("""
             UPDATE submissions SET status = @verifying, lease_owner = @owner, lease_until = @until, attempts = attempts + 1
-            WHERE id = @id RETURNING attempts AS Attempts, replay AS Replay, run_id AS RunId
+            WHERE id = @id RETURNING attempts AS Attempts, replay AS Replay, run_id AS RunId, late AS Late
             """, new { args.owner, args.until, args.verifying, id }, tx);
         await tx.CommitAsync(ct);
         var run = await new Runs(db, time).ByIdAsync(row.RunId, ct);
-        return new ClaimedSubmission(id.Value, row.Replay, (int)row.Attempts, run!);
+        return new ClaimedSubmission(id.Value, row.Replay, (int)row.Attempts, run!, row.Late != 0);
     }
 
     /// <summary>
     /// Writes the verdict if this worker still holds the claim; false when another took it over. An accepted
     /// run's board standing is worked out in the same transaction, so a board never shows a verdict half-written.
     /// </summary>
-    public async Task<bool> FinishAsync(long id, string owner, bool accepted, string reason, RunFigures? figures,
-        string? analysis, CancellationToken ct = default)
+    public async Task<bool> FinishAsync(long id, string owner, Verification.Verdict verdict, CancellationToken ct = default)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var figures = verdict.Figures;
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginWriteAsync(c, ct);
         var row = await c.QuerySingleOrDefaultAsync<(long PlayerId, string TaskKey)?>("""
-            UPDATE submissions SET status = @status, reason = @reason, verified_at = @now, lease_owner = NULL, lease_until = NULL,
-                score = @score, accuracy = @accuracy, kill_time = @killTime, hit_count = @hitCount, analysis = @analysis
+            UPDATE submissions SET status = @status, code = @code, reason = @reason, verified_at = @now, lease_owner = NULL, lease_until = NULL,
+                score = @score, accuracy = @accuracy, kill_time = @killTime, hit_count = @hitCount, analysis = @analysis, detail = @detail
             WHERE id = @id AND status = @verifying AND lease_owner = @owner RETURNING player_id, task_key
             """, new
         {
-            id, owner, now, reason, analysis,
-            status = accepted ? SubmissionStatus.ACCEPTED : SubmissionStatus.REFUSED,
+            id, owner, now, reason = verdict.Reason, analysis = verdict.Analysis, detail = verdict.Detail,
+            status = verdict.Status, code = Verification.VerdictCodes.Name(verdict.Code),
             verifying = SubmissionStatus.VERIFYING,
             score = figures?.Score, accuracy = figures?.Accuracy, killTime = figures?.KillTime, hitCount = figures?.HitCount,
         }, tx);
         if (row is null) { await tx.RollbackAsync(ct); return false; }
+        bool accepted = verdict.Accepted;
         if (accepted) await boards.StandingChangedAsync(c, tx, row.Value.PlayerId, row.Value.TaskKey);
         await tx.CommitAsync(ct);
         if (accepted) db.BoardsChanged();
         return true;
     }
 
+    /// <summary>
+    /// Every change of a run's board standing that is not a new verdict (a moderator's decision, its player's ban)
+    /// passes here, in the transaction that made it: the run's player's best on its board is worked out again.
+    /// The caller tells the boards' caches once it has committed (<see cref="Database.BoardsChanged"/>).
+    /// </summary>
+    public static async Task StandingChangedAsync(Boards boards, System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long submissionId)
+    {
+        var row = await c.QuerySingleAsync<(long PlayerId, string TaskKey)>("SELECT player_id, task_key FROM submissions WHERE id = @submissionId", new { submissionId }, tx);
+        await boards.StandingChangedAsync(c, tx, row.PlayerId, row.TaskKey);
+    }
     /// <summary>
     /// Writes a run that is already decided, as the fill command does to build a board of a given size: its run,
     /// the accepted submission and its standing, all in the caller's transaction, through the same steps a verdict takes.
@@ -171,6 +204,29 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
         return id;
     }
 
+    /// <summary>
+    /// Puts a claimed submission back in the queue after a verification that ran out of time (the server was
+    /// busy): it is claimed again once <paramref name="delay"/> has passed. False when the claim was lost.
+    /// </summary>
+    public async Task<bool> RequeueAsync(long id, string owner, TimeSpan delay, CancellationToken ct = default)
+    {
+        long notBefore = time.GetUtcNow().ToUnixTimeMilliseconds() + (long)delay.TotalMilliseconds;
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteAsync("""
+            UPDATE submissions SET status = @queued, lease_owner = NULL, lease_until = NULL, not_before = @notBefore
+            WHERE id = @id AND status = @verifying AND lease_owner = @owner
+            """, new { id, owner, notBefore, queued = SubmissionStatus.QUEUED, verifying = SubmissionStatus.VERIFYING }) == 1;
+    }
+
+    /// <summary>The player's best accepted score of a task and how many accepted runs of it they have.</summary>
+    public async Task<(double Best, int Runs)> OwnBestAsync(long playerId, string taskKey, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var row = await c.QuerySingleAsync("SELECT MAX(score) AS best, COUNT(*) AS n FROM submissions WHERE player_id = @playerId AND task_key = @taskKey AND status = @accepted",
+            new { playerId, taskKey, accepted = SubmissionStatus.ACCEPTED });
+        return (row.best is null ? 0.0 : Convert.ToDouble((object)row.best), (int)Convert.ToInt64((object)row.n));
+    }
+
     /// <summary>Puts a claimed submission back in the queue undecided (this process is stopping).</summary>
     public async Task ReleaseAsync(long id, string owner, CancellationToken ct = default)
     {
@@ -181,13 +237,13 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
             """, new { id, owner, queued = SubmissionStatus.QUEUED, verifying = SubmissionStatus.VERIFYING });
     }
 
-    private sealed class ClaimRow { public long Attempts { get; set; } public byte[] Replay { get; set; } = []; public long RunId { get; set; } }
+    private sealed class ClaimRow { public long Attempts { get; set; } public byte[] Replay { get; set; } = []; public long RunId { get; set; } public long Late { get; set; } }
 
     private const string ROW = """
         SELECT s.id AS Id, s.run_id AS RunId, s.player_id AS PlayerId, p.name AS PlayerName, s.task_key AS TaskKey, r.task_name AS TaskName,
                s.status AS Status, s.reason AS Reason, s.submitted_at AS SubmittedAt, s.verified_at AS VerifiedAt, s.score AS Score,
                s.accuracy AS Accuracy, s.kill_time AS KillTime, s.hit_count AS HitCount, s.replay_size AS ReplaySize, s.attempts AS Attempts,
-               s.analysis AS Analysis, r.settings AS Settings
+               s.analysis AS Analysis, s.code AS Code, s.detail AS Detail, s.late <> 0 AS Late, p.banned_at IS NOT NULL AS PlayerBanned, r.settings AS Settings
         FROM submissions s JOIN players p ON p.id = s.player_id JOIN runs r ON r.id = s.run_id
         """;
 
@@ -203,11 +259,19 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
         return await c.ExecuteScalarAsync<byte[]?>("SELECT replay FROM submissions WHERE id = @id", new { id });
     }
 
+    /// <summary>Runs held for review, oldest first.</summary>
+    public async Task<List<SubmissionRow>> HeldAsync(int limit, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        var rows = await c.QueryAsync<SubmissionRow>(ROW + " WHERE s.status = @held ORDER BY s.id LIMIT @limit", new { held = SubmissionStatus.HELD, limit });
+        return rows.AsList();
+    }
+
     /// <summary>A player's latest <paramref name="limit"/> verified runs, oldest first.</summary>
     public async Task<List<SubmissionRow>> AcceptedOfAsync(long playerId, int limit, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        var rows = (await c.QueryAsync<SubmissionRow>(ROW + " WHERE s.player_id = @playerId AND s.status = @accepted ORDER BY s.verified_at DESC, s.id DESC LIMIT @limit",
+        var rows = (await c.QueryAsync<SubmissionRow>(ROW + " WHERE s.player_id = @playerId AND s.status = @accepted AND p.banned_at IS NULL ORDER BY s.verified_at DESC, s.id DESC LIMIT @limit",
             new { playerId, accepted = SubmissionStatus.ACCEPTED, limit })).AsList();
         rows.Reverse();
         return rows;

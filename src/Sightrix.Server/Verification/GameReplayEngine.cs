@@ -15,6 +15,16 @@ public sealed class GameReplayEngine : IReplayEngine
     public string SimulationVersion => Sightrix.SimulationVersion.Current;
     /// <summary>Each simulation runs in a world of its own, so a process verifies several replays side by side.</summary>
     public bool Parallel => true;
+    /// <summary>Every run is held to the settings it was asked for with: a request that names none gets no run.</summary>
+    public bool RequiresSettings => true;
+
+    /// <summary>
+    /// The most frames a run's replay can hold: the run, the longest count-down and a minute of pauses, all at the
+    /// game's highest frame rate. A replay that claims more is refused before it is unpacked, and its body may
+    /// unpack only to what its own frame count allows (<see cref="Replay.MaxBodyBytes"/>).
+    /// </summary>
+    public const int MAX_FRAMES = (int)(GameController.RUN_TIME + MAX_COUNT_DOWN + PAUSE_ALLOWANCE) * Properties.FRAME_MAX;
+    private const int MAX_COUNT_DOWN = 10, PAUSE_ALLOWANCE = 60;
 
     /// <summary>
     /// A verification reads a replay and then simulates the same bytes: the decoded replay is kept with the array
@@ -27,7 +37,7 @@ public sealed class GameReplayEngine : IReplayEngine
         if (decoded.TryGetValue(data, out var known)) return known;
         if (data.Length > Replay.MAX_BYTES) throw new ReplayUnreadableException("too large to be a replay");
         Replay r;
-        try { r = Replay.Read(data); }
+        try { r = Replay.Read(data, MAX_FRAMES); }
         catch (ReplayFormatException e) { throw new ReplayUnreadableException(e.Message); }
         decoded.AddOrUpdate(data, r);
         return r;
@@ -48,6 +58,7 @@ public sealed class GameReplayEngine : IReplayEngine
             LaterSettings = r.SettingsChanges.Select(c => SettingsOf(c.Json)).ToArray(),
             FrameTimes = times,
             Claimed = Figures(r.Result),
+            ScriptedPlayer = r.ScriptedPlayer,
         };
     }
 
@@ -81,6 +92,7 @@ public sealed class GameReplayEngine : IReplayEngine
     {
         var turns = Turns(trace, r.FrameCount);
         var a = ReplayAnalysis.Analyse(trace);
+        var (reports, fractional) = MouseReports(r);
         return new SimulatedRun
         {
             Result = Figures(check.Result),
@@ -92,7 +104,96 @@ public sealed class GameReplayEngine : IReplayEngine
             TurnPerFrame = turns,
             ReactionTimes = a.targets.Where(t => t.flicked).Select(t => t.reaction).ToArray(),
             AnalysisJson = View(a, r, turns).ToJson(),
+            Targets = a.targets.Where(t => t.flicked)
+                .Select(t => new TargetMotion(t.reaction, t.flick, t.distance, t.targetRadius, t.endAlong, t.corrections, t.rise, t.peakSpeed)).ToArray(),
+            TrackingShare = a.tracking ? a.trackingShare : null,
+            TrackingJitter = a.jitter,
+            TrackingLag = a.tracking ? TrackingLag(trace) : null,
+            MouseReports = reports,
+            FractionalMouseReports = fractional,
         };
+    }
+
+    /// <summary>
+    /// How far the view's turning follows the tracked target's, seconds: the delay at which the view's yaw speed
+    /// best matches the target's (an eye and hand answer a change of direction 100–200 ms late). Null when the
+    /// run gives too little to tell.
+    /// </summary>
+    private static float? TrackingLag(RunTrace trace)
+    {
+        var f = trace.frames;
+        var view = new List<float>(f.Count);
+        var target = new List<float>(f.Count);
+        var dts = new List<float>(f.Count);
+        for (int i = 1; i < f.Count; i++)
+        {
+            if (!f[i].running || f[i].dt <= 0f) continue;
+            TargetSample best = default;
+            float nearest = float.MaxValue;
+            foreach (var t in trace.TargetsOf(f[i]))
+            {
+                float d = MathF.Abs(Wrap(t.yaw - f[i].yaw));
+                if (d < nearest) { nearest = d; best = t; }
+            }
+            TargetSample before = default;
+            bool found = false;
+            foreach (var t in trace.TargetsOf(f[i - 1])) if (t.id == best.id) { before = t; found = true; break; }
+            if (nearest == float.MaxValue || !found) continue;
+            view.Add(Wrap(f[i].yaw - f[i - 1].yaw) / f[i].dt);
+            target.Add(Wrap(best.yaw - before.yaw) / f[i].dt);
+            dts.Add(f[i].dt);
+        }
+        if (view.Count < 600) return null;
+        dts.Sort();
+        float dt = dts[dts.Count / 2];
+        int maxLag = (int)MathF.Ceiling(0.4f / dt);
+        int bestLag = 0;
+        double bestCorrelation = double.NegativeInfinity;
+        for (int k = 0; k <= maxLag; k++)
+        {
+            double c = Correlation(view, target, k);
+            if (c > bestCorrelation) { bestCorrelation = c; bestLag = k; }
+        }
+        return bestLag * dt;
+    }
+
+    /// <summary>Pearson correlation of a[i] with b[i − lag].</summary>
+    private static double Correlation(List<float> a, List<float> b, int lag)
+    {
+        int n = a.Count - lag;
+        if (n < 2) return double.NegativeInfinity;
+        double ma = 0, mb = 0;
+        for (int i = 0; i < n; i++) { ma += a[i + lag]; mb += b[i]; }
+        ma /= n; mb /= n;
+        double sab = 0, saa = 0, sbb = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double x = a[i + lag] - ma, y = b[i] - mb;
+            sab += x * y; saa += x * x; sbb += y * y;
+        }
+        return saa > 0 && sbb > 0 ? sab / Math.Sqrt(saa * sbb) : double.NegativeInfinity;
+    }
+
+    private static float Wrap(float deg)
+    {
+        deg %= 360f;
+        if (deg > 180f) deg -= 360f;
+        if (deg < -180f) deg += 360f;
+        return deg;
+    }
+
+    /// <summary>Frames that moved the mouse, and how many of those moved it by other than whole counts.</summary>
+    private static (int Reports, int Fractional) MouseReports(Replay r)
+    {
+        int reports = 0, fractional = 0;
+        foreach (var f in r.Frames.DecodeInput())
+        {
+            var d = f.MouseDelta;
+            if (d.X == 0f && d.Y == 0f) continue;
+            reports++;
+            if (d.X != MathF.Round(d.X) || d.Y != MathF.Round(d.Y)) fractional++;
+        }
+        return (reports, fractional);
     }
 
     /// <summary>How far the view turned in each frame, in degrees, from the trace's look directions.</summary>

@@ -20,7 +20,12 @@ public sealed class ReadReplay
     public float[] FrameTimes = [];
     /// <summary>The result the player's game stored in the replay.</summary>
     public RunFigures Claimed = new(0, 0, 0, 0);
+    /// <summary>The game's scripted player played it (its replay says so).</summary>
+    public bool ScriptedPlayer;
 }
+
+/// <summary>How one target was taken, as the human-likeness analysis reads it.</summary>
+public readonly record struct TargetMotion(float Reaction, float Flick, float Distance, float Radius, float EndAlong, int Corrections, float Rise, float PeakSpeed);
 
 /// <summary>What re-simulating a replay gave.</summary>
 public sealed class SimulatedRun
@@ -36,6 +41,15 @@ public sealed class SimulatedRun
     public float[] ReactionTimes = [];
     /// <summary>The analysis figures as JSON, shown on the run's page.</summary>
     public string? AnalysisJson;
+    /// <summary>Each target taken with a flick, in the order of the kills.</summary>
+    public TargetMotion[] Targets = [];
+    /// <summary>A tracking run's share of time on target (0..1) and the wobble of its error, degrees; null when not tracking.</summary>
+    public float? TrackingShare;
+    public float TrackingJitter;
+    /// <summary>How late the view's turning follows the tracked target's, seconds; null when not tracking or too short to tell.</summary>
+    public float? TrackingLag;
+    /// <summary>Mouse movements the replay read, and how many of them were not whole counts (a mouse reports whole counts).</summary>
+    public int MouseReports, FractionalMouseReports;
 }
 
 /// <summary>Thrown when replay data cannot be read; the message is one line the submitter sees.</summary>
@@ -59,4 +73,6 @@ public interface IReplayEngine
     string CustomTaskKey(CustomTask task);
     /// <summary>The play-changing settings a run request names, in the form <see cref="ReadReplay.Settings"/> has.</summary>
     string CanonicalSettings(System.Text.Json.JsonElement settings);
+    /// <summary>Whether a run request must name its settings (so that every replay is held to them).</summary>
+    bool RequiresSettings => false;
 }

@@ -1,8 +1,9 @@
 namespace Sightrix.Server.Verification;
 
 /// <summary>
-/// Limits of a human at the controls. A replay outside them is refused even when it plays back exactly: it
-/// was made by a program, not played. The limits are generous on purpose; they catch machines, not talent.
+/// Limits of a human at the controls and of the game itself. A replay outside them is refused even when it plays
+/// back exactly: it was made by a program, not played. The limits are generous on purpose; they catch machines,
+/// not talent.
 /// </summary>
 public static class Plausibility
 {
@@ -13,28 +14,44 @@ public static class Plausibility
     /// <summary>Below a tenth of a second nobody reacts to something appearing, let alone over a whole run.</summary>
     public const float MIN_HUMAN_REACTION = 0.1f;
     public const int MIN_REACTIONS_TO_JUDGE = 5;
+    /// <summary>The game's highest frame-rate limit: no run of it plays frames faster.</summary>
+    public const int MAX_FRAME_RATE = Properties.FRAME_MAX;
     /// <summary>
-    /// Frames shorter than this are no machine's, even with the frame rate unlimited (finer frames would be a
-    /// program steering the aim between what anyone sees). A long frame is a hitch, which the game's clock
-    /// clamps; it tells nothing.
+    /// Frames are judged in windows of this many: the window's time must be at least one frame fewer at the
+    /// highest rate, since a paced frame that wakes late is made up by a shorter next one.
     /// </summary>
-    public const float MIN_FRAME_TIME = 1f / 4000f;
+    public const int FRAME_WINDOW = 16;
+
+    /// <summary>
+    /// Null when the frame times could be the game's, else what gives them away: a frame time that is not a
+    /// number, not positive, or frames that come faster than the game's highest frame rate. Cheap, so it runs
+    /// before any simulation: a replay of frames too fine to be the game's costs the server nothing more.
+    /// </summary>
+    public static string? CheckFrameTimes(float[] dts)
+    {
+        double window = 0;
+        double least = (FRAME_WINDOW - 1) / (double)MAX_FRAME_RATE;
+        for (int i = 0; i < dts.Length; i++)
+        {
+            float dt = dts[i];
+            if (!float.IsFinite(dt) || dt <= 0f) return $"frame {i} lasts {dt} s";
+            window += dt;
+            if (i >= FRAME_WINDOW) window -= dts[i - FRAME_WINDOW];
+            if (i >= FRAME_WINDOW - 1 && window < least)
+                return $"frames {i - FRAME_WINDOW + 1}–{i} come faster than {MAX_FRAME_RATE} a second";
+        }
+        return null;
+    }
 
     /// <summary>Null when the input could be a person's, else what gives it away.</summary>
     public static string? Check(ReadReplay replay, SimulatedRun run)
     {
         var dts = replay.FrameTimes;
-        for (int i = 0; i < dts.Length; i++)
-        {
-            float dt = dts[i];
-            if (!float.IsFinite(dt) || dt < MIN_FRAME_TIME)
-                return $"frame {i} lasts {dt * 1000f:0.###} ms, shorter than any machine plays a frame ({MIN_FRAME_TIME * 1000f:0.##} ms)";
-        }
         var turns = run.TurnPerFrame;
         for (int i = 0; i < turns.Length; i++)
         {
             float turn = turns[i];
-            float dt = i < dts.Length ? dts[i] : MIN_FRAME_TIME;
+            float dt = i < dts.Length ? dts[i] : 1f / MAX_FRAME_RATE;
             float limit = MathF.Min(MAX_TURN_IN_ONE_FRAME, MAX_TURN_DEGREES_PER_SECOND * dt);
             if (!float.IsFinite(turn) || turn > limit)
                 return $"the view turns {turn:0.#}° in frame {i} ({turn / dt:0} °/s), faster than a hand can turn";

@@ -2,50 +2,63 @@ using Sightrix.Server.Storage;
 
 namespace Sightrix.Server.Verification;
 
-public sealed record Verdict(bool Accepted, string Reason, RunFigures? Figures, string? Analysis)
-{
-    public static Verdict Refuse(string reason) => new(false, reason, null, null);
-}
-
 /// <summary>
-/// Decides one submission: the replay must be of this server's simulation version (any build of it), of the task, seed and
-/// settings the run was issued with, must play back to exactly the result it carries, and its input must
-/// be a person's. The figures that reach the boards are the re-simulation's, never the replay's own.
+/// Decides one submission: the replay must not be the scripted player's, must be of this server's simulation version
+/// (any build of it), of the task, seed and settings the run was issued with, its frames no faster than the game
+/// plays them (all checked before any simulation), must play back to exactly the result it carries, and its input
+/// must be a person's. Impossible input is refused; input far from what people do is held for review, as is a
+/// run handed in after its token's time. The figures that reach the boards are the re-simulation's.
 /// </summary>
-public sealed class RunVerifier(IReplayEngine engine)
+public sealed class RunVerifier(IReplayEngine engine, HumanLimits limits)
 {
     public const string ACCEPTED = "verified: the replay plays back to the same result";
+    public const string HELD = "held for review: a moderator looks at this run before it enters a board";
+    public const string HELD_LATE = "held for review: the run was handed in after its time; a moderator looks at it before it enters a board";
 
-    public Verdict Verify(byte[] data, IssuedRun run, CancellationToken ct)
+    public RunVerifier(IReplayEngine engine) : this(engine, new HumanLimits()) { }
+
+    /// <param name="late">handed in after its run token's time</param>
+    /// <param name="ownBest">the player's best verified score of the task and their number of verified runs of it</param>
+    public Verdict Verify(byte[] data, IssuedRun run, CancellationToken ct, bool late = false, (double Best, int Runs)? ownBest = null)
     {
         ReadReplay replay;
         try { replay = engine.Read(data); }
-        catch (ReplayUnreadableException e) { return Verdict.Refuse($"the replay cannot be read: {e.Message}"); }
+        catch (ReplayUnreadableException e) { return Verdict.Refuse(VerdictCode.Unreadable, $"the replay cannot be read: {e.Message}"); }
 
+        if (replay.ScriptedPlayer)
+            return Verdict.Refuse(VerdictCode.ScriptedPlayer, "the game's scripted player played this run; its runs are not handed in");
         if (replay.SimulationVersion != engine.SimulationVersion)
-            return Verdict.Refuse(Refusals.OtherSimulationVersion(replay.SimulationVersion, replay.BuildId, engine.SimulationVersion));
+            return Verdict.Refuse(VerdictCode.OtherSimulationVersion, Refusals.OtherSimulationVersion(replay.SimulationVersion, replay.BuildId, engine.SimulationVersion));
         if (replay.TaskKey != run.TaskKey)
-            return Verdict.Refuse($"the replay is of task {replay.TaskKey}, the run was issued for {run.TaskKey}");
+            return Verdict.Refuse(VerdictCode.OtherTask, $"the replay is of task {replay.TaskKey}, the run was issued for {run.TaskKey}");
         if (replay.Seed != (ulong)run.Seed)
-            return Verdict.Refuse("the replay was not played with the seed the server issued for this run");
+            return Verdict.Refuse(VerdictCode.OtherSeed, "the replay was not played with the seed the server issued for this run");
         if (run.Settings is not null && replay.Settings != run.Settings)
-            return Verdict.Refuse("the replay was played with other settings than the run was issued with");
+            return Verdict.Refuse(VerdictCode.OtherSettings, "the replay was played with other settings than the run was issued with");
         if (run.Settings is not null && replay.LaterSettings.Any(s => s != run.Settings))
-            return Verdict.Refuse("the settings were changed during the run");
+            return Verdict.Refuse(VerdictCode.SettingsChanged, "the settings were changed during the run");
+        if (Plausibility.CheckFrameTimes(replay.FrameTimes) is { } frames)
+            return Verdict.Refuse(VerdictCode.FramesTooFast, "the replay's frames come faster than the game plays them", frames);
 
         SimulatedRun sim;
         try { sim = engine.Simulate(data, ct); }
-        catch (ReplayUnreadableException e) { return Verdict.Refuse($"the replay cannot be played back: {e.Message}"); }
+        catch (ReplayUnreadableException e) { return Verdict.Refuse(VerdictCode.Unreadable, $"the replay cannot be played back: {e.Message}"); }
 
         if (sim.Finished && !Same(sim.Result, replay.Claimed))
-            return Verdict.Refuse($"the replay claims a score of {replay.Claimed.Score:0} but its input plays to {sim.Result.Score:0}" +
+            return Verdict.Refuse(VerdictCode.ScoreMismatch, $"the replay claims a score of {replay.Claimed.Score:0} but its input plays to {sim.Result.Score:0}" +
                 (sim.Result.Score == replay.Claimed.Score ? " (the other figures differ too)" : ""));
         if (sim.DivergedAtFrame is int frame)
-            return Verdict.Refuse($"the replay does not play back: the game parts from it at frame {frame}" +
+            return Verdict.Refuse(VerdictCode.DoesNotPlayBack, $"the replay does not play back: the game parts from it at frame {frame}" +
                 (string.IsNullOrEmpty(sim.Divergence) ? "" : $" ({sim.Divergence})"));
+        // What gives a program away stays with the moderators; the player learns only that it was refused.
         if (Plausibility.Check(replay, sim) is { } why)
-            return Verdict.Refuse($"the input is not a person's: {why}");
-        return new Verdict(true, ACCEPTED, sim.Result, sim.AnalysisJson);
+            return Verdict.Refuse(VerdictCode.ImpossibleInput, "the input is not a person's", why);
+
+        var assessment = HumanLikeness.Judge(sim, limits, ownBest);
+        var verdict = new Verdict(VerdictStatus.ACCEPTED, VerdictCode.Verified, ACCEPTED, sim.Result, sim.AnalysisJson, assessment.DetailJson());
+        if (assessment.Held) return verdict.Held(VerdictCode.HeldForReview, HELD, null);
+        if (late) return verdict.Held(VerdictCode.HeldLate, HELD_LATE, null);
+        return verdict;
     }
 
     /// <summary>Bit for bit: the simulation is deterministic, so any difference is a different run.</summary>

@@ -96,22 +96,46 @@ public sealed class VerificationWorker(ServerOptions options, Submissions submis
 
     private async Task Decide(ClaimedSubmission claim, Slot slot, CancellationToken stop)
     {
-        Verdict verdict;
+        Verdict? verdict;
         if (claim.Attempts > Submissions.MAX_ATTEMPTS)
-            verdict = Verdict.Refuse($"the replay could not be verified in {Submissions.MAX_ATTEMPTS} attempts");
+            verdict = Verdict.Refuse(VerdictCode.NotVerifiedInTime, $"the replay could not be verified in {Submissions.MAX_ATTEMPTS} attempts");
         else
-            verdict = await VerifyWithin(claim, slot, stop);
-        bool written = await submissions.FinishAsync(claim.Id, Owner, verdict.Accepted, verdict.Reason, verdict.Figures, verdict.Analysis, CancellationToken.None);
-        if (written) Interlocked.Increment(ref verified);
+        {
+            var ownBest = await submissions.OwnBestAsync(claim.Run.PlayerId, claim.Run.TaskKey, stop);
+            verdict = await VerifyWithin(claim, slot, ownBest, stop);
+        }
+        if (verdict is null)
+        {
+            // Out of time on a busy server: back in the queue with a growing delay, a bounded number of times.
+            if (claim.Attempts < Submissions.MAX_ATTEMPTS)
+            {
+                var delay = options.RetryDelay * (1 << (claim.Attempts - 1));
+                if (await submissions.RequeueAsync(claim.Id, Owner, delay, CancellationToken.None))
+                    log.LogWarning("submission {Id}: verification ran out of time (attempt {Attempt}); tried again in {Delay} s", claim.Id, claim.Attempts, delay.TotalSeconds);
+                return;
+            }
+            verdict = Verdict.Refuse(VerdictCode.NotVerifiedInTime, $"the replay could not be verified in time in {Submissions.MAX_ATTEMPTS} attempts");
+        }
+        bool written = await submissions.FinishAsync(claim.Id, Owner, verdict, CancellationToken.None);
+        if (written)
+        {
+            Interlocked.Increment(ref verified);
+            Decided?.Invoke(claim.Id);
+        }
         if (!written) log.LogWarning("submission {Id}: the claim ran out before the verdict; another worker decides it", claim.Id);
-        else log.LogInformation("submission {Id}: {Verdict}", claim.Id, verdict.Accepted ? "accepted" : "refused: " + verdict.Reason);
+        else log.LogInformation("submission {Id}: {Status} ({Code}){Reason}", claim.Id, verdict.Status, VerdictCodes.Name(verdict.Code),
+            verdict.Accepted ? "" : ": " + verdict.Reason);
     }
 
-    private async Task<Verdict> VerifyWithin(ClaimedSubmission claim, Slot slot, CancellationToken stop)
+    /// <summary>A submission's verdict has been written (its id); those waiting for it are woken.</summary>
+    public event Action<long>? Decided;
+
+    /// <summary>The verdict, or null when the verification ran out of time.</summary>
+    private async Task<Verdict?> VerifyWithin(ClaimedSubmission claim, Slot slot, (double, int) ownBest, CancellationToken stop)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
         limit.CancelAfter(options.VerifyTimeout);
-        var work = Task.Factory.StartNew(() => verifier.Verify(claim.Replay, claim.Run, limit.Token), CancellationToken.None,
+        var work = Task.Factory.StartNew(() => verifier.Verify(claim.Replay, claim.Run, limit.Token, claim.Late, ownBest), CancellationToken.None,
             TaskCreationOptions.LongRunning, TaskScheduler.Default);
         // The slot is free for the next replay only when this one has really stopped.
         slot.HeldBySimulation = true;
@@ -121,6 +145,6 @@ public sealed class VerificationWorker(ServerOptions options, Submissions submis
         stop.ThrowIfCancellationRequested();
         if (first == work && work.IsCompletedSuccessfully) return work.Result;
         if (first == work && work.Exception?.InnerException is { } e && e is not OperationCanceledException) throw e;
-        return Verdict.Refuse($"the replay took longer than {options.VerifyTimeout.TotalSeconds:0} s to verify");
+        return null;
     }
 }

@@ -44,8 +44,9 @@ public static class Charts
             sb.Append(C, $"<line x1=\"{L}\" x2=\"{width - R}\" y1=\"{Y(g):0.#}\" y2=\"{Y(g):0.#}\" stroke=\"{GRID}\"/>");
             sb.Append(C, $"<text x=\"{L - 8}\" y=\"{Y(g) + 4:0.#}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(Score(g))}</text>");
         }
-        // Within one day the axis reads in hours, not the same date at both ends.
-        bool oneDay = Day(t0) == Day(t1);
+        // Within one day the axis reads in hours, not the same date at both ends (the runs' day: the room given
+        // around runs of one moment may cross midnight).
+        bool oneDay = Day(runs.Min(r => r.At)) == Day(runs.Max(r => r.At));
         string from = oneDay ? $"{Day(t0)} {Clock(t0)}" : Day(runs.Min(r => r.At)), to = oneDay ? $"{Clock(t1)} UTC" : Day(runs.Max(r => r.At));
         sb.Append(C, $"<text x=\"{L}\" y=\"{height - 8}\" fill=\"{AXIS}\" font-size=\"11\">{E(from)}</text>");
         sb.Append(C, $"<text x=\"{width - R}\" y=\"{height - 8}\" fill=\"{AXIS}\" font-size=\"11\" text-anchor=\"end\">{E(to)}</text>");
@@ -136,7 +137,7 @@ public static class Charts
         share = Math.Clamp(share, 0, 1);
         double r = size / 2.0 - 12, c = 2 * Math.PI * r;
         return string.Create(C, $"""
-            <svg viewBox="0 0 {size} {size}" role="img" aria-label="{E(label)}" xmlns="http://www.w3.org/2000/svg" style="max-width:{size}px">
+            <svg viewBox="0 0 {size} {size}" role="img" aria-label="{E(label)}" xmlns="http://www.w3.org/2000/svg" class="ring">
             <circle cx="{size / 2}" cy="{size / 2}" r="{r:0.#}" fill="none" stroke="{GRID}" stroke-width="12"/>
             <circle cx="{size / 2}" cy="{size / 2}" r="{r:0.#}" fill="none" stroke="{ACCENT}" stroke-width="12" stroke-linecap="round"
               stroke-dasharray="{c * share:0.#} {c:0.#}" transform="rotate(-90 {size / 2} {size / 2})"/>

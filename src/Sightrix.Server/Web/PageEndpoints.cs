@@ -243,10 +243,19 @@ public static class PageEndpoints
     private static async Task<IResult> RunPage(long id, Submissions submissions, Catalogue catalogue, IReplayEngine engine, HttpContext ctx)
     {
         var r = await submissions.ByIdAsync(id, ctx.RequestAborted);
-        if (r is null || r.Status != SubmissionStatus.ACCEPTED) return NotFound($"There is no verified run {id}.", engine);
+        if (r is null || r.Status != SubmissionStatus.ACCEPTED || r.PlayerBanned) return NotFound($"There is no verified run {id}.", engine);
         var title = catalogue.Find(r.TaskKey)?.Title ?? r.TaskName + " (custom)";
         var sb = new StringBuilder();
         sb.Append($"<h1>{E(title)}</h1><p class=\"sub\">by <a href=\"/players/{U(r.PlayerName)}\"><b>{E(r.PlayerName)}</b></a> · {Date(r.VerifiedAt ?? r.SubmittedAt)} · <span class=\"verified\">✓ verified</span></p>");
+        RunFigures(sb, r);
+        AnalysisSection(sb, RunAnalysisView.FromJson(r.Analysis));
+        sb.Append($"<h2>Replay</h2><p><a class=\"button\" href=\"/runs/{r.Id}/replay\" download>↓ Download the replay</a> <span class=\"sub\">&nbsp; {r.ReplaySize / 1024.0:0.0} KB · open it in Sightrix to watch the run</span></p>");
+        return Page(title, sb.ToString(), engine);
+    }
+
+    /// <summary>A run's score, accuracy, kill time and hits as the server measured them.</summary>
+    internal static void RunFigures(StringBuilder sb, SubmissionRow r)
+    {
         sb.Append("<div class=\"stats\">");
         sb.Append($"<div class=\"stat main\"><div class=\"k\">Score</div><div class=\"v\">{Score(r.Score ?? 0)}</div></div>");
         sb.Append($"<div class=\"stat\"><div class=\"k\">Accuracy</div><div class=\"v\">{Percent(r.Accuracy ?? 0)}</div></div>");
@@ -258,7 +267,11 @@ public static class PageEndpoints
         sb.Append($"<div class=\"stat\"><div class=\"k\">Sensitivity</div><div class=\"v\">{E(set?.SensitivityText ?? RunSettingsView.NONE)}{(set is null ? "" : $"<span class=\"minor\">{E(set.Cm360Text)}</span>")}</div></div>");
         sb.Append($"<div class=\"stat\"><div class=\"k\">Field of view</div><div class=\"v\">{E(set is null ? RunSettingsView.NONE : set.FovText.Replace(" v", " vertical").Replace(" h", " horizontal"))}</div></div>");
         sb.Append("</div>");
-        var a = RunAnalysisView.FromJson(r.Analysis);
+    }
+
+    /// <summary>A run's analysis: advice, figures, and its charts (the run page's, and the review page's for a held run).</summary>
+    internal static void AnalysisSection(StringBuilder sb, RunAnalysisView? a)
+    {
         if (a is not null)
         {
             sb.Append("<h2>Analysis</h2>");
@@ -286,14 +299,12 @@ public static class PageEndpoints
                 sb.Append($"<div class=\"panel\"><h3>Time on target<span>tracking</span></h3>{Charts.Ring(share, "time on target")}</div>");
             sb.Append("</div>");
         }
-        sb.Append($"<h2>Replay</h2><p><a class=\"button\" href=\"/runs/{r.Id}/replay\" download>↓ Download the replay</a> <span class=\"sub\">&nbsp; {r.ReplaySize / 1024.0:0.0} KB · open it in Sightrix to watch the run</span></p>");
-        return Page(title, sb.ToString(), engine);
     }
 
     private static async Task<IResult> Download(long id, Submissions submissions)
     {
         var r = await submissions.ByIdAsync(id);
-        if (r is null || r.Status != SubmissionStatus.ACCEPTED) return Results.NotFound();
+        if (r is null || r.Status != SubmissionStatus.ACCEPTED || r.PlayerBanned) return Results.NotFound();
         var data = await submissions.ReplayAsync(id);
         return Results.File(data!, "application/octet-stream", $"sightrix-run-{id}{ReplayFiles.EXTENSION}");
     }

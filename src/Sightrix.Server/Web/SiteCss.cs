@@ -90,11 +90,21 @@ public static class SiteCss
         .panel h3 { margin:0 0 8px; font-size:15px; display:flex; justify-content:space-between; }
         .panel h3 span { color:var(--muted); font-weight:400; font-size:13px; }
         svg { display:block; width:100%; height:auto; }
+        svg.ring { max-width:140px; }
         .button { display:inline-flex; align-items:center; gap:8px; background:var(--accent); color:#fff; font-weight:800; padding:10px 18px;
                   border-radius:10px; letter-spacing:.04em; }
         .button:hover { background:#FF5C75; }
         .verified { color:var(--ok); font-weight:700; }
         .advice { font-size:17px; margin:6px 0 0; }
+        button.button { border:0; font:inherit; cursor:pointer; }
+        .button.quiet { background:var(--surface); color:var(--text); border:1px solid var(--outline); }
+        .button.quiet:hover { background:var(--outline); }
+        form.inline { display:inline-block; margin:0 8px 0 0; }
+        .held { border-top:1px solid var(--outline); margin-top:28px; padding-top:8px; }
+        .actions { margin:18px 0 8px; display:flex; flex-wrap:wrap; gap:8px; align-items:center; }
+        .findings tr.flagged td { color:var(--gold); font-weight:700; }
+        .review-form label { display:inline-flex; gap:8px; align-items:center; margin:6px 12px 6px 0; color:var(--muted); }
+        .review-form input { background:var(--bg); color:var(--text); border:1px solid var(--outline); border-radius:8px; padding:8px 10px; font:inherit; }
         @media (max-width: 700px) {
           header.top { padding:12px 16px; gap:10px 14px; }
           .tagline { display:none; }

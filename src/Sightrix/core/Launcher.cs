@@ -207,7 +207,11 @@ public static class Launcher
                 }
                 // The first run plays the seed asked for; later runs draw theirs from the world's source, seeded with it.
                 if (options.Seed is ulong runSeed) RunSetup.Of(host.World).NextSeed = runSeed;
-                if (options.Bot is float skill) host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
+                if (options.Bot is float skill)
+                {
+                    host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
+                    RunSetup.Of(host.World).ScriptedPlayer = true;
+                }
                 // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
                 if (options.Scene == GameScenes.Result) ResultUI.playCoin = GameController.COINS_PER_RUN;
                 else first = GameScenes.Play;

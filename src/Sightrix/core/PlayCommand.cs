@@ -74,7 +74,7 @@ public static class PlayCommand
         // Signed in: the server hands out the run's seed (or, not answering at once, the run is local-only).
         string? task = options.Arguments.Count == 1 ? options.Arguments[0] : null;
         using var online = GamePaths.instance is { } paths && task is not null
-            ? OnlinePlay.Begin(paths.dataDir, task, null, SimulationVersion.Current) : null;
+            ? OnlinePlay.Begin(paths.dataDir, task, null, SimulationVersion.Current, scriptedPlayer: true) : null;
         ulong seed = online?.ticket?.Seed ?? GameSeed.For(options);
         var outcome = PlayBot(options, skill, seed, out var result, out var problem, out var replay);
         StartupTimeline.Mark("stored");
@@ -132,6 +132,7 @@ public static class PlayCommand
         StartupTimeline.Mark("root");
         if (Select(options) is { } wrong) { problem = wrong; return BotRun.BadSelection; }
         host.AddInputSource(new ScriptedPlayer(skill, seed ^ BOT_SEED));
+        RunSetup.Of(host.World).ScriptedPlayer = true;
         RunSetup.Of(host.World).NextSeed = seed;
         host.World.Scenes.Load(GameScenes.Play);
         StartupTimeline.Mark("play-scene");

@@ -185,8 +185,12 @@ public sealed class ProfileWriter : IDisposable
     {
         logEnabled = Log.Enabled;
         StartupTimeline.Mark("run-recorded");
-        var key = (entry.run.IsCustom, entry.run.IsCustom ? entry.customId : entry.run.task);
-        loggedSince[key] = loggedSince.GetValueOrDefault(key) + 1;
+        // The scripted player's runs are logged as its own, not counted as the player's.
+        if (!entry.scriptedPlayer)
+        {
+            var key = (entry.run.IsCustom, entry.run.IsCustom ? entry.customId : entry.run.task);
+            loggedSince[key] = loggedSince.GetValueOrDefault(key) + 1;
+        }
         lock (gate)
         {
             if (pendingEntryCount == pendingEntries.Length) Array.Resize(ref pendingEntries, pendingEntries.Length * 2);

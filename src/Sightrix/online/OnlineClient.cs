@@ -42,7 +42,8 @@ public sealed class OnlineClient : IDisposable
 
     public static bool IsToken(string s) => s.Length is >= 16 and <= 200 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
-    public sealed record Failure(string Message, bool Transient);
+    /// <summary>Why a request failed; <see cref="Code"/> is the server's code for it when it gave one.</summary>
+    public sealed record Failure(string Message, bool Transient, string? Code = null);
 
     /// <summary>An answer: a value, or a failure that says whether trying again later may help.</summary>
     public readonly record struct Answer<T>(T? Value, Failure? Failure) where T : class
@@ -86,7 +87,15 @@ public sealed class OnlineClient : IDisposable
 
     private static Failure Refusal(HttpStatusCode status, JsonElement? json) =>
         new(Text(json, "error", 300) ?? $"the server answered {(int)status}",
-            Transient: status is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout || (int)status >= 500 || status == 0);
+            Transient: status is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout || (int)status >= 500 || status == 0,
+            Code: CodeOf(json));
+
+    /// <summary>A code as the server spells them (lower case words and dashes), or null.</summary>
+    private static string? CodeOf(JsonElement? json)
+    {
+        var c = Text(json, "code", 40);
+        return c is not null && c.Length > 0 && c.All(ch => ch is >= 'a' and <= 'z' or '-') ? c : null;
+    }
 
     public async Task<Answer<string>> RegisterAsync(string name, CancellationToken ct = default)
     {
@@ -125,16 +134,19 @@ public sealed class OnlineClient : IDisposable
     /// A run token and seed for a run about to start, to be played with <paramref name="simulationVersion"/> (a server
     /// of another version refuses it); waits at most <paramref name="within"/>.
     /// </summary>
-    public async Task<Answer<RunTicket>> RequestRunAsync(string token, string task, CustomTask? custom, string simulationVersion, TimeSpan within, CancellationToken ct = default)
+    /// <param name="settings">the values that change play, as the run will be played with them (the server checks the replay against them)</param>
+    public async Task<Answer<RunTicket>> RequestRunAsync(string token, string task, CustomTask? custom, string simulationVersion, TimeSpan within,
+        IReadOnlyList<KeyValuePair<string, string>>? settings = null, CancellationToken ct = default)
     {
         string buildId = BuildInfo.BuildId;
+        var values = settings?.ToDictionary(kv => kv.Key, kv => kv.Value);
         object payload = custom is null
-            ? new { task, simulationVersion, buildId }
-            : new { custom = new { custom.gameName, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId };
+            ? new { task, simulationVersion, buildId, settings = values }
+            : new { custom = new { custom.gameName, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values };
         var body = new StringContent(JsonSerializer.Serialize(payload), Encoding.UTF8, "application/json");
         var (status, json, failure) = await Send(Request(HttpMethod.Post, "api/runs", token, body), within, ct);
         if (failure is not null) return Answer<RunTicket>.Fail(failure.Message, true);
-        if (status != HttpStatusCode.Created) return Answer<RunTicket>.Fail(Refusal(status, json).Message, false);
+        if (status != HttpStatusCode.Created) return new Answer<RunTicket>(null, Refusal(status, json) with { Transient = false });
         var runToken = Text(json, "runToken", 200);
         var key = Text(json, "taskKey", 100);
         ulong seed = 0;
@@ -153,20 +165,27 @@ public sealed class OnlineClient : IDisposable
         long id = 0;
         bool hasId = json is { } o && (o.TryGetProperty(status == HttpStatusCode.Accepted ? "id" : "submission", out var v)) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out id) && id > 0;
         if ((status == HttpStatusCode.Accepted || status == HttpStatusCode.Conflict) && hasId) return Answer<string>.Of(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return Answer<string>.Fail(Refusal(status, json).Message, Refusal(status, json).Transient);
+        var refusal = Refusal(status, json);
+        return new Answer<string>(null, refusal);
     }
 
-    public sealed record Verdict(string Status, string? Reason, double? Score);
+    public sealed record Verdict(string Status, string? Reason, double? Score, string? Code = null, bool Late = false);
+
+    /// <summary>How long the server is asked to hold a request for a verdict until it is in.</summary>
+    public static readonly TimeSpan VERDICT_HOLD = TimeSpan.FromSeconds(20);
 
     public async Task<Answer<Verdict>> VerdictAsync(string token, string id, CancellationToken ct = default)
     {
         if (!long.TryParse(id, out long n) || n <= 0) return Answer<Verdict>.Fail("no such submission", false);
-        var (status, json, failure) = await Send(Request(HttpMethod.Get, $"api/submissions/{n}", token), TimeSpan.FromSeconds(20), ct);
+        // The server holds the request until the verdict is in (or its hold is up): one request, not a poll.
+        string path = $"api/submissions/{n}?wait={(int)VERDICT_HOLD.TotalSeconds}";
+        var (status, json, failure) = await Send(Request(HttpMethod.Get, path, token), VERDICT_HOLD + TimeSpan.FromSeconds(10), ct);
         if (failure is not null) return Answer<Verdict>.Fail(failure.Message, true);
-        if (status != HttpStatusCode.OK) return Answer<Verdict>.Fail(Refusal(status, json).Message, Refusal(status, json).Transient);
+        if (status != HttpStatusCode.OK) return new Answer<Verdict>(null, Refusal(status, json));
         var st = Text(json, "status", 20);
-        if (st is not ("queued" or "verifying" or "accepted" or "refused")) return Answer<Verdict>.Fail("the server's verdict is malformed", false);
+        if (st is not ("queued" or "verifying" or "accepted" or "held" or "refused")) return Answer<Verdict>.Fail("the server's verdict is malformed", false);
         double? score = json is { } o && o.TryGetProperty("score", out var s) && s.ValueKind == JsonValueKind.Number ? s.GetDouble() : null;
-        return Answer<Verdict>.Of(new Verdict(st, Text(json, "reason", 500), score));
+        bool late = json is { } j && j.TryGetProperty("late", out var l) && l.ValueKind == JsonValueKind.True;
+        return Answer<Verdict>.Of(new Verdict(st, Text(json, "reason", 500), score, CodeOf(json), late));
     }
 }

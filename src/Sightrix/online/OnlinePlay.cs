@@ -15,6 +15,9 @@ public sealed class OnlinePlay : IDisposable
     public readonly OnlineClient client;
     public readonly SubmissionQueue queue;
     public OnlineClient.RunTicket? ticket;
+    private bool scriptedPlayer;
+    /// <summary>The result line's state of a run the scripted player played: never handed in.</summary>
+    public const string BOT_RUN = "bot run";
 
     private OnlinePlay(OnlineAccount account, string dataDir)
     {
@@ -24,24 +27,27 @@ public sealed class OnlinePlay : IDisposable
     }
 
     /// <summary>Null when the player is not signed in: the run is offline, exactly as without an account.</summary>
-    public static OnlinePlay? Begin(string dataDir, string task, CustomTask? custom, string simulationVersion)
+    /// <param name="scriptedPlayer">the scripted player plays: no run is asked for, its run is never handed in</param>
+    public static OnlinePlay? Begin(string dataDir, string task, CustomTask? custom, string simulationVersion, bool scriptedPlayer = false)
     {
         var account = OnlineAccount.Load(dataDir);
         if (account is null || !account.SignedIn) return null;
-        var play = new OnlinePlay(account, dataDir);
+        var play = new OnlinePlay(account, dataDir) { scriptedPlayer = scriptedPlayer };
+        if (scriptedPlayer) return play;
         var answer = play.client.RequestRunAsync(account.token, task, custom, simulationVersion, OnlineClient.RUN_TOKEN_WAIT).GetAwaiter().GetResult();
         if (answer.Ok) play.ticket = answer.Value;
         else Log.Info($"online: this run is local-only ({answer.Failure!.Message})");
         return play;
     }
 
-    /// <summary>The run's online state for the result line: "verified", "refused: REASON", "queued" or "local-only".</summary>
+    /// <summary>The run's online state for the result line: "verified", "held: CODE", "refused: CODE" (the server's reason when it gave no code), "queued", "local-only" or "bot run".</summary>
     public async Task<string> FinishAsync(string task, byte[]? replay, TimeSpan wait, CancellationToken ct = default)
     {
-        if (ticket is null || replay is null)
+        if (ticket is null || replay is null || scriptedPlayer)
         {
+            // The runs waiting from before still go; this one stays here.
             await queue.DeliverAsync(client, account, ct);
-            return "local-only";
+            return scriptedPlayer ? BOT_RUN : "local-only";
         }
         string id;
         // A queue that cannot be written (a full disk, the data folder gone) keeps the run local, and says so once.
@@ -55,7 +61,8 @@ public sealed class OnlinePlay : IDisposable
         while (true)
         {
             int left = await queue.DeliverAsync(client, account, ct);
-            if (queue.OutcomeOf(id) is { } o) return o.status == "accepted" ? "verified" : $"refused: {o.reason}";
+            if (queue.OutcomeOf(id) is { } o)
+                return o.status switch { "accepted" => "verified", "held" => $"held: {o.code ?? "held-for-review"}", _ => $"refused: {o.code ?? o.reason}" };
             // The server cannot be reached now: the queue tries again later, the command does not wait for it.
             bool undelivered = queue.Pending().FirstOrDefault(e => e.id == id) is { submission: null, attempts: > 0 };
             if (left == 0 || undelivered || TimeProvider.System.GetUtcNow() >= until) return "queued";

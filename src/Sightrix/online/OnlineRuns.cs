@@ -23,10 +23,10 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     public static readonly TimeSpan SETTLE = TimeSpan.FromSeconds(0.4);
     private static readonly TimeSpan DELIVERY_PASS = TimeSpan.FromMilliseconds(250);
 
-    public enum State { LocalOnly, Submitting, Queued, Verified, Refused }
+    public enum State { LocalOnly, Submitting, Queued, Verified, Refused, Held, BotRun }
 
     /// <summary>One run's online state; <see cref="Place"/> and <see cref="Of"/> are known once verified.</summary>
-    public sealed record Status(State State, string Task, long Place = 0, long Of = 0, string? Reason = null);
+    public sealed record Status(State State, string Task, long Place = 0, long Of = 0, string? Reason = null, string? Code = null);
 
     private readonly World world;
     public readonly OnlineAccount account;
@@ -38,9 +38,10 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>Tickets asked for at once at most: a retry of the task, a playlist's next, the one chosen in the menus.</summary>
     private const int MAX_TICKETS = 3;
 
-    private sealed record Pending(string Task, CustomTask? Custom, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer)
+    private sealed record Pending(string Task, CustomTask? Custom, string Settings, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer)
     {
-        public bool For(string task, CustomTask? custom) => Task == task && ReferenceEquals(Custom, custom);
+        /// <summary>A ticket is for a task played with the settings it was asked with (the server holds the run to them).</summary>
+        public bool For(string task, CustomTask? custom) => Task == task && ReferenceEquals(Custom, custom) && Settings == SettingsNow();
         public bool Ready => Answer.IsCompletedSuccessfully && Answer.Result.Ok;
         public bool Fresh(DateTimeOffset now) => now - AskedAt < TICKET_FRESH;
     }
@@ -137,8 +138,18 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     private Pending Request(string task, CustomTask? custom)
     {
         var token = closing.Token;
-        return new Pending(task, custom, TimeProvider.System.GetUtcNow(),
-            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, token), token));
+        var values = Properties.instance is { } p ? ReplaySettings.PlayValues(p) : null;
+        return new Pending(task, custom, SettingsNow(), TimeProvider.System.GetUtcNow(),
+            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token), token));
+    }
+
+    /// <summary>The values that change play as they stand, in one text.</summary>
+    private static string SettingsNow()
+    {
+        if (Properties.instance is not { } p) return "";
+        var sb = new System.Text.StringBuilder(512);
+        foreach (var kv in ReplaySettings.PlayValues(p)) sb.Append(kv.Key).Append('=').Append(kv.Value).Append('\n');
+        return sb.ToString();
     }
 
     private void Ask(string task, CustomTask? custom) => Keep(Request(task, custom));
@@ -178,6 +189,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         if (GameController.endless || GameController.gameName.Length == 0) { status = null; return null; }
         string task = GameController.gameName;
         var custom = GameController.customTask;
+        // The scripted player's runs are never handed in: no ticket is asked for them.
+        if (RunSetup.Of(w).ScriptedPlayer) { Publish(new Status(State.BotRun, TitleOf(task, custom))); return null; }
         var now = TimeProvider.System.GetUtcNow();
         runningTask = task;
         runningTitle = TitleOf(task, custom);
@@ -208,7 +221,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         {
             string why = p.Answer.IsCompletedSuccessfully ? p.Answer.Result.Failure?.Message ?? "the server did not answer" : "the server did not answer";
             Log.Info($"online: this run is local-only ({why})");
-            Publish(new Status(State.LocalOnly, runningTitle, Reason: why));
+            Publish(new Status(State.LocalOnly, runningTitle, Reason: why, Code: p.Answer.IsCompletedSuccessfully ? p.Answer.Result.Failure?.Code : null));
         }
         // Its answer may still serve the next run of the task.
         Keep(p);
@@ -262,7 +275,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
             return;
         }
         // A task chosen in the menus: its ticket is asked for now, long before the run is built.
-        if (world.Scenes.ActiveScene?.Name == GameScenes.Play) return;
+        if (world.Scenes.ActiveScene?.Name == GameScenes.Play || RunSetup.Of(world).ScriptedPlayer) return;
         string name = GameController.gameName;
         var custom = GameController.customTask;
         // On the title the task picked in the catalogue is the next run's, before its start is pressed.
@@ -296,7 +309,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
                 finally { delivering.Release(); }
                 if (queue.OutcomeOf(id) is { } o)
                 {
-                    if (o.status != "accepted") { Publish(new Status(State.Refused, title, Reason: o.reason ?? "refused")); return; }
+                    if (o.status == "held") { Publish(new Status(State.Held, title, Reason: o.reason, Code: o.code)); return; }
+                    if (o.status != "accepted") { Publish(new Status(State.Refused, title, Reason: o.reason ?? "refused", Code: o.code)); return; }
                     var (place, of) = await PlaceOf(ticket.TaskKey, ct).ConfigureAwait(false);
                     Publish(new Status(State.Verified, title, place, of));
                     return;
@@ -362,8 +376,48 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         (State.Queued, true) => "送信待ち：サーバーが応答したら送信します",
         (State.Verified, false) => s.Place > 0 ? s.Of > 0 ? $"verified: #{s.Place} of {s.Of} on {s.Task}" : $"verified: #{s.Place} on {s.Task}" : $"verified on {s.Task}",
         (State.Verified, true) => s.Place > 0 ? s.Of > 0 ? $"認証済み：{s.Task}で{s.Of}人中{s.Place}位" : $"認証済み：{s.Task}で{s.Place}位" : $"認証済み：{s.Task}",
-        (State.Refused, false) => $"refused: {Reason(s.Reason ?? "", false)}",
-        _ => $"拒否されました：{Reason(s.Reason ?? "", true)}",
+        (State.BotRun, false) => "bot run: not handed in",
+        (State.BotRun, true) => "ボットのプレイ：送信されません",
+        (State.Held, false) => $"held for review: {Reason(s.Code, s.Reason ?? "", false)}",
+        (State.Held, true) => $"確認待ち：{Reason(s.Code, s.Reason ?? "", true)}",
+        (State.Refused, false) => $"refused: {Reason(s.Code, s.Reason ?? "", false)}",
+        _ => $"拒否されました：{Reason(s.Code, s.Reason ?? "", true)}",
+    };
+
+    /// <summary>The server's verdict and refusal codes in the game's words, English and Japanese.</summary>
+    public static readonly IReadOnlyDictionary<string, (string En, string Ja)> CODE_TEXTS = new Dictionary<string, (string, string)>(StringComparer.Ordinal)
+    {
+        ["verified"] = ("verified", "認証済み"),
+        ["held-for-review"] = ("a moderator looks at the run first", "モデレーターが確認します"),
+        ["held-late"] = ("handed in late; a moderator looks at it first", "提出が遅れたため、モデレーターが確認します"),
+        ["unreadable"] = ("the server cannot play the replay", "サーバーがリプレイを再生できません"),
+        ["too-large"] = ("the replay is too large", "リプレイが大きすぎます"),
+        ["scripted-player"] = ("a bot run is not handed in", "ボットのプレイは送信されません"),
+        ["other-build"] = ("the server plays another build of the game", "サーバーのゲームのビルドが異なります"),
+        ["other-simulation-version"] = ("the server plays another version of the game", "サーバーのゲームのバージョンが異なります"),
+        ["other-content"] = ("the server plays other game content", "サーバーのゲーム内容が異なります"),
+        ["other-task"] = ("another task than the run was issued for", "発行されたタスクと異なります"),
+        ["other-seed"] = ("not played with the seed the server issued", "サーバーが発行したシードで遊ばれていません"),
+        ["other-settings"] = ("the settings differ from the run's", "設定がランの発行時と異なります"),
+        ["settings-changed"] = ("the settings were changed during the run", "ラン中に設定が変更されました"),
+        ["frames-too-fast"] = ("the frames are faster than the game plays", "フレームがゲームの上限より速すぎます"),
+        ["score-mismatch"] = ("the replay does not play to its score", "リプレイが同じスコアになりません"),
+        ["does-not-play-back"] = ("the replay does not play back the same", "リプレイが同じように再生されません"),
+        ["impossible-input"] = ("the input is not a person's", "人間の入力ではありません"),
+        ["not-verified-in-time"] = ("the server could not verify it in time", "サーバーが時間内に検証できませんでした"),
+        ["accepted-by-moderator"] = ("accepted by a moderator", "モデレーターが承認しました"),
+        ["refused-by-moderator"] = ("refused by a moderator", "モデレーターが拒否しました"),
+        ["removed"] = ("removed by a moderator", "モデレーターが削除しました"),
+        ["banned"] = ("this player may not hand in runs", "このプレイヤーはランを送信できません"),
+        ["run-token-used"] = ("this run was handed in already", "このランは送信済みです"),
+        ["unknown-run-token"] = ("the server does not know this run", "サーバーがこのランを知りません"),
+        ["other-player"] = ("the run was issued to another player", "別のプレイヤーに発行されたランです"),
+        ["too-early"] = ("handed in sooner than it can be played", "プレイ時間より早く送信されました"),
+        ["unknown-player"] = ("the server does not know this player", "サーバーがこのプレイヤーを知りません"),
+        ["unknown-task"] = ("the server does not know this task", "サーバーがこのタスクを知りません"),
+        ["too-many-requests"] = ("the server is busy; try again later", "サーバーが混雑しています"),
+        ["bad-request"] = ("the server could not take the request", "サーバーがリクエストを受け付けませんでした"),
+        ["no-such-submission"] = ("the server does not know this submission", "サーバーがこの提出を知りません"),
     };
 
     private const string OTHER_VERSION_RUN = "this server plays simulation version ";
@@ -393,24 +447,13 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     }
 
     /// <summary>
-    /// The server's reason for a refusal, as the result line says it: the server's known reasons in a few words
-    /// of the player's language (the full reason stays in the verdicts file), any other reason as it came.
+    /// The server's verdict as the result line says it: its code in the player's language; a reason with no code
+    /// we know (a server older than codes, or newer) is shown as it came.
     /// </summary>
-    public static string Reason(string reason, bool japanese)
+    public static string Reason(string? code, string reason, bool japanese)
     {
-        (string En, string Ja)? known =
-            OtherVersion(reason) is { } version ? version
-            : reason.StartsWith("the replay was not played with the seed", StringComparison.Ordinal) ? ("not played with the seed the server issued", "サーバーが発行したシードで遊ばれていません")
-            : reason.StartsWith("the replay was played with other settings", StringComparison.Ordinal) ? ("the settings differ from the run's", "設定がランの発行時と異なります")
-            : reason.StartsWith("the settings were changed during the run", StringComparison.Ordinal) ? ("the settings were changed during the run", "ラン中に設定が変更されました")
-            : reason.StartsWith("the replay is of task", StringComparison.Ordinal) ? ("another task than the run was issued for", "発行されたタスクと異なります")
-            : reason.StartsWith("the replay claims a score", StringComparison.Ordinal) ? ("the replay does not play to its score", "リプレイが同じスコアになりません")
-            : reason.StartsWith("the replay does not play back", StringComparison.Ordinal) ? ("the replay does not play back the same", "リプレイが同じように再生されません")
-            : reason.StartsWith("the replay took longer than", StringComparison.Ordinal) ? ("the server could not verify it in time", "サーバーが時間内に検証できませんでした")
-            : reason.StartsWith("the replay cannot be", StringComparison.Ordinal) ? ("the server cannot play the replay", "サーバーがリプレイを再生できません")
-            // The plausibility check's own words say which: kept in English, summed up in Japanese.
-            : reason.StartsWith("the input is not a person's", StringComparison.Ordinal) ? (reason.IndexOf(": ", StringComparison.Ordinal) is int at and > 0 ? reason[(at + 2)..] : reason, "人間の入力ではありません")
-            : null;
-        return known is { } k ? japanese ? k.Ja : k.En : reason;
+        // Another simulation version is said with both versions where the server's words give them.
+        if (code is null or "other-simulation-version" && OtherVersion(reason) is { } version) return japanese ? version.Ja : version.En;
+        return code is not null && CODE_TEXTS.TryGetValue(code, out var t) ? japanese ? t.Ja : t.En : reason;
     }
 }

@@ -47,6 +47,8 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
         public string? reason { get; set; }
         public string? submission { get; set; }
         public double? score { get; set; }
+        /// <summary>The server's code for the verdict (null from servers before codes, and for the queue's own refusals).</summary>
+        public string? code { get; set; }
     }
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -115,9 +117,9 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
         return null;
     }
 
-    private void Finish(Entry e, string status, string? reason, double? score)
+    private void Finish(Entry e, string status, string? reason, double? score, string? code = null)
     {
-        var o = new Outcome { id = e.id, task = e.task, status = status, reason = reason, submission = e.submission, score = score };
+        var o = new Outcome { id = e.id, task = e.task, status = status, reason = reason, submission = e.submission, score = score, code = code };
         CheckHeld();
         SafeFiles.AppendText(Path.Combine(dataDir, RESULTS), JsonSerializer.Serialize(o) + "\n");
         SafeFiles.DeletePlainFile(ReplayPath(e));
@@ -149,16 +151,17 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
                 var sent = await client.SubmitAsync(account.token, e.runToken, SafeFiles.ReadAll(ReplayPath(e), Replay.MAX_BYTES), ct);
                 if (sent.Ok) { e.submission = sent.Value; e.nextAt = Now; Save(e); }
                 else if (sent.Failure!.Transient) { Retry(e, sent.Failure.Message); continue; }
-                else { Finish(e, "refused", sent.Failure.Message, null); continue; }
+                else { Finish(e, "refused", sent.Failure.Message, null, sent.Failure.Code); continue; }
             }
             var verdict = await client.VerdictAsync(account.token, e.submission!, ct);
             if (!verdict.Ok)
             {
                 if (verdict.Failure!.Transient) Retry(e, verdict.Failure.Message);
-                else Finish(e, "refused", verdict.Failure.Message, null);
+                else Finish(e, "refused", verdict.Failure.Message, null, verdict.Failure.Code);
                 continue;
             }
-            if (verdict.Value!.Status is "accepted" or "refused") Finish(e, verdict.Value.Status, verdict.Value.Reason, verdict.Value.Score);
+            // Held for review is as far as the game follows a run: a moderator decides the rest.
+            if (verdict.Value!.Status is "accepted" or "held" or "refused") Finish(e, verdict.Value.Status, verdict.Value.Reason, verdict.Value.Score, verdict.Value.Code);
             else { e.nextAt = Now + (long)VERDICT_POLL.TotalMilliseconds; Save(e); }
         }
         return Pending().Count;

@@ -196,6 +196,8 @@ public sealed class GameController : Behaviour
         // First use of a world's value makes its cell: done here, not in the run's last frame.
         ResultUI.lastRun ??= null;
         ResultUI.playCoin += 0;
+        // The last run's, if the scripted player played it; cleared (and the slot made) here, off the run's frames.
+        ResultUI.scriptedPlayerResult = null;
         ResultUI.missionCoin += 0;
         reportsSlot.Value = default;
     }
@@ -291,6 +293,18 @@ public sealed class GameController : Behaviour
         // The drill's kind decides the caption: a shooting drill played without a shot is still a shooting drill.
         bool tracking = gameData!.taskType == TaskType.Tracking;
         ResultUI.lastRun = new ResultUI.RunSummary(gameName, customTask?.taskId, ShootCount, HitCount, KillCount, MathF.Max(timePlayed, 1e-3f), !tracking);
+
+        if (RunSetup.Of(World.Current).ScriptedPlayer)
+        {
+            // The scripted player's run is shown and logged as its own: nothing of it is the player's.
+            RunLog.Record(result, gameName, customTask, timePlayed, scriptedPlayer: true);
+            ResultUI.scriptedPlayerResult = result;
+            ResultUI.playCoin = ResultUI.missionCoin = 0;
+            missionCheckDueSlot.Value = false;
+            reportsSlot.Value = default;
+            RunSetup.Of(World.Current).RaiseFinished(this, result);
+            return;
+        }
 
         var saves = GlobalController.instance?.writer;
         bool historyKeepsAll = saves is { HistoryKeepsAll: true };

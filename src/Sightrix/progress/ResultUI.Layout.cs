@@ -113,6 +113,7 @@ public sealed partial class ResultUI
         pb.Add(new Label("PERSONAL BEST", Theme.FontCaption, "Text") { Color = Theme.Warning }.Japanese("自己ベスト"))
             .Stretch(62, 0, 16, 0);
         personalBest = pb;
+        BuildBotRunMark(headline);
 
         rankChip = headline.Add(new UiElement("Rank") { RaycastTarget = false });
         rankChip.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(CHIP_LEFT, 40), new Vector2(230, 52));

@@ -36,7 +36,7 @@ public sealed partial class ResultUI
         {
             OnlineRuns.State.Verified => Theme.Success,
             OnlineRuns.State.Refused => Theme.Accent,
-            OnlineRuns.State.Submitting => Theme.Warning,
+            OnlineRuns.State.Submitting or OnlineRuns.State.Held => Theme.Warning,
             _ => Theme.TextMuted,
         };
         textOnline.Color = s.State == OnlineRuns.State.Verified ? Theme.Text : s.State == OnlineRuns.State.Refused ? Theme.Accent : Theme.TextMuted;

@@ -89,7 +89,7 @@ public sealed partial class ResultUI : Behaviour
     }
 
     /// <summary>The newest stored result of the task that was played, or none.</summary>
-    public static Result? LastResult() => SourceList() is { Count: > 0 } list ? list[^1] : null;
+    public static Result? LastResult() => scriptedPlayerResult ?? (SourceList() is { Count: > 0 } list ? list[^1] : null);
 
     /// <summary>Fills the title, the newest result's numbers, the personal best mark and the graphs.</summary>
     public void SetResult()
@@ -100,6 +100,7 @@ public sealed partial class ResultUI : Behaviour
         if (custom is not null) textCustom.Text = (LocalizeText.IsJapanese() ? "カスタムタスク（ベース：" + (task?.inGameName ?? custom.gameName) + "）" : "Custom task based on " + (task?.inGameName ?? custom.gameName));
 
         textCoins.Text = "<sprite name=Coin> " + (Properties.instance?.coinCount ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        if (ShowScriptedPlayerRun()) return;
         var list = SourceList() ?? new List<Result>();
         var newest = list.Count > 0 ? list[^1] : new Result();
         score = newest.score;
@@ -240,6 +241,8 @@ public sealed partial class ResultUI : Behaviour
     private IEnumerator WaitShowReward()
     {
         yield return new WaitForSeconds(REWARD_DELAY);
+        // The scripted player's run paid nothing.
+        if (ShowsScriptedPlayer) { coinsAnnounced = true; yield break; }
         ShowCoinNotification(playCoin, missionCoin);
     }
 

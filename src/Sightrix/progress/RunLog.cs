@@ -16,6 +16,10 @@ namespace Sightrix;
 /// with <c>"customId"</c> and <c>"base"</c> added for a custom task (its identifier and built-in task; "task" is
 /// then the player's name for it). Keys a reader does not know are ignored.
 ///
+/// A run the scripted player played for the player (`--bot`) is logged with <c>"scriptedPlayer"</c> in place of
+/// <c>"task"</c>: it is kept as a record of what was played, and no reader, this one or an older one, takes it for
+/// one of the player's runs (a line without "task" is not a run).
+///
 /// A run from before runs carried a date has <c>"at":null</c>: when a task's results first grow past what the
 /// profile keeps (<see cref="Properties.RESULT_KEEP"/>), the profile's undated results that the log does not
 /// hold yet are written at the top of the log (the whole file rewritten to <c>runs.jsonl.tmp</c>, flushed and
@@ -41,20 +45,22 @@ public sealed class RunLog
     public static RunLog Current => new(GamePaths.Current.dataDir);
 
     /// <summary>One logged run: the run and, for a custom task, its identifier.</summary>
-    public readonly record struct Entry(StoredRun run, string customId);
+    public readonly record struct Entry(StoredRun run, string customId, bool scriptedPlayer = false);
 
     /// <summary>
     /// Logs a run the run controller has just stored in the profile, dated now: through the game's saving thread
     /// when it runs (the frame never waits for the disk), else at once.
     /// </summary>
-    public static void Record(Result r, string gameName, CustomTask? custom, float seconds)
+    public static void Record(Result r, string gameName, CustomTask? custom, float seconds, bool scriptedPlayer = false)
     {
         // A replay being re-simulated records nothing.
         if (World.CurrentOrNull?.GetService<ReplaySimulation>() is not null) return;
         var run = new StoredRun(custom?.taskName ?? gameName, Now(), r.score, r.accuracy, r.killTimeSecond, r.hitCount, seconds, custom?.gameName ?? "");
-        string id = custom?.GetTaskId() ?? "";
-        if (GlobalController.instance?.writer is { TakesRuns: true } writer) writer.Record(new Entry(run, id));
-        else Current.Append(run, id);
+        // A custom task the scripted player played keeps its identifier as it was: the run gives it none.
+        string id = scriptedPlayer ? custom?.taskId ?? "" : custom?.GetTaskId() ?? "";
+        var entry = new Entry(run, id, scriptedPlayer);
+        if (GlobalController.instance?.writer is { TakesRuns: true } writer) writer.Record(entry);
+        else Current.Append(new[] { entry });
     }
 
     /// <summary>Before a run: makes room for the count of the task's runs that <see cref="Record"/> adds to at its end.</summary>
@@ -115,7 +121,7 @@ public sealed class RunLog
             int lead = text.Length;
             for (int i = 0; i < runs.Length; i++)
             {
-                AppendLine(text, runs[i].run, runs[i].customId);
+                AppendLine(text, runs[i].run, runs[i].customId, runs[i].scriptedPlayer);
                 ends[i] = text.Length;
             }
             var bytes = Encoding.UTF8.GetBytes(text.ToString());
@@ -128,7 +134,8 @@ public sealed class RunLog
                 int from = lead;
                 for (int i = 0; i < runs.Length; i++)
                 {
-                    index.Add(runs[i], at);
+                    // The scripted player's lines are not runs of the player's: the index leaves them out.
+                    if (!runs[i].scriptedPlayer) index.Add(runs[i], at);
                     at += Encoding.UTF8.GetByteCount(text.ToString(from, ends[i] - from));
                     from = ends[i];
                 }
@@ -314,7 +321,7 @@ public sealed class RunLog
         {
             var text = new StringBuilder(64 + first.Count * 128);
             AppendHeader(text);
-            foreach (var e in first) AppendLine(text, e.run, e.customId);
+            foreach (var e in first) AppendLine(text, e.run, e.customId, e.scriptedPlayer);
             output.Write(Encoding.UTF8.GetBytes(text.ToString()));
             if (header.kind is HeaderKind.Ours or HeaderKind.Damaged && fs.Kind(path) == SaveFileKind.Regular)
             {
@@ -412,10 +419,10 @@ public sealed class RunLog
     }
 
     /// <summary>One run as its line of the log (ends with a line break).</summary>
-    public static void AppendLine(StringBuilder text, in StoredRun run, string customId)
+    public static void AppendLine(StringBuilder text, in StoredRun run, string customId, bool scriptedPlayer = false)
     {
         var inv = CultureInfo.InvariantCulture;
-        text.Append("{\"task\":");
+        text.Append(scriptedPlayer ? "{\"scriptedPlayer\":" : "{\"task\":");
         Quote(text, run.task);
         if (run.IsCustom)
         {

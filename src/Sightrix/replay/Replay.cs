@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using Sightrix.Engine;
@@ -33,10 +34,12 @@ public sealed record PlayResult(string Task, float Score, float Accuracy, float 
 public sealed class Replay
 {
     /// <summary>
-    /// 2 names the simulation version in the header; 1 named the build's module ids and a hash of every content
-    /// file instead. Version 1 files still read (their body is the same), so they can be listed and refused cleanly.
+    /// 3 adds to the header the replay's marks (<see cref="ScriptedPlayer"/>) and its frame count, which bounds
+    /// what its body may unpack to; 2 names the simulation version in the header; 1 named the build's module ids and
+    /// a hash of every content file instead. Files of versions 1 and 2 still read (their body is the same), so they
+    /// can be listed and refused cleanly.
     /// </summary>
-    public const int FORMAT_VERSION = 2;
+    public const int FORMAT_VERSION = 3;
     public const int FIRST_FORMAT_VERSION = 1;
     public const string FILE_EXTENSION = ".sxr";
     private static ReadOnlySpan<byte> Magic => "SXRP"u8;
@@ -47,6 +50,24 @@ public sealed class Replay
     /// <summary>The most tuned values of each kind a custom task in a replay holds.</summary>
     public const int MAX_TASK_VALUES = 1024;
     private const int CHECK_BYTES = 16;
+    /// <summary>
+    /// What a body may hold besides its frames: task, custom values, the settings (a profile without its history,
+    /// a few kilobytes) and its changes in the pause menu, the clock and the input at the start, the result.
+    /// </summary>
+    public const int MAX_BODY_BESIDES_FRAMES = 1 << 20;
+    /// <summary>
+    /// The most a frame takes on average in a body: its flags, frame time, state hash and a frame's input reports
+    /// (a real run's frames average under 16 bytes, with a report in every frame; this leaves three times that).
+    /// </summary>
+    public const int MAX_FRAME_BYTES = 48;
+    /// <summary>
+    /// A run's body packs to a fifth of its size or so (its state hashes and input do not pack away); one that would
+    /// unpack to more than this many times its packed size, with room for its settings, is a bomb, not a replay.
+    /// </summary>
+    public const int MAX_PACK_RATIO = 256;
+    private const int PACK_RATIO_ROOM = 64 * 1024;
+    /// <summary>Header marks.</summary>
+    private const uint MARK_SCRIPTED_PLAYER = 1;
 
     /// <summary>The <see cref="Sightrix.SimulationVersion"/> the run was played with; empty in a format 1 file, which named none.</summary>
     public string SimulationVersion = "";
@@ -73,6 +94,13 @@ public sealed class Replay
     public List<(int Frame, byte[] Json)> SettingsChanges = new();
 
     public int FrameCount => Frames.Count;
+
+    /// <summary>The game's scripted player played the run, not a person: it is never the player's result.</summary>
+    public bool ScriptedPlayer;
+
+    /// <summary>The most a body of a replay of this many frames may unpack to.</summary>
+    public static long MaxBodyBytes(long frames) =>
+        frames > MAX_BYTES / MAX_FRAME_BYTES ? MAX_BYTES : MAX_BODY_BESIDES_FRAMES + frames * MAX_FRAME_BYTES;
 
     /// <summary>The window size the run was played at, in pixels.</summary>
     public (int w, int h) ScreenSize()
@@ -143,31 +171,7 @@ public sealed class Replay
         var body = new ByteWriter(bodyStart);
         try
         {
-            body.String(TaskName);
-            body.Byte(CustomTask is null ? (byte)0 : (byte)1);
-            if (CustomTask is not null)
-            {
-                body.String(CustomTask.gameName);
-                body.String(CustomTask.taskName);
-                body.String(CustomTask.taskId);
-                body.VarUInt((uint)CustomTask.varFloat.Length);
-                foreach (var f in CustomTask.varFloat) body.Float(f);
-                body.VarUInt((uint)CustomTask.varVector.Length);
-                foreach (var v in CustomTask.varVector) body.Vector2(v);
-            }
-            body.UInt64(Seed);
-            body.VarLong(PlayedAt.Ticks);
-            body.VarUInt((uint)SettingsJson.Length); body.Bytes(SettingsJson);
-            StartClock.Write(body);
-            body.VarUInt((uint)StartInput.Length); body.Bytes(StartInput);
-            Frames.WriteTo(body);
-            body.VarUInt((uint)SettingsChanges.Count);
-            foreach (var (frame, json) in SettingsChanges) { body.VarUInt((uint)frame); body.VarUInt((uint)json.Length); body.Bytes(json); }
-            body.String(Result.Task);
-            body.Float(Result.Score);
-            body.Float(Result.Accuracy);
-            body.Float(Result.KillTimeSecond);
-            body.Float(Result.HitCount);
+            WriteBody(body);
 
             packedStart = pool.Rent(BrotliEncoder.GetMaxCompressedLength(body.Length));
             if (!BrotliEncoder.TryCompress(body.Written, packedStart, out int packedLength, quality, window: 22))
@@ -179,7 +183,9 @@ public sealed class Replay
             file.VarUInt(FORMAT_VERSION);
             file.String(SimulationVersion);
             file.String(BuildId);
-            file.VarUInt((uint)body.Length);
+            file.VarUInt(ScriptedPlayer ? MARK_SCRIPTED_PLAYER : 0);
+            file.VarULong((ulong)Frames.Count);
+            file.VarULong((ulong)body.Length);
             file.VarUInt((uint)packedLength);
             file.Bytes(packed);
             Span<byte> check = stackalloc byte[32];
@@ -196,8 +202,87 @@ public sealed class Replay
         }
     }
 
+    /// <summary>The body as it is packed: task, seed, settings, clock and input at the start, frames, changes, result.</summary>
+    internal byte[] Body()
+    {
+        var body = new ByteWriter(Frames.ByteLength + 4096);
+        WriteBody(body);
+        return body.ToArray();
+    }
+
+    private void WriteBody(ByteWriter body)
+    {
+        body.String(TaskName);
+        body.Byte(CustomTask is null ? (byte)0 : (byte)1);
+        if (CustomTask is not null)
+        {
+            body.String(CustomTask.gameName);
+            body.String(CustomTask.taskName);
+            body.String(CustomTask.taskId);
+            body.VarUInt((uint)CustomTask.varFloat.Length);
+            foreach (var f in CustomTask.varFloat) body.Float(f);
+            body.VarUInt((uint)CustomTask.varVector.Length);
+            foreach (var v in CustomTask.varVector) body.Vector2(v);
+        }
+        body.UInt64(Seed);
+        body.VarLong(PlayedAt.Ticks);
+        body.VarUInt((uint)SettingsJson.Length); body.Bytes(SettingsJson);
+        StartClock.Write(body);
+        body.VarUInt((uint)StartInput.Length); body.Bytes(StartInput);
+        Frames.WriteTo(body);
+        body.VarUInt((uint)SettingsChanges.Count);
+        foreach (var (frame, json) in SettingsChanges) { body.VarUInt((uint)frame); body.VarUInt((uint)json.Length); body.Bytes(json); }
+        body.String(Result.Task);
+        body.Float(Result.Score);
+        body.Float(Result.Accuracy);
+        body.Float(Result.KillTimeSecond);
+        body.Float(Result.HitCount);
+    }
+
+    /// <summary>
+    /// A file from its header's values and a packed body, with its check sum (version 1 names the build and content
+    /// hash, 2 the simulation version and build, 3 those and the marks and frame count). Tools and tests make files
+    /// of any header with it, as the game's own writer does.
+    /// </summary>
+    internal static byte[] Assemble(int version, string simulationVersion, string buildId, string contentHash, uint marks, long frameCount,
+        long bodyLength, ReadOnlySpan<byte> packed)
+    {
+        var file = new ByteWriter(packed.Length + 128);
+        file.Bytes(Magic);
+        file.VarUInt((uint)version);
+        if (version == FIRST_FORMAT_VERSION)
+        {
+            file.String(buildId);
+            file.String(contentHash);
+        }
+        else
+        {
+            file.String(simulationVersion);
+            file.String(buildId);
+        }
+        if (version >= 3)
+        {
+            file.VarUInt(marks);
+            file.VarULong((ulong)frameCount);
+        }
+        file.VarULong((ulong)bodyLength);
+        file.VarUInt((uint)packed.Length);
+        file.Bytes(packed);
+        var check = SHA256.HashData(file.Written);
+        file.Bytes(check.AsSpan(0, CHECK_BYTES));
+        return file.ToArray();
+    }
+
+    internal static byte[] Pack(ReadOnlySpan<byte> body, int quality = PACK_QUALITY) => Compress(body, quality);
+
     /// <summary>Reads and checks a replay; anything wrong with it is a <see cref="ReplayFormatException"/> of one line.</summary>
-    public static Replay Read(ReadOnlySpan<byte> data)
+    public static Replay Read(ReadOnlySpan<byte> data) => Read(data, int.MaxValue);
+
+    /// <summary>
+    /// As <see cref="Read(ReadOnlySpan{byte})"/>, refusing before anything is unpacked a file that claims more than
+    /// <paramref name="maxFrames"/> frames (a version 1 or 2 file, which does not say, may unpack to what that many allow).
+    /// </summary>
+    public static Replay Read(ReadOnlySpan<byte> data, int maxFrames)
     {
         if (data.Length < Magic.Length || !data[..Magic.Length].SequenceEqual(Magic))
             throw new ReplayFormatException("replay: not a Sightrix replay file");
@@ -211,7 +296,16 @@ public sealed class Replay
             var replay = version == FIRST_FORMAT_VERSION
                 ? new Replay { BuildId = r.String(256), ContentHash = r.String(256) }
                 : new Replay { SimulationVersion = r.String(256), BuildId = r.String(256) };
-            int bodyLength = (int)r.VarUInt();
+            long frameCount = -1;
+            if (version >= 3)
+            {
+                uint marks = r.VarUInt();
+                if ((marks & ~MARK_SCRIPTED_PLAYER) != 0) throw new ReplayFormatException("replay: the file carries marks this game does not know");
+                replay.ScriptedPlayer = (marks & MARK_SCRIPTED_PLAYER) != 0;
+                frameCount = (long)Math.Min(r.VarULong(), int.MaxValue);
+                if (frameCount > maxFrames) throw new ReplayFormatException($"replay: the file claims {frameCount} frames, more than a run can have ({maxFrames})");
+            }
+            long declaredBody = (long)Math.Min(r.VarULong(), long.MaxValue);
             int packedLength = (int)r.VarUInt();
             if (packedLength > r.Remaining - CHECK_BYTES) throw new ReplayFormatException("replay: the file is cut short");
             var packed = r.Bytes(packedLength);
@@ -222,9 +316,20 @@ public sealed class Replay
             Span<byte> hash = stackalloc byte[32];
             SHA256.HashData(data[..checkedLength], hash);
             if (!hash[..CHECK_BYTES].SequenceEqual(stored)) throw new ReplayFormatException("replay: the file is damaged (its check sum does not match)");
-            if (bodyLength > MAX_BYTES) throw new ReplayFormatException("replay: the file is damaged (impossible size)");
-            var body = Decompress(packed, bodyLength);
-            replay.ReadBody(body);
+            // The body may be no larger than its own frame count allows (files before version 3 have no count: the reader's bound).
+            long cap = Math.Min(MAX_BYTES, MaxBodyBytes(frameCount >= 0 ? frameCount : maxFrames));
+            if (declaredBody > cap) throw new ReplayFormatException("replay: the file is damaged (its body is larger than its frames allow)");
+            if (declaredBody > (long)packedLength * MAX_PACK_RATIO + PACK_RATIO_ROOM)
+                throw new ReplayFormatException("replay: the file is damaged (its body would unpack to far more than a run's)");
+            int bodyLength = (int)declaredBody;
+            var body = ArrayPool<byte>.Shared.Rent(Math.Max(1, bodyLength));
+            try
+            {
+                Unpack(packed, body.AsSpan(0, bodyLength));
+                replay.ReadBody(body.AsSpan(0, bodyLength));
+            }
+            finally { ArrayPool<byte>.Shared.Return(body); }
+            if (frameCount >= 0 && replay.Frames.Count != frameCount) throw new ReplayFormatException("replay: the file is damaged (its frame count does not match its frames)");
             return replay;
         }
         catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or OverflowException or SaveFormatException)
@@ -233,7 +338,7 @@ public sealed class Replay
         }
     }
 
-    private void ReadBody(byte[] body)
+    private void ReadBody(ReadOnlySpan<byte> body)
     {
         var r = new ByteReader(body);
         TaskName = r.String(MAX_NAME_BYTES);
@@ -281,11 +386,39 @@ public sealed class Replay
 
     private static int CheckedCount(uint n, int max) => n <= max ? (int)n : throw new FormatException("a count is out of range");
 
-    private static byte[] Decompress(ReadOnlySpan<byte> packed, int length)
+    private static byte[] Compress(ReadOnlySpan<byte> raw, int quality)
     {
-        var dest = new byte[length];
-        if (!BrotliDecoder.TryDecompress(packed, dest, out int written) || written != length)
-            throw new FormatException("the compressed body does not unpack");
-        return dest;
+        var dest = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
+        if (!BrotliEncoder.TryCompress(raw, dest, out int written, quality, window: 22))
+            throw new InvalidOperationException("the replay could not be compressed");
+        return dest.AsSpan(0, written).ToArray();
+    }
+
+    /// <summary>
+    /// Unpacks the body into exactly <paramref name="dest"/>, a piece at a time: a body that would unpack to more
+    /// stops as soon as it passes the end, so unpacking never costs more than the size the header allows.
+    /// </summary>
+    private static void Unpack(ReadOnlySpan<byte> packed, Span<byte> dest)
+    {
+        using var decoder = new BrotliDecoder();
+        int written = 0;
+        Span<byte> spill = stackalloc byte[1];
+        while (true)
+        {
+            var status = decoder.Decompress(packed, dest[written..], out int consumed, out int produced);
+            packed = packed[consumed..];
+            written += produced;
+            if (status == OperationStatus.Done) break;
+            if (status == OperationStatus.DestinationTooSmall)
+            {
+                // Full: any one byte more is a body larger than it says.
+                if (decoder.Decompress(packed, spill, out _, out int more) is not OperationStatus.Done || more > 0)
+                    throw new FormatException("the compressed body unpacks to more than its stated size");
+                break;
+            }
+            if (status == OperationStatus.InvalidData || (status == OperationStatus.NeedMoreData && packed.IsEmpty))
+                throw new FormatException("the compressed body does not unpack");
+        }
+        if (written != dest.Length) throw new FormatException("the compressed body does not unpack to its stated size");
     }
 }

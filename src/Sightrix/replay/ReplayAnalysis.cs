@@ -29,6 +29,8 @@ public sealed class TargetFigures
     public float targetRadius;
     /// <summary>Whether the view moved at all before the kill (a target under the crosshair needs no flick).</summary>
     public bool flicked;
+    /// <summary>From the flick's start to its fastest moment, seconds, and that speed, degrees a second (a hand speeds up and slows down in a bell).</summary>
+    public float rise, peakSpeed;
 }
 
 /// <summary>
@@ -209,18 +211,20 @@ public sealed class ReplayAnalysis
         fig.targetRadius = t0.radius;
         // The first flick ends where the view comes to rest (slower than a fraction of its peak), or where a
         // second movement begins (the speed rises again after falling).
-        int e = last;
+        int e = last, peakAt = m;
         float peak = speed[m], low = float.MaxValue;
         bool falling = false;
         for (int i = m + 1; i <= last; i++)
         {
             float v = speed[i];
-            if (!falling) { if (v > peak) { peak = v; continue; } falling = true; low = v; }
+            if (!falling) { if (v > peak) { peak = v; peakAt = i; continue; } falling = true; low = v; }
             if (v < MathF.Max(MOVE_END, END_SHARE * peak)) { e = i; break; }
             if (v > low * 1.25f + MOVE_END) { e = i - 1; break; }
             low = MathF.Min(low, v);
         }
         fig.flick = f[e].time - f[onset].time;
+        fig.rise = f[peakAt].time - f[onset].time;
+        fig.peakSpeed = peak;
         var approach = Delta(t0.yaw, t0.pitch, f[before].yaw, f[before].pitch);
         fig.distance = Length(approach);
         if (Find(trace, f[e], id, out var te) && fig.distance > 1e-3f)

@@ -92,6 +92,7 @@ public sealed class ReplayRecorder : IFrameObserver
             Seed = gc.runSeed,
             PlayedAt = world.Date.Now,
             SettingsJson = ReplaySettings.Of(Properties.instance!),
+            ScriptedPlayer = RunSetup.Of(world).ScriptedPlayer,
         };
         lastSettings = pending.SettingsJson;
         armed = true;
@@ -176,8 +177,9 @@ public sealed class ReplayRecorder : IFrameObserver
         finishedResult = r;
         finishedTask = GameController.gameName;
         var list = GameController.customTask?.results ?? Properties.instance?.GetResultList(GameController.gameName);
-        personalBest = true;
-        if (list is not null) foreach (var x in list) if (x.score > r.score) { personalBest = false; break; }
+        // The scripted player's runs are never the player's best.
+        personalBest = !RunSetup.Of(world).ScriptedPlayer;
+        if (personalBest && list is not null) foreach (var x in list) if (x.score > r.score) { personalBest = false; break; }
         // The run's result waits in the profile writer until its replay is written (at the end of this frame).
         if (Store is not null && GlobalController.instance?.writer is { } writer && writer.Hold()) heldWriter = writer;
     }

@@ -20,6 +20,13 @@ public sealed class RunSetup
     /// </summary>
     public Func<World, ulong?>? LateSeedSource;
 
+    /// <summary>
+    /// The game's scripted player plays this world's runs in the player's place (`--bot`, in the window or
+    /// headless). Its runs are marked in their replays and the run log, show as bot runs, and never become the
+    /// player's: no stored result, rank, coins or mission progress, and never handed in to a server.
+    /// </summary>
+    public bool ScriptedPlayer;
+
     public event Action<GameController>? Started;
     public event Action<GameController, Result>? Finished;
     /// <summary>A run's seed was replaced before its first draw (old seed, new seed).</summary>

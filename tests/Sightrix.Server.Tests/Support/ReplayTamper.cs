@@ -35,24 +35,8 @@ public static class ReplayTamper
     /// </summary>
     public static byte[] OlderGame(byte[] data, string buildId)
     {
-        var r = new Sightrix.Engine.ByteReader(data.AsSpan(4));
-        if (r.VarUInt() != Replay.FORMAT_VERSION) throw new InvalidOperationException("not a file of today's format");
-        r.String(256);
-        r.String(256);
-        uint bodyLength = r.VarUInt();
-        uint packedLength = r.VarUInt();
-        var packed = r.Bytes((int)packedLength).ToArray();
-        var w = new Sightrix.Engine.ByteWriter();
-        w.Bytes("SXRP"u8);
-        w.VarUInt(1);
-        w.String(buildId);
-        w.String("fedcba9876543210");
-        w.VarUInt(bodyLength);
-        w.VarUInt(packedLength);
-        w.Bytes(packed);
-        var check = System.Security.Cryptography.SHA256.HashData(w.Written);
-        w.Bytes(check.AsSpan(0, 16));
-        return w.ToArray();
+        var body = Replay.Read(data).Body();
+        return Replay.Assemble(Replay.FIRST_FORMAT_VERSION, "", buildId, "fedcba9876543210", 0, 0, body.Length, Replay.Pack(body));
     }
 
     /// <summary>

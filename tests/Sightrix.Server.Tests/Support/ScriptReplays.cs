@@ -32,7 +32,12 @@ public sealed class ScriptReplayEngine : IReplayEngine
         /// <summary>Milliseconds the simulation spins; with IgnoreCancel it does not stop when asked.</summary>
         public int StallMs { get; set; }
         public bool IgnoreCancel { get; set; }
+        public bool ScriptedPlayer { get; set; }
     }
+
+    /// <summary>The next this many simulations stall for <see cref="BusyMs"/> first, as on a server busy with other work.</summary>
+    public int BusyFor;
+    public int BusyMs;
 
     public static RunFigures Play(ulong seed, int[] inputs)
     {
@@ -74,6 +79,7 @@ public sealed class ScriptReplayEngine : IReplayEngine
             BuildId = d.BuildId, SimulationVersion = d.SimulationVersion, TaskKey = d.TaskKey, Seed = d.Seed, Settings = d.Settings,
             FrameTimes = d.FrameTimes,
             Claimed = new RunFigures(d.Claimed[0], d.Claimed[1], d.Claimed[2], d.Claimed[3]),
+            ScriptedPlayer = d.ScriptedPlayer,
         };
     }
 
@@ -81,7 +87,8 @@ public sealed class ScriptReplayEngine : IReplayEngine
     {
         var d = Parse(data);
         Interlocked.Increment(ref Simulated);
-        var until = DateTime.UtcNow.AddMilliseconds(d.StallMs);
+        int stall = Interlocked.Decrement(ref BusyFor) >= 0 ? BusyMs : d.StallMs;
+        var until = DateTime.UtcNow.AddMilliseconds(stall);
         while (DateTime.UtcNow < until)
         {
             if (!d.IgnoreCancel) ct.ThrowIfCancellationRequested();

@@ -46,6 +46,7 @@ public static class TestDatabases
             Workers = workers,
             Quiet = true,
             AddressLimit = 1_000_000,
+            PlayerRequestLimit = 1_000_000,
             TokenLimit = 1_000_000,
             RegisterLimit = 1_000_000,
             MinimumPlayTime = TimeSpan.Zero,

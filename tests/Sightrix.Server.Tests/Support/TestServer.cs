@@ -42,7 +42,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task<string> RegisterAsync(string name) => Api.RegisterAsync(name);
     public Task<HttpResponseMessage> RequestRunRawAsync(string token, object body) => Api.RequestRunRawAsync(token, body);
-    public Task<RunTicket> RequestRunAsync(string token, string task, string simulationVersion) => Api.RequestRunAsync(token, task, simulationVersion);
+    public Task<RunTicket> RequestRunAsync(string token, string task, string simulationVersion, object? settings = null) => Api.RequestRunAsync(token, task, simulationVersion, settings);
     public Task<HttpResponseMessage> SubmitRawAsync(string token, string runToken, byte[] replay) => Api.SubmitRawAsync(token, runToken, replay);
     public Task<long> SubmitAsync(string token, string runToken, byte[] replay) => Api.SubmitAsync(token, runToken, replay);
     public Task<JsonElement> VerdictAsync(string token, long id, TimeSpan? within = null) => Api.VerdictAsync(token, id, within);
@@ -60,9 +60,10 @@ public sealed class TestServer : IAsyncDisposable
         public async Task<HttpResponseMessage> RequestRunRawAsync(string token, object body) =>
             await http.SendAsync(Authed(HttpMethod.Post, "api/runs", token, JsonContent.Create(body)));
 
-        public async Task<RunTicket> RequestRunAsync(string token, string task, string simulationVersion)
+        /// <param name="settings">the play settings the run will be played with (the game's server needs them: <see cref="HandReplays.FreshSettings"/>)</param>
+        public async Task<RunTicket> RequestRunAsync(string token, string task, string simulationVersion, object? settings = null)
         {
-            var r = await RequestRunRawAsync(token, new { task, simulationVersion });
+            var r = await RequestRunRawAsync(token, new { task, simulationVersion, settings });
             Assert.Equal(System.Net.HttpStatusCode.Created, r.StatusCode);
             var j = await r.Content.ReadFromJsonAsync<JsonElement>();
             return new RunTicket(j.GetProperty("runToken").GetString()!, j.GetProperty("seed").GetUInt64(), j.GetProperty("taskKey").GetString()!);
@@ -99,7 +100,7 @@ public sealed class TestServer : IAsyncDisposable
                 r.EnsureSuccessStatusCode();
                 var j = await r.Content.ReadFromJsonAsync<JsonElement>();
                 var status = j.GetProperty("status").GetString();
-                if (status is "accepted" or "refused") return j;
+                if (status is "accepted" or "held" or "refused") return j;
                 if (DateTime.UtcNow > until) throw new TimeoutException($"submission {id} still {status}");
                 await Task.Delay(25);
             }

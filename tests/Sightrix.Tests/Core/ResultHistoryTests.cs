@@ -13,11 +13,7 @@ public class ResultHistoryTests : IDisposable
     public ResultHistoryTests() => Directory.CreateDirectory(dir);
     public void Dispose() => Directory.Delete(dir, true);
 
-    private void Play(string task = "gridshot")
-    {
-        var err = new StringWriter();
-        Assert.True(CommandLine.Run(new[] { "play", task, "--headless", "--bot=0.9", "--data-dir", dir }, new StringWriter(), err) == 0, err.ToString());
-    }
+    private void Play(string task = "gridshot") => HandRuns.Play(dir, task);
 
     private void Start()
     {

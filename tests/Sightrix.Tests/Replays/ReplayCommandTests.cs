@@ -26,8 +26,11 @@ public class ReplayCommandTests : IDisposable
         var (code, line, _) = Run("play", "strafetrackplus", "--headless", "--bot=0.8", "--seed", "42", "--data-dir", dir);
         Assert.Equal(0, code);
         var file = Assert.Single(Replays("strafetrackplus"));
-        Assert.EndsWith("-pb.sxr", file);
-        Assert.Equal(42UL, Replay.Read(File.ReadAllBytes(file)).Seed);
+        // The scripted player's run is marked as its own and is never the player's best.
+        Assert.DoesNotContain("-pb", Path.GetFileName(file));
+        var replay = Replay.Read(File.ReadAllBytes(file));
+        Assert.Equal(42UL, replay.Seed);
+        Assert.True(replay.ScriptedPlayer);
         var (rcode, rline, rerr) = Run("replay", file, "--headless", "--data-dir", dir);
         Assert.True(rcode == 0, rerr);
         Assert.Equal(line, rline);

@@ -18,8 +18,12 @@ public class ReplayFileTests
         { "last byte gone", "cut short" },
         { "byte flipped in the middle", "damaged" },
         { "byte added at the end", "damaged" },
-        { "next format version", "format version 3, this game reads versions 1 to 2" },
-        { "format version 0", "format version 0, this game reads versions 1 to 2" },
+        { "next format version", "format version 4, this game reads versions 1 to 3" },
+        { "body larger than its frames allow", "larger than its frames allow" },
+        { "body unpacks past its stated size", "unpacks to more than its stated size" },
+        { "frame count not its frames'", "frame count does not match" },
+        { "unknown mark", "marks this game does not know" },
+        { "format version 0", "format version 0, this game reads versions 1 to 3" },
     };
 
     private static byte[] Damage(string how, byte[] good) => how switch
@@ -31,13 +35,66 @@ public class ReplayFileTests
         "last byte gone" => good[..^1],
         "byte flipped in the middle" => Flip(good, good.Length / 2),
         "byte added at the end" => good.Append((byte)0).ToArray(),
-        "next format version" => WithVersion(good, 3),
+        "next format version" => WithVersion(good, 4),
+        // Header edits with the check sum made again, as a forger would.
+        "body larger than its frames allow" => Header(good, frames: 10, bodyLength: Replay.MaxBodyBytes(10) + 1),
+        "body unpacks past its stated size" => Header(good, bodyLength: BodyOf(good).Length - 1),
+        "frame count not its frames'" => Header(good, frames: FramesOf(good) - 1),
+        "unknown mark" => Header(good, marks: 2),
         "format version 0" => WithVersion(good, 0),
         _ => throw new ArgumentException(how),
     };
 
     private static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x40; return c; }
     private static byte[] WithVersion(byte[] b, byte v) { var c = (byte[])b.Clone(); c[4] = v; return c; }
+
+    private static byte[] BodyOf(byte[] file) => Replay.Read(file).Body();
+    private static int FramesOf(byte[] file) => Replay.Read(file).FrameCount;
+
+    /// <summary>The file made again with some of its header's values changed and a good check sum.</summary>
+    private static byte[] Header(byte[] good, long? frames = null, long? bodyLength = null, uint marks = 0, int version = Replay.FORMAT_VERSION)
+    {
+        var r = Replay.Read(good);
+        var body = r.Body();
+        return Replay.Assemble(version, r.SimulationVersion, r.BuildId, r.ContentHash, marks, frames ?? r.FrameCount, bodyLength ?? body.Length, Replay.Pack(body));
+    }
+
+    /// <summary>
+    /// Files of the second format (no marks, no frame count) still read and play the same run; files of the first
+    /// (a build and content hash in place of the simulation version) read, and are refused cleanly for naming no version.
+    /// </summary>
+    [Fact]
+    public void Earlier_formats_still_read()
+    {
+        var good = played.Value.Replay.Write();
+        var second = Replay.Read(Header(good, version: 2));
+        Assert.False(second.ScriptedPlayer);
+        Assert.Equal((played.Value.Replay.FrameCount, played.Value.Replay.SimulationVersion), (second.FrameCount, second.SimulationVersion));
+        var check = ReplaySimulator.Run(second, CancellationToken.None);
+        Assert.True(check.Matches && check.Result.SameAs(played.Value.Replay.Result), check.Divergence);
+        var first = Replay.Read(Header(good, version: 1));
+        Assert.Equal((played.Value.Replay.FrameCount, ""), (first.FrameCount, first.SimulationVersion));
+        var e = Assert.Throws<ReplayFormatException>(() => ReplaySimulator.Run(first, CancellationToken.None));
+        Assert.Contains("named no simulation version", e.Message);
+    }
+
+    /// <summary>
+    /// A body far larger than any run (a decompression bomb) is refused by what its header says, before it is
+    /// unpacked; a file that claims more frames than its reader allows is refused by the count alone.
+    /// </summary>
+    [Theory]
+    [InlineData(1000L, 64L * 1024 * 1024, int.MaxValue, "larger than its frames allow")]
+    [InlineData(10_000_000L, 64L * 1024 * 1024 + 1, int.MaxValue, "larger than its frames allow")]
+    [InlineData(200_000L, 9_000_000L, 100_000, "more than a run can have")]
+    [InlineData(100_000L, 4_000_000L, int.MaxValue, "far more than a run's")]
+    public void A_body_larger_than_its_header_allows_is_refused_unread(long frames, long bodyLength, int maxFrames, string expected)
+    {
+        var r = played.Value.Replay;
+        var packed = Replay.Pack(new byte[Math.Min(bodyLength, 1 << 16)]);
+        var bomb = Replay.Assemble(Replay.FORMAT_VERSION, r.SimulationVersion, r.BuildId, r.ContentHash, 0, frames, bodyLength, packed);
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.Read(bomb, maxFrames));
+        Assert.Contains(expected, e.Message);
+    }
 
     [Theory]
     [MemberData(nameof(Damages))]

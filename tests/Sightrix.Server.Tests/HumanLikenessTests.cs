@@ -1,0 +1,90 @@
+using Sightrix.Server.Verification;
+
+namespace Sightrix.Server.Tests;
+
+/// <summary>Each measure of the human-likeness analysis against a run made to trip it, and a person's run that trips none.</summary>
+public class HumanLikenessTests
+{
+    /// <summary>Twenty flicks as a person makes them: 20–40° in 250–400 ms, peaking near their middle, scattered, corrected.</summary>
+    private static SimulatedRun Person()
+    {
+        var targets = new TargetMotion[20];
+        for (int i = 0; i < targets.Length; i++)
+        {
+            float d = 20 + i;
+            targets[i] = new TargetMotion(Reaction: 0.18f + 0.011f * (i * 7 % 13), Flick: 0.25f + 0.007f * i, Distance: d, Radius: 1.2f,
+                EndAlong: d * (i % 2 == 0 ? 0.06f : -0.08f) * (1 + i % 3), Corrections: i % 3, Rise: 0.11f + 0.003f * i, PeakSpeed: 220);
+        }
+        return new SimulatedRun { Result = new(50_000, 90, 0.6, 120), Targets = targets, MouseReports = 5000, FractionalMouseReports = 0 };
+    }
+
+    private static SimulatedRun With(Func<TargetMotion, int, TargetMotion> change)
+    {
+        var run = Person();
+        run.Targets = run.Targets.Select(change).ToArray();
+        return run;
+    }
+
+    public static readonly TheoryData<string, string?> Cases = new()
+    {
+        { "a person", null },
+        { "flicks in a frame", "flicks faster than Fitts' law allows a hand" },
+        { "full speed from the start", "flicks at full speed from their start" },
+        { "every flick on the spot", "endpoint scatter along the flick, share of its distance" },
+        { "one fixed delay", "spread of reaction times (interquartile, s)" },
+        { "every flick as long", "spread of first-flick times over targets (share of their mean)" },
+        { "fractions of a count", "mouse movements that are not whole counts" },
+        { "glued to the target", "time on target while tracking" },
+        { "tracking ahead of the eye", "delay of the view's turning behind the target's (s)" },
+        { "a jump past the own best", "score against the player's own best verified run" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_measure_holds_the_run_made_to_trip_it_and_only_that_one(string name, string? flagged)
+    {
+        (double, int)? own = null;
+        var run = name switch
+        {
+            "a person" => Person(),
+            "flicks in a frame" => With((t, i) => t with { Flick = (1 + i % 2) / 120f, Rise = 0.5f * (1 + i % 2) / 120f }),
+            "full speed from the start" => With((t, _) => t with { Rise = 0.01f * t.Flick }),
+            "every flick on the spot" => With((t, _) => t with { EndAlong = 0.001f * t.Distance, Corrections = 0 }),
+            "one fixed delay" => With((t, _) => t with { Reaction = 0.2f }),
+            "every flick as long" => With((t, _) => t with { Flick = 0.3f, Rise = 0.14f }),
+            "fractions of a count" => Person(),
+            "glued to the target" => Person(),
+            "tracking ahead of the eye" => Person(),
+            "a jump past the own best" => Person(),
+            _ => throw new ArgumentException(name),
+        };
+        if (name == "fractions of a count") run.FractionalMouseReports = 4000;
+        if (name is "glued to the target" or "tracking ahead of the eye")
+        {
+            run.Targets = [];
+            run.TrackingShare = name == "glued to the target" ? 0.995f : 0.6f;
+            run.TrackingJitter = name == "glued to the target" ? 0.02f : 0.4f;
+            run.TrackingLag = name == "glued to the target" ? 0.15f : 0.01f;
+        }
+        if (name == "a jump past the own best") own = (20_000, 12);
+        else own = (45_000, 12);
+
+        var a = HumanLikeness.Judge(run, new HumanLimits(), own);
+        Assert.Equal(flagged is null ? [] : [flagged], a.Findings.Where(f => f.Flagged).Select(f => f.Measure));
+        Assert.Equal(flagged is not null, a.Held);
+        // With the limits' holds off, the same run is measured and held by none.
+        var off = HumanLikeness.Judge(run, HumanLimits.Off(), own);
+        Assert.False(off.Held);
+        Assert.Equal(a.Findings.Count, off.Findings.Count);
+    }
+
+    [Fact]
+    public void Too_few_targets_or_too_short_a_history_say_nothing()
+    {
+        var run = With((t, _) => t with { Flick = 1f / 120f });
+        run.Targets = run.Targets[..(new HumanLimits().MinTargets - 1)];
+        var a = HumanLikeness.Judge(run, new HumanLimits(), (1_000, new HumanLimits().HistoryRuns - 1));
+        Assert.False(a.Held);
+        Assert.DoesNotContain(a.Findings, f => f.Measure.Contains("Fitts", StringComparison.Ordinal) || f.Measure.Contains("own best", StringComparison.Ordinal));
+    }
+}
