@@ -221,8 +221,10 @@ public class WindowRunsOnlineTests
         g.host.World.Scenes.Load(GameScenes.Play);
         // The run is built on its first frame with no ticket: it asks for one then and plays on without it.
         g.FramesIntoCountDown(gc => gc.countDown < 2f);
-        Assert.Equal(1, Volatile.Read(ref gated.ticketRequests));
         Assert.True(g.runs.Awaiting);
+        // The request goes out beside the frames: wait (with no frame running) until the server has it.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref gated.ticketRequests) > 0, Sightrix.Testing.HangGuard.Limit), "the run never asked for a ticket");
+        Assert.Equal(1, Volatile.Read(ref gated.ticketRequests));
         Assert.Equal(OnlineRuns.State.LocalOnly, g.runs.Current!.State);
         // The ticket arrives with the count-down still running: the run takes the server's seed.
         gated.ReleaseAndWait(() => g.runs.TicketReady);
