@@ -77,34 +77,9 @@ public static class HistorySaveRun
         Directory.CreateDirectory(dir);
         Log.Enabled = false;
         GameContent.LoadCached(GameContent.DefaultDir);
-        using var host = new HeadlessHost(1);
-        GamePaths.instance = new GamePaths { dataDir = dir, backgroundSaves = false };
-        GameScenes.Register(host.World);
-        Bootstrap.CreateRoot();
-        var tasks = TitleUI.PlayableTasks().Select(t => t.name).ToArray();
-        var p = Properties.instance!;
-        p.results.Clear();
-        var entries = new RunLog.Entry[runs];
-        var start = new DateTimeOffset(RunLog.Now().Date.AddDays(-365), TimeSpan.FromHours(1));
-        for (int i = 0; i < runs; i++)
-        {
-            var at = start.AddMinutes(i * (365.0 * 24 * 60 / runs));
-            entries[i] = new RunLog.Entry(new StoredRun(tasks[i % tasks.Length], at, 1000 + i % 977, 50 + i % 50, 0.4f + i % 7 * 0.05f, 40 + i % 60, 60f), "");
-        }
-        if (!new RunLog(dir).Append(entries)) throw new InvalidOperationException("cannot prepare the run log");
-        for (int i = Math.Max(0, runs - tasks.Length * Properties.RESULT_KEEP); i < runs; i++)
-        {
-            var run = entries[i].run;
-            var list = p.GetResultList(run.task);
-            if (list is null) { var set = new ResultSet { name = run.task }; p.results.Add(set); list = set.results; }
-            list.Add(new Result { score = run.score, accuracy = run.accuracy, killTimeSecond = run.killTimeSecond, hitCount = run.hitCount });
-        }
-        if (!new ProfileStore(dir).Save(p)) throw new InvalidOperationException("cannot prepare the profile");
-        GlobalController.instance?.writer.Dispose();
-        GamePaths.instance = null;
+        ProgressFrameRun.Prepare(dir, runs);
     }
 
-    /// <summary>The plain Release build of the game in this checkout.</summary>
     private static string? GameDll()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)

@@ -71,7 +71,7 @@ public static class ProgressFrameRun
     }
 
     /// <summary>A run log of <paramref name="runs"/> runs over every built-in task across the last year, and the profile's recent results.</summary>
-    private static void Prepare(string dir, int runs)
+    internal static void Prepare(string dir, int runs)
     {
         using var host = new HeadlessHost(1);
         GamePaths.instance = new GamePaths { dataDir = dir };
@@ -99,6 +99,7 @@ public static class ProgressFrameRun
             list.Add(new Result { score = run.score, accuracy = run.accuracy, killTimeSecond = run.killTimeSecond, hitCount = run.hitCount });
         }
         if (!new ProfileStore(dir).Save(p)) throw new InvalidOperationException("cannot prepare the profile");
+        GlobalController.instance?.writer.Dispose();
         GamePaths.instance = null;
     }
 
