@@ -36,7 +36,9 @@ public static class SimulationRate
                     {
                         var read = engine.Read(data[i]);
                         var run = new Storage.IssuedRun { TaskKey = read.TaskKey, Seed = (long)read.Seed, BuildId = engine.BuildId };
-                        if (verifier.Verify(data[i], run, CancellationToken.None).Accepted) Interlocked.Increment(ref accepted);
+                        var verdict = verifier.Verify(data[i], run, CancellationToken.None);
+                        if (verdict.Accepted) Interlocked.Increment(ref accepted);
+                        else Console.WriteLine($"    not accepted: {read.TaskKey} seed {read.Seed}: {verdict.Code} {verdict.Reason} ({verdict.Detail})");
                     }
                 }, TaskCreationOptions.LongRunning)).ToArray();
                 Task.WaitAll(workers);

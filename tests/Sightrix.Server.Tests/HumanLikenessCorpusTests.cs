@@ -94,4 +94,22 @@ public class HumanLikenessCorpusTests(ITestOutputHelper output)
         // The marked runs are refused for their mark, before anything is simulated.
         Assert.All(judged.Where(j => j.Case.Marked), j => Assert.Equal(VerdictCode.ScriptedPlayer, j.Verdict.Code));
     }
+
+    /// <summary>
+    /// A person's run of any drill is never refused as impossible: on the tracking drills the view is still moving
+    /// when the next target comes, so no reaction is measured for it, and that is no sign of a program.
+    /// </summary>
+    [Fact]
+    public void The_human_model_is_never_refused_on_any_drill()
+    {
+        var drills = Sightrix.GameContent.LoadCached(Sightrix.GameContent.DefaultDir).gameList.gameList.Select(t => t.name).ToArray();
+        var judged = new ConcurrentBag<Judged>();
+        Parallel.ForEach(drills, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 3, 2, 4) },
+            d => { var c = new Case("human model", d, 1006, s => new HumanHand(s), HumanModel: true); judged.Add(new Judged(c, Judge(c))); });
+        foreach (var j in judged.OrderBy(j => j.Case.Drill, StringComparer.Ordinal))
+            output.WriteLine($"{j.Case.Drill,-20} {j.Verdict.Status} {VerdictCodes.Name(j.Verdict.Code)} {j.Verdict.Detail}");
+        Assert.True(judged.Count >= 20, $"only {judged.Count} drills");
+        var refused = judged.Where(j => j.Verdict.Status == VerdictStatus.REFUSED).Select(j => $"{j.Case.Drill}: {j.Verdict.Detail}").ToList();
+        Assert.True(refused.Count == 0, "refused: " + string.Join("; ", refused));
+    }
 }

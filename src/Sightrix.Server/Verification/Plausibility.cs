@@ -56,8 +56,10 @@ public static class Plausibility
             if (!float.IsFinite(turn) || turn > limit)
                 return $"the view turns {turn:0.#}° in frame {i} ({turn / dt:0} °/s), faster than a hand can turn";
         }
+        // On a tracking drill the view follows one target straight into the next, so a target's 0 ms from appearing
+        // to a hit is a person's tracking, not a program's reaction; tracking is judged by its own figures.
         var reactions = run.ReactionTimes;
-        if (reactions.Length >= MIN_REACTIONS_TO_JUDGE)
+        if (run.TrackingShare is null && reactions.Length >= MIN_REACTIONS_TO_JUDGE)
         {
             var sorted = (float[])reactions.Clone();
             Array.Sort(sorted);
