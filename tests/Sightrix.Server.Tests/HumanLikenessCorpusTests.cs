@@ -96,11 +96,12 @@ public class HumanLikenessCorpusTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A person's run of any drill is never refused as impossible: on the tracking drills the view is still moving
-    /// when the next target comes, so no reaction is measured for it, and that is no sign of a program.
+    /// A person's run of every drill is accepted: on the tracking drills the view is still moving when the next target
+    /// comes, so neither a reaction to its appearing nor a movement's start is there to measure, and their absence is
+    /// no sign of a program.
     /// </summary>
     [Fact]
-    public void The_human_model_is_never_refused_on_any_drill()
+    public void The_human_model_is_accepted_on_every_drill()
     {
         var drills = Sightrix.GameContent.LoadCached(Sightrix.GameContent.DefaultDir).gameList.gameList.Select(t => t.name).ToArray();
         var judged = new ConcurrentBag<Judged>();
@@ -109,7 +110,7 @@ public class HumanLikenessCorpusTests(ITestOutputHelper output)
         foreach (var j in judged.OrderBy(j => j.Case.Drill, StringComparer.Ordinal))
             output.WriteLine($"{j.Case.Drill,-20} {j.Verdict.Status} {VerdictCodes.Name(j.Verdict.Code)} {j.Verdict.Detail}");
         Assert.True(judged.Count >= 20, $"only {judged.Count} drills");
-        var refused = judged.Where(j => j.Verdict.Status == VerdictStatus.REFUSED).Select(j => $"{j.Case.Drill}: {j.Verdict.Detail}").ToList();
-        Assert.True(refused.Count == 0, "refused: " + string.Join("; ", refused));
+        var notAccepted = judged.Where(j => !j.Verdict.Accepted).Select(j => $"{j.Case.Drill}: {j.Verdict.Status} {j.Verdict.Detail}").ToList();
+        Assert.True(notAccepted.Count == 0, "not accepted: " + string.Join("; ", notAccepted));
     }
 }

@@ -36,8 +36,11 @@ public static class HumanLikeness
             a.Findings.Add(new("flicks faster than Fitts' law allows a hand", share, limits.MaxShareUnderFlickFloor, share > limits.MaxShareUnderFlickFloor,
                 $"{under} of {flicks.Length} first flicks took less than {limits.FlickFloorSecondsPerBit.ToString("0.###", inv)} s a bit of difficulty"));
 
+            // On a tracking drill the view is still moving as the next target comes, so neither a movement's start nor
+            // a reaction to the target's appearing is there to measure: those two figures judge flick drills only.
+            bool tracking = run.TrackingShare is not null;
             var fast = flicks.Where(t => t.PeakSpeed >= limits.MinPeakForShape).ToArray();
-            if (fast.Length >= limits.MinTargets)
+            if (!tracking && fast.Length >= limits.MinTargets)
             {
                 int abrupt = fast.Count(t => t.Flick <= 0f || t.Rise <= limits.AbruptRiseShare * t.Flick);
                 double abruptShare = (double)abrupt / fast.Length;
@@ -57,10 +60,13 @@ public static class HumanLikeness
             a.Findings.Add(new("spread of first-flick times over targets (share of their mean)", flickSpread, limits.MinFlickSpread, flickSpread < limits.MinFlickSpread,
                 $"first flicks took {mean * 1000:0} ms on average, varying by {flickSpread:P1}"));
 
-            var reactions = flicks.Select(t => (double)t.Reaction).Order().ToArray();
-            double iqr = Quantile(reactions, 0.75) - Quantile(reactions, 0.25);
-            a.Findings.Add(new("spread of reaction times (interquartile, s)", iqr, limits.MinReactionSpread, iqr < limits.MinReactionSpread,
-                $"the middle half of reactions lay within {iqr * 1000:0} ms"));
+            if (!tracking)
+            {
+                var reactions = flicks.Select(t => (double)t.Reaction).Order().ToArray();
+                double iqr = Quantile(reactions, 0.75) - Quantile(reactions, 0.25);
+                a.Findings.Add(new("spread of reaction times (interquartile, s)", iqr, limits.MinReactionSpread, iqr < limits.MinReactionSpread,
+                    $"the middle half of reactions lay within {iqr * 1000:0} ms"));
+            }
         }
         if (run.MouseReports >= 100)
         {
