@@ -37,8 +37,9 @@ public static class SimulationRate
                         var read = engine.Read(data[i]);
                         var run = new Storage.IssuedRun { TaskKey = read.TaskKey, Seed = (long)read.Seed, BuildId = engine.BuildId };
                         var verdict = verifier.Verify(data[i], run, CancellationToken.None);
-                        if (verdict.Accepted) Interlocked.Increment(ref accepted);
-                        else Console.WriteLine($"    not accepted: {read.TaskKey} seed {read.Seed}: {verdict.Code} {verdict.Reason} ({verdict.Detail})");
+                        // A run held for review was verified all the same: only a refusal means the path did not run whole.
+                        if (verdict.Status != VerdictStatus.REFUSED) Interlocked.Increment(ref accepted);
+                        else Console.WriteLine($"    refused: {read.TaskKey} seed {read.Seed}: {verdict.Code} {verdict.Reason} ({verdict.Detail})");
                     }
                 }, TaskCreationOptions.LongRunning)).ToArray();
                 Task.WaitAll(workers);
@@ -46,7 +47,7 @@ public static class SimulationRate
                 var elapsed = sw.Elapsed;
                 double n = data.Length;
                 results[t].Add(rate);
-                Console.WriteLine($"  round {round + 1}, {t} thread(s): {rate:0.00} verifications/s ({elapsed.TotalSeconds:0.0} s, {accepted} of {data.Length} accepted); " +
+                Console.WriteLine($"  round {round + 1}, {t} thread(s): {rate:0.00} verifications/s ({elapsed.TotalSeconds:0.0} s, {accepted} of {data.Length} accepted or held); " +
                     $"per verification {(GC.GetTotalAllocatedBytes(precise: true) - bytes) / n / 1048576:0.0} MiB allocated, collections gen0 {(GC.CollectionCount(0) - g0) / n:0.00} " +
                     $"gen1 {(GC.CollectionCount(1) - g1) / n:0.00} gen2 {(GC.CollectionCount(2) - g2) / n:0.00}; paused {(GC.GetTotalPauseDuration() - paused) / elapsed:P1}; load {Program.LoadAverage()}");
                 if (accepted != data.Length) return 1;
