@@ -31,7 +31,7 @@ public static class DataFolder
         string? earlier = EarlierFolder(environment, home);
         if (earlier is not null && folderExists(earlier)) return earlier;
         if (system == System.MacOS) return Path.Combine(home, "Library", "Application Support", NAME);
-        // The base directory specification: a relative XDG_DATA_HOME is invalid and is ignored.
+        // A relative XDG_DATA_HOME means nothing to the desktop, so it is passed over as if unset.
         string? xdg = environment("XDG_DATA_HOME");
         string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
         return Path.Combine(baseDir, NAME);
