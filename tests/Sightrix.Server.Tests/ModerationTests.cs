@@ -136,7 +136,7 @@ public class ModerationTests
             return r.Write();
         });
         long id = await s.SubmitAsync(t, run.RunToken, replay);
-        Assert.Equal("held", (await s.VerdictAsync(t, id, TimeSpan.FromSeconds(90))).GetProperty("status").GetString());
+        Assert.Equal("held", (await s.VerdictAsync(t, id, Sightrix.Testing.HangGuard.Limit)).GetProperty("status").GetString());
 
         using var browser = new Browser(s.BaseUrl);
         await browser.PostAsync("review/sign-in", new() { ["token"] = MODERATOR_TOKEN });

@@ -60,7 +60,7 @@ public class OnlineGameTests
         Assert.Equal(1, JsonDocument.Parse((await Game(dataDir, "online", "status")).Out).RootElement.GetProperty("queued").GetInt32());
         var next = await Game(dataDir, "play", "gridshot", "--headless", "--bot=0.8");
         Assert.Equal(OnlinePlay.BOT_RUN, JsonDocument.Parse(next.Out).RootElement.GetProperty("online").GetString());
-        var until = DateTime.UtcNow.AddSeconds(60);
+        var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
         JsonElement sixshot;
         while ((sixshot = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/sixshot")).GetProperty("entries").GetArrayLength() == 0 && DateTime.UtcNow < until)
             await Task.Delay(100);

@@ -98,7 +98,7 @@ public class OnlineTests
         time.Advance(TimeSpan.FromMinutes(10));
         await using (var s = await TestServer.StartAsync(o, Engine, time))
         {
-            var until = DateTime.UtcNow.AddSeconds(30);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             while (await queue.DeliverAsync(client, account) > 0 && DateTime.UtcNow < until) { time.Advance(TimeSpan.FromSeconds(2)); await Task.Delay(20); }
             var outcome = queue.OutcomeOf(id)!;
             Assert.Equal(("held", "held-late"), (outcome.status, outcome.code));

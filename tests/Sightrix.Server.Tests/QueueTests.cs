@@ -102,7 +102,7 @@ public class QueueTests
         {
             // The delays before each new try, as the queue holds them.
             var subs = new Submissions(db, TimeProvider.System);
-            var until = DateTime.UtcNow.AddSeconds(60);
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
             long last = 0;
             SubmissionRow? row;
             while ((row = await subs.ByIdAsync(id))!.Status is SubmissionStatus.QUEUED or SubmissionStatus.VERIFYING && DateTime.UtcNow < until)
