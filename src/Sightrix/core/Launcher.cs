@@ -199,19 +199,15 @@ public static class Launcher
             if (options.Command == "play")
             {
                 Bootstrap.CreateRoot();
-                var error = PlayCommand.Select(options);
-                if (error is not null)
+                if (PlayCommand.Selection(options, out var error) is not { } run)
                 {
                     stderr.WriteLine($"sightrix: {error}");
                     return CommandLine.ExitUsage;
                 }
                 // The first run plays the seed asked for; later runs draw theirs from the world's source, seeded with it.
-                if (options.Seed is ulong runSeed) RunSetup.Of(host.World).NextSeed = runSeed;
-                if (options.Bot is float skill)
-                {
-                    host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
-                    RunSetup.Of(host.World).ScriptedPlayer = true;
-                }
+                run = run with { Seed = options.Seed };
+                if (options.Bot is float skill) run = PlayCommand.WithBot(run, skill, seed);
+                run.Select(host);
                 // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
                 if (options.Scene == GameScenes.Result) ResultUI.playCoin = GameController.COINS_PER_RUN;
                 else first = GameScenes.Play;

@@ -14,20 +14,30 @@ public static class PlayCommand
     public const float FRAME_TIME = 1f / 120f;
     public const ulong BOT_SEED = 0xB07;
 
-    /// <summary>Checks the task name and sets the run selection; null when fine, else the error line.</summary>
-    public static string? Select(Options options)
+    /// <summary>The run the command names (its task, and --endless); null with the error line when it names none.</summary>
+    public static RunSelection? Selection(Options options, out string? error)
     {
-        if (options.Arguments.Count != 1) return "play needs one task name (see --help)";
-        if (options.Headless && options.Bot is null) return "play --headless needs --bot: nobody would be at the controls";
+        error = null;
+        if (options.Arguments.Count != 1) error = "play needs one task name (see --help)";
+        else if (options.Headless && options.Bot is null) error = "play --headless needs --bot: nobody would be at the controls";
+        if (error is not null) return null;
         var name = options.Arguments[0];
         var tasks = TitleUI.PlayableTasks();
         var task = tasks.FirstOrDefault(t => t.name == name);
-        if (task is null) return $"unknown task {Options.Shown(name)} (known: {string.Join(", ", tasks.Select(t => t.name))})";
-        GameController.gameName = task.name;
-        GameController.customTask = null;
-        GameController.endless = options.Endless;
-        return null;
+        if (task is null)
+        {
+            error = $"unknown task {Options.Shown(name)} (known: {string.Join(", ", tasks.Select(t => t.name))})";
+            return null;
+        }
+        return new RunSelection(task.name, null, options.Endless);
     }
+
+    /// <summary>
+    /// The run the command names with the scripted player of <paramref name="skill"/> at the controls, its hand
+    /// seeded from <paramref name="seed"/> as every scripted run of the command line is.
+    /// </summary>
+    public static RunSelection WithBot(RunSelection run, float skill, ulong seed) =>
+        run with { Player = new ScriptedPlayer(skill, seed ^ BOT_SEED), ScriptedPlayer = true };
 
     /// <summary>Whether the command is a headless run (<c>play TASK --headless</c>, <c>replay FILE --headless</c>).</summary>
     public static bool IsHeadlessRun(Options options) => options.Headless && options.Command is "play" or "replay";
@@ -123,18 +133,11 @@ public static class PlayCommand
         result = null;
         problem = null;
         replay = null;
-        using var host = new HeadlessHost(seed);
-        // Only the result is printed: the screens are not drawn.
-        UiSystem.Of(host.World).Unseen = true;
-        GameScenes.Register(host.World);
-        // The catalogue is published by start-up, which the first scene runs.
-        Bootstrap.CreateRoot();
+        // Only the result is printed: the screens are not drawn. The catalogue is published by the root objects.
+        using var host = RunWorld.Create(new RunWorldOptions { Seed = seed, Unseen = true });
         StartupTimeline.Mark("root");
-        if (Select(options) is { } wrong) { problem = wrong; return BotRun.BadSelection; }
-        host.AddInputSource(new ScriptedPlayer(skill, seed ^ BOT_SEED));
-        RunSetup.Of(host.World).ScriptedPlayer = true;
-        RunSetup.Of(host.World).NextSeed = seed;
-        host.World.Scenes.Load(GameScenes.Play);
+        if (Selection(options, out var wrong) is not { } run) { problem = wrong; return BotRun.BadSelection; }
+        (WithBot(run, skill, seed) with { Seed = seed }).Enter(host);
         StartupTimeline.Mark("play-scene");
         // --frames N stops the run after N frames, ended or not.
         int maxFrames = options.Frames ?? (int)((GameController.RUN_TIME + 30f) / FRAME_TIME);

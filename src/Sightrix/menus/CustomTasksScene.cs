@@ -29,7 +29,7 @@ public static class CustomTasksScene
         world.Scenes.Register(TRAINING_CUSTOM, GameScenes.WithRoot(VirtualCursor.With(scene =>
         {
             AddExamples();
-            GameController.customTask = Properties.instance?.customTasks[0];
+            (GameController.selection with { Custom = Properties.instance?.customTasks[0] }).Select();
             TrainingUI.firstWindowIndex = TrainingUI.CategoryTabs().Count();
             TitleUI.BuildOnTraining(scene);
         })));

@@ -104,21 +104,14 @@ public sealed class PlaylistController
         return i < playlist.list.Count ? playlist.list[i] : null;
     }
 
-    /// <summary>Puts the current task into the run selection.</summary>
-    public void SetTaskToGameController()
+    /// <summary>Selects the current task's run; a playlist's runs are always timed (endless plays the list again).</summary>
+    public void SetTaskToGameController() => CurrentRun().Select();
+
+    /// <summary>The current task's run: a custom task on its base task, or the built-in task.</summary>
+    public RunSelection CurrentRun()
     {
         var e = GetTask();
-        if (e.IsCustom())
-        {
-            var t = Properties.instance!.GetCustomTask(e.customTaskId)!;
-            GameController.gameName = t.BaseTask()?.name ?? t.gameName;
-            GameController.customTask = t;
-        }
-        else
-        {
-            GameController.gameName = e.taskName;
-            GameController.customTask = null;
-        }
+        return e.IsCustom() ? RunSelection.Of(Properties.instance!.GetCustomTask(e.customTaskId)!) : new RunSelection(e.taskName);
     }
 
     /// <summary>A random reordering: one uniform key per entry, a stable sort by key.</summary>

@@ -233,9 +233,8 @@ public sealed class PlaylistUI
         if (p is null || !HasPlayableTask(p)) return;
         var cursor = PlaylistController.instance ??= new PlaylistController();
         cursor.SetPlaylist(p, toggleEndless.IsOn, toggleShuffle.IsOn);
-        cursor.SetTaskToGameController();
         // The runs of a playlist are always timed: endless here means playing the list again.
-        GameController.endless = false;
+        cursor.SetTaskToGameController();
         TitleUI.firstCanvas = TitleCanvasState.Playlist;
         LoadSceneAsync(GameScenes.Play);
     }

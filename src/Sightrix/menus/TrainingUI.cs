@@ -258,16 +258,13 @@ public sealed partial class TrainingUI : Behaviour
             var task = selectedCustomTask;
             var data = task?.BaseTask();
             if (task is null || data is null) { Log.Warn("the selected custom task has no base task in the catalogue"); return; }
-            GameController.gameName = data.name;
-            GameController.customTask = task;
+            new RunSelection(data.name, task, endlessToggle.IsOn).Select();
         }
         else
         {
             if (GameList.instance?.GetGame(trainingName) is null) { Log.Warn($"no task \"{trainingName}\" in the catalogue"); return; }
-            GameController.gameName = trainingName;
-            GameController.customTask = null;
+            new RunSelection(trainingName, null, endlessToggle.IsOn).Select();
         }
-        GameController.endless = endlessToggle.IsOn;
         PlaylistController.instance?.SetPlaylist(null, false, false);
         TitleUI.firstCanvas = TitleCanvasState.Training;
         firstWindowIndex = selectedWindowIndex;

@@ -88,7 +88,7 @@ public sealed class ReplayRecorder : IFrameObserver
             SimulationVersion = SimulationVersion.Current,
             BuildId = BuildInfo.BuildId,
             TaskName = GameController.gameName,
-            CustomTask = CopyTask(GameController.customTask),
+            CustomTask = GameController.customTask?.CopyValues(),
             Seed = gc.runSeed,
             PlayedAt = world.Date.Now,
             SettingsJson = ReplaySettings.Of(Properties.instance!),
@@ -246,13 +246,4 @@ public sealed class ReplayRecorder : IFrameObserver
         settingsChanges.Clear();
         lastSettings = null;
     }
-
-    private static CustomTask? CopyTask(CustomTask? c) => c is null ? null : new CustomTask
-    {
-        gameName = c.gameName,
-        taskName = c.taskName,
-        taskId = c.taskId,
-        varFloat = (float[])c.varFloat.Clone(),
-        varVector = (System.Numerics.Vector2[])c.varVector.Clone(),
-    };
 }

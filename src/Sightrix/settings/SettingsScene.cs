@@ -48,9 +48,7 @@ public static class SettingsScene
 
     private static void InRun(Scene scene, Overlay overlay)
     {
-        GameController.gameName = "gridshot";
-        GameController.customTask = null;
-        GameController.endless = false;
+        new RunSelection("gridshot").Select();
         PlayScene.Build(scene);
         new GameObject("SettingsInRun").AddComponent<PauseAndOpenSettings>().overlay = overlay;
     }

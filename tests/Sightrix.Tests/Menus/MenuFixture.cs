@@ -85,8 +85,6 @@ public sealed class MenuFixture : IDisposable
 
     public void Dispose()
     {
-        GameController.customTask = null;
-        GameController.endless = false;
         fx.Dispose();
     }
 }

@@ -14,8 +14,7 @@ public class ResultDetailsTests
         using var fx = new GameFixture(seed: 5);
         GameScenes.Register(fx.host.World);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = null;
+        (GameController.selection with { Task = task, Custom = null }).Select();
         fx.host.AddInputSource(new ScriptedPlayer(0.6f, 21));
         fx.host.World.Scenes.Load(GameScenes.Play);
         GameController? gc = null;
@@ -40,7 +39,7 @@ public class ResultDetailsTests
         else Assert.Contains("tracking", ui.textShots.Text);
         Assert.Equal((run.kills / run.seconds).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " kills/s", ui.textKillsPerSecond.Text);
         Assert.Contains("until its kill or expiry", ui.textTimeToKillMeans.Text); // expired targets count in the mean too
-        GameController.customTask = null;
+        RunFixture.ChooseCustom(null);
     }
 
     [Theory]

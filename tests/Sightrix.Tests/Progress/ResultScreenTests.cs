@@ -21,8 +21,7 @@ public sealed class ResultScreen : IDisposable
         if (language is not null) ((FixedLocale)Services.Of(World).Locale).Language = language;
         GameScenes.Register(World);
         Bootstrap.CreateRoot();
-        GameController.gameName = "gridshot";
-        GameController.customTask = custom;
+        (GameController.selection with { Task = "gridshot", Custom = custom }).Select();
         var results = history?.ToList() ?? (scores ?? new[] { 1000f }).Select(s => new Result { score = s, accuracy = 50, killTimeSecond = 1, hitCount = 10 }).ToList();
         if (custom is not null) custom.results.AddRange(results);
         else Profile.results.Add(new ResultSet { name = "gridshot", results = results });
@@ -61,7 +60,7 @@ public sealed class ResultScreen : IDisposable
 
     public void Dispose()
     {
-        GameController.customTask = null;
+        RunFixture.ChooseCustom(null);
         PlaylistController.instance = null;
         fx.Dispose();
     }
@@ -529,9 +528,7 @@ public class ResultAfterScriptedRunTests
         var host = fx.host;
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = null;
-        GameController.endless = false;
+        new RunSelection(task).Select();
         host.AddInputSource(new ScriptedPlayer(0.8f, 9));
         host.World.Scenes.Load(GameScenes.Play);
         Replays.ReplayRuns.RunToResult(host, () => ResultScreen.DT);

@@ -162,12 +162,8 @@ public class ReplayAnalysisTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = "reflexshot";
-        GameController.customTask = null;
-        GameController.endless = false;
         var flicker = new KnownFlicker { reaction = 0.3f, overshoot = 0.15f };
-        fx.host.AddInputSource(flicker);
-        world.Scenes.Load(GameScenes.Play);
+        new RunSelection("reflexshot") { Player = flicker }.Enter(fx.host);
         ReplayRuns.RunToResult(fx.host, () => 1f / 144f);
         var replay = ReplayRuns.ThroughFile(ReplayRecorder.Of(world)!.LastReplay!);
         var a = ReplayAnalysis.Analyse(replay);

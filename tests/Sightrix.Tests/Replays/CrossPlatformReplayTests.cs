@@ -51,11 +51,7 @@ public class CrossPlatformReplayTests
         Properties.instance!.useGyro = true;
         Properties.instance.gyroSensitivity = Properties.instance.gyroAdsSensitivity = 60f;
         fx.host.AddInputSource(new SteadyHand());
-        GameController.gameName = "gridshot";
-        GameController.customTask = null;
-        GameController.endless = false;
-        fx.host.AddInputSource(new ScriptedPlayer(0.8f, 29) { WholeCounts = true });
-        world.Scenes.Load(GameScenes.Play);
+        new RunSelection("gridshot") { Player = new ScriptedPlayer(0.8f, 29) { WholeCounts = true } }.Enter(fx.host);
         ReplayRuns.RunToResult(fx.host, ReplayRuns.Jitter(9));
         return ReplayRecorder.Of(world)!.LastReplay!;
     }

@@ -19,14 +19,8 @@ public class LateSeedTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = null;
-        GameController.endless = false;
-        var setup = RunSetup.Of(world);
-        setup.LateSeedSource = late;
-        setup.NextSeed = builtWith;
-        fx.host.AddInputSource(new ScriptedPlayer(0.7f, seed * 31 + 1));
-        world.Scenes.Load(GameScenes.Play);
+        RunSetup.Of(world).LateSeedSource = late;
+        new RunSelection(task) { Seed = builtWith, Player = new ScriptedPlayer(0.7f, seed * 31 + 1) }.Enter(fx.host);
         return fx;
     }
 

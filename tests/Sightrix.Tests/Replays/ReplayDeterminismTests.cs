@@ -65,9 +65,7 @@ public class ReplayDeterminismTests
         }
         var dt = ReplayRuns.Jitter(5);
         for (int i = 0; i < 37; i++) fx.host.RunFrame(dt());
-        GameController.gameName = task;
-        GameController.customTask = null;
-        GameController.endless = false;
+        new RunSelection(task).Select();
         fx.host.AddInputSource(new ScriptedPlayer(0.8f, 17) { WholeCounts = true });
         world.Scenes.LoadAsync(GameScenes.Play);
         ReplayRuns.RunToResult(fx.host, dt);
@@ -148,11 +146,7 @@ public class ReplaySettingsChangeTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = "strafetrackplus";
-        GameController.customTask = null;
-        GameController.endless = false;
-        fx.host.AddInputSource(new ScriptedPlayer(0.8f, 3));
-        world.Scenes.Load(GameScenes.Play);
+        new RunSelection("strafetrackplus") { Player = new ScriptedPlayer(0.8f, 3) }.Enter(fx.host);
         var dt = ReplayRuns.Jitter(8);
         for (int i = 0; i < 40000 && GameController.instance is not { timePlayed: > 20f }; i++) fx.host.RunFrame(dt());
         // Pause, change the look speed as the settings page does, and go on.

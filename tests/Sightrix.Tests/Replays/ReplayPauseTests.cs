@@ -15,11 +15,7 @@ public class ReplayPauseTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = "gridshot";
-        GameController.customTask = null;
-        GameController.endless = false;
-        fx.host.AddInputSource(new ScriptedPlayer(0.7f, 5));
-        world.Scenes.Load(GameScenes.Play);
+        new RunSelection("gridshot") { Player = new ScriptedPlayer(0.7f, 5) }.Enter(fx.host);
         for (int i = 0; i < 40000 && GameController.instance is not { timePlayed: > 20f }; i++) fx.host.RunFrame(DT);
         fx.host.Key(Key.Escape, true);
         fx.host.RunFrame(DT);

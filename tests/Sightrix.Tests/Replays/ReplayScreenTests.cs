@@ -18,12 +18,8 @@ public class ReplayScreenTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = "reflexshot";
-        GameController.customTask = null;
-        GameController.endless = false;
         var bot = new ScriptedPlayer(0.8f, 4);
-        fx.host.AddInputSource(bot);
-        world.Scenes.Load(GameScenes.Play);
+        new RunSelection("reflexshot") { Player = bot }.Enter(fx.host);
         ReplayRuns.RunToResult(fx.host, () => 1f / 120f);
         fx.host.RemoveInputSource(bot);
         Frames(fx.host, 90);
@@ -117,12 +113,8 @@ public class CatalogueReplayTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = "microshot";
-        GameController.customTask = null;
-        GameController.endless = false;
         var bot = new ScriptedPlayer(0.8f, 9);
-        fx.host.AddInputSource(bot);
-        world.Scenes.Load(GameScenes.Play);
+        new RunSelection("microshot") { Player = bot }.Enter(fx.host);
         ReplayRuns.RunToResult(fx.host, () => 1f / 120f);
         fx.host.RemoveInputSource(bot);
         ReplayRecorder.Flush(world);
