@@ -44,8 +44,7 @@ public sealed class ScriptableGameName
 /// <summary>The catalogue of built-in tasks.</summary>
 public sealed class GameList
 {
-    private static readonly WorldSlot<GameList?> instanceSlot = new();
-    public static ref GameList? instance => ref instanceSlot.Value;
+    public static ref GameList? instance => ref WorldContent.Current.tasks;
 
     public ScriptableGameName[] gameList = Array.Empty<ScriptableGameName>();
 
@@ -59,8 +58,7 @@ public sealed class GameList
 /// <summary>Display properties of the task categories: badge label, colour and image.</summary>
 public sealed class TaskTypeManager
 {
-    private static readonly WorldSlot<TaskTypeManager?> instanceSlot = new();
-    public static ref TaskTypeManager? instance => ref instanceSlot.Value;
+    public static ref TaskTypeManager? instance => ref WorldContent.Current.taskTypes;
 
     public sealed class Property
     {

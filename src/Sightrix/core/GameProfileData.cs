@@ -7,11 +7,10 @@ namespace Sightrix;
 public sealed class GameProfileData
 {
     /// <summary>Every model, the CoD model first: it answers any request that matches none.</summary>
-    public static ref GameProfileData[] Data => ref dataSlot.Value;
+    public static ref GameProfileData[] Data => ref WorldContent.Current.shooterModels;
     public static ref GameProfile lastGameProfile => ref lastGameProfileSlot.Value;
     public static ref GameProfileData? lastGameProfileData => ref lastGameProfileDataSlot.Value;
 
-    private static readonly WorldSlot<GameProfileData[]> dataSlot = new(() => Array.Empty<GameProfileData>());
     private static readonly WorldSlot<GameProfile> lastGameProfileSlot = new();
     private static readonly WorldSlot<GameProfileData?> lastGameProfileDataSlot = new();
 

@@ -41,8 +41,7 @@ public sealed class TrackBots : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 
@@ -113,8 +112,7 @@ public sealed class VerticalBots : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         for (int i = 0; i < targetCount; i++) Spawn();
         if (platform is null) return;
         PlacePlatform(lower);
@@ -211,8 +209,7 @@ public sealed class NarrowStrafe : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 
@@ -298,8 +295,7 @@ public sealed class TrackBotsPlus : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 

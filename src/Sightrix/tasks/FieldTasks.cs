@@ -46,8 +46,7 @@ public sealed class SixShot : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 
@@ -96,8 +95,7 @@ public sealed class AimBotzPlus : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         for (int i = 0; i < count; i++) Spawn();
         var gc = GameController.instance!;
         var floor = gc.GetEditableStageObject(0);
@@ -160,8 +158,7 @@ public sealed class Scatter : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         SpawnStep();
     }
 

@@ -40,6 +40,16 @@ public abstract class GameMode : Behaviour
         return copy;
     }
 
+    /// <summary>
+    /// The start every drill shares: a custom task's values applied, then the pool readied for the targets the
+    /// drill stands at once.
+    /// </summary>
+    protected void PrepareStart()
+    {
+        CheckAndSetCustomTrainingData();
+        TargetPool.instance!.PrepareTarget(PooledTarget!, TargetsToPrepare);
+    }
+
     /// <summary>Applies a custom task's values once (a copy made ahead of its run has them applied already).</summary>
     public void CheckAndSetCustomTrainingData()
     {

@@ -34,8 +34,7 @@ public sealed class GridShot : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         if (posList.Length == 0) PrepareAhead();
         World.Current.Random.Shuffle(posList);
         for (int i = 0; i < count; i++) Spawn();
@@ -95,8 +94,7 @@ public sealed class AimBotz : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         if (posList.Length == 0) PrepareAhead();
         World.Current.Random.Shuffle(posList);
         for (int i = 0; i < count; i++) Spawn();

@@ -38,8 +38,7 @@ public sealed class MultiShot : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         Spawn();
     }
 
@@ -99,8 +98,7 @@ public sealed class FallingFlick : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         for (int i = 0; i < targetCount; i++) Spawn();
         if (wallTemplate is not null) Place(wallTemplate, new Vector3(0, height, distance - 2f), Quaternion.Identity);
     }
@@ -153,8 +151,7 @@ public sealed class WallShot : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         for (int i = 0; i < targetCount; i++) Spawn();
         if (wallLeft is not null) Place(wallLeft, new Vector3(-range / 2f, 1f, distance - 2f), Quaternion.Identity);
         if (wallRight is not null) Place(wallRight, new Vector3(range / 2f, 1f, distance - 2f), Quaternion.Identity);
@@ -211,8 +208,7 @@ public sealed class CircleShot : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         Spawn();
     }
 
@@ -274,8 +270,7 @@ public sealed class JumpShot : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         for (int i = 0; i < count; i++) Spawn();
     }
 

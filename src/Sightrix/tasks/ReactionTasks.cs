@@ -40,8 +40,7 @@ public sealed class ReflexShot : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         Spawn();
     }
 
@@ -88,8 +87,7 @@ public sealed class SpiderShot : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         center = true;
         Spawn();
     }
@@ -137,8 +135,7 @@ public sealed class MicroShot : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         center = true;
         Spawn();
     }
@@ -186,8 +183,7 @@ public sealed class Reflex360 : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 

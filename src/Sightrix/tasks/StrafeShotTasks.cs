@@ -38,8 +38,7 @@ public sealed class StrafeShot : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         Spawn();
     }
 
@@ -110,8 +109,7 @@ public sealed class Strafe360 : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 

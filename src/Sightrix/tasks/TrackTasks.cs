@@ -50,8 +50,7 @@ public sealed class SwitchTrack : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         for (int i = 0; i < targetCount; i++) Spawn();
     }
 
@@ -123,8 +122,7 @@ public sealed class StrafeTrackPlus : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         Spawn();
     }
 
@@ -185,8 +183,7 @@ public sealed class JumpShotPlus : GameMode
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         Spawn();
     }
 
