@@ -18,23 +18,16 @@ public sealed class TrackBots : GameMode
     // Made with the object, so that a run's first spawn allocates nothing.
     public TrackBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
-    public override GameParameters GetGameParameters() => new(
-        4, new[] { new Vector2(1, 28), new Vector2(1, 300), new Vector2(1, 15), BotSettings.HEADSHOT_RANGE },
-        new[] { "Spawn Field Width", "Target HP", "Target Count", "Headshot Multiplier" },
-        3, new[] { new Vector2(2, 14), new Vector2(2, 10), new Vector2(1, 10) },
-        new[] { "Target Distance", "Turn Time", "Target Speed" },
-        new[] { range, hp, targetCount, headShotMultiplier }, new[] { distanceRange, turnTimeRange, speedRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(TrackBots))
+        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .Value(nameof(hp), "Target HP", 1, 300, Applies.Whole)
+        .Value(nameof(targetCount), "Target Count", 1, 15, Applies.Whole)
+        .Value(nameof(headShotMultiplier), "Headshot Multiplier", BotSettings.HEADSHOT_RANGE, Applies.Whole)
+        .Range(nameof(distanceRange), "Target Distance", 2, 14)
+        .Range(nameof(turnTimeRange), "Turn Time", 2, 10)
+        .Range(nameof(speedRange), "Target Speed", 1, 10);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        hp = Applied.Whole(CustomFloat(1, hp));
-        targetCount = Applied.Whole(CustomFloat(2, targetCount));
-        headShotMultiplier = Applied.Whole(CustomFloat(3, headShotMultiplier));
-        distanceRange = CustomVector(0, distanceRange);
-        turnTimeRange = CustomVector(1, turnTimeRange);
-        speedRange = CustomVector(2, speedRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
@@ -81,28 +74,18 @@ public sealed class VerticalBots : GameMode
     // Made with the object, so that a run's first spawn allocates nothing.
     public VerticalBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
-    public override GameParameters GetGameParameters() => new(
-        7, new[]
-        {
-            new Vector2(1, 28), new Vector2(1, 300), new Vector2(1, 15), BotSettings.HEADSHOT_RANGE,
-            new Vector2(-10, 10), new Vector2(-10, 10), new Vector2(2, 26),
-        },
-        new[] { "Spawn Field Width", "Target HP", "Target Count", "Headshot Multiplier", "Lower Height", "Upper Height", "Target Distance" },
-        2, new[] { new Vector2(2, 10), new Vector2(1, 10) }, new[] { "Turn Time", "Target Speed" },
-        new[] { range, hp, targetCount, headShotMultiplier, lower, upper, distance }, new[] { turnTimeRange, speedRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(VerticalBots))
+        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .Value(nameof(hp), "Target HP", 1, 300, Applies.Whole)
+        .Value(nameof(targetCount), "Target Count", 1, 15, Applies.Whole)
+        .Value(nameof(headShotMultiplier), "Headshot Multiplier", BotSettings.HEADSHOT_RANGE, Applies.Whole)
+        .Value(nameof(lower), "Lower Height", -10, 10)
+        .Value(nameof(upper), "Upper Height", -10, 10)
+        .Value(nameof(distance), "Target Distance", 2, 26)
+        .Range(nameof(turnTimeRange), "Turn Time", 2, 10)
+        .Range(nameof(speedRange), "Target Speed", 1, 10);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        hp = Applied.Whole(CustomFloat(1, hp));
-        targetCount = Applied.Whole(CustomFloat(2, targetCount));
-        headShotMultiplier = Applied.Whole(CustomFloat(3, headShotMultiplier));
-        lower = CustomFloat(4, lower);
-        upper = CustomFloat(5, upper);
-        distance = CustomFloat(6, distance);
-        turnTimeRange = CustomVector(0, turnTimeRange);
-        speedRange = CustomVector(1, speedRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     public override void InitStage() => GameController.instance!.SwitchStage(1);
 
@@ -169,40 +152,21 @@ public sealed class NarrowStrafe : GameMode
     // Made with the object, so that a run's first spawn allocates nothing.
     public NarrowStrafe() => settings = Configure;
 
-    public override GameParameters GetGameParameters() => new(
-        10, new[]
-        {
-            new Vector2(1, 30), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 15), new Vector2(1, 10),
-            new Vector2(0, 100), new Vector2(0, 100), new Vector2(0, 10), new Vector2(1, 10), BotSettings.HEADSHOT_RANGE,
-        },
-        new[]
-        {
-            "Target Acceleration", "Target Distance", "Target Speed", "Field Width", "Jump Power", "Jump Rate",
-            "Crouch Rate", "Crouched Height", "Target Count", "Headshot Multiplier",
-        },
-        2, new[] { new Vector2(1, 20), new Vector2(1, 20) }, new[] { "Turn Time", "Crouch Length" },
-        new[]
-        {
-            acceleration, distance, speed, range, jumpPower, Applied.FromPercent(jumpRate), Applied.FromPercent(crouchRate),
-            Applied.FromTenths(crouchSize), targetCount, headShotMultiplier,
-        },
-        new[] { Applied.FromTenths(turnTimeRange), Applied.FromTenths(crouchTimeRange) });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(NarrowStrafe))
+        .Value(nameof(acceleration), "Target Acceleration", 1, 30, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 1, 14, Applies.Whole)
+        .Value(nameof(speed), "Target Speed", 1, 10, Applies.Whole)
+        .Value(nameof(range), "Field Width", 1, 15, Applies.Whole)
+        .Value(nameof(jumpPower), "Jump Power", 1, 10, Applies.Whole)
+        .Value(nameof(jumpRate), "Jump Rate", 0, 100, Applies.WholePercent)
+        .Value(nameof(crouchRate), "Crouch Rate", 0, 100, Applies.WholePercent)
+        .Value(nameof(crouchSize), "Crouched Height", 0, 10, Applies.WholeTenths)
+        .Value(nameof(targetCount), "Target Count", 1, 10, Applies.Whole)
+        .Value(nameof(headShotMultiplier), "Headshot Multiplier", BotSettings.HEADSHOT_RANGE, Applies.Whole)
+        .Range(nameof(turnTimeRange), "Turn Time", 1, 20, Applies.Tenths)
+        .Range(nameof(crouchTimeRange), "Crouch Length", 1, 20, Applies.Tenths);
 
-    public override void SetCustomTrainingData()
-    {
-        acceleration = Applied.Whole(CustomFloat(0, acceleration));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        speed = Applied.Whole(CustomFloat(2, speed));
-        range = Applied.Whole(CustomFloat(3, range));
-        jumpPower = Applied.Whole(CustomFloat(4, jumpPower));
-        jumpRate = Applied.WholePercent(CustomFloat(5, Applied.FromPercent(jumpRate)));
-        crouchRate = Applied.WholePercent(CustomFloat(6, Applied.FromPercent(crouchRate)));
-        crouchSize = Applied.WholeTenths(CustomFloat(7, Applied.FromTenths(crouchSize)));
-        targetCount = Applied.Whole(CustomFloat(8, targetCount));
-        headShotMultiplier = Applied.Whole(CustomFloat(9, headShotMultiplier));
-        turnTimeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(turnTimeRange)));
-        crouchTimeRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(crouchTimeRange)));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
@@ -256,39 +220,20 @@ public sealed class TrackBotsPlus : GameMode
     // Made with the object, so that a run's first spawn allocates nothing.
     public TrackBotsPlus() => settings = Configure;
 
-    public override GameParameters GetGameParameters() => new(
-        9, new[]
-        {
-            new Vector2(1, 30), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 10), new Vector2(0, 100),
-            new Vector2(0, 100), new Vector2(0, 10), new Vector2(1, 10), BotSettings.HEADSHOT_RANGE,
-        },
-        new[]
-        {
-            "Target Acceleration", "Target Distance", "Target Speed", "Jump Power", "Jump Rate", "Crouch Rate",
-            "Crouched Height", "Target Count", "Headshot Multiplier",
-        },
-        2, new[] { new Vector2(1, 20), new Vector2(1, 20) }, new[] { "Turn Time", "Crouch Length" },
-        new[]
-        {
-            acceleration, distance, speed, jumpPower, Applied.FromPercent(jumpRate), Applied.FromPercent(crouchRate),
-            Applied.FromTenths(crouchSize), targetCount, headShotMultiplier,
-        },
-        new[] { turnTimeRange, crouchTimeRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(TrackBotsPlus))
+        .Value(nameof(acceleration), "Target Acceleration", 1, 30, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 1, 14, Applies.Whole)
+        .Value(nameof(speed), "Target Speed", 1, 10, Applies.Whole)
+        .Value(nameof(jumpPower), "Jump Power", 1, 10, Applies.Whole)
+        .Value(nameof(jumpRate), "Jump Rate", 0, 100, Applies.WholePercent)
+        .Value(nameof(crouchRate), "Crouch Rate", 0, 100, Applies.WholePercent)
+        .Value(nameof(crouchSize), "Crouched Height", 0, 10, Applies.WholeTenths)
+        .Value(nameof(targetCount), "Target Count", 1, 10, Applies.Whole)
+        .Value(nameof(headShotMultiplier), "Headshot Multiplier", BotSettings.HEADSHOT_RANGE, Applies.Whole)
+        .Range(nameof(turnTimeRange), "Turn Time", 1, 20)
+        .Range(nameof(crouchTimeRange), "Crouch Length", 1, 20);
 
-    public override void SetCustomTrainingData()
-    {
-        acceleration = Applied.Whole(CustomFloat(0, acceleration));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        speed = Applied.Whole(CustomFloat(2, speed));
-        jumpPower = Applied.Whole(CustomFloat(3, jumpPower));
-        jumpRate = Applied.WholePercent(CustomFloat(4, Applied.FromPercent(jumpRate)));
-        crouchRate = Applied.WholePercent(CustomFloat(5, Applied.FromPercent(crouchRate)));
-        crouchSize = Applied.WholeTenths(CustomFloat(6, Applied.FromTenths(crouchSize)));
-        targetCount = Applied.Whole(CustomFloat(7, targetCount));
-        headShotMultiplier = Applied.Whole(CustomFloat(8, headShotMultiplier));
-        turnTimeRange = CustomVector(0, turnTimeRange);
-        crouchTimeRange = CustomVector(1, crouchTimeRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;

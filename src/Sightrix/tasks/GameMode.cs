@@ -9,8 +9,15 @@ namespace Sightrix;
 /// </summary>
 public abstract class GameMode : Behaviour
 {
-    public abstract GameParameters GetGameParameters();
-    public abstract void SetCustomTrainingData();
+    /// <summary>The drill's sliders, declared once beside its fields.</summary>
+    internal virtual DrillSliders Sliders => DrillSliders.None;
+
+    /// <summary>The custom-task editor's table of this drill: its sliders with the drill's values in slider units.</summary>
+    public GameParameters GetGameParameters() => Sliders.Table(this);
+
+    /// <summary>Sets the drill's fields from the selected custom task's values through its sliders.</summary>
+    public void SetCustomTrainingData() => Sliders.Apply(this);
+
     public abstract void TargetDestroyed();
     public abstract float GetAccuracy();
     public virtual void InitStage() { }
@@ -79,10 +86,10 @@ public abstract class GameMode : Behaviour
     /// The stored single value i of the custom task within its slider's range, or the fallback when the task
     /// stored fewer values.
     /// </summary>
-    protected float CustomFloat(int i, float fallback) =>
+    internal float CustomFloat(int i, float fallback) =>
         CustomTaskValues.ReadFloat(customTable ??= GetGameParameters(), GameController.customTask?.varFloat, i, fallback);
 
     /// <summary>The stored range i of the custom task, both ends within its slider's range.</summary>
-    protected System.Numerics.Vector2 CustomVector(int i, System.Numerics.Vector2 fallback) =>
+    internal System.Numerics.Vector2 CustomVector(int i, System.Numerics.Vector2 fallback) =>
         CustomTaskValues.ReadVector(customTable ??= GetGameParameters(), GameController.customTask?.varVector, i, fallback);
 }

@@ -16,18 +16,13 @@ public sealed class GridShot : GameMode
     private Vector3[] posList = Array.Empty<Vector3>();
     private int targetCount;
 
-    public override GameParameters GetGameParameters() => new(
-        new[] { new Vector2(1, 12), new Vector2(1, 7), new Vector2(2, 14), new Vector2(1, 15) },
-        new[] { "Target Spawn Width", "Target Spawn Height", "Target Distance", "Target Count" },
-        new float[] { width, height, distance, count });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(GridShot))
+        .Value(nameof(width), "Target Spawn Width", 1, 12, Applies.Whole)
+        .Value(nameof(height), "Target Spawn Height", 1, 7, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 2, 14, Applies.Whole)
+        .Value(nameof(count), "Target Count", 1, 15, Applies.Whole);
 
-    public override void SetCustomTrainingData()
-    {
-        width = Applied.Whole(CustomFloat(0, width));
-        height = Applied.Whole(CustomFloat(1, height));
-        distance = Applied.Whole(CustomFloat(2, distance));
-        count = Applied.Whole(CustomFloat(3, count));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
@@ -76,18 +71,12 @@ public sealed class AimBotz : GameMode
     private int targetCount;
     private Vector3[] posList = Array.Empty<Vector3>();
 
-    public override GameParameters GetGameParameters() => new(
-        2, new[] { new Vector2(1, 28), new Vector2(1, 30) }, new[] { "Spawn Field Width", "Bot Count" },
-        1, new[] { new Vector2(1, 14) }, new[] { "Spawn Field Depth" },
-        new float[] { width, count }, new[] { (Vector2)distanceRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(AimBotz))
+        .Value(nameof(width), "Spawn Field Width", 1, 28, Applies.Whole)
+        .Value(nameof(count), "Bot Count", 1, 30, Applies.Whole)
+        .Range(nameof(distanceRange), "Spawn Field Depth", 1, 14, Applies.Whole);
 
-    public override void SetCustomTrainingData()
-    {
-        width = Applied.Whole(CustomFloat(0, width));
-        count = Applied.Whole(CustomFloat(1, count));
-        var d = Applied.Whole(CustomVector(0, distanceRange));
-        distanceRange = new Vector2Int((int)d.X, (int)d.Y);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;

@@ -17,21 +17,15 @@ public sealed class MultiShot : GameMode
     private float timer;
     private float firstCount;
 
-    public override GameParameters GetGameParameters() => new(
-        5, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 30) },
-        new[] { "Spawn Field Width", "Target Distance", "Target Size", "Time Until Max Size", "Max Number of Target" },
-        1, new[] { new Vector2(2, 15) }, new[] { "Target Height" },
-        new[] { width, distance, Applied.FromTenths(size), Applied.FromHalves(growTime), targetCount }, new[] { heightRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(MultiShot))
+        .Value(nameof(width), "Spawn Field Width", 1, 28, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 2, 14, Applies.Whole)
+        .Value(nameof(size), "Target Size", 1, 20, Applies.Tenths)
+        .Value(nameof(growTime), "Time Until Max Size", 2, 10, Applies.WholeHalves)
+        .Value(nameof(targetCount), "Max Number of Target", 1, 30, Applies.Whole)
+        .Range(nameof(heightRange), "Target Height", 2, 15);
 
-    public override void SetCustomTrainingData()
-    {
-        width = Applied.Whole(CustomFloat(0, width));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        size = Applied.Tenths(CustomFloat(2, Applied.FromTenths(size)));
-        growTime = Applied.WholeHalves(CustomFloat(3, Applied.FromHalves(growTime)));
-        targetCount = Applied.Whole(CustomFloat(4, targetCount));
-        heightRange = CustomVector(0, heightRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
@@ -77,20 +71,14 @@ public sealed class FallingFlick : GameMode
     public float targetCount;
     public Vector2 sizeRange;
 
-    public override GameParameters GetGameParameters() => new(
-        4, new[] { new Vector2(1, 28), new Vector2(3, 14), new Vector2(3, 10), new Vector2(1, 10) },
-        new[] { "Spawn Field Width", "Target Distance", "Target Height", "Number of Targets" },
-        1, new[] { new Vector2(1, 20) }, new[] { "Target Size" },
-        new[] { range, distance, height, targetCount }, new[] { Applied.FromTenths(sizeRange) });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(FallingFlick))
+        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 3, 14, Applies.Whole)
+        .Value(nameof(height), "Target Height", 3, 10)
+        .Value(nameof(targetCount), "Number of Targets", 1, 10)
+        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        height = CustomFloat(2, height);
-        targetCount = CustomFloat(3, targetCount);
-        sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
@@ -128,22 +116,15 @@ public sealed class WallShot : GameMode
     public Vector2 heightRange;
     public Vector2 speedRange;
 
-    public override GameParameters GetGameParameters() => new(
-        3, new[] { new Vector2(1, 28), new Vector2(3, 14), new Vector2(1, 10) },
-        new[] { "Wall Distance", "Target Distance", "Number of Targets" },
-        3, new[] { new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 10) },
-        new[] { "Target Size", "Target Height", "Target Speed" },
-        new[] { range, distance, targetCount }, new[] { Applied.FromTenths(sizeRange), heightRange, speedRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(WallShot))
+        .Value(nameof(range), "Wall Distance", 1, 28, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 3, 14, Applies.Whole)
+        .Value(nameof(targetCount), "Number of Targets", 1, 10)
+        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
+        .Range(nameof(heightRange), "Target Height", 2, 10)
+        .Range(nameof(speedRange), "Target Speed", 1, 10);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        targetCount = CustomFloat(2, targetCount);
-        sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
-        heightRange = CustomVector(1, heightRange);
-        speedRange = CustomVector(2, speedRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
@@ -189,19 +170,13 @@ public sealed class CircleShot : GameMode
     public Vector2 radiusRange;
     public Vector2 heightRange;
 
-    public override GameParameters GetGameParameters() => new(
-        1, new[] { new Vector2(1, 10) }, new[] { "Target HP" },
-        3, new[] { new Vector2(10, 90), new Vector2(1, 14), new Vector2(1, 12) },
-        new[] { "Target Speed", "Target Distance", "Target Height" },
-        new float[] { targetHp }, new[] { speedRange, radiusRange, heightRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(CircleShot))
+        .Value(nameof(targetHp), "Target HP", 1, 10, Applies.Whole)
+        .Range(nameof(speedRange), "Target Speed", 10, 90)
+        .Range(nameof(radiusRange), "Target Distance", 1, 14)
+        .Range(nameof(heightRange), "Target Height", 1, 12);
 
-    public override void SetCustomTrainingData()
-    {
-        targetHp = Applied.Whole(CustomFloat(0, targetHp));
-        speedRange = CustomVector(0, speedRange);
-        radiusRange = CustomVector(1, radiusRange);
-        heightRange = CustomVector(2, heightRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
@@ -247,23 +222,16 @@ public sealed class JumpShot : GameMode
     public Vector2 jumpHeightRange;
     public Vector2 speedRange;
 
-    public override GameParameters GetGameParameters() => new(
-        2, new[] { new Vector2(1, 28), new Vector2(1, 10) }, new[] { "Target Spawn Width", "Target Count" },
-        5, new[] { new Vector2(2, 14), new Vector2(1, 20), new Vector2(1, 8), new Vector2(1, 5), new Vector2(1, 15) },
-        new[] { "Target Distance", "Target Size", "Target Height", "Jump Height", "Target Speed" },
-        new float[] { range, count },
-        new[] { distanceRange, Applied.FromTenths(sizeRange), heightRange, jumpHeightRange, speedRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(JumpShot))
+        .Value(nameof(range), "Target Spawn Width", 1, 28, Applies.Whole)
+        .Value(nameof(count), "Target Count", 1, 10, Applies.Whole)
+        .Range(nameof(distanceRange), "Target Distance", 2, 14)
+        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
+        .Range(nameof(heightRange), "Target Height", 1, 8)
+        .Range(nameof(jumpHeightRange), "Jump Height", 1, 5)
+        .Range(nameof(speedRange), "Target Speed", 1, 15);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        count = Applied.Whole(CustomFloat(1, count));
-        distanceRange = CustomVector(0, distanceRange);
-        sizeRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(sizeRange)));
-        heightRange = CustomVector(2, heightRange);
-        jumpHeightRange = CustomVector(3, jumpHeightRange);
-        speedRange = CustomVector(4, speedRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;

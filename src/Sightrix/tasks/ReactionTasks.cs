@@ -22,18 +22,13 @@ public sealed class ReflexShot : GameMode
     public Vector2 sizeRange;
     public Vector2 heightRange;
 
-    public override GameParameters GetGameParameters() => new(
-        2, new[] { new Vector2(1, 28), new Vector2(2, 14) }, new[] { "Spawn Field Width", "Target Distance" },
-        2, new[] { new Vector2(1, 20), new Vector2(2, 10) }, new[] { "Target Size", "Vertical Spawn Range" },
-        new[] { range, distance }, new[] { Applied.FromTenths(sizeRange), heightRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(ReflexShot))
+        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 2, 14, Applies.Whole)
+        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
+        .Range(nameof(heightRange), "Vertical Spawn Range", 2, 10);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
-        heightRange = CustomVector(1, heightRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
@@ -67,20 +62,14 @@ public sealed class SpiderShot : GameMode
     public Vector2 sizeRange;
     private bool center;
 
-    public override GameParameters GetGameParameters() => new(
-        3, new[] { new Vector2(1, 28), new Vector2(2, 10), new Vector2(2, 14) },
-        new[] { "Spawn Field Width", "Center Target Height", "Target Distance" },
-        2, new[] { new Vector2(2, 15), new Vector2(1, 20) }, new[] { "Second Target Height", "Target Size" },
-        new[] { width, height, distance }, new[] { heightRange, Applied.FromTenths(sizeRange) });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(SpiderShot))
+        .Value(nameof(width), "Spawn Field Width", 1, 28, Applies.Whole)
+        .Value(nameof(height), "Center Target Height", 2, 10, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 2, 14, Applies.Whole)
+        .Range(nameof(heightRange), "Second Target Height", 2, 15)
+        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths);
 
-    public override void SetCustomTrainingData()
-    {
-        width = Applied.Whole(CustomFloat(0, width));
-        height = Applied.Whole(CustomFloat(1, height));
-        distance = Applied.Whole(CustomFloat(2, distance));
-        heightRange = CustomVector(0, heightRange);
-        sizeRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(sizeRange)));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
@@ -116,19 +105,13 @@ public sealed class MicroShot : GameMode
     public Vector2 sizeRange;
     private bool center;
 
-    public override GameParameters GetGameParameters() => new(
-        3, new[] { new Vector2(1, 28), new Vector2(2, 10), new Vector2(1, 10) },
-        new[] { "Second Target Range", "Center Target Height", "Target Distance" },
-        1, new[] { new Vector2(1, 20) }, new[] { "Target Size" },
-        new[] { range, height, distance }, new[] { Applied.FromTenths(sizeRange) });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(MicroShot))
+        .Value(nameof(range), "Second Target Range", 1, 28, Applies.Whole)
+        .Value(nameof(height), "Center Target Height", 2, 10, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 1, 10, Applies.Whole)
+        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        height = Applied.Whole(CustomFloat(1, height));
-        distance = Applied.Whole(CustomFloat(2, distance));
-        sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
@@ -164,19 +147,13 @@ public sealed class Reflex360 : GameMode
     public Vector2 heightRange;
     public Vector2 sizeRange;
 
-    public override GameParameters GetGameParameters() => new(
-        1, new[] { new Vector2(1, 20) }, new[] { "Target Count" },
-        3, new[] { new Vector2(1, 20), new Vector2(1, 14), new Vector2(1, 12) },
-        new[] { "Target Size", "Target Distance", "Target Height" },
-        new[] { (float)targetCount }, new[] { Applied.FromTenths(sizeRange), radiusRange, heightRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(Reflex360))
+        .Value(nameof(targetCount), "Target Count", 1, 20, Applies.Whole)
+        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
+        .Range(nameof(radiusRange), "Target Distance", 1, 14)
+        .Range(nameof(heightRange), "Target Height", 1, 12);
 
-    public override void SetCustomTrainingData()
-    {
-        targetCount = Applied.Whole(CustomFloat(0, targetCount));
-        sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
-        radiusRange = CustomVector(1, radiusRange);
-        heightRange = CustomVector(2, heightRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
@@ -219,21 +196,13 @@ public sealed class ValorantBots : GameMode
     public float Timer => timer;
     public GameObject? TargetObject => targetObject;
 
-    public override GameParameters GetGameParameters() => new(
-        3, new[] { new Vector2(1, 28), new Vector2(3, 20), new Vector2(1, 20) },
-        new[] { "Spawn Field Width", "Visible Time", "Time Between Spawn" },
-        1, new[] { new Vector2(2, 14) }, new[] { "Target Distance" },
-        new[] { (float)width, Applied.FromTenths(visibleTime), Applied.FromTenths(waitTime) },
-        new[] { (Vector2)distanceRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(ValorantBots))
+        .Value(nameof(width), "Spawn Field Width", 1, 28, Applies.Whole)
+        .Value(nameof(visibleTime), "Visible Time", 3, 20, Applies.Tenths)
+        .Value(nameof(waitTime), "Time Between Spawn", 1, 20, Applies.Tenths)
+        .Range(nameof(distanceRange), "Target Distance", 2, 14, Applies.Whole);
 
-    public override void SetCustomTrainingData()
-    {
-        width = Applied.Whole(CustomFloat(0, width));
-        visibleTime = Applied.Tenths(CustomFloat(1, Applied.FromTenths(visibleTime)));
-        waitTime = Applied.Tenths(CustomFloat(2, Applied.FromTenths(waitTime)));
-        var d = Applied.Whole(CustomVector(0, distanceRange));
-        distanceRange = new Vector2Int((int)d.X, (int)d.Y);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;

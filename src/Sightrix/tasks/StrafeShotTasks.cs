@@ -15,23 +15,16 @@ public sealed class StrafeShot : GameMode
     public Vector2 turnTimeRange;
     public Vector2 speedRange;
 
-    public override GameParameters GetGameParameters() => new(
-        2, new[] { new Vector2(1, 28), new Vector2(1, 10) }, new[] { "Spawn Field Width", "Target HP" },
-        5, new[] { new Vector2(2, 14), new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 10), new Vector2(1, 10) },
-        new[] { "Target Distance", "Target Size", "Target Height", "Turn Time", "Target Speed" },
-        new float[] { range, hp },
-        new[] { distanceRange, Applied.FromTenths(sizeRange), heightRange, turnTimeRange, speedRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(StrafeShot))
+        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .Value(nameof(hp), "Target HP", 1, 10, Applies.Whole)
+        .Range(nameof(distanceRange), "Target Distance", 2, 14)
+        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
+        .Range(nameof(heightRange), "Target Height", 2, 10)
+        .Range(nameof(turnTimeRange), "Turn Time", 1, 10)
+        .Range(nameof(speedRange), "Target Speed", 1, 10);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        hp = Applied.Whole(CustomFloat(1, hp));
-        distanceRange = CustomVector(0, distanceRange);
-        sizeRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(sizeRange)));
-        heightRange = CustomVector(2, heightRange);
-        turnTimeRange = CustomVector(3, turnTimeRange);
-        speedRange = CustomVector(4, speedRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
@@ -87,20 +80,14 @@ public sealed class Strafe360 : GameMode
     public Vector2 yTurnTimeRange;
     public Vector2 heightRange;
 
-    public override GameParameters GetGameParameters() => new(
-        4, new[] { new Vector2(1, 30), new Vector2(1, 14), new Vector2(0, 10), new Vector2(1, 10) },
-        new[] { "Target Acceleration", "Target Distance", "Target Speed", "Target Count" },
-        1, new[] { new Vector2(1, 20) }, new[] { "Turn Time" },
-        new float[] { acceleration, distance, speed, targetCount }, new[] { turnTimeRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(Strafe360))
+        .Value(nameof(acceleration), "Target Acceleration", 1, 30, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 1, 14, Applies.Whole)
+        .Value(nameof(speed), "Target Speed", 0, 10, Applies.Whole)
+        .Value(nameof(targetCount), "Target Count", 1, 10, Applies.Whole)
+        .Range(nameof(turnTimeRange), "Turn Time", 1, 20);
 
-    public override void SetCustomTrainingData()
-    {
-        acceleration = Applied.Whole(CustomFloat(0, acceleration));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        speed = Applied.Whole(CustomFloat(2, speed));
-        targetCount = Applied.Whole(CustomFloat(3, targetCount));
-        turnTimeRange = CustomVector(0, turnTimeRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     public override void InitStage() => GameController.instance!.SwitchStage(ARENA_STAGE);
 

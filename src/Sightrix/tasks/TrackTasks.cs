@@ -25,25 +25,17 @@ public sealed class SwitchTrack : GameMode
     public SwitchTrack() => configure = Configure;
     private float nextSpeed;
 
-    public override GameParameters GetGameParameters() => new(
-        3, new[] { new Vector2(1, 28), new Vector2(1, 120), new Vector2(1, 15) },
-        new[] { "Spawn Field Width", "Target HP", "Target Count" },
-        5, new[] { new Vector2(2, 14), new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 10), new Vector2(1, 10) },
-        new[] { "Target Distance", "Target Size", "Target Height", "Turn Time", "Target Speed" },
-        new[] { range, hp, targetCount },
-        new[] { distanceRange, Applied.FromTenths(sizeRange), heightRange, turnTimeRange, speedRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(SwitchTrack))
+        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .Value(nameof(hp), "Target HP", 1, 120, Applies.Whole)
+        .Value(nameof(targetCount), "Target Count", 1, 15, Applies.Whole)
+        .Range(nameof(distanceRange), "Target Distance", 2, 14)
+        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
+        .Range(nameof(heightRange), "Target Height", 2, 10)
+        .Range(nameof(turnTimeRange), "Turn Time", 1, 10)
+        .Range(nameof(speedRange), "Target Speed", 1, 10);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        hp = Applied.Whole(CustomFloat(1, hp));
-        targetCount = Applied.Whole(CustomFloat(2, targetCount));
-        distanceRange = CustomVector(0, distanceRange);
-        sizeRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(sizeRange)));
-        heightRange = CustomVector(2, heightRange);
-        turnTimeRange = CustomVector(3, turnTimeRange);
-        speedRange = CustomVector(4, speedRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
@@ -100,22 +92,15 @@ public sealed class StrafeTrackPlus : GameMode
     // Made with the object, so that a run's first spawn allocates nothing.
     public StrafeTrackPlus() => configure = Configure;
 
-    public override GameParameters GetGameParameters() => new(
-        5, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(2, 10), new Vector2(1, 20), new Vector2(1, 10) },
-        new[] { "Spawn Field Width", "Target Distance", "Target Height", "Target Size", "Target Speed" },
-        1, new[] { new Vector2(1, 50) }, new[] { "Turn Time" },
-        new[] { range, distance, height, Applied.FromTenths(size), speed },
-        new[] { Applied.FromTenths(turnTimeRange) });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(StrafeTrackPlus))
+        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 2, 14)
+        .Value(nameof(height), "Target Height", 2, 10)
+        .Value(nameof(size), "Target Size", 1, 20, Applies.Tenths)
+        .Value(nameof(speed), "Target Speed", 1, 10)
+        .Range(nameof(turnTimeRange), "Turn Time", 1, 50, Applies.Tenths);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        distance = CustomFloat(1, distance);
-        height = CustomFloat(2, height);
-        size = Applied.Tenths(CustomFloat(3, Applied.FromTenths(size)));
-        speed = CustomFloat(4, speed);
-        turnTimeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(turnTimeRange)));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
@@ -161,22 +146,15 @@ public sealed class JumpShotPlus : GameMode
     // Made with the object, so that a run's first spawn allocates nothing.
     public JumpShotPlus() => configure = Configure;
 
-    public override GameParameters GetGameParameters() => new(
-        4, new[] { new Vector2(2, 14), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 10) },
-        new[] { "Target Move Range", "Target Distance", "Target Size", "Floor Height" },
-        2, new[] { new Vector2(1, 90), new Vector2(1, 60) }, new[] { "Target Bounce Height", "Target Speed" },
-        new[] { range, distance, Applied.FromTenths(size), defaultHeight },
-        new[] { Applied.FromTenths(jumpHeightRange), Applied.FromTenths(speedRange) });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(JumpShotPlus))
+        .Value(nameof(range), "Target Move Range", 2, 14, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 1, 14, Applies.Whole)
+        .Value(nameof(size), "Target Size", 1, 10, Applies.Tenths)
+        .Value(nameof(defaultHeight), "Floor Height", 1, 10)
+        .Range(nameof(jumpHeightRange), "Target Bounce Height", 1, 90, Applies.Tenths)
+        .Range(nameof(speedRange), "Target Speed", 1, 60, Applies.Tenths);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        size = Applied.Tenths(CustomFloat(2, Applied.FromTenths(size)));
-        defaultHeight = CustomFloat(3, defaultHeight);
-        jumpHeightRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(jumpHeightRange)));
-        speedRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(speedRange)));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
