@@ -19,10 +19,10 @@ public sealed class TrackBots : GameMode
     public TrackBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(TrackBots))
-        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .FieldWidth(nameof(range))
         .Value(nameof(hp), "Target HP", 1, 300, Applies.Whole)
         .Value(nameof(targetCount), "Target Count", 1, 15, Applies.Whole)
-        .Value(nameof(headShotMultiplier), "Headshot Multiplier", BotSettings.HEADSHOT_RANGE, Applies.Whole)
+        .HeadshotMultiplier(nameof(headShotMultiplier))
         .Range(nameof(distanceRange), "Target Distance", 2, 14)
         .Range(nameof(turnTimeRange), "Turn Time", 2, 10)
         .Range(nameof(speedRange), "Target Speed", 1, 10);
@@ -32,13 +32,7 @@ public sealed class TrackBots : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
-    protected override void Start()
-    {
-        PrepareStart();
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
-
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float x = rng.Uniform(-range / 2f, range / 2f);
@@ -75,10 +69,10 @@ public sealed class VerticalBots : GameMode
     public VerticalBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(VerticalBots))
-        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .FieldWidth(nameof(range))
         .Value(nameof(hp), "Target HP", 1, 300, Applies.Whole)
         .Value(nameof(targetCount), "Target Count", 1, 15, Applies.Whole)
-        .Value(nameof(headShotMultiplier), "Headshot Multiplier", BotSettings.HEADSHOT_RANGE, Applies.Whole)
+        .HeadshotMultiplier(nameof(headShotMultiplier))
         .Value(nameof(lower), "Lower Height", -10, 10)
         .Value(nameof(upper), "Upper Height", -10, 10)
         .Value(nameof(distance), "Target Distance", 2, 26)
@@ -93,10 +87,8 @@ public sealed class VerticalBots : GameMode
     internal override int TargetsToPrepare => targetCount;
     internal override GameObject?[] Props => new[] { platform, platform, platform };
 
-    protected override void Start()
+    protected override void AfterFirstTargets()
     {
-        PrepareStart();
-        for (int i = 0; i < targetCount; i++) Spawn();
         if (platform is null) return;
         PlacePlatform(lower);
         PlacePlatform(mid);
@@ -115,7 +107,7 @@ public sealed class VerticalBots : GameMode
     /// <summary>Height of level 0, 1 or 2.</summary>
     public float LevelHeight(int k) => k == 0 ? lower : k == 1 ? mid : upper;
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float y = LevelHeight(rng.Whole(0, 3));
@@ -157,12 +149,9 @@ public sealed class NarrowStrafe : GameMode
         .Value(nameof(distance), "Target Distance", 1, 14, Applies.Whole)
         .Value(nameof(speed), "Target Speed", 1, 10, Applies.Whole)
         .Value(nameof(range), "Field Width", 1, 15, Applies.Whole)
-        .Value(nameof(jumpPower), "Jump Power", 1, 10, Applies.Whole)
-        .Value(nameof(jumpRate), "Jump Rate", 0, 100, Applies.WholePercent)
-        .Value(nameof(crouchRate), "Crouch Rate", 0, 100, Applies.WholePercent)
-        .Value(nameof(crouchSize), "Crouched Height", 0, 10, Applies.WholeTenths)
+        .JumpsAndCrouches()
         .Value(nameof(targetCount), "Target Count", 1, 10, Applies.Whole)
-        .Value(nameof(headShotMultiplier), "Headshot Multiplier", BotSettings.HEADSHOT_RANGE, Applies.Whole)
+        .HeadshotMultiplier(nameof(headShotMultiplier))
         .Range(nameof(turnTimeRange), "Turn Time", 1, 20, Applies.Tenths)
         .Range(nameof(crouchTimeRange), "Crouch Length", 1, 20, Applies.Tenths);
 
@@ -170,12 +159,6 @@ public sealed class NarrowStrafe : GameMode
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
-
-    protected override void Start()
-    {
-        PrepareStart();
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
 
     private void Configure(ITargetPoolable t)
     {
@@ -185,7 +168,7 @@ public sealed class NarrowStrafe : GameMode
         bot.moveRange = range;
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         float x = World.Current.Random.Uniform(-range / 2f, range / 2f);
         TargetPool.instance!.SpawnTarget(new Vector3(x, 1f, distance), Vector3.One, settings);
@@ -224,12 +207,9 @@ public sealed class TrackBotsPlus : GameMode
         .Value(nameof(acceleration), "Target Acceleration", 1, 30, Applies.Whole)
         .Value(nameof(distance), "Target Distance", 1, 14, Applies.Whole)
         .Value(nameof(speed), "Target Speed", 1, 10, Applies.Whole)
-        .Value(nameof(jumpPower), "Jump Power", 1, 10, Applies.Whole)
-        .Value(nameof(jumpRate), "Jump Rate", 0, 100, Applies.WholePercent)
-        .Value(nameof(crouchRate), "Crouch Rate", 0, 100, Applies.WholePercent)
-        .Value(nameof(crouchSize), "Crouched Height", 0, 10, Applies.WholeTenths)
+        .JumpsAndCrouches()
         .Value(nameof(targetCount), "Target Count", 1, 10, Applies.Whole)
-        .Value(nameof(headShotMultiplier), "Headshot Multiplier", BotSettings.HEADSHOT_RANGE, Applies.Whole)
+        .HeadshotMultiplier(nameof(headShotMultiplier))
         .Range(nameof(turnTimeRange), "Turn Time", 1, 20)
         .Range(nameof(crouchTimeRange), "Crouch Length", 1, 20);
 
@@ -237,12 +217,6 @@ public sealed class TrackBotsPlus : GameMode
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
-
-    protected override void Start()
-    {
-        PrepareStart();
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
 
     private void Configure(ITargetPoolable t)
     {
@@ -252,7 +226,7 @@ public sealed class TrackBotsPlus : GameMode
         bot.hp = BOT_HP;
     }
 
-    private void Spawn() => TargetPool.instance!.SpawnTarget(new Vector3(0f, 1f, distance), Vector3.One, settings);
+    protected override void Spawn() => TargetPool.instance!.SpawnTarget(new Vector3(0f, 1f, distance), Vector3.One, settings);
 
     public override void TargetDestroyed()
     {

@@ -54,6 +54,28 @@ public sealed class DrillSliders
         return this;
     }
 
+    // The sliders many drills share, each with its one label and range.
+    public DrillSliders FieldWidth(string field) => Value(field, "Spawn Field Width", 1, 28, Applies.Whole);
+    public DrillSliders TargetDistance(string field) => Value(field, "Target Distance", 2, 14, Applies.Whole);
+    public DrillSliders TargetSizes(string field) => Range(field, "Target Size", 1, 20, Applies.Tenths);
+    public DrillSliders HeadshotMultiplier(string field) => Value(field, "Headshot Multiplier", BotSettings.HEADSHOT_RANGE, Applies.Whole);
+
+    /// <summary>How a moving bot jumps and crouches: the fields <c>jumpPower</c>, <c>jumpRate</c>, <c>crouchRate</c> and <c>crouchSize</c>.</summary>
+    public DrillSliders JumpsAndCrouches() => Value("jumpPower", "Jump Power", 1, 10, Applies.Whole)
+        .Value("jumpRate", "Jump Rate", 0, 100, Applies.WholePercent)
+        .Value("crouchRate", "Crouch Rate", 0, 100, Applies.WholePercent)
+        .Value("crouchSize", "Crouched Height", 0, 10, Applies.WholeTenths);
+
+    /// <summary>
+    /// Where strafing targets stand and how they move: the ranges <c>distanceRange</c>, <c>sizeRange</c>,
+    /// <c>heightRange</c>, <c>turnTimeRange</c> and <c>speedRange</c>.
+    /// </summary>
+    public DrillSliders StrafingTargets() => Range("distanceRange", "Target Distance", 2, 14)
+        .TargetSizes("sizeRange")
+        .Range("heightRange", "Target Height", 2, 10)
+        .Range("turnTimeRange", "Turn Time", 1, 10)
+        .Range("speedRange", "Target Speed", 1, 10);
+
     private FieldInfo FieldOf(string name, Type a, Type b)
     {
         var f = drill.GetField(name, BindingFlags.Public | BindingFlags.Instance)
@@ -65,27 +87,16 @@ public sealed class DrillSliders
     /// <summary>The editor's table of the drill: each slider's range and label, and the drill's values in slider units.</summary>
     public GameParameters Table(GameMode mode)
     {
-        var floatRange = new Vector2[values.Count];
-        var floatDesc = new string[values.Count];
         var floatDefault = new float[values.Count];
-        for (int i = 0; i < values.Count; i++)
-        {
-            floatRange[i] = values[i].Range;
-            floatDesc[i] = values[i].Label;
-            floatDefault[i] = ToSlider(values[i].Applies, GetValue(values[i].Field, mode));
-        }
-        if (ranges.Count == 0) return new GameParameters(floatRange, floatDesc, floatDefault);
-        var vectorRange = new Vector2[ranges.Count];
-        var vectorDesc = new string[ranges.Count];
+        for (int i = 0; i < values.Count; i++) floatDefault[i] = ToSlider(values[i].Applies, GetValue(values[i].Field, mode));
+        if (ranges.Count == 0) return new GameParameters(RangesOf(values), LabelsOf(values), floatDefault);
         var vectorDefault = new Vector2[ranges.Count];
-        for (int i = 0; i < ranges.Count; i++)
-        {
-            vectorRange[i] = ranges[i].Range;
-            vectorDesc[i] = ranges[i].Label;
-            vectorDefault[i] = ToSlider(ranges[i].Applies, GetRange(ranges[i].Field, mode));
-        }
-        return new GameParameters(values.Count, floatRange, floatDesc, ranges.Count, vectorRange, vectorDesc, floatDefault, vectorDefault);
+        for (int i = 0; i < ranges.Count; i++) vectorDefault[i] = ToSlider(ranges[i].Applies, GetRange(ranges[i].Field, mode));
+        return new GameParameters(values.Count, RangesOf(values), LabelsOf(values), ranges.Count, RangesOf(ranges), LabelsOf(ranges), floatDefault, vectorDefault);
     }
+
+    private static Vector2[] RangesOf(List<Row> rows) => rows.ConvertAll(r => r.Range).ToArray();
+    private static string[] LabelsOf(List<Row> rows) => rows.ConvertAll(r => r.Label).ToArray();
 
     /// <summary>
     /// Sets every field from the custom task's stored values, each taken through its slider's range (the drill's own

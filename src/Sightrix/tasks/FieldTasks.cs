@@ -27,8 +27,8 @@ public sealed class SixShot : GameMode
     public Vector2 heightRange;
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(SixShot))
-        .Value(nameof(width), "Spawn Field Width", 1, 28, Applies.Whole)
-        .Value(nameof(distance), "Target Distance", 2, 14, Applies.Whole)
+        .FieldWidth(nameof(width))
+        .TargetDistance(nameof(distance))
         .Value(nameof(size), "Target Size", 1, 20, Applies.Tenths)
         .Value(nameof(targetCount), "Max Number of Target", 1, 30, Applies.Whole)
         .Range(nameof(heightRange), "Target Height", 2, 15);
@@ -38,13 +38,9 @@ public sealed class SixShot : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
 
-    protected override void Start()
-    {
-        PrepareStart();
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
+    protected override float FirstTargets => targetCount;
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         Vector3 p = default;
@@ -81,10 +77,8 @@ public sealed class AimBotzPlus : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
 
-    protected override void Start()
+    protected override void AfterFirstTargets()
     {
-        PrepareStart();
-        for (int i = 0; i < count; i++) Spawn();
         var gc = GameController.instance!;
         var floor = gc.GetEditableStageObject(0);
         if (floor is not null) floor.transform.Position = new Vector3(0, botHeight, 12);
@@ -92,7 +86,7 @@ public sealed class AimBotzPlus : GameMode
         if (side is not null) side.transform.Position = new Vector3(-15, 1, distanceRange.Y + 3);
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float x = 0, z = 0, y = botHeight + 1f;
@@ -125,10 +119,10 @@ public sealed class Scatter : GameMode
     private Vector3 anchorPos;
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(Scatter))
-        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
-        .Value(nameof(distance), "Target Distance", 2, 14, Applies.Whole)
+        .FieldWidth(nameof(range))
+        .TargetDistance(nameof(distance))
         .Value(nameof(scatterCount), "Scatter Target Count", 2, 10, Applies.Whole)
-        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
+        .TargetSizes(nameof(sizeRange))
         .Range(nameof(heightRange), "Vertical Spawn Range", 2, 10)
         .Range(nameof(scatterRange), "Scatter Range", 0, 10);
 

@@ -48,14 +48,35 @@ public abstract class GameMode : Behaviour
     }
 
     /// <summary>
-    /// The start every drill shares: a custom task's values applied, then the pool readied for the targets the
-    /// drill stands at once.
+    /// The start every drill shares: a custom task's values applied, the pool readied for the targets the drill
+    /// stands at once, then its first targets spawned, with what the drill does before and after them.
     /// </summary>
+    protected override void Start()
+    {
+        PrepareStart();
+        BeforeFirstTargets();
+        for (int i = 0; i < FirstTargets; i++) Spawn();
+        AfterFirstTargets();
+    }
+
+    /// <summary>A custom task's values applied, then the pool readied for the targets the drill stands at once (if it pools any).</summary>
     protected void PrepareStart()
     {
         CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(PooledTarget!, TargetsToPrepare);
+        if (PooledTarget is { } target) TargetPool.instance!.PrepareTarget(target, TargetsToPrepare);
     }
+
+    /// <summary>How many targets the start spawns: those the drill stands at once, unless it says otherwise.</summary>
+    protected virtual float FirstTargets => TargetsToPrepare;
+
+    /// <summary>One target where the drill's rule puts it.</summary>
+    protected virtual void Spawn() { }
+
+    /// <summary>The drill's own start before its first targets (an order drawn, a first target marked).</summary>
+    protected virtual void BeforeFirstTargets() { }
+
+    /// <summary>The drill's own start after its first targets (walls and ledges placed).</summary>
+    protected virtual void AfterFirstTargets() { }
 
     /// <summary>Applies a custom task's values once (a copy made ahead of its run has them applied already).</summary>
     public void CheckAndSetCustomTrainingData()

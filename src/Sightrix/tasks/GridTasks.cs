@@ -19,7 +19,7 @@ public sealed class GridShot : GameMode
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(GridShot))
         .Value(nameof(width), "Target Spawn Width", 1, 12, Applies.Whole)
         .Value(nameof(height), "Target Spawn Height", 1, 7, Applies.Whole)
-        .Value(nameof(distance), "Target Distance", 2, 14, Applies.Whole)
+        .TargetDistance(nameof(distance))
         .Value(nameof(count), "Target Count", 1, 15, Applies.Whole);
 
     internal override DrillSliders Sliders => SLIDERS;
@@ -27,12 +27,10 @@ public sealed class GridShot : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
 
-    protected override void Start()
+    protected override void BeforeFirstTargets()
     {
-        PrepareStart();
         if (posList.Length == 0) PrepareAhead();
         World.Current.Random.Shuffle(posList);
-        for (int i = 0; i < count; i++) Spawn();
     }
 
     internal override void PrepareAhead() => posList = BuildPositions(width, height, distance, baseHeight, spacing);
@@ -50,7 +48,7 @@ public sealed class GridShot : GameMode
         return list;
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         if (posList.Length == 0) return; // an empty grid has nowhere to put a target
         TargetPool.instance!.SpawnTarget(posList[targetCount % posList.Length]);
@@ -72,7 +70,7 @@ public sealed class AimBotz : GameMode
     private Vector3[] posList = Array.Empty<Vector3>();
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(AimBotz))
-        .Value(nameof(width), "Spawn Field Width", 1, 28, Applies.Whole)
+        .FieldWidth(nameof(width))
         .Value(nameof(count), "Bot Count", 1, 30, Applies.Whole)
         .Range(nameof(distanceRange), "Spawn Field Depth", 1, 14, Applies.Whole);
 
@@ -81,12 +79,10 @@ public sealed class AimBotz : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
 
-    protected override void Start()
+    protected override void BeforeFirstTargets()
     {
-        PrepareStart();
         if (posList.Length == 0) PrepareAhead();
         World.Current.Random.Shuffle(posList);
-        for (int i = 0; i < count; i++) Spawn();
     }
 
     internal override void PrepareAhead() => posList = BuildPositions(width, distanceRange);
@@ -105,7 +101,7 @@ public sealed class AimBotz : GameMode
         return list;
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         if (posList.Length == 0) return;
         TargetPool.instance!.SpawnTarget(posList[targetCount % posList.Length]);

@@ -18,8 +18,8 @@ public sealed class MultiShot : GameMode
     private float firstCount;
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(MultiShot))
-        .Value(nameof(width), "Spawn Field Width", 1, 28, Applies.Whole)
-        .Value(nameof(distance), "Target Distance", 2, 14, Applies.Whole)
+        .FieldWidth(nameof(width))
+        .TargetDistance(nameof(distance))
         .Value(nameof(size), "Target Size", 1, 20, Applies.Tenths)
         .Value(nameof(growTime), "Time Until Max Size", 2, 10, Applies.WholeHalves)
         .Value(nameof(targetCount), "Max Number of Target", 1, 30, Applies.Whole)
@@ -30,11 +30,7 @@ public sealed class MultiShot : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
 
-    protected override void Start()
-    {
-        PrepareStart();
-        Spawn();
-    }
+    protected override float FirstTargets => 1f;
 
     protected override void Update()
     {
@@ -47,7 +43,7 @@ public sealed class MultiShot : GameMode
         }
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         var p = new Vector3(rng.Uniform(-width / 2f, width / 2f), rng.Uniform(heightRange.X, heightRange.Y), distance);
@@ -72,11 +68,11 @@ public sealed class FallingFlick : GameMode
     public Vector2 sizeRange;
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(FallingFlick))
-        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .FieldWidth(nameof(range))
         .Value(nameof(distance), "Target Distance", 3, 14, Applies.Whole)
         .Value(nameof(height), "Target Height", 3, 10)
         .Value(nameof(targetCount), "Number of Targets", 1, 10)
-        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths);
+        .TargetSizes(nameof(sizeRange));
 
     internal override DrillSliders Sliders => SLIDERS;
 
@@ -84,14 +80,13 @@ public sealed class FallingFlick : GameMode
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
     internal override GameObject?[] Props => new[] { wallTemplate };
 
-    protected override void Start()
+    protected override float FirstTargets => targetCount;
+    protected override void AfterFirstTargets()
     {
-        PrepareStart();
-        for (int i = 0; i < targetCount; i++) Spawn();
         if (wallTemplate is not null) Place(wallTemplate, new Vector3(0, height, distance - 2f), Quaternion.Identity);
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float s = rng.Uniform(sizeRange.X, sizeRange.Y);
@@ -120,7 +115,7 @@ public sealed class WallShot : GameMode
         .Value(nameof(range), "Wall Distance", 1, 28, Applies.Whole)
         .Value(nameof(distance), "Target Distance", 3, 14, Applies.Whole)
         .Value(nameof(targetCount), "Number of Targets", 1, 10)
-        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
+        .TargetSizes(nameof(sizeRange))
         .Range(nameof(heightRange), "Target Height", 2, 10)
         .Range(nameof(speedRange), "Target Speed", 1, 10);
 
@@ -130,15 +125,14 @@ public sealed class WallShot : GameMode
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
     internal override GameObject?[] Props => new[] { wallLeft, wallRight };
 
-    protected override void Start()
+    protected override float FirstTargets => targetCount;
+    protected override void AfterFirstTargets()
     {
-        PrepareStart();
-        for (int i = 0; i < targetCount; i++) Spawn();
         if (wallLeft is not null) Place(wallLeft, new Vector3(-range / 2f, 1f, distance - 2f), Quaternion.Identity);
         if (wallRight is not null) Place(wallRight, new Vector3(range / 2f, 1f, distance - 2f), Quaternion.Identity);
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float y = rng.Uniform(heightRange.X, heightRange.Y);
@@ -181,12 +175,6 @@ public sealed class CircleShot : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        PrepareStart();
-        Spawn();
-    }
-
     // Made with the object, so that a run's first spawn allocates nothing.
     public CircleShot() => _ = SetHp;
 
@@ -196,7 +184,7 @@ public sealed class CircleShot : GameMode
         if (t is TargetCircle c) c.hp = targetHp;
     };
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float y = rng.Uniform(heightRange.X, heightRange.Y);
@@ -226,7 +214,7 @@ public sealed class JumpShot : GameMode
         .Value(nameof(range), "Target Spawn Width", 1, 28, Applies.Whole)
         .Value(nameof(count), "Target Count", 1, 10, Applies.Whole)
         .Range(nameof(distanceRange), "Target Distance", 2, 14)
-        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
+        .TargetSizes(nameof(sizeRange))
         .Range(nameof(heightRange), "Target Height", 1, 8)
         .Range(nameof(jumpHeightRange), "Jump Height", 1, 5)
         .Range(nameof(speedRange), "Target Speed", 1, 15);
@@ -235,12 +223,6 @@ public sealed class JumpShot : GameMode
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
-
-    protected override void Start()
-    {
-        PrepareStart();
-        for (int i = 0; i < count; i++) Spawn();
-    }
 
     // Made with the object, so that a run's first spawn allocates nothing.
     public JumpShot() => _ = SetHop;
@@ -255,7 +237,7 @@ public sealed class JumpShot : GameMode
         jump.speed = rng.Uniform(speedRange.X, speedRange.Y);
     };
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float s = rng.Uniform(sizeRange.X, sizeRange.Y);

@@ -23,9 +23,9 @@ public sealed class ReflexShot : GameMode
     public Vector2 heightRange;
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(ReflexShot))
-        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
-        .Value(nameof(distance), "Target Distance", 2, 14, Applies.Whole)
-        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
+        .FieldWidth(nameof(range))
+        .TargetDistance(nameof(distance))
+        .TargetSizes(nameof(sizeRange))
         .Range(nameof(heightRange), "Vertical Spawn Range", 2, 10);
 
     internal override DrillSliders Sliders => SLIDERS;
@@ -33,13 +33,7 @@ public sealed class ReflexShot : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        PrepareStart();
-        Spawn();
-    }
-
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float x = rng.Uniform(-range / 2f, range / 2f);
@@ -63,25 +57,20 @@ public sealed class SpiderShot : GameMode
     private bool center;
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(SpiderShot))
-        .Value(nameof(width), "Spawn Field Width", 1, 28, Applies.Whole)
+        .FieldWidth(nameof(width))
         .Value(nameof(height), "Center Target Height", 2, 10, Applies.Whole)
-        .Value(nameof(distance), "Target Distance", 2, 14, Applies.Whole)
+        .TargetDistance(nameof(distance))
         .Range(nameof(heightRange), "Second Target Height", 2, 15)
-        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths);
+        .TargetSizes(nameof(sizeRange));
 
     internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        PrepareStart();
-        center = true;
-        Spawn();
-    }
+    protected override void BeforeFirstTargets() => center = true;
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         Vector3 p = center
@@ -109,21 +98,16 @@ public sealed class MicroShot : GameMode
         .Value(nameof(range), "Second Target Range", 1, 28, Applies.Whole)
         .Value(nameof(height), "Center Target Height", 2, 10, Applies.Whole)
         .Value(nameof(distance), "Target Distance", 1, 10, Applies.Whole)
-        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths);
+        .TargetSizes(nameof(sizeRange));
 
     internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        PrepareStart();
-        center = true;
-        Spawn();
-    }
+    protected override void BeforeFirstTargets() => center = true;
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         // The bearing is drawn for the centre target too, so both kinds use the same number of draws.
@@ -149,7 +133,7 @@ public sealed class Reflex360 : GameMode
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(Reflex360))
         .Value(nameof(targetCount), "Target Count", 1, 20, Applies.Whole)
-        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
+        .TargetSizes(nameof(sizeRange))
         .Range(nameof(radiusRange), "Target Distance", 1, 14)
         .Range(nameof(heightRange), "Target Height", 1, 12);
 
@@ -158,13 +142,7 @@ public sealed class Reflex360 : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
-    protected override void Start()
-    {
-        PrepareStart();
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
-
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float a = rng.Whole(0, 360) * 0.017453292f;
@@ -197,7 +175,7 @@ public sealed class ValorantBots : GameMode
     public GameObject? TargetObject => targetObject;
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(ValorantBots))
-        .Value(nameof(width), "Spawn Field Width", 1, 28, Applies.Whole)
+        .FieldWidth(nameof(width))
         .Value(nameof(visibleTime), "Visible Time", 3, 20, Applies.Tenths)
         .Value(nameof(waitTime), "Time Between Spawn", 1, 20, Applies.Tenths)
         .Range(nameof(distanceRange), "Target Distance", 2, 14, Applies.Whole);
@@ -207,15 +185,9 @@ public sealed class ValorantBots : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        timer = visibleTime;
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        Spawn();
-    }
+    protected override void BeforeFirstTargets() => timer = visibleTime;
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         int h = width / 2;

@@ -16,24 +16,14 @@ public sealed class StrafeShot : GameMode
     public Vector2 speedRange;
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(StrafeShot))
-        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .FieldWidth(nameof(range))
         .Value(nameof(hp), "Target HP", 1, 10, Applies.Whole)
-        .Range(nameof(distanceRange), "Target Distance", 2, 14)
-        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
-        .Range(nameof(heightRange), "Target Height", 2, 10)
-        .Range(nameof(turnTimeRange), "Turn Time", 1, 10)
-        .Range(nameof(speedRange), "Target Speed", 1, 10);
+        .StrafingTargets();
 
     internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
-
-    protected override void Start()
-    {
-        PrepareStart();
-        Spawn();
-    }
 
     // Made with the object, so that a run's first spawn allocates nothing.
     public StrafeShot() => _ = Settings;
@@ -48,7 +38,7 @@ public sealed class StrafeShot : GameMode
         strafe.turnTimeRange = turnTimeRange;
     };
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float x = rng.Uniform(-range / 2f, range / 2f);
@@ -94,12 +84,6 @@ public sealed class Strafe360 : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
-    protected override void Start()
-    {
-        PrepareStart();
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
-
     // Made with the object, so that a run's first spawn allocates nothing.
     public Strafe360() => _ = Settings;
 
@@ -117,7 +101,7 @@ public sealed class Strafe360 : GameMode
         s.invincible = true;
     };
 
-    private void Spawn()
+    protected override void Spawn()
     {
         float y = World.Current.Random.Uniform(heightRange.X, heightRange.Y);
         TargetPool.instance!.SpawnTarget(new Vector3(0f, y, distance), Vector3.One, Settings);

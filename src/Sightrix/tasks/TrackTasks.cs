@@ -26,27 +26,17 @@ public sealed class SwitchTrack : GameMode
     private float nextSpeed;
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(SwitchTrack))
-        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .FieldWidth(nameof(range))
         .Value(nameof(hp), "Target HP", 1, 120, Applies.Whole)
         .Value(nameof(targetCount), "Target Count", 1, 15, Applies.Whole)
-        .Range(nameof(distanceRange), "Target Distance", 2, 14)
-        .Range(nameof(sizeRange), "Target Size", 1, 20, Applies.Tenths)
-        .Range(nameof(heightRange), "Target Height", 2, 10)
-        .Range(nameof(turnTimeRange), "Turn Time", 1, 10)
-        .Range(nameof(speedRange), "Target Speed", 1, 10);
+        .StrafingTargets();
 
     internal override DrillSliders Sliders => SLIDERS;
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
-    protected override void Start()
-    {
-        PrepareStart();
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
-
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float x = rng.Uniform(-range / 2f, range / 2f);
@@ -93,7 +83,7 @@ public sealed class StrafeTrackPlus : GameMode
     public StrafeTrackPlus() => configure = Configure;
 
     private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(StrafeTrackPlus))
-        .Value(nameof(range), "Spawn Field Width", 1, 28, Applies.Whole)
+        .FieldWidth(nameof(range))
         .Value(nameof(distance), "Target Distance", 2, 14)
         .Value(nameof(height), "Target Height", 2, 10)
         .Value(nameof(size), "Target Size", 1, 20, Applies.Tenths)
@@ -105,13 +95,7 @@ public sealed class StrafeTrackPlus : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        PrepareStart();
-        Spawn();
-    }
-
-    private void Spawn()
+    protected override void Spawn()
     {
         float x = World.Current.Random.Uniform(-range / 2f, range / 2f);
         TargetPool.instance!.SpawnTarget(new Vector3(x, height, distance), new Vector3(size, size, size), configure);
@@ -159,13 +143,7 @@ public sealed class JumpShotPlus : GameMode
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        PrepareStart();
-        Spawn();
-    }
-
-    private void Spawn() =>
+    protected override void Spawn() =>
         TargetPool.instance!.SpawnTarget(new Vector3(0f, defaultHeight + size * 0.5f, distance), new Vector3(size, size, size), configure);
 
     private void Configure(ITargetPoolable t)
