@@ -55,7 +55,7 @@ public static class GoldenReplays
             new RunWorldOptions { Seed = seed, Date = new FixedDateClock(PLAYED_AT), Unseen = true });
         var world = host.World;
         var rng = new Rng(seed ^ 0x601DUL);
-        int maxFrames = (int)((GameController.RUN_TIME + 30f) * RATES[^1]);
+        int maxFrames = (int)((RunController.RUN_TIME + 30f) * RATES[^1]);
         for (int i = 0; i < maxFrames && world.Scenes.ActiveScene.Name != GameScenes.Result; i++)
         {
             host.RunFrame(1f / RATES[rng.Whole(0, RATES.Length)]);

@@ -89,7 +89,7 @@ public static class GyroReplaySize
         try
         {
             using var host = RunWorld.Create(new RunWorldOptions { Seed = 7, Paths = new GamePaths { dataDir = dir } });
-            var p = Properties.instance!;
+            var p = Profile.instance!;
             bool gyro = who != "mouse";
             p.useGyro = gyro;
             p.gyroSensitivity = p.gyroAdsSensitivity = 100f;
@@ -99,7 +99,7 @@ public static class GyroReplaySize
             var hand = pad.hand;
             (run with { Seed = 42, Player = who == "pad and gyro" ? pad : new ScriptedPlayer(0.8f, 42 ^ PlayCommand.BOT_SEED) }).Enter(host);
             if (who == "mouse and gyro") host.AddInputSource(hand);
-            int limit = (int)((GameController.RUN_TIME + 30f) / dt);
+            int limit = (int)((RunController.RUN_TIME + 30f) / dt);
             for (int i = 0; i < limit && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++) host.RunFrame(dt);
             ReplayRecorder.Flush(host.World);
             var recorder = ReplayRecorder.Of(host.World)!;

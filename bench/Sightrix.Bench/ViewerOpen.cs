@@ -72,7 +72,7 @@ public static class ViewerOpen
         bool paused = !pause;
         for (int i = 0; i < 60 * 120 && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
         {
-            if (!paused && GameController.instance is { timePlayed: > 20f })
+            if (!paused && RunController.instance is { timePlayed: > 20f })
             {
                 paused = true;
                 host.Key(Key.Escape, true);

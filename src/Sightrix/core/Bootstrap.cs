@@ -10,7 +10,7 @@ public static class Bootstrap
     /// <paramref name="settings"/> (a recorded run's) the profile is those settings, kept in memory: nothing is read
     /// from or written to a data folder.
     /// </summary>
-    public static void CreateRoot(Properties? settings = null)
+    public static void CreateRoot(Profile? settings = null)
     {
         if (GlobalController.instance is not null && !GlobalController.instance.IsDestroyed) return;
         // A world that keeps its profile in memory may have no folders at all (the server's verifier).
@@ -43,7 +43,7 @@ public static class Bootstrap
 
     public static void Attach(GlobalController g, GameContent content, ProfileStore store)
     {
-        g.gameList = content.gameList;
+        g.catalogue = content.catalogue;
         g.properties = content.NewDefaultProfile();
         g.profileData = content.profileData;
         g.materials = content.materials;

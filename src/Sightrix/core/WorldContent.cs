@@ -6,8 +6,8 @@ namespace Sightrix;
 /// The catalogues one world plays from — tasks, their categories, shooter models, rank tiers, missions, weapons,
 /// coin items and materials — published by its root object as it wakes. One object per world: worlds side by
 /// side (a re-simulation, a preview) each read their own, and a test may replace an entry in its world alone.
-/// The classes that own each catalogue reach it through their class-level members (<see cref="GameList.instance"/>,
-/// <see cref="GameProfileData.Data"/>, …).
+/// The classes that own each catalogue reach it through their class-level members (<see cref="TaskCatalogue.instance"/>,
+/// <see cref="ShooterModel.Data"/>, …).
 /// </summary>
 public sealed class WorldContent
 {
@@ -16,9 +16,9 @@ public sealed class WorldContent
     /// <summary>The running world's catalogues.</summary>
     public static WorldContent Current => slot.Value;
 
-    public GameList? tasks;
+    public TaskCatalogue? tasks;
     public TaskTypeManager? taskTypes;
-    public GameProfileData[] shooterModels = Array.Empty<GameProfileData>();
+    public ShooterModel[] shooterModels = Array.Empty<ShooterModel>();
     public RankCalculator.RankData[] rankTiers = Array.Empty<RankCalculator.RankData>();
     public RankCalculator.RankData unranked = new();
     public List<ScriptableMission> missions = new();

@@ -50,15 +50,15 @@ public sealed class DrillPreview : IDisposable
     public void Update(CustomTask customTask)
     {
         custom = customTask.CopyValues();
-        task = customTask.gameName;
+        task = customTask.baseTask;
         Restart();
     }
 
     private void Restart()
     {
-        if (failed || task.Length == 0 || GameList.instance?.GetGame(task)?.taskTemplate is null) { task = ""; return; }
+        if (failed || task.Length == 0 || TaskCatalogue.instance?.GetTask(task)?.taskTemplate is null) { task = ""; return; }
         using var outer = Engine.World.KeepCurrent();
-        var profile = Properties.instance;
+        var profile = Profile.instance;
         try
         {
             if (host is null) Create(profile);
@@ -74,7 +74,7 @@ public sealed class DrillPreview : IDisposable
         }
     }
 
-    private void Create(Properties? profile)
+    private void Create(Profile? profile)
     {
         string dir = Path.Combine(Path.GetTempPath(), "sightrix-preview-" + Environment.ProcessId + "-" + Interlocked.Increment(ref count));
         Directory.CreateDirectory(dir);
@@ -89,7 +89,7 @@ public sealed class DrillPreview : IDisposable
         });
         if (profile is not null && ProfileSerializer.Parse(ProfileSerializer.Serialize(profile)) is { } copy)
         {
-            Properties.instance = copy;
+            Profile.instance = copy;
             if (GlobalController.instance is { } g) g.properties = copy;
         }
     }
@@ -101,9 +101,9 @@ public sealed class DrillPreview : IDisposable
         try
         {
             host!.World.MakeCurrent();
-            var gc = GameController.instance;
+            var gc = RunController.instance;
             // No start panel and no count-down: the drill is under way at once.
-            if (gc is { gameData: not null, countDownStart: false }) { gc.StartCountDown(); gc.countDown = 0.001f; }
+            if (gc is { taskEntry: not null, countDownStart: false }) { gc.StartCountDown(); gc.countDown = 0.001f; }
             host.RunFrame(Math.Clamp(dt, 0f, MAX_STEP));
             age += dt;
         }

@@ -30,8 +30,8 @@ public static class PlaylistOps
     /// whose base task left the catalogue is as missing as a deleted one.
     /// </summary>
     public static bool TaskExists(this Playlist.PlaylistElement e) => e.IsCustom()
-        ? Properties.instance?.GetCustomTask(e.customTaskId)?.IsPlayable() == true
-        : GameList.instance?.GetGame(e.taskName) is not null;
+        ? Profile.instance?.GetCustomTask(e.customTaskId)?.IsPlayable() == true
+        : TaskCatalogue.instance?.GetTask(e.taskName) is not null;
 }
 
 /// <summary>
@@ -105,13 +105,13 @@ public sealed class PlaylistController
     }
 
     /// <summary>Selects the current task's run; a playlist's runs are always timed (endless plays the list again).</summary>
-    public void SetTaskToGameController() => CurrentRun().Select();
+    public void SetTaskToRunController() => CurrentRun().Select();
 
     /// <summary>The current task's run: a custom task on its base task, or the built-in task.</summary>
     public RunSelection CurrentRun()
     {
         var e = GetTask();
-        return e.IsCustom() ? RunSelection.Of(Properties.instance!.GetCustomTask(e.customTaskId)!) : new RunSelection(e.taskName);
+        return e.IsCustom() ? RunSelection.Of(Profile.instance!.GetCustomTask(e.customTaskId)!) : new RunSelection(e.taskName);
     }
 
     /// <summary>A random reordering: one uniform key per entry, a stable sort by key.</summary>

@@ -21,7 +21,7 @@ public sealed record RunSelection(string Task, CustomTask? Custom = null, bool E
     /// <see cref="RunWorld.Play"/> keeps them as its profile, in memory. A world that already has a profile plays with
     /// that one.
     /// </summary>
-    public Properties? Settings { get; init; }
+    public Profile? Settings { get; init; }
 
     /// <summary>The hand at the controls, fed to the host as an input source when the run is entered (a scripted player).</summary>
     public IInputSource? Player { get; init; }
@@ -34,7 +34,7 @@ public sealed record RunSelection(string Task, CustomTask? Custom = null, bool E
     public bool ScriptedPlayer { get; init; }
 
     /// <summary>A custom task's run, on its base task (under the name it stores when the catalogue lost it).</summary>
-    public static RunSelection Of(CustomTask task, bool endless = false) => new(task.BaseTask()?.name ?? task.gameName, task, endless);
+    public static RunSelection Of(CustomTask task, bool endless = false) => new(task.BaseTask()?.name ?? task.baseTask, task, endless);
 
     /// <summary>
     /// Makes this the run the running world's next play scene plays: its task, custom values and endlessness, the
@@ -42,9 +42,9 @@ public sealed record RunSelection(string Task, CustomTask? Custom = null, bool E
     /// </summary>
     public void Select(GameHost? host = null)
     {
-        if (Settings is not null && !ReferenceEquals(Settings, Properties.instance))
+        if (Settings is not null && !ReferenceEquals(Settings, Profile.instance))
             throw new InvalidOperationException("a run with settings of its own plays in a world made for it (RunWorld.Play)");
-        GameController.Select(this);
+        RunController.Select(this);
         var world = World.Current;
         if (Seed is ulong seed) RunSetup.Of(world).NextSeed = seed;
         if (ScriptedPlayer) RunSetup.Of(world).ScriptedPlayer = true;

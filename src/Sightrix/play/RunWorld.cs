@@ -32,7 +32,7 @@ public sealed record RunWorldOptions
 public static class RunWorld
 {
     /// <summary>A headless world with the game's scenes and root objects, no scene loaded; the caller owns the host.</summary>
-    public static HeadlessHost Create(RunWorldOptions? options = null, Properties? settings = null)
+    public static HeadlessHost Create(RunWorldOptions? options = null, Profile? settings = null)
     {
         var o = options ?? new RunWorldOptions();
         var host = new HeadlessHost(o.Seed, o.Date, o.Width, o.Height);

@@ -135,7 +135,7 @@ public static class ReplaySimulator
             probe?.AfterFrame(world, i);
             if (check.DivergedAtFrame is null)
             {
-                bool inRun = world.Scenes.ActiveScene.Name == GameScenes.Play && GameController.instance is not null;
+                bool inRun = world.Scenes.ActiveScene.Name == GameScenes.Play && RunController.instance is not null;
                 bool wantHash = StateHash.Due(world, inRun, ref stepsSinceHash);
                 if (wantHash != frames.HasHash(i))
                     Diverge(check, i, wantHash ? "the clock (this frame ran a fixed step the recording did not)" : "the clock (the recording ran a fixed step this frame did not)");
@@ -150,7 +150,7 @@ public static class ReplaySimulator
             }
             while (change < replay.SettingsChanges.Count && replay.SettingsChanges[change].Frame == i)
             {
-                if (Properties.instance is { } p) ReplaySettings.Apply(p, replay.SettingsChanges[change].Json);
+                if (Profile.instance is { } p) ReplaySettings.Apply(p, replay.SettingsChanges[change].Json);
                 change++;
             }
         }

@@ -61,13 +61,13 @@ public static class SettingsScene
 
         protected override void Update()
         {
-            var ui = GameUI.instance;
-            var gc = GameController.instance;
+            var ui = RunUI.instance;
+            var gc = RunController.instance;
             if (done || ui is null || gc is null) return;
-            if (!pressed) { pressed = true; ui.ShootButton(GameUI.PAD_FIRE_ID); ui.ShootButtonUp(GameUI.PAD_FIRE_ID); return; }
+            if (!pressed) { pressed = true; ui.ShootButton(RunUI.PAD_FIRE_ID); ui.ShootButtonUp(RunUI.PAD_FIRE_ID); return; }
             if (!gc.isStarted) return;
             done = true;
-            ui.PauseGame();
+            ui.PauseRun();
             if (overlay != Overlay.None) ui.gameObject.GetComponent<PauseUI>()?.Settings();
             if (overlay == Overlay.Layout) SettingsPanel.instance?.general.RemapControls();
         }

@@ -4,7 +4,7 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>Strafing track bots on the ground at random depths; a bot tracked to death counts as a hit and is replaced.</summary>
-public sealed class TrackBots : GameMode
+public sealed class TrackBots : Drill
 {
     public GameObject? target;
     public float range;
@@ -42,7 +42,7 @@ public sealed class TrackBots : GameMode
 
     public override void TargetDestroyed()
     {
-        GameController.instance!.HitCount += 1;
+        RunController.instance!.HitCount += 1;
         Spawn();
     }
 
@@ -50,7 +50,7 @@ public sealed class TrackBots : GameMode
 }
 
 /// <summary>Strafing track bots on three levels at one depth, each level on a platform, in the platforms stage.</summary>
-public sealed class VerticalBots : GameMode
+public sealed class VerticalBots : Drill
 {
     public GameObject? target;
     public GameObject? platform;
@@ -81,7 +81,7 @@ public sealed class VerticalBots : GameMode
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    public override void InitStage() => GameController.instance!.SwitchStage(1);
+    public override void InitStage() => RunController.instance!.SwitchStage(1);
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
@@ -117,7 +117,7 @@ public sealed class VerticalBots : GameMode
 
     public override void TargetDestroyed()
     {
-        GameController.instance!.HitCount += 1;
+        RunController.instance!.HitCount += 1;
         Spawn();
     }
 
@@ -125,7 +125,7 @@ public sealed class VerticalBots : GameMode
 }
 
 /// <summary>Invincible bots that strafe like players (acceleration, reversals, crouches, jumps) along a narrow line.</summary>
-public sealed class NarrowStrafe : GameMode
+public sealed class NarrowStrafe : Drill
 {
     public GameObject? target;
     public float acceleration;
@@ -176,7 +176,7 @@ public sealed class NarrowStrafe : GameMode
 
     public override void TargetDestroyed()
     {
-        GameController.instance!.HitCount += 1;
+        RunController.instance!.HitCount += 1;
         Spawn();
     }
 
@@ -184,7 +184,7 @@ public sealed class NarrowStrafe : GameMode
 }
 
 /// <summary>Invincible bots that strafe like players along a circle around the player, all starting straight ahead.</summary>
-public sealed class TrackBotsPlus : GameMode
+public sealed class TrackBotsPlus : Drill
 {
     public const int BOT_HP = 100;
     public GameObject? target;
@@ -230,7 +230,7 @@ public sealed class TrackBotsPlus : GameMode
 
     public override void TargetDestroyed()
     {
-        GameController.instance!.HitCount += 1;
+        RunController.instance!.HitCount += 1;
         Spawn();
     }
 

@@ -11,16 +11,16 @@ namespace Sightrix;
 public static class CustomTaskValues
 {
     /// <summary>The catalogue record the custom task is built on, or none when it is gone.</summary>
-    public static ScriptableGameName? BaseTask(this CustomTask task)
+    public static TaskEntry? BaseTask(this CustomTask task)
     {
-        var data = GameList.instance?.GetGame(task.gameName);
-        return data?.taskTemplate?.GetComponent<GameMode>() is null ? null : data;
+        var data = TaskCatalogue.instance?.GetTask(task.baseTask);
+        return data?.taskTemplate?.GetComponent<Drill>() is null ? null : data;
     }
 
     /// <summary>The task's name, id and values, without its results: what a run of it or a recording of it keeps.</summary>
     public static CustomTask CopyValues(this CustomTask task) => new()
     {
-        gameName = task.gameName, taskName = task.taskName, taskId = task.taskId,
+        baseTask = task.baseTask, taskName = task.taskName, taskId = task.taskId,
         varFloat = (float[])task.varFloat.Clone(), varVector = (Vector2[])task.varVector.Clone(),
     };
 
@@ -28,7 +28,7 @@ public static class CustomTaskValues
     public static bool IsPlayable(this CustomTask task) => task.BaseTask() is not null;
 
     /// <summary>Stored single value <paramref name="i"/> within its slider's range; the fallback when none was stored.</summary>
-    public static float ReadFloat(GameParameters table, float[]? stored, int i, float fallback)
+    public static float ReadFloat(DrillParameters table, float[]? stored, int i, float fallback)
     {
         if (stored is null || i >= stored.Length || !float.IsFinite(stored[i])) return fallback;
         if (i >= table.FloatRange.Length) return stored[i];
@@ -36,7 +36,7 @@ public static class CustomTaskValues
     }
 
     /// <summary>Stored range <paramref name="i"/> with both ends within the slider's range, the lower end first.</summary>
-    public static Vector2 ReadVector(GameParameters table, Vector2[]? stored, int i, Vector2 fallback)
+    public static Vector2 ReadVector(DrillParameters table, Vector2[]? stored, int i, Vector2 fallback)
     {
         if (stored is null || i >= stored.Length || !float.IsFinite(stored[i].X) || !float.IsFinite(stored[i].Y)) return fallback;
         var v = stored[i];

@@ -23,7 +23,7 @@ public sealed class DrillSliders
     public sealed record Row(FieldInfo Field, string Label, Vector2 Range, Applies Applies);
 
     /// <summary>A drill without sliders.</summary>
-    public static readonly DrillSliders None = new(typeof(GameMode));
+    public static readonly DrillSliders None = new(typeof(Drill));
 
     private readonly Type drill;
     private readonly List<Row> values = new(), ranges = new();
@@ -85,14 +85,14 @@ public sealed class DrillSliders
     }
 
     /// <summary>The editor's table of the drill: each slider's range and label, and the drill's values in slider units.</summary>
-    public GameParameters Table(GameMode mode)
+    public DrillParameters Table(Drill mode)
     {
         var floatDefault = new float[values.Count];
         for (int i = 0; i < values.Count; i++) floatDefault[i] = ToSlider(values[i].Applies, GetValue(values[i].Field, mode));
-        if (ranges.Count == 0) return new GameParameters(RangesOf(values), LabelsOf(values), floatDefault);
+        if (ranges.Count == 0) return new DrillParameters(RangesOf(values), LabelsOf(values), floatDefault);
         var vectorDefault = new Vector2[ranges.Count];
         for (int i = 0; i < ranges.Count; i++) vectorDefault[i] = ToSlider(ranges[i].Applies, GetRange(ranges[i].Field, mode));
-        return new GameParameters(values.Count, RangesOf(values), LabelsOf(values), ranges.Count, RangesOf(ranges), LabelsOf(ranges), floatDefault, vectorDefault);
+        return new DrillParameters(values.Count, RangesOf(values), LabelsOf(values), ranges.Count, RangesOf(ranges), LabelsOf(ranges), floatDefault, vectorDefault);
     }
 
     private static Vector2[] RangesOf(List<Row> rows) => rows.ConvertAll(r => r.Range).ToArray();
@@ -102,7 +102,7 @@ public sealed class DrillSliders
     /// Sets every field from the custom task's stored values, each taken through its slider's range (the drill's own
     /// value where none was stored), in the declared order.
     /// </summary>
-    public void Apply(GameMode mode)
+    public void Apply(Drill mode)
     {
         for (int i = 0; i < values.Count; i++)
         {
@@ -118,8 +118,8 @@ public sealed class DrillSliders
         }
     }
 
-    private static float GetValue(FieldInfo f, GameMode mode) => f.GetValue(mode) is int whole ? whole : (float)f.GetValue(mode)!;
-    private static Vector2 GetRange(FieldInfo f, GameMode mode) => f.GetValue(mode) is Vector2Int whole ? (Vector2)whole : (Vector2)f.GetValue(mode)!;
+    private static float GetValue(FieldInfo f, Drill mode) => f.GetValue(mode) is int whole ? whole : (float)f.GetValue(mode)!;
+    private static Vector2 GetRange(FieldInfo f, Drill mode) => f.GetValue(mode) is Vector2Int whole ? (Vector2)whole : (Vector2)f.GetValue(mode)!;
 
     public static float Apply(Applies how, float v) => how switch
     {

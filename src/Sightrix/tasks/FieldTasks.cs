@@ -16,7 +16,7 @@ internal static class FreeSpot
 }
 
 /// <summary>Targets on random free spots of an upright field.</summary>
-public sealed class SixShot : GameMode
+public sealed class SixShot : Drill
 {
     public const int OVERLAP_TRIAL_COUNT = 10;
     public GameObject? target;
@@ -57,7 +57,7 @@ public sealed class SixShot : GameMode
 }
 
 /// <summary>Bots on random free spots of a floor that can sit below the player, in its own stage.</summary>
-public sealed class AimBotzPlus : GameMode
+public sealed class AimBotzPlus : Drill
 {
     public const int OVERLAP_TRIAL_COUNT = 10;
     public GameObject? target;
@@ -72,14 +72,14 @@ public sealed class AimBotzPlus : GameMode
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    public override void InitStage() => GameController.instance!.SwitchStage(2);
+    public override void InitStage() => RunController.instance!.SwitchStage(2);
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
 
     protected override void AfterFirstTargets()
     {
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         var floor = gc.GetEditableStageObject(0);
         if (floor is not null) floor.transform.Position = new Vector3(0, botHeight, 12);
         var side = gc.GetEditableStageObject(1);
@@ -104,7 +104,7 @@ public sealed class AimBotzPlus : GameMode
 }
 
 /// <summary>One target, then a wave scattered around where it stood, then a new single target, and so on.</summary>
-public sealed class Scatter : GameMode
+public sealed class Scatter : Drill
 {
     public const int OVERLAP_TRIAL_COUNT = 10;
     public GameObject? target;

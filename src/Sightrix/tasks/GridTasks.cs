@@ -4,7 +4,7 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>Targets on the cells of an upright grid, handed out in one shuffled order, cyclically.</summary>
-public sealed class GridShot : GameMode
+public sealed class GridShot : Drill
 {
     public GameObject? target;
     public int width;
@@ -60,7 +60,7 @@ public sealed class GridShot : GameMode
 }
 
 /// <summary>Bots on the cells of a grid on the ground, one unit apart, in one shuffled order.</summary>
-public sealed class AimBotz : GameMode
+public sealed class AimBotz : Drill
 {
     public GameObject? target;
     public int width;

@@ -4,7 +4,7 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>Targets that swell and shrink away; one more joins every 0.8 s until the limit is reached.</summary>
-public sealed class MultiShot : GameMode
+public sealed class MultiShot : Drill
 {
     public const float ADD_INTERVAL = 0.8f;
     public GameObject? target;
@@ -56,7 +56,7 @@ public sealed class MultiShot : GameMode
 }
 
 /// <summary>Targets drop from above a wall between the player and them: shoot them before they fall behind it.</summary>
-public sealed class FallingFlick : GameMode
+public sealed class FallingFlick : Drill
 {
     public const float DROP_ABOVE_WALL = 1.5f;
     public GameObject? target;
@@ -99,7 +99,7 @@ public sealed class FallingFlick : GameMode
 }
 
 /// <summary>Targets slide across the gap between two walls, from right to left.</summary>
-public sealed class WallShot : GameMode
+public sealed class WallShot : Drill
 {
     public GameObject? target;
     public GameObject? wallLeft;
@@ -155,7 +155,7 @@ public sealed class WallShot : GameMode
 }
 
 /// <summary>One target with hit points circles the player, turning back at random times.</summary>
-public sealed class CircleShot : GameMode
+public sealed class CircleShot : Drill
 {
     public const float SPAWN_X = 100f;
     public GameObject? target;
@@ -199,7 +199,7 @@ public sealed class CircleShot : GameMode
 }
 
 /// <summary>Several targets hop sideways across the field, each within the field's width.</summary>
-public sealed class JumpShot : GameMode
+public sealed class JumpShot : Drill
 {
     public GameObject? target;
     public float range;

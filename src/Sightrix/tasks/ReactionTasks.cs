@@ -14,7 +14,7 @@ internal static class ReactionSpawn
 }
 
 /// <summary>One target at a time, anywhere on an upright field.</summary>
-public sealed class ReflexShot : GameMode
+public sealed class ReflexShot : Drill
 {
     public GameObject? target;
     public float range;
@@ -46,7 +46,7 @@ public sealed class ReflexShot : GameMode
 }
 
 /// <summary>A target on a fixed centre spot, then one anywhere on the field, and so on.</summary>
-public sealed class SpiderShot : GameMode
+public sealed class SpiderShot : Drill
 {
     public GameObject? target;
     public float width;
@@ -85,7 +85,7 @@ public sealed class SpiderShot : GameMode
 }
 
 /// <summary>A small target on a centre spot, then one a short way off it in any direction, and so on.</summary>
-public sealed class MicroShot : GameMode
+public sealed class MicroShot : Drill
 {
     public GameObject? target;
     public float range;
@@ -123,7 +123,7 @@ public sealed class MicroShot : GameMode
 }
 
 /// <summary>Several targets at once, each at a random bearing all round the player, behind included.</summary>
-public sealed class Reflex360 : GameMode
+public sealed class Reflex360 : Drill
 {
     public GameObject? target;
     public int targetCount;
@@ -160,7 +160,7 @@ public sealed class Reflex360 : GameMode
 /// One bot at a time for a limited time: an unshot bot is taken away quietly (no kill, no expiry, nothing
 /// counted), and the next comes after a pause that starts when the bot vanished or died.
 /// </summary>
-public sealed class ValorantBots : GameMode
+public sealed class ValorantBots : Drill
 {
     public GameObject? target;
     public int width;

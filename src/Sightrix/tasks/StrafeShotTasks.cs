@@ -4,7 +4,7 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>One strafing target with hit points, shot down again and again.</summary>
-public sealed class StrafeShot : GameMode
+public sealed class StrafeShot : Drill
 {
     public GameObject? target;
     public float range;
@@ -57,7 +57,7 @@ public sealed class StrafeShot : GameMode
 /// Invincible targets wander all the way round the player in the arena, drifting up and down; held under
 /// full-automatic fire, every hit scores.
 /// </summary>
-public sealed class Strafe360 : GameMode
+public sealed class Strafe360 : Drill
 {
     public const int ARENA_STAGE = 3;
     public GameObject? target;
@@ -79,7 +79,7 @@ public sealed class Strafe360 : GameMode
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    public override void InitStage() => GameController.instance!.SwitchStage(ARENA_STAGE);
+    public override void InitStage() => RunController.instance!.SwitchStage(ARENA_STAGE);
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;

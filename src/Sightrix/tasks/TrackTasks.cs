@@ -7,7 +7,7 @@ namespace Sightrix;
 /// Several strafing targets whose hit points drain while they are tracked: track one down, switch to the next.
 /// Every target tracked away counts as a hit and is replaced somewhere else in the field.
 /// </summary>
-public sealed class SwitchTrack : GameMode
+public sealed class SwitchTrack : Drill
 {
     public GameObject? target;
     public float range;
@@ -58,7 +58,7 @@ public sealed class SwitchTrack : GameMode
 
     public override void TargetDestroyed()
     {
-        GameController.instance!.HitCount += 1;
+        RunController.instance!.HitCount += 1;
         Spawn();
     }
 
@@ -66,7 +66,7 @@ public sealed class SwitchTrack : GameMode
 }
 
 /// <summary>One invincible strafing target to hold the crosshair on for the whole run.</summary>
-public sealed class StrafeTrackPlus : GameMode
+public sealed class StrafeTrackPlus : Drill
 {
     public const int TARGET_HP = 100;
 
@@ -116,7 +116,7 @@ public sealed class StrafeTrackPlus : GameMode
 }
 
 /// <summary>One target that bounces along a line on a floor for the whole run, to be tracked.</summary>
-public sealed class JumpShotPlus : GameMode
+public sealed class JumpShotPlus : Drill
 {
     public GameObject? target;
     public float range;

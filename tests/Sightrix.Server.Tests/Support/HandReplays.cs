@@ -14,7 +14,7 @@ public static class HandReplays
         InFreshWorld(seed, host =>
         {
             new RunSelection(task) { Seed = seed, Player = hand, ScriptedPlayer = scriptedPlayer }.Enter(host);
-            int frames = (int)((GameController.RUN_TIME + 30f) / frameTime);
+            int frames = (int)((RunController.RUN_TIME + 30f) / frameTime);
             if (!host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, frames, frameTime))
                 throw new InvalidOperationException($"{task}: the run did not end");
             ReplayRecorder.Flush(host.World);
@@ -26,7 +26,7 @@ public static class HandReplays
     /// every run <see cref="Play"/> plays is played with.
     /// </summary>
     public static Dictionary<string, string> FreshSettings() =>
-        InFreshWorld(1, _ => ReplaySettings.PlayValues(Properties.instance!).ToDictionary(kv => kv.Key, kv => kv.Value));
+        InFreshWorld(1, _ => ReplaySettings.PlayValues(Profile.instance!).ToDictionary(kv => kv.Key, kv => kv.Value));
 
     /// <summary>A headless world started on a new data folder, as the game starts; the folder goes afterwards.</summary>
     private static T InFreshWorld<T>(ulong seed, Func<HeadlessHost, T> body)

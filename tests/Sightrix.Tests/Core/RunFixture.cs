@@ -15,7 +15,7 @@ public sealed record RunOptions
     /// <summary>Frames run once the play scene is loaded.</summary>
     public int StartFrames { get; init; }
     /// <summary>Changes to the fresh profile before the scene is built.</summary>
-    public Action<Properties>? Profile { get; init; }
+    public Action<Profile>? Profile { get; init; }
     /// <summary>The input's screen size, when not the host's.</summary>
     public (int Width, int Height)? Screen { get; init; }
     /// <summary>The data folder, kept afterwards; none: a fresh one that goes with the fixture.</summary>
@@ -63,16 +63,16 @@ public class RunFixture : IDisposable
             },
         });
         if (o.Screen is { } size) World.Input.ScreenChanged(size.Width, size.Height, 96f);
-        o.Profile?.Invoke(Properties.instance!);
+        o.Profile?.Invoke(Profile.instance!);
         run.Enter(host);
         if (o.StartFrames > 0) Frames(o.StartFrames);
     }
 
     public HeadlessHost Host => host;
     public World World => host.World;
-    public GameController Gc => GameController.instance!;
+    public RunController Gc => RunController.instance!;
     public TargetPool Pool => TargetPool.instance!;
-    public Properties Profile => Properties.instance!;
+    public Profile Profile => Profile.instance!;
     public string SceneName => World.Scenes.ActiveScene.Name;
     public bool AtResult => SceneName == GameScenes.Result;
 
@@ -106,7 +106,7 @@ public class RunFixture : IDisposable
     }
 
     /// <summary>Plays on to the result screen; fails the test when the run does not get there.</summary>
-    public void RunToResult(int maxFrames = 40000) => Assert.True(RunUntil(() => AtResult, maxFrames), $"the run of {GameController.gameName} did not end");
+    public void RunToResult(int maxFrames = 40000) => Assert.True(RunUntil(() => AtResult, maxFrames), $"the run of {RunController.taskName} did not end");
 
     /// <summary>The replay the run's recorder made.</summary>
     public Replay LastReplay => ReplayRecorder.Of(World)?.LastReplay ?? throw new InvalidOperationException("no replay was recorded");
@@ -130,13 +130,13 @@ public class RunFixture : IDisposable
     }
 
     /// <summary>Keeps the running world's selected task and makes these its custom values (a task's template reads them).</summary>
-    public static void ChooseCustom(CustomTask? custom) => (GameController.selection with { Custom = custom }).Select();
+    public static void ChooseCustom(CustomTask? custom) => (RunController.selection with { Custom = custom }).Select();
 
     public string MainPath => Path.Combine(dataDir, "player.dat");
 
     /// <summary>A custom task on a base task with these values.</summary>
     public static CustomTask Custom(string baseTask, float[] floats, params Vector2[] vectors) =>
-        new() { gameName = baseTask, taskName = "test", varFloat = floats, varVector = vectors };
+        new() { baseTask = baseTask, taskName = "test", varFloat = floats, varVector = vectors };
 
     public virtual void Dispose()
     {

@@ -23,7 +23,7 @@ public sealed class MovingPlay : RunFixture
         Gc.StartCountDown();
         Gc.countDown = 0.001f;
         Frames(2);
-        Assert.NotNull(Gc.game);
+        Assert.NotNull(Gc.drill);
     }
 
     /// <summary>Live targets of a behaviour type.</summary>

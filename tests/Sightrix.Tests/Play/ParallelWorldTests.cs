@@ -60,7 +60,7 @@ public static class ParallelWorlds
                 var p = targets[i].transform.Position;
                 Add(p.X); Add(p.Y); Add(p.Z);
             }
-            if (GameController.instance is { } gc) { Add(gc.Score); Add(gc.HitCount); Add(gc.ShootCount); }
+            if (RunController.instance is { } gc) { Add(gc.Score); Add(gc.HitCount); Add(gc.ShootCount); }
         }
 
         private void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
@@ -76,7 +76,7 @@ public static class ParallelWorlds
             Done = true;
             var r = ResultUI.LastResult();
             Assert.True(r is not null, $"{task}: no result after {frames} frames");
-            Result = new Trace(task, frames, hash, r.score, r.accuracy, r.killTimeSecond, r.hitCount, GameController.gameName);
+            Result = new Trace(task, frames, hash, r.score, r.accuracy, r.killTimeSecond, r.hitCount, RunController.taskName);
         }
 
         public void Dispose() => run.Dispose();
@@ -155,8 +155,8 @@ public static class ParallelWorlds
                     if (shared is not null)
                     {
                         shared.host.World.MakeCurrent();
-                        Assert.Equal("", GameController.gameName);
-                        Assert.Null(GameController.instance);
+                        Assert.Equal("", RunController.taskName);
+                        Assert.Null(RunController.instance);
                     }
                 }
                 catch (Exception e) { errors[k] = e; start.RemoveParticipant(); }
@@ -172,7 +172,7 @@ public static class ParallelWorlds
                     using var menu = new Menu();
                     start.SignalAndWait();
                     while (Volatile.Read(ref running) > 0) menu.Step();
-                    Assert.Equal("", GameController.gameName);
+                    Assert.Equal("", RunController.taskName);
                     Assert.Equal(GameScenes.Title, menu.host.World.Scenes.ActiveScene.Name);
                 }
                 catch (Exception e) { errors[RUNS.Length] = e; start.RemoveParticipant(); }

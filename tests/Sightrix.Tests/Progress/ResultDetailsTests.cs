@@ -14,13 +14,13 @@ public class ResultDetailsTests
         using var fx = new GameFixture(seed: 5);
         GameScenes.Register(fx.host.World);
         Bootstrap.CreateRoot();
-        (GameController.selection with { Task = task, Custom = null }).Select();
+        (RunController.selection with { Task = task, Custom = null }).Select();
         fx.host.AddInputSource(new ScriptedPlayer(0.6f, 21));
         fx.host.World.Scenes.Load(GameScenes.Play);
-        GameController? gc = null;
+        RunController? gc = null;
         Assert.True(fx.host.RunUntil(() =>
         {
-            if (GameController.instance is { isStarted: true } live) gc = live;
+            if (RunController.instance is { isStarted: true } live) gc = live;
             return fx.host.World.Scenes.ActiveScene.Name == GameScenes.Result;
         }, 20000, PlayCommand.FRAME_TIME));
         fx.host.RunFrames(2);
@@ -29,7 +29,7 @@ public class ResultDetailsTests
         Assert.Equal(task, run.task);
         Assert.InRange(run.seconds, 59.9f, 60.1f);
         Assert.InRange(run.kills, 1, 1000);
-        var stored = Properties.instance!.GetResultList(task)![^1];
+        var stored = Profile.instance!.GetResultList(task)![^1];
         if (shooting)
         {
             Assert.Equal(stored.hitCount, run.hits);

@@ -44,7 +44,7 @@ public class ReplayBeforeResultTests
                 int before = -1;
                 for (int i = 0; i < 20000 && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
                 {
-                    if (GameController.instance is { isStarted: true } && before < 0) lock (disk.replayThereAtSave) before = disk.replayThereAtSave.Count;
+                    if (RunController.instance is { isStarted: true } && before < 0) lock (disk.replayThereAtSave) before = disk.replayThereAtSave.Count;
                     host.RunFrame(PlayCommand.FRAME_TIME);
                 }
                 Assert.Equal(GameScenes.Result, host.World.Scenes.ActiveScene.Name);

@@ -25,7 +25,7 @@ public static class ReplayRuns
             new RunOptions { Seed = seed, FrameTimes = frameTime ?? Jitter(seed) });
         run.RunToResult();
         var rec = ReplayRecorder.Of(run.World)!;
-        var stored = custom is not null ? custom.results[^1] : Properties.instance!.GetResultList(task)![^1];
+        var stored = custom is not null ? custom.results[^1] : Profile.instance!.GetResultList(task)![^1];
         return new Played(rec.LastReplay ?? throw new InvalidOperationException("no replay was recorded"), stored, rec.LastFile);
     }
 

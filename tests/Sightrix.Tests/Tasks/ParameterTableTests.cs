@@ -18,7 +18,7 @@ public class ParameterTableTests
         return d;
     }
 
-    private static GameMode Template(string key) => Templates[key].GetComponent<GameMode>()!;
+    private static Drill Template(string key) => Templates[key].GetComponent<Drill>()!;
 
     [Theory]
     [MemberData(nameof(Drills))]
@@ -51,7 +51,7 @@ public class ParameterTableTests
     {
         var mode = Template(key);
         var sliders = mode.Sliders;
-        var p = mode.GetGameParameters();
+        var p = mode.GetDrillParameters();
         Assert.Equal(sliders.Values.Select(r => r.Label), p.FloatDesc);
         Assert.Equal(sliders.Values.Select(r => r.Range), p.FloatRange);
         Assert.Equal((sliders.Values.Count, sliders.Values.Count), (p.FloatNum, p.FloatDefault.Length));

@@ -15,13 +15,13 @@ public sealed class PlayFixture : RunFixture
         : base(task, custom, new RunOptions { Seed = seed, FrameTime = DT, StartFrames = 2 }) { }
 
     /// <summary>Starts the task at once, as the end of the count-down does, and lets its start routine run.</summary>
-    public GameMode StartTask()
+    public Drill StartTask()
     {
         Gc.countDownStart = true;
         Gc.countDown = 0f;
-        Gc.StartGame();
+        Gc.StartRun();
         Frames(1);
-        return Gc.game!;
+        return Gc.drill!;
     }
 
     /// <summary>Keeps the crosshair probe out of a test that tracks by hand.</summary>

@@ -13,15 +13,15 @@ public sealed class ReactionRun : RunFixture
     public RunFixture fx => this;
 
     public ReactionRun(string task, float[]? floats = null, Vector2[]? vectors = null, bool start = true)
-        : base(task, floats is null ? null : new CustomTask { gameName = task, varFloat = floats, varVector = vectors ?? Array.Empty<Vector2>() },
+        : base(task, floats is null ? null : new CustomTask { baseTask = task, varFloat = floats, varVector = vectors ?? Array.Empty<Vector2>() },
             new RunOptions { FrameTime = DT, StartFrames = 1 })
     {
         if (!start) return;
-        Gc.StartGame();
+        Gc.StartRun();
         Frames(1);
     }
 
-    public T Task<T>() where T : GameMode => (T)Gc.game!;
+    public T Task<T>() where T : Drill => (T)Gc.drill!;
 
     /// <summary>The standing one-shot targets (balls), or the shootable parts of standing bots.</summary>
     public List<Target> Standing() => Target.active.Where(t => t.isActiveAndEnabled).ToList();
@@ -36,8 +36,8 @@ public sealed class ReactionRun : RunFixture
 
 public class ReactionTaskTests
 {
-    private static GameMode Template(string key) =>
-        GameContent.LoadCached(GameContent.DefaultDir).taskTemplates.Get(key)!.GetComponent<GameMode>()!;
+    private static Drill Template(string key) =>
+        GameContent.LoadCached(GameContent.DefaultDir).taskTemplates.Get(key)!.GetComponent<Drill>()!;
 
     public static IEnumerable<object[]> Tables() => new[]
     {
@@ -59,7 +59,7 @@ public class ReactionTaskTests
     [MemberData(nameof(Tables))]
     public void Parameter_tables_keep_their_order_labels_and_ranges(string key, string[] floatDesc, float[] floatRange, string[] vectorDesc, float[] vectorRange)
     {
-        var p = Template(key).GetGameParameters();
+        var p = Template(key).GetDrillParameters();
         Assert.Equal((floatDesc.Length, vectorDesc.Length), (p.FloatNum, p.VectorNum));
         Assert.Equal(floatDesc, p.FloatDesc);
         Assert.Equal(Pairs(floatRange), p.FloatRange);
@@ -86,8 +86,8 @@ public class ReactionTaskTests
     {
         using var fx = new GameFixture();
         var template = Template(key);
-        var p = template.GetGameParameters();
-        var copy = Behaviour.Instantiate(template.gameObject).GetComponent<GameMode>()!;
+        var p = template.GetDrillParameters();
+        var copy = Behaviour.Instantiate(template.gameObject).GetComponent<Drill>()!;
         RunFixture.ChooseCustom(new CustomTask { varFloat = p.FloatDefault, varVector = p.VectorDefault! });
         try { copy.CheckAndSetCustomTrainingData(); }
         finally { RunFixture.ChooseCustom(null); }
@@ -121,7 +121,7 @@ public class ReactionTaskTests
     public void Slider_values_become_field_values_as_their_rows_say(string key, float[] floats, Vector2[] vectors, object[] expected)
     {
         using var fx = new GameFixture();
-        var copy = Behaviour.Instantiate(Template(key).gameObject).GetComponent<GameMode>()!;
+        var copy = Behaviour.Instantiate(Template(key).gameObject).GetComponent<Drill>()!;
         RunFixture.ChooseCustom(new CustomTask { varFloat = floats, varVector = vectors });
         try { copy.SetCustomTrainingData(); }
         finally { RunFixture.ChooseCustom(null); }
@@ -162,7 +162,7 @@ public class ReactionTaskTests
     public void Centre_and_side_targets_alternate_from_the_centre(string task)
     {
         using var run = new ReactionRun(task);
-        var game = run.Gc.game!;
+        var game = run.Gc.drill!;
         float height = (float)game.GetType().GetField("height")!.GetValue(game)!;
         float distance = (float)game.GetType().GetField("distance")!.GetValue(game)!;
         var centre = new Vector3(0, height, distance);

@@ -6,7 +6,7 @@ namespace Sightrix.Tests.Tasks;
 
 public class TrackTaskTests
 {
-    private static GameMode Template(string key) => GameContent.LoadCached(GameContent.DefaultDir).taskTemplates.Get(key)!.GetComponent<GameMode>()!;
+    private static Drill Template(string key) => GameContent.LoadCached(GameContent.DefaultDir).taskTemplates.Get(key)!.GetComponent<Drill>()!;
 
     public static readonly TheoryData<string, string[], string[]> Tables = new()
     {
@@ -20,7 +20,7 @@ public class TrackTaskTests
     public void An_untouched_custom_task_plays_the_built_in_values(string key, string[] floats, string[] vectors)
     {
         var template = Template(key);
-        var p = template.GetGameParameters();
+        var p = template.GetDrillParameters();
         Assert.Equal(floats, p.FloatDesc);
         Assert.Equal(vectors, p.VectorDesc);
         Assert.Equal((floats.Length, vectors.Length), (p.FloatNum, p.VectorNum));
@@ -31,7 +31,7 @@ public class TrackTaskTests
             Assert.InRange(p.VectorDefault![i].X, p.VectorRange![i].X, p.VectorRange[i].Y);
             Assert.InRange(p.VectorDefault[i].Y, p.VectorRange[i].X, p.VectorRange[i].Y);
         }
-        var copy = (GameMode)Activator.CreateInstance(template.GetType())!;
+        var copy = (Drill)Activator.CreateInstance(template.GetType())!;
         using (new HeadlessHost())
         {
             RunFixture.ChooseCustom(new CustomTask { varFloat = p.FloatDefault, varVector = p.VectorDefault ?? Array.Empty<Vector2>() });
@@ -195,13 +195,13 @@ public class TrackTaskTests
         Assert.True(strong.r.score > weak.r.score);
     }
 
-    private static (Result r, GameController gc) PlayMinute(string task, float skill)
+    private static (Result r, RunController gc) PlayMinute(string task, float skill)
     {
         using var run = new TrackingRun(task, player: new ScriptedPlayer(skill, 99));
-        GameController gc = run.Gc;
+        RunController gc = run.Gc;
         bool done = run.Host.RunUntil(() => run.Host.World.Scenes.ActiveScene.Name == GameScenes.Result, 60 * 100, 1f / 60f);
         Assert.True(done, "the run ends");
-        var stored = Properties.instance!.GetResultList(task);
+        var stored = Profile.instance!.GetResultList(task);
         Assert.NotNull(stored);
         var r = Assert.Single(stored!);
         Assert.Same(gc.lastResult, r);

@@ -21,11 +21,11 @@ public sealed class TrackingRun : RunFixture
         MainCamera.instance!.container!.transform.LocalEulerAngles = ScriptedPlayer.Angles(point - MainCamera.instance.transform.Position);
 
     /// <summary>Skips the count-down: the task is made and starts in the next frame.</summary>
-    public GameMode StartTask()
+    public Drill StartTask()
     {
-        Gc.StartGame();
+        Gc.StartRun();
         Frames(1);
-        return Gc.game!;
+        return Gc.drill!;
     }
 
     /// <summary>A target of the given template, spawned through the pool with the settings written before its Init.</summary>

@@ -14,7 +14,7 @@ public sealed class PlayRun : RunFixture
 
     public RunFixture fx => this;
 
-    public PlayRun(string task, Action<Properties>? profile = null, CustomTask? custom = null, bool endless = false, ulong seed = 7,
+    public PlayRun(string task, Action<Profile>? profile = null, CustomTask? custom = null, bool endless = false, ulong seed = 7,
         (int width, int height)? screen = null)
         : base(new RunSelection(task, custom, endless), new RunOptions
         {
@@ -22,16 +22,16 @@ public sealed class PlayRun : RunFixture
             Profile = p => { p.countDown = 3; profile?.Invoke(p); },
         }) { }
 
-    public GameUI Ui => GameUI.instance!;
+    public RunUI Ui => RunUI.instance!;
     public Player Player => Sightrix.Player.instance!;
     public MainCamera Cam => MainCamera.instance!;
     public ScriptedAnalytics Analytics => (ScriptedAnalytics)Services.Of(World).Analytics;
     public ScriptedLeaderboards Leaderboards => (ScriptedLeaderboards)Services.Of(World).Leaderboards;
 
-    public GameButton Button(ButtonType type) => Ui.buttons.First(b => b.type == type);
+    public RunButton Button(ButtonType type) => Ui.buttons.First(b => b.type == type);
 
     /// <summary>Where a finger lands on the centre of a button, in input pixels.</summary>
-    public Vector2 PixelsOf(GameButton b) => b.Rect.Center * Ui.canvas!.Space.Scale;
+    public Vector2 PixelsOf(RunButton b) => b.Rect.Center * Ui.canvas!.Space.Scale;
 
     public void Press(int finger, ButtonType type) => Host.Script.FingerDown(finger, PixelsOf(Button(type)));
     public void Release(int finger, ButtonType type) => Host.Script.FingerUp(finger, PixelsOf(Button(type)));
@@ -39,7 +39,7 @@ public sealed class PlayRun : RunFixture
     public PauseUI FindPause() => Ui.gameObject.GetComponent<PauseUI>()!;
 
     /// <summary>A finger taps a button: down in one frame, up in the next.</summary>
-    public void Tap(GameButton b, int finger = 5)
+    public void Tap(RunButton b, int finger = 5)
     {
         Host.Script.FingerDown(finger, PixelsOf(b));
         Frames(1);

@@ -28,30 +28,30 @@ public class RunSelectionTests
         Assert.True(RunSetup.Of(run.World).ScriptedPlayer);
         new RunSelection("sixshot").Select();
         Assert.True(RunSetup.Of(run.World).ScriptedPlayer);
-        Assert.Equal(("sixshot", (CustomTask?)null, false), (GameController.gameName, GameController.customTask, GameController.endless));
+        Assert.Equal(("sixshot", (CustomTask?)null, false), (RunController.taskName, RunController.customTask, RunController.endless));
     }
 
     [Fact]
     public void Settings_of_its_own_need_a_world_made_for_the_run()
     {
         using var run = new RunFixture("gridshot");
-        var settings = new RunSelection("gridshot") { Settings = new Properties() };
+        var settings = new RunSelection("gridshot") { Settings = new Profile() };
         Assert.Throws<InvalidOperationException>(() => settings.Select());
         // The world's selection is untouched by the refusal.
-        Assert.Null(GameController.selection.Settings);
+        Assert.Null(RunController.selection.Settings);
     }
 
     [Fact]
     public void A_world_made_for_a_run_with_settings_plays_with_them_and_keeps_its_profile_in_memory()
     {
-        var settings = new Properties { countDown = 2, sensitivity = 137f };
+        var settings = new Profile { countDown = 2, sensitivity = 137f };
         using var host = RunWorld.Play(new RunSelection("gridshot") { Settings = settings, Seed = 5 }, new RunWorldOptions { Seed = 5 });
-        Assert.Same(settings, Properties.instance);
+        Assert.Same(settings, Profile.instance);
         Assert.Equal(GameScenes.Play, host.World.Scenes.ActiveScene.Name);
         host.RunFrames(2, PlayCommand.FRAME_TIME);
-        GameController.instance!.StartCountDown();
-        Assert.True(host.RunUntil(() => GameController.instance!.isStarted, 2000, PlayCommand.FRAME_TIME));
-        Assert.Equal(5UL, GameController.instance!.runSeed);
+        RunController.instance!.StartCountDown();
+        Assert.True(host.RunUntil(() => RunController.instance!.isStarted, 2000, PlayCommand.FRAME_TIME));
+        Assert.Equal(5UL, RunController.instance!.runSeed);
         // Nothing of the run is kept on a disk: the profile's files are in memory.
         Assert.IsType<MemorySaveFileSystem>(GlobalController.instance!.store.FileSystem);
     }
@@ -67,7 +67,7 @@ public class RunSelectionTests
         run.Gc.StartCountDown();
         Assert.True(run.RunUntil(() => run.Gc.isStarted, 2000));
         run.Frames(2);
-        var grid = Assert.IsType<GridShot>(run.Gc.game);
+        var grid = Assert.IsType<GridShot>(run.Gc.drill);
         Assert.Equal((3, 2, 6, 4), (grid.width, grid.height, grid.distance, grid.count));
     }
 }

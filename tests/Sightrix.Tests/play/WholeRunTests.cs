@@ -11,17 +11,17 @@ public class WholeRunTests
     private static Played Play(string task, float skill)
     {
         using var run = new RunFixture(new RunSelection(task) { Player = new ScriptedPlayer(skill, 99) }, new RunOptions { Seed = 11 });
-        GameController? gc = null;
+        RunController? gc = null;
         int standing = 0;
         bool ended = run.RunUntil(() =>
         {
-            if (GameController.instance is { isStarted: true } live && gc is null) gc = live;
+            if (RunController.instance is { isStarted: true } live && gc is null) gc = live;
             if (gc is not null) standing = Math.Max(standing, Target.active.Count(t => t is TargetStatic or TargetHumanHead));
             return run.AtResult;
         }, 20000);
         Assert.True(ended, $"{task} did not end");
-        var stored = Assert.Single(Properties.instance!.GetResultList(task)!);
-        return new Played(stored, gc!.ShootCount, gc.HitCount, standing, Properties.instance.playTime);
+        var stored = Assert.Single(Profile.instance!.GetResultList(task)!);
+        return new Played(stored, gc!.ShootCount, gc.HitCount, standing, Profile.instance.playTime);
     }
 
     [Theory]

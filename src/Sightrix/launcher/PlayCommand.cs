@@ -140,7 +140,7 @@ public static class PlayCommand
         (WithBot(run, skill, seed) with { Seed = seed }).Enter(host);
         StartupTimeline.Mark("play-scene");
         // --frames N stops the run after N frames, ended or not.
-        int maxFrames = options.Frames ?? (int)((GameController.RUN_TIME + 30f) / FRAME_TIME);
+        int maxFrames = options.Frames ?? (int)((RunController.RUN_TIME + 30f) / FRAME_TIME);
         bool ended = host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, maxFrames, FRAME_TIME);
         StartupTimeline.Mark("run-over");
         if (ended)
