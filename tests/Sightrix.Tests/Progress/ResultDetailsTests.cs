@@ -11,12 +11,7 @@ public class ResultDetailsTests
     [InlineData("trackbots", false)]
     public void After_a_run_the_screen_shows_its_shots_hits_misses_and_kills_per_second(string task, bool shooting)
     {
-        using var fx = new GameFixture(seed: 5);
-        GameScenes.Register(fx.host.World);
-        Bootstrap.CreateRoot();
-        (RunController.selection with { Task = task, Custom = null }).Select();
-        fx.host.AddInputSource(new ScriptedPlayer(0.6f, 21));
-        fx.host.World.Scenes.Load(GameScenes.Play);
+        using var fx = new RunFixture(new RunSelection(task) { Player = new ScriptedPlayer(0.6f, 21) }, new RunOptions { Seed = 5 });
         RunController? gc = null;
         Assert.True(fx.host.RunUntil(() =>
         {

@@ -524,13 +524,8 @@ public class ResultAfterScriptedRunTests
     [InlineData("gridshot")]
     public void The_first_click_on_Menu_after_a_scripted_run_leaves_for_the_title(string task)
     {
-        using var fx = new Core.GameFixture(5);
+        using var fx = new Core.RunFixture(new RunSelection(task) { Player = new ScriptedPlayer(0.8f, 9) }, new Core.RunOptions { Seed = 5 });
         var host = fx.host;
-        GameScenes.Register(host.World);
-        Bootstrap.CreateRoot();
-        new RunSelection(task).Select();
-        host.AddInputSource(new ScriptedPlayer(0.8f, 9));
-        host.World.Scenes.Load(GameScenes.Play);
         Replays.ReplayRuns.RunToResult(host, () => ResultScreen.DT);
         var ui = ResultUI.instance!;
         Assert.True(host.RunUntil(() => ui.buttons.All(b => b.Interactable), 200, ResultScreen.DT), "the buttons never became usable");

@@ -142,11 +142,8 @@ public class ReplaySettingsChangeTests
     [Fact]
     public void A_sensitivity_changed_while_paused_replays_the_same()
     {
-        using var fx = new GameFixture(8);
+        using var fx = new RunFixture(new RunSelection("strafetrackplus") { Player = new ScriptedPlayer(0.8f, 3) }, new RunOptions { Seed = 8 });
         var world = fx.host.World;
-        GameScenes.Register(world);
-        Bootstrap.CreateRoot();
-        new RunSelection("strafetrackplus") { Player = new ScriptedPlayer(0.8f, 3) }.Enter(fx.host);
         var dt = ReplayRuns.Jitter(8);
         for (int i = 0; i < 40000 && RunController.instance is not { timePlayed: > 20f }; i++) fx.host.RunFrame(dt());
         // Pause, change the look speed as the settings page does, and go on.
