@@ -6,7 +6,6 @@ namespace Sightrix;
 /// <summary>Strafing track bots on the ground at random depths; a bot tracked to death counts as a hit and is replaced.</summary>
 public sealed class TrackBots : Drill
 {
-    public GameObject? target;
     public float range;
     public int hp;
     public int targetCount;
@@ -29,7 +28,6 @@ public sealed class TrackBots : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
     protected override void Spawn()
@@ -52,7 +50,6 @@ public sealed class TrackBots : Drill
 /// <summary>Strafing track bots on three levels at one depth, each level on a platform, in the platforms stage.</summary>
 public sealed class VerticalBots : Drill
 {
-    public GameObject? target;
     public GameObject? platform;
     public float range;
     public float lower;
@@ -83,7 +80,6 @@ public sealed class VerticalBots : Drill
 
     public override void InitStage() => RunController.instance!.SwitchStage(1);
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
     internal override GameObject?[] Props => new[] { platform, platform, platform };
 
@@ -127,7 +123,6 @@ public sealed class VerticalBots : Drill
 /// <summary>Invincible bots that strafe like players (acceleration, reversals, crouches, jumps) along a narrow line.</summary>
 public sealed class NarrowStrafe : Drill
 {
-    public GameObject? target;
     public float acceleration;
     public float distance;
     public float speed;
@@ -157,7 +152,6 @@ public sealed class NarrowStrafe : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
     private void Configure(ITargetPoolable t)
@@ -187,7 +181,6 @@ public sealed class NarrowStrafe : Drill
 public sealed class TrackBotsPlus : Drill
 {
     public const int BOT_HP = 100;
-    public GameObject? target;
     public float acceleration;
     public float distance;
     public float speed;
@@ -215,7 +208,6 @@ public sealed class TrackBotsPlus : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
     private void Configure(ITargetPoolable t)

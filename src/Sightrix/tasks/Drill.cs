@@ -26,8 +26,11 @@ public abstract class Drill : Behaviour
     private DrillParameters? customTable;
     private bool customApplied;
 
+    /// <summary>The target template the drill spawns through the pool (set from its tuned values).</summary>
+    public GameObject? target;
+
     /// <summary>The pooled target this task's start prepares, and how many it stands at once.</summary>
-    internal virtual GameObject? PooledTarget => null;
+    internal GameObject? PooledTarget => target;
     internal virtual int TargetsToPrepare => 0;
 
     /// <summary>Work of the task's start that draws no random numbers, done ahead on a copy made while the scene is built.</summary>
@@ -63,7 +66,7 @@ public abstract class Drill : Behaviour
     protected void PrepareStart()
     {
         CheckAndSetCustomTrainingData();
-        if (PooledTarget is { } target) TargetPool.instance!.PrepareTarget(target, TargetsToPrepare);
+        if (PooledTarget is { } pooled) TargetPool.instance!.PrepareTarget(pooled, TargetsToPrepare);
     }
 
     /// <summary>How many targets the start spawns: those the drill stands at once, unless it says otherwise.</summary>

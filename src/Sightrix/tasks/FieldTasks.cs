@@ -19,7 +19,6 @@ internal static class FreeSpot
 public sealed class SixShot : Drill
 {
     public const int OVERLAP_TRIAL_COUNT = 10;
-    public GameObject? target;
     public float width;
     public float distance;
     public float size;
@@ -35,7 +34,6 @@ public sealed class SixShot : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
 
     protected override float FirstTargets => targetCount;
@@ -60,7 +58,6 @@ public sealed class SixShot : Drill
 public sealed class AimBotzPlus : Drill
 {
     public const int OVERLAP_TRIAL_COUNT = 10;
-    public GameObject? target;
     public int count;
     public Vector2Int distanceRange;
     public float botHeight;
@@ -74,7 +71,6 @@ public sealed class AimBotzPlus : Drill
 
     public override void InitStage() => RunController.instance!.SwitchStage(2);
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
 
     protected override void AfterFirstTargets()
@@ -107,7 +103,6 @@ public sealed class AimBotzPlus : Drill
 public sealed class Scatter : Drill
 {
     public const int OVERLAP_TRIAL_COUNT = 10;
-    public GameObject? target;
     public float range;
     public float distance;
     public Vector2 sizeRange;
@@ -128,7 +123,6 @@ public sealed class Scatter : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => scatterCount + 1;
 
     protected override void Start()

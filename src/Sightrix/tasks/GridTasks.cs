@@ -6,7 +6,6 @@ namespace Sightrix;
 /// <summary>Targets on the cells of an upright grid, handed out in one shuffled order, cyclically.</summary>
 public sealed class GridShot : Drill
 {
-    public GameObject? target;
     public int width;
     public int height;
     public int distance;
@@ -24,7 +23,6 @@ public sealed class GridShot : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
 
     protected override void BeforeFirstTargets()
@@ -62,7 +60,6 @@ public sealed class GridShot : Drill
 /// <summary>Bots on the cells of a grid on the ground, one unit apart, in one shuffled order.</summary>
 public sealed class AimBotz : Drill
 {
-    public GameObject? target;
     public int width;
     public int count;
     public Vector2Int distanceRange;
@@ -76,7 +73,6 @@ public sealed class AimBotz : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
 
     protected override void BeforeFirstTargets()

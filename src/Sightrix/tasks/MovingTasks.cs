@@ -7,7 +7,6 @@ namespace Sightrix;
 public sealed class MultiShot : Drill
 {
     public const float ADD_INTERVAL = 0.8f;
-    public GameObject? target;
     public float width;
     public float distance;
     public float size;
@@ -27,7 +26,6 @@ public sealed class MultiShot : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
 
     protected override float FirstTargets => 1f;
@@ -59,7 +57,6 @@ public sealed class MultiShot : Drill
 public sealed class FallingFlick : Drill
 {
     public const float DROP_ABOVE_WALL = 1.5f;
-    public GameObject? target;
     public GameObject? wallTemplate;
     public float range;
     public float distance;
@@ -76,7 +73,6 @@ public sealed class FallingFlick : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
     internal override GameObject?[] Props => new[] { wallTemplate };
 
@@ -101,7 +97,6 @@ public sealed class FallingFlick : Drill
 /// <summary>Targets slide across the gap between two walls, from right to left.</summary>
 public sealed class WallShot : Drill
 {
-    public GameObject? target;
     public GameObject? wallLeft;
     public GameObject? wallRight;
     public float range;
@@ -121,7 +116,6 @@ public sealed class WallShot : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
     internal override GameObject?[] Props => new[] { wallLeft, wallRight };
 
@@ -158,7 +152,6 @@ public sealed class WallShot : Drill
 public sealed class CircleShot : Drill
 {
     public const float SPAWN_X = 100f;
-    public GameObject? target;
     public int targetHp;
     public Vector2 speedRange;
     public Vector2 radiusRange;
@@ -172,7 +165,6 @@ public sealed class CircleShot : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
     // Made with the object, so that a run's first spawn allocates nothing.
@@ -201,7 +193,6 @@ public sealed class CircleShot : Drill
 /// <summary>Several targets hop sideways across the field, each within the field's width.</summary>
 public sealed class JumpShot : Drill
 {
-    public GameObject? target;
     public float range;
     public int count;
     public Vector2 distanceRange;
@@ -221,7 +212,6 @@ public sealed class JumpShot : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
 
     // Made with the object, so that a run's first spawn allocates nothing.

@@ -16,7 +16,6 @@ internal static class ReactionSpawn
 /// <summary>One target at a time, anywhere on an upright field.</summary>
 public sealed class ReflexShot : Drill
 {
-    public GameObject? target;
     public float range;
     public float distance;
     public Vector2 sizeRange;
@@ -30,7 +29,6 @@ public sealed class ReflexShot : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
     protected override void Spawn()
@@ -48,7 +46,6 @@ public sealed class ReflexShot : Drill
 /// <summary>A target on a fixed centre spot, then one anywhere on the field, and so on.</summary>
 public sealed class SpiderShot : Drill
 {
-    public GameObject? target;
     public float width;
     public float height;
     public float distance;
@@ -65,7 +62,6 @@ public sealed class SpiderShot : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
     protected override void BeforeFirstTargets() => center = true;
@@ -87,7 +83,6 @@ public sealed class SpiderShot : Drill
 /// <summary>A small target on a centre spot, then one a short way off it in any direction, and so on.</summary>
 public sealed class MicroShot : Drill
 {
-    public GameObject? target;
     public float range;
     public float height;
     public float distance;
@@ -102,7 +97,6 @@ public sealed class MicroShot : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
     protected override void BeforeFirstTargets() => center = true;
@@ -125,7 +119,6 @@ public sealed class MicroShot : Drill
 /// <summary>Several targets at once, each at a random bearing all round the player, behind included.</summary>
 public sealed class Reflex360 : Drill
 {
-    public GameObject? target;
     public int targetCount;
     public Vector2 radiusRange;
     public Vector2 heightRange;
@@ -139,7 +132,6 @@ public sealed class Reflex360 : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
     protected override void Spawn()
@@ -162,7 +154,6 @@ public sealed class Reflex360 : Drill
 /// </summary>
 public sealed class ValorantBots : Drill
 {
-    public GameObject? target;
     public int width;
     public Vector2Int distanceRange;
     public float visibleTime;
@@ -182,7 +173,6 @@ public sealed class ValorantBots : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
     protected override void BeforeFirstTargets() => timer = visibleTime;

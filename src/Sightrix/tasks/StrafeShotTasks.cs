@@ -6,7 +6,6 @@ namespace Sightrix;
 /// <summary>One strafing target with hit points, shot down again and again.</summary>
 public sealed class StrafeShot : Drill
 {
-    public GameObject? target;
     public float range;
     public int hp;
     public Vector2 distanceRange;
@@ -22,7 +21,6 @@ public sealed class StrafeShot : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
     // Made with the object, so that a run's first spawn allocates nothing.
@@ -60,7 +58,6 @@ public sealed class StrafeShot : Drill
 public sealed class Strafe360 : Drill
 {
     public const int ARENA_STAGE = 3;
-    public GameObject? target;
     public float acceleration;
     public float distance;
     public float speed;
@@ -81,7 +78,6 @@ public sealed class Strafe360 : Drill
 
     public override void InitStage() => RunController.instance!.SwitchStage(ARENA_STAGE);
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
     // Made with the object, so that a run's first spawn allocates nothing.

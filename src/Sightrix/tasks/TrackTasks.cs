@@ -9,7 +9,6 @@ namespace Sightrix;
 /// </summary>
 public sealed class SwitchTrack : Drill
 {
-    public GameObject? target;
     public float range;
     public int hp;
     public int targetCount;
@@ -33,7 +32,6 @@ public sealed class SwitchTrack : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
     protected override void Spawn()
@@ -70,7 +68,6 @@ public sealed class StrafeTrackPlus : Drill
 {
     public const int TARGET_HP = 100;
 
-    public GameObject? target;
     public float range;
     public float distance;
     public float height;
@@ -92,7 +89,6 @@ public sealed class StrafeTrackPlus : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
     protected override void Spawn()
@@ -118,7 +114,6 @@ public sealed class StrafeTrackPlus : Drill
 /// <summary>One target that bounces along a line on a floor for the whole run, to be tracked.</summary>
 public sealed class JumpShotPlus : Drill
 {
-    public GameObject? target;
     public float range;
     public float distance;
     public float size;
@@ -140,7 +135,6 @@ public sealed class JumpShotPlus : Drill
 
     internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
     protected override void Spawn() =>
