@@ -77,7 +77,7 @@ public sealed class HitSoundButton : FadeGroup
     private string? priceText;
 
     /// <summary>"In the store · 120" for a sound not owned yet.</summary>
-    private string PriceText(bool ja) => priceText ??= (ja ? "ストアで " : "In the store · ") + (item?.price ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private string PriceText(bool ja) => priceText ??= Texts.In(ja, "hit_sound_button.in_store") + (item?.price ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public bool IsSelected() => Properties.instance is { } p && string.Equals(p.hitSound, soundName, StringComparison.Ordinal);
 

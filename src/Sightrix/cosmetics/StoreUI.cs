@@ -60,10 +60,10 @@ public sealed class StoreUI : Behaviour
         panel.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(PANEL_WIDTH, PANEL_HEIGHT));
         panel.Add(new Image(Theme.Outline) { CornerRadius = Theme.RadiusLarge, OutlineWidth = Theme.OutlineWidth, RaycastTarget = false }).Stretch();
 
-        panel.Add(new Label("STORE", Theme.FontTitle) { Name = "Title", RaycastTarget = false }.Japanese("ストア"))
+        panel.Add(new Label(Texts.En("store_ui.store"), Theme.FontTitle) { Name = "Title", RaycastTarget = false }.Japanese(Texts.Ja("store_ui.store")))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -36), new Vector2(700, 76));
-        panel.Add(new Label("Spend the coins you earn in training on new looks and sounds.", Theme.FontSmall) { Color = Theme.TextMuted, RaycastTarget = false }
-                .Japanese("トレーニングで獲得したコインで新しい見た目とサウンドを購入できます。"))
+        panel.Add(new Label(Texts.En("store_ui.spend_coins_you_earn_in_training"), Theme.FontSmall) { Color = Theme.TextMuted, RaycastTarget = false }
+                .Japanese(Texts.Ja("store_ui.spend_coins_you_earn_in_training")))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -112), new Vector2(1100, 36));
 
         var close = panel.Add(new Button("", "Close") { CornerRadius = 36f });
@@ -108,11 +108,11 @@ public sealed class StoreUI : Behaviour
 
     private static readonly (CoinProductType type, string title, string japanese)[] SECTIONS =
     {
-        (CoinProductType.Weapon, "WEAPONS", "武器"),
-        (CoinProductType.HitSound, "HIT SOUNDS", "ヒットサウンド"),
-        (CoinProductType.StageTexture, "STAGE TEXTURES", "ステージテクスチャ"),
-        (CoinProductType.TargetTexture, "TARGET TEXTURES", "ターゲットテクスチャ"),
-        (CoinProductType.Misc, "OTHER", "その他"),
+        (CoinProductType.Weapon, Texts.En("store_ui.weapons"), Texts.Ja("store_ui.weapons")),
+        (CoinProductType.HitSound, Texts.En("store_ui.hit_sounds"), Texts.Ja("store_ui.hit_sounds")),
+        (CoinProductType.StageTexture, Texts.En("store_ui.stage_textures"), Texts.Ja("store_ui.stage_textures")),
+        (CoinProductType.TargetTexture, Texts.En("store_ui.target_textures"), Texts.Ja("store_ui.target_textures")),
+        (CoinProductType.Misc, Texts.En("store_ui.other"), Texts.Ja("store_ui.other")),
     };
 
     /// <summary>Each kind of item has its colour on the cards.</summary>
@@ -282,10 +282,10 @@ public sealed class StoreUI : Behaviour
         purchaseItemButton.Interactable = p.coinCount >= item.price;
         purchaseCoinItemButtonText.Text = string.Format(CultureInfo.InvariantCulture, LocalizeText.IsJapanese() ? PURCHASE_TEXT_JA : PURCHASE_TEXT, item.price);
         bool ja = LocalizeText.IsJapanese();
-        if (owned) { purchaseStatus.Text = ja ? "このアイテムは購入済みです。" : "You own this item."; purchaseStatus.Color = Theme.Success; }
+        if (owned) { purchaseStatus.Text = Texts.In(ja, "store_ui.you_own_this_item"); purchaseStatus.Color = Theme.Success; }
         else if (p.coinCount < item.price)
         {
-            purchaseStatus.Text = string.Format(CultureInfo.InvariantCulture, ja ? "あと{0}コイン必要です。" : "You need {0} more coins.", item.price - p.coinCount);
+            purchaseStatus.Text = string.Format(CultureInfo.InvariantCulture, Texts.In(ja, "store_ui.you_need_more_coins"), item.price - p.coinCount);
             purchaseStatus.Color = Theme.Warning;
         }
         else purchaseStatus.Text = "";

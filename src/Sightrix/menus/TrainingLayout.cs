@@ -9,8 +9,8 @@ public sealed partial class TrainingUI
     /// <summary>The tabs in order: one per category, then the custom tasks (always last).</summary>
     private static readonly (string title, string ja, TaskType? type)[] TABS =
     {
-        ("Precision", "精度", TaskType.Precision), ("Flicking", "フリック", TaskType.Flicking),
-        ("Tracking", "トラッキング", TaskType.Tracking), ("Other", "その他", TaskType.Unranked), ("Custom", CUSTOM_TAB_JA, null),
+        (Texts.En("training_layout.precision"), Texts.Ja("training_layout.precision"), TaskType.Precision), (Texts.En("training_layout.flicking"), Texts.Ja("training_layout.flicking"), TaskType.Flicking),
+        (Texts.En("training_layout.tracking"), Texts.Ja("training_layout.tracking"), TaskType.Tracking), (Texts.En("training_layout.other"), Texts.Ja("training_layout.other"), TaskType.Unranked), ("Custom", CUSTOM_TAB_JA, null),
     };
 
     /// <summary>The category tabs' titles and categories in the catalogue's order (the custom tab follows them).</summary>
@@ -61,13 +61,13 @@ public sealed partial class TrainingUI
         back.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -48), new Vector2(64, 64));
         back.Add(MenuIcons.Image("Back", Theme.Text)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(30, 30));
         back.Click += _ => { if (TitleUI.instance is { } t) t.CloseAll(); else MenuRoutes.Open(TitleUI.ROUTE); };
-        parent.Add(new Label("TRAINING", Theme.FontTitle - 8) { Name = "Title" }.Japanese("トレーニング"))
+        parent.Add(new Label(Texts.En("training_layout.training"), Theme.FontTitle - 8) { Name = "Title" }.Japanese(Texts.Ja("training_layout.training")))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT + 92, -44), new Vector2(600, 72));
 
         var playlists = parent.Add(new Button("", "Playlists") { CornerRadius = 32f });
         playlists.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-LEFT, -48), new Vector2(240, 64));
         playlists.Add(MenuIcons.Image("List", Theme.Text)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(30, 30));
-        playlists.Add(new Label("Playlists", Theme.FontSmall) { Name = "Title" }.Japanese("プレイリスト"))
+        playlists.Add(new Label(Texts.En("training_layout.playlists"), Theme.FontSmall) { Name = "Title" }.Japanese(Texts.Ja("training_layout.playlists")))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(160, 40));
         playlists.Click += _ => { if (TitleUI.instance is { } t) t.OpenPlaylist(); else MenuRoutes.Open(MenuRoutes.PLAYLISTS); };
 
@@ -75,7 +75,7 @@ public sealed partial class TrainingUI
         var paste = parent.Add(new Button("", "PasteCode") { CornerRadius = 32f });
         paste.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-LEFT - 240 - 16, -48), new Vector2(260, 64));
         paste.Add(MenuIcons.Image("Paste", Theme.Text)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(30, 30));
-        paste.Add(new Label("Paste code", Theme.FontSmall) { Name = "Title", MinFontSize = 18f }.Japanese("コードを貼り付け"))
+        paste.Add(new Label(Texts.En("training_layout.paste_code"), Theme.FontSmall) { Name = "Title", MinFontSize = 18f }.Japanese(Texts.Ja("training_layout.paste_code")))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(176, 40));
         paste.Click += _ => ShareCodeActions.ImportFromClipboard(ShowImported);
         buttonPasteCode = paste;
@@ -124,8 +124,8 @@ public sealed partial class TrainingUI
     private void CustomList(ScrollView scroll)
     {
         customTaskContent = scroll.Content;
-        textCustomEmpty = scroll.Add(new Label("No custom tasks yet. Pick a drill and press Customize to make your own version of it.", Theme.FontSmall)
-        { Name = "Empty", Color = Theme.TextMuted, Wrap = true, Align = TextAlign.Center }.Japanese("カスタムタスクはまだありません。タスクを選んで「カスタマイズ」を押してください。"));
+        textCustomEmpty = scroll.Add(new Label(Texts.En("training_layout.no_custom_tasks_yet_pick_drill"), Theme.FontSmall)
+        { Name = "Empty", Color = Theme.TextMuted, Wrap = true, Align = TextAlign.Center }.Japanese(Texts.Ja("training_layout.no_custom_tasks_yet_pick_drill")));
         textCustomEmpty.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(700, 120));
     }
 
@@ -175,14 +175,14 @@ public sealed partial class TrainingUI
         textPlayCount = body.Add(new Label("", Theme.FontCaption) { Name = "PlayCount", Color = Theme.TextMuted, Align = TextAlign.Right });
         textPlayCount.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -14), new Vector2(240, 36));
 
-        textScore = StatTile(body, 0, "BEST SCORE", "ベストスコア");
-        textAccuracy = StatTile(body, 1, "ACCURACY", "命中率");
+        textScore = StatTile(body, 0, Texts.En("training_layout.best_score"), Texts.Ja("training_layout.best_score"));
+        textAccuracy = StatTile(body, 1, Texts.En("training_layout.accuracy"), Texts.Ja("training_layout.accuracy"));
         // What the accuracy is the mean of, under the figure.
         textAccuracyNote = textAccuracy.Parent!.Add(new Label("", Theme.FontCaption - 4)
             { Name = "AccuracyNote", Color = Theme.TextMuted, MinFontSize = 14f });
         textAccuracyNote.Stretch(20, 8, 12, 0, new Vector2(0, 0), new Vector2(1, 0));
         textAccuracyNote.OffsetMax = new Vector2(-12, 34);
-        var rankTile = Tile(body, 2, "BEST RANK", "ベストランク");
+        var rankTile = Tile(body, 2, Texts.En("training_layout.best_rank"), Texts.Ja("training_layout.best_rank"));
         rankBadge = rankTile.Add(new Image(Color.White, "RankBadge") { RaycastTarget = false });
         rankBadge.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(10, 12), new Vector2(58, 58));
         // The name takes the rest of the tile; a long one ("Grandmaster") gets a smaller size to fit (ShowRank).
@@ -192,9 +192,9 @@ public sealed partial class TrainingUI
 
         var endlessRow = body.Add(new UiElement("EndlessRow") { RaycastTarget = false });
         endlessRow.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 112), new Vector2(560, 56));
-        endlessRow.Add(new Label("Endless mode", Theme.FontSmall) { Name = "Title" }.Japanese("エンドレスモード"))
+        endlessRow.Add(new Label(Texts.En("training_layout.endless_mode"), Theme.FontSmall) { Name = "Title" }.Japanese(Texts.Ja("training_layout.endless_mode")))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 14), new Vector2(400, 36));
-        endlessRow.Add(new Label("No timer: end the run from the pause menu", Theme.FontCaption) { Name = "Hint", Color = Theme.TextMuted, MinFontSize = 16f }.Japanese("時間制限なし：ポーズメニューから終了します"))
+        endlessRow.Add(new Label(Texts.En("training_layout.no_timer_end_run_from_pause"), Theme.FontCaption) { Name = "Hint", Color = Theme.TextMuted, MinFontSize = 16f }.Japanese(Texts.Ja("training_layout.no_timer_end_run_from_pause")))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, -18), new Vector2(460, 30));
         endlessToggle = body.Add(new Toggle(false, "Endless"));
         endlessToggle.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0, 112), new Vector2(96, 52));
@@ -206,13 +206,13 @@ public sealed partial class TrainingUI
         buttonStart.AnchorMax = new Vector2(1, 0);
         buttonStart.OffsetMax = new Vector2(-(Theme.ControlHeight + 16) - 300 - 32, 88);
         buttonStart.Add(new CentredIconTitle(MenuIcons.Image("Play", Color.White),
-            new Label("START", Theme.FontHeading - 4) { Name = "Title", Color = Color.White }.Japanese("スタート"), 40f)).Stretch(20, 0, 20, 0);
+            new Label(Texts.En("training_layout.start"), Theme.FontHeading - 4) { Name = "Title", Color = Color.White }.Japanese(Texts.Ja("training_layout.start")), 40f)).Stretch(20, 0, 20, 0);
         buttonStart.Click += _ => StartGame();
 
-        buttonCustomize = SideButton(body, "Customize", "Sliders", "Customize", "カスタマイズ");
+        buttonCustomize = SideButton(body, "Customize", "Sliders", Texts.En("training_layout.customize"), Texts.Ja("training_layout.customize"));
         buttonCustomize.Click += _ => Customize();
         // A custom task's code goes where Customize is; custom tasks have no leaderboard, so delete takes the trophy's place.
-        buttonCustomCopy = SideButton(body, "CopyCode", "Share", "Copy code", "コードをコピー");
+        buttonCustomCopy = SideButton(body, "CopyCode", "Share", Texts.En("training_layout.copy_code"), Texts.Ja("training_layout.copy_code"));
         buttonCustomCopy.Click += _ => { if (selectedCustomTask is { } task) ShareCodeActions.Copy(task); };
         buttonCustomCopy.Active = false;
         buttonCustomDelete = body.Add(new Button("", "Delete") { CornerRadius = Theme.RadiusLarge });
@@ -266,7 +266,7 @@ public sealed partial class TrainingUI
         panel.Add(new Image(Theme.Scrim, "Scrim")).Stretch();
         var card = panel.Add(new Image(Theme.SurfaceRaised, "Card") { CornerRadius = Theme.RadiusLarge });
         card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 480));
-        card.Add(new Label("About the catalogue", Theme.FontHeading) { Name = "Title" }.Japanese("カタログについて"))
+        card.Add(new Label(Texts.En("training_layout.about_catalogue"), Theme.FontHeading) { Name = "Title" }.Japanese(Texts.Ja("training_layout.about_catalogue")))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -40), new Vector2(900, 60));
         card.Add(new Label("Best score is your highest score on the drill; accuracy is the average of your last 30 runs. " +
             "Ranked drills earn a rank score with every run, and the badge shows the tier your best score reaches. " +

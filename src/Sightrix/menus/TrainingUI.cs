@@ -217,7 +217,7 @@ public sealed partial class TrainingUI : Behaviour
         if (tier < 0)
         {
             rankBadge.Texture = TitleUI.RankImage(RankCalculator.unranked.rankImage);
-            textRankName.Text = data is null || data.taskType == TaskType.Unranked ? (LocalizeText.IsJapanese() ? "ランク対象外" : "Unranked") : "-";
+            textRankName.Text = data is null || data.taskType == TaskType.Unranked ? Texts.Get("training_ui.unranked") : "-";
             FitRankName();
             return;
         }

@@ -48,10 +48,10 @@ public sealed class ProgressCalendar : UiElement
         for (int i = 0; i < minutes.Length; i++)
         {
             dayText[i] = first.AddDays(i).Day.ToString(inv);
-            minuteText[i] = minutes[i] > 0f ? MathF.Max(1f, MathF.Round(minutes[i])).ToString(inv) + (ja ? "分" : " min") : "";
+            minuteText[i] = minutes[i] > 0f ? MathF.Max(1f, MathF.Round(minutes[i])).ToString(inv) + Texts.In(ja, "progress_calendar.min") : "";
         }
         var m = new List<(int, string, string, string)>();
-        string yearFormat = ja ? "yyyy'年'M'月'" : "MMM yyyy", monthFormat = ja ? "M'月'" : "MMM";
+        string yearFormat = Texts.In(ja, "progress_calendar.mmm_yyyy"), monthFormat = Texts.In(ja, "progress_calendar.mmm");
         for (int w = 0; w < weeks; w++)
         {
             var start = first.AddDays(w * 7);

@@ -51,9 +51,9 @@ public sealed partial class ProgressUI
         rankView = RankView(content);
         calendarView = CalendarView(content);
         warmUpView = WarmUpView(content);
-        emptyHint = canvas.Add(new Label("Play a drill and your progress starts here: each day's best, average and spread, your rank over time, the days you trained and your warm-up.", Theme.FontBody)
+        emptyHint = canvas.Add(new Label(Texts.En("progress_ui.play_drill_and_your_progress_starts"), Theme.FontBody)
         { Name = "Empty", Color = Theme.TextMuted, Wrap = true, Align = TextAlign.Center, Active = false }
-            .Japanese("ドリルをプレイすると、ここに成長が表示されます：日ごとのベスト・平均・ばらつき、ランクの推移、トレーニングした日、ウォームアップ。"));
+            .Japanese(Texts.Ja("progress_ui.play_drill_and_your_progress_starts")));
         emptyHint.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -60), new Vector2(1100, 200));
         loadingView = canvas.Add(new ProgressLoading());
         loadingView.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -60), new Vector2(800, 200));
@@ -66,7 +66,7 @@ public sealed partial class ProgressUI
     private readonly List<(Button button, Label title, ExportFormat format)> exportButtons = new();
 
     private static (string en, string ja) ExportTitle(ExportFormat f) =>
-        f == ExportFormat.Json ? ("Export JSON", "JSON出力") : ("Export CSV", "CSV出力");
+        f == ExportFormat.Json ? (Texts.En("progress_ui.export_json"), Texts.Ja("progress_ui.export_json")) : (Texts.En("progress_ui.export_csv"), Texts.Ja("progress_ui.export_csv"));
 
     private void Header(UiElement parent)
     {
@@ -74,7 +74,7 @@ public sealed partial class ProgressUI
         backButton.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -48), new Vector2(64, 64));
         backButton.Add(MenuIcons.Image("Back", Theme.Text)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(30, 30));
         backButton.Click += _ => Close();
-        parent.Add(new Label("PROGRESS", Theme.FontTitle - 8) { Name = "Title" }.Japanese("成長記録"))
+        parent.Add(new Label(Texts.En("progress_ui.progress"), Theme.FontTitle - 8) { Name = "Title" }.Japanese(Texts.Ja("progress_ui.progress")))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT + 92, -44), new Vector2(600, 72));
 
         for (int i = 0; i < 2; i++)
@@ -95,7 +95,7 @@ public sealed partial class ProgressUI
     {
         (string title, string ja, View view)[] views =
         {
-            ("Tasks", "タスク", View.Tasks), ("Rank", "ランク", View.Rank), ("Calendar", "カレンダー", View.Calendar), ("Warm-up", "ウォームアップ", View.WarmUp),
+            (Texts.En("progress_ui.tasks"), Texts.Ja("progress_ui.tasks"), View.Tasks), (Texts.En("progress_ui.rank"), Texts.Ja("progress_ui.rank"), View.Rank), (Texts.En("progress_ui.calendar"), Texts.Ja("progress_ui.calendar"), View.Calendar), (Texts.En("progress_ui.warm_up"), Texts.Ja("progress_ui.warm_up"), View.WarmUp),
         };
         var bar = parent.Add(new Image(Theme.Surface, "ViewBar") { CornerRadius = 36f });
         bar.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -136), new Vector2(840, 72));
@@ -148,7 +148,7 @@ public sealed partial class ProgressUI
         charts.Stretch(0, 0, 0, 96);
         (string title, string ja, Color color)[] cards =
         {
-            ("SCORE", "スコア", Theme.Accent), ("ACCURACY", "命中率", Color.FromHex("#3D9BFF")), ("KILL TIME", "キルタイム", Theme.Success),
+            (Texts.En("progress_ui.score"), Texts.Ja("progress_ui.score"), Theme.Accent), (Texts.En("progress_ui.accuracy"), Texts.Ja("progress_ui.accuracy"), Color.FromHex("#3D9BFF")), (Texts.En("progress_ui.kill_time"), Texts.Ja("progress_ui.kill_time"), Theme.Success),
         };
         for (int i = 0; i < 3; i++) ChartCard(charts, cards[i].title, cards[i].ja, i, 3, 1, out taskCharts[i], out taskChartStats[i], cards[i].color);
         return v;
@@ -176,8 +176,8 @@ public sealed partial class ProgressUI
     {
         (string text, string ja, Color color, float w, float h)[] items =
         {
-            ("Best of the day", "日のベスト", Theme.Accent, 26, 5), ("Average", "平均", Theme.Text.WithAlpha(0.7f), 26, 3),
-            ("Spread", "ばらつき", Theme.Accent.WithAlpha(0.3f), 14, 26), ("Personal best", "自己ベスト", Theme.Warning, 26, 3),
+            (Texts.En("progress_ui.best_of_day"), Texts.Ja("progress_ui.best_of_day"), Theme.Accent, 26, 5), (Texts.En("progress_ui.average"), Texts.Ja("progress_ui.average"), Theme.Text.WithAlpha(0.7f), 26, 3),
+            (Texts.En("progress_ui.spread"), Texts.Ja("progress_ui.spread"), Theme.Accent.WithAlpha(0.3f), 14, 26), (Texts.En("progress_ui.personal_best"), Texts.Ja("progress_ui.personal_best"), Theme.Warning, 26, 3),
         };
         float x = -24;
         for (int i = items.Length - 1; i >= 0; i--)
@@ -199,8 +199,8 @@ public sealed partial class ProgressUI
         v.Stretch();
         (string title, string ja, Color color)[] cards =
         {
-            ("OVERALL RANK", "総合ランク", Theme.Warning),
-            ("FLICKING", "フリック", CategoryColor(TaskType.Flicking)), ("TRACKING", "トラッキング", CategoryColor(TaskType.Tracking)), ("PRECISION", "精度", CategoryColor(TaskType.Precision)),
+            (Texts.En("progress_ui.overall_rank"), Texts.Ja("progress_ui.overall_rank"), Theme.Warning),
+            (Texts.En("progress_ui.flicking"), Texts.Ja("progress_ui.flicking"), CategoryColor(TaskType.Flicking)), (Texts.En("progress_ui.tracking"), Texts.Ja("progress_ui.tracking"), CategoryColor(TaskType.Tracking)), (Texts.En("progress_ui.precision"), Texts.Ja("progress_ui.precision"), CategoryColor(TaskType.Precision)),
         };
         for (int i = 0; i < 4; i++)
             ChartCard(v, cards[i].title, cards[i].ja, i / 2, 2, 2, out rankCharts[i], out rankChartStats[i], cards[i].color, i % 2);
@@ -213,7 +213,7 @@ public sealed partial class ProgressUI
     {
         var v = parent.Add(new UiElement("CalendarView") { RaycastTarget = false });
         v.Stretch();
-        (string caption, string ja)[] tiles = { ("DAYS PLAYED", "プレイした日"), ("MINUTES TRAINED", "トレーニング時間（分）"), ("RUNS", "プレイ回数"), ("LONGEST STREAK", "最長連続日数") };
+        (string caption, string ja)[] tiles = { (Texts.En("progress_ui.days_played"), Texts.Ja("progress_ui.days_played")), (Texts.En("progress_ui.minutes_trained"), Texts.Ja("progress_ui.minutes_trained")), (Texts.En("progress_ui.runs"), Texts.Ja("progress_ui.runs")), (Texts.En("progress_ui.longest_streak"), Texts.Ja("progress_ui.longest_streak")) };
         for (int i = 0; i < tiles.Length; i++)
         {
             var tile = v.Add(new Image(Theme.Surface, tiles[i].caption) { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });

@@ -64,11 +64,11 @@ public sealed partial class ProgressUI
             row.Click += _ => Select(task, baseTask);
             y += PITCH;
         }
-        if (withAll) Row(null, "", LocalizeText.IsJapanese() ? "すべてのタスク" : "All tasks", Count(runs.Count) , Theme.Warning);
+        if (withAll) Row(null, "", Texts.Get("progress_ui.all_tasks"), Count(runs.Count) , Theme.Warning);
         foreach (var (task, baseTask, n, last) in tasks)
         {
             string sub = Count(n) + (last is { } d ? " · " + ShortDate(d) : "");
-            if (baseTask.Length > 0) sub = (LocalizeText.IsJapanese() ? "カスタム · " : "Custom · ") + sub;
+            if (baseTask.Length > 0) sub = Texts.Get("progress_ui.custom") + sub;
             var type = baseTask.Length > 0 ? TaskType.Unranked : GameList.instance?.GetGame(task)?.taskType ?? TaskType.Unranked;
             Row(task, baseTask, DisplayName(task, baseTask), sub, CategoryColor(type).WithAlpha(0.9f));
         }
@@ -108,7 +108,7 @@ public sealed partial class ProgressUI
                 sum += p.mean * p.count; n += p.count;
             }
             taskCharts[i].SetData(from, to, dayList, best, low, high, mean, pb, format, limits: limits);
-            taskChartStats[i].Text = points.Count == 0 ? "" : string.Format(INV, LocalizeText.IsJapanese() ? "自己ベスト {0}   ·   期間平均 {1}" : "Personal best {0}   ·   average {1}",
+            taskChartStats[i].Text = points.Count == 0 ? "" : string.Format(INV, Texts.Get("progress_ui.personal_best_average"),
                 format(pb[^1]), format(sum / Math.Max(1, n)));
         }
     }
@@ -124,7 +124,7 @@ public sealed partial class ProgressUI
         // The standing reads as the title screen shows it: the tier and the points into it.
         Line(rankCharts[0], rankChartStats[0], course.overall, POINTS, tiers.ToArray(), POINTS_LIMITS, v =>
             string.Format(INV, "{0} · {1}", RankCalculator.GetRank((int)v / TitleUI.RANK_DIVISION).rankName, TitleUI.PointsInTier((int)v)));
-        for (int i = 0; i < 3; i++) Line(rankCharts[i + 1], rankChartStats[i + 1], course.categories[i], RANK, null, RANK_LIMITS, v => string.Format(INV, LocalizeText.IsJapanese() ? "現在 {0}" : "Now {0}", RANK(v)));
+        for (int i = 0; i < 3; i++) Line(rankCharts[i + 1], rankChartStats[i + 1], course.categories[i], RANK, null, RANK_LIMITS, v => string.Format(INV, Texts.Get("progress_ui.now"), RANK(v)));
     }
 
     private void Line(ProgressChart chart, Label stats, List<RankPoint> line, Func<float, string> format, (float, string)[]? guides,
@@ -135,7 +135,7 @@ public sealed partial class ProgressUI
         for (int i = 0; i < line.Count; i++) { days[i] = line[i].day; values[i] = line[i].value; }
         chart.SetData(from, to, days, values, null, null, null, null, format, guides, limits);
         stats.Text = line.Count == 0 ? "" : now(values[^1]);
-        chart.emptyHint.Text = LocalizeText.IsJapanese() ? "この期間にランクの記録はありません" : "No ranked standing in these days";
+        chart.emptyHint.Text = Texts.Get("progress_ui.no_ranked_standing_in_these_days");
     }
 
     private void FillCalendar()
@@ -156,12 +156,10 @@ public sealed partial class ProgressUI
         FillList(warmUpList, true);
         var (share, days) = selectedTask is null ? summariesOffFrame ? index.WarmUp(from, to) : ProgressDays.WarmUp(runs, null, "", from, to) : ProgressDays.WarmUp(index.Of(selectedTask, selectedBase), selectedTask, selectedBase, from, to);
         warmUpBars.SetData(share, days);
-        string name = selectedTask is null ? (LocalizeText.IsJapanese() ? "すべてのタスク" : "All tasks") : DisplayName(selectedTask, selectedBase);
+        string name = selectedTask is null ? Texts.Get("progress_ui.all_tasks") : DisplayName(selectedTask, selectedBase);
         warmUpHeading.Text = name;
         if (float.IsNaN(share[0]))
-            warmUpText.Text = LocalizeText.IsJapanese()
-                ? "同じ日に2回以上プレイすると、その日の最初のプレイがベストと比べてどうだったかがここに表示されます。"
-                : "Play a drill at least twice on a day to see how your first runs of the day compare with that day's best.";
+            warmUpText.Text = Texts.Get("progress_ui.play_drill_at_least_twice_on");
         else
         {
             float drop = (1f - share[0]) * 100f;

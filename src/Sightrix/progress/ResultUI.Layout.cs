@@ -47,17 +47,15 @@ public sealed partial class ResultUI
         cards.Stretch(MARGIN, CARDS_BOTTOM, MARGIN, HERO_TOP);
         BuildScoreCard(cards);
         float width = (1920f - 2 * MARGIN - 2 * GAP) / 3f;
-        graphAccuracy = StatCard(cards, 0, width, "ACCURACY", "命中率", AccuracyLine, out textAccuracy);
-        graphTimeToKill = StatCard(cards, 1, width, "TIME TO KILL", "キルタイム", KillTimeLine, out textTimeToKill);
-        graphTargetsHit = StatCard(cards, 2, width, "TARGETS HIT", "ヒット数", HitsLine, out textTargetsHit);
+        graphAccuracy = StatCard(cards, 0, width, Texts.En("result_ui.accuracy"), Texts.Ja("result_ui.accuracy"), AccuracyLine, out textAccuracy);
+        graphTimeToKill = StatCard(cards, 1, width, Texts.En("result_ui.time_to_kill"), Texts.Ja("result_ui.time_to_kill"), KillTimeLine, out textTimeToKill);
+        graphTargetsHit = StatCard(cards, 2, width, Texts.En("result_ui.targets_hit"), Texts.Ja("result_ui.targets_hit"), HitsLine, out textTargetsHit);
         textShots = Detail(textAccuracy, width);
         // The accuracy's number is wide: its counts go on the caption's line.
         textShots.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -42), new Vector2(width * 0.7f, 40));
         textTimeToKillMeans = Detail(textTimeToKill, width);
         // Targets that ran out count with the time they were up, so the note names both ends.
-        textTimeToKillMeans.Text = LocalizeText.IsJapanese()
-            ? "出現からキルか時間切れまでの平均秒数"
-            : "mean time each target was up, until its kill or expiry";
+        textTimeToKillMeans.Text = Texts.Get("result_ui.mean_time_each_target_was_up");
         textTimeToKillMeans.Wrap = true;
         textKillsPerSecond = Detail(textTargetsHit, width);
         BuildButtons(canvas.Root);
@@ -74,7 +72,7 @@ public sealed partial class ResultUI
 
     private void BuildHeader(UiElement root)
     {
-        root.Add(new Label("RESULT", Theme.FontSmall, "Caption") { Color = Theme.Accent }.Japanese("リザルト"))
+        root.Add(new Label(Texts.En("result_ui.result"), Theme.FontSmall, "Caption") { Color = Theme.Accent }.Japanese(Texts.Ja("result_ui.result")))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -62), new Vector2(800, 34));
         textTaskName = root.Add(new Label("", Theme.FontTitle, "TaskName") { Ellipsis = true });
         textTaskName.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -98), new Vector2(1200, 80));
@@ -98,7 +96,7 @@ public sealed partial class ResultUI
         headline.Stretch(0, 0, 0, 0, new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         headline.OffsetMin = new Vector2(0, -HERO_HEIGHT / 2);
         headline.OffsetMax = new Vector2(680, HERO_HEIGHT / 2);
-        headline.Add(new Label("SCORE", Theme.FontSmall, "Caption") { Color = Theme.TextMuted }.Japanese("スコア"))
+        headline.Add(new Label(Texts.En("result_ui.score"), Theme.FontSmall, "Caption") { Color = Theme.TextMuted }.Japanese(Texts.Ja("result_ui.score")))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -48), new Vector2(400, 34));
         textScore = headline.Add(new Label("0", 150f, "Score"));
         textScore.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -80), new Vector2(600, 150));
@@ -110,7 +108,7 @@ public sealed partial class ResultUI
         pb.Add(new Image(Theme.Warning, "Outline") { CornerRadius = 26f, OutlineWidth = 2f, RaycastTarget = false }).Stretch();
         pb.Add(new Image("Star") { Texture = ContentArt.Icon("Star"), Color = Theme.Warning, RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(32, 32));
-        pb.Add(new Label("PERSONAL BEST", Theme.FontCaption, "Text") { Color = Theme.Warning }.Japanese("自己ベスト"))
+        pb.Add(new Label(Texts.En("result_ui.personal_best"), Theme.FontCaption, "Text") { Color = Theme.Warning }.Japanese(Texts.Ja("result_ui.personal_best")))
             .Stretch(62, 0, 16, 0);
         personalBest = pb;
         BuildBotRunMark(headline);
@@ -130,7 +128,7 @@ public sealed partial class ResultUI
         var graphBox = card.Add(new UiElement("ScoreHistory") { RaycastTarget = false });
         graphBox.Stretch(680, 48, 48, 0, new Vector2(0, 0), new Vector2(1, 0.5f));
         graphBox.OffsetMax = new Vector2(-48, HERO_HEIGHT / 2 - 48 - CAPTION - CAPTION_GAP);
-        graphBox.Add(new Label("HISTORY", Theme.FontSmall, "Caption") { Color = Theme.TextMuted, Align = TextAlign.Left }.Japanese("履歴"))
+        graphBox.Add(new Label(Texts.En("result_ui.history"), Theme.FontSmall, "Caption") { Color = Theme.TextMuted, Align = TextAlign.Left }.Japanese(Texts.Ja("result_ui.history")))
             .Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(0, CAPTION_GAP), new Vector2(300, CAPTION));
         graphScore = graphBox.Add(new ResultGraph(ScoreLine, 5f, 120f, "GraphScore"));
         graphScore.Stretch(0, 12, 0, 0);
@@ -196,10 +194,10 @@ public sealed partial class ResultUI
 
     private void BuildButtons(UiElement root)
     {
-        buttonReturn = IconButton(root, new Button("Menu"), "Back", "メニュー");
-        buttonShare = IconButton(root, new Button("Share"), "Share", "シェア");
-        buttonRetry = IconButton(root, new Button("Play again"), "Play", "もう一度");
-        buttonNextTask = IconButton(root, Button.Primary("Next task"), "Play", "次のタスク");
+        buttonReturn = IconButton(root, new Button("Menu"), Texts.En("result_ui.back"), Texts.Ja("result_ui.back"));
+        buttonShare = IconButton(root, new Button("Share"), Texts.En("result_ui.share"), Texts.Ja("result_ui.share"));
+        buttonRetry = IconButton(root, new Button("Play again"), Texts.En("result_ui.play"), Texts.Ja("result_ui.play"));
+        buttonNextTask = IconButton(root, Button.Primary("Next task"), Texts.En("result_ui.play_2"), Texts.Ja("result_ui.play_2"));
         buttonNextTask.Name = "Next task";
         buttonNextTask.Active = false;
         buttonReturn.Click += _ => QuitGame();

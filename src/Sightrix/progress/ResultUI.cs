@@ -141,11 +141,11 @@ public sealed partial class ResultUI : Behaviour
         var r = run!.Value;
         var inv = CultureInfo.InvariantCulture;
         int misses = Math.Max(0, r.shots - r.hits);
-        textShots.Text = !r.shooting ? (ja ? "トラッキング: 照準が合っていた割合" : "tracking: share of time on target")
-            : r.shots == 0 ? (ja ? "一発も撃っていません" : "no shots fired")
+        textShots.Text = !r.shooting ? Texts.In(ja, "result_ui.tracking_share_of_time_on_target")
+            : r.shots == 0 ? Texts.In(ja, "result_ui.no_shots_fired")
             : (ja ? $"{r.shots} 発 · {r.hits} ヒット · {misses} ミス" : $"{r.shots} shots · {r.hits} hits · {misses} misses");
         float kps = r.kills / r.seconds;
-        textKillsPerSecond.Text = (ja ? "キル/秒 " : "") + kps.ToString("0.00", inv) + (ja ? "" : " kills/s");
+        textKillsPerSecond.Text = Texts.In(ja, "result_ui.text") + kps.ToString("0.00", inv) + (ja ? "" : " kills/s");
     }
 
     private static float[] Take(List<Result> list, int from, Func<Result, float> field)

@@ -82,8 +82,8 @@ public sealed class EndpointChart : UiElement
             ChartDraw.Dot(ctx, q, 6f, dot);
         }
         var muted = Theme.TextMuted.WithAlpha(opacity);
-        ChartDraw.TextAt(ctx, LocalizeText.IsJapanese() ? "手前" : "short", new Vector2(box.XMin + 14, box.YMin + 22), Theme.FontCaption, muted, 0f);
-        ChartDraw.TextAt(ctx, LocalizeText.IsJapanese() ? "行き過ぎ" : "past", new Vector2(box.XMax - 14, box.YMin + 22), Theme.FontCaption, muted, 1f);
+        ChartDraw.TextAt(ctx, Texts.Get("analysis_charts.short"), new Vector2(box.XMin + 14, box.YMin + 22), Theme.FontCaption, muted, 0f);
+        ChartDraw.TextAt(ctx, Texts.Get("analysis_charts.past"), new Vector2(box.XMax - 14, box.YMin + 22), Theme.FontCaption, muted, 1f);
         // The approach: an arrow into the target from the left.
         var a0 = new Vector2(box.XMin + 20, box.YMax - 26);
         var a1 = new Vector2(box.XMin + 110, box.YMax - 26);

@@ -35,27 +35,27 @@ public sealed class SettingsGeneral : SettingsPage
     public SettingsGeneral() : base("General")
     {
         var left = Column(0);
-        left.Header("IN THE RUN", "プレイ画面", first: true);
-        showScore = Switch(left, "Show score", "スコアを表示");
-        showTime = Switch(left, "Show time", "時間を表示");
-        showAccuracy = Switch(left, "Show accuracy", "命中率を表示");
-        showFps = Switch(left, "Show frame rate", "フレームレートを表示");
-        showHitEffect = Switch(left, "Hit marker", "ヒットマーカー");
-        showMissMarkers = Switch(left, "Miss markers", "ミスマーカー");
-        showWeapon = Switch(left, "Show weapon", "武器を表示");
-        tps = Switch(left, "Third-person view", "三人称視点");
-        transparencyRow = left.Row(new SliderRow("Player opacity in third person", "三人称時のプレイヤー不透明度", 0, 100, true, 1f, "0'%'"), SliderRow.HEIGHT);
+        left.Header(Texts.En("settings_general.in_run"), Texts.Ja("settings_general.in_run"), first: true);
+        showScore = Switch(left, Texts.En("settings_general.show_score"), Texts.Ja("settings_general.show_score"));
+        showTime = Switch(left, Texts.En("settings_general.show_time"), Texts.Ja("settings_general.show_time"));
+        showAccuracy = Switch(left, Texts.En("settings_general.show_accuracy"), Texts.Ja("settings_general.show_accuracy"));
+        showFps = Switch(left, Texts.En("settings_general.show_frame_rate"), Texts.Ja("settings_general.show_frame_rate"));
+        showHitEffect = Switch(left, Texts.En("settings_general.hit_marker"), Texts.Ja("settings_general.hit_marker"));
+        showMissMarkers = Switch(left, Texts.En("settings_general.miss_markers"), Texts.Ja("settings_general.miss_markers"));
+        showWeapon = Switch(left, Texts.En("settings_general.show_weapon"), Texts.Ja("settings_general.show_weapon"));
+        tps = Switch(left, Texts.En("settings_general.third_person_view"), Texts.Ja("settings_general.third_person_view"));
+        transparencyRow = left.Row(new SliderRow(Texts.En("settings_general.player_opacity_in_third_person"), Texts.Ja("settings_general.player_opacity_in_third_person"), 0, 100, true, 1f, "0'%'"), SliderRow.HEIGHT);
         playerTransparency = transparencyRow.slider;
 
         var right = Column(1);
-        right.Header("CONTROLS", "操作", first: true);
-        holdToAds = Switch(right, "Hold to aim down sights", "長押しでADS");
-        aimWhileHoldingButton = Switch(right, "Aim while holding a button", "ボタンを押しながら視点操作");
-        var countRow = right.Row(new SliderRow("Count-down", "カウントダウン", 1, 10, true, 1f, LocalizeText.IsJapanese() ? "0'秒'" : "0' s'"), SliderRow.HEIGHT);
+        right.Header(Texts.En("settings_general.controls"), Texts.Ja("settings_general.controls"), first: true);
+        holdToAds = Switch(right, Texts.En("settings_general.hold_to_aim_down_sights"), Texts.Ja("settings_general.hold_to_aim_down_sights"));
+        aimWhileHoldingButton = Switch(right, Texts.En("settings_general.aim_while_holding_button"), Texts.Ja("settings_general.aim_while_holding_button"));
+        var countRow = right.Row(new SliderRow(Texts.En("settings_general.count_down"), Texts.Ja("settings_general.count_down"), 1, 10, true, 1f, Texts.Get("settings_general.0_s")), SliderRow.HEIGHT);
         countDown = countRow.slider;
         var remapRow = right.Row(new UiElement("Remap") { RaycastTarget = false }, REMAP_ROW);
-        remapControls = remapRow.Add(new Button("Edit button layout", "RemapControls") { Normal = Theme.SurfaceRaised });
-        remapControls.Label.Japanese("ボタン配置を編集");
+        remapControls = remapRow.Add(new Button(Texts.En("settings_general.edit_button_layout"), "RemapControls") { Normal = Theme.SurfaceRaised });
+        remapControls.Label.Japanese(Texts.Ja("settings_general.edit_button_layout"));
         remapControls.Label.Stretch(72, 0, Theme.SpaceM, 0);
         remapControls.Label.Align = TextAlign.Left;
         remapControls.Stretch(0, 4, 0, 4);
@@ -64,17 +64,17 @@ public sealed class SettingsGeneral : SettingsPage
         chevron.Place(new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-36, 0), new Vector2(28, 28));
         chevron.Rotation = 180f;
         remapControls.Click += _ => RemapControls();
-        onScreenButtons = InlineSelector(right, "On-screen buttons", "画面上のボタン",
+        onScreenButtons = InlineSelector(right, Texts.En("settings_general.on_screen_buttons"), Texts.Ja("settings_general.on_screen_buttons"),
             LocalizeText.IsJapanese() ? new[] { "タッチ時のみ", "常に表示", "表示しない" } : new[] { "With touch", "Always", "Never" });
-        instantRestart = Switch(right, "Restart without the start panel", "スタート画面なしでリスタート");
-        right.Header("DISPLAY", "表示");
+        instantRestart = Switch(right, Texts.En("settings_general.restart_without_start_panel"), Texts.Ja("settings_general.restart_without_start_panel"));
+        right.Header(Texts.En("settings_general.display"), Texts.Ja("settings_general.display"));
         // One control: the rate list ends with "Unlimited", which is the limit switched off.
-        limitFps = Switch(right, "Limit frame rate", "フレームレートを制限");
+        limitFps = Switch(right, Texts.En("settings_general.limit_frame_rate"), Texts.Ja("settings_general.limit_frame_rate"));
         limitFps.Parent!.Active = false;
-        preferredFps = InlineSelector(right, "Frame-rate limit", "フレームレート上限", new[] { UNLIMITED });
+        preferredFps = InlineSelector(right, Texts.En("settings_general.frame_rate_limit"), Texts.Ja("settings_general.frame_rate_limit"), new[] { UNLIMITED });
         preferredFps.Wraps = false;
-        enableVsync = Switch(right, "Vertical sync", "垂直同期");
-        showRank = Switch(right, "Show rank on the title screen", "タイトルにランクを表示");
+        enableVsync = Switch(right, Texts.En("settings_general.vertical_sync"), Texts.Ja("settings_general.vertical_sync"));
+        showRank = Switch(right, Texts.En("settings_general.show_rank_on_title_screen"), Texts.Ja("settings_general.show_rank_on_title_screen"));
 
         showWeapon.Changed += SetShowWeapon;
         showMissMarkers.Changed += SetShowMissMarkers;

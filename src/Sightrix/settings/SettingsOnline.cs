@@ -20,25 +20,25 @@ public sealed class SettingsOnline : SettingsPage
     public SettingsOnline() : base("Online")
     {
         var left = Column(0);
-        left.Header("SERVER", "サーバー", first: true);
-        server = Field(left, "Leaderboard server address", "ランキングサーバーのアドレス", "Empty: play offline", "空欄：オフラインでプレイ", 300, out useServer, "Use", "使用");
-        left.Header("ACCOUNT", "アカウント");
-        name = Field(left, "Register a player name", "プレイヤー名を登録", "2–20 letters, digits, _ or -", "2〜20文字の英数字、_、-", 20, out register, "Register", "登録");
-        token = Field(left, "Or sign in with your token", "またはトークンでサインイン", "Your secret token", "秘密のトークン", 200, out signIn, "Sign in", "サインイン");
+        left.Header(Texts.En("settings_online.server"), Texts.Ja("settings_online.server"), first: true);
+        server = Field(left, Texts.En("settings_online.leaderboard_server_address"), Texts.Ja("settings_online.leaderboard_server_address"), Texts.En("settings_online.empty_play_offline"), Texts.Ja("settings_online.empty_play_offline"), 300, out useServer, Texts.En("settings_online.use"), Texts.Ja("settings_online.use"));
+        left.Header(Texts.En("settings_online.account"), Texts.Ja("settings_online.account"));
+        name = Field(left, Texts.En("settings_online.register_player_name"), Texts.Ja("settings_online.register_player_name"), Texts.En("settings_online.2_20_letters_digits_or"), Texts.Ja("settings_online.2_20_letters_digits_or"), 20, out register, Texts.En("settings_online.register"), Texts.Ja("settings_online.register"));
+        token = Field(left, Texts.En("settings_online.or_sign_in_with_your_token"), Texts.Ja("settings_online.or_sign_in_with_your_token"), Texts.En("settings_online.your_secret_token"), Texts.Ja("settings_online.your_secret_token"), 200, out signIn, Texts.En("settings_online.sign_in"), Texts.Ja("settings_online.sign_in"));
         token.Masked = true;
 
         var right = Column(1);
-        right.Header("STATUS", "状態", first: true);
+        right.Header(Texts.En("settings_online.status"), Texts.Ja("settings_online.status"), first: true);
         status = right.Row(new Label("", Theme.FontBody) { Name = "status", Ellipsis = true, MinFontSize = Theme.FontSmall }, 56f);
         detail = right.Row(new Label("", Theme.FontSmall) { Name = "detail", Color = Theme.TextMuted, Ellipsis = true, MinFontSize = Theme.FontCaption }, 44f);
         var outRow = right.Row(new UiElement("SignOutRow") { RaycastTarget = false }, 76f);
-        signOut = outRow.Add(new Button("Sign out", "SignOut") { Normal = Theme.SurfaceRaised });
-        signOut.Label.Japanese("サインアウト");
+        signOut = outRow.Add(new Button(Texts.En("settings_online.sign_out"), "SignOut") { Normal = Theme.SurfaceRaised });
+        signOut.Label.Japanese(Texts.Ja("settings_online.sign_out"));
         signOut.Label.FontSize = Theme.FontSmall;
         signOut.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 8), new Vector2(240, 56));
         error = right.Row(new Label("", Theme.FontSmall) { Name = "error", Color = Theme.Accent, Ellipsis = true, MinFontSize = Theme.FontCaption }, 44f);
-        right.Row(new Label("Signed in, every run asks the server for its seed and is verified there before it enters the world's boards.", Theme.FontCaption)
-        { Name = "note", Color = Theme.TextMuted, Wrap = true }.Japanese("サインイン中は各ランのシードをサーバーから受け取ります。ランはサーバーで検証されてから世界ランキングに載ります。"), 120f);
+        right.Row(new Label(Texts.En("settings_online.signed_in_every_run_asks_server"), Theme.FontCaption)
+        { Name = "note", Color = Theme.TextMuted, Wrap = true }.Japanese(Texts.Ja("settings_online.signed_in_every_run_asks_server")), 120f);
 
         useServer.Click += _ => UseServer();
         server.Submitted += _ => UseServer();
@@ -84,15 +84,15 @@ public sealed class SettingsOnline : SettingsPage
         signOut.Parent!.Active = a is { SignedIn: true };
         if (a is null)
         {
-            status.Text = ja ? "オフライン" : "Offline";
-            detail.Text = ja ? "ランキングはこのコンピューターに保存されます" : "Your boards are kept on this computer";
+            status.Text = Texts.In(ja, "settings_online.offline");
+            detail.Text = Texts.In(ja, "settings_online.your_boards_are_kept_on_this");
             return;
         }
         string host = Uri.TryCreate(a.server, UriKind.Absolute, out var u) ? u.Authority : a.server;
         if (!a.SignedIn)
         {
             status.Text = ja ? $"{host}：未サインイン" : $"Not signed in to {host}";
-            detail.Text = ja ? "名前を登録するか、トークンでサインイン" : "Register a name or sign in with your token";
+            detail.Text = Texts.In(ja, "settings_online.register_name_or_sign_in_with");
             return;
         }
         int queued = new SubmissionQueue(DataDir, TimeProvider.System).Pending().Count;
@@ -105,7 +105,7 @@ public sealed class SettingsOnline : SettingsPage
     private bool Busy()
     {
         if (work is null) return false;
-        Fail("Still waiting for the server…", "サーバーの応答を待っています…");
+        Fail(Texts.En("settings_online.still_waiting_for_server"), Texts.Ja("settings_online.still_waiting_for_server"));
         return true;
     }
 
@@ -134,7 +134,7 @@ public sealed class SettingsOnline : SettingsPage
     {
         problem = null;
         string url = server.Text.Trim().TrimEnd('/');
-        if (url.Length == 0) { problem = LocalizeText.IsJapanese() ? "先にサーバーのアドレスを入力してください" : "Enter the server's address first"; return null; }
+        if (url.Length == 0) { problem = Texts.Get("settings_online.enter_server_s_address_first"); return null; }
         problem = OnlineClient.CheckServer(url);
         return problem is null ? url : null;
     }
@@ -146,7 +146,7 @@ public sealed class SettingsOnline : SettingsPage
         string n = name.Text.Trim();
         if (n.Length is < 2 or > 20 || !n.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
         {
-            Fail("A name is 2 to 20 letters, digits, _ or -", "名前は2〜20文字の英数字、_、- です");
+            Fail(Texts.En("settings_online.name_is_2_to_20_letters"), Texts.Ja("settings_online.name_is_2_to_20_letters"));
             return;
         }
         var before = OnlineAccount.Load(DataDir);
@@ -166,7 +166,7 @@ public sealed class SettingsOnline : SettingsPage
         if (Server(out var problem) is not { } url) { error.Text = problem!; return; }
         string t = token.Text.Trim();
         token.Text = "";
-        if (!OnlineClient.IsToken(t)) { Fail("That is not a token: paste the one the server gave you", "トークンではありません：サーバーから受け取ったものを貼り付けてください"); return; }
+        if (!OnlineClient.IsToken(t)) { Fail(Texts.En("settings_online.that_is_not_token_paste_one"), Texts.Ja("settings_online.that_is_not_token_paste_one")); return; }
         var before = OnlineAccount.Load(DataDir);
         Start(Task.Run(async () =>
         {
@@ -190,7 +190,7 @@ public sealed class SettingsOnline : SettingsPage
     {
         error.Text = "";
         work = task;
-        if (!task.IsCompleted) status.Text = LocalizeText.IsJapanese() ? "サーバーと通信中…" : "Talking to the server…";
+        if (!task.IsCompleted) status.Text = Texts.Get("settings_online.talking_to_server");
     }
 
     protected override void Tick(in UiFrame frame)

@@ -73,7 +73,7 @@ public sealed class SettingsPanel : FadeGroup
             .Stretch(0, 0, 0, 0, new Vector2(1, 0), new Vector2(1, 1)).OffsetMin = new Vector2(-Theme.RadiusLarge, 0);
         side.Add(SettingsArt.Icon("Gear", Theme.Accent))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -48), new Vector2(52, 52));
-        side.Add(new Label("SETTINGS", Theme.FontHeading) { Name = "title" }.Japanese("設定"))
+        side.Add(new Label(Texts.En("settings_panel.settings"), Theme.FontHeading) { Name = "title" }.Japanese(Texts.Ja("settings_panel.settings")))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(108, -46), new Vector2(240, 56));
 
         var pages = card.Add(new UiElement("pages") { RaycastTarget = false });
@@ -87,12 +87,12 @@ public sealed class SettingsPanel : FadeGroup
         online = new SettingsOnline();
         var tabs = new (FadeGroup page, string text, string ja, string hint, string jaHint)[]
         {
-            (sensitivity, "Sensitivity", "感度", "Look speed and field of view in your game's units", "普段プレイするゲームの単位で視点速度と視野角を設定"),
-            (crosshair, "Crosshair", "クロスヘア", "Shape and colour of the crosshair", "クロスヘアの形と色"),
-            (general, "General", "一般", "Display, controls and frame rate", "表示、操作、フレームレート"),
-            (audio, "Audio", "サウンド", "Volumes and hit sounds", "音量とヒット音"),
-            (mouse, "Mouse", "マウス", "Your mouse in cm/360, and the same turn in other games", "マウスのcm/360と、他のゲームでの同じ視点速度"),
-            (online, "Online", "オンライン", "Verified runs on the world's leaderboards", "世界ランキングに載る検証済みのラン"),
+            (sensitivity, Texts.En("settings_panel.sensitivity"), Texts.Ja("settings_panel.sensitivity"), Texts.En("settings_panel.look_speed_and_field_of_view"), Texts.Ja("settings_panel.look_speed_and_field_of_view")),
+            (crosshair, Texts.En("settings_panel.crosshair"), Texts.Ja("settings_panel.crosshair"), Texts.En("settings_panel.shape_and_colour_of_crosshair"), Texts.Ja("settings_panel.shape_and_colour_of_crosshair")),
+            (general, Texts.En("settings_panel.general"), Texts.Ja("settings_panel.general"), Texts.En("settings_panel.display_controls_and_frame_rate"), Texts.Ja("settings_panel.display_controls_and_frame_rate")),
+            (audio, Texts.En("settings_panel.audio"), Texts.Ja("settings_panel.audio"), Texts.En("settings_panel.volumes_and_hit_sounds"), Texts.Ja("settings_panel.volumes_and_hit_sounds")),
+            (mouse, Texts.En("settings_panel.mouse"), Texts.Ja("settings_panel.mouse"), Texts.En("settings_panel.your_mouse_in_cm_360_and"), Texts.Ja("settings_panel.your_mouse_in_cm_360_and")),
+            (online, Texts.En("settings_panel.online"), Texts.Ja("settings_panel.online"), Texts.En("settings_panel.verified_runs_on_world_s_leaderboards"), Texts.Ja("settings_panel.verified_runs_on_world_s_leaderboards")),
         };
         windows = new SettingsTabSet[tabs.Length];
         for (int i = 0; i < tabs.Length; i++)
@@ -109,12 +109,12 @@ public sealed class SettingsPanel : FadeGroup
             windows[i] = new SettingsTabSet { panel = page, tab = tab };
         }
 
-        var done = side.Add(Button.Primary("Done"));
+        var done = side.Add(Button.Primary(Texts.En("settings_panel.done")));
         done.Name = "Done";
-        done.Label.Japanese("完了");
+        done.Label.Japanese(Texts.Ja("settings_panel.done"));
         done.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(SIDEBAR - 80, Theme.ControlHeight));
         done.Click += _ => Exit();
-        side.Add(new Label("Saved when you leave", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "note" }.Japanese("閉じると保存されます"))
+        side.Add(new Label(Texts.En("settings_panel.saved_when_you_leave"), Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "note" }.Japanese(Texts.Ja("settings_panel.saved_when_you_leave")))
             .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 124), new Vector2(SIDEBAR - 40, 30));
 
         var close = card.Add(new Button("", "Close") { CornerRadius = 30f, Normal = Theme.SurfaceRaised });

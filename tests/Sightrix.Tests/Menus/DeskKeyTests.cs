@@ -133,7 +133,7 @@ public class DeskKeyTests
     [Fact]
     public void Help_lists_every_key_the_game_reads()
     {
-        var keys = string.Join(" ", TitleHelp.KEY_LIST.Select(k => k.key));
+        var keys = string.Join(" ", TitleHelp.KEY_LIST.Select(k => Texts.En(k.key)));
         foreach (var k in new[] { "Left click", "Right click", "Esc", "R", "Enter", "F11", "F12" }) Assert.Contains(k, keys);
     }
 }
