@@ -56,6 +56,17 @@ public static class Texts
     /// <summary>A formatted text in one language.</summary>
     public static string FormatIn(bool japanese, string key, params object?[] args) => string.Format(CultureInfo.InvariantCulture, In(japanese, key), args);
 
+    /// <summary>The texts of several keys in the running world's language, in their order (the items of a selector, the names of a list).</summary>
+    public static string[] All(IReadOnlyList<string> keys) => AllIn(IsJapanese(), keys);
+
+    /// <summary>The texts of several keys in one language.</summary>
+    public static string[] AllIn(bool japanese, IReadOnlyList<string> keys)
+    {
+        var texts = new string[keys.Count];
+        for (int i = 0; i < texts.Length; i++) texts[i] = In(japanese, keys[i]);
+        return texts;
+    }
+
     /// <summary>A count with its word: the first key's text for one, the second's for any other count, given the count at {0}.</summary>
     public static string Count(string one, string many, long n) => Format(n == 1 ? one : many, n);
 }

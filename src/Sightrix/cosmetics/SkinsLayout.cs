@@ -45,13 +45,12 @@ public sealed partial class SkinsUI
         window.Add(new Label(Texts.En("skins_layout.changes_show_here_at_once_and"), Theme.FontSmall) { Color = Theme.TextMuted, Name = "Subtitle" }
                 .Japanese(Texts.Ja("skins_layout.changes_show_here_at_once_and")))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(162, -122), new Vector2(900, 36));
-        string[] captionTexts = { "TARGET", "TRACKING", "BOT" };
-        string[] captionsJa = { "ターゲット", "トラッキング", "ボット" };
+        string[] captionTexts = { "skins_layout.caption_target", "skins_layout.caption_tracking", "skins_layout.caption_bot" };
         for (int i = 0; i < 3; i++)
         {
             captions[i] = window.Add(new Image(Theme.Surface.WithAlpha(0.8f)) { CornerRadius = 17f, Name = "Caption" + i, RaycastTarget = false });
             captions[i].Place(Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(160, 34));
-            captions[i].Add(new Label(captionTexts[i], Theme.FontCaption) { Align = TextAlign.Center, RaycastTarget = false }.Japanese(captionsJa[i])).Stretch();
+            captions[i].Add(new Label(Texts.En(captionTexts[i]), Theme.FontCaption) { Align = TextAlign.Center, RaycastTarget = false }.Japanese(Texts.Ja(captionTexts[i]))).Stretch();
         }
 
         var panel = window.Add(new Image(Theme.Surface.WithAlpha(0.97f)) { CornerRadius = Theme.RadiusLarge, Name = "Panel" });
@@ -169,10 +168,11 @@ public sealed partial class SkinsUI
 
     // ------------------------------------------------------------------ target page
 
+    private static readonly string[] KIND_TEXTS = { "skins_layout.kind_target", "skins_layout.kind_tracking", "skins_layout.kind_bot_body" };
+
     private void MakeTargetPage(UiElement page)
     {
-        string[] kinds = { "TARGET", "TRACKING", "BOT BODY" };
-        string[] kindsJa = { "ターゲット", "トラッキング", "ボットの体" };
+        string[] kinds = Texts.AllIn(false, KIND_TEXTS);
         var strip = At(page, new Image(Theme.Background) { CornerRadius = Theme.Radius, Name = "KindStrip" }, 0, 0, PAGE_WIDTH, 64);
         float w = (PAGE_WIDTH - 8) / 3f;
         for (int i = 0; i < 3; i++)
@@ -180,7 +180,7 @@ public sealed partial class SkinsUI
             int kind = i;
             var b = At(strip, new Button(kinds[i], "Kind" + i) { CornerRadius = Theme.RadiusSmall + 2, Normal = Color.Clear }, 4 + i * w, 4, w, 56);
             b.Label.FontSize = Theme.FontSmall;
-            b.Label.Japanese(kindsJa[i]);
+            b.Label.Japanese(Texts.Ja(KIND_TEXTS[i]));
             b.Click += _ => SelectTargetKind(kind);
             targetKindButtons[i] = b;
             var group = page.Add(new FadeGroup("Kind " + kinds[i]));

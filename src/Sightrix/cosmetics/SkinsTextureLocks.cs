@@ -41,10 +41,7 @@ public sealed partial class SkinsUI
             Active = notOwned is not null;
             if (notOwned is null) return;
             bool ja = LocalizeText.IsJapanese();
-            string price = notOwned.price.ToString(CultureInfo.InvariantCulture);
-            text.Text = inUse
-                ? (ja ? $"未購入・変更するまで使用中・{price}コイン" : $"Not owned · kept until you change it · {price} coins")
-                : (ja ? $"未購入・ストアで{price}コイン" : $"Not owned · {price} coins in the store");
+            text.Text = Texts.FormatIn(ja, inUse ? "skins_texture_locks.kept_until_changed" : "skins_texture_locks.not_owned", notOwned.price);
         }
     }
 

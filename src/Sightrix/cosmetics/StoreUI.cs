@@ -13,8 +13,7 @@ public sealed class StoreUI : Behaviour
 {
     private static readonly WorldSlot<StoreUI?> instanceSlot = WorldSlot<StoreUI?>.PerScene();
     public static ref StoreUI? instance => ref instanceSlot.Value;
-    public const string PURCHASE_TEXT = "PURCHASE - <sprite name=Coin>{0}";
-    public const string PURCHASE_TEXT_JA = "購入 - <sprite name=Coin>{0}";
+    public const string PURCHASE_TEXT = "store_ui.purchase";
     private const float PANEL_WIDTH = 1680f, PANEL_HEIGHT = 960f, MARGIN = 56f;
 
     /// <summary>The whole overlay: what the title screen shows and hides.</summary>
@@ -125,22 +124,14 @@ public sealed class StoreUI : Behaviour
         _ => Color.FromHex("#A98BFF"),
     };
 
+    /// <summary>The text key of an item's kind.</summary>
     public static string KindName(CoinProductType type) => type switch
     {
-        CoinProductType.Weapon => "WEAPON",
-        CoinProductType.HitSound => "HIT SOUND",
-        CoinProductType.StageTexture => "STAGE TEXTURE",
-        CoinProductType.TargetTexture => "TARGET TEXTURE",
-        _ => "ITEM",
-    };
-
-    public static string KindNameJapanese(CoinProductType type) => type switch
-    {
-        CoinProductType.Weapon => "武器",
-        CoinProductType.HitSound => "ヒットサウンド",
-        CoinProductType.StageTexture => "ステージテクスチャ",
-        CoinProductType.TargetTexture => "ターゲットテクスチャ",
-        _ => "アイテム",
+        CoinProductType.Weapon => "store_ui.weapon",
+        CoinProductType.HitSound => "store_ui.hit_sound",
+        CoinProductType.StageTexture => "store_ui.stage_texture",
+        CoinProductType.TargetTexture => "store_ui.target_texture",
+        _ => "store_ui.item",
     };
 
     /// <summary>A rounded chip with the coin icon and a count (also used by the skins screen).</summary>
@@ -271,7 +262,7 @@ public sealed class StoreUI : Behaviour
         purchaseItemName.Text = item.itemName;
         purchaseItemDescription.Text = LocalizeText.IsJapanese() && item.descriptionJa.Length > 0 ? item.descriptionJa : item.description;
         ShowPicture(purchaseItemImage, GamePaths.Current.art.Texture(item.sprite), new Vector2(380, 380));
-        purchaseItemKind.Text = LocalizeText.IsJapanese() ? KindNameJapanese(item.type) : KindName(item.type);
+        purchaseItemKind.Text = Texts.Get(KindName(item.type));
         purchaseItemKind.Color = KindColor(item.type);
         var tint = KindColor(item.type);
         purchaseFrame.Color = Color.Lerp(Theme.Surface, new Color(tint.R, tint.G, tint.B, 1f), 0.1f);
@@ -280,7 +271,7 @@ public sealed class StoreUI : Behaviour
         bool owned = p.IsCoinProductPurchased(item.itemId);
         purchaseItemButton.Active = !owned;
         purchaseItemButton.Interactable = p.coinCount >= item.price;
-        purchaseCoinItemButtonText.Text = string.Format(CultureInfo.InvariantCulture, LocalizeText.IsJapanese() ? PURCHASE_TEXT_JA : PURCHASE_TEXT, item.price);
+        purchaseCoinItemButtonText.Text = Texts.Format(PURCHASE_TEXT, item.price);
         bool ja = LocalizeText.IsJapanese();
         if (owned) { purchaseStatus.Text = Texts.In(ja, "store_ui.you_own_this_item"); purchaseStatus.Color = Theme.Success; }
         else if (p.coinCount < item.price)

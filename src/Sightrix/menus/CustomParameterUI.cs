@@ -263,7 +263,8 @@ public sealed class CustomParameterUI
 public sealed class CustomParameterPanelName : UiElement
 {
     public const string DEFAULT_NAME = "New Task";
-    public const string JAPANESE_DEFAULT_NAME = "新しいタスク";
+    /// <summary>The placeholder's text (the name stored when none is typed stays <see cref="DEFAULT_NAME"/>).</summary>
+    public const string PLACEHOLDER = "custom_parameter.new_task";
     public CustomTask? task;
     public string? text;
     public readonly TextInput input;
@@ -285,7 +286,7 @@ public sealed class CustomParameterPanelName : UiElement
         text = "";
         input.Text = "";
         // The name a task gets when none is typed stays the stored English one; the hint shows it in the player's language.
-        input.Placeholder = LocalizeText.IsJapanese() ? JAPANESE_DEFAULT_NAME : DEFAULT_NAME;
+        input.Placeholder = Texts.Get(PLACEHOLDER);
     }
 
     public void UpdateText(string text) => this.text = text;

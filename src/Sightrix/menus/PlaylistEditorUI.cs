@@ -15,8 +15,8 @@ public sealed class PlaylistEditorUI
     private static readonly WorldSlot<Func<IReadOnlyList<ChooserTab>>?> catalogueTabsSlot = WorldSlot<Func<IReadOnlyList<ChooserTab>>?>.PerScene();
     public static ref PlaylistEditorUI? instance => ref instanceSlot.Value;
     public const string DEFAULT_NAME = "New Playlist";
-    /// <summary>The placeholder's text on a Japanese screen (the name stored when none is typed stays <see cref="DEFAULT_NAME"/>).</summary>
-    public const string JAPANESE_DEFAULT_NAME = "新しいプレイリスト";
+    /// <summary>The placeholder's text (on a Japanese screen Japanese; the name stored when none is typed stays <see cref="DEFAULT_NAME"/>).</summary>
+    public const string PLACEHOLDER = "playlist_editor.new_playlist";
     public const float TAB_WIDTH = 200f, CHOOSER_ROW_HEIGHT = 96f, ORDER_ROW_HEIGHT = 104f;
 
     /// <summary>One tab of the chooser: its label and its tasks' catalogue names, or none for the custom tab.</summary>
@@ -123,7 +123,7 @@ public sealed class PlaylistEditorUI
         // A new playlist shows its default name as a placeholder: typing replaces it instead of adding to it.
         // A stored name may hold line breaks: in the one-line field they are spaces (and the field caps its length).
         inputPlaylistName.Text = index < 0 && playlist.name == new Playlist().name ? "" : Label.OneLine(playlist.name);
-        inputPlaylistName.Placeholder = LocalizeText.IsJapanese() ? JAPANESE_DEFAULT_NAME : DEFAULT_NAME;
+        inputPlaylistName.Placeholder = Texts.Get(PLACEHOLDER);
         UpdateTaskOrder();
     }
 
@@ -141,7 +141,7 @@ public sealed class PlaylistEditorUI
             if (names.Count == 0) continue;
             tabs.Add(new ChooserTab(label, names, ja));
         }
-        tabs.Add(new ChooserTab("Custom", null, TrainingUI.CUSTOM_TAB_JA));
+        tabs.Add(new ChooserTab(Texts.En("training_layout.custom"), null, Texts.Ja("training_layout.custom")));
         return tabs;
     }
 
@@ -174,9 +174,10 @@ public sealed class PlaylistEditorUI
             }
             if (row == 0)
             {
-                var none = scroll.Content.Add(new Label(tabs[t].tasks is null ? "No custom tasks yet. Make one from a drill's Customize button." : "No tasks in this tab.",
+                string empty = tabs[t].tasks is null ? "playlist_editor.no_custom_tasks" : "playlist_editor.no_tasks_in_tab";
+                var none = scroll.Content.Add(new Label(Texts.En(empty),
                     Theme.FontSmall) { Color = Theme.TextMuted, Align = TextAlign.Center, Wrap = true, Name = "Empty" }
-                    .Japanese(tabs[t].tasks is null ? "カスタムタスクはまだありません。ドリルの「カスタマイズ」から作成できます。" : "このタブにはタスクがありません。"));
+                    .Japanese(Texts.Ja(empty)));
                 none.Stretch(Theme.SpaceXl, -200, Theme.SpaceXl, Theme.SpaceXl);
             }
             scroll.Content.Size = new Vector2(1, row * CHOOSER_ROW_HEIGHT + Theme.SpaceS);
@@ -264,7 +265,7 @@ public sealed class PlaylistEditorUI
         taskOrderScroll.ScrollOffset = taskOrderScroll.ScrollOffset;
         textEmptyOrder.Active = list.Count == 0;
         int n = list.Count;
-        textTaskCount.Text = LocalizeText.IsJapanese() ? n.ToString(CultureInfo.InvariantCulture) + "タスク" : n == 1 ? "1 TASK" : n.ToString(CultureInfo.InvariantCulture) + " TASKS";
+        textTaskCount.Text = Texts.Count("playlist_editor.task_count_one", "playlist_editor.task_count", n);
     }
 
     public void SaveAndClose()

@@ -182,11 +182,9 @@ public sealed class PlaylistUI
         textPlaylistName.Text = p?.name ?? "";
         int n = p?.list.Count ?? 0;
         bool ja = LocalizeText.IsJapanese();
-        textTaskCount.Text = p is null ? "" : ja ? n.ToString(CultureInfo.InvariantCulture) + "タスク" : n == 1 ? "1 task" : n.ToString(CultureInfo.InvariantCulture) + " tasks";
+        textTaskCount.Text = p is null ? "" : TaskCount(n);
         textNoSelection.Active = p is null || n == 0;
-        textNoSelection.Text = ja
-            ? (p is null ? "プレイリストを選ぶとタスクが表示されます。" : "このプレイリストにはまだタスクがありません。編集して追加しましょう。")
-            : p is null ? "Select a playlist to see its tasks." : "This playlist has no tasks yet. Edit it to add some.";
+        textNoSelection.Text = Texts.In(ja, p is null ? "playlist_ui.select_playlist" : "playlist_ui.playlist_has_no_tasks");
         buttonEdit.Interactable = buttonDelete.Interactable = buttonCopyCode.Interactable = p is not null;
         buttonPlay.Interactable = p is not null && HasPlayableTask(p);
     }
@@ -240,6 +238,9 @@ public sealed class PlaylistUI
         LoadSceneAsync(GameScenes.Play);
     }
 
+    /// <summary>A playlist's count of tasks as the list and the detail show it.</summary>
+    internal static string TaskCount(int n) => Texts.Count("playlist_ui.task_count_one", "playlist_ui.task_count", n);
+
     private static bool HasPlayableTask(Playlist p)
     {
         foreach (var e in p.list) if (e.TaskExists()) return true;
@@ -285,7 +286,7 @@ public sealed class PlaylistButton : Button
         this.playlist = playlist;
         text.Text = playlist.name;
         int n = playlist.list.Count;
-        textCount.Text = LocalizeText.IsJapanese() ? n.ToString(CultureInfo.InvariantCulture) + "タスク" : n == 1 ? "1 task" : n.ToString(CultureInfo.InvariantCulture) + " tasks";
+        textCount.Text = PlaylistUI.TaskCount(n);
     }
 
     public void OnClicked()

@@ -59,38 +59,38 @@ public sealed partial class TitleUI
         column.Place(new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(MENU_WIDTH, 600));
 
         int tasks = PlayableTasks().Count;
-        var train = column.Add(MenuButton("Training", "TRAINING", tasks + " drills · your custom tasks", "Play", true, "トレーニング", "ドリル" + tasks + "種類・カスタム"));
+        var train = column.Add(MenuButton("Training", "title_menu.training", "title_menu.training_sub", "Play", true, tasks));
         train.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(MENU_WIDTH, 156));
         train.Click += _ => OpenTraining();
 
         // The column fills the lower blocks' height: the main button, then four rows of the same gap.
         float y = -156 - ROW_GAP;
-        Button Row(string name, string title, string sub, string icon, string ja, string jaSub, Action click)
+        Button Row(string name, string title, string sub, string icon, Action click)
         {
-            var b = column.Add(MenuButton(name, title, sub, icon, false, ja, jaSub));
+            var b = column.Add(MenuButton(name, title, sub, icon, false));
             b.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(MENU_WIDTH, ROW_HEIGHT));
             b.Click += _ => click();
             y -= ROW_HEIGHT + ROW_GAP;
             return b;
         }
-        Row("Playlists", "PLAYLISTS", "Chain drills into a routine", "List", "プレイリスト", "ドリルをつなげて練習メニューに", OpenPlaylist);
-        var skinsButton = Row("Skins", "SKINS", "Weapon, stage and target looks", "Palette", "スキン", "武器・ステージ・ターゲット", OpenSkin);
+        Row("Playlists", "title_menu.playlists", "title_menu.playlists_sub", "List", OpenPlaylist);
+        var skinsButton = Row("Skins", "title_menu.skins", "title_menu.skins_sub", "Palette", OpenSkin);
         weaponBadge = skinsButton.Add(new Badge("WeaponBadge"));
         weaponBadge.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, 0), new Vector2(40, 40));
-        Row("Store", "STORE", "Spend your coins", "Cart", "ストア", "コインでアイテムを購入", OpenStore);
+        Row("Store", "title_menu.store", "title_menu.store_sub", "Cart", OpenStore);
 
-        var settingsButton = column.Add(MenuButton("Settings", "SETTINGS", "", "Gear", false, "設定"));
+        var settingsButton = column.Add(MenuButton("Settings", "title_menu.settings", null, "Gear", false));
         settingsButton.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2((MENU_WIDTH - ROW_GAP) / 2, ROW_HEIGHT));
         settingsButton.Click += _ => OpenSettings();
-        var helpButton = column.Add(MenuButton("Help", "HELP", "", "Help", false, "ヘルプ"));
+        var helpButton = column.Add(MenuButton("Help", "title_menu.help", null, "Help", false));
         helpButton.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2((MENU_WIDTH + ROW_GAP) / 2, y), new Vector2((MENU_WIDTH - ROW_GAP) / 2, ROW_HEIGHT));
         helpButton.Click += _ => OpenHelp();
     }
 
-    /// <summary>A main-menu button: icon, title and an optional line beneath it.</summary>
-    internal static Button MenuButton(string name, string title, string subtitle, string icon, bool primary, string japanese = "", string japaneseSubtitle = "")
+    /// <summary>A main-menu button: icon, title and an optional line beneath it (text keys; the line is given <paramref name="args"/>).</summary>
+    internal static Button MenuButton(string name, string title, string? subtitle, string icon, bool primary, params object?[] args)
     {
-        bool compact = !primary && subtitle.Length == 0;
+        bool compact = !primary && subtitle is null;
         var b = primary ? Button.Primary("") : new Button("");
         b.Name = name;
         if (!primary) { b.Normal = GLASS; b.Hover = Theme.SurfaceHover.WithAlpha(0.95f); }
@@ -100,12 +100,11 @@ public sealed partial class TitleUI
         iconPlate.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(primary ? 28 : 20, 0), new Vector2(iconSize + (compact ? 18 : 24), iconSize + (compact ? 18 : 24)));
         iconPlate.Add(MenuIcons.Image(icon, Color.White)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(iconSize, iconSize));
         float textX = (primary ? 28 : 20) + iconSize + (compact ? 18 + 18 : 24 + 24);
-        var label = new Label(title, primary ? Theme.FontTitle - 8 : Theme.FontBody) { Name = "Title", Color = Color.White };
-        if (japanese.Length > 0) label.Japanese(japanese);
-        bool hasSub = subtitle.Length > 0;
+        var label = new Label(Texts.En(title), primary ? Theme.FontTitle - 8 : Theme.FontBody) { Name = "Title", Color = Color.White }.Japanese(Texts.Ja(title));
+        bool hasSub = subtitle is not null;
         b.Add(label).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(textX, hasSub ? (primary ? 20 : 14) : 0), new Vector2(380, primary ? 70 : 40));
         if (hasSub)
-            b.Add(new Label(subtitle, primary ? Theme.FontSmall : Theme.FontCaption) { Name = "Subtitle", Color = primary ? Color.White.WithAlpha(0.85f) : Theme.TextMuted }.Japanese(japaneseSubtitle))
+            b.Add(new Label(Texts.FormatIn(false, subtitle!, args), primary ? Theme.FontSmall : Theme.FontCaption) { Name = "Subtitle", Color = primary ? Color.White.WithAlpha(0.85f) : Theme.TextMuted }.Japanese(Texts.FormatIn(true, subtitle!, args)))
                 .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(textX, primary ? -30 : -20), new Vector2(380, 34));
         return b;
     }
@@ -133,9 +132,9 @@ public sealed partial class TitleUI
         rankSlider.Stretch();
         rankSlider.Pivot = new Vector2(0, 0.5f);
 
-        (rankFlicking, subRankFlicking) = CategoryRow(top, 0, TaskType.Flicking, Texts.En("title_menu.flicking"), Texts.Ja("title_menu.flicking"));
-        (rankTracking, subRankTracking) = CategoryRow(top, 1, TaskType.Tracking, Texts.En("title_menu.tracking"), Texts.Ja("title_menu.tracking"));
-        (rankPrecision, subRankPrecision) = CategoryRow(top, 2, TaskType.Precision, Texts.En("title_menu.precision"), Texts.Ja("title_menu.precision"));
+        (rankFlicking, subRankFlicking) = CategoryRow(top, 0, TaskType.Flicking, "title_menu.flicking");
+        (rankTracking, subRankTracking) = CategoryRow(top, 1, TaskType.Tracking, "title_menu.tracking");
+        (rankPrecision, subRankPrecision) = CategoryRow(top, 2, TaskType.Precision, "title_menu.precision");
 
         rankRequirements = rankPanel.Add(new Label(Texts.En("title_menu.play_each_category_3_times_to"), Theme.FontCaption)
         { Name = "RankRequirements", Color = Theme.Warning, Wrap = true, Align = TextAlign.Center }.Japanese(Texts.Ja("title_menu.play_each_category_3_times_to")));
@@ -151,14 +150,16 @@ public sealed partial class TitleUI
                 row.AnchoredPosition = new Vector2(row.AnchoredPosition.X, ranked ? -CATEGORY_TOP_RANKED - i * CATEGORY_PITCH_RANKED : -CATEGORY_TOP - i * CATEGORY_PITCH_UNRANKED);
     }
 
-    private static (Label rank, Label sub) CategoryRow(UiElement parent, int i, TaskType type, string title, string ja)
+    private static (Label rank, Label sub) CategoryRow(UiElement parent, int i, TaskType type, string key)
     {
+        string title = Texts.En(key);
         var row = parent.Add(new Image(Theme.SurfaceRaised.WithAlpha(0.8f), title + "Row") { CornerRadius = Theme.Radius, RaycastTarget = false });
         row.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -CATEGORY_TOP - i * CATEGORY_PITCH_UNRANKED), new Vector2(452, 72));
         var color = TaskTypeManager.instance?.GetTaskTypeProperty(type).color ?? Theme.Accent;
         row.Add(new Image(color, "Icon") { Texture = ContentArt.CategoryBadge(type), RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(48, 48));
-        row.Add(new Label(title, Theme.FontSmall) { Name = "Title" }.Japanese(ja))
+        row.Add(new Label(title, Theme.FontSmall) { Name = "Title" }.Japanese(Texts.Ja(key)))
+
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(78, 0), new Vector2(200, 40));
         var sub = row.Add(new Label("", Theme.FontCaption) { Name = "Sub", Color = Theme.TextMuted, Align = TextAlign.Right });
         sub.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(100, 36));

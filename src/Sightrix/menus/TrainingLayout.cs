@@ -10,7 +10,7 @@ public sealed partial class TrainingUI
     private static readonly (string title, string ja, TaskType? type)[] TABS =
     {
         (Texts.En("training_layout.precision"), Texts.Ja("training_layout.precision"), TaskType.Precision), (Texts.En("training_layout.flicking"), Texts.Ja("training_layout.flicking"), TaskType.Flicking),
-        (Texts.En("training_layout.tracking"), Texts.Ja("training_layout.tracking"), TaskType.Tracking), (Texts.En("training_layout.other"), Texts.Ja("training_layout.other"), TaskType.Unranked), ("Custom", CUSTOM_TAB_JA, null),
+        (Texts.En("training_layout.tracking"), Texts.Ja("training_layout.tracking"), TaskType.Tracking), (Texts.En("training_layout.other"), Texts.Ja("training_layout.other"), TaskType.Unranked), (Texts.En("training_layout.custom"), Texts.Ja("training_layout.custom"), null),
     };
 
     /// <summary>The category tabs' titles and categories in the catalogue's order (the custom tab follows them).</summary>
@@ -20,8 +20,6 @@ public sealed partial class TrainingUI
             if (type is { } category) yield return (title, ja, category);
     }
 
-    /// <summary>The custom tab's Japanese title.</summary>
-    public const string CUSTOM_TAB_JA = "カスタム";
 
     /// <summary>The English and Japanese titles of the catalogue's tab <paramref name="i"/>, as laid out (whichever language shows now).</summary>
     public static (string title, string japanese) TabTitles(int i) => (uint)i < (uint)TABS.Length ? (TABS[i].title, TABS[i].ja) : ("", "");
@@ -268,13 +266,8 @@ public sealed partial class TrainingUI
         card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 480));
         card.Add(new Label(Texts.En("training_layout.about_catalogue"), Theme.FontHeading) { Name = "Title" }.Japanese(Texts.Ja("training_layout.about_catalogue")))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -40), new Vector2(900, 60));
-        card.Add(new Label("Best score is your highest score on the drill; accuracy is the average of your last 30 runs. " +
-            "Ranked drills earn a rank score with every run, and the badge shows the tier your best score reaches. " +
-            "Custom tasks and endless runs are never ranked. Click anywhere to close.", Theme.FontSmall)
-        { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top }.Japanese(
-            "ベストスコアはそのドリルでの最高スコア、平均命中率は直近30回の平均です。" +
-            "ランク対象のドリルはプレイするたびにランクスコアを獲得でき、バッジはベストスコアで到達したランクを表します。" +
-            "カスタムタスクとエンドレスはランクの対象外です。画面をクリックすると閉じます。"))
+        card.Add(new Label(Texts.En("training_layout.about_catalogue_text"), Theme.FontSmall)
+        { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top }.Japanese(Texts.Ja("training_layout.about_catalogue_text")))
             .Stretch(48, 40, 48, 130);
     }
 }

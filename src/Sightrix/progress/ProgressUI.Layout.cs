@@ -113,8 +113,7 @@ public sealed partial class ProgressUI
         for (int i = 0; i < PERIODS.Length; i++)
         {
             int days = PERIODS[i];
-            string t = days + " days";
-            var tab = periods.Add(new ProgressTab(t, days + "日間", "Period " + days));
+            var tab = periods.Add(new ProgressTab(Texts.FormatIn(false, "progress_ui.period_days", days), Texts.FormatIn(true, "progress_ui.period_days", days), "Period " + days));
             tab.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6 + i * 168, 0), new Vector2(168, 60));
             tab.Click += _ => SetPeriod(days);
             periodTabs.Add((tab, days));
@@ -233,7 +232,8 @@ public sealed partial class ProgressUI
         var legend = card.Add(new UiElement("Legend") { RaycastTarget = false });
         legend.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 18), new Vector2(560, 32));
         float[] samples = { 0f, 1f, 5f, 15f, 30f };
-        string[] names = { "No play", "< 5", "5–15", "15–30", "30+ min" }, japanese = { "なし", "< 5", "5–15", "15–30", "30分以上" };
+        string[] levels = { "progress_ui.legend_no_play", "progress_ui.legend_under_5", "progress_ui.legend_5_15", "progress_ui.legend_15_30", "progress_ui.legend_30_min" };
+        string[] names = Texts.AllIn(false, levels), japanese = Texts.AllIn(true, levels);
         // Each swatch sits just before its caption in the language shown.
         bool ja = LocalizeText.IsJapanese();
         float lx = 560;

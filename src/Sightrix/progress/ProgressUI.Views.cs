@@ -75,11 +75,11 @@ public sealed partial class ProgressUI
         content.Size = new Vector2(content.Size.X, y);
     }
 
-    private static string ShortDate(DateOnly d) => LocalizeText.IsJapanese() ? d.ToString("yyyy'年'M'月'd'日'", INV) : d.ToString("MMM d, yyyy", INV);
+    private static string ShortDate(DateOnly d) => d.ToString(Texts.Get("progress_ui.date_format"), INV);
 
-    private static string Count(int n) => LocalizeText.IsJapanese() ? n.ToString("N0", INV) + "回" : n == 1 ? "1 run" : n.ToString("N0", INV) + " runs";
+    private static string Count(int n) => Texts.Count("progress_ui.run_count_one", "progress_ui.run_count", n);
 
-    internal static string Days(int n) => LocalizeText.IsJapanese() ? n.ToString("N0", INV) + "日" : n == 1 ? "1 day" : n.ToString("N0", INV) + " days";
+    internal static string Days(int n) => Texts.Count("progress_ui.day_count_one", "progress_ui.day_count", n);
 
     private void FillTasks()
     {
@@ -90,9 +90,7 @@ public sealed partial class ProgressUI
         var score = ProgressDays.Daily(mine, task, selectedBase, ProgressMetric.Score, from, to);
         int inPeriod = 0, days = score.Count;
         foreach (var p in score) inPeriod += p.count;
-        taskSummary.Text = LocalizeText.IsJapanese()
-            ? string.Format(INV, "{0}で{1} · {2}", Days(days), Count(inPeriod), PeriodName())
-            : string.Format(INV, "{0} in {1} · {2}", Count(inPeriod), Days(days), PeriodName());
+        taskSummary.Text = Texts.Format("progress_ui.runs_in_days", Count(inPeriod), Days(days), PeriodName());
         var metrics = new[] { (ProgressMetric.Score, SCORE, SCORE_LIMITS), (ProgressMetric.Accuracy, PERCENT, PERCENT_LIMITS), (ProgressMetric.KillTime, SECONDS, SECONDS_LIMITS) };
         for (int i = 0; i < 3; i++)
         {
@@ -113,7 +111,7 @@ public sealed partial class ProgressUI
         }
     }
 
-    private string PeriodName() => LocalizeText.IsJapanese() ? "直近" + period + "日間" : "last " + period + " days";
+    private string PeriodName() => Texts.Format("progress_ui.last_days", period);
 
     private void FillRank()
     {
@@ -163,10 +161,8 @@ public sealed partial class ProgressUI
         else
         {
             float drop = (1f - share[0]) * 100f;
-            warmUpText.Text = LocalizeText.IsJapanese()
-                ? string.Format(INV, "{0}日間の平均で、その日の最初のプレイはその日のベストの{1:F0}%でした（ウォームアップによる差 {2:F0}%）。", days[0], share[0] * 100f, drop)
-                : string.Format(INV, "Over {0}, your first run of a day reached {1:F0}% of that day's best: a warm-up decrement of {2:F0}%. Each bar is the n-th run's score as a share of its day's best.",
-                    Days(days[0]), share[0] * 100f, drop);
+            // The English names the days as a count with its word ({0}), the Japanese as a number ({3}).
+            warmUpText.Text = Texts.Format("progress_ui.warm_up_text", Days(days[0]), share[0] * 100f, drop, days[0]);
         }
     }
 }
