@@ -5,8 +5,8 @@ namespace Sightrix;
 /// <summary>What the player is told about the profile's files: files set aside at start-up, a save that failed.</summary>
 public static class ProfileNotices
 {
-    public const string SET_ASIDE_TITLE = "Profile files set aside";
-    public const string SAVE_FAILED_TITLE = "Progress not saved";
+    public const string SET_ASIDE_TITLE = "profile_notices.set_aside_title";
+    public const string SAVE_FAILED_TITLE = "profile_notices.save_failed_title";
 
     /// <summary>One notice naming the folder and the files moved out of the way; nothing was deleted.</summary>
     public static void SetAside(string folder, IReadOnlyList<string> moved, string loadedFrom)
@@ -19,17 +19,15 @@ public static class ProfileNotices
             "default" => Texts.In(ja, "profile_notices.game_starts_with_new_profile"),
             _ => "",
         };
-        string message = ja
-            ? $"読めないファイルを別名で残しました（{names}）。フォルダー: {folder}。削除したファイルはありません。{from}"
-            : $"Files that could not be used were kept under new names ({names}) in {folder}. Nothing was deleted. {from}";
-        Services.Current.Alert.Notice(ja ? "プロフィールのファイルを退避しました" : SET_ASIDE_TITLE, message.TrimEnd());
+        string message = Texts.FormatIn(ja, "profile_notices.set_aside", names, folder, from);
+        Services.Current.Alert.Notice(Texts.In(ja, SET_ASIDE_TITLE), message.TrimEnd());
     }
 
     /// <summary>A card saying the save failed and why, in a few words; the next save point tries again.</summary>
     public static void SaveFailed(string why)
     {
         bool ja = LocalizeText.IsJapanese();
-        GlobalController.ShowToast(ja ? "進行状況を保存できませんでした" : SAVE_FAILED_TITLE,
+        GlobalController.ShowToast(Texts.In(ja, SAVE_FAILED_TITLE),
             Reason(why, ja) + Texts.In(ja, "profile_notices.it_is_tried_again_at_next"));
     }
 

@@ -74,7 +74,7 @@ public static class WorldBoardReader
             {
                 if (boards[i] is not { } b || b.Top.Count == 0) continue;
                 var best = b.Top[0];
-                string you = b.Mine is { } m ? (japanese ? $"あなた {m.Place}位 · {Score(m.Score)}" : $"you #{m.Place} · {Score(m.Score)}") : "";
+                string you = b.Mine is { } m ? Texts.FormatIn(japanese, "world_boards.your_place", m.Place, Score(m.Score)) : "";
                 rows.Add(new WorldRow(tasks[i].Title, $"1. {best.Player}  {Score(best.Score)}", you, b.Mine is not null,
                     b.Mine is { } mine ? $"{server}/runs/{mine.Run}" : $"{server}/tasks/{Uri.EscapeDataString(tasks[i].Name)}"));
             }
@@ -137,7 +137,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
         webButton!.Label.Text = Texts.In(ja, "world_boards.open_on_web");
         title!.Text = task is null ? Texts.In(ja, "world_boards.leaderboards") : GameList.instance?.GetGame(task)?.inGameName ?? task;
         worldRows = null;
-        status!.Text = ja ? $"{new Uri(account.server).Authority} から世界ランキングを取得中…" : $"Fetching the world's verified board from {new Uri(account.server).Authority}…";
+        status!.Text = Texts.FormatIn(ja, "world_boards.fetching", new Uri(account.server).Authority);
         var tasks = Tasks();
         panel!.fetch = Task.Run(() => WorldBoardReader.ReadAsync(account, task, tasks, CancellationToken.None, ja));
         Select(world: true);

@@ -194,10 +194,10 @@ public sealed partial class ResultUI
 
     private void BuildButtons(UiElement root)
     {
-        buttonReturn = IconButton(root, new Button("Menu"), Texts.En("result_ui.back"), Texts.Ja("result_ui.back"));
-        buttonShare = IconButton(root, new Button("Share"), Texts.En("result_ui.share"), Texts.Ja("result_ui.share"));
-        buttonRetry = IconButton(root, new Button("Play again"), Texts.En("result_ui.play"), Texts.Ja("result_ui.play"));
-        buttonNextTask = IconButton(root, Button.Primary("Next task"), Texts.En("result_ui.play_2"), Texts.Ja("result_ui.play_2"));
+        buttonReturn = IconButton(root, new Button(Texts.En("result_ui.menu")), "Back", "result_ui.menu");
+        buttonShare = IconButton(root, new Button(Texts.En("result_ui.share")), "Share", "result_ui.share");
+        buttonRetry = IconButton(root, new Button(Texts.En("result_ui.play_again")), "Play", "result_ui.play_again");
+        buttonNextTask = IconButton(root, Button.Primary(Texts.En("result_ui.next_task")), "Play", "result_ui.next_task");
         buttonNextTask.Name = "Next task";
         buttonNextTask.Active = false;
         buttonReturn.Click += _ => QuitGame();
@@ -276,13 +276,18 @@ public sealed partial class ResultUI
     }
 
     /// <summary>A button with an icon before its text, the two centred together.</summary>
-    private static Button IconButton(UiElement root, Button b, string icon, string japanese)
+    /// <summary>A button of the result screen with an icon before its text, both centred; <paramref name="key"/> is the text's.</summary>
+    private static Button IconButton(UiElement root, Button b, string icon, string key)
     {
         root.Add(b);
         b.CornerRadius = Theme.Radius;
-        b.Label.Japanese(japanese);
+        // Room for the wider of the two languages: the label shows the English text until its first frame.
+        b.Label.Text = Texts.Ja(key);
+        float japaneseWidth = b.Label.PreferredWidth;
+        b.Label.Text = Texts.En(key);
+        b.Label.Japanese(Texts.Ja(key));
         const float iconSize = 30f, gap = 14f;
-        float textWidth = b.Label.PreferredWidth;
+        float textWidth = MathF.Max(b.Label.PreferredWidth, japaneseWidth);
         float half = (iconSize + gap + textWidth) * 0.5f;
         b.Add(new Image("Icon") { Texture = ContentArt.Icon(icon), Color = b.TextColor, RaycastTarget = false })
             .Place(new Vector2(0.5f), new Vector2(0, 0.5f), new Vector2(-half, 0), new Vector2(iconSize, iconSize));

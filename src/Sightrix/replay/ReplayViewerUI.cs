@@ -126,6 +126,7 @@ public sealed class ReplayViewerUI : Behaviour
             var b = bar.Add(new Button(SpeedText(SPEEDS[i]), "Speed" + SpeedText(SPEEDS[i])));
             b.Place(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(x + i * 92f, 0), new Vector2(84, 64));
             b.Label.FontSize = Theme.FontCaption;
+            b.Label.Stretch(Theme.SpaceS, 0, Theme.SpaceS, 0);
             b.Click += _ => SetSpeed(k);
             speedButtons.Add(b);
         }
@@ -241,7 +242,7 @@ public sealed class ReplayViewerUI : Behaviour
         {
             if (p.At < from - 1e-9 || p.At > to + 1e-9 || (p.At == from && from > 0)) continue;
             bool ja = LocalizeText.IsJapanese();
-            pauseNote.Text = ja ? "ここで " + Clock(p.Seconds) + " 一時停止していました（スキップ）" : "Paused here for " + Clock(p.Seconds) + " (skipped)";
+            pauseNote.Text = Texts.FormatIn(ja, "replay_viewer_ui.paused_here", Clock(p.Seconds));
             pauseNotePlate.Active = true;
             pauseNoteLeft = PAUSE_NOTE_TIME;
         }

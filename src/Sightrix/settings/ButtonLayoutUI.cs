@@ -15,8 +15,7 @@ public sealed class ButtonLayoutUI : FadeGroup
 
     public static readonly Vector2[] DEFAULT_POSITION = { new(220, 560), new(-400, 300), new(-340, 600), new(-75, -75) };
     public static readonly float[] DEFAULT_SIZE = { 300, 300, 150, 100 };
-    public static readonly string[] SLOT_TITLES = { "Left fire button", "Right fire button", "Aim button", "Pause button" };
-    public static readonly string[] SLOT_TITLES_JAPANESE = { "左の射撃ボタン", "右の射撃ボタン", "ADSボタン", "ポーズボタン" };
+    public static readonly string[] SLOT_TITLES = { "button_layout.left_fire_button", "button_layout.right_fire_button", "button_layout.aim_button", "button_layout.pause_button" };
     public const float SIZE_MIN = 60f, SIZE_MAX = 400f;
 
     public Slider sizeSlider = null!;
@@ -157,7 +156,7 @@ public sealed class ButtonLayoutUI : FadeGroup
         bool visible = buttonVisible[i];
         sizeSlider.Value = size;
         visibleSwitch.IsOn = visible;
-        selectedTitle.Text = LocalizeText.IsJapanese() ? SLOT_TITLES_JAPANESE[i] : SLOT_TITLES[i];
+        selectedTitle.Text = Texts.Get(SLOT_TITLES[i]);
     }
 
     public void Close()
@@ -242,7 +241,7 @@ public sealed class LayoutButton : UiElement
         icon.AnchorMax = new Vector2(0.7f);
         var pill = Add(new Image(Theme.Background.WithAlpha(0.78f), "pill") { CornerRadius = 16f, RaycastTarget = false });
         pill.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(110, 34));
-        caption = pill.Add(new Label(ShortName(type), Theme.FontCaption) { Align = TextAlign.Center, Name = "caption" }.Japanese(ShortNameJapanese(type)));
+        caption = pill.Add(new Label(Texts.En(ShortName(type)), Theme.FontCaption) { Align = TextAlign.Center, Name = "caption" }.Japanese(Texts.Ja(ShortName(type))));
         caption.Stretch();
         dragger = Add(new DragHandler("dragger") { Target = this });
         dragger.Stretch();
@@ -250,19 +249,12 @@ public sealed class LayoutButton : UiElement
         dragger.Dragged += _ => KeepOnScreen();
     }
 
+    /// <summary>The text key of a button's name on its pill.</summary>
     private static string ShortName(ButtonType type) => type switch
     {
-        ButtonType.ShootLeft => "FIRE",
-        ButtonType.ShootRight => "FIRE",
-        ButtonType.Ads => "AIM",
-        _ => "PAUSE",
-    };
-
-    private static string ShortNameJapanese(ButtonType type) => type switch
-    {
-        ButtonType.ShootLeft or ButtonType.ShootRight => "射撃",
-        ButtonType.Ads => "ADS",
-        _ => "ポーズ",
+        ButtonType.ShootLeft or ButtonType.ShootRight => "button_layout.fire",
+        ButtonType.Ads => "button_layout.aim",
+        _ => "button_layout.pause",
     };
 
     public ButtonType GetButtonType() => type;

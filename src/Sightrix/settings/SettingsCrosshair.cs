@@ -83,7 +83,8 @@ public sealed class SettingsCrosshair : SettingsPage
             wall.Add(new Image(Color.FromHex("#E8404F"), "target") { CornerRadius = 34f, RaycastTarget = false })
                 .Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(78, 52), new Vector2(68, 68));
             previews[i] = wall.Add(new Crosshair());
-            wall.Add(new Label(i == 0 ? "Dark wall" : "Light wall", Theme.FontCaption) { Color = i == 0 ? Theme.TextMuted : Color.FromHex("#4A5364"), Name = "caption" }.Japanese(i == 0 ? "暗い壁" : "明るい壁"))
+            string wallKey = i == 0 ? "settings_crosshair.dark_wall" : "settings_crosshair.light_wall";
+            wall.Add(new Label(Texts.En(wallKey), Theme.FontCaption) { Color = i == 0 ? Theme.TextMuted : Color.FromHex("#4A5364"), Name = "caption" }.Japanese(Texts.Ja(wallKey)))
                 .Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(16, 10), new Vector2(200, 30));
         }
     }

@@ -24,7 +24,9 @@ public sealed class SettingsGeneral : SettingsPage
 
     /// <summary>The rates the limit offers; the display's own rate and a stored odd one join them.</summary>
     public static readonly int[] USUAL_RATES = { 60, 75, 120, 144, 165, 240, 360 };
-    public const string UNLIMITED = "Unlimited";
+    public const string UNLIMITED = "settings_general.unlimited";
+    /// <summary>The on-screen buttons' choices, in <see cref="OnScreenButtons"/> order.</summary>
+    private static readonly string[] ON_SCREEN_BUTTONS = { "settings_general.with_touch", "settings_general.always", "settings_general.never" };
 
     /// <summary>
     /// This page's rows are a little lower than other pages' so that both columns, the right one the longer, end
@@ -51,7 +53,7 @@ public sealed class SettingsGeneral : SettingsPage
         right.Header(Texts.En("settings_general.controls"), Texts.Ja("settings_general.controls"), first: true);
         holdToAds = Switch(right, Texts.En("settings_general.hold_to_aim_down_sights"), Texts.Ja("settings_general.hold_to_aim_down_sights"));
         aimWhileHoldingButton = Switch(right, Texts.En("settings_general.aim_while_holding_button"), Texts.Ja("settings_general.aim_while_holding_button"));
-        var countRow = right.Row(new SliderRow(Texts.En("settings_general.count_down"), Texts.Ja("settings_general.count_down"), 1, 10, true, 1f, Texts.Get("settings_general.0_s")), SliderRow.HEIGHT);
+        var countRow = right.Row(new SliderRow(Texts.En("settings_general.count_down"), Texts.Ja("settings_general.count_down"), 1, 10, true, 1f, Texts.Get("settings_general.seconds_format")), SliderRow.HEIGHT);
         countDown = countRow.slider;
         var remapRow = right.Row(new UiElement("Remap") { RaycastTarget = false }, REMAP_ROW);
         remapControls = remapRow.Add(new Button(Texts.En("settings_general.edit_button_layout"), "RemapControls") { Normal = Theme.SurfaceRaised });
@@ -65,13 +67,13 @@ public sealed class SettingsGeneral : SettingsPage
         chevron.Rotation = 180f;
         remapControls.Click += _ => RemapControls();
         onScreenButtons = InlineSelector(right, Texts.En("settings_general.on_screen_buttons"), Texts.Ja("settings_general.on_screen_buttons"),
-            LocalizeText.IsJapanese() ? new[] { "タッチ時のみ", "常に表示", "表示しない" } : new[] { "With touch", "Always", "Never" });
+            Texts.All(ON_SCREEN_BUTTONS));
         instantRestart = Switch(right, Texts.En("settings_general.restart_without_start_panel"), Texts.Ja("settings_general.restart_without_start_panel"));
         right.Header(Texts.En("settings_general.display"), Texts.Ja("settings_general.display"));
         // One control: the rate list ends with "Unlimited", which is the limit switched off.
         limitFps = Switch(right, Texts.En("settings_general.limit_frame_rate"), Texts.Ja("settings_general.limit_frame_rate"));
         limitFps.Parent!.Active = false;
-        preferredFps = InlineSelector(right, Texts.En("settings_general.frame_rate_limit"), Texts.Ja("settings_general.frame_rate_limit"), new[] { UNLIMITED });
+        preferredFps = InlineSelector(right, Texts.En("settings_general.frame_rate_limit"), Texts.Ja("settings_general.frame_rate_limit"), new[] { Texts.En(UNLIMITED) });
         preferredFps.Wraps = false;
         enableVsync = Switch(right, Texts.En("settings_general.vertical_sync"), Texts.Ja("settings_general.vertical_sync"));
         showRank = Switch(right, Texts.En("settings_general.show_rank_on_title_screen"), Texts.Ja("settings_general.show_rank_on_title_screen"));
@@ -188,7 +190,7 @@ public sealed class SettingsGeneral : SettingsPage
         rates.Sort();
         var items = new List<string>(rates.Count + 1);
         foreach (int r in rates) items.Add(r.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps");
-        items.Add(LocalizeText.IsJapanese() ? "無制限" : UNLIMITED);
+        items.Add(Texts.Get(UNLIMITED));
         preferredFps.SetItems(items);
     }
 

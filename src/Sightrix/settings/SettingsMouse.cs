@@ -13,9 +13,8 @@ public sealed class SettingsMouse : SettingsPage
 {
     /// <summary>Monitor-distance fractions offered for matching aiming to hip fire; 0 is the zoom ratio (focal length).</summary>
     public static readonly float[] MATCH_DISTANCES = { 0f, 0.25f, 0.5f, 0.75f, 1f };
-    public static readonly string[] MATCH_TITLES = { "0 % (focal length)", "25 %", "50 %", "75 %", "100 %" };
-    public static readonly string[] MATCH_TITLES_JAPANESE = { "0 %（焦点距離）", "25 %", "50 %", "75 %", "100 %" };
-    public const string OTHER_YAW = "Other (type its yaw)";
+    public static readonly string[] MATCH_TITLES = { "settings_mouse.match_0", "settings_mouse.match_25", "settings_mouse.match_50", "settings_mouse.match_75", "settings_mouse.match_100" };
+    public const string OTHER_YAW = "settings_mouse.other_yaw";
 
     public readonly TextInput dpi, cm360, pcSensitivity, yaw;
     public readonly Button applyCm360, applyAds, applyPc;
@@ -40,8 +39,8 @@ public sealed class SettingsMouse : SettingsPage
         applyCm360.Click += _ => ApplyCm360();
         cm360.Submitted += _ => ApplyCm360();
 
-        left.Header("AIM DOWN SIGHTS", "ADS");
-        var methodRow = left.Row(new SelectorRow(Texts.En("settings_mouse.match_aiming_to_hip_fire_at"), Texts.Ja("settings_mouse.match_aiming_to_hip_fire_at"), ja ? MATCH_TITLES_JAPANESE : MATCH_TITLES, 170f), SelectorRow.HEIGHT);
+        left.Header(Texts.En("settings_mouse.aim_down_sights"), Texts.Ja("settings_mouse.aim_down_sights"));
+        var methodRow = left.Row(new SelectorRow(Texts.En("settings_mouse.match_aiming_to_hip_fire_at"), Texts.Ja("settings_mouse.match_aiming_to_hip_fire_at"), Texts.AllIn(ja, MATCH_TITLES), 170f), SelectorRow.HEIGHT);
         matchMethod = methodRow.selector;
         matchMethod.Wraps = false;
         applyAds = ApplyButton(methodRow);
@@ -56,7 +55,7 @@ public sealed class SettingsMouse : SettingsPage
         right.Header(Texts.En("settings_mouse.from_pc_game"), Texts.Ja("settings_mouse.from_pc_game"));
         var titles = new List<string>();
         foreach (var g in LookSensitivity.PC_GAMES) titles.Add(g.name + "  (" + g.yaw.ToString(CultureInfo.InvariantCulture) + ")");
-        titles.Add(ja ? "その他（ヨー値を入力）" : OTHER_YAW);
+        titles.Add(Texts.In(ja, OTHER_YAW));
         pcGame = right.Row(new SelectorRow(Texts.En("settings_mouse.game_and_its_yaw_degrees_per"), Texts.Ja("settings_mouse.game_and_its_yaw_degrees_per"), titles), SelectorRow.HEIGHT).selector;
         pcGame.Changed += ChoosePcGame;
         yaw = Field(right, Texts.En("settings_mouse.yaw"), Texts.Ja("settings_mouse.yaw"), "0.022", out _, withApply: false);

@@ -91,13 +91,13 @@ public sealed class SettingsOnline : SettingsPage
         string host = Uri.TryCreate(a.server, UriKind.Absolute, out var u) ? u.Authority : a.server;
         if (!a.SignedIn)
         {
-            status.Text = ja ? $"{host}：未サインイン" : $"Not signed in to {host}";
+            status.Text = Texts.FormatIn(ja, "settings_online.not_signed_in_to", host);
             detail.Text = Texts.In(ja, "settings_online.register_name_or_sign_in_with");
             return;
         }
         int queued = new SubmissionQueue(DataDir, TimeProvider.System).Pending().Count;
-        status.Text = ja ? $"{a.name} としてサインイン中" : $"Signed in as {a.name}";
-        detail.Text = ja ? $"{host} · トークン {a.MaskedToken} · 待ち{queued}件" : $"{host} · token {a.MaskedToken} · {queued} waiting to be sent";
+        status.Text = Texts.FormatIn(ja, "settings_online.signed_in_as", a.name);
+        detail.Text = Texts.FormatIn(ja, "settings_online.server_token_waiting", host, a.MaskedToken, queued);
     }
 
     private void Fail(string en, string ja) => error.Text = LocalizeText.IsJapanese() ? ja : en;

@@ -13,8 +13,7 @@ public sealed class SettingsSensitivity : SettingsPage
     /// <summary>The selector's titles, in <see cref="GameProfile"/> order.</summary>
     public static readonly string[] GAME_TITLES =
         { "Call of Duty: Mobile", "PUBG Mobile", "Critical Ops", "Modern Combat", "Fortnite", "Standoff 2", "Knives Out" };
-    public static readonly string[] ACCELERATION_TITLES = { "None", "Speed", "Distance" };
-    public static readonly string[] ACCELERATION_TITLES_JAPANESE = { "なし", "速度", "距離" };
+    public static readonly string[] ACCELERATION_TITLES = { "settings_sensitivity.acceleration_none", "settings_sensitivity.acceleration_speed", "settings_sensitivity.acceleration_distance" };
 
     public readonly Selector gameProfile, accelerationType;
     public readonly Slider sensitivity, adsSensitivity, verticalSensitivity, verticalAdsSensitivity;
@@ -57,7 +56,7 @@ public sealed class SettingsSensitivity : SettingsPage
 
         var right = Column(1);
         right.Header(Texts.En("settings_sensitivity.acceleration"), Texts.Ja("settings_sensitivity.acceleration"), first: true);
-        accelerationType = right.Row(new SelectorRow(Texts.En("settings_sensitivity.aim_acceleration"), Texts.Ja("settings_sensitivity.aim_acceleration"), LocalizeText.IsJapanese() ? ACCELERATION_TITLES_JAPANESE : ACCELERATION_TITLES), SelectorRow.HEIGHT).selector;
+        accelerationType = right.Row(new SelectorRow(Texts.En("settings_sensitivity.aim_acceleration"), Texts.Ja("settings_sensitivity.aim_acceleration"), Texts.All(ACCELERATION_TITLES)), SelectorRow.HEIGHT).selector;
         aimAccelerationRow = right.Row(new SliderRow(Texts.En("settings_sensitivity.acceleration_strength"), Texts.Ja("settings_sensitivity.acceleration_strength"), 0, 100, true, 1f), SliderRow.HEIGHT);
         right.Header(Texts.En("settings_sensitivity.gyroscope"), Texts.Ja("settings_sensitivity.gyroscope"));
         useGyro = right.Row(new ToggleRow(Texts.En("settings_sensitivity.gyroscope_aiming"), Texts.Ja("settings_sensitivity.gyroscope_aiming")), ToggleRow.HEIGHT).toggle;
@@ -321,8 +320,8 @@ public sealed class SettingsSensitivity : SettingsPage
         hipMouse.Text = MouseText(data, p.sensitivity, p.mouseDpi);
         adsMouse.Text = MouseText(data, p.adsSensitivity, p.mouseDpi);
         fovOther.Text = FovOtherText(data, p.fov, a);
-        fovRow.caption.SetTexts(data.verticalFov ? "Field of view (vertical)" : "Field of view (horizontal)",
-            data.verticalFov ? "視野角（垂直）" : "視野角（水平）");
+        string fovKey = data.verticalFov ? "settings_sensitivity.fov_vertical" : "settings_sensitivity.fov_horizontal";
+        fovRow.caption.SetTexts(Texts.En(fovKey), Texts.Ja(fovKey));
     }
 
     /// <summary>"16.8 cm/360 · 0.0680°/count".</summary>
