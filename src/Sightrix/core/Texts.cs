@@ -70,3 +70,11 @@ public static class Texts
     /// <summary>A count with its word: the first key's text for one, the second's for any other count, given the count at {0}.</summary>
     public static string Count(string one, string many, long n) => Format(n == 1 ? one : many, n);
 }
+
+/// <summary>The engine's widgets' words from the game's table, in the running world's language.</summary>
+public sealed class TableUiTexts : IUiTexts
+{
+    public static readonly TableUiTexts Instance = new();
+
+    public string Get(string key) => Texts.Get(key);
+}

@@ -113,13 +113,13 @@ public sealed partial class SkinsUI
         weaponLayoutGroup = weaponList.Content.Add(new GridLayout("WeaponGrid") { Columns = WEAPON_COLUMN, CellSize = new Vector2(340, 240), Spacing = new Vector2(20, 20) });
         weaponLayoutGroup.Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1));
         weaponLayoutGroup.Pivot = new Vector2(0.5f, 1);
-        var store = page.Add(new Button(Texts.En("skins_layout.text"), "ToStore") { CornerRadius = Theme.Radius });
+        var store = page.Add(new Button("", "ToStore") { CornerRadius = Theme.Radius });
         store.Place(new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(PAGE_WIDTH, Theme.ControlHeight));
         store.Add(new Image("CoinIcon") { Texture = ContentArt.Icon("Coin"), RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(40, 40));
-        store.Label.Text = "More weapons in the store";
+        store.Label.Text = Texts.En("skins_layout.more_weapons_in_store");
         store.Label.FontSize = Theme.FontSmall;
-        store.Label.Japanese(Texts.Ja("skins_layout.text"));
+        store.Label.Japanese(Texts.Ja("skins_layout.more_weapons_in_store"));
         store.Click += _ => OpenStore();
     }
 
