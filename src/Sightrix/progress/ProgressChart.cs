@@ -116,7 +116,7 @@ public sealed class ProgressChart : UiElement
 
         for (int i = 0; i < 3; i++) valueLabels[i].Text = count == 0 ? "" : format(lo + (hi - lo) * i / 2f);
         var inv = CultureInfo.InvariantCulture;
-        string day = LocalizeText.IsJapanese() ? "M/d" : "MMM d";
+        string day = Texts.Get("progress_chart.day_format");
         dateLabels[0].Text = from.ToString(day, inv);
         dateLabels[1].Text = from.AddDays(dayCount / 2).ToString(day, inv);
         dateLabels[2].Text = to.ToString(day, inv);

@@ -206,10 +206,10 @@ public sealed class SettingsMouse : SettingsPage
         var model = Model;
         bool ja = LocalizeText.IsJapanese();
         hipLine.Text = Texts.In(ja, "settings_mouse.hip_fire") + SettingsSensitivity.MouseText(model, p.sensitivity, p.mouseDpi);
-        adsLine.Text = (ja ? "ADS: " : "Aiming: ") + SettingsSensitivity.MouseText(model, p.adsSensitivity, p.mouseDpi);
+        adsLine.Text = Texts.In(ja, "settings_mouse.aiming") + SettingsSensitivity.MouseText(model, p.adsSensitivity, p.mouseDpi);
         var (h, v) = LookSensitivity.FovBothWays(model, p.fov, Aspect());
         fovLine.Text = Texts.In(ja, "settings_mouse.field_of_view") + h.ToString("0.0", CultureInfo.InvariantCulture) + Texts.In(ja, "settings_mouse.horizontal")
-            + v.ToString("0.0", CultureInfo.InvariantCulture) + (ja ? "°" : "° vertical");
+            + v.ToString("0.0", CultureInfo.InvariantCulture) + Texts.In(ja, "settings_mouse.degrees_vertical");
 
         var (hip, aimed) = HipAndAimedFov(p);
         float matched = MatchedAds();
@@ -225,7 +225,7 @@ public sealed class SettingsMouse : SettingsPage
             if ((int)other.profile != i) { games[i].Text = ""; continue; }
             float s = LookSensitivity.Convert(model, p.sensitivity, other);
             float a = LookSensitivity.Convert(model, p.adsSensitivity, other);
-            games[i].Text = SettingsSensitivity.GAME_TITLES[i] + ":  " + Display(other, s) + (ja ? "   ADS " : "   aiming ") + Display(other, a)
+            games[i].Text = SettingsSensitivity.GAME_TITLES[i] + ":  " + Display(other, s) + Texts.In(ja, "settings_mouse.and_aiming") + Display(other, a)
                 + (OutOfRange(other, s) || OutOfRange(other, a) ? Texts.In(ja, "settings_mouse.beyond_its_range") : "");
             games[i].Color = other.profile == model.profile ? Theme.Accent : Theme.Text;
         }
