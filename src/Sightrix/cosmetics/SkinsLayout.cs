@@ -40,10 +40,10 @@ public sealed partial class SkinsUI
         back.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -48), new Vector2(80, 80));
         back.Add(new Image("Icon") { Texture = ContentArt.Icon("Back"), Color = Theme.Text, RaycastTarget = false }).Stretch(20, 20, 20, 20);
         back.Click += _ => Back();
-        window.Add(new Label(Texts.En("skins_layout.skins"), Theme.FontTitle) { Name = "Title" }.Japanese(Texts.Ja("skins_layout.skins")))
+        window.Add(new Label("", Theme.FontTitle) { Name = "Title" }.Localized("skins_layout.skins"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(160, -44), new Vector2(700, 80));
-        window.Add(new Label(Texts.En("skins_layout.changes_show_here_at_once_and"), Theme.FontSmall) { Color = Theme.TextMuted, Name = "Subtitle" }
-                .Japanese(Texts.Ja("skins_layout.changes_show_here_at_once_and")))
+        window.Add(new Label("", Theme.FontSmall) { Color = Theme.TextMuted, Name = "Subtitle" }
+                .Localized("skins_layout.changes_show_here_at_once_and"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(162, -122), new Vector2(900, 36));
         string[] captionTexts = { "skins_layout.caption_target", "skins_layout.caption_tracking", "skins_layout.caption_bot" };
         for (int i = 0; i < 3; i++)
@@ -57,10 +57,10 @@ public sealed partial class SkinsUI
         panel.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-PANEL_MARGIN, 0), new Vector2(PANEL_WIDTH, 1080 - 2 * PANEL_MARGIN));
         panel.Add(new Image(Theme.Outline) { CornerRadius = Theme.RadiusLarge, OutlineWidth = Theme.OutlineWidth, RaycastTarget = false }).Stretch();
 
-        var weaponTab = new SkinsTab(Texts.En("skins_layout.weapon"), Texts.Ja("skins_layout.weapon"), "TabWeapon");
-        var soundTab = new SkinsTab(Texts.En("skins_layout.sound"), Texts.Ja("skins_layout.sound"), "TabSound");
-        var stageTab = new SkinsTab(Texts.En("skins_layout.stage"), Texts.Ja("skins_layout.stage"), "TabStage");
-        var targetTab = new SkinsTab(Texts.En("skins_layout.target"), Texts.Ja("skins_layout.target"), "TabTarget");
+        var weaponTab = new SkinsTab("skins_layout.weapon", "TabWeapon");
+        var soundTab = new SkinsTab("skins_layout.sound", "TabSound");
+        var stageTab = new SkinsTab("skins_layout.stage", "TabStage");
+        var targetTab = new SkinsTab("skins_layout.target", "TabTarget");
         var tabList = new[] { weaponTab, soundTab, stageTab, targetTab };
         float tabWidth = PAGE_WIDTH / tabList.Length;
         for (int i = 0; i < tabList.Length; i++)
@@ -101,14 +101,14 @@ public sealed partial class SkinsUI
         return e;
     }
 
-    private static Label Caption(UiElement parent, string text, string japanese, float y) =>
-        At(parent, new Label(text, Theme.FontCaption) { Color = Theme.TextMuted, Name = "Caption " + text }.Japanese(japanese), 0, y, PAGE_WIDTH, 30);
+    private static Label Caption(UiElement parent, string key, float y) =>
+        At(parent, new Label(Texts.En(key), Theme.FontCaption) { Color = Theme.TextMuted, Name = "Caption " + Texts.En(key) }.Japanese(Texts.Ja(key)), 0, y, PAGE_WIDTH, 30);
 
     // ------------------------------------------------------------------ weapon page
 
     private void MakeWeaponPage(UiElement page)
     {
-        Caption(page, Texts.En("skins_layout.weapon_for_single_shot_drills"), Texts.Ja("skins_layout.weapon_for_single_shot_drills"), 0);
+        Caption(page, "skins_layout.weapon_for_single_shot_drills", 0);
         weaponList = At(page, new ScrollView("WeaponList"), 0, 44, PAGE_WIDTH, 640);
         weaponLayoutGroup = weaponList.Content.Add(new GridLayout("WeaponGrid") { Columns = WEAPON_COLUMN, CellSize = new Vector2(340, 240), Spacing = new Vector2(20, 20) });
         weaponLayoutGroup.Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1));
@@ -119,7 +119,7 @@ public sealed partial class SkinsUI
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(40, 40));
         store.Label.Text = Texts.En("skins_layout.more_weapons_in_store");
         store.Label.FontSize = Theme.FontSmall;
-        store.Label.Japanese(Texts.Ja("skins_layout.more_weapons_in_store"));
+        store.Label.Localized("skins_layout.more_weapons_in_store");
         store.Click += _ => OpenStore();
     }
 
@@ -127,11 +127,11 @@ public sealed partial class SkinsUI
 
     private void MakeSoundPage(UiElement page)
     {
-        Caption(page, Texts.En("skins_layout.hit_sound"), Texts.Ja("skins_layout.hit_sound"), 0);
+        Caption(page, "skins_layout.hit_sound", 0);
         // One line above the list (its box has room for one): a longer translation shrinks a little rather than wrap.
-        At(page, new Label(Texts.En("skins_layout.plays_when_shot_takes_target_down"), Theme.FontSmall)
+        At(page, new Label("", Theme.FontSmall)
                 { Name = "SoundHint", Color = Theme.TextMuted, MinFontSize = Theme.FontCaption - 2 }
-            .Japanese(Texts.Ja("skins_layout.plays_when_shot_takes_target_down")), 0, 36, PAGE_WIDTH, 40);
+            .Localized("skins_layout.plays_when_shot_takes_target_down"), 0, 36, PAGE_WIDTH, 40);
         float y = 96;
         foreach (var name in SoundBank.HIT_SOUNDS)
         {
@@ -150,19 +150,19 @@ public sealed partial class SkinsUI
 
     private void MakeStagePage(UiElement page)
     {
-        Caption(page, Texts.En("skins_layout.texture"), Texts.Ja("skins_layout.texture"), 0);
+        Caption(page, "skins_layout.texture", 0);
         stageThumb = At(page, new Image("StageThumb") { }, 0, 40, Theme.ControlHeight, Theme.ControlHeight);
         stageTexture = At(page, new Selector(STAGE_NAMES, "StageTexture"), Theme.ControlHeight + Theme.SpaceM, 40, PAGE_WIDTH - Theme.ControlHeight - Theme.SpaceM, Theme.ControlHeight);
         stageTexture.Changed += i => SetStageTexture(i);
         MakeTextureLock(page, 0);
         const float y = LOCK_ROOM;
-        Caption(page, Texts.En("skins_layout.colour"), Texts.Ja("skins_layout.colour"), y + 150);
+        Caption(page, "skins_layout.colour", y + 150);
         stageColorR = ColorRow(page, "R", y + 190, Channel.R, SetStageColorR);
         stageColorG = ColorRow(page, "G", y + 190 + ROW, Channel.G, SetStageColorG);
         stageColorB = ColorRow(page, "B", y + 190 + 2 * ROW, Channel.B, SetStageColorB);
-        Caption(page, Texts.En("skins_layout.texture_scale"), Texts.Ja("skins_layout.texture_scale"), y + 420);
+        Caption(page, "skins_layout.texture_scale", y + 420);
         stageTiling = SliderRow(page, "", y + 460, 0.25f, 4f, false, Theme.Accent, SetStageTiling, "0.00x");
-        Caption(page, Texts.En("skins_layout.quick_colours"), Texts.Ja("skins_layout.quick_colours"), y + 560);
+        Caption(page, "skins_layout.quick_colours", y + 560);
         PresetRow(page, y + 600, STAGE_PRESETS, stageColorR, stageColorG, stageColorB);
     }
 
@@ -199,22 +199,22 @@ public sealed partial class SkinsUI
     private (Selector, Slider, Slider, Slider, Slider) KindControls(int kind, Action<int> texture, Action<float> r, Action<float> g, Action<float> b, Action<float> glow)
     {
         var page = targetKinds[kind];
-        Caption(page, Texts.En("skins_layout.texture"), Texts.Ja("skins_layout.texture"), 0);
+        Caption(page, "skins_layout.texture", 0);
         targetThumbs[kind] = At(page, new Image("Thumb" + kind), 0, 40, Theme.ControlHeight, Theme.ControlHeight);
         var sel = At(page, new Selector(TARGET_NAMES, "TargetTexture" + kind), Theme.ControlHeight + Theme.SpaceM, 40, PAGE_WIDTH - Theme.ControlHeight - Theme.SpaceM, Theme.ControlHeight);
         sel.Changed += i => texture(i);
         MakeTextureLock(page, kind + 1);
         const float y = LOCK_ROOM;
-        Caption(page, Texts.En("skins_layout.colour"), Texts.Ja("skins_layout.colour"), y + 150);
+        Caption(page, "skins_layout.colour", y + 150);
         var sr = ColorRow(page, "R", y + 190, Channel.R, r);
         var sg = ColorRow(page, "G", y + 190 + ROW, Channel.G, g);
         var sb = ColorRow(page, "B", y + 190 + 2 * ROW, Channel.B, b);
-        Caption(page, Texts.En("skins_layout.glow"), Texts.Ja("skins_layout.glow"), y + 420);
+        Caption(page, "skins_layout.glow", y + 420);
         var si = SliderRow(page, "", y + 460, 0f, 10f, false, Theme.Warning, glow, "0.0");
-        Caption(page, Texts.En("skins_layout.quick_colours"), Texts.Ja("skins_layout.quick_colours"), y + 590);
+        Caption(page, "skins_layout.quick_colours", y + 590);
         PresetRow(page, y + 630, TARGET_PRESETS, sr, sg, sb);
-        glowNotes[kind] = At(page, new Label(Texts.En("skins_layout.glow_brightens_glowing_textures_force_field"), Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true }
-            .Japanese(Texts.Ja("skins_layout.glow_brightens_glowing_textures_force_field")), 0, y + 520, PAGE_WIDTH, 30);
+        glowNotes[kind] = At(page, new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true }
+            .Localized("skins_layout.glow_brightens_glowing_textures_force_field"), 0, y + 520, PAGE_WIDTH, 30);
         return (sel, sr, sg, sb, si);
     }
 

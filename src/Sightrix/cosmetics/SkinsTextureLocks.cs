@@ -29,7 +29,7 @@ public sealed partial class SkinsUI
             text.Stretch(34, 0, 170, 0);
             store = Add(new Button(Texts.En("skins_texture_locks.store"), "Store") { CornerRadius = Theme.RadiusSmall, Normal = Theme.SurfaceRaised });
             store.Label.FontSize = Theme.FontCaption;
-            store.Label.Japanese(Texts.Ja("skins_texture_locks.store"));
+            store.Label.Localized("skins_texture_locks.store");
             store.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(156, 36));
             Active = false;
         }

@@ -59,10 +59,10 @@ public sealed class StoreUI : Behaviour
         panel.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(PANEL_WIDTH, PANEL_HEIGHT));
         panel.Add(new Image(Theme.Outline) { CornerRadius = Theme.RadiusLarge, OutlineWidth = Theme.OutlineWidth, RaycastTarget = false }).Stretch();
 
-        panel.Add(new Label(Texts.En("store_ui.store"), Theme.FontTitle) { Name = "Title", RaycastTarget = false }.Japanese(Texts.Ja("store_ui.store")))
+        panel.Add(new Label("", Theme.FontTitle) { Name = "Title", RaycastTarget = false }.Localized("store_ui.store"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -36), new Vector2(700, 76));
-        panel.Add(new Label(Texts.En("store_ui.spend_coins_you_earn_in_training"), Theme.FontSmall) { Color = Theme.TextMuted, RaycastTarget = false }
-                .Japanese(Texts.Ja("store_ui.spend_coins_you_earn_in_training")))
+        panel.Add(new Label("", Theme.FontSmall) { Color = Theme.TextMuted, RaycastTarget = false }
+                .Localized("store_ui.spend_coins_you_earn_in_training"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -112), new Vector2(1100, 36));
 
         var close = panel.Add(new Button("", "Close") { CornerRadius = 36f });
@@ -76,12 +76,12 @@ public sealed class StoreUI : Behaviour
         list = panel.Add(new ScrollView("Items"));
         list.Stretch(MARGIN, 32, MARGIN - 16, 176);
         float y = 0;
-        foreach (var (type, title, japanese) in SECTIONS)
+        foreach (var (type, title) in SECTIONS)
         {
             var items = StoreCoinProduct.FindProductOfType(type);
             items.RemoveAll(p => p.itemId.Length == 0); // free items are nobody's purchase
             if (items.Count == 0) continue;
-            list.Content.Add(new Label(title, Theme.FontSmall) { Color = Theme.TextMuted, RaycastTarget = false }.Japanese(japanese))
+            list.Content.Add(new Label(Texts.En(title), Theme.FontSmall) { Color = Theme.TextMuted, RaycastTarget = false }.Japanese(Texts.Ja(title)))
                 .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(4, -y), new Vector2(800, 40));
             y += 52;
             var grid = list.Content.Add(new GridLayout("Grid " + type) { Columns = 5, CellSize = new Vector2(CoinShopButton.WIDTH, CoinShopButton.HEIGHT), Spacing = new Vector2(24, 24) });
@@ -105,13 +105,14 @@ public sealed class StoreUI : Behaviour
         window.Active = false;
     }
 
-    private static readonly (CoinProductType type, string title, string japanese)[] SECTIONS =
+    /// <summary>The store's sections, each with the text key of its heading.</summary>
+    private static readonly (CoinProductType type, string title)[] SECTIONS =
     {
-        (CoinProductType.Weapon, Texts.En("store_ui.weapons"), Texts.Ja("store_ui.weapons")),
-        (CoinProductType.HitSound, Texts.En("store_ui.hit_sounds"), Texts.Ja("store_ui.hit_sounds")),
-        (CoinProductType.StageTexture, Texts.En("store_ui.stage_textures"), Texts.Ja("store_ui.stage_textures")),
-        (CoinProductType.TargetTexture, Texts.En("store_ui.target_textures"), Texts.Ja("store_ui.target_textures")),
-        (CoinProductType.Misc, Texts.En("store_ui.other"), Texts.Ja("store_ui.other")),
+        (CoinProductType.Weapon, "store_ui.weapons"),
+        (CoinProductType.HitSound, "store_ui.hit_sounds"),
+        (CoinProductType.StageTexture, "store_ui.stage_textures"),
+        (CoinProductType.TargetTexture, "store_ui.target_textures"),
+        (CoinProductType.Misc, "store_ui.other"),
     };
 
     /// <summary>Each kind of item has its colour on the cards.</summary>

@@ -76,13 +76,13 @@ public sealed class CustomParameterUI
 
         buttonSave = MenuPanels.Put(card, Button.Primary(Texts.En("custom_parameter_ui.save")), MenuPanels.BOTTOM_RIGHT, new Vector2(-56, 40), new Vector2(280, Theme.ControlHeight));
         buttonSave.Name = "Save";
-        buttonSave.Label.Japanese(Texts.Ja("custom_parameter_ui.save"));
+        buttonSave.Label.Localized("custom_parameter_ui.save");
         MenuPanels.WithIcon(buttonSave, "Check");
         buttonCancel = MenuPanels.Put(card, new Button(Texts.En("custom_parameter_ui.cancel")), MenuPanels.BOTTOM_RIGHT, new Vector2(-356, 40), new Vector2(240, Theme.ControlHeight));
-        buttonCancel.Label.Japanese(Texts.Ja("custom_parameter_ui.cancel"));
+        buttonCancel.Label.Localized("custom_parameter_ui.cancel");
         // The code of the drill the sliders show, to share before (or without) saving it.
         buttonCopyCode = MenuPanels.Put(card, MenuPanels.WithIcon(new Button(Texts.En("custom_parameter_ui.copy_code"), "CopyCode"), "Share"), MenuPanels.BOTTOM_LEFT, new Vector2(56, 40), new Vector2(300, Theme.ControlHeight));
-        buttonCopyCode.Label.Japanese(Texts.Ja("custom_parameter_ui.copy_code"));
+        buttonCopyCode.Label.Localized("custom_parameter_ui.copy_code");
         buttonCopyCode.Label.MinFontSize = 18f;
         buttonCopyCode.Normal = Theme.SurfaceRaised;
         buttonCopyCode.Click += _ => CopyCode();
@@ -273,7 +273,7 @@ public sealed class CustomParameterPanelName : UiElement
     {
         RaycastTarget = false;
         MenuPanels.RowBackground(this);
-        var label = Add(new Label(Texts.En("custom_parameter_ui.task_name"), Theme.FontBody) { Name = "Label" }).Japanese(Texts.Ja("custom_parameter_ui.task_name"));
+        var label = Add(new Label("", Theme.FontBody) { Name = "Label" }).Localized("custom_parameter_ui.task_name");
         label.Stretch(Theme.SpaceL + 4, 0, 0, 0, new Vector2(0, 0), new Vector2(0.32f, 1));
         input = Add(new TextInput("NameInput") { Placeholder = DEFAULT_NAME, MaxLength = 32, Background = Theme.Background });
         input.Stretch(0, 12, 14, 12, new Vector2(0.32f, 0), new Vector2(1, 1));

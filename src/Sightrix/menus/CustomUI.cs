@@ -47,7 +47,7 @@ public sealed class CustomUI : ICustomTaskChooser
         var close = MenuPanels.Put(card, MenuPanels.IconButton("Close", "Close"), MenuPanels.TOP_RIGHT, new Vector2(-40, -40), new Vector2(72, 72));
         close.Click += _ => Close();
         buttonPasteCode = MenuPanels.Put(card, MenuPanels.WithIcon(new Button(Texts.En("custom_ui.paste_code"), "PasteCode"), "Paste"), MenuPanels.TOP_RIGHT, new Vector2(-40 - 72 - 16, -40), new Vector2(280, 72));
-        buttonPasteCode.Label.Japanese(Texts.Ja("custom_ui.paste_code"));
+        buttonPasteCode.Label.Localized("custom_ui.paste_code");
         buttonPasteCode.Label.MinFontSize = 18f;
         buttonPasteCode.Normal = Theme.SurfaceRaised;
         buttonPasteCode.Click += _ => ShareCodeActions.ImportFromClipboard(ShowImported);
@@ -68,7 +68,7 @@ public sealed class CustomUI : ICustomTaskChooser
         foreach (var t in baseTasks) names.Add(t.inGameName);
         baseTaskSelector = MenuPanels.Put(left, new Selector(names, "BaseTask"), MenuPanels.BOTTOM_LEFT, new Vector2(0, 0), new Vector2(420, Theme.ControlHeight));
         buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button(Texts.En("custom_ui.create"), "Create"), "Gear"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(220, Theme.ControlHeight));
-        buttonNew.Label.Japanese(Texts.Ja("custom_ui.create"));
+        buttonNew.Label.Localized("custom_ui.create");
         buttonNew.Click += _ => { if (baseTasks.Count > 0) NewTask(baseTasks[baseTaskSelector.Index].name); };
 
         // Right: the selected task.
@@ -78,8 +78,8 @@ public sealed class CustomUI : ICustomTaskChooser
         textTaskName.Ellipsis = true;
         textTaskName.Name = "TaskName";
         textBaseTask = MenuPanels.Text(detail, "", Theme.FontSmall, MenuPanels.TOP_LEFT, new Vector2(48, -156), new Vector2(708, 36), Theme.TextMuted);
-        textScore = StatTile(detail, Texts.En("custom_ui.best_score"), Texts.Ja("custom_ui.best_score"), new Vector2(48, -232), "Score");
-        textAccuracy = StatTile(detail, Texts.En("custom_ui.accuracy"), Texts.Ja("custom_ui.accuracy"), new Vector2(420, -232), "Accuracy");
+        textScore = StatTile(detail, "custom_ui.best_score", new Vector2(48, -232), "Score");
+        textAccuracy = StatTile(detail, "custom_ui.accuracy", new Vector2(420, -232), "Accuracy");
         // What the accuracy is the mean of, under the figure.
         textAccuracyNote = MenuPanels.Text(textAccuracy.Parent!, "", Theme.FontCaption - 4, MenuPanels.TOP_LEFT, new Vector2(28, -152), new Vector2(300, 26), Theme.TextMuted);
         textAccuracyNote.Name = "AccuracyNote";
@@ -89,12 +89,12 @@ public sealed class CustomUI : ICustomTaskChooser
         endlessToggle = MenuPanels.Put(detail, new Toggle(false, "Endless"), MenuPanels.TOP_RIGHT, new Vector2(-48, -452), new Vector2(104, 56));
         buttonStart = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary(Texts.En("custom_ui.start")), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-48, 48), new Vector2(240, Theme.ControlHeight));
         buttonStart.Name = "Start";
-        buttonStart.Label.Japanese(Texts.Ja("custom_ui.start"));
+        buttonStart.Label.Localized("custom_ui.start");
         buttonDelete = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button(Texts.En("custom_ui.delete"), "Delete"), "Close"), MenuPanels.BOTTOM_LEFT, new Vector2(48, 48), new Vector2(190, Theme.ControlHeight));
-        buttonDelete.Label.Japanese(Texts.Ja("custom_ui.delete"));
+        buttonDelete.Label.Localized("custom_ui.delete");
         buttonDelete.Normal = Theme.Surface;
         buttonCopyCode = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button(Texts.En("custom_ui.copy_code"), "CopyCode"), "Share"), MenuPanels.BOTTOM_LEFT, new Vector2(48 + 190 + 20, 48), new Vector2(232, Theme.ControlHeight));
-        buttonCopyCode.Label.Japanese(Texts.Ja("custom_ui.copy_code"));
+        buttonCopyCode.Label.Localized("custom_ui.copy_code");
         buttonCopyCode.Label.MinFontSize = 18f;
         buttonCopyCode.Normal = Theme.Surface;
         buttonCopyCode.Click += _ => { if (currentTask is { } task) ShareCodeActions.Copy(task); };
@@ -105,10 +105,10 @@ public sealed class CustomUI : ICustomTaskChooser
         CustomParameterUI.TaskSaved += _ => UpdateTaskList();
     }
 
-    private static Label StatTile(UiElement parent, string caption, string japanese, Vector2 at, string name)
+    private static Label StatTile(UiElement parent, string caption, Vector2 at, string name)
     {
         var tile = MenuPanels.Put(parent, new Image(Theme.Surface, name + "Tile") { CornerRadius = Theme.Radius, RaycastTarget = false }, MenuPanels.TOP_LEFT, at, new Vector2(340, 192));
-        MenuPanels.Caption(tile, caption, new Vector2(28, -24), 300, Theme.TextMuted).Japanese(japanese);
+        MenuPanels.Caption(tile, Texts.En(caption), new Vector2(28, -24), 300, Theme.TextMuted).Japanese(Texts.Ja(caption));
         var value = MenuPanels.Text(tile, "0", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(28, -64), new Vector2(300, 80));
         value.Name = name;
         return value;

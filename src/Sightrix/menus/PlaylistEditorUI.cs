@@ -96,9 +96,9 @@ public sealed class PlaylistEditorUI
 
         buttonSave = MenuPanels.Put(right, MenuPanels.WithIcon(Button.Primary(Texts.En("playlist_editor_ui.save")), "Check"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(280, Theme.ControlHeight));
         buttonSave.Name = "Save";
-        buttonSave.Label.Japanese(Texts.Ja("playlist_editor_ui.save"));
+        buttonSave.Label.Localized("playlist_editor_ui.save");
         buttonCancel = MenuPanels.Put(right, new Button(Texts.En("playlist_editor_ui.cancel")), MenuPanels.BOTTOM_RIGHT, new Vector2(-300, 0), new Vector2(240, Theme.ControlHeight));
-        buttonCancel.Label.Japanese(Texts.Ja("playlist_editor_ui.cancel"));
+        buttonCancel.Label.Localized("playlist_editor_ui.cancel");
         buttonSave.Click += _ => SaveAndClose();
         buttonCancel.Click += _ => Cancel();
     }
@@ -365,7 +365,7 @@ public sealed class PlaylistEditorTrainingButton : Button
         // The list is narrowed by the live preview beside it: a long name takes the tile's whole width, drawn a
         // little smaller when it must, and the selected tile puts its add hint on a line below the name.
         text = Add(new Label("", Theme.FontBody) { Name = "Text", Ellipsis = true, MinFontSize = Theme.FontSmall - 2f });
-        textAdd = Add(new Label(Texts.En("playlist_editor_ui.tap_to_add"), Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.Accent, Name = "AddHint" }.Japanese(Texts.Ja("playlist_editor_ui.tap_to_add")));
+        textAdd = Add(new Label("", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.Accent, Name = "AddHint" }.Localized("playlist_editor_ui.tap_to_add"));
         textAdd.Stretch(Theme.SpaceL, 4, Theme.SpaceM, 0, new Vector2(0, 0), new Vector2(1, 0));
         textAdd.OffsetMax = new Vector2(-Theme.SpaceM, 34);
         Layout(false);

@@ -50,10 +50,10 @@ public sealed class PlaylistUI
         textNoPlaylists.Wrap = true;
         textNoPlaylists.Japanese(Texts.Ja("playlist_ui.no_playlists_yet_make_one_to"));
         buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button(Texts.En("playlist_ui.new_playlist"), "NewPlaylist"), "Plus"), MenuPanels.BOTTOM_LEFT, Vector2.Zero, new Vector2(290, Theme.ControlHeight));
-        buttonNew.Label.Japanese(Texts.Ja("playlist_ui.new_playlist"));
+        buttonNew.Label.Localized("playlist_ui.new_playlist");
         buttonNew.Click += _ => ButtonNewPlaylist();
         buttonPasteCode = MenuPanels.Put(left, MenuPanels.WithIcon(new Button(Texts.En("playlist_ui.paste_code"), "PasteCode"), "Paste"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(254, Theme.ControlHeight));
-        buttonPasteCode.Label.Japanese(Texts.Ja("playlist_ui.paste_code"));
+        buttonPasteCode.Label.Localized("playlist_ui.paste_code");
         buttonPasteCode.Label.MinFontSize = 18f;
         buttonPasteCode.Click += _ => ShareCodeActions.ImportFromClipboard(ShowImported);
 
@@ -70,16 +70,16 @@ public sealed class PlaylistUI
         textNoSelection = MenuPanels.Text(detail, "Select a playlist to see its tasks.", Theme.FontSmall, MenuPanels.TOP_LEFT,
             new Vector2(32, -300), new Vector2(840, 60), Theme.TextMuted, TextAlign.Center);
 
-        toggleEndless = SwitchRow(detail, Texts.En("playlist_ui.endless"), Texts.Ja("playlist_ui.endless"), Texts.En("playlist_ui.repeat_after_last_task"), Texts.Ja("playlist_ui.repeat_after_last_task"), 32, "ToggleEndless");
-        toggleShuffle = SwitchRow(detail, Texts.En("playlist_ui.shuffle"), Texts.Ja("playlist_ui.shuffle"), Texts.En("playlist_ui.random_order_per_round"), Texts.Ja("playlist_ui.random_order_per_round"), 468, "ToggleShuffle");
+        toggleEndless = SwitchRow(detail, "playlist_ui.endless", "playlist_ui.repeat_after_last_task", 32, "ToggleEndless");
+        toggleShuffle = SwitchRow(detail, "playlist_ui.shuffle", "playlist_ui.random_order_per_round", 468, "ToggleShuffle");
         buttonPlay = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary(Texts.En("playlist_ui.play")), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-32, 32), new Vector2(260, Theme.ControlHeight));
         buttonPlay.Name = "Play";
-        buttonPlay.Label.Japanese(Texts.Ja("playlist_ui.play"));
+        buttonPlay.Label.Localized("playlist_ui.play");
         buttonEdit = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button(Texts.En("playlist_ui.edit"), "Edit"), "Gear"), MenuPanels.BOTTOM_RIGHT, new Vector2(-308, 32), new Vector2(200, Theme.ControlHeight));
-        buttonEdit.Label.Japanese(Texts.Ja("playlist_ui.edit"));
+        buttonEdit.Label.Localized("playlist_ui.edit");
         buttonDelete = MenuPanels.Put(detail, MenuPanels.IconButton("Close", "Delete"), MenuPanels.BOTTOM_RIGHT, new Vector2(-524, 32), new Vector2(Theme.ControlHeight, Theme.ControlHeight));
         buttonCopyCode = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button(Texts.En("playlist_ui.copy_code"), "CopyCode"), "Share"), MenuPanels.BOTTOM_LEFT, new Vector2(32, 32), new Vector2(250, Theme.ControlHeight));
-        buttonCopyCode.Label.Japanese(Texts.Ja("playlist_ui.copy_code"));
+        buttonCopyCode.Label.Localized("playlist_ui.copy_code");
         buttonCopyCode.Label.MinFontSize = 18f;
         buttonCopyCode.Click += _ => { if (selectedPlaylist is { } p) ShareCodeActions.Copy(p); };
         buttonEdit.Normal = buttonDelete.Normal = buttonCopyCode.Normal = Theme.Surface;
@@ -91,13 +91,14 @@ public sealed class PlaylistUI
     }
 
     /// <summary>A switch with its label and a line saying what it does, in a tile above the buttons.</summary>
-    private static Toggle SwitchRow(UiElement parent, string text, string japanese, string help, string japaneseHelp, float x, string name)
+    /// <param name="text">The text keys of the switch's label and of its line.</param>
+    private static Toggle SwitchRow(UiElement parent, string text, string help, float x, string name)
     {
         var tile = MenuPanels.Put(parent, new Image(Theme.Surface, name + "Tile") { CornerRadius = Theme.Radius, RaycastTarget = false },
             MenuPanels.BOTTOM_LEFT, new Vector2(x, 132), new Vector2(404, 108));
         // The texts keep left of the switch (24 + 260 + 24 + 96 + 24 = the tile's width), smaller where a language needs it.
-        MenuPanels.Text(tile, text, Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(24, -14), new Vector2(260, 44)).Japanese(japanese).MinFontSize = Theme.FontSmall;
-        MenuPanels.Text(tile, help, Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(24, -62), new Vector2(260, 28), Theme.TextMuted).Japanese(japaneseHelp).MinFontSize = 16f;
+        MenuPanels.Text(tile, Texts.En(text), Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(24, -14), new Vector2(260, 44)).Japanese(Texts.Ja(text)).MinFontSize = Theme.FontSmall;
+        MenuPanels.Text(tile, Texts.En(help), Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(24, -62), new Vector2(260, 28), Theme.TextMuted).Japanese(Texts.Ja(help)).MinFontSize = 16f;
         var toggle = new Toggle(false, name);
         tile.Add(toggle).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(96, 52));
         return toggle;

@@ -55,7 +55,7 @@ public static class TitleHelp
         group.Add(new Image(Theme.Scrim, "Scrim")).Stretch();
         var card = group.Add(new Image(Theme.Surface, "Card") { CornerRadius = Theme.RadiusLarge });
         card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1240, 820));
-        card.Add(new Label(Texts.En("title_help.how_to_play"), Theme.FontTitle - 8) { Name = "Title" }.Japanese(Texts.Ja("title_help.how_to_play")))
+        card.Add(new Label("", Theme.FontTitle - 8) { Name = "Title" }.Localized("title_help.how_to_play"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -44), new Vector2(900, 70));
         var close = card.Add(new Button("", "Close") { CornerRadius = 32f });
         close.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -40), new Vector2(64, 64));

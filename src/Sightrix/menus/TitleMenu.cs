@@ -42,7 +42,7 @@ public sealed partial class TitleUI
         word.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(116, 0), new Vector2(760, 120));
         logo.Add(new Image(Theme.Accent, "LogoRule") { CornerRadius = 2f, RaycastTarget = false })
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(120, -128), new Vector2(64, 5));
-        logo.Add(new Label(Texts.En("title_menu.aim_training_for_mobile_fps"), Theme.FontSmall) { Color = Theme.TextMuted, Name = "Tagline" }.Japanese(Texts.Ja("title_menu.aim_training_for_mobile_fps")))
+        logo.Add(new Label("", Theme.FontSmall) { Color = Theme.TextMuted, Name = "Tagline" }.Localized("title_menu.aim_training_for_mobile_fps"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(200, -112), new Vector2(700, 40));
     }
 
@@ -118,7 +118,7 @@ public sealed partial class TitleUI
         top.Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1));
         top.Pivot = new Vector2(0.5f, 1);
         top.Size = new Vector2(0, LOWER_HEIGHT);
-        top.Add(new Label(Texts.En("title_menu.overall_rank"), Theme.FontCaption) { Color = Theme.TextMuted, Name = "Caption" }.Japanese(Texts.Ja("title_menu.overall_rank")))
+        top.Add(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Name = "Caption" }.Localized("title_menu.overall_rank"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -28), new Vector2(300, 30));
         rankBadge = top.Add(new Image(Color.White, "RankBadge") { RaycastTarget = false });
         rankBadge.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -66), new Vector2(150, 150));
@@ -136,8 +136,8 @@ public sealed partial class TitleUI
         (rankTracking, subRankTracking) = CategoryRow(top, 1, TaskType.Tracking, "title_menu.tracking");
         (rankPrecision, subRankPrecision) = CategoryRow(top, 2, TaskType.Precision, "title_menu.precision");
 
-        rankRequirements = rankPanel.Add(new Label(Texts.En("title_menu.play_each_category_3_times_to"), Theme.FontCaption)
-        { Name = "RankRequirements", Color = Theme.Warning, Wrap = true, Align = TextAlign.Center }.Japanese(Texts.Ja("title_menu.play_each_category_3_times_to")));
+        rankRequirements = rankPanel.Add(new Label("", Theme.FontCaption)
+        { Name = "RankRequirements", Color = Theme.Warning, Wrap = true, Align = TextAlign.Center }.Localized("title_menu.play_each_category_3_times_to"));
         rankRequirements.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(440, 64));
     }
 
@@ -183,7 +183,7 @@ public sealed partial class TitleUI
         var card = parent.Add(new Image(GLASS, "Missions") { CornerRadius = Theme.RadiusLarge });
         // Above the social row (72 high, a 28 gap), up to the lower blocks' top.
         card.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-100, LOWER_BOTTOM + 100), new Vector2(MISSION_CARD_WIDTH, LOWER_HEIGHT - 100));
-        missionHeading = card.Add(new Label(Texts.En("title_menu.daily_missions"), Theme.FontBody) { Name = "Title" }.Japanese(Texts.Ja("title_menu.daily_missions")));
+        missionHeading = card.Add(new Label("", Theme.FontBody) { Name = "Title" }.Localized("title_menu.daily_missions"));
         missionHeading.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -24), new Vector2(400, 44));
         missionBadge = card.Add(new Badge("MissionBadge"));
         missionBadge.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MissionBadgeX(), -26), new Vector2(40, 40));
@@ -210,7 +210,7 @@ public sealed partial class TitleUI
         progressButton.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-100 - 250 - 16, -64), new Vector2(220, 64));
         progressButton.Add(new Image(Theme.Accent, "Icon") { Texture = ProgressIcons.Chart(), RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(32, 32));
-        progressButton.Add(new Label(Texts.En("title_menu.progress"), Theme.FontSmall) { Name = "Title" }.Japanese(Texts.Ja("title_menu.progress")))
+        progressButton.Add(new Label("", Theme.FontSmall) { Name = "Title" }.Localized("title_menu.progress"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(150, 40));
         progressButton.Click += _ => OpenProgress();
 
@@ -218,7 +218,7 @@ public sealed partial class TitleUI
         var quit = parent.Add(new Button("", "Quit") { Normal = GLASS, Hover = Theme.SurfaceHover, CornerRadius = 32f });
         quit.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-100 - 250 - 16 - 220 - 16, -64), new Vector2(140, 64));
         quit.Add(MenuIcons.Image("Close", Theme.TextMuted)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(24, 24));
-        quit.Add(new Label(Texts.En("title_menu.quit"), Theme.FontSmall) { Name = "text", Color = Theme.Text }.Japanese(Texts.Ja("title_menu.quit")))
+        quit.Add(new Label("", Theme.FontSmall) { Name = "text", Color = Theme.Text }.Localized("title_menu.quit"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(84, 44));
         quit.Click += _ => TitleUI.ConfirmQuit();
     }
@@ -240,7 +240,7 @@ public sealed partial class TitleUI
             {
                 b.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(252, 72));
                 b.Add(MenuIcons.Image(icon, Theme.Warning)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(36, 36));
-                b.Add(new Label(Texts.En("title_menu.leaderboards"), Theme.FontSmall) { Name = "Title" }.Japanese(Texts.Ja("title_menu.leaderboards")))
+                b.Add(new Label("", Theme.FontSmall) { Name = "Title" }.Localized("title_menu.leaderboards"))
                     .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(74, 0), new Vector2(170, 40));
             }
             else

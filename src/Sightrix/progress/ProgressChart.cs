@@ -46,8 +46,8 @@ public sealed class ProgressChart : UiElement
                 Align = i == 0 ? TextAlign.Left : i == 1 ? TextAlign.Center : TextAlign.Right });
             dateLabels[i].Place(new Vector2(i / 2f, 0), new Vector2(i / 2f, 0), Vector2.Zero, new Vector2(200, DATE_HEIGHT));
         }
-        emptyHint = Add(new Label(Texts.En("progress_chart.no_runs_in_these_days"), Theme.FontSmall, "Empty") { Color = Theme.TextDisabled, Align = TextAlign.Center, RaycastTarget = false }
-            .Japanese(Texts.Ja("progress_chart.no_runs_in_these_days")));
+        emptyHint = Add(new Label("", Theme.FontSmall, "Empty") { Color = Theme.TextDisabled, Align = TextAlign.Center, RaycastTarget = false }
+            .Localized("progress_chart.no_runs_in_these_days"));
         emptyHint.Stretch(LABEL_WIDTH, DATE_HEIGHT, 0, 0);
     }
 

@@ -361,7 +361,7 @@ public sealed partial class ProgressUI : Behaviour
         foreach (var (b, label, f) in exportButtons)
         {
             b.Interactable = false;
-            if (f == format) label.SetTexts(Texts.En("progress_ui.exporting"), Texts.Ja("progress_ui.exporting"));
+            if (f == format) label.SetTexts("progress_ui.exporting");
             else Dim(b, label, true);
         }
     }
@@ -391,8 +391,7 @@ public sealed partial class ProgressUI : Behaviour
         {
             b.Interactable = true;
             Dim(b, label, false);
-            var (english, japanese) = ExportTitle(f);
-            label.SetTexts(english, japanese);
+            label.SetTexts(ExportTitle(f));
         }
         if (loading is not null) SetExportsAvailable(false);
         bool ja = LocalizeText.IsJapanese();

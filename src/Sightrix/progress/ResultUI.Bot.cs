@@ -24,7 +24,7 @@ public sealed partial class ResultUI
         mark.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(CHIP_LEFT, 40), new Vector2(PB_WIDTH, 52));
         mark.Add(new Image(Theme.Accent.WithAlpha(0.14f), "Fill") { CornerRadius = 26f, RaycastTarget = false }).Stretch();
         mark.Add(new Image(Theme.Accent, "Outline") { CornerRadius = 26f, OutlineWidth = 2f, RaycastTarget = false }).Stretch();
-        mark.Add(new Label(Texts.En("result_ui.bot_run"), Theme.FontCaption, "Text") { Color = Theme.Accent, Align = TextAlign.Center }.Japanese(Texts.Ja("result_ui.bot_run")))
+        mark.Add(new Label("", Theme.FontCaption, "Text") { Color = Theme.Accent, Align = TextAlign.Center }.Localized("result_ui.bot_run"))
             .Stretch(16, 0, 16, 0);
         mark.Active = false;
         botRun = mark;

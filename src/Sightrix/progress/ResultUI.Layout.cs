@@ -47,9 +47,9 @@ public sealed partial class ResultUI
         cards.Stretch(MARGIN, CARDS_BOTTOM, MARGIN, HERO_TOP);
         BuildScoreCard(cards);
         float width = (1920f - 2 * MARGIN - 2 * GAP) / 3f;
-        graphAccuracy = StatCard(cards, 0, width, Texts.En("result_ui.accuracy"), Texts.Ja("result_ui.accuracy"), AccuracyLine, out textAccuracy);
-        graphTimeToKill = StatCard(cards, 1, width, Texts.En("result_ui.time_to_kill"), Texts.Ja("result_ui.time_to_kill"), KillTimeLine, out textTimeToKill);
-        graphTargetsHit = StatCard(cards, 2, width, Texts.En("result_ui.targets_hit"), Texts.Ja("result_ui.targets_hit"), HitsLine, out textTargetsHit);
+        graphAccuracy = StatCard(cards, 0, width, "result_ui.accuracy", AccuracyLine, out textAccuracy);
+        graphTimeToKill = StatCard(cards, 1, width, "result_ui.time_to_kill", KillTimeLine, out textTimeToKill);
+        graphTargetsHit = StatCard(cards, 2, width, "result_ui.targets_hit", HitsLine, out textTargetsHit);
         textShots = Detail(textAccuracy, width);
         // The accuracy's number is wide: its counts go on the caption's line.
         textShots.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -42), new Vector2(width * 0.7f, 40));
@@ -72,7 +72,7 @@ public sealed partial class ResultUI
 
     private void BuildHeader(UiElement root)
     {
-        root.Add(new Label(Texts.En("result_ui.result"), Theme.FontSmall, "Caption") { Color = Theme.Accent }.Japanese(Texts.Ja("result_ui.result")))
+        root.Add(new Label("", Theme.FontSmall, "Caption") { Color = Theme.Accent }.Localized("result_ui.result"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -62), new Vector2(800, 34));
         textTaskName = root.Add(new Label("", Theme.FontTitle, "TaskName") { Ellipsis = true });
         textTaskName.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -98), new Vector2(1200, 80));
@@ -96,7 +96,7 @@ public sealed partial class ResultUI
         headline.Stretch(0, 0, 0, 0, new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         headline.OffsetMin = new Vector2(0, -HERO_HEIGHT / 2);
         headline.OffsetMax = new Vector2(680, HERO_HEIGHT / 2);
-        headline.Add(new Label(Texts.En("result_ui.score"), Theme.FontSmall, "Caption") { Color = Theme.TextMuted }.Japanese(Texts.Ja("result_ui.score")))
+        headline.Add(new Label("", Theme.FontSmall, "Caption") { Color = Theme.TextMuted }.Localized("result_ui.score"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -48), new Vector2(400, 34));
         textScore = headline.Add(new Label("0", 150f, "Score"));
         textScore.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -80), new Vector2(600, 150));
@@ -108,7 +108,7 @@ public sealed partial class ResultUI
         pb.Add(new Image(Theme.Warning, "Outline") { CornerRadius = 26f, OutlineWidth = 2f, RaycastTarget = false }).Stretch();
         pb.Add(new Image("Star") { Texture = ContentArt.Icon("Star"), Color = Theme.Warning, RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(32, 32));
-        pb.Add(new Label(Texts.En("result_ui.personal_best"), Theme.FontCaption, "Text") { Color = Theme.Warning }.Japanese(Texts.Ja("result_ui.personal_best")))
+        pb.Add(new Label("", Theme.FontCaption, "Text") { Color = Theme.Warning }.Localized("result_ui.personal_best"))
             .Stretch(62, 0, 16, 0);
         personalBest = pb;
         BuildBotRunMark(headline);
@@ -128,20 +128,22 @@ public sealed partial class ResultUI
         var graphBox = card.Add(new UiElement("ScoreHistory") { RaycastTarget = false });
         graphBox.Stretch(680, 48, 48, 0, new Vector2(0, 0), new Vector2(1, 0.5f));
         graphBox.OffsetMax = new Vector2(-48, HERO_HEIGHT / 2 - 48 - CAPTION - CAPTION_GAP);
-        graphBox.Add(new Label(Texts.En("result_ui.history"), Theme.FontSmall, "Caption") { Color = Theme.TextMuted, Align = TextAlign.Left }.Japanese(Texts.Ja("result_ui.history")))
+        graphBox.Add(new Label("", Theme.FontSmall, "Caption") { Color = Theme.TextMuted, Align = TextAlign.Left }.Localized("result_ui.history"))
             .Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(0, CAPTION_GAP), new Vector2(300, CAPTION));
         graphScore = graphBox.Add(new ResultGraph(ScoreLine, 5f, 120f, "GraphScore"));
         graphScore.Stretch(0, 12, 0, 0);
     }
 
-    private static ResultGraph StatCard(UiElement root, int column, float width, string caption, string japanese, Color color, out Label value)
+    /// <param name="key">The text key of the card's caption.</param>
+    private static ResultGraph StatCard(UiElement root, int column, float width, string key, Color color, out Label value)
     {
+        string caption = Texts.En(key);
         var card = Card(root, caption);
         card.Stretch(column * (width + GAP), 0, 0, GAP / 2, Vector2.Zero, new Vector2(0, CARDS_SPLIT));
         card.OffsetMax = new Vector2(column * (width + GAP) + width, -GAP / 2);
         card.Add(new Image(color, "Swatch") { CornerRadius = 3f, RaycastTarget = false })
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -50), new Vector2(6, 26));
-        card.Add(new Label(caption, Theme.FontCaption, "Caption") { Color = Theme.TextMuted }.Japanese(japanese))
+        card.Add(new Label(caption, Theme.FontCaption, "Caption") { Color = Theme.TextMuted }.Japanese(Texts.Ja(key)))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(58, -46), new Vector2(width - 100, 34));
         value = card.Add(new Label("0", Theme.FontTitle, "Value"));
         value.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(38, -82), new Vector2(width - 80, 76));

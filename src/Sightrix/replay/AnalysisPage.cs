@@ -34,7 +34,7 @@ public sealed class AnalysisPage
         root.Stretch();
         root.SetShown(false);
         root.Add(new Image(Theme.Background, "Backdrop")).Stretch();
-        root.Add(new Label(Texts.En("analysis_page.analysis"), Theme.FontSmall, "Caption") { Color = Theme.Accent }.Japanese(Texts.Ja("analysis_page.analysis")))
+        root.Add(new Label("", Theme.FontSmall, "Caption") { Color = Theme.Accent }.Localized("analysis_page.analysis"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -62), new Vector2(800, 34));
         title = root.Add(new Label("", Theme.FontTitle, "TaskName") { Ellipsis = true });
         title.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -98), new Vector2(1680, 80));
@@ -50,20 +50,20 @@ public sealed class AnalysisPage
 
         float width = (1920f - 2 * MARGIN - GAP) / 2f;
         float height = (1080f - TOP - BOTTOM - GAP) / 2f;
-        var topLeft = Card(root, Texts.En("analysis_page.flick_endpoints"), Texts.Ja("analysis_page.flick_endpoints"), 0, 1, width, height);
+        var topLeft = Card(root, "analysis_page.flick_endpoints", 0, 1, width, height);
         endpoints = topLeft.Add(new EndpointChart());
         float chart = height - 96;
         endpoints.Stretch(32, 28, width - 32 - chart, 68);
         endpointsNote = Figures(topLeft, chart + 80, 2);
 
-        var topRight = Card(root, Texts.En("analysis_page.over_undershoot_by_direction"), Texts.Ja("analysis_page.over_undershoot_by_direction"), 1, 1, width, height);
+        var topRight = Card(root, "analysis_page.over_undershoot_by_direction", 1, 1, width, height);
         directions = topRight.Add(new DirectionChart());
         directions.Stretch(40, 8, width - 40 - (chart + 40), 56);
         directionsNote = Figures(topRight, chart + 120, 1, 130f);
         Legend(topRight, chart + 120, DirectionChart.Over, Texts.In(ja, "analysis_page.past_target"), 96);
         Legend(topRight, chart + 120, DirectionChart.Under, Texts.In(ja, "analysis_page.short_of_it"), 52);
 
-        var bottomLeft = Card(root, Texts.En("analysis_page.average_kill"), Texts.Ja("analysis_page.average_kill"), 0, 0, width, height);
+        var bottomLeft = Card(root, "analysis_page.average_kill", 0, 0, width, height);
         split = bottomLeft.Add(new KillSplitChart());
         split.Stretch(40, 40, 40, 96);
         splitNote = bottomLeft.Add(new Label("", Theme.FontCaption, "Note") { Color = Theme.TextMuted, Align = TextAlign.Right });
@@ -75,7 +75,7 @@ public sealed class AnalysisPage
         noFlicks = Empty(topLeft, Texts.In(ja, "analysis_page.no_flicks_in_this_run_tracking"));
         noKills = Empty(bottomLeft, Texts.In(ja, "analysis_page.no_kills_in_this_run"));
 
-        var bottomRight = Card(root, "", "", 1, 0, width, height);
+        var bottomRight = Card(root, "", 1, 0, width, height);
         barsCaption = (Label)bottomRight.Find("Caption")!;
         bars = bottomRight.Add(new BarChart());
         bars.Stretch(40, 28, 40, 120);
@@ -88,8 +88,10 @@ public sealed class AnalysisPage
         back.Click += _ => Hide();
     }
 
-    private static UiElement Card(UiElement root, string caption, string japanese, int column, int row, float width, float height)
+    /// <param name="key">The text key of the card's caption; empty for a card whose caption follows the drill.</param>
+    private static UiElement Card(UiElement root, string key, int column, int row, float width, float height)
     {
+        string caption = key.Length > 0 ? Texts.En(key) : "", japanese = key.Length > 0 ? Texts.Ja(key) : "";
         var card = root.Add(new Image(Theme.Surface, caption.Length > 0 ? caption : "Card") { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });
         card.Add(new Image(Theme.Outline.WithAlpha(0.6f), "Outline") { CornerRadius = Theme.RadiusLarge, OutlineWidth = 1.5f, RaycastTarget = false }).Stretch();
         card.Place(Vector2.Zero, Vector2.Zero, new Vector2(MARGIN + column * (width + GAP), BOTTOM + row * (height + GAP)), new Vector2(width, height));

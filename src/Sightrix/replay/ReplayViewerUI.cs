@@ -97,7 +97,7 @@ public sealed class ReplayViewerUI : Behaviour
         var bar = canvas.Add(new Image(Theme.Scrim, "Controls") { RaycastTarget = true });
         bar.Stretch(0, 0, 0, 0, Vector2.Zero, new Vector2(1, 0));
         bar.OffsetMax = new Vector2(0, BAR_HEIGHT);
-        bar.Add(new Label(Texts.En("replay_viewer_ui.replay"), Theme.FontCaption, "Caption") { Color = Theme.Accent }.Japanese(Texts.Ja("replay_viewer_ui.replay")))
+        bar.Add(new Label("", Theme.FontCaption, "Caption") { Color = Theme.Accent }.Localized("replay_viewer_ui.replay"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(404, -14), new Vector2(160, 30));
         title = bar.Add(new Label("", Theme.FontCaption, "Title") { Ellipsis = true, Color = Theme.Text });
         title.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(560, -14), new Vector2(600, 30));

@@ -45,41 +45,41 @@ public sealed class ButtonLayoutUI : FadeGroup
     {
         // Dim enough to read the layout buttons, light enough to see the scene the buttons will sit on.
         Add(new Image(Theme.Background.WithAlpha(0.62f), "shade")).Stretch();
-        Add(new Label(Texts.En("button_layout_ui.drag_button_to_move_it_click"), Theme.FontSmall) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "help" }
-                .Japanese(Texts.Ja("button_layout_ui.drag_button_to_move_it_click")))
+        Add(new Label("", Theme.FontSmall) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "help" }
+                .Localized("button_layout_ui.drag_button_to_move_it_click"))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -268), new Vector2(1200, 40));
-        Add(new Label(Texts.En("button_layout_ui.button_layout"), Theme.FontTitle) { Align = TextAlign.Center, Color = Theme.Text.WithAlpha(0.16f), Name = "watermark" }.Japanese(Texts.Ja("button_layout_ui.button_layout")))
+        Add(new Label("", Theme.FontTitle) { Align = TextAlign.Center, Color = Theme.Text.WithAlpha(0.16f), Name = "watermark" }.Localized("button_layout_ui.button_layout"))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(1200, 90));
 
         var bar = Add(new Image(Theme.Surface, "toolbar") { CornerRadius = Theme.RadiusLarge });
         bar.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(1400, 132));
-        bar.Add(new Label(Texts.En("button_layout_ui.editing"), Theme.FontCaption) { Color = Theme.TextMuted, Name = "editing" }.Japanese(Texts.Ja("button_layout_ui.editing")))
+        bar.Add(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Name = "editing" }.Localized("button_layout_ui.editing"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -20), new Vector2(260, 30));
         selectedTitle = bar.Add(new Label("", Theme.FontBody) { Name = "selected" });
         selectedTitle.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(32, 26), new Vector2(280, 50));
 
-        bar.Add(new Label(Texts.En("button_layout_ui.size"), Theme.FontCaption) { Color = Theme.TextMuted, Name = "sizeCaption" }.Japanese(Texts.Ja("button_layout_ui.size")))
+        bar.Add(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Name = "sizeCaption" }.Localized("button_layout_ui.size"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(340, -20), new Vector2(200, 30));
         sizeSlider = new Slider(SIZE_MIN, SIZE_MAX, SIZE_MIN, "size") { WholeNumbers = true };
         var sizeControl = bar.Add(new SliderController(sizeSlider, 5f));
         sizeControl.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(340, 24), new Vector2(380, SliderController.BUTTON));
 
-        bar.Add(new Label(Texts.En("button_layout_ui.shown"), Theme.FontCaption) { Color = Theme.TextMuted, Name = "visibleCaption" }.Japanese(Texts.Ja("button_layout_ui.shown")))
+        bar.Add(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Name = "visibleCaption" }.Localized("button_layout_ui.shown"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(764, -20), new Vector2(120, 30));
         visibleSwitch = bar.Add(new Toggle(true, "visible"));
         visibleSwitch.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(764, 26), new Vector2(92, 48));
 
         var reset = bar.Add(new Button(Texts.En("button_layout_ui.reset"), "Reset"));
-        reset.Label.Japanese(Texts.Ja("button_layout_ui.reset"));
+        reset.Label.Localized("button_layout_ui.reset");
         reset.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-372, 0), new Vector2(156, 64));
         reset.Click += _ => Reset();
         var cancel = bar.Add(new Button(Texts.En("button_layout_ui.cancel"), "Cancel"));
-        cancel.Label.Japanese(Texts.Ja("button_layout_ui.cancel"));
+        cancel.Label.Localized("button_layout_ui.cancel");
         cancel.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(156, 64));
         cancel.Click += _ => Cancel();
         var apply = bar.Add(Button.Primary(Texts.En("button_layout_ui.apply")));
         apply.Name = "Apply";
-        apply.Label.Japanese(Texts.Ja("button_layout_ui.apply"));
+        apply.Label.Localized("button_layout_ui.apply");
         apply.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(156, 64));
         apply.Click += _ => Apply();
         // Translations longer than the English words are drawn a little smaller rather than past the buttons' edges.

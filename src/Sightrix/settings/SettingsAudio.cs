@@ -16,20 +16,20 @@ public sealed class SettingsAudio : SettingsPage
     public SettingsAudio() : base("Audio")
     {
         var left = Column(0);
-        left.Header(Texts.En("settings_audio.volume"), Texts.Ja("settings_audio.volume"), first: true);
-        masterVolume = Volume(left, Texts.En("settings_audio.master"), Texts.Ja("settings_audio.master"));
-        musicVolume = Volume(left, Texts.En("settings_audio.music"), Texts.Ja("settings_audio.music"));
-        weaponVolume = Volume(left, Texts.En("settings_audio.weapon"), Texts.Ja("settings_audio.weapon"));
-        hitSoundVolume = Volume(left, Texts.En("settings_audio.hit_sounds"), Texts.Ja("settings_audio.hit_sounds"));
+        left.Header("settings_audio.volume", first: true);
+        masterVolume = Volume(left, "settings_audio.master");
+        musicVolume = Volume(left, "settings_audio.music");
+        weaponVolume = Volume(left, "settings_audio.weapon");
+        hitSoundVolume = Volume(left, "settings_audio.hit_sounds");
 
         var right = Column(1);
-        right.Header(Texts.En("settings_audio.hit_sounds_2"), Texts.Ja("settings_audio.hit_sounds_2"), first: true);
+        right.Header("settings_audio.hit_sounds_2", first: true);
         var names = HitSoundButton.Owned(SoundNames());
-        var hitRow = right.Row(new SelectorRow(Texts.En("settings_audio.hit_sound"), Texts.Ja("settings_audio.hit_sound"), names, Theme.ControlHeight + Theme.SpaceM), SelectorRow.HEIGHT);
+        var hitRow = right.Row(new SelectorRow("settings_audio.hit_sound", names, Theme.ControlHeight + Theme.SpaceM), SelectorRow.HEIGHT);
         hitSound = hitRow.selector;
         playHitSound = PreviewButton(hitRow);
         playHitSound.Click += _ => PlayTargetSound();
-        var autoRow = right.Row(new SelectorRow(Texts.En("settings_audio.full_automatic_hit_sound"), Texts.Ja("settings_audio.full_automatic_hit_sound"), names, Theme.ControlHeight + Theme.SpaceM), SelectorRow.HEIGHT);
+        var autoRow = right.Row(new SelectorRow("settings_audio.full_automatic_hit_sound", names, Theme.ControlHeight + Theme.SpaceM), SelectorRow.HEIGHT);
         fullAutoHitSound = autoRow.selector;
         playFullAutoHitSound = PreviewButton(autoRow);
         playFullAutoHitSound.Click += _ => PlayFullAutoTargetSound();
@@ -44,8 +44,8 @@ public sealed class SettingsAudio : SettingsPage
         fullAutoHitSound.Changed += ChangeFullAutoHitSound;
     }
 
-    private static Slider Volume(SettingsColumn column, string text, string japanese) =>
-        column.Row(new SliderRow(text, japanese, 0, 100, true), SliderRow.HEIGHT).slider;
+    private static Slider Volume(SettingsColumn column, string key) =>
+        column.Row(new SliderRow(key, 0, 100, true), SliderRow.HEIGHT).slider;
 
     private static Button PreviewButton(SelectorRow row)
     {

@@ -24,9 +24,9 @@ public sealed class SettingsCrosshair : SettingsPage
     public SettingsCrosshair() : base("Crosshair")
     {
         var left = Column(0);
-        left.Header(Texts.En("settings_crosshair.preview"), Texts.Ja("settings_crosshair.preview"), first: true);
+        left.Header("settings_crosshair.preview", first: true);
         BuildPreview(left.Row(new UiElement("Preview") { RaycastTarget = false }, 330f));
-        left.Header(Texts.En("settings_crosshair.colour"), Texts.Ja("settings_crosshair.colour"));
+        left.Header("settings_crosshair.colour");
         var swatchRow = left.Row(new UiElement("Swatches") { RaycastTarget = false }, 72f);
         pickers = new CrosshairColorPicker[SWATCHES.Length];
         for (int i = 0; i < SWATCHES.Length; i++)
@@ -41,13 +41,13 @@ public sealed class SettingsCrosshair : SettingsPage
         colorBlue = left.Row(new CompactSliderRow("B", 0, 255, Color.FromHex("#4D9BFF")), CompactSliderRow.HEIGHT).slider;
 
         var right = Column(1);
-        right.Header(Texts.En("settings_crosshair.shape"), Texts.Ja("settings_crosshair.shape"), first: true);
-        length = right.Row(new SliderRow(Texts.En("settings_crosshair.length"), Texts.Ja("settings_crosshair.length"), 0, 40, true), SliderRow.HEIGHT).slider;
-        thickness = right.Row(new SliderRow(Texts.En("settings_crosshair.thickness"), Texts.Ja("settings_crosshair.thickness"), 0, 12, true), SliderRow.HEIGHT).slider;
-        centerGap = right.Row(new SliderRow(Texts.En("settings_crosshair.centre_gap"), Texts.Ja("settings_crosshair.centre_gap"), 0, 40, true), SliderRow.HEIGHT).slider;
-        centerDotSize = right.Row(new SliderRow(Texts.En("settings_crosshair.centre_dot"), Texts.Ja("settings_crosshair.centre_dot"), 0, 12, true), SliderRow.HEIGHT).slider;
-        outlineThickness = right.Row(new SliderRow(Texts.En("settings_crosshair.outline"), Texts.Ja("settings_crosshair.outline"), 0, 6, true), SliderRow.HEIGHT).slider;
-        var opacityRow = right.Row(new SliderRow(Texts.En("settings_crosshair.opacity"), Texts.Ja("settings_crosshair.opacity"), 0, 100, true, 1f, "0'%'"), SliderRow.HEIGHT);
+        right.Header("settings_crosshair.shape", first: true);
+        length = right.Row(new SliderRow("settings_crosshair.length", 0, 40, true), SliderRow.HEIGHT).slider;
+        thickness = right.Row(new SliderRow("settings_crosshair.thickness", 0, 12, true), SliderRow.HEIGHT).slider;
+        centerGap = right.Row(new SliderRow("settings_crosshair.centre_gap", 0, 40, true), SliderRow.HEIGHT).slider;
+        centerDotSize = right.Row(new SliderRow("settings_crosshair.centre_dot", 0, 12, true), SliderRow.HEIGHT).slider;
+        outlineThickness = right.Row(new SliderRow("settings_crosshair.outline", 0, 6, true), SliderRow.HEIGHT).slider;
+        var opacityRow = right.Row(new SliderRow("settings_crosshair.opacity", 0, 100, true, 1f, "0'%'"), SliderRow.HEIGHT);
         opacity = opacityRow.slider;
 
         outlineThickness.ValueChanged += ChangeOutlineThickness;

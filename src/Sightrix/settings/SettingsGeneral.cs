@@ -37,27 +37,27 @@ public sealed class SettingsGeneral : SettingsPage
     public SettingsGeneral() : base("General")
     {
         var left = Column(0);
-        left.Header(Texts.En("settings_general.in_run"), Texts.Ja("settings_general.in_run"), first: true);
-        showScore = Switch(left, Texts.En("settings_general.show_score"), Texts.Ja("settings_general.show_score"));
-        showTime = Switch(left, Texts.En("settings_general.show_time"), Texts.Ja("settings_general.show_time"));
-        showAccuracy = Switch(left, Texts.En("settings_general.show_accuracy"), Texts.Ja("settings_general.show_accuracy"));
-        showFps = Switch(left, Texts.En("settings_general.show_frame_rate"), Texts.Ja("settings_general.show_frame_rate"));
-        showHitEffect = Switch(left, Texts.En("settings_general.hit_marker"), Texts.Ja("settings_general.hit_marker"));
-        showMissMarkers = Switch(left, Texts.En("settings_general.miss_markers"), Texts.Ja("settings_general.miss_markers"));
-        showWeapon = Switch(left, Texts.En("settings_general.show_weapon"), Texts.Ja("settings_general.show_weapon"));
-        tps = Switch(left, Texts.En("settings_general.third_person_view"), Texts.Ja("settings_general.third_person_view"));
-        transparencyRow = left.Row(new SliderRow(Texts.En("settings_general.player_opacity_in_third_person"), Texts.Ja("settings_general.player_opacity_in_third_person"), 0, 100, true, 1f, "0'%'"), SliderRow.HEIGHT);
+        left.Header("settings_general.in_run", first: true);
+        showScore = Switch(left, "settings_general.show_score");
+        showTime = Switch(left, "settings_general.show_time");
+        showAccuracy = Switch(left, "settings_general.show_accuracy");
+        showFps = Switch(left, "settings_general.show_frame_rate");
+        showHitEffect = Switch(left, "settings_general.hit_marker");
+        showMissMarkers = Switch(left, "settings_general.miss_markers");
+        showWeapon = Switch(left, "settings_general.show_weapon");
+        tps = Switch(left, "settings_general.third_person_view");
+        transparencyRow = left.Row(new SliderRow("settings_general.player_opacity_in_third_person", 0, 100, true, 1f, "0'%'"), SliderRow.HEIGHT);
         playerTransparency = transparencyRow.slider;
 
         var right = Column(1);
-        right.Header(Texts.En("settings_general.controls"), Texts.Ja("settings_general.controls"), first: true);
-        holdToAds = Switch(right, Texts.En("settings_general.hold_to_aim_down_sights"), Texts.Ja("settings_general.hold_to_aim_down_sights"));
-        aimWhileHoldingButton = Switch(right, Texts.En("settings_general.aim_while_holding_button"), Texts.Ja("settings_general.aim_while_holding_button"));
-        var countRow = right.Row(new SliderRow(Texts.En("settings_general.count_down"), Texts.Ja("settings_general.count_down"), 1, 10, true, 1f, Texts.Get("settings_general.seconds_format")), SliderRow.HEIGHT);
+        right.Header("settings_general.controls", first: true);
+        holdToAds = Switch(right, "settings_general.hold_to_aim_down_sights");
+        aimWhileHoldingButton = Switch(right, "settings_general.aim_while_holding_button");
+        var countRow = right.Row(new SliderRow("settings_general.count_down", 1, 10, true, 1f, Texts.Get("settings_general.seconds_format")), SliderRow.HEIGHT);
         countDown = countRow.slider;
         var remapRow = right.Row(new UiElement("Remap") { RaycastTarget = false }, REMAP_ROW);
         remapControls = remapRow.Add(new Button(Texts.En("settings_general.edit_button_layout"), "RemapControls") { Normal = Theme.SurfaceRaised });
-        remapControls.Label.Japanese(Texts.Ja("settings_general.edit_button_layout"));
+        remapControls.Label.Localized("settings_general.edit_button_layout");
         remapControls.Label.Stretch(72, 0, Theme.SpaceM, 0);
         remapControls.Label.Align = TextAlign.Left;
         remapControls.Stretch(0, 4, 0, 4);
@@ -66,17 +66,17 @@ public sealed class SettingsGeneral : SettingsPage
         chevron.Place(new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-36, 0), new Vector2(28, 28));
         chevron.Rotation = 180f;
         remapControls.Click += _ => RemapControls();
-        onScreenButtons = InlineSelector(right, Texts.En("settings_general.on_screen_buttons"), Texts.Ja("settings_general.on_screen_buttons"),
+        onScreenButtons = InlineSelector(right, "settings_general.on_screen_buttons",
             Texts.All(ON_SCREEN_BUTTONS));
-        instantRestart = Switch(right, Texts.En("settings_general.restart_without_start_panel"), Texts.Ja("settings_general.restart_without_start_panel"));
-        right.Header(Texts.En("settings_general.display"), Texts.Ja("settings_general.display"));
+        instantRestart = Switch(right, "settings_general.restart_without_start_panel");
+        right.Header("settings_general.display");
         // One control: the rate list ends with "Unlimited", which is the limit switched off.
-        limitFps = Switch(right, Texts.En("settings_general.limit_frame_rate"), Texts.Ja("settings_general.limit_frame_rate"));
+        limitFps = Switch(right, "settings_general.limit_frame_rate");
         limitFps.Parent!.Active = false;
-        preferredFps = InlineSelector(right, Texts.En("settings_general.frame_rate_limit"), Texts.Ja("settings_general.frame_rate_limit"), new[] { Texts.En(UNLIMITED) });
+        preferredFps = InlineSelector(right, "settings_general.frame_rate_limit", new[] { Texts.En(UNLIMITED) });
         preferredFps.Wraps = false;
-        enableVsync = Switch(right, Texts.En("settings_general.vertical_sync"), Texts.Ja("settings_general.vertical_sync"));
-        showRank = Switch(right, Texts.En("settings_general.show_rank_on_title_screen"), Texts.Ja("settings_general.show_rank_on_title_screen"));
+        enableVsync = Switch(right, "settings_general.vertical_sync");
+        showRank = Switch(right, "settings_general.show_rank_on_title_screen");
 
         showWeapon.Changed += SetShowWeapon;
         showMissMarkers.Changed += SetShowMissMarkers;
@@ -99,17 +99,18 @@ public sealed class SettingsGeneral : SettingsPage
     }
 
     /// <summary>A caption with a selector at its right, in a switch's height.</summary>
-    private static Selector InlineSelector(SettingsColumn column, string text, string japanese, IEnumerable<string> items)
+    private static Selector InlineSelector(SettingsColumn column, string key, IEnumerable<string> items)
     {
+        string text = Texts.En(key);
         var row = column.Row(new UiElement(text) { RaycastTarget = false }, ROW);
-        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(japanese)).Stretch(0, 0, 350, 0);
+        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(Texts.Ja(key))).Stretch(0, 0, 350, 0);
         var selector = row.Add(new Selector(items, "selector"));
         selector.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(340, SELECTOR_HEIGHT));
         return selector;
     }
 
-    private static Toggle Switch(SettingsColumn column, string text, string japanese) =>
-        column.Row(new ToggleRow(text, japanese), ROW).toggle;
+    private static Toggle Switch(SettingsColumn column, string key) =>
+        column.Row(new ToggleRow(key), ROW).toggle;
 
     public override void StartPage()
     {

@@ -27,20 +27,20 @@ public sealed class SettingsMouse : SettingsPage
     public SettingsMouse() : base("Mouse")
     {
         var left = Column(0);
-        left.Header(Texts.En("settings_mouse.your_mouse"), Texts.Ja("settings_mouse.your_mouse"), first: true);
-        dpi = Field(left, Texts.En("settings_mouse.mouse_dpi"), Texts.Ja("settings_mouse.mouse_dpi"), "800", out _, withApply: false);
+        left.Header("settings_mouse.your_mouse", first: true);
+        dpi = Field(left, "settings_mouse.mouse_dpi", "800", out _, withApply: false);
         dpi.Changed += t => { if (TryNumber(t, out var v) && v >= Properties.MOUSE_DPI_MIN && v <= Properties.MOUSE_DPI_MAX) Profile.mouseDpi = v; };
         hipLine = Line(left, "hip");
         adsLine = Line(left, "ads");
         fovLine = Line(left, "fov");
         bool ja = LocalizeText.IsJapanese();
-        cm360 = Field(left, Texts.En("settings_mouse.hip_fire_by_cm_360"), Texts.Ja("settings_mouse.hip_fire_by_cm_360"), Texts.In(ja, "settings_mouse.e_g_30"), out var cmApply);
+        cm360 = Field(left, "settings_mouse.hip_fire_by_cm_360", Texts.In(ja, "settings_mouse.e_g_30"), out var cmApply);
         applyCm360 = cmApply!;
         applyCm360.Click += _ => ApplyCm360();
         cm360.Submitted += _ => ApplyCm360();
 
-        left.Header(Texts.En("settings_mouse.aim_down_sights"), Texts.Ja("settings_mouse.aim_down_sights"));
-        var methodRow = left.Row(new SelectorRow(Texts.En("settings_mouse.match_aiming_to_hip_fire_at"), Texts.Ja("settings_mouse.match_aiming_to_hip_fire_at"), Texts.AllIn(ja, MATCH_TITLES), 170f), SelectorRow.HEIGHT);
+        left.Header("settings_mouse.aim_down_sights");
+        var methodRow = left.Row(new SelectorRow("settings_mouse.match_aiming_to_hip_fire_at", Texts.AllIn(ja, MATCH_TITLES), 170f), SelectorRow.HEIGHT);
         matchMethod = methodRow.selector;
         matchMethod.Wraps = false;
         applyAds = ApplyButton(methodRow);
@@ -49,18 +49,18 @@ public sealed class SettingsMouse : SettingsPage
         formula = left.Row(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true, Name = "formula" }, 64f);
 
         var right = Column(1);
-        right.Header(Texts.En("settings_mouse.same_turn_in_each_game"), Texts.Ja("settings_mouse.same_turn_in_each_game"), first: true);
+        right.Header("settings_mouse.same_turn_in_each_game", first: true);
         for (int i = 0; i < games.Length; i++)
             games[i] = right.Row(new Label("", Theme.FontSmall) { Name = "game" + i }, 36f);
-        right.Header(Texts.En("settings_mouse.from_pc_game"), Texts.Ja("settings_mouse.from_pc_game"));
+        right.Header("settings_mouse.from_pc_game");
         var titles = new List<string>();
         foreach (var g in LookSensitivity.PC_GAMES) titles.Add(g.name + "  (" + g.yaw.ToString(CultureInfo.InvariantCulture) + ")");
         titles.Add(Texts.In(ja, OTHER_YAW));
-        pcGame = right.Row(new SelectorRow(Texts.En("settings_mouse.game_and_its_yaw_degrees_per"), Texts.Ja("settings_mouse.game_and_its_yaw_degrees_per"), titles), SelectorRow.HEIGHT).selector;
+        pcGame = right.Row(new SelectorRow("settings_mouse.game_and_its_yaw_degrees_per", titles), SelectorRow.HEIGHT).selector;
         pcGame.Changed += ChoosePcGame;
-        yaw = Field(right, Texts.En("settings_mouse.yaw"), Texts.Ja("settings_mouse.yaw"), "0.022", out _, withApply: false);
+        yaw = Field(right, "settings_mouse.yaw", "0.022", out _, withApply: false);
         yaw.Text = LookSensitivity.PC_GAMES[0].yaw.ToString(CultureInfo.InvariantCulture);
-        pcSensitivity = Field(right, Texts.En("settings_mouse.its_sensitivity"), Texts.Ja("settings_mouse.its_sensitivity"), Texts.In(ja, "settings_mouse.e_g_1_2"), out var pcApply);
+        pcSensitivity = Field(right, "settings_mouse.its_sensitivity", Texts.In(ja, "settings_mouse.e_g_1_2"), out var pcApply);
         applyPc = pcApply!;
         applyPc.Click += _ => ApplyPc();
         pcSensitivity.Submitted += _ => ApplyPc();
@@ -74,10 +74,11 @@ public sealed class SettingsMouse : SettingsPage
         column.Row(new Label("", Theme.FontSmall) { Name = name }, 40f);
 
     /// <summary>A caption with a text field at its right, and an "Apply" button after the field.</summary>
-    private static TextInput Field(SettingsColumn column, string text, string japanese, string placeholder, out Button? apply, bool withApply = true)
+    private static TextInput Field(SettingsColumn column, string key, string placeholder, out Button? apply, bool withApply = true)
     {
+        string text = Texts.En(key);
         var row = column.Row(new UiElement(text) { RaycastTarget = false }, 68f);
-        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(japanese)).Stretch(0, 0, 330, 0);
+        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(Texts.Ja(key))).Stretch(0, 0, 330, 0);
         var field = row.Add(new TextInput("field") { Placeholder = placeholder, MaxLength = 12, FontSize = Theme.FontSmall, Background = Theme.SurfaceRaised });
         field.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(withApply ? -150 : 0, 0), new Vector2(170, 56));
         apply = withApply ? ApplyButton(row) : null;
@@ -87,7 +88,7 @@ public sealed class SettingsMouse : SettingsPage
     private static Button ApplyButton(UiElement row)
     {
         var b = row.Add(new Button(Texts.En("settings_mouse.apply"), "Apply") { Normal = Theme.SurfaceRaised });
-        b.Label.Japanese(Texts.Ja("settings_mouse.apply"));
+        b.Label.Localized("settings_mouse.apply");
         b.Label.FontSize = Theme.FontSmall;
         b.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0, 6), new Vector2(136, 56));
         return b;

@@ -20,25 +20,25 @@ public sealed class SettingsOnline : SettingsPage
     public SettingsOnline() : base("Online")
     {
         var left = Column(0);
-        left.Header(Texts.En("settings_online.server"), Texts.Ja("settings_online.server"), first: true);
-        server = Field(left, Texts.En("settings_online.leaderboard_server_address"), Texts.Ja("settings_online.leaderboard_server_address"), Texts.En("settings_online.empty_play_offline"), Texts.Ja("settings_online.empty_play_offline"), 300, out useServer, Texts.En("settings_online.use"), Texts.Ja("settings_online.use"));
-        left.Header(Texts.En("settings_online.account"), Texts.Ja("settings_online.account"));
-        name = Field(left, Texts.En("settings_online.register_player_name"), Texts.Ja("settings_online.register_player_name"), Texts.En("settings_online.2_20_letters_digits_or"), Texts.Ja("settings_online.2_20_letters_digits_or"), 20, out register, Texts.En("settings_online.register"), Texts.Ja("settings_online.register"));
-        token = Field(left, Texts.En("settings_online.or_sign_in_with_your_token"), Texts.Ja("settings_online.or_sign_in_with_your_token"), Texts.En("settings_online.your_secret_token"), Texts.Ja("settings_online.your_secret_token"), 200, out signIn, Texts.En("settings_online.sign_in"), Texts.Ja("settings_online.sign_in"));
+        left.Header("settings_online.server", first: true);
+        server = Field(left, "settings_online.leaderboard_server_address", "settings_online.empty_play_offline", 300, out useServer, "settings_online.use");
+        left.Header("settings_online.account");
+        name = Field(left, "settings_online.register_player_name", "settings_online.2_20_letters_digits_or", 20, out register, "settings_online.register");
+        token = Field(left, "settings_online.or_sign_in_with_your_token", "settings_online.your_secret_token", 200, out signIn, "settings_online.sign_in");
         token.Masked = true;
 
         var right = Column(1);
-        right.Header(Texts.En("settings_online.status"), Texts.Ja("settings_online.status"), first: true);
+        right.Header("settings_online.status", first: true);
         status = right.Row(new Label("", Theme.FontBody) { Name = "status", Ellipsis = true, MinFontSize = Theme.FontSmall }, 56f);
         detail = right.Row(new Label("", Theme.FontSmall) { Name = "detail", Color = Theme.TextMuted, Ellipsis = true, MinFontSize = Theme.FontCaption }, 44f);
         var outRow = right.Row(new UiElement("SignOutRow") { RaycastTarget = false }, 76f);
         signOut = outRow.Add(new Button(Texts.En("settings_online.sign_out"), "SignOut") { Normal = Theme.SurfaceRaised });
-        signOut.Label.Japanese(Texts.Ja("settings_online.sign_out"));
+        signOut.Label.Localized("settings_online.sign_out");
         signOut.Label.FontSize = Theme.FontSmall;
         signOut.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 8), new Vector2(240, 56));
         error = right.Row(new Label("", Theme.FontSmall) { Name = "error", Color = Theme.Accent, Ellipsis = true, MinFontSize = Theme.FontCaption }, 44f);
-        right.Row(new Label(Texts.En("settings_online.signed_in_every_run_asks_server"), Theme.FontCaption)
-        { Name = "note", Color = Theme.TextMuted, Wrap = true }.Japanese(Texts.Ja("settings_online.signed_in_every_run_asks_server")), 120f);
+        right.Row(new Label("", Theme.FontCaption)
+        { Name = "note", Color = Theme.TextMuted, Wrap = true }.Localized("settings_online.signed_in_every_run_asks_server"), 120f);
 
         useServer.Click += _ => UseServer();
         server.Submitted += _ => UseServer();
@@ -50,19 +50,19 @@ public sealed class SettingsOnline : SettingsPage
     }
 
     /// <summary>A caption above a text field with its button at the right.</summary>
-    private static TextInput Field(SettingsColumn column, string text, string japanese, string placeholder, string jaPlaceholder, int max,
-        out Button button, string action, string jaAction)
+    /// <param name="caption">The text keys of the caption, the field's placeholder and the button.</param>
+    private static TextInput Field(SettingsColumn column, string caption, string placeholder, int max, out Button button, string action)
     {
-        bool ja = LocalizeText.IsJapanese();
+        string text = Texts.En(caption);
         var row = column.Row(new UiElement(text) { RaycastTarget = false }, FIELD_ROW);
-        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(japanese)).Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1)).OffsetMin = new Vector2(0, -40);
+        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(Texts.Ja(caption))).Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1)).OffsetMin = new Vector2(0, -40);
         // The field sits right under its caption; the room left below parts this row from the next one.
-        var field = row.Add(new TextInput("field") { Placeholder = ja ? jaPlaceholder : placeholder, MaxLength = max, FontSize = Theme.FontSmall, Background = Theme.SurfaceRaised });
+        var field = row.Add(new TextInput("field") { Placeholder = Texts.Get(placeholder), MaxLength = max, FontSize = Theme.FontSmall, Background = Theme.SurfaceRaised });
         field.Stretch(0, 0, 196, 0, new Vector2(0, 1), new Vector2(1, 1));
         field.OffsetMin = new Vector2(0, -44 - 56);
         field.OffsetMax = new Vector2(-196, -44);
-        button = row.Add(new Button(action, action) { Normal = Theme.SurfaceRaised });
-        button.Label.Japanese(jaAction);
+        button = row.Add(new Button(Texts.En(action), Texts.En(action)) { Normal = Theme.SurfaceRaised });
+        button.Label.Japanese(Texts.Ja(action));
         button.Label.FontSize = Theme.FontSmall;
         button.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -44), new Vector2(180, 56));
         return field;
@@ -100,12 +100,12 @@ public sealed class SettingsOnline : SettingsPage
         detail.Text = Texts.FormatIn(ja, "settings_online.server_token_waiting", host, a.MaskedToken, queued);
     }
 
-    private void Fail(string en, string ja) => error.Text = LocalizeText.IsJapanese() ? ja : en;
+    private void Fail(string key) => error.Text = Texts.Get(key);
 
     private bool Busy()
     {
         if (work is null) return false;
-        Fail(Texts.En("settings_online.still_waiting_for_server"), Texts.Ja("settings_online.still_waiting_for_server"));
+        Fail("settings_online.still_waiting_for_server");
         return true;
     }
 
@@ -146,7 +146,7 @@ public sealed class SettingsOnline : SettingsPage
         string n = name.Text.Trim();
         if (n.Length is < 2 or > 20 || !n.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
         {
-            Fail(Texts.En("settings_online.name_is_2_to_20_letters"), Texts.Ja("settings_online.name_is_2_to_20_letters"));
+            Fail("settings_online.name_is_2_to_20_letters");
             return;
         }
         var before = OnlineAccount.Load(DataDir);
@@ -166,7 +166,7 @@ public sealed class SettingsOnline : SettingsPage
         if (Server(out var problem) is not { } url) { error.Text = problem!; return; }
         string t = token.Text.Trim();
         token.Text = "";
-        if (!OnlineClient.IsToken(t)) { Fail(Texts.En("settings_online.that_is_not_token_paste_one"), Texts.Ja("settings_online.that_is_not_token_paste_one")); return; }
+        if (!OnlineClient.IsToken(t)) { Fail("settings_online.that_is_not_token_paste_one"); return; }
         var before = OnlineAccount.Load(DataDir);
         Start(Task.Run(async () =>
         {

@@ -42,28 +42,28 @@ public sealed class SettingsSensitivity : SettingsPage
     {
         // With separate vertical sensitivities on, the look rows are taller than the card: this column scrolls.
         var left = ScrollingColumn(0);
-        var gameHeader = left.Header(Texts.En("settings_sensitivity.game"), Texts.Ja("settings_sensitivity.game"), first: true).Parent!;
+        var gameHeader = left.Header("settings_sensitivity.game", first: true).Parent!;
         keepTurnSpeed = KeepTurnSpeedSwitch(gameHeader);
-        gameProfile = left.Row(new SelectorRow(Texts.En("settings_sensitivity.game_model"), Texts.Ja("settings_sensitivity.game_model"), GAME_TITLES), SelectorRow.HEIGHT).selector;
-        left.Header(Texts.En("settings_sensitivity.look"), Texts.Ja("settings_sensitivity.look"));
-        var sens = left.Row(new SliderRow(Texts.En("settings_sensitivity.sensitivity"), Texts.Ja("settings_sensitivity.sensitivity"), 1, 300, true, 1f, null), SliderRow.HEIGHT);
-        var ads = left.Row(new SliderRow(Texts.En("settings_sensitivity.ads_sensitivity"), Texts.Ja("settings_sensitivity.ads_sensitivity"), 1, 300, true, 1f, null), SliderRow.HEIGHT);
-        useVerticalSensitivity = left.Row(new ToggleRow(Texts.En("settings_sensitivity.separate_vertical_sensitivity"), Texts.Ja("settings_sensitivity.separate_vertical_sensitivity")), ToggleRow.HEIGHT).toggle;
-        var vert = left.Row(new SliderRow(Texts.En("settings_sensitivity.vertical_sensitivity"), Texts.Ja("settings_sensitivity.vertical_sensitivity"), 1, 300, true, 1f, null), SliderRow.HEIGHT);
-        var vertAds = left.Row(new SliderRow(Texts.En("settings_sensitivity.vertical_ads_sensitivity"), Texts.Ja("settings_sensitivity.vertical_ads_sensitivity"), 1, 300, true, 1f, null), SliderRow.HEIGHT);
-        fovRow = left.Row(new SliderRow(Texts.En("settings_sensitivity.field_of_view"), Texts.Ja("settings_sensitivity.field_of_view"), 60, 90, false, 1f, "0.#"), SliderRow.HEIGHT);
-        var tppRow = left.Row(new SliderRow(Texts.En("settings_sensitivity.third_person_field_of_view"), Texts.Ja("settings_sensitivity.third_person_field_of_view"), 60, 110, false, 1f, "0.#"), SliderRow.HEIGHT);
+        gameProfile = left.Row(new SelectorRow("settings_sensitivity.game_model", GAME_TITLES), SelectorRow.HEIGHT).selector;
+        left.Header("settings_sensitivity.look");
+        var sens = left.Row(new SliderRow("settings_sensitivity.sensitivity", 1, 300, true, 1f, null), SliderRow.HEIGHT);
+        var ads = left.Row(new SliderRow("settings_sensitivity.ads_sensitivity", 1, 300, true, 1f, null), SliderRow.HEIGHT);
+        useVerticalSensitivity = left.Row(new ToggleRow("settings_sensitivity.separate_vertical_sensitivity"), ToggleRow.HEIGHT).toggle;
+        var vert = left.Row(new SliderRow("settings_sensitivity.vertical_sensitivity", 1, 300, true, 1f, null), SliderRow.HEIGHT);
+        var vertAds = left.Row(new SliderRow("settings_sensitivity.vertical_ads_sensitivity", 1, 300, true, 1f, null), SliderRow.HEIGHT);
+        fovRow = left.Row(new SliderRow("settings_sensitivity.field_of_view", 60, 90, false, 1f, "0.#"), SliderRow.HEIGHT);
+        var tppRow = left.Row(new SliderRow("settings_sensitivity.third_person_field_of_view", 60, 110, false, 1f, "0.#"), SliderRow.HEIGHT);
 
         var right = Column(1);
-        right.Header(Texts.En("settings_sensitivity.acceleration"), Texts.Ja("settings_sensitivity.acceleration"), first: true);
-        accelerationType = right.Row(new SelectorRow(Texts.En("settings_sensitivity.aim_acceleration"), Texts.Ja("settings_sensitivity.aim_acceleration"), Texts.All(ACCELERATION_TITLES)), SelectorRow.HEIGHT).selector;
-        aimAccelerationRow = right.Row(new SliderRow(Texts.En("settings_sensitivity.acceleration_strength"), Texts.Ja("settings_sensitivity.acceleration_strength"), 0, 100, true, 1f), SliderRow.HEIGHT);
-        right.Header(Texts.En("settings_sensitivity.gyroscope"), Texts.Ja("settings_sensitivity.gyroscope"));
-        useGyro = right.Row(new ToggleRow(Texts.En("settings_sensitivity.gyroscope_aiming"), Texts.Ja("settings_sensitivity.gyroscope_aiming")), ToggleRow.HEIGHT).toggle;
-        gyroRow = right.Row(new SliderRow(Texts.En("settings_sensitivity.gyroscope_sensitivity"), Texts.Ja("settings_sensitivity.gyroscope_sensitivity"), 0, 400, true, 1f), SliderRow.HEIGHT);
-        gyroAdsRow = right.Row(new SliderRow(Texts.En("settings_sensitivity.gyroscope_ads_sensitivity"), Texts.Ja("settings_sensitivity.gyroscope_ads_sensitivity"), 0, 400, true, 1f), SliderRow.HEIGHT);
-        var invertXRow = right.Row(new ToggleRow(Texts.En("settings_sensitivity.invert_horizontal"), Texts.Ja("settings_sensitivity.invert_horizontal")), ToggleRow.HEIGHT);
-        var invertYRow = right.Row(new ToggleRow(Texts.En("settings_sensitivity.invert_vertical"), Texts.Ja("settings_sensitivity.invert_vertical")), ToggleRow.HEIGHT);
+        right.Header("settings_sensitivity.acceleration", first: true);
+        accelerationType = right.Row(new SelectorRow("settings_sensitivity.aim_acceleration", Texts.All(ACCELERATION_TITLES)), SelectorRow.HEIGHT).selector;
+        aimAccelerationRow = right.Row(new SliderRow("settings_sensitivity.acceleration_strength", 0, 100, true, 1f), SliderRow.HEIGHT);
+        right.Header("settings_sensitivity.gyroscope");
+        useGyro = right.Row(new ToggleRow("settings_sensitivity.gyroscope_aiming"), ToggleRow.HEIGHT).toggle;
+        gyroRow = right.Row(new SliderRow("settings_sensitivity.gyroscope_sensitivity", 0, 400, true, 1f), SliderRow.HEIGHT);
+        gyroAdsRow = right.Row(new SliderRow("settings_sensitivity.gyroscope_ads_sensitivity", 0, 400, true, 1f), SliderRow.HEIGHT);
+        var invertXRow = right.Row(new ToggleRow("settings_sensitivity.invert_horizontal"), ToggleRow.HEIGHT);
+        var invertYRow = right.Row(new ToggleRow("settings_sensitivity.invert_vertical"), ToggleRow.HEIGHT);
 
         sensitivity = sens.slider; adsSensitivity = ads.slider;
         verticalSensitivity = vert.slider; verticalAdsSensitivity = vertAds.slider;
@@ -123,8 +123,8 @@ public sealed class SettingsSensitivity : SettingsPage
     {
         var toggle = header.Add(new Toggle(false, "keepTurnSpeed"));
         toggle.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(0, 2), new System.Numerics.Vector2(76, 40));
-        header.Add(new Label(Texts.En("settings_sensitivity.keep_my_turn_speed"), Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.TextMuted, Name = "keepTurnSpeedCaption" }
-                .Japanese(Texts.Ja("settings_sensitivity.keep_my_turn_speed")))
+        header.Add(new Label("", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.TextMuted, Name = "keepTurnSpeedCaption" }
+                .Localized("settings_sensitivity.keep_my_turn_speed"))
             .Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-90, 4), new System.Numerics.Vector2(320, 36));
         return toggle;
     }
