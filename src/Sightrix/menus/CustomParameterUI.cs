@@ -264,7 +264,7 @@ public sealed class CustomParameterPanelName : UiElement
 {
     public const string DEFAULT_NAME = "New Task";
     /// <summary>The placeholder's text (the name stored when none is typed stays <see cref="DEFAULT_NAME"/>).</summary>
-    public const string PLACEHOLDER = "custom_parameter.new_task";
+    public const string PLACEHOLDER = "custom_parameter_ui.new_task";
     public CustomTask? task;
     public string? text;
     public readonly TextInput input;

@@ -16,7 +16,7 @@ public sealed class PlaylistEditorUI
     public static ref PlaylistEditorUI? instance => ref instanceSlot.Value;
     public const string DEFAULT_NAME = "New Playlist";
     /// <summary>The placeholder's text (on a Japanese screen Japanese; the name stored when none is typed stays <see cref="DEFAULT_NAME"/>).</summary>
-    public const string PLACEHOLDER = "playlist_editor.new_playlist";
+    public const string PLACEHOLDER = "playlist_editor_ui.new_playlist";
     public const float TAB_WIDTH = 200f, CHOOSER_ROW_HEIGHT = 96f, ORDER_ROW_HEIGHT = 104f;
 
     /// <summary>One tab of the chooser: its label and its tasks' catalogue names, or none for the custom tab.</summary>
@@ -174,7 +174,7 @@ public sealed class PlaylistEditorUI
             }
             if (row == 0)
             {
-                string empty = tabs[t].tasks is null ? "playlist_editor.no_custom_tasks" : "playlist_editor.no_tasks_in_tab";
+                string empty = tabs[t].tasks is null ? "playlist_editor_ui.no_custom_tasks" : "playlist_editor_ui.no_tasks_in_tab";
                 var none = scroll.Content.Add(new Label(Texts.En(empty),
                     Theme.FontSmall) { Color = Theme.TextMuted, Align = TextAlign.Center, Wrap = true, Name = "Empty" }
                     .Japanese(Texts.Ja(empty)));
@@ -265,7 +265,7 @@ public sealed class PlaylistEditorUI
         taskOrderScroll.ScrollOffset = taskOrderScroll.ScrollOffset;
         textEmptyOrder.Active = list.Count == 0;
         int n = list.Count;
-        textTaskCount.Text = Texts.Count("playlist_editor.task_count_one", "playlist_editor.task_count", n);
+        textTaskCount.Text = Texts.Count("playlist_editor_ui.task_count_one", "playlist_editor_ui.task_count", n);
     }
 
     public void SaveAndClose()

@@ -15,7 +15,7 @@ public sealed class ButtonLayoutUI : FadeGroup
 
     public static readonly Vector2[] DEFAULT_POSITION = { new(220, 560), new(-400, 300), new(-340, 600), new(-75, -75) };
     public static readonly float[] DEFAULT_SIZE = { 300, 300, 150, 100 };
-    public static readonly string[] SLOT_TITLES = { "button_layout.left_fire_button", "button_layout.right_fire_button", "button_layout.aim_button", "button_layout.pause_button" };
+    public static readonly string[] SLOT_TITLES = { "button_layout_ui.left_fire_button", "button_layout_ui.right_fire_button", "button_layout_ui.aim_button", "button_layout_ui.pause_button" };
     public const float SIZE_MIN = 60f, SIZE_MAX = 400f;
 
     public Slider sizeSlider = null!;
@@ -252,9 +252,9 @@ public sealed class LayoutButton : UiElement
     /// <summary>The text key of a button's name on its pill.</summary>
     private static string ShortName(ButtonType type) => type switch
     {
-        ButtonType.ShootLeft or ButtonType.ShootRight => "button_layout.fire",
-        ButtonType.Ads => "button_layout.aim",
-        _ => "button_layout.pause",
+        ButtonType.ShootLeft or ButtonType.ShootRight => "button_layout_ui.fire",
+        ButtonType.Ads => "button_layout_ui.aim",
+        _ => "button_layout_ui.pause",
     };
 
     public ButtonType GetButtonType() => type;
