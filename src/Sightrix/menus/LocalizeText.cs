@@ -29,7 +29,7 @@ public sealed class LocalizeText : UiElement
     }
 
     /// <summary>Whether the device's system language is Japanese (English outside any running world, as in a tool).</summary>
-    public static bool IsJapanese() => World.CurrentOrNull is { } w && Engine.Services.Of(w).Locale.Language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
+    public static bool IsJapanese() => Texts.IsJapanese();
 
     /// <summary>Changes both texts of a label whose wording follows what it describes, and shows the one for this device.</summary>
     public void SetTexts(string englishText, string japaneseText)
