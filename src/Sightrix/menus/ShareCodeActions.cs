@@ -14,7 +14,7 @@ public static class ShareCodeActions
 
     public static void Copy(CustomTask task) => Copy(() => ShareCodes.Of(task));
 
-    public static void Copy(Playlist playlist) => Copy(() => ShareCodes.Of(playlist, Properties.instance!));
+    public static void Copy(Playlist playlist) => Copy(() => ShareCodes.Of(playlist, Profile.instance!));
 
     private static void Copy(Func<string> make)
     {
@@ -57,13 +57,13 @@ public static class ShareCodeActions
             GlobalController.ShowToast(Texts.In(ja, NOT_IMPORTED), Sentence(ja ? e.Japanese : e.Message));
             return;
         }
-        var profile = Properties.instance!;
+        var profile = Profile.instance!;
         if (item.Clash(profile) is null) { Finish(item, item.Apply(profile, false), imported); return; }
         string name = ShownNames.Short(item.Name);
         bool task = item.task is not null;
         string title = Texts.In(ja, task ? "share_code_actions.replace_custom_task" : "share_code_actions.replace_playlist");
         string message = Texts.FormatIn(ja, task ? "share_code_actions.custom_task_exists" : "share_code_actions.playlist_exists", name);
-        MenuAlerts.Confirm(title, message, () => Finish(item, item.Apply(Properties.instance!, true), imported));
+        MenuAlerts.Confirm(title, message, () => Finish(item, item.Apply(Profile.instance!, true), imported));
     }
 
     private static void Finish(SharedItem item, ShareImportOutcome outcome, Action<SharedItem> imported)

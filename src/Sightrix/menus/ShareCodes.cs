@@ -41,7 +41,7 @@ public static class ShareCodes
     public static string Of(CustomTask task) => Pack(TASK, w => WriteTask(w, task));
 
     /// <summary>The playlist with every custom task it names that the profile still holds.</summary>
-    public static string Of(Playlist playlist, Properties profile)
+    public static string Of(Playlist playlist, Profile profile)
     {
         var carried = new List<CustomTask>();
         var elements = new List<(string? name, int carriedIndex)>();
@@ -79,11 +79,11 @@ public static class ShareCodes
     /// </summary>
     private static void WriteTask(ByteWriter w, CustomTask task)
     {
-        var table = TableOf(task.gameName)
+        var table = TableOf(task.baseTask)
             ?? throw ShareCodeException.Of("share_codes.base_drill_missing", Options.Shown(task.taskName));
         if (task.varFloat.Length != table.FloatNum || task.varVector.Length != table.VectorNum)
             throw ShareCodeException.Of("share_codes.other_sliders", Options.Shown(task.taskName));
-        w.String(task.gameName);
+        w.String(task.baseTask);
         w.String(task.taskName);
         w.VarUInt((uint)task.varFloat.Length);
         for (int i = 0; i < task.varFloat.Length; i++) w.Float(CustomTaskValues.ReadFloat(table, task.varFloat, i, task.varFloat[i]));
@@ -177,7 +177,7 @@ public static class ShareCodes
             if (tag == 0)
             {
                 string name = r.String(256);
-                if (GameList.instance?.GetGame(name) is null)
+                if (TaskCatalogue.instance?.GetTask(name) is null)
                     throw ShareCodeException.Of("share_codes.playlist_drill_missing", Options.Shown(name));
                 playlist.list.Add(new Playlist.PlaylistElement { taskName = name });
                 order.Add(-1);
@@ -194,15 +194,15 @@ public static class ShareCodes
 
     private static CustomTask ReadTask(ref ByteReader r)
     {
-        string gameName = r.String(256);
+        string baseTask = r.String(256);
         string taskName = Name(r.String(1024), CustomParameterPanelName.DEFAULT_NAME);
-        var data = GameList.instance?.GetGame(gameName);
-        var table = data?.taskTemplate?.GetComponent<GameMode>()?.GetGameParameters();
+        var data = TaskCatalogue.instance?.GetTask(baseTask);
+        var table = data?.taskTemplate?.GetComponent<Drill>()?.GetDrillParameters();
         if (table is null)
-            throw ShareCodeException.Of("share_codes.custom_drill_missing", Options.Shown(gameName));
+            throw ShareCodeException.Of("share_codes.custom_drill_missing", Options.Shown(baseTask));
         uint nf = r.VarUInt();
         if (nf > MAX_VALUES || nf != table.FloatNum)
-            throw ShareCodeException.Of("share_codes.value_count", nf, data!.inGameName, table.FloatNum);
+            throw ShareCodeException.Of("share_codes.value_count", nf, data!.shownName, table.FloatNum);
         var floats = new float[nf];
         for (int i = 0; i < nf; i++)
         {
@@ -211,7 +211,7 @@ public static class ShareCodes
         }
         uint nv = r.VarUInt();
         if (nv > MAX_VALUES || nv != table.VectorNum)
-            throw ShareCodeException.Of("share_codes.range_count", nv, data!.inGameName, table.VectorNum);
+            throw ShareCodeException.Of("share_codes.range_count", nv, data!.shownName, table.VectorNum);
         var vectors = new Vector2[nv];
         for (int i = 0; i < nv; i++)
         {
@@ -223,7 +223,7 @@ public static class ShareCodes
             if (vectors[i].X > vectors[i].Y)
                 throw ShareCodeException.Of("share_codes.range_reversed", Options.Shown(desc), JapaneseTexts.Parameter(desc));
         }
-        return new CustomTask { gameName = gameName, taskName = taskName, varFloat = floats, varVector = vectors };
+        return new CustomTask { baseTask = baseTask, taskName = taskName, varFloat = floats, varVector = vectors };
     }
 
     /// <summary>A value its slider could not have made is refused, not moved: moved, it would be another drill.</summary>
@@ -251,8 +251,8 @@ public static class ShareCodes
         return name.Length == 0 ? fallback : name;
     }
 
-    private static GameParameters? TableOf(string gameName) =>
-        GameList.instance?.GetGame(gameName)?.taskTemplate?.GetComponent<GameMode>()?.GetGameParameters();
+    private static DrillParameters? TableOf(string baseTask) =>
+        TaskCatalogue.instance?.GetTask(baseTask)?.taskTemplate?.GetComponent<Drill>()?.GetDrillParameters();
 
     private static string Base64Url(ReadOnlySpan<byte> bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

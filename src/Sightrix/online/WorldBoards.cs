@@ -124,7 +124,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
     }
 
     private static IReadOnlyList<(string, string)> Tasks() =>
-        (GameList.instance?.gameList ?? []).Where(t => t.taskTemplate is not null || t.taskTemplateKey.Length > 0).Select(t => (t.name, t.inGameName)).ToList();
+        (TaskCatalogue.instance?.tasks ?? []).Where(t => t.taskTemplate is not null || t.taskTemplateKey.Length > 0).Select(t => (t.name, t.shownName)).ToList();
 
     public void Open(string? task)
     {
@@ -135,7 +135,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
         localTab!.Label.Text = Texts.In(ja, "world_boards.local");
         closeButton!.Label.Text = Texts.In(ja, "world_boards.close");
         webButton!.Label.Text = Texts.In(ja, "world_boards.open_on_web");
-        title!.Text = task is null ? Texts.In(ja, "world_boards.leaderboards") : GameList.instance?.GetGame(task)?.inGameName ?? task;
+        title!.Text = task is null ? Texts.In(ja, "world_boards.leaderboards") : TaskCatalogue.instance?.GetTask(task)?.shownName ?? task;
         worldRows = null;
         status!.Text = Texts.FormatIn(ja, "world_boards.fetching", new Uri(account.server).Authority);
         var tasks = Tasks();
