@@ -75,7 +75,7 @@ public static class TitleHelp
                 .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(112, -38), new Vector2(400, 44));
             if (text is null) { KeyGrid(box); continue; }
             box.Add(new Label(Texts.En(text), Theme.FontSmall) { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top }.Japanese(Texts.Ja(text)))
-                .Stretch(28, 24, 28, 116);
+                .Stretch(28, 16, 28, 116);
         }
         // Which build this is, for a bug report or a replay shared with a friend.
         card.Add(new Label(GameVersion.Shown, Theme.FontCaption) { Name = "Version", Color = Theme.TextMuted, Ellipsis = true, MinFontSize = 16f })

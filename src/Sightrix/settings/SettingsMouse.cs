@@ -46,7 +46,7 @@ public sealed class SettingsMouse : SettingsPage
         applyAds = ApplyButton(methodRow);
         applyAds.Click += _ => ApplyAds();
         adsResult = Line(left, "adsResult");
-        formula = left.Row(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true, Name = "formula" }, 64f);
+        formula = left.Row(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true, Name = "formula" }, 70f);
 
         var right = Column(1);
         right.Header("settings_mouse.same_turn_in_each_game", first: true);

@@ -59,8 +59,18 @@ public class ScreenTextTests
         foreach (var canvas in UiSystem.Of(t.World).Canvases)
         {
             foreach (var p in JapaneseLayoutTests.Overflows(canvas.Root)) problems.Add(name + ": " + p);
+            TallWraps(canvas.Root, name, problems);
             Texts(canvas.Root, dump);
         }
+    }
+
+    /// <summary>Wrapped labels on screen whose lines need more height than the label has.</summary>
+    private static void TallWraps(UiElement e, string screen, List<string> problems)
+    {
+        if (!e.Active || e is FadeGroup { Opacity: <= 0f }) return;
+        if (e is Label { Wrap: true } l && l.Text.Length > 0 && l.PreferredHeight > l.Rect.Height + 1f)
+            problems.Add($"{screen}: {e.Name} \"{l.Text}\" needs {l.PreferredHeight:F0} high in {l.Rect.Height:F0}");
+        foreach (var c in e.Children) TallWraps(c, screen, problems);
     }
 
     /// <summary>Every label's text in tree order, shown or not, so that texts on hidden pages are compared too.</summary>
