@@ -20,7 +20,7 @@ public static class PlayCommand
         if (options.Arguments.Count != 1) return "play needs one task name (see --help)";
         if (options.Headless && options.Bot is null) return "play --headless needs --bot: nobody would be at the controls";
         var name = options.Arguments[0];
-        var tasks = TitleUI.PlayableTasks();
+        var tasks = TaskCatalogue.PlayableTasks();
         var task = tasks.FirstOrDefault(t => t.name == name);
         if (task is null) return $"unknown task {Options.Shown(name)} (known: {string.Join(", ", tasks.Select(t => t.name))})";
         RunController.taskName = task.name;
