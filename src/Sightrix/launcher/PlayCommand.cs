@@ -22,7 +22,7 @@ public static class PlayCommand
         else if (options.Headless && options.Bot is null) error = "play --headless needs --bot: nobody would be at the controls";
         if (error is not null) return null;
         var name = options.Arguments[0];
-        var tasks = TitleUI.PlayableTasks();
+        var tasks = TaskCatalogue.PlayableTasks();
         var task = tasks.FirstOrDefault(t => t.name == name);
         if (task is null)
         {
@@ -39,8 +39,28 @@ public static class PlayCommand
     public static RunSelection WithBot(RunSelection run, float skill, ulong seed) =>
         run with { Player = new ScriptedPlayer(skill, seed ^ BOT_SEED), ScriptedPlayer = true };
 
-    /// <summary>Whether the command is a headless run (<c>play TASK --headless</c>, <c>replay FILE --headless</c>).</summary>
-    public static bool IsHeadlessRun(Options options) => options.Headless && options.Command is "play" or "replay";
+    /// <summary>
+    /// <c>play TASK</c> in the window, once its world is ready: the task selected, the seed and the scripted player
+    /// as asked, and the run's scene first.
+    /// </summary>
+    public static int? InWindow(in CommandContext context, DesktopHost host, ulong seed, ref string first)
+    {
+        var options = context.Options;
+        Bootstrap.CreateRoot();
+        if (Selection(options, out var error) is not { } run)
+        {
+            context.Error.WriteLine($"sightrix: {error}");
+            return CommandLine.ExitUsage;
+        }
+        // The first run plays the seed asked for; later runs draw theirs from the world's source, seeded with it.
+        run = run with { Seed = options.Seed };
+        if (options.Bot is float skill) run = WithBot(run, skill, seed);
+        run.Select(host);
+        // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
+        if (options.Scene == GameScenes.Result) ResultUI.playCoin = RunController.COINS_PER_RUN;
+        else first = GameScenes.Play;
+        return null;
+    }
 
     /// <summary>
     /// Starts on the thread pool what a headless run needs, in no particular order, as soon as the command is
