@@ -120,6 +120,20 @@ public static class Migrations
             note TEXT NULL
         );
         """,
+        // The daily challenge: each day's drill and seed as first named, the rotation's secret, and the day a run was issued for.
+        """
+        CREATE TABLE daily_challenges (
+            day TEXT PRIMARY KEY,
+            task_key TEXT NOT NULL,
+            task_name TEXT NOT NULL,
+            custom_values TEXT NULL,
+            seed {bigint} NOT NULL,
+            source TEXT NOT NULL,
+            named_at {bigint} NOT NULL
+        );
+        CREATE TABLE server_secrets (name TEXT PRIMARY KEY, value TEXT NOT NULL);
+        ALTER TABLE runs ADD COLUMN daily TEXT NULL;
+        """,
     };
 
     public static async Task<int> ApplyAsync(Database db, CancellationToken ct = default)
