@@ -106,6 +106,11 @@ public static class DailyPages
         sb.Append("</nav>");
     }
 
+    /// <summary>Today's challenge as one line at the top of the boards' index.</summary>
+    public static void Banner(StringBuilder sb, DailyChallenge today, Catalogue catalogue, long players) =>
+        sb.Append($"<a class=\"daily-banner\" href=\"/daily\"><span class=\"k\">Daily challenge</span><b>{E(Api.DailyEndpoints.Title(today, catalogue))}</b>")
+          .Append($"<span class=\"sub\">{(players == 0 ? "nobody on today's board yet" : Count(players, "player") + " today")}</span><span class=\"more\">Today's board →</span></a>");
+
     /// <summary>"5 h 12 min", "48 min".</summary>
     public static string TimeLeft(TimeSpan left)
     {

@@ -30,11 +30,13 @@ public static class PageEndpoints
     internal static IResult NotFound(string what, IReplayEngine engine) =>
         Page("Not found", $"<h1>Not found</h1><p class=\"sub\">{E(what)}</p><p><a class=\"button\" href=\"/\">All boards</a></p>", engine, 404);
 
-    private static async Task<IResult> Index(Catalogue catalogue, Boards boards, IReplayEngine engine, HttpContext ctx)
+    private static async Task<IResult> Index(Catalogue catalogue, Boards boards, DailyChallenges dailies, IReplayEngine engine, HttpContext ctx)
     {
         var counts = await boards.PlayerCountsAsync(BoardPeriod.ALL, ctx.RequestAborted);
         var sb = new StringBuilder();
         sb.Append("<h1>Leaderboards</h1><p class=\"sub\">The best verified run of every player, per task. A run counts only once the server has played its replay back to the same score.</p>");
+        var daily = await dailies.TodayAsync(ctx.RequestAborted);
+        DailyPages.Banner(sb, daily, catalogue, await boards.PlayerCountAsync(daily.TaskKey, daily.Period, ctx.RequestAborted));
         sb.Append("<div class=\"grid\">");
         var tops = await boards.TopOfEachAsync(catalogue.Tasks.Select(t => t.Name).ToList(), CARD_ROWS, figures: false, ct: ctx.RequestAborted);
         foreach (var t in catalogue.Tasks)
