@@ -20,7 +20,7 @@ public class WindowRunsOnlineTests
     private const float DT = PlayCommand.FRAME_TIME;
 
     /// <summary>A game world on a data folder, signed in to a server, with the human input model at the mouse.</summary>
-    private sealed class Game : IDisposable
+    internal sealed class Game : IDisposable
     {
         public readonly HeadlessHost host;
         public readonly OnlineRuns runs;

@@ -14,6 +14,11 @@ public static class Launcher
     public static int Run(Options options, TextWriter stdout, TextWriter stderr)
     {
         Log.Enabled = options.Log;
+        if (DailyCommand.Is(options) && DailyCommand.Refusal(options) is { } refusal)
+        {
+            stderr.WriteLine($"sightrix: {refusal}");
+            return CommandLine.ExitUsage;
+        }
         // A headless run reads its content and prepares beside the checks of its data folder.
         var headlessContent = PlayCommand.IsHeadlessRun(options) ? PlayCommand.PrepareInBackground(GameContent.DefaultDir) : null;
         string dataDir;
@@ -199,8 +204,18 @@ public static class Launcher
             if (options.Command == "play")
             {
                 Bootstrap.CreateRoot();
-                var error = PlayCommand.Select(options);
-                if (error is not null)
+                if (DailyCommand.Is(options))
+                {
+                    // Today's challenge, as the title's card plays it: its drill, the day's seed, its board.
+                    var daily = DailyCommand.Fetch(dataDir, out var why, out int code);
+                    if (daily is null || OnlineRuns.Of(host.World) is not { } online)
+                    {
+                        stderr.WriteLine($"sightrix: {why ?? "the daily challenge needs the leaderboard server"}");
+                        return code == 0 ? 1 : code;
+                    }
+                    online.PlayDaily(daily);
+                }
+                else if (PlayCommand.Select(options) is { } error)
                 {
                     stderr.WriteLine($"sightrix: {error}");
                     return CommandLine.ExitUsage;

@@ -42,6 +42,7 @@ public sealed class Options
         commands:
           (none)               start the game
           play TASK            go straight into a run of the task of that catalogue name
+          play daily           play today's daily challenge (signed in to a leaderboard server; a person plays it, not --bot)
           profile              print the stored profile (as start-up loads it) on one line; saves nothing
           online register NAME --server URL   register a player on a leaderboard server and sign in
           online login TOKEN --server URL     sign in with the token of an existing player

@@ -1,0 +1,40 @@
+namespace Sightrix;
+
+/// <summary>
+/// `sightrix play daily`: today's daily challenge in the window, as selecting it on the title plays it. It needs
+/// the leaderboard server (the day's drill and seed are the server's), and a person at the controls: the scripted
+/// player's runs are never handed in, so `--bot` (with or without `--headless`) is refused, as is `--seed`.
+/// </summary>
+public static class DailyCommand
+{
+    public const string NAME = "daily";
+    public static readonly TimeSpan ANSWER_WAIT = TimeSpan.FromSeconds(10);
+
+    public static bool Is(Options o) => o.Command == "play" && o.Arguments.Count == 1 && o.Arguments[0] == NAME;
+
+    /// <summary>Why the options cannot play the daily challenge, or null.</summary>
+    public static string? Refusal(Options o) =>
+        o.Bot is not null ? "the daily challenge is played by a person: the scripted player's runs are never handed in, so --bot cannot play it"
+        : o.Seed is not null ? "the daily challenge's seed is the server's; leave out --seed"
+        : o.Endless ? "the daily challenge is a timed run; leave out --endless"
+        : null;
+
+    /// <summary>Today's challenge from the server the data folder is signed in to; null and the error line when there is none.</summary>
+    public static DailyInfo? Fetch(string dataDir, out string? error, out int exitCode)
+    {
+        error = null;
+        exitCode = 0;
+        if (OnlineAccount.Load(dataDir) is not { SignedIn: true } account)
+        {
+            error = "the daily challenge comes from a leaderboard server: sign in first (sightrix online register NAME --server URL, or Settings > Online)";
+            exitCode = CommandLine.ExitUsage;
+            return null;
+        }
+        using var client = new OnlineClient(account.server);
+        var answer = client.DailyAsync(account.token, ANSWER_WAIT).GetAwaiter().GetResult();
+        if (answer.Value is { } d) return d;
+        error = $"the daily challenge could not be had from {account.server}: {answer.Failure!.Message}";
+        exitCode = 1;
+        return null;
+    }
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Sightrix;
+
+/// <summary>
+/// Today's daily challenge as the server named it: the drill (a built-in task, or a custom one by its values), how
+/// long the day has left, and the player's own line on the day's board. Read field by field from the server's answer.
+/// </summary>
+public sealed record DailyInfo(string Day, string TaskName, string TaskKey, string Title, CustomTask? Custom, long SecondsLeft, long Players, long Place, double? Best)
+{
+    private const int MAX_VALUES = 64;
+
+    /// <summary>The task the run is built with: the built-in task, or the custom task's base.</summary>
+    public string GameName => Custom?.gameName ?? TaskName;
+
+    /// <summary>The answer of /api/daily, or null when any field is missing, out of range or not what the server's own would be.</summary>
+    public static DailyInfo? Read(JsonElement j)
+    {
+        if (j.ValueKind != JsonValueKind.Object) return null;
+        string? day = Str(j, "day", 10), task = Str(j, "task", 100), key = Str(j, "taskKey", 100), title = Str(j, "title", 100);
+        if (day is null || !DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _)) return null;
+        if (task is null || key is null || title is null || task.Length == 0 || key.Length == 0) return null;
+        long left = Whole(j, "secondsLeft") ?? -1, players = Whole(j, "players") ?? -1;
+        if (left is < 0 or > 86_400 || players < 0) return null;
+        CustomTask? custom = null;
+        if (j.TryGetProperty("custom", out var c) && c.ValueKind != JsonValueKind.Null)
+        {
+            custom = ReadCustom(c, title);
+            // The values must make the key the board is kept under, or the run would land on another board.
+            if (custom is null || Replay.TaskKeyOf(custom.gameName, custom) != key) return null;
+        }
+        else if (key != task) return null;
+        long place = 0;
+        double? best = null;
+        if (j.TryGetProperty("you", out var you) && you.ValueKind == JsonValueKind.Object)
+        {
+            place = Whole(you, "place") ?? 0;
+            if (you.TryGetProperty("score", out var s) && s.ValueKind == JsonValueKind.Number && double.IsFinite(s.GetDouble())) best = s.GetDouble();
+            if (place < 1 || place > players || best is null) (place, best) = (0, null);
+        }
+        return new DailyInfo(day, task, key, title, custom, left, players, place, best);
+    }
+
+    private static CustomTask? ReadCustom(JsonElement c, string title)
+    {
+        if (c.ValueKind != JsonValueKind.Object || Str(c, "gameName", 100) is not { Length: > 0 } game) return null;
+        if (GameList.instance?.GetGame(game) is null) return null;
+        var floats = new List<float>();
+        if (c.TryGetProperty("varFloat", out var f))
+        {
+            if (f.ValueKind != JsonValueKind.Array || f.GetArrayLength() > MAX_VALUES) return null;
+            foreach (var v in f.EnumerateArray())
+            {
+                if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float x) || !float.IsFinite(x)) return null;
+                floats.Add(x);
+            }
+        }
+        var vectors = new List<Vector2>();
+        if (c.TryGetProperty("varVector", out var vs))
+        {
+            if (vs.ValueKind != JsonValueKind.Array || vs.GetArrayLength() > MAX_VALUES) return null;
+            foreach (var v in vs.EnumerateArray())
+            {
+                if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) return null;
+                if (!v[0].TryGetSingle(out float x) || !v[1].TryGetSingle(out float y) || !float.IsFinite(x) || !float.IsFinite(y)) return null;
+                vectors.Add(new Vector2(x, y));
+            }
+        }
+        return new CustomTask { gameName = game, taskName = title, varFloat = floats.ToArray(), varVector = vectors.ToArray() };
+    }
+
+    private static string? Str(JsonElement j, string name, int max) =>
+        j.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String && v.GetString() is { } s && s.Length <= max && !s.Any(char.IsControl) ? s : null;
+
+    private static long? Whole(JsonElement j, string name) =>
+        j.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) ? n : null;
+
+    /// <summary>Makes the daily's drill the next run's, as choosing it in the catalogue does.</summary>
+    public void Select()
+    {
+        GameController.gameName = GameName;
+        GameController.customTask = Custom;
+        GameController.endless = false;
+        PlaylistController.instance?.SetPlaylist(null, false, false);
+    }
+
+    /// <summary>"Your best 123,456 · #3 of 41", "41 players today · not played yet", in the player's language.</summary>
+    public string Standing(bool japanese)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (Best is double b && Place > 0)
+            return japanese ? $"自己ベスト {b.ToString("#,0", inv)}・{Players.ToString("#,0", inv)}人中{Place.ToString("#,0", inv)}位"
+                            : $"Your best {b.ToString("#,0", inv)} · #{Place.ToString("#,0", inv)} of {Players.ToString("#,0", inv)}";
+        if (Players == 0) return japanese ? "まだ誰もプレイしていません・一番乗りを目指そう" : "Nobody on today's board yet · be the first";
+        return japanese ? $"今日のプレイヤー {Players.ToString("#,0", inv)}人・まだプレイしていません"
+                        : $"{Players.ToString("#,0", inv)} {(Players == 1 ? "player" : "players")} today · not played yet";
+    }
+
+    /// <summary>"Ends in 5:12:40" / "残り 5:12:40".</summary>
+    public static string TimeLeft(TimeSpan left, bool japanese)
+    {
+        if (left < TimeSpan.Zero) left = TimeSpan.Zero;
+        string clock = $"{(int)left.TotalHours}:{left.Minutes:00}:{left.Seconds:00}";
+        return japanese ? "残り " + clock : "Ends in " + clock;
+    }
+}
