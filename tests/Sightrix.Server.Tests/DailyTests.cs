@@ -193,6 +193,29 @@ public class DailyTests
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync("api/daily/2027-03-13")).StatusCode);
     }
 
+    /// <summary>Pages are kept for the cache time, but never past midnight: the next day's challenge shows at once.</summary>
+    [Fact]
+    public async Task A_kept_page_does_not_outlive_its_day()
+    {
+        var time = new ManualTime(new DateTimeOffset(2027, 3, 14, 23, 59, 50, TimeSpan.Zero));
+        var o = await TestDatabases.OptionsAsync("sqlite", workers: 0);
+        o.PageCache = TimeSpan.FromHours(1);
+        o.DailyFile = Path.Combine(o.DataDir, "daily.json");
+        File.WriteAllText(o.DailyFile, """{"days": {"2027-03-14": "sixshot", "2027-03-15": "microshot"}}""");
+        await using var s = await TestServer.StartAsync(o, new ScriptReplayEngine(), time);
+        foreach (var path in new[] { "daily", "api/daily", "" })
+        {
+            var first = await s.Http.GetAsync(path);
+            var again = new HttpRequestMessage(HttpMethod.Get, path);
+            again.Headers.IfNoneMatch.Add(first.Headers.ETag!);
+            Assert.Equal(HttpStatusCode.NotModified, (await s.Http.SendAsync(again)).StatusCode);
+            Assert.Contains("Six Shot", await first.Content.ReadAsStringAsync());
+        }
+        time.Advance(TimeSpan.FromSeconds(20));
+        foreach (var path in new[] { "daily", "api/daily", "" })
+            Assert.Contains("Micro Shot", await s.Http.GetStringAsync(path));
+    }
+
     /// <summary>The daily pages in a real browser: today's drill and board, the days before with their best, each day's own board.</summary>
     [Fact]
     public async Task The_daily_pages_show_today_s_board_and_the_days_before()

@@ -33,6 +33,12 @@ public static class Launcher
             stderr.WriteLine($"sightrix: --data-dir {Options.Shown(dataDir)} names a file, not a folder");
             return CommandLine.ExitUsage;
         }
+        // The daily challenge is the server's: without an account there is nothing to open a window for.
+        if (DailyCommand.Is(options) && DailyCommand.NotSignedIn(dataDir) is { } signIn)
+        {
+            stderr.WriteLine($"sightrix: {signIn}");
+            return CommandLine.ExitUsage;
+        }
         // Commands that only read the folder: they never change a file there and run beside a game that holds it.
         bool reading = options.Command is "profile" or "sens" or "export" or "share" || (options.Command == "replay" && options.Headless);
         try { if (!reading) Directory.CreateDirectory(dataDir); }

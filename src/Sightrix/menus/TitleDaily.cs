@@ -15,7 +15,7 @@ public sealed class TitleDaily : Behaviour
 
     /// <summary>How long after a failed answer the server is asked again.</summary>
     private static readonly TimeSpan RETRY = TimeSpan.FromSeconds(60);
-    public const float CARD_WIDTH = 640f, CARD_HEIGHT = 150f, CARD_TOP = 186f, LINE_HEIGHT = 64f;
+    public const float CARD_WIDTH = 640f, CARD_HEIGHT = 150f, CARD_TOP = 204f, LINE_HEIGHT = 64f;
 
     public Button card = null!;
     public Label caption = null!, drill = null!, timeLeft = null!, standing = null!;
@@ -117,8 +117,8 @@ public sealed class TitleDaily : Behaviour
         card.Active = false;
         offline.Active = true;
         offlineText.SetTexts(
-            signedIn ? "Daily challenge: the server cannot be reached right now" : "Daily challenge: sign in to a leaderboard server under Settings to play it",
-            signedIn ? "デイリーチャレンジ：今はサーバーに接続できません" : "デイリーチャレンジ：設定でリーダーボードのサーバーにサインインすると遊べます");
+            signedIn ? "Daily challenge: the server cannot be reached now" : "Daily challenge: sign in under Settings to play it",
+            signedIn ? "デイリーチャレンジ：今はサーバーに接続できません" : "デイリーチャレンジ：設定でサインインすると遊べます");
     }
 
     /// <summary>Plays today's challenge: its drill, the day's seed from the server, its board.</summary>

@@ -19,6 +19,11 @@ public static class DailyCommand
         : o.Endless ? "the daily challenge is a timed run; leave out --endless"
         : null;
 
+    public const string SIGN_IN = "the daily challenge comes from a leaderboard server: sign in first (sightrix online register NAME --server URL, or Settings > Online)";
+
+    /// <summary>Why the data folder cannot ask for the daily challenge (no account signed in), or null.</summary>
+    public static string? NotSignedIn(string dataDir) => OnlineAccount.Load(dataDir) is { SignedIn: true } ? null : SIGN_IN;
+
     /// <summary>Today's challenge from the server the data folder is signed in to; null and the error line when there is none.</summary>
     public static DailyInfo? Fetch(string dataDir, out string? error, out int exitCode)
     {
@@ -26,7 +31,7 @@ public static class DailyCommand
         exitCode = 0;
         if (OnlineAccount.Load(dataDir) is not { SignedIn: true } account)
         {
-            error = "the daily challenge comes from a leaderboard server: sign in first (sightrix online register NAME --server URL, or Settings > Online)";
+            error = SIGN_IN;
             exitCode = CommandLine.ExitUsage;
             return null;
         }
