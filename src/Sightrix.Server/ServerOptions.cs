@@ -51,7 +51,6 @@ public sealed class ServerOptions
     public string? DailyFile;
     /// <summary>The daily rotation's secret; null for one the server makes and keeps in its database.</summary>
     public string? DailySalt;
-    public const string DAILY_SALT_VARIABLE = "SIGHTRIX_DAILY_SALT";
 
     public const string USAGE = """
         usage: sightrix server [options]
@@ -72,8 +71,8 @@ public sealed class ServerOptions
           --season [NAME=]FROM..TO  a seasonal board, e.g. "Winter=2027-01-01..2027-03-31" (days in UTC, both counted)
           --page-cache MS      milliseconds pages and boards are served from memory (default 500, 0 for none)
           --daily FILE         the daily challenge's rotation and the days it names, a JSON file (default: every built-in drill)
-          --daily-salt TEXT    the secret the daily rotation is keyed by, 16+ characters (or SIGHTRIX_DAILY_SALT; default: one the
-                               server makes once and keeps in its database, so servers sharing a database agree)
+          --daily-salt TEXT    the secret the daily rotation is keyed by, 16+ characters (default: one the server makes
+                               once and keeps in its database, so servers sharing a database agree)
           --quiet              log warnings and errors only
           --version            print the server's version and the game build it verifies with
         """;
@@ -93,8 +92,6 @@ public sealed class ServerOptions
         var o = new ServerOptions();
         error = null;
         o.Database = NullIfEmpty(environment(DATABASE_VARIABLE));
-        o.DailySalt = NullIfEmpty(environment(DAILY_SALT_VARIABLE));
-        if (o.DailySalt is { Length: < 16 }) { error = $"{DAILY_SALT_VARIABLE} needs 16 characters or more"; return null; }
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];

@@ -25,9 +25,9 @@ public class DailyGameTests
     }
 
     /// <summary>One player's daily from the title's card to the result screen: the seed it played and its first targets.</summary>
-    private static (ulong Seed, List<Vector3> Targets, string Line) PlayDaily(TestServer s, string token, string expectTitle)
+    private static (ulong Seed, List<Vector3> Targets, string Line) PlayDaily(TestServer s, string token, string expectTitle, ulong hand)
     {
-        using var g = new Game(s.BaseUrl, token, straight: true);
+        using var g = new Game(s.BaseUrl, token, straight: true, hand: hand);
         g.host.World.Scenes.Load(GameScenes.Title);
         Assert.True(g.FramesUntil(() => TitleDaily.instance is { Answered: true, Info: not null }, 20_000), "the title never showed the daily challenge");
         g.host.World.MakeCurrent();
@@ -57,8 +57,8 @@ public class DailyGameTests
         await using var s = await TestServer.StartAsync(o, new GameReplayEngine(), new ManualTime(NOON));
         string ana = await s.RegisterAsync("ana_daily"), ben = await s.RegisterAsync("ben_daily");
 
-        var a = PlayDaily(s, ana, "Six Shot");
-        var b = PlayDaily(s, ben, "Six Shot");
+        var a = PlayDaily(s, ana, "Six Shot", hand: 41);
+        var b = PlayDaily(s, ben, "Six Shot", hand: 77);
         Assert.Equal(a.Seed, b.Seed);
         Assert.Equal(a.Targets, b.Targets);
         using (var db = Storage.Database.From(s.Options))

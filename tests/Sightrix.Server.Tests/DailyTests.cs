@@ -153,6 +153,14 @@ public class DailyTests
         // A bot run is refused and stays off the day's board.
         Assert.Equal("refused", (await Play(s, bot, await DailyTicket(s, bot, DAY), 800, bot: true)).GetProperty("status").GetString());
 
+        // Everyone has the day's seed, so another player's replay would verify under a ticket of one's own: a copy is refused.
+        // The player's own run handed in again is theirs (it changes nothing on the board).
+        string copycat = await s.RegisterAsync("copycat");
+        var copy = await Play(s, copycat, await DailyTicket(s, copycat, DAY), 700);
+        Assert.Equal(("refused", "copy-of-another-run"), (copy.GetProperty("status").GetString(), copy.GetProperty("code").GetString()));
+        Assert.Equal("accepted", (await Play(s, ana, await DailyTicket(s, ana, DAY), 700)).GetProperty("status").GetString());
+        Assert.Equal(2, await Players(s, "sixshot", PERIOD));
+
         // Tomorrow is not told early, by any door.
         foreach (var path in new[] { "api/daily/2027-03-15", "daily/2027-03-15", "api/boards/sixshot?period=day:2027-03-15" })
             Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync(path)).StatusCode);
@@ -254,7 +262,7 @@ public class DailyTests
         Assert.Contains("href=\"/daily\"", await Chromium.DomAsync(s.BaseUrl + "/"));
 
         string dir = PageTests.ShotDir;
-        foreach (var (name, path, width) in new[] { ("daily", "/daily?player=k1ller_q", 1280), ("daily-phone", "/daily?player=k1ller_q", 390), ("daily-day", "/daily/2027-03-12", 1280) })
+        foreach (var (name, path, width) in new[] { ("daily", "/daily?player=k1ller_q", 1280), ("daily-phone", "/daily?player=k1ller_q", 390), ("daily-day", "/daily/2027-03-12?player=Nyx", 1280) })
         {
             var png = await Chromium.ScreenshotAsync(s.BaseUrl + path, Path.Combine(dir, $"page-{name}.png"), width, 1400);
             int accent = 0;

@@ -30,7 +30,8 @@ public class WindowRunsOnlineTests
 
         /// <param name="straight">straight into the run, as "play TASK" starts (else the task is picked in the catalogue)</param>
         /// <param name="scriptedPlayer">the scripted player at the controls, as `play TASK --bot` puts it in the window</param>
-        public Game(string server, string token, string task = "gridshot", bool straight = false, bool scriptedPlayer = false)
+        /// <param name="hand">the seed of the human input model's hand: two players play alike only when it is the same</param>
+        public Game(string server, string token, string task = "gridshot", bool straight = false, bool scriptedPlayer = false, ulong hand = 41)
         {
             dataDir = TestDatabases.TempDir();
             new OnlineAccount { server = server, name = "window_player", token = token }.Save(dataDir);
@@ -49,7 +50,7 @@ public class WindowRunsOnlineTests
                 host.AddInputSource(new ScriptedPlayer(0.9f, 41 ^ PlayCommand.BOT_SEED));
                 RunSetup.Of(host.World).ScriptedPlayer = true;
             }
-            else host.AddInputSource(new HumanHand(41));
+            else host.AddInputSource(new HumanHand(hand));
             if (straight) return;
             host.World.Scenes.Load(GameScenes.Title);
             Frame();

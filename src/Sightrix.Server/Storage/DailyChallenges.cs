@@ -138,6 +138,21 @@ public sealed class DailyChallenges(Database db, TimeProvider time, DailyPlan pl
         return (plan.Rotation[pick], seed, ROTATION);
     }
 
+    /// <summary>
+    /// What a copy of a run keeps: its frames' times and the result it claims, on its task and seed. Everyone plays a day's
+    /// challenge on one seed, so another player's downloaded replay would verify under a ticket of one's own; two runs
+    /// a person played never share every frame's time and the result.
+    /// </summary>
+    public static string Fingerprint(Verification.ReadReplay r)
+    {
+        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        h.AppendData(Encoding.UTF8.GetBytes($"{r.TaskKey}\n{r.Seed}\n"));
+        h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(r.FrameTimes.AsSpan()));
+        Span<double> figures = [r.Claimed.Score, r.Claimed.Accuracy, r.Claimed.KillTime, r.Claimed.HitCount];
+        h.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(figures));
+        return Convert.ToHexStringLower(h.GetHashAndReset());
+    }
+
     private static int Pick(byte[] hash, int n) => (int)(BitConverter.ToUInt64(hash, 0) % (ulong)n);
 
     private static byte[] Hash(DateOnly day, string secret) =>

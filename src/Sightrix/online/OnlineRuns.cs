@@ -463,6 +463,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         ["no-such-submission"] = ("the server does not know this submission", "サーバーがこの提出を知りません"),
         ["no-daily-challenge"] = ("there is no daily challenge for that day", "その日のデイリーチャレンジはありません"),
         ["daily-over"] = ("that day's daily challenge is over", "その日のデイリーチャレンジは終了しました"),
+        ["copy-of-another-run"] = ("the same run as another player's", "他のプレイヤーと同じランです"),
     };
 
     private const string OTHER_VERSION_RUN = "this server plays simulation version ";
