@@ -15,7 +15,7 @@ public class DailyGameTests
     /// <summary>Where the run's targets stand once it has started: every live target's position, in a fixed order.</summary>
     private static List<Vector3> FirstTargets(Game g)
     {
-        Assert.True(g.FramesUntil(() => GameController.instance is { isStarted: true }, 20_000), "the run never started");
+        Assert.True(g.FramesUntil(() => RunController.instance is { isStarted: true }, 20_000), "the run never started");
         g.Frame();
         g.host.World.MakeCurrent();
         var targets = g.host.World.Objects.Where(o => o.ActiveInHierarchy && o.GetComponent<ITargetPoolable>() is not null)
@@ -36,7 +36,7 @@ public class DailyGameTests
         Assert.Equal(expectTitle, card.drill.Text);
         card.Play();
         var targets = FirstTargets(g);
-        ulong seed = GameController.instance!.runSeed;
+        ulong seed = RunController.instance!.runSeed;
         g.PlayOn();
         Assert.True(g.FramesUntil(() => g.runs.Current!.State != OnlineRuns.State.Submitting, 200_000), "no verdict reached the result screen");
         g.Frame();
@@ -79,7 +79,7 @@ public class DailyGameTests
         g.host.World.MakeCurrent();
         g.host.World.Scenes.Load(GameScenes.Play);
         var ordinary = FirstTargets(g);
-        Assert.NotEqual(a.Seed, GameController.instance!.runSeed);
+        Assert.NotEqual(a.Seed, RunController.instance!.runSeed);
         Assert.NotEqual(a.Targets, ordinary);
         Assert.Null(g.runs.Daily);
     }

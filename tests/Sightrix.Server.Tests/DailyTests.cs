@@ -65,7 +65,7 @@ public class DailyTests
     public void A_daily_file_names_custom_drills_by_their_values_and_key()
     {
         var engine = new ScriptReplayEngine();
-        var key = engine.CustomTaskKey(new CustomTask { gameName = "gridshot", varFloat = [1.5f, 3f], varVector = [new(2, 4)] });
+        var key = engine.CustomTaskKey(new CustomTask { baseTask = "gridshot", varFloat = [1.5f, 3f], varVector = [new(2, 4)] });
         string file = Path.Combine(TestDatabases.TempDir(), "daily.json");
         File.WriteAllText(file, """
             // Grid Shot and a wide custom grid in turn

@@ -127,7 +127,7 @@ public static class ApiEndpoints
         }
         else if (engine.RequiresSettings)
             return Fail(400, VerdictCode.BadRequest, "a run request names the play settings the run will be played with (\"settings\")");
-        var validFor = TimeSpan.FromSeconds(GameController.RUN_TIME) + RUN_TOKEN_GRACE;
+        var validFor = TimeSpan.FromSeconds(RunController.RUN_TIME) + RUN_TOKEN_GRACE;
         var issued = await runs.IssueAsync(player.Id, taskKey, taskName, customValues, settings, engine.BuildId, validFor, request.HttpContext.RequestAborted,
             seed: daily?.Seed, daily: daily?.Day);
         return Results.Json(new

@@ -20,7 +20,7 @@ public static class CustomDrills
         if (floats.Length > MAX_VALUES || vectors.Length > MAX_VALUES) { error = "too many custom values"; return null; }
         if (floats.Any(f => !float.IsFinite(f)) || vectors.Any(v => v is null || v.Length != 2 || !float.IsFinite(v[0]) || !float.IsFinite(v[1])))
         { error = "custom values must be finite numbers, vectors pairs of them"; return null; }
-        var task = new CustomTask { gameName = custom.GameName, varFloat = floats, varVector = vectors.Select(v => new Vector2(v[0], v[1])).ToArray() };
+        var task = new CustomTask { baseTask = custom.GameName, varFloat = floats, varVector = vectors.Select(v => new Vector2(v[0], v[1])).ToArray() };
         return new DailyDrill(engine.CustomTaskKey(task), custom.GameName,
             JsonSerializer.Serialize(new { gameName = custom.GameName, varFloat = floats, varVector = vectors }));
     }

@@ -13,7 +13,7 @@ public sealed record DailyInfo(string Day, string TaskName, string TaskKey, stri
     private const int MAX_VALUES = 64;
 
     /// <summary>The task the run is built with: the built-in task, or the custom task's base.</summary>
-    public string GameName => Custom?.gameName ?? TaskName;
+    public string RunTaskName => Custom?.baseTask ?? TaskName;
 
     /// <summary>The answer of /api/daily, or null when any field is missing, out of range or not what the server's own would be.</summary>
     public static DailyInfo? Read(JsonElement j)
@@ -29,7 +29,7 @@ public sealed record DailyInfo(string Day, string TaskName, string TaskKey, stri
         {
             custom = ReadCustom(c, title);
             // The values must make the key the board is kept under, or the run would land on another board.
-            if (custom is null || Replay.TaskKeyOf(custom.gameName, custom) != key) return null;
+            if (custom is null || Replay.TaskKeyOf(custom.baseTask, custom) != key) return null;
         }
         else if (key != task) return null;
         long place = 0;
@@ -46,7 +46,7 @@ public sealed record DailyInfo(string Day, string TaskName, string TaskKey, stri
     private static CustomTask? ReadCustom(JsonElement c, string title)
     {
         if (c.ValueKind != JsonValueKind.Object || Str(c, "gameName", 100) is not { Length: > 0 } game) return null;
-        if (GameList.instance?.GetGame(game) is null) return null;
+        if (TaskCatalogue.instance?.GetTask(game) is null) return null;
         var floats = new List<float>();
         if (c.TryGetProperty("varFloat", out var f))
         {
@@ -68,7 +68,7 @@ public sealed record DailyInfo(string Day, string TaskName, string TaskKey, stri
                 vectors.Add(new Vector2(x, y));
             }
         }
-        return new CustomTask { gameName = game, taskName = title, varFloat = floats.ToArray(), varVector = vectors.ToArray() };
+        return new CustomTask { baseTask = game, taskName = title, varFloat = floats.ToArray(), varVector = vectors.ToArray() };
     }
 
     private static string? Str(JsonElement j, string name, int max) =>
@@ -80,9 +80,9 @@ public sealed record DailyInfo(string Day, string TaskName, string TaskKey, stri
     /// <summary>Makes the daily's drill the next run's, as choosing it in the catalogue does.</summary>
     public void Select()
     {
-        GameController.gameName = GameName;
-        GameController.customTask = Custom;
-        GameController.endless = false;
+        RunController.taskName = RunTaskName;
+        RunController.customTask = Custom;
+        RunController.endless = false;
         PlaylistController.instance?.SetPlaylist(null, false, false);
     }
 
