@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net.Http.Json;
 using System.Numerics;
 using System.Text.Json;
@@ -82,5 +83,61 @@ public class DailyGameTests
         Assert.NotEqual(a.Seed, RunController.instance!.runSeed);
         Assert.NotEqual(a.Targets, ordinary);
         Assert.Null(g.runs.Daily);
+    }
+
+    private static readonly int Display = 700 + Environment.ProcessId % 40;
+
+    /// <summary>The real game in a window under Xvfb: its exit code and standard error.</summary>
+    private static async Task<(int Code, string Err)> Window(string dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in (string[])[BotReplays.GameDll, .. args, "--data-dir", dataDir]) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = XvfbDisplay.Ensure(Display);
+        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return (p.ExitCode, await err);
+    }
+
+    /// <summary>Accent-red samples where the title's daily card stands (right, above the missions).</summary>
+    private static int CardAccent(string png)
+    {
+        var img = PngImage.Load(png);
+        int accent = 0;
+        for (int y = (int)(img.Height * 0.17); y < img.Height * 0.35; y += 2)
+            for (int x = (int)(img.Width * 0.6); x < img.Width * 0.96; x += 2)
+                if (img.At(x, y) is var (r, g, b) && r > 220 && g < 90 && b > 60 && b < 120) accent++;
+        return accent;
+    }
+
+    /// <summary>
+    /// In the window: signed in, the title shows the daily card (its accent edge, caption and play button); signed in
+    /// nowhere, only the calm line; and `play daily` goes straight into the day's run, asking the server for the day's ticket.
+    /// </summary>
+    [Fact]
+    public async Task The_window_s_title_shows_the_daily_card_online_and_play_daily_asks_for_the_day_s_run()
+    {
+        var o = await TestDatabases.OptionsAsync("sqlite", workers: 1);
+        await using var s = await TestServer.StartAsync(o, new GameReplayEngine());
+        string online = TestDatabases.TempDir(), offline = TestDatabases.TempDir();
+        new OnlineAccount { server = s.BaseUrl, name = "window_daily", token = await s.RegisterAsync("window_daily") }.Save(online);
+        string onShot = Path.Combine(PageTests.ShotDir, "title-daily-online.png"), offShot = Path.Combine(PageTests.ShotDir, "title-daily-offline.png");
+        var on = await Window(online, "--frames", "150", "--screenshot", onShot);
+        Assert.True(on.Code == 0, on.Err);
+        var off = await Window(offline, "--frames", "150", "--screenshot", offShot);
+        Assert.True(off.Code == 0, off.Err);
+        int onAccent = CardAccent(onShot), offAccent = CardAccent(offShot);
+        Assert.True(onAccent > 60, $"{onAccent} accent samples: the daily card is not on the title");
+        Assert.True(offAccent < 10, $"{offAccent} accent samples: offline, the title shows one calm line, not the card");
+
+        var play = await Window(online, "play", "daily", "--frames", "240");
+        Assert.True(play.Code == 0, play.Err);
+        var today = await s.Http.GetFromJsonAsync<JsonElement>("api/daily");
+        using var db = Storage.Database.From(s.Options);
+        await using var c = await db.OpenAsync();
+        var asked = await Dapper.SqlMapper.QueryAsync<(string Task, string Daily)>(c, "SELECT task_key, daily FROM runs WHERE daily IS NOT NULL");
+        Assert.Equal([(today.GetProperty("taskKey").GetString()!, today.GetProperty("day").GetString()!)], asked.Distinct());
     }
 }
