@@ -85,6 +85,27 @@ public class DailyGameTests
         Assert.Null(g.runs.Daily);
     }
 
+    /// <summary>
+    /// The daily chosen before midnight and played after it: the server hands out no more of that day's runs, and the
+    /// game goes back to ordinary runs of the drill instead of asking for the day that is over again and again.
+    /// </summary>
+    [Fact]
+    public async Task A_daily_whose_day_is_over_gives_way_to_ordinary_runs_of_its_drill()
+    {
+        var o = await TestDatabases.OptionsAsync("sqlite", workers: 1);
+        await using var s = await TestServer.StartAsync(o, new GameReplayEngine(), new ManualTime(NOON));
+        using var g = new Game(s.BaseUrl, await s.RegisterAsync("late_night"), straight: true);
+        g.host.World.MakeCurrent();
+        g.runs.PlayDaily(new DailyInfo("2027-05-31", "sixshot", "sixshot", "Six Shot", null, 60, 3, 0, null));
+        Assert.Equal("sixshot", RunController.taskName);
+        g.Play();
+        Assert.Null(g.runs.Daily);
+        Assert.DoesNotContain("daily", g.Line);
+        using var db = Storage.Database.From(s.Options);
+        await using var c = await db.OpenAsync();
+        Assert.Equal(0, await Dapper.SqlMapper.ExecuteScalarAsync<long>(c, "SELECT COUNT(*) FROM runs WHERE daily IS NOT NULL"));
+    }
+
     private static readonly int Display = 700 + Environment.ProcessId % 40;
 
     /// <summary>The real game in a window under Xvfb: its exit code and standard error.</summary>

@@ -55,7 +55,8 @@ public static class DailyEndpoints
         long count = await boards.PlayerCountAsync(d.TaskKey, d.Period, ctx.RequestAborted);
         var who = await Auth.PlayerAsync(ctx, players);
         var mine = who is null ? null : await boards.PlaceOfAsync(d.TaskKey, who.Id, d.Period, ctx.RequestAborted);
-        var ends = new DateTimeOffset(DateOnly.ParseExact(d.Day, "yyyy-MM-dd").AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+        DailyChallenges.TryDay(d.Day, out var date);
+        var ends = new DateTimeOffset(date.AddDays(1).ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
         return new
         {
             day = d.Day,

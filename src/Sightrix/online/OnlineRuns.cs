@@ -170,6 +170,10 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         Want(challenge.RunTaskName, challenge.Custom, TimeProvider.System.GetUtcNow());
     }
 
+    /// <summary>What the result line calls the run: the daily challenge, or its task.</summary>
+    private string RunTitle(string task, CustomTask? custom) =>
+        DailyFor(task, custom) is not null ? LocalizeText.IsJapanese() ? "今日のデイリーチャレンジ" : "today's daily challenge" : TitleOf(task, custom);
+
     private DailyInfo? DailyFor(string task, CustomTask? custom) =>
         daily is { } d && d.RunTaskName == task && ReferenceEquals(d.Custom, custom) ? d : null;
 
@@ -226,7 +230,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         if (DailyFor(task, custom) is null) daily = null;
         var now = TimeProvider.System.GetUtcNow();
         runningTask = task;
-        runningTitle = daily is not null ? LocalizeText.IsJapanese() ? "今日のデイリーチャレンジ" : "today's daily challenge" : TitleOf(task, custom);
+        runningTitle = RunTitle(task, custom);
         var p = Find(task, custom);
         if (p is not null && !p.Fresh(now)) { tickets.Remove(p); p = null; }
         if (p is not null && p.Answer.IsCompleted)
@@ -235,6 +239,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
             if (p.Ready) return Take(p);
             Log.Info($"online: this run's ticket was refused ({p.Answer.Result.Failure?.Message ?? "no answer"}); asking again");
             EndDailyIfOver(p);
+            runningTitle = RunTitle(task, custom);
             p = null;
         }
         // Not here yet: the run plays its own seed through the count-down and takes the server's if it arrives by its end.
