@@ -85,6 +85,22 @@ public class DailyGameTests
         Assert.Null(g.runs.Daily);
     }
 
+    /// <summary>A day the server names a custom drill by its values: the title shows it, the run plays those values, and it lands on the day's board under the drill's key.</summary>
+    [Fact]
+    public async Task A_custom_drill_named_for_the_day_plays_its_values_onto_the_day_s_board()
+    {
+        var wide = new CustomTask { baseTask = "gridshot", varFloat = [4, 3, 10, 3] };
+        var o = await TestDatabases.OptionsAsync("sqlite", workers: 1);
+        o.DailyFile = Path.Combine(o.DataDir, "daily.json");
+        File.WriteAllText(o.DailyFile, """{"days": {"2027-06-01": {"custom": {"gameName": "gridshot", "varFloat": [4, 3, 10, 3]}, "key": "KEY"}}}"""
+            .Replace("KEY", Replay.TaskKeyOf("gridshot", wide)));
+        await using var s = await TestServer.StartAsync(o, new GameReplayEngine(), new ManualTime(NOON));
+        var played = PlayDaily(s, await s.RegisterAsync("wide_daily"), "Grid Shot (custom)", hand: 5);
+        Assert.Equal("verified: #1 of 1 on today's daily challenge", played.Line);
+        var day = await s.Http.GetFromJsonAsync<JsonElement>("api/daily/2027-06-01");
+        Assert.Equal((Replay.TaskKeyOf("gridshot", wide), 1L), (day.GetProperty("taskKey").GetString(), day.GetProperty("players").GetInt64()));
+    }
+
     /// <summary>
     /// The daily chosen before midnight and played after it: the server hands out no more of that day's runs, and the
     /// game goes back to ordinary runs of the drill instead of asking for the day that is over again and again.

@@ -219,6 +219,11 @@ public static class Launcher
                         stderr.WriteLine($"sightrix: {why ?? "the daily challenge needs the leaderboard server"}");
                         return code == 0 ? 1 : code;
                     }
+                    if (!daily.Playable)
+                    {
+                        stderr.WriteLine($"sightrix: today's daily challenge is {Options.Shown(daily.TaskKey)}, which this version of the game does not have");
+                        return 1;
+                    }
                     online.PlayDaily(daily);
                 }
                 else if (PlayCommand.Select(options) is { } error)

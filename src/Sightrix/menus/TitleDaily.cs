@@ -77,7 +77,13 @@ public sealed class TitleDaily : Behaviour
         {
             asking = null;
             var answer = done.IsCompletedSuccessfully ? done.Result : default;
-            if (answer.Value is { } d) Show(d);
+            if (answer.Value is { Playable: true } d) Show(d);
+            else if (answer.Value is { } other)
+            {
+                Log.Info($"online: today's daily challenge is {other.TaskKey}, which this game does not have");
+                ShowLine("Daily challenge: today's drill is not in this version of the game", "デイリーチャレンジ：今日のドリルはこのバージョンにありません");
+                askAgainAt = GameDate.Now + RETRY;
+            }
             else
             {
                 Log.Info($"online: no daily challenge on the title ({answer.Failure?.Message ?? "the request failed"})");
@@ -111,14 +117,17 @@ public sealed class TitleDaily : Behaviour
         offline.Active = false;
     }
 
-    private void ShowOffline(bool signedIn)
+    private void ShowOffline(bool signedIn) => ShowLine(
+        signedIn ? "Daily challenge: the server cannot be reached now" : "Daily challenge: sign in under Settings to play it",
+        signedIn ? "デイリーチャレンジ：今はサーバーに接続できません" : "デイリーチャレンジ：設定でサインインすると遊べます");
+
+    /// <summary>One calm line in the card's place, in both languages.</summary>
+    private void ShowLine(string english, string japanese)
     {
         info = null;
         card.Active = false;
         offline.Active = true;
-        offlineText.SetTexts(
-            signedIn ? "Daily challenge: the server cannot be reached now" : "Daily challenge: sign in under Settings to play it",
-            signedIn ? "デイリーチャレンジ：今はサーバーに接続できません" : "デイリーチャレンジ：設定でサインインすると遊べます");
+        offlineText.SetTexts(english, japanese);
     }
 
     /// <summary>Plays today's challenge: its drill, the day's seed from the server, its board.</summary>

@@ -46,7 +46,6 @@ public sealed record DailyInfo(string Day, string TaskName, string TaskKey, stri
     private static CustomTask? ReadCustom(JsonElement c, string title)
     {
         if (c.ValueKind != JsonValueKind.Object || Str(c, "gameName", 100) is not { Length: > 0 } game) return null;
-        if (TaskCatalogue.instance?.GetTask(game) is null) return null;
         var floats = new List<float>();
         if (c.TryGetProperty("varFloat", out var f))
         {
@@ -76,6 +75,12 @@ public sealed record DailyInfo(string Day, string TaskName, string TaskKey, stri
 
     private static long? Whole(JsonElement j, string name) =>
         j.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) ? n : null;
+
+    /// <summary>
+    /// Whether this game has the drill (its catalogue holds the task, or the custom task's base); asked on the game
+    /// thread, where the catalogue is. A server of another version could name one it has not.
+    /// </summary>
+    public bool Playable => TaskCatalogue.instance?.GetTask(RunTaskName) is not null;
 
     /// <summary>Makes the daily's drill the next run's, as choosing it in the catalogue does.</summary>
     public void Select()
