@@ -41,7 +41,7 @@ public sealed class TitleDaily : Behaviour
         // The accent edge sets the card apart from the menu's glass without a second colour.
         card.Add(new Image(Theme.Accent, "Edge") { CornerRadius = 3f, RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(6, CARD_HEIGHT - 44));
-        caption = card.Add(new Label("DAILY CHALLENGE", Theme.FontCaption) { Name = "Caption", Color = Theme.Accent }.Japanese("デイリーチャレンジ"));
+        caption = card.Add(new Label("", Theme.FontCaption) { Name = "Caption", Color = Theme.Accent }.Localized("title_daily.daily_challenge"));
         caption.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -18), new Vector2(300, 30));
         timeLeft = card.Add(new Label("", Theme.FontCaption) { Name = "TimeLeft", Color = Theme.TextMuted, Align = TextAlign.Right });
         timeLeft.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -18), new Vector2(260, 30));
@@ -81,7 +81,7 @@ public sealed class TitleDaily : Behaviour
             else if (answer.Value is { } other)
             {
                 Log.Info($"online: today's daily challenge is {other.TaskKey}, which this game does not have");
-                ShowLine("Daily challenge: today's drill is not in this version of the game", "デイリーチャレンジ：今日のドリルはこのバージョンにありません");
+                ShowLine("title_daily.drill_not_in_this_version");
                 askAgainAt = GameDate.Now + RETRY;
             }
             else
@@ -117,17 +117,15 @@ public sealed class TitleDaily : Behaviour
         offline.Active = false;
     }
 
-    private void ShowOffline(bool signedIn) => ShowLine(
-        signedIn ? "Daily challenge: the server cannot be reached now" : "Daily challenge: sign in under Settings to play it",
-        signedIn ? "デイリーチャレンジ：今はサーバーに接続できません" : "デイリーチャレンジ：設定でサインインすると遊べます");
+    private void ShowOffline(bool signedIn) => ShowLine(signedIn ? "title_daily.server_cannot_be_reached" : "title_daily.sign_in_to_play");
 
-    /// <summary>One calm line in the card's place, in both languages.</summary>
-    private void ShowLine(string english, string japanese)
+    /// <summary>One calm line in the card's place, in the player's language.</summary>
+    private void ShowLine(string key)
     {
         info = null;
         card.Active = false;
         offline.Active = true;
-        offlineText.SetTexts(english, japanese);
+        offlineText.SetTexts(key);
     }
 
     /// <summary>Plays today's challenge: its drill, the day's seed from the server, its board.</summary>

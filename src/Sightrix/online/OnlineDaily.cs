@@ -95,19 +95,16 @@ public sealed record DailyInfo(string Day, string TaskName, string TaskKey, stri
     public string Standing(bool japanese)
     {
         var inv = CultureInfo.InvariantCulture;
-        if (Best is double b && Place > 0)
-            return japanese ? $"自己ベスト {b.ToString("#,0", inv)}・{Players.ToString("#,0", inv)}人中{Place.ToString("#,0", inv)}位"
-                            : $"Your best {b.ToString("#,0", inv)} · #{Place.ToString("#,0", inv)} of {Players.ToString("#,0", inv)}";
-        if (Players == 0) return japanese ? "まだ誰もプレイしていません・一番乗りを目指そう" : "Nobody on today's board yet · be the first";
-        return japanese ? $"今日のプレイヤー {Players.ToString("#,0", inv)}人・まだプレイしていません"
-                        : $"{Players.ToString("#,0", inv)} {(Players == 1 ? "player" : "players")} today · not played yet";
+        string players = Players.ToString("#,0", inv);
+        if (Best is double b && Place > 0) return Texts.FormatIn(japanese, "title_daily.your_best_place_of", b.ToString("#,0", inv), Place.ToString("#,0", inv), players);
+        if (Players == 0) return Texts.In(japanese, "title_daily.nobody_yet");
+        return Texts.FormatIn(japanese, Players == 1 ? "title_daily.one_player_today" : "title_daily.players_today", players);
     }
 
-    /// <summary>"Ends in 5:12:40" / "残り 5:12:40".</summary>
+    /// <summary>"Ends in 5:12:40", in the player's language.</summary>
     public static string TimeLeft(TimeSpan left, bool japanese)
     {
         if (left < TimeSpan.Zero) left = TimeSpan.Zero;
-        string clock = $"{(int)left.TotalHours}:{left.Minutes:00}:{left.Seconds:00}";
-        return japanese ? "残り " + clock : "Ends in " + clock;
+        return Texts.FormatIn(japanese, "title_daily.ends_in", $"{(int)left.TotalHours}:{left.Minutes:00}:{left.Seconds:00}");
     }
 }
