@@ -1,3 +1,5 @@
+using Sightrix.Engine;
+
 namespace Sightrix;
 
 /// <summary>
@@ -23,6 +25,32 @@ public static class DailyCommand
 
     /// <summary>Why the data folder cannot ask for the daily challenge (no account signed in), or null.</summary>
     public static string? NotSignedIn(string dataDir) => OnlineAccount.Load(dataDir) is { SignedIn: true } ? null : SIGN_IN;
+
+    /// <summary>Before the window opens: a folder signed in nowhere has no daily challenge to open one for.</summary>
+    public static (int? exit, (int w, int h)? size) BeforeWindow(CommandContext c)
+    {
+        if (!Is(c.Options) || NotSignedIn(c.DataDir) is not { } why) return (null, null);
+        c.Error.WriteLine($"sightrix: {why}");
+        return (CommandLine.ExitUsage, null);
+    }
+
+    /// <summary>Once the window's world is ready: today's challenge chosen as the next run; an exit code when there is none to play.</summary>
+    public static int? InWindow(in CommandContext c, DesktopHost host)
+    {
+        var daily = Fetch(c.DataDir, out var why, out int code);
+        if (daily is null || OnlineRuns.Of(host.World) is not { } online)
+        {
+            c.Error.WriteLine($"sightrix: {why ?? "the daily challenge needs the leaderboard server"}");
+            return code == 0 ? 1 : code;
+        }
+        if (!daily.Playable)
+        {
+            c.Error.WriteLine($"sightrix: today's daily challenge is {Options.Shown(daily.TaskKey)}, which this version of the game does not have");
+            return 1;
+        }
+        online.PlayDaily(daily);
+        return null;
+    }
 
     /// <summary>Today's challenge from the server the data folder is signed in to; null and the error line when there is none.</summary>
     public static DailyInfo? Fetch(string dataDir, out string? error, out int exitCode)
