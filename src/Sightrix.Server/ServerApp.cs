@@ -27,6 +27,8 @@ public static class ServerApp
     public static async Task<WebApplication> CreateAsync(ServerOptions options, IReplayEngine engine, TimeProvider? time = null)
     {
         time ??= TimeProvider.System;
+        var catalogue = Catalogue.FromGame();
+        var plan = DailyPlanFile.Read(options.DailyFile, options.DailySalt, catalogue, engine);
         var db = Database.From(options);
         try
         {
@@ -59,7 +61,8 @@ public static class ServerApp
         s.AddSingleton(time);
         s.AddSingleton(db);
         s.AddSingleton(engine);
-        s.AddSingleton(Catalogue.FromGame());
+        s.AddSingleton(catalogue);
+        s.AddSingleton(new DailyChallenges(db, time, plan));
         s.AddSingleton<Players>();
         s.AddSingleton<Runs>();
         s.AddSingleton(p => new Boards(db, options));
@@ -98,7 +101,9 @@ public static class ServerApp
         var cache = app.Services.GetRequiredService<PageCache>();
         app.Use((ctx, next) => cache.InvokeAsync(ctx, next));
         ApiEndpoints.Map(app);
+        DailyEndpoints.Map(app);
         PageEndpoints.Map(app);
+        DailyPages.Map(app);
         ReviewPages.Map(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sightrix.Server");

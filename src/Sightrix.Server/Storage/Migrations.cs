@@ -120,6 +120,23 @@ public static class Migrations
             note TEXT NULL
         );
         """,
+        // The daily challenge: each day's drill and seed as first named, the rotation's secret, the day a run was issued
+        // for, and the fingerprint that tells a copy of another player's run of the same day.
+        """
+        CREATE TABLE daily_challenges (
+            day TEXT PRIMARY KEY,
+            task_key TEXT NOT NULL,
+            task_name TEXT NOT NULL,
+            custom_values TEXT NULL,
+            seed {bigint} NOT NULL,
+            source TEXT NOT NULL,
+            named_at {bigint} NOT NULL
+        );
+        CREATE TABLE server_secrets (name TEXT PRIMARY KEY, value TEXT NOT NULL);
+        ALTER TABLE runs ADD COLUMN daily TEXT NULL;
+        ALTER TABLE submissions ADD COLUMN fingerprint TEXT NULL;
+        CREATE INDEX submissions_fingerprint ON submissions (fingerprint);
+        """,
     };
 
     public static async Task<int> ApplyAsync(Database db, CancellationToken ct = default)

@@ -142,19 +142,31 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
     /// Writes the verdict if this worker still holds the claim; false when another took it over. An accepted
     /// run's board standing is worked out in the same transaction, so a board never shows a verdict half-written.
     /// </summary>
-    public async Task<bool> FinishAsync(long id, string owner, Verification.Verdict verdict, CancellationToken ct = default)
+    /// <param name="fingerprint">a daily challenge's run: what tells a copy of another player's run (<see cref="DailyChallenges.Fingerprint"/>)</param>
+    public async Task<bool> FinishAsync(long id, string owner, Verification.Verdict verdict, CancellationToken ct = default, string? fingerprint = null)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        var figures = verdict.Figures;
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginWriteAsync(c, ct);
+        if (fingerprint is not null && verdict.Status != Verification.VerdictStatus.REFUSED)
+        {
+            // The same frames and result as another player's run: a copy of their replay, never a run of one's own.
+            long? original = await c.ExecuteScalarAsync<long?>("""
+                SELECT s.id FROM submissions s WHERE s.fingerprint = @fingerprint AND s.id <> @id AND s.status IN (@accepted, @held)
+                  AND s.player_id <> (SELECT player_id FROM submissions WHERE id = @id) LIMIT 1
+                """, new { fingerprint, id, accepted = SubmissionStatus.ACCEPTED, held = SubmissionStatus.HELD }, tx);
+            if (original is long o)
+                verdict = Verification.Verdict.Refuse(Verification.VerdictCode.CopyOfAnotherRun, "the same run as one another player handed in", $"the same frames and result as submission {o}");
+        }
+        var figures = verdict.Figures;
         var row = await c.QuerySingleOrDefaultAsync<(long PlayerId, string TaskKey)?>("""
             UPDATE submissions SET status = @status, code = @code, reason = @reason, verified_at = @now, lease_owner = NULL, lease_until = NULL,
-                score = @score, accuracy = @accuracy, kill_time = @killTime, hit_count = @hitCount, analysis = @analysis, detail = @detail
+                score = @score, accuracy = @accuracy, kill_time = @killTime, hit_count = @hitCount, analysis = @analysis, detail = @detail,
+                fingerprint = @fingerprint
             WHERE id = @id AND status = @verifying AND lease_owner = @owner RETURNING player_id, task_key
             """, new
         {
-            id, owner, now, reason = verdict.Reason, analysis = verdict.Analysis, detail = verdict.Detail,
+            id, owner, now, reason = verdict.Reason, analysis = verdict.Analysis, detail = verdict.Detail, fingerprint,
             status = verdict.Status, code = Verification.VerdictCodes.Name(verdict.Code),
             verifying = SubmissionStatus.VERIFYING,
             score = figures?.Score, accuracy = figures?.Accuracy, killTime = figures?.KillTime, hitCount = figures?.HitCount,

@@ -46,6 +46,10 @@ public enum VerdictCode
     [JsonStringEnumMemberName("banned")] Banned,
     [JsonStringEnumMemberName("too-many-requests")] TooManyRequests,
     [JsonStringEnumMemberName("no-such-submission")] NoSuchSubmission,
+    // The daily challenge: a day that is not answered (to come, or nobody's), a run asked for a day that is not today.
+    [JsonStringEnumMemberName("no-daily-challenge")] NoDailyChallenge,
+    [JsonStringEnumMemberName("daily-over")] DailyOver,
+    [JsonStringEnumMemberName("copy-of-another-run")] CopyOfAnotherRun,
 }
 
 /// <summary>The three outcomes of a verification, as stored and as the API says them.</summary>

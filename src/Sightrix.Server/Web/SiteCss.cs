@@ -63,6 +63,12 @@ public static class SiteCss
         .tab.on { background:var(--accent); border-color:var(--accent); color:#fff; }
         .tabs .week { display:inline-flex; align-items:center; gap:10px; color:var(--muted); font-size:14px; margin-left:6px; }
         .tabs .week a { font-size:20px; font-weight:800; color:var(--text); padding:0 6px; }
+        a.daily-banner { display:flex; flex-wrap:wrap; align-items:center; gap:6px 14px; margin:0 0 24px; padding:14px 18px; border-radius:14px;
+                         background:linear-gradient(90deg, #3a1522, var(--surface)); border:1px solid var(--accent); }
+        .daily-banner .k { color:var(--accent); font-size:12px; font-weight:800; letter-spacing:.12em; text-transform:uppercase; }
+        .daily-banner b { font-size:18px; }
+        .daily-banner .more { margin-left:auto; color:var(--muted); font-weight:700; font-size:13px; }
+        .stats.daily .stat.main .v a { color:var(--text); }
         .standing { font-size:17px; margin:0 0 16px; }
         nav.pages { display:flex; flex-wrap:wrap; align-items:center; justify-content:center; gap:14px; margin:18px 0 0; }
         nav.pages .sub { margin:0; }

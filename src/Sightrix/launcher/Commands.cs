@@ -73,12 +73,17 @@ public static class Commands
         new()
         {
             Name = "play",
-            Help = "  play TASK            go straight into a run of the task of that catalogue name",
+            Help = """
+                  play TASK            go straight into a run of the task of that catalogue name
+                  play daily           play today's daily challenge (signed in to a leaderboard server; a person plays it, not --bot)
+                """,
             Traits = CommandTraits.Window | CommandTraits.HeadlessRun | CommandTraits.SavesRun,
             Check = o => o.Arguments.Count != 1
                 ? (o.Arguments.Count == 0 ? "play needs a task name (see --help)" : $"play takes one task name (found also {Options.Shown(o.Arguments[1])})")
+                : DailyCommand.Is(o) && DailyCommand.Refusal(o) is { } refusal ? refusal
                 : o.Headless && o.Bot is null ? "play --headless needs --bot: nobody would be at the controls" : null,
             Run = c => PlayCommand.RunHeadless(c.Options, c.Out, c.Error),
+            BeforeWindow = DailyCommand.BeforeWindow,
             InWindow = PlayCommand.InWindow,
         },
         new()
