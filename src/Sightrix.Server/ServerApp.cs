@@ -65,6 +65,7 @@ public static class ServerApp
         s.AddSingleton(p => new Boards(db, options));
         s.AddSingleton(p => new Submissions(db, time, p.GetRequiredService<Boards>()));
         s.AddSingleton<PageCache>();
+        s.AddSingleton<SharedDrills>();
         s.AddSingleton(p => new Moderation(db, time, p.GetRequiredService<Boards>()));
         s.AddSingleton<ModeratorSessions>();
         s.AddSingleton(options.Limits);
@@ -98,7 +99,9 @@ public static class ServerApp
         var cache = app.Services.GetRequiredService<PageCache>();
         app.Use((ctx, next) => cache.InvokeAsync(ctx, next));
         ApiEndpoints.Map(app);
+        SharedEndpoints.Map(app);
         PageEndpoints.Map(app);
+        SharedPages.Map(app);
         ReviewPages.Map(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sightrix.Server");

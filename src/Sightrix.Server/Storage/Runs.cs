@@ -24,7 +24,7 @@ public sealed class Runs(Database db, TimeProvider time)
     public sealed record Issued(string Token, IssuedRun Run);
 
     public async Task<Issued> IssueAsync(long playerId, string taskKey, string taskName, string? customValues, string? settings,
-        string buildId, TimeSpan validFor, CancellationToken ct = default)
+        string buildId, TimeSpan validFor, CancellationToken ct = default, string? playlist = null)
     {
         string token = Tokens.New();
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -32,9 +32,9 @@ public sealed class Runs(Database db, TimeProvider time)
         long expires = now + (long)validFor.TotalMilliseconds;
         await using var c = await db.OpenAsync(ct);
         long id = await c.ExecuteScalarAsync<long>("""
-            INSERT INTO runs (token_hash, player_id, task_key, task_name, custom_values, settings, build_id, seed, issued_at, expires_at)
-            VALUES (@hash, @playerId, @taskKey, @taskName, @customValues, @settings, @buildId, @seed, @now, @expires) RETURNING id
-            """, new { hash = Tokens.Hash(token), playerId, taskKey, taskName, customValues, settings, buildId, seed, now, expires });
+            INSERT INTO runs (token_hash, player_id, task_key, task_name, custom_values, settings, build_id, seed, issued_at, expires_at, playlist)
+            VALUES (@hash, @playerId, @taskKey, @taskName, @customValues, @settings, @buildId, @seed, @now, @expires, @playlist) RETURNING id
+            """, new { hash = Tokens.Hash(token), playerId, taskKey, taskName, customValues, settings, buildId, seed, now, expires, playlist });
         return new Issued(token, new IssuedRun { Id = id, PlayerId = playerId, TaskKey = taskKey, TaskName = taskName, CustomValues = customValues, Settings = settings, BuildId = buildId, Seed = seed, IssuedAt = now, ExpiresAt = expires });
     }
 

@@ -46,6 +46,8 @@ public enum VerdictCode
     [JsonStringEnumMemberName("banned")] Banned,
     [JsonStringEnumMemberName("too-many-requests")] TooManyRequests,
     [JsonStringEnumMemberName("no-such-submission")] NoSuchSubmission,
+    [JsonStringEnumMemberName("bad-share-code")] BadShareCode,
+    [JsonStringEnumMemberName("no-such-shared-drill")] NoSuchSharedDrill,
 }
 
 /// <summary>The three outcomes of a verification, as stored and as the API says them.</summary>

@@ -24,10 +24,10 @@ public static class PageEndpoints
         app.MapGet("/runs/{id:long}/replay", Download);
     }
 
-    private static IResult Page(string title, string body, IReplayEngine engine, int status = 200) =>
+    internal static IResult Page(string title, string body, IReplayEngine engine, int status = 200) =>
         Results.Content(Html.Page(title, body, engine.SimulationVersion, engine.BuildId), "text/html; charset=utf-8", Encoding.UTF8, status);
 
-    private static IResult NotFound(string what, IReplayEngine engine) =>
+    internal static IResult NotFound(string what, IReplayEngine engine) =>
         Page("Not found", $"<h1>Not found</h1><p class=\"sub\">{E(what)}</p><p><a class=\"button\" href=\"/\">All boards</a></p>", engine, 404);
 
     private static async Task<IResult> Index(Catalogue catalogue, Boards boards, IReplayEngine engine, HttpContext ctx)
@@ -63,7 +63,7 @@ public static class PageEndpoints
         return Page("Leaderboards", sb.ToString(), engine);
     }
 
-    private const string BOARD_HEAD = "<tr><th>Place</th><th>Player</th><th class=\"num\">Score</th><th class=\"num\">Accuracy</th><th class=\"num\">Kill time</th><th class=\"num\">Hits</th><th>Game model</th><th class=\"num\">Sensitivity</th><th class=\"num\">cm/360</th><th class=\"num\">FOV</th><th>Date</th></tr>";
+    internal const string BOARD_HEAD = "<tr><th>Place</th><th>Player</th><th class=\"num\">Score</th><th class=\"num\">Accuracy</th><th class=\"num\">Kill time</th><th class=\"num\">Hits</th><th>Game model</th><th class=\"num\">Sensitivity</th><th class=\"num\">cm/360</th><th class=\"num\">FOV</th><th>Date</th></tr>";
     private const int BOARD_COLUMNS = 11;
 
     private static async Task<IResult> Task(string name, string? player, string? period, long? after, long? before, Catalogue catalogue, Boards boards,
@@ -143,7 +143,7 @@ public static class PageEndpoints
         sb.Append("</nav>");
     }
 
-    private static void Row(StringBuilder sb, BoardEntry e, bool me)
+    internal static void Row(StringBuilder sb, BoardEntry e, bool me)
     {
         // Labels ride on the cells: on a phone the rows stack and each figure says what it is.
         sb.Append(me ? "<tr class=\"me\">" : "<tr>");
