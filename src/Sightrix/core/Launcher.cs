@@ -29,7 +29,7 @@ public static class Launcher
             return CommandLine.ExitUsage;
         }
         // Commands that only read the folder: they never change a file there and run beside a game that holds it.
-        bool reading = options.Command is "profile" or "sens" or "export" or "share" || (options.Command == "replay" && options.Headless);
+        bool reading = options.Command is "profile" or "sens" or "export" or "share" or "publish" || (options.Command == "replay" && options.Headless);
         try { if (!reading) Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -81,6 +81,7 @@ public static class Launcher
         if (options.Command == "sens") return SensCommand.Run(options, stdout, stderr);
         if (options.Command == "share") return ShareCommand.Share(options, stdout, stderr);
         if (options.Command == "import") return ShareCommand.Import(options, stdout, stderr);
+        if (options.Command == "publish") return ShareCommand.Publish(options, dataDir, stdout, stderr);
         if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);
         using var host = new HeadlessHost(GameSeed.For(options));
         GameScenes.Register(host.World);
@@ -125,7 +126,7 @@ public static class Launcher
     }
 
     /// <summary>The commands below that print and end run without a window; everything else opens one.</summary>
-    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("online" or "profile" or "export" or "sens" or "analyse" or "share" or "import");
+    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("online" or "profile" or "export" or "sens" or "analyse" or "share" or "import" or "publish");
 
     /// <summary>Waits for the content files; the message of the one that cannot be read, or null.</summary>
     private static string? ContentFault(Task<GameContent> content)

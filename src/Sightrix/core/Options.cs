@@ -29,12 +29,12 @@ public sealed class Options
     public float? Dpi;
     /// <summary>sens: "GAME:VALUE" to express in every game model.</summary>
     public string? Convert;
-    /// <summary>share: the custom task or the playlist whose code is printed.</summary>
+    /// <summary>share, publish: the custom task or the playlist whose code is printed or published.</summary>
     public string? ShareCustom, SharePlaylist;
     /// <summary>import: a custom task or playlist of the same name is replaced.</summary>
     public bool Replace;
 
-    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse", "online", "share", "import", "icons" };
+    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse", "online", "share", "import", "publish", "icons" };
 
     public const string Usage = """
         usage: sightrix [COMMAND] [OPTIONS]
@@ -59,6 +59,9 @@ public sealed class Options
                                print that game's value as the same turn in every game model
           share --custom NAME | --playlist NAME
                                print the share code of a custom task or a playlist (a short text to paste in a chat)
+          publish --custom NAME | --playlist NAME
+                               signed in: publish a custom task or a playlist on the leaderboard server, where others
+                               find it among the shared drills (a custom task with its own verified board)
           import CODE          add the custom task or playlist of a share code to the profile (one of the same
                                name is kept unless --replace is given)
           icons DIR            write the game's icon files (PNG, Windows ICO, macOS ICNS) into DIR
@@ -215,9 +218,10 @@ public sealed class Options
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs the window; leave out --headless"; return null; }
         if (o.Format is not null && o.Command != "export") { error = "--format goes with the export command"; return null; }
         if (o.Command == "export" && o.Arguments.Count > 0) { error = $"export takes no argument (found {Shown(o.Arguments[0])})"; return null; }
-        if ((o.ShareCustom ?? o.SharePlaylist) is not null && o.Command != "share") { error = "--custom and --playlist go with the share command"; return null; }
-        if (o.Command == "share" && (o.ShareCustom is null) == (o.SharePlaylist is null)) { error = "share needs one of --custom NAME or --playlist NAME"; return null; }
-        if (o.Command == "share" && o.Arguments.Count > 0) { error = $"share takes its name after --custom or --playlist (found {Shown(o.Arguments[0])})"; return null; }
+        bool names = o.Command is "share" or "publish";
+        if ((o.ShareCustom ?? o.SharePlaylist) is not null && !names) { error = "--custom and --playlist go with the share and publish commands"; return null; }
+        if (names && (o.ShareCustom is null) == (o.SharePlaylist is null)) { error = $"{o.Command} needs one of --custom NAME or --playlist NAME"; return null; }
+        if (names && o.Arguments.Count > 0) { error = $"{o.Command} takes its name after --custom or --playlist (found {Shown(o.Arguments[0])})"; return null; }
         if (o.Replace && o.Command != "import") { error = "--replace goes with the import command"; return null; }
         if (o.Command == "import" && o.Arguments.Count != 1) { error = o.Arguments.Count == 0 ? "import needs a share code" : "import takes one share code (quote it if it has spaces)"; return null; }
         if (o.Command == "icons" && o.Arguments.Count != 1) { error = "icons needs one folder to write into"; return null; }

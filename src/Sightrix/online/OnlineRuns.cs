@@ -139,8 +139,17 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     {
         var token = closing.Token;
         var values = Properties.instance is { } p ? ReplaySettings.PlayValues(p) : null;
+        string? playlist = PlaylistDigestNow();
         return new Pending(task, custom, SettingsNow(), TimeProvider.System.GetUtcNow(),
-            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token), token));
+            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token, playlist), token));
+    }
+
+    /// <summary>The digest of the playlist being played, which a shared playlist is known by; null outside a playlist.</summary>
+    private static string? PlaylistDigestNow()
+    {
+        if (PlaylistController.instance is not { } cursor || !cursor.IsPlayingPlaylist() || cursor.playlist is not { } playlist || Properties.instance is not { } profile) return null;
+        try { return ShareCodes.PlaylistDigest(ShareCodes.Of(playlist, profile)); }
+        catch (ShareCodeException) { return null; }
     }
 
     /// <summary>The values that change play as they stand, in one text.</summary>
