@@ -22,7 +22,7 @@ public sealed class PlaylistUI
     public readonly ScrollView playlistScroll, taskScroll;
     public readonly Toggle toggleEndless, toggleShuffle;
     public readonly Label textPlaylistName, textTaskCount, textNoPlaylists, textNoSelection;
-    public readonly Button buttonNew, buttonEdit, buttonDelete, buttonPlay, buttonCopyCode, buttonPasteCode;
+    public readonly Button buttonNew, buttonEdit, buttonDelete, buttonPlay, buttonCopyCode, buttonPasteCode, buttonPublish;
     public readonly PlaylistEditorUI editor;
 
     public Playlist? selectedPlaylist;
@@ -82,6 +82,10 @@ public sealed class PlaylistUI
         buttonCopyCode.Label.Japanese("コードをコピー");
         buttonCopyCode.Label.MinFontSize = 18f;
         buttonCopyCode.Click += _ => { if (selectedPlaylist is { } p) ShareCodeActions.Copy(p); };
+        buttonPublish = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("Publish", "Publish"), "Share"), MenuPanels.TOP_RIGHT, new Vector2(-48, -20), new Vector2(200, 50));
+        buttonPublish.Label.Japanese("公開");
+        buttonPublish.Normal = Theme.Surface;
+        buttonPublish.Click += _ => { if (selectedPlaylist is { } p) SharedPublishing.Publish(p); };
         buttonEdit.Normal = buttonDelete.Normal = buttonCopyCode.Normal = Theme.Surface;
         buttonPlay.Click += _ => ButtonPlay();
         buttonEdit.Click += _ => ButtonEdit();
@@ -187,7 +191,7 @@ public sealed class PlaylistUI
         textNoSelection.Text = ja
             ? (p is null ? "プレイリストを選ぶとタスクが表示されます。" : "このプレイリストにはまだタスクがありません。編集して追加しましょう。")
             : p is null ? "Select a playlist to see its tasks." : "This playlist has no tasks yet. Edit it to add some.";
-        buttonEdit.Interactable = buttonDelete.Interactable = buttonCopyCode.Interactable = p is not null;
+        buttonEdit.Interactable = buttonDelete.Interactable = buttonCopyCode.Interactable = buttonPublish.Interactable = p is not null;
         buttonPlay.Interactable = p is not null && HasPlayableTask(p);
     }
 

@@ -15,10 +15,14 @@ public sealed class WorldBoards(LocalLeaderboards local, OnlineAccount account, 
     private WorldBoardView? view;
 
     public LocalLeaderboards Local => local;
+    /// <summary>The signed-in account the world's boards are read with.</summary>
+    public OnlineAccount Account => account;
     public bool IsInitialised => true;
     public void ReportScore(string leaderboard, double score) => local.ReportScore(leaderboard, score);
     public void Show(string leaderboard) => (view ??= new WorldBoardView(world, account, local, browser)).Open(leaderboard);
     public void ShowAll() => (view ??= new WorldBoardView(world, account, local, browser)).Open(null);
+    /// <summary>One board by its key (a custom task's) under the name it is shown by.</summary>
+    public void ShowBoard(string taskKey, string title) => (view ??= new WorldBoardView(world, account, local, browser)).Open(taskKey, title);
 }
 
 /// <summary>One line of the world tab: a place, a name, a score, and the server page it opens.</summary>
@@ -126,7 +130,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
     private static IReadOnlyList<(string, string)> Tasks() =>
         (GameList.instance?.gameList ?? []).Where(t => t.taskTemplate is not null || t.taskTemplateKey.Length > 0).Select(t => (t.name, t.inGameName)).ToList();
 
-    public void Open(string? task)
+    public void Open(string? task, string? shownTitle = null)
     {
         this.task = task;
         if (panel is null || panel.Canvas is null) Build();
@@ -135,7 +139,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
         localTab!.Label.Text = ja ? "ローカル" : "Local";
         closeButton!.Label.Text = ja ? "閉じる" : "Close";
         webButton!.Label.Text = ja ? "Webで開く" : "Open on the web";
-        title!.Text = task is null ? (ja ? "ランキング" : "Leaderboards") : GameList.instance?.GetGame(task)?.inGameName ?? task;
+        title!.Text = task is null ? (ja ? "ランキング" : "Leaderboards") : shownTitle ?? GameList.instance?.GetGame(task)?.inGameName ?? task;
         worldRows = null;
         status!.Text = ja ? $"{new Uri(account.server).Authority} から世界ランキングを取得中…" : $"Fetching the world's verified board from {new Uri(account.server).Authority}…";
         var tasks = Tasks();
