@@ -81,18 +81,19 @@ public static class SharedEndpoints
     }
 
     /// <summary>One shared drill with the top of its board (a custom task's) or the drills it plays (a playlist's).</summary>
-    private static async Task<IResult> One(string digest, string? period, SharedDrills shared, Boards boards, Catalogue catalogue, TimeProvider time, HttpContext ctx)
+    private static async Task<IResult> One(string digest, string? period, SharedDrills shared, Boards boards, Catalogue catalogue, IReplayEngine engine,
+        TimeProvider time, HttpContext ctx)
     {
         var key = BoardPeriod.Resolve(period, boards.Season, time.GetUtcNow().ToUnixTimeMilliseconds());
         if (key is null) return Fail(400, VerdictCode.BadRequest, $"no period {period} (all, week or a week such as 2027-W01)");
         var d = await shared.ByDigestAsync(digest, key, ctx.RequestAborted);
         if (d is null) return Fail(404, VerdictCode.NoSuchSharedDrill, $"no shared drill {digest}");
         var top = d.TaskKey is { } k ? await boards.PageAsync(k, key, ApiEndpoints.BOARD_SIZE, ct: ctx.RequestAborted) : [];
-        return Results.Json(new { drill = Json(d, catalogue), period = key, entries = top.Select(ApiEndpoints.EntryJson), tasks = PlaylistTasks(d, catalogue) });
+        return Results.Json(new { drill = Json(d, catalogue), period = key, entries = top.Select(ApiEndpoints.EntryJson), tasks = PlaylistTasks(d, catalogue, engine) });
     }
 
     /// <summary>A playlist's drills in order, each with the board it plays on.</summary>
-    public static List<object> PlaylistTasks(SharedDrillRow d, Catalogue catalogue, IReplayEngine? engine = null)
+    public static List<object> PlaylistTasks(SharedDrillRow d, Catalogue catalogue, IReplayEngine engine)
     {
         var list = new List<object>();
         if (d.Kind != SharedDrills.PLAYLIST) return list;
@@ -104,7 +105,7 @@ public static class SharedEndpoints
 /// <summary>The drills of a stored shared playlist, read again from its code.</summary>
 public static class SharedPlaylistDrills
 {
-    public static List<(string Name, string Title, string TaskKey)> Of(string code, Catalogue catalogue, IReplayEngine? engine)
+    public static List<(string Name, string Title, string TaskKey)> Of(string code, Catalogue catalogue, IReplayEngine engine)
     {
         var result = new List<(string, string, string)>();
         SharedDrillCode drill;
@@ -116,7 +117,7 @@ public static class SharedPlaylistDrills
         {
             if (drill.Item.CarriedAt(i) is { } custom)
             {
-                string key = engine?.CustomTaskKey(custom) ?? Replay.TaskKeyOf(custom.gameName, custom);
+                string key = engine.CustomTaskKey(custom);
                 result.Add((custom.taskName, $"{custom.taskName} ({catalogue.Find(custom.gameName)?.Title ?? custom.gameName})", key));
             }
             else

@@ -53,7 +53,7 @@ public sealed partial class OnlineClient
         o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) && n >= 0 ? n : null;
 
     /// <summary>Every field checked for its type and size; null for anything else.</summary>
-    internal static SharedEntry? EntryOf(JsonElement? element)
+    public static SharedEntry? EntryOf(JsonElement? element)
     {
         if (element is not { ValueKind: JsonValueKind.Object } o) return null;
         var digest = Text(o, "digest", 64);
