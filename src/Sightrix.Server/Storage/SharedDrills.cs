@@ -111,6 +111,13 @@ public sealed class SharedDrills(Database db, TimeProvider time)
         return await c.QuerySingleOrDefaultAsync<SharedDrillRow>(sql, Args(period, From(period), new { digest }));
     }
 
+    /// <summary>The name a custom task's board is shared under, or null when nobody published it.</summary>
+    public async Task<string?> NameOfBoardAsync(string taskKey, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.ExecuteScalarAsync<string?>("SELECT name FROM shared_drills WHERE task_key = @taskKey LIMIT 1", new { taskKey });
+    }
+
     /// <summary>Whether a shared playlist of this digest exists (a run request may name one).</summary>
     public async Task<bool> IsPlaylistAsync(string digest, CancellationToken ct = default)
     {

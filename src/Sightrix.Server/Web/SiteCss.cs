@@ -135,6 +135,7 @@ public static class SiteCss
           .board tr.me td:first-child { box-shadow:none; }
           .board tr.gap { justify-content:center; padding:2px; }
         }
+        .card h3 .chip { white-space:nowrap; flex-shrink:0; }
         .card .meta { color:var(--muted); font-size:13px; display:flex; flex-wrap:wrap; gap:4px 12px; }
         .card .meta b { color:var(--text); }
         .sharecode { display:flex; flex-direction:column; gap:8px; margin:8px 0 8px; }

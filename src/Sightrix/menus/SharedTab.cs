@@ -22,7 +22,7 @@ public sealed class SharedTab : UiElement
     /// <summary>The entries shown, in order; empty until a list arrived.</summary>
     public readonly List<SharedEntry> entries = new();
     public readonly List<SharedDrillButton> rows = new();
-    /// <summary>The first drill of the list is shown in the detail panel when it arrives (the developer scene).</summary>
+    /// <summary>The first custom task of the list is shown in the detail panel when it arrives (the developer scene).</summary>
     public bool selectFirst;
     private Task<OnlineClient.Answer<List<SharedEntry>>>? fetch;
     /// <summary>Goes up with every list asked for, so an older answer arriving late is dropped.</summary>
@@ -134,7 +134,7 @@ public sealed class SharedTab : UiElement
         }
         scroll.Content.Size = new Vector2(1, ROW_HEIGHT * rows.Count);
         scroll.ScrollOffset = 0;
-        if (selectFirst && entries.Count > 0) TrainingUI.instance?.ShowShared(entries[0]);
+        if (selectFirst && entries.Count > 0) TrainingUI.instance?.ShowShared(entries.Find(e => !e.IsPlaylist) ?? entries[0]);
         Say(rows.Count > 0 ? ""
             : sort == SORT_WEEK
                 ? (ja ? "今週プレイされた共有ドリルはまだありません。「新着」もご覧ください。" : "No shared drill was played this week yet: have a look at New.")

@@ -6,7 +6,7 @@ namespace Sightrix;
 /// Developer scenes of the online side: "WorldBoards" opens the title with the leaderboard overlay shown;
 /// "OnlineResultVerified" and "OnlineResultRefused" show Grid Shot's result screen on its stored results with
 /// a sample online line (they need a signed-in data folder); "SharedDrills" opens the catalogue on its Shared tab
-/// with the first shared drill of the list selected once it arrives.
+/// with the list's first shared custom task selected once it arrives.
 /// </summary>
 public static class OnlineScenes
 {
