@@ -61,8 +61,8 @@ public class SharedDrillTests
         public Replay PlayToVerdict()
         {
             Assert.True(FramesUntil(() => runs.TicketReady, 20_000), "no ticket arrived for the chosen drill");
-            Training.StartGame();
-            Assert.True(FramesUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, (int)((GameController.RUN_TIME + 30) / DT)), "the run did not end");
+            Training.StartRun();
+            Assert.True(FramesUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, (int)((RunController.RUN_TIME + 30) / DT)), "the run did not end");
             Assert.True(FramesUntil(() => runs.Current is { State: not (OnlineRuns.State.Submitting or OnlineRuns.State.Queued) }, 200_000), "no verdict came");
             Assert.True(runs.Current!.State == OnlineRuns.State.Verified, $"{runs.Current.State}: {runs.Current.Reason}");
             host.World.MakeCurrent();
@@ -82,10 +82,10 @@ public class SharedDrillTests
     /// <summary>Grid Shot made wider: a drill of its own, with its own board.</summary>
     private static CustomTask WideGrid()
     {
-        var table = GameList.instance!.GetGame("gridshot")!.taskTemplate!.GetComponent<GameMode>()!.GetGameParameters();
+        var table = TaskCatalogue.instance!.GetTask("gridshot")!.taskTemplate!.GetComponent<Drill>()!.GetDrillParameters();
         var floats = (float[])table.FloatDefault.Clone();
         floats[0] = 5f; // the spawn field's width
-        return new CustomTask { gameName = "gridshot", taskName = "Kit's wide grid", varFloat = floats, varVector = (Vector2[]?)table.VectorDefault?.Clone() ?? [] };
+        return new CustomTask { baseTask = "gridshot", taskName = "Kit's wide grid", varFloat = floats, varVector = (Vector2[]?)table.VectorDefault?.Clone() ?? [] };
     }
 
     [Theory]
@@ -100,11 +100,11 @@ public class SharedDrillTests
         using (var a = new Player(s.BaseUrl, "Kit", kit, 71))
         {
             var task = WideGrid();
-            Properties.instance!.customTasks.Add(task);
+            Profile.instance!.customTasks.Add(task);
             // Published from the game, as its screens' Publish button does, in the background.
             SharedPublishing.Publish(task);
             Assert.True(a.FramesUntil(() => UiSystem.Of(a.host.World).Overlay.Root.Find("PublishWaiter") is null, 20_000), "publishing never finished");
-            digest = Replay.TaskKeyOf(task.gameName, task);
+            digest = Replay.TaskKeyOf(task.baseTask, task);
             a.Training.OpenCustomTab();
             a.Training.TrainingSwitch(task);
             var replay = a.PlayToVerdict();
@@ -127,7 +127,7 @@ public class SharedDrillTests
             Assert.True(b.Training.buttonStart.Interactable && b.Training.buttonAddShared.Active);
             var replay = b.PlayToVerdict();
             Assert.Equal(digest, replay.TaskKey);
-            Assert.Empty(Properties.instance!.customTasks);
+            Assert.Empty(Profile.instance!.customTasks);
 
             // Back in the catalogue, the Shared tab and the drill are shown again; added to Rin's own drills, it is the very same drill.
             b.host.World.Scenes.Load(GameScenes.Title);
@@ -136,8 +136,8 @@ public class SharedDrillTests
             Assert.True(b.Training.IsTabSelected(b.Training.sharedTabButton) && b.Training.sharedTab.Active);
             Assert.Equal(digest, b.Training.selectedShared?.Digest);
             b.Training.AddShared();
-            var added = Assert.Single(Properties.instance!.customTasks);
-            Assert.Equal(("Kit's wide grid", digest), (added.taskName, Replay.TaskKeyOf(added.gameName, added)));
+            var added = Assert.Single(Profile.instance!.customTasks);
+            Assert.Equal(("Kit's wide grid", digest), (added.taskName, Replay.TaskKeyOf(added.baseTask, added)));
         }
 
         // Both runs on the shared drill's board, which is the custom task's board.

@@ -118,7 +118,7 @@ public static class SharedPlaylistDrills
             if (drill.Item.CarriedAt(i) is { } custom)
             {
                 string key = engine.CustomTaskKey(custom);
-                result.Add((custom.taskName, $"{custom.taskName} ({catalogue.Find(custom.gameName)?.Title ?? custom.gameName})", key));
+                result.Add((custom.taskName, $"{custom.taskName} ({catalogue.Find(custom.baseTask)?.Title ?? custom.baseTask})", key));
             }
             else
             {

@@ -23,7 +23,7 @@ public static class ShareCommand
     /// <summary>The share code of the custom task or playlist the options name; null (with one line said) when the profile has none of that name.</summary>
     private static Func<string>? Named(Options options, TextWriter stderr)
     {
-        var profile = Properties.instance!;
+        var profile = Profile.instance!;
         if (options.ShareCustom is string taskName)
         {
             var task = profile.customTasks.Find(t => t.taskName == taskName);
@@ -99,7 +99,7 @@ public static class ShareCommand
             stderr.WriteLine($"sightrix: {e.Message}");
             return CommandLine.ExitUsage;
         }
-        var outcome = item.Apply(Properties.instance!, options.Replace);
+        var outcome = item.Apply(Profile.instance!, options.Replace);
         string what = $"{item.Kind} {Options.Shown(item.Name)}";
         switch (outcome)
         {

@@ -8,7 +8,7 @@ public sealed record SharedDrillCode(string Kind, string Digest, string Name, Sh
     public const string TASK = "task", PLAYLIST = "playlist";
 
     /// <summary>The custom task's base drill; for a playlist, null.</summary>
-    public string? BaseTask => Item.task?.gameName;
+    public string? BaseTask => Item.task?.baseTask;
 
     /// <summary>How many drills it plays: one for a custom task, the playlist's length for a playlist.</summary>
     public int Drills => Item.playlist?.list.Count ?? 1;
@@ -24,12 +24,12 @@ public sealed record SharedDrillCode(string Kind, string Digest, string Name, Sh
         var content = GameContent.LoadCached(GamePaths.instance?.contentDir ?? GameContent.DefaultDir, art);
         content.BindArt(art);
         using var world = new World();
-        GameList.instance = content.gameList;
+        TaskCatalogue.instance = content.catalogue;
         var item = ShareCodes.Read(code);
         // The code as the game would write it again: whitespace a chat added is gone.
         string canonical = item.task is { } t ? ShareCodes.Of(t) : code.Trim();
         return item.task is { } task
-            ? new SharedDrillCode(TASK, Replay.TaskKeyOf(task.gameName, task), task.taskName, item, canonical)
+            ? new SharedDrillCode(TASK, Replay.TaskKeyOf(task.baseTask, task), task.taskName, item, canonical)
             : new SharedDrillCode(PLAYLIST, ShareCodes.PlaylistDigest(code), item.playlist!.name, item, ShareCodes.Tidied(code));
     }
 }

@@ -172,7 +172,7 @@ public sealed class SharedDrillButton : Button
         string runs = e.Plays.ToString("#,0", CultureInfo.InvariantCulture), author = Label.OneLine(e.Author);
         if (e.IsPlaylist)
             return ja ? $"プレイリスト · {e.Drills}ドリル · 作者 {author} · {runs}回" : $"Playlist · {e.Drills} drill{(e.Drills == 1 ? "" : "s")} · by {author} · {runs} run{(e.Plays == 1 ? "" : "s")}";
-        string basedOn = e.BaseTask is { } b && GameList.instance?.GetGame(b) is { } data ? data.inGameName : e.BaseTitle ?? e.BaseTask ?? "";
+        string basedOn = e.BaseTask is { } b && TaskCatalogue.instance?.GetTask(b) is { } data ? data.shownName : e.BaseTitle ?? e.BaseTask ?? "";
         return ja ? $"{basedOn} · 作者 {author} · {runs}回" : $"{basedOn} · by {author} · {runs} run{(e.Plays == 1 ? "" : "s")}";
     }
 

@@ -68,7 +68,7 @@ public sealed partial class TrainingUI
             GlobalController.ShowToast(ja ? "このドリルは使えません" : "This drill cannot be used", ja ? e.Japanese : e.Message);
             return;
         }
-        var profile = Properties.instance!;
+        var profile = Profile.instance!;
         if (item.task is { } shared)
         {
             // A drill the player holds already is played as theirs, so its runs go with their own results.

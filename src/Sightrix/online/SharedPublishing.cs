@@ -17,7 +17,7 @@ public static class SharedPublishing
 
     public static void Publish(CustomTask task) => Publish(() => ShareCodes.Of(task));
 
-    public static void Publish(Playlist playlist) => Publish(() => ShareCodes.Of(playlist, Properties.instance!));
+    public static void Publish(Playlist playlist) => Publish(() => ShareCodes.Of(playlist, Profile.instance!));
 
     private static void Publish(Func<string> make)
     {
