@@ -140,10 +140,11 @@ public sealed partial class OnlineClient : IDisposable
     {
         string buildId = BuildInfo.BuildId;
         var values = settings?.ToDictionary(kv => kv.Key, kv => kv.Value);
-        // A run of a playlist names the playlist's digest: a shared playlist counts its plays by it.
+        // A run of a playlist names the playlist's digest: a shared playlist counts its plays by it. The base drill
+        // travels as "gameName", the name the server reads it by.
         object payload = custom is null
             ? new { task, simulationVersion, buildId, settings = values, playlist }
-            : new { custom = new { custom.baseTask, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values, playlist };
+            : new { custom = new { gameName = custom.baseTask, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values, playlist };
         var body = new StringContent(JsonSerializer.Serialize(payload), Encoding.UTF8, "application/json");
         var (status, json, failure) = await Send(Request(HttpMethod.Post, "api/runs", token, body), within, ct);
         if (failure is not null) return Answer<RunTicket>.Fail(failure.Message, true);
