@@ -35,13 +35,13 @@ public sealed class SharedTab : UiElement
         var bar = Add(new UiElement("Sorts") { RaycastTarget = false });
         bar.Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1));
         bar.OffsetMin = new Vector2(0, -64);
-        (string en, string ja, string key)[] names = { ("Popular this week", "今週の人気", SORT_WEEK), ("Popular", "人気", SORT_ALL), ("New", "新着", SORT_NEW) };
+        (string text, string key)[] names = { ("shared_tab.popular_this_week", SORT_WEEK), ("shared_tab.popular", SORT_ALL), ("shared_tab.new", SORT_NEW) };
         sorts = new Button[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            var (en, ja, key) = names[i];
-            var b = bar.Add(new Button(en, "Sort " + key) { CornerRadius = 26f });
-            b.Label.Japanese(ja);
+            var (text, key) = names[i];
+            var b = bar.Add(new Button("", "Sort " + key) { CornerRadius = 26f });
+            b.Label.Localized(text);
             b.Label.FontSize = Theme.FontCaption;
             b.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(i * 250, 0), new Vector2(236, 52));
             b.Click += _ => SortBy(key);
@@ -74,11 +74,10 @@ public sealed class SharedTab : UiElement
         fetch = null;
         if (SharedPublishing.Account(World.Current) is not { } account)
         {
-            Say(ja ? "オフラインです。設定の「オンライン」でサインインすると、みんなが共有したドリルを見られます。"
-                   : "Offline: sign in under Settings → Online to browse the drills other players share.");
+            Say(Texts.In(ja, "shared_tab.offline"));
             return;
         }
-        Say(ja ? "共有ドリルを読み込み中…" : "Loading the shared drills…");
+        Say(Texts.In(ja, "shared_tab.loading"));
         string s = sort == SORT_NEW ? "new" : "popular", period = sort == SORT_WEEK ? "week" : "all";
         fetchFor = ++asked;
         fetch = Task.Run(async () =>
@@ -120,7 +119,7 @@ public sealed class SharedTab : UiElement
         if (!answer.Ok)
         {
             Log.Info($"online: the shared drills could not be read: {answer.Failure!.Message}");
-            Say(ja ? "サーバーに接続できないため、共有ドリルは今は表示できません。" : "The server cannot be reached, so the shared drills are not available now.");
+            Say(Texts.In(ja, "shared_tab.server_cannot_be_reached"));
             return;
         }
         Clear();
@@ -135,10 +134,7 @@ public sealed class SharedTab : UiElement
         scroll.Content.Size = new Vector2(1, ROW_HEIGHT * rows.Count);
         scroll.ScrollOffset = 0;
         if (selectFirst && entries.Count > 0) TrainingUI.instance?.ShowShared(entries.Find(e => !e.IsPlaylist) ?? entries[0]);
-        Say(rows.Count > 0 ? ""
-            : sort == SORT_WEEK
-                ? (ja ? "今週プレイされた共有ドリルはまだありません。「新着」もご覧ください。" : "No shared drill was played this week yet: have a look at New.")
-                : (ja ? "まだ共有されたドリルはありません。カスタムタスクを「公開」してみましょう。" : "Nobody has shared a drill yet: publish one of your custom tasks and it is the first."));
+        Say(rows.Count > 0 ? "" : Texts.In(ja, sort == SORT_WEEK ? "shared_tab.none_played_this_week" : "shared_tab.none_shared_yet"));
     }
 }
 
@@ -158,22 +154,22 @@ public sealed class SharedDrillButton : Button
         Add(new Image(edge, "Edge") { CornerRadius = 3f, RaycastTarget = false }).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(6, 84));
         textName = Add(new Label(Label.OneLine(entry.Name), Theme.FontBody) { Name = "Name", Ellipsis = true });
         textName.Stretch(40, 62, 220, 12);
-        bool ja = LocalizeText.IsJapanese();
-        string players = entry.Players.ToString("#,0", CultureInfo.InvariantCulture);
-        Add(new Label(ja ? $"{players}人{(week ? "（今週）" : "")}" : $"{players} player{(entry.Players == 1 ? "" : "s")}{(week ? " this week" : "")}", Theme.FontCaption)
+        string players = week ? Texts.Count("shared_tab.player_this_week", "shared_tab.players_this_week", entry.Players)
+            : Texts.Count("shared_tab.player", "shared_tab.players", entry.Players);
+        Add(new Label(players, Theme.FontCaption)
             { Name = "Players", Color = Theme.Text, Align = TextAlign.Right }).Stretch(40, 62, 28, 12, new Vector2(0, 0), new Vector2(1, 1));
-        Add(new Label(Info(entry, ja), Theme.FontCaption) { Name = "Info", Color = Theme.TextMuted, Ellipsis = true }).Stretch(40, 18, 28, 74);
+        Add(new Label(Info(entry), Theme.FontCaption) { Name = "Info", Color = Theme.TextMuted, Ellipsis = true }).Stretch(40, 18, 28, 74);
         Click += _ => TrainingUI.instance?.ShowShared(entry);
     }
 
     /// <summary>"Grid Shot · by Alice · 42 runs" or "Playlist · 5 drills · by Alice · 42 runs".</summary>
-    public static string Info(SharedEntry e, bool ja)
+    public static string Info(SharedEntry e)
     {
-        string runs = e.Plays.ToString("#,0", CultureInfo.InvariantCulture), author = Label.OneLine(e.Author);
+        string runs = Texts.Count("shared_tab.run", "shared_tab.runs", e.Plays), author = Label.OneLine(e.Author);
         if (e.IsPlaylist)
-            return ja ? $"プレイリスト · {e.Drills}ドリル · 作者 {author} · {runs}回" : $"Playlist · {e.Drills} drill{(e.Drills == 1 ? "" : "s")} · by {author} · {runs} run{(e.Plays == 1 ? "" : "s")}";
+            return Texts.Format("shared_tab.playlist_by", Texts.Count("shared_tab.drill", "shared_tab.drills", e.Drills), author, runs);
         string basedOn = e.BaseTask is { } b && TaskCatalogue.instance?.GetTask(b) is { } data ? data.shownName : e.BaseTitle ?? e.BaseTask ?? "";
-        return ja ? $"{basedOn} · 作者 {author} · {runs}回" : $"{basedOn} · by {author} · {runs} run{(e.Plays == 1 ? "" : "s")}";
+        return Texts.Format("shared_tab.drill_by", basedOn, author, runs);
     }
 
     protected override void Tick(in UiFrame frame)

@@ -11,7 +11,7 @@ namespace Sightrix;
 /// </summary>
 public sealed partial class TrainingUI
 {
-    public const string SHARED_TAB = "Shared", SHARED_TAB_JA = "みんなの";
+    public const string SHARED_TAB = "Shared";
 
     public SharedTab sharedTab = null!;
     public TrainingTabButton sharedTabButton = null!;
@@ -29,8 +29,8 @@ public sealed partial class TrainingUI
 
     private void SharedTabLayout(UiElement parent, UiElement bar, float x, float width)
     {
-        sharedTabButton = bar.Add(new TrainingTabButton(SHARED_TAB, "Tab " + SHARED_TAB));
-        sharedTabButton.text.Japanese(SHARED_TAB_JA);
+        sharedTabButton = bar.Add(new TrainingTabButton("", "Tab " + SHARED_TAB));
+        sharedTabButton.text.Localized("training_ui_shared.shared");
         sharedTabButton.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, 60));
         sharedTab = parent.Add(new SharedTab());
         sharedTab.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -TOP - 24), new Vector2(LIST_WIDTH, 780));
@@ -41,7 +41,7 @@ public sealed partial class TrainingUI
 
     private void SharedButtons(UiElement body)
     {
-        buttonAddShared = SideButton(body, "AddShared", "Plus", "Add to my drills", "マイドリルに追加");
+        buttonAddShared = SideButton(body, "AddShared", "Plus", "training_ui_shared.add_to_my_drills");
         buttonAddShared.Click += _ => AddShared();
         buttonAddShared.Active = false;
     }
@@ -65,7 +65,7 @@ public sealed partial class TrainingUI
         try { item = ShareCodes.Read(entry.Code); }
         catch (ShareCodeException e)
         {
-            GlobalController.ShowToast(ja ? "このドリルは使えません" : "This drill cannot be used", ja ? e.Japanese : e.Message);
+            GlobalController.ShowToast(Texts.In(ja, "training_ui_shared.drill_cannot_be_used"), ja ? e.Japanese : e.Message);
             return;
         }
         var profile = Profile.instance!;
@@ -76,7 +76,7 @@ public sealed partial class TrainingUI
             TrainingSwitch(held);
             buttonCustomDelete.Active = buttonCustomCopy.Active = false;
             buttonLeaderboard.Active = SharedPublishing.Account(World.Current) is not null;
-            textDescription.Text = Byline(entry, ja) + (ja ? "" : "  ") + (held.BaseTask()?.Description() ?? "");
+            textDescription.Text = Byline(entry, ja) + (held.BaseTask()?.Description() ?? "");
         }
         else
         {
@@ -85,9 +85,7 @@ public sealed partial class TrainingUI
             else if (first is not null) TrainingSwitch(first.taskName);
             buttonCustomize.Active = buttonCustomDelete.Active = buttonCustomCopy.Active = buttonLeaderboard.Active = false;
             buttonStart.Interactable = false;
-            textDescription.Text = Byline(entry, ja) + (ja ? "" : "  ") + (ja
-                ? $"{entry.Drills}個のドリルのプレイリストです。追加するとプレイリスト画面から順にプレイできます。"
-                : $"A playlist of {entry.Drills} drill{(entry.Drills == 1 ? "" : "s")}: add it to your playlists to play them in order.");
+            textDescription.Text = Byline(entry, ja) + Texts.Count("training_ui_shared.playlist_of_one", "training_ui_shared.playlist_of", entry.Drills);
         }
         buttonCustomize.Active = false;
         buttonAddShared.Active = true;
@@ -96,11 +94,9 @@ public sealed partial class TrainingUI
         selectedSharedItem = item;
     }
 
-    private static string Byline(SharedEntry e, bool ja)
-    {
-        string players = e.Players.ToString("#,0", CultureInfo.InvariantCulture), author = Label.OneLine(e.Author);
-        return ja ? $"{author}さんが共有 · {players}人がプレイ。" : $"Shared by {author} · {players} player{(e.Players == 1 ? "" : "s")}.";
-    }
+    /// <summary>"Shared by Kit · 12 players." and the space before what follows it (none after a Japanese full stop).</summary>
+    private static string Byline(SharedEntry e, bool ja) =>
+        Texts.FormatIn(ja, e.Players == 1 ? "training_ui_shared.shared_by_one_player" : "training_ui_shared.shared_by", Label.OneLine(e.Author), e.Players) + (ja ? "" : "  ");
 
     /// <summary>Any other task chosen: the shared drill's controls go.</summary>
     private void LeaveShared()

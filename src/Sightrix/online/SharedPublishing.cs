@@ -9,7 +9,7 @@ namespace Sightrix;
 /// </summary>
 public static class SharedPublishing
 {
-    public const string PUBLISHED = "Published";
+    public const string PUBLISHED = "shared_publishing.published";
 
     /// <summary>The signed-in account the world's runs and boards use, or null when the game plays offline.</summary>
     public static OnlineAccount? Account(World world) =>
@@ -27,13 +27,12 @@ public static class SharedPublishing
         try { code = make(); }
         catch (ShareCodeException e)
         {
-            GlobalController.ShowToast(ja ? "公開できません" : "Cannot publish", ja ? e.Japanese : e.Message);
+            GlobalController.ShowToast(Texts.In(ja, "shared_publishing.cannot_publish"), ja ? e.Japanese : e.Message);
             return;
         }
         if (Account(world) is not { } account)
         {
-            GlobalController.ShowToast(ja ? "サインインが必要です" : "Sign in to publish",
-                ja ? "設定の「オンライン」でサーバーにサインインすると、ドリルをみんなに公開できます。" : "Sign in to a server under Settings → Online to share your drills with everyone.");
+            GlobalController.ShowToast(Texts.In(ja, "shared_publishing.sign_in_to_publish"), Texts.In(ja, "shared_publishing.sign_in_under_settings"));
             return;
         }
         var answer = Task.Run(async () =>
@@ -57,15 +56,14 @@ public static class SharedPublishing
             if (!a.Ok)
             {
                 Log.Info($"online: publishing failed: {a.Failure!.Message}");
-                GlobalController.ShowToast(ja ? "公開できませんでした" : "Could not publish",
-                    a.Failure!.Transient ? (ja ? "サーバーに接続できません。あとでもう一度お試しください。" : "The server cannot be reached; try again later.") : a.Failure.Message);
+                GlobalController.ShowToast(Texts.In(ja, "shared_publishing.could_not_publish"),
+                    a.Failure!.Transient ? Texts.In(ja, "shared_publishing.server_cannot_be_reached") : a.Failure.Message);
                 return;
             }
             var (entry, fresh) = a.Value!;
             string name = ShownNames.Short(entry.Name);
-            GlobalController.ShowToast(ja ? (fresh ? "公開しました" : "公開済みです") : fresh ? PUBLISHED : "Already shared",
-                ja ? (fresh ? $"「{name}」をカタログの「みんなの」タブに公開しました。" : $"「{name}」はすでに{entry.Author}さんが公開しています。")
-                   : fresh ? $"{name} is in everyone's catalogue now, under Shared." : $"{name} was shared before by {entry.Author}: it is the same entry.");
+            GlobalController.ShowToast(Texts.In(ja, fresh ? SharedPublishing.PUBLISHED : "shared_publishing.already_shared"),
+                fresh ? Texts.FormatIn(ja, "shared_publishing.in_everyones_catalogue", name) : Texts.FormatIn(ja, "shared_publishing.shared_before_by", name, entry.Author));
         }
     }
 }
