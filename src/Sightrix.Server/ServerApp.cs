@@ -68,6 +68,7 @@ public static class ServerApp
         s.AddSingleton(p => new Boards(db, options));
         s.AddSingleton(p => new Submissions(db, time, p.GetRequiredService<Boards>()));
         s.AddSingleton<PageCache>();
+        s.AddSingleton<SharedDrills>();
         s.AddSingleton(p => new Moderation(db, time, p.GetRequiredService<Boards>()));
         s.AddSingleton<ModeratorSessions>();
         s.AddSingleton(options.Limits);
@@ -102,8 +103,10 @@ public static class ServerApp
         app.Use((ctx, next) => cache.InvokeAsync(ctx, next));
         ApiEndpoints.Map(app);
         DailyEndpoints.Map(app);
+        SharedEndpoints.Map(app);
         PageEndpoints.Map(app);
         DailyPages.Map(app);
+        SharedPages.Map(app);
         ReviewPages.Map(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sightrix.Server");

@@ -161,6 +161,7 @@ public class CommandLineTests
             ["sens"] = new[] { "sens" },
             ["share"] = new[] { "share", "--custom", "Nothing Of That Name" },
             ["import"] = new[] { "import", "SXT1-not-a-code" },
+            ["publish"] = new[] { "publish", "--custom", "Nothing Of That Name" },
         };
         var data = new TheoryData<string, string[]>();
         foreach (var c in Commands.All)

@@ -23,6 +23,8 @@ public sealed class RunRequest
     public JsonElement? Settings { get; set; }
     /// <summary>The day whose daily challenge the run is ("2027-01-05"): the server hands out that day's drill and seed.</summary>
     public string? Daily { get; set; }
+    /// <summary>The shared playlist the run is played in, by its digest (counts the playlist's plays).</summary>
+    public string? Playlist { get; set; }
 }
 
 /// <summary>The JSON API the game talks to.</summary>
@@ -83,7 +85,7 @@ public static class ApiEndpoints
         return player is null ? Fail(401, VerdictCode.UnknownPlayer, "unknown player token") : Results.Json(new { name = player.Name });
     }
 
-    private static async Task<IResult> RequestRun(HttpRequest request, Players players, Runs runs, Catalogue catalogue, IReplayEngine engine, DailyChallenges dailies)
+    private static async Task<IResult> RequestRun(HttpRequest request, Players players, Runs runs, Catalogue catalogue, IReplayEngine engine, DailyChallenges dailies, SharedDrills shared)
     {
         var player = await Auth.PlayerAsync(request.HttpContext, players);
         if (player is null) return Fail(401, VerdictCode.UnknownPlayer, "a player token is needed (Authorization: Bearer TOKEN)");
@@ -126,9 +128,11 @@ public static class ApiEndpoints
         }
         else if (engine.RequiresSettings)
             return Fail(400, VerdictCode.BadRequest, "a run request names the play settings the run will be played with (\"settings\")");
+        // Only a playlist that was shared is kept with the run: any other name counts nothing.
+        string? playlist = body.Playlist is { Length: > 0 and <= 64 } named && await shared.IsPlaylistAsync(named, request.HttpContext.RequestAborted) ? named : null;
         var validFor = TimeSpan.FromSeconds(RunController.RUN_TIME) + RUN_TOKEN_GRACE;
         var issued = await runs.IssueAsync(player.Id, taskKey, taskName, customValues, settings, engine.BuildId, validFor, request.HttpContext.RequestAborted,
-            seed: daily?.Seed, daily: daily?.Day);
+            seed: daily?.Seed, daily: daily?.Day, playlist: playlist);
         return Results.Json(new
         {
             runToken = issued.Token,
@@ -232,7 +236,7 @@ public static class ApiEndpoints
         ? new { model = v.Model, sensitivity = v.Sensitivity, cm360 = v.Cm360, fov = v.Fov, fovAxis = v.VerticalFov ? "vertical" : "horizontal" }
         : null;
 
-    internal static object EntryJson(BoardEntry e) => new
+    public static object EntryJson(BoardEntry e) => new
     {
         place = e.Place, player = e.Player, run = e.SubmissionId, score = e.Score, accuracy = e.Accuracy,
         killTimeSecond = e.KillTime, hitCount = e.HitCount, verifiedAt = DateTimeOffset.FromUnixTimeMilliseconds(e.VerifiedAt),

@@ -137,6 +137,26 @@ public static class Migrations
         ALTER TABLE submissions ADD COLUMN fingerprint TEXT NULL;
         CREATE INDEX submissions_fingerprint ON submissions (fingerprint);
         """,
+        // Shared drills: published custom tasks and playlists under their digest, with author and share code; the
+        // shared playlist a run was asked for in; the runs of a board by their standing (a shared drill's plays).
+        """
+        CREATE TABLE shared_drills (
+            digest TEXT PRIMARY KEY,
+            kind TEXT NOT NULL,
+            name TEXT NOT NULL,
+            base_task TEXT NULL,
+            task_key TEXT NULL,
+            drills INTEGER NOT NULL,
+            code TEXT NOT NULL,
+            author_id {bigint} NOT NULL REFERENCES players(id),
+            published_at {bigint} NOT NULL
+        );
+        CREATE INDEX shared_drills_new ON shared_drills (published_at, digest);
+        CREATE INDEX shared_drills_task ON shared_drills (task_key);
+        ALTER TABLE runs ADD COLUMN playlist TEXT NULL;
+        CREATE INDEX runs_playlist ON runs (playlist);
+        CREATE INDEX submissions_task_status ON submissions (task_key, status);
+        """,
     };
 
     public static async Task<int> ApplyAsync(Database db, CancellationToken ct = default)

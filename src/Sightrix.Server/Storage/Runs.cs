@@ -26,7 +26,7 @@ public sealed class Runs(Database db, TimeProvider time)
     public sealed record Issued(string Token, IssuedRun Run);
 
     public async Task<Issued> IssueAsync(long playerId, string taskKey, string taskName, string? customValues, string? settings,
-        string buildId, TimeSpan validFor, CancellationToken ct = default, long? seed = null, string? daily = null)
+        string buildId, TimeSpan validFor, CancellationToken ct = default, long? seed = null, string? daily = null, string? playlist = null)
     {
         string token = Tokens.New();
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -35,9 +35,9 @@ public sealed class Runs(Database db, TimeProvider time)
         long expires = now + (long)validFor.TotalMilliseconds;
         await using var c = await db.OpenAsync(ct);
         long id = await c.ExecuteScalarAsync<long>("""
-            INSERT INTO runs (token_hash, player_id, task_key, task_name, custom_values, settings, build_id, seed, issued_at, expires_at, daily)
-            VALUES (@hash, @playerId, @taskKey, @taskName, @customValues, @settings, @buildId, @seed, @now, @expires, @daily) RETURNING id
-            """, new { hash = Tokens.Hash(token), playerId, taskKey, taskName, customValues, settings, buildId, seed, now, expires, daily });
+            INSERT INTO runs (token_hash, player_id, task_key, task_name, custom_values, settings, build_id, seed, issued_at, expires_at, daily, playlist)
+            VALUES (@hash, @playerId, @taskKey, @taskName, @customValues, @settings, @buildId, @seed, @now, @expires, @daily, @playlist) RETURNING id
+            """, new { hash = Tokens.Hash(token), playerId, taskKey, taskName, customValues, settings, buildId, seed, now, expires, daily, playlist });
         return new Issued(token, new IssuedRun { Id = id, PlayerId = playerId, TaskKey = taskKey, TaskName = taskName, CustomValues = customValues, Settings = settings, BuildId = buildId, Seed = seed.Value, IssuedAt = now, ExpiresAt = expires, Daily = daily });
     }
 

@@ -50,6 +50,8 @@ public enum VerdictCode
     [JsonStringEnumMemberName("no-daily-challenge")] NoDailyChallenge,
     [JsonStringEnumMemberName("daily-over")] DailyOver,
     [JsonStringEnumMemberName("copy-of-another-run")] CopyOfAnotherRun,
+    [JsonStringEnumMemberName("bad-share-code")] BadShareCode,
+    [JsonStringEnumMemberName("no-such-shared-drill")] NoSuchSharedDrill,
 }
 
 /// <summary>The three outcomes of a verification, as stored and as the API says them.</summary>

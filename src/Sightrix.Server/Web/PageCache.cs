@@ -34,7 +34,8 @@ public sealed class PageCache(Database db, ServerOptions options, TimeProvider t
         return p == "/" || p.StartsWith("/tasks/", StringComparison.Ordinal) || p.StartsWith("/players", StringComparison.Ordinal)
             || p.StartsWith("/runs/", StringComparison.Ordinal) || p.StartsWith("/api/boards", StringComparison.Ordinal)
             || p.StartsWith("/api/players/", StringComparison.Ordinal) || p.StartsWith("/daily", StringComparison.Ordinal)
-            || p.StartsWith("/api/daily", StringComparison.Ordinal);
+            || p.StartsWith("/api/daily", StringComparison.Ordinal) || p.StartsWith("/shared", StringComparison.Ordinal)
+            || (p.StartsWith("/api/shared", StringComparison.Ordinal) && HttpMethods.IsGet(r.Method));
     }
 
     public async Task InvokeAsync(HttpContext ctx, RequestDelegate next)

@@ -69,14 +69,15 @@ public static class PageEndpoints
     internal const int BOARD_COLUMNS = 11;
 
     private static async Task<IResult> Task(string name, string? player, string? period, long? after, long? before, Catalogue catalogue, Boards boards,
-        Players players, IReplayEngine engine, TimeProvider time, HttpContext ctx)
+        Players players, SharedDrills shared, IReplayEngine engine, TimeProvider time, HttpContext ctx)
     {
         var task = catalogue.Find(name);
         if (task is null && !await boards.HasBoardAsync(name, ctx.RequestAborted)) return NotFound($"There is no task {name}.", engine);
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var key = BoardPeriod.Resolve(period, boards.Season, now);
         if (key is null) return NotFound($"There is no board of {name} for {period}.", engine);
-        var title = task?.Title ?? "Custom task";
+        // A published custom task's board goes by the name it was shared under.
+        var title = task?.Title ?? await shared.NameOfBoardAsync(name, ctx.RequestAborted) ?? "Custom task";
         int size = Api.ApiEndpoints.BOARD_SIZE;
         var page = await boards.PageAsync(name, key, size, after, before, ctx.RequestAborted);
         long count = await boards.PlayerCountAsync(name, key, ctx.RequestAborted);

@@ -141,6 +141,15 @@ public static class SiteCss
           .board tr.me td:first-child { box-shadow:none; }
           .board tr.gap { justify-content:center; padding:2px; }
         }
+        .card h3 .chip { white-space:nowrap; flex-shrink:0; }
+        .card .meta { color:var(--muted); font-size:13px; display:flex; flex-wrap:wrap; gap:4px 12px; }
+        .card .meta b { color:var(--text); }
+        .sharecode { display:flex; flex-direction:column; gap:8px; margin:8px 0 8px; }
+        .sharecode textarea { width:100%; min-height:64px; resize:vertical; background:var(--bg); color:var(--text); border:1px solid var(--outline);
+                              border-radius:10px; padding:10px 12px; font:13px/1.4 "DejaVu Sans Mono",ui-monospace,monospace; word-break:break-all; }
+        .sharecode .sub { margin:0; font-size:13px; }
+        ol.drills { margin:0; padding-left:22px; display:flex; flex-direction:column; gap:6px; }
+        ol.drills a { font-weight:700; }
         .empty-state { color:var(--muted); padding:36px; text-align:center; background:var(--surface); border:1px dashed var(--outline); border-radius:14px; }
         """;
 }

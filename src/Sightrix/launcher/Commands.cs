@@ -161,6 +161,19 @@ public static class Commands
         },
         new()
         {
+            Name = "publish",
+            Help = """
+                  publish --custom NAME | --playlist NAME
+                                       signed in: publish a custom task or a playlist on the leaderboard server, where others
+                                       find it among the shared drills (a custom task with its own verified board)
+                """,
+            Traits = CommandTraits.ReadsOnly,
+            Check = o => (o.ShareCustom is null) == (o.SharePlaylist is null) ? "publish needs one of --custom NAME or --playlist NAME"
+                : o.Arguments.Count > 0 ? $"publish takes its name after --custom or --playlist (found {Options.Shown(o.Arguments[0])})" : null,
+            Run = c => ShareCommand.Publish(c.Options, c.DataDir, c.Out, c.Error),
+        },
+        new()
+        {
             Name = "import",
             Help = """
                   import CODE          add the custom task or playlist of a share code to the profile (one of the same

@@ -9,7 +9,7 @@ namespace Sightrix;
 /// The game's side of the leaderboard server's API. Every answer is outside input: each field is checked for its
 /// type and size, and anything else is a failure the caller treats as "offline" (one log line), never a crash.
 /// </summary>
-public sealed class OnlineClient : IDisposable
+public sealed partial class OnlineClient : IDisposable
 {
     public const string RUN_TOKEN_HEADER = "X-Run-Token";
     public static readonly TimeSpan RUN_TOKEN_WAIT = TimeSpan.FromSeconds(1.5);
@@ -138,15 +138,17 @@ public sealed class OnlineClient : IDisposable
     /// <param name="settings">the values that change play, as the run will be played with them (the server checks the replay against them)</param>
     /// <param name="daily">the daily challenge when the run is one: the server hands out the day's drill and seed</param>
     public async Task<Answer<RunTicket>> RequestRunAsync(string token, string task, CustomTask? custom, string simulationVersion, TimeSpan within,
-        IReadOnlyList<KeyValuePair<string, string>>? settings = null, CancellationToken ct = default, DailyInfo? daily = null)
+        IReadOnlyList<KeyValuePair<string, string>>? settings = null, CancellationToken ct = default, DailyInfo? daily = null, string? playlist = null)
     {
         string buildId = BuildInfo.BuildId;
         var values = settings?.ToDictionary(kv => kv.Key, kv => kv.Value);
+        // A run of a playlist names the playlist's digest: a shared playlist counts its plays by it. The base drill
+        // travels as "gameName", the name the server reads it by.
         object payload = daily is not null
             ? new { daily = daily.Day, simulationVersion, buildId, settings = values }
             : custom is null
-            ? new { task, simulationVersion, buildId, settings = values }
-            : new { custom = new { gameName = custom.baseTask, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values };
+            ? new { task, simulationVersion, buildId, settings = values, playlist }
+            : new { custom = new { gameName = custom.baseTask, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values, playlist };
         var body = new StringContent(JsonSerializer.Serialize(payload), Encoding.UTF8, "application/json");
         var (status, json, failure) = await Send(Request(HttpMethod.Post, "api/runs", token, body), within, ct);
         if (failure is not null) return Answer<RunTicket>.Fail(failure.Message, true);

@@ -148,8 +148,17 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     {
         var token = closing.Token;
         var values = Profile.instance is { } p ? ReplaySettings.PlayValues(p) : null;
+        string? playlist = PlaylistDigestNow();
         return new Pending(task, custom, SettingsNow(), TimeProvider.System.GetUtcNow(),
-            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token, day), token), day);
+            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token, day, playlist), token), day);
+    }
+
+    /// <summary>The digest of the playlist being played, which a shared playlist is known by; null outside a playlist.</summary>
+    private static string? PlaylistDigestNow()
+    {
+        if (PlaylistController.instance is not { } cursor || !cursor.IsPlayingPlaylist() || cursor.playlist is not { } playlist || Profile.instance is not { } profile) return null;
+        try { return ShareCodes.PlaylistDigest(ShareCodes.Of(playlist, profile)); }
+        catch (ShareCodeException) { return null; }
     }
 
     /// <summary>Today's daily challenge, with the player's own line on its board; asked in the background.</summary>

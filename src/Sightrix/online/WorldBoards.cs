@@ -15,10 +15,14 @@ public sealed class WorldBoards(LocalLeaderboards local, OnlineAccount account, 
     private WorldBoardView? view;
 
     public LocalLeaderboards Local => local;
+    /// <summary>The signed-in account the world's boards are read with.</summary>
+    public OnlineAccount Account => account;
     public bool IsInitialised => true;
     public void ReportScore(string leaderboard, double score) => local.ReportScore(leaderboard, score);
     public void Show(string leaderboard) => (view ??= new WorldBoardView(world, account, local, browser)).Open(leaderboard);
     public void ShowAll() => (view ??= new WorldBoardView(world, account, local, browser)).Open(null);
+    /// <summary>One board by its key (a custom task's) under the name it is shown by.</summary>
+    public void ShowBoard(string taskKey, string title) => (view ??= new WorldBoardView(world, account, local, browser)).Open(taskKey, title);
 }
 
 /// <summary>One line of the world tab: a place, a name, a score, and the server page it opens.</summary>
@@ -126,7 +130,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
     private static IReadOnlyList<(string, string)> Tasks() =>
         (TaskCatalogue.instance?.tasks ?? []).Where(t => t.taskTemplate is not null || t.taskTemplateKey.Length > 0).Select(t => (t.name, t.shownName)).ToList();
 
-    public void Open(string? task)
+    public void Open(string? task, string? shownTitle = null)
     {
         this.task = task;
         if (panel is null || panel.Canvas is null) Build();
@@ -135,7 +139,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
         localTab!.Label.Text = Texts.In(ja, "world_boards.local");
         closeButton!.Label.Text = Texts.In(ja, "world_boards.close");
         webButton!.Label.Text = Texts.In(ja, "world_boards.open_on_web");
-        title!.Text = task is null ? Texts.In(ja, "world_boards.leaderboards") : TaskCatalogue.instance?.GetTask(task)?.shownName ?? task;
+        title!.Text = task is null ? Texts.In(ja, "world_boards.leaderboards") : shownTitle ?? TaskCatalogue.instance?.GetTask(task)?.shownName ?? task;
         worldRows = null;
         status!.Text = Texts.FormatIn(ja, "world_boards.fetching", new Uri(account.server).Authority);
         var tasks = Tasks();
