@@ -216,7 +216,7 @@ public class ProgressScreenTests
         t.fx.host.RunFrames(1);
         Assert.False(Screen.Loading);
         Assert.False(Screen.loadingView.ActiveInHierarchy);
-        Assert.Equal(3, Screen.runs.Count);
+        Assert.Equal(3, Screen.RunCount);
         Assert.Equal((ProgressUI.View.Tasks, "gridshot", 365), (Screen.view, Screen.selectedTask, Screen.period));
         Assert.True(Screen.tasksView.ActiveInHierarchy);
         Assert.True(ExportButton("ExportCsv").Interactable && ExportButton("ExportJson").Interactable);
