@@ -99,7 +99,9 @@ public static class ProgressFrameRun
             var run = new StoredRun(name, at, 1000 + i % 977, 50 + i % 50, 0.4f + i % 7 * 0.05f, 40 + i % 60, 60f);
             entries[i] = new RunLog.Entry(run, "");
         }
-        if (!new RunLog(dir).Append(entries)) throw new InvalidOperationException("cannot prepare the run log");
+        // Appended through the log's index, as the game appends every run.
+        var log = new RunLog(dir);
+        if (!log.Append(entries, RunLogIndex.Open(log))) throw new InvalidOperationException("cannot prepare the run log");
         // The profile keeps each task's recent results (those are the log's last lines of the task).
         for (int i = Math.Max(0, runs - tasks.Length * Properties.RESULT_KEEP); i < runs; i++)
         {
