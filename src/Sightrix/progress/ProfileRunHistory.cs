@@ -111,7 +111,7 @@ public sealed class ProfileRunHistory : IRunHistory
                 }
                 // Only lines that name the task are read; a line written by hand that names it otherwise (escaped,
                 // say) leaves the count short of the index's, and then every line from the mark on is read.
-                RunLog.ScanRunsHolding(handle, start, t.last, RunLog.Quoted(key.id), Take);
+                RunLog.ScanRunsHolding(handle, start, t.last, RunLog.Escaped(key.id), Take);
                 if (found.Count - kept != t.runs - earlier)
                 {
                     found.RemoveRange(kept, found.Count - kept);

@@ -475,12 +475,15 @@ public sealed class RunLog
         }
     }
 
-    /// <summary>A name as the log writes it between quotes (its quotes included), for <see cref="ScanRunsHolding"/>.</summary>
-    internal static byte[] Quoted(string name)
+    /// <summary>
+    /// A name's bytes as the log writes them between its quotes, for <see cref="ScanRunsHolding"/> (without the
+    /// quotes, which every value shares: a search keyed on them would stop at every one).
+    /// </summary>
+    internal static byte[] Escaped(string name)
     {
         var text = new StringBuilder(name.Length + 2);
         Quote(text, name);
-        return Encoding.UTF8.GetBytes(text.ToString());
+        return Encoding.UTF8.GetBytes(text.ToString(1, text.Length - 2));
     }
 
     /// <summary>The run on the line that starts at <paramref name="offset"/> of an open log, if it is one.</summary>
