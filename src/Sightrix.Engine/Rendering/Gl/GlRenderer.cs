@@ -15,6 +15,7 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
     private readonly GlScenePass scene;
     private readonly GlCanvas canvas;
     private readonly GlBlur blur;
+    private readonly GlPanelCache panels;
     private readonly uint instanceBuffer;
     private readonly TextFont font;
     private readonly GlyphAtlas atlas;
@@ -35,6 +36,7 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         scene = new GlScenePass(gl, res, instanceBuffer);
         canvas = new GlCanvas(gl, res);
         blur = new GlBlur(gl, res);
+        panels = new GlPanelCache(gl, res);
     }
 
     public TextFont Font => font;
@@ -47,10 +49,13 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
     internal bool Shortcuts
     {
         get => shortcuts;
-        set { shortcuts = value; blur.Small = value; blur.Forget(); }
+        set { shortcuts = value; blur.Small = value; blur.Forget(); panels.Forget(); }
     }
 
     private bool shortcuts = true;
+
+    /// <summary>How many 2D commands the last frame laid over the frame from the kept panels' texture.</summary>
+    internal int CachedPanelCommands => panels.CachedCommands;
 
     public void Render(World world)
     {
@@ -115,6 +120,11 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         }
         if (list is not null)
         {
+            if (shortcuts)
+            {
+                first = panels.Draw(canvas, list, font, atlas, w, h, first);
+                DrawCalls += panels.DrawCalls;
+            }
             canvas.Draw(list, font, atlas, w, h, first);
             DrawCalls += canvas.DrawCalls;
         }
@@ -236,6 +246,7 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
     public void Dispose()
     {
         blur.Dispose();
+        panels.Dispose();
         canvas.Dispose();
         scene.Dispose();
         res.Dispose();
