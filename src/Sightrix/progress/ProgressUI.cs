@@ -105,7 +105,7 @@ public sealed partial class ProgressUI : Behaviour
         if (!whole && part is not null && part.Covers(selectedTask, selectedBase, ProgressDays.First(LastShownDay(ProgressDays.Today()), period))) return false;
         var ask = new HistoryLoad.Ask(whole, selectedTask, selectedBase, firstLoad && !openedOnTask, period);
         if (loading is not null) { loading.Change(ask); return false; }
-        var load = new HistoryLoad(history, ask, summariesOffFrame ? ProgressDays.Today() : null, ProgressDays.Today(), GameList.instance);
+        var load = new HistoryLoad(history, ask, summariesOffFrame ? ProgressDays.Today() : null, ProgressDays.Today(), TaskCatalogue.instance);
         loading = load;
         if (GlobalController.instance?.writer is { } writer) writer.Post(load.Run);
         else load.Run();
@@ -149,14 +149,14 @@ public sealed partial class ProgressUI : Behaviour
         // Read on the game's thread when the screen asks: the writer's thread has no world to ask.
         private readonly DateOnly? summariseOn;
         private readonly DateOnly today;
-        private readonly GameList? games;
+        private readonly TaskCatalogue? games;
         private volatile Ask ask;
         public RunIndex? index;
         public HistoryPart? part;
         public string? error;
         private volatile bool done;
 
-        public HistoryLoad(IRunHistory history, Ask ask, DateOnly? summariseOn, DateOnly today, GameList? games)
+        public HistoryLoad(IRunHistory history, Ask ask, DateOnly? summariseOn, DateOnly today, TaskCatalogue? games)
         {
             this.history = history;
             this.ask = ask;
@@ -282,7 +282,7 @@ public sealed partial class ProgressUI : Behaviour
         public DateOnly To(DateOnly today) => lastDay is { } last && last > today ? last : today;
 
         /// <summary>Works out every period's figures ending on the last day the views show on <paramref name="today"/>.</summary>
-        public void Summarise(DateOnly today, GameList? games)
+        public void Summarise(DateOnly today, TaskCatalogue? games)
         {
             var to = To(today);
             foreach (int days in PERIODS)
@@ -298,12 +298,12 @@ public sealed partial class ProgressUI : Behaviour
         public bool Summarised(DateOnly from, DateOnly to) =>
             ranks.ContainsKey((from, to)) && calendars.ContainsKey((from, to)) && warmUps.ContainsKey((from, to));
 
-        public RankCourse Ranks(DateOnly from, DateOnly to, GameList? games)
+        public RankCourse Ranks(DateOnly from, DateOnly to, TaskCatalogue? games)
         {
             if (!ranks.TryGetValue((from, to), out var course))
             {
                 rankOrder ??= ProgressDays.RankOrder(runs);
-                ranks[(from, to)] = course = ProgressDays.Ranks(runs, rankOrder, name => games?.GetGame(name), from, to);
+                ranks[(from, to)] = course = ProgressDays.Ranks(runs, rankOrder, name => games?.GetTask(name), from, to);
             }
             return course;
         }
@@ -361,7 +361,7 @@ public sealed partial class ProgressUI : Behaviour
 
     /// <summary>A task's name as the player reads it: the catalogue's name for a built-in task, the player's for a custom one.</summary>
     public static string DisplayName(string task, string baseTask) =>
-        baseTask.Length > 0 ? task : GameList.instance?.GetGame(task)?.inGameName ?? task;
+        baseTask.Length > 0 ? task : TaskCatalogue.instance?.GetTask(task)?.shownName ?? task;
 
     /// <summary>
     /// Writes the screen's results to a new file in the data folder off the game's thread (the profile's writer

@@ -23,7 +23,7 @@ public class HistoryPartTests : IDisposable
     /// profile), in several zones, with runs logged out of their day's order, undated runs at the top of the log and
     /// in the profile, and one line written by hand with its name escaped.
     /// </summary>
-    private Properties Fill()
+    private Profile Fill()
     {
         var log = new RunLog(dir);
         log.Prepend(new[] { new RunLog.Entry(Run("gridshot", null, 5) with { score = 5000, accuracy = 99.9f }, ""), new RunLog.Entry(Run("gridshot", null, 6), "") });
@@ -53,12 +53,12 @@ public class HistoryPartTests : IDisposable
         }
         File.AppendAllText(log.path, "{\"task\":\"\\u0067ridshot\",\"at\":\"2026-03-13T10:00:00.000+00:00\",\"seconds\":60,\"score\":7777,\"accuracy\":1,\"killTime\":9,\"hits\":1}\n");
 
-        var p = new Properties();
+        var p = new Profile();
         // The profile keeps recent results of each task; its oldest ones beyond the log's are undated.
         p.results.Add(new ResultSet { name = "spidershot", results = Enumerable.Range(0, 253).Select(i => new Result { score = 10 + i, accuracy = i == 0 ? 100f : 30f, killTimeSecond = i == 1 ? 0.01f : 1f }).ToList() });
         p.results.Add(new ResultSet { name = "reflexshot", results = new() { new Result { score = 40, accuracy = 50, killTimeSecond = 0.5f } } });
         p.results.Add(new ResultSet { name = "gridshot", results = new() { new Result { score = 1 } } });
-        p.customTasks.Add(new CustomTask { taskId = "C1", taskName = "Mine", gameName = "gridshot", results = new() { new Result { score = 3 } } });
+        p.customTasks.Add(new CustomTask { taskId = "C1", taskName = "Mine", baseTask = "gridshot", results = new() { new Result { score = 3 } } });
         return p;
     }
 
