@@ -57,6 +57,15 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
     /// <summary>How many 2D commands the last frame laid over the frame from the kept panels' texture.</summary>
     internal int CachedPanelCommands => panels.CachedCommands;
 
+    /// <summary>Whether still panels are kept in a texture (on with the shortcuts; off, the bench's yardstick for what it saves).</summary>
+    internal bool KeepPanels
+    {
+        get => keepPanels;
+        set { keepPanels = value; panels.Forget(); }
+    }
+
+    private bool keepPanels = true;
+
     public void Render(World world)
     {
         DrawCalls = 0;
@@ -120,7 +129,7 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         }
         if (list is not null)
         {
-            if (shortcuts)
+            if (shortcuts && keepPanels)
             {
                 first = panels.Draw(canvas, list, font, atlas, w, h, first);
                 DrawCalls += panels.DrawCalls;
