@@ -177,11 +177,9 @@ internal static class WindowReport
     private static void Compare(DesktopHost host, int rounds, string what, double goal, bool longWay = false)
     {
         var scene = RenderScene.Of(host.World);
-        var names = new[] { "engine", "long", "unkept", "plain", "shaded" };
+        var names = new[] { "engine", "long", "plain", "shaded" };
         var saved = new List<double>();
         var savedCpu = new List<double>();
-        var keptSaved = new List<double>();
-        var keptSavedCpu = new List<double>();
         var ms = names.ToDictionary(n => n, _ => new List<double>());
         var cpu = names.ToDictionary(n => n, _ => new List<double>());
         var ratio = new Dictionary<string, List<double>> { ["plain"] = new(), ["shaded"] = new() };
@@ -200,16 +198,6 @@ internal static class WindowReport
             ms["engine"].Add(me); cpu["engine"].Add(ce);
             if (longWay)
             {
-                // The same frames with every shortcut but the kept panels.
-                host.GlRenderer.KeepPanels = false;
-                host.Run(10);
-                c0 = Cpu();
-                var u = Timed(() => { host.Step(); host.Gl.Finish(); });
-                double cu = (Cpu() - c0) / Frames, mu = FrameReport.Median(u);
-                host.GlRenderer.KeepPanels = true;
-                host.Run(10);
-                ms["unkept"].Add(mu); cpu["unkept"].Add(cu);
-                keptSaved.Add(me / mu); keptSavedCpu.Add(ce / cu);
                 host.GlRenderer.Shortcuts = false;
                 host.Run(10);
                 c0 = Cpu();
@@ -243,8 +231,6 @@ internal static class WindowReport
         {
             Console.WriteLine($"    the long way (shortcuts off): frame {FrameReport.Spread(ms["long"], "0.00")} ms, CPU {FrameReport.Spread(cpu["long"], "0.00")} ms");
             Console.WriteLine($"    engine / the long way:                   frame {FrameReport.Spread(saved, "0.00"),-18} CPU {FrameReport.Spread(savedCpu, "0.00")}");
-            Console.WriteLine($"    without the kept panels: frame {FrameReport.Spread(ms["unkept"], "0.00")} ms, CPU {FrameReport.Spread(cpu["unkept"], "0.00")} ms; " +
-                $"engine / without them: frame {FrameReport.Spread(keptSaved, "0.00")}, CPU {FrameReport.Spread(keptSavedCpu, "0.00")} ({host.GlRenderer.CachedPanelCommands} of {commands} commands kept)");
         }
         foreach (var y in new[] { "plain", "shaded" })
         {

@@ -57,15 +57,6 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
     /// <summary>How many 2D commands the last frame laid over the frame from the kept panels' texture.</summary>
     internal int CachedPanelCommands => panels.CachedCommands;
 
-    /// <summary>Whether still panels are kept in a texture (on with the shortcuts; off, the bench's yardstick for what it saves).</summary>
-    internal bool KeepPanels
-    {
-        get => keepPanels;
-        set { keepPanels = value; panels.Forget(); }
-    }
-
-    private bool keepPanels = true;
-
     public void Render(World world)
     {
         DrawCalls = 0;
@@ -129,7 +120,7 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         }
         if (list is not null)
         {
-            if (shortcuts && keepPanels)
+            if (shortcuts)
             {
                 first = panels.Draw(canvas, list, font, atlas, w, h, first);
                 DrawCalls += panels.DrawCalls;
