@@ -59,20 +59,29 @@ internal sealed unsafe class GlCanvas : IDisposable
         gl.VertexAttribPointer(index, size, VertexAttribPointerType.Float, false, stride, (void*)(offset * sizeof(float)));
     }
 
-    /// <summary>
-    /// Draws the list's commands from <paramref name="first"/> on (those before it are hidden or drawn already), up
-    /// to <paramref name="end"/> (-1: the last).
-    /// </summary>
-    public void Draw(DrawList2D list, TextFont font, GlyphAtlas glyphs, int width, int height, int first = 0, int end = -1)
+    /// <summary>Draws the list's commands from <paramref name="first"/> on (those before it are hidden or drawn already).</summary>
+    public void Draw(DrawList2D list, TextFont font, GlyphAtlas glyphs, int width, int height, int first = 0)
     {
         DrawCalls = 0;
-        if (end < 0 || end > list.Count) end = list.Count;
-        if (end <= first) return;
-        Begin(width, height);
+        if (list.Count <= first) return;
         atlas = glyphs;
+        screenW = width; screenH = height;
+        gl.Disable(EnableCap.DepthTest);
+        gl.Disable(EnableCap.CullFace);
+        gl.Enable(EnableCap.Blend);
+        gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
+        shader.Use();
+        gl.Uniform2(uScreen, screenW, screenH);
+        gl.Uniform1(uTex, 0);
+        gl.ActiveTexture(TextureUnit.Texture0);
+        gl.BindVertexArray(vao);
+        gl.BindBuffer(BufferTargetARB.ArrayBuffer, vbo);
+        clipDepth = 0;
+        gl.Disable(EnableCap.ScissorTest);
+        batchMode = -1; batchTexture = null; quads = 0;
 
         var cmds = list.Commands;
-        for (int i = first; i < end; i++)
+        for (int i = first; i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];
             switch (c.Kind)
@@ -95,41 +104,6 @@ internal sealed unsafe class GlCanvas : IDisposable
         }
         Flush();
         gl.Disable(EnableCap.ScissorTest);
-        gl.BindVertexArray(0);
-    }
-
-    private void Begin(int width, int height)
-    {
-        screenW = width; screenH = height;
-        gl.Disable(EnableCap.DepthTest);
-        gl.Disable(EnableCap.CullFace);
-        gl.Enable(EnableCap.Blend);
-        // Colour blended by its cover, cover added up as the over operator does: into a cleared texture this
-        // leaves colours multiplied by their cover, which DrawLayer lays over the frame.
-        gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
-        shader.Use();
-        gl.Uniform2(uScreen, screenW, screenH);
-        gl.Uniform1(uTex, 0);
-        gl.ActiveTexture(TextureUnit.Texture0);
-        gl.BindVertexArray(vao);
-        gl.BindBuffer(BufferTargetARB.ArrayBuffer, vbo);
-        clipDepth = 0;
-        gl.Disable(EnableCap.ScissorTest);
-        batchMode = -1; batchTexture = null; quads = 0;
-    }
-
-    /// <summary>A render target of the window's size holding 2D drawn over nothing (<see cref="GlPanelCache"/>), laid over the frame.</summary>
-    public void DrawLayer(Texture2D layer, int width, int height)
-    {
-        DrawCalls = 0;
-        Begin(width, height);
-        // Its colours are already multiplied by their cover.
-        gl.BlendFuncSeparate(BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
-        Need(1, layer);
-        // A render target's first row is the picture's bottom.
-        Quad(new Vector2(width * 0.5f, height * 0.5f), width * 0.5f, height * 0.5f, 0f, 0f, 1f, 1f, 0f, Color.White, width * 0.5f, height * 0.5f, 0f, 0f, false);
-        Flush();
-        gl.BlendFuncSeparate(BlendingFactor.SrcAlpha, BlendingFactor.OneMinusSrcAlpha, BlendingFactor.One, BlendingFactor.OneMinusSrcAlpha);
         gl.BindVertexArray(0);
     }
 

@@ -15,7 +15,6 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
     private readonly GlScenePass scene;
     private readonly GlCanvas canvas;
     private readonly GlBlur blur;
-    private readonly GlPanelCache panels;
     private readonly uint instanceBuffer;
     private readonly TextFont font;
     private readonly GlyphAtlas atlas;
@@ -36,7 +35,6 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         scene = new GlScenePass(gl, res, instanceBuffer);
         canvas = new GlCanvas(gl, res);
         blur = new GlBlur(gl, res);
-        panels = new GlPanelCache(gl, res);
     }
 
     public TextFont Font => font;
@@ -49,13 +47,10 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
     internal bool Shortcuts
     {
         get => shortcuts;
-        set { shortcuts = value; blur.Small = value; blur.Forget(); panels.Forget(); }
+        set { shortcuts = value; blur.Small = value; blur.Forget(); }
     }
 
     private bool shortcuts = true;
-
-    /// <summary>How many 2D commands the last frame laid over the frame from the kept panels' texture.</summary>
-    internal int CachedPanelCommands => panels.CachedCommands;
 
     public void Render(World world)
     {
@@ -120,11 +115,6 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
         }
         if (list is not null)
         {
-            if (shortcuts)
-            {
-                first = panels.Draw(canvas, list, font, atlas, w, h, first);
-                DrawCalls += panels.DrawCalls;
-            }
             canvas.Draw(list, font, atlas, w, h, first);
             DrawCalls += canvas.DrawCalls;
         }
@@ -246,7 +236,6 @@ public sealed unsafe class GlRenderer : IRenderer, IScreenCapture, IDisposable
     public void Dispose()
     {
         blur.Dispose();
-        panels.Dispose();
         canvas.Dispose();
         scene.Dispose();
         res.Dispose();

@@ -199,16 +199,6 @@ internal sealed unsafe class GlResources : IDisposable
         g.Version = atlas.Version;
     }
 
-    /// <summary>Frees a texture's handles in this context (a render target's framebuffer too); it is uploaded again if bound later.</summary>
-    public void Release(Texture2D? tex)
-    {
-        if (tex?.BackendHandle is not GlTexture g || g.Owner != this) return;
-        gl.DeleteTexture(g.Handle);
-        if (g.Framebuffer != 0) { gl.DeleteFramebuffer(g.Framebuffer); gl.DeleteRenderbuffer(g.Depth); }
-        textures.Remove(g);
-        tex.BackendHandle = null;
-    }
-
     public void Dispose()
     {
         foreach (var m in meshes) { gl.DeleteVertexArray(m.Vao); gl.DeleteBuffer(m.Vbo); gl.DeleteBuffer(m.Ebo); }
