@@ -65,6 +65,7 @@ public static class ServerApp
         s.AddSingleton(p => new Boards(db, options));
         s.AddSingleton(p => new Submissions(db, time, p.GetRequiredService<Boards>()));
         s.AddSingleton<PageCache>();
+        s.AddSingleton<ServedReplays>();
         s.AddSingleton(p => new Moderation(db, time, p.GetRequiredService<Boards>()));
         s.AddSingleton<ModeratorSessions>();
         s.AddSingleton(options.Limits);
@@ -98,6 +99,7 @@ public static class ServerApp
         var cache = app.Services.GetRequiredService<PageCache>();
         app.Use((ctx, next) => cache.InvokeAsync(ctx, next));
         ApiEndpoints.Map(app);
+        ReplayEndpoints.Map(app);
         PageEndpoints.Map(app);
         ReviewPages.Map(app);
 

@@ -22,6 +22,8 @@ public sealed class RunRequest
     public string? BuildId { get; set; }
     public string? SimulationVersion { get; set; }
     public JsonElement? Settings { get; set; }
+    /// <summary>An accepted run to race: the run is issued that run's task and seed.</summary>
+    public long? Race { get; set; }
 }
 
 /// <summary>The JSON API the game talks to.</summary>
@@ -83,7 +85,7 @@ public static class ApiEndpoints
         return player is null ? Fail(401, VerdictCode.UnknownPlayer, "unknown player token") : Results.Json(new { name = player.Name });
     }
 
-    private static async Task<IResult> RequestRun(HttpRequest request, Players players, Runs runs, Catalogue catalogue, IReplayEngine engine)
+    private static async Task<IResult> RequestRun(HttpRequest request, Players players, Runs runs, Submissions submissions, Catalogue catalogue, IReplayEngine engine)
     {
         var player = await Auth.PlayerAsync(request.HttpContext, players);
         if (player is null) return Fail(401, VerdictCode.UnknownPlayer, "a player token is needed (Authorization: Bearer TOKEN)");
@@ -96,9 +98,20 @@ public static class ApiEndpoints
         if (body.SimulationVersion != engine.SimulationVersion)
             return Fail(409, VerdictCode.OtherSimulationVersion, Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId));
 
+        // A race is the raced run's task with its seed, so both meet the same targets in the same order; only a run
+        // that may be watched may be raced.
+        WatchedRun? raced = null;
+        if (body.Race is long raceId)
+        {
+            raced = await submissions.WatchedAsync(raceId, request.HttpContext.RequestAborted);
+            if (raced is not { Watchable: true }) return Fail(404, VerdictCode.NoReplay, $"there is no run {raceId} to race");
+        }
+
         string taskKey, taskName;
         string? customValues = null;
-        if (body.Custom is { } custom)
+        if (raced is not null && body.Custom is null && body.Task is null)
+            (taskKey, taskName, customValues) = (raced.TaskKey, raced.TaskName, raced.CustomValues);
+        else if (body.Custom is { } custom)
         {
             if (custom.GameName is null || catalogue.Find(custom.GameName) is null) return Fail(400, VerdictCode.UnknownTask, $"unknown base task {custom.GameName}");
             var floats = custom.VarFloat ?? [];
@@ -117,6 +130,7 @@ public static class ApiEndpoints
                 return Fail(400, VerdictCode.UnknownTask, $"unknown task {body.Task} (known: {string.Join(", ", catalogue.Tasks.Select(t => t.Name))})");
             taskKey = taskName = body.Task;
         }
+        if (raced is not null && taskKey != raced.TaskKey) return Fail(409, VerdictCode.OtherTask, $"run {raced.Id} is a run of another task");
         string? settings = null;
         if (body.Settings is { ValueKind: not JsonValueKind.Null and not JsonValueKind.Undefined } s)
         {
@@ -126,7 +140,8 @@ public static class ApiEndpoints
         else if (engine.RequiresSettings)
             return Fail(400, VerdictCode.BadRequest, "a run request names the play settings the run will be played with (\"settings\")");
         var validFor = TimeSpan.FromSeconds(GameController.RUN_TIME) + RUN_TOKEN_GRACE;
-        var issued = await runs.IssueAsync(player.Id, taskKey, taskName, customValues, settings, engine.BuildId, validFor, request.HttpContext.RequestAborted);
+        var issued = await runs.IssueAsync(player.Id, taskKey, taskName, customValues, settings, engine.BuildId, validFor, request.HttpContext.RequestAborted,
+            seed: raced?.Seed, raceOf: raced?.Id);
         return Results.Json(new
         {
             runToken = issued.Token,
@@ -134,6 +149,7 @@ public static class ApiEndpoints
             task = taskName,
             taskKey,
             expiresAt = DateTimeOffset.FromUnixTimeMilliseconds(issued.Run.ExpiresAt),
+            race = raced is null ? null : new { run = raced.Id, player = raced.PlayerName, score = raced.Score, replay = ReplayEndpoints.ApiPath(raced.Id) },
         }, statusCode: 201);
     }
 
@@ -228,11 +244,13 @@ public static class ApiEndpoints
         ? new { model = v.Model, sensitivity = v.Sensitivity, cm360 = v.Cm360, fov = v.Fov, fovAxis = v.VerticalFov ? "vertical" : "horizontal" }
         : null;
 
-    private static object EntryJson(BoardEntry e) => new
+    /// <summary>A board line; "replay" is where its run's replay is served (null for a run that is not watched or raced).</summary>
+    public static object EntryJson(BoardEntry e) => new
     {
         place = e.Place, player = e.Player, run = e.SubmissionId, score = e.Score, accuracy = e.Accuracy,
         killTimeSecond = e.KillTime, hitCount = e.HitCount, verifiedAt = DateTimeOffset.FromUnixTimeMilliseconds(e.VerifiedAt),
         settings = SettingsJson(e.Settings),
+        replay = e.Late ? null : ReplayEndpoints.ApiPath(e.SubmissionId),
     };
 
     private static async Task<IResult> AllBoards(Catalogue catalogue, Boards boards, HttpContext ctx)

@@ -120,6 +120,10 @@ public static class Migrations
             note TEXT NULL
         );
         """,
+        // Runs raced against another's: the accepted run whose seed the run was given.
+        """
+        ALTER TABLE runs ADD COLUMN race_of {bigint} NULL;
+        """,
     };
 
     public static async Task<int> ApplyAsync(Database db, CancellationToken ct = default)

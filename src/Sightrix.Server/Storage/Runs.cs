@@ -16,6 +16,8 @@ public sealed class IssuedRun
     public long IssuedAt { get; set; }
     public long ExpiresAt { get; set; }
     public long? UsedAt { get; set; }
+    /// <summary>The accepted run this one races (it was given that run's seed), or null.</summary>
+    public long? RaceOf { get; set; }
 }
 
 /// <summary>Run tokens: single use, for one player, valid until they expire.</summary>
@@ -23,22 +25,23 @@ public sealed class Runs(Database db, TimeProvider time)
 {
     public sealed record Issued(string Token, IssuedRun Run);
 
+    /// <param name="raceOf">a race of an accepted run: that run's id, and <paramref name="seed"/> is its seed</param>
     public async Task<Issued> IssueAsync(long playerId, string taskKey, string taskName, string? customValues, string? settings,
-        string buildId, TimeSpan validFor, CancellationToken ct = default)
+        string buildId, TimeSpan validFor, CancellationToken ct = default, long? seed = null, long? raceOf = null)
     {
         string token = Tokens.New();
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        long seed = (long)Tokens.NewSeed();
+        long runSeed = seed ?? (long)Tokens.NewSeed();
         long expires = now + (long)validFor.TotalMilliseconds;
         await using var c = await db.OpenAsync(ct);
         long id = await c.ExecuteScalarAsync<long>("""
-            INSERT INTO runs (token_hash, player_id, task_key, task_name, custom_values, settings, build_id, seed, issued_at, expires_at)
-            VALUES (@hash, @playerId, @taskKey, @taskName, @customValues, @settings, @buildId, @seed, @now, @expires) RETURNING id
-            """, new { hash = Tokens.Hash(token), playerId, taskKey, taskName, customValues, settings, buildId, seed, now, expires });
-        return new Issued(token, new IssuedRun { Id = id, PlayerId = playerId, TaskKey = taskKey, TaskName = taskName, CustomValues = customValues, Settings = settings, BuildId = buildId, Seed = seed, IssuedAt = now, ExpiresAt = expires });
+            INSERT INTO runs (token_hash, player_id, task_key, task_name, custom_values, settings, build_id, seed, issued_at, expires_at, race_of)
+            VALUES (@hash, @playerId, @taskKey, @taskName, @customValues, @settings, @buildId, @seed, @now, @expires, @raceOf) RETURNING id
+            """, new { hash = Tokens.Hash(token), playerId, taskKey, taskName, customValues, settings, buildId, seed = runSeed, now, expires, raceOf });
+        return new Issued(token, new IssuedRun { Id = id, PlayerId = playerId, TaskKey = taskKey, TaskName = taskName, CustomValues = customValues, Settings = settings, BuildId = buildId, Seed = runSeed, IssuedAt = now, ExpiresAt = expires, RaceOf = raceOf });
     }
 
-    private const string COLUMNS = "id AS Id, player_id AS PlayerId, task_key AS TaskKey, task_name AS TaskName, custom_values AS CustomValues, settings AS Settings, build_id AS BuildId, seed AS Seed, issued_at AS IssuedAt, expires_at AS ExpiresAt, used_at AS UsedAt";
+    private const string COLUMNS = "id AS Id, player_id AS PlayerId, task_key AS TaskKey, task_name AS TaskName, custom_values AS CustomValues, settings AS Settings, build_id AS BuildId, seed AS Seed, issued_at AS IssuedAt, expires_at AS ExpiresAt, used_at AS UsedAt, race_of AS RaceOf";
 
     public async Task<IssuedRun?> ByIdAsync(long id, CancellationToken ct = default)
     {

@@ -46,6 +46,8 @@ public enum VerdictCode
     [JsonStringEnumMemberName("banned")] Banned,
     [JsonStringEnumMemberName("too-many-requests")] TooManyRequests,
     [JsonStringEnumMemberName("no-such-submission")] NoSuchSubmission,
+    /// <summary>No run of that id may be watched or raced (none, not accepted, held, late, or its player banned).</summary>
+    [JsonStringEnumMemberName("no-replay")] NoReplay,
 }
 
 /// <summary>The three outcomes of a verification, as stored and as the API says them.</summary>

@@ -39,7 +39,8 @@ public sealed class PageCache(Database db, ServerOptions options, TimeProvider t
     public async Task InvokeAsync(HttpContext ctx, RequestDelegate next)
     {
         if (options.PageCache <= TimeSpan.Zero || !Cacheable(ctx.Request)) { await next(ctx); return; }
-        string key = ctx.Request.Path.Value + ctx.Request.QueryString.Value;
+        // The host is part of the key: a page names its own address (a run page's line for the game).
+        string key = ctx.Request.Host.Value + ctx.Request.Path.Value + ctx.Request.QueryString.Value;
         var now = time.GetUtcNow();
         long version = db.BoardsVersion;
         if (entries.TryGetValue(key, out var e) && e.Version == version && now - e.MadeAt < options.PageCache && now >= e.MadeAt)
