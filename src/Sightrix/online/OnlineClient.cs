@@ -135,14 +135,15 @@ public sealed class OnlineClient : IDisposable
     /// of another version refuses it); waits at most <paramref name="within"/>.
     /// </summary>
     /// <param name="settings">the values that change play, as the run will be played with them (the server checks the replay against them)</param>
+    /// <param name="race">an accepted run to race: the ticket is for its task with its seed</param>
     public async Task<Answer<RunTicket>> RequestRunAsync(string token, string task, CustomTask? custom, string simulationVersion, TimeSpan within,
-        IReadOnlyList<KeyValuePair<string, string>>? settings = null, CancellationToken ct = default)
+        IReadOnlyList<KeyValuePair<string, string>>? settings = null, CancellationToken ct = default, long? race = null)
     {
         string buildId = BuildInfo.BuildId;
         var values = settings?.ToDictionary(kv => kv.Key, kv => kv.Value);
         object payload = custom is null
-            ? new { task, simulationVersion, buildId, settings = values }
-            : new { custom = new { custom.gameName, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values };
+            ? new { task, simulationVersion, buildId, settings = values, race }
+            : new { custom = new { custom.gameName, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values, race };
         var body = new StringContent(JsonSerializer.Serialize(payload), Encoding.UTF8, "application/json");
         var (status, json, failure) = await Send(Request(HttpMethod.Post, "api/runs", token, body), within, ct);
         if (failure is not null) return Answer<RunTicket>.Fail(failure.Message, true);
@@ -153,6 +154,46 @@ public sealed class OnlineClient : IDisposable
         bool seedOk = json is { } o && o.TryGetProperty("seed", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetUInt64(out seed);
         if (runToken is null || !IsToken(runToken) || key is null || !seedOk) return Answer<RunTicket>.Fail("the server's run answer is malformed", false);
         return Answer<RunTicket>.Of(new RunTicket(runToken, seed, key));
+    }
+
+    /// <summary>The most a served replay may be (the server takes none larger).</summary>
+    public const int MAX_REPLAY = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// The replay of a board run, as the server serves it (only runs the boards show may be watched); the bytes are
+    /// the server's, to be read as any replay file is.
+    /// </summary>
+    public async Task<Answer<byte[]>> ReplayAsync(string? token, long run, CancellationToken ct = default)
+    {
+        if (run <= 0) return Answer<byte[]>.Fail("no such run", false);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(TimeSpan.FromSeconds(60));
+        try
+        {
+            using var request = Request(HttpMethod.Get, $"api/runs/{run}/replay", token);
+            using var r = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
+            if (r.StatusCode != HttpStatusCode.OK)
+            {
+                JsonElement? json = null;
+                try { json = JsonDocument.Parse(await r.Content.ReadAsByteArrayAsync(limit.Token)).RootElement.Clone(); }
+                catch (JsonException) { }
+                return new Answer<byte[]>(null, Refusal(r.StatusCode, json is { ValueKind: JsonValueKind.Object } ? json : null));
+            }
+            if (r.Content.Headers.ContentLength is > MAX_REPLAY) return Answer<byte[]>.Fail("the server's replay is too large", false);
+            await using var body = await r.Content.ReadAsStreamAsync(limit.Token);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = await body.ReadAsync(chunk, limit.Token)) > 0)
+            {
+                if (buffer.Length + n > MAX_REPLAY) return Answer<byte[]>.Fail("the server's replay is too large", false);
+                buffer.Write(chunk, 0, n);
+            }
+            return Answer<byte[]>.Of(buffer.ToArray());
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested) { return Answer<byte[]>.Fail("the server did not answer in time", true); }
+        catch (HttpRequestException e) { return Answer<byte[]>.Fail($"the server cannot be reached ({e.HttpRequestError})", true); }
+        catch (IOException) { return Answer<byte[]>.Fail("the server's answer broke off", true); }
     }
 
     /// <summary>Hands in a replay; the id of its submission (also when an earlier try of this upload got through).</summary>

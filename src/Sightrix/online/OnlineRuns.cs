@@ -38,10 +38,13 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>Tickets asked for at once at most: a retry of the task, a playlist's next, the one chosen in the menus.</summary>
     private const int MAX_TICKETS = 3;
 
-    private sealed record Pending(string Task, CustomTask? Custom, string Settings, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer)
+    private sealed record Pending(string Task, CustomTask? Custom, long? Race, string Settings, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer)
     {
-        /// <summary>A ticket is for a task played with the settings it was asked with (the server holds the run to them).</summary>
-        public bool For(string task, CustomTask? custom) => Task == task && ReferenceEquals(Custom, custom) && Settings == SettingsNow();
+        /// <summary>
+        /// A ticket is for a task played with the settings it was asked with (the server holds the run to them), and
+        /// a race's for that race alone (its seed is the raced run's).
+        /// </summary>
+        public bool For(string task, CustomTask? custom) => Task == task && ReferenceEquals(Custom, custom) && Settings == SettingsNow() && Race == GhostRace.RaceFor(task, custom);
         public bool Ready => Answer.IsCompletedSuccessfully && Answer.Result.Ok;
         public bool Fresh(DateTimeOffset now) => now - AskedAt < TICKET_FRESH;
     }
@@ -139,8 +142,9 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     {
         var token = closing.Token;
         var values = Properties.instance is { } p ? ReplaySettings.PlayValues(p) : null;
-        return new Pending(task, custom, SettingsNow(), TimeProvider.System.GetUtcNow(),
-            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token), token));
+        long? race = GhostRace.RaceFor(task, custom);
+        return new Pending(task, custom, race, SettingsNow(), TimeProvider.System.GetUtcNow(),
+            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token, race), token));
     }
 
     /// <summary>The values that change play as they stand, in one text.</summary>

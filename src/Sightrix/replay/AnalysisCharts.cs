@@ -140,8 +140,13 @@ public sealed class KillSplitChart : UiElement
     public static readonly string[] Names = { "reaction", "flick", "correction", "confirm" };
     public static readonly string[] NamesJa = { "反応", "フリック", "修正", "確認" };
     private readonly float[] parts = new float[4];
+    /// <summary>Seconds the bar's full width stands for (two runs side by side share one); 0: the kill's own time.</summary>
+    public float FullWidthSeconds;
 
     public KillSplitChart() : base("KillSplit") { RaycastTarget = false; }
+
+    /// <summary>The average kill's time.</summary>
+    public float Total => parts[0] + parts[1] + parts[2] + parts[3];
 
     public void Set(ReplayAnalysis a)
     {
@@ -159,7 +164,7 @@ public sealed class KillSplitChart : UiElement
         bool ja = LocalizeText.IsJapanese();
         for (int i = 0; i < 4; i++)
         {
-            float w = r.Width * parts[i] / total;
+            float w = r.Width * parts[i] / MathF.Max(total, FullWidthSeconds);
             if (w > 0.5f) ctx.Rect(new UiRect(x, barBottom, x + w, barTop), Colors[i].WithAlpha(opacity), i == 0 || i == 3 ? Theme.RadiusSmall : 0f);
             x += w;
         }
