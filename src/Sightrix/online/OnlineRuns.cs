@@ -422,6 +422,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         ["too-many-requests"] = ("the server is busy; try again later", "サーバーが混雑しています"),
         ["bad-request"] = ("the server could not take the request", "サーバーがリクエストを受け付けませんでした"),
         ["no-such-submission"] = ("the server does not know this submission", "サーバーがこの提出を知りません"),
+        ["no-replay"] = ("this run can no longer be watched or raced", "このランはもう観戦・レースできません"),
     };
 
     private const string OTHER_VERSION_RUN = "this server plays simulation version ";
