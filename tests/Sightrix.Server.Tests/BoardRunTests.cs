@@ -174,4 +174,51 @@ public class BoardRunTests
         Assert.True(you.kills > 0 && them.kills > 0);
         Assert.NotEqual(you.reactionMean, them.reactionMean);
     }
+
+    [Fact]
+    public async Task Replay_by_address_fetches_only_from_the_signed_in_server()
+    {
+        var engine = new GameReplayEngine();
+        var (s, run, entry) = await BoardWithOneRunAsync(engine);
+        await using var server = s;
+        string dataDir = TestDatabases.TempDir();
+        string page = $"{s.BaseUrl}/runs/{run}";
+        Assert.Null(ReplayAddress.Fetch(page, dataDir, out var notSignedIn));
+        Assert.Contains("sign in there first", notSignedIn);
+        new OnlineAccount { server = s.BaseUrl, name = "watcher", token = await s.RegisterAsync("watcher") }.Save(dataDir);
+        var port = new Uri(s.BaseUrl).Port;
+        foreach (var (address, refusal) in new[]
+        {
+            ($"http://127.0.0.2:{port}/runs/{run}", "only from the server it is signed in to"),
+            ($"http://127.0.0.1:{port + 1}/runs/{run}", "only from the server it is signed in to"),
+            ($"https://127.0.0.1:{port}/runs/{run}", "only from the server it is signed in to"),
+            ($"{s.BaseUrl}/players/ana_best", "names no run"),
+            ($"{s.BaseUrl}/runs/{run}/analysis", "names no run"),
+            ($"{s.BaseUrl}/runs/{run + 1}", "can no longer be watched"),
+        })
+        {
+            Assert.Null(ReplayAddress.Fetch(address, dataDir, out var why));
+            Assert.Contains(refusal, why);
+        }
+        foreach (var address in new[] { page, page + "/replay", $"{s.BaseUrl}/api/runs/{run}/replay" })
+            Assert.Equal(run, ReplayAddress.RunOf(new Uri(address), new Uri(s.BaseUrl + "/")));
+
+        // The command line plays it to the board's result.
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { BotReplays.GameDll, "replay", page, "--headless", "--data-dir", dataDir }) psi.ArgumentList.Add(a);
+        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var line = await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        Assert.True(p.ExitCode == 0, await err);
+        Assert.Equal(entry.GetProperty("score").GetDouble(), JsonDocument.Parse(line).RootElement.GetProperty("score").GetDouble());
+        psi.ArgumentList[2] = $"http://127.0.0.2:{port}/runs/{run}";
+        using var refused = System.Diagnostics.Process.Start(psi)!;
+        var refusedErr = refused.StandardError.ReadToEndAsync();
+        await refused.StandardOutput.ReadToEndAsync();
+        await refused.WaitForExitAsync();
+        Assert.Equal(CommandLine.ExitUsage, refused.ExitCode);
+        Assert.Contains("only from the server it is signed in to", await refusedErr);
+    }
 }

@@ -143,6 +143,7 @@ public static class Launcher
         var icon = Task.Run(() => AppIcon.Pixels(WINDOW_ICON_SIZE));
         // The viewer opens at the size the run was played at, so the run's display is seen as it was.
         (int w, int h)? replaySize = null;
+        Replay? fetched = null;
         if (options.Command == "replay")
         {
             if (options.Arguments.Count != 1)
@@ -150,9 +151,11 @@ public static class Launcher
                 stderr.WriteLine("sightrix: replay needs one replay file (see --help)");
                 return CommandLine.ExitUsage;
             }
-            var replay = ReplayCommand.Load(options.Arguments[0], out var error);
+            var replay = ReplayCommand.Read(options.Arguments[0], dataDir, out var error);
             if (replay is null) { stderr.WriteLine($"sightrix: {error}"); return 1; }
             replaySize = replay.ScreenSize();
+            // A board run fetched from the server is opened as it came; a file is read again by the viewer.
+            if (ReplayAddress.IsAddress(options.Arguments[0])) fetched = replay;
         }
         try
         {
@@ -219,7 +222,8 @@ public static class Launcher
             if (options.Command == "replay")
             {
                 Bootstrap.CreateRoot();
-                ReplayViewerUI.file = Path.GetFullPath(options.Arguments[0]);
+                if (fetched is not null) ReplayViewerUI.Preload(fetched, null);
+                else ReplayViewerUI.file = Path.GetFullPath(options.Arguments[0]);
                 ReplayViewerUI.returnScene = null;
                 // "replay FILE --scene Analysis" opens on the run's analysis (a developer path).
                 ReplayViewerUI.openAnalysis = options.Scene == ReplayViewerUI.ANALYSIS;

@@ -50,6 +50,8 @@ public sealed class Options
           replay FILE          watch a recorded run (the data folder's replays/ keeps every finished run);
                                with --headless: play it again and print its result line (exit 3 when it
                                does not play the same, with the first frame that differs)
+          replay URL           watch a board run from its page's address (…/runs/ID) on the leaderboard server the
+                               game is signed in to; the game fetches from no other server
           analyse FILE         print the aim figures of a recorded run as one JSON line (reaction, flicks,
                                overshoot by direction, the time split of a kill, tracking, advice)
           export               write every stored result into a new file in the data folder and print its path

@@ -30,6 +30,13 @@ public static class ReplayCommand
         return null;
     }
 
+    /// <summary>A replay file, or a board run's by its address on the signed-in server (<see cref="ReplayAddress"/>).</summary>
+    public static Replay? Read(string argument, string? dataDir, out string? error)
+    {
+        if (ReplayAddress.IsAddress(argument) && dataDir is not null) return ReplayAddress.Fetch(argument, dataDir, out error);
+        return Load(argument, out error);
+    }
+
     /// <summary>The command's one replay file, read; or the exit code when it is missing or unreadable (said on <paramref name="stderr"/>).</summary>
     private static int? LoadArgument(Options options, string command, TextWriter stderr, out Replay replay)
     {
@@ -39,7 +46,7 @@ public static class ReplayCommand
             stderr.WriteLine($"sightrix: {command} needs one replay file (see --help)");
             return CommandLine.ExitUsage;
         }
-        var loaded = Load(options.Arguments[0], out var error);
+        var loaded = Read(options.Arguments[0], GamePaths.instance?.dataDir, out var error);
         // A file that is not a usable replay is a mistake in the command line, like a missing one.
         if (loaded is null) { stderr.WriteLine($"sightrix: {error}"); return CommandLine.ExitUsage; }
         replay = loaded;

@@ -58,11 +58,17 @@ public sealed class ReplayViewerUI : Behaviour
     /// </summary>
     public static void Open(Replay replay, string? caption, string? from)
     {
+        Preload(replay, caption);
+        returnScene = from;
+        World.Current.Scenes.Load(SCENE);
+    }
+
+    /// <summary>The replay the scene opens next, already read.</summary>
+    public static void Preload(Replay replay, string? caption)
+    {
         file = null;
         replaySlot.Value = replay;
         captionSlot.Value = caption;
-        returnScene = from;
-        World.Current.Scenes.Load(SCENE);
     }
 
     /// <summary>Opens the viewer on a file; "Back" leads to <paramref name="from"/>.</summary>
