@@ -266,7 +266,7 @@ public static class PageEndpoints
         if (r.Late) { sb.Append("<p class=\"sub\">This run was handed in after its time, so its replay is not shared.</p>"); return; }
         sb.Append($"<p><a class=\"button\" href=\"/runs/{r.Id}/replay\" download>↓ Download the replay</a> <span class=\"sub\">&nbsp; {r.ReplaySize / 1024.0:0.0} KB · open it in Sightrix to watch the run</span></p>");
         sb.Append($"<p class=\"sub\">Or watch it in the game, signed in to this server:</p><pre class=\"command\"><code>sightrix replay {E(origin)}/runs/{r.Id}</code></pre>");
-        sb.Append("<p class=\"sub\">In the game, every board line has Watch and Race: race this run with its ghost beside your crosshair, on the same targets in the same order.</p>");
+        sb.Append("<p class=\"sub\">In the game every board line has Watch and “Race this run”: play its seed with its crosshair beside yours, on the same targets in the same order.</p>");
     }
 
     /// <summary>A run's score, accuracy, kill time and hits as the server measured them.</summary>

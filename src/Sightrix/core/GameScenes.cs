@@ -34,6 +34,7 @@ public static class GameScenes
         ProgressScenes.Register(world);
         ReplayViewerUI.Register(world);
         OnlineScenes.Register(world);
+        RaceScenes.Register(world);
     }
 
     /// <summary>

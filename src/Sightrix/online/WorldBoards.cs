@@ -241,6 +241,9 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
     /// <summary>The rows' width inside the card, and the room their actions take at the right.</summary>
     private const float CARD_WIDTH = 1440f, ROW_WIDTH = CARD_WIDTH - 2 * Theme.SpaceXl, ACTIONS_WIDTH = 360f;
 
+    /// <summary>The accent laid over a raised surface, solid, so every line's button is the same.</summary>
+    private static readonly Color RACE_FILL = Color.FromHex("#4E2939"), RACE_HOVER = Color.FromHex("#772D41");
+
     /// <summary>A line's Watch and "Race this run" buttons.</summary>
     private void RowActions(Button row, WorldRow r, bool ja)
     {
@@ -248,7 +251,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
         watch.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-214, 0), new Vector2(120, 52));
         watch.Label.FontSize = Theme.FontCaption;
         watch.Click += _ => OpenRun(r, race: false);
-        var race = row.Add(new Button(ja ? "このランと競う" : RACE, "Race") { Normal = Theme.Accent.WithAlpha(0.22f), Hover = Theme.Accent.WithAlpha(0.4f), CornerRadius = Theme.RadiusSmall });
+        var race = row.Add(new Button(ja ? "このランと競う" : RACE, "Race") { Normal = RACE_FILL, Hover = RACE_HOVER, CornerRadius = Theme.RadiusSmall });
         race.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(196, 52));
         race.Label.FontSize = Theme.FontCaption;
         race.Click += _ => OpenRun(r, race: true);

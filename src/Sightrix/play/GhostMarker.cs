@@ -10,7 +10,9 @@ namespace Sightrix;
 /// </summary>
 public sealed class GhostMarker : UiElement
 {
-    public static readonly Color RING = new(0.55f, 0.88f, 1f, 0.55f), TAG = new(0.55f, 0.88f, 1f, 0.5f);
+    public static readonly Color RING = new(0.5f, 0.87f, 1f, 0.7f), TAG = new(0.78f, 0.94f, 1f, 0.8f);
+    /// <summary>A dark halo under the ring and a plate under the name, so both read on the light stages as on the dark.</summary>
+    public static readonly Color HALO = new(0.02f, 0.04f, 0.08f, 0.3f);
     public const float RADIUS = 17f, WIDTH = 3f, EDGE = 70f;
 
     public readonly GhostRun ghost;
@@ -72,9 +74,10 @@ public sealed class GhostMarker : UiElement
         if (InView)
         {
             Position = at;
+            ChartDraw.Ring(ctx, at, RADIUS + 2f, WIDTH + 4f, HALO.WithAlpha(HALO.A * opacity));
             ChartDraw.Ring(ctx, at, RADIUS, WIDTH, RING.WithAlpha(RING.A * opacity));
             ChartDraw.Dot(ctx, at, 2.5f, RING.WithAlpha(RING.A * opacity));
-            ChartDraw.TextAt(ctx, tag, at + new Vector2(0, -RADIUS - 16f), Theme.FontCaption * 0.8f, TAG.WithAlpha(TAG.A * opacity));
+            Tag(ctx, at + new Vector2(0, -RADIUS - 20f), opacity);
             return;
         }
         // Outside the view: an arrow just inside the edge, on the line from the centre towards it (behind: the other way).
@@ -88,8 +91,20 @@ public sealed class GhostMarker : UiElement
         var side = new Vector2(-u.Y, u.X);
         var tip = edge + u * 14f;
         var colour = RING.WithAlpha(RING.A * opacity);
+        var halo = HALO.WithAlpha(HALO.A * opacity);
+        ChartDraw.Line(ctx, tip, edge - u * 10f + side * 14f, WIDTH + 4f, halo);
+        ChartDraw.Line(ctx, tip, edge - u * 10f - side * 14f, WIDTH + 4f, halo);
         ChartDraw.Line(ctx, tip, edge - u * 10f + side * 14f, WIDTH, colour);
         ChartDraw.Line(ctx, tip, edge - u * 10f - side * 14f, WIDTH, colour);
-        ChartDraw.TextAt(ctx, tag, edge - u * 40f, Theme.FontCaption * 0.8f, TAG.WithAlpha(TAG.A * opacity));
+        Tag(ctx, edge - u * 44f, opacity);
+    }
+
+    /// <summary>The raced player's name on a faint plate, centred on <paramref name="centre"/>.</summary>
+    private void Tag(UiDrawContext ctx, Vector2 centre, float opacity)
+    {
+        const float size = Theme.FontCaption * 0.8f;
+        float w = ctx.Measure.Width(tag, size * ctx.Space.Scale) / ctx.Space.Scale;
+        ctx.Rect(new UiRect(centre.X - w * 0.5f - 10f, centre.Y - 13f, centre.X + w * 0.5f + 10f, centre.Y + 13f), HALO.WithAlpha(HALO.A * opacity), 13f);
+        ChartDraw.TextAt(ctx, tag, centre, size, TAG.WithAlpha(TAG.A * opacity));
     }
 }

@@ -12,7 +12,7 @@ public sealed partial class ResultUI
 
     private void BuildRaceButton(UiElement root)
     {
-        buttonRace = IconButton(root, new Button("Race"), "Chart", "レース");
+        buttonRace = IconButton(root, new Button("Race"), "Scope", "レース");
         buttonRace.Name = "Race";
         buttonRace.Click += _ => ShowRace();
         buttons = [.. buttons, buttonRace];
@@ -33,6 +33,17 @@ public sealed partial class ResultUI
         if (trace is null) return;
         racePage ??= new RaceComparePage(canvas.Root);
         racePage.Show(ReplayAnalysis.Analyse(trace), raced, score, textTaskName.Text);
+    }
+
+    /// <summary>Shows a sample race on this screen (the developer scenes): its button, and its page when <paramref name="open"/>.</summary>
+    internal void ShowSampleRace(GhostRun ghost, ReplayAnalysis you, float yourScore, bool open)
+    {
+        raced = ghost;
+        buttonRace.Active = true;
+        ArrangeButtons();
+        if (!open) return;
+        racePage ??= new RaceComparePage(canvas.Root);
+        racePage.Show(you, ghost, yourScore, textTaskName.Text);
     }
 
     /// <summary>Esc closes the race page rather than leaving the screen.</summary>

@@ -142,6 +142,8 @@ public sealed class KillSplitChart : UiElement
     private readonly float[] parts = new float[4];
     /// <summary>Seconds the bar's full width stands for (two runs side by side share one); 0: the kill's own time.</summary>
     public float FullWidthSeconds;
+    /// <summary>Whether the parts' names are drawn under the bar (a second bar below shares the first's legend), or only their times.</summary>
+    public bool ShowNames = true;
 
     public KillSplitChart() : base("KillSplit") { RaycastTarget = false; }
 
@@ -173,9 +175,12 @@ public sealed class KillSplitChart : UiElement
         for (int i = 0; i < 4; i++)
         {
             float cx = r.XMin + col * i;
-            ctx.Rect(new UiRect(cx, barBottom - 52f, cx + 16f, barBottom - 36f), Colors[i].WithAlpha(opacity), 4f);
-            ChartDraw.TextAt(ctx, ja ? NamesJa[i] : Names[i], new Vector2(cx + 26f, barBottom - 44f), Theme.FontCaption, Theme.TextMuted.WithAlpha(opacity), 0f);
-            ChartDraw.TextAt(ctx, ChartDraw.Seconds(parts[i]), new Vector2(cx + 26f, barBottom - 84f), Theme.FontBody, Theme.Text.WithAlpha(opacity), 0f);
+            if (ShowNames)
+            {
+                ctx.Rect(new UiRect(cx, barBottom - 52f, cx + 16f, barBottom - 36f), Colors[i].WithAlpha(opacity), 4f);
+                ChartDraw.TextAt(ctx, ja ? NamesJa[i] : Names[i], new Vector2(cx + 26f, barBottom - 44f), Theme.FontCaption, Theme.TextMuted.WithAlpha(opacity), 0f);
+            }
+            ChartDraw.TextAt(ctx, ChartDraw.Seconds(parts[i]), new Vector2(cx + 26f, barBottom - (ShowNames ? 84f : 34f)), Theme.FontBody, Theme.Text.WithAlpha(opacity), 0f);
         }
     }
 }

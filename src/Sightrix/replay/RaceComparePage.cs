@@ -63,7 +63,7 @@ public sealed class RaceComparePage
             float y = -84f - i * rowH;
             if (i > 0)
                 figures.Add(new Image(Theme.Outline.WithAlpha(0.5f), "Rule") { RaycastTarget = false })
-                    .Place(new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(40, y + rowH * 0.5f - 2f), new Vector2(width - 80, 1.5f));
+                    .Place(new Vector2(0, 1), new Vector2(0, 0.5f), new Vector2(40, y), new Vector2(width - 80, 1.5f));
             rowCaptions[i] = figures.Add(new Label("", Theme.FontSmall, "Caption" + i) { Color = Theme.TextMuted });
             rowCaptions[i].Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, y - rowH * 0.5f + 22f), new Vector2(colYou - 60f, 44));
             yours[i] = figures.Add(new Label("", Theme.FontHeading, "You" + i) { Align = TextAlign.Right, MinFontSize = Theme.FontBody });
@@ -74,29 +74,30 @@ public sealed class RaceComparePage
 
         float right = MARGIN + width + GAP;
         var directions = Card(root, "OVER / UNDERSHOOT BY DIRECTION", "方向別の行き過ぎ・不足", right, BOTTOM + half + GAP, width, half);
-        float chart = MathF.Min(half - 70f, (width - 60f) / 2f);
+        // Each run's chart over its name, at the foot of the card.
+        float chart = MathF.Min(half - 110f, (width - 60f) / 2f);
         youDirections = directions.Add(new DirectionChart());
-        youDirections.Place(new Vector2(0.25f, 0), new Vector2(0.5f, 0), new Vector2(8, 8), new Vector2(chart, chart));
+        youDirections.Place(new Vector2(0.25f, 0), new Vector2(0.5f, 0), new Vector2(8, 52), new Vector2(chart, chart));
         ghostDirections = directions.Add(new DirectionChart());
-        ghostDirections.Place(new Vector2(0.75f, 0), new Vector2(0.5f, 0), new Vector2(-8, 8), new Vector2(chart, chart));
+        ghostDirections.Place(new Vector2(0.75f, 0), new Vector2(0.5f, 0), new Vector2(-8, 52), new Vector2(chart, chart));
         directions.Add(new Label("YOU", Theme.FontCaption, "YouLabel") { Color = YOU, Align = TextAlign.Center }.Japanese("あなた"))
-            .Place(new Vector2(0.25f, 1), new Vector2(0.5f, 1), new Vector2(8, -62), new Vector2(300, 30));
+            .Place(new Vector2(0.25f, 0), new Vector2(0.5f, 0), new Vector2(8, 20), new Vector2(300, 30));
         themDirections = directions.Add(new Label("", Theme.FontCaption, "ThemLabel") { Color = THEM, Align = TextAlign.Center, Ellipsis = true });
-        themDirections.Place(new Vector2(0.75f, 1), new Vector2(0.5f, 1), new Vector2(-8, -62), new Vector2(300, 30));
+        themDirections.Place(new Vector2(0.75f, 0), new Vector2(0.5f, 0), new Vector2(-8, 20), new Vector2(300, 30));
         noFlicks = directions.Add(new Label(ja ? "フリックがありません" : "No flicks: a tracking drill scores by time on target.", Theme.FontSmall, "Empty")
             { Color = Theme.TextMuted, Align = TextAlign.Center, Wrap = true, Active = false });
         noFlicks.Stretch(60, 40, 60, 70);
 
         var split = Card(root, "AN AVERAGE KILL", "平均的なキル", right, BOTTOM, width, half);
-        float splitH = (half - 90f) / 2f;
+        // The player's bar with its times, then the raced run's with the legend under it for both.
         split.Add(new Label("YOU", Theme.FontCaption, "YouLabel") { Color = YOU }.Japanese("あなた"))
-            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -66), new Vector2(300, 30));
-        youSplit = split.Add(new KillSplitChart());
-        youSplit.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(200, -58), new Vector2(width - 240, splitH));
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -80), new Vector2(150, 30));
+        youSplit = split.Add(new KillSplitChart { ShowNames = false });
+        youSplit.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(200, -58), new Vector2(width - 240, 130));
         themSplit = split.Add(new Label("", Theme.FontCaption, "ThemLabel") { Color = THEM, Ellipsis = true });
-        themSplit.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -66 - splitH - 8), new Vector2(150, 30));
+        themSplit.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -210), new Vector2(150, 30));
         ghostSplit = split.Add(new KillSplitChart());
-        ghostSplit.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(200, -58 - splitH - 8), new Vector2(width - 240, splitH));
+        ghostSplit.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(200, -188), new Vector2(width - 240, 180));
 
         back = root.Add(MenuPanels.WithIcon(new Button(ja ? "戻る" : "Back", "Back"), "Back"));
         back.CornerRadius = Theme.Radius;
