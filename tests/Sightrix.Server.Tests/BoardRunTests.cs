@@ -146,8 +146,8 @@ public class BoardRunTests
         var ghost = GhostRace.Chosen!;
         Assert.Equal(run, ghost.runId);
         Assert.Equal(entry.GetProperty("score").GetDouble(), ghost.result.Score);
-        Assert.True(g.FramesUntil(() => GameUI.instance?.canvas?.Root.Find("GhostMarker") is GhostMarker { Showing: true }, 20_000), "no ghost in the race");
-        Assert.True(g.FramesUntil(() => g.host.World.Scenes.ActiveScene.Name == GameScenes.Result, (int)((GameController.RUN_TIME + 30) / DT)), "the race did not end");
+        Assert.True(g.FramesUntil(() => RunUI.instance?.canvas?.Root.Find("GhostMarker") is GhostMarker { Showing: true }, 20_000), "no ghost in the race");
+        Assert.True(g.FramesUntil(() => g.host.World.Scenes.ActiveScene.Name == GameScenes.Result, (int)((RunController.RUN_TIME + 30) / DT)), "the race did not end");
         g.host.RemoveInputSource(hand);
         Assert.Equal(ghost.replay.Seed, ReplayRecorder.Of(g.host.World)!.LastReplay!.Seed);
 

@@ -55,9 +55,9 @@ public static class BoardRuns
     /// </summary>
     public static void Race(GhostRun ghost)
     {
-        GameController.gameName = ghost.replay.TaskName;
-        GameController.customTask = ghost.replay.CustomTask is { } c ? OwnCustomTask(ghost.replay) ?? Copy(c) : null;
-        GameController.endless = false;
+        RunController.taskName = ghost.replay.TaskName;
+        RunController.customTask = ghost.replay.CustomTask is { } c ? OwnCustomTask(ghost.replay) ?? Copy(c) : null;
+        RunController.endless = false;
         PlaylistController.instance?.SetPlaylist(null, false, false);
         GhostRace.Chosen = ghost;
         World.Current.Scenes.Load(GameScenes.Play);
@@ -65,14 +65,14 @@ public static class BoardRuns
 
     private static CustomTask? OwnCustomTask(Replay replay)
     {
-        foreach (var t in Properties.instance?.customTasks ?? [])
-            if (t.gameName == replay.TaskName && Replay.TaskKeyOf(t.gameName, t) == replay.TaskKey) return t;
+        foreach (var t in Profile.instance?.customTasks ?? [])
+            if (t.baseTask == replay.TaskName && Replay.TaskKeyOf(t.baseTask, t) == replay.TaskKey) return t;
         return null;
     }
 
     private static CustomTask Copy(CustomTask c) => new()
     {
-        gameName = c.gameName, taskName = c.taskName, taskId = c.taskId,
+        baseTask = c.baseTask, taskName = c.taskName, taskId = c.taskId,
         varFloat = (float[])c.varFloat.Clone(), varVector = (System.Numerics.Vector2[])c.varVector.Clone(),
     };
 }

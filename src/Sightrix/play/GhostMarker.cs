@@ -44,7 +44,7 @@ public sealed class GhostMarker : UiElement
 
     protected override void Tick(in UiFrame frame)
     {
-        var gc = GameController.instance;
+        var gc = RunController.instance;
         Showing = false;
         if (gc is null || !gc.isStarted || !ghost.ViewAt(gc.timePlayed, out float yaw, out float pitch)) return;
         Yaw = yaw;

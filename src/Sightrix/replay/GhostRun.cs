@@ -119,7 +119,7 @@ public static class GhostRace
     public static ref GhostRun? Chosen => ref ghostSlot.Value;
 
     /// <summary>The ghost, when the run selection is its task (a retry races it again; another task ends the race).</summary>
-    public static GhostRun? ForSelection() => GameController.endless ? null : Of(GameController.gameName, GameController.customTask);
+    public static GhostRun? ForSelection() => RunController.endless ? null : Of(RunController.taskName, RunController.customTask);
 
     /// <summary>The run being raced when a run of this task is played; null when it plays on its own.</summary>
     public static GhostRun? Of(string task, CustomTask? custom)

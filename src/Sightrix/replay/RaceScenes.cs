@@ -39,9 +39,9 @@ public static class RaceScenes
 
     private static void Select()
     {
-        GameController.gameName = TASK;
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = TASK;
+        RunController.customTask = null;
+        RunController.endless = false;
     }
 
     /// <summary>The sample raced run: the scripted player at its best.</summary>

@@ -105,8 +105,8 @@ public sealed class ReplayViewerUI : Behaviour
         try { viewer = new ReplayViewer(replay); }
         catch (ReplayFormatException ex) { Fail(ex.Message); return; }
         underlay.World = viewer.World;
-        var task = GameList.instance?.GetGame(replay.TaskName);
-        title.Text = replay.CustomTask?.taskName ?? task?.inGameName ?? replay.TaskName;
+        var task = TaskCatalogue.instance?.GetTask(replay.TaskName);
+        title.Text = replay.CustomTask?.taskName ?? task?.shownName ?? replay.TaskName;
         if (caption is not null) title.Text += "  ·  " + caption;
         seek.Max = (float)viewer.Duration;
         MarkPauses();

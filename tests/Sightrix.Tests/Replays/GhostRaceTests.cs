@@ -16,9 +16,9 @@ public class GhostRaceTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = task;
+        RunController.customTask = null;
+        RunController.endless = false;
         if (withGhost) GhostRace.Chosen = ghost;
         else RunSetup.Of(world).NextSeed = ghost!.replay.Seed;
         fx.host.AddInputSource(new ScriptedPlayer(0.45f, 977));
@@ -28,7 +28,7 @@ public class GhostRaceTests
         {
             fx.host.RunFrame(DT);
             world.MakeCurrent();
-            if (GameController.instance is not { isStarted: true } gc || MainCamera.instance is not { } cam) continue;
+            if (RunController.instance is not { isStarted: true } gc || MainCamera.instance is not { } cam) continue;
             var marker = FindMarker(world);
             Assert.Equal(withGhost, marker is not null);
             var (yaw, pitch) = RunTrace.Angles(cam.LookDirection());
@@ -38,7 +38,7 @@ public class GhostRaceTests
         return (ReplayRecorder.Of(world)!.LastReplay!, frames);
     }
 
-    private static GhostMarker? FindMarker(World world) => GameUI.instance?.canvas?.Root.Find("GhostMarker") as GhostMarker;
+    private static GhostMarker? FindMarker(World world) => RunUI.instance?.canvas?.Root.Find("GhostMarker") as GhostMarker;
 
     [Theory]
     [InlineData("gridshot")]
@@ -70,7 +70,7 @@ public class GhostRaceTests
             if (MathF.Abs(f.Yaw - f.MarkerYaw) + MathF.Abs(f.Pitch - f.MarkerPitch) > 0.5f) apart++;
         }
         // Every frame of the minute is compared, and the ghost is its own run, not the player's view.
-        Assert.InRange(compared, (int)(GameController.RUN_TIME / DT) - 2, (int)(GameController.RUN_TIME / DT) + 2);
+        Assert.InRange(compared, (int)(RunController.RUN_TIME / DT) - 2, (int)(RunController.RUN_TIME / DT) + 2);
         Assert.True(apart > compared / 2, $"the marker was on the player's own view in {compared - apart} of {compared} frames");
 
         // The same race without the ghost: the same replay, bit for bit, and the same result.
@@ -86,7 +86,7 @@ public class GhostRaceTests
         var played = ReplayRuns.Play("gridshot", seed: 13, skill: 0.9f, frameTime: () => DT);
         var ghost = GhostRun.From(played.Replay, 1, "x", 1, out _)!;
         Assert.False(ghost.ViewAt(-0.01f, out _, out _));
-        Assert.False(ghost.ViewAt(GameController.RUN_TIME + 1f, out _, out _));
+        Assert.False(ghost.ViewAt(RunController.RUN_TIME + 1f, out _, out _));
         int k = ghost.RunFrames / 2;
         float t0 = ghost.TimeAt(k), t1 = ghost.TimeAt(k + 1);
         Assert.True(ghost.ViewAt(t0, out float y0, out float p0));
