@@ -132,6 +132,30 @@ public class BoardRunTests
     }
 
     [Fact]
+    public async Task A_line_whose_run_may_no_longer_be_watched_says_so_and_opens_nothing()
+    {
+        var engine = new GameReplayEngine();
+        var (s, _, _) = await BoardWithOneRunAsync(engine);
+        await using var server = s;
+        using var g = new Game(s.BaseUrl, "watcher", await s.RegisterAsync("watcher"));
+        g.boards.Open("gridshot");
+        var watch = g.RowButton("ana_best", "Watch");
+        var race = g.RowButton("ana_best", "Race");
+        // Banned after the board was read: the line is still shown, its run is served no more.
+        Assert.True(await Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+            .GetRequiredService<Storage.Moderation>(s.App.Services).BanAsync("ana_best", "mod", null));
+        foreach (var button in new[] { watch, race })
+        {
+            g.Click(button);
+            Assert.True(g.FramesUntil(() => !g.boards.OpeningRun, 20_000));
+            g.Frame();
+            Assert.Equal(OnlineRuns.CODE_TEXTS["no-replay"].En, g.boards.Note);
+            Assert.Equal(GameScenes.Title, g.host.World.Scenes.ActiveScene.Name);
+            Assert.Null(GhostRace.Chosen);
+        }
+    }
+
+    [Fact]
     public async Task Racing_a_board_line_plays_its_seed_with_its_ghost_and_the_result_screen_compares_the_two()
     {
         var engine = new GameReplayEngine();

@@ -154,6 +154,9 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
         panel!.run = Task.Run(() => BoardRuns.FetchAsync(account, row.Run, row.Player, row.Place, race, ja));
     }
 
+    /// <summary>The line under the rows: what a line's run is waiting for, or why it could not be opened.</summary>
+    public string Note => note?.Text ?? "";
+
     /// <summary>Whether a line's run is being fetched (tests wait on it).</summary>
     public bool OpeningRun => panel?.run is not null;
 
@@ -176,7 +179,10 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
 
     private void Close()
     {
-        panel!.SetShown(false);
+        // A line's run still on its way opens nothing once the card is closed.
+        panel!.run = null;
+        opening = null;
+        panel.SetShown(false);
         panel.Active = false;
     }
 
@@ -194,6 +200,8 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
         webButton!.Label.Text = ja ? "Webで開く" : "Open on the web";
         title!.Text = task is null ? (ja ? "ランキング" : "Leaderboards") : TaskCatalogue.instance?.GetTask(task)?.shownName ?? task;
         worldRows = null;
+        panel!.run = null;
+        opening = null;
         note!.Text = "";
         status!.Text = ja ? $"{new Uri(account.server).Authority} から世界ランキングを取得中…" : $"Fetching the world's verified board from {new Uri(account.server).Authority}…";
         var tasks = Tasks();
