@@ -24,6 +24,15 @@ public sealed partial class ResultUI
         var rec = ReplayRecorder.Of(gameObject.World!);
         raced = lastRun is not null && rec?.LastTrace is not null && ResultUI.scriptedPlayerResult is null ? GhostRace.ForSelection() : null;
         buttonRace.Active = raced is not null;
+        if (raced is not null) ShowRaceLine(raced);
+    }
+
+    /// <summary>Under the task's name, how the race came out (after the custom task's line, for a custom task).</summary>
+    private void ShowRaceLine(GhostRun ghost)
+    {
+        string line = RaceComparePage.Verdict(score, ghost, LocalizeText.IsJapanese());
+        textCustom.Text = textCustom.Active && textCustom.Text.Length > 0 ? textCustom.Text + "  ·  " + line : line;
+        textCustom.Active = true;
     }
 
     public void ShowRace()
@@ -40,6 +49,7 @@ public sealed partial class ResultUI
     {
         raced = ghost;
         buttonRace.Active = true;
+        ShowRaceLine(ghost);
         ArrangeButtons();
         if (!open) return;
         racePage ??= new RaceComparePage(canvas.Root);

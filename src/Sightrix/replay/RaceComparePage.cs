@@ -149,20 +149,26 @@ public sealed class RaceComparePage
         return rows;
     }
 
+    /// <summary>How the race came out, in one line: won by how much, short by how much, or a tie.</summary>
+    public static string Verdict(float yourScore, GhostRun ghost, bool ja)
+    {
+        string who = BoardRuns.Caption(ghost.place, ghost.player);
+        float diff = yourScore - ghost.result.Score;
+        string by = MathF.Abs(MathF.Round(diff)).ToString("#,0", CultureInfo.InvariantCulture);
+        return diff > 0 ? (ja ? $"{who} に {by} 点差で勝ちました。同じターゲットを同じ順番で。" : $"You beat {who} by {by} on the same targets in the same order.")
+            : diff < 0 ? (ja ? $"{who} まであと {by} 点。同じターゲットを同じ順番で。" : $"{by} short of {who} on the same targets in the same order.")
+            : (ja ? $"{who} と同点です。" : $"A tie with {who}.");
+    }
+
     public void Show(ReplayAnalysis you, GhostRun ghost, float yourScore, string taskTitle)
     {
         bool ja = LocalizeText.IsJapanese();
         var them = ghost.Analysis;
         Shown = (you, them);
-        var inv = CultureInfo.InvariantCulture;
         string who = BoardRuns.Caption(ghost.place, ghost.player);
         title.Text = (ja ? "あなた vs " : "You vs ") + who + "  ·  " + taskTitle;
-        float diff = yourScore - ghost.result.Score;
-        string by = MathF.Abs(MathF.Round(diff)).ToString("#,0", inv);
-        verdict.Text = diff > 0 ? (ja ? $"{who} に {by} 点差で勝ちました。同じターゲットを同じ順番で。" : $"You beat {who} by {by} on the same targets in the same order.")
-            : diff < 0 ? (ja ? $"{who} まであと {by} 点。同じターゲットを同じ順番で。" : $"{by} short of {who} on the same targets in the same order.")
-            : (ja ? $"{who} と同点です。" : $"A tie with {who}.");
-        verdict.Color = diff > 0 ? Theme.Success : Theme.TextMuted;
+        verdict.Text = Verdict(yourScore, ghost, ja);
+        verdict.Color = yourScore > ghost.result.Score ? Theme.Success : Theme.TextMuted;
         themHeading.Text = themDirections.Text = themSplit.Text = ghost.player;
         var rows = Rows(you, them, yourScore, ghost.result.Score, ja);
         for (int i = 0; i < ROWS; i++)

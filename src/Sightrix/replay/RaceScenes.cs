@@ -54,6 +54,14 @@ public static class RaceScenes
         var yours = Sample(0.6f, 8);
         var you = ReplayAnalysis.Analyse(yours);
         Select();
+        // The screen shows the task's newest stored result: the sample run's, as if just played.
+        if (Profile.instance is { } profile)
+        {
+            var r = yours.Result;
+            var run = new Result { score = r.Score, accuracy = r.Accuracy, killTimeSecond = r.KillTimeSecond, hitCount = r.HitCount };
+            if (profile.GetResultList(TASK) is { } list) list.Add(run);
+            else profile.results.Add(new ResultSet { name = TASK, results = [run] });
+        }
         ResultUI.Build(scene);
         GhostRace.Chosen = ghost;
         // After the screen's own start, which finds no race run just played here.
