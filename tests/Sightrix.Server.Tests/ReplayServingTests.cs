@@ -126,6 +126,19 @@ public class ReplayServingTests
         Assert.Equal(runs.AcceptedBytes, await (await s.Http.SendAsync(stale)).Content.ReadAsByteArrayAsync());
         Assert.Equal(1, served.Reads - readsBefore);
 
+        // In a browser: the board's lines carry the download of a run that is served, the late one's none; the run
+        // page gives the file and the line that opens it in the game; the late run's page says it is not shared.
+        var board = await Chromium.DomAsync(s.BaseUrl + "/tasks/gridshot");
+        Assert.Contains($"href=\"/runs/{runs.Accepted}/replay\"", board);
+        Assert.Contains($"href=\"/runs/{runs.LateAccepted}\"", board);
+        Assert.DoesNotContain($"href=\"/runs/{runs.LateAccepted}/replay\"", board);
+        var page = await Chromium.DomAsync($"{s.BaseUrl}/runs/{runs.Accepted}");
+        Assert.Contains($"sightrix replay {s.BaseUrl}/runs/{runs.Accepted}", page);
+        Assert.Contains($"href=\"/runs/{runs.Accepted}/replay\"", page);
+        var late = await Chromium.DomAsync($"{s.BaseUrl}/runs/{runs.LateAccepted}");
+        Assert.Contains("its replay is not shared", late);
+        Assert.DoesNotContain("/replay", late);
+
         // Its player banned, the run is not served, not even as "not modified".
         Assert.True(await s.App.Services.GetRequiredService<Moderation>().BanAsync("ana_best", "mod", null));
         var after = new HttpRequestMessage(HttpMethod.Get, $"api/runs/{runs.Accepted}/replay");
