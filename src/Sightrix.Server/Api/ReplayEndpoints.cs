@@ -43,10 +43,12 @@ public static class ReplayEndpoints
 
 /// <summary>
 /// Replays served lately, kept in memory with their ETags: the top of a busy board is asked for by everyone who
-/// races it. Bounded in bytes; past the bound everything kept is dropped and read again as asked.
+/// races it. Bounded in bytes; past the bound everything kept is dropped and read again as asked. With the page
+/// cache off (`--page-cache 0`) nothing is kept and every answer reads its replay from the database.
 /// </summary>
-public sealed class ServedReplays
+public sealed class ServedReplays(ServerOptions? options = null)
 {
+    private readonly bool keep = options is null || options.PageCache > TimeSpan.Zero;
     public const long MAX_BYTES = 64L * 1024 * 1024;
     public sealed record Entry(byte[] Data, string ETag, bool ScriptedPlayer);
     private readonly ConcurrentDictionary<long, Entry> entries = new();
@@ -58,7 +60,7 @@ public sealed class ServedReplays
 
     public async Task<Entry?> GetAsync(long id, Submissions submissions, IReplayEngine engine, CancellationToken ct)
     {
-        if (entries.TryGetValue(id, out var kept)) return kept;
+        if (keep && entries.TryGetValue(id, out var kept)) return kept;
         var data = await submissions.ReplayAsync(id, ct);
         Interlocked.Increment(ref reads);
         if (data is null) return null;
@@ -67,6 +69,7 @@ public sealed class ServedReplays
         try { scripted = engine.Read(data).ScriptedPlayer; }
         catch (ReplayUnreadableException) { return null; }
         var entry = new Entry(data, "\"" + Convert.ToHexStringLower(SHA256.HashData(data).AsSpan(0, 12)) + "\"", scripted);
+        if (!keep) return entry;
         if (Interlocked.Read(ref bytes) + data.Length > MAX_BYTES)
         {
             entries.Clear();
