@@ -65,7 +65,8 @@ public sealed class ServerOptions
           --analysis-limits F  the human-likeness analysis' thresholds, a JSON file (or "off": it holds no run)
           --moderator NAME=TOKEN  a moderator of the review page /review (repeat for more; TOKEN 16+ characters)
           --season [NAME=]FROM..TO  a seasonal board, e.g. "Winter=2027-01-01..2027-03-31" (days in UTC, both counted)
-          --page-cache MS      milliseconds pages and boards are served from memory (default 500, 0 for none)
+          --page-cache MS      milliseconds pages and boards are served from memory (default 500; 0 for none, and
+                               then no board run's replay is kept in memory either)
           --quiet              log warnings and errors only
           --version            print the server's version and the game build it verifies with
         """;
