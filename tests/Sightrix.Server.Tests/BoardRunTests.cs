@@ -149,7 +149,7 @@ public class BoardRunTests
             g.Click(button);
             Assert.True(g.FramesUntil(() => !g.boards.OpeningRun, 20_000));
             g.Frame();
-            Assert.Equal(OnlineRuns.CODE_TEXTS["no-replay"].En, g.boards.Note);
+            Assert.Equal(Texts.En(OnlineRuns.CODE_TEXTS["no-replay"]), g.boards.Note);
             Assert.Equal(GameScenes.Title, g.host.World.Scenes.ActiveScene.Name);
             Assert.Null(GhostRace.Chosen);
         }

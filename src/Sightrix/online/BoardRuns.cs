@@ -34,12 +34,12 @@ public static class BoardRuns
             replay = Replay.Read(data);
             ReplaySimulator.CheckCompatible(replay);
         }
-        catch (ReplayFormatException e) { return new Fetched(null, null, (japanese ? "このリプレイは再生できません：" : "") + e.Message); }
+        catch (ReplayFormatException e) { return new Fetched(null, null, japanese ? Texts.FormatIn(true, "board_runs.cannot_play_replay", e.Message) : e.Message); }
         // The server never serves one; a replay that says it is the scripted player's is not shown as a person's run.
-        if (replay.ScriptedPlayer) return new Fetched(null, null, japanese ? "ボットのプレイは再生しません" : "a bot run is not watched");
+        if (replay.ScriptedPlayer) return new Fetched(null, null, Texts.In(japanese, "board_runs.bot_run_not_watched"));
         if (!race) return new Fetched(replay, null, null);
         var ghost = GhostRun.From(replay, run, player, place, out var why, ct);
-        return ghost is null ? new Fetched(null, null, (japanese ? "このランとは競えません：" : "") + why) : new Fetched(replay, ghost, null);
+        return ghost is null ? new Fetched(null, null, japanese ? Texts.FormatIn(true, "board_runs.cannot_race_run", why) : why) : new Fetched(replay, ghost, null);
     }
 
     /// <summary>"#1 ana_best": whose run the viewer or a race shows.</summary>

@@ -12,7 +12,7 @@ public sealed partial class ResultUI
 
     private void BuildRaceButton(UiElement root)
     {
-        buttonRace = IconButton(root, new Button("Race"), "Scope", "レース");
+        buttonRace = IconButton(root, new Button(Texts.En("result_ui.race")), "Scope", "result_ui.race");
         buttonRace.Name = "Race";
         buttonRace.Click += _ => ShowRace();
         buttons = [.. buttons, buttonRace];

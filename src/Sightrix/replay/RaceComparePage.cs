@@ -37,7 +37,7 @@ public sealed class RaceComparePage
         root.Stretch();
         root.SetShown(false);
         root.Add(new Image(Theme.Background, "Backdrop")).Stretch();
-        root.Add(new Label("RACE", Theme.FontSmall, "Caption") { Color = Theme.Accent }.Japanese("レース"))
+        root.Add(new Label("", Theme.FontSmall, "Caption") { Color = Theme.Accent }.Localized("race_compare.race"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -62), new Vector2(800, 34));
         title = root.Add(new Label("", Theme.FontTitle, "Title") { Ellipsis = true });
         title.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -98), new Vector2(1400, 80));
@@ -48,9 +48,9 @@ public sealed class RaceComparePage
         float full = 1080f - TOP - BOTTOM;
         float half = (full - GAP) / 2f;
 
-        var figures = Card(root, "SIDE BY SIDE", "比較", MARGIN, BOTTOM, width, full);
+        var figures = Card(root, "race_compare.side_by_side", MARGIN, BOTTOM, width, full);
         float colYou = width - 420f, colThem = width - 210f;
-        figures.Add(new Label("YOU", Theme.FontCaption, "You") { Color = YOU, Align = TextAlign.Right }.Japanese("あなた"))
+        figures.Add(new Label("", Theme.FontCaption, "You") { Color = YOU, Align = TextAlign.Right }.Localized(YOU_KEY))
             .Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(colYou + 170f, -26), new Vector2(200, 34));
         themHeading = figures.Add(new Label("", Theme.FontCaption, "Them") { Color = THEM, Align = TextAlign.Right, Ellipsis = true });
         themHeading.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(colThem + 170f, -26), new Vector2(200, 34));
@@ -73,24 +73,24 @@ public sealed class RaceComparePage
         }
 
         float right = MARGIN + width + GAP;
-        var directions = Card(root, "OVER / UNDERSHOOT BY DIRECTION", "方向別の行き過ぎ・不足", right, BOTTOM + half + GAP, width, half);
+        var directions = Card(root, "race_compare.by_direction", right, BOTTOM + half + GAP, width, half);
         // Each run's chart over its name, at the foot of the card.
         float chart = MathF.Min(half - 110f, (width - 60f) / 2f);
         youDirections = directions.Add(new DirectionChart());
         youDirections.Place(new Vector2(0.25f, 0), new Vector2(0.5f, 0), new Vector2(8, 52), new Vector2(chart, chart));
         ghostDirections = directions.Add(new DirectionChart());
         ghostDirections.Place(new Vector2(0.75f, 0), new Vector2(0.5f, 0), new Vector2(-8, 52), new Vector2(chart, chart));
-        directions.Add(new Label("YOU", Theme.FontCaption, "YouLabel") { Color = YOU, Align = TextAlign.Center }.Japanese("あなた"))
+        directions.Add(new Label("", Theme.FontCaption, "YouLabel") { Color = YOU, Align = TextAlign.Center }.Localized(YOU_KEY))
             .Place(new Vector2(0.25f, 0), new Vector2(0.5f, 0), new Vector2(8, 20), new Vector2(300, 30));
         themDirections = directions.Add(new Label("", Theme.FontCaption, "ThemLabel") { Color = THEM, Align = TextAlign.Center, Ellipsis = true });
         themDirections.Place(new Vector2(0.75f, 0), new Vector2(0.5f, 0), new Vector2(-8, 20), new Vector2(300, 30));
-        noFlicks = directions.Add(new Label(ja ? "フリックがありません" : "No flicks: a tracking drill scores by time on target.", Theme.FontSmall, "Empty")
+        noFlicks = directions.Add(new Label(Texts.In(ja, "race_compare.no_flicks"), Theme.FontSmall, "Empty")
             { Color = Theme.TextMuted, Align = TextAlign.Center, Wrap = true, Active = false });
         noFlicks.Stretch(60, 40, 60, 70);
 
-        var split = Card(root, "AN AVERAGE KILL", "平均的なキル", right, BOTTOM, width, half);
+        var split = Card(root, "race_compare.average_kill", right, BOTTOM, width, half);
         // The player's bar with its times, then the raced run's with the legend under it for both.
-        split.Add(new Label("YOU", Theme.FontCaption, "YouLabel") { Color = YOU }.Japanese("あなた"))
+        split.Add(new Label("", Theme.FontCaption, "YouLabel") { Color = YOU }.Localized(YOU_KEY))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -80), new Vector2(150, 30));
         youSplit = split.Add(new KillSplitChart { ShowNames = false });
         youSplit.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(200, -58), new Vector2(width - 240, 130));
@@ -99,19 +99,21 @@ public sealed class RaceComparePage
         ghostSplit = split.Add(new KillSplitChart());
         ghostSplit.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(200, -188), new Vector2(width - 240, 180));
 
-        back = root.Add(MenuPanels.WithIcon(new Button(ja ? "戻る" : "Back", "Back"), "Back"));
+        back = root.Add(MenuPanels.WithIcon(new Button(Texts.In(ja, "race_compare.back"), "Back"), "Back"));
         back.CornerRadius = Theme.Radius;
         back.Place(Vector2.One, Vector2.One, new Vector2(-MARGIN, -70), new Vector2(240, 80));
         back.Click += _ => Hide();
     }
 
-    private static UiElement Card(UiElement root, string caption, string japanese, float x, float y, float width, float height)
+    private const string YOU_KEY = "race_compare.you";
+
+    private static UiElement Card(UiElement root, string captionKey, float x, float y, float width, float height)
     {
-        var card = root.Add(new Image(Theme.Surface, caption) { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });
+        var card = root.Add(new Image(Theme.Surface, captionKey) { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });
         card.Add(new Image(Theme.Outline.WithAlpha(0.6f), "Outline") { CornerRadius = Theme.RadiusLarge, OutlineWidth = 1.5f, RaycastTarget = false }).Stretch();
         card.Place(Vector2.Zero, Vector2.Zero, new Vector2(x, y), new Vector2(width, height));
-        card.Add(new Label(caption, Theme.FontCaption, "Caption") { Color = Theme.TextMuted }.Japanese(japanese))
-            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -26), new Vector2(width - 500, 34));
+        card.Add(new Label("", Theme.FontCaption, "Caption") { Color = Theme.TextMuted }.Localized(captionKey))
+            .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -26), new Vector2(width - 80, 34));
         return card;
     }
 
@@ -125,19 +127,19 @@ public sealed class RaceComparePage
         string Whole(float v) => MathF.Round(v).ToString("#,0", inv);
         string Pct(float v) => (v * 100f).ToString("0", inv) + " %";
         string Deg(float v) => v.ToString("0.0", inv) + "°";
-        var list = new List<Figure> { new(ja ? "スコア" : "Score", yourScore, theirScore, Whole, false) };
+        var list = new List<Figure> { new(Texts.In(ja, "race_compare.score"), yourScore, theirScore, Whole, false) };
         bool tracking = you.tracking && them.tracking && you.taskType == TaskType.Tracking;
         if (tracking)
         {
-            list.Add(new(ja ? "ターゲット上" : "On target", you.trackingShare, them.trackingShare, Pct, false));
-            list.Add(new(ja ? "遅れ・先行" : "Behind (−) or ahead", you.lagLead, them.lagLead, v => (v >= 0 ? "+" : "−") + Deg(MathF.Abs(v)), false));
-            list.Add(new(ja ? "ぶれ" : "Jitter", you.jitter, them.jitter, Deg, true));
+            list.Add(new(Texts.In(ja, "race_compare.on_target"), you.trackingShare, them.trackingShare, Pct, false));
+            list.Add(new(Texts.In(ja, "race_compare.behind_or_ahead"), you.lagLead, them.lagLead, v => (v >= 0 ? "+" : "−") + Deg(MathF.Abs(v)), false));
+            list.Add(new(Texts.In(ja, "race_compare.jitter"), you.jitter, them.jitter, Deg, true));
         }
-        list.Add(new(ja ? "反応（平均）" : "Reaction, mean", you.reactionMean, them.reactionMean, ChartDraw.Seconds, true));
-        list.Add(new(ja ? "フリック（平均）" : "Flick, mean", you.flickMean, them.flickMean, ChartDraw.Seconds, true));
-        list.Add(new(ja ? "修正／ターゲット" : "Corrections per target", you.correctionsMean, them.correctionsMean, v => v.ToString("0.0", inv), true));
-        if (!tracking) list.Add(new(ja ? "行き過ぎ（平均）" : "Overshoot, mean", you.overshootMean, them.overshootMean, ChartDraw.Percent, true, Magnitude: true));
-        list.Add(new(ja ? "キル" : "Kills", you.kills, them.kills, Whole, false));
+        list.Add(new(Texts.In(ja, "race_compare.reaction_mean"), you.reactionMean, them.reactionMean, ChartDraw.Seconds, true));
+        list.Add(new(Texts.In(ja, "race_compare.flick_mean"), you.flickMean, them.flickMean, ChartDraw.Seconds, true));
+        list.Add(new(Texts.In(ja, "race_compare.corrections_per_target"), you.correctionsMean, them.correctionsMean, v => v.ToString("0.0", inv), true));
+        if (!tracking) list.Add(new(Texts.In(ja, "race_compare.overshoot_mean"), you.overshootMean, them.overshootMean, ChartDraw.Percent, true, Magnitude: true));
+        list.Add(new(Texts.In(ja, "race_compare.kills"), you.kills, them.kills, Whole, false));
         var rows = new List<(string, string, string, int)>();
         foreach (var f in list)
         {
@@ -155,9 +157,7 @@ public sealed class RaceComparePage
         string who = BoardRuns.Caption(ghost.place, ghost.player);
         float diff = yourScore - ghost.result.Score;
         string by = MathF.Abs(MathF.Round(diff)).ToString("#,0", CultureInfo.InvariantCulture);
-        return diff > 0 ? (ja ? $"{who} に {by} 点差で勝ちました。同じターゲットを同じ順番で。" : $"You beat {who} by {by} on the same targets in the same order.")
-            : diff < 0 ? (ja ? $"{who} まであと {by} 点。同じターゲットを同じ順番で。" : $"{by} short of {who} on the same targets in the same order.")
-            : (ja ? $"{who} と同点です。" : $"A tie with {who}.");
+        return Texts.FormatIn(ja, diff > 0 ? "race_compare.you_beat" : diff < 0 ? "race_compare.short_of" : "race_compare.tie", who, by);
     }
 
     public void Show(ReplayAnalysis you, GhostRun ghost, float yourScore, string taskTitle)
@@ -166,7 +166,7 @@ public sealed class RaceComparePage
         var them = ghost.Analysis;
         Shown = (you, them);
         string who = BoardRuns.Caption(ghost.place, ghost.player);
-        title.Text = (ja ? "あなた vs " : "You vs ") + who + "  ·  " + taskTitle;
+        title.Text = Texts.FormatIn(ja, "race_compare.you_vs", who, taskTitle);
         verdict.Text = Verdict(yourScore, ghost, ja);
         verdict.Color = yourScore > ghost.result.Score ? Theme.Success : Theme.TextMuted;
         themHeading.Text = themDirections.Text = themSplit.Text = ghost.player;
