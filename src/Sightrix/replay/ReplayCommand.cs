@@ -53,6 +53,46 @@ public static class ReplayCommand
         return null;
     }
 
+    /// <summary>
+    /// <c>replay FILE</c> before the window opens: the file read, so a missing or unusable one ends the command
+    /// before a window shows, and the viewer opens at the size the run was played at, so its display is seen as it was.
+    /// </summary>
+    public static (int? exit, (int w, int h)? size) BeforeWindow(CommandContext context)
+    {
+        var options = context.Options;
+        if (options.Arguments.Count != 1)
+        {
+            context.Error.WriteLine("sightrix: replay needs one replay file (see --help)");
+            return (CommandLine.ExitUsage, null);
+        }
+        var replay = Read(options.Arguments[0], context.DataDir, out var error);
+        if (replay is null) { context.Error.WriteLine($"sightrix: {error}"); return (1, null); }
+        return (null, replay.ScreenSize());
+    }
+
+    /// <summary><c>replay FILE</c> (or <c>replay URL</c>) in the window: the viewer's scene first, on that run.</summary>
+    public static int? InWindow(in CommandContext context, DesktopHost host, ulong seed, ref string first)
+    {
+        var options = context.Options;
+        Bootstrap.CreateRoot();
+        if (ReplayAddress.IsAddress(options.Arguments[0]))
+        {
+            // A board run, fetched once more from the signed-in server (it keeps it in memory) now that the world is up.
+            if (ReplayAddress.Fetch(options.Arguments[0], context.DataDir, out var error) is not { } fetched)
+            {
+                context.Error.WriteLine($"sightrix: {error}");
+                return 1;
+            }
+            ReplayViewerUI.Preload(fetched, null);
+        }
+        else ReplayViewerUI.file = Path.GetFullPath(options.Arguments[0]);
+        ReplayViewerUI.returnScene = null;
+        // "replay FILE --scene Analysis" opens on the run's analysis (a developer path).
+        ReplayViewerUI.openAnalysis = options.Scene == ReplayViewerUI.ANALYSIS;
+        first = ReplayViewerUI.SCENE;
+        return null;
+    }
+
     public static int RunHeadless(Options options, TextWriter stdout, TextWriter stderr)
     {
         if (LoadArgument(options, "replay", stderr, out var replay) is int failed) return failed;
