@@ -37,12 +37,7 @@ public static class RaceScenes
         })));
     }
 
-    private static void Select()
-    {
-        RunController.taskName = TASK;
-        RunController.customTask = null;
-        RunController.endless = false;
-    }
+    private static void Select() => new RunSelection(TASK).Select();
 
     /// <summary>The sample raced run: the scripted player at its best.</summary>
     private static GhostRun Ghost() => GhostRun.From(Sample(0.95f, 3), 1, "ana_best", 1, out _)
@@ -97,10 +92,7 @@ public static class RaceScenes
             UiSystem.Of(host.World).Unseen = true;
             GameScenes.Register(host.World);
             Bootstrap.CreateRoot();
-            Select();
-            host.AddInputSource(new ScriptedPlayer(skill, hand));
-            RunSetup.Of(host.World).NextSeed = SEED;
-            host.World.Scenes.Load(GameScenes.Play);
+            new RunSelection(TASK) { Seed = SEED, Player = new ScriptedPlayer(skill, hand) }.Enter(host);
             if (!host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, 20000, PlayCommand.FRAME_TIME))
                 throw new InvalidOperationException("the sample run did not end");
             ReplayRecorder.Flush(host.World);

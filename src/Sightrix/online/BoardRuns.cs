@@ -55,12 +55,10 @@ public static class BoardRuns
     /// </summary>
     public static void Race(GhostRun ghost)
     {
-        RunController.taskName = ghost.replay.TaskName;
-        RunController.customTask = ghost.replay.CustomTask is { } c ? OwnCustomTask(ghost.replay) ?? Copy(c) : null;
-        RunController.endless = false;
+        var custom = ghost.replay.CustomTask is { } c ? OwnCustomTask(ghost.replay) ?? Copy(c) : null;
         PlaylistController.instance?.SetPlaylist(null, false, false);
         GhostRace.Chosen = ghost;
-        World.Current.Scenes.Load(GameScenes.Play);
+        new RunSelection(ghost.replay.TaskName, custom).Enter();
     }
 
     private static CustomTask? OwnCustomTask(Replay replay)

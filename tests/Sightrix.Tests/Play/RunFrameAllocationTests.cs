@@ -66,21 +66,12 @@ public class RunFrameAllocationTests
     /// <summary>Bytes each frame of the run allocated, its first and last included (the last without the result screen's building).</summary>
     private static List<long> Play(string task, ulong seed, GhostRun? ghost = null)
     {
-        string data = Path.Combine(Path.GetTempPath(), "sightrix-alloc-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
         var frames = new List<long>(8000);
-        using (var host = new HeadlessHost(seed, new FixedDateClock(GameFixture.NOW)))
+        using (var run = new RunFixture(new RunSelection(task) { Player = new ScriptedPlayer(0.8f, seed ^ PlayCommand.BOT_SEED) },
+            // The race's ghost is chosen before the play scene is built, as the board overlay chooses it.
+            new RunOptions { Seed = seed, BackgroundSaves = true, KeepLog = false, Profile = _ => GhostRace.Chosen = ghost }))
         {
-            GamePaths.instance = new GamePaths { dataDir = data, backgroundSaves = true };
-            GameDate.Zone = TimeZoneInfo.Utc;
-            GameScenes.Register(host.World);
-            Bootstrap.CreateRoot();
-            RunController.taskName = task;
-            RunController.customTask = null;
-            RunController.endless = false;
-            GhostRace.Chosen = ghost;
-            host.AddInputSource(new ScriptedPlayer(0.8f, seed ^ PlayCommand.BOT_SEED));
-            host.World.Scenes.Load(GameScenes.Play);
+            var host = run.host;
             long building = -1;
             host.World.Scenes.SceneBuilding += name => { if (name == GameScenes.Result) building = GC.GetAllocatedBytesForCurrentThread(); };
             for (int i = 0; i < 20000 && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
@@ -100,9 +91,7 @@ public class RunFrameAllocationTests
             }
             Assert.Equal(GameScenes.Result, host.World.Scenes.ActiveScene.Name);
             if (ghost is not null) Assert.Equal(ghost.replay.Seed, ReplayRecorder.Of(host.World)!.LastReplay!.Seed);
-            ReplayRecorder.Flush(host.World);
         }
-        try { Directory.Delete(data, true); } catch (IOException) { }
         return frames;
     }
 }

@@ -16,13 +16,8 @@ public class GhostRaceTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        RunController.taskName = task;
-        RunController.customTask = null;
-        RunController.endless = false;
         if (withGhost) GhostRace.Chosen = ghost;
-        else RunSetup.Of(world).NextSeed = ghost!.replay.Seed;
-        fx.host.AddInputSource(new ScriptedPlayer(0.45f, 977));
-        world.Scenes.Load(GameScenes.Play);
+        new RunSelection(task) { Seed = withGhost ? null : ghost!.replay.Seed, Player = new ScriptedPlayer(0.45f, 977) }.Enter(fx.host);
         var frames = new List<(float, float, float, bool, float, float, ulong)>();
         for (int i = 0; i < 40000 && world.Scenes.ActiveScene.Name != GameScenes.Result; i++)
         {
