@@ -69,6 +69,7 @@ public static class ServerApp
         s.AddSingleton(p => new Submissions(db, time, p.GetRequiredService<Boards>()));
         s.AddSingleton<PageCache>();
         s.AddSingleton<SharedDrills>();
+        s.AddSingleton<ServedReplays>();
         s.AddSingleton(p => new Moderation(db, time, p.GetRequiredService<Boards>()));
         s.AddSingleton<ModeratorSessions>();
         s.AddSingleton(options.Limits);
@@ -104,6 +105,7 @@ public static class ServerApp
         ApiEndpoints.Map(app);
         DailyEndpoints.Map(app);
         SharedEndpoints.Map(app);
+        ReplayEndpoints.Map(app);
         PageEndpoints.Map(app);
         DailyPages.Map(app);
         SharedPages.Map(app);

@@ -69,7 +69,8 @@ public sealed class ServerOptions
           --analysis-limits F  the human-likeness analysis' thresholds, a JSON file (or "off": it holds no run)
           --moderator NAME=TOKEN  a moderator of the review page /review (repeat for more; TOKEN 16+ characters)
           --season [NAME=]FROM..TO  a seasonal board, e.g. "Winter=2027-01-01..2027-03-31" (days in UTC, both counted)
-          --page-cache MS      milliseconds pages and boards are served from memory (default 500, 0 for none)
+          --page-cache MS      milliseconds pages and boards are served from memory (default 500; 0 for none, and
+                               then no board run's replay is kept in memory either)
           --daily FILE         the daily challenge's rotation and the days it names, a JSON file (default: every built-in drill)
           --daily-salt TEXT    the secret the daily rotation is keyed by, 16+ characters (default: one the server makes
                                once and keeps in its database, so servers sharing a database agree)

@@ -25,6 +25,8 @@ public sealed class RunRequest
     public string? Daily { get; set; }
     /// <summary>The shared playlist the run is played in, by its digest (counts the playlist's plays).</summary>
     public string? Playlist { get; set; }
+    /// <summary>An accepted run to race: the run is issued that run's task and seed.</summary>
+    public long? Race { get; set; }
 }
 
 /// <summary>The JSON API the game talks to.</summary>
@@ -85,7 +87,8 @@ public static class ApiEndpoints
         return player is null ? Fail(401, VerdictCode.UnknownPlayer, "unknown player token") : Results.Json(new { name = player.Name });
     }
 
-    private static async Task<IResult> RequestRun(HttpRequest request, Players players, Runs runs, Catalogue catalogue, IReplayEngine engine, DailyChallenges dailies, SharedDrills shared)
+    private static async Task<IResult> RequestRun(HttpRequest request, Players players, Runs runs, Submissions submissions, Catalogue catalogue, IReplayEngine engine,
+        DailyChallenges dailies, SharedDrills shared)
     {
         var player = await Auth.PlayerAsync(request.HttpContext, players);
         if (player is null) return Fail(401, VerdictCode.UnknownPlayer, "a player token is needed (Authorization: Bearer TOKEN)");
@@ -98,6 +101,16 @@ public static class ApiEndpoints
         if (body.SimulationVersion != engine.SimulationVersion)
             return Fail(409, VerdictCode.OtherSimulationVersion, Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId));
 
+        // A race is the raced run's task with its seed, so both meet the same targets in the same order; only a run
+        // that may be watched may be raced.
+        WatchedRun? raced = null;
+        if (body.Race is long raceId)
+        {
+            if (body.Daily is not null) return Fail(400, VerdictCode.BadRequest, "a run is the daily challenge's or a race, not both");
+            raced = await submissions.WatchedAsync(raceId, request.HttpContext.RequestAborted);
+            if (raced is not { Watchable: true }) return Fail(404, VerdictCode.NoReplay, $"there is no run {raceId} to race");
+        }
+
         string taskKey, taskName;
         string? customValues = null;
         DailyChallenge? daily = null;
@@ -108,6 +121,8 @@ public static class ApiEndpoints
             if (day != daily.Day) return Fail(409, VerdictCode.DailyOver, $"the daily challenge of {day} is not today's; today's is {daily.Day}");
             (taskKey, taskName, customValues) = (daily.TaskKey, daily.TaskName, daily.CustomValues);
         }
+        else if (raced is not null && body.Custom is null && body.Task is null)
+            (taskKey, taskName, customValues) = (raced.TaskKey, raced.TaskName, raced.CustomValues);
         else if (body.Custom is { } custom)
         {
             var drill = CustomDrills.Read(custom, catalogue, engine, out var why);
@@ -120,6 +135,7 @@ public static class ApiEndpoints
                 return Fail(400, VerdictCode.UnknownTask, $"unknown task {body.Task} (known: {string.Join(", ", catalogue.Tasks.Select(t => t.Name))})");
             taskKey = taskName = body.Task;
         }
+        if (raced is not null && taskKey != raced.TaskKey) return Fail(409, VerdictCode.OtherTask, $"run {raced.Id} is a run of another task");
         string? settings = null;
         if (body.Settings is { ValueKind: not JsonValueKind.Null and not JsonValueKind.Undefined } s)
         {
@@ -132,7 +148,7 @@ public static class ApiEndpoints
         string? playlist = body.Playlist is { Length: > 0 and <= 64 } named && await shared.IsPlaylistAsync(named, request.HttpContext.RequestAborted) ? named : null;
         var validFor = TimeSpan.FromSeconds(RunController.RUN_TIME) + RUN_TOKEN_GRACE;
         var issued = await runs.IssueAsync(player.Id, taskKey, taskName, customValues, settings, engine.BuildId, validFor, request.HttpContext.RequestAborted,
-            seed: daily?.Seed, daily: daily?.Day, playlist: playlist);
+            seed: daily?.Seed ?? raced?.Seed, daily: daily?.Day, playlist: playlist, raceOf: raced?.Id);
         return Results.Json(new
         {
             runToken = issued.Token,
@@ -142,6 +158,7 @@ public static class ApiEndpoints
             custom = CustomDrills.Values(customValues),
             daily = daily?.Day,
             expiresAt = DateTimeOffset.FromUnixTimeMilliseconds(issued.Run.ExpiresAt),
+            race = raced is null ? null : new { run = raced.Id, player = raced.PlayerName, score = raced.Score, replay = ReplayEndpoints.ApiPath(raced.Id) },
         }, statusCode: 201);
     }
 
@@ -236,11 +253,13 @@ public static class ApiEndpoints
         ? new { model = v.Model, sensitivity = v.Sensitivity, cm360 = v.Cm360, fov = v.Fov, fovAxis = v.VerticalFov ? "vertical" : "horizontal" }
         : null;
 
+    /// <summary>A board line; "replay" is where its run's replay is served (null for a run that is not watched or raced).</summary>
     public static object EntryJson(BoardEntry e) => new
     {
         place = e.Place, player = e.Player, run = e.SubmissionId, score = e.Score, accuracy = e.Accuracy,
         killTimeSecond = e.KillTime, hitCount = e.HitCount, verifiedAt = DateTimeOffset.FromUnixTimeMilliseconds(e.VerifiedAt),
         settings = SettingsJson(e.Settings),
+        replay = e.Late ? null : ReplayEndpoints.ApiPath(e.SubmissionId),
     };
 
     private static async Task<IResult> AllBoards(Catalogue catalogue, Boards boards, HttpContext ctx)

@@ -16,6 +16,8 @@ public class BoardEntry
     public long VerifiedAt { get; set; }
     /// <summary>The play settings the run was issued with, in the canonical text; null when the game sent none.</summary>
     public string? Settings { get; set; }
+    /// <summary>Handed in after its run token's time (and accepted by a moderator since): on the board, never watched or raced.</summary>
+    public bool Late { get; set; }
 }
 
 /// <summary>A player's line on one board with the board's size: "#N of M".</summary>
@@ -38,7 +40,7 @@ public sealed class Boards(Database db, ServerOptions? options = null)
     private const string ORDER = "b.score DESC, b.verified_at, b.submission_id";
     private const string ENTRY = """
         SELECT b.player_id AS PlayerId, p.name AS Player, b.submission_id AS SubmissionId, b.score AS Score, s.accuracy AS Accuracy,
-               s.kill_time AS KillTime, s.hit_count AS HitCount, b.verified_at AS VerifiedAt, r.settings AS Settings
+               s.kill_time AS KillTime, s.hit_count AS HitCount, b.verified_at AS VerifiedAt, r.settings AS Settings, s.late <> 0 AS Late
         FROM board_bests b JOIN players p ON p.id = b.player_id JOIN submissions s ON s.id = b.submission_id JOIN runs r ON r.id = s.run_id
         """;
 

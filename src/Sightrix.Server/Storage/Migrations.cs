@@ -157,6 +157,10 @@ public static class Migrations
         CREATE INDEX runs_playlist ON runs (playlist);
         CREATE INDEX submissions_task_status ON submissions (task_key, status);
         """,
+        // Runs raced against another's: the accepted run whose seed the run was given.
+        """
+        ALTER TABLE runs ADD COLUMN race_of {bigint} NULL;
+        """,
     };
 
     public static async Task<int> ApplyAsync(Database db, CancellationToken ct = default)

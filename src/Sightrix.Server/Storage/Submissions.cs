@@ -42,6 +42,28 @@ public sealed class SubmissionRow
     public string? Settings { get; set; }
 }
 
+/// <summary>A submission as watching and racing it needs: whether it may be, and the task and seed a race of it plays.</summary>
+public sealed class WatchedRun
+{
+    public long Id { get; set; }
+    public string Status { get; set; } = "";
+    public bool Late { get; set; }
+    public bool PlayerBanned { get; set; }
+    public long ReplaySize { get; set; }
+    public string TaskKey { get; set; } = "";
+    public string TaskName { get; set; } = "";
+    public string? CustomValues { get; set; }
+    public long Seed { get; set; }
+    public string PlayerName { get; set; } = "";
+    public double? Score { get; set; }
+
+    /// <summary>
+    /// The rules the boards keep: only an accepted run of a player in good standing, handed in within its token's
+    /// time, is watched or raced. Held, refused, removed and late runs, and a banned player's, are not.
+    /// </summary>
+    public bool Watchable => Status == SubmissionStatus.ACCEPTED && !Late && !PlayerBanned;
+}
+
 /// <summary>A submission taken from the queue by one worker, with the run it claims to be.</summary>
 public sealed record ClaimedSubmission(long Id, byte[] Replay, int Attempts, IssuedRun Run, bool Late = false);
 
@@ -263,6 +285,17 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
     {
         await using var c = await db.OpenAsync(ct);
         return await c.QuerySingleOrDefaultAsync<SubmissionRow>(ROW + " WHERE s.id = @id", new { id });
+    }
+
+    /// <summary>What decides whether a run may be watched or raced, and what a race of it is given; null when there is no such run.</summary>
+    public async Task<WatchedRun?> WatchedAsync(long id, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.QuerySingleOrDefaultAsync<WatchedRun>("""
+            SELECT s.id AS Id, s.status AS Status, s.late <> 0 AS Late, p.banned_at IS NOT NULL AS PlayerBanned, s.replay_size AS ReplaySize,
+                   s.task_key AS TaskKey, r.task_name AS TaskName, r.custom_values AS CustomValues, r.seed AS Seed, p.name AS PlayerName, s.score AS Score
+            FROM submissions s JOIN players p ON p.id = s.player_id JOIN runs r ON r.id = s.run_id WHERE s.id = @id
+            """, new { id });
     }
 
     public async Task<byte[]?> ReplayAsync(long id, CancellationToken ct = default)

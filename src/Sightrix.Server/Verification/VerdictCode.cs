@@ -52,6 +52,8 @@ public enum VerdictCode
     [JsonStringEnumMemberName("copy-of-another-run")] CopyOfAnotherRun,
     [JsonStringEnumMemberName("bad-share-code")] BadShareCode,
     [JsonStringEnumMemberName("no-such-shared-drill")] NoSuchSharedDrill,
+    /// <summary>No run of that id may be watched or raced (none, not accepted, held, late, or its player banned).</summary>
+    [JsonStringEnumMemberName("no-replay")] NoReplay,
 }
 
 /// <summary>The three outcomes of a verification, as stored and as the API says them.</summary>

@@ -21,7 +21,6 @@ public static class PageEndpoints
         app.MapGet("/players", Search);
         app.MapGet("/players/{name}", PlayerPage);
         app.MapGet("/runs/{id:long}", RunPage);
-        app.MapGet("/runs/{id:long}/replay", Download);
     }
 
     internal static IResult Page(string title, string body, IReplayEngine engine, int status = 200) =>
@@ -151,11 +150,15 @@ public static class PageEndpoints
         // Labels ride on the cells: on a phone the rows stack and each figure says what it is.
         sb.Append(me ? "<tr class=\"me\">" : "<tr>");
         sb.Append($"<td class=\"place\">{e.Place.ToString("#,0", C)}</td><td class=\"who\"><a href=\"/players/{U(e.Player)}\">{E(e.Player)}</a></td>");
-        sb.Append($"<td class=\"num score\"><a href=\"/runs/{e.SubmissionId}\">{Score(e.Score)}</a></td><td class=\"num\" data-k=\"Accuracy\">{Percent(e.Accuracy)}</td>");
+        sb.Append($"<td class=\"num score\"><a href=\"/runs/{e.SubmissionId}\">{Score(e.Score)}</a>{ReplayLink(e)}</td><td class=\"num\" data-k=\"Accuracy\">{Percent(e.Accuracy)}</td>");
         sb.Append($"<td class=\"num\" data-k=\"Kill time\">{Seconds(e.KillTime)}</td><td class=\"num\" data-k=\"Hits\">{Whole(e.HitCount)}</td>");
         SettingsCells(sb, e.Settings);
         sb.Append($"<td class=\"when\">{Date(e.VerifiedAt)}</td></tr>");
     }
+
+    /// <summary>A board line's replay download beside its score (a late run's is not shared).</summary>
+    public static string ReplayLink(BoardEntry e) =>
+        e.Late ? "" : $"<a class=\"replay\" href=\"/runs/{e.SubmissionId}/replay\" download title=\"Download the replay\" aria-label=\"replay of run {e.SubmissionId}\">▶</a>";
 
     private static void SettingsCells(StringBuilder sb, string? settings)
     {
@@ -252,8 +255,21 @@ public static class PageEndpoints
         sb.Append($"<h1>{E(title)}</h1><p class=\"sub\">by <a href=\"/players/{U(r.PlayerName)}\"><b>{E(r.PlayerName)}</b></a> · {Date(r.VerifiedAt ?? r.SubmittedAt)} · <span class=\"verified\">✓ verified</span></p>");
         RunFigures(sb, r);
         AnalysisSection(sb, RunAnalysisView.FromJson(r.Analysis));
-        sb.Append($"<h2>Replay</h2><p><a class=\"button\" href=\"/runs/{r.Id}/replay\" download>↓ Download the replay</a> <span class=\"sub\">&nbsp; {r.ReplaySize / 1024.0:0.0} KB · open it in Sightrix to watch the run</span></p>");
+        ReplaySection(sb, r, $"{ctx.Request.Scheme}://{ctx.Request.Host}");
         return Page(title, sb.ToString(), engine);
+    }
+
+    /// <summary>
+    /// Where to get a run's replay: the file, and the line that opens it in the game straight from this server (the
+    /// game fetches only from the server it is signed in to). A late run's replay is not shared.
+    /// </summary>
+    private static void ReplaySection(StringBuilder sb, SubmissionRow r, string origin)
+    {
+        sb.Append("<h2>Replay</h2>");
+        if (r.Late) { sb.Append("<p class=\"sub\">This run was handed in after its time, so its replay is not shared.</p>"); return; }
+        sb.Append($"<p><a class=\"button\" href=\"/runs/{r.Id}/replay\" download>↓ Download the replay</a> <span class=\"sub\">&nbsp; {r.ReplaySize / 1024.0:0.0} KB · open it in Sightrix to watch the run</span></p>");
+        sb.Append($"<p class=\"sub\">Or watch it in the game, signed in to this server:</p><pre class=\"command\"><code>sightrix replay {E(origin)}/runs/{r.Id}</code></pre>");
+        sb.Append("<p class=\"sub\">In the game every board line has Watch and “Race this run”: play its seed with its crosshair beside yours, on the same targets in the same order.</p>");
     }
 
     /// <summary>A run's score, accuracy, kill time and hits as the server measured them.</summary>
@@ -302,13 +318,5 @@ public static class PageEndpoints
                 sb.Append($"<div class=\"panel\"><h3>Time on target<span>tracking</span></h3>{Charts.Ring(share, "time on target")}</div>");
             sb.Append("</div>");
         }
-    }
-
-    private static async Task<IResult> Download(long id, Submissions submissions)
-    {
-        var r = await submissions.ByIdAsync(id);
-        if (r is null || r.Status != SubmissionStatus.ACCEPTED || r.PlayerBanned) return Results.NotFound();
-        var data = await submissions.ReplayAsync(id);
-        return Results.File(data!, "application/octet-stream", $"sightrix-run-{id}{ReplayFiles.EXTENSION}");
     }
 }

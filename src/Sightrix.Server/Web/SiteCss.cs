@@ -84,7 +84,12 @@ public static class SiteCss
         .board tr.gap td { padding:4px; color:var(--dim); text-align:center; background:var(--bg); }
         .board td.place { color:var(--muted); width:60px; }
         .board tr:nth-child(2) td.place { color:var(--gold); font-weight:800; }
-        .board td.score { font-weight:800; }
+        .board td.score { font-weight:800; white-space:nowrap; }
+        .board a.replay { display:inline-block; margin-left:6px; padding:0 5px; font-size:11px; line-height:20px; border-radius:6px;
+                          border:1px solid var(--outline); color:var(--muted); font-weight:700; vertical-align:1px; }
+        .board a.replay:hover { border-color:var(--accent); color:#fff; }
+        pre.command { background:var(--surface); border:1px solid var(--outline); border-radius:10px; padding:12px 16px; margin:0 0 14px;
+                      overflow-x:auto; font-size:14px; user-select:all; }
         .board a:hover { color:var(--accent); }
         .stats { display:grid; grid-template-columns:repeat(auto-fit, minmax(170px, 1fr)); gap:14px; margin:8px 0 16px; }
         .stat { background:var(--surface); border:1px solid var(--outline); border-radius:14px; padding:14px 18px; }

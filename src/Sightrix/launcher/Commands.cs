@@ -112,6 +112,8 @@ public static class Commands
                   replay FILE          watch a recorded run (the data folder's replays/ keeps every finished run);
                                        with --headless: play it again and print its result line (exit 3 when it
                                        does not play the same, with the first frame that differs)
+                  replay URL           watch a board run from its page's address (…/runs/ID) on the leaderboard server the
+                                       game is signed in to; the game fetches from no other server
                 """,
             Traits = CommandTraits.Window | CommandTraits.HeadlessRun | CommandTraits.ReadsOnlyHeadless,
             Run = c => ReplayCommand.RunHeadless(c.Options, c.Out, c.Error),

@@ -137,8 +137,10 @@ public sealed partial class OnlineClient : IDisposable
     /// </summary>
     /// <param name="settings">the values that change play, as the run will be played with them (the server checks the replay against them)</param>
     /// <param name="daily">the daily challenge when the run is one: the server hands out the day's drill and seed</param>
+    /// <param name="race">an accepted run to race: the ticket is for its task with its seed</param>
     public async Task<Answer<RunTicket>> RequestRunAsync(string token, string task, CustomTask? custom, string simulationVersion, TimeSpan within,
-        IReadOnlyList<KeyValuePair<string, string>>? settings = null, CancellationToken ct = default, DailyInfo? daily = null, string? playlist = null)
+        IReadOnlyList<KeyValuePair<string, string>>? settings = null, CancellationToken ct = default, DailyInfo? daily = null, string? playlist = null,
+        long? race = null)
     {
         string buildId = BuildInfo.BuildId;
         var values = settings?.ToDictionary(kv => kv.Key, kv => kv.Value);
@@ -147,8 +149,8 @@ public sealed partial class OnlineClient : IDisposable
         object payload = daily is not null
             ? new { daily = daily.Day, simulationVersion, buildId, settings = values }
             : custom is null
-            ? new { task, simulationVersion, buildId, settings = values, playlist }
-            : new { custom = new { gameName = custom.baseTask, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values, playlist };
+            ? new { task, simulationVersion, buildId, settings = values, playlist, race }
+            : new { custom = new { gameName = custom.baseTask, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values, playlist, race };
         var body = new StringContent(JsonSerializer.Serialize(payload), Encoding.UTF8, "application/json");
         var (status, json, failure) = await Send(Request(HttpMethod.Post, "api/runs", token, body), within, ct);
         if (failure is not null) return Answer<RunTicket>.Fail(failure.Message, true);
@@ -162,6 +164,46 @@ public sealed partial class OnlineClient : IDisposable
         if (daily is not null && (Text(json, "daily", 10) != daily.Day || key != daily.TaskKey))
             return Answer<RunTicket>.Fail("the server handed out another daily challenge", false);
         return Answer<RunTicket>.Of(new RunTicket(runToken, seed, key, daily?.Day));
+    }
+
+    /// <summary>The most a served replay may be (the server takes none larger).</summary>
+    public const int MAX_REPLAY = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// The replay of a board run, as the server serves it (only runs the boards show may be watched); the bytes are
+    /// the server's, to be read as any replay file is.
+    /// </summary>
+    public async Task<Answer<byte[]>> ReplayAsync(string? token, long run, CancellationToken ct = default)
+    {
+        if (run <= 0) return Answer<byte[]>.Fail("no such run", false);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(TimeSpan.FromSeconds(60));
+        try
+        {
+            using var request = Request(HttpMethod.Get, $"api/runs/{run}/replay", token);
+            using var r = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
+            if (r.StatusCode != HttpStatusCode.OK)
+            {
+                JsonElement? json = null;
+                try { json = JsonDocument.Parse(await r.Content.ReadAsByteArrayAsync(limit.Token)).RootElement.Clone(); }
+                catch (JsonException) { }
+                return new Answer<byte[]>(null, Refusal(r.StatusCode, json is { ValueKind: JsonValueKind.Object } ? json : null));
+            }
+            if (r.Content.Headers.ContentLength is > MAX_REPLAY) return Answer<byte[]>.Fail("the server's replay is too large", false);
+            await using var body = await r.Content.ReadAsStreamAsync(limit.Token);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = await body.ReadAsync(chunk, limit.Token)) > 0)
+            {
+                if (buffer.Length + n > MAX_REPLAY) return Answer<byte[]>.Fail("the server's replay is too large", false);
+                buffer.Write(chunk, 0, n);
+            }
+            return Answer<byte[]>.Of(buffer.ToArray());
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested) { return Answer<byte[]>.Fail("the server did not answer in time", true); }
+        catch (HttpRequestException e) { return Answer<byte[]>.Fail($"the server cannot be reached ({e.HttpRequestError})", true); }
+        catch (IOException) { return Answer<byte[]>.Fail("the server's answer broke off", true); }
     }
 
     /// <summary>Hands in a replay; the id of its submission (also when an earlier try of this upload got through).</summary>

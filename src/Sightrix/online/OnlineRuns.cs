@@ -38,15 +38,16 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>Tickets asked for at once at most: a retry of the task, a playlist's next, the one chosen in the menus.</summary>
     private const int MAX_TICKETS = 3;
 
-    private sealed record Pending(string Task, CustomTask? Custom, string Settings, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer,
+    private sealed record Pending(string Task, CustomTask? Custom, long? Race, string Settings, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer,
         DailyInfo? Daily = null)
     {
         /// <summary>
-        /// A ticket is for a task played with the settings it was asked with (the server holds the run to them), and a
-        /// daily challenge's only for a run of that day's daily.
+        /// A ticket is for a task played with the settings it was asked with (the server holds the run to them), a
+        /// daily challenge's only for a run of that day's daily, and a race's for that race alone (its seed is the
+        /// raced run's).
         /// </summary>
         public bool For(string task, CustomTask? custom, DailyInfo? daily) => Task == task && ReferenceEquals(Custom, custom) && Settings == SettingsNow()
-            && Daily?.Day == daily?.Day;
+            && Daily?.Day == daily?.Day && Race == RaceOf(task, custom, daily);
         public bool Ready => Answer.IsCompletedSuccessfully && Answer.Result.Ok;
         public bool Fresh(DateTimeOffset now) => now - AskedAt < TICKET_FRESH;
     }
@@ -149,9 +150,13 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         var token = closing.Token;
         var values = Profile.instance is { } p ? ReplaySettings.PlayValues(p) : null;
         string? playlist = PlaylistDigestNow();
-        return new Pending(task, custom, SettingsNow(), TimeProvider.System.GetUtcNow(),
-            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token, day, playlist), token), day);
+        long? race = RaceOf(task, custom, day);
+        return new Pending(task, custom, race, SettingsNow(), TimeProvider.System.GetUtcNow(),
+            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token, day, playlist, race), token), day);
     }
+
+    /// <summary>The run a ticket races: none for the daily challenge (its seed is the day's).</summary>
+    private static long? RaceOf(string task, CustomTask? custom, DailyInfo? daily) => daily is null ? GhostRace.RaceFor(task, custom) : null;
 
     /// <summary>The digest of the playlist being played, which a shared playlist is known by; null outside a playlist.</summary>
     private static string? PlaylistDigestNow()
@@ -473,6 +478,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         ["no-daily-challenge"] = "online_runs.no_daily_challenge_that_day",
         ["daily-over"] = "online_runs.that_days_daily_is_over",
         ["copy-of-another-run"] = "online_runs.same_run_as_another_players",
+        ["no-replay"] = "online_runs.run_can_no_longer_be_watched_or_raced",
     };
 
     private const string OTHER_VERSION_RUN = "this server plays simulation version ";
