@@ -203,4 +203,68 @@ public class OnlineTests
         Assert.True(ticket.Ok, ticket.Failure?.Message);
         Assert.Equal(Replay.TaskKeyOf("gridshot", custom), ticket.Value!.TaskKey);
     }
+
+    /// <summary>
+    /// A redirect is the signed-in server's answer, not an address to go on to: the replay, the list or the ticket
+    /// is never fetched from wherever it points, and the place it points to is never asked.
+    /// </summary>
+    [Fact]
+    public async Task A_redirect_from_the_server_is_refused_and_never_followed()
+    {
+        int elsewhereAsked = 0;
+        var (elsewhere, elsewhereUrl) = await Hostile(async ctx =>
+        {
+            Interlocked.Increment(ref elsewhereAsked);
+            ctx.Response.StatusCode = ctx.Request.Method == "POST" ? 201 : 200;
+            await ctx.Response.WriteAsync(ctx.Request.Path.Value!.EndsWith("/replay")
+                ? "SXRP not a replay"
+                : "{\"drills\":[],\"runToken\":\"" + new string('r', 43) + "\",\"seed\":1,\"taskKey\":\"gridshot\"}");
+        });
+        await using var _e = elsewhere;
+        var (server, url) = await Hostile(ctx =>
+        {
+            ctx.Response.StatusCode = 302;
+            ctx.Response.Headers.Location = elsewhereUrl.TrimEnd('/') + ctx.Request.Path + ctx.Request.QueryString;
+            return Task.CompletedTask;
+        });
+        await using var _s = server;
+        using var client = new OnlineClient(url);
+        var replay = await client.ReplayAsync(new string('t', 43), 5);
+        Assert.False(replay.Ok);
+        Assert.Equal("the server answered 302", replay.Failure!.Message);
+        Assert.False((await client.SharedAsync("popular", "all")).Ok);
+        Assert.False((await client.InfoAsync()).Ok);
+        Assert.Equal(0, Volatile.Read(ref elsewhereAsked));
+    }
+
+    public static readonly TheoryData<ulong, string, bool> RACE_TICKETS = new()
+    {
+        { 123456789UL, "gridshot", true },
+        // Another seed: the run would meet other targets than the ghost it races.
+        { 987654321UL, "gridshot", false },
+        // Another task's board.
+        { 123456789UL, "sixshot", false },
+    };
+
+    /// <summary>A race's ticket is taken only when it is the raced run's seed on the raced run's board.</summary>
+    [Theory]
+    [MemberData(nameof(RACE_TICKETS))]
+    public async Task A_race_ticket_is_taken_only_for_the_raced_run_s_seed_and_board(ulong seed, string taskKey, bool taken)
+    {
+        string? asked = null;
+        var (app, url) = await Hostile(async ctx =>
+        {
+            asked = await new StreamReader(ctx.Request.Body).ReadToEndAsync();
+            ctx.Response.StatusCode = 201;
+            await ctx.Response.WriteAsync(JsonSerializer.Serialize(new { runToken = new string('r', 43), seed, taskKey, race = new { run = 7 } }));
+        });
+        await using var _ = app;
+        using var client = new OnlineClient(url);
+        var ticket = await client.RequestRunAsync(new string('t', 43), "gridshot", null, "b", OnlineClient.ANSWER_LIMIT,
+            raced: new OnlineClient.RaceOf(7, 123456789UL, "gridshot"));
+        Assert.Equal(7, JsonDocument.Parse(asked!).RootElement.GetProperty("race").GetInt64());
+        Assert.Equal(taken, ticket.Ok);
+        if (taken) Assert.Equal(seed, ticket.Value!.Seed);
+        else Assert.Equal("the server handed out a ticket for another race", ticket.Failure!.Message);
+    }
 }

@@ -23,7 +23,9 @@ public sealed partial class OnlineClient : IDisposable
     public OnlineClient(string server, HttpMessageHandler? handler = null)
     {
         Server = new Uri(server.TrimEnd('/') + "/");
-        http = handler is null ? new HttpClient() : new HttpClient(handler);
+        // Every answer is the server's own: a redirect is not followed to wherever it points (a replay, a list
+        // or a ticket from another address is not the signed-in server's), it is an answer like any other refusal.
+        http = new HttpClient(handler ?? new SocketsHttpHandler { AllowAutoRedirect = false });
         http.BaseAddress = Server;
         http.Timeout = ANSWER_LIMIT;
         http.MaxResponseContentBufferSize = MAX_ANSWER;
@@ -137,12 +139,16 @@ public sealed partial class OnlineClient : IDisposable
     /// </summary>
     /// <param name="settings">the values that change play, as the run will be played with them (the server checks the replay against them)</param>
     /// <param name="daily">the daily challenge when the run is one: the server hands out the day's drill and seed</param>
+    /// <summary>An accepted run to race, with the seed and board its replay was played on.</summary>
+    public sealed record RaceOf(long Run, ulong Seed, string TaskKey);
+
     /// <param name="race">an accepted run to race: the ticket is for its task with its seed</param>
     public async Task<Answer<RunTicket>> RequestRunAsync(string token, string task, CustomTask? custom, string simulationVersion, TimeSpan within,
         IReadOnlyList<KeyValuePair<string, string>>? settings = null, CancellationToken ct = default, DailyInfo? daily = null, string? playlist = null,
-        long? race = null)
+        RaceOf? raced = null)
     {
         string buildId = BuildInfo.BuildId;
+        long? race = raced?.Run;
         var values = settings?.ToDictionary(kv => kv.Key, kv => kv.Value);
         // A run of a playlist names the playlist's digest: a shared playlist counts its plays by it. The base drill
         // travels as "gameName", the name the server reads it by.
@@ -163,6 +169,9 @@ public sealed partial class OnlineClient : IDisposable
         // A daily ticket is for the day asked and the drill that day names; anything else is not the run about to be played.
         if (daily is not null && (Text(json, "daily", 10) != daily.Day || key != daily.TaskKey))
             return Answer<RunTicket>.Fail("the server handed out another daily challenge", false);
+        // A race's ticket meets the raced run's targets: its seed on its board, or the ghost would aim at other targets.
+        if (raced is not null && (seed != raced.Seed || key != raced.TaskKey))
+            return Answer<RunTicket>.Fail("the server handed out a ticket for another race", false);
         return Answer<RunTicket>.Of(new RunTicket(runToken, seed, key, daily?.Day));
     }
 

@@ -151,8 +151,9 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         var values = Profile.instance is { } p ? ReplaySettings.PlayValues(p) : null;
         string? playlist = PlaylistDigestNow();
         long? race = RaceOf(task, custom, day);
+        var raced = race is long run && GhostRace.Of(task, custom)?.replay is { } r ? new OnlineClient.RaceOf(run, r.Seed, r.TaskKey) : null;
         return new Pending(task, custom, race, SettingsNow(), TimeProvider.System.GetUtcNow(),
-            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token, day, playlist, race), token), day);
+            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token, day, playlist, raced), token), day);
     }
 
     /// <summary>The run a ticket races: none for the daily challenge (its seed is the day's).</summary>
