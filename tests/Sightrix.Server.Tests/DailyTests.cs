@@ -47,6 +47,7 @@ public class DailyTests
         { """{"days": {"2027-01-02": {"task": "gridshot", "seed": -3}}}""", "\"seed\" must be a whole number" },
         { """{"days": {"2027-01-02": {"custom": {"gameName": "gridshot", "varFloat": [1.5]}, "key": "custom-0000"}}}""", "make the key custom-" },
         { """{"days": {"2027-01-02": {"custom": {"gameName": "nosuch", "varFloat": [1.5]}}}}""", "unknown base task nosuch" },
+        { """{"days": {"2027-01-02": {"custom": {"gameName": "gridshot", "varFloat": [1.5]}, "key": 5}}}""", "make the key custom-" },
         { "not json", "cannot be used" },
     };
 

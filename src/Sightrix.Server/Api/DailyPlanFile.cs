@@ -61,8 +61,8 @@ public static class DailyPlanFile
         catch (JsonException e) { throw Bad(path, $"{where}: {e.Message}"); }
         var drill = body is null ? null : CustomDrills.Read(body, catalogue, engine, out var why) ?? throw Bad(path, $"{where}: {why}");
         if (drill is null) throw Bad(path, $"{where}: \"custom\" must be an object");
-        if (d.TryGetProperty("key", out var k) && k.GetString() != drill.TaskKey)
-            throw Bad(path, $"{where}: the custom task's values make the key {drill.TaskKey}, not {k.GetString()}");
+        if (d.TryGetProperty("key", out var k) && (k.ValueKind != JsonValueKind.String || k.GetString() != drill.TaskKey))
+            throw Bad(path, $"{where}: the custom task's values make the key {drill.TaskKey}, not {(k.ValueKind == JsonValueKind.String ? k.GetString() : k.GetRawText())}");
         return (drill, seed);
     }
 
