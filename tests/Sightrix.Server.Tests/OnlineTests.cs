@@ -188,6 +188,9 @@ public class OnlineTests
         Assert.False((await client.InfoAsync()).Ok);
         Assert.False((await client.WhoAsync(new string('t', 43))).Ok);
         Assert.False((await client.VerdictAsync(new string('t', 43), "1")).Ok);
+        Assert.False((await client.DailyAsync(new string('t', 43), OnlineClient.ANSWER_LIMIT)).Ok);
+        Assert.False((await client.SharedAsync("popular", "all")).Ok);
+        Assert.False((await client.PublishAsync(new string('t', 43), "SXT1-AAAA")).Ok);
     }
 
     /// <summary>A custom task's run is asked for by its base task and values, and the server keys its board as the game keys it.</summary>

@@ -235,7 +235,8 @@ public sealed partial class OnlineClient : IDisposable
         var (status, json, failure) = await Send(Request(HttpMethod.Get, "api/daily", token), within, ct);
         if (failure is not null) return Answer<DailyInfo>.Fail(failure.Message, true);
         if (status != HttpStatusCode.OK) return new Answer<DailyInfo>(null, Refusal(status, json));
-        var info = DailyInfo.Read(json!.Value);
+        // An answer that is not a JSON object at all (a proxy's page, a cut-off body) is as malformed as a wrong field.
+        var info = json is { } j ? DailyInfo.Read(j) : null;
         return info is null ? Answer<DailyInfo>.Fail("the server's daily challenge is malformed", false) : Answer<DailyInfo>.Of(info);
     }
 
