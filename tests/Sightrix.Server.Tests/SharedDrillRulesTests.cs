@@ -271,6 +271,12 @@ public class SharedDrillRulesTests
         """{"digest":"d","kind":"task","name":"x","author":"a","code":"SXT1-A","page":"/p","players":1,"plays":1,"drills":100000,"publishedAt":"2027-01-05T00:00:00Z"}""",
         """{"digest":"d","kind":"task","name":"x","author":"a","code":"SXT1-A","page":"/p","players":"many","plays":1,"drills":1,"publishedAt":"2027-01-05T00:00:00Z"}""",
         """["not", "an", "entry"]""",
+        // A page that, after the server's address, would be another host's.
+        """{"digest":"d","kind":"task","name":"x","author":"a","code":"SXT1-A","page":"@evil.example/x","players":1,"plays":1,"drills":1,"publishedAt":"2027-01-05T00:00:00Z"}""",
+        """{"digest":"d","kind":"task","name":"x","author":"a","code":"SXT1-A","page":"//evil.example/x","players":1,"plays":1,"drills":1,"publishedAt":"2027-01-05T00:00:00Z"}""",
+        // A name that turns the line's reading order around.
+        """{"digest":"d","kind":"task","name":"abc\u202Efdp.exe","author":"a","code":"SXT1-A","page":"/p","players":1,"plays":1,"drills":1,"publishedAt":"2027-01-05T00:00:00Z"}""",
+        """{"digest":"d","kind":"task","name":"x","author":"a\u2067b","code":"SXT1-A","page":"/p","players":1,"plays":1,"drills":1,"publishedAt":"2027-01-05T00:00:00Z"}""",
     };
 
     /// <summary>The server's answers are outside input: an entry that is wrong in any field is left out, never shown.</summary>

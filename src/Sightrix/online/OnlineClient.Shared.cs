@@ -52,6 +52,8 @@ public sealed partial class OnlineClient
     private static long? Whole(JsonElement o, string name) =>
         o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out long n) && n >= 0 ? n : null;
 
+    private static bool HasDirectionOverride(string s) => s.Any(c => c is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069'));
+
     /// <summary>Every field checked for its type and size; null for anything else.</summary>
     public static SharedEntry? EntryOf(JsonElement? element)
     {
@@ -71,6 +73,10 @@ public sealed partial class OnlineClient
         if (digest is null || digest.Length == 0 || !digest.All(c => char.IsAsciiLetterOrDigit(c) || c == '-')) return null;
         if (kind is not (SharedDrillCode.TASK or SharedDrillCode.PLAYLIST) || name is null || author is null || code is null || page is null) return null;
         if (players is null || plays is null || drills is null || drills > ShareCodes.MAX_PLAYLIST_TASKS || !dated) return null;
+        // The page is a path on the server it came from ("//host/…", or "@host/…" after the server's address, would be another's).
+        if (!page.StartsWith('/') || page.StartsWith("//", StringComparison.Ordinal) || page.Contains('\\')) return null;
+        // Names keep their reading order: a server's own never carry direction overrides (the importer drops them).
+        if (HasDirectionOverride(name) || HasDirectionOverride(author)) return null;
         return new SharedEntry(digest, kind, name, baseTask, baseTitle, taskKey, (int)drills, author, players.Value, plays.Value, code, page, published);
     }
 }
