@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Sightrix.Engine;
+using Sightrix.Server.Storage;
 using Sightrix.Server.Verification;
 
 namespace Sightrix.Server.Tests;
@@ -259,6 +260,38 @@ public class SharedDrillRulesTests
         if (runs is not null) OnlineRuns.Remove(host);
         if (GlobalController.instance is { writer: not null } g) { g.FlushSaves(); g.writer.Dispose(); }
         GamePaths.instance = null;
+    }
+
+    /// <summary>A one-drill playlist of its own name: a different drill for every name.</summary>
+    private static string NamedPlaylist(string name) => Code('P', w => { w.String(name); w.VarUInt(0); w.VarUInt(1); w.VarUInt(0); w.String("sixshot"); });
+
+    /// <summary>
+    /// One player publishes a day's worth of new drills at most, on either database; a drill shared before is still
+    /// answered, another player still publishes, and the next day the player publishes again.
+    /// </summary>
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_flood_of_new_drills_from_one_player_stops_at_a_day_s_worth(string dialect)
+    {
+        var time = new ManualTime(new DateTimeOffset(2027, 3, 14, 12, 0, 0, TimeSpan.Zero));
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync(dialect), new ScriptReplayEngine(), time);
+        string kit = await s.RegisterAsync("Kit"), ana = await s.RegisterAsync("Ana");
+        for (int i = 0; i < SharedDrills.MAX_PER_DAY; i++)
+        {
+            Assert.Equal(HttpStatusCode.Created, (await Publish(s, kit, new { code = NamedPlaylist($"Warm-up {i}") })).StatusCode);
+            time.Advance(TimeSpan.FromMinutes(1));
+        }
+        var over = await Publish(s, kit, new { code = NamedPlaylist("One too many") });
+        Assert.Equal((HttpStatusCode)429, over.StatusCode);
+        Assert.Equal("too-many-requests", (await over.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("code").GetString());
+        Assert.Equal(HttpStatusCode.OK, (await Publish(s, kit, new { code = NamedPlaylist("Warm-up 0") })).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await Publish(s, ana, new { code = NamedPlaylist("Ana's own") })).StatusCode);
+        Assert.Equal(SharedDrills.MAX_PER_DAY + 1, (await s.Http.GetFromJsonAsync<JsonElement>("api/shared")).GetProperty("total").GetInt32());
+        // A day after the first of them, that one no longer counts.
+        time.Advance(TimeSpan.FromDays(1) - TimeSpan.FromMinutes(SharedDrills.MAX_PER_DAY));
+        Assert.Equal(HttpStatusCode.Created, (await Publish(s, kit, new { code = NamedPlaylist("One too many") })).StatusCode);
+        Assert.Equal((HttpStatusCode)429, (await Publish(s, kit, new { code = NamedPlaylist("And another") })).StatusCode);
     }
 
     public static readonly TheoryData<string> HostileEntries = new()

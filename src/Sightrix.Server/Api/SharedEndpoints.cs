@@ -45,6 +45,8 @@ public static class SharedEndpoints
         if (drill.BaseTask is { } b && catalogue.Find(b) is null) return Fail(400, VerdictCode.UnknownTask, $"unknown base task {b}");
         var (fresh, row) = await shared.PublishAsync(drill.Digest, drill.Kind, drill.Name, drill.BaseTask, taskKey, drill.Drills, drill.Code, player.Id,
             request.HttpContext.RequestAborted);
+        if (row is null)
+            return Fail(429, VerdictCode.TooManyRequests, $"a player may publish at most {SharedDrills.MAX_PER_DAY} new drills a day; try again tomorrow");
         return Results.Json(Json(row, catalogue, fresh), statusCode: fresh ? 201 : 200);
     }
 

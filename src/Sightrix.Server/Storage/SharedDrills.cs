@@ -56,24 +56,32 @@ public sealed class SharedDrills(Database db, TimeProvider time)
         WHERE a.banned_at IS NULL
         """;
 
-    /// <summary>Keeps the drill unless it is kept already; the entry as it stands and whether this call made it.</summary>
-    public async Task<(bool Fresh, SharedDrillRow Row)> PublishAsync(string digest, string kind, string name, string? baseTask, string? taskKey,
+    /// <summary>New drills one player may publish in a day (a day being the last 24 hours): the table never grows at a flood's pace.</summary>
+    public const int MAX_PER_DAY = 50;
+
+    /// <summary>
+    /// Keeps the drill unless it is kept already; the entry as it stands and whether this call made it. The row is
+    /// null when the drill is new and its author has published <see cref="MAX_PER_DAY"/> drills in the last day.
+    /// </summary>
+    public async Task<(bool Fresh, SharedDrillRow? Row)> PublishAsync(string digest, string kind, string name, string? baseTask, string? taskKey,
         int drills, string code, long authorId, CancellationToken ct = default)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        long since = now - (long)TimeSpan.FromDays(1).TotalMilliseconds;
         int made;
         await using (var c = await db.OpenAsync(ct))
         {
             made = await c.ExecuteAsync("""
                 INSERT INTO shared_drills (digest, kind, name, base_task, task_key, drills, code, author_id, published_at)
-                VALUES (@digest, @kind, @name, @baseTask, @taskKey, @drills, @code, @authorId, @now)
+                SELECT @digest, @kind, @name, @baseTask, @taskKey, @drills, @code, @authorId, @now
+                WHERE (SELECT COUNT(*) FROM shared_drills WHERE author_id = @authorId AND published_at > @since) < @max
                 ON CONFLICT (digest) DO NOTHING
-                """, new { digest, kind, name, baseTask, taskKey, drills, code, authorId, now });
+                """, new { digest, kind, name, baseTask, taskKey, drills, code, authorId, now, since, max = MAX_PER_DAY });
         }
         // A new entry changes the lists the page cache keeps.
         if (made > 0) db.BoardsChanged();
         var row = await ByDigestAsync(digest, BoardPeriod.ALL, ct, evenBanned: true);
-        return (made > 0, row!);
+        return (made > 0, row);
     }
 
     private static object Args(string period, long from, object? more = null)
