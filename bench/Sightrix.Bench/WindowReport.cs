@@ -6,8 +6,8 @@ namespace Sightrix.Bench;
 /// <summary>
 /// The window figures of the frame report, in a 1280 × 720 window under Xvfb: frame pacing at the usual caps
 /// against the same scene uncapped, the run's frame against bare GL yardsticks drawing exactly what the run
-/// shows (plain Lambert and untextured, and with the engine's own shading), and the title and catalogue against
-/// the same yardsticks. Every frame is timed with a GL finish after
+/// shows (plain Lambert and untextured, and with the engine's own shading), the title against the same picture
+/// drawn the plain way and against a run's frame, and the title and catalogue against the 3D yardsticks. Every frame is timed with a GL finish after
 /// the swap, so the work the driver queued is inside the frame that queued it.
 /// </summary>
 internal static class WindowReport
@@ -168,7 +168,8 @@ internal static class WindowReport
         for (int r = 0; r < rounds; r++)
         {
             host.World.Scenes.Load(GameScenes.Title);
-            host.Run(60);
+            // Past the menu's fade-in, as the menus' own comparison below.
+            host.Run(240);
             double c0 = Cpu();
             double mt = FrameReport.Median(Timed(() => { host.Step(); host.Gl.Finish(); }));
             double ct = (Cpu() - c0) / Frames;
