@@ -262,6 +262,32 @@ public class SharedDrillRulesTests
         GamePaths.instance = null;
     }
 
+    /// <summary>A banned author's drill leaves the lists, its page and the title of its board's page alike.</summary>
+    [Fact]
+    public async Task A_banned_author_s_drill_name_leaves_its_board_s_page()
+    {
+        var engine = new ScriptReplayEngine();
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite"), engine);
+        string kit = await s.RegisterAsync("Kit"), rin = await s.RegisterAsync("Rin");
+        var made = await (await Publish(s, kit, new { code = WideGrid("Kit's <b>rude</b> grid") })).Content.ReadFromJsonAsync<JsonElement>();
+        // Rin's run puts the drill's board on the site; it stays there when Kit is banned.
+        var r = await (await s.RequestRunRawAsync(rin, new
+        {
+            custom = new { gameName = "gridshot", varFloat = WIDE, varVector = Array.Empty<float[]>() }, simulationVersion = engine.SimulationVersion,
+        })).Content.ReadFromJsonAsync<JsonElement>();
+        var doc = ScriptReplayEngine.Honest(r.GetProperty("seed").GetUInt64(), r.GetProperty("taskKey").GetString()!);
+        string runToken = r.GetProperty("runToken").GetString()!;
+        Assert.Equal("accepted", (await s.VerdictAsync(rin, await s.SubmitAsync(rin, runToken, ScriptReplayEngine.Bytes(doc)))).GetProperty("status").GetString());
+        string board = $"/tasks/{Uri.EscapeDataString(made.GetProperty("taskKey").GetString()!)}";
+        Assert.Contains("Kit&#39;s &lt;b&gt;rude&lt;/b&gt; grid", await s.Http.GetStringAsync(board));
+        Assert.True(await Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions
+            .GetRequiredService<Moderation>(s.App.Services).BanAsync("Kit", "mod", null));
+        string page = await s.Http.GetStringAsync(board);
+        Assert.DoesNotContain("rude", page);
+        Assert.Contains("Custom task", page);
+        Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync($"/shared/{made.GetProperty("digest").GetString()}")).StatusCode);
+    }
+
     /// <summary>A one-drill playlist of its own name: a different drill for every name.</summary>
     private static string NamedPlaylist(string name) => Code('P', w => { w.String(name); w.VarUInt(0); w.VarUInt(1); w.VarUInt(0); w.String("sixshot"); });
 

@@ -119,11 +119,12 @@ public sealed class SharedDrills(Database db, TimeProvider time)
         return await c.QuerySingleOrDefaultAsync<SharedDrillRow>(sql, Args(period, From(period), new { digest }));
     }
 
-    /// <summary>The name a custom task's board is shared under, or null when nobody published it.</summary>
+    /// <summary>The name a custom task's board is shared under, or null when nobody published it (or its author is banned, as in the lists).</summary>
     public async Task<string?> NameOfBoardAsync(string taskKey, CancellationToken ct = default)
     {
         await using var c = await db.OpenAsync(ct);
-        return await c.ExecuteScalarAsync<string?>("SELECT name FROM shared_drills WHERE task_key = @taskKey LIMIT 1", new { taskKey });
+        return await c.ExecuteScalarAsync<string?>(
+            "SELECT d.name FROM shared_drills d JOIN players a ON a.id = d.author_id WHERE d.task_key = @taskKey AND a.banned_at IS NULL LIMIT 1", new { taskKey });
     }
 
     /// <summary>Whether a shared playlist of this digest exists (a run request may name one).</summary>
