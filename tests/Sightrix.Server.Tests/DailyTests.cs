@@ -39,6 +39,27 @@ public class DailyTests
         Assert.Equal(a[12].Drill, configured.Choose(days[12], "a-secret-of-the-server").Drill);
     }
 
+    /// <summary>
+    /// No drill two days running, whatever the secret: not after a day the rotation moved on, and not the day after
+    /// a configured day that names the drill the rotation would pick next.
+    /// </summary>
+    [Fact]
+    public void No_drill_is_named_two_days_running_after_a_moved_pick_or_a_configured_day()
+    {
+        var first = new DateOnly(2027, 1, 1);
+        var days = Enumerable.Range(0, 365).Select(i => first.AddDays(i)).ToList();
+        foreach (var secret in new[] { "one", "two", "three", "four" })
+        {
+            var plain = days.Select(d => Rotation(secret).Choose(d, secret).Drill.TaskKey).ToList();
+            Assert.All(plain.Zip(plain.Skip(1)), p => Assert.NotEqual(p.First, p.Second));
+            // Every other day configured with the drill the rotation names the day after it.
+            var named = new Dictionary<DateOnly, (DailyDrill, long?)>();
+            for (int i = 0; i + 1 < days.Count; i += 2) named[days[i]] = (new DailyDrill(plain[i + 1], plain[i + 1], null), null);
+            var configured = days.Select(d => Rotation(secret, named).Choose(d, secret).Drill.TaskKey).ToList();
+            for (int i = 0; i + 1 < days.Count; i += 2) Assert.NotEqual(configured[i], configured[i + 1]);
+        }
+    }
+
     public static readonly TheoryData<string, string> BAD_FILES = new()
     {
         { """{"rotation": ["gridshot", "nosuchtask"]}""", "rotation[1]: there is no built-in task nosuchtask" },

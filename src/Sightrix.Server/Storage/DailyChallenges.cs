@@ -132,10 +132,27 @@ public sealed class DailyChallenges(Database db, TimeProvider time, DailyPlan pl
         var hash = Hash(day, secret);
         long seed = (long)(BitConverter.ToUInt64(hash, 8) & 0x7FFF_FFFF_FFFF_FFFFUL);
         if (plan.Days.TryGetValue(day, out var named)) return (named.Drill, named.Seed ?? seed, CONFIGURED);
+        return (Picked(day, hash, secret, LOOK_BACK), seed, ROTATION);
+    }
+
+    /// <summary>Days before a day the rotation looks at to know the drill of the day before (a longer run of moved picks never comes).</summary>
+    private const int LOOK_BACK = 32;
+
+    /// <summary>
+    /// The rotation's drill of a day: its hash's pick, moved on by one when that is the drill the day before had
+    /// (a configured day's, or the rotation's own after its own moving on).
+    /// </summary>
+    private DailyDrill Picked(DateOnly day, byte[] hash, string secret, int lookBack)
+    {
         int n = plan.Rotation.Count;
         int pick = Pick(hash, n);
-        if (n > 1 && pick == Pick(Hash(day.AddDays(-1), secret), n)) pick = (pick + 1) % n;
-        return (plan.Rotation[pick], seed, ROTATION);
+        if (n > 1 && lookBack > 0 && day > DateOnly.MinValue)
+        {
+            var before = day.AddDays(-1);
+            var drillBefore = plan.Days.TryGetValue(before, out var named) ? named.Drill : Picked(before, Hash(before, secret), secret, lookBack - 1);
+            if (plan.Rotation[pick].TaskKey == drillBefore.TaskKey) pick = (pick + 1) % n;
+        }
+        return plan.Rotation[pick];
     }
 
     /// <summary>
