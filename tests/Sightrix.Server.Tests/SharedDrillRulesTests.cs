@@ -288,6 +288,27 @@ public class SharedDrillRulesTests
         Assert.Equal(HttpStatusCode.NotFound, (await s.Http.GetAsync($"/shared/{made.GetProperty("digest").GetString()}")).StatusCode);
     }
 
+    /// <summary>Any page number or offset anyone types is a page of the list or the empty end of it, on either database.</summary>
+    [Theory]
+    [MemberData(nameof(TestDatabases.Both), MemberType = typeof(TestDatabases))]
+    public async Task A_page_or_offset_past_the_list_is_its_empty_end(string dialect)
+    {
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync(dialect), new ScriptReplayEngine());
+        string kit = await s.RegisterAsync("Kit");
+        Assert.Equal(HttpStatusCode.Created, (await Publish(s, kit, new { code = WideGrid() })).StatusCode);
+        foreach (var page in new[] { "1", "44739243", "2147483647", "-5" })
+        {
+            var r = await s.Http.GetAsync($"/shared?sort=new&page={page}");
+            Assert.True(r.StatusCode == HttpStatusCode.OK, $"page {page}: {r.StatusCode}");
+            Assert.Equal(page == "-5", (await r.Content.ReadAsStringAsync()).Contains("Kit&#39;s wide grid"));
+        }
+        foreach (var offset in new[] { "2147483647", "-1" })
+        {
+            var j = await s.Http.GetFromJsonAsync<JsonElement>($"api/shared?offset={offset}&limit=1000000");
+            Assert.Equal(offset == "-1" ? 1 : 0, j.GetProperty("drills").GetArrayLength());
+        }
+    }
+
     /// <summary>A one-drill playlist of its own name: a different drill for every name.</summary>
     private static string NamedPlaylist(string name) => Code('P', w => { w.String(name); w.VarUInt(0); w.VarUInt(1); w.VarUInt(0); w.String("sixshot"); });
 

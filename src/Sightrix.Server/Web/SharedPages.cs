@@ -26,7 +26,8 @@ public static class SharedPages
         sort = sort == SharedDrills.NEW ? SharedDrills.NEW : SharedDrills.POPULAR;
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         string key = period == "week" ? BoardPeriod.Week(now) : BoardPeriod.ALL;
-        int at = Math.Max(0, page ?? 0);
+        // A page number past any list is the empty last page, never an offset that wraps around.
+        int at = Math.Clamp(page ?? 0, 0, int.MaxValue / PAGE_SIZE - 1);
         var rows = await shared.ListAsync(sort, key, PAGE_SIZE + 1, at * PAGE_SIZE, ctx.RequestAborted);
         var sb = new StringBuilder();
         sb.Append("<h1>Shared drills</h1><p class=\"sub\">Custom tasks and playlists players made and published. Each custom task has its own verified board; ");
