@@ -102,11 +102,10 @@ public static class ApiEndpoints
             return Fail(409, VerdictCode.OtherSimulationVersion, Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId));
 
         // A race is the raced run's task with its seed, so both meet the same targets in the same order; only a run
-        // that may be watched may be raced.
+        // that may be watched may be raced. A daily run may race a run of the same day's daily (its seed is the day's).
         WatchedRun? raced = null;
         if (body.Race is long raceId)
         {
-            if (body.Daily is not null) return Fail(400, VerdictCode.BadRequest, "a run is the daily challenge's or a race, not both");
             raced = await submissions.WatchedAsync(raceId, request.HttpContext.RequestAborted);
             if (raced is not { Watchable: true }) return Fail(404, VerdictCode.NoReplay, $"there is no run {raceId} to race");
         }
@@ -120,6 +119,10 @@ public static class ApiEndpoints
             daily = await dailies.TodayAsync(request.HttpContext.RequestAborted);
             if (day != daily.Day) return Fail(409, VerdictCode.DailyOver, $"the daily challenge of {day} is not today's; today's is {daily.Day}");
             (taskKey, taskName, customValues) = (daily.TaskKey, daily.TaskName, daily.CustomValues);
+            if (raced is not null && raced.Daily != daily.Day)
+                return raced.TaskKey != daily.TaskKey
+                    ? Fail(409, VerdictCode.OtherTask, $"run {raced.Id} is a run of another task than the daily challenge of {daily.Day}")
+                    : Fail(409, VerdictCode.NotThatDaysRun, $"run {raced.Id} is not a run of the daily challenge of {daily.Day}");
         }
         else if (raced is not null && body.Custom is null && body.Task is null)
             (taskKey, taskName, customValues) = (raced.TaskKey, raced.TaskName, raced.CustomValues);

@@ -56,6 +56,8 @@ public sealed class WatchedRun
     public long Seed { get; set; }
     public string PlayerName { get; set; } = "";
     public double? Score { get; set; }
+    /// <summary>The day whose daily challenge the run was, or null for any other run.</summary>
+    public string? Daily { get; set; }
 
     /// <summary>
     /// The rules the boards keep: only an accepted run of a player in good standing, handed in within its token's
@@ -293,7 +295,8 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
         await using var c = await db.OpenAsync(ct);
         return await c.QuerySingleOrDefaultAsync<WatchedRun>("""
             SELECT s.id AS Id, s.status AS Status, s.late <> 0 AS Late, p.banned_at IS NOT NULL AS PlayerBanned, s.replay_size AS ReplaySize,
-                   s.task_key AS TaskKey, r.task_name AS TaskName, r.custom_values AS CustomValues, r.seed AS Seed, p.name AS PlayerName, s.score AS Score
+                   s.task_key AS TaskKey, r.task_name AS TaskName, r.custom_values AS CustomValues, r.seed AS Seed, p.name AS PlayerName, s.score AS Score,
+                   r.daily AS Daily
             FROM submissions s JOIN players p ON p.id = s.player_id JOIN runs r ON r.id = s.run_id WHERE s.id = @id
             """, new { id });
     }

@@ -147,7 +147,7 @@ public sealed partial class OnlineClient : IDisposable
         // A run of a playlist names the playlist's digest: a shared playlist counts its plays by it. The base drill
         // travels as "gameName", the name the server reads it by.
         object payload = daily is not null
-            ? new { daily = daily.Day, simulationVersion, buildId, settings = values }
+            ? new { daily = daily.Day, simulationVersion, buildId, settings = values, race }
             : custom is null
             ? new { task, simulationVersion, buildId, settings = values, playlist, race }
             : new { custom = new { gameName = custom.baseTask, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values, playlist, race };

@@ -155,8 +155,12 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
             Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token, day, playlist, race), token), day);
     }
 
-    /// <summary>The run a ticket races: none for the daily challenge (its seed is the day's).</summary>
-    private static long? RaceOf(string task, CustomTask? custom, DailyInfo? daily) => daily is null ? GhostRace.RaceFor(task, custom) : null;
+    /// <summary>
+    /// The run a ticket races: the ghost's; for the daily challenge only a ghost raced from that day's board (it
+    /// played the day's seed), any other ghost of the drill is not raced on the day's board.
+    /// </summary>
+    private static long? RaceOf(string task, CustomTask? custom, DailyInfo? daily) =>
+        daily is null ? GhostRace.RaceFor(task, custom) : GhostRace.Of(task, custom) is { } g && g.daily == daily.Day ? g.runId : null;
 
     /// <summary>The digest of the playlist being played, which a shared playlist is known by; null outside a playlist.</summary>
     private static string? PlaylistDigestNow()
@@ -179,6 +183,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// </summary>
     public void PlayDaily(DailyInfo challenge)
     {
+        // A ghost raced from another board is not raced on the day's: its seed is not the day's.
+        if (GhostRace.Chosen is { } ghost && ghost.daily != challenge.Day) GhostRace.End();
         daily = challenge;
         challenge.Select();
         Want(challenge.RunTaskName, challenge.Custom, TimeProvider.System.GetUtcNow());
@@ -187,6 +193,9 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>What the result line calls the run: the daily challenge, or its task.</summary>
     private string RunTitle(string task, CustomTask? custom) =>
         DailyFor(task, custom) is not null ? Texts.Get("online_runs.todays_daily_challenge") : TitleOf(task, custom);
+
+    /// <summary>Runs of the daily's drill are ordinary ones again (a race chosen from an ordinary board).</summary>
+    public void EndDaily() => daily = null;
 
     private DailyInfo? DailyFor(string task, CustomTask? custom) =>
         daily is { } d && d.RunTaskName == task && ReferenceEquals(d.Custom, custom) ? d : null;
@@ -479,6 +488,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         ["daily-over"] = "online_runs.that_days_daily_is_over",
         ["copy-of-another-run"] = "online_runs.same_run_as_another_players",
         ["no-replay"] = "online_runs.run_can_no_longer_be_watched_or_raced",
+        ["not-that-days-run"] = "online_runs.not_a_run_of_that_days_daily",
     };
 
     private const string OTHER_VERSION_RUN = "this server plays simulation version ";
