@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -153,5 +154,52 @@ public class DailyRaceTests
         Assert.Equal([("2027-06-01", leaderRun)], handedIn);
         var day = await s.Http.GetFromJsonAsync<JsonElement>("api/daily/2027-06-01");
         Assert.Equal(["ana_lead", "racer"], day.GetProperty("top").EnumerateArray().Select(e => e.GetProperty("player").GetString()).Order());
+    }
+
+    private static readonly int Display = 760 + Environment.ProcessId % 40;
+
+    /// <summary>The real game in a window under Xvfb in a language: its exit code and standard error.</summary>
+    private static async Task<(int Code, string Err)> Window(string dataDir, string lang, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in (string[])[BotReplays.GameDll, .. args, "--data-dir", dataDir]) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = XvfbDisplay.Ensure(Display);
+        psi.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        psi.Environment["LANG"] = psi.Environment["LC_ALL"] = lang;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        await p.StandardOutput.ReadToEndAsync();
+        await p.WaitForExitAsync();
+        return (p.ExitCode, await err);
+    }
+
+    /// <summary>In the window, in English and Japanese: the daily card offers "Race the leader" once the day has a run to race.</summary>
+    [Fact]
+    public async Task The_window_s_daily_card_offers_to_race_the_leader_in_both_languages()
+    {
+        var o = await TestDatabases.OptionsAsync("sqlite", workers: 1);
+        var engine = new GameReplayEngine();
+        await using var s = await TestServer.StartAsync(o, engine);
+        string leader = await s.RegisterAsync("ana_lead");
+        var today = await s.Http.GetFromJsonAsync<JsonElement>("api/daily");
+        var lead = await Ticket(s, leader, new { daily = today.GetProperty("day").GetString(), simulationVersion = engine.SimulationVersion, settings = HandReplays.FreshSettings() }, HttpStatusCode.Created);
+        long run = await s.SubmitAsync(leader, lead.GetProperty("runToken").GetString()!,
+            await HandReplays.HumanAsync(lead.GetProperty("task").GetString()!, lead.GetProperty("seed").GetUInt64()));
+        Assert.Equal("accepted", (await s.VerdictAsync(leader, run)).GetProperty("status").GetString());
+        string data = TestDatabases.TempDir();
+        new OnlineAccount { server = s.BaseUrl, name = "racer", token = await s.RegisterAsync("racer") }.Save(data);
+        foreach (var (lang, name) in new[] { ("en_US.UTF-8", "en"), ("ja_JP.UTF-8", "ja") })
+        {
+            string shot = Path.Combine(PageTests.ShotDir, $"title-daily-race-{name}.png");
+            var w = await Window(data, lang, "--frames", "150", "--screenshot", shot);
+            Assert.True(w.Code == 0, w.Err);
+            // The button's own fill, inside the card on the right of the title.
+            var img = PngImage.Load(shot);
+            int fill = 0;
+            for (int y = (int)(img.Height * 0.17); y < img.Height * 0.35; y++)
+                for (int x = (int)(img.Width * 0.6); x < img.Width * 0.96; x++)
+                    if (img.At(x, y) is var (r, g, b) && Math.Abs(r - 0x4E) < 10 && Math.Abs(g - 0x29) < 10 && Math.Abs(b - 0x39) < 10) fill++;
+            Assert.True(fill > 500, $"{fill} samples of the race button's fill: the card does not offer to race the leader ({name})");
+        }
     }
 }

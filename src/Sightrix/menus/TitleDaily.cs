@@ -17,7 +17,7 @@ public sealed class TitleDaily : Behaviour
     /// <summary>How long after a failed answer the server is asked again.</summary>
     private static readonly TimeSpan RETRY = TimeSpan.FromSeconds(60);
     public const float CARD_WIDTH = 640f, CARD_HEIGHT = 150f, CARD_TOP = 204f, LINE_HEIGHT = 64f;
-    private const float STANDING_WIDTH = 480f, STANDING_BESIDE_RACE = 300f;
+    private const float DRILL_WIDTH = 460f, DRILL_BESIDE_RACE = 300f;
     private static readonly Color RACE_FILL = Color.FromHex("#4E2939"), RACE_HOVER = Color.FromHex("#772D41");
 
     public Button card = null!, raceLeader = null!;
@@ -54,11 +54,12 @@ public sealed class TitleDaily : Behaviour
         timeLeft = card.Add(new Label("", Theme.FontCaption) { Name = "TimeLeft", Color = Theme.TextMuted, Align = TextAlign.Right });
         timeLeft.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-28, -18), new Vector2(260, 30));
         drill = card.Add(new Label("", Theme.FontBody + 4) { Name = "Drill", Ellipsis = true });
-        drill.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -52), new Vector2(460, 46));
+        drill.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -52), new Vector2(DRILL_WIDTH, 46));
         standing = card.Add(new Label("", Theme.FontCaption) { Name = "Standing", Color = Theme.TextMuted, Ellipsis = true });
-        standing.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -104), new Vector2(STANDING_WIDTH, 30));
+        standing.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -104), new Vector2(480, 30));
         raceLeader = card.Add(new Button("", "RaceLeader") { Normal = RACE_FILL, Hover = RACE_HOVER, CornerRadius = Theme.RadiusSmall });
-        raceLeader.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-100, 14), new Vector2(200, 38));
+        // Beside the drill's name, left of the play button: the leader's run is raced on the same card.
+        raceLeader.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-104, -12), new Vector2(196, 38));
         raceLeader.Label.FontSize = Theme.FontCaption;
         raceLeader.Label.Localized("title_daily.race_the_leader");
         raceLeader.Click += _ => RaceLeader();
@@ -136,7 +137,7 @@ public sealed class TitleDaily : Behaviour
         drill.Text = d.Title;
         shownSeconds = -1;
         raceLeader.Active = d.Leader is not null;
-        standing.Size = new Vector2(d.Leader is null ? STANDING_WIDTH : STANDING_BESIDE_RACE, standing.Size.Y);
+        drill.Size = new Vector2(d.Leader is null ? DRILL_WIDTH : DRILL_BESIDE_RACE, drill.Size.Y);
         card.Active = true;
         offline.Active = false;
     }
