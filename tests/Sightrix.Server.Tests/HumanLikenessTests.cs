@@ -25,6 +25,23 @@ public class HumanLikenessTests
         return run;
     }
 
+    private const float STEP = 1f / 120f;
+
+    /// <summary>A view's answer to a target's turns: the given amounts at the given delays (seconds), nothing elsewhere.</summary>
+    private static double[] Response(params (double Delay, double Amount)[] parts)
+    {
+        int ahead = (int)MathF.Round(TrackingResponse.AHEAD / STEP);
+        var h = new double[ahead + (int)MathF.Ceiling(TrackingResponse.SPAN / STEP) + 1];
+        foreach (var (delay, amount) in parts)
+        {
+            // Each part spread over three steps, as a hand's answer never sits in one frame alone.
+            int at = ahead + (int)Math.Round(delay / STEP);
+            if (amount > 0.9) h[at] += amount;
+            else for (int k = -1; k <= 1; k++) h[at + k] += amount / 3;
+        }
+        return h;
+    }
+
     public static readonly TheoryData<string, string?> Cases = new()
     {
         { "a person", null },
@@ -35,7 +52,9 @@ public class HumanLikenessTests
         { "every flick as long", "spread of first-flick times over targets (share of their mean)" },
         { "fractions of a count", "mouse movements that are not whole counts" },
         { "glued to the target", "time on target while tracking" },
-        { "tracking ahead of the eye", "delay of the view's turning behind the target's (s)" },
+        { "tracking as a person does", null },
+        { "tracking ahead of the eye", "share of the view's answer to the target's turns sooner than an eye sees them" },
+        { "tracking that turns at once", "share of the view's answer to the target's turns at once" },
         { "a jump past the own best", "score against the player's own best verified run" },
     };
 
@@ -54,17 +73,25 @@ public class HumanLikenessTests
             "every flick as long" => With((t, _) => t with { Flick = 0.3f, Rise = 0.14f }),
             "fractions of a count" => Person(),
             "glued to the target" => Person(),
-            "tracking ahead of the eye" => Person(),
+            "tracking as a person does" or "tracking ahead of the eye" or "tracking that turns at once" => Person(),
             "a jump past the own best" => Person(),
             _ => throw new ArgumentException(name),
         };
         if (name == "fractions of a count") run.FractionalMouseReports = 4000;
-        if (name is "glued to the target" or "tracking ahead of the eye")
+        if (name.StartsWith("glued", StringComparison.Ordinal) || name.StartsWith("tracking", StringComparison.Ordinal))
         {
             run.Targets = [];
             run.TrackingShare = name == "glued to the target" ? 0.995f : 0.6f;
             run.TrackingJitter = name == "glued to the target" ? 0.02f : 0.4f;
-            run.TrackingLag = name == "glued to the target" ? 0.15f : 0.01f;
+            // The lag a plain correlation finds is shown, never held by default: a hand reading ahead shows little.
+            run.TrackingLag = name == "tracking as a person does" ? 0.02f : 0.15f;
+            run.TrackingStep = STEP;
+            run.TrackingResponse = name switch
+            {
+                "tracking ahead of the eye" => Response((0.02, 0.3), (0.14, 0.7)),
+                "tracking that turns at once" => Response((0.12, 0.95), (0.14, -0.6)),
+                _ => Response((0.12, 0.3), (0.14, 0.5), (0.17, 0.4), (0.22, -0.2)),
+            };
         }
         if (name == "a jump past the own best") own = (20_000, 12);
         else own = (45_000, 12);

@@ -48,6 +48,12 @@ public sealed class SimulatedRun
     public float TrackingJitter;
     /// <summary>How late the view's turning follows the tracked target's, seconds; null when not tracking or too short to tell.</summary>
     public float? TrackingLag;
+    /// <summary>
+    /// The view's answer to the tracked target's changes of motion by delay (<see cref="Verification.TrackingResponse.Response"/>),
+    /// one entry a step of <see cref="TrackingStep"/> seconds; null when not tracking or too short to tell.
+    /// </summary>
+    public double[]? TrackingResponse;
+    public float TrackingStep;
     /// <summary>Mouse movements the replay read, and how many of them were not whole counts (a mouse reports whole counts).</summary>
     public int MouseReports, FractionalMouseReports;
 }
