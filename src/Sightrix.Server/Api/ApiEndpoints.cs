@@ -94,7 +94,8 @@ public static class ApiEndpoints
         if (body is null) return Fail(400, VerdictCode.BadRequest, "the body must be JSON: {\"task\": NAME, \"simulationVersion\": VERSION}");
         // Any build of the server's simulation version plays a run the same; the build id is only the game's name for itself.
         if (body.SimulationVersion != engine.SimulationVersion)
-            return Fail(409, VerdictCode.OtherSimulationVersion, Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId));
+            return Results.Json(new ApiError(Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId), VerdictCode.OtherSimulationVersion,
+                engine.SimulationVersion, body.SimulationVersion ?? ""), statusCode: 409);
 
         string taskKey, taskName;
         string? customValues = null;
@@ -180,6 +181,9 @@ public static class ApiEndpoints
         accuracy = s.Accuracy,
         killTimeSecond = s.KillTime,
         hitCount = s.HitCount,
+        divergence = VerdictFacts.Parse(s.Facts)?.Divergence,
+        serverSimulationVersion = VerdictFacts.Parse(s.Facts)?.ServerSimulationVersion,
+        runSimulationVersion = VerdictFacts.Parse(s.Facts)?.RunSimulationVersion,
     };
 
     /// <summary>The longest a request for a verdict waits for it (?wait=SECONDS).</summary>

@@ -120,6 +120,8 @@ public static class Migrations
             note TEXT NULL
         );
         """,
+        // A verdict's facts as values (where a replay parted, the simulation versions of a version refusal).
+        "ALTER TABLE submissions ADD COLUMN facts TEXT NULL;",
     };
 
     public static async Task<int> ApplyAsync(Database db, CancellationToken ct = default)

@@ -104,6 +104,7 @@ public sealed class GameReplayEngine : IReplayEngine
             DivergedAtFrame = check.DivergedAtFrame,
             // Where it parted, and whether it still ended on the result it carries.
             Divergence = check.Report,
+            DivergenceKind = check.Kind,
             TurnPerFrame = turns,
             ReactionTimes = a.targets.Where(t => t.flicked).Select(t => t.reaction).ToArray(),
             AnalysisJson = View(a, r, turns).ToJson(),

@@ -35,6 +35,8 @@ public sealed class SimulatedRun
     public bool Finished = true;
     public int? DivergedAtFrame;
     public string? Divergence;
+    /// <summary>What kind of parting <see cref="Divergence"/> is, as a code.</summary>
+    public DivergenceKind DivergenceKind;
     /// <summary>How far the view turned in each frame of the re-simulation, in degrees.</summary>
     public float[] TurnPerFrame = [];
     /// <summary>Seconds from each target's appearance to the first shot that hit it.</summary>

@@ -26,7 +26,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     public enum State { LocalOnly, Submitting, Queued, Verified, Refused, Held, BotRun }
 
     /// <summary>One run's online state; <see cref="Place"/> and <see cref="Of"/> are known once verified.</summary>
-    public sealed record Status(State State, string Task, long Place = 0, long Of = 0, string? Reason = null, string? Code = null);
+    public sealed record Status(State State, string Task, long Place = 0, long Of = 0, string? Reason = null, string? Code = null, OnlineClient.Facts? Facts = null);
 
     private readonly World world;
     public readonly OnlineAccount account;
@@ -221,7 +221,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         {
             string why = p.Answer.IsCompletedSuccessfully ? p.Answer.Result.Failure?.Message ?? "the server did not answer" : "the server did not answer";
             Log.Info($"online: this run is local-only ({why})");
-            Publish(new Status(State.LocalOnly, runningTitle, Reason: why, Code: p.Answer.IsCompletedSuccessfully ? p.Answer.Result.Failure?.Code : null));
+            var failure = p.Answer.IsCompletedSuccessfully ? p.Answer.Result.Failure : null;
+            Publish(new Status(State.LocalOnly, runningTitle, Reason: why, Code: failure?.Code, Facts: failure?.Facts));
         }
         // Its answer may still serve the next run of the task.
         Keep(p);
@@ -309,8 +310,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
                 finally { delivering.Release(); }
                 if (queue.OutcomeOf(id) is { } o)
                 {
-                    if (o.status == "held") { Publish(new Status(State.Held, title, Reason: o.reason, Code: o.code)); return; }
-                    if (o.status != "accepted") { Publish(new Status(State.Refused, title, Reason: o.reason ?? "refused", Code: o.code)); return; }
+                    if (o.status == "held") { Publish(new Status(State.Held, title, Reason: o.reason, Code: o.code, Facts: o.Facts())); return; }
+                    if (o.status != "accepted") { Publish(new Status(State.Refused, title, Reason: o.reason ?? "refused", Code: o.code, Facts: o.Facts())); return; }
                     var (place, of) = await PlaceOf(ticket.TaskKey, ct).ConfigureAwait(false);
                     Publish(new Status(State.Verified, title, place, of));
                     return;
@@ -378,10 +379,10 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         (State.Verified, true) => s.Place > 0 ? s.Of > 0 ? $"認証済み：{s.Task}で{s.Of}人中{s.Place}位" : $"認証済み：{s.Task}で{s.Place}位" : $"認証済み：{s.Task}",
         (State.BotRun, false) => "bot run: not handed in",
         (State.BotRun, true) => "ボットのプレイ：送信されません",
-        (State.Held, false) => $"held for review: {Reason(s.Code, s.Reason ?? "", false)}",
-        (State.Held, true) => $"確認待ち：{Reason(s.Code, s.Reason ?? "", true)}",
-        (State.Refused, false) => $"refused: {Reason(s.Code, s.Reason ?? "", false)}",
-        _ => $"拒否されました：{Reason(s.Code, s.Reason ?? "", true)}",
+        (State.Held, false) => $"held for review: {Reason(s.Code, s.Reason ?? "", false, s.Facts)}",
+        (State.Held, true) => $"確認待ち：{Reason(s.Code, s.Reason ?? "", true, s.Facts)}",
+        (State.Refused, false) => $"refused: {Reason(s.Code, s.Reason ?? "", false, s.Facts)}",
+        _ => $"拒否されました：{Reason(s.Code, s.Reason ?? "", true, s.Facts)}",
     };
 
     /// <summary>The server's verdict and refusal codes in the game's words, English and Japanese.</summary>
@@ -420,40 +421,38 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         ["no-such-submission"] = ("the server does not know this submission", "サーバーがこの提出を知りません"),
     };
 
-    private const string OTHER_VERSION_RUN = "this server plays simulation version ";
-    private const string OTHER_VERSION_REPLAY = "the replay was played with simulation version ";
+    /// <summary>Where a replay parted from the server's re-simulation, by the divergence kind's name, in the game's words.</summary>
+    public static readonly IReadOnlyDictionary<string, (string En, string Ja)> DIVERGENCE_TEXTS = new Dictionary<string, (string, string)>(StringComparer.Ordinal)
+    {
+        ["clock"] = ("its frames ran other fixed steps", "フレームの固定ステップが異なります"),
+        ["state"] = ("the game's state parted from the recording", "ゲームの状態が記録と異なります"),
+        ["ended-early"] = ("the run ended before the recording did", "記録より先にランが終わりました"),
+        ["did-not-end"] = ("the run did not end where the recording ends", "記録の終わりでランが終わっていません"),
+        ["other-result"] = ("the run ended on another result", "別の結果でランが終わりました"),
+    };
 
-    /// <summary>The simulation version a server that refused the run for its version plays, from its words; null for other refusals.</summary>
+    /// <summary>The simulation version a server that refused the run for its version plays; null for other refusals.</summary>
     private static string? ServerVersion(Status s) =>
-        s.Reason is { } r && r.StartsWith(OTHER_VERSION_RUN, StringComparison.Ordinal) ? Word(r, OTHER_VERSION_RUN.Length) : null;
+        s.Code == "other-simulation-version" && s.Facts?.ServerSimulationVersion is { Length: > 0 } v ? v : null;
 
-    /// <summary>The word of a server's text from <paramref name="at"/> to the next space or semicolon.</summary>
-    private static string? Word(string text, int at)
-    {
-        int end = at;
-        while (end < text.Length && text[end] != ';' && text[end] != ' ') end++;
-        return end > at ? text[at..end] : null;
-    }
-
-    /// <summary>A refusal of a replay of another simulation version, with both versions; null for other refusals.</summary>
-    private static (string En, string Ja)? OtherVersion(string reason)
-    {
-        if (!reason.StartsWith(OTHER_VERSION_REPLAY, StringComparison.Ordinal)) return null;
-        int at = reason.IndexOf(OTHER_VERSION_RUN, StringComparison.Ordinal);
-        string? server = at < 0 ? null : Word(reason, at + OTHER_VERSION_RUN.Length);
-        string? run = Word(reason, OTHER_VERSION_REPLAY.Length);
-        if (server is null || run is null || run.StartsWith('(')) return ("the server plays another simulation version", "サーバーのシミュレーションのバージョンが異なります");
-        return ($"the server plays simulation version {server}, the run {run}", $"サーバーのシミュレーションのバージョン {server} がランの {run} と異なります");
-    }
+    /// <summary>A refusal of another simulation version, with both versions where the server gave them.</summary>
+    private static (string En, string Ja) OtherVersion(OnlineClient.Facts? facts) =>
+        facts is { ServerSimulationVersion: { Length: > 0 } server, RunSimulationVersion: { Length: > 0 } run }
+            ? ($"the server plays simulation version {server}, the run {run}", $"サーバーのシミュレーションのバージョン {server} がランの {run} と異なります")
+            : ("the server plays another simulation version", "サーバーのシミュレーションのバージョンが異なります");
 
     /// <summary>
     /// The server's verdict as the result line says it: its code in the player's language; a reason with no code
     /// we know (a server older than codes, or newer) is shown as it came.
     /// </summary>
-    public static string Reason(string? code, string reason, bool japanese)
+    public static string Reason(string? code, string reason, bool japanese, OnlineClient.Facts? facts = null)
     {
-        // Another simulation version is said with both versions where the server's words give them.
-        if (code is null or "other-simulation-version" && OtherVersion(reason) is { } version) return japanese ? version.Ja : version.En;
-        return code is not null && CODE_TEXTS.TryGetValue(code, out var t) ? japanese ? t.Ja : t.En : reason;
+        // Another simulation version is said with both versions where the server gave them.
+        if (code == "other-simulation-version") { var v = OtherVersion(facts); return japanese ? v.Ja : v.En; }
+        if (code is null || !CODE_TEXTS.TryGetValue(code, out var t)) return reason;
+        string text = japanese ? t.Ja : t.En;
+        // Where the replay parted, when the server says so in a kind we know.
+        if (facts?.Divergence is { } kind && DIVERGENCE_TEXTS.TryGetValue(kind, out var d)) text += japanese ? $"（{d.Ja}）" : $" ({d.En})";
+        return text;
     }
 }
