@@ -66,6 +66,11 @@ public sealed class Replay
     /// </summary>
     public const int MAX_PACK_RATIO = 256;
     private const int PACK_RATIO_ROOM = 64 * 1024;
+    /// <summary>
+    /// The packer's window, 2^22 bytes: the unpacker keeps a window of the size a body's packing names, and may unpack
+    /// that much ahead of what it hands out, so a body packed with a larger window than the game's is refused unread.
+    /// </summary>
+    public const int PACK_WINDOW_BITS = 22;
     /// <summary>Header marks.</summary>
     private const uint MARK_SCRIPTED_PLAYER = 1;
 
@@ -174,7 +179,7 @@ public sealed class Replay
             WriteBody(body);
 
             packedStart = pool.Rent(BrotliEncoder.GetMaxCompressedLength(body.Length));
-            if (!BrotliEncoder.TryCompress(body.Written, packedStart, out int packedLength, quality, window: 22))
+            if (!BrotliEncoder.TryCompress(body.Written, packedStart, out int packedLength, quality, window: PACK_WINDOW_BITS))
                 throw new InvalidOperationException("the replay could not be compressed");
             var packed = packedStart.AsSpan(0, packedLength);
             fileStart = pool.Rent(packedLength + 256 + System.Text.Encoding.UTF8.GetMaxByteCount(SimulationVersion.Length + BuildId.Length));
@@ -284,6 +289,7 @@ public sealed class Replay
     /// </summary>
     public static Replay Read(ReadOnlySpan<byte> data, int maxFrames)
     {
+        BodyUnpacker.lastUnpacked = 0;
         if (data.Length < Magic.Length || !data[..Magic.Length].SequenceEqual(Magic))
             throw new ReplayFormatException("replay: not a Sightrix replay file");
         if (data.Length > MAX_BYTES) throw new ReplayFormatException("replay: the file is too large to be a replay");
@@ -321,6 +327,8 @@ public sealed class Replay
             if (declaredBody > cap) throw new ReplayFormatException("replay: the file is damaged (its body is larger than its frames allow)");
             if (declaredBody > (long)packedLength * MAX_PACK_RATIO + PACK_RATIO_ROOM)
                 throw new ReplayFormatException("replay: the file is damaged (its body would unpack to far more than a run's)");
+            if (WindowBits(packed) is not (>= 10 and <= PACK_WINDOW_BITS))
+                throw new ReplayFormatException("replay: the file is damaged (its body is packed with a larger window than the game packs with)");
             int bodyLength = (int)declaredBody;
             var body = new BodyUnpacker(packed, bodyLength);
             try
@@ -354,6 +362,22 @@ public sealed class Replay
         }
         Result = new PlayResult(r.String(MAX_NAME_BYTES), r.Float(), r.Float(), r.Float(), r.Float());
         if (!r.AtEnd) throw new FormatException("extra data after the result");
+    }
+
+    /// <summary>
+    /// The window a packed body names in its first bits (RFC 7932, 9.1: read from the lowest bit up): 16 for a 0; else
+    /// three bits n, 17 + n when not 0; else three bits m, 17 for 0 and 8 + m from 2 (1 is a large window). 0 when empty
+    /// or a large window.
+    /// </summary>
+    internal static int WindowBits(ReadOnlySpan<byte> packed)
+    {
+        if (packed.IsEmpty) return 0;
+        int b = packed[0];
+        if ((b & 1) == 0) return 16;
+        int n = (b >> 1) & 7;
+        if (n != 0) return 17 + n;
+        int m = (b >> 4) & 7;
+        return m == 0 ? 17 : m == 1 ? 0 : 8 + m;
     }
 
     /// <summary>How many bytes of its body this thread's last read unpacked.</summary>
@@ -406,7 +430,7 @@ public sealed class Replay
     private static byte[] Compress(ReadOnlySpan<byte> raw, int quality)
     {
         var dest = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
-        if (!BrotliEncoder.TryCompress(raw, dest, out int written, quality, window: 22))
+        if (!BrotliEncoder.TryCompress(raw, dest, out int written, quality, window: PACK_WINDOW_BITS))
             throw new InvalidOperationException("the replay could not be compressed");
         return dest.AsSpan(0, written).ToArray();
     }
@@ -438,7 +462,6 @@ public sealed class Replay
         /// <summary>Unpacks until the body's opening reads, checks its frames against the header, walks them, and unpacks the rest.</summary>
         public void Check(long frameCount)
         {
-            lastUnpacked = 0;
             More(Math.Min(length, FIRST_PIECE));
             int framesAt, n, framesLength;
             while (true)

@@ -136,6 +136,34 @@ public class ReplayFileTests
         Assert.Equal(played.Value.Replay.Body().Length, Replay.LastUnpacked);
     }
 
+    /// <summary>
+    /// The unpacker keeps a window of the size a body's packing names and may unpack that far ahead: a body packed with
+    /// a larger window than the game's is refused unread, one packed with the game's or a smaller one reads.
+    /// </summary>
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(16, true)]
+    [InlineData(17, true)]
+    [InlineData(Replay.PACK_WINDOW_BITS, true)]
+    [InlineData(23, false)]
+    [InlineData(24, false)]
+    public void A_body_packed_with_a_larger_window_than_the_games_is_refused_unread(int window, bool reads)
+    {
+        var r = played.Value.Replay;
+        var body = r.Body();
+        var dest = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(body.Length)];
+        Assert.True(System.IO.Compression.BrotliEncoder.TryCompress(body, dest, out int written, 5, window));
+        Assert.Equal(window, Replay.WindowBits(dest.AsSpan(0, written)));
+        var file = Replay.Assemble(Replay.FORMAT_VERSION, r.SimulationVersion, r.BuildId, r.ContentHash, 0, r.FrameCount, body.Length, dest.AsSpan(0, written).ToArray());
+        if (reads) Assert.Equal(r.FrameCount, Replay.Read(file).FrameCount);
+        else
+        {
+            var e = Assert.Throws<ReplayFormatException>(() => Replay.Read(file));
+            Assert.Contains("larger window", e.Message);
+            Assert.Equal(0, Replay.LastUnpacked);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_damaged_file_is_refused_with_one_clear_line(string how, string expected)
