@@ -56,6 +56,7 @@ public class HumanLikenessTests
         { "tracking ahead of the eye", "share of the view's answer to the target's turns sooner than an eye sees them" },
         { "tracking that turns at once", "share of the view's answer to the target's turns at once" },
         { "a jump past the own best", "score against the player's own best verified run" },
+        { "a hand no arm can move", "the hand's acceleration on the desk (m/s²)" },
     };
 
     [Theory]
@@ -74,7 +75,7 @@ public class HumanLikenessTests
             "fractions of a count" => Person(),
             "glued to the target" => Person(),
             "tracking as a person does" or "tracking ahead of the eye" or "tracking that turns at once" => Person(),
-            "a jump past the own best" => Person(),
+            "a jump past the own best" or "a hand no arm can move" => Person(),
             _ => throw new ArgumentException(name),
         };
         if (name == "fractions of a count") run.FractionalMouseReports = 4000;
@@ -93,6 +94,8 @@ public class HumanLikenessTests
                 _ => Response((0.12, 0.3), (0.14, 0.5), (0.17, 0.4), (0.22, -0.2)),
             };
         }
+        // A person's hardest changes of speed, and a program's that drives counts no hand could (one jolt alone holds nothing).
+        run.HandAccelerations = name == "a hand no arm can move" ? [2000, 900, 800, 30] : [700, 35, 30, 20];
         if (name == "a jump past the own best") own = (20_000, 12);
         else own = (45_000, 12);
 
@@ -113,5 +116,36 @@ public class HumanLikenessTests
         var a = HumanLikeness.Judge(run, new HumanLimits(), (1_000, new HumanLimits().HistoryRuns - 1));
         Assert.False(a.Held);
         Assert.DoesNotContain(a.Findings, f => f.Measure.Contains("Fitts", StringComparison.Ordinal) || f.Measure.Contains("own best", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>The hand's motion read from raw mouse counts: its speed changes, not the polling of its reports.</summary>
+public class HandMotionTests
+{
+    private const float DPI = 800;
+    private static readonly double METRES_PER_COUNT = 0.0254 / DPI;
+
+    /// <summary>Frames of <paramref name="dt"/> s whose counts along x come from <paramref name="counts"/> for each frame.</summary>
+    private static (FrameInput[] Input, float[] Times) Frames(int n, float dt, Func<int, float> counts) =>
+        (Enumerable.Range(0, n).Select(i => new FrameInput(new System.Numerics.Vector2(counts(i), 0), default, false)).ToArray(), Enumerable.Repeat(dt, n).ToArray());
+
+    [Fact]
+    public void A_steady_hand_polled_unevenly_shows_no_jolt_and_a_step_of_speed_shows_its_size()
+    {
+        // 0.5 m/s as a 125 a second mouse reports it into 240 frames a second: two reports, then none, then one.
+        double perSecond = 0.5 / METRES_PER_COUNT;
+        var (steady, times) = Frames(2400, 1f / 240f, i => i % 2 == 0 ? (float)Math.Round(perSecond / 125) : 0f);
+        var peaks = HandMotion.PeakAccelerations(steady, times, DPI);
+        Assert.NotEmpty(peaks);
+        Assert.True(peaks[0] < 5, $"{peaks[0]:0.0} m/s² from the polling alone");
+        // Standing still, then at 1 m/s from one step to the next: 1 m/s over one step.
+        double perFrame = 1.0 / METRES_PER_COUNT / 240;
+        var (step, stepTimes) = Frames(2400, 1f / 240f, i => i < 1200 ? 0f : (float)Math.Round(perFrame));
+        var jolt = HandMotion.PeakAccelerations(step, stepTimes, DPI);
+        Assert.InRange(jolt[0], 0.8 / HandMotion.STEP, 1.2 / HandMotion.STEP);
+        Assert.True(jolt[1] < 1, "one change of speed is one peak");
+        // Nothing to say without the mouse's resolution or without movement.
+        Assert.Empty(HandMotion.PeakAccelerations(step, stepTimes, 0f));
+        Assert.Empty(HandMotion.PeakAccelerations(step[..50], stepTimes[..50], DPI));
     }
 }

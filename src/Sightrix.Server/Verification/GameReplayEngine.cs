@@ -92,7 +92,11 @@ public sealed class GameReplayEngine : IReplayEngine
     {
         var turns = Turns(trace, r.FrameCount);
         var a = ReplayAnalysis.Analyse(trace);
-        var (reports, fractional) = MouseReports(r);
+        var input = r.Frames.DecodeInput();
+        var (reports, fractional) = MouseReports(input);
+        var frameTimes = new float[r.FrameCount];
+        for (int i = 0; i < frameTimes.Length; i++) frameTimes[i] = r.Frames.FrameTime(i);
+        float dpi = ProfileSerializer.Parse(r.SettingsJson)?.mouseDpi ?? 0f;
         // Only a tracked drill's view follows its target all the time: on a flick drill a hand aims each flick where
         // the target is as it starts, which answers the target's motion at once without any program's help.
         var tracking = a.tracking ? TrackingResponse.Read(trace) : null;
@@ -116,15 +120,16 @@ public sealed class GameReplayEngine : IReplayEngine
             TrackingResponse = tracking is null ? null : TrackingResponse.Response(tracking),
             TrackingStep = tracking?.FrameTime ?? 0f,
             MouseReports = reports,
+            HandAccelerations = HandMotion.PeakAccelerations(input, frameTimes, dpi),
             FractionalMouseReports = fractional,
         };
     }
 
     /// <summary>Frames that moved the mouse, and how many of those moved it by other than whole counts.</summary>
-    private static (int Reports, int Fractional) MouseReports(Replay r)
+    private static (int Reports, int Fractional) MouseReports(FrameInput[] input)
     {
         int reports = 0, fractional = 0;
-        foreach (var f in r.Frames.DecodeInput())
+        foreach (var f in input)
         {
             var d = f.MouseDelta;
             if (d.X == 0f && d.Y == 0f) continue;

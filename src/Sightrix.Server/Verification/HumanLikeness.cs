@@ -100,6 +100,12 @@ public static class HumanLikeness
                 sudden > limits.MaxAbruptTrackingResponse,
                 $"{sudden:P0} of the view's answer to the target's changes of motion came within one {limits.AbruptTrackingWindow * 1000:0} ms stretch"));
         }
+        if (run.HandAccelerations.Length > 0)
+        {
+            double peak = run.HandAccelerations[Math.Min(run.HandAccelerations.Length - 1, limits.HandAccelerationRank - 1)];
+            a.Findings.Add(new("the hand's acceleration on the desk (m/s²)", peak, limits.MaxHandAcceleration, peak > limits.MaxHandAcceleration,
+                $"the mouse sped up or slowed down by up to {peak.ToString("0", inv)} m/s² (its {limits.HandAccelerationRank}th hardest change of speed over {HandMotion.STEP * 1000:0} ms)"));
+        }
         if (ownBest is { } h && h.Runs >= limits.HistoryRuns && h.Best > 0)
         {
             double jump = run.Result.Score / h.Best;

@@ -73,6 +73,15 @@ public sealed class HumanLimits
     /// </summary>
     public double MaxAbruptTrackingResponse { get; set; } = 0.75;
     public double AbruptTrackingWindow { get; set; } = 0.03;
+    /// <summary>
+    /// The hand's acceleration on the desk (m/s², over steps of <see cref="HandMotion.STEP"/> s) above which a run is
+    /// held, taken at the run's few hardest changes of speed so that one jolt of the mouse does not hold it. A gaming
+    /// mouse tracks up to about 40 g and the fastest flicks reach a fraction of that; the mouse's resolution is the
+    /// player's setting, which may understate the real one several times, so the limit is the mouse's own: held, not
+    /// refused, since a wrong setting is not cheating.
+    /// </summary>
+    public double MaxHandAcceleration { get; set; } = 400;
+    public int HandAccelerationRank { get; set; } = 3;
     /// <summary>Degrees a second: only flicks faster than this at their peak are judged for their shape (slow small ones are all tremor).</summary>
     public double MinPeakForShape { get; set; } = 150;
 

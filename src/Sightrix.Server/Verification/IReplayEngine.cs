@@ -58,6 +58,8 @@ public sealed class SimulatedRun
     public float TrackingStep;
     /// <summary>Mouse movements the replay read, and how many of them were not whole counts (a mouse reports whole counts).</summary>
     public int MouseReports, FractionalMouseReports;
+    /// <summary>The hand's fastest changes of speed on the desk, m/s², highest first (<see cref="HandMotion"/>); empty when unknown.</summary>
+    public double[] HandAccelerations = [];
 }
 
 /// <summary>Thrown when replay data cannot be read; the message is one line the submitter sees.</summary>
