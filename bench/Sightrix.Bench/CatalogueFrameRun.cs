@@ -71,7 +71,7 @@ public static class CatalogueFrameRun
             {
                 int k = b % 2;
                 host.World.MakeCurrent();
-                if (k == 0) { video.Stop(); video.Play(GameList.instance!.GetGame(task)); }
+                if (k == 0) { video.Stop(); video.Play(TaskCatalogue.instance!.GetTask(task)); }
                 else video.live!.Stop();
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 int g0 = GC.CollectionCount(0);

@@ -20,7 +20,7 @@ public static class ExportTiming
         try
         {
             var log = new RunLog(dir);
-            var profile = new Properties();
+            var profile = new Profile();
             var set = new ResultSet { name = "gridshot" };
             profile.results.Add(set);
             var start = new DateTimeOffset(2026, 1, 1, 9, 0, 0, TimeSpan.FromHours(1));

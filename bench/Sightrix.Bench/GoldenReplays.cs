@@ -56,14 +56,14 @@ public static class GoldenReplays
         UiSystem.Of(world).Unseen = true;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = task;
+        RunController.customTask = null;
+        RunController.endless = false;
         host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
         RunSetup.Of(world).NextSeed = seed;
         world.Scenes.Load(GameScenes.Play);
         var rng = new Rng(seed ^ 0x601DUL);
-        int maxFrames = (int)((GameController.RUN_TIME + 30f) * RATES[^1]);
+        int maxFrames = (int)((RunController.RUN_TIME + 30f) * RATES[^1]);
         for (int i = 0; i < maxFrames && world.Scenes.ActiveScene.Name != GameScenes.Result; i++)
         {
             host.RunFrame(1f / RATES[rng.Whole(0, RATES.Length)]);

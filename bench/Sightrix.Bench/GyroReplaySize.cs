@@ -92,7 +92,7 @@ public static class GyroReplaySize
             GamePaths.instance = new GamePaths { dataDir = dir };
             GameScenes.Register(host.World);
             Bootstrap.CreateRoot();
-            var p = Properties.instance!;
+            var p = Profile.instance!;
             bool gyro = who != "mouse";
             p.useGyro = gyro;
             p.gyroSensitivity = p.gyroAdsSensitivity = 100f;
@@ -105,7 +105,7 @@ public static class GyroReplaySize
             else host.AddInputSource(new ScriptedPlayer(0.8f, 42 ^ PlayCommand.BOT_SEED));
             if (who == "mouse and gyro") host.AddInputSource(hand);
             host.World.Scenes.Load(GameScenes.Play);
-            int limit = (int)((GameController.RUN_TIME + 30f) / dt);
+            int limit = (int)((RunController.RUN_TIME + 30f) / dt);
             for (int i = 0; i < limit && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++) host.RunFrame(dt);
             ReplayRecorder.Flush(host.World);
             var recorder = ReplayRecorder.Of(host.World)!;

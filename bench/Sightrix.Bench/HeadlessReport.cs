@@ -83,7 +83,7 @@ internal static class HeadlessReport
         var cpu0 = proc.TotalProcessorTime;
         long t0 = 0, all0 = 0;
         double thread0 = 0;
-        for (int i = 0; i < 10000 && GameController.instance is not { isStarted: true }; i++)
+        for (int i = 0; i < 10000 && RunController.instance is not { isStarted: true }; i++)
         {
             // The frame in which the count-down ends is the run's first: every frame starts the clocks, so that
             // the first is timed whole once it turns out to be the one.
@@ -94,9 +94,9 @@ internal static class HeadlessReport
             t0 = Stopwatch.GetTimestamp();
             long a = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame(dt);
-            if (GameController.instance is { isStarted: true }) firstBytes = GC.GetAllocatedBytesForCurrentThread() - a;
+            if (RunController.instance is { isStarted: true }) firstBytes = GC.GetAllocatedBytesForCurrentThread() - a;
         }
-        if (GameController.instance is not { isStarted: true }) throw new InvalidOperationException($"{task}: the run did not start");
+        if (RunController.instance is not { isStarted: true }) throw new InvalidOperationException($"{task}: the run did not start");
         int frames = 1;
         long first = firstBytes, total = firstBytes, worst = firstBytes, last = 0, resultScene = 0, afterResult = 0;
         int allocating = firstBytes > 0 ? 1 : 0;

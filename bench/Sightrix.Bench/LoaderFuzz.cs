@@ -27,9 +27,9 @@ public static class LoaderFuzz
     }
 
     /// <summary>A well-used profile: results on several tasks, custom tasks, playlists, items, rank values, missions.</summary>
-    public static Properties Played(int runs)
+    public static Profile Played(int runs)
     {
-        var p = new Properties
+        var p = new Profile
         {
             fileVersion = 7, coinCount = 1230 + 10 * runs, trainingCount = 40 + runs, playCount = 17, playTime = 2400f + 60f * runs,
             sensitivity = 123.25f, hitSound = "Pop", limitFps = true, preferredFps = 144f, countDown = 3,
@@ -48,7 +48,7 @@ public static class LoaderFuzz
         }
         p.customTasks.Add(new CustomTask
         {
-            gameName = "gridshot", taskName = "Tiny grid", varFloat = new[] { 3f, 0.79f }, varVector = new[] { new Vector2(1, 2) },
+            baseTask = "gridshot", taskName = "Tiny grid", varFloat = new[] { 3f, 0.79f }, varVector = new[] { new Vector2(1, 2) },
             results = { new Result { score = 12345, accuracy = 87.5f, killTimeSecond = 0.43f, hitCount = 55 } }, taskId = new string('A', 64),
         });
         p.rankValues.Add(new RankScoreSet(TaskType.Flicking) { rankScores = { 104.5f, 98f, 77f } });
@@ -168,7 +168,7 @@ public static class LoaderFuzz
         Clear(folder);
         // What the game leaves after two saves: the backup one run behind the main file.
         var setup = new ProfileStore(folder);
-        setup.Load(new Properties());
+        setup.Load(new Profile());
         if (!setup.Save(Played(0)) || !setup.Save(Played(1))) throw new InvalidOperationException("the set-up saves failed");
         var good = File.ReadAllBytes(setup.mainPath);
         var backupBytes = File.ReadAllBytes(setup.backupPath);
@@ -186,7 +186,7 @@ public static class LoaderFuzz
             try
             {
                 var store = new ProfileStore(folder);
-                var p = store.Load(new Properties());
+                var p = store.Load(new Profile());
                 switch (store.lastSource)
                 {
                     case ProfileStore.Source.Main: figures.fromMain++; break;

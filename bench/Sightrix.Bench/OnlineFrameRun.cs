@@ -55,9 +55,9 @@ public static class OnlineFrameRun
             GameScenes.Register(host.World);
             var runs = OnlineRuns.Install(host, dir);
             Bootstrap.CreateRoot();
-            GameController.gameName = "gridshot";
-            GameController.customTask = null;
-            GameController.endless = false;
+            RunController.taskName = "gridshot";
+            RunController.customTask = null;
+            RunController.endless = false;
             host.AddInputSource(new ScriptedPlayer(0.8f, 5 ^ PlayCommand.BOT_SEED));
             host.World.Scenes.Load(GameScenes.Title);
             host.RunFrame(PlayCommand.FRAME_TIME);
@@ -66,7 +66,7 @@ public static class OnlineFrameRun
             for (int i = 0; i < 5000 && runs is not null && !runs.TicketReady; i++) { host.RunFrame(PlayCommand.FRAME_TIME); Thread.Sleep(1); }
             host.World.Scenes.Load(GameScenes.Play);
             var sw = new Stopwatch();
-            int max = (int)((GameController.RUN_TIME + 30) / PlayCommand.FRAME_TIME);
+            int max = (int)((RunController.RUN_TIME + 30) / PlayCommand.FRAME_TIME);
             for (int i = 0; i < max && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
             {
                 sw.Restart();

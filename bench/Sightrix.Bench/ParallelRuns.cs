@@ -178,14 +178,14 @@ public static class ParallelRuns
         host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
         host.World.Scenes.Load(GameScenes.Play);
         const float dt = PlayCommand.FRAME_TIME;
-        int limit = (int)((GameController.RUN_TIME + 30f) / dt), runFrame = 0;
+        int limit = (int)((RunController.RUN_TIME + 30f) / dt), runFrame = 0;
         long all0 = -1, all1 = 0;
         int gcs0 = 0, gen20 = 0, gcs1 = 0, gen21 = 0;
         for (int f = 0; f < limit && host.World.Scenes.ActiveScene.Name != GameScenes.Result; f++)
         {
             // Frames of the run itself: from the one after the start to the one before the last (which stores
             // the result and switches scenes).
-            bool inRun = GameController.instance is { isStarted: true, timer: > 2f * dt };
+            bool inRun = RunController.instance is { isStarted: true, timer: > 2f * dt };
             // Every thread's bytes and the collections, read as the run's frames begin and again as they end.
             if (inRun && all0 < 0) { all0 = GC.GetTotalAllocatedBytes(true); gcs0 = GC.CollectionCount(0); gen20 = GC.CollectionCount(2); }
             if (!inRun && all0 >= 0 && all1 == 0) { all1 = GC.GetTotalAllocatedBytes(true); gcs1 = GC.CollectionCount(0); gen21 = GC.CollectionCount(2); }

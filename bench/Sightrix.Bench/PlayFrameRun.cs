@@ -44,7 +44,7 @@ public static class PlayFrameRun
         host.AddInputSource(new ScriptedPlayer(skill, 7));
         host.World.Scenes.Load(GameScenes.Play);
         float dt = PlayCommand.FRAME_TIME;
-        if (!host.RunUntil(() => GameController.instance is { isStarted: true }, 4000, dt)) { Console.Error.WriteLine("the run did not start"); return 1; }
+        if (!host.RunUntil(() => RunController.instance is { isStarted: true }, 4000, dt)) { Console.Error.WriteLine("the run did not start"); return 1; }
         // The first frames after the start warm the pools and the JIT; they are not the steady state.
         host.RunFrames(60, dt);
         int frames = 0;
@@ -55,16 +55,16 @@ public static class PlayFrameRun
         var cpu0 = Process.GetCurrentProcess().Threads.Cast<ProcessThread>().Sum(t => t.TotalProcessorTime.Ticks);
         long t0 = Stopwatch.GetTimestamp();
         // Up to the frame that ends the run: that one stores and saves the result and switches scenes.
-        while (GameController.instance is { isStarted: true, timer: > 2f * PlayCommand.FRAME_TIME } && frames < 20000)
+        while (RunController.instance is { isStarted: true, timer: > 2f * PlayCommand.FRAME_TIME } && frames < 20000)
         {
             long a = GC.GetAllocatedBytesForCurrentThread();
-            int hits = GameController.instance.HitCount, shots = GameController.instance.ShootCount;
+            int hits = RunController.instance.HitCount, shots = RunController.instance.ShootCount;
             host.RunFrame(dt);
             frames++;
             long d = GC.GetAllocatedBytesForCurrentThread() - a;
             inFrames += d;
             if (d > 0 && trace)
-                Console.WriteLine($"frame {frames}: {d} B, hit {GameController.instance.HitCount - hits}, shot {GameController.instance.ShootCount - shots}");
+                Console.WriteLine($"frame {frames}: {d} B, hit {RunController.instance.HitCount - hits}, shot {RunController.instance.ShootCount - shots}");
         }
         double wall = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         long alloc = GC.GetAllocatedBytesForCurrentThread() - alloc0;
@@ -88,7 +88,7 @@ public static class PlayFrameRun
         if (PlayCommand.Select(options) is string e) { Console.Error.WriteLine(e); return 2; }
         host.AddInputSource(new ScriptedPlayer(skill, 7));
         host.World.Scenes.Load(GameScenes.Play);
-        for (int i = 0; i < 5000 && GameController.instance is not { isStarted: true }; i++) host.Step();
+        for (int i = 0; i < 5000 && RunController.instance is not { isStarted: true }; i++) host.Step();
         host.Run(Warmup);
         var times = Timed(() => { host.Step(); host.Gl.Finish(); });
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();

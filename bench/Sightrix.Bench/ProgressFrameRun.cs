@@ -78,7 +78,7 @@ public static class ProgressFrameRun
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
         var tasks = TitleUI.PlayableTasks().Select(t => t.name).ToArray();
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         p.results.Clear();
         var entries = new RunLog.Entry[runs];
         var start = new DateTimeOffset(RunLog.Now().Date.AddDays(-365), TimeSpan.FromHours(1));
@@ -91,7 +91,7 @@ public static class ProgressFrameRun
         }
         if (!new RunLog(dir).Append(entries)) throw new InvalidOperationException("cannot prepare the run log");
         // The profile keeps each task's recent results (those are the log's last lines of the task).
-        for (int i = Math.Max(0, runs - tasks.Length * Properties.RESULT_KEEP); i < runs; i++)
+        for (int i = Math.Max(0, runs - tasks.Length * Profile.RESULT_KEEP); i < runs; i++)
         {
             var run = entries[i].run;
             var list = p.GetResultList(run.task);
@@ -113,7 +113,7 @@ public static class ProgressFrameRun
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
         var tasks = TitleUI.PlayableTasks().Select(t => t.name).ToArray();
-        var games = GameList.instance;
+        var games = TaskCatalogue.instance;
         var today = ProgressDays.Today();
         var start = new DateTimeOffset(RunLog.Now().Date.AddDays(-365), TimeSpan.FromHours(1));
         var runs = new List<StoredRun>(50_000);

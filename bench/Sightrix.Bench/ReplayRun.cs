@@ -67,9 +67,9 @@ public static class ReplayRun
         using var host = new HeadlessHost(11);
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = task;
+        RunController.customTask = null;
+        RunController.endless = false;
         RunSetup.Of(host.World).NextSeed = 11;
         host.AddInputSource(new ScriptedPlayer(0.8f, 5) { WholeCounts = whole });
         var jitter = new Rng(99);

@@ -54,7 +54,7 @@ public static class SaveFrameRun
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
         var tasks = TitleUI.PlayableTasks().Select(t => t.name).ToArray();
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         p.results.Clear();
         for (int i = 0; i < results; i++)
         {
@@ -112,7 +112,7 @@ public static class SaveFrameRun
             f.profileBytes = new FileInfo(Path.Combine(dir, "player.dat")).Length;
             var log = new FileInfo(Path.Combine(dir, RunLog.FILE_NAME));
             f.logBytes = log.Exists ? log.Length : 0;
-            f.keptResults = Properties.instance!.results.Sum(s => s.results.Count);
+            f.keptResults = Profile.instance!.results.Sum(s => s.results.Count);
             GlobalController.instance.writer.Dispose();
         }
         finally

@@ -71,16 +71,16 @@ public static class ViewerOpen
         using var host = new HeadlessHost(11);
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
-        GameController.gameName = "gridshot";
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = "gridshot";
+        RunController.customTask = null;
+        RunController.endless = false;
         RunSetup.Of(host.World).NextSeed = 11;
         host.AddInputSource(new ScriptedPlayer(0.8f, 5));
         host.World.Scenes.Load(GameScenes.Play);
         bool paused = !pause;
         for (int i = 0; i < 60 * 120 && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
         {
-            if (!paused && GameController.instance is { timePlayed: > 20f })
+            if (!paused && RunController.instance is { timePlayed: > 20f })
             {
                 paused = true;
                 host.Key(Key.Escape, true);

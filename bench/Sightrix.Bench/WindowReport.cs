@@ -13,8 +13,8 @@ namespace Sightrix.Bench;
 internal static class WindowReport
 {
     private const int W = 1280, H = 720, Frames = 120;
-    // The settings' rates, and "Unlimited" (the limit off: the game's highest rate, Properties.FRAME_MAX).
-    private static readonly int[] Caps = { 60, 144, 240, 360, Properties.FRAME_MAX };
+    // The settings' rates, and "Unlimited" (the limit off: the game's highest rate, Profile.FRAME_MAX).
+    private static readonly int[] Caps = { 60, 144, 240, 360, Profile.FRAME_MAX };
 
     /// <summary>A real endless run of Grid Shot with the scripted player, past its count-down.</summary>
     private static (DesktopHost host, DesktopOptions options) PlayHost()
@@ -27,8 +27,8 @@ internal static class WindowReport
         if (PlayCommand.Select(parsed) is string e) throw new InvalidOperationException(e);
         host.AddInputSource(new ScriptedPlayer(0.8f, 7));
         host.World.Scenes.Load(GameScenes.Play);
-        for (int i = 0; i < 5000 && GameController.instance is not { isStarted: true }; i++) host.Step();
-        if (GameController.instance is not { isStarted: true }) throw new InvalidOperationException("the run did not start");
+        for (int i = 0; i < 5000 && RunController.instance is not { isStarted: true }; i++) host.Step();
+        if (RunController.instance is not { isStarted: true }) throw new InvalidOperationException("the run did not start");
         host.Run(120);
         return (host, options);
     }
@@ -85,7 +85,7 @@ internal static class WindowReport
         foreach (int cap in Caps)
         {
             double m = FrameReport.Median(ratio[cap]);
-            bool unlimited = cap == Properties.FRAME_MAX;
+            bool unlimited = cap == Profile.FRAME_MAX;
             // A cap the machine does not reach uncapped says nothing of the pacing's hold on it.
             string verdict = !unlimited && FrameReport.Median(uncapped[cap]) < cap ? "not measurable (uncapped below the cap)" : m >= 0.97 ? "met" : "MISSED";
             Console.WriteLine($"  {(unlimited ? "Unlimited" : cap.ToString(System.Globalization.CultureInfo.InvariantCulture)),-9}  {FrameReport.Spread(uncapped[cap], "0.0"),-20}  {FrameReport.Spread(achieved[cap], "0.0"),-21}  "

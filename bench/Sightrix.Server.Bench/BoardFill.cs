@@ -53,7 +53,7 @@ public static class BoardFill
         Console.WriteLine($"  {players:#,0} players in {sw.Elapsed.TotalSeconds:0.0} s");
 
         // Each player's own look: a game model, a sensitivity inside its range, a field of view, a skill.
-        var looks = new (GameProfileData Model, float Sensitivity, float Fov, double Skill)[players];
+        var looks = new (ShooterModel Model, float Sensitivity, float Fov, double Skill)[players];
         for (int i = 0; i < players; i++)
         {
             var m = models[rng.Next(models.Length)];
@@ -126,9 +126,9 @@ public static class BoardFill
     private static readonly string[] SYLLABLES = ["ka", "ro", "mi", "zen", "tu", "vex", "lo", "sha", "qi", "dar", "nyx", "po", "ri", "gal", "fe"];
     private static string Syllables(Random r) => SYLLABLES[r.Next(SYLLABLES.Length)] + SYLLABLES[r.Next(SYLLABLES.Length)];
 
-    private static string Settings(GameProfile model, float sensitivity, float fov)
+    private static string Settings(Shooter model, float sensitivity, float fov)
     {
-        var p = new Properties { gameProfile = model, sensitivity = sensitivity, fov = fov };
+        var p = new Profile { shooter = model, sensitivity = sensitivity, fov = fov };
         var sb = new System.Text.StringBuilder();
         foreach (var kv in ReplaySettings.PlayValues(p)) sb.Append(kv.Key).Append('=').Append(kv.Value).Append('\n');
         return sb.ToString();

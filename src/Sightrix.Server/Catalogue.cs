@@ -18,9 +18,9 @@ public sealed class Catalogue
     public static Catalogue FromGame()
     {
         var content = GameContent.LoadCached(GameContent.DefaultDir);
-        return new Catalogue(content.gameList.gameList
+        return new Catalogue(content.catalogue.tasks
             .Where(t => !string.IsNullOrEmpty(t.taskTemplateKey))
-            .Select(t => new BoardTask(t.name, t.inGameName, t.taskType.ToString())));
+            .Select(t => new BoardTask(t.name, t.shownName, t.taskType.ToString())));
     }
 
     public BoardTask? Find(string name) => byName.GetValueOrDefault(name);

@@ -39,7 +39,7 @@ public sealed class ServerOptions
     public Dictionary<string, string> Moderators = new(StringComparer.Ordinal);
     public bool Version;
     /// <summary>A replay handed in sooner than this after its run token was issued cannot have been played.</summary>
-    public TimeSpan MinimumPlayTime = TimeSpan.FromSeconds(GameController.RUN_TIME);
+    public TimeSpan MinimumPlayTime = TimeSpan.FromSeconds(RunController.RUN_TIME);
     /// <summary>The season the boards keep beside all time and the weeks; null when none is configured.</summary>
     public Storage.Season? Season;
     /// <summary>

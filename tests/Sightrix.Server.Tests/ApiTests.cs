@@ -137,7 +137,7 @@ public class ApiTests
 
         // Handed in after its token's time: kept, verified, and held for review before any board.
         var late = await s.RequestRunAsync(alice, "gridshot", Engine.SimulationVersion);
-        time.Advance(TimeSpan.FromSeconds(GameController.RUN_TIME) + Api.ApiEndpoints.RUN_TOKEN_GRACE + TimeSpan.FromSeconds(1));
+        time.Advance(TimeSpan.FromSeconds(RunController.RUN_TIME) + Api.ApiEndpoints.RUN_TOKEN_GRACE + TimeSpan.FromSeconds(1));
         var lateReplay = ScriptReplayEngine.Bytes(ScriptReplayEngine.Honest(late.Seed, late.TaskKey));
         var expired = await s.SubmitRawAsync(alice, late.RunToken, lateReplay);
         Assert.Equal(HttpStatusCode.Accepted, expired.StatusCode);
@@ -185,7 +185,7 @@ public class ApiTests
         var custom = await s.RequestRunRawAsync(t, new { custom = new { gameName = "gridshot", varFloat = new[] { 1f, 2f }, varVector = new[] { new[] { 1f, 2f } } }, simulationVersion = Engine.SimulationVersion });
         Assert.Equal(HttpStatusCode.Created, custom.StatusCode);
         var key = (await custom.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("taskKey").GetString();
-        Assert.Equal(Engine.CustomTaskKey(new CustomTask { gameName = "gridshot", varFloat = [1f, 2f], varVector = [new(1f, 2f)] }), key);
+        Assert.Equal(Engine.CustomTaskKey(new CustomTask { baseTask = "gridshot", varFloat = [1f, 2f], varVector = [new(1f, 2f)] }), key);
         Assert.Equal(HttpStatusCode.BadRequest, (await s.RequestRunRawAsync(t, new { custom = new { gameName = "nosuch" }, simulationVersion = Engine.SimulationVersion })).StatusCode);
     }
 

@@ -44,10 +44,10 @@ public class BoardFiguresTests
         foreach (var model in models)
         {
             float stored = model.sensitivityRange.X + 0.3f * (model.sensitivityRange.Y - model.sensitivityRange.X);
-            var text = string.Concat(ReplaySettings.PlayValues(new Properties { gameProfile = model.profile, sensitivity = stored, fov = 77 })
+            var text = string.Concat(ReplaySettings.PlayValues(new Profile { shooter = model.profile, sensitivity = stored, fov = 77 })
                 .Select(kv => $"{kv.Key}={kv.Value}\n"));
             var v = RunSettingsView.Parse(text)!;
-            Assert.Equal(SettingsSensitivity.GAME_TITLES[(int)model.profile], v.Model);
+            Assert.Equal(SettingsSensitivity.SHOOTER_TITLES[(int)model.profile], v.Model);
             Assert.Equal(stored / Math.Pow(10, model.displayMultiplier), v.Sensitivity, 4);
             Assert.Equal(LookSensitivity.Cm360(model, stored), v.Cm360!.Value, 3);
             Assert.Equal(77, v.Fov);

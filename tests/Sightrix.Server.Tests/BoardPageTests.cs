@@ -10,10 +10,10 @@ namespace Sightrix.Server.Tests;
 /// </summary>
 public class BoardPageTests
 {
-    private static string Settings(GameProfile model, float sensitivity, float fov)
+    private static string Settings(Shooter model, float sensitivity, float fov)
     {
         var sb = new System.Text.StringBuilder();
-        foreach (var kv in ReplaySettings.PlayValues(new Properties { gameProfile = model, sensitivity = sensitivity, fov = fov }))
+        foreach (var kv in ReplaySettings.PlayValues(new Profile { shooter = model, sensitivity = sensitivity, fov = fov }))
             sb.Append(kv.Key).Append('=').Append(kv.Value).Append('\n');
         return sb.ToString();
     }
@@ -40,7 +40,7 @@ public class BoardPageTests
             var run = new IssuedRun
             {
                 PlayerId = pid, TaskKey = "gridshot", TaskName = "gridshot", BuildId = "b", Seed = i, IssuedAt = at - 70_000, ExpiresAt = at + 1, UsedAt = at,
-                Settings = i % 5 == 4 ? null : Settings(i % 2 == 0 ? GameProfile.Pubg : GameProfile.CoD, 40 + i % 30, 70 + i % 15),
+                Settings = i % 5 == 4 ? null : Settings(i % 2 == 0 ? Shooter.Pubg : Shooter.CoD, 40 + i % 30, 70 + i % 15),
             };
             long id = await subs.WriteAcceptedAsync(c, tx, run, [1], new RunFigures(score, 80, 0.5, 60), null, at);
             board.Add((name, score, id));
@@ -64,7 +64,7 @@ public class BoardPageTests
         Assert.Contains("Places 1–100 of 150", top);
         // The tie: same score, the earlier run first.
         Assert.True(top.IndexOf(">racer040<", StringComparison.Ordinal) < top.IndexOf(">racer041<", StringComparison.Ordinal));
-        var pubg = RunSettingsViewOf(Settings(GameProfile.Pubg, 40, 70));
+        var pubg = RunSettingsViewOf(Settings(Shooter.Pubg, 40, 70));
         Assert.Contains($"<td class=\"model\">PUBG Mobile</td><td class=\"num\" data-k=\"Sensitivity\">{pubg.SensitivityText}</td><td class=\"num\">{pubg.Cm360Text}</td><td class=\"num\" data-k=\"FOV\" title=\"horizontal\">{pubg.FovText}</td>", top);
         Assert.Contains("<td class=\"model none\">—</td>", top);
         var next = Regex.Match(top, "href=\"(/tasks/gridshot\\?after=\\d+)\"").Groups[1].Value;

@@ -116,7 +116,7 @@ public class HumanLikenessCorpusTests(ITestOutputHelper output)
     [Fact]
     public void The_human_model_is_accepted_on_every_drill()
     {
-        var drills = Sightrix.GameContent.LoadCached(Sightrix.GameContent.DefaultDir).gameList.gameList.Select(t => t.name).ToArray();
+        var drills = Sightrix.GameContent.LoadCached(Sightrix.GameContent.DefaultDir).catalogue.tasks.Select(t => t.name).ToArray();
         var judged = new ConcurrentBag<Judged>();
         Parallel.ForEach(drills, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 3, 2, 4) },
             d => { var c = new Case("human model", d, 1006, s => new HumanHand(s), HumanModel: HumanHand.Ranges.Tuned); judged.Add(new Judged(c, Judge(c))); });

@@ -40,9 +40,9 @@ public class WindowRunsOnlineTests
             runs = OnlineRuns.Install(host, dataDir)!;
             RunSetup.Of(host.World).Finished += (_, r) => score = r.score;
             Bootstrap.CreateRoot();
-            GameController.gameName = task;
-            GameController.customTask = null;
-            GameController.endless = false;
+            RunController.taskName = task;
+            RunController.customTask = null;
+            RunController.endless = false;
             // The human input model: the server's analysis takes its runs for a person's.
             if (scriptedPlayer)
             {
@@ -85,7 +85,7 @@ public class WindowRunsOnlineTests
         public int PlayOn()
         {
             int start = frames;
-            Assert.True(FramesUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, (int)((GameController.RUN_TIME + 30) / DT)), "the run did not end");
+            Assert.True(FramesUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, (int)((RunController.RUN_TIME + 30) / DT)), "the run did not end");
             int took = frames - start;
             // The result screen shows what it knows from its first update on.
             Frame();
@@ -93,9 +93,9 @@ public class WindowRunsOnlineTests
         }
 
         /// <summary>Frames until the run's count-down has started and the condition holds.</summary>
-        public void FramesIntoCountDown(Func<GameController, bool> until)
+        public void FramesIntoCountDown(Func<RunController, bool> until)
         {
-            Assert.True(FramesUntil(() => MakeCurrent() && GameController.instance is { countDownStart: true } gc && until(gc), 20_000), "the run never got there");
+            Assert.True(FramesUntil(() => MakeCurrent() && RunController.instance is { countDownStart: true } gc && until(gc), 20_000), "the run never got there");
         }
 
         public Replay LastReplay => MakeCurrent() ? ReplayRecorder.Of(host.World)!.LastReplay! : null!;
@@ -136,7 +136,7 @@ public class WindowRunsOnlineTests
         await using var c = await db.OpenAsync();
         var settings = await Dapper.SqlMapper.ExecuteScalarAsync<string?>(c, "SELECT settings FROM runs ORDER BY id LIMIT 1");
         g.host.World.MakeCurrent();
-        Assert.Contains($"sensitivity={ReplaySettings.PlayValues(Properties.instance!).Single(kv => kv.Key == "sensitivity").Value}\n", settings);
+        Assert.Contains($"sensitivity={ReplaySettings.PlayValues(Profile.instance!).Single(kv => kv.Key == "sensitivity").Value}\n", settings);
         Assert.Contains("gameProfile=", settings);
     }
 
@@ -249,7 +249,7 @@ public class WindowRunsOnlineTests
         g.host.World.Scenes.Load(GameScenes.Play);
         // The count-down ends (the task takes its seed) one frame before the ticket comes back.
         g.FramesIntoCountDown(gc => gc.isStarted);
-        ulong own = GameController.instance!.runSeed;
+        ulong own = RunController.instance!.runSeed;
         gated.ReleaseAndWait(() => g.runs.TicketReady);
         g.PlayOn();
         var first = g.LastReplay;
@@ -279,7 +279,7 @@ public class WindowRunsOnlineTests
         foreach (var t in new[] { "gridshot", "spidershot" }) { var e = new Playlist.PlaylistElement(); e.SetTask(t); list.list.Add(e); }
         var cursor = PlaylistController.instance ??= new PlaylistController();
         cursor.SetPlaylist(list, false, false);
-        cursor.SetTaskToGameController();
+        cursor.SetTaskToRunController();
         g.host.World.Scenes.Load(GameScenes.Play);
         Assert.True(g.FramesUntil(() => g.runs.Asked("spidershot"), 10), "the next task's ticket was not asked for as the run started");
         g.PlayOn();
@@ -288,7 +288,7 @@ public class WindowRunsOnlineTests
         g.host.World.MakeCurrent();
         Assert.True(SpinWait.SpinUntil(() => g.runs.TicketReady || g.runs.Asked("spidershot") && g.runs.TicketAnswered, Sightrix.Testing.HangGuard.Limit));
         Assert.True(g.FramesUntil(() => { ResultUI.instance?.NextTask(); return g.host.World.Scenes.ActiveScene.Name == GameScenes.Play; }, 2_000), "Next never started the next task");
-        Assert.Equal("spidershot", GameController.gameName);
+        Assert.Equal("spidershot", RunController.taskName);
         Assert.Equal(OnlineRuns.State.Submitting, g.runs.Current!.State);
         Assert.False(g.runs.Awaiting);
         g.PlayOn();
@@ -318,7 +318,7 @@ public class WindowRunsOnlineTests
         Assert.False(ResultUI.instance.personalBest.Active);
         Assert.NotNull(g.score);
         Assert.True(g.LastReplay.ScriptedPlayer);
-        Assert.Null(Properties.instance!.GetResultList("gridshot"));
+        Assert.Null(Profile.instance!.GetResultList("gridshot"));
         await g.runs.Delivery;
         using var db = Storage.Database.From(s.Options);
         await using var c = await db.OpenAsync();
@@ -411,7 +411,7 @@ public class WindowRunsOnlineTests
         Assert.Equal(runs == "ticket", g.runs.TicketReady);
         int runFrames = g.Play();
         // The run is exactly as long as its timer, whatever the server does.
-        Assert.InRange(runFrames, (int)(GameController.RUN_TIME / DT), (int)((GameController.RUN_TIME + 10) / DT));
+        Assert.InRange(runFrames, (int)(RunController.RUN_TIME / DT), (int)((RunController.RUN_TIME + 10) / DT));
         if (runs == "hang") Assert.Equal(0, Volatile.Read(ref bad.answered));
         if (submit == "hang")
         {

@@ -76,7 +76,7 @@ public class CommandLineTests
             Assert.Equal(1, code);
             Assert.Equal("", stdout);
             Assert.Equal("sightrix: the run had not ended after 90 frames; no result was stored", stderr.TrimEnd());
-            var p = new ProfileStore(dir).Load(new Properties());
+            var p = new ProfileStore(dir).Load(new Profile());
             Assert.Equal(0, p.trainingCount);
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
@@ -165,7 +165,7 @@ public class CommandLineTests
         {
             Assert.Equal(0, Run("play", "gridshot", "--headless", "--bot=0.9", "--seed", "1", "--data-dir", dir).code);
             var store = new ProfileStore(dir);
-            var p = store.Load(new Properties());
+            var p = store.Load(new Profile());
             Assert.Null(p.GetResultList("gridshot"));
             int coins = p.coinCount, trainings = p.trainingCount;
             p.currentMissions![0] = new Mission { missionDescription = "Play 1 task", progressCount = 1, reward = 77, progressType = Mission.MissionType.PlayTask };
@@ -175,7 +175,7 @@ public class CommandLineTests
             Assert.True(code == 0, stderr);
             // The line still says what the scripted player scored.
             Assert.StartsWith("{\"task\":\"gridshot\",\"score\":", stdout);
-            var saved = new ProfileStore(dir).Load(new Properties());
+            var saved = new ProfileStore(dir).Load(new Profile());
             Assert.False(saved.currentMissions![0].completed);
             Assert.Equal(0, saved.currentMissions[0].currentProgress);
             Assert.Equal((coins, trainings), (saved.coinCount, saved.trainingCount));
@@ -198,14 +198,14 @@ public class CommandLineTests
         {
             Core.HandRuns.Play(dir, "gridshot");
             var store = new ProfileStore(dir);
-            var p = store.Load(new Properties());
+            var p = store.Load(new Profile());
             int coins = p.coinCount;
             p.currentMissions![0] = new Mission { missionDescription = "Play 1 task", progressCount = 1, reward = 77, progressType = Mission.MissionType.PlayTask };
             Assert.True(store.Save(p));
             Core.HandRuns.Play(dir, "gridshot");
-            var saved = new ProfileStore(dir).Load(new Properties());
+            var saved = new ProfileStore(dir).Load(new Profile());
             Assert.True(saved.currentMissions![0].completed);
-            Assert.Equal(coins + GameController.COINS_PER_RUN + 77, saved.coinCount);
+            Assert.Equal(coins + RunController.COINS_PER_RUN + 77, saved.coinCount);
             Assert.Equal(2, saved.GetResultList("gridshot")!.Count);
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }

@@ -107,7 +107,7 @@ public static class ApiEndpoints
             if (floats.Length > MAX_CUSTOM_VALUES || vectors.Length > MAX_CUSTOM_VALUES) return Fail(400, VerdictCode.BadRequest, "too many custom values");
             if (floats.Any(f => !float.IsFinite(f)) || vectors.Any(v => v is null || v.Length != 2 || !float.IsFinite(v[0]) || !float.IsFinite(v[1])))
                 return Fail(400, VerdictCode.BadRequest, "custom values must be finite numbers, vectors pairs of them");
-            var task = new CustomTask { gameName = custom.GameName, varFloat = floats, varVector = vectors.Select(v => new Vector2(v[0], v[1])).ToArray() };
+            var task = new CustomTask { baseTask = custom.GameName, varFloat = floats, varVector = vectors.Select(v => new Vector2(v[0], v[1])).ToArray() };
             taskKey = engine.CustomTaskKey(task);
             taskName = custom.GameName;
             customValues = JsonSerializer.Serialize(new { gameName = custom.GameName, varFloat = floats, varVector = vectors });
@@ -126,7 +126,7 @@ public static class ApiEndpoints
         }
         else if (engine.RequiresSettings)
             return Fail(400, VerdictCode.BadRequest, "a run request names the play settings the run will be played with (\"settings\")");
-        var validFor = TimeSpan.FromSeconds(GameController.RUN_TIME) + RUN_TOKEN_GRACE;
+        var validFor = TimeSpan.FromSeconds(RunController.RUN_TIME) + RUN_TOKEN_GRACE;
         var issued = await runs.IssueAsync(player.Id, taskKey, taskName, customValues, settings, engine.BuildId, validFor, request.HttpContext.RequestAborted);
         return Results.Json(new
         {

@@ -23,7 +23,7 @@ public sealed class GameReplayEngine : IReplayEngine
     /// game's highest frame rate. A replay that claims more is refused before it is unpacked, and its body may
     /// unpack only to what its own frame count allows (<see cref="Replay.MaxBodyBytes"/>).
     /// </summary>
-    public const int MAX_FRAMES = (int)(GameController.RUN_TIME + MAX_COUNT_DOWN + PAUSE_ALLOWANCE) * Properties.FRAME_MAX;
+    public const int MAX_FRAMES = (int)(RunController.RUN_TIME + MAX_COUNT_DOWN + PAUSE_ALLOWANCE) * Profile.FRAME_MAX;
     private const int MAX_COUNT_DOWN = 10, PAUSE_ALLOWANCE = 60;
 
     /// <summary>
@@ -201,7 +201,7 @@ public sealed class GameReplayEngine : IReplayEngine
         return [.. list];
     }
 
-    public string CustomTaskKey(CustomTask task) => Replay.TaskKeyOf(task.gameName, task);
+    public string CustomTaskKey(CustomTask task) => Replay.TaskKeyOf(task.baseTask, task);
 
     public static RunFigures Figures(PlayResult p) => new(p.Score, p.Accuracy, p.KillTimeSecond, p.HitCount);
 
@@ -222,7 +222,7 @@ public sealed class GameReplayEngine : IReplayEngine
     public string CanonicalSettings(JsonElement settings)
     {
         if (settings.ValueKind != JsonValueKind.Object) throw new ReplayUnreadableException("settings must be an object of the play settings by name");
-        var names = ReplaySettings.PlayValues(new Properties()).Select(kv => kv.Key).ToList();
+        var names = ReplaySettings.PlayValues(new Profile()).Select(kv => kv.Key).ToList();
         var list = new List<(string, string)>();
         foreach (var name in names)
         {

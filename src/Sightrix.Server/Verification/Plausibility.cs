@@ -15,7 +15,7 @@ public static class Plausibility
     public const float MIN_HUMAN_REACTION = 0.1f;
     public const int MIN_REACTIONS_TO_JUDGE = 5;
     /// <summary>The game's highest frame-rate limit: no run of it plays frames faster.</summary>
-    public const int MAX_FRAME_RATE = Properties.FRAME_MAX;
+    public const int MAX_FRAME_RATE = Profile.FRAME_MAX;
     /// <summary>
     /// Frames are judged in windows of this many: the window's time must be at least one frame fewer at the
     /// highest rate, since a paced frame that wakes late is made up by a shorter next one.

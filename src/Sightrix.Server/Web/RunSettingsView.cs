@@ -15,7 +15,7 @@ public sealed record RunSettingsView(string Model, double Sensitivity, double? C
     public string Cm360Text => Cm360 is double cm ? cm.ToString(cm < 100 ? "0.0" : "0", CultureInfo.InvariantCulture) + " cm/360" : "∞ cm/360";
     public string FovText => Fov.ToString("0.#", CultureInfo.InvariantCulture) + "°" + (VerticalFov ? " v" : " h");
 
-    private static readonly Lazy<GameProfileData[]> MODELS = new(() => GameContent.LoadCached(GameContent.DefaultDir).profileData);
+    private static readonly Lazy<ShooterModel[]> MODELS = new(() => GameContent.LoadCached(GameContent.DefaultDir).profileData);
 
     public static RunSettingsView? Parse(string? canonical)
     {
@@ -30,13 +30,13 @@ public sealed record RunSettingsView(string Model, double Sensitivity, double? C
             else if (k == "sensitivity") sens = v;
             else if (k == "fov") fov = v;
         }
-        if (model is null || !Enum.TryParse<GameProfile>(model, out var profile)) return null;
+        if (model is null || !Enum.TryParse<Shooter>(model, out var profile)) return null;
         if (!float.TryParse(sens, NumberStyles.Float, CultureInfo.InvariantCulture, out float stored) || !float.IsFinite(stored)) return null;
         if (!float.TryParse(fov, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) || !float.IsFinite(f)) return null;
         var data = Array.Find(MODELS.Value, d => d.profile == profile);
         if (data is null) return null;
         int i = (int)profile;
-        string title = i >= 0 && i < SettingsSensitivity.GAME_TITLES.Length ? SettingsSensitivity.GAME_TITLES[i] : profile.ToString();
+        string title = i >= 0 && i < SettingsSensitivity.SHOOTER_TITLES.Length ? SettingsSensitivity.SHOOTER_TITLES[i] : profile.ToString();
         float cm = LookSensitivity.Cm360(data, stored);
         return new RunSettingsView(title, stored / Math.Pow(10, data.displayMultiplier), float.IsFinite(cm) ? cm : null, f, data.verticalFov);
     }

@@ -20,10 +20,10 @@ public static class StageBuilder
     public const float FLOOR_CLEARANCE = 0.02f;
 
     /// <summary>Builds the four set-ups; returns them with the objects tasks may move in each.</summary>
-    public static (GameObject[] stages, List<GameController.EditableObject> editable) Build(Material look)
+    public static (GameObject[] stages, List<RunController.EditableObject> editable) Build(Material look)
     {
         var stages = new[] { Range(look), Vertical(look), Lowered(look, out var movable), Arena(look) };
-        var editable = new List<GameController.EditableObject>
+        var editable = new List<RunController.EditableObject>
         {
             new(), new(), new() { objects = movable }, new(),
         };

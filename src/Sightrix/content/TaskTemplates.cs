@@ -49,17 +49,17 @@ public sealed class TaskTemplates
     private GameObject Build(string key, JsonElement spec, string path)
     {
         string behaviour = spec.GetProperty("behaviour").GetString() ?? "";
-        var type = typeof(GameMode).Assembly.GetType("Sightrix." + behaviour);
-        if (type is null || !typeof(GameMode).IsAssignableFrom(type))
+        var type = typeof(Drill).Assembly.GetType("Sightrix." + behaviour);
+        if (type is null || !typeof(Drill).IsAssignableFrom(type))
             throw new ContentException(path, $"{key}: \"{behaviour}\" is not a task behaviour");
         var root = GameObject.CreateTemplate(key);
-        var mode = (GameMode)root.AddComponent(type);
+        var mode = (Drill)root.AddComponent(type);
         if (spec.TryGetProperty("fields", out var fields))
             foreach (var f in fields.EnumerateObject()) SetField(mode, f.Name, f.Value, key, path);
         return root;
     }
 
-    private void SetField(GameMode mode, string name, JsonElement value, string key, string path)
+    private void SetField(Drill mode, string name, JsonElement value, string key, string path)
     {
         var field = mode.GetType().GetField(name, BindingFlags.Instance | BindingFlags.Public)
             ?? throw new ContentException(path, $"{key}: {mode.GetType().Name} has no field {name}");

@@ -59,7 +59,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>Plays the sound once on top of any earlier play of it; silent when the master volume is 0.</summary>
     public void Play(string name)
     {
-        var profile = Properties.instance;
+        var profile = Profile.instance;
         if (profile is not null && profile.masterVolume == 0f) return;
         var s = Find(name);
         if (s is null)
@@ -93,13 +93,13 @@ public sealed class AudioManager : Behaviour
 
     public static void PlayTargetSound()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (instance is not null && p is not null) instance.Play(p.hitSound);
     }
 
     public static void PlayFullAutoTargetSound()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (instance is not null && p is not null) instance.Play(p.fullAutoHitSound);
     }
 }

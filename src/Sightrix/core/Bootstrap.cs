@@ -29,7 +29,7 @@ public static class Bootstrap
 
     public static void Attach(GlobalController g, GameContent content, ProfileStore store)
     {
-        g.gameList = content.gameList;
+        g.catalogue = content.catalogue;
         g.properties = content.NewDefaultProfile();
         g.profileData = content.profileData;
         g.materials = content.materials;

@@ -15,14 +15,14 @@ public static class ContentCheck
         var models = new HashSet<string>(c.art.models, StringComparer.Ordinal);
 
         // Tasks
-        var tasks = c.gameList.gameList;
+        var tasks = c.catalogue.tasks;
         if (tasks.Length != TASK_COUNT) p.Add($"tasks: {tasks.Length} tasks, expected {TASK_COUNT}");
         var taskNames = new HashSet<string>(StringComparer.Ordinal);
         foreach (var t in tasks)
         {
             if (string.IsNullOrEmpty(t.name) || !taskNames.Add(t.name)) p.Add($"tasks: name \"{t.name}\" is empty or not unique");
             if (t.name == CustomTask.TASK_NAME) p.Add("tasks: \"custom\" is reserved for custom tasks");
-            if (string.IsNullOrEmpty(t.inGameName)) p.Add($"tasks: {t.name} has no inGameName");
+            if (string.IsNullOrEmpty(t.shownName)) p.Add($"tasks: {t.name} has no inGameName");
             if (string.IsNullOrWhiteSpace(t.description) || string.IsNullOrWhiteSpace(t.descriptionJapanese)) p.Add($"tasks: {t.name} needs a description in English and Japanese");
             if (string.IsNullOrEmpty(t.taskTemplateKey)) p.Add($"tasks: {t.name} has no taskTemplate");
             if (!Enum.IsDefined(t.taskType)) p.Add($"tasks: {t.name} has an unknown taskType");
@@ -35,8 +35,8 @@ public static class ContentCheck
 
         // Game models
         var games = c.profileData;
-        if (games.Length == 0 || games[0].profile != GameProfile.CoD) p.Add("games: the CoD model must stand first");
-        foreach (var g in Enum.GetValues<GameProfile>())
+        if (games.Length == 0 || games[0].profile != Shooter.CoD) p.Add("games: the CoD model must stand first");
+        foreach (var g in Enum.GetValues<Shooter>())
             if (games.Count(x => x.profile == g) != 1) p.Add($"games: {g} must have exactly one model");
         foreach (var g in games)
         {
@@ -133,13 +133,13 @@ public static class ContentCheck
             if (!c.coinProducts.Any(i => i.type == CoinProductType.TargetTexture && i.subMetaData.FirstOrDefault() == t.ToString())) p.Add($"coin items: target texture {t} has no item");
 
         // Default profile
-        Properties? d = null;
+        Profile? d = null;
         try { d = ProfileSerializer.Parse(c.defaultProfile); }
         catch (SaveFormatException e) { p.Add($"default profile: {e.Message}"); }
         if (d is not null)
         {
             if (d.fileVersion != 0) p.Add("default profile: must be version 0 so every upgrade step runs");
-            var g = games.FirstOrDefault(x => x.profile == d.gameProfile);
+            var g = games.FirstOrDefault(x => x.profile == d.shooter);
             if (g is null) p.Add("default profile: its gameProfile has no model");
             else
             {

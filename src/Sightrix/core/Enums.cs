@@ -4,7 +4,7 @@ namespace Sightrix;
 
 public enum TaskType { Flicking = 0, Tracking = 1, Precision = 2, Unranked = 3 }
 
-public enum GameProfile { CoD = 0, Pubg = 1, CriticalOps = 2, ModernCombat = 3, Fortnite = 4, Standoff = 5, KnivesOut = 6 }
+public enum Shooter { CoD = 0, Pubg = 1, CriticalOps = 2, ModernCombat = 3, Fortnite = 4, Standoff = 5, KnivesOut = 6 }
 
 public enum StageTexture
 {

@@ -10,8 +10,8 @@ namespace Sightrix;
 /// <summary>Every catalogue of the game as read from the content files, before it is published.</summary>
 public sealed partial class GameContent
 {
-    public GameList gameList = new();
-    public GameProfileData[] profileData = Array.Empty<GameProfileData>();
+    public TaskCatalogue catalogue = new();
+    public ShooterModel[] profileData = Array.Empty<ShooterModel>();
     public Materials materials = new();
     public RankCalculator.RankData[] rankData = Array.Empty<RankCalculator.RankData>();
     public RankCalculator.RankData unrankedRankData = new();
@@ -30,7 +30,7 @@ public sealed partial class GameContent
     /// <summary>The largest a content file may be; the real ones are well under a megabyte.</summary>
     public const int MAX_FILE_BYTES = 64 * 1024 * 1024;
     public const string TASKS_FILE = "tasks.json";
-    public const string GAMES_FILE = "games.json";
+    public const string SHOOTERS_FILE = "shooters.json";
     public const string WEAPONS_FILE = "weapons.json";
     public const string MATERIALS_FILE = "materials.json";
     public const string SOUNDS_FILE = "sounds.json";
@@ -53,8 +53,8 @@ public sealed partial class GameContent
         public string[] models = Array.Empty<string>();
     }
 
-    private sealed class TasksFile { public string notes = ""; public ScriptableGameName[] gameList = Array.Empty<ScriptableGameName>(); }
-    private sealed class GamesFile { public GameProfileData[] profileData = Array.Empty<GameProfileData>(); }
+    private sealed class TasksFile { public string notes = ""; [JsonPropertyName("gameList")] public TaskEntry[] tasks = Array.Empty<TaskEntry>(); }
+    private sealed class ShootersFile { public ShooterModel[] profileData = Array.Empty<ShooterModel>(); }
     private sealed class WeaponsFile { public WeaponProfileData[] weaponProfiles = Array.Empty<WeaponProfileData>(); public WeaponProfileData[] fullAutoWeaponProfiles = Array.Empty<WeaponProfileData>(); }
     private sealed class SoundsFile { public Sound[] sounds = Array.Empty<Sound>(); }
     private sealed class MissionsFile { public List<ScriptableMission> missions = new(); }
@@ -67,7 +67,7 @@ public sealed partial class GameContent
     /// </summary>
     [JsonSourceGenerationOptions(IncludeFields = true)]
     [JsonSerializable(typeof(TasksFile))]
-    [JsonSerializable(typeof(GamesFile))]
+    [JsonSerializable(typeof(ShootersFile))]
     [JsonSerializable(typeof(WeaponsFile))]
     [JsonSerializable(typeof(Materials))]
     [JsonSerializable(typeof(SoundsFile))]
@@ -117,8 +117,8 @@ public sealed partial class GameContent
         string profilePath = Path.Combine(dir, DEFAULT_PROFILE_FILE);
         var reads = new Action[]
         {
-            () => c.gameList = new GameList { gameList = Read<TasksFile>(dir, TASKS_FILE).gameList },
-            () => c.profileData = Read<GamesFile>(dir, GAMES_FILE).profileData,
+            () => c.catalogue = new TaskCatalogue { tasks = Read<TasksFile>(dir, TASKS_FILE).tasks },
+            () => c.profileData = Read<ShootersFile>(dir, SHOOTERS_FILE).profileData,
             () => w = Read<WeaponsFile>(dir, WEAPONS_FILE),
             () => c.materials = Read<Materials>(dir, MATERIALS_FILE),
             () => c.sounds = Read<SoundsFile>(dir, SOUNDS_FILE).sounds,
@@ -162,13 +162,13 @@ public sealed partial class GameContent
     }
 
     /// <summary>A fresh copy of the default profile.</summary>
-    public Properties NewDefaultProfile()
+    public Profile NewDefaultProfile()
     {
-        try { return ProfileSerializer.Parse(defaultProfile) ?? new Properties(); }
+        try { return ProfileSerializer.Parse(defaultProfile) ?? new Profile(); }
         catch (SaveFormatException e)
         {
             Sightrix.Engine.Log.Error($"the default profile does not load ({e.Message}); starting from an empty one");
-            return new Properties();
+            return new Profile();
         }
     }
 
@@ -184,7 +184,7 @@ public sealed partial class GameContent
     private void BindArtOnce(IContentArt art)
     {
         foreach (var s in sounds) s.clip ??= art.Sound(s.clipKey);
-        foreach (var t in gameList.gameList) t.taskTemplate ??= taskTemplates.Get(t.taskTemplateKey);
+        foreach (var t in catalogue.tasks) t.taskTemplate ??= taskTemplates.Get(t.taskTemplateKey);
         foreach (var w in weaponProfiles.Concat(fullAutoWeaponProfiles))
         {
             w.weaponTemplate ??= art.Model(w.weaponTemplateKey);

@@ -14,10 +14,10 @@ public sealed class GlobalController : Behaviour
     /// <summary>Developer switch: the next frame saves a screenshot and clears it.</summary>
     public bool takeScreenShot;
 
-    public GameList gameList = new();
+    public TaskCatalogue catalogue = new();
     /// <summary>The default profile until <see cref="LoadData"/>; the live profile afterwards.</summary>
-    public Properties properties = null!;
-    public GameProfileData[] profileData = Array.Empty<GameProfileData>();
+    public Profile properties = null!;
+    public ShooterModel[] profileData = Array.Empty<ShooterModel>();
     public Materials materials = new();
     public RankCalculator.RankData[] rankData = Array.Empty<RankCalculator.RankData>();
     public RankCalculator.RankData unrankedRankData = new();
@@ -51,15 +51,15 @@ public sealed class GlobalController : Behaviour
         var social = Services.Current.Social;
         if (social.IsInitialised) social.ReportActivation();
         else social.Initialise(social.ReportActivation);
-        GameProfileData.Data = profileData;
-        GameList.instance = gameList;
+        ShooterModel.Data = profileData;
+        TaskCatalogue.instance = catalogue;
         RankCalculator.rankData = rankData;
         RankCalculator.unranked = unrankedRankData;
         TaskTypeManager.instance = taskTypeManager;
         Mission.missions = missions;
         LoadData();
-        var p = Properties.instance!;
-        Time.TargetFrameRate = p.limitFps ? (int)MathF.Round(p.preferredFps) : Properties.FRAME_MAX;
+        var p = Profile.instance!;
+        Time.TargetFrameRate = p.limitFps ? (int)MathF.Round(p.preferredFps) : Profile.FRAME_MAX;
         World.Current.Input.GyroEnabled = true;
         materials.SetStatic();
         WeaponProfileData.weapons = weaponProfiles;
@@ -180,7 +180,7 @@ public sealed class GlobalController : Behaviour
     public void ApplyAudioVolume()
     {
         var audio = AudioManager.instance;
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (audio is null || p is null) return;
         audio.ChangeVolume("Master", p.masterVolume);
         audio.ChangeVolume("Music", p.musicVolume);
@@ -192,7 +192,7 @@ public sealed class GlobalController : Behaviour
     public void OnUnLoadScene(Scene scene)
     {
         // The next scene takes the looks chosen on the skins screen.
-        if (Properties.instance is null) return;
+        if (Profile.instance is null) return;
         StageRenderer.UpdatePurchaseState();
         TargetRenderer.UpdatePurchaseState();
         purchaseStateChanged.Value?.Invoke();
@@ -211,7 +211,7 @@ public sealed class GlobalController : Behaviour
         writer = new ProfileWriter(store, backgroundSaves);
         // Results beyond what the screens show move to the run log, which keeps them all.
         if (writer.OpenHistory(p)) p.KeepRecentResults();
-        Properties.instance = p;
+        Profile.instance = p;
         properties = p;
         p.ReSubAllMission();
     }
@@ -222,7 +222,7 @@ public sealed class GlobalController : Behaviour
         ("Warm-up", "ウォームアップ"), ("Flick routine", "フリック練習"), ("Tracking routine", "トラッキング練習"),
     };
 
-    private static void NameStarterPlaylistsInJapanese(Properties p)
+    private static void NameStarterPlaylistsInJapanese(Profile p)
     {
         foreach (var list in p.GetPlaylistList())
             foreach (var (en, ja) in STARTER_PLAYLIST_NAMES)
@@ -243,7 +243,7 @@ public sealed class GlobalController : Behaviour
     /// (<see cref="FlushSaves"/> waits for them). False when it could not be serialised or, written at once,
     /// did not reach the disk (the previous save is kept); the player is told either way.
     /// </summary>
-    public bool SaveData() => Properties.instance is { } p && writer is not null && writer.Save(p);
+    public bool SaveData() => Profile.instance is { } p && writer is not null && writer.Save(p);
 
     /// <summary>How many runs a task has had (the profile keeps only the recent results; the run log counts them all).</summary>
     public static int RunCount(string taskName, CustomTask? custom, int inProfile)

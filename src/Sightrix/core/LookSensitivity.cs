@@ -23,29 +23,29 @@ public static class LookSensitivity
     };
 
     /// <summary>Degrees per pixel of finger travel on the model's reference phone at sensitivity <paramref name="s"/>.</summary>
-    public static float DegreesPerReferencePixel(GameProfileData model, float s, float sens = PlayScene.CAMERA_SENS) =>
+    public static float DegreesPerReferencePixel(ShooterModel model, float s, float sens = PlayScene.CAMERA_SENS) =>
         (s - model.sensitivityOffset) * sens * model.GetReferenceSensitivityMultiplier() / 100f;
 
     /// <summary>Pixels of the reference phone that one mouse count moves the finger.</summary>
-    public static float ReferencePixelsPerCount(GameProfileData model, float mouseDpi) =>
+    public static float ReferencePixelsPerCount(ShooterModel model, float mouseDpi) =>
         model.referenceDpi / SafeDpi(mouseDpi);
 
-    public static float DegreesPerCount(GameProfileData model, float s, float mouseDpi, float sens = PlayScene.CAMERA_SENS) =>
+    public static float DegreesPerCount(ShooterModel model, float s, float mouseDpi, float sens = PlayScene.CAMERA_SENS) =>
         DegreesPerReferencePixel(model, s, sens) * ReferencePixelsPerCount(model, mouseDpi);
 
     /// <summary>Degrees per centimetre of mouse (or thumb on the reference phone).</summary>
-    public static float DegreesPerCm(GameProfileData model, float s, float sens = PlayScene.CAMERA_SENS) =>
+    public static float DegreesPerCm(ShooterModel model, float s, float sens = PlayScene.CAMERA_SENS) =>
         DegreesPerReferencePixel(model, s, sens) * model.referenceDpi / CM_PER_INCH;
 
     /// <summary>Centimetres of mouse for one full turn; infinity when the sensitivity does not turn at all.</summary>
-    public static float Cm360(GameProfileData model, float s, float sens = PlayScene.CAMERA_SENS)
+    public static float Cm360(ShooterModel model, float s, float sens = PlayScene.CAMERA_SENS)
     {
         float d = DegreesPerCm(model, s, sens);
         return d > 0f ? 360f / d : float.PositiveInfinity;
     }
 
     /// <summary>The sensitivity of this model that turns a full circle in <paramref name="cm"/> centimetres (unclamped).</summary>
-    public static float SensitivityForCm360(GameProfileData model, float cm, float sens = PlayScene.CAMERA_SENS)
+    public static float SensitivityForCm360(ShooterModel model, float cm, float sens = PlayScene.CAMERA_SENS)
     {
         float perUnit = DegreesPerCm(model, model.sensitivityOffset + 1f, sens);
         if (cm <= 0f || perUnit <= 0f) return float.NaN;
@@ -56,7 +56,7 @@ public static class LookSensitivity
     /// The value in model <paramref name="to"/> that turns as far per centimetre of thumb or mouse as <paramref name="s"/>
     /// does in <paramref name="from"/> (unclamped).
     /// </summary>
-    public static float Convert(GameProfileData from, float s, GameProfileData to)
+    public static float Convert(ShooterModel from, float s, ShooterModel to)
     {
         float target = DegreesPerCm(from, s);
         float perUnit = DegreesPerCm(to, to.sensitivityOffset + 1f);
@@ -64,7 +64,7 @@ public static class LookSensitivity
     }
 
     /// <summary>This model's value whose turn per count equals a PC game's sensitivity times its yaw, with the same mouse.</summary>
-    public static float FromPcGame(GameProfileData model, float pcSensitivity, float yaw, float mouseDpi)
+    public static float FromPcGame(ShooterModel model, float pcSensitivity, float yaw, float mouseDpi)
     {
         float perUnit = DegreesPerCount(model, model.sensitivityOffset + 1f, mouseDpi);
         return perUnit > 0f ? model.sensitivityOffset + pcSensitivity * yaw / perUnit : float.NaN;
@@ -98,8 +98,8 @@ public static class LookSensitivity
         2f * SimMath.Atan(SimMath.Tan(verticalDeg * 0.5f * Engine.Rotations.Deg2Rad) * aspect) * Engine.Rotations.Rad2Deg;
 
     /// <summary>The first-person field of view the camera shows, as (horizontal, vertical), for a setting in the model's convention.</summary>
-    public static (float horizontal, float vertical) FovBothWays(GameProfileData model, float fov, float aspect) =>
+    public static (float horizontal, float vertical) FovBothWays(ShooterModel model, float fov, float aspect) =>
         model.verticalFov ? (VerticalToHorizontal(fov, aspect), fov) : (fov, HorizontalToVertical(fov, aspect));
 
-    public static float SafeDpi(float dpi) => float.IsFinite(dpi) && dpi > 0f ? dpi : Properties.DEFAULT_MOUSE_DPI;
+    public static float SafeDpi(float dpi) => float.IsFinite(dpi) && dpi > 0f ? dpi : Profile.DEFAULT_MOUSE_DPI;
 }

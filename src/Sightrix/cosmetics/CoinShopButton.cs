@@ -73,7 +73,7 @@ public sealed class CoinShopButton : ShopElement
             purchaseCheck.Size = new Vector2(s, s);
         }
         // A price the purse cannot pay yet is shown muted; one it can pay in the coins' gold.
-        itemPrice.Color = price > (Properties.instance?.coinCount ?? 0) ? Theme.TextMuted : Theme.Warning;
+        itemPrice.Color = price > (Profile.instance?.coinCount ?? 0) ? Theme.TextMuted : Theme.Warning;
     }
 
     private void Begin()

@@ -67,7 +67,7 @@ public sealed class HitSoundButton : FadeGroup
 
     public void OnClick()
     {
-        if (Properties.instance is not { } p) return;
+        if (Profile.instance is not { } p) return;
         UpdateUI();
         // A sound not owned is only heard: the store sells it.
         if (owned) p.hitSound = soundName;
@@ -79,7 +79,7 @@ public sealed class HitSoundButton : FadeGroup
     /// <summary>"In the store · 120" for a sound not owned yet.</summary>
     private string PriceText(bool ja) => priceText ??= (ja ? "ストアで " : "In the store · ") + (item?.price ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public bool IsSelected() => Properties.instance is { } p && string.Equals(p.hitSound, soundName, StringComparison.Ordinal);
+    public bool IsSelected() => Profile.instance is { } p && string.Equals(p.hitSound, soundName, StringComparison.Ordinal);
 
     protected override void Tick(in UiFrame frame)
     {

@@ -281,7 +281,7 @@ public sealed partial class SkinsUI
 
     private void UpdateLooks()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         // The thumbnails show what the selectors show, a texture not owned too (the preview wears the profile's).
         stageThumb.Texture = ContentArt.StageTexture(ShownStage);

@@ -167,7 +167,7 @@ public sealed class SkinsPreview : Behaviour
 
     protected override void Update()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         time += Time.UnscaledDeltaTime;
         camera.FieldOfView = FieldOfViewFor(camera.Aspect);

@@ -93,7 +93,7 @@ public sealed partial class SkinsUI
     /// <summary>Each lock line shows or hides for what its selector shows now.</summary>
     public void RefreshTextureLocks()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null || textureLocks[0] is null) return;
         var stage = ShownStage;
         textureLocks[0].Show(p.IsStageTexturePurchased(stage) ? null : TextureItem(CoinProductType.StageTexture, stage.ToString()), stage == p.stageTexture);
@@ -108,7 +108,7 @@ public sealed partial class SkinsUI
     /// <summary>Back from the store: a texture the selectors show that is owned now is taken.</summary>
     private void TakeBoughtTextures()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         if (p.IsStageTexturePurchased(ShownStage)) p.stageTexture = ShownStage;
         if (p.IsTargetTexturePurchased(ShownTarget(0))) p.targetTexture = ShownTarget(0);

@@ -121,7 +121,7 @@ public sealed partial class SkinsUI : Behaviour
 
     public void SetAllValues()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         availableStageTextures = Enum.GetValues<StageTexture>();
         availableTargetTextures = Enum.GetValues<TargetTexture>();
@@ -182,13 +182,13 @@ public sealed partial class SkinsUI : Behaviour
         weaponLayoutGroup.Size = new Vector2(0, weaponLayoutGroup.ContentHeight);
     }
 
-    public void ResetBadgeStage() { if (Properties.instance is { } p) p.badgeCountStage = 0; }
-    public void ResetBadgeWeapon() { if (Properties.instance is { } p) p.badgeCountWeapon = 0; }
-    public void ResetBadgeTarget() { if (Properties.instance is { } p) p.badgeCountTarget = 0; }
+    public void ResetBadgeStage() { if (Profile.instance is { } p) p.badgeCountStage = 0; }
+    public void ResetBadgeWeapon() { if (Profile.instance is { } p) p.badgeCountWeapon = 0; }
+    public void ResetBadgeTarget() { if (Profile.instance is { } p) p.badgeCountTarget = 0; }
 
     // ------------------------------------------------------------------ setters, one per control
 
-    private static Properties P => Properties.instance!;
+    private static Profile P => Profile.instance!;
     private static Color WithR(Color c, float v) => new(v / 100f, c.G, c.B, c.A);
     private static Color WithG(Color c, float v) => new(c.R, v / 100f, c.B, c.A);
     private static Color WithB(Color c, float v) => new(c.R, c.G, v / 100f, c.A);
@@ -234,7 +234,7 @@ public sealed partial class SkinsUI : Behaviour
 
     protected override void FixedUpdate()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         badgeStage.UpdateBadgeCount(p.badgeCountStage, false);
         badgeTarget.UpdateBadgeCount(p.badgeCountTarget, false);

@@ -35,5 +35,5 @@ public sealed class StoreCoinProduct
     }
 
     public static bool IsPurchased(string itemId) =>
-        string.IsNullOrEmpty(itemId) || (Properties.instance?.IsCoinProductPurchased(itemId) ?? false);
+        string.IsNullOrEmpty(itemId) || (Profile.instance?.IsCoinProductPurchased(itemId) ?? false);
 }

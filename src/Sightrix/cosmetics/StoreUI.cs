@@ -254,7 +254,7 @@ public sealed class StoreUI : Behaviour
 
     protected override void FixedUpdate()
     {
-        int coins = Properties.instance?.coinCount ?? 0;
+        int coins = Profile.instance?.coinCount ?? 0;
         if (coins == shownCoins) return;
         shownCoins = coins;
         textCoinCount.Text = coins.ToString(CultureInfo.InvariantCulture);
@@ -265,7 +265,7 @@ public sealed class StoreUI : Behaviour
         if (!coinProduct) return;
         var item = StoreCoinProduct.FindProduct(itemId);
         if (item is null) return;
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         coinProductSelected = true;
         purchaseWindow.SetShown(true);
         purchaseItemName.Text = item.itemName;
@@ -294,7 +294,7 @@ public sealed class StoreUI : Behaviour
     public void OnPurchasePressed()
     {
         if (!coinProductSelected || selectedCoinProduct is null) return;
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         if (!p.PurchaseCoinProduct(selectedCoinProduct.itemId)) return;
         ClosePurchaseWindow();
         ShopElement.UpdateAll();

@@ -60,7 +60,7 @@ public sealed class WeaponSkinButton : FadeGroup
 
     public void UpdateSelectable()
     {
-        selectable = weaponId.Length == 0 || (Properties.instance?.IsCoinProductPurchased(weaponId) ?? false);
+        selectable = weaponId.Length == 0 || (Profile.instance?.IsCoinProductPurchased(weaponId) ?? false);
         var g = Group;
         g.Opacity = selectable ? 1f : 0.5f;
         g.TakesInput = selectable;
@@ -72,17 +72,17 @@ public sealed class WeaponSkinButton : FadeGroup
     /// <summary>Whether the profile's weapon choice is this weapon (an unknown or empty choice means the first weapon).</summary>
     public bool IsSelected()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         return p is not null && string.Equals(SelectedWeaponName(p), weaponName, StringComparison.Ordinal);
     }
 
     /// <summary>The catalogue name of the weapon the next run uses.</summary>
-    public static string SelectedWeaponName(Properties p) =>
+    public static string SelectedWeaponName(Profile p) =>
         WeaponProfileData.weapons.Length == 0 ? p.selectedWeapon : WeaponProfileData.GetWeapon(p.selectedWeapon).weaponName;
 
     public void OnClick()
     {
-        if (!selectable || Properties.instance is not { } p) return;
+        if (!selectable || Profile.instance is not { } p) return;
         p.selectedWeapon = weaponName;
     }
 

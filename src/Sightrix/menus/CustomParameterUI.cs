@@ -99,14 +99,14 @@ public sealed class CustomParameterUI
 
     public bool IsOpen => canvas.IsShown;
 
-    public void Open(string gameName)
+    public void Open(string taskName)
     {
         canvas.SetShown(true);
         canvas.SetAsLastSibling();
-        NewCustom(gameName);
+        NewCustom(taskName);
     }
 
-    public void NewCustom(string gameName)
+    public void NewCustom(string taskName)
     {
         namePanel?.Detach();
         foreach (var f in floats) f.Detach();
@@ -115,26 +115,26 @@ public sealed class CustomParameterUI
         floats = Array.Empty<CustomParameterPanelFloat>();
         vectors = Array.Empty<CustomParameterPanelVector>();
         task = new CustomTask { results = new List<Result>() };
-        SetGame(gameName);
+        SetGame(taskName);
     }
 
-    public void SetGame(string gameName)
+    public void SetGame(string taskName)
     {
-        var record = GameList.instance?.GetGame(gameName);
-        var mode = record?.taskTemplate?.GetComponent<GameMode>();
+        var record = TaskCatalogue.instance?.GetTask(taskName);
+        var mode = record?.taskTemplate?.GetComponent<Drill>();
         buttonSave.Interactable = buttonCopyCode.Interactable = mode is not null;
         if (record is null || mode is null)
         {
             // Nothing to edit: a name the catalogue does not know (or a task without a template) shows no rows.
-            Log.Once("custom-" + gameName, $"no task \"{gameName}\" to customise");
-            task.gameName = gameName;
-            textTitle.Text = gameName;
+            Log.Once("custom-" + taskName, $"no task \"{taskName}\" to customise");
+            task.baseTask = taskName;
+            textTitle.Text = taskName;
             textCategory.Text = "";
             content.Size = new Vector2(1, 0);
             return;
         }
-        var parameters = mode.GetGameParameters();
-        textTitle.Text = record.inGameName;
+        var parameters = mode.GetDrillParameters();
+        textTitle.Text = record.shownName;
         var category = TaskTypeManager.instance?.taskTypeProperties.Length > 0 ? TaskTypeManager.instance.GetTaskTypeProperty(record.taskType) : null;
         textCategory.Text = LocalizeText.IsJapanese() ? JapaneseTexts.Category(record.taskType) : (category?.name ?? record.taskType.ToString()).ToUpperInvariant();
         categoryChip.Color = category?.color ?? Theme.Outline;
@@ -159,18 +159,18 @@ public sealed class CustomParameterUI
         }
         content.Size = new Vector2(1, (parameters.VectorNum + parameters.FloatNum) * ROW_HEIGHT + NAME_ROW_HEIGHT);
         scroll.ScrollOffset = 0;
-        task.gameName = gameName;
+        task.baseTask = taskName;
         task.varFloat = new float[parameters.FloatNum];
         task.varVector = new Vector2[parameters.VectorNum];
         var shown = ShownValues();
-        live.Play(gameName, shown);
+        live.Play(taskName, shown);
         follower.Shown(shown);
     }
 
     /// <summary>The task with the values the sliders show now (the edited task takes them only when saved).</summary>
     public CustomTask ShownValues()
     {
-        var t = new CustomTask { gameName = task.gameName, taskName = task.taskName, varFloat = new float[floats.Length], varVector = new Vector2[vectors.Length] };
+        var t = new CustomTask { baseTask = task.baseTask, taskName = task.taskName, varFloat = new float[floats.Length], varVector = new Vector2[vectors.Length] };
         for (int i = 0; i < floats.Length; i++) t.varFloat[i] = floats[i].slider.Value;
         for (int i = 0; i < vectors.Length; i++) t.varVector[i] = new Vector2(vectors[i].slider.Lower, vectors[i].slider.Upper);
         return t;
@@ -223,7 +223,7 @@ public sealed class CustomParameterUI
     {
         TakeRows();
         var saved = task;
-        Properties.instance!.customTasks.Add(saved);
+        Profile.instance!.customTasks.Add(saved);
         taskSaved.Value?.Invoke(saved);
         canvas.SetShown(false);
         GlobalController.instance?.SaveData();

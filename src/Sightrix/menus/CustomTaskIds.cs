@@ -32,7 +32,7 @@ public static class CustomTaskIds
     }
 }
 
-public sealed partial class Properties
+public sealed partial class Profile
 {
     /// <summary>The first custom task with this identifier, or none.</summary>
     public CustomTask? GetCustomTask(string customTaskId)

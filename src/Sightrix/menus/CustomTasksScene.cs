@@ -29,7 +29,7 @@ public static class CustomTasksScene
         world.Scenes.Register(TRAINING_CUSTOM, GameScenes.WithRoot(VirtualCursor.With(scene =>
         {
             AddExamples();
-            GameController.customTask = Properties.instance?.customTasks[0];
+            RunController.customTask = Profile.instance?.customTasks[0];
             TrainingUI.firstWindowIndex = TrainingUI.CategoryTabs().Count();
             TitleUI.BuildOnTraining(scene);
         })));
@@ -50,7 +50,7 @@ public static class CustomTasksScene
             case CUSTOM_TASKS: CustomParameterUI.instance!.Open("aimbotz"); break;
             case CUSTOM_TASK_LIST:
                 MenuRoutes.Open(MenuRoutes.CUSTOM_TASKS);
-                CustomUI.instance!.SetTask(Properties.instance!.customTasks[0]);
+                CustomUI.instance!.SetTask(Profile.instance!.customTasks[0]);
                 break;
             case PLAYLISTS: MenuRoutes.Open(MenuRoutes.PLAYLISTS); break;
             case PLAYLIST_EDITOR:
@@ -68,7 +68,7 @@ public static class CustomTasksScene
 
     private static void AddExamples()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         if (p.customTasks.Count == 0)
         {
@@ -102,11 +102,11 @@ public static class CustomTasksScene
 
     private static CustomTask Example(string game, string name, float accuracy, float score)
     {
-        var t = new CustomTask { gameName = game, taskName = name };
-        var mode = GameList.instance?.GetGame(game)?.taskTemplate?.GetComponent<GameMode>();
+        var t = new CustomTask { baseTask = game, taskName = name };
+        var mode = TaskCatalogue.instance?.GetTask(game)?.taskTemplate?.GetComponent<Drill>();
         if (mode is not null)
         {
-            var gp = mode.GetGameParameters();
+            var gp = mode.GetDrillParameters();
             t.varFloat = (float[])gp.FloatDefault.Clone();
             t.varVector = gp.VectorDefault is null ? Array.Empty<Vector2>() : (Vector2[])gp.VectorDefault.Clone();
         }

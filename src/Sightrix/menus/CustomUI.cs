@@ -34,7 +34,7 @@ public sealed class CustomUI : ICustomTaskChooser
     public readonly UiElement detail;
     public CustomTask? currentTask;
     public readonly List<CustomTaskButton> buttons = new();
-    private readonly List<ScriptableGameName> baseTasks = new();
+    private readonly List<TaskEntry> baseTasks = new();
 
     private CustomUI(UiCanvas ui)
     {
@@ -62,10 +62,10 @@ public sealed class CustomUI : ICustomTaskChooser
         textEmpty.Wrap = true;
         textEmpty.Japanese("カスタムタスクはまだありません。\n下のドリルを選んで自分好みに作りましょう。");
         MenuPanels.Caption(left, "NEW TASK FROM", new Vector2(0, -586), 400, Theme.TextMuted).Japanese("ベースのタスク");
-        foreach (var t in GameList.instance?.gameList ?? Array.Empty<ScriptableGameName>())
+        foreach (var t in TaskCatalogue.instance?.tasks ?? Array.Empty<TaskEntry>())
             if (t.taskTemplate is not null) baseTasks.Add(t);
         var names = new List<string>();
-        foreach (var t in baseTasks) names.Add(t.inGameName);
+        foreach (var t in baseTasks) names.Add(t.shownName);
         baseTaskSelector = MenuPanels.Put(left, new Selector(names, "BaseTask"), MenuPanels.BOTTOM_LEFT, new Vector2(0, 0), new Vector2(420, Theme.ControlHeight));
         buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button("Create", "Create"), "Gear"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(220, Theme.ControlHeight));
         buttonNew.Label.Japanese("作成");
@@ -138,7 +138,7 @@ public sealed class CustomUI : ICustomTaskChooser
     {
         foreach (var b in buttons) b.Detach();
         buttons.Clear();
-        var tasks = Properties.instance?.customTasks ?? new List<CustomTask>();
+        var tasks = Profile.instance?.customTasks ?? new List<CustomTask>();
         for (int i = 0; i < tasks.Count; i++)
         {
             var b = MenuPanels.ListRow(content, new CustomTaskButton(this), i * BUTTON_HEIGHT + Theme.SpaceM, BUTTON_HEIGHT - Theme.SpaceM, Theme.SpaceM);
@@ -167,7 +167,7 @@ public sealed class CustomUI : ICustomTaskChooser
             textTaskName.Text = task.taskName;
             var record = task.BaseTask();
             bool ja = LocalizeText.IsJapanese();
-            textBaseTask.Text = record is null ? (ja ? "元のタスクがありません" : "Base task missing") : (ja ? "ベース：" : "Based on ") + record.inGameName;
+            textBaseTask.Text = record is null ? (ja ? "元のタスクがありません" : "Base task missing") : (ja ? "ベース：" : "Based on ") + record.shownName;
         }
         buttonDelete.Interactable = buttonCopyCode.Interactable = task is not null;
         buttonStart.Interactable = task?.IsPlayable() == true;
@@ -177,7 +177,7 @@ public sealed class CustomUI : ICustomTaskChooser
     public void ShowImported(SharedItem item)
     {
         UpdateTaskList();
-        if (item.task is not null && Properties.instance!.customTasks.Find(t => t.taskName == item.task.taskName) is { } held) SetTask(held);
+        if (item.task is not null && Profile.instance!.customTasks.Find(t => t.taskName == item.task.taskName) is { } held) SetTask(held);
     }
 
     public void SetStats(CustomTask task)
@@ -196,9 +196,9 @@ public sealed class CustomUI : ICustomTaskChooser
     public void StartTask()
     {
         if (currentTask?.BaseTask() is not { } data) return;
-        GameController.gameName = data.name;
-        GameController.customTask = currentTask;
-        GameController.endless = endlessToggle.IsOn;
+        RunController.taskName = data.name;
+        RunController.customTask = currentTask;
+        RunController.endless = endlessToggle.IsOn;
         // A single run is no part of a playlist: left set, the cursor would count it and offer a next task.
         PlaylistController.instance?.SetPlaylist(null, false, false);
         TitleUI.firstCanvas = TitleCanvasState.Custom;
@@ -216,16 +216,16 @@ public sealed class CustomUI : ICustomTaskChooser
     public void DeleteTaskHandler(int buttonIndex)
     {
         if (buttonIndex != 0 || currentTask is null) return;
-        Properties.instance!.customTasks.Remove(currentTask);
+        Profile.instance!.customTasks.Remove(currentTask);
         UpdateTaskList();
         GlobalController.instance?.SaveData();
     }
 
-    public void NewTask(string gameName)
+    public void NewTask(string taskName)
     {
         canvas.SetShown(true);
         parameterUI.canvas.SetAsLastSibling();
-        parameterUI.Open(gameName);
+        parameterUI.Open(taskName);
     }
 
     private sealed class EscapeWatcher : UiElement
@@ -267,7 +267,7 @@ public sealed class CustomTaskButton : Button
         this.task = task;
         textName.Text = task.taskName;
         var data = task.BaseTask();
-        textBase.Text = data?.inGameName ?? (LocalizeText.IsJapanese() ? "元のタスクがありません" : "Base task missing");
+        textBase.Text = data?.shownName ?? (LocalizeText.IsJapanese() ? "元のタスクがありません" : "Base task missing");
         textBase.Color = data is null ? Theme.Warning : Theme.TextMuted;
     }
 

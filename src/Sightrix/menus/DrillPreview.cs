@@ -50,29 +50,29 @@ public sealed class DrillPreview : IDisposable
     public void Update(CustomTask customTask)
     {
         custom = Copy(customTask);
-        task = customTask.gameName;
+        task = customTask.baseTask;
         Restart();
     }
 
     private static CustomTask Copy(CustomTask t) => new()
     {
-        gameName = t.gameName, taskName = t.taskName, taskId = t.taskId,
+        baseTask = t.baseTask, taskName = t.taskName, taskId = t.taskId,
         varFloat = (float[])t.varFloat.Clone(), varVector = (System.Numerics.Vector2[])t.varVector.Clone(),
     };
 
     private void Restart()
     {
-        if (failed || task.Length == 0 || GameList.instance?.GetGame(task)?.taskTemplate is null) { task = ""; return; }
+        if (failed || task.Length == 0 || TaskCatalogue.instance?.GetTask(task)?.taskTemplate is null) { task = ""; return; }
         var outer = Engine.World.CurrentOrNull;
-        var profile = Properties.instance;
+        var profile = Profile.instance;
         try
         {
             if (host is null) Create(profile);
             var w = host!.World;
             w.MakeCurrent();
-            GameController.gameName = task;
-            GameController.customTask = custom;
-            GameController.endless = true;
+            RunController.taskName = task;
+            RunController.customTask = custom;
+            RunController.endless = true;
             w.Scenes.Load(GameScenes.Play);
             if (bot is not null) host.RemoveInputSource(bot);
             bot = new ScriptedPlayer(BOT_SKILL, (ulong)(0x5EED + task.Length));
@@ -89,7 +89,7 @@ public sealed class DrillPreview : IDisposable
         }
     }
 
-    private void Create(Properties? profile)
+    private void Create(Profile? profile)
     {
         string dir = Path.Combine(Path.GetTempPath(), "sightrix-preview-" + Environment.ProcessId + "-" + Interlocked.Increment(ref count));
         Directory.CreateDirectory(dir);
@@ -107,7 +107,7 @@ public sealed class DrillPreview : IDisposable
         Bootstrap.CreateRoot();
         if (profile is not null && ProfileSerializer.Parse(ProfileSerializer.Serialize(profile)) is { } copy)
         {
-            Properties.instance = copy;
+            Profile.instance = copy;
             if (GlobalController.instance is { } g) g.properties = copy;
         }
     }
@@ -119,9 +119,9 @@ public sealed class DrillPreview : IDisposable
         try
         {
             host!.World.MakeCurrent();
-            var gc = GameController.instance;
+            var gc = RunController.instance;
             // No start panel and no count-down: the drill is under way at once.
-            if (gc is { gameData: not null, countDownStart: false }) { gc.StartCountDown(); gc.countDown = 0.001f; }
+            if (gc is { taskEntry: not null, countDownStart: false }) { gc.StartCountDown(); gc.countDown = 0.001f; }
             host.RunFrame(Math.Clamp(dt, 0f, MAX_STEP));
             age += dt;
         }

@@ -30,8 +30,8 @@ public static class PlaylistOps
     /// whose base task left the catalogue is as missing as a deleted one.
     /// </summary>
     public static bool TaskExists(this Playlist.PlaylistElement e) => e.IsCustom()
-        ? Properties.instance?.GetCustomTask(e.customTaskId)?.IsPlayable() == true
-        : GameList.instance?.GetGame(e.taskName) is not null;
+        ? Profile.instance?.GetCustomTask(e.customTaskId)?.IsPlayable() == true
+        : TaskCatalogue.instance?.GetTask(e.taskName) is not null;
 }
 
 /// <summary>
@@ -105,19 +105,19 @@ public sealed class PlaylistController
     }
 
     /// <summary>Puts the current task into the run selection.</summary>
-    public void SetTaskToGameController()
+    public void SetTaskToRunController()
     {
         var e = GetTask();
         if (e.IsCustom())
         {
-            var t = Properties.instance!.GetCustomTask(e.customTaskId)!;
-            GameController.gameName = t.BaseTask()?.name ?? t.gameName;
-            GameController.customTask = t;
+            var t = Profile.instance!.GetCustomTask(e.customTaskId)!;
+            RunController.taskName = t.BaseTask()?.name ?? t.baseTask;
+            RunController.customTask = t;
         }
         else
         {
-            GameController.gameName = e.taskName;
-            GameController.customTask = null;
+            RunController.taskName = e.taskName;
+            RunController.customTask = null;
         }
     }
 

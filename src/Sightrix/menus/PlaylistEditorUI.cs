@@ -50,7 +50,7 @@ public sealed class PlaylistEditorUI
     /// <summary>The selected task playing itself beside the chooser's list.</summary>
     public readonly LivePreview live;
     public readonly Label textPreviewName, textPreviewHint;
-    public string selectedGameName = "";
+    public string selectedTaskName = "";
     public CustomTask? selectedCustomTask;
     public PlaylistEditorTabButton? selectedTab;
     public List<TrainingTabSet> tabSet = new();
@@ -136,7 +136,7 @@ public sealed class PlaylistEditorUI
         foreach (var (label, ja, type) in TrainingUI.CategoryTabs())
         {
             var names = new List<string>();
-            foreach (var g in GameList.instance?.gameList ?? Array.Empty<ScriptableGameName>())
+            foreach (var g in TaskCatalogue.instance?.tasks ?? Array.Empty<TaskEntry>())
                 if (g.taskType == type && g.taskTemplate is not null) names.Add(g.name);
             if (names.Count == 0) continue;
             tabs.Add(new ChooserTab(label, names, ja));
@@ -169,7 +169,7 @@ public sealed class PlaylistEditorUI
             else
             {
                 // A custom task whose base task is gone cannot be played, so it is not offered.
-                foreach (var c in Properties.instance?.customTasks ?? new List<CustomTask>())
+                foreach (var c in Profile.instance?.customTasks ?? new List<CustomTask>())
                     if (c.IsPlayable()) AddChooserButton(scroll, row++).SetTask(c);
             }
             if (row == 0)
@@ -200,26 +200,26 @@ public sealed class PlaylistEditorUI
 
     public void TrainingSwitch(PlaylistEditorTrainingButton button)
     {
-        selectedGameName = button.trainingName;
-        if (selectedGameName == CustomTask.TASK_NAME) selectedCustomTask = button.customTask;
-        var custom = selectedGameName == CustomTask.TASK_NAME ? selectedCustomTask : null;
-        string task = custom?.gameName ?? selectedGameName;
+        selectedTaskName = button.trainingName;
+        if (selectedTaskName == CustomTask.TASK_NAME) selectedCustomTask = button.customTask;
+        var custom = selectedTaskName == CustomTask.TASK_NAME ? selectedCustomTask : null;
+        string task = custom?.baseTask ?? selectedTaskName;
         live.Play(task, custom);
-        textPreviewName.Text = custom?.taskName ?? GameList.instance?.GetGame(task)?.inGameName ?? task;
+        textPreviewName.Text = custom?.taskName ?? TaskCatalogue.instance?.GetTask(task)?.shownName ?? task;
         textPreviewHint.Active = !live.Playing;
     }
 
     /// <summary>Selects a built-in task of the chooser by its catalogue name, as its first tap does.</summary>
-    public void Select(string gameName)
+    public void Select(string taskName)
     {
-        if (canvas.Find<PlaylistEditorTrainingButton>(b => b.trainingName == gameName) is { } button) TrainingSwitch(button);
+        if (canvas.Find<PlaylistEditorTrainingButton>(b => b.trainingName == taskName) is { } button) TrainingSwitch(button);
     }
 
     public bool IsSelected(PlaylistEditorTrainingButton button)
     {
         if (button.trainingName == CustomTask.TASK_NAME)
-            return selectedGameName == CustomTask.TASK_NAME && ReferenceEquals(selectedCustomTask, button.customTask);
-        return button.trainingName == selectedGameName;
+            return selectedTaskName == CustomTask.TASK_NAME && ReferenceEquals(selectedCustomTask, button.customTask);
+        return button.trainingName == selectedTaskName;
     }
 
     public void AddTask(PlaylistEditorTrainingButton button)
@@ -271,7 +271,7 @@ public sealed class PlaylistEditorUI
     {
         if (string.IsNullOrEmpty(playlist.name) || string.IsNullOrEmpty(inputPlaylistName.Text)) playlist.name = DEFAULT_NAME;
         else playlist.name = inputPlaylistName.Text;
-        var lists = Properties.instance!.GetPlaylistList();
+        var lists = Profile.instance!.GetPlaylistList();
         if (originalIndex < 0 || originalIndex >= lists.Count) lists.Add(playlist);
         else
         {
@@ -383,7 +383,7 @@ public sealed class PlaylistEditorTrainingButton : Button
     public void SetTask(string trainingName)
     {
         this.trainingName = trainingName;
-        text.Text = GameList.instance?.GetGame(trainingName)?.inGameName ?? trainingName;
+        text.Text = TaskCatalogue.instance?.GetTask(trainingName)?.shownName ?? trainingName;
     }
 
     public void SetTask(CustomTask task)

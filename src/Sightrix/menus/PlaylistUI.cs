@@ -125,7 +125,7 @@ public sealed class PlaylistUI
         toggleEndless.IsOn = false;
         toggleShuffle.IsOn = false;
         UpdatePlaylistList();
-        var lists = Properties.instance!.GetPlaylistList();
+        var lists = Profile.instance!.GetPlaylistList();
         if (lists.Count > 0) PlaylistSwitch(lists[0]);
         else
         {
@@ -145,7 +145,7 @@ public sealed class PlaylistUI
     {
         foreach (var b in listPlaylistButtons) b.Detach();
         listPlaylistButtons.Clear();
-        var lists = Properties.instance!.GetPlaylistList();
+        var lists = Profile.instance!.GetPlaylistList();
         for (int i = 0; i < lists.Count; i++)
         {
             var b = MenuPanels.ListRow(playlistListContent, new PlaylistButton(), i * PLAYLIST_BUTTON_HEIGHT + Theme.SpaceM, PLAYLIST_BUTTON_HEIGHT - Theme.SpaceM, Theme.SpaceM);
@@ -198,7 +198,7 @@ public sealed class PlaylistUI
     {
         UpdatePlaylistList();
         if (item.playlist is null) return;
-        var held = Properties.instance!.GetPlaylistList().Find(p => p.name == item.playlist.name);
+        var held = Profile.instance!.GetPlaylistList().Find(p => p.name == item.playlist.name);
         selectedPlaylist = null;
         PlaylistSwitch(held);
         ShowSelection();
@@ -209,7 +209,7 @@ public sealed class PlaylistUI
     public void ButtonEdit()
     {
         if (selectedPlaylist is null) return;
-        editor.Open(selectedPlaylist.Clone(), Properties.instance!.GetPlaylistList().IndexOf(selectedPlaylist));
+        editor.Open(selectedPlaylist.Clone(), Profile.instance!.GetPlaylistList().IndexOf(selectedPlaylist));
     }
 
     public void ButtonDelete()
@@ -221,7 +221,7 @@ public sealed class PlaylistUI
     public void DeletePlaylist()
     {
         if (selectedPlaylist is null) return;
-        Properties.instance!.GetPlaylistList().Remove(selectedPlaylist);
+        Profile.instance!.GetPlaylistList().Remove(selectedPlaylist);
         UpdatePlaylistList();
         PlaylistSwitch(null);
         GlobalController.instance?.SaveData();
@@ -233,9 +233,9 @@ public sealed class PlaylistUI
         if (p is null || !HasPlayableTask(p)) return;
         var cursor = PlaylistController.instance ??= new PlaylistController();
         cursor.SetPlaylist(p, toggleEndless.IsOn, toggleShuffle.IsOn);
-        cursor.SetTaskToGameController();
+        cursor.SetTaskToRunController();
         // The runs of a playlist are always timed: endless here means playing the list again.
-        GameController.endless = false;
+        RunController.endless = false;
         TitleUI.firstCanvas = TitleCanvasState.Playlist;
         LoadSceneAsync(GameScenes.Play);
     }
@@ -331,8 +331,8 @@ public static class PlaylistTaskNames
 
     public static string Of(Playlist.PlaylistElement task)
     {
-        if (task.IsCustom()) return Properties.instance?.GetCustomTask(task.customTaskId) is { } c && c.IsPlayable() ? c.taskName : NOT_FOUND;
-        return GameList.instance?.GetGame(task.taskName)?.inGameName ?? NOT_FOUND;
+        if (task.IsCustom()) return Profile.instance?.GetCustomTask(task.customTaskId) is { } c && c.IsPlayable() ? c.taskName : NOT_FOUND;
+        return TaskCatalogue.instance?.GetTask(task.taskName)?.shownName ?? NOT_FOUND;
     }
 
     /// <summary>The round position badge at the left of a task row.</summary>

@@ -14,7 +14,7 @@ public static class ShareCodeActions
 
     public static void Copy(CustomTask task) => Copy(() => ShareCodes.Of(task));
 
-    public static void Copy(Playlist playlist) => Copy(() => ShareCodes.Of(playlist, Properties.instance!));
+    public static void Copy(Playlist playlist) => Copy(() => ShareCodes.Of(playlist, Profile.instance!));
 
     private static void Copy(Func<string> make)
     {
@@ -57,7 +57,7 @@ public static class ShareCodeActions
             GlobalController.ShowToast(ja ? "コードを読み込めませんでした" : NOT_IMPORTED, Sentence(ja ? e.Japanese : e.Message));
             return;
         }
-        var profile = Properties.instance!;
+        var profile = Profile.instance!;
         if (item.Clash(profile) is null) { Finish(item, item.Apply(profile, false), imported); return; }
         string name = ShownNames.Short(item.Name);
         bool task = item.task is not null;
@@ -65,7 +65,7 @@ public static class ShareCodeActions
         string message = ja
             ? $"「{name}」という{(task ? "カスタムタスク" : "プレイリスト")}はすでにあります。コードの内容で置き換えますか？"
             : $"You already have a {(task ? "custom task" : "playlist")} named {name}. Replace it with the one in the code?";
-        MenuAlerts.Confirm(title, message, () => Finish(item, item.Apply(Properties.instance!, true), imported));
+        MenuAlerts.Confirm(title, message, () => Finish(item, item.Apply(Profile.instance!, true), imported));
     }
 
     private static void Finish(SharedItem item, ShareImportOutcome outcome, Action<SharedItem> imported)

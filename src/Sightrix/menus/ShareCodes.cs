@@ -39,7 +39,7 @@ public static class ShareCodes
     public static string Of(CustomTask task) => Pack(TASK, w => WriteTask(w, task));
 
     /// <summary>The playlist with every custom task it names that the profile still holds.</summary>
-    public static string Of(Playlist playlist, Properties profile)
+    public static string Of(Playlist playlist, Profile profile)
     {
         var carried = new List<CustomTask>();
         var elements = new List<(string? name, int carriedIndex)>();
@@ -77,13 +77,13 @@ public static class ShareCodes
     /// </summary>
     private static void WriteTask(ByteWriter w, CustomTask task)
     {
-        var table = TableOf(task.gameName)
+        var table = TableOf(task.baseTask)
             ?? throw new ShareCodeException($"{Options.Shown(task.taskName)} is built on a drill this game does not have, so it cannot be shared",
                 $"{Options.Shown(task.taskName)}は元のドリルがないため共有できません");
         if (task.varFloat.Length != table.FloatNum || task.varVector.Length != table.VectorNum)
             throw new ShareCodeException($"{Options.Shown(task.taskName)} was made with other sliders than its drill has now, so it cannot be shared",
                 $"{Options.Shown(task.taskName)}は今のスライダーと合わないため共有できません");
-        w.String(task.gameName);
+        w.String(task.baseTask);
         w.String(task.taskName);
         w.VarUInt((uint)task.varFloat.Length);
         for (int i = 0; i < task.varFloat.Length; i++) w.Float(CustomTaskValues.ReadFloat(table, task.varFloat, i, task.varFloat[i]));
@@ -181,7 +181,7 @@ public static class ShareCodes
             if (tag == 0)
             {
                 string name = r.String(256);
-                if (GameList.instance?.GetGame(name) is null)
+                if (TaskCatalogue.instance?.GetTask(name) is null)
                     throw new ShareCodeException($"the playlist names a drill this game does not have: {Options.Shown(name)}", $"プレイリストにこのゲームにないドリルがあります：{Options.Shown(name)}");
                 playlist.list.Add(new Playlist.PlaylistElement { taskName = name });
                 order.Add(-1);
@@ -198,15 +198,15 @@ public static class ShareCodes
 
     private static CustomTask ReadTask(ref ByteReader r)
     {
-        string gameName = r.String(256);
+        string baseTask = r.String(256);
         string taskName = Name(r.String(1024), CustomParameterPanelName.DEFAULT_NAME);
-        var data = GameList.instance?.GetGame(gameName);
-        var table = data?.taskTemplate?.GetComponent<GameMode>()?.GetGameParameters();
+        var data = TaskCatalogue.instance?.GetTask(baseTask);
+        var table = data?.taskTemplate?.GetComponent<Drill>()?.GetDrillParameters();
         if (table is null)
-            throw new ShareCodeException($"the code's custom task is built on {Options.Shown(gameName)}, a drill this game does not have", $"カスタムタスクの元のドリル {Options.Shown(gameName)} はこのゲームにありません");
+            throw new ShareCodeException($"the code's custom task is built on {Options.Shown(baseTask)}, a drill this game does not have", $"カスタムタスクの元のドリル {Options.Shown(baseTask)} はこのゲームにありません");
         uint nf = r.VarUInt();
         if (nf > MAX_VALUES || nf != table.FloatNum)
-            throw new ShareCodeException($"the code gives {nf} single values for {data!.inGameName}, whose editor has {table.FloatNum}", $"{data!.inGameName}の値の数が合いません（コード{nf}、エディター{table.FloatNum}）");
+            throw new ShareCodeException($"the code gives {nf} single values for {data!.shownName}, whose editor has {table.FloatNum}", $"{data!.shownName}の値の数が合いません（コード{nf}、エディター{table.FloatNum}）");
         var floats = new float[nf];
         for (int i = 0; i < nf; i++)
         {
@@ -215,7 +215,7 @@ public static class ShareCodes
         }
         uint nv = r.VarUInt();
         if (nv > MAX_VALUES || nv != table.VectorNum)
-            throw new ShareCodeException($"the code gives {nv} ranges for {data!.inGameName}, whose editor has {table.VectorNum}", $"{data!.inGameName}の範囲の数が合いません（コード{nv}、エディター{table.VectorNum}）");
+            throw new ShareCodeException($"the code gives {nv} ranges for {data!.shownName}, whose editor has {table.VectorNum}", $"{data!.shownName}の範囲の数が合いません（コード{nv}、エディター{table.VectorNum}）");
         var vectors = new Vector2[nv];
         for (int i = 0; i < nv; i++)
         {
@@ -227,7 +227,7 @@ public static class ShareCodes
             if (vectors[i].X > vectors[i].Y)
                 throw new ShareCodeException($"the code's range for {Options.Shown(desc)} has its low end above its high end", $"{JapaneseTexts.Parameter(desc)}の範囲の下限が上限を超えています");
         }
-        return new CustomTask { gameName = gameName, taskName = taskName, varFloat = floats, varVector = vectors };
+        return new CustomTask { baseTask = baseTask, taskName = taskName, varFloat = floats, varVector = vectors };
     }
 
     /// <summary>A value its slider could not have made is refused, not moved: moved, it would be another drill.</summary>
@@ -255,8 +255,8 @@ public static class ShareCodes
         return name.Length == 0 ? fallback : name;
     }
 
-    private static GameParameters? TableOf(string gameName) =>
-        GameList.instance?.GetGame(gameName)?.taskTemplate?.GetComponent<GameMode>()?.GetGameParameters();
+    private static DrillParameters? TableOf(string baseTask) =>
+        TaskCatalogue.instance?.GetTask(baseTask)?.taskTemplate?.GetComponent<Drill>()?.GetDrillParameters();
 
     private static string Base64Url(ReadOnlySpan<byte> bytes) =>
         Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');

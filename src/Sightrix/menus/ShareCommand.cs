@@ -17,7 +17,7 @@ public static class ShareCommand
     {
         using var host = new HeadlessHost(GameSeed.For(options));
         Bootstrap.CreateRoot();
-        var profile = Properties.instance!;
+        var profile = Profile.instance!;
         if (options.ShareCustom is string taskName)
         {
             var task = profile.customTasks.Find(t => t.taskName == taskName);
@@ -59,7 +59,7 @@ public static class ShareCommand
             stderr.WriteLine($"sightrix: {e.Message}");
             return CommandLine.ExitUsage;
         }
-        var outcome = item.Apply(Properties.instance!, options.Replace);
+        var outcome = item.Apply(Profile.instance!, options.Replace);
         string what = $"{item.Kind} {Options.Shown(item.Name)}";
         switch (outcome)
         {

@@ -40,7 +40,7 @@ public sealed class SharedItem
     public string Kind => task is not null ? "custom task" : "playlist";
 
     /// <summary>The profile's custom task or playlist of the same name that importing would replace, or null.</summary>
-    public object? Clash(Properties profile)
+    public object? Clash(Profile profile)
     {
         if (task is not null)
         {
@@ -52,7 +52,7 @@ public sealed class SharedItem
     }
 
     /// <summary>The profile's playlist plays the same drills in the same order as the code's.</summary>
-    private bool SamePlaylist(Properties profile, Playlist held)
+    private bool SamePlaylist(Profile profile, Playlist held)
     {
         if (held.list.Count != playlist!.list.Count) return false;
         for (int i = 0; i < held.list.Count; i++)
@@ -65,7 +65,7 @@ public sealed class SharedItem
     }
 
     /// <summary>Puts the item into the profile (the caller saves it). One of the same name is replaced only when allowed.</summary>
-    public ShareImportOutcome Apply(Properties profile, bool replace)
+    public ShareImportOutcome Apply(Profile profile, bool replace)
     {
         if (task is not null) return ApplyTask(profile, replace);
         var list = profile.GetPlaylistList();
@@ -97,7 +97,7 @@ public sealed class SharedItem
         return ShareImportOutcome.Added;
     }
 
-    private ShareImportOutcome ApplyTask(Properties profile, bool replace)
+    private ShareImportOutcome ApplyTask(Profile profile, bool replace)
     {
         var tasks = profile.customTasks;
         int at = tasks.FindIndex(t => t.taskName == task!.taskName);
@@ -114,16 +114,16 @@ public sealed class SharedItem
 
     /// <summary>The same drill: the same board (the digest of the base task and the values).</summary>
     public static bool SameDrill(CustomTask a, CustomTask b) =>
-        Replay.TaskKeyOf(a.gameName, a) == Replay.TaskKeyOf(b.gameName, b);
+        Replay.TaskKeyOf(a.baseTask, a) == Replay.TaskKeyOf(b.baseTask, b);
 
     private static CustomTask Fresh(CustomTask t) => new()
     {
-        gameName = t.gameName, taskName = t.taskName,
+        baseTask = t.baseTask, taskName = t.taskName,
         varFloat = (float[])t.varFloat.Clone(), varVector = (System.Numerics.Vector2[])t.varVector.Clone(),
     };
 
     /// <summary>"Name", else "Name (2)", "Name (3)", … whichever no custom task of the profile carries.</summary>
-    private static string FreeName(Properties profile, string name)
+    private static string FreeName(Profile profile, string name)
     {
         if (!profile.customTasks.Exists(t => t.taskName == name)) return name;
         for (int n = 2; ; n++)
@@ -134,7 +134,7 @@ public sealed class SharedItem
     }
 
     /// <summary>The task's identifier, made anew while another task of the profile has the same one.</summary>
-    private static string UniqueId(Properties profile, CustomTask task)
+    private static string UniqueId(Profile profile, CustomTask task)
     {
         string id = task.GetTaskId();
         for (int tries = 0; tries < 16 && !ReferenceEquals(profile.GetCustomTask(id), task); tries++)

@@ -10,9 +10,9 @@ namespace Sightrix;
 /// </summary>
 public static class TaskPreviewArt
 {
-    public static void Paint(UiElement art, ScriptableGameName task)
+    public static void Paint(UiElement art, TaskEntry task)
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         var stage = p?.stageColor ?? new Color(0.5f, 0.52f, 0.58f);
         var wall = Color.Lerp(Theme.Background, stage, 0.28f);
         var floor = Color.Lerp(Theme.Background, stage, 0.16f);

@@ -18,7 +18,7 @@ public static class TitleBackdrop
 
     public static void Build(TitleUI title)
     {
-        var profile = Properties.instance;
+        var profile = Profile.instance;
         var look = StageRenderer.currentMaterial ?? new Material("stage") { Color = profile?.stageColor ?? new Color(0.5f, 0.5f, 0.55f) };
         var stage = new GameObject("TitleStage");
         Preview(StageBuilder.Surface(stage, "floor", new Vector3(0, 0, 0), new Vector3(36, 2, 36), look));

@@ -231,7 +231,7 @@ public sealed partial class TitleUI : Behaviour
 
     private void UpdateCounters()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         textCoinCount.SetNumber(p.coinCount, "0");
         weaponBadge.UpdateBadgeCount(p.badgeCountTarget + p.badgeCountStage + p.badgeCountWeapon, false);
@@ -385,7 +385,7 @@ public sealed partial class TitleUI : Behaviour
     }
 
     /// <summary>The overall rank points V (10 × the sum of the category means), or -1 while any category is unranked.</summary>
-    public static int OverallPoints(Properties p, out (float mean, int rank, int count)[] categories)
+    public static int OverallPoints(Profile p, out (float mean, int rank, int count)[] categories)
     {
         categories = new (float, int, int)[RANKED.Length];
         float sum = 0f;
@@ -401,7 +401,7 @@ public sealed partial class TitleUI : Behaviour
 
     public void CalculateRank()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         int v = OverallPoints(p, out var c);
         SetRankValue(c[0].rank, c[1].rank, c[2].rank, c[0].count, c[1].count, c[2].count);
@@ -446,7 +446,7 @@ public sealed partial class TitleUI : Behaviour
 
     public void UpdateRankPanel()
     {
-        bool show = Properties.instance?.showRankOnTitle ?? false;
+        bool show = Profile.instance?.showRankOnTitle ?? false;
         rankPanel.Active = show;
         buttonPanel.OffsetMin = show ? new Vector2(650, 50) : new Vector2(100, 50);
     }
@@ -455,7 +455,7 @@ public sealed partial class TitleUI : Behaviour
 
     public void UpdateTimeUntilNextMission()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         var period = TimeSpan.FromHours(MISSION_RESET_TIME);
         var remaining = period - (GameDate.Now - p.GetLastMissionReset());
@@ -485,7 +485,7 @@ public sealed partial class TitleUI : Behaviour
 
     public void SetMission()
     {
-        var missions = Properties.instance?.currentMissions;
+        var missions = Profile.instance?.currentMissions;
         if (missions is null) return;
         int open = 0;
         for (int i = 0; i < missionListElements.Length && i < missions.Count; i++) missionListElements[i].SetMission(missions[i]);
@@ -494,10 +494,10 @@ public sealed partial class TitleUI : Behaviour
     }
 
     /// <summary>Catalogue tasks whose templates exist, in catalogue order.</summary>
-    public static List<ScriptableGameName> PlayableTasks()
+    public static List<TaskEntry> PlayableTasks()
     {
-        var list = new List<ScriptableGameName>();
-        foreach (var t in GameList.instance?.gameList ?? Array.Empty<ScriptableGameName>())
+        var list = new List<TaskEntry>();
+        foreach (var t in TaskCatalogue.instance?.tasks ?? Array.Empty<TaskEntry>())
             if (t.taskTemplate is not null) list.Add(t);
         return list;
     }

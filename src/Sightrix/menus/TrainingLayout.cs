@@ -207,7 +207,7 @@ public sealed partial class TrainingUI
         buttonStart.OffsetMax = new Vector2(-(Theme.ControlHeight + 16) - 300 - 32, 88);
         buttonStart.Add(new CentredIconTitle(MenuIcons.Image("Play", Color.White),
             new Label("START", Theme.FontHeading - 4) { Name = "Title", Color = Color.White }.Japanese("スタート"), 40f)).Stretch(20, 0, 20, 0);
-        buttonStart.Click += _ => StartGame();
+        buttonStart.Click += _ => StartRun();
 
         buttonCustomize = SideButton(body, "Customize", "Sliders", "Customize", "カスタマイズ");
         buttonCustomize.Click += _ => Customize();

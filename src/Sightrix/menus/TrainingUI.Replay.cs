@@ -22,7 +22,7 @@ public sealed partial class TrainingUI
 
     private void FindBestReplay(string taskName, CustomTask? custom)
     {
-        bestReplay = ReplayStore.Current?.Best(Replay.TaskKeyOf(custom?.gameName ?? taskName, custom));
+        bestReplay = ReplayStore.Current?.Best(Replay.TaskKeyOf(custom?.baseTask ?? taskName, custom));
         buttonWatchBest.Active = bestReplay is not null;
     }
 

@@ -77,19 +77,19 @@ public sealed partial class TrainingUI : Behaviour
     {
         if (!canvas.TakesInput || infoPanel.TakesInput) return;
         var input = World.Current.Input;
-        if (input.GetKeyDown(Key.Return) && UiSystem.Of(World.Current).Focused is null && LoadingUI.instance?.IsVisible != true) StartGame();
+        if (input.GetKeyDown(Key.Return) && UiSystem.Of(World.Current).Focused is null && LoadingUI.instance?.IsVisible != true) StartRun();
     }
 
     public void TrainingSwitch(string name)
     {
-        var data = GameList.instance?.GetGame(name);
+        var data = TaskCatalogue.instance?.GetTask(name);
         trainingName = name;
         trainingVideo.Play(data);
         var type = TaskTypeManager.instance?.GetTaskTypeProperty(data?.taskType ?? TaskType.Unranked);
         PaintTaskType(type);
         buttonCustomize.Active = true;
         buttonCustomDelete.Active = buttonCustomCopy.Active = false;
-        textTaskName.Text = data?.inGameName ?? name;
+        textTaskName.Text = data?.shownName ?? name;
         textDescription.Text = data?.Description() ?? "";
         buttonStart.Interactable = data is not null;
         SetStats();
@@ -113,7 +113,7 @@ public sealed partial class TrainingUI : Behaviour
         buttonStart.Interactable = data is not null;
         SetStats();
         buttonLeaderboard.Active = false;
-        FindBestReplay(task.gameName, task);
+        FindBestReplay(task.baseTask, task);
     }
 
     private void PaintTaskType(TaskTypeManager.Property? type)
@@ -186,7 +186,7 @@ public sealed partial class TrainingUI : Behaviour
 
     public List<Result>? SelectedResults() => trainingName == CustomTask.TASK_NAME
         ? selectedCustomTask?.results
-        : Properties.instance?.GetResultList(trainingName);
+        : Profile.instance?.GetResultList(trainingName);
 
     public void SetStats()
     {
@@ -200,18 +200,18 @@ public sealed partial class TrainingUI : Behaviour
         textPlayCount.Text = LocalizeText.IsJapanese()
             ? (runs == 0 ? "未プレイ" : "プレイ回数 " + runs.ToString(CultureInfo.InvariantCulture) + "回")
             : runs == 0 ? "Not played yet" : runs == 1 ? "1 run" : runs.ToString(CultureInfo.InvariantCulture) + " runs";
-        ShowRank(trainingName == CustomTask.TASK_NAME ? null : GameList.instance?.GetGame(trainingName), runs, best);
+        ShowRank(trainingName == CustomTask.TASK_NAME ? null : TaskCatalogue.instance?.GetTask(trainingName), runs, best);
     }
 
     /// <summary>The tier a task's best score reaches (one tier per 5 rank points), or -1 for none.</summary>
-    public static int BestTier(ScriptableGameName? data, int runs, float best)
+    public static int BestTier(TaskEntry? data, int runs, float best)
     {
         // A best that scored nothing earns no tier: the lowest tier is for a score, not for a run without one.
         if (data is null || runs == 0 || data.taskType == TaskType.Unranked || best <= 0f) return -1;
         return (int)MathF.Floor(data.GetRankScore((int)best) / 5f);
     }
 
-    private void ShowRank(ScriptableGameName? data, int runs, float best)
+    private void ShowRank(TaskEntry? data, int runs, float best)
     {
         int tier = BestTier(data, runs, best);
         if (tier < 0)
@@ -239,7 +239,7 @@ public sealed partial class TrainingUI : Behaviour
     {
         foreach (var b in customTaskButtons) b.Detach();
         customTaskButtons.Clear();
-        var tasks = Properties.instance?.customTasks ?? new List<CustomTask>();
+        var tasks = Profile.instance?.customTasks ?? new List<CustomTask>();
         foreach (var task in tasks)
         {
             var b = customTaskContent.Add(customTaskButtonTemplate(task));
@@ -251,23 +251,23 @@ public sealed partial class TrainingUI : Behaviour
         textCustomEmpty.Active = tasks.Count == 0;
     }
 
-    public void StartGame()
+    public void StartRun()
     {
         if (trainingName == CustomTask.TASK_NAME)
         {
             var task = selectedCustomTask;
             var data = task?.BaseTask();
             if (task is null || data is null) { Log.Warn("the selected custom task has no base task in the catalogue"); return; }
-            GameController.gameName = data.name;
-            GameController.customTask = task;
+            RunController.taskName = data.name;
+            RunController.customTask = task;
         }
         else
         {
-            if (GameList.instance?.GetGame(trainingName) is null) { Log.Warn($"no task \"{trainingName}\" in the catalogue"); return; }
-            GameController.gameName = trainingName;
-            GameController.customTask = null;
+            if (TaskCatalogue.instance?.GetTask(trainingName) is null) { Log.Warn($"no task \"{trainingName}\" in the catalogue"); return; }
+            RunController.taskName = trainingName;
+            RunController.customTask = null;
         }
-        GameController.endless = endlessToggle.IsOn;
+        RunController.endless = endlessToggle.IsOn;
         PlaylistController.instance?.SetPlaylist(null, false, false);
         TitleUI.firstCanvas = TitleCanvasState.Training;
         firstWindowIndex = selectedWindowIndex;
@@ -281,7 +281,7 @@ public sealed partial class TrainingUI : Behaviour
         UpdateCustomTaskList();
         if (item.task is null) return;
         OpenCustomTab();
-        var held = Properties.instance!.customTasks.Find(t => t.taskName == item.task.taskName);
+        var held = Profile.instance!.customTasks.Find(t => t.taskName == item.task.taskName);
         if (held is not null) TrainingSwitch(held);
     }
 
@@ -302,7 +302,7 @@ public sealed partial class TrainingUI : Behaviour
     public void DeleteTaskHandler(int buttonIndex)
     {
         if (buttonIndex != 0 || selectedCustomTask is null) return;
-        var tasks = Properties.instance!.customTasks;
+        var tasks = Profile.instance!.customTasks;
         int index = tasks.IndexOf(selectedCustomTask);
         tasks.Remove(selectedCustomTask);
         UpdateCustomTaskList();
@@ -320,7 +320,7 @@ public sealed partial class TrainingUI : Behaviour
     public void OpenProgress()
     {
         var custom = trainingName == CustomTask.TASK_NAME ? selectedCustomTask : null;
-        string task = custom?.taskName ?? trainingName, baseTask = custom?.gameName ?? "";
+        string task = custom?.taskName ?? trainingName, baseTask = custom?.baseTask ?? "";
         if (TitleUI.instance is { } t) t.OpenProgress(task, baseTask, fromTraining: true);
         else ProgressUI.instance?.Open(task, baseTask);
     }
@@ -334,7 +334,7 @@ public sealed partial class TrainingUI : Behaviour
     public void SelectLastTraining()
     {
         if ((uint)firstWindowIndex < (uint)windows.Length) TabSwitch(windows[firstWindowIndex].tab);
-        if (GameController.customTask is not null) TrainingSwitch(GameController.customTask);
+        if (RunController.customTask is not null) TrainingSwitch(RunController.customTask);
         else TrainingSwitch(firstTrainingName);
     }
 

@@ -35,9 +35,9 @@ public sealed class TrainingButton : Button
     /// <summary>Fills the card from the catalogue and the profile (when the scene starts and after a run).</summary>
     public void Refresh()
     {
-        var data = GameList.instance?.GetGame(trainingName);
-        text.Text = data?.inGameName ?? trainingName;
-        var results = Properties.instance?.GetResultList(trainingName);
+        var data = TaskCatalogue.instance?.GetTask(trainingName);
+        text.Text = data?.shownName ?? trainingName;
+        var results = Profile.instance?.GetResultList(trainingName);
         float bestScore = TaskStats.Of(results).best;
         int runs = GlobalController.RunCount(trainingName, null, results?.Count ?? 0);
         bool ja = LocalizeText.IsJapanese();
@@ -117,7 +117,7 @@ public sealed class CustomTaskRow : Button
         var data = task.BaseTask();
         float best = TaskStats.Of(task.results).best;
         bool ja = LocalizeText.IsJapanese();
-        string basedOn = data is null ? (ja ? "元のタスクがありません" : "Base task missing") : (ja ? "ベース：" : "Based on ") + data.inGameName;
+        string basedOn = data is null ? (ja ? "元のタスクがありません" : "Base task missing") : (ja ? "ベース：" : "Based on ") + data.shownName;
         string bestText = task.results.Count == 0 ? (ja ? "未プレイ" : "New") : (ja ? "ベスト " : "Best ") + best.ToString("G7", CultureInfo.InvariantCulture);
         Add(new Label(basedOn + "   ·   " + bestText, Theme.FontCaption) { Name = "Info", Color = data is null ? Theme.Warning : Theme.TextMuted })
             .Stretch(40, 24, 40, 82);
@@ -176,7 +176,7 @@ public sealed class TrainingVideoPanel : UiElement
     }
 
     /// <summary>Shows a task playing itself, a custom task with its own values (nothing for none).</summary>
-    public void Play(ScriptableGameName? task, CustomTask? custom = null)
+    public void Play(TaskEntry? task, CustomTask? custom = null)
     {
         if (task is null) { Stop(); return; }
         string key = custom is null ? task.name : "custom:" + custom.GetTaskId();

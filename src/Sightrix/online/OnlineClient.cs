@@ -161,7 +161,7 @@ public sealed class OnlineClient : IDisposable
         var values = settings?.ToDictionary(kv => kv.Key, kv => kv.Value);
         object payload = custom is null
             ? new { task, simulationVersion, buildId, settings = values }
-            : new { custom = new { custom.gameName, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values };
+            : new { custom = new { custom.baseTask, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values };
         var body = new StringContent(JsonSerializer.Serialize(payload), Encoding.UTF8, "application/json");
         var (status, json, failure) = await Send(Request(HttpMethod.Post, "api/runs", token, body), within, ct);
         if (failure is not null) return Answer<RunTicket>.Fail(failure.Message, true);

@@ -138,7 +138,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     private Pending Request(string task, CustomTask? custom)
     {
         var token = closing.Token;
-        var values = Properties.instance is { } p ? ReplaySettings.PlayValues(p) : null;
+        var values = Profile.instance is { } p ? ReplaySettings.PlayValues(p) : null;
         return new Pending(task, custom, SettingsNow(), TimeProvider.System.GetUtcNow(),
             Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token), token));
     }
@@ -146,7 +146,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>The values that change play as they stand, in one text.</summary>
     private static string SettingsNow()
     {
-        if (Properties.instance is not { } p) return "";
+        if (Profile.instance is not { } p) return "";
         var sb = new System.Text.StringBuilder(512);
         foreach (var kv in ReplaySettings.PlayValues(p)) sb.Append(kv.Key).Append('=').Append(kv.Value).Append('\n');
         return sb.ToString();
@@ -177,7 +177,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     }
 
     private string TitleOf(string task, CustomTask? custom) =>
-        custom?.taskName is { Length: > 0 } cn ? cn : GameList.instance?.GetGame(task)?.inGameName ?? task;
+        custom?.taskName is { Length: > 0 } cn ? cn : TaskCatalogue.instance?.GetTask(task)?.shownName ?? task;
 
     /// <summary>Called as the play scene is built: the ticket's seed when one is ready for this run, else none.</summary>
     private ulong? SeedForRun(World w)
@@ -186,9 +186,9 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         finished = false;
         // A run left before its count-down ended did not take its ticket: the next run may.
         if (awaited is { } left) { awaited = null; Keep(left); }
-        if (GameController.endless || GameController.gameName.Length == 0) { status = null; return null; }
-        string task = GameController.gameName;
-        var custom = GameController.customTask;
+        if (RunController.endless || RunController.taskName.Length == 0) { status = null; return null; }
+        string task = RunController.taskName;
+        var custom = RunController.customTask;
         // The scripted player's runs are never handed in: no ticket is asked for them.
         if (RunSetup.Of(w).ScriptedPlayer) { Publish(new Status(State.BotRun, TitleOf(task, custom))); return null; }
         var now = TimeProvider.System.GetUtcNow();
@@ -243,19 +243,19 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     private static (string Task, CustomTask? Custom)? PlaylistNext()
     {
         if (PlaylistController.instance is not { } cursor || !cursor.IsPlayingPlaylist() || cursor.PeekNext() is not { } e) return null;
-        if (!e.IsCustom()) return GameList.instance?.GetGame(e.taskName) is not null ? (e.taskName, null) : null;
-        var t = Properties.instance?.GetCustomTask(e.customTaskId);
+        if (!e.IsCustom()) return TaskCatalogue.instance?.GetTask(e.taskName) is not null ? (e.taskName, null) : null;
+        var t = Profile.instance?.GetCustomTask(e.customTaskId);
         return t?.BaseTask() is { } data ? (data.name, t) : null;
     }
 
-    private void OnStarted(GameController gc)
+    private void OnStarted(RunController gc)
     {
         replayBefore = ReplayRecorder.Of(world)?.LastReplay;
         // In a playlist the next task's ticket is asked for now, a minute before its run is built.
-        if (!GameController.endless && PlaylistNext() is { } next) Want(next.Task, next.Custom, TimeProvider.System.GetUtcNow());
+        if (!RunController.endless && PlaylistNext() is { } next) Want(next.Task, next.Custom, TimeProvider.System.GetUtcNow());
     }
 
-    private void OnFinished(GameController gc, Result r) => finished = running is not null;
+    private void OnFinished(RunController gc, Result r) => finished = running is not null;
 
     public void FrameStarting(float unscaledDelta) { }
 
@@ -277,8 +277,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         }
         // A task chosen in the menus: its ticket is asked for now, long before the run is built.
         if (world.Scenes.ActiveScene?.Name == GameScenes.Play || RunSetup.Of(world).ScriptedPlayer) return;
-        string name = GameController.gameName;
-        var custom = GameController.customTask;
+        string name = RunController.taskName;
+        var custom = RunController.customTask;
         // On the title the task picked in the catalogue is the next run's, before its start is pressed.
         if (world.Scenes.ActiveScene?.Name == GameScenes.Title && TrainingUI.instance is { } training)
         {
@@ -286,7 +286,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
             {
                 if (training.selectedCustomTask?.BaseTask() is { } data) (name, custom) = (data.name, training.selectedCustomTask);
             }
-            else if (GameList.instance?.GetGame(training.trainingName) is not null) (name, custom) = (training.trainingName, null);
+            else if (TaskCatalogue.instance?.GetTask(training.trainingName) is not null) (name, custom) = (training.trainingName, null);
         }
         if (name.Length == 0) return;
         var now = TimeProvider.System.GetUtcNow();

@@ -27,9 +27,9 @@ public static class OnlineScenes
 
     private static void ResultWith(Scene scene, OnlineRuns.Status status)
     {
-        GameController.gameName = "gridshot";
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = "gridshot";
+        RunController.customTask = null;
+        RunController.endless = false;
         ResultUI.Build(scene);
         OnlineRuns.Of(World.Current)?.Show(status);
     }

@@ -124,7 +124,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
     }
 
     private static IReadOnlyList<(string, string)> Tasks() =>
-        (GameList.instance?.gameList ?? []).Where(t => t.taskTemplate is not null || t.taskTemplateKey.Length > 0).Select(t => (t.name, t.inGameName)).ToList();
+        (TaskCatalogue.instance?.tasks ?? []).Where(t => t.taskTemplate is not null || t.taskTemplateKey.Length > 0).Select(t => (t.name, t.shownName)).ToList();
 
     public void Open(string? task)
     {
@@ -135,7 +135,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
         localTab!.Label.Text = ja ? "ローカル" : "Local";
         closeButton!.Label.Text = ja ? "閉じる" : "Close";
         webButton!.Label.Text = ja ? "Webで開く" : "Open on the web";
-        title!.Text = task is null ? (ja ? "ランキング" : "Leaderboards") : GameList.instance?.GetGame(task)?.inGameName ?? task;
+        title!.Text = task is null ? (ja ? "ランキング" : "Leaderboards") : TaskCatalogue.instance?.GetTask(task)?.shownName ?? task;
         worldRows = null;
         status!.Text = ja ? $"{new Uri(account.server).Authority} から世界ランキングを取得中…" : $"Fetching the world's verified board from {new Uri(account.server).Authority}…";
         var tasks = Tasks();

@@ -17,12 +17,12 @@ public sealed class StageRenderer : Behaviour
     /// <summary>Rebuilds the shared stage material from the profile (in place once it exists: every scene unload does this).</summary>
     public static void UpdatePurchaseState()
     {
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         var m = Build(p, currentMaterial);
         if (m is not null) currentMaterial = m;
     }
 
-    private static Material? Build(Properties p, Material? into)
+    private static Material? Build(Profile p, Material? into)
     {
         var source = Materials.GetStageMaterial(p.stageTexture);
         if (source is null) return null;
@@ -45,7 +45,7 @@ public sealed class StageRenderer : Behaviour
     protected override void Update()
     {
         if (!ignorePurchase || renderer is null) return;
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         if (preview is null || previewTexture != p.stageTexture)
         {
             preview = Materials.GetStageMaterial(p.stageTexture)?.Copy();
@@ -73,7 +73,7 @@ public sealed class TargetRenderer : Behaviour
     /// <summary>Rebuilds the shared target materials from the profile (in place once they exist: every scene unload does this).</summary>
     public static void UpdatePurchaseState()
     {
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         var built = currentMaterial ?? new Material?[(int)TargetType.Length];
         for (int i = 0; i < built.Length; i++) built[i] = Build(p, (TargetType)i, built[i]);
         currentMaterial = built;
@@ -83,21 +83,21 @@ public sealed class TargetRenderer : Behaviour
         currentMaterial is { } m && (int)type < m.Length ? m[(int)type] : null;
 
     /// <summary>The chosen colour, times the brightness when the chosen texture glows.</summary>
-    public static Color ColorFor(Properties p, TargetType type)
+    public static Color ColorFor(Profile p, TargetType type)
     {
         var (texture, color, intensity) = Choice(p, type);
         float k = Materials.TargetHDR(texture) ? intensity : 1f;
         return new Color(color.R * k, color.G * k, color.B * k, color.A * k);
     }
 
-    private static (TargetTexture texture, Color color, float intensity) Choice(Properties p, TargetType type) => type switch
+    private static (TargetTexture texture, Color color, float intensity) Choice(Profile p, TargetType type) => type switch
     {
         TargetType.Track => (p.targetTrackTexture, p.targetTrackColor, p.targetTrackIntensity),
         TargetType.Body => (p.targetBodyTexture, p.targetBodyColor, p.targetBodyIntensity),
         _ => (p.targetTexture, p.targetColor, p.targetIntensity),
     };
 
-    private static Material? Build(Properties p, TargetType type, Material? into)
+    private static Material? Build(Profile p, TargetType type, Material? into)
     {
         var source = Materials.GetTargetMaterial(Choice(p, type).texture);
         if (source is null) return null;
@@ -120,7 +120,7 @@ public sealed class TargetRenderer : Behaviour
     protected override void Update()
     {
         if (!ignorePurchase || renderer is null) return;
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         var texture = Choice(p, targetType).texture;
         if (preview is null || previewTexture != texture)
         {

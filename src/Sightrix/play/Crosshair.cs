@@ -53,7 +53,7 @@ public sealed class Crosshair : UiElement
     public void Hit() => hitTimer = hitEffectTime;
 
     /// <summary>Lays the crosshair out from the profile and advances the hit marker by a frame.</summary>
-    public void Refresh(Properties p, float dt)
+    public void Refresh(Profile p, float dt)
     {
         float l = p.crosshairLength, w = p.crosshairWidth, g = p.crosshairDistance, o = p.outlineWidth, c = p.crosshairCenterSize;
         var outline = p.GetOutlineColor();

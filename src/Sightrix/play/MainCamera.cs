@@ -26,7 +26,7 @@ public sealed class MainCamera : Behaviour
     public Camera? camera;
     public bool zoom;
     public float zoomRate;
-    public GameProfileData? currentProfile;
+    public ShooterModel? currentProfile;
     public float[] touchStartXpos = new float[FINGER_MAX];
 
     protected override void Awake() => instance = this;
@@ -51,8 +51,8 @@ public sealed class MainCamera : Behaviour
 
     protected override void Update()
     {
-        var profile = Properties.instance!;
-        currentProfile = GameProfileData.Current();
+        var profile = Profile.instance!;
+        currentProfile = ShooterModel.Current();
         PlaceCamera(profile);
         if (World.Current.Clock.TimeScale == 0f) return;
         float dt = Time.DeltaTime;
@@ -65,7 +65,7 @@ public sealed class MainCamera : Behaviour
         if (p.Y < MIN_CAMERA_HEIGHT) transform.Position = new Vector3(p.X, MIN_CAMERA_HEIGHT, p.Z);
     }
 
-    private void PlaceCamera(Properties profile)
+    private void PlaceCamera(Profile profile)
     {
         var cp = currentProfile!;
         float h = profile.tps ? cp.tpsCameraPos.Y : player?.playerHeight ?? 0f;
@@ -85,10 +85,10 @@ public sealed class MainCamera : Behaviour
         if (pistol is not null && pistol.ActiveSelf != firstPerson) pistol.SetActive(firstPerson);
     }
 
-    private void TouchLook(Properties profile)
+    private void TouchLook(Profile profile)
     {
         var input = World.Current.Input;
-        var pressed = GameButton.fingerIdPressed;
+        var pressed = RunButton.fingerIdPressed;
         var cp = currentProfile!;
         for (int i = 0; i < input.TouchCount; i++)
         {
@@ -117,7 +117,7 @@ public sealed class MainCamera : Behaviour
     /// The captured mouse: its counts of this frame move a thumb on the game model's reference phone, one inch of
     /// mouse for one inch of thumb, so a count turns the view by the same angle whatever the window's size.
     /// </summary>
-    private void MouseLook(Properties profile, InputState input)
+    private void MouseLook(Profile profile, InputState input)
     {
         if (!input.MouseCaptured) { mouseThumbX = float.NaN; return; }
         var delta = input.MouseDelta;
@@ -129,7 +129,7 @@ public sealed class MainCamera : Behaviour
     }
 
     /// <summary>Turns the view by a movement in pixels (or counts, with <paramref name="scale"/> reference pixels each).</summary>
-    private void Steer(Properties profile, Vector2 movement, float rate, float multiplier, float scale)
+    private void Steer(Profile profile, Vector2 movement, float rate, float multiplier, float scale)
     {
         var cp = currentProfile!;
         float s = zoom ? profile.adsSensitivity : profile.sensitivity;
@@ -148,7 +148,7 @@ public sealed class MainCamera : Behaviour
     /// </summary>
     public float mouseThumbX = float.NaN, mouseThumbStart;
 
-    private float MouseThumbDistance(float dx, GameProfileData cp)
+    private float MouseThumbDistance(float dx, ShooterModel cp)
     {
         float w = MathF.Max(1f, cp.referenceScreen.X);
         if (float.IsNaN(mouseThumbX)) mouseThumbX = mouseThumbStart = w * 0.5f;
@@ -190,7 +190,7 @@ public sealed class MainCamera : Behaviour
     /// <summary>The frame rate the gyroscope's factor was tuned at: its turn per frame there is the model's number.</summary>
     public const float GYRO_TUNED_FPS = 60f;
 
-    private void GyroLook(Properties profile, float dt)
+    private void GyroLook(Profile profile, float dt)
     {
         var cp = currentProfile!;
         float g = zoom ? profile.gyroAdsSensitivity : profile.gyroSensitivity;
@@ -204,7 +204,7 @@ public sealed class MainCamera : Behaviour
         container.transform.LocalEulerAngles = new Vector3(b, yaw, 0f);
     }
 
-    private void FieldOfView(Properties profile, float dt)
+    private void FieldOfView(Profile profile, float dt)
     {
         var cp = currentProfile!;
         zoomRate = Math.Clamp(zoomRate + (zoom ? dt : -dt) * ZOOM_SPEED, 0f, 1f);
@@ -221,7 +221,7 @@ public sealed class MainCamera : Behaviour
 
     public static float GetAccelerationRate(float xDelta, float distanceFromStart)
     {
-        var profile = Properties.instance!;
+        var profile = Profile.instance!;
         float a = profile.aimAcceleration;
         switch (profile.accelerationType)
         {

@@ -8,11 +8,11 @@ public static class PlayHud
 {
     private static readonly Color PANEL = new(0.05f, 0.065f, 0.09f, 0.72f);
 
-    public static GameUI Build()
+    public static RunUI Build()
     {
         var go = new GameObject("GameUI");
         var canvas = go.AddComponent<UiCanvas>();
-        var ui = go.AddComponent<GameUI>();
+        var ui = go.AddComponent<RunUI>();
         var pause = go.AddComponent<PauseUI>();
         ui.canvas = canvas;
         var top = new Vector2(0.5f, 1f);
@@ -21,7 +21,7 @@ public static class PlayHud
         ui.textScore = score;
         ui.timePanel = Panel(canvas, "Time", top, new Vector2(0, -28), "TIME", "タイム", out var time);
         ui.textTimer = time;
-        time.SetValue(GameController.RUN_TIME, 2);
+        time.SetValue(RunController.RUN_TIME, 2);
         ui.infinityImage = ui.timePanel.Add(new Label("∞", 72f) { Align = TextAlign.Center, Name = "endless" });
         ui.infinityImage.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(240, 76));
         ui.accuracyPanel = Panel(canvas, "Accuracy", top, new Vector2(310, -28), "ACCURACY", "命中率", out var accuracy);
@@ -58,7 +58,7 @@ public static class PlayHud
             AimButton(group, ui),
             SettingsButton(group, ui),
         };
-        GameButton.fingerIdPressed = new bool[MainCamera.FINGER_MAX];
+        RunButton.fingerIdPressed = new bool[MainCamera.FINGER_MAX];
 
         ui.pausePanel = PauseMenu(canvas, pause);
         pause.canvas = ui.pausePanel;
@@ -82,7 +82,7 @@ public static class PlayHud
     /// <summary>Height of the start card's lower edge above the screen's centre (clear of the largest crosshair).</summary>
     public const float START_CARD_BOTTOM = 70f;
 
-    private static FadeGroup StartCard(UiCanvas canvas, GameUI ui)
+    private static FadeGroup StartCard(UiCanvas canvas, RunUI ui)
     {
         var g = canvas.Add(new FadeGroup("Start"));
         g.Stretch();
@@ -107,26 +107,26 @@ public static class PlayHud
         return g;
     }
 
-    private static GameButton FireButton(UiElement canvas, GameUI ui, ButtonType type)
+    private static RunButton FireButton(UiElement canvas, RunUI ui, ButtonType type)
     {
-        var b = canvas.Add(new GameButton(type, ContentArt.Icon("Fire")));
+        var b = canvas.Add(new RunButton(type, ContentArt.Icon("Fire")));
         b.onClickInt += ui.ShootButton;
         b.onReleaseInt += ui.ShootButtonUp;
         return b;
     }
 
-    private static GameButton AimButton(UiElement canvas, GameUI ui)
+    private static RunButton AimButton(UiElement canvas, RunUI ui)
     {
-        var b = canvas.Add(new GameButton(ButtonType.Ads, ContentArt.Icon("Scope")));
+        var b = canvas.Add(new RunButton(ButtonType.Ads, ContentArt.Icon("Scope")));
         b.onClick += ui.AdsDown;
         b.onRelease += ui.AdsUp;
         return b;
     }
 
-    private static GameButton SettingsButton(UiElement canvas, GameUI ui)
+    private static RunButton SettingsButton(UiElement canvas, RunUI ui)
     {
-        var b = canvas.Add(new GameButton(ButtonType.Settings, ContentArt.Icon("Pause")));
-        b.onClick += ui.PauseGame;
+        var b = canvas.Add(new RunButton(ButtonType.Settings, ContentArt.Icon("Pause")));
+        b.onClick += ui.PauseRun;
         return b;
     }
 

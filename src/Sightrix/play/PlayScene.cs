@@ -19,7 +19,7 @@ public static class PlayScene
         var world = World.Current;
         var setup = RunSetup.Of(world);
         ulong seed = setup.SeedRun(world);
-        var profile = Properties.instance!;
+        var profile = Profile.instance!;
         UiSetup.Ensure();
         // Materials are rebuilt at every scene unload; a run started straight from the command line has had none.
         if (StageRenderer.currentMaterial is null) StageRenderer.UpdatePurchaseState();
@@ -60,7 +60,7 @@ public static class PlayScene
         new GameObject("TargetPool").AddComponent<TargetPool>();
 
         var controllerGo = new GameObject("GameController");
-        var gc = controllerGo.AddComponent<GameController>();
+        var gc = controllerGo.AddComponent<RunController>();
         gc.stage = stages;
         gc.editableObjects = editable;
         gc.runSeed = seed;

@@ -55,7 +55,7 @@ public sealed class Player : Behaviour
     public void ShootDown(int buttonId)
     {
         pressedButtons.Add(buttonId);
-        if (!GameController.instance!.isFullAuto || shootCounter <= 0) Shoot();
+        if (!RunController.instance!.isFullAuto || shootCounter <= 0) Shoot();
     }
 
     public void ShootUp(int buttonId) => pressedButtons.Remove(buttonId);
@@ -63,7 +63,7 @@ public sealed class Player : Behaviour
     public void Shoot()
     {
         weapon?.Shoot();
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         gc.ShootCount += 1;
         shootCounter = SHOOT_COUNTER_FRAME;
         var eye = EyePos();
@@ -75,7 +75,7 @@ public sealed class Player : Behaviour
             var c = hit.Collider.transform.Position;
             float angle = AngleBetween(hit.Point - c, eye - c);
             target.HitCheck(angle);
-            GameUI.instance?.HitEffect();
+            RunUI.instance?.HitEffect();
         }
         else if (missMarker is not null)
         {
@@ -114,7 +114,7 @@ public sealed class Player : Behaviour
 
     protected override void FixedUpdate()
     {
-        var gc = GameController.instance;
+        var gc = RunController.instance;
         if (gc is null) return;
         if (shootCounter > 0) shootCounter--;
         if (gc.isFullAuto && pressedButtons.Count > 0 && shootCounter <= 0) Shoot();
@@ -128,11 +128,11 @@ public sealed class Player : Behaviour
         }
         if (gc.isStarted) gc.AimCount += 1;
 
-        ApplyBodyLook(playerModels, Properties.instance!);
+        ApplyBodyLook(playerModels, Profile.instance!);
     }
 
     /// <summary>The body is drawn only in third-person view, at the opacity of the transparency setting (in percent).</summary>
-    public static void ApplyBodyLook(MeshRenderer[] models, Properties profile)
+    public static void ApplyBodyLook(MeshRenderer[] models, Profile profile)
     {
         float alpha = Math.Clamp(profile.playerTransparency / 100f, 0f, 1f);
         for (int i = 0; i < models.Length; i++)
@@ -150,8 +150,8 @@ public sealed class Player : Behaviour
     /// <summary>Creates the run's weapon, hands it to the camera, swaps the shot sound and attaches the weapon light.</summary>
     public void InitWeapon()
     {
-        var profile = Properties.instance!;
-        var data = GameController.instance!.isFullAuto
+        var profile = Profile.instance!;
+        var data = RunController.instance!.isFullAuto
             ? WeaponProfileData.GetFullAutoWeapon(profile.selectedFullAutoWeapon)
             : WeaponProfileData.GetWeapon(profile.selectedWeapon);
         var go = Instantiate(data.weaponTemplate!, WEAPON_SPAWN, Quaternion.Identity);
@@ -186,7 +186,7 @@ public sealed class Weapon : Behaviour
 
     protected override void Update()
     {
-        bool show = Properties.instance!.showWeapon;
+        bool show = Profile.instance!.showWeapon;
         if (show != shown)
         {
             shown = show;
@@ -224,7 +224,7 @@ public sealed class MissMarker : Behaviour
         timer += Time.DeltaTime;
         // Put away rather than destroyed: the player uses it again for a later miss.
         if (timer > 1f) gameObject.SetActive(false);
-        bool show = Properties.instance!.showMissMarkers;
+        bool show = Profile.instance!.showMissMarkers;
         if (marker is not null && marker.ActiveSelf != show) marker.SetActive(show);
     }
 }

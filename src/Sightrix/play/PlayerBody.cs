@@ -125,7 +125,7 @@ public sealed class PlayerBody : Behaviour
         float pitch = e.X > 180f ? e.X - 360f : e.X;
         if (aim is not null) aim.LocalRotation = Rotations.Euler(Math.Clamp(pitch, -MAX_ARM_PITCH, MAX_ARM_PITCH), 0f, 0f);
         // Also while paused (no fixed steps run), so a change in the pause menu's settings shows at once.
-        if (Properties.instance is not { } p) return;
+        if (Profile.instance is not { } p) return;
         Player.ApplyBodyLook(renderers, p);
         bool solid = p.playerTransparency >= 100f;
         foreach (var r in inner) r.Enabled &= solid;

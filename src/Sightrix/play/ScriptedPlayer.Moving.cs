@@ -36,7 +36,7 @@ public sealed partial class ScriptedPlayer
     private float LeadTime(float dt) => TrackingTask ? skill.Lead * dt * 2f : skill.Lead * (1f / skill.Gain + dt * 2f);
 
     // Tracking tasks keep the hand they were tuned with (they follow their targets their own way).
-    private static bool TrackingTask => GameController.instance is { } gc && IsTrackingTask(gc);
+    private static bool TrackingTask => RunController.instance is { } gc && IsTrackingTask(gc);
 
     /// <summary>
     /// How far, in degrees, the view will be from the target itself once this frame's motion is made. A shot

@@ -15,7 +15,7 @@ public sealed partial class ScriptedPlayer
     /// </summary>
     private float SearchDelay(MainCamera cam, Target target)
     {
-        if (GameController.instance?.game is not Reflex360) return 0f;
+        if (RunController.instance?.drill is not Reflex360) return 0f;
         var eye = cam.transform.Position;
         var d = target.transform.Position - eye;
         float len = d.Length();
@@ -35,9 +35,9 @@ public sealed partial class ScriptedPlayer
     /// With no target standing: in the timed bot drill the crosshair goes back to where the next bot is most
     /// likely (mid-field, head height), as a player holding an angle does; elsewhere the hand rests.
     /// </summary>
-    private void RestAim(InputState input, MainCamera cam, GameController gc, float dt)
+    private void RestAim(InputState input, MainCamera cam, RunController gc, float dt)
     {
-        if (gc.game is not ValorantBots) return;
+        if (gc.drill is not ValorantBots) return;
         var look = cam.container!.transform.LocalEulerAngles;
         var want = Angles(VALORANT_REST_POINT - cam.transform.Position);
         float yawErr = Rotations.DeltaAngle(look.Y, want.Y);

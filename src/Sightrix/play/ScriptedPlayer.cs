@@ -74,9 +74,9 @@ public sealed partial class ScriptedPlayer : IInputSource
     public void Feed(InputState input)
     {
         var world = World.CurrentOrNull;
-        var gc = GameController.instance;
+        var gc = RunController.instance;
         var cam = MainCamera.instance;
-        if (world is null || gc is null || cam?.container is null || Properties.instance is null)
+        if (world is null || gc is null || cam?.container is null || Profile.instance is null)
         {
             // Out of a run (the result screen, a menu) the hand lets go of a trigger it was holding: a button left
             // down would swallow the next real press of it, a click on the result screen's buttons.
@@ -185,15 +185,15 @@ public sealed partial class ScriptedPlayer : IInputSource
         releaseNext = true;
     }
 
-    private static bool IsTrackingTask(GameController gc) =>
-        gc.gameData is { } d && d.taskType == TaskType.Tracking;
+    private static bool IsTrackingTask(RunController gc) =>
+        gc.taskEntry is { } d && d.taskType == TaskType.Tracking;
 
     private void Acquire(MainCamera cam)
     {
         var previous = onTarget > GIVE_UP_SECONDS ? current : null;
         current = null;
         onTarget = 0f;
-        if (IsTrackingTask(GameController.instance!) && AcquireBotPart(cam, previous)) return;
+        if (IsTrackingTask(RunController.instance!) && AcquireBotPart(cam, previous)) return;
         var eye = cam.transform.Position;
         var forward = cam.LookDirection();
         float best = float.MaxValue;
@@ -250,8 +250,8 @@ public sealed partial class ScriptedPlayer : IInputSource
     /// <summary>Mouse motion in counts that turns the view by the given degrees under the player's settings.</summary>
     private void Move(InputState input, MainCamera cam, float dyaw, float dpitch)
     {
-        var profile = Properties.instance!;
-        var model = GameProfileData.Current();
+        var profile = Profile.instance!;
+        var model = ShooterModel.Current();
         float s = cam.zoom ? profile.adsSensitivity : profile.sensitivity;
         float scale = LookSensitivity.ReferencePixelsPerCount(model, profile.mouseDpi);
         float k = LookSensitivity.DegreesPerCount(model, s, profile.mouseDpi, cam.sens);

@@ -194,7 +194,7 @@ public sealed class VirtualCursor : Behaviour
     }
 
     /// <summary>During a run the controller aims and fires; only the pause menu wants the cursor.</summary>
-    private static bool RunPlaying() => GameUI.instance is { IsPaused: false };
+    private static bool RunPlaying() => RunUI.instance is { IsPaused: false };
 
     private bool PadRemoved(InputState input)
     {

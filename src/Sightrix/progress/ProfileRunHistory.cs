@@ -15,14 +15,14 @@ public sealed class ProfileRunHistory : IRunHistory
     private readonly RunLog? log;
     private List<StoredRun>? runs;
 
-    public ProfileRunHistory(Properties profile, RunLog? log)
+    public ProfileRunHistory(Profile profile, RunLog? log)
     {
         this.profile = ProfileResults.Of(profile);
         this.log = log;
     }
 
     /// <summary>The running game's profile and log.</summary>
-    public static ProfileRunHistory Current() => new(Properties.instance ?? new Properties(), RunLog.Current);
+    public static ProfileRunHistory Current() => new(Profile.instance ?? new Profile(), RunLog.Current);
 
     public IReadOnlyList<StoredRun> Runs()
     {
@@ -35,7 +35,7 @@ public sealed class ProfileRunHistory : IRunHistory
     /// <summary>Reads the files again on the next <see cref="Runs"/>.</summary>
     public void Refresh() => runs = null;
 
-    public static List<StoredRun> Merge(Properties profile, List<RunLog.Entry> logged) => Merge(ProfileResults.Of(profile), logged);
+    public static List<StoredRun> Merge(Profile profile, List<RunLog.Entry> logged) => Merge(ProfileResults.Of(profile), logged);
 
     private static List<StoredRun> Merge(ProfileResults profile, List<RunLog.Entry> logged)
     {
@@ -80,11 +80,11 @@ public sealed class ProfileRunHistory : IRunHistory
         public readonly List<(string name, StoredRun[] results)> tasks = new();
         public readonly List<(string id, string name, StoredRun[] results)> custom = new();
 
-        public static ProfileResults Of(Properties p)
+        public static ProfileResults Of(Profile p)
         {
             var copy = new ProfileResults();
             foreach (var set in p.results) copy.tasks.Add((set.name, Runs(set.name, "", set.results)));
-            foreach (var t in p.customTasks) copy.custom.Add((t.taskId, t.taskName, Runs(t.taskName, t.gameName, t.results)));
+            foreach (var t in p.customTasks) copy.custom.Add((t.taskId, t.taskName, Runs(t.taskName, t.baseTask, t.results)));
             return copy;
         }
 

@@ -157,7 +157,7 @@ public static class ProgressDays
     /// screen reckons it; only once it has enough) and the overall points (only while every category has a standing).
     /// The standing going into the period is built from every earlier run, the undated ones first.
     /// </summary>
-    public static RankCourse Ranks(IReadOnlyList<StoredRun> runs, Func<string, ScriptableGameName?> lookup, DateOnly from, DateOnly to) =>
+    public static RankCourse Ranks(IReadOnlyList<StoredRun> runs, Func<string, TaskEntry?> lookup, DateOnly from, DateOnly to) =>
         Ranks(runs, RankOrder(runs), lookup, from, to);
 
     /// <summary>
@@ -177,7 +177,7 @@ public static class ProgressDays
     }
 
     /// <summary>The rank's course over runs in the order <see cref="RankOrder"/> made of them.</summary>
-    public static RankCourse Ranks(IReadOnlyList<StoredRun> runs, List<(DateOnly? day, int index)> order, Func<string, ScriptableGameName?> lookup, DateOnly from, DateOnly to)
+    public static RankCourse Ranks(IReadOnlyList<StoredRun> runs, List<(DateOnly? day, int index)> order, Func<string, TaskEntry?> lookup, DateOnly from, DateOnly to)
     {
         var kept = new Dictionary<TaskType, List<float>>();
         foreach (var t in RankCourse.CATEGORIES) kept[t] = new List<float>();
@@ -191,7 +191,7 @@ public static class ProgressDays
             if (r.IsCustom || lookup(r.task) is not { } game || game.taskType == TaskType.Unranked || !kept.TryGetValue(game.taskType, out var list)) continue;
             if (pending is { } p && day != p) Close(p);
             list.Add(game.GetRankScore((int)r.score));
-            if (list.Count > Properties.RANK_VALUE_MAX) list.RemoveAt(0);
+            if (list.Count > Profile.RANK_VALUE_MAX) list.RemoveAt(0);
             pending = day is { } dd && dd >= from ? dd : null;
         }
         if (pending is { } last) Close(last);

@@ -16,7 +16,7 @@ public sealed partial class ProgressUI
     // What each number can be: a score is not below 0 (a stored one below is still drawn), an accuracy is a share, a
     // mean kill time is at most the run, a category rank at most its top score, the overall points three of them.
     private static readonly (float, float) SCORE_LIMITS = (0f, float.PositiveInfinity), PERCENT_LIMITS = (0f, 100f),
-        SECONDS_LIMITS = (0f, GameController.RUN_TIME), RANK_LIMITS = (0f, RankCalculator.RANK_SCORE_MAX),
+        SECONDS_LIMITS = (0f, RunController.RUN_TIME), RANK_LIMITS = (0f, RankCalculator.RANK_SCORE_MAX),
         POINTS_LIMITS = (0f, 10f * 3f * RankCalculator.RANK_SCORE_MAX);
 
     /// <summary>Shows the chosen view on the chosen period.</summary>
@@ -69,7 +69,7 @@ public sealed partial class ProgressUI
         {
             string sub = Count(n) + (last is { } d ? " · " + ShortDate(d) : "");
             if (baseTask.Length > 0) sub = (LocalizeText.IsJapanese() ? "カスタム · " : "Custom · ") + sub;
-            var type = baseTask.Length > 0 ? TaskType.Unranked : GameList.instance?.GetGame(task)?.taskType ?? TaskType.Unranked;
+            var type = baseTask.Length > 0 ? TaskType.Unranked : TaskCatalogue.instance?.GetTask(task)?.taskType ?? TaskType.Unranked;
             Row(task, baseTask, DisplayName(task, baseTask), sub, CategoryColor(type).WithAlpha(0.9f));
         }
         content.Size = new Vector2(content.Size.X, y);
@@ -117,7 +117,7 @@ public sealed partial class ProgressUI
 
     private void FillRank()
     {
-        var course = summariesOffFrame ? index.Ranks(from, to, GameList.instance) : ProgressDays.Ranks(runs, name => GameList.instance?.GetGame(name), from, to);
+        var course = summariesOffFrame ? index.Ranks(from, to, TaskCatalogue.instance) : ProgressDays.Ranks(runs, name => TaskCatalogue.instance?.GetTask(name), from, to);
         // The overall line with the tiers as guides, each tier's name at the height where it begins.
         var tiers = new List<(float, string)>();
         for (int i = 0; i < RankCalculator.rankData.Length; i++) tiers.Add((i * TitleUI.RANK_DIVISION, RankCalculator.rankData[i].rankName));

@@ -67,7 +67,7 @@ public sealed partial class ProgressUI : Behaviour
             selectedBase = baseTask;
         }
         // The profile's part is copied here, on the game's thread; the log is read and merged on the writer's.
-        var load = new HistoryLoad(historySource(), summariesOffFrame ? ProgressDays.Today() : null, GameList.instance);
+        var load = new HistoryLoad(historySource(), summariesOffFrame ? ProgressDays.Today() : null, TaskCatalogue.instance);
         loading = load;
         runs = Array.Empty<StoredRun>();
         index = new RunIndex(runs);
@@ -104,13 +104,13 @@ public sealed partial class ProgressUI : Behaviour
         private readonly IRunHistory history;
         // Read on the game's thread when the screen opens: the writer's thread has no world to ask.
         private readonly DateOnly? today;
-        private readonly GameList? games;
+        private readonly TaskCatalogue? games;
         public IReadOnlyList<StoredRun> runs = Array.Empty<StoredRun>();
         public RunIndex index = new(Array.Empty<StoredRun>());
         public string? error;
         private volatile bool done;
 
-        public HistoryLoad(IRunHistory history, DateOnly? today, GameList? games)
+        public HistoryLoad(IRunHistory history, DateOnly? today, TaskCatalogue? games)
         {
             this.history = history;
             this.today = today;
@@ -215,7 +215,7 @@ public sealed partial class ProgressUI : Behaviour
         public DateOnly To(DateOnly today) => lastDay is { } last && last > today ? last : today;
 
         /// <summary>Works out every period's figures ending on the last day the views show on <paramref name="today"/>.</summary>
-        public void Summarise(DateOnly today, GameList? games)
+        public void Summarise(DateOnly today, TaskCatalogue? games)
         {
             var to = To(today);
             foreach (int days in PERIODS)
@@ -231,12 +231,12 @@ public sealed partial class ProgressUI : Behaviour
         public bool Summarised(DateOnly from, DateOnly to) =>
             ranks.ContainsKey((from, to)) && calendars.ContainsKey((from, to)) && warmUps.ContainsKey((from, to));
 
-        public RankCourse Ranks(DateOnly from, DateOnly to, GameList? games)
+        public RankCourse Ranks(DateOnly from, DateOnly to, TaskCatalogue? games)
         {
             if (!ranks.TryGetValue((from, to), out var course))
             {
                 rankOrder ??= ProgressDays.RankOrder(runs);
-                ranks[(from, to)] = course = ProgressDays.Ranks(runs, rankOrder, name => games?.GetGame(name), from, to);
+                ranks[(from, to)] = course = ProgressDays.Ranks(runs, rankOrder, name => games?.GetTask(name), from, to);
             }
             return course;
         }
@@ -292,7 +292,7 @@ public sealed partial class ProgressUI : Behaviour
 
     /// <summary>A task's name as the player reads it: the catalogue's name for a built-in task, the player's for a custom one.</summary>
     public static string DisplayName(string task, string baseTask) =>
-        baseTask.Length > 0 ? task : GameList.instance?.GetGame(task)?.inGameName ?? task;
+        baseTask.Length > 0 ? task : TaskCatalogue.instance?.GetTask(task)?.shownName ?? task;
 
     /// <summary>
     /// Writes the screen's results to a new file in the data folder off the game's thread (the profile's writer

@@ -231,7 +231,7 @@ public sealed partial class ResultUI
     }
 
     /// <summary>The tier of this run's score as the catalogue shows a best score's (none: the chip is hidden).</summary>
-    private void ShowRank(ScriptableGameName? task, bool custom)
+    private void ShowRank(TaskEntry? task, bool custom)
     {
         int tier = custom ? -1 : TrainingUI.BestTier(task, 1, score);
         rankChip.Active = tier >= 0;

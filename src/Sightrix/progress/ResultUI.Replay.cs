@@ -28,7 +28,7 @@ public sealed partial class ResultUI
         buttonAnalysis.Active = justPlayed;
         replayFile = justPlayed ? rec!.LastFile : null;
         if (replayFile is null && ReplayStore.Current is { } store)
-            replayFile = store.Best(Replay.TaskKeyOf(GameController.gameName, GameController.customTask));
+            replayFile = store.Best(Replay.TaskKeyOf(RunController.taskName, RunController.customTask));
         // The run just played is being written: its file is there by the time it is asked for.
         buttonWatch.Active = replayFile is not null && (justPlayed || File.Exists(replayFile));
     }

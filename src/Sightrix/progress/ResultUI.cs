@@ -51,7 +51,7 @@ public sealed partial class ResultUI : Behaviour
     public static void Build(Scene scene)
     {
         // The run just finished tells the leaderboard and analytics services now, before the screen shows its numbers.
-        GameController.SendRunReports();
+        RunController.SendRunReports();
         new GameObject("ResultUI").AddComponent<ResultUI>();
     }
 
@@ -70,7 +70,7 @@ public sealed partial class ResultUI : Behaviour
     protected override void Start()
     {
         SetResult();
-        if (GameController.customTask is null) textCustom.Active = false;
+        if (RunController.customTask is null) textCustom.Active = false;
         var playlist = PlaylistController.instance;
         if (playlist is not null && playlist.IsPlayingPlaylist() && playlist.HasNext()) buttonNextTask.Active = true;
         FindReplay();
@@ -84,8 +84,8 @@ public sealed partial class ResultUI : Behaviour
     /// <summary>The task's results: the custom task's own, or the built-in task's list in the profile (or none).</summary>
     public static List<Result>? SourceList()
     {
-        if (GameController.customTask is { } c) return c.results;
-        return Properties.instance?.GetResultList(GameController.gameName);
+        if (RunController.customTask is { } c) return c.results;
+        return Profile.instance?.GetResultList(RunController.taskName);
     }
 
     /// <summary>The newest stored result of the task that was played, or none.</summary>
@@ -94,12 +94,12 @@ public sealed partial class ResultUI : Behaviour
     /// <summary>Fills the title, the newest result's numbers, the personal best mark and the graphs.</summary>
     public void SetResult()
     {
-        var custom = GameController.customTask;
-        var task = GameList.instance?.GetGame(GameController.gameName);
-        textTaskName.Text = custom is not null ? custom.taskName : task?.inGameName ?? GameController.gameName;
-        if (custom is not null) textCustom.Text = (LocalizeText.IsJapanese() ? "カスタムタスク（ベース：" + (task?.inGameName ?? custom.gameName) + "）" : "Custom task based on " + (task?.inGameName ?? custom.gameName));
+        var custom = RunController.customTask;
+        var task = TaskCatalogue.instance?.GetTask(RunController.taskName);
+        textTaskName.Text = custom is not null ? custom.taskName : task?.shownName ?? RunController.taskName;
+        if (custom is not null) textCustom.Text = (LocalizeText.IsJapanese() ? "カスタムタスク（ベース：" + (task?.shownName ?? custom.baseTask) + "）" : "Custom task based on " + (task?.shownName ?? custom.baseTask));
 
-        textCoins.Text = "<sprite name=Coin> " + (Properties.instance?.coinCount ?? 0).ToString("N0", CultureInfo.InvariantCulture);
+        textCoins.Text = "<sprite name=Coin> " + (Profile.instance?.coinCount ?? 0).ToString("N0", CultureInfo.InvariantCulture);
         if (ShowScriptedPlayerRun()) return;
         var list = SourceList() ?? new List<Result>();
         var newest = list.Count > 0 ? list[^1] : new Result();
@@ -132,7 +132,7 @@ public sealed partial class ResultUI : Behaviour
     {
         bool ja = LocalizeText.IsJapanese();
         var run = lastRun;
-        bool ours = run is { } r0 && r0.task == GameController.gameName && r0.customTaskId == GameController.customTask?.taskId;
+        bool ours = run is { } r0 && r0.task == RunController.taskName && r0.customTaskId == RunController.customTask?.taskId;
         if (!ours)
         {
             textShots.Text = textKillsPerSecond.Text = "";
@@ -209,7 +209,7 @@ public sealed partial class ResultUI : Behaviour
     public void RestartTask()
     {
         if (Locked) return;
-        GameUI.RestartRun();
+        RunUI.RestartRun();
     }
 
     public void NextTask()
@@ -218,7 +218,7 @@ public sealed partial class ResultUI : Behaviour
         var playlist = PlaylistController.instance;
         if (playlist is null || !playlist.HasNext()) return;
         playlist.MoveNext();
-        playlist.SetTaskToGameController();
+        playlist.SetTaskToRunController();
         World.Current.Scenes.Load(GameScenes.Play);
     }
 
@@ -231,7 +231,7 @@ public sealed partial class ResultUI : Behaviour
     public void QuitGame()
     {
         if (Locked) return;
-        var profile = Properties.instance;
+        var profile = Profile.instance;
         if (profile is not null) profile.playCount += 1;
         World.Current.Scenes.Load(GameScenes.Title);
         if (profile is not null && profile.playCount > REVIEW_PLAY_COUNT && Rand.Value < REVIEW_CHANCE)
@@ -275,7 +275,7 @@ public sealed partial class ResultUI : Behaviour
     public string ShareMessage()
     {
         var inv = CultureInfo.InvariantCulture;
-        string name = GameList.instance?.GetGame(GameController.gameName)?.inGameName ?? GameController.gameName;
+        string name = TaskCatalogue.instance?.GetTask(RunController.taskName)?.shownName ?? RunController.taskName;
         return "I scored " + score.ToString(inv) + " with " + accuracy.ToString("f2", inv) + "% accuracy on " + name + "! "
             + "\n" + "Can you beat my score?" + "\n" + "#Sightrix";
     }

@@ -21,7 +21,7 @@ namespace Sightrix;
 /// one of the player's runs (a line without "task" is not a run).
 ///
 /// A run from before runs carried a date has <c>"at":null</c>: when a task's results first grow past what the
-/// profile keeps (<see cref="Properties.RESULT_KEEP"/>), the profile's undated results that the log does not
+/// profile keeps (<see cref="Profile.RESULT_KEEP"/>), the profile's undated results that the log does not
 /// hold yet are written at the top of the log (the whole file rewritten to <c>runs.jsonl.tmp</c>, flushed and
 /// renamed), and only then are they cut from the profile; from then on the log holds every run of that task.
 ///
@@ -51,11 +51,11 @@ public sealed class RunLog
     /// Logs a run the run controller has just stored in the profile, dated now: through the game's saving thread
     /// when it runs (the frame never waits for the disk), else at once.
     /// </summary>
-    public static void Record(Result r, string gameName, CustomTask? custom, float seconds, bool scriptedPlayer = false)
+    public static void Record(Result r, string taskName, CustomTask? custom, float seconds, bool scriptedPlayer = false)
     {
         // A replay being re-simulated records nothing.
         if (World.CurrentOrNull?.GetService<ReplaySimulation>() is not null) return;
-        var run = new StoredRun(custom?.taskName ?? gameName, Now(), r.score, r.accuracy, r.killTimeSecond, r.hitCount, seconds, custom?.gameName ?? "");
+        var run = new StoredRun(custom?.taskName ?? taskName, Now(), r.score, r.accuracy, r.killTimeSecond, r.hitCount, seconds, custom?.baseTask ?? "");
         // A custom task the scripted player played keeps its identifier as it was: the run gives it none.
         string id = scriptedPlayer ? custom?.taskId ?? "" : custom?.GetTaskId() ?? "";
         var entry = new Entry(run, id, scriptedPlayer);
@@ -64,13 +64,13 @@ public sealed class RunLog
     }
 
     /// <summary>Before a run: makes room for the count of the task's runs that <see cref="Record"/> adds to at its end.</summary>
-    public static void Expect(string gameName, CustomTask? custom)
+    public static void Expect(string taskName, CustomTask? custom)
     {
         if (World.CurrentOrNull?.GetService<ReplaySimulation>() is not null) return;
         // A custom task gets its identifier with its first result; until then there is nothing to count under.
         if (custom is not null && string.IsNullOrEmpty(custom.taskId)) return;
         if (GlobalController.instance?.writer is { TakesRuns: true } writer)
-            writer.Expect(custom is not null, custom is null ? gameName : custom.taskId);
+            writer.Expect(custom is not null, custom is null ? taskName : custom.taskId);
     }
 
     /// <summary>The local time now with its offset from universal time, from the game's date clock and zone.</summary>

@@ -123,7 +123,7 @@ public sealed class Replay
     {
         if (custom is null) return taskName;
         var w = new ByteWriter();
-        w.String(custom.gameName);
+        w.String(custom.baseTask);
         w.VarUInt((uint)custom.varFloat.Length);
         foreach (var f in custom.varFloat) w.Float(f);
         w.VarUInt((uint)custom.varVector.Length);
@@ -132,7 +132,7 @@ public sealed class Replay
     }
 
     /// <summary>The settings as a profile (a fresh copy at every call).</summary>
-    public Properties Settings() => ProfileSerializer.Parse(SettingsJson)
+    public Profile Settings() => ProfileSerializer.Parse(SettingsJson)
         ?? throw new ReplayFormatException("replay: the stored settings are not a profile");
 
     /// <summary>
@@ -165,7 +165,7 @@ public sealed class Replay
         CheckName(Result.Task);
         if (CustomTask is { } ct)
         {
-            CheckName(ct.gameName); CheckName(ct.taskName); CheckName(ct.taskId);
+            CheckName(ct.baseTask); CheckName(ct.taskName); CheckName(ct.taskId);
             if (ct.varFloat.Length > MAX_TASK_VALUES || ct.varVector.Length > MAX_TASK_VALUES)
                 throw new ReplayFormatException($"replay: the custom task holds more than {MAX_TASK_VALUES} values of a kind");
         }
@@ -221,7 +221,7 @@ public sealed class Replay
         body.Byte(CustomTask is null ? (byte)0 : (byte)1);
         if (CustomTask is not null)
         {
-            body.String(CustomTask.gameName);
+            body.String(CustomTask.baseTask);
             body.String(CustomTask.taskName);
             body.String(CustomTask.taskId);
             body.VarUInt((uint)CustomTask.varFloat.Length);
@@ -399,7 +399,7 @@ public sealed class Replay
         if (custom > 1) throw new FormatException("bad task kind");
         if (custom == 1)
         {
-            var c = new CustomTask { gameName = r.String(MAX_NAME_BYTES), taskName = r.String(MAX_NAME_BYTES), taskId = r.String(MAX_NAME_BYTES) };
+            var c = new CustomTask { baseTask = r.String(MAX_NAME_BYTES), taskName = r.String(MAX_NAME_BYTES), taskId = r.String(MAX_NAME_BYTES) };
             c.varFloat = new float[CheckedCount(r.VarUInt(), MAX_TASK_VALUES)];
             for (int i = 0; i < c.varFloat.Length; i++) c.varFloat[i] = r.Float();
             c.varVector = new System.Numerics.Vector2[CheckedCount(r.VarUInt(), MAX_TASK_VALUES)];

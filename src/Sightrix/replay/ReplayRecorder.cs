@@ -78,8 +78,8 @@ public sealed class ReplayRecorder : IFrameObserver
         // The run's last frame loads the result scene before it ends; its replay is written when the frame has ended.
         if (finished) return;
         Stop();
-        if (scene.Name != GameScenes.Play || GameController.endless) return;
-        var gc = GameController.instance;
+        if (scene.Name != GameScenes.Play || RunController.endless) return;
+        var gc = RunController.instance;
         if (gc is null) return;
         spareFrames ??= new ReplayFrames(1 << 19);
         spareChanges ??= new List<(int Frame, byte[] Json)>();
@@ -87,11 +87,11 @@ public sealed class ReplayRecorder : IFrameObserver
         {
             SimulationVersion = SimulationVersion.Current,
             BuildId = BuildInfo.BuildId,
-            TaskName = GameController.gameName,
-            CustomTask = CopyTask(GameController.customTask),
+            TaskName = RunController.taskName,
+            CustomTask = CopyTask(RunController.customTask),
             Seed = gc.runSeed,
             PlayedAt = world.Date.Now,
-            SettingsJson = ReplaySettings.Of(Properties.instance!),
+            SettingsJson = ReplaySettings.Of(Profile.instance!),
             ScriptedPlayer = RunSetup.Of(world).ScriptedPlayer,
         };
         lastSettings = pending.SettingsJson;
@@ -133,7 +133,7 @@ public sealed class ReplayRecorder : IFrameObserver
     public void FrameEnded()
     {
         if (!recording) return;
-        bool inRun = world.Scenes.ActiveScene.Name == GameScenes.Play && GameController.instance is not null;
+        bool inRun = world.Scenes.ActiveScene.Name == GameScenes.Play && RunController.instance is not null;
         ReadOnlySpan<ushort> h = default;
         if (StateHash.Due(world, inRun, ref stepsSinceHash))
         {
@@ -145,7 +145,7 @@ public sealed class ReplayRecorder : IFrameObserver
         input.NextFrame();
         // The settings can change only in the pause menu: a frame that was paused at its start or end is checked,
         // and a change is kept with the frame it happened in.
-        if (inRun && (pausedThisFrame || world.Clock.TimeScale == 0f) && Properties.instance is { } p)
+        if (inRun && (pausedThisFrame || world.Clock.TimeScale == 0f) && Profile.instance is { } p)
         {
             var now = ReplaySettings.Of(p);
             if (lastSettings is null || !now.AsSpan().SequenceEqual(lastSettings))
@@ -169,14 +169,14 @@ public sealed class ReplayRecorder : IFrameObserver
         if (recording) frames.ReplaceHashPart(StateHash.RANDOM, StateHash.RandomPart(new Rng(old).Fingerprint), StateHash.RandomPart(new Rng(seed).Fingerprint));
     }
 
-    private void OnFinished(GameController gc, Result r)
+    private void OnFinished(RunController gc, Result r)
     {
         if (!recording || pending is null) return;
         finished = true;
         // The replay's copy of the result is made as it is finished, at the end of the frame.
         finishedResult = r;
-        finishedTask = GameController.gameName;
-        var list = GameController.customTask?.results ?? Properties.instance?.GetResultList(GameController.gameName);
+        finishedTask = RunController.taskName;
+        var list = RunController.customTask?.results ?? Profile.instance?.GetResultList(RunController.taskName);
         // The scripted player's runs are never the player's best.
         personalBest = !RunSetup.Of(world).ScriptedPlayer;
         if (personalBest && list is not null) foreach (var x in list) if (x.score > r.score) { personalBest = false; break; }
@@ -249,7 +249,7 @@ public sealed class ReplayRecorder : IFrameObserver
 
     private static CustomTask? CopyTask(CustomTask? c) => c is null ? null : new CustomTask
     {
-        gameName = c.gameName,
+        baseTask = c.baseTask,
         taskName = c.taskName,
         taskId = c.taskId,
         varFloat = (float[])c.varFloat.Clone(),

@@ -8,7 +8,7 @@ namespace Sightrix;
 /// </summary>
 public static class ReplaySettings
 {
-    public static byte[] Of(Properties p)
+    public static byte[] Of(Profile p)
     {
         var copy = ProfileSerializer.Parse(ProfileSerializer.Serialize(p))!;
         copy.results = new List<ResultSet>();
@@ -20,25 +20,25 @@ public static class ReplaySettings
     }
 
     private static readonly FieldInfo[] settingFields = Array.FindAll(
-        typeof(Properties).GetFields(BindingFlags.Public | BindingFlags.Instance),
-        f => f.Name is not (nameof(Properties.results) or nameof(Properties.rankValues) or nameof(Properties.customTasks)
-            or nameof(Properties.playlists) or nameof(Properties.currentMissions)));
+        typeof(Profile).GetFields(BindingFlags.Public | BindingFlags.Instance),
+        f => f.Name is not (nameof(Profile.results) or nameof(Profile.rankValues) or nameof(Profile.customTasks)
+            or nameof(Profile.playlists) or nameof(Profile.currentMissions)));
 
     /// <summary>Sets every setting of <paramref name="target"/> from stored settings, leaving its history as it is.</summary>
-    public static void Apply(Properties target, byte[] json)
+    public static void Apply(Profile target, byte[] json)
     {
         var from = ProfileSerializer.Parse(json) ?? throw new ReplayFormatException("replay: the stored settings are not a profile");
         foreach (var f in settingFields) f.SetValue(target, f.GetValue(from));
     }
 
     /// <summary>The values that change play, by name, for lists and checks (the simulation uses the whole settings).</summary>
-    public static IReadOnlyList<KeyValuePair<string, string>> PlayValues(Properties p)
+    public static IReadOnlyList<KeyValuePair<string, string>> PlayValues(Profile p)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         string F(float v) => v.ToString("R", inv);
         return new KeyValuePair<string, string>[]
         {
-            new("gameProfile", p.gameProfile.ToString()),
+            new("gameProfile", p.shooter.ToString()),
             new("sensitivity", F(p.sensitivity)),
             new("adsSensitivity", F(p.adsSensitivity)),
             new("useVerticalSensitivity", p.useVerticalSensitivity ? "true" : "false"),

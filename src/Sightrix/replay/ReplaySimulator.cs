@@ -139,13 +139,13 @@ public static class ReplaySimulator
         world.ExceptionHandler = e => Log.Warn($"replay: {e.GetType().Name} in a behaviour: {e.Message}");
         GameScenes.Register(world);
         CreateRoot(replay);
-        GameController.gameName = replay.TaskName;
-        GameController.customTask = replay.CustomTask is { } c ? new CustomTask
+        RunController.taskName = replay.TaskName;
+        RunController.customTask = replay.CustomTask is { } c ? new CustomTask
         {
-            gameName = c.gameName, taskName = c.taskName, taskId = c.taskId,
+            baseTask = c.baseTask, taskName = c.taskName, taskId = c.taskId,
             varFloat = (float[])c.varFloat.Clone(), varVector = (System.Numerics.Vector2[])c.varVector.Clone(),
         } : null;
-        GameController.endless = false;
+        RunController.endless = false;
         RunSetup.Of(world).NextSeed = replay.Seed;
         world.Scenes.Load(GameScenes.Play);
         // The window's scene switch happens at the end of a frame, which then draws and runs its end-of-frame routines.
@@ -204,7 +204,7 @@ public static class ReplaySimulator
             probe?.AfterFrame(world, i);
             if (check.DivergedAtFrame is null)
             {
-                bool inRun = world.Scenes.ActiveScene.Name == GameScenes.Play && GameController.instance is not null;
+                bool inRun = world.Scenes.ActiveScene.Name == GameScenes.Play && RunController.instance is not null;
                 bool wantHash = StateHash.Due(world, inRun, ref stepsSinceHash);
                 if (wantHash != frames.HasHash(i))
                     Diverge(check, i, DivergenceKind.Clock, wantHash ? "the clock (this frame ran a fixed step the recording did not)" : "the clock (the recording ran a fixed step this frame did not)");
@@ -219,7 +219,7 @@ public static class ReplaySimulator
             }
             while (change < replay.SettingsChanges.Count && replay.SettingsChanges[change].Frame == i)
             {
-                if (Properties.instance is { } p) ReplaySettings.Apply(p, replay.SettingsChanges[change].Json);
+                if (Profile.instance is { } p) ReplaySettings.Apply(p, replay.SettingsChanges[change].Json);
                 change++;
             }
         }

@@ -108,7 +108,7 @@ public sealed class ReplayViewer : IDisposable
         sim.RunFrame(frames.FrameTime(frame));
         while (change < replay.SettingsChanges.Count && replay.SettingsChanges[change].Frame == frame)
         {
-            if (Properties.instance is { } p) ReplaySettings.Apply(p, replay.SettingsChanges[change].Json);
+            if (Profile.instance is { } p) ReplaySettings.Apply(p, replay.SettingsChanges[change].Json);
             change++;
         }
         time += shown;

@@ -76,8 +76,8 @@ public sealed class ReplayViewerUI : Behaviour
         try { viewer = new ReplayViewer(replay); }
         catch (ReplayFormatException ex) { Fail(ex.Message); return; }
         underlay.World = viewer.World;
-        var task = GameList.instance?.GetGame(replay.TaskName);
-        title.Text = replay.CustomTask?.taskName ?? task?.inGameName ?? replay.TaskName;
+        var task = TaskCatalogue.instance?.GetTask(replay.TaskName);
+        title.Text = replay.CustomTask?.taskName ?? task?.shownName ?? replay.TaskName;
         seek.Max = (float)viewer.Duration;
         MarkPauses();
         if (openAnalysis) { openAnalysis = false; ShowAnalysis(); }

@@ -27,8 +27,8 @@ public sealed class RunSetup
     /// </summary>
     public bool ScriptedPlayer;
 
-    public event Action<GameController>? Started;
-    public event Action<GameController, Result>? Finished;
+    public event Action<RunController>? Started;
+    public event Action<RunController, Result>? Finished;
     /// <summary>A run's seed was replaced before its first draw (old seed, new seed).</summary>
     public event Action<ulong, ulong>? SeedReplaced;
 
@@ -85,6 +85,6 @@ public sealed class RunSetup
     /// <summary>Whether the run being built can still take a handed-out seed at the end of its count-down.</summary>
     public bool SeedOpen(World world) => ownSeed && world.Random.Fingerprint == seededFingerprint;
 
-    internal void RaiseStarted(GameController gc) => Started?.Invoke(gc);
-    internal void RaiseFinished(GameController gc, Result r) => Finished?.Invoke(gc, r);
+    internal void RaiseStarted(RunController gc) => Started?.Invoke(gc);
+    internal void RaiseFinished(RunController gc, Result r) => Finished?.Invoke(gc, r);
 }

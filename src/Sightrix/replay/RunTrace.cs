@@ -64,7 +64,7 @@ public sealed class RunTrace : IReplayProbe
     public void Begin(World world, Replay replay)
     {
         taskName = replay.TaskName;
-        taskType = GameList.instance?.GetGame(replay.TaskName)?.taskType ?? TaskType.Unranked;
+        taskType = TaskCatalogue.instance?.GetTask(replay.TaskName)?.taskType ?? TaskType.Unranked;
     }
 
     public void AfterFrame(World world, int frame) => Capture(world);
@@ -72,7 +72,7 @@ public sealed class RunTrace : IReplayProbe
     public void Capture(World world)
     {
         var f = new TraceFrame { dt = world.Clock.FrameDelta, firstTarget = targets.Count };
-        var gc = GameController.instance;
+        var gc = RunController.instance;
         var cam = MainCamera.instance;
         if (gc is null || cam?.container is null)
         {
@@ -81,7 +81,7 @@ public sealed class RunTrace : IReplayProbe
             frames.Add(f);
             return;
         }
-        if (gc.gameData is not null) taskType = gc.gameData.taskType;
+        if (gc.taskEntry is not null) taskType = gc.taskEntry.taskType;
         f.time = gc.timePlayed;
         f.running = gc.isStarted;
         (f.yaw, f.pitch) = Angles(cam.LookDirection());

@@ -27,7 +27,7 @@ public static class SimulationVersion
     /// <summary>The content files that decide a run (the task template family files "task_templates_*.json" too).</summary>
     public static readonly string[] CONTENT_FILES =
     [
-        GameContent.TASKS_FILE, GameContent.GAMES_FILE, GameContent.WEAPONS_FILE, TaskTemplates.FILE,
+        GameContent.TASKS_FILE, GameContent.SHOOTERS_FILE, GameContent.WEAPONS_FILE, TaskTemplates.FILE,
     ];
 
     /// <summary>Keys whose values only menus and the result screen show; the digest leaves them out.</summary>
@@ -65,7 +65,7 @@ public static class SimulationVersion
             using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
             foreach (var name in RunFiles(full))
             {
-                var nameBytes = Encoding.UTF8.GetBytes(name);
+                var nameBytes = Encoding.UTF8.GetBytes(DigestName(name));
                 sha.AppendData(BitConverter.GetBytes(nameBytes.Length));
                 sha.AppendData(nameBytes);
                 var canonical = Canonical(File.ReadAllBytes(Path.Combine(full, name)));
@@ -78,6 +78,9 @@ public static class SimulationVersion
             return d;
         }
     }
+
+    /// <summary>A file as the digest names it: the shooter models under their first name, so versions stay.</summary>
+    private static string DigestName(string file) => file == GameContent.SHOOTERS_FILE ? "games.json" : file;
 
     /// <summary>The run-deciding files present in a content folder, by name, in ordinal order.</summary>
     private static List<string> RunFiles(string dir)

@@ -54,7 +54,7 @@ public static class StateHash
         parts[VIEW] = h.Fold();
 
         h = new Hasher();
-        var gc = GameController.instance;
+        var gc = RunController.instance;
         if (gc is not null)
         {
             h.Add((uint)gc.Score); h.Add((uint)gc.HitCount); h.Add((uint)gc.ShootCount); h.Add((uint)gc.AimCount); h.Add((uint)gc.TrackCount);

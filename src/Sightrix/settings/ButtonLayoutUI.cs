@@ -141,7 +141,7 @@ public sealed class ButtonLayoutUI : FadeGroup
 
     private void MakeDataCopy()
     {
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         for (int i = 0; i < buttonSize.Length; i++)
         {
             buttonSize[i] = i < p.buttonSize.Length ? p.buttonSize[i] : DEFAULT_SIZE[i];
@@ -168,7 +168,7 @@ public sealed class ButtonLayoutUI : FadeGroup
 
     public void Apply()
     {
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         foreach (var b in buttons) b.SaveButtonPosition();
         for (int i = 0; i < buttonSize.Length; i++)
         {
@@ -230,7 +230,7 @@ public sealed class LayoutButton : UiElement
     {
         this.type = type;
         RaycastTarget = false;
-        AnchorMin = AnchorMax = GameButton.AnchorOf(type);
+        AnchorMin = AnchorMax = RunButton.AnchorOf(type);
         Pivot = new Vector2(0.5f);
         image = Add(new Image(Color.White.WithAlpha(0.5f), "image") { CornerRadius = 1000f, RaycastTarget = false });
         image.Stretch();
@@ -271,7 +271,7 @@ public sealed class LayoutButton : UiElement
 
     public void SaveButtonPosition()
     {
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         p.buttonPosition[(int)type] = AnchoredPosition;
     }
 
@@ -279,7 +279,7 @@ public sealed class LayoutButton : UiElement
 
     public void SetButtonPosition()
     {
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         int i = (int)type;
         AnchoredPosition = i < p.buttonPosition.Length ? p.buttonPosition[i] : ButtonLayoutUI.GetDefaultPosition(type);
     }

@@ -62,7 +62,7 @@ public sealed class SettingsAudio : SettingsPage
     /// <summary>The selectors offer the sounds the player owns; a purchase made meanwhile (the store) joins them.</summary>
     protected override void Tick(in UiFrame frame)
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         int bought = p.purchasedCoinProduct?.Count ?? 0;
         if (bought == ownedFor) return;

@@ -127,7 +127,7 @@ public sealed class SettingsCrosshair : SettingsPage
 
     protected override void Tick(in UiFrame frame)
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         for (int i = 0; i < previews.Length; i++) previews[i].Refresh(p, frame.DeltaTime);
     }
@@ -160,7 +160,7 @@ public sealed class CrosshairColorPicker : Image
 
     public void OnClick()
     {
-        Properties.instance!.SetCrosshairColor(color);
+        Profile.instance!.SetCrosshairColor(color);
         SettingsPanel.instance?.crosshair.UpdateColorSlider();
     }
 
@@ -178,7 +178,7 @@ public sealed class CrosshairColorPicker : Image
 
     protected override void Tick(in UiFrame frame)
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         var current = p?.GetOriginalColor() ?? default;
         bool marked = p is not null && color.R == current.R && color.G == current.G && color.B == current.B && color.A == current.A;
         outerCircle.Color = marked ? MARK : hovered ? Theme.TextMuted : defaultColor;

@@ -177,9 +177,9 @@ public sealed class SettingsGeneral : SettingsPage
     }
 
     /// <summary>The stored rate as the control shows it: whole, and at least 1.</summary>
-    private static int StoredRate(Properties p) => Math.Max(1, (int)MathF.Round(p.preferredFps));
+    private static int StoredRate(Profile p) => Math.Max(1, (int)MathF.Round(p.preferredFps));
 
-    private void FillRates(Properties p)
+    private void FillRates(Profile p)
     {
         rates.Clear();
         rates.AddRange(USUAL_RATES);
@@ -205,7 +205,7 @@ public sealed class SettingsGeneral : SettingsPage
 
     protected override void Tick(in UiFrame frame)
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         transparencyRow.Dimmed = !p.tps;
     }

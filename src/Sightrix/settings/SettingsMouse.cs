@@ -21,16 +21,16 @@ public sealed class SettingsMouse : SettingsPage
     public readonly Button applyCm360, applyAds, applyPc;
     public readonly Selector matchMethod, pcGame;
     public readonly Label hipLine, adsLine, fovLine, adsResult, pcResult, formula;
-    public readonly Label[] games = new Label[SettingsSensitivity.GAME_TITLES.Length];
+    public readonly Label[] games = new Label[SettingsSensitivity.SHOOTER_TITLES.Length];
 
-    private (float, float, float, float, GameProfile, float, int, string) shownFor;
+    private (float, float, float, float, Shooter, float, int, string) shownFor;
 
     public SettingsMouse() : base("Mouse")
     {
         var left = Column(0);
         left.Header("YOUR MOUSE", "マウス", first: true);
         dpi = Field(left, "Mouse DPI", "マウスのDPI", "800", out _, withApply: false);
-        dpi.Changed += t => { if (TryNumber(t, out var v) && v >= Properties.MOUSE_DPI_MIN && v <= Properties.MOUSE_DPI_MAX) Profile.mouseDpi = v; };
+        dpi.Changed += t => { if (TryNumber(t, out var v) && v >= Profile.MOUSE_DPI_MIN && v <= Profile.MOUSE_DPI_MAX) Profile.mouseDpi = v; };
         hipLine = Line(left, "hip");
         adsLine = Line(left, "ads");
         fovLine = Line(left, "fov");
@@ -102,7 +102,7 @@ public sealed class SettingsMouse : SettingsPage
 
     // ---------------------------------------------------------------- actions
 
-    private static GameProfileData Model => GameProfileData.Current();
+    private static ShooterModel Model => ShooterModel.Current();
 
     /// <summary>The sensitivity slider of the sensitivity page, so a value set here shows there and is clamped as there.</summary>
     private static Slider? HipSlider => SettingsPanel.instance?.sensitivity.sensitivity;
@@ -172,7 +172,7 @@ public sealed class SettingsMouse : SettingsPage
     private static float Whole(float v) => MathF.Round(v);
 
     /// <summary>The horizontal fields of view of hip fire and fully aimed in first person, on this window's shape.</summary>
-    private static (float hip, float aimed) HipAndAimedFov(Properties p)
+    private static (float hip, float aimed) HipAndAimedFov(Profile p)
     {
         float a = Aspect();
         float zoom = p.adsZoom > 0f ? p.adsZoom : 1f;
@@ -192,17 +192,17 @@ public sealed class SettingsMouse : SettingsPage
 
     protected override void Tick(in UiFrame frame)
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         // Only when a shown value changed: the texts are built anew then, not every frame.
-        var key = (p.sensitivity, p.adsSensitivity, p.fov, p.mouseDpi, p.gameProfile, p.adsZoom, matchMethod.Index, pcSensitivity.Text + "|" + yaw.Text);
+        var key = (p.sensitivity, p.adsSensitivity, p.fov, p.mouseDpi, p.shooter, p.adsZoom, matchMethod.Index, pcSensitivity.Text + "|" + yaw.Text);
         if (key == shownFor) return;
         shownFor = key;
         Refresh(p);
     }
 
     /// <summary>Fills every readout from the profile.</summary>
-    public void Refresh(Properties p)
+    public void Refresh(Profile p)
     {
         var model = Model;
         bool ja = LocalizeText.IsJapanese();
@@ -224,11 +224,11 @@ public sealed class SettingsMouse : SettingsPage
 
         for (int i = 0; i < games.Length; i++)
         {
-            var other = GameProfileData.GetProfileData((GameProfile)i);
+            var other = ShooterModel.GetProfileData((Shooter)i);
             if ((int)other.profile != i) { games[i].Text = ""; continue; }
             float s = LookSensitivity.Convert(model, p.sensitivity, other);
             float a = LookSensitivity.Convert(model, p.adsSensitivity, other);
-            games[i].Text = SettingsSensitivity.GAME_TITLES[i] + ":  " + Display(other, s) + (ja ? "   ADS " : "   aiming ") + Display(other, a)
+            games[i].Text = SettingsSensitivity.SHOOTER_TITLES[i] + ":  " + Display(other, s) + (ja ? "   ADS " : "   aiming ") + Display(other, a)
                 + (OutOfRange(other, s) || OutOfRange(other, a) ? (ja ? "  (範囲外)" : "  (beyond its range)") : "");
             games[i].Color = other.profile == model.profile ? Theme.Accent : Theme.Text;
         }
@@ -239,10 +239,10 @@ public sealed class SettingsMouse : SettingsPage
             : (ja ? "感度とヨー値を入力" : "Type its sensitivity to see the value here");
     }
 
-    private static bool OutOfRange(GameProfileData m, float s) => s < m.sensitivityRange.X - 0.5f || s > m.sensitivityRange.Y + 0.5f;
+    private static bool OutOfRange(ShooterModel m, float s) => s < m.sensitivityRange.X - 0.5f || s > m.sensitivityRange.Y + 0.5f;
 
     /// <summary>A stored sensitivity in the model's display (divided by 10 to its display power, that many decimals).</summary>
-    public static string Display(GameProfileData m, float stored)
+    public static string Display(ShooterModel m, float stored)
     {
         if (!float.IsFinite(stored)) return "–";
         int dm = Math.Clamp(m.displayMultiplier, 0, 4);

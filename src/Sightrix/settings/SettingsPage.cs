@@ -43,7 +43,7 @@ public abstract class SettingsPage : FadeGroup
 
     public const float SCROLL_GUTTER = 8f;
 
-    protected static Properties Profile => Properties.instance!;
+    protected static Profile Profile => Profile.instance!;
 
     public abstract void StartPage();
 }

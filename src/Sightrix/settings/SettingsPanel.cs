@@ -174,7 +174,7 @@ public sealed class SettingsPanel : FadeGroup
     public void Exit()
     {
         GlobalController.instance?.SaveData();
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is not null) Time.TargetFrameRate = FrameRateTarget(p);
         SwitchPanelIndex(0);
         SetShown(false);
@@ -182,7 +182,7 @@ public sealed class SettingsPanel : FadeGroup
     }
 
     /// <summary>The frame-rate target the profile asks for: the nearest whole limit (halves to even), or no limit.</summary>
-    public static int FrameRateTarget(Properties p) => p.limitFps ? (int)MathF.Round(p.preferredFps) : Properties.FRAME_MAX;
+    public static int FrameRateTarget(Profile p) => p.limitFps ? (int)MathF.Round(p.preferredFps) : Profile.FRAME_MAX;
 
     private static readonly WorldSlot<long> lastEscapeFrameSlot = WorldSlot<long>.PerScene(() => -1);
     private static ref long lastEscapeFrame => ref lastEscapeFrameSlot.Value;

@@ -48,9 +48,9 @@ public static class SettingsScene
 
     private static void InRun(Scene scene, Overlay overlay)
     {
-        GameController.gameName = "gridshot";
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = "gridshot";
+        RunController.customTask = null;
+        RunController.endless = false;
         PlayScene.Build(scene);
         new GameObject("SettingsInRun").AddComponent<PauseAndOpenSettings>().overlay = overlay;
     }
@@ -63,13 +63,13 @@ public static class SettingsScene
 
         protected override void Update()
         {
-            var ui = GameUI.instance;
-            var gc = GameController.instance;
+            var ui = RunUI.instance;
+            var gc = RunController.instance;
             if (done || ui is null || gc is null) return;
-            if (!pressed) { pressed = true; ui.ShootButton(GameUI.PAD_FIRE_ID); ui.ShootButtonUp(GameUI.PAD_FIRE_ID); return; }
+            if (!pressed) { pressed = true; ui.ShootButton(RunUI.PAD_FIRE_ID); ui.ShootButtonUp(RunUI.PAD_FIRE_ID); return; }
             if (!gc.isStarted) return;
             done = true;
-            ui.PauseGame();
+            ui.PauseRun();
             if (overlay != Overlay.None) ui.gameObject.GetComponent<PauseUI>()?.Settings();
             if (overlay == Overlay.Layout) SettingsPanel.instance?.general.RemapControls();
         }

@@ -11,12 +11,12 @@ namespace Sightrix;
 public sealed class SettingsSensitivity : SettingsPage
 {
     /// <summary>The selector's titles, in <see cref="GameProfile"/> order.</summary>
-    public static readonly string[] GAME_TITLES =
+    public static readonly string[] SHOOTER_TITLES =
         { "Call of Duty: Mobile", "PUBG Mobile", "Critical Ops", "Modern Combat", "Fortnite", "Standoff 2", "Knives Out" };
     public static readonly string[] ACCELERATION_TITLES = { "None", "Speed", "Distance" };
     public static readonly string[] ACCELERATION_TITLES_JAPANESE = { "なし", "速度", "距離" };
 
-    public readonly Selector gameProfile, accelerationType;
+    public readonly Selector shooter, accelerationType;
     public readonly Slider sensitivity, adsSensitivity, verticalSensitivity, verticalAdsSensitivity;
     public readonly Slider aimAcceleration, fov, tppFov, gyroSensitivity, gyroAdsSensitivity;
     public readonly Toggle useGyro, gyroInvertX, gyroInvertY, useVerticalSensitivity;
@@ -29,7 +29,7 @@ public sealed class SettingsSensitivity : SettingsPage
     private readonly SliderRow aimAccelerationRow, gyroRow, gyroAdsRow, fovRow;
 
     /// <summary>The game the profile had when the page opened, and its values: browsing other games never loses them.</summary>
-    public GameProfile? openedProfile;
+    public Shooter? openedProfile;
     public (float sensitivity, float ads, float vertical, float verticalAds, float fov) openedValues;
     private bool restoring;
 
@@ -37,7 +37,7 @@ public sealed class SettingsSensitivity : SettingsPage
     public float aspectOverride;
 
     private static readonly string[] numberFormats = { "f0", "f1", "f2", "f3", "f4", "f5", "f6" };
-    private GameProfileData? hintsFor;
+    private ShooterModel? hintsFor;
 
     public SettingsSensitivity() : base("Sensitivity")
     {
@@ -45,7 +45,7 @@ public sealed class SettingsSensitivity : SettingsPage
         var left = ScrollingColumn(0);
         var gameHeader = left.Header("GAME", "ゲーム", first: true).Parent!;
         keepTurnSpeed = KeepTurnSpeedSwitch(gameHeader);
-        gameProfile = left.Row(new SelectorRow("Game model", "ゲームモデル", GAME_TITLES), SelectorRow.HEIGHT).selector;
+        shooter = left.Row(new SelectorRow("Game model", "ゲームモデル", SHOOTER_TITLES), SelectorRow.HEIGHT).selector;
         left.Header("LOOK", "視点");
         var sens = left.Row(new SliderRow("Sensitivity", "感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
         var ads = left.Row(new SliderRow("ADS sensitivity", "ADS感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
@@ -82,7 +82,7 @@ public sealed class SettingsSensitivity : SettingsPage
         fovOther = Readout(fovRow, -146f);
         keepTurnSpeed.Changed += v => Profile.keepTurnSpeed = v;
 
-        gameProfile.Changed += ChangeGameProfile;
+        shooter.Changed += ChangeShooter;
         accelerationType.Changed += ChangeAccelerationType;
         sensitivity.ValueChanged += ChangeSensitivity;
         adsSensitivity.ValueChanged += ChangeAdsSensitivity;
@@ -137,9 +137,9 @@ public sealed class SettingsSensitivity : SettingsPage
         var stored = (p.sensitivity, p.adsSensitivity, p.aimAcceleration, p.fov, p.tppFov, p.gyroSensitivity, p.gyroAdsSensitivity,
             p.useGyro, p.gyroInvertX, p.gyroInvertY, p.useVerticalSensitivity, p.verticalSensitivity, p.verticalAdsSensitivity);
         // A game the catalogue does not know (a damaged file) plays with the first game's model: show that one.
-        gameProfile.SetIndex((int)GameProfileData.GetProfileData(p.gameProfile).profile, false);
+        shooter.SetIndex((int)ShooterModel.GetProfileData(p.shooter).profile, false);
         accelerationType.SetIndex((int)p.accelerationType, false);
-        ApplyProfile(p.gameProfile, p.gameProfile);
+        ApplyProfile(p.shooter, p.shooter);
         sensitivity.Value = stored.sensitivity;
         adsSensitivity.Value = stored.adsSensitivity;
         aimAcceleration.Value = stored.aimAcceleration;
@@ -159,44 +159,44 @@ public sealed class SettingsSensitivity : SettingsPage
         (p.verticalSensitivity, p.verticalAdsSensitivity) = (verticalSensitivity.Value, verticalAdsSensitivity.Value);
         UpdateVerticalSensitivity();
         keepTurnSpeed.IsOn = p.keepTurnSpeed;
-        openedProfile = p.gameProfile;
+        openedProfile = p.shooter;
         openedValues = (p.sensitivity, p.adsSensitivity, p.verticalSensitivity, p.verticalAdsSensitivity, p.fov);
     }
 
     /// <summary>While the page shows the game it opened on, the values it would restore follow the player's changes.</summary>
-    private bool OnOpenedGame => !restoring && openedProfile is { } g && Profile.gameProfile == g;
+    private bool OnOpenedShooter => !restoring && openedProfile is { } g && Profile.shooter == g;
 
     // ---------------------------------------------------------------- handlers
 
     public void ChangeSensitivity(float value)
     {
         Profile.sensitivity = value;
-        if (OnOpenedGame) openedValues.sensitivity = value;
+        if (OnOpenedShooter) openedValues.sensitivity = value;
     }
 
     public void ChangeAdsSensitivity(float value)
     {
         Profile.adsSensitivity = value;
-        if (OnOpenedGame) openedValues.ads = value;
+        if (OnOpenedShooter) openedValues.ads = value;
     }
 
     public void ChangeVerticalSensitivity(float value)
     {
         Profile.verticalSensitivity = value;
-        if (OnOpenedGame) openedValues.vertical = value;
+        if (OnOpenedShooter) openedValues.vertical = value;
     }
 
     public void ChangeVerticalAdsSensitivity(float value)
     {
         Profile.verticalAdsSensitivity = value;
-        if (OnOpenedGame) openedValues.verticalAds = value;
+        if (OnOpenedShooter) openedValues.verticalAds = value;
     }
     public void ChangeAimAcceleration(float value) => Profile.aimAcceleration = value;
     public void ChangeAccelerationType(int value) => Profile.accelerationType = (AccelerationType)value;
     public void ChangeFov(float value)
     {
         Profile.fov = value;
-        if (OnOpenedGame) openedValues.fov = value;
+        if (OnOpenedShooter) openedValues.fov = value;
     }
     public void ChangeTppFov(float value) => Profile.tppFov = value;
     public void ChangeGyroSensitivity(float value) => Profile.gyroSensitivity = value;
@@ -211,11 +211,11 @@ public sealed class SettingsSensitivity : SettingsPage
         UpdateVerticalSensitivity();
     }
 
-    public void ChangeGameProfile(int profile)
+    public void ChangeShooter(int profile)
     {
-        var previous = Profile.gameProfile;
-        Profile.gameProfile = (GameProfile)profile;
-        ApplyProfile((GameProfile)profile, previous);
+        var previous = Profile.shooter;
+        Profile.shooter = (Shooter)profile;
+        ApplyProfile((Shooter)profile, previous);
     }
 
     public void UpdateVerticalSensitivity()
@@ -230,17 +230,17 @@ public sealed class SettingsSensitivity : SettingsPage
     /// Back on the game the page opened with, its values come back as they were; another game gets the values
     /// clamped into its range, or, with "keep my turn speed", converted to the same turn per centimetre.
     /// </summary>
-    public void ApplyProfile(GameProfile profile, GameProfile previousProfile)
+    public void ApplyProfile(Shooter profile, Shooter previousProfile)
     {
         var p = Profile;
         float f = fov.Value;
         float s = p.sensitivity, ads = p.adsSensitivity, v = p.verticalSensitivity, vAds = p.verticalAdsSensitivity;
-        var data = GameProfileData.GetProfileData(profile);
+        var data = ShooterModel.GetProfileData(profile);
         bool back = profile != previousProfile && openedProfile == profile;
         if (back) (s, ads, v, vAds) = (openedValues.sensitivity, openedValues.ads, openedValues.vertical, openedValues.verticalAds);
         else if (profile != previousProfile && p.keepTurnSpeed)
         {
-            var from = GameProfileData.GetProfileData(previousProfile);
+            var from = ShooterModel.GetProfileData(previousProfile);
             s = LookSensitivity.Convert(from, s, data);
             ads = LookSensitivity.Convert(from, ads, data);
             v = LookSensitivity.Convert(from, v, data);
@@ -260,13 +260,13 @@ public sealed class SettingsSensitivity : SettingsPage
             fov.Value = openedValues.fov;
             return;
         }
-        bool wasVertical = GameProfileData.GetProfileData(previousProfile).verticalFov;
+        bool wasVertical = ShooterModel.GetProfileData(previousProfile).verticalFov;
         float a = Aspect();
         if (wasVertical && !data.verticalFov) fov.Value = VerticalToHorizontal(f, a);
         else if (!wasVertical && data.verticalFov) fov.Value = MainCamera.HorizontalToVertical(f, a);
     }
 
-    private static void SetRange(Slider slider, GameProfileData data, float stored)
+    private static void SetRange(Slider slider, ShooterModel data, float stored)
     {
         slider.Min = data.sensitivityRange.X;
         slider.Max = data.sensitivityRange.Y;
@@ -288,9 +288,9 @@ public sealed class SettingsSensitivity : SettingsPage
 
     protected override void Tick(in UiFrame frame)
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
-        var data = GameProfileData.Current();
+        var data = ShooterModel.Current();
         int dm = Math.Clamp(data.displayMultiplier, 0, numberFormats.Length - 1);
         float div = SimMath.Pow(10f, dm);
         mSensitivity.SetNumber(p.sensitivity / div, numberFormats[dm]);
@@ -309,10 +309,10 @@ public sealed class SettingsSensitivity : SettingsPage
         aimAccelerationRow.Dimmed = p.accelerationType == AccelerationType.None;
     }
 
-    private (float, float, float, float, GameProfileData?, float) readoutsFor;
+    private (float, float, float, float, ShooterModel?, float) readoutsFor;
 
     /// <summary>cm/360 and degrees per count for hip fire and aiming, and the field of view in the other convention.</summary>
-    private void Readouts(Properties p, GameProfileData data)
+    private void Readouts(Profile p, ShooterModel data)
     {
         float a = Aspect();
         var key = (p.sensitivity, p.adsSensitivity, p.fov, p.mouseDpi, data, a);
@@ -326,7 +326,7 @@ public sealed class SettingsSensitivity : SettingsPage
     }
 
     /// <summary>"16.8 cm/360 · 0.0680°/count".</summary>
-    public static string MouseText(GameProfileData data, float s, float dpi)
+    public static string MouseText(ShooterModel data, float s, float dpi)
     {
         float cm = LookSensitivity.Cm360(data, s);
         float deg = LookSensitivity.DegreesPerCount(data, s, dpi);
@@ -335,7 +335,7 @@ public sealed class SettingsSensitivity : SettingsPage
     }
 
     /// <summary>"= 58.7° vertical" for a horizontal setting, "= 91.5° horizontal" for a vertical one.</summary>
-    public static string FovOtherText(GameProfileData data, float fov, float aspect)
+    public static string FovOtherText(ShooterModel data, float fov, float aspect)
     {
         var (h, v) = LookSensitivity.FovBothWays(data, fov, aspect);
         bool ja = LocalizeText.IsJapanese();

@@ -36,14 +36,14 @@ public abstract class Target : Behaviour
     /// <summary>The kill sequence of a one-shot target: score, sound, count, report, back to the pool.</summary>
     protected void Kill(int score, float killTime, ITargetPoolable self)
     {
-        GameController.instance!.HitCount += 1;
+        RunController.instance!.HitCount += 1;
         KillCounted(score, killTime, self);
     }
 
     /// <summary>The kill sequence of a target with hit points, whose every hit was already counted.</summary>
     protected void KillCounted(int score, float killTime, ITargetPoolable self)
     {
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         gc.Score += score;
         AudioManager.PlayTargetSound();
         gc.TargetDestroyed(killTime);
@@ -53,7 +53,7 @@ public abstract class Target : Behaviour
     /// <summary>The expiry sequence: report without score, then back to the pool.</summary>
     protected void Expire(float killTime, ITargetPoolable self)
     {
-        GameController.instance!.TargetMissed(killTime);
+        RunController.instance!.TargetMissed(killTime);
         TargetPool.instance!.Pool(self);
     }
 }

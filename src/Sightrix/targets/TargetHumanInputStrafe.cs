@@ -151,7 +151,7 @@ public abstract class TargetHumanInputStrafeBase : TargetHumanTrack, ITargetPool
     public override void Track(bool headShot, float scoreTimer)
     {
         if (!invincible) hp -= headShot ? headShotMultiplier : 1;
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         gc.TrackCount += 1;
         gc.Score += TargetHumanPartTrack.TrackScore(headShot, headShotMultiplier, scoreTimer);
         if (hp <= 0)

@@ -20,7 +20,7 @@ public sealed class TargetHumanBody : Target
     /// <summary>Score, sound, count, report with the shot part's age, then the whole bot goes back.</summary>
     internal static void HumanKill(int score, float killTime, GameObject part)
     {
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         gc.Score += score;
         AudioManager.PlayTargetSound();
         gc.HitCount += 1;

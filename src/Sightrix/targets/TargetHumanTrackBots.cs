@@ -130,7 +130,7 @@ public sealed class TargetHumanStrafeTrack : TargetHumanTrack, ITargetPoolable
     public override void Track(bool headShot, float scoreTimer)
     {
         hp -= headShot ? headShotMultiplier : 1;
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         gc.TrackCount += 1;
         gc.Score += TargetHumanPartTrack.TrackScore(headShot, headShotMultiplier, scoreTimer);
         if (hp < 1)

@@ -78,7 +78,7 @@ public sealed class TargetCircle : Target, ITargetPoolable
 
     public override void Hit(float angle)
     {
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         gc.HitCount += 1;
         hp -= 1;
         // Only the shot that brings hp to exactly 0 kills: a target spawned with 0 never dies.
@@ -202,7 +202,7 @@ public sealed class TargetStrafe : Target, ITargetPoolable
 
     public override void Hit(float angle)
     {
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         gc.HitCount += 1;
         hp -= 1;
         if (hp != 0) return;
@@ -310,7 +310,7 @@ public sealed class TargetStrafe360 : Target, ITargetPoolable
 
     public override void Hit(float angle)
     {
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         gc.HitCount += 1;
         gc.Score += HIT_SCORE;
         materialCount = HIT_HIGHLIGHT_STEPS;

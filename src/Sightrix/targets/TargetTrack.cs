@@ -58,7 +58,7 @@ public sealed class TargetTrackStrafe : Target, ITargetPoolable
 
     public override void Track()
     {
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         gc.TrackCount += 1;
         gc.Score += DecayScore(TRACK_SCORE, scoreTimer, TRACK_SCORE_CAP, TRACK_SCORE_RATE);
         if (!invincible) hp -= 1;
@@ -148,7 +148,7 @@ public sealed class TargetJumpPlus : Target, ITargetPoolable
 
     public override void Track()
     {
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         gc.TrackCount += 1;
         gc.Score += TRACK_SCORE;
         materialCount = 1f;

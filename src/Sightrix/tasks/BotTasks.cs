@@ -4,7 +4,7 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>Strafing track bots on the ground at random depths; a bot tracked to death counts as a hit and is replaced.</summary>
-public sealed class TrackBots : GameMode
+public sealed class TrackBots : Drill
 {
     public GameObject? target;
     public float range;
@@ -18,7 +18,7 @@ public sealed class TrackBots : GameMode
     // Made with the object, so that a run's first spawn allocates nothing.
     public TrackBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         4, new[] { new Vector2(1, 28), new Vector2(1, 300), new Vector2(1, 15), BotSettings.HEADSHOT_RANGE },
         new[] { "Spawn Field Width", "Target HP", "Target Count", "Headshot Multiplier" },
         3, new[] { new Vector2(2, 14), new Vector2(2, 10), new Vector2(1, 10) },
@@ -56,7 +56,7 @@ public sealed class TrackBots : GameMode
 
     public override void TargetDestroyed()
     {
-        GameController.instance!.HitCount += 1;
+        RunController.instance!.HitCount += 1;
         Spawn();
     }
 
@@ -64,7 +64,7 @@ public sealed class TrackBots : GameMode
 }
 
 /// <summary>Strafing track bots on three levels at one depth, each level on a platform, in the platforms stage.</summary>
-public sealed class VerticalBots : GameMode
+public sealed class VerticalBots : Drill
 {
     public GameObject? target;
     public GameObject? platform;
@@ -82,7 +82,7 @@ public sealed class VerticalBots : GameMode
     // Made with the object, so that a run's first spawn allocates nothing.
     public VerticalBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         7, new[]
         {
             new Vector2(1, 28), new Vector2(1, 300), new Vector2(1, 15), BotSettings.HEADSHOT_RANGE,
@@ -105,7 +105,7 @@ public sealed class VerticalBots : GameMode
         speedRange = CustomVector(1, speedRange);
     }
 
-    public override void InitStage() => GameController.instance!.SwitchStage(1);
+    public override void InitStage() => RunController.instance!.SwitchStage(1);
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
@@ -144,7 +144,7 @@ public sealed class VerticalBots : GameMode
 
     public override void TargetDestroyed()
     {
-        GameController.instance!.HitCount += 1;
+        RunController.instance!.HitCount += 1;
         Spawn();
     }
 
@@ -152,7 +152,7 @@ public sealed class VerticalBots : GameMode
 }
 
 /// <summary>Invincible bots that strafe like players (acceleration, reversals, crouches, jumps) along a narrow line.</summary>
-public sealed class NarrowStrafe : GameMode
+public sealed class NarrowStrafe : Drill
 {
     public GameObject? target;
     public float acceleration;
@@ -171,7 +171,7 @@ public sealed class NarrowStrafe : GameMode
     // Made with the object, so that a run's first spawn allocates nothing.
     public NarrowStrafe() => settings = Configure;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         10, new[]
         {
             new Vector2(1, 30), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 15), new Vector2(1, 10),
@@ -232,7 +232,7 @@ public sealed class NarrowStrafe : GameMode
 
     public override void TargetDestroyed()
     {
-        GameController.instance!.HitCount += 1;
+        RunController.instance!.HitCount += 1;
         Spawn();
     }
 
@@ -240,7 +240,7 @@ public sealed class NarrowStrafe : GameMode
 }
 
 /// <summary>Invincible bots that strafe like players along a circle around the player, all starting straight ahead.</summary>
-public sealed class TrackBotsPlus : GameMode
+public sealed class TrackBotsPlus : Drill
 {
     public const int BOT_HP = 100;
     public GameObject? target;
@@ -259,7 +259,7 @@ public sealed class TrackBotsPlus : GameMode
     // Made with the object, so that a run's first spawn allocates nothing.
     public TrackBotsPlus() => settings = Configure;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         9, new[]
         {
             new Vector2(1, 30), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 10), new Vector2(0, 100),
@@ -315,7 +315,7 @@ public sealed class TrackBotsPlus : GameMode
 
     public override void TargetDestroyed()
     {
-        GameController.instance!.HitCount += 1;
+        RunController.instance!.HitCount += 1;
         Spawn();
     }
 

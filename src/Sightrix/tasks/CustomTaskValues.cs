@@ -11,17 +11,17 @@ namespace Sightrix;
 public static class CustomTaskValues
 {
     /// <summary>The catalogue record the custom task is built on, or none when it is gone.</summary>
-    public static ScriptableGameName? BaseTask(this CustomTask task)
+    public static TaskEntry? BaseTask(this CustomTask task)
     {
-        var data = GameList.instance?.GetGame(task.gameName);
-        return data?.taskTemplate?.GetComponent<GameMode>() is null ? null : data;
+        var data = TaskCatalogue.instance?.GetTask(task.baseTask);
+        return data?.taskTemplate?.GetComponent<Drill>() is null ? null : data;
     }
 
     /// <summary>Whether a run of the custom task can be made; one that cannot is shown and skipped as missing.</summary>
     public static bool IsPlayable(this CustomTask task) => task.BaseTask() is not null;
 
     /// <summary>Stored single value <paramref name="i"/> within its slider's range; the fallback when none was stored.</summary>
-    public static float ReadFloat(GameParameters table, float[]? stored, int i, float fallback)
+    public static float ReadFloat(DrillParameters table, float[]? stored, int i, float fallback)
     {
         if (stored is null || i >= stored.Length || !float.IsFinite(stored[i])) return fallback;
         if (i >= table.FloatRange.Length) return stored[i];
@@ -29,7 +29,7 @@ public static class CustomTaskValues
     }
 
     /// <summary>Stored range <paramref name="i"/> with both ends within the slider's range, the lower end first.</summary>
-    public static Vector2 ReadVector(GameParameters table, Vector2[]? stored, int i, Vector2 fallback)
+    public static Vector2 ReadVector(DrillParameters table, Vector2[]? stored, int i, Vector2 fallback)
     {
         if (stored is null || i >= stored.Length || !float.IsFinite(stored[i].X) || !float.IsFinite(stored[i].Y)) return fallback;
         var v = stored[i];

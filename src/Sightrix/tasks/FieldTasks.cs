@@ -16,7 +16,7 @@ internal static class FreeSpot
 }
 
 /// <summary>Targets on random free spots of an upright field.</summary>
-public sealed class SixShot : GameMode
+public sealed class SixShot : Drill
 {
     public const int OVERLAP_TRIAL_COUNT = 10;
     public GameObject? target;
@@ -26,7 +26,7 @@ public sealed class SixShot : GameMode
     public float targetCount;
     public Vector2 heightRange;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         4, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(1, 20), new Vector2(1, 30) },
         new[] { "Spawn Field Width", "Target Distance", "Target Size", "Max Number of Target" },
         1, new[] { new Vector2(2, 15) }, new[] { "Target Height" },
@@ -68,7 +68,7 @@ public sealed class SixShot : GameMode
 }
 
 /// <summary>Bots on random free spots of a floor that can sit below the player, in its own stage.</summary>
-public sealed class AimBotzPlus : GameMode
+public sealed class AimBotzPlus : Drill
 {
     public const int OVERLAP_TRIAL_COUNT = 10;
     public GameObject? target;
@@ -76,7 +76,7 @@ public sealed class AimBotzPlus : GameMode
     public Vector2Int distanceRange;
     public float botHeight;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         2, new[] { new Vector2(-30, 0), new Vector2(1, 30) }, new[] { "Spawn Field Height", "Bot Count" },
         1, new[] { new Vector2(2, 28) }, new[] { "Spawn Field Depth" },
         new[] { Applied.FromTenths(botHeight), count }, new[] { (Vector2)distanceRange });
@@ -89,7 +89,7 @@ public sealed class AimBotzPlus : GameMode
         distanceRange = new Vector2Int((int)d.X, (int)d.Y);
     }
 
-    public override void InitStage() => GameController.instance!.SwitchStage(2);
+    public override void InitStage() => RunController.instance!.SwitchStage(2);
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
@@ -99,7 +99,7 @@ public sealed class AimBotzPlus : GameMode
         CheckAndSetCustomTrainingData();
         TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         for (int i = 0; i < count; i++) Spawn();
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         var floor = gc.GetEditableStageObject(0);
         if (floor is not null) floor.transform.Position = new Vector3(0, botHeight, 12);
         var side = gc.GetEditableStageObject(1);
@@ -124,7 +124,7 @@ public sealed class AimBotzPlus : GameMode
 }
 
 /// <summary>One target, then a wave scattered around where it stood, then a new single target, and so on.</summary>
-public sealed class Scatter : GameMode
+public sealed class Scatter : Drill
 {
     public const int OVERLAP_TRIAL_COUNT = 10;
     public GameObject? target;
@@ -138,7 +138,7 @@ public sealed class Scatter : GameMode
     private int targetCount;
     private Vector3 anchorPos;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         3, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(2, 10) },
         new[] { "Spawn Field Width", "Target Distance", "Scatter Target Count" },
         3, new[] { new Vector2(1, 20), new Vector2(2, 10), new Vector2(0, 10) },

@@ -4,7 +4,7 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>Targets on the cells of an upright grid, handed out in one shuffled order, cyclically.</summary>
-public sealed class GridShot : GameMode
+public sealed class GridShot : Drill
 {
     public GameObject? target;
     public int width;
@@ -16,7 +16,7 @@ public sealed class GridShot : GameMode
     private Vector3[] posList = Array.Empty<Vector3>();
     private int targetCount;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         new[] { new Vector2(1, 12), new Vector2(1, 7), new Vector2(2, 14), new Vector2(1, 15) },
         new[] { "Target Spawn Width", "Target Spawn Height", "Target Distance", "Target Count" },
         new float[] { width, height, distance, count });
@@ -68,7 +68,7 @@ public sealed class GridShot : GameMode
 }
 
 /// <summary>Bots on the cells of a grid on the ground, one unit apart, in one shuffled order.</summary>
-public sealed class AimBotz : GameMode
+public sealed class AimBotz : Drill
 {
     public GameObject? target;
     public int width;
@@ -77,7 +77,7 @@ public sealed class AimBotz : GameMode
     private int targetCount;
     private Vector3[] posList = Array.Empty<Vector3>();
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         2, new[] { new Vector2(1, 28), new Vector2(1, 30) }, new[] { "Spawn Field Width", "Bot Count" },
         1, new[] { new Vector2(1, 14) }, new[] { "Spawn Field Depth" },
         new float[] { width, count }, new[] { (Vector2)distanceRange });

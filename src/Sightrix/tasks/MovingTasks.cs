@@ -4,7 +4,7 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>Targets that swell and shrink away; one more joins every 0.8 s until the limit is reached.</summary>
-public sealed class MultiShot : GameMode
+public sealed class MultiShot : Drill
 {
     public const float ADD_INTERVAL = 0.8f;
     public GameObject? target;
@@ -17,7 +17,7 @@ public sealed class MultiShot : GameMode
     private float timer;
     private float firstCount;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         5, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 30) },
         new[] { "Spawn Field Width", "Target Distance", "Target Size", "Time Until Max Size", "Max Number of Target" },
         1, new[] { new Vector2(2, 15) }, new[] { "Target Height" },
@@ -67,7 +67,7 @@ public sealed class MultiShot : GameMode
 }
 
 /// <summary>Targets drop from above a wall between the player and them: shoot them before they fall behind it.</summary>
-public sealed class FallingFlick : GameMode
+public sealed class FallingFlick : Drill
 {
     public const float DROP_ABOVE_WALL = 1.5f;
     public GameObject? target;
@@ -78,7 +78,7 @@ public sealed class FallingFlick : GameMode
     public float targetCount;
     public Vector2 sizeRange;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         4, new[] { new Vector2(1, 28), new Vector2(3, 14), new Vector2(3, 10), new Vector2(1, 10) },
         new[] { "Spawn Field Width", "Target Distance", "Target Height", "Number of Targets" },
         1, new[] { new Vector2(1, 20) }, new[] { "Target Size" },
@@ -118,7 +118,7 @@ public sealed class FallingFlick : GameMode
 }
 
 /// <summary>Targets slide across the gap between two walls, from right to left.</summary>
-public sealed class WallShot : GameMode
+public sealed class WallShot : Drill
 {
     public GameObject? target;
     public GameObject? wallLeft;
@@ -130,7 +130,7 @@ public sealed class WallShot : GameMode
     public Vector2 heightRange;
     public Vector2 speedRange;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         3, new[] { new Vector2(1, 28), new Vector2(3, 14), new Vector2(1, 10) },
         new[] { "Wall Distance", "Target Distance", "Number of Targets" },
         3, new[] { new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 10) },
@@ -183,7 +183,7 @@ public sealed class WallShot : GameMode
 }
 
 /// <summary>One target with hit points circles the player, turning back at random times.</summary>
-public sealed class CircleShot : GameMode
+public sealed class CircleShot : Drill
 {
     public const float SPAWN_X = 100f;
     public GameObject? target;
@@ -192,7 +192,7 @@ public sealed class CircleShot : GameMode
     public Vector2 radiusRange;
     public Vector2 heightRange;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         1, new[] { new Vector2(1, 10) }, new[] { "Target HP" },
         3, new[] { new Vector2(10, 90), new Vector2(1, 14), new Vector2(1, 12) },
         new[] { "Target Speed", "Target Distance", "Target Height" },
@@ -240,7 +240,7 @@ public sealed class CircleShot : GameMode
 }
 
 /// <summary>Several targets hop sideways across the field, each within the field's width.</summary>
-public sealed class JumpShot : GameMode
+public sealed class JumpShot : Drill
 {
     public GameObject? target;
     public float range;
@@ -251,7 +251,7 @@ public sealed class JumpShot : GameMode
     public Vector2 jumpHeightRange;
     public Vector2 speedRange;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         2, new[] { new Vector2(1, 28), new Vector2(1, 10) }, new[] { "Target Spawn Width", "Target Count" },
         5, new[] { new Vector2(2, 14), new Vector2(1, 20), new Vector2(1, 8), new Vector2(1, 5), new Vector2(1, 15) },
         new[] { "Target Distance", "Target Size", "Target Height", "Jump Height", "Target Speed" },

@@ -14,7 +14,7 @@ internal static class ReactionSpawn
 }
 
 /// <summary>One target at a time, anywhere on an upright field.</summary>
-public sealed class ReflexShot : GameMode
+public sealed class ReflexShot : Drill
 {
     public GameObject? target;
     public float range;
@@ -22,7 +22,7 @@ public sealed class ReflexShot : GameMode
     public Vector2 sizeRange;
     public Vector2 heightRange;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         2, new[] { new Vector2(1, 28), new Vector2(2, 14) }, new[] { "Spawn Field Width", "Target Distance" },
         2, new[] { new Vector2(1, 20), new Vector2(2, 10) }, new[] { "Target Size", "Vertical Spawn Range" },
         new[] { range, distance }, new[] { Applied.FromTenths(sizeRange), heightRange });
@@ -58,7 +58,7 @@ public sealed class ReflexShot : GameMode
 }
 
 /// <summary>A target on a fixed centre spot, then one anywhere on the field, and so on.</summary>
-public sealed class SpiderShot : GameMode
+public sealed class SpiderShot : Drill
 {
     public GameObject? target;
     public float width;
@@ -68,7 +68,7 @@ public sealed class SpiderShot : GameMode
     public Vector2 sizeRange;
     private bool center;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         3, new[] { new Vector2(1, 28), new Vector2(2, 10), new Vector2(2, 14) },
         new[] { "Spawn Field Width", "Center Target Height", "Target Distance" },
         2, new[] { new Vector2(2, 15), new Vector2(1, 20) }, new[] { "Second Target Height", "Target Size" },
@@ -109,7 +109,7 @@ public sealed class SpiderShot : GameMode
 }
 
 /// <summary>A small target on a centre spot, then one a short way off it in any direction, and so on.</summary>
-public sealed class MicroShot : GameMode
+public sealed class MicroShot : Drill
 {
     public GameObject? target;
     public float range;
@@ -118,7 +118,7 @@ public sealed class MicroShot : GameMode
     public Vector2 sizeRange;
     private bool center;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         3, new[] { new Vector2(1, 28), new Vector2(2, 10), new Vector2(1, 10) },
         new[] { "Second Target Range", "Center Target Height", "Target Distance" },
         1, new[] { new Vector2(1, 20) }, new[] { "Target Size" },
@@ -159,7 +159,7 @@ public sealed class MicroShot : GameMode
 }
 
 /// <summary>Several targets at once, each at a random bearing all round the player, behind included.</summary>
-public sealed class Reflex360 : GameMode
+public sealed class Reflex360 : Drill
 {
     public GameObject? target;
     public int targetCount;
@@ -167,7 +167,7 @@ public sealed class Reflex360 : GameMode
     public Vector2 heightRange;
     public Vector2 sizeRange;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         1, new[] { new Vector2(1, 20) }, new[] { "Target Count" },
         3, new[] { new Vector2(1, 20), new Vector2(1, 14), new Vector2(1, 12) },
         new[] { "Target Size", "Target Distance", "Target Height" },
@@ -209,7 +209,7 @@ public sealed class Reflex360 : GameMode
 /// One bot at a time for a limited time: an unshot bot is taken away quietly (no kill, no expiry, nothing
 /// counted), and the next comes after a pause that starts when the bot vanished or died.
 /// </summary>
-public sealed class ValorantBots : GameMode
+public sealed class ValorantBots : Drill
 {
     public GameObject? target;
     public int width;
@@ -223,7 +223,7 @@ public sealed class ValorantBots : GameMode
     public float Timer => timer;
     public GameObject? TargetObject => targetObject;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         3, new[] { new Vector2(1, 28), new Vector2(3, 20), new Vector2(1, 20) },
         new[] { "Spawn Field Width", "Visible Time", "Time Between Spawn" },
         1, new[] { new Vector2(2, 14) }, new[] { "Target Distance" },

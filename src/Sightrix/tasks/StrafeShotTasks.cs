@@ -4,7 +4,7 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>One strafing target with hit points, shot down again and again.</summary>
-public sealed class StrafeShot : GameMode
+public sealed class StrafeShot : Drill
 {
     public GameObject? target;
     public float range;
@@ -15,7 +15,7 @@ public sealed class StrafeShot : GameMode
     public Vector2 turnTimeRange;
     public Vector2 speedRange;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         2, new[] { new Vector2(1, 28), new Vector2(1, 10) }, new[] { "Spawn Field Width", "Target HP" },
         5, new[] { new Vector2(2, 14), new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 10), new Vector2(1, 10) },
         new[] { "Target Distance", "Target Size", "Target Height", "Turn Time", "Target Speed" },
@@ -75,7 +75,7 @@ public sealed class StrafeShot : GameMode
 /// Invincible targets wander all the way round the player in the arena, drifting up and down; held under
 /// full-automatic fire, every hit scores.
 /// </summary>
-public sealed class Strafe360 : GameMode
+public sealed class Strafe360 : Drill
 {
     public const int ARENA_STAGE = 3;
     public GameObject? target;
@@ -88,7 +88,7 @@ public sealed class Strafe360 : GameMode
     public Vector2 yTurnTimeRange;
     public Vector2 heightRange;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         4, new[] { new Vector2(1, 30), new Vector2(1, 14), new Vector2(0, 10), new Vector2(1, 10) },
         new[] { "Target Acceleration", "Target Distance", "Target Speed", "Target Count" },
         1, new[] { new Vector2(1, 20) }, new[] { "Turn Time" },
@@ -103,7 +103,7 @@ public sealed class Strafe360 : GameMode
         turnTimeRange = CustomVector(0, turnTimeRange);
     }
 
-    public override void InitStage() => GameController.instance!.SwitchStage(ARENA_STAGE);
+    public override void InitStage() => RunController.instance!.SwitchStage(ARENA_STAGE);
 
     internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;

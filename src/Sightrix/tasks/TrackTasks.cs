@@ -7,7 +7,7 @@ namespace Sightrix;
 /// Several strafing targets whose hit points drain while they are tracked: track one down, switch to the next.
 /// Every target tracked away counts as a hit and is replaced somewhere else in the field.
 /// </summary>
-public sealed class SwitchTrack : GameMode
+public sealed class SwitchTrack : Drill
 {
     public GameObject? target;
     public float range;
@@ -25,7 +25,7 @@ public sealed class SwitchTrack : GameMode
     public SwitchTrack() => configure = Configure;
     private float nextSpeed;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         3, new[] { new Vector2(1, 28), new Vector2(1, 120), new Vector2(1, 15) },
         new[] { "Spawn Field Width", "Target HP", "Target Count" },
         5, new[] { new Vector2(2, 14), new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 10), new Vector2(1, 10) },
@@ -77,7 +77,7 @@ public sealed class SwitchTrack : GameMode
 
     public override void TargetDestroyed()
     {
-        GameController.instance!.HitCount += 1;
+        RunController.instance!.HitCount += 1;
         Spawn();
     }
 
@@ -85,7 +85,7 @@ public sealed class SwitchTrack : GameMode
 }
 
 /// <summary>One invincible strafing target to hold the crosshair on for the whole run.</summary>
-public sealed class StrafeTrackPlus : GameMode
+public sealed class StrafeTrackPlus : Drill
 {
     public const int TARGET_HP = 100;
 
@@ -101,7 +101,7 @@ public sealed class StrafeTrackPlus : GameMode
     // Made with the object, so that a run's first spawn allocates nothing.
     public StrafeTrackPlus() => configure = Configure;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         5, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(2, 10), new Vector2(1, 20), new Vector2(1, 10) },
         new[] { "Spawn Field Width", "Target Distance", "Target Height", "Target Size", "Target Speed" },
         1, new[] { new Vector2(1, 50) }, new[] { "Turn Time" },
@@ -149,7 +149,7 @@ public sealed class StrafeTrackPlus : GameMode
 }
 
 /// <summary>One target that bounces along a line on a floor for the whole run, to be tracked.</summary>
-public sealed class JumpShotPlus : GameMode
+public sealed class JumpShotPlus : Drill
 {
     public GameObject? target;
     public float range;
@@ -163,7 +163,7 @@ public sealed class JumpShotPlus : GameMode
     // Made with the object, so that a run's first spawn allocates nothing.
     public JumpShotPlus() => configure = Configure;
 
-    public override GameParameters GetGameParameters() => new(
+    public override DrillParameters GetDrillParameters() => new(
         4, new[] { new Vector2(2, 14), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 10) },
         new[] { "Target Move Range", "Target Distance", "Target Size", "Floor Height" },
         2, new[] { new Vector2(1, 90), new Vector2(1, 60) }, new[] { "Target Bounce Height", "Target Speed" },

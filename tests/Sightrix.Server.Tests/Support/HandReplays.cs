@@ -13,14 +13,14 @@ public static class HandReplays
     public static Replay Play(string task, ulong seed, IInputSource hand, bool scriptedPlayer = false, float frameTime = PlayCommand.FRAME_TIME) =>
         InFreshWorld(seed, host =>
         {
-            GameController.gameName = task;
-            GameController.customTask = null;
-            GameController.endless = false;
+            RunController.taskName = task;
+            RunController.customTask = null;
+            RunController.endless = false;
             host.AddInputSource(hand);
             RunSetup.Of(host.World).ScriptedPlayer = scriptedPlayer;
             RunSetup.Of(host.World).NextSeed = seed;
             host.World.Scenes.Load(GameScenes.Play);
-            int frames = (int)((GameController.RUN_TIME + 30f) / frameTime);
+            int frames = (int)((RunController.RUN_TIME + 30f) / frameTime);
             if (!host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, frames, frameTime))
                 throw new InvalidOperationException($"{task}: the run did not end");
             ReplayRecorder.Flush(host.World);
@@ -32,7 +32,7 @@ public static class HandReplays
     /// every run <see cref="Play"/> plays is played with.
     /// </summary>
     public static Dictionary<string, string> FreshSettings() =>
-        InFreshWorld(1, _ => ReplaySettings.PlayValues(Properties.instance!).ToDictionary(kv => kv.Key, kv => kv.Value));
+        InFreshWorld(1, _ => ReplaySettings.PlayValues(Profile.instance!).ToDictionary(kv => kv.Key, kv => kv.Value));
 
     /// <summary>A headless world started on a new data folder, as the game starts; the folder goes afterwards.</summary>
     private static T InFreshWorld<T>(ulong seed, Func<HeadlessHost, T> body)

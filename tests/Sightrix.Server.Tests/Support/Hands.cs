@@ -19,9 +19,9 @@ public abstract class Hand : IInputSource
     public void Feed(InputState input)
     {
         var world = World.CurrentOrNull;
-        var gc = GameController.instance;
+        var gc = RunController.instance;
         var cam = MainCamera.instance;
-        if (world is null || gc is null || cam?.container is null || Properties.instance is null)
+        if (world is null || gc is null || cam?.container is null || Profile.instance is null)
         {
             if (buttonDown) { input.MouseButtonChanged(MouseButton.Left, false); buttonDown = releaseNext = false; }
             return;
@@ -40,9 +40,9 @@ public abstract class Hand : IInputSource
     }
 
     /// <summary>One frame of the run: the hand moves and presses.</summary>
-    protected abstract void Play(InputState input, MainCamera cam, GameController gc, float dt);
+    protected abstract void Play(InputState input, MainCamera cam, RunController gc, float dt);
 
-    protected static bool Tracking(GameController gc) => gc.gameData is { taskType: TaskType.Tracking };
+    protected static bool Tracking(RunController gc) => gc.taskEntry is { taskType: TaskType.Tracking };
 
     protected void Click(InputState input)
     {
@@ -93,8 +93,8 @@ public abstract class Hand : IInputSource
     /// <summary>Turns the view by degrees of yaw and pitch, in whole mouse counts (what a count cannot carry waits).</summary>
     protected void Turn(InputState input, MainCamera cam, Vector2 degrees)
     {
-        var profile = Properties.instance!;
-        float k = LookSensitivity.DegreesPerCount(GameProfileData.Current(), cam.zoom ? profile.adsSensitivity : profile.sensitivity, profile.mouseDpi, cam.sens);
+        var profile = Profile.instance!;
+        float k = LookSensitivity.DegreesPerCount(ShooterModel.Current(), cam.zoom ? profile.adsSensitivity : profile.sensitivity, profile.mouseDpi, cam.sens);
         if (MathF.Abs(k) < 1e-6f) return;
         var want = new Vector2(degrees.X / k, -degrees.Y / k) + countRest;
         var whole = new Vector2(MathF.Round(want.X), MathF.Round(want.Y));
@@ -174,7 +174,7 @@ public sealed class HumanHand : Hand
         reactionSpread = ranges.ReactionSpread;
     }
 
-    protected override void Play(InputState input, MainCamera cam, GameController gc, float dt)
+    protected override void Play(InputState input, MainCamera cam, RunController gc, float dt)
     {
         clock += dt;
         tremor = tremor * 0.8f + new Vector2(Normal(), Normal()) * (0.012f * noise);
@@ -283,7 +283,7 @@ public sealed class Aimbot : Hand
         if (kind == Kind.PullAssist) human = new HumanHand(seed * 7 + 1);
     }
 
-    protected override void Play(InputState input, MainCamera cam, GameController gc, float dt)
+    protected override void Play(InputState input, MainCamera cam, RunController gc, float dt)
     {
         if (kind == Kind.PullAssist)
         {

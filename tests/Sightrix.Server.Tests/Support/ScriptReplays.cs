@@ -111,7 +111,7 @@ public sealed class ScriptReplayEngine : IReplayEngine
 
     public string CustomTaskKey(CustomTask task) =>
         "custom-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
-            Encoding.UTF8.GetBytes(task.gameName + ":" + string.Join(",", task.varFloat) + ":" + string.Join(",", task.varVector))))[..16];
+            Encoding.UTF8.GetBytes(task.baseTask + ":" + string.Join(",", task.varFloat) + ":" + string.Join(",", task.varVector))))[..16];
 
     public string CanonicalSettings(JsonElement settings) => settings.GetRawText();
 }

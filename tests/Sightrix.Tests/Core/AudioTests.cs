@@ -21,7 +21,7 @@ public class AudioTests : IDisposable
             new Sound { name = "Ground 1", clip = art.Sound("Ground 1"), soundType = SoundType.Target },
         };
         go.SetActive(true);
-        Properties.instance = new Properties { masterVolume = 50, hitSound = "Ground 1" };
+        Profile.instance = new Profile { masterVolume = 50, hitSound = "Ground 1" };
     }
 
     public void Dispose()
@@ -64,7 +64,7 @@ public class AudioTests : IDisposable
     [Fact]
     public void MasterVolumeZeroSilencesEvenUnknownNames()
     {
-        Properties.instance!.masterVolume = 0;
+        Profile.instance!.masterVolume = 0;
         audio.Play("PistolShot");
         audio.Play("no such sound");
         Assert.Equal(0, audio.sounds[0].source!.PlayCount);

@@ -17,7 +17,7 @@ public class CatalogueTests : IDisposable
     [InlineData(2280, 1080, 500, 1.25617f, 0.875f)]
     public void CodSensitivityMultiplierCases(int width, int height, int dpi, float c, float expected)
     {
-        var model = new GameProfileData { profile = GameProfile.CoD };
+        var model = new ShooterModel { profile = Shooter.CoD };
         float r = model.CodSensitivityMultiplier(dpi, width, height);
         Assert.Equal(expected, r, 0.01f);
         Assert.Equal(width / 2280f * (height / 1080f) * (c * 1.048f / 1.5045f), r, 0.002f);
@@ -26,10 +26,10 @@ public class CatalogueTests : IDisposable
     [Fact]
     public void CodFactorFollowsTheScreenSizeAndTheDensity()
     {
-        var model = new GameProfileData { profile = GameProfile.CoD };
+        var model = new ShooterModel { profile = Shooter.CoD };
         float a = model.CodSensitivityMultiplier(400, 2280, 1080);
         // A resize at the same density computes the factor again (a window made larger, F11).
-        Assert.Equal(new GameProfileData().CodSensitivityMultiplier(400, 1280, 720), model.CodSensitivityMultiplier(400, 1280, 720));
+        Assert.Equal(new ShooterModel().CodSensitivityMultiplier(400, 1280, 720), model.CodSensitivityMultiplier(400, 1280, 720));
         Assert.Equal(a, model.CodSensitivityMultiplier(400, 2280, 1080));
         Assert.NotEqual(a, model.CodSensitivityMultiplier(401, 2280, 1080));
     }
@@ -38,7 +38,7 @@ public class CatalogueTests : IDisposable
     public void TheReferenceFactorIsThatOfTheReferencePhoneWhateverTheWindow()
     {
         fx.host.World.Input.ScreenChanged(1280, 720, 96f);
-        var cod = new GameProfileData { profile = GameProfile.CoD, sensitivityMultiplier = new Vector2(1, 8), referenceScreen = new Vector2(2280, 1080), referenceDpi = 400 };
+        var cod = new ShooterModel { profile = Shooter.CoD, sensitivityMultiplier = new Vector2(1, 8), referenceScreen = new Vector2(2280, 1080), referenceDpi = 400 };
         Assert.Equal(0.125f * 1.0886f, cod.GetReferenceSensitivityMultiplier(), 1e-4f);
         Assert.Equal(cod.GetSensitivityMultiplier(2280, 1080, 400), cod.GetReferenceSensitivityMultiplier(), 1e-6f);
         Assert.NotEqual(cod.GetSensitivityMultiplier(), cod.GetReferenceSensitivityMultiplier());
@@ -48,32 +48,32 @@ public class CatalogueTests : IDisposable
     public void TallScreenRaisesTheDensityFloor()
     {
         // 1440 pixels high gives d = 500 even at a low density.
-        var model = new GameProfileData();
-        Assert.Equal(new GameProfileData().CodSensitivityMultiplier(500, 2280, 1440), model.CodSensitivityMultiplier(100, 2280, 1440));
+        var model = new ShooterModel();
+        Assert.Equal(new ShooterModel().CodSensitivityMultiplier(500, 2280, 1440), model.CodSensitivityMultiplier(100, 2280, 1440));
     }
 
     [Fact]
     public void SensitivityMultiplierReadsTheScreen()
     {
         fx.host.World.Input.ScreenChanged(1000, 834, 96f);
-        var pubg = new GameProfileData { profile = GameProfile.Pubg, sensitivityMultiplier = new Vector2(3, 4), basedOnAspectRatio = true, gyroMultiplier = new Vector2(1, 4) };
+        var pubg = new ShooterModel { profile = Shooter.Pubg, sensitivityMultiplier = new Vector2(3, 4), basedOnAspectRatio = true, gyroMultiplier = new Vector2(1, 4) };
         Assert.Equal(1.5f, pubg.GetSensitivityMultiplier(), 1e-5f);
         Assert.Equal(0.25f, pubg.GetGyroMultiplier());
-        var cod = new GameProfileData { profile = GameProfile.CoD, sensitivityMultiplier = new Vector2(1, 2) };
+        var cod = new ShooterModel { profile = Shooter.CoD, sensitivityMultiplier = new Vector2(1, 2) };
         Assert.Equal(0.5f * cod.CodSensitivityMultiplier(96, 1000, 834), cod.GetSensitivityMultiplier(), 1e-6f);
     }
 
     [Fact]
     public void ProfileLookupFallsBackToTheFirstModel()
     {
-        var cod = new GameProfileData { profile = GameProfile.CoD };
-        var pubg = new GameProfileData { profile = GameProfile.Pubg };
-        GameProfileData.Data = new[] { cod, pubg };
-        Assert.Same(pubg, GameProfileData.GetProfileData(GameProfile.Pubg));
-        Assert.Same(cod, GameProfileData.GetProfileData(GameProfile.Fortnite));
-        Assert.Equal(GameProfile.Pubg, GameProfileData.lastGameProfile);
-        Properties.instance = new Properties { gameProfile = GameProfile.Pubg };
-        Assert.Same(pubg, GameProfileData.Current());
+        var cod = new ShooterModel { profile = Shooter.CoD };
+        var pubg = new ShooterModel { profile = Shooter.Pubg };
+        ShooterModel.Data = new[] { cod, pubg };
+        Assert.Same(pubg, ShooterModel.GetProfileData(Shooter.Pubg));
+        Assert.Same(cod, ShooterModel.GetProfileData(Shooter.Fortnite));
+        Assert.Equal(Shooter.Pubg, ShooterModel.lastShooter);
+        Profile.instance = new Profile { shooter = Shooter.Pubg };
+        Assert.Same(pubg, ShooterModel.Current());
     }
 
     [Fact]
@@ -110,9 +110,9 @@ public class CatalogueTests : IDisposable
         Assert.Equal("F", types.GetTaskTypeProperty(TaskType.Flicking).name);
         Assert.Equal("U", types.GetTaskTypeProperty(TaskType.Precision).name);
 
-        var list = new GameList { gameList = new[] { new ScriptableGameName { name = "gridshot" } } };
-        Assert.NotNull(list.GetGame("gridshot"));
-        Assert.Null(list.GetGame("Gridshot"));
+        var list = new TaskCatalogue { tasks = new[] { new TaskEntry { name = "gridshot" } } };
+        Assert.NotNull(list.GetTask("gridshot"));
+        Assert.Null(list.GetTask("Gridshot"));
     }
 
     [Theory]
@@ -124,9 +124,9 @@ public class CatalogueTests : IDisposable
     [InlineData(1000, 5f)]
     public void RankScoreOfBorders(int score, float expected)
     {
-        var task = new ScriptableGameName { taskType = TaskType.Flicking, borderScore = new[] { 0, 1000, 2000, 4000 } };
+        var task = new TaskEntry { taskType = TaskType.Flicking, borderScore = new[] { 0, 1000, 2000, 4000 } };
         Assert.Equal(expected, task.GetRankScore(score), 1e-4f);
-        Assert.Equal(0f, new ScriptableGameName { taskType = TaskType.Unranked, borderScore = task.borderScore }.GetRankScore(score));
+        Assert.Equal(0f, new TaskEntry { taskType = TaskType.Unranked, borderScore = task.borderScore }.GetRankScore(score));
     }
 
     [Theory]
@@ -136,14 +136,14 @@ public class CatalogueTests : IDisposable
     [InlineData(new[] { 0, 1000, 1000, 2000 }, 1000, 10f)] // an empty segment is skipped, not divided by
     public void RankScoreEdges(int[] borders, int score, float expected)
     {
-        var task = new ScriptableGameName { taskType = TaskType.Precision, borderScore = borders };
+        var task = new TaskEntry { taskType = TaskType.Precision, borderScore = borders };
         Assert.Equal(expected, task.GetRankScore(score), 1e-4f);
     }
 
     [Fact]
     public void RankScoreFarAboveTheLastBorderIsCappedAt105()
     {
-        var task = new ScriptableGameName { taskType = TaskType.Tracking, borderScore = Enumerable.Range(0, 30).Select(i => i * 100).ToArray() };
+        var task = new TaskEntry { taskType = TaskType.Tracking, borderScore = Enumerable.Range(0, 30).Select(i => i * 100).ToArray() };
         Assert.Equal(105f, task.GetRankScore(1_000_000));
         task.borderScore = task.borderScore.Take(22).ToArray();
         Assert.Equal(105f, task.GetRankScore(1_000_000));

@@ -20,8 +20,8 @@ public class ContentTests : IDisposable
 
     public static TheoryData<string, Action<GameContent>> Faults => new()
     {
-        { "not unique", c => c.gameList.gameList[1].name = c.gameList.gameList[0].name },
-        { "do not ascend", c => c.gameList.gameList[0].borderScore = new[] { 0, 500, 400 } },
+        { "not unique", c => c.catalogue.tasks[1].name = c.catalogue.tasks[0].name },
+        { "do not ascend", c => c.catalogue.tasks[0].borderScore = new[] { 0, 500, 400 } },
         { "CoD model must stand first", c => (c.profileData[0], c.profileData[1]) = (c.profileData[1], c.profileData[0]) },
         { "not in the art list", c => c.materials.stage[0].textureKey = "stage/Nothing" },
         { "\"Ground 1\" is missing", c => c.sounds = c.sounds.Where(s => s.name != "Ground 1").ToArray() },
@@ -30,7 +30,7 @@ public class ContentTests : IDisposable
         { "has no item", c => c.coinProducts = c.coinProducts.Where(i => i.itemId != "stage.brick").ToArray() },
         { "must be version 0", c => c.defaultProfile = System.Text.Encoding.UTF8.GetBytes("{\"fileVersion\":3}") },
         { "outside CoD's range", c => c.defaultProfile = System.Text.Encoding.UTF8.GetBytes("{\"sensitivity\":5000}") },
-        { "needs a description in English and Japanese", c => c.gameList.gameList[3].descriptionJapanese = "" },
+        { "needs a description in English and Japanese", c => c.catalogue.tasks[3].descriptionJapanese = "" },
         { "needs a reference screen and density", c => c.profileData[2].referenceDpi = 0 },
         { "names no drill \"nosuchdrill\"", c => c.defaultProfile = System.Text.Encoding.UTF8.GetBytes("{\"playlists\":[{\"name\":\"x\",\"list\":[{\"taskName\":\"nosuchdrill\",\"customTaskId\":\"\"}]}]}") },
         { "is sold in the store", c => c.defaultProfile = System.Text.Encoding.UTF8.GetBytes("{\"hitSound\":\"Bell\"}") },
@@ -83,11 +83,11 @@ public class ContentTests : IDisposable
     {
         string dir = CopyOfContent();
         File.WriteAllText(Path.Combine(dir, GameContent.ART_FILE), "[");
-        File.WriteAllText(Path.Combine(dir, GameContent.GAMES_FILE), "{\"profileData\":[{\"nmae\":1}]}");
+        File.WriteAllText(Path.Combine(dir, GameContent.SHOOTERS_FILE), "{\"profileData\":[{\"nmae\":1}]}");
         for (int i = 0; i < 5; i++)
         {
             var e = Assert.Throws<ContentException>(() => GameContent.Load(dir));
-            Assert.Contains(GameContent.GAMES_FILE, e.Message);
+            Assert.Contains(GameContent.SHOOTERS_FILE, e.Message);
         }
     }
 
@@ -100,7 +100,7 @@ public class ContentTests : IDisposable
         File.WriteAllText(Path.Combine(dir, GameContent.TASK_TYPES_FILE),
             "{\"taskTypeProperties\":[{\"name\":\"T\",\"taskType\":\"Tracking\",\"color\":{\"r\":0.5,\"g\":0.25,\"b\":1,\"a\":1}}]}");
         var c = GameContent.Load(dir);
-        var task = Assert.Single(c.gameList.gameList);
+        var task = Assert.Single(c.catalogue.tasks);
         Assert.Equal(("a", TaskType.Tracking, "k"), (task.name, task.taskType, task.taskTemplateKey));
         Assert.Equal(new[] { 1, 2 }, task.borderScore);
         Assert.Null(task.taskTemplate);
@@ -111,10 +111,10 @@ public class ContentTests : IDisposable
     [Fact]
     public void TasksOfTheRoster()
     {
-        var tasks = fx.content.gameList.gameList;
+        var tasks = fx.content.catalogue.tasks;
         Assert.Equal("gridshot", tasks[0].name);
-        Assert.Equal("Grid Shot", tasks[0].inGameName);
-        Assert.True(fx.content.gameList.GetGame("strafe360")!.fullAutoWeapon);
+        Assert.Equal("Grid Shot", tasks[0].shownName);
+        Assert.True(fx.content.catalogue.GetTask("strafe360")!.fullAutoWeapon);
         Assert.All(tasks, t => Assert.Equal(t.name.ToLowerInvariant(), t.name));
     }
 }

@@ -172,7 +172,7 @@ public sealed class DataFolderAttackTests : IDisposable
         Assert.True(first is not null, error);
         Assert.True(first.StillHeld());
         var mine = new ProfileStore(data) { holdsFolder = first.StillHeld };
-        Assert.True(mine.Save(new Properties { coinCount = 10, fileVersion = 7 }));
+        Assert.True(mine.Save(new Profile { coinCount = 10, fileVersion = 7 }));
 
         Directory.Delete(data, true);
         Assert.False(first.StillHeld());
@@ -184,16 +184,16 @@ public sealed class DataFolderAttackTests : IDisposable
                 Directory.CreateDirectory(data);
                 second = DataFolderLock.TryTake(data, out error, out _);
                 Assert.True(second is not null, error);
-                Assert.True(new ProfileStore(data) { holdsFolder = second.StillHeld }.Save(new Properties { coinCount = 99, fileVersion = 7 }));
+                Assert.True(new ProfileStore(data) { holdsFolder = second.StillHeld }.Save(new Profile { coinCount = 99, fileVersion = 7 }));
             }
-            Assert.False(mine.Save(new Properties { coinCount = 11, fileVersion = 7 }));
+            Assert.False(mine.Save(new Profile { coinCount = 11, fileVersion = 7 }));
             var replays = new ReplayStore(data) { holdsFolder = first.StillHeld };
             Assert.ThrowsAny<IOException>(() => replays.Save(sample.Value, personalBest: true));
             Assert.False(Directory.Exists(Path.Combine(data, ReplayStore.FOLDER)));
             var queue = new SubmissionQueue(data, TimeProvider.System) { holdsFolder = first.StillHeld };
             Assert.ThrowsAny<IOException>(() => queue.Enqueue(SERVER, TOKEN, "gridshot", [1]));
             Assert.False(Directory.Exists(Path.Combine(data, SubmissionQueue.FOLDER)));
-            if (madeAnew) Assert.Equal(99, new ProfileStore(data).Load(new Properties()).coinCount);
+            if (madeAnew) Assert.Equal(99, new ProfileStore(data).Load(new Profile()).coinCount);
             else Assert.False(Directory.Exists(data));
         }
         finally { second?.Dispose(); }
@@ -237,7 +237,7 @@ public sealed class DataFolderAttackTests : IDisposable
     public void A_long_custom_task_name_makes_a_replay_that_reads_back_or_none(int bytes, bool written)
     {
         var r = Replay.Read(sample.Value.Write());
-        r.CustomTask = new CustomTask { gameName = "microshot", taskName = new string('é', bytes / 2) + (bytes % 2 == 1 ? "x" : ""), taskId = new string('C', 64) };
+        r.CustomTask = new CustomTask { baseTask = "microshot", taskName = new string('é', bytes / 2) + (bytes % 2 == 1 ? "x" : ""), taskId = new string('C', 64) };
         Assert.Equal(bytes, Encoding.UTF8.GetByteCount(r.CustomTask.taskName));
         if (!written)
         {

@@ -20,9 +20,9 @@ public static class HandRuns
             UiSystem.Of(host.World).Unseen = true;
             GameScenes.Register(host.World);
             Bootstrap.CreateRoot();
-            GameController.gameName = task;
-            GameController.customTask = null;
-            GameController.endless = false;
+            RunController.taskName = task;
+            RunController.customTask = null;
+            RunController.endless = false;
             host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
             host.World.Scenes.Load(GameScenes.Play);
             Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, 20_000, PlayCommand.FRAME_TIME), "the run did not end");

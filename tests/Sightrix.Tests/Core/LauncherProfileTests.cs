@@ -24,7 +24,7 @@ public class LauncherProfileTests : IDisposable
     [Fact]
     public void PrintsTheUpgradedProfileOnOneLineAndSavesNothing()
     {
-        var old = new Properties { fileVersion = 4, coinCount = 40, sensitivity = 123.25f };
+        var old = new Profile { fileVersion = 4, coinCount = 40, sensitivity = 123.25f };
         string path = Path.Combine(dir, "player.bak");
         File.WriteAllText(path, ProfileSerializer.SerializeToString(old));
         var before = Directory.GetFiles(dir).Select(f => (f, File.ReadAllText(f))).ToArray();

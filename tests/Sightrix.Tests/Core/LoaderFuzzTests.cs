@@ -59,7 +59,7 @@ public class LoaderFuzzTests : IDisposable
     {
         var rng = new Rng(20261223);
         var good = ProfileSerializer.Serialize(ProfileSamples.Rich());
-        var backup = ProfileSerializer.Serialize(new Properties { fileVersion = 7, coinCount = 2 });
+        var backup = ProfileSerializer.Serialize(new Profile { fileVersion = 7, coinCount = 2 });
         File.WriteAllBytes(fx.BackupPath, backup);
         int fromBackup = 0;
         for (int i = 0; i < 1500; i++)
@@ -67,7 +67,7 @@ public class LoaderFuzzTests : IDisposable
             var bad = Mutate(good, rng);
             File.WriteAllBytes(fx.MainPath, bad);
             var store = fx.Store();
-            var p = store.Load(new Properties());
+            var p = store.Load(new Profile());
             if (store.lastSource == ProfileStore.Source.Backup) fromBackup++;
             else Assert.Equal(ProfileStore.Source.Main, store.lastSource);
             ProfileUpgrades.Upgrade(p);
@@ -92,7 +92,7 @@ public class LoaderFuzzTests : IDisposable
         Assert.True(f.fromBackup > 100 && f.fromMain > 20, f.ToString());
     }
 
-    private static void AssertUsable(Properties p)
+    private static void AssertUsable(Profile p)
     {
         Assert.Equal(4, p.buttonPosition.Length);
         Assert.Equal(4, p.buttonSize.Length);

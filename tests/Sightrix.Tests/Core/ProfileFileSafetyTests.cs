@@ -10,8 +10,8 @@ public class ProfileFileSafetyTests : IDisposable
     private readonly GameFixture fx = new();
     public void Dispose() => fx.Dispose();
 
-    private static Properties Marked(int coins, int runs = 0) => new() { coinCount = coins, trainingCount = runs, fileVersion = 7, preferredFps = 60, countDown = 3 };
-    private static readonly Properties DEFAULT = new() { playCount = 4242 };
+    private static Profile Marked(int coins, int runs = 0) => new() { coinCount = coins, trainingCount = runs, fileVersion = 7, preferredFps = 60, countDown = 3 };
+    private static readonly Profile DEFAULT = new() { playCount = 4242 };
 
     /// <summary>Two saves by the game: backup with <paramref name="backupCoins"/>, main with <paramref name="mainCoins"/>.</summary>
     private string SavedTwice(int backupCoins, int mainCoins)
@@ -198,11 +198,11 @@ public class ProfileFileSafetyTests : IDisposable
     [InlineData("older layout version has fewer rank values", ProfileStore.Source.Main)]
     public void WithoutDigestsAMainFileThatShrankWhereNothingShrinksGivesWayToTheBackup(string change, ProfileStore.Source expected)
     {
-        Properties Played(int coins, int runs)
+        Profile Played(int coins, int runs)
         {
             var p = Marked(coins, runs);
             p.results.Add(new ResultSet { name = "gridshot", results = { new Result { score = 5 }, new Result { score = 6 } } });
-            p.customTasks.Add(new CustomTask { gameName = "gridshot", taskName = "mine", taskId = new string('C', 64) });
+            p.customTasks.Add(new CustomTask { baseTask = "gridshot", taskName = "mine", taskId = new string('C', 64) });
             p.purchasedCoinProduct.Add("weapon.revolver");
             p.rankValues.Add(new RankScoreSet(TaskType.Flicking) { rankScores = { 50f } });
             return p;

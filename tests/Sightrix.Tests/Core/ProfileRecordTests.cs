@@ -11,7 +11,7 @@ public class ProfileRecordTests : IDisposable
     [Fact]
     public void NewProfileDefaults()
     {
-        var p = new Properties();
+        var p = new Profile();
         Assert.True(p.showTime && p.limitFps);
         Assert.Equal("Ground 1", p.fullAutoHitSound);
         Assert.Equal("", p.selectedWeapon);
@@ -27,7 +27,7 @@ public class ProfileRecordTests : IDisposable
     [Fact]
     public void CrosshairColours()
     {
-        var p = new Properties { crosshairAlpha = 50 };
+        var p = new Profile { crosshairAlpha = 50 };
         p.SetCrosshairColor(new Color(0.25f, 0.5f, 0.75f, 0.1f));
         Assert.Equal(new Vector3(0.25f, 0.5f, 0.75f), p.crosshairColor);
         Assert.Equal(new Color(0.25f, 0.5f, 0.75f, 0.5f), p.GetCrosshairColor());
@@ -39,7 +39,7 @@ public class ProfileRecordTests : IDisposable
     [Fact]
     public void ResultListIsTheStoredOneOrNone()
     {
-        var p = new Properties();
+        var p = new Profile();
         p.results.Add(new ResultSet { name = "gridshot" });
         Assert.Null(p.GetResultList("spidershot"));
         Assert.Null(p.GetResultList("GridShot"));
@@ -97,7 +97,7 @@ public class ProfileRecordTests : IDisposable
     [Fact]
     public void RankValuesKeepTheHundredNewest()
     {
-        var p = new Properties();
+        var p = new Profile();
         for (int i = 0; i < 101; i++) p.AddRankValue(TaskType.Precision, i);
         p.AddRankValue(TaskType.Unranked, 5);
         var list = p.GetRankValue(TaskType.Precision)!;

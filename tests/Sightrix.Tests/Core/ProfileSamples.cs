@@ -7,11 +7,11 @@ namespace Sightrix.Tests.Core;
 /// <summary>Profiles with every field away from its default, so a field the codec forgets shows up.</summary>
 public static class ProfileSamples
 {
-    public static Properties Rich(int seed = 1)
+    public static Profile Rich(int seed = 1)
     {
         var rng = new Rng((ulong)seed);
-        var p = new Properties();
-        foreach (var f in typeof(Properties).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        var p = new Profile();
+        foreach (var f in typeof(Profile).GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             var t = f.FieldType;
             if (t == typeof(float)) f.SetValue(p, Odd(rng));
@@ -32,7 +32,7 @@ public static class ProfileSamples
         p.buttonVisible = new[] { true, false, true, false };
         p.customTasks = new List<CustomTask>
         {
-            new() { gameName = "gridshot", taskName = "Tiny \"grid\" ✓", varFloat = new[] { 3f, 0.79f, 1e-8f }, varVector = new[] { new Vector2(1, 2), new Vector2(-0.5f, 7.25f) },
+            new() { baseTask = "gridshot", taskName = "Tiny \"grid\" ✓", varFloat = new[] { 3f, 0.79f, 1e-8f }, varVector = new[] { new Vector2(1, 2), new Vector2(-0.5f, 7.25f) },
                     results = new List<Result> { new() { score = 12345, accuracy = 87.654321f, killTimeSecond = 0.4321f, hitCount = 55 } }, taskId = new string('A', 64) },
             new(),
         };

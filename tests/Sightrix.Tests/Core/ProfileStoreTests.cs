@@ -8,9 +8,9 @@ public class ProfileStoreTests : IDisposable
     private readonly GameFixture fx = new();
     public void Dispose() => fx.Dispose();
 
-    private static Properties Marked(int coins) => new() { coinCount = coins, fileVersion = 7 };
+    private static Profile Marked(int coins) => new() { coinCount = coins, fileVersion = 7 };
     private static string Text(int coins) => ProfileSerializer.SerializeToString(Marked(coins));
-    private static readonly Properties DEFAULT = new() { coinCount = -1 + 1, playCount = 4242 };
+    private static readonly Profile DEFAULT = new() { coinCount = -1 + 1, playCount = 4242 };
 
     public enum FileState { Missing, Empty, Valid, Broken, NoRecord }
 

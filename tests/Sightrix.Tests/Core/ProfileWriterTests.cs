@@ -29,14 +29,14 @@ public class ProfileWriterTests : IDisposable
         public void SyncFolder(string folder) => disk.SyncFolder(folder);
     }
 
-    private static Properties Marked(int coins) => new() { coinCount = coins, fileVersion = 7 };
+    private static Profile Marked(int coins) => new() { coinCount = coins, fileVersion = 7 };
 
     [Fact]
     public void SavesReturnBeforeTheDiskAndTheNewestWaitingOneIsWhatReachesIt()
     {
         var disk = new Disk();
         var store = fx.Store(disk);
-        store.Load(new Properties());
+        store.Load(new Profile());
         using var writer = new ProfileWriter(store, background: true);
         Assert.True(writer.Save(Marked(1)));
         Assert.True(writer.Flush());
@@ -44,10 +44,10 @@ public class ProfileWriterTests : IDisposable
         // The writer is held inside the next write; saves asked for meanwhile return at once and wait together.
         Assert.True(writer.Save(Marked(2)));
         for (int coins = 3; coins <= 9; coins++) Assert.True(writer.Save(Marked(coins)));
-        Assert.Equal(1, fx.Store().Load(new Properties()).coinCount);
+        Assert.Equal(1, fx.Store().Load(new Profile()).coinCount);
         disk.go.Set();
         Assert.True(writer.Flush());
-        Assert.Equal(9, fx.Store().Load(new Properties()).coinCount);
+        Assert.Equal(9, fx.Store().Load(new Profile()).coinCount);
         // Eight saves asked for, at most three written: those waiting behind the held one were replaced by the newest.
         Assert.InRange(disk.writes, 2 * 2, 3 * 2);
     }
@@ -57,13 +57,13 @@ public class ProfileWriterTests : IDisposable
     {
         var disk = new Disk();
         var store = fx.Store(disk);
-        store.Load(new Properties());
+        store.Load(new Profile());
         using var writer = new ProfileWriter(store, background: true);
         disk.go.Reset();
         Assert.True(writer.Save(Marked(5)));
         int seen = -1, thread = Environment.CurrentManagedThreadId;
         writer.Post(() => throw new InvalidOperationException("a faulty job"));
-        writer.Post(() => { seen = fx.Store().Load(new Properties()).coinCount; thread = Environment.CurrentManagedThreadId; });
+        writer.Post(() => { seen = fx.Store().Load(new Profile()).coinCount; thread = Environment.CurrentManagedThreadId; });
         // The save ahead of the jobs is held on its way to the disk, so they wait.
         Assert.True(writer.Busy);
         Assert.Equal(-1, seen);
@@ -75,7 +75,7 @@ public class ProfileWriterTests : IDisposable
         // A job that threw stops nothing after it.
         Assert.True(writer.Save(Marked(6)));
         Assert.True(writer.Flush());
-        Assert.Equal(6, fx.Store().Load(new Properties()).coinCount);
+        Assert.Equal(6, fx.Store().Load(new Profile()).coinCount);
     }
 
     [Fact]
@@ -90,7 +90,7 @@ public class ProfileWriterTests : IDisposable
         PopupNotification? Toast() => UiSystem.Of(fx.host.World).Overlay.Root.Find<PopupNotification>(n => n.Name == "Toast");
 
         disk.full = true;
-        Properties.instance!.coinCount = 123;
+        Profile.instance!.coinCount = 123;
         Assert.False(g.SaveData());
         fx.host.RunFrames(2);
         var toast = Toast();
@@ -105,7 +105,7 @@ public class ProfileWriterTests : IDisposable
 
         disk.full = false;
         Assert.True(g.SaveData());
-        Assert.Equal(123, fx.Store().Load(new Properties()).coinCount);
+        Assert.Equal(123, fx.Store().Load(new Profile()).coinCount);
         fx.host.RunFrames(2);
         Assert.False(toast.IsOpen);
     }
@@ -114,7 +114,7 @@ public class ProfileWriterTests : IDisposable
     public void SerialisingASaveAllocatesNothingOnceTheBuffersHaveGrown()
     {
         var store = fx.Store();
-        store.Load(new Properties());
+        store.Load(new Profile());
         using var writer = new ProfileWriter(store, background: true);
         var p = ProfileSamples.Rich();
         for (int i = 0; i < 3; i++) { writer.Save(p); writer.Flush(); }
@@ -143,7 +143,7 @@ public class ProfileWriterTests : IDisposable
     {
         var disk = new Disk();
         var store = fx.Store(disk);
-        store.Load(new Properties());
+        store.Load(new Profile());
         using var writer = new ProfileWriter(store, background: true);
         Assert.True(writer.Hold());
         Assert.True(writer.Save(Marked(5)));
@@ -169,7 +169,7 @@ public class ProfileWriterTests : IDisposable
                 await releaser.WaitAsync(Sightrix.Testing.HangGuard.Limit);
                 break;
         }
-        Assert.Equal(5, fx.Store().Load(new Properties()).coinCount);
+        Assert.Equal(5, fx.Store().Load(new Profile()).coinCount);
         // Without a thread nothing can be held: writes are made at once.
         using var inline = new ProfileWriter(fx.Store(), background: false);
         Assert.False(inline.Hold());

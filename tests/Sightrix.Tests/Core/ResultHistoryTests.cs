@@ -21,7 +21,7 @@ public class ResultHistoryTests : IDisposable
         Assert.True(CommandLine.Run(new[] { "--headless", "--scene", "Title", "--frames", "3", "--data-dir", dir }, new StringWriter(), err) == 0, err.ToString());
     }
 
-    private Properties Stored() => new ProfileStore(dir, readOnly: true).Load(new Properties());
+    private Profile Stored() => new ProfileStore(dir, readOnly: true).Load(new Profile());
     private List<StoredRun> Every() => ProfileRunHistory.Merge(Stored(), new RunLog(dir).Read());
 
     [Fact]
@@ -42,11 +42,11 @@ public class ResultHistoryTests : IDisposable
     [Fact]
     public void AnOldLongHistoryMovesIntoTheLogAndTheProfileKeepsTheBestAndTheRecent()
     {
-        var old = new Properties { fileVersion = 7, coinCount = 5 };
+        var old = new Profile { fileVersion = 7, coinCount = 5 };
         var grid = new ResultSet { name = "gridshot" };
         for (int i = 0; i < 250; i++) grid.results.Add(new Result { score = i == 10 ? 99999 : i, accuracy = i % 100 });
         old.results.Add(grid);
-        old.customTasks.Add(new CustomTask { gameName = "gridshot", taskName = "mine", taskId = new string('C', 64), results = { new Result { score = 7 } } });
+        old.customTasks.Add(new CustomTask { baseTask = "gridshot", taskName = "mine", taskId = new string('C', 64), results = { new Result { score = 7 } } });
         Assert.True(new ProfileStore(dir).Save(old));
 
         Start();
@@ -62,7 +62,7 @@ public class ResultHistoryTests : IDisposable
 
         Play();
         kept = Stored().GetResultList("gridshot")!;
-        Assert.Equal(Properties.RESULT_KEEP + 1, kept.Count);
+        Assert.Equal(Profile.RESULT_KEEP + 1, kept.Count);
         Assert.Equal(99999f, kept[0].score);
         every = Every();
         Assert.Equal(252, every.Count);
@@ -76,7 +76,7 @@ public class ResultHistoryTests : IDisposable
         using var host = new HeadlessHost(1);
         GamePaths.instance = new GamePaths { dataDir = dir };
         Bootstrap.CreateRoot();
-        Assert.Equal(251, GlobalController.RunCount("gridshot", null, Properties.instance!.GetResultList("gridshot")!.Count));
+        Assert.Equal(251, GlobalController.RunCount("gridshot", null, Profile.instance!.GetResultList("gridshot")!.Count));
         GamePaths.instance = null;
     }
 
@@ -96,7 +96,7 @@ public class ResultHistoryTests : IDisposable
     {
         string newer = "{\"format\":\"sightrix-runs\",\"version\":2}\n{\"task\":\"x\",\"kind\":\"new\"}\n";
         File.WriteAllText(LogPath, newer);
-        var old = new Properties { fileVersion = 7 };
+        var old = new Profile { fileVersion = 7 };
         var grid = new ResultSet { name = "gridshot" };
         for (int i = 0; i < 150; i++) grid.results.Add(new Result { score = i });
         old.results.Add(grid);
@@ -182,7 +182,7 @@ public class ResultHistoryTests : IDisposable
     public void KeepingRecentResultsLeavesShortListsAlone(float[] scores, float[] kept)
     {
         var list = scores.Select(s => new Result { score = s }).ToList();
-        Properties.KeepRecentResults(list);
+        Profile.KeepRecentResults(list);
         Assert.Equal(kept, list.Select(r => r.score));
     }
 
@@ -196,7 +196,7 @@ public class ResultHistoryTests : IDisposable
     {
         var list = Enumerable.Range(0, 200).Select(i => new Result { score = i == bestAt ? 1000 : i % 50 }).ToList();
         var recent = list.Skip(100).ToList();
-        Properties.KeepRecentResults(list);
+        Profile.KeepRecentResults(list);
         Assert.Equal(keptInFront ? 101 : 100, list.Count);
         Assert.Equal(recent, keptInFront ? list.Skip(1) : list);
         Assert.Equal(1000, list.Max(r => r.score));

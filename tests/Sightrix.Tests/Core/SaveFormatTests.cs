@@ -57,7 +57,7 @@ public class SaveFormatTests : IDisposable
     [Fact]
     public void AbsentListsAreWrittenEmptyAndReadBackPresent()
     {
-        var p = new Properties();
+        var p = new Profile();
         Assert.Null(p.playlists);
         string text = ProfileSerializer.SerializeToString(p);
         Assert.Contains("\"playlists\":[]", text);
@@ -78,7 +78,7 @@ public class SaveFormatTests : IDisposable
     [InlineData(-0.2122642f)]
     public void FloatsReadBackToTheSameBits(float v)
     {
-        var p = new Properties { sensitivity = v };
+        var p = new Profile { sensitivity = v };
         var back = ProfileSerializer.Parse(ProfileSerializer.Serialize(p))!;
         Assert.Equal(BitConverter.SingleToInt32Bits(v), BitConverter.SingleToInt32Bits(back.sensitivity));
     }
@@ -137,7 +137,7 @@ public class SaveFormatTests : IDisposable
         Assert.Empty(p.customTasks);
         Assert.Equal(0, p.coinCount);
         Assert.Equal(0, p.fileVersion);
-        Assert.Equal(GameProfile.CoD, p.gameProfile);
+        Assert.Equal(Shooter.CoD, p.shooter);
         Assert.True(p.showTime);
         Assert.Equal(Vector3.Zero, p.crosshairColor);
         Assert.Equal(new[] { "a", "b" }, p.purchasedCoinProduct);
@@ -146,7 +146,7 @@ public class SaveFormatTests : IDisposable
         Assert.Equal(75f, p.fov);
     }
 
-    public static TheoryData<string, Action<Properties>> Repairs => new()
+    public static TheoryData<string, Action<Profile>> Repairs => new()
     {
         { "{\"buttonSize\":[10,20]}", p => Assert.Equal(new[] { 10f, 20f, 150f, 100f }, p.buttonSize) },
         { "{\"buttonSize\":[1,2,3,4,5,6]}", p => Assert.Equal(new[] { 1f, 2f, 3f, 4f }, p.buttonSize) },
@@ -174,7 +174,7 @@ public class SaveFormatTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Repairs))]
-    public void DamagedValuesAreMadeUsable(string text, Action<Properties> check) => check(ProfileSerializer.Parse(text)!);
+    public void DamagedValuesAreMadeUsable(string text, Action<Profile> check) => check(ProfileSerializer.Parse(text)!);
 }
 
 public class SaveFormatEncodingTests
@@ -193,7 +193,7 @@ public class SaveFormatTextTests
     [Fact]
     public void BrokenUtf16InANameStillSaves()
     {
-        var p = new Properties { hitSound = "a\uD800b" };
+        var p = new Profile { hitSound = "a\uD800b" };
         p.customTasks.Add(new CustomTask { taskName = "\uDC00end" });
         var back = ProfileSerializer.Parse(ProfileSerializer.Serialize(p))!;
         Assert.Equal("a\uFFFDb", back.hitSound);

@@ -19,15 +19,15 @@ public class StartUpTests : IDisposable
     public void FirstStartUsesTheDefaultProfileUpgradedWithMissions()
     {
         Start();
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         Assert.Same(p, GlobalController.instance!.properties);
         Assert.Equal(7, p.fileVersion);
         Assert.Equal(3, p.currentMissions!.Count);
         Assert.All(p.currentMissions, m => Assert.True(m.subbed));
         Assert.Equal(60, Time.TargetFrameRate);
         Assert.True(fx.host.World.Input.GyroEnabled);
-        Assert.NotNull(GameList.instance!.GetGame("gridshot"));
-        Assert.Equal(GameProfile.CoD, GameProfileData.Data[0].profile);
+        Assert.NotNull(TaskCatalogue.instance!.GetTask("gridshot"));
+        Assert.Equal(Shooter.CoD, ShooterModel.Data[0].profile);
         Assert.Equal(22, RankCalculator.rankData.Length);
         Assert.NotEmpty(WeaponProfileData.weapons);
         Assert.NotEmpty(StoreCoinProduct.products);
@@ -46,7 +46,7 @@ public class StartUpTests : IDisposable
     [InlineData(false, 60f, 1200)]
     public void FrameRateTargetFollowsTheLoadedProfile(bool limit, float fps, int expected)
     {
-        var saved = new Properties { fileVersion = 7, limitFps = limit, preferredFps = fps, masterVolume = 0 };
+        var saved = new Profile { fileVersion = 7, limitFps = limit, preferredFps = fps, masterVolume = 0 };
         File.WriteAllText(fx.MainPath, ProfileSerializer.SerializeToString(saved));
         Start();
         Assert.Equal(expected, Time.TargetFrameRate);
@@ -77,9 +77,9 @@ public class StartUpTests : IDisposable
     {
         Start();
         var root = GlobalController.instance;
-        var profile = Properties.instance;
+        var profile = Profile.instance;
         profile!.coinCount = 77;
-        File.WriteAllText(fx.MainPath, ProfileSerializer.SerializeToString(new Properties { fileVersion = 7, coinCount = 5 }));
+        File.WriteAllText(fx.MainPath, ProfileSerializer.SerializeToString(new Profile { fileVersion = 7, coinCount = 5 }));
         int unloads = 0;
         GlobalController.PurchaseStateChanged += () => unloads++;
         fx.host.World.Scenes.Load("Other");
@@ -87,8 +87,8 @@ public class StartUpTests : IDisposable
         fx.host.World.Scenes.Load(GameScenes.First);
         fx.host.RunFrames(2);
         Assert.Same(root, GlobalController.instance);
-        Assert.Same(profile, Properties.instance);
-        Assert.Equal(77, Properties.instance!.coinCount);
+        Assert.Same(profile, Profile.instance);
+        Assert.Equal(77, Profile.instance!.coinCount);
         Assert.Equal(1, fx.host.World.Objects.Count(o => o.GetComponent<GlobalController>() is not null));
         Assert.Equal(1, fx.host.World.Objects.Count(o => o.GetComponent<AudioManager>() is not null));
         Assert.Equal(2, unloads);
@@ -98,9 +98,9 @@ public class StartUpTests : IDisposable
     public void SaveDataWritesTheLiveProfile()
     {
         Start();
-        Properties.instance!.coinCount = 12;
+        Profile.instance!.coinCount = 12;
         Assert.True(GlobalController.instance!.SaveData());
-        Assert.Equal(12, fx.Store().Load(new Properties()).coinCount);
+        Assert.Equal(12, fx.Store().Load(new Profile()).coinCount);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public class SharedLooksTests : IDisposable
         fx.host.World.Scenes.Register("Other", GameScenes.WithRoot(_ => new GameObject("other")));
         fx.host.World.Scenes.Load(GameScenes.First);
         fx.host.RunFrames(1);
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         p.stageColor = new Color(0.2f, 0.6f, 0.3f);
         p.stageTiling = 6;
         var before = StageRenderer.currentMaterial;

@@ -52,14 +52,14 @@ public static class WorldCatalogue
     public static T Copy<T>(T record) where T : class => (T)memberwiseClone.Invoke(record, null)!;
 
     /// <summary>The running world's model of a game, replaced by a copy that is the world's own.</summary>
-    public static GameProfileData OwnProfileData(GameProfile profile)
+    public static ShooterModel OwnProfileData(Shooter profile)
     {
-        var data = (GameProfileData[])GameProfileData.Data.Clone();
+        var data = (ShooterModel[])ShooterModel.Data.Clone();
         int i = Array.FindIndex(data, d => d.profile == profile);
         var copy = Copy(data[i]);
         data[i] = copy;
-        GameProfileData.Data = data;
-        GameProfileData.lastGameProfileData = null;
+        ShooterModel.Data = data;
+        ShooterModel.lastShooterModel = null;
         return copy;
     }
 }

@@ -8,7 +8,7 @@ public class UpgradeTests : IDisposable
     public void Dispose() => fx.Dispose();
 
     /// <summary>A profile whose upgrade-set fields all hold values no step writes.</summary>
-    private static Properties Stale(int version) => new()
+    private static Profile Stale(int version) => new()
     {
         fileVersion = version, preferredFps = 1, hitEffect = false, tppFov = 1, gyroSensitivity = 1, gyroAdsSensitivity = 1, playerTransparency = 1,
         stageTexture = StageTexture.Brick, targetTexture = TargetTexture.Plasma, targetTrackTexture = TargetTexture.Plasma, targetBodyTexture = TargetTexture.Plasma,
@@ -21,15 +21,15 @@ public class UpgradeTests : IDisposable
     };
 
     // Which steps ran, judged by the fields only that step sets.
-    private static bool Ran1(Properties p) => p.preferredFps == 60 && p.hitEffect && p.tppFov == 80 && p.gyroSensitivity == 100 && p.gyroAdsSensitivity == 80 && p.playerTransparency == 50;
-    private static bool Ran2(Properties p) => p.stageTexture == StageTexture.GrayTile && p.targetTexture == TargetTexture.SolidColor && p.targetBodyTexture == TargetTexture.SolidColor
+    private static bool Ran1(Profile p) => p.preferredFps == 60 && p.hitEffect && p.tppFov == 80 && p.gyroSensitivity == 100 && p.gyroAdsSensitivity == 80 && p.playerTransparency == 50;
+    private static bool Ran2(Profile p) => p.stageTexture == StageTexture.GrayTile && p.targetTexture == TargetTexture.SolidColor && p.targetBodyTexture == TargetTexture.SolidColor
         && p.targetColor == new Color(1f, 0.2122642f, 0.2122642f, 1f) && p.targetTrackColor == new Color(0f, 0.6745098f, 0f, 1f)
         && p.targetBodyColor == new Color(0.2039216f, 0.5960785f, 0.8588236f, 1f) && p.stageColor == Color.White
         && p.targetIntensity == 5 && p.targetTrackIntensity == 5 && p.targetBodyIntensity == 5 && p.stageTiling == 1 && p.countDown == 5;
-    private static bool Ran3(Properties p) => p.aimWhileHoldingButton && !p.useVerticalSensitivity && p.verticalSensitivity == 100 && p.verticalAdsSensitivity == 100;
-    private static bool Ran4(Properties p) => p.rankValues.Count == 0;
-    private static bool Ran5(Properties p) => p.coinCount == 0 && p.currentMissions is { Count: 3 };
-    private static bool Ran6(Properties p) => p.showTime;
+    private static bool Ran3(Profile p) => p.aimWhileHoldingButton && !p.useVerticalSensitivity && p.verticalSensitivity == 100 && p.verticalAdsSensitivity == 100;
+    private static bool Ran4(Profile p) => p.rankValues.Count == 0;
+    private static bool Ran5(Profile p) => p.coinCount == 0 && p.currentMissions is { Count: 3 };
+    private static bool Ran6(Profile p) => p.showTime;
 
     [Theory]
     [InlineData(0)]
@@ -64,7 +64,7 @@ public class UpgradeTests : IDisposable
         var old = Stale(4);
         old.showRankOnTitle = false;
         File.WriteAllText(fx.MainPath, ProfileSerializer.SerializeToString(old));
-        var p = fx.Store().Load(new Properties());
+        var p = fx.Store().Load(new Profile());
         ProfileUpgrades.Upgrade(p);
         Assert.True(p.showRankOnTitle);
         Assert.Equal(0, p.coinCount);

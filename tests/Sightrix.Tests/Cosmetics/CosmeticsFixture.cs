@@ -9,7 +9,7 @@ public sealed class CosmeticsFixture : IDisposable
 {
     public readonly GameFixture fx = new();
     public HeadlessHost Host => fx.host;
-    public Properties Profile => Properties.instance!;
+    public Profile Profile => Profile.instance!;
     public StoreUI Store => StoreUI.instance!;
     public SkinsUI Skins => SkinsUI.instance!;
 
@@ -30,7 +30,7 @@ public sealed class CosmeticsFixture : IDisposable
     /// <summary>Enough frames for a fixed step and a layout pass.</summary>
     public void Settle() => Host.RunFrames(3);
 
-    public Properties Saved() => fx.Store().Load(new Properties());
+    public Profile Saved() => fx.Store().Load(new Profile());
 
     public void Dispose() => fx.Dispose();
 }

@@ -30,16 +30,16 @@ public class SkinsTests : IDisposable
 
     public static IEnumerable<object[]> Sliders() => new[]
     {
-        new object[] { nameof(SkinsUI.stageColorR), (Func<Properties, float>)(p => p.stageColor.R) },
-        new object[] { nameof(SkinsUI.stageColorB), (Func<Properties, float>)(p => p.stageColor.B) },
-        new object[] { nameof(SkinsUI.targetColorG), (Func<Properties, float>)(p => p.targetColor.G) },
-        new object[] { nameof(SkinsUI.targetTrackColorR), (Func<Properties, float>)(p => p.targetTrackColor.R) },
-        new object[] { nameof(SkinsUI.targetBodyColorB), (Func<Properties, float>)(p => p.targetBodyColor.B) },
+        new object[] { nameof(SkinsUI.stageColorR), (Func<Profile, float>)(p => p.stageColor.R) },
+        new object[] { nameof(SkinsUI.stageColorB), (Func<Profile, float>)(p => p.stageColor.B) },
+        new object[] { nameof(SkinsUI.targetColorG), (Func<Profile, float>)(p => p.targetColor.G) },
+        new object[] { nameof(SkinsUI.targetTrackColorR), (Func<Profile, float>)(p => p.targetTrackColor.R) },
+        new object[] { nameof(SkinsUI.targetBodyColorB), (Func<Profile, float>)(p => p.targetBodyColor.B) },
     };
 
     [Theory]
     [MemberData(nameof(Sliders))]
-    public void A_colour_slider_at_50_stores_half_and_keeps_the_other_channels(string slider, Func<Properties, float> channel)
+    public void A_colour_slider_at_50_stores_half_and_keeps_the_other_channels(string slider, Func<Profile, float> channel)
     {
         var s = (Slider)typeof(SkinsUI).GetField(slider)!.GetValue(f.Skins)!;
         var before = (f.Profile.stageColor, f.Profile.targetColor, f.Profile.targetTrackColor, f.Profile.targetBodyColor);

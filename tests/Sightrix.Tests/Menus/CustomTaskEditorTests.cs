@@ -13,12 +13,12 @@ public sealed class CustomTaskEditorTests : IDisposable
     public static TheoryData<string> AllTasks()
     {
         var data = new TheoryData<string>();
-        foreach (var t in GameContent.LoadCached(GameContent.DefaultDir).gameList.gameList) data.Add(t.name);
+        foreach (var t in GameContent.LoadCached(GameContent.DefaultDir).catalogue.tasks) data.Add(t.name);
         return data;
     }
 
-    private static GameParameters TableOf(string task) =>
-        GameList.instance!.GetGame(task)!.taskTemplate!.GetComponent<GameMode>()!.GetGameParameters();
+    private static DrillParameters TableOf(string task) =>
+        TaskCatalogue.instance!.GetTask(task)!.taskTemplate!.GetComponent<Drill>()!.GetDrillParameters();
 
     [Theory]
     [MemberData(nameof(AllTasks))]
@@ -34,7 +34,7 @@ public sealed class CustomTaskEditorTests : IDisposable
         m.Tap(Editor.buttonSave);
 
         var saved = Assert.Single(m.Profile.customTasks);
-        Assert.Equal(task, saved.gameName);
+        Assert.Equal(task, saved.baseTask);
         Assert.Equal("New Task", saved.taskName);
         Assert.Empty(saved.results);
         Assert.Equal("", saved.taskId);
@@ -45,7 +45,7 @@ public sealed class CustomTaskEditorTests : IDisposable
             new Vector2(Math.Clamp(d.X, table.VectorRange![i].X, table.VectorRange[i].Y), Math.Clamp(d.Y, table.VectorRange[i].X, table.VectorRange[i].Y)));
         Assert.Equal(vectors, saved.varVector);
         Assert.False(Editor.IsOpen);
-        Assert.Equal(task, Assert.Single(m.Saved().customTasks).gameName);
+        Assert.Equal(task, Assert.Single(m.Saved().customTasks).baseTask);
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public sealed class CustomTaskEditorTests : IDisposable
         var screen = CustomUI.instance!;
         screen.Open();
         m.Tap(screen.buttonNew); // the selector starts on the first catalogue task
-        Assert.Equal(GameList.instance!.gameList[0].inGameName, Editor.textTitle.Text);
+        Assert.Equal(TaskCatalogue.instance!.tasks[0].shownName, Editor.textTitle.Text);
         m.TypeInto(Editor.namePanel!.input, "Second");
         m.Tap(Editor.buttonSave);
         Assert.Equal(new[] { "First", "Second" }, screen.buttons.Select(b => b.textName.Text));
@@ -151,7 +151,7 @@ public sealed class CustomTaskEditorTests : IDisposable
     {
         ((FixedLocale)Services.Of(m.Host.World).Locale).Language = "ja";
         static bool Latin(string s) => s.Replace("HP", "").Any(char.IsAsciiLetter);
-        foreach (var task in GameContent.LoadCached(GameContent.DefaultDir).gameList.gameList.Select(t => t.name))
+        foreach (var task in GameContent.LoadCached(GameContent.DefaultDir).catalogue.tasks.Select(t => t.name))
         {
             Editor.Open(task);
             m.Host.RunFrames(2);

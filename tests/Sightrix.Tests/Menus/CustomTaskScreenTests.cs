@@ -67,19 +67,19 @@ public sealed class CustomTaskScreenTests : IDisposable
     public void Start_writes_the_run_selection_and_loads_the_play_scene(bool endless)
     {
         var t = m.AddCustom("strafetrackplus", "Fast");
-        GameController.gameName = "gridshot";
+        RunController.taskName = "gridshot";
         PlaylistController.instance!.SetPlaylist(m.AddPlaylist("Running", "gridshot", "microshot"), true, false);
         Screen.Open();
         m.Tap(Screen.buttons.Single());
         if (endless) m.Tap(Screen.endlessToggle);
         m.Tap(Screen.buttonStart);
-        Assert.Equal("strafetrackplus", GameController.gameName);
-        Assert.Same(t, GameController.customTask);
-        Assert.Equal(endless, GameController.endless);
+        Assert.Equal("strafetrackplus", RunController.taskName);
+        Assert.Same(t, RunController.customTask);
+        Assert.Equal(endless, RunController.endless);
         Assert.Equal(TitleCanvasState.Custom, TitleUI.firstCanvas);
         Assert.False(PlaylistController.instance.IsPlayingPlaylist());
         m.Host.RunUntil(() => m.Host.World.Scenes.ActiveScene.Name == GameScenes.Play, 60);
-        Assert.NotNull(GameController.instance);
+        Assert.NotNull(RunController.instance);
     }
 
     [Fact]

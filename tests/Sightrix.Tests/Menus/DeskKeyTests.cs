@@ -53,7 +53,7 @@ public class DeskKeyTests
         Press(s.Host, Key.R);
         s.Frames(1);
         Assert.Equal(GameScenes.Play, s.SceneName);
-        Assert.True(GameUI.instance!.preStart!.IsShown);
+        Assert.True(RunUI.instance!.preStart!.IsShown);
     }
 
     [Fact]
@@ -126,7 +126,7 @@ public class DeskKeyTests
             Assert.NotNull(toast);
             Assert.True(toast!.IsOpen);
             Assert.Equal("Screenshots/" + Path.GetFileName(shots.paths[1]), toast.Description);
-            if (screen == "run") Assert.False(GameUI.instance!.IsPaused); // no other key effect
+            if (screen == "run") Assert.False(RunUI.instance!.IsPaused); // no other key effect
         }
     }
 
@@ -155,14 +155,14 @@ public class DrillDescriptionTests
     [InlineData("ja", "narrowstrafe")]
     public void The_catalogue_detail_and_the_start_panel_say_what_the_drill_trains(string language, string task)
     {
-        ScriptableGameName? record;
+        TaskEntry? record;
         using (var t = new TitleScene())
         {
             Language(t.World, language);
             t.Title.OpenTraining();
             t.fx.host.RunFrames(2);
             t.Training.TrainingSwitch(task);
-            record = GameList.instance!.GetGame(task)!;
+            record = TaskCatalogue.instance!.GetTask(task)!;
             string expected = language == "ja" ? record.descriptionJapanese : record.description;
             Assert.Equal(expected, t.Training.textDescription.Text);
             Assert.True(expected.Length > 40);
@@ -217,11 +217,11 @@ public class StarterPlaylistTests
             Social = s.Social, Analytics = s.Analytics, Browser = s.Browser, Locale = new FixedLocale(language),
         }.Install(fx.host.World);
         Bootstrap.CreateRoot();
-        var lists = Properties.instance!.GetPlaylistList();
+        var lists = Profile.instance!.GetPlaylistList();
         Assert.Equal(3, lists.Count);
         Assert.Equal(first, lists[0].name);
         Assert.Equal(5, lists[0].list.Count);
-        Assert.All(lists.SelectMany(l => l.list), e => Assert.NotNull(GameList.instance!.GetGame(e.taskName)));
+        Assert.All(lists.SelectMany(l => l.list), e => Assert.NotNull(TaskCatalogue.instance!.GetTask(e.taskName)));
         Assert.True(GlobalController.OnlyStarterPlaylists(lists));
     }
 
@@ -229,10 +229,10 @@ public class StarterPlaylistTests
     public void A_profile_from_a_file_gets_no_playlists_it_did_not_have()
     {
         using var fx = new Sightrix.Tests.Core.GameFixture();
-        var saved = new Properties { fileVersion = ProfileUpgrades.CURRENT_VERSION };
+        var saved = new Profile { fileVersion = ProfileUpgrades.CURRENT_VERSION };
         fx.Store().Save(saved);
         Bootstrap.CreateRoot();
-        Assert.Empty(Properties.instance!.GetPlaylistList());
+        Assert.Empty(Profile.instance!.GetPlaylistList());
     }
 }
 

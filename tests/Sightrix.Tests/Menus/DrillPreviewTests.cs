@@ -29,10 +29,10 @@ public class DrillPreviewTests
         using var preview = new DrillPreview(64, 36);
         preview.Play("gridshot");
         Steps(preview, viewer, 4);
-        Assert.True(In(preview, viewer, () => GameController.instance!.isStarted));
+        Assert.True(In(preview, viewer, () => RunController.instance!.isStarted));
         Assert.True(In(preview, viewer, () => Target.active.Count) > 0);
         Steps(preview, viewer, 240);
-        var (shots, hits, endless) = In(preview, viewer, () => (GameController.instance!.ShootCount, GameController.instance.HitCount, GameController.endless));
+        var (shots, hits, endless) = In(preview, viewer, () => (RunController.instance!.ShootCount, RunController.instance.HitCount, RunController.endless));
         Assert.True(shots > 0 && hits > 0, $"{shots} shots, {hits} hits");
         Assert.True(endless);
         // Each step asks the viewer's renderer for the picture; the viewer's own world is left current.
@@ -51,7 +51,7 @@ public class DrillPreviewTests
         Steps(preview, viewer, 10);
         int standard = In(preview, viewer, () => Target.active.Count);
 
-        var five = new CustomTask { gameName = "aimbotz", taskName = "Five", varFloat = new[] { 12f, 5f }, varVector = new[] { new System.Numerics.Vector2(7, 13) } };
+        var five = new CustomTask { baseTask = "aimbotz", taskName = "Five", varFloat = new[] { 12f, 5f }, varVector = new[] { new System.Numerics.Vector2(7, 13) } };
         preview.Play("aimbotz", five);
         Steps(preview, viewer, 10);
         // Every bot is two targets, its head and its body.
@@ -68,11 +68,11 @@ public class DrillPreviewTests
         using var fx = new GameFixture();
         Bootstrap.CreateRoot();
         var viewer = fx.host.World;
-        var profile = Properties.instance!;
+        var profile = Profile.instance!;
         string before = ProfileSerializer.SerializeToString(profile);
         using var preview = new DrillPreview(64, 36);
         preview.Play("reflexshot");
-        Steps(preview, viewer, (int)((DrillPreview.LOOP_SECONDS + GameController.RUN_TIME + 5f) / DT));
+        Steps(preview, viewer, (int)((DrillPreview.LOOP_SECONDS + RunController.RUN_TIME + 5f) / DT));
         Assert.True(preview.Age < DrillPreview.LOOP_SECONDS);
         Assert.Equal(before, ProfileSerializer.SerializeToString(profile));
         Assert.Empty(Directory.GetFiles(fx.dataDir));

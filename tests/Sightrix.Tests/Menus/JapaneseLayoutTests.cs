@@ -8,7 +8,7 @@ namespace Sightrix.Tests.Menus;
 /// </summary>
 public class JapaneseLayoutTests
 {
-    private static TitleScene Japanese(Action<Properties>? profile = null)
+    private static TitleScene Japanese(Action<Profile>? profile = null)
     {
         var t = new TitleScene(profile);
         ((FixedLocale)Engine.Services.Of(t.World).Locale).Language = "ja";

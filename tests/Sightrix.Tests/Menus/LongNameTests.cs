@@ -21,7 +21,7 @@ public class LongNameTests
     [Fact]
     public void The_catalogue_shows_a_huge_custom_task_name_inside_its_row_and_heading()
     {
-        var task = new CustomTask { gameName = "gridshot", taskName = HUGE };
+        var task = new CustomTask { baseTask = "gridshot", taskName = HUGE };
         using var t = new TitleScene(p => p.customTasks.Add(task));
         t.Title.OpenTraining();
         t.Training.OpenCustomTab();

@@ -25,12 +25,12 @@ public sealed class MenuFixture : IDisposable
         }));
         // These tests start from a profile without playlists (a new one has the ready-made ones).
         Host.World.Scenes.Load(SCENE);
-        Properties.instance!.GetPlaylistList().Clear();
+        Profile.instance!.GetPlaylistList().Clear();
         Host.RunFrames(2);
     }
 
     public HeadlessHost Host => fx.host;
-    public Properties Profile => Properties.instance!;
+    public Profile Profile => Profile.instance!;
     public ScriptedAlert Alert => (ScriptedAlert)Services.Of(Host.World).Alert;
 
     /// <summary>Taps the centre of an element through the pointer path.</summary>
@@ -67,7 +67,7 @@ public sealed class MenuFixture : IDisposable
 
     public CustomTask AddCustom(string game, string name)
     {
-        var t = new CustomTask { gameName = game, taskName = name };
+        var t = new CustomTask { baseTask = game, taskName = name };
         Profile.customTasks.Add(t);
         return t;
     }
@@ -81,12 +81,12 @@ public sealed class MenuFixture : IDisposable
     }
 
     /// <summary>The profile as it is on disk now.</summary>
-    public Properties Saved() => fx.Store().Load(new Properties());
+    public Profile Saved() => fx.Store().Load(new Profile());
 
     public void Dispose()
     {
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.customTask = null;
+        RunController.endless = false;
         fx.Dispose();
     }
 }

@@ -9,7 +9,7 @@ namespace Sightrix.Tests.Menus;
 /// </summary>
 public class MissingBaseTaskTests
 {
-    private static CustomTask Orphan() => new() { gameName = "retiredtask", taskName = "Old drill", varFloat = new[] { 3f } };
+    private static CustomTask Orphan() => new() { baseTask = "retiredtask", taskName = "Old drill", varFloat = new[] { 3f } };
 
     [Fact]
     public void The_catalogue_lists_it_as_missing_and_cannot_start_it()
@@ -24,7 +24,7 @@ public class MissingBaseTaskTests
         Assert.True(t.Training.IsSelected(orphan));
         Assert.False(t.Training.buttonStart.Interactable);
         Assert.Contains("Base task missing", row.Children.OfType<Label>().Select(l => l.Text).Single(s => s.Contains("·")));
-        t.Training.StartGame();
+        t.Training.StartRun();
         t.fx.host.RunFrames(10);
         Assert.Equal(GameScenes.Title, t.World.Scenes.ActiveScene.Name);
         // It can still be deleted.
@@ -41,10 +41,10 @@ public class MissingBaseTaskTests
         Assert.False(CustomUI.instance.buttonStart.Interactable);
         Assert.True(CustomUI.instance.buttonDelete.Interactable);
         Assert.Equal("Base task missing", CustomUI.instance.textBaseTask.Text);
-        GameController.gameName = "";
+        RunController.taskName = "";
         CustomUI.instance.StartTask();
         m.Host.RunFrames(10);
-        Assert.Equal("", GameController.gameName);
+        Assert.Equal("", RunController.taskName);
         Assert.Equal(MenuFixture.SCENE, m.Host.World.Scenes.ActiveScene.Name);
     }
 

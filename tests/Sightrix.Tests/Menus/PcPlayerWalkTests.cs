@@ -34,8 +34,8 @@ public class PcPlayerWalkTests
         h.Key(k, false); Frames(h);
     }
 
-    private static GameController Gc => GameController.instance!;
-    private static GameUI Ui => GameUI.instance!;
+    private static RunController Gc => RunController.instance!;
+    private static RunUI Ui => RunUI.instance!;
 
     [Fact]
     public void Title_catalogue_three_drills_pause_settings_result_and_play_again_without_a_stray_shot_or_a_lost_value()
@@ -51,7 +51,7 @@ public class PcPlayerWalkTests
             var training = TrainingUI.instance!;
             training.TrainingSwitch(drill);
             Click(h, training.buttonStart);
-            Assert.True(h.RunUntil(() => t.World.Scenes.ActiveScene.Name == GameScenes.Play && GameUI.instance is not null, 600, PlayRun.DT));
+            Assert.True(h.RunUntil(() => t.World.Scenes.ActiveScene.Name == GameScenes.Play && RunUI.instance is not null, 600, PlayRun.DT));
             Frames(h, 2);
             Assert.True(Ui.preStart!.IsShown, $"{drill}: the START click also dismissed the start panel");
             Assert.Equal(0, Gc.ShootCount);
@@ -69,7 +69,7 @@ public class PcPlayerWalkTests
             float y0 = cam.container!.transform.LocalEulerAngles.Y;
             h.Mouse(new Vector2(10, 10), new Vector2(50, 0)); Frames(h);
             float turned = Rotations.DeltaAngle(y0, cam.container.transform.LocalEulerAngles.Y);
-            Assert.Equal(50f * LookSensitivity.DegreesPerCount(GameProfileData.Current(), 120f, 1600f, cam.sens), turned, 0.01f);
+            Assert.Equal(50f * LookSensitivity.DegreesPerCount(ShooterModel.Current(), 120f, 1600f, cam.sens), turned, 0.01f);
             Assert.Equal(0f, Ui.buttonGroup.Opacity);
 
             // Two shots, then the pause menu and the settings.
@@ -84,9 +84,9 @@ public class PcPlayerWalkTests
             Assert.True(panel.IsOpen);
             var sens = panel.sensitivity;
             // Browse another game model and come back: nothing is lost.
-            Click(h, sens.gameProfile.NextButton);
-            Click(h, sens.gameProfile.PreviousButton);
-            Assert.Equal((120f, 90f), (Properties.instance!.sensitivity, Properties.instance.adsSensitivity));
+            Click(h, sens.shooter.NextButton);
+            Click(h, sens.shooter.PreviousButton);
+            Assert.Equal((120f, 90f), (Profile.instance!.sensitivity, Profile.instance.adsSensitivity));
             Click(h, panel.Find<Button>(b => b.Name == "Done")!);
             Assert.False(panel.IsOpen);
             Click(h, pause.Find<Button>(b => b.Name == "Resume")!);
@@ -98,15 +98,15 @@ public class PcPlayerWalkTests
             Assert.True(h.RunUntil(() => t.World.Scenes.ActiveScene.Name == GameScenes.Result, 5000, PlayRun.DT), $"{drill} did not end");
             Assert.True(h.RunUntil(() => ResultUI.instance!.buttons.All(b => b.Interactable), 300, PlayRun.DT));
             Click(h, ResultUI.instance!.buttons.First(b => b.Name == "Play again"));
-            Assert.True(h.RunUntil(() => GameUI.instance is not null, 600, PlayRun.DT));
+            Assert.True(h.RunUntil(() => RunUI.instance is not null, 600, PlayRun.DT));
             Frames(h, 2);
             Assert.True(Ui.preStart!.IsShown, $"{drill}: Play again also dismissed the start panel");
             Assert.Equal(0, Gc.ShootCount);
-            Assert.Equal((120f, 90f, 1600f), (Properties.instance!.sensitivity, Properties.instance.adsSensitivity, Properties.instance.mouseDpi));
+            Assert.Equal((120f, 90f, 1600f), (Profile.instance!.sensitivity, Profile.instance.adsSensitivity, Profile.instance.mouseDpi));
             Press(h, Engine.Key.Escape);
             Click(h, Ui.pausePanel!.Find<Button>(b => b.Name == "Leave run")!);
             Assert.True(h.RunUntil(() => t.World.Scenes.ActiveScene.Name == GameScenes.Title, 600, PlayRun.DT));
         }
-        Assert.Equal(3, Properties.instance!.trainingCount);
+        Assert.Equal(3, Profile.instance!.trainingCount);
     }
 }

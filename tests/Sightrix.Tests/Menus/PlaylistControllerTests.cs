@@ -11,8 +11,8 @@ namespace Sightrix.Tests.Menus;
 public sealed class PlaylistControllerTests : IDisposable
 {
     private readonly GameFixture fx = new();
-    private readonly CustomTask custom = new() { gameName = "gridshot", taskName = "Wide grid" };
-    private readonly CustomTask orphan = new() { gameName = "retiredtask", taskName = "Old drill" };
+    private readonly CustomTask custom = new() { baseTask = "gridshot", taskName = "Wide grid" };
+    private readonly CustomTask orphan = new() { baseTask = "retiredtask", taskName = "Old drill" };
 
     private static readonly Dictionary<char, string> BUILT_IN = new()
     {
@@ -24,13 +24,13 @@ public sealed class PlaylistControllerTests : IDisposable
         GameScenes.Register(fx.host.World);
         fx.host.World.Scenes.Load(GameScenes.Title);
         fx.host.RunFrames(1);
-        Properties.instance!.customTasks.Add(custom);
-        Properties.instance!.customTasks.Add(orphan);
+        Profile.instance!.customTasks.Add(custom);
+        Profile.instance!.customTasks.Add(orphan);
     }
 
     public void Dispose()
     {
-        GameController.customTask = null;
+        RunController.customTask = null;
         fx.Dispose();
     }
 
@@ -43,7 +43,7 @@ public sealed class PlaylistControllerTests : IDisposable
         {
             var e = new Playlist.PlaylistElement();
             if (ch == 'C') e.SetTask(custom);
-            else if (ch == 'D') e.SetTask(new CustomTask { gameName = "gridshot", taskName = "gone" });
+            else if (ch == 'D') e.SetTask(new CustomTask { baseTask = "gridshot", taskName = "gone" });
             else if (ch == 'E') e.SetTask(orphan);
             else e.SetTask(BUILT_IN[ch]);
             p.list.Add(e);
@@ -54,15 +54,15 @@ public sealed class PlaylistControllerTests : IDisposable
     /// <summary>What the run selection holds for the current task, as one of the letters.</summary>
     private string Played()
     {
-        Cursor.SetTaskToGameController();
-        if (GameController.customTask is not null)
+        Cursor.SetTaskToRunController();
+        if (RunController.customTask is not null)
         {
-            Assert.Same(custom, GameController.customTask);
-            Assert.Equal("gridshot", GameController.gameName);
+            Assert.Same(custom, RunController.customTask);
+            Assert.Equal("gridshot", RunController.taskName);
             return "C";
         }
-        foreach (var (k, v) in BUILT_IN) if (v == GameController.gameName) return k.ToString();
-        throw new InvalidOperationException(GameController.gameName);
+        foreach (var (k, v) in BUILT_IN) if (v == RunController.taskName) return k.ToString();
+        throw new InvalidOperationException(RunController.taskName);
     }
 
     /// <summary>Plays the playlist as the result screen does: run, then next while there is one, up to a limit.</summary>
@@ -156,7 +156,7 @@ public sealed class PlaylistControllerTests : IDisposable
     public void The_cursor_keeps_the_playlist_it_was_given_when_the_profile_replaces_or_deletes_it()
     {
         var stored = Make("ab");
-        var profileList = Properties.instance!.GetPlaylistList();
+        var profileList = Profile.instance!.GetPlaylistList();
         profileList.Add(stored);
         Cursor.SetPlaylist(stored, false, false);
         profileList[0] = stored.Clone();

@@ -235,7 +235,7 @@ public sealed class PlaylistScreenTests : IDisposable
         var custom = m.AddCustom("strafetrackplus", "Fast");
         var p = m.AddPlaylist("P");
         p.list.Add(new Playlist.PlaylistElement { taskName = CustomTask.TASK_NAME, customTaskId = custom.GetTaskId() });
-        GameController.endless = true; // the last single run was endless
+        RunController.endless = true; // the last single run was endless
         Open();
         if (endless) m.Tap(Screen.toggleEndless);
         if (shuffle) m.Tap(Screen.toggleShuffle);
@@ -243,9 +243,9 @@ public sealed class PlaylistScreenTests : IDisposable
         var cursor = PlaylistController.instance!;
         Assert.Same(p, cursor.playlist);
         Assert.Equal((endless, shuffle), (cursor.endless, cursor.shuffle));
-        Assert.False(GameController.endless);
-        Assert.Equal("strafetrackplus", GameController.gameName);
-        Assert.Same(custom, GameController.customTask);
+        Assert.False(RunController.endless);
+        Assert.Equal("strafetrackplus", RunController.taskName);
+        Assert.Same(custom, RunController.customTask);
         Assert.Equal(TitleCanvasState.Playlist, TitleUI.firstCanvas);
         m.Host.RunUntil(() => m.Host.World.Scenes.ActiveScene.Name == GameScenes.Play, 60);
     }

@@ -18,8 +18,8 @@ public sealed class ShareCodeScreenTests
     /// <summary>A custom task with values off every default, a share of the way along each slider.</summary>
     private static CustomTask Drill(string game, string name, float along)
     {
-        var table = GameList.instance!.GetGame(game)!.taskTemplate!.GetComponent<GameMode>()!.GetGameParameters();
-        var t = new CustomTask { gameName = game, taskName = name, varFloat = new float[table.FloatNum], varVector = new Vector2[table.VectorNum] };
+        var table = TaskCatalogue.instance!.GetTask(game)!.taskTemplate!.GetComponent<Drill>()!.GetDrillParameters();
+        var t = new CustomTask { baseTask = game, taskName = name, varFloat = new float[table.FloatNum], varVector = new Vector2[table.VectorNum] };
         for (int i = 0; i < table.FloatNum; i++) t.varFloat[i] = table.FloatRange[i].X + (table.FloatRange[i].Y - table.FloatRange[i].X) * along;
         for (int i = 0; i < table.VectorNum; i++)
         {
@@ -93,7 +93,7 @@ public sealed class ShareCodeScreenTests
         m.TypeInto(editor.namePanel!.input, "Shared now");
         m.Tap(editor.buttonCopyCode);
         var got = ShareCodes.Read(Clipboard(m.Host).Text).task!;
-        Assert.Equal(("strafetrackplus", "Shared now"), (got.gameName, got.taskName));
+        Assert.Equal(("strafetrackplus", "Shared now"), (got.baseTask, got.taskName));
         Assert.Equal(editor.floats.Select(f => f.slider.Value), got.varFloat);
         Assert.Equal(editor.vectors.Select(v => new Vector2(v.slider.Lower, v.slider.Upper)), got.varVector);
         Assert.Empty(m.Profile.customTasks);

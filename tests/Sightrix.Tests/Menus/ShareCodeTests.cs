@@ -39,7 +39,7 @@ public sealed class ShareCodeTests : IDisposable
         return (code, o.ToString(), e.ToString());
     }
 
-    private static Properties Profile(string dir)
+    private static Profile Profile(string dir)
     {
         var (code, stdout, stderr) = Run("profile", "--data-dir", dir);
         Assert.True(code == 0, stderr);
@@ -47,7 +47,7 @@ public sealed class ShareCodeTests : IDisposable
     }
 
     /// <summary>A folder whose profile is the one start-up makes, changed by <paramref name="change"/>.</summary>
-    private string FolderWith(string name, Action<Properties> change)
+    private string FolderWith(string name, Action<Profile> change)
     {
         var dir = Folder(name);
         var p = Profile(dir);
@@ -56,18 +56,18 @@ public sealed class ShareCodeTests : IDisposable
         return dir;
     }
 
-    private static GameParameters Table(string game)
+    private static DrillParameters Table(string game)
     {
         using var fx = new GameFixture();
         Bootstrap.CreateRoot();
-        return GameList.instance!.GetGame(game)!.taskTemplate!.GetComponent<GameMode>()!.GetGameParameters();
+        return TaskCatalogue.instance!.GetTask(game)!.taskTemplate!.GetComponent<Drill>()!.GetDrillParameters();
     }
 
     /// <summary>Values no editor default has: a share of the way along each slider that is not a round number.</summary>
     private static CustomTask Custom(string game, string name, float along = 0.37f)
     {
         var table = Table(game);
-        var t = new CustomTask { gameName = game, taskName = name, varFloat = new float[table.FloatNum], varVector = new Vector2[table.VectorNum] };
+        var t = new CustomTask { baseTask = game, taskName = name, varFloat = new float[table.FloatNum], varVector = new Vector2[table.VectorNum] };
         for (int i = 0; i < table.FloatNum; i++)
             t.varFloat[i] = table.FloatRange[i].X + (table.FloatRange[i].Y - table.FloatRange[i].X) * along;
         for (int i = 0; i < table.VectorNum; i++)
@@ -89,7 +89,7 @@ public sealed class ShareCodeTests : IDisposable
     /// <summary>The first targets of a run of the custom task with a seed: where each live one stands, in order.</summary>
     private static List<Vector3> FirstTargets(CustomTask task, ulong seed)
     {
-        using var play = new PlayFixture(task.gameName, task, seed);
+        using var play = new PlayFixture(task.baseTask, task, seed);
         play.StartTask();
         play.Run(0.5f);
         var at = new List<Vector3>();
@@ -118,7 +118,7 @@ public sealed class ShareCodeTests : IDisposable
 
         var sent = Profile(a).customTasks.Single(t => t.taskName == "Kit's drill");
         var got = Profile(b).customTasks.Single(t => t.taskName == "Kit's drill");
-        Assert.Equal(Replay.TaskKeyOf(sent.gameName, sent), Replay.TaskKeyOf(got.gameName, got));
+        Assert.Equal(Replay.TaskKeyOf(sent.baseTask, sent), Replay.TaskKeyOf(got.baseTask, got));
         Assert.Equal(sent.varFloat.Select(BitConverter.SingleToInt32Bits), got.varFloat.Select(BitConverter.SingleToInt32Bits));
         Assert.Equal(sent.varVector, got.varVector);
         Assert.Empty(got.results);
@@ -137,12 +137,12 @@ public sealed class ShareCodeTests : IDisposable
         Bootstrap.CreateRoot();
         string longName = new('W', 32);
         var lengths = new Dictionary<string, int>();
-        var profile = new Properties();
+        var profile = new Profile();
         var playlist = new Playlist { name = longName };
         foreach (var game in TitleUI.PlayableTasks())
         {
-            var table = game.taskTemplate!.GetComponent<GameMode>()!.GetGameParameters();
-            var task = new CustomTask { gameName = game.name, taskName = longName, varFloat = table.FloatDefault.Select((d, i) => table.FloatRange[i].X + 0.1f).ToArray(),
+            var table = game.taskTemplate!.GetComponent<Drill>()!.GetDrillParameters();
+            var task = new CustomTask { baseTask = game.name, taskName = longName, varFloat = table.FloatDefault.Select((d, i) => table.FloatRange[i].X + 0.1f).ToArray(),
                 varVector = (table.VectorRange ?? Array.Empty<Vector2>()).Select(r => new Vector2(r.X + 0.1f, r.Y - 0.1f)).ToArray(), taskId = "ID-" + game.name };
             string code = ShareCodes.Of(task);
             lengths[game.name] = code.Length;

@@ -11,16 +11,16 @@ public sealed class TitleScene : IDisposable
     public World World => fx.host.World;
     public TitleUI Title => TitleUI.instance!;
     public TrainingUI Training => TrainingUI.instance!;
-    public Properties Profile => Properties.instance!;
+    public Profile Profile => Profile.instance!;
     public ScriptedAlert Alert => (ScriptedAlert)Engine.Services.Of(World).Alert;
 
     /// <param name="backgroundSaves">Saves (and other file work) go to the writer thread, as in the game.</param>
-    public TitleScene(Action<Properties>? profile = null, bool backgroundSaves = false)
+    public TitleScene(Action<Profile>? profile = null, bool backgroundSaves = false)
     {
         GamePaths.instance!.backgroundSaves = backgroundSaves;
         GameScenes.Register(World);
         Bootstrap.CreateRoot();
-        profile?.Invoke(Properties.instance!);
+        profile?.Invoke(Profile.instance!);
         Load();
     }
 
@@ -62,7 +62,7 @@ public class TitleSceneTests
         Assert.Equal((-1, 0), (TitleUI.CategoryRank(null).rank, TitleUI.CategoryRank(null).count));
     }
 
-    private static void Rank(Properties p, TaskType type, params float[] scores)
+    private static void Rank(Profile p, TaskType type, params float[] scores)
     {
         foreach (var s in scores) p.AddRankValue(type, s);
     }

@@ -35,7 +35,7 @@ public class TitleWiringTests
         t.fx.host.RunFrames(2);
         Assert.False(editor.IsOpen);
         var saved = Assert.Single(t.Profile.customTasks!);
-        Assert.Equal("spidershot", saved.gameName);
+        Assert.Equal("spidershot", saved.baseTask);
         Assert.Single(t.Training.customTaskButtons);
         Assert.True(t.Title.training!.IsShown);
         Assert.True(t.Training.IsSelected(saved));
@@ -81,7 +81,7 @@ public class TitleWiringTests
     [Fact]
     public void The_playlist_editor_chooser_offers_the_catalogues_tabs_and_tasks_in_its_order()
     {
-        using var t = new TitleScene(p => p.customTasks.Add(new CustomTask { gameName = "gridshot", taskName = "Wide" }));
+        using var t = new TitleScene(p => p.customTasks.Add(new CustomTask { baseTask = "gridshot", taskName = "Wide" }));
         t.Title.OpenPlaylist();
         t.fx.host.RunFrames(1);
         PlaylistUI.instance!.ButtonNewPlaylist();

@@ -80,7 +80,7 @@ public class TrainingCatalogueTests
         using var t = new TitleScene(p =>
         {
             // The lowest tier's border is 0, which is no score: one point earns it.
-            score = Math.Max(1, GameList.instance!.GetGame("gridshot")!.borderScore[tier]);
+            score = Math.Max(1, TaskCatalogue.instance!.GetTask("gridshot")!.borderScore[tier]);
             p.results.Add(new ResultSet { name = "gridshot", results = new List<Result> { new() { score = score } } });
         });
         t.Training.TrainingSwitch("gridshot");
@@ -144,7 +144,7 @@ public class TrainingCatalogueTests
         t.Tap(t.Training.buttonStart);
         Assert.True(LoadingUI.instance!.IsVisible);
         Assert.True(t.fx.host.RunUntil(() => t.World.Scenes.ActiveScene.Name == GameScenes.Play, 200));
-        Assert.Equal((second.trainingName, (CustomTask?)null, true), (GameController.gameName, GameController.customTask, GameController.endless));
+        Assert.Equal((second.trainingName, (CustomTask?)null, true), (RunController.taskName, RunController.customTask, RunController.endless));
         Assert.Null(PlaylistController.instance.playlist);
         Assert.Equal(TitleCanvasState.Training, TitleUI.firstCanvas);
 
@@ -159,7 +159,7 @@ public class TrainingCatalogueTests
     [Fact]
     public void A_custom_task_starts_on_its_base_task_and_is_reselected_on_return()
     {
-        var custom = new CustomTask { gameName = "gridshot", taskName = "Big grid" };
+        var custom = new CustomTask { baseTask = "gridshot", taskName = "Big grid" };
         using var t = new TitleScene(p => p.customTasks.Add(custom));
         t.Title.OpenTraining();
         t.Training.OpenCustomTab();
@@ -167,8 +167,8 @@ public class TrainingCatalogueTests
         Assert.True(t.Training.IsSelected(custom));
         Assert.False(t.Training.buttonLeaderboard.Active);
         Assert.True(t.Training.buttonCustomDelete.Active && !t.Training.buttonCustomize.Active);
-        t.Training.StartGame();
-        Assert.Equal(("gridshot", custom), (GameController.gameName, GameController.customTask));
+        t.Training.StartRun();
+        Assert.Equal(("gridshot", custom), (RunController.taskName, RunController.customTask));
         Assert.True(t.fx.host.RunUntil(() => t.World.Scenes.ActiveScene.Name == GameScenes.Play, 200));
         t.Load();
         Assert.True(t.Training.IsTabSelected(t.Training.windows[^1].tab!));
@@ -180,7 +180,7 @@ public class TrainingCatalogueTests
     [InlineData(1, 0)] // "No"
     public void Deleting_a_custom_task_asks_first_and_saves(int answer, int removed)
     {
-        var custom = new CustomTask { gameName = "gridshot", taskName = "Big grid" };
+        var custom = new CustomTask { baseTask = "gridshot", taskName = "Big grid" };
         using var t = new TitleScene(p => p.customTasks.Add(custom));
         t.Training.TrainingSwitch(custom);
         t.Training.DeleteTask();

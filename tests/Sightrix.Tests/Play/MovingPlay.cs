@@ -18,15 +18,15 @@ public sealed class MovingPlay : IDisposable
         fx = new GameFixture(seed);
         GameScenes.Register(fx.host.World);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = custom;
-        GameController.endless = false;
+        RunController.taskName = task;
+        RunController.customTask = custom;
+        RunController.endless = false;
         fx.host.World.Scenes.Load(GameScenes.Play);
         fx.host.RunFrames(2, DT);
     }
 
     public HeadlessHost Host => fx.host;
-    public GameController Gc => GameController.instance!;
+    public RunController Gc => RunController.instance!;
     public TargetPool Pool => TargetPool.instance!;
 
     /// <summary>Skips the count-down: the task instance is made and runs its start routine on the next frame.</summary>
@@ -35,7 +35,7 @@ public sealed class MovingPlay : IDisposable
         Gc.StartCountDown();
         Gc.countDown = 0.001f;
         Host.RunFrames(2, DT);
-        Assert.NotNull(Gc.game);
+        Assert.NotNull(Gc.drill);
     }
 
     public void Frames(int n) => Host.RunFrames(n, DT);
@@ -57,12 +57,12 @@ public sealed class MovingPlay : IDisposable
         return go.GetComponent<T>()!;
     }
 
-    public static CustomTask Custom(string gameName, float[] floats, params Vector2[] vectors) =>
-        new() { gameName = gameName, taskName = "test", varFloat = floats, varVector = vectors };
+    public static CustomTask Custom(string taskName, float[] floats, params Vector2[] vectors) =>
+        new() { baseTask = taskName, taskName = "test", varFloat = floats, varVector = vectors };
 
     public void Dispose()
     {
-        GameController.customTask = null;
+        RunController.customTask = null;
         fx.Dispose();
     }
 }

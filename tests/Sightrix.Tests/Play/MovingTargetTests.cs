@@ -10,11 +10,11 @@ public sealed class MovingTargetTests : IDisposable
     private readonly MovingPlay play = new("circleshot");
     public void Dispose() => play.Dispose();
 
-    private GameController Gc => play.Gc;
+    private RunController Gc => play.Gc;
 
     private static int PlayCount(string? sound) => AudioManager.instance!.Find(sound)!.source!.PlayCount;
-    private static int HitSounds => PlayCount(Properties.instance!.hitSound);
-    private static int FullAutoSounds => PlayCount(Properties.instance!.fullAutoHitSound);
+    private static int HitSounds => PlayCount(Profile.instance!.hitSound);
+    private static int FullAutoSounds => PlayCount(Profile.instance!.fullAutoHitSound);
 
     [Theory]
     [InlineData(0f, 1000)]

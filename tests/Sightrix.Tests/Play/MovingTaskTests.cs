@@ -20,7 +20,7 @@ public sealed class MovingTaskTests
         // Width 12, distance 10, size 1.0, grow time 5 s (slider 10), three more targets; heights 2 to 5.
         using var play = new MovingPlay("multishot", MovingPlay.Custom("multishot", new[] { 12f, 10f, 10f, 10f, 3f }, new Vector2(2, 5)));
         play.StartTask();
-        var task = (MultiShot)play.Gc.game!;
+        var task = (MultiShot)play.Gc.drill!;
         Assert.Equal(5f, task.growTime);
         var seen = new SortedDictionary<float, int>();
         while (SinceStart(play) < 4f)
@@ -48,7 +48,7 @@ public sealed class MovingTaskTests
     {
         using var play = new MovingPlay("multishot", MovingPlay.Custom("multishot", new[] { 12f, 10f, 10f, slider, 2f }, new Vector2(2, 5)));
         play.StartTask();
-        Assert.Equal(growTime, ((MultiShot)play.Gc.game!).growTime);
+        Assert.Equal(growTime, ((MultiShot)play.Gc.drill!).growTime);
     }
 
     [Theory]
@@ -175,8 +175,8 @@ public sealed class MovingTaskTests
     public void EditorDefaultsReproduceTheBuiltInTask(string task)
     {
         using var play = new MovingPlay(task);
-        var template = play.Gc.gameData!.taskTemplate!.GetComponent<GameMode>()!;
-        var p = template.GetGameParameters();
+        var template = play.Gc.taskEntry!.taskTemplate!.GetComponent<Drill>()!;
+        var p = template.GetDrillParameters();
         Assert.Equal(p.FloatNum, p.FloatRange.Length);
         Assert.Equal(p.FloatNum, p.FloatDesc.Length);
         Assert.Equal(p.FloatNum, p.FloatDefault.Length);
@@ -189,9 +189,9 @@ public sealed class MovingTaskTests
             Assert.InRange(p.VectorDefault[i].Y, p.VectorRange[i].X, p.VectorRange[i].Y);
         }
         // A custom task saved without touching a slider plays the built-in settings.
-        GameController.customTask = MovingPlay.Custom(task, p.FloatDefault, p.VectorDefault ?? Array.Empty<Vector2>());
+        RunController.customTask = MovingPlay.Custom(task, p.FloatDefault, p.VectorDefault ?? Array.Empty<Vector2>());
         play.StartTask();
-        var game = play.Gc.game!;
+        var game = play.Gc.drill!;
         Assert.NotSame(template, game);
         foreach (var f in game.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
@@ -221,7 +221,7 @@ public sealed class MovingTaskTests
             }
             return play.Host.World.Scenes.ActiveScene.Name == GameScenes.Result;
         }, 100 * 60, MovingPlay.DT));
-        var r = Properties.instance!.GetResultList(task)!.Last();
+        var r = Profile.instance!.GetResultList(task)!.Last();
         Assert.InRange(r.accuracy, 30f, 100f);
         Assert.InRange(r.hitCount, 40f, 1000f);
         if (task == "strafe360")
@@ -237,7 +237,7 @@ public sealed class MovingTaskTests
             Assert.InRange(r.killTimeSecond, 0.1f, 5f);
             Assert.InRange(r.score, 20000f, 2000f * r.hitCount);
         }
-        var record = GameList.instance!.GetGame(task)!;
+        var record = TaskCatalogue.instance!.GetTask(task)!;
         Assert.Equal(task == "strafe360", record.fullAutoWeapon);
         if (record.taskType != TaskType.Unranked)
             Assert.InRange(record.GetRankScore((int)r.score), 20f, 90f);

@@ -103,8 +103,8 @@ public class OneActionPerClickTests
         Click(s.Host, s.Ui.canvas, s.ButtonNamed("Play again"), way);
         s.Frames(3);
         Assert.Equal(GameScenes.Play, s.SceneName);
-        Assert.True(GameUI.instance!.preStart!.IsShown, "the click that restarted also dismissed the start panel");
-        Assert.Equal(0, GameController.instance!.ShootCount);
+        Assert.True(RunUI.instance!.preStart!.IsShown, "the click that restarted also dismissed the start panel");
+        Assert.Equal(0, RunController.instance!.ShootCount);
     }
 
     [Fact]

@@ -40,9 +40,9 @@ public static class ParallelWorlds
             GameDate.Zone = TimeZoneInfo.Utc;
             GameScenes.Register(host.World);
             Bootstrap.CreateRoot();
-            GameController.gameName = task;
-            GameController.customTask = null;
-            GameController.endless = false;
+            RunController.taskName = task;
+            RunController.customTask = null;
+            RunController.endless = false;
             host.AddInputSource(new ScriptedPlayer(0.7f, seed ^ PlayCommand.BOT_SEED));
             host.World.Scenes.Load(GameScenes.Play);
         }
@@ -69,7 +69,7 @@ public static class ParallelWorlds
                 var p = targets[i].transform.Position;
                 Add(p.X); Add(p.Y); Add(p.Z);
             }
-            if (GameController.instance is { } gc) { Add(gc.Score); Add(gc.HitCount); Add(gc.ShootCount); }
+            if (RunController.instance is { } gc) { Add(gc.Score); Add(gc.HitCount); Add(gc.ShootCount); }
         }
 
         private void Add(float v) => Add(BitConverter.SingleToInt32Bits(v));
@@ -85,7 +85,7 @@ public static class ParallelWorlds
             Done = true;
             var r = ResultUI.LastResult();
             Assert.True(r is not null, $"{task}: no result after {frames} frames");
-            Result = new Trace(task, frames, hash, r.score, r.accuracy, r.killTimeSecond, r.hitCount, GameController.gameName);
+            Result = new Trace(task, frames, hash, r.score, r.accuracy, r.killTimeSecond, r.hitCount, RunController.taskName);
         }
 
         public void Dispose()
@@ -170,8 +170,8 @@ public static class ParallelWorlds
                     if (shared is not null)
                     {
                         shared.host.World.MakeCurrent();
-                        Assert.Equal("", GameController.gameName);
-                        Assert.Null(GameController.instance);
+                        Assert.Equal("", RunController.taskName);
+                        Assert.Null(RunController.instance);
                     }
                 }
                 catch (Exception e) { errors[k] = e; start.RemoveParticipant(); }
@@ -187,7 +187,7 @@ public static class ParallelWorlds
                     using var menu = new Menu();
                     start.SignalAndWait();
                     while (Volatile.Read(ref running) > 0) menu.Step();
-                    Assert.Equal("", GameController.gameName);
+                    Assert.Equal("", RunController.taskName);
                     Assert.Equal(GameScenes.Title, menu.host.World.Scenes.ActiveScene.Name);
                 }
                 catch (Exception e) { errors[RUNS.Length] = e; start.RemoveParticipant(); }

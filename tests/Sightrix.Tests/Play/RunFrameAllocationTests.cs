@@ -55,16 +55,16 @@ public class RunFrameAllocationTests
             GameDate.Zone = TimeZoneInfo.Utc;
             GameScenes.Register(host.World);
             Bootstrap.CreateRoot();
-            GameController.gameName = task;
-            GameController.customTask = null;
-            GameController.endless = false;
+            RunController.taskName = task;
+            RunController.customTask = null;
+            RunController.endless = false;
             host.AddInputSource(new ScriptedPlayer(0.8f, seed ^ PlayCommand.BOT_SEED));
             host.World.Scenes.Load(GameScenes.Play);
             long building = -1;
             host.World.Scenes.SceneBuilding += name => { if (name == GameScenes.Result) building = GC.GetAllocatedBytesForCurrentThread(); };
             for (int i = 0; i < 20000 && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
             {
-                bool running = GameController.instance is { isStarted: true };
+                bool running = RunController.instance is { isStarted: true };
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 host.RunFrame(PlayCommand.FRAME_TIME);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -75,7 +75,7 @@ public class RunFrameAllocationTests
                     Assert.True(building >= before, $"{task}: the result screen was not built in the run's last frame");
                     frames.Add(building - before);
                 }
-                else if (running || GameController.instance is { isStarted: true }) frames.Add(bytes);
+                else if (running || RunController.instance is { isStarted: true }) frames.Add(bytes);
             }
             Assert.Equal(GameScenes.Result, host.World.Scenes.ActiveScene.Name);
             ReplayRecorder.Flush(host.World);

@@ -13,7 +13,7 @@ public class MissionTests : IDisposable
     [Fact]
     public void RewardIsPaidOnceWhenTheGoalIsReached()
     {
-        var p = new Properties();
+        var p = new Profile();
         var a = Goal(3, Mission.MissionType.PlayTask, 30);
         p.SetMission(a, Goal(5, Mission.MissionType.PlayTracking), Goal(1, Mission.MissionType.PlayCustom, 7));
         for (int i = 0; i < 4; i++) Mission.TriggerMissionProgress(Mission.MissionType.PlayTask);
@@ -28,7 +28,7 @@ public class MissionTests : IDisposable
     [Fact]
     public void TwoMissionsOfOneTypeBothAdvance()
     {
-        var p = new Properties();
+        var p = new Profile();
         var a = Goal(3, Mission.MissionType.PlayFlicking);
         var b = Goal(4, Mission.MissionType.PlayFlicking);
         p.SetMission(a, b, Goal(2, Mission.MissionType.PlayTask));
@@ -41,7 +41,7 @@ public class MissionTests : IDisposable
     [Fact]
     public void RenewalDropsTheOldMissionsFromTheEvents()
     {
-        var p = new Properties();
+        var p = new Profile();
         var old = Goal(5, Mission.MissionType.PlayTask);
         p.SetMission(old, Goal(5, Mission.MissionType.PlayTask), Goal(5, Mission.MissionType.PlayTask));
         fx.clock.Advance(TimeSpan.FromHours(21));
@@ -55,7 +55,7 @@ public class MissionTests : IDisposable
     [Fact]
     public void ResubscribingTwiceCountsOnce()
     {
-        var p = new Properties();
+        var p = new Profile();
         var a = Goal(5, Mission.MissionType.PlayPrecision);
         p.SetMission(a, Goal(5, Mission.MissionType.PlayTask), Goal(5, Mission.MissionType.PlayTask));
         p.ReSubAllMission();
@@ -110,8 +110,8 @@ public class PurchaseTests : IDisposable
     public void PurchasesAgainstTheShippedItems()
     {
         StoreCoinProduct.products = fx.content.coinProducts;
-        var p = new Properties { coinCount = 200 };
-        Properties.instance = p;
+        var p = new Profile { coinCount = 200 };
+        Profile.instance = p;
         Assert.True(p.IsStageTexturePurchased(StageTexture.GrayTile));
         Assert.False(p.IsStageTexturePurchased(StageTexture.Brick));
         Assert.True(p.PurchaseCoinProduct("stage.brick"));

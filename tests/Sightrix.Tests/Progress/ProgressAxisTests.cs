@@ -69,7 +69,7 @@ public class ProgressAxisTests
         {
             foreach (var (task, score) in runs)
             {
-                var game = GameList.instance!.GetGame(task)!;
+                var game = TaskCatalogue.instance!.GetTask(task)!;
                 p.AddRankValue(game.taskType, game.GetRankScore((int)score));
             }
         });

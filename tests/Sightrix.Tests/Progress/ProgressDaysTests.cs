@@ -121,9 +121,9 @@ public class ProgressDaysTests
     [Fact]
     public void The_rank_course_reckons_each_day_as_the_title_screen_does()
     {
-        var flick = new ScriptableGameName { name = "f", taskType = TaskType.Flicking, borderScore = new[] { 0, 100, 200 } };
-        var track = new ScriptableGameName { name = "t", taskType = TaskType.Tracking, borderScore = new[] { 0, 100, 200 } };
-        var prec = new ScriptableGameName { name = "p", taskType = TaskType.Precision, borderScore = new[] { 0, 100, 200 } };
+        var flick = new TaskEntry { name = "f", taskType = TaskType.Flicking, borderScore = new[] { 0, 100, 200 } };
+        var track = new TaskEntry { name = "t", taskType = TaskType.Tracking, borderScore = new[] { 0, 100, 200 } };
+        var prec = new TaskEntry { name = "p", taskType = TaskType.Precision, borderScore = new[] { 0, 100, 200 } };
         var games = new[] { flick, track, prec }.ToDictionary(g => g.name);
         var runs = new List<StoredRun>
         {

@@ -41,14 +41,14 @@ public class ProgressSummaryTests
         return runs;
     }
 
-    private static GameList Games() => new()
+    private static TaskCatalogue Games() => new()
     {
-        gameList = new[]
+        tasks = new[]
         {
-            new ScriptableGameName { name = "flick", taskType = TaskType.Flicking, borderScore = new[] { 0, 200, 400, 600, 800 } },
-            new ScriptableGameName { name = "track", taskType = TaskType.Tracking, borderScore = new[] { 0, 150, 300, 450, 600, 750 } },
-            new ScriptableGameName { name = "precise", taskType = TaskType.Precision, borderScore = new[] { 0, 300, 600, 900 } },
-            new ScriptableGameName { name = "unranked", taskType = TaskType.Unranked },
+            new TaskEntry { name = "flick", taskType = TaskType.Flicking, borderScore = new[] { 0, 200, 400, 600, 800 } },
+            new TaskEntry { name = "track", taskType = TaskType.Tracking, borderScore = new[] { 0, 150, 300, 450, 600, 750 } },
+            new TaskEntry { name = "precise", taskType = TaskType.Precision, borderScore = new[] { 0, 300, 600, 900 } },
+            new TaskEntry { name = "unranked", taskType = TaskType.Unranked },
         },
     };
 
@@ -72,7 +72,7 @@ public class ProgressSummaryTests
             Assert.True(index.Summarised(from, to), $"the {days} days' figures were not made with the snapshot");
             // Without the catalogue a figure worked out now would have no ranked run: these are the snapshot's.
             var course = index.Ranks(from, to, null);
-            var expected = ProgressDays.Ranks(runs, games.GetGame, from, to);
+            var expected = ProgressDays.Ranks(runs, games.GetTask, from, to);
             Assert.Equal(expected.overall, course.overall);
             for (int i = 0; i < 3; i++) Assert.Equal(expected.categories[i], course.categories[i]);
             Assert.Equal(ProgressDays.Calendar(runs, from, to), index.Calendar(from, to));

@@ -14,14 +14,14 @@ public class ResultDetailsTests
         using var fx = new GameFixture(seed: 5);
         GameScenes.Register(fx.host.World);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = null;
+        RunController.taskName = task;
+        RunController.customTask = null;
         fx.host.AddInputSource(new ScriptedPlayer(0.6f, 21));
         fx.host.World.Scenes.Load(GameScenes.Play);
-        GameController? gc = null;
+        RunController? gc = null;
         Assert.True(fx.host.RunUntil(() =>
         {
-            if (GameController.instance is { isStarted: true } live) gc = live;
+            if (RunController.instance is { isStarted: true } live) gc = live;
             return fx.host.World.Scenes.ActiveScene.Name == GameScenes.Result;
         }, 20000, PlayCommand.FRAME_TIME));
         fx.host.RunFrames(2);
@@ -30,7 +30,7 @@ public class ResultDetailsTests
         Assert.Equal(task, run.task);
         Assert.InRange(run.seconds, 59.9f, 60.1f);
         Assert.InRange(run.kills, 1, 1000);
-        var stored = Properties.instance!.GetResultList(task)![^1];
+        var stored = Profile.instance!.GetResultList(task)![^1];
         if (shooting)
         {
             Assert.Equal(stored.hitCount, run.hits);
@@ -40,7 +40,7 @@ public class ResultDetailsTests
         else Assert.Contains("tracking", ui.textShots.Text);
         Assert.Equal((run.kills / run.seconds).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " kills/s", ui.textKillsPerSecond.Text);
         Assert.Contains("until its kill or expiry", ui.textTimeToKillMeans.Text); // expired targets count in the mean too
-        GameController.customTask = null;
+        RunController.customTask = null;
     }
 
     [Theory]

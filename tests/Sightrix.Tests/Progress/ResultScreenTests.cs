@@ -14,15 +14,15 @@ public sealed class ResultScreen : IDisposable
     public World World => fx.host.World;
 
     public ResultScreen(float[]? scores = null, IEnumerable<Result>? history = null, CustomTask? custom = null,
-        Action<Properties>? profile = null, int playCoin = 10, int missionCoin = 0, (int width, int height)? screen = null, string? language = null)
+        Action<Profile>? profile = null, int playCoin = 10, int missionCoin = 0, (int width, int height)? screen = null, string? language = null)
     {
         fx = new GameFixture();
         if (screen is { } size) World.Input.ScreenChanged(size.width, size.height, 96f);
         if (language is not null) ((FixedLocale)Services.Of(World).Locale).Language = language;
         GameScenes.Register(World);
         Bootstrap.CreateRoot();
-        GameController.gameName = "gridshot";
-        GameController.customTask = custom;
+        RunController.taskName = "gridshot";
+        RunController.customTask = custom;
         var results = history?.ToList() ?? (scores ?? new[] { 1000f }).Select(s => new Result { score = s, accuracy = 50, killTimeSecond = 1, hitCount = 10 }).ToList();
         if (custom is not null) custom.results.AddRange(results);
         else Profile.results.Add(new ResultSet { name = "gridshot", results = results });
@@ -34,7 +34,7 @@ public sealed class ResultScreen : IDisposable
     }
 
     public ResultUI Ui => ResultUI.instance!;
-    public Properties Profile => Properties.instance!;
+    public Profile Profile => Profile.instance!;
     public ScriptedShare Share => (ScriptedShare)Services.Of(World).Share;
     public RecordingStoreReview Review => (RecordingStoreReview)Services.Of(World).StoreReview;
     public string SceneName => World.Scenes.ActiveScene.Name;
@@ -61,7 +61,7 @@ public sealed class ResultScreen : IDisposable
 
     public void Dispose()
     {
-        GameController.customTask = null;
+        RunController.customTask = null;
         PlaylistController.instance = null;
         fx.Dispose();
     }
@@ -250,7 +250,7 @@ public class ResultScreenTests
         s.Tap(s.ButtonNamed(button));
         Assert.Equal(scene, s.SceneName);
         Assert.Equal(playCount, s.Profile.playCount);
-        Assert.Equal("gridshot", GameController.gameName);
+        Assert.Equal("gridshot", RunController.taskName);
     }
 
     [Fact]
@@ -270,7 +270,7 @@ public class ResultScreenTests
         Assert.True(next.Rect.XMin > s.ButtonNamed("Play again").Rect.XMax);
         s.Tap(next);
         Assert.Equal(GameScenes.Play, s.SceneName);
-        Assert.Equal("microshot", GameController.gameName);
+        Assert.Equal("microshot", RunController.taskName);
         Assert.Equal(1, PlaylistController.instance!.taskIndex);
     }
 
@@ -293,7 +293,7 @@ public class ResultScreenTests
     [Fact]
     public void Share_captures_the_finished_screen_with_the_result_text()
     {
-        var custom = new CustomTask { gameName = "gridshot", taskName = "My grid" };
+        var custom = new CustomTask { baseTask = "gridshot", taskName = "My grid" };
         using var s = new ResultScreen(history: new[] { R(1234, 87.456f) }, custom: custom);
         s.FinishCountUp();
         // A custom task is titled with its own name and says what it is based on.
@@ -408,7 +408,7 @@ public class ResultAfterRunTests
         Assert.False(ui.personalBest.Active);
         Assert.Equal(new[] { 5000f, 1200f }, ui.graphScore.values);
         Assert.True(goal.completed);
-        Assert.Equal(GameController.COINS_PER_RUN + 40, run.Profile.coinCount);
+        Assert.Equal(RunController.COINS_PER_RUN + 40, run.Profile.coinCount);
         Assert.Equal("+ 50 coins", ui.taskCompleteNotification.Title);
         Assert.EndsWith("and completing a mission!", ui.taskCompleteNotification.Description);
 
@@ -418,7 +418,7 @@ public class ResultAfterRunTests
         run.Frames(2);
         Finish(run, 1300);
         Assert.Equal(0, ResultUI.missionCoin);
-        Assert.Equal(2 * GameController.COINS_PER_RUN + 40, run.Profile.coinCount);
+        Assert.Equal(2 * RunController.COINS_PER_RUN + 40, run.Profile.coinCount);
     }
 
     [Fact]
@@ -503,12 +503,12 @@ public class ResultAfterRunTests
     public void The_run_s_rank_stands_beside_the_personal_best_mark_and_not_for_a_custom_task(bool custom, bool best)
     {
         var scores = best ? new[] { 1000f, 300000f } : new[] { 400000f, 300000f };
-        var task = custom ? new CustomTask { gameName = "gridshot", taskName = "Mine" } : null;
+        var task = custom ? new CustomTask { baseTask = "gridshot", taskName = "Mine" } : null;
         using var s = new ResultScreen(scores: scores, custom: task);
         Assert.Equal(best, s.Ui.personalBest.Active);
         Assert.Equal(!custom, s.Ui.rankChip.Active);
         if (custom) return;
-        var grid = GameList.instance!.GetGame("gridshot")!;
+        var grid = TaskCatalogue.instance!.GetTask("gridshot")!;
         Assert.Equal(RankCalculator.GetRank((int)(grid.GetRankScore(300000) / 5f)).rankName, s.Ui.textRank.Text);
         var chip = s.Ui.rankChip.Rect;
         var mark = s.Ui.personalBest.Rect;
@@ -529,9 +529,9 @@ public class ResultAfterScriptedRunTests
         var host = fx.host;
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = task;
+        RunController.customTask = null;
+        RunController.endless = false;
         host.AddInputSource(new ScriptedPlayer(0.8f, 9));
         host.World.Scenes.Load(GameScenes.Play);
         Replays.ReplayRuns.RunToResult(host, () => ResultScreen.DT);

@@ -73,10 +73,10 @@ public class RunHistoryTests
     [Fact]
     public void Every_stored_result_is_the_profiles_older_undated_ones_then_the_logged_ones()
     {
-        var p = new Properties();
+        var p = new Profile();
         p.results.Add(new ResultSet { name = "gridshot", results = new[] { 1f, 2f, 3f, 4f }.Select(s => new Result { score = s }).ToList() });
         p.results.Add(new ResultSet { name = "reflexshot", results = new() { new Result { score = 7 } } });
-        var custom = new CustomTask { gameName = "gridshot", taskName = "Renamed", taskId = "ID1", results = new() { new Result { score = 8 }, new Result { score = 9 } } };
+        var custom = new CustomTask { baseTask = "gridshot", taskName = "Renamed", taskId = "ID1", results = new() { new Result { score = 8 }, new Result { score = 9 } } };
         p.customTasks.Add(custom);
         var logged = new List<RunLog.Entry>
         {
@@ -146,7 +146,7 @@ public class RunHistoryTests
             Directory.CreateDirectory(dir);
             new RunLog(dir).Append(Dated("gridshot", 77, "2026-03-14T15:09:26+01:00"));
             // A whole profile (the loader takes a file with few of a profile's keys for a damaged one).
-            var stored = new Properties { fileVersion = 7 };
+            var stored = new Profile { fileVersion = 7 };
             stored.results.Add(new ResultSet { name = "gridshot", results = { new Result { score = 5, accuracy = 1, killTimeSecond = 2, hitCount = 3 }, new Result { score = 77, accuracy = 50, killTimeSecond = 1, hitCount = 10 } } });
             File.WriteAllText(Path.Combine(dir, "player.dat"), ProfileSerializer.SerializeToString(stored));
             string before = File.ReadAllText(Path.Combine(dir, "player.dat"));

@@ -162,9 +162,9 @@ public class ReplayAnalysisTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = "reflexshot";
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = "reflexshot";
+        RunController.customTask = null;
+        RunController.endless = false;
         var flicker = new KnownFlicker { reaction = 0.3f, overshoot = 0.15f };
         fx.host.AddInputSource(flicker);
         world.Scenes.Load(GameScenes.Play);

@@ -48,12 +48,12 @@ public class CrossPlatformReplayTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        Properties.instance!.useGyro = true;
-        Properties.instance.gyroSensitivity = Properties.instance.gyroAdsSensitivity = 60f;
+        Profile.instance!.useGyro = true;
+        Profile.instance.gyroSensitivity = Profile.instance.gyroAdsSensitivity = 60f;
         fx.host.AddInputSource(new SteadyHand());
-        GameController.gameName = "gridshot";
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = "gridshot";
+        RunController.customTask = null;
+        RunController.endless = false;
         fx.host.AddInputSource(new ScriptedPlayer(0.8f, 29) { WholeCounts = true });
         world.Scenes.Load(GameScenes.Play);
         ReplayRuns.RunToResult(fx.host, ReplayRuns.Jitter(9));
@@ -76,7 +76,7 @@ public class CrossPlatformReplayTests
             foreach (var drill in Drills())
                 foreach (var (seed, fps) in new[] { (11UL, 60f), (12UL, 30f) })
                     jobs.Add(($"{drill}-{seed}", () => ReplayRuns.Play(drill, seed: seed, skill: 0.8f, frameTime: () => 1f / fps).Replay));
-            var custom = new CustomTask { gameName = "gridshot", taskName = "Wide grid", varFloat = new float[] { 4, 3, 10, 3 } };
+            var custom = new CustomTask { baseTask = "gridshot", taskName = "Wide grid", varFloat = new float[] { 4, 3, 10, 3 } };
             jobs.Add(("custom-wide-grid", () => ReplayRuns.Play("gridshot", custom, seed: 13, skill: 0.8f).Replay));
             jobs.Add(("gyro-gridshot", GyroRun));
             Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = 4 },

@@ -53,7 +53,7 @@ public class GoldenReplayTests
     {
         var familyOf = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in Directory.GetFiles(Path.Combine(Checkout.Root(), "src", "Sightrix", "tasks"), "*Tasks.cs"))
-            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), @"class (\w+) : GameMode\b"))
+            foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(file), @"class (\w+) : Drill\b"))
                 familyOf[m.Groups[1].Value] = Path.GetFileNameWithoutExtension(file);
         using var tasks = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(Path.Combine(GameContent.DefaultDir, GameContent.TASKS_FILE)));
         var templateOf = tasks.RootElement.GetProperty("gameList").EnumerateArray()

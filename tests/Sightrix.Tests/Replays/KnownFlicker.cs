@@ -22,9 +22,9 @@ public sealed class KnownFlicker : IInputSource
 
     public void Feed(InputState input)
     {
-        var gc = GameController.instance;
+        var gc = RunController.instance;
         var cam = MainCamera.instance;
-        if (gc is null || cam?.container is null || Properties.instance is null) return;
+        if (gc is null || cam?.container is null || Profile.instance is null) return;
         frames++;
         if (pressed) { input.MouseButtonChanged(MouseButton.Left, false); pressed = false; return; }
         if (!gc.isStarted)
@@ -94,9 +94,9 @@ public sealed class KnownFlicker : IInputSource
     /// <summary>Mouse counts that bring the view from where it looks to the wanted angles (no acceleration in the default profile).</summary>
     private static void Steer(InputState input, MainCamera cam, Vector2 look, Vector2 want)
     {
-        var profile = Properties.instance!;
+        var profile = Profile.instance!;
         float s = cam.zoom ? profile.adsSensitivity : profile.sensitivity;
-        float k = LookSensitivity.DegreesPerCount(GameProfileData.Current(), s, profile.mouseDpi, cam.sens);
+        float k = LookSensitivity.DegreesPerCount(ShooterModel.Current(), s, profile.mouseDpi, cam.sens);
         float dyaw = want.X - look.X, dpitch = want.Y - look.Y;
         if (dyaw > 180f) dyaw -= 360f;
         if (dyaw < -180f) dyaw += 360f;

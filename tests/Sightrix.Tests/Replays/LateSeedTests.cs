@@ -19,9 +19,9 @@ public class LateSeedTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = task;
+        RunController.customTask = null;
+        RunController.endless = false;
         var setup = RunSetup.Of(world);
         setup.LateSeedSource = late;
         setup.NextSeed = builtWith;
@@ -37,7 +37,7 @@ public class LateSeedTests
         GameScenes.Register(menu.host.World);
         menu.host.World.Scenes.Load(GameScenes.Title);
         menu.host.RunFrames(1);
-        var tasks = GameList.instance!.gameList.Select(g => g.name).ToList();
+        var tasks = TaskCatalogue.instance!.tasks.Select(g => g.name).ToList();
         menu.Dispose();
         Assert.True(tasks.Count > 20);
         var missed = new List<string>();
@@ -46,12 +46,12 @@ public class LateSeedTests
             int asked = 0;
             using var fx = Start(task, 11, _ => { asked++; return LATE; });
             var dt = ReplayRuns.Jitter(11);
-            for (int i = 0; i < 5000 && GameController.instance is not { isStarted: true }; i++)
+            for (int i = 0; i < 5000 && RunController.instance is not { isStarted: true }; i++)
             {
                 fx.host.RunFrame(dt());
                 fx.host.World.MakeCurrent();
             }
-            var gc = GameController.instance!;
+            var gc = RunController.instance!;
             Assert.True(gc.isStarted, $"{task}: the count-down never ended");
             if (asked != 1 || gc.runSeed != LATE) missed.Add($"{task} (asked {asked}, seed {gc.runSeed})");
         }
@@ -98,11 +98,11 @@ public class LateSeedTests
         var world = fx.host.World;
         var dt = ReplayRuns.Jitter(9);
         // Something draws during the count-down (as a task that drew early would): the seed is no longer open.
-        for (int i = 0; i < 5000 && GameController.instance is not { countDownStart: true }; i++) { fx.host.RunFrame(dt()); world.MakeCurrent(); }
+        for (int i = 0; i < 5000 && RunController.instance is not { countDownStart: true }; i++) { fx.host.RunFrame(dt()); world.MakeCurrent(); }
         Assert.True(RunSetup.Of(world).SeedOpen(world));
         world.Random.NextUInt();
         Assert.False(RunSetup.Of(world).SeedOpen(world));
-        ulong own = GameController.instance!.runSeed;
+        ulong own = RunController.instance!.runSeed;
         ReplayRuns.RunToResult(fx.host, dt);
         var replay = ReplayRecorder.Of(world)!.LastReplay!;
         Assert.Equal(0, asked);

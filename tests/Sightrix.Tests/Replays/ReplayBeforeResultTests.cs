@@ -43,15 +43,15 @@ public class ReplayBeforeResultTests
                 GameDate.Zone = TimeZoneInfo.Utc;
                 GameScenes.Register(host.World);
                 Bootstrap.CreateRoot();
-                GameController.gameName = task;
-                GameController.customTask = null;
-                GameController.endless = false;
+                RunController.taskName = task;
+                RunController.customTask = null;
+                RunController.endless = false;
                 host.AddInputSource(new ScriptedPlayer(0.8f, 5 ^ PlayCommand.BOT_SEED));
                 host.World.Scenes.Load(GameScenes.Play);
                 int before = -1;
                 for (int i = 0; i < 20000 && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
                 {
-                    if (GameController.instance is { isStarted: true } && before < 0) lock (disk.replayThereAtSave) before = disk.replayThereAtSave.Count;
+                    if (RunController.instance is { isStarted: true } && before < 0) lock (disk.replayThereAtSave) before = disk.replayThereAtSave.Count;
                     host.RunFrame(PlayCommand.FRAME_TIME);
                 }
                 Assert.Equal(GameScenes.Result, host.World.Scenes.ActiveScene.Name);

@@ -30,7 +30,7 @@ public class ReplayDeterminismTests
     [Fact]
     public void A_custom_task_replays_to_the_same_result()
     {
-        var custom = new CustomTask { gameName = "gridshot", taskName = "Wide grid", varFloat = new float[] { 4, 3, 10, 3 } };
+        var custom = new CustomTask { baseTask = "gridshot", taskName = "Wide grid", varFloat = new float[] { 4, 3, 10, 3 } };
         var played = ReplayRuns.Play("gridshot", custom, wholeCounts: true);
         var replay = ReplayRuns.ThroughFile(played.Replay);
         Assert.NotNull(replay.CustomTask);
@@ -59,15 +59,15 @@ public class ReplayDeterminismTests
         world.Scenes.Load(GameScenes.Title);
         if (gyro)
         {
-            Properties.instance!.useGyro = true;
-            Properties.instance.gyroSensitivity = Properties.instance.gyroAdsSensitivity = 60f;
+            Profile.instance!.useGyro = true;
+            Profile.instance.gyroSensitivity = Profile.instance.gyroAdsSensitivity = 60f;
             fx.host.AddInputSource(new SteadyHand());
         }
         var dt = ReplayRuns.Jitter(5);
         for (int i = 0; i < 37; i++) fx.host.RunFrame(dt());
-        GameController.gameName = task;
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = task;
+        RunController.customTask = null;
+        RunController.endless = false;
         fx.host.AddInputSource(new ScriptedPlayer(0.8f, 17) { WholeCounts = true });
         world.Scenes.LoadAsync(GameScenes.Play);
         ReplayRuns.RunToResult(fx.host, dt);
@@ -79,7 +79,7 @@ public class ReplayDeterminismTests
         var second = rec.LastReplay!;
         Assert.NotSame(first, second);
         Assert.NotEqual(first.Seed, second.Seed);
-        var results = Properties.instance!.GetResultList(task)!;
+        var results = Profile.instance!.GetResultList(task)!;
         var stored = new[] { results[^2], results[^1] };
         var replays = new[] { first, second };
         for (int k = 0; k < 2; k++)
@@ -148,20 +148,20 @@ public class ReplaySettingsChangeTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = "strafetrackplus";
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = "strafetrackplus";
+        RunController.customTask = null;
+        RunController.endless = false;
         fx.host.AddInputSource(new ScriptedPlayer(0.8f, 3));
         world.Scenes.Load(GameScenes.Play);
         var dt = ReplayRuns.Jitter(8);
-        for (int i = 0; i < 40000 && GameController.instance is not { timePlayed: > 20f }; i++) fx.host.RunFrame(dt());
+        for (int i = 0; i < 40000 && RunController.instance is not { timePlayed: > 20f }; i++) fx.host.RunFrame(dt());
         // Pause, change the look speed as the settings page does, and go on.
         fx.host.Key(Key.Escape, true);
         fx.host.RunFrame(dt());
         fx.host.Key(Key.Escape, false);
         fx.host.RunFrame(dt());
         Assert.Equal(0f, world.Clock.TimeScale);
-        Properties.instance!.sensitivity *= 1.4f;
+        Profile.instance!.sensitivity *= 1.4f;
         for (int i = 0; i < 5; i++) fx.host.RunFrame(dt());
         fx.host.Key(Key.Escape, true);
         fx.host.RunFrame(dt());
@@ -169,7 +169,7 @@ public class ReplaySettingsChangeTests
         ReplayRuns.RunToResult(fx.host, dt);
         var replay = ReplayRuns.ThroughFile(ReplayRecorder.Of(world)!.LastReplay!);
         Assert.Single(replay.SettingsChanges);
-        Assert.Equal(Properties.instance!.sensitivity, ProfileSerializer.Parse(replay.SettingsChanges[0].Json)!.sensitivity);
+        Assert.Equal(Profile.instance!.sensitivity, ProfileSerializer.Parse(replay.SettingsChanges[0].Json)!.sensitivity);
         var check = ReplaySimulator.Run(replay, CancellationToken.None);
         Assert.True(check.Matches, $"{check.Divergence} at frame {check.DivergedAtFrame}");
         // Without the change the run plays otherwise from the moment it was made.

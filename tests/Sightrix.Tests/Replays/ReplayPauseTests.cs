@@ -15,12 +15,12 @@ public class ReplayPauseTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = "gridshot";
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = "gridshot";
+        RunController.customTask = null;
+        RunController.endless = false;
         fx.host.AddInputSource(new ScriptedPlayer(0.7f, 5));
         world.Scenes.Load(GameScenes.Play);
-        for (int i = 0; i < 40000 && GameController.instance is not { timePlayed: > 20f }; i++) fx.host.RunFrame(DT);
+        for (int i = 0; i < 40000 && RunController.instance is not { timePlayed: > 20f }; i++) fx.host.RunFrame(DT);
         fx.host.Key(Key.Escape, true);
         fx.host.RunFrame(DT);
         fx.host.Key(Key.Escape, false);
@@ -49,7 +49,7 @@ public class ReplayPauseTests
             try { return read(); }
             finally { fx.host.World.MakeCurrent(); }
         }
-        float Played() => Replayed(() => GameController.instance!.timePlayed);
+        float Played() => Replayed(() => RunController.instance!.timePlayed);
         var pause = Assert.Single(v.Pauses);
         Assert.InRange(pause.Frames, PAUSED_FRAMES, PAUSED_FRAMES + 2);
         double spent = 0;
@@ -79,7 +79,7 @@ public class ReplayPauseTests
         v.AdvanceTo(v.Duration);
         Assert.True(v.Ended);
         Assert.Equal(GameScenes.Result, v.World.Scenes.ActiveScene.Name);
-        var last = Replayed(() => Properties.instance!.GetResultList("gridshot")![^1]);
+        var last = Replayed(() => Profile.instance!.GetResultList("gridshot")![^1]);
         Assert.True(PlayResult.Of("gridshot", last).SameAs(replay.Result));
         var check = ReplaySimulator.Run(replay, CancellationToken.None);
         Assert.True(check.Matches, $"{check.Divergence} at frame {check.DivergedAtFrame}");

@@ -25,15 +25,15 @@ public static class ReplayRuns
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = custom;
-        GameController.endless = false;
+        RunController.taskName = task;
+        RunController.customTask = custom;
+        RunController.endless = false;
         fx.host.AddInputSource(new ScriptedPlayer(skill, seed * 31 + 1) { WholeCounts = wholeCounts });
         world.Scenes.Load(GameScenes.Play);
         RunToResult(fx.host, frameTime ?? Jitter(seed));
         var rec = ReplayRecorder.Of(world)!;
-        var stored = custom is not null ? custom.results[^1] : Properties.instance!.GetResultList(task)![^1];
-        GameController.customTask = null;
+        var stored = custom is not null ? custom.results[^1] : Profile.instance!.GetResultList(task)![^1];
+        RunController.customTask = null;
         return new Played(rec.LastReplay ?? throw new InvalidOperationException("no replay was recorded"), stored, rec.LastFile);
     }
 

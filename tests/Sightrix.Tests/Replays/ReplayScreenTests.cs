@@ -18,9 +18,9 @@ public class ReplayScreenTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = "reflexshot";
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = "reflexshot";
+        RunController.customTask = null;
+        RunController.endless = false;
         var bot = new ScriptedPlayer(0.8f, 4);
         fx.host.AddInputSource(bot);
         world.Scenes.Load(GameScenes.Play);
@@ -73,14 +73,14 @@ public class ReplayScreenTests
         var replay = ReplayRuns.ThroughFile(played.Replay);
         using var v = new ReplayViewer(replay);
         v.AdvanceTo(30.0);
-        float at30 = GameController.instance!.timePlayed;
-        int score30 = GameController.instance.Score;
+        float at30 = RunController.instance!.timePlayed;
+        int score30 = RunController.instance.Score;
         v.AdvanceTo(40.0);
-        Assert.True(GameController.instance!.Score >= score30);
+        Assert.True(RunController.instance!.Score >= score30);
         // Back: played again from the start to the same frame, the same state.
         v.AdvanceTo(30.0);
-        Assert.Equal(at30, GameController.instance!.timePlayed);
-        Assert.Equal(score30, GameController.instance.Score);
+        Assert.Equal(at30, RunController.instance!.timePlayed);
+        Assert.Equal(score30, RunController.instance.Score);
         Assert.InRange(v.Time, 29.9, 30.0);
         v.AdvanceTo(v.Duration);
         Assert.True(v.Ended);
@@ -117,9 +117,9 @@ public class CatalogueReplayTests
         var world = fx.host.World;
         GameScenes.Register(world);
         Bootstrap.CreateRoot();
-        GameController.gameName = "microshot";
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = "microshot";
+        RunController.customTask = null;
+        RunController.endless = false;
         var bot = new ScriptedPlayer(0.8f, 9);
         fx.host.AddInputSource(bot);
         world.Scenes.Load(GameScenes.Play);

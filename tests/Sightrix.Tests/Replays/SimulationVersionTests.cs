@@ -30,7 +30,7 @@ public class SimulationVersionTests
         new("a tuned value", TaskTemplates.FILE, t => Once(t, "\"spacing\": 1.4", "\"spacing\": 1.45"), true),
         new("a tuned value of a family file", "task_templates_moving.json", t => Once(t, "\"growTime\": 1", "\"growTime\": 1.1"), true),
         new("a task's weapon", GameContent.TASKS_FILE, t => Once(t, "\"fullAutoWeapon\": false", "\"fullAutoWeapon\": true"), true),
-        new("a game model's sensitivity", GameContent.GAMES_FILE, t => Once(t, "\"y\": 8", "\"y\": 9"), true),
+        new("a game model's sensitivity", GameContent.SHOOTERS_FILE, t => Once(t, "\"y\": 8", "\"y\": 9"), true),
         new("a weapon", GameContent.WEAPONS_FILE, t => Once(t, @"(\d)", "${1}1"), true),
     };
 

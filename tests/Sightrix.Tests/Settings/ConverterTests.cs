@@ -10,19 +10,19 @@ namespace Sightrix.Tests.Settings;
 public class ConverterTests : IDisposable
 {
     private readonly GameFixture fx = new();
-    public ConverterTests() => GameProfileData.Data = fx.content.profileData;
+    public ConverterTests() => ShooterModel.Data = fx.content.profileData;
     public void Dispose() => fx.Dispose();
 
-    private static GameProfileData M(GameProfile g) => GameProfileData.GetProfileData(g);
+    private static ShooterModel M(Shooter g) => ShooterModel.GetProfileData(g);
 
     [Theory]
     // The community's "feels the same" pairs the models were tuned to: PUBG 100 = CoD 156, Standoff 2 = PUBG 50, 4 = PUBG 100.
-    [InlineData(GameProfile.Pubg, 100f, GameProfile.CoD, 156.2f, 0.5f)]
-    [InlineData(GameProfile.Standoff, 200f, GameProfile.Pubg, 50f, 0.3f)]
-    [InlineData(GameProfile.Standoff, 400f, GameProfile.Pubg, 100f, 0.5f)]
-    [InlineData(GameProfile.CoD, 100f, GameProfile.CoD, 100f, 1e-3f)]
-    [InlineData(GameProfile.Fortnite, 45f, GameProfile.KnivesOut, 45f, 1e-3f)] // the same look ratio
-    public void Known_pairs_convert_to_each_other(GameProfile from, float s, GameProfile to, float expected, float tolerance)
+    [InlineData(Shooter.Pubg, 100f, Shooter.CoD, 156.2f, 0.5f)]
+    [InlineData(Shooter.Standoff, 200f, Shooter.Pubg, 50f, 0.3f)]
+    [InlineData(Shooter.Standoff, 400f, Shooter.Pubg, 100f, 0.5f)]
+    [InlineData(Shooter.CoD, 100f, Shooter.CoD, 100f, 1e-3f)]
+    [InlineData(Shooter.Fortnite, 45f, Shooter.KnivesOut, 45f, 1e-3f)] // the same look ratio
+    public void Known_pairs_convert_to_each_other(Shooter from, float s, Shooter to, float expected, float tolerance)
     {
         float v = LookSensitivity.Convert(M(from), s, M(to));
         Assert.Equal(expected, v, tolerance);
@@ -33,8 +33,8 @@ public class ConverterTests : IDisposable
     [Fact]
     public void An_offset_model_converts_what_turns_not_the_raw_number()
     {
-        var a = new GameProfileData { profile = GameProfile.ModernCombat, sensitivityMultiplier = new Vector2(1, 4), sensitivityOffset = 10f };
-        var b = new GameProfileData { profile = GameProfile.Fortnite, sensitivityMultiplier = new Vector2(1, 2) };
+        var a = new ShooterModel { profile = Shooter.ModernCombat, sensitivityMultiplier = new Vector2(1, 4), sensitivityOffset = 10f };
+        var b = new ShooterModel { profile = Shooter.Fortnite, sensitivityMultiplier = new Vector2(1, 2) };
         // (110 - 10) x 1/4 = 25 = s x 1/2
         Assert.Equal(50f, LookSensitivity.Convert(a, 110f, b), 1e-3f);
         Assert.Equal(110f, LookSensitivity.Convert(b, 50f, a), 1e-3f);
@@ -48,7 +48,7 @@ public class ConverterTests : IDisposable
     public void A_pc_sensitivity_and_yaw_give_the_same_cm_per_360_here(float pc, float yaw, float dpi, float cm)
     {
         Assert.Equal(cm, LookSensitivity.PcCm360(pc, yaw, dpi), 0.02f);
-        foreach (var g in Enum.GetValues<GameProfile>())
+        foreach (var g in Enum.GetValues<Shooter>())
         {
             float s = LookSensitivity.FromPcGame(M(g), pc, yaw, dpi);
             Assert.Equal(pc * yaw, LookSensitivity.DegreesPerCount(M(g), s, dpi), 1e-6f);
@@ -79,10 +79,10 @@ public class ConverterTests : IDisposable
     [Fact]
     public void A_typed_cm_per_360_gives_the_sensitivity_that_turns_it()
     {
-        foreach (var g in Enum.GetValues<GameProfile>())
+        foreach (var g in Enum.GetValues<Shooter>())
             foreach (var cm in new[] { 15f, 30f, 45.5f })
                 Assert.Equal(cm, LookSensitivity.Cm360(M(g), LookSensitivity.SensitivityForCm360(M(g), cm)), 0.001f);
-        Assert.True(float.IsNaN(LookSensitivity.SensitivityForCm360(M(GameProfile.CoD), 0f)));
+        Assert.True(float.IsNaN(LookSensitivity.SensitivityForCm360(M(Shooter.CoD), 0f)));
     }
 }
 
@@ -172,11 +172,11 @@ public class MousePageTests
     [Fact]
     public void The_mouse_page_sets_hip_fire_by_cm_per_360_and_from_a_pc_game_and_aiming_by_monitor_distance()
     {
-        using var s = new SettingsScreen(p => { p.gameProfile = GameProfile.CoD; p.sensitivity = 100f; p.fov = 80f; p.adsZoom = 1.5f; p.mouseDpi = 800f; });
+        using var s = new SettingsScreen(p => { p.shooter = Shooter.CoD; p.sensitivity = 100f; p.fov = 80f; p.adsZoom = 1.5f; p.mouseDpi = 800f; });
         var m = s.Panel.mouse;
         s.Panel.Open(s.Panel.IndexOf(m));
         s.Frames();
-        var model = GameProfileData.Current();
+        var model = ShooterModel.Current();
         m.cm360.Text = "30";
         s.Tap(m.applyCm360);
         Assert.Equal(MathF.Round(LookSensitivity.SensitivityForCm360(model, 30f)), s.Profile.sensitivity);
@@ -201,7 +201,7 @@ public class MousePageTests
         Assert.Equal(MathF.Round(LookSensitivity.AdsFromHip(s.Profile.sensitivity, 80f, aimed, 1f)), s.Profile.adsSensitivity);
         s.Frames();
         Assert.Contains("atan", m.formula.Text);
-        Assert.Contains("PUBG Mobile", m.games[(int)GameProfile.Pubg].Text);
+        Assert.Contains("PUBG Mobile", m.games[(int)Shooter.Pubg].Text);
     }
 
     public static TheoryData<string, int> Converters => new()
@@ -213,7 +213,7 @@ public class MousePageTests
     [MemberData(nameof(Converters))]
     public void A_converted_hip_fire_brings_aiming_along_matched_by_the_chosen_distance(string converter, int method)
     {
-        using var s = new SettingsScreen(p => { p.gameProfile = GameProfile.CoD; p.sensitivity = 150f; p.adsSensitivity = 150f; p.fov = 80f; p.adsZoom = 1.5f; p.mouseDpi = 800f; });
+        using var s = new SettingsScreen(p => { p.shooter = Shooter.CoD; p.sensitivity = 150f; p.adsSensitivity = 150f; p.fov = 80f; p.adsZoom = 1.5f; p.mouseDpi = 800f; });
         var m = s.Panel.mouse;
         s.Panel.Open(s.Panel.IndexOf(m));
         s.Frames();

@@ -8,7 +8,7 @@ public class GeneralSettingsTests
     [InlineData(true, 59.5f, 60)]
     [InlineData(true, 60.5f, 60)] // halves go to the even neighbour
     [InlineData(true, 144f, 144)]
-    [InlineData(false, 75f, Properties.FRAME_MAX)]
+    [InlineData(false, 75f, Profile.FRAME_MAX)]
     public void Leaving_applies_the_frame_rate_limit_saves_and_returns_to_the_first_tab(bool limit, float fps, int target)
     {
         using var s = new SettingsScreen(null, "SettingsGeneral");
@@ -72,8 +72,8 @@ public class GeneralSettingsTests
         using var fx = new Sightrix.Tests.Core.GameFixture();
         fx.host.World.Clock.DisplayRefreshRate = hz;
         Bootstrap.CreateRoot();
-        Assert.Equal(fps, Properties.instance!.preferredFps);
-        Assert.True(Properties.instance.limitFps);
+        Assert.Equal(fps, Profile.instance!.preferredFps);
+        Assert.True(Profile.instance.limitFps);
         Assert.Equal((int)fps, fx.host.World.Clock.TargetFrameRate);
     }
 

@@ -7,7 +7,7 @@ public class LayoutEditorTests
 {
     private static readonly Vector2[] RESET = { new(220, 560), new(-400, 300), new(-340, 600), new(-75, -75) };
 
-    private static void Custom(Properties p)
+    private static void Custom(Profile p)
     {
         p.buttonPosition = new[] { new Vector2(300, 400), new Vector2(-500, 250), new Vector2(-300, 500), new Vector2(-90, -90) };
         p.buttonSize = new[] { 250f, 260f, 170f, 120f };

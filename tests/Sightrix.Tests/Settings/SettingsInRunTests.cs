@@ -58,7 +58,7 @@ public class SettingsInRunTests
     {
         using var run = new PlayRun("gridshot");
         run.StartTask();
-        run.Ui.PauseGame();
+        run.Ui.PauseRun();
         run.FindPause().Settings();
         run.Frames(1);
         var panel = SettingsPanel.instance!;

@@ -16,13 +16,13 @@ public class SettingsLayoutTests
         public readonly GameFixture fx = new();
         public SettingsPanel Panel => SettingsPanel.instance!;
 
-        public Page(string language, int width, int height, Action<Properties>? profile = null)
+        public Page(string language, int width, int height, Action<Profile>? profile = null)
         {
             ((FixedLocale)Engine.Services.Of(fx.host.World).Locale).Language = language;
             fx.host.World.Input.ScreenChanged(width, height, 0);
             GameScenes.Register(fx.host.World);
             Bootstrap.CreateRoot();
-            profile?.Invoke(Properties.instance!);
+            profile?.Invoke(Profile.instance!);
             fx.host.World.Scenes.Load(SettingsScene.NAME);
             fx.host.RunFrames(3);
         }
@@ -64,23 +64,23 @@ public class SettingsLayoutTests
     }
 
     [Theory]
-    [InlineData("en", GameProfile.CoD, "Field of view (horizontal)")]
-    [InlineData("en", GameProfile.CriticalOps, "Field of view (vertical)")]
-    [InlineData("ja", GameProfile.CoD, "視野角（水平）")]
-    [InlineData("ja", GameProfile.CriticalOps, "視野角（垂直）")]
-    public void The_field_of_view_caption_names_the_games_convention(string language, GameProfile game, string caption)
+    [InlineData("en", Shooter.CoD, "Field of view (horizontal)")]
+    [InlineData("en", Shooter.CriticalOps, "Field of view (vertical)")]
+    [InlineData("ja", Shooter.CoD, "視野角（水平）")]
+    [InlineData("ja", Shooter.CriticalOps, "視野角（垂直）")]
+    public void The_field_of_view_caption_names_the_games_convention(string language, Shooter game, string caption)
     {
-        using var p = new Page(language, 1280, 720, pr => pr.gameProfile = game);
+        using var p = new Page(language, 1280, 720, pr => pr.shooter = game);
         p.Show(0);
         var row = p.Panel.sensitivity.fov.Parent!.Parent as SliderRow;
         Assert.NotNull(row);
         Assert.Equal(caption, row!.caption.ShownText);
         // Switching games changes it at once, and it stays changed.
-        var other = game == GameProfile.CoD ? GameProfile.CriticalOps : GameProfile.CoD;
-        p.Panel.sensitivity.gameProfile.Index = (int)other;
+        var other = game == Shooter.CoD ? Shooter.CriticalOps : Shooter.CoD;
+        p.Panel.sensitivity.shooter.Index = (int)other;
         p.fx.host.RunFrames(10);
         Assert.NotEqual(caption, row.caption.ShownText);
-        p.Panel.sensitivity.gameProfile.Index = (int)game;
+        p.Panel.sensitivity.shooter.Index = (int)game;
         p.fx.host.RunFrames(10);
         Assert.Equal(caption, row.caption.ShownText);
     }

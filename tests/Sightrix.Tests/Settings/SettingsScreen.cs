@@ -15,7 +15,7 @@ public sealed class SettingsScreen : IDisposable
     public HeadlessHost Host => fx.host;
     public World World => fx.host.World;
 
-    public SettingsScreen(Action<Properties>? profile = null, string scene = SettingsScene.NAME)
+    public SettingsScreen(Action<Profile>? profile = null, string scene = SettingsScene.NAME)
     {
         fx = new GameFixture();
         GameScenes.Register(World);
@@ -25,7 +25,7 @@ public sealed class SettingsScreen : IDisposable
         Frames(1);
     }
 
-    public Properties Profile => Properties.instance!;
+    public Profile Profile => Profile.instance!;
     public SettingsPanel Panel => SettingsPanel.instance!;
     public ButtonLayoutUI Editor => ButtonLayoutUI.instance!;
     public SettingsSensitivity Sensitivity => Panel.sensitivity;

@@ -8,7 +8,7 @@ namespace Sightrix.Tests.Tasks;
 public sealed class BotTaskTests
 {
     private static CustomTask Custom(string game, float[] floats, Vector2[] vectors) =>
-        new() { gameName = game, taskName = "test", varFloat = floats, varVector = vectors };
+        new() { baseTask = game, taskName = "test", varFloat = floats, varVector = vectors };
 
     private static TargetHumanStrafeTrack OnlyBot(PlayFixture play) => Assert.Single(play.Live<TargetHumanStrafeTrack>());
 
@@ -47,7 +47,7 @@ public sealed class BotTaskTests
         using var play = new PlayFixture("verticalbots", custom);
         play.HoldProbe();
         var task = (VerticalBots)play.StartTask();
-        float mid = ((VerticalBots)play.Gc.gameData!.taskTemplate!.GetComponent<GameMode>()!).mid;
+        float mid = ((VerticalBots)play.Gc.taskEntry!.taskTemplate!.GetComponent<Drill>()!).mid;
         Assert.Equal(mid, task.mid);
         Assert.Equal(1, play.Gc.selectedStage);
         Assert.True(play.Gc.stage[1].ActiveSelf);
@@ -150,13 +150,13 @@ public sealed class BotTaskTests
     public void AHeadshotMultiplierBelowTheFloorPlaysAsTheFloor(string task, float stored)
     {
         using var play = new PlayFixture(task);
-        var p = play.Gc.gameData!.taskTemplate!.GetComponent<GameMode>()!.GetGameParameters();
+        var p = play.Gc.taskEntry!.taskTemplate!.GetComponent<Drill>()!.GetDrillParameters();
         int slot = Array.IndexOf(p.FloatDesc, "Headshot Multiplier");
         Assert.Equal(new Vector2(1, 10), p.FloatRange[slot]);
         var floats = (float[])p.FloatDefault.Clone();
         floats[slot] = stored;
         // The task reads the custom values as it starts.
-        GameController.customTask = Custom(task, floats, (Vector2[])p.VectorDefault!.Clone());
+        RunController.customTask = Custom(task, floats, (Vector2[])p.VectorDefault!.Clone());
         play.HoldProbe();
         play.StartTask();
         var bot = play.Live<TargetHumanTrack>()[0];
@@ -182,14 +182,14 @@ public sealed class BotTaskTests
     public void SavingTheInitialSlidersReproducesTheTemplate(string task)
     {
         using var play = new PlayFixture(task);
-        var template = play.Gc.gameData!.taskTemplate!.GetComponent<GameMode>()!;
-        var p = template.GetGameParameters();
+        var template = play.Gc.taskEntry!.taskTemplate!.GetComponent<Drill>()!;
+        var p = template.GetDrillParameters();
         Assert.Equal(p.FloatNum, p.FloatDesc.Length);
         Assert.Equal(p.FloatNum, p.FloatRange.Length);
         Assert.Equal(p.FloatNum, p.FloatDefault.Length);
         Assert.Equal(p.VectorNum, p.VectorDesc!.Length);
         Assert.Equal(p.VectorNum, p.VectorDefault!.Length);
-        Assert.NotSame(p.FloatDefault, template.GetGameParameters().FloatDefault);
+        Assert.NotSame(p.FloatDefault, template.GetDrillParameters().FloatDefault);
         // Every built-in value lies inside its slider, so an untouched custom task is the built-in task.
         for (int i = 0; i < p.FloatNum; i++) Assert.InRange(p.FloatDefault[i], p.FloatRange[i].X, p.FloatRange[i].Y);
         for (int i = 0; i < p.VectorNum; i++)
@@ -198,9 +198,9 @@ public sealed class BotTaskTests
             Assert.InRange(p.VectorDefault[i].Y, p.VectorRange[i].X, p.VectorRange[i].Y);
         }
 
-        var copy = EngineObject.Instantiate(play.Gc.gameData.taskTemplate).GetComponent<GameMode>()!;
+        var copy = EngineObject.Instantiate(play.Gc.taskEntry.taskTemplate).GetComponent<Drill>()!;
         copy.enabled = false;
-        GameController.customTask = Custom(task, p.FloatDefault, p.VectorDefault);
+        RunController.customTask = Custom(task, p.FloatDefault, p.VectorDefault);
         copy.SetCustomTrainingData();
         foreach (var f in template.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
@@ -223,7 +223,7 @@ public sealed class BotTaskTests
         play.Host.AddInputSource(new ScriptedPlayer(0.6f, 99));
         bool done = play.Host.RunUntil(() => play.Host.World.Scenes.ActiveScene.Name == GameScenes.Result, 80 * 120, PlayFixture.DT);
         Assert.True(done, "the run never ended");
-        var r = Assert.Single(Properties.instance!.GetResultList(task)!);
+        var r = Assert.Single(Profile.instance!.GetResultList(task)!);
         Assert.InRange(r.accuracy, 25f, 100f);
         Assert.True(r.score > 0);
         bool replaced = task is "trackbots" or "verticalbots";

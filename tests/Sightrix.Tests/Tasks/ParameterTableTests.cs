@@ -8,8 +8,8 @@ namespace Sightrix.Tests.Tasks;
 /// </summary>
 public class ParameterTableTests
 {
-    private static GameMode Template(string key) =>
-        GameContent.LoadCached(GameContent.DefaultDir).taskTemplates.Get(key)!.GetComponent<GameMode>()!;
+    private static Drill Template(string key) =>
+        GameContent.LoadCached(GameContent.DefaultDir).taskTemplates.Get(key)!.GetComponent<Drill>()!;
 
     // label, low, high for every single value; then "|" and the same for every range
     public static TheoryData<string, object[]> Tables => new()
@@ -69,7 +69,7 @@ public class ParameterTableTests
         int bar = Array.IndexOf(rows, "|");
         var (floatDesc, floatRange) = Rows(bar < 0 ? rows : rows.Take(bar));
         var (vectorDesc, vectorRange) = Rows(bar < 0 ? Array.Empty<object>() : rows.Skip(bar + 1));
-        var p = Template(key).GetGameParameters();
+        var p = Template(key).GetDrillParameters();
         Assert.Equal(floatDesc, p.FloatDesc);
         Assert.Equal(floatRange, p.FloatRange);
         Assert.Equal((floatDesc.Length, floatDesc.Length), (p.FloatNum, p.FloatDefault.Length));

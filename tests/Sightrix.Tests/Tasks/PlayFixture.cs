@@ -18,24 +18,24 @@ public sealed class PlayFixture : IDisposable
         fx = new GameFixture(seed);
         GameScenes.Register(fx.host.World);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = custom;
-        GameController.endless = false;
+        RunController.taskName = task;
+        RunController.customTask = custom;
+        RunController.endless = false;
         fx.host.World.Scenes.Load(GameScenes.Play);
         fx.host.RunFrames(2, DT);
     }
 
-    public GameController Gc => GameController.instance!;
+    public RunController Gc => RunController.instance!;
     public TargetPool Pool => TargetPool.instance!;
 
     /// <summary>Starts the task at once, as the end of the count-down does, and lets its start routine run.</summary>
-    public GameMode StartTask()
+    public Drill StartTask()
     {
         Gc.countDownStart = true;
         Gc.countDown = 0f;
-        Gc.StartGame();
+        Gc.StartRun();
         fx.host.RunFrames(1, DT);
-        return Gc.game!;
+        return Gc.drill!;
     }
 
     /// <summary>Keeps the crosshair probe out of a test that tracks by hand.</summary>
@@ -54,7 +54,7 @@ public sealed class PlayFixture : IDisposable
 
     public void Dispose()
     {
-        GameController.customTask = null;
+        RunController.customTask = null;
         fx.Dispose();
     }
 }

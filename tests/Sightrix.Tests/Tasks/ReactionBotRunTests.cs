@@ -21,7 +21,7 @@ public class ReactionBotRunTests
         Assert.InRange(r.killTimeSecond, 0.2f, 2f);
         Assert.InRange(r.hitCount, 40, 250);
         // A middling player lands mid-table.
-        float rank = GameList.instance!.GetGame(task)!.GetRankScore((int)r.score);
+        float rank = TaskCatalogue.instance!.GetTask(task)!.GetRankScore((int)r.score);
         Assert.InRange(rank, 30f, 75f);
     }
 

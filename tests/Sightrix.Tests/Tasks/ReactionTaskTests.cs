@@ -15,19 +15,19 @@ public sealed class ReactionRun : IDisposable
     {
         GameScenes.Register(fx.host.World);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.endless = false;
-        GameController.customTask = floats is null ? null
-            : new CustomTask { gameName = task, varFloat = floats, varVector = vectors ?? Array.Empty<Vector2>() };
+        RunController.taskName = task;
+        RunController.endless = false;
+        RunController.customTask = floats is null ? null
+            : new CustomTask { baseTask = task, varFloat = floats, varVector = vectors ?? Array.Empty<Vector2>() };
         fx.host.World.Scenes.Load(GameScenes.Play);
         fx.host.RunFrames(1, DT);
         if (!start) return;
-        Gc.StartGame();
+        Gc.StartRun();
         fx.host.RunFrames(1, DT);
     }
 
-    public GameController Gc => GameController.instance!;
-    public T Task<T>() where T : GameMode => (T)Gc.game!;
+    public RunController Gc => RunController.instance!;
+    public T Task<T>() where T : Drill => (T)Gc.drill!;
     public void Frames(int n) => fx.host.RunFrames(n, DT);
 
     /// <summary>The standing one-shot targets (balls), or the shootable parts of standing bots.</summary>
@@ -42,15 +42,15 @@ public sealed class ReactionRun : IDisposable
 
     public void Dispose()
     {
-        GameController.customTask = null;
+        RunController.customTask = null;
         fx.Dispose();
     }
 }
 
 public class ReactionTaskTests
 {
-    private static GameMode Template(string key) =>
-        GameContent.LoadCached(GameContent.DefaultDir).taskTemplates.Get(key)!.GetComponent<GameMode>()!;
+    private static Drill Template(string key) =>
+        GameContent.LoadCached(GameContent.DefaultDir).taskTemplates.Get(key)!.GetComponent<Drill>()!;
 
     public static IEnumerable<object[]> Tables() => new[]
     {
@@ -72,7 +72,7 @@ public class ReactionTaskTests
     [MemberData(nameof(Tables))]
     public void Parameter_tables_keep_their_order_labels_and_ranges(string key, string[] floatDesc, float[] floatRange, string[] vectorDesc, float[] vectorRange)
     {
-        var p = Template(key).GetGameParameters();
+        var p = Template(key).GetDrillParameters();
         Assert.Equal((floatDesc.Length, vectorDesc.Length), (p.FloatNum, p.VectorNum));
         Assert.Equal(floatDesc, p.FloatDesc);
         Assert.Equal(Pairs(floatRange), p.FloatRange);
@@ -99,11 +99,11 @@ public class ReactionTaskTests
     {
         using var fx = new GameFixture();
         var template = Template(key);
-        var p = template.GetGameParameters();
-        var copy = Behaviour.Instantiate(template.gameObject).GetComponent<GameMode>()!;
-        GameController.customTask = new CustomTask { varFloat = p.FloatDefault, varVector = p.VectorDefault! };
+        var p = template.GetDrillParameters();
+        var copy = Behaviour.Instantiate(template.gameObject).GetComponent<Drill>()!;
+        RunController.customTask = new CustomTask { varFloat = p.FloatDefault, varVector = p.VectorDefault! };
         try { copy.CheckAndSetCustomTrainingData(); }
-        finally { GameController.customTask = null; }
+        finally { RunController.customTask = null; }
         foreach (var f in template.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.FieldType == typeof(GameObject)) continue;
@@ -134,10 +134,10 @@ public class ReactionTaskTests
     public void Slider_values_become_field_values_as_their_rows_say(string key, float[] floats, Vector2[] vectors, object[] expected)
     {
         using var fx = new GameFixture();
-        var copy = Behaviour.Instantiate(Template(key).gameObject).GetComponent<GameMode>()!;
-        GameController.customTask = new CustomTask { varFloat = floats, varVector = vectors };
+        var copy = Behaviour.Instantiate(Template(key).gameObject).GetComponent<Drill>()!;
+        RunController.customTask = new CustomTask { varFloat = floats, varVector = vectors };
         try { copy.SetCustomTrainingData(); }
-        finally { GameController.customTask = null; }
+        finally { RunController.customTask = null; }
         for (int i = 0; i < expected.Length; i += 2)
         {
             var name = (string)expected[i];
@@ -175,7 +175,7 @@ public class ReactionTaskTests
     public void Centre_and_side_targets_alternate_from_the_centre(string task)
     {
         using var run = new ReactionRun(task);
-        var game = run.Gc.game!;
+        var game = run.Gc.drill!;
         float height = (float)game.GetType().GetField("height")!.GetValue(game)!;
         float distance = (float)game.GetType().GetField("distance")!.GetValue(game)!;
         var centre = new Vector3(0, height, distance);

@@ -11,7 +11,7 @@ namespace Sightrix.Tests.Tasks;
 /// </summary>
 public class StoredCustomTaskTests
 {
-    private static object? Field(GameMode mode, string name) => mode.GetType().GetField(name)!.GetValue(mode);
+    private static object? Field(Drill mode, string name) => mode.GetType().GetField(name)!.GetValue(mode);
 
     public static TheoryData<string, float[], Vector2[], object[]> StoredCases => new()
     {
@@ -39,7 +39,7 @@ public class StoredCustomTaskTests
     public void Stored_values_are_read_through_their_sliders_ranges(string task, float[] values, Vector2[] ranges, object[] expected)
     {
         using var run = TaskParameterTests.Custom(task, values, ranges);
-        var mode = run.Gc.game!;
+        var mode = run.Gc.drill!;
         for (int i = 0; i < expected.Length; i += 2)
         {
             var name = (string)expected[i];

@@ -5,7 +5,7 @@ namespace Sightrix.Tests.Tasks;
 
 public class TrackTaskTests
 {
-    private static GameMode Template(string key) => GameContent.LoadCached(GameContent.DefaultDir).taskTemplates.Get(key)!.GetComponent<GameMode>()!;
+    private static Drill Template(string key) => GameContent.LoadCached(GameContent.DefaultDir).taskTemplates.Get(key)!.GetComponent<Drill>()!;
 
     public static readonly TheoryData<string, string[], string[]> Tables = new()
     {
@@ -19,7 +19,7 @@ public class TrackTaskTests
     public void An_untouched_custom_task_plays_the_built_in_values(string key, string[] floats, string[] vectors)
     {
         var template = Template(key);
-        var p = template.GetGameParameters();
+        var p = template.GetDrillParameters();
         Assert.Equal(floats, p.FloatDesc);
         Assert.Equal(vectors, p.VectorDesc);
         Assert.Equal((floats.Length, vectors.Length), (p.FloatNum, p.VectorNum));
@@ -30,10 +30,10 @@ public class TrackTaskTests
             Assert.InRange(p.VectorDefault![i].X, p.VectorRange![i].X, p.VectorRange[i].Y);
             Assert.InRange(p.VectorDefault[i].Y, p.VectorRange[i].X, p.VectorRange[i].Y);
         }
-        var copy = (GameMode)Activator.CreateInstance(template.GetType())!;
+        var copy = (Drill)Activator.CreateInstance(template.GetType())!;
         using (new HeadlessHost())
         {
-            GameController.customTask = new CustomTask { varFloat = p.FloatDefault, varVector = p.VectorDefault ?? Array.Empty<Vector2>() };
+            RunController.customTask = new CustomTask { varFloat = p.FloatDefault, varVector = p.VectorDefault ?? Array.Empty<Vector2>() };
             copy.SetCustomTrainingData();
         }
         foreach (var f in template.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly))
@@ -44,18 +44,18 @@ public class TrackTaskTests
     public void Slider_values_convert_as_each_row_says()
     {
         using var host = new HeadlessHost();
-        GameController.customTask = new CustomTask { varFloat = new[] { 9.7f, 3.2f, 4.6f, 7.5f, 2.5f }, varVector = new[] { new Vector2(5, 20) } };
+        RunController.customTask = new CustomTask { varFloat = new[] { 9.7f, 3.2f, 4.6f, 7.5f, 2.5f }, varVector = new[] { new Vector2(5, 20) } };
         {
             var s = new StrafeTrackPlus();
             s.SetCustomTrainingData();
             Assert.Equal((9f, 3.2f, 4.6f, 0.75f, 2.5f, new Vector2(0.5f, 2f)), (s.range, s.distance, s.height, s.size, s.speed, s.turnTimeRange));
 
-            GameController.customTask = new CustomTask { varFloat = new[] { 5.9f, 8.8f, 7f, 1.5f }, varVector = new[] { new Vector2(10, 35), new Vector2(25, 60) } };
+            RunController.customTask = new CustomTask { varFloat = new[] { 5.9f, 8.8f, 7f, 1.5f }, varVector = new[] { new Vector2(10, 35), new Vector2(25, 60) } };
             var j = new JumpShotPlus();
             j.SetCustomTrainingData();
             Assert.Equal((5f, 8f, 0.7f, 1.5f, new Vector2(1f, 3.5f), new Vector2(2.5f, 6f)), (j.range, j.distance, j.size, j.defaultHeight, j.jumpHeightRange, j.speedRange));
 
-            GameController.customTask = new CustomTask
+            RunController.customTask = new CustomTask
             {
                 varFloat = new[] { 10.5f, 60.9f, 4.2f },
                 varVector = new[] { new Vector2(6, 9), new Vector2(5, 15), new Vector2(2, 3), new Vector2(1, 2), new Vector2(3, 5) },
@@ -194,13 +194,13 @@ public class TrackTaskTests
         Assert.True(strong.r.score > weak.r.score);
     }
 
-    private static (Result r, GameController gc) PlayMinute(string task, float skill)
+    private static (Result r, RunController gc) PlayMinute(string task, float skill)
     {
         using var run = new TrackingRun(task, player: new ScriptedPlayer(skill, 99));
-        GameController gc = run.Gc;
+        RunController gc = run.Gc;
         bool done = run.Host.RunUntil(() => run.Host.World.Scenes.ActiveScene.Name == GameScenes.Result, 60 * 100, 1f / 60f);
         Assert.True(done, "the run ends");
-        var stored = Properties.instance!.GetResultList(task);
+        var stored = Profile.instance!.GetResultList(task);
         Assert.NotNull(stored);
         var r = Assert.Single(stored!);
         Assert.Same(gc.lastResult, r);

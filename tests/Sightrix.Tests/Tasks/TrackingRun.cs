@@ -15,9 +15,9 @@ public sealed class TrackingRun : IDisposable
         game = new GameFixture();
         GameScenes.Register(Host.World);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = custom;
-        GameController.endless = false;
+        RunController.taskName = task;
+        RunController.customTask = custom;
+        RunController.endless = false;
         if (player is not null) Host.AddInputSource(player);
         Host.World.Scenes.Load(GameScenes.Play);
         Host.RunFrames(2, STEP);
@@ -30,15 +30,15 @@ public sealed class TrackingRun : IDisposable
         MainCamera.instance!.container!.transform.LocalEulerAngles = ScriptedPlayer.Angles(point - MainCamera.instance.transform.Position);
 
     public HeadlessHost Host => game.host;
-    public GameController Gc => GameController.instance!;
+    public RunController Gc => RunController.instance!;
     public TargetPool Pool => TargetPool.instance!;
 
     /// <summary>Skips the count-down: the task is made and starts in the next frame.</summary>
-    public GameMode StartTask()
+    public Drill StartTask()
     {
-        Gc.StartGame();
+        Gc.StartRun();
         Host.RunFrames(1, STEP);
-        return Gc.game!;
+        return Gc.drill!;
     }
 
     /// <summary>A target of the given template, spawned through the pool with the settings written before its Init.</summary>
@@ -55,7 +55,7 @@ public sealed class TrackingRun : IDisposable
 
     public void Dispose()
     {
-        GameController.customTask = null;
+        RunController.customTask = null;
         game.Dispose();
     }
 }

@@ -152,12 +152,12 @@ public sealed unsafe class DesktopGamepadTests : IDisposable
     public void In_a_run_the_triggers_fire_and_aim_and_the_gyro_turns_the_view_until_the_pad_goes()
     {
         Bootstrap.CreateRoot();
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         p.countDown = 1;
         p.holdToAds = true;
         p.useGyro = true;
         p.gyroSensitivity = 100f;
-        GameController.gameName = "gridshot";
+        RunController.taskName = "gridshot";
         host.World.Scenes.Load(GameScenes.Play);
         host.Run(2);
         AttachPad();
@@ -165,21 +165,21 @@ public sealed unsafe class DesktopGamepadTests : IDisposable
         // Triggers at rest read as released.
         host.Run(5);
         Assert.Equal((0f, 0f), (input.GetAxis(GamepadAxis.LeftTrigger), input.GetAxis(GamepadAxis.RightTrigger)));
-        Assert.True(GameUI.instance!.preStart!.IsShown);
+        Assert.True(RunUI.instance!.preStart!.IsShown);
 
         Axis(5, 1f);
-        Assert.True(RunUntil(() => GameController.instance!.countDownStart, 500));
+        Assert.True(RunUntil(() => RunController.instance!.countDownStart, 500));
         Axis(5, -1f);
         host.Run(2);
-        Assert.True(RunUntil(() => GameController.instance!.isStarted, 5000), "the count-down never ended");
+        Assert.True(RunUntil(() => RunController.instance!.isStarted, 5000), "the count-down never ended");
         host.Run(2);
-        int shots = GameController.instance!.ShootCount;
+        int shots = RunController.instance!.ShootCount;
         Axis(5, 1f);
-        Assert.True(RunUntil(() => GameController.instance.ShootCount > shots, 1000));
+        Assert.True(RunUntil(() => RunController.instance.ShootCount > shots, 1000));
         Axis(5, -1f);
         Assert.True(RunUntil(() => input.GetAxis(GamepadAxis.RightTrigger) == 0f, 500));
         host.Run(20);
-        Assert.Equal(shots + 1, GameController.instance.ShootCount);
+        Assert.Equal(shots + 1, RunController.instance.ShootCount);
 
         Axis(4, 1f);
         Assert.True(RunUntil(() => MainCamera.instance!.zoom, 500));

@@ -20,7 +20,7 @@ public class AimCameraTests
     public void Acceleration_rates(AccelerationType type, float a, float xDelta, float fromStart, float rate)
     {
         using var host = new HeadlessHost();
-        Properties.instance = new Properties { accelerationType = type, aimAcceleration = a };
+        Profile.instance = new Profile { accelerationType = type, aimAcceleration = a };
         Assert.Equal(rate, MainCamera.GetAccelerationRate(xDelta, fromStart), 4);
     }
 
@@ -68,12 +68,12 @@ public class AimCameraTests
     [InlineData(AccelerationType.None, true, 1f)]
     public void A_drag_turns_by_the_model_offset_and_sensitivity_in_degrees_per_pixel(AccelerationType type, bool verticalOwn, float rate)
     {
-        GameProfileData model = null!;
+        ShooterModel model = null!;
         using var run = new PlayRun("gridshot", p =>
         {
             p.sensitivity = 100f; p.verticalSensitivity = 150f; p.useVerticalSensitivity = verticalOwn;
             p.accelerationType = type; p.aimAcceleration = 100f;
-            model = WorldCatalogue.OwnProfileData(p.gameProfile);
+            model = WorldCatalogue.OwnProfileData(p.shooter);
         });
         model.sensitivityOffset = 10f;
         run.StartTask();
@@ -120,14 +120,14 @@ public class AimCameraTests
         run.Host.Script.FingerDown(0, onButton);
         if (other == "finger") run.Host.Script.FingerDown(1, Free);
         run.Frames(1);
-        Assert.True(GameButton.fingerIdPressed![0]);
+        Assert.True(RunButton.fingerIdPressed![0]);
         run.Host.Script.FingerMove(0, onButton + new Vector2(-80, 0));
         if (other == "finger") run.Host.Script.FingerMove(1, Free + new Vector2(30, 0));
         if (other == "mouse") run.Host.Mouse(Free, new Vector2(30, 0));
         run.Frames(1);
         float yaw = Turned(before, run.Cam.container.transform.LocalEulerAngles).X;
         // The mouse turns by its own degrees per count (the reference phone's), a finger by the window's factor.
-        float perCount = LookSensitivity.DegreesPerCount(GameProfileData.Current(), run.Profile.sensitivity, run.Profile.mouseDpi, run.Cam.sens);
+        float perCount = LookSensitivity.DegreesPerCount(ShooterModel.Current(), run.Profile.sensitivity, run.Profile.mouseDpi, run.Cam.sens);
         float expected = (buttonFingerSteers ? -80f * k : 0f) + other switch { "finger" => 30f * k, "mouse" => 30f * perCount, _ => 0f };
         Assert.Equal(expected, yaw, 3);
     }
@@ -187,11 +187,11 @@ public class AimCameraTests
     public void Third_person_places_the_camera_beside_the_player_and_aiming_moves_it_over_the_shoulder(
         bool tps, bool tpsZoom, bool aim, float aimed, float x, float z, bool weaponShown, float fov, float tppFov, bool vertical)
     {
-        GameProfileData model = null!;
+        ShooterModel model = null!;
         using var run = new PlayRun("gridshot", p =>
         {
-            p.gameProfile = GameProfile.Pubg; p.tps = tps; p.fov = 80f; p.tppFov = 90f; p.adsZoom = 2f;
-            model = WorldCatalogue.OwnProfileData(GameProfile.Pubg);
+            p.shooter = Shooter.Pubg; p.tps = tps; p.fov = 80f; p.tppFov = 90f; p.adsZoom = 2f;
+            model = WorldCatalogue.OwnProfileData(Shooter.Pubg);
         });
         model.tpsZoom = tpsZoom;
         model.verticalFov = true;
@@ -225,7 +225,7 @@ public class AimCameraTests
         run.Cam.container!.transform.LocalEulerAngles = new Vector3(10f, 20f, 5f);
         run.Host.Gyro(new Vector3(0.5f, -1f, 0f), Quaternion.Identity);
         run.Frames(1, dt);
-        float k = 2f * (aim ? 20f : 50f) * GameProfileData.Current().GetGyroMultiplier() / 100f * dt * 60f;
+        float k = 2f * (aim ? 20f : 50f) * ShooterModel.Current().GetGyroMultiplier() / 100f * dt * 60f;
         var e = run.Cam.container.transform.LocalEulerAngles;
         Assert.Equal(10f + 0.5f * k * (invertY ? 1f : -1f), e.X, 0.001f);
         Assert.Equal(20f - k * (invertX ? 1f : -1f), e.Y, 0.001f);

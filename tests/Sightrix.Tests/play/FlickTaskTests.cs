@@ -21,7 +21,7 @@ public class FlickTaskTests
     public void GridShot_fills_the_cells_of_a_centred_upright_grid(int width, int height, int count, float[] xs, float[] ys)
     {
         using var run = Custom("gridshot", new float[] { width, height, 9, count });
-        var grid = (GridShot)run.Gc.game!;
+        var grid = (GridShot)run.Gc.drill!;
         var at = Balls().Select(t => t.transform.Position).ToList();
         Assert.Equal(count, at.Count);
         Assert.All(at, p => Assert.Equal(9f, p.Z));

@@ -15,7 +15,7 @@ public class HudLookTests
     public void Crosshair_lines_and_centre_follow_the_settings(float l, float w, float g, float o, float c,
         float rightX, float outlineW, float outlineH, float bodyW, float bodyH, float upOutlineW, float upOutlineH, float centreOutline, float dot)
     {
-        var p = new Properties { crosshairLength = l, crosshairWidth = w, crosshairDistance = g, outlineWidth = o, crosshairCenterSize = c };
+        var p = new Profile { crosshairLength = l, crosshairWidth = w, crosshairDistance = g, outlineWidth = o, crosshairCenterSize = c };
         var x = new Crosshair();
         x.Refresh(p, 0.016f);
         Assert.Equal(new Vector2(rightX, 0), x.crosshair[0].AnchoredPosition);
@@ -35,7 +35,7 @@ public class HudLookTests
     [Fact]
     public void The_hit_marker_slides_in_from_the_diagonals_while_it_fades_in_then_vanishes()
     {
-        var p = new Properties();
+        var p = new Profile();
         var x = new Crosshair { hitEffectTime = 0.4f };
         x.Hit();
         x.Refresh(p, 0f);

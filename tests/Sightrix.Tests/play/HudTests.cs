@@ -42,7 +42,7 @@ public class HudTests
         Assert.False(run.Button(ButtonType.Ads).Active);
         // A finger lifted from a button no longer counts as holding one.
         run.Tap(left, finger: 7);
-        Assert.False(GameButton.fingerIdPressed![7]);
+        Assert.False(RunButton.fingerIdPressed![7]);
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public class HudTests
     [InlineData(true, "My own grid")]
     public void The_task_name_is_the_custom_name_or_the_catalogue_name(bool custom, string shown)
     {
-        var task = custom ? new CustomTask { gameName = "gridshot", taskName = "My own grid", varFloat = new float[] { 3, 3, 10, 3 } } : null;
+        var task = custom ? new CustomTask { baseTask = "gridshot", taskName = "My own grid", varFloat = new float[] { 3, 3, 10, 3 } } : null;
         using var run = new PlayRun("gridshot", p => { if (task is not null) p.customTasks.Add(task); }, task);
         Assert.Equal(shown, run.Ui.textTaskName!.Text);
         Assert.Equal(shown, run.Ui.textTaskNameArea!.Text);
@@ -63,14 +63,14 @@ public class HudTests
         run.StartTask();
         run.Gc.Score = 5000;
         var old = run.Gc;
-        run.Ui.PauseGame();
+        run.Ui.PauseRun();
         run.FindPause().Restart();
         run.Frames(2);
         Assert.Equal(1f, run.World.Clock.TimeScale);
         Assert.NotSame(old, run.Gc);
         Assert.Equal((0, false, false), (run.Gc.Score, run.Gc.countDownStart, run.Ui.IsPaused));
         Assert.True(run.Ui.preStart!.IsShown);
-        Assert.Equal("gridshot", run.Gc.gameData!.name);
+        Assert.Equal("gridshot", run.Gc.taskEntry!.name);
         Assert.Null(run.Profile.GetResultList("gridshot"));
         run.StartTask();
         Assert.Equal(3, Target.active.Count);

@@ -27,7 +27,7 @@ public class MouseLookTests
         return turned;
     }
 
-    private static PlayRun RunAt(int width, int height, Action<Properties>? profile = null)
+    private static PlayRun RunAt(int width, int height, Action<Profile>? profile = null)
     {
         var run = new PlayRun("gridshot", profile, screen: (width, height));
         run.StartTask();
@@ -35,21 +35,21 @@ public class MouseLookTests
     }
 
     [Theory]
-    [InlineData(GameProfile.CoD, 100f, 800f, 16.799f)]   // the reference phone's CoD factor: 1.0886 x 1/8 at 400 dpi
-    [InlineData(GameProfile.CoD, 100f, 1600f, 16.799f)]  // a finer mouse: more counts, the same distance
-    [InlineData(GameProfile.Pubg, 150f, 800f, 7.172f)]   // 17/80 x 1.5 at 400 dpi
-    public void A_known_mouse_count_turns_the_same_at_every_window_size_and_matches_the_cm_per_360(GameProfile game, float s, float dpi, float cm)
+    [InlineData(Shooter.CoD, 100f, 800f, 16.799f)]   // the reference phone's CoD factor: 1.0886 x 1/8 at 400 dpi
+    [InlineData(Shooter.CoD, 100f, 1600f, 16.799f)]  // a finer mouse: more counts, the same distance
+    [InlineData(Shooter.Pubg, 150f, 800f, 7.172f)]   // 17/80 x 1.5 at 400 dpi
+    public void A_known_mouse_count_turns_the_same_at_every_window_size_and_matches_the_cm_per_360(Shooter game, float s, float dpi, float cm)
     {
         var measured = new List<float>();
         foreach (var (w, h) in new[] { (1280, 720), (1440, 900), (1920, 1080) })
         {
-            using var run = RunAt(w, h, p => { p.gameProfile = game; p.sensitivity = s; p.mouseDpi = dpi; });
+            using var run = RunAt(w, h, p => { p.shooter = game; p.sensitivity = s; p.mouseDpi = dpi; });
             const int COUNTS = 2000; // far more than the window is wide: the finger hands over at its edges
             float yaw = TurnByMouse(run, COUNTS);
             float countsPer360 = COUNTS * 360f / yaw;
             float cmPer360 = countsPer360 / dpi * 2.54f;
             measured.Add(cmPer360);
-            var model = GameProfileData.Current();
+            var model = ShooterModel.Current();
             Assert.Equal(LookSensitivity.Cm360(model, s), cmPer360, 0.02f);
             Assert.Equal(yaw / COUNTS, LookSensitivity.DegreesPerCount(model, s, dpi), 1e-4f);
         }
@@ -115,7 +115,7 @@ public class MouseLookTests
         run.Host.Gyro(new Vector3(0f, -0.5f, 0f), Quaternion.Identity);
         run.Frames((int)fps, 1f / fps);
         // At 60 frames a second the turn per frame is what the model's factor says: rate x 2 x G x ratio / 100.
-        float perFrameAt60 = 0.5f * 2f * 50f * GameProfileData.Current().GetGyroMultiplier() / 100f;
+        float perFrameAt60 = 0.5f * 2f * 50f * ShooterModel.Current().GetGyroMultiplier() / 100f;
         float yaw = Rotations.DeltaAngle(20f, run.Cam.container.transform.LocalEulerAngles.Y);
         Assert.Equal(60f * perFrameAt60, yaw, 0.05f);
     }
@@ -130,7 +130,7 @@ public class MouseLookTests
         run.Host.Script.Screen(w1, h1);
         run.Frames(2);
         float after = FingerDegreesPerPixel(run, new Vector2(w1 * 0.6f, h1 * 0.5f));
-        var cod = new GameProfileData { profile = GameProfile.CoD, sensitivityMultiplier = new Vector2(1, 8) };
+        var cod = new ShooterModel { profile = Shooter.CoD, sensitivityMultiplier = new Vector2(1, 8) };
         float expected = cod.GetSensitivityMultiplier(w1, h1, 96f) * run.Cam.sens; // at sensitivity 100: factor x 100 / 100
         Assert.Equal(expected, after, 1e-5f);
         Assert.Equal(cod.GetSensitivityMultiplier(w0, h0, 96f) * run.Cam.sens, before, 1e-5f);

@@ -4,12 +4,12 @@ using Sightrix.Engine;
 namespace Sightrix.Tests.Play;
 
 /// <summary>Stands in for the task: records each report and whether the reporting target was still out of the pool.</summary>
-public sealed class ReportRecorder : GameMode
+public sealed class ReportRecorder : Drill
 {
     public GameObject? watched;
     public List<bool> watchedActiveAtReport = new();
 
-    public override GameParameters GetGameParameters() => new(Array.Empty<Vector2>(), Array.Empty<string>(), Array.Empty<float>());
+    public override DrillParameters GetDrillParameters() => new(Array.Empty<Vector2>(), Array.Empty<string>(), Array.Empty<float>());
     public override void SetCustomTrainingData() { }
     public override void TargetDestroyed() => watchedActiveAtReport.Add(watched?.ActiveSelf ?? false);
     public override float GetAccuracy() => 0f;
@@ -37,7 +37,7 @@ public class OneShotTargetTests
         if (target is TargetWall wall) wall.moveTimer = 0f;
         var recorder = new GameObject("task").AddComponent<ReportRecorder>();
         recorder.watched = go;
-        run.Gc.game = recorder;
+        run.Gc.drill = recorder;
         return (target, recorder);
     }
 

@@ -16,38 +16,38 @@ public sealed class PlayRun : IDisposable
     public HeadlessHost Host => fx.host;
     public World World => fx.host.World;
 
-    public PlayRun(string task, Action<Properties>? profile = null, CustomTask? custom = null, bool endless = false, ulong seed = 7,
+    public PlayRun(string task, Action<Profile>? profile = null, CustomTask? custom = null, bool endless = false, ulong seed = 7,
         (int width, int height)? screen = null)
     {
         fx = new GameFixture(seed);
         if (screen is { } size) World.Input.ScreenChanged(size.width, size.height, 96f);
         GameScenes.Register(World);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = custom;
-        GameController.endless = endless;
-        var p = Properties.instance!;
+        RunController.taskName = task;
+        RunController.customTask = custom;
+        RunController.endless = endless;
+        var p = Profile.instance!;
         p.countDown = 3;
         profile?.Invoke(p);
         World.Scenes.Load(GameScenes.Play);
         Frames(1);
     }
 
-    public GameController Gc => GameController.instance!;
-    public GameUI Ui => GameUI.instance!;
+    public RunController Gc => RunController.instance!;
+    public RunUI Ui => RunUI.instance!;
     public Player Player => Sightrix.Player.instance!;
     public MainCamera Cam => MainCamera.instance!;
-    public Properties Profile => Properties.instance!;
+    public Profile Profile => Profile.instance!;
     public ScriptedAnalytics Analytics => (ScriptedAnalytics)Services.Of(World).Analytics;
     public ScriptedLeaderboards Leaderboards => (ScriptedLeaderboards)Services.Of(World).Leaderboards;
     public string SceneName => World.Scenes.ActiveScene.Name;
 
     public void Frames(int n, float dt = DT) => Host.RunFrames(n, dt);
 
-    public GameButton Button(ButtonType type) => Ui.buttons.First(b => b.type == type);
+    public RunButton Button(ButtonType type) => Ui.buttons.First(b => b.type == type);
 
     /// <summary>Where a finger lands on the centre of a button, in input pixels.</summary>
-    public Vector2 PixelsOf(GameButton b) => b.Rect.Center * Ui.canvas!.Space.Scale;
+    public Vector2 PixelsOf(RunButton b) => b.Rect.Center * Ui.canvas!.Space.Scale;
 
     public void Press(int finger, ButtonType type) => Host.Script.FingerDown(finger, PixelsOf(Button(type)));
     public void Release(int finger, ButtonType type) => Host.Script.FingerUp(finger, PixelsOf(Button(type)));
@@ -55,7 +55,7 @@ public sealed class PlayRun : IDisposable
     public PauseUI FindPause() => Ui.gameObject.GetComponent<PauseUI>()!;
 
     /// <summary>A finger taps a button: down in one frame, up in the next.</summary>
-    public void Tap(GameButton b, int finger = 5)
+    public void Tap(RunButton b, int finger = 5)
     {
         Host.Script.FingerDown(finger, PixelsOf(b));
         Frames(1);
@@ -88,8 +88,8 @@ public sealed class PlayRun : IDisposable
 
     public void Dispose()
     {
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.customTask = null;
+        RunController.endless = false;
         fx.Dispose();
     }
 }

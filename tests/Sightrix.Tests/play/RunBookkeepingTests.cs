@@ -31,13 +31,13 @@ public class RunBookkeepingTests
         // Only the first run was a high score.
         Assert.Equal(4, run.Analytics.Events.Count(e => HighScoreEvents.Contains(e.Name)));
         Assert.Equal(2, run.Profile.trainingCount);
-        Assert.Equal(2 * GameController.COINS_PER_RUN, run.Profile.coinCount);
+        Assert.Equal(2 * RunController.COINS_PER_RUN, run.Profile.coinCount);
     }
 
     [Fact]
     public void A_custom_task_keeps_its_results_to_itself()
     {
-        var custom = new CustomTask { gameName = "gridshot", taskName = "My grid", varFloat = new float[] { 3, 3, 10, 3 } };
+        var custom = new CustomTask { baseTask = "gridshot", taskName = "My grid", varFloat = new float[] { 3, 3, 10, 3 } };
         using var run = new PlayRun("gridshot", p => p.customTasks.Add(custom), custom);
         Finish(run, 1500);
         Assert.Equal(1500f, Assert.Single(custom.results).score);
@@ -47,7 +47,7 @@ public class RunBookkeepingTests
         Assert.DoesNotContain(run.Analytics.Events, e => HighScoreEvents.Contains(e.Name));
         Assert.Contains(run.Analytics.Events, e => e.Name == "Training Count");
         Assert.Equal(1, run.Profile.trainingCount);
-        Assert.Equal(GameController.COINS_PER_RUN, run.Profile.coinCount);
+        Assert.Equal(RunController.COINS_PER_RUN, run.Profile.coinCount);
     }
 
     [Theory]
@@ -95,7 +95,7 @@ public class RunBookkeepingTests
     [MemberData(nameof(MissionCases))]
     public void A_finished_run_advances_the_missions_of_its_kind(TaskType type, bool custom, int playlistLength, Mission.MissionType[] expected)
     {
-        var task = custom ? new CustomTask { gameName = "gridshot", taskName = "c" } : null;
+        var task = custom ? new CustomTask { baseTask = "gridshot", taskName = "c" } : null;
         // One listener per mission type, each paying its type's number plus one, so the coins tell which completed.
         var listeners = Enumerable.Range(0, Mission.MISSION_TYPE_COUNT)
             .Select(i => new Mission { progressType = (Mission.MissionType)i, progressCount = 1, reward = 1 << i }).ToArray();
@@ -120,7 +120,7 @@ public class RunBookkeepingTests
         // The rewards of the missions the run completed are paid when the play scene unloads.
         int rewards = expected.Sum(t => 1 << (int)t);
         Assert.Equal(rewards, ResultUI.missionCoin);
-        Assert.Equal(GameController.COINS_PER_RUN + rewards, run.Profile.coinCount);
+        Assert.Equal(RunController.COINS_PER_RUN + rewards, run.Profile.coinCount);
         Assert.All(listeners.Where(m => m.currentProgress > 0), m => Assert.True(m.completed));
     }
 }
@@ -131,18 +131,18 @@ public class RunBookkeepingTests
 /// </summary>
 public static class PlayRunCatalogue
 {
-    public static ScriptableGameName WithTaskType(string name, TaskType type)
+    public static TaskEntry WithTaskType(string name, TaskType type)
     {
-        var shared = GameList.instance!;
-        var copy = new GameList { gameList = (ScriptableGameName[])shared.gameList.Clone() };
-        int i = Array.FindIndex(copy.gameList, g => g.name == name);
-        var o = copy.gameList[i];
-        copy.gameList[i] = new ScriptableGameName
+        var shared = TaskCatalogue.instance!;
+        var copy = new TaskCatalogue { tasks = (TaskEntry[])shared.tasks.Clone() };
+        int i = Array.FindIndex(copy.tasks, g => g.name == name);
+        var o = copy.tasks[i];
+        copy.tasks[i] = new TaskEntry
         {
-            name = o.name, inGameName = o.inGameName, taskTemplateKey = o.taskTemplateKey, taskTemplate = o.taskTemplate,
+            name = o.name, shownName = o.shownName, taskTemplateKey = o.taskTemplateKey, taskTemplate = o.taskTemplate,
             video = o.video, taskType = type, fullAutoWeapon = o.fullAutoWeapon, borderScore = o.borderScore,
         };
-        GameList.instance = copy;
-        return copy.gameList[i];
+        TaskCatalogue.instance = copy;
+        return copy.tasks[i];
     }
 }

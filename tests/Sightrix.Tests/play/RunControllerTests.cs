@@ -26,7 +26,7 @@ public class RunControllerTests
             float left = run.Gc.countDown;
             if (left > 0f)
             {
-                Assert.Null(run.Gc.game);
+                Assert.Null(run.Gc.drill);
                 Assert.Equal(((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture), Shown(run));
                 if (seen.Count == 0 || seen[^1] != Shown(run)) seen.Add(Shown(run)!);
             }
@@ -35,11 +35,11 @@ public class RunControllerTests
                 // The frame in which the count-down reaches 0 hides it and makes the task.
                 Assert.Null(Shown(run));
                 Assert.True(run.Gc.isStarted);
-                Assert.NotNull(run.Gc.game);
+                Assert.NotNull(run.Gc.drill);
             }
         }
         Assert.Equal(new[] { "3", "2", "1" }, seen);
-        Assert.Equal(GameController.RUN_TIME, run.Gc.timer);
+        Assert.Equal(RunController.RUN_TIME, run.Gc.timer);
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class RunControllerTests
         Assert.Equal(0, result.hitCount);
         Assert.Equal(1, run.Profile.trainingCount);
         Assert.InRange(run.Profile.playTime, 60f, 60.6f);
-        Assert.Equal(coins + GameController.COINS_PER_RUN, run.Profile.coinCount);
+        Assert.Equal(coins + RunController.COINS_PER_RUN, run.Profile.coinCount);
         Assert.Equal(10, ResultUI.playCoin);
         Assert.True(File.Exists(run.fx.MainPath), "the end of a run saves the profile");
         Assert.Equal(("gridshot", 0d), Assert.Single(run.Leaderboards.Reports));
@@ -109,7 +109,7 @@ public class RunControllerTests
         run.StartTask();
         run.Frames(300, 0.25f);
         Assert.Equal(GameScenes.Play, run.SceneName);
-        Assert.Equal(GameController.RUN_TIME, run.Gc.timer);
+        Assert.Equal(RunController.RUN_TIME, run.Gc.timer);
         Assert.InRange(run.Gc.timePlayed, 74f, 76f);
         Assert.Null(run.Profile.GetResultList("gridshot"));
         Assert.True(run.Ui.infinityImage!.Active);
@@ -123,11 +123,11 @@ public class RunControllerTests
         Assert.Equal("64.00fps", run.Ui.textFps!.Text); // the first frame shows the rate at once
         run.Fire();
         run.Frames(20);
-        run.Ui.PauseGame();
+        run.Ui.PauseRun();
         float countDown = run.Gc.countDown;
         run.Frames(200);
         Assert.Equal(countDown, run.Gc.countDown);
-        Assert.Null(run.Gc.game);
+        Assert.Null(run.Gc.drill);
         run.FindPause().Resume();
         run.Host.RunUntil(() => run.Gc.isStarted, 1000, PlayRun.DT);
         run.Frames(100);
@@ -167,7 +167,7 @@ public class RunControllerTests
         int coins = run.Profile.coinCount;
         run.StartTask();
         run.Frames(128);
-        run.Ui.PauseGame();
+        run.Ui.PauseRun();
         float played = run.Gc.timePlayed;
         run.FindPause().Exit();
         run.Frames(2);
@@ -194,7 +194,7 @@ public class RunControllerTests
         switch (how)
         {
             case "pause menu":
-                run.Ui.PauseGame();
+                run.Ui.PauseRun();
                 run.FindPause().Restart();
                 break;
             case "R key":
@@ -203,7 +203,7 @@ public class RunControllerTests
                 run.Host.Key(Key.R, false);
                 break;
             default:
-                run.Ui.PauseGame();
+                run.Ui.PauseRun();
                 run.Frames(3);
                 run.Host.Key(Key.R, true);
                 run.Frames(1);
@@ -223,10 +223,10 @@ public class RunControllerTests
         run.StartTask();
         run.Frames(64);
         float second = run.Gc.timePlayed;
-        run.Ui.PauseGame();
+        run.Ui.PauseRun();
         var pause = run.FindPause();
         pause.Exit();
-        GameController.instance?.ForceQuit();
+        RunController.instance?.ForceQuit();
         run.Frames(2);
         Assert.Equal(first + second, run.Profile.playTime);
     }

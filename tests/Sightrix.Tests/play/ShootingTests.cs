@@ -248,7 +248,7 @@ public class ShootingTests
         foreach (var c in reports) run.Host.MouseButton(MouseButton.Left, c == 'd');
         run.Frames(1, STEP);
         Assert.Equal(shots, run.Gc.ShootCount - before);
-        Assert.Equal(heldAfter, run.Player.pressedButtons.Contains(GameUI.MOUSE_FIRE_ID));
+        Assert.Equal(heldAfter, run.Player.pressedButtons.Contains(RunUI.MOUSE_FIRE_ID));
     }
 
     [Theory]

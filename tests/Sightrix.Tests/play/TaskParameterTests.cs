@@ -8,13 +8,13 @@ public class TaskParameterTests
     /// <summary>A started run of a custom task with these slider values.</summary>
     public static PlayRun Custom(string task, float[] values, params Vector2[] ranges)
     {
-        var custom = new CustomTask { gameName = task, taskName = "custom " + task, varFloat = values, varVector = ranges };
+        var custom = new CustomTask { baseTask = task, taskName = "custom " + task, varFloat = values, varVector = ranges };
         var run = new PlayRun(task, p => p.customTasks.Add(custom), custom);
         run.StartTask();
         return run;
     }
 
-    private static object? Field(GameMode mode, string name) => mode.GetType().GetField(name)!.GetValue(mode);
+    private static object? Field(Drill mode, string name) => mode.GetType().GetField(name)!.GetValue(mode);
 
     public static TheoryData<string, float[], Vector2[], object[]> SliderCases => new()
     {
@@ -38,7 +38,7 @@ public class TaskParameterTests
     public void Custom_slider_values_become_the_task_fields_before_anything_spawns(string task, float[] values, Vector2[] ranges, object[] expected)
     {
         using var run = Custom(task, values, ranges);
-        var mode = run.Gc.game!;
+        var mode = run.Gc.drill!;
         for (int i = 0; i < expected.Length; i += 2)
         {
             var name = (string)expected[i];
@@ -64,9 +64,9 @@ public class TaskParameterTests
     public void A_custom_task_saved_from_the_initial_sliders_plays_the_built_in_settings(string task)
     {
         var content = GameContent.LoadCached(GameContent.DefaultDir);
-        var mode = content.taskTemplates.Get(content.gameList.GetGame(task)!.taskTemplateKey)!.GetComponent<GameMode>()!;
-        var first = mode.GetGameParameters();
-        var second = mode.GetGameParameters();
+        var mode = content.taskTemplates.Get(content.catalogue.GetTask(task)!.taskTemplateKey)!.GetComponent<Drill>()!;
+        var first = mode.GetDrillParameters();
+        var second = mode.GetDrillParameters();
         // Two calls give equal, independent records.
         Assert.NotSame(first.FloatDefault, second.FloatDefault);
         Assert.Equal(first.FloatDefault, second.FloatDefault);
@@ -77,7 +77,7 @@ public class TaskParameterTests
         else Assert.Equal(first.VectorNum, first.VectorDefault!.Length);
 
         using var custom = Custom(task, first.FloatDefault, first.VectorDefault ?? Array.Empty<Vector2>());
-        var played = custom.Gc.game!;
+        var played = custom.Gc.drill!;
         foreach (var f in played.GetType().GetFields())
         {
             if (f.FieldType == typeof(GameObject)) continue;
@@ -94,8 +94,8 @@ public class TaskParameterTests
     {
         using var run = new PlayRun("gridshot");
         run.StartTask();
-        var template = (GridShot)GameList.instance!.GetGame("gridshot")!.taskTemplate!.GetComponent<GameMode>()!;
-        var played = (GridShot)run.Gc.game!;
+        var template = (GridShot)TaskCatalogue.instance!.GetTask("gridshot")!.taskTemplate!.GetComponent<Drill>()!;
+        var played = (GridShot)run.Gc.drill!;
         Assert.Equal((template.width, template.height, template.distance, template.count), (played.width, played.height, played.distance, played.count));
         Assert.Equal(template.count, Target.active.Count);
     }
@@ -112,8 +112,8 @@ public class TaskParameterTests
         using var run = new PlayRun("gridshot");
         var gc = run.Gc;
         (gc.ShootCount, gc.HitCount, gc.AimCount, gc.TrackCount) = (shots, hits, aimed, tracked);
-        Assert.Equal(shotsAccuracy, GameMode.ShotsAccuracy(), 4);
-        Assert.Equal(trackingAccuracy, GameMode.TrackingAccuracy(), 4);
+        Assert.Equal(shotsAccuracy, Drill.ShotsAccuracy(), 4);
+        Assert.Equal(trackingAccuracy, Drill.TrackingAccuracy(), 4);
     }
 
     [Fact]

@@ -13,22 +13,22 @@ public class WholeRunTests
         using var fx = new GameFixture(seed: 11);
         GameScenes.Register(fx.host.World);
         Bootstrap.CreateRoot();
-        GameController.gameName = task;
-        GameController.customTask = null;
-        GameController.endless = false;
+        RunController.taskName = task;
+        RunController.customTask = null;
+        RunController.endless = false;
         fx.host.AddInputSource(new ScriptedPlayer(skill, 99));
         fx.host.World.Scenes.Load(GameScenes.Play);
-        GameController? gc = null;
+        RunController? gc = null;
         int standing = 0;
         bool ended = fx.host.RunUntil(() =>
         {
-            if (GameController.instance is { isStarted: true } live && gc is null) gc = live;
+            if (RunController.instance is { isStarted: true } live && gc is null) gc = live;
             if (gc is not null) standing = Math.Max(standing, Target.active.Count(t => t is TargetStatic or TargetHumanHead));
             return fx.host.World.Scenes.ActiveScene.Name == GameScenes.Result;
         }, 20000, PlayCommand.FRAME_TIME);
         Assert.True(ended, $"{task} did not end");
-        var stored = Assert.Single(Properties.instance!.GetResultList(task)!);
-        return new Played(stored, gc!.ShootCount, gc.HitCount, standing, Properties.instance.playTime);
+        var stored = Assert.Single(Profile.instance!.GetResultList(task)!);
+        return new Played(stored, gc!.ShootCount, gc.HitCount, standing, Profile.instance.playTime);
     }
 
     [Theory]

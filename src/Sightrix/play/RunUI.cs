@@ -8,10 +8,10 @@ namespace Sightrix;
 /// the crosshair with its hit marker, the on-screen buttons and the pause menu. On a desk the mouse, keys and
 /// a gamepad reach the same operations as the on-screen buttons.
 /// </summary>
-public sealed class GameUI : Behaviour
+public sealed class RunUI : Behaviour
 {
-    private static readonly WorldSlot<GameUI?> instanceSlot = WorldSlot<GameUI?>.PerScene();
-    public static ref GameUI? instance => ref instanceSlot.Value;
+    private static readonly WorldSlot<RunUI?> instanceSlot = WorldSlot<RunUI?>.PerScene();
+    public static ref RunUI? instance => ref instanceSlot.Value;
 
     /// <summary>Pointer ids of the desk's fire and aim controls: real fingers never get these.</summary>
     public const int MOUSE_FIRE_ID = 254;
@@ -24,7 +24,7 @@ public sealed class GameUI : Behaviour
     public Label? infinityImage;
     public Crosshair? crosshair;
     public bool shootable = true;
-    public GameButton[] buttons = Array.Empty<GameButton>();
+    public RunButton[] buttons = Array.Empty<RunButton>();
     /// <summary>The group holding the on-screen buttons; faded out while the mouse or a controller plays.</summary>
     public FadeGroup? buttonGroup;
 
@@ -53,9 +53,9 @@ public sealed class GameUI : Behaviour
 
     protected override void Start()
     {
-        var name = GameController.customTask is { } c ? c.taskName : GameController.instance?.gameData?.inGameName ?? "";
+        var name = RunController.customTask is { } c ? c.taskName : RunController.instance?.taskEntry?.shownName ?? "";
         if (textTaskName is not null) textTaskName.Text = name;
-        if (textDescription is not null) textDescription.Text = GameController.instance?.gameData?.Description() ?? "";
+        if (textDescription is not null) textDescription.Text = RunController.instance?.taskEntry?.Description() ?? "";
         if (textTaskNameArea is not null)
         {
             textTaskNameArea.Text = name;
@@ -68,7 +68,7 @@ public sealed class GameUI : Behaviour
             // An instant restart: straight into the count-down, as the start press would.
             skipStartPanel = false;
             preStart?.SetShown(false);
-            GameController.instance?.StartCountDown();
+            RunController.instance?.StartCountDown();
         }
     }
 
@@ -80,8 +80,8 @@ public sealed class GameUI : Behaviour
     {
         World.Current.Clock.TimeScale = 1f;
         // The time played in the run left behind still counts (from the result screen there is none left).
-        GameController.instance?.ForceQuit();
-        skipStartPanel = Properties.instance?.instantRestart ?? false;
+        RunController.instance?.ForceQuit();
+        skipStartPanel = Profile.instance?.instantRestart ?? false;
         World.Current.Scenes.Load(GameScenes.Play);
     }
 
@@ -89,17 +89,17 @@ public sealed class GameUI : Behaviour
 
     protected override void Update()
     {
-        var profile = Properties.instance!;
-        var gc = GameController.instance;
+        var profile = Profile.instance!;
+        var gc = RunController.instance;
         DeskControls();
         OnScreenButtons(profile);
-        if (gc?.game is { } game) textAccuracy?.SetValue(game.GetAccuracy(), 2, "", "%");
+        if (gc?.drill is { } game) textAccuracy?.SetValue(game.GetAccuracy(), 2, "", "%");
         SetCanvasVisible(fpsPanel, profile.showFps);
         SetCanvasVisible(scorePanel, profile.showScore);
         SetCanvasVisible(accuracyPanel, profile.showAccuracy);
         SetCanvasVisible(timePanel, profile.showTime);
-        if (infinityImage is not null) infinityImage.Active = GameController.endless;
-        if (textTimer is not null) textTimer.Active = !GameController.endless;
+        if (infinityImage is not null) infinityImage.Active = RunController.endless;
+        if (textTimer is not null) textTimer.Active = !RunController.endless;
         if (gc is not null) textScore?.SetValue(gc.Score);
         crosshair?.Refresh(profile, Time.DeltaTime);
         if (textCountdown is not null && textCountdown.Active)
@@ -125,7 +125,7 @@ public sealed class GameUI : Behaviour
             if (SettingsPanel.instance is not { IsOpen: true } && ButtonLayoutUI.instance is not { IsOpen: true })
             {
                 if (paused) FindPause()?.Resume();
-                else PauseGame();
+                else PauseRun();
             }
         }
         else if (input.GetKeyDown(Key.R) && UiSystem.Of(World.Current).Focused is null
@@ -185,7 +185,7 @@ public sealed class GameUI : Behaviour
     }
 
     /// <summary>Places, sizes and shows every on-screen button, and fades the group by the way the player plays.</summary>
-    private void OnScreenButtons(Properties profile)
+    private void OnScreenButtons(Profile profile)
     {
         var input = World.Current.Input;
         for (int i = 0; i < input.TouchCount; i++)
@@ -240,7 +240,7 @@ public sealed class GameUI : Behaviour
         {
             AudioManager.instance?.Play("PistolReady");
             preStart.SetShown(false);
-            GameController.instance?.StartCountDown();
+            RunController.instance?.StartCountDown();
             return;
         }
         if (textCountdown is null || !textCountdown.Active) Player.instance?.ShootDown(buttonId);
@@ -250,10 +250,10 @@ public sealed class GameUI : Behaviour
 
     public void HitEffect()
     {
-        if (Properties.instance!.hitEffect) crosshair?.Hit();
+        if (Profile.instance!.hitEffect) crosshair?.Hit();
     }
 
-    public void PauseGame()
+    public void PauseRun()
     {
         pausePanel?.SetShown(true);
         World.Current.Clock.TimeScale = 0f;
@@ -263,13 +263,13 @@ public sealed class GameUI : Behaviour
     {
         var cam = MainCamera.instance;
         if (cam is null) return;
-        if (Properties.instance!.holdToAds) cam.SetZoom(true);
+        if (Profile.instance!.holdToAds) cam.SetZoom(true);
         else cam.ToggleZoom();
     }
 
     public void AdsUp()
     {
-        if (Properties.instance!.holdToAds) MainCamera.instance?.SetZoom(false);
+        if (Profile.instance!.holdToAds) MainCamera.instance?.SetZoom(false);
     }
 
     public static void SetCanvasVisible(FadeGroup? group, bool visible)
@@ -308,12 +308,12 @@ public sealed class PauseUI : Behaviour
         }
     }
 
-    public void Restart() => GameUI.RestartRun();
+    public void Restart() => RunUI.RestartRun();
 
     public void Exit()
     {
         World.Current.Clock.TimeScale = 1f;
-        GameController.instance?.ForceQuit();
+        RunController.instance?.ForceQuit();
         World.Current.Scenes.Load(GameScenes.Title);
     }
 }

@@ -1,6 +1,6 @@
 namespace Sightrix;
 
-public sealed partial class Properties
+public sealed partial class Profile
 {
     /// <summary>Draws three distinct missions at random from the templates and stamps the reset time.</summary>
     public void NewMission()

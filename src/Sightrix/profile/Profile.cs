@@ -7,16 +7,16 @@ namespace Sightrix;
 /// The player's profile: every setting, choice, result and counter. Exactly one is live, in <see cref="instance"/>.
 /// The field order below is also the key order of the save file; do not reorder or insert in the middle.
 /// </summary>
-public sealed partial class Properties
+public sealed partial class Profile
 {
     /// <summary>Frame-rate target while the frame-rate limit is off.</summary>
     public const int FRAME_MAX = 1200;
     public const float DEFAULT_MOUSE_DPI = 800f;
     public const float MOUSE_DPI_MIN = 100f, MOUSE_DPI_MAX = 32000f;
 
-    private static readonly WorldSlot<Properties?> instanceSlot = new();
+    private static readonly WorldSlot<Profile?> instanceSlot = new();
 
-    public static ref Properties? instance => ref instanceSlot.Value;
+    public static ref Profile? instance => ref instanceSlot.Value;
 
     public float crosshairDistance;
     public float crosshairWidth;
@@ -25,7 +25,7 @@ public sealed partial class Properties
     public float outlineWidth;
     public float crosshairCenterSize;
     public Vector3 crosshairColor;
-    public GameProfile gameProfile;
+    public Shooter shooter;
     public float sensitivity;
     public float aimAcceleration;
     public float adsSensitivity;
@@ -107,7 +107,7 @@ public sealed partial class Properties
     /// <summary>R in a run and the restart controls start the next run at once, without the start panel.</summary>
     public bool instantRestart;
 
-    public Properties()
+    public Profile()
     {
         mouseDpi = DEFAULT_MOUSE_DPI;
         showTime = true;

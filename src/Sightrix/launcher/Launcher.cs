@@ -120,7 +120,7 @@ public static class Launcher
     {
         using var host = new HeadlessHost(GameSeed.For(options));
         Bootstrap.CreateRoot();
-        stdout.WriteLine(ProfileSerializer.SerializeToString(Properties.instance!));
+        stdout.WriteLine(ProfileSerializer.SerializeToString(Profile.instance!));
         return 0;
     }
 
@@ -194,7 +194,7 @@ public static class Launcher
             OnlineRuns.Install(host, dataDir);
             // The local leaderboards are kept by task id; the player reads the task's name.
             if (Services.Of(host.World).Leaderboards is LocalLeaderboards boards)
-                boards.RowTitle = id => GameList.instance?.GetGame(id)?.inGameName ?? id;
+                boards.RowTitle = id => TaskCatalogue.instance?.GetTask(id)?.shownName ?? id;
             string first = options.Scene ?? GameScenes.First;
             if (options.Command == "play")
             {
@@ -213,7 +213,7 @@ public static class Launcher
                     RunSetup.Of(host.World).ScriptedPlayer = true;
                 }
                 // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
-                if (options.Scene == GameScenes.Result) ResultUI.playCoin = GameController.COINS_PER_RUN;
+                if (options.Scene == GameScenes.Result) ResultUI.playCoin = RunController.COINS_PER_RUN;
                 else first = GameScenes.Play;
             }
             if (options.Command == "replay")

@@ -1,6 +1,6 @@
 namespace Sightrix;
 
-public sealed partial class Properties
+public sealed partial class Profile
 {
     /// <summary>
     /// Recent results the profile keeps per task: twice what the result graphs show, over three times the

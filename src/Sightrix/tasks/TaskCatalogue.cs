@@ -4,11 +4,11 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>One built-in task of the catalogue.</summary>
-public sealed class ScriptableGameName
+public sealed class TaskEntry
 {
     /// <summary>The task's key in results, playlists, custom tasks and leaderboards.</summary>
     public string name = "";
-    public string inGameName = "";
+    [JsonPropertyName("inGameName")] public string shownName = "";
     /// <summary>What the drill trains and how it scores, in a sentence or three; and the same in Japanese.</summary>
     public string description = "";
     public string descriptionJapanese = "";
@@ -42,16 +42,16 @@ public sealed class ScriptableGameName
 }
 
 /// <summary>The catalogue of built-in tasks.</summary>
-public sealed class GameList
+public sealed class TaskCatalogue
 {
-    private static readonly WorldSlot<GameList?> instanceSlot = new();
-    public static ref GameList? instance => ref instanceSlot.Value;
+    private static readonly WorldSlot<TaskCatalogue?> instanceSlot = new();
+    public static ref TaskCatalogue? instance => ref instanceSlot.Value;
 
-    public ScriptableGameName[] gameList = Array.Empty<ScriptableGameName>();
+    public TaskEntry[] tasks = Array.Empty<TaskEntry>();
 
-    public ScriptableGameName? GetGame(string name)
+    public TaskEntry? GetTask(string name)
     {
-        foreach (var g in gameList) if (string.Equals(g.name, name, StringComparison.Ordinal)) return g;
+        foreach (var g in tasks) if (string.Equals(g.name, name, StringComparison.Ordinal)) return g;
         return null;
     }
 }

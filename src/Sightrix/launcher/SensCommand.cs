@@ -16,13 +16,13 @@ public static class SensCommand
         if (options.Arguments.Count > 0) return Usage(stderr, $"sens takes no argument {options.Arguments[0]} (see --help)");
         using var host = new HeadlessHost(options.Seed ?? 1, width: options.Window?.Width ?? 1280, height: options.Window?.Height ?? 720);
         Bootstrap.CreateRoot();
-        var p = Properties.instance!;
+        var p = Profile.instance!;
         if (options.Convert is { } convert)
         {
             int colon = convert.LastIndexOf(':');
             string name = convert[..colon].Trim(), valueText = convert[(colon + 1)..].Trim();
             var from = FindGame(name);
-            if (from is null) return Usage(stderr, $"unknown game {name} (known: {string.Join(", ", SettingsSensitivity.GAME_TITLES)})");
+            if (from is null) return Usage(stderr, $"unknown game {name} (known: {string.Join(", ", SettingsSensitivity.SHOOTER_TITLES)})");
             if (!float.TryParse(valueText, NumberStyles.Float, CultureInfo.InvariantCulture, out var shown) || !float.IsFinite(shown) || shown <= 0f)
                 return Usage(stderr, $"--convert needs a positive number after the colon, not {valueText}");
             stdout.WriteLine(ConvertJson(from, shown));
@@ -39,31 +39,31 @@ public static class SensCommand
     }
 
     /// <summary>A game model by the title the settings page lists, or by its short name; case-insensitive.</summary>
-    public static GameProfileData? FindGame(string name)
+    public static ShooterModel? FindGame(string name)
     {
-        for (int i = 0; i < SettingsSensitivity.GAME_TITLES.Length; i++)
+        for (int i = 0; i < SettingsSensitivity.SHOOTER_TITLES.Length; i++)
         {
-            var g = (GameProfile)i;
-            if (string.Equals(name, SettingsSensitivity.GAME_TITLES[i], StringComparison.OrdinalIgnoreCase)
+            var g = (Shooter)i;
+            if (string.Equals(name, SettingsSensitivity.SHOOTER_TITLES[i], StringComparison.OrdinalIgnoreCase)
                 || string.Equals(name, g.ToString(), StringComparison.OrdinalIgnoreCase))
             {
-                var m = GameProfileData.GetProfileData(g);
+                var m = ShooterModel.GetProfileData(g);
                 return m.profile == g ? m : null;
             }
         }
         return null;
     }
 
-    private static float Shown(GameProfileData m, float stored) => stored / SimMath.Pow(10f, m.displayMultiplier);
-    private static float Stored(GameProfileData m, float shown) => shown * SimMath.Pow(10f, m.displayMultiplier);
+    private static float Shown(ShooterModel m, float stored) => stored / SimMath.Pow(10f, m.displayMultiplier);
+    private static float Stored(ShooterModel m, float shown) => shown * SimMath.Pow(10f, m.displayMultiplier);
 
-    public static string ProfileJson(Properties p, float dpi, float aspect)
+    public static string ProfileJson(Profile p, float dpi, float aspect)
     {
-        var m = GameProfileData.GetProfileData(p.gameProfile);
+        var m = ShooterModel.GetProfileData(p.shooter);
         var (h, v) = LookSensitivity.FovBothWays(m, p.fov, aspect);
         return Json(w =>
         {
-            w.WriteString("game", SettingsSensitivity.GAME_TITLES[(int)m.profile]);
+            w.WriteString("game", SettingsSensitivity.SHOOTER_TITLES[(int)m.profile]);
             w.WriteString("model", m.profile.ToString());
             w.WriteNumber("sensitivity", Round(Shown(m, p.sensitivity), 4));
             w.WriteNumber("adsSensitivity", Round(Shown(m, p.adsSensitivity), 4));
@@ -83,7 +83,7 @@ public static class SensCommand
         });
     }
 
-    private static void Turn(Utf8JsonWriter w, string name, GameProfileData m, float stored, float dpi)
+    private static void Turn(Utf8JsonWriter w, string name, ShooterModel m, float stored, float dpi)
     {
         w.WriteStartObject(name);
         float cm = LookSensitivity.Cm360(m, stored);
@@ -92,23 +92,23 @@ public static class SensCommand
         w.WriteEndObject();
     }
 
-    public static string ConvertJson(GameProfileData from, float shown)
+    public static string ConvertJson(ShooterModel from, float shown)
     {
         float stored = Stored(from, shown);
         return Json(w =>
         {
-            w.WriteString("from", SettingsSensitivity.GAME_TITLES[(int)from.profile]);
+            w.WriteString("from", SettingsSensitivity.SHOOTER_TITLES[(int)from.profile]);
             w.WriteNumber("value", shown);
             float cm = LookSensitivity.Cm360(from, stored);
             if (float.IsFinite(cm)) w.WriteNumber("cm360", Round(cm, 3)); else w.WriteNull("cm360");
             w.WriteStartArray("games");
-            for (int i = 0; i < SettingsSensitivity.GAME_TITLES.Length; i++)
+            for (int i = 0; i < SettingsSensitivity.SHOOTER_TITLES.Length; i++)
             {
-                var to = GameProfileData.GetProfileData((GameProfile)i);
+                var to = ShooterModel.GetProfileData((Shooter)i);
                 if ((int)to.profile != i) continue;
                 float s = LookSensitivity.Convert(from, stored, to);
                 w.WriteStartObject();
-                w.WriteString("game", SettingsSensitivity.GAME_TITLES[i]);
+                w.WriteString("game", SettingsSensitivity.SHOOTER_TITLES[i]);
                 w.WriteString("model", to.profile.ToString());
                 w.WriteNumber("value", Round(Shown(to, s), to.displayMultiplier + 2));
                 w.WriteBoolean("inRange", s >= to.sensitivityRange.X && s <= to.sensitivityRange.Y);

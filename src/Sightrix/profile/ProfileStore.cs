@@ -78,7 +78,7 @@ public sealed class ProfileStore
     private sealed class Found
     {
         public SaveFileKind kind;
-        public Properties? profile;
+        public Profile? profile;
         public ProfileReadReport? report;
         public byte[]? digest;
         public int length;
@@ -174,7 +174,7 @@ public sealed class ProfileStore
     /// that was not yet moved into place (promoted to the main file); then the backup; else
     /// <paramref name="defaultProfile"/>. Files that are not profiles are set aside, never deleted.
     /// </summary>
-    public Properties Load(Properties defaultProfile)
+    public Profile Load(Profile defaultProfile)
     {
         setAside.Clear();
         var digests = ProfileDigests.Read(fs, digestPath);
@@ -267,7 +267,7 @@ public sealed class ProfileStore
         catch (Exception e) when (e is not OutOfMemoryException) { Log.Error($"cannot move {tempPath} to {mainPath}: {e.Message}"); }
     }
 
-    private Properties From(Source s, Properties p)
+    private Profile From(Source s, Profile p)
     {
         lastSource = s;
         return p;
@@ -304,14 +304,14 @@ public sealed class ProfileStore
     }
 
     /// <summary>The profile in a file, or null when the file cannot be read, is not a profile or holds none.</summary>
-    public Properties? TryRead(string path) => Examine(path).profile;
+    public Profile? TryRead(string path) => Examine(path).profile;
 
     /// <summary>
     /// Writes the profile at once on this thread; false when the new text did not reach the main file (the
     /// files then hold the previous save). The game saves through <see cref="ProfileWriter"/> instead, which
     /// serialises on the game's thread and writes on its own.
     /// </summary>
-    public bool Save(Properties p)
+    public bool Save(Profile p)
     {
         byte[] bytes;
         try { bytes = ProfileSerializer.Serialize(p); }
@@ -340,7 +340,7 @@ public sealed class ProfileStore
             return Fail($"the profile is {bytes.Length} bytes, more than the {ProfileSerializer.MAX_BYTES} a profile may hold");
         }
         // A store that saves without having loaded looks at the files first, as a start-up would.
-        if (!loaded) Load(new Properties());
+        if (!loaded) Load(new Profile());
         if (!ClearTemp(out var why)) return Fail(why);
         try { fs.WriteNew(tempPath, bytes); }
         catch (Exception e) when (e is not OutOfMemoryException)

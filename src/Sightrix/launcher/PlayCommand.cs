@@ -23,9 +23,9 @@ public static class PlayCommand
         var tasks = TitleUI.PlayableTasks();
         var task = tasks.FirstOrDefault(t => t.name == name);
         if (task is null) return $"unknown task {Options.Shown(name)} (known: {string.Join(", ", tasks.Select(t => t.name))})";
-        GameController.gameName = task.name;
-        GameController.customTask = null;
-        GameController.endless = options.Endless;
+        RunController.taskName = task.name;
+        RunController.customTask = null;
+        RunController.endless = options.Endless;
         return null;
     }
 
@@ -137,7 +137,7 @@ public static class PlayCommand
         host.World.Scenes.Load(GameScenes.Play);
         StartupTimeline.Mark("play-scene");
         // --frames N stops the run after N frames, ended or not.
-        int maxFrames = options.Frames ?? (int)((GameController.RUN_TIME + 30f) / FRAME_TIME);
+        int maxFrames = options.Frames ?? (int)((RunController.RUN_TIME + 30f) / FRAME_TIME);
         bool ended = host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, maxFrames, FRAME_TIME);
         StartupTimeline.Mark("run-over");
         if (ended)

@@ -1,6 +1,6 @@
 namespace Sightrix;
 
-public sealed partial class Properties
+public sealed partial class Profile
 {
     public bool IsCoinProductPurchased(string itemId) => purchasedCoinProduct is not null && purchasedCoinProduct.Contains(itemId);
 

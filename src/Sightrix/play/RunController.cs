@@ -7,13 +7,13 @@ namespace Sightrix;
 /// timer and, at the end, the stored result with its ranks, leaderboard, analytics, missions, coins and save.
 /// The menus choose what to play through the class-level members before they load the scene.
 /// </summary>
-public sealed class GameController : Behaviour
+public sealed class RunController : Behaviour
 {
     public const float RUN_TIME = 60f;
     public const int COINS_PER_RUN = 10;
 
-    private static readonly WorldSlot<GameController?> instanceSlot = WorldSlot<GameController?>.PerScene();
-    private static readonly WorldSlot<string> gameNameSlot = new(() => "");
+    private static readonly WorldSlot<RunController?> instanceSlot = WorldSlot<RunController?>.PerScene();
+    private static readonly WorldSlot<string> taskNameSlot = new(() => "");
     private static readonly WorldSlot<CustomTask?> customTaskSlot = new();
     private static readonly WorldSlot<bool> endlessSlot = new();
     // The finished run's reports to the leaderboard and analytics services, sent as the result screen is built.
@@ -22,9 +22,9 @@ public sealed class GameController : Behaviour
     private static readonly WorldSlot<bool> missionCheckDueSlot = new();
     private static readonly WorldSlot<bool> missionHookSlot = new();
 
-    public static ref GameController? instance => ref instanceSlot.Value;
+    public static ref RunController? instance => ref instanceSlot.Value;
     /// <summary>The run selection: the task the next run plays, a custom task's values, and whether it never ends.</summary>
-    public static ref string gameName => ref gameNameSlot.Value;
+    public static ref string taskName => ref taskNameSlot.Value;
     public static ref CustomTask? customTask => ref customTaskSlot.Value;
     public static ref bool endless => ref endlessSlot.Value;
 
@@ -38,7 +38,7 @@ public sealed class GameController : Behaviour
     public bool isFullAuto;
     public GameObject[] stage = Array.Empty<GameObject>();
     public List<EditableObject> editableObjects = new();
-    public GameMode? game;
+    public Drill? drill;
     public int ShootCount { get; set; }
     public int HitCount { get; set; }
     public int AimCount { get; set; }
@@ -53,7 +53,7 @@ public sealed class GameController : Behaviour
     public List<float> killTimeList = new();
     public bool countDownStart;
     public int selectedStage;
-    public ScriptableGameName? gameData;
+    public TaskEntry? taskEntry;
 
     /// <summary>The seed this run's random draws come from (see <see cref="RunSetup"/>).</summary>
     public ulong runSeed;
@@ -64,7 +64,7 @@ public sealed class GameController : Behaviour
     // The run's result and, for a task without results yet, the set it starts: made with the scene, filled at the end.
     private readonly Result reservedResult = new();
     private ResultSet? reservedSet;
-    private Properties.RankValueRoom? rankRoom;
+    private Profile.RankValueRoom? rankRoom;
     // The task's copy, made while the scene is built and kept asleep under an inactive holder until the count-down ends.
     private GameObject? reservedTask;
     private readonly List<(GameObject template, GameObject copy)> reservedProps = new();
@@ -83,19 +83,19 @@ public sealed class GameController : Behaviour
         timer = RUN_TIME;
         killTimeList = new List<float>(1024); // room for every kill of a run, so the run never grows it
         isStarted = false;
-        gameData = GameList.instance?.GetGame(gameName);
-        var mode = gameData?.taskTemplate?.GetComponent<GameMode>();
-        if (gameData is null || mode is null)
+        taskEntry = TaskCatalogue.instance?.GetTask(taskName);
+        var mode = taskEntry?.taskTemplate?.GetComponent<Drill>();
+        if (taskEntry is null || mode is null)
         {
             // Nothing can be played: no count-down to an empty run, no result stored, no coins paid.
-            Log.Warn($"no task \"{gameName}\" in the catalogue; back to the title");
-            gameData = null;
+            Log.Warn($"no task \"{taskName}\" in the catalogue; back to the title");
+            taskEntry = null;
             World.Current.Scenes.Load(GameScenes.Title);
             return;
         }
         mode.InitStage();
         ReserveRun();
-        isFullAuto = gameData.fullAutoWeapon;
+        isFullAuto = taskEntry.fullAutoWeapon;
         Log.Info($"Full auto : {isFullAuto}");
         Player.instance!.InitWeapon();
         missionCheckDueSlot.Value = true;
@@ -116,7 +116,7 @@ public sealed class GameController : Behaviour
         {
             fpsTimer = 1f;
             float unscaled = Time.UnscaledDeltaTime;
-            GameUI.instance?.SetFps(unscaled > 0f ? 1f / unscaled : 0f);
+            RunUI.instance?.SetFps(unscaled > 0f ? 1f / unscaled : 0f);
         }
 
         if (countDown > 0f && countDownStart)
@@ -127,8 +127,8 @@ public sealed class GameController : Behaviour
             // digit would never be hidden and every later press would count as one during the count-down.
             float before = countDown + dt;
             if (MathF.Floor(countDown) != MathF.Floor(before) || MathF.Ceiling(countDown) != MathF.Ceiling(before))
-                GameUI.instance?.SetCountDown((int)MathF.Ceiling(countDown));
-            if (countDown <= 0f) StartGame();
+                RunUI.instance?.SetCountDown((int)MathF.Ceiling(countDown));
+            if (countDown <= 0f) StartRun();
         }
         else if (countDown <= 0f && countDownStart)
         {
@@ -140,16 +140,16 @@ public sealed class GameController : Behaviour
                 SetResult();
                 World.Current.Scenes.Load(GameScenes.Result);
             }
-            GameUI.instance?.SetTime(timer);
+            RunUI.instance?.SetTime(timer);
         }
     }
 
     public void StartCountDown()
     {
-        if (countDownStart || gameData is null) return;
+        if (countDownStart || taskEntry is null) return;
         countDownStart = true;
-        countDown = Properties.instance!.countDown;
-        GameUI.instance?.SetCountDown((int)countDown);
+        countDown = Profile.instance!.countDown;
+        RunUI.instance?.SetCountDown((int)countDown);
     }
 
     /// <summary>
@@ -160,9 +160,9 @@ public sealed class GameController : Behaviour
     {
         var holder = new GameObject("Reserved task", transform);
         holder.SetActive(false);
-        reservedTask = Instantiate(gameData!.taskTemplate!, holder.transform);
+        reservedTask = Instantiate(taskEntry!.taskTemplate!, holder.transform);
         World.Current.MakeRoomFor(reservedTask, 1);
-        var mode = reservedTask.GetComponent<GameMode>();
+        var mode = reservedTask.GetComponent<Drill>();
         if (mode is null) return;
         mode.CheckAndSetCustomTrainingData();
         mode.PrepareAhead();
@@ -183,16 +183,16 @@ public sealed class GameController : Behaviour
     /// </summary>
     private void ReserveResult()
     {
-        var profile = Properties.instance!;
+        var profile = Profile.instance!;
         if (customTask is not null) customTask.results.EnsureCapacity(customTask.results.Count + 1);
-        else if (profile.GetResultList(gameName) is { } list) list.EnsureCapacity(list.Count + 1);
+        else if (profile.GetResultList(taskName) is { } list) list.EnsureCapacity(list.Count + 1);
         else
         {
-            reservedSet = new ResultSet { name = gameName, results = new List<Result>(4) };
+            reservedSet = new ResultSet { name = taskName, results = new List<Result>(4) };
             profile.results.EnsureCapacity(profile.results.Count + 1);
         }
-        if (customTask is null) rankRoom = profile.RoomForRankValue(gameData!.taskType);
-        RunLog.Expect(gameName, customTask);
+        if (customTask is null) rankRoom = profile.RoomForRankValue(taskEntry!.taskType);
+        RunLog.Expect(taskName, customTask);
         // First use of a world's value makes its cell: done here, not in the run's last frame.
         ResultUI.lastRun ??= null;
         ResultUI.playCoin += 0;
@@ -215,9 +215,9 @@ public sealed class GameController : Behaviour
         return null;
     }
 
-    public void StartGame()
+    public void StartRun()
     {
-        if (gameData is null) return;
+        if (taskEntry is null) return;
         // Nothing has drawn from the run's seed yet: a seed handed out during the count-down can still be the run's.
         runSeed = RunSetup.Of(World.Current).SettleSeed(World.Current);
         GameObject copy;
@@ -227,8 +227,8 @@ public sealed class GameController : Behaviour
             reservedTask = null;
             copy.transform.SetParent(null, false);
         }
-        else copy = Instantiate(gameData!.taskTemplate!);
-        game = copy.GetComponent<GameMode>();
+        else copy = Instantiate(taskEntry!.taskTemplate!);
+        drill = copy.GetComponent<Drill>();
         isStarted = true;
     }
 
@@ -236,14 +236,14 @@ public sealed class GameController : Behaviour
     {
         KillCount++;
         killTimeList.Add(killTime);
-        game?.TargetDestroyed();
+        drill?.TargetDestroyed();
     }
 
     /// <summary>A target that expired: its time counts in the mean as a kill's does, but it is no kill.</summary>
     public void TargetMissed(float killTime)
     {
         killTimeList.Add(killTime);
-        game?.TargetDestroyed();
+        drill?.TargetDestroyed();
     }
 
     public void SwitchStage(int num)
@@ -267,15 +267,15 @@ public sealed class GameController : Behaviour
     {
         if (playTimeCounted) return;
         playTimeCounted = true;
-        Properties.instance!.playTime += timePlayed;
+        Profile.instance!.playTime += timePlayed;
     }
 
     private bool playTimeCounted;
 
     public void SetResult()
     {
-        if (gameData is null) return; // a run that could not be made has no result
-        var profile = Properties.instance!;
+        if (taskEntry is null) return; // a run that could not be made has no result
+        var profile = Profile.instance!;
         float killTime = 60f;
         if (killTimeList.Count > 0)
         {
@@ -286,18 +286,18 @@ public sealed class GameController : Behaviour
         // Everything stored here was made or given room while the scene was built: this frame allocates nothing.
         var result = reservedResult;
         result.score = Score;
-        result.accuracy = game?.GetAccuracy() ?? 0f;
+        result.accuracy = drill?.GetAccuracy() ?? 0f;
         result.killTimeSecond = killTime;
         result.hitCount = HitCount;
         lastResult = result;
         // The drill's kind decides the caption: a shooting drill played without a shot is still a shooting drill.
-        bool tracking = gameData!.taskType == TaskType.Tracking;
-        ResultUI.lastRun = new ResultUI.RunSummary(gameName, customTask?.taskId, ShootCount, HitCount, KillCount, MathF.Max(timePlayed, 1e-3f), !tracking);
+        bool tracking = taskEntry!.taskType == TaskType.Tracking;
+        ResultUI.lastRun = new ResultUI.RunSummary(taskName, customTask?.taskId, ShootCount, HitCount, KillCount, MathF.Max(timePlayed, 1e-3f), !tracking);
 
         if (RunSetup.Of(World.Current).ScriptedPlayer)
         {
             // The scripted player's run is shown and logged as its own: nothing of it is the player's.
-            RunLog.Record(result, gameName, customTask, timePlayed, scriptedPlayer: true);
+            RunLog.Record(result, taskName, customTask, timePlayed, scriptedPlayer: true);
             ResultUI.scriptedPlayerResult = result;
             ResultUI.playCoin = ResultUI.missionCoin = 0;
             missionCheckDueSlot.Value = false;
@@ -312,26 +312,26 @@ public sealed class GameController : Behaviour
         if (customTask is not null)
         {
             customTask.results.Add(result);
-            if (historyKeepsAll && customTask.taskId.Length > 0) Properties.KeepRecentResults(customTask.results);
+            if (historyKeepsAll && customTask.taskId.Length > 0) Profile.KeepRecentResults(customTask.results);
         }
         else
         {
-            var list = profile.GetResultList(gameName);
+            var list = profile.GetResultList(taskName);
             if (list is null)
             {
-                var set = reservedSet ?? new ResultSet { name = gameName };
+                var set = reservedSet ?? new ResultSet { name = taskName };
                 reservedSet = null;
                 profile.results.Add(set);
                 list = set.results;
             }
             list.Add(result);
-            if (historyKeepsAll) Properties.KeepRecentResults(list);
-            profile.AddRankValue(gameData!.taskType, gameData.GetRankScore(Score), rankRoom);
+            if (historyKeepsAll) Profile.KeepRecentResults(list);
+            profile.AddRankValue(taskEntry!.taskType, taskEntry.GetRankScore(Score), rankRoom);
             rankRoom = null;
 
             bool high = true;
             foreach (var r in list) if (r.score > result.score) { high = false; break; }
-            reports.task = gameName;
+            reports.task = taskName;
             reports.score = Score;
             reports.highScore = high;
             reports.accuracy = result.accuracy;
@@ -341,7 +341,7 @@ public sealed class GameController : Behaviour
 
         // Before the run's line is queued: the recorder holds the writer until the run's replay is on the disk.
         RunSetup.Of(World.Current).RaiseFinished(this, result);
-        RunLog.Record(result, gameName, customTask, timePlayed);
+        RunLog.Record(result, taskName, customTask, timePlayed);
         if (!playTimeCounted) profile.playTime += timePlayed;
         playTimeCounted = true;
         profile.trainingCount += 1;
@@ -350,7 +350,7 @@ public sealed class GameController : Behaviour
         if (customTask is not null) Mission.TriggerMissionProgress(Mission.MissionType.PlayCustom);
         else
         {
-            switch (gameData!.taskType)
+            switch (taskEntry!.taskType)
             {
                 case TaskType.Precision: Mission.TriggerMissionProgress(Mission.MissionType.PlayPrecision); break;
                 case TaskType.Tracking: Mission.TriggerMissionProgress(Mission.MissionType.PlayTracking); break;
@@ -407,7 +407,7 @@ public sealed class GameController : Behaviour
         if (!missionCheckDueSlot.Value) return;
         missionCheckDueSlot.Value = false;
         ResultUI.playCoin = COINS_PER_RUN;
-        var profile = Properties.instance!;
+        var profile = Profile.instance!;
         int n = profile.CheckAllMission();
         ResultUI.missionCoin = n;
         profile.coinCount += n;

@@ -1,6 +1,6 @@
 namespace Sightrix;
 
-public sealed partial class Properties
+public sealed partial class Profile
 {
     public const int RANK_VALUE_MAX = 100;
 

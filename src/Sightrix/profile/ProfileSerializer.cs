@@ -22,7 +22,7 @@ public static class ProfileSerializer
         SkipValidation = false,
     };
 
-    public static byte[] Serialize(Properties p)
+    public static byte[] Serialize(Profile p)
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(8192);
         SerializeInto(p, buffer);
@@ -30,7 +30,7 @@ public static class ProfileSerializer
     }
 
     /// <summary>Writes the profile's text into a buffer the caller keeps (cleared first): nothing is allocated once it has grown.</summary>
-    public static void SerializeInto(Properties p, System.Buffers.ArrayBufferWriter<byte> buffer, Utf8JsonWriter? reuse = null)
+    public static void SerializeInto(Profile p, System.Buffers.ArrayBufferWriter<byte> buffer, Utf8JsonWriter? reuse = null)
     {
         buffer.ResetWrittenCount();
         if (reuse is null)
@@ -47,13 +47,13 @@ public static class ProfileSerializer
     /// <summary>A writer with the profile's options, for <see cref="SerializeInto"/>.</summary>
     public static Utf8JsonWriter NewWriter(System.Buffers.ArrayBufferWriter<byte> buffer) => new(buffer, writerOptions);
 
-    public static string SerializeToString(Properties p) => Encoding.UTF8.GetString(Serialize(p));
+    public static string SerializeToString(Profile p) => Encoding.UTF8.GetString(Serialize(p));
 
     /// <summary>
     /// Reads a profile. Null when the text holds no record (empty, only white space, or the literal null).
     /// Throws <see cref="SaveFormatException"/> when the text is not a profile.
     /// </summary>
-    public static Properties? Parse(ReadOnlySpan<byte> utf8) => Parse(utf8, out _);
+    public static Profile? Parse(ReadOnlySpan<byte> utf8) => Parse(utf8, out _);
 
     /// <summary>
     /// Reads a profile and says how whole it was: whether it is a profile at all (a usable version, at least
@@ -61,7 +61,7 @@ public static class ProfileSerializer
     /// refused value, a dropped element, a key its version has missing, a value out of range). Every value
     /// that can be used is read either way.
     /// </summary>
-    public static Properties? Parse(ReadOnlySpan<byte> utf8, out ProfileReadReport report)
+    public static Profile? Parse(ReadOnlySpan<byte> utf8, out ProfileReadReport report)
     {
         report = new ProfileReadReport();
         if (utf8.Length > MAX_BYTES) throw new SaveFormatException($"the file is larger than {MAX_BYTES} bytes");
@@ -83,7 +83,7 @@ public static class ProfileSerializer
             if (!root.TryGetProperty("fileVersion", out var version)) report.notAProfile = "it has no fileVersion";
             else if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out v) || v < 0)
                 report.notAProfile = $"its fileVersion {Shorten(version.GetRawText())} is not a layout version";
-            Properties p;
+            Profile p;
             // Text that is not valid UTF-8 inside a string shows only when the string is read.
             JsonValues.refusedCount = 0;
             JsonValues.firstRefused = null;
@@ -108,7 +108,7 @@ public static class ProfileSerializer
 
     private static string Shorten(string s) => s.Length <= 24 ? s : s[..24] + "…";
 
-    public static Properties? Parse(string text) => Parse(Encoding.UTF8.GetBytes(text));
+    public static Profile? Parse(string text) => Parse(Encoding.UTF8.GetBytes(text));
 
     private static bool IsBlank(ReadOnlySpan<byte> s)
     {

@@ -4,18 +4,18 @@ using Sightrix.Engine;
 namespace Sightrix;
 
 /// <summary>The sensitivity and field-of-view model of one emulated game.</summary>
-public sealed class GameProfileData
+public sealed class ShooterModel
 {
     /// <summary>Every model, the CoD model first: it answers any request that matches none.</summary>
-    public static ref GameProfileData[] Data => ref dataSlot.Value;
-    public static ref GameProfile lastGameProfile => ref lastGameProfileSlot.Value;
-    public static ref GameProfileData? lastGameProfileData => ref lastGameProfileDataSlot.Value;
+    public static ref ShooterModel[] Data => ref dataSlot.Value;
+    public static ref Shooter lastShooter => ref lastShooterSlot.Value;
+    public static ref ShooterModel? lastShooterModel => ref lastShooterModelSlot.Value;
 
-    private static readonly WorldSlot<GameProfileData[]> dataSlot = new(() => Array.Empty<GameProfileData>());
-    private static readonly WorldSlot<GameProfile> lastGameProfileSlot = new();
-    private static readonly WorldSlot<GameProfileData?> lastGameProfileDataSlot = new();
+    private static readonly WorldSlot<ShooterModel[]> dataSlot = new(() => Array.Empty<ShooterModel>());
+    private static readonly WorldSlot<Shooter> lastShooterSlot = new();
+    private static readonly WorldSlot<ShooterModel?> lastShooterModelSlot = new();
 
-    public GameProfile profile;
+    public Shooter profile;
     public Vector2 sensitivityMultiplier;
     public Vector2 gyroMultiplier;
     public Vector3 tpsCameraPos;
@@ -43,17 +43,17 @@ public sealed class GameProfileData
     /// <summary>The screen size that factor was computed for: a resize at the same density computes it again.</summary>
     [System.Text.Json.Serialization.JsonIgnore] public int lastWidth, lastHeight;
 
-    public static GameProfileData Current() =>
-        GetProfileData(Properties.instance?.gameProfile ?? GameProfile.CoD);
+    public static ShooterModel Current() =>
+        GetProfileData(Profile.instance?.shooter ?? Shooter.CoD);
 
-    public static GameProfileData GetProfileData(GameProfile profile)
+    public static ShooterModel GetProfileData(Shooter profile)
     {
-        if (profile == lastGameProfile && lastGameProfileData is not null) return lastGameProfileData;
+        if (profile == lastShooter && lastShooterModel is not null) return lastShooterModel;
         foreach (var d in Data)
         {
             if (d.profile != profile) continue;
-            lastGameProfile = profile;
-            lastGameProfileData = d;
+            lastShooter = profile;
+            lastShooterModel = d;
             return d;
         }
         return Data[0];
@@ -73,7 +73,7 @@ public sealed class GameProfileData
     {
         float m = sensitivityMultiplier.X / sensitivityMultiplier.Y;
         if (basedOnAspectRatio) m = m / height * 1668f;
-        if (profile == GameProfile.CoD) m *= CodSensitivityMultiplier((int)MathF.Round(dpi), width, height);
+        if (profile == Shooter.CoD) m *= CodSensitivityMultiplier((int)MathF.Round(dpi), width, height);
         return m;
     }
 
@@ -83,7 +83,7 @@ public sealed class GameProfileData
         float m = sensitivityMultiplier.X / sensitivityMultiplier.Y;
         int w = (int)referenceScreen.X, h = (int)referenceScreen.Y;
         if (basedOnAspectRatio) m = m / h * 1668f;
-        if (profile == GameProfile.CoD) m *= CodFactor((int)MathF.Round(referenceDpi), w, h);
+        if (profile == Shooter.CoD) m *= CodFactor((int)MathF.Round(referenceDpi), w, h);
         return m;
     }
 

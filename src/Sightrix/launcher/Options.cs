@@ -171,8 +171,8 @@ public sealed class Options
                 {
                     var v = Value();
                     if (v is null || !float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !float.IsFinite(d)
-                        || d < Properties.MOUSE_DPI_MIN || d > Properties.MOUSE_DPI_MAX)
-                    { error = $"--dpi needs a number from {Properties.MOUSE_DPI_MIN} to {Properties.MOUSE_DPI_MAX}"; return null; }
+                        || d < Profile.MOUSE_DPI_MIN || d > Profile.MOUSE_DPI_MAX)
+                    { error = $"--dpi needs a number from {Profile.MOUSE_DPI_MIN} to {Profile.MOUSE_DPI_MAX}"; return null; }
                     o.Dpi = d;
                     break;
                 }

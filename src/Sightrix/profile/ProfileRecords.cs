@@ -34,7 +34,7 @@ public sealed class CustomTask
     /// <summary>The task name under which custom tasks appear in playlists and the catalogue.</summary>
     public const string TASK_NAME = "custom";
 
-    public string gameName = "";
+    public string baseTask = "";
     public string taskName = "";
     public float[] varFloat = Array.Empty<float>();
     public Vector2[] varVector = Array.Empty<Vector2>();

@@ -9,7 +9,7 @@ public readonly record struct ProfileWorth(
     long coins, long runs, long plays, double playTime, long results, long rankValues,
     long items, long customTasks, long playlists, long taskResults)
 {
-    public static ProfileWorth Of(Properties p)
+    public static ProfileWorth Of(Profile p)
     {
         long results = 0, rankValues = 0;
         foreach (var s in p.results ?? new List<ResultSet>()) results += s.results?.Count ?? 0;

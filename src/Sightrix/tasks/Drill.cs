@@ -7,16 +7,16 @@ namespace Sightrix;
 /// how accuracy is computed. A task's settings are its template's public fields; a custom task overwrites them
 /// before anything spawns.
 /// </summary>
-public abstract class GameMode : Behaviour
+public abstract class Drill : Behaviour
 {
-    public abstract GameParameters GetGameParameters();
+    public abstract DrillParameters GetDrillParameters();
     public abstract void SetCustomTrainingData();
     public abstract void TargetDestroyed();
     public abstract float GetAccuracy();
     public virtual void InitStage() { }
 
     /// <summary>The slider ranges stored custom values are read through (the table does not depend on the fields' values).</summary>
-    private GameParameters? customTable;
+    private DrillParameters? customTable;
     private bool customApplied;
 
     /// <summary>The pooled target this task's start prepares, and how many it stands at once.</summary>
@@ -32,7 +32,7 @@ public abstract class GameMode : Behaviour
     /// <summary>Places a stage piece: a copy made while the scene was built when there is one, else a new copy.</summary>
     protected static GameObject Place(GameObject template, System.Numerics.Vector3? position = null, System.Numerics.Quaternion? rotation = null)
     {
-        if (GameController.instance?.TakeProp(template) is not { } copy)
+        if (RunController.instance?.TakeProp(template) is not { } copy)
             return position is { } p ? Instantiate(template, p, rotation ?? System.Numerics.Quaternion.Identity) : Instantiate(template);
         if (position is { } at) copy.transform.Position = at;
         if (rotation is { } r) copy.transform.Rotation = r;
@@ -43,36 +43,36 @@ public abstract class GameMode : Behaviour
     /// <summary>Applies a custom task's values once (a copy made ahead of its run has them applied already).</summary>
     public void CheckAndSetCustomTrainingData()
     {
-        if (GameController.customTask is null || customApplied) return;
+        if (RunController.customTask is null || customApplied) return;
         customApplied = true;
-        customTable = GetGameParameters();
+        customTable = GetDrillParameters();
         SetCustomTrainingData();
     }
 
     /// <summary>Hits per shot in percent; 0 before the first shot.</summary>
     public static float ShotsAccuracy()
     {
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         return gc.ShootCount < 1 ? 0f : (float)gc.HitCount * 100f / (float)gc.ShootCount;
     }
 
     /// <summary>Tracked steps per aimed step in percent; 0 before the first step.</summary>
     public static float TrackingAccuracy()
     {
-        var gc = GameController.instance!;
+        var gc = RunController.instance!;
         return gc.AimCount < 1 ? 0f : (float)gc.TrackCount * 100f / (float)gc.AimCount;
     }
 
-    protected static CustomTask Custom => GameController.customTask!;
+    protected static CustomTask Custom => RunController.customTask!;
 
     /// <summary>
     /// The stored single value i of the custom task within its slider's range, or the fallback when the task
     /// stored fewer values.
     /// </summary>
     protected float CustomFloat(int i, float fallback) =>
-        CustomTaskValues.ReadFloat(customTable ??= GetGameParameters(), GameController.customTask?.varFloat, i, fallback);
+        CustomTaskValues.ReadFloat(customTable ??= GetDrillParameters(), RunController.customTask?.varFloat, i, fallback);
 
     /// <summary>The stored range i of the custom task, both ends within its slider's range.</summary>
     protected System.Numerics.Vector2 CustomVector(int i, System.Numerics.Vector2 fallback) =>
-        CustomTaskValues.ReadVector(customTable ??= GetGameParameters(), GameController.customTask?.varVector, i, fallback);
+        CustomTaskValues.ReadVector(customTable ??= GetDrillParameters(), RunController.customTask?.varVector, i, fallback);
 }

@@ -87,9 +87,9 @@ public sealed class ProfileWriter : IDisposable
     /// <summary>
     /// At start-up: whether the run log can hold every result, and for each task whose results grew past what
     /// the profile keeps, its undated results that the log does not hold yet are put at the top of the log
-    /// first. Then the profile's lists are cut (<see cref="Properties.KeepRecentResults()"/>).
+    /// first. Then the profile's lists are cut (<see cref="Profile.KeepRecentResults()"/>).
     /// </summary>
-    public bool OpenHistory(Properties p)
+    public bool OpenHistory(Profile p)
     {
         HistoryKeepsAll = false;
         // The run log lives on the disk beside a profile on the disk (a re-simulation keeps its files in memory).
@@ -103,8 +103,8 @@ public sealed class ProfileWriter : IDisposable
         }
         // Only a task past what the profile keeps needs the log read (to know which results it holds already).
         bool over = false;
-        foreach (var set in p.results) over |= set.results.Count > Properties.RESULT_KEEP + 1;
-        foreach (var t in p.customTasks) over |= t.results.Count > Properties.RESULT_KEEP + 1;
+        foreach (var set in p.results) over |= set.results.Count > Profile.RESULT_KEEP + 1;
+        foreach (var t in p.customTasks) over |= t.results.Count > Profile.RESULT_KEEP + 1;
         if (!over) { CountLater(); return HistoryKeepsAll = true; }
         try
         {
@@ -114,15 +114,15 @@ public sealed class ProfileWriter : IDisposable
             var move = new List<RunLog.Entry>();
             foreach (var set in p.results)
             {
-                if (set.results.Count <= Properties.RESULT_KEEP + 1) continue;
+                if (set.results.Count <= Profile.RESULT_KEEP + 1) continue;
                 int undated = set.results.Count - count.GetValueOrDefault(Key(false, set.name));
                 for (int i = 0; i < undated; i++) move.Add(Undated(set.name, "", "", set.results[i]));
             }
             foreach (var t in p.customTasks)
             {
-                if (t.results.Count <= Properties.RESULT_KEEP + 1 || t.taskId.Length == 0) continue;
+                if (t.results.Count <= Profile.RESULT_KEEP + 1 || t.taskId.Length == 0) continue;
                 int undated = t.results.Count - count.GetValueOrDefault(Key(true, t.taskId));
-                for (int i = 0; i < undated; i++) move.Add(Undated(t.taskName, t.gameName, t.taskId, t.results[i]));
+                for (int i = 0; i < undated; i++) move.Add(Undated(t.taskName, t.baseTask, t.taskId, t.results[i]));
             }
             if (move.Count > 0)
             {
@@ -205,7 +205,7 @@ public sealed class ProfileWriter : IDisposable
     /// when it could not be serialised, or (without background) not written; the reason is kept for
     /// <see cref="TakeFailure"/>.
     /// </summary>
-    public bool Save(Properties p)
+    public bool Save(Profile p)
     {
         if (store.readOnly) return false;
         logEnabled = Log.Enabled;

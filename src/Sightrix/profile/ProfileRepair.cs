@@ -13,7 +13,7 @@ public static class ProfileRepair
     public static readonly Vector2[] RESET_BUTTON_POSITION = { new(220, 560), new(-400, 300), new(-340, 600), new(-75, -75) };
     public static readonly float[] RESET_BUTTON_SIZE = { 300, 300, 150, 100 };
 
-    public static void MakeUsable(Properties p)
+    public static void MakeUsable(Profile p)
     {
         const int n = (int)ButtonType.Length;
         p.buttonPosition = Fit(p.buttonPosition, n, i => RESET_BUTTON_POSITION[i]);
@@ -43,7 +43,7 @@ public static class ProfileRepair
 
         // A mouse that reports no counts would divide by zero; a file without the field reads as the default mouse.
         p.mouseDpi = float.IsFinite(p.mouseDpi) && p.mouseDpi > 0f
-            ? Math.Clamp(p.mouseDpi, Properties.MOUSE_DPI_MIN, Properties.MOUSE_DPI_MAX) : Properties.DEFAULT_MOUSE_DPI;
+            ? Math.Clamp(p.mouseDpi, Profile.MOUSE_DPI_MIN, Profile.MOUSE_DPI_MAX) : Profile.DEFAULT_MOUSE_DPI;
         if (!Enum.IsDefined(p.onScreenButtons)) p.onScreenButtons = OnScreenButtons.Auto;
 
         p.customTasks ??= new List<CustomTask>();
@@ -56,7 +56,7 @@ public static class ProfileRepair
         p.fullAutoHitSound ??= "";
         p.rankValues.RemoveAll(s => s.category == TaskType.Unranked);
         foreach (var s in p.rankValues)
-            if (s.rankScores.Count > Properties.RANK_VALUE_MAX) s.rankScores.RemoveRange(Properties.RANK_VALUE_MAX, s.rankScores.Count - Properties.RANK_VALUE_MAX);
+            if (s.rankScores.Count > Profile.RANK_VALUE_MAX) s.rankScores.RemoveRange(Profile.RANK_VALUE_MAX, s.rankScores.Count - Profile.RANK_VALUE_MAX);
         if (p.currentMissions is not null)
             foreach (var m in p.currentMissions)
             {

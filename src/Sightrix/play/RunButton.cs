@@ -8,7 +8,7 @@ namespace Sightrix;
 /// its press and release events with the pointer id, and marking which fingers hold a button so that those
 /// fingers do not steer the view.
 /// </summary>
-public sealed class GameButton : Button
+public sealed class RunButton : Button
 {
     /// <summary>Which pointer ids hold some on-screen button; indexed by finger id.</summary>
     public static ref bool[]? fingerIdPressed => ref fingerIdPressedSlot.Value;
@@ -29,7 +29,7 @@ public sealed class GameButton : Button
         _ => new Vector2(1f, 0f),
     };
 
-    public GameButton(ButtonType type, Texture2D? icon) : base("", type.ToString())
+    public RunButton(ButtonType type, Texture2D? icon) : base("", type.ToString())
     {
         this.type = type;
         fingerIdPressed ??= new bool[MainCamera.FINGER_MAX];
@@ -71,7 +71,7 @@ public sealed class GameButton : Button
     /// </summary>
     public void Apply()
     {
-        var p = Properties.instance;
+        var p = Profile.instance;
         if (p is null) return;
         int i = (int)type;
         if (i < p.buttonPosition.Length) AnchoredPosition = p.buttonPosition[i];

@@ -10,7 +10,7 @@ public static class ProfileUpgrades
 {
     public const int CURRENT_VERSION = 7;
 
-    public static void Upgrade(Properties p)
+    public static void Upgrade(Profile p)
     {
         if (p.fileVersion < 1)
         {

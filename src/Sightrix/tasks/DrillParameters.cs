@@ -6,7 +6,7 @@ namespace Sightrix;
 /// A task's adjustable settings as the custom-task editor shows them: single values and low/high ranges, each
 /// with a slider range, a label and an initial value in slider units. The order is a storage format.
 /// </summary>
-public sealed class GameParameters
+public sealed class DrillParameters
 {
     public int FloatNum;
     public Vector2[] FloatRange;
@@ -17,7 +17,7 @@ public sealed class GameParameters
     public float[] FloatDefault;
     public Vector2[]? VectorDefault;
 
-    public GameParameters(int floatNum, Vector2[] floatRange, string[] floatDesc, int vectorNum, Vector2[]? vectorRange,
+    public DrillParameters(int floatNum, Vector2[] floatRange, string[] floatDesc, int vectorNum, Vector2[]? vectorRange,
         string[]? vectorDesc, float[] floatDefault, Vector2[]? vectorDefault)
     {
         FloatNum = floatNum;
@@ -31,7 +31,7 @@ public sealed class GameParameters
     }
 
     /// <summary>A table of single values only: the vector arrays stay absent.</summary>
-    public GameParameters(Vector2[] floatRange, string[] floatDesc, float[] floatDefault)
+    public DrillParameters(Vector2[] floatRange, string[] floatDesc, float[] floatDefault)
         : this(floatRange.Length, floatRange, floatDesc, 0, null, null, floatDefault, null) { }
 }
 
