@@ -169,34 +169,35 @@ public static class TrackingResponse
             dv[1, i] = s.ViewPitch[i] - s.ViewPitch[i - 1];
         }
         // A sample of the view at i uses the target's changes at i − lag for every lag: the whole window must lie in
-        // one piece.
+        // one piece. The target's changes are compared with themselves by their distance apart only (a Toeplitz
+        // system), which costs a pass per delay rather than one per pair of delays.
         var a = new double[m, m];
         var b = new double[m];
+        var auto = new double[m];
         int runStart = 0;
         int used = 0;
         for (int i = 0; i < count; i++)
         {
             if (!ok[i]) { runStart = i + 1; continue; }
+            for (int d = 0; d < m && i - d >= runStart; d++)
+                auto[d] += du[0, i] * du[0, i - d] + du[1, i] * du[1, i - d];
             int lo = i - after, hi = i + ahead;
             if (lo < runStart || hi >= count) continue;
             bool whole = true;
             for (int k = i + 1; k <= hi; k++) if (!ok[k]) { whole = false; break; }
             if (!whole) continue;
             used++;
-            for (int c = 0; c < 2; c++)
+            for (int p = 0; p < m; p++)
             {
-                for (int p = 0; p < m; p++)
-                {
-                    double up = du[c, i - (p - ahead)];
-                    if (up == 0) continue;
-                    b[p] += dv[c, i] * up;
-                    for (int q = p; q < m; q++) a[p, q] += up * du[c, i - (q - ahead)];
-                }
+                int at = i - (p - ahead);
+                b[p] += dv[0, i] * du[0, at] + dv[1, i] * du[1, at];
             }
         }
+        for (int p = 0; p < m; p++)
+            for (int q = 0; q < m; q++) a[p, q] = auto[Math.Abs(p - q)];
         if (used < MIN_SAMPLES / 2) return null;
         double trace = 0;
-        for (int p = 0; p < m; p++) { for (int q = 0; q < p; q++) a[p, q] = a[q, p]; trace += a[p, p]; }
+        for (int p = 0; p < m; p++) trace += a[p, p];
         if (trace <= 0) return null;
         double ridge = 1e-3 * trace / m;
         for (int p = 0; p < m; p++) a[p, p] += ridge;
