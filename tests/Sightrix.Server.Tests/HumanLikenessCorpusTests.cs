@@ -98,9 +98,9 @@ public class HumanLikenessCorpusTests(ITestOutputHelper output)
             double acceptedShare = (double)set.Count(j => j.Verdict.Accepted) / set.Count();
             Assert.True(acceptedShare >= 0.98, $"{acceptedShare:P1} of the human model's {set.Key.Name} runs on the {set.Key.Kind} drills were accepted");
         }
-        // Every machine is held or refused, but for the scripted player at a low skill, and a pull on a flick drill at
-        // moving bots: there the hand aims each flick where the bot is, so a pull's prompt answer to the bot's motion
-        // is no sign, and the flick measures do not tell it from a person's.
+        // Every machine is held or refused, but for the scripted player at a low skill, and a pull on the flick drill at
+        // swinging bots: a bot's swing is smooth and foreseeable, with no unforeseen turn to time the view's answer
+        // against, and each flick aims where the bot is as it starts, so the flick measures alone do not tell a pull.
         bool PullAtBots(Judged j) => j.Case.Group.StartsWith("aimbot: pull", StringComparison.Ordinal) && j.Case.Drill == "valorantbots";
         var passed = judged.Where(j => j.Case.HumanModel is null && !j.Case.LowSkill && !PullAtBots(j) && j.Verdict.Accepted).Select(j => $"{j.Case.Group} on {j.Case.Drill}").ToList();
         Assert.True(passed.Count == 0, "accepted: " + string.Join("; ", passed));

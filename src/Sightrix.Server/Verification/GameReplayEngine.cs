@@ -98,7 +98,7 @@ public sealed class GameReplayEngine : IReplayEngine
         for (int i = 0; i < frameTimes.Length; i++) frameTimes[i] = r.Frames.FrameTime(i);
         float dpi = ProfileSerializer.Parse(r.SettingsJson)?.mouseDpi ?? 0f;
         // Only a tracked drill's view follows its target all the time: on a flick drill a hand aims each flick where
-        // the target is as it starts, which answers the target's motion at once without any program's help.
+        // the target is as it starts, and moving targets there swing smoothly, so an answer to their motion cannot be timed.
         var tracking = a.tracking ? TrackingResponse.Read(trace) : null;
         return new SimulatedRun
         {
