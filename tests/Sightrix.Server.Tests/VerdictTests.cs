@@ -29,7 +29,8 @@ public class VerdictTests
         foreach (var kind in Enum.GetValues<DivergenceKind>().Where(k => k != DivergenceKind.None))
         {
             var status = new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: "", Code: "does-not-play-back", Facts: new OnlineClient.Facts(DivergenceKinds.Name(kind), null, null));
-            var (en, ja) = OnlineRuns.DIVERGENCE_TEXTS[DivergenceKinds.Name(kind)];
+            string key = OnlineRuns.DIVERGENCE_TEXTS[DivergenceKinds.Name(kind)];
+            string en = Texts.In(false, key), ja = Texts.In(true, key);
             Assert.Equal($"refused: the replay does not play back the same ({en})", OnlineRuns.Text(status, false));
             Assert.Equal($"拒否されました：リプレイが同じように再生されません（{ja}）", OnlineRuns.Text(status, true));
             Assert.DoesNotMatch("[A-Za-z]", ja);

@@ -22,14 +22,16 @@ public sealed class LeaderboardOverlayView : ILeaderboardView
     {
         if (panel is null || panel.Canvas is null) Build();
         bool ja = Japanese;
-        title!.Text = heading.Length == 0 || heading is "Leaderboard" or "Leaderboards" ? (ja ? "ランキング" : heading.Length == 0 ? "Leaderboard" : heading) : heading;
-        closeButton!.Label.Text = ja ? "閉じる" : "Close";
+        var words = IUiTexts.Of(world);
+        // The service's own headings are said in the device's language; a game's own heading shows as it is.
+        title!.Text = heading.Length == 0 || (ja && heading is "Leaderboard" or "Leaderboards") ? words.Get(EnglishUiTexts.LEADERBOARD) : heading;
+        closeButton!.Label.Text = words.Get(EnglishUiTexts.CLOSE);
         var content = list!.Content;
         content.RemoveAllChildren();
         const float rowH = 80f;
         if (rows.Count == 0)
         {
-            content.Add(new Label(ja ? "まだスコアがありません。タスクをプレイして記録しましょう。" : "No scores yet. Play a task to set one.", Theme.FontBody) { Color = Theme.TextMuted, Align = TextAlign.Center })
+            content.Add(new Label(words.Get(EnglishUiTexts.NO_SCORES), Theme.FontBody) { Color = Theme.TextMuted, Align = TextAlign.Center })
                 .Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -Theme.SpaceL), new Vector2(900, rowH));
         }
         for (int i = 0; i < rows.Count; i++)

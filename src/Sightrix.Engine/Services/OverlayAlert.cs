@@ -39,7 +39,7 @@ public sealed class OverlayAlert : IAlertService
             dialog.Answered += OnAnswered;
         }
         dialog.SetAsLastSibling();
-        dialog.Japanese = Services.Of(world).Locale.Language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
+        dialog.Words = IUiTexts.Of(world);
         if (notice) dialog.OpenNotice(title, message);
         else dialog.Open(title, message, completed);
     }

@@ -11,8 +11,8 @@ public sealed class AlertDialog : FadeGroup
 
     public event Action? Answered;
 
-    /// <summary>The buttons' words in Japanese ("はい", "いいえ") rather than English, for a device set to Japanese.</summary>
-    public bool Japanese;
+    /// <summary>Where the buttons' words come from (the world's <see cref="IUiTexts"/>, in the device's language).</summary>
+    public IUiTexts Words = EnglishUiTexts.Instance;
 
     public AlertDialog() : base("Alert")
     {
@@ -54,8 +54,8 @@ public sealed class AlertDialog : FadeGroup
     private void ShowChoice(bool question)
     {
         NoButton.Active = question;
-        NoButton.Label.Text = Japanese ? "いいえ" : "No";
-        YesButton.Label.Text = question ? (Japanese ? "はい" : "Yes") : "OK";
+        NoButton.Label.Text = Words.Get(EnglishUiTexts.NO);
+        YesButton.Label.Text = Words.Get(question ? EnglishUiTexts.YES : EnglishUiTexts.OK);
         if (question) YesButton.Place(new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-Theme.SpaceM, Theme.SpaceXl), new Vector2(300, Theme.ControlHeight));
         else YesButton.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, Theme.SpaceXl), new Vector2(300, Theme.ControlHeight));
     }

@@ -14,7 +14,7 @@ public class Label : UiElement
     private bool wrap, rich, ellipsis;
     private readonly TextLayout layout = new();
     private bool layoutDirty = true;
-    private float builtWidth = -1, builtScale = -1;
+    private float builtWidth = -1, builtHeight = -1, builtScale = -1;
     private ITextMeasure? builtMeasure;
 
     public Color Color = Theme.Text;
@@ -67,8 +67,8 @@ public class Label : UiElement
     public bool Ellipsis { get => ellipsis; set { if (ellipsis == value) return; ellipsis = value; layoutDirty = true; } }
 
     /// <summary>
-    /// When above 0, a one-line text wider than the label is drawn smaller, down to this size, so that it fits
-    /// (a translation longer than the text the layout was drawn for).
+    /// When above 0, a one-line text wider than the label, or a wrapped one whose lines are taller than it, is drawn
+    /// smaller, down to this size, so that it fits (a translation longer than the text the layout was drawn for).
     /// </summary>
     public float MinFontSize { get => minFontSize; set { if (minFontSize == value) return; minFontSize = value; layoutDirty = true; } }
     private float minFontSize;
@@ -100,9 +100,10 @@ public class Label : UiElement
         var measure = ctx?.Measure ?? builtMeasure ?? canvas?.gameObject?.World?.GetService<ITextMeasure>() ?? ApproxTextMeasure.Instance;
         float scale = ctx?.Space.Scale ?? (canvas is null ? 1f : canvas.Space.Scale);
         if (scale <= 0) scale = 1f;
-        bool fit = ellipsis && !wrap, shrink = minFontSize > 0f && !wrap;
+        bool fit = ellipsis && !wrap, shrink = minFontSize > 0f && !wrap, shrinkLines = minFontSize > 0f && wrap;
         float width = wrap || fit || shrink ? Width : float.PositiveInfinity;
-        if (!layoutDirty && builtScale == scale && (!(wrap || fit || shrink) || builtWidth == width) && ReferenceEquals(measure, builtMeasure)) return;
+        float height = shrinkLines ? Height : -1f;
+        if (!layoutDirty && builtScale == scale && (!(wrap || fit || shrink) || builtWidth == width) && builtHeight == height && ReferenceEquals(measure, builtMeasure)) return;
         float size = fontSize;
         if (shrink && width > 0f)
         {
@@ -112,7 +113,15 @@ public class Label : UiElement
         shownSize = size;
         shown = fit ? Fit(text, width, size * scale, scale, measure) : text;
         layout.Build(shown, rich && !fit, size, wrap ? width : float.PositiveInfinity, scale, measure);
+        // Wrapped text taller than its box steps down towards the smallest size until its lines fit.
+        while (shrinkLines && height > 0f && layout.Height > height && size > minFontSize)
+        {
+            size = MathF.Max(minFontSize, size * 0.92f);
+            layout.Build(shown, rich, size, width, scale, measure);
+        }
+        shownSize = size;
         layoutDirty = false;
+        builtHeight = height;
         builtScale = scale;
         builtWidth = width;
         builtMeasure = measure;

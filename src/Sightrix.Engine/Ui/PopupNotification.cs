@@ -29,7 +29,8 @@ public class PopupNotification : FadeGroup
         bar.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Theme.SpaceL, 0), new Vector2(8, 120));
         TitleLabel = Add(new Label("", Theme.FontHeading) { Name = "Title", VAlign = TextVAlign.Top });
         TitleLabel.Stretch(Theme.SpaceXl + 12, 88, Theme.SpaceL, Theme.SpaceL);
-        DescriptionLabel = Add(new Label("", Theme.FontSmall) { Name = "Description", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top });
+        // A long description (a file's path) shrinks to keep inside the card.
+        DescriptionLabel = Add(new Label("", Theme.FontSmall) { Name = "Description", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top, MinFontSize = Theme.FontCaption - 4 });
         DescriptionLabel.Stretch(Theme.SpaceXl + 12, Theme.SpaceM, Theme.SpaceL, 88);
     }
 

@@ -26,6 +26,8 @@ public sealed partial class GameContent
     public ArtManifest art = new();
     /// <summary>The task templates with their tuned values, which the catalogue's task records point at.</summary>
     public TaskTemplates taskTemplates = new();
+    /// <summary>Every text the game shows, by key (<see cref="Texts"/>).</summary>
+    public IReadOnlyDictionary<string, TextEntry> texts = new Dictionary<string, TextEntry>();
 
     /// <summary>The largest a content file may be; the real ones are well under a megabyte.</summary>
     public const int MAX_FILE_BYTES = 64 * 1024 * 1024;
@@ -59,6 +61,7 @@ public sealed partial class GameContent
     private sealed class SoundsFile { public Sound[] sounds = Array.Empty<Sound>(); }
     private sealed class MissionsFile { public List<ScriptableMission> missions = new(); }
     private sealed class RanksFile { public RankCalculator.RankData[] rankData = Array.Empty<RankCalculator.RankData>(); public RankCalculator.RankData unrankedRankData = new(); }
+    private sealed class TextsFile { public string notes = ""; public Dictionary<string, TextEntry> texts = new(); }
     private sealed class CoinItemsFile { public string notes = ""; public StoreCoinProduct[] coinProducts = Array.Empty<StoreCoinProduct>(); }
 
     /// <summary>
@@ -75,6 +78,7 @@ public sealed partial class GameContent
     [JsonSerializable(typeof(MissionsFile))]
     [JsonSerializable(typeof(RanksFile))]
     [JsonSerializable(typeof(CoinItemsFile))]
+    [JsonSerializable(typeof(TextsFile))]
     [JsonSerializable(typeof(ArtManifest))]
     private sealed partial class FileShapes : JsonSerializerContext;
 
@@ -127,6 +131,7 @@ public sealed partial class GameContent
             () => r = Read<RanksFile>(dir, RANKS_FILE),
             () => c.coinProducts = Read<CoinItemsFile>(dir, COIN_ITEMS_FILE).coinProducts,
             () => c.art = Read<ArtManifest>(dir, ART_FILE),
+            () => c.texts = Read<TextsFile>(dir, Texts.FILE).texts,
             () => c.taskTemplates = TaskTemplates.Load(dir),
             () =>
             {

@@ -18,6 +18,8 @@ public static class GameScenes
 
     public static void Register(World world)
     {
+        // The engine's alert and leaderboard card speak with the game's words.
+        world.SetService<IUiTexts>(TableUiTexts.Instance);
         // The menus' scenes take the gamepad cursor; the play scene makes its own for the pause menu.
         world.Scenes.Register(Title, WithRoot(VirtualCursor.With(TitleUI.Build)));
         world.Scenes.Register(Play, WithRoot(PlayScene.Build));

@@ -94,7 +94,7 @@ public sealed class GlobalController : Behaviour
         if (screenshotToAnnounce is { } done)
         {
             screenshotToAnnounce = null;
-            ShowToast(LocalizeText.IsJapanese() ? "スクリーンショットを保存しました" : "Screenshot saved", "Screenshots/" + done);
+            ShowToast(Texts.Get("global_controller.screenshot_saved"), "Screenshots/" + done);
         }
         if (!World.Current.Input.GetKeyDown(Key.F12)) return;
         var path = SaveScreenshot(Path.Combine(GamePaths.instance?.dataDir ?? "", DesktopShare.FolderName));
@@ -219,7 +219,7 @@ public sealed class GlobalController : Behaviour
     /// <summary>The ready-made playlists of a new profile (the default profile holds them), and what a Japanese player reads.</summary>
     public static readonly (string english, string japanese)[] STARTER_PLAYLIST_NAMES =
     {
-        ("Warm-up", "ウォームアップ"), ("Flick routine", "フリック練習"), ("Tracking routine", "トラッキング練習"),
+        (Texts.En("global_controller.warm_up"), Texts.Ja("global_controller.warm_up")), (Texts.En("global_controller.flick_routine"), Texts.Ja("global_controller.flick_routine")), (Texts.En("global_controller.tracking_routine"), Texts.Ja("global_controller.tracking_routine")),
     };
 
     private static void NameStarterPlaylistsInJapanese(Profile p)

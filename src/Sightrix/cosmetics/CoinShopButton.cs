@@ -54,7 +54,7 @@ public sealed class CoinShopButton : ShopElement
         var mark = purchaseCheck.Add(new Image(Theme.Success) { CornerRadius = 44f, Name = "Mark", RaycastTarget = false });
         mark.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(88, 88));
         mark.Add(new Image("Check") { Texture = ContentArt.Icon("Check"), Color = Theme.Background, RaycastTarget = false }).Stretch(14, 14, 14, 14);
-        purchaseCheck.Add(new Label("OWNED", Theme.FontSmall) { Align = TextAlign.Center, Color = Theme.Success, Name = "Owned", RaycastTarget = false }.Japanese("所持済み"))
+        purchaseCheck.Add(new Label("", Theme.FontSmall) { Align = TextAlign.Center, Color = Theme.Success, Name = "Owned", RaycastTarget = false }.Localized("coin_shop_button.owned"))
             .Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -50), new Vector2(WIDTH, 36));
         purchaseCheck.Active = false;
 

@@ -18,7 +18,7 @@ public sealed class HitSoundButton : FadeGroup
     /// <summary>The player bought this sound in the store.</summary>
     public bool owned;
 
-    public const string EQUIPPED = "EQUIPPED", OWNED = "BOUGHT";
+    public const string EQUIPPED = "skins.equipped", OWNED = "skins.bought";
 
     public HitSoundButton(string soundName, StoreCoinProduct? item) : base("HitSound " + soundName)
     {
@@ -77,7 +77,7 @@ public sealed class HitSoundButton : FadeGroup
     private string? priceText;
 
     /// <summary>"In the store · 120" for a sound not owned yet.</summary>
-    private string PriceText(bool ja) => priceText ??= (ja ? "ストアで " : "In the store · ") + (item?.price ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private string PriceText(bool ja) => priceText ??= Texts.In(ja, "hit_sound_button.in_store") + (item?.price ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public bool IsSelected() => Profile.instance is { } p && string.Equals(p.hitSound, soundName, StringComparison.Ordinal);
 
@@ -86,7 +86,7 @@ public sealed class HitSoundButton : FadeGroup
         bool on = IsSelected();
         if (selectedFrame.Active != on) selectedFrame.Active = on;
         bool ja = LocalizeText.IsJapanese();
-        string state = on ? (ja ? "装備中" : EQUIPPED) : owned ? (item is null ? "" : ja ? "購入済み" : OWNED) : PriceText(ja);
+        string state = on ? Texts.In(ja, EQUIPPED) : owned ? (item is null ? "" : Texts.In(ja, OWNED)) : PriceText(ja);
         if (!ReferenceEquals(textState.Text, state))
         {
             textState.Text = state;

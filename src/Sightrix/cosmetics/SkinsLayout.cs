@@ -40,28 +40,27 @@ public sealed partial class SkinsUI
         back.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -48), new Vector2(80, 80));
         back.Add(new Image("Icon") { Texture = ContentArt.Icon("Back"), Color = Theme.Text, RaycastTarget = false }).Stretch(20, 20, 20, 20);
         back.Click += _ => Back();
-        window.Add(new Label("SKINS", Theme.FontTitle) { Name = "Title" }.Japanese("スキン"))
+        window.Add(new Label("", Theme.FontTitle) { Name = "Title" }.Localized("skins_layout.skins"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(160, -44), new Vector2(700, 80));
-        window.Add(new Label("Changes show here at once and apply from your next run.", Theme.FontSmall) { Color = Theme.TextMuted, Name = "Subtitle" }
-                .Japanese("変更はすぐに反映され、次のプレイから適用されます。"))
+        window.Add(new Label("", Theme.FontSmall) { Color = Theme.TextMuted, Name = "Subtitle" }
+                .Localized("skins_layout.changes_show_here_at_once_and"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(162, -122), new Vector2(900, 36));
-        string[] captionTexts = { "TARGET", "TRACKING", "BOT" };
-        string[] captionsJa = { "ターゲット", "トラッキング", "ボット" };
+        string[] captionTexts = { "skins_layout.caption_target", "skins_layout.caption_tracking", "skins_layout.caption_bot" };
         for (int i = 0; i < 3; i++)
         {
             captions[i] = window.Add(new Image(Theme.Surface.WithAlpha(0.8f)) { CornerRadius = 17f, Name = "Caption" + i, RaycastTarget = false });
             captions[i].Place(Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(160, 34));
-            captions[i].Add(new Label(captionTexts[i], Theme.FontCaption) { Align = TextAlign.Center, RaycastTarget = false }.Japanese(captionsJa[i])).Stretch();
+            captions[i].Add(new Label(Texts.En(captionTexts[i]), Theme.FontCaption) { Align = TextAlign.Center, RaycastTarget = false }.Japanese(Texts.Ja(captionTexts[i]))).Stretch();
         }
 
         var panel = window.Add(new Image(Theme.Surface.WithAlpha(0.97f)) { CornerRadius = Theme.RadiusLarge, Name = "Panel" });
         panel.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-PANEL_MARGIN, 0), new Vector2(PANEL_WIDTH, 1080 - 2 * PANEL_MARGIN));
         panel.Add(new Image(Theme.Outline) { CornerRadius = Theme.RadiusLarge, OutlineWidth = Theme.OutlineWidth, RaycastTarget = false }).Stretch();
 
-        var weaponTab = new SkinsTab("WEAPON", "武器", "TabWeapon");
-        var soundTab = new SkinsTab("SOUND", "サウンド", "TabSound");
-        var stageTab = new SkinsTab("STAGE", "ステージ", "TabStage");
-        var targetTab = new SkinsTab("TARGET", "ターゲット", "TabTarget");
+        var weaponTab = new SkinsTab("skins_layout.weapon", "TabWeapon");
+        var soundTab = new SkinsTab("skins_layout.sound", "TabSound");
+        var stageTab = new SkinsTab("skins_layout.stage", "TabStage");
+        var targetTab = new SkinsTab("skins_layout.target", "TabTarget");
         var tabList = new[] { weaponTab, soundTab, stageTab, targetTab };
         float tabWidth = PAGE_WIDTH / tabList.Length;
         for (int i = 0; i < tabList.Length; i++)
@@ -102,14 +101,14 @@ public sealed partial class SkinsUI
         return e;
     }
 
-    private static Label Caption(UiElement parent, string text, string japanese, float y) =>
-        At(parent, new Label(text, Theme.FontCaption) { Color = Theme.TextMuted, Name = "Caption " + text }.Japanese(japanese), 0, y, PAGE_WIDTH, 30);
+    private static Label Caption(UiElement parent, string key, float y) =>
+        At(parent, new Label(Texts.En(key), Theme.FontCaption) { Color = Theme.TextMuted, Name = "Caption " + Texts.En(key) }.Japanese(Texts.Ja(key)), 0, y, PAGE_WIDTH, 30);
 
     // ------------------------------------------------------------------ weapon page
 
     private void MakeWeaponPage(UiElement page)
     {
-        Caption(page, "WEAPON FOR SINGLE-SHOT DRILLS", "単発タスクの武器", 0);
+        Caption(page, "skins_layout.weapon_for_single_shot_drills", 0);
         weaponList = At(page, new ScrollView("WeaponList"), 0, 44, PAGE_WIDTH, 640);
         weaponLayoutGroup = weaponList.Content.Add(new GridLayout("WeaponGrid") { Columns = WEAPON_COLUMN, CellSize = new Vector2(340, 240), Spacing = new Vector2(20, 20) });
         weaponLayoutGroup.Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1));
@@ -118,9 +117,9 @@ public sealed partial class SkinsUI
         store.Place(new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(PAGE_WIDTH, Theme.ControlHeight));
         store.Add(new Image("CoinIcon") { Texture = ContentArt.Icon("Coin"), RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(40, 40));
-        store.Label.Text = "More weapons in the store";
+        store.Label.Text = Texts.En("skins_layout.more_weapons_in_store");
         store.Label.FontSize = Theme.FontSmall;
-        store.Label.Japanese("ストアで武器をもっと見る");
+        store.Label.Localized("skins_layout.more_weapons_in_store");
         store.Click += _ => OpenStore();
     }
 
@@ -128,11 +127,11 @@ public sealed partial class SkinsUI
 
     private void MakeSoundPage(UiElement page)
     {
-        Caption(page, "HIT SOUND", "ヒットサウンド", 0);
+        Caption(page, "skins_layout.hit_sound", 0);
         // One line above the list (its box has room for one): a longer translation shrinks a little rather than wrap.
-        At(page, new Label("Plays when a shot takes a target down. Choose one to hear it.", Theme.FontSmall)
+        At(page, new Label("", Theme.FontSmall)
                 { Name = "SoundHint", Color = Theme.TextMuted, MinFontSize = Theme.FontCaption - 2 }
-            .Japanese("ターゲットを倒したときに鳴る音です。選ぶと試聴できます。"), 0, 36, PAGE_WIDTH, 40);
+            .Localized("skins_layout.plays_when_shot_takes_target_down"), 0, 36, PAGE_WIDTH, 40);
         float y = 96;
         foreach (var name in SoundBank.HIT_SOUNDS)
         {
@@ -151,28 +150,29 @@ public sealed partial class SkinsUI
 
     private void MakeStagePage(UiElement page)
     {
-        Caption(page, "TEXTURE", "テクスチャ", 0);
+        Caption(page, "skins_layout.texture", 0);
         stageThumb = At(page, new Image("StageThumb") { }, 0, 40, Theme.ControlHeight, Theme.ControlHeight);
         stageTexture = At(page, new Selector(STAGE_NAMES, "StageTexture"), Theme.ControlHeight + Theme.SpaceM, 40, PAGE_WIDTH - Theme.ControlHeight - Theme.SpaceM, Theme.ControlHeight);
         stageTexture.Changed += i => SetStageTexture(i);
         MakeTextureLock(page, 0);
         const float y = LOCK_ROOM;
-        Caption(page, "COLOUR", "カラー", y + 150);
+        Caption(page, "skins_layout.colour", y + 150);
         stageColorR = ColorRow(page, "R", y + 190, Channel.R, SetStageColorR);
         stageColorG = ColorRow(page, "G", y + 190 + ROW, Channel.G, SetStageColorG);
         stageColorB = ColorRow(page, "B", y + 190 + 2 * ROW, Channel.B, SetStageColorB);
-        Caption(page, "TEXTURE SCALE", "テクスチャの大きさ", y + 420);
+        Caption(page, "skins_layout.texture_scale", y + 420);
         stageTiling = SliderRow(page, "", y + 460, 0.25f, 4f, false, Theme.Accent, SetStageTiling, "0.00x");
-        Caption(page, "QUICK COLOURS", "おすすめカラー", y + 560);
+        Caption(page, "skins_layout.quick_colours", y + 560);
         PresetRow(page, y + 600, STAGE_PRESETS, stageColorR, stageColorG, stageColorB);
     }
 
     // ------------------------------------------------------------------ target page
 
+    private static readonly string[] KIND_TEXTS = { "skins_layout.kind_target", "skins_layout.kind_tracking", "skins_layout.kind_bot_body" };
+
     private void MakeTargetPage(UiElement page)
     {
-        string[] kinds = { "TARGET", "TRACKING", "BOT BODY" };
-        string[] kindsJa = { "ターゲット", "トラッキング", "ボットの体" };
+        string[] kinds = Texts.AllIn(false, KIND_TEXTS);
         var strip = At(page, new Image(Theme.Background) { CornerRadius = Theme.Radius, Name = "KindStrip" }, 0, 0, PAGE_WIDTH, 64);
         float w = (PAGE_WIDTH - 8) / 3f;
         for (int i = 0; i < 3; i++)
@@ -180,7 +180,7 @@ public sealed partial class SkinsUI
             int kind = i;
             var b = At(strip, new Button(kinds[i], "Kind" + i) { CornerRadius = Theme.RadiusSmall + 2, Normal = Color.Clear }, 4 + i * w, 4, w, 56);
             b.Label.FontSize = Theme.FontSmall;
-            b.Label.Japanese(kindsJa[i]);
+            b.Label.Japanese(Texts.Ja(KIND_TEXTS[i]));
             b.Click += _ => SelectTargetKind(kind);
             targetKindButtons[i] = b;
             var group = page.Add(new FadeGroup("Kind " + kinds[i]));
@@ -199,22 +199,22 @@ public sealed partial class SkinsUI
     private (Selector, Slider, Slider, Slider, Slider) KindControls(int kind, Action<int> texture, Action<float> r, Action<float> g, Action<float> b, Action<float> glow)
     {
         var page = targetKinds[kind];
-        Caption(page, "TEXTURE", "テクスチャ", 0);
+        Caption(page, "skins_layout.texture", 0);
         targetThumbs[kind] = At(page, new Image("Thumb" + kind), 0, 40, Theme.ControlHeight, Theme.ControlHeight);
         var sel = At(page, new Selector(TARGET_NAMES, "TargetTexture" + kind), Theme.ControlHeight + Theme.SpaceM, 40, PAGE_WIDTH - Theme.ControlHeight - Theme.SpaceM, Theme.ControlHeight);
         sel.Changed += i => texture(i);
         MakeTextureLock(page, kind + 1);
         const float y = LOCK_ROOM;
-        Caption(page, "COLOUR", "カラー", y + 150);
+        Caption(page, "skins_layout.colour", y + 150);
         var sr = ColorRow(page, "R", y + 190, Channel.R, r);
         var sg = ColorRow(page, "G", y + 190 + ROW, Channel.G, g);
         var sb = ColorRow(page, "B", y + 190 + 2 * ROW, Channel.B, b);
-        Caption(page, "GLOW", "発光の強さ", y + 420);
+        Caption(page, "skins_layout.glow", y + 420);
         var si = SliderRow(page, "", y + 460, 0f, 10f, false, Theme.Warning, glow, "0.0");
-        Caption(page, "QUICK COLOURS", "おすすめカラー", y + 590);
+        Caption(page, "skins_layout.quick_colours", y + 590);
         PresetRow(page, y + 630, TARGET_PRESETS, sr, sg, sb);
-        glowNotes[kind] = At(page, new Label("Glow brightens the glowing textures: Force Field and Plasma.", Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true }
-            .Japanese("発光はフォースフィールドとプラズマのテクスチャに効きます。"), 0, y + 520, PAGE_WIDTH, 30);
+        glowNotes[kind] = At(page, new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true }
+            .Localized("skins_layout.glow_brightens_glowing_textures_force_field"), 0, y + 520, PAGE_WIDTH, 30);
         return (sel, sr, sg, sb, si);
     }
 

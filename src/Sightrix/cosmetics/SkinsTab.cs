@@ -12,16 +12,17 @@ public sealed class SkinsTab : Button
     public readonly Image underline;
     public readonly Badge badge;
 
-    public SkinsTab(string title, string japanese, string name) : base("", name)
+    /// <param name="key">The text key of the tab's title.</param>
+    public SkinsTab(string key, string name) : base("", name)
     {
         Normal = Color.Clear;
         Hover = Theme.SurfaceHover;
         Pressed = Theme.SurfaceRaised;
         CornerRadius = Theme.Radius;
         text = Label;
-        text.Text = title;
+        text.Text = Texts.En(key);
         text.FontSize = Theme.FontSmall;
-        text.Japanese(japanese);
+        text.Japanese(Texts.Ja(key));
         underline = Add(new Image(Theme.Accent) { CornerRadius = 2f, Name = "Underline", RaycastTarget = false });
         underline.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(64, 5));
         badge = Add(new Badge("Badge " + name));

@@ -27,9 +27,9 @@ public sealed partial class SkinsUI
                 .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(2, 0), new Vector2(24, 24));
             text = Add(new Label("", Theme.FontCaption) { Name = "Text", Color = Theme.TextMuted, MinFontSize = 16f, RaycastTarget = false });
             text.Stretch(34, 0, 170, 0);
-            store = Add(new Button("Store", "Store") { CornerRadius = Theme.RadiusSmall, Normal = Theme.SurfaceRaised });
+            store = Add(new Button(Texts.En("skins_texture_locks.store"), "Store") { CornerRadius = Theme.RadiusSmall, Normal = Theme.SurfaceRaised });
             store.Label.FontSize = Theme.FontCaption;
-            store.Label.Japanese("ストアへ");
+            store.Label.Localized("skins_texture_locks.store");
             store.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(156, 36));
             Active = false;
         }
@@ -41,10 +41,7 @@ public sealed partial class SkinsUI
             Active = notOwned is not null;
             if (notOwned is null) return;
             bool ja = LocalizeText.IsJapanese();
-            string price = notOwned.price.ToString(CultureInfo.InvariantCulture);
-            text.Text = inUse
-                ? (ja ? $"未購入・変更するまで使用中・{price}コイン" : $"Not owned · kept until you change it · {price} coins")
-                : (ja ? $"未購入・ストアで{price}コイン" : $"Not owned · {price} coins in the store");
+            text.Text = Texts.FormatIn(ja, inUse ? "skins_texture_locks.kept_until_changed" : "skins_texture_locks.not_owned", notOwned.price);
         }
     }
 

@@ -13,8 +13,7 @@ public sealed class StoreUI : Behaviour
 {
     private static readonly WorldSlot<StoreUI?> instanceSlot = WorldSlot<StoreUI?>.PerScene();
     public static ref StoreUI? instance => ref instanceSlot.Value;
-    public const string PURCHASE_TEXT = "PURCHASE - <sprite name=Coin>{0}";
-    public const string PURCHASE_TEXT_JA = "購入 - <sprite name=Coin>{0}";
+    public const string PURCHASE_TEXT = "store_ui.purchase";
     private const float PANEL_WIDTH = 1680f, PANEL_HEIGHT = 960f, MARGIN = 56f;
 
     /// <summary>The whole overlay: what the title screen shows and hides.</summary>
@@ -60,10 +59,10 @@ public sealed class StoreUI : Behaviour
         panel.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(PANEL_WIDTH, PANEL_HEIGHT));
         panel.Add(new Image(Theme.Outline) { CornerRadius = Theme.RadiusLarge, OutlineWidth = Theme.OutlineWidth, RaycastTarget = false }).Stretch();
 
-        panel.Add(new Label("STORE", Theme.FontTitle) { Name = "Title", RaycastTarget = false }.Japanese("ストア"))
+        panel.Add(new Label("", Theme.FontTitle) { Name = "Title", RaycastTarget = false }.Localized("store_ui.store"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -36), new Vector2(700, 76));
-        panel.Add(new Label("Spend the coins you earn in training on new looks and sounds.", Theme.FontSmall) { Color = Theme.TextMuted, RaycastTarget = false }
-                .Japanese("トレーニングで獲得したコインで新しい見た目とサウンドを購入できます。"))
+        panel.Add(new Label("", Theme.FontSmall) { Color = Theme.TextMuted, RaycastTarget = false }
+                .Localized("store_ui.spend_coins_you_earn_in_training"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -112), new Vector2(1100, 36));
 
         var close = panel.Add(new Button("", "Close") { CornerRadius = 36f });
@@ -77,12 +76,12 @@ public sealed class StoreUI : Behaviour
         list = panel.Add(new ScrollView("Items"));
         list.Stretch(MARGIN, 32, MARGIN - 16, 176);
         float y = 0;
-        foreach (var (type, title, japanese) in SECTIONS)
+        foreach (var (type, title) in SECTIONS)
         {
             var items = StoreCoinProduct.FindProductOfType(type);
             items.RemoveAll(p => p.itemId.Length == 0); // free items are nobody's purchase
             if (items.Count == 0) continue;
-            list.Content.Add(new Label(title, Theme.FontSmall) { Color = Theme.TextMuted, RaycastTarget = false }.Japanese(japanese))
+            list.Content.Add(new Label(Texts.En(title), Theme.FontSmall) { Color = Theme.TextMuted, RaycastTarget = false }.Japanese(Texts.Ja(title)))
                 .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(4, -y), new Vector2(800, 40));
             y += 52;
             var grid = list.Content.Add(new GridLayout("Grid " + type) { Columns = 5, CellSize = new Vector2(CoinShopButton.WIDTH, CoinShopButton.HEIGHT), Spacing = new Vector2(24, 24) });
@@ -106,13 +105,14 @@ public sealed class StoreUI : Behaviour
         window.Active = false;
     }
 
-    private static readonly (CoinProductType type, string title, string japanese)[] SECTIONS =
+    /// <summary>The store's sections, each with the text key of its heading.</summary>
+    private static readonly (CoinProductType type, string title)[] SECTIONS =
     {
-        (CoinProductType.Weapon, "WEAPONS", "武器"),
-        (CoinProductType.HitSound, "HIT SOUNDS", "ヒットサウンド"),
-        (CoinProductType.StageTexture, "STAGE TEXTURES", "ステージテクスチャ"),
-        (CoinProductType.TargetTexture, "TARGET TEXTURES", "ターゲットテクスチャ"),
-        (CoinProductType.Misc, "OTHER", "その他"),
+        (CoinProductType.Weapon, "store_ui.weapons"),
+        (CoinProductType.HitSound, "store_ui.hit_sounds"),
+        (CoinProductType.StageTexture, "store_ui.stage_textures"),
+        (CoinProductType.TargetTexture, "store_ui.target_textures"),
+        (CoinProductType.Misc, "store_ui.other"),
     };
 
     /// <summary>Each kind of item has its colour on the cards.</summary>
@@ -125,22 +125,14 @@ public sealed class StoreUI : Behaviour
         _ => Color.FromHex("#A98BFF"),
     };
 
+    /// <summary>The text key of an item's kind.</summary>
     public static string KindName(CoinProductType type) => type switch
     {
-        CoinProductType.Weapon => "WEAPON",
-        CoinProductType.HitSound => "HIT SOUND",
-        CoinProductType.StageTexture => "STAGE TEXTURE",
-        CoinProductType.TargetTexture => "TARGET TEXTURE",
-        _ => "ITEM",
-    };
-
-    public static string KindNameJapanese(CoinProductType type) => type switch
-    {
-        CoinProductType.Weapon => "武器",
-        CoinProductType.HitSound => "ヒットサウンド",
-        CoinProductType.StageTexture => "ステージテクスチャ",
-        CoinProductType.TargetTexture => "ターゲットテクスチャ",
-        _ => "アイテム",
+        CoinProductType.Weapon => "store_ui.weapon",
+        CoinProductType.HitSound => "store_ui.hit_sound",
+        CoinProductType.StageTexture => "store_ui.stage_texture",
+        CoinProductType.TargetTexture => "store_ui.target_texture",
+        _ => "store_ui.item",
     };
 
     /// <summary>A rounded chip with the coin icon and a count (also used by the skins screen).</summary>
@@ -271,7 +263,7 @@ public sealed class StoreUI : Behaviour
         purchaseItemName.Text = item.itemName;
         purchaseItemDescription.Text = LocalizeText.IsJapanese() && item.descriptionJa.Length > 0 ? item.descriptionJa : item.description;
         ShowPicture(purchaseItemImage, GamePaths.Current.art.Texture(item.sprite), new Vector2(380, 380));
-        purchaseItemKind.Text = LocalizeText.IsJapanese() ? KindNameJapanese(item.type) : KindName(item.type);
+        purchaseItemKind.Text = Texts.Get(KindName(item.type));
         purchaseItemKind.Color = KindColor(item.type);
         var tint = KindColor(item.type);
         purchaseFrame.Color = Color.Lerp(Theme.Surface, new Color(tint.R, tint.G, tint.B, 1f), 0.1f);
@@ -280,12 +272,12 @@ public sealed class StoreUI : Behaviour
         bool owned = p.IsCoinProductPurchased(item.itemId);
         purchaseItemButton.Active = !owned;
         purchaseItemButton.Interactable = p.coinCount >= item.price;
-        purchaseCoinItemButtonText.Text = string.Format(CultureInfo.InvariantCulture, LocalizeText.IsJapanese() ? PURCHASE_TEXT_JA : PURCHASE_TEXT, item.price);
+        purchaseCoinItemButtonText.Text = Texts.Format(PURCHASE_TEXT, item.price);
         bool ja = LocalizeText.IsJapanese();
-        if (owned) { purchaseStatus.Text = ja ? "このアイテムは購入済みです。" : "You own this item."; purchaseStatus.Color = Theme.Success; }
+        if (owned) { purchaseStatus.Text = Texts.In(ja, "store_ui.you_own_this_item"); purchaseStatus.Color = Theme.Success; }
         else if (p.coinCount < item.price)
         {
-            purchaseStatus.Text = string.Format(CultureInfo.InvariantCulture, ja ? "あと{0}コイン必要です。" : "You need {0} more coins.", item.price - p.coinCount);
+            purchaseStatus.Text = string.Format(CultureInfo.InvariantCulture, Texts.In(ja, "store_ui.you_need_more_coins"), item.price - p.coinCount);
             purchaseStatus.Color = Theme.Warning;
         }
         else purchaseStatus.Text = "";

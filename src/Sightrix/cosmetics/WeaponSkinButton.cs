@@ -86,14 +86,14 @@ public sealed class WeaponSkinButton : FadeGroup
         p.selectedWeapon = weaponName;
     }
 
-    public const string EQUIPPED = "EQUIPPED", LOCKED = "IN STORE";
+    public const string EQUIPPED = "skins.equipped", LOCKED = "skins.in_store";
 
     protected override void Tick(in UiFrame frame)
     {
         bool on = IsSelected();
         if (imageSelectedFrame.Active != on) imageSelectedFrame.Active = on;
         bool ja = LocalizeText.IsJapanese();
-        string state = on ? (ja ? "装備中" : EQUIPPED) : selectable ? "" : (ja ? "ストアで購入" : LOCKED);
+        string state = on ? Texts.In(ja, EQUIPPED) : selectable ? "" : Texts.In(ja, LOCKED);
         if (!ReferenceEquals(textState.Text, state))
         {
             textState.Text = state;

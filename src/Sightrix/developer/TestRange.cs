@@ -184,8 +184,9 @@ public sealed class TestRangeHud : Behaviour
     private static readonly Color ACCENT = new(0.1f, 0.75f, 1f);
     private static readonly Color TEXT = new(0.93f, 0.95f, 0.98f);
     private static readonly Color DIM = new(0.6f, 0.66f, 0.74f);
-    private const string SUBTITLE = "Gridshot · static targets";
-    private const string SUBTITLE_JA = "Gridshot · 練習場";
+    /// <summary>The subtitle, in Japanese where the font draws it: the range shows a line of Japanese glyphs.</summary>
+    private const string SUBTITLE = "test_range.subtitle";
+    private const string TITLE = "test_range.title";
 
     protected override void LateUpdate()
     {
@@ -199,8 +200,9 @@ public sealed class TestRangeHud : Behaviour
         list.Rect(new RectF(24 * k, 24 * k, 330 * k, 96 * k), PANEL, 14 * k);
         list.Rect(new RectF(24 * k, 24 * k, 330 * k, 96 * k), ACCENT.WithAlpha(0.5f), 14 * k, 0, 1.5f * k);
         list.Rect(new RectF(40 * k, 44 * k, 6 * k, 56 * k), ACCENT, 3 * k);
-        list.Text("TRAINING RANGE", new Vector2(58 * k, 38 * k), 30 * k, TEXT);
-        list.Text(Fonts.Default.HasGlyph('練') ? SUBTITLE_JA : SUBTITLE, new Vector2(58 * k, 76 * k), 18 * k, DIM);
+        list.Text(Texts.En(TITLE), new Vector2(58 * k, 38 * k), 30 * k, TEXT);
+        string subtitle = Texts.Ja(SUBTITLE);
+        list.Text(Fonts.Default.HasGlyph(subtitle[^1]) ? subtitle : Texts.En(SUBTITLE), new Vector2(58 * k, 76 * k), 18 * k, DIM);
 
         // Stats on the right, right-aligned by measuring.
         float pw = 250 * k, px = w - pw - 24 * k;

@@ -50,39 +50,39 @@ public sealed class CustomParameterUI
         var previewCard = MenuPanels.Card(canvas, new Vector2(PREVIEW_WIDTH, PREVIEW_WIDTH * 9f / 16f + 110f), "PreviewCard");
         previewCard.Pivot = new Vector2(0.5f, 1f);
         previewCard.AnchoredPosition = new Vector2((1160 + PREVIEW_GAP) / 2f, 480f);
-        MenuPanels.Caption(previewCard, "PREVIEW", new Vector2(32, -26), 400).Japanese("プレビュー");
+        MenuPanels.Caption(previewCard, Texts.En("custom_parameter_ui.preview"), new Vector2(32, -26), 400).Japanese(Texts.Ja("custom_parameter_ui.preview"));
         var previewFrame = previewCard.Add(new Image(Theme.Background, "PreviewFrame") { CornerRadius = Theme.Radius, ClipsChildren = true, RaycastTarget = false });
         previewFrame.Stretch(20, 20, 20, 90);
         live = previewFrame.Add(new LivePreview());
         live.Stretch();
-        MenuPanels.Text(previewCard, "Plays the values the sliders show", Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(32, -56), new Vector2(500, 30), Theme.TextMuted)
-            .Japanese("スライダーの値でプレイします");
+        MenuPanels.Text(previewCard, Texts.En("custom_parameter_ui.plays_values_sliders_show"), Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(32, -56), new Vector2(500, 30), Theme.TextMuted)
+            .Japanese(Texts.Ja("custom_parameter_ui.plays_values_sliders_show"));
         follower = canvas.Add(new PreviewFollower(this));
-        MenuPanels.Caption(card, "CUSTOM TASK", new Vector2(56, -44), 600).Japanese("カスタムタスク");
+        MenuPanels.Caption(card, Texts.En("custom_parameter_ui.custom_task"), new Vector2(56, -44), 600).Japanese(Texts.Ja("custom_parameter_ui.custom_task"));
         textTitle = MenuPanels.Text(card, "", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(56, -78), new Vector2(760, 76));
         textTitle.Name = "Title";
         categoryChip = MenuPanels.Put(card, new Image(Theme.Outline, "Category") { CornerRadius = 22f, RaycastTarget = false },
             MenuPanels.TOP_RIGHT, new Vector2(-56, -92), new Vector2(220, 44));
         textCategory = categoryChip.Add(new Label("", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.Background, Name = "CategoryText" });
         textCategory.Stretch();
-        var hint = MenuPanels.Text(card, "Drag the sliders to shape your own version of this drill.", Theme.FontSmall,
+        var hint = MenuPanels.Text(card, Texts.En("custom_parameter_ui.drag_sliders_to_shape_your_own"), Theme.FontSmall,
             MenuPanels.TOP_LEFT, new Vector2(56, -160), new Vector2(1000, 36), Theme.TextMuted);
-        hint.Japanese("スライダーを動かして、このトレーニングを自分好みに調整しましょう。");
+        hint.Japanese(Texts.Ja("custom_parameter_ui.drag_sliders_to_shape_your_own"));
         MenuPanels.Put(card, new Image(Theme.Outline, "Divider") { RaycastTarget = false }, MenuPanels.TOP_LEFT, new Vector2(56, -212), new Vector2(1160 - 112, 2));
 
         scroll = card.Add(new ScrollView("Parameters"));
         scroll.Stretch(56, 136, 56, 232);
         content = scroll.Content;
 
-        buttonSave = MenuPanels.Put(card, Button.Primary("Save"), MenuPanels.BOTTOM_RIGHT, new Vector2(-56, 40), new Vector2(280, Theme.ControlHeight));
+        buttonSave = MenuPanels.Put(card, Button.Primary(Texts.En("custom_parameter_ui.save")), MenuPanels.BOTTOM_RIGHT, new Vector2(-56, 40), new Vector2(280, Theme.ControlHeight));
         buttonSave.Name = "Save";
-        buttonSave.Label.Japanese("保存");
+        buttonSave.Label.Localized("custom_parameter_ui.save");
         MenuPanels.WithIcon(buttonSave, "Check");
-        buttonCancel = MenuPanels.Put(card, new Button("Cancel"), MenuPanels.BOTTOM_RIGHT, new Vector2(-356, 40), new Vector2(240, Theme.ControlHeight));
-        buttonCancel.Label.Japanese("キャンセル");
+        buttonCancel = MenuPanels.Put(card, new Button(Texts.En("custom_parameter_ui.cancel")), MenuPanels.BOTTOM_RIGHT, new Vector2(-356, 40), new Vector2(240, Theme.ControlHeight));
+        buttonCancel.Label.Localized("custom_parameter_ui.cancel");
         // The code of the drill the sliders show, to share before (or without) saving it.
-        buttonCopyCode = MenuPanels.Put(card, MenuPanels.WithIcon(new Button("Copy code", "CopyCode"), "Share"), MenuPanels.BOTTOM_LEFT, new Vector2(56, 40), new Vector2(300, Theme.ControlHeight));
-        buttonCopyCode.Label.Japanese("コードをコピー");
+        buttonCopyCode = MenuPanels.Put(card, MenuPanels.WithIcon(new Button(Texts.En("custom_parameter_ui.copy_code"), "CopyCode"), "Share"), MenuPanels.BOTTOM_LEFT, new Vector2(56, 40), new Vector2(300, Theme.ControlHeight));
+        buttonCopyCode.Label.Localized("custom_parameter_ui.copy_code");
         buttonCopyCode.Label.MinFontSize = 18f;
         buttonCopyCode.Normal = Theme.SurfaceRaised;
         buttonCopyCode.Click += _ => CopyCode();
@@ -263,7 +263,8 @@ public sealed class CustomParameterUI
 public sealed class CustomParameterPanelName : UiElement
 {
     public const string DEFAULT_NAME = "New Task";
-    public const string JAPANESE_DEFAULT_NAME = "新しいタスク";
+    /// <summary>The placeholder's text (the name stored when none is typed stays <see cref="DEFAULT_NAME"/>).</summary>
+    public const string PLACEHOLDER = "custom_parameter_ui.new_task";
     public CustomTask? task;
     public string? text;
     public readonly TextInput input;
@@ -272,7 +273,7 @@ public sealed class CustomParameterPanelName : UiElement
     {
         RaycastTarget = false;
         MenuPanels.RowBackground(this);
-        var label = Add(new Label("Task Name", Theme.FontBody) { Name = "Label" }).Japanese("タスク名");
+        var label = Add(new Label("", Theme.FontBody) { Name = "Label" }).Localized("custom_parameter_ui.task_name");
         label.Stretch(Theme.SpaceL + 4, 0, 0, 0, new Vector2(0, 0), new Vector2(0.32f, 1));
         input = Add(new TextInput("NameInput") { Placeholder = DEFAULT_NAME, MaxLength = 32, Background = Theme.Background });
         input.Stretch(0, 12, 14, 12, new Vector2(0.32f, 0), new Vector2(1, 1));
@@ -285,7 +286,7 @@ public sealed class CustomParameterPanelName : UiElement
         text = "";
         input.Text = "";
         // The name a task gets when none is typed stays the stored English one; the hint shows it in the player's language.
-        input.Placeholder = LocalizeText.IsJapanese() ? JAPANESE_DEFAULT_NAME : DEFAULT_NAME;
+        input.Placeholder = Texts.Get(PLACEHOLDER);
     }
 
     public void UpdateText(string text) => this.text = text;

@@ -42,12 +42,12 @@ public sealed class CustomUI : ICustomTaskChooser
         canvas = MenuPanels.Overlay(ui, "CustomUI");
         canvas.Add(new EscapeWatcher(this));
         var card = MenuPanels.Card(canvas, new Vector2(1640, 940));
-        MenuPanels.Caption(card, "TRAINING", new Vector2(56, -44), 600).Japanese("トレーニング");
-        MenuPanels.Text(card, "Custom Tasks", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(56, -78), new Vector2(900, 76)).Japanese("カスタムタスク");
+        MenuPanels.Caption(card, Texts.En("custom_ui.training"), new Vector2(56, -44), 600).Japanese(Texts.Ja("custom_ui.training"));
+        MenuPanels.Text(card, Texts.En("custom_ui.custom_tasks"), Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(56, -78), new Vector2(900, 76)).Japanese(Texts.Ja("custom_ui.custom_tasks"));
         var close = MenuPanels.Put(card, MenuPanels.IconButton("Close", "Close"), MenuPanels.TOP_RIGHT, new Vector2(-40, -40), new Vector2(72, 72));
         close.Click += _ => Close();
-        buttonPasteCode = MenuPanels.Put(card, MenuPanels.WithIcon(new Button("Paste code", "PasteCode"), "Paste"), MenuPanels.TOP_RIGHT, new Vector2(-40 - 72 - 16, -40), new Vector2(280, 72));
-        buttonPasteCode.Label.Japanese("コードを貼り付け");
+        buttonPasteCode = MenuPanels.Put(card, MenuPanels.WithIcon(new Button(Texts.En("custom_ui.paste_code"), "PasteCode"), "Paste"), MenuPanels.TOP_RIGHT, new Vector2(-40 - 72 - 16, -40), new Vector2(280, 72));
+        buttonPasteCode.Label.Localized("custom_ui.paste_code");
         buttonPasteCode.Label.MinFontSize = 18f;
         buttonPasteCode.Normal = Theme.SurfaceRaised;
         buttonPasteCode.Click += _ => ShareCodeActions.ImportFromClipboard(ShowImported);
@@ -57,44 +57,44 @@ public sealed class CustomUI : ICustomTaskChooser
         scroll = left.Add(new ScrollView("Tasks") { Background = Theme.Background });
         scroll.Stretch(0, 140, 0, 0);
         content = scroll.Content;
-        textEmpty = MenuPanels.Text(left, "No custom tasks yet.\nPick a drill below and make it your own.", Theme.FontSmall,
+        textEmpty = MenuPanels.Text(left, Texts.En("custom_ui.no_custom_tasks_yet_pick_drill"), Theme.FontSmall,
             MenuPanels.TOP_LEFT, new Vector2(0, -180), new Vector2(660, 120), Theme.TextMuted, TextAlign.Center);
         textEmpty.Wrap = true;
-        textEmpty.Japanese("カスタムタスクはまだありません。\n下のドリルを選んで自分好みに作りましょう。");
-        MenuPanels.Caption(left, "NEW TASK FROM", new Vector2(0, -586), 400, Theme.TextMuted).Japanese("ベースのタスク");
+        textEmpty.Japanese(Texts.Ja("custom_ui.no_custom_tasks_yet_pick_drill"));
+        MenuPanels.Caption(left, Texts.En("custom_ui.new_task_from"), new Vector2(0, -586), 400, Theme.TextMuted).Japanese(Texts.Ja("custom_ui.new_task_from"));
         foreach (var t in TaskCatalogue.instance?.tasks ?? Array.Empty<TaskEntry>())
             if (t.taskTemplate is not null) baseTasks.Add(t);
         var names = new List<string>();
         foreach (var t in baseTasks) names.Add(t.shownName);
         baseTaskSelector = MenuPanels.Put(left, new Selector(names, "BaseTask"), MenuPanels.BOTTOM_LEFT, new Vector2(0, 0), new Vector2(420, Theme.ControlHeight));
-        buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button("Create", "Create"), "Gear"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(220, Theme.ControlHeight));
-        buttonNew.Label.Japanese("作成");
+        buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button(Texts.En("custom_ui.create"), "Create"), "Gear"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(220, Theme.ControlHeight));
+        buttonNew.Label.Localized("custom_ui.create");
         buttonNew.Click += _ => { if (baseTasks.Count > 0) NewTask(baseTasks[baseTaskSelector.Index].name); };
 
         // Right: the selected task.
         detail = MenuPanels.Put(card, new Image(Theme.SurfaceRaised, "Detail") { CornerRadius = Theme.RadiusLarge }, MenuPanels.TOP_RIGHT, new Vector2(-56, -190), new Vector2(804, 700));
-        MenuPanels.Caption(detail, "SELECTED TASK", new Vector2(48, -40), 500, Theme.TextMuted).Japanese("選択中のタスク");
+        MenuPanels.Caption(detail, Texts.En("custom_ui.selected_task"), new Vector2(48, -40), 500, Theme.TextMuted).Japanese(Texts.Ja("custom_ui.selected_task"));
         textTaskName = MenuPanels.Text(detail, "", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(48, -76), new Vector2(708, 76));
         textTaskName.Ellipsis = true;
         textTaskName.Name = "TaskName";
         textBaseTask = MenuPanels.Text(detail, "", Theme.FontSmall, MenuPanels.TOP_LEFT, new Vector2(48, -156), new Vector2(708, 36), Theme.TextMuted);
-        textScore = StatTile(detail, "BEST SCORE", "ベストスコア", new Vector2(48, -232), "Score");
-        textAccuracy = StatTile(detail, "ACCURACY", "命中率", new Vector2(420, -232), "Accuracy");
+        textScore = StatTile(detail, "custom_ui.best_score", new Vector2(48, -232), "Score");
+        textAccuracy = StatTile(detail, "custom_ui.accuracy", new Vector2(420, -232), "Accuracy");
         // What the accuracy is the mean of, under the figure.
         textAccuracyNote = MenuPanels.Text(textAccuracy.Parent!, "", Theme.FontCaption - 4, MenuPanels.TOP_LEFT, new Vector2(28, -152), new Vector2(300, 26), Theme.TextMuted);
         textAccuracyNote.Name = "AccuracyNote";
-        var endlessLabel = MenuPanels.Text(detail, "Endless mode", Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(48, -450), new Vector2(400, 56));
-        endlessLabel.Japanese("エンドレスモード");
-        MenuPanels.Text(detail, "No timer: end the run from the pause menu", Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(48, -500), new Vector2(560, 32), Theme.TextMuted).Japanese("時間制限なし：ポーズメニューから終了します");
+        var endlessLabel = MenuPanels.Text(detail, Texts.En("custom_ui.endless_mode"), Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(48, -450), new Vector2(400, 56));
+        endlessLabel.Japanese(Texts.Ja("custom_ui.endless_mode"));
+        MenuPanels.Text(detail, Texts.En("custom_ui.no_timer_end_run_from_pause"), Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(48, -500), new Vector2(560, 32), Theme.TextMuted).Japanese(Texts.Ja("custom_ui.no_timer_end_run_from_pause"));
         endlessToggle = MenuPanels.Put(detail, new Toggle(false, "Endless"), MenuPanels.TOP_RIGHT, new Vector2(-48, -452), new Vector2(104, 56));
-        buttonStart = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary("Start"), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-48, 48), new Vector2(240, Theme.ControlHeight));
+        buttonStart = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary(Texts.En("custom_ui.start")), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-48, 48), new Vector2(240, Theme.ControlHeight));
         buttonStart.Name = "Start";
-        buttonStart.Label.Japanese("スタート");
-        buttonDelete = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("Delete", "Delete"), "Close"), MenuPanels.BOTTOM_LEFT, new Vector2(48, 48), new Vector2(190, Theme.ControlHeight));
-        buttonDelete.Label.Japanese("削除");
+        buttonStart.Label.Localized("custom_ui.start");
+        buttonDelete = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button(Texts.En("custom_ui.delete"), "Delete"), "Close"), MenuPanels.BOTTOM_LEFT, new Vector2(48, 48), new Vector2(190, Theme.ControlHeight));
+        buttonDelete.Label.Localized("custom_ui.delete");
         buttonDelete.Normal = Theme.Surface;
-        buttonCopyCode = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("Copy code", "CopyCode"), "Share"), MenuPanels.BOTTOM_LEFT, new Vector2(48 + 190 + 20, 48), new Vector2(232, Theme.ControlHeight));
-        buttonCopyCode.Label.Japanese("コードをコピー");
+        buttonCopyCode = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button(Texts.En("custom_ui.copy_code"), "CopyCode"), "Share"), MenuPanels.BOTTOM_LEFT, new Vector2(48 + 190 + 20, 48), new Vector2(232, Theme.ControlHeight));
+        buttonCopyCode.Label.Localized("custom_ui.copy_code");
         buttonCopyCode.Label.MinFontSize = 18f;
         buttonCopyCode.Normal = Theme.Surface;
         buttonCopyCode.Click += _ => { if (currentTask is { } task) ShareCodeActions.Copy(task); };
@@ -105,10 +105,10 @@ public sealed class CustomUI : ICustomTaskChooser
         CustomParameterUI.TaskSaved += _ => UpdateTaskList();
     }
 
-    private static Label StatTile(UiElement parent, string caption, string japanese, Vector2 at, string name)
+    private static Label StatTile(UiElement parent, string caption, Vector2 at, string name)
     {
         var tile = MenuPanels.Put(parent, new Image(Theme.Surface, name + "Tile") { CornerRadius = Theme.Radius, RaycastTarget = false }, MenuPanels.TOP_LEFT, at, new Vector2(340, 192));
-        MenuPanels.Caption(tile, caption, new Vector2(28, -24), 300, Theme.TextMuted).Japanese(japanese);
+        MenuPanels.Caption(tile, Texts.En(caption), new Vector2(28, -24), 300, Theme.TextMuted).Japanese(Texts.Ja(caption));
         var value = MenuPanels.Text(tile, "0", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(28, -64), new Vector2(300, 80));
         value.Name = name;
         return value;
@@ -158,8 +158,8 @@ public sealed class CustomUI : ICustomTaskChooser
             textScore.Text = textAccuracy.Text = TaskStats.NONE;
             textAccuracyNote.Text = "";
             bool ja = LocalizeText.IsJapanese();
-            textTaskName.Text = ja ? "タスク未選択" : "No task selected";
-            textBaseTask.Text = ja ? "リストからカスタムタスクを選んでください。" : "Choose a custom task from the list.";
+            textTaskName.Text = Texts.In(ja, "custom_ui.no_task_selected");
+            textBaseTask.Text = Texts.In(ja, "custom_ui.choose_custom_task_from_list");
         }
         else
         {
@@ -167,7 +167,7 @@ public sealed class CustomUI : ICustomTaskChooser
             textTaskName.Text = task.taskName;
             var record = task.BaseTask();
             bool ja = LocalizeText.IsJapanese();
-            textBaseTask.Text = record is null ? (ja ? "元のタスクがありません" : "Base task missing") : (ja ? "ベース：" : "Based on ") + record.shownName;
+            textBaseTask.Text = record is null ? Texts.In(ja, "custom_ui.base_task_missing") : Texts.In(ja, "custom_ui.based_on") + record.shownName;
         }
         buttonDelete.Interactable = buttonCopyCode.Interactable = task is not null;
         buttonStart.Interactable = task?.IsPlayable() == true;
@@ -267,7 +267,7 @@ public sealed class CustomTaskButton : Button
         this.task = task;
         textName.Text = task.taskName;
         var data = task.BaseTask();
-        textBase.Text = data?.shownName ?? (LocalizeText.IsJapanese() ? "元のタスクがありません" : "Base task missing");
+        textBase.Text = data?.shownName ?? Texts.Get("custom_ui.base_task_missing");
         textBase.Color = data is null ? Theme.Warning : Theme.TextMuted;
     }
 

@@ -30,7 +30,7 @@ public sealed class LoadingUI : Behaviour
         card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(900, 300));
         card.Add(MenuIcons.Image("Crosshair", Theme.Accent))
             .Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(96, 96));
-        card.Add(new Label("LOADING", Theme.FontHeading) { Align = TextAlign.Center, Name = "Title" }.Japanese("ロード中"))
+        card.Add(new Label("", Theme.FontHeading) { Align = TextAlign.Center, Name = "Title" }.Localized("loading_ui.loading"))
             .Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(900, 60));
         l.progressBar = card.Add(new ProgressBar("Bar") { CornerRadius = 5f });
         l.progressBar.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(720, 10));

@@ -29,7 +29,7 @@ public sealed class LocalizeText : UiElement
     }
 
     /// <summary>Whether the device's system language is Japanese (English outside any running world, as in a tool).</summary>
-    public static bool IsJapanese() => World.CurrentOrNull is { } w && Engine.Services.Of(w).Locale.Language.StartsWith("ja", StringComparison.OrdinalIgnoreCase);
+    public static bool IsJapanese() => Texts.IsJapanese();
 
     /// <summary>Changes both texts of a label whose wording follows what it describes, and shows the one for this device.</summary>
     public void SetTexts(string englishText, string japaneseText)
@@ -72,12 +72,22 @@ public sealed class LocalizeText : UiElement
 
 public static class LocalizeTextExtensions
 {
+    /// <summary>Shows a text key's text on the label: English as laid out, Japanese on a device set to Japanese.</summary>
+    public static Label Localized(this Label label, string key)
+    {
+        label.Text = Texts.En(key);
+        return label.Japanese(Texts.Ja(key));
+    }
+
     /// <summary>Lays out the label's Japanese text beside its English one.</summary>
     public static Label Japanese(this Label label, string text, float font = 0f)
     {
         label.Add(new LocalizeText(text, font));
         return label;
     }
+
+    /// <summary>Sets a label's text to a text key's, in both languages (see the overload with both texts).</summary>
+    public static void SetTexts(this Label label, string key) => label.SetTexts(Texts.En(key), Texts.Ja(key));
 
     /// <summary>
     /// Sets a label's text in both languages: through its <see cref="LocalizeText"/> when it has one (which would

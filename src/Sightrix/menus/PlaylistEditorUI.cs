@@ -15,8 +15,8 @@ public sealed class PlaylistEditorUI
     private static readonly WorldSlot<Func<IReadOnlyList<ChooserTab>>?> catalogueTabsSlot = WorldSlot<Func<IReadOnlyList<ChooserTab>>?>.PerScene();
     public static ref PlaylistEditorUI? instance => ref instanceSlot.Value;
     public const string DEFAULT_NAME = "New Playlist";
-    /// <summary>The placeholder's text on a Japanese screen (the name stored when none is typed stays <see cref="DEFAULT_NAME"/>).</summary>
-    public const string JAPANESE_DEFAULT_NAME = "新しいプレイリスト";
+    /// <summary>The placeholder's text (on a Japanese screen Japanese; the name stored when none is typed stays <see cref="DEFAULT_NAME"/>).</summary>
+    public const string PLACEHOLDER = "playlist_editor_ui.new_playlist";
     public const float TAB_WIDTH = 200f, CHOOSER_ROW_HEIGHT = 96f, ORDER_ROW_HEIGHT = 104f;
 
     /// <summary>One tab of the chooser: its label and its tasks' catalogue names, or none for the custom tab.</summary>
@@ -62,7 +62,7 @@ public sealed class PlaylistEditorUI
         canvas = MenuPanels.Overlay(ui, "PlaylistEditorUI");
         canvas.Add(new EscapeWatcher(this));
         var card = MenuPanels.Card(canvas, new Vector2(1640, 940));
-        MenuPanels.Caption(card, "PLAYLIST EDITOR", new Vector2(56, -44), 600).Japanese("プレイリストの編集");
+        MenuPanels.Caption(card, Texts.En("playlist_editor_ui.playlist_editor"), new Vector2(56, -44), 600).Japanese(Texts.Ja("playlist_editor_ui.playlist_editor"));
         inputPlaylistName = MenuPanels.Put(card, new TextInput("PlaylistName") { Placeholder = DEFAULT_NAME, MaxLength = 32, FontSize = Theme.FontHeading, Background = Theme.SurfaceRaised },
             MenuPanels.TOP_LEFT, new Vector2(56, -84), new Vector2(760, 80));
 
@@ -74,31 +74,31 @@ public sealed class PlaylistEditorUI
         // Beside the list: the selected task playing itself, and its name.
         var previewFrame = MenuPanels.Put(left, new Image(Theme.Background, "PreviewFrame") { CornerRadius = Theme.Radius, ClipsChildren = true, RaycastTarget = false },
             MenuPanels.TOP_RIGHT, new Vector2(-24, -104), new Vector2(PREVIEW_WIDTH, PREVIEW_WIDTH * 9f / 16f));
-        textPreviewHint = MenuPanels.Text(previewFrame, "Select a task to see it play", Theme.FontCaption, new Vector2(0.5f), Vector2.Zero, new Vector2(PREVIEW_WIDTH - 24, 60), Theme.TextMuted, TextAlign.Center);
+        textPreviewHint = MenuPanels.Text(previewFrame, Texts.En("playlist_editor_ui.select_task_to_see_it_play"), Theme.FontCaption, new Vector2(0.5f), Vector2.Zero, new Vector2(PREVIEW_WIDTH - 24, 60), Theme.TextMuted, TextAlign.Center);
         textPreviewHint.Wrap = true;
         // Broken where the phrase breaks: the box is narrow for the line.
-        textPreviewHint.Japanese("タスクを選ぶと\nプレイが見られます");
+        textPreviewHint.Japanese(Texts.Ja("playlist_editor_ui.select_task_to_see_it_play"));
         live = previewFrame.Add(new LivePreview());
         live.Stretch();
         textPreviewName = MenuPanels.Text(left, "", Theme.FontSmall, MenuPanels.TOP_RIGHT, new Vector2(-24, -104 - PREVIEW_WIDTH * 9f / 16f - 14), new Vector2(PREVIEW_WIDTH, 40));
-        MenuPanels.Text(left, "Click a task to select it, click it again to add it.", Theme.FontCaption, MenuPanels.BOTTOM_LEFT,
-            new Vector2(28, 24), new Vector2(740, 36), Theme.TextMuted).Japanese("タスクをクリックして選択、もう一度クリックで追加します。");
+        MenuPanels.Text(left, Texts.En("playlist_editor_ui.click_task_to_select_it_click"), Theme.FontCaption, MenuPanels.BOTTOM_LEFT,
+            new Vector2(28, 24), new Vector2(740, 36), Theme.TextMuted).Japanese(Texts.Ja("playlist_editor_ui.click_task_to_select_it_click"));
 
         // Right: the order.
         var right = MenuPanels.Put(card, new UiElement("Order") { RaycastTarget = false }, MenuPanels.TOP_RIGHT, new Vector2(-56, -200), new Vector2(704, 710));
-        MenuPanels.Caption(right, "TASK ORDER", new Vector2(4, -6), 400, Theme.TextMuted).Japanese("タスクの順番");
+        MenuPanels.Caption(right, Texts.En("playlist_editor_ui.task_order"), new Vector2(4, -6), 400, Theme.TextMuted).Japanese(Texts.Ja("playlist_editor_ui.task_order"));
         textTaskCount = MenuPanels.Text(right, "", Theme.FontCaption, MenuPanels.TOP_RIGHT, new Vector2(-4, -6), new Vector2(300, 30), Theme.TextMuted, TextAlign.Right);
         taskOrderScroll = right.Add(new ScrollView("TaskOrder") { Background = Theme.Background });
         taskOrderScroll.Stretch(0, 104, 0, 48);
         taskOrderContent = taskOrderScroll.Content;
-        textEmptyOrder = MenuPanels.Text(right, "Add tasks from the list on the left.", Theme.FontSmall, MenuPanels.TOP_LEFT,
-            new Vector2(0, -260), new Vector2(704, 60), Theme.TextMuted, TextAlign.Center).Japanese("左のリストからタスクを追加してください。");
+        textEmptyOrder = MenuPanels.Text(right, Texts.En("playlist_editor_ui.add_tasks_from_list_on_left"), Theme.FontSmall, MenuPanels.TOP_LEFT,
+            new Vector2(0, -260), new Vector2(704, 60), Theme.TextMuted, TextAlign.Center).Japanese(Texts.Ja("playlist_editor_ui.add_tasks_from_list_on_left"));
 
-        buttonSave = MenuPanels.Put(right, MenuPanels.WithIcon(Button.Primary("Save"), "Check"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(280, Theme.ControlHeight));
+        buttonSave = MenuPanels.Put(right, MenuPanels.WithIcon(Button.Primary(Texts.En("playlist_editor_ui.save")), "Check"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(280, Theme.ControlHeight));
         buttonSave.Name = "Save";
-        buttonSave.Label.Japanese("保存");
-        buttonCancel = MenuPanels.Put(right, new Button("Cancel"), MenuPanels.BOTTOM_RIGHT, new Vector2(-300, 0), new Vector2(240, Theme.ControlHeight));
-        buttonCancel.Label.Japanese("キャンセル");
+        buttonSave.Label.Localized("playlist_editor_ui.save");
+        buttonCancel = MenuPanels.Put(right, new Button(Texts.En("playlist_editor_ui.cancel")), MenuPanels.BOTTOM_RIGHT, new Vector2(-300, 0), new Vector2(240, Theme.ControlHeight));
+        buttonCancel.Label.Localized("playlist_editor_ui.cancel");
         buttonSave.Click += _ => SaveAndClose();
         buttonCancel.Click += _ => Cancel();
     }
@@ -123,7 +123,7 @@ public sealed class PlaylistEditorUI
         // A new playlist shows its default name as a placeholder: typing replaces it instead of adding to it.
         // A stored name may hold line breaks: in the one-line field they are spaces (and the field caps its length).
         inputPlaylistName.Text = index < 0 && playlist.name == new Playlist().name ? "" : Label.OneLine(playlist.name);
-        inputPlaylistName.Placeholder = LocalizeText.IsJapanese() ? JAPANESE_DEFAULT_NAME : DEFAULT_NAME;
+        inputPlaylistName.Placeholder = Texts.Get(PLACEHOLDER);
         UpdateTaskOrder();
     }
 
@@ -141,7 +141,7 @@ public sealed class PlaylistEditorUI
             if (names.Count == 0) continue;
             tabs.Add(new ChooserTab(label, names, ja));
         }
-        tabs.Add(new ChooserTab("Custom", null, TrainingUI.CUSTOM_TAB_JA));
+        tabs.Add(new ChooserTab(Texts.En("training_layout.custom"), null, Texts.Ja("training_layout.custom")));
         return tabs;
     }
 
@@ -174,9 +174,10 @@ public sealed class PlaylistEditorUI
             }
             if (row == 0)
             {
-                var none = scroll.Content.Add(new Label(tabs[t].tasks is null ? "No custom tasks yet. Make one from a drill's Customize button." : "No tasks in this tab.",
+                string empty = tabs[t].tasks is null ? "playlist_editor_ui.no_custom_tasks" : "playlist_editor_ui.no_tasks_in_tab";
+                var none = scroll.Content.Add(new Label(Texts.En(empty),
                     Theme.FontSmall) { Color = Theme.TextMuted, Align = TextAlign.Center, Wrap = true, Name = "Empty" }
-                    .Japanese(tabs[t].tasks is null ? "カスタムタスクはまだありません。ドリルの「カスタマイズ」から作成できます。" : "このタブにはタスクがありません。"));
+                    .Japanese(Texts.Ja(empty)));
                 none.Stretch(Theme.SpaceXl, -200, Theme.SpaceXl, Theme.SpaceXl);
             }
             scroll.Content.Size = new Vector2(1, row * CHOOSER_ROW_HEIGHT + Theme.SpaceS);
@@ -264,7 +265,7 @@ public sealed class PlaylistEditorUI
         taskOrderScroll.ScrollOffset = taskOrderScroll.ScrollOffset;
         textEmptyOrder.Active = list.Count == 0;
         int n = list.Count;
-        textTaskCount.Text = LocalizeText.IsJapanese() ? n.ToString(CultureInfo.InvariantCulture) + "タスク" : n == 1 ? "1 TASK" : n.ToString(CultureInfo.InvariantCulture) + " TASKS";
+        textTaskCount.Text = Texts.Count("playlist_editor_ui.task_count_one", "playlist_editor_ui.task_count", n);
     }
 
     public void SaveAndClose()
@@ -364,7 +365,7 @@ public sealed class PlaylistEditorTrainingButton : Button
         // The list is narrowed by the live preview beside it: a long name takes the tile's whole width, drawn a
         // little smaller when it must, and the selected tile puts its add hint on a line below the name.
         text = Add(new Label("", Theme.FontBody) { Name = "Text", Ellipsis = true, MinFontSize = Theme.FontSmall - 2f });
-        textAdd = Add(new Label("TAP TO ADD  +", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.Accent, Name = "AddHint" }.Japanese("タップで追加  +"));
+        textAdd = Add(new Label("", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.Accent, Name = "AddHint" }.Localized("playlist_editor_ui.tap_to_add"));
         textAdd.Stretch(Theme.SpaceL, 4, Theme.SpaceM, 0, new Vector2(0, 0), new Vector2(1, 0));
         textAdd.OffsetMax = new Vector2(-Theme.SpaceM, 34);
         Layout(false);

@@ -35,8 +35,8 @@ public sealed class PlaylistUI
         canvas = MenuPanels.Overlay(ui, "PlaylistUI");
         canvas.Add(new EscapeWatcher(this));
         var card = MenuPanels.Card(canvas, new Vector2(1640, 940));
-        MenuPanels.Caption(card, "TRAINING", new Vector2(56, -44), 600).Japanese("トレーニング");
-        MenuPanels.Text(card, "Playlists", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(56, -78), new Vector2(900, 76)).Japanese("プレイリスト");
+        MenuPanels.Caption(card, Texts.En("playlist_ui.training"), new Vector2(56, -44), 600).Japanese(Texts.Ja("playlist_ui.training"));
+        MenuPanels.Text(card, Texts.En("playlist_ui.playlists"), Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(56, -78), new Vector2(900, 76)).Japanese(Texts.Ja("playlist_ui.playlists"));
         var close = MenuPanels.Put(card, MenuPanels.IconButton("Close", "Close"), MenuPanels.TOP_RIGHT, new Vector2(-40, -40), new Vector2(72, 72));
         close.Click += _ => Close();
 
@@ -45,21 +45,21 @@ public sealed class PlaylistUI
         playlistScroll = left.Add(new ScrollView("Playlists") { Background = Theme.Background });
         playlistScroll.Stretch(0, 100, 0, 0);
         playlistListContent = playlistScroll.Content;
-        textNoPlaylists = MenuPanels.Text(left, "No playlists yet.\nMake one to chain your favourite drills.", Theme.FontSmall,
+        textNoPlaylists = MenuPanels.Text(left, Texts.En("playlist_ui.no_playlists_yet_make_one_to"), Theme.FontSmall,
             MenuPanels.TOP_LEFT, new Vector2(0, -220), new Vector2(560, 120), Theme.TextMuted, TextAlign.Center);
         textNoPlaylists.Wrap = true;
-        textNoPlaylists.Japanese("プレイリストはまだありません。\nお気に入りのドリルをつなげて作りましょう。");
-        buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button("New Playlist", "NewPlaylist"), "Plus"), MenuPanels.BOTTOM_LEFT, Vector2.Zero, new Vector2(290, Theme.ControlHeight));
-        buttonNew.Label.Japanese("新規作成");
+        textNoPlaylists.Japanese(Texts.Ja("playlist_ui.no_playlists_yet_make_one_to"));
+        buttonNew = MenuPanels.Put(left, MenuPanels.WithIcon(new Button(Texts.En("playlist_ui.new_playlist"), "NewPlaylist"), "Plus"), MenuPanels.BOTTOM_LEFT, Vector2.Zero, new Vector2(290, Theme.ControlHeight));
+        buttonNew.Label.Localized("playlist_ui.new_playlist");
         buttonNew.Click += _ => ButtonNewPlaylist();
-        buttonPasteCode = MenuPanels.Put(left, MenuPanels.WithIcon(new Button("Paste code", "PasteCode"), "Paste"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(254, Theme.ControlHeight));
-        buttonPasteCode.Label.Japanese("コードを貼り付け");
+        buttonPasteCode = MenuPanels.Put(left, MenuPanels.WithIcon(new Button(Texts.En("playlist_ui.paste_code"), "PasteCode"), "Paste"), MenuPanels.BOTTOM_RIGHT, Vector2.Zero, new Vector2(254, Theme.ControlHeight));
+        buttonPasteCode.Label.Localized("playlist_ui.paste_code");
         buttonPasteCode.Label.MinFontSize = 18f;
         buttonPasteCode.Click += _ => ShareCodeActions.ImportFromClipboard(ShowImported);
 
         // Right: the selected playlist.
         var detail = MenuPanels.Put(card, new Image(Theme.SurfaceRaised, "Detail") { CornerRadius = Theme.RadiusLarge }, MenuPanels.TOP_RIGHT, new Vector2(-56, -190), new Vector2(904, 700));
-        MenuPanels.Caption(detail, "SELECTED PLAYLIST", new Vector2(48, -36), 500, Theme.TextMuted).Japanese("選択中のプレイリスト");
+        MenuPanels.Caption(detail, Texts.En("playlist_ui.selected_playlist"), new Vector2(48, -36), 500, Theme.TextMuted).Japanese(Texts.Ja("playlist_ui.selected_playlist"));
         textPlaylistName = MenuPanels.Text(detail, "", Theme.FontHeading, MenuPanels.TOP_LEFT, new Vector2(48, -66), new Vector2(560, 60));
         textPlaylistName.Ellipsis = true;
         textPlaylistName.Name = "PlaylistName";
@@ -70,16 +70,16 @@ public sealed class PlaylistUI
         textNoSelection = MenuPanels.Text(detail, "Select a playlist to see its tasks.", Theme.FontSmall, MenuPanels.TOP_LEFT,
             new Vector2(32, -300), new Vector2(840, 60), Theme.TextMuted, TextAlign.Center);
 
-        toggleEndless = SwitchRow(detail, "Endless", "エンドレス", "Repeat after the last task", "最後まで来たら最初から", 32, "ToggleEndless");
-        toggleShuffle = SwitchRow(detail, "Shuffle", "シャッフル", "Random order per round", "周回ごとに順番を変える", 468, "ToggleShuffle");
-        buttonPlay = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary("Play"), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-32, 32), new Vector2(260, Theme.ControlHeight));
+        toggleEndless = SwitchRow(detail, "playlist_ui.endless", "playlist_ui.repeat_after_last_task", 32, "ToggleEndless");
+        toggleShuffle = SwitchRow(detail, "playlist_ui.shuffle", "playlist_ui.random_order_per_round", 468, "ToggleShuffle");
+        buttonPlay = MenuPanels.Put(detail, MenuPanels.WithIcon(Button.Primary(Texts.En("playlist_ui.play")), "Play"), MenuPanels.BOTTOM_RIGHT, new Vector2(-32, 32), new Vector2(260, Theme.ControlHeight));
         buttonPlay.Name = "Play";
-        buttonPlay.Label.Japanese("プレイ");
-        buttonEdit = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("Edit", "Edit"), "Gear"), MenuPanels.BOTTOM_RIGHT, new Vector2(-308, 32), new Vector2(200, Theme.ControlHeight));
-        buttonEdit.Label.Japanese("編集");
+        buttonPlay.Label.Localized("playlist_ui.play");
+        buttonEdit = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button(Texts.En("playlist_ui.edit"), "Edit"), "Gear"), MenuPanels.BOTTOM_RIGHT, new Vector2(-308, 32), new Vector2(200, Theme.ControlHeight));
+        buttonEdit.Label.Localized("playlist_ui.edit");
         buttonDelete = MenuPanels.Put(detail, MenuPanels.IconButton("Close", "Delete"), MenuPanels.BOTTOM_RIGHT, new Vector2(-524, 32), new Vector2(Theme.ControlHeight, Theme.ControlHeight));
-        buttonCopyCode = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("Copy code", "CopyCode"), "Share"), MenuPanels.BOTTOM_LEFT, new Vector2(32, 32), new Vector2(250, Theme.ControlHeight));
-        buttonCopyCode.Label.Japanese("コードをコピー");
+        buttonCopyCode = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button(Texts.En("playlist_ui.copy_code"), "CopyCode"), "Share"), MenuPanels.BOTTOM_LEFT, new Vector2(32, 32), new Vector2(250, Theme.ControlHeight));
+        buttonCopyCode.Label.Localized("playlist_ui.copy_code");
         buttonCopyCode.Label.MinFontSize = 18f;
         buttonCopyCode.Click += _ => { if (selectedPlaylist is { } p) ShareCodeActions.Copy(p); };
         buttonEdit.Normal = buttonDelete.Normal = buttonCopyCode.Normal = Theme.Surface;
@@ -91,13 +91,14 @@ public sealed class PlaylistUI
     }
 
     /// <summary>A switch with its label and a line saying what it does, in a tile above the buttons.</summary>
-    private static Toggle SwitchRow(UiElement parent, string text, string japanese, string help, string japaneseHelp, float x, string name)
+    /// <param name="text">The text keys of the switch's label and of its line.</param>
+    private static Toggle SwitchRow(UiElement parent, string text, string help, float x, string name)
     {
         var tile = MenuPanels.Put(parent, new Image(Theme.Surface, name + "Tile") { CornerRadius = Theme.Radius, RaycastTarget = false },
             MenuPanels.BOTTOM_LEFT, new Vector2(x, 132), new Vector2(404, 108));
         // The texts keep left of the switch (24 + 260 + 24 + 96 + 24 = the tile's width), smaller where a language needs it.
-        MenuPanels.Text(tile, text, Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(24, -14), new Vector2(260, 44)).Japanese(japanese).MinFontSize = Theme.FontSmall;
-        MenuPanels.Text(tile, help, Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(24, -62), new Vector2(260, 28), Theme.TextMuted).Japanese(japaneseHelp).MinFontSize = 16f;
+        MenuPanels.Text(tile, Texts.En(text), Theme.FontBody, MenuPanels.TOP_LEFT, new Vector2(24, -14), new Vector2(260, 44)).Japanese(Texts.Ja(text)).MinFontSize = Theme.FontSmall;
+        MenuPanels.Text(tile, Texts.En(help), Theme.FontCaption, MenuPanels.TOP_LEFT, new Vector2(24, -62), new Vector2(260, 28), Theme.TextMuted).Japanese(Texts.Ja(help)).MinFontSize = 16f;
         var toggle = new Toggle(false, name);
         tile.Add(toggle).Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(96, 52));
         return toggle;
@@ -182,11 +183,9 @@ public sealed class PlaylistUI
         textPlaylistName.Text = p?.name ?? "";
         int n = p?.list.Count ?? 0;
         bool ja = LocalizeText.IsJapanese();
-        textTaskCount.Text = p is null ? "" : ja ? n.ToString(CultureInfo.InvariantCulture) + "タスク" : n == 1 ? "1 task" : n.ToString(CultureInfo.InvariantCulture) + " tasks";
+        textTaskCount.Text = p is null ? "" : TaskCount(n);
         textNoSelection.Active = p is null || n == 0;
-        textNoSelection.Text = ja
-            ? (p is null ? "プレイリストを選ぶとタスクが表示されます。" : "このプレイリストにはまだタスクがありません。編集して追加しましょう。")
-            : p is null ? "Select a playlist to see its tasks." : "This playlist has no tasks yet. Edit it to add some.";
+        textNoSelection.Text = Texts.In(ja, p is null ? "playlist_ui.select_playlist" : "playlist_ui.playlist_has_no_tasks");
         buttonEdit.Interactable = buttonDelete.Interactable = buttonCopyCode.Interactable = p is not null;
         buttonPlay.Interactable = p is not null && HasPlayableTask(p);
     }
@@ -240,6 +239,9 @@ public sealed class PlaylistUI
         LoadSceneAsync(GameScenes.Play);
     }
 
+    /// <summary>A playlist's count of tasks as the list and the detail show it.</summary>
+    internal static string TaskCount(int n) => Texts.Count("playlist_ui.task_count_one", "playlist_ui.task_count", n);
+
     private static bool HasPlayableTask(Playlist p)
     {
         foreach (var e in p.list) if (e.TaskExists()) return true;
@@ -285,7 +287,7 @@ public sealed class PlaylistButton : Button
         this.playlist = playlist;
         text.Text = playlist.name;
         int n = playlist.list.Count;
-        textCount.Text = LocalizeText.IsJapanese() ? n.ToString(CultureInfo.InvariantCulture) + "タスク" : n == 1 ? "1 task" : n.ToString(CultureInfo.InvariantCulture) + " tasks";
+        textCount.Text = PlaylistUI.TaskCount(n);
     }
 
     public void OnClicked()

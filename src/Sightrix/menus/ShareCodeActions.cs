@@ -8,9 +8,9 @@ namespace Sightrix;
 /// </summary>
 public static class ShareCodeActions
 {
-    public const string COPIED = "Share code copied";
-    public const string IMPORTED = "Imported";
-    public const string NOT_IMPORTED = "Could not import the code";
+    public const string COPIED = "share_code_actions.copied";
+    public const string IMPORTED = "share_code_actions.imported";
+    public const string NOT_IMPORTED = "share_code_actions.not_imported";
 
     public static void Copy(CustomTask task) => Copy(() => ShareCodes.Of(task));
 
@@ -23,15 +23,15 @@ public static class ShareCodeActions
         try { code = make(); }
         catch (ShareCodeException e)
         {
-            GlobalController.ShowToast(ja ? "共有できません" : "Cannot share", Sentence(ja ? e.Japanese : e.Message));
+            GlobalController.ShowToast(Texts.In(ja, "share_code_actions.cannot_share"), Sentence(ja ? e.Japanese : e.Message));
             return;
         }
         bool copied = World.Current.GetService<IClipboard>() is { } clipboard && SetText(clipboard, code);
         if (copied)
-            GlobalController.ShowToast(ja ? "共有コードをコピーしました" : COPIED,
-                ja ? "チャットに貼り付けてください。読み込んだ人は同じドリルをプレイできます。" : "Paste it in a chat: whoever imports it plays the very same drill.");
+            GlobalController.ShowToast(Texts.In(ja, COPIED),
+                Texts.In(ja, "share_code_actions.paste_it_in_chat_whoever_imports"));
         else
-            GlobalController.ShowToast(ja ? "コピーできませんでした" : "Could not copy the code", ja ? "クリップボードが使えません。" : "The clipboard is not available.");
+            GlobalController.ShowToast(Texts.In(ja, "share_code_actions.could_not_copy_code"), Texts.In(ja, "share_code_actions.clipboard_is_not_available"));
     }
 
     private static bool SetText(IClipboard clipboard, string text)
@@ -54,17 +54,15 @@ public static class ShareCodeActions
         try { item = ShareCodes.Read(text); }
         catch (ShareCodeException e)
         {
-            GlobalController.ShowToast(ja ? "コードを読み込めませんでした" : NOT_IMPORTED, Sentence(ja ? e.Japanese : e.Message));
+            GlobalController.ShowToast(Texts.In(ja, NOT_IMPORTED), Sentence(ja ? e.Japanese : e.Message));
             return;
         }
         var profile = Profile.instance!;
         if (item.Clash(profile) is null) { Finish(item, item.Apply(profile, false), imported); return; }
         string name = ShownNames.Short(item.Name);
         bool task = item.task is not null;
-        string title = ja ? (task ? "カスタムタスクを置き換え" : "プレイリストを置き換え") : (task ? "Replace custom task" : "Replace playlist");
-        string message = ja
-            ? $"「{name}」という{(task ? "カスタムタスク" : "プレイリスト")}はすでにあります。コードの内容で置き換えますか？"
-            : $"You already have a {(task ? "custom task" : "playlist")} named {name}. Replace it with the one in the code?";
+        string title = Texts.In(ja, task ? "share_code_actions.replace_custom_task" : "share_code_actions.replace_playlist");
+        string message = Texts.FormatIn(ja, task ? "share_code_actions.custom_task_exists" : "share_code_actions.playlist_exists", name);
         MenuAlerts.Confirm(title, message, () => Finish(item, item.Apply(Profile.instance!, true), imported));
     }
 
@@ -74,17 +72,19 @@ public static class ShareCodeActions
         string name = ShownNames.Short(item.Name);
         if (outcome == ShareImportOutcome.AlreadyHeld)
         {
-            GlobalController.ShowToast(ja ? "すでにあります" : "Already yours", ja ? $"「{name}」は同じ内容ですでにあります。" : $"{name} is already here, with the same values.");
+            GlobalController.ShowToast(Texts.In(ja, "share_code_actions.already_yours"), Texts.FormatIn(ja, "share_code_actions.already_here", name));
             imported(item);
             return;
         }
         if (outcome == ShareImportOutcome.NameTaken) return;
         GlobalController.instance?.SaveData();
-        string kind = item.task is not null ? (ja ? "カスタムタスク" : "Custom task") : (ja ? "プレイリスト" : "Playlist");
-        string carried = item.carried.Count == 0 ? "" : ja ? $"（カスタムタスク{item.carried.Count}件付き）" : $" with {item.carried.Count} custom task{(item.carried.Count == 1 ? "" : "s")}";
-        GlobalController.ShowToast(ja ? "読み込みました" : IMPORTED,
-            ja ? $"{kind}「{name}」{carried}を{(outcome == ShareImportOutcome.Replaced ? "置き換えました" : "追加しました")}。"
-               : $"{kind} {name}{carried} {(outcome == ShareImportOutcome.Replaced ? "replaced the one of that name" : "was added")}.");
+        string kind = item.task is not null ? Texts.In(ja, "share_code_actions.custom_task") : Texts.In(ja, "share_code_actions.playlist");
+        string carried = item.carried.Count == 0 ? ""
+            : Texts.FormatIn(ja, item.carried.Count == 1 ? "share_code_actions.carrying_custom_task" : "share_code_actions.carrying_custom_tasks", item.carried.Count);
+        GlobalController.ShowToast(Texts.In(ja, IMPORTED),
+            Texts.FormatIn(ja, outcome == ShareImportOutcome.Replaced ? "share_code_actions.was_replaced" : "share_code_actions.was_added", kind, name, carried));
+
+
         imported(item);
     }
 

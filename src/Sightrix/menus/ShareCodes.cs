@@ -13,6 +13,9 @@ public sealed class ShareCodeException : Exception
     public readonly string Japanese;
 
     public ShareCodeException(string message, string japanese) : base(message) => Japanese = japanese;
+
+    /// <summary>The key's text in both languages, given the same values.</summary>
+    public static ShareCodeException Of(string key, params object?[] args) => new(Texts.FormatIn(false, key, args), Texts.FormatIn(true, key, args));
 }
 
 /// <summary>
@@ -33,8 +36,7 @@ public static class ShareCodes
     public const int MAX_PLAYLIST_TASKS = 100;
     private const int CHECK_BYTES = 4;
     private const int MAX_VALUES = 64;
-    private const string NOT_A_CODE = "this is not a Sightrix share code (they start with SXT or SXP)";
-    private const string NOT_A_CODE_JA = "Sightrixの共有コードではありません（SXTかSXPで始まります）";
+    private const string NOT_A_CODE = "share_codes.not_a_code";
 
     public static string Of(CustomTask task) => Pack(TASK, w => WriteTask(w, task));
 
@@ -78,11 +80,9 @@ public static class ShareCodes
     private static void WriteTask(ByteWriter w, CustomTask task)
     {
         var table = TableOf(task.baseTask)
-            ?? throw new ShareCodeException($"{Options.Shown(task.taskName)} is built on a drill this game does not have, so it cannot be shared",
-                $"{Options.Shown(task.taskName)}は元のドリルがないため共有できません");
+            ?? throw ShareCodeException.Of("share_codes.base_drill_missing", Options.Shown(task.taskName));
         if (task.varFloat.Length != table.FloatNum || task.varVector.Length != table.VectorNum)
-            throw new ShareCodeException($"{Options.Shown(task.taskName)} was made with other sliders than its drill has now, so it cannot be shared",
-                $"{Options.Shown(task.taskName)}は今のスライダーと合わないため共有できません");
+            throw ShareCodeException.Of("share_codes.other_sliders", Options.Shown(task.taskName));
         w.String(task.baseTask);
         w.String(task.taskName);
         w.VarUInt((uint)task.varFloat.Length);
@@ -115,36 +115,33 @@ public static class ShareCodes
     public static SharedItem Read(string? text)
     {
         string code = Tidy(text);
-        if (code.Length == 0) throw new ShareCodeException("the share code is empty", "共有コードが空です");
-        if (code.Length > MAX_CODE) throw new ShareCodeException("the share code is longer than any code the game makes", "共有コードが長すぎます");
+        if (code.Length == 0) throw ShareCodeException.Of("share_codes.share_code_is_empty");
+        if (code.Length > MAX_CODE) throw ShareCodeException.Of("share_codes.share_code_is_longer_than_any");
         int dash = code.IndexOf('-');
         if (code.Length < 4 || !code.StartsWith("SX", StringComparison.Ordinal) || (code[2] != TASK && code[2] != PLAYLIST) || dash < 4)
-            throw new ShareCodeException(NOT_A_CODE, NOT_A_CODE_JA);
+            throw ShareCodeException.Of(NOT_A_CODE);
         char kind = code[2];
         var digits = code.AsSpan(3, dash - 3);
         if (!int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int version))
-            throw new ShareCodeException(NOT_A_CODE, NOT_A_CODE_JA);
+            throw ShareCodeException.Of(NOT_A_CODE);
         if (version != VERSION)
-            throw new ShareCodeException(version > VERSION
-                ? $"the share code is of version {version}, made by a newer Sightrix; this game reads version {VERSION}"
-                : $"the share code is of version {version}, which this game does not read (it reads version {VERSION})",
-                $"共有コードのバージョン{version}は読み込めません（このゲームはバージョン{VERSION}）");
+            throw ShareCodeException.Of(version > VERSION ? "share_codes.newer_version" : "share_codes.other_version", version, VERSION);
         var bytes = FromBase64Url(code.AsSpan(dash + 1))
-            ?? throw new ShareCodeException("the share code has letters no code has (part of it may be missing or changed)", "共有コードに使えない文字があります（一部が欠けているか変わっています）");
-        if (bytes.Length <= CHECK_BYTES) throw new ShareCodeException("the share code is cut short", "共有コードが途中で切れています");
+            ?? throw ShareCodeException.Of("share_codes.share_code_has_letters_no_code");
+        if (bytes.Length <= CHECK_BYTES) throw ShareCodeException.Of("share_codes.share_code_is_cut_short");
         var body = bytes.AsSpan(0, bytes.Length - CHECK_BYTES);
         if (!Check(Head(kind, version), body).AsSpan().SequenceEqual(bytes.AsSpan(bytes.Length - CHECK_BYTES)))
-            throw new ShareCodeException("the share code is damaged or cut short (its check does not match)", "共有コードが壊れているか途中で切れています");
+            throw ShareCodeException.Of("share_codes.share_code_is_damaged_or_cut");
         try
         {
             var r = new ByteReader(body);
             var item = kind == TASK ? new SharedItem(ReadTask(ref r), null, new List<CustomTask>()) : ReadPlaylist(ref r);
-            if (!r.AtEnd) throw new ShareCodeException("the share code holds more than a code of its kind does", "共有コードの内容を読み取れません");
+            if (!r.AtEnd) throw ShareCodeException.Of("share_codes.share_code_holds_more_than_code");
             return item;
         }
         catch (FormatException)
         {
-            throw new ShareCodeException("the share code's contents cannot be read", "共有コードの内容を読み取れません");
+            throw ShareCodeException.Of("share_codes.share_code_s_contents_cannot_be");
         }
     }
 
@@ -158,8 +155,7 @@ public static class ShareCodes
             char c = text[i];
             if (char.IsWhiteSpace(c)) continue;
             if (c > 0x7E || c < 0x21)
-                throw new ShareCodeException($"a share code is plain ASCII, and this one has {Options.Shown(c.ToString())} (U+{(int)c:X4}) at letter {i + 1}",
-                    $"共有コードは半角英数字だけです（{i + 1}文字目に {Options.Shown(c.ToString())} があります）");
+                throw ShareCodeException.Of("share_codes.not_ascii", Options.Shown(c.ToString()), (int)c, i + 1);
             b.Append(c);
         }
         return b.ToString();
@@ -169,11 +165,11 @@ public static class ShareCodes
     {
         var playlist = new Playlist { name = Name(r.String(1024), PlaylistEditorUI.DEFAULT_NAME) };
         uint carriedCount = r.VarUInt();
-        if (carriedCount > MAX_PLAYLIST_TASKS) throw new ShareCodeException("the share code's playlist carries more custom tasks than a playlist can", "プレイリストのカスタムタスクが多すぎます");
+        if (carriedCount > MAX_PLAYLIST_TASKS) throw ShareCodeException.Of("share_codes.share_code_s_playlist_carries_more");
         var carried = new List<CustomTask>();
         for (int i = 0; i < carriedCount; i++) carried.Add(ReadTask(ref r));
         uint count = r.VarUInt();
-        if (count > MAX_PLAYLIST_TASKS) throw new ShareCodeException($"the share code's playlist has more than {MAX_PLAYLIST_TASKS} tasks", $"プレイリストのタスクが{MAX_PLAYLIST_TASKS}個を超えています");
+        if (count > MAX_PLAYLIST_TASKS) throw ShareCodeException.Of("share_codes.too_many_tasks", MAX_PLAYLIST_TASKS);
         var order = new List<int>();
         for (int i = 0; i < count; i++)
         {
@@ -182,13 +178,13 @@ public static class ShareCodes
             {
                 string name = r.String(256);
                 if (TaskCatalogue.instance?.GetTask(name) is null)
-                    throw new ShareCodeException($"the playlist names a drill this game does not have: {Options.Shown(name)}", $"プレイリストにこのゲームにないドリルがあります：{Options.Shown(name)}");
+                    throw ShareCodeException.Of("share_codes.playlist_drill_missing", Options.Shown(name));
                 playlist.list.Add(new Playlist.PlaylistElement { taskName = name });
                 order.Add(-1);
             }
             else
             {
-                if (tag > carriedCount) throw new ShareCodeException("the share code's playlist names a custom task it does not carry", "プレイリストに含まれていないカスタムタスクがあります");
+                if (tag > carriedCount) throw ShareCodeException.Of("share_codes.share_code_s_playlist_names_custom");
                 playlist.list.Add(new Playlist.PlaylistElement { taskName = CustomTask.TASK_NAME });
                 order.Add((int)tag - 1);
             }
@@ -203,10 +199,10 @@ public static class ShareCodes
         var data = TaskCatalogue.instance?.GetTask(baseTask);
         var table = data?.taskTemplate?.GetComponent<Drill>()?.GetDrillParameters();
         if (table is null)
-            throw new ShareCodeException($"the code's custom task is built on {Options.Shown(baseTask)}, a drill this game does not have", $"カスタムタスクの元のドリル {Options.Shown(baseTask)} はこのゲームにありません");
+            throw ShareCodeException.Of("share_codes.custom_drill_missing", Options.Shown(baseTask));
         uint nf = r.VarUInt();
         if (nf > MAX_VALUES || nf != table.FloatNum)
-            throw new ShareCodeException($"the code gives {nf} single values for {data!.shownName}, whose editor has {table.FloatNum}", $"{data!.shownName}の値の数が合いません（コード{nf}、エディター{table.FloatNum}）");
+            throw ShareCodeException.Of("share_codes.value_count", nf, data!.shownName, table.FloatNum);
         var floats = new float[nf];
         for (int i = 0; i < nf; i++)
         {
@@ -215,7 +211,7 @@ public static class ShareCodes
         }
         uint nv = r.VarUInt();
         if (nv > MAX_VALUES || nv != table.VectorNum)
-            throw new ShareCodeException($"the code gives {nv} ranges for {data!.shownName}, whose editor has {table.VectorNum}", $"{data!.shownName}の範囲の数が合いません（コード{nv}、エディター{table.VectorNum}）");
+            throw ShareCodeException.Of("share_codes.range_count", nv, data!.shownName, table.VectorNum);
         var vectors = new Vector2[nv];
         for (int i = 0; i < nv; i++)
         {
@@ -225,7 +221,7 @@ public static class ShareCodes
             InRange(vectors[i].X, range, desc);
             InRange(vectors[i].Y, range, desc);
             if (vectors[i].X > vectors[i].Y)
-                throw new ShareCodeException($"the code's range for {Options.Shown(desc)} has its low end above its high end", $"{JapaneseTexts.Parameter(desc)}の範囲の下限が上限を超えています");
+                throw ShareCodeException.Of("share_codes.range_reversed", Options.Shown(desc), JapaneseTexts.Parameter(desc));
         }
         return new CustomTask { baseTask = baseTask, taskName = taskName, varFloat = floats, varVector = vectors };
     }
@@ -237,8 +233,8 @@ public static class ShareCodes
         if (float.IsFinite(v) && v >= lo && v <= hi) return;
         string shown = float.IsFinite(v) ? v.ToString("0.###", CultureInfo.InvariantCulture) : "not a number";
         string from = lo.ToString(CultureInfo.InvariantCulture), to = hi.ToString(CultureInfo.InvariantCulture);
-        throw new ShareCodeException($"the code's {Options.Shown(desc)} is {shown}, outside its slider ({from} to {to})",
-            $"{JapaneseTexts.Parameter(desc)}の値 {shown} がスライダーの範囲（{from}〜{to}）の外です");
+        throw ShareCodeException.Of("share_codes.outside_slider", Options.Shown(desc), JapaneseTexts.Parameter(desc), shown, from, to);
+
     }
 
     /// <summary>A name as the editors would keep it: one line, no control letters, not empty, not too long.</summary>

@@ -44,9 +44,10 @@ public readonly record struct TaskStats(int runs, float best, int counted, float
     public string AccuracyNote(bool ja)
     {
         if (runs == 0) return ""; // the play count beside the name says so already
-        if (counted == 0) return ja ? "ヒットした回がありません" : "no run with a hit yet";
+        if (counted == 0) return Texts.In(ja, "task_stats.no_run_with_hit_yet");
         string n = counted.ToString(CultureInfo.InvariantCulture);
-        if (counted >= ACCURACY_RESULTS) return ja ? $"直近{n}回の平均" : $"mean of the last {n} runs";
-        return counted == 1 ? (ja ? "1回の結果" : "from 1 run") : (ja ? $"{n}回の平均" : $"mean of {n} runs");
+        if (counted >= ACCURACY_RESULTS) return Texts.FormatIn(ja, "task_stats.mean_of_last_runs", n);
+        return counted == 1 ? Texts.In(ja, "task_stats.from_1_run") : Texts.FormatIn(ja, "task_stats.mean_of_runs", n);
+
     }
 }

@@ -42,7 +42,7 @@ public sealed partial class TitleUI
         word.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(116, 0), new Vector2(760, 120));
         logo.Add(new Image(Theme.Accent, "LogoRule") { CornerRadius = 2f, RaycastTarget = false })
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(120, -128), new Vector2(64, 5));
-        logo.Add(new Label("AIM TRAINING FOR MOBILE FPS", Theme.FontSmall) { Color = Theme.TextMuted, Name = "Tagline" }.Japanese("モバイルFPSのためのエイムトレーニング"))
+        logo.Add(new Label("", Theme.FontSmall) { Color = Theme.TextMuted, Name = "Tagline" }.Localized("title_menu.aim_training_for_mobile_fps"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(200, -112), new Vector2(700, 40));
     }
 
@@ -59,38 +59,38 @@ public sealed partial class TitleUI
         column.Place(new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(MENU_WIDTH, 600));
 
         int tasks = PlayableTasks().Count;
-        var train = column.Add(MenuButton("Training", "TRAINING", tasks + " drills · your custom tasks", "Play", true, "トレーニング", "ドリル" + tasks + "種類・カスタム"));
+        var train = column.Add(MenuButton("Training", "title_menu.training", "title_menu.training_sub", "Play", true, tasks));
         train.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(MENU_WIDTH, 156));
         train.Click += _ => OpenTraining();
 
         // The column fills the lower blocks' height: the main button, then four rows of the same gap.
         float y = -156 - ROW_GAP;
-        Button Row(string name, string title, string sub, string icon, string ja, string jaSub, Action click)
+        Button Row(string name, string title, string sub, string icon, Action click)
         {
-            var b = column.Add(MenuButton(name, title, sub, icon, false, ja, jaSub));
+            var b = column.Add(MenuButton(name, title, sub, icon, false));
             b.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2(MENU_WIDTH, ROW_HEIGHT));
             b.Click += _ => click();
             y -= ROW_HEIGHT + ROW_GAP;
             return b;
         }
-        Row("Playlists", "PLAYLISTS", "Chain drills into a routine", "List", "プレイリスト", "ドリルをつなげて練習メニューに", OpenPlaylist);
-        var skinsButton = Row("Skins", "SKINS", "Weapon, stage and target looks", "Palette", "スキン", "武器・ステージ・ターゲット", OpenSkin);
+        Row("Playlists", "title_menu.playlists", "title_menu.playlists_sub", "List", OpenPlaylist);
+        var skinsButton = Row("Skins", "title_menu.skins", "title_menu.skins_sub", "Palette", OpenSkin);
         weaponBadge = skinsButton.Add(new Badge("WeaponBadge"));
         weaponBadge.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Theme.SpaceL, 0), new Vector2(40, 40));
-        Row("Store", "STORE", "Spend your coins", "Cart", "ストア", "コインでアイテムを購入", OpenStore);
+        Row("Store", "title_menu.store", "title_menu.store_sub", "Cart", OpenStore);
 
-        var settingsButton = column.Add(MenuButton("Settings", "SETTINGS", "", "Gear", false, "設定"));
+        var settingsButton = column.Add(MenuButton("Settings", "title_menu.settings", null, "Gear", false));
         settingsButton.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, y), new Vector2((MENU_WIDTH - ROW_GAP) / 2, ROW_HEIGHT));
         settingsButton.Click += _ => OpenSettings();
-        var helpButton = column.Add(MenuButton("Help", "HELP", "", "Help", false, "ヘルプ"));
+        var helpButton = column.Add(MenuButton("Help", "title_menu.help", null, "Help", false));
         helpButton.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2((MENU_WIDTH + ROW_GAP) / 2, y), new Vector2((MENU_WIDTH - ROW_GAP) / 2, ROW_HEIGHT));
         helpButton.Click += _ => OpenHelp();
     }
 
-    /// <summary>A main-menu button: icon, title and an optional line beneath it.</summary>
-    internal static Button MenuButton(string name, string title, string subtitle, string icon, bool primary, string japanese = "", string japaneseSubtitle = "")
+    /// <summary>A main-menu button: icon, title and an optional line beneath it (text keys; the line is given <paramref name="args"/>).</summary>
+    internal static Button MenuButton(string name, string title, string? subtitle, string icon, bool primary, params object?[] args)
     {
-        bool compact = !primary && subtitle.Length == 0;
+        bool compact = !primary && subtitle is null;
         var b = primary ? Button.Primary("") : new Button("");
         b.Name = name;
         if (!primary) { b.Normal = GLASS; b.Hover = Theme.SurfaceHover.WithAlpha(0.95f); }
@@ -100,12 +100,11 @@ public sealed partial class TitleUI
         iconPlate.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(primary ? 28 : 20, 0), new Vector2(iconSize + (compact ? 18 : 24), iconSize + (compact ? 18 : 24)));
         iconPlate.Add(MenuIcons.Image(icon, Color.White)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(iconSize, iconSize));
         float textX = (primary ? 28 : 20) + iconSize + (compact ? 18 + 18 : 24 + 24);
-        var label = new Label(title, primary ? Theme.FontTitle - 8 : Theme.FontBody) { Name = "Title", Color = Color.White };
-        if (japanese.Length > 0) label.Japanese(japanese);
-        bool hasSub = subtitle.Length > 0;
+        var label = new Label(Texts.En(title), primary ? Theme.FontTitle - 8 : Theme.FontBody) { Name = "Title", Color = Color.White }.Japanese(Texts.Ja(title));
+        bool hasSub = subtitle is not null;
         b.Add(label).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(textX, hasSub ? (primary ? 20 : 14) : 0), new Vector2(380, primary ? 70 : 40));
         if (hasSub)
-            b.Add(new Label(subtitle, primary ? Theme.FontSmall : Theme.FontCaption) { Name = "Subtitle", Color = primary ? Color.White.WithAlpha(0.85f) : Theme.TextMuted }.Japanese(japaneseSubtitle))
+            b.Add(new Label(Texts.FormatIn(false, subtitle!, args), primary ? Theme.FontSmall : Theme.FontCaption) { Name = "Subtitle", Color = primary ? Color.White.WithAlpha(0.85f) : Theme.TextMuted }.Japanese(Texts.FormatIn(true, subtitle!, args)))
                 .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(textX, primary ? -30 : -20), new Vector2(380, 34));
         return b;
     }
@@ -119,7 +118,7 @@ public sealed partial class TitleUI
         top.Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1));
         top.Pivot = new Vector2(0.5f, 1);
         top.Size = new Vector2(0, LOWER_HEIGHT);
-        top.Add(new Label("OVERALL RANK", Theme.FontCaption) { Color = Theme.TextMuted, Name = "Caption" }.Japanese("総合ランク"))
+        top.Add(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Name = "Caption" }.Localized("title_menu.overall_rank"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -28), new Vector2(300, 30));
         rankBadge = top.Add(new Image(Color.White, "RankBadge") { RaycastTarget = false });
         rankBadge.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -66), new Vector2(150, 150));
@@ -133,12 +132,12 @@ public sealed partial class TitleUI
         rankSlider.Stretch();
         rankSlider.Pivot = new Vector2(0, 0.5f);
 
-        (rankFlicking, subRankFlicking) = CategoryRow(top, 0, TaskType.Flicking, "Flicking", "フリック");
-        (rankTracking, subRankTracking) = CategoryRow(top, 1, TaskType.Tracking, "Tracking", "トラッキング");
-        (rankPrecision, subRankPrecision) = CategoryRow(top, 2, TaskType.Precision, "Precision", "精度");
+        (rankFlicking, subRankFlicking) = CategoryRow(top, 0, TaskType.Flicking, "title_menu.flicking");
+        (rankTracking, subRankTracking) = CategoryRow(top, 1, TaskType.Tracking, "title_menu.tracking");
+        (rankPrecision, subRankPrecision) = CategoryRow(top, 2, TaskType.Precision, "title_menu.precision");
 
-        rankRequirements = rankPanel.Add(new Label("Play each category 3 times to get your rank", Theme.FontCaption)
-        { Name = "RankRequirements", Color = Theme.Warning, Wrap = true, Align = TextAlign.Center }.Japanese("各カテゴリーを3回プレイするとランクが決まります"));
+        rankRequirements = rankPanel.Add(new Label("", Theme.FontCaption)
+        { Name = "RankRequirements", Color = Theme.Warning, Wrap = true, Align = TextAlign.Center }.Localized("title_menu.play_each_category_3_times_to"));
         rankRequirements.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(440, 64));
     }
 
@@ -151,14 +150,16 @@ public sealed partial class TitleUI
                 row.AnchoredPosition = new Vector2(row.AnchoredPosition.X, ranked ? -CATEGORY_TOP_RANKED - i * CATEGORY_PITCH_RANKED : -CATEGORY_TOP - i * CATEGORY_PITCH_UNRANKED);
     }
 
-    private static (Label rank, Label sub) CategoryRow(UiElement parent, int i, TaskType type, string title, string ja)
+    private static (Label rank, Label sub) CategoryRow(UiElement parent, int i, TaskType type, string key)
     {
+        string title = Texts.En(key);
         var row = parent.Add(new Image(Theme.SurfaceRaised.WithAlpha(0.8f), title + "Row") { CornerRadius = Theme.Radius, RaycastTarget = false });
         row.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -CATEGORY_TOP - i * CATEGORY_PITCH_UNRANKED), new Vector2(452, 72));
         var color = TaskTypeManager.instance?.GetTaskTypeProperty(type).color ?? Theme.Accent;
         row.Add(new Image(color, "Icon") { Texture = ContentArt.CategoryBadge(type), RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(48, 48));
-        row.Add(new Label(title, Theme.FontSmall) { Name = "Title" }.Japanese(ja))
+        row.Add(new Label(title, Theme.FontSmall) { Name = "Title" }.Japanese(Texts.Ja(key)))
+
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(78, 0), new Vector2(200, 40));
         var sub = row.Add(new Label("", Theme.FontCaption) { Name = "Sub", Color = Theme.TextMuted, Align = TextAlign.Right });
         sub.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-96, 0), new Vector2(100, 36));
@@ -182,7 +183,7 @@ public sealed partial class TitleUI
         var card = parent.Add(new Image(GLASS, "Missions") { CornerRadius = Theme.RadiusLarge });
         // Above the social row (72 high, a 28 gap), up to the lower blocks' top.
         card.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-100, LOWER_BOTTOM + 100), new Vector2(MISSION_CARD_WIDTH, LOWER_HEIGHT - 100));
-        missionHeading = card.Add(new Label("DAILY MISSIONS", Theme.FontBody) { Name = "Title" }.Japanese("デイリーミッション"));
+        missionHeading = card.Add(new Label("", Theme.FontBody) { Name = "Title" }.Localized("title_menu.daily_missions"));
         missionHeading.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -24), new Vector2(400, 44));
         missionBadge = card.Add(new Badge("MissionBadge"));
         missionBadge.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MissionBadgeX(), -26), new Vector2(40, 40));
@@ -209,7 +210,7 @@ public sealed partial class TitleUI
         progressButton.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-100 - 250 - 16, -64), new Vector2(220, 64));
         progressButton.Add(new Image(Theme.Accent, "Icon") { Texture = ProgressIcons.Chart(), RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(32, 32));
-        progressButton.Add(new Label("Progress", Theme.FontSmall) { Name = "Title" }.Japanese("成長記録"))
+        progressButton.Add(new Label("", Theme.FontSmall) { Name = "Title" }.Localized("title_menu.progress"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(150, 40));
         progressButton.Click += _ => OpenProgress();
 
@@ -217,7 +218,7 @@ public sealed partial class TitleUI
         var quit = parent.Add(new Button("", "Quit") { Normal = GLASS, Hover = Theme.SurfaceHover, CornerRadius = 32f });
         quit.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-100 - 250 - 16 - 220 - 16, -64), new Vector2(140, 64));
         quit.Add(MenuIcons.Image("Close", Theme.TextMuted)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(24, 24));
-        quit.Add(new Label("Quit", Theme.FontSmall) { Name = "text", Color = Theme.Text }.Japanese("終了"))
+        quit.Add(new Label("", Theme.FontSmall) { Name = "text", Color = Theme.Text }.Localized("title_menu.quit"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(84, 44));
         quit.Click += _ => TitleUI.ConfirmQuit();
     }
@@ -239,7 +240,7 @@ public sealed partial class TitleUI
             {
                 b.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(252, 72));
                 b.Add(MenuIcons.Image(icon, Theme.Warning)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(36, 36));
-                b.Add(new Label("Leaderboards", Theme.FontSmall) { Name = "Title" }.Japanese("ランキング"))
+                b.Add(new Label("", Theme.FontSmall) { Name = "Title" }.Localized("title_menu.leaderboards"))
                     .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(74, 0), new Vector2(170, 40));
             }
             else

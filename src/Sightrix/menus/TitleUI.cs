@@ -272,7 +272,7 @@ public sealed partial class TitleUI : Behaviour
     public static void ConfirmQuit()
     {
         bool ja = LocalizeText.IsJapanese();
-        MenuAlerts.Confirm(ja ? "Sightrixを終了しますか？" : "Quit Sightrix?", ja ? "進行状況は保存されます。" : "Your progress is saved.", Quit);
+        MenuAlerts.Confirm(Texts.In(ja, "title_ui.quit_sightrix"), Texts.In(ja, "title_ui.your_progress_is_saved"), Quit);
     }
 
     public static void Quit()
@@ -479,8 +479,8 @@ public sealed partial class TitleUI : Behaviour
     {
         var inv = CultureInfo.InvariantCulture;
         string clock = remaining.ToString(@"hh\:mm\:ss", inv);
-        if (remaining.Days > 0) clock = remaining.Days.ToString(inv) + (japanese ? "日 " : "d ") + clock;
-        return (japanese ? "次の更新まで " : "Next reset in ") + clock;
+        if (remaining.Days > 0) clock = remaining.Days.ToString(inv) + Texts.In(japanese, "title_ui.d") + clock;
+        return Texts.In(japanese, "title_ui.next_reset_in") + clock;
     }
 
     public void SetMission()

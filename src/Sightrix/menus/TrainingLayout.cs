@@ -7,24 +7,22 @@ namespace Sightrix;
 public sealed partial class TrainingUI
 {
     /// <summary>The tabs in order: one per category, then the custom tasks (always last).</summary>
-    private static readonly (string title, string ja, TaskType? type)[] TABS =
+    private static readonly (string key, TaskType? type)[] TABS =
     {
-        ("Precision", "精度", TaskType.Precision), ("Flicking", "フリック", TaskType.Flicking),
-        ("Tracking", "トラッキング", TaskType.Tracking), ("Other", "その他", TaskType.Unranked), ("Custom", CUSTOM_TAB_JA, null),
+        ("training_layout.precision", TaskType.Precision), ("training_layout.flicking", TaskType.Flicking),
+        ("training_layout.tracking", TaskType.Tracking), ("training_layout.other", TaskType.Unranked), ("training_layout.custom", null),
     };
 
     /// <summary>The category tabs' titles and categories in the catalogue's order (the custom tab follows them).</summary>
     public static IEnumerable<(string title, string japanese, TaskType type)> CategoryTabs()
     {
-        foreach (var (title, ja, type) in TABS)
-            if (type is { } category) yield return (title, ja, category);
+        foreach (var (key, type) in TABS)
+            if (type is { } category) yield return (Texts.En(key), Texts.Ja(key), category);
     }
 
-    /// <summary>The custom tab's Japanese title.</summary>
-    public const string CUSTOM_TAB_JA = "カスタム";
 
     /// <summary>The English and Japanese titles of the catalogue's tab <paramref name="i"/>, as laid out (whichever language shows now).</summary>
-    public static (string title, string japanese) TabTitles(int i) => (uint)i < (uint)TABS.Length ? (TABS[i].title, TABS[i].ja) : ("", "");
+    public static (string title, string japanese) TabTitles(int i) => (uint)i < (uint)TABS.Length ? (Texts.En(TABS[i].key), Texts.Ja(TABS[i].key)) : ("", "");
 
     private const float LEFT = 80f, LIST_WIDTH = 1000f, TOP = 190f;
     /// <summary>The detail card's body under the preview (at 16:9 it fills the card below it), and the gap between.</summary>
@@ -61,13 +59,13 @@ public sealed partial class TrainingUI
         back.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -48), new Vector2(64, 64));
         back.Add(MenuIcons.Image("Back", Theme.Text)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(30, 30));
         back.Click += _ => { if (TitleUI.instance is { } t) t.CloseAll(); else MenuRoutes.Open(TitleUI.ROUTE); };
-        parent.Add(new Label("TRAINING", Theme.FontTitle - 8) { Name = "Title" }.Japanese("トレーニング"))
+        parent.Add(new Label("", Theme.FontTitle - 8) { Name = "Title" }.Localized("training_layout.training"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT + 92, -44), new Vector2(600, 72));
 
         var playlists = parent.Add(new Button("", "Playlists") { CornerRadius = 32f });
         playlists.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-LEFT, -48), new Vector2(240, 64));
         playlists.Add(MenuIcons.Image("List", Theme.Text)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(30, 30));
-        playlists.Add(new Label("Playlists", Theme.FontSmall) { Name = "Title" }.Japanese("プレイリスト"))
+        playlists.Add(new Label("", Theme.FontSmall) { Name = "Title" }.Localized("training_layout.playlists"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(160, 40));
         playlists.Click += _ => { if (TitleUI.instance is { } t) t.OpenPlaylist(); else MenuRoutes.Open(MenuRoutes.PLAYLISTS); };
 
@@ -75,7 +73,7 @@ public sealed partial class TrainingUI
         var paste = parent.Add(new Button("", "PasteCode") { CornerRadius = 32f });
         paste.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-LEFT - 240 - 16, -48), new Vector2(260, 64));
         paste.Add(MenuIcons.Image("Paste", Theme.Text)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(26, 0), new Vector2(30, 30));
-        paste.Add(new Label("Paste code", Theme.FontSmall) { Name = "Title", MinFontSize = 18f }.Japanese("コードを貼り付け"))
+        paste.Add(new Label("", Theme.FontSmall) { Name = "Title", MinFontSize = 18f }.Localized("training_layout.paste_code"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(176, 40));
         paste.Click += _ => ShareCodeActions.ImportFromClipboard(ShowImported);
         buttonPasteCode = paste;
@@ -89,9 +87,10 @@ public sealed partial class TrainingUI
         float tabWidth = (LIST_WIDTH - 12) / TABS.Length;
         for (int i = 0; i < TABS.Length; i++)
         {
-            var (title, ja, type) = TABS[i];
+            var (key, type) = TABS[i];
+            string title = Texts.En(key);
             var tab = bar.Add(new TrainingTabButton(title, "Tab " + title));
-            tab.text.Japanese(ja);
+            tab.text.Japanese(Texts.Ja(key));
             tab.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6 + i * tabWidth, 0), new Vector2(tabWidth, 60));
             var scroll = parent.Add(new ScrollView("List " + title));
             scroll.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -TOP - 24), new Vector2(LIST_WIDTH, 780));
@@ -124,8 +123,8 @@ public sealed partial class TrainingUI
     private void CustomList(ScrollView scroll)
     {
         customTaskContent = scroll.Content;
-        textCustomEmpty = scroll.Add(new Label("No custom tasks yet. Pick a drill and press Customize to make your own version of it.", Theme.FontSmall)
-        { Name = "Empty", Color = Theme.TextMuted, Wrap = true, Align = TextAlign.Center }.Japanese("カスタムタスクはまだありません。タスクを選んで「カスタマイズ」を押してください。"));
+        textCustomEmpty = scroll.Add(new Label("", Theme.FontSmall)
+        { Name = "Empty", Color = Theme.TextMuted, Wrap = true, Align = TextAlign.Center }.Localized("training_layout.no_custom_tasks_yet_pick_drill"));
         textCustomEmpty.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(700, 120));
     }
 
@@ -175,14 +174,14 @@ public sealed partial class TrainingUI
         textPlayCount = body.Add(new Label("", Theme.FontCaption) { Name = "PlayCount", Color = Theme.TextMuted, Align = TextAlign.Right });
         textPlayCount.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -14), new Vector2(240, 36));
 
-        textScore = StatTile(body, 0, "BEST SCORE", "ベストスコア");
-        textAccuracy = StatTile(body, 1, "ACCURACY", "命中率");
+        textScore = StatTile(body, 0, "training_layout.best_score");
+        textAccuracy = StatTile(body, 1, "training_layout.accuracy");
         // What the accuracy is the mean of, under the figure.
         textAccuracyNote = textAccuracy.Parent!.Add(new Label("", Theme.FontCaption - 4)
             { Name = "AccuracyNote", Color = Theme.TextMuted, MinFontSize = 14f });
         textAccuracyNote.Stretch(20, 8, 12, 0, new Vector2(0, 0), new Vector2(1, 0));
         textAccuracyNote.OffsetMax = new Vector2(-12, 34);
-        var rankTile = Tile(body, 2, "BEST RANK", "ベストランク");
+        var rankTile = Tile(body, 2, "training_layout.best_rank");
         rankBadge = rankTile.Add(new Image(Color.White, "RankBadge") { RaycastTarget = false });
         rankBadge.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(10, 12), new Vector2(58, 58));
         // The name takes the rest of the tile; a long one ("Grandmaster") gets a smaller size to fit (ShowRank).
@@ -192,9 +191,9 @@ public sealed partial class TrainingUI
 
         var endlessRow = body.Add(new UiElement("EndlessRow") { RaycastTarget = false });
         endlessRow.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 112), new Vector2(560, 56));
-        endlessRow.Add(new Label("Endless mode", Theme.FontSmall) { Name = "Title" }.Japanese("エンドレスモード"))
+        endlessRow.Add(new Label("", Theme.FontSmall) { Name = "Title" }.Localized("training_layout.endless_mode"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 14), new Vector2(400, 36));
-        endlessRow.Add(new Label("No timer: end the run from the pause menu", Theme.FontCaption) { Name = "Hint", Color = Theme.TextMuted, MinFontSize = 16f }.Japanese("時間制限なし：ポーズメニューから終了します"))
+        endlessRow.Add(new Label("", Theme.FontCaption) { Name = "Hint", Color = Theme.TextMuted, MinFontSize = 16f }.Localized("training_layout.no_timer_end_run_from_pause"))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, -18), new Vector2(460, 30));
         endlessToggle = body.Add(new Toggle(false, "Endless"));
         endlessToggle.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0, 112), new Vector2(96, 52));
@@ -206,13 +205,13 @@ public sealed partial class TrainingUI
         buttonStart.AnchorMax = new Vector2(1, 0);
         buttonStart.OffsetMax = new Vector2(-(Theme.ControlHeight + 16) - 300 - 32, 88);
         buttonStart.Add(new CentredIconTitle(MenuIcons.Image("Play", Color.White),
-            new Label("START", Theme.FontHeading - 4) { Name = "Title", Color = Color.White }.Japanese("スタート"), 40f)).Stretch(20, 0, 20, 0);
+            new Label("", Theme.FontHeading - 4) { Name = "Title", Color = Color.White }.Localized("training_layout.start"), 40f)).Stretch(20, 0, 20, 0);
         buttonStart.Click += _ => StartRun();
 
-        buttonCustomize = SideButton(body, "Customize", "Sliders", "Customize", "カスタマイズ");
+        buttonCustomize = SideButton(body, "Customize", "Sliders", "training_layout.customize");
         buttonCustomize.Click += _ => Customize();
         // A custom task's code goes where Customize is; custom tasks have no leaderboard, so delete takes the trophy's place.
-        buttonCustomCopy = SideButton(body, "CopyCode", "Share", "Copy code", "コードをコピー");
+        buttonCustomCopy = SideButton(body, "CopyCode", "Share", "training_layout.copy_code");
         buttonCustomCopy.Click += _ => { if (selectedCustomTask is { } task) ShareCodeActions.Copy(task); };
         buttonCustomCopy.Active = false;
         buttonCustomDelete = body.Add(new Button("", "Delete") { CornerRadius = Theme.RadiusLarge });
@@ -228,33 +227,33 @@ public sealed partial class TrainingUI
         buttonLeaderboard.Click += _ => OpenLeaderboard();
     }
 
-    private static Button SideButton(UiElement body, string name, string icon, string title, string ja)
+    private static Button SideButton(UiElement body, string name, string icon, string title)
     {
         var b = body.Add(new Button("", name) { CornerRadius = Theme.RadiusLarge });
         b.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-(Theme.ControlHeight + 16) - 16, 0), new Vector2(300, 88));
         b.Add(MenuIcons.Image(icon, Theme.Text)).Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(28, 0), new Vector2(34, 34));
-        b.Add(new Label(title, Theme.FontSmall) { Name = "Title" }.Japanese(ja))
+        b.Add(new Label(Texts.En(title), Theme.FontSmall) { Name = "Title" }.Japanese(Texts.Ja(title)))
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(78, 0), new Vector2(210, 40));
         return b;
     }
 
-    private static UiElement Tile(UiElement body, int i, string caption, string ja)
+    private static UiElement Tile(UiElement body, int i, string caption)
     {
-        var tile = body.Add(new Image(Theme.SurfaceRaised, caption) { CornerRadius = Theme.Radius, RaycastTarget = false });
+        var tile = body.Add(new Image(Theme.SurfaceRaised, Texts.En(caption)) { CornerRadius = Theme.Radius, RaycastTarget = false });
         tile.Place(new Vector2(i / 3f, 1), new Vector2(i / 3f, 1), new Vector2((1 - i) * 8, -84), new Vector2(0, 124));
         tile.AnchorMin = new Vector2(i / 3f, 1);
         tile.AnchorMax = new Vector2((i + 1) / 3f, 1);
         tile.Pivot = new Vector2(0.5f, 1);
         tile.AnchoredPosition = new Vector2(0, -84);
         tile.Size = new Vector2(-16, 124);
-        tile.Add(new Label(caption, Theme.FontCaption) { Name = "Caption", Color = Theme.TextMuted }.Japanese(ja))
+        tile.Add(new Label(Texts.En(caption), Theme.FontCaption) { Name = "Caption", Color = Theme.TextMuted }.Japanese(Texts.Ja(caption)))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(20, -14), new Vector2(220, 30));
         return tile;
     }
 
-    private static Label StatTile(UiElement body, int i, string caption, string ja)
+    private static Label StatTile(UiElement body, int i, string caption)
     {
-        var tile = Tile(body, i, caption, ja);
+        var tile = Tile(body, i, caption);
         var value = tile.Add(new Label("0", Theme.FontHeading) { Name = "Value" });
         // Above the note line (the accuracy's says what it is the mean of).
         value.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(20, 30), new Vector2(230, 52));
@@ -266,15 +265,10 @@ public sealed partial class TrainingUI
         panel.Add(new Image(Theme.Scrim, "Scrim")).Stretch();
         var card = panel.Add(new Image(Theme.SurfaceRaised, "Card") { CornerRadius = Theme.RadiusLarge });
         card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 480));
-        card.Add(new Label("About the catalogue", Theme.FontHeading) { Name = "Title" }.Japanese("カタログについて"))
+        card.Add(new Label("", Theme.FontHeading) { Name = "Title" }.Localized("training_layout.about_catalogue"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -40), new Vector2(900, 60));
-        card.Add(new Label("Best score is your highest score on the drill; accuracy is the average of your last 30 runs. " +
-            "Ranked drills earn a rank score with every run, and the badge shows the tier your best score reaches. " +
-            "Custom tasks and endless runs are never ranked. Click anywhere to close.", Theme.FontSmall)
-        { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top }.Japanese(
-            "ベストスコアはそのドリルでの最高スコア、平均命中率は直近30回の平均です。" +
-            "ランク対象のドリルはプレイするたびにランクスコアを獲得でき、バッジはベストスコアで到達したランクを表します。" +
-            "カスタムタスクとエンドレスはランクの対象外です。画面をクリックすると閉じます。"))
+        card.Add(new Label("", Theme.FontSmall)
+        { Name = "Text", Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top }.Localized("training_layout.about_catalogue_text"))
             .Stretch(48, 40, 48, 130);
     }
 }

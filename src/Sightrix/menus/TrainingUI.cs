@@ -197,9 +197,7 @@ public sealed partial class TrainingUI : Behaviour
         textAccuracy.Text = stats.AccuracyText;
         textAccuracyNote.Text = stats.AccuracyNote(LocalizeText.IsJapanese());
         int runs = GlobalController.RunCount(trainingName, trainingName == CustomTask.TASK_NAME ? selectedCustomTask : null, results?.Count ?? 0);
-        textPlayCount.Text = LocalizeText.IsJapanese()
-            ? (runs == 0 ? "未プレイ" : "プレイ回数 " + runs.ToString(CultureInfo.InvariantCulture) + "回")
-            : runs == 0 ? "Not played yet" : runs == 1 ? "1 run" : runs.ToString(CultureInfo.InvariantCulture) + " runs";
+        textPlayCount.Text = runs == 0 ? Texts.Get("training_ui.not_played_yet") : Texts.Count("training_ui.run_count_one", "training_ui.run_count", runs);
         ShowRank(trainingName == CustomTask.TASK_NAME ? null : TaskCatalogue.instance?.GetTask(trainingName), runs, best);
     }
 
@@ -217,7 +215,7 @@ public sealed partial class TrainingUI : Behaviour
         if (tier < 0)
         {
             rankBadge.Texture = TitleUI.RankImage(RankCalculator.unranked.rankImage);
-            textRankName.Text = data is null || data.taskType == TaskType.Unranked ? (LocalizeText.IsJapanese() ? "ランク対象外" : "Unranked") : "-";
+            textRankName.Text = data is null || data.taskType == TaskType.Unranked ? Texts.Get("training_ui.unranked") : "-";
             FitRankName();
             return;
         }

@@ -41,7 +41,7 @@ public sealed class TrainingButton : Button
         float bestScore = TaskStats.Of(results).best;
         int runs = GlobalController.RunCount(trainingName, null, results?.Count ?? 0);
         bool ja = LocalizeText.IsJapanese();
-        best.Text = runs == 0 ? (ja ? "未プレイ" : "New") : (ja ? "ベスト " : "Best ") + bestScore.ToString("G7", CultureInfo.InvariantCulture);
+        best.Text = runs == 0 ? Texts.In(ja, "training_widgets.new") : Texts.In(ja, "training_widgets.best") + bestScore.ToString("G7", CultureInfo.InvariantCulture);
         int tier = TrainingUI.BestTier(data, runs, bestScore);
         badge.Active = tier >= 0;
         if (tier >= 0) badge.Texture = TitleUI.RankImage(RankCalculator.GetRank(tier).rankImage);
@@ -117,8 +117,8 @@ public sealed class CustomTaskRow : Button
         var data = task.BaseTask();
         float best = TaskStats.Of(task.results).best;
         bool ja = LocalizeText.IsJapanese();
-        string basedOn = data is null ? (ja ? "元のタスクがありません" : "Base task missing") : (ja ? "ベース：" : "Based on ") + data.shownName;
-        string bestText = task.results.Count == 0 ? (ja ? "未プレイ" : "New") : (ja ? "ベスト " : "Best ") + best.ToString("G7", CultureInfo.InvariantCulture);
+        string basedOn = data is null ? Texts.In(ja, "training_widgets.base_task_missing") : Texts.In(ja, "training_widgets.based_on") + data.shownName;
+        string bestText = task.results.Count == 0 ? Texts.In(ja, "training_widgets.new") : Texts.In(ja, "training_widgets.best") + best.ToString("G7", CultureInfo.InvariantCulture);
         Add(new Label(basedOn + "   ·   " + bestText, Theme.FontCaption) { Name = "Info", Color = data is null ? Theme.Warning : Theme.TextMuted })
             .Stretch(40, 24, 40, 82);
         Click += _ => TrainingUI.instance?.TrainingSwitch(task);

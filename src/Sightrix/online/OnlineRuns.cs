@@ -366,69 +366,64 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     }
 
     /// <summary>The result screen's line for a state, in English or Japanese.</summary>
-    public static string Text(Status s, bool japanese) => (s.State, japanese) switch
+    public static string Text(Status s, bool japanese) => s.State switch
     {
         // A server that plays another simulation version is worth saying, with both versions: one of the games needs updating.
-        (State.LocalOnly, false) => ServerVersion(s) is { } v ? $"local-only: the server plays simulation version {v}, this game {SimulationVersion.Current}" : "local-only: the server did not hand out this run",
-        (State.LocalOnly, true) => ServerVersion(s) is { } v ? $"ローカルのみ：サーバーのシミュレーションのバージョン {v} がこのゲーム（{SimulationVersion.Current}）と異なります" : "ローカルのみ：サーバーがこのランを発行しませんでした",
-        (State.Submitting, false) => "submitting",
-        (State.Submitting, true) => "送信中…",
-        (State.Queued, false) => "queued: sent when the server answers again",
-        (State.Queued, true) => "送信待ち：サーバーが応答したら送信します",
-        (State.Verified, false) => s.Place > 0 ? s.Of > 0 ? $"verified: #{s.Place} of {s.Of} on {s.Task}" : $"verified: #{s.Place} on {s.Task}" : $"verified on {s.Task}",
-        (State.Verified, true) => s.Place > 0 ? s.Of > 0 ? $"認証済み：{s.Task}で{s.Of}人中{s.Place}位" : $"認証済み：{s.Task}で{s.Place}位" : $"認証済み：{s.Task}",
-        (State.BotRun, false) => "bot run: not handed in",
-        (State.BotRun, true) => "ボットのプレイ：送信されません",
-        (State.Held, false) => $"held for review: {Reason(s.Code, s.Reason ?? "", false, s.Facts)}",
-        (State.Held, true) => $"確認待ち：{Reason(s.Code, s.Reason ?? "", true, s.Facts)}",
-        (State.Refused, false) => $"refused: {Reason(s.Code, s.Reason ?? "", false, s.Facts)}",
-        _ => $"拒否されました：{Reason(s.Code, s.Reason ?? "", true, s.Facts)}",
+        State.LocalOnly => ServerVersion(s) is { } v ? Texts.FormatIn(japanese, "online_runs.local_only_other_version", v, SimulationVersion.Current) : Texts.In(japanese, "online_runs.local_only"),
+        State.Submitting => Texts.In(japanese, "online_runs.submitting"),
+        State.Queued => Texts.In(japanese, "online_runs.queued"),
+        State.Verified => s.Place > 0
+            ? s.Of > 0 ? Texts.FormatIn(japanese, "online_runs.verified_place_of", s.Place, s.Of, s.Task) : Texts.FormatIn(japanese, "online_runs.verified_place", s.Place, s.Task)
+            : Texts.FormatIn(japanese, "online_runs.verified_on", s.Task),
+        State.BotRun => Texts.In(japanese, "online_runs.bot_run"),
+        State.Held => Texts.FormatIn(japanese, "online_runs.held", Reason(s.Code, s.Reason ?? "", japanese, s.Facts)),
+        _ => Texts.FormatIn(japanese, "online_runs.refused", Reason(s.Code, s.Reason ?? "", japanese, s.Facts)),
     };
 
-    /// <summary>The server's verdict and refusal codes in the game's words, English and Japanese.</summary>
-    public static readonly IReadOnlyDictionary<string, (string En, string Ja)> CODE_TEXTS = new Dictionary<string, (string, string)>(StringComparer.Ordinal)
+    /// <summary>The server's verdict and refusal codes, each with the key of its text in the game's words.</summary>
+    public static readonly IReadOnlyDictionary<string, string> CODE_TEXTS = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["verified"] = ("verified", "認証済み"),
-        ["held-for-review"] = ("a moderator looks at the run first", "モデレーターが確認します"),
-        ["held-late"] = ("handed in late; a moderator looks at it first", "提出が遅れたため、モデレーターが確認します"),
-        ["unreadable"] = ("the server cannot play the replay", "サーバーがリプレイを再生できません"),
-        ["too-large"] = ("the replay is too large", "リプレイが大きすぎます"),
-        ["scripted-player"] = ("a bot run is not handed in", "ボットのプレイは送信されません"),
-        ["other-build"] = ("the server plays another build of the game", "サーバーのゲームのビルドが異なります"),
-        ["other-simulation-version"] = ("the server plays another version of the game", "サーバーのゲームのバージョンが異なります"),
-        ["other-content"] = ("the server plays other game content", "サーバーのゲーム内容が異なります"),
-        ["other-task"] = ("another task than the run was issued for", "発行されたタスクと異なります"),
-        ["other-seed"] = ("not played with the seed the server issued", "サーバーが発行したシードで遊ばれていません"),
-        ["other-settings"] = ("the settings differ from the run's", "設定がランの発行時と異なります"),
-        ["settings-changed"] = ("the settings were changed during the run", "ラン中に設定が変更されました"),
-        ["frames-too-fast"] = ("the frames are faster than the game plays", "フレームがゲームの上限より速すぎます"),
-        ["score-mismatch"] = ("the replay does not play to its score", "リプレイが同じスコアになりません"),
-        ["does-not-play-back"] = ("the replay does not play back the same", "リプレイが同じように再生されません"),
-        ["impossible-input"] = ("the input is not a person's", "人間の入力ではありません"),
-        ["not-verified-in-time"] = ("the server could not verify it in time", "サーバーが時間内に検証できませんでした"),
-        ["accepted-by-moderator"] = ("accepted by a moderator", "モデレーターが承認しました"),
-        ["refused-by-moderator"] = ("refused by a moderator", "モデレーターが拒否しました"),
-        ["removed"] = ("removed by a moderator", "モデレーターが削除しました"),
-        ["banned"] = ("this player may not hand in runs", "このプレイヤーはランを送信できません"),
-        ["run-token-used"] = ("this run was handed in already", "このランは送信済みです"),
-        ["unknown-run-token"] = ("the server does not know this run", "サーバーがこのランを知りません"),
-        ["other-player"] = ("the run was issued to another player", "別のプレイヤーに発行されたランです"),
-        ["too-early"] = ("handed in sooner than it can be played", "プレイ時間より早く送信されました"),
-        ["unknown-player"] = ("the server does not know this player", "サーバーがこのプレイヤーを知りません"),
-        ["unknown-task"] = ("the server does not know this task", "サーバーがこのタスクを知りません"),
-        ["too-many-requests"] = ("the server is busy; try again later", "サーバーが混雑しています"),
-        ["bad-request"] = ("the server could not take the request", "サーバーがリクエストを受け付けませんでした"),
-        ["no-such-submission"] = ("the server does not know this submission", "サーバーがこの提出を知りません"),
+        ["verified"] = "online_runs.verified",
+        ["held-for-review"] = "online_runs.moderator_looks_at_run_first",
+        ["held-late"] = "online_runs.handed_in_late_moderator_looks_at",
+        ["unreadable"] = "online_runs.server_cannot_play_replay",
+        ["too-large"] = "online_runs.replay_is_too_large",
+        ["scripted-player"] = "online_runs.bot_run_is_not_handed_in",
+        ["other-build"] = "online_runs.server_plays_another_build_of_game",
+        ["other-simulation-version"] = "online_runs.server_plays_another_version_of_game",
+        ["other-content"] = "online_runs.server_plays_other_game_content",
+        ["other-task"] = "online_runs.another_task_than_run_was_issued",
+        ["other-seed"] = "online_runs.not_played_with_seed_server_issued",
+        ["other-settings"] = "online_runs.settings_differ_from_run_s",
+        ["settings-changed"] = "online_runs.settings_were_changed_during_run",
+        ["frames-too-fast"] = "online_runs.frames_are_faster_than_game_plays",
+        ["score-mismatch"] = "online_runs.replay_does_not_play_to_its",
+        ["does-not-play-back"] = "online_runs.replay_does_not_play_back_same",
+        ["impossible-input"] = "online_runs.input_is_not_person_s",
+        ["not-verified-in-time"] = "online_runs.server_could_not_verify_it_in",
+        ["accepted-by-moderator"] = "online_runs.accepted_by_moderator",
+        ["refused-by-moderator"] = "online_runs.refused_by_moderator",
+        ["removed"] = "online_runs.removed_by_moderator",
+        ["banned"] = "online_runs.this_player_may_not_hand_in",
+        ["run-token-used"] = "online_runs.this_run_was_handed_in_already",
+        ["unknown-run-token"] = "online_runs.server_does_not_know_this_run",
+        ["other-player"] = "online_runs.run_was_issued_to_another_player",
+        ["too-early"] = "online_runs.handed_in_sooner_than_it_can",
+        ["unknown-player"] = "online_runs.server_does_not_know_this_player",
+        ["unknown-task"] = "online_runs.server_does_not_know_this_task",
+        ["too-many-requests"] = "online_runs.server_is_busy_try_again_later",
+        ["bad-request"] = "online_runs.server_could_not_take_request",
+        ["no-such-submission"] = "online_runs.server_does_not_know_this_submission",
     };
 
-    /// <summary>Where a replay parted from the server's re-simulation, by the divergence kind's name, in the game's words.</summary>
-    public static readonly IReadOnlyDictionary<string, (string En, string Ja)> DIVERGENCE_TEXTS = new Dictionary<string, (string, string)>(StringComparer.Ordinal)
+    /// <summary>Where a replay parted from the server's re-simulation, by the divergence kind's name, with the key of its text.</summary>
+    public static readonly IReadOnlyDictionary<string, string> DIVERGENCE_TEXTS = new Dictionary<string, string>(StringComparer.Ordinal)
     {
-        ["clock"] = ("its frames ran other fixed steps", "フレームの固定ステップが異なります"),
-        ["state"] = ("the game's state parted from the recording", "ゲームの状態が記録と異なります"),
-        ["ended-early"] = ("the run ended before the recording did", "記録より先にランが終わりました"),
-        ["did-not-end"] = ("the run did not end where the recording ends", "記録の終わりでランが終わっていません"),
-        ["other-result"] = ("the run ended on another result", "別の結果でランが終わりました"),
+        ["clock"] = "online_runs.divergence_clock",
+        ["state"] = "online_runs.divergence_state",
+        ["ended-early"] = "online_runs.divergence_ended_early",
+        ["did-not-end"] = "online_runs.divergence_did_not_end",
+        ["other-result"] = "online_runs.divergence_other_result",
     };
 
     /// <summary>The simulation version a server that refused the run for its version plays; null for other refusals.</summary>
@@ -436,10 +431,10 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         s.Code == "other-simulation-version" && s.Facts?.ServerSimulationVersion is { Length: > 0 } v ? v : null;
 
     /// <summary>A refusal of another simulation version, with both versions where the server gave them.</summary>
-    private static (string En, string Ja) OtherVersion(OnlineClient.Facts? facts) =>
+    private static string OtherVersion(OnlineClient.Facts? facts, bool japanese) =>
         facts is { ServerSimulationVersion: { Length: > 0 } server, RunSimulationVersion: { Length: > 0 } run }
-            ? ($"the server plays simulation version {server}, the run {run}", $"サーバーのシミュレーションのバージョン {server} がランの {run} と異なります")
-            : ("the server plays another simulation version", "サーバーのシミュレーションのバージョンが異なります");
+            ? Texts.FormatIn(japanese, "online_runs.versions_differ", server, run)
+            : Texts.In(japanese, "online_runs.server_plays_another_simulation_version");
 
     /// <summary>
     /// The server's verdict as the result line says it: its code in the player's language; a reason with no code
@@ -448,11 +443,12 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     public static string Reason(string? code, string reason, bool japanese, OnlineClient.Facts? facts = null)
     {
         // Another simulation version is said with both versions where the server gave them.
-        if (code == "other-simulation-version") { var v = OtherVersion(facts); return japanese ? v.Ja : v.En; }
-        if (code is null || !CODE_TEXTS.TryGetValue(code, out var t)) return reason;
-        string text = japanese ? t.Ja : t.En;
+        if (code == "other-simulation-version") return OtherVersion(facts, japanese);
+        if (code is null || !CODE_TEXTS.TryGetValue(code, out var key)) return reason;
+        string text = Texts.In(japanese, key);
         // Where the replay parted, when the server says so in a kind we know.
-        if (facts?.Divergence is { } kind && DIVERGENCE_TEXTS.TryGetValue(kind, out var d)) text += japanese ? $"（{d.Ja}）" : $" ({d.En})";
+        if (facts?.Divergence is { } kind && DIVERGENCE_TEXTS.TryGetValue(kind, out var where))
+            text = Texts.FormatIn(japanese, "online_runs.with_divergence", text, Texts.In(japanese, where));
         return text;
     }
 }

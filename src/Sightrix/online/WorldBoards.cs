@@ -74,7 +74,7 @@ public static class WorldBoardReader
             {
                 if (boards[i] is not { } b || b.Top.Count == 0) continue;
                 var best = b.Top[0];
-                string you = b.Mine is { } m ? (japanese ? $"あなた {m.Place}位 · {Score(m.Score)}" : $"you #{m.Place} · {Score(m.Score)}") : "";
+                string you = b.Mine is { } m ? Texts.FormatIn(japanese, "world_boards.your_place", m.Place, Score(m.Score)) : "";
                 rows.Add(new WorldRow(tasks[i].Title, $"1. {best.Player}  {Score(best.Score)}", you, b.Mine is not null,
                     b.Mine is { } mine ? $"{server}/runs/{mine.Run}" : $"{server}/tasks/{Uri.EscapeDataString(tasks[i].Name)}"));
             }
@@ -91,7 +91,7 @@ public static class WorldBoardReader
         foreach (var e in shown)
         {
             bool mine = e.Player == account.name;
-            rows.Add(new WorldRow($"#{e.Place}", mine ? e.Player + (japanese ? "（あなた）" : "  (you)") : e.Player, Score(e.Score), mine, mine ? $"{server}/runs/{e.Run}" : $"{server}/players/{Uri.EscapeDataString(e.Player)}"));
+            rows.Add(new WorldRow($"#{e.Place}", mine ? e.Player + Texts.In(japanese, "world_boards.you") : e.Player, Score(e.Score), mine, mine ? $"{server}/runs/{e.Run}" : $"{server}/players/{Uri.EscapeDataString(e.Player)}"));
         }
         return rows;
     }
@@ -131,13 +131,13 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
         this.task = task;
         if (panel is null || panel.Canvas is null) Build();
         bool ja = LocalizeText.IsJapanese();
-        worldTab!.Label.Text = ja ? "ワールド" : "World";
-        localTab!.Label.Text = ja ? "ローカル" : "Local";
-        closeButton!.Label.Text = ja ? "閉じる" : "Close";
-        webButton!.Label.Text = ja ? "Webで開く" : "Open on the web";
-        title!.Text = task is null ? (ja ? "ランキング" : "Leaderboards") : TaskCatalogue.instance?.GetTask(task)?.shownName ?? task;
+        worldTab!.Label.Text = Texts.In(ja, "world_boards.world");
+        localTab!.Label.Text = Texts.In(ja, "world_boards.local");
+        closeButton!.Label.Text = Texts.In(ja, "world_boards.close");
+        webButton!.Label.Text = Texts.In(ja, "world_boards.open_on_web");
+        title!.Text = task is null ? Texts.In(ja, "world_boards.leaderboards") : TaskCatalogue.instance?.GetTask(task)?.shownName ?? task;
         worldRows = null;
-        status!.Text = ja ? $"{new Uri(account.server).Authority} から世界ランキングを取得中…" : $"Fetching the world's verified board from {new Uri(account.server).Authority}…";
+        status!.Text = Texts.FormatIn(ja, "world_boards.fetching", new Uri(account.server).Authority);
         var tasks = Tasks();
         panel!.fetch = Task.Run(() => WorldBoardReader.ReadAsync(account, task, tasks, CancellationToken.None, ja));
         Select(world: true);
@@ -151,8 +151,8 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
         worldRows = rows;
         if (rows is null) Log.Info("online: the world's board could not be read; the local board is shown");
         bool ja = LocalizeText.IsJapanese();
-        status!.Text = rows is null ? (ja ? "サーバーが応答しません。ローカルのランキングを表示します。" : "The server did not answer: here is your local board.")
-            : rows.Count == 0 ? (ja ? "検証済みのランはまだありません。オンラインでプレイして最初の記録を。" : "No verified runs yet: play online and yours is the first.") : "";
+        status!.Text = rows is null ? Texts.In(ja, "world_boards.server_did_not_answer_here_is")
+            : rows.Count == 0 ? Texts.In(ja, "world_boards.no_verified_runs_yet_play_online") : "";
         if (rows is null) Select(world: false); else if (showingWorld) Fill(rows);
     }
 
@@ -167,7 +167,7 @@ public sealed class WorldBoardView(World world, OnlineAccount account, LocalLead
             var rows = new List<WorldRow>();
             foreach (var (name, title) in Tasks())
                 if ((task is null || task == name) && local.BestScore(name) is double best)
-                    rows.Add(new WorldRow(title, LocalizeText.IsJapanese() ? "自己ベスト" : "your best", Math.Round(best).ToString("#,0", CultureInfo.InvariantCulture), true, null));
+                    rows.Add(new WorldRow(title, Texts.Get("world_boards.your_best"), Math.Round(best).ToString("#,0", CultureInfo.InvariantCulture), true, null));
             Fill(rows);
         }
         status!.Active = world ? worldRows is null || worldRows.Count == 0 : false;

@@ -128,8 +128,8 @@ public sealed class GyroTester : Behaviour
         {
             shownStatus = status;
             bool ja = LocalizeText.IsJapanese();
-            textStatus.Text = status == 1 ? (ja ? "ジャイロ有効" : "Gyroscope on")
-                : ja ? "ジャイロなし：モーションセンサー付きのコントローラーを接続してください" : "No gyroscope: connect a controller with motion sensors";
+            textStatus.Text = status == 1 ? Texts.In(ja, "gyro_tester.gyroscope_on")
+                : Texts.In(ja, "gyro_tester.no_gyroscope_connect_controller_with_motion");
             textStatus.Color = status == 1 ? Theme.Success : Theme.Warning;
         }
         if (needle is not null) needle.Rotation = -gyro;
@@ -154,10 +154,10 @@ public sealed class GyroTester : Behaviour
         card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(1180, 720));
 
         var top = new Vector2(0, 1);
-        card.Add(new Label("Gyroscope test", Theme.FontTitle, "Title").Japanese("ジャイロテスト"))
+        card.Add(new Label("", Theme.FontTitle, "Title").Localized("gyro_tester.gyroscope_test"))
             .Place(top, top, new Vector2(Theme.SpaceXl + 16, -Theme.SpaceXl), new Vector2(800, 80));
-        card.Add(new Label("Tilt the device or controller up and down: the pitch change adds up here.", Theme.FontBody, "Hint") { Color = Theme.TextMuted, MinFontSize = Theme.FontCaption }
-                .Japanese("端末やコントローラーを上下に傾けると、ピッチの変化がここに加算されます。"))
+        card.Add(new Label("", Theme.FontBody, "Hint") { Color = Theme.TextMuted, MinFontSize = Theme.FontCaption }
+                .Localized("gyro_tester.tilt_device_or_controller_up_and"))
             .Place(top, top, new Vector2(Theme.SpaceXl + 16, -130), new Vector2(1080, 44));
 
         // Left: a dial whose needle turns with the pitch change.
@@ -174,27 +174,27 @@ public sealed class GyroTester : Behaviour
 
         // Right: the numbers.
         float x = 2 * (Theme.SpaceXl + 16) + 2 * DIAL_RADIUS;
-        card.Add(new Label("PITCH CHANGE", Theme.FontSmall, "PitchCaption") { Color = Theme.TextMuted }.Japanese("ピッチ変化"))
+        card.Add(new Label("", Theme.FontSmall, "PitchCaption") { Color = Theme.TextMuted }.Localized("gyro_tester.pitch_change"))
             .Place(top, top, new Vector2(x, -220), new Vector2(640, 36));
         textPitch = card.Add(new Label("+0.0°", Theme.FontDisplay, "Pitch"));
         textPitch.Place(top, top, new Vector2(x, -256), new Vector2(640, 110));
-        card.Add(new Label("ATTITUDE", Theme.FontSmall, "AttitudeCaption") { Color = Theme.TextMuted }.Japanese("姿勢"))
+        card.Add(new Label("", Theme.FontSmall, "AttitudeCaption") { Color = Theme.TextMuted }.Localized("gyro_tester.attitude"))
             .Place(top, top, new Vector2(x, -392), new Vector2(640, 36));
         textAttitude = card.Add(new Label("", Theme.FontBody, "Attitude"));
         textAttitude.Place(top, top, new Vector2(x, -430), new Vector2(680, 44));
-        card.Add(new Label("ROTATION RATE", Theme.FontSmall, "RateCaption") { Color = Theme.TextMuted }.Japanese("回転速度"))
+        card.Add(new Label("", Theme.FontSmall, "RateCaption") { Color = Theme.TextMuted }.Localized("gyro_tester.rotation_rate"))
             .Place(top, top, new Vector2(x, -494), new Vector2(640, 36));
         textRate = card.Add(new Label("", Theme.FontBody, "Rate"));
         textRate.Place(top, top, new Vector2(x, -532), new Vector2(680, 44));
 
         textStatus = card.Add(new Label("", Theme.FontSmall, "Status") { Wrap = true });
         textStatus.Place(Vector2.Zero, Vector2.Zero, new Vector2(Theme.SpaceXl + 16, Theme.SpaceXl), new Vector2(560, Theme.ControlHeight));
-        var close = card.Add(Button.Primary("Close"));
-        close.Label.Japanese("閉じる");
+        var close = card.Add(Button.Primary(Texts.En("gyro_tester.close")));
+        close.Label.Localized("gyro_tester.close");
         close.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Theme.SpaceXl, Theme.SpaceXl), new Vector2(240, Theme.ControlHeight));
         close.Click += _ => Close();
-        var reset = card.Add(new Button("Reset"));
-        reset.Label.Japanese("リセット");
+        var reset = card.Add(new Button(Texts.En("gyro_tester.reset")));
+        reset.Label.Localized("gyro_tester.reset");
         reset.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-Theme.SpaceXl - 240 - Theme.SpaceM, Theme.SpaceXl), new Vector2(240, Theme.ControlHeight));
         reset.Click += _ => ResetCount();
 

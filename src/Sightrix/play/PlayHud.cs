@@ -17,14 +17,14 @@ public static class PlayHud
         ui.canvas = canvas;
         var top = new Vector2(0.5f, 1f);
 
-        ui.scorePanel = Panel(canvas, "Score", top, new Vector2(-310, -28), "SCORE", "スコア", out var score);
+        ui.scorePanel = Panel(canvas, "Score", top, new Vector2(-310, -28), "play_hud.score", out var score);
         ui.textScore = score;
-        ui.timePanel = Panel(canvas, "Time", top, new Vector2(0, -28), "TIME", "タイム", out var time);
+        ui.timePanel = Panel(canvas, "Time", top, new Vector2(0, -28), "play_hud.time", out var time);
         ui.textTimer = time;
         time.SetValue(RunController.RUN_TIME, 2);
         ui.infinityImage = ui.timePanel.Add(new Label("∞", 72f) { Align = TextAlign.Center, Name = "endless" });
         ui.infinityImage.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(240, 76));
-        ui.accuracyPanel = Panel(canvas, "Accuracy", top, new Vector2(310, -28), "ACCURACY", "命中率", out var accuracy);
+        ui.accuracyPanel = Panel(canvas, "Accuracy", top, new Vector2(310, -28), "play_hud.accuracy", out var accuracy);
         ui.textAccuracy = accuracy;
         accuracy.SetValue(0, 2, "", "%");
 
@@ -66,12 +66,13 @@ public static class PlayHud
         return ui;
     }
 
-    private static FadeGroup Panel(UiCanvas canvas, string name, Vector2 anchor, Vector2 pos, string caption, string japanese, out NumberLabel value)
+    /// <param name="caption">The text key of the panel's caption.</param>
+    private static FadeGroup Panel(UiCanvas canvas, string name, Vector2 anchor, Vector2 pos, string caption, out NumberLabel value)
     {
         var g = canvas.Add(new FadeGroup(name));
         g.Place(anchor, new Vector2(0.5f, 1f), pos, new Vector2(260, 112));
         g.Add(new Image(PANEL, "bg") { CornerRadius = Theme.Radius, RaycastTarget = false }).Stretch();
-        g.Add(new Label(caption, Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "caption" }.Japanese(japanese))
+        g.Add(new Label(Texts.En(caption), Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "caption" }.Japanese(Texts.Ja(caption)))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -6), new Vector2(240, 30));
         value = g.Add(new NumberLabel("value") { FontSize = 58f, Align = TextAlign.Center });
         value.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(250, 72));
@@ -97,12 +98,12 @@ public static class PlayHud
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(120, 6));
         ui.textTaskName = card.Add(new Label("", Theme.FontTitle) { Align = TextAlign.Center, Name = "task" });
         ui.textTaskName.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -28), new Vector2(820, 86));
-        card.Add(new Label("SHOOT TO START", Theme.FontHeading) { Align = TextAlign.Center, Color = Theme.Accent, Name = "prompt" }.Japanese("撃ってスタート"))
+        card.Add(new Label("", Theme.FontHeading) { Align = TextAlign.Center, Color = Theme.Accent, Name = "prompt" }.Localized("play_hud.shoot_to_start"))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -108), new Vector2(820, 56));
         // What the drill trains and how it scores.
         ui.textDescription = card.Add(new Label("", Theme.FontCaption) { Align = TextAlign.Center, Wrap = true, Color = Theme.Text, Name = "description" });
         ui.textDescription.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -168), new Vector2(840, 72));
-        card.Add(new Label("Mouse: aim    Left click: fire    Right click: aim down sights    Esc: pause", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "hints" }.Japanese("マウス：照準    左クリック：射撃    右クリック：エイム（ADS）    Esc：ポーズ"))
+        card.Add(new Label("", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "hints" }.Localized("play_hud.mouse_aim_left_click_fire_right"))
             .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(840, 40));
         return g;
     }
@@ -137,22 +138,22 @@ public static class PlayHud
         g.Add(new Image(Theme.Scrim, "scrim")).Stretch();
         var card = g.Add(new Image(Theme.Surface, "card") { CornerRadius = Theme.RadiusLarge });
         card.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(620, 570));
-        card.Add(new Label("PAUSED", Theme.FontTitle) { Align = TextAlign.Center, Name = "title" }.Japanese("ポーズ中"))
+        card.Add(new Label("", Theme.FontTitle) { Align = TextAlign.Center, Name = "title" }.Localized("play_hud.paused"))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(560, 90));
-        var resume = card.Add(Button.Primary("Resume"));
-        resume.Label.Japanese("再開");
+        var resume = card.Add(Button.Primary(Texts.En("play_hud.resume")));
+        resume.Label.Localized("play_hud.resume");
         resume.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -170), new Vector2(440, Theme.ControlHeight));
         resume.Click += _ => pause.Resume();
-        var settings = card.Add(new Button("Settings"));
-        settings.Label.Japanese("設定");
+        var settings = card.Add(new Button(Texts.En("play_hud.settings")));
+        settings.Label.Localized("play_hud.settings");
         settings.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -266), new Vector2(440, Theme.ControlHeight));
         settings.Click += _ => pause.Settings();
-        var restart = card.Add(new Button("Restart"));
-        restart.Label.Japanese("やり直す");
+        var restart = card.Add(new Button(Texts.En("play_hud.restart")));
+        restart.Label.Localized("play_hud.restart");
         restart.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -362), new Vector2(440, Theme.ControlHeight));
         restart.Click += _ => pause.Restart();
-        var exit = card.Add(new Button("Leave run"));
-        exit.Label.Japanese("終了する");
+        var exit = card.Add(new Button(Texts.En("play_hud.leave_run")));
+        exit.Label.Localized("play_hud.leave_run");
         exit.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -458), new Vector2(440, Theme.ControlHeight));
         exit.Click += _ => pause.Exit();
         g.SetShown(false);

@@ -19,9 +19,20 @@ public sealed class ProgressCalendar : UiElement
     private float[] minutes = Array.Empty<float>();
     private string[] dayText = Array.Empty<string>(), minuteText = Array.Empty<string>();
     private (int week, string text, string shortText, string withYear)[] months = Array.Empty<(int, string, string, string)>();
-    private static readonly string[] WEEKDAYS_EN = { "Mon", "", "Wed", "", "Fri", "", "Sun" }, WEEKDAYS_JA = { "月", "", "水", "", "金", "", "日" };
-    private static readonly string[] WEEKDAYS_FULL_EN = { "Mon", "Tue", "Wed", "Thu", "Fri", "Sat", "Sun" }, WEEKDAYS_FULL_JA = { "月", "火", "水", "木", "金", "土", "日" };
-    private string[] weekdays = WEEKDAYS_EN, weekdaysFull = WEEKDAYS_FULL_EN;
+    private static readonly string[] WEEKDAYS =
+    {
+        "progress_calendar.mon", "progress_calendar.tue", "progress_calendar.wed", "progress_calendar.thu",
+        "progress_calendar.fri", "progress_calendar.sat", "progress_calendar.sun",
+    };
+    private string[] weekdays = EveryOther(Texts.AllIn(false, WEEKDAYS)), weekdaysFull = Texts.AllIn(false, WEEKDAYS);
+
+    /// <summary>Every other weekday named, for a calendar too narrow for all seven.</summary>
+    private static string[] EveryOther(string[] names)
+    {
+        var some = new string[names.Length];
+        for (int i = 0; i < names.Length; i++) some[i] = i % 2 == 0 ? names[i] : "";
+        return some;
+    }
 
     public ProgressCalendar(string name = "Calendar") : base(name) { RaycastTarget = false; }
 
@@ -42,16 +53,17 @@ public sealed class ProgressCalendar : UiElement
         }
         var inv = CultureInfo.InvariantCulture;
         bool ja = LocalizeText.IsJapanese();
-        (weekdays, weekdaysFull) = ja ? (WEEKDAYS_JA, WEEKDAYS_FULL_JA) : (WEEKDAYS_EN, WEEKDAYS_FULL_EN);
+        weekdaysFull = Texts.AllIn(ja, WEEKDAYS);
+        weekdays = EveryOther(weekdaysFull);
         dayText = new string[minutes.Length];
         minuteText = new string[minutes.Length];
         for (int i = 0; i < minutes.Length; i++)
         {
             dayText[i] = first.AddDays(i).Day.ToString(inv);
-            minuteText[i] = minutes[i] > 0f ? MathF.Max(1f, MathF.Round(minutes[i])).ToString(inv) + (ja ? "分" : " min") : "";
+            minuteText[i] = minutes[i] > 0f ? MathF.Max(1f, MathF.Round(minutes[i])).ToString(inv) + Texts.In(ja, "progress_calendar.min") : "";
         }
         var m = new List<(int, string, string, string)>();
-        string yearFormat = ja ? "yyyy'年'M'月'" : "MMM yyyy", monthFormat = ja ? "M'月'" : "MMM";
+        string yearFormat = Texts.In(ja, "progress_calendar.mmm_yyyy"), monthFormat = Texts.In(ja, "progress_calendar.mmm");
         for (int w = 0; w < weeks; w++)
         {
             var start = first.AddDays(w * 7);
@@ -143,9 +155,8 @@ public sealed class WarmUpBars : UiElement
 {
     private float[] share = Array.Empty<float>();
     private string[] valueText = Array.Empty<string>(), dayText = Array.Empty<string>();
-    private static readonly string[] NAMES = { "1st run", "2nd run", "3rd run", "4th run", "5th run" };
-    private static readonly string[] NAMES_JA = { "1回目", "2回目", "3回目", "4回目", "5回目" };
-    private string[] names = NAMES;
+    private static readonly string[] NAMES = { "warm_up_bars.run_1", "warm_up_bars.run_2", "warm_up_bars.run_3", "warm_up_bars.run_4", "warm_up_bars.run_5" };
+    private string[] names = Texts.AllIn(false, NAMES);
 
     public WarmUpBars(string name = "WarmUp") : base(name) { RaycastTarget = false; }
 
@@ -153,7 +164,7 @@ public sealed class WarmUpBars : UiElement
     {
         this.share = share;
         var inv = CultureInfo.InvariantCulture;
-        names = LocalizeText.IsJapanese() ? NAMES_JA : NAMES;
+        names = Texts.All(NAMES);
         valueText = new string[share.Length];
         dayText = new string[share.Length];
         for (int i = 0; i < share.Length; i++)

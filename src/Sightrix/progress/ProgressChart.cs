@@ -46,8 +46,8 @@ public sealed class ProgressChart : UiElement
                 Align = i == 0 ? TextAlign.Left : i == 1 ? TextAlign.Center : TextAlign.Right });
             dateLabels[i].Place(new Vector2(i / 2f, 0), new Vector2(i / 2f, 0), Vector2.Zero, new Vector2(200, DATE_HEIGHT));
         }
-        emptyHint = Add(new Label("No runs in these days", Theme.FontSmall, "Empty") { Color = Theme.TextDisabled, Align = TextAlign.Center, RaycastTarget = false }
-            .Japanese("この期間のプレイはありません"));
+        emptyHint = Add(new Label("", Theme.FontSmall, "Empty") { Color = Theme.TextDisabled, Align = TextAlign.Center, RaycastTarget = false }
+            .Localized("progress_chart.no_runs_in_these_days"));
         emptyHint.Stretch(LABEL_WIDTH, DATE_HEIGHT, 0, 0);
     }
 
@@ -116,7 +116,7 @@ public sealed class ProgressChart : UiElement
 
         for (int i = 0; i < 3; i++) valueLabels[i].Text = count == 0 ? "" : format(lo + (hi - lo) * i / 2f);
         var inv = CultureInfo.InvariantCulture;
-        string day = LocalizeText.IsJapanese() ? "M/d" : "MMM d";
+        string day = Texts.Get("progress_chart.day_format");
         dateLabels[0].Text = from.ToString(day, inv);
         dateLabels[1].Text = from.AddDays(dayCount / 2).ToString(day, inv);
         dateLabels[2].Text = to.ToString(day, inv);

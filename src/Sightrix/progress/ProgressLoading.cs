@@ -10,7 +10,7 @@ namespace Sightrix;
 public sealed class ProgressLoading : UiElement
 {
     private const float DELAY = 0.12f, FADE = 0.25f, PERIOD = 1.1f, DOT = 20f, PITCH = 40f;
-    private const string TEXT = "Reading your results…", TEXT_JA = "記録を読み込んでいます…";
+    private const string TEXT = "progress_loading.reading_results";
     private float time;
 
     public ProgressLoading(string name = "Loading") : base(name) { RaycastTarget = false; }
@@ -36,7 +36,7 @@ public sealed class ProgressLoading : UiElement
             ctx.Rect(new UiRect(x - size * 0.5f, cy - size * 0.5f, x + size * 0.5f, cy + size * 0.5f),
                 Theme.Accent.WithAlpha((0.35f + 0.65f * pulse) * shown), size * 0.5f);
         }
-        string text = LocalizeText.IsJapanese() ? TEXT_JA : TEXT;
+        string text = Texts.Get(TEXT);
         float fontSize = Theme.FontSmall;
         float w = ctx.Measure.Width(text, fontSize * ctx.Space.Scale) / ctx.Space.Scale;
         ctx.Text(text, new Vector2(cx - w * 0.5f, cy - 40f), fontSize, Theme.TextMuted.WithAlpha(shown));

@@ -51,9 +51,9 @@ public sealed partial class ProgressUI
         rankView = RankView(content);
         calendarView = CalendarView(content);
         warmUpView = WarmUpView(content);
-        emptyHint = canvas.Add(new Label("Play a drill and your progress starts here: each day's best, average and spread, your rank over time, the days you trained and your warm-up.", Theme.FontBody)
+        emptyHint = canvas.Add(new Label("", Theme.FontBody)
         { Name = "Empty", Color = Theme.TextMuted, Wrap = true, Align = TextAlign.Center, Active = false }
-            .Japanese("ドリルをプレイすると、ここに成長が表示されます：日ごとのベスト・平均・ばらつき、ランクの推移、トレーニングした日、ウォームアップ。"));
+            .Localized("progress_ui.play_drill_and_your_progress_starts"));
         emptyHint.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -60), new Vector2(1100, 200));
         loadingView = canvas.Add(new ProgressLoading());
         loadingView.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -60), new Vector2(800, 200));
@@ -65,8 +65,8 @@ public sealed partial class ProgressUI
 
     private readonly List<(Button button, Label title, ExportFormat format)> exportButtons = new();
 
-    private static (string en, string ja) ExportTitle(ExportFormat f) =>
-        f == ExportFormat.Json ? ("Export JSON", "JSON出力") : ("Export CSV", "CSV出力");
+    /// <summary>The text key of an export button's title.</summary>
+    private static string ExportTitle(ExportFormat f) => f == ExportFormat.Json ? "progress_ui.export_json" : "progress_ui.export_csv";
 
     private void Header(UiElement parent)
     {
@@ -74,7 +74,7 @@ public sealed partial class ProgressUI
         backButton.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -48), new Vector2(64, 64));
         backButton.Add(MenuIcons.Image("Back", Theme.Text)).Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(30, 30));
         backButton.Click += _ => Close();
-        parent.Add(new Label("PROGRESS", Theme.FontTitle - 8) { Name = "Title" }.Japanese("成長記録"))
+        parent.Add(new Label("", Theme.FontTitle - 8) { Name = "Title" }.Localized("progress_ui.progress"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT + 92, -44), new Vector2(600, 72));
 
         for (int i = 0; i < 2; i++)
@@ -84,7 +84,7 @@ public sealed partial class ProgressUI
             b.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-LEFT - i * 256, -48), new Vector2(240, 64));
             b.Add(new Image(Color.White, "Icon") { Texture = ProgressIcons.Export(), RaycastTarget = false })
                 .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(30, 30));
-            var title = b.Add(new Label(ExportTitle(format).en, Theme.FontSmall) { Name = "Title" }.Japanese(ExportTitle(format).ja));
+            var title = b.Add(new Label(Texts.En(ExportTitle(format)), Theme.FontSmall) { Name = "Title" }.Japanese(Texts.Ja(ExportTitle(format))));
             title.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(68, 0), new Vector2(170, 40));
             b.Click += _ => Export(format);
             exportButtons.Add((b, title, format));
@@ -93,17 +93,17 @@ public sealed partial class ProgressUI
 
     private void Tabs(UiElement parent)
     {
-        (string title, string ja, View view)[] views =
+        (string title, View view)[] views =
         {
-            ("Tasks", "タスク", View.Tasks), ("Rank", "ランク", View.Rank), ("Calendar", "カレンダー", View.Calendar), ("Warm-up", "ウォームアップ", View.WarmUp),
+            ("progress_ui.tasks", View.Tasks), ("progress_ui.rank", View.Rank), ("progress_ui.calendar", View.Calendar), ("progress_ui.warm_up", View.WarmUp),
         };
         var bar = parent.Add(new Image(Theme.Surface, "ViewBar") { CornerRadius = 36f });
         bar.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -136), new Vector2(840, 72));
         float w = (840 - 12) / (float)views.Length;
         for (int i = 0; i < views.Length; i++)
         {
-            var (title, ja, v) = views[i];
-            var tab = bar.Add(new ProgressTab(title, ja, "View " + title));
+            var (key, v) = views[i];
+            var tab = bar.Add(new ProgressTab(Texts.En(key), Texts.Ja(key), "View " + Texts.En(key)));
             tab.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6 + i * w, 0), new Vector2(w, 60));
             tab.Click += _ => SetView(v);
             viewTabs.Add((tab, v));
@@ -113,8 +113,7 @@ public sealed partial class ProgressUI
         for (int i = 0; i < PERIODS.Length; i++)
         {
             int days = PERIODS[i];
-            string t = days + " days";
-            var tab = periods.Add(new ProgressTab(t, days + "日間", "Period " + days));
+            var tab = periods.Add(new ProgressTab(Texts.FormatIn(false, "progress_ui.period_days", days), Texts.FormatIn(true, "progress_ui.period_days", days), "Period " + days));
             tab.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(6 + i * 168, 0), new Vector2(168, 60));
             tab.Click += _ => SetPeriod(days);
             periodTabs.Add((tab, days));
@@ -146,23 +145,25 @@ public sealed partial class ProgressUI
         Legend(right);
         var charts = right.Add(new UiElement("Charts") { RaycastTarget = false });
         charts.Stretch(0, 0, 0, 96);
-        (string title, string ja, Color color)[] cards =
+        (string title, Color color)[] cards =
         {
-            ("SCORE", "スコア", Theme.Accent), ("ACCURACY", "命中率", Color.FromHex("#3D9BFF")), ("KILL TIME", "キルタイム", Theme.Success),
+            ("progress_ui.score", Theme.Accent), ("progress_ui.accuracy", Color.FromHex("#3D9BFF")), ("progress_ui.kill_time", Theme.Success),
         };
-        for (int i = 0; i < 3; i++) ChartCard(charts, cards[i].title, cards[i].ja, i, 3, 1, out taskCharts[i], out taskChartStats[i], cards[i].color);
+        for (int i = 0; i < 3; i++) ChartCard(charts, cards[i].title, i, 3, 1, out taskCharts[i], out taskChartStats[i], cards[i].color);
         return v;
     }
 
-    private static UiElement ChartCard(UiElement parent, string title, string ja, int row, int rows, int columns, out ProgressChart chart, out Label stats, Color color, int column = 0)
+    /// <param name="key">The text key of the card's title.</param>
+    private static UiElement ChartCard(UiElement parent, string key, int row, int rows, int columns, out ProgressChart chart, out Label stats, Color color, int column = 0)
     {
+        string title = Texts.En(key);
         var card = parent.Add(new Image(Theme.Surface, "Card " + title) { CornerRadius = Theme.RadiusLarge });
         card.Stretch(0, 0, 0, 0, new Vector2(column / (float)columns, 1f - (row + 1) / (float)rows), new Vector2((column + 1) / (float)columns, 1f - row / (float)rows));
         card.OffsetMin = new Vector2(column > 0 ? GAP / 2 : 0, row < rows - 1 ? GAP / 2 : 0);
         card.OffsetMax = new Vector2(column < columns - 1 ? -GAP / 2 : 0, row > 0 ? -GAP / 2 : 0);
         card.Add(new Image(color, "Mark") { CornerRadius = 3f, RaycastTarget = false })
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(24, -22), new Vector2(6, 28));
-        card.Add(new Label(title, Theme.FontCaption) { Name = "Title", Color = Theme.Text }.Japanese(ja))
+        card.Add(new Label(title, Theme.FontCaption) { Name = "Title", Color = Theme.Text }.Japanese(Texts.Ja(key)))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(42, -16), new Vector2(340, 40));
         stats = card.Add(new Label("", Theme.FontCaption) { Name = "Stats", Color = Theme.TextMuted });
         stats.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(260, -16), new Vector2(620, 40));
@@ -174,16 +175,17 @@ public sealed partial class ProgressUI
     /// <summary>What the marks of a task chart mean, at the right of the task's heading.</summary>
     private static void Legend(UiElement card)
     {
-        (string text, string ja, Color color, float w, float h)[] items =
+        (string key, Color color, float w, float h)[] items =
         {
-            ("Best of the day", "日のベスト", Theme.Accent, 26, 5), ("Average", "平均", Theme.Text.WithAlpha(0.7f), 26, 3),
-            ("Spread", "ばらつき", Theme.Accent.WithAlpha(0.3f), 14, 26), ("Personal best", "自己ベスト", Theme.Warning, 26, 3),
+            ("progress_ui.best_of_day", Theme.Accent, 26, 5), ("progress_ui.average", Theme.Text.WithAlpha(0.7f), 26, 3),
+            ("progress_ui.spread", Theme.Accent.WithAlpha(0.3f), 14, 26), ("progress_ui.personal_best", Theme.Warning, 26, 3),
         };
         float x = -24;
         for (int i = items.Length - 1; i >= 0; i--)
         {
-            var (text, ja, color, w, h) = items[i];
-            var label = card.Add(new Label(text, Theme.FontCaption - 2) { Name = "Legend " + text, Color = Theme.TextMuted }.Japanese(ja));
+            var (key, color, w, h) = items[i];
+            string text = Texts.En(key);
+            var label = card.Add(new Label(text, Theme.FontCaption - 2) { Name = "Legend " + text, Color = Theme.TextMuted }.Japanese(Texts.Ja(key)));
             float lw = MathF.Max(label.PreferredWidth, 20f);
             label.Place(new Vector2(1, 1), new Vector2(1, 0.5f), new Vector2(x, -44), new Vector2(lw + 4, 30));
             x -= lw + 14;
@@ -197,13 +199,13 @@ public sealed partial class ProgressUI
     {
         var v = parent.Add(new UiElement("RankView") { RaycastTarget = false });
         v.Stretch();
-        (string title, string ja, Color color)[] cards =
+        (string title, Color color)[] cards =
         {
-            ("OVERALL RANK", "総合ランク", Theme.Warning),
-            ("FLICKING", "フリック", CategoryColor(TaskType.Flicking)), ("TRACKING", "トラッキング", CategoryColor(TaskType.Tracking)), ("PRECISION", "精度", CategoryColor(TaskType.Precision)),
+            ("progress_ui.overall_rank", Theme.Warning),
+            ("progress_ui.flicking", CategoryColor(TaskType.Flicking)), ("progress_ui.tracking", CategoryColor(TaskType.Tracking)), ("progress_ui.precision", CategoryColor(TaskType.Precision)),
         };
         for (int i = 0; i < 4; i++)
-            ChartCard(v, cards[i].title, cards[i].ja, i / 2, 2, 2, out rankCharts[i], out rankChartStats[i], cards[i].color, i % 2);
+            ChartCard(v, cards[i].title, i / 2, 2, 2, out rankCharts[i], out rankChartStats[i], cards[i].color, i % 2);
         return v;
     }
 
@@ -213,14 +215,14 @@ public sealed partial class ProgressUI
     {
         var v = parent.Add(new UiElement("CalendarView") { RaycastTarget = false });
         v.Stretch();
-        (string caption, string ja)[] tiles = { ("DAYS PLAYED", "プレイした日"), ("MINUTES TRAINED", "トレーニング時間（分）"), ("RUNS", "プレイ回数"), ("LONGEST STREAK", "最長連続日数") };
+        string[] tiles = { "progress_ui.days_played", "progress_ui.minutes_trained", "progress_ui.runs", "progress_ui.longest_streak" };
         for (int i = 0; i < tiles.Length; i++)
         {
-            var tile = v.Add(new Image(Theme.Surface, tiles[i].caption) { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });
+            var tile = v.Add(new Image(Theme.Surface, Texts.En(tiles[i])) { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });
             tile.Stretch(0, 0, 0, 0, new Vector2(i / 4f, 1), new Vector2((i + 1) / 4f, 1));
             tile.OffsetMin = new Vector2(i > 0 ? GAP / 2 : 0, -128);
             tile.OffsetMax = new Vector2(i < 3 ? -GAP / 2 : 0, 0);
-            tile.Add(new Label(tiles[i].caption, Theme.FontCaption) { Name = "Caption", Color = Theme.TextMuted }.Japanese(tiles[i].ja))
+            tile.Add(new Label(Texts.En(tiles[i]), Theme.FontCaption) { Name = "Caption", Color = Theme.TextMuted }.Japanese(Texts.Ja(tiles[i])))
                 .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -16), new Vector2(380, 30));
             calendarTiles[i] = tile.Add(new Label("0", Theme.FontHeading) { Name = "Value" });
             calendarTiles[i].Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(28, 14), new Vector2(380, 60));
@@ -233,7 +235,8 @@ public sealed partial class ProgressUI
         var legend = card.Add(new UiElement("Legend") { RaycastTarget = false });
         legend.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-32, 18), new Vector2(560, 32));
         float[] samples = { 0f, 1f, 5f, 15f, 30f };
-        string[] names = { "No play", "< 5", "5–15", "15–30", "30+ min" }, japanese = { "なし", "< 5", "5–15", "15–30", "30分以上" };
+        string[] levels = { "progress_ui.legend_no_play", "progress_ui.legend_under_5", "progress_ui.legend_5_15", "progress_ui.legend_15_30", "progress_ui.legend_30_min" };
+        string[] names = Texts.AllIn(false, levels), japanese = Texts.AllIn(true, levels);
         // Each swatch sits just before its caption in the language shown.
         bool ja = LocalizeText.IsJapanese();
         float lx = 560;

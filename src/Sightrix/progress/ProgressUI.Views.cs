@@ -64,22 +64,22 @@ public sealed partial class ProgressUI
             row.Click += _ => Select(task, baseTask);
             y += PITCH;
         }
-        if (withAll) Row(null, "", LocalizeText.IsJapanese() ? "すべてのタスク" : "All tasks", Count(runs.Count) , Theme.Warning);
+        if (withAll) Row(null, "", Texts.Get("progress_ui.all_tasks"), Count(runs.Count) , Theme.Warning);
         foreach (var (task, baseTask, n, last) in tasks)
         {
             string sub = Count(n) + (last is { } d ? " · " + ShortDate(d) : "");
-            if (baseTask.Length > 0) sub = (LocalizeText.IsJapanese() ? "カスタム · " : "Custom · ") + sub;
+            if (baseTask.Length > 0) sub = Texts.Get("progress_ui.custom") + sub;
             var type = baseTask.Length > 0 ? TaskType.Unranked : TaskCatalogue.instance?.GetTask(task)?.taskType ?? TaskType.Unranked;
             Row(task, baseTask, DisplayName(task, baseTask), sub, CategoryColor(type).WithAlpha(0.9f));
         }
         content.Size = new Vector2(content.Size.X, y);
     }
 
-    private static string ShortDate(DateOnly d) => LocalizeText.IsJapanese() ? d.ToString("yyyy'年'M'月'd'日'", INV) : d.ToString("MMM d, yyyy", INV);
+    private static string ShortDate(DateOnly d) => d.ToString(Texts.Get("progress_ui.date_format"), INV);
 
-    private static string Count(int n) => LocalizeText.IsJapanese() ? n.ToString("N0", INV) + "回" : n == 1 ? "1 run" : n.ToString("N0", INV) + " runs";
+    private static string Count(int n) => Texts.Count("progress_ui.run_count_one", "progress_ui.run_count", n);
 
-    internal static string Days(int n) => LocalizeText.IsJapanese() ? n.ToString("N0", INV) + "日" : n == 1 ? "1 day" : n.ToString("N0", INV) + " days";
+    internal static string Days(int n) => Texts.Count("progress_ui.day_count_one", "progress_ui.day_count", n);
 
     private void FillTasks()
     {
@@ -90,9 +90,7 @@ public sealed partial class ProgressUI
         var score = ProgressDays.Daily(mine, task, selectedBase, ProgressMetric.Score, from, to);
         int inPeriod = 0, days = score.Count;
         foreach (var p in score) inPeriod += p.count;
-        taskSummary.Text = LocalizeText.IsJapanese()
-            ? string.Format(INV, "{0}で{1} · {2}", Days(days), Count(inPeriod), PeriodName())
-            : string.Format(INV, "{0} in {1} · {2}", Count(inPeriod), Days(days), PeriodName());
+        taskSummary.Text = Texts.Format("progress_ui.runs_in_days", Count(inPeriod), Days(days), PeriodName());
         var metrics = new[] { (ProgressMetric.Score, SCORE, SCORE_LIMITS), (ProgressMetric.Accuracy, PERCENT, PERCENT_LIMITS), (ProgressMetric.KillTime, SECONDS, SECONDS_LIMITS) };
         for (int i = 0; i < 3; i++)
         {
@@ -108,12 +106,12 @@ public sealed partial class ProgressUI
                 sum += p.mean * p.count; n += p.count;
             }
             taskCharts[i].SetData(from, to, dayList, best, low, high, mean, pb, format, limits: limits);
-            taskChartStats[i].Text = points.Count == 0 ? "" : string.Format(INV, LocalizeText.IsJapanese() ? "自己ベスト {0}   ·   期間平均 {1}" : "Personal best {0}   ·   average {1}",
+            taskChartStats[i].Text = points.Count == 0 ? "" : string.Format(INV, Texts.Get("progress_ui.personal_best_average"),
                 format(pb[^1]), format(sum / Math.Max(1, n)));
         }
     }
 
-    private string PeriodName() => LocalizeText.IsJapanese() ? "直近" + period + "日間" : "last " + period + " days";
+    private string PeriodName() => Texts.Format("progress_ui.last_days", period);
 
     private void FillRank()
     {
@@ -124,7 +122,7 @@ public sealed partial class ProgressUI
         // The standing reads as the title screen shows it: the tier and the points into it.
         Line(rankCharts[0], rankChartStats[0], course.overall, POINTS, tiers.ToArray(), POINTS_LIMITS, v =>
             string.Format(INV, "{0} · {1}", RankCalculator.GetRank((int)v / TitleUI.RANK_DIVISION).rankName, TitleUI.PointsInTier((int)v)));
-        for (int i = 0; i < 3; i++) Line(rankCharts[i + 1], rankChartStats[i + 1], course.categories[i], RANK, null, RANK_LIMITS, v => string.Format(INV, LocalizeText.IsJapanese() ? "現在 {0}" : "Now {0}", RANK(v)));
+        for (int i = 0; i < 3; i++) Line(rankCharts[i + 1], rankChartStats[i + 1], course.categories[i], RANK, null, RANK_LIMITS, v => string.Format(INV, Texts.Get("progress_ui.now"), RANK(v)));
     }
 
     private void Line(ProgressChart chart, Label stats, List<RankPoint> line, Func<float, string> format, (float, string)[]? guides,
@@ -135,7 +133,7 @@ public sealed partial class ProgressUI
         for (int i = 0; i < line.Count; i++) { days[i] = line[i].day; values[i] = line[i].value; }
         chart.SetData(from, to, days, values, null, null, null, null, format, guides, limits);
         stats.Text = line.Count == 0 ? "" : now(values[^1]);
-        chart.emptyHint.Text = LocalizeText.IsJapanese() ? "この期間にランクの記録はありません" : "No ranked standing in these days";
+        chart.emptyHint.Text = Texts.Get("progress_ui.no_ranked_standing_in_these_days");
     }
 
     private void FillCalendar()
@@ -156,19 +154,15 @@ public sealed partial class ProgressUI
         FillList(warmUpList, true);
         var (share, days) = selectedTask is null ? summariesOffFrame ? index.WarmUp(from, to) : ProgressDays.WarmUp(runs, null, "", from, to) : ProgressDays.WarmUp(index.Of(selectedTask, selectedBase), selectedTask, selectedBase, from, to);
         warmUpBars.SetData(share, days);
-        string name = selectedTask is null ? (LocalizeText.IsJapanese() ? "すべてのタスク" : "All tasks") : DisplayName(selectedTask, selectedBase);
+        string name = selectedTask is null ? Texts.Get("progress_ui.all_tasks") : DisplayName(selectedTask, selectedBase);
         warmUpHeading.Text = name;
         if (float.IsNaN(share[0]))
-            warmUpText.Text = LocalizeText.IsJapanese()
-                ? "同じ日に2回以上プレイすると、その日の最初のプレイがベストと比べてどうだったかがここに表示されます。"
-                : "Play a drill at least twice on a day to see how your first runs of the day compare with that day's best.";
+            warmUpText.Text = Texts.Get("progress_ui.play_drill_at_least_twice_on");
         else
         {
             float drop = (1f - share[0]) * 100f;
-            warmUpText.Text = LocalizeText.IsJapanese()
-                ? string.Format(INV, "{0}日間の平均で、その日の最初のプレイはその日のベストの{1:F0}%でした（ウォームアップによる差 {2:F0}%）。", days[0], share[0] * 100f, drop)
-                : string.Format(INV, "Over {0}, your first run of a day reached {1:F0}% of that day's best: a warm-up decrement of {2:F0}%. Each bar is the n-th run's score as a share of its day's best.",
-                    Days(days[0]), share[0] * 100f, drop);
+            // The English names the days as a count with its word ({0}), the Japanese as a number ({3}).
+            warmUpText.Text = Texts.Format("progress_ui.warm_up_text", Days(days[0]), share[0] * 100f, drop, days[0]);
         }
     }
 }

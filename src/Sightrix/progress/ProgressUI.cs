@@ -349,8 +349,8 @@ public sealed partial class ProgressUI : Behaviour
     {
         string message = e switch
         {
-            UnauthorizedAccessException => LocalizeText.IsJapanese() ? "書き込みが許可されていません" : "the game may not write there (permission denied)",
-            DirectoryNotFoundException => LocalizeText.IsJapanese() ? "フォルダがありません" : "the folder does not exist",
+            UnauthorizedAccessException => Texts.Get("progress_ui.game_may_not_write_there_permission"),
+            DirectoryNotFoundException => Texts.Get("progress_ui.folder_does_not_exist"),
             _ => e.Message,
         };
         return message.ReplaceLineEndings(" ").Trim();
@@ -361,7 +361,7 @@ public sealed partial class ProgressUI : Behaviour
         foreach (var (b, label, f) in exportButtons)
         {
             b.Interactable = false;
-            if (f == format) label.SetTexts("Exporting…", "出力中…");
+            if (f == format) label.SetTexts("progress_ui.exporting");
             else Dim(b, label, true);
         }
     }
@@ -391,8 +391,7 @@ public sealed partial class ProgressUI : Behaviour
         {
             b.Interactable = true;
             Dim(b, label, false);
-            var (english, japanese) = ExportTitle(f);
-            label.SetTexts(english, japanese);
+            label.SetTexts(ExportTitle(f));
         }
         if (loading is not null) SetExportsAvailable(false);
         bool ja = LocalizeText.IsJapanese();
@@ -400,15 +399,15 @@ public sealed partial class ProgressUI : Behaviour
         {
             lastExport = path;
             toast.TitleLabel.Color = Theme.Success;
-            toast.Show(ja ? "エクスポートしました" : "Results exported",
-                string.Format(CultureInfo.InvariantCulture, ja ? "{0:N0}件を保存しました: {1}" : "{0:N0} runs saved to {1}", job.runs.Count, path));
+            toast.Show(Texts.In(ja, "progress_ui.results_exported"),
+                string.Format(CultureInfo.InvariantCulture, Texts.In(ja, "progress_ui.runs_saved_to"), job.runs.Count, path));
         }
         else
         {
             Log.Error($"export into {job.dataDir} failed: {job.error}");
             toast.TitleLabel.Color = Theme.Warning;
-            toast.Show(ja ? "エクスポートできませんでした" : "Export failed",
-                string.Format(CultureInfo.InvariantCulture, ja ? "{0} に書き込めません: {1}" : "Nothing was written to {0}: {1}", job.dataDir, job.error));
+            toast.Show(Texts.In(ja, "progress_ui.export_failed"),
+                string.Format(CultureInfo.InvariantCulture, Texts.In(ja, "progress_ui.nothing_was_written_to"), job.dataDir, job.error));
         }
         if (toast.Find("Accent") is Image bar) bar.Color = toast.TitleLabel.Color;
     }

@@ -72,8 +72,8 @@ public sealed class ResultGraph : UiElement
         lowerScore = Add(new Label("", Theme.FontCaption, "LowerScore") { Color = Theme.TextMuted, Align = TextAlign.Right });
         lowerScore.Place(new Vector2(1, 0), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(labelWidth - Theme.SpaceS, 30));
 
-        emptyHint = Add(new Label("Play again to see your progress", Theme.FontSmall, "EmptyHint") { Color = Theme.TextDisabled, Align = TextAlign.Center, Active = false }
-            .Japanese("もう一度プレイすると成長が見られます"));
+        emptyHint = Add(new Label("", Theme.FontSmall, "EmptyHint") { Color = Theme.TextDisabled, Align = TextAlign.Center, Active = false, MinFontSize = Theme.FontCaption }
+            .Localized("result_graph.play_again_to_see_your_progress"));
         // With no line (and no labels) the hint stands alone, centred in the whole graph.
         emptyHint.Stretch();
     }

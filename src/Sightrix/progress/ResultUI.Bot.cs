@@ -24,7 +24,7 @@ public sealed partial class ResultUI
         mark.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(CHIP_LEFT, 40), new Vector2(PB_WIDTH, 52));
         mark.Add(new Image(Theme.Accent.WithAlpha(0.14f), "Fill") { CornerRadius = 26f, RaycastTarget = false }).Stretch();
         mark.Add(new Image(Theme.Accent, "Outline") { CornerRadius = 26f, OutlineWidth = 2f, RaycastTarget = false }).Stretch();
-        mark.Add(new Label("BOT RUN", Theme.FontCaption, "Text") { Color = Theme.Accent, Align = TextAlign.Center }.Japanese("ボットのプレイ"))
+        mark.Add(new Label("", Theme.FontCaption, "Text") { Color = Theme.Accent, Align = TextAlign.Center }.Localized("result_ui.bot_run"))
             .Stretch(16, 0, 16, 0);
         mark.Active = false;
         botRun = mark;
@@ -46,7 +46,7 @@ public sealed partial class ResultUI
         graphAccuracy.SetValues(new[] { r.accuracy }, 0);
         graphTimeToKill.SetValues(new[] { r.killTimeSecond }, 2);
         graphTargetsHit.SetValues(new[] { r.hitCount }, 0);
-        string hint = LocalizeText.IsJapanese() ? "ボットのプレイは履歴に残りません" : "Bot runs are not kept in your history";
+        string hint = Texts.Get("result_ui.bot_runs_are_not_kept_in");
         foreach (var g in new[] { graphScore, graphAccuracy, graphTimeToKill, graphTargetsHit }) g.emptyHint.Text = hint;
         return true;
     }

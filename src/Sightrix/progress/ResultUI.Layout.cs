@@ -47,17 +47,15 @@ public sealed partial class ResultUI
         cards.Stretch(MARGIN, CARDS_BOTTOM, MARGIN, HERO_TOP);
         BuildScoreCard(cards);
         float width = (1920f - 2 * MARGIN - 2 * GAP) / 3f;
-        graphAccuracy = StatCard(cards, 0, width, "ACCURACY", "命中率", AccuracyLine, out textAccuracy);
-        graphTimeToKill = StatCard(cards, 1, width, "TIME TO KILL", "キルタイム", KillTimeLine, out textTimeToKill);
-        graphTargetsHit = StatCard(cards, 2, width, "TARGETS HIT", "ヒット数", HitsLine, out textTargetsHit);
+        graphAccuracy = StatCard(cards, 0, width, "result_ui.accuracy", AccuracyLine, out textAccuracy);
+        graphTimeToKill = StatCard(cards, 1, width, "result_ui.time_to_kill", KillTimeLine, out textTimeToKill);
+        graphTargetsHit = StatCard(cards, 2, width, "result_ui.targets_hit", HitsLine, out textTargetsHit);
         textShots = Detail(textAccuracy, width);
         // The accuracy's number is wide: its counts go on the caption's line.
         textShots.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-36, -42), new Vector2(width * 0.7f, 40));
         textTimeToKillMeans = Detail(textTimeToKill, width);
         // Targets that ran out count with the time they were up, so the note names both ends.
-        textTimeToKillMeans.Text = LocalizeText.IsJapanese()
-            ? "出現からキルか時間切れまでの平均秒数"
-            : "mean time each target was up, until its kill or expiry";
+        textTimeToKillMeans.Text = Texts.Get("result_ui.mean_time_each_target_was_up");
         textTimeToKillMeans.Wrap = true;
         textKillsPerSecond = Detail(textTargetsHit, width);
         BuildButtons(canvas.Root);
@@ -74,7 +72,7 @@ public sealed partial class ResultUI
 
     private void BuildHeader(UiElement root)
     {
-        root.Add(new Label("RESULT", Theme.FontSmall, "Caption") { Color = Theme.Accent }.Japanese("リザルト"))
+        root.Add(new Label("", Theme.FontSmall, "Caption") { Color = Theme.Accent }.Localized("result_ui.result"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -62), new Vector2(800, 34));
         textTaskName = root.Add(new Label("", Theme.FontTitle, "TaskName") { Ellipsis = true });
         textTaskName.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -98), new Vector2(1200, 80));
@@ -98,7 +96,7 @@ public sealed partial class ResultUI
         headline.Stretch(0, 0, 0, 0, new Vector2(0, 0.5f), new Vector2(0, 0.5f));
         headline.OffsetMin = new Vector2(0, -HERO_HEIGHT / 2);
         headline.OffsetMax = new Vector2(680, HERO_HEIGHT / 2);
-        headline.Add(new Label("SCORE", Theme.FontSmall, "Caption") { Color = Theme.TextMuted }.Japanese("スコア"))
+        headline.Add(new Label("", Theme.FontSmall, "Caption") { Color = Theme.TextMuted }.Localized("result_ui.score"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(56, -48), new Vector2(400, 34));
         textScore = headline.Add(new Label("0", 150f, "Score"));
         textScore.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -80), new Vector2(600, 150));
@@ -110,7 +108,7 @@ public sealed partial class ResultUI
         pb.Add(new Image(Theme.Warning, "Outline") { CornerRadius = 26f, OutlineWidth = 2f, RaycastTarget = false }).Stretch();
         pb.Add(new Image("Star") { Texture = ContentArt.Icon("Star"), Color = Theme.Warning, RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(32, 32));
-        pb.Add(new Label("PERSONAL BEST", Theme.FontCaption, "Text") { Color = Theme.Warning }.Japanese("自己ベスト"))
+        pb.Add(new Label("", Theme.FontCaption, "Text") { Color = Theme.Warning }.Localized("result_ui.personal_best"))
             .Stretch(62, 0, 16, 0);
         personalBest = pb;
         BuildBotRunMark(headline);
@@ -130,20 +128,22 @@ public sealed partial class ResultUI
         var graphBox = card.Add(new UiElement("ScoreHistory") { RaycastTarget = false });
         graphBox.Stretch(680, 48, 48, 0, new Vector2(0, 0), new Vector2(1, 0.5f));
         graphBox.OffsetMax = new Vector2(-48, HERO_HEIGHT / 2 - 48 - CAPTION - CAPTION_GAP);
-        graphBox.Add(new Label("HISTORY", Theme.FontSmall, "Caption") { Color = Theme.TextMuted, Align = TextAlign.Left }.Japanese("履歴"))
+        graphBox.Add(new Label("", Theme.FontSmall, "Caption") { Color = Theme.TextMuted, Align = TextAlign.Left }.Localized("result_ui.history"))
             .Place(new Vector2(0, 1), new Vector2(0, 0), new Vector2(0, CAPTION_GAP), new Vector2(300, CAPTION));
         graphScore = graphBox.Add(new ResultGraph(ScoreLine, 5f, 120f, "GraphScore"));
         graphScore.Stretch(0, 12, 0, 0);
     }
 
-    private static ResultGraph StatCard(UiElement root, int column, float width, string caption, string japanese, Color color, out Label value)
+    /// <param name="key">The text key of the card's caption.</param>
+    private static ResultGraph StatCard(UiElement root, int column, float width, string key, Color color, out Label value)
     {
+        string caption = Texts.En(key);
         var card = Card(root, caption);
         card.Stretch(column * (width + GAP), 0, 0, GAP / 2, Vector2.Zero, new Vector2(0, CARDS_SPLIT));
         card.OffsetMax = new Vector2(column * (width + GAP) + width, -GAP / 2);
         card.Add(new Image(color, "Swatch") { CornerRadius = 3f, RaycastTarget = false })
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -50), new Vector2(6, 26));
-        card.Add(new Label(caption, Theme.FontCaption, "Caption") { Color = Theme.TextMuted }.Japanese(japanese))
+        card.Add(new Label(caption, Theme.FontCaption, "Caption") { Color = Theme.TextMuted }.Japanese(Texts.Ja(key)))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(58, -46), new Vector2(width - 100, 34));
         value = card.Add(new Label("0", Theme.FontTitle, "Value"));
         value.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(38, -82), new Vector2(width - 80, 76));
@@ -196,10 +196,10 @@ public sealed partial class ResultUI
 
     private void BuildButtons(UiElement root)
     {
-        buttonReturn = IconButton(root, new Button("Menu"), "Back", "メニュー");
-        buttonShare = IconButton(root, new Button("Share"), "Share", "シェア");
-        buttonRetry = IconButton(root, new Button("Play again"), "Play", "もう一度");
-        buttonNextTask = IconButton(root, Button.Primary("Next task"), "Play", "次のタスク");
+        buttonReturn = IconButton(root, new Button(Texts.En("result_ui.menu")), "Back", "result_ui.menu");
+        buttonShare = IconButton(root, new Button(Texts.En("result_ui.share")), "Share", "result_ui.share");
+        buttonRetry = IconButton(root, new Button(Texts.En("result_ui.play_again")), "Play", "result_ui.play_again");
+        buttonNextTask = IconButton(root, Button.Primary(Texts.En("result_ui.next_task")), "Play", "result_ui.next_task");
         buttonNextTask.Name = "Next task";
         buttonNextTask.Active = false;
         buttonReturn.Click += _ => QuitGame();
@@ -278,13 +278,18 @@ public sealed partial class ResultUI
     }
 
     /// <summary>A button with an icon before its text, the two centred together.</summary>
-    private static Button IconButton(UiElement root, Button b, string icon, string japanese)
+    /// <summary>A button of the result screen with an icon before its text, both centred; <paramref name="key"/> is the text's.</summary>
+    private static Button IconButton(UiElement root, Button b, string icon, string key)
     {
         root.Add(b);
         b.CornerRadius = Theme.Radius;
-        b.Label.Japanese(japanese);
+        // Room for the wider of the two languages: the label shows the English text until its first frame.
+        b.Label.Text = Texts.Ja(key);
+        float japaneseWidth = b.Label.PreferredWidth;
+        b.Label.Text = Texts.En(key);
+        b.Label.Japanese(Texts.Ja(key));
         const float iconSize = 30f, gap = 14f;
-        float textWidth = b.Label.PreferredWidth;
+        float textWidth = MathF.Max(b.Label.PreferredWidth, japaneseWidth);
         float half = (iconSize + gap + textWidth) * 0.5f;
         b.Add(new Image("Icon") { Texture = ContentArt.Icon(icon), Color = b.TextColor, RaycastTarget = false })
             .Place(new Vector2(0.5f), new Vector2(0, 0.5f), new Vector2(-half, 0), new Vector2(iconSize, iconSize));

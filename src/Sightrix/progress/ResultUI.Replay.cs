@@ -12,8 +12,8 @@ public sealed partial class ResultUI
 
     private void BuildReplayButtons(UiElement root)
     {
-        buttonAnalysis = IconButton(root, new Button("Analysis"), "Chart", "分析");
-        buttonWatch = IconButton(root, new Button("Watch replay"), "Watch", "リプレイ");
+        buttonAnalysis = IconButton(root, new Button(Texts.En("result_ui.analysis")), "Chart", "result_ui.analysis");
+        buttonWatch = IconButton(root, new Button(Texts.En("result_ui.watch_replay")), "Watch", "result_ui.watch_replay");
         buttonAnalysis.Click += _ => ShowAnalysis();
         buttonWatch.Click += _ => WatchReplay();
         buttons = new[] { buttonReturn, buttonShare, buttonRetry, buttonNextTask, buttonAnalysis, buttonWatch };

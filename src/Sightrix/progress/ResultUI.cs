@@ -97,7 +97,7 @@ public sealed partial class ResultUI : Behaviour
         var custom = RunController.customTask;
         var task = TaskCatalogue.instance?.GetTask(RunController.taskName);
         textTaskName.Text = custom is not null ? custom.taskName : task?.shownName ?? RunController.taskName;
-        if (custom is not null) textCustom.Text = (LocalizeText.IsJapanese() ? "カスタムタスク（ベース：" + (task?.shownName ?? custom.baseTask) + "）" : "Custom task based on " + (task?.shownName ?? custom.baseTask));
+        if (custom is not null) textCustom.Text = Texts.Format("result_ui.custom_task_based_on", task?.shownName ?? custom.baseTask);
 
         textCoins.Text = "<sprite name=Coin> " + (Profile.instance?.coinCount ?? 0).ToString("N0", CultureInfo.InvariantCulture);
         if (ShowScriptedPlayerRun()) return;
@@ -141,11 +141,11 @@ public sealed partial class ResultUI : Behaviour
         var r = run!.Value;
         var inv = CultureInfo.InvariantCulture;
         int misses = Math.Max(0, r.shots - r.hits);
-        textShots.Text = !r.shooting ? (ja ? "トラッキング: 照準が合っていた割合" : "tracking: share of time on target")
-            : r.shots == 0 ? (ja ? "一発も撃っていません" : "no shots fired")
-            : (ja ? $"{r.shots} 発 · {r.hits} ヒット · {misses} ミス" : $"{r.shots} shots · {r.hits} hits · {misses} misses");
+        textShots.Text = !r.shooting ? Texts.In(ja, "result_ui.tracking_share_of_time_on_target")
+            : r.shots == 0 ? Texts.In(ja, "result_ui.no_shots_fired")
+            : Texts.FormatIn(ja, "result_ui.shots_hits_misses", r.shots, r.hits, misses);
         float kps = r.kills / r.seconds;
-        textKillsPerSecond.Text = (ja ? "キル/秒 " : "") + kps.ToString("0.00", inv) + (ja ? "" : " kills/s");
+        textKillsPerSecond.Text = Texts.FormatIn(ja, "result_ui.kills_per_second", kps.ToString("0.00", inv));
     }
 
     private static float[] Take(List<Result> list, int from, Func<Result, float> field)
@@ -256,13 +256,8 @@ public sealed partial class ResultUI : Behaviour
     public static (string title, string description) CoinTexts(int playCoin, int missionCoin, bool japanese = false)
     {
         int c = playCoin + missionCoin;
-        var inv = CultureInfo.InvariantCulture;
-        if (japanese)
-            return (string.Format(inv, "+ {0} コイン", c),
-                string.Format(inv, missionCoin != 0 ? "タスク完了とミッション達成で{0}コイン獲得！" : "タスク完了で{0}コイン獲得！", c));
-        string description = string.Format(inv, "You earned {0} coins for completing a task", c);
-        if (missionCoin != 0) description += " and completing a mission";
-        return (string.Format(inv, "+ {0} coins", c), description + "!");
+        return (Texts.FormatIn(japanese, "result_ui.coins_earned", c),
+            Texts.FormatIn(japanese, missionCoin != 0 ? "result_ui.coins_for_task_and_mission" : "result_ui.coins_for_task", c));
     }
 
     private IEnumerator WaitShareResult()

@@ -82,8 +82,8 @@ public sealed class EndpointChart : UiElement
             ChartDraw.Dot(ctx, q, 6f, dot);
         }
         var muted = Theme.TextMuted.WithAlpha(opacity);
-        ChartDraw.TextAt(ctx, LocalizeText.IsJapanese() ? "手前" : "short", new Vector2(box.XMin + 14, box.YMin + 22), Theme.FontCaption, muted, 0f);
-        ChartDraw.TextAt(ctx, LocalizeText.IsJapanese() ? "行き過ぎ" : "past", new Vector2(box.XMax - 14, box.YMin + 22), Theme.FontCaption, muted, 1f);
+        ChartDraw.TextAt(ctx, Texts.Get("analysis_charts.short"), new Vector2(box.XMin + 14, box.YMin + 22), Theme.FontCaption, muted, 0f);
+        ChartDraw.TextAt(ctx, Texts.Get("analysis_charts.past"), new Vector2(box.XMax - 14, box.YMin + 22), Theme.FontCaption, muted, 1f);
         // The approach: an arrow into the target from the left.
         var a0 = new Vector2(box.XMin + 20, box.YMax - 26);
         var a1 = new Vector2(box.XMin + 110, box.YMax - 26);
@@ -137,8 +137,8 @@ public sealed class DirectionChart : UiElement
 public sealed class KillSplitChart : UiElement
 {
     public static readonly Color[] Colors = { Color.FromHex("#8D97A8"), Theme.Accent, Theme.Warning, Theme.Success };
-    public static readonly string[] Names = { "reaction", "flick", "correction", "confirm" };
-    public static readonly string[] NamesJa = { "反応", "フリック", "修正", "確認" };
+    /// <summary>The text keys of the four parts' names.</summary>
+    public static readonly string[] Names = { "analysis_charts.reaction", "analysis_charts.flick", "analysis_charts.correction", "analysis_charts.confirm" };
     private readonly float[] parts = new float[4];
 
     public KillSplitChart() : base("KillSplit") { RaycastTarget = false; }
@@ -169,7 +169,7 @@ public sealed class KillSplitChart : UiElement
         {
             float cx = r.XMin + col * i;
             ctx.Rect(new UiRect(cx, barBottom - 52f, cx + 16f, barBottom - 36f), Colors[i].WithAlpha(opacity), 4f);
-            ChartDraw.TextAt(ctx, ja ? NamesJa[i] : Names[i], new Vector2(cx + 26f, barBottom - 44f), Theme.FontCaption, Theme.TextMuted.WithAlpha(opacity), 0f);
+            ChartDraw.TextAt(ctx, Texts.In(ja, Names[i]), new Vector2(cx + 26f, barBottom - 44f), Theme.FontCaption, Theme.TextMuted.WithAlpha(opacity), 0f);
             ChartDraw.TextAt(ctx, ChartDraw.Seconds(parts[i]), new Vector2(cx + 26f, barBottom - 84f), Theme.FontBody, Theme.Text.WithAlpha(opacity), 0f);
         }
     }

@@ -34,7 +34,7 @@ public sealed class AnalysisPage
         root.Stretch();
         root.SetShown(false);
         root.Add(new Image(Theme.Background, "Backdrop")).Stretch();
-        root.Add(new Label("ANALYSIS", Theme.FontSmall, "Caption") { Color = Theme.Accent }.Japanese("分析"))
+        root.Add(new Label("", Theme.FontSmall, "Caption") { Color = Theme.Accent }.Localized("analysis_page.analysis"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -62), new Vector2(800, 34));
         title = root.Add(new Label("", Theme.FontTitle, "TaskName") { Ellipsis = true });
         title.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(MARGIN, -98), new Vector2(1680, 80));
@@ -50,20 +50,20 @@ public sealed class AnalysisPage
 
         float width = (1920f - 2 * MARGIN - GAP) / 2f;
         float height = (1080f - TOP - BOTTOM - GAP) / 2f;
-        var topLeft = Card(root, "FLICK ENDPOINTS", "フリックの着地点", 0, 1, width, height);
+        var topLeft = Card(root, "analysis_page.flick_endpoints", 0, 1, width, height);
         endpoints = topLeft.Add(new EndpointChart());
         float chart = height - 96;
         endpoints.Stretch(32, 28, width - 32 - chart, 68);
         endpointsNote = Figures(topLeft, chart + 80, 2);
 
-        var topRight = Card(root, "OVER / UNDERSHOOT BY DIRECTION", "方向別の行き過ぎ・不足", 1, 1, width, height);
+        var topRight = Card(root, "analysis_page.over_undershoot_by_direction", 1, 1, width, height);
         directions = topRight.Add(new DirectionChart());
         directions.Stretch(40, 8, width - 40 - (chart + 40), 56);
         directionsNote = Figures(topRight, chart + 120, 1, 130f);
-        Legend(topRight, chart + 120, DirectionChart.Over, ja ? "行き過ぎ" : "past the target", 96);
-        Legend(topRight, chart + 120, DirectionChart.Under, ja ? "届かず" : "short of it", 52);
+        Legend(topRight, chart + 120, DirectionChart.Over, Texts.In(ja, "analysis_page.past_target"), 96);
+        Legend(topRight, chart + 120, DirectionChart.Under, Texts.In(ja, "analysis_page.short_of_it"), 52);
 
-        var bottomLeft = Card(root, "AN AVERAGE KILL", "平均的なキル", 0, 0, width, height);
+        var bottomLeft = Card(root, "analysis_page.average_kill", 0, 0, width, height);
         split = bottomLeft.Add(new KillSplitChart());
         split.Stretch(40, 40, 40, 96);
         splitNote = bottomLeft.Add(new Label("", Theme.FontCaption, "Note") { Color = Theme.TextMuted, Align = TextAlign.Right });
@@ -72,24 +72,26 @@ public sealed class AnalysisPage
         topRightCaption = (Label)topRight.Find("Caption")!;
         trackingFigures = topRight.Add(new FigureGrid(3));
         trackingFigures.Stretch(40, 60, 40, 110);
-        noFlicks = Empty(topLeft, ja ? "このランにはフリックがありません" : "No flicks in this run: a tracking drill scores by time on target.");
-        noKills = Empty(bottomLeft, ja ? "このランにはキルがありません" : "No kills in this run.");
+        noFlicks = Empty(topLeft, Texts.In(ja, "analysis_page.no_flicks_in_this_run_tracking"));
+        noKills = Empty(bottomLeft, Texts.In(ja, "analysis_page.no_kills_in_this_run"));
 
-        var bottomRight = Card(root, "", "", 1, 0, width, height);
+        var bottomRight = Card(root, "", 1, 0, width, height);
         barsCaption = (Label)bottomRight.Find("Caption")!;
         bars = bottomRight.Add(new BarChart());
         bars.Stretch(40, 28, 40, 120);
         barsNote = bottomRight.Add(new Label("", Theme.FontCaption, "Note") { Color = Theme.TextMuted, Align = TextAlign.Left });
         barsNote.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -76), new Vector2(width - 80, 34));
 
-        back = root.Add(MenuPanels.WithIcon(new Button(ja ? "戻る" : "Back", "Back"), "Back"));
+        back = root.Add(MenuPanels.WithIcon(new Button(Texts.In(ja, "analysis_page.back"), "Back"), "Back"));
         back.CornerRadius = Theme.Radius;
         back.Place(Vector2.One, Vector2.One, new Vector2(-MARGIN, -70), new Vector2(240, 80));
         back.Click += _ => Hide();
     }
 
-    private static UiElement Card(UiElement root, string caption, string japanese, int column, int row, float width, float height)
+    /// <param name="key">The text key of the card's caption; empty for a card whose caption follows the drill.</param>
+    private static UiElement Card(UiElement root, string key, int column, int row, float width, float height)
     {
+        string caption = key.Length > 0 ? Texts.En(key) : "", japanese = key.Length > 0 ? Texts.Ja(key) : "";
         var card = root.Add(new Image(Theme.Surface, caption.Length > 0 ? caption : "Card") { CornerRadius = Theme.RadiusLarge, RaycastTarget = false });
         card.Add(new Image(Theme.Outline.WithAlpha(0.6f), "Outline") { CornerRadius = Theme.RadiusLarge, OutlineWidth = 1.5f, RaycastTarget = false }).Stretch();
         card.Place(Vector2.Zero, Vector2.Zero, new Vector2(MARGIN + column * (width + GAP), BOTTOM + row * (height + GAP)), new Vector2(width, height));
@@ -143,35 +145,35 @@ public sealed class AnalysisPage
         // A drill without flicks gives the tracking's figures the place of the directions.
         bool trackingOnly = flicks == 0 && a.tracking;
         trackingFigures.Active = trackingOnly;
-        topRightCaption.Text = trackingOnly ? (ja ? "トラッキング" : "TRACKING") : (ja ? "方向別の行き過ぎ・不足" : "OVER / UNDERSHOOT BY DIRECTION");
+        topRightCaption.Text = trackingOnly ? Texts.In(ja, "analysis_page.tracking") : Texts.In(ja, "analysis_page.over_undershoot_by_direction");
         if (trackingOnly)
             trackingFigures.Set(
-                (ja ? "ターゲット上" : "ON TARGET", (a.trackingShare * 100f).ToString("0", inv) + " %"),
-                (a.lagLead < 0 ? (ja ? "遅れ" : "BEHIND BY") : (ja ? "先行" : "AHEAD BY"), MathF.Abs(a.lagLead).ToString("0.0", inv) + "°"),
-                (ja ? "ぶれ" : "JITTER", a.jitter.ToString("0.0", inv) + "°"));
+                (Texts.In(ja, "analysis_page.on_target"), (a.trackingShare * 100f).ToString("0", inv) + " %"),
+                (a.lagLead < 0 ? Texts.In(ja, "analysis_page.behind_by") : Texts.In(ja, "analysis_page.ahead_by"), MathF.Abs(a.lagLead).ToString("0.0", inv) + "°"),
+                (Texts.In(ja, "analysis_page.jitter"), a.jitter.ToString("0.0", inv) + "°"));
         if (flicks > 0) endpointsNote.Set(
-            (ja ? "フリック" : "FLICKS", flicks.ToString(inv)),
-            (ja ? "前後の平均" : "ALONG, MEAN", ChartDraw.Percent(a.overshootMean)),
-            (ja ? "左右の平均" : "SIDEWAYS, MEAN", "±" + SidewaysPercent(a).ToString("0", inv) + " %"),
-            (ja ? "修正／ターゲット" : "CORRECTIONS", a.correctionsMean.ToString("0.0", inv)));
+            (Texts.In(ja, "analysis_page.flicks"), flicks.ToString(inv)),
+            (Texts.In(ja, "analysis_page.along_mean"), ChartDraw.Percent(a.overshootMean)),
+            (Texts.In(ja, "analysis_page.sideways_mean"), "±" + SidewaysPercent(a).ToString("0", inv) + " %"),
+            (Texts.In(ja, "analysis_page.corrections"), a.correctionsMean.ToString("0.0", inv)));
         int worst = -1;
         for (int d = 0; d < ReplayAnalysis.DIRECTIONS; d++)
             if (a.flicksByDirection[d] >= 3 && (worst < 0 || MathF.Abs(a.overshootByDirection[d]) > MathF.Abs(a.overshootByDirection[worst]))) worst = d;
-        if (worst < 0) directionsNote.Set((ja ? "最大のずれ" : "LARGEST", ja ? "データ不足" : "too few flicks"));
-        else directionsNote.Set((ja ? "最大のずれ" : "LARGEST", ReplayAnalysis.DirectionName(worst, ja) + "  " + ChartDraw.Percent(a.overshootByDirection[worst])));
+        if (worst < 0) directionsNote.Set((Texts.In(ja, "analysis_page.largest"), Texts.In(ja, "analysis_page.too_few_flicks")));
+        else directionsNote.Set((Texts.In(ja, "analysis_page.largest"), ReplayAnalysis.DirectionName(worst, ja) + "  " + ChartDraw.Percent(a.overshootByDirection[worst])));
         float kill = a.splitReaction + a.splitFlick + a.splitCorrection + a.splitConfirm;
-        splitNote.Text = a.targets.Count == 0 ? "" : $"{ChartDraw.Seconds(kill)} {(ja ? "／キル" : "per kill")}";
+        splitNote.Text = a.targets.Count == 0 ? "" : $"{ChartDraw.Seconds(kill)} {Texts.In(ja, "analysis_page.per_kill")}";
         if (a.tracking)
         {
-            barsCaption.Text = ja ? "ターゲット上の時間（60秒）" : "ON TARGET OVER THE RUN";
+            barsCaption.Text = Texts.In(ja, "analysis_page.on_target_over_run");
             bars.Bar = Theme.Success;
             bars.Set(a.trackingBySecond, 1f, a.trackingShare, "0 s", "30 s", "60 s");
-            string lag = a.lagLead < 0 ? (ja ? "遅れ" : "behind") : (ja ? "先行" : "ahead");
-            barsNote.Text = $"{(a.trackingShare * 100f).ToString("0", inv)} % {(ja ? "ターゲット上" : "on target")}  ·  {MathF.Abs(a.lagLead).ToString("0.0", inv)}° {lag}  ·  {(ja ? "ぶれ" : "jitter")} {a.jitter.ToString("0.0", inv)}°";
+            string lag = a.lagLead < 0 ? Texts.In(ja, "analysis_page.behind") : Texts.In(ja, "analysis_page.ahead");
+            barsNote.Text = $"{(a.trackingShare * 100f).ToString("0", inv)} % {Texts.In(ja, "analysis_page.on_target_2")}  ·  {MathF.Abs(a.lagLead).ToString("0.0", inv)}° {lag}  ·  {Texts.In(ja, "analysis_page.jitter_2")} {a.jitter.ToString("0.0", inv)}°";
         }
         else
         {
-            barsCaption.Text = ja ? "反応時間の分布" : "REACTION TIMES";
+            barsCaption.Text = Texts.In(ja, "analysis_page.reaction_times");
             bars.Bar = KillSplitChart.Colors[0];
             var hist = new float[20];
             int count = 0;
@@ -184,7 +186,7 @@ public sealed class AnalysisPage
             float max = 1f;
             foreach (var h in hist) max = MathF.Max(max, h);
             bars.Set(hist, max * 1.1f, -1f, "0 s", "0.4 s", "0.8 s");
-            barsNote.Text = count == 0 ? "" : $"{(ja ? "平均" : "mean")} {ChartDraw.Seconds(a.reactionMean)}  ·  {(ja ? "フリック" : "flick")} {ChartDraw.Seconds(a.flickMean)}  ·  {a.kills} {(ja ? "キル" : "kills")}";
+            barsNote.Text = count == 0 ? "" : $"{Texts.In(ja, "analysis_page.mean")} {ChartDraw.Seconds(a.reactionMean)}  ·  {Texts.In(ja, "analysis_page.flick")} {ChartDraw.Seconds(a.flickMean)}  ·  {a.kills} {Texts.In(ja, "analysis_page.kills")}";
         }
         root.SetShown(true);
     }

@@ -46,9 +46,14 @@ public sealed class ReplayAnalysis
     public const float CORRECTION_START = 8f;
     public const int DIRECTIONS = 8;
     public static readonly string[] DirectionNames = { "left-to-right", "up-right", "upward", "up-left", "right-to-left", "down-left", "downward", "down-right" };
-    public static readonly string[] DirectionNamesJa = { "左から右", "右上方向", "上方向", "左上方向", "右から左", "左下方向", "下方向", "右下方向" };
+    /// <summary>The text keys of the directions as the advice names them.</summary>
+    public static readonly string[] DIRECTION_KEYS =
+    {
+        "replay_analysis.left_to_right", "replay_analysis.up_right", "replay_analysis.upward", "replay_analysis.up_left",
+        "replay_analysis.right_to_left", "replay_analysis.down_left", "replay_analysis.downward", "replay_analysis.down_right",
+    };
 
-    public static string DirectionName(int d, bool japanese) => (japanese ? DirectionNamesJa : DirectionNames)[d];
+    public static string DirectionName(int d, bool japanese) => Texts.In(japanese, DIRECTION_KEYS[d]);
 
     public string task = "";
     public TaskType taskType;
@@ -330,8 +335,8 @@ public sealed class ReplayAnalysis
         bool trackingDrill = a.taskType == TaskType.Tracking;
         bool flickDrill = a.taskType is TaskType.Flicking or TaskType.Precision;
         string best = trackingDrill
-            ? (ja ? "トラッキングは安定しています：目立つ弱点はないので、より速いターゲットに挑戦しましょう。" : "Smooth tracking: no weakness stands out, so try faster targets.")
-            : (ja ? "目立つ弱点はありません：ペースを上げましょう。" : "Clean run: no weakness stands out, so raise the pace.");
+            ? Texts.In(ja, "replay_analysis.smooth_tracking_no_weakness_stands_out")
+            : Texts.In(ja, "replay_analysis.clean_run_no_weakness_stands_out");
         float worst = 0.5f;
         void Consider(float badness, string sentence)
         {
@@ -348,26 +353,27 @@ public sealed class ReplayAnalysis
                 float o = a.overshootByDirection[d];
                 string n = DirectionName(d, ja), pct = MathF.Abs(o).ToString("0", inv);
                 Consider(MathF.Abs(o) / 10f, o > 0
-                    ? (ja ? $"{n}へのフリックが{pct} %行き過ぎています：ターゲットに近づいたら力を抜きましょう。" : $"You overshoot {n} flicks by {pct} %: ease off as you reach the target.")
-                    : (ja ? $"{n}へのフリックが{pct} %届いていません：ターゲットまで振り切りましょう。" : $"You undershoot {n} flicks by {pct} %: follow through all the way to the target."));
+                    ? Texts.FormatIn(ja, "replay_analysis.overshoot", n, pct)
+                    : Texts.FormatIn(ja, "replay_analysis.undershoot", n, pct));
             }
             if (flicks >= 3)
             {
                 string r = a.reactionMean.ToString("0.00", inv), c = a.correctionsMean.ToString("0.0", inv), w = a.splitConfirm.ToString("0.00", inv);
-                Consider((a.reactionMean - 0.2f) / 0.1f, ja ? $"反応に平均{r}秒かかっています：ターゲットが出たらすぐに動き出しましょう。" : $"Your reaction takes {r} s on average: start moving the moment a target shows.");
-                Consider(a.correctionsMean - 0.5f, ja ? $"ターゲットごとに{c}回修正しています：一度のフリックで合わせましょう。" : $"You need {c} corrections per target: aim for one clean flick.");
-                Consider((a.splitConfirm - 0.1f) / 0.1f, ja ? $"撃つ前にターゲット上で{w}秒待っています：自分のエイムを信じて早めに撃ちましょう。" : $"You wait {w} s on the target before you shoot: trust your aim and fire sooner.");
+                Consider((a.reactionMean - 0.2f) / 0.1f, Texts.FormatIn(ja, "replay_analysis.slow_reaction", r));
+                Consider(a.correctionsMean - 0.5f, Texts.FormatIn(ja, "replay_analysis.corrections", c));
+                Consider((a.splitConfirm - 0.1f) / 0.1f, Texts.FormatIn(ja, "replay_analysis.wait_before_shot", w));
             }
         }
         // Every drill's hits count steps on target too; only a drill of moving targets is judged on them.
         if (trackingDrill || (!flickDrill && a.tracking))
         {
             string share = (a.trackingShare * 100f).ToString("0", inv), lag = MathF.Abs(a.lagLead).ToString("0.0", inv), jit = a.jitter.ToString("0.0", inv);
-            Consider((0.7f - a.trackingShare) * 5f, ja ? $"ターゲット上にいる時間は{share} %です：切り返しでもクロスヘアを外さないようにしましょう。" : $"You stay on target {share} % of the time: keep the crosshair on the target through its turns.");
+            Consider((0.7f - a.trackingShare) * 5f, Texts.FormatIn(ja, "replay_analysis.on_target_share", share));
             Consider(MathF.Abs(a.lagLead) / 0.5f, a.lagLead < 0
-                ? (ja ? $"動くターゲットに{lag}°遅れています：少し先を狙いましょう。" : $"You trail moving targets by {lag}°: lead them a little more.")
-                : (ja ? $"動くターゲットより{lag}°先行しています：ターゲットを引きつけましょう。" : $"You run {lag}° ahead of moving targets: let them come to the crosshair."));
-            Consider(a.jitter / 0.6f, ja ? $"トラッキング中にエイムが{jit}°ぶれています：ゆっくり滑らかに動かすと安定します。" : $"Your aim wobbles by {jit}° while tracking: slower, smoother hand movements steady it.");
+                ? Texts.FormatIn(ja, "replay_analysis.trail", lag)
+                : Texts.FormatIn(ja, "replay_analysis.lead", lag));
+            Consider(a.jitter / 0.6f, Texts.FormatIn(ja, "replay_analysis.wobble", jit));
+
         }
         return best;
     }

@@ -97,12 +97,12 @@ public sealed class ReplayViewerUI : Behaviour
         var bar = canvas.Add(new Image(Theme.Scrim, "Controls") { RaycastTarget = true });
         bar.Stretch(0, 0, 0, 0, Vector2.Zero, new Vector2(1, 0));
         bar.OffsetMax = new Vector2(0, BAR_HEIGHT);
-        bar.Add(new Label("REPLAY", Theme.FontCaption, "Caption") { Color = Theme.Accent }.Japanese("リプレイ"))
+        bar.Add(new Label("", Theme.FontCaption, "Caption") { Color = Theme.Accent }.Localized("replay_viewer_ui.replay"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(404, -14), new Vector2(160, 30));
         title = bar.Add(new Label("", Theme.FontCaption, "Title") { Ellipsis = true, Color = Theme.Text });
         title.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(560, -14), new Vector2(600, 30));
 
-        back = bar.Add(MenuPanels.WithIcon(new Button(ja ? "戻る" : "Back", "Back"), "Back"));
+        back = bar.Add(MenuPanels.WithIcon(new Button(Texts.In(ja, "replay_viewer_ui.back"), "Back"), "Back"));
         back.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(220, 84));
         back.Click += _ => Leave();
         playPause = bar.Add(new Button("", "PlayPause"));
@@ -126,10 +126,11 @@ public sealed class ReplayViewerUI : Behaviour
             var b = bar.Add(new Button(SpeedText(SPEEDS[i]), "Speed" + SpeedText(SPEEDS[i])));
             b.Place(new Vector2(1, 0.5f), new Vector2(0, 0.5f), new Vector2(x + i * 92f, 0), new Vector2(84, 64));
             b.Label.FontSize = Theme.FontCaption;
+            b.Label.Stretch(Theme.SpaceS, 0, Theme.SpaceS, 0);
             b.Click += _ => SetSpeed(k);
             speedButtons.Add(b);
         }
-        analysis = bar.Add(MenuPanels.WithIcon(new Button(ja ? "分析" : "Analysis", "Analysis"), "Chart"));
+        analysis = bar.Add(MenuPanels.WithIcon(new Button(Texts.In(ja, "replay_viewer_ui.analysis"), "Analysis"), "Chart"));
         analysis.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-48, 0), new Vector2(230, 84));
         analysis.Click += _ => ShowAnalysis();
 
@@ -241,7 +242,7 @@ public sealed class ReplayViewerUI : Behaviour
         {
             if (p.At < from - 1e-9 || p.At > to + 1e-9 || (p.At == from && from > 0)) continue;
             bool ja = LocalizeText.IsJapanese();
-            pauseNote.Text = ja ? "ここで " + Clock(p.Seconds) + " 一時停止していました（スキップ）" : "Paused here for " + Clock(p.Seconds) + " (skipped)";
+            pauseNote.Text = Texts.FormatIn(ja, "replay_viewer_ui.paused_here", Clock(p.Seconds));
             pauseNotePlate.Active = true;
             pauseNoteLeft = PAUSE_NOTE_TIME;
         }

@@ -15,8 +15,7 @@ public sealed class ButtonLayoutUI : FadeGroup
 
     public static readonly Vector2[] DEFAULT_POSITION = { new(220, 560), new(-400, 300), new(-340, 600), new(-75, -75) };
     public static readonly float[] DEFAULT_SIZE = { 300, 300, 150, 100 };
-    public static readonly string[] SLOT_TITLES = { "Left fire button", "Right fire button", "Aim button", "Pause button" };
-    public static readonly string[] SLOT_TITLES_JAPANESE = { "左の射撃ボタン", "右の射撃ボタン", "ADSボタン", "ポーズボタン" };
+    public static readonly string[] SLOT_TITLES = { "button_layout_ui.left_fire_button", "button_layout_ui.right_fire_button", "button_layout_ui.aim_button", "button_layout_ui.pause_button" };
     public const float SIZE_MIN = 60f, SIZE_MAX = 400f;
 
     public Slider sizeSlider = null!;
@@ -46,41 +45,41 @@ public sealed class ButtonLayoutUI : FadeGroup
     {
         // Dim enough to read the layout buttons, light enough to see the scene the buttons will sit on.
         Add(new Image(Theme.Background.WithAlpha(0.62f), "shade")).Stretch();
-        Add(new Label("Drag a button to move it. Click one to change its size or hide it.", Theme.FontSmall) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "help" }
-                .Japanese("ボタンをドラッグして移動、クリックしてサイズと表示を変更"))
+        Add(new Label("", Theme.FontSmall) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "help" }
+                .Localized("button_layout_ui.drag_button_to_move_it_click"))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -268), new Vector2(1200, 40));
-        Add(new Label("BUTTON LAYOUT", Theme.FontTitle) { Align = TextAlign.Center, Color = Theme.Text.WithAlpha(0.16f), Name = "watermark" }.Japanese("ボタン配置"))
+        Add(new Label("", Theme.FontTitle) { Align = TextAlign.Center, Color = Theme.Text.WithAlpha(0.16f), Name = "watermark" }.Localized("button_layout_ui.button_layout"))
             .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -180), new Vector2(1200, 90));
 
         var bar = Add(new Image(Theme.Surface, "toolbar") { CornerRadius = Theme.RadiusLarge });
         bar.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(1400, 132));
-        bar.Add(new Label("EDITING", Theme.FontCaption) { Color = Theme.TextMuted, Name = "editing" }.Japanese("編集中"))
+        bar.Add(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Name = "editing" }.Localized("button_layout_ui.editing"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(32, -20), new Vector2(260, 30));
         selectedTitle = bar.Add(new Label("", Theme.FontBody) { Name = "selected" });
         selectedTitle.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(32, 26), new Vector2(280, 50));
 
-        bar.Add(new Label("Size", Theme.FontCaption) { Color = Theme.TextMuted, Name = "sizeCaption" }.Japanese("サイズ"))
+        bar.Add(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Name = "sizeCaption" }.Localized("button_layout_ui.size"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(340, -20), new Vector2(200, 30));
         sizeSlider = new Slider(SIZE_MIN, SIZE_MAX, SIZE_MIN, "size") { WholeNumbers = true };
         var sizeControl = bar.Add(new SliderController(sizeSlider, 5f));
         sizeControl.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(340, 24), new Vector2(380, SliderController.BUTTON));
 
-        bar.Add(new Label("Shown", Theme.FontCaption) { Color = Theme.TextMuted, Name = "visibleCaption" }.Japanese("表示"))
+        bar.Add(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Name = "visibleCaption" }.Localized("button_layout_ui.shown"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(764, -20), new Vector2(120, 30));
         visibleSwitch = bar.Add(new Toggle(true, "visible"));
         visibleSwitch.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(764, 26), new Vector2(92, 48));
 
-        var reset = bar.Add(new Button("Reset", "Reset"));
-        reset.Label.Japanese("リセット");
+        var reset = bar.Add(new Button(Texts.En("button_layout_ui.reset"), "Reset"));
+        reset.Label.Localized("button_layout_ui.reset");
         reset.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-372, 0), new Vector2(156, 64));
         reset.Click += _ => Reset();
-        var cancel = bar.Add(new Button("Cancel", "Cancel"));
-        cancel.Label.Japanese("キャンセル");
+        var cancel = bar.Add(new Button(Texts.En("button_layout_ui.cancel"), "Cancel"));
+        cancel.Label.Localized("button_layout_ui.cancel");
         cancel.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200, 0), new Vector2(156, 64));
         cancel.Click += _ => Cancel();
-        var apply = bar.Add(Button.Primary("Apply"));
+        var apply = bar.Add(Button.Primary(Texts.En("button_layout_ui.apply")));
         apply.Name = "Apply";
-        apply.Label.Japanese("適用");
+        apply.Label.Localized("button_layout_ui.apply");
         apply.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-28, 0), new Vector2(156, 64));
         apply.Click += _ => Apply();
         // Translations longer than the English words are drawn a little smaller rather than past the buttons' edges.
@@ -157,7 +156,7 @@ public sealed class ButtonLayoutUI : FadeGroup
         bool visible = buttonVisible[i];
         sizeSlider.Value = size;
         visibleSwitch.IsOn = visible;
-        selectedTitle.Text = LocalizeText.IsJapanese() ? SLOT_TITLES_JAPANESE[i] : SLOT_TITLES[i];
+        selectedTitle.Text = Texts.Get(SLOT_TITLES[i]);
     }
 
     public void Close()
@@ -242,7 +241,7 @@ public sealed class LayoutButton : UiElement
         icon.AnchorMax = new Vector2(0.7f);
         var pill = Add(new Image(Theme.Background.WithAlpha(0.78f), "pill") { CornerRadius = 16f, RaycastTarget = false });
         pill.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(110, 34));
-        caption = pill.Add(new Label(ShortName(type), Theme.FontCaption) { Align = TextAlign.Center, Name = "caption" }.Japanese(ShortNameJapanese(type)));
+        caption = pill.Add(new Label(Texts.En(ShortName(type)), Theme.FontCaption) { Align = TextAlign.Center, Name = "caption" }.Japanese(Texts.Ja(ShortName(type))));
         caption.Stretch();
         dragger = Add(new DragHandler("dragger") { Target = this });
         dragger.Stretch();
@@ -250,19 +249,12 @@ public sealed class LayoutButton : UiElement
         dragger.Dragged += _ => KeepOnScreen();
     }
 
+    /// <summary>The text key of a button's name on its pill.</summary>
     private static string ShortName(ButtonType type) => type switch
     {
-        ButtonType.ShootLeft => "FIRE",
-        ButtonType.ShootRight => "FIRE",
-        ButtonType.Ads => "AIM",
-        _ => "PAUSE",
-    };
-
-    private static string ShortNameJapanese(ButtonType type) => type switch
-    {
-        ButtonType.ShootLeft or ButtonType.ShootRight => "射撃",
-        ButtonType.Ads => "ADS",
-        _ => "ポーズ",
+        ButtonType.ShootLeft or ButtonType.ShootRight => "button_layout_ui.fire",
+        ButtonType.Ads => "button_layout_ui.aim",
+        _ => "button_layout_ui.pause",
     };
 
     public ButtonType GetButtonType() => type;

@@ -16,25 +16,25 @@ public sealed class SettingsAudio : SettingsPage
     public SettingsAudio() : base("Audio")
     {
         var left = Column(0);
-        left.Header("VOLUME", "音量", first: true);
-        masterVolume = Volume(left, "Master", "マスター");
-        musicVolume = Volume(left, "Music", "音楽");
-        weaponVolume = Volume(left, "Weapon", "武器");
-        hitSoundVolume = Volume(left, "Hit sounds", "ヒット音");
+        left.Header("settings_audio.volume", first: true);
+        masterVolume = Volume(left, "settings_audio.master");
+        musicVolume = Volume(left, "settings_audio.music");
+        weaponVolume = Volume(left, "settings_audio.weapon");
+        hitSoundVolume = Volume(left, "settings_audio.hit_sounds");
 
         var right = Column(1);
-        right.Header("HIT SOUNDS", "ヒット音", first: true);
+        right.Header("settings_audio.hit_sounds_2", first: true);
         var names = HitSoundButton.Owned(SoundNames());
-        var hitRow = right.Row(new SelectorRow("Hit sound", "ヒット音", names, Theme.ControlHeight + Theme.SpaceM), SelectorRow.HEIGHT);
+        var hitRow = right.Row(new SelectorRow("settings_audio.hit_sound", names, Theme.ControlHeight + Theme.SpaceM), SelectorRow.HEIGHT);
         hitSound = hitRow.selector;
         playHitSound = PreviewButton(hitRow);
         playHitSound.Click += _ => PlayTargetSound();
-        var autoRow = right.Row(new SelectorRow("Full-automatic hit sound", "フルオート時のヒット音", names, Theme.ControlHeight + Theme.SpaceM), SelectorRow.HEIGHT);
+        var autoRow = right.Row(new SelectorRow("settings_audio.full_automatic_hit_sound", names, Theme.ControlHeight + Theme.SpaceM), SelectorRow.HEIGHT);
         fullAutoHitSound = autoRow.selector;
         playFullAutoHitSound = PreviewButton(autoRow);
         playFullAutoHitSound.Click += _ => PlayFullAutoTargetSound();
-        var note = right.Row(new Label("The full-automatic sound plays on every hit that does not take a target down in tasks fired on full automatic.", Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top, Name = "note" }, 80f);
-        note.Japanese("フルオートの課題で、ターゲットを倒さないヒットごとに鳴る音です。");
+        var note = right.Row(new Label(Texts.En("settings_audio.full_automatic_sound_plays_on_every"), Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true, VAlign = TextVAlign.Top, Name = "note" }, 80f);
+        note.Japanese(Texts.Ja("settings_audio.full_automatic_sound_plays_on_every"));
 
         masterVolume.ValueChanged += ChangeMasterVolume;
         musicVolume.ValueChanged += ChangeMusicVolume;
@@ -44,8 +44,8 @@ public sealed class SettingsAudio : SettingsPage
         fullAutoHitSound.Changed += ChangeFullAutoHitSound;
     }
 
-    private static Slider Volume(SettingsColumn column, string text, string japanese) =>
-        column.Row(new SliderRow(text, japanese, 0, 100, true), SliderRow.HEIGHT).slider;
+    private static Slider Volume(SettingsColumn column, string key) =>
+        column.Row(new SliderRow(key, 0, 100, true), SliderRow.HEIGHT).slider;
 
     private static Button PreviewButton(SelectorRow row)
     {

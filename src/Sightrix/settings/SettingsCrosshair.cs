@@ -24,9 +24,9 @@ public sealed class SettingsCrosshair : SettingsPage
     public SettingsCrosshair() : base("Crosshair")
     {
         var left = Column(0);
-        left.Header("PREVIEW", "プレビュー", first: true);
+        left.Header("settings_crosshair.preview", first: true);
         BuildPreview(left.Row(new UiElement("Preview") { RaycastTarget = false }, 330f));
-        left.Header("COLOUR", "色");
+        left.Header("settings_crosshair.colour");
         var swatchRow = left.Row(new UiElement("Swatches") { RaycastTarget = false }, 72f);
         pickers = new CrosshairColorPicker[SWATCHES.Length];
         for (int i = 0; i < SWATCHES.Length; i++)
@@ -41,13 +41,13 @@ public sealed class SettingsCrosshair : SettingsPage
         colorBlue = left.Row(new CompactSliderRow("B", 0, 255, Color.FromHex("#4D9BFF")), CompactSliderRow.HEIGHT).slider;
 
         var right = Column(1);
-        right.Header("SHAPE", "形", first: true);
-        length = right.Row(new SliderRow("Length", "長さ", 0, 40, true), SliderRow.HEIGHT).slider;
-        thickness = right.Row(new SliderRow("Thickness", "太さ", 0, 12, true), SliderRow.HEIGHT).slider;
-        centerGap = right.Row(new SliderRow("Centre gap", "中心の隙間", 0, 40, true), SliderRow.HEIGHT).slider;
-        centerDotSize = right.Row(new SliderRow("Centre dot", "センタードット", 0, 12, true), SliderRow.HEIGHT).slider;
-        outlineThickness = right.Row(new SliderRow("Outline", "アウトライン", 0, 6, true), SliderRow.HEIGHT).slider;
-        var opacityRow = right.Row(new SliderRow("Opacity", "不透明度", 0, 100, true, 1f, "0'%'"), SliderRow.HEIGHT);
+        right.Header("settings_crosshair.shape", first: true);
+        length = right.Row(new SliderRow("settings_crosshair.length", 0, 40, true), SliderRow.HEIGHT).slider;
+        thickness = right.Row(new SliderRow("settings_crosshair.thickness", 0, 12, true), SliderRow.HEIGHT).slider;
+        centerGap = right.Row(new SliderRow("settings_crosshair.centre_gap", 0, 40, true), SliderRow.HEIGHT).slider;
+        centerDotSize = right.Row(new SliderRow("settings_crosshair.centre_dot", 0, 12, true), SliderRow.HEIGHT).slider;
+        outlineThickness = right.Row(new SliderRow("settings_crosshair.outline", 0, 6, true), SliderRow.HEIGHT).slider;
+        var opacityRow = right.Row(new SliderRow("settings_crosshair.opacity", 0, 100, true, 1f, "0'%'"), SliderRow.HEIGHT);
         opacity = opacityRow.slider;
 
         outlineThickness.ValueChanged += ChangeOutlineThickness;
@@ -83,7 +83,8 @@ public sealed class SettingsCrosshair : SettingsPage
             wall.Add(new Image(Color.FromHex("#E8404F"), "target") { CornerRadius = 34f, RaycastTarget = false })
                 .Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(78, 52), new Vector2(68, 68));
             previews[i] = wall.Add(new Crosshair());
-            wall.Add(new Label(i == 0 ? "Dark wall" : "Light wall", Theme.FontCaption) { Color = i == 0 ? Theme.TextMuted : Color.FromHex("#4A5364"), Name = "caption" }.Japanese(i == 0 ? "暗い壁" : "明るい壁"))
+            string wallKey = i == 0 ? "settings_crosshair.dark_wall" : "settings_crosshair.light_wall";
+            wall.Add(new Label(Texts.En(wallKey), Theme.FontCaption) { Color = i == 0 ? Theme.TextMuted : Color.FromHex("#4A5364"), Name = "caption" }.Japanese(Texts.Ja(wallKey)))
                 .Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(16, 10), new Vector2(200, 30));
         }
     }

@@ -24,7 +24,9 @@ public sealed class SettingsGeneral : SettingsPage
 
     /// <summary>The rates the limit offers; the display's own rate and a stored odd one join them.</summary>
     public static readonly int[] USUAL_RATES = { 60, 75, 120, 144, 165, 240, 360 };
-    public const string UNLIMITED = "Unlimited";
+    public const string UNLIMITED = "settings_general.unlimited";
+    /// <summary>The on-screen buttons' choices, in <see cref="OnScreenButtons"/> order.</summary>
+    private static readonly string[] ON_SCREEN_BUTTONS = { "settings_general.with_touch", "settings_general.always", "settings_general.never" };
 
     /// <summary>
     /// This page's rows are a little lower than other pages' so that both columns, the right one the longer, end
@@ -35,27 +37,27 @@ public sealed class SettingsGeneral : SettingsPage
     public SettingsGeneral() : base("General")
     {
         var left = Column(0);
-        left.Header("IN THE RUN", "プレイ画面", first: true);
-        showScore = Switch(left, "Show score", "スコアを表示");
-        showTime = Switch(left, "Show time", "時間を表示");
-        showAccuracy = Switch(left, "Show accuracy", "命中率を表示");
-        showFps = Switch(left, "Show frame rate", "フレームレートを表示");
-        showHitEffect = Switch(left, "Hit marker", "ヒットマーカー");
-        showMissMarkers = Switch(left, "Miss markers", "ミスマーカー");
-        showWeapon = Switch(left, "Show weapon", "武器を表示");
-        tps = Switch(left, "Third-person view", "三人称視点");
-        transparencyRow = left.Row(new SliderRow("Player opacity in third person", "三人称時のプレイヤー不透明度", 0, 100, true, 1f, "0'%'"), SliderRow.HEIGHT);
+        left.Header("settings_general.in_run", first: true);
+        showScore = Switch(left, "settings_general.show_score");
+        showTime = Switch(left, "settings_general.show_time");
+        showAccuracy = Switch(left, "settings_general.show_accuracy");
+        showFps = Switch(left, "settings_general.show_frame_rate");
+        showHitEffect = Switch(left, "settings_general.hit_marker");
+        showMissMarkers = Switch(left, "settings_general.miss_markers");
+        showWeapon = Switch(left, "settings_general.show_weapon");
+        tps = Switch(left, "settings_general.third_person_view");
+        transparencyRow = left.Row(new SliderRow("settings_general.player_opacity_in_third_person", 0, 100, true, 1f, "0'%'"), SliderRow.HEIGHT);
         playerTransparency = transparencyRow.slider;
 
         var right = Column(1);
-        right.Header("CONTROLS", "操作", first: true);
-        holdToAds = Switch(right, "Hold to aim down sights", "長押しでADS");
-        aimWhileHoldingButton = Switch(right, "Aim while holding a button", "ボタンを押しながら視点操作");
-        var countRow = right.Row(new SliderRow("Count-down", "カウントダウン", 1, 10, true, 1f, LocalizeText.IsJapanese() ? "0'秒'" : "0' s'"), SliderRow.HEIGHT);
+        right.Header("settings_general.controls", first: true);
+        holdToAds = Switch(right, "settings_general.hold_to_aim_down_sights");
+        aimWhileHoldingButton = Switch(right, "settings_general.aim_while_holding_button");
+        var countRow = right.Row(new SliderRow("settings_general.count_down", 1, 10, true, 1f, Texts.Get("settings_general.seconds_format")), SliderRow.HEIGHT);
         countDown = countRow.slider;
         var remapRow = right.Row(new UiElement("Remap") { RaycastTarget = false }, REMAP_ROW);
-        remapControls = remapRow.Add(new Button("Edit button layout", "RemapControls") { Normal = Theme.SurfaceRaised });
-        remapControls.Label.Japanese("ボタン配置を編集");
+        remapControls = remapRow.Add(new Button(Texts.En("settings_general.edit_button_layout"), "RemapControls") { Normal = Theme.SurfaceRaised });
+        remapControls.Label.Localized("settings_general.edit_button_layout");
         remapControls.Label.Stretch(72, 0, Theme.SpaceM, 0);
         remapControls.Label.Align = TextAlign.Left;
         remapControls.Stretch(0, 4, 0, 4);
@@ -64,17 +66,17 @@ public sealed class SettingsGeneral : SettingsPage
         chevron.Place(new Vector2(1, 0.5f), new Vector2(0.5f), new Vector2(-36, 0), new Vector2(28, 28));
         chevron.Rotation = 180f;
         remapControls.Click += _ => RemapControls();
-        onScreenButtons = InlineSelector(right, "On-screen buttons", "画面上のボタン",
-            LocalizeText.IsJapanese() ? new[] { "タッチ時のみ", "常に表示", "表示しない" } : new[] { "With touch", "Always", "Never" });
-        instantRestart = Switch(right, "Restart without the start panel", "スタート画面なしでリスタート");
-        right.Header("DISPLAY", "表示");
+        onScreenButtons = InlineSelector(right, "settings_general.on_screen_buttons",
+            Texts.All(ON_SCREEN_BUTTONS));
+        instantRestart = Switch(right, "settings_general.restart_without_start_panel");
+        right.Header("settings_general.display");
         // One control: the rate list ends with "Unlimited", which is the limit switched off.
-        limitFps = Switch(right, "Limit frame rate", "フレームレートを制限");
+        limitFps = Switch(right, "settings_general.limit_frame_rate");
         limitFps.Parent!.Active = false;
-        preferredFps = InlineSelector(right, "Frame-rate limit", "フレームレート上限", new[] { UNLIMITED });
+        preferredFps = InlineSelector(right, "settings_general.frame_rate_limit", new[] { Texts.En(UNLIMITED) });
         preferredFps.Wraps = false;
-        enableVsync = Switch(right, "Vertical sync", "垂直同期");
-        showRank = Switch(right, "Show rank on the title screen", "タイトルにランクを表示");
+        enableVsync = Switch(right, "settings_general.vertical_sync");
+        showRank = Switch(right, "settings_general.show_rank_on_title_screen");
 
         showWeapon.Changed += SetShowWeapon;
         showMissMarkers.Changed += SetShowMissMarkers;
@@ -97,17 +99,18 @@ public sealed class SettingsGeneral : SettingsPage
     }
 
     /// <summary>A caption with a selector at its right, in a switch's height.</summary>
-    private static Selector InlineSelector(SettingsColumn column, string text, string japanese, IEnumerable<string> items)
+    private static Selector InlineSelector(SettingsColumn column, string key, IEnumerable<string> items)
     {
+        string text = Texts.En(key);
         var row = column.Row(new UiElement(text) { RaycastTarget = false }, ROW);
-        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(japanese)).Stretch(0, 0, 350, 0);
+        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(Texts.Ja(key))).Stretch(0, 0, 350, 0);
         var selector = row.Add(new Selector(items, "selector"));
         selector.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(340, SELECTOR_HEIGHT));
         return selector;
     }
 
-    private static Toggle Switch(SettingsColumn column, string text, string japanese) =>
-        column.Row(new ToggleRow(text, japanese), ROW).toggle;
+    private static Toggle Switch(SettingsColumn column, string key) =>
+        column.Row(new ToggleRow(key), ROW).toggle;
 
     public override void StartPage()
     {
@@ -188,7 +191,7 @@ public sealed class SettingsGeneral : SettingsPage
         rates.Sort();
         var items = new List<string>(rates.Count + 1);
         foreach (int r in rates) items.Add(r.ToString(System.Globalization.CultureInfo.InvariantCulture) + " fps");
-        items.Add(LocalizeText.IsJapanese() ? "無制限" : UNLIMITED);
+        items.Add(Texts.Get(UNLIMITED));
         preferredFps.SetItems(items);
     }
 

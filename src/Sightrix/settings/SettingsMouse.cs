@@ -13,9 +13,8 @@ public sealed class SettingsMouse : SettingsPage
 {
     /// <summary>Monitor-distance fractions offered for matching aiming to hip fire; 0 is the zoom ratio (focal length).</summary>
     public static readonly float[] MATCH_DISTANCES = { 0f, 0.25f, 0.5f, 0.75f, 1f };
-    public static readonly string[] MATCH_TITLES = { "0 % (focal length)", "25 %", "50 %", "75 %", "100 %" };
-    public static readonly string[] MATCH_TITLES_JAPANESE = { "0 %（焦点距離）", "25 %", "50 %", "75 %", "100 %" };
-    public const string OTHER_YAW = "Other (type its yaw)";
+    public static readonly string[] MATCH_TITLES = { "settings_mouse.match_0", "settings_mouse.match_25", "settings_mouse.match_50", "settings_mouse.match_75", "settings_mouse.match_100" };
+    public const string OTHER_YAW = "settings_mouse.other_yaw";
 
     public readonly TextInput dpi, cm360, pcSensitivity, yaw;
     public readonly Button applyCm360, applyAds, applyPc;
@@ -28,40 +27,40 @@ public sealed class SettingsMouse : SettingsPage
     public SettingsMouse() : base("Mouse")
     {
         var left = Column(0);
-        left.Header("YOUR MOUSE", "マウス", first: true);
-        dpi = Field(left, "Mouse DPI", "マウスのDPI", "800", out _, withApply: false);
+        left.Header("settings_mouse.your_mouse", first: true);
+        dpi = Field(left, "settings_mouse.mouse_dpi", "800", out _, withApply: false);
         dpi.Changed += t => { if (TryNumber(t, out var v) && v >= Profile.MOUSE_DPI_MIN && v <= Profile.MOUSE_DPI_MAX) Profile.mouseDpi = v; };
         hipLine = Line(left, "hip");
         adsLine = Line(left, "ads");
         fovLine = Line(left, "fov");
         bool ja = LocalizeText.IsJapanese();
-        cm360 = Field(left, "Hip fire by cm/360", "cm/360で設定", ja ? "例：30" : "e.g. 30", out var cmApply);
+        cm360 = Field(left, "settings_mouse.hip_fire_by_cm_360", Texts.In(ja, "settings_mouse.e_g_30"), out var cmApply);
         applyCm360 = cmApply!;
         applyCm360.Click += _ => ApplyCm360();
         cm360.Submitted += _ => ApplyCm360();
 
-        left.Header("AIM DOWN SIGHTS", "ADS");
-        var methodRow = left.Row(new SelectorRow("Match aiming to hip fire at monitor distance", "腰撃ちに合わせる（モニター距離）", ja ? MATCH_TITLES_JAPANESE : MATCH_TITLES, 170f), SelectorRow.HEIGHT);
+        left.Header("settings_mouse.aim_down_sights");
+        var methodRow = left.Row(new SelectorRow("settings_mouse.match_aiming_to_hip_fire_at", Texts.AllIn(ja, MATCH_TITLES), 170f), SelectorRow.HEIGHT);
         matchMethod = methodRow.selector;
         matchMethod.Wraps = false;
         applyAds = ApplyButton(methodRow);
         applyAds.Click += _ => ApplyAds();
         adsResult = Line(left, "adsResult");
-        formula = left.Row(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true, Name = "formula" }, 64f);
+        formula = left.Row(new Label("", Theme.FontCaption) { Color = Theme.TextMuted, Wrap = true, Name = "formula" }, 70f);
 
         var right = Column(1);
-        right.Header("THE SAME TURN IN EACH GAME", "各ゲームでの同じ視点速度", first: true);
+        right.Header("settings_mouse.same_turn_in_each_game", first: true);
         for (int i = 0; i < games.Length; i++)
             games[i] = right.Row(new Label("", Theme.FontSmall) { Name = "game" + i }, 36f);
-        right.Header("FROM A PC GAME", "PCゲームから");
+        right.Header("settings_mouse.from_pc_game");
         var titles = new List<string>();
         foreach (var g in LookSensitivity.PC_GAMES) titles.Add(g.name + "  (" + g.yaw.ToString(CultureInfo.InvariantCulture) + ")");
-        titles.Add(ja ? "その他（ヨー値を入力）" : OTHER_YAW);
-        pcGame = right.Row(new SelectorRow("Game and its yaw (degrees per count)", "ゲームとヨー値（1カウントの角度）", titles), SelectorRow.HEIGHT).selector;
+        titles.Add(Texts.In(ja, OTHER_YAW));
+        pcGame = right.Row(new SelectorRow("settings_mouse.game_and_its_yaw_degrees_per", titles), SelectorRow.HEIGHT).selector;
         pcGame.Changed += ChoosePcGame;
-        yaw = Field(right, "Yaw", "ヨー値", "0.022", out _, withApply: false);
+        yaw = Field(right, "settings_mouse.yaw", "0.022", out _, withApply: false);
         yaw.Text = LookSensitivity.PC_GAMES[0].yaw.ToString(CultureInfo.InvariantCulture);
-        pcSensitivity = Field(right, "Its sensitivity", "そのゲームの感度", ja ? "例：1.2" : "e.g. 1.2", out var pcApply);
+        pcSensitivity = Field(right, "settings_mouse.its_sensitivity", Texts.In(ja, "settings_mouse.e_g_1_2"), out var pcApply);
         applyPc = pcApply!;
         applyPc.Click += _ => ApplyPc();
         pcSensitivity.Submitted += _ => ApplyPc();
@@ -75,10 +74,11 @@ public sealed class SettingsMouse : SettingsPage
         column.Row(new Label("", Theme.FontSmall) { Name = name }, 40f);
 
     /// <summary>A caption with a text field at its right, and an "Apply" button after the field.</summary>
-    private static TextInput Field(SettingsColumn column, string text, string japanese, string placeholder, out Button? apply, bool withApply = true)
+    private static TextInput Field(SettingsColumn column, string key, string placeholder, out Button? apply, bool withApply = true)
     {
+        string text = Texts.En(key);
         var row = column.Row(new UiElement(text) { RaycastTarget = false }, 68f);
-        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(japanese)).Stretch(0, 0, 330, 0);
+        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(Texts.Ja(key))).Stretch(0, 0, 330, 0);
         var field = row.Add(new TextInput("field") { Placeholder = placeholder, MaxLength = 12, FontSize = Theme.FontSmall, Background = Theme.SurfaceRaised });
         field.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(withApply ? -150 : 0, 0), new Vector2(170, 56));
         apply = withApply ? ApplyButton(row) : null;
@@ -87,8 +87,8 @@ public sealed class SettingsMouse : SettingsPage
 
     private static Button ApplyButton(UiElement row)
     {
-        var b = row.Add(new Button("Apply", "Apply") { Normal = Theme.SurfaceRaised });
-        b.Label.Japanese("適用");
+        var b = row.Add(new Button(Texts.En("settings_mouse.apply"), "Apply") { Normal = Theme.SurfaceRaised });
+        b.Label.Localized("settings_mouse.apply");
         b.Label.FontSize = Theme.FontSmall;
         b.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(0, 6), new Vector2(136, 56));
         return b;
@@ -206,21 +206,19 @@ public sealed class SettingsMouse : SettingsPage
     {
         var model = Model;
         bool ja = LocalizeText.IsJapanese();
-        hipLine.Text = (ja ? "腰撃ち: " : "Hip fire: ") + SettingsSensitivity.MouseText(model, p.sensitivity, p.mouseDpi);
-        adsLine.Text = (ja ? "ADS: " : "Aiming: ") + SettingsSensitivity.MouseText(model, p.adsSensitivity, p.mouseDpi);
+        hipLine.Text = Texts.In(ja, "settings_mouse.hip_fire") + SettingsSensitivity.MouseText(model, p.sensitivity, p.mouseDpi);
+        adsLine.Text = Texts.In(ja, "settings_mouse.aiming") + SettingsSensitivity.MouseText(model, p.adsSensitivity, p.mouseDpi);
         var (h, v) = LookSensitivity.FovBothWays(model, p.fov, Aspect());
-        fovLine.Text = (ja ? "視野角: 水平 " : "Field of view: ") + h.ToString("0.0", CultureInfo.InvariantCulture) + (ja ? "° / 垂直 " : "° horizontal, ")
-            + v.ToString("0.0", CultureInfo.InvariantCulture) + (ja ? "°" : "° vertical");
+        fovLine.Text = Texts.In(ja, "settings_mouse.field_of_view") + h.ToString("0.0", CultureInfo.InvariantCulture) + Texts.In(ja, "settings_mouse.horizontal")
+            + v.ToString("0.0", CultureInfo.InvariantCulture) + Texts.In(ja, "settings_mouse.degrees_vertical");
 
         var (hip, aimed) = HipAndAimedFov(p);
         float matched = MatchedAds();
-        adsResult.Text = (ja ? "合わせたADS感度: " : "Matched ADS sensitivity: ") + Display(model, matched)
+        adsResult.Text = Texts.In(ja, "settings_mouse.matched_ads_sensitivity") + Display(model, matched)
             + "  (" + hip.ToString("0.#", CultureInfo.InvariantCulture) + "° → " + aimed.ToString("0.#", CultureInfo.InvariantCulture) + "°)";
         formula.Text = matchMethod.Index == 0
-            ? (ja ? "ADS = 腰撃ち × tan(ADS視野角/2) ÷ tan(腰撃ち視野角/2)：照準のすぐ近くの点で同じ回転（ズーム比）。"
-                  : "ADS = hip × tan(aimed/2) ÷ tan(hip/2): the same turn for a point near the crosshair (zoom ratio).")
-            : (ja ? "ADS = 腰撃ち × atan(r·tan(ADS視野角/2)) ÷ atan(r·tan(腰撃ち視野角/2))、r = 画面半分に対する割合：その位置へのフリックが同じになります。"
-                  : "ADS = hip × atan(r·tan(aimed/2)) ÷ atan(r·tan(hip/2)), r = the chosen share of the half screen: the same flick to a point that far out.");
+            ? Texts.In(ja, "settings_mouse.ads_hip_tan_aimed_2_tan")
+            : Texts.In(ja, "settings_mouse.ads_hip_atan_r_tan_aimed");
 
         for (int i = 0; i < games.Length; i++)
         {
@@ -228,15 +226,15 @@ public sealed class SettingsMouse : SettingsPage
             if ((int)other.profile != i) { games[i].Text = ""; continue; }
             float s = LookSensitivity.Convert(model, p.sensitivity, other);
             float a = LookSensitivity.Convert(model, p.adsSensitivity, other);
-            games[i].Text = SettingsSensitivity.SHOOTER_TITLES[i] + ":  " + Display(other, s) + (ja ? "   ADS " : "   aiming ") + Display(other, a)
-                + (OutOfRange(other, s) || OutOfRange(other, a) ? (ja ? "  (範囲外)" : "  (beyond its range)") : "");
+            games[i].Text = SettingsSensitivity.SHOOTER_TITLES[i] + ":  " + Display(other, s) + Texts.In(ja, "settings_mouse.and_aiming") + Display(other, a)
+                + (OutOfRange(other, s) || OutOfRange(other, a) ? Texts.In(ja, "settings_mouse.beyond_its_range") : "");
             games[i].Color = other.profile == model.profile ? Theme.Accent : Theme.Text;
         }
 
         float pc = PcValue();
         pcResult.Text = float.IsFinite(pc)
-            ? (ja ? "この感度: " : "Here: ") + Display(model, pc) + "  (" + SettingsSensitivity.MouseText(model, pc, p.mouseDpi) + ")"
-            : (ja ? "感度とヨー値を入力" : "Type its sensitivity to see the value here");
+            ? Texts.In(ja, "settings_mouse.here") + Display(model, pc) + "  (" + SettingsSensitivity.MouseText(model, pc, p.mouseDpi) + ")"
+            : Texts.In(ja, "settings_mouse.type_its_sensitivity_to_see_value");
     }
 
     private static bool OutOfRange(ShooterModel m, float s) => s < m.sensitivityRange.X - 0.5f || s > m.sensitivityRange.Y + 0.5f;

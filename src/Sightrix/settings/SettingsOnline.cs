@@ -20,25 +20,25 @@ public sealed class SettingsOnline : SettingsPage
     public SettingsOnline() : base("Online")
     {
         var left = Column(0);
-        left.Header("SERVER", "サーバー", first: true);
-        server = Field(left, "Leaderboard server address", "ランキングサーバーのアドレス", "Empty: play offline", "空欄：オフラインでプレイ", 300, out useServer, "Use", "使用");
-        left.Header("ACCOUNT", "アカウント");
-        name = Field(left, "Register a player name", "プレイヤー名を登録", "2–20 letters, digits, _ or -", "2〜20文字の英数字、_、-", 20, out register, "Register", "登録");
-        token = Field(left, "Or sign in with your token", "またはトークンでサインイン", "Your secret token", "秘密のトークン", 200, out signIn, "Sign in", "サインイン");
+        left.Header("settings_online.server", first: true);
+        server = Field(left, "settings_online.leaderboard_server_address", "settings_online.empty_play_offline", 300, out useServer, "settings_online.use");
+        left.Header("settings_online.account");
+        name = Field(left, "settings_online.register_player_name", "settings_online.2_20_letters_digits_or", 20, out register, "settings_online.register");
+        token = Field(left, "settings_online.or_sign_in_with_your_token", "settings_online.your_secret_token", 200, out signIn, "settings_online.sign_in");
         token.Masked = true;
 
         var right = Column(1);
-        right.Header("STATUS", "状態", first: true);
+        right.Header("settings_online.status", first: true);
         status = right.Row(new Label("", Theme.FontBody) { Name = "status", Ellipsis = true, MinFontSize = Theme.FontSmall }, 56f);
         detail = right.Row(new Label("", Theme.FontSmall) { Name = "detail", Color = Theme.TextMuted, Ellipsis = true, MinFontSize = Theme.FontCaption }, 44f);
         var outRow = right.Row(new UiElement("SignOutRow") { RaycastTarget = false }, 76f);
-        signOut = outRow.Add(new Button("Sign out", "SignOut") { Normal = Theme.SurfaceRaised });
-        signOut.Label.Japanese("サインアウト");
+        signOut = outRow.Add(new Button(Texts.En("settings_online.sign_out"), "SignOut") { Normal = Theme.SurfaceRaised });
+        signOut.Label.Localized("settings_online.sign_out");
         signOut.Label.FontSize = Theme.FontSmall;
         signOut.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 8), new Vector2(240, 56));
         error = right.Row(new Label("", Theme.FontSmall) { Name = "error", Color = Theme.Accent, Ellipsis = true, MinFontSize = Theme.FontCaption }, 44f);
-        right.Row(new Label("Signed in, every run asks the server for its seed and is verified there before it enters the world's boards.", Theme.FontCaption)
-        { Name = "note", Color = Theme.TextMuted, Wrap = true }.Japanese("サインイン中は各ランのシードをサーバーから受け取ります。ランはサーバーで検証されてから世界ランキングに載ります。"), 120f);
+        right.Row(new Label("", Theme.FontCaption)
+        { Name = "note", Color = Theme.TextMuted, Wrap = true }.Localized("settings_online.signed_in_every_run_asks_server"), 120f);
 
         useServer.Click += _ => UseServer();
         server.Submitted += _ => UseServer();
@@ -50,19 +50,19 @@ public sealed class SettingsOnline : SettingsPage
     }
 
     /// <summary>A caption above a text field with its button at the right.</summary>
-    private static TextInput Field(SettingsColumn column, string text, string japanese, string placeholder, string jaPlaceholder, int max,
-        out Button button, string action, string jaAction)
+    /// <param name="caption">The text keys of the caption, the field's placeholder and the button.</param>
+    private static TextInput Field(SettingsColumn column, string caption, string placeholder, int max, out Button button, string action)
     {
-        bool ja = LocalizeText.IsJapanese();
+        string text = Texts.En(caption);
         var row = column.Row(new UiElement(text) { RaycastTarget = false }, FIELD_ROW);
-        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(japanese)).Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1)).OffsetMin = new Vector2(0, -40);
+        row.Add(new Label(text, Theme.FontSmall) { Name = "caption" }.Japanese(Texts.Ja(caption))).Stretch(0, 0, 0, 0, new Vector2(0, 1), new Vector2(1, 1)).OffsetMin = new Vector2(0, -40);
         // The field sits right under its caption; the room left below parts this row from the next one.
-        var field = row.Add(new TextInput("field") { Placeholder = ja ? jaPlaceholder : placeholder, MaxLength = max, FontSize = Theme.FontSmall, Background = Theme.SurfaceRaised });
+        var field = row.Add(new TextInput("field") { Placeholder = Texts.Get(placeholder), MaxLength = max, FontSize = Theme.FontSmall, Background = Theme.SurfaceRaised });
         field.Stretch(0, 0, 196, 0, new Vector2(0, 1), new Vector2(1, 1));
         field.OffsetMin = new Vector2(0, -44 - 56);
         field.OffsetMax = new Vector2(-196, -44);
-        button = row.Add(new Button(action, action) { Normal = Theme.SurfaceRaised });
-        button.Label.Japanese(jaAction);
+        button = row.Add(new Button(Texts.En(action), Texts.En(action)) { Normal = Theme.SurfaceRaised });
+        button.Label.Japanese(Texts.Ja(action));
         button.Label.FontSize = Theme.FontSmall;
         button.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -44), new Vector2(180, 56));
         return field;
@@ -84,28 +84,28 @@ public sealed class SettingsOnline : SettingsPage
         signOut.Parent!.Active = a is { SignedIn: true };
         if (a is null)
         {
-            status.Text = ja ? "オフライン" : "Offline";
-            detail.Text = ja ? "ランキングはこのコンピューターに保存されます" : "Your boards are kept on this computer";
+            status.Text = Texts.In(ja, "settings_online.offline");
+            detail.Text = Texts.In(ja, "settings_online.your_boards_are_kept_on_this");
             return;
         }
         string host = Uri.TryCreate(a.server, UriKind.Absolute, out var u) ? u.Authority : a.server;
         if (!a.SignedIn)
         {
-            status.Text = ja ? $"{host}：未サインイン" : $"Not signed in to {host}";
-            detail.Text = ja ? "名前を登録するか、トークンでサインイン" : "Register a name or sign in with your token";
+            status.Text = Texts.FormatIn(ja, "settings_online.not_signed_in_to", host);
+            detail.Text = Texts.In(ja, "settings_online.register_name_or_sign_in_with");
             return;
         }
         int queued = new SubmissionQueue(DataDir, TimeProvider.System).Pending().Count;
-        status.Text = ja ? $"{a.name} としてサインイン中" : $"Signed in as {a.name}";
-        detail.Text = ja ? $"{host} · トークン {a.MaskedToken} · 待ち{queued}件" : $"{host} · token {a.MaskedToken} · {queued} waiting to be sent";
+        status.Text = Texts.FormatIn(ja, "settings_online.signed_in_as", a.name);
+        detail.Text = Texts.FormatIn(ja, "settings_online.server_token_waiting", host, a.MaskedToken, queued);
     }
 
-    private void Fail(string en, string ja) => error.Text = LocalizeText.IsJapanese() ? ja : en;
+    private void Fail(string key) => error.Text = Texts.Get(key);
 
     private bool Busy()
     {
         if (work is null) return false;
-        Fail("Still waiting for the server…", "サーバーの応答を待っています…");
+        Fail("settings_online.still_waiting_for_server");
         return true;
     }
 
@@ -134,7 +134,7 @@ public sealed class SettingsOnline : SettingsPage
     {
         problem = null;
         string url = server.Text.Trim().TrimEnd('/');
-        if (url.Length == 0) { problem = LocalizeText.IsJapanese() ? "先にサーバーのアドレスを入力してください" : "Enter the server's address first"; return null; }
+        if (url.Length == 0) { problem = Texts.Get("settings_online.enter_server_s_address_first"); return null; }
         problem = OnlineClient.CheckServer(url);
         return problem is null ? url : null;
     }
@@ -146,7 +146,7 @@ public sealed class SettingsOnline : SettingsPage
         string n = name.Text.Trim();
         if (n.Length is < 2 or > 20 || !n.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'))
         {
-            Fail("A name is 2 to 20 letters, digits, _ or -", "名前は2〜20文字の英数字、_、- です");
+            Fail("settings_online.name_is_2_to_20_letters");
             return;
         }
         var before = OnlineAccount.Load(DataDir);
@@ -166,7 +166,7 @@ public sealed class SettingsOnline : SettingsPage
         if (Server(out var problem) is not { } url) { error.Text = problem!; return; }
         string t = token.Text.Trim();
         token.Text = "";
-        if (!OnlineClient.IsToken(t)) { Fail("That is not a token: paste the one the server gave you", "トークンではありません：サーバーから受け取ったものを貼り付けてください"); return; }
+        if (!OnlineClient.IsToken(t)) { Fail("settings_online.that_is_not_token_paste_one"); return; }
         var before = OnlineAccount.Load(DataDir);
         Start(Task.Run(async () =>
         {
@@ -190,7 +190,7 @@ public sealed class SettingsOnline : SettingsPage
     {
         error.Text = "";
         work = task;
-        if (!task.IsCompleted) status.Text = LocalizeText.IsJapanese() ? "サーバーと通信中…" : "Talking to the server…";
+        if (!task.IsCompleted) status.Text = Texts.Get("settings_online.talking_to_server");
     }
 
     protected override void Tick(in UiFrame frame)

@@ -73,7 +73,7 @@ public sealed class SettingsPanel : FadeGroup
             .Stretch(0, 0, 0, 0, new Vector2(1, 0), new Vector2(1, 1)).OffsetMin = new Vector2(-Theme.RadiusLarge, 0);
         side.Add(SettingsArt.Icon("Gear", Theme.Accent))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -48), new Vector2(52, 52));
-        side.Add(new Label("SETTINGS", Theme.FontHeading) { Name = "title" }.Japanese("設定"))
+        side.Add(new Label("", Theme.FontHeading) { Name = "title" }.Localized("settings_panel.settings"))
             .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(108, -46), new Vector2(240, 56));
 
         var pages = card.Add(new UiElement("pages") { RaycastTarget = false });
@@ -85,36 +85,36 @@ public sealed class SettingsPanel : FadeGroup
         audio = new SettingsAudio();
         mouse = new SettingsMouse();
         online = new SettingsOnline();
-        var tabs = new (FadeGroup page, string text, string ja, string hint, string jaHint)[]
+        var tabs = new (FadeGroup page, string title, string hint)[]
         {
-            (sensitivity, "Sensitivity", "感度", "Look speed and field of view in your game's units", "普段プレイするゲームの単位で視点速度と視野角を設定"),
-            (crosshair, "Crosshair", "クロスヘア", "Shape and colour of the crosshair", "クロスヘアの形と色"),
-            (general, "General", "一般", "Display, controls and frame rate", "表示、操作、フレームレート"),
-            (audio, "Audio", "サウンド", "Volumes and hit sounds", "音量とヒット音"),
-            (mouse, "Mouse", "マウス", "Your mouse in cm/360, and the same turn in other games", "マウスのcm/360と、他のゲームでの同じ視点速度"),
-            (online, "Online", "オンライン", "Verified runs on the world's leaderboards", "世界ランキングに載る検証済みのラン"),
+            (sensitivity, "settings_panel.sensitivity", "settings_panel.look_speed_and_field_of_view"),
+            (crosshair, "settings_panel.crosshair", "settings_panel.shape_and_colour_of_crosshair"),
+            (general, "settings_panel.general", "settings_panel.display_controls_and_frame_rate"),
+            (audio, "settings_panel.audio", "settings_panel.volumes_and_hit_sounds"),
+            (mouse, "settings_panel.mouse", "settings_panel.your_mouse_in_cm_360_and"),
+            (online, "settings_panel.online", "settings_panel.verified_runs_on_world_s_leaderboards"),
         };
         windows = new SettingsTabSet[tabs.Length];
         for (int i = 0; i < tabs.Length; i++)
         {
-            var (page, text, ja, hint, jaHint) = tabs[i];
-            var tab = side.Add(new SettingsTabButton(text, ja));
+            var (page, title, hint) = tabs[i];
+            var tab = side.Add(new SettingsTabButton(title));
             tab.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -150 - i * 92), new Vector2(SIDEBAR - 48, 80));
             var holder = pages.Add(page);
             holder.Stretch();
-            page.Add(new Label(text, Theme.FontTitle) { Name = "heading" }.Japanese(ja))
+            page.Add(new Label(Texts.En(title), Theme.FontTitle) { Name = "heading" }.Japanese(Texts.Ja(title)))
                 .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 0), new Vector2(900, 76));
-            page.Add(new Label(hint, Theme.FontSmall) { Color = Theme.TextMuted, Name = "hint" }.Japanese(jaHint))
+            page.Add(new Label(Texts.En(hint), Theme.FontSmall) { Color = Theme.TextMuted, Name = "hint" }.Japanese(Texts.Ja(hint)))
                 .Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -76), new Vector2(900, 36));
             windows[i] = new SettingsTabSet { panel = page, tab = tab };
         }
 
-        var done = side.Add(Button.Primary("Done"));
+        var done = side.Add(Button.Primary(Texts.En("settings_panel.done")));
         done.Name = "Done";
-        done.Label.Japanese("完了");
+        done.Label.Localized("settings_panel.done");
         done.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(SIDEBAR - 80, Theme.ControlHeight));
         done.Click += _ => Exit();
-        side.Add(new Label("Saved when you leave", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "note" }.Japanese("閉じると保存されます"))
+        side.Add(new Label("", Theme.FontCaption) { Align = TextAlign.Center, Color = Theme.TextMuted, Name = "note" }.Localized("settings_panel.saved_when_you_leave"))
             .Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 124), new Vector2(SIDEBAR - 40, 30));
 
         var close = card.Add(new Button("", "Close") { CornerRadius = 30f, Normal = Theme.SurfaceRaised });
@@ -213,7 +213,8 @@ public sealed class SettingsTabButton : Button
     public readonly Label text;
     public readonly Image background;
 
-    public SettingsTabButton(string caption, string japanese) : base("", caption)
+    /// <param name="key">The text key of the tab's caption.</param>
+    public SettingsTabButton(string key) : base("", Texts.En(key))
     {
         Normal = Color.Clear;
         Hover = Theme.Surface;
@@ -222,7 +223,7 @@ public sealed class SettingsTabButton : Button
         background.Stretch();
         background.Add(new Image(Theme.Accent, "bar") { CornerRadius = 3f, RaycastTarget = false })
             .Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(6, 44));
-        text = Add(new Label(caption, Theme.FontBody) { Name = "text" }.Japanese(japanese));
+        text = Add(new Label(Texts.En(key), Theme.FontBody) { Name = "text" }.Japanese(Texts.Ja(key)));
         text.Stretch(32, 0, 16, 0);
         Label.Active = false;
         Click += _ => OnClick();

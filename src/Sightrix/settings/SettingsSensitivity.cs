@@ -13,8 +13,7 @@ public sealed class SettingsSensitivity : SettingsPage
     /// <summary>The selector's titles, in <see cref="GameProfile"/> order.</summary>
     public static readonly string[] SHOOTER_TITLES =
         { "Call of Duty: Mobile", "PUBG Mobile", "Critical Ops", "Modern Combat", "Fortnite", "Standoff 2", "Knives Out" };
-    public static readonly string[] ACCELERATION_TITLES = { "None", "Speed", "Distance" };
-    public static readonly string[] ACCELERATION_TITLES_JAPANESE = { "なし", "速度", "距離" };
+    public static readonly string[] ACCELERATION_TITLES = { "settings_sensitivity.acceleration_none", "settings_sensitivity.acceleration_speed", "settings_sensitivity.acceleration_distance" };
 
     public readonly Selector shooter, accelerationType;
     public readonly Slider sensitivity, adsSensitivity, verticalSensitivity, verticalAdsSensitivity;
@@ -43,28 +42,28 @@ public sealed class SettingsSensitivity : SettingsPage
     {
         // With separate vertical sensitivities on, the look rows are taller than the card: this column scrolls.
         var left = ScrollingColumn(0);
-        var gameHeader = left.Header("GAME", "ゲーム", first: true).Parent!;
+        var gameHeader = left.Header("settings_sensitivity.game", first: true).Parent!;
         keepTurnSpeed = KeepTurnSpeedSwitch(gameHeader);
-        shooter = left.Row(new SelectorRow("Game model", "ゲームモデル", SHOOTER_TITLES), SelectorRow.HEIGHT).selector;
-        left.Header("LOOK", "視点");
-        var sens = left.Row(new SliderRow("Sensitivity", "感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
-        var ads = left.Row(new SliderRow("ADS sensitivity", "ADS感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
-        useVerticalSensitivity = left.Row(new ToggleRow("Separate vertical sensitivity", "縦感度を個別に設定"), ToggleRow.HEIGHT).toggle;
-        var vert = left.Row(new SliderRow("Vertical sensitivity", "縦感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
-        var vertAds = left.Row(new SliderRow("Vertical ADS sensitivity", "縦ADS感度", 1, 300, true, 1f, null), SliderRow.HEIGHT);
-        fovRow = left.Row(new SliderRow("Field of view", "視野角", 60, 90, false, 1f, "0.#"), SliderRow.HEIGHT);
-        var tppRow = left.Row(new SliderRow("Third-person field of view", "TPP視野角", 60, 110, false, 1f, "0.#"), SliderRow.HEIGHT);
+        shooter = left.Row(new SelectorRow("settings_sensitivity.game_model", SHOOTER_TITLES), SelectorRow.HEIGHT).selector;
+        left.Header("settings_sensitivity.look");
+        var sens = left.Row(new SliderRow("settings_sensitivity.sensitivity", 1, 300, true, 1f, null), SliderRow.HEIGHT);
+        var ads = left.Row(new SliderRow("settings_sensitivity.ads_sensitivity", 1, 300, true, 1f, null), SliderRow.HEIGHT);
+        useVerticalSensitivity = left.Row(new ToggleRow("settings_sensitivity.separate_vertical_sensitivity"), ToggleRow.HEIGHT).toggle;
+        var vert = left.Row(new SliderRow("settings_sensitivity.vertical_sensitivity", 1, 300, true, 1f, null), SliderRow.HEIGHT);
+        var vertAds = left.Row(new SliderRow("settings_sensitivity.vertical_ads_sensitivity", 1, 300, true, 1f, null), SliderRow.HEIGHT);
+        fovRow = left.Row(new SliderRow("settings_sensitivity.field_of_view", 60, 90, false, 1f, "0.#"), SliderRow.HEIGHT);
+        var tppRow = left.Row(new SliderRow("settings_sensitivity.third_person_field_of_view", 60, 110, false, 1f, "0.#"), SliderRow.HEIGHT);
 
         var right = Column(1);
-        right.Header("ACCELERATION", "加速", first: true);
-        accelerationType = right.Row(new SelectorRow("Aim acceleration", "エイム加速", LocalizeText.IsJapanese() ? ACCELERATION_TITLES_JAPANESE : ACCELERATION_TITLES), SelectorRow.HEIGHT).selector;
-        aimAccelerationRow = right.Row(new SliderRow("Acceleration strength", "加速の強さ", 0, 100, true, 1f), SliderRow.HEIGHT);
-        right.Header("GYROSCOPE", "ジャイロ");
-        useGyro = right.Row(new ToggleRow("Gyroscope aiming", "ジャイロ操作"), ToggleRow.HEIGHT).toggle;
-        gyroRow = right.Row(new SliderRow("Gyroscope sensitivity", "ジャイロ感度", 0, 400, true, 1f), SliderRow.HEIGHT);
-        gyroAdsRow = right.Row(new SliderRow("Gyroscope ADS sensitivity", "ジャイロADS感度", 0, 400, true, 1f), SliderRow.HEIGHT);
-        var invertXRow = right.Row(new ToggleRow("Invert horizontal", "左右反転"), ToggleRow.HEIGHT);
-        var invertYRow = right.Row(new ToggleRow("Invert vertical", "上下反転"), ToggleRow.HEIGHT);
+        right.Header("settings_sensitivity.acceleration", first: true);
+        accelerationType = right.Row(new SelectorRow("settings_sensitivity.aim_acceleration", Texts.All(ACCELERATION_TITLES)), SelectorRow.HEIGHT).selector;
+        aimAccelerationRow = right.Row(new SliderRow("settings_sensitivity.acceleration_strength", 0, 100, true, 1f), SliderRow.HEIGHT);
+        right.Header("settings_sensitivity.gyroscope");
+        useGyro = right.Row(new ToggleRow("settings_sensitivity.gyroscope_aiming"), ToggleRow.HEIGHT).toggle;
+        gyroRow = right.Row(new SliderRow("settings_sensitivity.gyroscope_sensitivity", 0, 400, true, 1f), SliderRow.HEIGHT);
+        gyroAdsRow = right.Row(new SliderRow("settings_sensitivity.gyroscope_ads_sensitivity", 0, 400, true, 1f), SliderRow.HEIGHT);
+        var invertXRow = right.Row(new ToggleRow("settings_sensitivity.invert_horizontal"), ToggleRow.HEIGHT);
+        var invertYRow = right.Row(new ToggleRow("settings_sensitivity.invert_vertical"), ToggleRow.HEIGHT);
 
         sensitivity = sens.slider; adsSensitivity = ads.slider;
         verticalSensitivity = vert.slider; verticalAdsSensitivity = vertAds.slider;
@@ -124,8 +123,8 @@ public sealed class SettingsSensitivity : SettingsPage
     {
         var toggle = header.Add(new Toggle(false, "keepTurnSpeed"));
         toggle.Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(0, 2), new System.Numerics.Vector2(76, 40));
-        header.Add(new Label("Keep my turn speed", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.TextMuted, Name = "keepTurnSpeedCaption" }
-                .Japanese("視点速度を保つ"))
+        header.Add(new Label("", Theme.FontCaption) { Align = TextAlign.Right, Color = Theme.TextMuted, Name = "keepTurnSpeedCaption" }
+                .Localized("settings_sensitivity.keep_my_turn_speed"))
             .Place(new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(-90, 4), new System.Numerics.Vector2(320, 36));
         return toggle;
     }
@@ -321,8 +320,8 @@ public sealed class SettingsSensitivity : SettingsPage
         hipMouse.Text = MouseText(data, p.sensitivity, p.mouseDpi);
         adsMouse.Text = MouseText(data, p.adsSensitivity, p.mouseDpi);
         fovOther.Text = FovOtherText(data, p.fov, a);
-        fovRow.caption.SetTexts(data.verticalFov ? "Field of view (vertical)" : "Field of view (horizontal)",
-            data.verticalFov ? "視野角（垂直）" : "視野角（水平）");
+        string fovKey = data.verticalFov ? "settings_sensitivity.fov_vertical" : "settings_sensitivity.fov_horizontal";
+        fovRow.caption.SetTexts(Texts.En(fovKey), Texts.Ja(fovKey));
     }
 
     /// <summary>"16.8 cm/360 · 0.0680°/count".</summary>
@@ -331,7 +330,7 @@ public sealed class SettingsSensitivity : SettingsPage
         float cm = LookSensitivity.Cm360(data, s);
         float deg = LookSensitivity.DegreesPerCount(data, s, dpi);
         string cmText = float.IsFinite(cm) ? cm.ToString(cm < 100f ? "0.0" : "0", CultureInfo.InvariantCulture) : "∞";
-        return cmText + " cm/360 · " + deg.ToString("0.0000", CultureInfo.InvariantCulture) + (LocalizeText.IsJapanese() ? "°/カウント" : "°/count");
+        return cmText + " cm/360 · " + deg.ToString("0.0000", CultureInfo.InvariantCulture) + Texts.Get("settings_sensitivity.count");
     }
 
     /// <summary>"= 58.7° vertical" for a horizontal setting, "= 91.5° horizontal" for a vertical one.</summary>
@@ -340,8 +339,8 @@ public sealed class SettingsSensitivity : SettingsPage
         var (h, v) = LookSensitivity.FovBothWays(data, fov, aspect);
         bool ja = LocalizeText.IsJapanese();
         return data.verticalFov
-            ? "= " + h.ToString("0.0", CultureInfo.InvariantCulture) + (ja ? "° 水平" : "° horizontal")
-            : "= " + v.ToString("0.0", CultureInfo.InvariantCulture) + (ja ? "° 垂直" : "° vertical");
+            ? "= " + h.ToString("0.0", CultureInfo.InvariantCulture) + Texts.In(ja, "settings_sensitivity.horizontal")
+            : "= " + v.ToString("0.0", CultureInfo.InvariantCulture) + Texts.In(ja, "settings_sensitivity.vertical");
     }
 
     /// <summary>"(80)" for a recommended field of view of 80; nothing when the game recommends none.</summary>

@@ -62,6 +62,9 @@ public sealed class SettingsColumn : UiElement
         return Add(row);
     }
 
+    /// <summary>A section heading: a short accent bar and the caption of a text key, in capitals.</summary>
+    public Label Header(string key, bool first = false) => Header(Texts.En(key), Texts.Ja(key), first);
+
     /// <summary>A section heading: a short accent bar and a caption in capitals.</summary>
     public Label Header(string text, string japanese, bool first = false)
     {
@@ -101,6 +104,9 @@ public sealed class SliderRow : UiElement
     public readonly SliderController controller;
     /// <summary>When set the value label follows the slider in this number format; otherwise the page fills it.</summary>
     public string? format;
+
+    /// <summary>A slider captioned with a text key's text.</summary>
+    public SliderRow(string key, float min, float max, bool whole, float step = 0f, string? format = "0") : this(Texts.En(key), Texts.Ja(key), min, max, whole, step, format) { }
 
     public SliderRow(string text, string japanese, float min, float max, bool whole, float step = 0f, string? format = "0") : base(text)
     {
@@ -143,6 +149,9 @@ public sealed class ToggleRow : UiElement
     public readonly Label caption;
     public readonly Toggle toggle;
 
+    /// <summary>A switch captioned with a text key's text.</summary>
+    public ToggleRow(string key) : this(Texts.En(key), Texts.Ja(key)) { }
+
     public ToggleRow(string text, string japanese) : base(text)
     {
         RaycastTarget = false;
@@ -163,6 +172,9 @@ public sealed class SelectorRow : UiElement
 
     public readonly Label caption;
     public readonly Selector selector;
+
+    /// <summary>A selector captioned with a text key's text.</summary>
+    public SelectorRow(string key, IEnumerable<string> items, float rightSpace = 0f) : this(Texts.En(key), Texts.Ja(key), items, rightSpace) { }
 
     public SelectorRow(string text, string japanese, IEnumerable<string> items, float rightSpace = 0f) : base(text)
     {

@@ -267,13 +267,19 @@ public class DesktopServiceTests
         Assert.False(alert.IsOpen);
     }
 
+    /// <summary>A game's words for the engine's widgets: each English word in capitals.</summary>
+    private sealed class ShoutedWords : IUiTexts
+    {
+        public string Get(string key) => EnglishUiTexts.Instance.Get(key).ToUpperInvariant();
+    }
+
     [Theory]
-    [InlineData("en", "Yes", "No")]
-    [InlineData("ja-JP", "はい", "いいえ")]
-    public void The_in_game_alerts_buttons_speak_the_devices_language(string language, string yes, string no)
+    [InlineData(false, "Yes", "No", "OK")]
+    [InlineData(true, "YES", "NO", "OK")]
+    public void The_in_game_alerts_buttons_speak_with_the_worlds_words(bool gameWords, string yes, string no, string ok)
     {
         using var host = new HeadlessHost();
-        ((FixedLocale)Engine.Services.Of(host.World).Locale).Language = language;
+        if (gameWords) host.World.SetService<IUiTexts>(new ShoutedWords());
         var alert = new OverlayAlert(host.World);
         alert.Show("t", "m", null);
         alert.Notice("t", "m");
@@ -282,7 +288,7 @@ public class DesktopServiceTests
         Assert.Equal((yes, no), (dialog.YesButton.Label.Text, dialog.NoButton.Label.Text));
         dialog.Choose(1);
         host.RunFrames(1);
-        Assert.Equal("OK", dialog.YesButton.Label.Text);
+        Assert.Equal(ok, dialog.YesButton.Label.Text);
         Assert.False(dialog.NoButton.Active);
     }
 
@@ -302,13 +308,16 @@ public class DesktopServiceTests
     }
 
     [Theory]
-    [InlineData("en", "Leaderboards", "Close")]
-    [InlineData("ja", "ランキング", "閉じる")]
-    public void The_leaderboard_overlay_lists_best_scores_and_closes_with_its_button(string language, string heading, string closeText)
+    [InlineData("en", false, "Leaderboards", "Close")]
+    [InlineData("ja", false, "Leaderboard", "Close")]
+    [InlineData("ja", true, "LEADERBOARD", "CLOSE")]  // a device not in English names the service's heading in the world's words
+    [InlineData("en", true, "Leaderboards", "CLOSE")] // an English one keeps the heading it was given
+    public void The_leaderboard_overlay_lists_best_scores_and_closes_with_its_button(string language, bool gameWords, string heading, string closeText)
     {
         using var dir = new TempDir();
         using var host = new HeadlessHost();
         ((FixedLocale)Engine.Services.Of(host.World).Locale).Language = language;
+        if (gameWords) host.World.SetService<IUiTexts>(new ShoutedWords());
         var view = new LeaderboardOverlayView(host.World);
         var boards = new LocalLeaderboards(dir.Path, view);
         boards.ReportScore("spidershot", 950);

@@ -75,4 +75,24 @@ public class EllipsisTests
         var drawn = f.DrawList.Commands.ToArray().Single(c => c.Kind == Draw2DKind.Text);
         Assert.Equal(label.ShownFontSize * f.Canvas.Space.Scale, drawn.FontSize, 3);
     }
+
+    [Theory]
+    [InlineData(0f, false)]   // no floor: the lines run past the box
+    [InlineData(16f, true)]   // a floor: drawn smaller until the lines fit
+    [InlineData(38f, false)]  // a floor too high to fit: never below it
+    public void A_wrapped_label_with_a_floor_shrinks_until_its_lines_fit_its_height(float floor, bool fits)
+    {
+        using var f = new UiFixture();
+        var label = f.Add(new Label("A long description that wraps onto more lines than its box has room for", 40f) { Wrap = true, MinFontSize = floor });
+        label.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(400, 100));
+        f.Frame();
+        Assert.Equal(fits, label.PreferredHeight <= label.Height + 0.01f);
+        Assert.Equal(40f, label.FontSize);
+        Assert.InRange(label.ShownFontSize, floor > 0f ? floor : 40f, 40f);
+        if (floor == 0f) Assert.Equal(40f, label.ShownFontSize);
+        // A taller box lets it grow back.
+        label.Place(Vector2.Zero, Vector2.Zero, new Vector2(100, 100), new Vector2(400, 600));
+        f.Frame();
+        Assert.Equal(40f, label.ShownFontSize);
+    }
 }

@@ -83,7 +83,7 @@ public class ProfileFileSafetyTests : IDisposable
         Assert.Equal(ProfileStore.Source.Default, GlobalController.instance!.store.lastSource);
         var alert = (ScriptedAlert)Services.Current.Alert;
         var notice = Assert.Single(alert.Requests);
-        Assert.Equal(ProfileNotices.SET_ASIDE_TITLE, notice.Title);
+        Assert.Equal(Texts.En(ProfileNotices.SET_ASIDE_TITLE), notice.Title);
         Assert.Contains(fx.dataDir, notice.Message);
         Assert.Contains("player.dat.bad", notice.Message);
         fx.host.RunFrames(2);

@@ -95,7 +95,7 @@ public class ProfileWriterTests : IDisposable
         fx.host.RunFrames(2);
         var toast = Toast();
         Assert.True(toast is { IsOpen: true }, "no notice of the failed save");
-        Assert.Equal(ProfileNotices.SAVE_FAILED_TITLE, toast.Title);
+        Assert.Equal(Texts.En(ProfileNotices.SAVE_FAILED_TITLE), toast.Title);
         Assert.StartsWith("The disk is full.", toast.Description);
         Assert.False(File.Exists(fx.MainPath));
         // Told once: closed, it does not come back without another failure.

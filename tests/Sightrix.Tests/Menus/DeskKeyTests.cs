@@ -133,7 +133,7 @@ public class DeskKeyTests
     [Fact]
     public void Help_lists_every_key_the_game_reads()
     {
-        var keys = string.Join(" ", TitleHelp.KEY_LIST.Select(k => k.key));
+        var keys = string.Join(" ", TitleHelp.KEY_LIST.Select(k => Texts.En(k.key)));
         foreach (var k in new[] { "Left click", "Right click", "Esc", "R", "Enter", "F11", "F12" }) Assert.Contains(k, keys);
     }
 }
@@ -183,7 +183,7 @@ public class PlaylistNameFieldTests
     [InlineData("en", "Warmup", "Warmup", PlaylistEditorUI.DEFAULT_NAME)]
     [InlineData("en", "", PlaylistEditorUI.DEFAULT_NAME, PlaylistEditorUI.DEFAULT_NAME)]
     // On a Japanese screen the hint is Japanese; the name stored when none is typed stays the English one.
-    [InlineData("ja", "", PlaylistEditorUI.DEFAULT_NAME, PlaylistEditorUI.JAPANESE_DEFAULT_NAME)]
+    [InlineData("ja", "", PlaylistEditorUI.DEFAULT_NAME, "新しいプレイリスト")]
     public void A_new_playlist_shows_its_default_name_as_a_placeholder_so_typing_replaces_it(string language, string typed, string saved, string placeholder)
     {
         using var m = new MenuFixture();

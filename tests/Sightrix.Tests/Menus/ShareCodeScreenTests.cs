@@ -41,7 +41,7 @@ public sealed class ShareCodeScreenTests
         m.Tap(ui.buttonCopyCode);
         string code = Clipboard(m.Host).Text!;
         Assert.Equal(ShareCodes.Of(task), code);
-        Assert.Equal(ShareCodeActions.COPIED, Toast(m.Host)!.Title);
+        Assert.Equal(Texts.En(ShareCodeActions.COPIED), Toast(m.Host)!.Title);
         return code;
     }
 
@@ -58,7 +58,7 @@ public sealed class ShareCodeScreenTests
         m.Tap(ui.buttonPasteCode);
         var got = m.Profile.customTasks.Single();
         Assert.Same(got, ui.currentTask);
-        Assert.Equal(ShareCodeActions.IMPORTED, Toast(m.Host)!.Title);
+        Assert.Equal(Texts.En(ShareCodeActions.IMPORTED), Toast(m.Host)!.Title);
         Assert.Equal(ShareCodes.Of(got), code);
         var saved = m.Saved().customTasks.Single();
         Assert.True(SharedItem.SameDrill(got, saved));
@@ -112,7 +112,7 @@ public sealed class ShareCodeScreenTests
         Clipboard(m.Host).Text = clipboard;
         m.Tap(CustomUI.instance!.buttonPasteCode);
         var toast = Toast(m.Host)!;
-        Assert.Equal((ShareCodeActions.NOT_IMPORTED, says), (toast.Title, toast.Description));
+        Assert.Equal((Texts.En(ShareCodeActions.NOT_IMPORTED), says), (toast.Title, toast.Description));
         Assert.Single(m.Profile.customTasks);
         Assert.Empty(m.Alert.Requests);
     }

@@ -61,10 +61,14 @@ public sealed class BuildFolderTests(BuildFolderTests.Folders folders) : IClassF
         return to;
     }
 
-    /// <summary>A menu's text in code and a drill's description in the content: what a release that touches only menus changes.</summary>
+    /// <summary>
+    /// A menu's code and text (in the text table) and a drill's description in the content: what a release that touches
+    /// only menus changes.
+    /// </summary>
     private static void ChangeTexts(string folder)
     {
-        Replace(Path.Combine(folder, "src/Sightrix/menus/TitleMenu.cs"), "\"Chain drills into a routine\"", "\"Chain drills into a daily routine\"");
+        Replace(Path.Combine(folder, "src/Sightrix/menus/TitleMenu.cs"), "new UiElement(\"Column\")", "new UiElement(\"Menu column\")");
+        Replace(Path.Combine(folder, "src/Sightrix/content", Texts.FILE), "\"Chain drills into a routine\"", "\"Chain drills into a daily routine\"");
         Replace(Path.Combine(folder, "src/Sightrix/content", GameContent.TASKS_FILE), "\"description\": \"A few targets", "\"description\": \"Several targets");
     }
 
