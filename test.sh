@@ -11,7 +11,8 @@ command -v xprop >/dev/null 2>&1 || need+=(x11-utils)
 command -v zip >/dev/null 2>&1 || need+=(zip)
 command -v unzip >/dev/null 2>&1 || need+=(unzip)
 command -v curl >/dev/null 2>&1 || need+=(curl)
-[ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/x86_64-linux-gnu/dri/llvmpipe_dri.so ] || [ -d /usr/lib/x86_64-linux-gnu/dri ] || need+=(libgl1-mesa-dri)
+# Mesa's drivers live in the machine's own library folder (/usr/lib/<architecture>/dri): any architecture's will do.
+compgen -G '/usr/lib/*/dri/*_dri.so' >/dev/null || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1 libegl1)
 ldconfig -p 2>/dev/null | grep -q 'libXcursor.so.1' || need+=(libxcursor1 libxrandr2 libxi6 libxss1 libxkbcommon0 libxfixes3 libxext6)
 command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
@@ -21,9 +22,11 @@ command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
 # SDL opens X11 through these (Mesa's llvmpipe draws GL 3.3+ without a GPU).
 ldconfig -p 2>/dev/null | grep -q 'libX11-xcb.so.1' || need+=(libx11-xcb1)
 ldconfig -p 2>/dev/null | grep -q 'libGLX_mesa.so.0' || need+=(libglx-mesa0)
-# The leaderboard server's tests run against a real PostgreSQL and drive its pages in a real browser.
-PGBIN=/usr/lib/postgresql/15/bin
-[ -x "$PGBIN/initdb" ] || need+=(postgresql-15)
+# The leaderboard server's tests run against a real PostgreSQL and drive its pages in a real browser. Whichever
+# version is installed serves (the newest when there are several); without one, the system's own is installed.
+newest_postgres() { ls -d /usr/lib/postgresql/*/bin 2>/dev/null | sort -V | tail -n 1; }
+PGBIN=$(newest_postgres)
+[ -n "$PGBIN" ] && [ -x "$PGBIN/initdb" ] || need+=(postgresql)
 command -v chromium >/dev/null 2>&1 || need+=(chromium)
 if [ ${#need[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
   echo "installing: ${need[*]}"
@@ -35,6 +38,7 @@ if [ ${#need[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
     $SUDO apt-get -o DPkg::Lock::Timeout=600 update -qq >/dev/null 2>&1 || true
     DEBIAN_FRONTEND=noninteractive $SUDO apt-get -o DPkg::Lock::Timeout=600 install -y -qq "${need[@]}" >/dev/null 2>&1 || echo "warning: could not install ${need[*]}"
   ) 9>/tmp/sightrix-apt.lock
+  [ -n "$PGBIN" ] || PGBIN=$(newest_postgres)
 fi
 
 export SDL_AUDIO_DRIVER=dummy
@@ -57,7 +61,7 @@ stop_postgres() {
   fi
 }
 if [ -z "${SIGHTRIX_TEST_POSTGRES:-}" ]; then
-  if [ -x "$PGBIN/initdb" ]; then
+  if [ -n "$PGBIN" ] && [ -x "$PGBIN/initdb" ]; then
     pgdir=$(mktemp -d /tmp/sightrix-pg.XXXXXX)
     PGAS=""
     if [ "$(id -u)" -eq 0 ]; then
@@ -70,13 +74,13 @@ if [ -z "${SIGHTRIX_TEST_POSTGRES:-}" ]; then
        && $PGAS "$PGBIN/pg_ctl" -D "$pgdir/data" -w -t 60 -l "$pgdir/server.log" \
             -o "-k $pgdir -c listen_addresses='' -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300" start >/dev/null 2>&1; then
       export SIGHTRIX_TEST_POSTGRES="Host=$pgdir;Username=sightrix;Database=postgres"
-      echo "postgresql: a throwaway cluster in $pgdir"
+      echo "postgresql $(basename "$(dirname "$PGBIN")"): a throwaway cluster in $pgdir"
     else
       echo "warning: could not start PostgreSQL; the PostgreSQL tests will fail (see below)"
       cat "$pgdir/initdb.log" "$pgdir/server.log" 2>/dev/null | tail -20
     fi
   else
-    echo "warning: PostgreSQL 15 is not installed; the PostgreSQL tests will fail"
+    echo "warning: PostgreSQL is not installed; the PostgreSQL tests will fail"
   fi
 fi
 

@@ -51,7 +51,7 @@ internal static class HeadlessReport
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
         var list = new List<string>();
-        foreach (var t in TitleUI.PlayableTasks()) list.Add(t.name);
+        foreach (var t in TaskCatalogue.PlayableTasks()) list.Add(t.name);
         return list;
     }
 

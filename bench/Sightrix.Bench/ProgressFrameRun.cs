@@ -77,7 +77,7 @@ public static class ProgressFrameRun
         GamePaths.instance = new GamePaths { dataDir = dir };
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
-        var tasks = TitleUI.PlayableTasks().Select(t => t.name).ToArray();
+        var tasks = TaskCatalogue.PlayableTasks().Select(t => t.name).ToArray();
         var p = Profile.instance!;
         p.results.Clear();
         var entries = new RunLog.Entry[runs];
@@ -112,7 +112,7 @@ public static class ProgressFrameRun
         using var host = new HeadlessHost(1);
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
-        var tasks = TitleUI.PlayableTasks().Select(t => t.name).ToArray();
+        var tasks = TaskCatalogue.PlayableTasks().Select(t => t.name).ToArray();
         var games = TaskCatalogue.instance;
         var today = ProgressDays.Today();
         var start = new DateTimeOffset(RunLog.Now().Date.AddDays(-365), TimeSpan.FromHours(1));

@@ -53,7 +53,7 @@ public static class SaveFrameRun
         GamePaths.instance = new GamePaths { dataDir = dir };
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
-        var tasks = TitleUI.PlayableTasks().Select(t => t.name).ToArray();
+        var tasks = TaskCatalogue.PlayableTasks().Select(t => t.name).ToArray();
         var p = Profile.instance!;
         p.results.Clear();
         for (int i = 0; i < results; i++)

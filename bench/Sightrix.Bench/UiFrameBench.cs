@@ -21,7 +21,7 @@ public class UiFrameBench
     {
         host = new HeadlessHost(seed: 7);
         GameScenes.Register(host.World);
-        host.World.Scenes.Load(GameScenes.Gallery);
+        host.World.Scenes.Load(DeveloperScenes.Gallery);
         host.RunFrames(10);
         ui = UiSystem.Of(host.World);
         moving = GalleryUI.instance!.sliderValue;

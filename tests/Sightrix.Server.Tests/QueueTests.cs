@@ -180,6 +180,8 @@ public class QueueTests
             Assert.Equal(i % 4 == 0 ? "refused" : "accepted", v.GetProperty("status").GetString());
         var w1 = s1.App.Services.GetService(typeof(Verification.VerificationWorker)) as Verification.VerificationWorker;
         var w2 = s2.App.Services.GetService(typeof(Verification.VerificationWorker)) as Verification.VerificationWorker;
+        // A worker counts a verdict just after writing it, so the last count may come a moment after its verdict is read.
+        SpinWait.SpinUntil(() => w1!.Verified + w2!.Verified >= N, Sightrix.Testing.HangGuard.Limit);
         Assert.Equal(N, w1!.Verified + w2!.Verified);
         Assert.True(w1.Verified > 0 && w2.Verified > 0, $"both servers verify ({w1.Verified} and {w2.Verified})");
         Assert.Equal(N, e1.Simulated + e2.Simulated);

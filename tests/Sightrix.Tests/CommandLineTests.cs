@@ -118,6 +118,72 @@ public class CommandLineTests
         }
     }
 
+    /// <summary>A command line of each command of the table that gets past the parser, for a run on <c>{dir}</c>.</summary>
+    public static TheoryData<string, string[]> TableCommands()
+    {
+        var lines = new Dictionary<string, string[]>
+        {
+            [""] = new[] { "--headless", "--frames", "2" },
+            ["play"] = new[] { "play", "gridshot", "--headless", "--bot" },
+            ["profile"] = new[] { "profile" },
+            ["online"] = new[] { "online", "status" },
+            ["replay"] = new[] { "replay", "missing.sxr", "--headless" },
+            ["analyse"] = new[] { "analyse", "missing.sxr" },
+            ["export"] = new[] { "export" },
+            ["sens"] = new[] { "sens" },
+            ["share"] = new[] { "share", "--custom", "Nothing Of That Name" },
+            ["import"] = new[] { "import", "SXT1-not-a-code" },
+        };
+        var data = new TheoryData<string, string[]>();
+        foreach (var c in Commands.All)
+            if (!c.Has(CommandTraits.NoDataFolder)) data.Add(c.Name, lines[c.Name]);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TableCommands))]
+    public void A_command_runs_beside_a_game_that_holds_the_folder_exactly_when_the_table_says_it_only_reads(string name, string[] line)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sightrix-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var held = DataFolderLock.TryTake(dir, out var err, out _);
+            Assert.True(held is not null, err);
+            var options = Options.Parse(line, out var parseError);
+            Assert.True(options is not null, parseError);
+            var command = Commands.Of(options!);
+            Assert.Equal(name, command.Name);
+            var (code, _, stderr) = Run(line.Concat(new[] { "--data-dir", dir }).ToArray());
+            if (command.ReadsOnly(options!)) Assert.DoesNotContain("is in use by another Sightrix", stderr);
+            else Assert.Equal((2, $"sightrix: the data folder {dir} is in use by another Sightrix"), (code, stderr.TrimEnd()));
+        }
+        finally
+        {
+            GamePaths.instance = null;
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Help_names_every_command_of_the_table_in_its_order_and_no_word_outside_it_is_a_command()
+    {
+        var (_, help, _) = Run("--help");
+        int at = help.IndexOf("\ncommands:\n", StringComparison.Ordinal);
+        Assert.True(at > 0);
+        foreach (var c in Commands.All)
+        {
+            int next = help.IndexOf("\n" + c.Help + "\n", at, StringComparison.Ordinal);
+            Assert.True(next >= at, $"the help lacks, or lists out of order, the lines of {(c.Name.Length == 0 ? "the game" : c.Name)}");
+            at = next + 1;
+            if (c.Name.Length > 0) Assert.Same(c, Commands.Find(c.Name));
+        }
+        Assert.True(help.IndexOf("\noptions:\n", at, StringComparison.Ordinal) > at);
+        Assert.Null(Commands.Find(""));
+        Assert.Null(Options.Parse(new[] { "Play" }, out var error));
+        Assert.Equal("unknown command Play (see --help)", error);
+    }
+
     [Fact]
     public void Help_lists_the_commands_and_options()
     {

@@ -43,8 +43,6 @@ public sealed class GlobalController : Behaviour
     }
     private static readonly WorldSlot<Action?> purchaseStateChanged = new();
 
-    public static bool Android() => true;
-
     protected override void Awake()
     {
         if (!Persistent.Claim(ref instance, this)) return;

@@ -15,7 +15,7 @@ public static class CommandLine
         }
         if (options.Help)
         {
-            stdout.WriteLine(Options.Usage);
+            stdout.WriteLine(Commands.Usage);
             return 0;
         }
         if (options.Version)
@@ -23,16 +23,20 @@ public static class CommandLine
             stdout.WriteLine(GameVersion.Line);
             return 0;
         }
-        if (options.Command == "icons")
-        {
-            try { foreach (var path in IconFiles.Write(options.Arguments[0])) stdout.WriteLine(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                stderr.WriteLine($"sightrix: cannot write the icons into {Options.Shown(options.Arguments[0])}: {e.Message}");
-                return 1;
-            }
-            return 0;
-        }
+        var command = Commands.Of(options);
+        if (command.Has(CommandTraits.NoDataFolder)) return command.Run(new CommandContext(options, "", stdout, stderr));
         return Launcher.Run(options, stdout, stderr);
+    }
+
+    /// <summary>`sightrix icons DIR`: the icon files, one path a line.</summary>
+    public static int WriteIcons(Options options, TextWriter stdout, TextWriter stderr)
+    {
+        try { foreach (var path in IconFiles.Write(options.Arguments[0])) stdout.WriteLine(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            stderr.WriteLine($"sightrix: cannot write the icons into {Options.Shown(options.Arguments[0])}: {e.Message}");
+            return 1;
+        }
+        return 0;
     }
 }

@@ -14,8 +14,9 @@ public static class Launcher
     public static int Run(Options options, TextWriter stdout, TextWriter stderr)
     {
         Log.Enabled = options.Log;
+        var command = Commands.Of(options);
         // A headless run reads its content and prepares beside the checks of its data folder.
-        var headlessContent = PlayCommand.IsHeadlessRun(options) ? PlayCommand.PrepareInBackground(GameContent.DefaultDir) : null;
+        var headlessContent = command.PlaysHeadless(options) ? PlayCommand.PrepareInBackground(GameContent.DefaultDir) : null;
         string dataDir;
         try { dataDir = Path.GetFullPath(options.DataDir ?? DefaultDataDir()); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
@@ -29,7 +30,7 @@ public static class Launcher
             return CommandLine.ExitUsage;
         }
         // Commands that only read the folder: they never change a file there and run beside a game that holds it.
-        bool reading = options.Command is "profile" or "sens" or "export" or "share" || (options.Command == "replay" && options.Headless);
+        bool reading = command.ReadsOnly(options);
         try { if (!reading) Directory.CreateDirectory(dataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -47,7 +48,7 @@ public static class Launcher
         }
         if (!reading) StaleTemps.Clear(dataDir);
         StartupTimeline.Mark("locked");
-        bool window = OpensWindow(options);
+        bool window = command.OpensWindow(options);
         // Without a window nothing is drawn or heard: no generated textures or sounds.
         GamePaths.instance = new GamePaths { dataDir = dataDir, keepLog = options.Log, backgroundSaves = true, readOnlyProfile = reading, holdsFolder = folderLock is null ? null : folderLock.StillHeld };
         if (!window) GamePaths.instance.art = new HeadlessArt();
@@ -67,21 +68,19 @@ public static class Launcher
             try { _ = SimulationVersion.Of(contentDir); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         });
-        if (window) return RunDesktop(options, dataDir, content, stderr);
+        var context = new CommandContext(options, dataDir, stdout, stderr);
+        if (window) return RunDesktop(command, context, content);
         if (ContentFault(content) is string fault)
         {
             stderr.WriteLine($"sightrix: {fault}");
             return 1;
         }
-        if (options.Command == "profile") return PrintProfile(options, stdout);
-        if (options.Command == "online") return OnlineCommand.Run(options, dataDir, stdout, stderr);
-        if (options.Command == "replay" && options.Headless) return ReplayCommand.RunHeadless(options, stdout, stderr);
-        if (options.Command == "analyse") return ReplayCommand.Analyse(options, stdout, stderr);
-        if (options.Command == "export") return ResultExport.RunCommand(options.Format ?? ExportFormat.Csv, stdout, stderr);
-        if (options.Command == "sens") return SensCommand.Run(options, stdout, stderr);
-        if (options.Command == "share") return ShareCommand.Share(options, stdout, stderr);
-        if (options.Command == "import") return ShareCommand.Import(options, stdout, stderr);
-        if (options.Command == "play" && options.Headless) return PlayCommand.RunHeadless(options, stdout, stderr);
+        return command.Run(context);
+    }
+
+    /// <summary>The game without a window: its scenes from the first (or --scene) for --frames frames (600 by default).</summary>
+    public static int RunScenesHeadless(Options options, TextWriter stderr)
+    {
         using var host = new HeadlessHost(GameSeed.For(options));
         GameScenes.Register(host.World);
         string first = options.Scene ?? GameScenes.First;
@@ -116,16 +115,13 @@ public static class Launcher
     }
 
     /// <summary>The profile exactly as start-up leaves it (fall-backs and upgrades), on one line; nothing is saved.</summary>
-    private static int PrintProfile(Options options, TextWriter stdout)
+    public static int PrintProfile(Options options, TextWriter stdout)
     {
         using var host = new HeadlessHost(GameSeed.For(options));
         Bootstrap.CreateRoot();
         stdout.WriteLine(ProfileSerializer.SerializeToString(Profile.instance!));
         return 0;
     }
-
-    /// <summary>The commands below that print and end run without a window; everything else opens one.</summary>
-    private static bool OpensWindow(Options options) => !options.Headless && options.Command is not ("online" or "profile" or "export" or "sens" or "analyse" or "share" or "import");
 
     /// <summary>Waits for the content files; the message of the one that cannot be read, or null.</summary>
     private static string? ContentFault(Task<GameContent> content)
@@ -134,25 +130,20 @@ public static class Launcher
         catch (AggregateException e) when (e.InnerException is ContentException c) { return c.Message; }
     }
 
-    private static int RunDesktop(Options options, string dataDir, Task<GameContent> content, TextWriter stderr)
+    private static int RunDesktop(Command command, CommandContext context, Task<GameContent> content)
     {
+        var (options, dataDir, stderr) = (context.Options, context.DataDir, context.Error);
         DesktopHost host;
         // Drawing a seed from the system's entropy first loads the crypto library (some 20 ms): it is drawn beside
         // the opening of the window, and the world is seeded with it once the window is up, before anything draws.
         var drawnSeed = Task.Run(() => GameSeed.For(options));
         var icon = Task.Run(() => AppIcon.Pixels(WINDOW_ICON_SIZE));
-        // The viewer opens at the size the run was played at, so the run's display is seen as it was.
-        (int w, int h)? replaySize = null;
-        if (options.Command == "replay")
+        (int w, int h)? asked = null;
+        if (command.BeforeWindow is { } before)
         {
-            if (options.Arguments.Count != 1)
-            {
-                stderr.WriteLine("sightrix: replay needs one replay file (see --help)");
-                return CommandLine.ExitUsage;
-            }
-            var replay = ReplayCommand.Load(options.Arguments[0], out var error);
-            if (replay is null) { stderr.WriteLine($"sightrix: {error}"); return 1; }
-            replaySize = replay.ScreenSize();
+            var (exit, size) = before(context);
+            if (exit is int code) return code;
+            asked = size;
         }
         try
         {
@@ -161,8 +152,8 @@ public static class Launcher
                 Icon = icon.Result,
                 AppId = "sightrix",
                 IconSize = WINDOW_ICON_SIZE,
-                Width = options.Window?.Width ?? replaySize?.w ?? 1280,
-                Height = options.Window?.Height ?? replaySize?.h ?? 720,
+                Width = options.Window?.Width ?? asked?.w ?? 1280,
+                Height = options.Window?.Height ?? asked?.h ?? 720,
             });
         }
         catch (HostStartException e)
@@ -196,35 +187,7 @@ public static class Launcher
             if (Services.Of(host.World).Leaderboards is LocalLeaderboards boards)
                 boards.RowTitle = id => TaskCatalogue.instance?.GetTask(id)?.shownName ?? id;
             string first = options.Scene ?? GameScenes.First;
-            if (options.Command == "play")
-            {
-                Bootstrap.CreateRoot();
-                var error = PlayCommand.Select(options);
-                if (error is not null)
-                {
-                    stderr.WriteLine($"sightrix: {error}");
-                    return CommandLine.ExitUsage;
-                }
-                // The first run plays the seed asked for; later runs draw theirs from the world's source, seeded with it.
-                if (options.Seed is ulong runSeed) RunSetup.Of(host.World).NextSeed = runSeed;
-                if (options.Bot is float skill)
-                {
-                    host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
-                    RunSetup.Of(host.World).ScriptedPlayer = true;
-                }
-                // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
-                if (options.Scene == GameScenes.Result) ResultUI.playCoin = RunController.COINS_PER_RUN;
-                else first = GameScenes.Play;
-            }
-            if (options.Command == "replay")
-            {
-                Bootstrap.CreateRoot();
-                ReplayViewerUI.file = Path.GetFullPath(options.Arguments[0]);
-                ReplayViewerUI.returnScene = null;
-                // "replay FILE --scene Analysis" opens on the run's analysis (a developer path).
-                ReplayViewerUI.openAnalysis = options.Scene == ReplayViewerUI.ANALYSIS;
-                first = ReplayViewerUI.SCENE;
-            }
+            if (command.InWindow is { } step && step(context, host, seed, ref first) is int exit) return exit;
             if (!host.World.Scenes.Exists(first))
             {
                 stderr.WriteLine($"sightrix: unknown scene {Options.Shown(first)} (known: {string.Join(", ", host.World.Scenes.Names)})");
@@ -247,7 +210,7 @@ public static class Launcher
             else host.Run();
             // A game left soon after it started lets the art cache it is writing reach the disk.
             ArtCache.Flush(TimeSpan.FromSeconds(5));
-            if (!SaveOnExit(stderr) && options.Command == "play") return 1;
+            if (!SaveOnExit(stderr) && command.Has(CommandTraits.SavesRun)) return 1;
             return host.ExitCode;
         }
     }

@@ -34,35 +34,8 @@ public sealed class Options
     /// <summary>import: a custom task or playlist of the same name is replaced.</summary>
     public bool Replace;
 
-    public static readonly string[] Commands = { "play", "profile", "sens", "export", "replay", "analyse", "online", "share", "import", "icons" };
-
-    public const string Usage = """
-        usage: sightrix [COMMAND] [OPTIONS]
-
-        commands:
-          (none)               start the game
-          play TASK            go straight into a run of the task of that catalogue name
-          profile              print the stored profile (as start-up loads it) on one line; saves nothing
-          online register NAME --server URL   register a player on a leaderboard server and sign in
-          online login TOKEN --server URL     sign in with the token of an existing player
-          online status        print the server, the player name and the queued submissions on one line
-          online logout        sign out (the game plays offline)
-          replay FILE          watch a recorded run (the data folder's replays/ keeps every finished run);
-                               with --headless: play it again and print its result line (exit 3 when it
-                               does not play the same, with the first frame that differs)
-          analyse FILE         print the aim figures of a recorded run as one JSON line (reaction, flicks,
-                               overshoot by direction, the time split of a kill, tracking, advice)
-          export               write every stored result into a new file in the data folder and print its path
-          sens                 print the stored sensitivity as one JSON line: cm/360 and degrees per count for hip
-                               fire and aiming, the field of view both ways (--window sets the view's shape)
-          sens --convert GAME:VALUE
-                               print that game's value as the same turn in every game model
-          share --custom NAME | --playlist NAME
-                               print the share code of a custom task or a playlist (a short text to paste in a chat)
-          import CODE          add the custom task or playlist of a share code to the profile (one of the same
-                               name is kept unless --replace is given)
-          icons DIR            write the game's icon files (PNG, Windows ICO, macOS ICNS) into DIR
-
+    /// <summary>The options part of --help; the commands part comes from <see cref="Commands"/>.</summary>
+    public const string OptionsHelp = """
         options:
           --data-dir DIR       folder of the profile, screenshots and logs (default: the user's data folder)
           --seed N             seed of the random source (runs with the same seed play the same; without it
@@ -201,7 +174,7 @@ public sealed class Options
                     if (a.StartsWith('-')) { error = $"unknown option {Shown(a)} (see --help)"; return null; }
                     if (o.Command is null && o.Arguments.Count == 0)
                     {
-                        if (Array.IndexOf(Commands, a) < 0) { error = $"unknown command {Shown(a)} (see --help)"; return null; }
+                        if (Commands.Find(a) is null) { error = $"unknown command {Shown(a)} (see --help)"; return null; }
                         o.Command = a;
                     }
                     else o.Arguments.Add(a);
@@ -209,18 +182,11 @@ public sealed class Options
             }
         }
         if (o.Help) return o;
-        if (o.Command == "profile" && o.Arguments.Count > 0) { error = $"profile takes no other words (found {Shown(o.Arguments[0])})"; return null; }
-        if (o.Command == "play" && o.Arguments.Count != 1) { error = o.Arguments.Count == 0 ? "play needs a task name (see --help)" : $"play takes one task name (found also {Shown(o.Arguments[1])})"; return null; }
-        if (o.Command == "play" && o.Headless && o.Bot is null) { error = "play --headless needs --bot: nobody would be at the controls"; return null; }
+        if (Commands.Of(o).Check?.Invoke(o) is { } mistake) { error = mistake; return null; }
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs the window; leave out --headless"; return null; }
         if (o.Format is not null && o.Command != "export") { error = "--format goes with the export command"; return null; }
-        if (o.Command == "export" && o.Arguments.Count > 0) { error = $"export takes no argument (found {Shown(o.Arguments[0])})"; return null; }
         if ((o.ShareCustom ?? o.SharePlaylist) is not null && o.Command != "share") { error = "--custom and --playlist go with the share command"; return null; }
-        if (o.Command == "share" && (o.ShareCustom is null) == (o.SharePlaylist is null)) { error = "share needs one of --custom NAME or --playlist NAME"; return null; }
-        if (o.Command == "share" && o.Arguments.Count > 0) { error = $"share takes its name after --custom or --playlist (found {Shown(o.Arguments[0])})"; return null; }
         if (o.Replace && o.Command != "import") { error = "--replace goes with the import command"; return null; }
-        if (o.Command == "import" && o.Arguments.Count != 1) { error = o.Arguments.Count == 0 ? "import needs a share code" : "import takes one share code (quote it if it has spaces)"; return null; }
-        if (o.Command == "icons" && o.Arguments.Count != 1) { error = "icons needs one folder to write into"; return null; }
         if (o.Screenshot is not null && o.Frames is null) o.Frames = 60;
         return o;
     }

@@ -20,7 +20,7 @@ public static class PlayCommand
         if (options.Arguments.Count != 1) return "play needs one task name (see --help)";
         if (options.Headless && options.Bot is null) return "play --headless needs --bot: nobody would be at the controls";
         var name = options.Arguments[0];
-        var tasks = TitleUI.PlayableTasks();
+        var tasks = TaskCatalogue.PlayableTasks();
         var task = tasks.FirstOrDefault(t => t.name == name);
         if (task is null) return $"unknown task {Options.Shown(name)} (known: {string.Join(", ", tasks.Select(t => t.name))})";
         RunController.taskName = task.name;
@@ -29,8 +29,32 @@ public static class PlayCommand
         return null;
     }
 
-    /// <summary>Whether the command is a headless run (<c>play TASK --headless</c>, <c>replay FILE --headless</c>).</summary>
-    public static bool IsHeadlessRun(Options options) => options.Headless && options.Command is "play" or "replay";
+    /// <summary>
+    /// <c>play TASK</c> in the window, once its world is ready: the task selected, the seed and the scripted player
+    /// as asked, and the run's scene first.
+    /// </summary>
+    public static int? InWindow(in CommandContext context, DesktopHost host, ulong seed, ref string first)
+    {
+        var options = context.Options;
+        Bootstrap.CreateRoot();
+        var error = Select(options);
+        if (error is not null)
+        {
+            context.Error.WriteLine($"sightrix: {error}");
+            return CommandLine.ExitUsage;
+        }
+        // The first run plays the seed asked for; later runs draw theirs from the world's source, seeded with it.
+        if (options.Seed is ulong runSeed) RunSetup.Of(host.World).NextSeed = runSeed;
+        if (options.Bot is float skill)
+        {
+            host.AddInputSource(new ScriptedPlayer(skill, seed ^ BOT_SEED));
+            RunSetup.Of(host.World).ScriptedPlayer = true;
+        }
+        // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
+        if (options.Scene == GameScenes.Result) ResultUI.playCoin = RunController.COINS_PER_RUN;
+        else first = GameScenes.Play;
+        return null;
+    }
 
     /// <summary>
     /// Starts on the thread pool what a headless run needs, in no particular order, as soon as the command is

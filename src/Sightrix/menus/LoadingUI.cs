@@ -78,9 +78,3 @@ public sealed class KeepSquareVertical : UiElement
         if (MathF.Abs(r.Height - w) > 0.001f) r.Size = new Vector2(r.Size.X, w - span);
     }
 }
-
-/// <summary>Marks what is not offered on iOS; on the desktop, as on Android, it does nothing.</summary>
-public sealed class DisableOnIOS : Behaviour { }
-
-/// <summary>Stands for the iOS tracking-permission request, which the desktop has no counterpart of.</summary>
-public sealed class ShowAttDialog : Behaviour { }

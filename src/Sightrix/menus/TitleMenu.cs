@@ -58,7 +58,7 @@ public sealed partial class TitleUI
         var column = buttonPanel.Add(new UiElement("Column") { RaycastTarget = false });
         column.Place(new Vector2(0, 0), new Vector2(0, 0), Vector2.Zero, new Vector2(MENU_WIDTH, 600));
 
-        int tasks = PlayableTasks().Count;
+        int tasks = TaskCatalogue.PlayableTasks().Count;
         var train = column.Add(MenuButton("Training", "title_menu.training", "title_menu.training_sub", "Play", true, tasks));
         train.Place(new Vector2(0, 1), new Vector2(0, 1), Vector2.Zero, new Vector2(MENU_WIDTH, 156));
         train.Click += _ => OpenTraining();

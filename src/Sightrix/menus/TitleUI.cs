@@ -14,8 +14,6 @@ public enum TitleCanvasState { None = 0, Training = 1, Custom = 2, Playlist = 3 
 /// </summary>
 public sealed partial class TitleUI : Behaviour
 {
-    public const int RANK_TOP_COUNT = 3;
-    public const int RANK_DIVISION = 150;
     public const int MISSION_RESET_TIME = 20;
 
     public const string SHARE_TEXT = "Check out Sightrix - an aim training tool for mobile FPS!";
@@ -99,37 +97,10 @@ public sealed partial class TitleUI : Behaviour
         title.Finish();
     }
 
-    /// <summary>A developer scene: the title scene with the skins screen open over its backdrop.</summary>
-    public const string SKINS_SCENE = "TitleSkins";
-
-    public static void BuildOnSkins(Scene scene)
-    {
-        Build(scene);
-        instance!.StartCoroutine(OpenSkinsNextFrame());
-    }
-
-    private static System.Collections.IEnumerator OpenSkinsNextFrame()
-    {
-        yield return null;
-        instance?.OpenSkin();
-    }
-
-    /// <summary>A developer scene: the title scene with its help (every key the game reads) open.</summary>
-    public const string HELP_SCENE = "TitleHelp";
-
-    public static void BuildOnHelp(Scene scene)
-    {
-        Build(scene);
-        instance!.StartCoroutine(OpenHelpNextFrame());
-    }
-
-    private static System.Collections.IEnumerator OpenHelpNextFrame()
-    {
-        yield return null;
-        instance?.OpenHelp();
-    }
-
-    /// <summary>A developer scene: the title scene opened on the catalogue, as after a run of its default task.</summary>
+    /// <summary>
+    /// The title scene opened on the catalogue, as after a run of its default task: where the best run's replay
+    /// returns to, and a developer scene.
+    /// </summary>
     public const string TRAINING_SCENE = "TitleTraining";
 
     public static void BuildOnTraining(Scene scene)
@@ -367,65 +338,27 @@ public sealed partial class TitleUI : Behaviour
 
     // ---------------------------------------------------------------- rank
 
-    private static readonly TaskType[] RANKED = { TaskType.Flicking, TaskType.Tracking, TaskType.Precision };
-
-    /// <summary>
-    /// A category's standing: the mean of its <see cref="RANK_TOP_COUNT"/> best rank scores when it has more than
-    /// two, else unranked (rank -1) with how many scores it has.
-    /// </summary>
-    public static (float mean, int rank, int count) CategoryRank(List<float>? scores)
-    {
-        if (scores is null || scores.Count <= 2) return (0f, -1, scores?.Count ?? 0);
-        var sorted = new List<float>(scores);
-        sorted.Sort((a, b) => b.CompareTo(a));
-        float sum = 0f;
-        for (int i = 0; i < RANK_TOP_COUNT; i++) sum += sorted[i];
-        float mean = sum / RANK_TOP_COUNT;
-        return (mean, (int)MathF.Floor(mean), 0);
-    }
-
-    /// <summary>The overall rank points V (10 × the sum of the category means), or -1 while any category is unranked.</summary>
-    public static int OverallPoints(Profile p, out (float mean, int rank, int count)[] categories)
-    {
-        categories = new (float, int, int)[RANKED.Length];
-        float sum = 0f;
-        bool unranked = false;
-        for (int i = 0; i < RANKED.Length; i++)
-        {
-            categories[i] = CategoryRank(p.GetRankValue(RANKED[i]));
-            if (categories[i].rank < 0) unranked = true;
-            sum += categories[i].mean;
-        }
-        return unranked ? -1 : (int)MathF.Floor(sum * 10f);
-    }
-
     public void CalculateRank()
     {
         var p = Profile.instance;
         if (p is null) return;
-        int v = OverallPoints(p, out var c);
+        int v = RankCalculator.OverallPoints(p, out var c);
         SetRankValue(c[0].rank, c[1].rank, c[2].rank, c[0].count, c[1].count, c[2].count);
         if (v < 0)
         {
             rankValue.Text = "";
             rankName.Text = LocalizeText.IsJapanese() ? JapaneseTexts.UNRANKED : RankCalculator.unranked.rankName;
-            rankBadge.Texture = RankImage(RankCalculator.unranked.rankImage);
+            rankBadge.Texture = RankCalculator.RankImage(RankCalculator.unranked.rankImage);
             rankSlider.Scale = new Vector2(0, 1);
             return;
         }
-        int inTier = v % RANK_DIVISION;
-        var tier = RankCalculator.GetRank(v / RANK_DIVISION);
-        rankValue.Text = PointsInTier(v);
+        int inTier = v % RankCalculator.RANK_DIVISION;
+        var tier = RankCalculator.GetRank(v / RankCalculator.RANK_DIVISION);
+        rankValue.Text = RankCalculator.PointsInTier(v);
         rankName.Text = tier.rankName;
-        rankBadge.Texture = RankImage(tier.rankImage);
-        rankSlider.Scale = new Vector2(inTier / (float)RANK_DIVISION, 1);
+        rankBadge.Texture = RankCalculator.RankImage(tier.rankImage);
+        rankSlider.Scale = new Vector2(inTier / (float)RankCalculator.RANK_DIVISION, 1);
     }
-
-    /// <summary>Overall rank points as the standing shows them: the points into their tier, "{0} / 150".</summary>
-    public static string PointsInTier(int points) =>
-        string.Format(CultureInfo.InvariantCulture, "{0} / 150", Math.Max(0, points) % RANK_DIVISION);
-
-    public static Texture2D? RankImage(string key) => GamePaths.Current.art.Texture(key);
 
     public void SetRankValue(int flicking, int tracking, int precision, int subFlicking, int subTracking, int subPrecision)
     {
@@ -491,15 +424,6 @@ public sealed partial class TitleUI : Behaviour
         for (int i = 0; i < missionListElements.Length && i < missions.Count; i++) missionListElements[i].SetMission(missions[i]);
         foreach (var m in missions) if (!m.completed) open++;
         missionBadge.UpdateBadgeCount(open, false);
-    }
-
-    /// <summary>Catalogue tasks whose templates exist, in catalogue order.</summary>
-    public static List<TaskEntry> PlayableTasks()
-    {
-        var list = new List<TaskEntry>();
-        foreach (var t in TaskCatalogue.instance?.tasks ?? Array.Empty<TaskEntry>())
-            if (t.taskTemplate is not null) list.Add(t);
-        return list;
     }
 }
 

@@ -110,7 +110,7 @@ public sealed partial class TrainingUI
         var grid = scroll.Content.Add(new GridLayout("Grid") { Columns = 2, CellSize = new Vector2(0, 116), Spacing = new Vector2(Theme.SpaceM, Theme.SpaceM) });
         grid.Stretch();
         TrainingButton? first = null;
-        foreach (var task in TitleUI.PlayableTasks())
+        foreach (var task in TaskCatalogue.PlayableTasks())
         {
             if (task.taskType != category) continue;
             var b = grid.Add(new TrainingButton(task.name));

@@ -214,13 +214,13 @@ public sealed partial class TrainingUI : Behaviour
         int tier = BestTier(data, runs, best);
         if (tier < 0)
         {
-            rankBadge.Texture = TitleUI.RankImage(RankCalculator.unranked.rankImage);
+            rankBadge.Texture = RankCalculator.RankImage(RankCalculator.unranked.rankImage);
             textRankName.Text = data is null || data.taskType == TaskType.Unranked ? Texts.Get("training_ui.unranked") : "-";
             FitRankName();
             return;
         }
         var r = RankCalculator.GetRank(tier);
-        rankBadge.Texture = TitleUI.RankImage(r.rankImage);
+        rankBadge.Texture = RankCalculator.RankImage(r.rankImage);
         textRankName.Text = r.rankName;
         FitRankName();
     }

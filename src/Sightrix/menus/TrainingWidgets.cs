@@ -44,7 +44,7 @@ public sealed class TrainingButton : Button
         best.Text = runs == 0 ? Texts.In(ja, "training_widgets.new") : Texts.In(ja, "training_widgets.best") + bestScore.ToString("G7", CultureInfo.InvariantCulture);
         int tier = TrainingUI.BestTier(data, runs, bestScore);
         badge.Active = tier >= 0;
-        if (tier >= 0) badge.Texture = TitleUI.RankImage(RankCalculator.GetRank(tier).rankImage);
+        if (tier >= 0) badge.Texture = RankCalculator.RankImage(RankCalculator.GetRank(tier).rankImage);
         if (data is not null) edge.Color = TaskTypeManager.instance?.GetTaskTypeProperty(data.taskType).color ?? Theme.Outline;
     }
 

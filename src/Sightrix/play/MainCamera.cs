@@ -228,11 +228,7 @@ public sealed class MainCamera : Behaviour
             case AccelerationType.SpeedAcceleration:
                 return 1f + MathF.Max(0f, (MathF.Abs(xDelta) - 33f) * 0.025f * a / 100f);
             case AccelerationType.DistanceAcceleration:
-            {
-                float rate = 1f + DistanceAcceleration(MathF.Abs(distanceFromStart)) * a * 2.5f / 100f;
-                if (Log.Enabled) Log.Info($"acceleration rate {rate}");
-                return rate;
-            }
+                return 1f + DistanceAcceleration(MathF.Abs(distanceFromStart)) * a * 2.5f / 100f;
             default:
                 return 1f;
         }

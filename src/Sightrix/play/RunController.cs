@@ -96,7 +96,6 @@ public sealed class RunController : Behaviour
         mode.InitStage();
         ReserveRun();
         isFullAuto = taskEntry.fullAutoWeapon;
-        Log.Info($"Full auto : {isFullAuto}");
         Player.instance!.InitWeapon();
         missionCheckDueSlot.Value = true;
         if (!missionHookSlot.Value)

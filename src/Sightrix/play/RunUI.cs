@@ -280,7 +280,6 @@ public sealed class RunUI : Behaviour
     /// <summary>A developer control: saves the screen into the data folder.</summary>
     public void TakeScreenShot()
     {
-        Log.Info(GamePaths.Current.dataDir);
         GlobalController.SaveScreenshot();
     }
 }

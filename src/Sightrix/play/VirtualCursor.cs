@@ -143,7 +143,6 @@ public sealed class VirtualCursor : Behaviour
         under.Clear();
         ui.HitTestAll(pixels, under);
         if (under.Count == 0) return;
-        if (Log.Enabled || Log.Captured is not null) Log.Info(string.Join(", ", under.Select(e => e.Name)));
         under.Clear();
         ui.PointerDown(new PointerEvent(PointerEvent.VirtualCursor, pixels));
         pressing = true;

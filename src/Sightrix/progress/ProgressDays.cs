@@ -203,7 +203,7 @@ public static class ProgressDays
             float sum = 0f;
             for (int i = 0; i < RankCourse.CATEGORIES.Length; i++)
             {
-                var (mean, rank, _) = TitleUI.CategoryRank(kept[RankCourse.CATEGORIES[i]]);
+                var (mean, rank, _) = RankCalculator.CategoryRank(kept[RankCourse.CATEGORIES[i]]);
                 if (rank < 0) { all = false; continue; }
                 sum += mean;
                 course.categories[i].Add(new RankPoint(day, mean));

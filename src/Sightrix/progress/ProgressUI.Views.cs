@@ -118,10 +118,10 @@ public sealed partial class ProgressUI
         var course = summariesOffFrame ? index.Ranks(from, to, TaskCatalogue.instance) : ProgressDays.Ranks(runs, name => TaskCatalogue.instance?.GetTask(name), from, to);
         // The overall line with the tiers as guides, each tier's name at the height where it begins.
         var tiers = new List<(float, string)>();
-        for (int i = 0; i < RankCalculator.rankData.Length; i++) tiers.Add((i * TitleUI.RANK_DIVISION, RankCalculator.rankData[i].rankName));
+        for (int i = 0; i < RankCalculator.rankData.Length; i++) tiers.Add((i * RankCalculator.RANK_DIVISION, RankCalculator.rankData[i].rankName));
         // The standing reads as the title screen shows it: the tier and the points into it.
         Line(rankCharts[0], rankChartStats[0], course.overall, POINTS, tiers.ToArray(), POINTS_LIMITS, v =>
-            string.Format(INV, "{0} · {1}", RankCalculator.GetRank((int)v / TitleUI.RANK_DIVISION).rankName, TitleUI.PointsInTier((int)v)));
+            string.Format(INV, "{0} · {1}", RankCalculator.GetRank((int)v / RankCalculator.RANK_DIVISION).rankName, RankCalculator.PointsInTier((int)v)));
         for (int i = 0; i < 3; i++) Line(rankCharts[i + 1], rankChartStats[i + 1], course.categories[i], RANK, null, RANK_LIMITS, v => string.Format(INV, Texts.Get("progress_ui.now"), RANK(v)));
     }
 

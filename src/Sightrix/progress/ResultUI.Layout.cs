@@ -237,7 +237,7 @@ public sealed partial class ResultUI
         rankChip.Active = tier >= 0;
         if (tier < 0) return;
         var r = RankCalculator.GetRank(tier);
-        rankChipBadge.Texture = TitleUI.RankImage(r.rankImage);
+        rankChipBadge.Texture = RankCalculator.RankImage(r.rankImage);
         textRank.Text = r.rankName;
     }
 

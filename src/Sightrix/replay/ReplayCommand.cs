@@ -46,6 +46,36 @@ public static class ReplayCommand
         return null;
     }
 
+    /// <summary>
+    /// <c>replay FILE</c> before the window opens: the file read, so a missing or unusable one ends the command
+    /// before a window shows, and the viewer opens at the size the run was played at, so its display is seen as it was.
+    /// </summary>
+    public static (int? exit, (int w, int h)? size) BeforeWindow(CommandContext context)
+    {
+        var options = context.Options;
+        if (options.Arguments.Count != 1)
+        {
+            context.Error.WriteLine("sightrix: replay needs one replay file (see --help)");
+            return (CommandLine.ExitUsage, null);
+        }
+        var replay = Load(options.Arguments[0], out var error);
+        if (replay is null) { context.Error.WriteLine($"sightrix: {error}"); return (1, null); }
+        return (null, replay.ScreenSize());
+    }
+
+    /// <summary><c>replay FILE</c> in the window: the viewer's scene first, on that file.</summary>
+    public static int? InWindow(in CommandContext context, DesktopHost host, ulong seed, ref string first)
+    {
+        var options = context.Options;
+        Bootstrap.CreateRoot();
+        ReplayViewerUI.file = Path.GetFullPath(options.Arguments[0]);
+        ReplayViewerUI.returnScene = null;
+        // "replay FILE --scene Analysis" opens on the run's analysis (a developer path).
+        ReplayViewerUI.openAnalysis = options.Scene == ReplayViewerUI.ANALYSIS;
+        first = ReplayViewerUI.SCENE;
+        return null;
+    }
+
     public static int RunHeadless(Options options, TextWriter stdout, TextWriter stderr)
     {
         if (LoadArgument(options, "replay", stderr, out var replay) is int failed) return failed;

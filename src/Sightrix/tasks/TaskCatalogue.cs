@@ -54,6 +54,15 @@ public sealed class TaskCatalogue
         foreach (var g in tasks) if (string.Equals(g.name, name, StringComparison.Ordinal)) return g;
         return null;
     }
+
+    /// <summary>The world's catalogue tasks whose templates exist, in catalogue order: the tasks a run can play.</summary>
+    public static List<TaskEntry> PlayableTasks()
+    {
+        var list = new List<TaskEntry>();
+        foreach (var t in instance?.tasks ?? Array.Empty<TaskEntry>())
+            if (t.taskTemplate is not null) list.Add(t);
+        return list;
+    }
 }
 
 /// <summary>Display properties of the task categories: badge label, colour and image.</summary>

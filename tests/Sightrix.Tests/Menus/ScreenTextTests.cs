@@ -14,7 +14,7 @@ public class ScreenTextTests
     public const int WIDTH = 320, HEIGHT = 240;
 
     /// <summary>Scenes that show no texts of the game's own (the renderer's test range).</summary>
-    private static readonly HashSet<string> NO_TEXTS = new() { GameScenes.TestRange };
+    private static readonly HashSet<string> NO_TEXTS = new() { DeveloperScenes.TestRange };
 
     /// <summary>Title overlays reached by pressing through the menus rather than by a scene of their own.</summary>
     private static readonly string[] OVERLAYS = { "title", "training", "custom tab", "playlists", "playlist editor", "skins", "store", "settings", "gyro tester", "layout editor" };

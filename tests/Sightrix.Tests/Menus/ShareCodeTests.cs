@@ -139,7 +139,7 @@ public sealed class ShareCodeTests : IDisposable
         var lengths = new Dictionary<string, int>();
         var profile = new Profile();
         var playlist = new Playlist { name = longName };
-        foreach (var game in TitleUI.PlayableTasks())
+        foreach (var game in TaskCatalogue.PlayableTasks())
         {
             var table = game.taskTemplate!.GetComponent<Drill>()!.GetDrillParameters();
             var task = new CustomTask { baseTask = game.name, taskName = longName, varFloat = table.FloatDefault.Select((d, i) => table.FloatRange[i].X + 0.1f).ToArray(),

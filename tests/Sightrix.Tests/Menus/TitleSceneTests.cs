@@ -57,9 +57,9 @@ public class TitleSceneTests
     [InlineData(new float[0], -1, 0)]
     public void A_category_is_ranked_by_its_three_best_scores(float[] scores, int rank, int count)
     {
-        var (_, r, c) = TitleUI.CategoryRank(Scores(scores));
+        var (_, r, c) = RankCalculator.CategoryRank(Scores(scores));
         Assert.Equal((rank, count), (r, c));
-        Assert.Equal((-1, 0), (TitleUI.CategoryRank(null).rank, TitleUI.CategoryRank(null).count));
+        Assert.Equal((-1, 0), (RankCalculator.CategoryRank(null).rank, RankCalculator.CategoryRank(null).count));
     }
 
     private static void Rank(Profile p, TaskType type, params float[] scores)

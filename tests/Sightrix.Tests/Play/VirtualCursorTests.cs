@@ -124,26 +124,22 @@ public class VirtualCursorTests
     }
 
     [Fact]
-    public void The_press_names_every_element_under_the_cursor_topmost_first_and_hover_follows_the_cursor()
+    public void The_press_goes_to_the_topmost_element_under_the_cursor_and_hover_follows_the_cursor()
     {
         using var m = new CursorMenu();
-        Log.Captured = new List<string>();
-        try
-        {
-            m.MoveTo(m.button.Rect.Center);
-            Assert.True(m.button.IsHovered);
-            m.Confirm(true);
-            Assert.Contains("sightrix info: Accept, Backdrop", Log.Captured);
-            m.Confirm(false);
-            m.Push(-1f, 0f, 30);
-            Assert.False(m.button.IsHovered);
-            // Over nothing but the backdrop the press is stopped there and nothing is held.
-            m.Confirm(true);
-            Assert.Null(m.cursor.holdingItem);
-            m.Confirm(false);
-            Assert.Equal("down -10,click -10,up -10", string.Join(",", m.events));
-        }
-        finally { Log.Captured = null; }
+        m.MoveTo(m.button.Rect.Center);
+        Assert.True(m.button.IsHovered);
+        m.Confirm(true);
+        // The button, not the backdrop below it, holds the press.
+        Assert.Same(m.button, m.cursor.holdingItem);
+        m.Confirm(false);
+        m.Push(-1f, 0f, 30);
+        Assert.False(m.button.IsHovered);
+        // Over nothing but the backdrop the press is stopped there and nothing is held.
+        m.Confirm(true);
+        Assert.Null(m.cursor.holdingItem);
+        m.Confirm(false);
+        Assert.Equal("down -10,click -10,up -10", string.Join(",", m.events));
     }
 
     [Fact]

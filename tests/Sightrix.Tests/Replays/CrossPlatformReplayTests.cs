@@ -38,7 +38,7 @@ public class CrossPlatformReplayTests
         using var fx = new GameFixture();
         GameScenes.Register(fx.host.World);
         Bootstrap.CreateRoot();
-        return TitleUI.PlayableTasks().Select(t => t.name).ToList();
+        return TaskCatalogue.PlayableTasks().Select(t => t.name).ToList();
     }
 
     /// <summary>Grid Shot with the gyro turning the view beside the scripted player's mouse, at a wandering frame rate.</summary>

@@ -1,6 +1,6 @@
 using Sightrix.Engine;
 
-namespace Sightrix.Tests.core;
+namespace Sightrix.Tests.Core;
 
 public class GalleryTests
 {
@@ -9,7 +9,7 @@ public class GalleryTests
     {
         using var host = new HeadlessHost();
         GameScenes.Register(host.World);
-        host.World.Scenes.Load(GameScenes.Gallery);
+        host.World.Scenes.Load(DeveloperScenes.Gallery);
         host.RunFrames(3);
         var cmds = host.World.RequireService<DrawList2D>().Commands.ToArray();
         string[] texts = { "Sightrix UI kit", "Play", "Disabled", "Pubg", "Opacity 0.5", "Drag me", "PURCHASE - ", "250", "Task name", "Gridshot", "Sniper", "+ 10 coins" };
@@ -46,7 +46,7 @@ public class GalleryTests
     {
         using var host = new HeadlessHost();
         GameScenes.Register(host.World);
-        host.World.Scenes.Load(GameScenes.Gallery);
+        host.World.Scenes.Load(DeveloperScenes.Gallery);
         host.RunFrames(2);
         var canvas = GalleryUI.instance!.canvas;
         var chip = Find(canvas.Root, "Draggable")!;
@@ -70,7 +70,7 @@ public class GalleryTests
     {
         using var host = new HeadlessHost();
         GameScenes.Register(host.World);
-        host.World.Scenes.Load(GameScenes.Gallery);
+        host.World.Scenes.Load(DeveloperScenes.Gallery);
         host.RunFrames(2);
         var canvas = GalleryUI.instance!.canvas;
         var ask = (Button)Find(canvas.Root, "Ask")!;

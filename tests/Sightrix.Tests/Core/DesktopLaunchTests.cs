@@ -36,7 +36,7 @@ public sealed class DesktopLaunchTests
         try
         {
             var (code, _, stderr) = RunBinary(new Dictionary<string, string?> { ["DISPLAY"] = display, ["SDL_AUDIO_DRIVER"] = "dummy" },
-                "--frames", "4", "--screenshot", path, "--scene", GameScenes.TestRange, "--data-dir", data);
+                "--frames", "4", "--screenshot", path, "--scene", DeveloperScenes.TestRange, "--data-dir", data);
             Assert.True(code == 0, $"exit {code}: {stderr}");
             var img = PngImage.Load(path);
             Assert.Equal((1280, 720), (img.Width, img.Height));
@@ -199,7 +199,7 @@ public sealed class DesktopLaunchTests
     {
         using var host = new HeadlessHost();
         GameScenes.Register(host.World);
-        host.World.Scenes.Load(GameScenes.TestRange);
+        host.World.Scenes.Load(DeveloperScenes.TestRange);
         host.RunFrames(120);
         var scene = RenderScene.Of(host.World);
         Assert.NotNull(scene.MainCamera);

@@ -94,7 +94,7 @@ public sealed unsafe class DesktopGamepadTests : IDisposable
     [Fact]
     public void In_a_menu_the_stick_moves_the_drawn_cursor_and_the_south_button_clicks_under_it()
     {
-        host.World.Scenes.Load(GameScenes.Gallery);
+        host.World.Scenes.Load(DeveloperScenes.Gallery);
         host.Run(2);
         AttachPad();
         var cursor = VirtualCursor.instance!;
