@@ -51,17 +51,9 @@ public static class GoldenReplays
 
     private static Replay Play(string task, ulong seed, float skill)
     {
-        using var host = new HeadlessHost(seed, new FixedDateClock(PLAYED_AT));
+        using var host = RunWorld.Play(new RunSelection(task) { Seed = seed, Player = new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED) },
+            new RunWorldOptions { Seed = seed, Date = new FixedDateClock(PLAYED_AT), Unseen = true });
         var world = host.World;
-        UiSystem.Of(world).Unseen = true;
-        GameScenes.Register(world);
-        Bootstrap.CreateRoot();
-        RunController.taskName = task;
-        RunController.customTask = null;
-        RunController.endless = false;
-        host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
-        RunSetup.Of(world).NextSeed = seed;
-        world.Scenes.Load(GameScenes.Play);
         var rng = new Rng(seed ^ 0x601DUL);
         int maxFrames = (int)((RunController.RUN_TIME + 30f) * RATES[^1]);
         for (int i = 0; i < maxFrames && world.Scenes.ActiveScene.Name != GameScenes.Result; i++)

@@ -88,23 +88,17 @@ public static class GyroReplaySize
         Directory.CreateDirectory(dir);
         try
         {
-            using var host = new HeadlessHost(7);
-            GamePaths.instance = new GamePaths { dataDir = dir };
-            GameScenes.Register(host.World);
-            Bootstrap.CreateRoot();
+            using var host = RunWorld.Create(new RunWorldOptions { Seed = 7, Paths = new GamePaths { dataDir = dir } });
             var p = Profile.instance!;
             bool gyro = who != "mouse";
             p.useGyro = gyro;
             p.gyroSensitivity = p.gyroAdsSensitivity = 100f;
             var options = Options.Parse(new[] { "play", "gridshot", "--headless", "--bot=0.8", "--seed", "42" }, out var error) ?? throw new ArgumentException(error);
-            if (PlayCommand.Select(options) is string e) throw new InvalidOperationException(e);
-            RunSetup.Of(host.World).NextSeed = 42;
+            var run = PlayCommand.Selection(options, out var e) ?? throw new InvalidOperationException(e);
             var pad = new PadPlayer(5, dt);
             var hand = pad.hand;
-            if (who == "pad and gyro") host.AddInputSource(pad);
-            else host.AddInputSource(new ScriptedPlayer(0.8f, 42 ^ PlayCommand.BOT_SEED));
+            (run with { Seed = 42, Player = who == "pad and gyro" ? pad : new ScriptedPlayer(0.8f, 42 ^ PlayCommand.BOT_SEED) }).Enter(host);
             if (who == "mouse and gyro") host.AddInputSource(hand);
-            host.World.Scenes.Load(GameScenes.Play);
             int limit = (int)((RunController.RUN_TIME + 30f) / dt);
             for (int i = 0; i < limit && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++) host.RunFrame(dt);
             ReplayRecorder.Flush(host.World);

@@ -67,12 +67,9 @@ internal static class HeadlessReport
     private static void PlayOnce(string task, Figures f, bool keepBytes)
     {
         var options = Options.Parse(new[] { "play", task, "--headless", "--bot=0.8" }, out var error) ?? throw new ArgumentException(error);
-        using var host = new HeadlessHost(1);
-        GameScenes.Register(host.World);
-        Bootstrap.CreateRoot();
-        if (PlayCommand.Select(options) is string e) throw new InvalidOperationException(e);
-        host.AddInputSource(new ScriptedPlayer(0.8f, 1 ^ PlayCommand.BOT_SEED));
-        host.World.Scenes.Load(GameScenes.Play);
+        using var host = RunWorld.Create(new RunWorldOptions { Seed = 1 });
+        var run = PlayCommand.Selection(options, out var e) ?? throw new InvalidOperationException(e);
+        (run with { Player = new ScriptedPlayer(0.8f, 1 ^ PlayCommand.BOT_SEED) }).Enter(host);
         float dt = PlayCommand.FRAME_TIME;
         long unloadedAt = -1, builtAt = -1, firstBytes = 0;
         // SIGHTRIX_ALLOC_TRACE=1 lists every frame of the last round that allocated.

@@ -55,10 +55,7 @@ public static class OnlineFrameRun
             GameScenes.Register(host.World);
             var runs = OnlineRuns.Install(host, dir);
             Bootstrap.CreateRoot();
-            RunController.taskName = "gridshot";
-            RunController.customTask = null;
-            RunController.endless = false;
-            host.AddInputSource(new ScriptedPlayer(0.8f, 5 ^ PlayCommand.BOT_SEED));
+            new RunSelection("gridshot") { Player = new ScriptedPlayer(0.8f, 5 ^ PlayCommand.BOT_SEED) }.Select(host);
             host.World.Scenes.Load(GameScenes.Title);
             host.RunFrame(PlayCommand.FRAME_TIME);
             TrainingUI.instance!.TrainingSwitch("gridshot");

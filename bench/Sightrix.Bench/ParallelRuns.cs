@@ -170,13 +170,9 @@ public static class ParallelRuns
     private static void PlayOne(string task, ulong seed, float skill, string data, Tally tally, out double diskWait)
     {
         var options = Options.Parse(new[] { "play", task }, out var error) ?? throw new ArgumentException(error);
-        using var host = new HeadlessHost(seed);
-        GamePaths.instance = new GamePaths { dataDir = data };
-        GameScenes.Register(host.World);
-        Bootstrap.CreateRoot();
-        if (PlayCommand.Select(options) is string e) throw new ArgumentException(e);
-        host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
-        host.World.Scenes.Load(GameScenes.Play);
+        using var host = RunWorld.Create(new RunWorldOptions { Seed = seed, Paths = new GamePaths { dataDir = data } });
+        var run = PlayCommand.Selection(options, out var e) ?? throw new ArgumentException(e);
+        (run with { Player = new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED) }).Enter(host);
         const float dt = PlayCommand.FRAME_TIME;
         int limit = (int)((RunController.RUN_TIME + 30f) / dt), runFrame = 0;
         long all0 = -1, all1 = 0;

@@ -37,12 +37,9 @@ public static class PlayFrameRun
 
     private static int Headless(Options options, string task, float skill)
     {
-        using var host = new HeadlessHost(1);
-        GameScenes.Register(host.World);
-        Bootstrap.CreateRoot();
-        if (PlayCommand.Select(options) is string e) { Console.Error.WriteLine(e); return 2; }
-        host.AddInputSource(new ScriptedPlayer(skill, 7));
-        host.World.Scenes.Load(GameScenes.Play);
+        using var host = RunWorld.Create(new RunWorldOptions { Seed = 1 });
+        if (PlayCommand.Selection(options, out var e) is not { } run) { Console.Error.WriteLine(e); return 2; }
+        (run with { Player = new ScriptedPlayer(skill, 7) }).Enter(host);
         float dt = PlayCommand.FRAME_TIME;
         if (!host.RunUntil(() => RunController.instance is { isStarted: true }, 4000, dt)) { Console.Error.WriteLine("the run did not start"); return 1; }
         // The first frames after the start warm the pools and the JIT; they are not the steady state.
@@ -85,9 +82,8 @@ public static class PlayFrameRun
         using var host = DesktopHost.Create(new DesktopOptions { Width = 1280, Height = 720, Audio = false, Unpaced = true });
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
-        if (PlayCommand.Select(options) is string e) { Console.Error.WriteLine(e); return 2; }
-        host.AddInputSource(new ScriptedPlayer(skill, 7));
-        host.World.Scenes.Load(GameScenes.Play);
+        if (PlayCommand.Selection(options, out var e) is not { } run) { Console.Error.WriteLine(e); return 2; }
+        (run with { Player = new ScriptedPlayer(skill, 7) }).Enter(host);
         for (int i = 0; i < 5000 && RunController.instance is not { isStarted: true }; i++) host.Step();
         host.Run(Warmup);
         var times = Timed(() => { host.Step(); host.Gl.Finish(); });

@@ -64,16 +64,9 @@ public static class ReplayRun
     private static (Replay, Result) Play(string task, int fps, bool whole, out double ms)
     {
         long t0 = Stopwatch.GetTimestamp();
-        using var host = new HeadlessHost(11);
-        GameScenes.Register(host.World);
-        Bootstrap.CreateRoot();
-        RunController.taskName = task;
-        RunController.customTask = null;
-        RunController.endless = false;
-        RunSetup.Of(host.World).NextSeed = 11;
-        host.AddInputSource(new ScriptedPlayer(0.8f, 5) { WholeCounts = whole });
+        using var host = RunWorld.Play(new RunSelection(task) { Seed = 11, Player = new ScriptedPlayer(0.8f, 5) { WholeCounts = whole } },
+            new RunWorldOptions { Seed = 11 });
         var jitter = new Rng(99);
-        host.World.Scenes.Load(GameScenes.Play);
         for (int i = 0; i < 60 * fps * 2 && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
             host.RunFrame(1f / (fps * jitter.Uniform(0.9f, 1.1f)));
         ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;

@@ -74,14 +74,8 @@ public static class SaveFrameRun
         try
         {
             Prepare(dir, stored);
-            using var host = new HeadlessHost(1);
-            GamePaths.instance = new GamePaths { dataDir = dir, backgroundSaves = background };
-            GameScenes.Register(host.World);
-            Bootstrap.CreateRoot();
-            var options = Options.Parse(new[] { "play", "gridshot", "--headless", "--bot=0.8" }, out var error) ?? throw new ArgumentException(error);
-            if (PlayCommand.Select(options) is string e) throw new InvalidOperationException(e);
-            host.AddInputSource(new ScriptedPlayer(0.8f, 1 ^ PlayCommand.BOT_SEED));
-            host.World.Scenes.Load(GameScenes.Play);
+            using var host = RunWorld.Play(new RunSelection("gridshot") { Player = new ScriptedPlayer(0.8f, 1 ^ PlayCommand.BOT_SEED) },
+                new RunWorldOptions { Seed = 1, Paths = new GamePaths { dataDir = dir, backgroundSaves = background } });
             float dt = PlayCommand.FRAME_TIME;
             long unloadedTicks = -1, unloadedBytes = -1;
             host.World.Scenes.SceneUnloaded += s =>

@@ -68,15 +68,7 @@ public static class ViewerOpen
 
     private static Replay Record(bool pause)
     {
-        using var host = new HeadlessHost(11);
-        GameScenes.Register(host.World);
-        Bootstrap.CreateRoot();
-        RunController.taskName = "gridshot";
-        RunController.customTask = null;
-        RunController.endless = false;
-        RunSetup.Of(host.World).NextSeed = 11;
-        host.AddInputSource(new ScriptedPlayer(0.8f, 5));
-        host.World.Scenes.Load(GameScenes.Play);
+        using var host = RunWorld.Play(new RunSelection("gridshot") { Seed = 11, Player = new ScriptedPlayer(0.8f, 5) }, new RunWorldOptions { Seed = 11 });
         bool paused = !pause;
         for (int i = 0; i < 60 * 120 && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
         {

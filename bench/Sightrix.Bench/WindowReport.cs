@@ -23,10 +23,7 @@ internal static class WindowReport
         var host = DesktopHost.Create(options);
         GameScenes.Register(host.World);
         Bootstrap.CreateRoot();
-        var parsed = Options.Parse(new[] { "play", "gridshot", "--endless" }, out var error) ?? throw new ArgumentException(error);
-        if (PlayCommand.Select(parsed) is string e) throw new InvalidOperationException(e);
-        host.AddInputSource(new ScriptedPlayer(0.8f, 7));
-        host.World.Scenes.Load(GameScenes.Play);
+        new RunSelection("gridshot", null, Endless: true) { Player = new ScriptedPlayer(0.8f, 7) }.Enter(host);
         for (int i = 0; i < 5000 && RunController.instance is not { isStarted: true }; i++) host.Step();
         if (RunController.instance is not { isStarted: true }) throw new InvalidOperationException("the run did not start");
         host.Run(120);

@@ -40,16 +40,12 @@ public class WindowRunsOnlineTests
             runs = OnlineRuns.Install(host, dataDir)!;
             RunSetup.Of(host.World).Finished += (_, r) => score = r.score;
             Bootstrap.CreateRoot();
-            RunController.taskName = task;
-            RunController.customTask = null;
-            RunController.endless = false;
             // The human input model: the server's analysis takes its runs for a person's.
-            if (scriptedPlayer)
+            new RunSelection(task)
             {
-                host.AddInputSource(new ScriptedPlayer(0.9f, 41 ^ PlayCommand.BOT_SEED));
-                RunSetup.Of(host.World).ScriptedPlayer = true;
-            }
-            else host.AddInputSource(new HumanHand(41));
+                Player = scriptedPlayer ? new ScriptedPlayer(0.9f, 41 ^ PlayCommand.BOT_SEED) : new HumanHand(41),
+                ScriptedPlayer = scriptedPlayer,
+            }.Select(host);
             if (straight) return;
             host.World.Scenes.Load(GameScenes.Title);
             Frame();

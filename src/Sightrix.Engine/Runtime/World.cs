@@ -67,6 +67,31 @@ public sealed partial class World : IDisposable
     /// <summary>Makes this the world that game code on this thread sees.</summary>
     public void MakeCurrent() => current = this;
 
+    /// <summary>
+    /// Makes this world current until the scope ends, then gives the thread back to the world that was current
+    /// before (<c>using (world.Enter()) { … }</c>): a menu stepping a preview, a viewer stepping its replay.
+    /// </summary>
+    public CurrentScope Enter()
+    {
+        var scope = new CurrentScope(current);
+        current = this;
+        return scope;
+    }
+
+    /// <summary>A scope that gives the thread back to the world current now, whichever worlds run inside it.</summary>
+    public static CurrentScope KeepCurrent() => new(current);
+
+    /// <summary>Ends with the thread's world as it was when the scope began (unless that world is gone).</summary>
+    public readonly struct CurrentScope : IDisposable
+    {
+        private readonly World? caller;
+        internal CurrentScope(World? caller) => this.caller = caller;
+        public void Dispose()
+        {
+            if (caller is { IsDisposed: false }) current = caller;
+        }
+    }
+
     public IReadOnlyList<GameObject> Objects => objects;
     public int BehaviourCount => updateList.Count + pendingLists.Count;
 

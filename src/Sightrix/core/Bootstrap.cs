@@ -5,13 +5,19 @@ namespace Sightrix;
 /// <summary>Builds the root object and the audio player of the first scene from the content files.</summary>
 public static class Bootstrap
 {
-    /// <summary>Creates the kept objects unless a previous scene already did; safe to call from every scene.</summary>
-    public static void CreateRoot()
+    /// <summary>
+    /// Creates the kept objects unless a previous scene already did; safe to call from every scene. With
+    /// <paramref name="settings"/> (a recorded run's) the profile is those settings, kept in memory: nothing is read
+    /// from or written to a data folder.
+    /// </summary>
+    public static void CreateRoot(Profile? settings = null)
     {
         if (GlobalController.instance is not null && !GlobalController.instance.IsDestroyed) return;
-        var paths = GamePaths.Current;
-        var content = GameContent.LoadCached(paths.contentDir, paths.art);
-        content.BindArt(paths.art);
+        // A world that keeps its profile in memory may have no folders at all (the server's verifier).
+        var paths = settings is null ? GamePaths.Current : GamePaths.instance;
+        var art = paths?.art ?? new GeneratedArt();
+        var content = GameContent.LoadCached(paths?.contentDir ?? GameContent.DefaultDir, art);
+        content.BindArt(art);
 
         var audioObject = new GameObject("AudioManager");
         audioObject.SetActive(false);
@@ -22,8 +28,16 @@ public static class Bootstrap
         var root = new GameObject("GlobalController");
         root.SetActive(false);
         var g = root.AddComponent<GlobalController>();
-        Attach(g, content, new ProfileStore(paths.dataDir, paths.fileSystem, paths.readOnlyProfile) { holdsFolder = paths.holdsFolder });
-        g.backgroundSaves = paths.backgroundSaves;
+        if (settings is null)
+        {
+            Attach(g, content, new ProfileStore(paths!.dataDir, paths.fileSystem, paths.readOnlyProfile) { holdsFolder = paths.holdsFolder });
+            g.backgroundSaves = paths.backgroundSaves;
+        }
+        else
+        {
+            Attach(g, content, new ProfileStore("/replay", new MemorySaveFileSystem()));
+            g.properties = settings;
+        }
         root.SetActive(true);
     }
 

@@ -22,10 +22,8 @@ public sealed class Materials
         [System.Text.Json.Serialization.JsonIgnore] public Material? material;
     }
 
-    private static readonly WorldSlot<StageMaterial[]> stageMaterialsSlot = new(() => Array.Empty<StageMaterial>());
-    private static readonly WorldSlot<TargetMaterial[]> targetMaterialsSlot = new(() => Array.Empty<TargetMaterial>());
-    public static ref StageMaterial[] stageMaterials => ref stageMaterialsSlot.Value;
-    public static ref TargetMaterial[] targetMaterials => ref targetMaterialsSlot.Value;
+    public static ref StageMaterial[] stageMaterials => ref WorldContent.Current.stageMaterials;
+    public static ref TargetMaterial[] targetMaterials => ref WorldContent.Current.targetMaterials;
 
     public StageMaterial[] stage = Array.Empty<StageMaterial>();
     public TargetMaterial[] target = Array.Empty<TargetMaterial>();

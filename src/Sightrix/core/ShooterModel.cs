@@ -7,11 +7,10 @@ namespace Sightrix;
 public sealed class ShooterModel
 {
     /// <summary>Every model, the CoD model first: it answers any request that matches none.</summary>
-    public static ref ShooterModel[] Data => ref dataSlot.Value;
+    public static ref ShooterModel[] Data => ref WorldContent.Current.shooterModels;
     public static ref Shooter lastShooter => ref lastShooterSlot.Value;
     public static ref ShooterModel? lastShooterModel => ref lastShooterModelSlot.Value;
 
-    private static readonly WorldSlot<ShooterModel[]> dataSlot = new(() => Array.Empty<ShooterModel>());
     private static readonly WorldSlot<Shooter> lastShooterSlot = new();
     private static readonly WorldSlot<ShooterModel?> lastShooterModelSlot = new();
 

@@ -7,10 +7,8 @@ namespace Sightrix;
 /// <summary>One weapon: its model, shot sound and the direction of the light on it.</summary>
 public sealed class WeaponProfileData
 {
-    private static readonly WorldSlot<WeaponProfileData[]> weaponsSlot = new(() => Array.Empty<WeaponProfileData>());
-    private static readonly WorldSlot<WeaponProfileData[]> fullAutoWeaponsSlot = new(() => Array.Empty<WeaponProfileData>());
-    public static ref WeaponProfileData[] weapons => ref weaponsSlot.Value;
-    public static ref WeaponProfileData[] fullAutoWeapons => ref fullAutoWeaponsSlot.Value;
+    public static ref WeaponProfileData[] weapons => ref WorldContent.Current.weapons;
+    public static ref WeaponProfileData[] fullAutoWeapons => ref WorldContent.Current.fullAutoWeapons;
 
     public string weaponName = "";
     /// <summary>Key of the weapon model.</summary>

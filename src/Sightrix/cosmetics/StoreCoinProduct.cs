@@ -5,8 +5,7 @@ namespace Sightrix;
 /// <summary>A cosmetic item sold for coins.</summary>
 public sealed class StoreCoinProduct
 {
-    private static readonly WorldSlot<StoreCoinProduct[]> productsSlot = new(() => Array.Empty<StoreCoinProduct>());
-    public static ref StoreCoinProduct[] products => ref productsSlot.Value;
+    public static ref StoreCoinProduct[] products => ref WorldContent.Current.coinProducts;
 
     public string itemName = "";
     /// <summary>Unique key stored in the profile when bought; empty for a free item.</summary>

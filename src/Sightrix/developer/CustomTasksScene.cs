@@ -29,7 +29,7 @@ public static class CustomTasksScene
         world.Scenes.Register(TRAINING_CUSTOM, GameScenes.WithRoot(VirtualCursor.With(scene =>
         {
             AddExamples();
-            RunController.customTask = Profile.instance?.customTasks[0];
+            (RunController.selection with { Custom = Profile.instance?.customTasks[0] }).Select();
             TrainingUI.firstWindowIndex = TrainingUI.CategoryTabs().Count();
             TitleUI.BuildOnTraining(scene);
         })));

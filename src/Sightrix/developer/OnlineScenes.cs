@@ -27,9 +27,7 @@ public static class OnlineScenes
 
     private static void ResultWith(Scene scene, OnlineRuns.Status status)
     {
-        RunController.taskName = "gridshot";
-        RunController.customTask = null;
-        RunController.endless = false;
+        new RunSelection("gridshot").Select();
         ResultUI.Build(scene);
         OnlineRuns.Of(World.Current)?.Show(status);
     }

@@ -48,9 +48,7 @@ public static class SettingsScene
 
     private static void InRun(Scene scene, Overlay overlay)
     {
-        RunController.taskName = "gridshot";
-        RunController.customTask = null;
-        RunController.endless = false;
+        new RunSelection("gridshot").Select();
         PlayScene.Build(scene);
         new GameObject("SettingsInRun").AddComponent<PauseAndOpenSettings>().overlay = overlay;
     }

@@ -14,20 +14,30 @@ public static class PlayCommand
     public const float FRAME_TIME = 1f / 120f;
     public const ulong BOT_SEED = 0xB07;
 
-    /// <summary>Checks the task name and sets the run selection; null when fine, else the error line.</summary>
-    public static string? Select(Options options)
+    /// <summary>The run the command names (its task, and --endless); null with the error line when it names none.</summary>
+    public static RunSelection? Selection(Options options, out string? error)
     {
-        if (options.Arguments.Count != 1) return "play needs one task name (see --help)";
-        if (options.Headless && options.Bot is null) return "play --headless needs --bot: nobody would be at the controls";
+        error = null;
+        if (options.Arguments.Count != 1) error = "play needs one task name (see --help)";
+        else if (options.Headless && options.Bot is null) error = "play --headless needs --bot: nobody would be at the controls";
+        if (error is not null) return null;
         var name = options.Arguments[0];
         var tasks = TaskCatalogue.PlayableTasks();
         var task = tasks.FirstOrDefault(t => t.name == name);
-        if (task is null) return $"unknown task {Options.Shown(name)} (known: {string.Join(", ", tasks.Select(t => t.name))})";
-        RunController.taskName = task.name;
-        RunController.customTask = null;
-        RunController.endless = options.Endless;
-        return null;
+        if (task is null)
+        {
+            error = $"unknown task {Options.Shown(name)} (known: {string.Join(", ", tasks.Select(t => t.name))})";
+            return null;
+        }
+        return new RunSelection(task.name, null, options.Endless);
     }
+
+    /// <summary>
+    /// The run the command names with the scripted player of <paramref name="skill"/> at the controls, its hand
+    /// seeded from <paramref name="seed"/> as every scripted run of the command line is.
+    /// </summary>
+    public static RunSelection WithBot(RunSelection run, float skill, ulong seed) =>
+        run with { Player = new ScriptedPlayer(skill, seed ^ BOT_SEED), ScriptedPlayer = true };
 
     /// <summary>
     /// <c>play TASK</c> in the window, once its world is ready: the task selected, the seed and the scripted player
@@ -37,19 +47,15 @@ public static class PlayCommand
     {
         var options = context.Options;
         Bootstrap.CreateRoot();
-        var error = Select(options);
-        if (error is not null)
+        if (Selection(options, out var error) is not { } run)
         {
             context.Error.WriteLine($"sightrix: {error}");
             return CommandLine.ExitUsage;
         }
         // The first run plays the seed asked for; later runs draw theirs from the world's source, seeded with it.
-        if (options.Seed is ulong runSeed) RunSetup.Of(host.World).NextSeed = runSeed;
-        if (options.Bot is float skill)
-        {
-            host.AddInputSource(new ScriptedPlayer(skill, seed ^ BOT_SEED));
-            RunSetup.Of(host.World).ScriptedPlayer = true;
-        }
+        run = run with { Seed = options.Seed };
+        if (options.Bot is float skill) run = WithBot(run, skill, seed);
+        run.Select(host);
         // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
         if (options.Scene == GameScenes.Result) ResultUI.playCoin = RunController.COINS_PER_RUN;
         else first = GameScenes.Play;
@@ -147,18 +153,11 @@ public static class PlayCommand
         result = null;
         problem = null;
         replay = null;
-        using var host = new HeadlessHost(seed);
-        // Only the result is printed: the screens are not drawn.
-        UiSystem.Of(host.World).Unseen = true;
-        GameScenes.Register(host.World);
-        // The catalogue is published by start-up, which the first scene runs.
-        Bootstrap.CreateRoot();
+        // Only the result is printed: the screens are not drawn. The catalogue is published by the root objects.
+        using var host = RunWorld.Create(new RunWorldOptions { Seed = seed, Unseen = true });
         StartupTimeline.Mark("root");
-        if (Select(options) is { } wrong) { problem = wrong; return BotRun.BadSelection; }
-        host.AddInputSource(new ScriptedPlayer(skill, seed ^ BOT_SEED));
-        RunSetup.Of(host.World).ScriptedPlayer = true;
-        RunSetup.Of(host.World).NextSeed = seed;
-        host.World.Scenes.Load(GameScenes.Play);
+        if (Selection(options, out var wrong) is not { } run) { problem = wrong; return BotRun.BadSelection; }
+        (WithBot(run, skill, seed) with { Seed = seed }).Enter(host);
         StartupTimeline.Mark("play-scene");
         // --frames N stops the run after N frames, ended or not.
         int maxFrames = options.Frames ?? (int)((RunController.RUN_TIME + 30f) / FRAME_TIME);

@@ -196,9 +196,7 @@ public sealed class CustomUI : ICustomTaskChooser
     public void StartTask()
     {
         if (currentTask?.BaseTask() is not { } data) return;
-        RunController.taskName = data.name;
-        RunController.customTask = currentTask;
-        RunController.endless = endlessToggle.IsOn;
+        new RunSelection(data.name, currentTask, endlessToggle.IsOn).Select();
         // A single run is no part of a playlist: left set, the cursor would count it and offer a next task.
         PlaylistController.instance?.SetPlaylist(null, false, false);
         TitleUI.firstCanvas = TitleCanvasState.Custom;

@@ -42,50 +42,35 @@ public sealed class DrillPreview : IDisposable
     public void Play(string taskName, CustomTask? customTask = null)
     {
         task = taskName;
-        custom = customTask is null ? null : Copy(customTask);
+        custom = customTask?.CopyValues();
         Restart();
     }
 
     /// <summary>The values of a custom task changed (an editor's sliders): the drill starts again with them.</summary>
     public void Update(CustomTask customTask)
     {
-        custom = Copy(customTask);
+        custom = customTask.CopyValues();
         task = customTask.baseTask;
         Restart();
     }
 
-    private static CustomTask Copy(CustomTask t) => new()
-    {
-        baseTask = t.baseTask, taskName = t.taskName, taskId = t.taskId,
-        varFloat = (float[])t.varFloat.Clone(), varVector = (System.Numerics.Vector2[])t.varVector.Clone(),
-    };
-
     private void Restart()
     {
         if (failed || task.Length == 0 || TaskCatalogue.instance?.GetTask(task)?.taskTemplate is null) { task = ""; return; }
-        var outer = Engine.World.CurrentOrNull;
+        using var outer = Engine.World.KeepCurrent();
         var profile = Profile.instance;
         try
         {
             if (host is null) Create(profile);
-            var w = host!.World;
-            w.MakeCurrent();
-            RunController.taskName = task;
-            RunController.customTask = custom;
-            RunController.endless = true;
-            w.Scenes.Load(GameScenes.Play);
+            host!.World.MakeCurrent();
             if (bot is not null) host.RemoveInputSource(bot);
             bot = new ScriptedPlayer(BOT_SKILL, (ulong)(0x5EED + task.Length));
-            host.AddInputSource(bot);
+            new RunSelection(task, custom, Endless: true) { Player = bot }.Enter(host);
             age = 0f;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Fail(e);
-        }
-        finally
-        {
-            outer?.MakeCurrent();
         }
     }
 
@@ -95,16 +80,13 @@ public sealed class DrillPreview : IDisposable
         Directory.CreateDirectory(dir);
         folder = dir;
         var paths = GamePaths.instance;
-        var zone = GameDate.Zone;
-        // The same size as the texture: the camera's view has the picture's shape.
-        host = new HeadlessHost(0x5EED, null, Texture.Width, Texture.Height);
-        var w = host.World;
-        w.MakeCurrent();
-        // Its own folder: whatever the play scene would save stays out of the player's.
-        GamePaths.instance = new GamePaths { dataDir = dir, contentDir = paths?.contentDir ?? GameContent.DefaultDir, art = paths?.art ?? new GeneratedArt() };
-        GameDate.Zone = zone;
-        GameScenes.Register(w);
-        Bootstrap.CreateRoot();
+        // The same size as the texture: the camera's view has the picture's shape. Its own folder: whatever the
+        // play scene would save stays out of the player's.
+        host = RunWorld.Create(new RunWorldOptions
+        {
+            Seed = 0x5EED, Width = Texture.Width, Height = Texture.Height,
+            Paths = new GamePaths { dataDir = dir, contentDir = paths?.contentDir ?? GameContent.DefaultDir, art = paths?.art ?? new GeneratedArt() },
+        });
         if (profile is not null && ProfileSerializer.Parse(ProfileSerializer.Serialize(profile)) is { } copy)
         {
             Profile.instance = copy;
@@ -131,6 +113,7 @@ public sealed class DrillPreview : IDisposable
         }
         finally
         {
+            // The menu goes on in the viewer's world whoever stepped the drill.
             viewer.MakeCurrent();
         }
         if (!Running) return;
@@ -146,11 +129,12 @@ public sealed class DrillPreview : IDisposable
 
     public void Dispose()
     {
-        var outer = Engine.World.CurrentOrNull;
-        host?.Dispose();
-        host = null;
-        task = "";
-        outer?.MakeCurrent();
+        using (Engine.World.KeepCurrent())
+        {
+            host?.Dispose();
+            host = null;
+            task = "";
+        }
         if (folder is not null)
         {
             try { Directory.Delete(folder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

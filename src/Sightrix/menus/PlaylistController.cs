@@ -104,21 +104,14 @@ public sealed class PlaylistController
         return i < playlist.list.Count ? playlist.list[i] : null;
     }
 
-    /// <summary>Puts the current task into the run selection.</summary>
-    public void SetTaskToRunController()
+    /// <summary>Selects the current task's run; a playlist's runs are always timed (endless plays the list again).</summary>
+    public void SetTaskToRunController() => CurrentRun().Select();
+
+    /// <summary>The current task's run: a custom task on its base task, or the built-in task.</summary>
+    public RunSelection CurrentRun()
     {
         var e = GetTask();
-        if (e.IsCustom())
-        {
-            var t = Profile.instance!.GetCustomTask(e.customTaskId)!;
-            RunController.taskName = t.BaseTask()?.name ?? t.baseTask;
-            RunController.customTask = t;
-        }
-        else
-        {
-            RunController.taskName = e.taskName;
-            RunController.customTask = null;
-        }
+        return e.IsCustom() ? RunSelection.Of(Profile.instance!.GetCustomTask(e.customTaskId)!) : new RunSelection(e.taskName);
     }
 
     /// <summary>A random reordering: one uniform key per entry, a stable sort by key.</summary>

@@ -232,9 +232,8 @@ public sealed class PlaylistUI
         if (p is null || !HasPlayableTask(p)) return;
         var cursor = PlaylistController.instance ??= new PlaylistController();
         cursor.SetPlaylist(p, toggleEndless.IsOn, toggleShuffle.IsOn);
-        cursor.SetTaskToRunController();
         // The runs of a playlist are always timed: endless here means playing the list again.
-        RunController.endless = false;
+        cursor.SetTaskToRunController();
         TitleUI.firstCanvas = TitleCanvasState.Playlist;
         LoadSceneAsync(GameScenes.Play);
     }

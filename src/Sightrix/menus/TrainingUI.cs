@@ -256,16 +256,13 @@ public sealed partial class TrainingUI : Behaviour
             var task = selectedCustomTask;
             var data = task?.BaseTask();
             if (task is null || data is null) { Log.Warn("the selected custom task has no base task in the catalogue"); return; }
-            RunController.taskName = data.name;
-            RunController.customTask = task;
+            new RunSelection(data.name, task, endlessToggle.IsOn).Select();
         }
         else
         {
             if (TaskCatalogue.instance?.GetTask(trainingName) is null) { Log.Warn($"no task \"{trainingName}\" in the catalogue"); return; }
-            RunController.taskName = trainingName;
-            RunController.customTask = null;
+            new RunSelection(trainingName, null, endlessToggle.IsOn).Select();
         }
-        RunController.endless = endlessToggle.IsOn;
         PlaylistController.instance?.SetPlaylist(null, false, false);
         TitleUI.firstCanvas = TitleCanvasState.Training;
         firstWindowIndex = selectedWindowIndex;

@@ -5,7 +5,7 @@ namespace Sightrix;
 /// <summary>
 /// Runs one run of a task in the play scene: start panel, count-down, the task object, counters, the 60-second
 /// timer and, at the end, the stored result with its ranks, leaderboard, analytics, missions, coins and save.
-/// The menus choose what to play through the class-level members before they load the scene.
+/// The menus choose what to play with a <see cref="RunSelection"/> before they load the scene.
 /// </summary>
 public sealed class RunController : Behaviour
 {
@@ -13,9 +13,7 @@ public sealed class RunController : Behaviour
     public const int COINS_PER_RUN = 10;
 
     private static readonly WorldSlot<RunController?> instanceSlot = WorldSlot<RunController?>.PerScene();
-    private static readonly WorldSlot<string> taskNameSlot = new(() => "");
-    private static readonly WorldSlot<CustomTask?> customTaskSlot = new();
-    private static readonly WorldSlot<bool> endlessSlot = new();
+    private static readonly WorldSlot<RunSelection> selectionSlot = new(() => RunSelection.None);
     // The finished run's reports to the leaderboard and analytics services, sent as the result screen is built.
     private static readonly WorldSlot<RunReports> reportsSlot = new();
     // Whether the profile's missions are checked when the play scene unloads, and whether this world listens for it.
@@ -23,10 +21,14 @@ public sealed class RunController : Behaviour
     private static readonly WorldSlot<bool> missionHookSlot = new();
 
     public static ref RunController? instance => ref instanceSlot.Value;
-    /// <summary>The run selection: the task the next run plays, a custom task's values, and whether it never ends.</summary>
-    public static ref string taskName => ref taskNameSlot.Value;
-    public static ref CustomTask? customTask => ref customTaskSlot.Value;
-    public static ref bool endless => ref endlessSlot.Value;
+    /// <summary>The run the next play scene plays (<see cref="RunSelection.Select"/> sets it).</summary>
+    public static RunSelection selection => selectionSlot.Value;
+    /// <summary>The selected run's task, custom task's values, and whether it never ends.</summary>
+    public static string taskName => selectionSlot.Value.Task;
+    public static CustomTask? customTask => selectionSlot.Value.Custom;
+    public static bool endless => selectionSlot.Value.Endless;
+
+    internal static void Select(RunSelection run) => selectionSlot.Value = run;
 
     /// <summary>Objects of one stage set-up that tasks may move.</summary>
     public sealed class EditableObject

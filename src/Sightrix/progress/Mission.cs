@@ -10,8 +10,7 @@ public sealed class Mission
     public const int MISSION_TYPE_COUNT = 6;
 
     /// <summary>The mission templates, published at start-up.</summary>
-    public static ref List<ScriptableMission> missions => ref missionsSlot.Value;
-    private static readonly WorldSlot<List<ScriptableMission>> missionsSlot = new(() => new List<ScriptableMission>());
+    public static ref List<ScriptableMission> missions => ref WorldContent.Current.missions;
 
     /// <summary>One event slot per mission type; missions subscribe their progress step here.</summary>
     public static List<Mission>[] missionProgress => missionProgressSlot.Value;

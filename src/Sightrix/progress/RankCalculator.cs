@@ -19,10 +19,8 @@ public static class RankCalculator
         public string rankImage = "";
     }
 
-    private static readonly WorldSlot<RankData[]> rankDataSlot = new(() => Array.Empty<RankData>());
-    private static readonly WorldSlot<RankData> unrankedSlot = new(() => new RankData());
-    public static ref RankData[] rankData => ref rankDataSlot.Value;
-    public static ref RankData unranked => ref unrankedSlot.Value;
+    public static ref RankData[] rankData => ref WorldContent.Current.rankTiers;
+    public static ref RankData unranked => ref WorldContent.Current.unranked;
 
     public static RankData GetRank(int index) =>
         rankData.Length == 0 ? unranked : rankData[Math.Clamp(index, 0, rankData.Length - 1)];

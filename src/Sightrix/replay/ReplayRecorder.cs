@@ -88,7 +88,7 @@ public sealed class ReplayRecorder : IFrameObserver
             SimulationVersion = SimulationVersion.Current,
             BuildId = BuildInfo.BuildId,
             TaskName = RunController.taskName,
-            CustomTask = CopyTask(RunController.customTask),
+            CustomTask = RunController.customTask?.CopyValues(),
             Seed = gc.runSeed,
             PlayedAt = world.Date.Now,
             SettingsJson = ReplaySettings.Of(Profile.instance!),
@@ -246,13 +246,4 @@ public sealed class ReplayRecorder : IFrameObserver
         settingsChanges.Clear();
         lastSettings = null;
     }
-
-    private static CustomTask? CopyTask(CustomTask? c) => c is null ? null : new CustomTask
-    {
-        baseTask = c.baseTask,
-        taskName = c.taskName,
-        taskId = c.taskId,
-        varFloat = (float[])c.varFloat.Clone(),
-        varVector = (System.Numerics.Vector2[])c.varVector.Clone(),
-    };
 }

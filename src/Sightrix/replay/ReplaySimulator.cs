@@ -104,9 +104,7 @@ public static class ReplaySimulator
         CheckCompatible(replay);
         // The simulation's world is its own (the game keeps its state in its world), so simulations run side by
         // side on several threads; a caller inside a world of its own gets it back.
-        var before = World.CurrentOrNull;
-        try { return Simulate(replay, ct, probe); }
-        finally { if (before is { IsDisposed: false }) before.MakeCurrent(); }
+        using (World.KeepCurrent()) return Simulate(replay, ct, probe);
     }
 
     /// <summary>Refuses a replay this game cannot play the same: one of another simulation version, or of an older game that named none.</summary>
@@ -132,22 +130,9 @@ public static class ReplaySimulator
     /// <summary>Sets a fresh headless world up at the first frame of the replay's run; the caller owns and disposes the host.</summary>
     public static HeadlessHost Prepare(Replay replay, out InputPlayback playback)
     {
-        var host = new HeadlessHost(replay.Seed, new FixedDateClock(replay.PlayedAt));
+        var host = RunWorld.Play(new RunSelection(replay.TaskName, replay.CustomTask?.CopyValues()) { Seed = replay.Seed, Settings = replay.Settings() },
+            new RunWorldOptions { Seed = replay.Seed, Date = new FixedDateClock(replay.PlayedAt), Simulation = true });
         var world = host.World;
-        world.SetService(new ReplaySimulation());
-        // The window absorbs a behaviour's fault and goes on; the simulation of its run must do the same.
-        world.ExceptionHandler = e => Log.Warn($"replay: {e.GetType().Name} in a behaviour: {e.Message}");
-        GameScenes.Register(world);
-        CreateRoot(replay);
-        RunController.taskName = replay.TaskName;
-        RunController.customTask = replay.CustomTask is { } c ? new CustomTask
-        {
-            baseTask = c.baseTask, taskName = c.taskName, taskId = c.taskId,
-            varFloat = (float[])c.varFloat.Clone(), varVector = (System.Numerics.Vector2[])c.varVector.Clone(),
-        } : null;
-        RunController.endless = false;
-        RunSetup.Of(world).NextSeed = replay.Seed;
-        world.Scenes.Load(GameScenes.Play);
         // The window's scene switch happens at the end of a frame, which then draws and runs its end-of-frame routines.
         world.EndOfFrame();
         world.Clock.Restore(replay.StartClock);
@@ -156,24 +141,6 @@ public static class ReplaySimulator
         playback = new InputPlayback();
         host.AddInputSource(playback);
         return host;
-    }
-
-    private static void CreateRoot(Replay replay)
-    {
-        var art = GamePaths.instance?.art ?? new GeneratedArt();
-        var content = GameContent.LoadCached(GamePaths.instance?.contentDir ?? GameContent.DefaultDir, art);
-        content.BindArt(art);
-        var audioObject = new GameObject("AudioManager");
-        audioObject.SetActive(false);
-        var audio = audioObject.AddComponent<AudioManager>();
-        audio.sounds = Bootstrap.CopySounds(content.sounds);
-        audioObject.SetActive(true);
-        var root = new GameObject("GlobalController");
-        root.SetActive(false);
-        var g = root.AddComponent<GlobalController>();
-        Bootstrap.Attach(g, content, new ProfileStore("/replay", new MemorySaveFileSystem()));
-        g.properties = replay.Settings();
-        root.SetActive(true);
     }
 
     private static ReplayCheck Simulate(Replay replay, CancellationToken ct, IReplayProbe? probe)

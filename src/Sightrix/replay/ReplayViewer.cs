@@ -40,7 +40,7 @@ public sealed class ReplayViewer : IDisposable
 
     private void FindPauses()
     {
-        var caller = World.CurrentOrNull;
+        using var caller = Engine.World.KeepCurrent();
         var frames = replay.Frames;
         double shown = 0;
         int first = -1;
@@ -63,7 +63,6 @@ public sealed class ReplayViewer : IDisposable
         }
         if (first >= 0) { pauses.Add(new Pause(shown, spent, first, frame - first)); PausedSeconds += spent; }
         duration = shown;
-        if (caller is { IsDisposed: false }) caller.MakeCurrent();
     }
 
     /// <summary>The next frame starts with the run's clock stopped: it plays no time of the run.</summary>
@@ -81,22 +80,20 @@ public sealed class ReplayViewer : IDisposable
 
     private void Restart()
     {
-        var caller = World.CurrentOrNull;
+        using var caller = Engine.World.KeepCurrent();
         sim?.Dispose();
         sim = ReplaySimulator.Prepare(replay, out playback);
         frame = change = 0;
         time = 0;
-        if (caller is { IsDisposed: false }) caller.MakeCurrent();
     }
 
     /// <summary>Plays the frames up to the moment <paramref name="t"/> seconds into the recording (back: from the start).</summary>
     public void AdvanceTo(double t)
     {
-        var caller = World.CurrentOrNull;
+        using var caller = Engine.World.KeepCurrent();
         if (t < time - 1e-9) Restart();
         var frames = replay.Frames;
         while (frame < frames.Count && time + ShownLength(frame) <= t + 1e-9) Step();
-        if (caller is { IsDisposed: false }) caller.MakeCurrent();
     }
 
     private void Step()
@@ -117,9 +114,8 @@ public sealed class ReplayViewer : IDisposable
 
     public void Dispose()
     {
-        var caller = World.CurrentOrNull;
+        using var caller = Engine.World.KeepCurrent();
         sim?.Dispose();
         sim = null;
-        if (caller is { IsDisposed: false }) caller.MakeCurrent();
     }
 }

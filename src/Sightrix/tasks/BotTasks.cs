@@ -6,7 +6,6 @@ namespace Sightrix;
 /// <summary>Strafing track bots on the ground at random depths; a bot tracked to death counts as a hit and is replaced.</summary>
 public sealed class TrackBots : Drill
 {
-    public GameObject? target;
     public float range;
     public int hp;
     public int targetCount;
@@ -18,35 +17,20 @@ public sealed class TrackBots : Drill
     // Made with the object, so that a run's first spawn allocates nothing.
     public TrackBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
-    public override DrillParameters GetDrillParameters() => new(
-        4, new[] { new Vector2(1, 28), new Vector2(1, 300), new Vector2(1, 15), BotSettings.HEADSHOT_RANGE },
-        new[] { "Spawn Field Width", "Target HP", "Target Count", "Headshot Multiplier" },
-        3, new[] { new Vector2(2, 14), new Vector2(2, 10), new Vector2(1, 10) },
-        new[] { "Target Distance", "Turn Time", "Target Speed" },
-        new[] { range, hp, targetCount, headShotMultiplier }, new[] { distanceRange, turnTimeRange, speedRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(TrackBots))
+        .FieldWidth(nameof(range))
+        .Value(nameof(hp), "Target HP", 1, 300, Applies.Whole)
+        .Value(nameof(targetCount), "Target Count", 1, 15, Applies.Whole)
+        .HeadshotMultiplier(nameof(headShotMultiplier))
+        .Range(nameof(distanceRange), "Target Distance", 2, 14)
+        .Range(nameof(turnTimeRange), "Turn Time", 2, 10)
+        .Range(nameof(speedRange), "Target Speed", 1, 10);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        hp = Applied.Whole(CustomFloat(1, hp));
-        targetCount = Applied.Whole(CustomFloat(2, targetCount));
-        headShotMultiplier = Applied.Whole(CustomFloat(3, headShotMultiplier));
-        distanceRange = CustomVector(0, distanceRange);
-        turnTimeRange = CustomVector(1, turnTimeRange);
-        speedRange = CustomVector(2, speedRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
-
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float x = rng.Uniform(-range / 2f, range / 2f);
@@ -66,7 +50,6 @@ public sealed class TrackBots : Drill
 /// <summary>Strafing track bots on three levels at one depth, each level on a platform, in the platforms stage.</summary>
 public sealed class VerticalBots : Drill
 {
-    public GameObject? target;
     public GameObject? platform;
     public float range;
     public float lower;
@@ -82,40 +65,26 @@ public sealed class VerticalBots : Drill
     // Made with the object, so that a run's first spawn allocates nothing.
     public VerticalBots() => settings = t => BotSettings.StrafeTrack(t, hp, speedRange, range, turnTimeRange, headShotMultiplier);
 
-    public override DrillParameters GetDrillParameters() => new(
-        7, new[]
-        {
-            new Vector2(1, 28), new Vector2(1, 300), new Vector2(1, 15), BotSettings.HEADSHOT_RANGE,
-            new Vector2(-10, 10), new Vector2(-10, 10), new Vector2(2, 26),
-        },
-        new[] { "Spawn Field Width", "Target HP", "Target Count", "Headshot Multiplier", "Lower Height", "Upper Height", "Target Distance" },
-        2, new[] { new Vector2(2, 10), new Vector2(1, 10) }, new[] { "Turn Time", "Target Speed" },
-        new[] { range, hp, targetCount, headShotMultiplier, lower, upper, distance }, new[] { turnTimeRange, speedRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(VerticalBots))
+        .FieldWidth(nameof(range))
+        .Value(nameof(hp), "Target HP", 1, 300, Applies.Whole)
+        .Value(nameof(targetCount), "Target Count", 1, 15, Applies.Whole)
+        .HeadshotMultiplier(nameof(headShotMultiplier))
+        .Value(nameof(lower), "Lower Height", -10, 10)
+        .Value(nameof(upper), "Upper Height", -10, 10)
+        .Value(nameof(distance), "Target Distance", 2, 26)
+        .Range(nameof(turnTimeRange), "Turn Time", 2, 10)
+        .Range(nameof(speedRange), "Target Speed", 1, 10);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        hp = Applied.Whole(CustomFloat(1, hp));
-        targetCount = Applied.Whole(CustomFloat(2, targetCount));
-        headShotMultiplier = Applied.Whole(CustomFloat(3, headShotMultiplier));
-        lower = CustomFloat(4, lower);
-        upper = CustomFloat(5, upper);
-        distance = CustomFloat(6, distance);
-        turnTimeRange = CustomVector(0, turnTimeRange);
-        speedRange = CustomVector(1, speedRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     public override void InitStage() => RunController.instance!.SwitchStage(1);
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
     internal override GameObject?[] Props => new[] { platform, platform, platform };
 
-    protected override void Start()
+    protected override void AfterFirstTargets()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        for (int i = 0; i < targetCount; i++) Spawn();
         if (platform is null) return;
         PlacePlatform(lower);
         PlacePlatform(mid);
@@ -134,7 +103,7 @@ public sealed class VerticalBots : Drill
     /// <summary>Height of level 0, 1 or 2.</summary>
     public float LevelHeight(int k) => k == 0 ? lower : k == 1 ? mid : upper;
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float y = LevelHeight(rng.Whole(0, 3));
@@ -154,7 +123,6 @@ public sealed class VerticalBots : Drill
 /// <summary>Invincible bots that strafe like players (acceleration, reversals, crouches, jumps) along a narrow line.</summary>
 public sealed class NarrowStrafe : Drill
 {
-    public GameObject? target;
     public float acceleration;
     public float distance;
     public float speed;
@@ -171,50 +139,20 @@ public sealed class NarrowStrafe : Drill
     // Made with the object, so that a run's first spawn allocates nothing.
     public NarrowStrafe() => settings = Configure;
 
-    public override DrillParameters GetDrillParameters() => new(
-        10, new[]
-        {
-            new Vector2(1, 30), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 15), new Vector2(1, 10),
-            new Vector2(0, 100), new Vector2(0, 100), new Vector2(0, 10), new Vector2(1, 10), BotSettings.HEADSHOT_RANGE,
-        },
-        new[]
-        {
-            "Target Acceleration", "Target Distance", "Target Speed", "Field Width", "Jump Power", "Jump Rate",
-            "Crouch Rate", "Crouched Height", "Target Count", "Headshot Multiplier",
-        },
-        2, new[] { new Vector2(1, 20), new Vector2(1, 20) }, new[] { "Turn Time", "Crouch Length" },
-        new[]
-        {
-            acceleration, distance, speed, range, jumpPower, Applied.FromPercent(jumpRate), Applied.FromPercent(crouchRate),
-            Applied.FromTenths(crouchSize), targetCount, headShotMultiplier,
-        },
-        new[] { Applied.FromTenths(turnTimeRange), Applied.FromTenths(crouchTimeRange) });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(NarrowStrafe))
+        .Value(nameof(acceleration), "Target Acceleration", 1, 30, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 1, 14, Applies.Whole)
+        .Value(nameof(speed), "Target Speed", 1, 10, Applies.Whole)
+        .Value(nameof(range), "Field Width", 1, 15, Applies.Whole)
+        .JumpsAndCrouches()
+        .Value(nameof(targetCount), "Target Count", 1, 10, Applies.Whole)
+        .HeadshotMultiplier(nameof(headShotMultiplier))
+        .Range(nameof(turnTimeRange), "Turn Time", 1, 20, Applies.Tenths)
+        .Range(nameof(crouchTimeRange), "Crouch Length", 1, 20, Applies.Tenths);
 
-    public override void SetCustomTrainingData()
-    {
-        acceleration = Applied.Whole(CustomFloat(0, acceleration));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        speed = Applied.Whole(CustomFloat(2, speed));
-        range = Applied.Whole(CustomFloat(3, range));
-        jumpPower = Applied.Whole(CustomFloat(4, jumpPower));
-        jumpRate = Applied.WholePercent(CustomFloat(5, Applied.FromPercent(jumpRate)));
-        crouchRate = Applied.WholePercent(CustomFloat(6, Applied.FromPercent(crouchRate)));
-        crouchSize = Applied.WholeTenths(CustomFloat(7, Applied.FromTenths(crouchSize)));
-        targetCount = Applied.Whole(CustomFloat(8, targetCount));
-        headShotMultiplier = Applied.Whole(CustomFloat(9, headShotMultiplier));
-        turnTimeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(turnTimeRange)));
-        crouchTimeRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(crouchTimeRange)));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
-
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
 
     private void Configure(ITargetPoolable t)
     {
@@ -224,7 +162,7 @@ public sealed class NarrowStrafe : Drill
         bot.moveRange = range;
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         float x = World.Current.Random.Uniform(-range / 2f, range / 2f);
         TargetPool.instance!.SpawnTarget(new Vector3(x, 1f, distance), Vector3.One, settings);
@@ -243,7 +181,6 @@ public sealed class NarrowStrafe : Drill
 public sealed class TrackBotsPlus : Drill
 {
     public const int BOT_HP = 100;
-    public GameObject? target;
     public float acceleration;
     public float distance;
     public float speed;
@@ -259,49 +196,19 @@ public sealed class TrackBotsPlus : Drill
     // Made with the object, so that a run's first spawn allocates nothing.
     public TrackBotsPlus() => settings = Configure;
 
-    public override DrillParameters GetDrillParameters() => new(
-        9, new[]
-        {
-            new Vector2(1, 30), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 10), new Vector2(0, 100),
-            new Vector2(0, 100), new Vector2(0, 10), new Vector2(1, 10), BotSettings.HEADSHOT_RANGE,
-        },
-        new[]
-        {
-            "Target Acceleration", "Target Distance", "Target Speed", "Jump Power", "Jump Rate", "Crouch Rate",
-            "Crouched Height", "Target Count", "Headshot Multiplier",
-        },
-        2, new[] { new Vector2(1, 20), new Vector2(1, 20) }, new[] { "Turn Time", "Crouch Length" },
-        new[]
-        {
-            acceleration, distance, speed, jumpPower, Applied.FromPercent(jumpRate), Applied.FromPercent(crouchRate),
-            Applied.FromTenths(crouchSize), targetCount, headShotMultiplier,
-        },
-        new[] { turnTimeRange, crouchTimeRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(TrackBotsPlus))
+        .Value(nameof(acceleration), "Target Acceleration", 1, 30, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 1, 14, Applies.Whole)
+        .Value(nameof(speed), "Target Speed", 1, 10, Applies.Whole)
+        .JumpsAndCrouches()
+        .Value(nameof(targetCount), "Target Count", 1, 10, Applies.Whole)
+        .HeadshotMultiplier(nameof(headShotMultiplier))
+        .Range(nameof(turnTimeRange), "Turn Time", 1, 20)
+        .Range(nameof(crouchTimeRange), "Crouch Length", 1, 20);
 
-    public override void SetCustomTrainingData()
-    {
-        acceleration = Applied.Whole(CustomFloat(0, acceleration));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        speed = Applied.Whole(CustomFloat(2, speed));
-        jumpPower = Applied.Whole(CustomFloat(3, jumpPower));
-        jumpRate = Applied.WholePercent(CustomFloat(4, Applied.FromPercent(jumpRate)));
-        crouchRate = Applied.WholePercent(CustomFloat(5, Applied.FromPercent(crouchRate)));
-        crouchSize = Applied.WholeTenths(CustomFloat(6, Applied.FromTenths(crouchSize)));
-        targetCount = Applied.Whole(CustomFloat(7, targetCount));
-        headShotMultiplier = Applied.Whole(CustomFloat(8, headShotMultiplier));
-        turnTimeRange = CustomVector(0, turnTimeRange);
-        crouchTimeRange = CustomVector(1, crouchTimeRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
-
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
 
     private void Configure(ITargetPoolable t)
     {
@@ -311,7 +218,7 @@ public sealed class TrackBotsPlus : Drill
         bot.hp = BOT_HP;
     }
 
-    private void Spawn() => TargetPool.instance!.SpawnTarget(new Vector3(0f, 1f, distance), Vector3.One, settings);
+    protected override void Spawn() => TargetPool.instance!.SpawnTarget(new Vector3(0f, 1f, distance), Vector3.One, settings);
 
     public override void TargetDestroyed()
     {

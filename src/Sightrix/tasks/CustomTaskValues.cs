@@ -17,6 +17,13 @@ public static class CustomTaskValues
         return data?.taskTemplate?.GetComponent<Drill>() is null ? null : data;
     }
 
+    /// <summary>The task's name, id and values, without its results: what a run of it or a recording of it keeps.</summary>
+    public static CustomTask CopyValues(this CustomTask task) => new()
+    {
+        baseTask = task.baseTask, taskName = task.taskName, taskId = task.taskId,
+        varFloat = (float[])task.varFloat.Clone(), varVector = (Vector2[])task.varVector.Clone(),
+    };
+
     /// <summary>Whether a run of the custom task can be made; one that cannot is shown and skipped as missing.</summary>
     public static bool IsPlayable(this CustomTask task) => task.BaseTask() is not null;
 

@@ -19,39 +19,26 @@ internal static class FreeSpot
 public sealed class SixShot : Drill
 {
     public const int OVERLAP_TRIAL_COUNT = 10;
-    public GameObject? target;
     public float width;
     public float distance;
     public float size;
     public float targetCount;
     public Vector2 heightRange;
 
-    public override DrillParameters GetDrillParameters() => new(
-        4, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(1, 20), new Vector2(1, 30) },
-        new[] { "Spawn Field Width", "Target Distance", "Target Size", "Max Number of Target" },
-        1, new[] { new Vector2(2, 15) }, new[] { "Target Height" },
-        new[] { width, distance, Applied.FromTenths(size), targetCount }, new[] { heightRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(SixShot))
+        .FieldWidth(nameof(width))
+        .TargetDistance(nameof(distance))
+        .Value(nameof(size), "Target Size", 1, 20, Applies.Tenths)
+        .Value(nameof(targetCount), "Max Number of Target", 1, 30, Applies.Whole)
+        .Range(nameof(heightRange), "Target Height", 2, 15);
 
-    public override void SetCustomTrainingData()
-    {
-        width = Applied.Whole(CustomFloat(0, width));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        size = Applied.Tenths(CustomFloat(2, Applied.FromTenths(size)));
-        targetCount = Applied.Whole(CustomFloat(3, targetCount));
-        heightRange = CustomVector(0, heightRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
 
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
+    protected override float FirstTargets => targetCount;
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         Vector3 p = default;
@@ -71,34 +58,23 @@ public sealed class SixShot : Drill
 public sealed class AimBotzPlus : Drill
 {
     public const int OVERLAP_TRIAL_COUNT = 10;
-    public GameObject? target;
     public int count;
     public Vector2Int distanceRange;
     public float botHeight;
 
-    public override DrillParameters GetDrillParameters() => new(
-        2, new[] { new Vector2(-30, 0), new Vector2(1, 30) }, new[] { "Spawn Field Height", "Bot Count" },
-        1, new[] { new Vector2(2, 28) }, new[] { "Spawn Field Depth" },
-        new[] { Applied.FromTenths(botHeight), count }, new[] { (Vector2)distanceRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(AimBotzPlus))
+        .Value(nameof(botHeight), "Spawn Field Height", -30, 0, Applies.Tenths)
+        .Value(nameof(count), "Bot Count", 1, 30, Applies.Whole)
+        .Range(nameof(distanceRange), "Spawn Field Depth", 2, 28, Applies.Whole);
 
-    public override void SetCustomTrainingData()
-    {
-        botHeight = Applied.Tenths(CustomFloat(0, Applied.FromTenths(botHeight)));
-        count = Applied.Whole(CustomFloat(1, count));
-        var d = Applied.Whole(CustomVector(0, distanceRange));
-        distanceRange = new Vector2Int((int)d.X, (int)d.Y);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     public override void InitStage() => RunController.instance!.SwitchStage(2);
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
 
-    protected override void Start()
+    protected override void AfterFirstTargets()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        for (int i = 0; i < count; i++) Spawn();
         var gc = RunController.instance!;
         var floor = gc.GetEditableStageObject(0);
         if (floor is not null) floor.transform.Position = new Vector3(0, botHeight, 12);
@@ -106,7 +82,7 @@ public sealed class AimBotzPlus : Drill
         if (side is not null) side.transform.Position = new Vector3(-15, 1, distanceRange.Y + 3);
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float x = 0, z = 0, y = botHeight + 1f;
@@ -127,7 +103,6 @@ public sealed class AimBotzPlus : Drill
 public sealed class Scatter : Drill
 {
     public const int OVERLAP_TRIAL_COUNT = 10;
-    public GameObject? target;
     public float range;
     public float distance;
     public Vector2 sizeRange;
@@ -138,30 +113,21 @@ public sealed class Scatter : Drill
     private int targetCount;
     private Vector3 anchorPos;
 
-    public override DrillParameters GetDrillParameters() => new(
-        3, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(2, 10) },
-        new[] { "Spawn Field Width", "Target Distance", "Scatter Target Count" },
-        3, new[] { new Vector2(1, 20), new Vector2(2, 10), new Vector2(0, 10) },
-        new[] { "Target Size", "Vertical Spawn Range", "Scatter Range" },
-        new[] { range, distance, scatterCount }, new[] { Applied.FromTenths(sizeRange), heightRange, scatterRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(Scatter))
+        .FieldWidth(nameof(range))
+        .TargetDistance(nameof(distance))
+        .Value(nameof(scatterCount), "Scatter Target Count", 2, 10, Applies.Whole)
+        .TargetSizes(nameof(sizeRange))
+        .Range(nameof(heightRange), "Vertical Spawn Range", 2, 10)
+        .Range(nameof(scatterRange), "Scatter Range", 0, 10);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        scatterCount = Applied.Whole(CustomFloat(2, scatterCount));
-        sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
-        heightRange = CustomVector(1, heightRange);
-        scatterRange = CustomVector(2, scatterRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => scatterCount + 1;
 
     protected override void Start()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
+        PrepareStart();
         SpawnStep();
     }
 

@@ -6,7 +6,6 @@ namespace Sightrix;
 /// <summary>Targets on the cells of an upright grid, handed out in one shuffled order, cyclically.</summary>
 public sealed class GridShot : Drill
 {
-    public GameObject? target;
     public int width;
     public int height;
     public int distance;
@@ -16,29 +15,20 @@ public sealed class GridShot : Drill
     private Vector3[] posList = Array.Empty<Vector3>();
     private int targetCount;
 
-    public override DrillParameters GetDrillParameters() => new(
-        new[] { new Vector2(1, 12), new Vector2(1, 7), new Vector2(2, 14), new Vector2(1, 15) },
-        new[] { "Target Spawn Width", "Target Spawn Height", "Target Distance", "Target Count" },
-        new float[] { width, height, distance, count });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(GridShot))
+        .Value(nameof(width), "Target Spawn Width", 1, 12, Applies.Whole)
+        .Value(nameof(height), "Target Spawn Height", 1, 7, Applies.Whole)
+        .TargetDistance(nameof(distance))
+        .Value(nameof(count), "Target Count", 1, 15, Applies.Whole);
 
-    public override void SetCustomTrainingData()
-    {
-        width = Applied.Whole(CustomFloat(0, width));
-        height = Applied.Whole(CustomFloat(1, height));
-        distance = Applied.Whole(CustomFloat(2, distance));
-        count = Applied.Whole(CustomFloat(3, count));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
 
-    protected override void Start()
+    protected override void BeforeFirstTargets()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         if (posList.Length == 0) PrepareAhead();
         World.Current.Random.Shuffle(posList);
-        for (int i = 0; i < count; i++) Spawn();
     }
 
     internal override void PrepareAhead() => posList = BuildPositions(width, height, distance, baseHeight, spacing);
@@ -56,7 +46,7 @@ public sealed class GridShot : Drill
         return list;
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         if (posList.Length == 0) return; // an empty grid has nowhere to put a target
         TargetPool.instance!.SpawnTarget(posList[targetCount % posList.Length]);
@@ -70,36 +60,25 @@ public sealed class GridShot : Drill
 /// <summary>Bots on the cells of a grid on the ground, one unit apart, in one shuffled order.</summary>
 public sealed class AimBotz : Drill
 {
-    public GameObject? target;
     public int width;
     public int count;
     public Vector2Int distanceRange;
     private int targetCount;
     private Vector3[] posList = Array.Empty<Vector3>();
 
-    public override DrillParameters GetDrillParameters() => new(
-        2, new[] { new Vector2(1, 28), new Vector2(1, 30) }, new[] { "Spawn Field Width", "Bot Count" },
-        1, new[] { new Vector2(1, 14) }, new[] { "Spawn Field Depth" },
-        new float[] { width, count }, new[] { (Vector2)distanceRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(AimBotz))
+        .FieldWidth(nameof(width))
+        .Value(nameof(count), "Bot Count", 1, 30, Applies.Whole)
+        .Range(nameof(distanceRange), "Spawn Field Depth", 1, 14, Applies.Whole);
 
-    public override void SetCustomTrainingData()
-    {
-        width = Applied.Whole(CustomFloat(0, width));
-        count = Applied.Whole(CustomFloat(1, count));
-        var d = Applied.Whole(CustomVector(0, distanceRange));
-        distanceRange = new Vector2Int((int)d.X, (int)d.Y);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
 
-    protected override void Start()
+    protected override void BeforeFirstTargets()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
         if (posList.Length == 0) PrepareAhead();
         World.Current.Random.Shuffle(posList);
-        for (int i = 0; i < count; i++) Spawn();
     }
 
     internal override void PrepareAhead() => posList = BuildPositions(width, distanceRange);
@@ -118,7 +97,7 @@ public sealed class AimBotz : Drill
         return list;
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         if (posList.Length == 0) return;
         TargetPool.instance!.SpawnTarget(posList[targetCount % posList.Length]);

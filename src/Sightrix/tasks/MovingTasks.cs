@@ -7,7 +7,6 @@ namespace Sightrix;
 public sealed class MultiShot : Drill
 {
     public const float ADD_INTERVAL = 0.8f;
-    public GameObject? target;
     public float width;
     public float distance;
     public float size;
@@ -17,31 +16,19 @@ public sealed class MultiShot : Drill
     private float timer;
     private float firstCount;
 
-    public override DrillParameters GetDrillParameters() => new(
-        5, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 30) },
-        new[] { "Spawn Field Width", "Target Distance", "Target Size", "Time Until Max Size", "Max Number of Target" },
-        1, new[] { new Vector2(2, 15) }, new[] { "Target Height" },
-        new[] { width, distance, Applied.FromTenths(size), Applied.FromHalves(growTime), targetCount }, new[] { heightRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(MultiShot))
+        .FieldWidth(nameof(width))
+        .TargetDistance(nameof(distance))
+        .Value(nameof(size), "Target Size", 1, 20, Applies.Tenths)
+        .Value(nameof(growTime), "Time Until Max Size", 2, 10, Applies.WholeHalves)
+        .Value(nameof(targetCount), "Max Number of Target", 1, 30, Applies.Whole)
+        .Range(nameof(heightRange), "Target Height", 2, 15);
 
-    public override void SetCustomTrainingData()
-    {
-        width = Applied.Whole(CustomFloat(0, width));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        size = Applied.Tenths(CustomFloat(2, Applied.FromTenths(size)));
-        growTime = Applied.WholeHalves(CustomFloat(3, Applied.FromHalves(growTime)));
-        targetCount = Applied.Whole(CustomFloat(4, targetCount));
-        heightRange = CustomVector(0, heightRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
 
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        Spawn();
-    }
+    protected override float FirstTargets => 1f;
 
     protected override void Update()
     {
@@ -54,7 +41,7 @@ public sealed class MultiShot : Drill
         }
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         var p = new Vector3(rng.Uniform(-width / 2f, width / 2f), rng.Uniform(heightRange.X, heightRange.Y), distance);
@@ -70,7 +57,6 @@ public sealed class MultiShot : Drill
 public sealed class FallingFlick : Drill
 {
     public const float DROP_ABOVE_WALL = 1.5f;
-    public GameObject? target;
     public GameObject? wallTemplate;
     public float range;
     public float distance;
@@ -78,34 +64,25 @@ public sealed class FallingFlick : Drill
     public float targetCount;
     public Vector2 sizeRange;
 
-    public override DrillParameters GetDrillParameters() => new(
-        4, new[] { new Vector2(1, 28), new Vector2(3, 14), new Vector2(3, 10), new Vector2(1, 10) },
-        new[] { "Spawn Field Width", "Target Distance", "Target Height", "Number of Targets" },
-        1, new[] { new Vector2(1, 20) }, new[] { "Target Size" },
-        new[] { range, distance, height, targetCount }, new[] { Applied.FromTenths(sizeRange) });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(FallingFlick))
+        .FieldWidth(nameof(range))
+        .Value(nameof(distance), "Target Distance", 3, 14, Applies.Whole)
+        .Value(nameof(height), "Target Height", 3, 10)
+        .Value(nameof(targetCount), "Number of Targets", 1, 10)
+        .TargetSizes(nameof(sizeRange));
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        height = CustomFloat(2, height);
-        targetCount = CustomFloat(3, targetCount);
-        sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
     internal override GameObject?[] Props => new[] { wallTemplate };
 
-    protected override void Start()
+    protected override float FirstTargets => targetCount;
+    protected override void AfterFirstTargets()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        for (int i = 0; i < targetCount; i++) Spawn();
         if (wallTemplate is not null) Place(wallTemplate, new Vector3(0, height, distance - 2f), Quaternion.Identity);
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float s = rng.Uniform(sizeRange.X, sizeRange.Y);
@@ -120,7 +97,6 @@ public sealed class FallingFlick : Drill
 /// <summary>Targets slide across the gap between two walls, from right to left.</summary>
 public sealed class WallShot : Drill
 {
-    public GameObject? target;
     public GameObject? wallLeft;
     public GameObject? wallRight;
     public float range;
@@ -130,37 +106,27 @@ public sealed class WallShot : Drill
     public Vector2 heightRange;
     public Vector2 speedRange;
 
-    public override DrillParameters GetDrillParameters() => new(
-        3, new[] { new Vector2(1, 28), new Vector2(3, 14), new Vector2(1, 10) },
-        new[] { "Wall Distance", "Target Distance", "Number of Targets" },
-        3, new[] { new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 10) },
-        new[] { "Target Size", "Target Height", "Target Speed" },
-        new[] { range, distance, targetCount }, new[] { Applied.FromTenths(sizeRange), heightRange, speedRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(WallShot))
+        .Value(nameof(range), "Wall Distance", 1, 28, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 3, 14, Applies.Whole)
+        .Value(nameof(targetCount), "Number of Targets", 1, 10)
+        .TargetSizes(nameof(sizeRange))
+        .Range(nameof(heightRange), "Target Height", 2, 10)
+        .Range(nameof(speedRange), "Target Speed", 1, 10);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        targetCount = CustomFloat(2, targetCount);
-        sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
-        heightRange = CustomVector(1, heightRange);
-        speedRange = CustomVector(2, speedRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => (int)MathF.Round(targetCount, MidpointRounding.ToEven);
     internal override GameObject?[] Props => new[] { wallLeft, wallRight };
 
-    protected override void Start()
+    protected override float FirstTargets => targetCount;
+    protected override void AfterFirstTargets()
     {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        for (int i = 0; i < targetCount; i++) Spawn();
         if (wallLeft is not null) Place(wallLeft, new Vector3(-range / 2f, 1f, distance - 2f), Quaternion.Identity);
         if (wallRight is not null) Place(wallRight, new Vector3(range / 2f, 1f, distance - 2f), Quaternion.Identity);
     }
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float y = rng.Uniform(heightRange.X, heightRange.Y);
@@ -186,35 +152,20 @@ public sealed class WallShot : Drill
 public sealed class CircleShot : Drill
 {
     public const float SPAWN_X = 100f;
-    public GameObject? target;
     public int targetHp;
     public Vector2 speedRange;
     public Vector2 radiusRange;
     public Vector2 heightRange;
 
-    public override DrillParameters GetDrillParameters() => new(
-        1, new[] { new Vector2(1, 10) }, new[] { "Target HP" },
-        3, new[] { new Vector2(10, 90), new Vector2(1, 14), new Vector2(1, 12) },
-        new[] { "Target Speed", "Target Distance", "Target Height" },
-        new float[] { targetHp }, new[] { speedRange, radiusRange, heightRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(CircleShot))
+        .Value(nameof(targetHp), "Target HP", 1, 10, Applies.Whole)
+        .Range(nameof(speedRange), "Target Speed", 10, 90)
+        .Range(nameof(radiusRange), "Target Distance", 1, 14)
+        .Range(nameof(heightRange), "Target Height", 1, 12);
 
-    public override void SetCustomTrainingData()
-    {
-        targetHp = Applied.Whole(CustomFloat(0, targetHp));
-        speedRange = CustomVector(0, speedRange);
-        radiusRange = CustomVector(1, radiusRange);
-        heightRange = CustomVector(2, heightRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
-
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        Spawn();
-    }
 
     // Made with the object, so that a run's first spawn allocates nothing.
     public CircleShot() => _ = SetHp;
@@ -225,7 +176,7 @@ public sealed class CircleShot : Drill
         if (t is TargetCircle c) c.hp = targetHp;
     };
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float y = rng.Uniform(heightRange.X, heightRange.Y);
@@ -242,7 +193,6 @@ public sealed class CircleShot : Drill
 /// <summary>Several targets hop sideways across the field, each within the field's width.</summary>
 public sealed class JumpShot : Drill
 {
-    public GameObject? target;
     public float range;
     public int count;
     public Vector2 distanceRange;
@@ -251,33 +201,18 @@ public sealed class JumpShot : Drill
     public Vector2 jumpHeightRange;
     public Vector2 speedRange;
 
-    public override DrillParameters GetDrillParameters() => new(
-        2, new[] { new Vector2(1, 28), new Vector2(1, 10) }, new[] { "Target Spawn Width", "Target Count" },
-        5, new[] { new Vector2(2, 14), new Vector2(1, 20), new Vector2(1, 8), new Vector2(1, 5), new Vector2(1, 15) },
-        new[] { "Target Distance", "Target Size", "Target Height", "Jump Height", "Target Speed" },
-        new float[] { range, count },
-        new[] { distanceRange, Applied.FromTenths(sizeRange), heightRange, jumpHeightRange, speedRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(JumpShot))
+        .Value(nameof(range), "Target Spawn Width", 1, 28, Applies.Whole)
+        .Value(nameof(count), "Target Count", 1, 10, Applies.Whole)
+        .Range(nameof(distanceRange), "Target Distance", 2, 14)
+        .TargetSizes(nameof(sizeRange))
+        .Range(nameof(heightRange), "Target Height", 1, 8)
+        .Range(nameof(jumpHeightRange), "Jump Height", 1, 5)
+        .Range(nameof(speedRange), "Target Speed", 1, 15);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        count = Applied.Whole(CustomFloat(1, count));
-        distanceRange = CustomVector(0, distanceRange);
-        sizeRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(sizeRange)));
-        heightRange = CustomVector(2, heightRange);
-        jumpHeightRange = CustomVector(3, jumpHeightRange);
-        speedRange = CustomVector(4, speedRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => count;
-
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        for (int i = 0; i < count; i++) Spawn();
-    }
 
     // Made with the object, so that a run's first spawn allocates nothing.
     public JumpShot() => _ = SetHop;
@@ -292,7 +227,7 @@ public sealed class JumpShot : Drill
         jump.speed = rng.Uniform(speedRange.X, speedRange.Y);
     };
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float s = rng.Uniform(sizeRange.X, sizeRange.Y);

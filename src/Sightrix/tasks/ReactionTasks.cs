@@ -16,36 +16,22 @@ internal static class ReactionSpawn
 /// <summary>One target at a time, anywhere on an upright field.</summary>
 public sealed class ReflexShot : Drill
 {
-    public GameObject? target;
     public float range;
     public float distance;
     public Vector2 sizeRange;
     public Vector2 heightRange;
 
-    public override DrillParameters GetDrillParameters() => new(
-        2, new[] { new Vector2(1, 28), new Vector2(2, 14) }, new[] { "Spawn Field Width", "Target Distance" },
-        2, new[] { new Vector2(1, 20), new Vector2(2, 10) }, new[] { "Target Size", "Vertical Spawn Range" },
-        new[] { range, distance }, new[] { Applied.FromTenths(sizeRange), heightRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(ReflexShot))
+        .FieldWidth(nameof(range))
+        .TargetDistance(nameof(distance))
+        .TargetSizes(nameof(sizeRange))
+        .Range(nameof(heightRange), "Vertical Spawn Range", 2, 10);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
-        heightRange = CustomVector(1, heightRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        Spawn();
-    }
-
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float x = rng.Uniform(-range / 2f, range / 2f);
@@ -60,7 +46,6 @@ public sealed class ReflexShot : Drill
 /// <summary>A target on a fixed centre spot, then one anywhere on the field, and so on.</summary>
 public sealed class SpiderShot : Drill
 {
-    public GameObject? target;
     public float width;
     public float height;
     public float distance;
@@ -68,33 +53,20 @@ public sealed class SpiderShot : Drill
     public Vector2 sizeRange;
     private bool center;
 
-    public override DrillParameters GetDrillParameters() => new(
-        3, new[] { new Vector2(1, 28), new Vector2(2, 10), new Vector2(2, 14) },
-        new[] { "Spawn Field Width", "Center Target Height", "Target Distance" },
-        2, new[] { new Vector2(2, 15), new Vector2(1, 20) }, new[] { "Second Target Height", "Target Size" },
-        new[] { width, height, distance }, new[] { heightRange, Applied.FromTenths(sizeRange) });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(SpiderShot))
+        .FieldWidth(nameof(width))
+        .Value(nameof(height), "Center Target Height", 2, 10, Applies.Whole)
+        .TargetDistance(nameof(distance))
+        .Range(nameof(heightRange), "Second Target Height", 2, 15)
+        .TargetSizes(nameof(sizeRange));
 
-    public override void SetCustomTrainingData()
-    {
-        width = Applied.Whole(CustomFloat(0, width));
-        height = Applied.Whole(CustomFloat(1, height));
-        distance = Applied.Whole(CustomFloat(2, distance));
-        heightRange = CustomVector(0, heightRange);
-        sizeRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(sizeRange)));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        center = true;
-        Spawn();
-    }
+    protected override void BeforeFirstTargets() => center = true;
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         Vector3 p = center
@@ -111,39 +83,25 @@ public sealed class SpiderShot : Drill
 /// <summary>A small target on a centre spot, then one a short way off it in any direction, and so on.</summary>
 public sealed class MicroShot : Drill
 {
-    public GameObject? target;
     public float range;
     public float height;
     public float distance;
     public Vector2 sizeRange;
     private bool center;
 
-    public override DrillParameters GetDrillParameters() => new(
-        3, new[] { new Vector2(1, 28), new Vector2(2, 10), new Vector2(1, 10) },
-        new[] { "Second Target Range", "Center Target Height", "Target Distance" },
-        1, new[] { new Vector2(1, 20) }, new[] { "Target Size" },
-        new[] { range, height, distance }, new[] { Applied.FromTenths(sizeRange) });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(MicroShot))
+        .Value(nameof(range), "Second Target Range", 1, 28, Applies.Whole)
+        .Value(nameof(height), "Center Target Height", 2, 10, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 1, 10, Applies.Whole)
+        .TargetSizes(nameof(sizeRange));
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        height = Applied.Whole(CustomFloat(1, height));
-        distance = Applied.Whole(CustomFloat(2, distance));
-        sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        center = true;
-        Spawn();
-    }
+    protected override void BeforeFirstTargets() => center = true;
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         // The bearing is drawn for the centre target too, so both kinds use the same number of draws.
@@ -161,37 +119,22 @@ public sealed class MicroShot : Drill
 /// <summary>Several targets at once, each at a random bearing all round the player, behind included.</summary>
 public sealed class Reflex360 : Drill
 {
-    public GameObject? target;
     public int targetCount;
     public Vector2 radiusRange;
     public Vector2 heightRange;
     public Vector2 sizeRange;
 
-    public override DrillParameters GetDrillParameters() => new(
-        1, new[] { new Vector2(1, 20) }, new[] { "Target Count" },
-        3, new[] { new Vector2(1, 20), new Vector2(1, 14), new Vector2(1, 12) },
-        new[] { "Target Size", "Target Distance", "Target Height" },
-        new[] { (float)targetCount }, new[] { Applied.FromTenths(sizeRange), radiusRange, heightRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(Reflex360))
+        .Value(nameof(targetCount), "Target Count", 1, 20, Applies.Whole)
+        .TargetSizes(nameof(sizeRange))
+        .Range(nameof(radiusRange), "Target Distance", 1, 14)
+        .Range(nameof(heightRange), "Target Height", 1, 12);
 
-    public override void SetCustomTrainingData()
-    {
-        targetCount = Applied.Whole(CustomFloat(0, targetCount));
-        sizeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(sizeRange)));
-        radiusRange = CustomVector(1, radiusRange);
-        heightRange = CustomVector(2, heightRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
-
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float a = rng.Whole(0, 360) * 0.017453292f;
@@ -211,7 +154,6 @@ public sealed class Reflex360 : Drill
 /// </summary>
 public sealed class ValorantBots : Drill
 {
-    public GameObject? target;
     public int width;
     public Vector2Int distanceRange;
     public float visibleTime;
@@ -223,34 +165,19 @@ public sealed class ValorantBots : Drill
     public float Timer => timer;
     public GameObject? TargetObject => targetObject;
 
-    public override DrillParameters GetDrillParameters() => new(
-        3, new[] { new Vector2(1, 28), new Vector2(3, 20), new Vector2(1, 20) },
-        new[] { "Spawn Field Width", "Visible Time", "Time Between Spawn" },
-        1, new[] { new Vector2(2, 14) }, new[] { "Target Distance" },
-        new[] { (float)width, Applied.FromTenths(visibleTime), Applied.FromTenths(waitTime) },
-        new[] { (Vector2)distanceRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(ValorantBots))
+        .FieldWidth(nameof(width))
+        .Value(nameof(visibleTime), "Visible Time", 3, 20, Applies.Tenths)
+        .Value(nameof(waitTime), "Time Between Spawn", 1, 20, Applies.Tenths)
+        .Range(nameof(distanceRange), "Target Distance", 2, 14, Applies.Whole);
 
-    public override void SetCustomTrainingData()
-    {
-        width = Applied.Whole(CustomFloat(0, width));
-        visibleTime = Applied.Tenths(CustomFloat(1, Applied.FromTenths(visibleTime)));
-        waitTime = Applied.Tenths(CustomFloat(2, Applied.FromTenths(waitTime)));
-        var d = Applied.Whole(CustomVector(0, distanceRange));
-        distanceRange = new Vector2Int((int)d.X, (int)d.Y);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        timer = visibleTime;
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        Spawn();
-    }
+    protected override void BeforeFirstTargets() => timer = visibleTime;
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         int h = width / 2;

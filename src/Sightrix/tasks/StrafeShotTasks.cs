@@ -6,7 +6,6 @@ namespace Sightrix;
 /// <summary>One strafing target with hit points, shot down again and again.</summary>
 public sealed class StrafeShot : Drill
 {
-    public GameObject? target;
     public float range;
     public int hp;
     public Vector2 distanceRange;
@@ -15,33 +14,14 @@ public sealed class StrafeShot : Drill
     public Vector2 turnTimeRange;
     public Vector2 speedRange;
 
-    public override DrillParameters GetDrillParameters() => new(
-        2, new[] { new Vector2(1, 28), new Vector2(1, 10) }, new[] { "Spawn Field Width", "Target HP" },
-        5, new[] { new Vector2(2, 14), new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 10), new Vector2(1, 10) },
-        new[] { "Target Distance", "Target Size", "Target Height", "Turn Time", "Target Speed" },
-        new float[] { range, hp },
-        new[] { distanceRange, Applied.FromTenths(sizeRange), heightRange, turnTimeRange, speedRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(StrafeShot))
+        .FieldWidth(nameof(range))
+        .Value(nameof(hp), "Target HP", 1, 10, Applies.Whole)
+        .StrafingTargets();
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        hp = Applied.Whole(CustomFloat(1, hp));
-        distanceRange = CustomVector(0, distanceRange);
-        sizeRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(sizeRange)));
-        heightRange = CustomVector(2, heightRange);
-        turnTimeRange = CustomVector(3, turnTimeRange);
-        speedRange = CustomVector(4, speedRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
-
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        Spawn();
-    }
 
     // Made with the object, so that a run's first spawn allocates nothing.
     public StrafeShot() => _ = Settings;
@@ -56,7 +36,7 @@ public sealed class StrafeShot : Drill
         strafe.turnTimeRange = turnTimeRange;
     };
 
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float x = rng.Uniform(-range / 2f, range / 2f);
@@ -78,7 +58,6 @@ public sealed class StrafeShot : Drill
 public sealed class Strafe360 : Drill
 {
     public const int ARENA_STAGE = 3;
-    public GameObject? target;
     public float acceleration;
     public float distance;
     public float speed;
@@ -88,32 +67,18 @@ public sealed class Strafe360 : Drill
     public Vector2 yTurnTimeRange;
     public Vector2 heightRange;
 
-    public override DrillParameters GetDrillParameters() => new(
-        4, new[] { new Vector2(1, 30), new Vector2(1, 14), new Vector2(0, 10), new Vector2(1, 10) },
-        new[] { "Target Acceleration", "Target Distance", "Target Speed", "Target Count" },
-        1, new[] { new Vector2(1, 20) }, new[] { "Turn Time" },
-        new float[] { acceleration, distance, speed, targetCount }, new[] { turnTimeRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(Strafe360))
+        .Value(nameof(acceleration), "Target Acceleration", 1, 30, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 1, 14, Applies.Whole)
+        .Value(nameof(speed), "Target Speed", 0, 10, Applies.Whole)
+        .Value(nameof(targetCount), "Target Count", 1, 10, Applies.Whole)
+        .Range(nameof(turnTimeRange), "Turn Time", 1, 20);
 
-    public override void SetCustomTrainingData()
-    {
-        acceleration = Applied.Whole(CustomFloat(0, acceleration));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        speed = Applied.Whole(CustomFloat(2, speed));
-        targetCount = Applied.Whole(CustomFloat(3, targetCount));
-        turnTimeRange = CustomVector(0, turnTimeRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
     public override void InitStage() => RunController.instance!.SwitchStage(ARENA_STAGE);
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
-
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
 
     // Made with the object, so that a run's first spawn allocates nothing.
     public Strafe360() => _ = Settings;
@@ -132,7 +97,7 @@ public sealed class Strafe360 : Drill
         s.invincible = true;
     };
 
-    private void Spawn()
+    protected override void Spawn()
     {
         float y = World.Current.Random.Uniform(heightRange.X, heightRange.Y);
         TargetPool.instance!.SpawnTarget(new Vector3(0f, y, distance), Vector3.One, Settings);

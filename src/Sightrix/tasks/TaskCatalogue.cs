@@ -44,8 +44,7 @@ public sealed class TaskEntry
 /// <summary>The catalogue of built-in tasks.</summary>
 public sealed class TaskCatalogue
 {
-    private static readonly WorldSlot<TaskCatalogue?> instanceSlot = new();
-    public static ref TaskCatalogue? instance => ref instanceSlot.Value;
+    public static ref TaskCatalogue? instance => ref WorldContent.Current.tasks;
 
     public TaskEntry[] tasks = Array.Empty<TaskEntry>();
 
@@ -68,8 +67,7 @@ public sealed class TaskCatalogue
 /// <summary>Display properties of the task categories: badge label, colour and image.</summary>
 public sealed class TaskTypeManager
 {
-    private static readonly WorldSlot<TaskTypeManager?> instanceSlot = new();
-    public static ref TaskTypeManager? instance => ref instanceSlot.Value;
+    public static ref TaskTypeManager? instance => ref WorldContent.Current.taskTypes;
 
     public sealed class Property
     {

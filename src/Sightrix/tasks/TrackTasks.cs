@@ -9,7 +9,6 @@ namespace Sightrix;
 /// </summary>
 public sealed class SwitchTrack : Drill
 {
-    public GameObject? target;
     public float range;
     public int hp;
     public int targetCount;
@@ -25,37 +24,17 @@ public sealed class SwitchTrack : Drill
     public SwitchTrack() => configure = Configure;
     private float nextSpeed;
 
-    public override DrillParameters GetDrillParameters() => new(
-        3, new[] { new Vector2(1, 28), new Vector2(1, 120), new Vector2(1, 15) },
-        new[] { "Spawn Field Width", "Target HP", "Target Count" },
-        5, new[] { new Vector2(2, 14), new Vector2(1, 20), new Vector2(2, 10), new Vector2(1, 10), new Vector2(1, 10) },
-        new[] { "Target Distance", "Target Size", "Target Height", "Turn Time", "Target Speed" },
-        new[] { range, hp, targetCount },
-        new[] { distanceRange, Applied.FromTenths(sizeRange), heightRange, turnTimeRange, speedRange });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(SwitchTrack))
+        .FieldWidth(nameof(range))
+        .Value(nameof(hp), "Target HP", 1, 120, Applies.Whole)
+        .Value(nameof(targetCount), "Target Count", 1, 15, Applies.Whole)
+        .StrafingTargets();
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        hp = Applied.Whole(CustomFloat(1, hp));
-        targetCount = Applied.Whole(CustomFloat(2, targetCount));
-        distanceRange = CustomVector(0, distanceRange);
-        sizeRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(sizeRange)));
-        heightRange = CustomVector(2, heightRange);
-        turnTimeRange = CustomVector(3, turnTimeRange);
-        speedRange = CustomVector(4, speedRange);
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => targetCount;
 
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        for (int i = 0; i < targetCount; i++) Spawn();
-    }
-
-    private void Spawn()
+    protected override void Spawn()
     {
         var rng = World.Current.Random;
         float x = rng.Uniform(-range / 2f, range / 2f);
@@ -89,7 +68,6 @@ public sealed class StrafeTrackPlus : Drill
 {
     public const int TARGET_HP = 100;
 
-    public GameObject? target;
     public float range;
     public float distance;
     public float height;
@@ -101,34 +79,19 @@ public sealed class StrafeTrackPlus : Drill
     // Made with the object, so that a run's first spawn allocates nothing.
     public StrafeTrackPlus() => configure = Configure;
 
-    public override DrillParameters GetDrillParameters() => new(
-        5, new[] { new Vector2(1, 28), new Vector2(2, 14), new Vector2(2, 10), new Vector2(1, 20), new Vector2(1, 10) },
-        new[] { "Spawn Field Width", "Target Distance", "Target Height", "Target Size", "Target Speed" },
-        1, new[] { new Vector2(1, 50) }, new[] { "Turn Time" },
-        new[] { range, distance, height, Applied.FromTenths(size), speed },
-        new[] { Applied.FromTenths(turnTimeRange) });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(StrafeTrackPlus))
+        .FieldWidth(nameof(range))
+        .Value(nameof(distance), "Target Distance", 2, 14)
+        .Value(nameof(height), "Target Height", 2, 10)
+        .Value(nameof(size), "Target Size", 1, 20, Applies.Tenths)
+        .Value(nameof(speed), "Target Speed", 1, 10)
+        .Range(nameof(turnTimeRange), "Turn Time", 1, 50, Applies.Tenths);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        distance = CustomFloat(1, distance);
-        height = CustomFloat(2, height);
-        size = Applied.Tenths(CustomFloat(3, Applied.FromTenths(size)));
-        speed = CustomFloat(4, speed);
-        turnTimeRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(turnTimeRange)));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        Spawn();
-    }
-
-    private void Spawn()
+    protected override void Spawn()
     {
         float x = World.Current.Random.Uniform(-range / 2f, range / 2f);
         TargetPool.instance!.SpawnTarget(new Vector3(x, height, distance), new Vector3(size, size, size), configure);
@@ -151,7 +114,6 @@ public sealed class StrafeTrackPlus : Drill
 /// <summary>One target that bounces along a line on a floor for the whole run, to be tracked.</summary>
 public sealed class JumpShotPlus : Drill
 {
-    public GameObject? target;
     public float range;
     public float distance;
     public float size;
@@ -163,34 +125,19 @@ public sealed class JumpShotPlus : Drill
     // Made with the object, so that a run's first spawn allocates nothing.
     public JumpShotPlus() => configure = Configure;
 
-    public override DrillParameters GetDrillParameters() => new(
-        4, new[] { new Vector2(2, 14), new Vector2(1, 14), new Vector2(1, 10), new Vector2(1, 10) },
-        new[] { "Target Move Range", "Target Distance", "Target Size", "Floor Height" },
-        2, new[] { new Vector2(1, 90), new Vector2(1, 60) }, new[] { "Target Bounce Height", "Target Speed" },
-        new[] { range, distance, Applied.FromTenths(size), defaultHeight },
-        new[] { Applied.FromTenths(jumpHeightRange), Applied.FromTenths(speedRange) });
+    private static readonly DrillSliders SLIDERS = new DrillSliders(typeof(JumpShotPlus))
+        .Value(nameof(range), "Target Move Range", 2, 14, Applies.Whole)
+        .Value(nameof(distance), "Target Distance", 1, 14, Applies.Whole)
+        .Value(nameof(size), "Target Size", 1, 10, Applies.Tenths)
+        .Value(nameof(defaultHeight), "Floor Height", 1, 10)
+        .Range(nameof(jumpHeightRange), "Target Bounce Height", 1, 90, Applies.Tenths)
+        .Range(nameof(speedRange), "Target Speed", 1, 60, Applies.Tenths);
 
-    public override void SetCustomTrainingData()
-    {
-        range = Applied.Whole(CustomFloat(0, range));
-        distance = Applied.Whole(CustomFloat(1, distance));
-        size = Applied.Tenths(CustomFloat(2, Applied.FromTenths(size)));
-        defaultHeight = CustomFloat(3, defaultHeight);
-        jumpHeightRange = Applied.Tenths(CustomVector(0, Applied.FromTenths(jumpHeightRange)));
-        speedRange = Applied.Tenths(CustomVector(1, Applied.FromTenths(speedRange)));
-    }
+    internal override DrillSliders Sliders => SLIDERS;
 
-    internal override GameObject? PooledTarget => target;
     internal override int TargetsToPrepare => 1;
 
-    protected override void Start()
-    {
-        CheckAndSetCustomTrainingData();
-        TargetPool.instance!.PrepareTarget(target!, TargetsToPrepare);
-        Spawn();
-    }
-
-    private void Spawn() =>
+    protected override void Spawn() =>
         TargetPool.instance!.SpawnTarget(new Vector3(0f, defaultHeight + size * 0.5f, distance), new Vector3(size, size, size), configure);
 
     private void Configure(ITargetPoolable t)

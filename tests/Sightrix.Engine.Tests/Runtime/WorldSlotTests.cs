@@ -63,6 +63,34 @@ public class WorldSlotTests
     }
 
     [Fact]
+    public void A_scope_gives_the_thread_back_to_the_callers_world_whichever_worlds_ran_inside_it()
+    {
+        using var a = new HeadlessHost();
+        using var b = new HeadlessHost();
+        a.World.MakeCurrent();
+        using (b.World.Enter())
+        {
+            Assert.Same(b.World, World.Current);
+            b.RunFrames(1);
+        }
+        Assert.Same(a.World, World.Current);
+        using (World.KeepCurrent())
+        {
+            b.RunFrames(1);
+            Assert.Same(b.World, World.Current);
+        }
+        Assert.Same(a.World, World.Current);
+        // A caller's world that went inside the scope is not made current again.
+        var c = new HeadlessHost();
+        using (World.KeepCurrent())
+        {
+            c.Dispose();
+            b.World.MakeCurrent();
+        }
+        Assert.Same(b.World, World.Current);
+    }
+
+    [Fact]
     public void Worlds_on_many_threads_never_see_each_other()
     {
         const int THREADS = 8, ROUNDS = 2000;

@@ -13,13 +13,7 @@ public static class HandReplays
     public static Replay Play(string task, ulong seed, IInputSource hand, bool scriptedPlayer = false, float frameTime = PlayCommand.FRAME_TIME) =>
         InFreshWorld(seed, host =>
         {
-            RunController.taskName = task;
-            RunController.customTask = null;
-            RunController.endless = false;
-            host.AddInputSource(hand);
-            RunSetup.Of(host.World).ScriptedPlayer = scriptedPlayer;
-            RunSetup.Of(host.World).NextSeed = seed;
-            host.World.Scenes.Load(GameScenes.Play);
+            new RunSelection(task) { Seed = seed, Player = hand, ScriptedPlayer = scriptedPlayer }.Enter(host);
             int frames = (int)((RunController.RUN_TIME + 30f) / frameTime);
             if (!host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, frames, frameTime))
                 throw new InvalidOperationException($"{task}: the run did not end");
@@ -39,22 +33,15 @@ public static class HandReplays
     {
         string dir = Path.Combine(Path.GetTempPath(), "sightrix-hand-runs", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var before = GamePaths.instance;
         try
         {
-            using var host = new HeadlessHost(seed);
-            GamePaths.instance = new GamePaths { dataDir = dir };
-            Log.Enabled = false;
-            UiSystem.Of(host.World).Unseen = true;
-            GameScenes.Register(host.World);
-            Bootstrap.CreateRoot();
+            using var host = RunWorld.Create(new RunWorldOptions { Seed = seed, Unseen = true, Paths = new GamePaths { dataDir = dir } });
             var result = body(host);
             if (GlobalController.instance is { writer: not null } g) { g.FlushSaves(); g.writer.Dispose(); }
             return result;
         }
         finally
         {
-            GamePaths.instance = before;
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -157,7 +157,7 @@ public sealed unsafe class DesktopGamepadTests : IDisposable
         p.holdToAds = true;
         p.useGyro = true;
         p.gyroSensitivity = 100f;
-        RunController.taskName = "gridshot";
+        (RunController.selection with { Task = "gridshot" }).Select();
         host.World.Scenes.Load(GameScenes.Play);
         host.Run(2);
         AttachPad();

@@ -11,33 +11,18 @@ public static class HandRuns
 {
     public static void Play(string dataDir, string task, float skill = 0.9f, ulong seed = 1)
     {
-        var before = GamePaths.instance;
-        Directory.CreateDirectory(dataDir);
-        try
+        using var run = new RunFixture(new RunSelection(task) { Player = new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED) },
+            new RunOptions { Seed = seed, DataDir = dataDir, BackgroundSaves = true, Unseen = true, KeepLog = false, SystemDate = true });
+        run.RunToResult(20_000);
+        // Leaving the play scene pays the run's missions, as closing the game would.
+        run.World.Scenes.Load(GameScenes.Title);
+        run.Frame();
+        if (GlobalController.instance is { writer: not null } g)
         {
-            using var host = new HeadlessHost(seed);
-            GamePaths.instance = new GamePaths { dataDir = dataDir, backgroundSaves = true };
-            UiSystem.Of(host.World).Unseen = true;
-            GameScenes.Register(host.World);
-            Bootstrap.CreateRoot();
-            RunController.taskName = task;
-            RunController.customTask = null;
-            RunController.endless = false;
-            host.AddInputSource(new ScriptedPlayer(skill, seed ^ PlayCommand.BOT_SEED));
-            host.World.Scenes.Load(GameScenes.Play);
-            Assert.True(host.RunUntil(() => host.World.Scenes.ActiveScene.Name == GameScenes.Result, 20_000, PlayCommand.FRAME_TIME), "the run did not end");
-            // Leaving the play scene pays the run's missions, as closing the game would.
-            host.World.Scenes.Load(GameScenes.Title);
-            host.RunFrame(PlayCommand.FRAME_TIME);
-            if (GlobalController.instance is { writer: not null } g)
-            {
-                g.FlushSaves();
-                g.SaveData();
-                Assert.True(g.FlushSaves(), g.writer.LastFailure);
-                g.writer.Dispose();
-            }
-            ReplayRecorder.Flush(host.World);
+            g.FlushSaves();
+            g.SaveData();
+            Assert.True(g.FlushSaves(), g.writer.LastFailure);
+            g.writer.Dispose();
         }
-        finally { GamePaths.instance = before; }
     }
 }

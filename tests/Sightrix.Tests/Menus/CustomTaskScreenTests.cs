@@ -67,7 +67,7 @@ public sealed class CustomTaskScreenTests : IDisposable
     public void Start_writes_the_run_selection_and_loads_the_play_scene(bool endless)
     {
         var t = m.AddCustom("strafetrackplus", "Fast");
-        RunController.taskName = "gridshot";
+        (RunController.selection with { Task = "gridshot" }).Select();
         PlaylistController.instance!.SetPlaylist(m.AddPlaylist("Running", "gridshot", "microshot"), true, false);
         Screen.Open();
         m.Tap(Screen.buttons.Single());

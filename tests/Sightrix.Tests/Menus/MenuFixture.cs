@@ -85,8 +85,6 @@ public sealed class MenuFixture : IDisposable
 
     public void Dispose()
     {
-        RunController.customTask = null;
-        RunController.endless = false;
         fx.Dispose();
     }
 }

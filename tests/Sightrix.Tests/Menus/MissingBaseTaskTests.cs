@@ -41,7 +41,7 @@ public class MissingBaseTaskTests
         Assert.False(CustomUI.instance.buttonStart.Interactable);
         Assert.True(CustomUI.instance.buttonDelete.Interactable);
         Assert.Equal("Base task missing", CustomUI.instance.textBaseTask.Text);
-        RunController.taskName = "";
+        (RunController.selection with { Task = "" }).Select();
         CustomUI.instance.StartTask();
         m.Host.RunFrames(10);
         Assert.Equal("", RunController.taskName);

@@ -30,7 +30,7 @@ public sealed class PlaylistControllerTests : IDisposable
 
     public void Dispose()
     {
-        RunController.customTask = null;
+        RunFixture.ChooseCustom(null);
         fx.Dispose();
     }
 

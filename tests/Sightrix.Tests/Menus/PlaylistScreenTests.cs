@@ -235,7 +235,7 @@ public sealed class PlaylistScreenTests : IDisposable
         var custom = m.AddCustom("strafetrackplus", "Fast");
         var p = m.AddPlaylist("P");
         p.list.Add(new Playlist.PlaylistElement { taskName = CustomTask.TASK_NAME, customTaskId = custom.GetTaskId() });
-        RunController.endless = true; // the last single run was endless
+        (RunController.selection with { Endless = true }).Select(); // the last single run was endless
         Open();
         if (endless) m.Tap(Screen.toggleEndless);
         if (shuffle) m.Tap(Screen.toggleShuffle);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Sightrix.Engine;
+using Sightrix.Tests.Core;
 
 namespace Sightrix.Tests.Play;
 
@@ -189,7 +190,7 @@ public sealed class MovingTaskTests
             Assert.InRange(p.VectorDefault[i].Y, p.VectorRange[i].X, p.VectorRange[i].Y);
         }
         // A custom task saved without touching a slider plays the built-in settings.
-        RunController.customTask = MovingPlay.Custom(task, p.FloatDefault, p.VectorDefault ?? Array.Empty<Vector2>());
+        RunFixture.ChooseCustom(MovingPlay.Custom(task, p.FloatDefault, p.VectorDefault ?? Array.Empty<Vector2>()));
         play.StartTask();
         var game = play.Gc.drill!;
         Assert.NotSame(template, game);

@@ -9,8 +9,6 @@ public sealed class ReportRecorder : Drill
     public GameObject? watched;
     public List<bool> watchedActiveAtReport = new();
 
-    public override DrillParameters GetDrillParameters() => new(Array.Empty<Vector2>(), Array.Empty<string>(), Array.Empty<float>());
-    public override void SetCustomTrainingData() { }
     public override void TargetDestroyed() => watchedActiveAtReport.Add(watched?.ActiveSelf ?? false);
     public override float GetAccuracy() => 0f;
 }

@@ -23,8 +23,9 @@ public static class ParallelWorlds
     /// <summary>One run, stepped a frame at a time so another world may take a turn on the same thread in between.</summary>
     private sealed class Run : IDisposable
     {
+        private readonly RunFixture run;
         private readonly HeadlessHost host;
-        private readonly string task, data;
+        private readonly string task;
         private ulong hash = 14695981039346656037UL;
         private int frames;
         public bool Done { get; private set; }
@@ -33,18 +34,8 @@ public static class ParallelWorlds
         public Run(string task, ulong seed)
         {
             this.task = task;
-            data = Path.Combine(Path.GetTempPath(), "sightrix-parallel-" + Guid.NewGuid().ToString("N"));
-            Directory.CreateDirectory(data);
-            host = new HeadlessHost(seed, new FixedDateClock(GameFixture.NOW));
-            GamePaths.instance = new GamePaths { dataDir = data };
-            GameDate.Zone = TimeZoneInfo.Utc;
-            GameScenes.Register(host.World);
-            Bootstrap.CreateRoot();
-            RunController.taskName = task;
-            RunController.customTask = null;
-            RunController.endless = false;
-            host.AddInputSource(new ScriptedPlayer(0.7f, seed ^ PlayCommand.BOT_SEED));
-            host.World.Scenes.Load(GameScenes.Play);
+            run = new RunFixture(new RunSelection(task) { Player = new ScriptedPlayer(0.7f, seed ^ PlayCommand.BOT_SEED) }, new RunOptions { Seed = seed, KeepLog = false });
+            host = run.host;
         }
 
         public void Step()
@@ -88,13 +79,7 @@ public static class ParallelWorlds
             Result = new Trace(task, frames, hash, r.score, r.accuracy, r.killTimeSecond, r.hitCount, RunController.taskName);
         }
 
-        public void Dispose()
-        {
-            // The replay is written off the frame; it reaches the folder before the folder goes.
-            ReplayRecorder.Flush(host.World);
-            host.Dispose();
-            try { Directory.Delete(data, true); } catch (IOException) { }
-        }
+        public void Dispose() => run.Dispose();
     }
 
     /// <summary>A title screen someone is using: the pointer wanders, screens open and close.</summary>

@@ -8,41 +8,25 @@ namespace Sightrix.Tests.Play;
 /// The real "Play" scene of one task in a headless world with a fresh profile, before the start press.
 /// Frames run at a fixed frame time; helpers press the on-screen buttons as a finger would.
 /// </summary>
-public sealed class PlayRun : IDisposable
+public sealed class PlayRun : RunFixture
 {
     public const float DT = 1f / 64f; // a frame time that floats hold exactly
 
-    public readonly GameFixture fx;
-    public HeadlessHost Host => fx.host;
-    public World World => fx.host.World;
+    public RunFixture fx => this;
 
     public PlayRun(string task, Action<Profile>? profile = null, CustomTask? custom = null, bool endless = false, ulong seed = 7,
         (int width, int height)? screen = null)
-    {
-        fx = new GameFixture(seed);
-        if (screen is { } size) World.Input.ScreenChanged(size.width, size.height, 96f);
-        GameScenes.Register(World);
-        Bootstrap.CreateRoot();
-        RunController.taskName = task;
-        RunController.customTask = custom;
-        RunController.endless = endless;
-        var p = Profile.instance!;
-        p.countDown = 3;
-        profile?.Invoke(p);
-        World.Scenes.Load(GameScenes.Play);
-        Frames(1);
-    }
+        : base(new RunSelection(task, custom, endless), new RunOptions
+        {
+            Seed = seed, FrameTime = DT, Screen = screen, StartFrames = 1,
+            Profile = p => { p.countDown = 3; profile?.Invoke(p); },
+        }) { }
 
-    public RunController Gc => RunController.instance!;
     public RunUI Ui => RunUI.instance!;
     public Player Player => Sightrix.Player.instance!;
     public MainCamera Cam => MainCamera.instance!;
-    public Profile Profile => Profile.instance!;
     public ScriptedAnalytics Analytics => (ScriptedAnalytics)Services.Of(World).Analytics;
     public ScriptedLeaderboards Leaderboards => (ScriptedLeaderboards)Services.Of(World).Leaderboards;
-    public string SceneName => World.Scenes.ActiveScene.Name;
-
-    public void Frames(int n, float dt = DT) => Host.RunFrames(n, dt);
 
     public RunButton Button(ButtonType type) => Ui.buttons.First(b => b.type == type);
 
@@ -84,12 +68,5 @@ public sealed class PlayRun : IDisposable
     public void LookAt(Vector3 point)
     {
         Cam.container!.transform.LocalEulerAngles = ScriptedPlayer.Angles(point - Player.EyePos());
-    }
-
-    public void Dispose()
-    {
-        RunController.customTask = null;
-        RunController.endless = false;
-        fx.Dispose();
     }
 }

@@ -46,20 +46,11 @@ public class RunFrameAllocationTests
     /// <summary>Bytes each frame of the run allocated, its first and last included (the last without the result screen's building).</summary>
     private static List<long> Play(string task, ulong seed)
     {
-        string data = Path.Combine(Path.GetTempPath(), "sightrix-alloc-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(data);
         var frames = new List<long>(8000);
-        using (var host = new HeadlessHost(seed, new FixedDateClock(GameFixture.NOW)))
+        using (var run = new RunFixture(new RunSelection(task) { Player = new ScriptedPlayer(0.8f, seed ^ PlayCommand.BOT_SEED) },
+            new RunOptions { Seed = seed, BackgroundSaves = true, KeepLog = false }))
         {
-            GamePaths.instance = new GamePaths { dataDir = data, backgroundSaves = true };
-            GameDate.Zone = TimeZoneInfo.Utc;
-            GameScenes.Register(host.World);
-            Bootstrap.CreateRoot();
-            RunController.taskName = task;
-            RunController.customTask = null;
-            RunController.endless = false;
-            host.AddInputSource(new ScriptedPlayer(0.8f, seed ^ PlayCommand.BOT_SEED));
-            host.World.Scenes.Load(GameScenes.Play);
+            var host = run.host;
             long building = -1;
             host.World.Scenes.SceneBuilding += name => { if (name == GameScenes.Result) building = GC.GetAllocatedBytesForCurrentThread(); };
             for (int i = 0; i < 20000 && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
@@ -78,9 +69,7 @@ public class RunFrameAllocationTests
                 else if (running || RunController.instance is { isStarted: true }) frames.Add(bytes);
             }
             Assert.Equal(GameScenes.Result, host.World.Scenes.ActiveScene.Name);
-            ReplayRecorder.Flush(host.World);
         }
-        try { Directory.Delete(data, true); } catch (IOException) { }
         return frames;
     }
 }

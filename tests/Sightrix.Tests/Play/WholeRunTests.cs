@@ -10,22 +10,15 @@ public class WholeRunTests
 
     private static Played Play(string task, float skill)
     {
-        using var fx = new GameFixture(seed: 11);
-        GameScenes.Register(fx.host.World);
-        Bootstrap.CreateRoot();
-        RunController.taskName = task;
-        RunController.customTask = null;
-        RunController.endless = false;
-        fx.host.AddInputSource(new ScriptedPlayer(skill, 99));
-        fx.host.World.Scenes.Load(GameScenes.Play);
+        using var run = new RunFixture(new RunSelection(task) { Player = new ScriptedPlayer(skill, 99) }, new RunOptions { Seed = 11 });
         RunController? gc = null;
         int standing = 0;
-        bool ended = fx.host.RunUntil(() =>
+        bool ended = run.RunUntil(() =>
         {
             if (RunController.instance is { isStarted: true } live && gc is null) gc = live;
             if (gc is not null) standing = Math.Max(standing, Target.active.Count(t => t is TargetStatic or TargetHumanHead));
-            return fx.host.World.Scenes.ActiveScene.Name == GameScenes.Result;
-        }, 20000, PlayCommand.FRAME_TIME);
+            return run.AtResult;
+        }, 20000);
         Assert.True(ended, $"{task} did not end");
         var stored = Assert.Single(Profile.instance!.GetResultList(task)!);
         return new Played(stored, gc!.ShootCount, gc.HitCount, standing, Profile.instance.playTime);

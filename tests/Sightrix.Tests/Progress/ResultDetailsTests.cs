@@ -11,13 +11,7 @@ public class ResultDetailsTests
     [InlineData("trackbots", false)]
     public void After_a_run_the_screen_shows_its_shots_hits_misses_and_kills_per_second(string task, bool shooting)
     {
-        using var fx = new GameFixture(seed: 5);
-        GameScenes.Register(fx.host.World);
-        Bootstrap.CreateRoot();
-        RunController.taskName = task;
-        RunController.customTask = null;
-        fx.host.AddInputSource(new ScriptedPlayer(0.6f, 21));
-        fx.host.World.Scenes.Load(GameScenes.Play);
+        using var fx = new RunFixture(new RunSelection(task) { Player = new ScriptedPlayer(0.6f, 21) }, new RunOptions { Seed = 5 });
         RunController? gc = null;
         Assert.True(fx.host.RunUntil(() =>
         {
@@ -40,7 +34,7 @@ public class ResultDetailsTests
         else Assert.Contains("tracking", ui.textShots.Text);
         Assert.Equal((run.kills / run.seconds).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " kills/s", ui.textKillsPerSecond.Text);
         Assert.Contains("until its kill or expiry", ui.textTimeToKillMeans.Text); // expired targets count in the mean too
-        RunController.customTask = null;
+        RunFixture.ChooseCustom(null);
     }
 
     [Theory]

@@ -21,8 +21,7 @@ public sealed class ResultScreen : IDisposable
         if (language is not null) ((FixedLocale)Services.Of(World).Locale).Language = language;
         GameScenes.Register(World);
         Bootstrap.CreateRoot();
-        RunController.taskName = "gridshot";
-        RunController.customTask = custom;
+        (RunController.selection with { Task = "gridshot", Custom = custom }).Select();
         var results = history?.ToList() ?? (scores ?? new[] { 1000f }).Select(s => new Result { score = s, accuracy = 50, killTimeSecond = 1, hitCount = 10 }).ToList();
         if (custom is not null) custom.results.AddRange(results);
         else Profile.results.Add(new ResultSet { name = "gridshot", results = results });
@@ -61,7 +60,7 @@ public sealed class ResultScreen : IDisposable
 
     public void Dispose()
     {
-        RunController.customTask = null;
+        RunFixture.ChooseCustom(null);
         PlaylistController.instance = null;
         fx.Dispose();
     }
@@ -525,15 +524,8 @@ public class ResultAfterScriptedRunTests
     [InlineData("gridshot")]
     public void The_first_click_on_Menu_after_a_scripted_run_leaves_for_the_title(string task)
     {
-        using var fx = new Core.GameFixture(5);
+        using var fx = new Core.RunFixture(new RunSelection(task) { Player = new ScriptedPlayer(0.8f, 9) }, new Core.RunOptions { Seed = 5 });
         var host = fx.host;
-        GameScenes.Register(host.World);
-        Bootstrap.CreateRoot();
-        RunController.taskName = task;
-        RunController.customTask = null;
-        RunController.endless = false;
-        host.AddInputSource(new ScriptedPlayer(0.8f, 9));
-        host.World.Scenes.Load(GameScenes.Play);
         Replays.ReplayRuns.RunToResult(host, () => ResultScreen.DT);
         var ui = ResultUI.instance!;
         Assert.True(host.RunUntil(() => ui.buttons.All(b => b.Interactable), 200, ResultScreen.DT), "the buttons never became usable");

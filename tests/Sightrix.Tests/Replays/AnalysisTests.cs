@@ -158,16 +158,9 @@ public class ReplayAnalysisTests
     [Fact]
     public void A_recorded_run_of_known_reaction_and_overshoot_is_analysed_from_its_replay()
     {
-        using var fx = new Core.GameFixture(12);
-        var world = fx.host.World;
-        GameScenes.Register(world);
-        Bootstrap.CreateRoot();
-        RunController.taskName = "reflexshot";
-        RunController.customTask = null;
-        RunController.endless = false;
         var flicker = new KnownFlicker { reaction = 0.3f, overshoot = 0.15f };
-        fx.host.AddInputSource(flicker);
-        world.Scenes.Load(GameScenes.Play);
+        using var fx = new Core.RunFixture(new RunSelection("reflexshot") { Player = flicker }, new Core.RunOptions { Seed = 12 });
+        var world = fx.host.World;
         ReplayRuns.RunToResult(fx.host, () => 1f / 144f);
         var replay = ReplayRuns.ThroughFile(ReplayRecorder.Of(world)!.LastReplay!);
         var a = ReplayAnalysis.Analyse(replay);

@@ -51,11 +51,7 @@ public class CrossPlatformReplayTests
         Profile.instance!.useGyro = true;
         Profile.instance.gyroSensitivity = Profile.instance.gyroAdsSensitivity = 60f;
         fx.host.AddInputSource(new SteadyHand());
-        RunController.taskName = "gridshot";
-        RunController.customTask = null;
-        RunController.endless = false;
-        fx.host.AddInputSource(new ScriptedPlayer(0.8f, 29) { WholeCounts = true });
-        world.Scenes.Load(GameScenes.Play);
+        new RunSelection("gridshot") { Player = new ScriptedPlayer(0.8f, 29) { WholeCounts = true } }.Enter(fx.host);
         ReplayRuns.RunToResult(fx.host, ReplayRuns.Jitter(9));
         return ReplayRecorder.Of(world)!.LastReplay!;
     }

@@ -13,20 +13,11 @@ public class LateSeedTests
     private const ulong LATE = 0xC0FFEE_1234UL;
 
     /// <summary>A world in the play scene of the task with the scripted player at the controls.</summary>
-    private static GameFixture Start(string task, ulong seed, Func<World, ulong?>? late, ulong? builtWith = null)
+    private static RunFixture Start(string task, ulong seed, Func<World, ulong?>? late, ulong? builtWith = null)
     {
-        var fx = new GameFixture(seed);
-        var world = fx.host.World;
-        GameScenes.Register(world);
-        Bootstrap.CreateRoot();
-        RunController.taskName = task;
-        RunController.customTask = null;
-        RunController.endless = false;
-        var setup = RunSetup.Of(world);
-        setup.LateSeedSource = late;
-        setup.NextSeed = builtWith;
-        fx.host.AddInputSource(new ScriptedPlayer(0.7f, seed * 31 + 1));
-        world.Scenes.Load(GameScenes.Play);
+        var fx = new RunFixture(new RunSelection(task) { Seed = builtWith, Player = new ScriptedPlayer(0.7f, seed * 31 + 1) }, new RunOptions { Seed = seed });
+        // Asked as the count-down ends, long after the scene is built.
+        RunSetup.Of(fx.World).LateSeedSource = late;
         return fx;
     }
 

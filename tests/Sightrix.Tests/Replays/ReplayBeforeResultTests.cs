@@ -36,18 +36,11 @@ public class ReplayBeforeResultTests
         var disk = new Watching(Path.Combine(data, ReplayStore.FOLDER));
         try
         {
-            using (var host = new HeadlessHost(5, new FixedDateClock(GameFixture.NOW)))
+            // As the game's hosts save: on the writer's thread.
+            using (var run = new RunFixture(new RunSelection(task) { Player = new ScriptedPlayer(0.8f, 5 ^ PlayCommand.BOT_SEED) },
+                new RunOptions { Seed = 5, DataDir = data, BackgroundSaves = true, FileSystem = disk, KeepLog = false }))
             {
-                // As the game's hosts save: on the writer's thread.
-                GamePaths.instance = new GamePaths { dataDir = data, backgroundSaves = true, fileSystem = disk };
-                GameDate.Zone = TimeZoneInfo.Utc;
-                GameScenes.Register(host.World);
-                Bootstrap.CreateRoot();
-                RunController.taskName = task;
-                RunController.customTask = null;
-                RunController.endless = false;
-                host.AddInputSource(new ScriptedPlayer(0.8f, 5 ^ PlayCommand.BOT_SEED));
-                host.World.Scenes.Load(GameScenes.Play);
+                var host = run.host;
                 int before = -1;
                 for (int i = 0; i < 20000 && host.World.Scenes.ActiveScene.Name != GameScenes.Result; i++)
                 {
@@ -67,7 +60,6 @@ public class ReplayBeforeResultTests
         }
         finally
         {
-            GamePaths.instance = null;
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

@@ -65,9 +65,7 @@ public class ReplayDeterminismTests
         }
         var dt = ReplayRuns.Jitter(5);
         for (int i = 0; i < 37; i++) fx.host.RunFrame(dt());
-        RunController.taskName = task;
-        RunController.customTask = null;
-        RunController.endless = false;
+        new RunSelection(task).Select();
         fx.host.AddInputSource(new ScriptedPlayer(0.8f, 17) { WholeCounts = true });
         world.Scenes.LoadAsync(GameScenes.Play);
         ReplayRuns.RunToResult(fx.host, dt);
@@ -144,15 +142,8 @@ public class ReplaySettingsChangeTests
     [Fact]
     public void A_sensitivity_changed_while_paused_replays_the_same()
     {
-        using var fx = new GameFixture(8);
+        using var fx = new RunFixture(new RunSelection("strafetrackplus") { Player = new ScriptedPlayer(0.8f, 3) }, new RunOptions { Seed = 8 });
         var world = fx.host.World;
-        GameScenes.Register(world);
-        Bootstrap.CreateRoot();
-        RunController.taskName = "strafetrackplus";
-        RunController.customTask = null;
-        RunController.endless = false;
-        fx.host.AddInputSource(new ScriptedPlayer(0.8f, 3));
-        world.Scenes.Load(GameScenes.Play);
         var dt = ReplayRuns.Jitter(8);
         for (int i = 0; i < 40000 && RunController.instance is not { timePlayed: > 20f }; i++) fx.host.RunFrame(dt());
         // Pause, change the look speed as the settings page does, and go on.

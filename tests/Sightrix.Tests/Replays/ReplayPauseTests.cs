@@ -10,16 +10,9 @@ public class ReplayPauseTests
     private const int PAUSED_FRAMES = 900; // 15 s in the pause menu
 
     /// <summary>A gridshot run by the scripted player with one long pause at about 20 s of play.</summary>
-    private static Replay PausedRun(GameFixture fx)
+    private static Replay PausedRun(RunFixture fx)
     {
         var world = fx.host.World;
-        GameScenes.Register(world);
-        Bootstrap.CreateRoot();
-        RunController.taskName = "gridshot";
-        RunController.customTask = null;
-        RunController.endless = false;
-        fx.host.AddInputSource(new ScriptedPlayer(0.7f, 5));
-        world.Scenes.Load(GameScenes.Play);
         for (int i = 0; i < 40000 && RunController.instance is not { timePlayed: > 20f }; i++) fx.host.RunFrame(DT);
         fx.host.Key(Key.Escape, true);
         fx.host.RunFrame(DT);
@@ -33,10 +26,12 @@ public class ReplayPauseTests
         return ReplayRuns.ThroughFile(ReplayRecorder.Of(world)!.LastReplay!);
     }
 
+    private static RunFixture PausedFixture() => new(new RunSelection("gridshot") { Player = new ScriptedPlayer(0.7f, 5) }, new RunOptions { Seed = 4 });
+
     [Fact]
     public void The_viewer_skips_a_pause_marks_it_and_plays_the_run_it_recorded()
     {
-        using var fx = new GameFixture(4);
+        using var fx = PausedFixture();
         var replay = PausedRun(fx);
         double recorded = 0;
         for (int i = 0; i < replay.FrameCount; i++) recorded += replay.Frames.FrameTime(i);
@@ -100,7 +95,7 @@ public class ReplayPauseTests
     [Fact]
     public void The_viewer_screen_marks_the_pause_and_says_so_as_it_plays_past_it()
     {
-        using var fx = new GameFixture(4);
+        using var fx = PausedFixture();
         var replay = PausedRun(fx);
         var file = Path.Combine(fx.dataDir, "paused" + Replay.FILE_EXTENSION);
         File.WriteAllBytes(file, replay.Write());

@@ -21,19 +21,11 @@ public static class ReplayRuns
     /// <summary>Plays one run of the task from the play scene to the result screen; returns its replay as the recorder wrote it.</summary>
     public static Played Play(string task, CustomTask? custom = null, ulong seed = 3, float skill = 0.7f, Func<float>? frameTime = null, bool wholeCounts = false)
     {
-        using var fx = new GameFixture(seed);
-        var world = fx.host.World;
-        GameScenes.Register(world);
-        Bootstrap.CreateRoot();
-        RunController.taskName = task;
-        RunController.customTask = custom;
-        RunController.endless = false;
-        fx.host.AddInputSource(new ScriptedPlayer(skill, seed * 31 + 1) { WholeCounts = wholeCounts });
-        world.Scenes.Load(GameScenes.Play);
-        RunToResult(fx.host, frameTime ?? Jitter(seed));
-        var rec = ReplayRecorder.Of(world)!;
+        using var run = new RunFixture(new RunSelection(task, custom) { Player = new ScriptedPlayer(skill, seed * 31 + 1) { WholeCounts = wholeCounts } },
+            new RunOptions { Seed = seed, FrameTimes = frameTime ?? Jitter(seed) });
+        run.RunToResult();
+        var rec = ReplayRecorder.Of(run.World)!;
         var stored = custom is not null ? custom.results[^1] : Profile.instance!.GetResultList(task)![^1];
-        RunController.customTask = null;
         return new Played(rec.LastReplay ?? throw new InvalidOperationException("no replay was recorded"), stored, rec.LastFile);
     }
 

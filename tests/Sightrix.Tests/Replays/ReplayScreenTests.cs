@@ -14,16 +14,9 @@ public class ReplayScreenTests
     [Fact]
     public void After_a_run_the_result_screen_shows_its_analysis_and_watches_its_replay()
     {
-        using var fx = new GameFixture(21);
-        var world = fx.host.World;
-        GameScenes.Register(world);
-        Bootstrap.CreateRoot();
-        RunController.taskName = "reflexshot";
-        RunController.customTask = null;
-        RunController.endless = false;
         var bot = new ScriptedPlayer(0.8f, 4);
-        fx.host.AddInputSource(bot);
-        world.Scenes.Load(GameScenes.Play);
+        using var fx = new RunFixture(new RunSelection("reflexshot") { Player = bot }, new RunOptions { Seed = 21 });
+        var world = fx.host.World;
         ReplayRuns.RunToResult(fx.host, () => 1f / 120f);
         fx.host.RemoveInputSource(bot);
         Frames(fx.host, 90);
@@ -113,16 +106,9 @@ public class CatalogueReplayTests
     [Fact]
     public void The_catalogue_watches_a_tasks_best_run_and_comes_back()
     {
-        using var fx = new GameFixture(23);
-        var world = fx.host.World;
-        GameScenes.Register(world);
-        Bootstrap.CreateRoot();
-        RunController.taskName = "microshot";
-        RunController.customTask = null;
-        RunController.endless = false;
         var bot = new ScriptedPlayer(0.8f, 9);
-        fx.host.AddInputSource(bot);
-        world.Scenes.Load(GameScenes.Play);
+        using var fx = new RunFixture(new RunSelection("microshot") { Player = bot }, new RunOptions { Seed = 23 });
+        var world = fx.host.World;
         ReplayRuns.RunToResult(fx.host, () => 1f / 120f);
         fx.host.RemoveInputSource(bot);
         ReplayRecorder.Flush(world);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Sightrix.Engine;
+using Sightrix.Tests.Core;
 
 namespace Sightrix.Tests.Tasks;
 
@@ -156,7 +157,7 @@ public sealed class BotTaskTests
         var floats = (float[])p.FloatDefault.Clone();
         floats[slot] = stored;
         // The task reads the custom values as it starts.
-        RunController.customTask = Custom(task, floats, (Vector2[])p.VectorDefault!.Clone());
+        RunFixture.ChooseCustom(Custom(task, floats, (Vector2[])p.VectorDefault!.Clone()));
         play.HoldProbe();
         play.StartTask();
         var bot = play.Live<TargetHumanTrack>()[0];
@@ -200,7 +201,7 @@ public sealed class BotTaskTests
 
         var copy = EngineObject.Instantiate(play.Gc.taskEntry.taskTemplate).GetComponent<Drill>()!;
         copy.enabled = false;
-        RunController.customTask = Custom(task, p.FloatDefault, p.VectorDefault);
+        RunFixture.ChooseCustom(Custom(task, p.FloatDefault, p.VectorDefault));
         copy.SetCustomTrainingData();
         foreach (var f in template.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {

@@ -1,88 +1,110 @@
 using System.Numerics;
+using Sightrix.Engine;
 
 namespace Sightrix.Tests.Tasks;
 
 /// <summary>
-/// The parameter tables are how stored custom tasks are read back: each row's label and slider range, in order.
-/// (The reaction drills pin theirs beside their other tests.)
+/// Every drill's sliders are declared once; these checks hold each declaration to the format the editor, stored
+/// custom tasks and share codes read it in, without restating the values.
 /// </summary>
 public class ParameterTableTests
 {
-    private static Drill Template(string key) =>
-        GameContent.LoadCached(GameContent.DefaultDir).taskTemplates.Get(key)!.GetComponent<Drill>()!;
+    private static IReadOnlyDictionary<string, GameObject> Templates => GameContent.LoadCached(GameContent.DefaultDir).taskTemplates.All;
 
-    // label, low, high for every single value; then "|" and the same for every range
-    public static TheoryData<string, object[]> Tables => new()
+    public static TheoryData<string> Drills()
     {
-        { "GridShot", new object[] { "Target Spawn Width", 1, 12, "Target Spawn Height", 1, 7, "Target Distance", 2, 14, "Target Count", 1, 15 } },
-        { "AimBotz", new object[] { "Spawn Field Width", 1, 28, "Bot Count", 1, 30, "|", "Spawn Field Depth", 1, 14 } },
-        { "SixShot", new object[] { "Spawn Field Width", 1, 28, "Target Distance", 2, 14, "Target Size", 1, 20, "Max Number of Target", 1, 30, "|", "Target Height", 2, 15 } },
-        { "AimBotzPlus", new object[] { "Spawn Field Height", -30, 0, "Bot Count", 1, 30, "|", "Spawn Field Depth", 2, 28 } },
-        { "Scatter", new object[] { "Spawn Field Width", 1, 28, "Target Distance", 2, 14, "Scatter Target Count", 2, 10, "|",
-            "Target Size", 1, 20, "Vertical Spawn Range", 2, 10, "Scatter Range", 0, 10 } },
-        { "MultiShot", new object[] { "Spawn Field Width", 1, 28, "Target Distance", 2, 14, "Target Size", 1, 20, "Time Until Max Size", 2, 10,
-            "Max Number of Target", 1, 30, "|", "Target Height", 2, 15 } },
-        { "FallingFlick", new object[] { "Spawn Field Width", 1, 28, "Target Distance", 3, 14, "Target Height", 3, 10, "Number of Targets", 1, 10, "|", "Target Size", 1, 20 } },
-        { "WallShot", new object[] { "Wall Distance", 1, 28, "Target Distance", 3, 14, "Number of Targets", 1, 10, "|",
-            "Target Size", 1, 20, "Target Height", 2, 10, "Target Speed", 1, 10 } },
-        { "CircleShot", new object[] { "Target HP", 1, 10, "|", "Target Speed", 10, 90, "Target Distance", 1, 14, "Target Height", 1, 12 } },
-        { "JumpShot", new object[] { "Target Spawn Width", 1, 28, "Target Count", 1, 10, "|", "Target Distance", 2, 14, "Target Size", 1, 20,
-            "Target Height", 1, 8, "Jump Height", 1, 5, "Target Speed", 1, 15 } },
-        { "StrafeShot", new object[] { "Spawn Field Width", 1, 28, "Target HP", 1, 10, "|", "Target Distance", 2, 14, "Target Size", 1, 20,
-            "Target Height", 2, 10, "Turn Time", 1, 10, "Target Speed", 1, 10 } },
-        { "SwitchTrack", new object[] { "Spawn Field Width", 1, 28, "Target HP", 1, 120, "Target Count", 1, 15, "|", "Target Distance", 2, 14,
-            "Target Size", 1, 20, "Target Height", 2, 10, "Turn Time", 1, 10, "Target Speed", 1, 10 } },
-        { "StrafeTrackPlus", new object[] { "Spawn Field Width", 1, 28, "Target Distance", 2, 14, "Target Height", 2, 10, "Target Size", 1, 20,
-            "Target Speed", 1, 10, "|", "Turn Time", 1, 50 } },
-        { "JumpShotPlus", new object[] { "Target Move Range", 2, 14, "Target Distance", 1, 14, "Target Size", 1, 10, "Floor Height", 1, 10, "|",
-            "Target Bounce Height", 1, 90, "Target Speed", 1, 60 } },
-        { "Strafe360", new object[] { "Target Acceleration", 1, 30, "Target Distance", 1, 14, "Target Speed", 0, 10, "Target Count", 1, 10, "|", "Turn Time", 1, 20 } },
-        { "TrackBots", new object[] { "Spawn Field Width", 1, 28, "Target HP", 1, 300, "Target Count", 1, 15, "Headshot Multiplier", 1, 10, "|",
-            "Target Distance", 2, 14, "Turn Time", 2, 10, "Target Speed", 1, 10 } },
-        { "VerticalBots", new object[] { "Spawn Field Width", 1, 28, "Target HP", 1, 300, "Target Count", 1, 15, "Headshot Multiplier", 1, 10,
-            "Lower Height", -10, 10, "Upper Height", -10, 10, "Target Distance", 2, 26, "|", "Turn Time", 2, 10, "Target Speed", 1, 10 } },
-        { "NarrowStrafe", new object[] { "Target Acceleration", 1, 30, "Target Distance", 1, 14, "Target Speed", 1, 10, "Field Width", 1, 15,
-            "Jump Power", 1, 10, "Jump Rate", 0, 100, "Crouch Rate", 0, 100, "Crouched Height", 0, 10, "Target Count", 1, 10,
-            "Headshot Multiplier", 1, 10, "|", "Turn Time", 1, 20, "Crouch Length", 1, 20 } },
-        { "TrackBotsPlus", new object[] { "Target Acceleration", 1, 30, "Target Distance", 1, 14, "Target Speed", 1, 10, "Jump Power", 1, 10,
-            "Jump Rate", 0, 100, "Crouch Rate", 0, 100, "Crouched Height", 0, 10, "Target Count", 1, 10, "Headshot Multiplier", 1, 10, "|",
-            "Turn Time", 1, 20, "Crouch Length", 1, 20 } },
-    };
+        var d = new TheoryData<string>();
+        foreach (var key in Templates.Keys.Order(StringComparer.Ordinal)) d.Add(key);
+        return d;
+    }
 
-    private static (string[] labels, Vector2[] ranges) Rows(IEnumerable<object> cells)
+    private static Drill Template(string key) => Templates[key].GetComponent<Drill>()!;
+
+    [Theory]
+    [MemberData(nameof(Drills))]
+    public void Each_drill_declares_sliders_the_editor_and_stored_tasks_can_read(string key)
     {
-        var c = cells.ToArray();
-        var labels = new List<string>();
-        var ranges = new List<Vector2>();
-        for (int i = 0; i < c.Length; i += 3)
+        var mode = Template(key);
+        var sliders = mode.Sliders;
+        Assert.NotSame(DrillSliders.None, sliders);
+        var rows = sliders.Values.Concat(sliders.Ranges).ToList();
+        Assert.NotEmpty(rows);
+        // One slider per field and per label: two sliders on one field would store two values for it.
+        Assert.Equal(rows.Count, rows.Select(r => r.Field.Name).Distinct().Count());
+        Assert.Equal(rows.Count, rows.Select(r => r.Label).Distinct().Count());
+        foreach (var r in rows)
         {
-            labels.Add((string)c[i]);
-            ranges.Add(new Vector2((int)c[i + 1], (int)c[i + 2]));
+            string where = $"{key}.{r.Field.Name}";
+            Assert.True(r.Field.DeclaringType!.IsAssignableFrom(mode.GetType()), where);
+            Assert.False(string.IsNullOrWhiteSpace(r.Label), where);
+            Assert.True(r.Range.X < r.Range.Y, $"{where}: range {r.Range}");
+            Assert.True(float.IsFinite(r.Range.X) && float.IsFinite(r.Range.Y), where);
+            // A whole-number field takes whole steps.
+            if (r.Field.FieldType == typeof(int) || r.Field.FieldType == typeof(Vector2Int)) Assert.True(r.Applies == Applies.Whole, $"{where} is whole but applies {r.Applies}");
         }
-        return (labels.ToArray(), ranges.ToArray());
+        foreach (var r in sliders.Ranges) Assert.Contains(r.Applies, new[] { Applies.AsIs, Applies.Whole, Applies.Tenths });
     }
 
     [Theory]
-    [MemberData(nameof(Tables))]
-    public void Each_table_keeps_its_labels_ranges_and_order(string key, object[] rows)
+    [MemberData(nameof(Drills))]
+    public void The_editors_table_is_the_declarations_in_order_with_the_drills_tuned_values_in_slider_units(string key)
     {
-        int bar = Array.IndexOf(rows, "|");
-        var (floatDesc, floatRange) = Rows(bar < 0 ? rows : rows.Take(bar));
-        var (vectorDesc, vectorRange) = Rows(bar < 0 ? Array.Empty<object>() : rows.Skip(bar + 1));
-        var p = Template(key).GetDrillParameters();
-        Assert.Equal(floatDesc, p.FloatDesc);
-        Assert.Equal(floatRange, p.FloatRange);
-        Assert.Equal((floatDesc.Length, floatDesc.Length), (p.FloatNum, p.FloatDefault.Length));
-        Assert.Equal(vectorDesc.Length, p.VectorNum);
-        if (vectorDesc.Length == 0)
+        var mode = Template(key);
+        var sliders = mode.Sliders;
+        var p = mode.GetDrillParameters();
+        Assert.Equal(sliders.Values.Select(r => r.Label), p.FloatDesc);
+        Assert.Equal(sliders.Values.Select(r => r.Range), p.FloatRange);
+        Assert.Equal((sliders.Values.Count, sliders.Values.Count), (p.FloatNum, p.FloatDefault.Length));
+        Assert.Equal(sliders.Ranges.Count, p.VectorNum);
+        if (sliders.Ranges.Count == 0)
         {
+            // No ranges: the vector arrays stay absent, as stored tasks of such drills have always been read.
             Assert.Null(p.VectorDesc);
             Assert.Null(p.VectorRange);
             Assert.Null(p.VectorDefault);
-            return;
         }
-        Assert.Equal(vectorDesc, p.VectorDesc);
-        Assert.Equal(vectorRange, p.VectorRange);
-        Assert.Equal(vectorDesc.Length, p.VectorDefault!.Length);
+        else
+        {
+            Assert.Equal(sliders.Ranges.Select(r => r.Label), p.VectorDesc);
+            Assert.Equal(sliders.Ranges.Select(r => r.Range), p.VectorRange);
+            Assert.Equal(sliders.Ranges.Count, p.VectorDefault!.Length);
+        }
+        // The tuned value shown on each slider, applied back, is the tuned value: the editor opens on the drill as shipped.
+        for (int i = 0; i < sliders.Values.Count; i++)
+        {
+            var r = sliders.Values[i];
+            float tuned = Convert.ToSingle(r.Field.GetValue(mode));
+            Assert.True(DrillSliders.Apply(r.Applies, p.FloatDefault[i]) == tuned, $"{key}.{r.Field.Name}: {p.FloatDefault[i]} on the slider applies as {DrillSliders.Apply(r.Applies, p.FloatDefault[i])}, tuned {tuned}");
+        }
+    }
+
+    [Fact]
+    public void A_declaration_that_does_not_fit_its_drill_is_refused_where_it_is_made()
+    {
+        Assert.Throws<ArgumentException>(() => new DrillSliders(typeof(GridShot)).Value("nowhere", "Nowhere", 1, 2));
+        // A field of another kind than the slider's.
+        Assert.Throws<ArgumentException>(() => new DrillSliders(typeof(GridShot)).Range(nameof(GridShot.width), "Width", 1, 2));
+        Assert.Throws<ArgumentException>(() => new DrillSliders(typeof(AimBotz)).Value(nameof(AimBotz.distanceRange), "Depth", 1, 2));
+        // Stored order is single values first: a value after a range would shift every stored range.
+        Assert.Throws<InvalidOperationException>(() => new DrillSliders(typeof(AimBotz)).Range(nameof(AimBotz.distanceRange), "Depth", 1, 14).Value(nameof(AimBotz.width), "Width", 1, 28));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new DrillSliders(typeof(AimBotz)).Range(nameof(AimBotz.distanceRange), "Depth", 1, 14, Applies.WholePercent));
+    }
+
+    /// <summary>Each way a slider applies, both ways, as the editor and a stored custom task use it.</summary>
+    [Theory]
+    [InlineData(Applies.AsIs, 7.25f, 7.25f, 7.25f)]
+    [InlineData(Applies.Whole, 7.75f, 7f, 7f)]
+    [InlineData(Applies.Whole, -0.5f, 0f, 0f)]
+    [InlineData(Applies.Tenths, 7.5f, 0.75f, 7.5f)]
+    [InlineData(Applies.WholeTenths, 7.5f, 0.7f, 7f)]
+    [InlineData(Applies.WholePercent, 42.9f, 0.42f, 42f)]
+    [InlineData(Applies.WholeHalves, 7f, 3f, 6f)]
+    public void A_slider_value_applies_and_shows_again(Applies how, float slider, float field, float shownAgain)
+    {
+        float applied = DrillSliders.Apply(how, slider);
+        Assert.Equal(field, applied, 5);
+        // A whole step is cut toward zero, and a cut never leaves a negative zero in a field.
+        if (how == Applies.Whole) Assert.False(float.IsNegative(applied), $"{slider} applied as {applied}");
+        Assert.Equal(shownAgain, DrillSliders.ToSlider(how, applied), 4);
     }
 }

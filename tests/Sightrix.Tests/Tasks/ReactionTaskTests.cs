@@ -6,29 +6,22 @@ using Sightrix.Tests.Core;
 namespace Sightrix.Tests.Tasks;
 
 /// <summary>A play scene running one task from its catalogue entry, optionally with custom slider values.</summary>
-public sealed class ReactionRun : IDisposable
+public sealed class ReactionRun : RunFixture
 {
     public const float DT = 1f / 120f;
-    public readonly GameFixture fx = new();
+
+    public RunFixture fx => this;
 
     public ReactionRun(string task, float[]? floats = null, Vector2[]? vectors = null, bool start = true)
+        : base(task, floats is null ? null : new CustomTask { baseTask = task, varFloat = floats, varVector = vectors ?? Array.Empty<Vector2>() },
+            new RunOptions { FrameTime = DT, StartFrames = 1 })
     {
-        GameScenes.Register(fx.host.World);
-        Bootstrap.CreateRoot();
-        RunController.taskName = task;
-        RunController.endless = false;
-        RunController.customTask = floats is null ? null
-            : new CustomTask { baseTask = task, varFloat = floats, varVector = vectors ?? Array.Empty<Vector2>() };
-        fx.host.World.Scenes.Load(GameScenes.Play);
-        fx.host.RunFrames(1, DT);
         if (!start) return;
         Gc.StartRun();
-        fx.host.RunFrames(1, DT);
+        Frames(1);
     }
 
-    public RunController Gc => RunController.instance!;
     public T Task<T>() where T : Drill => (T)Gc.drill!;
-    public void Frames(int n) => fx.host.RunFrames(n, DT);
 
     /// <summary>The standing one-shot targets (balls), or the shootable parts of standing bots.</summary>
     public List<Target> Standing() => Target.active.Where(t => t.isActiveAndEnabled).ToList();
@@ -38,12 +31,6 @@ public sealed class ReactionRun : IDisposable
         var s = Standing();
         Assert.Single(s);
         return s[0];
-    }
-
-    public void Dispose()
-    {
-        RunController.customTask = null;
-        fx.Dispose();
     }
 }
 
@@ -101,9 +88,9 @@ public class ReactionTaskTests
         var template = Template(key);
         var p = template.GetDrillParameters();
         var copy = Behaviour.Instantiate(template.gameObject).GetComponent<Drill>()!;
-        RunController.customTask = new CustomTask { varFloat = p.FloatDefault, varVector = p.VectorDefault! };
+        RunFixture.ChooseCustom(new CustomTask { varFloat = p.FloatDefault, varVector = p.VectorDefault! });
         try { copy.CheckAndSetCustomTrainingData(); }
-        finally { RunController.customTask = null; }
+        finally { RunFixture.ChooseCustom(null); }
         foreach (var f in template.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
         {
             if (f.FieldType == typeof(GameObject)) continue;
@@ -135,9 +122,9 @@ public class ReactionTaskTests
     {
         using var fx = new GameFixture();
         var copy = Behaviour.Instantiate(Template(key).gameObject).GetComponent<Drill>()!;
-        RunController.customTask = new CustomTask { varFloat = floats, varVector = vectors };
+        RunFixture.ChooseCustom(new CustomTask { varFloat = floats, varVector = vectors });
         try { copy.SetCustomTrainingData(); }
-        finally { RunController.customTask = null; }
+        finally { RunFixture.ChooseCustom(null); }
         for (int i = 0; i < expected.Length; i += 2)
         {
             var name = (string)expected[i];

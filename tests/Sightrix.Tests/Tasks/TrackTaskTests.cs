@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sightrix.Engine;
+using Sightrix.Tests.Core;
 
 namespace Sightrix.Tests.Tasks;
 
@@ -33,7 +34,7 @@ public class TrackTaskTests
         var copy = (Drill)Activator.CreateInstance(template.GetType())!;
         using (new HeadlessHost())
         {
-            RunController.customTask = new CustomTask { varFloat = p.FloatDefault, varVector = p.VectorDefault ?? Array.Empty<Vector2>() };
+            RunFixture.ChooseCustom(new CustomTask { varFloat = p.FloatDefault, varVector = p.VectorDefault ?? Array.Empty<Vector2>() });
             copy.SetCustomTrainingData();
         }
         foreach (var f in template.GetType().GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly))
@@ -44,22 +45,22 @@ public class TrackTaskTests
     public void Slider_values_convert_as_each_row_says()
     {
         using var host = new HeadlessHost();
-        RunController.customTask = new CustomTask { varFloat = new[] { 9.7f, 3.2f, 4.6f, 7.5f, 2.5f }, varVector = new[] { new Vector2(5, 20) } };
+        RunFixture.ChooseCustom(new CustomTask { varFloat = new[] { 9.7f, 3.2f, 4.6f, 7.5f, 2.5f }, varVector = new[] { new Vector2(5, 20) } });
         {
             var s = new StrafeTrackPlus();
             s.SetCustomTrainingData();
             Assert.Equal((9f, 3.2f, 4.6f, 0.75f, 2.5f, new Vector2(0.5f, 2f)), (s.range, s.distance, s.height, s.size, s.speed, s.turnTimeRange));
 
-            RunController.customTask = new CustomTask { varFloat = new[] { 5.9f, 8.8f, 7f, 1.5f }, varVector = new[] { new Vector2(10, 35), new Vector2(25, 60) } };
+            RunFixture.ChooseCustom(new CustomTask { varFloat = new[] { 5.9f, 8.8f, 7f, 1.5f }, varVector = new[] { new Vector2(10, 35), new Vector2(25, 60) } });
             var j = new JumpShotPlus();
             j.SetCustomTrainingData();
             Assert.Equal((5f, 8f, 0.7f, 1.5f, new Vector2(1f, 3.5f), new Vector2(2.5f, 6f)), (j.range, j.distance, j.size, j.defaultHeight, j.jumpHeightRange, j.speedRange));
 
-            RunController.customTask = new CustomTask
+            RunFixture.ChooseCustom(new CustomTask
             {
                 varFloat = new[] { 10.5f, 60.9f, 4.2f },
                 varVector = new[] { new Vector2(6, 9), new Vector2(5, 15), new Vector2(2, 3), new Vector2(1, 2), new Vector2(3, 5) },
-            };
+            });
             var w = new SwitchTrack();
             w.SetCustomTrainingData();
             Assert.Equal((10f, 60, 4, new Vector2(0.5f, 1.5f)), (w.range, w.hp, w.targetCount, w.sizeRange));

@@ -5,22 +5,13 @@ using Sightrix.Tests.Core;
 namespace Sightrix.Tests.Tasks;
 
 /// <summary>The play scene of a tracking drill, headless, with frames of exactly one fixed step.</summary>
-public sealed class TrackingRun : IDisposable
+public sealed class TrackingRun : RunFixture
 {
     public const float STEP = Clock.FixedStep;
-    private readonly GameFixture game;
 
     public TrackingRun(string task, CustomTask? custom = null, IInputSource? player = null)
+        : base(new RunSelection(task, custom) { Player = player }, new RunOptions { FrameTime = STEP, StartFrames = 2 })
     {
-        game = new GameFixture();
-        GameScenes.Register(Host.World);
-        Bootstrap.CreateRoot();
-        RunController.taskName = task;
-        RunController.customTask = custom;
-        RunController.endless = false;
-        if (player is not null) Host.AddInputSource(player);
-        Host.World.Scenes.Load(GameScenes.Play);
-        Host.RunFrames(2, STEP);
         // Up at the ceiling, away from every target, until a test aims.
         LookAt(MainCamera.instance!.transform.Position + new Vector3(0f, 10f, 1f));
     }
@@ -29,34 +20,17 @@ public sealed class TrackingRun : IDisposable
     public void LookAt(Vector3 point) =>
         MainCamera.instance!.container!.transform.LocalEulerAngles = ScriptedPlayer.Angles(point - MainCamera.instance.transform.Position);
 
-    public HeadlessHost Host => game.host;
-    public RunController Gc => RunController.instance!;
-    public TargetPool Pool => TargetPool.instance!;
-
     /// <summary>Skips the count-down: the task is made and starts in the next frame.</summary>
     public Drill StartTask()
     {
         Gc.StartRun();
-        Host.RunFrames(1, STEP);
+        Frames(1);
         return Gc.drill!;
     }
 
     /// <summary>A target of the given template, spawned through the pool with the settings written before its Init.</summary>
-    public T Spawn<T>(string key, Vector3 position, float size, Action<T> settings) where T : Target
-    {
-        var template = TargetTemplates.Create(key)!;
-        Pool.PrepareTarget(template, 1);
-        var go = Pool.SpawnTarget(position, new Vector3(size), t => settings((T)t));
-        return go.GetComponent<T>()!;
-    }
+    public T Spawn<T>(string key, Vector3 position, float size, Action<T> settings) where T : Target => Spawn(key, position, settings, size);
 
     /// <summary>Every live target of the type (the pool's idle ones are inactive).</summary>
     public static List<T> Alive<T>() where T : Target => Target.active.OfType<T>().Where(t => t.isActiveAndEnabled).ToList();
-
-    public void Dispose()
-    {
-        RunController.customTask = null;
-        game.Dispose();
-    }
 }
-
