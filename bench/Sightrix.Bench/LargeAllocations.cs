@@ -14,6 +14,7 @@ public static class LargeAllocations
     private sealed class Listener : EventListener
     {
         public readonly Dictionary<string, long> large = new();
+        public readonly Dictionary<string, int> bySize = new();
         public readonly List<string> collections = new();
 
         protected override void OnEventSourceCreated(EventSource source)
@@ -28,7 +29,15 @@ public static class LargeAllocations
             if (e.EventName == "GCAllocationTick_V4" && Convert.ToInt32(p[names.IndexOf("AllocationKind")]) == 1)
             {
                 string type = (string)p[names.IndexOf("TypeName")]!;
-                lock (large) large[type] = large.GetValueOrDefault(type) + Convert.ToInt64(p[names.IndexOf("AllocationAmount64")]);
+                long amount = Convert.ToInt64(p[names.IndexOf("AllocationAmount64")]);
+                int at = names.IndexOf("ObjectSize");
+                // The size of the object that crossed the tick tells arrays of one type apart.
+                string sized = at >= 0 ? $"{type} of {Convert.ToInt64(p[at]) / 1024:N0} KiB" : type;
+                lock (large)
+                {
+                    large[type] = large.GetValueOrDefault(type) + amount;
+                    bySize[sized] = bySize.GetValueOrDefault(sized) + 1;
+                }
             }
             if (e.EventName == "GCStart_V2")
                 lock (collections) collections.Add($"generation {p[names.IndexOf("Depth")]} (reason {p[names.IndexOf("Reason")]})");
@@ -55,7 +64,11 @@ public static class LargeAllocations
             Thread.Sleep(500);
             Console.WriteLine($"large-object heap over {runs} headless runs of {task} (each its own world and data folder), bytes per run by type:");
             lock (listener.large)
+            {
                 foreach (var (type, bytes) in listener.large.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {bytes / runs,12:N0}  {type}");
+                Console.WriteLine("the objects that crossed a tick, by type and size (count over every run):");
+                foreach (var (sized, count) in listener.bySize.OrderByDescending(kv => kv.Value).Take(12)) Console.WriteLine($"  {count,6}  {sized}");
+            }
             lock (listener.collections) Console.WriteLine($"collections: {listener.collections.Count}: {string.Join(", ", listener.collections)}");
             Console.WriteLine($"load average {FrameReport.LoadAverage()}");
         }

@@ -12,8 +12,9 @@ namespace Sightrix.Bench;
 /// thread) is interleaved in rounds with the same read on the frame (the writer without its thread: what the
 /// screen did before it read off the frame), with the title's ordinary frame just before the press as the
 /// yardstick. Then the Rank and Calendar tabs are pressed the same way (each first shown, the 365-day period on the
-/// calendar, the rank again): every frame of a press (finger down, finger up, the frame after) is timed, and the
-/// worst of them is the switch's figure. In the game's way those views' figures come with the snapshot, in the
+/// calendar, the rank again): every frame of a press (finger down, finger up, the frame after, and on until the
+/// view's results are in) is timed, and the worst of them is the switch's figure, with the time from the press to
+/// the view's results (the task view reads only its task's runs of the period; the first other view, every run). In the game's way those views' figures come with the snapshot, in the
 /// yardstick's way each switch works them out from every run on the frame, as the screen did before. A first round
 /// warms the code up and is not counted.
 /// </summary>
@@ -24,6 +25,7 @@ public static class ProgressFrameRun
         public readonly List<double> openMs = new(), arriveMs = new(), worstMs = new(), shownMs = new(), ordinaryMs = new(), pauseMs = new();
         public readonly List<double> frames = new(), gameKiB = new(), allKiB = new();
         public readonly List<double>[] switchMs = SWITCHES.Select(_ => new List<double>()).ToArray();
+        public readonly List<double>[] switchShownMs = SWITCHES.Select(_ => new List<double>()).ToArray();
         public long logBytes;
         public int runs;
     }
@@ -65,6 +67,14 @@ public static class ProgressFrameRun
                 var f = figures[(n, background)];
                 Console.WriteLine($"  {n,11}  {(background ? "with the snapshot (game)" : "on the frame (before)"),-24}  {string.Join("  ", f.switchMs.Select(m => $"{FrameReport.Spread(m, "0.00"),-27}"))}");
             }
+        Console.WriteLine();
+        Console.WriteLine("  switching views: press to the view's results shown ms (median, min-max; the first view other than the task view reads every run)");
+        foreach (var n in sizes)
+            foreach (var background in modes)
+            {
+                var f = figures[(n, background)];
+                Console.WriteLine($"  {n,11}  {(background ? "off the frame (game)" : "on the frame (before)"),-24}  {string.Join("  ", f.switchShownMs.Select(m => $"{FrameReport.Spread(m, "0.0"),-27}"))}");
+            }
         IndexCost(rounds);
         Console.WriteLine($"  load average {FrameReport.LoadAverage()}");
         return 0;
@@ -89,7 +99,9 @@ public static class ProgressFrameRun
             var run = new StoredRun(name, at, 1000 + i % 977, 50 + i % 50, 0.4f + i % 7 * 0.05f, 40 + i % 60, 60f);
             entries[i] = new RunLog.Entry(run, "");
         }
-        if (!new RunLog(dir).Append(entries)) throw new InvalidOperationException("cannot prepare the run log");
+        // Appended through the log's index, as the game appends every run.
+        var log = new RunLog(dir);
+        if (!log.Append(entries, RunLogIndex.Open(log))) throw new InvalidOperationException("cannot prepare the run log");
         // The profile keeps each task's recent results (those are the log's last lines of the task).
         for (int i = Math.Max(0, runs - tasks.Length * Profile.RESULT_KEEP); i < runs; i++)
         {
@@ -182,7 +194,7 @@ public static class ProgressFrameRun
             f.arriveMs.Add(last);
             f.worstMs.Add(worst);
             f.frames.Add(frames);
-            f.runs = screen.runs.Count;
+            f.runs = screen.RunCount;
             if (f.runs < stored) throw new InvalidOperationException($"the screen shows {f.runs} of {stored} runs");
             f.logBytes = new FileInfo(Path.Combine(dir, RunLog.FILE_NAME)).Length;
             var scale = TitleUI.instance.ui.Space.Scale;
@@ -193,15 +205,19 @@ public static class ProgressFrameRun
                 var tab = screen.canvas.Find(SWITCHES[i].element) ?? throw new InvalidOperationException("no " + SWITCHES[i].element);
                 var centre = tab.Rect.Center * scale;
                 double press = 0;
-                for (int k = 0; k < 3; k++)
+                long pressedAt = Stopwatch.GetTimestamp();
+                // The press (finger down, finger up, the frame after), then every frame until the view's results are in.
+                for (int k = 0; k < 3 || screen.Loading; k++)
                 {
                     if (k == 0) host.Script.FingerDown(9, centre);
                     if (k == 1) host.Script.FingerUp(9, centre);
                     long s = Stopwatch.GetTimestamp();
                     host.RunFrame(HeadlessHost.DefaultFrameTime);
                     press = Math.Max(press, Stopwatch.GetElapsedTime(s).TotalMilliseconds);
+                    if (k > 1_000_000) throw new TimeoutException("the view never showed its results");
                 }
                 f.switchMs[i].Add(press);
+                f.switchShownMs[i].Add(Stopwatch.GetElapsedTime(pressedAt).TotalMilliseconds);
             }
             if (!screen.calendarView.Active || screen.period != 365 || screen.view != ProgressUI.View.Calendar)
                 throw new InvalidOperationException($"the tabs did not switch the views ({screen.view}, {screen.period} days, rank shown {screen.rankView.Active})");

@@ -41,6 +41,10 @@ internal static class StartupReport
             if (jit is not null) headlessJit.Add(Exit(jit, "play", "gridshot", "--headless", "--bot=0.8", "--data-dir", Path.Combine(scratch, "startup-play-jit-" + r)));
         }
         Console.WriteLine($"  runtime floor (--help):              {FrameReport.Spread(help, "0")} ms");
+        // The runtime's own start wanders with the machine's load: each figure less the floor of its own round.
+        static List<double> AboveFloor(List<double> v, List<double> floor) => v.Select((x, i) => x - floor[i]).ToList();
+        Console.WriteLine($"  above the floor of its round: first title frame, new folder {FrameReport.Spread(AboveFloor(coldFirst, help), "0")} ms, used folder {FrameReport.Spread(AboveFloor(warmFirst, help), "0")} ms, " +
+            $"headless Grid Shot {FrameReport.Spread(AboveFloor(headless["gridshot"], help), "0")} ms");
         Console.WriteLine($"  first title frame, new data folder:  {FrameReport.Spread(coldFirst, "0")} ms   goal < 500: {(FrameReport.Median(coldFirst) < 500 ? "met" : "MISSED")}");
         Console.WriteLine($"  first title frame, used data folder: {FrameReport.Spread(warmFirst, "0")} ms   goal < 500: {(FrameReport.Median(warmFirst) < 500 ? "met" : "MISSED")}");
         Console.WriteLine($"    timeline, new folder (median ms since process start; * off the main thread): {StartupTimelines.Median(coldMarks)}");

@@ -7,14 +7,14 @@ namespace Sightrix.Server.Bench;
 
 /// <summary>
 /// Times the boards' pages of a filled database over loopback against a real server process: each kind of page
-/// (the index, a board, a player, a run, the boards API) asked for in turn by one client, kinds interleaved so all
+/// (the index, a board, a player, a run, the boards API, the daily challenge's page and answer) asked for in turn by one client, kinds interleaved so all
 /// see the same machine, players and runs drawn at random so most of those miss the page cache; then 16 clients
 /// at once on a mix of pages for pages a second. Every request is counted. The same is measured against a second
 /// server on the same database with the page cache off, in alternating rounds, so the storage itself is measured too.
 /// </summary>
 public static class BoardPages
 {
-    private static readonly string[] KINDS = ["/", "/tasks/NAME", "/players/NAME", "/runs/ID", "/api/boards"];
+    private static readonly string[] KINDS = ["/", "/tasks/NAME", "/players/NAME", "/runs/ID", "/api/boards", "/daily", "/api/daily"];
 
     public static async Task<int> Run(Dictionary<string, string> o)
     {

@@ -15,6 +15,7 @@ namespace Sightrix.Server.Bench;
 ///   bomb [--rounds N] [--parallel N]   (hostile replays against an honest one's read: see Bomb.cs)
 ///   fill --data-dir DIR [--database CONN] --runs N --players M [--season NAME=FROM..TO]
 ///   pages --data-dir DIR [--database CONN] [--requests N] [--clients 16] [--seconds S] [--rounds N]
+///   replays [--runs N] [--popular N] [--requests N] [--clients 16] [--seconds S] [--rounds N]   (see ReplayServing.cs)
 /// PostgreSQL comes from SIGHTRIX_TEST_POSTGRES (a maintenance connection); each run makes a fresh database in it.
 /// </summary>
 public static partial class Program
@@ -30,6 +31,7 @@ public static partial class Program
             "bomb" => await Bomb.Run(Int(opts, "rounds", 20), Int(opts, "parallel", 24)),
             "fill" => await BoardFill.Run(opts),
             "pages" => await BoardPages.Run(opts),
+            "replays" => await ReplayServing.Run(opts),
             "sim" => await SimulationRate.Run(Int(opts, "replays", 48), opts.GetValueOrDefault("threads", "1,8").Split(',').Select(int.Parse).ToArray(), Int(opts, "rounds", 2)),
             _ => 2,
         };

@@ -27,6 +27,8 @@ public static class ServerApp
     public static async Task<WebApplication> CreateAsync(ServerOptions options, IReplayEngine engine, TimeProvider? time = null)
     {
         time ??= TimeProvider.System;
+        var catalogue = Catalogue.FromGame();
+        var plan = DailyPlanFile.Read(options.DailyFile, options.DailySalt, catalogue, engine);
         var db = Database.From(options);
         try
         {
@@ -59,12 +61,15 @@ public static class ServerApp
         s.AddSingleton(time);
         s.AddSingleton(db);
         s.AddSingleton(engine);
-        s.AddSingleton(Catalogue.FromGame());
+        s.AddSingleton(catalogue);
+        s.AddSingleton(new DailyChallenges(db, time, plan));
         s.AddSingleton<Players>();
         s.AddSingleton<Runs>();
         s.AddSingleton(p => new Boards(db, options));
         s.AddSingleton(p => new Submissions(db, time, p.GetRequiredService<Boards>()));
         s.AddSingleton<PageCache>();
+        s.AddSingleton<SharedDrills>();
+        s.AddSingleton<ServedReplays>();
         s.AddSingleton(p => new Moderation(db, time, p.GetRequiredService<Boards>()));
         s.AddSingleton<ModeratorSessions>();
         s.AddSingleton(options.Limits);
@@ -98,7 +103,12 @@ public static class ServerApp
         var cache = app.Services.GetRequiredService<PageCache>();
         app.Use((ctx, next) => cache.InvokeAsync(ctx, next));
         ApiEndpoints.Map(app);
+        DailyEndpoints.Map(app);
+        SharedEndpoints.Map(app);
+        ReplayEndpoints.Map(app);
         PageEndpoints.Map(app);
+        DailyPages.Map(app);
+        SharedPages.Map(app);
         ReviewPages.Map(app);
 
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sightrix.Server");

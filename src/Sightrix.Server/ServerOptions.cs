@@ -47,6 +47,10 @@ public sealed class ServerOptions
     /// time bounds how late another process's verdict shows.
     /// </summary>
     public TimeSpan PageCache = TimeSpan.FromMilliseconds(500);
+    /// <summary>The daily challenge's configuration file (its rotation and the days it names), or null for every built-in drill in turn.</summary>
+    public string? DailyFile;
+    /// <summary>The daily rotation's secret; null for one the server makes and keeps in its database.</summary>
+    public string? DailySalt;
 
     public const string USAGE = """
         usage: sightrix server [options]
@@ -65,7 +69,11 @@ public sealed class ServerOptions
           --analysis-limits F  the human-likeness analysis' thresholds, a JSON file (or "off": it holds no run)
           --moderator NAME=TOKEN  a moderator of the review page /review (repeat for more; TOKEN 16+ characters)
           --season [NAME=]FROM..TO  a seasonal board, e.g. "Winter=2027-01-01..2027-03-31" (days in UTC, both counted)
-          --page-cache MS      milliseconds pages and boards are served from memory (default 500, 0 for none)
+          --page-cache MS      milliseconds pages and boards are served from memory (default 500; 0 for none, and
+                               then no board run's replay is kept in memory either)
+          --daily FILE         the daily challenge's rotation and the days it names, a JSON file (default: every built-in drill)
+          --daily-salt TEXT    the secret the daily rotation is keyed by, 16+ characters (default: one the server makes
+                               once and keeps in its database, so servers sharing a database agree)
           --quiet              log warnings and errors only
           --version            print the server's version and the game build it verifies with
         """;
@@ -167,6 +175,15 @@ public sealed class ServerOptions
                     var ms = Whole(0, 60_000);
                     if (ms is null) { error = "--page-cache needs milliseconds from 0 to 60000"; return null; }
                     o.PageCache = TimeSpan.FromMilliseconds(ms.Value); break;
+                case "--daily":
+                    var df = Value();
+                    if (string.IsNullOrWhiteSpace(df)) { error = "--daily needs a JSON file"; return null; }
+                    if (!File.Exists(df)) { error = $"--daily: there is no file {df}"; return null; }
+                    o.DailyFile = Path.GetFullPath(df); break;
+                case "--daily-salt":
+                    var salt = Value();
+                    if (salt is null || salt.Length < 16) { error = "--daily-salt needs a secret of 16 characters or more"; return null; }
+                    o.DailySalt = salt; break;
                 case "--help" or "-h":
                     o.Help = true; break;
                 case "--version":

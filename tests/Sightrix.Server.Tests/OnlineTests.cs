@@ -220,4 +220,18 @@ public class OnlineTests
         Assert.False((await client.WhoAsync(new string('t', 43))).Ok);
         Assert.False((await client.VerdictAsync(new string('t', 43), "1")).Ok);
     }
+
+    /// <summary>A custom task's run is asked for by its base task and values, and the server keys its board as the game keys it.</summary>
+    [Fact]
+    public async Task A_custom_task_s_ticket_is_keyed_as_the_game_keys_it()
+    {
+        var engine = new Verification.GameReplayEngine();
+        await using var s = await TestServer.StartAsync(await TestDatabases.OptionsAsync("sqlite", workers: 0), engine);
+        using var client = new OnlineClient(s.BaseUrl);
+        var token = (await client.RegisterAsync("custom_maker")).Value!;
+        var custom = new CustomTask { baseTask = "gridshot", taskName = "Wide grid", varFloat = [1.5f, 3f], varVector = [new(2, 4)] };
+        var ticket = await client.RequestRunAsync(token, "gridshot", custom, engine.SimulationVersion, Sightrix.Testing.HangGuard.Limit, HandReplays.FreshSettings().ToList());
+        Assert.True(ticket.Ok, ticket.Failure?.Message);
+        Assert.Equal(Replay.TaskKeyOf("gridshot", custom), ticket.Value!.TaskKey);
+    }
 }

@@ -20,7 +20,7 @@ public class WindowRunsOnlineTests
     private const float DT = PlayCommand.FRAME_TIME;
 
     /// <summary>A game world on a data folder, signed in to a server, with the human input model at the mouse.</summary>
-    private sealed class Game : IDisposable
+    internal sealed class Game : IDisposable
     {
         public readonly HeadlessHost host;
         public readonly OnlineRuns runs;
@@ -30,7 +30,8 @@ public class WindowRunsOnlineTests
 
         /// <param name="straight">straight into the run, as "play TASK" starts (else the task is picked in the catalogue)</param>
         /// <param name="scriptedPlayer">the scripted player at the controls, as `play TASK --bot` puts it in the window</param>
-        public Game(string server, string token, string task = "gridshot", bool straight = false, bool scriptedPlayer = false)
+        /// <param name="hand">the seed of the human input model's hand: two players play alike only when it is the same</param>
+        public Game(string server, string token, string task = "gridshot", bool straight = false, bool scriptedPlayer = false, ulong hand = 41)
         {
             dataDir = TestDatabases.TempDir();
             new OnlineAccount { server = server, name = "window_player", token = token }.Save(dataDir);
@@ -43,7 +44,7 @@ public class WindowRunsOnlineTests
             // The human input model: the server's analysis takes its runs for a person's.
             new RunSelection(task)
             {
-                Player = scriptedPlayer ? new ScriptedPlayer(0.9f, 41 ^ PlayCommand.BOT_SEED) : new HumanHand(41),
+                Player = scriptedPlayer ? new ScriptedPlayer(0.9f, 41 ^ PlayCommand.BOT_SEED) : new HumanHand(hand),
                 ScriptedPlayer = scriptedPlayer,
             }.Select(host);
             if (straight) return;

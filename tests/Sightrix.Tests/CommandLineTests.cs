@@ -66,6 +66,34 @@ public class CommandLineTests
         finally { Directory.Delete(dir, true); }
     }
 
+    /// <summary>
+    /// The daily challenge is a person's run on the server's seed: the scripted player (headless or in the window), a seed
+    /// of one's own, an endless run and a folder signed in to no server are each refused with one line, before any run
+    /// (and before any window opens).
+    /// </summary>
+    [Theory]
+    [InlineData("the scripted player's runs are never handed in", "play", "daily", "--headless", "--bot=0.8")]
+    [InlineData("the scripted player's runs are never handed in", "play", "daily", "--bot")]
+    [InlineData("leave out --seed", "play", "daily", "--seed", "12")]
+    [InlineData("leave out --endless", "play", "daily", "--endless")]
+    [InlineData("sign in first", "play", "daily")]
+    public void The_daily_challenge_is_refused_to_the_scripted_player_and_to_a_folder_signed_in_nowhere(string why, params string[] args)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sightrix-cli-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var (code, stdout, stderr) = Run([.. args, "--data-dir", dir]);
+            Assert.True(code == 2, stderr);
+            Assert.Equal("", stdout);
+            Assert.Single(stderr.TrimEnd().Split('\n'));
+            Assert.Contains(why, stderr);
+            // Nothing was played or stored: no run, no replay, no profile written.
+            foreach (var made in new[] { "replays", "runs.jsonl", "player.dat", "online-queue" }) Assert.False(Path.Exists(Path.Combine(dir, made)), made);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Fact]
     public void Headless_play_stops_after_the_frames_asked_for()
     {
@@ -133,6 +161,7 @@ public class CommandLineTests
             ["sens"] = new[] { "sens" },
             ["share"] = new[] { "share", "--custom", "Nothing Of That Name" },
             ["import"] = new[] { "import", "SXT1-not-a-code" },
+            ["publish"] = new[] { "publish", "--custom", "Nothing Of That Name" },
         };
         var data = new TheoryData<string, string[]>();
         foreach (var c in Commands.All)

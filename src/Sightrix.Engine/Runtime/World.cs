@@ -32,6 +32,9 @@ public sealed partial class World : IDisposable
     public bool InFrame { get; private set; }
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Raised once the world has been disposed, its objects destroyed: what it lent out can be taken back.</summary>
+    public event Action? Disposed;
+
     private readonly List<GameObject> objects = new(256);
     private readonly List<Behaviour> updateList = new(256);
     private readonly List<Behaviour> fixedList = new(64);
@@ -531,6 +534,7 @@ public sealed partial class World : IDisposable
             if (!r.IsDestroyed && r.transform.parent is null) DestroyTreeNow(r);
         current = prev == this ? Outer() : prev;
         (GetService<IDisposable>())?.Dispose();
+        Disposed?.Invoke();
     }
 }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -22,6 +21,12 @@ public sealed class RunRequest
     public string? BuildId { get; set; }
     public string? SimulationVersion { get; set; }
     public JsonElement? Settings { get; set; }
+    /// <summary>The day whose daily challenge the run is ("2027-01-05"): the server hands out that day's drill and seed.</summary>
+    public string? Daily { get; set; }
+    /// <summary>The shared playlist the run is played in, by its digest (counts the playlist's plays).</summary>
+    public string? Playlist { get; set; }
+    /// <summary>An accepted run to race: the run is issued that run's task and seed.</summary>
+    public long? Race { get; set; }
 }
 
 /// <summary>The JSON API the game talks to.</summary>
@@ -30,7 +35,6 @@ public static class ApiEndpoints
     /// <summary>How long past the run's own length a run token stays good: count-down, pauses, the upload.</summary>
     public static readonly TimeSpan RUN_TOKEN_GRACE = TimeSpan.FromMinutes(5);
     public const string RUN_TOKEN_HEADER = "X-Run-Token";
-    private const int MAX_CUSTOM_VALUES = 64;
 
     public static void Map(IEndpointRouteBuilder app)
     {
@@ -46,7 +50,7 @@ public static class ApiEndpoints
         api.MapGet("/players/{name}", Player);
     }
 
-    private static IResult Fail(int status, VerdictCode code, string message) => Results.Json(new ApiError(message, code), statusCode: status);
+    internal static IResult Fail(int status, VerdictCode code, string message) => Results.Json(new ApiError(message, code), statusCode: status);
 
     private static IResult Server(IReplayEngine engine, Catalogue catalogue) => Results.Json(new
     {
@@ -83,7 +87,8 @@ public static class ApiEndpoints
         return player is null ? Fail(401, VerdictCode.UnknownPlayer, "unknown player token") : Results.Json(new { name = player.Name });
     }
 
-    private static async Task<IResult> RequestRun(HttpRequest request, Players players, Runs runs, Catalogue catalogue, IReplayEngine engine)
+    private static async Task<IResult> RequestRun(HttpRequest request, Players players, Runs runs, Submissions submissions, Catalogue catalogue, IReplayEngine engine,
+        DailyChallenges dailies, SharedDrills shared)
     {
         var player = await Auth.PlayerAsync(request.HttpContext, players);
         if (player is null) return Fail(401, VerdictCode.UnknownPlayer, "a player token is needed (Authorization: Bearer TOKEN)");
@@ -97,20 +102,33 @@ public static class ApiEndpoints
             return Results.Json(new ApiError(Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId), VerdictCode.OtherSimulationVersion,
                 engine.SimulationVersion, body.SimulationVersion ?? ""), statusCode: 409);
 
+        // A race is the raced run's task with its seed, so both meet the same targets in the same order; only a run
+        // that may be watched may be raced.
+        WatchedRun? raced = null;
+        if (body.Race is long raceId)
+        {
+            if (body.Daily is not null) return Fail(400, VerdictCode.BadRequest, "a run is the daily challenge's or a race, not both");
+            raced = await submissions.WatchedAsync(raceId, request.HttpContext.RequestAborted);
+            if (raced is not { Watchable: true }) return Fail(404, VerdictCode.NoReplay, $"there is no run {raceId} to race");
+        }
+
         string taskKey, taskName;
         string? customValues = null;
-        if (body.Custom is { } custom)
+        DailyChallenge? daily = null;
+        if (body.Daily is { } day)
         {
-            if (custom.GameName is null || catalogue.Find(custom.GameName) is null) return Fail(400, VerdictCode.UnknownTask, $"unknown base task {custom.GameName}");
-            var floats = custom.VarFloat ?? [];
-            var vectors = custom.VarVector ?? [];
-            if (floats.Length > MAX_CUSTOM_VALUES || vectors.Length > MAX_CUSTOM_VALUES) return Fail(400, VerdictCode.BadRequest, "too many custom values");
-            if (floats.Any(f => !float.IsFinite(f)) || vectors.Any(v => v is null || v.Length != 2 || !float.IsFinite(v[0]) || !float.IsFinite(v[1])))
-                return Fail(400, VerdictCode.BadRequest, "custom values must be finite numbers, vectors pairs of them");
-            var task = new CustomTask { baseTask = custom.GameName, varFloat = floats, varVector = vectors.Select(v => new Vector2(v[0], v[1])).ToArray() };
-            taskKey = engine.CustomTaskKey(task);
-            taskName = custom.GameName;
-            customValues = JsonSerializer.Serialize(new { gameName = custom.GameName, varFloat = floats, varVector = vectors });
+            // Only today's challenge is handed out: a day that is over takes no more runs, one to come is not named yet.
+            daily = await dailies.TodayAsync(request.HttpContext.RequestAborted);
+            if (day != daily.Day) return Fail(409, VerdictCode.DailyOver, $"the daily challenge of {day} is not today's; today's is {daily.Day}");
+            (taskKey, taskName, customValues) = (daily.TaskKey, daily.TaskName, daily.CustomValues);
+        }
+        else if (raced is not null && body.Custom is null && body.Task is null)
+            (taskKey, taskName, customValues) = (raced.TaskKey, raced.TaskName, raced.CustomValues);
+        else if (body.Custom is { } custom)
+        {
+            var drill = CustomDrills.Read(custom, catalogue, engine, out var why);
+            if (drill is null) return Fail(400, why!.StartsWith("unknown", StringComparison.Ordinal) ? VerdictCode.UnknownTask : VerdictCode.BadRequest, why);
+            (taskKey, taskName, customValues) = (drill.TaskKey, drill.TaskName, drill.CustomValues);
         }
         else
         {
@@ -118,6 +136,7 @@ public static class ApiEndpoints
                 return Fail(400, VerdictCode.UnknownTask, $"unknown task {body.Task} (known: {string.Join(", ", catalogue.Tasks.Select(t => t.Name))})");
             taskKey = taskName = body.Task;
         }
+        if (raced is not null && taskKey != raced.TaskKey) return Fail(409, VerdictCode.OtherTask, $"run {raced.Id} is a run of another task");
         string? settings = null;
         if (body.Settings is { ValueKind: not JsonValueKind.Null and not JsonValueKind.Undefined } s)
         {
@@ -126,15 +145,21 @@ public static class ApiEndpoints
         }
         else if (engine.RequiresSettings)
             return Fail(400, VerdictCode.BadRequest, "a run request names the play settings the run will be played with (\"settings\")");
+        // Only a playlist that was shared is kept with the run: any other name counts nothing.
+        string? playlist = body.Playlist is { Length: > 0 and <= 64 } named && await shared.IsPlaylistAsync(named, request.HttpContext.RequestAborted) ? named : null;
         var validFor = TimeSpan.FromSeconds(RunController.RUN_TIME) + RUN_TOKEN_GRACE;
-        var issued = await runs.IssueAsync(player.Id, taskKey, taskName, customValues, settings, engine.BuildId, validFor, request.HttpContext.RequestAborted);
+        var issued = await runs.IssueAsync(player.Id, taskKey, taskName, customValues, settings, engine.BuildId, validFor, request.HttpContext.RequestAborted,
+            seed: daily?.Seed ?? raced?.Seed, daily: daily?.Day, playlist: playlist, raceOf: raced?.Id);
         return Results.Json(new
         {
             runToken = issued.Token,
             seed = (ulong)issued.Run.Seed,
             task = taskName,
             taskKey,
+            custom = CustomDrills.Values(customValues),
+            daily = daily?.Day,
             expiresAt = DateTimeOffset.FromUnixTimeMilliseconds(issued.Run.ExpiresAt),
+            race = raced is null ? null : new { run = raced.Id, player = raced.PlayerName, score = raced.Score, replay = ReplayEndpoints.ApiPath(raced.Id) },
         }, statusCode: 201);
     }
 
@@ -232,11 +257,13 @@ public static class ApiEndpoints
         ? new { model = v.Model, sensitivity = v.Sensitivity, cm360 = v.Cm360, fov = v.Fov, fovAxis = v.VerticalFov ? "vertical" : "horizontal" }
         : null;
 
-    private static object EntryJson(BoardEntry e) => new
+    /// <summary>A board line; "replay" is where its run's replay is served (null for a run that is not watched or raced).</summary>
+    public static object EntryJson(BoardEntry e) => new
     {
         place = e.Place, player = e.Player, run = e.SubmissionId, score = e.Score, accuracy = e.Accuracy,
         killTimeSecond = e.KillTime, hitCount = e.HitCount, verifiedAt = DateTimeOffset.FromUnixTimeMilliseconds(e.VerifiedAt),
         settings = SettingsJson(e.Settings),
+        replay = e.Late ? null : ReplayEndpoints.ApiPath(e.SubmissionId),
     };
 
     private static async Task<IResult> AllBoards(Catalogue catalogue, Boards boards, HttpContext ctx)

@@ -70,6 +70,8 @@ public static class BoardPeriod
         "week" => Week(nowMs),
         "season" => season?.Period,
         _ when IsWeek(asked) => asked,
+        // A day's daily challenge board, today's or an earlier day's; never one to come.
+        _ when DailyChallenges.TryPeriod(asked, out var day) && day <= DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeMilliseconds(nowMs).UtcDateTime) => asked,
         _ => null,
     };
 

@@ -16,6 +16,8 @@ public class BoardEntry
     public long VerifiedAt { get; set; }
     /// <summary>The play settings the run was issued with, in the canonical text; null when the game sent none.</summary>
     public string? Settings { get; set; }
+    /// <summary>Handed in after its run token's time (and accepted by a moderator since): on the board, never watched or raced.</summary>
+    public bool Late { get; set; }
 }
 
 /// <summary>A player's line on one board with the board's size: "#N of M".</summary>
@@ -38,7 +40,7 @@ public sealed class Boards(Database db, ServerOptions? options = null)
     private const string ORDER = "b.score DESC, b.verified_at, b.submission_id";
     private const string ENTRY = """
         SELECT b.player_id AS PlayerId, p.name AS Player, b.submission_id AS SubmissionId, b.score AS Score, s.accuracy AS Accuracy,
-               s.kill_time AS KillTime, s.hit_count AS HitCount, b.verified_at AS VerifiedAt, r.settings AS Settings
+               s.kill_time AS KillTime, s.hit_count AS HitCount, b.verified_at AS VerifiedAt, r.settings AS Settings, s.late <> 0 AS Late
         FROM board_bests b JOIN players p ON p.id = b.player_id JOIN submissions s ON s.id = b.submission_id JOIN runs r ON r.id = s.run_id
         """;
 
@@ -55,7 +57,7 @@ public sealed class Boards(Database db, ServerOptions? options = null)
             await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = PairKey(playerId, taskKey) }, tx);
         var runs = await c.QueryAsync<StandingRun>("""
             SELECT s.id AS Id, s.score AS Score, s.verified_at AS VerifiedAt, r.task_name AS TaskName,
-                   CASE WHEN r.custom_values IS NULL THEN 0 ELSE 1 END AS Custom
+                   CASE WHEN r.custom_values IS NULL THEN 0 ELSE 1 END AS Custom, r.daily AS Daily, s.late AS Late
             FROM submissions s JOIN runs r ON r.id = s.run_id JOIN players bp ON bp.id = s.player_id
             WHERE s.player_id = @playerId AND s.task_key = @taskKey AND s.status = @accepted AND bp.banned_at IS NULL
             """, new { playerId, taskKey, accepted = SubmissionStatus.ACCEPTED }, tx);
@@ -67,6 +69,13 @@ public sealed class Boards(Database db, ServerOptions? options = null)
             (taskName, custom) = (r.TaskName, r.Custom != 0);
             foreach (var period in BoardPeriod.Of(r.VerifiedAt, Season))
                 if (!best.TryGetValue(period, out var b) || Better(r, b)) best[period] = r;
+            // A daily challenge's run counts on the board of the day it was issued for, whenever it was verified; one
+            // handed in after its run token's time never does, even once a moderator has accepted it.
+            if (r.Daily is { } day && r.Late == 0)
+            {
+                string period = DailyChallenges.Period(day);
+                if (!best.TryGetValue(period, out var b) || Better(r, b)) best[period] = r;
+            }
         }
         var held = (await c.QueryAsync<(string Period, long SubmissionId, long Bucket)>(
             "SELECT period, submission_id, bucket FROM board_bests WHERE task_key = @taskKey AND player_id = @playerId", new { taskKey, playerId }, tx))
@@ -149,6 +158,8 @@ public sealed class Boards(Database db, ServerOptions? options = null)
         public long VerifiedAt { get; set; }
         public string TaskName { get; set; } = "";
         public long Custom { get; set; }
+        public string? Daily { get; set; }
+        public long Late { get; set; }
     }
 
     /// <summary>
@@ -247,6 +258,30 @@ public sealed class Boards(Database db, ServerOptions? options = null)
     }
 
     private sealed class TopRow : BoardEntry { public string TaskKey { get; set; } = ""; }
+    /// <summary>The first line of several boards, each of its own task and period (the daily challenge's days), in one statement.</summary>
+    public async Task<Dictionary<(string TaskKey, string Period), BoardEntry>> TopOfEachPeriodAsync(IReadOnlyList<(string TaskKey, string Period)> boards, CancellationToken ct = default)
+    {
+        var result = new Dictionary<(string, string), BoardEntry>();
+        if (boards.Count == 0) return result;
+        var args = new DynamicParameters();
+        var parts = new List<string>();
+        for (int i = 0; i < boards.Count; i++)
+        {
+            args.Add("t" + i, boards[i].TaskKey);
+            args.Add("p" + i, boards[i].Period);
+            parts.Add($"SELECT * FROM ({ENTRY_SHORT.Replace("SELECT ", "SELECT b.period AS Period, ")} WHERE b.task_key = @t{i} AND b.period = @p{i} ORDER BY {ORDER} LIMIT 1) AS x{i}");
+        }
+        await using var c = await db.OpenAsync(ct);
+        foreach (var row in await c.QueryAsync<PeriodTopRow>(string.Join(" UNION ALL ", parts), args))
+        {
+            row.Place = 1;
+            result[(row.TaskKey, row.Period)] = row;
+        }
+        return result;
+    }
+
+    private sealed class PeriodTopRow : BoardEntry { public string TaskKey { get; set; } = ""; public string Period { get; set; } = ""; }
+
     private const string ENTRY_SHORT = """
         SELECT b.task_key AS TaskKey, b.player_id AS PlayerId, p.name AS Player, b.submission_id AS SubmissionId, b.score AS Score, b.verified_at AS VerifiedAt
         FROM board_bests b JOIN players p ON p.id = b.player_id

@@ -120,6 +120,47 @@ public static class Migrations
             note TEXT NULL
         );
         """,
+        // The daily challenge: each day's drill and seed as first named, the rotation's secret, the day a run was issued
+        // for, and the fingerprint that tells a copy of another player's run of the same day.
+        """
+        CREATE TABLE daily_challenges (
+            day TEXT PRIMARY KEY,
+            task_key TEXT NOT NULL,
+            task_name TEXT NOT NULL,
+            custom_values TEXT NULL,
+            seed {bigint} NOT NULL,
+            source TEXT NOT NULL,
+            named_at {bigint} NOT NULL
+        );
+        CREATE TABLE server_secrets (name TEXT PRIMARY KEY, value TEXT NOT NULL);
+        ALTER TABLE runs ADD COLUMN daily TEXT NULL;
+        ALTER TABLE submissions ADD COLUMN fingerprint TEXT NULL;
+        CREATE INDEX submissions_fingerprint ON submissions (fingerprint);
+        """,
+        // Shared drills: published custom tasks and playlists under their digest, with author and share code; the
+        // shared playlist a run was asked for in; the runs of a board by their standing (a shared drill's plays).
+        """
+        CREATE TABLE shared_drills (
+            digest TEXT PRIMARY KEY,
+            kind TEXT NOT NULL,
+            name TEXT NOT NULL,
+            base_task TEXT NULL,
+            task_key TEXT NULL,
+            drills INTEGER NOT NULL,
+            code TEXT NOT NULL,
+            author_id {bigint} NOT NULL REFERENCES players(id),
+            published_at {bigint} NOT NULL
+        );
+        CREATE INDEX shared_drills_new ON shared_drills (published_at, digest);
+        CREATE INDEX shared_drills_task ON shared_drills (task_key);
+        ALTER TABLE runs ADD COLUMN playlist TEXT NULL;
+        CREATE INDEX runs_playlist ON runs (playlist);
+        CREATE INDEX submissions_task_status ON submissions (task_key, status);
+        """,
+        // Runs raced against another's: the accepted run whose seed the run was given.
+        """
+        ALTER TABLE runs ADD COLUMN race_of {bigint} NULL;
+        """,
         // A verdict's facts as values (where a replay parted, the simulation versions of a version refusal).
         "ALTER TABLE submissions ADD COLUMN facts TEXT NULL;",
     };

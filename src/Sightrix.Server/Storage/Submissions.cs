@@ -44,6 +44,28 @@ public sealed class SubmissionRow
     public string? Settings { get; set; }
 }
 
+/// <summary>A submission as watching and racing it needs: whether it may be, and the task and seed a race of it plays.</summary>
+public sealed class WatchedRun
+{
+    public long Id { get; set; }
+    public string Status { get; set; } = "";
+    public bool Late { get; set; }
+    public bool PlayerBanned { get; set; }
+    public long ReplaySize { get; set; }
+    public string TaskKey { get; set; } = "";
+    public string TaskName { get; set; } = "";
+    public string? CustomValues { get; set; }
+    public long Seed { get; set; }
+    public string PlayerName { get; set; } = "";
+    public double? Score { get; set; }
+
+    /// <summary>
+    /// The rules the boards keep: only an accepted run of a player in good standing, handed in within its token's
+    /// time, is watched or raced. Held, refused, removed and late runs, and a banned player's, are not.
+    /// </summary>
+    public bool Watchable => Status == SubmissionStatus.ACCEPTED && !Late && !PlayerBanned;
+}
+
 /// <summary>A submission taken from the queue by one worker, with the run it claims to be.</summary>
 public sealed record ClaimedSubmission(long Id, byte[] Replay, int Attempts, IssuedRun Run, bool Late = false);
 
@@ -144,19 +166,31 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
     /// Writes the verdict if this worker still holds the claim; false when another took it over. An accepted
     /// run's board standing is worked out in the same transaction, so a board never shows a verdict half-written.
     /// </summary>
-    public async Task<bool> FinishAsync(long id, string owner, Verification.Verdict verdict, CancellationToken ct = default)
+    /// <param name="fingerprint">a daily challenge's run: what tells a copy of another player's run (<see cref="DailyChallenges.Fingerprint"/>)</param>
+    public async Task<bool> FinishAsync(long id, string owner, Verification.Verdict verdict, CancellationToken ct = default, string? fingerprint = null)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        var figures = verdict.Figures;
         await using var c = await db.OpenAsync(ct);
         await using var tx = await db.BeginWriteAsync(c, ct);
+        if (fingerprint is not null && verdict.Status != Verification.VerdictStatus.REFUSED)
+        {
+            // The same frames and result as another player's run: a copy of their replay, never a run of one's own.
+            long? original = await c.ExecuteScalarAsync<long?>("""
+                SELECT s.id FROM submissions s WHERE s.fingerprint = @fingerprint AND s.id <> @id AND s.status IN (@accepted, @held)
+                  AND s.player_id <> (SELECT player_id FROM submissions WHERE id = @id) LIMIT 1
+                """, new { fingerprint, id, accepted = SubmissionStatus.ACCEPTED, held = SubmissionStatus.HELD }, tx);
+            if (original is long o)
+                verdict = Verification.Verdict.Refuse(Verification.VerdictCode.CopyOfAnotherRun, "the same run as one another player handed in", $"the same frames and result as submission {o}");
+        }
+        var figures = verdict.Figures;
         var row = await c.QuerySingleOrDefaultAsync<(long PlayerId, string TaskKey)?>("""
             UPDATE submissions SET status = @status, code = @code, reason = @reason, verified_at = @now, lease_owner = NULL, lease_until = NULL,
-                score = @score, accuracy = @accuracy, kill_time = @killTime, hit_count = @hitCount, analysis = @analysis, detail = @detail, facts = @facts
+                score = @score, accuracy = @accuracy, kill_time = @killTime, hit_count = @hitCount, analysis = @analysis, detail = @detail,
+                fingerprint = @fingerprint, facts = @facts
             WHERE id = @id AND status = @verifying AND lease_owner = @owner RETURNING player_id, task_key
             """, new
         {
-            id, owner, now, reason = verdict.Reason, analysis = verdict.Analysis, detail = verdict.Detail, facts = verdict.Facts?.ToJson(),
+            id, owner, now, reason = verdict.Reason, analysis = verdict.Analysis, detail = verdict.Detail, fingerprint, facts = verdict.Facts?.ToJson(),
             status = verdict.Status, code = Verification.VerdictCodes.Name(verdict.Code),
             verifying = SubmissionStatus.VERIFYING,
             score = figures?.Score, accuracy = figures?.Accuracy, killTime = figures?.KillTime, hitCount = figures?.HitCount,
@@ -253,6 +287,17 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
     {
         await using var c = await db.OpenAsync(ct);
         return await c.QuerySingleOrDefaultAsync<SubmissionRow>(ROW + " WHERE s.id = @id", new { id });
+    }
+
+    /// <summary>What decides whether a run may be watched or raced, and what a race of it is given; null when there is no such run.</summary>
+    public async Task<WatchedRun?> WatchedAsync(long id, CancellationToken ct = default)
+    {
+        await using var c = await db.OpenAsync(ct);
+        return await c.QuerySingleOrDefaultAsync<WatchedRun>("""
+            SELECT s.id AS Id, s.status AS Status, s.late <> 0 AS Late, p.banned_at IS NOT NULL AS PlayerBanned, s.replay_size AS ReplaySize,
+                   s.task_key AS TaskKey, r.task_name AS TaskName, r.custom_values AS CustomValues, r.seed AS Seed, p.name AS PlayerName, s.score AS Score
+            FROM submissions s JOIN players p ON p.id = s.player_id JOIN runs r ON r.id = s.run_id WHERE s.id = @id
+            """, new { id });
     }
 
     public async Task<byte[]?> ReplayAsync(long id, CancellationToken ct = default)

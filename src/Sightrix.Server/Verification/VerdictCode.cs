@@ -46,6 +46,14 @@ public enum VerdictCode
     [JsonStringEnumMemberName("banned")] Banned,
     [JsonStringEnumMemberName("too-many-requests")] TooManyRequests,
     [JsonStringEnumMemberName("no-such-submission")] NoSuchSubmission,
+    // The daily challenge: a day that is not answered (to come, or nobody's), a run asked for a day that is not today.
+    [JsonStringEnumMemberName("no-daily-challenge")] NoDailyChallenge,
+    [JsonStringEnumMemberName("daily-over")] DailyOver,
+    [JsonStringEnumMemberName("copy-of-another-run")] CopyOfAnotherRun,
+    [JsonStringEnumMemberName("bad-share-code")] BadShareCode,
+    [JsonStringEnumMemberName("no-such-shared-drill")] NoSuchSharedDrill,
+    /// <summary>No run of that id may be watched or raced (none, not accepted, held, late, or its player banned).</summary>
+    [JsonStringEnumMemberName("no-replay")] NoReplay,
 }
 
 /// <summary>The three outcomes of a verification, as stored and as the API says them.</summary>

@@ -116,7 +116,7 @@ public sealed class VerificationWorker(ServerOptions options, Submissions submis
             }
             verdict = Verdict.Refuse(VerdictCode.NotVerifiedInTime, $"the replay could not be verified in time in {Submissions.MAX_ATTEMPTS} attempts");
         }
-        bool written = await submissions.FinishAsync(claim.Id, Owner, verdict, CancellationToken.None);
+        bool written = await submissions.FinishAsync(claim.Id, Owner, verdict, CancellationToken.None, DailyFingerprint(claim, verdict));
         if (written)
         {
             Interlocked.Increment(ref verified);
@@ -125,6 +125,14 @@ public sealed class VerificationWorker(ServerOptions options, Submissions submis
         if (!written) log.LogWarning("submission {Id}: the claim ran out before the verdict; another worker decides it", claim.Id);
         else log.LogInformation("submission {Id}: {Status} ({Code}){Reason}", claim.Id, verdict.Status, VerdictCodes.Name(verdict.Code),
             verdict.Accepted ? "" : ": " + verdict.Reason);
+    }
+
+    /// <summary>A daily challenge's run that was not refused: what tells a copy of it; null for any other run.</summary>
+    private string? DailyFingerprint(ClaimedSubmission claim, Verdict verdict)
+    {
+        if (claim.Run.Daily is null || verdict.Status == VerdictStatus.REFUSED) return null;
+        try { return DailyChallenges.Fingerprint(engine.Read(claim.Replay)); }
+        catch (ReplayUnreadableException) { return null; }
     }
 
     /// <summary>A submission's verdict has been written (its id); those waiting for it are woken.</summary>

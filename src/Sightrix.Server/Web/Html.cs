@@ -57,7 +57,7 @@ public static class Html
         sb.Append("<link rel=\"stylesheet\" href=\"/site.css\"></head><body>");
         sb.Append("<header class=\"top\"><a class=\"brand\" href=\"/\"><span class=\"mark\"></span>SIGHTRIX</a>");
         sb.Append("<span class=\"tagline\">Verified leaderboards</span>");
-        sb.Append("<nav><a href=\"/\">Boards</a><form class=\"search\" action=\"/players\" method=\"get\" role=\"search\"><input name=\"q\" placeholder=\"Find a player\" aria-label=\"find a player\" maxlength=\"20\"></form></nav></header><main>");
+        sb.Append("<nav><a href=\"/\">Boards</a><a href=\"/daily\">Daily</a><a href=\"/shared\">Shared</a><form class=\"search\" action=\"/players\" method=\"get\" role=\"search\"><input name=\"q\" placeholder=\"Find a player\" aria-label=\"find a player\" maxlength=\"20\"></form></nav></header><main>");
         sb.Append(body);
         sb.Append("</main><footer>Every score here was re-played by the server from its replay and came out the same. Sightrix server ")
           .Append(E(ServerVersion)).Append(" · simulation ").Append(E(simulation)).Append(" · build ").Append(E(buildId)).Append("</footer></body></html>");

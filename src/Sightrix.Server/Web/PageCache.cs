@@ -33,14 +33,18 @@ public sealed class PageCache(Database db, ServerOptions options, TimeProvider t
         if (p.EndsWith("/replay", StringComparison.Ordinal)) return false;
         return p == "/" || p.StartsWith("/tasks/", StringComparison.Ordinal) || p.StartsWith("/players", StringComparison.Ordinal)
             || p.StartsWith("/runs/", StringComparison.Ordinal) || p.StartsWith("/api/boards", StringComparison.Ordinal)
-            || p.StartsWith("/api/players/", StringComparison.Ordinal);
+            || p.StartsWith("/api/players/", StringComparison.Ordinal) || p.StartsWith("/daily", StringComparison.Ordinal)
+            || p.StartsWith("/api/daily", StringComparison.Ordinal) || p.StartsWith("/shared", StringComparison.Ordinal)
+            || (p.StartsWith("/api/shared", StringComparison.Ordinal) && HttpMethods.IsGet(r.Method));
     }
 
     public async Task InvokeAsync(HttpContext ctx, RequestDelegate next)
     {
         if (options.PageCache <= TimeSpan.Zero || !Cacheable(ctx.Request)) { await next(ctx); return; }
-        string key = ctx.Request.Path.Value + ctx.Request.QueryString.Value;
         var now = time.GetUtcNow();
+        // A page kept from yesterday is not today's, however long the cache time: the daily challenge and this week's
+        // boards turn over at midnight.
+        string key = ctx.Request.Path.Value + ctx.Request.QueryString.Value + "@" + now.UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
         long version = db.BoardsVersion;
         if (entries.TryGetValue(key, out var e) && e.Version == version && now - e.MadeAt < options.PageCache && now >= e.MadeAt)
         {

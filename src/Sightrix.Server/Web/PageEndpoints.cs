@@ -21,20 +21,21 @@ public static class PageEndpoints
         app.MapGet("/players", Search);
         app.MapGet("/players/{name}", PlayerPage);
         app.MapGet("/runs/{id:long}", RunPage);
-        app.MapGet("/runs/{id:long}/replay", Download);
     }
 
-    private static IResult Page(string title, string body, IReplayEngine engine, int status = 200) =>
+    internal static IResult Page(string title, string body, IReplayEngine engine, int status = 200) =>
         Results.Content(Html.Page(title, body, engine.SimulationVersion, engine.BuildId), "text/html; charset=utf-8", Encoding.UTF8, status);
 
-    private static IResult NotFound(string what, IReplayEngine engine) =>
+    internal static IResult NotFound(string what, IReplayEngine engine) =>
         Page("Not found", $"<h1>Not found</h1><p class=\"sub\">{E(what)}</p><p><a class=\"button\" href=\"/\">All boards</a></p>", engine, 404);
 
-    private static async Task<IResult> Index(Catalogue catalogue, Boards boards, IReplayEngine engine, HttpContext ctx)
+    private static async Task<IResult> Index(Catalogue catalogue, Boards boards, DailyChallenges dailies, IReplayEngine engine, HttpContext ctx)
     {
         var counts = await boards.PlayerCountsAsync(BoardPeriod.ALL, ctx.RequestAborted);
         var sb = new StringBuilder();
         sb.Append("<h1>Leaderboards</h1><p class=\"sub\">The best verified run of every player, per task. A run counts only once the server has played its replay back to the same score.</p>");
+        var daily = await dailies.TodayAsync(ctx.RequestAborted);
+        DailyPages.Banner(sb, daily, catalogue, await boards.PlayerCountAsync(daily.TaskKey, daily.Period, ctx.RequestAborted));
         sb.Append("<div class=\"grid\">");
         var tops = await boards.TopOfEachAsync(catalogue.Tasks.Select(t => t.Name).ToList(), CARD_ROWS, figures: false, ct: ctx.RequestAborted);
         foreach (var t in catalogue.Tasks)
@@ -63,18 +64,19 @@ public static class PageEndpoints
         return Page("Leaderboards", sb.ToString(), engine);
     }
 
-    private const string BOARD_HEAD = "<tr><th>Place</th><th>Player</th><th class=\"num\">Score</th><th class=\"num\">Accuracy</th><th class=\"num\">Kill time</th><th class=\"num\">Hits</th><th>Game model</th><th class=\"num\">Sensitivity</th><th class=\"num\">cm/360</th><th class=\"num\">FOV</th><th>Date</th></tr>";
-    private const int BOARD_COLUMNS = 11;
+    internal const string BOARD_HEAD = "<tr><th>Place</th><th>Player</th><th class=\"num\">Score</th><th class=\"num\">Accuracy</th><th class=\"num\">Kill time</th><th class=\"num\">Hits</th><th>Game model</th><th class=\"num\">Sensitivity</th><th class=\"num\">cm/360</th><th class=\"num\">FOV</th><th>Date</th></tr>";
+    internal const int BOARD_COLUMNS = 11;
 
     private static async Task<IResult> Task(string name, string? player, string? period, long? after, long? before, Catalogue catalogue, Boards boards,
-        Players players, IReplayEngine engine, TimeProvider time, HttpContext ctx)
+        Players players, SharedDrills shared, IReplayEngine engine, TimeProvider time, HttpContext ctx)
     {
         var task = catalogue.Find(name);
         if (task is null && !await boards.HasBoardAsync(name, ctx.RequestAborted)) return NotFound($"There is no task {name}.", engine);
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var key = BoardPeriod.Resolve(period, boards.Season, now);
         if (key is null) return NotFound($"There is no board of {name} for {period}.", engine);
-        var title = task?.Title ?? "Custom task";
+        // A published custom task's board goes by the name it was shared under.
+        var title = task?.Title ?? await shared.NameOfBoardAsync(name, ctx.RequestAborted) ?? "Custom task";
         int size = Api.ApiEndpoints.BOARD_SIZE;
         var page = await boards.PageAsync(name, key, size, after, before, ctx.RequestAborted);
         long count = await boards.PlayerCountAsync(name, key, ctx.RequestAborted);
@@ -143,16 +145,20 @@ public static class PageEndpoints
         sb.Append("</nav>");
     }
 
-    private static void Row(StringBuilder sb, BoardEntry e, bool me)
+    internal static void Row(StringBuilder sb, BoardEntry e, bool me)
     {
         // Labels ride on the cells: on a phone the rows stack and each figure says what it is.
         sb.Append(me ? "<tr class=\"me\">" : "<tr>");
         sb.Append($"<td class=\"place\">{e.Place.ToString("#,0", C)}</td><td class=\"who\"><a href=\"/players/{U(e.Player)}\">{E(e.Player)}</a></td>");
-        sb.Append($"<td class=\"num score\"><a href=\"/runs/{e.SubmissionId}\">{Score(e.Score)}</a></td><td class=\"num\" data-k=\"Accuracy\">{Percent(e.Accuracy)}</td>");
+        sb.Append($"<td class=\"num score\"><a href=\"/runs/{e.SubmissionId}\">{Score(e.Score)}</a>{ReplayLink(e)}</td><td class=\"num\" data-k=\"Accuracy\">{Percent(e.Accuracy)}</td>");
         sb.Append($"<td class=\"num\" data-k=\"Kill time\">{Seconds(e.KillTime)}</td><td class=\"num\" data-k=\"Hits\">{Whole(e.HitCount)}</td>");
         SettingsCells(sb, e.Settings);
         sb.Append($"<td class=\"when\">{Date(e.VerifiedAt)}</td></tr>");
     }
+
+    /// <summary>A board line's replay download beside its score (a late run's is not shared).</summary>
+    public static string ReplayLink(BoardEntry e) =>
+        e.Late ? "" : $"<a class=\"replay\" href=\"/runs/{e.SubmissionId}/replay\" download title=\"Download the replay\" aria-label=\"replay of run {e.SubmissionId}\">▶</a>";
 
     private static void SettingsCells(StringBuilder sb, string? settings)
     {
@@ -249,8 +255,21 @@ public static class PageEndpoints
         sb.Append($"<h1>{E(title)}</h1><p class=\"sub\">by <a href=\"/players/{U(r.PlayerName)}\"><b>{E(r.PlayerName)}</b></a> · {Date(r.VerifiedAt ?? r.SubmittedAt)} · <span class=\"verified\">✓ verified</span></p>");
         RunFigures(sb, r);
         AnalysisSection(sb, RunAnalysisView.FromJson(r.Analysis));
-        sb.Append($"<h2>Replay</h2><p><a class=\"button\" href=\"/runs/{r.Id}/replay\" download>↓ Download the replay</a> <span class=\"sub\">&nbsp; {r.ReplaySize / 1024.0:0.0} KB · open it in Sightrix to watch the run</span></p>");
+        ReplaySection(sb, r, $"{ctx.Request.Scheme}://{ctx.Request.Host}");
         return Page(title, sb.ToString(), engine);
+    }
+
+    /// <summary>
+    /// Where to get a run's replay: the file, and the line that opens it in the game straight from this server (the
+    /// game fetches only from the server it is signed in to). A late run's replay is not shared.
+    /// </summary>
+    private static void ReplaySection(StringBuilder sb, SubmissionRow r, string origin)
+    {
+        sb.Append("<h2>Replay</h2>");
+        if (r.Late) { sb.Append("<p class=\"sub\">This run was handed in after its time, so its replay is not shared.</p>"); return; }
+        sb.Append($"<p><a class=\"button\" href=\"/runs/{r.Id}/replay\" download>↓ Download the replay</a> <span class=\"sub\">&nbsp; {r.ReplaySize / 1024.0:0.0} KB · open it in Sightrix to watch the run</span></p>");
+        sb.Append($"<p class=\"sub\">Or watch it in the game, signed in to this server:</p><pre class=\"command\"><code>sightrix replay {E(origin)}/runs/{r.Id}</code></pre>");
+        sb.Append("<p class=\"sub\">In the game every board line has Watch and “Race this run”: play its seed with its crosshair beside yours, on the same targets in the same order.</p>");
     }
 
     /// <summary>A run's score, accuracy, kill time and hits as the server measured them.</summary>
@@ -299,13 +318,5 @@ public static class PageEndpoints
                 sb.Append($"<div class=\"panel\"><h3>Time on target<span>tracking</span></h3>{Charts.Ring(share, "time on target")}</div>");
             sb.Append("</div>");
         }
-    }
-
-    private static async Task<IResult> Download(long id, Submissions submissions)
-    {
-        var r = await submissions.ByIdAsync(id);
-        if (r is null || r.Status != SubmissionStatus.ACCEPTED || r.PlayerBanned) return Results.NotFound();
-        var data = await submissions.ReplayAsync(id);
-        return Results.File(data!, "application/octet-stream", $"sightrix-run-{id}{ReplayFiles.EXTENSION}");
     }
 }

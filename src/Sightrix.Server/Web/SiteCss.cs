@@ -63,6 +63,12 @@ public static class SiteCss
         .tab.on { background:var(--accent); border-color:var(--accent); color:#fff; }
         .tabs .week { display:inline-flex; align-items:center; gap:10px; color:var(--muted); font-size:14px; margin-left:6px; }
         .tabs .week a { font-size:20px; font-weight:800; color:var(--text); padding:0 6px; }
+        a.daily-banner { display:flex; flex-wrap:wrap; align-items:center; gap:6px 14px; margin:0 0 24px; padding:14px 18px; border-radius:14px;
+                         background:linear-gradient(90deg, #3a1522, var(--surface)); border:1px solid var(--accent); }
+        .daily-banner .k { color:var(--accent); font-size:12px; font-weight:800; letter-spacing:.12em; text-transform:uppercase; }
+        .daily-banner b { font-size:18px; }
+        .daily-banner .more { margin-left:auto; color:var(--muted); font-weight:700; font-size:13px; }
+        .stats.daily .stat.main .v a { color:var(--text); }
         .standing { font-size:17px; margin:0 0 16px; }
         nav.pages { display:flex; flex-wrap:wrap; align-items:center; justify-content:center; gap:14px; margin:18px 0 0; }
         nav.pages .sub { margin:0; }
@@ -78,7 +84,12 @@ public static class SiteCss
         .board tr.gap td { padding:4px; color:var(--dim); text-align:center; background:var(--bg); }
         .board td.place { color:var(--muted); width:60px; }
         .board tr:nth-child(2) td.place { color:var(--gold); font-weight:800; }
-        .board td.score { font-weight:800; }
+        .board td.score { font-weight:800; white-space:nowrap; }
+        .board a.replay { display:inline-block; margin-left:6px; padding:0 5px; font-size:11px; line-height:20px; border-radius:6px;
+                          border:1px solid var(--outline); color:var(--muted); font-weight:700; vertical-align:1px; }
+        .board a.replay:hover { border-color:var(--accent); color:#fff; }
+        pre.command { background:var(--surface); border:1px solid var(--outline); border-radius:10px; padding:12px 16px; margin:0 0 14px;
+                      overflow-x:auto; font-size:14px; user-select:all; }
         .board a:hover { color:var(--accent); }
         .stats { display:grid; grid-template-columns:repeat(auto-fit, minmax(170px, 1fr)); gap:14px; margin:8px 0 16px; }
         .stat { background:var(--surface); border:1px solid var(--outline); border-radius:14px; padding:14px 18px; }
@@ -135,6 +146,15 @@ public static class SiteCss
           .board tr.me td:first-child { box-shadow:none; }
           .board tr.gap { justify-content:center; padding:2px; }
         }
+        .card h3 .chip { white-space:nowrap; flex-shrink:0; }
+        .card .meta { color:var(--muted); font-size:13px; display:flex; flex-wrap:wrap; gap:4px 12px; }
+        .card .meta b { color:var(--text); }
+        .sharecode { display:flex; flex-direction:column; gap:8px; margin:8px 0 8px; }
+        .sharecode textarea { width:100%; min-height:64px; resize:vertical; background:var(--bg); color:var(--text); border:1px solid var(--outline);
+                              border-radius:10px; padding:10px 12px; font:13px/1.4 "DejaVu Sans Mono",ui-monospace,monospace; word-break:break-all; }
+        .sharecode .sub { margin:0; font-size:13px; }
+        ol.drills { margin:0; padding-left:22px; display:flex; flex-direction:column; gap:6px; }
+        ol.drills a { font-weight:700; }
         .empty-state { color:var(--muted); padding:36px; text-align:center; background:var(--surface); border:1px dashed var(--outline); border-radius:14px; }
         """;
 }

@@ -32,6 +32,7 @@ public static class DeveloperScenes
         CosmeticsScenes.Register(world);
         ProgressScenes.Register(world);
         OnlineScenes.Register(world);
+        RaceScenes.Register(world);
     }
 
     /// <summary>The title scene, and <paramref name="open"/> done on it in its first frame.</summary>

@@ -5,12 +5,14 @@ namespace Sightrix;
 /// <summary>
 /// Developer scenes of the online side: "WorldBoards" opens the title with the leaderboard overlay shown;
 /// "OnlineResultVerified" and "OnlineResultRefused" show Grid Shot's result screen on its stored results with
-/// a sample online line (they need a signed-in data folder).
+/// a sample online line (they need a signed-in data folder); "SharedDrills" opens the catalogue on its Shared tab
+/// with the list's first shared custom task selected once it arrives.
 /// </summary>
 public static class OnlineScenes
 {
     public const string WORLD_BOARDS = "WorldBoards";
     public const string RESULT_VERIFIED = "OnlineResultVerified", RESULT_REFUSED = "OnlineResultRefused";
+    public const string SHARED_DRILLS = "SharedDrills";
 
     public static void Register(World world)
     {
@@ -18,6 +20,14 @@ public static class OnlineScenes
         {
             TitleUI.Build(w);
             Services.Current.Leaderboards.ShowAll();
+        })));
+        world.Scenes.Register(SHARED_DRILLS, GameScenes.WithRoot(VirtualCursor.With(w =>
+        {
+            TitleUI.Build(w);
+            TitleUI.instance!.OpenTraining();
+            var training = TrainingUI.instance!;
+            training.sharedTab.selectFirst = true;
+            training.TabSwitch(training.sharedTabButton);
         })));
         world.Scenes.Register(RESULT_VERIFIED, GameScenes.WithRoot(VirtualCursor.With(s =>
             ResultWith(s, new OnlineRuns.Status(OnlineRuns.State.Verified, "Grid Shot", 3, 41)))));

@@ -73,12 +73,17 @@ public static class Commands
         new()
         {
             Name = "play",
-            Help = "  play TASK            go straight into a run of the task of that catalogue name",
+            Help = """
+                  play TASK            go straight into a run of the task of that catalogue name
+                  play daily           play today's daily challenge (signed in to a leaderboard server; a person plays it, not --bot)
+                """,
             Traits = CommandTraits.Window | CommandTraits.HeadlessRun | CommandTraits.SavesRun,
             Check = o => o.Arguments.Count != 1
                 ? (o.Arguments.Count == 0 ? "play needs a task name (see --help)" : $"play takes one task name (found also {Options.Shown(o.Arguments[1])})")
+                : DailyCommand.Is(o) && DailyCommand.Refusal(o) is { } refusal ? refusal
                 : o.Headless && o.Bot is null ? "play --headless needs --bot: nobody would be at the controls" : null,
             Run = c => PlayCommand.RunHeadless(c.Options, c.Out, c.Error),
+            BeforeWindow = DailyCommand.BeforeWindow,
             InWindow = PlayCommand.InWindow,
         },
         new()
@@ -107,6 +112,8 @@ public static class Commands
                   replay FILE          watch a recorded run (the data folder's replays/ keeps every finished run);
                                        with --headless: play it again and print its result line (exit 3 when it
                                        does not play the same, with the first frame that differs)
+                  replay URL           watch a board run from its page's address (…/runs/ID) on the leaderboard server the
+                                       game is signed in to; the game fetches from no other server
                 """,
             Traits = CommandTraits.Window | CommandTraits.HeadlessRun | CommandTraits.ReadsOnlyHeadless,
             Run = c => ReplayCommand.RunHeadless(c.Options, c.Out, c.Error),
@@ -153,6 +160,19 @@ public static class Commands
             Check = o => (o.ShareCustom is null) == (o.SharePlaylist is null) ? "share needs one of --custom NAME or --playlist NAME"
                 : o.Arguments.Count > 0 ? $"share takes its name after --custom or --playlist (found {Options.Shown(o.Arguments[0])})" : null,
             Run = c => ShareCommand.Share(c.Options, c.Out, c.Error),
+        },
+        new()
+        {
+            Name = "publish",
+            Help = """
+                  publish --custom NAME | --playlist NAME
+                                       signed in: publish a custom task or a playlist on the leaderboard server, where others
+                                       find it among the shared drills (a custom task with its own verified board)
+                """,
+            Traits = CommandTraits.ReadsOnly,
+            Check = o => (o.ShareCustom is null) == (o.SharePlaylist is null) ? "publish needs one of --custom NAME or --playlist NAME"
+                : o.Arguments.Count > 0 ? $"publish takes its name after --custom or --playlist (found {Options.Shown(o.Arguments[0])})" : null,
+            Run = c => ShareCommand.Publish(c.Options, c.DataDir, c.Out, c.Error),
         },
         new()
         {

@@ -29,7 +29,7 @@ public sealed class Options
     public float? Dpi;
     /// <summary>sens: "GAME:VALUE" to express in every game model.</summary>
     public string? Convert;
-    /// <summary>share: the custom task or the playlist whose code is printed.</summary>
+    /// <summary>share, publish: the custom task or the playlist whose code is printed or published.</summary>
     public string? ShareCustom, SharePlaylist;
     /// <summary>import: a custom task or playlist of the same name is replaced.</summary>
     public bool Replace;
@@ -185,7 +185,7 @@ public sealed class Options
         if (Commands.Of(o).Check?.Invoke(o) is { } mistake) { error = mistake; return null; }
         if (o.Headless && o.Screenshot is not null) { error = "--screenshot needs the window; leave out --headless"; return null; }
         if (o.Format is not null && o.Command != "export") { error = "--format goes with the export command"; return null; }
-        if ((o.ShareCustom ?? o.SharePlaylist) is not null && o.Command != "share") { error = "--custom and --playlist go with the share command"; return null; }
+        if ((o.ShareCustom ?? o.SharePlaylist) is not null && o.Command is not ("share" or "publish")) { error = "--custom and --playlist go with the share and publish commands"; return null; }
         if (o.Replace && o.Command != "import") { error = "--replace goes with the import command"; return null; }
         if (o.Screenshot is not null && o.Frames is null) o.Frames = 60;
         return o;

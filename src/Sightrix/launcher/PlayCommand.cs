@@ -47,15 +47,25 @@ public static class PlayCommand
     {
         var options = context.Options;
         Bootstrap.CreateRoot();
-        if (Selection(options, out var error) is not { } run)
+        RunSelection? run = null;
+        if (DailyCommand.Is(options))
+        {
+            // Today's challenge, as the title's card plays it: its drill, the day's seed, its board.
+            if (DailyCommand.InWindow(context, host) is int exit) return exit;
+        }
+        else if (Selection(options, out var error) is not { } chosen)
         {
             context.Error.WriteLine($"sightrix: {error}");
             return CommandLine.ExitUsage;
         }
-        // The first run plays the seed asked for; later runs draw theirs from the world's source, seeded with it.
-        run = run with { Seed = options.Seed };
-        if (options.Bot is float skill) run = WithBot(run, skill, seed);
-        run.Select(host);
+        else run = chosen;
+        if (run is not null)
+        {
+            // The first run plays the seed asked for; later runs draw theirs from the world's source, seeded with it.
+            run = run with { Seed = options.Seed };
+            if (options.Bot is float skill) run = WithBot(run, skill, seed);
+            run.Select(host);
+        }
         // "play TASK --scene Result" shows the task's result screen on its stored results (a developer path).
         if (options.Scene == GameScenes.Result) ResultUI.playCoin = RunController.COINS_PER_RUN;
         else first = GameScenes.Play;

@@ -29,7 +29,7 @@ public sealed class CustomUI : ICustomTaskChooser
     public readonly UiElement content;
     public readonly Label textScore, textAccuracy, textAccuracyNote, textTaskName, textBaseTask, textEmpty;
     public readonly Toggle endlessToggle;
-    public readonly Button buttonStart, buttonDelete, buttonNew, buttonCopyCode, buttonPasteCode;
+    public readonly Button buttonStart, buttonDelete, buttonNew, buttonCopyCode, buttonPasteCode, buttonPublish;
     public readonly Selector baseTaskSelector;
     public readonly UiElement detail;
     public CustomTask? currentTask;
@@ -74,7 +74,7 @@ public sealed class CustomUI : ICustomTaskChooser
         // Right: the selected task.
         detail = MenuPanels.Put(card, new Image(Theme.SurfaceRaised, "Detail") { CornerRadius = Theme.RadiusLarge }, MenuPanels.TOP_RIGHT, new Vector2(-56, -190), new Vector2(804, 700));
         MenuPanels.Caption(detail, Texts.En("custom_ui.selected_task"), new Vector2(48, -40), 500, Theme.TextMuted).Japanese(Texts.Ja("custom_ui.selected_task"));
-        textTaskName = MenuPanels.Text(detail, "", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(48, -76), new Vector2(708, 76));
+        textTaskName = MenuPanels.Text(detail, "", Theme.FontTitle, MenuPanels.TOP_LEFT, new Vector2(48, -76), new Vector2(708 - 236, 76));
         textTaskName.Ellipsis = true;
         textTaskName.Name = "TaskName";
         textBaseTask = MenuPanels.Text(detail, "", Theme.FontSmall, MenuPanels.TOP_LEFT, new Vector2(48, -156), new Vector2(708, 36), Theme.TextMuted);
@@ -98,6 +98,11 @@ public sealed class CustomUI : ICustomTaskChooser
         buttonCopyCode.Label.MinFontSize = 18f;
         buttonCopyCode.Normal = Theme.Surface;
         buttonCopyCode.Click += _ => { if (currentTask is { } task) ShareCodeActions.Copy(task); };
+        // Signed in, the task goes on the server's shared drills, where everyone finds it with its own board.
+        buttonPublish = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("", "Publish"), "Share"), MenuPanels.TOP_RIGHT, new Vector2(-48, -84), new Vector2(220, 60));
+        buttonPublish.Label.Localized("custom_ui.publish");
+        buttonPublish.Normal = Theme.Surface;
+        buttonPublish.Click += _ => { if (currentTask is { } task) SharedPublishing.Publish(task); };
         buttonStart.Click += _ => StartTask();
         buttonDelete.Click += _ => DeleteTask();
 
@@ -169,7 +174,7 @@ public sealed class CustomUI : ICustomTaskChooser
             bool ja = LocalizeText.IsJapanese();
             textBaseTask.Text = record is null ? Texts.In(ja, "custom_ui.base_task_missing") : Texts.In(ja, "custom_ui.based_on") + record.shownName;
         }
-        buttonDelete.Interactable = buttonCopyCode.Interactable = task is not null;
+        buttonDelete.Interactable = buttonCopyCode.Interactable = buttonPublish.Interactable = task is not null;
         buttonStart.Interactable = task?.IsPlayable() == true;
     }
 

@@ -22,7 +22,7 @@ public sealed class PlaylistUI
     public readonly ScrollView playlistScroll, taskScroll;
     public readonly Toggle toggleEndless, toggleShuffle;
     public readonly Label textPlaylistName, textTaskCount, textNoPlaylists, textNoSelection;
-    public readonly Button buttonNew, buttonEdit, buttonDelete, buttonPlay, buttonCopyCode, buttonPasteCode;
+    public readonly Button buttonNew, buttonEdit, buttonDelete, buttonPlay, buttonCopyCode, buttonPasteCode, buttonPublish;
     public readonly PlaylistEditorUI editor;
 
     public Playlist? selectedPlaylist;
@@ -82,6 +82,10 @@ public sealed class PlaylistUI
         buttonCopyCode.Label.Localized("playlist_ui.copy_code");
         buttonCopyCode.Label.MinFontSize = 18f;
         buttonCopyCode.Click += _ => { if (selectedPlaylist is { } p) ShareCodeActions.Copy(p); };
+        buttonPublish = MenuPanels.Put(detail, MenuPanels.WithIcon(new Button("", "Publish"), "Share"), MenuPanels.TOP_RIGHT, new Vector2(-48, -20), new Vector2(200, 50));
+        buttonPublish.Label.Localized("playlist_ui.publish");
+        buttonPublish.Normal = Theme.Surface;
+        buttonPublish.Click += _ => { if (selectedPlaylist is { } p) SharedPublishing.Publish(p); };
         buttonEdit.Normal = buttonDelete.Normal = buttonCopyCode.Normal = Theme.Surface;
         buttonPlay.Click += _ => ButtonPlay();
         buttonEdit.Click += _ => ButtonEdit();
@@ -186,7 +190,7 @@ public sealed class PlaylistUI
         textTaskCount.Text = p is null ? "" : TaskCount(n);
         textNoSelection.Active = p is null || n == 0;
         textNoSelection.Text = Texts.In(ja, p is null ? "playlist_ui.select_playlist" : "playlist_ui.playlist_has_no_tasks");
-        buttonEdit.Interactable = buttonDelete.Interactable = buttonCopyCode.Interactable = p is not null;
+        buttonEdit.Interactable = buttonDelete.Interactable = buttonCopyCode.Interactable = buttonPublish.Interactable = p is not null;
         buttonPlay.Interactable = p is not null && HasPlayableTask(p);
     }
 

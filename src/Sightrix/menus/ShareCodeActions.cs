@@ -46,10 +46,16 @@ public static class ShareCodeActions
     /// </summary>
     public static void ImportFromClipboard(Action<SharedItem> imported)
     {
-        bool ja = LocalizeText.IsJapanese();
         string? text = null;
         try { text = World.Current.GetService<IClipboard>()?.GetText(); }
         catch (Exception e) { Log.Warn($"could not read the clipboard: {e.Message}"); }
+        Import(text, imported);
+    }
+
+    /// <summary>Imports the code into the profile and saves it, as <see cref="ImportFromClipboard"/> does with the clipboard's.</summary>
+    public static void Import(string? text, Action<SharedItem> imported)
+    {
+        bool ja = LocalizeText.IsJapanese();
         SharedItem item;
         try { item = ShareCodes.Read(text); }
         catch (ShareCodeException e)

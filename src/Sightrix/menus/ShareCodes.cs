@@ -145,6 +145,22 @@ public static class ShareCodes
         }
     }
 
+    /// <summary>
+    /// What names a shared playlist: a digest of its code's body (the values, without the check letters), so the
+    /// same playlist published twice is one entry. A custom task is named by its board's key instead.
+    /// </summary>
+    public static string PlaylistDigest(string code)
+    {
+        string tidy = Tidy(code);
+        int dash = tidy.IndexOf('-');
+        var bytes = dash < 0 ? null : FromBase64Url(tidy.AsSpan(dash + 1));
+        if (bytes is null || bytes.Length <= CHECK_BYTES) throw ShareCodeException.Of("share_codes.share_code_s_contents_cannot_be");
+        return "playlist-" + Convert.ToHexString(SHA256.HashData(bytes.AsSpan(0, bytes.Length - CHECK_BYTES)), 0, 8).ToLowerInvariant();
+    }
+
+    /// <summary>The code without the whitespace a chat adds.</summary>
+    public static string Tidied(string? code) => Tidy(code);
+
     /// <summary>Whitespace a chat adds (line breaks, spaces) goes; any other letter outside ASCII is refused.</summary>
     private static string Tidy(string? text)
     {

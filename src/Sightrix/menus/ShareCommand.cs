@@ -17,6 +17,12 @@ public static class ShareCommand
     {
         using var host = new HeadlessHost(GameSeed.For(options));
         Bootstrap.CreateRoot();
+        return Named(options, stderr) is { } code ? Print(code, stdout, stderr) : CommandLine.ExitUsage;
+    }
+
+    /// <summary>The share code of the custom task or playlist the options name; null (with one line said) when the profile has none of that name.</summary>
+    private static Func<string>? Named(Options options, TextWriter stderr)
+    {
         var profile = Profile.instance!;
         if (options.ShareCustom is string taskName)
         {
@@ -24,18 +30,52 @@ public static class ShareCommand
             if (task is null)
             {
                 stderr.WriteLine($"sightrix: no custom task is named {Options.Shown(taskName)} ({Known(profile.customTasks.Select(t => t.taskName))})");
-                return CommandLine.ExitUsage;
+                return null;
             }
-            return Print(() => ShareCodes.Of(task), stdout, stderr);
+            return () => ShareCodes.Of(task);
         }
         string name = options.SharePlaylist!;
         var playlist = profile.GetPlaylistList().Find(p => p.name == name);
         if (playlist is null)
         {
             stderr.WriteLine($"sightrix: no playlist is named {Options.Shown(name)} ({Known(profile.GetPlaylistList().Select(p => p.name))})");
-            return CommandLine.ExitUsage;
+            return null;
         }
-        return Print(() => ShareCodes.Of(playlist, profile), stdout, stderr);
+        return () => ShareCodes.Of(playlist, profile);
+    }
+
+    /// <summary>
+    /// `sightrix publish --custom NAME | --playlist NAME`: signed in, puts the drill on the server's shared drills and
+    /// prints one JSON line with its page; publishing it again names the same entry. Exit 1 when signed out or the
+    /// server cannot take it, 2 for a name the profile lacks or a drill that cannot be shared.
+    /// </summary>
+    public static int Publish(Options options, string dataDir, TextWriter stdout, TextWriter stderr)
+    {
+        using var host = new HeadlessHost(GameSeed.For(options));
+        Bootstrap.CreateRoot();
+        if (Named(options, stderr) is not { } make) return CommandLine.ExitUsage;
+        string code;
+        try { code = make(); }
+        catch (ShareCodeException e) { stderr.WriteLine($"sightrix: {e.Message}"); return CommandLine.ExitUsage; }
+        if (OnlineAccount.Load(dataDir) is not { SignedIn: true } account)
+        {
+            stderr.WriteLine("sightrix: publishing needs a signed-in player (sightrix online register NAME --server URL)");
+            return 1;
+        }
+        using var client = new OnlineClient(account.server);
+        var answer = client.PublishAsync(account.token, code).GetAwaiter().GetResult();
+        if (!answer.Ok)
+        {
+            stderr.WriteLine($"sightrix: publish: {answer.Failure!.Message}");
+            return 1;
+        }
+        var (entry, fresh) = answer.Value!;
+        stdout.WriteLine(System.Text.Json.JsonSerializer.Serialize(new
+        {
+            published = fresh, kind = entry.Kind, name = entry.Name, digest = entry.Digest, author = entry.Author,
+            page = client.Server.ToString().TrimEnd('/') + entry.Page,
+        }));
+        return 0;
     }
 
     private static int Print(Func<string> code, TextWriter stdout, TextWriter stderr)

@@ -36,6 +36,9 @@ public sealed class SharedItem
 
     public string Name => task?.taskName ?? playlist!.name;
 
+    /// <summary>The carried custom task a playlist's element plays, or null for a built-in drill.</summary>
+    public CustomTask? CarriedAt(int element) => (uint)element < (uint)order.Count && order[element] >= 0 ? carried[order[element]] : null;
+
     /// <summary>"custom task" or "playlist", as the command line's lines say it.</summary>
     public string Kind => task is not null ? "custom task" : "playlist";
 

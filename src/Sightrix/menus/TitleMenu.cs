@@ -30,6 +30,7 @@ public sealed partial class TitleUI
         BuildMissions(canvas);
         BuildTopRight(canvas);
         BuildSocialRow(canvas);
+        gameObject.AddComponent<TitleDaily>().Build(canvas);
     }
 
     private static void BuildLogo(UiElement parent)

@@ -63,6 +63,8 @@ public sealed partial class TitleUI : Behaviour
     /// </summary>
     public static void Build(Scene scene)
     {
+        // Back in the menus, a race is over: a run picked from here plays its own seed.
+        GhostRace.End();
         var title = Create();
         title.training = title.AddOverlay(c => TrainingUI.Build(c));
         title.help = title.AddOverlay(c => TitleHelp.Build(c));

@@ -84,7 +84,8 @@ public sealed partial class TrainingUI
         var bar = parent.Add(new Image(Theme.Surface, "TabBar") { CornerRadius = 36f });
         bar.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(LEFT, -TOP + 54), new Vector2(LIST_WIDTH, 72));
         var sets = new List<TabSet>();
-        float tabWidth = (LIST_WIDTH - 12) / TABS.Length;
+        // The categories and the player's own, then the Shared tab, which lists the server's drills.
+        float tabWidth = (LIST_WIDTH - 12) / (TABS.Length + 1);
         for (int i = 0; i < TABS.Length; i++)
         {
             var (key, type) = TABS[i];
@@ -103,6 +104,7 @@ public sealed partial class TrainingUI
             sets.Add(set);
         }
         windows = sets.ToArray();
+        SharedTabLayout(parent, bar, 6 + TABS.Length * tabWidth, tabWidth);
     }
 
     private static TrainingButton? TaskGrid(ScrollView scroll, TaskType category)
@@ -220,6 +222,8 @@ public sealed partial class TrainingUI
         buttonCustomDelete.Hover = Color.FromHex("#5A2430");
         buttonCustomDelete.Click += _ => DeleteTask();
         buttonCustomDelete.Active = false;
+
+        SharedButtons(body);
 
         buttonLeaderboard = body.Add(new Button("", "Leaderboard") { CornerRadius = Theme.RadiusLarge });
         buttonLeaderboard.Place(new Vector2(1, 0), new Vector2(1, 0), Vector2.Zero, new Vector2(Theme.ControlHeight + 16, 88));

@@ -82,6 +82,7 @@ public sealed partial class TrainingUI : Behaviour
 
     public void TrainingSwitch(string name)
     {
+        LeaveShared();
         var data = TaskCatalogue.instance?.GetTask(name);
         trainingName = name;
         trainingVideo.Play(data);
@@ -99,6 +100,7 @@ public sealed partial class TrainingUI : Behaviour
 
     public void TrainingSwitch(CustomTask task)
     {
+        LeaveShared();
         var data = task.BaseTask();
         trainingName = CustomTask.TASK_NAME;
         selectedCustomTask = task;
@@ -138,6 +140,7 @@ public sealed partial class TrainingUI : Behaviour
             else w.list.Active = false;
         }
         selectedTab = tab;
+        SharedTabSwitch(tab);
     }
 
     public void OpenCustomTab()
@@ -267,6 +270,7 @@ public sealed partial class TrainingUI : Behaviour
         TitleUI.firstCanvas = TitleCanvasState.Training;
         firstWindowIndex = selectedWindowIndex;
         firstTrainingName = trainingName;
+        lastShared = selectedShared;
         if (loading is null || loading.IsDone) loading = StartCoroutine(LoadSceneAsync(GameScenes.Play));
     }
 
@@ -322,12 +326,14 @@ public sealed partial class TrainingUI : Behaviour
 
     public void OpenLeaderboard()
     {
+        if (OpenSharedBoard()) return;
         var boards = Engine.Services.Current.Leaderboards;
         if (boards.IsInitialised) boards.Show(trainingName);
     }
 
     public void SelectLastTraining()
     {
+        if (ReturnToShared()) return;
         if ((uint)firstWindowIndex < (uint)windows.Length) TabSwitch(windows[firstWindowIndex].tab);
         if (RunController.customTask is not null) TrainingSwitch(RunController.customTask);
         else TrainingSwitch(firstTrainingName);

@@ -9,7 +9,7 @@ namespace Sightrix;
 /// The game's side of the leaderboard server's API. Every answer is outside input: each field is checked for its
 /// type and size, and anything else is a failure the caller treats as "offline" (one log line), never a crash.
 /// </summary>
-public sealed class OnlineClient : IDisposable
+public sealed partial class OnlineClient : IDisposable
 {
     public const string RUN_TOKEN_HEADER = "X-Run-Token";
     public static readonly TimeSpan RUN_TOKEN_WAIT = TimeSpan.FromSeconds(1.5);
@@ -147,21 +147,29 @@ public sealed class OnlineClient : IDisposable
         return build is null ? Answer<ServerInfo>.Fail("the server's answer is not a Sightrix server's", false) : Answer<ServerInfo>.Of(new ServerInfo(build));
     }
 
-    public sealed record RunTicket(string RunToken, ulong Seed, string TaskKey);
+    /// <summary>A run token and seed; <see cref="Daily"/> is the day when it is a run of that day's daily challenge.</summary>
+    public sealed record RunTicket(string RunToken, ulong Seed, string TaskKey, string? Daily = null);
 
     /// <summary>
     /// A run token and seed for a run about to start, to be played with <paramref name="simulationVersion"/> (a server
     /// of another version refuses it); waits at most <paramref name="within"/>.
     /// </summary>
     /// <param name="settings">the values that change play, as the run will be played with them (the server checks the replay against them)</param>
+    /// <param name="daily">the daily challenge when the run is one: the server hands out the day's drill and seed</param>
+    /// <param name="race">an accepted run to race: the ticket is for its task with its seed</param>
     public async Task<Answer<RunTicket>> RequestRunAsync(string token, string task, CustomTask? custom, string simulationVersion, TimeSpan within,
-        IReadOnlyList<KeyValuePair<string, string>>? settings = null, CancellationToken ct = default)
+        IReadOnlyList<KeyValuePair<string, string>>? settings = null, CancellationToken ct = default, DailyInfo? daily = null, string? playlist = null,
+        long? race = null)
     {
         string buildId = BuildInfo.BuildId;
         var values = settings?.ToDictionary(kv => kv.Key, kv => kv.Value);
-        object payload = custom is null
-            ? new { task, simulationVersion, buildId, settings = values }
-            : new { custom = new { custom.baseTask, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values };
+        // A run of a playlist names the playlist's digest: a shared playlist counts its plays by it. The base drill
+        // travels as "gameName", the name the server reads it by.
+        object payload = daily is not null
+            ? new { daily = daily.Day, simulationVersion, buildId, settings = values }
+            : custom is null
+            ? new { task, simulationVersion, buildId, settings = values, playlist, race }
+            : new { custom = new { gameName = custom.baseTask, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values, playlist, race };
         var body = new StringContent(JsonSerializer.Serialize(payload), Encoding.UTF8, "application/json");
         var (status, json, failure) = await Send(Request(HttpMethod.Post, "api/runs", token, body), within, ct);
         if (failure is not null) return Answer<RunTicket>.Fail(failure.Message, true);
@@ -171,7 +179,50 @@ public sealed class OnlineClient : IDisposable
         ulong seed = 0;
         bool seedOk = json is { } o && o.TryGetProperty("seed", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetUInt64(out seed);
         if (runToken is null || !IsToken(runToken) || key is null || !seedOk) return Answer<RunTicket>.Fail("the server's run answer is malformed", false);
-        return Answer<RunTicket>.Of(new RunTicket(runToken, seed, key));
+        // A daily ticket is for the day asked and the drill that day names; anything else is not the run about to be played.
+        if (daily is not null && (Text(json, "daily", 10) != daily.Day || key != daily.TaskKey))
+            return Answer<RunTicket>.Fail("the server handed out another daily challenge", false);
+        return Answer<RunTicket>.Of(new RunTicket(runToken, seed, key, daily?.Day));
+    }
+
+    /// <summary>The most a served replay may be (the server takes none larger).</summary>
+    public const int MAX_REPLAY = 4 * 1024 * 1024;
+
+    /// <summary>
+    /// The replay of a board run, as the server serves it (only runs the boards show may be watched); the bytes are
+    /// the server's, to be read as any replay file is.
+    /// </summary>
+    public async Task<Answer<byte[]>> ReplayAsync(string? token, long run, CancellationToken ct = default)
+    {
+        if (run <= 0) return Answer<byte[]>.Fail("no such run", false);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(TimeSpan.FromSeconds(60));
+        try
+        {
+            using var request = Request(HttpMethod.Get, $"api/runs/{run}/replay", token);
+            using var r = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, limit.Token);
+            if (r.StatusCode != HttpStatusCode.OK)
+            {
+                JsonElement? json = null;
+                try { json = JsonDocument.Parse(await r.Content.ReadAsByteArrayAsync(limit.Token)).RootElement.Clone(); }
+                catch (JsonException) { }
+                return new Answer<byte[]>(null, Refusal(r.StatusCode, json is { ValueKind: JsonValueKind.Object } ? json : null));
+            }
+            if (r.Content.Headers.ContentLength is > MAX_REPLAY) return Answer<byte[]>.Fail("the server's replay is too large", false);
+            await using var body = await r.Content.ReadAsStreamAsync(limit.Token);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = await body.ReadAsync(chunk, limit.Token)) > 0)
+            {
+                if (buffer.Length + n > MAX_REPLAY) return Answer<byte[]>.Fail("the server's replay is too large", false);
+                buffer.Write(chunk, 0, n);
+            }
+            return Answer<byte[]>.Of(buffer.ToArray());
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested) { return Answer<byte[]>.Fail("the server did not answer in time", true); }
+        catch (HttpRequestException e) { return Answer<byte[]>.Fail($"the server cannot be reached ({e.HttpRequestError})", true); }
+        catch (IOException) { return Answer<byte[]>.Fail("the server's answer broke off", true); }
     }
 
     /// <summary>Hands in a replay; the id of its submission (also when an earlier try of this upload got through).</summary>
@@ -186,6 +237,16 @@ public sealed class OnlineClient : IDisposable
         if ((status == HttpStatusCode.Accepted || status == HttpStatusCode.Conflict) && hasId) return Answer<string>.Of(id.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var refusal = Refusal(status, json);
         return new Answer<string>(null, refusal);
+    }
+
+    /// <summary>Today's daily challenge as the server names it; the caller's place and best when a token came with the request.</summary>
+    public async Task<Answer<DailyInfo>> DailyAsync(string? token, TimeSpan within, CancellationToken ct = default)
+    {
+        var (status, json, failure) = await Send(Request(HttpMethod.Get, "api/daily", token), within, ct);
+        if (failure is not null) return Answer<DailyInfo>.Fail(failure.Message, true);
+        if (status != HttpStatusCode.OK) return new Answer<DailyInfo>(null, Refusal(status, json));
+        var info = DailyInfo.Read(json!.Value);
+        return info is null ? Answer<DailyInfo>.Fail("the server's daily challenge is malformed", false) : Answer<DailyInfo>.Of(info);
     }
 
     public sealed record Verdict(string Status, string? Reason, double? Score, string? Code = null, bool Late = false, Facts? Facts = null);

@@ -38,10 +38,16 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>Tickets asked for at once at most: a retry of the task, a playlist's next, the one chosen in the menus.</summary>
     private const int MAX_TICKETS = 3;
 
-    private sealed record Pending(string Task, CustomTask? Custom, string Settings, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer)
+    private sealed record Pending(string Task, CustomTask? Custom, long? Race, string Settings, DateTimeOffset AskedAt, Task<OnlineClient.Answer<OnlineClient.RunTicket>> Answer,
+        DailyInfo? Daily = null)
     {
-        /// <summary>A ticket is for a task played with the settings it was asked with (the server holds the run to them).</summary>
-        public bool For(string task, CustomTask? custom) => Task == task && ReferenceEquals(Custom, custom) && Settings == SettingsNow();
+        /// <summary>
+        /// A ticket is for a task played with the settings it was asked with (the server holds the run to them), a
+        /// daily challenge's only for a run of that day's daily, and a race's for that race alone (its seed is the
+        /// raced run's).
+        /// </summary>
+        public bool For(string task, CustomTask? custom, DailyInfo? daily) => Task == task && ReferenceEquals(Custom, custom) && Settings == SettingsNow()
+            && Daily?.Day == daily?.Day && Race == RaceOf(task, custom, daily);
         public bool Ready => Answer.IsCompletedSuccessfully && Answer.Result.Ok;
         public bool Fresh(DateTimeOffset now) => now - AskedAt < TICKET_FRESH;
     }
@@ -50,6 +56,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     // The ticket the run being built may still take before its count-down ends.
     private Pending? awaited;
     private (string Task, CustomTask? Custom)? seen;
+    // The daily challenge the player chose: runs of its drill are the daily's until a run of another task is built.
+    private DailyInfo? daily;
     private DateTimeOffset seenSince;
     private OnlineClient.RunTicket? running;
     private string runningTitle = "", runningTask = "";
@@ -67,7 +75,9 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>The server has answered the last request for a ticket (with one or not).</summary>
     public bool TicketAnswered => Last is { Answer.IsCompleted: true };
     /// <summary>A ticket for this task has been asked for and not yet taken by a run.</summary>
-    public bool Asked(string task, CustomTask? custom = null) => Find(task, custom) is not null || awaited?.For(task, custom) == true;
+    public bool Asked(string task, CustomTask? custom = null) => Find(task, custom) is not null || awaited?.For(task, custom, DailyFor(task, custom)) == true;
+    /// <summary>The daily challenge whose runs the next runs of its drill are, or null.</summary>
+    public DailyInfo? Daily => daily;
     /// <summary>The run being built may still take the server's seed when its ticket arrives before its count-down ends.</summary>
     public bool Awaiting => awaited is not null;
 
@@ -135,13 +145,51 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         Interlocked.Increment(ref version);
     }
 
-    private Pending Request(string task, CustomTask? custom)
+    private Pending Request(string task, CustomTask? custom, DailyInfo? day = null)
     {
         var token = closing.Token;
         var values = Profile.instance is { } p ? ReplaySettings.PlayValues(p) : null;
-        return new Pending(task, custom, SettingsNow(), TimeProvider.System.GetUtcNow(),
-            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token), token));
+        string? playlist = PlaylistDigestNow();
+        long? race = RaceOf(task, custom, day);
+        return new Pending(task, custom, race, SettingsNow(), TimeProvider.System.GetUtcNow(),
+            Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token, day, playlist, race), token), day);
     }
+
+    /// <summary>The run a ticket races: none for the daily challenge (its seed is the day's).</summary>
+    private static long? RaceOf(string task, CustomTask? custom, DailyInfo? daily) => daily is null ? GhostRace.RaceFor(task, custom) : null;
+
+    /// <summary>The digest of the playlist being played, which a shared playlist is known by; null outside a playlist.</summary>
+    private static string? PlaylistDigestNow()
+    {
+        if (PlaylistController.instance is not { } cursor || !cursor.IsPlayingPlaylist() || cursor.playlist is not { } playlist || Profile.instance is not { } profile) return null;
+        try { return ShareCodes.PlaylistDigest(ShareCodes.Of(playlist, profile)); }
+        catch (ShareCodeException) { return null; }
+    }
+
+    /// <summary>Today's daily challenge, with the player's own line on its board; asked in the background.</summary>
+    public Task<OnlineClient.Answer<DailyInfo>> FetchDaily()
+    {
+        var token = closing.Token;
+        return Task.Run(() => client.DailyAsync(account.token, TICKET_WAIT, token), token);
+    }
+
+    /// <summary>
+    /// The player chose the daily challenge: its drill becomes the next run's, and runs of it (the retries too) ask
+    /// for the day's ticket, so they play the day's seed and count on the day's board.
+    /// </summary>
+    public void PlayDaily(DailyInfo challenge)
+    {
+        daily = challenge;
+        challenge.Select();
+        Want(challenge.RunTaskName, challenge.Custom, TimeProvider.System.GetUtcNow());
+    }
+
+    /// <summary>What the result line calls the run: the daily challenge, or its task.</summary>
+    private string RunTitle(string task, CustomTask? custom) =>
+        DailyFor(task, custom) is not null ? Texts.Get("online_runs.todays_daily_challenge") : TitleOf(task, custom);
+
+    private DailyInfo? DailyFor(string task, CustomTask? custom) =>
+        daily is { } d && d.RunTaskName == task && ReferenceEquals(d.Custom, custom) ? d : null;
 
     /// <summary>The values that change play as they stand, in one text.</summary>
     private static string SettingsNow()
@@ -152,7 +200,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         return sb.ToString();
     }
 
-    private void Ask(string task, CustomTask? custom) => Keep(Request(task, custom));
+    private void Ask(string task, CustomTask? custom) => Keep(Request(task, custom, DailyFor(task, custom)));
 
     private void Keep(Pending p)
     {
@@ -163,7 +211,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
 
     private Pending? Find(string task, CustomTask? custom)
     {
-        for (int i = tickets.Count - 1; i >= 0; i--) if (tickets[i].For(task, custom)) return tickets[i];
+        var day = DailyFor(task, custom);
+        for (int i = tickets.Count - 1; i >= 0; i--) if (tickets[i].For(task, custom, day)) return tickets[i];
         return null;
     }
 
@@ -191,9 +240,11 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         var custom = RunController.customTask;
         // The scripted player's runs are never handed in: no ticket is asked for them.
         if (RunSetup.Of(w).ScriptedPlayer) { Publish(new Status(State.BotRun, TitleOf(task, custom))); return null; }
+        // A run of another task ends the daily challenge's turn; a day that is over ends it too (its ticket is refused).
+        if (DailyFor(task, custom) is null) daily = null;
         var now = TimeProvider.System.GetUtcNow();
         runningTask = task;
-        runningTitle = TitleOf(task, custom);
+        runningTitle = RunTitle(task, custom);
         var p = Find(task, custom);
         if (p is not null && !p.Fresh(now)) { tickets.Remove(p); p = null; }
         if (p is not null && p.Answer.IsCompleted)
@@ -201,11 +252,13 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
             tickets.Remove(p);
             if (p.Ready) return Take(p);
             Log.Info($"online: this run's ticket was refused ({p.Answer.Result.Failure?.Message ?? "no answer"}); asking again");
+            EndDailyIfOver(p);
+            runningTitle = RunTitle(task, custom);
             p = null;
         }
         // Not here yet: the run plays its own seed through the count-down and takes the server's if it arrives by its end.
         if (p is not null) tickets.Remove(p);
-        awaited = p ?? Request(task, custom);
+        awaited = p ?? Request(task, custom, DailyFor(task, custom));
         Publish(new Status(State.LocalOnly, runningTitle));
         return null;
     }
@@ -223,10 +276,17 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
             Log.Info($"online: this run is local-only ({why})");
             var failure = p.Answer.IsCompletedSuccessfully ? p.Answer.Result.Failure : null;
             Publish(new Status(State.LocalOnly, runningTitle, Reason: why, Code: failure?.Code, Facts: failure?.Facts));
+            EndDailyIfOver(p);
         }
         // Its answer may still serve the next run of the task.
         Keep(p);
         return null;
+    }
+
+    /// <summary>The server said the daily's day is over: later runs of the drill are ordinary ones again.</summary>
+    private void EndDailyIfOver(Pending p)
+    {
+        if (p.Daily is not null && p.Answer.IsCompletedSuccessfully && p.Answer.Result.Failure?.Code == "daily-over" && daily?.Day == p.Daily.Day) daily = null;
     }
 
     private ulong Take(Pending p)
@@ -312,7 +372,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
                 {
                     if (o.status == "held") { Publish(new Status(State.Held, title, Reason: o.reason, Code: o.code, Facts: o.Facts())); return; }
                     if (o.status != "accepted") { Publish(new Status(State.Refused, title, Reason: o.reason ?? "refused", Code: o.code, Facts: o.Facts())); return; }
-                    var (place, of) = await PlaceOf(ticket.TaskKey, ct).ConfigureAwait(false);
+                    var (place, of) = await PlaceOf(ticket.TaskKey, ticket.Daily, ct).ConfigureAwait(false);
                     Publish(new Status(State.Verified, title, place, of));
                     return;
                 }
@@ -349,13 +409,15 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     }
 
     /// <summary>The player's place on a task's world board and how many players it has; zeros when unknown.</summary>
-    private async Task<(long Place, long Of)> PlaceOf(string taskKey, CancellationToken ct)
+    private async Task<(long Place, long Of)> PlaceOf(string taskKey, string? daily, CancellationToken ct)
     {
         try
         {
             using var http = new HttpClient { BaseAddress = client.Server, Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = 512 * 1024 };
             http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", account.token);
-            var json = JsonDocument.Parse(await http.GetByteArrayAsync($"api/boards/{Uri.EscapeDataString(taskKey)}", ct).ConfigureAwait(false)).RootElement;
+            // A daily challenge's run: its place on the day's own board.
+            string period = daily is null ? "" : "?period=" + Uri.EscapeDataString("day:" + daily);
+            var json = JsonDocument.Parse(await http.GetByteArrayAsync($"api/boards/{Uri.EscapeDataString(taskKey)}{period}", ct).ConfigureAwait(false)).RootElement;
             if (json.ValueKind != JsonValueKind.Object) return (0, 0);
             long place = json.TryGetProperty("you", out var you) && you.ValueKind == JsonValueKind.Object
                 && you.TryGetProperty("place", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt64(out long pl) && pl > 0 ? pl : 0;
@@ -414,6 +476,10 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         ["too-many-requests"] = "online_runs.server_is_busy_try_again_later",
         ["bad-request"] = "online_runs.server_could_not_take_request",
         ["no-such-submission"] = "online_runs.server_does_not_know_this_submission",
+        ["no-daily-challenge"] = "online_runs.no_daily_challenge_that_day",
+        ["daily-over"] = "online_runs.that_days_daily_is_over",
+        ["copy-of-another-run"] = "online_runs.same_run_as_another_players",
+        ["no-replay"] = "online_runs.run_can_no_longer_be_watched_or_raced",
     };
 
     /// <summary>Where a replay parted from the server's re-simulation, by the divergence kind's name, with the key of its text.</summary>

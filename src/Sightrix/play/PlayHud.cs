@@ -40,6 +40,8 @@ public static class PlayHud
         ui.textTaskNameArea.Stretch();
 
         ui.crosshair = canvas.Add(new Crosshair());
+        // In a race, the raced run's crosshair: drawn only, never part of the run.
+        GhostMarker.AddTo(canvas);
 
         ui.textCountdown = canvas.Add(new Label("", 220f) { Align = TextAlign.Center, Name = "Countdown", RaycastTarget = false });
         ui.textCountdown.Place(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 160), new Vector2(600, 260));

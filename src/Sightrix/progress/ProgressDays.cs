@@ -54,12 +54,14 @@ public static class ProgressDays
 
     /// <summary>
     /// The task's days from <paramref name="from"/> to <paramref name="to"/> that have runs, oldest first. The
-    /// personal best counts every stored run up to the day, those before the period and the undated ones too.
+    /// personal best counts every stored run up to the day, those before the period and the undated ones too;
+    /// <paramref name="before"/> is the best of the task's runs not in <paramref name="runs"/> (NaN: none).
     /// </summary>
-    public static List<DayPoint> Daily(IReadOnlyList<StoredRun> runs, string task, string baseTask, ProgressMetric metric, DateOnly from, DateOnly to)
+    public static List<DayPoint> Daily(IReadOnlyList<StoredRun> runs, string task, string baseTask, ProgressMetric metric, DateOnly from, DateOnly to,
+        float before = float.NaN)
     {
         bool higher = HigherIsBetter(metric);
-        float pb = float.NaN;
+        float pb = before;
         foreach (var r in runs)
             if (r.Day is null && SameTask(r, task, baseTask)) pb = Better(pb, Value(r, metric), higher);
 
@@ -84,7 +86,7 @@ public static class ProgressDays
         return points;
     }
 
-    private static float Better(float a, float b, bool higher) =>
+    internal static float Better(float a, float b, bool higher) =>
         float.IsNaN(a) ? b : higher ? MathF.Max(a, b) : MathF.Min(a, b);
 
     /// <summary>Every day from <paramref name="from"/> to <paramref name="to"/> with runs: how many and the minutes trained.</summary>

@@ -24,19 +24,22 @@ public sealed partial class ProgressUI
     {
         foreach (var (tab, v) in viewTabs) tab.SetSelected(v == view);
         foreach (var (tab, d) in periodTabs) tab.SetSelected(d == period);
+        // A view whose results are not in yet has them read; without the writer's thread that has shown them already.
+        if (LoadWhatIsShown()) return;
         var today = ProgressDays.Today();
-        to = index.To(today);
+        to = LastShownDay(today);
         from = ProgressDays.First(to, period);
-        bool reading = loading is not null;
+        // A view waits for its results; the task view goes on showing its last task while the next one's are read.
+        bool reading = loading is not null && (view != View.Tasks ? index is null : part is null && index is null);
         loadingView.Active = reading;
-        if (reading && exporting is null) SetExportsAvailable(false);
-        bool any = runs.Count > 0;
+        if (firstLoad && exporting is null) SetExportsAvailable(false);
+        bool any = RunCount > 0, show = any && !reading;
         emptyHint.Active = !any && !reading;
-        tasksView.Active = any && view == View.Tasks;
-        rankView.Active = any && view == View.Rank;
-        calendarView.Active = any && view == View.Calendar;
-        warmUpView.Active = any && view == View.WarmUp;
-        if (!any) return;
+        tasksView.Active = show && view == View.Tasks;
+        rankView.Active = show && view == View.Rank;
+        calendarView.Active = show && view == View.Calendar;
+        warmUpView.Active = show && view == View.WarmUp;
+        if (!show) return;
         switch (view)
         {
             case View.Tasks: FillTasks(); break;
@@ -64,7 +67,7 @@ public sealed partial class ProgressUI
             row.Click += _ => Select(task, baseTask);
             y += PITCH;
         }
-        if (withAll) Row(null, "", Texts.Get("progress_ui.all_tasks"), Count(runs.Count) , Theme.Warning);
+        if (withAll) Row(null, "", Texts.Get("progress_ui.all_tasks"), Count(RunCount), Theme.Warning);
         foreach (var (task, baseTask, n, last) in tasks)
         {
             string sub = Count(n) + (last is { } d ? " · " + ShortDate(d) : "");
@@ -85,9 +88,14 @@ public sealed partial class ProgressUI
     {
         FillList(taskList, false);
         string task = selectedTask ?? "";
+        IReadOnlyList<StoredRun> mine;
+        var before = RunBests.None;
+        if (index is not null) mine = index.Of(task, selectedBase);
+        else if (part is not null && part.Covers(selectedTask, selectedBase, from)) (mine, before) = (part.runs, part.before);
+        // The chosen task's runs are on their way: its charts stay as they are until they come.
+        else return;
         taskHeading.Text = DisplayName(task, selectedBase);
-        var mine = index.Of(task, selectedBase);
-        var score = ProgressDays.Daily(mine, task, selectedBase, ProgressMetric.Score, from, to);
+        var score = ProgressDays.Daily(mine, task, selectedBase, ProgressMetric.Score, from, to, before.Of(ProgressMetric.Score));
         int inPeriod = 0, days = score.Count;
         foreach (var p in score) inPeriod += p.count;
         taskSummary.Text = Texts.Format("progress_ui.runs_in_days", Count(inPeriod), Days(days), PeriodName());
@@ -95,7 +103,7 @@ public sealed partial class ProgressUI
         for (int i = 0; i < 3; i++)
         {
             var (metric, format, limits) = metrics[i];
-            var points = i == 0 ? score : ProgressDays.Daily(mine, task, selectedBase, metric, from, to);
+            var points = i == 0 ? score : ProgressDays.Daily(mine, task, selectedBase, metric, from, to, before.Of(metric));
             var dayList = new DateOnly[points.Count];
             float[] best = new float[points.Count], mean = new float[points.Count], low = new float[points.Count], high = new float[points.Count], pb = new float[points.Count];
             float sum = 0f; int n = 0;
@@ -115,6 +123,7 @@ public sealed partial class ProgressUI
 
     private void FillRank()
     {
+        var index = this.index!;
         var course = summariesOffFrame ? index.Ranks(from, to, TaskCatalogue.instance) : ProgressDays.Ranks(runs, name => TaskCatalogue.instance?.GetTask(name), from, to);
         // The overall line with the tiers as guides, each tier's name at the height where it begins.
         var tiers = new List<(float, string)>();
@@ -138,6 +147,7 @@ public sealed partial class ProgressUI
 
     private void FillCalendar()
     {
+        var index = this.index!;
         var days = summariesOffFrame ? index.Calendar(from, to) : ProgressDays.Calendar(runs, from, to);
         calendar.SetData(from, to, days);
         float minutes = 0f; int n = 0;
@@ -152,6 +162,7 @@ public sealed partial class ProgressUI
     private void FillWarmUp()
     {
         FillList(warmUpList, true);
+        var index = this.index!;
         var (share, days) = selectedTask is null ? summariesOffFrame ? index.WarmUp(from, to) : ProgressDays.WarmUp(runs, null, "", from, to) : ProgressDays.WarmUp(index.Of(selectedTask, selectedBase), selectedTask, selectedBase, from, to);
         warmUpBars.SetData(share, days);
         string name = selectedTask is null ? Texts.Get("progress_ui.all_tasks") : DisplayName(selectedTask, selectedBase);

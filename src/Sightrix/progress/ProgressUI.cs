@@ -7,9 +7,10 @@ namespace Sightrix;
 /// The Progress screen: a task's best, mean and spread per day for score, accuracy and kill time with the personal
 /// best; the course of each category's and the overall rank; a calendar of the days played with the minutes
 /// trained; how the first runs of a day compare with its best (the warm-up); and the export of every stored result.
-/// It reads every stored result once when it opens, off the game's thread (the profile writer's, after the runs
-/// still on their way to the log), and works on that snapshot; until the whole snapshot is there it shows only
-/// that it is reading.
+/// It reads off the game's thread (the profile writer's, after the runs still on their way to the log) only what
+/// the chosen view shows: the task view one task's runs of its period, found through the run log's index, the
+/// other views every stored result once, worked on as one snapshot; until a view's results are there it shows
+/// only that it is reading.
 /// </summary>
 public sealed partial class ProgressUI : Behaviour
 {
@@ -66,69 +67,123 @@ public sealed partial class ProgressUI : Behaviour
             selectedTask = task;
             selectedBase = baseTask;
         }
-        // The profile's part is copied here, on the game's thread; the log is read and merged on the writer's.
-        var load = new HistoryLoad(historySource(), summariesOffFrame ? ProgressDays.Today() : null, TaskCatalogue.instance);
-        loading = load;
+        // The profile's part is copied here, on the game's thread; the log is read on the writer's.
+        history = historySource();
+        loading = null;
+        firstLoad = true;
         runs = Array.Empty<StoredRun>();
-        index = new RunIndex(runs);
+        index = null;
+        part = null;
         loadingView.Restart();
         canvas.Active = true;
         canvas.SetShown(true);
+        Refresh();
+    }
+
+    /// <summary>Whether the screen is still waiting for stored results its view shows.</summary>
+    public bool Loading => loading is not null;
+
+    /// <summary>How many runs are stored in all (known once the first results are in).</summary>
+    public int RunCount => index?.runs.Count ?? part?.total ?? 0;
+
+    private IRunHistory history = new ListRunHistory(Array.Empty<StoredRun>());
+    private HistoryLoad? loading;
+    private bool openedOnTask, firstLoad;
+    // The task view's part of the history, read without the rest; null until read, or once the whole is in.
+    private HistoryPart? part;
+
+    /// <summary>
+    /// Reads, off the frame, what the chosen view shows and the screen does not hold yet: the task view only its
+    /// task's runs of the period (where the history can be read in part), the other views every run. A read on
+    /// its way takes the newest choice when it begins.
+    /// </summary>
+    /// <returns>Whether the read was done at once (without the writer's thread), the screen shown anew with it.</returns>
+    private bool LoadWhatIsShown()
+    {
+        if (index is not null) return false;
+        bool whole = view != View.Tasks;
+        if (!whole && part is not null && part.Covers(selectedTask, selectedBase, ProgressDays.First(LastShownDay(ProgressDays.Today()), period))) return false;
+        var ask = new HistoryLoad.Ask(whole, selectedTask, selectedBase, firstLoad && !openedOnTask, period);
+        if (loading is not null) { loading.Change(ask); return false; }
+        var load = new HistoryLoad(history, ask, summariesOffFrame ? ProgressDays.Today() : null, ProgressDays.Today(), TaskCatalogue.instance);
+        loading = load;
         if (GlobalController.instance?.writer is { } writer) writer.Post(load.Run);
         else load.Run();
         // Without the writer thread the history has been read already.
-        if (load.Done) FinishLoad();
-        else Refresh();
+        if (!load.Done) return false;
+        FinishLoad();
+        return true;
     }
-
-    /// <summary>Whether the screen is still waiting for the stored results it opened on.</summary>
-    public bool Loading => loading is not null;
-
-    private HistoryLoad? loading;
-    private bool openedOnTask;
 
     private void FinishLoad()
     {
         var load = loading!;
         loading = null;
         if (load.error is { } error) Log.Error($"cannot read the stored results: {error}");
-        runs = load.runs;
-        index = load.index;
-        if (!openedOnTask && (selectedTask is null || !Played(selectedTask, selectedBase))) SelectNewest();
-        if (exporting is null) SetExportsAvailable(true);
+        if (load.index is { } whole)
+        {
+            runs = whole.runs;
+            index = whole;
+            part = null;
+        }
+        else if (load.part is { } read) part = read;
+        if (firstLoad)
+        {
+            firstLoad = false;
+            if (!openedOnTask)
+            {
+                if (part is { task: { } newest } && index is null) (selectedTask, selectedBase) = (newest, part.baseTask);
+                else if (selectedTask is null || !Played(selectedTask, selectedBase)) SelectNewest();
+            }
+            if (exporting is null) SetExportsAvailable(true);
+        }
         Refresh();
     }
 
     private sealed class HistoryLoad
     {
+        /// <summary>What a view asks for: every run, or one task's (or the newest one's) over a period.</summary>
+        public sealed record Ask(bool whole, string? task, string baseTask, bool orNewest, int days);
+
         private readonly IRunHistory history;
-        // Read on the game's thread when the screen opens: the writer's thread has no world to ask.
-        private readonly DateOnly? today;
+        // Read on the game's thread when the screen asks: the writer's thread has no world to ask.
+        private readonly DateOnly? summariseOn;
+        private readonly DateOnly today;
         private readonly TaskCatalogue? games;
-        public IReadOnlyList<StoredRun> runs = Array.Empty<StoredRun>();
-        public RunIndex index = new(Array.Empty<StoredRun>());
+        private volatile Ask ask;
+        public RunIndex? index;
+        public HistoryPart? part;
         public string? error;
         private volatile bool done;
 
-        public HistoryLoad(IRunHistory history, DateOnly? today, TaskCatalogue? games)
+        public HistoryLoad(IRunHistory history, Ask ask, DateOnly? summariseOn, DateOnly today, TaskCatalogue? games)
         {
             this.history = history;
+            this.ask = ask;
+            this.summariseOn = summariseOn;
             this.today = today;
             this.games = games;
         }
 
         public bool Done => done;
 
-        // On the writer thread; the screen takes the list only once it is whole.
+        /// <summary>A newer choice, taken if the read has not begun (else the screen asks again once it ends).</summary>
+        public void Change(Ask newer) => ask = newer;
+
+        // On the writer thread; the screen takes the results only once they are whole.
         public void Run()
         {
             try
             {
-                var all = history.Runs();
-                var made = new RunIndex(all);
-                if (today is { } day) made.Summarise(day, games);
-                index = made;
-                runs = all;
+                var a = ask;
+                if (!a.whole) part = history.Part(a.task, a.baseTask, a.orNewest, today, a.days);
+                if (part is null)
+                {
+                    var all = history.Runs();
+                    var made = new RunIndex(all);
+                    if (summariseOn is { } day) made.Summarise(day, games);
+                    index = made;
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException) { error = e.Message; }
             done = true;
@@ -154,9 +209,21 @@ public sealed partial class ProgressUI : Behaviour
         if (World.Current.Input.GetKeyDown(Key.Escape)) Close();
     }
 
-    private RunIndex index = new(Array.Empty<StoredRun>());
+    // Every run sorted for the views; null until the whole history is read (the task view may show a part before).
+    private RunIndex? index;
 
-    private bool Played(string task, string baseTask) => index.byTask.ContainsKey((task, baseTask));
+    private bool Played(string task, string baseTask)
+    {
+        foreach (var t in PlayedTasks()) if (t.task == task && t.baseTask == baseTask) return true;
+        return false;
+    }
+
+    /// <summary>The last day the views show when today is <paramref name="today"/>: today, or a later day a run was played on.</summary>
+    private DateOnly LastShownDay(DateOnly today)
+    {
+        var last = index is not null ? index.lastDay : part?.lastDay;
+        return last is { } l && l > today ? l : today;
+    }
 
     /// <summary>
     /// The snapshot sorted for the views, made with it (off the game's thread): each task's runs, the tasks played
@@ -267,7 +334,7 @@ public sealed partial class ProgressUI : Behaviour
     {
         view = v;
         // The task view always shows one task; "every task" belongs to the warm-up (chosen once the results are in).
-        if (v == View.Tasks && selectedTask is null && loading is null) SelectNewest();
+        if (v == View.Tasks && selectedTask is null && !firstLoad) SelectNewest();
         Refresh();
     }
 
@@ -288,7 +355,9 @@ public sealed partial class ProgressUI : Behaviour
     /// The tasks with stored results, the one played last first (undated results count as older than any dated
     /// one): name, built-in task for a custom one, runs in all and the last day played.
     /// </summary>
-    public List<(string task, string baseTask, int runs, DateOnly? last)> PlayedTasks() => index.tasks;
+    public List<(string task, string baseTask, int runs, DateOnly? last)> PlayedTasks() => index?.tasks ?? part?.tasks ?? NONE;
+
+    private static readonly List<(string task, string baseTask, int runs, DateOnly? last)> NONE = new();
 
     /// <summary>A task's name as the player reads it: the catalogue's name for a built-in task, the player's for a custom one.</summary>
     public static string DisplayName(string task, string baseTask) =>
@@ -301,8 +370,9 @@ public sealed partial class ProgressUI : Behaviour
     /// </summary>
     public void Export(ExportFormat format)
     {
-        if (exporting is not null || loading is not null) return;
-        var job = new ExportJob(format, runs, GamePaths.Current.dataDir, RunLog.Now());
+        if (exporting is not null || firstLoad) return;
+        // Without every run on the screen, the writer reads them all for the file.
+        var job = new ExportJob(format, index is not null ? runs : null, history, GamePaths.Current.dataDir, RunLog.Now());
         exporting = job;
         ShowExporting(format);
         if (GlobalController.instance?.writer is { } writer) writer.Post(job.Run);
@@ -319,16 +389,18 @@ public sealed partial class ProgressUI : Behaviour
     private sealed class ExportJob
     {
         public readonly ExportFormat format;
-        public readonly IReadOnlyList<StoredRun> runs;
+        public IReadOnlyList<StoredRun>? runs;
+        private readonly IRunHistory history;
         public readonly string dataDir;
         public readonly DateTimeOffset now;
         public string? path, error;
         private volatile bool done;
 
-        public ExportJob(ExportFormat format, IReadOnlyList<StoredRun> runs, string dataDir, DateTimeOffset now)
+        public ExportJob(ExportFormat format, IReadOnlyList<StoredRun>? runs, IRunHistory history, string dataDir, DateTimeOffset now)
         {
             this.format = format;
             this.runs = runs;
+            this.history = history;
             this.dataDir = dataDir;
             this.now = now;
         }
@@ -338,7 +410,11 @@ public sealed partial class ProgressUI : Behaviour
         // On the writer thread: the screen's snapshot is never changed, only replaced.
         public void Run()
         {
-            try { path = ResultExport.WriteFile(dataDir, runs, format, now); }
+            try
+            {
+                runs ??= history.Runs();
+                path = ResultExport.WriteFile(dataDir, runs, format, now);
+            }
             catch (Exception e) when (e is not OutOfMemoryException) { error = Reason(e); }
             done = true;
         }
@@ -393,14 +469,14 @@ public sealed partial class ProgressUI : Behaviour
             Dim(b, label, false);
             label.SetTexts(ExportTitle(f));
         }
-        if (loading is not null) SetExportsAvailable(false);
+        if (firstLoad) SetExportsAvailable(false);
         bool ja = LocalizeText.IsJapanese();
         if (job.path is { } path)
         {
             lastExport = path;
             toast.TitleLabel.Color = Theme.Success;
             toast.Show(Texts.In(ja, "progress_ui.results_exported"),
-                string.Format(CultureInfo.InvariantCulture, Texts.In(ja, "progress_ui.runs_saved_to"), job.runs.Count, path));
+                string.Format(CultureInfo.InvariantCulture, Texts.In(ja, "progress_ui.runs_saved_to"), job.runs?.Count ?? 0, path));
         }
         else
         {

@@ -208,6 +208,7 @@ public sealed partial class ResultUI
         buttonNextTask.Click += _ => NextTask();
         buttons = new[] { buttonReturn, buttonShare, buttonRetry, buttonNextTask };
         BuildReplayButtons(root);
+        BuildRaceButton(root);
         SetButtonsInteractable(false);
         ArrangeButtons();
     }
@@ -248,6 +249,7 @@ public sealed partial class ResultUI
         var left = new List<Button> { buttonReturn };
         if (buttonAnalysis.Active) left.Add(buttonAnalysis);
         if (buttonWatch.Active) left.Add(buttonWatch);
+        if (buttonRace.Active) left.Add(buttonRace);
         // Six buttons share the row's width; fewer keep theirs.
         int count = order.Length + left.Count;
         float width = MathF.Min(BUTTON_WIDTH, (1920f - 2 * MARGIN - (count - 1) * Theme.SpaceL) / count);

@@ -74,6 +74,7 @@ public sealed partial class ResultUI : Behaviour
         var playlist = PlaylistController.instance;
         if (playlist is not null && playlist.IsPlayingPlaylist() && playlist.HasNext()) buttonNextTask.Active = true;
         FindReplay();
+        FindRace();
         SetButtonsInteractable(false);
         ArrangeButtons();
         // Back from watching the run's replay the coins have been announced already.
@@ -198,7 +199,7 @@ public sealed partial class ResultUI : Behaviour
     private void ReadKeys()
     {
         var input = gameObject.World?.Input;
-        if (input is null || AnalysisTakesKeys(input)) return;
+        if (input is null || AnalysisTakesKeys(input) || RaceTakesKeys(input)) return;
         if (input.GetKeyDown(Key.Escape)) QuitGame();
         else if (input.GetKeyDown(Key.Return)) { if (buttonNextTask.Active) NextTask(); else RestartTask(); }
         else if (input.GetKeyDown(Key.R)) RestartTask();

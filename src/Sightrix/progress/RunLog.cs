@@ -398,6 +398,102 @@ public sealed class RunLog
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
     }
 
+    /// <summary>
+    /// The whole runs of an open log whose lines start from <paramref name="from"/> (a line's start) up to
+    /// <paramref name="until"/> and hold <paramref name="needle"/>: lines without it are passed over unread, so
+    /// finding one task's runs among many costs little more than the bytes' search.
+    /// </summary>
+    internal static void ScanRunsHolding(SafeFileHandle handle, long from, long until, ReadOnlySpan<byte> needle, RunVisitor visit)
+    {
+        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(MAX_LINE);
+        var names = new List<(byte[] utf8, string text)>();
+        try
+        {
+            long offset = from; // where buffer[0] lies in the file; always a line's start
+            int filled = 0;
+            bool ended = false;
+            while (offset <= until)
+            {
+                if (!ended)
+                {
+                    int n = RandomAccess.Read(handle, buffer.AsSpan(filled), offset + filled);
+                    filled += n;
+                    ended = n == 0;
+                }
+                var data = buffer.AsSpan(0, filled);
+                int pos = 0; // a line's start in the buffer
+                while (pos < filled && offset + pos <= until)
+                {
+                    int hit = data[pos..].IndexOf(needle);
+                    if (hit < 0) break;
+                    hit += pos;
+                    int start = data[..hit].LastIndexOf((byte)'\n') + 1;
+                    if (start < pos) start = pos;
+                    if (offset + start > until) { pos = filled; break; }
+                    int end = data[hit..].IndexOf((byte)'\n');
+                    if (end < 0 && !ended) { pos = start; goto refill; }
+                    var line = end < 0 ? data[start..] : data[start..(hit + end)];
+                    if (TryParseRun(line, names, out var entry)) visit(entry, offset + start);
+                    pos = end < 0 ? filled : hit + end + 1;
+                }
+                if (ended) return;
+                // No hit in the rest: only its last, unfinished line can still hold one.
+                if (pos < filled)
+                {
+                    int lastLine = data[pos..].LastIndexOf((byte)'\n');
+                    if (lastLine >= 0) pos += lastLine + 1;
+                }
+            refill:
+                if (pos == 0 && filled == buffer.Length)
+                {
+                    // A whole buffer without a line break is no run: passed over up to its next line.
+                    long at = offset + filled;
+                    offset = NextLine(handle, at);
+                    if (offset < 0) return;
+                    filled = 0;
+                    continue;
+                }
+                buffer.AsSpan(pos, filled - pos).CopyTo(buffer);
+                offset += pos;
+                filled -= pos;
+            }
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(buffer); }
+    }
+
+    // Where the line after the one running through <paramref name="at"/> starts; -1 when the file ends first.
+    private static long NextLine(SafeFileHandle handle, long at)
+    {
+        Span<byte> block = stackalloc byte[4096];
+        while (true)
+        {
+            int n = RandomAccess.Read(handle, block, at);
+            if (n == 0) return -1;
+            int nl = block[..n].IndexOf((byte)'\n');
+            if (nl >= 0) return at + nl + 1;
+            at += n;
+        }
+    }
+
+    /// <summary>
+    /// A name's bytes as the log writes them between its quotes, for <see cref="ScanRunsHolding"/> (without the
+    /// quotes, which every value shares: a search keyed on them would stop at every one).
+    /// </summary>
+    internal static byte[] Escaped(string name)
+    {
+        var text = new StringBuilder(name.Length + 2);
+        Quote(text, name);
+        return Encoding.UTF8.GetBytes(text.ToString(1, text.Length - 2));
+    }
+
+    /// <summary>The run on the line that starts at <paramref name="offset"/> of an open log, if it is one.</summary>
+    internal static Entry? RunAt(SafeFileHandle handle, long offset)
+    {
+        Entry? found = null;
+        ScanRunsHolding(handle, offset, offset, "{"u8, (in Entry e, long at) => { if (at == offset) found = e; });
+        return found;
+    }
+
     /// <summary>Hears one run of a log and where its line starts.</summary>
     internal delegate void RunVisitor(in Entry entry, long offset);
 

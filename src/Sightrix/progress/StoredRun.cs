@@ -25,6 +25,14 @@ public readonly record struct StoredRun(
 public interface IRunHistory
 {
     IReadOnlyList<StoredRun> Runs();
+
+    /// <summary>
+    /// What the Progress screen's task view shows of <paramref name="task"/> (or, when it is null or not played
+    /// and <paramref name="orNewest"/>, of the task played last) over a period of <paramref name="days"/> days
+    /// ending on the last day the screen shows on <paramref name="today"/>, read without the rest; null when this
+    /// history can only be read whole.
+    /// </summary>
+    HistoryPart? Part(string? task, string baseTask, bool orNewest, DateOnly today, int days) => null;
 }
 
 /// <summary>A fixed list of runs: tests, tools, and a snapshot of a history.</summary>

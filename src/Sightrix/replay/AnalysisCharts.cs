@@ -140,8 +140,15 @@ public sealed class KillSplitChart : UiElement
     /// <summary>The text keys of the four parts' names.</summary>
     public static readonly string[] Names = { "analysis_charts.reaction", "analysis_charts.flick", "analysis_charts.correction", "analysis_charts.confirm" };
     private readonly float[] parts = new float[4];
+    /// <summary>Seconds the bar's full width stands for (two runs side by side share one); 0: the kill's own time.</summary>
+    public float FullWidthSeconds;
+    /// <summary>Whether the parts' names are drawn under the bar (a second bar below shares the first's legend), or only their times.</summary>
+    public bool ShowNames = true;
 
     public KillSplitChart() : base("KillSplit") { RaycastTarget = false; }
+
+    /// <summary>The average kill's time.</summary>
+    public float Total => parts[0] + parts[1] + parts[2] + parts[3];
 
     public void Set(ReplayAnalysis a)
     {
@@ -159,7 +166,7 @@ public sealed class KillSplitChart : UiElement
         bool ja = LocalizeText.IsJapanese();
         for (int i = 0; i < 4; i++)
         {
-            float w = r.Width * parts[i] / total;
+            float w = r.Width * parts[i] / MathF.Max(total, FullWidthSeconds);
             if (w > 0.5f) ctx.Rect(new UiRect(x, barBottom, x + w, barTop), Colors[i].WithAlpha(opacity), i == 0 || i == 3 ? Theme.RadiusSmall : 0f);
             x += w;
         }
@@ -168,9 +175,12 @@ public sealed class KillSplitChart : UiElement
         for (int i = 0; i < 4; i++)
         {
             float cx = r.XMin + col * i;
-            ctx.Rect(new UiRect(cx, barBottom - 52f, cx + 16f, barBottom - 36f), Colors[i].WithAlpha(opacity), 4f);
-            ChartDraw.TextAt(ctx, Texts.In(ja, Names[i]), new Vector2(cx + 26f, barBottom - 44f), Theme.FontCaption, Theme.TextMuted.WithAlpha(opacity), 0f);
-            ChartDraw.TextAt(ctx, ChartDraw.Seconds(parts[i]), new Vector2(cx + 26f, barBottom - 84f), Theme.FontBody, Theme.Text.WithAlpha(opacity), 0f);
+            if (ShowNames)
+            {
+                ctx.Rect(new UiRect(cx, barBottom - 52f, cx + 16f, barBottom - 36f), Colors[i].WithAlpha(opacity), 4f);
+                ChartDraw.TextAt(ctx, Texts.In(ja, Names[i]), new Vector2(cx + 26f, barBottom - 44f), Theme.FontCaption, Theme.TextMuted.WithAlpha(opacity), 0f);
+            }
+            ChartDraw.TextAt(ctx, ChartDraw.Seconds(parts[i]), new Vector2(cx + 26f, barBottom - (ShowNames ? 84f : 34f)), Theme.FontBody, Theme.Text.WithAlpha(opacity), 0f);
         }
     }
 }

@@ -30,6 +30,13 @@ public static class ReplayCommand
         return null;
     }
 
+    /// <summary>A replay file, or a board run's by its address on the signed-in server (<see cref="ReplayAddress"/>).</summary>
+    public static Replay? Read(string argument, string? dataDir, out string? error)
+    {
+        if (ReplayAddress.IsAddress(argument) && dataDir is not null) return ReplayAddress.Fetch(argument, dataDir, out error);
+        return Load(argument, out error);
+    }
+
     /// <summary>The command's one replay file, read; or the exit code when it is missing or unreadable (said on <paramref name="stderr"/>).</summary>
     private static int? LoadArgument(Options options, string command, TextWriter stderr, out Replay replay)
     {
@@ -39,7 +46,7 @@ public static class ReplayCommand
             stderr.WriteLine($"sightrix: {command} needs one replay file (see --help)");
             return CommandLine.ExitUsage;
         }
-        var loaded = Load(options.Arguments[0], out var error);
+        var loaded = Read(options.Arguments[0], GamePaths.instance?.dataDir, out var error);
         // A file that is not a usable replay is a mistake in the command line, like a missing one.
         if (loaded is null) { stderr.WriteLine($"sightrix: {error}"); return CommandLine.ExitUsage; }
         replay = loaded;
@@ -58,17 +65,27 @@ public static class ReplayCommand
             context.Error.WriteLine("sightrix: replay needs one replay file (see --help)");
             return (CommandLine.ExitUsage, null);
         }
-        var replay = Load(options.Arguments[0], out var error);
+        var replay = Read(options.Arguments[0], context.DataDir, out var error);
         if (replay is null) { context.Error.WriteLine($"sightrix: {error}"); return (1, null); }
         return (null, replay.ScreenSize());
     }
 
-    /// <summary><c>replay FILE</c> in the window: the viewer's scene first, on that file.</summary>
+    /// <summary><c>replay FILE</c> (or <c>replay URL</c>) in the window: the viewer's scene first, on that run.</summary>
     public static int? InWindow(in CommandContext context, DesktopHost host, ulong seed, ref string first)
     {
         var options = context.Options;
         Bootstrap.CreateRoot();
-        ReplayViewerUI.file = Path.GetFullPath(options.Arguments[0]);
+        if (ReplayAddress.IsAddress(options.Arguments[0]))
+        {
+            // A board run, fetched once more from the signed-in server (it keeps it in memory) now that the world is up.
+            if (ReplayAddress.Fetch(options.Arguments[0], context.DataDir, out var error) is not { } fetched)
+            {
+                context.Error.WriteLine($"sightrix: {error}");
+                return 1;
+            }
+            ReplayViewerUI.Preload(fetched, null);
+        }
+        else ReplayViewerUI.file = Path.GetFullPath(options.Arguments[0]);
         ReplayViewerUI.returnScene = null;
         // "replay FILE --scene Analysis" opens on the run's analysis (a developer path).
         ReplayViewerUI.openAnalysis = options.Scene == ReplayViewerUI.ANALYSIS;

@@ -32,6 +32,25 @@ public sealed class ReplayFrames
     /// <param name="capacity">bytes to reserve for recording, so that frames added up to it never grow the buffer</param>
     public ReplayFrames(int capacity = 1 << 16) => data = new ByteWriter(capacity);
 
+    /// <summary>
+    /// Frames to record a run into, with room for a whole run at a high frame rate, taken from those ended worlds
+    /// gave back when there are any: half a megabyte each, on the large-object heap.
+    /// </summary>
+    public static ReplayFrames ForRecording() => spare.TryTake(out var f) ? f : new ReplayFrames(RECORDING_CAPACITY);
+
+    /// <summary>Keeps recording frames no replay holds for the next world's runs.</summary>
+    public static void GiveBack(ReplayFrames frames)
+    {
+        if (frames.frozen || spare.Count >= 2 * Environment.ProcessorCount) return;
+        frames.Clear();
+        spare.Add(frames);
+    }
+
+    // Room for a whole run at a high frame rate (under half of this at 120 frames a second with a hash on each
+    // fixed step): growing it would cost a frame of the run a copy of it all.
+    private const int RECORDING_CAPACITY = 1 << 19;
+    private static readonly System.Collections.Concurrent.ConcurrentBag<ReplayFrames> spare = new();
+
     public int Count => count;
     public int ByteLength => frozen ? byteLength : data.Length;
 

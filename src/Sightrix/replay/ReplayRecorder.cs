@@ -13,9 +13,8 @@ public sealed class ReplayRecorder : IFrameObserver
     private readonly GameHost host;
     private readonly InputEventWriter input = new();
     private readonly ushort[] hash = new ushort[StateHash.PARTS];
-    // Room for a whole run at a high frame rate (under half of this at 120 frames a second with a hash on
-    // each fixed step), reserved once per world: growing it would cost a frame of the run a copy of it all.
-    private ReplayFrames frames = new(1 << 19);
+    // Room for a whole run, from the frames ended worlds gave back (or made once for this one).
+    private ReplayFrames frames = ReplayFrames.ForRecording();
     private List<(int Frame, byte[] Json)> settingsChanges = new();
     // A finished run's frames and settings changes become its replay's as they are: the next run records into
     // these, made as its scene is built (never in the frame that ends a run).
@@ -35,7 +34,8 @@ public sealed class ReplayRecorder : IFrameObserver
     public Replay? LastReplay { get; private set; }
     /// <summary>The last finished run frame by frame, for its analysis on the result screen.</summary>
     public RunTrace? LastTrace { get; private set; }
-    private RunTrace trace = new(32768, 1 << 18);
+    // Megabytes, so taken from the traces other worlds have finished with and given back when this world ends.
+    private RunTrace trace = RunTrace.ForRuns();
     public string? LastFile { get; private set; }
     public event Action<Replay>? Recorded;
     private Task? pendingWrite;
@@ -66,11 +66,22 @@ public sealed class ReplayRecorder : IFrameObserver
         if (host is null) return null;
         var r = new ReplayRecorder(world, host) { Store = store };
         world.SetService(r);
+        world.Disposed += r.OnWorldDisposed;
         host.AddFrameObserver(r);
         world.Scenes.SceneLoaded += r.OnSceneLoaded;
         RunSetup.Of(world).Finished += r.OnFinished;
         RunSetup.Of(world).SeedReplaced += r.OnSeedReplaced;
         return r;
+    }
+
+    private void OnWorldDisposed()
+    {
+        RunTrace.GiveBack(trace);
+        LastTrace = null;
+        // The frames being recorded into and the spare are the recorder's own (a finished run's became its replay's).
+        ReplayFrames.GiveBack(frames);
+        if (spareFrames is not null) ReplayFrames.GiveBack(spareFrames);
+        spareFrames = null;
     }
 
     private void OnSceneLoaded(Scene scene)
@@ -81,7 +92,7 @@ public sealed class ReplayRecorder : IFrameObserver
         if (scene.Name != GameScenes.Play || RunController.endless) return;
         var gc = RunController.instance;
         if (gc is null) return;
-        spareFrames ??= new ReplayFrames(1 << 19);
+        spareFrames ??= ReplayFrames.ForRecording();
         spareChanges ??= new List<(int Frame, byte[] Json)>();
         pending = new Replay
         {

@@ -49,6 +49,28 @@ public sealed class ReplayViewerUI : Behaviour
 
     public static void Build(Scene scene) => new GameObject("ReplayViewerUI").AddComponent<ReplayViewerUI>();
 
+    private static readonly WorldSlot<Replay?> replaySlot = new();
+    private static readonly WorldSlot<string?> captionSlot = new();
+
+    /// <summary>
+    /// Opens the viewer on a replay already read (a board run's, downloaded), with a line saying whose it is;
+    /// "Back" leads to <paramref name="from"/>.
+    /// </summary>
+    public static void Open(Replay replay, string? caption, string? from)
+    {
+        Preload(replay, caption);
+        returnScene = from;
+        World.Current.Scenes.Load(SCENE);
+    }
+
+    /// <summary>The replay the scene opens next, already read.</summary>
+    public static void Preload(Replay replay, string? caption)
+    {
+        file = null;
+        replaySlot.Value = replay;
+        captionSlot.Value = caption;
+    }
+
     /// <summary>Opens the viewer on a file; "Back" leads to <paramref name="from"/>.</summary>
     public static void Open(string path, string? from)
     {
@@ -70,14 +92,22 @@ public sealed class ReplayViewerUI : Behaviour
 
     private void Load()
     {
-        if (file is null) { Fail("replay: no replay file was given"); return; }
-        var replay = ReplayCommand.Load(file, out var e);
-        if (replay is null) { Fail(e!); return; }
+        var replay = replaySlot.Value;
+        string? caption = captionSlot.Value;
+        replaySlot.Value = null;
+        captionSlot.Value = null;
+        if (replay is null)
+        {
+            if (file is null) { Fail("replay: no replay file was given"); return; }
+            replay = ReplayCommand.Load(file, out var e);
+            if (replay is null) { Fail(e!); return; }
+        }
         try { viewer = new ReplayViewer(replay); }
         catch (ReplayFormatException ex) { Fail(ex.Message); return; }
         underlay.World = viewer.World;
         var task = TaskCatalogue.instance?.GetTask(replay.TaskName);
         title.Text = replay.CustomTask?.taskName ?? task?.shownName ?? replay.TaskName;
+        if (caption is not null) title.Text += "  ·  " + caption;
         seek.Max = (float)viewer.Duration;
         MarkPauses();
         if (openAnalysis) { openAnalysis = false; ShowAnalysis(); }

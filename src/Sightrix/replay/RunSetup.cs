@@ -50,6 +50,9 @@ public sealed class RunSetup
         if (NextSeed is ulong s) { NextSeed = null; return s; }
         if (SeedSource?.Invoke(world) is ulong handed) return handed;
         ownSeed = true;
+        // A race meets the raced run's targets in their order: its seed, which a server's ticket for the race (if it
+        // comes before the count-down ends) hands out again.
+        if (GhostRace.ForSelection() is { } ghost) return ghost.replay.Seed;
         return world.Random.NextULong();
     }
 

@@ -38,6 +38,24 @@ public sealed class RunTrace : IReplayProbe
         targets = new List<TargetSample>(targetCapacity);
     }
 
+    /// <summary>
+    /// A trace with room for a whole run, taken from those finished worlds gave back (made only when none is
+    /// spare): its lists are megabytes, on the large-object heap, and each new one brings a full collection
+    /// nearer for every world running beside it.
+    /// </summary>
+    public static RunTrace ForRuns() => spare.TryTake(out var t) ? t : new RunTrace(32768, 1 << 18);
+
+    /// <summary>Keeps a trace nothing reads any more for the next world's runs.</summary>
+    public static void GiveBack(RunTrace trace)
+    {
+        // Enough for the worlds a machine runs side by side; more would only hold memory.
+        if (spare.Count >= Environment.ProcessorCount) return;
+        trace.Reset("");
+        spare.Add(trace);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentBag<RunTrace> spare = new();
+
     /// <summary>Empties the trace for a new run, keeping its room.</summary>
     public void Reset(string task)
     {

@@ -43,12 +43,33 @@ public class RunFrameAllocationTests
         Assert.Fail($"{task}: frames of the run allocate in every run: {string.Join(" | ", seen)}");
     }
 
+    /// <summary>A race draws its ghost every frame from what was read off the raced run's replay before the run: no frame allocates.</summary>
+    [Fact]
+    public void EveryFrameOfARaceWithItsGhostAllocatesNothing()
+    {
+        var raced = Sightrix.Tests.Replays.ReplayRuns.Play("gridshot", seed: 31, skill: 0.9f, frameTime: () => PlayCommand.FRAME_TIME);
+        var ghost = GhostRun.From(raced.Replay, 1, "ana_best", 1, out var error);
+        Assert.True(ghost is not null, error);
+        Play("gridshot", 21, ghost);
+        var seen = new List<string>();
+        for (int attempt = 0; attempt < 5; attempt++)
+        {
+            var frames = Play("gridshot", 22, ghost);
+            Assert.True(frames.Count > 7000, $"only {frames.Count} run frames");
+            var allocating = frames.Select((bytes, i) => (bytes, frame: i + 1)).Where(f => f.bytes > 0).Take(5).ToList();
+            if (allocating.Count == 0) return;
+            seen.Add(string.Join(", ", allocating.Select(f => $"frame {f.frame} of {frames.Count}: {f.bytes} bytes")));
+        }
+        Assert.Fail($"frames of the race allocate in every run: {string.Join(" | ", seen)}");
+    }
+
     /// <summary>Bytes each frame of the run allocated, its first and last included (the last without the result screen's building).</summary>
-    private static List<long> Play(string task, ulong seed)
+    private static List<long> Play(string task, ulong seed, GhostRun? ghost = null)
     {
         var frames = new List<long>(8000);
         using (var run = new RunFixture(new RunSelection(task) { Player = new ScriptedPlayer(0.8f, seed ^ PlayCommand.BOT_SEED) },
-            new RunOptions { Seed = seed, BackgroundSaves = true, KeepLog = false }))
+            // The race's ghost is chosen before the play scene is built, as the board overlay chooses it.
+            new RunOptions { Seed = seed, BackgroundSaves = true, KeepLog = false, Profile = _ => GhostRace.Chosen = ghost }))
         {
             var host = run.host;
             long building = -1;
@@ -69,6 +90,7 @@ public class RunFrameAllocationTests
                 else if (running || RunController.instance is { isStarted: true }) frames.Add(bytes);
             }
             Assert.Equal(GameScenes.Result, host.World.Scenes.ActiveScene.Name);
+            if (ghost is not null) Assert.Equal(ghost.replay.Seed, ReplayRecorder.Of(host.World)!.LastReplay!.Seed);
         }
         return frames;
     }

@@ -216,9 +216,42 @@ public class ProgressScreenTests
         t.fx.host.RunFrames(1);
         Assert.False(Screen.Loading);
         Assert.False(Screen.loadingView.ActiveInHierarchy);
-        Assert.Equal(3, Screen.runs.Count);
+        Assert.Equal(3, Screen.RunCount);
         Assert.Equal((ProgressUI.View.Tasks, "gridshot", 365), (Screen.view, Screen.selectedTask, Screen.period));
         Assert.True(Screen.tasksView.ActiveInHierarchy);
         Assert.True(ExportButton("ExportCsv").Interactable && ExportButton("ExportJson").Interactable);
+    }
+
+    [Fact]
+    public void The_task_view_reads_only_its_tasks_runs_and_another_view_reads_them_all_off_the_frame()
+    {
+        using var t = new TitleScene(backgroundSaves: true);
+        string dir = t.fx.dataDir;
+        for (int i = 0; i < 30; i++)
+            Log(dir, i % 3 == 2 ? "spidershot" : "gridshot", 100 + i, new DateTimeOffset(2026, 3, 1, 10, i, 0, TimeSpan.Zero).ToString("o", CultureInfo.InvariantCulture));
+        var writer = GlobalController.instance!.writer;
+        t.Title.OpenProgress();
+        writer.Flush();
+        t.fx.host.RunFrames(2);
+        // The newest task's runs only: every run is counted, none but its own read.
+        Assert.False(Screen.Loading);
+        Assert.Equal(("spidershot", 30), (Screen.selectedTask, Screen.RunCount));
+        Assert.Empty(Screen.runs);
+        Assert.Equal(("Spider Shot", "10 runs in 1 day · last 90 days"), (Screen.taskHeading.Text, Screen.taskSummary.Text));
+
+        // Another task: its own runs are read, off the frame.
+        t.Tap(Screen.taskList.Content.Children.OfType<ProgressTaskRow>().Single(r => r.task == "gridshot"));
+        writer.Flush();
+        t.fx.host.RunFrames(2);
+        Assert.Equal(("Grid Shot", "20 runs in 1 day · last 90 days"), (Screen.taskHeading.Text, Screen.taskSummary.Text));
+        Assert.Empty(Screen.runs);
+
+        // The calendar counts every run: the whole history is read for it, once.
+        t.Tap(Screen.canvas.Find("View Calendar")!);
+        writer.Flush();
+        t.fx.host.RunFrames(2);
+        Assert.False(Screen.Loading);
+        Assert.Equal(30, Screen.runs.Count);
+        Assert.Equal("30", Screen.calendarTiles[2].Text);
     }
 }

@@ -89,7 +89,7 @@ public class RunLogIndexTests : IDisposable
                 File.WriteAllText(IndexPath, lines[0].Replace("\"runs\":14", "\"runs\":15") + "\n" + lines[1] + "\n");
                 break;
             case "index of another version":
-                File.WriteAllText(IndexPath, File.ReadAllText(IndexPath).Replace("\"version\":1", "\"version\":2"));
+                File.WriteAllText(IndexPath, File.ReadAllText(IndexPath).Replace($"\"version\":{RunLogIndex.VERSION}", $"\"version\":{RunLogIndex.VERSION + 1}"));
                 break;
             case "index not a regular file":
                 File.Delete(IndexPath);
