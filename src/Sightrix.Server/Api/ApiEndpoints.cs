@@ -99,7 +99,8 @@ public static class ApiEndpoints
         if (body is null) return Fail(400, VerdictCode.BadRequest, "the body must be JSON: {\"task\": NAME, \"simulationVersion\": VERSION}");
         // Any build of the server's simulation version plays a run the same; the build id is only the game's name for itself.
         if (body.SimulationVersion != engine.SimulationVersion)
-            return Fail(409, VerdictCode.OtherSimulationVersion, Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId));
+            return Results.Json(new ApiError(Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId), VerdictCode.OtherSimulationVersion,
+                engine.SimulationVersion, body.SimulationVersion ?? ""), statusCode: 409);
 
         // A race is the raced run's task with its seed, so both meet the same targets in the same order; only a run
         // that may be watched may be raced. A daily run may race a run of the same day's daily (its seed is the day's).
@@ -208,6 +209,9 @@ public static class ApiEndpoints
         accuracy = s.Accuracy,
         killTimeSecond = s.KillTime,
         hitCount = s.HitCount,
+        divergence = VerdictFacts.Parse(s.Facts)?.Divergence,
+        serverSimulationVersion = VerdictFacts.Parse(s.Facts)?.ServerSimulationVersion,
+        runSimulationVersion = VerdictFacts.Parse(s.Facts)?.RunSimulationVersion,
     };
 
     /// <summary>The longest a request for a verdict waits for it (?wait=SECONDS).</summary>
