@@ -75,7 +75,9 @@ public sealed class DailyChallenges(Database db, TimeProvider time, DailyPlan pl
         var stored = await c.QuerySingleOrDefaultAsync<DailyChallenge>($"SELECT {COLUMNS} FROM daily_challenges d WHERE d.day = @key", new { key });
         if (stored is null)
         {
-            var (drill, seed, source) = Choose(Today, await SaltAsync(c));
+            // The day before as it was played (configured, or bumped off its own day before): today's must differ from it.
+            string? before = await c.QuerySingleOrDefaultAsync<string>("SELECT task_key FROM daily_challenges WHERE day = @day", new { day = Key(Today.AddDays(-1)) });
+            var (drill, seed, source) = Choose(Today, await SaltAsync(c), before);
             // Several processes may name the day at once: the first write stands and every process reads it back.
             await c.ExecuteAsync("""
                 INSERT INTO daily_challenges (day, task_key, task_name, custom_values, seed, source, named_at)
@@ -125,16 +127,20 @@ public sealed class DailyChallenges(Database db, TimeProvider time, DailyPlan pl
     /// <summary>
     /// The drill and seed of a day: the configured ones for a day the configuration names, else the rotation's pick.
     /// The pick is a keyed hash of the date: the same on every server with the same secret, unknowable without it.
-    /// A drill is not named two days running when the rotation holds more than one.
+    /// A drill is not named two days running when the rotation holds more than one: not the day before's drill as it was
+    /// played (<paramref name="dayBefore"/>, its task key, when it is known), else as the configuration or the rotation
+    /// names it.
     /// </summary>
-    public (DailyDrill Drill, long Seed, string Source) Choose(DateOnly day, string secret)
+    public (DailyDrill Drill, long Seed, string Source) Choose(DateOnly day, string secret, string? dayBefore = null)
     {
         var hash = Hash(day, secret);
         long seed = (long)(BitConverter.ToUInt64(hash, 8) & 0x7FFF_FFFF_FFFF_FFFFUL);
         if (plan.Days.TryGetValue(day, out var named)) return (named.Drill, named.Seed ?? seed, CONFIGURED);
         int n = plan.Rotation.Count;
         int pick = Pick(hash, n);
-        if (n > 1 && pick == Pick(Hash(day.AddDays(-1), secret), n)) pick = (pick + 1) % n;
+        var before = day.AddDays(-1);
+        dayBefore ??= plan.Days.TryGetValue(before, out var namedBefore) ? namedBefore.Drill.TaskKey : plan.Rotation[Pick(Hash(before, secret), n)].TaskKey;
+        if (n > 1 && plan.Rotation[pick].TaskKey == dayBefore) pick = (pick + 1) % n;
         return (plan.Rotation[pick], seed, ROTATION);
     }
 
