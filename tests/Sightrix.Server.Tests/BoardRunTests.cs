@@ -40,17 +40,7 @@ public class BoardRunTests
 
         /// <summary>Frames until the condition holds; the bound is in frames, never in time.</summary>
         public bool FramesUntil(Func<bool> done, int max)
-        {
-            for (int i = 0; i < max; i++)
-            {
-                host.World.MakeCurrent();
-                if (done()) return true;
-                Frame();
-                // Lets the background's answers arrive without a frame rate that depends on the machine.
-                if (i % 4 == 0) Thread.Sleep(1);
-            }
-            return done();
-        }
+            => BackgroundFrames.Until(host.World, done, max, Frame);
 
         /// <summary>A mouse click on an element of the overlay: the pointer moves there, then presses and lets go.</summary>
         public void Click(UiElement e)

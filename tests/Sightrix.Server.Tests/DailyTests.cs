@@ -36,7 +36,17 @@ public class DailyTests
         var configured = Rotation("a-secret-of-the-server", new() { [days[10]] = (named, 4242), [days[11]] = (named, null) });
         Assert.Equal((named, 4242L, DailyChallenges.CONFIGURED), configured.Choose(days[10], "a-secret-of-the-server"));
         Assert.Equal((named, a[11].Seed, DailyChallenges.CONFIGURED), configured.Choose(days[11], "a-secret-of-the-server"));
-        Assert.Equal(a[12].Drill, configured.Choose(days[12], "a-secret-of-the-server").Drill);
+        var twelfth = configured.Choose(days[12], "a-secret-of-the-server");
+        Assert.Equal(DailyChallenges.ROTATION, twelfth.Source);
+        Assert.NotEqual(named.TaskKey, twelfth.Drill.TaskKey);
+
+        // The day after a configured day, or after a day bumped off its pick, never repeats what was played the day before.
+        for (int i = 20; i < 30; i++)
+        {
+            var after = Rotation("a-secret-of-the-server", new() { [days[i]] = (a[i + 1].Drill, null) });
+            Assert.NotEqual(a[i + 1].Drill.TaskKey, after.Choose(days[i + 1], "a-secret-of-the-server").Drill.TaskKey);
+            Assert.NotEqual(a[i + 1].Drill.TaskKey, Rotation("a-secret-of-the-server").Choose(days[i + 1], "a-secret-of-the-server", a[i + 1].Drill.TaskKey).Drill.TaskKey);
+        }
     }
 
     /// <summary>

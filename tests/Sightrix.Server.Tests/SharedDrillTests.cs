@@ -45,17 +45,7 @@ public class SharedDrillTests
 
         /// <summary>Frames until the condition holds; the bound is in frames, never in time.</summary>
         public bool FramesUntil(Func<bool> done, int max)
-        {
-            for (int i = 0; i < max; i++)
-            {
-                host.World.MakeCurrent();
-                if (done()) return true;
-                Frame();
-                // Lets the background's answers arrive without a frame rate that depends on the machine.
-                if (i % 4 == 0) Thread.Sleep(1);
-            }
-            return done();
-        }
+            => BackgroundFrames.Until(host.World, done, max, Frame);
 
         /// <summary>Starts the selected drill from the catalogue, plays it to the result screen and waits for its verdict.</summary>
         public Replay PlayToVerdict()

@@ -59,16 +59,7 @@ public class WindowRunsOnlineTests
 
         /// <summary>Frames until the condition holds; the bound is in frames, never in time.</summary>
         public bool FramesUntil(Func<bool> done, int max)
-        {
-            for (int i = 0; i < max; i++)
-            {
-                if (done()) return true;
-                Frame();
-                // Lets the background's answers arrive without a frame rate that depends on the machine.
-                if (i % 4 == 0) Thread.Sleep(1);
-            }
-            return done();
-        }
+            => BackgroundFrames.Until(host.World, done, max, Frame);
 
         /// <summary>Starts the run and plays it to the result screen; the frames it took.</summary>
         public int Play()

@@ -75,7 +75,9 @@ public sealed class DailyChallenges(Database db, TimeProvider time, DailyPlan pl
         var stored = await c.QuerySingleOrDefaultAsync<DailyChallenge>($"SELECT {COLUMNS} FROM daily_challenges d WHERE d.day = @key", new { key });
         if (stored is null)
         {
-            var (drill, seed, source) = Choose(Today, await SaltAsync(c));
+            // The day before as it was played (configured, or bumped off its own day before): today's must differ from it.
+            string? before = await c.QuerySingleOrDefaultAsync<string>("SELECT task_key FROM daily_challenges WHERE day = @day", new { day = Key(Today.AddDays(-1)) });
+            var (drill, seed, source) = Choose(Today, await SaltAsync(c), before);
             // Several processes may name the day at once: the first write stands and every process reads it back.
             await c.ExecuteAsync("""
                 INSERT INTO daily_challenges (day, task_key, task_name, custom_values, seed, source, named_at)
@@ -125,32 +127,36 @@ public sealed class DailyChallenges(Database db, TimeProvider time, DailyPlan pl
     /// <summary>
     /// The drill and seed of a day: the configured ones for a day the configuration names, else the rotation's pick.
     /// The pick is a keyed hash of the date: the same on every server with the same secret, unknowable without it.
-    /// A drill is not named two days running when the rotation holds more than one.
+    /// A drill is not named two days running when the rotation holds more than one: not the day before's drill as it was
+    /// played (<paramref name="dayBefore"/>, its task key, when it is known), else as the configuration or the rotation
+    /// names it.
     /// </summary>
-    public (DailyDrill Drill, long Seed, string Source) Choose(DateOnly day, string secret)
+    public (DailyDrill Drill, long Seed, string Source) Choose(DateOnly day, string secret, string? dayBefore = null)
     {
         var hash = Hash(day, secret);
         long seed = (long)(BitConverter.ToUInt64(hash, 8) & 0x7FFF_FFFF_FFFF_FFFFUL);
         if (plan.Days.TryGetValue(day, out var named)) return (named.Drill, named.Seed ?? seed, CONFIGURED);
-        return (Picked(day, hash, secret, LOOK_BACK), seed, ROTATION);
+        return (Picked(day, hash, secret, LOOK_BACK, dayBefore), seed, ROTATION);
     }
 
     /// <summary>Days before a day the rotation looks at to know the drill of the day before (a longer run of moved picks never comes).</summary>
     private const int LOOK_BACK = 32;
 
     /// <summary>
-    /// The rotation's drill of a day: its hash's pick, moved on by one when that is the drill the day before had
-    /// (a configured day's, or the rotation's own after its own moving on).
+    /// The rotation's drill of a day: its hash's pick, moved on by one when that is the drill of the day before (as
+    /// played when known, else as configured, else the rotation's own for that day after its own moving on).
     /// </summary>
-    private DailyDrill Picked(DateOnly day, byte[] hash, string secret, int lookBack)
+    private DailyDrill Picked(DateOnly day, byte[] hash, string secret, int lookBack, string? dayBefore = null)
     {
         int n = plan.Rotation.Count;
         int pick = Pick(hash, n);
-        if (n > 1 && lookBack > 0 && day > DateOnly.MinValue)
+        if (n > 1 && day > DateOnly.MinValue)
         {
             var before = day.AddDays(-1);
-            var drillBefore = plan.Days.TryGetValue(before, out var named) ? named.Drill : Picked(before, Hash(before, secret), secret, lookBack - 1);
-            if (plan.Rotation[pick].TaskKey == drillBefore.TaskKey) pick = (pick + 1) % n;
+            dayBefore ??= plan.Days.TryGetValue(before, out var namedBefore) ? namedBefore.Drill.TaskKey
+                : lookBack > 0 ? Picked(before, Hash(before, secret), secret, lookBack - 1).TaskKey
+                : plan.Rotation[Pick(Hash(before, secret), n)].TaskKey;
+            if (plan.Rotation[pick].TaskKey == dayBefore) pick = (pick + 1) % n;
         }
         return plan.Rotation[pick];
     }
