@@ -101,9 +101,10 @@ internal sealed unsafe class BareShadedGl : IDisposable
         return h;
     }
 
-    public void Draw(Matrix4x4 viewProj, int w, int h)
+    /// <summary>Draws the set into <paramref name="target"/> (0: the window), cleared to the fog colour first.</summary>
+    public void Draw(Matrix4x4 viewProj, int w, int h, uint target = 0)
     {
-        gl.BindFramebuffer(FramebufferTarget.Framebuffer, 0);
+        gl.BindFramebuffer(FramebufferTarget.Framebuffer, target);
         gl.Viewport(0, 0, (uint)w, (uint)h);
         gl.ClearColor(fogColor.R, fogColor.G, fogColor.B, 1f);
         gl.DepthMask(true);

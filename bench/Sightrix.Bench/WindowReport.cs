@@ -6,8 +6,8 @@ namespace Sightrix.Bench;
 /// <summary>
 /// The window figures of the frame report, in a 1280 × 720 window under Xvfb: frame pacing at the usual caps
 /// against the same scene uncapped, the run's frame against bare GL yardsticks drawing exactly what the run
-/// shows (plain Lambert and untextured, and with the engine's own shading), and the title and catalogue against
-/// the same yardsticks. Every frame is timed with a GL finish after
+/// shows (plain Lambert and untextured, and with the engine's own shading), the title against the same picture
+/// drawn the plain way and against a run's frame, and the title and catalogue against the 3D yardsticks. Every frame is timed with a GL finish after
 /// the swap, so the work the driver queued is inside the frame that queued it.
 /// </summary>
 internal static class WindowReport
@@ -142,17 +142,106 @@ internal static class WindowReport
         }
         var bare = host.GlRenderer.ReadPixels(W, H);
         hud?.SetActive(true);
+        var (close, _) = Agreement(engine, bare);
+        Console.WriteLine($"    the same-shading yardstick's picture matches the engine's 3D picture in {close:0.0}% of pixels (within 8 of 255 per channel)");
+    }
+
+    /// <summary>
+    /// The title against the plain-way picture of itself (<see cref="BlurredPanelsGl"/>: its 3D scene sharp, blurred
+    /// and composited, and all its panels, every frame) and against a run's frame, in one window: each round draws
+    /// title frames, then the yardstick's frames of the title as it is then, then loads a Grid Shot run and times
+    /// its frames, then goes back to the title. The first round checks the two title pictures pixel by pixel.
+    /// </summary>
+    public static void TitleAgainstRun(int rounds)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"title: the engine's title frame vs the same picture the plain way (scene, blur, panels every frame) vs a Grid Shot run frame, interleaved per round; load {FrameReport.LoadAverage()}");
+        using var host = DesktopHost.Create(new DesktopOptions { Width = W, Height = H, Audio = false, Unpaced = true });
+        GameScenes.Register(host.World);
+        Bootstrap.CreateRoot();
+        var title = new List<double>(); var titleCpu = new List<double>();
+        var plain = new List<double>(); var plainCpu = new List<double>();
+        var run = new List<double>(); var runCpu = new List<double>();
+        var toPlain = new List<double>(); var toRun = new List<double>();
+        var cpuToPlain = new List<double>(); var cpuToRun = new List<double>();
+        int commands = 0, visible = 0;
+        for (int r = 0; r < rounds; r++)
+        {
+            host.World.Scenes.Load(GameScenes.Title);
+            // Past the menu's fade-in, as the menus' own comparison below.
+            host.Run(240);
+            double c0 = Cpu();
+            double mt = FrameReport.Median(Timed(() => { host.Step(); host.Gl.Finish(); }));
+            double ct = (Cpu() - c0) / Frames;
+            var scene = RenderScene.Of(host.World);
+            var cam = scene.MainCamera ?? throw new InvalidOperationException("the title has no camera");
+            var panels = host.World.GetService<DrawList2D>();
+            commands = panels?.Count ?? 0;
+            using (var yard = new BlurredPanelsGl(host.Gl, scene, cam, host.GlRenderer.Font, W, H))
+            {
+                visible = yard.Count;
+                if (r == 0) SameTitle(host, yard, cam, panels);
+                for (int i = 0; i < 10; i++) { yard.Draw(cam.ViewProjection, panels); host.SwapWindow(); }
+                c0 = Cpu();
+                double mp = FrameReport.Median(Timed(() => { yard.Draw(cam.ViewProjection, panels); host.SwapWindow(); host.Gl.Finish(); }));
+                double cp = (Cpu() - c0) / Frames;
+                plain.Add(mp); plainCpu.Add(cp); toPlain.Add(mt / mp); cpuToPlain.Add(ct / cp);
+            }
+            var before = RunController.instance;
+            new RunSelection("gridshot", null, Endless: true) { Player = new ScriptedPlayer(0.8f, 7) }.Enter(host);
+            for (int i = 0; i < 5000 && !(RunController.instance is { isStarted: true } rc && !ReferenceEquals(rc, before)); i++) host.Step();
+            if (RunController.instance is not { isStarted: true } || ReferenceEquals(RunController.instance, before)) throw new InvalidOperationException("the run did not start");
+            host.Run(60);
+            c0 = Cpu();
+            double mr = FrameReport.Median(Timed(() => { host.Step(); host.Gl.Finish(); }));
+            double cr = (Cpu() - c0) / Frames;
+            title.Add(mt); titleCpu.Add(ct); run.Add(mr); runCpu.Add(cr); toRun.Add(mt / mr); cpuToRun.Add(ct / cr);
+        }
+        Console.WriteLine($"  title: visible {visible}, 2D commands {commands}");
+        Console.WriteLine($"    frame (median ms):    title {FrameReport.Spread(title, "0.00")}   plain-way title {FrameReport.Spread(plain, "0.00")}   run {FrameReport.Spread(run, "0.00")}");
+        Console.WriteLine($"    CPU per frame (ms):   title {FrameReport.Spread(titleCpu, "0.00")}   plain-way title {FrameReport.Spread(plainCpu, "0.00")}   run {FrameReport.Spread(runCpu, "0.00")}");
+        Console.WriteLine($"    title / plain-way title (same picture)   frame {FrameReport.Spread(toPlain, "0.00"),-18} CPU {FrameReport.Spread(cpuToPlain, "0.00")}");
+        string verdict = FrameReport.Median(toRun) <= 1.2 ? "met" : "MISSED";
+        Console.WriteLine($"    title / run frame                        frame {FrameReport.Spread(toRun, "0.00"),-18} CPU {FrameReport.Spread(cpuToRun, "0.00")}   goal <= 1.20: {verdict}");
+        Console.WriteLine($"  load at the end of the title table {FrameReport.LoadAverage()}");
+    }
+
+    /// <summary>The title's frame as the engine drew it against the yardstick's picture of the same moment.</summary>
+    private static void SameTitle(DesktopHost host, BlurredPanelsGl yard, Camera cam, DrawList2D? panels)
+    {
+        host.Step();
+        host.Gl.Finish();
+        var engine = host.GlRenderer.ReadPixels(W, H);
+        yard.Draw(cam.ViewProjection, panels);
+        host.Gl.Finish();
+        var bare = host.GlRenderer.ReadPixels(W, H);
+        var (close, mean) = Agreement(engine, bare);
+        // The same check against the yardstick without its panels shows what a missing layer would score.
+        yard.Draw(cam.ViewProjection, null);
+        host.Gl.Finish();
+        var (bareClose, bareMean) = Agreement(engine, host.GlRenderer.ReadPixels(W, H));
+        Console.WriteLine($"    the plain-way title matches the engine's title in {close:0.0}% of pixels (within 8 of 255 per channel), mean difference {mean:0.00} of 255; "
+            + $"without its panels {bareClose:0.0}%, {bareMean:0.00}");
+    }
+
+    /// <summary>Percentage of pixels whose channels are all within 8 of each other, and the mean channel difference.</summary>
+    private static (double close, double mean) Agreement(byte[] a, byte[] b)
+    {
         int close = 0, n = W * H;
+        long sum = 0;
         for (int i = 0; i < n; i++)
         {
             int o = i * 4;
-            if (Math.Abs(engine[o] - bare[o]) <= 8 && Math.Abs(engine[o + 1] - bare[o + 1]) <= 8 && Math.Abs(engine[o + 2] - bare[o + 2]) <= 8) close++;
+            int d0 = Math.Abs(a[o] - b[o]), d1 = Math.Abs(a[o + 1] - b[o + 1]), d2 = Math.Abs(a[o + 2] - b[o + 2]);
+            sum += d0 + d1 + d2;
+            if (d0 <= 8 && d1 <= 8 && d2 <= 8) close++;
         }
-        Console.WriteLine($"    the same-shading yardstick's picture matches the engine's 3D picture in {100.0 * close / n:0.0}% of pixels (within 8 of 255 per channel)");
+        return (100.0 * close / n, sum / (3.0 * n));
     }
 
     public static void Menus(int rounds)
     {
+        TitleAgainstRun(rounds);
         Console.WriteLine();
         Console.WriteLine("menus: title and catalogue frames vs bare GL drawing the visible 3D set");
         using var host = DesktopHost.Create(new DesktopOptions { Width = W, Height = H, Audio = false, Unpaced = true });

@@ -12,7 +12,7 @@ namespace Sightrix.Server.Bench;
 ///   - a decompression bomb: a few hundred bytes with a good check sum that unpack to 64 MB of zeros;
 ///   - the largest bomb the header can make legal: the most frames a run may have, a body of exactly what they
 ///     allow, all zeros; and the same with noise at its start, so that it packs no smaller than the pack-ratio
-///     bound allows (it must be unpacked to be found out);
+///     bound allows (it must be unpacked to be found out), packed with the game's window and with the largest;
 ///   - the same as a first-format file, which has no frame count;
 ///   - a run played with 1/4000 s frames, and one with 1/2000 s frames (more frames a second than the game plays).
 /// For each: the time to its verdict (median and worst of the rounds), bytes allocated per verdict, and the growth
@@ -35,12 +35,16 @@ public static class Bomb
         var padded = new byte[maxBody];
         new Random(5).NextBytes(padded.AsSpan(0, (int)(maxBody / Replay.MAX_PACK_RATIO) + 1024));
         var paddedPacked = Replay.Pack(padded, 11);
+        // The same packed with the largest window a packing may name (16 MB), so that the unpacker would keep that much.
+        var wide = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(padded.Length)];
+        System.IO.Compression.BrotliEncoder.TryCompress(padded, wide, out int wideLength, 11, 24);
         var cases = new List<(string Name, byte[] Data)>
         {
             ("honest replay (read only: baseline)", honest),
             ("bomb: 64 MB of zeros", Replay.Assemble(Replay.FORMAT_VERSION, read.SimulationVersion, read.BuildId, read.ContentHash, 0, read.FrameCount, 64 * 1024 * 1024, zeros64)),
             ($"bomb: largest legal ({GameReplayEngine.MAX_FRAMES} frames, {maxBody / 1e6:0.0} MB)", Replay.Assemble(Replay.FORMAT_VERSION, read.SimulationVersion, read.BuildId, read.ContentHash, 0, GameReplayEngine.MAX_FRAMES, maxBody, zerosMax)),
             ($"bomb: largest legal, padded with {paddedPacked.Length / 1024} KB of noise to pass the pack ratio", Replay.Assemble(Replay.FORMAT_VERSION, read.SimulationVersion, read.BuildId, read.ContentHash, 0, GameReplayEngine.MAX_FRAMES, maxBody, paddedPacked)),
+            ("bomb: the padded one packed with a 16 MB window", Replay.Assemble(Replay.FORMAT_VERSION, read.SimulationVersion, read.BuildId, read.ContentHash, 0, GameReplayEngine.MAX_FRAMES, maxBody, wide.AsSpan(0, wideLength).ToArray())),
             ("bomb: first format, 64 MB of zeros", Replay.Assemble(1, "", read.BuildId, "fedcba9876543210", 0, 0, 64 * 1024 * 1024, zeros64)),
         };
         Console.WriteLine($"  (packed sizes: {string.Join(", ", cases.Select(c => c.Data.Length))} bytes)");
@@ -99,7 +103,8 @@ public static class Bomb
     /// <summary>The verifier's verdict; the honest baseline is read only (its simulation is not what is compared).</summary>
     private static string Judge(RunVerifier verifier, GameReplayEngine engine, byte[] data, IssuedRun run, bool readOnly)
     {
-        if (readOnly) { engine.Read(data); return "read"; }
+        // A fresh copy each time, as a submission arrives: the engine keeps what it decoded with the array it came from.
+        if (readOnly) { engine.Read((byte[])data.Clone()); return "read"; }
         var v = verifier.Verify(data, run, CancellationToken.None);
         return $"{v.Status} ({VerdictCodes.Name(v.Code)})";
     }

@@ -172,6 +172,9 @@ public class ApiTests
             Assert.Equal(HttpStatusCode.Conflict, other.StatusCode);
             var error = await other.Content.ReadFromJsonAsync<JsonElement>();
             Assert.Equal(Refusals.OTHER_SIMULATION_VERSION, error.GetProperty("code").GetString());
+            // The versions come as values too: the game never reads them out of the words.
+            Assert.Equal(Engine.SimulationVersion, error.GetProperty("serverSimulationVersion").GetString());
+            Assert.Equal(words.Contains("6.11111111", StringComparison.Ordinal) ? "6.11111111" : "", error.GetProperty("runSimulationVersion").GetString());
             Assert.Contains($"this server plays simulation version {Engine.SimulationVersion}", error.GetProperty("error").GetString());
             Assert.Contains(words, error.GetProperty("error").GetString());
         }

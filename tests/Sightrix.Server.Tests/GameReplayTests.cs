@@ -17,6 +17,7 @@ public class GameReplayTests
         { "honest", "postgres", "verified" },
         { "score edited", "sqlite", "claims a score of" },
         { "input edited", "postgres", "claims a score of" },
+        { "state hash edited", "sqlite", "does not play back" },
         { "seed swapped", "sqlite", "not played with the seed" },
         // Any build of the server's simulation version plays the run the same: the build id is only a name.
         { "other build", "sqlite", "verified" },
@@ -47,6 +48,7 @@ public class GameReplayTests
         {
             "score edited" => ReplayTamper.ScoreEdited(replay),
             "input edited" => ReplayTamper.InputEdited(replay),
+            "state hash edited" => ReplayTamper.HashEdited(replay),
             "other build" => ReplayTamper.OtherBuild(replay),
             "other simulation version" => ReplayTamper.OtherSimulationVersion(replay),
             "older game" => ReplayTamper.OlderGame(replay, "0123456789abcdef"),
@@ -70,9 +72,25 @@ public class GameReplayTests
             Assert.Equal(0, (await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot")).GetProperty("entries").GetArrayLength());
             return;
         }
+        // What the game acts on comes as values beside the code, never to be read out of the words.
+        var facts = OnlineClient.Facts.Of(v);
+        string? Fact(string name) => v.TryGetProperty(name, out var f) && f.ValueKind == JsonValueKind.String ? f.GetString() : null;
+        var expected = tamper switch
+        {
+            "score edited" => ("other-result", null, null),
+            "input edited" or "state hash edited" => ("state", null, null),
+            "other simulation version" => (null, SimulationVersion.Current, "0.00000000"),
+            "older game" => (null, SimulationVersion.Current, ""),
+            _ => ((string?)null, (string?)null, (string?)null),
+        };
+        Assert.Equal(expected, (Fact("divergence"), Fact("serverSimulationVersion"), Fact("runSimulationVersion")));
+        var line = OnlineRuns.Text(new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: "words the game never reads", Code: v.GetProperty("code").GetString(), Facts: facts), false);
+        if (tamper == "other simulation version") Assert.Equal($"refused: the server plays simulation version {SimulationVersion.Current}, the run 0.00000000", line);
+        if (tamper == "state hash edited") Assert.Equal("refused: the replay does not play back the same (the game's state parted from the recording)", line);
         if (reason != "verified")
         {
             Assert.Equal("refused", v.GetProperty("status").GetString());
+            Assert.DoesNotContain("words the game never reads", line);
             return;
         }
         Assert.Equal("accepted", v.GetProperty("status").GetString());

@@ -7,37 +7,42 @@ using Xunit.Abstractions;
 namespace Sightrix.Server.Tests;
 
 /// <summary>
-/// The human-likeness analysis against a corpus of real runs of the game: the human model at several paces, the
-/// scripted player at several skills (as the game marks its runs, and with its mark stripped, with and without
+/// The human-likeness analysis against a corpus of real runs of the game: the human model with the hands its limits
+/// were tuned on and, held out, slower, faster and noisier ones; the scripted player at several skills (as the game marks its runs, and with its mark stripped, with and without
 /// whole mouse counts), and the aimbots a cheater would try. Every run is played and re-simulated here, side by
 /// side, and judged as the server judges it with its default limits.
 /// </summary>
 public class HumanLikenessCorpusTests(ITestOutputHelper output)
 {
-    private static readonly string[] FLICK_DRILLS = { "gridshot", "sixshot", "microshot" };
-    private const string TRACKING_DRILL = "strafetrackplus";
-    private const int HUMAN_RUNS_PER_DRILL = 25;
+    /// <summary>Flick drills, one of them at bots.</summary>
+    private static readonly string[] FLICK_DRILLS = { "gridshot", "sixshot", "microshot", "valorantbots" };
+    /// <summary>Tracking drills: a strafing ball, a narrow one, and bots.</summary>
+    private static readonly string[] TRACKING_DRILLS = { "strafetrackplus", "narrowstrafe", "trackbots" };
+    private const int TUNED_RUNS_PER_DRILL = 25, HELD_OUT_RUNS_PER_DRILL = 8;
 
-    /// <param name="WholeCountsStripped">
-    /// the scripted player with its mark stripped and its mouse rounded to whole counts: reported, and held to the
-    /// goal on the flick drills only (its tracking hand is made to look like a person's: lag, anticipation, wobble)
-    /// </param>
-    private sealed record Case(string Group, string Drill, ulong Seed, Func<ulong, IInputSource> Hand, bool Marked = false, bool HumanModel = false,
-        bool WholeCountsStripped = false);
+    /// <param name="HumanModel">the human model's hand ranges, null for a machine</param>
+    private sealed record Case(string Group, string Drill, ulong Seed, Func<ulong, IInputSource> Hand, bool Marked = false, HumanHand.Ranges? HumanModel = null,
+        bool LowSkill = false);
 
     private static IEnumerable<Case> Corpus()
     {
-        var drills = FLICK_DRILLS.Append(TRACKING_DRILL).ToArray();
+        var drills = FLICK_DRILLS.Concat(TRACKING_DRILLS).ToArray();
         foreach (var drill in drills)
-            for (int i = 0; i < HUMAN_RUNS_PER_DRILL; i++)
-                yield return new Case("human model", drill, (ulong)(1000 + i * 31 + drill.Length), s => new HumanHand(s), HumanModel: true);
+            for (int i = 0; i < TUNED_RUNS_PER_DRILL; i++)
+                yield return new Case("human model, tuned", drill, (ulong)(1000 + i * 31 + drill.Length), s => new HumanHand(s), HumanModel: HumanHand.Ranges.Tuned);
+        // Held out: seeds and ranges the limits were never looked at with.
+        foreach (var ranges in new[] { HumanHand.Ranges.Slower, HumanHand.Ranges.Faster, HumanHand.Ranges.Noisier })
+            foreach (var drill in drills)
+                for (int i = 0; i < HELD_OUT_RUNS_PER_DRILL; i++)
+                    yield return new Case($"human model, held out: {ranges.Name}", drill, (ulong)(90_000 + i * 53 + drill.Length * 7), s => new HumanHand(s, ranges), HumanModel: ranges);
         foreach (var skill in new[] { 0.3f, 0.6f, 0.9f })
             foreach (var drill in drills)
                 for (ulong n = 0; n < 2; n++)
                 {
-                    yield return new Case($"scripted player {skill:0.0} (marked)", drill, 7 + n, s => new ScriptedPlayer(skill, s), Marked: true);
-                    yield return new Case($"scripted player {skill:0.0}, mark stripped", drill, 17 + n, s => new ScriptedPlayer(skill, s));
-                    yield return new Case($"scripted player {skill:0.0}, mark stripped, whole counts", drill, 27 + n, s => new ScriptedPlayer(skill, s) { WholeCounts = true }, WholeCountsStripped: true);
+                    bool low = skill < 0.5f;
+                    yield return new Case($"scripted player {skill:0.0} (marked)", drill, 7 + n, s => new ScriptedPlayer(skill, s), Marked: true, LowSkill: low);
+                    yield return new Case($"scripted player {skill:0.0}, mark stripped", drill, 17 + n, s => new ScriptedPlayer(skill, s), LowSkill: low);
+                    yield return new Case($"scripted player {skill:0.0}, mark stripped, whole counts", drill, 27 + n, s => new ScriptedPlayer(skill, s) { WholeCounts = true }, LowSkill: low);
                 }
         for (ulong n = 0; n < 3; n++)
         {
@@ -47,8 +52,11 @@ public class HumanLikenessCorpusTests(ITestOutputHelper output)
                 yield return new Case("aimbot: delayed snap 30,000 °/s", drill, 51 + n, s => new Aimbot(Aimbot.Kind.DelayedSnap, s, 30000f));
                 yield return new Case("aimbot: pull mixed into human input", drill, 61 + n, s => new Aimbot(Aimbot.Kind.PullAssist, s));
             }
-            yield return new Case("aimbot: perfect tracking", TRACKING_DRILL, 71 + n, s => new Aimbot(Aimbot.Kind.PerfectTracking, s));
-            yield return new Case("aimbot: pull mixed into human input", TRACKING_DRILL, 81 + n, s => new Aimbot(Aimbot.Kind.PullAssist, s));
+            foreach (var drill in TRACKING_DRILLS)
+            {
+                yield return new Case("aimbot: perfect tracking", drill, 71 + n, s => new Aimbot(Aimbot.Kind.PerfectTracking, s));
+                yield return new Case("aimbot: pull mixed into human input", drill, 81 + n, s => new Aimbot(Aimbot.Kind.PullAssist, s));
+            }
         }
     }
 
@@ -61,6 +69,9 @@ public class HumanLikenessCorpusTests(ITestOutputHelper output)
         return new RunVerifier(new GameReplayEngine(), new HumanLimits()).Verify(replay.Write(), run, CancellationToken.None);
     }
 
+    private static string Counts(IEnumerable<Judged> js) =>
+        $"{js.Count(j => j.Verdict.Accepted)}/{js.Count(j => j.Verdict.Status == VerdictStatus.HELD)}/{js.Count(j => j.Verdict.Status == VerdictStatus.REFUSED)}";
+
     [Fact]
     public void Every_aimbot_and_scripted_player_run_is_held_or_refused_and_human_model_runs_are_accepted()
     {
@@ -69,28 +80,30 @@ public class HumanLikenessCorpusTests(ITestOutputHelper output)
         Parallel.ForEach(cases, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 3, 2, 4) },
             c => judged.Add(new Judged(c, Judge(c))));
 
-        output.WriteLine($"{"group",-52} {"runs",5} {"accepted",9} {"held",5} {"refused",8}");
+        output.WriteLine($"{"group",-52} {"runs",5} {"flick",12} {"tracking",12}   (accepted/held/refused)");
         foreach (var g in judged.GroupBy(j => j.Case.Group).OrderBy(g => g.Key, StringComparer.Ordinal))
-            output.WriteLine($"{g.Key,-52} {g.Count(),5} {g.Count(j => j.Verdict.Accepted),9} {g.Count(j => j.Verdict.Status == VerdictStatus.HELD),5} {g.Count(j => j.Verdict.Status == VerdictStatus.REFUSED),8}");
+            output.WriteLine($"{g.Key,-52} {g.Count(),5} {Counts(g.Where(j => FLICK_DRILLS.Contains(j.Case.Drill))),12} {Counts(g.Where(j => TRACKING_DRILLS.Contains(j.Case.Drill))),12}");
         output.WriteLine("");
         output.WriteLine($"{"group, drill",-68} accepted/held/refused");
         foreach (var g in judged.GroupBy(j => (j.Case.Group, j.Case.Drill)).OrderBy(g => g.Key.Group, StringComparer.Ordinal).ThenBy(g => g.Key.Drill, StringComparer.Ordinal))
-            output.WriteLine($"{g.Key.Group + ", " + g.Key.Drill,-68} {g.Count(j => j.Verdict.Accepted)}/{g.Count(j => j.Verdict.Status == VerdictStatus.HELD)}/{g.Count(j => j.Verdict.Status == VerdictStatus.REFUSED)}");
-        foreach (var j in judged.Where(j => j.Case.HumanModel != j.Verdict.Accepted))
+            output.WriteLine($"{g.Key.Group + ", " + g.Key.Drill,-68} {Counts(g)}");
+        foreach (var j in judged.Where(j => (j.Case.HumanModel is not null) != j.Verdict.Accepted && !j.Case.Marked))
             output.WriteLine($"  {j.Case.Group} on {j.Case.Drill}: {j.Verdict.Status} {VerdictCodes.Name(j.Verdict.Code)} {j.Verdict.Detail}");
 
-        var humans = judged.Where(j => j.Case.HumanModel).ToList();
-        double acceptedShare = (double)humans.Count(j => j.Verdict.Accepted) / humans.Count;
-        Assert.True(acceptedShare >= 0.98, $"{acceptedShare:P1} of the human model's runs were accepted");
-        // The goal spares the scripted player at a low skill, and reports its whole-count tracking without holding it to it.
-        // A pull mixed into a person's tracking is the one kind the analysis does not always tell: it must hold most.
-        bool PullWhileTracking(Judged j) => j.Case.Group.StartsWith("aimbot: pull", StringComparison.Ordinal) && j.Case.Drill == TRACKING_DRILL;
-        var machines = judged.Where(j => !j.Case.HumanModel && !j.Case.Group.Contains("0.3", StringComparison.Ordinal)
-            && !(j.Case.WholeCountsStripped && j.Case.Drill == TRACKING_DRILL) && !PullWhileTracking(j)).ToList();
-        var passed = machines.Where(j => j.Verdict.Accepted).Select(j => $"{j.Case.Group} on {j.Case.Drill}").ToList();
+        // The goal holds for the tuned hands on the flick and the tracking drills apart, and for each held-out set of
+        // hands over all its drills (a held-out set's flick or tracking runs alone are too few for one run in fifty).
+        foreach (var set in judged.Where(j => j.Case.HumanModel is not null)
+                     .GroupBy(j => (j.Case.HumanModel!.Name, Kind: j.Case.HumanModel == HumanHand.Ranges.Tuned ? TRACKING_DRILLS.Contains(j.Case.Drill) ? "tracking" : "flick" : "all")))
+        {
+            double acceptedShare = (double)set.Count(j => j.Verdict.Accepted) / set.Count();
+            Assert.True(acceptedShare >= 0.98, $"{acceptedShare:P1} of the human model's {set.Key.Name} runs on the {set.Key.Kind} drills were accepted");
+        }
+        // Every machine is held or refused, but for the scripted player at a low skill, and a pull on the flick drill at
+        // swinging bots: a bot's swing is smooth and foreseeable, with no unforeseen turn to time the view's answer
+        // against, and each flick aims where the bot is as it starts, so the flick measures alone do not tell a pull.
+        bool PullAtBots(Judged j) => j.Case.Group.StartsWith("aimbot: pull", StringComparison.Ordinal) && j.Case.Drill == "valorantbots";
+        var passed = judged.Where(j => j.Case.HumanModel is null && !j.Case.LowSkill && !PullAtBots(j) && j.Verdict.Accepted).Select(j => $"{j.Case.Group} on {j.Case.Drill}").ToList();
         Assert.True(passed.Count == 0, "accepted: " + string.Join("; ", passed));
-        var pulls = judged.Where(PullWhileTracking).ToList();
-        Assert.True(pulls.Count(j => !j.Verdict.Accepted) * 3 >= pulls.Count * 2, $"{pulls.Count(j => j.Verdict.Accepted)} of {pulls.Count} pulls while tracking accepted");
         // The marked runs are refused for their mark, before anything is simulated.
         Assert.All(judged.Where(j => j.Case.Marked), j => Assert.Equal(VerdictCode.ScriptedPlayer, j.Verdict.Code));
     }
@@ -106,7 +119,7 @@ public class HumanLikenessCorpusTests(ITestOutputHelper output)
         var drills = Sightrix.GameContent.LoadCached(Sightrix.GameContent.DefaultDir).catalogue.tasks.Select(t => t.name).ToArray();
         var judged = new ConcurrentBag<Judged>();
         Parallel.ForEach(drills, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 3, 2, 4) },
-            d => { var c = new Case("human model", d, 1006, s => new HumanHand(s), HumanModel: true); judged.Add(new Judged(c, Judge(c))); });
+            d => { var c = new Case("human model", d, 1006, s => new HumanHand(s), HumanModel: HumanHand.Ranges.Tuned); judged.Add(new Judged(c, Judge(c))); });
         foreach (var j in judged.OrderBy(j => j.Case.Drill, StringComparer.Ordinal))
             output.WriteLine($"{j.Case.Drill,-20} {j.Verdict.Status} {VerdictCodes.Name(j.Verdict.Code)} {j.Verdict.Detail}");
         Assert.True(judged.Count >= 20, $"only {judged.Count} drills");

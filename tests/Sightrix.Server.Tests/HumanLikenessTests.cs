@@ -25,6 +25,23 @@ public class HumanLikenessTests
         return run;
     }
 
+    private const float STEP = 1f / 120f;
+
+    /// <summary>A view's answer to a target's turns: the given amounts at the given delays (seconds), nothing elsewhere.</summary>
+    private static double[] Response(params (double Delay, double Amount)[] parts)
+    {
+        int ahead = (int)MathF.Round(TrackingResponse.AHEAD / STEP);
+        var h = new double[ahead + (int)MathF.Ceiling(TrackingResponse.SPAN / STEP) + 1];
+        foreach (var (delay, amount) in parts)
+        {
+            // Each part spread over three steps, as a hand's answer never sits in one frame alone.
+            int at = ahead + (int)Math.Round(delay / STEP);
+            if (amount > 0.9) h[at] += amount;
+            else for (int k = -1; k <= 1; k++) h[at + k] += amount / 3;
+        }
+        return h;
+    }
+
     public static readonly TheoryData<string, string?> Cases = new()
     {
         { "a person", null },
@@ -35,8 +52,11 @@ public class HumanLikenessTests
         { "every flick as long", "spread of first-flick times over targets (share of their mean)" },
         { "fractions of a count", "mouse movements that are not whole counts" },
         { "glued to the target", "time on target while tracking" },
-        { "tracking ahead of the eye", "delay of the view's turning behind the target's (s)" },
+        { "tracking as a person does", null },
+        { "tracking ahead of the eye", "share of the view's answer to the target's turns sooner than an eye sees them" },
+        { "tracking that turns at once", "share of the view's answer to the target's turns at once" },
         { "a jump past the own best", "score against the player's own best verified run" },
+        { "a hand no arm can move", "the hand's acceleration on the desk (m/s²)" },
     };
 
     [Theory]
@@ -54,18 +74,28 @@ public class HumanLikenessTests
             "every flick as long" => With((t, _) => t with { Flick = 0.3f, Rise = 0.14f }),
             "fractions of a count" => Person(),
             "glued to the target" => Person(),
-            "tracking ahead of the eye" => Person(),
-            "a jump past the own best" => Person(),
+            "tracking as a person does" or "tracking ahead of the eye" or "tracking that turns at once" => Person(),
+            "a jump past the own best" or "a hand no arm can move" => Person(),
             _ => throw new ArgumentException(name),
         };
         if (name == "fractions of a count") run.FractionalMouseReports = 4000;
-        if (name is "glued to the target" or "tracking ahead of the eye")
+        if (name.StartsWith("glued", StringComparison.Ordinal) || name.StartsWith("tracking", StringComparison.Ordinal))
         {
             run.Targets = [];
             run.TrackingShare = name == "glued to the target" ? 0.995f : 0.6f;
             run.TrackingJitter = name == "glued to the target" ? 0.02f : 0.4f;
-            run.TrackingLag = name == "glued to the target" ? 0.15f : 0.01f;
+            // The lag a plain correlation finds is shown, never held by default: a hand reading ahead shows little.
+            run.TrackingLag = name == "tracking as a person does" ? 0.02f : 0.15f;
+            run.TrackingStep = STEP;
+            run.TrackingResponse = name switch
+            {
+                "tracking ahead of the eye" => Response((0.02, 0.3), (0.14, 0.7)),
+                "tracking that turns at once" => Response((0.12, 0.95), (0.14, -0.6)),
+                _ => Response((0.12, 0.3), (0.14, 0.5), (0.17, 0.4), (0.22, -0.2)),
+            };
         }
+        // A person's hardest changes of speed, and a program's that drives counts no hand could (one jolt alone holds nothing).
+        run.HandAccelerations = name == "a hand no arm can move" ? [2000, 900, 800, 30] : [700, 35, 30, 20];
         if (name == "a jump past the own best") own = (20_000, 12);
         else own = (45_000, 12);
 
@@ -86,5 +116,36 @@ public class HumanLikenessTests
         var a = HumanLikeness.Judge(run, new HumanLimits(), (1_000, new HumanLimits().HistoryRuns - 1));
         Assert.False(a.Held);
         Assert.DoesNotContain(a.Findings, f => f.Measure.Contains("Fitts", StringComparison.Ordinal) || f.Measure.Contains("own best", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>The hand's motion read from raw mouse counts: its speed changes, not the polling of its reports.</summary>
+public class HandMotionTests
+{
+    private const float DPI = 800;
+    private static readonly double METRES_PER_COUNT = 0.0254 / DPI;
+
+    /// <summary>Frames of <paramref name="dt"/> s whose counts along x come from <paramref name="counts"/> for each frame.</summary>
+    private static (FrameInput[] Input, float[] Times) Frames(int n, float dt, Func<int, float> counts) =>
+        (Enumerable.Range(0, n).Select(i => new FrameInput(new System.Numerics.Vector2(counts(i), 0), default, false)).ToArray(), Enumerable.Repeat(dt, n).ToArray());
+
+    [Fact]
+    public void A_steady_hand_polled_unevenly_shows_no_jolt_and_a_step_of_speed_shows_its_size()
+    {
+        // 0.5 m/s as a 125 a second mouse reports it into 240 frames a second: two reports, then none, then one.
+        double perSecond = 0.5 / METRES_PER_COUNT;
+        var (steady, times) = Frames(2400, 1f / 240f, i => i % 2 == 0 ? (float)Math.Round(perSecond / 125) : 0f);
+        var peaks = HandMotion.PeakAccelerations(steady, times, DPI);
+        Assert.NotEmpty(peaks);
+        Assert.True(peaks[0] < 5, $"{peaks[0]:0.0} m/s² from the polling alone");
+        // Standing still, then at 1 m/s from one step to the next: 1 m/s over one step.
+        double perFrame = 1.0 / METRES_PER_COUNT / 240;
+        var (step, stepTimes) = Frames(2400, 1f / 240f, i => i < 1200 ? 0f : (float)Math.Round(perFrame));
+        var jolt = HandMotion.PeakAccelerations(step, stepTimes, DPI);
+        Assert.InRange(jolt[0], 0.8 / HandMotion.STEP, 1.2 / HandMotion.STEP);
+        Assert.True(jolt[1] < 1, "one change of speed is one peak");
+        // Nothing to say without the mouse's resolution or without movement.
+        Assert.Empty(HandMotion.PeakAccelerations(step, stepTimes, 0f));
+        Assert.Empty(HandMotion.PeakAccelerations(step[..50], stepTimes[..50], DPI));
     }
 }

@@ -110,6 +110,37 @@ public class OnlineTests
         }
     }
 
+    /// <summary>
+    /// A refusal's facts reach the queue's results as values, and the result line says them from there; a results
+    /// line a game wrote before there were facts still reads, with none.
+    /// </summary>
+    [Fact]
+    public async Task The_queue_keeps_a_refusal_s_facts_and_reads_older_results_without_them()
+    {
+        var (o, time, client, account, ticket, dataDir, server) = await TicketThenAwayAsync("facts");
+        using var _ = client;
+        var queue = new SubmissionQueue(dataDir, time);
+        var doc = ScriptReplayEngine.Honest(ticket.Seed, ticket.TaskKey);
+        doc.SimulationVersion = "6.11111111";
+        string id = queue.Enqueue(server, ticket.RunToken, "gridshot", ScriptReplayEngine.Bytes(doc));
+        await using (var s = await TestServer.StartAsync(o, Engine, time))
+        {
+            var until = DateTime.UtcNow + Sightrix.Testing.HangGuard.Limit;
+            while (await queue.DeliverAsync(client, account) > 0 && DateTime.UtcNow < until) { time.Advance(TimeSpan.FromSeconds(2)); await Task.Delay(20); }
+        }
+        var outcome = queue.OutcomeOf(id)!;
+        Assert.Equal(("refused", "other-simulation-version", Engine.SimulationVersion, "6.11111111"),
+            (outcome.status, outcome.code, outcome.serverSimulationVersion, outcome.runSimulationVersion));
+        var refused = new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: outcome.reason, Code: outcome.code, Facts: outcome.Facts());
+        Assert.Equal($"refused: the server plays simulation version {Engine.SimulationVersion}, the run 6.11111111", OnlineRuns.Text(refused, false));
+
+        File.AppendAllText(Path.Combine(dataDir, SubmissionQueue.RESULTS),
+            "{\"id\":\"0000000000001-00000000\",\"task\":\"gridshot\",\"status\":\"refused\",\"reason\":\"old\",\"submission\":\"7\",\"score\":null,\"code\":\"does-not-play-back\"}\n");
+        var old = queue.OutcomeOf("0000000000001-00000000")!;
+        Assert.Equal("does-not-play-back", old.code);
+        Assert.Null(old.Facts());
+    }
+
     /// <summary>A player registered and handed a run by a server that then goes away (its options bring it back).</summary>
     private static async Task<(ServerOptions O, ManualTime Time, OnlineClient Client, OnlineAccount Account, OnlineClient.RunTicket Ticket, string DataDir, string Server)>
         TicketThenAwayAsync(string name)

@@ -7,14 +7,36 @@ namespace Sightrix.Server.Tests;
 /// <summary>What the verifier refuses, and why it says so; the server's checks around the simulation.</summary>
 public class VerdictTests
 {
-    /// <summary>The result line says a refusal for the simulation version with both versions, when the server named both.</summary>
+    /// <summary>
+    /// The result line says a refusal for the simulation version with both versions, when the server gave both as values;
+    /// the words of its reason are never read for them.
+    /// </summary>
     [Theory]
     [InlineData("6.11111111", "refused: the server plays simulation version 7.20250105, the run 6.11111111", "拒否されました：サーバーのシミュレーションのバージョン 7.20250105 がランの 6.11111111 と異なります")]
     [InlineData("", "refused: the server plays another simulation version", "拒否されました：サーバーのシミュレーションのバージョンが異なります")]
     public void A_refusal_for_the_simulation_version_names_both_on_the_result_line(string recorded, string en, string ja)
     {
-        var refused = new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: Verification.Refusals.OtherSimulationVersion(recorded, "old-build", "7.20250105"));
+        var facts = new OnlineClient.Facts(null, "7.20250105", recorded);
+        var refused = new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: "the replay was played with simulation version 1.0; this server plays simulation version 2.0",
+            Code: "other-simulation-version", Facts: facts);
         Assert.Equal((en, ja), (OnlineRuns.Text(refused, false), OnlineRuns.Text(refused, true)));
+    }
+
+    /// <summary>Every divergence kind the game can be told has its words in both languages, and an unknown one adds none.</summary>
+    [Fact]
+    public void Every_divergence_kind_is_said_in_both_languages()
+    {
+        foreach (var kind in Enum.GetValues<DivergenceKind>().Where(k => k != DivergenceKind.None))
+        {
+            var status = new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: "", Code: "does-not-play-back", Facts: new OnlineClient.Facts(DivergenceKinds.Name(kind), null, null));
+            string key = OnlineRuns.DIVERGENCE_TEXTS[DivergenceKinds.Name(kind)];
+            string en = Texts.In(false, key), ja = Texts.In(true, key);
+            Assert.Equal($"refused: the replay does not play back the same ({en})", OnlineRuns.Text(status, false));
+            Assert.Equal($"拒否されました：リプレイが同じように再生されません（{ja}）", OnlineRuns.Text(status, true));
+            Assert.DoesNotMatch("[A-Za-z]", ja);
+        }
+        var unknown = new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: "", Code: "does-not-play-back", Facts: new OnlineClient.Facts("from-a-newer-server", null, null));
+        Assert.Equal("refused: the replay does not play back the same", OnlineRuns.Text(unknown, false));
     }
 
     /// <param name="Detail">what the review page's detail says (the player is told only the code's neutral reason)</param>
@@ -78,7 +100,8 @@ public class VerdictTests
         // Checks that need no simulation are made before one: a replay that fails them costs the server nothing more.
         Assert.Equal(tamper.Simulated, engine.Simulated > 0);
         // The game's result line says each of the server's codes in a few words, in Japanese on a Japanese device.
-        var refused = new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: v.GetProperty("reason").GetString(), Code: v.GetProperty("code").GetString());
+        var refused = new OnlineRuns.Status(OnlineRuns.State.Refused, "Grid Shot", Reason: v.GetProperty("reason").GetString(), Code: v.GetProperty("code").GetString(),
+            Facts: OnlineClient.Facts.Of(v));
         string en = OnlineRuns.Text(refused, false), ja = OnlineRuns.Text(refused, true);
         Assert.StartsWith("refused: ", en);
         Assert.True(en.Length <= 110, en);

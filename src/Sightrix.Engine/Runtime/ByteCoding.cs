@@ -62,6 +62,9 @@ public sealed class ByteWriter
     }
 }
 
+/// <summary>Running past the end of what a <see cref="ByteReader"/> reads: more data may make it whole, unlike other faults.</summary>
+public sealed class DataEndsEarlyException() : FormatException("the data ends early");
+
 /// <summary>Reads what <see cref="ByteWriter"/> wrote; running past the end or a malformed number is a <see cref="FormatException"/>.</summary>
 public ref struct ByteReader
 {
@@ -76,7 +79,8 @@ public ref struct ByteReader
 
     private ReadOnlySpan<byte> Take(int n)
     {
-        if (n < 0 || n > data.Length - pos) throw new FormatException("the data ends early");
+        if (n < 0) throw new FormatException("a length is negative");
+        if (n > data.Length - pos) throw new DataEndsEarlyException();
         var s = data.Slice(pos, n);
         pos += n;
         return s;

@@ -99,14 +99,14 @@ public static class ApiEndpoints
         if (body is null) return Fail(400, VerdictCode.BadRequest, "the body must be JSON: {\"task\": NAME, \"simulationVersion\": VERSION}");
         // Any build of the server's simulation version plays a run the same; the build id is only the game's name for itself.
         if (body.SimulationVersion != engine.SimulationVersion)
-            return Fail(409, VerdictCode.OtherSimulationVersion, Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId));
+            return Results.Json(new ApiError(Refusals.OtherSimulationVersionRun(engine.SimulationVersion, body.SimulationVersion, body.BuildId), VerdictCode.OtherSimulationVersion,
+                engine.SimulationVersion, body.SimulationVersion ?? ""), statusCode: 409);
 
         // A race is the raced run's task with its seed, so both meet the same targets in the same order; only a run
-        // that may be watched may be raced.
+        // that may be watched may be raced. A daily run may race a run of the same day's daily (its seed is the day's).
         WatchedRun? raced = null;
         if (body.Race is long raceId)
         {
-            if (body.Daily is not null) return Fail(400, VerdictCode.BadRequest, "a run is the daily challenge's or a race, not both");
             raced = await submissions.WatchedAsync(raceId, request.HttpContext.RequestAborted);
             if (raced is not { Watchable: true }) return Fail(404, VerdictCode.NoReplay, $"there is no run {raceId} to race");
         }
@@ -120,6 +120,10 @@ public static class ApiEndpoints
             daily = await dailies.TodayAsync(request.HttpContext.RequestAborted);
             if (day != daily.Day) return Fail(409, VerdictCode.DailyOver, $"the daily challenge of {day} is not today's; today's is {daily.Day}");
             (taskKey, taskName, customValues) = (daily.TaskKey, daily.TaskName, daily.CustomValues);
+            if (raced is not null && raced.Daily != daily.Day)
+                return raced.TaskKey != daily.TaskKey
+                    ? Fail(409, VerdictCode.OtherTask, $"run {raced.Id} is a run of another task than the daily challenge of {daily.Day}")
+                    : Fail(409, VerdictCode.NotThatDaysRun, $"run {raced.Id} is not a run of the daily challenge of {daily.Day}");
         }
         else if (raced is not null && body.Custom is null && body.Task is null)
             (taskKey, taskName, customValues) = (raced.TaskKey, raced.TaskName, raced.CustomValues);
@@ -205,6 +209,9 @@ public static class ApiEndpoints
         accuracy = s.Accuracy,
         killTimeSecond = s.KillTime,
         hitCount = s.HitCount,
+        divergence = VerdictFacts.Parse(s.Facts)?.Divergence,
+        serverSimulationVersion = VerdictFacts.Parse(s.Facts)?.ServerSimulationVersion,
+        runSimulationVersion = VerdictFacts.Parse(s.Facts)?.RunSimulationVersion,
     };
 
     /// <summary>The longest a request for a verdict waits for it (?wait=SECONDS).</summary>

@@ -21,4 +21,4 @@ public static class Auth
 }
 
 /// <summary>An error answer: the reason in words and its code.</summary>
-public sealed record ApiError(string Error, Verification.VerdictCode Code);
+public sealed record ApiError(string Error, Verification.VerdictCode Code, string? ServerSimulationVersion = null, string? RunSimulationVersion = null);

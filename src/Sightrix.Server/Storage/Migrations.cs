@@ -161,6 +161,8 @@ public static class Migrations
         """
         ALTER TABLE runs ADD COLUMN race_of {bigint} NULL;
         """,
+        // A verdict's facts as values (where a replay parted, the simulation versions of a version refusal).
+        "ALTER TABLE submissions ADD COLUMN facts TEXT NULL;",
     };
 
     public static async Task<int> ApplyAsync(Database db, CancellationToken ct = default)

@@ -36,6 +36,8 @@ public sealed class SubmissionRow
     public string? Analysis { get; set; }
     public string? Code { get; set; }
     public string? Detail { get; set; }
+    /// <summary>The verdict's facts as JSON (<see cref="Verification.VerdictFacts"/>), or null.</summary>
+    public string? Facts { get; set; }
     public bool Late { get; set; }
     public bool PlayerBanned { get; set; }
     /// <summary>The play settings the run was issued with (canonical text), or null.</summary>
@@ -56,6 +58,8 @@ public sealed class WatchedRun
     public long Seed { get; set; }
     public string PlayerName { get; set; } = "";
     public double? Score { get; set; }
+    /// <summary>The day whose daily challenge the run was, or null for any other run.</summary>
+    public string? Daily { get; set; }
 
     /// <summary>
     /// The rules the boards keep: only an accepted run of a player in good standing, handed in within its token's
@@ -184,11 +188,11 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
         var row = await c.QuerySingleOrDefaultAsync<(long PlayerId, string TaskKey)?>("""
             UPDATE submissions SET status = @status, code = @code, reason = @reason, verified_at = @now, lease_owner = NULL, lease_until = NULL,
                 score = @score, accuracy = @accuracy, kill_time = @killTime, hit_count = @hitCount, analysis = @analysis, detail = @detail,
-                fingerprint = @fingerprint
+                fingerprint = @fingerprint, facts = @facts
             WHERE id = @id AND status = @verifying AND lease_owner = @owner RETURNING player_id, task_key
             """, new
         {
-            id, owner, now, reason = verdict.Reason, analysis = verdict.Analysis, detail = verdict.Detail, fingerprint,
+            id, owner, now, reason = verdict.Reason, analysis = verdict.Analysis, detail = verdict.Detail, fingerprint, facts = verdict.Facts?.ToJson(),
             status = verdict.Status, code = Verification.VerdictCodes.Name(verdict.Code),
             verifying = SubmissionStatus.VERIFYING,
             score = figures?.Score, accuracy = figures?.Accuracy, killTime = figures?.KillTime, hitCount = figures?.HitCount,
@@ -277,7 +281,7 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
         SELECT s.id AS Id, s.run_id AS RunId, s.player_id AS PlayerId, p.name AS PlayerName, s.task_key AS TaskKey, r.task_name AS TaskName,
                s.status AS Status, s.reason AS Reason, s.submitted_at AS SubmittedAt, s.verified_at AS VerifiedAt, s.score AS Score,
                s.accuracy AS Accuracy, s.kill_time AS KillTime, s.hit_count AS HitCount, s.replay_size AS ReplaySize, s.attempts AS Attempts,
-               s.analysis AS Analysis, s.code AS Code, s.detail AS Detail, s.late <> 0 AS Late, p.banned_at IS NOT NULL AS PlayerBanned, r.settings AS Settings
+               s.analysis AS Analysis, s.code AS Code, s.detail AS Detail, s.facts AS Facts, s.late <> 0 AS Late, p.banned_at IS NOT NULL AS PlayerBanned, r.settings AS Settings
         FROM submissions s JOIN players p ON p.id = s.player_id JOIN runs r ON r.id = s.run_id
         """;
 
@@ -293,7 +297,8 @@ public sealed class Submissions(Database db, TimeProvider time, Boards? boards =
         await using var c = await db.OpenAsync(ct);
         return await c.QuerySingleOrDefaultAsync<WatchedRun>("""
             SELECT s.id AS Id, s.status AS Status, s.late <> 0 AS Late, p.banned_at IS NOT NULL AS PlayerBanned, s.replay_size AS ReplaySize,
-                   s.task_key AS TaskKey, r.task_name AS TaskName, r.custom_values AS CustomValues, r.seed AS Seed, p.name AS PlayerName, s.score AS Score
+                   s.task_key AS TaskKey, r.task_name AS TaskName, r.custom_values AS CustomValues, r.seed AS Seed, p.name AS PlayerName, s.score AS Score,
+                   r.daily AS Daily
             FROM submissions s JOIN players p ON p.id = s.player_id JOIN runs r ON r.id = s.run_id WHERE s.id = @id
             """, new { id });
     }

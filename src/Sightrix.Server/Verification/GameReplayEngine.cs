@@ -92,7 +92,14 @@ public sealed class GameReplayEngine : IReplayEngine
     {
         var turns = Turns(trace, r.FrameCount);
         var a = ReplayAnalysis.Analyse(trace);
-        var (reports, fractional) = MouseReports(r);
+        var input = r.Frames.DecodeInput();
+        var (reports, fractional) = MouseReports(input);
+        var frameTimes = new float[r.FrameCount];
+        for (int i = 0; i < frameTimes.Length; i++) frameTimes[i] = r.Frames.FrameTime(i);
+        float dpi = ProfileSerializer.Parse(r.SettingsJson)?.mouseDpi ?? 0f;
+        // Only a tracked drill's view follows its target all the time: on a flick drill a hand aims each flick where
+        // the target is as it starts, and moving targets there swing smoothly, so an answer to their motion cannot be timed.
+        var tracking = a.tracking ? TrackingResponse.Read(trace) : null;
         return new SimulatedRun
         {
             Result = Figures(check.Result),
@@ -101,6 +108,7 @@ public sealed class GameReplayEngine : IReplayEngine
             DivergedAtFrame = check.DivergedAtFrame,
             // Where it parted, and whether it still ended on the result it carries.
             Divergence = check.Report,
+            DivergenceKind = check.Kind,
             TurnPerFrame = turns,
             ReactionTimes = a.targets.Where(t => t.flicked).Select(t => t.reaction).ToArray(),
             AnalysisJson = View(a, r, turns).ToJson(),
@@ -108,85 +116,20 @@ public sealed class GameReplayEngine : IReplayEngine
                 .Select(t => new TargetMotion(t.reaction, t.flick, t.distance, t.targetRadius, t.endAlong, t.corrections, t.rise, t.peakSpeed)).ToArray(),
             TrackingShare = a.tracking ? a.trackingShare : null,
             TrackingJitter = a.jitter,
-            TrackingLag = a.tracking ? TrackingLag(trace) : null,
+            TrackingLag = tracking is null ? null : TrackingResponse.Lag(tracking),
+            TrackingResponse = tracking is null ? null : TrackingResponse.Response(tracking),
+            TrackingStep = tracking?.FrameTime ?? 0f,
             MouseReports = reports,
+            HandAccelerations = HandMotion.PeakAccelerations(input, frameTimes, dpi),
             FractionalMouseReports = fractional,
         };
     }
 
-    /// <summary>
-    /// How far the view's turning follows the tracked target's, seconds: the delay at which the view's yaw speed
-    /// best matches the target's (an eye and hand answer a change of direction 100–200 ms late). Null when the
-    /// run gives too little to tell.
-    /// </summary>
-    private static float? TrackingLag(RunTrace trace)
-    {
-        var f = trace.frames;
-        var view = new List<float>(f.Count);
-        var target = new List<float>(f.Count);
-        var dts = new List<float>(f.Count);
-        for (int i = 1; i < f.Count; i++)
-        {
-            if (!f[i].running || f[i].dt <= 0f) continue;
-            TargetSample best = default;
-            float nearest = float.MaxValue;
-            foreach (var t in trace.TargetsOf(f[i]))
-            {
-                float d = MathF.Abs(Wrap(t.yaw - f[i].yaw));
-                if (d < nearest) { nearest = d; best = t; }
-            }
-            TargetSample before = default;
-            bool found = false;
-            foreach (var t in trace.TargetsOf(f[i - 1])) if (t.id == best.id) { before = t; found = true; break; }
-            if (nearest == float.MaxValue || !found) continue;
-            view.Add(Wrap(f[i].yaw - f[i - 1].yaw) / f[i].dt);
-            target.Add(Wrap(best.yaw - before.yaw) / f[i].dt);
-            dts.Add(f[i].dt);
-        }
-        if (view.Count < 600) return null;
-        dts.Sort();
-        float dt = dts[dts.Count / 2];
-        int maxLag = (int)MathF.Ceiling(0.4f / dt);
-        int bestLag = 0;
-        double bestCorrelation = double.NegativeInfinity;
-        for (int k = 0; k <= maxLag; k++)
-        {
-            double c = Correlation(view, target, k);
-            if (c > bestCorrelation) { bestCorrelation = c; bestLag = k; }
-        }
-        return bestLag * dt;
-    }
-
-    /// <summary>Pearson correlation of a[i] with b[i − lag].</summary>
-    private static double Correlation(List<float> a, List<float> b, int lag)
-    {
-        int n = a.Count - lag;
-        if (n < 2) return double.NegativeInfinity;
-        double ma = 0, mb = 0;
-        for (int i = 0; i < n; i++) { ma += a[i + lag]; mb += b[i]; }
-        ma /= n; mb /= n;
-        double sab = 0, saa = 0, sbb = 0;
-        for (int i = 0; i < n; i++)
-        {
-            double x = a[i + lag] - ma, y = b[i] - mb;
-            sab += x * y; saa += x * x; sbb += y * y;
-        }
-        return saa > 0 && sbb > 0 ? sab / Math.Sqrt(saa * sbb) : double.NegativeInfinity;
-    }
-
-    private static float Wrap(float deg)
-    {
-        deg %= 360f;
-        if (deg > 180f) deg -= 360f;
-        if (deg < -180f) deg += 360f;
-        return deg;
-    }
-
     /// <summary>Frames that moved the mouse, and how many of those moved it by other than whole counts.</summary>
-    private static (int Reports, int Fractional) MouseReports(Replay r)
+    private static (int Reports, int Fractional) MouseReports(FrameInput[] input)
     {
         int reports = 0, fractional = 0;
-        foreach (var f in r.Frames.DecodeInput())
+        foreach (var f in input)
         {
             var d = f.MouseDelta;
             if (d.X == 0f && d.Y == 0f) continue;

@@ -18,7 +18,8 @@ public sealed class Assessment
 /// The run against what human hands and eyes do, from the re-simulation's own measures, in the spirit of the
 /// replay checks rhythm-game communities run: flicks against Fitts' law, the shape of each flick's speed
 /// (a bell, not a jump), endpoint scatter that grows with distance, corrections, the spread of reactions, the
-/// input's resolution (a mouse reports whole counts), tracking that is too steady, and the run against the
+/// input's resolution (a mouse reports whole counts), tracking that is too steady or that answers the target's
+/// turns sooner or more abruptly than an eye and a hand can, and the run against the
 /// player's own verified history. It holds runs for a person to look at; it refuses nothing.
 /// </summary>
 public static class HumanLikeness
@@ -82,8 +83,28 @@ public static class HumanLikeness
         }
         if (run.TrackingLag is float lag)
         {
+            // Shown, and held only by a limit the server sets: a hand that reads the target's motion ahead matches it
+            // with little delay, and bots that move slowly match a still view; the answer to the target's turns is the measure.
             a.Findings.Add(new("delay of the view's turning behind the target's (s)", lag, limits.MinTrackingLag, lag < limits.MinTrackingLag,
                 $"the view's turning followed the target's {lag * 1000:0} ms late"));
+        }
+        if (TrackingResponse.EarlyShare(run.TrackingResponse, run.TrackingStep, (float)limits.EarlyTrackingWindow) is float early)
+        {
+            a.Findings.Add(new("share of the view's answer to the target's turns sooner than an eye sees them", early, limits.MaxEarlyTrackingResponse,
+                early > limits.MaxEarlyTrackingResponse,
+                $"{early:P0} of the view's answer to the target's changes of motion came within {limits.EarlyTrackingWindow * 1000:0} ms of them"));
+        }
+        if (TrackingResponse.Abruptness(run.TrackingResponse, run.TrackingStep, (float)limits.AbruptTrackingWindow) is float sudden)
+        {
+            a.Findings.Add(new("share of the view's answer to the target's turns at once", sudden, limits.MaxAbruptTrackingResponse,
+                sudden > limits.MaxAbruptTrackingResponse,
+                $"{sudden:P0} of the view's answer to the target's changes of motion came within one {limits.AbruptTrackingWindow * 1000:0} ms stretch"));
+        }
+        if (run.HandAccelerations.Length > 0)
+        {
+            double peak = run.HandAccelerations[Math.Min(run.HandAccelerations.Length - 1, limits.HandAccelerationRank - 1)];
+            a.Findings.Add(new("the hand's acceleration on the desk (m/s²)", peak, limits.MaxHandAcceleration, peak > limits.MaxHandAcceleration,
+                $"the mouse sped up or slowed down by up to {peak.ToString("0", inv)} m/s² (its {limits.HandAccelerationRank}th hardest change of speed over {HandMotion.STEP * 1000:0} ms)"));
         }
         if (ownBest is { } h && h.Runs >= limits.HistoryRuns && h.Best > 0)
         {

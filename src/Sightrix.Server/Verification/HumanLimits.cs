@@ -54,10 +54,34 @@ public sealed class HumanLimits
     public double MaxTrackingShare { get; set; } = 0.97;
     public double MinTrackingJitter { get; set; } = 0.15;
     /// <summary>
-    /// Seconds: tracking whose turning follows the target's sooner than this is a program's, or a program's pull
-    /// on a hand (the eye-to-hand loop answers a change of direction 100–200 ms late).
+    /// Seconds: tracking whose turning follows the target's sooner than this is held. Off (0) unless set: the delay
+    /// at which the view's turning best matches the target's is short for a hand that reads the motion ahead and for
+    /// slow bots, so it is shown to moderators, and the answer to the target's turns below holds the run instead.
     /// </summary>
-    public double MinTrackingLag { get; set; } = 0.09;
+    public double MinTrackingLag { get; set; }
+    /// <summary>
+    /// Tracking whose view answers more than this share of a target's changes of motion within the window below
+    /// (seconds) is held: an eye sees a target's unforeseen turn 100–200 ms late, a pull on the hand answers it in the
+    /// next frame. The answer that comes as long before a change (a hand reading a turn coming) is taken off first.
+    /// </summary>
+    public double MaxEarlyTrackingResponse { get; set; } = 0.06;
+    public double EarlyTrackingWindow { get; set; } = 0.07;
+    /// <summary>
+    /// Tracking whose answer to a target's turn comes more than this share at once, within the window below
+    /// (seconds), is held: a hand's answer builds up over a tenth of a second or more (the human operator's
+    /// neuromuscular lag, McRuer and Jex 1967), a program can change its turn rate from one frame to the next.
+    /// </summary>
+    public double MaxAbruptTrackingResponse { get; set; } = 0.75;
+    public double AbruptTrackingWindow { get; set; } = 0.03;
+    /// <summary>
+    /// The hand's acceleration on the desk (m/s², over steps of <see cref="HandMotion.STEP"/> s) above which a run is
+    /// held, taken at the run's few hardest changes of speed so that one jolt of the mouse does not hold it. A gaming
+    /// mouse tracks up to about 40 g and the fastest flicks reach a fraction of that; the mouse's resolution is the
+    /// player's setting, which may understate the real one several times, so the limit is the mouse's own: held, not
+    /// refused, since a wrong setting is not cheating.
+    /// </summary>
+    public double MaxHandAcceleration { get; set; } = 400;
+    public int HandAccelerationRank { get; set; } = 3;
     /// <summary>Degrees a second: only flicks faster than this at their peak are judged for their shape (slow small ones are all tremor).</summary>
     public double MinPeakForShape { get; set; } = 150;
 

@@ -35,6 +35,8 @@ public sealed class SimulatedRun
     public bool Finished = true;
     public int? DivergedAtFrame;
     public string? Divergence;
+    /// <summary>What kind of parting <see cref="Divergence"/> is, as a code.</summary>
+    public DivergenceKind DivergenceKind;
     /// <summary>How far the view turned in each frame of the re-simulation, in degrees.</summary>
     public float[] TurnPerFrame = [];
     /// <summary>Seconds from each target's appearance to the first shot that hit it.</summary>
@@ -48,8 +50,16 @@ public sealed class SimulatedRun
     public float TrackingJitter;
     /// <summary>How late the view's turning follows the tracked target's, seconds; null when not tracking or too short to tell.</summary>
     public float? TrackingLag;
+    /// <summary>
+    /// The view's answer to the tracked target's changes of motion by delay (<see cref="Verification.TrackingResponse.Response"/>),
+    /// one entry a step of <see cref="TrackingStep"/> seconds; null when not tracking or too short to tell.
+    /// </summary>
+    public double[]? TrackingResponse;
+    public float TrackingStep;
     /// <summary>Mouse movements the replay read, and how many of them were not whole counts (a mouse reports whole counts).</summary>
     public int MouseReports, FractionalMouseReports;
+    /// <summary>The hand's fastest changes of speed on the desk, m/s², highest first (<see cref="HandMotion"/>); empty when unknown.</summary>
+    public double[] HandAccelerations = [];
 }
 
 /// <summary>Thrown when replay data cannot be read; the message is one line the submitter sees.</summary>

@@ -1,18 +1,19 @@
 namespace Sightrix.Server.Verification;
 
 /// <summary>
-/// Refusals a client acts on, each with a code it can test for and words that name what differs. A replay of another
-/// simulation version cannot be verified by this server's game, whichever build recorded it.
+/// Refusals a client acts on, each with a code it can test for and words that name what differs, for people: a client
+/// reads the versions from the answer's own fields (<see cref="VerdictFacts"/>), never out of these words. A replay of
+/// another simulation version cannot be verified by this server's game, whichever build recorded it.
 /// </summary>
 public static class Refusals
 {
     /// <summary>The code of a run request or replay of another simulation version than this server plays.</summary>
     public const string OTHER_SIMULATION_VERSION = "other-simulation-version";
 
-    /// <summary>The start every refusal of a replay of another simulation version has.</summary>
+    /// <summary>How every refusal of a replay of another simulation version starts.</summary>
     public const string OTHER_SIMULATION_VERSION_REPLAY = "the replay was played with simulation version";
 
-    /// <summary>The start every refusal of a run request of another simulation version has.</summary>
+    /// <summary>How every refusal of a run request of another simulation version starts.</summary>
     public const string OTHER_SIMULATION_VERSION_RUN = "this server plays simulation version";
 
     /// <summary>A submitted replay's: names the replay's version (or its build, for an older game's) and the server's.</summary>

@@ -28,7 +28,8 @@ public sealed class RunVerifier(IReplayEngine engine, HumanLimits limits)
         if (replay.ScriptedPlayer)
             return Verdict.Refuse(VerdictCode.ScriptedPlayer, "the game's scripted player played this run; its runs are not handed in");
         if (replay.SimulationVersion != engine.SimulationVersion)
-            return Verdict.Refuse(VerdictCode.OtherSimulationVersion, Refusals.OtherSimulationVersion(replay.SimulationVersion, replay.BuildId, engine.SimulationVersion));
+            return Verdict.Refuse(VerdictCode.OtherSimulationVersion, Refusals.OtherSimulationVersion(replay.SimulationVersion, replay.BuildId, engine.SimulationVersion),
+                facts: VerdictFacts.OtherSimulationVersion(engine.SimulationVersion, replay.SimulationVersion));
         if (replay.TaskKey != run.TaskKey)
             return Verdict.Refuse(VerdictCode.OtherTask, $"the replay is of task {replay.TaskKey}, the run was issued for {run.TaskKey}");
         if (replay.Seed != (ulong)run.Seed)
@@ -44,12 +45,13 @@ public sealed class RunVerifier(IReplayEngine engine, HumanLimits limits)
         try { sim = engine.Simulate(data, ct); }
         catch (ReplayUnreadableException e) { return Verdict.Refuse(VerdictCode.Unreadable, $"the replay cannot be played back: {e.Message}"); }
 
+        var parted = sim.DivergedAtFrame is null ? null : new VerdictFacts(Divergence: DivergenceKinds.Name(sim.DivergenceKind));
         if (sim.Finished && !Same(sim.Result, replay.Claimed))
             return Verdict.Refuse(VerdictCode.ScoreMismatch, $"the replay claims a score of {replay.Claimed.Score:0} but its input plays to {sim.Result.Score:0}" +
-                (sim.Result.Score == replay.Claimed.Score ? " (the other figures differ too)" : ""));
+                (sim.Result.Score == replay.Claimed.Score ? " (the other figures differ too)" : ""), facts: parted);
         if (sim.DivergedAtFrame is int frame)
             return Verdict.Refuse(VerdictCode.DoesNotPlayBack, $"the replay does not play back: the game parts from it at frame {frame}" +
-                (string.IsNullOrEmpty(sim.Divergence) ? "" : $" ({sim.Divergence})"));
+                (string.IsNullOrEmpty(sim.Divergence) ? "" : $" ({sim.Divergence})"), facts: parted);
         // What gives a program away stays with the moderators; the player learns only that it was refused.
         if (Plausibility.Check(replay, sim) is { } why)
             return Verdict.Refuse(VerdictCode.ImpossibleInput, "the input is not a person's", why);

@@ -54,6 +54,8 @@ public enum VerdictCode
     [JsonStringEnumMemberName("no-such-shared-drill")] NoSuchSharedDrill,
     /// <summary>No run of that id may be watched or raced (none, not accepted, held, late, or its player banned).</summary>
     [JsonStringEnumMemberName("no-replay")] NoReplay,
+    /// <summary>A daily run may race only a run of that same day's daily challenge.</summary>
+    [JsonStringEnumMemberName("not-that-days-run")] NotThatDaysRun,
 }
 
 /// <summary>The three outcomes of a verification, as stored and as the API says them.</summary>

@@ -54,9 +54,12 @@ public sealed class DrillPreview : IDisposable
         Restart();
     }
 
+    /// <summary>Whether <see cref="Play"/> would play this task: it has a drill, and no earlier preview failed.</summary>
+    public bool CanPlay(string taskName) => !failed && taskName.Length > 0 && TaskCatalogue.instance?.GetTask(taskName)?.taskTemplate is not null;
+
     private void Restart()
     {
-        if (failed || task.Length == 0 || TaskCatalogue.instance?.GetTask(task)?.taskTemplate is null) { task = ""; return; }
+        if (!CanPlay(task)) { task = ""; return; }
         using var outer = Engine.World.KeepCurrent();
         var profile = Profile.instance;
         try

@@ -50,9 +50,22 @@ public sealed class LivePreview : UiElement
     /// <summary>Whether a drill is playing (and its picture shown).</summary>
     public bool Playing => picture.Active;
 
+    // A drill asked for while the menu is hidden (the title builds its catalogue unseen): its world is made
+    // when the menu first shows, not on the frame that asked.
+    private string? waitingTask;
+    private CustomTask? waitingCustom;
+
     public void Play(string task, CustomTask? custom = null)
     {
         if (!enabled) { Stop(); return; }
+        if (Unseen && preview.CanPlay(task))
+        {
+            waitingTask = task;
+            waitingCustom = custom?.CopyValues();
+            picture.Active = true;
+            return;
+        }
+        waitingTask = null;
         preview.Play(task, custom);
         picture.Active = preview.Running;
     }
@@ -61,11 +74,18 @@ public sealed class LivePreview : UiElement
     public void Follow(CustomTask custom)
     {
         if (!enabled) return;
+        if (waitingTask is not null) { waitingTask = custom.baseTask; waitingCustom = custom.CopyValues(); return; }
         preview.Update(custom);
         picture.Active = preview.Running;
     }
 
-    public void Stop() => picture.Active = false;
+    public void Stop()
+    {
+        waitingTask = null;
+        picture.Active = false;
+    }
+
+    private bool Unseen => !ActiveInHierarchy || OpacityInHierarchy <= 0f;
 
     protected override void Tick(in UiFrame frame)
     {
@@ -77,6 +97,13 @@ public sealed class LivePreview : UiElement
         var size = w / h > aspect ? new Vector2(w, w / aspect) : new Vector2(h * aspect, h);
         if (picture.Size != size) picture.Size = size;
         if (OpacityInHierarchy <= 0f) return;
+        if (waitingTask is { } task)
+        {
+            waitingTask = null;
+            preview.Play(task, waitingCustom);
+            picture.Active = preview.Running;
+            if (!picture.Active) return;
+        }
         preview.Step(frame.DeltaTime, World.Current);
         if (!preview.Running) picture.Active = false;
     }

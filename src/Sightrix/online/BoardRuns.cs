@@ -57,8 +57,23 @@ public static class BoardRuns
     {
         var custom = ghost.replay.CustomTask is { } c ? OwnCustomTask(ghost.replay) ?? Copy(c) : null;
         PlaylistController.instance?.SetPlaylist(null, false, false);
+        // A run raced from an ordinary board is an ordinary race, even of the daily's drill.
+        OnlineRuns.Of(World.Current)?.EndDaily();
+        ghost.daily = null;
         GhostRace.Chosen = ghost;
         new RunSelection(ghost.replay.TaskName, custom).Enter();
+    }
+
+    /// <summary>
+    /// Starts a race of a run of today's daily board: a run of the day's daily (its ticket, its seed, its board)
+    /// with the ghost's crosshair drawn in it.
+    /// </summary>
+    public static void RaceDaily(GhostRun ghost, DailyInfo today, OnlineRuns runs)
+    {
+        ghost.daily = today.Day;
+        GhostRace.Chosen = ghost;
+        runs.PlayDaily(today);
+        World.Current.Scenes.Load(GameScenes.Play);
     }
 
     private static CustomTask? OwnCustomTask(Replay replay)

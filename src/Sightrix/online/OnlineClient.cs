@@ -43,7 +43,26 @@ public sealed partial class OnlineClient : IDisposable
     public static bool IsToken(string s) => s.Length is >= 16 and <= 200 && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     /// <summary>Why a request failed; <see cref="Code"/> is the server's code for it when it gave one.</summary>
-    public sealed record Failure(string Message, bool Transient, string? Code = null);
+    public sealed record Failure(string Message, bool Transient, string? Code = null, Facts? Facts = null);
+
+    /// <summary>
+    /// What the server's answer says beside its code, as values: where a replay parted from the server's
+    /// re-simulation (a divergence kind's name) and, when it plays another simulation version, its version and the run's.
+    /// </summary>
+    public sealed record Facts(string? Divergence, string? ServerSimulationVersion, string? RunSimulationVersion)
+    {
+        public static Facts? Of(JsonElement? json)
+        {
+            var f = new Facts(Name(json, "divergence"), Version(json, "serverSimulationVersion"), Version(json, "runSimulationVersion"));
+            return f.Divergence is null && f.ServerSimulationVersion is null && f.RunSimulationVersion is null ? null : f;
+        }
+
+        private static string? Name(JsonElement? json, string name) =>
+            Text(json, name, 40) is { Length: > 0 } c && c.All(ch => ch is >= 'a' and <= 'z' or '-') ? c : null;
+
+        private static string? Version(JsonElement? json, string name) =>
+            Text(json, name, 40) is { } v && v.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '.' or '-' or '_' or '+') ? v : null;
+    }
 
     /// <summary>An answer: a value, or a failure that says whether trying again later may help.</summary>
     public readonly record struct Answer<T>(T? Value, Failure? Failure) where T : class
@@ -88,7 +107,7 @@ public sealed partial class OnlineClient : IDisposable
     private static Failure Refusal(HttpStatusCode status, JsonElement? json) =>
         new(Text(json, "error", 300) ?? $"the server answered {(int)status}",
             Transient: status is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout || (int)status >= 500 || status == 0,
-            Code: CodeOf(json));
+            Code: CodeOf(json), Facts: Facts.Of(json));
 
     /// <summary>A code as the server spells them (lower case words and dashes), or null.</summary>
     private static string? CodeOf(JsonElement? json)
@@ -147,7 +166,7 @@ public sealed partial class OnlineClient : IDisposable
         // A run of a playlist names the playlist's digest: a shared playlist counts its plays by it. The base drill
         // travels as "gameName", the name the server reads it by.
         object payload = daily is not null
-            ? new { daily = daily.Day, simulationVersion, buildId, settings = values }
+            ? new { daily = daily.Day, simulationVersion, buildId, settings = values, race }
             : custom is null
             ? new { task, simulationVersion, buildId, settings = values, playlist, race }
             : new { custom = new { gameName = custom.baseTask, custom.varFloat, varVector = custom.varVector.Select(v => new[] { v.X, v.Y }) }, simulationVersion, buildId, settings = values, playlist, race };
@@ -230,7 +249,7 @@ public sealed partial class OnlineClient : IDisposable
         return info is null ? Answer<DailyInfo>.Fail("the server's daily challenge is malformed", false) : Answer<DailyInfo>.Of(info);
     }
 
-    public sealed record Verdict(string Status, string? Reason, double? Score, string? Code = null, bool Late = false);
+    public sealed record Verdict(string Status, string? Reason, double? Score, string? Code = null, bool Late = false, Facts? Facts = null);
 
     /// <summary>How long the server is asked to hold a request for a verdict until it is in.</summary>
     public static readonly TimeSpan VERDICT_HOLD = TimeSpan.FromSeconds(20);
@@ -247,6 +266,6 @@ public sealed partial class OnlineClient : IDisposable
         if (st is not ("queued" or "verifying" or "accepted" or "held" or "refused")) return Answer<Verdict>.Fail("the server's verdict is malformed", false);
         double? score = json is { } o && o.TryGetProperty("score", out var s) && s.ValueKind == JsonValueKind.Number ? s.GetDouble() : null;
         bool late = json is { } j && j.TryGetProperty("late", out var l) && l.ValueKind == JsonValueKind.True;
-        return Answer<Verdict>.Of(new Verdict(st, Text(json, "reason", 500), score, CodeOf(json), late));
+        return Answer<Verdict>.Of(new Verdict(st, Text(json, "reason", 500), score, CodeOf(json), late, Facts.Of(json)));
     }
 }

@@ -12,6 +12,9 @@ public sealed record DailyInfo(string Day, string TaskName, string TaskKey, stri
 {
     private const int MAX_VALUES = 64;
 
+    /// <summary>The day's best run when it may be raced (its replay is served), or null.</summary>
+    public DailyLeader? Leader { get; init; }
+
     /// <summary>The task the run is built with: the built-in task, or the custom task's base.</summary>
     public string RunTaskName => Custom?.baseTask ?? TaskName;
 
@@ -40,7 +43,19 @@ public sealed record DailyInfo(string Day, string TaskName, string TaskKey, stri
             if (you.TryGetProperty("score", out var s) && s.ValueKind == JsonValueKind.Number && double.IsFinite(s.GetDouble())) best = s.GetDouble();
             if (place < 1 || place > players || best is null) (place, best) = (0, null);
         }
-        return new DailyInfo(day, task, key, title, custom, left, players, place, best);
+        return new DailyInfo(day, task, key, title, custom, left, players, place, best) { Leader = LeaderOf(j) };
+    }
+
+    /// <summary>The first line of the day's top when its run is served to race; any field wrong is no leader.</summary>
+    private static DailyLeader? LeaderOf(JsonElement j)
+    {
+        if (!j.TryGetProperty("top", out var top) || top.ValueKind != JsonValueKind.Array || top.GetArrayLength() == 0) return null;
+        var e = top[0];
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("replay", out var r) || r.ValueKind != JsonValueKind.String) return null;
+        long run = Whole(e, "run") ?? 0;
+        string? player = Str(e, "player", 20);
+        bool scored = e.TryGetProperty("score", out var s) && s.ValueKind == JsonValueKind.Number && double.IsFinite(s.GetDouble());
+        return run > 0 && player is { Length: > 0 } && scored ? new DailyLeader(run, player, s.GetDouble()) : null;
     }
 
     private static CustomTask? ReadCustom(JsonElement c, string title)
@@ -106,3 +121,6 @@ public sealed record DailyInfo(string Day, string TaskName, string TaskKey, stri
         return Texts.FormatIn(japanese, "title_daily.ends_in", $"{(int)left.TotalHours}:{left.Minutes:00}:{left.Seconds:00}");
     }
 }
+
+/// <summary>The day's best run, to race: the server's run id, whose it is and its score.</summary>
+public sealed record DailyLeader(long Run, string Player, double Score);

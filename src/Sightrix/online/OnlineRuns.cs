@@ -26,7 +26,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     public enum State { LocalOnly, Submitting, Queued, Verified, Refused, Held, BotRun }
 
     /// <summary>One run's online state; <see cref="Place"/> and <see cref="Of"/> are known once verified.</summary>
-    public sealed record Status(State State, string Task, long Place = 0, long Of = 0, string? Reason = null, string? Code = null);
+    public sealed record Status(State State, string Task, long Place = 0, long Of = 0, string? Reason = null, string? Code = null, OnlineClient.Facts? Facts = null);
 
     private readonly World world;
     public readonly OnlineAccount account;
@@ -155,8 +155,12 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
             Task.Run(() => client.RequestRunAsync(account.token, task, custom, SimulationVersion.Current, TICKET_WAIT, values, token, day, playlist, race), token), day);
     }
 
-    /// <summary>The run a ticket races: none for the daily challenge (its seed is the day's).</summary>
-    private static long? RaceOf(string task, CustomTask? custom, DailyInfo? daily) => daily is null ? GhostRace.RaceFor(task, custom) : null;
+    /// <summary>
+    /// The run a ticket races: the ghost's; for the daily challenge only a ghost raced from that day's board (it
+    /// played the day's seed), any other ghost of the drill is not raced on the day's board.
+    /// </summary>
+    private static long? RaceOf(string task, CustomTask? custom, DailyInfo? daily) =>
+        daily is null ? GhostRace.RaceFor(task, custom) : GhostRace.Of(task, custom) is { } g && g.daily == daily.Day ? g.runId : null;
 
     /// <summary>The digest of the playlist being played, which a shared playlist is known by; null outside a playlist.</summary>
     private static string? PlaylistDigestNow()
@@ -179,6 +183,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// </summary>
     public void PlayDaily(DailyInfo challenge)
     {
+        // A ghost raced from another board is not raced on the day's: its seed is not the day's.
+        if (GhostRace.Chosen is { } ghost && ghost.daily != challenge.Day) GhostRace.End();
         daily = challenge;
         challenge.Select();
         Want(challenge.RunTaskName, challenge.Custom, TimeProvider.System.GetUtcNow());
@@ -187,6 +193,9 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     /// <summary>What the result line calls the run: the daily challenge, or its task.</summary>
     private string RunTitle(string task, CustomTask? custom) =>
         DailyFor(task, custom) is not null ? Texts.Get("online_runs.todays_daily_challenge") : TitleOf(task, custom);
+
+    /// <summary>Runs of the daily's drill are ordinary ones again (a race chosen from an ordinary board).</summary>
+    public void EndDaily() => daily = null;
 
     private DailyInfo? DailyFor(string task, CustomTask? custom) =>
         daily is { } d && d.RunTaskName == task && ReferenceEquals(d.Custom, custom) ? d : null;
@@ -274,7 +283,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         {
             string why = p.Answer.IsCompletedSuccessfully ? p.Answer.Result.Failure?.Message ?? "the server did not answer" : "the server did not answer";
             Log.Info($"online: this run is local-only ({why})");
-            Publish(new Status(State.LocalOnly, runningTitle, Reason: why, Code: p.Answer.IsCompletedSuccessfully ? p.Answer.Result.Failure?.Code : null));
+            var failure = p.Answer.IsCompletedSuccessfully ? p.Answer.Result.Failure : null;
+            Publish(new Status(State.LocalOnly, runningTitle, Reason: why, Code: failure?.Code, Facts: failure?.Facts));
             EndDailyIfOver(p);
         }
         // Its answer may still serve the next run of the task.
@@ -369,8 +379,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
                 finally { delivering.Release(); }
                 if (queue.OutcomeOf(id) is { } o)
                 {
-                    if (o.status == "held") { Publish(new Status(State.Held, title, Reason: o.reason, Code: o.code)); return; }
-                    if (o.status != "accepted") { Publish(new Status(State.Refused, title, Reason: o.reason ?? "refused", Code: o.code)); return; }
+                    if (o.status == "held") { Publish(new Status(State.Held, title, Reason: o.reason, Code: o.code, Facts: o.Facts())); return; }
+                    if (o.status != "accepted") { Publish(new Status(State.Refused, title, Reason: o.reason ?? "refused", Code: o.code, Facts: o.Facts())); return; }
                     var (place, of) = await PlaceOf(ticket.TaskKey, ticket.Daily, ct).ConfigureAwait(false);
                     Publish(new Status(State.Verified, title, place, of));
                     return;
@@ -437,8 +447,8 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
             ? s.Of > 0 ? Texts.FormatIn(japanese, "online_runs.verified_place_of", s.Place, s.Of, s.Task) : Texts.FormatIn(japanese, "online_runs.verified_place", s.Place, s.Task)
             : Texts.FormatIn(japanese, "online_runs.verified_on", s.Task),
         State.BotRun => Texts.In(japanese, "online_runs.bot_run"),
-        State.Held => Texts.FormatIn(japanese, "online_runs.held", Reason(s.Code, s.Reason ?? "", japanese)),
-        _ => Texts.FormatIn(japanese, "online_runs.refused", Reason(s.Code, s.Reason ?? "", japanese)),
+        State.Held => Texts.FormatIn(japanese, "online_runs.held", Reason(s.Code, s.Reason ?? "", japanese, s.Facts)),
+        _ => Texts.FormatIn(japanese, "online_runs.refused", Reason(s.Code, s.Reason ?? "", japanese, s.Facts)),
     };
 
     /// <summary>The server's verdict and refusal codes, each with the key of its text in the game's words.</summary>
@@ -479,42 +489,42 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
         ["daily-over"] = "online_runs.that_days_daily_is_over",
         ["copy-of-another-run"] = "online_runs.same_run_as_another_players",
         ["no-replay"] = "online_runs.run_can_no_longer_be_watched_or_raced",
+        ["not-that-days-run"] = "online_runs.not_a_run_of_that_days_daily",
     };
 
-    private const string OTHER_VERSION_RUN = "this server plays simulation version ";
-    private const string OTHER_VERSION_REPLAY = "the replay was played with simulation version ";
+    /// <summary>Where a replay parted from the server's re-simulation, by the divergence kind's name, with the key of its text.</summary>
+    public static readonly IReadOnlyDictionary<string, string> DIVERGENCE_TEXTS = new Dictionary<string, string>(StringComparer.Ordinal)
+    {
+        ["clock"] = "online_runs.divergence_clock",
+        ["state"] = "online_runs.divergence_state",
+        ["ended-early"] = "online_runs.divergence_ended_early",
+        ["did-not-end"] = "online_runs.divergence_did_not_end",
+        ["other-result"] = "online_runs.divergence_other_result",
+    };
 
-    /// <summary>The simulation version a server that refused the run for its version plays, from its words; null for other refusals.</summary>
+    /// <summary>The simulation version a server that refused the run for its version plays; null for other refusals.</summary>
     private static string? ServerVersion(Status s) =>
-        s.Reason is { } r && r.StartsWith(OTHER_VERSION_RUN, StringComparison.Ordinal) ? Word(r, OTHER_VERSION_RUN.Length) : null;
+        s.Code == "other-simulation-version" && s.Facts?.ServerSimulationVersion is { Length: > 0 } v ? v : null;
 
-    /// <summary>The word of a server's text from <paramref name="at"/> to the next space or semicolon.</summary>
-    private static string? Word(string text, int at)
-    {
-        int end = at;
-        while (end < text.Length && text[end] != ';' && text[end] != ' ') end++;
-        return end > at ? text[at..end] : null;
-    }
-
-    /// <summary>A refusal of a replay of another simulation version, with both versions; null for other refusals.</summary>
-    private static string? OtherVersion(string reason, bool japanese)
-    {
-        if (!reason.StartsWith(OTHER_VERSION_REPLAY, StringComparison.Ordinal)) return null;
-        int at = reason.IndexOf(OTHER_VERSION_RUN, StringComparison.Ordinal);
-        string? server = at < 0 ? null : Word(reason, at + OTHER_VERSION_RUN.Length);
-        string? run = Word(reason, OTHER_VERSION_REPLAY.Length);
-        if (server is null || run is null || run.StartsWith('(')) return Texts.In(japanese, "online_runs.server_plays_another_simulation_version");
-        return Texts.FormatIn(japanese, "online_runs.versions_differ", server, run);
-    }
+    /// <summary>A refusal of another simulation version, with both versions where the server gave them.</summary>
+    private static string OtherVersion(OnlineClient.Facts? facts, bool japanese) =>
+        facts is { ServerSimulationVersion: { Length: > 0 } server, RunSimulationVersion: { Length: > 0 } run }
+            ? Texts.FormatIn(japanese, "online_runs.versions_differ", server, run)
+            : Texts.In(japanese, "online_runs.server_plays_another_simulation_version");
 
     /// <summary>
     /// The server's verdict as the result line says it: its code in the player's language; a reason with no code
     /// we know (a server older than codes, or newer) is shown as it came.
     /// </summary>
-    public static string Reason(string? code, string reason, bool japanese)
+    public static string Reason(string? code, string reason, bool japanese, OnlineClient.Facts? facts = null)
     {
-        // Another simulation version is said with both versions where the server's words give them.
-        if (code is null or "other-simulation-version" && OtherVersion(reason, japanese) is { } version) return version;
-        return code is not null && CODE_TEXTS.TryGetValue(code, out var key) ? Texts.In(japanese, key) : reason;
+        // Another simulation version is said with both versions where the server gave them.
+        if (code == "other-simulation-version") return OtherVersion(facts, japanese);
+        if (code is null || !CODE_TEXTS.TryGetValue(code, out var key)) return reason;
+        string text = Texts.In(japanese, key);
+        // Where the replay parted, when the server says so in a kind we know.
+        if (facts?.Divergence is { } kind && DIVERGENCE_TEXTS.TryGetValue(kind, out var where))
+            text = Texts.FormatIn(japanese, "online_runs.with_divergence", text, Texts.In(japanese, where));
+        return text;
     }
 }

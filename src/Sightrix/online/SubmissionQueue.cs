@@ -49,6 +49,14 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
         public double? score { get; set; }
         /// <summary>The server's code for the verdict (null from servers before codes, and for the queue's own refusals).</summary>
         public string? code { get; set; }
+        /// <summary>Where the replay parted from the server's re-simulation, as a divergence kind's name; null when it did not.</summary>
+        public string? divergence { get; set; }
+        /// <summary>For a refusal of another simulation version: the server's and the run's.</summary>
+        public string? serverSimulationVersion { get; set; }
+        public string? runSimulationVersion { get; set; }
+
+        public OnlineClient.Facts? Facts() => divergence is null && serverSimulationVersion is null && runSimulationVersion is null
+            ? null : new OnlineClient.Facts(divergence, serverSimulationVersion, runSimulationVersion);
     }
 
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -117,9 +125,13 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
         return null;
     }
 
-    private void Finish(Entry e, string status, string? reason, double? score, string? code = null)
+    private void Finish(Entry e, string status, string? reason, double? score, string? code = null, OnlineClient.Facts? facts = null)
     {
-        var o = new Outcome { id = e.id, task = e.task, status = status, reason = reason, submission = e.submission, score = score, code = code };
+        var o = new Outcome
+        {
+            id = e.id, task = e.task, status = status, reason = reason, submission = e.submission, score = score, code = code,
+            divergence = facts?.Divergence, serverSimulationVersion = facts?.ServerSimulationVersion, runSimulationVersion = facts?.RunSimulationVersion,
+        };
         CheckHeld();
         SafeFiles.AppendText(Path.Combine(dataDir, RESULTS), JsonSerializer.Serialize(o) + "\n");
         SafeFiles.DeletePlainFile(ReplayPath(e));
@@ -151,17 +163,17 @@ public sealed class SubmissionQueue(string dataDir, TimeProvider time)
                 var sent = await client.SubmitAsync(account.token, e.runToken, SafeFiles.ReadAll(ReplayPath(e), Replay.MAX_BYTES), ct);
                 if (sent.Ok) { e.submission = sent.Value; e.nextAt = Now; Save(e); }
                 else if (sent.Failure!.Transient) { Retry(e, sent.Failure.Message); continue; }
-                else { Finish(e, "refused", sent.Failure.Message, null, sent.Failure.Code); continue; }
+                else { Finish(e, "refused", sent.Failure.Message, null, sent.Failure.Code, sent.Failure.Facts); continue; }
             }
             var verdict = await client.VerdictAsync(account.token, e.submission!, ct);
             if (!verdict.Ok)
             {
                 if (verdict.Failure!.Transient) Retry(e, verdict.Failure.Message);
-                else Finish(e, "refused", verdict.Failure.Message, null, verdict.Failure.Code);
+                else Finish(e, "refused", verdict.Failure.Message, null, verdict.Failure.Code, verdict.Failure.Facts);
                 continue;
             }
             // Held for review is as far as the game follows a run: a moderator decides the rest.
-            if (verdict.Value!.Status is "accepted" or "held" or "refused") Finish(e, verdict.Value.Status, verdict.Value.Reason, verdict.Value.Score, verdict.Value.Code);
+            if (verdict.Value!.Status is "accepted" or "held" or "refused") Finish(e, verdict.Value.Status, verdict.Value.Reason, verdict.Value.Score, verdict.Value.Code, verdict.Value.Facts);
             else { e.nextAt = Now + (long)VERDICT_POLL.TotalMilliseconds; Save(e); }
         }
         return Pending().Count;

@@ -14,6 +14,8 @@ public sealed class GhostRun
     public readonly long runId;
     public readonly string player;
     public readonly long place;
+    /// <summary>The day whose daily board the run was raced from (a race of it is that day's run), or null.</summary>
+    public string? daily;
     /// <summary>What the replay played to, re-simulated: the result the race is set against.</summary>
     public readonly PlayResult result;
     private readonly RunTrace trace;

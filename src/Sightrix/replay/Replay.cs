@@ -66,6 +66,11 @@ public sealed class Replay
     /// </summary>
     public const int MAX_PACK_RATIO = 256;
     private const int PACK_RATIO_ROOM = 64 * 1024;
+    /// <summary>
+    /// The packer's window, 2^22 bytes: the unpacker keeps a window of the size a body's packing names, and may unpack
+    /// that much ahead of what it hands out, so a body packed with a larger window than the game's is refused unread.
+    /// </summary>
+    public const int PACK_WINDOW_BITS = 22;
     /// <summary>Header marks.</summary>
     private const uint MARK_SCRIPTED_PLAYER = 1;
 
@@ -174,7 +179,7 @@ public sealed class Replay
             WriteBody(body);
 
             packedStart = pool.Rent(BrotliEncoder.GetMaxCompressedLength(body.Length));
-            if (!BrotliEncoder.TryCompress(body.Written, packedStart, out int packedLength, quality, window: 22))
+            if (!BrotliEncoder.TryCompress(body.Written, packedStart, out int packedLength, quality, window: PACK_WINDOW_BITS))
                 throw new InvalidOperationException("the replay could not be compressed");
             var packed = packedStart.AsSpan(0, packedLength);
             fileStart = pool.Rent(packedLength + 256 + System.Text.Encoding.UTF8.GetMaxByteCount(SimulationVersion.Length + BuildId.Length));
@@ -284,6 +289,7 @@ public sealed class Replay
     /// </summary>
     public static Replay Read(ReadOnlySpan<byte> data, int maxFrames)
     {
+        BodyUnpacker.lastUnpacked = 0;
         if (data.Length < Magic.Length || !data[..Magic.Length].SequenceEqual(Magic))
             throw new ReplayFormatException("replay: not a Sightrix replay file");
         if (data.Length > MAX_BYTES) throw new ReplayFormatException("replay: the file is too large to be a replay");
@@ -321,14 +327,16 @@ public sealed class Replay
             if (declaredBody > cap) throw new ReplayFormatException("replay: the file is damaged (its body is larger than its frames allow)");
             if (declaredBody > (long)packedLength * MAX_PACK_RATIO + PACK_RATIO_ROOM)
                 throw new ReplayFormatException("replay: the file is damaged (its body would unpack to far more than a run's)");
+            if (WindowBits(packed) is not (>= 10 and <= PACK_WINDOW_BITS))
+                throw new ReplayFormatException("replay: the file is damaged (its body is packed with a larger window than the game packs with)");
             int bodyLength = (int)declaredBody;
-            var body = ArrayPool<byte>.Shared.Rent(Math.Max(1, bodyLength));
+            var body = new BodyUnpacker(packed, bodyLength);
             try
             {
-                Unpack(packed, body.AsSpan(0, bodyLength));
-                replay.ReadBody(body.AsSpan(0, bodyLength));
+                body.Check(frameCount);
+                replay.ReadBody(body.Unpacked);
             }
-            finally { ArrayPool<byte>.Shared.Return(body); }
+            finally { body.Dispose(); }
             if (frameCount >= 0 && replay.Frames.Count != frameCount) throw new ReplayFormatException("replay: the file is damaged (its frame count does not match its frames)");
             return replay;
         }
@@ -341,6 +349,51 @@ public sealed class Replay
     private void ReadBody(ReadOnlySpan<byte> body)
     {
         var r = new ByteReader(body);
+        ReadOpening(ref r);
+        Frames = ReplayFrames.Read(ref r);
+        int changes = CheckedCount(r.VarUInt(), 1 << 16);
+        int previous = -1;
+        for (int i = 0; i < changes; i++)
+        {
+            int frame = (int)r.VarUInt();
+            if (frame <= previous || frame >= Frames.Count) throw new FormatException("a settings change is out of order");
+            previous = frame;
+            SettingsChanges.Add((frame, r.Bytes(CheckedCount(r.VarUInt(), 1 << 22)).ToArray()));
+        }
+        Result = new PlayResult(r.String(MAX_NAME_BYTES), r.Float(), r.Float(), r.Float(), r.Float());
+        if (!r.AtEnd) throw new FormatException("extra data after the result");
+    }
+
+    /// <summary>
+    /// The window a packed body names in its first bits (RFC 7932, 9.1: read from the lowest bit up): 16 for a 0; else
+    /// three bits n, 17 + n when not 0; else three bits m, 17 for 0 and 8 + m from 2 (1 is a large window). 0 when empty
+    /// or a large window.
+    /// </summary>
+    internal static int WindowBits(ReadOnlySpan<byte> packed)
+    {
+        if (packed.IsEmpty) return 0;
+        int b = packed[0];
+        if ((b & 1) == 0) return 16;
+        int n = (b >> 1) & 7;
+        if (n != 0) return 17 + n;
+        int m = (b >> 4) & 7;
+        return m == 0 ? 17 : m == 1 ? 0 : 8 + m;
+    }
+
+    /// <summary>How many bytes of its body this thread's last read unpacked.</summary>
+    internal static int LastUnpacked => BodyUnpacker.lastUnpacked;
+
+    /// <summary>Where a body's frames start: the length of its opening.</summary>
+    internal static int OpeningLength(ReadOnlySpan<byte> body)
+    {
+        var r = new ByteReader(body);
+        new Replay().ReadOpening(ref r);
+        return r.Position;
+    }
+
+    /// <summary>What a body holds before its frames: the task, seed, date, settings, clock and input at the start.</summary>
+    private void ReadOpening(ref ByteReader r)
+    {
         TaskName = r.String(MAX_NAME_BYTES);
         byte custom = r.Byte();
         if (custom > 1) throw new FormatException("bad task kind");
@@ -364,18 +417,6 @@ public sealed class Replay
         // The input state must read back, or the run could not start.
         var snapshot = new ByteReader(StartInput);
         new InputState().ReadSnapshot(ref snapshot);
-        Frames = ReplayFrames.Read(ref r);
-        int changes = CheckedCount(r.VarUInt(), 1 << 16);
-        int previous = -1;
-        for (int i = 0; i < changes; i++)
-        {
-            int frame = (int)r.VarUInt();
-            if (frame <= previous || frame >= Frames.Count) throw new FormatException("a settings change is out of order");
-            previous = frame;
-            SettingsChanges.Add((frame, r.Bytes(CheckedCount(r.VarUInt(), 1 << 22)).ToArray()));
-        }
-        Result = new PlayResult(r.String(MAX_NAME_BYTES), r.Float(), r.Float(), r.Float(), r.Float());
-        if (!r.AtEnd) throw new FormatException("extra data after the result");
     }
 
     private static void CheckName(string? s)
@@ -389,36 +430,103 @@ public sealed class Replay
     private static byte[] Compress(ReadOnlySpan<byte> raw, int quality)
     {
         var dest = new byte[BrotliEncoder.GetMaxCompressedLength(raw.Length)];
-        if (!BrotliEncoder.TryCompress(raw, dest, out int written, quality, window: 22))
+        if (!BrotliEncoder.TryCompress(raw, dest, out int written, quality, window: PACK_WINDOW_BITS))
             throw new InvalidOperationException("the replay could not be compressed");
         return dest.AsSpan(0, written).ToArray();
     }
 
     /// <summary>
-    /// Unpacks the body into exactly <paramref name="dest"/>, a piece at a time: a body that would unpack to more
-    /// stops as soon as it passes the end, so unpacking never costs more than the size the header allows.
+    /// Unpacks a body a piece at a time into a pooled buffer that grows only as far as the body has shown itself a
+    /// replay's: its opening (task, settings, clock, the frames' count and length) must read from the first pieces,
+    /// its frame count and length must fit the header's and each other, and its frame records must walk as they
+    /// arrive. A body that is not a replay's (noise, zeros, a bomb padded to pass the size checks) is refused after
+    /// its first pieces; one that would unpack past its stated size stops as soon as it passes it.
     /// </summary>
-    private static void Unpack(ReadOnlySpan<byte> packed, Span<byte> dest)
+    private sealed class BodyUnpacker(ReadOnlySpan<byte> packedBody, int length) : IDisposable
     {
-        using var decoder = new BrotliDecoder();
-        int written = 0;
-        Span<byte> spill = stackalloc byte[1];
-        while (true)
+        /// <summary>The first piece unpacked, and the least a buffer grows by.</summary>
+        private const int FIRST_PIECE = 64 * 1024;
+        private readonly byte[] packed = packedBody.ToArray();
+        private int consumed;
+        // A mutable struct: never readonly, or each call would work on a fresh copy.
+        private BrotliDecoder decoder = new();
+        private byte[] buffer = ArrayPool<byte>.Shared.Rent(Math.Max(1, Math.Min(length, FIRST_PIECE)));
+        private int have;
+        private bool done;
+
+        public ReadOnlySpan<byte> Unpacked => buffer.AsSpan(0, have);
+
+        /// <summary>How many bytes this thread's last read unpacked before it was done or refused the body.</summary>
+        [ThreadStatic] internal static int lastUnpacked;
+
+        /// <summary>Unpacks until the body's opening reads, checks its frames against the header, walks them, and unpacks the rest.</summary>
+        public void Check(long frameCount)
         {
-            var status = decoder.Decompress(packed, dest[written..], out int consumed, out int produced);
-            packed = packed[consumed..];
-            written += produced;
-            if (status == OperationStatus.Done) break;
-            if (status == OperationStatus.DestinationTooSmall)
+            More(Math.Min(length, FIRST_PIECE));
+            int framesAt, n, framesLength;
+            while (true)
             {
-                // Full: any one byte more is a body larger than it says.
-                if (decoder.Decompress(packed, spill, out _, out int more) is not OperationStatus.Done || more > 0)
-                    throw new FormatException("the compressed body unpacks to more than its stated size");
-                break;
+                var r = new ByteReader(Unpacked);
+                try
+                {
+                    new Replay().ReadOpening(ref r);
+                    n = (int)Math.Min(r.VarUInt(), int.MaxValue);
+                    framesLength = (int)Math.Min(r.VarUInt(), int.MaxValue);
+                    framesAt = r.Position;
+                    break;
+                }
+                catch (DataEndsEarlyException) when (have < length && have < MAX_BODY_BESIDES_FRAMES) { More(Grown()); }
             }
-            if (status == OperationStatus.InvalidData || (status == OperationStatus.NeedMoreData && packed.IsEmpty))
-                throw new FormatException("the compressed body does not unpack");
+            if (frameCount >= 0 && n != frameCount) throw new FormatException("its frame count does not match its frames");
+            if (n > framesLength || framesLength > MaxBodyBytes(n) - MAX_BODY_BESIDES_FRAMES) throw new FormatException("its frames are larger than frames can be");
+            if ((long)framesAt + framesLength > length) throw new FormatException("the frames end early");
+            if (length - (framesAt + framesLength) > MAX_BODY_BESIDES_FRAMES) throw new FormatException("more follows the frames than a replay holds");
+            int pos = framesAt, index = 0, end = framesAt + framesLength;
+            while (!ReplayFrames.Walk(Unpacked, ref pos, ref index, n, end)) More(Grown());
+            More(length);
+            Finish();
         }
-        if (written != dest.Length) throw new FormatException("the compressed body does not unpack to its stated size");
+
+        private int Grown() => (int)Math.Min(length, Math.Max((long)have * 2, have + FIRST_PIECE));
+
+        /// <summary>Unpacks until <paramref name="upTo"/> bytes are out (or the body ends, which is then short of its size).</summary>
+        private void More(int upTo)
+        {
+            if (upTo > buffer.Length)
+            {
+                var bigger = ArrayPool<byte>.Shared.Rent(upTo);
+                buffer.AsSpan(0, have).CopyTo(bigger);
+                ArrayPool<byte>.Shared.Return(buffer);
+                buffer = bigger;
+            }
+            while (have < upTo && !done)
+            {
+                var status = decoder.Decompress(packed.AsSpan(consumed), buffer.AsSpan(have, upTo - have), out int used, out int produced);
+                consumed += used;
+                have += produced;
+                lastUnpacked = have;
+                if (status == OperationStatus.Done) done = true;
+                // All of its input taken in, the decoder may still have output to give a piece at a time: only a call
+                // that gives nothing more means the input ended before the body did.
+                else if (status == OperationStatus.InvalidData || (status == OperationStatus.NeedMoreData && consumed == packed.Length && produced == 0 && used == 0))
+                    throw new FormatException("the compressed body does not unpack");
+            }
+            if (have < upTo) throw new FormatException("the compressed body does not unpack to its stated size");
+        }
+
+        /// <summary>At the stated size: any one byte more is a body larger than it says.</summary>
+        private void Finish()
+        {
+            if (done) return;
+            Span<byte> spill = stackalloc byte[1];
+            if (decoder.Decompress(packed.AsSpan(consumed), spill, out _, out int more) is not OperationStatus.Done || more > 0)
+                throw new FormatException("the compressed body unpacks to more than its stated size");
+        }
+
+        public void Dispose()
+        {
+            decoder.Dispose();
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 }

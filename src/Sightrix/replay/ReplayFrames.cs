@@ -127,6 +127,43 @@ public sealed class ReplayFrames
         w.Bytes(span);
     }
 
+    /// <summary>
+    /// Walks frame records while a body is still being unpacked, so that one that is not frames is found out before
+    /// the rest is unpacked: from <paramref name="pos"/> over the records wholly within <paramref name="have"/>, up to
+    /// <paramref name="n"/> frames ending at <paramref name="end"/>. True when all <paramref name="n"/> are walked;
+    /// false when the next record needs more bytes. Only the records' shape is checked here; <see cref="Read"/> checks the rest.
+    /// </summary>
+    public static bool Walk(ReadOnlySpan<byte> have, ref int pos, ref int index, int n, int end)
+    {
+        while (index < n)
+        {
+            if (pos >= end) throw new FormatException("fewer frames than it says");
+            if (pos >= have.Length) return false;
+            var r = new ByteReader(have[pos..Math.Min(have.Length, end)]);
+            int start = pos;
+            try
+            {
+                byte flags = r.Byte();
+                if ((flags & ~(SAME_TIME | HAS_INPUT | PRE_FEED | HAS_HASH)) != 0) throw new FormatException($"frame {index}: unknown flags");
+                if (index == 0 && (flags & SAME_TIME) != 0) throw new FormatException("the first frame has no frame time");
+                if ((flags & (PRE_FEED | HAS_INPUT)) == PRE_FEED) throw new FormatException($"frame {index}: input mark without input");
+                if ((flags & SAME_TIME) == 0) r.Float();
+                if ((flags & HAS_INPUT) != 0)
+                {
+                    uint len = r.VarUInt();
+                    if (len > end - start) throw new FormatException($"frame {index}: its input runs past the frames");
+                    r.Bytes((int)len);
+                }
+                if ((flags & HAS_HASH) != 0) r.Bytes(StateHash.PARTS * 2);
+            }
+            catch (DataEndsEarlyException) when (have.Length < end) { return false; }
+            pos = start + r.Position;
+            index++;
+        }
+        if (pos != end) throw new FormatException("extra bytes after the last frame");
+        return true;
+    }
+
     public static ReplayFrames Read(ref ByteReader r)
     {
         var f = new ReplayFrames(0);

@@ -15,6 +15,40 @@ public enum RunEnding
 }
 
 /// <summary>
+/// Where a re-simulation first parted from its recording, as a code: the server's verdict carries it and the game
+/// says it in the player's language (<see cref="DivergenceKinds"/>). Codes are never renamed.
+/// </summary>
+public enum DivergenceKind
+{
+    /// <summary>It did not part.</summary>
+    None,
+    /// <summary>A frame ran a fixed step the recording did not, or the other way round.</summary>
+    Clock,
+    /// <summary>A state hash differs: the world is not where the recording's was.</summary>
+    State,
+    /// <summary>The run ended while the recording went on.</summary>
+    EndedEarly,
+    /// <summary>The run had not ended where the recording ends.</summary>
+    DidNotEnd,
+    /// <summary>The run ended on another result than the recorded one.</summary>
+    OtherResult,
+}
+
+/// <summary>Divergence kinds by the names the server's verdicts spell them.</summary>
+public static class DivergenceKinds
+{
+    private static readonly string[] NAMES = { "none", "clock", "state", "ended-early", "did-not-end", "other-result" };
+
+    public static string Name(DivergenceKind kind) => NAMES[(int)kind];
+
+    public static DivergenceKind? Parse(string? name)
+    {
+        int i = name is null ? -1 : Array.IndexOf(NAMES, name);
+        return i < 0 ? null : (DivergenceKind)i;
+    }
+}
+
+/// <summary>
 /// The outcome of re-simulating a replay: the result it gave, where it first parted from the recording (if it did),
 /// and whether it still ended on the recorded result.
 /// </summary>
@@ -23,6 +57,8 @@ public sealed class ReplayCheck
     public PlayResult Result = new("", 0, 0f, 0f, 0);
     public int? DivergedAtFrame;
     public string? Divergence;
+    /// <summary>What kind of parting <see cref="Divergence"/> says in words.</summary>
+    public DivergenceKind Kind;
     public RunEnding Ending;
     /// <summary>The figures that differ from the recorded result ("score 1 instead of 2, …"), when it ended on another.</summary>
     public string? ResultDifference;
@@ -40,8 +76,8 @@ public sealed class ReplayCheck
 
     /// <summary>Where the run parted from the recording and whether it still ended on the recorded result; null when it did not part.</summary>
     public string? Report => Divergence is null ? null
-        // A divergence found in the result itself already says which figures differ.
-        : Divergence.StartsWith(RESULT_DIVERGENCE, StringComparison.Ordinal) || Ending == RunEnding.DidNotEnd && Divergence == EndingText ? Divergence
+        // A divergence found in the result itself, or in the run's not ending, already says how the run ended.
+        : Kind is DivergenceKind.OtherResult or DivergenceKind.DidNotEnd ? Divergence
         : Divergence + "; " + EndingText;
 
     internal const string RESULT_DIVERGENCE = "the result: ";
@@ -124,7 +160,7 @@ public static class ReplaySimulator
             if ((i & 255) == 0) ct.ThrowIfCancellationRequested();
             if (finished is not null)
             {
-                Diverge(check, i, $"the run ended at frame {finishedAt}, the recording goes on to frame {frames.Count - 1}");
+                Diverge(check, i, DivergenceKind.EndedEarly, $"the run ended at frame {finishedAt}, the recording goes on to frame {frames.Count - 1}");
                 break;
             }
             frames.Load(playback, i);
@@ -138,14 +174,14 @@ public static class ReplaySimulator
                 bool inRun = world.Scenes.ActiveScene.Name == GameScenes.Play && RunController.instance is not null;
                 bool wantHash = StateHash.Due(world, inRun, ref stepsSinceHash);
                 if (wantHash != frames.HasHash(i))
-                    Diverge(check, i, wantHash ? "the clock (this frame ran a fixed step the recording did not)" : "the clock (the recording ran a fixed step this frame did not)");
+                    Diverge(check, i, DivergenceKind.Clock, wantHash ? "the clock (this frame ran a fixed step the recording did not)" : "the clock (the recording ran a fixed step this frame did not)");
                 else if (wantHash)
                 {
                     StateHash.Compute(world, hash);
                     string? what = null;
                     for (int p = 0; p < StateHash.PARTS; p++)
                         if (hash[p] != frames.Hash(i, p)) what = what is null ? StateHash.PartNames[p] : what + ", " + StateHash.PartNames[p];
-                    if (what is not null) Diverge(check, i, what);
+                    if (what is not null) Diverge(check, i, DivergenceKind.State, what);
                 }
             }
             while (change < replay.SettingsChanges.Count && replay.SettingsChanges[change].Frame == i)
@@ -158,7 +194,7 @@ public static class ReplaySimulator
         {
             check.Result = new PlayResult(replay.TaskName, 0, 0f, 0f, 0);
             check.Ending = RunEnding.DidNotEnd;
-            if (check.DivergedAtFrame is null) Diverge(check, Math.Max(0, frames.Count - 1), check.EndingText);
+            if (check.DivergedAtFrame is null) Diverge(check, Math.Max(0, frames.Count - 1), DivergenceKind.DidNotEnd, check.EndingText);
             return check;
         }
         check.Result = PlayResult.Of(replay.TaskName, finished);
@@ -167,15 +203,16 @@ public static class ReplaySimulator
         {
             check.Ending = RunEnding.OtherResult;
             check.ResultDifference = Differences(replay.Result, check.Result);
-            Diverge(check, Math.Max(0, frames.Count - 1), ReplayCheck.RESULT_DIVERGENCE + check.ResultDifference);
+            Diverge(check, Math.Max(0, frames.Count - 1), DivergenceKind.OtherResult, ReplayCheck.RESULT_DIVERGENCE + check.ResultDifference);
         }
         return check;
     }
 
-    private static void Diverge(ReplayCheck check, int frame, string what)
+    private static void Diverge(ReplayCheck check, int frame, DivergenceKind kind, string what)
     {
         if (check.DivergedAtFrame is not null) return;
         check.DivergedAtFrame = frame;
+        check.Kind = kind;
         check.Divergence = what;
     }
 

@@ -224,6 +224,6 @@ public class InputRecordingTests
         Assert.True(b.GetKey(Key.LeftShift));
         Assert.Equal(1600, b.ScreenWidth);
         var cut = w.ToArray()[..(w.Length - 3)];
-        Assert.Throws<FormatException>(() => { var rr = new ByteReader(cut); new InputState().ReadSnapshot(ref rr); });
+        Assert.Throws<DataEndsEarlyException>(() => { var rr = new ByteReader(cut); new InputState().ReadSnapshot(ref rr); });
     }
 }

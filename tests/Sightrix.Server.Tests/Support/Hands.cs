@@ -127,7 +127,26 @@ public abstract class Hand : IInputSource
 /// </summary>
 public sealed class HumanHand : Hand
 {
-    private readonly float reactionMedian, fittsB;
+    /// <summary>
+    /// The ranges a hand's own figures are drawn from, once per run. <see cref="Tuned"/> is what the analysis's
+    /// limits were set against; the others are held out: players slower and faster than it and noisier hands, each
+    /// still inside what the literature above reports for people, so that the limits are checked on hands they were
+    /// not tuned on.
+    /// </summary>
+    public sealed record Ranges(string Name, (float Lo, float Hi) ReactionMedian, (float Lo, float Hi) FittsB, (float Lo, float Hi) TrackLag,
+        (float Lo, float Hi) Anticipation, (float Lo, float Hi) PursuitGain, float Noise = 1f, float ReactionSpread = 0.2f)
+    {
+        /// <summary>Practised players: reaction 150–250 ms, 4–6 bits a second, pursuit 100–200 ms late.</summary>
+        public static readonly Ranges Tuned = new("tuned", (0.15f, 0.25f), (0.15f, 0.25f), (0.1f, 0.2f), (0.7f, 0.9f), (0.8f, 0.95f));
+        /// <summary>Untrained adults: reaction 220–300 ms, 3.3–4.5 bits a second, pursuit 150–230 ms late and looser.</summary>
+        public static readonly Ranges Slower = new("slower", (0.22f, 0.3f), (0.22f, 0.3f), (0.15f, 0.23f), (0.5f, 0.8f), (0.7f, 0.85f), ReactionSpread: 0.25f);
+        /// <summary>The best players: reaction 130–170 ms, 6–8 bits a second, pursuit 100–130 ms late and reading ahead fully.</summary>
+        public static readonly Ranges Faster = new("faster", (0.13f, 0.17f), (0.12f, 0.16f), (0.1f, 0.13f), (0.85f, 1f), (0.9f, 1f), ReactionSpread: 0.15f);
+        /// <summary>Shakier hands: the tuned pace with 1.6 times the tremor, wobble and endpoint scatter.</summary>
+        public static readonly Ranges Noisier = Tuned with { Name = "noisier", Noise = 1.6f };
+    }
+
+    private readonly float reactionMedian, fittsB, noise, reactionSpread;
     private const float FITTS_A = 0.05f, PRIMARY_SHARE = 0.7f;
     private Target? target;
     private float wait;
@@ -141,26 +160,31 @@ public sealed class HumanHand : Hand
     private float trackLag, anticipation, pursuitGain;
     private Vector2 wobble;
 
-    public HumanHand(ulong seed) : base(seed)
+    public HumanHand(ulong seed) : this(seed, Ranges.Tuned) { }
+
+    public HumanHand(ulong seed, Ranges ranges) : base(seed)
     {
-        reactionMedian = 0.15f + 0.1f * rng.Value();
-        fittsB = 0.15f + 0.10f * rng.Value();
-        trackLag = 0.1f + 0.1f * rng.Value();
-        anticipation = 0.7f + 0.2f * rng.Value();
-        pursuitGain = 0.8f + 0.15f * rng.Value();
+        float Draw((float Lo, float Hi) r) => r.Lo + (r.Hi - r.Lo) * rng.Value();
+        reactionMedian = Draw(ranges.ReactionMedian);
+        fittsB = Draw(ranges.FittsB);
+        trackLag = Draw(ranges.TrackLag);
+        anticipation = Draw(ranges.Anticipation);
+        pursuitGain = Draw(ranges.PursuitGain);
+        noise = ranges.Noise;
+        reactionSpread = ranges.ReactionSpread;
     }
 
     protected override void Play(InputState input, MainCamera cam, RunController gc, float dt)
     {
         clock += dt;
-        tremor = tremor * 0.8f + new Vector2(Normal(), Normal()) * 0.012f;
+        tremor = tremor * 0.8f + new Vector2(Normal(), Normal()) * (0.012f * noise);
         if (Tracking(gc)) { Track(input, cam, dt); return; }
         if (target is null || !target.isActiveAndEnabled)
         {
             target = Nearest(cam);
             moving = pressDue = false;
             if (target is null) return;
-            wait = reactionMedian * MathF.Exp(0.2f * Normal());
+            wait = reactionMedian * MathF.Exp(reactionSpread * Normal());
         }
         var error = ErrorTo(cam, target.transform.Position);
         float radius = Radius(target, cam);
@@ -195,7 +219,7 @@ public sealed class HumanHand : Hand
         var along = error / d;
         var side = new Vector2(-along.Y, along.X);
         float speed = d / moveTime;
-        float sigma = 0.015f * d + 0.014f * speed;
+        float sigma = noise * (0.015f * d + 0.014f * speed);
         float endAlong = -0.02f * d + sigma * Normal();
         float endSide = 0.5f * sigma * Normal();
         moveTotal = error + along * endAlong + side * endSide;
@@ -224,7 +248,7 @@ public sealed class HumanHand : Hand
         var (t1, p1) = at;
         var velocity = t1 > t0 ? Delta(p1, p0) / (t1 - t0) : Vector2.Zero;
         var predicted = p1 + velocity * (clock - t1) * anticipation;
-        wobble = wobble * (1f - dt * 4f) + new Vector2(Normal(), Normal()) * (0.4f * MathF.Sqrt(dt));
+        wobble = wobble * (1f - dt * 4f) + new Vector2(Normal(), Normal()) * (0.4f * noise * MathF.Sqrt(dt));
         // Pursuit matches most of the seen speed; what is left of the gap is closed a little each frame.
         var want = Delta(predicted, look) + wobble;
         Turn(input, cam, velocity * dt * pursuitGain + want * MathF.Min(1f, dt * 8f) + tremor);

@@ -39,6 +39,26 @@ public static class ReplayTamper
         return Replay.Assemble(Replay.FIRST_FORMAT_VERSION, "", buildId, "fedcba9876543210", 0, 0, body.Length, Replay.Pack(body));
     }
 
+    /// <summary>One part of a recorded state hash in the middle of the run changed: the input plays to the same result, the state check parts.</summary>
+    public static byte[] HashEdited(byte[] data)
+    {
+        var r = Replay.Read(data);
+        var preFeed = typeof(ReplayFrames).GetField("preFeed", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(r.Frames) as bool[]
+            ?? throw new InvalidOperationException("the replay's frames no longer keep their pre-feed flags where this edit looks");
+        int at = r.FrameCount / 2;
+        while (!r.Frames.HasHash(at)) at++;
+        var edited = new ReplayFrames();
+        var hash = new ushort[StateHash.PARTS];
+        for (int i = 0; i < r.FrameCount; i++)
+        {
+            for (int p = 0; p < StateHash.PARTS; p++) hash[p] = r.Frames.HasHash(i) ? (ushort)(r.Frames.Hash(i, p) ^ (i == at && p == 0 ? 1 : 0)) : (ushort)0;
+            var input = r.Frames.Input(i);
+            edited.Add(r.Frames.FrameTime(i), input, preFeed[i] && input.Length > 0, r.Frames.HasHash(i) ? hash : ReadOnlySpan<ushort>.Empty);
+        }
+        r.Frames = edited.Frozen();
+        return r.Write();
+    }
+
     /// <summary>
     /// The aim's input changed: the mouse motion of a stretch of frames in the middle of the run is left out, as an
     /// editor would smooth a flick; frame times and the recorded state hashes stay.

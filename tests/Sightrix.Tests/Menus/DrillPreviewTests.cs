@@ -105,6 +105,25 @@ public class DrillPreviewTests
     }
 
     [Fact]
+    public void The_hidden_catalogue_makes_no_drill_world_until_it_is_opened()
+    {
+        using var t = new TitleScene();
+        t.fx.host.RunFrames(10);
+        var live = t.Training.trainingVideo.live!;
+        Assert.Null(live.preview.World);
+        // A task chosen while the catalogue is hidden is the one that plays when it opens.
+        t.Training.TrainingSwitch("spidershot");
+        t.fx.host.RunFrames(10);
+        Assert.Null(live.preview.World);
+        t.Title.OpenTraining();
+        t.fx.host.RunFrames(10);
+        Assert.True(live.Playing);
+        Assert.Equal("spidershot", live.preview.Task);
+        Assert.NotNull(live.preview.World);
+        Assert.True(live.preview.World!.Clock.FrameCount > 0);
+    }
+
+    [Fact]
     public void The_custom_task_editor_preview_follows_the_sliders()
     {
         using var m = new MenuFixture();

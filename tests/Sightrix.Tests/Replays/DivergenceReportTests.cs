@@ -21,18 +21,18 @@ public class DivergenceReportTests
 
     private static int HashedFrameNear(ReplayFrames f, int i) { while (!f.HasHash(i)) i++; return i; }
 
-    public static readonly TheoryData<string, RunEnding, string> Cases = new()
+    public static readonly TheoryData<string, RunEnding, string, DivergenceKind> Cases = new()
     {
         // The state parts from the recording (here: a recorded hash that no simulation gives), yet the run ends as recorded.
-        { "a recorded state hash", RunEnding.RecordedResult, "; the run still ended on the recorded result" },
-        { "the seed", RunEnding.OtherResult, "; the run ended on another result: score " },
-        { "the stored score", RunEnding.OtherResult, "the result: score " },
-        { "the recording cut short", RunEnding.DidNotEnd, "the run did not end where the recording ends" },
+        { "a recorded state hash", RunEnding.RecordedResult, "; the run still ended on the recorded result", DivergenceKind.State },
+        { "the seed", RunEnding.OtherResult, "; the run ended on another result: score ", DivergenceKind.State },
+        { "the stored score", RunEnding.OtherResult, "the result: score ", DivergenceKind.OtherResult },
+        { "the recording cut short", RunEnding.DidNotEnd, "the run did not end where the recording ends", DivergenceKind.DidNotEnd },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_report_says_whether_the_run_still_ended_on_the_recorded_result(string change, RunEnding ending, string words)
+    public void The_report_says_whether_the_run_still_ended_on_the_recorded_result(string change, RunEnding ending, string words, DivergenceKind kind)
     {
         var r = ReplayRuns.ThroughFile(played.Value.Replay);
         int middle = HashedFrameNear(r.Frames, r.FrameCount / 2);
@@ -47,6 +47,9 @@ public class DivergenceReportTests
         var check = ReplaySimulator.Run(back, CancellationToken.None);
         Assert.False(check.Matches);
         Assert.Equal(ending, check.Ending);
+        // The kind is the code the server's verdict carries; the words are for people.
+        Assert.Equal(kind, check.Kind);
+        Assert.Equal(kind, DivergenceKinds.Parse(DivergenceKinds.Name(kind)));
         Assert.Contains(words, check.Report);
         Assert.StartsWith(check.Divergence!, check.Report);
         // Said once: the report never repeats what the divergence said.
@@ -71,6 +74,7 @@ public class DivergenceReportTests
         var check = ReplaySimulator.Run(r, CancellationToken.None);
         Assert.True(check.Matches, check.Report);
         Assert.Null(check.Report);
+        Assert.Equal(DivergenceKind.None, check.Kind);
         Assert.Equal(RunEnding.RecordedResult, check.Ending);
     }
 }

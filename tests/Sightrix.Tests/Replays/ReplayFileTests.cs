@@ -96,6 +96,74 @@ public class ReplayFileTests
         Assert.Contains(expected, e.Message);
     }
 
+    /// <summary>
+    /// A body of exactly the size its header allows the most frames, that packs no smaller than the pack ratio asks
+    /// (noise at its start, or a real opening followed by noise), is found out from its first pieces: the reader
+    /// never unpacks the megabytes it claims.
+    /// </summary>
+    [Theory]
+    [InlineData("noise at its start", "damaged")]
+    [InlineData("all zeros", "damaged")]
+    [InlineData("a real opening, then noise for frames", "unknown flags")]
+    public void A_legal_size_body_that_is_no_replay_is_refused_from_its_first_pieces(string padding, string expected)
+    {
+        var r = played.Value.Replay;
+        const int FRAMES = 150_000;
+        long size = Replay.MaxBodyBytes(FRAMES);
+        var body = new byte[size];
+        var rng = new Random(5);
+        int noise = (int)(size / Replay.MAX_PACK_RATIO) + 4096;
+        if (padding == "noise at its start") rng.NextBytes(body.AsSpan(0, noise));
+        if (padding.StartsWith("a real opening", StringComparison.Ordinal))
+        {
+            // The real body's opening up to its frames, with the frame count and a frames length this size allows.
+            var real = r.Body();
+            int framesAt = Replay.OpeningLength(real);
+            real.AsSpan(0, framesAt).CopyTo(body);
+            var w = new Sightrix.Engine.ByteWriter(16);
+            w.VarUInt(FRAMES);
+            w.VarUInt((uint)(size - Replay.MAX_BODY_BESIDES_FRAMES));
+            w.Written.CopyTo(body.AsSpan(framesAt));
+            rng.NextBytes(body.AsSpan(framesAt + w.Length, noise));
+        }
+        var file = Replay.Assemble(Replay.FORMAT_VERSION, r.SimulationVersion, r.BuildId, r.ContentHash, 0, FRAMES, size, Replay.Pack(body, 5));
+        var e = Assert.Throws<ReplayFormatException>(() => Replay.Read(file, 156_000));
+        Assert.Contains(expected, e.Message);
+        Assert.True(Replay.LastUnpacked <= 256 * 1024, $"{Replay.LastUnpacked / 1e6:0.00} MB unpacked of a {size / 1e6:0.0} MB body");
+        // A real replay is unpacked whole, and only once.
+        var whole = played.Value.Replay.Write();
+        Replay.Read(whole);
+        Assert.Equal(played.Value.Replay.Body().Length, Replay.LastUnpacked);
+    }
+
+    /// <summary>
+    /// The unpacker keeps a window of the size a body's packing names and may unpack that far ahead: a body packed with
+    /// a larger window than the game's is refused unread, one packed with the game's or a smaller one reads.
+    /// </summary>
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(16, true)]
+    [InlineData(17, true)]
+    [InlineData(Replay.PACK_WINDOW_BITS, true)]
+    [InlineData(23, false)]
+    [InlineData(24, false)]
+    public void A_body_packed_with_a_larger_window_than_the_games_is_refused_unread(int window, bool reads)
+    {
+        var r = played.Value.Replay;
+        var body = r.Body();
+        var dest = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(body.Length)];
+        Assert.True(System.IO.Compression.BrotliEncoder.TryCompress(body, dest, out int written, 5, window));
+        Assert.Equal(window, Replay.WindowBits(dest.AsSpan(0, written)));
+        var file = Replay.Assemble(Replay.FORMAT_VERSION, r.SimulationVersion, r.BuildId, r.ContentHash, 0, r.FrameCount, body.Length, dest.AsSpan(0, written).ToArray());
+        if (reads) Assert.Equal(r.FrameCount, Replay.Read(file).FrameCount);
+        else
+        {
+            var e = Assert.Throws<ReplayFormatException>(() => Replay.Read(file));
+            Assert.Contains("larger window", e.Message);
+            Assert.Equal(0, Replay.LastUnpacked);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Damages))]
     public void A_damaged_file_is_refused_with_one_clear_line(string how, string expected)
