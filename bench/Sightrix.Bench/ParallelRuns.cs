@@ -27,6 +27,9 @@ public static class ParallelRuns
         // Per playing thread: the wall time of its runs, the time it ran on a core, and the time it waited for the disk.
         public double runWall, runCpu, diskWait;
         public long gcs, gen2, lockContentions, allocated;
+        // Collections of generation 2 in each round, in order (the first round of a count is the first to fill the
+        // shared pools with that many worlds' buffers).
+        public readonly List<long> gen2ByRound = new();
         // Inside the runs' frames (the first and last excluded), on every thread of the process.
         public long inRunAllocated, inRunGcs, inRunGen2;
         public int runs;
@@ -82,7 +85,7 @@ public static class ParallelRuns
                     $"+ {(t.runWall - t.runCpu - t.diskWait) * 1000 / t.runs:0.0} ms off a core otherwise");
                 // While the runtime has the threads stopped for a collection no run goes on; contended locks show
                 // threads waiting for one another.
-                Console.WriteLine($"              GC: {t.gcs} collections ({t.gen2} of generation 2), paused {t.gcPauseSeconds / t.wallSeconds * 100:0.0}% of the wall time " +
+                Console.WriteLine($"              GC: {t.gcs} collections ({t.gen2} of generation 2: {string.Join(", ", t.gen2ByRound)} by round; {t.gen2 / (double)t.runs:0.000} per run), paused {t.gcPauseSeconds / t.wallSeconds * 100:0.0}% of the wall time " +
                     $"({t.gcPauseSeconds * 1000 / t.runs:0.0} ms per run), {t.allocated / (double)t.runs / (1 << 20):0.0} MiB allocated per run on all threads; {t.lockContentions} contended lock entries");
                 // Inside the runs' frames, every thread of the process counted (with more than one thread, the others'
                 // start-ups and saves fall inside a run's frames too): the goal is under 1 MiB a run and no collection of
@@ -139,6 +142,7 @@ public static class ParallelRuns
         total.gcPauseSeconds += (GC.GetTotalPauseDuration() - pause0).TotalSeconds;
         total.gcs += GC.CollectionCount(0) - gc0;
         total.gen2 += GC.CollectionCount(2) - gen20;
+        total.gen2ByRound.Add(GC.CollectionCount(2) - gen20);
         total.lockContentions += Monitor.LockContentionCount - contention0;
         total.allocated += GC.GetTotalAllocatedBytes() - allocated0;
         total.runs += threads * DRILLS.Length;

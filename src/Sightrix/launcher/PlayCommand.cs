@@ -116,7 +116,7 @@ public static class PlayCommand
         using var online = GamePaths.instance is { } paths && task is not null
             ? OnlinePlay.Begin(paths.dataDir, task, null, SimulationVersion.Current, scriptedPlayer: true) : null;
         ulong seed = online?.ticket?.Seed ?? GameSeed.For(options);
-        var outcome = PlayBot(options, skill, seed, out var result, out var problem, out var replay);
+        var outcome = PlayBot(options, skill, seed, out var result, out var problem, out var replay, keepReplay: online is not null);
         StartupTimeline.Mark("stored");
         switch (outcome)
         {
@@ -155,10 +155,13 @@ public static class PlayCommand
     /// why the profile could not be saved when it could not.
     /// </summary>
     public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result, out string? problem) =>
-        PlayBot(options, skill, seed, out result, out problem, out _);
+        PlayBot(options, skill, seed, out result, out problem, out _, keepReplay: false);
 
-    /// <summary>As above, with the replay the run's recorder made (null when the run did not end).</summary>
-    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result, out string? problem, out Replay? replay)
+    /// <summary>
+    /// As above, with the replay the run's recorder made (null when the run did not end, or when
+    /// <paramref name="keepReplay"/> is false: its recording buffer then goes to the next run's).
+    /// </summary>
+    public static BotRun PlayBot(Options options, float skill, ulong seed, out Result? result, out string? problem, out Replay? replay, bool keepReplay = true)
     {
         result = null;
         problem = null;
@@ -176,7 +179,7 @@ public static class PlayCommand
         if (ended)
         {
             result = ResultUI.LastResult();
-            replay = ReplayRecorder.Of(host.World)?.LastReplay;
+            if (keepReplay) replay = ReplayRecorder.Of(host.World)?.LastReplay;
         }
         // Leaving the play scene paid the missions the run completed; the command ends here, as a player
         // closing the game would, so the profile is saved with them (and every save reaches the disk first).

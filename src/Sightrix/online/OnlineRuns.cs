@@ -62,7 +62,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     private OnlineClient.RunTicket? running;
     private string runningTitle = "", runningTask = "";
     private bool finished;
-    private Replay? replayBefore;
+    private int replaysBefore;
     private volatile Status? status;
     private int version;
 
@@ -320,7 +320,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
 
     private void OnStarted(RunController gc)
     {
-        replayBefore = ReplayRecorder.Of(world)?.LastReplay;
+        replaysBefore = ReplayRecorder.Of(world)?.ReplaysRecorded ?? 0;
         // In a playlist the next task's ticket is asked for now, a minute before its run is built.
         if (!RunController.endless && PlaylistNext() is { } next) Want(next.Task, next.Custom, TimeProvider.System.GetUtcNow());
     }
@@ -332,7 +332,7 @@ public sealed class OnlineRuns : IFrameObserver, IDisposable
     public void FrameEnded()
     {
         // The recorder hands over the finished run's replay at the end of the frame that ended it.
-        if (finished && running is { } ticket && ReplayRecorder.Of(world)?.LastReplay is { } replay && !ReferenceEquals(replay, replayBefore))
+        if (finished && running is { } ticket && ReplayRecorder.Of(world) is { } rec && rec.ReplaysRecorded != replaysBefore && rec.LastReplay is { } replay)
         {
             finished = false;
             running = null;

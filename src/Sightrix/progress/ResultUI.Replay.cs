@@ -24,7 +24,7 @@ public sealed partial class ResultUI
     {
         var world = gameObject.World!;
         var rec = ReplayRecorder.Of(world);
-        bool justPlayed = lastRun is not null && rec?.LastReplay is not null && rec.LastTrace is not null;
+        bool justPlayed = lastRun is not null && rec?.HasLastReplay == true && rec.LastTrace is not null;
         buttonAnalysis.Active = justPlayed;
         replayFile = justPlayed ? rec!.LastFile : null;
         if (replayFile is null && ReplayStore.Current is { } store)

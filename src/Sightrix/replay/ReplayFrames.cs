@@ -46,6 +46,23 @@ public sealed class ReplayFrames
         spare.Add(frames);
     }
 
+    /// <summary>
+    /// Keeps the frames a recording sealed into a replay for the next world's runs, once nothing reads that replay
+    /// any more (it is on the disk, and its recorder handed it to nobody): its buffer is recorded into again.
+    /// </summary>
+    public static void GiveBackSealed(ReplayFrames frames)
+    {
+        if (!frames.frozen || !ReferenceEquals(frames.bytes, frames.data.Buffer)) return;
+        frames.frozen = false;
+        frames.indexed = true;
+        frames.bytes = Array.Empty<byte>();
+        frames.byteLength = 0;
+        frames.times = Array.Empty<float>();
+        frames.inputStart = frames.inputLength = frames.hashStart = Array.Empty<int>();
+        frames.preFeed = Array.Empty<bool>();
+        GiveBack(frames);
+    }
+
     // Room for a whole run at a high frame rate (under half of this at 120 frames a second with a hash on each
     // fixed step): growing it would cost a frame of the run a copy of it all.
     private const int RECORDING_CAPACITY = 1 << 19;

@@ -30,8 +30,24 @@ public sealed class ReplayRecorder : IFrameObserver
     /// <summary>Where finished replays go; null: kept in <see cref="LastReplay"/> only.</summary>
     public ReplayStore? Store;
 
-    /// <summary>The last finished run's replay and the file it was written to (null when it was not written).</summary>
-    public Replay? LastReplay { get; private set; }
+    /// <summary>
+    /// The last finished run's replay. Whoever reads it may keep it: its frames are then never recorded into again.
+    /// A replay nobody read hands its frames to the next run once it is on the disk (see <see cref="HasLastReplay"/>).
+    /// </summary>
+    public Replay? LastReplay
+    {
+        get
+        {
+            lastReplayKept |= lastReplay is not null;
+            return lastReplay;
+        }
+    }
+    /// <summary>Whether a finished run left a replay (asking does not keep it).</summary>
+    public bool HasLastReplay => lastReplay is not null;
+    private Replay? lastReplay;
+    private bool lastReplayKept;
+    /// <summary>How many runs' replays this recorder has finished (so a new one is told from the last without keeping either).</summary>
+    public int ReplaysRecorded { get; private set; }
     /// <summary>The last finished run frame by frame, for its analysis on the result screen.</summary>
     public RunTrace? LastTrace { get; private set; }
     // Megabytes, so taken from the traces other worlds have finished with and given back when this world ends.
@@ -82,6 +98,28 @@ public sealed class ReplayRecorder : IFrameObserver
         ReplayFrames.GiveBack(frames);
         if (spareFrames is not null) ReplayFrames.GiveBack(spareFrames);
         spareFrames = null;
+        // The last run's replay goes with its world unless someone took it.
+        GiveBackLastReplay(pendingWrite);
+        lastReplay = null;
+    }
+
+    /// <summary>
+    /// The last replay's recording buffer to the frames other runs record into, once <paramref name="written"/>
+    /// (the write of it and of those before) has ended; kept when anyone read <see cref="LastReplay"/> or heard it recorded.
+    /// </summary>
+    private void GiveBackLastReplay(Task? written)
+    {
+        if (lastReplay is not { } replay || lastReplayKept) return;
+        if (written is null || written.IsCompleted) GiveBack(replay);
+        else written.ContinueWith(_ => GiveBack(replay), TaskScheduler.Default);
+    }
+
+    private static void GiveBack(Replay written)
+    {
+        var sealedFrames = written.Frames;
+        // A stray reader of the replay finds it empty rather than reading another run's frames.
+        written.Frames = new ReplayFrames(0);
+        ReplayFrames.GiveBackSealed(sealedFrames);
     }
 
     private void OnSceneLoaded(Scene scene)
@@ -220,7 +258,11 @@ public sealed class ReplayRecorder : IFrameObserver
         var held = heldWriter;
         heldWriter = null;
         Stop();
-        LastReplay = replay;
+        // The previous run's replay is on the disk once the writes before this one have ended.
+        GiveBackLastReplay(pendingWrite);
+        lastReplay = replay;
+        lastReplayKept = Recorded is not null;
+        ReplaysRecorded++;
         LastTrace = trace;
         LastFile = null;
         if (Store is { } store)
