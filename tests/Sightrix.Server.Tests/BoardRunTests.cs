@@ -165,11 +165,13 @@ public class BoardRunTests
         g.host.RemoveInputSource(hand);
         Assert.Equal(ghost.replay.Seed, ReplayRecorder.Of(g.host.World)!.LastReplay!.Seed);
 
-        // Handed in on the race's own ticket, it is verified onto the same board.
+        // Handed in on the race's own ticket, it is verified; it played a seed known beforehand, so it stays off the
+        // task's board, where everyone else meets a fresh seed.
         Assert.True(g.FramesUntil(() => g.runs.Current is { State: not (OnlineRuns.State.Submitting or OnlineRuns.State.LocalOnly) }, 200_000), $"the race was not handed in: {g.runs.Current}");
         Assert.Equal(OnlineRuns.State.Verified, g.runs.Current!.State);
         var board = await s.Http.GetFromJsonAsync<JsonElement>("api/boards/gridshot");
-        Assert.Contains(board.GetProperty("entries").EnumerateArray(), e => e.GetProperty("player").GetString() == "racer");
+        Assert.DoesNotContain(board.GetProperty("entries").EnumerateArray(), e => e.GetProperty("player").GetString() == "racer");
+        Assert.Contains(board.GetProperty("entries").EnumerateArray(), e => e.GetProperty("player").GetString() == "ana_best");
         using (var db = Storage.Database.From(s.Options))
         {
             await using var c = await db.OpenAsync();

@@ -57,7 +57,8 @@ public sealed class Boards(Database db, ServerOptions? options = null)
             await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = PairKey(playerId, taskKey) }, tx);
         var runs = await c.QueryAsync<StandingRun>("""
             SELECT s.id AS Id, s.score AS Score, s.verified_at AS VerifiedAt, r.task_name AS TaskName,
-                   CASE WHEN r.custom_values IS NULL THEN 0 ELSE 1 END AS Custom, r.daily AS Daily, s.late AS Late
+                   CASE WHEN r.custom_values IS NULL THEN 0 ELSE 1 END AS Custom, r.daily AS Daily, s.late AS Late,
+                   r.race_of AS RaceOf
             FROM submissions s JOIN runs r ON r.id = s.run_id JOIN players bp ON bp.id = s.player_id
             WHERE s.player_id = @playerId AND s.task_key = @taskKey AND s.status = @accepted AND bp.banned_at IS NULL
             """, new { playerId, taskKey, accepted = SubmissionStatus.ACCEPTED }, tx);
@@ -67,8 +68,11 @@ public sealed class Boards(Database db, ServerOptions? options = null)
         foreach (var r in runs)
         {
             (taskName, custom) = (r.TaskName, r.Custom != 0);
-            foreach (var period in BoardPeriod.Of(r.VerifiedAt, Season))
-                if (!best.TryGetValue(period, out var b) || Better(r, b)) best[period] = r;
+            // A race plays a seed known beforehand (the raced run's), which a player could race again and again: it
+            // stays off the boards where everyone else meets a fresh seed. A race of today's daily is a run of the day.
+            if (r.RaceOf is null || r.Daily is not null)
+                foreach (var period in BoardPeriod.Of(r.VerifiedAt, Season))
+                    if (!best.TryGetValue(period, out var b) || Better(r, b)) best[period] = r;
             // A daily challenge's run counts on the board of the day it was issued for, whenever it was verified; one
             // handed in after its run token's time never does, even once a moderator has accepted it.
             if (r.Daily is { } day && r.Late == 0)
@@ -160,6 +164,7 @@ public sealed class Boards(Database db, ServerOptions? options = null)
         public long Custom { get; set; }
         public string? Daily { get; set; }
         public long Late { get; set; }
+        public long? RaceOf { get; set; }
     }
 
     /// <summary>
