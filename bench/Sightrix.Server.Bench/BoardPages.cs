@@ -91,15 +91,9 @@ public static class BoardPages
                 rates[label].Add(rate);
                 Console.WriteLine($"  round {round + 1}, {label}: {clients} clients {rate:#,0} pages/s ({done:#,0} pages), load {Program.LoadAverage()}");
             }
-        Console.WriteLine($"  {"page",-16} {"cache",-9} {"median ms",10} {"p99 ms",8} {"max ms",8} {"n",6}");
-        foreach (var k in KINDS)
-            foreach (var (label, _) in servers)
-            {
-                var v = lat[label][k].Order().ToArray();
-                Console.WriteLine($"  {k,-16} {label,-9} {Pct(v, 50),10:0.00} {Pct(v, 99),8:0.00} {v[^1],8:0.0} {v.Length,6}");
-            }
+        Figures.PrintLatencies("page", 16, "cache", 9, KINDS, servers.Select(s => s.Item1), lat);
         foreach (var (label, _) in servers)
-            Console.WriteLine($"  {clients} clients, {label}: min {rates[label].Min():#,0}, median {Median(rates[label]):#,0} pages/s over {rounds} rounds");
+            Console.WriteLine($"  {clients} clients, {label}: min {rates[label].Min():#,0}, median {Figures.Median(rates[label]):#,0} pages/s over {rounds} rounds");
         Console.WriteLine($"  load {Program.LoadAverage()}");
         return 0;
     }
@@ -111,6 +105,4 @@ public static class BoardPages
         await r.Content.ReadAsByteArrayAsync();
     }
 
-    private static double Pct(double[] sorted, int p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1)];
-    private static double Median(List<double> l) { var s = l.Order().ToArray(); return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2; }
 }

@@ -186,7 +186,7 @@ public static partial class Program
         foreach (var (kind, n, accepted) in byKind) Console.WriteLine($"  {kind,-12} {n,5} submitted, {accepted,5} accepted, {n - accepted,5} refused");
         Console.WriteLine($"  replayed tokens: {doorRefusals.Count} sent, {doorRefusals.Count} refused at the door (409)");
         Console.WriteLine($"  verdict lines logged: {written.Values.Sum()} for {submitted.Count} submissions; undecided {lost}, written twice {doubled}, unknown {extra}");
-        Console.WriteLine($"  submission to verdict: median {Pct(latencies, 50):0.00} s, p95 {Pct(latencies, 95):0.00} s, max {latencies[^1]:0.00} s");
+        Console.WriteLine($"  submission to verdict: median {Figures.Pct(latencies, 50):0.00} s, p95 {Figures.Pct(latencies, 95):0.00} s, max {latencies[^1]:0.00} s");
         Console.WriteLine(ok ? "  PASS" : "  FAIL");
         foreach (var s in servers) await s.DisposeAsync();
         return ok ? 0 : 1;
@@ -207,7 +207,6 @@ public static partial class Program
         catch (IOException) { return "?"; }
     }
 
-    private static double Pct(double[] sorted, int p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1)];
 
     /// <summary>
     /// Verifications per second: the same number of real replays handed at once to one server process verifying
@@ -249,16 +248,16 @@ public static partial class Program
                     double seconds = sw.Elapsed.TotalSeconds;
                     if (verdicts.Any(v => v.GetProperty("status").GetString() != "accepted")) { Console.WriteLine("  an honest replay was refused"); return 1; }
                     var lat = verdicts.Select(v => (v.GetProperty("verifiedAt").GetDateTimeOffset() - v.GetProperty("submittedAt").GetDateTimeOffset()).TotalSeconds).Order().ToArray();
-                    (results.TryGetValue(p, out var l) ? l : results[p] = new()).Add((issued.Count / seconds, Pct(lat, 50), Pct(lat, 95)));
-                    Console.WriteLine($"  round {round + 1}, {p} worker(s): {issued.Count / seconds:0.00} verifications/s ({issued.Count} replays after {warm} untimed); submission to verdict median {Pct(lat, 50):0.00} s, p95 {Pct(lat, 95):0.00} s");
+                    (results.TryGetValue(p, out var l) ? l : results[p] = new()).Add((issued.Count / seconds, Figures.Pct(lat, 50), Figures.Pct(lat, 95)));
+                    Console.WriteLine($"  round {round + 1}, {p} worker(s): {issued.Count / seconds:0.00} verifications/s ({issued.Count} replays after {warm} untimed); submission to verdict median {Figures.Pct(lat, 50):0.00} s, p95 {Figures.Pct(lat, 95):0.00} s");
                     foreach (var w in workers) await w.DisposeAsync();
                 }
             }
         foreach (var (p, l) in results)
         {
             var rates = l.Select(x => x.Rate).Order().ToArray();
-            Console.WriteLine($"  {p} worker(s): min {rates[0]:0.00}, median {Pct(rates, 50):0.00}, max {rates[^1]:0.00}, mean {rates.Average():0.00} verifications/s over {l.Count} rounds; " +
-                $"submission to verdict median of the rounds' medians {Pct(l.Select(x => x.Median).Order().ToArray(), 50):0.00} s; load average {LoadAverage()}");
+            Console.WriteLine($"  {p} worker(s): min {rates[0]:0.00}, median {Figures.Pct(rates, 50):0.00}, max {rates[^1]:0.00}, mean {rates.Average():0.00} verifications/s over {l.Count} rounds; " +
+                $"submission to verdict median of the rounds' medians {Figures.Pct(l.Select(x => x.Median).Order().ToArray(), 50):0.00} s; load average {LoadAverage()}");
         }
         return 0;
     }

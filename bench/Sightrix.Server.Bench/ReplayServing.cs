@@ -98,15 +98,9 @@ public static class ReplayServing
                 counted += done;
                 Console.WriteLine($"  round {round + 1}, {label}: {clients} clients {rate:#,0} replays/s ({done:#,0} replays, {bytes / until.Elapsed.TotalSeconds / 1e6:0.0} MB/s), load {Program.LoadAverage()}");
             }
-        Console.WriteLine($"  {"answer",-14} {"replays",-10} {"median ms",10} {"p99 ms",8} {"max ms",8} {"n",6}");
-        foreach (var k in kinds)
-            foreach (var (label, _) in servers)
-            {
-                var v = lat[label][k].Order().ToArray();
-                Console.WriteLine($"  {k,-14} {label,-10} {Pct(v, 50),10:0.00} {Pct(v, 99),8:0.00} {v[^1],8:0.0} {v.Length,6}");
-            }
+        Figures.PrintLatencies("answer", 14, "replays", 10, kinds, servers.Select(s => s.Item1), lat);
         foreach (var (label, _) in servers)
-            Console.WriteLine($"  {clients} clients, {label}: min {rates[label].Min():#,0}, median {Median(rates[label]):#,0} replays/s over {rounds} rounds");
+            Console.WriteLine($"  {clients} clients, {label}: min {rates[label].Min():#,0}, median {Figures.Median(rates[label]):#,0} replays/s over {rounds} rounds");
         Console.WriteLine($"  {counted:#,0} requests timed, every answer checked; load {Program.LoadAverage()}");
         try { Directory.Delete(dir, true); } catch (IOException) { }
         return 0;
@@ -124,6 +118,4 @@ public static class ReplayServing
         return r.Headers;
     }
 
-    private static double Pct(double[] sorted, int p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1)];
-    private static double Median(List<double> l) { var s = l.Order().ToArray(); return s.Length % 2 == 1 ? s[s.Length / 2] : (s[s.Length / 2 - 1] + s[s.Length / 2]) / 2; }
 }
